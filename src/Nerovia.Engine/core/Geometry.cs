@@ -1,0 +1,77 @@
+namespace Nerovia.Engine;
+
+/// <summary>A pair of whole numbers: a grid cell, or a size in cells or pixels.</summary>
+public record struct Int2(int X, int Y)
+{
+    public static Int2 Floor(Vector2 v) => new((int)MathF.Floor(v.X), (int)MathF.Floor(v.Y));
+
+    public static Int2 operator +(Int2 a, Int2 b) => new(a.X + b.X, a.Y + b.Y);
+
+    public static Int2 operator -(Int2 a, Int2 b) => new(a.X - b.X, a.Y - b.Y);
+
+    public static Int2 operator *(Int2 a, int k) => new(a.X * k, a.Y * k);
+
+    public static implicit operator Vector2(Int2 a) => new(a.X, a.Y);
+}
+
+/// <summary>An upright rectangle; (X, Y) is its bottom-left corner.</summary>
+public record struct Rect(float X, float Y, float Width, float Height)
+{
+    public Rect(Vector2 min, Vector2 size)
+        : this(min.X, min.Y, size.X, size.Y) { }
+
+    public readonly float XMax => X + Width;
+    public readonly float YMax => Y + Height;
+    public readonly Vector2 Min => new(X, Y);
+    public readonly Vector2 Max => new(XMax, YMax);
+    public readonly Vector2 Size => new(Width, Height);
+    public readonly Vector2 Center => Min + Size / 2;
+
+    public static Rect Between(Vector2 a, Vector2 b) => new(Vector2.Min(a, b), Vector2.Abs(b - a));
+
+    public static Rect Around(Vector2 center, Vector2 size) => new(center - size / 2, size);
+
+    public readonly bool Contains(Vector2 p) => p.X >= X && p.X < XMax && p.Y >= Y && p.Y < YMax;
+
+    public readonly bool Overlaps(Rect other) => other.X < XMax && other.XMax > X && other.Y < YMax && other.YMax > Y;
+}
+
+/// <summary>The arithmetic that the base library lacks.</summary>
+public static class Maths
+{
+    public const float DegToRad = MathF.PI / 180;
+    public const float RadToDeg = 180 / MathF.PI;
+
+    public static float Clamp01(float value) => Math.Clamp(value, 0, 1);
+
+    /// <summary>Interpolates with <paramref name="t"/> held to 0..1.</summary>
+    public static float Lerp(float from, float to, float t) => from + (to - from) * Clamp01(t);
+
+    public static float InverseLerp(float from, float to, float value) =>
+        from == to ? 0 : Clamp01((value - from) / (to - from));
+
+    public static float MoveTowards(float from, float to, float step) =>
+        MathF.Abs(to - from) <= step ? to : from + MathF.CopySign(step, to - from);
+
+    public static Vector3 MoveTowards(Vector3 from, Vector3 to, float step) =>
+        Vector3.Distance(from, to) <= step ? to : from + (to - from).Normalized() * step;
+
+    /// <summary>The unit vector at an angle counter-clockwise from +x.</summary>
+    public static Vector2 Direction(float radians) => new(MathF.Cos(radians), MathF.Sin(radians));
+
+    public static Vector2 XY(this Vector3 v) => new(v.X, v.Y);
+
+    public static Vector3 WithZ(this Vector2 v, float z = 0) => new(v, z);
+
+    /// <summary>The unit vector, or zero for a zero vector.</summary>
+    public static Vector2 Normalized(this Vector2 v) => v.LengthSquared() > 1e-30f ? v / v.Length() : default;
+
+    /// <summary>The unit vector, or zero for a zero vector.</summary>
+    public static Vector3 Normalized(this Vector3 v) => v.LengthSquared() > 1e-30f ? v / v.Length() : default;
+
+    public static Vector2 Rotated(this Vector2 v, float radians)
+    {
+        var (sin, cos) = MathF.SinCos(radians);
+        return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
+    }
+}

@@ -1,0 +1,58 @@
+namespace Nerovia.Engine;
+
+public enum LogKind
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+    Exception,
+}
+
+public readonly record struct LogEntry(LogKind Kind, string Message, string StackTrace)
+{
+    public bool IsError => Kind >= LogKind.Error;
+}
+
+/// <summary>The one log. Any thread may write to it; listeners are called one entry at a time.</summary>
+public static class Log
+{
+    private static readonly Lock s_Gate = new();
+
+    public static event Action<LogEntry>? Written;
+
+    /// <summary>Off drops everything below an error.</summary>
+    public static bool Enabled { get; set; } = true;
+
+    public static void Debug(string message) => Write(LogKind.Debug, $"<color=#888888>{message}</color>");
+
+    public static void Info(string message) => Write(LogKind.Info, message);
+
+    public static void Warning(string message) => Write(LogKind.Warning, message);
+
+    public static void Error(string message) => Write(LogKind.Error, message, Environment.StackTrace);
+
+    public static void Exception(Exception error) =>
+        Write(LogKind.Exception, $"{error.GetType().Name}: {error.Message}", error.ToString());
+
+    /// <summary>Runs a callback that must not take its caller down with it.</summary>
+    public static void Guard(Action? action)
+    {
+        try
+        {
+            action?.Invoke();
+        }
+        catch (Exception error)
+        {
+            Exception(error);
+        }
+    }
+
+    private static void Write(LogKind kind, string message, string stackTrace = "")
+    {
+        if (!Enabled && kind < LogKind.Error)
+            return;
+        lock (s_Gate)
+            Written?.Invoke(new LogEntry(kind, message, stackTrace));
+    }
+}

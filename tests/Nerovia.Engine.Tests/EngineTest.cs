@@ -1,0 +1,3 @@
+namespace Nerovia.Engine.Tests;
+
+public abstract class EngineTest;
