@@ -1,0 +1,39 @@
+namespace Nerovia.Engine;
+
+/// <summary>
+/// Pixels on the CPU: four bytes each (red, green, blue, straight alpha), the top row first. The top row is at v = 1.
+/// </summary>
+public sealed class Texture
+{
+    public const int BytesPerPixel = 4;
+
+    private readonly Lazy<byte[]> m_Pixels;
+
+    /// <summary>A transparent texture. <paramref name="paint"/> fills it when its pixels are first wanted.</summary>
+    public Texture(int width, int height, bool smooth = true, Action<byte[]>? paint = null)
+    {
+        Width = width;
+        Height = height;
+        Smooth = smooth;
+        m_Pixels = new Lazy<byte[]>(() =>
+        {
+            var pixels = new byte[width * height * BytesPerPixel];
+            paint?.Invoke(pixels);
+            return pixels;
+        });
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Whether it is filtered when scaled; off gives hard square pixels.</summary>
+    public bool Smooth { get; }
+
+    /// <summary>Rises with every <see cref="MarkChanged"/>, which tells the device to upload it again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The first read of an atlas bakes or loads it, so only code that really draws should ask.</summary>
+    public byte[] Pixels => m_Pixels.Value;
+
+    public void MarkChanged() => Version++;
+}
