@@ -1,0 +1,130 @@
+using System.Runtime.InteropServices;
+
+namespace Nerovia.Engine;
+
+/// <summary>
+/// One frame's picture, for any graphics device to show: quads in canvas units, painted in the order they were added.
+/// Neighbours that share a texture and state form one batch. Refilling a list allocates nothing.
+/// </summary>
+public sealed class DrawList
+{
+    public static readonly Rect WholeTexture = new(0, 0, 1, 1);
+
+    private readonly List<DrawBatch> m_Batches = [];
+    private readonly Stack<Rect> m_OuterClips = new();
+    private Vertex[] m_Vertices = new Vertex[4096];
+    private int m_VertexCount;
+    private int m_MaskDepth;
+    private int m_MaskCount;
+    private int m_WritesMask;
+
+    /// <summary>What shows where nothing is drawn.</summary>
+    public Color Background { get; set; } = Palette.Ink;
+
+    /// <summary>Takes what is added, after its own matrix, to canvas units. A camera sets it for the world.</summary>
+    public Matrix3x2 View { get; set; } = Matrix3x2.Identity;
+
+    /// <summary>Shades what is added from now on; null is the plain look.</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>While set, what is added shows only outside the innermost mask.</summary>
+    public bool InvertMask { get; set; }
+
+    /// <summary>The part of the canvas that can be painted now; callers may skip what lies outside.</summary>
+    public Rect Clip { get; private set; } = Screen.Bounds;
+
+    /// <summary>Four to a quad: bottom left, bottom right, top right, top left.</summary>
+    public ReadOnlySpan<Vertex> Vertices => m_Vertices.AsSpan(0, m_VertexCount);
+
+    public ReadOnlySpan<DrawBatch> Batches => CollectionsMarshal.AsSpan(m_Batches);
+
+    public void Clear()
+    {
+        m_Batches.Clear();
+        m_OuterClips.Clear();
+        m_VertexCount = m_MaskDepth = m_MaskCount = m_WritesMask = 0;
+        Background = Palette.Ink;
+        View = Matrix3x2.Identity;
+        Material = null;
+        InvertMask = false;
+        Clip = Screen.Bounds;
+    }
+
+    /// <summary>Adds <paramref name="rect"/>, placed by a matrix, showing the part <paramref name="uv"/> of a texture.</summary>
+    public void Quad(Texture? texture, in Matrix3x2 matrix, Rect rect, Rect uv, Color tint, float white = 0)
+    {
+        var toCanvas = matrix * View;
+        var corner = Vector2.Transform(rect.Min, toCanvas);
+        var right = toCanvas[0] * rect.Width;
+        var up = toCanvas[1] * rect.Height;
+        uint packed = Vertex.Pack(tint);
+        var quad = Reserve(texture, 1);
+        quad[0] = new Vertex(corner, uv.Min, packed, white);
+        quad[1] = new Vertex(corner + right, new Vector2(uv.XMax, uv.Y), packed, white);
+        quad[2] = new Vertex(corner + right + up, uv.Max, packed, white);
+        quad[3] = new Vertex(corner + up, new Vector2(uv.X, uv.YMax), packed, white);
+    }
+
+    /// <summary>Adds a sprite at its size in the world, with its pivot at the matrix's origin.</summary>
+    public void Sprite(Sprite sprite, in Matrix3x2 matrix, Color tint, float white = 0)
+    {
+        var size = sprite.WorldSize;
+        Quad(sprite.Texture, matrix, new Rect(-sprite.Pivot * size, size), sprite.Uv, tint, white);
+    }
+
+    /// <summary>Adds a mesh of four vertices to the quad, each quad's in order around it.</summary>
+    public void Quads(Texture? texture, in Matrix3x2 matrix, ReadOnlySpan<Vertex> vertices)
+    {
+        if (vertices.Length < 4)
+            return;
+        var toCanvas = matrix * View;
+        var added = Reserve(texture, vertices.Length / 4);
+        for (int i = 0; i < added.Length; i++)
+            added[i] = vertices[i] with { Position = Vector2.Transform(vertices[i].Position, toCanvas) };
+    }
+
+    public void Triangle(Texture? texture, in Matrix3x2 matrix, Vertex a, Vertex b, Vertex c) =>
+        Quads(texture, matrix, [a, b, c, c]);
+
+    /// <summary>Narrows <see cref="Clip"/> to a rectangle of the canvas until the matching <see cref="PopClip"/>.</summary>
+    public void PushClip(Rect screenRect)
+    {
+        m_OuterClips.Push(Clip);
+        var min = Vector2.Max(Clip.Min, screenRect.Min);
+        Clip = new Rect(min, Vector2.Max(Vector2.Min(Clip.Max, screenRect.Max) - min, Vector2.Zero));
+    }
+
+    public void PopClip() => Clip = m_OuterClips.Pop();
+
+    /// <summary>What is added until <see cref="EndMask"/> is not shown: its alpha becomes a mask. Masks nest.</summary>
+    public void BeginMask()
+    {
+        m_WritesMask = ++m_MaskCount;
+        // A mask without a shape must still replace the one before it.
+        Reserve(null, 0);
+    }
+
+    /// <summary>What is added until <see cref="PopMask"/> shows only through the mask just drawn.</summary>
+    public void EndMask()
+    {
+        m_WritesMask = 0;
+        m_MaskDepth++;
+    }
+
+    public void PopMask() => m_MaskDepth--;
+
+    private Span<Vertex> Reserve(Texture? texture, int quads)
+    {
+        var state = new DrawState(texture, Material, Clip, m_MaskDepth, InvertMask, m_WritesMask);
+        if (CollectionsMarshal.AsSpan(m_Batches) is [.., var last] batches && last.State == state)
+            batches[^1].QuadCount += quads;
+        else
+            m_Batches.Add(new DrawBatch(state, m_VertexCount / 4, quads));
+
+        int start = m_VertexCount;
+        m_VertexCount += quads * 4;
+        if (m_VertexCount > m_Vertices.Length)
+            Array.Resize(ref m_Vertices, m_VertexCount * 2);
+        return m_Vertices.AsSpan(start..m_VertexCount);
+    }
+}
