@@ -1,0 +1,268 @@
+using System.Collections;
+
+namespace Nerovia;
+
+/// <summary>
+/// Writes an object graph as an MS-NRBF stream. The bytes depend only on the graph's values and shared objects, never
+/// on a collection's history, so a record that is loaded and saved again gives the same stream.
+/// </summary>
+internal sealed class RecordWriter
+{
+    private const int RootId = 1;
+    private const string Collections = "System.Collections.Generic.";
+
+    private readonly BinaryWriter m_Output;
+    private readonly Queue<(object Value, int Id)> m_Pending = [];
+    private readonly Dictionary<object, int> m_ObjectIds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, int> m_StringIds = [];
+    private readonly Dictionary<string, int> m_LibraryIds = [];
+    private readonly Dictionary<(Type, int MemberCount), int> m_FirstOfClass = [];
+    private readonly Dictionary<Type, int> m_ComparerIds = [];
+    private int m_LastId;
+
+    private RecordWriter(Stream stream) => m_Output = new BinaryWriter(stream);
+
+    private readonly record struct Member(string Name, Type Type, object? Value);
+
+    /// <summary>Stands in for a collection's default comparer, which the format records as an empty object.</summary>
+    private sealed record DefaultComparer(Type KeyType);
+
+    /// <exception cref="InvalidDataException">The graph holds something that could not be loaded again.</exception>
+    public static byte[] Write(object root)
+    {
+        var stream = new MemoryStream();
+        new RecordWriter(stream).WriteGraph(root);
+        return stream.ToArray();
+    }
+
+    private void WriteGraph(object root)
+    {
+        Write(Nrbf.Record.Header);
+        foreach (int field in (ReadOnlySpan<int>)[RootId, -1, 1, 0])
+            m_Output.Write(field);
+        IdOf(root);
+        while (m_Pending.TryDequeue(out var next))
+            WriteObject(next.Value, next.Id);
+        Write(Nrbf.Record.End);
+    }
+
+    private int IdOf(object value)
+    {
+        if (!m_ObjectIds.TryGetValue(value, out int id))
+        {
+            m_ObjectIds[value] = id = ++m_LastId;
+            m_Pending.Enqueue((value, id));
+        }
+        return id;
+    }
+
+    private void WriteValue(Type slot, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                Write(Nrbf.Record.Null);
+                return;
+            case string text:
+                WriteString(text);
+                return;
+            case DefaultComparer comparer:
+                WriteComparer(comparer.KeyType);
+                return;
+        }
+
+        var type = StoredType.Of(value.GetType());
+        if (type.Type != slot && StoredType.FindAllowed(type.Name) is null)
+            throw new InvalidDataException($"A {type.Type} cannot be stored as a {slot}.");
+        if (type.Kind == StoredKind.Primitive)
+        {
+            if (type.Type != slot)
+                Write(Nrbf.Record.BoxedPrimitive).Write(Nrbf.Primitives[type.Type]);
+            Nrbf.WritePrimitive(m_Output, value);
+        }
+        else if (type.Type.IsValueType)
+            WriteObject(value, -++m_LastId);
+        else
+            Write(Nrbf.Record.Reference).Write(IdOf(value));
+    }
+
+    private void WriteString(string text)
+    {
+        if (m_StringIds.TryGetValue(text, out int id))
+        {
+            Write(Nrbf.Record.Reference).Write(id);
+            return;
+        }
+        Write(Nrbf.Record.String).Write(m_StringIds[text] = ++m_LastId);
+        m_Output.Write(text);
+    }
+
+    private void WriteComparer(Type keyType)
+    {
+        if (m_ComparerIds.TryGetValue(keyType, out int id))
+        {
+            Write(Nrbf.Record.Reference).Write(id);
+            return;
+        }
+        string definition = keyType.IsEnum ? "EnumEqualityComparer`1" : "GenericEqualityComparer`1";
+        Write(Nrbf.Record.SystemClassWithMembersAndTypes).Write(m_ComparerIds[keyType] = ++m_LastId);
+        m_Output.Write(StoredType.GenericName(Collections + definition, keyType));
+        m_Output.Write(0);
+    }
+
+    private void WriteObject(object value, int id)
+    {
+        var type = StoredType.Of(value.GetType());
+        if (value is Array array)
+        {
+            WriteArray(array, StoredType.Of(type.Arguments[0]), id);
+            return;
+        }
+        var members = MembersOf(value, type);
+        WriteClassHeader(type, members, id);
+        foreach (var member in members)
+            WriteValue(member.Type, member.Value);
+    }
+
+    private static Member[] MembersOf(object value, StoredType type) =>
+        type.Kind switch
+        {
+            StoredKind.Fields => Array.ConvertAll(
+                type.Fields,
+                member => new Member(member.Name, member.Field.FieldType, member.Field.GetValue(value))
+            ),
+            StoredKind.Enum => [new("value__", typeof(int), Convert.ToInt32(value))],
+            StoredKind.List => ListMembers(ToArray(value, type.Arguments[0])),
+            StoredKind.Set => HashMembers("Capacity", "Elements", type, ToArray(value, type.Arguments[0])),
+            StoredKind.Dictionary => HashMembers(
+                "HashSize",
+                "KeyValuePairs",
+                type,
+                ToArray(value, typeof(KeyValuePair<,>).MakeGenericType(type.Arguments))
+            ),
+            _ => throw new InvalidDataException($"{type.Type} is not marked as stored."),
+        };
+
+    private static Member[] ListMembers(Array items) =>
+        [
+            new("_items", items.GetType(), items),
+            new("_size", typeof(int), items.Length),
+            new("_version", typeof(int), items.Length),
+        ];
+
+    /// <summary>An empty dictionary or set has size 0 and no array of elements.</summary>
+    private static Member[] HashMembers(string sizeName, string itemsName, StoredType type, Array items)
+    {
+        Member[] members =
+        [
+            new("Version", typeof(int), items.Length),
+            new("Comparer", typeof(object), new DefaultComparer(type.Arguments[0])),
+            new(sizeName, typeof(int), items.Length),
+            new(itemsName, items.GetType(), items),
+        ];
+        return items.Length == 0 ? members[..^1] : members;
+    }
+
+    private static Array ToArray(object collection, Type elementType)
+    {
+        var source = collection as ICollection ?? ((IEnumerable)collection).Cast<object>().ToArray();
+        var items = Array.CreateInstance(elementType, source.Count);
+        source.CopyTo(items, 0);
+        return items;
+    }
+
+    private void WriteClassHeader(StoredType type, Member[] members, int id)
+    {
+        if (m_FirstOfClass.TryGetValue((type.Type, members.Length), out int first))
+        {
+            Write(Nrbf.Record.ClassWithId).Write(id);
+            m_Output.Write(first);
+            return;
+        }
+        m_FirstOfClass[(type.Type, members.Length)] = id;
+
+        var slots = Array.ConvertAll(members, member => StoredType.Of(member.Type));
+        foreach (var named in slots.Append(type))
+            DeclareLibrary(named);
+        bool isSystem = type.Library == StoredType.SystemLibrary;
+        Write(isSystem ? Nrbf.Record.SystemClassWithMembersAndTypes : Nrbf.Record.ClassWithMembersAndTypes).Write(id);
+        m_Output.Write(type.Name);
+        m_Output.Write(members.Length);
+        foreach (var member in members)
+            m_Output.Write(member.Name);
+        foreach (var slot in slots)
+            m_Output.Write((byte)SlotOf(slot));
+        foreach (var slot in slots)
+            WriteSlotDetail(slot);
+        if (!isSystem)
+            m_Output.Write(m_LibraryIds[type.Library]);
+    }
+
+    private void WriteArray(Array array, StoredType element, int id)
+    {
+        DeclareLibrary(element);
+        var slot = SlotOf(element);
+        var record = slot switch
+        {
+            Nrbf.Slot.Primitive => Nrbf.Record.PrimitiveArray,
+            Nrbf.Slot.String => Nrbf.Record.StringArray,
+            Nrbf.Slot.Object => Nrbf.Record.ObjectArray,
+            _ => Nrbf.Record.BinaryArray,
+        };
+        Write(record).Write(id);
+        if (record == Nrbf.Record.BinaryArray)
+        {
+            const byte SingleDimension = 0;
+            const int Rank = 1;
+            m_Output.Write(SingleDimension);
+            m_Output.Write(Rank);
+        }
+        m_Output.Write(array.Length);
+        if (record == Nrbf.Record.BinaryArray)
+            m_Output.Write((byte)slot);
+        WriteSlotDetail(element);
+
+        if (array is byte[] bytes)
+            m_Output.Write(bytes);
+        else
+            foreach (object? item in array)
+                WriteValue(element.Type, item);
+    }
+
+    private static Nrbf.Slot SlotOf(StoredType type) =>
+        type.Kind switch
+        {
+            StoredKind.Primitive => Nrbf.Slot.Primitive,
+            StoredKind.String => Nrbf.Slot.String,
+            _ when type.Type == typeof(object) => Nrbf.Slot.Object,
+            _ when type.Type == typeof(object[]) => Nrbf.Slot.ObjectArray,
+            _ when type.Type == typeof(string[]) => Nrbf.Slot.StringArray,
+            StoredKind.Array when Nrbf.Primitives.ContainsKey(type.Arguments[0]) => Nrbf.Slot.PrimitiveArray,
+            _ => type.Library == StoredType.SystemLibrary ? Nrbf.Slot.SystemClass : Nrbf.Slot.Class,
+        };
+
+    private void WriteSlotDetail(StoredType type)
+    {
+        var slot = SlotOf(type);
+        if (slot is Nrbf.Slot.Primitive or Nrbf.Slot.PrimitiveArray)
+            m_Output.Write(Nrbf.Primitives[slot == Nrbf.Slot.Primitive ? type.Type : type.Arguments[0]]);
+        if (slot is Nrbf.Slot.SystemClass or Nrbf.Slot.Class)
+            m_Output.Write(type.Name);
+        if (slot is Nrbf.Slot.Class)
+            m_Output.Write(m_LibraryIds[type.Library]);
+    }
+
+    private void DeclareLibrary(StoredType type)
+    {
+        if (type.Library == StoredType.SystemLibrary || m_LibraryIds.ContainsKey(type.Library))
+            return;
+        Write(Nrbf.Record.Library).Write(m_LibraryIds[type.Library] = ++m_LastId);
+        m_Output.Write(type.Library);
+    }
+
+    private BinaryWriter Write(Nrbf.Record record)
+    {
+        m_Output.Write((byte)record);
+        return m_Output;
+    }
+}
