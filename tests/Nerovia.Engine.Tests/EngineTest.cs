@@ -1,3 +1,101 @@
 namespace Nerovia.Engine.Tests;
 
-public abstract class EngineTest;
+/// <summary>
+/// A started runtime with an empty data folder, a stepped clock and a content folder of its own. A logged error fails
+/// the test unless it is taken with <see cref="TakeErrors"/>. Tests step frames and are never async.
+/// </summary>
+public abstract class EngineTest : IDisposable
+{
+    private readonly string m_Folder = Directory.CreateTempSubdirectory("nerovia").FullName;
+    private readonly List<LogEntry> m_Errors = [];
+    private readonly HostInfo m_Host;
+
+    /// <param name="withGameContent">Whether the game's content lies beneath the test's own.</param>
+    protected EngineTest(bool withGameContent = false)
+    {
+        m_Host = new HostInfo
+        {
+            DataDirectory = Directory.CreateDirectory(Path.Combine(m_Folder, "data")).FullName,
+            ContentRoots = withGameContent
+                ? [InCheckout("content"), InCheckout("tests/content"), OwnContent]
+                : [OwnContent],
+            Clock = Clock,
+        };
+        Log.Written += Record;
+        Runtime.Start(m_Host);
+    }
+
+    protected SteppedClock Clock { get; } = new(new DateTime(2027, 3, 10, 12, 0, 0));
+
+    private string OwnContent => Path.Combine(m_Folder, "content");
+
+    public virtual void Dispose()
+    {
+        Runtime.Stop();
+        Log.Written -= Record;
+        Directory.Delete(m_Folder, recursive: true);
+        Assert.True(
+            m_Errors.Count == 0,
+            string.Join("\n", m_Errors.Take(5).Select(e => $"{e.Message}\n{e.StackTrace}"))
+        );
+    }
+
+    protected static string InCheckout(string path)
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(folder.FullName, "Nerovia.slnx")))
+            folder = folder.Parent!;
+        return Path.Combine(folder.FullName, path);
+    }
+
+    protected static void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+            Runtime.Step();
+    }
+
+    protected static void StepSeconds(float seconds) => Step((int)MathF.Round(seconds * Time.FramesPerSecond));
+
+    protected static void StepUntil(Func<bool> condition, float seconds = 10)
+    {
+        for (int i = 0; i < seconds * Time.FramesPerSecond && !condition(); i++)
+            Runtime.Step();
+        Assert.True(condition(), $"Still waiting after {seconds} s.");
+    }
+
+    /// <summary>Writes a content file; without an extension it is YAML. Assets loaded so far are forgotten.</summary>
+    protected void Write(string name, string text)
+    {
+        string path = Path.Combine(OwnContent, Path.HasExtension(name) ? name : name + ".yaml");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        Assets.Reset();
+    }
+
+    /// <summary>Instantiates an object tree written in the test.</summary>
+    protected Node Make(string yaml, Node? parent = null)
+    {
+        Write("Made", yaml);
+        return Assets.Instantiate("Made", parent);
+    }
+
+    /// <summary>Stops and starts the runtime over the same folders, optionally with start-up settings.</summary>
+    protected void Restart(Dictionary<string, string>? settings = null)
+    {
+        Runtime.Stop();
+        Runtime.Start(m_Host with { Settings = settings ?? [] });
+    }
+
+    protected string[] TakeErrors()
+    {
+        string[] messages = [.. m_Errors.Select(entry => entry.Message)];
+        m_Errors.Clear();
+        return messages;
+    }
+
+    private void Record(LogEntry entry)
+    {
+        if (entry.IsError)
+            m_Errors.Add(entry);
+    }
+}

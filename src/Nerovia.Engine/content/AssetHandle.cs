@@ -1,0 +1,103 @@
+using System.Runtime.CompilerServices;
+
+namespace Nerovia.Engine;
+
+/// <summary>A request for content that completes at the start of a later frame.</summary>
+public abstract class AssetHandle : IPending
+{
+    private static readonly Queue<AssetHandle> s_Pending = [];
+
+    private protected AssetHandle() => s_Pending.Enqueue(this);
+
+    public bool IsDone { get; private protected set; }
+
+    /// <summary>False once released.</summary>
+    public bool IsValid { get; private protected set; } = true;
+
+    /// <summary>Why the load failed, which has also been logged; null otherwise.</summary>
+    public string? Error { get; private protected set; }
+
+    /// <summary>Gives up what was made. A request released while loading makes nothing and calls nobody back.</summary>
+    public abstract void Release();
+
+    internal static void CompleteDue()
+    {
+        for (int due = s_Pending.Count; due > 0; due--)
+            s_Pending.Dequeue().Complete();
+    }
+
+    internal static void DropPending() => s_Pending.Clear();
+
+    private protected abstract void Complete();
+}
+
+/// <inheritdoc />
+public sealed class AssetHandle<T>(Func<T?> load, Action<T>? release = null) : AssetHandle
+    where T : class
+{
+    private readonly List<Action<T?>> m_Callbacks = [];
+
+    /// <summary>What was loaded; null while loading and after a failure.</summary>
+    public T? Result { get; private set; }
+
+    /// <summary>Calls back when the request ends, with null after a failure.</summary>
+    public AssetHandle<T> Finally(Action<T?> callback)
+    {
+        if (IsDone)
+            MainThread.Post(() => Notify(callback));
+        else
+            m_Callbacks.Add(callback);
+        return this;
+    }
+
+    /// <summary>Calls back only when the request succeeds.</summary>
+    public AssetHandle<T> Then(Action<T> callback) =>
+        Finally(result =>
+        {
+            if (result is not null)
+                callback(result);
+        });
+
+    public TaskAwaiter<T?> GetAwaiter()
+    {
+        var done = new TaskCompletionSource<T?>();
+        Finally(done.SetResult);
+        return done.Task.GetAwaiter();
+    }
+
+    public override void Release()
+    {
+        if (!IsValid)
+            return;
+        (IsValid, IsDone) = (false, true);
+        if (Result is not null)
+            release?.Invoke(Result);
+    }
+
+    private protected override void Complete()
+    {
+        if (!IsValid)
+            return;
+        try
+        {
+            Result = load();
+        }
+        catch (Exception error)
+        {
+            Error = error.Message;
+            Log.Exception(error);
+        }
+        IsDone = true;
+        // The load runs creation steps, and one of those may have released this very handle.
+        if (!IsValid && Result is not null)
+            release?.Invoke(Result);
+        m_Callbacks.ForEach(Notify);
+        m_Callbacks.Clear();
+    }
+
+    private void Notify(Action<T?> callback)
+    {
+        if (IsValid)
+            Log.Guard(() => callback(Result));
+    }
+}

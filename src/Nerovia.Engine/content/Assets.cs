@@ -1,0 +1,112 @@
+namespace Nerovia.Engine;
+
+/// <summary>What one content file holds. A data file names its subclass under "type"; any other is a template.</summary>
+public abstract class Asset
+{
+    /// <summary>The name of its file, without folder or extension.</summary>
+    public string AssetName { get; internal set; } = "";
+}
+
+/// <summary>
+/// Content by address. An address is a file's name; folders before it only choose among files of the same name. An
+/// asset is read once and then shared. An asynchronous request completes in a later frame, in request order.
+/// </summary>
+public static class Assets
+{
+    private const string Extension = ".yaml";
+
+    private static ILookup<string, ContentFile>? s_ByName;
+
+    /// <summary>Every YAML file of the content, ordered by path within each name.</summary>
+    public static IEnumerable<ContentFile> Files => ByName.SelectMany(files => files);
+
+    private static ILookup<string, ContentFile> ByName =>
+        s_ByName ??= FindFiles("", "*" + Extension)
+            .Select(file => new ContentFile(file.Key[..^Extension.Length], file.Value))
+            .ToLookup(file => file.Name);
+
+    /// <summary>Full paths by content-relative path, for the matching files beneath a folder of any content root.</summary>
+    public static SortedDictionary<string, string> FindFiles(string folder, string pattern)
+    {
+        var found = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (string root in Host.ContentRoots.Where(root => Directory.Exists(Path.Combine(root, folder))))
+        foreach (
+            string path in Directory.EnumerateFiles(Path.Combine(root, folder), pattern, SearchOption.AllDirectories)
+        )
+            found[Path.GetRelativePath(root, path).Replace('\\', '/')] = path;
+        return found;
+    }
+
+    public static bool Exists(string address) => Find(address, out _) is not null;
+
+    /// <exception cref="ContentException">The file is missing, broken or of another type.</exception>
+    public static T Load<T>(string address)
+        where T : Asset => (T?)TryLoad(address, typeof(T), out string problem) ?? throw new ContentException(problem);
+
+    /// <summary>Every data asset of that type or a subclass, ordered by path.</summary>
+    public static List<T> LoadAll<T>()
+        where T : Asset =>
+        [
+            .. Files
+                .Where(file => file.DeclaredType?.IsAssignableTo(typeof(T)) == true)
+                .Select(file => file.Load())
+                .OfType<T>(),
+        ];
+
+    /// <summary>Every data asset that carries all of the labels.</summary>
+    /// <exception cref="ContentException">One of them is broken.</exception>
+    public static List<Asset> LoadByLabels(params string[] labels) =>
+        [
+            .. Files
+                .Where(file => labels.All(file.Labels.Contains))
+                .Select(file => file.Load() ?? throw new ContentException($"{file.DisplayPath} cannot be read")),
+        ];
+
+    public static Node Instantiate(string address, Node? parent = null) => Load<Template>(address).Instantiate(parent);
+
+    public static AssetHandle<T> LoadAsync<T>(string address)
+        where T : Asset => new(() => Load<T>(address));
+
+    public static AssetHandle<List<Asset>> LoadByLabelsAsync(params string[] labels) => new(() => LoadByLabels(labels));
+
+    /// <summary>Releasing the handle destroys the instance. Nothing is made when the parent has gone meanwhile.</summary>
+    public static AssetHandle<Node> InstantiateAsync(string address, Node? parent = null) =>
+        new(() => parent is { IsDestroyed: true } ? null : Instantiate(address, parent), node => node.Destroy());
+
+    internal static Asset? TryLoad(string address, Type type, out string problem)
+    {
+        if (Find(address, out problem) is not { } file)
+            return null;
+        var asset = file.Load();
+        if (type.IsInstanceOfType(asset))
+            return asset;
+        problem = asset is null
+            ? $"'{address}' cannot be read"
+            : $"'{address}' is a {asset.GetType().Name}, not a {type.Name}";
+        return null;
+    }
+
+    internal static ContentFile? Find(string address, out string problem)
+    {
+        string[] wanted = (
+            address.EndsWith(Extension, StringComparison.Ordinal) ? address[..^Extension.Length] : address
+        ).Split('/');
+        var best = ByName[wanted[^1]].GroupBy(FoldersInCommon).MaxBy(files => files.Key)?.ToArray() ?? [];
+        problem = best.Length switch
+        {
+            0 => $"there is no asset '{address}'",
+            1 => "",
+            _ => $"'{address}' could be {string.Join(" or ", best.Select(file => file.Address))}",
+        };
+        return best.Length == 1 ? best[0] : null;
+
+        int FoldersInCommon(ContentFile file) =>
+            file.Address.Split('/').Intersect(wanted, StringComparer.OrdinalIgnoreCase).Count();
+    }
+
+    internal static void Reset()
+    {
+        s_ByName = null;
+        LocalText.Language = LocalText.DefaultLanguage;
+    }
+}

@@ -1,0 +1,94 @@
+namespace Nerovia.Engine;
+
+/// <summary>One YAML file of the content, read when it is first needed.</summary>
+public sealed class ContentFile
+{
+    private readonly string m_FullPath;
+    private (string Type, string[] Labels)? m_Header;
+    private ContentMap? m_Content;
+    private Asset? m_Asset;
+    private bool m_Read;
+    private bool m_Reading;
+    private bool m_Loaded;
+
+    internal ContentFile(string address, string fullPath) => (Address, m_FullPath) = (address, fullPath);
+
+    /// <summary>The path within the content, without extension.</summary>
+    public string Address { get; }
+
+    public string Name => Address[(Address.LastIndexOf('/') + 1)..];
+    public string DisplayPath => Path.GetRelativePath(Environment.CurrentDirectory, m_FullPath);
+
+    /// <summary>The asset class that a data file names; null for a template.</summary>
+    public Type? DeclaredType => Types.Find(Header.Type, typeof(Asset));
+
+    public IReadOnlyList<string> Labels => Header.Labels;
+
+    // Asking every file for its type or labels must not parse them all, so these two lines are picked out as text.
+    private (string Type, string[] Labels) Header => m_Header ??= ReadHeader();
+
+    /// <summary>The file's asset; null, after a fault, when it cannot be read.</summary>
+    public Asset? Load()
+    {
+        if (m_Loaded)
+            return m_Asset;
+        m_Loaded = true;
+        if (Content() is not { } content)
+            return null;
+        if (content["type"] is not ContentScalar typeName)
+            return m_Asset = new Template(Name, content);
+        if (Types.Find(typeName.Text, typeof(Asset)) is not { } type)
+        {
+            ContentFaults.Report(typeName.Location, $"'{typeName.Text}' is not a kind of asset");
+            return null;
+        }
+        // The asset is known before it is filled, so that assets can refer to each other in a circle.
+        m_Asset = (Asset)Types.Create(type);
+        m_Asset.AssetName = Name;
+        new ContentReader().Populate(m_Asset, content.Without("type", "labels", "anchors"));
+        return m_Asset;
+    }
+
+    /// <summary>The content of the file that a "base" entry names.</summary>
+    internal static ContentMap? ReadBase(ContentValue? reference)
+    {
+        if (reference is null)
+            return null;
+        var file = Assets.Find((reference as ContentScalar)?.Text ?? "", out string problem);
+        if (file is { m_Reading: false })
+            return file.Content()?.Without("abstract", "labels");
+        ContentFaults.Report(reference.Location, file is null ? problem : $"'{file.Name}' is its own base");
+        return null;
+    }
+
+    /// <summary>The file's entries, laid over those of its base.</summary>
+    private ContentMap? Content()
+    {
+        if (m_Read)
+            return m_Content;
+        m_Read = m_Reading = true;
+        var parsed = ContentValue.Parse(File.ReadAllText(m_FullPath), DisplayPath);
+        if (parsed is ContentMap map)
+            m_Content = map["type"] is null
+                ? TemplateSource.Expand(map.Without("anchors"))
+                : map.Without("base").Over(ReadBase(map["base"]));
+        else if (parsed is not null)
+            ContentFaults.Report(parsed.Location, "expected a map of entries");
+        m_Reading = false;
+        return m_Content;
+    }
+
+    private (string, string[]) ReadHeader()
+    {
+        const int HeaderLines = 40;
+        string[] lines = [.. File.ReadLines(m_FullPath).Take(HeaderLines)];
+        return (Words("type:").FirstOrDefault(""), Words("labels:"));
+
+        string[] Words(string key) =>
+            Array
+                .Find(lines, line => line.StartsWith(key, StringComparison.Ordinal))
+                ?[key.Length..].Split('#')[0]
+                .Split(['[', ']', ',', ' '], StringSplitOptions.RemoveEmptyEntries)
+            ?? [];
+    }
+}

@@ -1,0 +1,70 @@
+namespace Nerovia.Engine;
+
+/// <summary>What the program that runs the game tells it about the outside world.</summary>
+public sealed record HostInfo
+{
+    /// <summary>The folder of the player's files.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>Content folders; a later one replaces files at the same relative path.</summary>
+    public required IReadOnlyList<string> ContentRoots { get; init; }
+
+    public uint Seed { get; init; } = 1;
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>The user's two-letter language code.</summary>
+    public string SystemLanguage { get; init; } = "en";
+
+    /// <summary>Values chosen at start that are not part of the build: addresses, secrets, the configuration.</summary>
+    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+
+    public Action<Uri>? OpenBrowser { get; init; }
+}
+
+/// <summary>The game's only source of dates, seeds and paths, which is what makes a play repeatable.</summary>
+public static class Host
+{
+    private static HostInfo? s_Info;
+    private static uint s_SeedState;
+
+    public static HostInfo Info => s_Info ?? throw new InvalidOperationException("The runtime has not been started.");
+    public static string DataDirectory => Info.DataDirectory;
+    public static IReadOnlyList<string> ContentRoots => Info.ContentRoots;
+    public static DateTime UtcNow => Info.Clock.GetUtcNow().UtcDateTime;
+    public static DateTime Now => Info.Clock.GetLocalNow().DateTime;
+
+    /// <summary>A start-up setting, or the empty text.</summary>
+    public static string Setting(string name) => Info.Settings.GetValueOrDefault(name, "");
+
+    /// <summary>A fresh seed, never 0; the sequence follows from the host's own seed.</summary>
+    public static uint NextSeed()
+    {
+        uint x = s_SeedState += 0x9e3779b9;
+        x = (x ^ x >> 16) * 0x21f0aaad;
+        x = (x ^ x >> 15) * 0x735a2d97;
+        return Math.Max(x ^ x >> 15, 1);
+    }
+
+    /// <summary>Shows an http or https address in the browser; anything else is refused.</summary>
+    public static void OpenUrl(string address)
+    {
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+            Info.OpenBrowser?.Invoke(uri);
+        else
+            Log.Warning($"'{address}' is not a web address.");
+    }
+
+    internal static void Attach(HostInfo info) => (s_Info, s_SeedState) = (info, info.Seed);
+}
+
+/// <summary>A wall clock that moves with the game's frames, for plays that must repeat exactly.</summary>
+public sealed class SteppedClock(DateTime startUtc) : TimeProvider
+{
+    private DateTimeOffset m_Start = DateTime.SpecifyKind(startUtc, DateTimeKind.Utc);
+
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+
+    public override DateTimeOffset GetUtcNow() => m_Start.AddSeconds(Time.RealTime);
+
+    public void Advance(TimeSpan by) => m_Start += by;
+}

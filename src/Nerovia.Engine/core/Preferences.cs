@@ -1,0 +1,80 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Nerovia.Engine;
+
+/// <summary>Typed key-value settings in a JSON file among the player's data. A value of another type counts as absent.</summary>
+public static class Preferences
+{
+    private static readonly JsonSerializerOptions s_Readable = new() { WriteIndented = true };
+    private static JsonObject s_Values = [];
+    private static bool s_Changed;
+
+    public static string FilePath => Path.Combine(Host.DataDirectory, "preferences.json");
+
+    public static bool Has(string key) => s_Values.ContainsKey(key);
+
+    public static int GetInt(string key, int fallback = 0) => Get(key, fallback);
+
+    public static float GetFloat(string key, float fallback = 0) => Get(key, fallback);
+
+    public static bool GetBool(string key, bool fallback = false) => Get(key, fallback);
+
+    public static string GetString(string key, string fallback = "") => Get(key, fallback);
+
+    public static void Set(string key, int value) => Store(key, value);
+
+    public static void Set(string key, float value) => Store(key, float.IsFinite(value) ? value : 0);
+
+    public static void Set(string key, bool value) => Store(key, value);
+
+    public static void Set(string key, string value) => Store(key, value);
+
+    public static void Remove(string key) => s_Changed |= s_Values.Remove(key);
+
+    public static void Clear() => (s_Values, s_Changed) = ([], true);
+
+    /// <summary>Writes what has changed; false when that failed, in which case the old file stands.</summary>
+    public static bool Save()
+    {
+        try
+        {
+            if (s_Changed)
+                SafeFile.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(s_Values.ToJsonString(s_Readable)));
+            s_Changed = false;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The preferences could not be saved: {error.Message}");
+        }
+        return !s_Changed;
+    }
+
+    internal static void Load()
+    {
+        (s_Values, s_Changed) = ([], false);
+        if (!File.Exists(FilePath))
+            return;
+        try
+        {
+            var strict = new JsonDocumentOptions { AllowDuplicateProperties = false };
+            s_Values =
+                JsonNode.Parse(File.ReadAllText(FilePath), null, strict) as JsonObject ?? throw new JsonException();
+        }
+        catch (Exception error) when (error is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Guard(() =>
+                Log.Warning($"The preferences could not be read and were kept as {SafeFile.SetAside(FilePath)}.")
+            );
+        }
+    }
+
+    private static T Get<T>(string key, T fallback) =>
+        s_Values[key] is JsonValue stored && stored.TryGetValue(out T? value) ? value : fallback;
+
+    private static void Store(string key, JsonNode value)
+    {
+        s_Changed |= !JsonNode.DeepEquals(s_Values[key], value);
+        s_Values[key] = value;
+    }
+}

@@ -1,0 +1,54 @@
+namespace Nerovia.Engine;
+
+/// <summary>The engine's life and the order of its frame. A host starts it, steps it and draws what it shows.</summary>
+public static class Runtime
+{
+    /// <summary>Set once the game wants to end; the host then calls <see cref="Stop"/>.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Raised by <see cref="Stop"/> after the last object has gone, so that static state can be dropped.</summary>
+    public static event Action? Stopped;
+
+    public static void Start(HostInfo host)
+    {
+        Host.Attach(host);
+        QuitRequested = false;
+        Time.Reset();
+        MainThread.Claim();
+        Preferences.Load();
+        Assets.Reset();
+    }
+
+    public static void Step()
+    {
+        int fixedSteps = Time.Advance();
+        MainThread.RunPosted();
+        AssetHandle.CompleteDue();
+        Behaviours.StartNew();
+        for (int i = 0; i < fixedSteps; i++)
+            Behaviours.FixedUpdate();
+        Behaviours.Update();
+        Routine.ResumeDue();
+        Behaviours.StartNew();
+        Behaviours.LateUpdate();
+        Routine.ResumeAtEndOfFrame();
+        Node.DestroyDoomed();
+    }
+
+    public static void SetFocus(bool focused) => Scenes.Broadcast(behaviour => behaviour.NotifyFocus(focused));
+
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>Tells every behaviour that the game ends, then takes everything down.</summary>
+    public static void Stop()
+    {
+        Scenes.Broadcast(behaviour => behaviour.NotifyQuit());
+        Scenes.UnloadAll();
+        Preferences.Save();
+        Routine.StopAll();
+        AssetHandle.DropPending();
+        Behaviours.Clear();
+        Log.Guard(Stopped);
+        MainThread.Release();
+    }
+}

@@ -1,0 +1,119 @@
+using System.Collections;
+
+namespace Nerovia.Engine;
+
+/// <summary>
+/// A running sequence of steps. It yields null (one frame), a <see cref="Wait"/>, an enumerator (run in place), or a
+/// task or <see cref="IPending"/> such as another routine. An exception is logged and ends only this routine.
+/// </summary>
+public sealed class Routine : IPending
+{
+    /// <summary>Keeps rounding from stretching a wait of whole frames by one more.</summary>
+    private const double Tolerance = 1e-5;
+
+    private static readonly List<Routine> s_Running = [];
+
+    private readonly Stack<IEnumerator> m_Stack = [];
+    private readonly Behaviour? m_Owner;
+    private readonly int m_Epoch;
+    private object? m_Awaited;
+    private int m_YieldFrame;
+    private double m_ResumeTime;
+    private bool m_Stopped;
+
+    private Routine(IEnumerator steps, Behaviour? owner)
+    {
+        m_Stack.Push(steps);
+        (m_Owner, m_Epoch) = (owner, owner?.RoutineEpoch ?? 0);
+    }
+
+    /// <summary>True once it has finished, failed, been stopped or lost its owner.</summary>
+    public bool IsDone => m_Stopped || m_Owner is not null && (m_Owner.IsDestroyed || m_Owner.RoutineEpoch != m_Epoch);
+
+    /// <summary>The exception that ended the routine, if one did.</summary>
+    public Exception? Error { get; private set; }
+
+    /// <summary>Runs the first step now. Without an owner the routine lives until it ends or is stopped.</summary>
+    public static Routine Start(IEnumerator steps, Behaviour? owner = null)
+    {
+        var routine = new Routine(steps, owner);
+        routine.Resume();
+        if (!routine.IsDone)
+            s_Running.Add(routine);
+        return routine;
+    }
+
+    public void Stop() => m_Stopped = true;
+
+    internal static void ResumeDue()
+    {
+        for (int i = 0; i < s_Running.Count; i++)
+            if (
+                s_Running[i] is var routine
+                && routine.m_YieldFrame < Time.FrameCount
+                && routine.m_Awaited != Wait.EndOfFrame
+            )
+                routine.Resume();
+        s_Running.RemoveAll(routine => routine.IsDone);
+    }
+
+    internal static void ResumeAtEndOfFrame()
+    {
+        for (int i = 0, due = s_Running.Count; i < due; i++)
+            if (s_Running[i].m_Awaited == Wait.EndOfFrame)
+                s_Running[i].Resume();
+    }
+
+    internal static void StopAll()
+    {
+        s_Running.ForEach(routine => routine.Stop());
+        s_Running.Clear();
+    }
+
+    private bool WaitIsOver() =>
+        m_Awaited switch
+        {
+            Wait { Condition: { } condition } => condition(),
+            Wait wait => Clock(wait) >= m_ResumeTime,
+            IPending pending => pending.IsDone,
+            Task task => task.IsCompleted,
+            _ => true,
+        };
+
+    private static double Clock(Wait wait) => wait.InRealTime ? Time.RealTime : Time.Now;
+
+    private void Resume()
+    {
+        try
+        {
+            while (!IsDone && WaitIsOver() && Advance()) { }
+        }
+        catch (Exception error)
+        {
+            (m_Stopped, Error) = (true, error);
+            Log.Exception(error);
+        }
+    }
+
+    /// <summary>Takes one step; false when what it yielded cannot end before the engine has moved on.</summary>
+    private bool Advance()
+    {
+        m_Awaited = null;
+        var steps = m_Stack.Peek();
+        if (!steps.MoveNext())
+        {
+            m_Stack.Pop();
+            m_Stopped |= m_Stack.Count == 0;
+            return true;
+        }
+        if (steps.Current is IEnumerator nested)
+        {
+            m_Stack.Push(nested);
+            return true;
+        }
+        (m_Awaited, m_YieldFrame) = (steps.Current, Time.FrameCount);
+        if (m_Awaited is Wait wait)
+            m_ResumeTime = Clock(wait) + wait.Duration - Tolerance;
+        return m_Awaited is Wait { Condition: not null } or IPending or Task;
+    }
+}

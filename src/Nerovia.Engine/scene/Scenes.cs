@@ -1,0 +1,104 @@
+namespace Nerovia.Engine;
+
+/// <summary>An ordered set of root nodes that is loaded and unloaded as one.</summary>
+public sealed class Scene : IDestroyable
+{
+    internal Scene(string name) => Name = name;
+
+    public string Name { get; }
+    public bool IsDestroyed { get; private set; }
+    public IReadOnlyList<Node> Roots => RootList;
+
+    internal List<Node> RootList { get; } = [];
+
+    public IEnumerable<Node> Nodes => RootList.SelectMany(root => root.SelfAndDescendants());
+
+    /// <summary>Follows a path that begins with a root's name.</summary>
+    public Node? Find(string path)
+    {
+        string[] parts = path.Split('/', 2);
+        return RootList
+            .Where(root => root.Name == parts[0])
+            .Select(root => parts.Length == 1 ? root : root.Find(parts[1]))
+            .FirstOrDefault(found => found is not null);
+    }
+
+    /// <summary>Makes a node a root of this scene, so that it goes when the scene does.</summary>
+    public void Adopt(Node node)
+    {
+        node.Attach(null, this);
+        node.RefreshActivity();
+    }
+
+    /// <summary>Destroys every node of the scene at once.</summary>
+    public void Unload()
+    {
+        foreach (var root in RootList.ToArray())
+            root.DestroyNow();
+        IsDestroyed = true;
+        Scenes.Forget(this);
+    }
+}
+
+/// <summary>The loaded scenes. Loading always adds one; nodes made without a parent live in the persistent scene.</summary>
+public static class Scenes
+{
+    private static readonly List<Scene> s_Loaded = [new(nameof(Persistent))];
+
+    public static Scene Persistent => s_Loaded[0];
+    public static IReadOnlyList<Scene> Loaded => s_Loaded;
+
+    /// <summary>Loads an object tree whose top-level children become the roots of a new scene.</summary>
+    /// <exception cref="ContentException">There is no such tree.</exception>
+    public static Scene Load(string address) => Load(Assets.Load<Template>(address));
+
+    public static Scene Load(Template template)
+    {
+        var scene = new Scene(template.Name);
+        var roots = template.Build(inUi: false).Children.ToArray();
+        s_Loaded.Add(scene);
+        foreach (var root in roots)
+            root.Attach(null, scene);
+        Node.RefreshActivity(roots);
+        return scene;
+    }
+
+    /// <summary>Loads the scene in a later frame; releasing the handle unloads it.</summary>
+    public static AssetHandle<Scene> LoadAsync(string address) => new(() => Load(address), scene => scene.Unload());
+
+    /// <summary>The first behaviour of that type in any scene, inactive ones included.</summary>
+    public static T? Find<T>()
+        where T : class => FindAll<T>().FirstOrDefault();
+
+    public static IEnumerable<T> FindAll<T>()
+        where T : class => s_Loaded.SelectMany(scene => scene.Nodes).SelectMany(node => node.Behaviours.OfType<T>());
+
+    /// <summary>The first node in any scene whose path ends in <paramref name="path"/>.</summary>
+    public static Node? FindNode(string path) =>
+        s_Loaded
+            .Select(scene => scene.Find(path))
+            .Concat(s_Loaded.SelectMany(scene => scene.Roots).Select(root => root.FindDescendant(path)))
+            .FirstOrDefault(found => found is not null);
+
+    internal static void Broadcast(Action<Behaviour> notify)
+    {
+        foreach (var behaviour in FindAll<Behaviour>().ToArray())
+            if (behaviour.Node.ActiveInHierarchy)
+                notify(behaviour);
+    }
+
+    internal static void Forget(Scene scene)
+    {
+        if (scene == Persistent)
+            s_Loaded[0] = new Scene(nameof(Persistent));
+        else
+            s_Loaded.Remove(scene);
+    }
+
+    internal static void UnloadAll()
+    {
+        foreach (var scene in Enumerable.Reverse(s_Loaded).ToArray())
+            scene.Unload();
+        Node.DestroyDoomed();
+    }
+}
