@@ -1,0 +1,180 @@
+using System.Collections;
+
+namespace Nerovia.Engine.Tests;
+
+public sealed class Diarist : Behaviour
+{
+    public static readonly List<string> Diary = [];
+
+    public bool Throws;
+    public Node? Friend;
+
+    protected override void OnCreate() => Note("create");
+
+    protected override void OnEnable() => Note("enable");
+
+    protected override void OnStart() => Note("start");
+
+    protected override void OnUpdate()
+    {
+        Note("update");
+        if (Throws)
+            throw new InvalidOperationException("tripped");
+    }
+
+    protected override void OnDisable() => Note("disable");
+
+    protected override void OnDestroy() => Note("destroy");
+
+    private void Note(string step) => Diary.Add($"{Node.Name}.{step}");
+}
+
+public sealed class SceneTests : EngineTest
+{
+    public SceneTests() => Diarist.Diary.Clear();
+
+    [Fact]
+    public void ALoadCreatesEverythingBeforeAnythingStartsAndInactiveNodesWait()
+    {
+        Write("Yard", "/A: { Diarist: }\n/Late: { active: false, Diarist: }\n/B: { Diarist: }");
+        var scene = Scenes.Load("Yard");
+        Assert.Equal("A.create B.create A.enable B.enable", TakeDiary());
+        Step();
+        Assert.Equal("A.start B.start A.update B.update", TakeDiary());
+
+        scene.Find("Late")!.Active = true;
+        var doomed = scene.Find("A")!;
+        doomed.Destroy();
+        Assert.True(doomed.Exists());
+        Step();
+        Assert.Equal(
+            "Late.create Late.enable Late.start A.update B.update Late.update A.disable A.destroy",
+            TakeDiary()
+        );
+        Assert.False(doomed.Exists());
+
+        var loose = new Node("Loose");
+        scene.Unload();
+        Assert.True(loose.Exists());
+        Assert.Null(Scenes.Find<Diarist>());
+    }
+
+    [Fact]
+    public void AFailingBehaviourIsLoggedAndTheFrameGoesOn()
+    {
+        Make("/A: { Diarist: { Throws: true } }\n/B: { Diarist: }");
+        Step();
+        Assert.Contains("B.update", Diarist.Diary);
+        Assert.Contains("tripped", Assert.Single(TakeErrors()));
+    }
+
+    [Fact]
+    public void RectanglesFollowTheirAnchorsWhenTheParentChanges()
+    {
+        var root = Make(
+            "size: [1000, 500]\n/Corner: { anchor: top-left, at: [30, -20], size: [100, 50] }\n/Body: { margin: [10, 20, 30, 40] }"
+        );
+        Assert.Equal(new Rect(-470, 180, 100, 50), root.Find("Corner")!.Rect.WorldBounds);
+        Assert.Equal(new Rect(-490, -210, 960, 440), root.Find("Body")!.Rect.WorldBounds);
+
+        root.Rect.Size = new Vector2(2000, 500);
+        root.Scale = new Vector2(0.5f);
+        Assert.Equal(new Rect(-485, 90, 50, 25), root.Find("Corner")!.Rect.WorldBounds);
+        root.Find("Corner")!.Position = new Vector3(7, 9, 0);
+        Assert.Equal(new Vector3(7, 9, 0), root.Find("Corner")!.Position);
+    }
+
+    [Fact]
+    public void ACloneRefersToItsOwnNodes()
+    {
+        var original = Make("Diarist: { Friend: Pal }\n/Pal: { at: [1, 2] }");
+        var clone = original.Clone(null);
+        Assert.Same(clone.Find("Pal"), clone.Require<Diarist>().Friend);
+        Assert.Equal(new Vector3(1, 2, 0), clone.Find("Pal")!.Position);
+    }
+
+    [Fact]
+    public void RoutinesWaitForFramesScaledTimeRealTimeAndEachOther()
+    {
+        var frames = new List<int>();
+        IEnumerator Steps()
+        {
+            frames.Add(Time.FrameCount);
+            yield return null;
+            frames.Add(Time.FrameCount);
+            yield return Wait.Seconds(0.5f);
+            frames.Add(Time.FrameCount);
+            yield return Routine.Start(Wait.RealSeconds(0.5f).Then(() => frames.Add(Time.FrameCount)));
+            yield return Wait.Until(() => true);
+            frames.Add(Time.FrameCount);
+        }
+        Time.Scale = 0.5f;
+        Routine.Start(Steps());
+        StepSeconds(3);
+        Assert.Equal([0, 1, 61, 91, 92], frames);
+    }
+
+    [Fact]
+    public void ARoutineEndsWithItsOwnerOrItsOwnErrorAndNoOther()
+    {
+        var done = new List<string>();
+        Diarist Owner(string name, Action action)
+        {
+            var owner = new Node(name).Add<Diarist>();
+            owner.StartRoutine(Wait.Seconds(0.1f).Then(action));
+            return owner;
+        }
+        Owner("Destroyed", () => done.Add("destroyed")).Node.Destroy();
+        Owner("Hidden", () => done.Add("hidden")).Node.Active = false;
+        Owner("Failing", () => throw new InvalidOperationException());
+        Owner("Sound", () => done.Add("sound"));
+        StepSeconds(1);
+        Assert.Equal(["sound"], done);
+        Assert.Single(TakeErrors());
+    }
+
+    [Fact]
+    public void TasksResumeOnTheMainThread()
+    {
+        bool? onMain = null;
+        async Task Work()
+        {
+            await Task.Delay(1);
+            await Wait.Frame;
+            onMain = MainThread.IsCurrent;
+        }
+        Work().Forget();
+        Assert.True(
+            SpinWait.SpinUntil(
+                () =>
+                {
+                    Step();
+                    return onMain.HasValue;
+                },
+                TimeSpan.FromSeconds(30)
+            )
+        );
+        Assert.True(onMain);
+    }
+
+    [Fact]
+    public void PreferencesSurviveARestartAndADamagedFileIsSetAside()
+    {
+        Preferences.Set("Volume", 0.5f);
+        Restart();
+        Assert.Equal(0.5f, Preferences.GetFloat("Volume"));
+        Assert.Equal("fallback", Preferences.GetString("Volume", "fallback"));
+
+        File.WriteAllText(Preferences.FilePath, "{ broken");
+        Restart();
+        Assert.False(Preferences.Has("Volume"));
+        Assert.Equal("{ broken", File.ReadAllText(Preferences.FilePath + ".damaged"));
+    }
+
+    private static string TakeDiary()
+    {
+        string steps = string.Join(' ', Diarist.Diary);
+        Diarist.Diary.Clear();
+        return steps;
+    }
+}
