@@ -1,0 +1,205 @@
+namespace Nerovia.Ecs;
+
+/// <summary>
+/// The entities that have all of some types, any of some others and none of a third set, in entity order. Buffers are
+/// named by their element type. The matches are kept until one of those types is added or removed somewhere.
+/// </summary>
+public sealed class Query
+{
+    private readonly Lock m_Gate = new();
+    private Pool[] m_All = [];
+    private Pool[] m_Any = [];
+    private Pool[] m_None;
+    private MatchedPage[] m_Pages = [];
+    private int m_PageCount;
+    private int m_Count;
+    private int m_Readers;
+    private long m_SeenWorldChanges = -1;
+    private long m_SeenPoolChanges = -1;
+
+    internal Query(World world)
+    {
+        World = world;
+        m_None = [world.PoolOf(typeof(Prefab))];
+    }
+
+    public World World { get; }
+
+    public int Count
+    {
+        get
+        {
+            Refresh();
+            return m_Count;
+        }
+    }
+
+    public bool IsEmpty => Count == 0;
+
+    /// <summary>The first match, or null.</summary>
+    public Entity First
+    {
+        get
+        {
+            using var matches = GetEnumerator();
+            return matches.MoveNext() ? matches.Current : Entity.Null;
+        }
+    }
+
+    public Query All(params ComponentType[] types)
+    {
+        if (types.Contains(typeof(Prefab)))
+            m_None = [.. m_None.Where(pool => pool is not ValuePool<Prefab>)];
+        return Narrow(ref m_All, types);
+    }
+
+    public Query Any(params ComponentType[] types) => Narrow(ref m_Any, types);
+
+    public Query None(params ComponentType[] types) => Narrow(ref m_None, types);
+
+    public bool Matches(Entity entity) => World.Exists(entity) && Matches(entity.Index);
+
+    public Entity[] ToArray()
+    {
+        var entities = new Entity[Count];
+        int next = 0;
+        foreach (var entity in this)
+            entities[next++] = entity;
+        return entities;
+    }
+
+    /// <summary>Walks the present matches. The loop may change the world: what no longer matches is skipped.</summary>
+    public Enumerator GetEnumerator() => new(this);
+
+    /// <summary>The present matches, which stay as they are until <see cref="Release"/>.</summary>
+    internal ArraySegment<MatchedPage> Borrow()
+    {
+        Refresh();
+        Interlocked.Increment(ref m_Readers);
+        return new ArraySegment<MatchedPage>(m_Pages, 0, m_PageCount);
+    }
+
+    internal void Release() => Interlocked.Decrement(ref m_Readers);
+
+    private Query Narrow(ref Pool[] terms, ComponentType[] types)
+    {
+        terms = [.. terms, .. types.Select(World.PoolOf)];
+        m_SeenWorldChanges = m_SeenPoolChanges = -1;
+        return this;
+    }
+
+    private bool Matches(int index) => (MatchPage(index >> Pool.PageShift, Rarest()) >> index & 1) != 0;
+
+    private void Refresh()
+    {
+        if (Volatile.Read(ref m_SeenWorldChanges) == World.Changes)
+            return;
+        // The world does not change during a parallel job, but several of its threads may be the first to ask.
+        lock (m_Gate)
+        {
+            var rarest = Rarest();
+            long changes = (m_All.Length > 0 ? Changes(m_All) : rarest.Changes) + Changes(m_Any) + Changes(m_None);
+            if (changes != m_SeenPoolChanges)
+                Rebuild(rarest);
+            m_SeenPoolChanges = changes;
+            Volatile.Write(ref m_SeenWorldChanges, World.Changes);
+        }
+    }
+
+    private void Rebuild(Pool rarest)
+    {
+        int pages = rarest.Count == 0 ? 0 : rarest.Bits.Length;
+        if (m_Readers > 0 || m_Pages.Length < pages)
+            m_Pages = new MatchedPage[pages];
+        m_PageCount = m_Count = 0;
+        for (int page = 0; page < pages; page++)
+        {
+            ulong mask = MatchPage(page, rarest);
+            if (mask == 0)
+                continue;
+            m_Pages[m_PageCount++] = new MatchedPage(mask, page, m_Count);
+            m_Count += BitOperations.PopCount(mask);
+        }
+    }
+
+    private ulong MatchPage(int page, Pool rarest)
+    {
+        ulong mask = rarest.Word(page);
+        if (mask == 0)
+            return 0;
+        foreach (var pool in m_All)
+            mask &= pool.Word(page);
+        foreach (var pool in m_None)
+            mask &= ~pool.Word(page);
+        ulong any = m_Any.Length == 0 ? ulong.MaxValue : 0;
+        foreach (var pool in m_Any)
+            any |= pool.Word(page);
+        return mask & any;
+    }
+
+    private Pool Rarest()
+    {
+        var rarest = m_All.Length > 0 ? m_All[0] : World.PoolOf(ComponentType.Of<Alive>());
+        foreach (var pool in m_All)
+        {
+            if (pool.Count < rarest.Count)
+                rarest = pool;
+        }
+        return rarest;
+    }
+
+    private static long Changes(Pool[] pools)
+    {
+        long sum = 0;
+        foreach (var pool in pools)
+            sum += pool.Changes;
+        return sum;
+    }
+
+    public struct Enumerator : IDisposable
+    {
+        private readonly Query m_Query;
+        private readonly ArraySegment<MatchedPage> m_Pages;
+        private readonly long m_ChangesAtStart;
+        private int m_NextPage;
+        private int m_PageBase;
+        private ulong m_Mask;
+
+        internal Enumerator(Query query)
+        {
+            m_Query = query;
+            m_Pages = query.Borrow();
+            m_ChangesAtStart = query.World.Changes;
+        }
+
+        public Entity Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            while (m_Mask != 0 || TakePage())
+            {
+                int index = m_PageBase + BitOperations.TrailingZeroCount(m_Mask);
+                m_Mask &= m_Mask - 1;
+                if (m_Query.World.Changes != m_ChangesAtStart && !m_Query.Matches(index))
+                    continue;
+                Current = m_Query.World.EntityAt(index);
+                return true;
+            }
+            return false;
+        }
+
+        public readonly void Dispose() => m_Query.Release();
+
+        private bool TakePage()
+        {
+            if (m_NextPage == m_Pages.Count)
+                return false;
+            (m_Mask, int page, _) = m_Pages[m_NextPage++];
+            m_PageBase = page << Pool.PageShift;
+            return true;
+        }
+    }
+}
+
+/// <summary>The matches among 64 neighbouring entities, and how many matches come before them.</summary>
+internal readonly record struct MatchedPage(ulong Mask, int Page, int FirstIndex);

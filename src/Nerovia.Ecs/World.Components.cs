@@ -1,0 +1,159 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
+namespace Nerovia.Ecs;
+
+// Lookups, which any job may use, and immediate changes, which are as forgiving as commands.
+public sealed partial class World
+{
+    private Pool?[] m_Pools = [];
+
+    /// <summary>Whether the entity has the component or buffer. False for null, destroyed and reused handles.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Has<T>(Entity entity)
+        where T : struct => PoolHolding(entity, TypeId<T>.Value) is not null;
+
+    public bool Has(Entity entity, ComponentType type) => PoolHolding(entity, type.Id) is not null;
+
+    /// <summary>The component, in place. The reference is good for as long as the entity keeps the component.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ref T Get<T>(Entity entity)
+        where T : struct
+    {
+        if (PoolHolding(entity, TypeId<T>.Value) is not ValuePool<T> pool)
+            throw Missing(entity, typeof(T));
+        return ref pool[entity.Index];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryGet<T>(Entity entity, out T value)
+        where T : struct
+    {
+        var pool = PoolHolding(entity, TypeId<T>.Value) as ValuePool<T>;
+        value = pool is null ? default : pool[entity.Index];
+        return pool is not null;
+    }
+
+    public T GetOrDefault<T>(Entity entity)
+        where T : struct => TryGet(entity, out T value) ? value : default;
+
+    public DynamicBuffer<T> GetBuffer<T>(Entity entity)
+        where T : struct, IBufferElement =>
+        TryGetBuffer(entity, out DynamicBuffer<T>? buffer) ? buffer : throw Missing(entity, typeof(T));
+
+    public bool TryGetBuffer<T>(Entity entity, [NotNullWhen(true)] out DynamicBuffer<T>? buffer)
+        where T : struct, IBufferElement
+    {
+        buffer = (PoolHolding(entity, TypeId<T>.Value) as BufferPool<T>)?[entity.Index];
+        return buffer is not null;
+    }
+
+    /// <summary>Adds the component, or replaces the one that is there.</summary>
+    public void Add<T>(Entity entity, in T value)
+        where T : struct
+    {
+        Workers.RefuseInParallel();
+        if (!IsLive(entity))
+            return;
+        if (PoolOf(ComponentType.Of<T>()) is not ValuePool<T> pool)
+            throw new InvalidOperationException($"{typeof(T).Name} is a buffer element: use AddBuffer or Append.");
+        pool.Claim(entity.Index) = value;
+        if (Transforms.IsPart<T>())
+            Transforms.Refresh(this, entity);
+    }
+
+    /// <summary>Adds a tag, a <c>new T()</c> or an empty buffer. One that is already there is kept.</summary>
+    public void Add<T>(Entity entity)
+        where T : struct => Add(entity, ComponentType.Of<T>());
+
+    /// <inheritdoc cref="Add{T}(Entity)"/>
+    public void Add(Entity entity, ComponentType type)
+    {
+        Workers.RefuseInParallel();
+        if (!IsLive(entity))
+            return;
+        var pool = PoolOf(type);
+        pool.AddDefault(entity.Index);
+        if (pool is ValuePool<LocalToWorld>)
+            Transforms.Refresh(this, entity);
+    }
+
+    /// <summary>Adds the types of the archetype that the entity lacks.</summary>
+    public void Add(Entity entity, Archetype archetype)
+    {
+        foreach (var type in archetype.Types)
+            Add(entity, type);
+    }
+
+    /// <summary>Adds or replaces a component whose type is known only at run time. A buffer element is appended.</summary>
+    public void AddBoxed(Entity entity, object value)
+    {
+        Workers.RefuseInParallel();
+        if (!IsLive(entity))
+            return;
+        PoolOf(value.GetType()).AddBoxed(entity.Index, value);
+        Transforms.Refresh(this, entity);
+    }
+
+    /// <summary>The same as <see cref="Add{T}(Entity, in T)"/>, for where the component is expected to be there.</summary>
+    public void Set<T>(Entity entity, in T value)
+        where T : struct => Add(entity, value);
+
+    /// <summary>Gives the entity a buffer that holds exactly these elements.</summary>
+    public DynamicBuffer<T> AddBuffer<T>(Entity entity, params ReadOnlySpan<T> elements)
+        where T : struct, IBufferElement
+    {
+        Workers.RefuseInParallel();
+        var buffer = IsLive(entity) ? ((BufferPool<T>)PoolOf(ComponentType.Of<T>())).AddEmpty(entity.Index) : new();
+        buffer.AddRange(elements);
+        return buffer;
+    }
+
+    /// <summary>Appends to the entity's buffer, if it has one.</summary>
+    public void Append<T>(Entity entity, in T element)
+        where T : struct, IBufferElement
+    {
+        if (TryGetBuffer(entity, out DynamicBuffer<T>? buffer))
+            buffer.Add(element);
+    }
+
+    public void Remove<T>(Entity entity)
+        where T : struct => Remove(entity, ComponentType.Of<T>());
+
+    public void Remove(Entity entity, ComponentType type)
+    {
+        Workers.RefuseInParallel();
+        if (PoolHolding(entity, type.Id) is not { } pool)
+            return;
+        pool.Remove(entity.Index);
+        if (pool.IsCleanup && !HasCleanupComponent(entity.Index) && m_Remains.Remove(entity.Index))
+            Free(entity.Index);
+    }
+
+    /// <summary>A new query, to be narrowed with <c>All</c>, <c>Any</c> and <c>None</c>. Keep one that is used often.</summary>
+    public Query Query() => new(this);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Pool PoolOf(ComponentType type) => FindPool(type.Id) ?? AddPool(type);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Pool? FindPool(int id)
+    {
+        var pools = m_Pools;
+        return (uint)id < (uint)pools.Length ? pools[id] : null;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Pool? PoolHolding(Entity entity, int id) =>
+        FindPool(id) is { } pool && IsCurrent(entity) && pool.Has(entity.Index) ? pool : null;
+
+    private Pool AddPool(ComponentType type)
+    {
+        Workers.RefuseInParallel();
+        if (type.Id >= m_Pools.Length)
+            Array.Resize(ref m_Pools, type.Id * 2);
+        return m_Pools[type.Id] = Pool.Create(this, type.Type);
+    }
+
+    private static InvalidOperationException Missing(Entity entity, Type type) => new($"{entity} has no {type.Name}.");
+}

@@ -1,0 +1,101 @@
+using System.Reflection;
+
+namespace Nerovia.Ecs;
+
+// The world's systems, its clock and its three command buffers.
+public sealed partial class World : IDisposable
+{
+    private readonly OrderedDictionary<Type, EntitySystem> m_Systems = [];
+
+    public World(string name = "World", uint seed = 1)
+    {
+        Name = name;
+        Seed = seed;
+        m_Alive = (ValuePool<Alive>)PoolOf(typeof(Alive));
+        Commands = new CommandBuffer(this);
+        NextFrame = new CommandBuffer(this);
+        FixedStepCommands = new CommandBuffer(this);
+        Simulation = GetSystem<SimulationSystemGroup>();
+    }
+
+    /// <summary>The world that the engine updates and converts scene objects into; null between battles.</summary>
+    public static World? Default { get; set; }
+
+    public string Name { get; }
+
+    /// <summary>Where the random streams of all systems and jobs come from.</summary>
+    public uint Seed { get; }
+
+    /// <summary>The unscaled length of the current frame, in seconds.</summary>
+    public float DeltaTime { get; private set; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Played back at the end of the frame.</summary>
+    public CommandBuffer Commands { get; }
+
+    /// <summary>Played back at the start of the next frame.</summary>
+    public CommandBuffer NextFrame { get; }
+
+    /// <summary>Played back at the end of the fixed step.</summary>
+    public CommandBuffer FixedStepCommands { get; }
+
+    public SimulationSystemGroup Simulation { get; }
+
+    /// <summary>Every system and group, in the order they were created.</summary>
+    public IReadOnlyList<EntitySystem> Systems => m_Systems.Values;
+
+    /// <summary>Makes every system add the time of its updates to its <see cref="EntitySystem.TimeSpent"/>.</summary>
+    public bool MeasureSystems { get; set; }
+
+    /// <summary>Receives what a system throws, and the frame goes on. Without a handler the exception ends the update.</summary>
+    public Action<Exception>? ErrorHandler { get; set; }
+
+    /// <summary>Creates the runtime's own systems and every one of the assembly, each in its group.</summary>
+    public void AddSystems(Assembly assembly)
+    {
+        var types = typeof(World).Assembly.GetTypes().Union(assembly.GetTypes());
+        foreach (var type in types.Where(IsSystem).OrderBy(type => type.FullName, StringComparer.Ordinal))
+            GetSystem(type);
+    }
+
+    /// <summary>The world's system of that type; it is created, and put in its group, when first asked for.</summary>
+    public T GetSystem<T>()
+        where T : EntitySystem => (T)GetSystem(typeof(T));
+
+    public EntitySystem GetSystem(Type type)
+    {
+        if (m_Systems.TryGetValue(type, out var system))
+            return system;
+        system = EntitySystem.Construct(this, type);
+        m_Systems.Add(type, system);
+        if (system is not SimulationSystemGroup)
+            ((SystemGroup)GetSystem(InGroupAttribute.Of(type).Group)).Add(system);
+        system.Create();
+        return system;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Update(float deltaTime)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        DeltaTime = deltaTime;
+        NextFrame.Playback();
+        Simulation.Update();
+        Commands.Playback();
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+            return;
+        IsDisposed = true;
+        foreach (var system in m_Systems.Values.Reverse())
+            system.Destroy();
+        if (Default == this)
+            Default = null;
+    }
+
+    private static bool IsSystem(Type type) =>
+        type.IsSubclassOf(typeof(EntitySystem)) && type is { IsAbstract: false, ContainsGenericParameters: false };
+}

@@ -1,0 +1,169 @@
+namespace Nerovia.Ecs;
+
+/// <summary>
+/// A set of entities and the systems that run on them. This part creates and destroys entities at once; jobs defer
+/// such changes through a <see cref="CommandBuffer"/>.
+/// </summary>
+public sealed partial class World
+{
+    private const int FirstVersion = 1;
+
+    internal long Changes;
+
+    private readonly List<List<Pool>> m_PoolsOnPage = [];
+    private readonly Stack<int> m_FreeIndices = [];
+    private readonly EntityMap m_Links = new();
+    private readonly ValuePool<Alive> m_Alive;
+
+    /// <summary>Entities that were destroyed but still carry a cleanup component.</summary>
+    private readonly HashSet<int> m_Remains = [];
+
+    // Index 0 is never handed out, so the null handle finds no component there.
+    private int[] m_Versions = [0];
+    private int m_NextIndex = 1;
+
+    public int EntityCount => m_Alive.Count;
+
+    public bool Exists(Entity entity) => IsCurrent(entity) && m_Alive.Has(entity.Index);
+
+    public Entity Create()
+    {
+        Workers.RefuseInParallel();
+        var entity = Reserve();
+        Materialize(entity, null);
+        return entity;
+    }
+
+    public Entity Create(Archetype archetype)
+    {
+        Workers.RefuseInParallel();
+        var entity = Reserve();
+        Materialize(entity, archetype);
+        return entity;
+    }
+
+    /// <summary>Fills the span with new entities.</summary>
+    public void Create(Archetype archetype, Span<Entity> entities)
+    {
+        foreach (ref var entity in entities)
+            entity = Create(archetype);
+    }
+
+    /// <summary>Copies an entity and its linked group, with the links among them remapped. Null for a dead original.</summary>
+    public Entity Instantiate(Entity original)
+    {
+        Workers.RefuseInParallel();
+        var copy = Reserve();
+        return MaterializeCopy(copy, original) ? copy : Entity.Null;
+    }
+
+    /// <summary>Destroys an entity and its linked group, but not its children. Does nothing for a null or dead one.</summary>
+    public void Destroy(Entity entity)
+    {
+        Workers.RefuseInParallel();
+        if (!IsLive(entity))
+            return;
+        TryGetBuffer(entity, out DynamicBuffer<LinkedEntityGroup>? group);
+        foreach (var pool in PoolsOnPage(entity.Index >> Pool.PageShift))
+        {
+            if (!pool.IsCleanup && pool != m_Alive)
+                pool.Remove(entity.Index);
+        }
+        if (HasCleanupComponent(entity.Index))
+            m_Remains.Add(entity.Index);
+        else
+            Free(entity.Index);
+        if (group is null)
+            return;
+        foreach (var member in group)
+            Destroy(member.Value);
+    }
+
+    /// <summary>Takes the handle of an entity that comes into being later.</summary>
+    internal Entity Reserve() =>
+        m_FreeIndices.TryPop(out int index) ? EntityAt(index) : new Entity(m_NextIndex++, FirstVersion);
+
+    internal void Materialize(Entity reserved, Archetype? archetype)
+    {
+        if (reserved.Index >= m_Versions.Length)
+        {
+            int known = m_Versions.Length;
+            Array.Resize(ref m_Versions, Math.Max(reserved.Index + 1, known * 2));
+            m_Versions.AsSpan(known).Fill(FirstVersion);
+        }
+        m_Alive.Claim(reserved.Index);
+        if (archetype is null)
+            return;
+        foreach (var type in archetype.Types)
+            PoolOf(type).AddDefault(reserved.Index);
+    }
+
+    internal bool MaterializeCopy(Entity reserved, Entity original)
+    {
+        Materialize(reserved, null);
+        if (!IsLive(original))
+        {
+            Free(reserved.Index);
+            return false;
+        }
+        m_Links.Pairs.Clear();
+        m_Links.Pairs.Add((original, reserved));
+        if (TryGetBuffer(original, out DynamicBuffer<LinkedEntityGroup>? group))
+        {
+            foreach (var member in group)
+            {
+                if (member.Value != original && IsLive(member.Value))
+                    m_Links.Pairs.Add((member.Value, Create()));
+            }
+        }
+        foreach (var (from, to) in m_Links.Pairs)
+            CopyComponents(from, to);
+        foreach (var (_, copy) in m_Links.Pairs)
+            Transforms.Refresh(this, copy);
+        return true;
+    }
+
+    internal Entity EntityAt(int index) => new(index, m_Versions[index]);
+
+    /// <summary>The pools that have a page for these 64 entities: the only ones that can hold a component of theirs.</summary>
+    internal List<Pool> PoolsOnPage(int page)
+    {
+        while (m_PoolsOnPage.Count <= page)
+            m_PoolsOnPage.Add([]);
+        return m_PoolsOnPage[page];
+    }
+
+    private bool IsCurrent(Entity entity)
+    {
+        var versions = m_Versions;
+        return (uint)entity.Index < (uint)versions.Length && versions[entity.Index] == entity.Version;
+    }
+
+    private bool IsLive(Entity entity) => Exists(entity) && (m_Remains.Count == 0 || !m_Remains.Contains(entity.Index));
+
+    private void CopyComponents(Entity from, Entity to)
+    {
+        foreach (var pool in PoolsOnPage(from.Index >> Pool.PageShift))
+        {
+            if (pool.Has(from.Index) && !pool.IsCleanup && pool is not ValuePool<Prefab>)
+                pool.Copy(from.Index, to.Index, m_Links);
+        }
+    }
+
+    private bool HasCleanupComponent(int index)
+    {
+        foreach (var pool in PoolsOnPage(index >> Pool.PageShift))
+        {
+            if (pool.IsCleanup && pool.Has(index))
+                return true;
+        }
+        return false;
+    }
+
+    private void Free(int index)
+    {
+        m_Alive.Remove(index);
+        m_Versions[index]++;
+        m_FreeIndices.Push(index);
+    }
+}

@@ -1,0 +1,72 @@
+namespace Nerovia.Ecs;
+
+/// <summary>A growable list whose elements can be changed in place. Entities carry their buffers as these.</summary>
+public sealed class DynamicBuffer<T>
+{
+    private const int FirstCapacity = 8;
+    private T[] m_Items = [];
+
+    public int Length { get; private set; }
+    public bool IsEmpty => Length == 0;
+
+    public ref T this[int index] => ref AsSpan()[index];
+
+    public Span<T> AsSpan() => new(m_Items, 0, Length);
+
+    public Span<T>.Enumerator GetEnumerator() => AsSpan().GetEnumerator();
+
+    public T[] ToArray() => AsSpan().ToArray();
+
+    public void Add(in T item)
+    {
+        if (Length == m_Items.Length)
+            Reserve(Length + 1);
+        m_Items[Length++] = item;
+    }
+
+    public void AddRange(params ReadOnlySpan<T> items)
+    {
+        Reserve(Length + items.Length);
+        items.CopyTo(m_Items.AsSpan(Length));
+        Length += items.Length;
+    }
+
+    public void Insert(int index, T item)
+    {
+        Add(item);
+        AsSpan()[index..^1].CopyTo(AsSpan()[(index + 1)..]);
+        m_Items[index] = item;
+    }
+
+    public void RemoveAt(int index) => RemoveRange(index, 1);
+
+    public void RemoveRange(int index, int count)
+    {
+        AsSpan()[(index + count)..].CopyTo(AsSpan()[index..]);
+        Length -= count;
+    }
+
+    /// <summary>Removes an element by moving the last one into its place.</summary>
+    public void RemoveAtSwapBack(int index)
+    {
+        this[index] = this[Length - 1];
+        Length--;
+    }
+
+    public void Clear() => Length = 0;
+
+    /// <summary>Sets the length; elements that are gained have the default value.</summary>
+    public void Resize(int length)
+    {
+        Reserve(length);
+        if (length > Length)
+            Array.Clear(m_Items, Length, length - Length);
+        Length = length;
+    }
+
+    public void Reserve(int capacity)
+    {
+        if (capacity > m_Items.Length)
+            Array.Resize(ref m_Items, Math.Max(capacity, Math.Max(FirstCapacity, m_Items.Length * 2)));
+    }
+}

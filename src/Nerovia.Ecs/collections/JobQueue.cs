@@ -1,0 +1,45 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Nerovia.Ecs;
+
+/// <summary>
+/// A queue that any job may write to. What a parallel job enqueues arrives when the job ends, in entity order, exactly
+/// as if it had run on one thread.
+/// </summary>
+public sealed class JobQueue<T> : BatchedWriter<DynamicBuffer<T>>
+{
+    private readonly DynamicBuffer<T> m_Items = new();
+    private int m_Head;
+
+    public int Count => m_Items.Length - m_Head;
+
+    /// <summary>The waiting items, oldest first.</summary>
+    public Span<T> Items => m_Items.AsSpan()[m_Head..];
+
+    public void Enqueue(in T item) => (Workers.InParallel ? BatchPart : m_Items).Add(item);
+
+    public bool TryDequeue([MaybeNullWhen(false)] out T item)
+    {
+        if (Count == 0)
+        {
+            item = default;
+            return false;
+        }
+        item = m_Items[m_Head++];
+        if (Count == 0)
+            Clear();
+        return true;
+    }
+
+    public void Clear()
+    {
+        m_Items.Clear();
+        m_Head = 0;
+    }
+
+    protected override void Merge(DynamicBuffer<T> part)
+    {
+        m_Items.AddRange(part.AsSpan());
+        part.Clear();
+    }
+}

@@ -1,0 +1,58 @@
+using System.Reflection;
+
+namespace Nerovia.Ecs;
+
+/// <summary>One job method of one system, with the query that its signature and attributes spell.</summary>
+internal sealed class Job : IBatchJob
+{
+    public readonly Query Query;
+
+    /// <summary>The pool of each component or buffer parameter, by parameter position.</summary>
+    public readonly Pool?[] Pools;
+
+    private readonly EntitySystem m_System;
+    private readonly JobMethod m_Method;
+    private Xorshift m_Seeds;
+    private uint m_RunSeed;
+    private ArraySegment<MatchedPage> m_Pages;
+
+    public Job(EntitySystem system, JobMethod method)
+    {
+        m_System = system;
+        m_Method = method;
+        var world = system.World;
+        Pools = [.. method.Components.Select(type => type is null ? null : world.PoolOf(type))];
+        Query = world
+            .Query()
+            .All([.. method.Components.OfType<Type>(), .. method.Info.GetCustomAttribute<AllAttribute>()?.Types ?? []])
+            .Any([.. method.Info.GetCustomAttribute<AnyAttribute>()?.Types ?? []])
+            .None([.. method.Info.GetCustomAttribute<NoneAttribute>()?.Types ?? []]);
+        m_Seeds = system.StreamNamed(Name);
+    }
+
+    public string Name => m_Method.Info.Name;
+
+    public void Run()
+    {
+        int count = Query.Count;
+        if (count == 0)
+            return;
+        m_RunSeed = m_Seeds.NextUInt();
+        m_Pages = Query.Borrow();
+        try
+        {
+            int batches = Math.Max(1, count / m_Method.BatchSize);
+            Workers.Run(this, m_Pages.Count, Math.Max(1, m_Pages.Count / batches));
+        }
+        finally
+        {
+            Query.Release();
+        }
+    }
+
+    void IBatchJob.Execute(int start, int end) => m_Method.Loop(this, m_System, m_Pages.Array!, start, end);
+
+    public Entity EntityAt(int index) => m_System.World.EntityAt(index);
+
+    public Xorshift StreamAt(int index) => Xorshift.Stream(m_RunSeed, index);
+}

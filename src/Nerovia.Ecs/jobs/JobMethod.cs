@@ -1,0 +1,69 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Nerovia.Ecs;
+
+/// <summary>What a job method asks for, read once per process from its signature.</summary>
+internal sealed class JobMethod
+{
+    private const BindingFlags Declared =
+        BindingFlags.DeclaredOnly
+        | BindingFlags.Instance
+        | BindingFlags.Static
+        | BindingFlags.Public
+        | BindingFlags.NonPublic;
+
+    private static readonly ConcurrentDictionary<Type, JobMethod[]> s_BySystem = [];
+
+    private JobMethod(MethodInfo info)
+    {
+        Info = info;
+        if (info.ReturnType != typeof(void) || info.IsGenericMethodDefinition)
+            throw Fault("must return void and have no type parameters");
+        Components = [.. info.GetParameters().Select(ComponentOf)];
+        BatchSize = info.GetCustomAttribute<ParallelJobAttribute>()?.BatchSize ?? int.MaxValue;
+    }
+
+    public MethodInfo Info { get; }
+
+    /// <summary>The component or buffer element type of each parameter; null for the entity, index and random stream.</summary>
+    public Type?[] Components { get; }
+
+    public int BatchSize { get; }
+
+    public JobLoop Loop => field ??= JobLoopCompiler.Compile(this);
+
+    /// <summary>The jobs of a system type in the order they are written, those of its base classes first.</summary>
+    public static JobMethod[] Of(Type? system) => system is null ? [] : s_BySystem.GetOrAdd(system, Find);
+
+    private static JobMethod[] Find(Type system) =>
+        [
+            .. Of(system.BaseType),
+            .. system
+                .GetMethods(Declared)
+                .Where(method => method.IsDefined(typeof(JobAttribute), false))
+                .OrderBy(method => method.MetadataToken)
+                .Select(method => new JobMethod(method)),
+        ];
+
+    private Type? ComponentOf(ParameterInfo parameter)
+    {
+        var type = parameter.ParameterType;
+        if (type == typeof(Entity) || type == typeof(int) || type == typeof(Xorshift).MakeByRefType())
+            return null;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(DynamicBuffer<>))
+        {
+            var element = type.GenericTypeArguments[0];
+            return IsElement(element) ? element : throw Fault($"needs {element.Name} to be an IBufferElement");
+        }
+        var component = type.IsByRef ? type.GetElementType() : null;
+        if (component is not { IsValueType: true, IsPrimitive: false } || component == typeof(Entity))
+            throw Fault($"cannot take '{parameter.Name}': a component is passed by ref or in, an Entity by value");
+        return IsElement(component) ? throw Fault($"must take {component.Name} as a DynamicBuffer") : component;
+    }
+
+    private static bool IsElement(Type type) => type.IsAssignableTo(typeof(IBufferElement));
+
+    private InvalidOperationException Fault(string what) =>
+        new($"The job {Info.DeclaringType!.Name}.{Info.Name} {what}.");
+}

@@ -1,0 +1,153 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Nerovia.Ecs;
+
+/// <summary>
+/// The values of one component type, addressed by entity index: a bit says who has one, and the values lie in pages
+/// of 64 that are made on first use. Adding and removing flips a bit and moves nothing, so references stay valid.
+/// </summary>
+internal abstract class Pool(World world, Type type)
+{
+    public const int PageShift = 6;
+    public const int PageSize = 1 << PageShift;
+    public const int PageMask = PageSize - 1;
+
+    public readonly World World = world;
+    public readonly bool IsCleanup = type.IsAssignableTo(typeof(ICleanupComponent));
+    public ulong[] Bits = [];
+    public int Count;
+
+    /// <summary>Counts additions and removals, so that queries can tell when their matches are out of date.</summary>
+    public long Changes;
+
+    public static Pool Create(World world, Type type)
+    {
+        var kind = type.IsAssignableTo(typeof(IBufferElement)) ? typeof(BufferPool<>) : typeof(ValuePool<>);
+        return (Pool)Activator.CreateInstance(kind.MakeGenericType(type), world)!;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ulong Word(int page)
+    {
+        var bits = Bits;
+        return (uint)page < (uint)bits.Length ? bits[page] : 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Has(int index) => (Word(index >> PageShift) >> index & 1) != 0;
+
+    public void Remove(int index)
+    {
+        if (!Has(index))
+            return;
+        Bits[index >> PageShift] &= ~(1UL << index);
+        Count--;
+        Changes++;
+        World.Changes++;
+    }
+
+    /// <summary>Gives the entity a fresh value, unless it has one.</summary>
+    public abstract void AddDefault(int index);
+
+    public abstract void AddBoxed(int index, object value);
+
+    public abstract void Copy(int from, int to, EntityMap links);
+}
+
+internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
+{
+    private TSlot[]?[] m_Pages = [];
+
+    /// <summary>The value of an entity that is known to have one: its bit vouches for the page, so nothing is checked.</summary>
+    public ref TSlot this[int index]
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => ref Unsafe.Add(ref PageStart(index >> PageShift), index & PageMask);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ref TSlot PageStart(int page) =>
+        ref MemoryMarshal.GetArrayDataReference(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Pages), page)!);
+
+    /// <summary>The entity's slot, marked as used. A slot that was free still holds its last value.</summary>
+    public ref TSlot Claim(int index)
+    {
+        if (!Has(index))
+        {
+            int page = index >> PageShift;
+            if (page >= m_Pages.Length || m_Pages[page] is null)
+                AddPage(page);
+            Bits[page] |= 1UL << index;
+            Count++;
+            Changes++;
+            World.Changes++;
+        }
+        return ref this[index];
+    }
+
+    private void AddPage(int page)
+    {
+        if (page >= m_Pages.Length)
+        {
+            int length = Math.Max(page + 1, m_Pages.Length * 2);
+            Array.Resize(ref m_Pages, length);
+            Array.Resize(ref Bits, length);
+        }
+        m_Pages[page] = new TSlot[PageSize];
+        World.PoolsOnPage(page).Add(this);
+    }
+}
+
+internal sealed class ValuePool<T>(World world) : Pool<T>(world, typeof(T))
+    where T : struct
+{
+    private readonly T m_Fresh = new();
+
+    public override void AddDefault(int index)
+    {
+        if (!Has(index))
+            Claim(index) = m_Fresh;
+    }
+
+    public override void AddBoxed(int index, object value) => Claim(index) = (T)value;
+
+    public override void Copy(int from, int to, EntityMap links)
+    {
+        ref T copy = ref Claim(to);
+        copy = this[from];
+        links.Remap(ref copy);
+    }
+}
+
+internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world, typeof(T))
+    where T : struct, IBufferElement
+{
+    /// <summary>Gives the entity an empty buffer, reusing the memory of the slot's last one.</summary>
+    public DynamicBuffer<T> AddEmpty(int index)
+    {
+        var buffer = Claim(index) ??= new DynamicBuffer<T>();
+        buffer.Clear();
+        return buffer;
+    }
+
+    public override void AddDefault(int index)
+    {
+        if (!Has(index))
+            AddEmpty(index);
+    }
+
+    public override void AddBoxed(int index, object value)
+    {
+        AddDefault(index);
+        this[index].Add((T)value);
+    }
+
+    public override void Copy(int from, int to, EntityMap links)
+    {
+        var copy = AddEmpty(to);
+        copy.AddRange(this[from].AsSpan());
+        foreach (ref T element in copy)
+            links.Remap(ref element);
+    }
+}

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Nerovia.Ecs;
+
+/// <summary>
+/// One rule of a world. Its methods marked <see cref="JobAttribute"/> run once a frame, in the order they are written,
+/// unless <see cref="OnUpdate"/> says otherwise. A system that has jobs or queries runs only while one of them matches.
+/// </summary>
+public abstract class EntitySystem
+{
+    [ThreadStatic]
+    private static World? s_WorldUnderConstruction;
+
+    /// <summary>The system's own stream, for use outside parallel jobs.</summary>
+    protected Xorshift Random;
+
+    private readonly List<Query> m_Queries = [];
+    private readonly OrderedDictionary<string, Job> m_Jobs = [];
+    private readonly bool m_AlwaysUpdate;
+
+    protected EntitySystem()
+    {
+        World = s_WorldUnderConstruction ?? throw new InvalidOperationException("Only a world creates systems.");
+        Random = StreamNamed("");
+        m_AlwaysUpdate = GetType().IsDefined(typeof(AlwaysUpdateAttribute));
+        foreach (var method in JobMethod.Of(GetType()))
+        {
+            var job = new Job(this, method);
+            m_Jobs.Add(job.Name, job);
+            m_Queries.Add(job.Query);
+        }
+    }
+
+    public World World { get; }
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>The time of all updates made while <see cref="World.MeasureSystems"/> was on.</summary>
+    public TimeSpan TimeSpent { get; private set; }
+
+    /// <summary>Changes that are made at the end of this frame.</summary>
+    protected CommandBuffer Commands => World.Commands;
+
+    /// <summary>Changes that are made at the start of the next frame.</summary>
+    protected CommandBuffer NextFrame => World.NextFrame;
+
+    /// <summary>Whether what the system works on, besides entities, is there.</summary>
+    protected virtual bool IsReady => true;
+
+    /// <summary>Runs the system once, if it is switched on and has anything to do.</summary>
+    public void Update()
+    {
+        if (!Enabled || World.IsDisposed || !IsReady || !HasWork())
+            return;
+        long start = World.MeasureSystems ? Stopwatch.GetTimestamp() : 0;
+        try
+        {
+            OnUpdate();
+        }
+        catch (Exception error) when (World.ErrorHandler is { } handler)
+        {
+            handler(error);
+        }
+        if (start != 0)
+            TimeSpent += Stopwatch.GetElapsedTime(start);
+    }
+
+    /// <summary>The place to fetch other systems and to build queries.</summary>
+    protected virtual void OnCreate() { }
+
+    protected virtual void OnUpdate() => RunJobs();
+
+    protected virtual void OnDestroy() { }
+
+    /// <summary>Runs every job in the order they are written.</summary>
+    protected void RunJobs()
+    {
+        for (int i = 0; i < m_Jobs.Count; i++)
+            m_Jobs.GetAt(i).Value.Run();
+    }
+
+    /// <summary>Runs one job: <c>Run(nameof(Move))</c>.</summary>
+    protected void Run(string job) => m_Jobs[job].Run();
+
+    /// <summary>The query of a job, to count its entities or to narrow it by a type that an attribute cannot name.</summary>
+    protected Query QueryOf(string job) => m_Jobs[job].Query;
+
+    /// <summary>A new query whose matches, like a job's, make the system run. Call it once and keep the result.</summary>
+    protected Query Query()
+    {
+        m_Queries.Add(World.Query());
+        return m_Queries[^1];
+    }
+
+    /// <inheritdoc cref="World.Has{T}(Entity)"/>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected bool Has<T>(Entity entity)
+        where T : struct => World.Has<T>(entity);
+
+    /// <inheritdoc cref="World.Get{T}(Entity)"/>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected ref T Get<T>(Entity entity)
+        where T : struct => ref World.Get<T>(entity);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected bool TryGet<T>(Entity entity, out T value)
+        where T : struct => World.TryGet(entity, out value);
+
+    protected DynamicBuffer<T> GetBuffer<T>(Entity entity)
+        where T : struct, IBufferElement => World.GetBuffer<T>(entity);
+
+    protected bool TryGetBuffer<T>(Entity entity, [NotNullWhen(true)] out DynamicBuffer<T>? buffer)
+        where T : struct, IBufferElement => World.TryGetBuffer(entity, out buffer);
+
+    internal static EntitySystem Construct(World world, Type type)
+    {
+        var outer = s_WorldUnderConstruction;
+        s_WorldUnderConstruction = world;
+        try
+        {
+            const BindingFlags AnyConstructor = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            var flags = AnyConstructor | BindingFlags.DoNotWrapExceptions;
+            return (EntitySystem)Activator.CreateInstance(type, flags, null, null, null)!;
+        }
+        finally
+        {
+            s_WorldUnderConstruction = outer;
+        }
+    }
+
+    internal void Create() => OnCreate();
+
+    internal void Destroy() => OnDestroy();
+
+    /// <summary>A stream that depends on names only, so adding a system elsewhere changes nobody else's draws.</summary>
+    internal Xorshift StreamNamed(string name)
+    {
+        int hash = 0;
+        foreach (char letter in GetType().Name + name)
+            hash = hash * 31 + letter;
+        return Xorshift.Stream(World.Seed, hash);
+    }
+
+    private bool HasWork()
+    {
+        foreach (var query in m_Queries)
+        {
+            if (!query.IsEmpty)
+                return true;
+        }
+        return m_AlwaysUpdate || m_Queries.Count == 0;
+    }
+}
