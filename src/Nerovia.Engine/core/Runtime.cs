@@ -28,11 +28,13 @@ public static class Runtime
         for (int i = 0; i < fixedSteps; i++)
             Behaviours.FixedUpdate();
         Behaviours.Update();
+        Tweens.Step(TweenClock.Engine, Time.DeltaTime);
         Routine.ResumeDue();
         Behaviours.StartNew();
         Behaviours.LateUpdate();
         Routine.ResumeAtEndOfFrame();
         Node.DestroyDoomed();
+        Audio.Step(Time.Step);
     }
 
     public static void SetFocus(bool focused) => Scenes.Broadcast(behaviour => behaviour.NotifyFocus(focused));
@@ -46,6 +48,8 @@ public static class Runtime
         Scenes.UnloadAll();
         Preferences.Save();
         Routine.StopAll();
+        Tweens.Clear();
+        Audio.Clear();
         AssetHandle.DropPending();
         Behaviours.Clear();
         Log.Guard(Stopped);

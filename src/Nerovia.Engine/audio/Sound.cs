@@ -1,0 +1,112 @@
+using System.Collections.Concurrent;
+
+namespace Nerovia.Engine;
+
+/// <summary>
+/// A sound event, such as <c>event:/Sound/Sound_Punch</c>, as a plain value that fits in a component or a static field.
+/// The default one is silence. Everything here is safe on any thread.
+/// </summary>
+public readonly record struct Sound : IContentReadable<Sound>
+{
+    private static readonly ConcurrentDictionary<string, int> s_Ids = new();
+    private static readonly Lock s_Gate = new();
+    private static volatile Request[] s_Requests = [new("")];
+
+    private readonly int m_Id;
+
+    /// <summary>A null or empty path is silence; an unknown one is reported when it is played.</summary>
+    public Sound(string? path) =>
+        m_Id =
+            string.IsNullOrEmpty(path) ? 0
+            : s_Ids.TryGetValue(path, out int id) ? id
+            : Register(path);
+
+    public bool IsValid => m_Id != 0;
+    public string Path => s_Requests[m_Id].Path;
+
+    /// <summary>Plays the sound at the end of this frame: once, however many ask. It only sets a flag.</summary>
+    public void Play()
+    {
+        // Reading first keeps a thousand units on eight cores from fighting over the cache line.
+        var request = s_Requests[m_Id];
+        if (IsValid && !request.Pending)
+            request.Pending = true;
+    }
+
+    public override string ToString() => Path;
+
+    public static implicit operator Sound(string? path) => new(path);
+
+    public static Sound Read(ContentValue value, ContentReader reader)
+    {
+        var sound = new Sound(reader.ReadText(value));
+        if (sound.IsValid && ContentCheck.Running is not null && !Audio.Exists(sound.Path))
+            reader.Fault(value, $"there is no sound '{sound}'");
+        return sound;
+    }
+
+    internal static void TakeRequests(Action<string> take)
+    {
+        foreach (var request in s_Requests)
+        {
+            if (!request.Pending)
+                continue;
+            request.Pending = false;
+            take(request.Path);
+        }
+    }
+
+    private static int Register(string path)
+    {
+        lock (s_Gate)
+        {
+            if (s_Ids.TryGetValue(path, out int id))
+                return id;
+            s_Requests = [.. s_Requests, new Request(path)];
+            return s_Ids[path] = s_Requests.Length - 1;
+        }
+    }
+
+    private sealed class Request(string path)
+    {
+        public readonly string Path = path;
+        public volatile bool Pending;
+    }
+}
+
+/// <summary>One playing of a sound, for music and whatever else must be stopped or steered. Main thread only.</summary>
+public readonly record struct SoundInstance
+{
+    private readonly Playback? m_Playback;
+
+    internal SoundInstance(Playback playback) => m_Playback = playback;
+
+    /// <summary>False for the default one, and once it is over and released. One that nobody releases lapses soon after its end.</summary>
+    public bool IsValid => m_Playback is { IsFreed: false };
+
+    public bool IsPlaying => m_Playback is { IsPlaying: true };
+
+    public void Stop(bool fade = true) => m_Playback?.Stop(fade);
+
+    /// <summary>Gives the instance up. It plays on to its end.</summary>
+    public void Release() => m_Playback?.Release();
+
+    /// <summary>Fades over to the recipe that the event gives for this label.</summary>
+    public void SetParameter(string name, string label) => m_Playback?.SetParameter(name, label);
+}
+
+public sealed class AudioBus
+{
+    internal AudioBus(string name) => Name = name;
+
+    public string Name { get; }
+    public float Volume { get; set; } = 1;
+
+    /// <summary>Silences the bus and keeps its volume.</summary>
+    public bool Mute { get; set; }
+
+    /// <summary>What the bus is really played at.</summary>
+    public float Gain => Mute ? 0 : Volume;
+
+    public void Stop(bool fade = true) => Audio.Stop(this, fade);
+}

@@ -1,0 +1,93 @@
+namespace Nerovia.Engine;
+
+/// <summary>Makes tweens of any value, steps them and finds them by target. Main thread only.</summary>
+public static class Tweens
+{
+    // Two callbacks that start each other would never run out of tweens to complete.
+    private const int MaxFollowers = 256;
+
+    private static readonly List<Tween> s_Live = [];
+    private static int s_Walks;
+
+    public static Tween To(object? target, Func<float> get, Action<float> set, float to, float seconds) =>
+        Custom(target, seconds, get, (from, t) => set(float.Lerp(from, to, t)));
+
+    public static Tween To(object? target, Func<Vector2> get, Action<Vector2> set, Vector2 to, float seconds) =>
+        Custom(target, seconds, get, (from, t) => set(Vector2.Lerp(from, to, t)));
+
+    public static Tween To(object? target, Func<Vector3> get, Action<Vector3> set, Vector3 to, float seconds) =>
+        Custom(target, seconds, get, (from, t) => set(Vector3.Lerp(from, to, t)));
+
+    public static Tween To(object? target, Func<Color> get, Action<Color> set, Color to, float seconds) =>
+        Custom(target, seconds, get, (from, t) => set(Color.Lerp(from, to, t)));
+
+    /// <summary>Runs a number between two fixed values.</summary>
+    public static Tween Number(object? target, float from, float to, float seconds, Action<float> set) =>
+        To(target, () => from, set, to, seconds);
+
+    /// <summary>Counts between two whole numbers and ends on <paramref name="to"/> exactly, however large.</summary>
+    public static Tween Count(object? target, long from, long to, float seconds, Action<long> set) =>
+        Number(target, 0, 1, seconds, t => set(t == 1 ? to : (long)Math.Round(double.Lerp(from, to, t))));
+
+    /// <summary>Reads a start value once, then calls <paramref name="apply"/> with it and the eased progress.</summary>
+    public static Tween Custom<T>(object? target, float seconds, Func<T> start, Action<T, float> apply) =>
+        new ValueTween<T>(target, seconds, start, apply);
+
+    /// <summary>Calls back after a while, unless the target is destroyed or its tweens are killed first.</summary>
+    public static Tween After(object? target, float seconds, Action? action) =>
+        Custom(target, seconds, static () => 0, static (_, _) => { }).OnComplete(action);
+
+    public static Sequence Sequence(object? target = null) => new(target);
+
+    public static bool IsTweening(object target) => s_Live.Exists(tween => tween.IsActive && tween.Target == target);
+
+    /// <summary>Ends every tween of a target, where it stands or at its end.</summary>
+    public static void Kill(object target, bool complete = false)
+    {
+        s_Walks++;
+        for (int i = 0, count = s_Live.Count; i < count; i++)
+        {
+            if (s_Live[i].Target == target)
+                s_Live[i].Kill(complete);
+        }
+        s_Walks--;
+    }
+
+    public static void StepManual(float seconds) => Step(TweenClock.Manual, seconds);
+
+    /// <summary>A tween made during a step takes its first step in the next one.</summary>
+    internal static void Step(TweenClock clock, float seconds)
+    {
+        s_Walks++;
+        for (int i = 0, count = s_Live.Count; i < count; i++)
+        {
+            if (s_Live[i] is { IsActive: true, IsNested: false } tween && tween.Clock == clock)
+                tween.Advance(seconds);
+        }
+        if (--s_Walks == 0)
+            s_Live.RemoveAll(static tween => !tween.IsActive);
+    }
+
+    internal static void Add(Tween tween) => s_Live.Add(tween);
+
+    internal static void Clear() => s_Live.Clear();
+
+    internal static void CompleteWithFollowers(Tween tween)
+    {
+        s_Walks++;
+        int first = s_Live.Count;
+        Finish(tween);
+        for (int i = first; i < s_Live.Count && i < first + MaxFollowers; i++)
+        {
+            if (s_Live[i] is { IsNested: false, IsPaused: false } follower)
+                Finish(follower);
+        }
+        s_Walks--;
+    }
+
+    private static void Finish(Tween tween)
+    {
+        if (!tween.IsEndless)
+            tween.Seek(tween.TotalSeconds);
+    }
+}
