@@ -69,8 +69,8 @@ public sealed partial class ContentReader
     internal static ContentMap AsMembers(ContentValue value, Type type)
     {
         var main = ContentMember.MainOf(type);
-        if (value is ContentMap map && !(main is not null && LocalText.IsTranslations(map)))
-            return map;
+        if (value is ContentMap map)
+            return main is not null && LocalText.IsTranslations(map) ? GatherTranslations(map, type, main) : map;
         var members = new ContentMap(value.Location);
         if (value.IsNull)
             return members;
@@ -78,6 +78,15 @@ public sealed partial class ContentReader
             ContentFaults.Report(value.Location, $"expected the fields of a {type.Name}");
         else
             members.Entries[main.Name] = value;
+        return members;
+    }
+
+    /// <summary>The languages of a main text may stand among the other fields: "{ style: title, en: Hi, zh: 嗨 }".</summary>
+    private static ContentMap GatherTranslations(ContentMap map, Type type, ContentMember main)
+    {
+        var text = map.Without(["style", .. ContentMember.Of(type).Keys]);
+        var members = map.Without([.. text.Entries.Keys]);
+        members.Entries[main.Name] = text;
         return members;
     }
 

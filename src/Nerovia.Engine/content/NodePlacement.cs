@@ -21,7 +21,7 @@ internal static class NodePlacement
         node.Scale = Get("scale", Vector2.One);
         var at = Get("at", Vector3.Zero);
         node.LocalPosition = at;
-        if (!underRect && !s_RectKeys.Any(source.Entries.ContainsKey))
+        if (!underRect && source[nameof(Canvas)] is null && !s_RectKeys.Any(source.Entries.ContainsKey))
             return;
 
         var rect = node.Rect;

@@ -22,9 +22,11 @@ public static class Runtime
     public static void Step()
     {
         int fixedSteps = Time.Advance();
+        Input.BeginFrame();
         MainThread.RunPosted();
         AssetHandle.CompleteDue();
         Behaviours.StartNew();
+        Pointer.Update();
         for (int i = 0; i < fixedSteps; i++)
             Behaviours.FixedUpdate();
         Behaviours.Update();
@@ -34,6 +36,8 @@ public static class Runtime
         Behaviours.LateUpdate();
         Routine.ResumeAtEndOfFrame();
         Node.DestroyDoomed();
+        Layout.Update();
+        GlyphAtlas.Trim();
         Audio.Step(Time.Step);
     }
 
@@ -52,6 +56,9 @@ public static class Runtime
         Audio.Clear();
         AssetHandle.DropPending();
         Behaviours.Clear();
+        Input.Reset();
+        Pointer.Reset();
+        Fonts.Style = FontStyle.Normal;
         Log.Guard(Stopped);
         MainThread.Release();
     }

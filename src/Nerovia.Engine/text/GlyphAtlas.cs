@@ -1,0 +1,102 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace Nerovia.Engine;
+
+/// <summary>White pictures of glyphs, each drawn when first needed at the size in real pixels that it is shown at.</summary>
+internal static class GlyphAtlas
+{
+    public const float LargestSize = 256;
+
+    private const int PageSize = 1024;
+    private const int MostPages = 4;
+    private const int Margin = 1;
+
+    private static readonly Dictionary<(Glyph, float, float), Picture> s_Pictures = [];
+    private static readonly List<Texture> s_Pages = [];
+    private static int s_PageIndex;
+    private static Int2 s_Cursor;
+    private static int s_ShelfHeight;
+
+    /// <param name="Bounds">In pixels from the pen, y up.</param>
+    public readonly record struct Picture(Texture Page, Rect Uv, Rect Bounds);
+
+    /// <summary>
+    /// Starts afresh once old sizes and characters have filled the pages. Call it between frames only, since
+    /// it moves pictures that a draw list may point to.
+    /// </summary>
+    public static void Trim()
+    {
+        if (s_PageIndex < MostPages)
+            return;
+        s_Pictures.Clear();
+        (s_PageIndex, s_Cursor, s_ShelfHeight) = (0, default, 0);
+    }
+
+    /// <param name="spread">Pixels added to every edge: outlines and bold letters are fatter copies.</param>
+    public static Picture Get(Glyph glyph, float size, float spread)
+    {
+        if (!s_Pictures.TryGetValue((glyph, size, spread), out var picture))
+            s_Pictures[(glyph, size, spread)] = picture = Paint(glyph, size, spread + glyph.Thickening * size);
+        return picture;
+    }
+
+    private static Picture Paint(Glyph glyph, float size, float spread)
+    {
+        using var shape = new SKPath(glyph.Shape!);
+        shape.Transform(SKMatrix.CreateScale(size, size));
+        var bounds = SKRectI.Ceiling(SKRect.Inflate(shape.Bounds, spread + Margin, spread + Margin), outwards: true);
+        int width = Math.Min(bounds.Width, PageSize);
+        int height = Math.Min(bounds.Height, PageSize);
+
+        using var coverage = new SKBitmap(width, height, SKColorType.Alpha8, SKAlphaType.Premul);
+        using var canvas = new SKCanvas(coverage);
+        using var paint = new SKPaint
+        {
+            IsAntialias = true,
+            Style = spread > 0 ? SKPaintStyle.StrokeAndFill : SKPaintStyle.Fill,
+            StrokeWidth = spread * 2,
+            StrokeJoin = glyph.Square ? SKStrokeJoin.Miter : SKStrokeJoin.Round,
+        };
+        canvas.Clear();
+        canvas.Translate(-bounds.Left, -bounds.Top);
+        canvas.DrawPath(shape, paint);
+
+        var (page, at) = Reserve(width, height);
+        Copy(coverage, page, at);
+        var uv = new Rect(
+            new Vector2(at.X, PageSize - at.Y - height) / PageSize,
+            new Vector2(width, height) / PageSize
+        );
+        return new Picture(page, uv, new Rect(bounds.Left, -bounds.Top - height, width, height));
+    }
+
+    private static (Texture Page, Int2 At) Reserve(int width, int height)
+    {
+        if (s_Cursor.X + width > PageSize)
+            (s_Cursor, s_ShelfHeight) = (new Int2(0, s_Cursor.Y + s_ShelfHeight), 0);
+        if (s_Cursor.Y + height > PageSize)
+            (s_PageIndex, s_Cursor, s_ShelfHeight) = (s_PageIndex + 1, default, 0);
+        if (s_PageIndex == s_Pages.Count)
+            s_Pages.Add(new Texture(PageSize, PageSize));
+
+        var at = s_Cursor;
+        s_Cursor.X += width;
+        s_ShelfHeight = Math.Max(s_ShelfHeight, height);
+        return (s_Pages[s_PageIndex], at);
+    }
+
+    private static void Copy(SKBitmap coverage, Texture page, Int2 at)
+    {
+        var source = coverage.GetPixelSpan();
+        var pixels = MemoryMarshal.Cast<byte, uint>(page.Pixels.AsSpan());
+        for (int y = 0; y < coverage.Height; y++)
+        {
+            var from = source.Slice(y * coverage.RowBytes, coverage.Width);
+            var to = pixels[((at.Y + y) * PageSize + at.X)..];
+            for (int x = 0; x < from.Length; x++)
+                to[x] = (uint)from[x] << 24 | 0xffffff;
+        }
+        page.MarkChanged();
+    }
+}

@@ -1,0 +1,81 @@
+namespace Nerovia.Engine;
+
+/// <summary>
+/// Words in a rect. It wraps, and shrinks rather than spill over; it follows the language and
+/// <see cref="Fonts.Style"/> by itself.
+/// </summary>
+public class Text : Graphic, IPreferredSize
+{
+    private readonly TextBlock m_Block = new();
+
+    /// <summary>Takes and gives a plain string as well.</summary>
+    [MainValue]
+    public LocalText Value;
+    public float FontSize = 36;
+    public Align Align = Align.Center;
+    public bool Wrap = true;
+    public bool BestFit = true;
+
+    /// <summary>The smallest that <see cref="BestFit"/> may make it.</summary>
+    public float MinFontSize = 20;
+    public float LineSpacing = 1;
+
+    /// <summary>Off shows tags as they are, for what a player typed.</summary>
+    public bool RichText = true;
+
+    /// <summary>The width of a rim around the letters.</summary>
+    public float Outline;
+    public Color OutlineColor = Palette.Ink;
+
+    /// <summary>The offset of a shadow; zero for none.</summary>
+    public Vector2 Shadow;
+    public Color ShadowColor = Palette.Ink;
+
+    /// <summary>How many characters show, for typing a text out without its lines shifting.</summary>
+    public int VisibleCharacters = int.MaxValue;
+
+    /// <summary>A style that the player's choice does not change.</summary>
+    public FontStyle? Font;
+
+    public Text() => Color = Palette.Paper;
+
+    /// <summary>The value without its tags.</summary>
+    public string PlainText => RichText ? Engine.RichText.Strip(Value) : Value.Value;
+
+    /// <summary>The characters that the player sees, tags aside.</summary>
+    public int CharacterCount => Block.Layout.Characters.Count;
+
+    /// <summary>The width of its longest line at full size, unwrapped.</summary>
+    public float PreferredWidth => Block.Measure(float.PositiveInfinity).X;
+
+    /// <summary>Its height at full size and the rect's present width.</summary>
+    public float PreferredHeight => Block.Measure(Wrap ? Node.Rect.Bounds.Width : float.PositiveInfinity).Y;
+
+    /// <summary>Whether it spills out of its rect even after fitting.</summary>
+    public bool Overflows => !Arrange().FitsIn(Node.Rect.Size);
+
+    protected override bool CatchesPointerByDefault => Node.GetEnabled<IPointerClick>() != null;
+
+    private TextBlock Block => m_Block.Set(new(Value, RichText, Font ?? Fonts.Style, FontSize, LineSpacing));
+
+    float IPreferredSize.Preferred(Axis axis) => axis == Axis.Horizontal ? PreferredWidth : PreferredHeight;
+
+    internal TextLayout Arrange() => Block.Arrange(Node.Rect.Size, Wrap, BestFit ? MinFontSize : FontSize);
+
+    protected override void Draw(DrawList list, Shading shading)
+    {
+        var layout = Arrange();
+        var rect = Node.Rect.Bounds;
+        var reach = Rect.Around(rect.Center, Vector2.Max(rect.Size, layout.Size) * 2);
+        if (!UiNodes.Enclose(reach, Node.WorldMatrix * list.View).Overlaps(list.Clip))
+            return;
+
+        var painter = new TextPainter(list, layout, Node.WorldMatrix);
+        var fading = shading.Tint * Color.White.WithAlpha(Color.A);
+        if (Shadow != Vector2.Zero)
+            painter.Paint(rect, Align, VisibleCharacters, new(ShadowColor, fading, Outline, Shadow, Face: false));
+        if (Outline > 0)
+            painter.Paint(rect, Align, VisibleCharacters, new(OutlineColor, fading, Outline, default, Face: false));
+        painter.Paint(rect, Align, VisibleCharacters, new(Color, shading.Tint, 0, default, Face: true));
+    }
+}

@@ -1,0 +1,71 @@
+namespace Nerovia.Engine;
+
+/// <summary>Lets the pointer hit a node of the world, within a box or a circle. The smallest z is in front.</summary>
+public sealed class PointerCollider : Behaviour
+{
+    internal static readonly List<PointerCollider> All = [];
+
+    [MainValue]
+    public Vector2 Size = Vector2.One;
+    public Vector2 Offset;
+
+    /// <summary>Above 0 it is a circle, and <see cref="Size"/> is ignored.</summary>
+    public float Radius;
+
+    public bool Contains(Vector2 worldPoint)
+    {
+        var local = UiNodes.Untransform(worldPoint, Node.WorldMatrix);
+        return Radius > 0 ? Vector2.Distance(local, Offset) <= Radius : Rect.Around(Offset, Size).Contains(local);
+    }
+
+    protected override void OnEnable() => All.Add(this);
+
+    protected override void OnDisable() => All.Remove(this);
+}
+
+/// <summary>Finds what is under a point: screen canvases, then canvases in the world, then colliders.</summary>
+internal static class HitTest
+{
+    private static readonly List<PointerCollider> s_Colliders = [];
+
+    public static void Collect(Vector2 position, List<Node> hits)
+    {
+        hits.Clear();
+        if (!Screen.Bounds.Contains(position))
+            return;
+        var canvases = Canvas.Shown;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+            CollectUnder(canvases[i].Node, position, hits);
+
+        var worldPoint = UiNodes.Untransform(position, UiNodes.WorldToScreen);
+        foreach (var collider in PointerCollider.All)
+            if (collider.Contains(worldPoint))
+                s_Colliders.Add(collider);
+        s_Colliders.SortStably(static collider => collider.Node.Position.Z);
+        foreach (var collider in s_Colliders)
+            hits.Add(collider.Node);
+        s_Colliders.Clear();
+    }
+
+    private static void CollectUnder(Node root, Vector2 point, List<Node> hits) =>
+        Collect(root, point, CanvasGroup.StateOf(root.Parent), hits);
+
+    private static void Collect(Node node, Vector2 point, GroupState groups, List<Node> hits)
+    {
+        if (node.GetEnabled<Mask>() != null && !node.Rect.ContainsWorld(point))
+            return;
+        groups = groups.Within(node);
+        for (int i = node.Children.Count - 1; i >= 0; i--)
+            if (node.Children[i] is { Active: true } child && child.GetEnabled<Canvas>() == null)
+                Collect(child, point, groups, hits);
+        if (groups.BlocksRaycasts && CatchesPointer(node) && node.Rect.ContainsWorld(point))
+            hits.Add(node);
+    }
+
+    /// <summary>A control or scroll view needs no picture of its own to be hit.</summary>
+    private static bool CatchesPointer(Node node) =>
+        node.GetEnabled<Graphic>()?.RaycastTarget ?? node.GetEnabled<IPointerArea>() != null;
+}
+
+/// <summary>Marks a behaviour whose node catches the pointer in its whole rect.</summary>
+internal interface IPointerArea;

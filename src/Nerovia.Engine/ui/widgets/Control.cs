@@ -1,0 +1,115 @@
+namespace Nerovia.Engine;
+
+/// <summary>
+/// A widget that the player works with the pointer. Its hover, press and disabled looks are applied while it is
+/// painted, so they never disturb a colour or scale that the game sets or tweens.
+/// </summary>
+public abstract class Control : Behaviour, IPointerArea, IPointerDown, IPointerUp, IPointerEnter, IPointerExit
+{
+    private const float HoverGlow = 0.1f;
+    private const float PressShrink = 0.06f;
+    private const float PressShade = 0.15f;
+    private const float PressSeconds = 0.07f;
+    private static readonly Color s_DisabledTint = new(0.62f, 0.62f, 0.66f);
+    private static readonly Color s_DisabledSpriteTint = new(0.82f, 0.82f, 0.85f);
+
+    private bool m_Hovered;
+    private double m_PressChanged = double.NegativeInfinity;
+
+    public bool Interactable = true;
+
+    /// <summary>Whether it shows hover, press and being disabled at all; a backdrop does not.</summary>
+    public bool Reacts = true;
+
+    /// <summary>Shown in place of its node's sprite while it is not <see cref="Interactable"/>.</summary>
+    public Sprite? DisabledSprite;
+
+    /// <summary>The sound event for being worked, played unless a listener starts a sound of its own.</summary>
+    public string? Sound;
+
+    /// <summary>Whether it would respond now: it is interactable, and no group above it is locked.</summary>
+    public bool IsUsable => Interactable && IsActiveAndEnabled && CanvasGroup.StateOf(Node).Interactable;
+
+    public bool IsPressed { get; private set; }
+
+    /// <summary>The image on its own node.</summary>
+    public Image? Image => Node.Get<Image>();
+
+    protected bool IsHeld => IsPressed && m_Hovered;
+
+    protected virtual bool ShrinksWhenPressed => true;
+
+    public virtual void OnPointerDown(PointerEvent e) => SetPressed(IsUsable);
+
+    public virtual void OnPointerUp(PointerEvent e) => SetPressed(false);
+
+    void IPointerEnter.OnPointerEnter(PointerEvent e) => m_Hovered = true;
+
+    void IPointerExit.OnPointerExit(PointerEvent e) => m_Hovered = false;
+
+    internal void ApplyLook(DrawList list, ref Shading shading)
+    {
+        Image?.StandIn = Interactable ? null : DisabledSprite;
+        if (!Reacts)
+            return;
+        if (!Interactable)
+        {
+            shading = shading with
+            {
+                Tint = shading.Tint * (DisabledSprite == null ? s_DisabledTint : s_DisabledSpriteTint),
+            };
+            return;
+        }
+        float progress = Maths.Clamp01((float)(Time.RealTime - m_PressChanged) / PressSeconds);
+        float press =
+            !ShrinksWhenPressed ? 0
+            : IsPressed ? progress
+            : 1 - progress;
+        float shade = 1 - PressShade * press;
+        float glow = m_Hovered && IsUsable ? HoverGlow * (1 - press) : 0;
+        shading = new Shading(shading.Tint * new Color(shade, shade, shade), MathF.Max(shading.White, glow));
+        if (press > 0)
+            list.View = Matrix3x2.CreateScale(1 - PressShrink * press, Node.Rect.WorldBounds.Center) * list.View;
+    }
+
+    protected override void OnDisable() => m_Hovered = IsPressed = false;
+
+    /// <summary>Carries out what the player asked for, with its sound.</summary>
+    private protected void Respond(Action action)
+    {
+        bool heard = false;
+        Action<string> listen = _ => heard = true;
+        Audio.Started += listen;
+        Log.Guard(action);
+        Audio.Started -= listen;
+        if (!heard)
+            Audio.Play(Sound);
+    }
+
+    private void SetPressed(bool pressed)
+    {
+        if (pressed != IsPressed)
+            (IsPressed, m_PressChanged) = (pressed, Time.RealTime);
+    }
+}
+
+/// <summary>A control with a caption and an icon somewhere below it, which it lets code and content set directly.</summary>
+public abstract class CaptionedControl : Control
+{
+    /// <summary>The value of the first text at or below its node.</summary>
+    [MainValue]
+    public LocalText Label
+    {
+        get => Node.GetInChildren<Text>()?.Value ?? default;
+        set => Node.GetInChildren<Text>()?.Value = value;
+    }
+
+    /// <summary>The sprite of its descendant named "Icon".</summary>
+    public Sprite? Icon
+    {
+        get => IconImage?.Sprite;
+        set => IconImage?.Sprite = value;
+    }
+
+    private Image? IconImage => Node.FindDescendant(nameof(Icon))?.Get<Image>();
+}

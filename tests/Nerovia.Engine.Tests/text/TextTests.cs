@@ -1,0 +1,82 @@
+namespace Nerovia.Engine.Tests;
+
+public class TextTests : UiTest
+{
+    [Theory]
+    [InlineData("<b>a<i>b</i></b><color=#ff0000>c</color><size=20>d", "abcd")]
+    [InlineData("<NoKey>[Main.Title]", "<NoKey>[Main.Title]")]
+    [InlineData("1 < 2 > 0</b><color=nope><size=-1>", "1 < 2 > 0</b><color=nope><size=-1>")]
+    [InlineData("<<color=\"gold\">🧠</color>>", "<🧠>")]
+    public void OnlyKnownTagsAreTakenOut(string text, string shown) => Assert.Equal(shown, RichText.Strip(text));
+
+    [Fact]
+    public void TagsNest()
+    {
+        var read = new List<RichCharacter>();
+        RichText.Parse("<color=gold>a<size=9><color=blood>b</color>c</size></color>d", readTags: true, read);
+        Assert.Equal(
+            [(Palette.Gold, 0), (Palette.Blood, 9), (Palette.Gold, 9), (null, 0)],
+            read.Select(character => (character.Color, character.Size))
+        );
+    }
+
+    [Theory]
+    [InlineData("more brains now", "more brains", "more brains |now")]
+    [InlineData("brainsbrains", "brains", "brains|brains")]
+    [InlineData("a\n\nb", "wide enough", "a||b")]
+    [InlineData("我们想吃脑子", "我们想吃", "我们想吃|脑子")]
+    [InlineData("我们想吃，真的", "我们想吃", "我们想|吃，真的")]
+    [InlineData("我们想《吃》", "我们想吃", "我们想|《吃》")]
+    public void LinesBreakBetweenWordsAndIdeographsInBothStyles(string text, string asWideAs, string lines)
+    {
+        foreach (var style in Enum.GetValues<FontStyle>())
+        {
+            var layout = new TextLayout();
+            layout.SetText(asWideAs, readTags: true, style);
+            float width = layout.Arrange(40, 1, float.PositiveInfinity).X;
+            layout.SetText(text, readTags: true, style);
+            layout.Arrange(40, 1, width);
+            Assert.Equal(lines, string.Join('|', layout.Lines.Select(line => text[line.Start..line.End])));
+        }
+    }
+
+    [Fact]
+    public void ItShrinksToFitRatherThanSplitAWord()
+    {
+        Show("/Label: { size: [250, 200], Text: { FontSize: 60, Value: Decomposition } }");
+        var text = At<Text>("Label");
+        Assert.Single(text.Arrange().Lines);
+        Assert.InRange(text.Arrange().Size.X, 235, 250);
+        Assert.False(text.Overflows);
+
+        text.Value = new string('脑', 10_000);
+        Assert.True(text.Overflows);
+        Assert.Equal(text.MinFontSize, text.Arrange().FontSize, 0.01f);
+    }
+
+    [Fact]
+    public void ItFollowsTheLanguageTheStyleAndTheResolution()
+    {
+        Show("/Label: { Text: { FontSize: 80, en: Hi, zh: 嗨 } }");
+        var english = Draw().Vertices.ToArray();
+        Assert.Equal(8, english.Length);
+
+        Fonts.Style = FontStyle.Pixel;
+        Assert.NotEqual(english, Draw().Vertices.ToArray());
+
+        LocalText.Language = "zh";
+        var size = Screen.WindowSize;
+        float[] texels = [.. new[] { size, size * 2 }.Select(TexelsAcross)];
+        LocalText.Language = LocalText.DefaultLanguage;
+        Screen.Resize(size);
+        Assert.Equal(2, texels[1] / texels[0], 0.2f);
+
+        static float TexelsAcross(Int2 window)
+        {
+            Screen.Resize(window);
+            var quad = Draw().Vertices;
+            Assert.Equal(4, quad.Length);
+            return quad[1].Uv.X - quad[0].Uv.X;
+        }
+    }
+}

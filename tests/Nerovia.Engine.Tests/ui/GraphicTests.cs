@@ -1,0 +1,60 @@
+namespace Nerovia.Engine.Tests;
+
+public class GraphicTests : UiTest
+{
+    [Theory]
+    [InlineData(FillMethod.FromLeft, 0, 0, 50, 100)]
+    [InlineData(FillMethod.FromTop, 0, 75, 200, 25)]
+    [InlineData(FillMethod.Clockwise, 100, 50, 100, 50)]
+    [InlineData(FillMethod.CounterClockwise, 0, 50, 100, 50)]
+    public void AQuarterFillCoversItsQuarter(FillMethod method, float x, float y, float width, float height)
+    {
+        var image = ShowImage(Sprite.White);
+        (image.Fill, image.FillAmount) = (method, 0.25f);
+        var points = Draw().Vertices.ToArray().Select(vertex => Vector2.Round(vertex.Position)).ToList();
+        Assert.Equal(
+            new Rect(x, y, width, height),
+            Rect.Between(points.Aggregate(Vector2.Min), points.Aggregate(Vector2.Max))
+        );
+    }
+
+    [Fact]
+    public void BordersKeepTheirSizeAndPicturesTheirShape()
+    {
+        var image = ShowImage(new Sprite("frame", new Texture(30, 30)) { Border = new(5, 6, 7, 8) });
+        Assert.Equal([0, 5, 193, 200], Columns());
+        image.Sprite = new Sprite("square", new Texture(30, 30));
+        Assert.Equal([0, 100], Columns());
+        image.Sprite = null;
+        Assert.Empty(Columns());
+
+        static float[] Columns() =>
+            [.. Draw().Vertices.ToArray().Select(vertex => vertex.Position.X).Distinct().Order()];
+    }
+
+    [Fact]
+    public void GroupsFadeAndMasksClipOnlyWhatIsBelowThem()
+    {
+        Show(
+                """
+                /Faded: { CanvasGroup: 0.5, anchor: bottom-left, size: [300, 300], Mask:, /In: { Image:, CanvasGroup: 0.4 }, /Out: { Image:, at: [400, 0] } }
+                /After: { Image: }
+                """
+            )
+            .GetAllInChildren<Image>()
+            .ForEach(image => image.Sprite = Sprite.White);
+        var list = Draw();
+        Assert.Equal(
+            [new Rect(0, 0, 300, 300), Screen.Bounds],
+            list.Batches.ToArray().Select(batch => batch.State.Clip)
+        );
+        Assert.Equal([51u, 255u], list.Vertices.ToArray().Chunk(4).Select(quad => quad[0].Tint >> 24));
+    }
+
+    private Image ShowImage(Sprite sprite)
+    {
+        Show("/Picture: { anchor: bottom-left, size: [200, 100], Image: }");
+        At<Image>("Picture").Sprite = sprite;
+        return At<Image>("Picture");
+    }
+}
