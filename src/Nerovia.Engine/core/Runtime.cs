@@ -33,6 +33,7 @@ public static class Runtime
         Tweens.Step(TweenClock.Engine, Time.DeltaTime);
         Routine.ResumeDue();
         Behaviours.StartNew();
+        Conversion.UpdateWorld();
         Behaviours.LateUpdate();
         Routine.ResumeAtEndOfFrame();
         Node.DestroyDoomed();
@@ -50,6 +51,7 @@ public static class Runtime
     {
         Scenes.Broadcast(behaviour => behaviour.NotifyQuit());
         Scenes.UnloadAll();
+        Conversion.DisposeWorld();
         Preferences.Save();
         Routine.StopAll();
         Tweens.Clear();

@@ -1,0 +1,84 @@
+using Nerovia.Ecs;
+
+namespace Nerovia.Engine;
+
+/// <summary>Turns scene objects into entities of the default world: one entity for each node, in file order.</summary>
+public static class Conversion
+{
+    private static readonly List<Authoring> s_Waiting = [];
+
+    /// <summary>
+    /// The node's entity, made on the spot if need be; null for no node. That of a node which has never been active is
+    /// empty until then.
+    /// </summary>
+    public static Entity EntityOf(Node? node)
+    {
+        if (node is null || World.Default is not { } world)
+            return Entity.Null;
+        var converted = world.GetSystem<ConvertedNodes>();
+        if (!converted.Entities.TryGetValue(node.Id, out var entity))
+        {
+            if (node.IsDestroyed)
+                return Entity.Null;
+            converted.Entities[node.Id] = entity = world.Create();
+        }
+        if (node.ActiveInHierarchy && converted.Placed.Add(node.Id))
+            Place(entity, node, world);
+        return entity;
+    }
+
+    /// <inheritdoc cref="EntityOf(Node?)"/>
+    public static Entity EntityOf(Behaviour? behaviour) => EntityOf(behaviour?.Node);
+
+    /// <summary>Converts what is waiting now instead of before the next update. Without a world it keeps waiting.</summary>
+    public static void Flush()
+    {
+        s_Waiting.RemoveAll(static authoring => authoring.IsDestroyed);
+        while (s_Waiting.Count > 0 && World.Default is { } world)
+        {
+            var batch = s_Waiting.ToArray();
+            s_Waiting.Clear();
+            Convert(batch, world);
+        }
+    }
+
+    internal static void Enqueue(Authoring authoring) => s_Waiting.Add(authoring);
+
+    /// <summary>The entities' share of a frame.</summary>
+    internal static void UpdateWorld()
+    {
+        Flush();
+        World.Default?.Update(Time.DeltaTime);
+    }
+
+    internal static void DisposeWorld()
+    {
+        s_Waiting.Clear();
+        World.Default?.Dispose();
+    }
+
+    private static void Convert(Authoring[] batch, World world)
+    {
+        foreach (var authoring in batch)
+            authoring.Entity = EntityOf(authoring);
+        foreach (var authoring in batch)
+            Log.Guard(() => authoring.Convert(authoring.Entity, world));
+        foreach (var authoring in batch)
+            Log.Guard(() => authoring.AfterConvert(authoring.Entity, world));
+    }
+
+    private static void Place(Entity entity, Node node, World world)
+    {
+        world.Add(entity, new Translation(node.Position));
+        world.Add(entity, Rotation.AboutZ(node.WorldRotation * Maths.DegToRad));
+        world.Add(entity, new NonUniformScale(node.WorldScale.WithZ(1)));
+        world.Add<LocalToWorld>(entity);
+    }
+
+    /// <summary>A system only so that it lives and dies with its world.</summary>
+    private sealed class ConvertedNodes : EntitySystem
+    {
+        public readonly Dictionary<int, Entity> Entities = [];
+        public readonly HashSet<int> Placed = [];
+    }
+}

@@ -1,0 +1,35 @@
+namespace Nerovia;
+
+// A battle frame, in order: triggers; data, AI, movement, combat; particles; sprite data, transforms, sprites; late group.
+
+/// <summary>Map data, spatial hashes, spawners and terrain, before any unit thinks.</summary>
+public sealed class DataPreSystemGroup : SystemGroup;
+
+[InGroup<DataPreSystemGroup>(Last = true)]
+public sealed class TerrainSystemGroup : SystemGroup;
+
+[After<DataPreSystemGroup>]
+public sealed class AISystemGroup : SystemGroup;
+
+[After<AISystemGroup>]
+public sealed class MoveSystemGroup : SystemGroup;
+
+/// <summary>Weapons and collisions, then unit logic, then buffs, then damage, and the other mechanics around them.</summary>
+[After<MoveSystemGroup>]
+public sealed class BattleCalcSystemGroup : SystemGroup;
+
+/// <summary>Bosses, heroes and soldiers.</summary>
+[InGroup<BattleCalcSystemGroup>]
+public sealed class UnitLogicSystemGroup : SystemGroup;
+
+[InGroup<BattleCalcSystemGroup>, After<UnitLogicSystemGroup>]
+public sealed class BuffUpdateSystemGroup : SystemGroup;
+
+[After<BattleCalcSystemGroup>]
+public sealed class SwarmParticleSystemGroup : SystemGroup;
+
+[After<SwarmParticleSystemGroup>, Before<TransformSystem>]
+public sealed class SpriteSheetRenderDataPreSystemGroup : SystemGroup;
+
+[After<TransformSystem>]
+public sealed class SpriteSheetRenderSystemGroup : SystemGroup;

@@ -1,0 +1,40 @@
+namespace Nerovia;
+
+/// <summary>The battle clock: engine time under the player's game speed and the pause. UI and routines do not follow it.</summary>
+public static class TimeSystem
+{
+    private const float NormalSpeed = 1.1f;
+
+    public static readonly DateTime NewYearActivityStartTime = new(2022, 1, 27);
+    public static readonly DateTime NewYearActivityEndTime = new(2022, 2, 10);
+
+    static TimeSystem() =>
+        Runtime.Stopped += () =>
+            (DefaultTimeSpeed, GameSpeed, TimeScale, TimeDoubleTimeRemaining) = (NormalSpeed, 1, 1, 0);
+
+    /// <summary>The factor of game speed 1.</summary>
+    public static float DefaultTimeSpeed { get; set; } = NormalSpeed;
+
+    /// <summary>The player's choice: 1 normal, 2 double, 0 stopped.</summary>
+    public static int GameSpeed { get; set; } = 1;
+
+    /// <summary>0 is a pause, and anything below 1 slow motion. It carries over from level to level.</summary>
+    public static float TimeScale { get; set; } = 1;
+
+    /// <summary>Seconds of double speed earned by watching advertisements.</summary>
+    public static float TimeDoubleTimeRemaining { get; set; }
+
+    public static float GameTimeScale =>
+        GameSpeed switch
+        {
+            0 => 0,
+            2 => 2 * TimeScale,
+            _ => DefaultTimeSpeed * TimeScale,
+        };
+
+    public static float DeltaTime => (World.Default?.DeltaTime ?? Time.DeltaTime) * GameTimeScale;
+
+    public static void Pause() => TimeScale = 0;
+
+    public static void Resume() => TimeScale = 1;
+}

@@ -1,0 +1,110 @@
+namespace Nerovia;
+
+/// <summary>
+/// Sorts every living unit, door and goal target into the spatial maps at the start of the frame. A newcomer gets its
+/// <see cref="AttackWeight"/> at the end of its first frame and is in the maps from the next.
+/// </summary>
+[InGroup<DataPreSystemGroup>(First = true), AlwaysUpdate]
+public sealed partial class QuadrantSystem : BattleSystem
+{
+    public const int QuadrantCellSize = 5;
+    public const int StandardCellSize = 1;
+
+    private const float SightStep = 0.5f;
+
+    /// <summary>Units, doors and goal targets in cells of 5 units, for finding targets.</summary>
+    public static SpatialHash<QuadrantData> Quadrants { get; private set; } = new(QuadrantCellSize);
+
+    /// <summary>The same in cells of 1 unit, for close contacts.</summary>
+    public static SpatialHash<QuadrantData> Cells { get; private set; } = new(StandardCellSize);
+
+    /// <summary>The units' avoidance agents in cells of 1 unit, by the team they spawned on.</summary>
+    public static SpatialHash<ORCAAgent> Agents { get; private set; } = new(StandardCellSize);
+
+    /// <summary>Whether no wall lies on the line. The start is tested and the target's own spot is not.</summary>
+    public static bool CanSeeSomeOne(Vector3 self, Vector3 target)
+    {
+        var walls = MapSystem.WallGrid;
+        foreach (var point in Walk.Line(self.XY(), target.XY(), SightStep))
+        {
+            if (!walls.At(point).IsWalkable)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Lets units walk into a cell, as when its door has been broken.</summary>
+    public static void UnlockGrid(Int2 cell)
+    {
+        var grid = MapSystem.PathFindingGrid;
+        grid.SetGridObject(cell, grid.GetGridObject(cell) with { IsWalkable = true });
+    }
+
+    protected override void OnUpdate()
+    {
+        m_Buildings.Clear();
+        m_DefendedBuildings.Clear();
+        Run(nameof(ListBuilding));
+        Run(nameof(AssignToBuilding));
+
+        Run(nameof(WeighDoor));
+        Run(nameof(WeighUnit));
+        Run(nameof(WeighGoal));
+        Run(nameof(RaiseGoalWeight));
+
+        Run(nameof(HashUnit));
+        Run(nameof(HashDoor));
+        Run(nameof(HashGoal));
+        Quadrants.Rebuild();
+        Cells.Rebuild();
+        Agents.Rebuild();
+    }
+
+    protected override void OnDestroy() =>
+        (Quadrants, Cells, Agents) = (new(QuadrantCellSize), new(StandardCellSize), new(StandardCellSize));
+
+    [Job, All(typeof(DoorData)), None(typeof(AttackWeight), typeof(Target), typeof(GoalTarget))]
+    private void WeighDoor(Entity entity) => Commands.Add(entity, AttackWeight.Door);
+
+    [Job, All(typeof(UnitData)), None(typeof(AttackWeight), typeof(Target), typeof(GoalTarget))]
+    private void WeighUnit(Entity entity) => Commands.Add(entity, AttackWeight.Unit);
+
+    [Job, Any(typeof(Target), typeof(GoalTarget)), None(typeof(AttackWeight))]
+    private void WeighGoal(Entity entity) => Commands.Add(entity, AttackWeight.Goal);
+
+    [Job, Any(typeof(Target), typeof(GoalTarget))]
+    private static void RaiseGoalWeight(ref AttackWeight weight) => weight = AttackWeight.Goal;
+
+    [Job, All(typeof(TeamId), typeof(AttackWeight), typeof(BoundsData), typeof(Rotation)), None(typeof(Dead))]
+    private void HashUnit(Entity entity, in UnitData unit, in Translation position, in ORCAAgent agent)
+    {
+        Hash(entity, position.Value, position.Value, unit.UnitType, moves: true);
+        Agents.Add(position.Value, agent.teamId, agent);
+    }
+
+    [Job, All(typeof(TeamId), typeof(AttackWeight), typeof(BoundsData), typeof(Rotation)), None(typeof(DestroyTag))]
+    private void HashDoor(Entity entity, in DoorData door, in LocalToWorld matrix) =>
+        Hash(entity, matrix.Position, door.AttackWorldPos, UnitType.Other, moves: false);
+
+    [Job, All(typeof(TeamId), typeof(AttackWeight), typeof(BoundsData), typeof(Rotation))]
+    [Any(typeof(Target), typeof(GoalTarget)), None(typeof(UnitData), typeof(DoorData), typeof(DestroyTag))]
+    private void HashGoal(Entity entity, in LocalToWorld matrix) =>
+        Hash(entity, matrix.Position, matrix.Position, UnitType.Other, moves: false);
+
+    private void Hash(Entity entity, Vector3 position, Vector3 attackPoint, UnitType type, bool moves)
+    {
+        var entry = new QuadrantData
+        {
+            Entity = entity,
+            Pos = attackPoint,
+            UnitType = type,
+            TeamId = Get<TeamId>(entity).Value,
+            UpdatePos = moves,
+            AtkWeight = Get<AttackWeight>(entity).Weight,
+            BoundsData = Get<BoundsData>(entity),
+            Rotation = Get<Rotation>(entity).Value,
+        };
+        Quadrants.Add(position, entry.TeamId, entry);
+        Cells.Add(position, entry.TeamId, entry);
+    }
+}

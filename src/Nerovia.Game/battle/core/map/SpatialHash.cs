@@ -1,0 +1,123 @@
+namespace Nerovia;
+
+/// <summary>
+/// Entries by square cell, rebuilt every frame. Those of one cell lie side by side in one flat array, by team and then
+/// in the order added, so a search reads a span, and one for enemies never touches the horde around it.
+/// </summary>
+public sealed class SpatialHash<T>(float cellSize)
+{
+    private const int Teams = Constant.TeamCount;
+    private const int Empty = 0;
+
+    private readonly DynamicBuffer<(Int2 Cell, int Team, T Entry)> m_Added = new();
+    private readonly DynamicBuffer<int> m_RunOfAdded = new();
+    private readonly DynamicBuffer<T> m_Entries = new();
+
+    /// <summary>Where each run of entries ends. A run is one team in one cell; run 0 is an empty one before all others.</summary>
+    private readonly DynamicBuffer<int> m_RunEnds = new();
+
+    /// <summary>An open-addressing table from cell to the run of its first team.</summary>
+    private (Int2 Cell, int FirstRun)[] m_Table = new (Int2, int)[1];
+
+    public float CellSize => cellSize;
+
+    /// <summary>Every entry, cell by cell.</summary>
+    public ReadOnlySpan<T> All => m_Entries.AsSpan();
+
+    public ReadOnlySpan<T> this[Int2 cell] => Runs(cell, 0, Teams);
+
+    public ReadOnlySpan<T> this[Int2 cell, int team] => Runs(cell, Math.Clamp(team, 0, Teams - 1), 1);
+
+    public Int2 CellOf(Vector2 position) => Int2.Floor(position / cellSize);
+
+    public Int2 CellOf(Vector3 position) => CellOf(position.XY());
+
+    /// <summary>The entries around a point, ring of cells by ring, of all teams or of one.</summary>
+    public Search InRings(Vector3 position, int lastRing, int? team = null) =>
+        new(this, Walk.Rings(CellOf(position), lastRing), team);
+
+    /// <summary>The entries of every cell that a radius can reach. The caller still tests the distance.</summary>
+    public Search Near(Vector3 position, float radius, int? team = null) =>
+        InRings(position, (int)MathF.Ceiling(radius / cellSize), team);
+
+    /// <summary>Notes an entry for the next <see cref="Rebuild"/>.</summary>
+    public void Add(Vector3 position, int team, in T entry) =>
+        m_Added.Add((CellOf(position), Math.Clamp(team, 0, Teams - 1), entry));
+
+    /// <summary>Replaces the contents with what was added since the last time, by a counting sort.</summary>
+    public void Rebuild()
+    {
+        CountRuns();
+        var runEnds = m_RunEnds.AsSpan();
+        int total = 0;
+        foreach (ref int run in runEnds)
+            (run, total) = (total, total + run);
+
+        // Each run now holds its start, and filling it moves that on to its end.
+        m_Entries.Resize(total);
+        for (int i = 0; i < total; i++)
+            m_Entries[runEnds[m_RunOfAdded[i]]++] = m_Added[i].Entry;
+        m_Added.Clear();
+    }
+
+    private void CountRuns()
+    {
+        if (m_Table.Length <= m_Added.Length * 2)
+            m_Table = new (Int2, int)[BitOperations.RoundUpToPowerOf2((uint)m_Added.Length * 2 + 1)];
+        Array.Clear(m_Table);
+        m_RunOfAdded.Clear();
+        m_RunEnds.Clear();
+        m_RunEnds.Add(0);
+        foreach (ref var added in m_Added)
+        {
+            ref var slot = ref Find(added.Cell);
+            if (slot.FirstRun == Empty)
+            {
+                slot = (added.Cell, m_RunEnds.Length);
+                m_RunEnds.Resize(m_RunEnds.Length + Teams);
+            }
+            m_RunOfAdded.Add(slot.FirstRun + added.Team);
+            m_RunEnds[slot.FirstRun + added.Team]++;
+        }
+    }
+
+    private ref (Int2 Cell, int FirstRun) Find(Int2 cell)
+    {
+        int mask = m_Table.Length - 1;
+        int index = (int)(((uint)cell.X * 0x9E3779B1 + (uint)cell.Y * 0x85EBCA77) >> 12) & mask;
+        while (m_Table[index].FirstRun != Empty && m_Table[index].Cell != cell)
+            index = (index + 1) & mask;
+        return ref m_Table[index];
+    }
+
+    private ReadOnlySpan<T> Runs(Int2 cell, int firstTeam, int teams)
+    {
+        int first = Find(cell).FirstRun;
+        if (first == Empty)
+            return [];
+        int before = first + firstTeam - 1;
+        return m_Entries.AsSpan()[m_RunEnds[before]..m_RunEnds[before + teams]];
+    }
+
+    public ref struct Search(SpatialHash<T> hash, RingWalk cells, int? team)
+    {
+        private RingWalk m_Cells = cells;
+        private ReadOnlySpan<T> m_InCell;
+        private int m_Index;
+
+        public readonly ref readonly T Current => ref m_InCell[m_Index];
+
+        public readonly Search GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            for (m_Index++; m_Index >= m_InCell.Length; m_Index = 0)
+            {
+                if (!m_Cells.MoveNext())
+                    return false;
+                m_InCell = team is { } one ? hash[m_Cells.Current, one] : hash[m_Cells.Current];
+            }
+            return true;
+        }
+    }
+}

@@ -1,0 +1,85 @@
+namespace Nerovia;
+
+/// <summary>How far an entity has come along its path. A new one has no path and stands still.</summary>
+public struct PathFollow()
+{
+    public const int NoNode = -1;
+
+    /// <summary>The <see cref="PathPos"/> that the entity heads for. It counts down; below 0 only the end point is left.</summary>
+    public int PathNodeIndex = NoNode;
+    public Vector3 EndWorldPos;
+
+    /// <summary>While false, the entity is neither steered nor moved.</summary>
+    public bool StartFollow;
+
+    /// <summary>Seconds spent in the same cell.</summary>
+    public float StuckTime;
+
+    /// <summary>Whether the index names a cell of the path; one outside the buffer counts as none.</summary>
+    public readonly bool HasNode(DynamicBuffer<PathPos> path) => (uint)PathNodeIndex < (uint)path.Length;
+
+    /// <summary>The centre of the next path cell, or the end point when none is left.</summary>
+    public readonly Vector2 NextPoint(DynamicBuffer<PathPos> path) =>
+        HasNode(path) ? MapSystem.PathFindingGrid.GetCenter(path[PathNodeIndex].Value) : EndWorldPos.XY();
+}
+
+/// <summary>One cell of a path. Paths are stored backwards: the destination first, the start last.</summary>
+public record struct PathPos(Int2 Value) : IBufferElement;
+
+/// <summary>A request for a path. Add it through a command buffer; the answer comes with one of the two tags below.</summary>
+public struct PathFindingParams
+{
+    public Int2 StartPos;
+    public Int2 EndPos;
+
+    /// <summary>The exact point to reach after the last cell.</summary>
+    public Vector3 EndWorldPos;
+
+    /// <summary>Keeps the present path beyond <see cref="EndPos"/> and replaces only the way there.</summary>
+    public bool Continue;
+
+    /// <summary>What the requester is heading for, if anything. A static target is reached by its flow field.</summary>
+    public Entity Target;
+
+    /// <summary>A request from one world point to another.</summary>
+    public static PathFindingParams Between(Vector3 from, Vector3 to, Entity target = default) =>
+        new()
+        {
+            StartPos = MapSystem.PathFindingGrid.GetXY(from),
+            EndPos = MapSystem.PathFindingGrid.GetXY(to),
+            EndWorldPos = to,
+            Target = target,
+        };
+
+    public readonly bool IsSamePos() => StartPos == EndPos;
+}
+
+/// <summary>Present for the one frame after a request was answered with a path.</summary>
+public struct PathFindingSuccess;
+
+/// <summary>Present for the one frame after a request found no way at all.</summary>
+public struct PathFindingFailed;
+
+/// <summary>A unit's record in collision avoidance.</summary>
+public struct ORCAAgent(int team, float speed)
+{
+    /// <summary>The team at spawn; it does not follow a later change of side.</summary>
+    public int teamId = team;
+    public Vector2 position_;
+    public Vector2 prefVelocity_;
+    public Vector2 velocity_;
+    public float maxSpeed_ = speed;
+    public float radius_ = 0.3f;
+
+    /// <summary>How many seconds ahead collisions are avoided.</summary>
+    public float timeHorizon_ = 1;
+}
+
+/// <summary>Something else moves this unit for now, so path following leaves it where it is.</summary>
+public struct ForceMove;
+
+/// <summary>A path follower that passes through walls.</summary>
+public struct IgnoreCollision;
+
+/// <summary>A target that never moves and still waits for its flow field.</summary>
+public struct StaticTarget;

@@ -1,0 +1,77 @@
+namespace Nerovia.Tests;
+
+/// <summary>A battle world with every system, stepped by the real frame. Battle time runs at 1, not at the game's 1.1.</summary>
+public abstract class BattleTest : EngineTest
+{
+    protected BattleTest(bool withGameContent = false)
+        : base(withGameContent) => NewBattle();
+
+    protected World World { get; private set; } = null!;
+
+    /// <summary>Replaces the world with a fresh one on an open field of 30 x 30.</summary>
+    protected void NewBattle()
+    {
+        World = BattleWorld.Create();
+        TimeSystem.DefaultTimeSpeed = 1;
+        Map([.. Enumerable.Repeat(new string('.', 30), 30)]);
+    }
+
+    /// <summary>Sets the grids from rows, the top one first: '#' wall, '~' water, 'D' closed door, anything else ground.</summary>
+    protected static void Map(params string[] rows)
+    {
+        var path = new Grid<GridNode>(rows[0].Length, rows.Length);
+        var sight = new Grid<GridNode>(path.Width, path.Height);
+        for (int i = 0; i < path.GridArray.Length; i++)
+        {
+            var (x, y) = path.CellAt(i);
+            char kind = rows[^(y + 1)][x];
+            int cost = kind is '#' or '~' ? Constant.BlockCost : 0;
+            path.GridArray[i] = new GridNode(x, y) { IsWalkable = cost == 0 && kind != 'D', Cost = cost };
+            sight.GridArray[i] = new GridNode(x, y) { IsWalkable = kind != '#' };
+        }
+        MapSystem.SetGrid(path, sight);
+    }
+
+    /// <summary>An entity with a transform and the given components; buffer elements are appended.</summary>
+    protected Entity Spawn(float x, float y, params object[] components)
+    {
+        var entity = World.Create(Transforms.Archetype);
+        World.Set(entity, new Translation(new Vector2(x, y).WithDepth()));
+        foreach (object component in components)
+            World.AddBoxed(entity, component);
+        return entity;
+    }
+
+    /// <summary>A unit with 100 hit points and speed 2 that is hashed and can walk, but neither thinks nor fights.</summary>
+    protected Entity Walker(float x, float y, int team = Constant.PlayerZombieTeamId, params object[] components)
+    {
+        const float Speed = 2;
+        bool zombie = team == Constant.PlayerZombieTeamId;
+        var unit = Spawn(
+            x,
+            y,
+            [
+                new TeamId(team),
+                new UnitData { UnitType = zombie ? UnitType.Zombie : UnitType.Human },
+                zombie ? new ZombieData() : new HumanData(),
+                new HPData(100),
+                new SpeedData(Speed, new Vector2(x, y).WithDepth()),
+                new BoundsData(),
+                new PathFollow(),
+                new ORCAAgent(team, Speed),
+                .. components,
+            ]
+        );
+        World.Add<PathPos>(unit);
+        return unit;
+    }
+
+    protected Vector2 PositionOf(Entity entity) => World.Get<Translation>(entity).Value.XY();
+
+    protected void SendTo(Entity unit, float x, float y, Entity target = default) =>
+        World.Add(unit, PathFindingParams.Between(PositionOf(unit).WithZ(), new Vector3(x, y, 0), target));
+
+    /// <summary>Every entity that has the component.</summary>
+    protected Entity[] AllWith<T>()
+        where T : struct => World.Query().All(typeof(T)).ToArray();
+}
