@@ -1,0 +1,55 @@
+namespace Nerovia;
+
+/// <summary>Names the store channel that the build is made for.</summary>
+public sealed class ChannelSetting : Asset
+{
+    public NeroviaSetting? BuildSetting;
+
+    public static ChannelSetting Instance => Assets.Load<ChannelSetting>(nameof(ChannelSetting));
+}
+
+/// <summary>The part of a channel's build setting that the running game reads.</summary>
+public sealed class NeroviaSetting
+{
+    public required string ChannelName;
+}
+
+/// <summary>The rules that follow from the channel's name.</summary>
+public static class Channel
+{
+    public const string ForumStore = "ForumStore";
+    public const string HaoYouKuaiBao = "HaoYouKuaiBao";
+    public const string CorvaleAndroid = "CorvaleAndroid";
+    public const string CorvaleIos = "CorvaleIos";
+    public const string Oppo = "Oppo";
+    public const string Vivo = "Vivo";
+    public const string Mi = "Mi";
+    public const string Meizu = "Meizu";
+    public const string QH360 = "QH360";
+    public const string Jiuyou = "Jiuyou";
+
+    private static string? Name => ChannelSetting.Instance.BuildSetting?.ChannelName;
+
+    public static bool IsDomestic() => Name is ForumStore or HaoYouKuaiBao or CorvaleAndroid or CorvaleIos;
+
+    /// <summary>Whether the channel sells in-app purchases.</summary>
+    public static bool HasIap() =>
+        Name is not (null or ForumStore or HaoYouKuaiBao or CorvaleIos or Oppo or Vivo or Mi or Meizu or QH360 or Jiuyou);
+}
+
+/// <summary>The bridge to a store's native kit. A desktop has no native class to call, and says so.</summary>
+public static class CorvaleMarketsManager
+{
+    /// <summary>Whether the store has a kit that must be initialised at start-up.</summary>
+    public static bool Serves(MarketPlatform platform) =>
+        platform
+            is MarketPlatform.Vivo
+                or MarketPlatform.Oppo
+                or MarketPlatform.Mi
+                or MarketPlatform.MEIZU
+                or MarketPlatform.QH360
+                or MarketPlatform.NGame;
+
+    public static void Init(MarketPlatform platform) =>
+        Log.Error($"The store kit of {platform} cannot be initialised: the native class handle is null.");
+}

@@ -1,0 +1,59 @@
+namespace Nerovia;
+
+public sealed partial class Game
+{
+    private bool m_Launched;
+
+    /// <summary>The store channel of this run.</summary>
+    public static MarketPlatform MarketPlatform { get; set; }
+
+    /// <summary>True once every service has launched and the stored settings apply.</summary>
+    public static bool IsLaunched => Scenes.Find<Game>()?.m_Launched == true;
+
+    /// <summary>The kind of connection, as the analytics name it.</summary>
+    public static string GetNetwork() =>
+        Device.Reachability switch
+        {
+            NetworkReachability.NotReachable => "无网络",
+            NetworkReachability.CarrierData => "4g",
+            NetworkReachability.LocalArea => "wifi",
+            _ => "",
+        };
+
+    protected override void OnStart() => Launcher().Forget();
+
+    private async Task Launcher()
+    {
+        Scenes.Persistent.Adopt(Node.Root);
+        InitLanguage();
+        Localization.LoadLanguageDictionary();
+        InitChannelAndSdk();
+        await OnLauncher();
+        InitSettingConfig();
+        m_Launched = true;
+    }
+
+    private static void InitLanguage()
+    {
+        var language = Setting.GetEnum<Language>(SettingKey.Language);
+        Localization.Language = language == Language.Unspecified ? Localization.FirstLaunchLanguage : language;
+        Setting.SetEnum(SettingKey.Language, Localization.Language);
+        Log.Info($"Init language settings complete, current language is '{Localization.Language}'.");
+        Localization.RegisterOnLanguageChangedCallback(changed => Message.SendUIMessage("ChangeLanguage", changed));
+    }
+
+    private static void InitChannelAndSdk()
+    {
+        var build = BuildConfiguration.Instance;
+        Log.Info(build.ApplicationIdentifier);
+        MarketPlatform = build.MarketPlatform;
+        if (CorvaleMarketsManager.Serves(MarketPlatform))
+            CorvaleMarketsManager.Init(MarketPlatform);
+        Log.Enabled = build.ShowLog;
+    }
+
+    private static void InitSettingConfig()
+    {
+        Device.SetVibratorEnabled(Setting.GetBool(SettingKey.Vibration, true));
+    }
+}

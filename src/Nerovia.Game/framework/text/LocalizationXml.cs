@@ -1,0 +1,55 @@
+using System.Xml;
+using System.Xml.Linq;
+
+namespace Nerovia;
+
+/// <summary>The dictionary files: five for each language, each a list of keys and texts.</summary>
+public static class LocalizationXml
+{
+    private const string Folder = "text/Localization";
+
+    /// <summary>The files in the order of loading, each with what the warning calls it when it is missing.</summary>
+    public static IReadOnlyList<(string Name, string Title)> Files { get; } =
+    [
+        ("LocalizationSceneDictionary", "Static本地化文本"),
+        ("LocalizationScriptDictionary", "Script本地化文本"),
+        ("DataDictionary", "Data本地化文本"),
+        ("LocalizationFlowchartDictionary", "FlowChart本地化文本"),
+        ("LocalizationCharacterDictionary", "Character本地化文本"),
+    ];
+
+    /// <summary>Where a file lies within the content.</summary>
+    public static string PathOf(Language language, string name) => $"{Folder}/{language}/{name}.xml";
+
+    /// <summary>The file's text, or null when no content root has it.</summary>
+    public static string? Read(Language language, string name) =>
+        Assets.FindFiles($"{Folder}/{language}", name + ".xml").TryGetValue(PathOf(language, name), out string? path)
+            ? File.ReadAllText(path)
+            : null;
+
+    /// <summary>The entries of one language in file order, repeated keys included.</summary>
+    /// <exception cref="XmlException">The text is no dictionary, or it has a DTD.</exception>
+    public static List<Entry> Parse(string text, Language language)
+    {
+        var safe = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+        using var reader = XmlReader.Create(new StringReader(text), safe);
+        var root =
+            XDocument.Load(reader, LoadOptions.SetLineInfo).Element("Dictionaries")
+            ?? throw new XmlException("The root element must be 'Dictionaries'.");
+        return
+        [
+            .. root.Elements("Dictionary")
+                .Where(dictionary => Attribute(dictionary, "Language") == language.ToString())
+                .Elements("String")
+                .Select(entry => new Entry(Attribute(entry, "Key"), Attribute(entry, "Value"), LineOf(entry))),
+        ];
+    }
+
+    private static string Attribute(XElement element, string name) =>
+        element.Attribute(name)?.Value
+        ?? throw new XmlException($"'{element.Name}' lacks its '{name}'.", null, LineOf(element), 1);
+
+    private static int LineOf(IXmlLineInfo element) => element.LineNumber;
+
+    public readonly record struct Entry(string Key, string Value, int Line);
+}

@@ -1,0 +1,69 @@
+using System.Collections;
+
+namespace Nerovia;
+
+/// <summary>A view that can show, hide, play its own life and remove itself.</summary>
+public abstract class UIObjectBase : CorvaleMonoBehavior
+{
+    public virtual void Dispose()
+    {
+        Node.Destroy();
+        Release();
+    }
+
+    public virtual void Show() { }
+
+    public virtual void Hide() { }
+
+    /// <summary>The view's whole life on the <see cref="TopTip"/> queue, which waits until it has disposed itself.</summary>
+    public virtual IEnumerator RunFlowchart()
+    {
+        yield break;
+    }
+}
+
+/// <summary>A view bound to one row of data.</summary>
+public abstract class UIObject<T> : UIObjectBase
+{
+    public T Value { get; private set; } = default!;
+
+    public virtual void Init(T value, object? userData = null) => Value = value;
+
+    public virtual void UpdateData(T value, object? userData = null) => Value = value;
+}
+
+/// <summary>A place in a HUD column. Showing or hiding it twice in a row counts once.</summary>
+public abstract class UISlotBase : Behaviour
+{
+    public Action? OnHideCallBack;
+
+    public bool IsShow { get; private set; }
+    public bool IsHide { get; private set; }
+
+    public virtual void Show()
+    {
+        if (IsShow)
+            return;
+        (IsShow, IsHide) = (true, false);
+        OnShow();
+    }
+
+    public virtual void Hide()
+    {
+        if (IsHide)
+            return;
+        (IsShow, IsHide) = (false, true);
+        OnHideCallBack?.Invoke();
+        OnHide();
+    }
+
+    protected virtual void OnShow() { }
+
+    protected virtual void OnHide() { }
+}
+
+/// <summary>A slot with the view that it carries, set by whoever makes the slot.</summary>
+public abstract class UISlot<T> : UISlotBase
+{
+    public T Value = default!;
+}

@@ -1,0 +1,58 @@
+namespace Nerovia;
+
+/// <summary>The one instance of a plain class, made on first use by any thread and dropped when the runtime stops.</summary>
+public abstract class Singleton<T>
+    where T : Singleton<T>
+{
+    private static readonly Lock s_Lock = new();
+    private static T? s_Instance;
+
+    static Singleton() => Runtime.Stopped += () => s_Instance = null;
+
+    /// <summary>The class itself may put another instance in its place, such as one read from a file.</summary>
+    public static T Instance
+    {
+        get
+        {
+            if (Volatile.Read(ref s_Instance) is { } existing)
+                return existing;
+            lock (s_Lock)
+                return s_Instance ??= Create();
+        }
+        protected set => s_Instance = value;
+    }
+
+    public static bool HasInstance => s_Instance is not null;
+
+    /// <summary>Forgets the instance; the next use makes a new one.</summary>
+    public virtual void Dispose() => s_Instance = null;
+
+    protected virtual void OnSingletonInit() { }
+
+    private static T Create()
+    {
+        var instance = (T)Types.Create(typeof(T));
+        instance.OnSingletonInit();
+        return instance;
+    }
+}
+
+/// <summary>The one behaviour of its class: found among the active nodes, or else made in the persistent scene.</summary>
+public abstract class MonoSingleton<T> : Behaviour
+    where T : MonoSingleton<T>
+{
+    private static T? s_Instance;
+
+    public static T Instance => HasInstance ? s_Instance! : s_Instance = new Node(typeof(T).Name).Add<T>();
+
+    /// <summary>Searches the scenes when it has to, but makes nothing.</summary>
+    public static bool HasInstance => s_Instance.Exists() || (s_Instance = Find()) is not null;
+
+    private static T? Find()
+    {
+        var live = Scenes.FindAll<T>().Where(behaviour => behaviour.Node.ActiveInHierarchy).ToList();
+        if (live.Count > 1)
+            Log.Error($"{typeof(T).Name}More than 1!");
+        return live.FirstOrDefault();
+    }
+}

@@ -1,0 +1,51 @@
+using System.Collections;
+
+namespace Nerovia;
+
+public static partial class Utility
+{
+    /// <summary>Runs routines that belong to no node, optionally under a key by which a group of them is stopped.</summary>
+    public static class Coroutine
+    {
+        private static readonly List<(string Key, Routine Routine)> s_Running = [];
+
+        public static Routine Run(IEnumerator enumerator) => Run("", enumerator);
+
+        public static Routine Run(string key, IEnumerator enumerator)
+        {
+            var routine = Routine.Start(enumerator);
+            s_Running.RemoveAll(entry => entry.Routine.IsDone);
+            s_Running.Add((key, routine));
+            return routine;
+        }
+
+        /// <summary>Stops the routines of one key, or those that have none.</summary>
+        public static void StopAll(string key = "") =>
+            s_Running.FindAll(entry => entry.Key == key).ForEach(entry => entry.Routine.Stop());
+
+        public static void StopAllCo() => s_Running.ForEach(entry => entry.Routine.Stop());
+
+        public static IEnumerator NextFrameMethod(Action action) => DelayFrameMethod(1, action);
+
+        public static IEnumerator DelayFrameMethod(int waitFrame, Action action)
+        {
+            for (int i = 0; i < waitFrame; i++)
+                yield return null;
+            action();
+        }
+
+        /// <summary>Waits in scaled time; with 0 or less the action runs as the routine starts.</summary>
+        public static IEnumerator DelaySecondMethod(float waitSecond, Action action)
+        {
+            if (waitSecond > 0)
+                yield return Wait.Seconds(waitSecond);
+            action();
+        }
+    }
+}
+
+/// <summary>Starts a routine on the shared runner.</summary>
+public static class CoroutineExtension
+{
+    public static Routine Start(this IEnumerator enumerator, string key = "") => Utility.Coroutine.Run(key, enumerator);
+}

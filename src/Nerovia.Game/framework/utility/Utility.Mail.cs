@@ -1,0 +1,71 @@
+using MailKit.Net.Smtp;
+using MailKit.Security;
+using MimeKit;
+
+namespace Nerovia;
+
+public static partial class Utility
+{
+    /// <summary>
+    /// Mails logs and saves to the developers. The start-up settings "mail-host", "mail-port", "mail-user",
+    /// "mail-password" and "mail-to" (addresses separated by commas) name the server and the mailboxes; without a host,
+    /// mail is left in the <see cref="Outbox"/>.
+    /// </summary>
+    public static class Mail
+    {
+        private const int SubmissionPort = 587;
+        private const string LocalMailbox = "nerovia@localhost";
+
+        public static string Outbox => Path.Combine(Host.DataDirectory, "mail");
+
+        /// <summary>Sends in the background. The callback runs on the main thread, and only when the mail has gone.</summary>
+        public static void SendEmail(string subject, IEnumerable<string>? filePath, string body, Action? callback) =>
+            Send(subject, filePath ?? [], body, callback).Forget();
+
+        private static async Task Send(string subject, IEnumerable<string> files, string body, Action? callback)
+        {
+            using var message = Compose(subject, files, body);
+            if (Host.Setting("mail-host") is { Length: > 0 } host)
+                await Submit(message, host);
+            else
+                LeaveInOutbox(message);
+            Log.Info("success");
+            callback?.Invoke();
+        }
+
+        private static MimeMessage Compose(string subject, IEnumerable<string> files, string body)
+        {
+            var parts = new BodyBuilder { TextBody = body };
+            foreach (string file in files)
+                parts.Attachments.Add(file);
+            var message = new MimeMessage { Subject = subject, Body = parts.ToMessageBody() };
+            message.From.AddRange(Mailboxes("mail-user"));
+            message.To.AddRange(Mailboxes("mail-to"));
+            return message;
+        }
+
+        private static InternetAddressList Mailboxes(string setting) =>
+            InternetAddressList.Parse(Host.Setting(setting) is { Length: > 0 } given ? given : LocalMailbox);
+
+        private static async Task Submit(MimeMessage message, string host)
+        {
+            int port = int.TryParse(Host.Setting("mail-port"), out int given) ? given : SubmissionPort;
+            using var client = new SmtpClient();
+            await client.ConnectAsync(host, port, SecureSocketOptions.StartTls);
+            await client.AuthenticateAsync(Host.Setting("mail-user"), Host.Setting("mail-password"));
+            await client.SendAsync(message);
+            await client.DisconnectAsync(quit: true);
+        }
+
+        private static void LeaveInOutbox(MimeMessage message)
+        {
+            using var bytes = new MemoryStream();
+            message.WriteTo(bytes);
+            string path = Enumerable
+                .Range(1, int.MaxValue)
+                .Select(n => Path.Combine(Outbox, $"{Host.Now:yyyyMMdd-HHmmss}-{n}.eml"))
+                .First(candidate => !File.Exists(candidate));
+            SafeFile.Write(path, bytes.ToArray());
+        }
+    }
+}

@@ -1,0 +1,51 @@
+namespace Nerovia;
+
+public static partial class Utility
+{
+    /// <summary>Amounts as text that fits on a button.</summary>
+    public static class Math
+    {
+        private const double Thousand = 1000;
+
+        /// <summary>Lets a sum of fractions that ends a hair above a negative whole number show as that number.</summary>
+        private const double RoundingSlack = 0.00001;
+
+        /// <summary>The name of each power of 1000: K, M, B, T, then AA to ZZ, AAA to ZZZ, A4 to Z4 and A5 to Z5.</summary>
+        private static readonly string[] s_NumberSuffixes =
+        [
+            "",
+            "K",
+            "M",
+            "B",
+            "T",
+            .. from pattern in new[] { "{0}{0}", "{0}{0}{0}", "{0}4", "{0}5" }
+            from letter in Enumerable.Range('A', 26)
+            select string.Format(pattern, (char)letter),
+        ];
+
+        /// <summary>Plain digits below 1000, else three significant digits and a suffix: 999, 1.50K, 12.3M.</summary>
+        public static string GetDoubleString(double x) =>
+            x switch
+            {
+                double.NaN => "NaN",
+                double.PositiveInfinity or double.NegativeInfinity => "INF",
+                >= Thousand => ClassicNotation(x),
+                > -1 => ((int)x).ToString(),
+                > -Thousand => "-" + GetDoubleString(RoundingSlack - x),
+                _ => "-" + ClassicNotation(-x),
+            };
+
+        /// <summary>The suffix notation, also for amounts below 1000.</summary>
+        public static string ClassicNotation(double x)
+        {
+            int power = 0;
+            for (; x >= Thousand && power < s_NumberSuffixes.Length - 1; power++)
+                x /= Thousand;
+            string digits = x >= 100 ? ((int)x).ToString() : x.ToString(x >= 10 ? "F1" : "F2");
+            return digits + s_NumberSuffixes[power];
+        }
+
+        /// <summary>Degrees counter-clockwise from straight up, 0 to 360.</summary>
+        public static float Vector2ToAngle(Vector2 v) => (MathF.Atan2(v.Y, v.X) * Maths.RadToDeg + 270) % 360;
+    }
+}

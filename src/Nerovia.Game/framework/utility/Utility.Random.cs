@@ -1,0 +1,69 @@
+using System.Runtime.InteropServices;
+
+namespace Nerovia;
+
+public static partial class Utility
+{
+    /// <summary>The random source of main-thread code, seeded by the host. Upper bounds are exclusive unless named otherwise.</summary>
+    public static class Random
+    {
+        private static System.Random? s_Random;
+
+        static Random() => Runtime.Stopped += () => s_Random = null;
+
+        private static System.Random Source => s_Random ??= new System.Random((int)Host.NextSeed());
+
+        public static void SetSeed(int seed) => s_Random = new System.Random(seed);
+
+        public static int GetRandom() => Source.Next();
+
+        public static int GetRandom(int maxValue) => Source.Next(maxValue);
+
+        public static long GetRandom(long maxValue) => (long)(Source.NextDouble() * maxValue);
+
+        public static int GetRandom(int minValue, int maxValue) => Source.Next(minValue, maxValue);
+
+        public static float GetRandom(float minValue, float maxValue) =>
+            float.Lerp(minValue, maxValue, Source.NextSingle());
+
+        public static int GetRandomInclusive(int minValue, int maxValue) =>
+            (int)Source.NextInt64(minValue, maxValue + 1L);
+
+        public static long GetRandomInclusive(long minValue, long maxValue) =>
+            minValue + Source.NextInt64(maxValue - minValue + 1);
+
+        /// <summary>Between two values given in either order.</summary>
+        public static int GetRandomInRange(int value1, int value2) =>
+            GetRandom(int.Min(value1, value2), int.Max(value1, value2));
+
+        public static float GetRandomInRange(float value1, float value2) => GetRandom(value1, value2);
+
+        public static double GetRandomDouble() => Source.NextDouble();
+
+        public static void GetRandomBytes(Span<byte> buffer) => Source.NextBytes(buffer);
+
+        /// <summary>A chance given as a whole percentage.</summary>
+        public static bool Probability(int value) => GetRandom(100) < value;
+
+        /// <summary>A chance given as a fraction of 1.</summary>
+        public static bool Probability(double value) => GetRandomDouble() < value;
+
+        public static T GetRandom<T>()
+            where T : struct, Enum => Enum.GetValues<T>().GetRandom();
+
+        /// <summary>Picks by weight; the last item when nothing has any.</summary>
+        public static T GetRandom<T>(IReadOnlyList<T> list, Func<T, int> getWeight)
+        {
+            int draw = GetRandom(int.Max(list.Sum(getWeight), 0));
+            foreach (var item in list)
+                if ((draw -= getWeight(item)) < 0)
+                    return item;
+            return list[^1];
+        }
+
+        /// <summary>Shuffles the first <paramref name="length"/> elements.</summary>
+        public static void RealRandomArray<T>(T[] array, int length) => Source.Shuffle(array.AsSpan(0, length));
+
+        public static void RealRandomList<T>(List<T> list) => Source.Shuffle(CollectionsMarshal.AsSpan(list));
+    }
+}

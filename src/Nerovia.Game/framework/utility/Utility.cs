@@ -1,0 +1,75 @@
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+
+namespace Nerovia;
+
+/// <summary>Small helpers that all of the game shares, grouped by subject.</summary>
+public static partial class Utility
+{
+    /// <summary>Text made of parts.</summary>
+    public static class Text
+    {
+        public static string Format(string? format, params ReadOnlySpan<object?> args) =>
+            string.Format(format ?? throw new ArgumentException("Format is invalid."), args);
+
+        /// <summary>A type's full name, followed by a point and the name when there is one.</summary>
+        public static string GetFullName<T>(string? name) =>
+            string.IsNullOrEmpty(name) ? $"{typeof(T).FullName}" : $"{typeof(T).FullName}.{name}";
+    }
+
+    /// <summary>Objects as JSON, by their public fields and properties.</summary>
+    public static class Json
+    {
+        private static readonly JsonSerializerOptions s_Options = new() { IncludeFields = true };
+
+        public static string ToJson<T>(T obj) => JsonSerializer.Serialize(obj, s_Options);
+
+        /// <exception cref="JsonException">The text is not JSON of that type.</exception>
+        public static T? ToObject<T>(string json) => JsonSerializer.Deserialize<T>(json, s_Options);
+    }
+
+    /// <summary>The digest that text keys and the servers' signatures are made of. It keeps nothing secret.</summary>
+    public static class MD5
+    {
+        public static string Encrypt(string content) =>
+            Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(content)));
+    }
+
+    /// <summary>The system that the game runs on.</summary>
+    public static class Platform
+    {
+        public static bool IsAndroid => OperatingSystem.IsAndroid();
+        public static bool IsiOS => OperatingSystem.IsIOS();
+
+        /// <summary>The name by which the servers know it.</summary>
+        public static string GetPlatform() =>
+            IsAndroid ? "Android"
+            : IsiOS ? "Ios"
+            : OperatingSystem.IsWindows() ? "WindowsPlayer"
+            : OperatingSystem.IsMacOS() ? "OSXPlayer"
+            : "LinuxPlayer";
+    }
+
+    /// <summary>Copies of plain data.</summary>
+    public static class Copy
+    {
+        private const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+        private static readonly MethodInfo s_ShallowCopy = typeof(object).GetMethod(nameof(MemberwiseClone), Fields)!;
+
+        /// <summary>Copies an object and everything it holds, which must not lead back to it.</summary>
+        public static T DeepCopyByReflect<T>(T obj)
+        {
+            if (obj is null or string or ValueType or Delegate)
+                return obj;
+            object copy = s_ShallowCopy.Invoke(obj, null)!;
+            if (copy is object?[] items)
+                for (int i = 0; i < items.Length; i++)
+                    items[i] = DeepCopyByReflect(items[i]);
+            foreach (var field in obj.GetType().GetFields(Fields))
+                field.SetValue(copy, DeepCopyByReflect(field.GetValue(obj)));
+            return (T)copy;
+        }
+    }
+}
