@@ -38,7 +38,9 @@ public sealed class BuildConfiguration : Asset
     public bool SupportCloudSave;
 
     public static BuildConfiguration Instance =>
-        Assets.Load<BuildConfiguration>(Host.Setting("build") == "test" ? "TestBuildConfiguration" : "BuildConfiguration");
+        Assets.Load<BuildConfiguration>(
+            Host.Setting("build") == "test" ? "TestBuildConfiguration" : "BuildConfiguration"
+        );
 
     /// <summary>The game server's base address; the start-up setting "logic-domain" wins. Empty means no network.</summary>
     public string LogicDomain

@@ -34,7 +34,19 @@ public static class Channel
 
     /// <summary>Whether the channel sells in-app purchases.</summary>
     public static bool HasIap() =>
-        Name is not (null or ForumStore or HaoYouKuaiBao or CorvaleIos or Oppo or Vivo or Mi or Meizu or QH360 or Jiuyou);
+        Name
+            is not (
+                null
+                or ForumStore
+                or HaoYouKuaiBao
+                or CorvaleIos
+                or Oppo
+                or Vivo
+                or Mi
+                or Meizu
+                or QH360
+                or Jiuyou
+            );
 }
 
 /// <summary>The bridge to a store's native kit. A desktop has no native class to call, and says so.</summary>

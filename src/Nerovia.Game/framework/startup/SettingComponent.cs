@@ -68,7 +68,8 @@ public sealed class SettingComponent : CorvaleFrameworkComponent
     /// <summary>Writes the settings now rather than when the game ends; false when they could not be written.</summary>
     public bool Save() => Preferences.Save();
 
-    public bool GetBool(string settingName, bool defaultValue = false) => GetInt(settingName, defaultValue ? 1 : 0) != 0;
+    public bool GetBool(string settingName, bool defaultValue = false) =>
+        GetInt(settingName, defaultValue ? 1 : 0) != 0;
 
     public void SetBool(string settingName, bool value) => SetInt(settingName, value ? 1 : 0);
 
@@ -76,7 +77,8 @@ public sealed class SettingComponent : CorvaleFrameworkComponent
 
     public void SetInt(string settingName, int value) => Preferences.Set(settingName, value);
 
-    public float GetFloat(string settingName, float defaultValue = 0) => Preferences.GetFloat(settingName, defaultValue);
+    public float GetFloat(string settingName, float defaultValue = 0) =>
+        Preferences.GetFloat(settingName, defaultValue);
 
     public void SetFloat(string settingName, float value) => Preferences.Set(settingName, value);
 
