@@ -1,7 +1,7 @@
 namespace Nerovia.Engine;
 
 /// <summary>A named part of a texture. Its logical size does not depend on the density it was baked at.</summary>
-public sealed class Sprite(string name, Texture texture, Rect uv, Vector2 size)
+public sealed class Sprite(string name, Texture texture, Rect uv, Vector2 size) : IContentReadable<Sprite>
 {
     /// <summary>Logical pixels to the world unit, unless a sheet says otherwise.</summary>
     public const float DefaultPixelsPerUnit = 17;
@@ -31,13 +31,18 @@ public sealed class Sprite(string name, Texture texture, Rect uv, Vector2 size)
 
     public float PixelsPerUnit { get; init; } = DefaultPixelsPerUnit;
 
+    /// <summary>Finds a joint of a posed character, in logical pixels from the pivot with y up; null if it has none such.</summary>
+    public Func<string, Vector2?>? FindJoint { get; init; }
+
     public Vector2 WorldSize => Size / PixelsPerUnit;
+
+    public static Sprite? Read(ContentValue value, ContentReader reader) => Art.ReadName(value, reader, Art.FindSprite);
 
     public override string ToString() => Name;
 }
 
 /// <summary>The frames of an animation or effect, with the pace they were drawn for.</summary>
-public sealed class Flipbook(string name, Sprite[] frames, float fps, bool loop)
+public sealed class Flipbook(string name, Sprite[] frames, float fps, bool loop) : IContentReadable<Flipbook>
 {
     public string Name { get; } = name;
     public Sprite[] Frames { get; } = frames;
@@ -52,6 +57,9 @@ public sealed class Flipbook(string name, Sprite[] frames, float fps, bool loop)
         int frame = Math.Max(0, (int)(seconds * Fps));
         return Frames[Loop ? frame % Frames.Length : Math.Min(frame, Frames.Length - 1)];
     }
+
+    public static Flipbook? Read(ContentValue value, ContentReader reader) =>
+        Art.ReadName(value, reader, Art.FindFlipbook);
 
     public override string ToString() => Name;
 }

@@ -107,6 +107,7 @@ public static class Assets
     internal static void Reset()
     {
         s_ByName = null;
+        Art.Reset();
         LocalText.Language = LocalText.DefaultLanguage;
     }
 }

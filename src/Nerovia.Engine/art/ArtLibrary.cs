@@ -1,0 +1,85 @@
+namespace Nerovia.Engine;
+
+/// <summary>The art sources of all content, read and laid out in atlases. Making one paints nothing.</summary>
+internal sealed class ArtLibrary
+{
+    /// <summary>The start-up setting that moves the cache from its place beside the content.</summary>
+    public const string CacheSetting = "ArtCache";
+
+    private readonly Dictionary<string, ContentLocation> m_Drawn = [];
+
+    public ArtLibrary()
+    {
+        string folder = Host.Setting(CacheSetting);
+        Cache = new BakeCache(
+            folder != "" ? folder : Path.GetFullPath("../.cache/art", Path.GetFullPath(Host.ContentRoots[0]))
+        );
+
+        List<Sheet> sheets =
+        [
+            .. Assets.FindFiles("", "*.svg").Values.AsParallel().AsOrdered().Select(Sheet.Read).OfType<Sheet>(),
+        ];
+        var all = new SheetSet(sheets);
+        var batches = sheets.SelectMany(sheet => new SheetSprites(sheet, all).Batches());
+        Batches = [.. batches.Concat(new RecipeBook(Assets.LoadAll<ArtRecipes>(), all).Batches()).Where(IsSound)];
+        foreach (var atlas in Batches.GroupBy(batch => batch.Atlas))
+            AddAtlas(atlas.Key, [.. atlas]);
+    }
+
+    public BakeCache Cache { get; }
+    public List<Batch> Batches { get; }
+    public Dictionary<string, Sprite> Sprites { get; } = new() { [Sprite.White.Name] = Sprite.White };
+    public Dictionary<string, Flipbook> Flipbooks { get; } = [];
+    public OrderedDictionary<string, Atlas> Atlases { get; } = [];
+
+    /// <summary>Drops the pictures that cannot be had, and says whether anything is left to bake.</summary>
+    private bool IsSound(Batch batch)
+    {
+        if (batch.Pictures.RemoveAll(picture => !Admit(picture)) > 0)
+            batch.Flipbooks.Clear();
+        return batch.Pictures.Count > 0;
+    }
+
+    private bool Admit(Picture picture)
+    {
+        var texels = picture.Size * picture.Density;
+        if (
+            MathF.Min(texels.X, texels.Y) <= 0
+            || MathF.Max(texels.X, texels.Y) + 2 * Picture.Padding > AtlasBuilder.MaxSide
+        )
+            ContentFaults.Report(
+                picture.Location,
+                $"size times density must be above 0 and below {AtlasBuilder.MaxSide}"
+            );
+        else if (!m_Drawn.TryAdd(picture.Name, picture.Location))
+            ContentFaults.Report(
+                picture.Location,
+                $"'{picture.Name.Split('#')[0]}' is also at {m_Drawn[picture.Name]}"
+            );
+        else
+            return true;
+        return false;
+    }
+
+    private void AddAtlas(string name, List<Batch> batches)
+    {
+        var builder = new AtlasBuilder(batches);
+        if (builder.Size.Y > AtlasBuilder.MaxSide)
+            ContentFaults.Report(
+                batches[^1].Pictures[0].Location,
+                $"the atlas '{name}' outgrows {AtlasBuilder.MaxSide} texels a side"
+            );
+        var atlas = Atlases[name] = builder.Build(name, Cache);
+        foreach (var sprite in atlas.Sprites)
+            Sprites[sprite.Name] = sprite;
+        foreach (var (flipbook, frames, fps, loop) in batches.SelectMany(batch => batch.Flipbooks))
+            Flipbooks[flipbook] = new Flipbook(flipbook, [.. frames.Select(frame => Sprites[frame.Name])], fps, loop);
+    }
+}
+
+/// <summary>Composes every picture, which finds the mistakes inside drawings without painting any.</summary>
+internal sealed class ArtRule : ContentRule
+{
+    public override void Check(ContentCheck check) =>
+        Parallel.ForEach(Art.Library.Batches, batch => batch.Pictures.ForEach(picture => picture.Compose()));
+}
