@@ -7,13 +7,6 @@ public record struct DestroyTag(bool JustDestroy);
 /// <summary>Seconds of battle time until the entity is destroyed.</summary>
 public record struct SetDestroy(float RemainTime);
 
-/// <summary>The particle that is shown, once, when the entity dies or is tagged for destruction.</summary>
-public struct EffectOnDestroyData
-{
-    public int ParticleId;
-    public Vector3 PositionOffset;
-}
-
 /// <summary>The wreck that a prop leaves behind.</summary>
 public struct BrokenData
 {

@@ -1,0 +1,117 @@
+namespace Nerovia;
+
+/// <summary>Starts the animations that other systems ask for, at the end of the frame, and steps every cursor.</summary>
+[InGroup<SpriteSheetRenderSystemGroup>, AlwaysUpdate]
+public sealed class SpriteSheetAnimationSystem : BattleSystem
+{
+    private readonly JobQueue<(EntitySystem Producer, Entity Entity, PlayAnim Request)> m_Requests = new();
+    private readonly HashSet<(EntitySystem Producer, Entity Entity)> m_Served = [];
+    private float m_DeltaTime;
+
+    /// <summary>Gives an entity an animator, at once, playing its default animation. No animator does nothing.</summary>
+    public static void AddSpriteSheetAnimatorComponent(World world, Entity entity, SpriteSheetAnimator? animator)
+    {
+        if (animator is null)
+            return;
+        var changes = new CommandBuffer(world);
+        Start(changes, entity, animator, new PlayAnim(animator.DefaultAnimationIndex, 1));
+        if (animator.FindAnimation(animator.DefaultAnimationIndex)?.SpriteAnimationData?.Sprites is [var first, ..])
+            changes.Add<SpriteUv>(entity, SpriteUvScaleData.Of(first));
+        changes.Playback();
+    }
+
+    internal void Request(EntitySystem producer, Entity entity, PlayAnim request) =>
+        m_Requests.Enqueue((producer, entity, request));
+
+    protected override void OnUpdate()
+    {
+        ServeRequests();
+        m_DeltaTime = DeltaTime;
+        RunJobs();
+    }
+
+    private void ServeRequests()
+    {
+        m_Served.Clear();
+        while (m_Requests.TryDequeue(out var next))
+        {
+            if (m_Served.Add((next.Producer, next.Entity)) && TryGet(next.Entity, out SpriteSheetAnimatorData current))
+                Start(Commands, next.Entity, ReadOnlySpriteData.Animators[current.AnimatorId], next.Request);
+        }
+    }
+
+    private static void Start(CommandBuffer commands, Entity entity, SpriteSheetAnimator animator, PlayAnim request)
+    {
+        if (animator.FindAnimation(request.AnimationIndex) is not { } animation)
+        {
+            Log.Error($"The animator '{animator}' has no animation {request.AnimationIndex}.");
+            return;
+        }
+        int key = ReadOnlySpriteData.GetAnimationsKey(animator.Id, request.AnimationIndex);
+        commands.Add(entity, new SpriteSheetAnimatorData(animator.Id, request.AnimationIndex));
+        commands.Add(entity, new SpriteSheetAnimationData(animation.WrapMode, animation.Samples, request.PlaySpeed));
+
+        if (animation.SpriteAnimationData is { Sprites.Length: > 0 and var drawings })
+            commands.Add(entity, new SpriteIndex(animation.PlayOnStart, 0, key, 0, drawings));
+        else
+            commands.Remove<SpriteIndex>(entity);
+
+        if (animation.TransformAnimationData is { FrameCount: > 0 and var poses })
+            commands.Add(entity, new TransformIndex(animation.PlayOnStart, 0, key, 0, poses));
+        else
+            commands.Remove<TransformIndex>(entity);
+    }
+
+    [Job, None(typeof(DisableAnimation))]
+    private void StepSprites(in SpriteSheetAnimationData animation, ref SpriteIndex cursor)
+    {
+        if (cursor.Play)
+            (cursor.Play, cursor.ElapsedFrames, cursor.Value) = Step(
+                animation,
+                cursor.ElapsedFrames,
+                cursor.Value,
+                cursor.MaxValue
+            );
+    }
+
+    [Job, None(typeof(DisableAnimation))]
+    private void StepPoses(in SpriteSheetAnimationData animation, ref TransformIndex cursor)
+    {
+        if (cursor.Play)
+            (cursor.Play, cursor.ElapsedFrames, cursor.Value) = Step(
+                animation,
+                cursor.ElapsedFrames,
+                cursor.Value,
+                cursor.MaxValue
+            );
+    }
+
+    private (bool Play, float Elapsed, int Frame) Step(
+        in SpriteSheetAnimationData animation,
+        float elapsed,
+        int frame,
+        int frames
+    )
+    {
+        float advance = animation.Speed * (m_DeltaTime * animation.Samples);
+        // A loop that has just wrapped still shows its last frame, and a pause must keep it there.
+        if (!(advance > 0))
+            return (true, elapsed, frame);
+        elapsed += advance;
+        return elapsed < frames
+            ? (true, elapsed, (int)elapsed)
+            : (animation.WrapMode == SpriteSheetWrapMode.Loop, 0, frames - 1);
+    }
+}
+
+public static class AnimationRequests
+{
+    /// <summary>
+    /// Restarts an animation from the next frame on; safe in any job. A system's first request for an entity in a frame
+    /// is the one that counts, and a later system's replaces an earlier one's.
+    /// </summary>
+    public static void PlayAnim(this EntitySystem producer, Entity entity, int animationIndex, float playSpeed = 1) =>
+        producer
+            .World.GetSystem<SpriteSheetAnimationSystem>()
+            .Request(producer, entity, new(animationIndex, playSpeed));
+}

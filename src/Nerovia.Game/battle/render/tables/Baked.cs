@@ -1,0 +1,18 @@
+namespace Nerovia;
+
+/// <summary>Tables that are made from content when first needed, on any thread, and dropped when the game stops.</summary>
+internal sealed class Baked<T>
+    where T : class
+{
+    private readonly Func<T> m_Bake;
+    private object? m_Gate;
+    private T? m_Value;
+
+    public Baked(Func<T> bake)
+    {
+        m_Bake = bake;
+        Runtime.Stopped += () => m_Value = null;
+    }
+
+    public T Value => m_Value ?? LazyInitializer.EnsureInitialized(ref m_Value, ref m_Gate, m_Bake);
+}
