@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Nerovia.Engine;
@@ -32,6 +33,7 @@ public sealed class ContentMember
     private static readonly ConcurrentDictionary<Type, OrderedDictionary<string, ContentMember>> s_ByType = [];
 
     private readonly MemberInfo m_Info;
+    private DynamicMethod? m_FieldSetter;
 
     private ContentMember(MemberInfo info, Type type)
     {
@@ -60,6 +62,28 @@ public sealed class ContentMember
             field.SetValue(target, value);
         else
             ((PropertyInfo)m_Info).SetValue(target, value, BindingFlags.DoNotWrapExceptions, null, null, null);
+    }
+
+    /// <summary>Sets the member of one object without boxing, for what is set every frame.</summary>
+    public Action<T> SetterOn<T>(object target)
+    {
+        if (m_Info is PropertyInfo property)
+            return property.SetMethod!.CreateDelegate<Action<T>>(target);
+        if (m_FieldSetter is null)
+        {
+            m_FieldSetter = new DynamicMethod(
+                Name,
+                null,
+                [m_Info.DeclaringType!, Type],
+                restrictedSkipVisibility: true
+            );
+            var code = m_FieldSetter.GetILGenerator();
+            code.Emit(OpCodes.Ldarg_0);
+            code.Emit(OpCodes.Ldarg_1);
+            code.Emit(OpCodes.Stfld, (FieldInfo)m_Info);
+            code.Emit(OpCodes.Ret);
+        }
+        return m_FieldSetter.CreateDelegate<Action<T>>(target);
     }
 
     private static OrderedDictionary<string, ContentMember> Collect(Type type)

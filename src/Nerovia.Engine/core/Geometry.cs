@@ -31,6 +31,10 @@ public record struct Rect(float X, float Y, float Width, float Height)
 
     public static Rect Around(Vector2 center, Vector2 size) => new(center - size / 2, size);
 
+    /// <summary>The upright box around this rectangle once a matrix has placed it.</summary>
+    public readonly Rect Transformed(in Matrix3x2 matrix) =>
+        Around(Vector2.Transform(Center, matrix), Vector2.Abs(matrix[0] * Width) + Vector2.Abs(matrix[1] * Height));
+
     public readonly bool Contains(Vector2 p) => p.X >= X && p.X < XMax && p.Y >= Y && p.Y < YMax;
 
     public readonly bool Overlaps(Rect other) => other.X < XMax && other.XMax > X && other.Y < YMax && other.YMax > Y;
@@ -55,6 +59,28 @@ public static class Maths
 
     public static Vector3 MoveTowards(Vector3 from, Vector3 to, float step) =>
         Vector3.Distance(from, to) <= step ? to : from + (to - from).Normalized() * step;
+
+    /// <summary>A number in [0, 1) that looks random and depends on nothing but its arguments.</summary>
+    public static float Noise(int x, int y)
+    {
+        uint bits = (uint)x * 0x9e3779b1 + (uint)y * 0x85ebca77 + 0x165667b1;
+        bits = (bits ^ bits >> 15) * 0x2c1b3c6d;
+        bits = (bits ^ bits >> 13) * 0x297a2d39;
+        return (bits >> 8) / (float)(1 << 24);
+    }
+
+    /// <summary>
+    /// The value at <paramref name="t"/> of keys spread evenly over 0..1 and joined by straight lines, or
+    /// <paramref name="rest"/> without keys. With <paramref name="wrap"/> the last key leads back to the first.
+    /// </summary>
+    public static float Sample(float[] keys, float t, bool wrap, float rest)
+    {
+        if (keys.Length == 0)
+            return rest;
+        float position = t * (wrap ? keys.Length : keys.Length - 1);
+        int key = (int)position;
+        return float.Lerp(keys[key % keys.Length], keys[(key + 1) % keys.Length], position - key);
+    }
 
     /// <summary>The unit vector at an angle counter-clockwise from +x.</summary>
     public static Vector2 Direction(float radians) => new(MathF.Cos(radians), MathF.Sin(radians));

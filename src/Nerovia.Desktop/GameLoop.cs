@@ -1,0 +1,64 @@
+using System.Diagnostics;
+
+namespace Nerovia.Desktop;
+
+/// <summary>Runs the game in its window at sixty steps a second, whatever the monitor's rate.</summary>
+public sealed class GameLoop : IDisposable
+{
+    public const string FirstScene = "Boot";
+
+    /// <summary>A machine that falls further behind than this slows the game down instead.</summary>
+    private const int MaxStepsPerFrame = 4;
+
+    private readonly GameWindow m_Window;
+    private readonly Pacer m_Pacer = new();
+    private bool m_Focused = true;
+
+    public GameLoop(HostInfo host)
+    {
+        Runtime.Start(host);
+        m_Window = new GameWindow();
+        Scenes.Load(FirstScene);
+        Art.BakeInBackground();
+    }
+
+    public bool IsOver => Runtime.QuitRequested || m_Window.IsClosing;
+
+    /// <summary>Sleeps until a step is due, takes the steps that are, and shows the result.</summary>
+    public void RunFrame()
+    {
+        int steps = m_Pacer.WaitForSteps(MaxStepsPerFrame);
+        m_Window.ReadPlayer();
+        if (m_Window.IsFocused != m_Focused)
+            Runtime.SetFocus(m_Focused = !m_Focused);
+        for (int i = 0; i < steps; i++)
+            Runtime.Step();
+        m_Window.Present();
+    }
+
+    public void Dispose()
+    {
+        Runtime.Stop();
+        m_Window.Dispose();
+    }
+}
+
+/// <summary>Ties the game's steps to real time, by sleeping and never by spinning.</summary>
+public sealed class Pacer
+{
+    private static readonly TimeSpan s_Step = TimeSpan.FromSeconds(Time.Step);
+
+    private readonly Stopwatch m_Clock = new();
+    private TimeSpan m_NextDue;
+
+    /// <summary>Waits until a step is due and returns how many are. Those beyond the limit are forgiven.</summary>
+    public int WaitForSteps(int limit)
+    {
+        m_Clock.Start();
+        if (m_NextDue - m_Clock.Elapsed is { Ticks: > 0 } early)
+            Thread.Sleep(early);
+        int due = 1 + Math.Max(0, (int)((m_Clock.Elapsed - m_NextDue) / s_Step));
+        m_NextDue += s_Step * due;
+        return Math.Min(due, limit);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Runtime.InteropServices;
+
+namespace Nerovia.Desktop;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        if (args is not ([] or ["--data", _]))
+        {
+            Console.Error.WriteLine("Usage: play.sh [--data DIR]");
+            return 2;
+        }
+        Log.Written += Print;
+        // Being told to stop is like closing the window: the game gets to save.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+        try
+        {
+            using var game = new GameLoop(DesktopHost.Describe(args.ElementAtOrDefault(1)));
+            while (!game.IsOver)
+                game.RunFrame();
+            return 0;
+        }
+        catch (Exception error) when (error is ContentException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Nerovia cannot run: {error.Message}");
+            return 1;
+        }
+    }
+
+    private static void Quit(PosixSignalContext signal)
+    {
+        signal.Cancel = !Runtime.QuitRequested;
+        Runtime.Quit();
+    }
+
+    private static void Print(LogEntry entry)
+    {
+        if (entry.Kind >= LogKind.Warning)
+            Console.Error.WriteLine(
+                entry.Kind == LogKind.Exception ? entry.StackTrace : $"{entry.Kind}: {entry.Message}"
+            );
+    }
+}

@@ -1,0 +1,87 @@
+using System.Runtime.InteropServices;
+
+namespace Nerovia.Engine;
+
+/// <summary>Many sprites that are not scene objects, already in painting order: the largest z first.</summary>
+public interface ISortedSprites
+{
+    int Count { get; }
+
+    float DepthAt(int index);
+
+    /// <summary>Adds the sprites from <paramref name="start"/> up to, but without, <paramref name="end"/>.</summary>
+    void Draw(DrawList list, int start, int end);
+}
+
+/// <summary>Makes the picture of a frame.</summary>
+public static class Frame
+{
+    /// <summary>Refills the list with the world as the main camera sees it, and the UI over that.</summary>
+    public static void Draw(DrawList list)
+    {
+        list.Clear();
+        if (Camera.Main is { } camera)
+        {
+            (list.Background, list.View) = (camera.Background, camera.View);
+            WorldDrawing.Draw(list);
+            list.View = Matrix3x2.Identity;
+        }
+        Canvas.DrawAll(list);
+    }
+}
+
+/// <summary>Paints the world back to front.</summary>
+public static class WorldDrawing
+{
+    private static readonly List<Entry> s_Order = [];
+
+    static WorldDrawing() => Runtime.Stopped += () => SortedSprites = null;
+
+    /// <summary>The battle's sprites. Renderers of the sprite layer are painted among them, by z.</summary>
+    public static ISortedSprites? SortedSprites { get; set; }
+
+    internal static HashSet<Renderer> Renderers { get; } = [];
+
+    internal static void Draw(DrawList list)
+    {
+        foreach (var renderer in Renderers)
+            s_Order.Add(new Entry(renderer, renderer.Layer, renderer.Depth));
+        CollectionsMarshal.AsSpan(s_Order).Sort();
+
+        int drawn = 0;
+        foreach (var (renderer, layer, depth) in s_Order)
+        {
+            if (layer >= DrawLayer.Sprites)
+                DrawSortedSprites(list, ref drawn, behind: layer == DrawLayer.Sprites ? depth : float.NegativeInfinity);
+            try
+            {
+                renderer.Draw(list);
+            }
+            catch (Exception error)
+            {
+                Log.Exception(error);
+            }
+        }
+        DrawSortedSprites(list, ref drawn, behind: float.NegativeInfinity);
+        s_Order.Clear();
+    }
+
+    private static void DrawSortedSprites(DrawList list, ref int drawn, float behind)
+    {
+        if (SortedSprites is not { } sprites)
+            return;
+        int start = drawn;
+        while (drawn < sprites.Count && !(sprites.DepthAt(drawn) <= behind))
+            drawn++;
+        if (drawn > start)
+            sprites.Draw(list, start, drawn);
+    }
+
+    private readonly record struct Entry(Renderer Renderer, DrawLayer Layer, float Depth) : IComparable<Entry>
+    {
+        public int CompareTo(Entry other) =>
+            Layer != other.Layer ? Layer - other.Layer
+            : Depth != other.Depth ? other.Depth.CompareTo(Depth)
+            : Renderer.Node.Id - other.Renderer.Node.Id;
+    }
+}

@@ -1,0 +1,112 @@
+namespace Nerovia.Engine;
+
+/// <summary>
+/// A grid of one-unit cells behind everything else, with cell (0, 0) at the node. Content writes it as rows of
+/// characters, north first, with a legend; code may give it its cells instead. Only the cells in view cost anything.
+/// </summary>
+public sealed class TileMap : Renderer, IContentChecked
+{
+    // Tiles overlap by a hair, or rounding would open seams between them at some zooms.
+    private const float Overlap = 0.002f;
+
+    private Tile?[] m_Cells = [];
+
+    public TileMap() => Layer = DrawLayer.Tiles;
+
+    /// <summary>One line of text to the row. A space is an empty cell.</summary>
+    public string Rows = "";
+    public Dictionary<string, Tile> Legend = [];
+    public Color Color = Color.White;
+
+    /// <summary>In cells.</summary>
+    public Int2 Size { get; private set; }
+
+    /// <summary>Null for an empty cell and outside the map.</summary>
+    public Tile? this[Int2 cell] => Contains(cell) ? m_Cells[cell.X + cell.Y * Size.X] : null;
+
+    /// <summary>Gives the map its cells, and places their templates under its node.</summary>
+    public void Fill(Int2 size, Func<Int2, Tile?> tileAt)
+    {
+        (Size, m_Cells) = (size, new Tile?[size.X * size.Y]);
+        for (int i = 0; i < m_Cells.Length; i++)
+        {
+            var cell = new Int2(i % size.X, i / size.X);
+            if ((m_Cells[i] = tileAt(cell)) is { Place.Length: > 0 } tile)
+                Place(tile.Place[(int)(Maths.Noise(cell.Y, cell.X) * tile.Place.Length)], cell);
+        }
+    }
+
+    public override void Draw(DrawList list)
+    {
+        if (!Matrix3x2.Invert(Node.WorldMatrix * list.View, out var toCells))
+            return;
+        var view = list.Clip.Transformed(toCells);
+        var min = Int2.Floor(Vector2.Max(view.Min - Vector2.One, Vector2.Zero));
+        var max = Int2.Floor(Vector2.Min(view.Max + new Vector2(2), Size));
+        for (int y = max.Y - 1; y >= min.Y; y--)
+        for (int x = min.X; x < max.X; x++)
+            if (this[new Int2(x, y)] is { } tile)
+                DrawSurface(list, new Int2(x, y), tile);
+
+        // Decals may be of another atlas, and may reach over their neighbours.
+        for (int y = max.Y - 1; y >= min.Y; y--)
+        for (int x = min.X; x < max.X; x++)
+            if (this[new Int2(x, y)]?.Decal is { } decal)
+                list.Sprite(decal, Matrix3x2.CreateTranslation(x + 0.5f, y + 0.5f) * Node.WorldMatrix, Color);
+    }
+
+    void IContentChecked.Check(ContentCheck check)
+    {
+        foreach (char symbol in Rows.Distinct().Where(symbol => !char.IsWhiteSpace(symbol)))
+            check.Require(Legend.ContainsKey(symbol.ToString()), $"the legend has no '{symbol}'");
+    }
+
+    protected override void OnCreate()
+    {
+        if (Rows.Length == 0)
+            return;
+        string[] rows = Rows.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
+        Fill(
+            new Int2(rows.Max(row => row.Length), rows.Length),
+            cell => Legend.GetValueOrDefault(rows[^(cell.Y + 1)].ElementAtOrDefault(cell.X).ToString())
+        );
+    }
+
+    private void Place(Template template, Int2 cell) =>
+        template.Instantiate(
+            Node,
+            placed =>
+            {
+                placed.LocalPosition += (cell + new Vector2(0.5f)).WithZ();
+                placed.LocalPosition += Vector3.UnitZ * placed.Position.Y * DepthPerY;
+            }
+        );
+
+    private bool Contains(Int2 cell) => (uint)cell.X < (uint)Size.X && (uint)cell.Y < (uint)Size.Y;
+
+    private void DrawSurface(DrawList list, Int2 cell, Tile tile)
+    {
+        if (tile.Ground.Exists)
+            DrawCell(list, cell, tile.Ground.VariantAt(cell));
+        var drawings = DrawingsAt(cell, tile);
+        if (!drawings.Exists)
+            return;
+        DrawCell(list, cell, drawings.VariantAt(cell));
+        for (int side = 0; side < TileDrawings.Sides.Length; side++)
+            if (drawings.Edges[side] is { } edge && HasEdge(tile, cell + TileDrawings.Sides[side].Step))
+                DrawCell(list, cell, edge);
+    }
+
+    private TileDrawings DrawingsAt(Int2 cell, Tile tile) =>
+        tile.IsWall && this[cell - new Int2(0, 1)] is not { IsWall: true } ? tile.Face : tile.Top;
+
+    /// <summary>Walls join any wall. A surface runs on under walls and past the rim of the map.</summary>
+    private bool HasEdge(Tile tile, Int2 neighbour) =>
+        Contains(neighbour)
+        && this[neighbour] is var other
+        && other is not { IsWall: true }
+        && other?.Surface != tile.Surface;
+
+    private void DrawCell(DrawList list, Int2 cell, Sprite sprite) =>
+        list.Quad(sprite.Texture, Node.WorldMatrix, new Rect(cell, new Vector2(1 + Overlap)), sprite.Uv, Color);
+}

@@ -1,0 +1,69 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Nerovia.Tools;
+
+/// <summary>A measurement. Every subclass is found, and run by its name: <c>StartBench</c> is <c>bench start</c>.</summary>
+public abstract class Bench
+{
+    private readonly OrderedDictionary<string, double> m_Figures = [];
+
+    public virtual string Name =>
+        JsonNamingPolicy.KebabCaseLower.ConvertName(GetType().Name.Replace(nameof(Bench), ""));
+
+    /// <summary>What the command line asked for; <see cref="Drive.Run"/> starts a game with it.</summary>
+    protected DriveOptions Options { get; private set; } = new();
+
+    internal void RunAndPrint(DriveOptions options)
+    {
+        Options = options;
+        Run();
+        int width = m_Figures.Keys.Max(name => name.Length);
+        foreach (var (name, value) in m_Figures)
+            Console.WriteLine($"{name.PadRight(width)} {value, 12:0.###}");
+        Console.WriteLine(JsonSerializer.Serialize(m_Figures));
+    }
+
+    protected abstract void Run();
+
+    /// <summary>Adds a figure; its name, in camel case, ends in its unit.</summary>
+    protected void Report(string name, double value) => m_Figures[name] = Math.Round(value, 3);
+
+    /// <summary>Times an action again and again, and reports its mean, its slow end and what it allocates.</summary>
+    protected void Measure(string name, int times, Action action)
+    {
+        var milliseconds = new double[times];
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
+        for (int i = 0; i < times; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            action();
+            milliseconds[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        Array.Sort(milliseconds);
+        Report($"{name}Ms", milliseconds.Average());
+        Report($"{name}P99Ms", milliseconds[times * 99 / 100]);
+        Report($"{name}Bytes", allocated / times);
+    }
+}
+
+internal static class BenchCommand
+{
+    public static Command Create()
+    {
+        var benches = Types.CreateAll<Bench>().ToDictionary(bench => bench.Name);
+        var name = new Argument<string>("name").AcceptOnlyFromAmong([.. benches.Keys]);
+        var threads = new Option<int?>("--threads") { Description = "How many threads run the battle's jobs." };
+        var command = new Command("bench", "Measure: a table, then one JSON object as the last line.")
+        {
+            name,
+            threads,
+        };
+        command.SetAction(parsed =>
+            benches[parsed.GetRequiredValue(name)].RunAndPrint(new DriveOptions { Threads = parsed.GetValue(threads) })
+        );
+        return command;
+    }
+}

@@ -1,0 +1,189 @@
+using System.Collections.Concurrent;
+
+namespace Nerovia.Tools;
+
+/// <summary>How a game is started for a drive, a gallery or a bench.</summary>
+public sealed record DriveOptions
+{
+    public static readonly DateTime DefaultStart = new(2027, 3, 10, 12, 0, 0, DateTimeKind.Utc);
+
+    public bool Window { get; init; }
+
+    /// <summary>Shows every frame in the window, at the game's real pace.</summary>
+    public bool Watch { get; init; }
+
+    /// <summary>Prints the game's whole log.</summary>
+    public bool Verbose { get; init; }
+    public uint Seed { get; init; } = 1;
+    public int? Threads { get; init; }
+    public DateTime Start { get; init; } = DefaultStart;
+
+    /// <summary>The player's files; by default an empty folder that is removed afterwards.</summary>
+    public string? Data { get; init; }
+
+    /// <summary>Where screenshots go.</summary>
+    public string Out { get; init; } = Checkout.At("artifacts/drives");
+}
+
+/// <summary>
+/// The game of this process, stepped by hand on a clock of its own, with or without a window. It begins with the boot
+/// scene at the first step, unless another was loaded. Any logged error fails the step in which it came.
+/// </summary>
+public static class Drive
+{
+    /// <summary>How long, in game seconds, a drive waits for something unless it says otherwise.</summary>
+    public const float PatienceSeconds = 20;
+
+    /// <summary>Begins the warning about a text key that no dictionary has.</summary>
+    private const string MissingText = "<NoKey>";
+
+    private static readonly ConcurrentQueue<LogEntry> s_Errors = new();
+    private static readonly Pacer s_Pacer = new();
+    private static bool s_HasBegun;
+
+    public static DriveOptions Options { get; private set; } = new();
+    public static SteppedClock Clock { get; private set; } = null!;
+    public static GameWindow? Window { get; private set; }
+
+    /// <summary>The host's start-up settings.</summary>
+    public static Dictionary<string, string> Settings { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>What the condition last tested saw, to explain a failure: "it is 3".</summary>
+    public static string? Observed { get; set; }
+
+    internal static Dictionary<string, string> Remembered { get; } = [];
+
+    /// <summary>Parts of the messages of errors that the drive provokes on purpose.</summary>
+    internal static List<string> AllowedErrors { get; } = [];
+
+    /// <summary>Starts the game, calls <paramref name="play"/> and takes the game down again.</summary>
+    public static void Run(DriveOptions options, Action play)
+    {
+        using var data = new TemporaryFolder();
+        (Options, Clock, s_HasBegun) = (options, new SteppedClock(options.Start), false);
+        Workers.ThreadCount = options.Threads ?? Workers.ThreadCount;
+        Log.Written += Record;
+        Runtime.Start(
+            new HostInfo
+            {
+                DataDirectory = Directory.CreateDirectory(options.Data ?? data.Path).FullName,
+                ContentRoots = [DesktopHost.Content, Checkout.TestContent],
+                Seed = options.Seed,
+                Clock = Clock,
+                Settings = Settings,
+            }
+        );
+        try
+        {
+            if (options.Window || options.Watch)
+            {
+                VirtualDisplay.Ensure();
+                Window = new GameWindow(options.Watch ? null : Int2.Floor(Screen.Size / 2));
+            }
+            play();
+        }
+        finally
+        {
+            Runtime.Stop();
+            Log.Written -= Record;
+            Window?.Dispose();
+            Window = null;
+        }
+        FailOnLoggedErrors();
+    }
+
+    /// <summary>Plays the lines of a drive in the running game.</summary>
+    public static void Play(string nameOrFile) => Interpreter.Play(Script.Read(nameOrFile));
+
+    /// <summary>Adds a scene. As the first thing that happens, it takes the place of the boot scene.</summary>
+    [Verb("scene {address}")]
+    public static Scene LoadScene(string address)
+    {
+        s_HasBegun = true;
+        return Scenes.Load(address);
+    }
+
+    /// <summary>Begins with no scene at all.</summary>
+    public static void SkipBoot() => s_HasBegun = true;
+
+    public static void Step(int frames = 1)
+    {
+        if (!s_HasBegun)
+            LoadScene(GameLoop.FirstScene);
+        for (int i = 0; i < frames; i++)
+        {
+            Runtime.Step();
+            if (Options.Watch)
+                ShowFrame(Window!);
+            FailOnLoggedErrors();
+        }
+    }
+
+    [Verb("wait {seconds}")]
+    public static void Wait(float seconds) => Step((int)MathF.Round(seconds * Time.FramesPerSecond));
+
+    /// <summary>Steps until the condition holds, doing <paramref name="meanwhile"/> before each step.</summary>
+    public static void WaitUntil(Func<bool> condition, float seconds = PatienceSeconds, Action? meanwhile = null)
+    {
+        double deadline = Time.RealTime + seconds;
+        for (Observed = null; !condition(); Step())
+        {
+            if (Time.RealTime >= deadline)
+                throw new DriveFailure(Explained($"still waiting after {seconds} s"));
+            meanwhile?.Invoke();
+        }
+    }
+
+    public static void Expect(bool condition, string otherwise)
+    {
+        if (!condition)
+            throw new DriveFailure(otherwise);
+    }
+
+    /// <summary>Writes NAME.png. Without a window the frame is only put together, which tests the drawing code.</summary>
+    [Verb("screenshot {name}")]
+    public static void Screenshot(string name)
+    {
+        foreach (var node in Stage.ActiveNodes.Where(node => node.Get<Text>() is { Enabled: true, Overflows: true }))
+            if (Stage.IsShown(node))
+                Console.WriteLine($"{name}: the text of {node} does not fit");
+        if (Window is null)
+            Frame.Draw(new DrawList());
+        else
+        {
+            string file = Path.Combine(Options.Out, name + ".png");
+            Png.Write(Window.Capture(), file);
+            Console.WriteLine(Path.GetFullPath(file));
+        }
+        FailOnLoggedErrors();
+    }
+
+    internal static string Explained(string failure) => Observed is null ? failure : $"{failure}: {Observed}";
+
+    internal static void FailOnLoggedErrors()
+    {
+        if (s_Errors.IsEmpty)
+            return;
+        var reports = s_Errors.Select(e => e.Kind == LogKind.Exception ? e.StackTrace : e.Message).Distinct().Take(5);
+        string message = "the game logged:\n" + string.Join('\n', reports);
+        s_Errors.Clear();
+        throw new DriveFailure(message);
+    }
+
+    private static void ShowFrame(GameWindow window)
+    {
+        s_Pacer.WaitForSteps(1);
+        window.IgnorePlayer();
+        window.Present();
+        Expect(!window.IsClosing, "the window was closed");
+    }
+
+    private static void Record(LogEntry entry)
+    {
+        if (Options.Verbose)
+            Console.WriteLine($"[{Time.RealTime:0.00}] {entry.Kind}: {entry.Message}");
+        bool isFault = entry.IsError || entry.Message.StartsWith(MissingText, StringComparison.Ordinal);
+        if (isFault && !AllowedErrors.Exists(entry.Message.Contains))
+            s_Errors.Enqueue(entry);
+    }
+}

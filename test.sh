@@ -1,0 +1,57 @@
+#!/usr/bin/env bash
+# Builds, checks formatting and content, and runs the tests and drives side by side. Logs go to artifacts/test.
+set -uo pipefail
+root=$(cd "$(dirname "$0")" && pwd)
+. "$root/scripts/common.sh"
+cd "$root" || exit 1
+logs=artifacts/test
+
+# job KIND-NAME: one check, whose output and verdict go to $logs.
+job() {
+  local name=${1#*-} tool=(dotnet artifacts/bin/Nerovia.Tools/release/Nerovia.Tools.dll) command verdict=FAILED
+  case $1 in
+    check-format) command=(dotnet csharpier check src tests) ;;
+    check-content) command=("${tool[@]}" check) ;;
+    tests-*) command=(dotnet test "tests/$name" -c Release --no-build) ;;
+    drive-*)
+      command=("${tool[@]}" drive "$name")
+      grep -qx window "tests/drives/$name.drive" && command+=(--window)
+      ;;
+  esac
+  SECONDS=0
+  DOTNET_CLI_UI_LANGUAGE=en "${command[@]}" >"$logs/$1.log" 2>&1 && verdict=ok
+  echo $verdict >"$logs/$1.verdict"
+  printf '%-7s%s (%d s)\n' $verdict "$1" $SECONDS
+}
+export -f job
+export logs
+
+need text window xvfb
+rm -rf $logs
+mkdir -p $logs
+if ! { dotnet tool restore && dotnet build Nerovia.slnx -c Release -v quiet; } >$logs/build.log 2>&1; then
+  cat $logs/build.log
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+jobs=()
+for project in tests/*.Tests; do jobs+=("tests-${project##*/}"); done
+for drive in tests/drives/*.drive; do jobs+=("drive-$(basename "$drive" .drive)"); done
+jobs+=(check-format check-content)
+printf '%s\n' "${jobs[@]}" | xargs -n 1 -P "$(getconf _NPROCESSORS_ONLN)" bash -c 'job "$0"'
+
+passed=0 failed=0
+for name in "${jobs[@]}"; do
+  # A test project counts as its tests, anything else as one.
+  read -r bad good < <(sed -nE 's/.*Failed: +([0-9]+), Passed: +([0-9]+),.*/\1 \2/p' "$logs/$name.log")
+  if grep -qsx ok "$logs/$name.verdict"; then
+    passed=$((passed + ${good:-1}))
+  else
+    passed=$((passed + ${good:-0})) failed=$((failed + (${bad:-0} > 0 ? bad : 1)))
+    printf '\n--- %s\n' "$name"
+    tail -n 40 "$logs/$name.log"
+  fi
+done
+echo "$passed passed, $failed failed"
+[ $failed = 0 ]

@@ -1,0 +1,12 @@
+#!/usr/bin/env bash
+# The developer's tool: check, drive, gallery and bench. See `./tool.sh --help`.
+set -euo pipefail
+root=$(cd "$(dirname "$0")" && pwd)
+. "$root/scripts/common.sh"
+
+case " $* " in
+  *" --window "* | *" --watch "* | " gallery "* | " bench "*) need text window xvfb ;;
+  *) need text ;;
+esac
+build Nerovia.Tools
+exec dotnet "$root/artifacts/bin/Nerovia.Tools/release/Nerovia.Tools.dll" "$@"
