@@ -7,6 +7,7 @@ namespace Nerovia.Engine;
 public static class Audio
 {
     private const int OneShotId = 0;
+    private const string UiPrefix = "event:/UI/";
 
     private static readonly List<Playback> s_Playbacks = [];
     private static readonly Action<string> s_PlayRequested = PlayRequested;
@@ -14,6 +15,8 @@ public static class Audio
     private static Task<SoundLibrary>? s_Library;
     private static double s_Now;
     private static int s_LastId;
+    private static Sound s_Click;
+    private static bool s_UiSounded;
 
     /// <summary>Raised with the path of each event that really starts.</summary>
     public static event Action<string>? Started;
@@ -58,9 +61,15 @@ public static class Audio
         return new SoundInstance(playback);
     }
 
+    /// <summary>Plays a control's own sound at the end of the frame, unless the game answers with a UI sound.</summary>
+    internal static void PlayClick(Sound click) => s_Click = click;
+
     internal static void Step(float seconds)
     {
         Sound.TakeRequests(s_PlayRequested);
+        if (s_Click.IsValid && !s_UiSounded)
+            PlayRequested(s_Click.Path);
+        (s_Click, s_UiSounded) = (default, false);
         s_Now += seconds;
         foreach (var playback in s_Playbacks)
             playback.Age(seconds);
@@ -109,6 +118,7 @@ public static class Audio
     private static SoundEvent? Find(string path)
     {
         var source = Library.Find(path);
+        s_UiSounded |= path.StartsWith(UiPrefix, StringComparison.Ordinal);
         if (source == null)
             Log.Error($"Unknown sound event \"{path}\"");
         return source;

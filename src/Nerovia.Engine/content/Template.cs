@@ -57,7 +57,8 @@ public sealed class Template : Asset, IContentReadable<Template>
         var reader = new ContentReader();
         var unfilled = new List<(Behaviour Behaviour, ContentValue Fields)>();
         var root = BuildNode(Name, m_Source, inUi);
-        foreach (var (behaviour, fields) in unfilled)
+        // Descendants first, so that what a behaviour passes down (a button's icon) wins over their own defaults.
+        foreach (var (behaviour, fields) in unfilled.OrderByDescending(entry => entry.Behaviour.Node.Depth))
         {
             reader.Node = behaviour.Node;
             reader.Populate(behaviour, fields);

@@ -51,6 +51,7 @@ public sealed partial class Node : IDestroyable
 
     public IReadOnlyList<Node> Children => m_Children;
     public IReadOnlyList<Behaviour> Behaviours => m_Behaviours;
+    public int Depth => Parent is null ? 0 : Parent.Depth + 1;
     public Node Root => Parent?.Root ?? this;
     public Scene? Scene => Root.m_RootOf;
     public string Path => Parent is null ? Name : $"{Parent.Path}/{Name}";

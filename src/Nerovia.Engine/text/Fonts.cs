@@ -85,12 +85,7 @@ public static class Fonts
 
         var shape = lit.IsEmpty ? null : lit.GetBoundaryPath();
         shape?.Transform(SKMatrix.CreateScaleTranslation(1f / grid, 1f / grid, -1, -2));
-        return new Glyph(
-            shape,
-            MathF.Round(font.MeasureText(text)) / grid,
-            typeface.IsBold ? 0 : RegularToBold / 2,
-            square: true
-        );
+        return new Glyph(shape, MathF.Round(font.MeasureText(text)) / grid, thickening: 0, square: true);
     }
 
     private static SKFont? FindFace(int character)

@@ -19,7 +19,7 @@ public static class UiNodes
         Untransform(screenPosition, node.ToScreenMatrix());
 
     /// <summary>The main camera's view; without a camera the world is the screen.</summary>
-    internal static Matrix3x2 WorldToScreen => Matrix3x2.Identity;
+    internal static Matrix3x2 WorldToScreen => Camera.Main?.View ?? Matrix3x2.Identity;
 
     /// <summary>Not a number if the matrix has no inverse, so that nothing scaled to zero contains the point.</summary>
     internal static Vector2 Untransform(Vector2 point, in Matrix3x2 matrix)

@@ -49,11 +49,7 @@ public abstract class Layout : Behaviour
     private static void Run(List<Layout> layouts)
     {
         foreach (var layout in layouts)
-        {
-            layout.m_Depth = 0;
-            for (var node = layout.Node.Parent; node != null; node = node.Parent)
-                layout.m_Depth++;
-        }
+            layout.m_Depth = layout.Node.Depth;
         layouts.SortStably(static layout => layout.m_Depth);
         for (var axis = Axis.Horizontal; axis <= Axis.Vertical; axis++)
         {

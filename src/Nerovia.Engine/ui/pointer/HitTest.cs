@@ -38,6 +38,10 @@ internal static class HitTest
             CollectUnder(canvases[i].Node, position, hits);
 
         var worldPoint = UiNodes.Untransform(position, UiNodes.WorldToScreen);
+        WorldCanvas.Shown.SortStably(static canvas => canvas.Depth);
+        foreach (var canvas in WorldCanvas.Shown)
+            CollectUnder(canvas.Node, worldPoint, hits);
+
         foreach (var collider in PointerCollider.All)
             if (collider.Contains(worldPoint))
                 s_Colliders.Add(collider);

@@ -6,8 +6,9 @@ namespace Nerovia.Engine;
 /// </summary>
 public abstract class Control : Behaviour, IPointerArea, IPointerDown, IPointerUp, IPointerEnter, IPointerExit
 {
-    private const float HoverGlow = 0.1f;
+    private const float HoverGlow = 0.07f;
     private const float PressShrink = 0.06f;
+    private const float MostShrinkUnits = 20;
     private const float PressShade = 0.15f;
     private const float PressSeconds = 0.07f;
     private static readonly Color s_DisabledTint = new(0.62f, 0.62f, 0.66f);
@@ -24,8 +25,8 @@ public abstract class Control : Behaviour, IPointerArea, IPointerDown, IPointerU
     /// <summary>Shown in place of its node's sprite while it is not <see cref="Interactable"/>.</summary>
     public Sprite? DisabledSprite;
 
-    /// <summary>The sound event for being worked, played unless a listener starts a sound of its own.</summary>
-    public string? Sound;
+    /// <summary>The sound event for being worked, played unless a listener plays a UI sound of its own.</summary>
+    public Sound Sound;
 
     /// <summary>Whether it would respond now: it is interactable, and no group above it is locked.</summary>
     public bool IsUsable => Interactable && IsActiveAndEnabled && CanvasGroup.StateOf(Node).Interactable;
@@ -37,7 +38,8 @@ public abstract class Control : Behaviour, IPointerArea, IPointerDown, IPointerU
 
     protected bool IsHeld => IsPressed && m_Hovered;
 
-    protected virtual bool ShrinksWhenPressed => true;
+    /// <summary>Off for a control that answers the pointer in its own way, with a handle or a caret.</summary>
+    protected virtual bool ShowsHoverAndPress => true;
 
     public virtual void OnPointerDown(PointerEvent e) => SetPressed(IsUsable);
 
@@ -60,16 +62,16 @@ public abstract class Control : Behaviour, IPointerArea, IPointerDown, IPointerU
             };
             return;
         }
+        if (!ShowsHoverAndPress)
+            return;
         float progress = Maths.Clamp01((float)(Time.RealTime - m_PressChanged) / PressSeconds);
-        float press =
-            !ShrinksWhenPressed ? 0
-            : IsPressed ? progress
-            : 1 - progress;
+        float press = IsPressed ? progress : 1 - progress;
         float shade = 1 - PressShade * press;
         float glow = m_Hovered && IsUsable ? HoverGlow * (1 - press) : 0;
         shading = new Shading(shading.Tint * new Color(shade, shade, shade), MathF.Max(shading.White, glow));
-        if (press > 0)
-            list.View = Matrix3x2.CreateScale(1 - PressShrink * press, Node.Rect.WorldBounds.Center) * list.View;
+        float shrink = MathF.Min(PressShrink, MostShrinkUnits / Node.Rect.Size.X) * press;
+        if (shrink > 0)
+            list.View = Matrix3x2.CreateScale(1 - shrink, Node.Rect.WorldBounds.Center) * list.View;
     }
 
     protected override void OnDisable() => m_Hovered = IsPressed = false;
@@ -77,13 +79,8 @@ public abstract class Control : Behaviour, IPointerArea, IPointerDown, IPointerU
     /// <summary>Carries out what the player asked for, with its sound.</summary>
     private protected void Respond(Action action)
     {
-        bool heard = false;
-        Action<string> listen = _ => heard = true;
-        Audio.Started += listen;
-        Log.Guard(action);
-        Audio.Started -= listen;
-        if (!heard)
-            Audio.Play(Sound);
+        Audio.PlayClick(Sound);
+        action();
     }
 
     private void SetPressed(bool pressed)

@@ -43,7 +43,7 @@ public sealed class InputField : Control
 
     public bool IsEditing => s_Editing == this;
 
-    protected override bool ShrinksWhenPressed => false;
+    protected override bool ShowsHoverAndPress => false;
 
     public void SetWithoutNotify(string value) => Change(value, value.Length, notify: false);
 

@@ -34,7 +34,7 @@ public sealed class Slider : Control, IDraggable
     /// <summary>The value as a share of the way from <see cref="Min"/> to <see cref="Max"/>.</summary>
     public float Fraction => Maths.InverseLerp(Min, Max, m_Value);
 
-    protected override bool ShrinksWhenPressed => false;
+    protected override bool ShowsHoverAndPress => false;
 
     public void SetWithoutNotify(float value)
     {
