@@ -11,6 +11,7 @@ public sealed class GameLoop : IDisposable
     private const int MaxStepsPerFrame = 4;
 
     private readonly GameWindow m_Window;
+    private readonly SoundDevice m_Sound;
     private readonly Pacer m_Pacer = new();
     private bool m_Focused = true;
 
@@ -18,6 +19,7 @@ public sealed class GameLoop : IDisposable
     {
         Runtime.Start(host);
         m_Window = new GameWindow();
+        m_Sound = new SoundDevice();
         Scenes.Load(FirstScene);
         Art.BakeInBackground();
     }
@@ -39,6 +41,7 @@ public sealed class GameLoop : IDisposable
     public void Dispose()
     {
         Runtime.Stop();
+        m_Sound.Dispose();
         m_Window.Dispose();
     }
 }

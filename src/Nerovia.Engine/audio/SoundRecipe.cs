@@ -35,7 +35,10 @@ public abstract class SoundRecipe
 public sealed class Effect : SoundRecipe
 {
     private const float StandardLoudness = 0.13f;
-    private const float LoudnessWindow = 0.05f;
+    private const float LoudnessWindow = 0.07f;
+
+    // Small speakers give little below this, so a thud has to be stronger than a chime.
+    private const float BassHertz = 320;
 
     public required List<Tone> Tones;
 
@@ -61,7 +64,7 @@ public sealed class Effect : SoundRecipe
             foreach (ref float sample in samples.AsSpan())
                 sample += reverb.Next(sample) * Room;
         }
-        float gain = Volume * StandardLoudness / Synthesiser.Loudness(samples, LoudnessWindow);
+        float gain = Volume * StandardLoudness / Synthesiser.Loudness(samples, LoudnessWindow, BassHertz);
         return Waveform.Pack(samples, gain, channels: 1, loops: false);
     }
 

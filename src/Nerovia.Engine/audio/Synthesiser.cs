@@ -39,16 +39,16 @@ internal static class Synthesiser
     }
 
     /// <summary>The level of the loudest stretch, with the deep bass counted for as little as the ear does.</summary>
-    public static float Loudness(ReadOnlySpan<float> samples, float windowSeconds)
+    public static float Loudness(ReadOnlySpan<float> samples, float windowSeconds, float bassHertz)
     {
-        const float BassCut = 120 * MathF.Tau / Rate;
+        float bassCut = bassHertz * MathF.Tau / Rate;
         float follow = 1f / Frames(windowSeconds);
         float bass = 0;
         float power = 0;
         float loudest = 0;
         foreach (float sample in samples)
         {
-            bass += (sample + Silence - bass) * BassCut;
+            bass += (sample + Silence - bass) * bassCut;
             power += ((sample - bass) * (sample - bass) + Silence - power) * follow;
             loudest = MathF.Max(loudest, power);
         }

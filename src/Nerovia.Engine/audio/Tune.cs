@@ -39,6 +39,7 @@ public sealed class Tune : SoundRecipe
 {
     private const float StandardLoudness = 0.085f;
     private const float LoudnessWindow = 0.6f;
+    private const float BassHertz = 120;
     private const float SoftHitLevel = 0.45f;
     private const float OffBeatLevel = 0.85f;
 
@@ -73,7 +74,7 @@ public sealed class Tune : SoundRecipe
             if (line.Instrument is not { } instrument)
                 continue;
             Perform(line, instrument, solo);
-            float gain = line.Level * instrument.Level / Synthesiser.Loudness(solo, LoudnessWindow);
+            float gain = line.Level * instrument.Level / Synthesiser.Loudness(solo, LoudnessWindow, BassHertz);
             var (right, left) = MathF.SinCos((instrument.Pan + 1) * MathF.PI / 4);
             for (int i = 0; i < frames; i++)
             {
@@ -87,7 +88,7 @@ public sealed class Tune : SoundRecipe
         AddRoom(room, stereo, channel: 1);
         for (int i = 0; i < frames; i++)
             solo[i] = (stereo[2 * i] + stereo[2 * i + 1]) / 2;
-        float master = Volume * StandardLoudness / Synthesiser.Loudness(solo, LoudnessWindow);
+        float master = Volume * StandardLoudness / Synthesiser.Loudness(solo, LoudnessWindow, BassHertz);
         return Waveform.Pack(stereo, master, channels: 2, loops: true);
     }
 

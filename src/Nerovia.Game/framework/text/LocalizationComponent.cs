@@ -131,6 +131,12 @@ public sealed class LocalizationComponent : CorvaleFrameworkComponent
 
     public void RemoveLocalizedCom(ILocalizedCom localizedCom) => m_LocalizedComList.Remove(localizedCom);
 
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        StoryText.LookUp = GetString;
+    }
+
     private async Task Change(Language language, Action? onFinish)
     {
         if (language == Language)

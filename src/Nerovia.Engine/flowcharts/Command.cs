@@ -1,0 +1,77 @@
+using System.Collections;
+
+namespace Nerovia.Engine;
+
+/// <summary>
+/// One line of a script: <c>- Wait: 2</c>, or with a lower-case key a speaker's words. It must call
+/// <see cref="Continue"/>, inside <see cref="OnEnter"/> or later. One that throws is logged and the script goes on.
+/// </summary>
+public abstract class Command : IContentReadable<Command>
+{
+    /// <summary>The flowchart in which the command is written.</summary>
+    protected Flowchart Flowchart { get; private set; } = null!;
+
+    public static Command? Read(ContentValue value, ContentReader reader)
+    {
+        var line = value is ContentMap { Entries.Count: 1 } map ? map.Entries.GetAt(0) : default;
+        var command = line.Key is [>= 'a' and <= 'z', ..] and not "type"
+            ? Say.Read(line.Key, line.Value, reader)
+            : reader.ReadObject<Command>(value);
+        command?.Flowchart = reader.Node?.Get<Flowchart>()!;
+        return command;
+    }
+
+    internal void Enter(Flowchart flowchart)
+    {
+        Flowchart = flowchart;
+        try
+        {
+            OnEnter();
+        }
+        catch (Exception error)
+        {
+            Log.Exception(error);
+            Continue();
+        }
+    }
+
+    internal void Exit() => Log.Guard(OnExit);
+
+    protected abstract void OnEnter();
+
+    /// <summary>Runs when the script goes on, and when the flowchart is stopped or destroyed on this command.</summary>
+    protected virtual void OnExit() { }
+
+    /// <summary>Hands on to the next command. A second call, or one after the flowchart's end, does nothing.</summary>
+    protected void Continue() => Flowchart.Continue(this, null);
+
+    /// <summary>Runs other commands, and then the next one.</summary>
+    protected void ContinueThrough(List<Command> commands) => Flowchart.Continue(this, commands);
+
+    /// <summary>Continues when a tween, routine or load is over, however it ends; at once without <paramref name="wait"/>.</summary>
+    protected void ContinueAfter(IPending pending, bool wait = true) =>
+        Flowchart.StartRoutine(Wait.Until(() => !wait || pending.IsDone).Then(Continue));
+}
+
+/// <summary>A command that does its work and goes straight on.</summary>
+public abstract class InstantCommand : Command
+{
+    protected abstract void Run();
+
+    protected sealed override void OnEnter()
+    {
+        Run();
+        Continue();
+    }
+}
+
+/// <summary>A command written as a routine. The script goes on when that ends or fails.</summary>
+public abstract class RoutineCommand : Command
+{
+    /// <summary>Off, the script goes on at once while the routine runs beside it.</summary>
+    public bool WaitUntilFinished = true;
+
+    protected abstract IEnumerator Run();
+
+    protected sealed override void OnEnter() => ContinueAfter(Flowchart.StartRoutine(Run()), WaitUntilFinished);
+}

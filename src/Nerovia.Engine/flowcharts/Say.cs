@@ -1,0 +1,87 @@
+namespace Nerovia.Engine;
+
+/// <summary>A line of dialogue, written under its speaker's name: <c>- narrator: { en: Night., zh: 入夜。 }</c>.</summary>
+public sealed class Say : Command, IContentChecked
+{
+    [MainValue]
+    public required LocalText Text;
+
+    /// <summary>In place of the speaker's own, for this line.</summary>
+    public Sprite? Portrait;
+
+    /// <summary>In place of the speaker's own, for this line.</summary>
+    public SaySide? Side;
+
+    private Speaker m_Speaker = new();
+    private SayDialog? m_Dialog;
+
+    public void Check(ContentCheck check)
+    {
+        foreach (string language in LocalText.Languages)
+            StoryText.Format(Text.In(language), Flowchart);
+    }
+
+    internal static Say? Read(string speaker, ContentValue line, ContentReader reader)
+    {
+        var say = reader.ReadObject<Say>(line);
+        if (Cast.Find(cast => cast.Speakers, speaker) is { } known)
+            say?.m_Speaker = known;
+        else
+            reader.Fault(line, $"'{speaker}' is not in the cast");
+        return say;
+    }
+
+    protected override void OnEnter()
+    {
+        string words = StoryText.Format(Text, Flowchart);
+        if (words.Length == 0)
+        {
+            Log.Warning($"{Flowchart} has a line without words");
+            Continue();
+            return;
+        }
+        m_Dialog = Assets.Instantiate($"Say{Side ?? m_Speaker.Side}").Require<SayDialog>();
+        m_Dialog.Name?.Value = StoryText.Format(m_Speaker.Name, Flowchart);
+        m_Dialog.Portrait?.Sprite = Portrait ?? m_Speaker.Portrait;
+        m_Dialog.Type(words, m_Speaker.Voice, Continue);
+    }
+
+    protected override void OnExit() => m_Dialog?.Node.Destroy();
+}
+
+/// <summary>Types a line out on a canvas of its own, which no lock on other UI reaches. A click finishes it; the next goes on.</summary>
+public sealed class SayDialog : Behaviour, IPointerClick
+{
+    private const float GreetingSwell = 0.06f;
+    private const float GreetingSeconds = 0.22f;
+
+    public required Text Words;
+
+    /// <summary>Shown once the line is complete.</summary>
+    public required Node Next;
+
+    public Text? Name;
+    public Image? Portrait;
+
+    /// <summary>The pace of the typing in each language, since some say more with a character.</summary>
+    public required Dictionary<string, float> CharactersPerSecond;
+
+    private Tween? m_Typing;
+    private Action? m_OnDone;
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (m_Typing is { IsActive: true })
+            m_Typing.Complete();
+        else
+            Interlocked.Exchange(ref m_OnDone, null)?.Invoke();
+    }
+
+    internal void Type(string words, Sound voice, Action onDone)
+    {
+        float seconds = RichText.Strip(words).Length / CharactersPerSecond[LocalText.Language];
+        m_OnDone = onDone;
+        Portrait?.Node.PunchScale(GreetingSwell, GreetingSeconds);
+        m_Typing = Words.Typewrite(words, seconds).OnUpdate(voice.Play).OnComplete(() => Next.Active = true);
+    }
+}

@@ -1,0 +1,191 @@
+namespace Nerovia.Engine.Tests;
+
+public class AudioTests : EngineTest
+{
+    private const string Hum = "event:/Sound/Hum";
+    private const string Theme = "event:/BGM/Theme";
+    private const string List = "event:/BGM/List";
+
+    private readonly Mixer m_Mixer = Audio.Output = new();
+    private readonly List<string> m_Started = [];
+
+    public AudioTests()
+    {
+        Write(
+            "audio/Effects",
+            """
+            type: SoundBank
+            Folder: Sound
+            Effects:
+              Hum: { Volume: 0.5, Voices: 2, Vary: 0, Gap: 0, Tones: { Pitch: 441, Length: 2, Fall: 0 } }
+              Roar: { Voices: 99, Volume: 9, Gap: 0, Tones: { Wave: Saw, Pitch: 200, Length: 1 } }
+            """
+        );
+        Write(
+            "audio/Music",
+            """
+            type: SoundBank
+            Folder: BGM
+            Instruments: { flute: { Tones: { Wave: Sine } } }
+            Playlists: { List: { First: Theme, Then: [Quiet, Theme] } }
+            Tunes:
+              Theme: { Tempo: 240, Chords: C, Lines: { Play: flute, Notes: C5 }, Parameters: { State: { Dead: Quiet } } }
+              Quiet: { Tempo: 240, Chords: C, Volume: 0.1, Lines: { Play: flute, Notes: 1 } }
+            """
+        );
+        Audio.Started += m_Started.Add;
+        foreach (var recipe in Audio.Library.Recipes.Values)
+            recipe.RenderInBackground().Wait();
+    }
+
+    public override void Dispose()
+    {
+        Audio.Output = null;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void AHordeOnManyThreadsStartsOneVoiceAFrameWithoutAllocating()
+    {
+        Parallel.For(0, 10_000, _ => Audio.Play(Hum));
+        Step(2);
+        Assert.Equal([Hum], m_Started);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Audio.Play(Hum);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
+    public void VoicesAreLimitedPerEventAndTheMixNeverClips()
+    {
+        Audio.Start(Hum);
+        float one = Peak(0.1f);
+        for (int i = 0; i < 9; i++)
+            Audio.Start(Hum);
+        Peak(1);
+        Assert.Equal(2 * one, Peak(0.1f), 0.01f);
+
+        for (int i = 0; i < 200; i++)
+            Audio.Start("event:/Sound/Roar");
+        Assert.InRange(Peak(0.5f), 0.9f, 1);
+    }
+
+    [Fact]
+    public void BusesMuteAndFadeOutApart()
+    {
+        var music = Audio.Start(Theme);
+        float full = Peak(3);
+        (Audio.Music.Volume, Audio.Music.Mute) = (0.5f, true);
+        Peak(0.05f);
+        Assert.Equal(0, Peak(0.1f));
+        Audio.Music.Mute = false;
+        Assert.Equal(full / 2, Peak(1), 0.01f);
+
+        var effect = Audio.Start(Hum);
+        Audio.FindBus("bus:/BGM")!.Stop();
+        Assert.Equal((false, true), (music.IsPlaying, effect.IsPlaying));
+        effect.Stop(fade: false);
+        Peak(0.05f);
+        Assert.True(Peak(1) > 0);
+        Assert.Equal(0, Peak(0.1f));
+    }
+
+    [Fact]
+    public void MusicPlaysOneAtATimeTakesTurnsAndFollowsItsParameter()
+    {
+        var theme = Audio.Start(Theme);
+        Assert.Equal(theme, Audio.Start(Theme));
+        float loud = Peak(1);
+        theme.SetParameter("State", "Dead");
+        Peak(1);
+        Assert.Equal(loud / 10, Peak(1), 0.005f);
+
+        List<bool> wasLoud = [];
+        for (int i = 0; i < 4; i++)
+        {
+            var turn = Audio.Start(List);
+            Peak(1);
+            wasLoud.Add(Peak(1) > loud / 2);
+            turn.Stop();
+        }
+        Assert.Equal([true, false, true, false], wasLoud);
+        Assert.False(theme.IsPlaying);
+    }
+
+    [Fact]
+    public void InstancesEndAndLapseWithoutADeviceAndUnknownPathsOnlyLog()
+    {
+        Audio.Output = null;
+        var (released, forgotten, music) = (Audio.Start(Hum), Audio.Start(Hum), Audio.Start(Theme));
+        released.Release();
+        music.Release();
+        StepSeconds(1);
+        Assert.True(released.IsValid);
+        StepSeconds(2);
+        Assert.Equal((false, true), (released.IsValid, forgotten.IsValid));
+        StepSeconds(10);
+        Assert.Equal((false, true), (forgotten.IsValid, music.IsValid));
+
+        Assert.False(Audio.Start("event:/Nothing").IsValid);
+        Audio.Play("event:/Nothing");
+        Audio.Play("");
+        Step();
+        Assert.Equal(2, TakeErrors().Length);
+    }
+
+    [Fact]
+    public void TheCheckNamesBadNotesAndDeadNames()
+    {
+        Write(
+            "audio/Bad",
+            """
+            type: SoundBank
+            Tunes:
+              Bad:
+                Tempo: 100
+                Chords: Am
+                Lines:
+                  - { Play: kazoo, Notes: A4 }
+                  - { Play: flute, Notes: H4 }
+                  - { Play: flute, Notes: A4, Bars: 1-2 }
+            """
+        );
+        Assert.Equal([7, 8, 9], ContentCheck.Run().Select(fault => fault.Location.Line));
+    }
+
+    private float Peak(float seconds)
+    {
+        var stereo = new float[2 * (int)(seconds * Mixer.SampleRate)];
+        m_Mixer.Mix(stereo);
+        return stereo.Max(MathF.Abs);
+    }
+}
+
+public class GameSoundTests() : EngineTest(withGameContent: true)
+{
+    [Fact]
+    public void EverySoundIsAudibleUnclippedAndWithoutAClickAtItsEndOrSeam()
+    {
+        var rendered = Audio
+            .Library.Recipes.AsParallel()
+            .Select(entry => (Path: entry.Key, Wave: entry.Value.Render()));
+        Assert.All(
+            [.. rendered],
+            sound =>
+            {
+                var (samples, channels, loops) = sound.Wave;
+                Assert.InRange(samples.Max(sample => Math.Abs((int)sample)) / (float)short.MaxValue, 0.03f, 0.91f);
+                int StepAt(int i) => Math.Abs(samples[i % samples.Length] - samples[i - channels]);
+                if (loops)
+                    Assert.InRange(
+                        StepAt(samples.Length),
+                        0,
+                        2 * Enumerable.Range(samples.Length - 400, 400).Max(StepAt)
+                    );
+                else
+                    Assert.InRange(samples[^1], -50, 50);
+            }
+        );
+    }
+}

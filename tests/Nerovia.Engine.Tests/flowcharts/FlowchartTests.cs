@@ -1,0 +1,168 @@
+namespace Nerovia.Engine.Tests;
+
+public class FlowchartTests : EngineTest
+{
+    private static readonly List<string> s_Notes = [];
+
+    public FlowchartTests()
+    {
+        s_Notes.Clear();
+        Hold.Entered.Clear();
+    }
+
+    [Fact]
+    public void AScriptStartsAtItsFirstUpdateBranchesWaitsAndDestroysItself()
+    {
+        var van = Make("at: [0, 0, 3]");
+        van.Name = "Van";
+        var story = Make(
+            """
+            Flowchart:
+              Variables: { Laps: 0, Pause: 0.5, Brave: false }
+              Script:
+                - Call: Lap
+                - If: { Value: $Brave, Then: [Note: brave], Else: [Note: shy] }
+                - SetActive: { Target: /Van, Active: $Brave }
+                - Wait: $Pause
+                - Move: { Target: /Van, To: [4, 2], Time: 0.5 }
+                - If: { Value: $Laps, Is: 3.0, Then: [Note: parked, Destroy] }
+                - Note: never
+              Blocks:
+                Lap:
+                  - SetVariable: { Name: Laps, Add: 1 }
+                  - Note: $Laps
+                  - If: { Value: $Laps, Below: 3, Then: [Call: Lap] }
+            """
+        );
+        Assert.Empty(s_Notes);
+        Step(31);
+        Assert.Equal(["1", "2", "3", "shy"], s_Notes);
+        Assert.Equal((false, 0f), (van.Active, van.Position.X));
+        Step(30);
+        Assert.Equal(new Vector3(4, 2, 3), van.Position);
+        Assert.Equal("parked", s_Notes[^1]);
+        Assert.False(story.Exists());
+    }
+
+    [Fact]
+    public void ASecondContinueOrOneAfterDestructionDoesNothing()
+    {
+        var story = Make("Flowchart: [Hold, Note: one, Hold, Note: two]");
+        Step();
+        Hold.Entered[0].Release();
+        Hold.Entered[0].Release();
+        story.DestroyNow();
+        Hold.Entered[1].Release();
+        Assert.Equal(["exit", "one", "exit"], s_Notes);
+    }
+
+    [Theory]
+    [InlineData("Flowchart: [SetActive: /Nowhere, Move: { Target: /Nowhere }, Note: end]", 2, 1)]
+    [InlineData("Flowchart: { Script: [Call: Again], Blocks: { Again: [Call: Again] } }", 1, 0)]
+    public void ABrokenScriptIsLoggedAndStillEnds(string yaml, int errors, int notes)
+    {
+        var story = Make(yaml);
+        Step();
+        Assert.Equal((false, errors, notes), (story.Exists(), TakeErrors().Length, s_Notes.Count));
+    }
+
+    [Fact]
+    public void ALoadedTemplateStaysInertAndItsVariablesAreCopied()
+    {
+        Write(
+            "Greeting",
+            "Flowchart: { Variables: { Name: nobody }, Script: [Note: $Name, SetVariable: { Name: Name, To: spoilt }] }"
+        );
+        var template = Assets.Load<Template>("Greeting");
+        Flowchart.Of(template).Set("Name", "Ada");
+        Step(3);
+        Flowchart.Instantiate(template);
+        Step();
+        Flowchart.Instantiate(template);
+        Step();
+        Assert.Equal(["Ada", "Ada"], s_Notes);
+    }
+
+    [Fact]
+    public void TheCheckNamesWhatAScriptMisspells()
+    {
+        Write("Cast", "type: Cast\nSpeakers: { narrator: {} }");
+        Write(
+            "Story",
+            """
+            Flowchart:
+              - Wait: $Soon
+              - Call: Later
+              - nobody: Hello
+              - narrator: "Hello {$You}"
+              - SetVariable: { Name: Mood, To: 1 }
+              - narrator: Fine
+            """
+        );
+        Assert.Equal([2, 3, 4, 5, 6], ContentCheck.Run().Select(fault => fault.Location.Line));
+    }
+
+    private sealed class Note : InstantCommand
+    {
+        [MainValue]
+        public Operand<string> Text = "";
+
+        protected override void Run() => s_Notes.Add(Text);
+    }
+
+    private sealed class Hold : Command
+    {
+        public static readonly List<Hold> Entered = [];
+
+        public void Release() => Continue();
+
+        protected override void OnEnter() => Entered.Add(this);
+
+        protected override void OnExit() => s_Notes.Add("exit");
+    }
+}
+
+public class DialogueTests() : EngineTest(withGameContent: true)
+{
+    private static SayDialog? Dialog => Scenes.Find<SayDialog>();
+
+    [Fact]
+    public void LinesTypeOutAndAreClickedThroughAboveALockedScreen()
+    {
+        Write("Extras", "type: Cast\nSpeakers: { extra: { Name: \"{$Me}\", Side: Left } }");
+        StoryText.LookUp = key => $"{{b}}{key.Length}{{/b}}";
+        Make("{ anchor: fill, Canvas: , Image: white, CanvasGroup: { Interactable: false } }");
+        var story = Make(
+            """
+            Flowchart:
+              Variables: { Me: <b>Ed }
+              Script:
+                - extra: { en: "I smell {key}brains{/key} somewhere quite close by.", zh: 有脑子。 }
+                - Menu:
+                    - { Text: Stay, Then: [narrator: Wrong] }
+                    - { Text: Go, Then: [narrator: "[Key]"] }
+            """
+        );
+        Step(20);
+        var first = Dialog!;
+        Assert.Equal("‹b>Ed", first.Name!.Value);
+        Assert.Equal("I smell <color=blood>brains</color> somewhere quite close by.", first.Words.Value);
+        Assert.InRange(first.Words.VisibleCharacters, 5, 25);
+        Click(Screen.Center);
+        Assert.True(Dialog == first && first.Next.Active && first.Words.VisibleCharacters > 40);
+        Click(Screen.Center);
+        Click(Scenes.Find<MenuDialog>()!.Options.Children[1].ScreenRect().Center);
+        StepSeconds(0.5f);
+        Assert.Equal("<b>5</b>", Dialog!.Words.Value);
+        Click(Screen.Center);
+        Assert.False(story.Exists() || Dialog.Exists());
+    }
+
+    private static void Click(Vector2 position)
+    {
+        Input.Post(InputEvent.Move(position));
+        Input.Post(InputEvent.Press(Key.MouseLeft));
+        Input.Post(InputEvent.Release(Key.MouseLeft));
+        Step(4);
+    }
+}
