@@ -17,6 +17,9 @@ public static class Assets
 
     private static ILookup<string, ContentFile>? s_ByName;
 
+    /// <summary>Raised when the loaded assets are dropped, so that whatever was derived from them can go too.</summary>
+    public static event Action? Forgotten;
+
     /// <summary>Every YAML file of the content, ordered by path within each name.</summary>
     public static IEnumerable<ContentFile> Files => ByName.SelectMany(files => files);
 
@@ -108,6 +111,7 @@ public static class Assets
     {
         s_ByName = null;
         Art.Reset();
+        Forgotten?.Invoke();
         LocalText.Language = LocalText.DefaultLanguage;
     }
 }

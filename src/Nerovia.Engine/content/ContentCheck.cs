@@ -85,6 +85,12 @@ public sealed class ContentCheck
             Fault(message);
     }
 
+    public void Require(object subject, bool condition, string message)
+    {
+        if (!condition)
+            Fault(subject, message);
+    }
+
     internal void Add(ContentFault fault)
     {
         lock (m_Faults)

@@ -1,0 +1,105 @@
+namespace Nerovia;
+
+public enum ItemType
+{
+    Food,
+    Blueprint,
+    Collection,
+    Sundry,
+    Material,
+}
+
+public sealed class ItemDatabase : Database
+{
+    private const int EnergyBuildingPart = 3;
+    private const int BrainBuildingPart = 4;
+    private const int ExpBottle = 50;
+    private const int BuildingUpgrade = 53;
+
+    public List<ItemConfig> ItemConfigs = [];
+
+    public ItemConfig? FindItemConfig(int id) => ItemConfigs.Find(item => item.Id == id);
+
+    protected internal override void Verify(ContentCheck check)
+    {
+        check.RequireUnique(ItemConfigs, item => item.Id);
+        check.RequireRows(this, FindItemConfig, EnergyBuildingPart, BrainBuildingPart, ExpBottle, BuildingUpgrade);
+    }
+}
+
+/// <summary>A thing for the inventory. A kind that does something is named by "type".</summary>
+public class ItemConfig
+{
+    public required int Id;
+    public required Sprite Icon;
+    public ItemType Type;
+    public required LocalText Name;
+    public LocalText Desc;
+
+    /// <summary>Tells the player where to find it.</summary>
+    public LocalText Source;
+    public long Price;
+
+    /// <summary>The player can own only one.</summary>
+    public bool Only = true;
+
+    /// <summary>How it lies on the ground in a level.</summary>
+    public Template? Prefab;
+    public List<Event> OnPickUpEvents = [];
+    public List<Event> OnGetEvents = [];
+
+    public virtual void OnUse(object? userData, Action? onUse) { }
+
+    public void OnUse(Action? onUse) => OnUse(null, onUse);
+}
+
+/// <summary>Gives experience to the zombie whose id it is used on.</summary>
+public sealed partial class ExpBottleItemConfig : ItemConfig
+{
+    public required int Exp;
+}
+
+/// <summary>Raises a building of the player's choice.</summary>
+public sealed class BuildingUpgradeItemConfig : ItemConfig;
+
+/// <summary>A market good that turns into a currency when it is bought.</summary>
+public sealed class MaterialExchangeItemConfig : ItemConfig
+{
+    public required CurrencyType ExchangeCurrencyType;
+    public required float ExchangeRatio;
+}
+
+/// <summary>Items that a product delivers.</summary>
+public sealed class ItemPara : IContentChecked
+{
+    [MainValue]
+    public required int ItemId;
+    public int Count = 1;
+
+    public void Check(ContentCheck check) => check.RequireItem(this, ItemId);
+}
+
+/// <summary>An item that a building needs.</summary>
+public sealed class ItemRequire : IContentChecked
+{
+    [MainValue]
+    public required int Id;
+
+    /// <summary>Construction always takes one.</summary>
+    public int Count => 1;
+
+    public void Check(ContentCheck check) => check.RequireItem(this, Id);
+}
+
+/// <summary>An item that a destroyed object may drop.</summary>
+public struct ItemRewardData() : IContentChecked
+{
+    [MainValue]
+    public int Id;
+    public bool UseCustomPosition;
+    public Vector3 CustomPosition;
+    public float Probability = 1;
+
+    public readonly void Check(ContentCheck check) =>
+        check.Require(Databases.Items.FindItemConfig(Id) is not null, $"there is no item {Id}");
+}

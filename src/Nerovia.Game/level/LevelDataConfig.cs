@@ -1,0 +1,141 @@
+namespace Nerovia;
+
+/// <summary>Everything about one level but its scene. Each has a file of its own and joins the chapter that its id names.</summary>
+public sealed class LevelDataConfig : Asset, IContentChecked
+{
+    private List<RewardPreview>? m_RewardPreview;
+    private List<RewardPreview>? m_HardRewardPreview;
+
+    public required int Id;
+
+    /// <summary>Its running number in the campaign.</summary>
+    public int Order;
+    public Sprite? Thumbnail;
+    public required LocalText Name;
+    public LevelType LevelType;
+    public int ThreatValue;
+
+    /// <summary>Added to the humans' strength multiplier. A save keeps its own copy, which the story may change.</summary>
+    public int LevelDifficulty;
+    public float LevelNormalDifficulty;
+    public LimitLevelType LimitLevelType;
+
+    /// <summary>The days that a limited-time level stays on the map: from the first number, to below the second.</summary>
+    public Int2 ExistDayNum;
+    public AreaType AreaType;
+    public AreaSize AreaSize;
+
+    /// <summary>Where its sign stands on the chapter map.</summary>
+    public Vector3 Position;
+
+    /// <summary>Also every human's aggression: at 0 nobody fights until hurt, and from 2 the police come.</summary>
+    public float DefaultAlertValue;
+    public LocalText Desc;
+    public LocalText Tip;
+    public LocalText MainGoalDesc;
+    public LocalText BranchGoalDesc;
+    public LocalText FailedGoalDesc;
+    public LocalText PictorialBookDesc;
+
+    /// <summary>The address of its scene, which is not read until the level starts.</summary>
+    public string Scene = "";
+
+    /// <summary>The level whose sign this one's replaces.</summary>
+    public int ReplaceSceneId = -1;
+    public bool AddToPictorialBook;
+    public List<EnemyInfoConfig> EnemyInfoConfigs = [];
+    public MultiStageGoal? GoldStage;
+    public MultiStageGoal? SliverStage;
+    public MultiStageGoal? CopperStage;
+
+    /// <summary>The ids of the goals that start with the battle.</summary>
+    public List<string> DefaultGoal = [];
+
+    /// <summary>Paid for the first win.</summary>
+    public List<GoalReward> GoalRewards = [];
+    public List<GoalReward> HardGoalRewards = [];
+    public List<int> UnlockLevel = [];
+
+    /// <summary>The levels to which the map draws a road.</summary>
+    public List<int> NextLineLevel = [];
+    public bool UseAutoScaleScreenInEnter = true;
+    public float EnterCameraSize = 14;
+    public List<Event> OnEnterMapEvents = [];
+    public List<Event> OnSelectLevelEvents = [];
+    public List<Event> OnEnterEvents = [];
+    public List<Event> OnExitEvents = [];
+    public List<Event> OnLevelCompleteEvents = [];
+    public List<Event> OnLevelFailEvents = [];
+    public List<Event> OnLevelCompleteExitEvents = [];
+    public List<Event> OnLevelFailExitEvents = [];
+    public List<Event> OnLevelFirstCompleteEvents = [];
+
+    /// <summary>Runs at every win; the other lists run once in a save.</summary>
+    public List<Event> OnLevelCompleteRepeat = [];
+
+    /// <summary>What the level dialog promises; unless given, <see cref="GoalRewards"/>.</summary>
+    public List<RewardPreview> RewardPreview
+    {
+        get => m_RewardPreview ??= Preview(GoalRewards, onlyOnce: !IsLimitedTime);
+        set => m_RewardPreview = value;
+    }
+
+    public List<RewardPreview> HardRewardPreview
+    {
+        get => m_HardRewardPreview ??= Preview(HardGoalRewards, onlyOnce: false);
+        set => m_HardRewardPreview = value;
+    }
+
+    public bool IsLimitedTime => LevelType is LevelType.TimeLimit or LevelType.TimeLimitActivity;
+
+    public void Check(ContentCheck check)
+    {
+        MultiStageGoal[] stages = [.. new[] { GoldStage, SliverStage, CopperStage }.OfType<MultiStageGoal>()];
+        float[] times = [0, .. stages.Select(stage => stage.Time)];
+        check.Require(times.Zip(times.Skip(1)).All(pair => pair.First < pair.Second), "stage times must rise from gold to copper, above 0");
+        check.Require(HardGoalRewards.Count == 0 || GoldStage is not null, "hard mode opens only with a gold stage");
+        check.Require(!IsLimitedTime || Math.Min(ExistDayNum.X, ExistDayNum.Y) > 0, "a limited-time level needs its ExistDayNum");
+        check.Require(Scene == "" || Assets.Exists(Scene), $"there is no scene '{Scene}'");
+        check.RequireNoSkin(this, [.. GoalRewards, .. HardGoalRewards, .. stages.SelectMany(stage => stage.GoalRewards)]);
+        foreach (int id in UnlockLevel.Union(NextLineLevel).Append(ReplaceSceneId).Where(id => id != -1))
+            check.RequireLevel(this, id);
+    }
+
+    private static List<RewardPreview> Preview(List<GoalReward> rewards, bool onlyOnce) =>
+        rewards.ConvertAll(reward => new RewardPreview { GoalReward = reward, OnlyOnce = onlyOnce });
+}
+
+/// <summary>A time to beat, in seconds, and what beating it pays.</summary>
+public sealed class MultiStageGoal
+{
+    [MainValue]
+    public required float Time;
+    public List<GoalReward> GoalRewards = [];
+
+    public string GetStageTimeStr() => $"{(int)(Time / 60):#0}:{(int)(Time % 60):00}";
+}
+
+/// <summary>One line of what a level promises.</summary>
+public sealed partial class RewardPreview
+{
+    [MainValue]
+    public required GoalReward GoalReward;
+
+    /// <summary>Paid only for the first win.</summary>
+    public bool OnlyOnce;
+}
+
+/// <summary>An enemy that the level dialog shows.</summary>
+public sealed class EnemyInfoConfig : IContentChecked
+{
+    [MainValue]
+    public required int UnitId;
+    public int WeaponId = WeaponDatabase.BareHands;
+    public bool IsDangerous;
+
+    public void Check(ContentCheck check)
+    {
+        check.RequireUnit(this, UnitId);
+        check.RequireWeapon(this, WeaponId);
+    }
+}
