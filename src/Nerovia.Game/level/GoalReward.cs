@@ -15,7 +15,7 @@ public enum GoalRewardType
 /// The game's one kind of reward. Content writes it in words: "50 Money", "30 Girl" (soul fragments), "Zombie 10007",
 /// "Skill 1", "Item 3", "Exp 10000 50" or "Skin 10000 2".
 /// </summary>
-public sealed partial class GoalReward(GoalRewardType type, object? para) : IContentReadable<GoalReward>, IContentChecked
+public sealed class GoalReward(GoalRewardType type, object? para) : IContentReadable<GoalReward>, IContentChecked
 {
     public GoalRewardType Type = type;
 
@@ -40,6 +40,51 @@ public sealed partial class GoalReward(GoalRewardType type, object? para) : ICon
         // Filling nothing tells the content check where the reward was written.
         reader.Populate(reward, new ContentMap(value.Location));
         return reward;
+    }
+
+    public static string GetRewardDesc(GoalRewardType type, object? para) =>
+        (type, para) switch
+        {
+            (GoalRewardType.Currency, CurrencyReward currency) => currency.GetDesc(),
+            (GoalRewardType.UnlockZombie, int id) => Databases.Units.FindUnit(id)?.Name.Value,
+            (GoalRewardType.Skill, int id) => Databases.Skills.GetCharacterSkillConfig(id)?.Name.Value,
+            (GoalRewardType.Item, int id) => Databases.Items.FindItemConfig(id)?.Name.Value,
+            (GoalRewardType.SoulFragment, SoulFragmentReward soul) => EnumLabel.Amount(soul.Count, EnumLabel.GetSoulFragmentTypeLabel(soul.Type)),
+            (GoalRewardType.ZombieExp, ZombieExpReward exp) when Databases.Units.FindUnit(exp.ZombieId) is { } unit => $"{unit.Name} +{exp.Value}Exp",
+            (GoalRewardType.ZombieSkin, ZombieSkinReward skin) => skin.Config?.SkinName.Value,
+            _ => null,
+        } ?? "";
+
+    public string GetRewardDesc() => GetRewardDesc(Type, Para);
+
+    /// <summary>Writes it into the save record. True when there is a gain to show, which experience and skins are not.</summary>
+    public bool Pay()
+    {
+        var player = UserData.Instance;
+        switch (Type, Para)
+        {
+            case (GoalRewardType.Currency, CurrencyReward currency):
+                player.AddCurrency(currency.Type, currency.Count);
+                return true;
+            case (GoalRewardType.UnlockZombie, int id):
+                return player.UnlockZombie(id);
+            case (GoalRewardType.Skill, int id):
+                return player.UnlockSkill(id);
+            case (GoalRewardType.Item, int id) when !player.HasItem(id) && Databases.Items.FindItemConfig(id) is not null:
+                player.ClaimItem(new Item(id, 1), onContinue: null);
+                return true;
+            case (GoalRewardType.SoulFragment, SoulFragmentReward soul):
+                player.AddSoulFragments(soul.Type, (int)soul.Count);
+                return true;
+            case (GoalRewardType.ZombieExp, ZombieExpReward exp):
+                player.GetZombieDetailData(exp.ZombieId)?.AddExp(exp.Value);
+                return false;
+            case (GoalRewardType.ZombieSkin, ZombieSkinReward skin):
+                player.UnLockZombieSkin(skin.ZombieId, skin.SkinId);
+                return false;
+            default:
+                return false;
+        }
     }
 
     /// <summary>A copy that can be scaled on its own.</summary>
@@ -88,7 +133,7 @@ public sealed partial class GoalReward(GoalRewardType type, object? para) : ICon
 
 /// <summary>An amount of a currency, as a cost or a reward; written "50 Money".</summary>
 [Stored]
-public sealed partial record CurrencyReward(CurrencyType Type, long Count) : IContentReadable<CurrencyReward>
+public sealed record CurrencyReward(CurrencyType Type, long Count) : IContentReadable<CurrencyReward>
 {
     public static CurrencyReward? Read(ContentValue value, ContentReader reader)
     {
@@ -97,6 +142,8 @@ public sealed partial record CurrencyReward(CurrencyType Type, long Count) : ICo
             reader.Fault(value, "expected an amount of a currency, such as '50 Money'");
         return reward?.Para as CurrencyReward;
     }
+
+    public string GetDesc() => EnumLabel.Amount(Count, EnumLabel.GetCurrencyTypeLabel(Type));
 }
 
 [Stored]

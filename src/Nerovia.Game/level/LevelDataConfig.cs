@@ -116,13 +116,15 @@ public sealed class MultiStageGoal
 }
 
 /// <summary>One line of what a level promises.</summary>
-public sealed partial class RewardPreview
+public sealed class RewardPreview
 {
     [MainValue]
     public required GoalReward GoalReward;
 
     /// <summary>Paid only for the first win.</summary>
     public bool OnlyOnce;
+
+    public string GetDesc() => (OnlyOnce ? "[RewardPreview.FirstClear]".Localized() : "") + GoalReward.GetRewardDesc();
 }
 
 /// <summary>An enemy that the level dialog shows.</summary>

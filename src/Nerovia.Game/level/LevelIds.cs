@@ -8,6 +8,9 @@ public static class LevelIds
 
     /// <summary>Until this level is won, the ones behind it are kept hard.</summary>
     public const int Gate = 10;
+
+    /// <summary>Winning it lets the player into the New Year festival.</summary>
+    public const int NewYearKey = 12;
     public const int NewYearChapter = 6;
     public const int NewYearFirst = 6000;
     public const int NewYearLast = 6004;

@@ -13,11 +13,11 @@ public abstract partial class Event
     public static IEnumerator RunEvent(IEnumerable<Event>? events, Action? onComplete = null)
     {
         foreach (var step in events ?? [])
-            yield return Routine.Start(step.Invoke());
+            yield return step.Invoke().Start();
         onComplete?.Invoke();
     }
 
     /// <summary>Starts a list that runs on through scene changes; the caller does not wait.</summary>
     public static Routine StartLevelEvents(IEnumerable<Event>? events, Action? onComplete = null) =>
-        Routine.Start(RunEvent(events, onComplete));
+        RunEvent(events, onComplete).Start("LevelEvent");
 }

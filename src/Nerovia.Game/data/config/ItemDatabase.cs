@@ -11,10 +11,8 @@ public enum ItemType
 
 public sealed class ItemDatabase : Database
 {
-    private const int EnergyBuildingPart = 3;
-    private const int BrainBuildingPart = 4;
-    private const int ExpBottle = 50;
-    private const int BuildingUpgrade = 53;
+    public const int EnergyBuildingPart = 3;
+    public const int BrainBuildingPart = 4;
 
     public List<ItemConfig> ItemConfigs = [];
 
@@ -23,7 +21,7 @@ public sealed class ItemDatabase : Database
     protected internal override void Verify(ContentCheck check)
     {
         check.RequireUnique(ItemConfigs, item => item.Id);
-        check.RequireRows(this, FindItemConfig, EnergyBuildingPart, BrainBuildingPart, ExpBottle, BuildingUpgrade);
+        check.RequireRows(this, FindItemConfig, EnergyBuildingPart, BrainBuildingPart, Constant.ExpBottleId, Constant.BuildingUpgradeApplyId);
     }
 }
 
@@ -54,9 +52,15 @@ public class ItemConfig
 }
 
 /// <summary>Gives experience to the zombie whose id it is used on.</summary>
-public sealed partial class ExpBottleItemConfig : ItemConfig
+public sealed class ExpBottleItemConfig : ItemConfig
 {
     public required int Exp;
+
+    public override void OnUse(object? userData, Action? onUse)
+    {
+        if (userData is int zombieId)
+            UserData.Instance.GetZombieDetailData(zombieId)?.AddExp(Exp);
+    }
 }
 
 /// <summary>Raises a building of the player's choice.</summary>

@@ -64,7 +64,7 @@ public sealed class UnitDataConfig : IContentChecked
     public float UpgradeKPara = 1;
 
     /// <summary>Heard when its card is picked up.</summary>
-    public string? AudioEventPath;
+    public Sound AudioEventPath;
     public List<UpgradeConfig> UpgradeConfigs = [new()];
     public EffectDeployConfig? EffectOnSpawn;
     public EffectDeployConfig? EffectOnDestroy;

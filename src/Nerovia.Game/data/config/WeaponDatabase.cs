@@ -50,7 +50,7 @@ public sealed class WeaponDataConfig : IContentChecked
     public List<BuffVariableBase> AttackBuffVariableBases = [];
 
     /// <summary>The sound of a shot.</summary>
-    public string? EventReference;
+    public Sound EventReference;
 
     public void Check(ContentCheck check)
     {

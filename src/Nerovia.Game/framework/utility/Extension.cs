@@ -32,6 +32,26 @@ public static class Extension
         where TNumber : INumber<TNumber> =>
         dictionary[key] = dictionary.TryGetValue(key, out var sum) ? sum + value : value;
 
+    public static TValue GetOrCreate<TKey, TValue>(this IDictionary<TKey, TValue> dictionary, TKey key)
+        where TValue : new() => dictionary.TryGetValue(key, out var value) ? value : dictionary[key] = new TValue();
+
+    /// <summary>Appends an item that the list lacks; true when it did.</summary>
+    public static bool AddOnce<T>(this List<T> list, T item)
+    {
+        if (list.Contains(item))
+            return false;
+        list.Add(item);
+        return true;
+    }
+
+    /// <summary>A copy in an order drawn from the game's own random source.</summary>
+    public static List<T> Shuffled<T>(this IEnumerable<T> items)
+    {
+        var copy = items.ToList();
+        Utility.Random.RealRandomList(copy);
+        return copy;
+    }
+
     public static T GetRandom<T>(this IReadOnlyList<T> list) => list[Utility.Random.GetRandom(list.Count)];
 
     /// <summary>The element that a number drawn elsewhere falls on.</summary>

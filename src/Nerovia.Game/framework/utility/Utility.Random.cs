@@ -40,6 +40,14 @@ public static partial class Utility
 
         public static double GetRandomDouble() => Source.NextDouble();
 
+        /// <summary>A new GUID in its lower-case, hyphenated form.</summary>
+        public static string GetGuid()
+        {
+            Span<byte> bytes = stackalloc byte[16];
+            GetRandomBytes(bytes);
+            return new Guid(bytes).ToString();
+        }
+
         public static void GetRandomBytes(Span<byte> buffer) => Source.NextBytes(buffer);
 
         /// <summary>A chance given as a whole percentage.</summary>

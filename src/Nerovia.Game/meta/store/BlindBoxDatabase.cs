@@ -29,7 +29,7 @@ public sealed class BlindBoxDatabase : Database
     public List<CoinExchangeConfig> BlindBoxCoinChangeRandomPool = [];
 }
 
-public sealed partial class BlindBoxConfig : IContentChecked
+public sealed class BlindBoxConfig : IContentChecked
 {
     public required string Guid;
     public BlindBoxType BlindBoxType;
@@ -45,6 +45,8 @@ public sealed partial class BlindBoxConfig : IContentChecked
     public int GiveBlindCoinCount;
     public bool IsGiveBlindCoin;
     public required List<BlindBoxReward> BlindBoxRewards;
+
+    public bool CheckIsShow() => BlindBoxType != BlindBoxType.FestivalLimited || TimeSystem.IsInNewYearActivity(false);
 
     public void Check(ContentCheck check)
     {

@@ -16,7 +16,7 @@ public sealed class StoreDatabase : Database
 }
 
 /// <summary>Something for sale.</summary>
-public abstract partial class ProductBaseConfig : IContentChecked
+public abstract class ProductBaseConfig : IContentChecked
 {
     /// <summary>Also the key of its daily counter.</summary>
     public required string Guid;
@@ -31,15 +31,24 @@ public abstract partial class ProductBaseConfig : IContentChecked
     public int BuyLimit;
     public required CurrencyReward Cost;
 
+    /// <summary>Delivers one unit; the caller has taken the payment.</summary>
+    public abstract bool ExecuteTransaction();
+
     /// <summary>A copy that a screen may reprice or relabel.</summary>
     public virtual ProductBaseConfig Clone() => (ProductBaseConfig)MemberwiseClone();
 
     public void Check(ContentCheck check) => check.Require(Cost.Type != CurrencyType.BlindBoxCoupon, "coupons cannot be a cost");
 }
 
-public sealed partial class GeneralProductConfig : ProductBaseConfig
+public sealed class GeneralProductConfig : ProductBaseConfig
 {
     public required List<GoalReward> GoalRewards;
+
+    public override bool ExecuteTransaction()
+    {
+        GoalRewards.ForEach(reward => reward.Pay());
+        return true;
+    }
 
     public override ProductBaseConfig Clone()
     {
@@ -49,9 +58,15 @@ public sealed partial class GeneralProductConfig : ProductBaseConfig
     }
 }
 
-public sealed partial class ItemProductConfig : ProductBaseConfig
+public sealed class ItemProductConfig : ProductBaseConfig
 {
     public required List<ItemPara> ItemPara;
+
+    public override bool ExecuteTransaction()
+    {
+        ItemPara.ForEach(items => UserData.Instance.ClaimItem(items.ItemId, items.Count));
+        return true;
+    }
 }
 
 public enum PurchaseType
@@ -62,14 +77,23 @@ public enum PurchaseType
 }
 
 /// <summary>A product for real money; the count of its cost is the price shown.</summary>
-public sealed partial class PurchaseConfig : ProductBaseConfig
+public sealed class PurchaseConfig : ProductBaseConfig
 {
-    /// <summary>The app store's id, which also decides what it delivers.</summary>
+    /// <summary>The app store's id.</summary>
     public required string Id;
-    public bool IsDiamond;
     public PurchaseType Type;
+    public int Diamonds;
+    public bool RemovesAds;
 
+    public bool IsDiamond => Diamonds > 0;
     public string Label => Name;
+
+    public override bool ExecuteTransaction()
+    {
+        UserData.Instance.AddCurrency(CurrencyType.Diamond, Diamonds);
+        UserData.Instance.Rds |= RemovesAds;
+        return IsDiamond || RemovesAds;
+    }
 }
 
 /// <summary>A good of a coin shop.</summary>

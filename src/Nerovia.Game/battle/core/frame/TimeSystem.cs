@@ -34,6 +34,12 @@ public static class TimeSystem
 
     public static float DeltaTime => (World.Default?.DeltaTime ?? Time.DeltaTime) * GameTimeScale;
 
+    /// <param name="isCheckCondition">Whether the player must also have won the level that opens the festival.</param>
+    public static bool IsInNewYearActivity(bool isCheckCondition) =>
+        ServerComponent.NetworkTime >= NewYearActivityStartTime
+        && ServerComponent.NetworkTime <= NewYearActivityEndTime
+        && (!isCheckCondition || UserData.Instance.CompleteLevelDetailDic.ContainsKey(LevelIds.NewYearKey));
+
     public static void Pause() => TimeScale = 0;
 
     public static void Resume() => TimeScale = 1;

@@ -48,6 +48,7 @@ public struct UnitData
 }
 
 /// <summary>A base or maximum, and what it is now. In content one number sets both.</summary>
+[Stored]
 public record struct Value(float OriginalValue, float CurrentValue) : IContentReadable<Value>
 {
     public float OriginalValue = OriginalValue;

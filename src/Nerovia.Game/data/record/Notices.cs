@@ -1,0 +1,31 @@
+namespace Nerovia;
+
+/// <summary>
+/// How the save record tells the player of something gained. The record only posts; the HUD listens and opens the
+/// dialog or toast, so the record's rules also run where there is no UI.
+/// </summary>
+public static class Notices
+{
+    static Notices() => Runtime.Stopped += () => Posted = null;
+
+    public static event Action<Notice>? Posted;
+
+    public static void Post(Notice notice) => Posted?.Invoke(notice);
+}
+
+public abstract record Notice;
+
+public sealed record NewUpgradeNotice(UpgradeEffectConfig Upgrade) : Notice;
+
+public sealed record NewItemNotice(Item Item, Action? OnContinue) : Notice;
+
+public sealed record AchievementNotice(AchievementBase Achievement) : Notice;
+
+public sealed record PictorialBookNotice(PictorialBookType Type, PictorialBookBasicItem Entry) : Notice;
+
+public sealed record PictorialBookCollectionNotice(PictorialBookType Type, PictorialBookBaseCollection Set) : Notice;
+
+public sealed record DailyQuestNotice(QuestBase Quest) : Notice;
+
+/// <summary>Something went wrong with the game's or the player's files.</summary>
+public sealed record ProblemNotice(string Message) : Notice;

@@ -1,0 +1,102 @@
+namespace Nerovia;
+
+public sealed partial class UserData
+{
+    private const float BloodPerDamage = 0.075f;
+    private const float BrainPerKill = 3.4f;
+
+    public int GetUpgradeLevel(int id) => UpgradeLevelDic.GetValueOrDefault(id);
+
+    public bool IsUnlockUpgrade(int id) => UnlockUpgradeList.Contains(id);
+
+    /// <summary>True when the upgrade was locked until now.</summary>
+    public bool UnlockUpgrade(int id) => UnlockUpgradeList.AddOnce(id);
+
+    /// <summary>Raises an upgrade by one level; the caller pays.</summary>
+    public void Upgrade(int id)
+    {
+        var group = Databases.Upgrades.UpgradeEffectConfigs[id].UpgradeType;
+        UpgradeLevelDic.Append(id, 1);
+        UpgradeTypeTotalLevel.Append(group, 1);
+        if (group != UpgradeType.Building)
+            CheckUnlockUpgrade(group);
+        Update();
+        UserWorld.LeaderBoard.UploadLeaderBoardData(
+            LeaderBoard.UpgradeBoard,
+            UpgradeTypeTotalLevel.Values.Sum().ToString()
+        );
+    }
+
+    /// <summary>Unlocks and announces the upgrades that the group's total has just reached.</summary>
+    public void CheckUnlockUpgrade(UpgradeType group)
+    {
+        if (!UpgradeTypeTotalLevel.TryGetValue(group, out int total))
+            return;
+        foreach (var row in Databases.Upgrades.UpgradeEffectConfigs)
+        {
+            if (row.UpgradeType != group || row.UnlockLevel != total || !UnlockUpgrade(row.Id))
+                continue;
+            OnUnlockUpgrade?.Invoke(row);
+            if (group != UpgradeType.Building)
+                AnalyzeData.AddHonor(Honor.NewUpgrade);
+            Notices.Post(new NewUpgradeNotice(row));
+        }
+    }
+
+    /// <summary>Recounts the groups' totals and quietly unlocks whatever they have reached or passed.</summary>
+    public void InitData()
+    {
+        var rows = Databases.Upgrades.UpgradeEffectConfigs;
+        UpgradeTypeTotalLevel.Clear();
+        foreach (var row in rows)
+            UpgradeTypeTotalLevel.Append(row.UpgradeType, GetUpgradeLevel(row.Id));
+        foreach (var row in rows.Where(row => UpgradeTypeTotalLevel[row.UpgradeType] >= row.UnlockLevel))
+            UnlockUpgrade(row.Id);
+    }
+
+    /// <summary>Rebuilds the stats, which drops temporary changes, and the maxima and incomes that follow from them.</summary>
+    public void Update()
+    {
+        UpdateStatValue();
+        m_Energy.MaxLimitValue = GetStatValue(StatType.EnergyMaxLimit);
+        m_Blood.MaxLimitValue = GetStatValue(StatType.BloodMaxLimit);
+        m_Brain.MaxLimitValue = GetStatValue(StatType.BrainMaxLimit);
+        EnergyIncreasePerSecond = GetStatValue(StatType.EnergyIncreasePerSecond);
+        BloodIncreasePerSecond = GetStatValue(StatType.BloodIncreasePerSecond);
+        BrainIncreasePerSecond = GetStatValue(StatType.BrainIncreasePerSecond);
+        m_Energy.Modify(0);
+        m_Blood.Modify(0);
+        m_Brain.Modify(0);
+    }
+
+    public void UpdateStatValue()
+    {
+        InitStatValue();
+        foreach (var row in Databases.Upgrades.UpgradeEffectConfigs)
+            if (row.ComputeType == ComputeType.Pre && GetUpgradeLevel(row.Id) is > 0 and var level)
+                ModifyStatValue(row.StatType, row.UpgradeFormula.GetComputeValue(DefaultOf(row.StatType), level));
+    }
+
+    public void InitStatValue()
+    {
+        StatValueDic.Clear();
+        foreach (var stat in Enum.GetValues<StatType>())
+            StatValueDic[stat] = DefaultOf(stat);
+        StatValueDic[StatType.DrawBloodIncrease] = BloodPerDamage;
+        StatValueDic[StatType.DrawBrainIncrease] = BrainPerKill;
+    }
+
+    /// <summary>Sets a multiplier back to its default, or to 1 when it has none.</summary>
+    public void InitStatValueForStatType(StatType stat)
+    {
+        if (StatValueDic.ContainsKey(stat))
+            StatValueDic[stat] = DefaultOf(stat) > 0 ? DefaultOf(stat) : 1;
+    }
+
+    public float GetStatValue(StatType stat) => StatValueDic.GetValueOrDefault(stat);
+
+    /// <summary>Adds to a stat until the next <see cref="Update"/>.</summary>
+    public void ModifyStatValue(StatType stat, float value) => StatValueDic[stat] = GetStatValue(stat) + value;
+
+    private static float DefaultOf(StatType stat) => Databases.Variables.DefaultStatValue.GetValueOrDefault(stat);
+}

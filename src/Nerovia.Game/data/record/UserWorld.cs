@@ -1,0 +1,118 @@
+namespace Nerovia;
+
+/// <summary>The part of the save that holds the game's own calendar and one record for each meta feature.</summary>
+[Stored]
+public sealed class UserWorld
+{
+    /// <summary>The most limited-time levels that one chapter's map holds.</summary>
+    public const int MaxLiveLimitLevels = 5;
+    private const int SecondLimitLevelChance = 40;
+
+    public float AlertValue = 0.1f;
+    public long TotalHumanDeathCount;
+    public SocialNetwork SocialNetwork = new();
+    public DateTime DateTime = new(2036, 6, 1);
+    public List<ChapterInfo> ChapterInfos = [];
+    public BlackMarket BlackMarket = new();
+    public LighthouseOrganization LighthouseOrganization = new();
+    public bool IsDrawIdeaCDEnd = true;
+    public DailyQuest DailyQuest = new();
+    public Achievement Achievement = new();
+    public LeaderBoard LeaderBoard = new();
+    public DMComics DMComics = new();
+    public Wallet Wallet = new();
+    public Credits Credits = new();
+    public Store Store = new();
+    public CloudSave CloudSave = new();
+    public DailyReset DailyReset = new();
+    public BlindBox BlindBox = new();
+    public SteamAdvertising SteamAdvertising = new();
+    public Dictionary<int, ChapterInfo> ActivityChapterInfos = [];
+
+    /// <summary>The record behind a phone app; null for the apps that keep none.</summary>
+    public IApplicationData? GetApplicationData(ApplicationType type) =>
+        type switch
+        {
+            ApplicationType.Quack => SocialNetwork,
+            ApplicationType.DailyQuest => DailyQuest,
+            ApplicationType.DMComic => DMComics,
+            ApplicationType.LeaderBoard => LeaderBoard,
+            ApplicationType.Achievement => Achievement,
+            ApplicationType.Wallet => Wallet,
+            ApplicationType.Credits => Credits,
+            ApplicationType.Store => Store,
+            ApplicationType.CloudSave => CloudSave,
+            ApplicationType.BlindBox => BlindBox,
+            ApplicationType.SteamAdvertising => SteamAdvertising,
+            _ => null,
+        };
+
+    public void UpdateApplicationData()
+    {
+        DailyQuest.UpdateData();
+        Wallet.UpdateData();
+    }
+
+    /// <summary>Moves the game's calendar on, as a won level does.</summary>
+    public void ModifyDateTime(TimeSpan span)
+    {
+        DateTime += span;
+        HandleRefreshLimitLevel();
+        SocialNetwork.PassDay();
+        IsDrawIdeaCDEnd = true;
+        foreach (var person in UserData.Instance.MotherBaseFreePersonChatDic.Values)
+            person.HasChatting = false;
+    }
+
+    public void HandleBlackMarket() => BlackMarket.Refresh();
+
+    public void HandleRefreshLimitLevel() =>
+        RefreshLimitLevel(Utility.Random.Probability(SecondLimitLevelChance) ? 2 : 1);
+
+    public void RefreshLimitLevel(int count)
+    {
+        var player = UserData.Instance;
+        foreach (var (chapter, ids) in player.UnlockLimitLevelDic)
+            RefreshChapterLimitLevel(chapter, ids, count, isActivity: false);
+        foreach (var (chapter, ids) in player.UnlockActivityLimitLevelDic)
+            if (player.CheckActivityIsOpen(chapter))
+                RefreshChapterLimitLevel(chapter, ids, count, isActivity: true);
+    }
+
+    /// <summary>Takes a day off a chapter's limited-time levels, then puts up to <paramref name="count"/> new ones on free points.</summary>
+    public void RefreshChapterLimitLevel(int chapter, List<int> ids, int count, bool isActivity)
+    {
+        if (Databases.Chapters.ChapterConfigs.ElementAtOrDefault(chapter) is not { } config)
+            return;
+        var live = (isActivity ? ActivityChapterInfo(chapter) : StoryChapterInfo(chapter)).LimitLevelInfos;
+        live.ForEach(level => level.RemainDay--);
+        live.RemoveAll(level => level.RemainDay <= 0);
+
+        var freePoints = config.LimitedTimeLevelPoint.ToList();
+        live.ForEach(level => freePoints.Remove(level.Position));
+        var candidates = ids.Select(Databases.Chapters.FindLevelDataConfig).OfType<LevelDataConfig>().Shuffled();
+        int room = Math.Min(count, MaxLiveLimitLevels - live.Count);
+        foreach (var (level, point) in candidates.Zip(freePoints.Shuffled()).Take(room))
+        {
+            int days = Utility.Random.GetRandomInRange(level.ExistDayNum.X, level.ExistDayNum.Y);
+            live.Add(new LevelInfo { Id = level.Id, Position = point, RemainDay = days });
+        }
+    }
+
+    private ChapterInfo StoryChapterInfo(int chapter)
+    {
+        // The list is read by chapter index, so the chapters before this one need their places too.
+        while (ChapterInfos.Count <= chapter)
+            ChapterInfos.Add(NewChapterInfo(ChapterInfos.Count));
+        return ChapterInfos[chapter];
+    }
+
+    private ChapterInfo ActivityChapterInfo(int chapter)
+    {
+        ActivityChapterInfos.TryAdd(chapter, NewChapterInfo(chapter));
+        return ActivityChapterInfos[chapter];
+    }
+
+    private static ChapterInfo NewChapterInfo(int chapter) =>
+        new() { LimitCount = Databases.Chapters.ChapterConfigs[chapter].LimitLevelCount };
+}

@@ -1,0 +1,107 @@
+namespace Nerovia;
+
+public sealed partial class Game
+{
+    public static SaveComponent Save => Service<SaveComponent>();
+}
+
+/// <summary>
+/// Keeps records as files. A write replaces the old file whole or not at all, and a file that cannot be read is set
+/// aside, never overwritten. Either mishap is logged and shown to the player.
+/// </summary>
+public sealed partial class SaveComponent : CorvaleFrameworkComponent
+{
+    /// <summary>Unreadable files that could not be moved either.</summary>
+    private readonly HashSet<string> m_Protected = [];
+    private bool m_LastSaveFailed;
+
+    public string DirPath { get; private set; } = "";
+
+    /// <summary>Names come from loaded records, so one must not be able to lead out of the save folder.</summary>
+    public static bool IsPlainFileName(string? name) =>
+        !string.IsNullOrWhiteSpace(name) && name != "." && !name.Contains("..") && name.IndexOfAny(['/', '\\', ':', '\0']) < 0;
+
+    /// <exception cref="ArgumentException">The name is not that of a plain file.</exception>
+    public string PathOf(string fileName) =>
+        IsPlainFileName(fileName) ? DirPath + fileName : throw new ArgumentException($"'{fileName}' is not a save's name.");
+
+    /// <summary>False when the record was not saved.</summary>
+    public bool BinarySave(string fileName, object saveObject) => TryWrite(fileName, () => SaveFile.Encode(saveObject));
+
+    /// <summary>The record in a file; null when there is no such file, or it was unreadable and has been set aside.</summary>
+    /// <param name="saveUpdateLogic">Brings a record of an older sub version, which it is given, up to date.</param>
+    public T? BinaryLoad<T>(string fileName, Action<T, int>? saveUpdateLogic = null)
+        where T : class => TryRead(fileName, file => SaveFile.Decode(file, saveUpdateLogic));
+
+    /// <summary>A player's record, migrated.</summary>
+    public UserData? LoadUserData(string fileName) => BinaryLoad<UserData>(fileName, SaveMigration.Apply);
+
+    /// <summary>Stamps the live record and saves it under the player's id.</summary>
+    public bool SaveGame()
+    {
+        var player = UserData.Instance;
+        if (ServerComponent.HasSynchronizeWebTime)
+            player.LastSaveTime = ServerComponent.NetworkTime;
+        player.CloudSaveTimes = Host.Now;
+        return BinarySave(player.PlayerId, player);
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        DirPath = Host.DataDirectory + "/Save/";
+    }
+
+    internal void SetAside(string fileName)
+    {
+        string keptAs = fileName;
+        try
+        {
+            keptAs = Path.GetFileName(SafeFile.SetAside(PathOf(fileName)));
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(error);
+            m_Protected.Add(fileName);
+        }
+        Notices.Post(new ProblemNotice("[SaveComponent.Damaged]".Localized(keptAs)));
+    }
+
+    private bool TryWrite(string fileName, Func<byte[]> encode)
+    {
+        try
+        {
+            if (m_Protected.Contains(fileName))
+                throw new IOException($"'{fileName}' could not be read or moved, so it is not overwritten.");
+            SafeFile.Write(PathOf(fileName), encode());
+            m_LastSaveFailed = false;
+        }
+        catch (Exception error)
+        {
+            Log.Exception(error);
+            // A full disk fails every save, and the player needs telling only once.
+            if (!m_LastSaveFailed)
+                Notices.Post(new ProblemNotice("[SaveComponent.WriteFailed]".Localized()));
+            m_LastSaveFailed = true;
+        }
+        return !m_LastSaveFailed;
+    }
+
+    private T? TryRead<T>(string fileName, Func<Stream, T?> decode)
+        where T : class
+    {
+        if (!IsPlainFileName(fileName) || !File.Exists(PathOf(fileName)))
+            return null;
+        try
+        {
+            using var file = File.OpenRead(PathOf(fileName));
+            return decode(file);
+        }
+        catch (Exception error)
+        {
+            Log.Exception(error);
+            SetAside(fileName);
+            return null;
+        }
+    }
+}

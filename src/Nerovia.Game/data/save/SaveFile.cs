@@ -1,0 +1,63 @@
+namespace Nerovia;
+
+/// <summary>
+/// The save format: signature, main version, sub version and payload length as little-endian 32-bit integers, then the
+/// record as gzipped MS-NRBF. The oldest files are not gzipped.
+/// </summary>
+public static class SaveFile
+{
+    public const int Signature = 0x3B6E1D45;
+    public const int MainVersion = 1;
+    public const int SubVersion = 21;
+    public const int HeaderLength = 16;
+
+    /// <summary>The longest record, packed or not: some fifty times a finished game's.</summary>
+    public const int MaxLength = 8 << 20;
+
+    public static byte[] Encode(object record)
+    {
+        byte[] plain = RecordWriter.Write(record);
+        if (plain.Length > MaxLength)
+            throw new InvalidDataException("The record is too large to be loaded again.");
+        byte[] payload = GZipUtil.Compress(plain);
+        Log.Debug($"存档长度:{payload.Length}");
+        return WithHeader(payload);
+    }
+
+    public static byte[] WithHeader(ReadOnlySpan<byte> payload, int subVersion = SubVersion)
+    {
+        var file = new MemoryStream();
+        var writer = new BinaryWriter(file);
+        foreach (int field in (ReadOnlySpan<int>)[Signature, MainVersion, subVersion, payload.Length])
+            writer.Write(field);
+        writer.Write(payload);
+        return file.ToArray();
+    }
+
+    /// <summary>Reads a record and, when it is of an older sub version, hands it to the migration with that number.</summary>
+    /// <exception cref="Exception">Of many kinds, for anything but a sound record of this type.</exception>
+    public static T Decode<T>(Stream file, Action<T, int>? migration = null)
+        where T : class
+    {
+        var reader = new BinaryReader(file);
+        if (reader.ReadInt32() != Signature)
+            Log.Error("存档签名不正确");
+        var (mainVersion, subVersion, length) = (reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32());
+        if (mainVersion < MainVersion)
+            throw new InvalidDataException("本地存档太老，需要重新构建");
+        if (length is < 0 or > MaxLength)
+            throw new InvalidDataException($"The save declares a length of {length}.");
+
+        var payload = new byte[length];
+        file.ReadExactly(payload);
+        if (GZipUtil.IsGZipHeader(payload))
+            payload = GZipUtil.Decompress(payload, MaxLength);
+        var record = RecordReader.Read<T>(payload) ?? throw new InvalidDataException($"The save holds no {typeof(T).Name}.");
+        if (subVersion < SubVersion)
+        {
+            Log.Warning("本地存档需要更新");
+            migration?.Invoke(record, subVersion);
+        }
+        return record;
+    }
+}

@@ -1,0 +1,119 @@
+namespace Nerovia;
+
+/// <summary>Brings the record of an older build up to date. The step at position n leads from sub version n to the next.</summary>
+public static class SaveMigration
+{
+    private const int BrainBuildingLevel = 11;
+    private const int EnergyBuildingLevel = 1009;
+    private const int RobotResident = 77;
+
+    private static readonly Action<UserData>[] s_Steps =
+    [
+        player => player.LevelEventTriggerRecordsDic = [],
+        player => player.UserWorld.DailyReset = new(),
+        player => player.UserWorld.Store = new(),
+        player => player.UserWorld.DailyReset.Count = [],
+        player => player.UserWorld.DailyReset.DailySurprise75Off = [],
+        player => player.AlreadyPurchaseItems = [],
+        player => AddAdOffers(player.UserWorld.DailyReset),
+        player => player.UserWorld.DailyReset.DailySurpriseItemProductRewardCount = [],
+        player => player.TagList = [],
+        GrantMissedBuildingParts,
+        FinishFirstChapterStory,
+        ContinueSecondChapterStory,
+        player => player.UserWorld.DailyReset.DailySurpriseDrawIdeaResetCdCount = 0,
+        AddBlindBoxes,
+        player => player.UserWorld.DailyReset.DailySurpriseRewardVideoAdCount = 0,
+        player => player.LevelNormalDifficultyDic = [],
+        OpenFourthChapter,
+        player => player.UserWorld.DailyReset.DailySurpriseCanGetDoubleAttendanceReward = true,
+        player => player.UserWorld.DailyReset.DailySurpriseCombatEnhancementSpecialRewardCount = [],
+        AddFestival,
+        OpenFifthChapter,
+    ];
+
+    public static void Apply(UserData player, int subVersion)
+    {
+        Log.Debug($"prepare to update save,current save subVer:{subVersion},want update to {SaveFile.SubVersion}");
+        for (int step = Math.Max(subVersion, 0); step < SaveFile.SubVersion; step++)
+        {
+            s_Steps[step](player);
+            Log.Debug($"update save to {step + 1}");
+        }
+    }
+
+    private static void AddAdOffers(DailyReset daily)
+    {
+        daily.MaxPopAdsCount = DailyReset.DefaultMaxPopAdsCount;
+        daily.DailySurpriseMaterialRewardCount = [];
+        daily.DailySurpriseLimitLevelRewardCount = 0;
+        daily.DailySurpriseCombatEnhancementRewardCount = [];
+        daily.DailySurpriseBlackMarketRefreshCount = 0;
+    }
+
+    private static void GrantMissedBuildingParts(UserData player)
+    {
+        Grant(BrainBuildingLevel, ItemDatabase.BrainBuildingPart, MotherBaseAreaSwitchType.BrainBuilding);
+        Grant(EnergyBuildingLevel, ItemDatabase.EnergyBuildingPart, MotherBaseAreaSwitchType.EnergyBuilding);
+
+        void Grant(int levelId, int itemId, MotherBaseAreaSwitchType area)
+        {
+            if (player.GetCompleteLevelDetail(levelId) is null || player.HasItem(itemId))
+                return;
+            player.ClaimItem(itemId, 1);
+            player.EnableArea(area);
+        }
+    }
+
+    private static void FinishFirstChapterStory(UserData player)
+    {
+        const string Story = ReferenceConstant.Chapter11MainStory;
+        if (player.CurrentChapterIndex != 0 || !player.LevelEventHasTrigger(BrainBuildingLevel, TriggerTime.OnLevelComplete))
+            return;
+        player.MainStoryDetails.TryAdd(Story, new MainStoryDetail { StoryId = Story, NotUnlock = true });
+        player.MainStoryDetails[Story].IsComplete = true;
+    }
+
+    private static void ContinueSecondChapterStory(UserData player)
+    {
+        if (
+            player.CurrentChapterIndex == 1
+            && player.GetMainStoryDetail("2b7bbf58-459b-4c92-98dd-172cda1433e5") is { IsComplete: true, NotUnlock: false }
+        )
+            AddStory(player, "5d42a0f4-95f6-4d94-8db2-f1035f79662f");
+    }
+
+    private static void AddBlindBoxes(UserData player)
+    {
+        player.UserWorld.BlindBox = new();
+        player.InitAddCurrency(CurrencyType.BlindBoxCoin);
+        player.InitAddCurrency(CurrencyType.BlindBoxCoupon);
+    }
+
+    private static void OpenFourthChapter(UserData player)
+    {
+        if (player.CurrentChapterIndex != 3)
+            return;
+        player.UnlockLevelIds.AddOnce(3000);
+        AddStory(player, "eb7581ac-e0a8-4e29-8adf-aae2f32e7148");
+        AddStory(player, "78d0e8a1-fd5f-46c8-a854-32af384d83c6");
+        player.AddSoulFragments(DrawIdeaPerson.Robot, 0);
+        player.AddFreePerson(RobotResident, new Vector3(2.8f, -2.27f, 0), 0.5f, ChatPersonStyle.Robot);
+    }
+
+    private static void AddFestival(UserData player)
+    {
+        player.InitAddCurrency(CurrencyType.GlutinousRiceBall);
+        player.UnlockActivityLimitLevelDic = [];
+        player.UserWorld.ActivityChapterInfos = [];
+    }
+
+    private static void OpenFifthChapter(UserData player)
+    {
+        player.UserWorld.SteamAdvertising = new();
+        if (player.GetCompleteLevelDetail(3014) is not null)
+            player.UnlockLevelIds.AddOnce(4000);
+    }
+
+    private static void AddStory(UserData player, string id) => player.MainStoryDetails.TryAdd(id, new MainStoryDetail { StoryId = id });
+}

@@ -1,0 +1,38 @@
+namespace Nerovia;
+
+/// <summary>The device's account id, under which the player's record is saved.</summary>
+[Stored]
+public sealed class UserLoginData : Singleton<UserLoginData>
+{
+    public const string FileName = "AccountId";
+    private const string IdPrefix = "CorvaleAccount";
+
+    public string LoginId = "";
+
+    private UserLoginData() { }
+
+    /// <summary>
+    /// Reads the id, or makes and saves one. When its file is damaged the id is taken from the name of the newest save,
+    /// which would otherwise never be found again.
+    /// </summary>
+    public static UserLoginData LoadOrCreate()
+    {
+        bool hadFile = File.Exists(Game.Save.PathOf(FileName));
+        var stored = Game.Save.BinaryLoad<UserLoginData>(FileName);
+        if (stored is not null && SaveComponent.IsPlainFileName(stored.LoginId))
+            return Instance = stored;
+        if (stored is not null)
+            Game.Save.SetAside(FileName);
+
+        Instance.LoginId = (hadFile ? FindNewestSave() : null) ?? IdPrefix + Utility.Random.GetGuid();
+        Game.Save.BinarySave(FileName, Instance);
+        return Instance;
+    }
+
+    private static string? FindNewestSave() =>
+        new DirectoryInfo(Game.Save.DirPath)
+            .EnumerateFiles(IdPrefix + "*")
+            .Where(file => Guid.TryParse(file.Name.AsSpan(IdPrefix.Length), out _))
+            .MaxBy(file => file.LastWriteTimeUtc)
+            ?.Name;
+}

@@ -1,0 +1,73 @@
+namespace Nerovia;
+
+/// <summary>The achievements for deeds.</summary>
+public sealed class AchievementDatabase : Database
+{
+    public List<AchievementConfigBase> AchievementConfigBases = [];
+
+    public AchievementConfigBase? FindAchievementConfigBase(string guid) => AchievementConfigBases.Find(row => row.Guid == guid);
+
+    protected internal override void Verify(ContentCheck check) => check.RequireUnique(AchievementConfigBases, row => row.Guid);
+}
+
+/// <summary>The achievements for things collected.</summary>
+public sealed class CollectionDatabase : Database
+{
+    public List<AchievementConfigBase> CollectionConfigBases = [];
+
+    public AchievementConfigBase? FindAchievementConfigBase(string guid) => CollectionConfigBases.Find(row => row.Guid == guid);
+
+    protected internal override void Verify(ContentCheck check) => check.RequireUnique(CollectionConfigBases, row => row.Guid);
+}
+
+public abstract class AchievementConfigBase : IContentChecked
+{
+    /// <summary>Saves know it by this text.</summary>
+    public required string Guid;
+    public required LocalText Title;
+    public required LocalText Desc;
+
+    /// <summary>Keeps its description secret.</summary>
+    public bool Hide;
+    public AchievementTrophyType TrophyType;
+    public List<GoalReward> RewardList = [];
+
+    public AchievementBase Convert(AchievementType type)
+    {
+        var entry = CreateEntry();
+        (entry.Guid, entry.Hide, entry.TrophyType, entry.Type) = (Guid, Hide, TrophyType, type);
+        return entry;
+    }
+
+    public virtual void Check(ContentCheck check) => check.RequireNoSkin(this, RewardList);
+
+    protected abstract AchievementBase CreateEntry();
+}
+
+public sealed class KeyAchievementConfig : AchievementConfigBase
+{
+    public required string Key;
+
+    protected override AchievementBase CreateEntry() => new KeyAchievement { Key = Key };
+}
+
+public sealed class CountAchievementConfig : AchievementConfigBase
+{
+    public required string CountQuestType;
+    public required int RequireCount;
+
+    protected override AchievementBase CreateEntry() => new CountAchievement { CountQuestType = CountQuestType, RequireCount = RequireCount };
+}
+
+public sealed class ItemAchievementConfig : AchievementConfigBase
+{
+    public required List<int> ItemIds;
+
+    public override void Check(ContentCheck check)
+    {
+        base.Check(check);
+        ItemIds.ForEach(id => check.RequireItem(this, id));
+    }
+
+    protected override AchievementBase CreateEntry() => new ItemAchievement { ItemIds = [.. ItemIds] };
+}

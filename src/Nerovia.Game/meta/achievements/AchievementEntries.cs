@@ -1,0 +1,132 @@
+namespace Nerovia;
+
+public enum AchievementType
+{
+    MemorialDay,
+    Collection,
+}
+
+public enum AchievementTrophyType
+{
+    Bronze,
+    Silver,
+    Gold,
+}
+
+public enum AchievementStatus
+{
+    NotComplete,
+
+    /// <summary>Done, with its reward still to be taken.</summary>
+    Complete,
+    Claim,
+}
+
+/// <summary>The saved state of one achievement.</summary>
+[Stored]
+public abstract class AchievementBase : IMemorial
+{
+    public string Guid = "";
+    public bool Hide;
+    public AchievementType Type;
+    public AchievementTrophyType TrophyType;
+    public AchievementStatus Status;
+    public DateTime CompleteDateTime { get; set; }
+
+    /// <summary>Null when the row has been taken out of the tables.</summary>
+    public AchievementConfigBase? Config =>
+        Type == AchievementType.MemorialDay
+            ? Databases.Get<AchievementDatabase>().FindAchievementConfigBase(Guid)
+            : Databases.Get<CollectionDatabase>().FindAchievementConfigBase(Guid);
+
+    protected static UserData Player => UserData.Instance;
+
+    protected abstract bool IsMet { get; }
+
+    public Sprite? GetIcon() => ResourceComponent.GetTrophySprite(TrophyType);
+
+    public float GetIconRotation() => 0;
+
+    public float GetIconScale() => 1;
+
+    public string GetName() => Config?.Title ?? "";
+
+    public abstract string GetProgressDesc();
+
+    /// <summary>Follows the condition, but never takes back a claim: that would pay the reward again.</summary>
+    public void Check()
+    {
+        if (Status != AchievementStatus.Claim)
+            Status = IsMet ? AchievementStatus.Complete : AchievementStatus.NotComplete;
+    }
+
+    /// <summary>Listens to whatever can meet the condition.</summary>
+    public abstract void SetValueCallback();
+
+    protected abstract void RemoveValueCallback();
+
+    protected void OnValueChanged<T>(T _)
+    {
+        // Completing writes honour, which can bring a call that was already under way back here.
+        if (Status != AchievementStatus.NotComplete || !IsMet)
+            return;
+        Status = AchievementStatus.Complete;
+        RemoveValueCallback();
+        Player.UserWorld.Achievement.CompleteAchievement(this);
+    }
+}
+
+/// <summary>Met when a flag is set.</summary>
+[Stored]
+public sealed class KeyAchievement : AchievementBase
+{
+    public required string Key;
+
+    protected override bool IsMet => Player.AnalyzeData.GetBool(Key);
+
+    public override string GetProgressDesc() => Status == AchievementStatus.NotComplete ? "0/1" : "1/1";
+
+    public override void SetValueCallback() => Player.AnalyzeData.AddModifyEvent(Key, OnValueChanged<bool>);
+
+    protected override void RemoveValueCallback() => Player.AnalyzeData.BoolValue[Key].OnValueChanged -= OnValueChanged;
+}
+
+/// <summary>Met when a counter reaches its target.</summary>
+[Stored]
+public sealed class CountAchievement : AchievementBase
+{
+    public required string CountQuestType;
+    public int RequireCount;
+
+    protected override bool IsMet => GetCount() >= RequireCount;
+
+    public int GetCount() => Player.AnalyzeData.GetInt(CountQuestType);
+
+    public override string GetProgressDesc() => $"{GetCount()}/{RequireCount}";
+
+    public override void SetValueCallback() => Player.AnalyzeData.AddModifyEvent(CountQuestType, OnValueChanged<int>);
+
+    protected override void RemoveValueCallback() =>
+        Player.AnalyzeData.IntValue[CountQuestType].OnValueChanged -= OnValueChanged;
+}
+
+/// <summary>Met when the inventory holds all of some items.</summary>
+[Stored]
+public sealed class ItemAchievement : AchievementBase
+{
+    public required List<int> ItemIds;
+
+    protected override bool IsMet => GetFitCount() >= ItemIds.Count;
+
+    public int GetFitCount()
+    {
+        var missing = ItemIds.ToList();
+        return Player.Item.Count(stack => missing.Remove(stack.Id));
+    }
+
+    public override string GetProgressDesc() => $"{GetFitCount()}/{ItemIds.Count}";
+
+    public override void SetValueCallback() => Player.OnGetItem += OnValueChanged;
+
+    protected override void RemoveValueCallback() => Player.OnGetItem -= OnValueChanged;
+}

@@ -1,0 +1,92 @@
+namespace Nerovia;
+
+/// <summary>The game's side of the leaderboards, which live on the server: uploads, and how boards and scores read.</summary>
+[Stored]
+public sealed class LeaderBoard : IApplicationData
+{
+    public const string HonorBoard = "HonorLevel LeaderBoard";
+    public const string LevelProgressBoard = "LevelProgress LeaderBoard";
+    public const string UpgradeBoard = "Upgrade LeaderBoard";
+
+    public List<LeaderBoardData>? LeaderBoardBases;
+
+    static LeaderBoard() => Runtime.Stopped += () => Uploading = null;
+
+    /// <summary>Raised with each score that is to be sent to the server.</summary>
+    public static event Action<LeaderBoardUploadData>? Uploading;
+
+    /// <summary>Sends a score with the player's set-up, and remembers it under the board's name.</summary>
+    public void UploadLeaderBoardData(string leaderBoardName, string score)
+    {
+        var player = UserData.Instance;
+        var totals = player.UpgradeTypeTotalLevel;
+        var setUp = new BattleConfig
+        {
+            TeamConfig = [.. player.GetSelectTeam().UnitIds],
+            SkillConfig = [player.EquipCharacterSkill.SkillA, player.EquipCharacterSkill.SkillB],
+            AbilitySkillLevel = totals.GetValueOrDefault(UpgradeType.Ability),
+            PhysiqueSkillLevel = totals.GetValueOrDefault(UpgradeType.Physique),
+            BuildingSkillLevel = totals.GetValueOrDefault(UpgradeType.Building),
+        };
+        Uploading?.Invoke(new LeaderBoardUploadData(player.PlayerId, leaderBoardName, score, setUp));
+        player.AnalyzeData.EventKey(leaderBoardName, score);
+    }
+
+    public static string GetLeaderBoardTypeName(LeaderBoardType board) =>
+        board.Type switch
+        {
+            "HonorLevel" => "[LeaderBoard.0fea2d31c64418c20889c65148545c32]".Localized(),
+            "LevelProgress" => "[LeaderBoard.ceac34ef3a597ee6ef54deb22065bb47]".Localized(),
+            "Upgrade" => "[LeaderBoard.49ad29b008ae5aa04cfbb0a27f744199]".Localized(),
+            "Normal" => ChallengeTitle(board) ?? "[LeaderBoard.bab1f7fa25368be53bd32444f47120f4]".Localized(),
+            "EndLess" => ChallengeTitle(board) ?? "[LeaderBoard.c74451d0f0de074aec72d6ee5c54e483]".Localized(),
+            _ => "",
+        };
+
+    /// <param name="rank">From 0; -1 for a player who is not ranked.</param>
+    public static string GetLeaderBoardRankSpriteName(int rank) =>
+        rank switch
+        {
+            -1 => "icon_ranking_failed",
+            0 => "icon_ranking_first",
+            1 => "icon_ranking_second",
+            2 => "icon_ranking_third",
+            _ => "icon_ranking_else",
+        };
+
+    public static string GetLeaderBoardRankScore(string type, string score) =>
+        type switch
+        {
+            "HonorLevel" => long.TryParse(score, out long exp)
+                ? "[LeaderBoard.e40214dbb9f61c4663e011a5f3ca70ec]".Localized(NumericalSetup.GetHonorLevel(exp).Level)
+                : "",
+            "LevelProgress" => "[LeaderBoard.b630c2831c820191b09a7a0a0e1c9517]".Localized(score),
+            "Upgrade" => "[LeaderBoard.aa929b37aa0dd82dfa654113c3365ec6]".Localized(score),
+            "Normal" when int.TryParse(score, out int milliseconds) => $"{milliseconds / 1000f}s",
+            "EndLess" => "[LeaderBoard.2416c113b7ab2c017249c6c21dd19437]".Localized(score),
+            _ => score,
+        };
+
+    /// <summary>A challenge board's name starts with its level's id.</summary>
+    private static string? ChallengeTitle(LeaderBoardType board)
+    {
+        if (
+            int.TryParse(board.Name?.Split(' ')[0], out int id)
+            && Databases.Get<ChallengeLevelDatabase>().FindLevelDataConfig(id) is { } challenge
+        )
+            return challenge.Title;
+        Log.Error($"The leaderboard '{board.Name}' belongs to no challenge level.");
+        return null;
+    }
+}
+
+/// <summary>A cached board, as some saves hold it.</summary>
+[Stored]
+public sealed class LeaderBoardData
+{
+    public string? RankType;
+    public DateTime StartTime;
+    public DateTime EndTime;
+    public DateTime LastGetDataTime;
+    public List<LeaderBoardItemData>? LeaderBoardItemDataList;
+}
