@@ -20,13 +20,19 @@ public sealed class ChapterDatabase : Database
     {
         m_Outside = [];
         ChapterConfigs.ForEach(chapter => chapter.Levels.Clear());
-        foreach (var level in Databases.ReadFiles(typeof(LevelDataConfig)).Cast<LevelDataConfig>().OrderBy(level => level.Id))
+        foreach (
+            var level in Databases.ReadFiles(typeof(LevelDataConfig)).Cast<LevelDataConfig>().OrderBy(level => level.Id)
+        )
             (ChapterConfigs.ElementAtOrDefault(LevelIds.ChapterOf(level.Id))?.Levels ?? m_Outside).Add(level);
     }
 
     protected internal override void Verify(ContentCheck check)
     {
-        check.Require(this, ChapterConfigs.Count == ChapterStories.Count, "every chapter needs its story, in the same order");
+        check.Require(
+            this,
+            ChapterConfigs.Count == ChapterStories.Count,
+            "every chapter needs its story, in the same order"
+        );
         check.Require(this, ChapterStories is [{ MainStories.Count: > 0 }, ..], "the first chapter needs a main story");
         check.RequireUnique(ChapterStories.SelectMany(chapter => chapter.MainStories), story => story.Id);
         check.RequireUnique(AllLevels.Concat(m_Outside), level => level.Id);
@@ -39,7 +45,11 @@ public sealed class ChapterDatabase : Database
         }
         var challenges = Databases.Get<ChallengeLevelDatabase>();
         foreach (var level in m_Outside)
-            check.Require(level, challenges.FindLevelDataConfig(level.Id) is not null, "it is in no chapter and no challenge");
+            check.Require(
+                level,
+                challenges.FindLevelDataConfig(level.Id) is not null,
+                "it is in no chapter and no challenge"
+            );
     }
 
     private bool LeadsBackToItself(LevelDataConfig start)

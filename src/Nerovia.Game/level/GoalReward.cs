@@ -49,8 +49,12 @@ public sealed class GoalReward(GoalRewardType type, object? para) : IContentRead
             (GoalRewardType.UnlockZombie, int id) => Databases.Units.FindUnit(id)?.Name.Value,
             (GoalRewardType.Skill, int id) => Databases.Skills.GetCharacterSkillConfig(id)?.Name.Value,
             (GoalRewardType.Item, int id) => Databases.Items.FindItemConfig(id)?.Name.Value,
-            (GoalRewardType.SoulFragment, SoulFragmentReward soul) => EnumLabel.Amount(soul.Count, EnumLabel.GetSoulFragmentTypeLabel(soul.Type)),
-            (GoalRewardType.ZombieExp, ZombieExpReward exp) when Databases.Units.FindUnit(exp.ZombieId) is { } unit => $"{unit.Name} +{exp.Value}Exp",
+            (GoalRewardType.SoulFragment, SoulFragmentReward soul) => EnumLabel.Amount(
+                soul.Count,
+                EnumLabel.GetSoulFragmentTypeLabel(soul.Type)
+            ),
+            (GoalRewardType.ZombieExp, ZombieExpReward exp) when Databases.Units.FindUnit(exp.ZombieId) is { } unit =>
+                $"{unit.Name} +{exp.Value}Exp",
             (GoalRewardType.ZombieSkin, ZombieSkinReward skin) => skin.Config?.SkinName.Value,
             _ => null,
         } ?? "";
@@ -70,7 +74,8 @@ public sealed class GoalReward(GoalRewardType type, object? para) : IContentRead
                 return player.UnlockZombie(id);
             case (GoalRewardType.Skill, int id):
                 return player.UnlockSkill(id);
-            case (GoalRewardType.Item, int id) when !player.HasItem(id) && Databases.Items.FindItemConfig(id) is not null:
+            case (GoalRewardType.Item, int id)
+                when !player.HasItem(id) && Databases.Items.FindItemConfig(id) is not null:
                 player.ClaimItem(new Item(id, 1), onContinue: null);
                 return true;
             case (GoalRewardType.SoulFragment, SoulFragmentReward soul):
@@ -104,7 +109,8 @@ public sealed class GoalReward(GoalRewardType type, object? para) : IContentRead
     {
         bool exists = (Type, Para) switch
         {
-            (GoalRewardType.UnlockZombie, int id) => id >= UnitDatabase.FirstZombieId && Databases.Units.FindUnit(id) is not null,
+            (GoalRewardType.UnlockZombie, int id) => id >= UnitDatabase.FirstZombieId
+                && Databases.Units.FindUnit(id) is not null,
             (GoalRewardType.Skill, int id) => Databases.Skills.GetCharacterSkillConfig(id) is not null,
             (GoalRewardType.Item, int id) => Databases.Items.FindItemConfig(id) is not null,
             (_, ZombieExpReward exp) => Databases.Units.FindUnit(exp.ZombieId) is not null,
@@ -119,8 +125,14 @@ public sealed class GoalReward(GoalRewardType type, object? para) : IContentRead
         string[] words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         return Array.ConvertAll(words, word => int.TryParse(word, out int number) ? number : (object)word) switch
         {
-            [int count, string name] when Enum.TryParse(name, out CurrencyType currency) => GetGoalReward(currency, count),
-            [int count, string name] when Enum.TryParse(name, out DrawIdeaPerson person) => new(GoalRewardType.SoulFragment, new SoulFragmentReward(person, count)),
+            [int count, string name] when Enum.TryParse(name, out CurrencyType currency) => GetGoalReward(
+                currency,
+                count
+            ),
+            [int count, string name] when Enum.TryParse(name, out DrawIdeaPerson person) => new(
+                GoalRewardType.SoulFragment,
+                new SoulFragmentReward(person, count)
+            ),
             ["Zombie", int id] => new(GoalRewardType.UnlockZombie, id),
             ["Skill", int id] => new(GoalRewardType.Skill, id),
             ["Item", int id] => new(GoalRewardType.Item, id),

@@ -92,11 +92,20 @@ public sealed class LevelDataConfig : Asset, IContentChecked
     {
         MultiStageGoal[] stages = [.. new[] { GoldStage, SliverStage, CopperStage }.OfType<MultiStageGoal>()];
         float[] times = [0, .. stages.Select(stage => stage.Time)];
-        check.Require(times.Zip(times.Skip(1)).All(pair => pair.First < pair.Second), "stage times must rise from gold to copper, above 0");
+        check.Require(
+            times.Zip(times.Skip(1)).All(pair => pair.First < pair.Second),
+            "stage times must rise from gold to copper, above 0"
+        );
         check.Require(HardGoalRewards.Count == 0 || GoldStage is not null, "hard mode opens only with a gold stage");
-        check.Require(!IsLimitedTime || Math.Min(ExistDayNum.X, ExistDayNum.Y) > 0, "a limited-time level needs its ExistDayNum");
+        check.Require(
+            !IsLimitedTime || Math.Min(ExistDayNum.X, ExistDayNum.Y) > 0,
+            "a limited-time level needs its ExistDayNum"
+        );
         check.Require(Scene == "" || Assets.Exists(Scene), $"there is no scene '{Scene}'");
-        check.RequireNoSkin(this, [.. GoalRewards, .. HardGoalRewards, .. stages.SelectMany(stage => stage.GoalRewards)]);
+        check.RequireNoSkin(
+            this,
+            [.. GoalRewards, .. HardGoalRewards, .. stages.SelectMany(stage => stage.GoalRewards)]
+        );
         foreach (int id in UnlockLevel.Union(NextLineLevel).Append(ReplaceSceneId).Where(id => id != -1))
             check.RequireLevel(this, id);
     }

@@ -23,9 +23,11 @@ public sealed class AnalyzeData
     public int GetInt(string key) => IntValue.GetValueOrDefault(key)?.Value ?? 0;
 
     /// <summary>Listens to a counter's total. Listeners are not saved.</summary>
-    public void AddModifyEvent(string key, Action<int> callback) => IntValue.GetOrCreate(key).OnValueChanged += callback;
+    public void AddModifyEvent(string key, Action<int> callback) =>
+        IntValue.GetOrCreate(key).OnValueChanged += callback;
 
-    public void AddModifyEvent(string key, Action<bool> callback) => BoolValue.GetOrCreate(key).OnValueChanged += callback;
+    public void AddModifyEvent(string key, Action<bool> callback) =>
+        BoolValue.GetOrCreate(key).OnValueChanged += callback;
 
     private void Write<TValue, T>(Dictionary<string, TValue> values, string key, T value)
         where TValue : AnalyzeValue<T>, new()

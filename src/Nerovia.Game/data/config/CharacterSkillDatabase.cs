@@ -48,14 +48,20 @@ public sealed class CharacterSkillConfig : IContentChecked
     public float GetCost(int ownedLevel) => UpgradeCostFormula.GetComputeValue(DefaultCostValue, ownedLevel + 1);
 
     public string GetUpgradeDesc(int level) =>
-        GetUpgradeConfig(level) is { } current ? Fill(Label, current.Para.Compare(GetUpgradeConfig(level + 1)!.Para)) : "";
+        GetUpgradeConfig(level) is { } current
+            ? Fill(Label, current.Para.Compare(GetUpgradeConfig(level + 1)!.Para))
+            : "";
 
-    public string GetDetailDesc(int level) => GetUpgradeConfig(level) is { } row ? Fill(Detail, row.Para.GetPara()) : "";
+    public string GetDetailDesc(int level) =>
+        GetUpgradeConfig(level) is { } row ? Fill(Detail, row.Para.GetPara()) : "";
 
     public void Check(ContentCheck check)
     {
         check.RequireAscending(this, SkillUpgradeConfigs.Select(row => row.Level), first: 1);
-        check.Require(IsPromptUse == (Id == CharacterSkillDatabase.EnergySkillId), "the energy skill is the only instant one");
+        check.Require(
+            IsPromptUse == (Id == CharacterSkillDatabase.EnergySkillId),
+            "the energy skill is the only instant one"
+        );
         // A placeholder without a value throws, and the check reports that.
         foreach (string language in LocalText.Languages)
         foreach (var row in SkillUpgradeConfigs)
@@ -65,7 +71,8 @@ public sealed class CharacterSkillConfig : IContentChecked
         }
     }
 
-    private static string Fill(string format, object[] values) => string.Format(format, CharacterSkillPara.AppendColor(values));
+    private static string Fill(string format, object[] values) =>
+        string.Format(format, CharacterSkillPara.AppendColor(values));
 }
 
 /// <summary>A skill's numbers from one level on.</summary>
@@ -87,5 +94,6 @@ public abstract class CharacterSkillPara
     /// <summary>What changes from these numbers to those, for the placeholders of the short description.</summary>
     public virtual object[] Compare(CharacterSkillPara b) => [];
 
-    public static object[] AppendColor(object[] values) => [.. values.Select(value => $"<color=#A94A45>{value}</color>")];
+    public static object[] AppendColor(object[] values) =>
+        [.. values.Select(value => $"<color=#A94A45>{value}</color>")];
 }

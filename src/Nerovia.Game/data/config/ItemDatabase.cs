@@ -21,7 +21,14 @@ public sealed class ItemDatabase : Database
     protected internal override void Verify(ContentCheck check)
     {
         check.RequireUnique(ItemConfigs, item => item.Id);
-        check.RequireRows(this, FindItemConfig, EnergyBuildingPart, BrainBuildingPart, Constant.ExpBottleId, Constant.BuildingUpgradeApplyId);
+        check.RequireRows(
+            this,
+            FindItemConfig,
+            EnergyBuildingPart,
+            BrainBuildingPart,
+            Constant.ExpBottleId,
+            Constant.BuildingUpgradeApplyId
+        );
     }
 }
 

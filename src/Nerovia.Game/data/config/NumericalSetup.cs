@@ -19,7 +19,8 @@ public static class NumericalSetup
 
     public static int CalcUpgradeHonorLevelExp(int currentLevel) => 10 * currentLevel;
 
-    public static int CalcUpgradeZombieExp(int currentLevel, float k) => (int)MathF.Floor(MathF.Pow(1.5f, currentLevel) * 30 * k);
+    public static int CalcUpgradeZombieExp(int currentLevel, float k) =>
+        (int)MathF.Floor(MathF.Pow(1.5f, currentLevel) * 30 * k);
 
     public static float CalcZombieHpTotalUpgrade(int hp, int level) => hp * OddLevels(level) * 0.2f;
 
@@ -27,7 +28,8 @@ public static class NumericalSetup
 
     public static float CalcZombieAtkTotalUpgrade(int atk, int level) => atk * EvenLevels(level) * 0.1f;
 
-    public static float CalcZombieAtkSpeedTotalUpgrade(float atkSpeed, int level) => EvenLevels(level) * atkSpeed * 0.05f;
+    public static float CalcZombieAtkSpeedTotalUpgrade(float atkSpeed, int level) =>
+        EvenLevels(level) * atkSpeed * 0.05f;
 
     /// <summary>A unit's battle power: its damage a second times its full hit points.</summary>
     public static double GetBattleCalcPower(float attack, float attackInterval, float maxHp) =>

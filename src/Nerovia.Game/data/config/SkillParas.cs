@@ -9,7 +9,10 @@ public sealed class AddEnergyPara : CharacterSkillPara
     public override object[] Compare(CharacterSkillPara b) =>
         b switch
         {
-            AddEnergyPara next when next.IncreaseEnergy != IncreaseEnergy => [$"{IncreaseEnergy}->{next.IncreaseEnergy}"],
+            AddEnergyPara next when next.IncreaseEnergy != IncreaseEnergy =>
+            [
+                $"{IncreaseEnergy}->{next.IncreaseEnergy}",
+            ],
             AddEnergyPara => GetPara(),
             _ => [],
         };
@@ -23,7 +26,12 @@ public sealed class FanaticPara : CharacterSkillPara
     public float Duration;
 
     public override object[] GetPara() =>
-        [$"{Radius}", $"{SprintFixValue.Constant:F1}", $"{AdjustAttackIntervalFixValue.Ratio * 100:F1}%", $"{Duration:F1}"];
+        [
+            $"{Radius}",
+            $"{SprintFixValue.Constant:F1}",
+            $"{AdjustAttackIntervalFixValue.Ratio * 100:F1}%",
+            $"{Duration:F1}",
+        ];
 }
 
 public sealed class ShareOfBloodPara : CharacterSkillPara
@@ -60,7 +68,15 @@ public sealed class ThunderAreaPara : CharacterSkillPara
     public int MaxBurstNumber;
 
     public override object[] GetPara() =>
-        [$"{ThunderDamage:F1}", $"{Radius}", $"{AreaLifeTime:F1}", $"{AreaAtk:F1}", $"{AtkBurstProbability:F2}", $"{AreaBurstAtk:F1}", $"{MaxBurstNumber}"];
+        [
+            $"{ThunderDamage:F1}",
+            $"{Radius}",
+            $"{AreaLifeTime:F1}",
+            $"{AreaAtk:F1}",
+            $"{AtkBurstProbability:F2}",
+            $"{AreaBurstAtk:F1}",
+            $"{MaxBurstNumber}",
+        ];
 }
 
 public sealed class DeliveryPara : CharacterSkillPara
@@ -73,7 +89,14 @@ public sealed class DeliveryPara : CharacterSkillPara
     public float DeliveryTime;
 
     public override object[] GetPara() =>
-        [$"{Radius:F1}", $"{MaxRadius:F1}", $"{DeliveryNumber}", $"{WaitSelectTargetPosTime:F1}", $"{TargetPosRadius:F1}", $"{DeliveryTime:F1}"];
+        [
+            $"{Radius:F1}",
+            $"{MaxRadius:F1}",
+            $"{DeliveryNumber}",
+            $"{WaitSelectTargetPosTime:F1}",
+            $"{TargetPosRadius:F1}",
+            $"{DeliveryTime:F1}",
+        ];
 }
 
 public sealed class TemporaryArmorPara : CharacterSkillPara
@@ -87,5 +110,13 @@ public sealed class TemporaryArmorPara : CharacterSkillPara
     public float MaxEnemyEffectAddHpProportion;
 
     public override object[] GetPara() =>
-        [$"{Radius:F1}", $"{Damage:F1}", $"{MaxBenefitZombieNumber}", $"{BaseAddDefenseHpProportion:F2}", $"{MaxDefenseHpProportion:F2}", $"{EnemyNumberEffectAddHpProportion:F2}", $"{MaxEnemyEffectAddHpProportion:F2}"];
+        [
+            $"{Radius:F1}",
+            $"{Damage:F1}",
+            $"{MaxBenefitZombieNumber}",
+            $"{BaseAddDefenseHpProportion:F2}",
+            $"{MaxDefenseHpProportion:F2}",
+            $"{EnemyNumberEffectAddHpProportion:F2}",
+            $"{MaxEnemyEffectAddHpProportion:F2}",
+        ];
 }

@@ -23,7 +23,8 @@ public sealed class SmartPhoneDatabase : Database
 {
     public List<ApplicationConfig> ApplicationConfigs = [];
 
-    protected internal override void Verify(ContentCheck check) => check.RequireUnique(ApplicationConfigs, app => app.Type);
+    protected internal override void Verify(ContentCheck check) =>
+        check.RequireUnique(ApplicationConfigs, app => app.Type);
 }
 
 public sealed class ApplicationConfig

@@ -36,7 +36,11 @@ public sealed class StaticUnitDatabase : Database
     {
         check.RequireUnique(All, row => row.StaticUnitGuid);
         foreach (var row in All.Where(row => !string.IsNullOrEmpty(row.BrokenStaticUnitGuid)))
-            check.Require(row, Find(row.BrokenStaticUnitGuid!) is not null, $"there is no prop '{row.BrokenStaticUnitGuid}'");
+            check.Require(
+                row,
+                Find(row.BrokenStaticUnitGuid!) is not null,
+                $"there is no prop '{row.BrokenStaticUnitGuid}'"
+            );
     }
 }
 

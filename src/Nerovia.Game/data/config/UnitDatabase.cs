@@ -93,7 +93,10 @@ public sealed class UnitDataConfig : IContentChecked
         check.RequireUnique(Skins, skin => skin.SKinId);
         check.Require(Skins.Exists(skin => skin.SkinGetStyle == SkinGetStyle.InitGet), "a unit needs an InitGet skin");
         if (EnergyCost != 0 || ColdDown != 0)
-            check.Require(EnergyCost > 0 && AttackInterval > 0, "a deployable unit needs a positive cost and attack interval");
+            check.Require(
+                EnergyCost > 0 && AttackInterval > 0,
+                "a deployable unit needs a positive cost and attack interval"
+            );
     }
 }
 

@@ -29,13 +29,18 @@ public sealed class UnitSkinDatabase : Database
     }
 
     private static List<UnitSkinDataConfig> SkinsOf(List<UnitDataConfig> units) =>
-        [.. units.DistinctBy(unit => unit.UnitId).Select(unit => new UnitSkinDataConfig(unit.UnitType, unit.UnitId, unit.Skins ?? []))];
+        [
+            .. units
+                .DistinctBy(unit => unit.UnitId)
+                .Select(unit => new UnitSkinDataConfig(unit.UnitType, unit.UnitId, unit.Skins ?? [])),
+        ];
 }
 
 /// <summary>The skins of one kind of unit.</summary>
 public sealed record UnitSkinDataConfig(UnitType UnitType, int UnitId, List<UnitSkinSpriteConfig> UnitSkinSpriteConfigs)
 {
-    public UnitSkinSpriteConfig? FindSkinSpriteConfig(int skinId) => UnitSkinSpriteConfigs.Find(skin => skin.SKinId == skinId);
+    public UnitSkinSpriteConfig? FindSkinSpriteConfig(int skinId) =>
+        UnitSkinSpriteConfigs.Find(skin => skin.SKinId == skinId);
 }
 
 /// <summary>One skin of a unit.</summary>
@@ -60,7 +65,10 @@ public sealed class UnitSkinSpriteConfig
     /// <summary>Its pictures for the UI; unless given, the large drawings of its looks.</summary>
     public List<Sprite> UnitSprites
     {
-        get => m_UnitSprites ??= [.. SpriteSheetAnimator.Select(look => Art.FindSprite(look.Name + "_large")).OfType<Sprite>()];
+        get =>
+            m_UnitSprites ??= [
+                .. SpriteSheetAnimator.Select(look => Art.FindSprite(look.Name + "_large")).OfType<Sprite>(),
+            ];
         set => m_UnitSprites = value;
     }
 }

@@ -34,9 +34,17 @@ public sealed class UpgradeDatabase : Database
             check.Fault(misplaced, "upgrade ids must run from 0 without a gap or a repeat");
         check.RequireRows(this, FindUpgrade, s_NamedByCode);
         foreach (var group in (UpgradeType[])[UpgradeType.Ability, UpgradeType.Physique, UpgradeType.Building])
-            check.Require(this, UpgradeEffectConfigs.Exists(row => row.UpgradeType == group), $"the group {group} needs a row");
+            check.Require(
+                this,
+                UpgradeEffectConfigs.Exists(row => row.UpgradeType == group),
+                $"the group {group} needs a row"
+            );
         foreach (var row in UpgradeEffectConfigs.Where(row => row.UpgradeType != UpgradeType.Building))
-            check.Require(row, LevelsBefore(row) >= row.UnlockLevel, "the upgrades before it cannot reach its UnlockLevel");
+            check.Require(
+                row,
+                LevelsBefore(row) >= row.UnlockLevel,
+                "the upgrades before it cannot reach its UnlockLevel"
+            );
     }
 
     private int LevelsBefore(UpgradeEffectConfig upgrade) =>

@@ -42,7 +42,11 @@ public sealed class VariableDatabase : Database
             DefaultStatValue.GetValueOrDefault(StatType.OfflineRewardMaxTime) >= ShortestOfflineMinutes,
             "offline income is never offered unless OfflineRewardMaxTime is at least 60"
         );
-        check.Require(this, Enum.GetValues<BoneType>().All(BoneDataConfigs.ContainsKey), "every body type needs its bones");
+        check.Require(
+            this,
+            Enum.GetValues<BoneType>().All(BoneDataConfigs.ContainsKey),
+            "every body type needs its bones"
+        );
         check.Require(this, IdleEmojis.Count > 0 && AfraidEmojis.Count > 0, "both emoji lists need an entry");
     }
 }

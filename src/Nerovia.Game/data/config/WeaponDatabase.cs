@@ -57,7 +57,10 @@ public sealed class WeaponDataConfig : IContentChecked
         check.Require(Id >= 0 && AttackInterval > 0, "a weapon needs an id from 0 and a positive AttackInterval");
         if (Type != WeaponType.Gun)
             return;
-        check.Require(BulletSprite is not null && MaxMagazineBulletCount > 0, "a gun needs a BulletSprite and a magazine");
+        check.Require(
+            BulletSprite is not null && MaxMagazineBulletCount > 0,
+            "a gun needs a BulletSprite and a magazine"
+        );
         check.Require(BulletSpeed is > 0 and < Time.FramesPerSecond, "a bullet must move, but less than 1 unit a step");
     }
 }

@@ -88,7 +88,10 @@ public sealed class DailyReset
             PopAdsStyle.Material => AnyLeft(DailySurpriseMaterialRewardCount, MaterialOffers),
             PopAdsStyle.LimitLevel => GetLimitLevelRemainingTime() > 0,
             PopAdsStyle.CombatEnhancement => AnyLeft(DailySurpriseCombatEnhancementRewardCount, CombatEnhancementOffers)
-                || AnyLeft(DailySurpriseCombatEnhancementSpecialRewardCount, Enum.GetValues<CombatSpecialType>().Length),
+                || AnyLeft(
+                    DailySurpriseCombatEnhancementSpecialRewardCount,
+                    Enum.GetValues<CombatSpecialType>().Length
+                ),
             PopAdsStyle.BlackMarketRefresh => GetBlackMarketRemainingTime() > 0,
             PopAdsStyle.ItemProduct => AnyLeft(DailySurpriseItemProductRewardCount, 1),
             PopAdsStyle.DrawIdea => GetDrawIdeaResetCdRemainingTime() > 0,
@@ -101,23 +104,29 @@ public sealed class DailyReset
 
     public int GetMaterialAdsRemainingTime(CurrencyType type) => Remaining(DailySurpriseMaterialRewardCount, type);
 
-    public void CostCombatEnhancementAdsCount(CurrencyType type) => Spend(DailySurpriseCombatEnhancementRewardCount, type);
+    public void CostCombatEnhancementAdsCount(CurrencyType type) =>
+        Spend(DailySurpriseCombatEnhancementRewardCount, type);
 
     public bool IsCombatEnhancementHasCount(CurrencyType type) => GetCombatEnhancementAdsRemainingTime(type) > 0;
 
-    public int GetCombatEnhancementAdsRemainingTime(CurrencyType type) => Remaining(DailySurpriseCombatEnhancementRewardCount, type);
+    public int GetCombatEnhancementAdsRemainingTime(CurrencyType type) =>
+        Remaining(DailySurpriseCombatEnhancementRewardCount, type);
 
-    public void CostCombatEnhancementSpecialAdsCount(CombatSpecialType type) => Spend(DailySurpriseCombatEnhancementSpecialRewardCount, type);
+    public void CostCombatEnhancementSpecialAdsCount(CombatSpecialType type) =>
+        Spend(DailySurpriseCombatEnhancementSpecialRewardCount, type);
 
-    public bool IsCombatEnhancementSpecialHasCount(CombatSpecialType type) => GetCombatEnhancementSpecialAdsRemainingTime(type) > 0;
+    public bool IsCombatEnhancementSpecialHasCount(CombatSpecialType type) =>
+        GetCombatEnhancementSpecialAdsRemainingTime(type) > 0;
 
-    public int GetCombatEnhancementSpecialAdsRemainingTime(CombatSpecialType type) => Remaining(DailySurpriseCombatEnhancementSpecialRewardCount, type);
+    public int GetCombatEnhancementSpecialAdsRemainingTime(CombatSpecialType type) =>
+        Remaining(DailySurpriseCombatEnhancementSpecialRewardCount, type);
 
     public void CostItemProductAdsCount(string productId) => Spend(DailySurpriseItemProductRewardCount, productId);
 
     public bool IsItemProductHasCount(string productId) => GetItemProductAdsRemainingTime(productId) > 0;
 
-    public int GetItemProductAdsRemainingTime(string productId) => Remaining(DailySurpriseItemProductRewardCount, productId);
+    public int GetItemProductAdsRemainingTime(string productId) =>
+        Remaining(DailySurpriseItemProductRewardCount, productId);
 
     public void CostLimitLevelCount() => DailySurpriseLimitLevelRewardCount++;
 

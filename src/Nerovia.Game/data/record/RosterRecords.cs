@@ -35,7 +35,16 @@ public sealed class ZombieDetailData
         }
     }
 
-    public (int Inspiration, int Stardust) GetUpgradeCost() => (Level / 3 + 3, Level switch { 4 => 10, 9 => 20, _ => 0 });
+    public (int Inspiration, int Stardust) GetUpgradeCost() =>
+        (
+            Level / 3 + 3,
+            Level switch
+            {
+                4 => 10,
+                9 => 20,
+                _ => 0,
+            }
+        );
 
     public void AddExp(int exp) => CurrentExp = (int)Math.Max(Math.Min((long)CurrentExp + exp, NeededExp), 0);
 }

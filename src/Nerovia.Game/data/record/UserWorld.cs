@@ -95,7 +95,14 @@ public sealed class UserWorld
         foreach (var (level, point) in candidates.Zip(freePoints.Shuffled()).Take(room))
         {
             int days = Utility.Random.GetRandomInRange(level.ExistDayNum.X, level.ExistDayNum.Y);
-            live.Add(new LevelInfo { Id = level.Id, Position = point, RemainDay = days });
+            live.Add(
+                new LevelInfo
+                {
+                    Id = level.Id,
+                    Position = point,
+                    RemainDay = days,
+                }
+            );
         }
     }
 

@@ -71,7 +71,12 @@ public static class GZipUtil
                 yield return entry;
         }
         foreach (string file in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
-            yield return new() { FileName = NameOf(file), FileBuffer = File.ReadAllBytes(file), IsFile = true };
+            yield return new()
+            {
+                FileName = NameOf(file),
+                FileBuffer = File.ReadAllBytes(file),
+                IsFile = true,
+            };
 
         string NameOf(string path) => Path.GetRelativePath(root, path).Replace('\\', '/');
     }

@@ -19,11 +19,16 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
 
     /// <summary>Names come from loaded records, so one must not be able to lead out of the save folder.</summary>
     public static bool IsPlainFileName(string? name) =>
-        !string.IsNullOrWhiteSpace(name) && name != "." && !name.Contains("..") && name.IndexOfAny(['/', '\\', ':', '\0']) < 0;
+        !string.IsNullOrWhiteSpace(name)
+        && name != "."
+        && !name.Contains("..")
+        && name.IndexOfAny(['/', '\\', ':', '\0']) < 0;
 
     /// <exception cref="ArgumentException">The name is not that of a plain file.</exception>
     public string PathOf(string fileName) =>
-        IsPlainFileName(fileName) ? DirPath + fileName : throw new ArgumentException($"'{fileName}' is not a save's name.");
+        IsPlainFileName(fileName)
+            ? DirPath + fileName
+            : throw new ArgumentException($"'{fileName}' is not a save's name.");
 
     /// <summary>False when the record was not saved.</summary>
     public bool BinarySave(string fileName, object saveObject) => TryWrite(fileName, () => SaveFile.Encode(saveObject));

@@ -52,7 +52,8 @@ public static class SaveFile
         file.ReadExactly(payload);
         if (GZipUtil.IsGZipHeader(payload))
             payload = GZipUtil.Decompress(payload, MaxLength);
-        var record = RecordReader.Read<T>(payload) ?? throw new InvalidDataException($"The save holds no {typeof(T).Name}.");
+        var record =
+            RecordReader.Read<T>(payload) ?? throw new InvalidDataException($"The save holds no {typeof(T).Name}.");
         if (subVersion < SubVersion)
         {
             Log.Warning("本地存档需要更新");

@@ -68,7 +68,10 @@ public static class SaveMigration
     private static void FinishFirstChapterStory(UserData player)
     {
         const string Story = ReferenceConstant.Chapter11MainStory;
-        if (player.CurrentChapterIndex != 0 || !player.LevelEventHasTrigger(BrainBuildingLevel, TriggerTime.OnLevelComplete))
+        if (
+            player.CurrentChapterIndex != 0
+            || !player.LevelEventHasTrigger(BrainBuildingLevel, TriggerTime.OnLevelComplete)
+        )
             return;
         player.MainStoryDetails.TryAdd(Story, new MainStoryDetail { StoryId = Story, NotUnlock = true });
         player.MainStoryDetails[Story].IsComplete = true;
@@ -78,7 +81,8 @@ public static class SaveMigration
     {
         if (
             player.CurrentChapterIndex == 1
-            && player.GetMainStoryDetail("2b7bbf58-459b-4c92-98dd-172cda1433e5") is { IsComplete: true, NotUnlock: false }
+            && player.GetMainStoryDetail("2b7bbf58-459b-4c92-98dd-172cda1433e5")
+                is { IsComplete: true, NotUnlock: false }
         )
             AddStory(player, "5d42a0f4-95f6-4d94-8db2-f1035f79662f");
     }
@@ -115,5 +119,6 @@ public static class SaveMigration
             player.UnlockLevelIds.AddOnce(4000);
     }
 
-    private static void AddStory(UserData player, string id) => player.MainStoryDetails.TryAdd(id, new MainStoryDetail { StoryId = id });
+    private static void AddStory(UserData player, string id) =>
+        player.MainStoryDetails.TryAdd(id, new MainStoryDetail { StoryId = id });
 }

@@ -51,7 +51,9 @@ public sealed partial class Achievement
     public int GetPictorialBookNotificationCount() => s_Books.Sum(GetPictorialBookNotificationCount);
 
     public int GetPictorialBookCompleteCount() =>
-        s_Books.Sum(type => GetEntries(type).Values.Count(entry => entry.IsDone) + GetSets(type).Count(set => set.IsDone));
+        s_Books.Sum(type =>
+            GetEntries(type).Values.Count(entry => entry.IsDone) + GetSets(type).Count(set => set.IsDone)
+        );
 
     public int GetPictorialBookCount() => s_Books.Sum(type => GetEntries(type).Count + GetSets(type).Count());
 
@@ -88,7 +90,10 @@ public sealed partial class Achievement
     }
 
     /// <summary>A row that has gained members reopens its set.</summary>
-    private static void GenerateSet(Dictionary<string, PictorialBookBaseCollection> sets, PictorialBookCollectionConfigBase row)
+    private static void GenerateSet(
+        Dictionary<string, PictorialBookBaseCollection> sets,
+        PictorialBookCollectionConfigBase row
+    )
     {
         if (sets.TryAdd(row.Id, row.Convert()))
             return;

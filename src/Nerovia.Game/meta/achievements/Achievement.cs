@@ -35,8 +35,16 @@ public sealed partial class Achievement : IApplicationData
     /// <summary>Once per login: adds the entries of new rows and sets the open achievements listening.</summary>
     public void GenerateData()
     {
-        Generate(AchievementType.MemorialDay, MemorialDayDic, Databases.Get<AchievementDatabase>().AchievementConfigBases);
-        Generate(AchievementType.Collection, CollectionBaseDic, Databases.Get<CollectionDatabase>().CollectionConfigBases);
+        Generate(
+            AchievementType.MemorialDay,
+            MemorialDayDic,
+            Databases.Get<AchievementDatabase>().AchievementConfigBases
+        );
+        Generate(
+            AchievementType.Collection,
+            CollectionBaseDic,
+            Databases.Get<CollectionDatabase>().CollectionConfigBases
+        );
         GeneratePictorialBook();
     }
 
@@ -70,7 +78,11 @@ public sealed partial class Achievement : IApplicationData
 
     public int GetTotalCount() => GetAchievementCount() + GetCollectionCount() + GetPictorialBookCount();
 
-    private void Generate(AchievementType type, Dictionary<string, AchievementBase> entries, List<AchievementConfigBase> rows)
+    private void Generate(
+        AchievementType type,
+        Dictionary<string, AchievementBase> entries,
+        List<AchievementConfigBase> rows
+    )
     {
         foreach (var row in rows)
         {

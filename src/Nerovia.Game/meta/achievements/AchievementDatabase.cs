@@ -5,9 +5,11 @@ public sealed class AchievementDatabase : Database
 {
     public List<AchievementConfigBase> AchievementConfigBases = [];
 
-    public AchievementConfigBase? FindAchievementConfigBase(string guid) => AchievementConfigBases.Find(row => row.Guid == guid);
+    public AchievementConfigBase? FindAchievementConfigBase(string guid) =>
+        AchievementConfigBases.Find(row => row.Guid == guid);
 
-    protected internal override void Verify(ContentCheck check) => check.RequireUnique(AchievementConfigBases, row => row.Guid);
+    protected internal override void Verify(ContentCheck check) =>
+        check.RequireUnique(AchievementConfigBases, row => row.Guid);
 }
 
 /// <summary>The achievements for things collected.</summary>
@@ -15,9 +17,11 @@ public sealed class CollectionDatabase : Database
 {
     public List<AchievementConfigBase> CollectionConfigBases = [];
 
-    public AchievementConfigBase? FindAchievementConfigBase(string guid) => CollectionConfigBases.Find(row => row.Guid == guid);
+    public AchievementConfigBase? FindAchievementConfigBase(string guid) =>
+        CollectionConfigBases.Find(row => row.Guid == guid);
 
-    protected internal override void Verify(ContentCheck check) => check.RequireUnique(CollectionConfigBases, row => row.Guid);
+    protected internal override void Verify(ContentCheck check) =>
+        check.RequireUnique(CollectionConfigBases, row => row.Guid);
 }
 
 public abstract class AchievementConfigBase : IContentChecked
@@ -56,7 +60,8 @@ public sealed class CountAchievementConfig : AchievementConfigBase
     public required string CountQuestType;
     public required int RequireCount;
 
-    protected override AchievementBase CreateEntry() => new CountAchievement { CountQuestType = CountQuestType, RequireCount = RequireCount };
+    protected override AchievementBase CreateEntry() =>
+        new CountAchievement { CountQuestType = CountQuestType, RequireCount = RequireCount };
 }
 
 public sealed class ItemAchievementConfig : AchievementConfigBase

@@ -43,7 +43,7 @@ public abstract class AchievementBase : IMemorial
 
     protected abstract bool IsMet { get; }
 
-    public Sprite? GetIcon() => ResourceComponent.GetTrophySprite(TrophyType);
+    public Sprite? GetIcon() => Art.FindSprite($"icon_collection_reward{3 - (int)TrophyType}");
 
     public float GetIconRotation() => 0;
 

@@ -41,7 +41,10 @@ public abstract class PictorialBookCollectionConfigBase : IContentChecked
     public void Check(ContentCheck check)
     {
         check.RequireNoSkin(this, RewardList);
-        check.Require(SubItem.Distinct().Count() == SubItem.Count, "a set that lists a member twice can never be completed");
+        check.Require(
+            SubItem.Distinct().Count() == SubItem.Count,
+            "a set that lists a member twice can never be completed"
+        );
         foreach (string member in SubItem)
             check.Require(int.TryParse(member, out int id) && IsInBook(id), $"'{member}' is not in the pictorial book");
     }
@@ -62,12 +65,14 @@ public sealed class UnitPictorialBookCollectionConfig : PictorialBookCollectionC
 {
     protected override PictorialBookBaseCollection CreateSet() => new UnitPictorialBookCollection();
 
-    protected override bool IsInBook(int id) => id < UnitDatabase.FirstZombieId && Databases.Units.FindUnit(id) is { AddToPictorialBook: true };
+    protected override bool IsInBook(int id) =>
+        id < UnitDatabase.FirstZombieId && Databases.Units.FindUnit(id) is { AddToPictorialBook: true };
 }
 
 public sealed class LevelPictorialBookCollectionConfig : PictorialBookCollectionConfigBase
 {
     protected override PictorialBookBaseCollection CreateSet() => new LevelPictorialBookCollection();
 
-    protected override bool IsInBook(int id) => Databases.Chapters.FindLevelDataConfig(id) is { AddToPictorialBook: true };
+    protected override bool IsInBook(int id) =>
+        Databases.Chapters.FindLevelDataConfig(id) is { AddToPictorialBook: true };
 }

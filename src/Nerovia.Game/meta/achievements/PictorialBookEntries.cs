@@ -113,7 +113,9 @@ public abstract class PictorialBookBaseCollection : IMemorial
     public List<GoalReward> GetGoalReward() => Config?.RewardList ?? [];
 
     public int GetFitCount() =>
-        UserData.Instance.UserWorld.Achievement.GetEntries(Type).Values.Count(entry => entry.IsDone && SubItem.Contains(entry.Id.ToString()));
+        UserData
+            .Instance.UserWorld.Achievement.GetEntries(Type)
+            .Values.Count(entry => entry.IsDone && SubItem.Contains(entry.Id.ToString()));
 
     public void Check()
     {

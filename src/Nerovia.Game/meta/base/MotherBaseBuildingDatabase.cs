@@ -7,8 +7,13 @@ public sealed class MotherBaseBuildingDatabase : SerializedDicDatabase<MotherBas
     {
         foreach (var building in Enum.GetValues<MotherBaseBuildingType>())
             check.Require(this, Tables.ContainsKey(building), $"the building {building} needs a row");
-        var offered = Tables.Values.SelectMany(row => row.UpgradeConfigs).SelectMany(level => level.UpgradeItem).ToHashSet();
-        foreach (var upgrade in Databases.Upgrades.UpgradeEffectConfigs.Where(row => row.UpgradeType == UpgradeType.Building))
+        var offered = Tables
+            .Values.SelectMany(row => row.UpgradeConfigs)
+            .SelectMany(level => level.UpgradeItem)
+            .ToHashSet();
+        foreach (
+            var upgrade in Databases.Upgrades.UpgradeEffectConfigs.Where(row => row.UpgradeType == UpgradeType.Building)
+        )
             check.Require(upgrade, offered.Contains(upgrade.Id), "no building offers this upgrade");
     }
 }

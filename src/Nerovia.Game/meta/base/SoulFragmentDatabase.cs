@@ -8,7 +8,8 @@ public sealed class SoulFragmentDatabase : Database
     /// <summary>The pages of the game's tutorial.</summary>
     public List<LocalText> TipContents = [];
 
-    public SoulFragmentConfig? FindSoulFragmentConfig(DrawIdeaPerson person) => SoulFragmentLibrary.GetValueOrDefault(person);
+    public SoulFragmentConfig? FindSoulFragmentConfig(DrawIdeaPerson person) =>
+        SoulFragmentLibrary.GetValueOrDefault(person);
 }
 
 public sealed class SoulFragmentConfig
@@ -34,5 +35,8 @@ public sealed class SoulGoalReward : IContentChecked
     public LocalText Desc;
 
     public void Check(ContentCheck check) =>
-        check.Require(Award.Type is GoalRewardType.UnlockZombie or GoalRewardType.Skill, "research yields a zombie or a skill");
+        check.Require(
+            Award.Type is GoalRewardType.UnlockZombie or GoalRewardType.Skill,
+            "research yields a zombie or a skill"
+        );
 }

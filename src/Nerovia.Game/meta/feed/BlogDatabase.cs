@@ -19,7 +19,11 @@ public sealed class BlogDatabase : Database
         check.RequireUnique(Blogs, post => post.Id);
         check.RequireUnique(Trendings, topic => topic.Id);
         check.RequireRows(this, FindBlogConfig, SocialNetwork.FirstPosts);
-        check.Require(this, FillerTrendings.Count() >= SocialNetwork.TrendingCount, "a new feed needs ten filler topics");
+        check.Require(
+            this,
+            FillerTrendings.Count() >= SocialNetwork.TrendingCount,
+            "a new feed needs ten filler topics"
+        );
     }
 }
 
@@ -45,11 +49,21 @@ public sealed class BlogConfig : IContentChecked
             author.AvatarData.Random();
             author.NameId = Databases.Users.UserNameConfigs.GetRandom().Id;
         }
-        return new Blog { Id = Id, SocialNetworkUser = author, CommentCount = CommentCount, RepostCount = RepostCount, LikeCount = LikeCount };
+        return new Blog
+        {
+            Id = Id,
+            SocialNetworkUser = author,
+            CommentCount = CommentCount,
+            RepostCount = RepostCount,
+            LikeCount = LikeCount,
+        };
     }
 
     public void Check(ContentCheck check) =>
-        check.Require(UserId == 0 || Databases.Users.Configs.Exists(user => user.Id == UserId), $"there is no user {UserId}");
+        check.Require(
+            UserId == 0 || Databases.Users.Configs.Exists(user => user.Id == UserId),
+            $"there is no user {UserId}"
+        );
 }
 
 /// <summary>A topic.</summary>
@@ -66,7 +80,13 @@ public sealed class TrendingConfig : IContentChecked
 
     public string StandardContent => "#" + Content;
 
-    public Trending Convert() => new() { Id = Id, ArticleCount = ArticleCount, Heat = HeatRange.Random() };
+    public Trending Convert() =>
+        new()
+        {
+            Id = Id,
+            ArticleCount = ArticleCount,
+            Heat = HeatRange.Random(),
+        };
 
     public void Check(ContentCheck check)
     {

@@ -47,7 +47,8 @@ public sealed class SocialNetwork : IApplicationData
         OrderTrending();
     }
 
-    public void OrderTrending() => TrendingList = [.. TrendingList.OrderByDescending(topic => topic.Heat).Take(TrendingCount)];
+    public void OrderTrending() =>
+        TrendingList = [.. TrendingList.OrderByDescending(topic => topic.Heat).Take(TrendingCount)];
 
     public void AddBlog(int id)
     {
@@ -99,7 +100,12 @@ public sealed class SocialNetworkUser
         if (Id != 0 && users.Configs.Find(row => row.Id == Id) is { } user)
             return (user.Avatar, null, user.UserName, user.UserId);
         var name = users.UserNameConfigs.Find(row => row.Id == NameId) ?? users.UserNameConfigs[0];
-        return (users.FindAvatar(AvatarData.AvatarId), users.FindAvatarBackground(AvatarData.AvatarBackgroundId), name.UserName, name.UserId);
+        return (
+            users.FindAvatar(AvatarData.AvatarId),
+            users.FindAvatarBackground(AvatarData.AvatarBackgroundId),
+            name.UserName,
+            name.UserId
+        );
     }
 }
 

@@ -4,7 +4,12 @@ namespace Nerovia;
 
 // The member names of these records are the server's JSON names.
 
-public sealed record LeaderBoardUploadData(string PlayerId, string LeaderBoardName, string Score, BattleConfig BattleConfig);
+public sealed record LeaderBoardUploadData(
+    string PlayerId,
+    string LeaderBoardName,
+    string Score,
+    BattleConfig BattleConfig
+);
 
 /// <summary>What a player took into battle; -1 is an empty slot.</summary>
 public sealed record BattleConfig
@@ -57,8 +62,16 @@ public sealed record LeaderBoardPlayerDetailData(
 );
 
 /// <summary>One challenge of the server's comics list.</summary>
-public sealed record DMComicsSeverData(string LevelID, string ComicsType, string LeaderBoardName, string StartTime, string EndTime)
+public sealed record DMComicsSeverData(
+    string LevelID,
+    string ComicsType,
+    string LeaderBoardName,
+    string StartTime,
+    string EndTime
+)
 {
     public void Print() =>
-        Log.Debug($"LevelID:{LevelID} ComicsType:{ComicsType} LeaderBoardName:{LeaderBoardName} StartTime:{StartTime} EndTime:{EndTime}");
+        Log.Debug(
+            $"LevelID:{LevelID} ComicsType:{ComicsType} LeaderBoardName:{LeaderBoardName} StartTime:{StartTime} EndTime:{EndTime}"
+        );
 }

@@ -56,7 +56,15 @@ public sealed class BlackMarket
     public void AddBlackMarketItem(ItemConfig item)
     {
         if (!Goods.Exists(good => good.ItemId == item.Id))
-            Goods.Add(new MarketGeneralItem { ItemId = item.Id, BuyLimit = 1, Price = item.Price, CostCurrencyType = CurrencyType.Money });
+            Goods.Add(
+                new MarketGeneralItem
+                {
+                    ItemId = item.Id,
+                    BuyLimit = 1,
+                    Price = item.Price,
+                    CostCurrencyType = CurrencyType.Money,
+                }
+            );
     }
 
     public long GetPrice(MarketItem good, int count) => (long)MathF.Ceiling(Discount * good.Price * count);
@@ -120,7 +128,7 @@ public sealed class MarketGeneralItem : MarketItem
 {
     public CurrencyType CostCurrencyType;
 
-    public override Sprite? GetIcon() => ResourceComponent.GetCurrencyTypeIcon(CostCurrencyType);
+    public override Sprite? GetIcon() => Art.FindSprite($"icon_{CostCurrencyType}".ToLowerInvariant());
 
     public override long GetStock() => (long)UserData.Instance.GetCurrencyValue(CostCurrencyType);
 

@@ -57,7 +57,13 @@ public sealed class MarketGeneralItemConfig : MarketItemConfig
     public CurrencyType CostCurrencyType = CurrencyType.Money;
 
     public override MarketItem ConvertToMarketItem() =>
-        new MarketGeneralItem { ItemId = ItemId, BuyLimit = BuyLimit, Price = Price, CostCurrencyType = CostCurrencyType };
+        new MarketGeneralItem
+        {
+            ItemId = ItemId,
+            BuyLimit = BuyLimit,
+            Price = Price,
+            CostCurrencyType = CostCurrencyType,
+        };
 
     public override bool CheckType(CurrencyType type) => type == CostCurrencyType;
 }
@@ -67,5 +73,11 @@ public sealed class MarketSoulFragmentItemConfig : MarketItemConfig
     public required DrawIdeaPerson FragmentType;
 
     public override MarketItem ConvertToMarketItem() =>
-        new MarketSoulFragmentItem { ItemId = ItemId, BuyLimit = BuyLimit, Price = Price, FragmentType = FragmentType };
+        new MarketSoulFragmentItem
+        {
+            ItemId = ItemId,
+            BuyLimit = BuyLimit,
+            Price = Price,
+            FragmentType = FragmentType,
+        };
 }

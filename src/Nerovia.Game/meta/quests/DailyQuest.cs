@@ -42,7 +42,9 @@ public sealed class DailyQuest : IApplicationData
             drawn.Add(quest);
         }
         int prizes = drawn.Count(quest => quest.IsGrandPrize);
-        allComplete.IsGrandPrize = Utility.Random.Probability(AllCompletePrizeChance + AllCompletePrizeChancePerPrize * prizes);
+        allComplete.IsGrandPrize = Utility.Random.Probability(
+            AllCompletePrizeChance + AllCompletePrizeChancePerPrize * prizes
+        );
 
         Quests = [allComplete, .. drawn];
         Event(Counters.Login);

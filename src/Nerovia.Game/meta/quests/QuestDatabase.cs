@@ -12,7 +12,11 @@ public sealed class QuestDatabase : SerializedListDatabase<QuestGroupConfig>
 
     protected internal override void Verify(ContentCheck check)
     {
-        check.Require(this, Values.Count > DailyQuest.DrawnCount && Values[0].QuestConfigs.Count > 0, "a day needs the all-complete group and five more");
+        check.Require(
+            this,
+            Values.Count > DailyQuest.DrawnCount && Values[0].QuestConfigs.Count > 0,
+            "a day needs the all-complete group and five more"
+        );
         check.RequireUnique(Values, group => group.Guid);
         check.RequireUnique(Values.SelectMany(group => group.QuestConfigs), row => row.Guid);
         check.RequireUnique(QuestRewardConfigs, reward => reward.Guid);
@@ -59,7 +63,10 @@ public abstract class QuestConfigBase : IContentChecked
     public void Check(ContentCheck check)
     {
         foreach (string guid in RewardList)
-            check.Require(Databases.Get<QuestDatabase>().FindReward(guid) is not null, $"there is no quest reward '{guid}'");
+            check.Require(
+                Databases.Get<QuestDatabase>().FindReward(guid) is not null,
+                $"there is no quest reward '{guid}'"
+            );
     }
 
     protected abstract QuestBase CreateQuest();
@@ -77,5 +84,6 @@ public sealed class CountQuestConfig : QuestConfigBase
     public required string CountQuestType;
     public required int RequireCount;
 
-    protected override QuestBase CreateQuest() => new CountQuest { CountQuestType = CountQuestType, RequireCount = RequireCount };
+    protected override QuestBase CreateQuest() =>
+        new CountQuest { CountQuestType = CountQuestType, RequireCount = RequireCount };
 }

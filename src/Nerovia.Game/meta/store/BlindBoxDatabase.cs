@@ -51,8 +51,14 @@ public sealed class BlindBoxConfig : IContentChecked
     public void Check(ContentCheck check)
     {
         check.Require(BlindBoxRewards.Sum(group => group.Weight) > 0, "a box needs a positive total weight");
-        var amounts = BlindBoxRewards.SelectMany(group => group.GoalRewards).Select(reward => reward.Para).OfType<CurrencyReward>();
-        check.Require(amounts.Append(Cost).All(amount => amount.Type != CurrencyType.BlindBoxCoupon), "coupons cannot be a box's cost or reward");
+        var amounts = BlindBoxRewards
+            .SelectMany(group => group.GoalRewards)
+            .Select(reward => reward.Para)
+            .OfType<CurrencyReward>();
+        check.Require(
+            amounts.Append(Cost).All(amount => amount.Type != CurrencyType.BlindBoxCoupon),
+            "coupons cannot be a box's cost or reward"
+        );
     }
 }
 

@@ -37,7 +37,8 @@ public abstract class ProductBaseConfig : IContentChecked
     /// <summary>A copy that a screen may reprice or relabel.</summary>
     public virtual ProductBaseConfig Clone() => (ProductBaseConfig)MemberwiseClone();
 
-    public void Check(ContentCheck check) => check.Require(Cost.Type != CurrencyType.BlindBoxCoupon, "coupons cannot be a cost");
+    public void Check(ContentCheck check) =>
+        check.Require(Cost.Type != CurrencyType.BlindBoxCoupon, "coupons cannot be a cost");
 }
 
 public sealed class GeneralProductConfig : ProductBaseConfig
