@@ -30,8 +30,8 @@ public static class Fonts
 {
     private const float DesignSize = 256;
     private const int LatinPixelGrid = 11;
-    private const int IdeographPixelGrid = 14;
-    private const float RegularToBold = 0.018f;
+    private const int IdeographPixelGrid = 15;
+    private const float RegularToBold = 0.016f;
     private const char Replacement = '\ufffd';
 
     private static readonly string[] s_Families = ["DejaVu Sans", "Verdana", "Noto Sans", "Liberation Sans", "Arial"];
@@ -85,7 +85,12 @@ public static class Fonts
 
         var shape = lit.IsEmpty ? null : lit.GetBoundaryPath();
         shape?.Transform(SKMatrix.CreateScaleTranslation(1f / grid, 1f / grid, -1, -2));
-        return new Glyph(shape, MathF.Round(font.MeasureText(text)) / grid, thickening: 0, square: true);
+        return new Glyph(
+            shape,
+            MathF.Round(font.MeasureText(text)) / grid,
+            thickening: typeface.IsBold ? 0 : RegularToBold / 2,
+            square: true
+        );
     }
 
     private static SKFont? FindFace(int character)
@@ -95,7 +100,8 @@ public static class Fonts
         foreach (var face in s_Faces)
             if (face.ContainsGlyph(character))
                 return face;
-        var fallback = SKFontManager.Default.MatchCharacter(null, SKFontStyle.Bold, s_FallbackLanguages, character);
+        // Asking for bold would get a smeared imitation, which fills in the pixel style's ideographs.
+        var fallback = SKFontManager.Default.MatchCharacter(null, SKFontStyle.Normal, s_FallbackLanguages, character);
         if (fallback != null)
             return AddFace(fallback);
         return character == '?' ? s_Faces[0] : null;

@@ -64,7 +64,7 @@ internal readonly ref struct TextPainter
                 continue;
             for (int i = line.Start; i < Math.Min(line.End, count); i++)
             {
-                if (m_Layout.GlyphAt(i).Shape != null)
+                if (m_Layout.GlyphAt(i).Shape != null && m_Layout.SizeAt(i) > 0)
                     PaintCharacter(i, pen, coat);
                 pen.X += m_Layout.AdvanceAt(i);
             }

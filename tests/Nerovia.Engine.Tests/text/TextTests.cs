@@ -55,6 +55,22 @@ public class TextTests : UiTest
     }
 
     [Fact]
+    public void TheContentCheckFindsATextThatFitsInOnlyOneLanguage()
+    {
+        Write(
+            "Sign",
+            """
+            anchor: fill
+            /Roomy: { Text: { en: Brains, zh: 我们想吃很多很多脑子 } }
+            /Tight: { size: [100, 30], Text: { en: Brains, zh: 我们想吃很多很多脑子 } }
+            """
+        );
+        var fault = Assert.Single(ContentCheck.Run(), fault => fault.Location.File.Contains("Sign"));
+        Assert.Equal(3, fault.Location.Line);
+        Assert.Contains("Sign/Tight does not fit its rect in 'zh'", fault.Message);
+    }
+
+    [Fact]
     public void ItFollowsTheLanguageTheStyleAndTheResolution()
     {
         Show("/Label: { Text: { FontSize: 80, en: Hi, zh: 嗨 } }");

@@ -6,7 +6,8 @@ namespace Nerovia.Engine;
 /// </summary>
 public abstract class Control : Behaviour, IPointerArea, IPointerDown, IPointerUp, IPointerEnter, IPointerExit
 {
-    private const float HoverGlow = 0.07f;
+    private const float HoverGlow = 0.04f;
+    private const float HoverLift = 4;
     private const float PressShrink = 0.06f;
     private const float MostShrinkUnits = 20;
     private const float PressShade = 0.15f;
@@ -41,7 +42,11 @@ public abstract class Control : Behaviour, IPointerArea, IPointerDown, IPointerU
     /// <summary>Off for a control that answers the pointer in its own way, with a handle or a caret.</summary>
     protected virtual bool ShowsHoverAndPress => true;
 
-    public virtual void OnPointerDown(PointerEvent e) => SetPressed(IsUsable);
+    public virtual void OnPointerDown(PointerEvent e)
+    {
+        m_Hovered = true;
+        SetPressed(IsUsable);
+    }
 
     public virtual void OnPointerUp(PointerEvent e) => SetPressed(false);
 
@@ -67,11 +72,17 @@ public abstract class Control : Behaviour, IPointerArea, IPointerDown, IPointerU
         float progress = Maths.Clamp01((float)(Time.RealTime - m_PressChanged) / PressSeconds);
         float press = IsPressed ? progress : 1 - progress;
         float shade = 1 - PressShade * press;
-        float glow = m_Hovered && IsUsable ? HoverGlow * (1 - press) : 0;
-        shading = new Shading(shading.Tint * new Color(shade, shade, shade), MathF.Max(shading.White, glow));
+        float hover = m_Hovered && IsUsable ? 1 - press : 0;
+        shading = new Shading(
+            shading.Tint * new Color(shade, shade, shade),
+            MathF.Max(shading.White, HoverGlow * hover)
+        );
+        if (press == 0 && hover == 0)
+            return;
+        var bounds = Node.Rect.WorldBounds;
         float shrink = MathF.Min(PressShrink, MostShrinkUnits / Node.Rect.Size.X) * press;
-        if (shrink > 0)
-            list.View = Matrix3x2.CreateScale(1 - shrink, Node.Rect.WorldBounds.Center) * list.View;
+        var lift = Matrix3x2.CreateTranslation(0, HoverLift * hover * Node.WorldScale.Y);
+        list.View = Matrix3x2.CreateScale(1 - shrink, bounds.Center) * lift * list.View;
     }
 
     protected override void OnDisable() => m_Hovered = IsPressed = false;
