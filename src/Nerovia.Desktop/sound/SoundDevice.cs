@@ -33,6 +33,7 @@ public sealed unsafe class SoundDevice : IDisposable
 
     private static AudioStream? Open()
     {
+        HushAlsa();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -44,6 +45,19 @@ public sealed unsafe class SoundDevice : IDisposable
         Raylib.PlayAudioStream(stream);
         return stream;
     }
+
+    /// <summary>Without a sound card, Linux's sound library would fill the terminal with complaints.</summary>
+    private static void HushAlsa()
+    {
+        if (
+            NativeLibrary.TryLoad("libasound.so.2", out nint alsa)
+            && NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out nint setHandler)
+        )
+            ((delegate* unmanaged<delegate* unmanaged<void>, int>)setHandler)(&Ignore);
+    }
+
+    [UnmanagedCallersOnly]
+    private static void Ignore() { }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Fill(void* buffer, uint frames) => s_Mixer.Mix(new Span<float>(buffer, (int)frames * Channels));
