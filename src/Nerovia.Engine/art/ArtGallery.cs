@@ -10,6 +10,7 @@ public static class ArtGallery
     private const int Gap = 8;
     private const int LabelHeight = 16;
     private const float WorldZoom = 4;
+    private const float PortraitHeight = 160;
     private const float LongestSide = 900;
 
     private static readonly SKColor s_Ground = new(0x6d, 0x7a, 0x78);
@@ -45,6 +46,9 @@ public static class ArtGallery
     private static float Zoom(Picture picture)
     {
         float zoom = picture.Density >= 3 ? Math.Max(WorldZoom, picture.Density) : picture.Density;
+        // Portraits are baked large only to stay sharp.
+        if (picture.FindJoint is not null || picture.Name.EndsWith("_face"))
+            zoom = Math.Min(zoom, PortraitHeight / picture.Size.Y);
         return Math.Min(zoom, LongestSide / Math.Max(picture.Size.X, picture.Size.Y));
     }
 
