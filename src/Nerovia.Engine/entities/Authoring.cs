@@ -15,7 +15,7 @@ public abstract class Authoring : Behaviour
     /// Adds this behaviour's part to the entity. Other objects' entities can be had from
     /// <see cref="Conversion.EntityOf(Node?)"/> whether or not they have had their turn.
     /// </summary>
-    protected internal abstract void Convert(Entity entity, World world);
+    protected internal virtual void Convert(Entity entity, World world) { }
 
     /// <summary>Runs once everything that converts in this frame has its components.</summary>
     protected internal virtual void AfterConvert(Entity entity, World world) { }

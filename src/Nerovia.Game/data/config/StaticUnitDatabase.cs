@@ -60,6 +60,8 @@ public sealed class StaticUnitDataConfig
     public string? BrokenStaticUnitGuid;
     public EffectDeployConfig? EffectOnDestroy;
 
+    public SpriteUvScaleData UvScaleData => SpriteUvScaleData.Of(Sprite);
+
     /// <summary>Unless given, its sprite's name.</summary>
     public string StaticUnitGuid
     {

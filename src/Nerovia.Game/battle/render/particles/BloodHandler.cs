@@ -6,7 +6,7 @@ namespace Nerovia;
 public record struct Blood(Vector2 Pos, float Size, Vector2 Force, float FloorY, bool HasHitFloor = false);
 
 /// <summary>The blood of a battle: not entities but one mesh, whose oldest drop gives way once it is full.</summary>
-public sealed class BloodHandler(Sprite sprite)
+public sealed class BloodHandler : Renderer
 {
     public const int MaxParticle = 15000;
 
@@ -20,8 +20,11 @@ public sealed class BloodHandler(Sprite sprite)
 
     private readonly Blood[] m_Agents = new Blood[MaxParticle];
     private readonly Vertex[] m_Vertices = new Vertex[MaxParticle * 4];
+    private readonly Sprite m_Sprite = ReadOnlySpriteData.SpriteSheetDatabase.BloodSprite;
     private int m_Index;
     private int m_Count;
+
+    public BloodHandler() => Layer = DrawLayer.Ground;
 
     public ReadOnlySpan<Blood> Agents => m_Agents.AsSpan(0, m_Count);
 
@@ -41,7 +44,7 @@ public sealed class BloodHandler(Sprite sprite)
         }
     }
 
-    public void Update(float deltaTime)
+    public void Move(float deltaTime)
     {
         for (int i = 0; i < m_Count; i++)
         {
@@ -57,12 +60,12 @@ public sealed class BloodHandler(Sprite sprite)
         }
     }
 
-    public void Draw(DrawList list) =>
-        list.Quads(sprite.Texture, Matrix3x2.Identity, m_Vertices.AsSpan(0, m_Count * 4));
+    public override void Draw(DrawList list) =>
+        list.Quads(m_Sprite.Texture, Matrix3x2.Identity, m_Vertices.AsSpan(0, m_Count * 4));
 
     private void WriteQuad(int index)
     {
-        var (center, size, uv) = (m_Agents[index].Pos, m_Agents[index].Size, sprite.Uv);
+        var (center, size, uv) = (m_Agents[index].Pos, m_Agents[index].Size, m_Sprite.Uv);
         var quad = m_Vertices.AsSpan(index * 4, 4);
         quad[0] = new Vertex(center + new Vector2(-size, -size), uv.Min, s_Tint);
         quad[1] = new Vertex(center + new Vector2(size, -size), new Vector2(uv.XMax, uv.Y), s_Tint);
@@ -75,6 +78,8 @@ public sealed class BloodHandler(Sprite sprite)
 [InGroup<SwarmParticleSystemGroup>]
 public sealed class ProxyParticleSystem : BattleSystem
 {
+    private static readonly Vector3 s_OverGroundMarks = new(0, 0, -1);
+
     /// <summary>Null until the first blood is shed.</summary>
     public BloodHandler? BloodHandler { get; private set; }
 
@@ -82,13 +87,15 @@ public sealed class ProxyParticleSystem : BattleSystem
 
     protected override void OnUpdate()
     {
-        BloodHandler?.Update(DeltaTime);
+        BloodHandler?.Move(DeltaTime);
         while (Requests.TryDequeue(out var request))
         {
-            BloodHandler ??= new BloodHandler(ReadOnlySpriteData.SpriteSheetDatabase.BloodSprite);
+            BloodHandler ??= new Node(nameof(BloodHandler)) { Position = s_OverGroundMarks }.Add<BloodHandler>();
             BloodHandler.Spawn(request.Pos, request.Count, ref Random);
         }
     }
+
+    protected override void OnDestroy() => BloodHandler?.Node.DestroyNow();
 }
 
 public static class BloodRequests

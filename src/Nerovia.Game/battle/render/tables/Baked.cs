@@ -1,6 +1,6 @@
 namespace Nerovia;
 
-/// <summary>Tables that are made from content when first needed, on any thread, and dropped when the game stops.</summary>
+/// <summary>Tables that are made from content when first needed, on any thread, and dropped with it.</summary>
 internal sealed class Baked<T>
     where T : class
 {
@@ -11,7 +11,7 @@ internal sealed class Baked<T>
     public Baked(Func<T> bake)
     {
         m_Bake = bake;
-        Runtime.Stopped += () => m_Value = null;
+        Assets.Forgotten += () => m_Value = null;
     }
 
     public T Value => m_Value ?? LazyInitializer.EnsureInitialized(ref m_Value, ref m_Gate, m_Bake);

@@ -6,6 +6,7 @@ public static class ReadOnlySpriteData
     public const int MaxAnimTypeCount = 10;
 
     private static readonly Baked<SpriteTables> s_Sprites = new(() => new(SpriteSheetDatabase.Load()));
+    private static readonly Baked<StaticUnitTables> s_StaticUnits = new(() => new(Databases.Get<StaticUnitDatabase>()));
 
     public static SpriteSheetDatabase SpriteSheetDatabase => s_Sprites.Value.Database;
 
@@ -26,11 +27,18 @@ public static class ReadOnlySpriteData
     public static SpriteUvScaleData HPBarFillSpriteUvScaleData =>
         SpriteUvScaleData.Of(SpriteSheetDatabase.HpBarFillSprite);
 
+    /// <summary>The number of each static-unit row, by its guid. Components keep the number.</summary>
+    public static IReadOnlyDictionary<string, int> StaticUnitGuidDic => s_StaticUnits.Value.Numbers;
+
+    /// <summary>The drawing of each static-unit row, by its number.</summary>
+    public static IReadOnlyDictionary<int, SpriteUvScaleData> StaticUnitSpriteUvScaleHashMap =>
+        s_StaticUnits.Value.Drawings;
+
     public static int GetAnimationsKey(int animatorIdx, int animationIdx) =>
         animatorIdx * MaxAnimTypeCount + animationIdx;
 
     /// <summary>Bakes the tables now, so that no frame of a battle has to.</summary>
-    public static void Bake() => _ = s_Sprites.Value;
+    public static void Bake() => _ = (s_Sprites.Value, s_StaticUnits.Value);
 
     private sealed class SpriteTables
     {
@@ -57,6 +65,21 @@ public static class ReadOnlySpriteData
                 Frames.Push(key, drawings.Sprites.Select(SpriteUvScaleData.Of));
             if (animation.TransformAnimationData is { } poses)
                 Poses.Push(key, Enumerable.Range(0, poses.FrameCount).Select(poses.PoseAt));
+        }
+    }
+
+    private sealed class StaticUnitTables
+    {
+        public readonly Dictionary<string, int> Numbers = [];
+        public readonly Dictionary<int, SpriteUvScaleData> Drawings = [];
+
+        public StaticUnitTables(StaticUnitDatabase database)
+        {
+            foreach (var (number, row) in database.All.Index())
+            {
+                Numbers.Add(row.StaticUnitGuid, number);
+                Drawings.Add(number, row.UvScaleData);
+            }
         }
     }
 }

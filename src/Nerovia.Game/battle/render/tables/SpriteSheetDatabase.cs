@@ -1,7 +1,7 @@
 namespace Nerovia;
 
 /// <summary>The drawings that the battle itself uses, and every animator.</summary>
-public sealed class SpriteSheetDatabase : Asset
+public sealed class SpriteSheetDatabase : Asset, IContentChecked
 {
     /// <summary>The one atlas that holds every battle sprite.</summary>
     public required string SpriteAtlas;
@@ -27,6 +27,19 @@ public sealed class SpriteSheetDatabase : Asset
 
     public SpriteSheetAnimator? FindAnimator(string name) =>
         SpriteSheetAnimators.FirstOrDefault(animator => animator.Name == name);
+
+    public void Check(ContentCheck check)
+    {
+        var limits = BubbleTransformData.WidthLimits;
+        check.Require(Bubble.Count == limits.Length, $"there must be {limits.Length} bubbles");
+        foreach (var emoji in Enum.GetValues<Emoji>())
+            check.Require(
+                EmojiSprite.GetValueOrDefault(emoji)?.Size.X < limits[^1],
+                $"{emoji} needs a sprite under {limits[^1]} pixels wide"
+            );
+        foreach (var twins in SpriteSheetAnimators.CountBy(animator => animator.Name).Where(name => name.Value > 1))
+            check.Fault($"there are two animators named '{twins.Key}'");
+    }
 
     private List<SpriteSheetAnimator> GatherAnimators()
     {

@@ -1,0 +1,113 @@
+namespace Nerovia.Tests;
+
+public sealed class SpriteAnimationTests : SpriteTest
+{
+    private const int Move = (int)UnitAnimType.Move;
+    private const int Attack = (int)UnitAnimType.Attack;
+    private const int Dead = (int)UnitAnimType.Dead;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ALoopShowsEveryFrameInTurnAtItsSpeed(float speed)
+    {
+        var clip = Art.FindFlipbook($"{Look}_move")!;
+        var unit = Animated(Look);
+        World.Simulation.PlayAnim(unit, Move, speed);
+        Step();
+        AssertShows(unit, $"{Look}_idle#0");
+
+        List<SpriteUv> shown = [];
+        for (int i = 0; i < clip.Duration / speed * Time.FramesPerSecond + 3; i++)
+        {
+            Step();
+            if (shown.LastOrDefault() != World.Get<SpriteUv>(unit))
+                shown.Add(World.Get<SpriteUv>(unit));
+        }
+        Assert.Equal(
+            clip.Frames.Append(clip.Frames[0]).Select(frame => new SpriteUv(SpriteUvScaleData.Of(frame))),
+            shown
+        );
+    }
+
+    [Fact]
+    public void ASinglePlayWaitsOutPausesAndThenHoldsItsLastFrame()
+    {
+        var unit = Animated(Look);
+        World.Simulation.PlayAnim(unit, Dead);
+        TimeSystem.Pause();
+        StepSeconds(1);
+        TimeSystem.Resume();
+        World.Add<DisableAnimation>(unit);
+        StepSeconds(1);
+        World.Remove<DisableAnimation>(unit);
+        Step();
+        AssertShows(unit, $"{Look}_dead#0");
+        StepSeconds(3);
+        AssertShows(unit, Art.FindFlipbook($"{Look}_dead")!.Frames[^1].Name);
+    }
+
+    [Fact]
+    public void ASystemsFirstRequestCountsUnlessALaterSystemAsks()
+    {
+        var (alone, contested) = (Animated(Look), Animated(Look));
+        foreach (var unit in new[] { alone, contested, Block(0, 0) })
+        {
+            World.Simulation.PlayAnim(unit, Move);
+            World.Simulation.PlayAnim(unit, Attack);
+        }
+        World.GetSystem<HpBarSystem>().PlayAnim(contested, Dead);
+        Step();
+        Assert.Equal(Move, World.Get<SpriteSheetAnimatorData>(alone).AnimationIndex);
+        Assert.Equal(Dead, World.Get<SpriteSheetAnimatorData>(contested).AnimationIndex);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(9)]
+    public void AnAnimationThatDoesNotExistIsRefused(int index)
+    {
+        var unit = Animated(Look);
+        World.Simulation.PlayAnim(unit, index);
+        Step(2);
+        Assert.Contains(Look, Assert.Single(TakeErrors()));
+        AssertShows(unit, $"{Look}_idle#0");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void ATransformTrackAloneMirrorsWithItsOwnerAndKeepsItsDrawing(float facing)
+    {
+        var door = Animated("door", new NonUniformScale(new(facing, 1, 1)));
+        var drawing = World.Get<SpriteUv>(door);
+        World.Simulation.PlayAnim(door, 1);
+        Step(2);
+        Assert.True(Painted()[0].Center.X * facing > 0.01f);
+        StepSeconds(1);
+        AssertNear(new(0, 1), Painted()[0].Center);
+        Assert.Equal(new Vector3(facing, 1, 1), World.Get<NonUniformScale>(door).Value);
+        Assert.Equal(drawing, World.Get<SpriteUv>(door));
+    }
+
+    [Fact]
+    public void SteadyAnimationAllocatesNothing()
+    {
+        for (int i = 0; i < 50; i++)
+            World.Simulation.PlayAnim(Animated(Look), Move);
+        var list = new DrawList();
+        Play();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        void Play()
+        {
+            for (int i = 0; i < 30; i++)
+            {
+                Step();
+                Frame.Draw(list);
+            }
+        }
+    }
+}

@@ -1,0 +1,102 @@
+namespace Nerovia.Tests;
+
+public sealed class SpriteDrawingTests : SpriteTest
+{
+    [Theory]
+    [InlineData(0.5f, 1, 0, 3, 5)]
+    [InlineData(0, 1, 0, 3.5f, 5)]
+    [InlineData(0, -1, 0, 2.5f, 5)]
+    [InlineData(0.5f, 1, 90, 2, 4)]
+    public void TheQuadTurnsAndMirrorsAboutItsPivot(float pivotX, float facing, float degrees, float x, float y)
+    {
+        Block(
+            3,
+            4,
+            new SpritePivot(new(pivotX, 0)),
+            new NonUniformScale(new(facing, 1, 1)),
+            Rotation.AboutZ(degrees * Maths.DegToRad)
+        );
+        Step();
+        AssertNear(new(x, y), Assert.Single(Painted()).Center);
+    }
+
+    [Fact]
+    public void AShakeLastsOneFrameAndAStandingOffsetStays()
+    {
+        var sprite = Block(0, 0, new SpriteTransform(new(0, 1, 0), new(2, 0, 0)));
+        World.Remove<SpritePivot>(sprite);
+        Step();
+        AssertNear(new(2, 1), Painted()[0].Center);
+        Step();
+        AssertNear(new(0, 1), Painted()[0].Center);
+    }
+
+    [Fact]
+    public void LowerSpritesCoverHigherOnesAndEqualsKeepTheirOrder()
+    {
+        var places = Enumerable.Range(0, 200).Select(i => new Vector2(i * 0.02f, i * 7 % 5 - 2)).ToList();
+        places.ForEach(place => Block(place.X, place.Y));
+        Step();
+        var painted = Painted();
+        Assert.Equal(places.Count, painted.Length);
+        foreach (var (place, quad) in places.OrderByDescending(place => place.Y).Zip(painted))
+            AssertNear(place + Vector2.UnitY, quad.Center);
+    }
+
+    [Theory]
+    [InlineData(10.01f, 0, false)]
+    [InlineData(9.99f, 0, true)]
+    [InlineData(-12.01f, 0, false)]
+    [InlineData(-11.99f, 0, true)]
+    [InlineData(11, 180, true)]
+    public void ASpriteIsPaintedWhileAnyOfItIsInView(float y, float degrees, bool shown)
+    {
+        Block(0, y, Rotation.AboutZ(degrees * Maths.DegToRad));
+        Step();
+        Assert.Equal(shown ? 1 : 0, Painted().Length);
+    }
+
+    [Fact]
+    public void AFlashFadesOnTheBattleClock()
+    {
+        var sprite = Block(0, 0, new SpriteColor(Vector4.One, 0.8f));
+        StepSeconds(0.1f);
+        TimeSystem.Pause();
+        StepSeconds(1);
+        Assert.Equal(0.6f, World.Get<SpriteColor>(sprite).WhiteProgress, 1e-3f);
+        TimeSystem.Resume();
+        StepSeconds(0.5f);
+        Assert.Equal(0, World.Get<SpriteColor>(sprite).WhiteProgress);
+    }
+
+    [Fact]
+    public void BloodArcsLandsAndStaysUntilTheBattleEnds()
+    {
+        World.SpawnBlood(new Vector2(0, 2), 50);
+        StepSeconds(0.3f);
+        TimeSystem.Pause();
+        StepSeconds(2);
+        Assert.All(Painted(), drop => Assert.True(drop.Center.Y > 2.8f));
+        TimeSystem.Resume();
+        StepSeconds(1.5f);
+        var landed = Painted();
+        Assert.Equal(50, landed.Length);
+        Assert.All(landed, drop => Assert.InRange(drop.Center.Y, 1.4f, 2.5f));
+        StepSeconds(1);
+        Assert.Equal(landed, Painted());
+
+        World.Dispose();
+        Assert.Empty(Painted());
+    }
+
+    [Fact]
+    public void TheOldestBloodGivesWay()
+    {
+        World.SpawnBlood(Vector2.Zero, BloodHandler.MaxParticle);
+        World.SpawnBlood(new Vector2(4, 0), 1);
+        Step();
+        var drops = Painted();
+        Assert.Equal(BloodHandler.MaxParticle, drops.Length);
+        Assert.Equal([4, 0], drops[..2].Select(drop => (int)MathF.Round(drop.Center.X)));
+    }
+}
