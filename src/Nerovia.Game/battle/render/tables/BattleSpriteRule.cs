@@ -29,7 +29,7 @@ internal sealed class BattleSpriteRule : ContentRule
             yield return (particle, particle.Sprites?.Frames ?? []);
         foreach (var prop in check.All<StaticUnitDataConfig>())
             yield return (prop, [prop.Sprite]);
-        foreach (var weapon in check.All<WeaponPictorialBookCollectionConfig>())
+        foreach (var weapon in check.All<WeaponDataConfig>())
             yield return (weapon, [weapon.Sprite, weapon.BulletSprite]);
     }
 }
