@@ -26,6 +26,7 @@ public sealed partial class Game
     {
         Scenes.Persistent.Adopt(Node.Root);
         InitLanguage();
+        InitFont();
         Localization.LoadLanguageDictionary();
         InitChannelAndSdk();
         await OnLauncher();
@@ -42,6 +43,15 @@ public sealed partial class Game
         Localization.RegisterOnLanguageChangedCallback(changed => Message.SendUIMessage("ChangeLanguage", changed));
     }
 
+    private static void InitFont()
+    {
+        var font = Setting.GetEnum<GameFontStyle>(SettingKey.GameFont);
+        GameFont.GameFont = font == GameFontStyle.Unspecified ? GameFont.DefaultSupportFont : font;
+        Setting.SetEnum(SettingKey.GameFont, GameFont.GameFont);
+        Log.Info($"Init gameFont settings complete, current gameFont is '{GameFont.GameFont}'.");
+        GameFont.RegisterOnGameFontChangedCallback(changed => Message.SendUIMessage("ChangeGameFont", changed));
+    }
+
     private static void InitChannelAndSdk()
     {
         var build = BuildConfiguration.Instance;
@@ -54,6 +64,10 @@ public sealed partial class Game
 
     private static void InitSettingConfig()
     {
+        Resono.SetBusVolume(ResonoComponent.MusicBusPath, Setting.MusicVolume);
+        Resono.SetBusVolume(ResonoComponent.SoundBusPath, Setting.SoundVolume);
+        Resono.SetBusMute(ResonoComponent.MusicBusPath, Setting.GetBool(SettingKey.MusicMuted));
+        Resono.SetBusMute(ResonoComponent.SoundBusPath, Setting.GetBool(SettingKey.SoundMuted));
         Device.SetVibratorEnabled(Setting.GetBool(SettingKey.Vibration, true));
     }
 }

@@ -29,6 +29,8 @@ public static class SettingKey
 /// <summary>The speed of the engine's clock, and the player's settings, which belong to the device and not to a save.</summary>
 public sealed class SettingComponent : CorvaleFrameworkComponent
 {
+    private const float DefaultSoundVolume = 0.8f;
+
     private float m_GameSpeed = 1;
     private float m_GameSpeedBeforePause = 1;
 
@@ -40,6 +42,9 @@ public sealed class SettingComponent : CorvaleFrameworkComponent
 
     public bool IsGamePaused => m_GameSpeed <= 0;
     public bool IsNormalGameSpeed => m_GameSpeed == 1;
+
+    public float MusicVolume => Maths.Clamp01(GetFloat(SettingKey.MusicVolume, 1));
+    public float SoundVolume => Maths.Clamp01(GetFloat(SettingKey.SoundVolume, DefaultSoundVolume));
 
     public void PauseGame()
     {

@@ -87,6 +87,7 @@ public sealed class LocalizationComponent : CorvaleFrameworkComponent
     public bool AddRawString(string key, string value) =>
         !HasRawString(key) && m_Dictionary.TryAdd(key, Regex.Unescape(value));
 
+    /// <summary>Fills the table afresh and has the registered widgets read it.</summary>
     public void LoadLanguageDictionary()
     {
         m_Dictionary.Clear();
@@ -97,6 +98,8 @@ public sealed class LocalizationComponent : CorvaleFrameworkComponent
             else
                 Log.Warning($"没有找到{Language}{title}");
         }
+        foreach (var widget in Enumerable.Reverse(m_LocalizedComList).ToArray())
+            widget.DoLocalize();
     }
 
     /// <summary>Adds a file's entries to the table, up to the first that is refused.</summary>
@@ -120,14 +123,20 @@ public sealed class LocalizationComponent : CorvaleFrameworkComponent
         }
     }
 
-    /// <summary>Stores and loads the language, then refreshes the widgets, awaits the tasks and raises the event.</summary>
+    /// <summary>Stores and loads the language, then awaits the tasks and raises the event.</summary>
     public void ChangeLanguage(Language language, Action? onFinish = null) => Change(language, onFinish).Forget();
 
     public void RegisterOnLanguageChangedCallback(Action<Language> callback) => OnLanguageChanged += callback;
 
     public void RegisterChangeLanguageFlowTask(Func<Task?> action) => m_ChangeLanguageTask.Add(action);
 
-    public void RegisterLocalizedCom(ILocalizedCom localizedCom) => m_LocalizedComList.Add(localizedCom);
+    /// <summary>Localises the widget now, or once there is a language, and after every change.</summary>
+    public void RegisterLocalizedCom(ILocalizedCom localizedCom)
+    {
+        m_LocalizedComList.Add(localizedCom);
+        if (Language != Language.Unspecified)
+            localizedCom.DoLocalize();
+    }
 
     public void RemoveLocalizedCom(ILocalizedCom localizedCom) => m_LocalizedComList.Remove(localizedCom);
 
@@ -154,8 +163,6 @@ public sealed class LocalizationComponent : CorvaleFrameworkComponent
         Game.Setting.SetEnum(SettingKey.Language, language);
         Game.Setting.Save();
         LoadLanguageDictionary();
-        foreach (var widget in Enumerable.Reverse(m_LocalizedComList).ToArray())
-            widget.DoLocalize();
         foreach (var task in m_ChangeLanguageTask)
             await (task() ?? Task.CompletedTask);
         OnLanguageChanged?.Invoke(language);

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Nerovia;
 
 /// <summary>The column at the right of the HUD. Each key has at most one slot, and a new slot takes the highest free place.</summary>
@@ -54,5 +56,36 @@ public sealed class TopTip : Behaviour
         // The routine belongs to no node: were it to end with a hidden HUD, its view would block the queue for good.
         if (!m_Playing.Exists() && m_WaitList.TryDequeue(out m_Playing) && m_Playing.Exists())
             m_Playing.RunFlowchart().Start();
+    }
+}
+
+/// <summary>A notice for the <see cref="TopTip"/> queue: it waits above the screen, drops in, stays a while and leaves.</summary>
+public abstract class TopTipView<T> : UIObject<T>
+{
+    private const float SlideSeconds = 0.3f;
+
+    public float ShownY;
+    public float StaySeconds = 2.5f;
+    public float LeaveSeconds = 1;
+    public Sound ShowSound;
+
+    private float m_HiddenY;
+
+    public override void Show()
+    {
+        m_HiddenY = Node.Rect.AnchoredPosition.Y;
+        Node.Rect.TweenAnchoredY(ShownY, SlideSeconds).WithEase(Ease.OutBack);
+        ShowSound.Play();
+    }
+
+    public override void Hide() => Node.Rect.TweenAnchoredY(m_HiddenY, SlideSeconds).WithEase(Ease.InBack);
+
+    public override IEnumerator RunFlowchart()
+    {
+        Show();
+        yield return Wait.Seconds(StaySeconds);
+        Hide();
+        yield return Wait.Seconds(LeaveSeconds);
+        Dispose();
     }
 }

@@ -1,0 +1,55 @@
+namespace Nerovia;
+
+public sealed partial class Game
+{
+    public static ResonoComponent Resono => Service<ResonoComponent>();
+}
+
+/// <summary>Starts sound events by path and steers the two buses. A bus path that names no bus changes nothing.</summary>
+public sealed class ResonoComponent : CorvaleFrameworkComponent
+{
+    public const string MusicBusPath = "BGM";
+    public const string SoundBusPath = "SFX";
+
+    /// <summary>Starts an event; an unknown path is logged and gives an invalid instance.</summary>
+    /// <param name="autoRelease">False for a caller that keeps the instance in order to stop it.</param>
+    public SoundInstance StartEvent(string path, bool autoRelease = true)
+    {
+        var instance = Audio.Start(path);
+        if (autoRelease)
+            instance.Release();
+        return instance;
+    }
+
+    public void SetBusVolume(string busPath, float volume) => Bus(busPath)?.Volume = volume;
+
+    public void SetBusMute(string busPath, bool mute) => Bus(busPath)?.Mute = mute;
+
+    /// <summary>Fades out everything that plays on the bus.</summary>
+    public void Stop(string busPath) => Bus(busPath)?.Stop();
+
+    private static AudioBus? Bus(string busPath) => Audio.FindBus("bus:/" + busPath);
+}
+
+/// <summary>The interface sounds that code plays most.</summary>
+public static class UISound
+{
+    public static readonly Sound IronBtn = "event:/UI/UISound_IronBtn";
+    public static readonly Sound PaperBtn = "event:/UI/UISound_PaperBtn";
+    public static readonly Sound UpgradeBtn = "event:/UI/UISound_UpgradeBtn";
+    public static readonly Sound Denied = "event:/UI/UISound_Denied";
+    public static readonly Sound Stamp = "event:/UI/UISound_Stamp";
+
+    /// <summary>The sound of gaining a currency; silence for those that have none.</summary>
+    public static Sound Of(CurrencyType currencyType) =>
+        currencyType switch
+        {
+            CurrencyType.Blood or CurrencyType.Brain or CurrencyType.BiologicalMaterial =>
+                "event:/UI/UISound_BiologicalMaterial",
+            CurrencyType.Money => "event:/UI/UISound_Coins",
+            CurrencyType.Inspiration => "event:/UI/UISound_Inspiration",
+            CurrencyType.BuildingMaterial => "event:/UI/UISound_BuildingMaterial",
+            CurrencyType.Stardust => "event:/UI/UISound_Stardust",
+            _ => null,
+        };
+}

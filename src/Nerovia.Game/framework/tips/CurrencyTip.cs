@@ -1,0 +1,92 @@
+namespace Nerovia;
+
+public sealed partial class Main
+{
+    /// <summary>Slides the counter of a currency into the right-hand column, or finds it there, and hands over its slot.</summary>
+    public void ShowCurrency(CurrencyType currencyType, Action<CurrencyTipUISlot>? onLoad = null) =>
+        Assets
+            .LoadAsync<Template>("UI/CurrencyTip")
+            .Then(template =>
+            {
+                var slot = RightTip.RequireSlot<CurrencyTipUISlot>(
+                    currencyType,
+                    place =>
+                    {
+                        var tip = template.Instantiate<CurrencyTip>(place);
+                        tip.Init(UserData.Instance.GetCurrency(currencyType), currencyType);
+                        return place.Add<CurrencyTipUISlot>(made => made.Value = tip);
+                    }
+                )!;
+                slot.Show();
+                onLoad?.Invoke(slot);
+            });
+}
+
+/// <summary>A counter that runs up to a currency's balance. It is given the <see cref="CurrencyType"/> as user data.</summary>
+public sealed class CurrencyTip : UIObject<Currency>
+{
+    private const float Punch = 0.2f;
+    private const float PunchSeconds = 0.3f;
+    private const float CountSeconds = 1;
+
+    public required Image Icon;
+    public required Text Count;
+
+    private CurrencyType m_Type;
+    private long m_Shown;
+
+    private long Arrived => Math.Max((long)Value.Value - PopUpRewardTip.InFlight(m_Type), 0);
+
+    public override void Init(Currency value, object? userData = null)
+    {
+        base.Init(value, userData);
+        if (userData is CurrencyType type)
+            (m_Type, Icon.Sprite) = (type, Game.Resource.GetCurrencyTypeIcon(type));
+        SetShown(Arrived);
+        Refresh();
+    }
+
+    public override void UpdateData(Currency value, object? userData = null)
+    {
+        base.UpdateData(value, userData);
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        Icon.Node.KillTweens(complete: true);
+        Icon.Node.PunchScale(Punch, PunchSeconds);
+        Tweens.Kill(this);
+        Tweens.Count(this, m_Shown, Arrived, CountSeconds, SetShown);
+    }
+
+    private void SetShown(long amount) => (m_Shown, Count.Value) = (amount, amount.ToString("N0"));
+}
+
+/// <summary>Keeps a currency tip in the column for a while, and for as long as anything is still flying towards it.</summary>
+public sealed class CurrencyTipUISlot : UISlot<CurrencyTip>
+{
+    private const float StaySeconds = 5;
+    private const float LingerSeconds = 2;
+    private const float SlideSeconds = 0.2f;
+    private const float HiddenX = 250;
+
+    private readonly List<Node> m_Dependence = [];
+    private float m_HideTime = StaySeconds;
+
+    public void AddDependence(Node node) => m_Dependence.Add(node);
+
+    protected override void OnShow() => Value.Node.Rect.TweenAnchoredX(0, SlideSeconds);
+
+    protected override void OnHide() => Value.Node.Rect.TweenAnchoredX(HiddenX, SlideSeconds).OnComplete(Value.Dispose);
+
+    protected override void OnUpdate()
+    {
+        if (!IsShow)
+            return;
+        m_Dependence.RemoveAll(node => !node.Exists());
+        m_HideTime = m_Dependence.Count > 0 ? LingerSeconds : m_HideTime - TimeSystem.DeltaTime;
+        if (m_HideTime < 0)
+            Hide();
+    }
+}

@@ -1,0 +1,122 @@
+namespace Nerovia;
+
+/// <summary>
+/// A full screen that slides up over the HUD. It is made from the template of its class's name when first opened and
+/// kept for later openings. A child "Close" hides it.
+/// </summary>
+public abstract class Windows : CorvaleMonoBehavior
+{
+    private const float SlideSeconds = 0.2f;
+    private const float HiddenY = -1500;
+
+    private static readonly OrderedDictionary<Type, Windows> s_Loaded = [];
+    private static readonly Dictionary<Type, Action<Windows>?> s_Loading = [];
+
+    /// <summary>The colour of the backdrop behind the window.</summary>
+    public Color BackgroundColor = Palette.Ink.WithAlpha(0.8f);
+
+    /// <summary>Whether it is disposed once it has slid out, so that every opening builds it anew.</summary>
+    public bool DisposeWhenHidden;
+
+    static Windows()
+    {
+        Runtime.Stopped += s_Loaded.Clear;
+        Runtime.Stopped += s_Loading.Clear;
+    }
+
+    public bool IsInit { get; private set; }
+
+    /// <summary>Shows the window, at once if it is loaded and else in the next frame, and then calls back.</summary>
+    public static void OpenWindowsAsync<T>(Action<T>? callback = null, object? userData = null)
+        where T : Windows
+    {
+        if (Find<T>() is { } window)
+        {
+            window.Show(userData);
+            callback?.Invoke(window);
+            return;
+        }
+        if (s_Loading.TryAdd(typeof(T), null))
+            Assets
+                .InstantiateAsync("Windows/" + typeof(T).Name, Game.MainHUD.StandbyRoot)
+                .Then(node => node.Require<T>().OnLoaded(userData))
+                .Finally(_ => s_Loading.Remove(typeof(T)));
+        if (callback is not null)
+            s_Loading[typeof(T)] += loaded => callback((T)loaded);
+    }
+
+    /// <summary>The loaded window of a class, shown or not.</summary>
+    public static T? Find<T>()
+        where T : Windows => s_Loaded.GetValueOrDefault(typeof(T)) is T window && window.Exists() ? window : null;
+
+    public static void CloseWindows<T>()
+        where T : Windows => Find<T>()?.Hide();
+
+    /// <summary>True from the start of the slide in to the end of the slide out.</summary>
+    public static bool IsActive<T>()
+        where T : Windows => Find<T>()?.Node.Active == true;
+
+    public static void HideAll()
+    {
+        foreach (var window in s_Loaded.Values.ToArray())
+            if (window.Exists() && window.Node.Active)
+                window.Hide();
+    }
+
+    public void Show(object? userData = null)
+    {
+        if (!IsInit)
+            OnInit();
+        IsInit = true;
+        var root = Game.MainHUD.WindowsRoot;
+        root.Active = true;
+        root.Require<Image>().TweenColor(BackgroundColor, SlideSeconds);
+        Node.SetParent(root);
+        Node.KillTweens();
+        Node.Rect.AnchoredPosition = new Vector2(0, HiddenY);
+        Node.Active = true;
+        Node.Rect.TweenAnchoredY(0, SlideSeconds);
+        OnShow(userData);
+    }
+
+    public void Hide(object? userData = null)
+    {
+        Node.KillTweens();
+        Node.Rect.TweenAnchoredY(HiddenY, SlideSeconds).OnComplete(PutAway);
+        OnHide(userData);
+    }
+
+    /// <summary>Destroys the window; the next opening loads a fresh one.</summary>
+    public virtual void Dispose()
+    {
+        if (s_Loaded.GetValueOrDefault(GetType()) == this)
+            s_Loaded.Remove(GetType());
+        Release();
+        Node.Destroy();
+    }
+
+    /// <summary>Runs once, before the first <see cref="OnShow"/>.</summary>
+    protected virtual void OnInit() { }
+
+    /// <summary>Runs as the slide in begins.</summary>
+    protected virtual void OnShow(object? userData) { }
+
+    /// <summary>Runs as the slide out begins.</summary>
+    protected virtual void OnHide(object? userData) { }
+
+    private void OnLoaded(object? userData)
+    {
+        s_Loaded[GetType()] = this;
+        Node.Find("Close")?.Get<Button>()?.OnClick += () => Hide();
+        Show(userData);
+        s_Loading[GetType()]?.Invoke(this);
+    }
+
+    private void PutAway()
+    {
+        Node.Active = false;
+        Node.SetParent(Game.MainHUD.StandbyRoot);
+        if (DisposeWhenHidden)
+            Dispose();
+    }
+}

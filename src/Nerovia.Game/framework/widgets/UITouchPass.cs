@@ -1,0 +1,80 @@
+namespace Nerovia;
+
+/// <summary>Sends the pointer on to the first control beneath it, as through the hole of a tutorial's mask.</summary>
+public sealed class UITouchPass
+    : Behaviour,
+        IPointerDown,
+        IPointerUp,
+        IPointerClick,
+        IPointerEnter,
+        IPointerExit,
+        IPointerWheel,
+        IDraggable
+{
+    /// <summary>Never a target, and never in the way.</summary>
+    public Node? Mask;
+
+    private readonly List<Node> m_Hits = [];
+    private Node? m_Pressed;
+    private Node? m_Hovered;
+
+    /// <summary>What took the present drag.</summary>
+    public Node? CachePuppet { get; private set; }
+
+    void IPointerDown.OnPointerDown(PointerEvent e) => m_Pressed = PassEvent(PointerMessage.Down, e, e.Position);
+
+    void IPointerUp.OnPointerUp(PointerEvent e) => PointerMessage.Up.Send(m_Pressed, e);
+
+    void IPointerClick.OnPointerClick(PointerEvent e) => PassEvent(PointerMessage.Click, e, e.Position);
+
+    void IPointerEnter.OnPointerEnter(PointerEvent e) => m_Hovered = PassEvent(PointerMessage.Enter, e, e.Position);
+
+    void IPointerExit.OnPointerExit(PointerEvent e) => PointerMessage.Exit.Send(m_Hovered, e);
+
+    void IPointerWheel.OnWheel(PointerEvent e) => PassEvent(PointerMessage.Wheel, e, e.Position);
+
+    // A quick drag has left the hole by the time it begins, so it goes to what lay under the press.
+    void IDraggable.OnBeginDrag(PointerEvent e) =>
+        CachePuppet = PassEvent(PointerMessage.BeginDrag, e, e.PressPosition);
+
+    void IDraggable.OnDrag(PointerEvent e) => PointerMessage.Drag.Send(CachePuppet, e);
+
+    void IDraggable.OnEndDrag(PointerEvent e)
+    {
+        PointerMessage.EndDrag.Send(CachePuppet, e);
+        CachePuppet = null;
+    }
+
+    /// <summary>The first thing beneath decides: it or an ancestor handles the event, or it blocks it.</summary>
+    private Node? PassEvent(PointerMessage message, PointerEvent e, Vector2 position)
+    {
+        Pointer.HitAll(position, m_Hits);
+        var handler = message.FindHandler(m_Hits.Find(hit => !hit.IsWithin(Node) && hit != Mask));
+        if (handler is null || handler.Get<UITouchPass>() is not null)
+            return null;
+        message.Send(handler, e);
+        return handler;
+    }
+}
+
+/// <summary>Runs one action on the next press and another on the next click, each once.</summary>
+public sealed class UIGetTouch : Behaviour, IPointerDown, IPointerClick
+{
+    public Action? OnClickPressAction;
+    public Action? OnClickAction;
+
+    void IPointerDown.OnPointerDown(PointerEvent e) => Interlocked.Exchange(ref OnClickPressAction, null)?.Invoke();
+
+    void IPointerClick.OnPointerClick(PointerEvent e) => Interlocked.Exchange(ref OnClickAction, null)?.Invoke();
+}
+
+/// <summary>An event for the next click only.</summary>
+public sealed class ClickListener : Behaviour, IPointerClick
+{
+    public event Action? ClickCallback;
+
+    /// <summary>Runs the handlers and forgets them, as a click does.</summary>
+    public void Click() => Interlocked.Exchange(ref ClickCallback, null)?.Invoke();
+
+    void IPointerClick.OnPointerClick(PointerEvent e) => Click();
+}

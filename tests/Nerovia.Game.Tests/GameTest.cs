@@ -1,0 +1,55 @@
+namespace Nerovia.Tests;
+
+/// <summary>The real boot scene, launched, with the main HUD on screen and a fresh save record.</summary>
+public abstract class GameTest : UiTest
+{
+    protected GameTest()
+        : base(withGameContent: true) => Boot();
+
+    protected static void Boot()
+    {
+        Scenes.Load("Boot");
+        StepUntil(() => Game.IsLaunched);
+        Game.Splash.Node.Active = false;
+        UserData.Instance.Activate();
+        Game.HUD.InstantiateMainHud();
+        StepUntil(() => Game.MainHUD.Exists());
+    }
+
+    /// <summary>Ends the game and boots it again over the same files, optionally with start-up settings.</summary>
+    protected void Reboot(Dictionary<string, string>? settings = null)
+    {
+        Restart(settings);
+        Boot();
+    }
+
+    /// <summary>The behaviours of a class that are on screen.</summary>
+    protected static List<T> Shown<T>()
+        where T : Behaviour => [.. Scenes.FindAll<T>().Where(found => found.Node.ActiveInHierarchy)];
+
+    /// <summary>Opens a dialog and waits until its entrance is over.</summary>
+    protected static T Open<T>(object? userData = null)
+        where T : Dialog
+    {
+        T? opened = null;
+        Dialog.OpenDialog<T>(userData, dialog => opened = dialog);
+        StepSeconds(0.5f);
+        return Assert.IsAssignableFrom<T>(opened);
+    }
+
+    /// <summary>Opens a window and waits until it has slid in.</summary>
+    protected static T OpenWindow<T>(object? userData = null)
+        where T : Windows
+    {
+        Windows.OpenWindowsAsync<T>(null, userData);
+        StepSeconds(0.3f);
+        return Assert.IsAssignableFrom<T>(Windows.Find<T>());
+    }
+
+    /// <summary>Clicks the middle of a widget with the real pointer.</summary>
+    protected static void Click(Behaviour widget) => Click(widget.Node.ScreenRect().Center);
+
+    /// <summary>Clicks the one button on screen that has this label.</summary>
+    protected static void ClickButton(string label) =>
+        Click(Assert.Single(Shown<Button>(), button => button.Label.Value == label));
+}
