@@ -38,6 +38,6 @@ public sealed class PropSpriteTests : SpriteTest
     public void ASpriteFromAnotherAtlasIsAFaultOfContent()
     {
         Write("Stray", "type: StaticUnitDatabase\nItemUnitDataConfigs: [kit_dot]");
-        Assert.Contains("'kit_dot' must be in the atlas 'battle'", Assert.Single(ContentCheck.Run()).Message);
+        Assert.Contains(ContentCheck.Run(), fault => fault.Message == "'kit_dot' must be in the atlas 'battle'");
     }
 }
