@@ -1,0 +1,165 @@
+namespace Nerovia;
+
+/// <summary>Moves everything that walks or flies, and keeps what follows from it: progress, facing, depth, measured speed.</summary>
+[InGroup<MoveSystemGroup>, After<ORCASystem>, NeedsMap, Switchable]
+public sealed partial class MoveSystem : BattleSystem
+{
+    private const float SecondsUntilStuck = 3;
+
+    /// <summary>A target that is closer than this in x counts as straight above or below.</summary>
+    private const float FacingTolerance = 0.01f;
+
+    // Sprites are drawn facing left.
+    public static readonly Vector3 LookAtLeftScale = new(1, 1, 1);
+    public static readonly Vector3 LookAtRightScale = new(-1, 1, 1);
+
+    private static Grid<GridNode> Grid => MapSystem.PathFindingGrid;
+
+    /// <summary>The position after a step that slides along walls and never leaves the grid.</summary>
+    public static Vector3 ComputePosWithBlock(Vector3 position, Vector2 velocity, float deltaTime)
+    {
+        var wanted = position + (velocity * deltaTime).WithZ();
+        if (Grid.At(wanted).IsWalkable)
+            return wanted;
+        if (!Grid.IsValidate(wanted))
+            return position;
+        var slid = position;
+        if (Grid.At(position with { X = wanted.X }).IsWalkable)
+            slid.X = wanted.X;
+        if (Grid.At(position with { Y = wanted.Y }).IsWalkable)
+            slid.Y = wanted.Y;
+        return Grid.At(slid).IsWalkable ? slid : position;
+    }
+
+    /// <summary>The scale that faces a target.</summary>
+    public static Vector3 ComputeLookAt(Vector3 position, Vector3 target) =>
+        target.X < position.X ? LookAtLeftScale : LookAtRightScale;
+
+    /// <summary>The scale that faces a target, or the given one for a target straight above or below.</summary>
+    public static Vector3 ComputeLookAt(Vector3 position, Vector3 target, Vector3 whenUndecided) =>
+        MathF.Abs(target.X - position.X) < FacingTolerance ? whenUndecided : ComputeLookAt(position, target);
+
+    protected override void OnUpdate()
+    {
+        Run(nameof(WalkWithAvoidance));
+        Run(nameof(WalkStraight));
+        Run(nameof(WalkThroughWalls));
+        Run(nameof(Fly));
+        Run(nameof(FlyWithAvoidance));
+        Run(nameof(PlaceAgent));
+        RefreshDepthWhenDue();
+        Run(nameof(MeasureSpeed));
+    }
+
+    [Job, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock), typeof(ForceMove))]
+    private void WalkWithAvoidance(
+        Entity entity,
+        ref Translation position,
+        ref NonUniformScale scale,
+        ref PathFollow follow,
+        in ORCAAgent agent,
+        DynamicBuffer<PathPos> path
+    )
+    {
+        if (BeginStep(entity, position.Value, follow, path) is not { } step)
+            return;
+        position.Value = ComputePosWithBlock(position.Value, agent.velocity_, DeltaTime);
+        EndStep(step, position.Value, ref follow, ref scale);
+        if (follow.StuckTime > SecondsUntilStuck && follow.HasNode(path) && step.TargetCell != step.Cell)
+        {
+            RequestPath(entity, step, follow, continues: true);
+            follow.StuckTime = 0;
+        }
+    }
+
+    [Job, None(typeof(ORCAAgent), typeof(IgnoreCollision), typeof(ForceMove))]
+    private void WalkStraight(
+        Entity entity,
+        ref Translation position,
+        ref NonUniformScale scale,
+        ref PathFollow follow,
+        in SpeedData speed,
+        DynamicBuffer<PathPos> path
+    )
+    {
+        if (BeginStep(entity, position.Value, follow, path) is not { } step)
+            return;
+        position.Value = ComputePosWithBlock(position.Value, step.Heading(position.Value) * speed.Value, DeltaTime);
+        EndStep(step, position.Value, ref follow, ref scale);
+    }
+
+    [Job, All(typeof(IgnoreCollision)), None(typeof(ORCAAgent))]
+    private void WalkThroughWalls(
+        Entity entity,
+        ref Translation position,
+        ref NonUniformScale scale,
+        ref PathFollow follow,
+        in SpeedData speed,
+        DynamicBuffer<PathPos> path
+    )
+    {
+        if (BeginStep(entity, position.Value, follow, path) is not { } step)
+            return;
+        position.Value += (step.Heading(position.Value) * speed.Value * DeltaTime).WithZ();
+        EndStep(step, position.Value, ref follow, ref scale);
+    }
+
+    [Job, None(typeof(ORCAAgent), typeof(PathFollow))]
+    private static void Fly(ref Translation position, in DirectionData heading, in SpeedData speed) =>
+        position.Value += heading.Value * speed.Value * DeltaTime;
+
+    [Job, All(typeof(DirectionData))]
+    private static void FlyWithAvoidance(ref Translation position, in ORCAAgent agent) =>
+        position.Value += (agent.velocity_ * DeltaTime).WithZ();
+
+    [Job]
+    private static void PlaceAgent(ref ORCAAgent agent, in Translation position) =>
+        agent.position_ = position.Value.XY();
+
+    [Job]
+    private static void MeasureSpeed(ref SpeedData speed, in Translation position)
+    {
+        if (DeltaTime > 0)
+            speed.SpeedTest = Vector2.Distance(speed.LastTranslation.XY(), position.Value.XY()) / DeltaTime;
+        (speed.Last2Translation, speed.LastTranslation) = (speed.LastTranslation, position.Value);
+    }
+
+    /// <summary>Null when the entity stays put: it is not following, or is out of path short of its end and asks for another.</summary>
+    private Step? BeginStep(Entity entity, Vector3 position, in PathFollow follow, DynamicBuffer<PathPos> path)
+    {
+        if (!follow.StartFollow)
+            return null;
+        var target = follow.NextPoint(path);
+        var step = new Step(Grid.ValidateGridPosition(Grid.GetXY(position)), target, Grid.GetXY(target));
+        if (follow.HasNode(path) || step.TargetCell == step.Cell)
+            return step;
+        RequestPath(entity, step, follow, continues: false);
+        return null;
+    }
+
+    private static void EndStep(in Step step, Vector3 position, ref PathFollow follow, ref NonUniformScale scale)
+    {
+        follow.StuckTime = Grid.GetXY(position) == step.Cell ? follow.StuckTime + DeltaTime : 0;
+        if (follow.PathNodeIndex >= 0 && step.TargetCell == step.Cell)
+            follow.PathNodeIndex--;
+        scale.Value = ComputeLookAt(position, step.Target.WithZ(), ComputeLookAt(position, follow.EndWorldPos));
+    }
+
+    private void RequestPath(Entity entity, in Step step, in PathFollow follow, bool continues) =>
+        Commands.Add(
+            entity,
+            new PathFindingParams
+            {
+                StartPos = step.Cell,
+                EndPos = step.TargetCell,
+                EndWorldPos = follow.EndWorldPos,
+                Continue = continues,
+            }
+        );
+
+    /// <summary>The cell that an entity is in before it moves, and the point it heads for.</summary>
+    private readonly record struct Step(Int2 Cell, Vector2 Target, Int2 TargetCell)
+    {
+        public Vector2 Heading(Vector3 position) => (Target - position.XY()).Normalized();
+    }
+}

@@ -1,0 +1,67 @@
+namespace Nerovia;
+
+/// <summary>
+/// Optimal reciprocal collision avoidance: each agent takes the velocity nearest to its preferred one that keeps it
+/// clear of the first few team-mates in its cell.
+/// </summary>
+[InGroup<MoveSystemGroup>, After<PathFollowSystem>]
+public sealed class ORCASystem : BattleSystem
+{
+    [ParallelJob(BatchSize = 1024)]
+    private static void ChooseVelocity(ref ORCAAgent agent, in TeamId team)
+    {
+        var mates = QuadrantSystem.Agents[QuadrantSystem.Agents.CellOf(agent.position_), team.Value];
+        Span<ORCALine> lines = [default, default, default];
+        int count = 0;
+
+        // The agent's own entry takes one of the places, and yields no line.
+        foreach (ref readonly var mate in mates[..Math.Min(mates.Length, Constant.MaxNeighborCount)])
+        {
+            if (ORCALine.Between(agent, mate, DeltaTime) is { } line)
+                lines[count++] = line;
+        }
+        agent.velocity_ = VelocitySolver.Solve(lines[..count], agent.prefVelocity_, agent.maxSpeed_);
+    }
+}
+
+/// <summary>A half-plane of permitted velocities: those on the line through <c>Pos</c> along <c>Dir</c>, or left of it.</summary>
+public readonly record struct ORCALine(Vector2 Dir, Vector2 Pos)
+{
+    /// <summary>How far the velocity lies on the forbidden side.</summary>
+    public float Violation(Vector2 velocity) => SwarmMath.Cross(Dir, Pos - velocity);
+
+    /// <summary>The velocities with which an agent does its half of avoiding another; null when no way out stands out.</summary>
+    public static ORCALine? Between(in ORCAAgent self, in ORCAAgent other, float deltaTime)
+    {
+        var offset = other.position_ - self.position_;
+        var closing = self.velocity_ - other.velocity_;
+        float reach = self.radius_ + other.radius_;
+        float clearanceSquared = offset.LengthSquared() - reach * reach;
+        if (clearanceSquared <= 0)
+            return deltaTime > 0 ? OffDisc(self.velocity_, closing - offset / deltaTime, reach / deltaTime) : null;
+
+        // The velocities that collide within the horizon form a cone towards the other, cut off by a disc at its tip.
+        var fromDisc = closing - offset / self.timeHorizon_;
+        float along = Vector2.Dot(fromDisc, offset);
+        if (along < 0 && along * along > reach * reach * fromDisc.LengthSquared())
+            return OffDisc(self.velocity_, fromDisc, reach / self.timeHorizon_);
+
+        float side = SwarmMath.Cross(offset, fromDisc) > 0 ? 1 : -1;
+        var edge = (offset * (side * MathF.Sqrt(clearanceSquared)) + LeftOf(offset) * reach) / offset.LengthSquared();
+        return Shared(self.velocity_, edge, Vector2.Dot(closing, edge) * edge - closing);
+    }
+
+    public static Vector2 LeftOf(Vector2 direction) => new(-direction.Y, direction.X);
+
+    private static ORCALine? OffDisc(Vector2 velocity, Vector2 fromCenter, float radius)
+    {
+        float distance = fromCenter.Length();
+        if (distance == 0)
+            return null;
+        var outward = fromCenter / distance;
+        return Shared(velocity, -LeftOf(outward), (radius - distance) * outward);
+    }
+
+    private static ORCALine Shared(Vector2 velocity, Vector2 direction, Vector2 escape) =>
+        new(direction, velocity + escape / 2);
+}

@@ -1,0 +1,26 @@
+namespace Nerovia;
+
+/// <summary>Tells avoidance where each agent would like to go and how fast it can.</summary>
+[InGroup<MoveSystemGroup>, NeedsMap, Switchable]
+public sealed class PathFollowSystem : BattleSystem
+{
+    [Job, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock))]
+    private static void SteerAlongPath(
+        ref ORCAAgent agent,
+        in Translation position,
+        in PathFollow follow,
+        in SpeedData speed,
+        DynamicBuffer<PathPos> path
+    )
+    {
+        if (follow.StartFollow)
+            Steer(ref agent, (follow.NextPoint(path) - position.Value.XY()).Normalized(), speed.Value);
+    }
+
+    [Job]
+    private static void SteerAlongHeading(ref ORCAAgent agent, in DirectionData heading, in SpeedData speed) =>
+        Steer(ref agent, heading.Value.XY(), speed.Value);
+
+    private static void Steer(ref ORCAAgent agent, Vector2 direction, float speed) =>
+        (agent.maxSpeed_, agent.prefVelocity_) = (speed, direction * speed);
+}

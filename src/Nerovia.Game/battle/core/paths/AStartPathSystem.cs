@@ -1,0 +1,137 @@
+namespace Nerovia;
+
+/// <summary>
+/// Answers path requests: along the target's flow field if it has one, otherwise by an A* search in which cells full of
+/// enemies cost more. A request for a cell that is closed to paths waits until the cell opens.
+/// </summary>
+[InGroup<AISystemGroup>(Last = true), Switchable]
+public sealed class AStartPathSystem : BattleSystem
+{
+    private readonly PathSearches m_Searches = new();
+    private readonly DynamicBuffer<(Entity Requester, DynamicBuffer<Int2> Route)> m_Searching = new();
+    private readonly DynamicBuffer<PathPos> m_Draft = new();
+
+    private static Grid<GridNode> Grid => MapSystem.PathFindingGrid;
+
+    protected override void OnUpdate()
+    {
+        m_Searches.Clear();
+        m_Searching.Clear();
+        if (MapSystem.DataValid)
+            Run(nameof(TakeRequest));
+        m_Searches.RunAll();
+        foreach (var (requester, route) in m_Searching)
+            AnswerWithRoute(requester, route.AsSpan());
+
+        Run(nameof(StartWalking));
+        Run(nameof(StandStill));
+        Run(nameof(ClearResult));
+    }
+
+    [Job, None(typeof(PathFindingSuccess), typeof(PathFindingFailed), typeof(Dead), typeof(DestroyTag))]
+    private void TakeRequest(Entity entity, in PathFindingParams request, ref PathFollow follow, DynamicBuffer<PathPos> path)
+    {
+        if (request.IsSamePos())
+        {
+            path.Clear();
+            path.Add(new PathPos(request.StartPos));
+            Succeed(entity, ref follow, 0, request.EndWorldPos);
+        }
+        else if (!Grid.Contains(request.EndPos))
+            Commands.Remove<PathFindingParams>(entity);
+        else if (TryFlowField(request, ref follow, path))
+            Succeed(entity, ref follow, path.Length - 2, request.EndWorldPos);
+        else if (Grid.GetGridObject(request.EndPos).IsOpenToPaths && TryGet(entity, out TeamId team))
+        {
+            var start = Grid.ValidateGridPosition(request.StartPos);
+            m_Searching.Add((entity, m_Searches.Request(start, request.EndPos, team.Value)));
+        }
+    }
+
+    [Job, All(typeof(PathFindingSuccess))]
+    private static void StartWalking(ref UnitData unit) => unit.SwitchAnim(UnitAnimType.Move);
+
+    [Job, All(typeof(PathFindingFailed))]
+    private static void StandStill(ref UnitData unit) => unit.SwitchAnim(UnitAnimType.Idle);
+
+    [Job, Any(typeof(PathFindingSuccess), typeof(PathFindingFailed))]
+    private void ClearResult(Entity entity)
+    {
+        Commands.Remove<PathFindingSuccess>(entity);
+        Commands.Remove<PathFindingFailed>(entity);
+    }
+
+    private bool TryFlowField(in PathFindingParams request, ref PathFollow follow, DynamicBuffer<PathPos> path)
+    {
+        if (!TryGetBuffer(request.Target, out DynamicBuffer<FlowFieldCell>? field))
+            return false;
+        path.Clear();
+        int index = Grid.Contains(request.StartPos) ? Grid.GetIndex(request.StartPos) : FlowFieldCell.Nowhere;
+        for (; (uint)index < (uint)field.Length; index = field[index].CameFromNodeIndex)
+        {
+            path.Add(new PathPos(Grid.CellAt(index)));
+            if (index != Grid.GetIndex(request.EndPos))
+                continue;
+            path.AsSpan().Reverse();
+            return true;
+        }
+        path.Clear();
+        follow.PathNodeIndex = PathFollow.NoNode;
+        return false;
+    }
+
+    private void AnswerWithRoute(Entity entity, ReadOnlySpan<Int2> route)
+    {
+        var request = Get<PathFindingParams>(entity);
+        ref var follow = ref Get<PathFollow>(entity);
+        var path = GetBuffer<PathPos>(entity);
+        Draft(request.Continue ? path.AsSpan() : [], route, request.Continue);
+        KeepCorners(m_Draft.AsSpan(), path);
+
+        var end = request.Continue ? follow.EndWorldPos : request.EndWorldPos;
+        if (!path.IsEmpty)
+        {
+            Succeed(entity, ref follow, path.Length - 2, end);
+            return;
+        }
+        (follow.PathNodeIndex, follow.EndWorldPos) = (PathFollow.NoNode, end);
+        Commands.Add<PathFindingFailed>(entity);
+        Commands.Remove<PathFindingParams>(entity);
+    }
+
+    /// <summary>Joins the route to what is kept of the old path. The cell where they meet is left out of both.</summary>
+    private void Draft(ReadOnlySpan<PathPos> old, ReadOnlySpan<Int2> route, bool joins)
+    {
+        if (joins && !route.IsEmpty)
+        {
+            int join = old.LastIndexOf(new PathPos(route[0]));
+            old = join < 0 ? old : old[..join];
+            route = route[1..];
+        }
+        m_Draft.Clear();
+        m_Draft.AddRange(old);
+        foreach (var cell in route)
+            m_Draft.Add(new PathPos(cell));
+    }
+
+    /// <summary>Smooths a path: only its two ends and the cells where it turns remain.</summary>
+    private static void KeepCorners(ReadOnlySpan<PathPos> cells, DynamicBuffer<PathPos> path)
+    {
+        path.Clear();
+        for (int i = 0; i < cells.Length; i++)
+        {
+            if (i == 0 || i == cells.Length - 1 || Turns(cells[i - 1].Value, cells[i].Value, cells[i + 1].Value))
+                path.Add(cells[i]);
+        }
+    }
+
+    private static bool Turns(Int2 before, Int2 at, Int2 after) =>
+        SwarmMath.Cross(at - before, after - at) != 0 || Vector2.Dot(at - before, after - at) <= 0;
+
+    private void Succeed(Entity entity, ref PathFollow follow, int firstNode, Vector3 end)
+    {
+        (follow.PathNodeIndex, follow.EndWorldPos, follow.StartFollow) = (firstNode, end, true);
+        Commands.Add<PathFindingSuccess>(entity);
+        Commands.Remove<PathFindingParams>(entity);
+    }
+}

@@ -1,0 +1,89 @@
+namespace Nerovia.Tests;
+
+public class HordeTests : BattleTest
+{
+    private static readonly string[] s_Town =
+    [
+        "..............#.........",
+        "..............#.........",
+        "......####....#...#####.",
+        "......####....#...#...#.",
+        "......####........D...#.",
+        "......####....#...#...#.",
+        "......####....#...#####.",
+        "..............#.........",
+        "..............#.........",
+    ];
+
+    private static readonly Int2 s_Door = new(18, 4);
+    private static readonly Rect s_House = new(18, 2, 5, 5);
+
+    [Fact]
+    public void AHordeRoundsABuildingFilesThroughAGapAndPoursInWhenTheDoorOpens()
+    {
+        Map(s_Town);
+        var horde = Horde(60, new Rect(0.5f, 1, 4, 7), new Vector2(20.5f, 4.5f));
+
+        March(horde, seconds: 30);
+        Assert.All(horde, unit => Assert.True(PositionOf(unit).X > 14 && !s_House.Contains(PositionOf(unit))));
+
+        QuadrantSystem.UnlockGrid(s_Door);
+        March(horde, seconds: 15);
+        Assert.All(horde.Select(PositionOf), position => Assert.True(s_House.Contains(position)));
+    }
+
+    [Fact]
+    public void ThePlayIsTheSameOnOneThreadAndOnEightAndASecondWorldStartsClean()
+    {
+        int threads = Workers.ThreadCount;
+        try
+        {
+            Assert.Equal(Play(1), Play(8));
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+
+        Vector2[] Play(int threadCount)
+        {
+            Workers.ThreadCount = threadCount;
+            NewBattle();
+            Assert.Equal(0, World.EntityCount);
+            Assert.Equal(0, QuadrantSystem.Cells.All.Length);
+            Map(s_Town);
+            Assert.False(MapSystem.PathFindingGrid.GetGridObject(s_Door).IsWalkable);
+            var horde = Horde(2100, new Rect(0.5f, 0.5f, 5, 8), new Vector2(20.5f, 4.5f));
+            Step(500);
+            QuadrantSystem.UnlockGrid(s_Door);
+            Step(500);
+            return [.. horde.Select(PositionOf)];
+        }
+    }
+
+    private Entity[] Horde(int count, Rect area, Vector2 goal)
+    {
+        var random = new Xorshift(7);
+        var horde = new Entity[count];
+        foreach (ref var unit in horde.AsSpan())
+        {
+            var start = random.NextVector2(area.Min, area.Max);
+            unit = Walker(start.X, start.Y);
+            SendTo(unit, goal.X, goal.Y);
+        }
+        return horde;
+    }
+
+    private void March(Entity[] horde, int seconds)
+    {
+        for (int frame = 0; frame < seconds * Time.FramesPerSecond; frame++)
+        {
+            Step();
+            foreach (var position in horde.Select(PositionOf))
+                Assert.True(
+                    float.IsFinite(position.X + position.Y) && MapSystem.PathFindingGrid.At(position).IsWalkable,
+                    $"A unit is at {position}."
+                );
+        }
+    }
+}

@@ -1,0 +1,156 @@
+namespace Nerovia.Tests;
+
+public class MovementTests : BattleTest
+{
+    [Theory]
+    [InlineData("../..", 1.1f, 1.1f)]
+    [InlineData("##/..", 1.1f, 0.9f)]
+    [InlineData(".#/.#", 0.9f, 1.1f)]
+    [InlineData(".#/..", 0.9f, 0.9f)]
+    [InlineData("./.", 0.9f, 0.9f)]
+    public void AStepSlidesAlongWallsAndStopsAtCornersAndTheEdge(string map, float x, float y)
+    {
+        Map(map.Split('/'));
+        var end = MoveSystem.ComputePosWithBlock(new Vector3(0.9f, 0.9f, 7), new Vector2(2, 2), 0.1f);
+        Assert.True(Vector3.Distance(new Vector3(x, y, 7), end) < 1e-5f, $"{end}");
+    }
+
+    [Fact]
+    public void AUnitWalksAtItsSpeedFacesItsWayAndKeepsItsDepthWhileWhatStandsKeepsItsOwn()
+    {
+        var unit = Walker(0.5f, 0.5f);
+        var sign = Spawn(3, 3, new Translation(new Vector3(3, 3, -5)));
+        SendTo(unit, 9.5f, 9.5f);
+        StepSeconds(2);
+
+        Assert.Equal(4, Vector2.Distance(new Vector2(0.5f), PositionOf(unit)), 0.05f);
+        Assert.Equal(2, World.Get<SpeedData>(unit).SpeedTest, 0.01f);
+        Assert.Equal(MoveSystem.LookAtRightScale, World.Get<NonUniformScale>(unit).Value);
+        Assert.Equal(PositionOf(unit).Y * Constant.YRatio, World.Get<LocalToWorld>(unit).Position.Z, 0.03f);
+        Assert.Equal(-5, World.Get<Translation>(sign).Value.Z);
+    }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("stun")]
+    [InlineData("end of the fight")]
+    public void AUnitStopsForAndKeepsItsMeasuredSpeedThroughAPause(string cause)
+    {
+        var unit = Walker(0.5f, 0.5f);
+        SendTo(unit, 9.5f, 0.5f);
+        Step(10);
+        if (cause == "pause")
+            TimeSystem.Pause();
+        else if (cause == "stun")
+            World.Add(unit, new Dizziness { Time = -1 });
+        else
+            BattleWorld.SetFighting(false);
+        var before = PositionOf(unit);
+        Step(10);
+
+        Assert.Equal(before, PositionOf(unit));
+        Assert.Equal(cause == "stun" ? 0 : 2, World.Get<SpeedData>(unit).SpeedTest, 0.01f);
+    }
+
+    [Fact]
+    public void AUnitThatIsStuckForThreeSecondsFindsAWayRound()
+    {
+        Map(".....", ".....", ".....");
+        var unit = Walker(0.5f, 1.5f);
+        SendTo(unit, 4.5f, 1.5f);
+        Step();
+        Map(".....", "..#..", ".....");
+        StepSeconds(3);
+        Assert.InRange(PositionOf(unit).X, 1.9f, 2);
+        StepUntil(() => PositionOf(unit).X > 4, seconds: 3);
+    }
+
+    [Fact]
+    public void AnIndexBeyondThePathCountsAsNoneSoTheUnitAsksAgain()
+    {
+        var follow = new PathFollow { PathNodeIndex = 5, StartFollow = true, EndWorldPos = new Vector3(3.5f, 0.5f, 0) };
+        var unit = Walker(0.5f, 0.5f, 0, follow);
+        StepUntil(() => PositionOf(unit).X > 3.4f, seconds: 2);
+    }
+
+    [Fact]
+    public void FollowersWithoutAvoidanceStopAtDoorsUnlessTheyPassThroughWalls()
+    {
+        Map(".D..");
+        var (solid, ghost) = (Walker(0.5f, 0.5f), Walker(0.5f, 0.5f, 0, new IgnoreCollision()));
+        foreach (var follower in (Entity[])[solid, ghost])
+        {
+            World.Remove<ORCAAgent>(follower);
+            SendTo(follower, 3.5f, 0.5f);
+        }
+        var shot = Spawn(0, 0.5f, new DirectionData(new Vector3(0.5f, 0, 0)), new SpeedData(2, default));
+        StepSeconds(2);
+
+        Assert.InRange(PositionOf(solid).X, 0.9f, 1);
+        Assert.Equal(3.5f, PositionOf(ghost).X, 0.05f);
+        Assert.Equal(2, PositionOf(shot).X, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(Constant.PlayerZombieTeamId, true)]
+    [InlineData(Constant.HumanTeamId, false)]
+    public void OnlyTeamMatesInACellMakeRoomForEachOther(int otherTeam, bool parted)
+    {
+        var (one, other) = (Walker(5.5f, 5.45f), Walker(5.5f, 5.55f, otherTeam));
+        SendTo(one, 20.5f, 5.5f);
+        SendTo(other, 20.5f, 5.5f);
+        StepSeconds(1);
+        Assert.Equal(parted, Vector2.Distance(PositionOf(one), PositionOf(other)) > 0.5f);
+    }
+
+    [Fact]
+    public void AgentsThatObeyTheirLinesPassWithoutTouching()
+    {
+        var random = new Xorshift(5);
+        for (int round = 0; round < 200; round++)
+        {
+            var a = new ORCAAgent(0, 2) { position_ = random.NextDirection() * random.NextFloat(0.7f, 3) };
+            var b = new ORCAAgent(0, 2) { velocity_ = random.NextDirection() };
+            a.velocity_ = -a.position_.Normalized().Rotated(random.NextFloat(-0.3f, 0.3f)) * 2;
+
+            var closing = Choose(a, b) - Choose(b, a);
+
+            float nearest = Math.Clamp(-Vector2.Dot(a.position_, closing) / closing.LengthSquared(), 0, a.timeHorizon_);
+            Assert.True((a.position_ + closing * nearest).Length() > a.radius_ + b.radius_ - 1e-3f);
+        }
+
+        static Vector2 Choose(ORCAAgent self, ORCAAgent other) =>
+            VelocitySolver.Solve([ORCALine.Between(self, other, Time.Step)!.Value], self.velocity_, 10);
+    }
+
+    [Fact]
+    public void NoVelocityOnAFineGridBeatsTheSolvers()
+    {
+        const float MaxSpeed = 2;
+        const float Tolerance = 1e-3f;
+        var random = new Xorshift(9);
+        var candidates = (
+            from x in Enumerable.Range(-40, 81)
+            from y in Enumerable.Range(-40, 81)
+            select new Vector2(x, y) * MaxSpeed / 40
+        ).Where(v => v.Length() <= MaxSpeed).ToArray();
+        for (int round = 0; round < 200; round++)
+        {
+            var lines = new ORCALine[3];
+            foreach (ref var line in lines.AsSpan())
+                line = new ORCALine(random.NextDirection(), random.NextDirection() * random.NextFloat(2.5f));
+            if (round % 5 == 0)
+                lines[2] = lines[2] with { Dir = lines[0].Dir * (round % 2 * 2 - 1) };
+            var preferred = random.NextDirection() * random.NextFloat(3);
+
+            var chosen = VelocitySolver.Solve(lines, preferred, MaxSpeed);
+
+            Assert.True(chosen.Length() <= MaxSpeed + Tolerance);
+            Assert.True(Worst(chosen) <= candidates.Min(Worst) + Tolerance);
+            float miss = Vector2.Distance(chosen, preferred);
+            Assert.DoesNotContain(candidates, v => Worst(v) == 0 && Vector2.Distance(v, preferred) < miss - Tolerance);
+
+            float Worst(Vector2 v) => MathF.Max(0, lines.Max(line => line.Violation(v)));
+        }
+    }
+}

@@ -1,0 +1,215 @@
+namespace Nerovia.Tests;
+
+public class PathFindingTests : BattleTest
+{
+    public PathFindingTests() => World.GetSystem<MoveSystem>().Enabled = false;
+
+    [Fact]
+    public void TheSearchFindsWhatThePlainAlgorithmFindsOnRandomMapsWithCrowds()
+    {
+        var random = new Xorshift(3);
+        var search = new AStarSearch();
+        var costs = new PathCosts(UnitType.Human);
+        var route = new DynamicBuffer<Int2>();
+        for (int round = 0; round < 300; round++)
+        {
+            var grid = new Grid<GridNode>(random.NextInt(3, 20), random.NextInt(3, 20));
+            float walls = random.NextFloat(0.6f);
+            foreach (ref var node in grid.GridArray.AsSpan())
+                node.Cost = random.Chance(walls) ? Constant.BlockCost : 0;
+            var crowd = new QuadrantData[random.NextInt(80)];
+            foreach (ref var entry in crowd.AsSpan())
+                (entry.Pos, entry.UnitType) = (grid.GetWorldPosition(AnyCell()), (UnitType)random.NextInt(3));
+            var (start, end) = (AnyCell(), AnyCell());
+            if (start == end)
+                continue;
+
+            costs.Refresh(grid, crowd);
+            search.Find(costs, start, end, route);
+
+            Assert.Equal(PlainSearch(grid, crowd, start, end), route.ToArray());
+
+            Int2 AnyCell() => grid.CellAt(random.NextInt(grid.GridArray.Length));
+        }
+    }
+
+    [Theory]
+    [InlineData("S....E", "5,0 0,0", 0)]
+    [InlineData("###E/###./S...", "3,2 3,1 2,0 0,0", 2)]
+    [InlineData("S.D.E", "4,0 0,0", 0)]
+    [InlineData("S..#E", "2,0 0,0", 0)]
+    public void APathKeepsItsEndsAndCornersAndGetsAsFarAsItCan(string map, string expected, int firstNode)
+    {
+        var unit = Ask(map);
+        Step();
+
+        Assert.Equal(expected, PathOf(unit));
+        Assert.Equal(firstNode, World.Get<PathFollow>(unit).PathNodeIndex);
+        Assert.True(World.Has<PathFindingSuccess>(unit));
+        Assert.False(World.Has<PathFindingParams>(unit));
+        Step();
+        Assert.False(World.Has<PathFindingSuccess>(unit));
+        Assert.Equal(UnitAnimType.Move, World.Get<UnitData>(unit).UnitAnimType);
+    }
+
+    [Fact]
+    public void AWalledInUnitFailsAndStandsStill()
+    {
+        var unit = Ask("S#E");
+        World.Get<UnitData>(unit).UnitAnimType = UnitAnimType.Move;
+        Step();
+        Assert.True(World.Has<PathFindingFailed>(unit));
+        Assert.Equal(PathFollow.NoNode, World.Get<PathFollow>(unit).PathNodeIndex);
+        Step();
+        Assert.Equal(UnitAnimType.Idle, World.Get<UnitData>(unit).UnitAnimType);
+    }
+
+    [Fact]
+    public void ARequestForAWallWaitsUntilItOpensAndOneOffTheGridIsDropped()
+    {
+        Map("....", "...#");
+        var (waiting, lost) = (Walker(0.5f, 0.5f), Walker(0.5f, 0.5f));
+        SendTo(waiting, 3.5f, 0.5f);
+        SendTo(lost, 5.5f, 0.5f);
+        Step();
+        Assert.False(World.Has<PathFindingParams>(lost) || World.Has<PathFindingSuccess>(lost));
+        Step(5);
+        Assert.True(World.Has<PathFindingParams>(waiting));
+
+        QuadrantSystem.UnlockGrid(new Int2(3, 0));
+        Step();
+        Assert.Equal("3,0 0,0", PathOf(waiting));
+    }
+
+    [Theory]
+    [InlineData(Constant.PlayerZombieTeamId, true)]
+    [InlineData(Constant.HumanTeamId, false)]
+    public void OnlyEnemiesInTheWayAreWorthADetour(int team, bool detours)
+    {
+        Map(".....", ".....");
+        for (int i = 0; i < 3; i++)
+            Walker(2.5f, 0.5f, Constant.HumanTeamId);
+        var unit = Walker(0.5f, 0.5f, team);
+        Step();
+        SendTo(unit, 4.5f, 0.5f);
+        Step();
+        Assert.Equal(detours, PathOf(unit) != "4,0 0,0");
+    }
+
+    [Fact]
+    public void AContinueRequestReplacesOnlyTheWayToTheJoin()
+    {
+        var unit = Walker(0.5f, 0.5f);
+        World.AddBuffer<PathPos>(unit, new(new(3, 9)), new(new(3, 0)), new(new(1, 1)));
+        World.Get<PathFollow>(unit).EndWorldPos = new Vector3(3, 9, 0);
+        World.Add(unit, new PathFindingParams { EndPos = new Int2(3, 0), Continue = true });
+        Step();
+        Assert.Equal("3,9 2,0 0,0", PathOf(unit));
+        Assert.Equal(new Vector3(3, 9, 0), World.Get<PathFollow>(unit).EndWorldPos);
+    }
+
+    [Fact]
+    public void AStaticTargetIsReachedAlongItsFieldWhichStartsAtADoorsAttackPoint()
+    {
+        Map("....#.", "....##");
+        MapSystem.PathFindingGrid.GridArray[1].Cost = 50;
+        var door = Spawn(0, 1, new StaticTarget(), new DoorData { AttackWorldPos = new Vector3(3.5f, 0.5f, 0) });
+        var offGrid = Spawn(7, 0, new StaticTarget());
+        var (unit, elsewhere) = (Walker(0.5f, 0.5f), Walker(0.5f, 1.5f));
+        Step();
+        SendTo(unit, 3.5f, 0.5f, door);
+        SendTo(elsewhere, 3.5f, 1.5f, door);
+        Step();
+
+        var field = World.GetBuffer<FlowFieldCell>(door);
+        Assert.Equal([38, 70, 10, 0], field.ToArray()[..4].Select(cell => cell.FlowFieldCost));
+        Assert.Equal(FlowFieldCell.Unreachable, field[^1]);
+        Assert.Equal("3,0 2,0 1,1 0,0", PathOf(unit));
+        Assert.Equal("3,1 0,1", PathOf(elsewhere));
+        Assert.Equal([offGrid], AllWith<StaticTarget>());
+    }
+
+    [Theory]
+    [InlineData(257, 4)]
+    [InlineData(200, 200)]
+    public void AGridThatIsTooLargeIsRefused(int width, int height) =>
+        Assert.Throws<ArgumentException>(() => MapSystem.SetGrid(new(width, height), new(width, height)));
+
+    private Entity Ask(string map)
+    {
+        string[] rows = map.Split('/');
+        Map(rows);
+        var (start, end) = (Find('S'), Find('E'));
+        var unit = Walker(start.X, start.Y);
+        SendTo(unit, end.X, end.Y);
+        return unit;
+
+        Vector2 Find(char mark)
+        {
+            int row = Array.FindIndex(rows, text => text.Contains(mark));
+            return new Vector2(rows[row].IndexOf(mark) + 0.5f, rows.Length - row - 0.5f);
+        }
+    }
+
+    private string PathOf(Entity unit) =>
+        string.Join(' ', World.GetBuffer<PathPos>(unit).ToArray().Select(cell => $"{cell.Value.X},{cell.Value.Y}"));
+
+    /// <summary>The same search without any of the speed-ups.</summary>
+    private static List<Int2> PlainSearch(Grid<GridNode> grid, QuadrantData[] crowd, Int2 start, Int2 end)
+    {
+        var cost = new Dictionary<Int2, int> { [start] = 0 };
+        var cameFrom = new Dictionary<Int2, Int2>();
+        var closed = new HashSet<Int2>();
+        List<Int2> heap = [default, start];
+        Int2? improved = null;
+        while (heap.Count > 1 && Pop() is var cell && cell != end)
+        {
+            closed.Add(cell);
+            foreach (var next in Walk.Neighbors.Select(step => cell + step))
+            {
+                if (!grid.Contains(next) || closed.Contains(next) || !grid.GetGridObject(next).IsOpenToPaths)
+                    continue;
+                int humans = crowd.Count(entry => entry.UnitType == UnitType.Human && grid.GetXY(entry.Pos) == next);
+                int through = cost[cell] + PathCosts.Octile(next - cell) + humans * Constant.UnitCost;
+                if (through >= cost.GetValueOrDefault(next, int.MaxValue))
+                    continue;
+                (cost[next], cameFrom[next], improved) = (through, cell, next);
+                if (heap.IndexOf(next, 1) < 0)
+                    Push(next);
+            }
+        }
+        List<Int2> route = [];
+        for (var at = cameFrom.ContainsKey(end) ? end : improved; at is { } cell; )
+        {
+            route.Add(cell);
+            at = cameFrom.TryGetValue(cell, out var before) ? before : null;
+        }
+        return route;
+
+        int Total(int position) => cost[heap[position]] + PathCosts.Octile(end - heap[position]);
+
+        void Swap(int a, int b) => (heap[a], heap[b]) = (heap[b], heap[a]);
+
+        void Push(Int2 cell)
+        {
+            heap.Add(cell);
+            for (int at = heap.Count - 1; at > 1 && Total(at) < Total(at / 2); at /= 2)
+                Swap(at, at / 2);
+        }
+
+        Int2 Pop()
+        {
+            var root = heap[1];
+            Swap(1, heap.Count - 1);
+            heap.RemoveAt(heap.Count - 1);
+            for (int at = 1, smallest = 1; ; at = smallest)
+            {
+                foreach (int child in (int[])[at * 2, at * 2 + 1])
+                    smallest = child < heap.Count && Total(child) < Total(smallest) ? child : smallest;
+                if (smallest == at)
+                    return root;
+                Swap(at, smallest);
+            }
+        }
+    }
+}
