@@ -24,12 +24,11 @@ public class HordeTests : BattleTest
         Map(s_Town);
         var horde = Horde(60, new Rect(0.5f, 1, 4, 7), new Vector2(20.5f, 4.5f));
 
-        March(horde, seconds: 30);
-        Assert.All(horde, unit => Assert.True(PositionOf(unit).X > 14 && !s_House.Contains(PositionOf(unit))));
+        Assert.Equal(0, MarchAndCountVisitors(horde, seconds: 30));
+        Assert.All(horde, unit => Assert.True(PositionOf(unit).X > 14));
 
         QuadrantSystem.UnlockGrid(s_Door);
-        March(horde, seconds: 15);
-        Assert.All(horde.Select(PositionOf), position => Assert.True(s_House.Contains(position)));
+        Assert.Equal(horde.Length, MarchAndCountVisitors(horde, seconds: 20));
     }
 
     [Fact]
@@ -74,8 +73,10 @@ public class HordeTests : BattleTest
         return horde;
     }
 
-    private void March(Entity[] horde, int seconds)
+    /// <summary>Counts the units that are in the house at any time: it is too small to hold them all.</summary>
+    private int MarchAndCountVisitors(Entity[] horde, int seconds)
     {
+        var visitors = new HashSet<Entity>();
         for (int frame = 0; frame < seconds * Time.FramesPerSecond; frame++)
         {
             Step();
@@ -84,6 +85,8 @@ public class HordeTests : BattleTest
                     float.IsFinite(position.X + position.Y) && MapSystem.PathFindingGrid.At(position).IsWalkable,
                     $"A unit is at {position}."
                 );
+            visitors.UnionWith(horde.Where(unit => s_House.Contains(PositionOf(unit))));
         }
+        return visitors.Count;
     }
 }

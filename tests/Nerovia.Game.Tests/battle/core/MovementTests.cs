@@ -68,7 +68,12 @@ public class MovementTests : BattleTest
     [Fact]
     public void AnIndexBeyondThePathCountsAsNoneSoTheUnitAsksAgain()
     {
-        var follow = new PathFollow { PathNodeIndex = 5, StartFollow = true, EndWorldPos = new Vector3(3.5f, 0.5f, 0) };
+        var follow = new PathFollow
+        {
+            PathNodeIndex = 5,
+            StartFollow = true,
+            EndWorldPos = new Vector3(3.5f, 0.5f, 0),
+        };
         var unit = Walker(0.5f, 0.5f, 0, follow);
         StepUntil(() => PositionOf(unit).X > 3.4f, seconds: 2);
     }
@@ -133,7 +138,9 @@ public class MovementTests : BattleTest
             from x in Enumerable.Range(-40, 81)
             from y in Enumerable.Range(-40, 81)
             select new Vector2(x, y) * MaxSpeed / 40
-        ).Where(v => v.Length() <= MaxSpeed).ToArray();
+        )
+            .Where(v => v.Length() <= MaxSpeed)
+            .ToArray();
         for (int round = 0; round < 200; round++)
         {
             var lines = new ORCALine[3];

@@ -48,6 +48,8 @@ public sealed partial class MoveSystem : BattleSystem
         Run(nameof(FlyWithAvoidance));
         Run(nameof(PlaceAgent));
         RefreshDepthWhenDue();
+        if (DeltaTime > 0)
+            Run(nameof(ShowHeading));
         Run(nameof(MeasureSpeed));
     }
 

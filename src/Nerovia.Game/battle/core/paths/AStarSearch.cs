@@ -61,7 +61,8 @@ internal sealed class AStarSearch
             int next = current + step.X + step.Y * costs.Stride;
             if (cells[next] == PathCosts.Closed)
                 continue;
-            int cost = costSoFar + cells[next] + (step.X * step.Y == 0 ? PathCosts.StraightStep : PathCosts.DiagonalStep);
+            int cost =
+                costSoFar + cells[next] + (step.X * step.Y == 0 ? PathCosts.StraightStep : PathCosts.DiagonalStep);
             ref var node = ref nodes[next];
             if (node.Stamp != m_Stamp)
                 Open(next, current, cost, PathCosts.Octile(toEnd - step));

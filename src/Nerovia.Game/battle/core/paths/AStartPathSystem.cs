@@ -29,7 +29,12 @@ public sealed class AStartPathSystem : BattleSystem
     }
 
     [Job, None(typeof(PathFindingSuccess), typeof(PathFindingFailed), typeof(Dead), typeof(DestroyTag))]
-    private void TakeRequest(Entity entity, in PathFindingParams request, ref PathFollow follow, DynamicBuffer<PathPos> path)
+    private void TakeRequest(
+        Entity entity,
+        in PathFindingParams request,
+        ref PathFollow follow,
+        DynamicBuffer<PathPos> path
+    )
     {
         if (request.IsSamePos())
         {

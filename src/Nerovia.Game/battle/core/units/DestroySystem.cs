@@ -7,12 +7,22 @@ namespace Nerovia;
 [InGroup<LateSimulationSystemGroup>]
 public sealed class DestroySystem : BattleSystem
 {
+    /// <summary>Puts an effect just in front of the entity that leaves it.</summary>
+    private static readonly Vector3 s_InFront = new(0, 0, -0.01f);
+
     [Job]
     private void CountDown(Entity entity, ref SetDestroy timer)
     {
         timer.RemainTime -= DeltaTime;
         if (timer.RemainTime <= 0)
             NextFrame.Destroy(entity);
+    }
+
+    [Job, Any(typeof(DestroyTag), typeof(Dead))]
+    private void LeaveEffect(Entity entity, in EffectOnDestroyData effect, in LocalToWorld matrix)
+    {
+        World.RequestParticle(effect.ParticleId, matrix.Position + effect.PositionOffset + s_InFront);
+        Commands.Remove<EffectOnDestroyData>(entity);
     }
 
     [Job, All(typeof(DestroyTag))]

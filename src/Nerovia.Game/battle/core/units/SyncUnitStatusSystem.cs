@@ -1,0 +1,23 @@
+namespace Nerovia;
+
+/// <summary>Passes on the animations that units ask for, and keeps their feet in step with their speed.</summary>
+[InGroup<SpriteSheetRenderDataPreSystemGroup>, Before<SpriteTransformSystem>]
+public sealed class SyncUnitStatusSystem : EntitySystem
+{
+    [Job]
+    private void RequestAnimation(Entity entity, ref UnitData unit, in SpeedData speed)
+    {
+        if (!unit.NeedPlayAnim)
+            return;
+        unit.NeedPlayAnim = false;
+        float playSpeed = unit.UnitAnimType == UnitAnimType.Move ? float.MaxNumber(1, speed.Value) : 1;
+        this.PlayAnim(entity, (int)unit.UnitAnimType, playSpeed);
+    }
+
+    [Job]
+    private static void MatchWalkToSpeed(ref SpriteSheetAnimationData animation, in UnitData unit, in SpeedData speed)
+    {
+        if (unit.UnitAnimType == UnitAnimType.Move)
+            animation.Speed = speed.Value;
+    }
+}
