@@ -7,6 +7,7 @@ namespace Nerovia.Engine;
 /// </summary>
 public sealed class Rig : Behaviour, IContentChecked
 {
+    private string m_Animation = "idle";
     private Flipbook? m_Flipbook;
     private Action? m_Completed;
     private float m_Seconds;
@@ -17,15 +18,24 @@ public sealed class Rig : Behaviour, IContentChecked
     [MainValue]
     public required string Look;
 
-    /// <summary>The animation that plays until another is asked for.</summary>
-    public string Default = "idle";
-
     /// <summary>Uses the finely baked frames in the world too, for a close-up. The UI always does.</summary>
     public bool Large;
 
     public float TimeScale = 1;
 
-    public string? Current { get; private set; }
+    /// <summary>The animation shown. Setting it, as content and keyframes do, plays it unless it is shown already.</summary>
+    public string Animation
+    {
+        get => m_Animation;
+        set
+        {
+            if (value == m_Animation)
+                return;
+            (m_Animation, m_Flipbook) = (value, null);
+            if (IsActiveAndEnabled)
+                Play(value);
+        }
+    }
 
     /// <summary>False once an animation that does not loop has reached its end, whose last frame it then holds.</summary>
     public bool IsPlaying { get; private set; }
@@ -42,19 +52,19 @@ public sealed class Rig : Behaviour, IContentChecked
             completed?.Invoke();
             return;
         }
-        (Current, m_Flipbook, m_Completed) = (animation, flipbook, completed);
+        (m_Animation, m_Flipbook, m_Completed) = (animation, flipbook, completed);
         (m_Seconds, m_Loop, IsPlaying) = (0, loop ?? flipbook.Loop, true);
         m_StandingHeight = (Art.FindSprite($"{Look}_large") ?? flipbook.Frames[0]).Size.Y;
         Show(flipbook.Frames[0]);
     }
 
     void IContentChecked.Check(ContentCheck check) =>
-        check.Require(Find(Default) is not null, $"there is no look '{Look}' with an animation '{Default}'");
+        check.Require(Find(Animation) is not null, $"there is no look '{Look}' with an animation '{Animation}'");
 
     protected override void OnEnable()
     {
-        if (Current is null)
-            Play(Default);
+        if (m_Flipbook is null)
+            Play(Animation);
     }
 
     protected override void OnUpdate()
