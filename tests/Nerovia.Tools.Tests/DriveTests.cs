@@ -16,7 +16,7 @@ public sealed class DriveTests
     [InlineData("wait soon", "soon is not a Single")]
     [InlineData("clack Free", "no known wording")]
     [InlineData("call Art.GetSprite(nobody)", "no sprite named 'nobody'")]
-    [InlineData("call Audio.Play(\"event:/Silence\")", "event:/Silence")]
+    [InlineData("call Audio.Start(\"event:/Silence\")", "event:/Silence")]
     [InlineData("call Log.Warning(\"<NoKey>Title\")", "<NoKey>Title")]
     public void FailsAtTheLineAndSaysWhy(string line, string reason)
     {

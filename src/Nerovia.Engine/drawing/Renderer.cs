@@ -67,12 +67,30 @@ public sealed class LineRenderer : Renderer
     public override void Draw(DrawList list)
     {
         var sprite = Sprite ?? Sprite.White;
-        for (int i = 0; i < Points.Count - (Closed ? 0 : 1); i++)
+        var (uv, tint) = (sprite.Uv, Vertex.Pack(Color));
+        Span<Vertex> quad = stackalloc Vertex[4];
+        for (int from = 0; from < Points.Count - (Closed ? 0 : 1); from++)
         {
-            var along = Points[(i + 1) % Points.Count] - Points[i];
-            var across = new Vector2(-along.Y, along.X).Normalized() * Width;
-            var stretch = new Matrix3x2(along.X, along.Y, across.X, across.Y, Points[i].X, Points[i].Y);
-            list.Quad(sprite.Texture, stretch * Node.WorldMatrix, new Rect(0, -0.5f, 1, 1), sprite.Uv, Color);
+            int to = (from + 1) % Points.Count;
+            var (start, end) = (SideAt(from), SideAt(to));
+            quad[0] = new Vertex(Points[from] - start, uv.Min, tint);
+            quad[1] = new Vertex(Points[to] - end, new Vector2(uv.XMax, uv.Y), tint);
+            quad[2] = new Vertex(Points[to] + end, uv.Max, tint);
+            quad[3] = new Vertex(Points[from] + start, new Vector2(uv.X, uv.YMax), tint);
+            list.Quads(sprite.Texture, Node.WorldMatrix, quad);
         }
     }
+
+    /// <summary>From a point to the line's left edge. Corners are mitred, the sharpest ones less than they would need.</summary>
+    private Vector2 SideAt(int index)
+    {
+        var arriving = (Points[index] - PointAt(index - 1)).Normalized();
+        var leaving = (PointAt(index + 1) - Points[index]).Normalized();
+        var along = (arriving + leaving).Normalized();
+        float squeeze = MathF.Max(0.5f, MathF.Max(Vector2.Dot(along, arriving), Vector2.Dot(along, leaving)));
+        return new Vector2(-along.Y, along.X) * Width / 2 / squeeze;
+    }
+
+    private Vector2 PointAt(int index) =>
+        Points[Closed ? (index + Points.Count) % Points.Count : Math.Clamp(index, 0, Points.Count - 1)];
 }

@@ -67,7 +67,7 @@ public class Text : Graphic, IPreferredSize
         var layout = Arrange();
         var rect = Node.Rect.Bounds;
         var reach = Rect.Around(rect.Center, Vector2.Max(rect.Size, layout.Size) * 2);
-        if (!UiNodes.Enclose(reach, Node.WorldMatrix * list.View).Overlaps(list.Clip))
+        if (!reach.Transformed(Node.WorldMatrix * list.View).Overlaps(list.Clip))
             return;
 
         var painter = new TextPainter(list, layout, Node.WorldMatrix);

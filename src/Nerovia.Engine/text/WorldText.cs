@@ -30,7 +30,7 @@ public sealed class WorldText : Renderer
         get
         {
             var shares = Align.Shares();
-            return UiNodes.Enclose(new Rect(Size * new Vector2(-shares.X, shares.Y - 1), Size), Node.WorldMatrix);
+            return new Rect(Size * new Vector2(-shares.X, shares.Y - 1), Size).Transformed(Node.WorldMatrix);
         }
     }
 

@@ -96,7 +96,7 @@ public class Image : Graphic, IPreferredSize
         var rect = Node.Rect.Bounds;
         if ((StandIn ?? Sprite) is not { } sprite || FillAmount == 0 || rect.Width <= 0 || rect.Height <= 0)
             return;
-        if (!UiNodes.Enclose(rect, Node.WorldMatrix * list.View).Overlaps(list.Clip))
+        if (!rect.Transformed(Node.WorldMatrix * list.View).Overlaps(list.Clip))
             return;
         if (PreserveAspect && sprite.Border == Vector4.Zero && sprite != Sprite.White)
         {

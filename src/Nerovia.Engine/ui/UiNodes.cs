@@ -8,7 +8,7 @@ public static class UiNodes
         node.GetInParents<Canvas>() != null ? node.WorldMatrix : node.WorldMatrix * WorldToScreen;
 
     /// <summary>The upright box around the node's rect, on the screen.</summary>
-    public static Rect ScreenRect(this Node node) => Enclose(node.Rect.Bounds, node.ToScreenMatrix());
+    public static Rect ScreenRect(this Node node) => node.Rect.Bounds.Transformed(node.ToScreenMatrix());
 
     /// <summary>The point of the world that lies behind the node's pivot: where a pick-up flies to.</summary>
     public static Vector2 WorldPoint(this Node node) =>
@@ -27,12 +27,6 @@ public static class UiNodes
         Matrix3x2.Invert(matrix, out var inverse);
         return Vector2.Transform(point, inverse);
     }
-
-    internal static Rect Enclose(Rect rect, in Matrix3x2 matrix) =>
-        Rect.Around(
-            Vector2.Transform(rect.Center, matrix),
-            Vector2.Abs(matrix[0] * rect.Width) + Vector2.Abs(matrix[1] * rect.Height)
-        );
 
     internal static T? GetEnabled<T>(this Node node)
         where T : class

@@ -33,7 +33,7 @@ internal static class UiPainter
         }
         else
         {
-            list.PushClip(UiNodes.Enclose(node.Rect.Bounds, node.WorldMatrix * list.View));
+            list.PushClip(node.Rect.Bounds.Transformed(node.WorldMatrix * list.View));
             PaintChildren(list, node, groups, shading);
             list.PopClip();
         }

@@ -11,7 +11,9 @@ internal static class PixelPhrases
         Drive.Expect(Color.TryParse(color, out var wanted), $"{color} is not a colour");
         var picture = Drive.Window?.Capture() ?? throw new DriveFailure("only --window has pixels");
         var pixel = Int2.Floor(Screen.Viewport.Min + position * Screen.PixelScale);
-        var bytes = picture.Pixels.AsSpan(((picture.Height - 1 - pixel.Y) * picture.Width + pixel.X) * Texture.BytesPerPixel);
+        var bytes = picture.Pixels.AsSpan(
+            ((picture.Height - 1 - pixel.Y) * picture.Width + pixel.X) * Texture.BytesPerPixel
+        );
         var seen = Color.FromBytes(bytes[0], bytes[1], bytes[2]);
         Drive.Observed = $"it is {seen.ToHex()}";
         return Vector4.Distance(seen, wanted) < Tolerance;

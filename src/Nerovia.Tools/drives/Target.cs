@@ -131,6 +131,10 @@ internal static class WidgetPhrases
     [Condition("{target} is on")]
     private static bool IsOn(Target target) => target.Shown.Any(node => node.GetInParents<Toggle>() is { IsOn: true });
 
+    [Condition("{target} plays {animation}")]
+    private static bool Plays(Target target, string animation) =>
+        target.Active.Any(node => (node.Get<Rig>()?.Animation ?? node.Get<Animator>()?.Current) == animation);
+
     /// <summary>Some text at or under it has these words in it.</summary>
     [Condition("{target} says {words}")]
     private static bool Says(Target target, string words)

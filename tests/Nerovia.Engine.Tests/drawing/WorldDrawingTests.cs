@@ -6,8 +6,21 @@ public sealed class WorldDrawingTests : EngineTest
 
     public WorldDrawingTests()
     {
-        string[] tiles = ["grass_0", "grass_1", "road_0", "road_n", "road_e", "brick_top", "brick_top_n", "brick_face_0"];
-        Write("Tiles.svg", $"""<svg size="17" atlas="tiles">{string.Concat(tiles.Select(name => $"<sprite id=\"tile_{name}\"/>"))}</svg>""");
+        string[] tiles =
+        [
+            "grass_0",
+            "grass_1",
+            "road_0",
+            "road_n",
+            "road_e",
+            "brick_top",
+            "brick_top_n",
+            "brick_face_0",
+        ];
+        Write(
+            "Tiles.svg",
+            $"""<svg size="17" atlas="tiles">{string.Concat(tiles.Select(name => $"<sprite id=\"tile_{name}\"/>"))}</svg>"""
+        );
     }
 
     [Theory]
@@ -69,7 +82,10 @@ public sealed class WorldDrawingTests : EngineTest
         );
         Frame.Draw(m_List);
         string[] expected = ["brick_face_0", "brick_top", "road_0", "road_n", "road_0", "brick_face_0"];
-        Assert.Equal(expected.Select(name => Art.GetSprite($"tile_{name}")!.Uv.Min), Corners().Select(corner => corner.Uv));
+        Assert.Equal(
+            expected.Select(name => Art.GetSprite($"tile_{name}")!.Uv.Min),
+            Corners().Select(corner => corner.Uv)
+        );
         Assert.Equal(new Vector3(0.5f, 1.5f, 0.15f), Assert.Single(root.Children).Position);
     }
 
@@ -104,7 +120,9 @@ public sealed class WorldDrawingTests : EngineTest
     [Fact]
     public void AnEffectEndsAndCanFollowAnotherClock()
     {
-        var root = Make("{ Camera: 10, /Burst: { ParticleEffect: { Sprite: white, Count: 4, Lifetime: 1, Stagger: 1 } } }");
+        var root = Make(
+            "{ Camera: 10, /Burst: { ParticleEffect: { Sprite: white, Count: 4, Lifetime: 1, Stagger: 1 } } }"
+        );
         int Alive()
         {
             Frame.Draw(m_List);

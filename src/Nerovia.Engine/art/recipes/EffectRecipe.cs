@@ -88,7 +88,7 @@ internal sealed class EffectLayer : Motion
             float heading = float.Lerp(Spread.X, Spread.Y, (i + 0.5f) / Count) * Maths.DegToRad;
             float size = 1 - Vary * Scatter(i, SilverStep);
             var flight =
-                new Vector2(MathF.Sin(heading), -MathF.Cos(heading) * Squash) * Sample(Distance, age, false, 0);
+                new Vector2(MathF.Sin(heading), -MathF.Cos(heading) * Squash) * Maths.Sample(Distance, age, false, 0);
             var start = Area * new Vector2((2 * i + 1f) / Count - 1, 2 * Scatter(i, PlasticStep) - 1);
             var pose = Pose(age);
             var shape = pose with { Translation = default } * Matrix3x2.CreateScale(size);

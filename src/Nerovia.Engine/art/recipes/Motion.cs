@@ -17,20 +17,13 @@ internal class Motion
     /// <summary>The pose at <paramref name="t"/> of 0..1. With <paramref name="wrap"/> the last key leads to the first.</summary>
     public Matrix3x2 Pose(float t, bool wrap = false)
     {
-        var scale = new Vector2(Sample(ScaleX, t, wrap, 1), Sample(ScaleY, t, wrap, 1)) * Sample(Scale, t, wrap, 1);
+        var scale =
+            new Vector2(Maths.Sample(ScaleX, t, wrap, 1), Maths.Sample(ScaleY, t, wrap, 1))
+            * Maths.Sample(Scale, t, wrap, 1);
         return Matrix3x2.CreateScale(scale)
-            * Matrix3x2.CreateRotation(Sample(Turn, t, wrap, 0) * Maths.DegToRad)
-            * Matrix3x2.CreateTranslation(Sample(X, t, wrap, 0), Sample(Y, t, wrap, 0));
+            * Matrix3x2.CreateRotation(Maths.Sample(Turn, t, wrap, 0) * Maths.DegToRad)
+            * Matrix3x2.CreateTranslation(Maths.Sample(X, t, wrap, 0), Maths.Sample(Y, t, wrap, 0));
     }
 
-    public float Opacity(float t, bool wrap = false) => Sample(Alpha, t, wrap, 1);
-
-    protected static float Sample(float[] keys, float t, bool wrap, float rest)
-    {
-        if (keys.Length == 0)
-            return rest;
-        float position = t * (wrap ? keys.Length : keys.Length - 1);
-        int key = (int)position;
-        return float.Lerp(keys[key % keys.Length], keys[(key + 1) % keys.Length], position - key);
-    }
+    public float Opacity(float t, bool wrap = false) => Maths.Sample(Alpha, t, wrap, 1);
 }
