@@ -12,6 +12,7 @@ internal static class ActorPhrases
 
     private static readonly Archetype s_Actor = Sprites.Archetype.With(
         typeof(SpriteTransform),
+        typeof(TeamId),
         typeof(PathFollow),
         typeof(PathPos)
     );

@@ -20,6 +20,19 @@ public sealed class PropSpriteTests : SpriteTest
         Assert.False(World.Has<ChangeUv>(prop));
     }
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void ADestroyedPropLeavesItsWreckUnlessItIsJustRemoved(bool justDestroy, int wrecks)
+    {
+        var broken = new BrokenData { BrokenId = ReadOnlySpriteData.StaticUnitGuidDic["item_crate_broken"] };
+        Block(2, 3, broken, new DestroyTag(justDestroy));
+        Step(3);
+        Assert.Equal(wrecks, Painted().Length);
+        Assert.All(Painted(), wreck => AssertNear(new(2, 3), wreck.Min));
+        Assert.All(AllWith<SpriteUv>(), wreck => AssertShows(wreck, "item_crate_broken"));
+    }
+
     [Fact]
     public void FiveDrawingsServeEightHeadings()
     {

@@ -25,6 +25,32 @@ public sealed class DestroySystem : BattleSystem
         Commands.Remove<EffectOnDestroyData>(entity);
     }
 
+    [Job]
+    private void LeaveWreck(
+        in DestroyTag tag,
+        in BrokenData broken,
+        in SpriteTransform offset,
+        in SpriteColor color,
+        in LocalToWorld matrix,
+        in Rotation rotation,
+        in NonUniformScale scale
+    )
+    {
+        if (
+            tag.JustDestroy
+            || !ReadOnlySpriteData.StaticUnitSpriteUvScaleHashMap.TryGetValue(broken.BrokenId, out var drawing)
+        )
+            return;
+        var wreck = Commands.Create(EntityComponent.StaticUnitEntityArchetype);
+        Commands.Set<SpriteUv>(wreck, drawing);
+        Commands.Set(wreck, new SpritePivot(broken.Pivot));
+        Commands.Set(wreck, new Translation(matrix.Position));
+        Commands.Set(wreck, rotation);
+        Commands.Set(wreck, scale);
+        Commands.Set(wreck, offset);
+        Commands.Set(wreck, color);
+    }
+
     [Job, All(typeof(DestroyTag))]
     private void DestroyTagged(Entity entity) => NextFrame.Destroy(entity);
 }
