@@ -66,6 +66,15 @@ public abstract class BattleTest : EngineTest
         return unit;
     }
 
+    /// <summary>A real unit from its row, on its kind's usual team unless given one. It needs the game's content.</summary>
+    protected static Entity Unit(int unitId, float x, float y, int? team = null)
+    {
+        if (UserData.Instance.GetStatValue(StatType.ZombieBasicAttributesTimes) == 0)
+            UserData.Instance.Activate();
+        team ??= unitId >= UnitDatabase.FirstZombieId ? Constant.PlayerZombieTeamId : Constant.HumanTeamId;
+        return CenterControlComponent.SpawnUnitEntity(team.Value, unitId, new Vector3(x, y, 0));
+    }
+
     protected Vector2 PositionOf(Entity entity) => World.Get<Translation>(entity).Value.XY();
 
     protected void SendTo(Entity unit, float x, float y, Entity target = default) =>

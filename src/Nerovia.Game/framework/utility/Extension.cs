@@ -65,7 +65,7 @@ public static class Extension
 }
 
 /// <summary>Chances drawn from a battle job's own random stream.</summary>
-public static class SwarmExtension
+public static partial class SwarmExtension
 {
     /// <summary>A chance given as a whole percentage.</summary>
     public static bool IntProbability(this ref Xorshift random, int value) => random.NextInt(100) < value;

@@ -16,8 +16,8 @@ public sealed class EquipWeapon : IContentChecked
     /// <summary>-1 for unlimited ammunition.</summary>
     public int TotalBulletCount = -1;
 
-    /// <summary>Where the hand is.</summary>
-    public Vector3 Pos;
+    /// <summary>Where it is held; unless given, in the body's front hand.</summary>
+    public Vector3? Pos;
 
     public WeaponType Type => Databases.Weapons.FindWeapon(DefaultWeaponId)?.Type ?? default;
 

@@ -1,0 +1,132 @@
+namespace Nerovia;
+
+/// <summary>What a unit is doing. It carries at most one such component, and that action's system runs it meanwhile.</summary>
+public interface IAction;
+
+/// <summary>A unit's decision record.</summary>
+public struct ActionHub
+{
+    /// <summary>Frames since the action last changed.</summary>
+    public float ActionFrameCount;
+    public ActionType CurrentActionType;
+
+    /// <summary>The action component that the unit carries now; none at spawn.</summary>
+    public ComponentType? CurrentActionComponentType;
+
+    /// <summary>The best score so far in this frame's plan.</summary>
+    public float MaxScore;
+
+    /// <summary>The winner of the latest plan.</summary>
+    public ActionType ActionType;
+}
+
+public enum IdleBehaviorType
+{
+    Stand,
+    Walk,
+    Talk,
+}
+
+public struct IdleAction : IAction
+{
+    public IdleBehaviorType BehaviorType;
+
+    /// <summary>Seconds spent in the present behaviour.</summary>
+    public float BehaviorTime;
+    public bool IsJustStand;
+
+    /// <summary>The present behaviour has been started.</summary>
+    public bool IsExecute;
+}
+
+public enum AttackStatus
+{
+    None,
+    MoveToTarget,
+    AttackTarget,
+}
+
+public struct AttackAction : IAction
+{
+    public Entity Target;
+
+    /// <summary>The cell at which path requests aim.</summary>
+    public Int2 Pos;
+
+    /// <summary>Seconds spent on this target.</summary>
+    public float FocusTime;
+
+    /// <summary>From the unit to the target.</summary>
+    public Vector3 RelativePosition;
+    public bool UpdatePos;
+
+    /// <summary>A path request is due.</summary>
+    public bool ForceUpdatePathFinding;
+    public AttackStatus AttackStatus;
+
+    /// <summary>Seconds left of the strike in progress.</summary>
+    public float AttackAnimTime;
+    public bool IsRange;
+
+    /// <summary>True only in the frame in which the unit strikes.</summary>
+    public bool IsAttack;
+
+    public void SwitchTarget(Entity target) => (Target, FocusTime) = (target, 0);
+}
+
+public struct EscapeAction : IAction
+{
+    public Vector3 EscapePos;
+
+    /// <summary>A point to flee to has been chosen.</summary>
+    public bool HasAim;
+}
+
+public struct AlertAction : IAction;
+
+public struct BehaviorAction : IAction
+{
+    public float ElapsedTime;
+    public bool HasDoPathFinding;
+}
+
+public struct ObeyAction : IAction
+{
+    /// <summary>A path to the ordered point has been requested.</summary>
+    public bool IsExecuting;
+}
+
+/// <summary>Follows <see cref="ObeyAction"/> one frame late, so alone it means that an ordered move has just ended.</summary>
+public struct ObeyActionState : ICleanupComponent;
+
+public enum ProtectStatus
+{
+    None,
+    MoveToTarget,
+    Protect,
+}
+
+public struct ProtectAction : IAction
+{
+    public Entity Target;
+    public float ProtectDistance;
+    public ProtectStatus ProtectStatus;
+
+    /// <summary>The chosen guard point.</summary>
+    public Vector3 ProtectPos;
+}
+
+public struct CustomLogicAction : IAction;
+
+public static partial class SwarmExtension
+{
+    /// <summary>Ends an action early. The planner's next switch replaces the new one with whatever then wins.</summary>
+    public static void NextAction<TOld, TNew>(this CommandBuffer commands, Entity entity)
+        where TOld : struct, IAction
+        where TNew : struct, IAction
+    {
+        commands.Remove<TOld>(entity);
+        commands.Add(entity, new TNew());
+        commands.Set(entity, new ActionHub { CurrentActionComponentType = ComponentType.Of<TNew>() });
+    }
+}

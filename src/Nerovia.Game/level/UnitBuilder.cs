@@ -1,0 +1,170 @@
+namespace Nerovia;
+
+/// <summary>Fills in the components of fresh units of one kind and team. What it writes is what every system may rely on.</summary>
+internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row, List<SpriteSheetAnimator> looks)
+{
+    private const float SpeedSpread = 0.1f;
+    private const int LongestHoldingTime = 9;
+
+    private static readonly Sound s_Moans = new("event:/Sound/Sound_Moans");
+    private static readonly Vector3 s_MarkOffset = new(0, -0.1f, 0.05f);
+    private static readonly BoundsData s_Bounds = new() { BoundsType = BoundsType.Circle, Size = new(0.1f) };
+
+    private bool IsZombie => row.UnitType == UnitType.Zombie;
+
+    /// <summary>Finds all that could be missing before any entity is made; null, with a logged error, if something is.</summary>
+    public static UnitBuilder? For(int teamId, int unitId)
+    {
+        if (World.Default is not { } world)
+            return Refuse("there is no battle");
+        if (Databases.Units.FindUnit(unitId) is not { } row)
+            return Refuse("there is no such unit");
+        var skin =
+            row.UnitType == UnitType.Zombie
+                ? UserData.Instance.GetZombieSkinSpriteConfig(unitId)
+                : UserData.Instance.GetHumanSkinSpriteConfig(unitId);
+        return skin?.SpriteSheetAnimator is { Count: > 0 } looks
+            ? new UnitBuilder(world, teamId, row, looks)
+            : Refuse("it has no skin");
+
+        UnitBuilder? Refuse(string reason)
+        {
+            Log.Error($"Unit {unitId} cannot be spawned: {reason}.");
+            return null;
+        }
+    }
+
+    public Entity Spawn(Vector3 position)
+    {
+        var unit = world.Create(CenterControlComponent.UnitEntityArchetype);
+        world.Set(unit, new Translation(position.XY().WithDepth()));
+        return Complete(unit);
+    }
+
+    public Entity Complete(Entity unit)
+    {
+        int level = IsZombie ? UserData.Instance.GetZombieDetailData(row.UnitId)?.Level ?? 0 : 0;
+        int holdingTime = Utility.Random.GetRandomInclusive(0, LongestHoldingTime);
+        float speed = row.Speed * (1 + Utility.Random.GetRandom(-SpeedSpread, SpeedSpread));
+        var stats = IsZombie
+            ? UnitStats.OfZombie(row, speed, teamId == Constant.PlayerZombieTeamId ? level : 0)
+            : UnitStats.OfHuman(row, speed);
+
+        world.Add(unit, CenterControlComponent.UnitEntityArchetype);
+        AddSide(unit, stats, holdingTime);
+        AddMovement(unit, stats.Speed);
+        AddCombat(unit, stats);
+        AddBody(unit);
+        AddMind(unit);
+        if (row.GetUpgradeConfig(level) is { } stage)
+            AddStage(unit, stage);
+        AddEffects(unit);
+        return unit;
+    }
+
+    private void AddSide(Entity unit, in UnitStats stats, int holdingTime)
+    {
+        world.Set(unit, new TeamId(teamId));
+        world.Set(
+            unit,
+            new UnitData
+            {
+                UnitType = row.UnitType,
+                BehaviourHoldingTime = holdingTime,
+                Offensive = stats.Offensive,
+                EnergyCost = row.EnergyCost,
+            }
+        );
+        if (IsZombie)
+        {
+            world.Add<ZombieData>(unit);
+            s_Moans.Play();
+            return;
+        }
+        world.Add<HumanData>(unit);
+        world.Add(unit, new BelongBuilding());
+    }
+
+    private void AddMovement(Entity unit, float speed)
+    {
+        world.Set(unit, new PathFollow());
+        world.AddBuffer<PathPos>(unit);
+        world.Set(unit, new SpeedData(speed, world.Get<Translation>(unit).Value));
+        world.Set(unit, new ORCAAgent(teamId, speed));
+        world.Set(unit, s_Bounds);
+    }
+
+    private void AddCombat(Entity unit, in UnitStats stats)
+    {
+        world.Set(unit, new HPData(stats.Hp));
+        world.Set(unit, stats.Attack);
+        world.Set(unit, new DefenseData(stats.Defense));
+        world.AddBuffer<DamageEvent>(unit);
+        world.AddBuffer<RestoreHpEvent>(unit);
+        world.AddBuffer<ForceBuffer>(unit);
+    }
+
+    private void AddBody(Entity unit)
+    {
+        world.Set(unit, new SpriteColor());
+        world.Set(unit, new SpritePivot());
+        world.Set(unit, new SpriteTransform());
+        world.Set(unit, new NonUniformScale());
+        world.Add(unit, SkillShapeDelayEnable.UnitBody(row.ColliderShape2D));
+        world.Add(unit, ReadOnlyVariableData.BonesOf(row.BoneType));
+        SpriteSheetAnimationSystem.AddSpriteSheetAnimatorComponent(
+            world,
+            unit,
+            looks[Utility.Random.GetRandom(looks.Count)]
+        );
+    }
+
+    private void AddMind(Entity unit)
+    {
+        world.Set(unit, new ActionHub());
+        world.Add(unit, new IdleEvaluate(IdleEvaluate.DefaultScore));
+        world.Add(unit, new AttackEvaluate());
+        world.Add(unit, new ObeyEvaluate());
+        world.Add(unit, new ProtectEvaluate());
+        if (row.UnitType != UnitType.Human)
+            return;
+        world.Add(unit, new EscapeEvaluate());
+        world.Add(unit, new AlertEvaluate());
+    }
+
+    private void AddStage(Entity unit, UpgradeConfig stage)
+    {
+        foreach (var logic in stage.UnitLogicVariableBases)
+            logic.AddComponent(world, unit);
+        foreach (var buff in stage.BuffVariableBases)
+            buff.AddComponent(world, unit);
+        if (stage.EquipWeapon is { } first)
+            WeaponSystem.CreateWeapon(unit, first.DefaultWeaponId, first.Pos, first.TotalBulletCount);
+        if (stage.SecondaryEquipWeapon is { } second)
+            WeaponSystem.CreateWeapon(
+                unit,
+                second.DefaultWeaponId,
+                second.Pos,
+                second.TotalBulletCount,
+                isSecondary: true
+            );
+    }
+
+    private void AddEffects(Entity unit)
+    {
+        if (row.EffectOnSpawn is { } arrival)
+            world.CreateParticle(new(arrival.GetParticleId(), arrival.PosOffset, unit));
+        if (row.EffectOnDestroy is { } end)
+            world.Add(unit, end.OnDestroy());
+
+        if (row.UnitType == UnitType.Human && teamId == Constant.PlayerZombieTeamId)
+            Mark(unit, SpriteSheetParticleValue.FriendMark);
+        if (row.UnitType == UnitType.Human && teamId == Constant.StaticTeamId)
+            Mark(unit, SpriteSheetParticleValue.NeutralMark);
+        if (world.Has<AntiZombieSquad>(unit))
+            Mark(unit, SpriteSheetParticleValue.EnemyMark);
+    }
+
+    private void Mark(Entity unit, SpriteSheetParticleValue mark) =>
+        world.CreateParticle(new(mark, s_MarkOffset, unit) { LifeTime = SpriteSheetParticleData.Endless });
+}
