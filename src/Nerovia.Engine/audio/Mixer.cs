@@ -81,6 +81,18 @@ public sealed class Mixer
 
     internal void Stop(AudioBus bus, bool fade) => Stop(null, bus, fade);
 
+    internal void SetVolume(int id, float volume)
+    {
+        lock (m_Gate)
+        {
+            foreach (ref var voice in m_Voices.AsSpan(0, m_Count))
+            {
+                if (voice.Id == id)
+                    voice.OwnVolume = volume;
+            }
+        }
+    }
+
     private void Stop(int? id, AudioBus? bus, bool fade)
     {
         lock (m_Gate)
@@ -109,6 +121,8 @@ public sealed class Mixer
 
     private struct Voice(int id, SoundRecipe recipe, Task<Waveform> waveform, AudioBus bus, float speed)
     {
+        public float OwnVolume = 1;
+
         private double m_Position;
         private float m_Volume = bus.Gain;
         private float m_Fade = 1;
@@ -130,7 +144,7 @@ public sealed class Mixer
             var (samples, channels, loops) = waveform.Result;
             int frames = samples.Length / channels;
             int right = channels - 1;
-            float volume = bus.Gain;
+            float volume = bus.Gain * OwnVolume;
             for (int i = 0; i + 1 < stereo.Length; i += 2)
             {
                 if (loops && m_Position >= frames)

@@ -30,6 +30,8 @@ internal sealed class Playback(int id, SoundEvent source)
         Audio.Output?.Stop(id, fade);
     }
 
+    public void SetVolume(float volume) => Audio.Output?.SetVolume(id, volume);
+
     public void SetParameter(string name, string label)
     {
         if (!source.Labels.TryGetValue((name, label), out var recipe))

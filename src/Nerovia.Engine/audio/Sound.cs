@@ -88,6 +88,9 @@ public readonly record struct SoundInstance
 
     public void Stop(bool fade = true) => m_Playback?.Stop(fade);
 
+    /// <summary>Scales this playing alone, on top of its bus's volume.</summary>
+    public void SetVolume(float volume) => m_Playback?.SetVolume(volume);
+
     /// <summary>Gives the instance up. It plays on to its end.</summary>
     public void Release() => m_Playback?.Release();
 

@@ -20,6 +20,19 @@ public sealed class Hyperlink : Behaviour, IPointerClick
     void IPointerClick.OnPointerClick(PointerEvent e) => Host.OpenUrl(Url);
 }
 
+/// <summary>The time of day by the network's clock.</summary>
+public sealed class TimeText : Text
+{
+    private int m_ShownMinute = -1;
+
+    protected override void OnUpdate()
+    {
+        var now = ServerComponent.NetworkTime;
+        if (m_ShownMinute != (int)now.TimeOfDay.TotalMinutes)
+            (m_ShownMinute, Value) = ((int)now.TimeOfDay.TotalMinutes, now.ToString("hh:mm"));
+    }
+}
+
 /// <summary>The battery's charge; blank on a machine without one.</summary>
 public sealed class BatteryText : Text
 {
