@@ -20,7 +20,9 @@ public sealed class FrameworkBoard : Behaviour
         Game.Splash.HideSplash();
         Drive.WaitUntil(() => Game.Splash.IsHide);
         UserData.Instance.Activate();
-        Game.HUD.InstantiateMainHud(() => Assets.Instantiate(nameof(FrameworkBoard), Game.MainHUD.Node).SiblingIndex = 0);
+        Game.HUD.InstantiateMainHud(() =>
+            Assets.Instantiate(nameof(FrameworkBoard), Game.MainHUD.Node).SiblingIndex = 0
+        );
     }
 
     protected override void OnStart()
@@ -63,7 +65,9 @@ public sealed class FrameworkBoard : Behaviour
                 break;
             case "Stamp":
                 var icon = Game.Resource.GetCurrencyTypeRewardIcon(CurrencyType.Diamond);
-                Dialog.OpenDialog<NewRewardDialog>(new NewRewardData(icon, "Diamonds", "Their owner has no further use for them."));
+                Dialog.OpenDialog<NewRewardDialog>(
+                    new NewRewardData(icon, "Diamonds", "Their owner has no further use for them.")
+                );
                 break;
             case "Hint":
                 Dialog.OpenDialog<PlacementTipDialog>(new IsTipReadOver());

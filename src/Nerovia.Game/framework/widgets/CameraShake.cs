@@ -115,7 +115,11 @@ public sealed class CameraShake : Behaviour
             var (sin, cos) = MathF.SinCos(angle);
             var pose = new Vector3(sin, cos, cos) * m_Amplitude * m_Strength;
             if (angle > MathF.Tau)
-                (m_StartTime, m_Strength, m_Left) = (Time.Now, m_Strength * (1 - Maths.Clamp01(config.Decay)), m_Left - 1);
+                (m_StartTime, m_Strength, m_Left) = (
+                    Time.Now,
+                    m_Strength * (1 - Maths.Clamp01(config.Decay)),
+                    m_Left - 1
+                );
             return pose;
         }
 
