@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Nerovia.Ecs;
 
@@ -11,16 +12,17 @@ public sealed partial class World
     /// <summary>Whether the entity has the component or buffer. False for null, destroyed and reused handles.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Has<T>(Entity entity)
-        where T : struct => PoolHolding(entity, TypeId<T>.Value) is not null;
+        where T : struct => Holds(FindPool(TypeId<T>.Value), entity);
 
-    public bool Has(Entity entity, ComponentType type) => PoolHolding(entity, type.Id) is not null;
+    public bool Has(Entity entity, ComponentType type) => Holds(FindPool(type.Id), entity);
 
     /// <summary>The component, in place. The reference is good for as long as the entity keeps the component.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref T Get<T>(Entity entity)
         where T : struct
     {
-        if (PoolHolding(entity, TypeId<T>.Value) is not ValuePool<T> pool)
+        var pool = ValuesOf<T>();
+        if (!Holds(pool, entity))
             throw Missing(entity, typeof(T));
         return ref pool[entity.Index];
     }
@@ -29,9 +31,10 @@ public sealed partial class World
     public bool TryGet<T>(Entity entity, out T value)
         where T : struct
     {
-        var pool = PoolHolding(entity, TypeId<T>.Value) as ValuePool<T>;
-        value = pool is null ? default : pool[entity.Index];
-        return pool is not null;
+        var pool = ValuesOf<T>();
+        bool found = Holds(pool, entity);
+        value = found ? pool![entity.Index] : default;
+        return found;
     }
 
     public T GetOrDefault<T>(Entity entity)
@@ -44,7 +47,8 @@ public sealed partial class World
     public bool TryGetBuffer<T>(Entity entity, [NotNullWhen(true)] out DynamicBuffer<T>? buffer)
         where T : struct, IBufferElement
     {
-        buffer = (PoolHolding(entity, TypeId<T>.Value) as BufferPool<T>)?[entity.Index];
+        var pool = (BufferPool<T>?)FindPool(TypeId<T>.Value);
+        buffer = Holds(pool, entity) ? pool[entity.Index] : null;
         return buffer is not null;
     }
 
@@ -123,7 +127,8 @@ public sealed partial class World
     public void Remove(Entity entity, ComponentType type)
     {
         Workers.RefuseInParallel();
-        if (PoolHolding(entity, type.Id) is not { } pool)
+        var pool = FindPool(type.Id);
+        if (!Holds(pool, entity))
             return;
         pool.Remove(entity.Index);
         if (pool.IsCleanup && !HasCleanupComponent(entity.Index) && m_Remains.Remove(entity.Index))
@@ -144,8 +149,15 @@ public sealed partial class World
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Pool? PoolHolding(Entity entity, int id) =>
-        FindPool(id) is { } pool && IsCurrent(entity) && pool.Has(entity.Index) ? pool : null;
+    private bool Holds([NotNullWhen(true)] Pool? pool, Entity entity) =>
+        pool is not null
+        && pool.Has(entity.Index)
+        // Whatever has a component has a version, so this hottest of reads needs no bounds test.
+        && Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Versions), (uint)entity.Index) == entity.Version;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ValuePool<T>? ValuesOf<T>()
+        where T : struct => typeof(T).IsAssignableTo(typeof(IBufferElement)) ? null : Unsafe.As<ValuePool<T>>(FindPool(TypeId<T>.Value));
 
     private Pool AddPool(ComponentType type)
     {

@@ -56,11 +56,17 @@ internal sealed class JobLoopCompiler
     {
         Label nextPage = m_IL.DefineLabel();
         Label nextEntity = m_IL.DefineLabel();
+        Label pageDone = m_IL.DefineLabel();
         Label morePages = m_IL.DefineLabel();
         m_IL.Emit(OpCodes.Br, morePages);
 
         m_IL.MarkLabel(nextPage);
         EmitPageSetUp();
+        m_IL.Emit(OpCodes.Ldloc, m_Mask);
+        m_IL.Emit(OpCodes.Ldc_I8, -1L);
+        m_IL.Emit(OpCodes.Bne_Un, nextEntity);
+        EmitLoopOverFullPage();
+        m_IL.Emit(OpCodes.Br, pageDone);
 
         m_IL.MarkLabel(nextEntity);
         m_IL.Emit(OpCodes.Ldloc, m_Mask);
@@ -71,6 +77,7 @@ internal sealed class JobLoopCompiler
         m_IL.Emit(OpCodes.Ldloc, m_Mask);
         m_IL.Emit(OpCodes.Brtrue, nextEntity);
 
+        m_IL.MarkLabel(pageDone);
         m_IL.Emit(OpCodes.Ldarg_S, StartArgument);
         EmitPlusOne();
         m_IL.Emit(OpCodes.Starg_S, StartArgument);
@@ -80,6 +87,22 @@ internal sealed class JobLoopCompiler
         m_IL.Emit(OpCodes.Ldarg_S, EndArgument);
         m_IL.Emit(OpCodes.Blt, nextPage);
         m_IL.Emit(OpCodes.Ret);
+    }
+
+    /// <summary>When all 64 match, counting is quicker than finding bits.</summary>
+    private void EmitLoopOverFullPage()
+    {
+        Label nextSlot = m_IL.DefineLabel();
+        m_IL.Emit(OpCodes.Ldc_I4_0);
+        m_IL.Emit(OpCodes.Stloc, m_Slot);
+        m_IL.MarkLabel(nextSlot);
+        EmitCall();
+        m_IL.Emit(OpCodes.Ldloc, m_Slot);
+        EmitPlusOne();
+        m_IL.Emit(OpCodes.Stloc, m_Slot);
+        m_IL.Emit(OpCodes.Ldloc, m_Slot);
+        m_IL.Emit(OpCodes.Ldc_I4, Pool.PageSize);
+        m_IL.Emit(OpCodes.Blt, nextSlot);
     }
 
     private void EmitPageSetUp()

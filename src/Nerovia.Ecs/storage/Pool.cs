@@ -63,12 +63,12 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
     public ref TSlot this[int index]
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => ref Unsafe.Add(ref PageStart(index >> PageShift), index & PageMask);
+        get => ref Unsafe.Add(ref PageStart(index >> PageShift), (uint)index & PageMask);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref TSlot PageStart(int page) =>
-        ref MemoryMarshal.GetArrayDataReference(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Pages), page)!);
+        ref MemoryMarshal.GetArrayDataReference(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Pages), (uint)page)!);
 
     /// <summary>The entity's slot, marked as used. A slot that was free still holds its last value.</summary>
     public ref TSlot Claim(int index)

@@ -3,7 +3,11 @@ using System.Runtime.CompilerServices;
 namespace Nerovia.Ecs;
 
 /// <summary>The position, relative to the <see cref="Parent"/> if there is one.</summary>
-public record struct Translation(Vector3 Value);
+public record struct Translation(Vector3 Value)
+{
+    // A field, so that one coordinate can be changed in place.
+    public Vector3 Value = Value;
+}
 
 public record struct Rotation(Quaternion Value)
 {
@@ -19,6 +23,8 @@ public record struct Rotation(Quaternion Value)
 
 public record struct NonUniformScale(Vector3 Value)
 {
+    public Vector3 Value = Value;
+
     public NonUniformScale()
         : this(Vector3.One) { }
 }

@@ -1,0 +1,214 @@
+namespace Nerovia.Ecs.Tests;
+
+public class SystemTests
+{
+    private static readonly List<string> s_Log = [];
+    private readonly World m_World = new();
+
+    public SystemTests() => s_Log.Clear();
+
+    [Fact]
+    public void GroupsSortByFirstLastAndConstraintsWhateverTheOrderOfCreation()
+    {
+        foreach (var type in (Type[])[typeof(Late), typeof(Zed), typeof(Closer), typeof(Bee), typeof(Ant), typeof(Opener)])
+            m_World.GetSystem(type);
+        m_World.Update(0);
+        Assert.Equal(["Opener", "Bee", "Zed", "Ant", "Closer", "Late"], s_Log);
+    }
+
+    [Fact]
+    public void ACycleAndABadJobAreReportedByName()
+    {
+        m_World.GetSystem<Hen>();
+        m_World.GetSystem<Egg>();
+        Assert.Contains("Egg, Hen", Assert.Throws<InvalidOperationException>(() => m_World.Update(0)).Message);
+        Assert.Contains("Careless.Heal", Assert.Throws<InvalidOperationException>(m_World.GetSystem<Careless>).Message);
+    }
+
+    [Fact]
+    public void ASystemRunsOnlyWhileItIsOnAndHasAMatchUnlessItAlwaysRuns()
+    {
+        var watcher = m_World.GetSystem<Watcher>();
+        m_World.GetSystem<Sentry>();
+        m_World.Update(0);
+        m_World.Create(new Archetype(typeof(Health)));
+        m_World.Update(0);
+        watcher.Enabled = false;
+        m_World.Update(0);
+        Assert.Equal(["Sentry", "Sentry", "Watcher", "Sentry"], s_Log);
+    }
+
+    [Fact]
+    public void EachCommandBufferPlaysAtItsOwnPoint()
+    {
+        var entity = m_World.Create();
+        var probe = m_World.GetSystem<Probe>();
+        probe.Subject = entity;
+        m_World.FixedStepCommands.Add(entity, new Health(1));
+        m_World.Commands.Add(entity, new Health(2));
+        m_World.Update(0);
+        Assert.Equal(2, m_World.Get<Health>(entity).Value);
+        m_World.Update(0);
+        Assert.Equal(["1", "10"], s_Log);
+    }
+
+    [Fact]
+    public void AParallelJobGivesWhatOneThreadGivesDownToHandlesAndDraws()
+    {
+        int threads = Workers.ThreadCount;
+        try
+        {
+            var serial = Breed(1);
+            for (int i = 0; i < 5; i++)
+                Assert.Equal(serial, Breed(8));
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+
+        static List<string> Breed(int threadCount)
+        {
+            Workers.ThreadCount = threadCount;
+            var world = new World(seed: 5);
+            var breeder = world.GetSystem<Breeder>();
+            world.Create(Breeder.Archetype, new Entity[3000]);
+            for (int frame = 0; frame < 5; frame++)
+                world.Update(0);
+            List<string> state = [.. breeder.Births.Items.ToArray().Select(birth => $"{birth}")];
+            Assert.InRange(state.Count, 1300, 1700);
+            foreach (var entity in breeder.ByRemainder[1])
+                state.Add($"{entity}");
+            foreach (var entity in world.Query().All(typeof(Health)))
+                state.Add($"{entity} {world.Get<Health>(entity)} {string.Join(",", world.GetBuffer<Hit>(entity).ToArray())}");
+            return state;
+        }
+    }
+
+    [Fact]
+    public void AJobThatThrowsOnAWorkerIsReportedAndTheFrameGoesOn()
+    {
+        m_World.ErrorHandler = error => s_Log.Add(error.Message);
+        m_World.GetSystem<Bomb>();
+        m_World.GetSystem<Late>();
+        m_World.Create(new Archetype(typeof(Health)), new Entity[3000]);
+        m_World.Update(0);
+        m_World.Create();
+        Assert.Equal(["Bang", "Late"], s_Log);
+    }
+
+    [Fact]
+    public void JobsGetTheirIndexInTheQueryAndAFrameAllocatesNothing()
+    {
+        var entities = new Entity[300];
+        m_World.Create(new Archetype(typeof(Health)), entities);
+        m_World.Add<Hidden>(entities[70]);
+        m_World.GetSystem<Numberer>();
+        m_World.Update(0);
+        Assert.Equal([69, 0, 70, 298], ((int[])[69, 70, 71, 299]).Select(i => m_World.Get<Health>(entities[i]).Value));
+
+        m_World.Update(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        m_World.Update(0);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    private abstract class Logger : EntitySystem
+    {
+        protected override void OnUpdate() => s_Log.Add(GetType().Name);
+    }
+
+    private sealed class Team : SystemGroup;
+
+    [InGroup<Team>(First = true)]
+    private sealed class Opener : Logger;
+
+    [InGroup<Team>]
+    private sealed class Ant : Logger;
+
+    [InGroup<Team>, After<Late>]
+    private sealed class Bee : Logger;
+
+    [InGroup<Team>, Before<Ant>]
+    private sealed class Zed : Logger;
+
+    [InGroup<Team>(Last = true)]
+    private sealed class Closer : Logger;
+
+    [InGroup<LateSimulationSystemGroup>]
+    private sealed class Late : Logger;
+
+    [Before<Egg>]
+    private sealed class Hen : Logger;
+
+    [Before<Hen>]
+    private sealed class Egg : Logger;
+
+    private sealed class Careless : EntitySystem
+    {
+        [Job]
+        private static void Heal(Health health) => health.Value++;
+    }
+
+    private class Watcher : Logger
+    {
+        protected override void OnCreate() => Query().All(typeof(Health));
+    }
+
+    [AlwaysUpdate]
+    private sealed class Sentry : Watcher;
+
+    private sealed class Probe : EntitySystem
+    {
+        public Entity Subject;
+
+        protected override void OnCreate() => World.GetSystem<FixedStepSystemGroup>();
+
+        protected override void OnUpdate()
+        {
+            s_Log.Add($"{Get<Health>(Subject).Value}");
+            NextFrame.Set(Subject, new Health(10));
+        }
+    }
+
+    private sealed class Breeder : EntitySystem
+    {
+        public static readonly Archetype Archetype = new(typeof(Health), typeof(Hit));
+
+        public readonly JobQueue<(Entity Mother, Entity Child)> Births = new();
+        public readonly MultiMap<int, Entity> ByRemainder = new();
+
+        [ParallelJob(BatchSize = 64)]
+        private void Breed(Entity entity, int index, ref Health health, ref Xorshift random)
+        {
+            health.Value += random.NextInt(100);
+            ByRemainder.Add(health.Value % 7, entity);
+            Commands.Append(new Entity(1 + index % 5, 1), new Hit(index));
+            if (random.Chance(0.1f))
+                Commands.Destroy(entity);
+            if (random.Chance(0.1f))
+                Births.Enqueue((entity, Commands.Create(Archetype)));
+        }
+    }
+
+    private sealed class Bomb : EntitySystem
+    {
+        [ParallelJob(BatchSize = 64), All(typeof(Health))]
+        private static void Explode(int index)
+        {
+            if (index == 2000)
+                throw new InvalidOperationException("Bang");
+        }
+    }
+
+    private sealed class Numberer : EntitySystem
+    {
+        [Job, None(typeof(Hidden))]
+        private void Number(Entity entity, int index, ref Health health)
+        {
+            health.Value = index;
+            Commands.Add(entity, new Translation());
+            NextFrame.Remove<Translation>(entity);
+        }
+    }
+}

@@ -1,0 +1,187 @@
+namespace Nerovia.Ecs.Tests;
+
+public class WorldTests
+{
+    private readonly World m_World = new();
+
+    [Theory]
+    [InlineData(1u)]
+    [InlineData(2u)]
+    [InlineData(3u)]
+    public void RandomCommandsOnAnyHandleDoWhatASimpleModelDoes(uint seed)
+    {
+        var random = new Xorshift(seed);
+        var commands = m_World.Commands;
+        var query = m_World.Query().Any(typeof(Health), typeof(Hit)).None(typeof(Hidden));
+        var model = new Dictionary<Entity, Model>();
+        var deferred = new List<Action>();
+        List<Entity> handles = [Entity.Null, new Entity(100_000, 1)];
+        for (int round = 0; round < 60; round++)
+        {
+            for (int i = 0; i < 100; i++)
+                RecordOne(handles[random.NextInt(Math.Max(0, handles.Count - 300), handles.Count)], i);
+            AssertSame();
+            commands.Playback();
+            deferred.ForEach(change => change());
+            deferred.Clear();
+            AssertSame();
+        }
+        Assert.Equal(handles.Count, handles.Distinct().Count());
+        Assert.Contains(handles, handle => handle.Version > 2);
+
+        void RecordOne(Entity entity, int value)
+        {
+            switch (random.NextInt(9))
+            {
+                case 0:
+                    var created = commands.Create();
+                    handles.Add(created);
+                    deferred.Add(() => model[created] = new Model());
+                    break;
+                case 1:
+                    var copy = commands.Instantiate(entity);
+                    handles.Add(copy);
+                    Defer(state => model[copy] = state with { Hits = state.Hits?.ToList() });
+                    break;
+                case 2:
+                    commands.Destroy(entity);
+                    Defer(_ => model.Remove(entity));
+                    break;
+                case 3 or 4:
+                    commands.Set(entity, new Health(value));
+                    Defer(state => state.Health = value);
+                    break;
+                case 5:
+                    commands.Remove(entity, ComponentType.Of<Health>());
+                    Defer(state => state.Health = null);
+                    break;
+                case 6:
+                    commands.AddBuffer(entity, new Hit(value));
+                    Defer(state => state.Hits = [value]);
+                    break;
+                case 7:
+                    commands.Append(entity, new Hit(value));
+                    Defer(state => state.Hits?.Add(value));
+                    break;
+                default:
+                    commands.Add<Hidden>(entity);
+                    Defer(state => state.Hidden = true);
+                    break;
+            }
+
+            void Defer(Action<Model> change) =>
+                deferred.Add(() =>
+                {
+                    if (model.TryGetValue(entity, out var state))
+                        change(state);
+                });
+        }
+
+        void AssertSame()
+        {
+            foreach (var entity in handles)
+            {
+                var state = model.GetValueOrDefault(entity);
+                Assert.Equal(state is not null, m_World.Exists(entity));
+                Assert.Equal(state?.Health, m_World.TryGet(entity, out Health health) ? health.Value : null);
+                m_World.TryGetBuffer(entity, out DynamicBuffer<Hit>? hits);
+                Assert.Equal(state?.Hits, hits?.ToArray().Select(hit => hit.Damage));
+            }
+            var matches = model.Where(pair => pair.Value is { Hidden: false } and not { Health: null, Hits: null });
+            Assert.Equal(matches.Select(pair => pair.Key).OrderBy(entity => entity.Index), query.ToArray());
+        }
+    }
+
+    [Fact]
+    public void ACleanupComponentOutlivesItsEntityAloneUntilItIsRemoved()
+    {
+        var entity = m_World.Create(new Archetype(typeof(Translation), typeof(Farewell)));
+        m_World.Destroy(entity);
+        m_World.Add(entity, new Health(1));
+
+        Assert.False(m_World.Has<Translation>(entity) || m_World.Has<Health>(entity));
+        Assert.Equal([entity], m_World.Query().All(typeof(Farewell)).ToArray());
+
+        m_World.Remove<Farewell>(entity);
+        Assert.False(m_World.Exists(entity));
+    }
+
+    [Fact]
+    public void ACopyOfATemplateLinksToItsOwnGroupWhichGoesWithIt()
+    {
+        var outsider = m_World.Create();
+        var template = m_World.Create(Transforms.Archetype.With(typeof(Prefab)));
+        var hat = m_World.Create(Transforms.Archetype.With(typeof(Prefab)));
+        m_World.Add(hat, new Parent(template));
+        m_World.Add(template, new Wearer(new Parent(hat), outsider));
+        m_World.AddBuffer<LinkedEntityGroup>(template, new(template), new(hat));
+        var placed = m_World.Query().All(typeof(Translation));
+        Assert.True(placed.IsEmpty);
+
+        var copy = m_World.Instantiate(template);
+
+        var (worn, friend) = m_World.Get<Wearer>(copy);
+        Assert.Equal([copy, worn.Value], placed.ToArray());
+        Assert.Equal(outsider, friend);
+        Assert.Equal(copy, m_World.Get<Parent>(worn.Value).Value);
+        m_World.Destroy(copy);
+        Assert.True(placed.IsEmpty);
+        Assert.Equal([template, hat], m_World.Query().All(typeof(Prefab)).ToArray());
+    }
+
+    [Fact]
+    public void ALoopOverAQueryMayChangeTheWorldAndReferencesSurviveIt()
+    {
+        var archetype = new Archetype(typeof(Health));
+        var entities = new Entity[3];
+        m_World.Create(archetype, entities);
+        ref var health = ref m_World.Get<Health>(entities[0]);
+        var query = m_World.Query().All(typeof(Health));
+        var visited = new List<Entity>();
+
+        foreach (var entity in query)
+        {
+            visited.Add(entity);
+            m_World.Create(archetype, new Entity[500]);
+            m_World.Remove<Health>(entities[1]);
+            Assert.Equal(2 + 500 * visited.Count, query.Count);
+        }
+        health.Value = 7;
+
+        Assert.Equal([entities[0], entities[2]], visited);
+        Assert.Equal(7, m_World.Get<Health>(entities[0]).Value);
+    }
+
+    [Fact]
+    public void ABufferElementIsNeverMistakenForAComponent()
+    {
+        var entity = m_World.Create(new Archetype(typeof(Hit)));
+        Assert.Throws<InvalidOperationException>(() => m_World.Get<Hit>(entity));
+        Assert.Throws<InvalidOperationException>(() => m_World.Commands.Add(entity, new Hit(1)));
+    }
+
+    [Fact]
+    public void TheRandomStreamIsXorshift32()
+    {
+        var random = new Xorshift { State = 1 };
+        Assert.Equal([270369u, 67634689u, 2647435461u], [random.NextUInt(), random.NextUInt(), random.NextUInt()]);
+        Assert.NotEqual(0u, new Xorshift(0).NextUInt());
+    }
+
+    private sealed record Model
+    {
+        public int? Health;
+        public List<int>? Hits;
+        public bool Hidden;
+    }
+
+    private record struct Wearer(Parent Hat, Entity Friend);
+
+    private struct Farewell : ICleanupComponent;
+}
+
+internal record struct Health(int Value);
+
+internal record struct Hit(int Damage) : IBufferElement;
+
+internal struct Hidden;

@@ -1,0 +1,65 @@
+namespace Nerovia.Engine.Tests;
+
+public class ConversionTests : EngineTest
+{
+    private readonly World m_World = World.Default = new World();
+
+    [Fact]
+    public void EachObjectBecomesOnePlacedEntityAndReferencesResolveInAnyOrder()
+    {
+        var street = Make(
+            """
+            at: [10, 0]
+            /Guard: { at: [1, 2], WatchAuthoring: { Wards: [Mayor, Guard, Post] }, ConvertToEntity: ConvertAndDestroy }
+            /Mayor: { WatchAuthoring: { Wards: [Guard] } }
+            /Post: { at: [0, 7] }
+            """
+        );
+        Step();
+
+        Assert.Equal(3, m_World.EntityCount);
+        Assert.Null(street.Find("Guard"));
+        var mayor = street.Find("Mayor")!.Require<Authoring>().Entity;
+        var guard = WardsOf(mayor)[0];
+        var post = Conversion.EntityOf(street.Find("Post"));
+        Assert.Equal([mayor, guard, post], WardsOf(guard));
+        Assert.Equal(new Vector3(11, 2, 0), m_World.Get<LocalToWorld>(guard).Position);
+        Assert.Equal(new Vector3(10, 7, 0), m_World.Get<Translation>(post).Value);
+    }
+
+    [Fact]
+    public void AnInactiveObjectConvertsOnceWhenFirstActivatedIntoTheEntityThatOthersHold()
+    {
+        var street = Make(
+            """
+            /Guard: { WatchAuthoring: { Wards: [Spy] } }
+            /Spy: { active: false, WatchAuthoring: { Wards: [Guard] } }
+            """
+        );
+        Step();
+        var spy = WardsOf(Conversion.EntityOf(street.Find("Guard")))[0];
+        Assert.False(m_World.Has<Translation>(spy));
+
+        street.Find("Spy")!.Active = true;
+        Step();
+        Assert.True(m_World.Has<Translation>(spy) && m_World.Has<Ward>(spy));
+
+        m_World.Destroy(spy);
+        street.Active = false;
+        street.Active = true;
+        Step();
+        Assert.Equal(1, m_World.EntityCount);
+    }
+
+    private Entity[] WardsOf(Entity entity) => [.. m_World.GetBuffer<Ward>(entity).ToArray().Select(ward => ward.Value)];
+
+    private record struct Ward(Entity Value) : IBufferElement;
+
+    private sealed class WatchAuthoring : Authoring
+    {
+        public List<Node> Wards = [];
+
+        protected internal override void Convert(Entity entity, World world) =>
+            world.AddBuffer<Ward>(entity, [.. Wards.Select(node => new Ward(Conversion.EntityOf(node)))]);
+    }
+}

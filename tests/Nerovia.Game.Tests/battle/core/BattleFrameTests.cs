@@ -1,0 +1,131 @@
+namespace Nerovia.Tests;
+
+public class BattleFrameTests() : BattleTest(withGameContent: true)
+{
+    [Fact]
+    public void TheFrameRunsInItsFixedOrder()
+    {
+        Type[] expected =
+        [
+            typeof(TriggerSystem),
+            typeof(QuadrantSystem),
+            typeof(FlowFieldPreDataSystem),
+            typeof(AStartPathSystem),
+            typeof(PathFollowSystem),
+            typeof(ORCASystem),
+            typeof(MoveSystem),
+            typeof(UnitLogicSystemGroup),
+            typeof(BuffUpdateSystemGroup),
+            typeof(SwarmParticleSystemGroup),
+            typeof(SyncUnitStatusSystem),
+            typeof(TransformSystem),
+            typeof(SpriteSheetRenderSystemGroup),
+            typeof(SwarmEventSystem),
+        ];
+        Assert.Equal(expected, Flatten(World.Simulation).Intersect(expected));
+
+        static IEnumerable<Type> Flatten(EntitySystem system) =>
+            [system.GetType(), .. (system as SystemGroup)?.Members.SelectMany(Flatten) ?? []];
+    }
+
+    [Fact]
+    public void EventsRunQueueByQueueAndThoseLeftWhenTheBattleEndsNever()
+    {
+        var log = new List<int>();
+        var (first, second) = (new SwarmEvent<Call>(), new SwarmEvent<Call>());
+        second.Enqueue(new(() => log.Add(2)));
+        first.Enqueue(new(() => log.Add(1)));
+        first.Enqueue(new(() => new SwarmEvent<Call>().Enqueue(new(() => log.Add(3)))));
+        Step();
+        first.Enqueue(new(World.Dispose));
+        second.Enqueue(new(() => log.Add(4)));
+        Step(2);
+
+        Assert.Equal([1, 2, 3], log);
+        Assert.False(MapSystem.DataValid);
+    }
+
+    [Fact]
+    public void DestructionLandsAtTheStartOfTheNextFrameAndCountdownsWaitOutAPause()
+    {
+        var (tagged, timed) = (Spawn(0, 0, new DestroyTag()), Spawn(0, 0, new SetDestroy(0.1f)));
+        TimeSystem.Pause();
+        Step();
+        Assert.True(World.Exists(tagged));
+        Step(30);
+        Assert.False(World.Exists(tagged));
+
+        TimeSystem.Resume();
+        TimeSystem.GameSpeed = 2;
+        Step(2);
+        Assert.True(World.Exists(timed));
+        Step(3);
+        Assert.False(World.Exists(timed));
+    }
+
+    [Fact]
+    public void ADeadUnitLeavesItsEffectOnce()
+    {
+        Spawn(3, 4, new Dead(), new EffectOnDestroyData(SpriteSheetParticleValue.MissTip, Vector3.UnitY));
+        Step(6);
+        Assert.Equal(new Vector2(3, 5), PositionOf(Assert.Single(AllWith<ParticleData>())));
+    }
+
+    [Fact]
+    public void AWalkingUnitIsAnimatedAtItsSpeedAndDeathIsFinal()
+    {
+        var unit = Walker(1, 1, 0, new SpeedData(0.6f, default));
+        World.Add(unit, Sprites.Archetype.With(typeof(SpriteTransform)));
+        var animator = SpriteSheetDatabase.Load().FindAnimator("zombie_shambler");
+        SpriteSheetAnimationSystem.AddSpriteSheetAnimatorComponent(World, unit, animator);
+
+        Assert.Equal((UnitAnimType.Move, 0.6f), Play(UnitAnimType.Move));
+        Assert.Equal((UnitAnimType.Dead, 1), Play(UnitAnimType.Dead));
+        Assert.Equal((UnitAnimType.Dead, 1), Play(UnitAnimType.Attack));
+
+        (UnitAnimType, float) Play(UnitAnimType anim)
+        {
+            World.Get<UnitData>(unit).SwitchAnim(anim, force: true);
+            Step(2);
+            var (_, playing) = World.Get<SpriteSheetAnimatorData>(unit);
+            return ((UnitAnimType)playing, World.Get<SpriteSheetAnimationData>(unit).Speed);
+        }
+    }
+
+    [Fact]
+    public void ASpawnerStartsAtOnceThenKeepsItsIntervalAndOneWithoutTemplatesDoesNothing()
+    {
+        var template = Spawn(0, 0, new Prefab(), new ZombieData());
+        var timer = new UnitSpawnerData { SpawnIntervalRange = new Vector2(2, 4) };
+        Spawn(5, 6, timer, new SpawnElement(template));
+        World.Add<SpawnElement>(Spawn(1, 1, timer));
+
+        Step();
+        Assert.Equal(new Vector2(5, 6), PositionOf(Assert.Single(AllWith<ZombieData>())));
+        StepSeconds(1.9f);
+        Assert.Single(AllWith<ZombieData>());
+        StepSeconds(2.1f);
+        Assert.Equal(2, AllWith<ZombieData>().Length);
+    }
+
+    [Fact]
+    public void APuppetFollowsItsEntityAndGoesWithIt()
+    {
+        var entity = Spawn(2, 10, new NonUniformScale(MoveSystem.LookAtRightScale));
+        var puppet = Make("EntityPuppetLink: { ZOffset: -20, IsFlipX: true, DestroyAfterEntityNotExist: true }");
+        var link = puppet.Require<EntityPuppetLink>();
+        link.LinkedEntity = link.FlipXTargetEntity = entity;
+        Step(2);
+        Assert.Equal(new Vector3(2, 10, -19), puppet.Position);
+        Assert.Equal(-1, puppet.Scale.X);
+
+        World.Destroy(entity);
+        Step();
+        Assert.False(puppet.Exists());
+    }
+
+    private record struct Call(Action Callback) : IEvent
+    {
+        public readonly void Action() => Callback();
+    }
+}

@@ -1,0 +1,122 @@
+namespace Nerovia.Tests;
+
+public class SpatialTests : BattleTest
+{
+    [Fact]
+    public void TheHashFindsWhatAScanFindsByTeamAndOnBothSidesOfZero()
+    {
+        var random = new Xorshift(2);
+        var hash = new SpatialHash<int>(5);
+        foreach (int count in (int[])[0, 1, 500, 40])
+        {
+            var entries = new (Vector3 Position, int Team)[count];
+            for (int i = 0; i < count; i++)
+            {
+                entries[i] = (random.NextVector2(new(-30), new(30)).WithZ(), random.NextInt(Constant.TeamCount));
+                hash.Add(entries[i].Position, entries[i].Team, i);
+            }
+            hash.Rebuild();
+
+            List<int> expected = [];
+            foreach (var cell in Walk.Rings(default, 7))
+            {
+                var inCell = Enumerable.Range(0, count).Where(i => Int2.Floor(entries[i].Position.XY() / 5) == cell);
+                Assert.Equal(inCell.OrderBy(i => entries[i].Team), hash[cell].ToArray());
+                expected.AddRange(inCell.Where(i => entries[i].Team == 3));
+            }
+            List<int> found = [];
+            foreach (int entry in hash.Near(default, 35, team: 3))
+                found.Add(entry);
+            Assert.Equal(expected, found);
+        }
+    }
+
+    [Fact]
+    public void RingsGoOutwardByXThenY()
+    {
+        var square = from x in Enumerable.Range(-3, 7) from y in Enumerable.Range(-3, 7) select new Int2(x, y);
+        List<Int2> walked = [];
+        foreach (var cell in Walk.Rings(new Int2(4, -9), 3))
+            walked.Add(cell - new Int2(4, -9));
+        Assert.Equal(square.OrderBy(cell => Math.Max(Math.Abs(cell.X), Math.Abs(cell.Y))), walked);
+    }
+
+    [Fact]
+    public void UnitsDoorsAndGoalsAreHashedFromTheirSecondFrameWithTheirWeights()
+    {
+        var unit = Walker(1, 1);
+        var hero = Walker(2, 1, Constant.HumanTeamId, new GoalTarget());
+        var attackPoint = new Vector3(9, 9, 0);
+        var door = Spawn(3, 1, new TeamId(1), new BoundsData(), new DoorData { AttackWorldPos = attackPoint });
+        var statue = Spawn(4, 1, new TeamId(1), new BoundsData(), new Target());
+        Walker(1, 2, 0, new Dead());
+        Step();
+        Assert.Equal(0, QuadrantSystem.Quadrants.All.Length);
+        Step();
+
+        Assert.Equal(
+            [(unit, 2f, true), (hero, 3f, true), (door, 1f, false), (statue, 3f, false)],
+            QuadrantSystem.Quadrants[default].ToArray().Select(entry => (entry.Entity, entry.AtkWeight, entry.UpdatePos))
+        );
+        Assert.Equal(attackPoint, QuadrantSystem.Cells[new Int2(3, 1)][0].Pos);
+    }
+
+    [Fact]
+    public void ABuildingTakesZombiesOnlyOnceNoEnemyStandsInIt()
+    {
+        var house = Spawn(0, 0, new BuildingData { XMax = 4, YMax = 4 });
+        Spawn(0, 0, new BuildingData { XMin = 3, XMax = 9, YMax = 4, CantSpawnZombie = true });
+        var guard = Walker(3.5f, 1, Constant.HumanTeamId, new BelongBuilding());
+        Walker(1, 1, Constant.StaticTeamId, new BelongBuilding());
+        var buildings = World.GetSystem<QuadrantSystem>();
+        var (inBoth, outside) = (new Vector3(3.5f, 2, 0), new Vector3(2, 4, 0));
+        Step();
+        Assert.Equal(house, World.Get<BelongBuilding>(guard).Building);
+        Assert.False(buildings.IsBuildingCanDeployUnit(inBoth));
+        Assert.True(buildings.IsBuildingCanDeployUnit(outside) && buildings.IsBuildCanSpawnZombie(outside));
+
+        World.Add<Dead>(guard);
+        Step();
+        Assert.True(buildings.IsBuildingCanDeployUnit(inBoth));
+        Assert.False(buildings.IsBuildCanSpawnZombie(inBoth));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 2.5f, true)]
+    [InlineData(0.5f, 4.5f, false)]
+    [InlineData(0.5f, 3.0f, true)]
+    [InlineData(3.5f, 4.5f, false)]
+    [InlineData(3.5f, 3.5f, true)]
+    [InlineData(4.5f, 7f, false)]
+    public void SightPassesWaterButNotWallsOrTheEdge(float from, float to, bool seen)
+    {
+        Map(".~.#.");
+        Assert.Equal(seen, QuadrantSystem.CanSeeSomeOne(new Vector3(from, 0.5f, 0), new Vector3(to, 0.5f, 0)));
+    }
+
+    [Theory]
+    [InlineData(BoundsType.Circle, 2, 0, 1.5f)]
+    [InlineData(BoundsType.Box, 0, -1, 1)]
+    [InlineData(BoundsType.Box, 5, 2, 2)]
+    public void DistanceIsToACirclesRimOrABoxsPositionOrCorner(BoundsType type, float x, float y, float distance)
+    {
+        var bounds = new BoundsData { BoundsType = type, Radius = 0.5f, Size = new(6, 2), Pivot = new(0.5f, 0) };
+        Assert.Equal(distance, bounds.Distance(Vector2.Zero, new Vector2(x, y)));
+    }
+
+    [Fact]
+    public void HeadingsTurnedRectanglesAndThrowsAgreeWithGeometry()
+    {
+        var east = SwarmMath.ToQuaternion(Vector2.UnitX);
+        Assert.Equal(1, SwarmMath.ToVector(east).X, 1e-5f);
+        Assert.Equal(1, SwarmMath.ToVector(SwarmMath.ToVerticalQuaternion(east)).Y, 1e-5f);
+        Assert.Equal(-90, SwarmMath.SignedAngle(Vector2.UnitY, Vector2.UnitX), 1e-3f);
+        Assert.True(SwarmMath.IsPointInMatrix(new Vector2(5, 6.9f), new Vector2(5), 4, 1, east));
+        Assert.False(SwarmMath.IsPointInMatrix(new Vector2(7, 5), new Vector2(5), 4, 1, Quaternion.Identity));
+
+        var velocity = InGameSystemUtility.CalculateParabolicSpeedVecByVector(new Vector2(3, -2), 5);
+        float flight = -2 * 5 / Constant.Gravity.Y;
+        var landing = velocity * flight + Constant.Gravity.XY() * flight * flight / 2;
+        Assert.True(Vector2.Distance(new Vector2(3, -2), landing) < 1e-4f);
+    }
+}
