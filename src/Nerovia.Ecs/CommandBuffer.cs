@@ -30,7 +30,11 @@ public sealed class CommandBuffer(World world) : BatchedWriter<CommandList>
 
     /// <summary>Adds the component, or replaces the one that is there.</summary>
     public void Add<T>(Entity entity, in T value)
-        where T : struct => Target.Record<T, ComponentStore<T>>(entity, value);
+        where T : struct
+    {
+        TypeId<T>.RefuseBufferElement();
+        Target.Record<T, ComponentStore<T>>(entity, value);
+    }
 
     /// <summary>Adds a tag, a <c>new T()</c> or an empty buffer. One that is already there is kept.</summary>
     public void Add<T>(Entity entity)

@@ -59,9 +59,8 @@ public sealed partial class World
         Workers.RefuseInParallel();
         if (!IsLive(entity))
             return;
-        if (PoolOf(ComponentType.Of<T>()) is not ValuePool<T> pool)
-            throw new InvalidOperationException($"{typeof(T).Name} is a buffer element: use AddBuffer or Append.");
-        pool.Claim(entity.Index) = value;
+        TypeId<T>.RefuseBufferElement();
+        ((ValuePool<T>)PoolOf(ComponentType.Of<T>())).Claim(entity.Index) = value;
         if (Transforms.IsPart<T>())
             Transforms.Refresh(this, entity);
     }
@@ -157,7 +156,7 @@ public sealed partial class World
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ValuePool<T>? ValuesOf<T>()
-        where T : struct => typeof(T).IsAssignableTo(typeof(IBufferElement)) ? null : Unsafe.As<ValuePool<T>>(FindPool(TypeId<T>.Value));
+        where T : struct => TypeId<T>.IsBufferElement ? null : Unsafe.As<ValuePool<T>>(FindPool(TypeId<T>.Value));
 
     private Pool AddPool(ComponentType type)
     {

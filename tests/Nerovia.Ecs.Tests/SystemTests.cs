@@ -10,7 +10,9 @@ public class SystemTests
     [Fact]
     public void GroupsSortByFirstLastAndConstraintsWhateverTheOrderOfCreation()
     {
-        foreach (var type in (Type[])[typeof(Late), typeof(Zed), typeof(Closer), typeof(Bee), typeof(Ant), typeof(Opener)])
+        foreach (
+            var type in (Type[])[typeof(Late), typeof(Zed), typeof(Closer), typeof(Bee), typeof(Ant), typeof(Opener)]
+        )
             m_World.GetSystem(type);
         m_World.Update(0);
         Assert.Equal(["Opener", "Bee", "Zed", "Ant", "Closer", "Late"], s_Log);
@@ -80,7 +82,9 @@ public class SystemTests
             foreach (var entity in breeder.ByRemainder[1])
                 state.Add($"{entity}");
             foreach (var entity in world.Query().All(typeof(Health)))
-                state.Add($"{entity} {world.Get<Health>(entity)} {string.Join(",", world.GetBuffer<Hit>(entity).ToArray())}");
+                state.Add(
+                    $"{entity} {world.Get<Health>(entity)} {string.Join(",", world.GetBuffer<Hit>(entity).ToArray())}"
+                );
             return state;
         }
     }

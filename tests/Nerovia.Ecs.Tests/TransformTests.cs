@@ -53,7 +53,16 @@ public class TransformTests
         m_World.Add(box, new PhysicsCollider { Size = new Vector2(4, 2), Filter = new(1, 2) });
         var other = Place(x, y, degrees, new Vector3(scaleX, 1, 1));
         m_World.Get<Translation>(other).Value.Z = 50;
-        m_World.Add(other, new PhysicsCollider { ShapeType = type, Size = new Vector2(2), Radius = 1, Filter = new(2, 1) });
+        m_World.Add(
+            other,
+            new PhysicsCollider
+            {
+                ShapeType = type,
+                Size = new Vector2(2),
+                Radius = 1,
+                Filter = new(2, 1),
+            }
+        );
         m_World.Update(0);
         m_World.Update(0);
         Assert.Equal(overlaps ? 1 : 0, m_World.GetSystem<TriggerSystem>().Pairs.Length);
@@ -71,7 +80,16 @@ public class TransformTests
 
         Entity Circle(Entity entity, CollisionFilter filter, float offset = 0)
         {
-            m_World.Add(entity, new PhysicsCollider { ShapeType = ShapeType.Circle, Center = new(offset, 0), Radius = 1, Filter = filter });
+            m_World.Add(
+                entity,
+                new PhysicsCollider
+                {
+                    ShapeType = ShapeType.Circle,
+                    Center = new(offset, 0),
+                    Radius = 1,
+                    Filter = filter,
+                }
+            );
             return entity;
         }
     }

@@ -21,6 +21,7 @@ internal sealed class JobLoopCompiler
     private const byte PagesArgument = 2;
     private const byte StartArgument = 3;
     private const byte EndArgument = 4;
+    private const int CallsPerTurn = 4;
 
     private readonly JobMethod m_Method;
     private readonly ILGenerator m_IL;
@@ -96,10 +97,13 @@ internal sealed class JobLoopCompiler
         m_IL.Emit(OpCodes.Ldc_I4_0);
         m_IL.Emit(OpCodes.Stloc, m_Slot);
         m_IL.MarkLabel(nextSlot);
-        EmitCall();
-        m_IL.Emit(OpCodes.Ldloc, m_Slot);
-        EmitPlusOne();
-        m_IL.Emit(OpCodes.Stloc, m_Slot);
+        for (int i = 0; i < CallsPerTurn; i++)
+        {
+            EmitCall();
+            m_IL.Emit(OpCodes.Ldloc, m_Slot);
+            EmitPlusOne();
+            m_IL.Emit(OpCodes.Stloc, m_Slot);
+        }
         m_IL.Emit(OpCodes.Ldloc, m_Slot);
         m_IL.Emit(OpCodes.Ldc_I4, Pool.PageSize);
         m_IL.Emit(OpCodes.Blt, nextSlot);

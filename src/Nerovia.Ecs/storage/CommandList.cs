@@ -127,12 +127,6 @@ internal abstract class ValueStore<T> : ValueStore
 internal sealed class ComponentStore<T> : ValueStore<T>
     where T : struct
 {
-    public ComponentStore()
-    {
-        if (default(T) is IBufferElement)
-            throw new InvalidOperationException($"{typeof(T).Name} is a buffer element: use AddBuffer or Append.");
-    }
-
     public override void Play(World world, Entity entity, int slot) => world.Add(entity, Values[slot]);
 
     public override void Record(CommandList target, Entity entity, int slot) =>

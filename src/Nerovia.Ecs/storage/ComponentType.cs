@@ -46,6 +46,14 @@ public readonly record struct ComponentType
 internal static class TypeId<T>
 {
     public static readonly int Value = ComponentType.Of(typeof(T)).Id;
+
+    public static bool IsBufferElement => typeof(T).IsAssignableTo(typeof(IBufferElement));
+
+    public static void RefuseBufferElement()
+    {
+        if (IsBufferElement)
+            throw new InvalidOperationException($"{typeof(T).Name} is a buffer element: use AddBuffer or Append.");
+    }
 }
 
 /// <summary>A list of component types that new entities start with, each as <c>new T()</c> or as an empty buffer.</summary>

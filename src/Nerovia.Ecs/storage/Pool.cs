@@ -4,18 +4,21 @@ using System.Runtime.InteropServices;
 namespace Nerovia.Ecs;
 
 /// <summary>
-/// The values of one component type, addressed by entity index: a bit says who has one, and the values lie in pages
-/// of 64 that are made on first use. Adding and removing flips a bit and moves nothing, so references stay valid.
+/// The values of one component type, addressed by entity index: a bit in a page of 64 says who has one, and the values
+/// lie in blocks that are made on first use. Adding and removing flips a bit and moves nothing, so references stay valid.
 /// </summary>
 internal abstract class Pool(World world, Type type)
 {
     public const int PageShift = 6;
     public const int PageSize = 1 << PageShift;
-    public const int PageMask = PageSize - 1;
+
+    // Long enough for the processor to see a walk through a block as one stream.
+    protected const int PagesPerBlock = 8;
+    protected const int BlockSize = PagesPerBlock * PageSize;
 
     public readonly World World = world;
     public readonly bool IsCleanup = type.IsAssignableTo(typeof(ICleanupComponent));
-    public ulong[] Bits = [];
+    public Page[] Pages = [];
     public int Count;
 
     /// <summary>Counts additions and removals, so that queries can tell when their matches are out of date.</summary>
@@ -30,18 +33,23 @@ internal abstract class Pool(World world, Type type)
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong Word(int page)
     {
-        var bits = Bits;
-        return (uint)page < (uint)bits.Length ? bits[page] : 0;
+        var pages = Pages;
+        return (uint)page < (uint)pages.Length ? pages[page].Bits : 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool Has(int index) => (Word(index >> PageShift) >> index & 1) != 0;
+    public bool Has(int index)
+    {
+        var pages = Pages;
+        uint page = (uint)index / PageSize;
+        return page < (uint)pages.Length && (pages[page].Bits & 1UL << index) != 0;
+    }
 
     public void Remove(int index)
     {
         if (!Has(index))
             return;
-        Bits[index >> PageShift] &= ~(1UL << index);
+        Pages[index >> PageShift].Bits &= ~(1UL << index);
         Count--;
         Changes++;
         World.Changes++;
@@ -53,22 +61,31 @@ internal abstract class Pool(World world, Type type)
     public abstract void AddBoxed(int index, object value);
 
     public abstract void Copy(int from, int to, EntityMap links);
+
+    /// <summary>Which of 64 entities have a value, and the block that holds those values, side by side for lookups.</summary>
+    public struct Page
+    {
+        public ulong Bits;
+        public object? Block;
+    }
 }
 
 internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
 {
-    private TSlot[]?[] m_Pages = [];
-
     /// <summary>The value of an entity that is known to have one: its bit vouches for the page, so nothing is checked.</summary>
     public ref TSlot this[int index]
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => ref Unsafe.Add(ref PageStart(index >> PageShift), (uint)index & PageMask);
+        get
+        {
+            ref var page = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Pages), (uint)index / PageSize);
+            var block = Unsafe.As<TSlot[]>(page.Block!);
+            return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(block), (uint)index % BlockSize);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref TSlot PageStart(int page) =>
-        ref MemoryMarshal.GetArrayDataReference(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Pages), (uint)page)!);
+    public ref TSlot PageStart(int page) => ref this[page << PageShift];
 
     /// <summary>The entity's slot, marked as used. A slot that was free still holds its last value.</summary>
     public ref TSlot Claim(int index)
@@ -76,9 +93,9 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
         if (!Has(index))
         {
             int page = index >> PageShift;
-            if (page >= m_Pages.Length || m_Pages[page] is null)
+            if (page >= Pages.Length || Pages[page].Block is null)
                 AddPage(page);
-            Bits[page] |= 1UL << index;
+            Pages[page].Bits |= 1UL << index;
             Count++;
             Changes++;
             World.Changes++;
@@ -88,13 +105,13 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
 
     private void AddPage(int page)
     {
-        if (page >= m_Pages.Length)
-        {
-            int length = Math.Max(page + 1, m_Pages.Length * 2);
-            Array.Resize(ref m_Pages, length);
-            Array.Resize(ref Bits, length);
-        }
-        m_Pages[page] = new TSlot[PageSize];
+        int first = page - page % PagesPerBlock;
+        if (page >= Pages.Length)
+            Array.Resize(ref Pages, Math.Max(first + PagesPerBlock, Pages.Length * 2));
+        object? block = null;
+        foreach (var neighbour in Pages.AsSpan(first, PagesPerBlock))
+            block ??= neighbour.Block;
+        Pages[page].Block = block ?? new TSlot[BlockSize];
         World.PoolsOnPage(page).Add(this);
     }
 }

@@ -51,7 +51,8 @@ public class ConversionTests : EngineTest
         Assert.Equal(1, m_World.EntityCount);
     }
 
-    private Entity[] WardsOf(Entity entity) => [.. m_World.GetBuffer<Ward>(entity).ToArray().Select(ward => ward.Value)];
+    private Entity[] WardsOf(Entity entity) =>
+        [.. m_World.GetBuffer<Ward>(entity).ToArray().Select(ward => ward.Value)];
 
     private record struct Ward(Entity Value) : IBufferElement;
 

@@ -67,8 +67,33 @@ public class BattleFrameTests() : BattleTest(withGameContent: true)
     public void ADeadUnitLeavesItsEffectOnce()
     {
         Spawn(3, 4, new Dead(), new EffectOnDestroyData(SpriteSheetParticleValue.MissTip, Vector3.UnitY));
-        Step(6);
-        Assert.Equal(new Vector2(3, 5), PositionOf(Assert.Single(AllWith<ParticleData>())));
+        var seen = new Dictionary<Entity, Vector2>();
+        for (int frame = 0; frame < 6; frame++)
+        {
+            Step();
+            foreach (var particle in AllWith<ParticleData>())
+                seen[particle] = PositionOf(particle);
+        }
+        Assert.Equal([new Vector2(3, 5)], seen.Values);
+    }
+
+    [Theory]
+    [InlineData(false, true, 1)]
+    [InlineData(true, true, 0)]
+    [InlineData(false, false, 0)]
+    public void APropLeavesAWreckLikeItself(bool justDestroy, bool hasDrawing, int wrecks)
+    {
+        var broken = new BrokenData
+        {
+            BrokenId = hasDrawing ? ReadOnlySpriteData.StaticUnitGuidDic.Values.First() : -7,
+        };
+        var mirrored = new NonUniformScale(MoveSystem.LookAtRightScale);
+        Spawn(3, 4, new DestroyTag(justDestroy), broken, mirrored, new SpriteTransform(), new SpriteColor());
+        Step(3);
+        Assert.Equal(
+            Enumerable.Repeat((new Vector2(3, 4), mirrored), wrecks),
+            AllWith<StaticUnit>().Select(wreck => (PositionOf(wreck), World.Get<NonUniformScale>(wreck)))
+        );
     }
 
     [Fact]

@@ -97,6 +97,22 @@ public class MovementTests : BattleTest
     }
 
     [Theory]
+    [InlineData(0.05f, 0.5f, 2)]
+    [InlineData(-0.5f, -0.5f, 5)]
+    [InlineData(1, 0, 4)]
+    [InlineData(0.05f, 0.05f, 0)]
+    public void AVehicleShowsTheDrawingOfItsHeadingOrKeepsItsLast(float x, float y, int drawing)
+    {
+        var drawings = new EightDir(Mark(1), Mark(2), Mark(3), Mark(4), Mark(5), Mark(6), Mark(7), Mark(8));
+        var speed = new SpeedData(2, new Vector3(5, 5, 0));
+        var van = Spawn(5, 5, new DirectionData(new Vector3(x, y, 0)), speed, drawings, new SpriteUv());
+        Step(2);
+        Assert.Equal(drawing, World.Get<SpriteUv>(van).Value.X);
+
+        static SpriteUvScaleData Mark(int number) => new(new Vector4(number), default);
+    }
+
+    [Theory]
     [InlineData(Constant.PlayerZombieTeamId, true)]
     [InlineData(Constant.HumanTeamId, false)]
     public void OnlyTeamMatesInACellMakeRoomForEachOther(int otherTeam, bool parted)

@@ -56,7 +56,10 @@ public class SpatialTests : BattleTest
 
         Assert.Equal(
             [(unit, 2f, true), (hero, 3f, true), (door, 1f, false), (statue, 3f, false)],
-            QuadrantSystem.Quadrants[default].ToArray().Select(entry => (entry.Entity, entry.AtkWeight, entry.UpdatePos))
+            QuadrantSystem
+                .Quadrants[default]
+                .ToArray()
+                .Select(entry => (entry.Entity, entry.AtkWeight, entry.UpdatePos))
         );
         Assert.Equal(attackPoint, QuadrantSystem.Cells[new Int2(3, 1)][0].Pos);
     }
@@ -65,7 +68,17 @@ public class SpatialTests : BattleTest
     public void ABuildingTakesZombiesOnlyOnceNoEnemyStandsInIt()
     {
         var house = Spawn(0, 0, new BuildingData { XMax = 4, YMax = 4 });
-        Spawn(0, 0, new BuildingData { XMin = 3, XMax = 9, YMax = 4, CantSpawnZombie = true });
+        Spawn(
+            0,
+            0,
+            new BuildingData
+            {
+                XMin = 3,
+                XMax = 9,
+                YMax = 4,
+                CantSpawnZombie = true,
+            }
+        );
         var guard = Walker(3.5f, 1, Constant.HumanTeamId, new BelongBuilding());
         Walker(1, 1, Constant.StaticTeamId, new BelongBuilding());
         var buildings = World.GetSystem<QuadrantSystem>();
@@ -100,7 +113,13 @@ public class SpatialTests : BattleTest
     [InlineData(BoundsType.Box, 5, 2, 2)]
     public void DistanceIsToACirclesRimOrABoxsPositionOrCorner(BoundsType type, float x, float y, float distance)
     {
-        var bounds = new BoundsData { BoundsType = type, Radius = 0.5f, Size = new(6, 2), Pivot = new(0.5f, 0) };
+        var bounds = new BoundsData
+        {
+            BoundsType = type,
+            Radius = 0.5f,
+            Size = new(6, 2),
+            Pivot = new(0.5f, 0),
+        };
         Assert.Equal(distance, bounds.Distance(Vector2.Zero, new Vector2(x, y)));
     }
 
