@@ -1,5 +1,15 @@
 namespace Nerovia;
 
+/// <summary>Runs every table's own rules.</summary>
+public sealed class DatabaseRule : ContentRule
+{
+    public override void Check(ContentCheck check)
+    {
+        foreach (var table in Databases.LoadAll())
+            table.Verify(check);
+    }
+}
+
 /// <summary>Rules that many tables share. Each blames the place where the row was written.</summary>
 public static class TableChecks
 {
@@ -33,20 +43,12 @@ public static class TableChecks
 
     /// <summary>Bare hands pass.</summary>
     public static void RequireWeapon(this ContentCheck check, object row, int id) =>
-        check.Require(
-            row,
-            id == WeaponDatabase.BareHands || Databases.Weapons.FindWeapon(id) is not null,
-            $"there is no weapon {id}"
-        );
+        check.Require(row, id == WeaponDatabase.BareHands || Databases.Weapons.FindWeapon(id) is not null, $"there is no weapon {id}");
 
     public static void RequireLevel(this ContentCheck check, object row, int id) =>
         check.Require(row, Databases.Chapters.FindLevelDataConfig(id) is not null, $"there is no level {id}");
 
     /// <summary>Only the blind boxes and the exchanges can present a skin.</summary>
     public static void RequireNoSkin(this ContentCheck check, object row, IEnumerable<GoalReward> rewards) =>
-        check.Require(
-            row,
-            rewards.All(reward => reward.Type != GoalRewardType.ZombieSkin),
-            "a skin cannot be a reward here"
-        );
+        check.Require(row, rewards.All(reward => reward.Type != GoalRewardType.ZombieSkin), "a skin cannot be a reward here");
 }

@@ -48,7 +48,9 @@ public sealed class UnitDataConfig : IContentChecked
     public bool CanJump = true;
     public bool AddToPictorialBook;
     public BoneType BoneType;
-    public ColliderShape2D ColliderShape2D;
+
+    /// <summary>What skills hit; unless given, an ordinary body.</summary>
+    public ColliderShape2D ColliderShape2D = new(ShapeType.Box, new Vector2(0, 0.7f), new Vector2(0.7f, 1.4f), 0);
     public int Atk;
     public required int Hp;
     public float Speed;
