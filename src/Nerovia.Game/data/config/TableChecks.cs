@@ -43,12 +43,20 @@ public static class TableChecks
 
     /// <summary>Bare hands pass.</summary>
     public static void RequireWeapon(this ContentCheck check, object row, int id) =>
-        check.Require(row, id == WeaponDatabase.BareHands || Databases.Weapons.FindWeapon(id) is not null, $"there is no weapon {id}");
+        check.Require(
+            row,
+            id == WeaponDatabase.BareHands || Databases.Weapons.FindWeapon(id) is not null,
+            $"there is no weapon {id}"
+        );
 
     public static void RequireLevel(this ContentCheck check, object row, int id) =>
         check.Require(row, Databases.Chapters.FindLevelDataConfig(id) is not null, $"there is no level {id}");
 
     /// <summary>Only the blind boxes and the exchanges can present a skin.</summary>
     public static void RequireNoSkin(this ContentCheck check, object row, IEnumerable<GoalReward> rewards) =>
-        check.Require(row, rewards.All(reward => reward.Type != GoalRewardType.ZombieSkin), "a skin cannot be a reward here");
+        check.Require(
+            row,
+            rewards.All(reward => reward.Type != GoalRewardType.ZombieSkin),
+            "a skin cannot be a reward here"
+        );
 }

@@ -43,7 +43,7 @@ public abstract class AchievementBase : IMemorial
 
     protected abstract bool IsMet { get; }
 
-    public Sprite? GetIcon() => Art.FindSprite($"icon_collection_reward{3 - (int)TrophyType}");
+    public Sprite? GetIcon() => Game.Resource.GetTrophySprite(TrophyType);
 
     public float GetIconRotation() => 0;
 

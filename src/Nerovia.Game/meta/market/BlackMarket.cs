@@ -128,7 +128,7 @@ public sealed class MarketGeneralItem : MarketItem
 {
     public CurrencyType CostCurrencyType;
 
-    public override Sprite? GetIcon() => Art.FindSprite($"icon_{CostCurrencyType}".ToLowerInvariant());
+    public override Sprite? GetIcon() => Game.Resource.GetCurrencyTypeIcon(CostCurrencyType);
 
     public override long GetStock() => (long)UserData.Instance.GetCurrencyValue(CostCurrencyType);
 
