@@ -72,7 +72,10 @@ internal sealed class LookFrames(string name, LookRecipe look, RigRecipe rig, Re
     private Picture Frame(string frameName, RigAnimation? animation, int frame, float zoom)
     {
         float scale = m_Scale * zoom;
-        var size = Vector2.Round((rig.Size!.Value + (look.Grow ?? default) + (animation?.Grow ?? default)) * scale);
+        var grow = look.Grow ?? default;
+        if (animation is { LiesDown: true })
+            grow.X += 2 * grow.Y;
+        var size = Vector2.Round((rig.Size!.Value + grow + (animation?.Grow ?? default)) * scale);
         var view = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(size.X / 2, size.Y - Footroom * scale);
         Dictionary<string, (Matrix3x2 Pose, float Alpha)>? poses = null;
         float density = zoom > 1 ? 1 : WorldDensity;

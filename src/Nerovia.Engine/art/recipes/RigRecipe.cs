@@ -106,6 +106,9 @@ internal sealed class RigAnimation
     /// <summary>Added to the frame's size, for poses that reach further.</summary>
     public Vector2 Grow;
 
+    /// <summary>The body falls over, so a look that needs extra height needs that much to either side.</summary>
+    public bool LiesDown;
+
     /// <summary>Worn during the animation, in slots that the look fills: closed eyes, an open mouth.</summary>
     public string Parts = "";
 
