@@ -130,10 +130,15 @@ public sealed unsafe class GameWindow : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLibraryWarning(int level, sbyte* format, sbyte* arguments)
     {
-        string? fault = new string(format) switch
+        if (Raylib.IsWindowReady() || !new string(format).StartsWith("GLFW:", StringComparison.Ordinal))
+            return;
+        const string NoOpenGL = "the display has no OpenGL 3.3";
+        string? fault = Logging.GetLogMessage((nint)format, (nint)arguments).Split(' ') switch
         {
-            "GLFW: Failed to initialize GLFW" => "there is no display to open a window on",
-            "GLFW: Failed to initialize Window" => "the display has no OpenGL 3.3",
+            [_, "Failed", "to", "initialize", "GLFW"] => "there is no display to open a window on",
+            [_, "Failed", "to", "initialize", "Window"] => NoOpenGL,
+            // The codes for an interface, a version and a pixel format that are not to be had.
+            [_, "Error:", "65542" or "65543" or "65545", ..] => NoOpenGL,
             _ => null,
         };
         if (fault is null)
