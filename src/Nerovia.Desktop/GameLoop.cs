@@ -7,21 +7,25 @@ public sealed class GameLoop : IDisposable
 {
     public const string FirstScene = "Boot";
 
+
     /// <summary>A machine that falls further behind than this slows the game down instead.</summary>
     private const int MaxStepsPerFrame = 4;
 
     private readonly GameWindow m_Window;
     private readonly SoundDevice m_Sound;
     private readonly Pacer m_Pacer = new();
+    private Task? m_Baking;
     private bool m_Focused = true;
 
     public GameLoop(HostInfo host)
     {
         Runtime.Start(host);
+        // Opening the window is mostly waiting for the driver, and touches no content.
+        var readingArt = Task.Run(() => Art.Atlases);
         m_Window = new GameWindow();
+        readingArt.GetAwaiter().GetResult();
         m_Sound = new SoundDevice();
         Scenes.Load(FirstScene);
-        Art.BakeInBackground();
     }
 
     public bool IsOver => Runtime.QuitRequested || m_Window.IsClosing;
@@ -36,6 +40,7 @@ public sealed class GameLoop : IDisposable
         for (int i = 0; i < steps; i++)
             Runtime.Step();
         m_Window.Present();
+        m_Baking ??= Art.BakeInBackground();
     }
 
     public void Dispose()

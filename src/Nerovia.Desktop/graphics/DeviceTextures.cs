@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -17,6 +16,7 @@ internal sealed unsafe class DeviceTextures
 
     private readonly ConditionalWeakTable<Texture, Copy> m_Copies = [];
     private readonly ConcurrentQueue<uint> m_Orphans = new();
+    private readonly uint[] m_Strip = new uint[1 << 18];
 
     /// <summary>The device's name for a texture, or for plain white. May change what the active slot holds.</summary>
     public uint IdOf(Texture? texture)
@@ -36,19 +36,20 @@ internal sealed unsafe class DeviceTextures
             Rlgl.UnloadTexture(id);
     }
 
-    private static void Upload(Texture texture, Copy copy)
+    /// <summary>Goes by strips, so that an atlas needs no second copy of itself in memory.</summary>
+    private void Upload(Texture texture, Copy copy)
     {
+        if (copy.Id == 0)
+            copy.Id = Rlgl.LoadTexture(null, texture.Width, texture.Height, Format, 1);
         var straight = MemoryMarshal.Cast<byte, uint>(texture.Pixels);
-        uint[] premultiplied = ArrayPool<uint>.Shared.Rent(straight.Length);
-        Premultiply(straight, premultiplied);
-        fixed (uint* pixels = premultiplied)
+        int stripRows = m_Strip.Length / texture.Width;
+        for (int y = 0; y < texture.Height; y += stripRows)
         {
-            if (copy.Id == 0)
-                copy.Id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, Format, 1);
-            else
-                Rlgl.UpdateTexture(copy.Id, 0, 0, texture.Width, texture.Height, Format, pixels);
+            int rows = Math.Min(stripRows, texture.Height - y);
+            Premultiply(straight.Slice(y * texture.Width, rows * texture.Width), m_Strip);
+            fixed (uint* pixels = m_Strip)
+                Rlgl.UpdateTexture(copy.Id, 0, y, texture.Width, rows, Format, pixels);
         }
-        ArrayPool<uint>.Shared.Return(premultiplied);
         copy.Version = texture.Version;
         SetFilters(texture, copy.Id);
     }
@@ -57,7 +58,7 @@ internal sealed unsafe class DeviceTextures
     {
         int filter = texture.Smooth ? Rlgl.TEXTURE_FILTER_LINEAR : Rlgl.TEXTURE_FILTER_NEAREST;
         // Textures that the CPU keeps rewriting are drawn at their own size, and need no mipmaps.
-        bool mipmaps = texture.Smooth && texture.Version == 0;
+        bool mipmaps = texture.Smooth && texture.Version == 0 && texture != Sprite.White.Texture;
         if (mipmaps)
         {
             int levels;
@@ -74,15 +75,20 @@ internal sealed unsafe class DeviceTextures
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Premultiply(ReadOnlySpan<uint> from, Span<uint> to)
     {
-        for (int i = 0; i < from.Length; i++)
-        {
-            uint pixel = from[i];
-            uint alpha = pixel >> 24;
-            uint scale = alpha + (alpha >> 7);
-            uint redAndBlue = (pixel & 0xff00ff) * scale >> 8 & 0xff00ff;
-            uint green = (pixel & 0xff00) * scale >> 8 & 0xff00;
-            to[i] = alpha << 24 | redAndBlue | green;
-        }
+        int i = 0;
+        for (; i + Vector<uint>.Count <= from.Length; i += Vector<uint>.Count)
+            Premultiply(new Vector<uint>(from[i..])).CopyTo(to[i..]);
+        for (; i < from.Length; i++)
+            to[i] = Premultiply(new Vector<uint>(from[i]))[0];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector<uint> Premultiply(Vector<uint> pixels)
+    {
+        var (redAndBlue, green) = (new Vector<uint>(0xff00ff), new Vector<uint>(0xff00));
+        var alpha = pixels >>> 24;
+        var scale = alpha + (alpha >>> 7);
+        return alpha << 24 | ((pixels & redAndBlue) * scale >>> 8 & redAndBlue) | ((pixels & green) * scale >>> 8 & green);
     }
 
     private sealed class Copy(ConcurrentQueue<uint> orphans)
