@@ -7,7 +7,6 @@ public sealed class GameLoop : IDisposable
 {
     public const string FirstScene = "Boot";
 
-
     /// <summary>A machine that falls further behind than this slows the game down instead.</summary>
     private const int MaxStepsPerFrame = 4;
 

@@ -88,7 +88,9 @@ internal sealed unsafe class DeviceTextures
         var (redAndBlue, green) = (new Vector<uint>(0xff00ff), new Vector<uint>(0xff00));
         var alpha = pixels >>> 24;
         var scale = alpha + (alpha >>> 7);
-        return alpha << 24 | ((pixels & redAndBlue) * scale >>> 8 & redAndBlue) | ((pixels & green) * scale >>> 8 & green);
+        return alpha << 24
+            | ((pixels & redAndBlue) * scale >>> 8 & redAndBlue)
+            | ((pixels & green) * scale >>> 8 & green);
     }
 
     private sealed class Copy(ConcurrentQueue<uint> orphans)
