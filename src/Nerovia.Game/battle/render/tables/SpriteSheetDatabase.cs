@@ -3,6 +3,9 @@ namespace Nerovia;
 /// <summary>The drawings that the battle itself uses, and every animator.</summary>
 public sealed class SpriteSheetDatabase : Asset, IContentChecked
 {
+    /// <summary>In seconds; a body is cleared away after that.</summary>
+    private const float LongestDeath = 2;
+
     /// <summary>The one atlas that holds every battle sprite.</summary>
     public required string SpriteAtlas;
 
@@ -37,6 +40,14 @@ public sealed class SpriteSheetDatabase : Asset, IContentChecked
                 EmojiSprite.GetValueOrDefault(emoji)?.Size.X < limits[^1],
                 $"{emoji} needs a sprite under {limits[^1]} pixels wide"
             );
+        foreach (var animator in SpriteSheetAnimators)
+        {
+            if (animator.FindAnimation((int)UnitAnimType.Dead) is { SpriteAnimationData: { } fall } death)
+                check.Require(
+                    fall.Sprites.Length / death.Samples < LongestDeath,
+                    $"{animator} must finish dying within {LongestDeath} s"
+                );
+        }
         foreach (var twins in SpriteSheetAnimators.CountBy(animator => animator.Name).Where(name => name.Value > 1))
             check.Fault($"there are two animators named '{twins.Key}'");
     }
