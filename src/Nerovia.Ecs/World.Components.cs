@@ -7,14 +7,14 @@ namespace Nerovia.Ecs;
 // Lookups, which any job may use, and immediate changes, which are as forgiving as commands.
 public sealed partial class World
 {
-    private Pool?[] m_Pools = [];
+    private PoolTable m_Pools;
 
     /// <summary>Whether the entity has the component or buffer. False for null, destroyed and reused handles.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Has<T>(Entity entity)
-        where T : struct => Holds(FindPool(TypeId<T>.Value), entity);
+        where T : struct => Holds(m_Pools[TypeId<T>.Value], entity);
 
-    public bool Has(Entity entity, ComponentType type) => Holds(FindPool(type.Id), entity);
+    public bool Has(Entity entity, ComponentType type) => Holds(m_Pools[type.Id], entity);
 
     /// <summary>The component, in place. The reference is good for as long as the entity keeps the component.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -47,7 +47,7 @@ public sealed partial class World
     public bool TryGetBuffer<T>(Entity entity, [NotNullWhen(true)] out DynamicBuffer<T>? buffer)
         where T : struct, IBufferElement
     {
-        var pool = (BufferPool<T>?)FindPool(TypeId<T>.Value);
+        var pool = (BufferPool<T>?)m_Pools[TypeId<T>.Value];
         buffer = Holds(pool, entity) ? pool[entity.Index] : null;
         return buffer is not null;
     }
@@ -126,7 +126,7 @@ public sealed partial class World
     public void Remove(Entity entity, ComponentType type)
     {
         Workers.RefuseInParallel();
-        var pool = FindPool(type.Id);
+        var pool = m_Pools[type.Id];
         if (!Holds(pool, entity))
             return;
         pool.Remove(entity.Index);
@@ -138,14 +138,7 @@ public sealed partial class World
     public Query Query() => new(this);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal Pool PoolOf(ComponentType type) => FindPool(type.Id) ?? AddPool(type);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Pool? FindPool(int id)
-    {
-        var pools = m_Pools;
-        return (uint)id < (uint)pools.Length ? pools[id] : null;
-    }
+    internal Pool PoolOf(ComponentType type) => m_Pools[type.Id] ?? AddPool(type);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Holds([NotNullWhen(true)] Pool? pool, Entity entity) =>
@@ -156,15 +149,20 @@ public sealed partial class World
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ValuePool<T>? ValuesOf<T>()
-        where T : struct => TypeId<T>.IsBufferElement ? null : Unsafe.As<ValuePool<T>>(FindPool(TypeId<T>.Value));
+        where T : struct => TypeId<T>.IsBufferElement ? null : Unsafe.As<ValuePool<T>>(m_Pools[TypeId<T>.Value]);
 
     private Pool AddPool(ComponentType type)
     {
         Workers.RefuseInParallel();
-        if (type.Id >= m_Pools.Length)
-            Array.Resize(ref m_Pools, type.Id * 2);
         return m_Pools[type.Id] = Pool.Create(this, type.Type);
     }
 
     private static InvalidOperationException Missing(Entity entity, Type type) => new($"{entity} has no {type.Name}.");
+
+    /// <summary>By type id, inside the world itself: finding the pool of a known type is a single read.</summary>
+    [InlineArray(ComponentType.MaxTypes)]
+    private struct PoolTable
+    {
+        private Pool? m_First;
+    }
 }

@@ -6,7 +6,8 @@ namespace Nerovia.Ecs;
 /// </summary>
 public sealed partial class World
 {
-    private const int FirstVersion = 1;
+    private const ushort FirstVersion = 1;
+    private const ushort RetiredVersion = ushort.MaxValue;
 
     internal long Changes;
 
@@ -19,7 +20,7 @@ public sealed partial class World
     private readonly HashSet<int> m_Remains = [];
 
     // Index 0 is never handed out, so the null handle finds no component there.
-    private int[] m_Versions = [0];
+    private ushort[] m_Versions = [0];
     private int m_NextIndex = 1;
 
     public int EntityCount => m_Alive.Count;
@@ -163,7 +164,8 @@ public sealed partial class World
     private void Free(int index)
     {
         m_Alive.Remove(index);
-        m_Versions[index]++;
-        m_FreeIndices.Push(index);
+        // Versions are short, to keep lookups in the cache. An index that runs out of them is never used again.
+        if (++m_Versions[index] != RetiredVersion)
+            m_FreeIndices.Push(index);
     }
 }

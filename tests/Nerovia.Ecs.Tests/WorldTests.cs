@@ -93,6 +93,18 @@ public class WorldTests
     }
 
     [Fact]
+    public void NoHandleComesBackHoweverOftenItsIndexIsReused()
+    {
+        var seen = new HashSet<Entity> { Entity.Null };
+        for (int i = 0; i < 70_000; i++)
+        {
+            var entity = m_World.Create();
+            Assert.True(seen.Add(entity) && !entity.IsNull);
+            m_World.Destroy(entity);
+        }
+    }
+
+    [Fact]
     public void ACleanupComponentOutlivesItsEntityAloneUntilItIsRemoved()
     {
         var entity = m_World.Create(new Archetype(typeof(Translation), typeof(Farewell)));

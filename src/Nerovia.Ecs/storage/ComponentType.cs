@@ -3,6 +3,8 @@ namespace Nerovia.Ecs;
 /// <summary>A component or buffer type as a value that can be stored, for example to remove the component later.</summary>
 public readonly record struct ComponentType
 {
+    internal const int MaxTypes = 4096;
+
     // Id 0 is left unused, so the default value names no type.
     private static readonly List<Type> s_Types = [typeof(void)];
     private static readonly Dictionary<Type, int> s_Ids = [];
@@ -31,6 +33,8 @@ public readonly record struct ComponentType
         {
             if (!s_Ids.TryGetValue(type, out int id))
             {
+                if (s_Types.Count == MaxTypes)
+                    throw new InvalidOperationException($"There are more than {MaxTypes} component types.");
                 s_Ids[type] = id = s_Types.Count;
                 s_Types.Add(type);
             }

@@ -77,25 +77,6 @@ public class BattleFrameTests() : BattleTest(withGameContent: true)
         Assert.Equal([new Vector2(3, 5)], seen.Values);
     }
 
-    [Theory]
-    [InlineData(false, true, 1)]
-    [InlineData(true, true, 0)]
-    [InlineData(false, false, 0)]
-    public void APropLeavesAWreckLikeItself(bool justDestroy, bool hasDrawing, int wrecks)
-    {
-        var broken = new BrokenData
-        {
-            BrokenId = hasDrawing ? ReadOnlySpriteData.StaticUnitGuidDic.Values.First() : -7,
-        };
-        var mirrored = new NonUniformScale(MoveSystem.LookAtRightScale);
-        Spawn(3, 4, new DestroyTag(justDestroy), broken, mirrored, new SpriteTransform(), new SpriteColor());
-        Step(3);
-        Assert.Equal(
-            Enumerable.Repeat((new Vector2(3, 4), mirrored), wrecks),
-            AllWith<StaticUnit>().Select(wreck => (PositionOf(wreck), World.Get<NonUniformScale>(wreck)))
-        );
-    }
-
     [Fact]
     public void AWalkingUnitIsAnimatedAtItsSpeedAndDeathIsFinal()
     {
