@@ -96,6 +96,26 @@ public class MovementTests : BattleTest
         Assert.Equal(2, PositionOf(shot).X, 0.01f);
     }
 
+    [Fact]
+    public void BulletsEndAtTheirRangeOrTheEdgeWhereVehiclesWrapAround()
+    {
+        var (shortShot, longShot) = (
+            Fire(new BulletData { MaxDistance = 5 }),
+            Fire(new BulletData { MaxDistance = -1 })
+        );
+        var van = Fire(new VehicleData());
+        StepSeconds(0.45f);
+        Assert.True(World.Exists(shortShot));
+        StepSeconds(0.5f);
+        Assert.Equal([longShot], AllWith<BulletData>());
+        StepSeconds(0.25f);
+        Assert.Empty(AllWith<BulletData>());
+        Assert.Equal(2, PositionOf(van).X, 0.3f);
+
+        Entity Fire(object kind) =>
+            Spawn(20, 5, kind, new DirectionData(Vector3.UnitX), new SpeedData(10, new Vector3(20, 5, 0)));
+    }
+
     [Theory]
     [InlineData(0.05f, 0.5f, 2)]
     [InlineData(-0.5f, -0.5f, 5)]

@@ -19,12 +19,14 @@ public sealed partial class MoveSystem
             return;
         m_SinceDepthRefresh = 0;
         Run(nameof(RefreshDepthIfMoved));
+        Run(nameof(RefreshDepthOfDebris));
     }
 
     /// <summary>What has not moved keeps the z that it was given, and so does whatever is placed by its owner.</summary>
     [Job]
     [None(
         typeof(StaticUnit),
+        typeof(WeaponData),
         typeof(ParticleData),
         typeof(BubbleData),
         typeof(EmojiData),
@@ -41,6 +43,10 @@ public sealed partial class MoveSystem
             position.Value = now.WithDepth();
         last = (entity, now);
     }
+
+    [Job, All(typeof(ParticleData), typeof(IsHit))]
+    private static void RefreshDepthOfDebris(ref Translation position) =>
+        position.Value = position.Value.XY().WithDepth();
 
     [Job]
     private static void ShowHeading(ref SpriteUv drawing, in Translation position, in SpeedData speed, in EightDir all)

@@ -47,6 +47,8 @@ public sealed partial class MoveSystem : BattleSystem
         Run(nameof(Fly));
         Run(nameof(FlyWithAvoidance));
         Run(nameof(PlaceAgent));
+        Run(nameof(WrapVehicle));
+        Run(nameof(SpendBulletRange));
         RefreshDepthWhenDue();
         if (DeltaTime > 0)
             Run(nameof(ShowHeading));
@@ -117,6 +119,29 @@ public sealed partial class MoveSystem : BattleSystem
     [Job]
     private static void PlaceAgent(ref ORCAAgent agent, in Translation position) =>
         agent.position_ = position.Value.XY();
+
+    [Job, All(typeof(VehicleData))]
+    private static void WrapVehicle(ref Translation position)
+    {
+        var map = Grid.Area;
+        position.Value.X = Wrap(position.Value.X, map.X, map.XMax);
+        position.Value.Y = Wrap(position.Value.Y, map.Y, map.YMax);
+
+        static float Wrap(float value, float min, float max) =>
+            value > max ? min
+            : value < min ? max
+            : value;
+    }
+
+    [Job]
+    private void SpendBulletRange(Entity entity, ref BulletData bullet, in Translation position, in SpeedData speed)
+    {
+        var point = position.Value.XY();
+        bullet.AlreadyMoveDistance += Vector2.Distance(point, speed.LastTranslation.XY());
+        bool spent = bullet.MaxDistance != SwarmMath.Infinity && bullet.AlreadyMoveDistance > bullet.MaxDistance;
+        if (spent || point != Vector2.Clamp(point, Grid.Area.Min, Grid.Area.Max))
+            NextFrame.Destroy(entity);
+    }
 
     [Job]
     private static void MeasureSpeed(ref SpeedData speed, in Translation position)

@@ -27,6 +27,9 @@ public sealed class UnitSpawnSystem : BattleSystem
             return;
         var unit = Commands.Instantiate(templates[random.NextInt(templates.Length)].Value);
         Commands.Set(unit, position);
+
+        // From here on it is a unit like any other: a weapon that it drops outlives it.
+        Commands.Remove<LinkedEntityGroup>(unit);
         spawner.NextSpawnTime = random.NextFloat(spawner.SpawnIntervalRange.X, spawner.SpawnIntervalRange.Y);
     }
 }

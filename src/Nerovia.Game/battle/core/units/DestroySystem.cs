@@ -53,4 +53,7 @@ public sealed class DestroySystem : BattleSystem
 
     [Job, All(typeof(DestroyTag))]
     private void DestroyTagged(Entity entity) => NextFrame.Destroy(entity);
+
+    [Job, All(typeof(DestroyTag))]
+    private void DisarmOwner(in WeaponData weapon) => Commands.Remove<LinkWeaponData>(weapon.Parent);
 }

@@ -1,0 +1,38 @@
+namespace Nerovia.Tests;
+
+public class SpawnTests : BattleTest
+{
+    private const int Shambler = Constant.DefaultZombieUnitId;
+
+    public SpawnTests()
+        : base(withGameContent: true) => UserData.Instance.Activate();
+
+    [Fact]
+    public void ANestsBroodIsWeakerAndLeavesThePlayersStatAsItWas()
+    {
+        var full = Unit(Shambler, 1, 1);
+        new SpawnZombie(Shambler, 3, new Vector3(5, 5, 0), 0.6f, new Xorshift(1)).Action();
+
+        var brood = AllWith<ZombieData>().Except([full]).ToArray();
+        Assert.Equal(3, brood.Select(PositionOf).Distinct().Count());
+        Assert.All(brood, unit => Assert.Equal(HpOf(full) * 0.6f, HpOf(unit), 1f));
+        Assert.Equal(1, UserData.Instance.GetStatValue(StatType.ZombieBasicAttributesTimes));
+    }
+
+    [Fact]
+    public void AFakeTargetStaysOnItsObjectAndNeverDies()
+    {
+        var dummy = Make("{ at: [3, 4], FakeTarget: {} }");
+        Step();
+        var unit = dummy.Require<FakeTarget>().Entity;
+        World.Get<HPData>(unit).Hp.CurrentValue = 1;
+        World.Append(unit, new DamageEvent { Damage = Constant.MaxDamage });
+        dummy.Position = new Vector3(8, 9, 0);
+        Step(2);
+
+        Assert.Equal(new Vector2(8, 9), PositionOf(unit));
+        Assert.Equal(int.MaxValue, HpOf(unit));
+    }
+
+    private float HpOf(Entity unit) => World.Get<HPData>(unit).Hp.CurrentValue;
+}
