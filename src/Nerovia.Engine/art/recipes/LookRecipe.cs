@@ -114,7 +114,7 @@ internal sealed class LookFrames(string name, LookRecipe look, RigRecipe rig, Re
 
     private List<Placement> Compose(RigAnimation? animation, int frame, Matrix3x2 view)
     {
-        var worn = Worn(animation);
+        var worn = Worn(frame < animation?.PartsFor ? animation.Parts : "");
         var poses = rig.Pose(animation, frame);
         var placements = new List<Placement>();
         foreach (string[] layer in rig.Layers.Select(layer => layer.Split(' ', 3)))
@@ -127,8 +127,8 @@ internal sealed class LookFrames(string name, LookRecipe look, RigRecipe rig, Re
         return placements;
     }
 
-    /// <summary>The part in each slot.</summary>
-    private Dictionary<string, string> Worn(RigAnimation? animation)
+    /// <summary>The part in each slot. Swaps replace parts but fill no empty slot.</summary>
+    private Dictionary<string, string> Worn(string swaps)
     {
         var worn = new Dictionary<string, string>();
         foreach (var (slot, part) in BySlot($"{rig.Parts} {look.Parts}"))
@@ -140,7 +140,7 @@ internal sealed class LookFrames(string name, LookRecipe look, RigRecipe rig, Re
             else
                 source.Fault($"the rig has no slot '{slot}' for '{part}'");
         }
-        foreach (var (slot, part) in BySlot(animation?.Parts ?? ""))
+        foreach (var (slot, part) in BySlot(swaps))
             if (worn.ContainsKey(slot))
                 worn[slot] = part;
         return worn;

@@ -112,6 +112,9 @@ internal sealed class RigAnimation
     /// <summary>Worn during the animation, in slots that the look fills: closed eyes, an open mouth.</summary>
     public string Parts = "";
 
+    /// <summary>For how many frames those parts are worn, so that a strike can end on a neutral face.</summary>
+    public int PartsFor = int.MaxValue;
+
     /// <summary>By joint.</summary>
     public Dictionary<string, Motion> Keys = [];
 }
