@@ -13,7 +13,7 @@ public sealed unsafe class GameWindow : IDisposable
     private const float MonitorShare = 0.88f;
 
     // Without a compositor, a window that was uncovered stays blank until it is painted again.
-    private const int MaxUnpaintedFrames = 30;
+    private const int MaxUnpaintedFrames = 2 * Time.FramesPerSecond;
 
     private readonly DrawList m_List = new();
     private readonly GraphicsDevice m_Device = new();
