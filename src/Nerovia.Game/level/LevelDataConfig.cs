@@ -3,6 +3,9 @@ namespace Nerovia;
 /// <summary>Everything about one level but its scene. Each has a file of its own and joins the chapter that its id names.</summary>
 public sealed class LevelDataConfig : Asset, IContentChecked
 {
+    public const int StageCount = 3;
+
+    private List<string>? m_DefaultGoal;
     private List<RewardPreview>? m_RewardPreview;
     private List<RewardPreview>? m_HardRewardPreview;
 
@@ -48,8 +51,7 @@ public sealed class LevelDataConfig : Asset, IContentChecked
     public MultiStageGoal? SliverStage;
     public MultiStageGoal? CopperStage;
 
-    /// <summary>The ids of the goals that start with the battle.</summary>
-    public List<string> DefaultGoal = [];
+    public List<Goal> Goals = [];
 
     /// <summary>Paid for the first win.</summary>
     public List<GoalReward> GoalRewards = [];
@@ -73,6 +75,13 @@ public sealed class LevelDataConfig : Asset, IContentChecked
     /// <summary>Runs at every win; the other lists run once in a save.</summary>
     public List<Event> OnLevelCompleteRepeat = [];
 
+    /// <summary>The ids of the goals that start with the battle; unless given, every goal that no other starts.</summary>
+    public List<string> DefaultGoal
+    {
+        get => m_DefaultGoal ??= [.. Goals.Select(goal => goal.Id).Where(id => !Goals.Exists(other => other.Starts(id)))];
+        set => m_DefaultGoal = value;
+    }
+
     /// <summary>What the level dialog promises; unless given, <see cref="GoalRewards"/>.</summary>
     public List<RewardPreview> RewardPreview
     {
@@ -87,6 +96,11 @@ public sealed class LevelDataConfig : Asset, IContentChecked
     }
 
     public bool IsLimitedTime => LevelType is LevelType.TimeLimit or LevelType.TimeLimitActivity;
+
+    public Goal? FindGoal(string id) => Goals.Find(goal => goal.Id == id);
+
+    /// <summary>The gold, silver or copper stage, by its <see cref="LevelStage"/>.</summary>
+    public MultiStageGoal? Stage(int index) => index switch { LevelStage.Gold => GoldStage, LevelStage.Silver => SliverStage, _ => CopperStage };
 
     public void Check(ContentCheck check)
     {

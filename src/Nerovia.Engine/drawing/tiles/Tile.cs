@@ -23,7 +23,7 @@ public class Tile : IContentChecked
     /// <summary>Placed at the centre of every cell of this kind; of several, each cell takes one.</summary>
     public Template[] Place = [];
 
-    internal bool IsWall => Face.Exists;
+    public bool IsWall => Face.Exists;
 
     internal TileDrawings Top => m_Top ??= TileDrawings.Named(IsWall ? $"{Surface}_top" : Surface);
 

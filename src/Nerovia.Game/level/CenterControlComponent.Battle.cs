@@ -1,0 +1,65 @@
+namespace Nerovia;
+
+public sealed partial class Game
+{
+    public static CenterControlComponent CenterControl => Service<CenterControlComponent>();
+}
+
+/// <summary>The ways in which a level can be played.</summary>
+public static class SceneTypes
+{
+    public const string Normal = "normal";
+    public const string Hard = "hard";
+    public const string Challenge = "challenge";
+}
+
+// The switches that frame a battle, and the currencies that accrue by themselves.
+public sealed partial class CenterControlComponent : CorvaleFrameworkComponent
+{
+    /// <summary>A battle is running: goals are checked, energy accrues and taps deploy.</summary>
+    public static bool IsLevelStart { get; set; }
+
+    /// <summary>A level is loaded, whether or not its battle runs.</summary>
+    public static bool IsInLevel { get; private set; }
+
+    public static bool IsInObserver { get; set; }
+
+    /// <summary>Lets a tap deploy without the energy for it; a switch of the debug panel.</summary>
+    public static bool ExemptEnergyCost { get; set; }
+
+    /// <summary>One of <see cref="SceneTypes"/>: how the last level was started.</summary>
+    public static string SceneType { get; set; } = SceneTypes.Normal;
+
+    public Map? CurrentMap { get; internal set; }
+
+    public static void SetGameSystemStatus(bool enable)
+    {
+        BattleWorld.SetFighting(enable);
+        World.Default?.GetSystem<EntityBattlePowerSystem>().Enabled = BuildConfiguration.Instance.BuildForTest;
+    }
+
+    public void SetLevelStatus(bool isStart)
+    {
+        IsInLevel = isStart;
+        //> Game.MainHUD.SetOutOfBattleControls(!isStart);
+    }
+
+    protected override void OnFixedUpdate()
+    {
+        if (!UserData.HasInstance)
+            return;
+        var player = UserData.Instance;
+        float seconds = Time.Step * TimeSystem.GameTimeScale;
+        if (IsLevelStart)
+            player.AddCurrency(CurrencyType.Energy, player.EnergyIncreasePerSecond * seconds * UserDataModifySystem.EnergyRatio);
+        player.AddCurrency(CurrencyType.Brain, player.BrainIncreasePerSecond * seconds);
+        player.AddCurrency(CurrencyType.Blood, player.BloodIncreasePerSecond * seconds);
+    }
+
+    protected override void OnDestroy()
+    {
+        IsLevelStart = IsInLevel = IsInObserver = ExemptEnergyCost = false;
+        SceneType = SceneTypes.Normal;
+        base.OnDestroy();
+    }
+}

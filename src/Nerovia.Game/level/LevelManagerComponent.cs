@@ -1,0 +1,154 @@
+namespace Nerovia;
+
+public sealed partial class Game
+{
+    public static LevelManagerComponent LevelManager => Service<LevelManagerComponent>();
+}
+
+/// <summary>What the caller of a level's start wants to hear of.</summary>
+public sealed class StartLevelEvent
+{
+    public Action? OnBeforeStart;
+    public Action? OnLoadComplete;
+    public Action? OnLevelComplete;
+    public Action? OnLevelFailed;
+}
+
+/// <summary>Loads and unloads the one scene that is shown, a level's or the base's, and owns the battle world.</summary>
+public sealed class LevelManagerComponent : CorvaleFrameworkComponent
+{
+    private const float BattleCameraSize = 14;
+    private const float EntryZoomSeconds = 1;
+    private const int FirstIslandChapter = 3;
+
+    private static readonly Wait s_UntilBattle = Wait.Seconds(1);
+    private static readonly Wait s_UntilEntryZoom = Wait.Seconds(0.4f);
+
+    private AssetHandle<Scene>? m_Load;
+
+    public Scene? CurrentMap => m_Load?.Result;
+    public LevelDataConfig? CurrentLevelDataConfig { get; private set; }
+
+    public static string GetMotherBaseKey() =>
+        (UserData.Instance.CurrentChapterIndex >= FirstIslandChapter, TimeSystem.IsInNewYearActivity(false)) switch
+        {
+            (false, false) => "1/ValleyBase",
+            (false, true) => "1/NewYearValleyBase",
+            (true, false) => "4/LslandBase",
+            (true, true) => "4/NewYearLslandBase",
+        };
+
+    public static void ResetGameSpeed()
+    {
+        TimeSystem.GameSpeed = 1;
+        //> Game.MainHUD.RefreshGameSpeed();
+    }
+
+    /// <summary>Begins to load a level; its battle starts a second after the scene is there.</summary>
+    public void StartLevel(LevelDataConfig level, StartLevelEvent? callbacks, string sceneType)
+    {
+        Unload();
+        Log.Debug($"开始加载关卡{level.Name}");
+        (CurrentLevelDataConfig, CenterControlComponent.SceneType) = (level, sceneType);
+        BattleWorld.Create();
+        Audio.Music.Stop();
+        ResetGameSpeed();
+        UserData.Instance.SetLevelDifficulty(level.Id);
+        UserData.Instance.SetNormalLevelDifficulty(level.Id);
+        Game.Goal.SetLevelDataConfig(level, sceneType);
+        LevelSystem.SetTurnValue(sceneType, level.Id);
+        m_Load = Scenes.LoadAsync(level.Scene).Finally(scene => OnLevelLoaded(level, scene, callbacks ?? new()));
+    }
+
+    /// <summary>Takes the level or the base down, with whatever of its start was still to come.</summary>
+    public void EndLevel(Action? complete = null)
+    {
+        Unload();
+        Game.Resource.StopBossResonoEvent();
+        complete?.Invoke();
+    }
+
+    public void EnterMotherBase(Action? completeCallBack = null)
+    {
+        Unload();
+        m_Load = Scenes.LoadAsync(GetMotherBaseKey()).Then(scene =>
+        {
+            //> Game.Scene.OnEnterMotherBase();
+            Log.Debug("回到基地");
+            //> (Game.CenterControl.MotherBaseController = scene.Roots.Select(root => root.Get<MotherBaseController>()).FirstOrDefault(found => found is not null))?.Refresh();
+            completeCallBack?.Invoke();
+        });
+    }
+
+    public void LeaveMotherBase()
+    {
+        EndLevel();
+        //> Game.CenterControl.SetLevelMapVisible(true);
+        //> Game.Scene.OnLeaveMotherBase();
+        //> Game.Scene.OnEnterMap();
+    }
+
+    private void Unload()
+    {
+        StopAllRoutines();
+        Tweens.Kill(this);
+        World.Default?.Dispose();
+        m_Load?.Release();
+        (m_Load, CurrentLevelDataConfig, Game.CenterControl.CurrentMap) = (null, null, null);
+    }
+
+    private void OnLevelLoaded(LevelDataConfig level, Scene? scene, StartLevelEvent callbacks)
+    {
+        var map = scene?.Roots.Select(root => root.Get<Map>()).FirstOrDefault(found => found is not null);
+        if (map is null || !level.DefaultGoal.TrueForAll(id => level.FindGoal(id) is not null))
+        {
+            Log.Error($"Level {level.Id} cannot be played: {(map is null ? "its scene has no map" : "it starts with an unknown goal")}.");
+            Game.Goal.EndLevelAndGoToMap();
+            return;
+        }
+        Game.CenterControl.CurrentMap = map;
+        SpawnQuad.Instance.SetMapRect(map.Size, map.Size.Center.WithZ());
+        if (Game.Goal.SceneType == SceneTypes.Hard)
+            scene!.Find("HardMode")?.Active = true;
+        Game.Goal.OnLevelLoad += callbacks.OnLoadComplete;
+        Game.Goal.OnLevelComplete += callbacks.OnLevelComplete;
+        Game.Goal.OnLevelFailed += callbacks.OnLevelFailed;
+        StartRoutine(s_UntilBattle.Then(() => StartBattle(level, map, callbacks)));
+    }
+
+    private void StartBattle(LevelDataConfig level, Map map, StartLevelEvent callbacks)
+    {
+        //> World.Default!.GetSystem<AlertSystem>().ResetAlert(level.DefaultAlertValue);
+        //> Game.MainHUD.RefreshSkill();
+        callbacks.OnBeforeStart?.Invoke();
+        Game.CenterControl.SetLevelStatus(true);
+        UserData.Instance.SetCurrencyValue(CurrencyType.Energy, UserData.Instance.GetStatValue(StatType.InitialEnergy));
+        foreach (string id in level.DefaultGoal)
+            Game.Goal.AddGoal(level.FindGoal(id)!);
+        SpawnQuad.Instance.SetVirtualCameraOrthographicSize(BattleCameraSize);
+        Game.Goal.BattleStart();
+        //> Game.Scene.OnEnterBattleScene(() => OnLoadingHidden(map));
+        if (level.UseAutoScaleScreenInEnter)
+            StartRoutine(s_UntilEntryZoom.Then(() => ZoomIn(level, map)));
+    }
+
+    private void OnLoadingHidden(Map map)
+    {
+        if (!map.Exists())
+            return;
+        //> Game.MainHUD.RefreshMission();
+        Game.Goal.OnLevelLoad?.Invoke();
+        if (Game.Goal.SceneType != SceneTypes.Hard || UserData.Instance.IsFirstInToHardModeLevel)
+            return;
+        UserData.Instance.IsFirstInToHardModeLevel = true;
+        //> Assets.LoadAsync<Template>("Dialogue/Content/HardMode/Flowchart").Then(story => Game.HUD.StartFlowchart(story));
+    }
+
+    private void ZoomIn(LevelDataConfig level, Map map)
+    {
+        var quad = SpawnQuad.Instance;
+        float wholeMap = Math.Min(map.Size.Width, map.Size.Height) / 2;
+        Tweens.Number(this, wholeMap, level.EnterCameraSize, EntryZoomSeconds, quad.SetVirtualCameraOrthographicSize);
+        quad.CameraTarget.Position = map.CameraStartPos with { Z = 0 };
+    }
+}

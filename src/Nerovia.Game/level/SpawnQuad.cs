@@ -1,0 +1,107 @@
+namespace Nerovia;
+
+/// <summary>Passes drags and the wheel over its object on to the camera.</summary>
+public sealed class PanSurface : Behaviour, IDraggable, IPointerWheel
+{
+    public void OnBeginDrag(PointerEvent e) { }
+
+    public void OnDrag(PointerEvent e) => SpawnQuad.Instance.OnDrag(e);
+
+    public void OnEndDrag(PointerEvent e) { }
+
+    public void OnWheel(PointerEvent e) => SpawnQuad.Instance.ScaleScreen(-e.Wheel.Y);
+}
+
+/// <summary>The surface behind every map that takes the player's taps, and the rig of the main camera.</summary>
+public sealed partial class SpawnQuad : MonoSingleton<SpawnQuad>, IPointerDown, IPointerUp, IPointerClick
+{
+    private const float SmallestView = 7;
+    private const float HoldSeconds = 1;
+
+    /// <summary>World units of panning for a pixel of drag, for each unit of the camera's size.</summary>
+    private const float PanRate = 0.01f / 9;
+    private const float KeyPanPixels = 20;
+    private const float GlideSpeed = 10;
+
+    private Rect m_MapRect = new(0, 0, 30, 30);
+    private Vector2 m_DownPos;
+    private float m_DownTime;
+    private bool m_MayHold;
+
+    public required Camera VirtualCamera;
+
+    /// <summary>A story's camera, which has the view while its object is active.</summary>
+    public required Camera MovieVirtualCamera;
+    public required Node CameraTarget;
+
+    /// <summary>Off while a story or tutorial has the stage.</summary>
+    public bool CanControl { get; set; } = true;
+
+    /// <summary>Replaces the map's own limit on zooming out; the chapter map sets it while it is shown.</summary>
+    public float? ZoomLimit { get; set; }
+
+    private bool IsHold => m_MayHold && m_DownTime > HoldSeconds;
+
+    public void SetMapRect(Rect rect, Vector3 cameraPos)
+    {
+        VirtualCamera.Confiner = m_MapRect = rect;
+        CameraTarget.KillTweens();
+        CameraTarget.Position = cameraPos;
+        SetVirtualCameraOrthographicSize(VirtualCamera.Size);
+    }
+
+    public void ScaleScreen(float value)
+    {
+        if (CanControl)
+            SetVirtualCameraOrthographicSize(VirtualCamera.Size + value);
+    }
+
+    public void SetVirtualCameraOrthographicSize(float size) => VirtualCamera.Size = ClampZoom(size);
+
+    public Tween MoveVirtualCameraOrthographicSizeTo(float size, float time) =>
+        Tweens.To(this, () => VirtualCamera.Size, value => VirtualCamera.Size = value, ClampZoom(size), time);
+
+    public Tween MoveTargetTo(Vector3 value, float duration, Action? onComplete = null) =>
+        CameraTarget.TweenPosition(value with { Z = 0 }, duration).OnComplete(() => onComplete?.Invoke());
+
+    public Tween MoveTargetTo(Vector3 value) => MoveTargetTo(value, Maths.Clamp01(DistanceTo(value) / GlideSpeed));
+
+    public Tween MoveTargetToWithSpeed(Vector3 value, float speed) => MoveTargetTo(value, DistanceTo(value) / speed);
+
+    public void SetCameraConfinerEnable(bool isEnable) => VirtualCamera.ConfinerEnabled = isEnable;
+
+    public void OnPointerDown(PointerEvent e) => (m_DownPos, m_DownTime, m_MayHold) = (e.Position, 0, true);
+
+    public void OnPointerUp(PointerEvent e) => m_MayHold = false;
+
+    public void OnPointerClick(PointerEvent e) => SpawnZombie(e.Position);
+
+    public void OnDrag(PointerEvent e)
+    {
+        if (!IsHold && CanControl)
+            Move(e.Delta);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (m_MayHold && !IsHold)
+        {
+            m_MayHold = Vector2.Distance(m_DownPos, Input.Pointer) < 1;
+            m_DownTime += Time.DeltaTime;
+        }
+        Move(new Vector2(Input.Horizontal, Input.Vertical) * -KeyPanPixels);
+        if (IsHold && Pointer.HitTop(Input.Pointer) == Node)
+            SpawnZombie(Input.Pointer);
+    }
+
+    private float DistanceTo(Vector3 point) => Vector2.Distance(CameraTarget.Position.XY(), point.XY());
+
+    private float ClampZoom(float size) => Math.Max(Math.Min(size, ZoomLimit ?? Math.Min(m_MapRect.Width, m_MapRect.Height) / 2 - 1), SmallestView);
+
+    private void Move(Vector2 pixels)
+    {
+        var wanted = CameraTarget.Position.XY() - pixels * PanRate * VirtualCamera.Size;
+        var half = VirtualCamera.HalfExtents;
+        CameraTarget.Position = Vector2.Min(Vector2.Max(wanted, m_MapRect.Min + half), m_MapRect.Max - half).WithZ(CameraTarget.Position.Z);
+    }
+}

@@ -1,0 +1,145 @@
+using System.Collections;
+
+namespace Nerovia;
+
+/// <summary>A reward that bursts into pick-ups, which lie a moment and then fly into their counter, each paying its share.</summary>
+public sealed class CurrencyDrop : Behaviour
+{
+    private const int WorthOfOnePickup = 10;
+    private const int MostPickups = 25;
+    private const float BurstSeconds = 1.5f;
+    private const float BurstPace = 2;
+    private const float HomingSeconds = 5;
+    private const float FirstSpeed = 0.01f;
+    private const float SpeedGrowth = 1.5f;
+    private const float TopSpeed = 100;
+    private const float ArrivalDistance = 1;
+    private const int MostSounds = 5;
+    private const float SoundSpacing = 0.1f;
+
+    private static readonly Wait s_Rest = Wait.Seconds(1);
+
+    private readonly List<CurrencyDropParticle> m_CurrencyDropObjects = [];
+    private CurrencyTipUISlot? m_Tip;
+    private CurrencyType m_Type;
+    private int m_SoundsStarted;
+
+    public required Template PickupTemplate;
+    public Dictionary<CurrencyType, Sound> Sounds = [];
+
+    public static void Spawn(CurrencyType currencyType, long count, Vector3 position) =>
+        Assets.Load<Template>("Props/CurrencyDrop").Instantiate(null, drop => drop.Position = position).Require<CurrencyDrop>().Create(currencyType, count);
+
+    public void Create(CurrencyType currencyType, long count)
+    {
+        if (count <= 0)
+        {
+            Node.Destroy();
+            return;
+        }
+        m_Type = currencyType;
+        long pickups = Math.Clamp(count / WorthOfOnePickup, 1, MostPickups);
+        for (int i = 0; i < pickups; i++)
+        {
+            var pickup = PickupTemplate.Instantiate<CurrencyDropParticle>(Node);
+            // Whole shares, with the remainder spread over the first ones, add up exactly.
+            pickup.Launch(currencyType, count / pickups + (i < count % pickups ? 1 : 0));
+            m_CurrencyDropObjects.Add(pickup);
+        }
+        StartRoutine(FlowChart());
+        PlayCurrencySound();
+    }
+
+    protected override void OnQuit()
+    {
+        if (m_CurrencyDropObjects.Count == 0)
+            return;
+        PayTheRest();
+        Game.Save.SaveGame();
+    }
+
+    private void PlayCurrencySound() => Sounds.GetValueOrDefault(m_Type).Play();
+
+    private IEnumerator FlowChart()
+    {
+        for (float left = BurstSeconds; left > 0; left -= Time.DeltaTime * BurstPace)
+        {
+            foreach (var pickup in m_CurrencyDropObjects)
+                pickup.Fall(Time.DeltaTime * BurstPace);
+            yield return null;
+        }
+        yield return s_Rest;
+
+        Game.MainHUD.ShowCurrency(m_Type, tip => (m_Tip = tip).AddDependence(Node));
+        float speed = FirstSpeed;
+        for (float left = HomingSeconds; left > 0 && m_CurrencyDropObjects.Count > 0; left -= Time.DeltaTime)
+        {
+            if (m_Tip.Exists())
+                Home(m_Tip.Value.Icon.Node.WorldPoint(), speed * Time.DeltaTime);
+            speed = Math.Min(speed * SpeedGrowth, TopSpeed);
+            yield return null;
+        }
+        PayTheRest();
+        Node.Destroy();
+    }
+
+    private void Home(Vector2 counter, float step)
+    {
+        for (int i = m_CurrencyDropObjects.Count - 1; i >= 0; i--)
+        {
+            var pickup = m_CurrencyDropObjects[i];
+            var position = pickup.Node.Position;
+            if (Vector2.Distance(position.XY(), counter) > ArrivalDistance)
+            {
+                pickup.Node.Position = Maths.MoveTowards(position, counter.WithZ(position.Z), step);
+                continue;
+            }
+            m_CurrencyDropObjects.RemoveAt(i);
+            pickup.GetCurrency(m_Tip);
+            if (m_SoundsStarted < MostSounds)
+                Routine.Start(Wait.Seconds(m_SoundsStarted++ * SoundSpacing).Then(PlayCurrencySound));
+        }
+    }
+
+    private void PayTheRest()
+    {
+        m_CurrencyDropObjects.ForEach(pickup => pickup.GetCurrency(m_Tip));
+        m_CurrencyDropObjects.Clear();
+    }
+}
+
+/// <summary>One pick-up of a <see cref="CurrencyDrop"/>.</summary>
+public sealed class CurrencyDropParticle : Behaviour
+{
+    /// <summary>In world units, whatever the size of the currency's icon.</summary>
+    private const float Width = 0.8f;
+
+    private CurrencyType m_CurrencyType;
+    private long m_CurrencyCount;
+    private Vector2 m_Velocity;
+
+    public required SpriteRenderer Icon;
+
+    public void Launch(CurrencyType type, long count)
+    {
+        (m_CurrencyType, m_CurrencyCount) = (type, count);
+        m_Velocity = new Vector2(Utility.Random.GetRandom(-1f, 1f), Utility.Random.GetRandom(5f, 8f));
+        Icon.Sprite = Game.Resource.GetCurrencyTypeIcon(type);
+        Icon.Node.Scale = new Vector2(Width / Icon.Sprite.WorldSize.X);
+    }
+
+    public void Fall(float seconds)
+    {
+        Node.Position += (m_Velocity * seconds).WithZ();
+        m_Velocity += Constant.Gravity.XY() * seconds;
+    }
+
+    /// <summary>Pays its share and goes.</summary>
+    public void GetCurrency(CurrencyTipUISlot? tip)
+    {
+        UserData.Instance.AddCurrency(m_CurrencyType, m_CurrencyCount);
+        if (tip.Exists())
+            tip.Value.Refresh();
+        Node.Destroy();
+    }
+}

@@ -1,0 +1,157 @@
+namespace Nerovia;
+
+/// <summary>Keeps the books of a running battle: counts the living and the dead, and clears bodies away.</summary>
+[InGroup<LateSimulationSystemGroup>, Before<DestroySystem>, AlwaysUpdate]
+public sealed partial class LevelSystem : BattleSystem
+{
+    public const int MaxZombies = 5000;
+
+    private const float FadeStartSeconds = 2;
+    private const float HumanBodySeconds = 3;
+    private const float BodySeconds = 5;
+
+    private readonly List<Vector3> m_Rising = [];
+    private float m_InfectionChance;
+    private Tally m_Tally;
+
+    public static int HumanCount { get; private set; }
+    public static int ZombieCount { get; private set; }
+    public static int EnemyCount { get; private set; }
+    public static int PlayerEntityCount { get; private set; }
+
+    /// <summary>The enemies killed in this level.</summary>
+    public static int DeadCount => LevelAnalyzeData.KillCount;
+    public static AnalyzeData LevelAnalyzeData { get; private set; } = new();
+    public static AnalyzeEndLessData LevelAnalyzeEndLessData { get; private set; } = new();
+
+    public static void AddSummonCount(int count) => LevelAnalyzeData.SummonCount += count;
+
+    public static void AddEnergyCost(float cost) => LevelAnalyzeData.EnergyCost += cost;
+
+    private static void Count(string key, int amount)
+    {
+        if (amount > 0)
+            Counters.Report(key, amount);
+    }
+
+    protected override void OnCreate()
+    {
+        (LevelAnalyzeData, LevelAnalyzeEndLessData) = (new(), new());
+        HumanCount = ZombieCount = EnemyCount = PlayerEntityCount = 0;
+    }
+
+    protected override void OnUpdate()
+    {
+        m_Tally = default;
+        // The living are counted from the load on, so that the first check of a goal does not find an empty field.
+        Run(nameof(CountLiving));
+        if (CenterControlComponent.IsLevelStart)
+        {
+            RaiseInfected();
+            m_InfectionChance = UserData.Instance.GetStatValue(StatType.ProbabilityOfInfection);
+            Run(nameof(CountDeath));
+            Run(nameof(Fade));
+            Run(nameof(Decay));
+            RecordFrame();
+        }
+        Publish();
+    }
+
+    [Job, None(typeof(Dead))]
+    private void CountLiving(Entity entity, in UnitData unit, in TeamId team)
+    {
+        if (Has<ZombieData>(entity))
+            m_Tally.Zombies++;
+        else if (Has<HumanData>(entity))
+            m_Tally.Humans++;
+        if (team.Value == Constant.PlayerZombieTeamId)
+            m_Tally.PlayerUnits++;
+        else if (GameUtility.IsPlayerEnemy(team.Value))
+            m_Tally.Enemies++;
+    }
+
+    [Job]
+    private void CountDeath(Entity entity, ref Dead dead)
+    {
+        if (!dead.HasBeenKillStatistics && TryGet(entity, out TeamId team) && GameUtility.IsPlayerEnemy(team.Value))
+            m_Tally.Kills++;
+        if (!dead.HasBeenStatistics && Has<HumanData>(entity))
+            m_Tally.HumanDeaths++;
+        if (!dead.HasBeenStatistics && Has<ZombieData>(entity))
+            m_Tally.ZombieDeaths++;
+        dead.HasBeenStatistics = dead.HasBeenKillStatistics = true;
+    }
+
+    [Job]
+    private static void Fade(in Dead dead, ref SpriteColor color) =>
+        color.Value.W = Math.Min(color.Value.W, Maths.Clamp01(1 - (dead.Time - FadeStartSeconds)));
+
+    [Job, None(typeof(DestroyTag))]
+    private void Decay(Entity entity, ref Dead dead, ref Xorshift random)
+    {
+        bool isHuman = Has<HumanData>(entity);
+        if (dead.Time > (isHuman ? HumanBodySeconds : BodySeconds))
+        {
+            Commands.Add<DestroyTag>(entity);
+            if (isHuman && random.Chance(m_InfectionChance) && TryGet(entity, out Translation position))
+                m_Rising.Add(position.Value);
+        }
+        dead.Time += DeltaTime;
+    }
+
+    private void RaiseInfected()
+    {
+        if (PlayerEntityCount >= MaxZombies)
+            m_Rising.Clear();
+        foreach (var position in m_Rising)
+        {
+            World.RequestParticle(SpriteSheetParticleValue.BecomeZombie, position);
+            //> CenterControlComponent.SpawnUnitEntity(Constant.PlayerZombieTeamId, Constant.DefaultZombieUnitId, position);
+        }
+        m_Rising.Clear();
+    }
+
+    private void RecordFrame()
+    {
+        LevelAnalyzeData.TotalTime += DeltaTime;
+        LevelAnalyzeData.KillCount += m_Tally.Kills;
+        UserData.Instance.UserWorld.TotalHumanDeathCount += m_Tally.Kills;
+        Count(Counters.KillEnemy, m_Tally.Kills);
+        Count(Counters.HumanDead, m_Tally.HumanDeaths);
+        Count(Counters.ZombieDead, m_Tally.ZombieDeaths);
+        //> Game.MainHUD.RefreshAlert();
+    }
+
+    private void Publish()
+    {
+        //> if (m_Tally.Enemies != EnemyCount || m_Tally.Zombies != ZombieCount || m_Tally.Kills != 0) Game.MainHUD?.RefreshStatisticsData(m_Tally.Zombies, m_Tally.Humans, DeadCount);
+        (HumanCount, ZombieCount, EnemyCount, PlayerEntityCount) = (m_Tally.Humans, m_Tally.Zombies, m_Tally.Enemies, m_Tally.PlayerUnits);
+    }
+
+    /// <summary>The statistics of one attempt at a level.</summary>
+    public sealed class AnalyzeData
+    {
+        /// <summary>Seconds of battle time.</summary>
+        public float TotalTime;
+        public int SummonCount;
+        public float EnergyCost;
+        public int KillCount;
+        public MultiStageGoal? BestStage;
+
+        /// <summary>0 gold to 2 copper; -3 to -1 in hard mode; 1000 for none. Set by the win.</summary>
+        public int BestStageIndex;
+
+        public (int Minutes, int Seconds) GetLevelTime() => ((int)(TotalTime / 60), (int)(TotalTime % 60));
+    }
+
+    public sealed class AnalyzeEndLessData
+    {
+        public int EndWave;
+        public bool IsBreakHighestRecord;
+    }
+
+    private struct Tally
+    {
+        public int Humans, Zombies, Enemies, PlayerUnits, Kills, HumanDeaths, ZombieDeaths;
+    }
+}

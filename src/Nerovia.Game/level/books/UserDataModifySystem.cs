@@ -1,0 +1,92 @@
+namespace Nerovia;
+
+/// <summary>The one place where a battle's earnings cross into the player's record, and where the fallen drop their loot.</summary>
+[InGroup<LateSimulationSystemGroup>, Before<SwarmEventSystem>, AlwaysUpdate]
+public sealed class UserDataModifySystem : BattleSystem
+{
+    private readonly float[] m_Sums = new float[Enum.GetValues<CurrencyType>().Length];
+    private readonly SwarmEvent<OnItemRewardEvent> m_OnItemRewardEvents = new();
+    private readonly SwarmEvent<OnCurrencyDropEvent> m_OnCurrencyDropEvents = new();
+
+    // The income multipliers, which a bonus may raise for the rest of one attempt.
+    public static int BloodRatio { get; set; } = 1;
+    public static int BrainRatio { get; set; } = 1;
+    public static float EnergyRatio { get; set; } = 1;
+
+    internal JobQueue<(CurrencyType Type, float Amount)> Gains { get; } = new();
+
+    public static void ResetDrawCurrencyRatio()
+    {
+        (BloodRatio, BrainRatio, EnergyRatio) = (1, 1, 1);
+        //> Game.MainHUD.HideDoubleRewardBadges();
+    }
+
+    protected override void OnCreate() => (BloodRatio, BrainRatio, EnergyRatio) = (1, 1, 1);
+
+    protected override void OnUpdate()
+    {
+        RunJobs();
+        while (Gains.TryDequeue(out var gain))
+            m_Sums[(int)gain.Type] += gain.Amount;
+        if (!UserData.HasInstance)
+            return;
+        for (int type = 0; type < m_Sums.Length; type++)
+            if (m_Sums[type] * RatioOf((CurrencyType)type) is > 0 and var earned)
+                UserData.Instance.AddCurrency((CurrencyType)type, earned);
+        Array.Clear(m_Sums);
+    }
+
+    /// <summary>Endless levels pay no blood and no brains.</summary>
+    private static int RatioOf(CurrencyType type) =>
+        type switch
+        {
+            CurrencyType.Blood or CurrencyType.Brain when Game.GetFrameworkComponent<GoalComponent>()?.LevelDataConfig?.LevelType == LevelType.EndLess => 0,
+            CurrencyType.Blood => BloodRatio,
+            CurrencyType.Brain => BrainRatio,
+            _ => 1,
+        };
+
+    [Job, Any(typeof(DestroyTag), typeof(Dead))]
+    private void DropCurrency(Entity entity, DynamicBuffer<DestroyRewardData> rewards, in LocalToWorld place)
+    {
+        foreach (var reward in rewards)
+            m_OnCurrencyDropEvents.Enqueue(new(reward.Type, reward.Count, place.Position));
+        Commands.Remove<DestroyRewardData>(entity);
+    }
+
+    [Job, Any(typeof(DestroyTag), typeof(Dead))]
+    private void DropItems(Entity entity, DynamicBuffer<DestroyRewardItem> items, in LocalToWorld place, ref Xorshift random)
+    {
+        foreach (var item in items)
+            if (random.Chance(item.Probability))
+                m_OnItemRewardEvents.Enqueue(new(item.Id, item.CustomPosition ?? place.Position));
+        Commands.Remove<DestroyRewardItem>(entity);
+    }
+
+    private readonly record struct OnCurrencyDropEvent(CurrencyType CurrencyType, long Count, Vector3 Translation) : IEvent
+    {
+        public void Action()
+        {
+            CurrencyDrop.Spawn(CurrencyType, Count, Translation);
+            if (CurrencyType == CurrencyType.Stardust)
+                UserData.Instance.AnalyzeData.EventKey(Counters.StarDustDrop, 1);
+            if (CurrencyType == CurrencyType.Diamond)
+                UserData.Instance.UserWorld.DailyReset.AddCount("MinerDiamondCount", 1);
+        }
+    }
+
+    private readonly record struct OnItemRewardEvent(int Id, Vector3 Position) : IEvent
+    {
+        public void Action()
+        {
+            //> if (!UserData.Instance.HasItem(Id) && Databases.Items.FindItemConfig(Id) is { } item) Props.Drop(item, Position);
+        }
+    }
+}
+
+public static class Earnings
+{
+    /// <summary>Credits the player at the end of this frame; safe in any job.</summary>
+    public static void Gain(this World world, CurrencyType currency, float amount) =>
+        world.GetSystem<UserDataModifySystem>().Gains.Enqueue((currency, amount));
+}

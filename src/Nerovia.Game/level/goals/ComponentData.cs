@@ -1,0 +1,78 @@
+namespace Nerovia;
+
+public enum HandleType
+{
+    Add,
+    Remove,
+}
+
+/// <summary>A goal result that changes the goal's entities.</summary>
+public sealed class HandleComponent
+{
+    public HandleType HandleType;
+    public required ComponentData ComponentData;
+
+    public void Invoke(World world, Entity entity)
+    {
+        if (!world.Exists(entity))
+            return;
+        if (HandleType == HandleType.Add)
+            ComponentData.Add(world, entity);
+        else
+            ComponentData.Remove(world, entity);
+    }
+}
+
+/// <summary>Something that content can put on an entity or take off it, at once.</summary>
+public abstract class ComponentData
+{
+    public abstract void Add(World world, Entity entity);
+
+    public virtual void Remove(World world, Entity entity) { }
+}
+
+/// <summary>One whole component; adding it replaces the one that is there.</summary>
+public abstract class ComponentDataBase<T> : ComponentData
+    where T : struct
+{
+    [MainValue]
+    public T Value = new();
+
+    public override void Add(World world, Entity entity) => world.Add(entity, Value);
+
+    public override void Remove(World world, Entity entity) => world.Remove<T>(entity);
+}
+
+/// <summary>One element, appended to the entity's buffer; removing takes the whole buffer.</summary>
+public abstract class BufferElementDataBase<T> : ComponentDataBase<T>
+    where T : struct, IBufferElement
+{
+    public override void Add(World world, Entity entity) => world.Append(entity, Value);
+}
+
+public sealed class TeamIdComponentData : ComponentDataBase<TeamId>;
+
+public sealed class HpDataComponentData : ComponentDataBase<HPData>;
+
+public sealed class SpeedDataComponentData : ComponentDataBase<SpeedData>;
+
+//> public sealed class DamageEventBufferElementData : BufferElementDataBase<DamageEvent>;
+
+public sealed class DestroyEntityComponentData : ComponentData
+{
+    public override void Add(World world, Entity entity) => world.Destroy(entity);
+}
+
+/// <summary>Plays an effect on top of the entity's sprite.</summary>
+public sealed class GoalEffectComponentData : ComponentData
+{
+    [MainValue]
+    public required SpriteSheetParticleValue EffectName;
+    public float ZOffset;
+
+    public override void Add(World world, Entity entity)
+    {
+        if (world.TryGet(entity, out SpriteUv sprite))
+            world.CreateParticle(new(EffectName, new Vector3(0, sprite.QuadScale.Y, ZOffset), entity));
+    }
+}

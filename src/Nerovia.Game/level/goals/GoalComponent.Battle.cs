@@ -1,0 +1,243 @@
+namespace Nerovia;
+
+// The life of a battle once its level has loaded: start, win or loss, and leaving.
+public sealed partial class GoalComponent
+{
+    private const int PowerPerWin = 10;
+    private const int PowerPerLimitedWin = 5;
+
+    private bool m_BattleEnded;
+
+    public Action? OnLevelLoad;
+    public Action? OnLevelComplete;
+    public Action? OnLevelFailed;
+
+    /// <summary>Grants the bonus that was chosen for the next attempt, once that has been asked to start.</summary>
+    public Action? OnRestartAdsReward;
+
+    /// <summary>Shows one rewarded video when a result dialog is next left.</summary>
+    public bool NeedShowExitVideo;
+
+    private static UserData Player => UserData.Instance;
+
+    /// <summary>Switches the fight on. Goals, the clock and deploying wait for the level's opening events.</summary>
+    public void BattleStart()
+    {
+        var level = LevelDataConfig!;
+        CenterControlComponent.SetGameSystemStatus(true);
+        CurrentStage = 0;
+        if (Player.LevelEventHasTrigger(level.Id, TriggerTime.OnEnter))
+            Begin();
+        else
+            Event.StartLevelEvents([.. ClaimLooseProps(), .. level.OnEnterEvents], Begin);
+        RefreshMission();
+
+        // The events may outlast the battle that they open.
+        void Begin() => CenterControlComponent.IsLevelStart |= LevelDataConfig == level && !m_BattleEnded;
+    }
+
+    public void BattleSuccess()
+    {
+        if (EndBattle() is not { } level)
+            return;
+        Player.LevelEventCompleteTrigger(level.Id, TriggerTime.OnEnter);
+        int scoreBefore = Player.CalcLevelScore();
+        var spoils = Spoils.Pay(this);
+        if (spoils.IsFirstWin)
+            RunOnce(level, TriggerTime.OnLevelFirstComplete, level.OnLevelFirstCompleteEvents);
+        Event.StartLevelEvents(level.OnLevelCompleteRepeat);
+        RunOnce(level, TriggerTime.OnLevelComplete, level.OnLevelCompleteEvents, () => ConcludeWin(level, spoils));
+        OnLevelComplete?.Invoke();
+
+        Counters.Report(Counters.LevelComplete);
+        if (Player.CalcLevelScore() > scoreBefore)
+            Player.UserWorld.LeaderBoard.UploadLeaderBoardData("LevelProgress LeaderBoard", $"{Player.CalcLevelScore()}");
+        Game.Save.SaveGame();
+    }
+
+    public void BattleFailed(string reason)
+    {
+        // Nothing counts until the escape is won, so there is no way on from it but to try again.
+        if (LevelDataConfig?.Id == LevelIds.PrisonEscape && !Player.AnalyzeData.Enable && !m_BattleEnded)
+        {
+            RestartLevel();
+            return;
+        }
+        if (EndBattle() is not { } level)
+            return;
+        RunOnce(level, TriggerTime.OnLevelFailed, level.OnLevelFailEvents, () => ConcludeLoss(level, reason));
+        OnLevelFailed?.Invoke();
+        Player.AnalyzeData.EventKey(Counters.LevelFailed, 1);
+    }
+
+    public void RestartLevel()
+    {
+        if (LevelDataConfig is not { } level)
+            return;
+        var callbacks = new StartLevelEvent { OnLoadComplete = OnLevelLoad, OnLevelComplete = OnLevelComplete, OnLevelFailed = OnLevelFailed };
+        var grantBonus = OnRestartAdsReward;
+        EndLevel(() =>
+        {
+            //> Game.CenterControl.SetLevelMapVisible(false);
+            Game.LevelManager.StartLevel(level, callbacks, CenterControlComponent.SceneType);
+            grantBonus?.Invoke();
+        });
+    }
+
+    public void EndLevelAndGoToMotherBase(Action? action = null) => EndLevel(() => Game.LevelManager.EnterMotherBase(action));
+
+    public void EndLevelAndGoToMap(Action? action = null) =>
+        EndLevel(() =>
+        {
+            //> Game.CenterControl.SetLevelMapVisible(true);
+            //> Game.Scene.OnEnterMap();
+            action?.Invoke();
+        });
+
+    /// <summary>Takes the level down behind the loading screen, then runs the action.</summary>
+    public void EndLevel(Action? action)
+    {
+        StopFighting();
+        //> Game.HUD.Loading.Show(LoadingStage.Game, TakeDown);
+        MainThread.Post(TakeDown);
+
+        void TakeDown()
+        {
+            BattleFinish();
+            //> Game.MainHUD.RefreshChapterStory();
+            Game.LevelManager.EndLevel(() =>
+            {
+                Game.CenterControl.SetLevelStatus(false);
+                //> Game.MainHUD.RefreshSkill();
+                //> Game.Scene.OnLeaveBattleScene();
+                Player.SetCurrencyValue(CurrencyType.Energy, 0);
+                action?.Invoke();
+            });
+        }
+    }
+
+    public void HandleExitVideoAd()
+    {
+        //> if (NeedShowExitVideo) Game.Ads.ShowRewardVideo();
+        NeedShowExitVideo = false;
+    }
+
+    //> private static IEnumerable<Event> ClaimLooseProps() => Scenes.FindAll<Props>().Select(prop => new ClaimItem { Props = prop });
+    private static IEnumerable<Event> ClaimLooseProps() => [];
+
+    /// <summary>Runs a list unless it has run to its end before in this save.</summary>
+    private static void RunOnce(LevelDataConfig level, TriggerTime time, List<Event> events, Action? then = null)
+    {
+        if (Player.LevelEventHasTrigger(level.Id, time))
+        {
+            then?.Invoke();
+            return;
+        }
+        Event.StartLevelEvents(
+            events,
+            () =>
+            {
+                Player.LevelEventCompleteTrigger(level.Id, time);
+                then?.Invoke();
+            }
+        );
+    }
+
+    /// <summary>Stops the fight and returns its level; null when it is over already, so a battle ends only once.</summary>
+    private LevelDataConfig? EndBattle()
+    {
+        if (m_BattleEnded || LevelDataConfig is null)
+            return null;
+        StopFighting();
+        //> Game.Scene.StopBattleMusic();
+        Windows.HideAll();
+        return LevelDataConfig;
+    }
+
+    private void StopFighting()
+    {
+        m_BattleEnded = true;
+        CenterControlComponent.IsLevelStart = false;
+        CenterControlComponent.SetGameSystemStatus(false);
+    }
+
+    private void ConcludeWin(LevelDataConfig level, Spoils spoils)
+    {
+        if (level.Id == LevelIds.First)
+            FoundTheBase(level);
+        else if (level.Id == LevelIds.PrisonEscape)
+            LeaveThePrison();
+        //> else Dialog.OpenDialog<LevelCompleteDialog>(new LevelCompleteDialogData(level, LevelSystem.LevelAnalyzeData, [.. CurrentGoalDataList.Concat(FinishGoalDataList).OrderBy(goal => goal.RunTimeId)], spoils.Rewards, spoils.ExpFullZombies));
+
+        var world = Player.UserWorld;
+        if (!level.IsLimitedTime)
+            world.ModifyDateTime(TimeSpan.FromDays(1));
+        if (Player.MotherBaseAreaEnableList.Contains(MotherBaseAreaSwitchType.BlackMarket))
+            world.HandleBlackMarket();
+        if (world.LighthouseOrganization.Active)
+            world.LighthouseOrganization.Power.CurrentValue += level.IsLimitedTime ? PowerPerLimitedWin : PowerPerWin;
+        BattleExit(level);
+    }
+
+    private void FoundTheBase(LevelDataConfig level)
+    {
+        Player.AnalyzeData.EventKey(Counters.HasMotherBase, true);
+        Player.EnableArea(MotherBaseAreaSwitchType.LeaderBuilding);
+        Player.EnableArea(MotherBaseAreaSwitchType.BloodBuilding);
+        Player.EnableArea(MotherBaseAreaSwitchType.Warehouse);
+        Player.ConstructionComplete(MotherBaseBuildingType.WareHouse);
+        Routine.Start(Event.RunEvent([.. level.OnLevelCompleteExitEvents, .. ClaimLooseProps()]));
+        //> EndLevelAndGoToMotherBase(Game.CenterControl.UploadSave);
+    }
+
+    private void LeaveThePrison()
+    {
+        Player.AnalyzeData.Enable = true;
+        Player.SetCurrencyValue(CurrencyType.Blood, 0);
+        Player.SetCurrencyValue(CurrencyType.Brain, 0);
+        EndLevel(() =>
+        {
+            //> Game.CenterControl.SetLevelMapVisible(false);
+            //> Game.CenterControl.UploadSave();
+            Game.LevelManager.StartLevel(Databases.Chapters.FindLevelDataConfig(LevelIds.First)!, null, SceneTypes.Normal);
+        });
+        Player.AnalyzeData.EventKey(Counters.EscapePrison, true);
+    }
+
+    private void ConcludeLoss(LevelDataConfig level, string reason)
+    {
+        //> var failure = new LevelFailedDialogData(level, LevelSystem.LevelAnalyzeData, reason);
+        if (level.LevelType == LevelType.EndLess)
+        {
+            //> Dialog.OpenDialog<LevelEndLessFinishDialog>(new LevelEndLessFinishDialogData(level, LevelSystem.LevelAnalyzeData, LevelSystem.LevelAnalyzeEndLessData));
+        }
+        else if (level.IsLimitedTime)
+        {
+            //> Dialog.OpenDialog<LevelFailedDialog>(failure);
+        }
+        else
+        {
+            Player.UserWorld.HandleRefreshLimitLevel();
+            //> Dialog.OpenDialog<LevelFailedHelpDialog>(failure);
+        }
+        BattleExit(level);
+    }
+
+    private static void BattleExit(LevelDataConfig level)
+    {
+        RunOnce(level, TriggerTime.OnExit, level.OnExitEvents);
+        LevelManagerComponent.ResetGameSpeed();
+    }
+
+    private void BattleFinish()
+    {
+        ResetLevelGoal();
+        PictorialBookParas.Clear();
+        //> Game.MainHUD.ResetTeamSlotSealState();
+        //> Game.MainHUD.SetSkillInteractable(true);
+        //> Game.MainHUD.DestroyAllMission();
+        Game.Save.SaveGame();
+        EntityPool.Instance.Clear();
+        UserDataModifySystem.ResetDrawCurrencyRatio();
+    }
+}

@@ -1,0 +1,223 @@
+namespace Nerovia;
+
+public sealed partial class Game
+{
+    public static GoalComponent Goal => Service<GoalComponent>();
+}
+
+/// <summary>Runs the goals of the current level: binds them to entities, checks them, and carries out their results.</summary>
+public sealed partial class GoalComponent : CorvaleFrameworkComponent
+{
+    public const int NoStage = -1;
+
+    private const int SubGoalIdsPerGoal = 100;
+
+    /// <summary>How long an ended goal stays in the mission list, struck out.</summary>
+    private static readonly Wait s_Linger = Wait.Seconds(1.5f);
+
+    private Value m_NextCheckGoalTime = new(1);
+    private int m_GoalIndex;
+
+    public LevelDataConfig? LevelDataConfig { get; private set; }
+    public string SceneType { get; private set; } = "";
+    public List<RunTimeGoal> CurrentGoalDataList { get; } = [];
+    public List<RunTimeGoal> FinishGoalDataList { get; } = [];
+
+    /// <summary>Every sub-goal of the level, started or not, by its id.</summary>
+    public Dictionary<string, GoalBindData> GoalBindEntity { get; } = [];
+
+    /// <summary>The level's named values; one that is absent counts as 0.</summary>
+    public Dictionary<string, float> CustomGoalValues { get; } = [];
+
+    /// <summary>Seconds of battle time since the battle started.</summary>
+    public float LevelTime { get; private set; }
+
+    /// <summary>0 gold, 1 silver, 2 copper, or <see cref="NoStage"/>.</summary>
+    public int CurrentStage { get; private set; }
+
+    /// <summary>Seconds left in the current stage; -1 before there is one.</summary>
+    public float RemainStageTime { get; private set; } = -1;
+
+    /// <summary>Deploying taps by unit id, in the order of each unit's first.</summary>
+    public OrderedDictionary<int, int> SpawnCount { get; } = [];
+
+    /// <summary>The currency drops that taps have brought in this level.</summary>
+    public int AlreadyGet { get; set; }
+
+    public static bool CheckDestroy(Entity entity) => World.Default is not { } world || !world.Exists(entity) || world.Has<Dead>(entity);
+
+    public void SetLevelDataConfig(LevelDataConfig levelDataConfig, string sceneType)
+    {
+        (LevelDataConfig, SceneType, m_BattleEnded) = (levelDataConfig, sceneType, false);
+        foreach (var (goalIndex, goal) in levelDataConfig.Goals.Index())
+        foreach (var (subIndex, subGoal) in goal.SubGoals.Index())
+            GoalBindEntity[subGoal.Id] = new GoalBindData(goal.Id, goalIndex * SubGoalIdsPerGoal + subIndex, subGoal);
+        //> Game.MainHUD.RefreshLevelName();
+    }
+
+    /// <summary>Makes an entity one of a sub-goal's. A map may offer sub-goals that this level does not have.</summary>
+    public void AddToGoal(string subGoalId, Entity entity)
+    {
+        if (!GoalBindEntity.TryGetValue(subGoalId, out var binding))
+            return;
+        binding.AddEntity(entity);
+        //> if (binding.AddIndicator && FindRunning(binding.GoalId) is { } running) Game.MainHUD.AddIndicatorLogic(running, binding, entity);
+    }
+
+    public void AddGoal(Goal goal)
+    {
+        var running = new RunTimeGoal(m_GoalIndex++, goal, GoalBindEntity);
+        CurrentGoalDataList.Add(running);
+        //> Game.MainHUD.AddMission(running);
+    }
+
+    public void SetDirty(int goalId) => CurrentGoalDataList.Find(goal => goal.RunTimeId == goalId)?.IsDirty = true;
+
+    /// <summary>Gives the player the whole of the current stage again, as when a boss enters.</summary>
+    public void RestartStage()
+    {
+        int stage = FirstOpenStage();
+        if (stage == 0)
+            LevelSystem.LevelAnalyzeData.TotalTime = LevelTime = 0;
+        else if (stage != NoStage && LevelDataConfig!.Stage(stage - 1) is { } previous)
+            LevelTime = previous.Time;
+    }
+
+    public void ResetLevelGoal()
+    {
+        (LevelDataConfig, SceneType) = (null, "");
+        (m_GoalIndex, LevelTime, RemainStageTime, AlreadyGet) = (0, 0, -1, 0);
+        OnLevelLoad = OnLevelComplete = OnLevelFailed = OnRestartAdsReward = null;
+        CurrentGoalDataList.Clear();
+        FinishGoalDataList.Clear();
+        GoalBindEntity.Clear();
+        SpawnCount.Clear();
+        CustomGoalValues.Clear();
+        StopAllRoutines();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!CenterControlComponent.IsLevelStart)
+            return;
+        LevelTime += TimeSystem.DeltaTime;
+        bool anyChecked = AdvanceGoals(TimeSystem.DeltaTime);
+        if (CenterControlComponent.IsLevelStart)
+            AdvanceStages();
+        if (anyChecked)
+            RefreshMission();
+    }
+
+    private static void RefreshMission()
+    {
+        //> Game.MainHUD.RefreshMission();
+    }
+
+    private RunTimeGoal? FindRunning(string goalId) => CurrentGoalDataList.Find(running => running.Goal.Id == goalId);
+
+    /// <summary>Goals are checked once a second, or in the frame after they were marked dirty.</summary>
+    private bool AdvanceGoals(float seconds)
+    {
+        m_NextCheckGoalTime.CurrentValue -= seconds;
+        bool checkAll = m_NextCheckGoalTime.CurrentValue <= 0 && CurrentGoalDataList.Count > 0;
+        if (checkAll)
+            m_NextCheckGoalTime.Reset();
+
+        bool anyChecked = false;
+        // Backwards, so that a goal which a result starts waits for the next frame.
+        for (int i = CurrentGoalDataList.Count - 1; i >= 0 && CenterControlComponent.IsLevelStart; i--)
+        {
+            var goal = CurrentGoalDataList[i];
+            if (goal.IsFinish)
+                continue;
+            foreach (var binding in goal.SubGoalBindDataList)
+                binding.Advance(seconds);
+            if (!checkAll && !goal.IsDirty)
+                continue;
+            anyChecked = true;
+            CheckGoal(goal);
+        }
+        return anyChecked;
+    }
+
+    private void CheckGoal(RunTimeGoal goal)
+    {
+        goal.IsDirty = false;
+        var verdict = goal.Judge();
+        if (verdict != GoalStatus.Executing)
+            EndGoal(goal, verdict);
+    }
+
+    private void EndGoal(RunTimeGoal goal, GoalStatus verdict)
+    {
+        (goal.GoalStatus, goal.IsFinish) = (verdict, true);
+        foreach (var result in verdict == GoalStatus.Complete ? goal.Goal.SuccessfulResult : goal.Goal.FailedResult)
+            RunResult(goal, result);
+        StartRoutine(s_Linger.Then(() => Retire(goal)));
+    }
+
+    private void Retire(RunTimeGoal goal)
+    {
+        if (!CenterControlComponent.IsLevelStart)
+            return;
+        CurrentGoalDataList.Remove(goal);
+        FinishGoalDataList.Add(goal);
+        //> foreach (var binding in goal.SubGoalBindDataList) binding.GoalHUD?.Node.Destroy();
+    }
+
+    private void RunResult(RunTimeGoal goal, GoalResult result)
+    {
+        switch (result.ResultType, result.Para)
+        {
+            case (GoalResultType.LevelSuccess, _):
+                BattleSuccess();
+                break;
+            case (GoalResultType.LevelFail, _):
+                BattleFailed("[GoalComponent.e63f16d02c43297fb37b5f7706f26d8d]".Localized(goal.Goal.Name));
+                break;
+            case (GoalResultType.NextGoal, string id) when LevelDataConfig?.FindGoal(id) is { } next:
+                AddGoal(next);
+                break;
+            case (GoalResultType.StopGoal, string id) when FindRunning(id) is { } stopped:
+                stopped.GoalStatus = GoalStatus.Complete;
+                stopped.SubGoalBindDataList.ForEach(binding => binding.GoalStatus = GoalStatus.Complete);
+                break;
+            // Only energy is of use in mid-battle; every other reward waits for the win.
+            case (_, GoalReward { Para: CurrencyReward { Type: CurrencyType.Energy } energy }):
+                UserData.Instance.AddCurrency(energy.Type, energy.Count);
+                break;
+            case (_, List<Event> events):
+                Event.StartLevelEvents(events);
+                break;
+            case (_, HandleComponent action):
+                foreach (var bound in goal.SubGoalBindDataList.SelectMany(binding => binding.EntityGoals))
+                    action.Invoke(World.Default!, bound.Entity);
+                break;
+            case (_, ControlGoalValue change):
+                change.Calculation();
+                break;
+            case (_, SceneObjectComponentPath<DeployAreaSlice> cover):
+                cover.GetSceneObjectComponent()?.Unlock();
+                break;
+        }
+    }
+
+    /// <summary>The level is lost when copper runs out, or gold where it is the only stage.</summary>
+    private void AdvanceStages()
+    {
+        var level = LevelDataConfig!;
+        CurrentStage = FirstOpenStage();
+        if (CurrentStage != NoStage)
+            RemainStageTime = level.Stage(CurrentStage)!.Time - LevelTime;
+        else if (level is { CopperStage: not null } or { GoldStage: not null, SliverStage: null })
+            BattleFailed("[GoalComponent.56ec2c99c01a0116efa7d3abf6ac80b1]".Localized());
+    }
+
+    private int FirstOpenStage()
+    {
+        for (int stage = 0; stage < LevelDataConfig.StageCount; stage++)
+            if (LevelDataConfig?.Stage(stage)?.Time > LevelTime)
+                return stage;
+        return NoStage;
+    }
+}
