@@ -93,7 +93,7 @@ public sealed partial class SpawnQuad
         for (int i = 0; i < count; i++)
         {
             var offset = new Vector3(Utility.Random.GetRandom(-Scatter, Scatter), Utility.Random.GetRandom(-Scatter, Scatter), 0);
-            //> CenterControlComponent.SpawnUnitEntity(Constant.PlayerZombieTeamId, unitId, grid.MakePosInCell(point + offset, grid.GetXY(point)));
+            CenterControlComponent.SpawnUnitEntity(Constant.PlayerZombieTeamId, unitId, grid.MakePosInCell(point + offset, grid.GetXY(point)));
         }
         Game.Effect.TrySpawnDeploySmoke(point);
     }

@@ -44,36 +44,36 @@ public sealed partial class LevelSystem
     }
 }
 
-//> /// <summary>The defenders keep pace with the player: whenever the sum of upgrade levels rises, those on the field gain with it.</summary>
-//> [InGroup<LateSimulationSystemGroup>]
-//> public sealed class UpdateEntityDataSystem : BattleSystem
-//> {
-//>     private const float AttackPerLevel = 0.5f;
-//>     private const float HpPerLevel = 5;
-//>
-//>     private int m_EnemyLevel;
-//>     private int m_Rise;
-//>
-//>     protected override bool IsReady => UserData.HasInstance;
-//>
-//>     protected override void OnUpdate()
-//>     {
-//>         m_Rise = -m_EnemyLevel;
-//>         foreach (int levels in UserData.Instance.UpgradeTypeTotalLevel.Values)
-//>             m_Rise += levels;
-//>         if (m_Rise <= 0)
-//>             return;
-//>         m_EnemyLevel += m_Rise;
-//>         RunJobs();
-//>     }
-//>
-//>     [Job, All(typeof(HumanData))]
-//>     private void UpgradeEnemy(in TeamId team, ref AttackData attack, ref HPData data)
-//>     {
-//>         if (team.Value != Constant.HumanTeamId)
-//>             return;
-//>         attack.BasicAtk += (int)(m_Rise * AttackPerLevel);
-//>         data.Hp.OriginalValue += m_Rise * HpPerLevel;
-//>         data.Hp.CurrentValue += m_Rise * HpPerLevel;
-//>     }
-//> }
+/// <summary>The defenders keep pace with the player: whenever the sum of upgrade levels rises, those on the field gain with it.</summary>
+[InGroup<LateSimulationSystemGroup>]
+public sealed class UpdateEntityDataSystem : BattleSystem
+{
+    private const float AttackPerLevel = 0.5f;
+    private const float HpPerLevel = 5;
+
+    private int m_EnemyLevel;
+    private int m_Rise;
+
+    protected override bool IsReady => UserData.HasInstance;
+
+    protected override void OnUpdate()
+    {
+        m_Rise = -m_EnemyLevel;
+        foreach (int levels in UserData.Instance.UpgradeTypeTotalLevel.Values)
+            m_Rise += levels;
+        if (m_Rise <= 0)
+            return;
+        m_EnemyLevel += m_Rise;
+        RunJobs();
+    }
+
+    [Job, All(typeof(HumanData))]
+    private void UpgradeEnemy(in TeamId team, ref AttackData attack, ref HPData data)
+    {
+        if (team.Value != Constant.HumanTeamId)
+            return;
+        attack.BasicAtk += (int)(m_Rise * AttackPerLevel);
+        data.Hp.OriginalValue += m_Rise * HpPerLevel;
+        data.Hp.CurrentValue += m_Rise * HpPerLevel;
+    }
+}

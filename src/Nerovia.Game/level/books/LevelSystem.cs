@@ -106,7 +106,7 @@ public sealed partial class LevelSystem : BattleSystem
         foreach (var position in m_Rising)
         {
             World.RequestParticle(SpriteSheetParticleValue.BecomeZombie, position);
-            //> CenterControlComponent.SpawnUnitEntity(Constant.PlayerZombieTeamId, Constant.DefaultZombieUnitId, position);
+            CenterControlComponent.SpawnUnitEntity(Constant.PlayerZombieTeamId, Constant.DefaultZombieUnitId, position);
         }
         m_Rising.Clear();
     }

@@ -56,7 +56,11 @@ public sealed class HpDataComponentData : ComponentDataBase<HPData>;
 
 public sealed class SpeedDataComponentData : ComponentDataBase<SpeedData>;
 
-//> public sealed class DamageEventBufferElementData : BufferElementDataBase<DamageEvent>;
+public sealed class AttackEvaluateComponentData : ComponentDataBase<AttackEvaluate>;
+
+public sealed class LockHpComponentData : ComponentDataBase<LockHp>;
+
+public sealed class DamageEventBufferElementData : BufferElementDataBase<DamageEvent>;
 
 public sealed class DestroyEntityComponentData : ComponentData
 {

@@ -114,3 +114,12 @@ public sealed class TargetEscapeGoalAreaAuthoring : Authoring
 
     protected override void Convert(Entity entity, World world) => world.Add(entity, new TargetEscapeGoalArea(Conversion.EntityOf(Target), NeedDestroy));
 }
+
+/// <summary>Stretches the drawing beside it over its zone.</summary>
+public sealed class ZoneMark : Behaviour
+{
+    public required GoalAreaAuthoring Zone;
+    public required SpriteRenderer Drawing;
+
+    protected override void OnCreate() => Drawing.Size = Zone.Size;
+}

@@ -1,0 +1,72 @@
+namespace Nerovia;
+
+/// <summary>An object of a level's scene that becomes part of the battle.</summary>
+public abstract class Deploy : Authoring
+{
+    /// <summary>Enters the entity for every <see cref="AddToGoal"/> beside this; false when there is none.</summary>
+    protected bool InvokeAddToGoal(Entity entity)
+    {
+        var bindings = Node.Behaviours.OfType<AddToGoal>().ToList();
+        bindings.ForEach(binding => binding.Invoke(entity));
+        return bindings.Count > 0;
+    }
+
+    protected Vector3 PositionWithDepth(float zOffset = 0) => Node.Position with { Z = (Node.Position.Y + zOffset) * Constant.YRatio };
+}
+
+/// <summary>Ties the zone of a <see cref="GoalAreaAuthoring"/> beside it to its goals.</summary>
+public sealed class DeployArea : Deploy
+{
+    protected override void Convert(Entity entity, World world) => InvokeAddToGoal(entity);
+}
+
+/// <summary>An effect that plays at a fixed spot: a fire, smoke, sparks.</summary>
+public sealed class DeployEffect : Deploy
+{
+    [MainValue]
+    public required SpriteSheetParticleValue EffectName;
+    public float ZOffset;
+
+    protected override void Convert(Entity entity, World world)
+    {
+        world.Add<StaticUnit>(entity);
+        world.Add(entity, new Translation(PositionWithDepth(ZOffset)));
+        world.AddParticle(new CreateParticleEvent(EffectName, default), entity);
+    }
+}
+
+/// <summary>Gives the prop beside it a drawing for each condition: intact, damaged and badly damaged.</summary>
+public sealed class DeployUvGroup : Deploy
+{
+    public required string AssetPrefectStateGuid;
+    public required string AssetUnstableStateGuid;
+    public required string AssetCriticalStateGuid;
+
+    protected override void Convert(Entity entity, World world) =>
+        world.Add(entity, new SceneUvGroup(IdOf(AssetPrefectStateGuid), IdOf(AssetUnstableStateGuid), IdOf(AssetCriticalStateGuid)));
+
+    private static int IdOf(string guid) => ReadOnlySpriteData.StaticUnitGuidDic.GetValueOrDefault(guid);
+}
+
+/// <summary>A cover over part of the map, which takes the taps there until a goal lifts it.</summary>
+public sealed class DeployAreaSlice : Behaviour, IMapArea
+{
+    private const float FadeSeconds = 0.5f;
+
+    public required SpriteRenderer Cover;
+    public required PointerCollider Collider;
+
+    /// <summary>What is hidden beneath; it joins the battle when the cover lifts.</summary>
+    public List<Node> UnlockObjects = [];
+
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    public void Unlock()
+    {
+        UnlockObjects.ForEach(hidden => hidden.Active = true);
+        Collider.Enabled = false;
+        Cover.TweenAlpha(0, FadeSeconds).OnComplete(() => Cover.Enabled = false);
+    }
+
+    protected override void OnCreate() => (Cover.Size, Collider.Size) = (Size, Size);
+}

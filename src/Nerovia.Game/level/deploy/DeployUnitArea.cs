@@ -1,0 +1,114 @@
+namespace Nerovia;
+
+/// <summary>A group of units, scattered over a rectangle when the object first becomes active.</summary>
+public sealed class DeployUnitArea : Deploy, IMapArea, IMapChecked
+{
+    [MainValue]
+    public required UnitDeployController UnitDeployController;
+
+    public Vector2 Size { get; set; } = new(2);
+
+    public void Check(ContentCheck check, MapData map) => UnitDeployController.CheckRoom(check, this, map, Size);
+
+    protected override void Convert(Entity entity, World world) => UnitDeployController.Execute(Rect.Around(Node.Position.XY(), Size));
+}
+
+/// <summary>So many units of one kind, and what each of them drops.</summary>
+public sealed class UnitDeployConfig : IContentChecked
+{
+    [MainValue]
+    public required int Id;
+    public int Number = 1;
+    public int TeamId = Constant.HumanTeamId;
+    public List<DestroyRewardData> DestroyRewardDataList = [];
+    public List<DestroyRewardItem> DestroyRewardItemList = [];
+
+    public void Check(ContentCheck check) => check.RequireUnit(this, Id);
+}
+
+/// <summary>A list of units to bring onto the field, and the pool from which they are armed.</summary>
+public sealed class UnitDeployController : IContentChecked
+{
+    private const int MostDraws = 1000;
+
+    [MainValue]
+    public List<UnitDeployConfig> UnitDeployConfigs = [];
+    public string WeaponLibrary = "";
+
+    public void Check(ContentCheck check) =>
+        check.Require(WeaponLibrary == "" || Databases.Weapons.WeaponLibrary.ContainsKey(WeaponLibrary), $"there is no weapon library '{WeaponLibrary}'");
+
+    /// <summary>Spawns every row on walkable spots of the area and returns the units.</summary>
+    /// <param name="countOf">Turns a row's number into the number spawned.</param>
+    public List<Entity> Execute(Rect area, Func<int, int>? countOf = null)
+    {
+        var random = new Xorshift(Host.NextSeed());
+        var all = new List<Entity>();
+        foreach (var row in UnitDeployConfigs)
+        {
+            var spots = new Vector3[countOf?.Invoke(row.Number) ?? row.Number];
+            foreach (ref var spot in spots.AsSpan())
+                spot = DrawSpot(area, ref random);
+            var units = CenterControlComponent.SpawnUnitEntities(row.TeamId, row.Id, spots.Length, spots);
+            foreach (var unit in units)
+                DestroyRewards.Add(unit, row.DestroyRewardDataList, row.DestroyRewardItemList);
+            ArmFromLibrary(row, units);
+            all.AddRange(units);
+        }
+        return all;
+    }
+
+    internal static void Arm(Entity unit, int weaponId)
+    {
+        if (weaponId != WeaponDatabase.BareHands && World.Default!.TryGet(unit, out BoneData bones))
+            CenterControlComponent.EquipWeapon(unit, weaponId, bones.LeftHandPos);
+    }
+
+    /// <summary>An enemy that the player has met, and its weapon, may enter the collection with a win.</summary>
+    internal static void OfferToCollection(int teamId, int unitId, int weaponId)
+    {
+        if (!GameUtility.IsPlayerEnemy(teamId))
+            return;
+        Game.Goal.AddToPictorialBookParas(new(PictorialBookType.Unit, unitId));
+        if (weaponId != WeaponDatabase.BareHands)
+            Game.Goal.AddToPictorialBookParas(new(PictorialBookType.Weapon, weaponId));
+    }
+
+    internal static void CheckRoom(ContentCheck check, Behaviour owner, MapData map, Vector2 size)
+    {
+        var area = Rect.Around(owner.Node.Position.XY(), size);
+        bool hasRoom = map.Cells.Any(cell => map.Grid.GetGridObject(cell).IsWalkable && area.Overlaps(new Rect(cell, Vector2.One)));
+        check.Require(owner, hasRoom, $"{owner.Node.Name} has no walkable ground");
+    }
+
+    private static Vector3 DrawSpot(Rect area, ref Xorshift random)
+    {
+        for (int draws = 0; ; draws++)
+        {
+            var spot = (area.Min + new Vector2(random.NextFloat(), random.NextFloat()) * area.Size).WithZ();
+            if (MapSystem.PathFindingGrid.At(spot).IsWalkable)
+                return spot;
+            if (draws < MostDraws)
+                continue;
+            Log.Error("该地区无法创建单位");
+            return spot;
+        }
+    }
+
+    /// <summary>Each unit draws once by weight, and stays unarmed when that weapon's limit for the row is used up.</summary>
+    private void ArmFromLibrary(UnitDeployConfig row, Entity[] units)
+    {
+        if (Databases.Weapons.WeaponLibrary.GetValueOrDefault(WeaponLibrary)?.FindAll(weapon => weapon.Weight > 0) is not [_, ..] pool)
+            return;
+        var handedOut = new Dictionary<WeaponDetail, int>();
+        foreach (var unit in units)
+        {
+            var weapon = Utility.Random.GetRandom(pool, candidate => candidate.Weight);
+            handedOut[weapon] = handedOut.GetValueOrDefault(weapon) + 1;
+            if (handedOut[weapon] > weapon.Limit || weapon.Id == WeaponDatabase.BareHands)
+                continue;
+            Arm(unit, weapon.Id);
+            OfferToCollection(row.TeamId, row.Id, weapon.Id);
+        }
+    }
+}

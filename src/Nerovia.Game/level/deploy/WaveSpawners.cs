@@ -1,0 +1,62 @@
+namespace Nerovia;
+
+/// <summary>One group that a spawner can send.</summary>
+public sealed class UnitCombinationWare
+{
+    [MainValue]
+    public required UnitDeployController UnitDeploy;
+
+    /// <summary>A group is sent only while this is above 0.</summary>
+    public int MaxLimit = 1;
+    public int Weight = 1;
+}
+
+/// <summary>A point from which waves of units come, on the battle clock.</summary>
+public abstract class WaveSpawner : Behaviour, IMapChecked
+{
+    private static readonly Vector2 s_Area = new(2);
+
+    public required List<UnitCombinationWare> UnitCombinationWares;
+
+    /// <summary>The waves that are still to come.</summary>
+    public int MaxWareCount;
+
+    //> /// <summary>The route that the units take, and how.</summary>
+    //> public CustomBehavior? CustomBehavior;
+    //> public UnitLogicType UnitLogicType = UnitLogicType.Follow;
+
+    public void Check(ContentCheck check, MapData map) => UnitDeployController.CheckRoom(check, this, map, s_Area);
+
+    protected void Send(UnitCombinationWare group, Func<int, int>? countOf = null)
+    {
+        foreach (var unit in group.UnitDeploy.Execute(Rect.Around(Node.Position.XY(), s_Area), countOf))
+        {
+            //> CustomBehavior?.DeployBehavior(unit, UnitLogicType);
+        }
+    }
+}
+
+/// <summary>Sends a group, drawn by weight, after each of a number of random waits.</summary>
+public sealed class UnitSpawnObject : WaveSpawner
+{
+    private float m_CurrentTime;
+
+    public Vector2 SpawnIntervalRange;
+
+    protected override void OnCreate() => DrawWait();
+
+    protected override void OnUpdate()
+    {
+        m_CurrentTime -= TimeSystem.DeltaTime;
+        if (m_CurrentTime >= 0 || MaxWareCount <= 0)
+            return;
+        MaxWareCount--;
+        DrawWait();
+        if (UnitCombinationWares.FindAll(group => group is { MaxLimit: > 0, Weight: > 0 }) is [_, ..] eligible)
+            Send(Utility.Random.GetRandom(eligible, group => group.Weight));
+        else
+            Log.Warning($"{Node.Name} has no group to send.");
+    }
+
+    private void DrawWait() => m_CurrentTime = Utility.Random.GetRandomInRange(SpawnIntervalRange.X, SpawnIntervalRange.Y);
+}
