@@ -51,7 +51,10 @@ public sealed partial class CenterControlComponent : CorvaleFrameworkComponent
         var player = UserData.Instance;
         float seconds = Time.Step * TimeSystem.GameTimeScale;
         if (IsLevelStart)
-            player.AddCurrency(CurrencyType.Energy, player.EnergyIncreasePerSecond * seconds * UserDataModifySystem.EnergyRatio);
+            player.AddCurrency(
+                CurrencyType.Energy,
+                player.EnergyIncreasePerSecond * seconds * UserDataModifySystem.EnergyRatio
+            );
         player.AddCurrency(CurrencyType.Brain, player.BrainIncreasePerSecond * seconds);
         player.AddCurrency(CurrencyType.Blood, player.BloodIncreasePerSecond * seconds);
     }

@@ -78,7 +78,8 @@ public sealed class LevelDataConfig : Asset, IContentChecked
     /// <summary>The ids of the goals that start with the battle; unless given, every goal that no other starts.</summary>
     public List<string> DefaultGoal
     {
-        get => m_DefaultGoal ??= [.. Goals.Select(goal => goal.Id).Where(id => !Goals.Exists(other => other.Starts(id)))];
+        get =>
+            m_DefaultGoal ??= [.. Goals.Select(goal => goal.Id).Where(id => !Goals.Exists(other => other.Starts(id)))];
         set => m_DefaultGoal = value;
     }
 
@@ -100,7 +101,13 @@ public sealed class LevelDataConfig : Asset, IContentChecked
     public Goal? FindGoal(string id) => Goals.Find(goal => goal.Id == id);
 
     /// <summary>The gold, silver or copper stage, by its <see cref="LevelStage"/>.</summary>
-    public MultiStageGoal? Stage(int index) => index switch { LevelStage.Gold => GoldStage, LevelStage.Silver => SliverStage, _ => CopperStage };
+    public MultiStageGoal? Stage(int index) =>
+        index switch
+        {
+            LevelStage.Gold => GoldStage,
+            LevelStage.Silver => SliverStage,
+            _ => CopperStage,
+        };
 
     public void Check(ContentCheck check)
     {

@@ -71,13 +71,15 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     public void EnterMotherBase(Action? completeCallBack = null)
     {
         Unload();
-        m_Load = Scenes.LoadAsync(GetMotherBaseKey()).Then(scene =>
-        {
-            //> Game.Scene.OnEnterMotherBase();
-            Log.Debug("回到基地");
-            //> (Game.CenterControl.MotherBaseController = scene.Roots.Select(root => root.Get<MotherBaseController>()).FirstOrDefault(found => found is not null))?.Refresh();
-            completeCallBack?.Invoke();
-        });
+        m_Load = Scenes
+            .LoadAsync(GetMotherBaseKey())
+            .Then(scene =>
+            {
+                //> Game.Scene.OnEnterMotherBase();
+                Log.Debug("回到基地");
+                //> (Game.CenterControl.MotherBaseController = scene.Roots.Select(root => root.Get<MotherBaseController>()).FirstOrDefault(found => found is not null))?.Refresh();
+                completeCallBack?.Invoke();
+            });
     }
 
     public void LeaveMotherBase()
@@ -102,7 +104,9 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
         var map = scene?.Roots.Select(root => root.Get<Map>()).FirstOrDefault(found => found is not null);
         if (map is null || !level.DefaultGoal.TrueForAll(id => level.FindGoal(id) is not null))
         {
-            Log.Error($"Level {level.Id} cannot be played: {(map is null ? "its scene has no map" : "it starts with an unknown goal")}.");
+            Log.Error(
+                $"Level {level.Id} cannot be played: {(map is null ? "its scene has no map" : "it starts with an unknown goal")}."
+            );
             Game.Goal.EndLevelAndGoToMap();
             return;
         }

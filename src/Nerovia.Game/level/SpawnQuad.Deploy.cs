@@ -83,8 +83,13 @@ public sealed partial class SpawnQuad
     private static (int UnitId, UpgradeConfig Stage) UnitOfTap(UnitDataConfig selected, int level, int earlierTaps)
     {
         var stage = selected.GetUpgradeConfig(level)!;
-        bool switches = stage.SummonCountBeforeSwitch >= 0 && earlierTaps > 0 && (earlierTaps + 1) % (stage.SummonCountBeforeSwitch + 1) == 0;
-        return switches && Databases.Units.FindUnit(stage.SwitchUnitId)?.GetUpgradeConfig(level) is { } other ? (stage.SwitchUnitId, other) : (selected.UnitId, stage);
+        bool switches =
+            stage.SummonCountBeforeSwitch >= 0
+            && earlierTaps > 0
+            && (earlierTaps + 1) % (stage.SummonCountBeforeSwitch + 1) == 0;
+        return switches && Databases.Units.FindUnit(stage.SwitchUnitId)?.GetUpgradeConfig(level) is { } other
+            ? (stage.SwitchUnitId, other)
+            : (selected.UnitId, stage);
     }
 
     private static void Summon(int unitId, int count, Vector3 point)
@@ -92,15 +97,27 @@ public sealed partial class SpawnQuad
         var grid = MapSystem.PathFindingGrid;
         for (int i = 0; i < count; i++)
         {
-            var offset = new Vector3(Utility.Random.GetRandom(-Scatter, Scatter), Utility.Random.GetRandom(-Scatter, Scatter), 0);
-            CenterControlComponent.SpawnUnitEntity(Constant.PlayerZombieTeamId, unitId, grid.MakePosInCell(point + offset, grid.GetXY(point)));
+            var offset = new Vector3(
+                Utility.Random.GetRandom(-Scatter, Scatter),
+                Utility.Random.GetRandom(-Scatter, Scatter),
+                0
+            );
+            CenterControlComponent.SpawnUnitEntity(
+                Constant.PlayerZombieTeamId,
+                unitId,
+                grid.MakePosInCell(point + offset, grid.GetXY(point))
+            );
         }
         Game.Effect.TrySpawnDeploySmoke(point);
     }
 
     private static void RollTapReward(Vector3 point)
     {
-        if (LevelSystem.DeadCount <= KillsBeforeTapReward || Game.Goal.AlreadyGet >= MostTapRewards || !Utility.Random.Probability(TapRewardPercent))
+        if (
+            LevelSystem.DeadCount <= KillsBeforeTapReward
+            || Game.Goal.AlreadyGet >= MostTapRewards
+            || !Utility.Random.Probability(TapRewardPercent)
+        )
             return;
         Game.Goal.AlreadyGet++;
         CurrencyDrop.Spawn(CurrencyType.Inspiration, 1, point.XY().WithDepth());

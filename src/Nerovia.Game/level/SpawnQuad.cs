@@ -96,12 +96,15 @@ public sealed partial class SpawnQuad : MonoSingleton<SpawnQuad>, IPointerDown, 
 
     private float DistanceTo(Vector3 point) => Vector2.Distance(CameraTarget.Position.XY(), point.XY());
 
-    private float ClampZoom(float size) => Math.Max(Math.Min(size, ZoomLimit ?? Math.Min(m_MapRect.Width, m_MapRect.Height) / 2 - 1), SmallestView);
+    private float ClampZoom(float size) =>
+        Math.Max(Math.Min(size, ZoomLimit ?? Math.Min(m_MapRect.Width, m_MapRect.Height) / 2 - 1), SmallestView);
 
     private void Move(Vector2 pixels)
     {
         var wanted = CameraTarget.Position.XY() - pixels * PanRate * VirtualCamera.Size;
         var half = VirtualCamera.HalfExtents;
-        CameraTarget.Position = Vector2.Min(Vector2.Max(wanted, m_MapRect.Min + half), m_MapRect.Max - half).WithZ(CameraTarget.Position.Z);
+        CameraTarget.Position = Vector2
+            .Min(Vector2.Max(wanted, m_MapRect.Min + half), m_MapRect.Max - half)
+            .WithZ(CameraTarget.Position.Z);
     }
 }

@@ -28,7 +28,11 @@ public sealed class CurrencyDrop : Behaviour
     public Dictionary<CurrencyType, Sound> Sounds = [];
 
     public static void Spawn(CurrencyType currencyType, long count, Vector3 position) =>
-        Assets.Load<Template>("Props/CurrencyDrop").Instantiate(null, drop => drop.Position = position).Require<CurrencyDrop>().Create(currencyType, count);
+        Assets
+            .Load<Template>("Props/CurrencyDrop")
+            .Instantiate(null, drop => drop.Position = position)
+            .Require<CurrencyDrop>()
+            .Create(currencyType, count);
 
     public void Create(CurrencyType currencyType, long count)
     {

@@ -1,7 +1,9 @@
 namespace Nerovia;
 
 /// <summary>Currency that an entity drops when it dies or is destroyed; written "20 Money".</summary>
-public record struct DestroyRewardData(CurrencyType Type, long Count) : IBufferElement, IContentReadable<DestroyRewardData>
+public record struct DestroyRewardData(CurrencyType Type, long Count)
+    : IBufferElement,
+        IContentReadable<DestroyRewardData>
 {
     public static DestroyRewardData Read(ContentValue value, ContentReader reader) =>
         reader.Read<CurrencyReward>(value) is { } reward ? new(reward.Type, reward.Count) : default;

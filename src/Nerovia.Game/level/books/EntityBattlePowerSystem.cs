@@ -14,8 +14,13 @@ public sealed class EntityBattlePowerSystem : BattleSystem
     public static float GetPlayerBattlePower()
     {
         var player = UserData.Instance;
-        int upgrades = player.UpgradeTypeTotalLevel.GetValueOrDefault(UpgradeType.Ability) + player.UpgradeTypeTotalLevel.GetValueOrDefault(UpgradeType.Physique);
-        float power = BasePower + upgrades * PowerPerUpgrade + player.CharacterSkills.Values.Sum(skill => skill.Level) * PowerPerSkillLevel;
+        int upgrades =
+            player.UpgradeTypeTotalLevel.GetValueOrDefault(UpgradeType.Ability)
+            + player.UpgradeTypeTotalLevel.GetValueOrDefault(UpgradeType.Physique);
+        float power =
+            BasePower
+            + upgrades * PowerPerUpgrade
+            + player.CharacterSkills.Values.Sum(skill => skill.Level) * PowerPerSkillLevel;
         foreach (int id in player.GetSelectTeam().UnitIds)
             if (Databases.Units.FindUnit(id) is { } unit && player.GetZombieDetailData(id) is { } owned)
                 power += PowerOf(unit, owned.Level);
@@ -43,11 +48,16 @@ public sealed class EntityBattlePowerSystem : BattleSystem
     {
         const float PowerPerUnitOfReach = 100;
         var stage = unit.GetUpgradeConfig(level) ?? new UpgradeConfig();
-        float range = Databases.Weapons.FindWeapon(stage.EquipWeapon?.DefaultWeaponId ?? WeaponDatabase.BareHands)?.AttackDistance ?? unit.AttackDistance;
+        float range =
+            Databases.Weapons.FindWeapon(stage.EquipWeapon?.DefaultWeaponId ?? WeaponDatabase.BareHands)?.AttackDistance
+            ?? unit.AttackDistance;
         float speed = unit.Speed + NumericalSetup.CalcZombieSpeedTotalUpgrade(unit.Speed, level);
         float hp = unit.Hp + NumericalSetup.CalcZombieHpTotalUpgrade(unit.Hp, level);
         float attack = unit.Atk + NumericalSetup.CalcZombieAtkTotalUpgrade(unit.Atk, level);
-        float strikes = 1 / unit.AttackInterval + NumericalSetup.CalcZombieAtkSpeedTotalUpgrade(unit.AttackInterval, level);
-        return ((range + speed) * PowerPerUnitOfReach + hp + attack * strikes * stage.SpawnCount) / MathF.Sqrt(unit.EnergyCost) / 2;
+        float strikes =
+            1 / unit.AttackInterval + NumericalSetup.CalcZombieAtkSpeedTotalUpgrade(unit.AttackInterval, level);
+        return ((range + speed) * PowerPerUnitOfReach + hp + attack * strikes * stage.SpawnCount)
+            / MathF.Sqrt(unit.EnergyCost)
+            / 2;
     }
 }

@@ -125,7 +125,12 @@ public sealed partial class LevelSystem : BattleSystem
     private void Publish()
     {
         //> if (m_Tally.Enemies != EnemyCount || m_Tally.Zombies != ZombieCount || m_Tally.Kills != 0) Game.MainHUD?.RefreshStatisticsData(m_Tally.Zombies, m_Tally.Humans, DeadCount);
-        (HumanCount, ZombieCount, EnemyCount, PlayerEntityCount) = (m_Tally.Humans, m_Tally.Zombies, m_Tally.Enemies, m_Tally.PlayerUnits);
+        (HumanCount, ZombieCount, EnemyCount, PlayerEntityCount) = (
+            m_Tally.Humans,
+            m_Tally.Zombies,
+            m_Tally.Enemies,
+            m_Tally.PlayerUnits
+        );
     }
 
     /// <summary>The statistics of one attempt at a level.</summary>
@@ -152,6 +157,12 @@ public sealed partial class LevelSystem : BattleSystem
 
     private struct Tally
     {
-        public int Humans, Zombies, Enemies, PlayerUnits, Kills, HumanDeaths, ZombieDeaths;
+        public int Humans,
+            Zombies,
+            Enemies,
+            PlayerUnits,
+            Kills,
+            HumanDeaths,
+            ZombieDeaths;
     }
 }

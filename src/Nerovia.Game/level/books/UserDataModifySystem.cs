@@ -40,7 +40,9 @@ public sealed class UserDataModifySystem : BattleSystem
     private static int RatioOf(CurrencyType type) =>
         type switch
         {
-            CurrencyType.Blood or CurrencyType.Brain when Game.GetFrameworkComponent<GoalComponent>()?.LevelDataConfig?.LevelType == LevelType.EndLess => 0,
+            CurrencyType.Blood
+            or CurrencyType.Brain
+                when Game.GetFrameworkComponent<GoalComponent>()?.LevelDataConfig?.LevelType == LevelType.EndLess => 0,
             CurrencyType.Blood => BloodRatio,
             CurrencyType.Brain => BrainRatio,
             _ => 1,
@@ -55,7 +57,12 @@ public sealed class UserDataModifySystem : BattleSystem
     }
 
     [Job, Any(typeof(DestroyTag), typeof(Dead))]
-    private void DropItems(Entity entity, DynamicBuffer<DestroyRewardItem> items, in LocalToWorld place, ref Xorshift random)
+    private void DropItems(
+        Entity entity,
+        DynamicBuffer<DestroyRewardItem> items,
+        in LocalToWorld place,
+        ref Xorshift random
+    )
     {
         foreach (var item in items)
             if (random.Chance(item.Probability))
@@ -63,7 +70,8 @@ public sealed class UserDataModifySystem : BattleSystem
         Commands.Remove<DestroyRewardItem>(entity);
     }
 
-    private readonly record struct OnCurrencyDropEvent(CurrencyType CurrencyType, long Count, Vector3 Translation) : IEvent
+    private readonly record struct OnCurrencyDropEvent(CurrencyType CurrencyType, long Count, Vector3 Translation)
+        : IEvent
     {
         public void Action()
         {

@@ -11,7 +11,11 @@ public abstract class Deploy : Authoring
         return bindings.Count > 0;
     }
 
-    protected Vector3 PositionWithDepth(float zOffset = 0) => Node.Position with { Z = (Node.Position.Y + zOffset) * Constant.YRatio };
+    protected Vector3 PositionWithDepth(float zOffset = 0) =>
+        Node.Position with
+        {
+            Z = (Node.Position.Y + zOffset) * Constant.YRatio,
+        };
 }
 
 /// <summary>Ties the zone of a <see cref="GoalAreaAuthoring"/> beside it to its goals.</summary>
@@ -43,7 +47,10 @@ public sealed class DeployUvGroup : Deploy
     public required string AssetCriticalStateGuid;
 
     protected override void Convert(Entity entity, World world) =>
-        world.Add(entity, new SceneUvGroup(IdOf(AssetPrefectStateGuid), IdOf(AssetUnstableStateGuid), IdOf(AssetCriticalStateGuid)));
+        world.Add(
+            entity,
+            new SceneUvGroup(IdOf(AssetPrefectStateGuid), IdOf(AssetUnstableStateGuid), IdOf(AssetCriticalStateGuid))
+        );
 
     private static int IdOf(string guid) => ReadOnlySpriteData.StaticUnitGuidDic.GetValueOrDefault(guid);
 }

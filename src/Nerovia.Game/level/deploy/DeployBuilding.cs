@@ -17,12 +17,19 @@ public sealed class DeployDoor : DeployStaticUnit, IMapArea, IMapChecked
     }
 
     public Vector3 AttackPos => Node.Position + Reach;
-    public IEnumerable<Int2> ReleasePos => MapData.CellsOf(Int2.Floor(Node.Position.XY() + new Vector2(0.5f - Size.X / 2, 0.5f)), Int2.Floor(Size));
+    public IEnumerable<Int2> ReleasePos =>
+        MapData.CellsOf(Int2.Floor(Node.Position.XY() + new Vector2(0.5f - Size.X / 2, 0.5f)), Int2.Floor(Size));
 
     private Vector3 Reach => AttackPosOffSet ?? new Vector3(0, Size.Y / 2, 0);
 
     public void Check(ContentCheck check, MapData map) =>
-        check.Require(this, ReleasePos.All(cell => map.Grid.Contains(cell) && map.EntryAt(cell) is not ({ IsWall: true } or { Solid: true })), $"{Node.Name} needs a gap to stand in");
+        check.Require(
+            this,
+            ReleasePos.All(cell =>
+                map.Grid.Contains(cell) && map.EntryAt(cell) is not ({ IsWall: true } or { Solid: true })
+            ),
+            $"{Node.Name} needs a gap to stand in"
+        );
 
     internal void Close(Grid<GridNode> grid)
     {
@@ -100,7 +107,10 @@ public sealed class DeployBuilding : Deploy, IMapArea, IMapChecked
                 continue;
             }
             doors.Add(new DoorDataBuffer(Conversion.EntityOf(door), door.AttackPos));
-            world.Add(Conversion.EntityOf(door), new DoorData { BelongBuilding = entity, AttackWorldPos = door.AttackPos });
+            world.Add(
+                Conversion.EntityOf(door),
+                new DoorData { BelongBuilding = entity, AttackWorldPos = door.AttackPos }
+            );
         }
     }
 }

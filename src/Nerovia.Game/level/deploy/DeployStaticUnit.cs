@@ -11,7 +11,8 @@ public class DeployStaticUnit : Deploy, IContentChecked
     /// <summary>The size of the box that attackers close in on.</summary>
     public Vector2 Bounds = Vector2.One;
 
-    public void Check(ContentCheck check) => check.Require(FindRow(AssetGuid) is not null, $"there is no prop '{AssetGuid}'");
+    public void Check(ContentCheck check) =>
+        check.Require(FindRow(AssetGuid) is not null, $"there is no prop '{AssetGuid}'");
 
     internal static StaticUnitDataConfig? FindRow(string guid) => Databases.Get<StaticUnitDatabase>().Find(guid);
 
@@ -35,7 +36,15 @@ public class DeployStaticUnit : Deploy, IContentChecked
         }
         Dress(entity, world, row, TeamId);
         world.Add(entity, new Translation(PositionWithDepth(ZOffset)));
-        world.Add(entity, new BoundsData { BoundsType = BoundsType.Box, Size = Bounds, Pivot = row.Pivot });
+        world.Add(
+            entity,
+            new BoundsData
+            {
+                BoundsType = BoundsType.Box,
+                Size = Bounds,
+                Pivot = row.Pivot,
+            }
+        );
         if (row.EffectOnDestroy?.OnDestroy() is { } effect)
             world.Add(entity, Node.Scale.X > 0 ? effect : effect with { PositionOffset = -effect.PositionOffset });
         if (InvokeAddToGoal(entity))

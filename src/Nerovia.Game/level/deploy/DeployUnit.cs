@@ -27,7 +27,8 @@ public sealed class DeployUnit : Deploy, IContentChecked, IMapChecked
         check.RequireWeapon(this, WeaponId);
     }
 
-    public void Check(ContentCheck check, MapData map) => check.Require(this, CanStandOn(map.Grid), $"{Node.Name} stands where nobody can walk");
+    public void Check(ContentCheck check, MapData map) =>
+        check.Require(this, CanStandOn(map.Grid), $"{Node.Name} stands where nobody can walk");
 
     protected override void Convert(Entity entity, World world)
     {

@@ -10,7 +10,8 @@ public sealed class DeployUnitArea : Deploy, IMapArea, IMapChecked
 
     public void Check(ContentCheck check, MapData map) => UnitDeployController.CheckRoom(check, this, map, Size);
 
-    protected override void Convert(Entity entity, World world) => UnitDeployController.Execute(Rect.Around(Node.Position.XY(), Size));
+    protected override void Convert(Entity entity, World world) =>
+        UnitDeployController.Execute(Rect.Around(Node.Position.XY(), Size));
 }
 
 /// <summary>So many units of one kind, and what each of them drops.</summary>
@@ -36,7 +37,10 @@ public sealed class UnitDeployController : IContentChecked
     public string WeaponLibrary = "";
 
     public void Check(ContentCheck check) =>
-        check.Require(WeaponLibrary == "" || Databases.Weapons.WeaponLibrary.ContainsKey(WeaponLibrary), $"there is no weapon library '{WeaponLibrary}'");
+        check.Require(
+            WeaponLibrary == "" || Databases.Weapons.WeaponLibrary.ContainsKey(WeaponLibrary),
+            $"there is no weapon library '{WeaponLibrary}'"
+        );
 
     /// <summary>Spawns every row on walkable spots of the area and returns the units.</summary>
     /// <param name="countOf">Turns a row's number into the number spawned.</param>
@@ -77,7 +81,9 @@ public sealed class UnitDeployController : IContentChecked
     internal static void CheckRoom(ContentCheck check, Behaviour owner, MapData map, Vector2 size)
     {
         var area = Rect.Around(owner.Node.Position.XY(), size);
-        bool hasRoom = map.Cells.Any(cell => map.Grid.GetGridObject(cell).IsWalkable && area.Overlaps(new Rect(cell, Vector2.One)));
+        bool hasRoom = map.Cells.Any(cell =>
+            map.Grid.GetGridObject(cell).IsWalkable && area.Overlaps(new Rect(cell, Vector2.One))
+        );
         check.Require(owner, hasRoom, $"{owner.Node.Name} has no walkable ground");
     }
 
@@ -98,7 +104,10 @@ public sealed class UnitDeployController : IContentChecked
     /// <summary>Each unit draws once by weight, and stays unarmed when that weapon's limit for the row is used up.</summary>
     private void ArmFromLibrary(UnitDeployConfig row, Entity[] units)
     {
-        if (Databases.Weapons.WeaponLibrary.GetValueOrDefault(WeaponLibrary)?.FindAll(weapon => weapon.Weight > 0) is not [_, ..] pool)
+        if (
+            Databases.Weapons.WeaponLibrary.GetValueOrDefault(WeaponLibrary)?.FindAll(weapon => weapon.Weight > 0)
+            is not [_, ..] pool
+        )
             return;
         var handedOut = new Dictionary<WeaponDetail, int>();
         foreach (var unit in units)

@@ -15,11 +15,13 @@ public sealed class DeployVehicle : Deploy, IContentChecked
 
     /// <summary>Its passengers. They stay inside until something lets them out.</summary>
     public UnitDeployController UnitDeployController = new();
+
     //> public CustomBehavior? CustomBehavior;
     public int TeamId = Constant.StaticTeamId;
     public float Bounds;
 
-    public void Check(ContentCheck check) => check.Require(DeployStaticUnit.FindRow(AssetGuid) is not null, $"there is no car '{AssetGuid}'");
+    public void Check(ContentCheck check) =>
+        check.Require(DeployStaticUnit.FindRow(AssetGuid) is not null, $"there is no car '{AssetGuid}'");
 
     /// <summary>Adds passengers who get out at once. Before the car has converted, it does nothing.</summary>
     public void AddPassengerToEntity(int unitId, int count)
@@ -61,6 +63,9 @@ public sealed class DeployVehicle : Deploy, IContentChecked
     private SpriteUvScaleData WithScaleBakedIn(SpriteUvScaleData drawing)
     {
         var (uv, scale) = (drawing.Uvs, Node.WorldScale);
-        return new(scale.X < 0 ? uv with { X = -uv.X, Z = uv.Z + uv.X } : uv, drawing.Scale * Vector2.Abs(scale).WithZ());
+        return new(
+            scale.X < 0 ? uv with { X = -uv.X, Z = uv.Z + uv.X } : uv,
+            drawing.Scale * Vector2.Abs(scale).WithZ()
+        );
     }
 }

@@ -9,7 +9,14 @@ public sealed class EndLessUnitSpawnObject : WaveSpawner
     private const int RanksPerCycle = 5;
 
     /// <summary>What each rank of a cycle adds to attack, hit points and speed; the last is the gain of a whole cycle.</summary>
-    private static readonly Vector3[] s_RankBonus = [new(0, 0, 0), new(5, 0, 0), new(5, 5, 0), new(5, 5, 3), new(7, 7, 5)];
+    private static readonly Vector3[] s_RankBonus =
+    [
+        new(0, 0, 0),
+        new(5, 0, 0),
+        new(5, 5, 0),
+        new(5, 5, 3),
+        new(7, 7, 5),
+    ];
 
     private float m_UntilNextWave;
     private float m_UntilWaveLimit;
@@ -93,7 +100,10 @@ public sealed class EndLessUnitSpawnObject : WaveSpawner
         var (rank, index) = Math.DivRem(m_NowWareCount, UnitCombinationWares.Count);
         EnemyStrengthen(rank);
         float extra = UserData.Instance.GetStatValue(StatType.HumanCountAdd);
-        Send(UnitCombinationWares[index], number => (int)MathF.Ceiling(number * MathF.Pow(3, (float)rank / RanksPerCycle) + extra));
+        Send(
+            UnitCombinationWares[index],
+            number => (int)MathF.Ceiling(number * MathF.Pow(3, (float)rank / RanksPerCycle) + extra)
+        );
         MaxWareCount--;
         LevelSystem.LevelAnalyzeEndLessData.EndWave = ++m_NowWareCount;
         //> if (CanControlLevel) Game.MainHUD.NowWareText.Value = Line("[EndLessUnitSpawnObject.d951028698cc214501b2cb8af84af942]", m_NowWareCount);
@@ -104,12 +114,18 @@ public sealed class EndLessUnitSpawnObject : WaveSpawner
     private void RecordProgress(ChallengeLevelState challenge)
     {
         challenge.CurrentProgress = m_NowWareCount;
-        if (m_NowWareCount % WavesPerRecord != 0 || challenge.ChallengeProgress.GetChallengeProgress() >= m_NowWareCount)
+        if (
+            m_NowWareCount % WavesPerRecord != 0
+            || challenge.ChallengeProgress.GetChallengeProgress() >= m_NowWareCount
+        )
             return;
         LevelSystem.LevelAnalyzeEndLessData.IsBreakHighestRecord = true;
         challenge.ChallengeProgress.Progress = $"{m_NowWareCount}";
         if (!string.IsNullOrEmpty(challenge.LeaderBoardName))
-            UserData.Instance.UserWorld.LeaderBoard.UploadLeaderBoardData(challenge.LeaderBoardName, $"{m_NowWareCount}");
+            UserData.Instance.UserWorld.LeaderBoard.UploadLeaderBoardData(
+                challenge.LeaderBoardName,
+                $"{m_NowWareCount}"
+            );
         Game.Save.SaveGame();
     }
 }

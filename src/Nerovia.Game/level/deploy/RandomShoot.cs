@@ -45,7 +45,10 @@ public sealed class RandomShoot : Behaviour
 
     private Entity GetRandomTarget(World world)
     {
-        m_Living ??= world.Query().All(typeof(UnitData), typeof(TeamId), typeof(HPData), typeof(DamageEvent)).None(typeof(Dead));
+        m_Living ??= world
+            .Query()
+            .All(typeof(UnitData), typeof(TeamId), typeof(HPData), typeof(DamageEvent))
+            .None(typeof(Dead));
         var chosen = Entity.Null;
         int seen = 0;
         // Each zombie replaces the choice with a chance of one in those seen so far, which picks evenly without a list.

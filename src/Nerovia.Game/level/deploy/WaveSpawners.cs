@@ -58,5 +58,6 @@ public sealed class UnitSpawnObject : WaveSpawner
             Log.Warning($"{Node.Name} has no group to send.");
     }
 
-    private void DrawWait() => m_CurrentTime = Utility.Random.GetRandomInRange(SpawnIntervalRange.X, SpawnIntervalRange.Y);
+    private void DrawWait() =>
+        m_CurrentTime = Utility.Random.GetRandomInRange(SpawnIntervalRange.X, SpawnIntervalRange.Y);
 }

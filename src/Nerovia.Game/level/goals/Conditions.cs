@@ -26,7 +26,11 @@ public readonly record struct Condition(Expression Expression, float Value) : IC
 
     public static Condition Read(ContentValue value, ContentReader reader)
     {
-        if (reader.ReadText(value)?.Split(' ') is [var symbol, var number] && s_Symbols.Contains(symbol) && float.TryParse(number, out float limit))
+        if (
+            reader.ReadText(value)?.Split(' ') is [var symbol, var number]
+            && s_Symbols.Contains(symbol)
+            && float.TryParse(number, out float limit)
+        )
             return new Condition((Expression)Array.IndexOf(s_Symbols, symbol), limit);
         reader.Fault(value, $"expected one of {string.Join(' ', s_Symbols)}, a space and a number, all in quotes");
         return default;

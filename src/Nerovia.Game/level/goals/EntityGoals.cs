@@ -78,7 +78,8 @@ public sealed class ProtectGoalDataAuthoring : Authoring
     public float ProtectDistance;
     public int MaxProtectCount;
 
-    protected override void Convert(Entity entity, World world) => new ProtectGoalData(ProtectWeight, ProtectDistance, MaxProtectCount).AddTo(entity, world);
+    protected override void Convert(Entity entity, World world) =>
+        new ProtectGoalData(ProtectWeight, ProtectDistance, MaxProtectCount).AddTo(entity, world);
 }
 
 public sealed class ElectricShockTowerAuthoring : Authoring

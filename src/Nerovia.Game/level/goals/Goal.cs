@@ -66,11 +66,18 @@ public sealed class Goal
     /// <summary>Unless given, every sub-goal that is neither a comment nor a way to fail.</summary>
     public List<string> SuccessCondition
     {
-        get => m_SuccessCondition ??= [.. SubGoals.Where(sub => sub.GoalType != GoalType.Comment).Select(sub => sub.Id).Except(FailedCondition)];
+        get =>
+            m_SuccessCondition ??= [
+                .. SubGoals
+                    .Where(sub => sub.GoalType != GoalType.Comment)
+                    .Select(sub => sub.Id)
+                    .Except(FailedCondition),
+            ];
         set => m_SuccessCondition = value;
     }
 
-    public bool Starts(string goalId) => SuccessfulResult.Concat(FailedResult).Contains(new GoalResult(GoalResultType.NextGoal, goalId));
+    public bool Starts(string goalId) =>
+        SuccessfulResult.Concat(FailedResult).Contains(new GoalResult(GoalResultType.NextGoal, goalId));
 }
 
 /// <summary>One condition. Its kind is written as a key with the parameter: "{ Id: patrol, KillQuantityTarget: 6 }".</summary>
@@ -85,7 +92,10 @@ public sealed class SubGoal : IContentReadable<SubGoal>
 
     public static SubGoal? Read(ContentValue value, ContentReader reader)
     {
-        if (value is not ContentMap map || map.Entries.Keys.Where(Enum.GetNames<GoalType>().Contains).ToArray() is not [var kind])
+        if (
+            value is not ContentMap map
+            || map.Entries.Keys.Where(Enum.GetNames<GoalType>().Contains).ToArray() is not [var kind]
+        )
         {
             reader.Fault(value, $"a sub-goal needs exactly one of {string.Join(", ", Enum.GetNames<GoalType>())}");
             return null;
@@ -110,10 +120,15 @@ public sealed record GoalResult(GoalResultType ResultType, object? Para) : ICont
 {
     public static GoalResult? Read(ContentValue value, ContentReader reader)
     {
-        var (name, para) = value is ContentMap { Entries.Count: 1 } map ? map.Entries.GetAt(0) : new((value as ContentScalar)?.Text ?? "", value);
+        var (name, para) = value is ContentMap { Entries.Count: 1 } map
+            ? map.Entries.GetAt(0)
+            : new((value as ContentScalar)?.Text ?? "", value);
         if (!Enum.TryParse(name, out GoalResultType type) || type > GoalResultType.LevelFail && value is not ContentMap)
         {
-            reader.Fault(value, $"expected one of {string.Join(", ", Enum.GetNames<GoalResultType>())}, with its parameter");
+            reader.Fault(
+                value,
+                $"expected one of {string.Join(", ", Enum.GetNames<GoalResultType>())}, with its parameter"
+            );
             return null;
         }
         return new GoalResult(

@@ -12,7 +12,8 @@ public struct GoalArea
     public readonly bool IsMet => new Condition(Expression, RequireCount).IsTrue(CurrentCount);
 
     /// <summary>A point on the edge is outside.</summary>
-    public readonly bool IsInArea(Vector3 p) => Bounds.X < p.X && p.X < Bounds.XMax && Bounds.Y < p.Y && p.Y < Bounds.YMax;
+    public readonly bool IsInArea(Vector3 p) =>
+        Bounds.X < p.X && p.X < Bounds.XMax && Bounds.Y < p.Y && p.Y < Bounds.YMax;
 }
 
 /// <summary>Units of this kind leave the battle through the zone, and each is counted.</summary>
@@ -30,7 +31,8 @@ public sealed class GoalAreaSystem : BattleSystem
     private readonly List<QuadrantData> m_Inside = [];
 
     [Job]
-    private static void Place(ref GoalArea area, in Translation position) => area.Bounds = Rect.Around(position.Value.XY(), area.Size);
+    private static void Place(ref GoalArea area, in Translation position) =>
+        area.Bounds = Rect.Around(position.Value.XY(), area.Size);
 
     [Job]
     private void LetEscape(ref GoalArea area, in EscapeGoalArea escape)
@@ -69,7 +71,12 @@ public sealed class GoalAreaSystem : BattleSystem
     private List<QuadrantData> Inside(in GoalArea area)
     {
         m_Inside.Clear();
-        foreach (ref readonly var entry in QuadrantSystem.Cells.Near(area.Bounds.Center.WithZ(), Math.Max(area.Size.X, area.Size.Y) / 2))
+        foreach (
+            ref readonly var entry in QuadrantSystem.Cells.Near(
+                area.Bounds.Center.WithZ(),
+                Math.Max(area.Size.X, area.Size.Y) / 2
+            )
+        )
             if (area.IsInArea(entry.Pos))
                 m_Inside.Add(entry);
         return m_Inside;
@@ -86,7 +93,15 @@ public sealed class GoalAreaAuthoring : Authoring, IMapArea
     public Vector2 Size { get; set; } = Vector2.One;
 
     protected override void Convert(Entity entity, World world) =>
-        world.Add(entity, new GoalArea { Expression = Expression, RequireCount = RequireCount, Size = Size });
+        world.Add(
+            entity,
+            new GoalArea
+            {
+                Expression = Expression,
+                RequireCount = RequireCount,
+                Size = Size,
+            }
+        );
 }
 
 /// <summary>A zone for one kind of unit: the player's zombies, unless it says otherwise.</summary>
@@ -98,12 +113,14 @@ public abstract class UnitKindAreaAuthoring : Authoring
 
 public sealed class EscapeGoalAreaAuthoring : UnitKindAreaAuthoring
 {
-    protected override void Convert(Entity entity, World world) => world.Add(entity, new EscapeGoalArea(UnitType, TeamId));
+    protected override void Convert(Entity entity, World world) =>
+        world.Add(entity, new EscapeGoalArea(UnitType, TeamId));
 }
 
 public sealed class HasUnitGoalAreaAuthoring : UnitKindAreaAuthoring
 {
-    protected override void Convert(Entity entity, World world) => world.Add(entity, new HasUnitGoalArea(UnitType, TeamId));
+    protected override void Convert(Entity entity, World world) =>
+        world.Add(entity, new HasUnitGoalArea(UnitType, TeamId));
 }
 
 public sealed class TargetEscapeGoalAreaAuthoring : Authoring
@@ -112,7 +129,8 @@ public sealed class TargetEscapeGoalAreaAuthoring : Authoring
     public required Node Target;
     public bool NeedDestroy = true;
 
-    protected override void Convert(Entity entity, World world) => world.Add(entity, new TargetEscapeGoalArea(Conversion.EntityOf(Target), NeedDestroy));
+    protected override void Convert(Entity entity, World world) =>
+        world.Add(entity, new TargetEscapeGoalArea(Conversion.EntityOf(Target), NeedDestroy));
 }
 
 /// <summary>Stretches the drawing beside it over its zone.</summary>

@@ -51,7 +51,10 @@ public sealed partial class GoalComponent
 
         Counters.Report(Counters.LevelComplete);
         if (Player.CalcLevelScore() > scoreBefore)
-            Player.UserWorld.LeaderBoard.UploadLeaderBoardData("LevelProgress LeaderBoard", $"{Player.CalcLevelScore()}");
+            Player.UserWorld.LeaderBoard.UploadLeaderBoardData(
+                "LevelProgress LeaderBoard",
+                $"{Player.CalcLevelScore()}"
+            );
         Game.Save.SaveGame();
     }
 
@@ -74,7 +77,12 @@ public sealed partial class GoalComponent
     {
         if (LevelDataConfig is not { } level)
             return;
-        var callbacks = new StartLevelEvent { OnLoadComplete = OnLevelLoad, OnLevelComplete = OnLevelComplete, OnLevelFailed = OnLevelFailed };
+        var callbacks = new StartLevelEvent
+        {
+            OnLoadComplete = OnLevelLoad,
+            OnLevelComplete = OnLevelComplete,
+            OnLevelFailed = OnLevelFailed,
+        };
         var grantBonus = OnRestartAdsReward;
         EndLevel(() =>
         {
@@ -84,7 +92,8 @@ public sealed partial class GoalComponent
         });
     }
 
-    public void EndLevelAndGoToMotherBase(Action? action = null) => EndLevel(() => Game.LevelManager.EnterMotherBase(action));
+    public void EndLevelAndGoToMotherBase(Action? action = null) =>
+        EndLevel(() => Game.LevelManager.EnterMotherBase(action));
 
     public void EndLevelAndGoToMap(Action? action = null) =>
         EndLevel(() =>
@@ -199,7 +208,11 @@ public sealed partial class GoalComponent
         {
             //> Game.CenterControl.SetLevelMapVisible(false);
             //> Game.CenterControl.UploadSave();
-            Game.LevelManager.StartLevel(Databases.Chapters.FindLevelDataConfig(LevelIds.First)!, null, SceneTypes.Normal);
+            Game.LevelManager.StartLevel(
+                Databases.Chapters.FindLevelDataConfig(LevelIds.First)!,
+                null,
+                SceneTypes.Normal
+            );
         });
         Player.AnalyzeData.EventKey(Counters.EscapePrison, true);
     }

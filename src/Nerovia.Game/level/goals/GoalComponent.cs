@@ -44,7 +44,8 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
     /// <summary>The currency drops that taps have brought in this level.</summary>
     public int AlreadyGet { get; set; }
 
-    public static bool CheckDestroy(Entity entity) => World.Default is not { } world || !world.Exists(entity) || world.Has<Dead>(entity);
+    public static bool CheckDestroy(Entity entity) =>
+        World.Default is not { } world || !world.Exists(entity) || world.Has<Dead>(entity);
 
     public void SetLevelDataConfig(LevelDataConfig levelDataConfig, string sceneType)
     {

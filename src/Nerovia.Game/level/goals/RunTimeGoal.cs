@@ -34,7 +34,9 @@ public sealed class RunTimeGoal(int runTimeId, Goal goal, IReadOnlyDictionary<st
         bool failure = false;
         foreach (var binding in FailedCondition)
             failure |= binding.GoalStatus == GoalStatus.Executing && binding.Settle(GoalStatus.Failed);
-        return success ? GoalStatus.Complete : failure ? GoalStatus.Failed : GoalStatus.Executing;
+        return success ? GoalStatus.Complete
+            : failure ? GoalStatus.Failed
+            : GoalStatus.Executing;
     }
 }
 
@@ -86,15 +88,21 @@ public sealed partial class GoalBindData(string goalId, int runTimeSubId, SubGoa
         (SubGoal.GoalType, SubGoal.Para) switch
         {
             (GoalType.KillAll, _) => LevelSystem.EnemyCount < 1,
-            (GoalType.KillTarget or GoalType.Collect or GoalType.Protect, _) => EntityGoals.TrueForAll(bound => bound.IsDestroy),
+            (GoalType.KillTarget or GoalType.Collect or GoalType.Protect, _) => EntityGoals.TrueForAll(bound =>
+                bound.IsDestroy
+            ),
             (GoalType.Time, _) => RemainTime.CurrentValue < 0,
             (GoalType.UnitInBuilding, bool occupied) => EntityGoals.Exists(IsDefended) == occupied,
             (GoalType.KillQuantityTarget, int kills) => KillCount >= kills,
             (GoalType.AreaGoal, _) => Components<GoalArea>().All(area => area.IsMet),
             (GoalType.Hp, Condition condition) => condition.IsTrue(HpShare),
             (GoalType.Complete, _) => true,
-            (GoalType.LightHousePower, Condition condition) => condition.IsTrue(UserData.Instance.UserWorld.LighthouseOrganization.Power.CurrentValue),
-            (GoalType.GoalValue, KeyCondition value) => value.Condition.IsTrue(Game.Goal.CustomGoalValues.GetValueOrDefault(value.Key)),
+            (GoalType.LightHousePower, Condition condition) => condition.IsTrue(
+                UserData.Instance.UserWorld.LighthouseOrganization.Power.CurrentValue
+            ),
+            (GoalType.GoalValue, KeyCondition value) => value.Condition.IsTrue(
+                Game.Goal.CustomGoalValues.GetValueOrDefault(value.Key)
+            ),
             _ => false,
         };
 
@@ -129,7 +137,8 @@ public sealed partial class GoalBindData(string goalId, int runTimeSubId, SubGoa
         return holds;
     }
 
-    private static bool IsDefended(EntityGoal building) => World.Default!.GetSystem<QuadrantSystem>().EnemyInBuilding(building.Entity);
+    private static bool IsDefended(EntityGoal building) =>
+        World.Default!.GetSystem<QuadrantSystem>().EnemyInBuilding(building.Entity);
 
     private static float ShareOf(HPData data) =>
         data.Hp.CurrentValue / data.Hp.OriginalValue is var share && float.IsNaN(share) ? 1 : Maths.Clamp01(share);

@@ -35,7 +35,11 @@ internal sealed class Spoils
         spoils.PayStages(LevelSystem.LevelAnalyzeData);
         spoils.PayLevel();
         spoils.PayGoals();
-        spoils.m_Player.CompleteLevel(spoils.m_Level, LevelSystem.LevelAnalyzeData.TotalTime, LevelSystem.LevelAnalyzeData.BestStageIndex);
+        spoils.m_Player.CompleteLevel(
+            spoils.m_Level,
+            LevelSystem.LevelAnalyzeData.TotalTime,
+            LevelSystem.LevelAnalyzeData.BestStageIndex
+        );
         spoils.DrawCollectionEntry();
         spoils.GiveExperience();
         return spoils;
@@ -90,7 +94,11 @@ internal sealed class Spoils
     {
         var collection = m_Player.UserWorld.Achievement;
         foreach (var (type, id) in m_Battle.PictorialBookParas)
-            if (!collection.HasCompletePictorialBook(type, id) && Utility.Random.Probability(CollectionChancePercent) && collection.CompletePictorialBook(type, id))
+            if (
+                !collection.HasCompletePictorialBook(type, id)
+                && Utility.Random.Probability(CollectionChancePercent)
+                && collection.CompletePictorialBook(type, id)
+            )
                 return;
     }
 

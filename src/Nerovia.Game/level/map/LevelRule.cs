@@ -34,12 +34,31 @@ public sealed class LevelRule : ContentRule
     {
         var data = map.MapData;
         var (width, height) = data.Size;
-        bool fits = Math.Min(width, height) >= SmallestSide && Math.Max(width, height) <= MapSystem.MaxSide && width * height <= MapSystem.MaxCells;
-        check.Require(map, fits, $"the map is {width} x {height}: a side has {SmallestSide} to {MapSystem.MaxSide} cells, a map at most {MapSystem.MaxCells}");
-        foreach (var cell in data.Cells.Where(cell => data.EntryAt(cell) is null && !MapData.IsMark(data.SymbolAt(cell))).DistinctBy(data.SymbolAt))
-            check.Fault(map, data.SymbolAt(cell) == ' ' ? $"row {height - cell.Y} is shorter than {width}" : $"the legend has no '{data.SymbolAt(cell)}' (row {height - cell.Y})");
+        bool fits =
+            Math.Min(width, height) >= SmallestSide
+            && Math.Max(width, height) <= MapSystem.MaxSide
+            && width * height <= MapSystem.MaxCells;
+        check.Require(
+            map,
+            fits,
+            $"the map is {width} x {height}: a side has {SmallestSide} to {MapSystem.MaxSide} cells, a map at most {MapSystem.MaxCells}"
+        );
+        foreach (
+            var cell in data
+                .Cells.Where(cell => data.EntryAt(cell) is null && !MapData.IsMark(data.SymbolAt(cell)))
+                .DistinctBy(data.SymbolAt)
+        )
+            check.Fault(
+                map,
+                data.SymbolAt(cell) == ' '
+                    ? $"row {height - cell.Y} is shorter than {width}"
+                    : $"the legend has no '{data.SymbolAt(cell)}' (row {height - cell.Y})"
+            );
         foreach (var pocket in FindPockets(data))
-            check.Fault(map, $"the ground at ({pocket.X}, {pocket.Y}), in row {height - pocket.Y}, is sealed off from the rest");
+            check.Fault(
+                map,
+                $"the ground at ({pocket.X}, {pocket.Y}), in row {height - pocket.Y}, is sealed off from the rest"
+            );
         foreach (var place in objects.OfType<Place>())
             check.Require(place, data.FindMark(place.Mark) is not null, $"the map has no mark '{place.Mark}'");
         foreach (var placed in objects.OfType<IMapChecked>())
@@ -62,16 +81,39 @@ public sealed class LevelRule : ContentRule
         return regions.OrderByDescending(region => region.Count).Skip(1).Select(region => region[0]);
     }
 
-    private static void CheckGoals(ContentCheck check, LevelDataConfig level, IReadOnlyList<Node> roots, List<AddToGoal> bindings)
+    private static void CheckGoals(
+        ContentCheck check,
+        LevelDataConfig level,
+        IReadOnlyList<Node> roots,
+        List<AddToGoal> bindings
+    )
     {
         var subGoals = level.Goals.SelectMany(goal => goal.SubGoals).ToList();
         check.RequireUnique(subGoals, subGoal => subGoal.Id);
         foreach (string id in level.DefaultGoal)
             check.Require(level, level.FindGoal(id) is not null, $"there is no goal '{id}' to start with");
         foreach (var binding in bindings)
-            check.Require(binding, subGoals.Exists(sub => sub.Id == binding.SubGoalId), $"level {level.Id} has no sub-goal '{binding.SubGoalId}'");
-        foreach (var subGoal in subGoals.Where(sub => sub.GoalType is GoalType.KillTarget or GoalType.Collect or GoalType.Protect or GoalType.UnitInBuilding or GoalType.AreaGoal or GoalType.Hp))
-            check.Require(subGoal, bindings.Exists(binding => binding.SubGoalId == subGoal.Id), $"no object of the scene is added to '{subGoal.Id}'");
+            check.Require(
+                binding,
+                subGoals.Exists(sub => sub.Id == binding.SubGoalId),
+                $"level {level.Id} has no sub-goal '{binding.SubGoalId}'"
+            );
+        foreach (
+            var subGoal in subGoals.Where(sub =>
+                sub.GoalType
+                    is GoalType.KillTarget
+                        or GoalType.Collect
+                        or GoalType.Protect
+                        or GoalType.UnitInBuilding
+                        or GoalType.AreaGoal
+                        or GoalType.Hp
+            )
+        )
+            check.Require(
+                subGoal,
+                bindings.Exists(binding => binding.SubGoalId == subGoal.Id),
+                $"no object of the scene is added to '{subGoal.Id}'"
+            );
 
         foreach (var goal in level.Goals)
         {
@@ -82,7 +124,11 @@ public sealed class LevelRule : ContentRule
                 if (result.Para is string other)
                     check.Require(goal, level.FindGoal(other) is not null, $"there is no goal '{other}'");
                 if (result.Para is SceneObjectPath cover)
-                    check.Require(goal, cover.Find(roots)?.Get<DeployAreaSlice>() is not null, $"there is no cover '{cover.Value}'");
+                    check.Require(
+                        goal,
+                        cover.Find(roots)?.Get<DeployAreaSlice>() is not null,
+                        $"there is no cover '{cover.Value}'"
+                    );
             }
         }
     }

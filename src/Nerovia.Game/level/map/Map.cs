@@ -83,7 +83,10 @@ public sealed class Place : Behaviour
     {
         if (map.FindMark(Mark) is not { } box)
             return;
-        var point = Node.Get<DeployDoor>() is not null ? new(box.Center.X, box.Y) : Node.Get<DeployStaticUnit>() is not null ? FeetIn(box) : box.Center;
+        var point =
+            Node.Get<DeployDoor>() is not null ? new(box.Center.X, box.Y)
+            : Node.Get<DeployStaticUnit>() is not null ? FeetIn(box)
+            : box.Center;
         Node.Position = (point + Offset).WithZ(Node.Position.Z);
         if (box.Size == Vector2.One)
             return;

@@ -9,7 +9,10 @@ public sealed class MapData
 
     public MapData(string rows, Dictionary<char, MapTile> legend)
     {
-        (m_Rows, m_Legend) = (rows.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), legend);
+        (m_Rows, m_Legend) = (
+            rows.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            legend
+        );
         Size = new Int2(m_Rows.Select(row => row.Length).DefaultIfEmpty().Max(), m_Rows.Length);
         Grid = new Grid<GridNode>(Size.X, Size.Y);
         foreach (var cell in Cells)
@@ -34,7 +37,8 @@ public sealed class MapData
         grid.SetGridObject(cell, new GridNode(cell.X, cell.Y) { IsWalkable = false, Cost = cost });
 
     /// <summary>A space where a row is shorter than the others, and outside the map.</summary>
-    public char SymbolAt(Int2 cell) => Grid.Contains(cell) && m_Rows[^(cell.Y + 1)] is var row && cell.X < row.Length ? row[cell.X] : ' ';
+    public char SymbolAt(Int2 cell) =>
+        Grid.Contains(cell) && m_Rows[^(cell.Y + 1)] is var row && cell.X < row.Length ? row[cell.X] : ' ';
 
     public MapTile? EntryAt(Int2 cell) => m_Legend.GetValueOrDefault(SymbolAt(cell));
 
@@ -42,7 +46,9 @@ public sealed class MapData
     public Rect? FindMark(char symbol)
     {
         Vector2[] cells = [.. Cells.Where(cell => SymbolAt(cell) == symbol).Select(cell => (Vector2)cell)];
-        return cells.Length == 0 ? null : Rect.Between(cells.Aggregate(Vector2.Min), cells.Aggregate(Vector2.Max) + Vector2.One);
+        return cells.Length == 0
+            ? null
+            : Rect.Between(cells.Aggregate(Vector2.Min), cells.Aggregate(Vector2.Max) + Vector2.One);
     }
 
     internal Tile TileAt(Int2 cell)
@@ -52,7 +58,12 @@ public sealed class MapData
             return entry;
         var ground = GroundAround(cell);
         if (!m_Combined.TryGetValue((entry, ground), out var tile))
-            m_Combined[(entry, ground)] = tile = new Tile { Surface = ground?.Under ?? ground?.Surface, Decal = entry?.Decal, Place = entry?.Place ?? [] };
+            m_Combined[(entry, ground)] = tile = new Tile
+            {
+                Surface = ground?.Under ?? ground?.Surface,
+                Decal = entry?.Decal,
+                Place = entry?.Place ?? [],
+            };
         return tile;
     }
 
