@@ -39,14 +39,17 @@ internal sealed class BakeCache(string directory)
 
     private byte[][] Bake(List<Picture> pictures, List<List<Placement>> contents, string path)
     {
-        var texels = new byte[pictures.Count][];
+        var painted = new byte[]?[pictures.Count];
         using (var painter = new Painter())
-            Parallel.For(0, pictures.Count, i => texels[i] = Paint(painter, pictures[i], contents[i]));
-        Write(path, texels);
+            Parallel.For(0, pictures.Count, i => painted[i] = Paint(painter, pictures[i], contents[i]));
+        byte[][] texels = [.. pictures.Select((picture, i) => painted[i] ?? new byte[picture.ByteCount])];
+        // A blank must not be stored, or its fault would never be reported again.
+        if (!painted.Contains(null))
+            Write(path, texels);
         return texels;
     }
 
-    private static byte[] Paint(Painter painter, Picture picture, List<Placement> contents)
+    private static byte[]? Paint(Painter painter, Picture picture, List<Placement> contents)
     {
         try
         {
@@ -55,7 +58,7 @@ internal sealed class BakeCache(string directory)
         catch (Exception error)
         {
             ContentFaults.Report(picture.Location, $"'{picture.Name}' cannot be drawn: {error.Message}");
-            return new byte[picture.ByteCount];
+            return null;
         }
     }
 
