@@ -20,6 +20,30 @@ public class SpawnTests : BattleTest
     }
 
     [Fact]
+    public void ASpawnerInTheWaterSendsOutWholeUnitsEachWithItsOwnSplashAndRewards()
+    {
+        Make(
+            """
+            at: [5, 6]
+            UnitSpawnInWater:
+              SpawnIntervalRange: [1, 1]
+              UnitDeployController: [{ Id: 10000, TeamId: 0, Number: 3, DestroyRewardDataList: [20 Money] }]
+            """
+        );
+        StepSeconds(1.5f);
+
+        var units = AllWith<UnitData>();
+        var splashes = AllWith<SpriteSheetParticleData>()
+            .Where(particle =>
+                World.Get<SpriteSheetParticleData>(particle).Id == SpriteSheetParticleValue.ZombieInWater
+            );
+        Assert.Equal(2, units.Length);
+        Assert.Equal(units, splashes.Select(splash => World.Get<Parent>(splash).Value).OrderBy(unit => unit.Index));
+        Assert.All(units, unit => Assert.Equal(20, World.GetBuffer<DestroyRewardData>(unit)[0].Count));
+        Assert.Equal(2, QuadrantSystem.Quadrants.All.Length);
+    }
+
+    [Fact]
     public void AFakeTargetStaysOnItsObjectAndNeverDies()
     {
         var dummy = Make("{ at: [3, 4], FakeTarget: {} }");
