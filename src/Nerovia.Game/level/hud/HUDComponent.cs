@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Nerovia;
 
 public sealed partial class Game
@@ -8,12 +10,16 @@ public sealed partial class Game
     public static Main MainHUD => HUD.Main;
 }
 
-/// <summary>Owns the screen canvas: the main HUD, and the dialogs above it.</summary>
+/// <summary>Owns the screen canvas: the main HUD, the dialogs above it, the tutorial mask and the loading screen.</summary>
 public sealed partial class HUDComponent : CorvaleFrameworkComponent
 {
     public required Template MainPrefab;
     public required Canvas Canvas;
     public required Node DialogRoot;
+    public required Loading Loading;
+
+    /// <summary>Dims the screen around whatever a tutorial points at.</summary>
+    public required Node CommonMask;
 
     public Main Main { get; private set; } = null!;
 
@@ -25,4 +31,23 @@ public sealed partial class HUDComponent : CorvaleFrameworkComponent
             (main.Node.Name, main.Node.SiblingIndex) = ("UiAdapter", 0);
             complete?.Invoke();
         });
+
+    public void StartFlowchart(Template noviceGuideFlowchart) => StartRoutine(OpenNoviceGuide(noviceGuideFlowchart));
+
+    /// <summary>Plays a tutorial, with the HUD locked until its script has ended.</summary>
+    public IEnumerator OpenNoviceGuide(Template noviceGuideFlowchart)
+    {
+        Main.SetUIInteractable(false);
+        var guide = Flowchart.Instantiate(noviceGuideFlowchart);
+        yield return Wait.While(() => guide.Exists());
+        Main.SetUIInteractable(true);
+        ResetMaskMaterial();
+    }
+
+    public void ResetMaskMaterial()
+    {
+        //> CommonMask.Require<Guide>().ResetMaterial();
+        CommonMask.DestroyChildren();
+        CommonMask.Active = false;
+    }
 }

@@ -1,16 +1,111 @@
+using System.Collections;
+
 namespace Nerovia;
 
 /// <summary>The one heads-up display, which serves the base, the chapter map and the battle alike.</summary>
 public sealed partial class Main : CorvaleMonoBehavior
 {
+    private const float ManualTweenStep = 0.03f;
+
+    private static readonly CurrencyType[] s_Counted = [CurrencyType.Energy, CurrencyType.Blood, CurrencyType.Brain];
+
+    /// <summary>The counters of energy, blood and brain.</summary>
+    public required List<CurrencyUI> CurrencyUis;
+
     /// <summary>The parent of the windows that are shown. Its image is their backdrop.</summary>
     public required Node WindowsRoot;
 
     /// <summary>The parent of the windows that are put away.</summary>
     public required Node StandbyRoot;
 
+    public required CanvasGroup CanvasGroup;
+    public required Text StatisticsInfo;
+    public required AlertIndicator AlertIndicator;
+    public required Node SkillRoot;
+    public required Node HeroHpHUDRoot;
+    public required ChapterStoryUI ChapterStoryUi;
+
+    /// <summary>The enemy's strength, in test builds.</summary>
+    public required Text BattlePowerText;
+    public required Text PlayerBattlePowerText;
     public required RightTip RightTip;
     public required TopTip TopTip;
+    public required Observer Observer;
+
+    public LighthouseOrganizationPowerBar? LighthouseOrganizationPowerBar { get; private set; }
+
+    private static UserData Player => UserData.Instance;
+
+    public void OnUserDataLoad()
+    {
+        RefreshSkill();
+        SetSkillActive(false);
+        foreach (var (counter, currency) in CurrencyUis.Zip(s_Counted))
+            counter.Init(Player.GetCurrency(currency));
+        RefreshChapterStory();
+        RefreshEditTeamRedPoint();
+        BattlePowerText.Node.Active = BuildConfiguration.Instance.BuildForTest;
+        RefreshPlayerBattlePower();
+        RegisterUIMessageReceiver("ChangeLanguage", _ => RefreshTexts());
+    }
+
+    /// <summary>Locks or unlocks everything on the HUD, its windows included.</summary>
+    public void SetUIInteractable(bool interactable) => CanvasGroup.Interactable = interactable;
+
+    public void RefreshStatisticsData(int zombieCount, int humanCount, int deadCount) =>
+        StatisticsInfo.Value = "[Main.1c092306719a04a1f22fadacaf528094]".Localized(zombieCount, humanCount, deadCount);
+
+    public void RefreshAlert()
+    {
+        //> AlertIndicator.UpdateData(World.Default!.GetSystem<AlertSystem>().AlertStatus.Value);
+    }
+
+    public void RefreshChapterStory() => ChapterStoryUi.Refresh();
+
+    public void RefreshPlayerBattlePower()
+    {
+        //> if (!CenterControlComponent.IsInLevel) PlayerBattlePowerText.Value = "[Main.PlayerBattlePower]".Localized(EntityBattlePowerSystem.GetPlayerBattlePower());
+    }
+
+    /// <summary>Shows the humans' resistance below the chapter's stories for as long as it is organised.</summary>
+    public void CheckLightHousePowerBar()
+    {
+        var lighthouse = Player.UserWorld.LighthouseOrganization;
+        if (lighthouse.Active)
+        {
+            LighthouseOrganizationPowerBar ??= Assets
+                .Load<Template>("UI/LightHouseProgress")
+                .Instantiate<LighthouseOrganizationPowerBar>(ChapterStoryUi.Node);
+            LighthouseOrganizationPowerBar.Init(lighthouse);
+            return;
+        }
+        LighthouseOrganizationPowerBar?.Dispose();
+        LighthouseOrganizationPowerBar = null;
+    }
+
+    protected override void OnCreate()
+    {
+        WireButtons();
+        DestroyAllMission();
+        Game.HUD.StartRoutine(TickManualTweens());
+    }
 
     protected override void OnUpdate() => WindowsRoot.Active = WindowsRoot.Children.Count > 0;
+
+    /// <summary>The clock of the tweens that must run on while engine time stands still.</summary>
+    private static IEnumerator TickManualTweens()
+    {
+        var pause = Wait.RealSeconds(ManualTweenStep);
+        while (true)
+        {
+            Tweens.StepManual(ManualTweenStep);
+            yield return pause;
+        }
+    }
+
+    private void RefreshTexts()
+    {
+        RefreshSelectUnit();
+        RefreshPlayerBattlePower();
+    }
 }

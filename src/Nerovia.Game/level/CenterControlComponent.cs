@@ -1,0 +1,70 @@
+namespace Nerovia;
+
+/// <summary>Runs the game from the login screen on: entering it, saving it, making its units and framing its battles.</summary>
+public sealed partial class CenterControlComponent
+{
+    private const string TitleMusic = "event:/BGM/Music_BattleMusic";
+
+    /// <summary>A record has been loaded and the game entered, so there is something worth saving.</summary>
+    public bool CanSave { get; set; }
+
+    /// <summary>The slot of the team bar whose zombie a tap deploys.</summary>
+    public UnitSlot? SelectUnitSlot { get; set; }
+
+    public static void ShowAdErrorDialog() =>
+        TipDialog.Show(TipType.Warning, "[CenterControlComponent.AdErrorContent]".Localized());
+
+    public override Task Launcher()
+    {
+        if (ChannelSetting.Instance.BuildSetting is { } channel)
+            Log.Debug("渠道：" + channel.ChannelName);
+        if (Game.Config.IsLoaded)
+        {
+            LoadResource();
+            LoadMainMenu();
+        }
+        return Task.CompletedTask;
+    }
+
+    public UserData? LoadUserData(string fileName) => Game.Save.LoadUserData(fileName);
+
+    public void SaveGame() => Game.Save.SaveGame();
+
+    /// <summary>Sends the save file, as it was last written, to the cloud.</summary>
+    public void UploadSave()
+    {
+        //> upload
+    }
+
+    /// <summary>Losing the focus is the desktop's pause: the time away is counted from here.</summary>
+    protected override void OnFocus(bool focused)
+    {
+        if (!focused && CanSave && ServerComponent.HasSynchronizeWebTime)
+            UserData.Instance.LastSaveTime = ServerComponent.NetworkTime;
+    }
+
+    protected override void OnQuit()
+    {
+        if (!CanSave)
+            return;
+        SaveGame();
+        UploadSave();
+    }
+
+    /// <summary>Bakes the tables that battles read, so that the first battle does not stall on them.</summary>
+    private static void LoadResource()
+    {
+        ReadOnlySpriteData.Bake();
+        ReadOnlyParticleData.Bake();
+    }
+
+    private static void LoadMainMenu() =>
+        Assets
+            .InstantiateAsync("Opening_Hero/Open_HeroCanvas")
+            .Then(screen =>
+            {
+                screen.Require<LandScene>().OnLand += screen.Destroy;
+                Game.Resono.StartEvent(TitleMusic);
+                Game.Splash.HideSplash();
+            });
+}

@@ -1,0 +1,51 @@
+namespace Nerovia;
+
+/// <summary>A balance, with a bar that shows how near it is to its maximum.</summary>
+public sealed class CurrencyUI : UIObject<Currency>
+{
+    public required Text Label;
+    public required Image Progress;
+
+    /// <summary>Says that the store is full.</summary>
+    public required Text Max;
+
+    /// <summary>The badge of a doubled production.</summary>
+    public required Node DoubleReward;
+    public required Color FillingColor;
+    public required Color FullColor;
+
+    /// <summary>Amounts below it are written with one decimal, the others as big numbers.</summary>
+    public float UseDoubleStringMinValue;
+    public bool ShowLimit;
+
+    private (long Tenths, double Limit) m_Written = (-1, 0);
+
+    public override void Init(Currency value, object? userData = null)
+    {
+        base.Init(value, userData);
+        Draw();
+    }
+
+    public void SetDoubleRewardActive(bool active) => DoubleReward.Active = active;
+
+    protected override void OnLateUpdate()
+    {
+        if (Value is not null)
+            Draw();
+    }
+
+    private void Draw()
+    {
+        var (amount, limit) = (Value.Value, Value.MaxLimitValue);
+        Max.Enabled = amount >= limit;
+        Progress.Color = Max.Enabled ? FullColor : FillingColor;
+        Progress.FillAmount = Max.Enabled ? 1 : (float)(amount / limit);
+
+        var shown = ((long)Math.Round(amount * 10), limit);
+        if (shown == m_Written)
+            return;
+        m_Written = shown;
+        string text = amount < UseDoubleStringMinValue ? $"{amount:F1}" : Utility.Math.GetDoubleString(amount);
+        Label.Value = ShowLimit ? $"{text} / {Utility.Math.GetDoubleString(limit)}" : text;
+    }
+}

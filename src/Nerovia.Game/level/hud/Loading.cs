@@ -1,0 +1,90 @@
+namespace Nerovia;
+
+/// <summary>Chooses the picture on the loading screen.</summary>
+public enum LoadingStageType
+{
+    Normal,
+    MotherBase,
+    Game,
+    Map,
+}
+
+/// <summary>The curtain between two places: a round hole closes over the screen, and opens again once the load is done.</summary>
+public sealed class Loading : Behaviour
+{
+    private const int FramesPerPoint = 3;
+    private const int MaxPoints = 5;
+
+    /// <summary>From the middle of the screen to just beyond its corners.</summary>
+    private static readonly float s_OpenRadius = Screen.Center.Length() + 10;
+
+    public required Node Curtain;
+    public required Image MaskImage;
+    public required Text Label;
+    public required Image Zombie;
+    public required Image Human;
+    public required float WipeSeconds;
+    public required List<Sprite> MaskSprites;
+
+    /// <summary>Who chases whom: one pair, by position, is drawn for each load.</summary>
+    public required List<Flipbook> Zombies;
+    public required List<Flipbook> Humans;
+
+    /// <summary>Runs once, when the hole next comes to rest.</summary>
+    public Action? OnAnimationComplete;
+
+    private readonly RoundHoleMaterial m_Hole = new() { Center = Screen.Center, Radius = s_OpenRadius };
+    private int m_PointCount;
+
+    /// <summary>True from <see cref="Show"/> to <see cref="Hide"/>.</summary>
+    public bool IsInLoading { get; private set; }
+
+    public void Show(LoadingStageType stage, Action? complete = null)
+    {
+        if (!Curtain.Active)
+        {
+            int pair = Utility.Random.GetRandom(Math.Min(Zombies.Count, Humans.Count));
+            (Zombie.Flipbook, Human.Flipbook, m_PointCount) = (Zombies[pair], Humans[pair], 0);
+        }
+        Wipe(covering: true, stage, complete);
+    }
+
+    public void Hide(LoadingStageType stage, Action? complete = null) => Wipe(covering: false, stage, complete);
+
+    public void DelayHide(LoadingStageType stage, float time, Action? complete = null) =>
+        Wait.Seconds(time).Then(() => Hide(stage, complete)).Start("Loading");
+
+    protected override void OnCreate() =>
+        Curtain.GetAllInChildren<Graphic>().ForEach(graphic => graphic.Material = m_Hole);
+
+    protected override void OnUpdate()
+    {
+        if (!Curtain.Active)
+            return;
+        if (m_PointCount % FramesPerPoint == 0)
+            Label.Value = "[Loading.Label]".Localized() + new string('.', m_PointCount / FramesPerPoint);
+        m_PointCount = (m_PointCount + 1) % (FramesPerPoint * (MaxPoints + 1));
+    }
+
+    private void Wipe(bool covering, LoadingStageType stage, Action? complete)
+    {
+        IsInLoading = covering;
+        Curtain.Active = true;
+        MaskImage.Sprite = MaskSprites.ElementAtOrDefault((int)stage) ?? MaskImage.Sprite;
+        OnAnimationComplete += complete;
+        Tweens.Kill(this);
+        Tweens
+            .To(this, () => m_Hole.Radius, radius => m_Hole.Radius = radius, covering ? 0 : s_OpenRadius, WipeSeconds)
+            .WithEase(covering ? Ease.OutQuad : Ease.InQuad)
+            .OnComplete(InvokeAnimationComplete);
+    }
+
+    private void InvokeAnimationComplete()
+    {
+        Curtain.Active = IsInLoading;
+        // Taken first, as a callback may start the next wipe and add its own.
+        var due = OnAnimationComplete;
+        OnAnimationComplete = null;
+        due?.Invoke();
+    }
+}

@@ -1,0 +1,96 @@
+namespace Nerovia;
+
+// The buttons that lead away from the HUD.
+public sealed partial class Main
+{
+    private static readonly Sound s_OpenMap = "event:/UI/UISound_OpenMap";
+    private static readonly Sound s_EnterBase = "event:/UI/UISound_EnterMotherBase";
+
+    /// <summary>Opens the upgrades.</summary>
+    public required Button StoreButton;
+    public required Button EditTeamButton;
+    public required Node EditTeamRedPoint;
+    public required Button LevelMapButton;
+    public required Button MotherBaseButton;
+    public required Button MenuButton;
+    public required Button SwitchGameSpeedBtn;
+
+    public void OpenMenu()
+    {
+        //> Dialog.OpenDialog<SettingDialog>();
+    }
+
+    public void SetStoreBtnUseState(bool isCanUse) => StoreButton.Interactable = isCanUse;
+
+    public void SetEditTeamBtnActive(bool active)
+    {
+        EditTeamButton.Node.Active = active;
+        if (active)
+            RefreshEditTeamRedPoint();
+    }
+
+    public void RefreshEditTeamRedPoint() =>
+        EditTeamRedPoint.Active = Player.ZombieDetailDic.Values.Any(zombie => zombie.IsNew || zombie.CanUpgrade);
+
+    /// <summary>Bars, for the length of a level, what only makes sense between levels.</summary>
+    public void SetOutOfBattleControls(bool usable)
+    {
+        EditTeamButton.Interactable = usable;
+        LevelMapButton.Node.Active &= usable;
+    }
+
+    public void SwitchGameSpeed() => SetGameSpeed(TimeSystem.GameSpeed == 1 ? 2 : 1);
+
+    public void SetGameSpeed(int speed)
+    {
+        TimeSystem.GameSpeed = speed;
+        SwitchGameSpeedBtn.Label = $"{speed} ×";
+    }
+
+    /// <summary>True when the map is barred until the blood building stands; the player is then sent to its plot.</summary>
+    public bool ProcessLockEvent()
+    {
+        //> the gate
+        return false;
+    }
+
+    private static void ToggleWindow<T>()
+        where T : Windows
+    {
+        if (Windows.IsActive<T>())
+            Windows.CloseWindows<T>();
+        else
+            Windows.OpenWindowsAsync<T>();
+    }
+
+    private void WireButtons()
+    {
+        //> StoreButton.OnClick = ToggleWindow<StoreWindow>;
+        //> EditTeamButton.OnClick = ToggleWindow<EditTeamWindow>;
+        LevelMapButton.OnClick = GoToMap;
+        MotherBaseButton.OnClick = GoToBase;
+        MenuButton.OnClick = OpenMenu;
+        SwitchGameSpeedBtn.OnClick = SwitchGameSpeed;
+    }
+
+    private void GoToMap()
+    {
+        if (ProcessLockEvent())
+            return;
+        s_OpenMap.Play();
+        Game.HUD.Loading.Show(LoadingStageType.MotherBase, () => Game.LevelManager.LeaveMotherBase());
+    }
+
+    private static void GoToBase()
+    {
+        s_EnterBase.Play();
+        Game.HUD.Loading.Show(
+            LoadingStageType.Map,
+            () =>
+            {
+                Game.CenterControl.SetLevelMapVisible(false);
+                Game.LevelManager.EnterMotherBase();
+            }
+        );
+    }
+}

@@ -1,0 +1,116 @@
+namespace Nerovia;
+
+// The mission list with the level's clock, and the marks that lead to a goal's targets.
+public sealed partial class Main
+{
+    private const int ShortNameLength = 6;
+    private const float BlinkSeconds = 10;
+    private const float MarkerDepth = -0.1f;
+
+    public required Node MissionPuppet;
+    public required FoldingList MissionList;
+    public required CanvasGroup MissionMoveGroup;
+    public required Text LevelName;
+
+    /// <summary>The time limits of gold, silver and copper.</summary>
+    public required List<Text> StageTimeTips;
+    public required Image StageImage;
+    public required Text StageTime;
+    public required Template GoalHUDItem;
+    public required Node GoalIndicatorRoot;
+    public required Template GoalIndicatorItem;
+
+    private Flashing MedalBlink => StageImage.Node.Require<Flashing>();
+
+    public void RefreshLevelName()
+    {
+        var level = Game.Goal.LevelDataConfig!;
+        string name = level.Name;
+        LevelName.Value = name.Length <= ShortNameLength ? $"- {name} -" : name;
+        foreach (var (index, tip) in StageTimeTips.Index())
+        {
+            tip.Node.Parent!.Active = level.Stage(index) is not null;
+            tip.Value = level.Stage(index)?.GetStageTimeStr() ?? "";
+        }
+        StageImage.Sprite = Art.GetSprite("hud_clock");
+    }
+
+    public void AddMission(RunTimeGoal runTimeGoal)
+    {
+        if (runTimeGoal.Goal.NeedHide)
+            return;
+        foreach (var binding in runTimeGoal.SubGoalBindDataList)
+        {
+            binding.AddIndicator = true;
+            // A time limit shows on the rows of the things that it limits.
+            if (binding.SubGoal.GoalType == GoalType.Time && runTimeGoal.SubGoalBindDataList.Count > 1)
+                continue;
+            binding.GoalHUD = GoalHUDItem.Instantiate<GoalHUDItem>(MissionList.Content);
+            binding.GoalHUD.Init(new GoalHUDItemData(binding, runTimeGoal));
+            foreach (var target in binding.EntityGoals)
+                AddIndicatorLogic(runTimeGoal, binding, target.Entity);
+        }
+        RefreshMission();
+    }
+
+    public void AddIndicatorLogic(RunTimeGoal runTimeGoal, GoalBindData binding, Entity entity)
+    {
+        if (binding.SubGoal.ForceHideIndicator)
+            return;
+        if (runTimeGoal.Goal is { LevelGoalType: LevelGoalType.Main, HideIndicator: false } && HasPlace(binding.SubGoal.GoalType))
+            GoalIndicatorItem.Instantiate<GoalIndicator>(GoalIndicatorRoot).Init(new GoalIndicatorData(entity, binding, runTimeGoal));
+        AddHeadIndicator(entity);
+    }
+
+    public void RefreshMission()
+    {
+        int rows = 0;
+        foreach (var goal in Game.Goal.CurrentGoalDataList)
+        foreach (var binding in goal.SubGoalBindDataList)
+            if (binding.GoalHUD.Exists())
+            {
+                binding.GoalHUD.UpdateData();
+                rows++;
+            }
+        MissionPuppet.Active = rows > 0;
+        MissionMoveGroup.Alpha = rows > 1 ? 1 : 0;
+        RefreshClock(Game.Goal);
+    }
+
+    public void DestroyAllMission()
+    {
+        MissionList.Content.DestroyChildren();
+        MissionPuppet.Active = false;
+        MedalBlink.Pause();
+    }
+
+    private static bool HasPlace(GoalType type) =>
+        type is not (GoalType.KillAll or GoalType.Time or GoalType.Complete or GoalType.LightHousePower or GoalType.GoalValue or GoalType.Comment);
+
+    private static void AddHeadIndicator(Entity entity)
+    {
+        if (World.Default is not { } world || !world.TryGet(entity, out SpriteUv sprite))
+            return;
+        var overhead = new Vector3(0, sprite.QuadScale.Y, MarkerDepth);
+        if (world.Has<UnitData>(entity))
+            world.RequestParticle(SpriteSheetParticleValue.KillTarget, overhead, entity);
+        else if (world.Has<StaticUnit>(entity))
+            world.RequestParticle(SpriteSheetParticleValue.DestructibleTarget, overhead, entity);
+    }
+
+    private void RefreshClock(GoalComponent goals)
+    {
+        StageTime.Value = $"{(int)(goals.LevelTime / 60)}:{(int)(goals.LevelTime % 60):00}";
+        if (goals.CurrentStage == GoalComponent.NoStage || goals.LevelDataConfig?.Stage(goals.CurrentStage) is null)
+            return;
+        StageImage.Sprite = Game.Resource.GetStageSprite(goals.CurrentStage, true);
+        if (goals.RemainStageTime is >= 0 and < BlinkSeconds)
+            MedalBlink.Resume();
+        else
+            MedalBlink.Pause();
+    }
+
+    public sealed record GoalHUDItemData(GoalBindData GoalBindData, RunTimeGoal RunTimeGoal);
+
+    public sealed record GoalIndicatorData(Entity Entity, GoalBindData GoalBindData, RunTimeGoal RunTimeGoal);
+}

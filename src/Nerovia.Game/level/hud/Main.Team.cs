@@ -1,0 +1,41 @@
+namespace Nerovia;
+
+// The team bar, which chooses the zombie that a tap deploys.
+public sealed partial class Main
+{
+    public required Node Team;
+    public required Text TeamName;
+    public required Text TeamCost;
+    public required List<UnitSlot> TeamSlots;
+
+    public UnitSlot? GetTeamSlot(int index) => TeamSlots.ElementAtOrDefault(index);
+
+    public void ResetTeamSlotSealState() => TeamSlots.ForEach(slot => slot.SetSealState(false));
+
+    /// <summary>Fills the bar and selects its first zombie.</summary>
+    public void RefreshTeam(Team team)
+    {
+        TeamName.Value = team.Name;
+        foreach (var (index, slot) in TeamSlots.Index())
+        {
+            slot.RemoveAllListeners();
+            slot.UpdateData(index < team.UnitIds.Count ? Databases.Units.FindUnit(team.UnitIds[index]) : null);
+            slot.Toggle.IsOn = false;
+            slot.Toggle.OnChanged = isOn => OnSlotToggled(slot, isOn);
+        }
+        TeamSlots.Find(slot => slot.Value is not null)?.Toggle.IsOn = true;
+        RefreshSelectUnit();
+    }
+
+    public void RefreshSelectUnit() =>
+        TeamCost.Value = Game.CenterControl.SelectUnitSlot?.Value is { } unit ? $"{unit.Name}: {unit.EnergyCost}" : "";
+
+    private void OnSlotToggled(UnitSlot slot, bool isOn)
+    {
+        slot.ShowSelected(isOn);
+        if (!isOn)
+            return;
+        Game.CenterControl.SelectUnitSlot = slot;
+        RefreshSelectUnit();
+    }
+}

@@ -1,0 +1,73 @@
+namespace Nerovia;
+
+/// <summary>One place of a team: a zombie's card or an empty frame. In battle it also keeps the zombie's cool-down.</summary>
+public sealed partial class UnitSlot : UIObject<UnitDataConfig?>
+{
+    private const float SelectSeconds = 0.3f;
+    private const float SelectedLift = 10;
+
+    public required Toggle Toggle;
+    public required Node Placeholder;
+
+    /// <summary>The zombie's picture.</summary>
+    public required Image Background;
+
+    /// <summary>The same picture, darkened, which drains as the cool-down runs out.</summary>
+    public required Image Fill;
+    public required Image Selected;
+    public required Text Cost;
+    public required Image SealIcon;
+
+    /// <summary>Seconds until the next deploy; only its sign matters once it is below 0.</summary>
+    public float CurrentTime { get; set; }
+    public float ColdDownTime { get; set; }
+    public int UnitId { get; private set; } = Team.EmptySlot;
+
+    public override void UpdateData(UnitDataConfig? unit, object? userData = null)
+    {
+        base.UpdateData(unit, userData);
+        Toggle.Node.Active = unit is not null;
+        Placeholder.Active = unit is null;
+        SetUnitId(unit?.UnitId ?? Team.EmptySlot);
+        if (unit is null)
+            return;
+        ColdDownTime = unit.ColdDown;
+        Background.Sprite = Fill.Sprite = UserData.Instance.GetZombieUsingSkinSprite(unit.UnitId) ?? unit.Sprite;
+        Cost.Value = $"{unit.EnergyCost}";
+    }
+
+    public void RemoveAllListeners() => Toggle.OnChanged = null;
+
+    public bool CanSpawn() => CurrentTime <= 0;
+
+    public void ResetColdTime() => CurrentTime = ColdDownTime;
+
+    public bool GetSealState() => SealIcon.Node.Active;
+
+    public void SetSealState(bool isSeal)
+    {
+        Background.Color = isSeal ? Color.Black : Color.White;
+        SealIcon.Node.Active = isSeal;
+    }
+
+    /// <summary>Lifts the card and washes it white, or lets it sink back.</summary>
+    public void ShowSelected(bool selected)
+    {
+        Toggle.Node.Rect.TweenAnchoredY(selected ? SelectedLift : 0, SelectSeconds / 2);
+        Selected.KillTweens();
+        Selected.FillAmount = 0;
+        if (selected)
+            Selected.TweenFill(1, SelectSeconds).WithEase(Ease.Linear);
+    }
+
+    protected override void OnFixedUpdate() => CurrentTime -= Time.Step;
+
+    protected override void OnUpdate() => Fill.FillAmount = CurrentTime > 0 ? CurrentTime / ColdDownTime : 0;
+
+    private void SetUnitId(int id)
+    {
+        UnitId = id;
+        Toggle.IsOn = id != Team.EmptySlot;
+        ShowSelected(false);
+    }
+}

@@ -1,0 +1,127 @@
+namespace Nerovia;
+
+// From a player's record to the first place that the player sees.
+public sealed partial class CenterControlComponent
+{
+    private const float EscapeCameraSize = 11;
+
+    /// <summary>Makes the record the live one and enters the game with it.</summary>
+    /// <param name="arrive">Takes the place of the opening and of the first level or the base.</param>
+    public void Login(UserData userData, Action? arrive = null)
+    {
+        userData.Activate();
+        userData.StartGameTime = ServerComponent.NetworkTime;
+        StartRoutine(userData.UserWorld.DailyReset.TimeCheck());
+        Log.Debug(userData.PlayerId);
+        if (userData.MainStoryDetails.Count == 0)
+            userData.UnlockMainStory(Databases.Chapters.ChapterStories[0].MainStories[0].Id);
+        ListenTo(userData);
+        //> if (userData.Rds) Game.Ads.RemoveAds();
+        EnterGame(userData, arrive);
+        //> if (BuildConfiguration.Instance.BuildForTest) DebugPanel.Build(userData);
+    }
+
+    public void SetLevelMapVisible(bool visible)
+    {
+        //> LevelScene.Node.Active = visible;
+        //> if (visible) LevelScene.OnEnter(); else LevelScene.Release();
+    }
+
+    private static void ListenTo(UserData player)
+    {
+        ReportGains(CurrencyType.BiologicalMaterial, Counters.MatEarn);
+        ReportGains(CurrencyType.BuildingMaterial, Counters.MatEarn);
+        ReportGains(CurrencyType.Stardust, Counters.StarDustEarn);
+        ReportGains(CurrencyType.Money, Counters.MoneyEarn);
+        player.SetCurrencyValueChangedAction(CurrencyType.Diamond, change => Game.Message.SendUIMessage("UpdateDiamond", change));
+        player.AnalyzeData.AddModifyEvent(
+            Counters.HonorLevel,
+            (int honor) => player.UserWorld.LeaderBoard.UploadLeaderBoardData(LeaderBoard.HonorBoard, $"{honor}")
+        );
+        player.OnGetItem += _ => player.AnalyzeData.EventKey(Counters.GetItems, 1);
+
+        void ReportGains(CurrencyType currency, string questKey) =>
+            player.SetCurrencyValueChangedAction(
+                currency,
+                change =>
+                {
+                    if (change > 0)
+                        player.UserWorld.DailyQuest.Event((questKey, (int)change));
+                }
+            );
+    }
+
+    private void EnterGame(UserData userData, Action? arrive) =>
+        Game.HUD.InstantiateMainHud(() =>
+        {
+            CanSave = true;
+            //> LevelScene = Assets.Load<Template>("Scene/Level/LevelMap").Instantiate<LevelScene>(null);
+            SetLevelMapVisible(false);
+            if (arrive is not null)
+            {
+                UserDataLoad(userData);
+                arrive();
+            }
+            else if (userData.HasSawOpening || !Assets.Exists("Story/Opening"))
+                NextFlowchart(userData);
+            else
+                Assets.InstantiateAsync("Story/Opening").Then(opening => PlayOpening(opening, userData));
+        });
+
+    private void PlayOpening(Node opening, UserData userData)
+    {
+        Game.Resono.StartEvent(SceneComponent.CalmMusic);
+        Game.MainHUD.Node.Active = false;
+        opening.Active = true;
+        var film = opening.Find("Opening")!.Require<Timeline>();
+        film.Stopped += () =>
+        {
+            userData.HasSawOpening = true;
+            Game.HUD.Loading.Show(LoadingStageType.Map, Leave);
+        };
+        Game.HUD.Loading.DelayHide(LoadingStageType.Game, 0.1f, Play);
+
+        void Play()
+        {
+            film.Node.Find("Canvas/Skip")!.Require<Button>().OnClick += film.Stop;
+            film.Play();
+        }
+
+        void Leave()
+        {
+            opening.Destroy();
+            Game.MainHUD.Node.Active = true;
+            NextFlowchart(userData);
+        }
+    }
+
+    private static void NextFlowchart(UserData userData)
+    {
+        UserDataLoad(userData);
+        if (!userData.AnalyzeData.GetBool(Counters.EscapePrison))
+            Start(LevelIds.PrisonEscape, new StartLevelEvent { OnLoadComplete = () => SpawnQuad.SetVirtualCameraOrthographicSize(EscapeCameraSize) });
+        else if (HasBase(userData))
+        {
+            Game.LevelManager.EnterMotherBase();
+            Game.Resono.StartEvent(SceneComponent.CalmMusic);
+        }
+        else
+            Start(LevelIds.First, null);
+
+        static void Start(int levelId, StartLevelEvent? callbacks) =>
+            Game.LevelManager.StartLevel(Databases.Chapters.FindLevelDataConfig(levelId)!, callbacks, SceneTypes.Normal);
+    }
+
+    private static bool HasBase(UserData player) =>
+        player.AnalyzeData.GetBool(Counters.HasMotherBase)
+        && player.MotherBaseAreaEnableList.Contains(MotherBaseAreaSwitchType.LeaderBuilding);
+
+    private static void UserDataLoad(UserData userData)
+    {
+        userData.UserWorld.Achievement.GenerateData();
+        userData.UserWorld.UpdateApplicationData();
+        Game.MainHUD.OnUserDataLoad();
+        Game.MainHUD.RefreshTeam(userData.GetSelectTeam());
+        userData.CheckActivityLevelOpen();
+    }
+}

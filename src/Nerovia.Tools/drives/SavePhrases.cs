@@ -1,0 +1,166 @@
+namespace Nerovia.Tools;
+
+/// <summary>Phrases that prepare a player's save and pass the login screen with it.</summary>
+internal static class SavePhrases
+{
+    /// <summary>A save has been begun that the login screen does not know of yet.</summary>
+    private static bool s_IsPrepared;
+
+    static SavePhrases() => Runtime.Stopped += () => s_IsPrepared = false;
+
+    private static UserData Player => UserData.Instance;
+
+    /// <summary>A player who has seen the opening.</summary>
+    [Verb("begin a save")]
+    private static void Begin()
+    {
+        AwaitLoginScreen();
+        Player.Activate().PlayerId = UserLoginData.Instance.LoginId;
+        Player.HasSawOpening = s_IsPrepared = true;
+    }
+
+    [Verb("begin a save past the escape")]
+    private static void BeginPastTheEscape()
+    {
+        Begin();
+        Player.AnalyzeData.Enable = true;
+        Player.AnalyzeData.EventKey(Counters.EscapePrison, true);
+    }
+
+    [Verb("begin a save with a base")]
+    private static void BeginWithABase()
+    {
+        BeginPastTheEscape();
+        GiveWin(LevelIds.First);
+        Player.AnalyzeData.EventKey(Counters.HasMotherBase, true);
+        Player.EnableArea(MotherBaseAreaSwitchType.LeaderBuilding);
+        Player.EnableArea(MotherBaseAreaSwitchType.BloodBuilding);
+        Player.EnableArea(MotherBaseAreaSwitchType.Warehouse);
+        Player.ConstructionComplete(MotherBaseBuildingType.WareHouse);
+    }
+
+    /// <summary>Also beyond the currency's maximum.</summary>
+    [Verb("give {amount} of {currency}")]
+    private static void GiveCurrency(double amount, CurrencyType currency) => Player.AddCurrencyWithOutMaxValue(currency, amount);
+
+    /// <summary>It also takes the first free place of the team.</summary>
+    [Verb("give zombie {unitId}")]
+    [Verb("give zombie {unitId} at level {level}")]
+    private static void GiveZombie(int unitId, int level = 0)
+    {
+        Drive.Expect(Databases.Units.FindUnit(unitId) is not null, $"there is no unit {unitId}");
+        Player.UnlockZombie(unitId);
+        Player.ZombieDetailDic[unitId].Level = level;
+        var team = Player.GetSelectTeam();
+        if (!team.UnitIds.Contains(unitId) && team.UnitIds.IndexOf(Team.EmptySlot) is >= 0 and int free)
+            team.UnitIds[free] = unitId;
+        if (Game.MainHUD.Exists())
+            Game.MainHUD.RefreshTeam(team);
+    }
+
+    /// <summary>It also takes a free skill button.</summary>
+    [Verb("give skill {skillId}")]
+    private static void GiveSkill(int skillId)
+    {
+        Player.UnlockSkill(skillId);
+        var equipped = Player.EquipCharacterSkill;
+        if (equipped.SkillA == EquipCharacterSkill.None)
+            equipped.SetSkillA(skillId);
+        else if (equipped.SkillB == EquipCharacterSkill.None)
+            equipped.SetSkillB(skillId);
+    }
+
+    [Verb("give upgrade {upgradeId} at level {level}")]
+    private static void GiveUpgrade(int upgradeId, int level)
+    {
+        Player.UnlockUpgrade(upgradeId);
+        while (Player.GetUpgradeLevel(upgradeId) < level)
+            Player.Upgrade(upgradeId);
+        Player.Update();
+    }
+
+    /// <summary>A gold win that unlocks the next levels; the level's stories count as told, and nothing is paid.</summary>
+    [Verb("give a win of level {levelId}")]
+    private static void GiveWin(int levelId)
+    {
+        var level = Level(levelId);
+        Player.CompleteLevel(level, 1, LevelStage.Gold);
+        level.UnlockLevel.ForEach(next => Player.UnlockLevelIds.AddOnce(next));
+        SkipStories(levelId);
+    }
+
+    [Verb("skip the stories of level {levelId}")]
+    private static void SkipStories(int levelId)
+    {
+        foreach (var time in Enum.GetValues<TriggerTime>())
+            Player.LevelEventCompleteTrigger(levelId, time);
+    }
+
+    /// <summary>Writes a save that has been begun to the file in which the login screen looks for it.</summary>
+    [Verb("store the save")]
+    private static void Store()
+    {
+        AwaitLoginScreen();
+        if (s_IsPrepared)
+            Game.CenterControl.SaveGame();
+        s_IsPrepared = false;
+    }
+
+    /// <summary>From anywhere, the login screen included. It returns when the loading screen has opened on the level.</summary>
+    [Verb("start level {levelId}")]
+    [Verb("start level {levelId} in {mode} mode")]
+    private static void StartLevel(int levelId, string mode = SceneTypes.Normal)
+    {
+        bool started = false;
+        Drive.Step();
+        if (!Game.MainHUD.Exists())
+            LogInUnseen(Start);
+        else if (CenterControlComponent.IsInLevel)
+            Game.Goal.EndLevel(Start);
+        else
+            Game.HUD.Loading.Show(LoadingStageType.Game, StartFromBaseOrMap);
+        Drive.WaitUntil(() => started && IsLoaded());
+
+        void StartFromBaseOrMap()
+        {
+            if (Game.MainHUD.LevelMapButton.Node.Active)
+                Game.LevelManager.LeaveMotherBase();
+            Start();
+        }
+
+        void Start()
+        {
+            Game.CenterControl.SetLevelMapVisible(false);
+            Game.LevelManager.StartLevel(Level(levelId), null, mode);
+            started = true;
+        }
+    }
+
+    [Condition("the loading is over")]
+    private static bool IsLoaded() => Game.IsLaunched && Game.MainHUD.Exists() && !Game.HUD.Loading.Curtain.Active;
+
+    private static void LogInUnseen(Action arrive)
+    {
+        if (!s_IsPrepared && Game.CenterControl.LoadUserData(AccountId()) is null)
+            BeginPastTheEscape();
+        Store();
+        AwaitLoginScreen().Agree.IsOn = true;
+        AwaitLoginScreen().Node.Destroy();
+        Game.HUD.Loading.Show(LoadingStageType.Game, () => Game.CenterControl.Login(Game.CenterControl.LoadUserData(UserLoginData.Instance.LoginId)!, arrive));
+    }
+
+    private static string AccountId()
+    {
+        AwaitLoginScreen();
+        return UserLoginData.Instance.LoginId;
+    }
+
+    private static LandScene AwaitLoginScreen()
+    {
+        Drive.WaitUntil(() => Game.IsLaunched && Game.Splash.IsHide && Scenes.Find<LandScene>() is not null);
+        return Scenes.Find<LandScene>()!;
+    }
+
+    private static LevelDataConfig Level(int id) =>
+        Databases.Chapters.FindLevelDataConfig(id) ?? throw new DriveFailure($"there is no level {id}");
+}
