@@ -9,7 +9,8 @@ public abstract class GameTest : UiTest
     protected static void Boot()
     {
         Scenes.Load("Boot");
-        StepUntil(() => Game.IsLaunched);
+        StepUntil(() => Game.IsLaunched && Scenes.Find<LandScene>() is not null);
+        Scenes.Find<LandScene>()!.Node.DestroyNow();
         Game.Splash.Node.Active = false;
         UserData.Instance.Activate();
         Game.HUD.InstantiateMainHud();

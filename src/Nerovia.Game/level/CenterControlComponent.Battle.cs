@@ -41,7 +41,7 @@ public sealed partial class CenterControlComponent : CorvaleFrameworkComponent
     public void SetLevelStatus(bool isStart)
     {
         IsInLevel = isStart;
-        //> Game.MainHUD.SetOutOfBattleControls(!isStart);
+        Game.MainHUD.SetOutOfBattleControls(!isStart);
     }
 
     protected override void OnFixedUpdate()

@@ -41,7 +41,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     public static void ResetGameSpeed()
     {
         TimeSystem.GameSpeed = 1;
-        //> Game.MainHUD.RefreshGameSpeed();
+        Game.MainHUD.RefreshGameSpeed();
     }
 
     /// <summary>Begins to load a level; its battle starts a second after the scene is there.</summary>
@@ -75,7 +75,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
             .LoadAsync(GetMotherBaseKey())
             .Then(scene =>
             {
-                //> Game.Scene.OnEnterMotherBase();
+                Game.Scene.OnEnterMotherBase();
                 Log.Debug("回到基地");
                 //> (Game.CenterControl.MotherBaseController = scene.Roots.Select(root => root.Get<MotherBaseController>()).FirstOrDefault(found => found is not null))?.Refresh();
                 completeCallBack?.Invoke();
@@ -85,9 +85,9 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     public void LeaveMotherBase()
     {
         EndLevel();
-        //> Game.CenterControl.SetLevelMapVisible(true);
-        //> Game.Scene.OnLeaveMotherBase();
-        //> Game.Scene.OnEnterMap();
+        Game.CenterControl.SetLevelMapVisible(true);
+        Game.Scene.OnLeaveMotherBase();
+        Game.Scene.OnEnterMap();
     }
 
     private void Unload()
@@ -123,7 +123,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     private void StartBattle(LevelDataConfig level, Map map, StartLevelEvent callbacks)
     {
         //> World.Default!.GetSystem<AlertSystem>().ResetAlert(level.DefaultAlertValue);
-        //> Game.MainHUD.RefreshSkill();
+        Game.MainHUD.RefreshSkill();
         callbacks.OnBeforeStart?.Invoke();
         Game.CenterControl.SetLevelStatus(true);
         UserData.Instance.SetCurrencyValue(CurrencyType.Energy, UserData.Instance.GetStatValue(StatType.InitialEnergy));
@@ -131,7 +131,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
             Game.Goal.AddGoal(level.FindGoal(id)!);
         SpawnQuad.Instance.SetVirtualCameraOrthographicSize(BattleCameraSize);
         Game.Goal.BattleStart();
-        //> Game.Scene.OnEnterBattleScene(() => OnLoadingHidden(map));
+        Game.Scene.OnEnterBattleScene(() => OnLoadingHidden(map));
         if (level.UseAutoScaleScreenInEnter)
             StartRoutine(s_UntilEntryZoom.Then(() => ZoomIn(level, map)));
     }
@@ -140,7 +140,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     {
         if (!map.Exists())
             return;
-        //> Game.MainHUD.RefreshMission();
+        Game.MainHUD.RefreshMission();
         Game.Goal.OnLevelLoad?.Invoke();
         if (Game.Goal.SceneType != SceneTypes.Hard || UserData.Instance.IsFirstInToHardModeLevel)
             return;

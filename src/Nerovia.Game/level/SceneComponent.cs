@@ -38,8 +38,8 @@ public sealed class SceneComponent : CorvaleFrameworkComponent
         Hud.LevelMapButton.Node.Active = true;
         Hud.MotherBaseButton.Node.Active = false;
         Hud.ChapterStoryUi.Node.Active = true;
-        SpawnQuad.SetMapRect(s_BaseArea, s_BaseCamera);
-        SpawnQuad.SetVirtualCameraOrthographicSize(BaseCameraSize);
+        SpawnQuad.Instance.SetMapRect(s_BaseArea, s_BaseCamera);
+        SpawnQuad.Instance.SetVirtualCameraOrthographicSize(BaseCameraSize);
         Game.HUD.Loading.DelayHide(LoadingStageType.MotherBase, 0.3f, AnnounceTheMarket);
         Hud.CheckLightHousePowerBar();
         Enter(MotherBase);

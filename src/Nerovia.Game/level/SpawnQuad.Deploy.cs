@@ -13,45 +13,45 @@ public sealed partial class SpawnQuad
     {
         if (!CanControl || !CenterControlComponent.IsLevelStart || CenterControlComponent.IsInObserver)
             return;
-        //> if (Game.CenterControl.SelectUnitSlot is not { } slot) return;
-        //> var point = VirtualCamera.ScreenToWorld(mousePosition).WithZ();
-        //> var unit = Databases.Units.FindUnit(slot.UnitId);
-        //> int level = UserData.Instance.GetZombieDetailData(slot.UnitId)?.Level ?? 1;
-        //> var stage = unit?.GetUpgradeConfig(level);
-        //> if (RefusalOf(slot, point, unit, stage) is var (key, color))
-        //>     Game.SpawnTip.Show(mousePosition, key.Localized(), color);
-        //> else if (unit is not null && stage is not null)
-        //> {
-        //>     Deploy(unit, level, point);
-        //>     slot.ResetColdTime();
-        //> }
+        if (Game.CenterControl.SelectUnitSlot is not { } slot) return;
+        var point = VirtualCamera.ScreenToWorld(mousePosition).WithZ();
+        var unit = Databases.Units.FindUnit(slot.UnitId);
+        int level = UserData.Instance.GetZombieDetailData(slot.UnitId)?.Level ?? 1;
+        var stage = unit?.GetUpgradeConfig(level);
+        if (RefusalOf(slot, point, unit, stage) is var (key, color))
+            Game.SpawnTip.Show(mousePosition, key.Localized(), color);
+        else if (unit is not null && stage is not null)
+        {
+            Deploy(unit, level, point);
+            slot.ResetColdTime();
+        }
     }
 
-    //> /// <summary>The tip of the first rule that the tap breaks.</summary>
-    //> private static (string Key, Color Color)? RefusalOf(UnitSlot slot, Vector3 point, UnitDataConfig? unit, UpgradeConfig? stage)
-    //> {
-    //>     var grid = MapSystem.PathFindingGrid;
-    //>     var buildings = World.Default!.GetSystem<QuadrantSystem>();
-    //>     if (slot.GetSealState())
-    //>         return ("[SpawnQuad.efe2f230e11fd31791834499a4ccb26f]", Constant.ColdDownTipColor);
-    //>     if (LevelSystem.PlayerEntityCount > LevelSystem.MaxZombies)
-    //>         return ("[SpawnQuad.MoreThanMaxZombieLimit]", Constant.ColdDownTipColor);
-    //>     if (!grid.IsValidate(point))
-    //>         return ("[SpawnQuad.0bbb663ce48799ac8c0621976e5515b7]", Constant.ColdDownTipColor);
-    //>     if (!grid.At(point).IsWalkable || !buildings.IsBuildCanSpawnZombie(point))
-    //>         return ("[SpawnQuad.633e0ba6c9afa37ad55bd4383074ab8f]", Constant.ColdDownTipColor);
-    //>     if (!buildings.IsBuildingCanDeployUnit(point))
-    //>         return ("[SpawnQuad.8b7b62b28332e7890b05799396c68f77]", Constant.HasEnemyTipColor);
-    //>     if (unit is null || stage is null)
-    //>         return null;
-    //>     if (stage.MaxSpawnCount > 0 && Game.Goal.SpawnCount.GetValueOrDefault(unit.UnitId) >= stage.MaxSpawnCount)
-    //>         return ("[SpawnQuad.OverstepMaxSpawnCount]", Constant.HasEnemyTipColor);
-    //>     if (!slot.CanSpawn)
-    //>         return ("[SpawnQuad.4c675c79bd723c9c82ffb9583e797243]", Constant.ColdDownTipColor);
-    //>     if (!CenterControlComponent.ExemptEnergyCost && !UserData.Instance.CanAfford(CurrencyType.Energy, unit.EnergyCost))
-    //>         return ("[SpawnQuad.64e19a726488f4af91f2869c575a4856]", Constant.NoEnergyTipColor);
-    //>     return null;
-    //> }
+    /// <summary>The tip of the first rule that the tap breaks.</summary>
+    private static (string Key, Color Color)? RefusalOf(UnitSlot slot, Vector3 point, UnitDataConfig? unit, UpgradeConfig? stage)
+    {
+        var grid = MapSystem.PathFindingGrid;
+        var buildings = World.Default!.GetSystem<QuadrantSystem>();
+        if (slot.GetSealState())
+            return ("[SpawnQuad.efe2f230e11fd31791834499a4ccb26f]", Constant.ColdDownTipColor);
+        if (LevelSystem.PlayerEntityCount > LevelSystem.MaxZombies)
+            return ("[SpawnQuad.MoreThanMaxZombieLimit]", Constant.ColdDownTipColor);
+        if (!grid.IsValidate(point))
+            return ("[SpawnQuad.0bbb663ce48799ac8c0621976e5515b7]", Constant.ColdDownTipColor);
+        if (!grid.At(point).IsWalkable || !buildings.IsBuildCanSpawnZombie(point))
+            return ("[SpawnQuad.633e0ba6c9afa37ad55bd4383074ab8f]", Constant.ColdDownTipColor);
+        if (!buildings.IsBuildingCanDeployUnit(point))
+            return ("[SpawnQuad.8b7b62b28332e7890b05799396c68f77]", Constant.HasEnemyTipColor);
+        if (unit is null || stage is null)
+            return null;
+        if (stage.MaxSpawnCount > 0 && Game.Goal.SpawnCount.GetValueOrDefault(unit.UnitId) >= stage.MaxSpawnCount)
+            return ("[SpawnQuad.OverstepMaxSpawnCount]", Constant.HasEnemyTipColor);
+        if (!slot.CanSpawn())
+            return ("[SpawnQuad.4c675c79bd723c9c82ffb9583e797243]", Constant.ColdDownTipColor);
+        if (!CenterControlComponent.ExemptEnergyCost && !UserData.Instance.CanAfford(CurrencyType.Energy, unit.EnergyCost))
+            return ("[SpawnQuad.64e19a726488f4af91f2869c575a4856]", Constant.NoEnergyTipColor);
+        return null;
+    }
 
     private static void Deploy(UnitDataConfig selected, int level, Vector3 point)
     {

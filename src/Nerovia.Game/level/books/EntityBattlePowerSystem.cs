@@ -9,7 +9,7 @@ public sealed class EntityBattlePowerSystem : BattleSystem
     private const float PowerPerUpgrade = 150;
     private const float PowerPerSkillLevel = 500;
 
-    //> private double m_Power;
+    private double m_Power;
 
     public static float GetPlayerBattlePower()
     {
@@ -29,20 +29,20 @@ public sealed class EntityBattlePowerSystem : BattleSystem
 
     protected override void OnCreate() => Enabled = false;
 
-    //> protected override void OnUpdate()
-    //> {
-    //>     m_Power = 0;
-    //>     RunJobs();
-    //>     if (Game.MainHUD.Exists())
-    //>         Game.MainHUD.BattlePowerText.Value = Game.Goal.LevelDataConfig?.Id == LevelOfUnknownPower ? "战斗力: ???" : $"战斗力:{m_Power:F}";
-    //> }
-    //>
-    //> [Job, All(typeof(UnitData)), None(typeof(Dead))]
-    //> private void AddEnemy(in AttackData attack, in HPData data, in TeamId team)
-    //> {
-    //>     if (GameUtility.IsPlayerEnemy(team.Value))
-    //>         m_Power += NumericalSetup.GetBattleCalcPower(attack.Atk, attack.AttackInterval, data.Hp.OriginalValue);
-    //> }
+    protected override void OnUpdate()
+    {
+        m_Power = 0;
+        RunJobs();
+        if (Game.MainHUD.Exists())
+            Game.MainHUD.BattlePowerText.Value = Game.Goal.LevelDataConfig?.Id == LevelOfUnknownPower ? "战斗力: ???" : $"战斗力:{m_Power:F}";
+    }
+    
+    [Job, All(typeof(UnitData)), None(typeof(Dead))]
+    private void AddEnemy(in AttackData attack, in HPData data, in TeamId team)
+    {
+        if (GameUtility.IsPlayerEnemy(team.Value))
+            m_Power += NumericalSetup.GetBattleCalcPower(attack.Atk, attack.AttackInterval, data.Hp.OriginalValue);
+    }
 
     private static float PowerOf(UnitDataConfig unit, int level)
     {

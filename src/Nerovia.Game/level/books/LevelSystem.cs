@@ -119,12 +119,12 @@ public sealed partial class LevelSystem : BattleSystem
         Count(Counters.KillEnemy, m_Tally.Kills);
         Count(Counters.HumanDead, m_Tally.HumanDeaths);
         Count(Counters.ZombieDead, m_Tally.ZombieDeaths);
-        //> Game.MainHUD.RefreshAlert();
+        Game.MainHUD.RefreshAlert();
     }
 
     private void Publish()
     {
-        //> if (m_Tally.Enemies != EnemyCount || m_Tally.Zombies != ZombieCount || m_Tally.Kills != 0) Game.MainHUD?.RefreshStatisticsData(m_Tally.Zombies, m_Tally.Humans, DeadCount);
+        if (m_Tally.Enemies != EnemyCount || m_Tally.Zombies != ZombieCount || m_Tally.Kills != 0) Game.MainHUD?.RefreshStatisticsData(m_Tally.Zombies, m_Tally.Humans, DeadCount);
         (HumanCount, ZombieCount, EnemyCount, PlayerEntityCount) = (
             m_Tally.Humans,
             m_Tally.Zombies,

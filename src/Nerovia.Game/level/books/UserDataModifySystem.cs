@@ -18,7 +18,7 @@ public sealed class UserDataModifySystem : BattleSystem
     public static void ResetDrawCurrencyRatio()
     {
         (BloodRatio, BrainRatio, EnergyRatio) = (1, 1, 1);
-        //> Game.MainHUD.HideDoubleRewardBadges();
+        Game.MainHUD.HideDoubleRewardBadges();
     }
 
     protected override void OnCreate() => (BloodRatio, BrainRatio, EnergyRatio) = (1, 1, 1);

@@ -86,7 +86,7 @@ public sealed partial class GoalComponent
         var grantBonus = OnRestartAdsReward;
         EndLevel(() =>
         {
-            //> Game.CenterControl.SetLevelMapVisible(false);
+            Game.CenterControl.SetLevelMapVisible(false);
             Game.LevelManager.StartLevel(level, callbacks, CenterControlComponent.SceneType);
             grantBonus?.Invoke();
         });
@@ -98,8 +98,8 @@ public sealed partial class GoalComponent
     public void EndLevelAndGoToMap(Action? action = null) =>
         EndLevel(() =>
         {
-            //> Game.CenterControl.SetLevelMapVisible(true);
-            //> Game.Scene.OnEnterMap();
+            Game.CenterControl.SetLevelMapVisible(true);
+            Game.Scene.OnEnterMap();
             action?.Invoke();
         });
 
@@ -107,18 +107,17 @@ public sealed partial class GoalComponent
     public void EndLevel(Action? action)
     {
         StopFighting();
-        //> Game.HUD.Loading.Show(LoadingStage.Game, TakeDown);
-        MainThread.Post(TakeDown);
+        Game.HUD.Loading.Show(LoadingStageType.Game, TakeDown);
 
         void TakeDown()
         {
             BattleFinish();
-            //> Game.MainHUD.RefreshChapterStory();
+            Game.MainHUD.RefreshChapterStory();
             Game.LevelManager.EndLevel(() =>
             {
                 Game.CenterControl.SetLevelStatus(false);
-                //> Game.MainHUD.RefreshSkill();
-                //> Game.Scene.OnLeaveBattleScene();
+                Game.MainHUD.RefreshSkill();
+                Game.Scene.OnLeaveBattleScene();
                 Player.SetCurrencyValue(CurrencyType.Energy, 0);
                 action?.Invoke();
             });
@@ -158,7 +157,7 @@ public sealed partial class GoalComponent
         if (m_BattleEnded || LevelDataConfig is null)
             return null;
         StopFighting();
-        //> Game.Scene.StopBattleMusic();
+        Game.Scene.StopBattleMusic();
         Windows.HideAll();
         return LevelDataConfig;
     }
@@ -196,7 +195,7 @@ public sealed partial class GoalComponent
         Player.EnableArea(MotherBaseAreaSwitchType.Warehouse);
         Player.ConstructionComplete(MotherBaseBuildingType.WareHouse);
         Routine.Start(Event.RunEvent([.. level.OnLevelCompleteExitEvents, .. ClaimLooseProps()]));
-        //> EndLevelAndGoToMotherBase(Game.CenterControl.UploadSave);
+        EndLevelAndGoToMotherBase(Game.CenterControl.UploadSave);
     }
 
     private void LeaveThePrison()
@@ -206,8 +205,8 @@ public sealed partial class GoalComponent
         Player.SetCurrencyValue(CurrencyType.Brain, 0);
         EndLevel(() =>
         {
-            //> Game.CenterControl.SetLevelMapVisible(false);
-            //> Game.CenterControl.UploadSave();
+            Game.CenterControl.SetLevelMapVisible(false);
+            Game.CenterControl.UploadSave();
             Game.LevelManager.StartLevel(
                 Databases.Chapters.FindLevelDataConfig(LevelIds.First)!,
                 null,
@@ -246,9 +245,9 @@ public sealed partial class GoalComponent
     {
         ResetLevelGoal();
         PictorialBookParas.Clear();
-        //> Game.MainHUD.ResetTeamSlotSealState();
-        //> Game.MainHUD.SetSkillInteractable(true);
-        //> Game.MainHUD.DestroyAllMission();
+        Game.MainHUD.ResetTeamSlotSealState();
+        Game.MainHUD.SetSkillInteractable(true);
+        Game.MainHUD.DestroyAllMission();
         Game.Save.SaveGame();
         EntityPool.Instance.Clear();
         UserDataModifySystem.ResetDrawCurrencyRatio();

@@ -53,7 +53,7 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
         foreach (var (goalIndex, goal) in levelDataConfig.Goals.Index())
         foreach (var (subIndex, subGoal) in goal.SubGoals.Index())
             GoalBindEntity[subGoal.Id] = new GoalBindData(goal.Id, goalIndex * SubGoalIdsPerGoal + subIndex, subGoal);
-        //> Game.MainHUD.RefreshLevelName();
+        Game.MainHUD.RefreshLevelName();
     }
 
     /// <summary>Makes an entity one of a sub-goal's. A map may offer sub-goals that this level does not have.</summary>
@@ -62,14 +62,14 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
         if (!GoalBindEntity.TryGetValue(subGoalId, out var binding))
             return;
         binding.AddEntity(entity);
-        //> if (binding.AddIndicator && FindRunning(binding.GoalId) is { } running) Game.MainHUD.AddIndicatorLogic(running, binding, entity);
+        if (binding.AddIndicator && FindRunning(binding.GoalId) is { } running) Game.MainHUD.AddIndicatorLogic(running, binding, entity);
     }
 
     public void AddGoal(Goal goal)
     {
         var running = new RunTimeGoal(m_GoalIndex++, goal, GoalBindEntity);
         CurrentGoalDataList.Add(running);
-        //> Game.MainHUD.AddMission(running);
+        Game.MainHUD.AddMission(running);
     }
 
     public void SetDirty(int goalId) => CurrentGoalDataList.Find(goal => goal.RunTimeId == goalId)?.IsDirty = true;
@@ -111,7 +111,7 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
 
     private static void RefreshMission()
     {
-        //> Game.MainHUD.RefreshMission();
+        Game.MainHUD.RefreshMission();
     }
 
     private RunTimeGoal? FindRunning(string goalId) => CurrentGoalDataList.Find(running => running.Goal.Id == goalId);
@@ -163,7 +163,7 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
             return;
         CurrentGoalDataList.Remove(goal);
         FinishGoalDataList.Add(goal);
-        //> foreach (var binding in goal.SubGoalBindDataList) binding.GoalHUD?.Node.Destroy();
+        foreach (var binding in goal.SubGoalBindDataList) binding.GoalHUD?.Node.Destroy();
     }
 
     private void RunResult(RunTimeGoal goal, GoalResult result)

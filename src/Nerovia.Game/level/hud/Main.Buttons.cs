@@ -39,13 +39,13 @@ public sealed partial class Main
         LevelMapButton.Node.Active &= usable;
     }
 
-    public void SwitchGameSpeed() => SetGameSpeed(TimeSystem.GameSpeed == 1 ? 2 : 1);
-
-    public void SetGameSpeed(int speed)
+    public void SwitchGameSpeed()
     {
-        TimeSystem.GameSpeed = speed;
-        SwitchGameSpeedBtn.Label = $"{speed} ×";
+        TimeSystem.GameSpeed = TimeSystem.GameSpeed == 1 ? 2 : 1;
+        RefreshGameSpeed();
     }
+
+    public void RefreshGameSpeed() => SwitchGameSpeedBtn.Label = $"{TimeSystem.GameSpeed} ×";
 
     /// <summary>True when the map is barred until the blood building stands; the player is then sent to its plot.</summary>
     public bool ProcessLockEvent()

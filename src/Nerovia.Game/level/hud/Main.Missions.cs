@@ -15,10 +15,19 @@ public sealed partial class Main
     /// <summary>The time limits of gold, silver and copper.</summary>
     public required List<Text> StageTimeTips;
     public required Image StageImage;
+
+    /// <summary>Stands beside the clock in a level without medals.</summary>
+    public required Sprite UntimedSprite;
     public required Text StageTime;
     public required Template GoalHUDItem;
     public required Node GoalIndicatorRoot;
     public required Template GoalIndicatorItem;
+
+    /// <summary>The panel of an endless level's waves, whose texts the spawner writes.</summary>
+    public required Node EndLessShowInformation;
+    public required Text NowWareText;
+    public required Text NowWareLimitText;
+    public required Text NextWareTimeText;
 
     private Flashing MedalBlink => StageImage.Node.Require<Flashing>();
 
@@ -32,8 +41,12 @@ public sealed partial class Main
             tip.Node.Parent!.Active = level.Stage(index) is not null;
             tip.Value = level.Stage(index)?.GetStageTimeStr() ?? "";
         }
-        StageImage.Sprite = Art.GetSprite("hud_clock");
+        StageImage.Sprite = UntimedSprite;
+        EndLessShowInformation.Active = level.LevelType == LevelType.EndLess;
     }
+
+    public void SetEndLessTextActive(bool nowWare, bool nextWare) =>
+        (NowWareLimitText.Node.Active, NextWareTimeText.Node.Active) = (nowWare, nextWare);
 
     public void AddMission(RunTimeGoal runTimeGoal)
     {
@@ -80,7 +93,7 @@ public sealed partial class Main
     public void DestroyAllMission()
     {
         MissionList.Content.DestroyChildren();
-        MissionPuppet.Active = false;
+        MissionPuppet.Active = EndLessShowInformation.Active = false;
         MedalBlink.Pause();
     }
 

@@ -55,6 +55,8 @@ public sealed partial class Main : CorvaleMonoBehavior
     public void RefreshStatisticsData(int zombieCount, int humanCount, int deadCount) =>
         StatisticsInfo.Value = "[Main.1c092306719a04a1f22fadacaf528094]".Localized(zombieCount, humanCount, deadCount);
 
+    public void HideDoubleRewardBadges() => CurrencyUis.ForEach(counter => counter.SetDoubleRewardActive(false));
+
     public void RefreshAlert()
     {
         //> AlertIndicator.UpdateData(World.Default!.GetSystem<AlertSystem>().AlertStatus.Value);
@@ -64,7 +66,7 @@ public sealed partial class Main : CorvaleMonoBehavior
 
     public void RefreshPlayerBattlePower()
     {
-        //> if (!CenterControlComponent.IsInLevel) PlayerBattlePowerText.Value = "[Main.PlayerBattlePower]".Localized(EntityBattlePowerSystem.GetPlayerBattlePower());
+        if (!CenterControlComponent.IsInLevel) PlayerBattlePowerText.Value = "[Main.PlayerBattlePower]".Localized(EntityBattlePowerSystem.GetPlayerBattlePower());
     }
 
     /// <summary>Shows the humans' resistance below the chapter's stories for as long as it is organised.</summary>

@@ -99,7 +99,7 @@ public sealed partial class CenterControlComponent
     {
         UserDataLoad(userData);
         if (!userData.AnalyzeData.GetBool(Counters.EscapePrison))
-            Start(LevelIds.PrisonEscape, new StartLevelEvent { OnLoadComplete = () => SpawnQuad.SetVirtualCameraOrthographicSize(EscapeCameraSize) });
+            Start(LevelIds.PrisonEscape, new StartLevelEvent { OnLoadComplete = () => SpawnQuad.Instance.SetVirtualCameraOrthographicSize(EscapeCameraSize) });
         else if (HasBase(userData))
         {
             Game.LevelManager.EnterMotherBase();
