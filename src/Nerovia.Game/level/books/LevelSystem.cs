@@ -119,7 +119,7 @@ public sealed partial class LevelSystem : BattleSystem
         Count(Counters.KillEnemy, m_Tally.Kills);
         Count(Counters.HumanDead, m_Tally.HumanDeaths);
         Count(Counters.ZombieDead, m_Tally.ZombieDeaths);
-        Game.MainHUD.RefreshAlert();
+        Game.MainHUD?.RefreshAlert();
     }
 
     private void Publish()

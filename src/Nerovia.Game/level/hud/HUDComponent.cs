@@ -7,7 +7,7 @@ public sealed partial class Game
     public static HUDComponent HUD => Service<HUDComponent>();
 
     /// <summary>It exists once the game has been entered; code that also runs before asks <c>Exists()</c>.</summary>
-    public static Main MainHUD => HUD.Main;
+    public static Main MainHUD => GetFrameworkComponent<HUDComponent>()?.Main!;
 }
 
 /// <summary>Owns the screen canvas: the main HUD, the dialogs above it, the tutorial mask and the loading screen.</summary>
