@@ -13,7 +13,8 @@ public sealed partial class SpawnQuad
     {
         if (!CanControl || !CenterControlComponent.IsLevelStart || CenterControlComponent.IsInObserver)
             return;
-        if (Game.CenterControl.SelectUnitSlot is not { } slot) return;
+        if (Game.CenterControl.SelectUnitSlot is not { } slot)
+            return;
         var point = VirtualCamera.ScreenToWorld(mousePosition).WithZ();
         var unit = Databases.Units.FindUnit(slot.UnitId);
         int level = UserData.Instance.GetZombieDetailData(slot.UnitId)?.Level ?? 1;
@@ -28,7 +29,12 @@ public sealed partial class SpawnQuad
     }
 
     /// <summary>The tip of the first rule that the tap breaks.</summary>
-    private static (string Key, Color Color)? RefusalOf(UnitSlot slot, Vector3 point, UnitDataConfig? unit, UpgradeConfig? stage)
+    private static (string Key, Color Color)? RefusalOf(
+        UnitSlot slot,
+        Vector3 point,
+        UnitDataConfig? unit,
+        UpgradeConfig? stage
+    )
     {
         var grid = MapSystem.PathFindingGrid;
         var buildings = World.Default!.GetSystem<QuadrantSystem>();
@@ -48,7 +54,10 @@ public sealed partial class SpawnQuad
             return ("[SpawnQuad.OverstepMaxSpawnCount]", Constant.HasEnemyTipColor);
         if (!slot.CanSpawn())
             return ("[SpawnQuad.4c675c79bd723c9c82ffb9583e797243]", Constant.ColdDownTipColor);
-        if (!CenterControlComponent.ExemptEnergyCost && !UserData.Instance.CanAfford(CurrencyType.Energy, unit.EnergyCost))
+        if (
+            !CenterControlComponent.ExemptEnergyCost
+            && !UserData.Instance.CanAfford(CurrencyType.Energy, unit.EnergyCost)
+        )
             return ("[SpawnQuad.64e19a726488f4af91f2869c575a4856]", Constant.NoEnergyTipColor);
         return null;
     }

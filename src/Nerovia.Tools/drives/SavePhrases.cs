@@ -41,7 +41,8 @@ internal static class SavePhrases
 
     /// <summary>Also beyond the currency's maximum.</summary>
     [Verb("give {amount} of {currency}")]
-    private static void GiveCurrency(double amount, CurrencyType currency) => Player.AddCurrencyWithOutMaxValue(currency, amount);
+    private static void GiveCurrency(double amount, CurrencyType currency) =>
+        Player.AddCurrencyWithOutMaxValue(currency, amount);
 
     /// <summary>It also takes the first free place of the team.</summary>
     [Verb("give zombie {unitId}")]
@@ -146,7 +147,10 @@ internal static class SavePhrases
         Store();
         AwaitLoginScreen().Agree.IsOn = true;
         AwaitLoginScreen().Node.Destroy();
-        Game.HUD.Loading.Show(LoadingStageType.Game, () => Game.CenterControl.Login(Game.CenterControl.LoadUserData(UserLoginData.Instance.LoginId)!, arrive));
+        Game.HUD.Loading.Show(
+            LoadingStageType.Game,
+            () => Game.CenterControl.Login(Game.CenterControl.LoadUserData(UserLoginData.Instance.LoginId)!, arrive)
+        );
     }
 
     private static string AccountId()

@@ -34,9 +34,10 @@ public sealed class EntityBattlePowerSystem : BattleSystem
         m_Power = 0;
         RunJobs();
         if (Game.MainHUD.Exists())
-            Game.MainHUD.BattlePowerText.Value = Game.Goal.LevelDataConfig?.Id == LevelOfUnknownPower ? "战斗力: ???" : $"战斗力:{m_Power:F}";
+            Game.MainHUD.BattlePowerText.Value =
+                Game.Goal.LevelDataConfig?.Id == LevelOfUnknownPower ? "战斗力: ???" : $"战斗力:{m_Power:F}";
     }
-    
+
     [Job, All(typeof(UnitData)), None(typeof(Dead))]
     private void AddEnemy(in AttackData attack, in HPData data, in TeamId team)
     {

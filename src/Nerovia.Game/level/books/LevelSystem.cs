@@ -124,7 +124,8 @@ public sealed partial class LevelSystem : BattleSystem
 
     private void Publish()
     {
-        if (m_Tally.Enemies != EnemyCount || m_Tally.Zombies != ZombieCount || m_Tally.Kills != 0) Game.MainHUD?.RefreshStatisticsData(m_Tally.Zombies, m_Tally.Humans, DeadCount);
+        if (m_Tally.Enemies != EnemyCount || m_Tally.Zombies != ZombieCount || m_Tally.Kills != 0)
+            Game.MainHUD?.RefreshStatisticsData(m_Tally.Zombies, m_Tally.Humans, DeadCount);
         (HumanCount, ZombieCount, EnemyCount, PlayerEntityCount) = (
             m_Tally.Humans,
             m_Tally.Zombies,

@@ -59,7 +59,9 @@ public sealed class DeployUnit : Deploy, IContentChecked, IMapChecked
 
     private static void Announce(Entity boss, UnitDataConfig row)
     {
-        Assets.InstantiateAsync("UI/HeroHpHUDItem", Game.MainHUD.HeroHpHUDRoot).Then(bar => bar.Require<EntityHpBar>().Init(boss, row.Name));
+        Assets
+            .InstantiateAsync("UI/HeroHpHUDItem", Game.MainHUD.HeroHpHUDRoot)
+            .Then(bar => bar.Require<EntityHpBar>().Init(boss, row.Name));
         if (CenterControlComponent.IsLevelStart)
             Game.Goal.RestartStage();
     }

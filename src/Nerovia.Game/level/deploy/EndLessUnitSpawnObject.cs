@@ -65,8 +65,14 @@ public sealed class EndLessUnitSpawnObject : WaveSpawner
         WaitForGameStartTime -= TimeSystem.DeltaTime;
         if (!CanControlLevel)
             return;
-        Game.MainHUD.NowWareText.Value = Line("[EndLessUnitSpawnObject.d951028698cc214501b2cb8af84af942]", m_NowWareCount);
-        Game.MainHUD.NowWareLimitText.Value = Line("[EndLessUnitSpawnObject.ec6d7a8f94e6bf2dc15ed10eb1546f0e]", WaitForGameStartTime);
+        Game.MainHUD.NowWareText.Value = Line(
+            "[EndLessUnitSpawnObject.d951028698cc214501b2cb8af84af942]",
+            m_NowWareCount
+        );
+        Game.MainHUD.NowWareLimitText.Value = Line(
+            "[EndLessUnitSpawnObject.ec6d7a8f94e6bf2dc15ed10eb1546f0e]",
+            WaitForGameStartTime
+        );
     }
 
     /// <summary>The wait for the next wave begins when this one is beaten or has had its time.</summary>
@@ -78,8 +84,14 @@ public sealed class EndLessUnitSpawnObject : WaveSpawner
             m_UntilNextWave -= seconds;
         if (CanControlLevel)
         {
-            Game.MainHUD.NowWareLimitText.Value = Line("[EndLessUnitSpawnObject.9846cdc4f135c4e42c3f7335bdcca3fa]", m_UntilWaveLimit);
-            Game.MainHUD.NextWareTimeText.Value = Line("[EndLessUnitSpawnObject.1709fab2f46aadd18d662fe260f3ef43]", m_UntilNextWave);
+            Game.MainHUD.NowWareLimitText.Value = Line(
+                "[EndLessUnitSpawnObject.9846cdc4f135c4e42c3f7335bdcca3fa]",
+                m_UntilWaveLimit
+            );
+            Game.MainHUD.NextWareTimeText.Value = Line(
+                "[EndLessUnitSpawnObject.1709fab2f46aadd18d662fe260f3ef43]",
+                m_UntilNextWave
+            );
         }
         if (m_UntilNextWave > 0)
             return;
@@ -106,7 +118,11 @@ public sealed class EndLessUnitSpawnObject : WaveSpawner
         );
         MaxWareCount--;
         LevelSystem.LevelAnalyzeEndLessData.EndWave = ++m_NowWareCount;
-        if (CanControlLevel) Game.MainHUD.NowWareText.Value = Line("[EndLessUnitSpawnObject.d951028698cc214501b2cb8af84af942]", m_NowWareCount);
+        if (CanControlLevel)
+            Game.MainHUD.NowWareText.Value = Line(
+                "[EndLessUnitSpawnObject.d951028698cc214501b2cb8af84af942]",
+                m_NowWareCount
+            );
         if (UserData.Instance.UserWorld.DMComics.ChallengeLevelDic.TryGetValue(LevelID, out var challenge))
             RecordProgress(challenge);
     }

@@ -62,7 +62,8 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
         if (!GoalBindEntity.TryGetValue(subGoalId, out var binding))
             return;
         binding.AddEntity(entity);
-        if (binding.AddIndicator && FindRunning(binding.GoalId) is { } running) Game.MainHUD.AddIndicatorLogic(running, binding, entity);
+        if (binding.AddIndicator && FindRunning(binding.GoalId) is { } running)
+            Game.MainHUD.AddIndicatorLogic(running, binding, entity);
     }
 
     public void AddGoal(Goal goal)
@@ -163,7 +164,8 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
             return;
         CurrentGoalDataList.Remove(goal);
         FinishGoalDataList.Add(goal);
-        foreach (var binding in goal.SubGoalBindDataList) binding.GoalHUD?.Node.Destroy();
+        foreach (var binding in goal.SubGoalBindDataList)
+            binding.GoalHUD?.Node.Destroy();
     }
 
     private void RunResult(RunTimeGoal goal, GoalResult result)

@@ -18,7 +18,8 @@ public sealed class HpBar : UIObject<HPData>
 
     public override void UpdateData(HPData value, object? userData = null)
     {
-        bool changed = (value.Hp.CurrentValue, value.Hp.OriginalValue) != (Value.Hp.CurrentValue, Value.Hp.OriginalValue);
+        bool changed =
+            (value.Hp.CurrentValue, value.Hp.OriginalValue) != (Value.Hp.CurrentValue, Value.Hp.OriginalValue);
         base.UpdateData(value, userData);
         if (changed)
             Refresh();

@@ -28,9 +28,10 @@ public sealed class GoalHUDItem : UIObject<Main.GoalHUDItemData>
     public void UpdateData()
     {
         var (binding, goal) = Value;
-        string kind = goal.Goal.LevelGoalType == LevelGoalType.Main
-            ? "[GoalHUDItem.d8198847b872a1d80404f7e3a584cbd4]".Localized()
-            : "[GoalHUDItem.4efa56364ce76926b8289ae2d07dcaf8]".Localized();
+        string kind =
+            goal.Goal.LevelGoalType == LevelGoalType.Main
+                ? "[GoalHUDItem.d8198847b872a1d80404f7e3a584cbd4]".Localized()
+                : "[GoalHUDItem.4efa56364ce76926b8289ae2d07dcaf8]".Localized();
         Label.Value = $"{kind}\u00a0{binding.SubGoal.Name}";
         Progress.Value = Describe(binding);
         Progress.Node.Active = Progress.Value != "";
@@ -46,15 +47,26 @@ public sealed class GoalHUDItem : UIObject<Main.GoalHUDItemData>
     private static string Describe(GoalBindData binding) =>
         (binding.SubGoal.GoalType, binding.SubGoal.Para) switch
         {
-            (GoalType.KillTarget or GoalType.Collect, _) => OutOf(binding.EntityGoals.Count(target => target.IsDestroy), binding.EntityGoals.Count),
-            (GoalType.KillQuantityTarget, int kills) => OutOf(binding.GoalStatus == GoalStatus.Waiting ? 0 : Math.Min(binding.KillCount, kills), kills),
-            (GoalType.AreaGoal, _) => binding.Components<GoalArea>().Select(area => OutOf(area.CurrentCount, area.RequireCount)).FirstOrDefault(""),
+            (GoalType.KillTarget or GoalType.Collect, _) => OutOf(
+                binding.EntityGoals.Count(target => target.IsDestroy),
+                binding.EntityGoals.Count
+            ),
+            (GoalType.KillQuantityTarget, int kills) => OutOf(
+                binding.GoalStatus == GoalStatus.Waiting ? 0 : Math.Min(binding.KillCount, kills),
+                kills
+            ),
+            (GoalType.AreaGoal, _) => binding
+                .Components<GoalArea>()
+                .Select(area => OutOf(area.CurrentCount, area.RequireCount))
+                .FirstOrDefault(""),
             (GoalType.Hp, _) => "[GoalHUDItem.fab742df9ffc21b4ced107798e4dc078]".Localized($"{binding.HpShare:0%}"),
-            (GoalType.GoalValue, KeyCondition value) => $"{value.Label}：{Game.Goal.CustomGoalValues.GetValueOrDefault(value.Key)}{value.Symbol}",
+            (GoalType.GoalValue, KeyCondition value) =>
+                $"{value.Label}：{Game.Goal.CustomGoalValues.GetValueOrDefault(value.Key)}{value.Symbol}",
             _ => "",
         };
 
-    private static string OutOf(int done, int needed) => "[GoalHUDItem.d23273a5ceda99214b6e7b89807a7c00]".Localized(done, needed);
+    private static string OutOf(int done, int needed) =>
+        "[GoalHUDItem.d23273a5ceda99214b6e7b89807a7c00]".Localized(done, needed);
 
     private void StrikeOut(GoalBindData binding)
     {

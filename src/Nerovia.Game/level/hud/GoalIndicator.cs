@@ -14,8 +14,12 @@ public sealed class GoalIndicator : UIObject<Main.GoalIndicatorData>
 
     protected override void OnLateUpdate()
     {
-        if (IsOver(Value.RunTimeGoal.GoalStatus) || IsOver(Value.GoalBindData.GoalStatus) || GoalComponent.CheckDestroy(Value.Entity)
-            || !World.Default!.TryGet(Value.Entity, out LocalToWorld target))
+        if (
+            IsOver(Value.RunTimeGoal.GoalStatus)
+            || IsOver(Value.GoalBindData.GoalStatus)
+            || GoalComponent.CheckDestroy(Value.Entity)
+            || !World.Default!.TryGet(Value.Entity, out LocalToWorld target)
+        )
         {
             Dispose();
             return;
@@ -25,7 +29,8 @@ public sealed class GoalIndicator : UIObject<Main.GoalIndicatorData>
         CanvasGroup.Alpha = offset.X < Screen.Center.X && offset.Y < Screen.Center.Y ? 0 : 1;
         var place = Vector2.Clamp(point, s_Reach.Min, s_Reach.Max);
         Node.Position = place.WithZ();
-        Arrow.Rotation = MathF.Atan2(place.Y - Screen.Center.Y, place.X - Screen.Center.X) * Maths.RadToDeg - ArrowHeading;
+        Arrow.Rotation =
+            MathF.Atan2(place.Y - Screen.Center.Y, place.X - Screen.Center.X) * Maths.RadToDeg - ArrowHeading;
     }
 
     private static bool IsOver(GoalStatus status) => status is GoalStatus.Complete or GoalStatus.Failed;

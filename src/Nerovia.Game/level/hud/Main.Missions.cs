@@ -70,8 +70,13 @@ public sealed partial class Main
     {
         if (binding.SubGoal.ForceHideIndicator)
             return;
-        if (runTimeGoal.Goal is { LevelGoalType: LevelGoalType.Main, HideIndicator: false } && HasPlace(binding.SubGoal.GoalType))
-            GoalIndicatorItem.Instantiate<GoalIndicator>(GoalIndicatorRoot).Init(new GoalIndicatorData(entity, binding, runTimeGoal));
+        if (
+            runTimeGoal.Goal is { LevelGoalType: LevelGoalType.Main, HideIndicator: false }
+            && HasPlace(binding.SubGoal.GoalType)
+        )
+            GoalIndicatorItem
+                .Instantiate<GoalIndicator>(GoalIndicatorRoot)
+                .Init(new GoalIndicatorData(entity, binding, runTimeGoal));
         AddHeadIndicator(entity);
     }
 
@@ -98,7 +103,15 @@ public sealed partial class Main
     }
 
     private static bool HasPlace(GoalType type) =>
-        type is not (GoalType.KillAll or GoalType.Time or GoalType.Complete or GoalType.LightHousePower or GoalType.GoalValue or GoalType.Comment);
+        type
+            is not (
+                GoalType.KillAll
+                or GoalType.Time
+                or GoalType.Complete
+                or GoalType.LightHousePower
+                or GoalType.GoalValue
+                or GoalType.Comment
+            );
 
     private static void AddHeadIndicator(Entity entity)
     {

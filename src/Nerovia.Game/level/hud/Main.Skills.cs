@@ -7,5 +7,6 @@ public sealed partial class Main
 
     public void SetSkillActive(bool active) => SkillRoot.Active = active;
 
-    public void SetSkillInteractable(bool interactable) => SkillRoot.GetOrAdd<CanvasGroup>().Interactable = interactable;
+    public void SetSkillInteractable(bool interactable) =>
+        SkillRoot.GetOrAdd<CanvasGroup>().Interactable = interactable;
 }

@@ -66,7 +66,10 @@ public sealed partial class Main : CorvaleMonoBehavior
 
     public void RefreshPlayerBattlePower()
     {
-        if (!CenterControlComponent.IsInLevel) PlayerBattlePowerText.Value = "[Main.PlayerBattlePower]".Localized(EntityBattlePowerSystem.GetPlayerBattlePower());
+        if (!CenterControlComponent.IsInLevel)
+            PlayerBattlePowerText.Value = "[Main.PlayerBattlePower]".Localized(
+                EntityBattlePowerSystem.GetPlayerBattlePower()
+            );
     }
 
     /// <summary>Shows the humans' resistance below the chapter's stories for as long as it is organised.</summary>

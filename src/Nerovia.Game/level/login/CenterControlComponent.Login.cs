@@ -33,7 +33,10 @@ public sealed partial class CenterControlComponent
         ReportGains(CurrencyType.BuildingMaterial, Counters.MatEarn);
         ReportGains(CurrencyType.Stardust, Counters.StarDustEarn);
         ReportGains(CurrencyType.Money, Counters.MoneyEarn);
-        player.SetCurrencyValueChangedAction(CurrencyType.Diamond, change => Game.Message.SendUIMessage("UpdateDiamond", change));
+        player.SetCurrencyValueChangedAction(
+            CurrencyType.Diamond,
+            change => Game.Message.SendUIMessage("UpdateDiamond", change)
+        );
         player.AnalyzeData.AddModifyEvent(
             Counters.HonorLevel,
             (int honor) => player.UserWorld.LeaderBoard.UploadLeaderBoardData(LeaderBoard.HonorBoard, $"{honor}")
@@ -99,7 +102,13 @@ public sealed partial class CenterControlComponent
     {
         UserDataLoad(userData);
         if (!userData.AnalyzeData.GetBool(Counters.EscapePrison))
-            Start(LevelIds.PrisonEscape, new StartLevelEvent { OnLoadComplete = () => SpawnQuad.Instance.SetVirtualCameraOrthographicSize(EscapeCameraSize) });
+            Start(
+                LevelIds.PrisonEscape,
+                new StartLevelEvent
+                {
+                    OnLoadComplete = () => SpawnQuad.Instance.SetVirtualCameraOrthographicSize(EscapeCameraSize),
+                }
+            );
         else if (HasBase(userData))
         {
             Game.LevelManager.EnterMotherBase();
@@ -109,7 +118,11 @@ public sealed partial class CenterControlComponent
             Start(LevelIds.First, null);
 
         static void Start(int levelId, StartLevelEvent? callbacks) =>
-            Game.LevelManager.StartLevel(Databases.Chapters.FindLevelDataConfig(levelId)!, callbacks, SceneTypes.Normal);
+            Game.LevelManager.StartLevel(
+                Databases.Chapters.FindLevelDataConfig(levelId) ?? Databases.Chapters.AllLevels.First(),
+                callbacks,
+                SceneTypes.Normal
+            );
     }
 
     private static bool HasBase(UserData player) =>
