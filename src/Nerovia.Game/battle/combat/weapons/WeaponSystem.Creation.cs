@@ -1,6 +1,6 @@
 namespace Nerovia;
 
-public sealed partial class WeaponSystem : BattleSystem
+public sealed partial class WeaponSystem
 {
     public const int UnlimitedBullets = -1;
 
@@ -35,7 +35,7 @@ public sealed partial class WeaponSystem : BattleSystem
             return Entity.Null;
 
         var system = world.GetSystem<WeaponSystem>();
-        var weapon = system.Build(owner, row, pos ?? world.GetOrDefault<BoneData>(owner).LeftHandPos);
+        var weapon = system.Build(owner, row, pos ?? world.GetOrDefault<BoneData>(owner).RightHandPos);
         system.AddKind(weapon, row, totalBullet);
         system.AddAttackBuffs(weapon, row);
         system.Hand(owner, weapon, isSecondary);

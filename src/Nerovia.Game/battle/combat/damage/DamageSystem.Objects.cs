@@ -1,0 +1,100 @@
+namespace Nerovia;
+
+// Doors, weapons and props take the raw damage of every hit. Destroyed boss parts are reported to their boss.
+public sealed partial class DamageSystem
+{
+    private const int DoorHitAnimation = 1;
+
+    /// <summary>The share of her hit points that the Mother loses with a lump of level 2, and with a larger one.</summary>
+    private const float GrownLumpLoss = 0.1f;
+    private const float RipeLumpLoss = 0.25f;
+
+    private static readonly Sound s_BreakDoor = new("event:/Sound/Sound_BreakDoor");
+
+    private readonly SwarmEvent<OnOpenBuildingEvent> m_OnOpenBuildingEvents = new();
+
+    private enum Wear
+    {
+        Untouched,
+        Damaged,
+        Broken,
+    }
+
+    private static Wear TakeRawHits(ref HPData health, DynamicBuffer<DamageEvent> hits)
+    {
+        if (hits.IsEmpty || health.Hp.CurrentValue <= 0)
+            return Wear.Untouched;
+        foreach (ref var hit in hits)
+            health.Hp.CurrentValue -= hit.Damage;
+        hits.Clear();
+        return health.Hp.CurrentValue > 0 ? Wear.Damaged : Wear.Broken;
+    }
+
+    [Job, None(typeof(Dead))]
+    private void HurtDoor(Entity entity, in DoorData door, ref HPData health, DynamicBuffer<DamageEvent> hits)
+    {
+        switch (TakeRawHits(ref health, hits))
+        {
+            case Wear.Damaged:
+                this.PlayAnim(entity, DoorHitAnimation);
+                break;
+            case Wear.Broken:
+                Commands.Add<DestroyTag>(entity);
+                m_OnOpenBuildingEvents.Enqueue(new(World, door.BelongBuilding, entity));
+                s_BreakDoor.Play();
+                break;
+        }
+    }
+
+    [Job, None(typeof(Dead))]
+    private void HurtWeapon(Entity entity, in WeaponData weapon, ref HPData health, DynamicBuffer<DamageEvent> hits)
+    {
+        if (TakeRawHits(ref health, hits) != Wear.Broken)
+            return;
+        Commands.Add<DropWeapon>(weapon.Parent);
+        Commands.Add<Dead>(entity);
+    }
+
+    [Job, None(typeof(DoorData), typeof(UnitData), typeof(WeaponData), typeof(Dead), typeof(DestroyTag))]
+    private void HurtProp(Entity entity, ref HPData health, DynamicBuffer<DamageEvent> hits)
+    {
+        if (TakeRawHits(ref health, hits) == Wear.Broken)
+            Commands.Add<DestroyTag>(entity);
+    }
+
+    [Job, All(typeof(DestroyTag))]
+    private void ReportStatueNode(Entity entity, in ExistenceNodeTag node)
+    {
+        Commands.Append(node.ParentEntity, new ReduceSilentStatueDurable(node.ReduceDurable));
+        Commands.Remove<ExistenceNodeTag>(entity);
+    }
+
+    // The tag is seen by exactly one damage frame before the entity goes, so each of these reports once.
+    [Job, All(typeof(DestroyTag))]
+    private void ReportOrgan(in SproutData organ)
+    {
+        Commands.Append(organ.ParentOrganEntity, new MotherBodyStabilityEvent(-organ.ReduceBodyStability));
+        if (organ is { OrganStyle: OrganStyle.Lump, Level: >= 2 })
+            Commands.Append(organ.ParentOrganEntity, new MotherHpEvent(organ.Level == 2 ? GrownLumpLoss : RipeLumpLoss));
+    }
+
+    [Job, All(typeof(DestroyTag))]
+    private void ReportOrganSpawn(in ParentOrgan parent) =>
+        Commands.Append(parent.OrganEntity, new MotherBodyStabilityEvent(-parent.ReduceBodyStability));
+
+    /// <summary>Opens the cells of a broken door, and its building if it has one.</summary>
+    private readonly record struct OnOpenBuildingEvent(World World, Entity Building, Entity Door) : IEvent
+    {
+        public void Action()
+        {
+            if (World.TryGetBuffer(Door, out DynamicBuffer<ReleasePosBuffer>? cells))
+            {
+                foreach (var cell in cells)
+                    QuadrantSystem.UnlockGrid(cell.Pos);
+            }
+            if (World.Has<BuildingData>(Building))
+                World.Get<BuildingData>(Building).IsOpen = true;
+            UserData.Instance.AnalyzeData.EventKey(Counters.DestroyDoor, 1);
+        }
+    }
+}

@@ -1,0 +1,152 @@
+namespace Nerovia;
+
+// Guns follow their owner's target, kick, fire and reload.
+public sealed partial class WeaponSystem
+{
+    private const float ShortestRecoil = 0.066f;
+
+    /// <summary>The gun kicks twice: up to this share of the recoil, and in the rest.</summary>
+    private const float FirstKickShare = 0.6f;
+    private const float KickAngle = 8 * Maths.DegToRad;
+    private const float KickReach = 0.1f;
+
+    /// <summary>Radians a second.</summary>
+    private const float IndicatorSpin = 3;
+
+    private static readonly Vector3 s_IndicatorCenter = new(0, 0.5f, 0);
+    private static readonly Vector3 s_IndicatorArm = new(0, -0.2f, 0);
+    private static readonly Sound s_GunShot = new("event:/Sound/Sound_GunShot");
+
+    /// <summary>From straight up, 0, to straight down. The side comes from the owner's facing; no direction is level.</summary>
+    private static float AngleFromUp(Vector3 direction) => MathF.Acos(Math.Clamp(direction.Normalized().Y, -1, 1));
+
+    [Job, None(typeof(DestroyTag))]
+    private void Aim(
+        Entity entity,
+        ref WeaponData weapon,
+        in GunData gun,
+        in HandleData hand,
+        ref Translation position,
+        ref Rotation rotation
+    )
+    {
+        if (!IsWielded(entity, weapon.Parent))
+            return;
+        float kick = 0;
+        if (weapon.AttackStatus == WeaponAttackStatus.Waiting)
+            weapon.AttackProgress = 0;
+        else
+            kick = Recoil(ref weapon, gun);
+
+        float angle = AngleFromUp(World.GetOrDefault<AttackAction>(weapon.Parent).RelativePosition) - KickAngle * kick;
+        var handle = RowOf(weapon).HandleOffset;
+        rotation = Rotation.AboutZ(angle);
+        position.Value = hand.Pos + handle + TurnedAbout(MathF.Abs(handle.Y) + KickReach * kick, angle) + s_InFront;
+    }
+
+    /// <summary>Steps a shot and returns the kick to show, 0 to 1. A trigger pulled late in the recoil is swallowed.</summary>
+    private static float Recoil(ref WeaponData weapon, in GunData gun)
+    {
+        float length = MathF.Max(gun.MaxAttackAnimTime, ShortestRecoil);
+        float time = weapon.AttackProgress;
+        float share = Maths.Clamp01(time / length);
+        float kick = Ease.OutQuart.Evaluate(
+            share <= FirstKickShare ? share / FirstKickShare : (share - FirstKickShare) / (1 - FirstKickShare)
+        );
+        if (DeltaTime <= 0)
+            return kick;
+
+        if (time >= length)
+            (weapon.AttackStatus, time) = (WeaponAttackStatus.Waiting, 0);
+        else if (time >= gun.MaxAttackAnimTime)
+            weapon.AttackStatus = WeaponAttackStatus.StartAttack;
+        else if (weapon.AttackStatus == WeaponAttackStatus.StartAttack && gun.RemainBulletCount > 0)
+            weapon.AttackStatus = WeaponAttackStatus.MakeDamage;
+        weapon.AttackProgress = time + DeltaTime;
+        return kick;
+    }
+
+    [Job, None(typeof(DestroyTag))]
+    private void Fire(
+        Entity entity,
+        ref WeaponData weapon,
+        ref GunData gun,
+        in Rotation rotation,
+        in LocalToWorld matrix,
+        DynamicBuffer<BulletDetailBuffer> pattern,
+        DynamicBuffer<AttackBuffData> buffs
+    )
+    {
+        var owner = weapon.Parent;
+        if (weapon.AttackStatus != WeaponAttackStatus.MakeDamage || !TryGet(owner, out TeamId team))
+            return;
+        weapon.AttackStatus = WeaponAttackStatus.Attacked;
+
+        var row = RowOf(weapon);
+        float facing = World.GetOrDefault<NonUniformScale>(owner).Value.X > 0 ? 1 : -1;
+        var aim = SwarmMath.ToVector(rotation.Value);
+        var muzzle = Vector2.Abs(row.MuzzleOffset.XY());
+        var (sin, cos) = (MathF.Abs(aim.X), aim.Y);
+        var toMuzzle = new Vector3(facing * (muzzle.X - muzzle.Y * sin), muzzle.X * sin + muzzle.Y * cos, 0);
+        var shot = new Shot(owner, team, gun, matrix.Position + toMuzzle, new Vector3(aim.X * facing, aim.Y, 0))
+        {
+            Atk = World.GetOrDefault<AttackData>(owner).WeaponAtk,
+            Drawing = SpriteUvScaleData.Of(row.BulletSprite),
+            Target = World.GetOrDefault<AttackAction>(owner).Target,
+        };
+        CreateBullet(Commands, shot, pattern.AsSpan(), buffs.AsSpan());
+
+        gun.RemainBulletCount--;
+        if (gun.ParticleId is { } flash)
+            World.RequestParticle(flash, row.MuzzleOffset, entity);
+        (gun.EventDescription.IsValid ? gun.EventDescription : s_GunShot).Play();
+    }
+
+    [Job, None(typeof(DestroyTag))]
+    private void Reload(Entity entity, in WeaponData weapon, ref GunData gun)
+    {
+        if (gun.RemainBulletCount > 0)
+            return;
+        bool limited = TryGet(entity, out TotalBullet spare);
+        if (limited && spare.Count <= 0)
+        {
+            Commands.Add<DropWeapon>(weapon.Parent);
+            return;
+        }
+
+        if (!gun.Reloading && gun.ReloadTime > 0 && HeadOf(weapon.Parent) is { } head)
+            CreateReloading(weapon.Parent, entity, head);
+        gun.CurrentReloadProgress += DeltaTime;
+        gun.Reloading = gun.CurrentReloadProgress < gun.ReloadTime;
+        if (gun.Reloading)
+            return;
+
+        gun.CurrentReloadProgress = 0;
+        gun.RemainBulletCount = limited ? Math.Min(spare.Count, gun.MaxMagazineBulletCount) : gun.MaxMagazineBulletCount;
+        if (limited)
+            Get<TotalBullet>(entity).Count -= gun.RemainBulletCount;
+    }
+
+    private void CreateReloading(Entity unit, Entity gun, Vector3 position)
+    {
+        var indicator = Commands.Create(Sprites.Archetype);
+        Commands.Set(indicator, new Translation(position));
+        Commands.Set<SpriteUv>(indicator, ReadOnlySpriteData.ReloadingSpriteUvScaleData);
+        Commands.Add(indicator, new Reloading(unit, gun));
+    }
+
+    [Job]
+    private void SpinIndicator(Entity entity, in Reloading reloading, ref Translation position, ref Rotation rotation)
+    {
+        if (HeadOf(reloading.Parent) is not { } head || !World.GetOrDefault<GunData>(reloading.Weapon).Reloading)
+        {
+            NextFrame.Destroy(entity);
+            return;
+        }
+        rotation = Rotation.AboutZ(rotation.Radians + IndicatorSpin * DeltaTime);
+        position.Value = head + s_IndicatorCenter + Vector3.Transform(s_IndicatorArm, rotation.Value);
+    }
+
+    private Vector3? HeadOf(Entity unit) =>
+        TryGet(unit, out Translation position) && TryGet(unit, out BoneData bones) ? position.Value + bones.HeadPos : null;
+}

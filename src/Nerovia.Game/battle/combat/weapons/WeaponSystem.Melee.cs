@@ -1,0 +1,98 @@
+namespace Nerovia;
+
+// Machetes swing and spears thrust, a row of their table a frame, and more for an owner who strikes faster than once a second.
+public sealed partial class WeaponSystem
+{
+    private const float MacheteRestAngle = MathF.PI / 4;
+
+    private static readonly Vector3 s_SpearSparkOffset = new(0, 0.3f, -0.01f);
+
+    private static TransformAnimationData MotionOf(WeaponType type)
+    {
+        var motions = Databases.Get<AnimationDatabase>();
+        return type == WeaponType.Spear ? motions.SpearAttackAnimationData : motions.MacheteAttackAnimationData;
+    }
+
+    [Job, All(typeof(MacheteData)), None(typeof(DestroyTag))]
+    private void Swing(Entity entity, ref WeaponData weapon, in HandleData hand, ref Translation position, ref Rotation rotation)
+    {
+        if (!IsWielded(entity, weapon.Parent))
+            return;
+        rotation = Advance(ref weapon, hitAt: 0) is { } pose ? new(pose.Rotation) : Rotation.AboutZ(MacheteRestAngle);
+        var handle = RowOf(weapon).HandleOffset;
+        position.Value = hand.Pos + handle + TurnedAbout(MathF.Abs(handle.Y), rotation.Radians) + s_InFront;
+    }
+
+    [Job, All(typeof(SpearData)), None(typeof(DestroyTag))]
+    private void Thrust(Entity entity, ref WeaponData weapon, in HandleData hand, ref Translation position, ref Rotation rotation)
+    {
+        if (!IsWielded(entity, weapon.Parent))
+            return;
+        var pose = Advance(ref weapon, hitAt: 0.5f);
+        rotation.Value = pose?.Rotation ?? Quaternion.Identity;
+        position.Value = hand.Pos + RowOf(weapon).HandleOffset + (pose?.Position ?? Vector3.Zero) + s_InFront;
+    }
+
+    /// <summary>Steps an attack and returns the pose to show, or null for the pose of rest.</summary>
+    /// <param name="hitAt">The share of the motion after which the hit is due.</param>
+    private SpritePose? Advance(ref WeaponData weapon, float hitAt)
+    {
+        if (weapon.AttackStatus == WeaponAttackStatus.Waiting || !TryGet(weapon.Parent, out AttackData attack))
+            return null;
+        var motion = MotionOf(weapon.Type);
+        var pose = motion.PoseAt((int)weapon.AttackProgress);
+        if (DeltaTime <= 0)
+            return pose;
+        weapon.AttackProgress += float.MaxNumber(1, 1 / attack.AttackInterval);
+        if (weapon.AttackStatus == WeaponAttackStatus.StartAttack && weapon.AttackProgress >= hitAt * motion.FrameCount)
+            weapon.AttackStatus = WeaponAttackStatus.MakeDamage;
+        return pose;
+    }
+
+    [Job, Any(typeof(MacheteData), typeof(SpearData)), None(typeof(DestroyTag))]
+    private void LandBlow(Entity entity, ref WeaponData weapon, in LocalToWorld matrix, DynamicBuffer<AttackBuffData> buffs)
+    {
+        if (weapon.AttackStatus != WeaponAttackStatus.MakeDamage)
+            return;
+        weapon.AttackStatus = WeaponAttackStatus.Attacked;
+
+        var owner = weapon.Parent;
+        if (TryGet(owner, out AttackAction action) && TryGet(owner, out AttackData attack))
+        {
+            Commands.Append(action.Target, AttackSystem.Blow(World, owner, attack, matrix.Position));
+            if (!Has<Dead>(action.Target) && !Has<DestroyTag>(action.Target))
+                PassOnBuffs(Commands, buffs, entity, action.Target, ref Random);
+        }
+
+        if (weapon.Type == WeaponType.Spear)
+            Commands.CreateParticle(new(SpriteSheetParticleValue.LanceElectric, s_SpearSparkOffset, entity));
+        else if (!Has<Dead>(owner))
+            Commands.CreateParticle(new(SpriteSheetParticleValue.MacheteWeaponAttack, AttackSystem.BlowOffset, owner));
+    }
+
+    // This comes after the blow, so that a motion which is over in a single step still hits.
+    [Job, Any(typeof(MacheteData), typeof(SpearData))]
+    private static void EndMotion(ref WeaponData weapon)
+    {
+        if (weapon.AttackStatus != WeaponAttackStatus.Attacked || weapon.AttackProgress < MotionOf(weapon.Type).FrameCount)
+            return;
+        weapon.AttackStatus = WeaponAttackStatus.Waiting;
+        weapon.AttackProgress = 0;
+    }
+
+    /// <summary>Rolls the buffs of a weapon or bullet that has hit, and asks for those that come up.</summary>
+    internal static void PassOnBuffs(
+        CommandBuffer commands,
+        DynamicBuffer<AttackBuffData> buffs,
+        Entity source,
+        Entity victim,
+        ref Xorshift random
+    )
+    {
+        foreach (var buff in buffs)
+        {
+            if (random.Chance(buff.Probability))
+                commands.Append(buff.BuffEntity, new ActingOnEntityBuffer(source, victim));
+        }
+    }
+}
