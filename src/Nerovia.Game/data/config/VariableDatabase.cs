@@ -63,6 +63,6 @@ public sealed class BoneDataConfig
 /// <summary>How melee weapons move in an attack.</summary>
 public sealed class AnimationDatabase : Database
 {
-    public TransformAnimationData? MacheteAttackAnimationData;
-    public TransformAnimationData? SpearAttackAnimationData;
+    public TransformAnimationData MacheteAttackAnimationData = new();
+    public TransformAnimationData SpearAttackAnimationData = new();
 }

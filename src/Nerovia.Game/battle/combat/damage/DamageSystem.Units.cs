@@ -54,6 +54,10 @@ public sealed partial class DamageSystem
         hits.Clear();
     }
 
+    /// <summary>Whoever marks a unit as dead without hurting it need do nothing more.</summary>
+    [Job, All(typeof(Dead)), None(typeof(DisableAnimation))]
+    private static void Collapse(ref UnitData unit) => unit.SwitchAnim(UnitAnimType.Dead);
+
     /// <summary>Returns how much of the loss counts as blood drawn.</summary>
     private float TakeHits(DynamicBuffer<DamageEvent> hits, ref HPData health, DefenseData defense, Vector3 position)
     {

@@ -33,6 +33,7 @@ public sealed partial class DamageSystem : BattleSystem
         Run(nameof(IgnoreHits));
 
         Run(nameof(HurtUnit));
+        Run(nameof(Collapse));
         Run(nameof(HurtDoor));
         Run(nameof(HurtWeapon));
         Run(nameof(HurtProp));
