@@ -37,11 +37,29 @@ internal struct UnitStats(UnitDataConfig row, float speed)
         var stats = new UnitStats(row, speed);
         float times = Stat(StatType.HumanBasicAttributesTimes);
         stats.Strengthen(times, times, times);
+        if (
+            CenterControlComponent.SceneType == SceneTypes.Normal
+            && Stat(StatType.LevelNormalModeStrengthen) is > 0 and var veteran
+        )
+            stats.Strengthen(veteran, veteran, speed: 1);
         stats.Strengthen(
             1 + Stat(StatType.HumanAttackStrengthen),
             1 + Stat(StatType.HumanHpStrengthen),
             1 + Stat(StatType.HumanSpeedStrengthen)
         );
+        stats.Strengthen(LevelSystem.TurnEnemyAttackUp, LevelSystem.TurnEnemyHpUp, LevelSystem.TurnEnemySpeedUp);
+        stats.Sharpen(
+            LevelSystem.TurnEnemyAttackDistanceUp,
+            LevelSystem.TurnEnemyAttackIntervalDown,
+            LevelSystem.TurnEnemyAttackRepulseForceUp
+        );
+        if (row.IsBoss)
+        {
+            float chapter = LevelSystem.TurnLevelChapterAddition;
+            stats.Strengthen(chapter, chapter, chapter);
+            stats.Sharpen(chapter, 1 / chapter, chapter);
+        }
+        stats.Offensive = Game.GetFrameworkComponent<GoalComponent>()?.LevelDataConfig?.DefaultAlertValue ?? 0;
         return stats;
     }
 
@@ -53,5 +71,12 @@ internal struct UnitStats(UnitDataConfig row, float speed)
         Attack.BasicAtk = (int)(attack * Attack.BasicAtk);
         Hp *= hp;
         Speed *= speed;
+    }
+
+    private void Sharpen(float reach, float interval, float push)
+    {
+        Attack.BasicAttackDistance *= reach;
+        Attack.BasicAttackInterval *= interval;
+        Attack.AttackRepulseForce *= push;
     }
 }

@@ -64,8 +64,11 @@ public sealed class UnitDeployController : IContentChecked
 
     internal static void Arm(Entity unit, int weaponId)
     {
-        if (weaponId != WeaponDatabase.BareHands && World.Default!.TryGet(unit, out BoneData bones))
-            CenterControlComponent.EquipWeapon(unit, weaponId, bones.LeftHandPos);
+        if (weaponId == WeaponDatabase.BareHands)
+            return;
+        var world = World.Default!;
+        world.Destroy(world.GetOrDefault<LinkWeaponData>(unit).WeaponEntity);
+        CenterControlComponent.EquipWeapon(unit, weaponId);
     }
 
     /// <summary>An enemy that the player has met, and its weapon, may enter the collection with a win.</summary>

@@ -184,7 +184,10 @@ public sealed class AttackSystem : BattleSystem
         ref var choice = ref self.Evaluate;
         if (choice.Target == self.Action.Target || !TryGet(choice.Target, out LocalToWorld target))
             return null;
-        if (choice.ChangeTargetCount > 0 && Vector3.Distance(self.Position, target.Position) > self.Attack.AttackDistance)
+        if (
+            choice.ChangeTargetCount > 0
+            && Vector3.Distance(self.Position, target.Position) > self.Attack.AttackDistance
+        )
             return null;
         self.Action = choice.GetAction();
         choice.ChangeTargetCount++;

@@ -16,7 +16,8 @@ public sealed class CollisionSystem : BattleSystem
 
     private static bool IsInWall(Vector3 position) => !MapSystem.WallGrid.At(position).IsWalkable;
 
-    private static SpatialHash<QuadrantData>.Search Around(Vector3 position) => QuadrantSystem.Cells.InRings(position, 1);
+    private static SpatialHash<QuadrantData>.Search Around(Vector3 position) =>
+        QuadrantSystem.Cells.InRings(position, 1);
 
     private bool Touches(Vector3 point, in QuadrantData victim) =>
         MathF.Abs(point.X - victim.Pos.X) < BoxHalfWidth
@@ -25,7 +26,13 @@ public sealed class CollisionSystem : BattleSystem
         && Has<DamageEvent>(victim.Entity);
 
     [Job, None(typeof(Dead))]
-    private void Ram(Entity entity, in VehicleData vehicle, in ColliderData bumper, in SpeedData speed, in Translation position)
+    private void Ram(
+        Entity entity,
+        in VehicleData vehicle,
+        in ColliderData bumper,
+        in SpeedData speed,
+        in Translation position
+    )
     {
         if (speed.SpeedTest < SlowestRam)
             return;
@@ -50,7 +57,10 @@ public sealed class CollisionSystem : BattleSystem
             return;
         bool survives = !TryGet(victim, out HPData health) || health.Hp.CurrentValue > vehicle.HitDamage;
         if (vehicle.IsCalculateDamage && survives)
-            Commands.Append(victim, new DamageEvent(Entity.Null, from, vehicle.HitDamage, RepulseForce: vehicle.HitForce));
+            Commands.Append(
+                victim,
+                new DamageEvent(Entity.Null, from, vehicle.HitDamage, RepulseForce: vehicle.HitForce)
+            );
         else if (!Has<AntiFlying>(victim))
             Smash(entry, from);
     }
@@ -121,7 +131,10 @@ public sealed class CollisionSystem : BattleSystem
 
         var from = TryGet(bullet.Shooter, out Translation shooter) ? shooter.Value : position.Value;
         float miss = World.GetOrDefault<Blinding>(bullet.Shooter).MissProbability;
-        Commands.Append(victim, new DamageEvent(bullet.Shooter, from, bullet.Atk, LeechLife: 0, bullet.RepulseForce, miss));
+        Commands.Append(
+            victim,
+            new DamageEvent(bullet.Shooter, from, bullet.Atk, LeechLife: 0, bullet.RepulseForce, miss)
+        );
         WeaponSystem.PassOnBuffs(Commands, buffs, entity, victim, ref Random);
         s_BulletHitBody.Play();
         if (++bullet.HitCount >= bullet.MaxPenetrateCount)
@@ -133,7 +146,11 @@ public sealed class CollisionSystem : BattleSystem
     {
         foreach (ref readonly var other in Around(position))
         {
-            if (other.TeamId == team.Value || !Touches(position, other) || dodgers.AsSpan().Contains(new EntityBuffer(other.Entity)))
+            if (
+                other.TeamId == team.Value
+                || !Touches(position, other)
+                || dodgers.AsSpan().Contains(new EntityBuffer(other.Entity))
+            )
                 continue;
             if (!TryGet(other.Entity, out AvoidBulletData dodge) || !Random.Chance(dodge.Probability))
                 return other.Entity;

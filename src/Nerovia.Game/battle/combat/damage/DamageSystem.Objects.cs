@@ -75,7 +75,10 @@ public sealed partial class DamageSystem
     {
         Commands.Append(organ.ParentOrganEntity, new MotherBodyStabilityEvent(-organ.ReduceBodyStability));
         if (organ is { OrganStyle: OrganStyle.Lump, Level: >= 2 })
-            Commands.Append(organ.ParentOrganEntity, new MotherHpEvent(organ.Level == 2 ? GrownLumpLoss : RipeLumpLoss));
+            Commands.Append(
+                organ.ParentOrganEntity,
+                new MotherHpEvent(organ.Level == 2 ? GrownLumpLoss : RipeLumpLoss)
+            );
     }
 
     [Job, All(typeof(DestroyTag))]

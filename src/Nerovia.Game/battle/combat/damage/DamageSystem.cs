@@ -52,7 +52,8 @@ public sealed partial class DamageSystem : BattleSystem
     private void TimeOutOfBattle(Entity zombie, ref OutOfBattleData rest, DynamicBuffer<DamageEvent> hits)
     {
         bool engaged =
-            !hits.IsEmpty || (Has<AttackAction>(zombie) && Get<AttackAction>(zombie).AttackStatus == AttackStatus.AttackTarget);
+            !hits.IsEmpty
+            || (Has<AttackAction>(zombie) && Get<AttackAction>(zombie).AttackStatus == AttackStatus.AttackTarget);
         rest.Time = engaged ? 0 : rest.Time + DeltaTime;
         if (rest.IsOut == rest.Time > SecondsUntilRegeneration)
             return;
@@ -86,7 +87,12 @@ public sealed partial class DamageSystem : BattleSystem
 
     /// <summary>Only the frame's first hit pushes, and only a unit that is not being pushed already.</summary>
     [Job, None(typeof(Dead))]
-    private void KnockBack(Entity entity, in Translation position, DynamicBuffer<DamageEvent> hits, DynamicBuffer<ForceBuffer> forces)
+    private void KnockBack(
+        Entity entity,
+        in Translation position,
+        DynamicBuffer<DamageEvent> hits,
+        DynamicBuffer<ForceBuffer> forces
+    )
     {
         if (hits.IsEmpty)
             return;

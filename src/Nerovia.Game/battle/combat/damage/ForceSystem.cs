@@ -39,7 +39,9 @@ public sealed class ForceSystem : BattleSystem
     [Job]
     private void Jitter(Entity entity, ref Shake shake, ref SpriteTransform sprite)
     {
-        sprite.PosOffset += (Random.NextVector2(Vector2.Zero, Vector2.One) * shake.Value * ShakeSpeed * DeltaTime).WithZ();
+        sprite.PosOffset += (
+            Random.NextVector2(Vector2.Zero, Vector2.One) * shake.Value * ShakeSpeed * DeltaTime
+        ).WithZ();
         shake.Time -= DeltaTime;
         if (shake.Time <= 0)
             Commands.Remove<Shake>(entity);

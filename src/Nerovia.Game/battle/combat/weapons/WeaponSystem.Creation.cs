@@ -35,7 +35,7 @@ public sealed partial class WeaponSystem
             return Entity.Null;
 
         var system = world.GetSystem<WeaponSystem>();
-        var weapon = system.Build(owner, row, pos ?? world.GetOrDefault<BoneData>(owner).RightHandPos);
+        var weapon = system.Build(owner, row, pos ?? world.GetOrDefault<BoneData>(owner).LeftHandPos);
         system.AddKind(weapon, row, totalBullet);
         system.AddAttackBuffs(weapon, row);
         system.Hand(owner, weapon, isSecondary);

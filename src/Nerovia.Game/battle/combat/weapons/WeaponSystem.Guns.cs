@@ -122,7 +122,9 @@ public sealed partial class WeaponSystem
             return;
 
         gun.CurrentReloadProgress = 0;
-        gun.RemainBulletCount = limited ? Math.Min(spare.Count, gun.MaxMagazineBulletCount) : gun.MaxMagazineBulletCount;
+        gun.RemainBulletCount = limited
+            ? Math.Min(spare.Count, gun.MaxMagazineBulletCount)
+            : gun.MaxMagazineBulletCount;
         if (limited)
             Get<TotalBullet>(entity).Count -= gun.RemainBulletCount;
     }
@@ -148,5 +150,7 @@ public sealed partial class WeaponSystem
     }
 
     private Vector3? HeadOf(Entity unit) =>
-        TryGet(unit, out Translation position) && TryGet(unit, out BoneData bones) ? position.Value + bones.HeadPos : null;
+        TryGet(unit, out Translation position) && TryGet(unit, out BoneData bones)
+            ? position.Value + bones.HeadPos
+            : null;
 }

@@ -14,7 +14,13 @@ public sealed partial class WeaponSystem
     }
 
     [Job, All(typeof(MacheteData)), None(typeof(DestroyTag))]
-    private void Swing(Entity entity, ref WeaponData weapon, in HandleData hand, ref Translation position, ref Rotation rotation)
+    private void Swing(
+        Entity entity,
+        ref WeaponData weapon,
+        in HandleData hand,
+        ref Translation position,
+        ref Rotation rotation
+    )
     {
         if (!IsWielded(entity, weapon.Parent))
             return;
@@ -24,7 +30,13 @@ public sealed partial class WeaponSystem
     }
 
     [Job, All(typeof(SpearData)), None(typeof(DestroyTag))]
-    private void Thrust(Entity entity, ref WeaponData weapon, in HandleData hand, ref Translation position, ref Rotation rotation)
+    private void Thrust(
+        Entity entity,
+        ref WeaponData weapon,
+        in HandleData hand,
+        ref Translation position,
+        ref Rotation rotation
+    )
     {
         if (!IsWielded(entity, weapon.Parent))
             return;
@@ -50,7 +62,12 @@ public sealed partial class WeaponSystem
     }
 
     [Job, Any(typeof(MacheteData), typeof(SpearData)), None(typeof(DestroyTag))]
-    private void LandBlow(Entity entity, ref WeaponData weapon, in LocalToWorld matrix, DynamicBuffer<AttackBuffData> buffs)
+    private void LandBlow(
+        Entity entity,
+        ref WeaponData weapon,
+        in LocalToWorld matrix,
+        DynamicBuffer<AttackBuffData> buffs
+    )
     {
         if (weapon.AttackStatus != WeaponAttackStatus.MakeDamage)
             return;
@@ -74,7 +91,10 @@ public sealed partial class WeaponSystem
     [Job, Any(typeof(MacheteData), typeof(SpearData))]
     private static void EndMotion(ref WeaponData weapon)
     {
-        if (weapon.AttackStatus != WeaponAttackStatus.Attacked || weapon.AttackProgress < MotionOf(weapon.Type).FrameCount)
+        if (
+            weapon.AttackStatus != WeaponAttackStatus.Attacked
+            || weapon.AttackProgress < MotionOf(weapon.Type).FrameCount
+        )
             return;
         weapon.AttackStatus = WeaponAttackStatus.Waiting;
         weapon.AttackProgress = 0;
