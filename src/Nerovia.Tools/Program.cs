@@ -13,6 +13,7 @@ internal static class Program
             GalleryCommand.Create(),
             BenchCommand.Create(),
             StartBench.CreateProbe(),
+            SaveKills.CreateVictim(),
         };
         try
         {

@@ -11,8 +11,10 @@ public sealed partial class UserData
 
     public void UnLockZombieSkin(int unitId, int skinId)
     {
-        if (GetZombieSkinData(unitId) is { } skins && skins.UnLockSkinList.AddOnce(skinId))
-            skins.UnLockSkinList.Sort();
+        if (GetZombieSkinData(unitId) is not { } skins || !skins.UnLockSkinList.AddOnce(skinId))
+            return;
+        skins.UnLockSkinList.Sort();
+        skins.UsingSkinIndex = skins.UnLockSkinList.IndexOf(skins.UsingSkinId);
     }
 
     /// <summary>The skin that a zombie wears.</summary>

@@ -74,6 +74,7 @@ public sealed partial class Achievement
 
     private void GeneratePictorialBook()
     {
+        RecentlyMemorials.RemoveAll(item => item is PictorialBookBaseCollection { Config: null });
         foreach (var weapon in Databases.Weapons.Configs.Where(row => row.AddToPictorialBook))
             WeaponPictorialBookDic.TryAdd(weapon.Id, new WeaponPictorialBookItem { Id = weapon.Id });
         foreach (var unit in Databases.Units.HumanUnitDataConfigs.Where(row => row.AddToPictorialBook))

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+
+namespace Nerovia.Tools;
+
+/// <summary>Feeds the real loader truncated, bit-flipped and hostile files.</summary>
+public static class SaveMutations
+{
+    private const long MemoryLimit = 512 << 20;
+    private static readonly TimeSpan s_TimeLimit = TimeSpan.FromSeconds(10);
+    private static readonly int[] s_AwkwardNumbers = [0, -1, 1, 255, 1 << 16, 1 << 24, int.MaxValue - 100, int.MaxValue, int.MinValue];
+
+    /// <summary>How many loads let an exception out, ran out of memory or took far too much of it or of time.</summary>
+    public static int CountCrashes(byte[] file, int mutations)
+    {
+        using var data = new TemporaryFolder();
+        using var saves = new BareSaves(data.Path);
+        byte[] plain = GZipUtil.Decompress(file[SaveFile.HeaderLength..], SaveFile.MaxLength);
+        var random = new Random(1);
+        var damaged = Enumerable.Range(0, mutations).Select(_ => Mutate(file, plain, random));
+        return Hostile(file).Concat(damaged).Take(mutations).Count(Crashes);
+    }
+
+    private static bool Crashes(byte[] file)
+    {
+        Array.ForEach(Directory.GetFiles(Game.Save.DirPath), File.Delete);
+        File.WriteAllBytes(Game.Save.PathOf(BareSaves.FileName), file);
+        bool crashed = false;
+        Action<LogEntry> watch = entry => crashed |= entry.Message.StartsWith(nameof(OutOfMemoryException));
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        Log.Written += watch;
+        try
+        {
+            Game.Save.LoadUserData(BareSaves.FileName);
+        }
+        catch (Exception)
+        {
+            crashed = true;
+        }
+        Log.Written -= watch;
+        return crashed || clock.Elapsed > s_TimeLimit || GC.GetAllocatedBytesForCurrentThread() - allocated > MemoryLimit;
+    }
+
+    /// <summary>Most damage is done inside the gzip, where no checksum gives it away.</summary>
+    private static byte[] Mutate(byte[] file, byte[] plain, Random random) =>
+        random.Next(4) == 0
+            ? Damage(file, random)
+            : SaveFile.WithHeader(GZipUtil.Compress(Damage(plain, random)), subVersion: random.Next(15, 30));
+
+    private static byte[] Damage(byte[] sound, Random random)
+    {
+        if (random.Next(6) == 0)
+            return sound[..random.Next(sound.Length)];
+        byte[] bytes = [.. sound];
+        for (int wounds = random.Next(1, 4); wounds > 0; wounds--)
+        {
+            // Squaring favours the start, where the header and the classes are declared.
+            int at = (int)(Math.Pow(random.NextDouble(), 2) * (bytes.Length - sizeof(int)));
+            if (random.Next(2) == 0)
+                bytes[at] ^= (byte)(1 << random.Next(8));
+            else
+                BitConverter.TryWriteBytes(bytes.AsSpan(at), s_AwkwardNumbers[random.Next(s_AwkwardNumbers.Length)]);
+        }
+        return bytes;
+    }
+
+    private static IEnumerable<byte[]> Hostile(byte[] file)
+    {
+        yield return [.. file[..12], .. BitConverter.GetBytes(int.MaxValue), .. file[SaveFile.HeaderLength..]];
+        yield return SaveFile.WithHeader(GZipUtil.Compress(new byte[MemoryLimit / 2]));
+        yield return SaveFile.WithHeader(RecordWithEndlessNulls());
+        yield return RecordNestedDeeply(file);
+    }
+
+    /// <summary>A record whose list of tags claims two thousand million nulls in five bytes.</summary>
+    private static byte[] RecordWithEndlessNulls()
+    {
+        const int Length = 2_000_000_000;
+        const string Strings = "[[System.String, mscorlib]]";
+        var stream = new MemoryStream();
+        var writer = new BinaryWriter(stream);
+        object[] parts =
+        [
+            .. (object[])[(byte)0, 1, -1, 1, 0],
+            .. (object[])[(byte)12, 2, "Nerovia"],
+            .. (object[])[(byte)5, 1, "Nerovia.UserData", 1, "TagList", (byte)2, 2],
+            .. (object[])[(byte)4, 3, "System.Collections.Generic.HashSet`1" + Strings, 1, "Elements", (byte)6],
+            .. (object[])[(byte)17, 4, Length, (byte)14, Length, (byte)11],
+        ];
+        foreach (object part in parts)
+            if (part is string text)
+                writer.Write(text);
+            else
+                writer.Write(part is byte single ? [single] : BitConverter.GetBytes((int)part));
+        return stream.ToArray();
+    }
+
+    private static byte[] RecordNestedDeeply(byte[] file)
+    {
+        var record = SaveFile.Decode<UserData>(new MemoryStream(file));
+        var reward = new SerializableReward(GoalReward.GetGoalReward(CurrencyType.Money, 1));
+        for (int depth = 0; depth < 100_000; depth++)
+            reward = new SerializableReward(new GoalReward(GoalRewardType.Item, reward));
+        record.UserWorld.DailyQuest.Quests[0].QuestRewards.Add(reward);
+        return SaveFile.Encode(record);
+    }
+}

@@ -1,0 +1,80 @@
+namespace Nerovia.Tests;
+
+public sealed class TableTests : GameTest
+{
+    [Fact]
+    public void TheCheckBlamesTheLineOfEachBrokenRule()
+    {
+        (string File, int Line, string Fault)[] expected =
+        [
+            ("BadLevel", 1, "stage times must rise"),
+            ("BadLevel", 1, "leads back to it"),
+            ("BadLevel", 1, "there is no level 998"),
+            ("BadLevel", 8, "names nothing in the tables"),
+            ("BadLevel", 9, "is not a reward"),
+            ("BadUnits", 3, "must ascend from 0"),
+            ("BadUnits", 4, "is used twice"),
+            ("BadUnits", 4, "there is no weapon 9999"),
+        ];
+        Write(
+            "BadLevel",
+            """
+            type: LevelDataConfig
+            Id: 999
+            Name: Bad
+            GoldStage: 90
+            SliverStage: 60
+            NextLineLevel: [999, 998]
+            GoalRewards:
+              - Item 9999
+              - 5 Bananas
+            """
+        );
+        Write(
+            "BadUnits",
+            """
+            type: UnitDatabase
+            Units:
+              - { UnitId: 9999, Name: A, Hp: 1, Skins: human_guard, UpgradeConfigs: { Level: 1 } }
+              - { UnitId: 9999, Name: B, Hp: 1, Skins: human_guard, UpgradeConfigs: { EquipWeapon: 9999 } }
+            """
+        );
+
+        string[] faults = [.. ContentCheck.Run().Select(fault => fault.ToString())];
+
+        foreach (var (file, line, fault) in expected)
+            Assert.Contains(faults, found => found.Contains($"{file}.yaml:{line}: ") && found.Contains(fault));
+    }
+
+    [Fact]
+    public void ATableThatCannotBeReadStopsTheStartWithAMessage()
+    {
+        Write("MoreItems", "type: ItemDatabase\nItemConfigs: [{ Id: 1");
+        Restart();
+        Scenes.Load("Boot");
+        StepUntil(() => Shown<MessageBox>().Count > 0);
+
+        Assert.False(Game.Config.IsLoaded);
+        Assert.Contains("MoreItems.yaml", Shown<MessageBox>()[0].Content.Value.Value);
+        Assert.NotEmpty(TakeErrors());
+    }
+
+    [Fact]
+    public void RowsAndLabelsFollowTheLanguageWithoutReloading()
+    {
+        var reward = new RewardPreview { GoalReward = GoalReward.GetGoalReward(CurrencyType.Blood, 50), OnlyOnce = true };
+        var names = Databases.Users;
+        Assert.Equal("First clear: 50 Blood", reward.GetDesc());
+        Assert.Equal("Peckish Graveyard Baron", new UserTitle().GetValue());
+        Assert.Equal("Horde 2", UserData.Instance.Teams[1].Name);
+
+        Game.Localization.ChangeLanguage(Language.ChineseSimplified);
+        Step(3);
+        Assert.Equal("首通50血液", reward.GetDesc());
+        Assert.Equal("饥饿的墓地男爵", new UserTitle().GetValue());
+        Assert.Same(names, Game.Config.Get<UserDatabase>());
+
+        Assert.Equal("", new UserTitle { ThirdNameIndex = 999 }.GetValue());
+        Assert.Single(TakeErrors());
+    }
+}

@@ -1,0 +1,13 @@
+namespace Nerovia.Tools.Tests;
+
+/// <summary>The short form of <c>bench saves</c>.</summary>
+public sealed class SaveTrialTests
+{
+    private static readonly byte[] s_File = LateGame.CreateFile();
+
+    [Fact]
+    public void AKilledProcessLeavesTheOldRecordOrTheNew() => Assert.Equal(0, SaveKills.CountLost(s_File, kills: 6));
+
+    [Fact]
+    public void NoFileCrashesTheLoader() => Assert.Equal(0, SaveMutations.CountCrashes(s_File, mutations: 150));
+}
