@@ -11,12 +11,16 @@ internal sealed class RecordWriter
     private const int RootId = 1;
     private const string Collections = "System.Collections.Generic.";
 
+    // The game saves in mid-frame, and growing a fresh buffer each time would bring on a full collection.
+    [ThreadStatic]
+    private static MemoryStream? s_Scratch;
+
     private readonly BinaryWriter m_Output;
     private readonly Queue<(object Value, int Id)> m_Pending = [];
     private readonly Dictionary<object, int> m_ObjectIds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> m_StringIds = [];
     private readonly Dictionary<string, int> m_LibraryIds = [];
-    private readonly Dictionary<(Type, int MemberCount), int> m_FirstOfClass = [];
+    private readonly Dictionary<(StoredType, int MemberCount), int> m_FirstOfClass = [];
     private readonly Dictionary<Type, int> m_ComparerIds = [];
     private int m_LastId;
 
@@ -30,7 +34,8 @@ internal sealed class RecordWriter
     /// <exception cref="InvalidDataException">The graph holds something that could not be loaded again.</exception>
     public static byte[] Write(object root)
     {
-        var stream = new MemoryStream();
+        var stream = s_Scratch ??= new MemoryStream();
+        stream.SetLength(0);
         new RecordWriter(stream).WriteGraph(root);
         return stream.ToArray();
     }
@@ -118,8 +123,16 @@ internal sealed class RecordWriter
             WriteArray(array, StoredType.Of(type.Arguments[0]), id);
             return;
         }
+        // Most objects are plain and of a class that has been described already, and need no list of members.
+        if (type.Kind == StoredKind.Fields && TryWriteKnownClass(type, type.Fields.Length, id))
+        {
+            foreach (var (_, field) in type.Fields)
+                WriteValue(field.FieldType, field.GetValue(value));
+            return;
+        }
         var members = MembersOf(value, type);
-        WriteClassHeader(type, members, id);
+        if (!TryWriteKnownClass(type, members.Length, id))
+            WriteClassHeader(type, members, id);
         foreach (var member in members)
             WriteValue(member.Type, member.Value);
     }
@@ -127,19 +140,11 @@ internal sealed class RecordWriter
     private static Member[] MembersOf(object value, StoredType type) =>
         type.Kind switch
         {
-            StoredKind.Fields => Array.ConvertAll(
-                type.Fields,
-                member => new Member(member.Name, member.Field.FieldType, member.Field.GetValue(value))
-            ),
+            StoredKind.Fields => Array.ConvertAll(type.Fields, member => new Member(member.Name, member.Field.FieldType, member.Field.GetValue(value))),
             StoredKind.Enum => [new("value__", typeof(int), Convert.ToInt32(value))],
-            StoredKind.List => ListMembers(ToArray(value, type.Arguments[0])),
-            StoredKind.Set => HashMembers("Capacity", "Elements", type, ToArray(value, type.Arguments[0])),
-            StoredKind.Dictionary => HashMembers(
-                "HashSize",
-                "KeyValuePairs",
-                type,
-                ToArray(value, typeof(KeyValuePair<,>).MakeGenericType(type.Arguments))
-            ),
+            StoredKind.List => ListMembers(ToArray(value, type)),
+            StoredKind.Set => HashMembers("Capacity", "Elements", type, ToArray(value, type)),
+            StoredKind.Dictionary => HashMembers("HashSize", "KeyValuePairs", type, ToArray(value, type)),
             _ => throw new InvalidDataException($"{type.Type} is not marked as stored."),
         };
 
@@ -163,23 +168,26 @@ internal sealed class RecordWriter
         return items.Length == 0 ? members[..^1] : members;
     }
 
-    private static Array ToArray(object collection, Type elementType)
+    private static Array ToArray(object collection, StoredType type)
     {
         var source = collection as ICollection ?? ((IEnumerable)collection).Cast<object>().ToArray();
-        var items = Array.CreateInstance(elementType, source.Count);
+        var items = Array.CreateInstance(type.ElementType!, source.Count);
         source.CopyTo(items, 0);
         return items;
     }
 
+    private bool TryWriteKnownClass(StoredType type, int memberCount, int id)
+    {
+        if (!m_FirstOfClass.TryGetValue((type, memberCount), out int first))
+            return false;
+        Write(Nrbf.Record.ClassWithId).Write(id);
+        m_Output.Write(first);
+        return true;
+    }
+
     private void WriteClassHeader(StoredType type, Member[] members, int id)
     {
-        if (m_FirstOfClass.TryGetValue((type.Type, members.Length), out int first))
-        {
-            Write(Nrbf.Record.ClassWithId).Write(id);
-            m_Output.Write(first);
-            return;
-        }
-        m_FirstOfClass[(type.Type, members.Length)] = id;
+        m_FirstOfClass[(type, members.Length)] = id;
 
         var slots = Array.ConvertAll(members, member => StoredType.Of(member.Type));
         foreach (var named in slots.Append(type))

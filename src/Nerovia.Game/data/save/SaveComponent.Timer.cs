@@ -20,7 +20,7 @@ public sealed partial class SaveComponent
 
     protected override void OnUpdate()
     {
-        if (m_SaveAction is null || (TimeSinceLastAutoSave += Time.UnscaledDeltaTime) <= m_AutoSaveInterval)
+        if (m_SaveAction is null || (TimeSinceLastAutoSave += Time.Step) <= m_AutoSaveInterval)
             return;
         TimeSinceLastAutoSave = 0;
         Log.Debug("开始自动保存");

@@ -11,7 +11,7 @@ public static class SaveFile
     public const int SubVersion = 21;
     public const int HeaderLength = 16;
 
-    /// <summary>The longest record, packed or not: some fifty times a finished game's.</summary>
+    /// <summary>The longest record, packed or not: some twenty times a finished game's.</summary>
     public const int MaxLength = 8 << 20;
 
     public static byte[] Encode(object record)

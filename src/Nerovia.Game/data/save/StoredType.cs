@@ -24,6 +24,7 @@ internal sealed class StoredType
         Type = type;
         Kind = KindOf(type);
         Arguments = type.IsArray ? [type.GetElementType()!] : type.GetGenericArguments();
+        ElementType = Kind == StoredKind.Dictionary ? typeof(KeyValuePair<,>).MakeGenericType(Arguments) : Arguments.FirstOrDefault();
         Fields = Kind == StoredKind.Fields ? FieldsOf(type) : [];
         Library = Kind switch
         {
@@ -46,6 +47,9 @@ internal sealed class StoredType
 
     /// <summary>The element type of an array, or the type arguments of a collection.</summary>
     public Type[] Arguments { get; }
+
+    /// <summary>What a collection is recorded as an array of.</summary>
+    public Type? ElementType { get; }
 
     public (string Name, FieldInfo Field)[] Fields { get; }
 

@@ -45,6 +45,8 @@ public static partial class Utility
         {
             Span<byte> bytes = stackalloc byte[16];
             GetRandomBytes(bytes);
+            // A seed has only 32 bits, too few to tell all players apart; the moment makes up the rest.
+            BitConverter.TryWriteBytes(bytes, BitConverter.ToInt64(bytes) ^ Host.UtcNow.Ticks);
             return new Guid(bytes).ToString();
         }
 

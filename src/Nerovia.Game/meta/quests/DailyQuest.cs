@@ -26,6 +26,8 @@ public sealed class DailyQuest : IApplicationData
             return;
         Refresh();
         LastTaskRefreshTime = now;
+        // Not SaveGame: this runs at login, where a new time stamp would wipe out the night's offline income.
+        Game.GetFrameworkComponent<SaveComponent>()?.BinarySave(UserData.Instance.PlayerId, UserData.Instance);
     }
 
     public void Refresh()

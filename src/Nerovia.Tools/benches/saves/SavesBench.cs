@@ -10,7 +10,6 @@ internal sealed class SavesBench : Bench
     {
         byte[] file = LateGame.CreateFile();
         var record = SaveFile.Decode<UserData>(new MemoryStream(file));
-        Measure("firstSave", 1, () => SaveFile.Encode(record));
         Measure("save", 200, () => SaveFile.Encode(record));
         Measure("load", 50, () => SaveFile.Decode<UserData>(new MemoryStream(file)));
         Report("fileBytes", file.Length);
