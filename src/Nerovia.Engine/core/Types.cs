@@ -9,7 +9,7 @@ public static class Types
     [
         .. Directory
             .EnumerateFiles(AppContext.BaseDirectory, "Nerovia*.dll")
-            .SelectMany(file => Assembly.Load(Path.GetFileNameWithoutExtension(file)).GetTypes())
+            .SelectMany(file => Assembly.LoadFrom(file).GetTypes())
             .Where(type => !type.IsAbstract && !type.ContainsGenericParameters && !type.Name.StartsWith('<'))
             .OrderBy(type => type.FullName, StringComparer.Ordinal),
     ];

@@ -10,7 +10,9 @@ public sealed class RecordCodecTests() : EngineTest(withGameContent: true)
 {
     private static readonly Type[] s_Stored =
     [
-        .. typeof(UserData).Assembly.GetTypes().Where(type => type.IsDefined(typeof(StoredAttribute), false) && !type.IsAbstract),
+        .. typeof(UserData)
+            .Assembly.GetTypes()
+            .Where(type => type.IsDefined(typeof(StoredAttribute), false) && !type.IsAbstract),
     ];
 
     private readonly HashSet<Type> m_Made = [];
@@ -35,7 +37,12 @@ public sealed class RecordCodecTests() : EngineTest(withGameContent: true)
         var book = record.UserWorld.Achievement;
         book.GenerateData();
         book.AddToRecently(book.MemorialDayDic.Values.Last());
-        record.UpgradeLevelDic = new() { [9] = 1, [2] = 1, [5] = 1 };
+        record.UpgradeLevelDic = new()
+        {
+            [9] = 1,
+            [2] = 1,
+            [5] = 1,
+        };
         (record.PlayerName, record.Shipped) = ("", null!);
         record.CurrentUnLockDrawPerson = (DrawIdeaPerson)3;
         record.OnGetItem = _ => { };
@@ -61,7 +68,10 @@ public sealed class RecordCodecTests() : EngineTest(withGameContent: true)
         Assert.Equal(["Value", "MaxLimitValue"], root.GetClassRecord("m_Inspiration")!.MemberNames);
         Assert.Equal(["x", "y", "z"], root.GetClassRecord("LevelMapCameraPos")!.MemberNames);
         Assert.Equal(["_items", "_size", "_version"], root.GetClassRecord("Teams")!.MemberNames);
-        Assert.Equal(["Version", "Comparer", "HashSize", "KeyValuePairs"], root.GetClassRecord("StatValueDic")!.MemberNames);
+        Assert.Equal(
+            ["Version", "Comparer", "HashSize", "KeyValuePairs"],
+            root.GetClassRecord("StatValueDic")!.MemberNames
+        );
         Assert.Equal(["Version", "Comparer", "Capacity", "Elements"], root.GetClassRecord("TagList")!.MemberNames);
     }
 
@@ -70,11 +80,16 @@ public sealed class RecordCodecTests() : EngineTest(withGameContent: true)
     {
         UserData.Instance.CompleteLevelDetailDic[3014] = new();
         byte[] stream = RecordWriter.Write(UserData.Instance);
-        foreach (string member in (string[])["m_GlutinousRiceBall", "TagList", "MaxPopAdsCount", "ActivityChapterInfos"])
+        foreach (
+            string member in (string[])["m_GlutinousRiceBall", "TagList", "MaxPopAdsCount", "ActivityChapterInfos"]
+        )
             stream = Rename(stream, member, new string('x', member.Length));
 
         var bare = RecordReader.Read<UserData>(stream)!;
-        Assert.Equal((null, null, 0), (bare.GetCurrency(CurrencyType.GlutinousRiceBall), bare.TagList, bare.UserWorld.DailyReset.MaxPopAdsCount));
+        Assert.Equal(
+            (null, null, 0),
+            (bare.GetCurrency(CurrencyType.GlutinousRiceBall), bare.TagList, bare.UserWorld.DailyReset.MaxPopAdsCount)
+        );
 
         var old = new MemoryStream(SaveFile.WithHeader(stream, subVersion: 5));
         var migrated = SaveFile.Decode<UserData>(old, SaveMigration.Apply).Activate();
@@ -97,16 +112,22 @@ public sealed class RecordCodecTests() : EngineTest(withGameContent: true)
 
     [Fact]
     public void WhatCouldNotBeLoadedIsNotWritten() =>
-        Assert.Throws<InvalidDataException>(() => RecordWriter.Write(new SerializableReward(new(GoalRewardType.Item, new List<int>()))));
+        Assert.Throws<InvalidDataException>(() =>
+            RecordWriter.Write(new SerializableReward(new(GoalRewardType.Item, new List<int>())))
+        );
 
     /// <summary>Replaces a length-prefixed name by another as long.</summary>
     private static byte[] Rename(byte[] stream, string from, string to) =>
-        Encoding.Latin1.GetBytes(Encoding.Latin1.GetString(stream).Replace((char)from.Length + from, (char)to.Length + to));
+        Encoding.Latin1.GetBytes(
+            Encoding.Latin1.GetString(stream).Replace((char)from.Length + from, (char)to.Length + to)
+        );
 
     private static IEnumerable<FieldInfo> FieldsOf(Type? type) =>
         type is null
             ? []
-            : type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+            : type.GetFields(
+                    BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly
+                )
                 .Where(field => !field.FieldType.IsSubclassOf(typeof(Delegate)))
                 .Concat(FieldsOf(type.BaseType));
 
@@ -117,7 +138,8 @@ public sealed class RecordCodecTests() : EngineTest(withGameContent: true)
             Assert.True(Equals(expected, actual), $"{path} changed its value");
         else if (expected is IEnumerable items)
         {
-            object[] before = [.. items.Cast<object>()], after = [.. ((IEnumerable)actual!).Cast<object>()];
+            object[] before = [.. items.Cast<object>()],
+                after = [.. ((IEnumerable)actual!).Cast<object>()];
             Assert.True(before.Length == after.Length, $"{path} changed its length");
             for (int i = 0; i < before.Length; i++)
                 AssertSame(before[i], after[i], $"{path}[{i}]");

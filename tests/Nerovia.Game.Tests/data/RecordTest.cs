@@ -22,5 +22,6 @@ public abstract class RecordTest : EngineTest
     /// <summary>Puts a table in the place of the game's own.</summary>
     protected void ReplaceTable(string type, string rows) => Write($"config/{type}", $"type: {type}\n{rows}");
 
-    protected void AddLevel(int id, string fields = "") => Write($"TestLevel{id}", $"type: LevelDataConfig\nId: {id}\nName: Test\n{fields}");
+    protected void AddLevel(int id, string fields = "") =>
+        Write($"TestLevel{id}", $"type: LevelDataConfig\nId: {id}\nName: Test\n{fields}");
 }

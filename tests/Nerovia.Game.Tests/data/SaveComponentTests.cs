@@ -93,13 +93,23 @@ public sealed class SaveComponentTests : GameTest
     [Fact]
     public void APackedDirectoryUnpacksButNeverOutsideItsTarget()
     {
-        string from = Path.Combine(Host.DataDirectory, "from"), to = Path.Combine(Host.DataDirectory, "to"), pack = from + ".gz";
+        string from = Path.Combine(Host.DataDirectory, "from"),
+            to = Path.Combine(Host.DataDirectory, "to"),
+            pack = from + ".gz";
         SafeFile.Write(Path.Combine(from, "logs/today"), "groan"u8);
         GZipUtil.Compress(from, pack);
         GZipUtil.DeCompress(pack, to);
         Assert.Equal("groan", File.ReadAllText(Path.Combine(to, "logs/today")));
 
-        List<GZipUtil.SerializeFileInfo> hostile = [new() { FileName = "../to-escaped", IsFile = true, FileBuffer = [1] }];
+        List<GZipUtil.SerializeFileInfo> hostile =
+        [
+            new()
+            {
+                FileName = "../to-escaped",
+                IsFile = true,
+                FileBuffer = [1],
+            },
+        ];
         File.WriteAllBytes(pack, GZipUtil.Compress(RecordWriter.Write(hostile)));
         GZipUtil.DeCompress(pack, to);
         Assert.False(File.Exists(to + "-escaped"));

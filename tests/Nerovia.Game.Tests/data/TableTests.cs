@@ -62,7 +62,11 @@ public sealed class TableTests : GameTest
     [Fact]
     public void RowsAndLabelsFollowTheLanguageWithoutReloading()
     {
-        var reward = new RewardPreview { GoalReward = GoalReward.GetGoalReward(CurrencyType.Blood, 50), OnlyOnce = true };
+        var reward = new RewardPreview
+        {
+            GoalReward = GoalReward.GetGoalReward(CurrencyType.Blood, 50),
+            OnlyOnce = true,
+        };
         var names = Databases.Users;
         Assert.Equal("First clear: 50 Blood", reward.GetDesc());
         Assert.Equal("Peckish Graveyard Baron", new UserTitle().GetValue());

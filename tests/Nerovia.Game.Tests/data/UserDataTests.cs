@@ -37,7 +37,10 @@ public sealed class UserDataTests : RecordTest
     {
         var rows = Databases.Upgrades.UpgradeEffectConfigs.FindAll(row => row.UpgradeType != UpgradeType.Building);
         var locked = rows.FindAll(row => !Player.IsUnlockUpgrade(row.Id));
-        while (rows.Find(row => Player.IsUnlockUpgrade(row.Id) && Player.GetUpgradeLevel(row.Id) < row.MaxLevel) is { } next)
+        while (
+            rows.Find(row => Player.IsUnlockUpgrade(row.Id) && Player.GetUpgradeLevel(row.Id) < row.MaxLevel)
+                is { } next
+        )
         {
             float before = Player.GetStatValue(next.StatType);
             Player.Upgrade(next.Id);
@@ -64,7 +67,10 @@ public sealed class UserDataTests : RecordTest
         rows.ForEach(_ => Player.UpgradeBuilding(MotherBaseBuildingType.Blood));
 
         Assert.Equal(rows[^1].Level, Player.MotherBaseBuildingLevelDic[MotherBaseBuildingType.Blood]);
-        Assert.Equal(rows.Skip(1).SelectMany(row => row.UpgradeItem), Posted.OfType<NewUpgradeNotice>().Select(notice => notice.Upgrade.Id));
+        Assert.Equal(
+            rows.Skip(1).SelectMany(row => row.UpgradeItem),
+            Posted.OfType<NewUpgradeNotice>().Select(notice => notice.Upgrade.Id)
+        );
     }
 
     [Fact]
@@ -132,7 +138,10 @@ public sealed class UserDataTests : RecordTest
     [Fact]
     public void LimitedLevelsKeepToTheirChapterAndItsFreePointsAndExpire()
     {
-        ReplaceTable("ChapterDatabase", "ChapterConfigs: [{ Name: A }, { Name: B }, { Name: C, LimitedTimeLevelPoint: [[1, 0], [2, 0], [3, 0]] }]");
+        ReplaceTable(
+            "ChapterDatabase",
+            "ChapterConfigs: [{ Name: A }, { Name: B }, { Name: C, LimitedTimeLevelPoint: [[1, 0], [2, 0], [3, 0]] }]"
+        );
         AddLevel(2900, "LevelType: TimeLimit\nExistDayNum: [3, 3]");
         AddLevel(2901, "LevelType: TimeLimit\nExistDayNum: [3, 3]");
         Player.UnlockLimitLevelDic = new() { [-1] = [2900], [2] = [2900, 2901] };
@@ -140,7 +149,12 @@ public sealed class UserDataTests : RecordTest
         foreach (int expected in (int[])[2, 3, 3, 3])
         {
             World.RefreshLimitLevel(2);
-            Assert.Equal([0, 0, expected], World.ChapterInfos.Select(chapter => chapter.LimitLevelInfos.DistinctBy(level => level.Position).Count()));
+            Assert.Equal(
+                [0, 0, expected],
+                World.ChapterInfos.Select(chapter =>
+                    chapter.LimitLevelInfos.DistinctBy(level => level.Position).Count()
+                )
+            );
         }
         Assert.Equal([1, 3, 3], World.ChapterInfos[2].LimitLevelInfos.Select(level => level.RemainDay));
     }
@@ -148,7 +162,10 @@ public sealed class UserDataTests : RecordTest
     [Fact]
     public void RewardsPayOnceAndScaleWithoutTouchingTheirRow()
     {
-        Write("Prizes", "type: LevelDataConfig\nId: 900\nName: Test\nGoalRewards: [3 Money, Item 20, Zombie 10007, Skill 1, 30 Witch, Exp 10007 12, Skin 10000 2]");
+        Write(
+            "Prizes",
+            "type: LevelDataConfig\nId: 900\nName: Test\nGoalRewards: [3 Money, Item 20, Zombie 10007, Skill 1, 30 Witch, Exp 10007 12, Skin 10000 2]"
+        );
         var rewards = Databases.Chapters.FindLevelDataConfig(900)!.GoalRewards;
         var grand = rewards[0].Clone();
         grand.Ratio(1.5f);
@@ -156,8 +173,14 @@ public sealed class UserDataTests : RecordTest
 
         Assert.Equal([true, true, true, true, true, false, false], rewards.Select(reward => reward.Pay()).ToList());
         Assert.Equal([false, false, false], rewards[1..4].Select(reward => reward.Pay()).ToList());
-        Assert.Equal((7, 1, 1), (Player.GetCurrencyValue(CurrencyType.Money), Player.GetItemCount(20), Player.GetSkillLevel(1)));
-        Assert.Equal((30, 12), (Player.DrawIdeaFragments[DrawIdeaPerson.Witch], Player.GetZombieDetailData(10007)!.CurrentExp));
+        Assert.Equal(
+            (7, 1, 1),
+            (Player.GetCurrencyValue(CurrencyType.Money), Player.GetItemCount(20), Player.GetSkillLevel(1))
+        );
+        Assert.Equal(
+            (30, 12),
+            (Player.DrawIdeaFragments[DrawIdeaPerson.Witch], Player.GetZombieDetailData(10007)!.CurrentExp)
+        );
         Assert.True(Player.IsZombieSkinUnLock(10000, 2) && Player.SoulResearchs.ContainsKey(DrawIdeaPerson.Witch));
         Assert.Single(Posted.OfType<NewItemNotice>());
     }
@@ -165,8 +188,14 @@ public sealed class UserDataTests : RecordTest
     [Fact]
     public void TheCurvesGiveTheirKnownValues()
     {
-        Assert.Equal([(1, 9, 10), (2, 0, 20), (2, 19, 20), (5, 0, 50)], new long[] { 9, 10, 29, 100 }.Select(NumericalSetup.GetHonorLevel));
-        Assert.Equal([30, 45, 67, 101, 151, 227, 341, 512, 768, 1153], Enumerable.Range(0, 10).Select(level => NumericalSetup.CalcUpgradeZombieExp(level, 1)));
+        Assert.Equal(
+            [(1, 9, 10), (2, 0, 20), (2, 19, 20), (5, 0, 50)],
+            new long[] { 9, 10, 29, 100 }.Select(NumericalSetup.GetHonorLevel)
+        );
+        Assert.Equal(
+            [30, 45, 67, 101, 151, 227, 341, 512, 768, 1153],
+            Enumerable.Range(0, 10).Select(level => NumericalSetup.CalcUpgradeZombieExp(level, 1))
+        );
         int[] levels = [0, 1, 2, 5];
         Assert.Equal([0, 20, 20, 60], levels.Select(level => NumericalSetup.CalcZombieHpTotalUpgrade(100, level)));
         Assert.Equal([0, 0, 10, 20], levels.Select(level => NumericalSetup.CalcZombieAtkTotalUpgrade(100, level)));

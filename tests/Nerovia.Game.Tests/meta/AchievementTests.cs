@@ -15,8 +15,14 @@ public sealed class AchievementTests : RecordTest
               - CountAchievementConfig: { Guid: glory, {{Row}}, CountQuestType: HonorLevel, RequireCount: 20, TrophyType: Gold }
             """
         );
-        ReplaceTable("CollectionDatabase", $"CollectionConfigBases: [ItemAchievementConfig: {{ Guid: pair, {Row}, ItemIds: [20, 21] }}]");
-        Write("Book", "type: UnitDatabase\nUnits: [&unit { UnitId: 9001, Name: A, Hp: 1, Skins: human_guard, AddToPictorialBook: true }, { <<: *unit, UnitId: 9002 }]");
+        ReplaceTable(
+            "CollectionDatabase",
+            $"CollectionConfigBases: [ItemAchievementConfig: {{ Guid: pair, {Row}, ItemIds: [20, 21] }}]"
+        );
+        Write(
+            "Book",
+            "type: UnitDatabase\nUnits: [&unit { UnitId: 9001, Name: A, Hp: 1, Skins: human_guard, AddToPictorialBook: true }, { <<: *unit, UnitId: 9002 }]"
+        );
         SetOf("9001");
         Book.GenerateData();
     }
@@ -68,7 +74,10 @@ public sealed class AchievementTests : RecordTest
     {
         Assert.True(Book.CompletePictorialBook(PictorialBookType.Unit, 9001));
         Assert.False(Book.CompletePictorialBook(PictorialBookType.Unit, 9001));
-        Assert.Equal([Book.UnitPictorialBookCollections["set"], Book.UnitPictorialBookDic[9001]], Book.RecentlyMemorials);
+        Assert.Equal(
+            [Book.UnitPictorialBookCollections["set"], Book.UnitPictorialBookDic[9001]],
+            Book.RecentlyMemorials
+        );
         Assert.Equal(2, Book.NotificationCount());
 
         SetOf("9001, 9002");
@@ -85,5 +94,8 @@ public sealed class AchievementTests : RecordTest
     }
 
     private void SetOf(string members) =>
-        ReplaceTable("PictorialBookDatabase", $"UnitValues: {{ Id: set, Icon: loot_box, Name: Set, SubItem: [{members}] }}");
+        ReplaceTable(
+            "PictorialBookDatabase",
+            $"UnitValues: {{ Id: set, Icon: loot_box, Name: Set, SubItem: [{members}] }}"
+        );
 }

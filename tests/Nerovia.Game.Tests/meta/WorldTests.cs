@@ -12,12 +12,19 @@ public sealed class WorldTests : RecordTest
             World.HandleBlackMarket();
             Assert.True(market.IsShow ? chance > 0 : chance < 100);
             Assert.Equal(market.IsShow ? 0 : Math.Max(chance + 10, 20), market.NextProbability);
-            Assert.Equal(market.IsShow ? (4, 4) : (0, 0), (market.Supplies.Count, market.Goods.DistinctBy(good => good.ItemId).Count()));
+            Assert.Equal(
+                market.IsShow ? (4, 4) : (0, 0),
+                (market.Supplies.Count, market.Goods.DistinctBy(good => good.ItemId).Count())
+            );
             if (!market.IsShow)
                 continue;
-            var yields = market.Supplies.Select(good => (Databases.Items.FindItemConfig(good.ItemId) as MaterialExchangeItemConfig)?.ExchangeCurrencyType);
+            var yields = market.Supplies.Select(good =>
+                (Databases.Items.FindItemConfig(good.ItemId) as MaterialExchangeItemConfig)?.ExchangeCurrencyType
+            );
             Assert.All(BlackMarket.Materials, material => Assert.Contains(material, yields));
-            Assert.True(market.Supplies.Count(good => good is MarketGeneralItem { CostCurrencyType: CurrencyType.Money }) >= 2);
+            Assert.True(
+                market.Supplies.Count(good => good is MarketGeneralItem { CostCurrencyType: CurrencyType.Money }) >= 2
+            );
         }
     }
 
@@ -25,7 +32,12 @@ public sealed class WorldTests : RecordTest
     public void ASaleNeedsStockAndMoneyAndSellingOutRaisesPrices()
     {
         var market = World.BlackMarket;
-        var good = new MarketGeneralItem { BuyLimit = 3, Price = 100, CostCurrencyType = CurrencyType.Money };
+        var good = new MarketGeneralItem
+        {
+            BuyLimit = 3,
+            Price = 100,
+            CostCurrencyType = CurrencyType.Money,
+        };
         market.Discount = 0.61f;
         Player.AddCurrency(CurrencyType.Money, 182);
         Assert.False(market.TryPay(good, 3));
@@ -66,7 +78,10 @@ public sealed class WorldTests : RecordTest
 
         Player.Upgrade(0);
 
-        Assert.Equal(("Upgrade LeaderBoard", "1", 1), (sent!.LeaderBoardName, sent.Score, sent.BattleConfig.AbilitySkillLevel));
+        Assert.Equal(
+            ("Upgrade LeaderBoard", "1", 1),
+            (sent!.LeaderBoardName, sent.Score, sent.BattleConfig.AbilitySkillLevel)
+        );
         Assert.Equal([1, -1], sent.BattleConfig.SkillConfig);
         Assert.Equal("1", Player.AnalyzeData.StringValue[sent.LeaderBoardName].Value);
     }

@@ -19,7 +19,8 @@ public sealed class Account : Singleton<Account>
 
     public bool ContainAccount(string name) => m_Values.ContainsKey(name);
 
-    public bool TryGetAccountInfo(string name, [NotNullWhen(true)] out AccountDetailInfo? info) => m_Values.TryGetValue(name, out info);
+    public bool TryGetAccountInfo(string name, [NotNullWhen(true)] out AccountDetailInfo? info) =>
+        m_Values.TryGetValue(name, out info);
 
     public void AddAccount(string name, AccountDetailInfo info) => m_Values.Add(name, info);
 }

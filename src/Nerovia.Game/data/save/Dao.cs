@@ -37,7 +37,8 @@ public sealed class Dao<T>(string table)
     public bool Update(T entity)
     {
         var (lastId, rows) = Read();
-        return rows.Exists(row => row.Id == entity.Id) && Write(lastId, rows.ConvertAll(row => row.Id == entity.Id ? entity : row));
+        return rows.Exists(row => row.Id == entity.Id)
+            && Write(lastId, rows.ConvertAll(row => row.Id == entity.Id ? entity : row));
     }
 
     public bool Remove(long id)
@@ -57,11 +58,16 @@ public sealed class Dao<T>(string table)
     }
 
     private Contents Read() =>
-        File.Exists(m_Path) ? JsonSerializer.Deserialize<Contents>(File.ReadAllBytes(m_Path), SaveComponent.JsonOptions)! : new(0, []);
+        File.Exists(m_Path)
+            ? JsonSerializer.Deserialize<Contents>(File.ReadAllBytes(m_Path), SaveComponent.JsonOptions)!
+            : new(0, []);
 
     private bool Write(long lastId, List<T> rows)
     {
-        SafeFile.Write(m_Path, JsonSerializer.SerializeToUtf8Bytes(new Contents(lastId, rows), SaveComponent.JsonOptions));
+        SafeFile.Write(
+            m_Path,
+            JsonSerializer.SerializeToUtf8Bytes(new Contents(lastId, rows), SaveComponent.JsonOptions)
+        );
         return true;
     }
 }

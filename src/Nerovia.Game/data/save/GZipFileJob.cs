@@ -61,8 +61,16 @@ public abstract class GZipFileJob : IDisposable
     }
 }
 
-public sealed class GZipFileCompress(string fromFile, string toFile, int bufferSize = GZipFileJob.DefaultBufferSize, bool nonStop = false)
-    : GZipFileJob(fromFile, toFile, bufferSize, nonStop, CompressionMode.Compress);
+public sealed class GZipFileCompress(
+    string fromFile,
+    string toFile,
+    int bufferSize = GZipFileJob.DefaultBufferSize,
+    bool nonStop = false
+) : GZipFileJob(fromFile, toFile, bufferSize, nonStop, CompressionMode.Compress);
 
-public sealed class GZipFileDecompress(string fromFile, string toFile, int bufferSize = GZipFileJob.DefaultBufferSize, bool nonStop = false)
-    : GZipFileJob(fromFile, toFile, bufferSize, nonStop, CompressionMode.Decompress);
+public sealed class GZipFileDecompress(
+    string fromFile,
+    string toFile,
+    int bufferSize = GZipFileJob.DefaultBufferSize,
+    bool nonStop = false
+) : GZipFileJob(fromFile, toFile, bufferSize, nonStop, CompressionMode.Decompress);

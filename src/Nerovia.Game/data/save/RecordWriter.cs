@@ -140,7 +140,10 @@ internal sealed class RecordWriter
     private static Member[] MembersOf(object value, StoredType type) =>
         type.Kind switch
         {
-            StoredKind.Fields => Array.ConvertAll(type.Fields, member => new Member(member.Name, member.Field.FieldType, member.Field.GetValue(value))),
+            StoredKind.Fields => Array.ConvertAll(
+                type.Fields,
+                member => new Member(member.Name, member.Field.FieldType, member.Field.GetValue(value))
+            ),
             StoredKind.Enum => [new("value__", typeof(int), Convert.ToInt32(value))],
             StoredKind.List => ListMembers(ToArray(value, type)),
             StoredKind.Set => HashMembers("Capacity", "Elements", type, ToArray(value, type)),

@@ -15,13 +15,19 @@ public sealed partial class SaveComponent
     public bool JsonSave(string fileName, object saveObject) =>
         TryWrite(
             fileName + ".json",
-            () => Encoding.UTF8.GetBytes(Rijndael.RijndaelEncrypt(JsonSerializer.Serialize(saveObject, JsonOptions), Key))
+            () =>
+                Encoding.UTF8.GetBytes(Rijndael.RijndaelEncrypt(JsonSerializer.Serialize(saveObject, JsonOptions), Key))
         );
 
     public object? JsonLoad(string fileName, Type type) =>
         TryRead(
             fileName + ".json",
-            file => JsonSerializer.Deserialize(Rijndael.RijndaelDecrypt(new StreamReader(file).ReadToEnd(), Key), type, JsonOptions)
+            file =>
+                JsonSerializer.Deserialize(
+                    Rijndael.RijndaelDecrypt(new StreamReader(file).ReadToEnd(), Key),
+                    type,
+                    JsonOptions
+                )
         );
 }
 

@@ -24,7 +24,10 @@ internal sealed class StoredType
         Type = type;
         Kind = KindOf(type);
         Arguments = type.IsArray ? [type.GetElementType()!] : type.GetGenericArguments();
-        ElementType = Kind == StoredKind.Dictionary ? typeof(KeyValuePair<,>).MakeGenericType(Arguments) : Arguments.FirstOrDefault();
+        ElementType =
+            Kind == StoredKind.Dictionary
+                ? typeof(KeyValuePair<,>).MakeGenericType(Arguments)
+                : Arguments.FirstOrDefault();
         Fields = Kind == StoredKind.Fields ? FieldsOf(type) : [];
         Library = Kind switch
         {

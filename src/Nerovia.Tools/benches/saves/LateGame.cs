@@ -49,7 +49,11 @@ public static class LateGame
             foreach (int id in Enumerable.Range(chapter * 1000, LevelsPerChapter))
             {
                 player.UserWorld.Achievement.LevelPictorialBookDic[id] = new LevelPictorialBookItem { Id = id };
-                player.CompleteLevel(new LevelDataConfig { Id = id, Name = "" }, totalTime: 60 + id % 47, LevelStage.Gold);
+                player.CompleteLevel(
+                    new LevelDataConfig { Id = id, Name = "" },
+                    totalTime: 60 + id % 47,
+                    LevelStage.Gold
+                );
                 player.UnlockLevelIds.AddOnce(id);
                 player.LevelDifficultyDic[id] = 0;
                 player.LevelNormalDifficultyDic[id] = 1;

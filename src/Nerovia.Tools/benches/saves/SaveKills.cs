@@ -55,7 +55,8 @@ public static class SaveKills
         var start = Checkout.Tool(Victim, data);
         start.RedirectStandardOutput = true;
         using var victim = Process.Start(start)!;
-        string first = victim.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The saving process never saved.");
+        string first =
+            victim.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The saving process never saved.");
         Thread.Sleep(lifeMs);
         victim.Kill();
         victim.WaitForExit();

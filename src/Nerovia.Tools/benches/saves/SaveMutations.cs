@@ -7,7 +7,18 @@ public static class SaveMutations
 {
     private const long MemoryLimit = 512 << 20;
     private static readonly TimeSpan s_TimeLimit = TimeSpan.FromSeconds(10);
-    private static readonly int[] s_AwkwardNumbers = [0, -1, 1, 255, 1 << 16, 1 << 24, int.MaxValue - 100, int.MaxValue, int.MinValue];
+    private static readonly int[] s_AwkwardNumbers =
+    [
+        0,
+        -1,
+        1,
+        255,
+        1 << 16,
+        1 << 24,
+        int.MaxValue - 100,
+        int.MaxValue,
+        int.MinValue,
+    ];
 
     /// <summary>How many loads let an exception out, ran out of memory or took far too much of it or of time.</summary>
     public static int CountCrashes(byte[] file, int mutations)
@@ -38,7 +49,9 @@ public static class SaveMutations
             crashed = true;
         }
         Log.Written -= watch;
-        return crashed || clock.Elapsed > s_TimeLimit || GC.GetAllocatedBytesForCurrentThread() - allocated > MemoryLimit;
+        return crashed
+            || clock.Elapsed > s_TimeLimit
+            || GC.GetAllocatedBytesForCurrentThread() - allocated > MemoryLimit;
     }
 
     /// <summary>Most damage is done inside the gzip, where no checksum gives it away.</summary>
