@@ -1,0 +1,147 @@
+namespace Nerovia.Tests;
+
+public sealed class GoalTests : LevelTest
+{
+    private const string Target = "/Target: { Place: A, DeployUnit: 0, AddToGoal: it }";
+    private const string Zone = "/Zone: { base: Zone, AddToGoal: it, Place: { Mark: Z, Offset: [0.5, 0] }, ";
+
+    private static readonly Dictionary<string, (string Condition, string Objects, Action Fulfil)> s_Kinds = new()
+    {
+        ["KillAll"] = ("KillAll", Target, () => Kill("Target")),
+        ["KillTarget"] = ("KillTarget", Target, () => Kill("Target")),
+        ["Protect"] = ("Protect: { Distance: 2 }", Target, () => Kill("Target")),
+        ["KillQuantityTarget"] = ("KillQuantityTarget: 1", Target, () => Kill("Target")),
+        ["Collect"] = (
+            "Collect",
+            "/Crate: { Place: A, DeployStaticUnit: item_crate, AddToGoal: it }",
+            () => Kill("Crate")
+        ),
+        ["Time"] = ("Time: 5", "", () => StepSeconds(2)),
+        ["Hp"] = ("Hp: \"< 0.5\"", Target, () => Battle.Get<HPData>(EntityOf("Target")).Hp.CurrentValue *= 0.4f),
+        ["UnitInBuilding"] = (
+            "UnitInBuilding: false",
+            "/Hut: { Place: H, DeployBuilding:, AddToGoal: it, /Door: { Place: D, DeployDoor: door_wood } }\n/Target: { Place: H, DeployUnit: 0 }",
+            () => Kill("Target")
+        ),
+        ["GoalValue"] = (
+            "GoalValue: { Key: keys, Condition: \">= 2\" }",
+            "",
+            () => Game.Goal.CustomGoalValues["keys"] = 2
+        ),
+        ["LightHousePower"] = (
+            "LightHousePower: \"> 10\"",
+            "",
+            () => Player.UserWorld.LighthouseOrganization.Power.CurrentValue = 11
+        ),
+        // The zone spans x from 18.5 to 22.5, so these stand in its last, partial column.
+        ["Escape"] = (
+            "AreaGoal",
+            Zone + "GoalAreaAuthoring: 2, EscapeGoalAreaAuthoring: }",
+            () => Array.ForEach([7f, 8f], y => Zombie(22.3f, y))
+        ),
+        ["HasUnit"] = ("AreaGoal", Zone + "HasUnitGoalAreaAuthoring: }", () => Zombie(20, 7.5f)),
+        ["TargetEscape"] = (
+            "AreaGoal",
+            Zone + "TargetEscapeGoalAreaAuthoring: Runner }\n/Runner: { at: [3, 25], DeployUnit: 0 }",
+            () => Battle.Set(EntityOf("Runner"), new Translation(new Vector3(20, 7.5f, 0)))
+        ),
+    };
+
+    public static TheoryData<string> Kinds => [.. s_Kinds.Keys];
+
+    [Theory, MemberData(nameof(Kinds))]
+    public void EachKindOfSubGoalWinsTheLevelOnlyOnceItHolds(string kind)
+    {
+        var (condition, objects, fulfil) = s_Kinds[kind];
+        WriteLevel(
+            $"Goals: {{ Id: win, SubGoals: {{ Id: it, {condition} }}, SuccessfulResult: LevelSuccess }}",
+            objects
+        );
+        Start();
+        StepSeconds(3);
+        Assert.Null(Player.GetCompleteLevelDetail(LevelId));
+        fulfil();
+        StepUntil(() => Player.GetCompleteLevelDetail(LevelId) is not null, 2);
+    }
+
+    [Fact]
+    public void ResultsStartStopUnlockAndChangeThings()
+    {
+        WriteLevel(
+            """
+            Goals:
+              - Id: first
+                SubGoals: { Id: it, Hp: "> 0" }
+                SuccessfulResult:
+                  - HandleComponent: { ComponentData: { TeamId: 3 } }
+                  - ControlGoalValue: { Key: n, NewValue: 2.7 }
+                  - ControlGoalValue: { Key: n, Operator: Addition, NewValue: 0.5 }
+                  - UnlockArea: Cover
+                  - NextGoal: second
+              - { Id: second, SubGoals: { Id: now, Complete }, SuccessfulResult: { StopGoal: never } }
+              - { Id: never, SubGoals: { Id: late, Time: 999 }, SuccessfulResult: { ControlGoalValue: { Key: stopped, NewValue: 1 } } }
+              - { Id: escort, SubGoals: [{ Id: note, Comment }, { Id: ward, KillTarget }], FailedCondition: ward, FailedResult: LevelFail }
+            """,
+            Target
+                + "\n/Ward: { Place: B, DeployUnit: 0, AddToGoal: ward }\n/Cover: { base: Cover, Place: Z, DeployAreaSlice: { UnlockObjects: Ambush } }"
+                + "\n/Ambush: { active: false, Place: Z, DeployUnitArea: [{ Id: 0, Number: 3 }] }"
+        );
+        int failures = 0;
+        Start(callbacks: new() { OnLevelFailed = () => failures++ });
+        StepSeconds(2);
+        Assert.Equal(Constant.Human2TeamId, Battle.Get<TeamId>(EntityOf("Target")).Value);
+        Assert.Equal(new Dictionary<string, float> { ["n"] = 2.5f, ["stopped"] = 1 }, Game.Goal.CustomGoalValues);
+        Assert.Equal(5, LevelSystem.EnemyCount);
+        Assert.Equal(0, failures);
+
+        Kill("Ward");
+        Step(5);
+        Game.Goal.BattleSuccess();
+        Assert.Equal(1, failures);
+        Assert.Null(Player.GetCompleteLevelDetail(LevelId));
+    }
+
+    [Fact]
+    public void AWinPaysOnceAndFirstWinRewardsNeverAgain()
+    {
+        WriteLevel(
+            """
+            GoldStage: { Time: 2, GoalRewards: 1 Money }
+            SliverStage: { Time: 20, GoalRewards: 10 Money }
+            CopperStage: { Time: 30, GoalRewards: 100 Money }
+            GoalRewards: 1000 Money
+            HardGoalRewards: 100000 Money
+            Goals: { Id: win, SubGoals: { Id: it, Time: 3 }, SuccessfulResult: [Reward: 10000 Money, LevelSuccess, LevelSuccess] }
+            """
+        );
+        Assert.Equal(11110, Win(SceneTypes.Normal));
+        Assert.Equal(LevelStage.Silver, Player.GetCompleteLevelDetail(LevelId)!.Stage);
+        Assert.Equal(110, Win(SceneTypes.Normal));
+        Assert.Equal(100110, Win(SceneTypes.Hard));
+        Assert.Equal(110, Win(SceneTypes.Hard));
+        Assert.Equal(LevelStage.HardSilver, Player.GetCompleteLevelDetail(LevelId)!.Stage);
+
+        static double Win(string sceneType)
+        {
+            double before = Player.GetCurrencyValue(CurrencyType.Money);
+            Start(sceneType);
+            StepUntil(() => !CenterControlComponent.IsLevelStart);
+            double earned = Player.GetCurrencyValue(CurrencyType.Money) - before;
+            Leave();
+            return earned;
+        }
+    }
+
+    [Theory]
+    [InlineData("GoldStage: 2", true)]
+    [InlineData("GoldStage: 1\nSliverStage: 2", false)]
+    [InlineData("GoldStage: 1\nSliverStage: 2\nCopperStage: 3", true)]
+    [InlineData("", false)]
+    public void RunningOutOfTheLastStageLosesUnlessThatIsSilver(string stages, bool loses)
+    {
+        WriteLevel(stages);
+        Start();
+        StepSeconds(4);
+        Assert.Equal(loses, !CenterControlComponent.IsLevelStart);
+    }
+}
