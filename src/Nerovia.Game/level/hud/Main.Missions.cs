@@ -12,6 +12,8 @@ public sealed partial class Main
     public required CanvasGroup MissionMoveGroup;
     public required Text LevelName;
 
+    public required Node StageTimeTip;
+
     /// <summary>The time limits of gold, silver and copper.</summary>
     public required List<Text> StageTimeTips;
     public required Image StageImage;
@@ -41,6 +43,7 @@ public sealed partial class Main
             tip.Node.Parent!.Active = level.Stage(index) is not null;
             tip.Value = level.Stage(index)?.GetStageTimeStr() ?? "";
         }
+        StageTimeTip.Active = StageTimeTips.Exists(tip => tip.Node.Parent!.Active);
         StageImage.Sprite = UntimedSprite;
         EndLessShowInformation.Active = level.LevelType == LevelType.EndLess;
     }

@@ -1,0 +1,172 @@
+namespace Nerovia.Tests;
+
+public sealed class HudTests : GameTest
+{
+    public HudTests() => Hud.OnUserDataLoad();
+
+    private static Main Hud => Game.MainHUD;
+    private static UserData Player => UserData.Instance;
+
+    [Fact]
+    public void TheLoadingScreenRunsEachCallbackOnceAndStaysUpWhenShownAgainWhileItOpens()
+    {
+        var loading = Game.HUD.Loading;
+        loading.Show(LoadingStageType.Map, () => Heard.Add("covered"));
+        var mapPicture = loading.MaskImage.Sprite;
+        AssertHeard();
+        StepSeconds(1);
+        AssertHeard("covered");
+
+        loading.Hide((LoadingStageType)9, () => Heard.Add("opened"));
+        Assert.Same(mapPicture, loading.MaskImage.Sprite);
+        Step(5);
+        loading.Show(LoadingStageType.Game, () => loading.DelayHide(LoadingStageType.Game, 2, () => Heard.Add("over")));
+        StepSeconds(1);
+        AssertHeard("opened");
+        Assert.True(Pointer.HitTop(Screen.Center)!.IsWithin(loading.Curtain));
+
+        StepSeconds(2.5f);
+        AssertHeard("over");
+        Assert.False(loading.Curtain.Active);
+    }
+
+    [Fact]
+    public void CountersAreDrawnWhenBoundAndMarkAFullStore()
+    {
+        var counter = Hud.CurrencyUis[0];
+        var energy = new Currency(9.26, 60);
+        counter.Init(energy);
+        Assert.Equal(("9.3 / 60", false), (counter.Label.PlainText, counter.Max.Enabled));
+
+        energy.Modify(100);
+        Step();
+        Assert.Equal((true, counter.FullColor, 1f), (counter.Max.Enabled, counter.Progress.Color, counter.Progress.FillAmount));
+        energy.Modify(-1);
+        Step();
+        Assert.Equal((false, counter.FillingColor), (counter.Max.Enabled, counter.Progress.Color));
+    }
+
+    [Fact]
+    public void TheTeamBarSelectsItsFirstZombieThenWhicheverIsClicked()
+    {
+        Hud.RefreshTeam(new Team { UnitIds = [-1, -1, 10001, -1, 10000] });
+        Assert.Equal([-1, -1, 10001, -1, 10000, -1], Hud.TeamSlots.Select(slot => slot.UnitId));
+        Assert.Same(Hud.GetTeamSlot(2), Game.CenterControl.SelectUnitSlot);
+
+        Step();
+        Click(Hud.GetTeamSlot(4)!);
+        Click(Hud.GetTeamSlot(0)!);
+        Assert.Equal(10000, Game.CenterControl.SelectUnitSlot!.UnitId);
+        Assert.StartsWith(Databases.Units.FindUnit(10000)!.Name + ": ", Hud.TeamCost.PlainText);
+
+        Hud.SetUIInteractable(false);
+        Click(Hud.GetTeamSlot(2)!);
+        Assert.Equal(10000, Game.CenterControl.SelectUnitSlot!.UnitId);
+    }
+
+    [Fact]
+    public void ADeployStartsTheSlotsCoolDown()
+    {
+        var slot = Hud.GetTeamSlot(0)!;
+        slot.UpdateData(Databases.Units.FindUnit(10000));
+        slot.ColdDownTime = 2;
+        Assert.True(slot.CanSpawn());
+        slot.ResetColdTime();
+        StepSeconds(1);
+        Assert.False(slot.CanSpawn());
+        Assert.Equal(0.5f, slot.Fill.FillAmount, 0.02f);
+        StepSeconds(1.1f);
+        Assert.True(slot.CanSpawn());
+    }
+
+    [Fact]
+    public void AHerosBarTrailsItsLossesAndGoesWithTheHero()
+    {
+        var world = BattleWorld.Create();
+        var hero = world.Create(Transforms.Archetype);
+        world.Add(hero, new HPData(200));
+        var bar = Assets.Instantiate("UI/HeroHpHUDItem", Hud.HeroHpHUDRoot).Require<EntityHpBar>();
+        bar.Init(hero, "Warden");
+        StepSeconds(1.1f);
+
+        world.Get<HPData>(hero).Hp.CurrentValue = 100;
+        StepSeconds(0.4f);
+        Assert.Equal(("Warden", 0.5f, 1f), (bar.HpBar.Name.PlainText, bar.HpBar.Fill.FillAmount, bar.HpBar.DelayFill.FillAmount));
+        StepSeconds(0.7f);
+        Assert.Equal(0.5f, bar.HpBar.DelayFill.FillAmount);
+
+        world.Dispose();
+        Step(2);
+        Assert.False(bar.Exists());
+    }
+
+    [Theory]
+    [InlineData(0.99f, 0)]
+    [InlineData(float.NaN, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2.5f, 3)]
+    public void ASirenIsLitForEachAlertLevelBegun(float level, int lit)
+    {
+        var alert = Hud.AlertIndicator;
+        alert.UpdateData(level);
+        Assert.Equal(lit, alert.Indicator.Count(siren => siren.Node.ActiveInHierarchy && siren.Sprite == alert.Lit));
+    }
+
+    [Fact]
+    public void TheResistanceBarIsThereOnlyWhileTheResistanceIs()
+    {
+        var lighthouse = Player.UserWorld.LighthouseOrganization;
+        Hud.ChapterStoryUi.Node.Active = lighthouse.Active = true;
+        lighthouse.Power.CurrentValue = 150;
+        Hud.CheckLightHousePowerBar();
+        Hud.CheckLightHousePowerBar();
+        Step(2);
+        var bar = Assert.Single(Shown<LighthouseOrganizationPowerBar>());
+        Assert.Equal((0.75f, bar.Bands[2].Bar), (bar.Fill.FillAmount, bar.Fill.Color));
+
+        lighthouse.Active = false;
+        Hud.CheckLightHousePowerBar();
+        Step();
+        Assert.Empty(Shown<LighthouseOrganizationPowerBar>());
+    }
+
+    [Fact]
+    public void TheLastStoryAloneEndsAChapterAndThePanelPutsOpenStoriesFirst()
+    {
+        var stories = Databases.Chapters.ChapterStories;
+        stories[0].MainStories = [Story("done"), Story("side", isMain: false), Story("locked"), Story("last")];
+        stories[0].OnMainStoriesComplete = [];
+        stories[1].MainStories = [Story("next")];
+        stories[1].Enable = false;
+        foreach (string id in (string[])["done", "side", "last", "next"])
+            Player.MainStoryDetails[id] = new MainStoryDetail { StoryId = id, IsComplete = id == "done" };
+        Hud.RefreshChapterStory();
+        Assert.Equal(["last", "side", "done"], ListedStories());
+        Assert.False(Game.Scene.GetCurrentChapterIsFinish());
+
+        Player.MainStoryDetails["last"].IsComplete = true;
+        Game.Scene.OnEnterMap();
+        Assert.Equal(0, Player.CurrentChapterIndex);
+
+        stories[1].Enable = Player.AnalyzeData.Enable = true;
+        Game.Scene.OnEnterMap();
+        Step();
+        Assert.Equal(["next"], ListedStories());
+        Assert.True(Player.AnalyzeData.GetBool("CompleteChapter1"));
+        Assert.Equal(1, Game.Save.LoadUserData(Player.PlayerId)!.CurrentChapterIndex);
+
+        static MainStory Story(string id, bool isMain = true) => new() { Id = id, Content = id, IsMainStory = isMain };
+        static IEnumerable<string> ListedStories() => Hud.ChapterStoryUi.MainStoryRoot.Children.Select(row => row.Require<MainStoryItem>().Value.StoryId);
+    }
+
+    [Fact]
+    public void ATutorialLocksTheHudUntilItsScriptEnds()
+    {
+        Write("Lesson", "Flowchart: [Wait: 1]");
+        Game.HUD.StartFlowchart(Assets.Load<Template>("Lesson"));
+        StepSeconds(0.5f);
+        Assert.False(Hud.MenuButton.IsUsable);
+        StepSeconds(1);
+        Assert.True(Hud.MenuButton.IsUsable);
+    }
+}

@@ -1,0 +1,102 @@
+namespace Nerovia.Tests;
+
+/// <summary>A real level on a long field, with one target in view at its south end and one out of view to the north.</summary>
+public sealed class MissionListTests : GameTest
+{
+    public MissionListTests()
+    {
+        string rows = string.Concat(Enumerable.Repeat($"\n      {new string('.', 30)}", 80));
+        Write(
+            "LongField",
+            $$"""
+            base: Ground
+            /Map:
+              Map:
+                CameraStart: Near
+                Rows: |{{rows}}
+            /Near: { at: [15, 14], DeployUnit: 0, AddToGoal: pair }
+            /Far: { at: [15, 75], DeployUnit: 0, AddToGoal: pair }
+            /Extra: { at: [5, 70], DeployUnit: 0, AddToGoal: extra }
+            """
+        );
+        Write(
+            "LongLevel",
+            """
+            type: LevelDataConfig
+            Id: 999
+            Name: Field
+            Scene: LongField
+            GoldStage: 15
+            CopperStage: 300
+            Goals:
+              - Id: main
+                SubGoals: [{ Id: pair, KillTarget, Name: Eat both }, { Id: limit, Time: 125 }]
+                FailedCondition: limit
+              - Id: side
+                LevelGoalType: Branch
+                SubGoals: [{ Id: extra, Hp: "< 0", Name: Nibble }]
+              - { Id: secret, NeedHide: true, SubGoals: [{ Id: many, KillQuantityTarget: 99 }] }
+            """
+        );
+        Hud.OnUserDataLoad();
+        Game.LevelManager.StartLevel(Assets.Load<LevelDataConfig>("LongLevel"), null, SceneTypes.Normal);
+        StepSeconds(3);
+    }
+
+    private static Main Hud => Game.MainHUD;
+
+    [Fact]
+    public void RowsCountAndStrikeOutWhileArrowsLeadToTheMainTargetsOutOfView()
+    {
+        var rows = Shown<GoalHUDItem>();
+        Assert.Equal(["0/2", "HP 100%"], rows.Select(row => row.Progress.PlainText));
+        Assert.StartsWith("2:0", rows[0].Time.PlainText);
+        Assert.False(rows[1].Time.Node.Active);
+        Assert.Equal("- Field -", Hud.LevelName.PlainText);
+        var arrow = Assert.Single(Shown<GoalIndicator>(), indicator => indicator.CanvasGroup.Alpha > 0);
+        Assert.Equal(1690, arrow.Node.Position.Y, 0.1f);
+        Assert.InRange(arrow.Arrow.Rotation, 20, 70);
+
+        Kill("Far");
+        Assert.Equal("1/2", rows[0].Progress.PlainText);
+        Assert.False(arrow.Exists());
+
+        Kill("Near");
+        Assert.Equal([rows[1]], Shown<GoalHUDItem>());
+        Assert.Empty(Shown<GoalIndicator>());
+    }
+
+    [Fact]
+    public void TheMedalBlinksInItsLastTenSecondsAndThenGivesWayToTheNext()
+    {
+        var blink = Hud.StageImage.Node.Require<Flashing>();
+        Assert.Equal((Game.Resource.GetStageSprite(0, true), false), (Hud.StageImage.Sprite, blink.Enabled));
+        StepSeconds(5);
+        Assert.True(blink.Enabled);
+        StepSeconds(8);
+        Assert.Equal((Game.Resource.GetStageSprite(2, true), false), (Hud.StageImage.Sprite, blink.Enabled));
+    }
+
+    [Fact]
+    public void ObservingStopsTheBattleAndShowsACopyOfTheList()
+    {
+        Hud.Observer.SetActive(true);
+        Step();
+        float stoppedAt = Game.Goal.LevelTime;
+        StepSeconds(1);
+        Assert.Equal((stoppedAt, 0f), (Game.Goal.LevelTime, Hud.CanvasGroup.Alpha));
+        Assert.Equal(2, Hud.Observer.Node.GetAllInChildren<GoalHUDItem>().Count);
+
+        Click(Hud.Observer.Exit);
+        StepSeconds(1);
+        Assert.True(Game.Goal.LevelTime > stoppedAt && Hud.MenuButton.IsUsable);
+        Assert.Empty(Hud.Observer.Node.GetAllInChildren<GoalHUDItem>());
+    }
+
+    private static void Kill(string name)
+    {
+        var target = Conversion.EntityOf(Game.LevelManager.CurrentMap!.Find(name)!);
+        World.Default!.Append(target, new DamageEvent(Entity.Null, default, Constant.MaxDamage));
+        StepSeconds(1.6f);
+    }
+}
