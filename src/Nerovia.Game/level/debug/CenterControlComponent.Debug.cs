@@ -12,7 +12,13 @@ public sealed partial class CenterControlComponent
     {
         if (World.Default is not { } world)
             return;
-        foreach (var unit in world.Query().All(typeof(UnitData), typeof(TeamId), typeof(DamageEvent)).None(typeof(Dead)).ToArray())
+        foreach (
+            var unit in world
+                .Query()
+                .All(typeof(UnitData), typeof(TeamId), typeof(DamageEvent))
+                .None(typeof(Dead))
+                .ToArray()
+        )
             if (isDoomed(world.Get<TeamId>(unit).Value))
                 world.Append(unit, new DamageEvent(Entity.Null, default, Constant.MaxDamage));
     }

@@ -62,7 +62,15 @@ public static class DebugPanel
         foreach (int count in (int[])[100, 1000])
         {
             Add($"召唤{count}人类", () => CenterControlComponent.DebugSpawnUnit(count, Constant.HumanTeamId, 0));
-            Add($"召唤{count}丧尸", () => CenterControlComponent.DebugSpawnUnit(count, Constant.PlayerZombieTeamId, Constant.DefaultZombieUnitId));
+            Add(
+                $"召唤{count}丧尸",
+                () =>
+                    CenterControlComponent.DebugSpawnUnit(
+                        count,
+                        Constant.PlayerZombieTeamId,
+                        Constant.DefaultZombieUnitId
+                    )
+            );
         }
         Add("击杀所有人", () => CenterControlComponent.KillUnits(_ => true));
         Add("击杀所有丧尸", CenterControlComponent.KillAllZombies);
@@ -81,7 +89,10 @@ public static class DebugPanel
 
     private static void AddRosterButtons()
     {
-        Add("解锁全部丧尸", () => Databases.Units.ZombieUnitDataConfigs.ForEach(unit => Player.UnlockZombie(unit.UnitId)));
+        Add(
+            "解锁全部丧尸",
+            () => Databases.Units.ZombieUnitDataConfigs.ForEach(unit => Player.UnlockZombie(unit.UnitId))
+        );
         Add("升级全部丧尸", () => Player.ZombieDetailDic.Values.ToList().ForEach(zombie => zombie.Level++));
         Add("解锁等级上限", () => Player.ModifyStatValue(StatType.ZombieMaxLevel, LevelCapStep));
         Add("解锁全部技能", () => Databases.Skills.Configs.ForEach(skill => Player.UnlockSkill(skill.Id)));
@@ -111,7 +122,10 @@ public static class DebugPanel
     {
         foreach (var group in Databases.Get<ChallengeLevelDatabase>().Values)
         foreach (var challenge in group.LevelDatas)
-            Player.UserWorld.DMComics.ChallengeLevelDic.TryAdd(challenge.LevelConfig.Id, new ChallengeLevelState(group.LevelStyle));
+            Player.UserWorld.DMComics.ChallengeLevelDic.TryAdd(
+                challenge.LevelConfig.Id,
+                new ChallengeLevelState(group.LevelStyle)
+            );
     }
 
     private static void UnlockSkins()
@@ -130,7 +144,10 @@ public static class DebugPanel
     private static void ApplyEndOfChapterThree()
     {
         Overwrite(Player.UpgradeLevelDic, Presets.UpgradeLevels);
-        Presets.Skills.Where(id => Databases.Skills.GetCharacterSkillConfig(id) is not null).ToList().ForEach(id => Player.UnlockSkill(id));
+        Presets
+            .Skills.Where(id => Databases.Skills.GetCharacterSkillConfig(id) is not null)
+            .ToList()
+            .ForEach(id => Player.UnlockSkill(id));
         Array.ForEach(Enum.GetValues<MotherBaseAreaSwitchType>(), Player.EnableArea);
         Overwrite(Player.MotherBaseBuildingLevelDic, Presets.BuildingLevels);
         Overwrite(Player.UpgradeTypeTotalLevel, Presets.UpgradeTotals);
@@ -146,7 +163,9 @@ public static class DebugPanel
 
     private static void CompleteCollections()
     {
-        foreach (var book in (PictorialBookType[])[PictorialBookType.Level, PictorialBookType.Unit, PictorialBookType.Weapon])
+        foreach (
+            var book in (PictorialBookType[])[PictorialBookType.Level, PictorialBookType.Unit, PictorialBookType.Weapon]
+        )
         foreach (string id in Databases.Get<PictorialBookDatabase>().GetRows(book).SelectMany(set => set.SubItem))
             Player.UserWorld.Achievement.CompletePictorialBook(book, int.Parse(id));
     }

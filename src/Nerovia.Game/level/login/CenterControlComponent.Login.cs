@@ -18,7 +18,8 @@ public sealed partial class CenterControlComponent
         ListenTo(userData);
         //> if (userData.Rds) Game.Ads.RemoveAds();
         EnterGame(userData, arrive);
-        if (BuildConfiguration.Instance.BuildForTest) DebugPanel.Build();
+        if (BuildConfiguration.Instance.BuildForTest)
+            DebugPanel.Build();
     }
 
     public void SetLevelMapVisible(bool visible)

@@ -40,7 +40,10 @@ public sealed class HudTests : GameTest
 
         energy.Modify(100);
         Step();
-        Assert.Equal((true, counter.FullColor, 1f), (counter.Max.Enabled, counter.Progress.Color, counter.Progress.FillAmount));
+        Assert.Equal(
+            (true, counter.FullColor, 1f),
+            (counter.Max.Enabled, counter.Progress.Color, counter.Progress.FillAmount)
+        );
         energy.Modify(-1);
         Step();
         Assert.Equal((false, counter.FillingColor), (counter.Max.Enabled, counter.Progress.Color));
@@ -91,7 +94,10 @@ public sealed class HudTests : GameTest
 
         world.Get<HPData>(hero).Hp.CurrentValue = 100;
         StepSeconds(0.4f);
-        Assert.Equal(("Warden", 0.5f, 1f), (bar.HpBar.Name.PlainText, bar.HpBar.Fill.FillAmount, bar.HpBar.DelayFill.FillAmount));
+        Assert.Equal(
+            ("Warden", 0.5f, 1f),
+            (bar.HpBar.Name.PlainText, bar.HpBar.Fill.FillAmount, bar.HpBar.DelayFill.FillAmount)
+        );
         StepSeconds(0.7f);
         Assert.Equal(0.5f, bar.HpBar.DelayFill.FillAmount);
 
@@ -155,8 +161,15 @@ public sealed class HudTests : GameTest
         Assert.True(Player.AnalyzeData.GetBool("CompleteChapter1"));
         Assert.Equal(1, Game.Save.LoadUserData(Player.PlayerId)!.CurrentChapterIndex);
 
-        static MainStory Story(string id, bool isMain = true) => new() { Id = id, Content = id, IsMainStory = isMain };
-        static IEnumerable<string> ListedStories() => Hud.ChapterStoryUi.MainStoryRoot.Children.Select(row => row.Require<MainStoryItem>().Value.StoryId);
+        static MainStory Story(string id, bool isMain = true) =>
+            new()
+            {
+                Id = id,
+                Content = id,
+                IsMainStory = isMain,
+            };
+        static IEnumerable<string> ListedStories() =>
+            Hud.ChapterStoryUi.MainStoryRoot.Children.Select(row => row.Require<MainStoryItem>().Value.StoryId);
     }
 
     [Fact]
