@@ -17,8 +17,11 @@ public sealed partial class WeaponSystem
     private static readonly Vector3 s_IndicatorArm = new(0, -0.2f, 0);
     private static readonly Sound s_GunShot = new("event:/Sound/Sound_GunShot");
 
-    /// <summary>From straight up, 0, to straight down. The side comes from the owner's facing; no direction is level.</summary>
-    private static float AngleFromUp(Vector3 direction) => MathF.Acos(Math.Clamp(direction.Normalized().Y, -1, 1));
+    /// <summary>
+    /// From straight up, 0, to straight down; the side comes from the owner's facing, and no direction is level. The
+    /// depth is only a draw order, and counting it would send every shot at a target straight above or below wide.
+    /// </summary>
+    private static float AngleFromUp(Vector3 direction) => MathF.Acos(Math.Clamp(direction.XY().Normalized().Y, -1, 1));
 
     [Job, None(typeof(DestroyTag))]
     private void Aim(

@@ -1,0 +1,94 @@
+namespace Nerovia.Tests;
+
+public sealed class UnitFactoryTests : CombatTest
+{
+    private const int Shambler = Constant.DefaultZombieUnitId;
+    private const int Warden = 25;
+
+    public UnitFactoryTests() => UserData.Instance.Activate();
+
+    private static Dictionary<StatType, float> Stats => UserData.Instance.StatValueDic;
+
+    public override void Dispose()
+    {
+        CenterControlComponent.SceneType = SceneTypes.Normal;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void EveryWeaponAndEveryOrdinaryHumanCanHurtAZombie()
+    {
+        var fighters = Databases
+            .Weapons.Configs.Select(weapon => ($"weapon {weapon.Id}", Armed(weapon.Id, 0, 0)))
+            .Concat(Enumerable.Range(0, Warden + 1).Select(id => ($"human {id}", Unit(id, 0, 0))))
+            .ToArray();
+        Map([.. Enumerable.Repeat(new string('.', 250), 120)]);
+        var duels = fighters
+            .Select(
+                (fighter, i) =>
+                {
+                    var place = new Vector2(i % 12 * 20 + 5.5f, i / 12 * 6 + 3.5f);
+                    World.Set(fighter.Item2, new Translation(place.WithDepth()));
+                    var zombie = Dummy(place.X + 3, place.Y);
+                    Attack(fighter.Item2, zombie);
+                    return (Name: fighter.Item1, Zombie: zombie);
+                }
+            )
+            .ToArray();
+        StepSeconds(4);
+
+        Assert.Empty(duels.Where(duel => LossOf(duel.Zombie) == 0).Select(duel => duel.Name));
+    }
+
+    [Theory]
+    [InlineData(Constant.PlayerZombieTeamId, 1.4f, 1.2f)]
+    [InlineData(Constant.Human2TeamId, 1, 1)]
+    public void AZombieGetsThePlayersStatsAndOnTheirTeamItsLevels(int team, float hpGrowth, float attackGrowth)
+    {
+        var row = Databases.Units.FindUnit(Shambler)!;
+        UserData.Instance.UnlockZombie(Shambler);
+        UserData.Instance.GetZombieDetailData(Shambler)!.Level = 4;
+        (Stats[StatType.ZombieBasicAttributesTimes], Stats[StatType.ZombieHealth]) = (2, 10);
+        (Stats[StatType.ZombieMeleeDamage], Stats[StatType.ZombieLongRangeDamage]) = (1.9f, 2.9f);
+
+        var zombie = Unit(Shambler, 3, 8, team);
+        CenterControlComponent.EquipWeapon(zombie, Pistol);
+        Assert.Equal(2 * (row.Hp * hpGrowth + 10), HpOf(zombie), 0.01);
+        Assert.Equal(2 * (1 + (int)(row.Atk * attackGrowth)), AttackOf(zombie).BasicAtk);
+        Assert.Equal(Row(Pistol).Attack + 2, AttackOf(zombie).WeaponAtk);
+        Assert.Equal(new Vector3(3, 8, 0.8f), World.Get<Translation>(zombie).Value);
+    }
+
+    [Theory]
+    [InlineData(SceneTypes.Normal, Townsperson, 3, 1)]
+    [InlineData(SceneTypes.Challenge, Townsperson, 1, 1)]
+    [InlineData(SceneTypes.Hard, Townsperson, 2, 0.9f)]
+    [InlineData(SceneTypes.Hard, Warden, 4, 0.45f)]
+    public void AHumanIsAsStrongAsTheLevelsMode(string sceneType, int unitId, float hpFactor, float intervalFactor)
+    {
+        var row = Databases.Units.FindUnit(unitId)!;
+        Stats[StatType.LevelNormalModeStrengthen] = 3;
+        CenterControlComponent.SceneType = sceneType;
+        LevelSystem.SetTurnValue(sceneType, levelId: 1);
+
+        var human = Unit(unitId, 5, 5);
+        Assert.Equal(row.Hp * hpFactor, HpOf(human), 0.01);
+        Assert.Equal(row.AttackInterval * intervalFactor, AttackOf(human).BasicAttackInterval, 0.001);
+    }
+
+    [Fact]
+    public void WhatCannotBeSpawnedIsLoggedAndLeavesNothingBehind()
+    {
+        var human = Unit(Townsperson, 5, 5);
+        UserData.Instance.ZombiesSkinDataDic.Remove(Shambler);
+        int entities = World.EntityCount;
+
+        Assert.True(CenterControlComponent.SpawnUnitEntity(0, 99999, default).IsNull);
+        Assert.True(CenterControlComponent.SpawnUnitEntity(0, Shambler, default).IsNull);
+        Assert.Empty(CenterControlComponent.SpawnUnitEntities(1, Townsperson, 2, Vector3.One));
+        Assert.True(CenterControlComponent.EquipWeapon(human, 99999).IsNull);
+        Assert.Equal(4, TakeErrors().Length);
+        Assert.Equal(entities, World.EntityCount);
+        Assert.False(World.Has<LinkWeaponData>(human));
+    }
+}
