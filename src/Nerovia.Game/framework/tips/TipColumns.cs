@@ -64,7 +64,7 @@ public abstract class TopTipView<T> : UIObject<T>
 {
     private const float SlideSeconds = 0.3f;
 
-    public float ShownY;
+    public float ShownY = -30;
     public float StaySeconds = 2.5f;
     public float LeaveSeconds = 1;
     public Sound ShowSound;

@@ -102,6 +102,8 @@ public abstract class Dialog : CorvaleMonoBehavior
         WireClosing();
         Init(userData);
         s_Opening[GetType()]?.Invoke(this);
+        if (m_Disposed)
+            return;
         OpenSound.Play();
         if (Entrance != DialogEntrance.None)
             PlayEntrance();

@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using MimeKit;
+
+namespace Nerovia.Tests;
+
+public sealed class UtilityTests : EngineTest
+{
+    private readonly List<string> m_Ran = [];
+
+    [Theory]
+    [InlineData(999.999, "999")]
+    [InlineData(1000, "1.00K")]
+    [InlineData(12345, "12.3K")]
+    [InlineData(99999, "100.0K")]
+    [InlineData(999999, "999K")]
+    [InlineData(2.5e15, "2.50AA")]
+    [InlineData(2e93, "2.00AAA")]
+    [InlineData(double.MaxValue, "179T5")]
+    [InlineData(-0.5, "0")]
+    [InlineData(-4.999995, "-5")]
+    [InlineData(-999.5, "-999")]
+    [InlineData(-1500, "-1.50K")]
+    [InlineData(double.NegativeInfinity, "INF")]
+    [InlineData(double.NaN, "NaN")]
+    public void Amounts_are_shortened(double amount, string expected) =>
+        Assert.Equal(expected, Utility.Math.GetDoubleString(amount));
+
+    [Fact]
+    public void Draws_cover_their_range_follow_their_weights_and_repeat_after_a_restart()
+    {
+        static List<T> Draw<T>(Func<T> draw) => [.. Enumerable.Range(0, 2000).Select(_ => draw())];
+        var inclusive = Draw(() => Utility.Random.GetRandomInclusive(5L, 7L));
+        Assert.Equal([5, 6, 7], inclusive.Distinct().Order());
+        Assert.Equal([2, 3, 4], Draw(() => Utility.Random.GetRandomInRange(5, 2)).Distinct().Order());
+
+        var picks = Draw(() => Utility.Random.GetRandom([0, 80, 20], weight => weight));
+        Assert.DoesNotContain(0, picks);
+        Assert.InRange(picks.Count(pick => pick == 20), 330, 470);
+        Assert.Equal("last", Utility.Random.GetRandom(["first", "last"], _ => 0));
+
+        Restart();
+        Assert.Equal(inclusive, Draw(() => Utility.Random.GetRandomInclusive(5L, 7L)));
+    }
+
+    [Fact]
+    public void A_failing_callback_does_not_take_its_batch_with_it()
+    {
+        new Node("Loom").Add<Loom>();
+        var worker = new Thread(() =>
+        {
+            Loom.QueueOnMainThread(() => m_Ran.Add("late"), 1);
+            Loom.QueueOnMainThread(() => throw new InvalidOperationException());
+            Loom.QueueOnMainThread(() => m_Ran.Add($"main: {MainThread.IsCurrent}"));
+        });
+        worker.Start();
+        worker.Join();
+
+        Time.Scale = 0;
+        StepSeconds(2);
+        Assert.Single(TakeErrors());
+        Assert.Equal(["main: True"], m_Ran);
+        Time.Scale = 1;
+        StepSeconds(1.1f);
+        Assert.Equal(["main: True", "late"], m_Ran);
+    }
+
+    [Fact]
+    public void Stopping_a_key_leaves_the_other_routines_running()
+    {
+        foreach (string key in new[] { "a", "a", "b", "" })
+            Utility.Coroutine.DelayFrameMethod(3, () => m_Ran.Add(key)).Start(key);
+        Utility.Coroutine.StopAll("a");
+        Step(2);
+        Assert.Empty(m_Ran);
+        Step();
+        Assert.Equal(["b", ""], m_Ran);
+    }
+
+    [Fact]
+    public void A_full_pool_refuses_until_it_takes_an_object_back()
+    {
+        var pool = new Node("Pools").Add<ObjectPoolComponent>().CreatePool<object>("Smoke", 1, capacity: 2);
+        pool.CreateFunc = () => new object();
+        pool.OnSpawn = _ => m_Ran.Add("spawn");
+        pool.OnRecycle = _ => m_Ran.Add("recycle");
+        object first = pool.Spawn()!;
+        StepSeconds(0.5f);
+        object second = pool.Spawn()!;
+        Assert.Null(pool.Spawn());
+
+        StepSeconds(0.6f);
+        Assert.Same(first, pool.Spawn());
+        pool.Recycle(second);
+        pool.Recycle(second);
+        Assert.Equal(["recycle", "spawn", "recycle"], m_Ran);
+    }
+
+    [Fact]
+    public void A_scene_singleton_is_found_made_and_made_again()
+    {
+        Assert.False(Lone.HasInstance);
+        var placed = new Node("Placed").Add<Lone>();
+        Assert.Same(placed, Lone.Instance);
+        placed.Node.DestroyNow();
+        Assert.Equal(nameof(Lone), Lone.Instance.Node.Name);
+    }
+
+    [Fact]
+    public void Without_a_server_mail_is_left_among_the_players_files()
+    {
+        string log = Path.Combine(Host.DataDirectory, "log.txt");
+        File.WriteAllText(log, "Brains.");
+        Utility.Mail.SendEmail("Log", [log], "Body", () => m_Ran.Add("sent"));
+        Utility.Mail.SendEmail("Another", null, "Body", () => m_Ran.Add("sent"));
+
+        Assert.Equal(2, m_Ran.Count);
+        var mails = Directory.GetFiles(Utility.Mail.Outbox).Order().Select(path => MimeMessage.Load(path)).ToList();
+        Assert.Equal(["Log", "Another"], mails.Select(mail => mail.Subject));
+        Assert.Equal("log.txt", Assert.Single(mails[0].Attachments).ContentDisposition!.FileName);
+    }
+
+    [Fact]
+    public void A_server_without_encryption_never_sees_the_password()
+    {
+        using var server = new TcpListener(IPAddress.Loopback, 0);
+        server.Start();
+        Restart(
+            new()
+            {
+                ["mail-host"] = "127.0.0.1",
+                ["mail-port"] = $"{((IPEndPoint)server.LocalEndpoint).Port}",
+                ["mail-password"] = "abcdefghijklmnop",
+            }
+        );
+        var conversation = Task.Run(() =>
+        {
+            using var stream = server.AcceptTcpClient().GetStream();
+            stream.Write("220 ready\r\n"u8);
+            using var reader = new StreamReader(stream);
+            reader.ReadLine();
+            stream.Write("250-hello\r\n250 AUTH PLAIN\r\n"u8);
+            return reader.ReadLine();
+        });
+        Utility.Mail.SendEmail("Log", null, "Body", () => m_Ran.Add("sent"));
+
+        List<string> errors = [];
+        for (var waited = Stopwatch.StartNew(); waited.Elapsed.TotalSeconds < 30; Thread.Sleep(1))
+        {
+            Step();
+            errors.AddRange(TakeErrors());
+            if (errors.Count > 0 && conversation.IsCompleted)
+                break;
+        }
+        Assert.Contains("STARTTLS", Assert.Single(errors));
+        Assert.Empty(m_Ran);
+    }
+
+    private sealed class Lone : MonoSingleton<Lone>;
+}
