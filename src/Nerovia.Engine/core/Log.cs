@@ -24,7 +24,7 @@ public static class Log
     /// <summary>Off drops everything below an error.</summary>
     public static bool Enabled { get; set; } = true;
 
-    public static void Debug(string message) => Write(LogKind.Debug, $"<color=#888888>{message}</color>");
+    public static void Debug(string message) => Write(LogKind.Debug, $"<color=#463728>{message}</color>");
 
     public static void Info(string message) => Write(LogKind.Info, message);
 

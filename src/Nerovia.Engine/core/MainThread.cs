@@ -14,7 +14,10 @@ public static class MainThread
     public static void Post(Action action) => s_Context.Posted.Enqueue(action);
 
     /// <summary>Lets a task run on unobserved; a failure is logged.</summary>
-    public static async void Forget(this Task task)
+    public static void Forget(this Task task) => _ = LogFailure(task);
+
+    // Not async void: a test runner would wait for ever for a task that the game's end leaves unfinished.
+    private static async Task LogFailure(Task task)
     {
         try
         {

@@ -17,11 +17,11 @@ public sealed class FrameworkBoard : Behaviour
     [Verb("show the framework board")]
     private static void Show()
     {
-        Game.Splash.HideSplash();
         Drive.WaitUntil(() => Game.Splash.IsHide);
+        Scenes.Find<LandScene>()!.Node.DestroyNow();
         UserData.Instance.Activate();
         Game.HUD.InstantiateMainHud(() =>
-            Assets.Instantiate(nameof(FrameworkBoard), Game.MainHUD.Node).SiblingIndex = 0
+            Assets.Instantiate(nameof(FrameworkBoard), Game.MainHUD.Node).SiblingIndex = Game.MainHUD.WindowsRoot.SiblingIndex
         );
     }
 

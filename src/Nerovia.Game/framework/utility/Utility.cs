@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text;
 using System.Text.Json;
 
@@ -49,27 +48,5 @@ public static partial class Utility
             : OperatingSystem.IsWindows() ? "WindowsPlayer"
             : OperatingSystem.IsMacOS() ? "OSXPlayer"
             : "LinuxPlayer";
-    }
-
-    /// <summary>Copies of plain data.</summary>
-    public static class Copy
-    {
-        private const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-
-        private static readonly MethodInfo s_ShallowCopy = typeof(object).GetMethod(nameof(MemberwiseClone), Fields)!;
-
-        /// <summary>Copies an object and everything it holds, which must not lead back to it.</summary>
-        public static T DeepCopyByReflect<T>(T obj)
-        {
-            if (obj is null or string or ValueType or Delegate)
-                return obj;
-            object copy = s_ShallowCopy.Invoke(obj, null)!;
-            if (copy is object?[] items)
-                for (int i = 0; i < items.Length; i++)
-                    items[i] = DeepCopyByReflect(items[i]);
-            foreach (var field in obj.GetType().GetFields(Fields))
-                field.SetValue(copy, DeepCopyByReflect(field.GetValue(obj)));
-            return (T)copy;
-        }
     }
 }
