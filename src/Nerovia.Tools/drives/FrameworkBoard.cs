@@ -21,7 +21,9 @@ public sealed class FrameworkBoard : Behaviour
         Scenes.Find<LandScene>()!.Node.DestroyNow();
         UserData.Instance.Activate();
         Game.HUD.InstantiateMainHud(() =>
-            Assets.Instantiate(nameof(FrameworkBoard), Game.MainHUD.Node).SiblingIndex = Game.MainHUD.WindowsRoot.SiblingIndex
+            Assets.Instantiate(nameof(FrameworkBoard), Game.MainHUD.Node).SiblingIndex = Game.MainHUD
+                .WindowsRoot
+                .SiblingIndex
         );
     }
 

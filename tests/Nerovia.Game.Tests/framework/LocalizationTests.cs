@@ -13,9 +13,11 @@ public sealed partial class LocalizationTests : GameTest
     private void WriteDictionary(string name, string entries, Language language = Language.English) =>
         Write(LocalizationXml.PathOf(language, name), Xml(entries, language));
 
-    [GeneratedRegex("""
-        "(\[[A-Z]\w*\.[\w.]+\])"
-        """)]
+    [GeneratedRegex(
+        """
+            "(\[[A-Z]\w*\.[\w.]+\])"
+            """
+    )]
     private static partial Regex KeyLiteral { get; }
 
     [Fact]
@@ -35,7 +37,10 @@ public sealed partial class LocalizationTests : GameTest
     [Fact]
     public void A_key_met_again_keeps_its_first_text_and_cuts_a_later_file_short()
     {
-        WriteDictionary(Scene, @"<String Key='a' Value='one\ntwo'/><String Key='a' Value='x'/><String Key='b' Value='b'/>");
+        WriteDictionary(
+            Scene,
+            @"<String Key='a' Value='one\ntwo'/><String Key='a' Value='x'/><String Key='b' Value='b'/>"
+        );
         WriteDictionary(Data, "<String Key='c' Value='c'/><String Key='a' Value='y'/><String Key='d' Value='d'/>");
         Game.Localization.LoadLanguageDictionary();
 
@@ -46,7 +51,9 @@ public sealed partial class LocalizationTests : GameTest
     [InlineData("<Dictionaries><Dictionary")]
     [InlineData("<Texts/>")]
     [InlineData("<Dictionaries><Dictionary Language='English'><String Key='a'/></Dictionary></Dictionaries>")]
-    [InlineData(@"<Dictionaries><Dictionary Language='English'><String Key='a' Value='\q'/></Dictionary></Dictionaries>")]
+    [InlineData(
+        @"<Dictionaries><Dictionary Language='English'><String Key='a' Value='\q'/></Dictionary></Dictionaries>"
+    )]
     [InlineData(
         "<!DOCTYPE d [<!ENTITY e 'x'>]><Dictionaries><Dictionary Language='English'><String Key='a' Value='&e;'/></Dictionary></Dictionaries>"
     )]
@@ -62,7 +69,9 @@ public sealed partial class LocalizationTests : GameTest
     [Fact]
     public void A_change_of_language_awaits_its_tasks_before_anyone_is_told()
     {
-        var label = Show("/Label: { LocalizedText: { LocalizationKey: '[FontComponent.PixelFont]', LocalizationData: { ChineseSimplified: 50 } } }")
+        var label = Show(
+                "/Label: { LocalizedText: { LocalizationKey: '[FontComponent.PixelFont]', LocalizationData: { ChineseSimplified: 50 } } }"
+            )
             .GetInChildren<Text>()!;
         Game.Localization.RegisterChangeLanguageFlowTask(async () => await Wait.Seconds(1));
         Game.Message.RegisterUIMessageReceiver("ChangeLanguage", language => Heard.Add($"{language}"));
@@ -85,9 +94,16 @@ public sealed partial class LocalizationTests : GameTest
     [Fact]
     public void The_check_finds_repeated_untranslated_and_mismatched_texts()
     {
-        WriteDictionary(Scene, "<String Key='twice' Value='x'/>\n<String Key='alone' Value='x'/>\n<String Key='n' Value='{0}'/>");
+        WriteDictionary(
+            Scene,
+            "<String Key='twice' Value='x'/>\n<String Key='alone' Value='x'/>\n<String Key='n' Value='{0}'/>"
+        );
         WriteDictionary(Data, "<String Key='twice' Value='x'/>");
-        WriteDictionary(Scene, "<String Key='twice' Value='x'/>\n<String Key='n' Value='x'/>", Language.ChineseSimplified);
+        WriteDictionary(
+            Scene,
+            "<String Key='twice' Value='x'/>\n<String Key='n' Value='x'/>",
+            Language.ChineseSimplified
+        );
 
         string faults = string.Join("\n", ContentCheck.Run());
 

@@ -71,7 +71,8 @@ public sealed class TipTests : GameTest
 
         Assert.Equal([slots[0].Node, slots[2].Node], "da".Select(key => Require(key).Node));
 
-        static EmptySlot Require(char key) => Game.MainHUD.RightTip.RequireSlot<EmptySlot>(key, place => place.Add<EmptySlot>())!;
+        static EmptySlot Require(char key) =>
+            Game.MainHUD.RightTip.RequireSlot<EmptySlot>(key, place => place.Add<EmptySlot>())!;
     }
 
     [Fact]

@@ -2,7 +2,8 @@ namespace Nerovia.Tests;
 
 public sealed class WidgetTests : UiTest
 {
-    private const string Hole = "/Shade: { Image: {} }\n/Hole: { Image: {}, UITouchPass: { Mask: Shade }, UIGetTouch: {} }";
+    private const string Hole =
+        "/Shade: { Image: {} }\n/Hole: { Image: {}, UITouchPass: { Mask: Shade }, UIGetTouch: {} }";
 
     [Theory]
     [InlineData("", true)]
@@ -35,7 +36,8 @@ public sealed class WidgetTests : UiTest
     [Fact]
     public void Overlapping_shakes_end_together_and_leave_the_camera_at_rest()
     {
-        var shake = Make("Camera:\nCameraShake: { ShakeConfig: { ShakeAmount: [1, 1], Speed: 20 } }").Require<CameraShake>();
+        var shake = Make("Camera:\nCameraShake: { ShakeConfig: { ShakeAmount: [1, 1], Speed: 20 } }")
+            .Require<CameraShake>();
         var camera = shake.Cameras[0];
         shake.AllCameraShakesCompleted += () => Heard.Add("all");
         shake.DoShake(callback: () => Heard.Add("short"));
