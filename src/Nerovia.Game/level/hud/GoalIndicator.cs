@@ -6,9 +6,6 @@ public sealed class GoalIndicator : UIObject<Main.GoalIndicatorData>
     /// <summary>The arrow is drawn pointing up and to the right.</summary>
     private const float ArrowHeading = 45;
 
-    /// <summary>The part of the screen that the bars at its top and bottom leave free.</summary>
-    private static readonly Rect s_Reach = Rect.Between(new(100, 550), Screen.Size - new Vector2(100, 230));
-
     public required Node Arrow;
     public required CanvasGroup CanvasGroup;
 
@@ -27,7 +24,9 @@ public sealed class GoalIndicator : UIObject<Main.GoalIndicatorData>
         var point = Camera.Main!.WorldToScreen(target.Position.XY());
         var offset = Vector2.Abs(point - Screen.Center);
         CanvasGroup.Alpha = offset.X < Screen.Center.X && offset.Y < Screen.Center.Y ? 0 : 1;
-        var place = Vector2.Clamp(point, s_Reach.Min, s_Reach.Max);
+        // The parent is the part of the screen that the bars at its top and bottom leave free.
+        var reach = Node.Parent!.ScreenRect();
+        var place = Vector2.Clamp(point, reach.Min, reach.Max);
         Node.Position = place.WithZ();
         Arrow.Rotation =
             MathF.Atan2(place.Y - Screen.Center.Y, place.X - Screen.Center.X) * Maths.RadToDeg - ArrowHeading;

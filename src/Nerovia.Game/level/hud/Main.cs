@@ -112,5 +112,10 @@ public sealed partial class Main : CorvaleMonoBehavior
     {
         RefreshSelectUnit();
         RefreshPlayerBattlePower();
+        if (Game.Goal.LevelDataConfig is null)
+            return;
+        RefreshLevelName();
+        RefreshMission();
+        RefreshStatisticsData(LevelSystem.ZombieCount, LevelSystem.HumanCount, LevelSystem.DeadCount);
     }
 }

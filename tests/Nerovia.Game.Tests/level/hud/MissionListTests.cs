@@ -54,7 +54,7 @@ public sealed class MissionListTests : GameTest
         Assert.False(rows[1].Time.Node.Active);
         Assert.Equal("- Field -", Hud.LevelName.PlainText);
         var arrow = Assert.Single(Shown<GoalIndicator>(), indicator => indicator.CanvasGroup.Alpha > 0);
-        Assert.Equal(1690, arrow.Node.Position.Y, 0.1f);
+        Assert.Equal(Hud.GoalIndicatorRoot.ScreenRect().YMax, arrow.Node.Position.Y, 0.1f);
         Assert.InRange(arrow.Arrow.Rotation, 20, 70);
 
         Kill("Far");
