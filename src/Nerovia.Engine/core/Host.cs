@@ -33,8 +33,9 @@ public static class Host
     public static DateTime UtcNow => Info.Clock.GetUtcNow().UtcDateTime;
     public static DateTime Now => Info.Clock.GetLocalNow().DateTime;
 
-    /// <summary>A start-up setting, or the empty text.</summary>
-    public static string Setting(string name) => Info.Settings.GetValueOrDefault(name, "");
+    /// <summary>A start-up setting, or the empty text. Hyphens may be left out, as an environment variable must.</summary>
+    public static string Setting(string name) =>
+        Info.Settings.GetValueOrDefault(name) ?? Info.Settings.GetValueOrDefault(name.Replace("-", ""), "");
 
     /// <summary>A fresh seed, never 0; the sequence follows from the host's own seed.</summary>
     public static uint NextSeed()

@@ -106,6 +106,15 @@ public sealed class StartupTests() : EngineTest(withGameContent: true)
     }
 
     [Theory]
+    [InlineData("logic-domain")]
+    [InlineData("logicdomain")]
+    public void A_server_address_given_at_start_wins_over_the_builds(string setting)
+    {
+        Restart(new() { [setting] = "https://example.org" });
+        Assert.Equal("https://example.org", BuildConfiguration.Instance.LogicDomain);
+    }
+
+    [Theory]
     [InlineData("1.4.9", true)]
     [InlineData("1.5.0", true)]
     [InlineData("1.5.1", false)]
