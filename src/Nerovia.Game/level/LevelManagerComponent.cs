@@ -122,7 +122,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
 
     private void StartBattle(LevelDataConfig level, Map map, StartLevelEvent callbacks)
     {
-        //> World.Default!.GetSystem<AlertSystem>().ResetAlert(level.DefaultAlertValue);
+        World.Default!.GetSystem<AlertSystem>().ResetAlert(level.DefaultAlertValue);
         Game.MainHUD.RefreshSkill();
         callbacks.OnBeforeStart?.Invoke();
         Game.CenterControl.SetLevelStatus(true);

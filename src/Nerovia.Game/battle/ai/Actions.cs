@@ -96,6 +96,9 @@ public struct ObeyAction : IAction
     public bool IsExecuting;
 }
 
+/// <summary>An order to walk to a point. It is obeyed while the <see cref="ObeyEvaluate"/> wins, and removed on arrival.</summary>
+public record struct ActionTrend(Vector3 Value);
+
 /// <summary>Follows <see cref="ObeyAction"/> one frame late, so alone it means that an ordered move has just ended.</summary>
 public struct ObeyActionState : ICleanupComponent;
 
@@ -120,6 +123,18 @@ public struct CustomLogicAction : IAction;
 
 public static partial class SwarmExtension
 {
+    /// <summary>Orders a unit to walk to a point. The usual score gives way only to an enemy that is very near.</summary>
+    public static void Order(
+        this CommandBuffer commands,
+        Entity unit,
+        Vector3 point,
+        float score = ObeyEvaluate.OrderScore
+    )
+    {
+        commands.Add(unit, new ActionTrend(point));
+        commands.Add(unit, new ObeyEvaluate(score));
+    }
+
     /// <summary>Ends an action early. The planner's next switch replaces the new one with whatever then wins.</summary>
     public static void NextAction<TOld, TNew>(this CommandBuffer commands, Entity entity)
         where TOld : struct, IAction

@@ -81,6 +81,8 @@ public record struct EscapeEvaluate(float Score, float Fear = 0) : IEvaluate
 /// <summary>Raised by an order, and 0 again once the order has been carried out.</summary>
 public record struct ObeyEvaluate(float Score) : IEvaluate
 {
+    public const float OrderScore = 0.9f;
+
     public readonly float GetScore() => Score;
 
     public readonly ActionType GetActionType() => ActionType.Obey;

@@ -12,6 +12,12 @@ public static class SwarmMath
     /// <summary>The point with the depth that puts it behind everything lower on the screen.</summary>
     public static Vector3 WithDepth(this Vector2 point) => new(point, point.Y * Constant.YRatio);
 
+    public static float PlanarDistanceSquared(this Vector3 a, Vector3 b) => Vector2.DistanceSquared(a.XY(), b.XY());
+
+    /// <summary>Whether a walker at this position counts as having arrived at the goal.</summary>
+    public static bool IsAt(this Vector3 position, Vector3 goal) =>
+        position.PlanarDistanceSquared(goal) < Constant.ClosetDistance;
+
     public static Vector2 Rotate(Quaternion rotation, Vector2 v) => Vector2.Transform(v, rotation);
 
     public static Vector2 ToVector(Quaternion heading) => Rotate(heading, Vector2.UnitY);

@@ -9,9 +9,9 @@ public sealed class DeployUnit : Deploy, IContentChecked, IMapChecked
     public int TeamId = Constant.HumanTeamId;
     public int WeaponId = WeaponDatabase.BareHands;
 
-    //> /// <summary>The route that it takes, and how.</summary>
-    //> public CustomBehavior? CustomBehavior;
-    //> public UnitLogicType UnitLogicType = UnitLogicType.Stand;
+    /// <summary>The route that it takes, and how.</summary>
+    public CustomBehavior? CustomBehavior;
+    public UnitLogicType UnitLogicType = UnitLogicType.Stand;
 
     /// <summary>How near an enemy must come before a unit that flees along its route sets off.</summary>
     public float CheckRange;
@@ -48,7 +48,7 @@ public sealed class DeployUnit : Deploy, IContentChecked, IMapChecked
         CenterControlComponent.HandleEntity(TeamId, entity, UnitId);
         if (UnitType == UnitType.Human)
             UnitDeployController.Arm(entity, WeaponId);
-        //> CustomBehavior?.DeployBehavior(entity, UnitLogicType, CheckRange);
+        CustomBehavior?.DeployBehavior(entity, UnitLogicType, CheckRange);
         if (row.IsBoss)
             Announce(entity, row);
         DestroyRewards.Add(entity, DestroyRewardDataList, DestroyRewardItemList);

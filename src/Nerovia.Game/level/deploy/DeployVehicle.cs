@@ -16,7 +16,7 @@ public sealed class DeployVehicle : Deploy, IContentChecked
     /// <summary>Its passengers. They stay inside until something lets them out.</summary>
     public UnitDeployController UnitDeployController = new();
 
-    //> public CustomBehavior? CustomBehavior;
+    public CustomBehavior? CustomBehavior;
     public int TeamId = Constant.StaticTeamId;
     public float Bounds;
 
@@ -26,7 +26,8 @@ public sealed class DeployVehicle : Deploy, IContentChecked
     /// <summary>Adds passengers who get out at once. Before the car has converted, it does nothing.</summary>
     public void AddPassengerToEntity(int unitId, int count)
     {
-        //> for (int i = 0; i < count; i++) World.Default?.Append(Entity, new Passenger { UnitId = unitId, Deploy = true });
+        for (int i = 0; i < count; i++)
+            World.Default?.Append(Entity, new Passenger { UnitId = unitId, Deploy = true });
     }
 
     protected override void Convert(Entity entity, World world)
@@ -47,16 +48,24 @@ public sealed class DeployVehicle : Deploy, IContentChecked
         world.Add(entity, new SpeedData(Speed, position));
         world.Add(entity, new DirectionData(Direction));
         world.Add<VehicleData>(entity);
-        //> world.AddBuffer<VehicleExitPoint>(entity, [.. ExitPoints.Select(point => new VehicleExitPoint(point))]);
-        //> world.AddBuffer<Passenger>(entity, [.. UnitDeployController.UnitDeployConfigs.SelectMany(seats => Enumerable.Repeat(new Passenger { UnitId = seats.Id }, seats.Number))]);
+        world.AddBuffer<VehicleExitPoint>(entity, [.. ExitPoints.Select(point => new VehicleExitPoint(point))]);
+        world.AddBuffer<Passenger>(
+            entity,
+            [
+                .. UnitDeployController.UnitDeployConfigs.SelectMany(seats =>
+                    Enumerable.Repeat(new Passenger { UnitId = seats.Id }, seats.Number)
+                ),
+            ]
+        );
         if (Node.Get<EntityBoxCollider2D>() is { } box)
             world.Add(entity, new ColliderData(box.Offset, box.Size));
         InvokeAddToGoal(entity);
-        //> if (CustomBehavior is null) return;
-        //> CustomBehavior.DeployBehavior(entity, UnitLogicType.Follow);
-        //> world.Add<ActionHub>(entity);
-        //> world.Add<PathFollow>(entity);
-        //> world.Add<PathPos>(entity);
+        if (CustomBehavior is null)
+            return;
+        CustomBehavior.DeployBehavior(entity, UnitLogicType.Follow);
+        world.Add<ActionHub>(entity);
+        world.Add<PathFollow>(entity);
+        world.Add<PathPos>(entity);
     }
 
     /// <summary>Movement turns the entity, so the object's size and mirroring go into the drawing instead.</summary>

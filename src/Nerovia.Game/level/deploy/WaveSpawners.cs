@@ -21,9 +21,9 @@ public abstract class WaveSpawner : Behaviour, IMapChecked
     /// <summary>The waves that are still to come.</summary>
     public int MaxWareCount;
 
-    //> /// <summary>The route that the units take, and how.</summary>
-    //> public CustomBehavior? CustomBehavior;
-    //> public UnitLogicType UnitLogicType = UnitLogicType.Follow;
+    /// <summary>The route that the units take, and how.</summary>
+    public CustomBehavior? CustomBehavior;
+    public UnitLogicType UnitLogicType = UnitLogicType.Follow;
 
     public void Check(ContentCheck check, MapData map) => UnitDeployController.CheckRoom(check, this, map, s_Area);
 
@@ -31,7 +31,7 @@ public abstract class WaveSpawner : Behaviour, IMapChecked
     {
         foreach (var unit in group.UnitDeploy.Execute(Rect.Around(Node.Position.XY(), s_Area), countOf))
         {
-            //> CustomBehavior?.DeployBehavior(unit, UnitLogicType);
+            CustomBehavior?.DeployBehavior(unit, UnitLogicType);
         }
     }
 }

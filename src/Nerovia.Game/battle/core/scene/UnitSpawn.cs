@@ -11,6 +11,10 @@ public class UnitSpawn : Authoring, IContentChecked
     /// <summary>The least and the most seconds between two units.</summary>
     public required Vector2 SpawnIntervalRange;
 
+    /// <summary>The route that the units take, and how.</summary>
+    public CustomBehavior? CustomBehavior;
+    public UnitLogicType UnitLogicType = UnitLogicType.Follow;
+
     public void Check(ContentCheck check) =>
         check.Require(
             SpawnIntervalRange.X > 0 && SpawnIntervalRange.X <= SpawnIntervalRange.Y,
@@ -27,6 +31,7 @@ public class UnitSpawn : Authoring, IContentChecked
             foreach (var unit in CenterControlComponent.SpawnUnitEntities(row.TeamId, row.Id, row.Number, spots))
             {
                 DestroyRewards.Add(unit, row.DestroyRewardDataList, row.DestroyRewardItemList);
+                CustomBehavior?.DeployBehavior(unit, UnitLogicType);
                 Decorate(unit, world);
                 MakeTemplate(unit, world);
                 templates.Add(new SpawnElement(unit));

@@ -1,0 +1,173 @@
+namespace Nerovia;
+
+/// <summary>Carries out the simple actions: idling, escaping and obeying. It also unloads vehicles and flies bodies.</summary>
+[InGroup<AISystemGroup>, After<PlanActionSystem>, NeedsMap, Switchable]
+public sealed partial class ActionSystem : BattleSystem
+{
+    private const float LongestIdleBehavior = 15;
+    private const int IdleBehaviorCount = 3;
+    private const float ShortestRemark = 3;
+    private const float LongestRemark = 6;
+    private const int MostEscapeDraws = 100;
+
+    /// <summary>The share of a cell that a point in it keeps from its edges.</summary>
+    private const float CellMargin = 0.1f;
+
+    /// <summary>Squared: an order that is further than this from the end of the path has been moved.</summary>
+    private const float OrderTolerance = 0.001f;
+
+    private static Grid<GridNode> Grid => MapSystem.PathFindingGrid;
+
+    protected override void OnUpdate()
+    {
+        Run(nameof(IdleAsZombie));
+        Run(nameof(ShowMerging));
+        Run(nameof(IdleAsHuman));
+        Run(nameof(Escape));
+        Run(nameof(Obey));
+        Run(nameof(LetPassengersOut));
+        Run(nameof(FlyBody));
+    }
+
+    [Job, All(typeof(ZombieData), typeof(IdleAction)), None(typeof(Dead))]
+    private static void IdleAsZombie(ref UnitData unit, ref PathFollow follow)
+    {
+        follow.StartFollow = false;
+        unit.SwitchAnim(UnitAnimType.Idle);
+    }
+
+    [Job, All(typeof(MixLoadingState)), None(typeof(Dead))]
+    private static void ShowMerging(ref UnitData unit) => unit.SwitchAnim(UnitAnimType.CustomSkill0);
+
+    [Job, All(typeof(HumanData)), None(typeof(Dead))]
+    private void IdleAsHuman(
+        Entity entity,
+        in Translation position,
+        in BelongBuilding home,
+        ref IdleAction idle,
+        ref UnitData unit,
+        ref PathFollow follow,
+        ref Xorshift random
+    )
+    {
+        if ((idle.BehaviorTime += DeltaTime) > LongestIdleBehavior)
+        {
+            var next = idle.IsJustStand ? IdleBehaviorType.Stand : (IdleBehaviorType)random.NextInt(IdleBehaviorCount);
+            idle = new IdleAction { BehaviorType = next, IsJustStand = idle.IsJustStand };
+            follow.StartFollow = false;
+        }
+
+        switch (idle.BehaviorType)
+        {
+            case IdleBehaviorType.Stand:
+                follow.StartFollow = false;
+                unit.SwitchAnim(UnitAnimType.Idle);
+                break;
+            case IdleBehaviorType.Talk:
+                if (!idle.IsExecute)
+                    MakeRemark(entity, ref random);
+                unit.SwitchAnim(UnitAnimType.Idle);
+                break;
+            case IdleBehaviorType.Walk when !idle.IsExecute:
+                BeginStroll(entity, position.Value, home.Building, ref follow, ref random);
+                break;
+
+            // Until the request is answered, the end of the path is still that of the last stroll.
+            case IdleBehaviorType.Walk when position.Value.IsAt(follow.EndWorldPos) && !Has<PathFindingParams>(entity):
+                idle.BehaviorTime = LongestIdleBehavior + 1;
+                follow.StartFollow = false;
+                break;
+        }
+        idle.IsExecute = true;
+    }
+
+    [Job, None(typeof(Dead))]
+    private void Escape(
+        Entity entity,
+        in Translation position,
+        in PathFollow follow,
+        ref EscapeAction escape,
+        ref Xorshift random
+    )
+    {
+        if (!escape.HasAim)
+            (escape.EscapePos, escape.HasAim) = (DrawRefuge(ref random) ?? position.Value, true);
+        bool running = follow.StartFollow && follow.PathNodeIndex != PathFollow.NoNode;
+        if (!running && !position.Value.IsAt(escape.EscapePos))
+            Commands.Add(entity, PathFindingParams.Between(position.Value, escape.EscapePos));
+    }
+
+    [Job, None(typeof(Dead))]
+    private void Obey(
+        Entity entity,
+        in Translation position,
+        in ActionTrend order,
+        ref ObeyAction obey,
+        ref ObeyEvaluate evaluate,
+        ref PathFollow follow
+    )
+    {
+        if (!obey.IsExecuting)
+        {
+            Commands.Add(entity, PathFindingParams.Between(position.Value, order.Value));
+            obey.IsExecuting = true;
+            return;
+        }
+        if (!position.Value.IsAt(follow.EndWorldPos))
+            return;
+        if (order.Value.PlanarDistanceSquared(follow.EndWorldPos) > OrderTolerance)
+        {
+            obey.IsExecuting = false;
+            return;
+        }
+        evaluate.Score = 0;
+        follow.StartFollow = false;
+        Commands.Remove<ActionTrend>(entity);
+    }
+
+    private void MakeRemark(Entity human, ref Xorshift random)
+    {
+        if (ReadOnlyVariableData.IdleEmojis is { Count: > 0 } emojis)
+            World.ShowBubble(
+                human,
+                emojis[random.NextInt(emojis.Count)],
+                random.NextFloat(ShortestRemark, LongestRemark)
+            );
+    }
+
+    /// <summary>Indoors a human crosses the room; out of doors it only shifts about in its cell.</summary>
+    private void BeginStroll(
+        Entity human,
+        Vector3 position,
+        Entity building,
+        ref PathFollow follow,
+        ref Xorshift random
+    )
+    {
+        if (TryGetBuffer(building, out DynamicBuffer<WalkableCell>? floor) && !floor.IsEmpty)
+        {
+            var cell = floor[random.NextInt(floor.Length)].Pos;
+            Commands.Add(human, PathFindingParams.Between(position, Grid.GetWorldPosition(cell)));
+        }
+        else if (Grid.IsValidate(position))
+            follow = new PathFollow { EndWorldPos = PointIn(Grid.GetXY(position), ref random), StartFollow = true };
+        else
+            Log.Error("不合格的点位");
+    }
+
+    /// <summary>A walkable point anywhere on the map; null when none turned up.</summary>
+    private static Vector3? DrawRefuge(ref Xorshift random)
+    {
+        for (int draw = 0; draw < MostEscapeDraws; draw++)
+        {
+            var cell = new Int2(random.NextInt(Grid.Width), random.NextInt(Grid.Height));
+            if (Grid.GetGridObject(cell).IsWalkable)
+                return PointIn(cell, ref random);
+        }
+        return null;
+    }
+
+    private static Vector3 PointIn(Int2 cell, ref Xorshift random) =>
+        Grid.GetWorldPosition(cell)
+        + (random.NextVector2(new Vector2(CellMargin), new Vector2(1 - CellMargin)) * Grid.CellSize).WithZ();
+}

@@ -1,0 +1,121 @@
+namespace Nerovia;
+
+// Humans go for the nearest enemy that they can see. They look round twice a second, and at once when a neighbour calls.
+public sealed partial class EvaluateSystem
+{
+    private const int FramesBetweenLooks = 30;
+    private const float NoticeDistance = 8;
+    private const float HelpScore = 0.6f;
+    private const float OffensiveForHelping = 2;
+
+    /// <summary>Below this attack score a human only looks up.</summary>
+    private const float FightingScore = 0.3f;
+    private const float AlertLead = 0.05f;
+
+    private static readonly Int2[] s_LookOrder =
+    [
+        new(0, 0),
+        new(0, 1),
+        new(0, -1),
+        new(-1, 0),
+        new(1, 0),
+        new(1, 1),
+        new(-1, -1),
+        new(-1, 1),
+        new(1, -1),
+    ];
+
+    [ParallelJob(BatchSize = 64), All(typeof(HumanData)), None(typeof(Dead))]
+    private void EvaluateHumanAttack(
+        in ActionHub hub,
+        in Translation position,
+        in TeamId team,
+        ref AttackEvaluate attack,
+        ref UnitData unit
+    )
+    {
+        var target = new FindTargetDataStruct();
+        if (hub.ActionType != ActionType.Attack && FindNearestCallHelp(position.Value) is { } caller)
+            LookAroundCaller(caller.WorldPos, position.Value, team.Value, ref target);
+
+        if (target.Found)
+        {
+            attack.Score = HelpScore;
+            unit.Offensive += OffensiveForHelping;
+        }
+        else if (IsTimeToLook(ref attack))
+        {
+            var quadrant = QuadrantSystem.Quadrants.CellOf(position.Value);
+            foreach (var offset in s_LookOrder)
+                FindTarget(quadrant + offset, position.Value, team.Value, ref target);
+            float nearness = 1 - Maths.Clamp01(MathF.Sqrt(target.ClosetDistance) / NoticeDistance);
+            attack.Score = Maths.Clamp01(unit.Offensive * nearness);
+        }
+        else
+            return;
+
+        target.WriteTo(ref attack);
+        attack.UpdatePos = true;
+    }
+
+    [Job, All(typeof(UnitData), typeof(HumanData)), None(typeof(Dead))]
+    private static void EvaluateHumanAlert(ref AlertEvaluate alert, in AttackEvaluate attack) =>
+        alert.Score = attack.Score < FightingScore ? attack.Score + AlertLead : 0;
+
+    private static bool IsTimeToLook(ref AttackEvaluate attack)
+    {
+        bool due = attack.Tick == 0;
+        if (++attack.Tick >= FramesBetweenLooks)
+            attack.Tick = 0;
+        return due;
+    }
+
+    private static CallForHelp? FindNearestCallHelp(Vector3 position)
+    {
+        var calls = DamageSystem.CallForHelpMultiHashMap;
+        if (calls.Count == 0)
+            return null;
+        CallForHelp? nearest = null;
+        float least = float.MaxValue;
+        foreach (var quadrant in Walk.Rings(QuadrantSystem.Quadrants.CellOf(position), 1))
+        {
+            foreach (ref var call in calls[quadrant])
+            {
+                float distance = call.WorldPos.PlanarDistanceSquared(position);
+                if (distance < least)
+                    (nearest, least) = (call, distance);
+            }
+        }
+        return nearest;
+    }
+
+    private void LookAroundCaller(Vector3 caller, Vector3 position, int team, ref FindTargetDataStruct target)
+    {
+        foreach (var quadrant in Walk.Rings(QuadrantSystem.Quadrants.CellOf(caller), 1))
+        {
+            FindTarget(quadrant, position, team, ref target);
+            if (target.Found)
+                return;
+        }
+    }
+
+    private void FindTarget(Int2 quadrant, Vector3 position, int team, ref FindTargetDataStruct target)
+    {
+        for (int otherTeam = 0; otherTeam < Constant.TeamCount; otherTeam++)
+        {
+            if (!IsAgainst(team, otherTeam))
+                continue;
+            foreach (ref readonly var enemy in QuadrantSystem.Quadrants[quadrant, otherTeam])
+            {
+                // The line of sight is the dear test, so it comes last.
+                float distance = enemy.Pos.PlanarDistanceSquared(position);
+                if (
+                    distance < target.ClosetDistance
+                    && !Has<ZombieStealth>(enemy.Entity)
+                    && QuadrantSystem.CanSeeSomeOne(position, enemy.Pos)
+                )
+                    target.Take(enemy, distance);
+            }
+        }
+    }
+}

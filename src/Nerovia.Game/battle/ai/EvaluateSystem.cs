@@ -1,0 +1,59 @@
+namespace Nerovia;
+
+/// <summary>Scores how much each unit wants to attack, to look up in alarm or to follow its route, and picks its target.</summary>
+[InGroup<AISystemGroup>, After<BehaviorSystem>, Before<PlanActionSystem>, NeedsMap, Switchable]
+public sealed partial class EvaluateSystem : BattleSystem
+{
+    private const float RouteScore = 0.3f;
+
+    private static Grid<GridNode> Grid => MapSystem.PathFindingGrid;
+
+    /// <summary>Two teams are hostile when they differ and neither is the static one.</summary>
+    public static bool IsAgainst(int teamId, int otherTeamId) =>
+        teamId != otherTeamId && teamId != Constant.StaticTeamId && otherTeamId != Constant.StaticTeamId;
+
+    protected override void OnUpdate()
+    {
+        Run(nameof(EvaluateHumanAttack));
+        Run(nameof(EvaluateHumanAlert));
+
+        m_Shortlists.Clear();
+        Run(nameof(DrawUpShortlist));
+        Run(nameof(EvaluateZombieAttack));
+
+        Run(nameof(EvaluateRoute));
+    }
+
+    [Job, None(typeof(Dead))]
+    private static void EvaluateRoute(ref BehaviorEvaluate route) =>
+        route.Score = route.BehaviorElementEntity.IsNull ? 0 : RouteScore;
+
+    /// <summary>The best target of a search so far. Of equally good ones the first is kept.</summary>
+    private struct FindTargetDataStruct()
+    {
+        public Entity CloserEntity;
+
+        /// <summary>Squared in a human's search; to the target's bounds in a zombie's.</summary>
+        public float ClosetDistance = float.MaxValue;
+        public Vector3 CloserEntityPos;
+        public bool CloserUpdateTargetPos = true;
+        public float AtkScore;
+
+        public readonly bool Found => !CloserEntity.IsNull;
+
+        public void Take(in QuadrantData entry, float distance) =>
+            (CloserEntity, ClosetDistance, CloserEntityPos, CloserUpdateTargetPos) = (
+                entry.Entity,
+                distance,
+                entry.Pos,
+                entry.UpdatePos
+            );
+
+        public readonly void WriteTo(ref AttackEvaluate attack) =>
+            (attack.Target, attack.Pos, attack.UpdatePos) = (
+                CloserEntity,
+                Grid.GetXY(CloserEntityPos),
+                CloserUpdateTargetPos
+            );
+    }
+}
