@@ -15,6 +15,7 @@ public sealed partial class World : IDisposable
         Commands = new CommandBuffer(this);
         NextFrame = new CommandBuffer(this);
         FixedStepCommands = new CommandBuffer(this);
+        Scratch = new CommandBuffer(this);
         Simulation = GetSystem<SimulationSystemGroup>();
     }
 
@@ -39,6 +40,9 @@ public sealed partial class World : IDisposable
 
     /// <summary>Played back at the end of the fixed step.</summary>
     public CommandBuffer FixedStepCommands { get; }
+
+    /// <summary>For applying code that records commands at once, without allocating: fill it, then play it back yourself.</summary>
+    public CommandBuffer Scratch { get; }
 
     public SimulationSystemGroup Simulation { get; }
 

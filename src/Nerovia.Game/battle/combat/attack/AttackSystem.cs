@@ -30,7 +30,7 @@ public sealed class AttackSystem : BattleSystem
         );
 
     [ParallelJob, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock))]
-    private void Attack(
+    private void AttackJob(
         Entity entity,
         in Translation position,
         ref UnitData unit,
@@ -66,7 +66,7 @@ public sealed class AttackSystem : BattleSystem
     }
 
     [Job, None(typeof(Dead))]
-    private void FaceTarget(in AttackAction action, in LocalToWorld matrix, ref NonUniformScale scale)
+    private void AttackLookAt(in AttackAction action, in LocalToWorld matrix, ref NonUniformScale scale)
     {
         if (action.AttackStatus == AttackStatus.AttackTarget && TryGet(action.Target, out LocalToWorld target))
             scale.Value = MoveSystem.ComputeLookAt(matrix.Position, target.Position);

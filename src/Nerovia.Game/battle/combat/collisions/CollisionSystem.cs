@@ -26,7 +26,7 @@ public sealed class CollisionSystem : BattleSystem
         && Has<DamageEvent>(victim.Entity);
 
     [Job, None(typeof(Dead))]
-    private void Ram(
+    private void CollisionWithVehicleJob(
         Entity entity,
         in VehicleData vehicle,
         in ColliderData bumper,
@@ -79,7 +79,7 @@ public sealed class CollisionSystem : BattleSystem
     }
 
     [Job]
-    private void Boomerang(Entity entity, in MicBoomerang boomerang, in Translation position, in TeamId team)
+    private void MicBoomerangCollisionJob(Entity entity, in MicBoomerang boomerang, in Translation position, in TeamId team)
     {
         if (IsInWall(position.Value))
             return;
@@ -96,7 +96,7 @@ public sealed class CollisionSystem : BattleSystem
     }
 
     [Job]
-    private void Star(Entity entity, in FireStar star, in Translation position, in TeamId team)
+    private void FireStarCollisionJob(Entity entity, in FireStar star, in Translation position, in TeamId team)
     {
         if (IsInWall(position.Value))
             return;
@@ -111,7 +111,7 @@ public sealed class CollisionSystem : BattleSystem
     }
 
     [Job]
-    private void Bullet(
+    private void BulletCollisionJob(
         Entity entity,
         ref BulletData bullet,
         in Translation position,
@@ -135,7 +135,7 @@ public sealed class CollisionSystem : BattleSystem
             victim,
             new DamageEvent(bullet.Shooter, from, bullet.Atk, LeechLife: 0, bullet.RepulseForce, miss)
         );
-        WeaponSystem.PassOnBuffs(Commands, buffs, entity, victim, ref Random);
+        WeaponSystem.AddAttackBuff(Commands, buffs, entity, victim, ref Random);
         s_BulletHitBody.Play();
         if (++bullet.HitCount >= bullet.MaxPenetrateCount)
             NextFrame.Destroy(entity);

@@ -31,7 +31,7 @@ public sealed partial class DamageSystem
     }
 
     [Job, None(typeof(Dead))]
-    private void HurtDoor(Entity entity, in DoorData door, ref HPData health, DynamicBuffer<DamageEvent> hits)
+    private void DoorDamageJob(Entity entity, in DoorData door, ref HPData health, DynamicBuffer<DamageEvent> hits)
     {
         switch (TakeRawHits(ref health, hits))
         {
@@ -47,7 +47,7 @@ public sealed partial class DamageSystem
     }
 
     [Job, None(typeof(Dead))]
-    private void HurtWeapon(Entity entity, in WeaponData weapon, ref HPData health, DynamicBuffer<DamageEvent> hits)
+    private void WeaponDamageJob(Entity entity, in WeaponData weapon, ref HPData health, DynamicBuffer<DamageEvent> hits)
     {
         if (TakeRawHits(ref health, hits) != Wear.Broken)
             return;
@@ -56,14 +56,14 @@ public sealed partial class DamageSystem
     }
 
     [Job, None(typeof(DoorData), typeof(UnitData), typeof(WeaponData), typeof(Dead), typeof(DestroyTag))]
-    private void HurtProp(Entity entity, ref HPData health, DynamicBuffer<DamageEvent> hits)
+    private void StaticUnitDamageJob(Entity entity, ref HPData health, DynamicBuffer<DamageEvent> hits)
     {
         if (TakeRawHits(ref health, hits) == Wear.Broken)
             Commands.Add<DestroyTag>(entity);
     }
 
     [Job, All(typeof(DestroyTag))]
-    private void ReportStatueNode(Entity entity, in ExistenceNodeTag node)
+    private void SilentNodeBrokenJob(Entity entity, in ExistenceNodeTag node)
     {
         Commands.Append(node.ParentEntity, new ReduceSilentStatueDurable(node.ReduceDurable));
         Commands.Remove<ExistenceNodeTag>(entity);
@@ -71,7 +71,7 @@ public sealed partial class DamageSystem
 
     // The tag is seen by exactly one damage frame before the entity goes, so each of these reports once.
     [Job, All(typeof(DestroyTag))]
-    private void ReportOrgan(in SproutData organ)
+    private void OrganBrokenJob(in SproutData organ)
     {
         Commands.Append(organ.ParentOrganEntity, new MotherBodyStabilityEvent(-organ.ReduceBodyStability));
         if (organ is { OrganStyle: OrganStyle.Lump, Level: >= 2 })
@@ -82,7 +82,7 @@ public sealed partial class DamageSystem
     }
 
     [Job, All(typeof(DestroyTag))]
-    private void ReportOrganSpawn(in ParentOrgan parent) =>
+    private void OrganEnemyBrokenJob(in ParentOrgan parent) =>
         Commands.Append(parent.OrganEntity, new MotherBodyStabilityEvent(-parent.ReduceBodyStability));
 
     /// <summary>Opens the cells of a broken door, and its building if it has one.</summary>

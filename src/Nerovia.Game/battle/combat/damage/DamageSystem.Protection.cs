@@ -14,7 +14,7 @@ public sealed partial class DamageSystem
     }
 
     [Job, All(typeof(ArmorHpSetState)), None(typeof(Dead))]
-    private static void TimeArmorLock(ref ZombieArmorData armor)
+    private static void ArmorZombieUnLockJob(ref ZombieArmorData armor)
     {
         if (!armor.IsInLockTime)
             return;
@@ -24,7 +24,7 @@ public sealed partial class DamageSystem
     }
 
     [Job, All(typeof(ArmorHpSetState)), None(typeof(Dead))]
-    private static void WearArmor(
+    private static void ArmorZombieJob(
         ref ZombieArmorData armor,
         ref DefenseData defense,
         DynamicBuffer<ArmorData> plates,
@@ -50,7 +50,7 @@ public sealed partial class DamageSystem
     }
 
     [Job]
-    private static void WearShield(ref DefenseShield shield, DynamicBuffer<DamageEvent> hits)
+    private static void SkillTemporaryArmorCheckJob(ref DefenseShield shield, DynamicBuffer<DamageEvent> hits)
     {
         while (!shield.IsProportionZero && !hits.IsEmpty)
         {
@@ -61,5 +61,5 @@ public sealed partial class DamageSystem
     }
 
     [Job, All(typeof(LockHp)), None(typeof(BuffCreator))]
-    private static void IgnoreHits(DynamicBuffer<DamageEvent> hits) => hits.Clear();
+    private static void LockHpJob(DynamicBuffer<DamageEvent> hits) => hits.Clear();
 }

@@ -25,7 +25,7 @@ public sealed partial class DamageSystem
     private static readonly Sound s_FallDown = new("event:/Sound/Sound_FallDown");
 
     [Job, None(typeof(Dead))]
-    private void HurtUnit(
+    private void UnitDamageJob(
         Entity entity,
         DynamicBuffer<DamageEvent> hits,
         ref UnitData unit,
@@ -56,7 +56,7 @@ public sealed partial class DamageSystem
 
     /// <summary>Whoever marks a unit as dead without hurting it need do nothing more.</summary>
     [Job, All(typeof(Dead)), None(typeof(DisableAnimation))]
-    private static void Collapse(ref UnitData unit) => unit.SwitchAnim(UnitAnimType.Dead);
+    private static void CollapseJob(ref UnitData unit) => unit.SwitchAnim(UnitAnimType.Dead);
 
     /// <summary>Returns how much of the loss counts as blood drawn.</summary>
     private float TakeHits(DynamicBuffer<DamageEvent> hits, ref HPData health, DefenseData defense, Vector3 position)

@@ -20,27 +20,27 @@ public sealed partial class DamageSystem : BattleSystem
     protected override void OnUpdate()
     {
         CallForHelpMultiHashMap.Clear();
-        Run(nameof(TimeOutOfBattle));
-        Run(nameof(Regenerate));
-        Run(nameof(Heal));
+        Run(nameof(OutOfBattleJob));
+        Run(nameof(RestoreHpJob));
+        Run(nameof(RestoreHpEventJob));
 
-        Run(nameof(Flash));
-        Run(nameof(KnockBack));
+        Run(nameof(BeAttackEffectJob));
+        Run(nameof(AttackForceJob));
 
-        Run(nameof(TimeArmorLock));
-        Run(nameof(WearArmor));
-        Run(nameof(WearShield));
-        Run(nameof(IgnoreHits));
+        Run(nameof(ArmorZombieUnLockJob));
+        Run(nameof(ArmorZombieJob));
+        Run(nameof(SkillTemporaryArmorCheckJob));
+        Run(nameof(LockHpJob));
 
-        Run(nameof(HurtUnit));
-        Run(nameof(Collapse));
-        Run(nameof(HurtDoor));
-        Run(nameof(HurtWeapon));
-        Run(nameof(HurtProp));
+        Run(nameof(UnitDamageJob));
+        Run(nameof(CollapseJob));
+        Run(nameof(DoorDamageJob));
+        Run(nameof(WeaponDamageJob));
+        Run(nameof(StaticUnitDamageJob));
 
-        Run(nameof(ReportStatueNode));
-        Run(nameof(ReportOrgan));
-        Run(nameof(ReportOrganSpawn));
+        Run(nameof(SilentNodeBrokenJob));
+        Run(nameof(OrganBrokenJob));
+        Run(nameof(OrganEnemyBrokenJob));
     }
 
     protected override void OnDestroy() => CallForHelpMultiHashMap.Clear();
@@ -49,7 +49,7 @@ public sealed partial class DamageSystem : BattleSystem
         health.Hp.CurrentValue = float.MinNumber(health.Hp.CurrentValue + amount, health.Hp.OriginalValue);
 
     [Job, All(typeof(ZombieData)), None(typeof(Dead))]
-    private void TimeOutOfBattle(Entity zombie, ref OutOfBattleData rest, DynamicBuffer<DamageEvent> hits)
+    private void OutOfBattleJob(Entity zombie, ref OutOfBattleData rest, DynamicBuffer<DamageEvent> hits)
     {
         bool engaged =
             !hits.IsEmpty
@@ -65,11 +65,11 @@ public sealed partial class DamageSystem : BattleSystem
     }
 
     [Job, None(typeof(Dead))]
-    private static void Regenerate(in RestoreHpData rate, ref HPData health) =>
+    private static void RestoreHpJob(in RestoreHpData rate, ref HPData health) =>
         Restore(ref health, rate.RestoreValue * DeltaTime);
 
     [Job, None(typeof(Dead))]
-    private static void Heal(ref HPData health, DynamicBuffer<RestoreHpEvent> heals)
+    private static void RestoreHpEventJob(ref HPData health, DynamicBuffer<RestoreHpEvent> heals)
     {
         float sum = 0;
         foreach (var heal in heals)
@@ -79,7 +79,7 @@ public sealed partial class DamageSystem : BattleSystem
     }
 
     [Job, None(typeof(Dead))]
-    private static void Flash(DynamicBuffer<DamageEvent> hits, ref SpriteColor color)
+    private static void BeAttackEffectJob(DynamicBuffer<DamageEvent> hits, ref SpriteColor color)
     {
         if (!hits.IsEmpty)
             color.WhiteProgress = HitFlash;
@@ -87,7 +87,7 @@ public sealed partial class DamageSystem : BattleSystem
 
     /// <summary>Only the frame's first hit pushes, and only a unit that is not being pushed already.</summary>
     [Job, None(typeof(Dead))]
-    private void KnockBack(
+    private void AttackForceJob(
         Entity entity,
         in Translation position,
         DynamicBuffer<DamageEvent> hits,

@@ -17,10 +17,10 @@ public sealed class ForceSystem : BattleSystem
         MoveSystem.ComputePosWithBlock(position, push, deltaTime: 1);
 
     [Job, Any(typeof(Dizziness), typeof(ImmuneForce))]
-    private static void StandFirm(DynamicBuffer<ForceBuffer> forces) => forces.Clear();
+    private static void ClearForceJob(DynamicBuffer<ForceBuffer> forces) => forces.Clear();
 
     [Job]
-    private static void Push(DynamicBuffer<ForceBuffer> forces, ref Translation position)
+    private static void ForceJob(DynamicBuffer<ForceBuffer> forces, ref Translation position)
     {
         if (forces.IsEmpty)
             return;
@@ -37,7 +37,7 @@ public sealed class ForceSystem : BattleSystem
     }
 
     [Job]
-    private void Jitter(Entity entity, ref Shake shake, ref SpriteTransform sprite)
+    private void ShakeJob(Entity entity, ref Shake shake, ref SpriteTransform sprite)
     {
         sprite.PosOffset += (
             Random.NextVector2(Vector2.Zero, Vector2.One) * shake.Value * ShakeSpeed * DeltaTime
@@ -48,14 +48,14 @@ public sealed class ForceSystem : BattleSystem
     }
 
     [Job, None(typeof(IsHit))]
-    private static void Fly(ref Parabolic flight, ref Translation position)
+    private static void ParabolicJob(ref Parabolic flight, ref Translation position)
     {
         position.Value += flight.Velocity * DeltaTime;
         flight.Velocity += Constant.Gravity * DeltaTime;
     }
 
     [Job, None(typeof(IsHit))]
-    private void Land(Entity entity, in Parabolic flight, in Translation position, in GroundY ground)
+    private void HitGroundJob(Entity entity, in Parabolic flight, in Translation position, in GroundY ground)
     {
         if (position.Value.Y >= ground.Value || flight.Velocity.Y >= 0)
             return;

@@ -76,7 +76,7 @@ public sealed partial class WeaponSystem
     }
 
     [Job]
-    private void SteerBullet(
+    private void BulletTrackJob(
         Entity bullet,
         ref BulletTrackData track,
         ref PathFollow follow,

@@ -37,7 +37,7 @@ public sealed partial class WeaponSystem
         var system = world.GetSystem<WeaponSystem>();
         var weapon = system.Build(owner, row, pos ?? world.GetOrDefault<BoneData>(owner).LeftHandPos);
         system.AddKind(weapon, row, totalBullet);
-        system.AddAttackBuffs(weapon, row);
+        system.LinkBuffCreator(weapon, row);
         system.Hand(owner, weapon, isSecondary);
         return weapon;
     }
@@ -87,7 +87,7 @@ public sealed partial class WeaponSystem
         }
     }
 
-    private void AddAttackBuffs(Entity weapon, WeaponDataConfig row)
+    private void LinkBuffCreator(Entity weapon, WeaponDataConfig row)
     {
         if (row.AttackBuffVariableBases.Count == 0)
             return;

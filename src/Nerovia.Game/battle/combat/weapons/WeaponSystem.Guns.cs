@@ -24,7 +24,7 @@ public sealed partial class WeaponSystem
     private static float AngleFromUp(Vector3 direction) => MathF.Acos(Math.Clamp(direction.XY().Normalized().Y, -1, 1));
 
     [Job, None(typeof(DestroyTag))]
-    private void Aim(
+    private void NewGunWeaponJob(
         Entity entity,
         ref WeaponData weapon,
         in GunData gun,
@@ -70,7 +70,7 @@ public sealed partial class WeaponSystem
     }
 
     [Job, None(typeof(DestroyTag))]
-    private void Fire(
+    private void GunMakeDamageJob(
         Entity entity,
         ref WeaponData weapon,
         ref GunData gun,
@@ -106,7 +106,7 @@ public sealed partial class WeaponSystem
     }
 
     [Job, None(typeof(DestroyTag))]
-    private void Reload(Entity entity, in WeaponData weapon, ref GunData gun)
+    private void ReloadingJob(Entity entity, in WeaponData weapon, ref GunData gun)
     {
         if (gun.RemainBulletCount > 0)
             return;
@@ -141,7 +141,7 @@ public sealed partial class WeaponSystem
     }
 
     [Job]
-    private void SpinIndicator(Entity entity, in Reloading reloading, ref Translation position, ref Rotation rotation)
+    private void SyncReloadingIndicatorJob(Entity entity, in Reloading reloading, ref Translation position, ref Rotation rotation)
     {
         if (HeadOf(reloading.Parent) is not { } head || !World.GetOrDefault<GunData>(reloading.Weapon).Reloading)
         {

@@ -14,7 +14,7 @@ public sealed partial class WeaponSystem
     }
 
     [Job, All(typeof(MacheteData)), None(typeof(DestroyTag))]
-    private void Swing(
+    private void NewMacheteWeaponJob(
         Entity entity,
         ref WeaponData weapon,
         in HandleData hand,
@@ -30,7 +30,7 @@ public sealed partial class WeaponSystem
     }
 
     [Job, All(typeof(SpearData)), None(typeof(DestroyTag))]
-    private void Thrust(
+    private void SpearWeaponJob(
         Entity entity,
         ref WeaponData weapon,
         in HandleData hand,
@@ -62,7 +62,7 @@ public sealed partial class WeaponSystem
     }
 
     [Job, Any(typeof(MacheteData), typeof(SpearData)), None(typeof(DestroyTag))]
-    private void LandBlow(
+    private void MakeDamageJob(
         Entity entity,
         ref WeaponData weapon,
         in LocalToWorld matrix,
@@ -78,7 +78,7 @@ public sealed partial class WeaponSystem
         {
             Commands.Append(action.Target, AttackSystem.Blow(World, owner, attack, matrix.Position));
             if (!Has<Dead>(action.Target) && !Has<DestroyTag>(action.Target))
-                PassOnBuffs(Commands, buffs, entity, action.Target, ref Random);
+                AddAttackBuff(Commands, buffs, entity, action.Target, ref Random);
         }
 
         if (weapon.Type == WeaponType.Spear)
@@ -89,7 +89,7 @@ public sealed partial class WeaponSystem
 
     // This comes after the blow, so that a motion which is over in a single step still hits.
     [Job, Any(typeof(MacheteData), typeof(SpearData))]
-    private static void EndMotion(ref WeaponData weapon)
+    private static void EndMotionJob(ref WeaponData weapon)
     {
         if (
             weapon.AttackStatus != WeaponAttackStatus.Attacked
@@ -101,7 +101,7 @@ public sealed partial class WeaponSystem
     }
 
     /// <summary>Rolls the buffs of a weapon or bullet that has hit, and asks for those that come up.</summary>
-    internal static void PassOnBuffs(
+    internal static void AddAttackBuff(
         CommandBuffer commands,
         DynamicBuffer<AttackBuffData> buffs,
         Entity source,

@@ -11,23 +11,23 @@ public sealed partial class WeaponSystem : BattleSystem
 
     protected override void OnUpdate()
     {
-        Run(nameof(SwapWeapons));
-        Run(nameof(CarrySecondary));
-        Run(nameof(BeginAttack));
-        Run(nameof(RemoveOwnerless));
+        Run(nameof(SwitchWeaponJob));
+        Run(nameof(ControlSecondaryWeaponTransformJob));
+        Run(nameof(UseWeaponJob));
+        Run(nameof(DestroyWhenParentDeadJob));
 
-        Run(nameof(Swing));
-        Run(nameof(Thrust));
-        Run(nameof(Aim));
-        Run(nameof(LandBlow));
-        Run(nameof(EndMotion));
-        Run(nameof(Fire));
-        Run(nameof(SteerBullet));
+        Run(nameof(NewMacheteWeaponJob));
+        Run(nameof(SpearWeaponJob));
+        Run(nameof(NewGunWeaponJob));
+        Run(nameof(MakeDamageJob));
+        Run(nameof(EndMotionJob));
+        Run(nameof(GunMakeDamageJob));
+        Run(nameof(BulletTrackJob));
 
-        Run(nameof(Reload));
-        Run(nameof(SpinIndicator));
-        Run(nameof(LetGoWhenDead));
-        Run(nameof(Drop));
+        Run(nameof(ReloadingJob));
+        Run(nameof(SyncReloadingIndicatorJob));
+        Run(nameof(DeadAndDropWeaponJob));
+        Run(nameof(DropWeaponJob));
     }
 
     private static WeaponDataConfig RowOf(in WeaponData weapon) => Databases.Weapons.FindWeapon(weapon.WeaponIndex)!;
@@ -46,7 +46,7 @@ public sealed partial class WeaponSystem : BattleSystem
         && !(TryGet(owner, out LinkWeaponData link) && link.WeaponEntity != entity);
 
     [Job, All(typeof(SwitchWeapon)), None(typeof(Dead))]
-    private void SwapWeapons(Entity unit, ref LinkWeaponData link, ref AttackData attack)
+    private void SwitchWeaponJob(Entity unit, ref LinkWeaponData link, ref AttackData attack)
     {
         if (!Has<WeaponData>(link.WeaponEntity) || !TryGet(link.SecondaryWeaponEntity, out WeaponData drawn))
             return;
@@ -56,7 +56,7 @@ public sealed partial class WeaponSystem : BattleSystem
     }
 
     [Job, None(typeof(Dead))]
-    private void CarrySecondary(in LinkWeaponData link, in BoneData bones)
+    private void ControlSecondaryWeaponTransformJob(in LinkWeaponData link, in BoneData bones)
     {
         if (!Has<Translation>(link.SecondaryWeaponEntity))
             return;
@@ -65,21 +65,21 @@ public sealed partial class WeaponSystem : BattleSystem
     }
 
     [Job, All(typeof(UseWeapon)), None(typeof(Dead))]
-    private void BeginAttack(Entity entity, ref WeaponData weapon)
+    private void UseWeaponJob(Entity entity, ref WeaponData weapon)
     {
         weapon.AttackStatus = WeaponAttackStatus.StartAttack;
         Commands.Remove<UseWeapon>(entity);
     }
 
     [Job, None(typeof(DestroyTag))]
-    private void RemoveOwnerless(Entity entity, in WeaponData weapon)
+    private void DestroyWhenParentDeadJob(Entity entity, in WeaponData weapon)
     {
         if (!Has<Translation>(weapon.Parent))
             Commands.Add<DestroyTag>(entity);
     }
 
     [Job, All(typeof(Dead))]
-    private void LetGoWhenDead(Entity unit, in LinkWeaponData link)
+    private void DeadAndDropWeaponJob(Entity unit, in LinkWeaponData link)
     {
         if (Has<Translation>(link.WeaponEntity))
             Commands.Add<DropWeapon>(unit);
@@ -87,7 +87,7 @@ public sealed partial class WeaponSystem : BattleSystem
 
     // The weapon stays in the hand for its last frame: without its parent it would show at the map's origin.
     [Job, All(typeof(DropWeapon))]
-    private void Drop(Entity unit, in LinkWeaponData link, ref AttackData attack)
+    private void DropWeaponJob(Entity unit, in LinkWeaponData link, ref AttackData attack)
     {
         attack.Wield(default);
         Commands.Remove<DropWeapon>(unit);

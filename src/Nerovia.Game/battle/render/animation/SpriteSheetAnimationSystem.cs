@@ -13,7 +13,7 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
     {
         if (animator is null)
             return;
-        var changes = new CommandBuffer(world);
+        var changes = world.Scratch;
         Start(changes, entity, animator, new PlayAnim(animator.DefaultAnimationIndex, 1));
         if (animator.FindAnimation(animator.DefaultAnimationIndex)?.SpriteAnimationData?.Sprites is [var first, ..])
             changes.Add<SpriteUv>(entity, SpriteUvScaleData.Of(first));

@@ -103,7 +103,7 @@ public static class Particles
     /// <summary>Makes a particle with its sound at once. Not for jobs.</summary>
     public static Entity CreateParticle(this World world, in CreateParticleEvent request)
     {
-        var changes = new CommandBuffer(world);
+        var changes = world.Scratch;
         var particle = changes.CreateParticle(request);
         changes.Playback();
         return particle;
