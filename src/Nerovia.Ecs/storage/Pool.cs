@@ -45,7 +45,7 @@ internal abstract class Pool(World world, Type type)
         return page < (uint)pages.Length && (pages[page].Bits & 1UL << index) != 0;
     }
 
-    public void Remove(int index)
+    public virtual void Remove(int index)
     {
         if (!Has(index))
             return;
@@ -140,12 +140,23 @@ internal sealed class ValuePool<T>(World world) : Pool<T>(world, typeof(T))
 internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world, typeof(T))
     where T : struct, IBufferElement
 {
-    /// <summary>Gives the entity an empty buffer, reusing the memory of the slot's last one.</summary>
+    /// <summary>A slot holds a unit now and a spark next, so buffers are reused across slots and not left in theirs.</summary>
+    private readonly Stack<DynamicBuffer<T>> m_Spare = new();
+
+    /// <summary>Gives the entity an empty buffer.</summary>
     public DynamicBuffer<T> AddEmpty(int index)
     {
-        var buffer = Claim(index) ??= new DynamicBuffer<T>();
-        buffer.Clear();
-        return buffer;
+        if (!Has(index))
+            Claim(index) = m_Spare.TryPop(out var spare) ? spare : new DynamicBuffer<T>();
+        this[index].Clear();
+        return this[index];
+    }
+
+    public override void Remove(int index)
+    {
+        if (Has(index))
+            m_Spare.Push(this[index]);
+        base.Remove(index);
     }
 
     public override void AddDefault(int index)

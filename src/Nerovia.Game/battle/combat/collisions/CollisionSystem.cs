@@ -79,7 +79,12 @@ public sealed class CollisionSystem : BattleSystem
     }
 
     [Job]
-    private void MicBoomerangCollisionJob(Entity entity, in MicBoomerang boomerang, in Translation position, in TeamId team)
+    private void MicBoomerangCollisionJob(
+        Entity entity,
+        in MicBoomerang boomerang,
+        in Translation position,
+        in TeamId team
+    )
     {
         if (IsInWall(position.Value))
             return;

@@ -47,7 +47,12 @@ public sealed partial class DamageSystem
     }
 
     [Job, None(typeof(Dead))]
-    private void WeaponDamageJob(Entity entity, in WeaponData weapon, ref HPData health, DynamicBuffer<DamageEvent> hits)
+    private void WeaponDamageJob(
+        Entity entity,
+        in WeaponData weapon,
+        ref HPData health,
+        DynamicBuffer<DamageEvent> hits
+    )
     {
         if (TakeRawHits(ref health, hits) != Wear.Broken)
             return;

@@ -141,7 +141,12 @@ public sealed partial class WeaponSystem
     }
 
     [Job]
-    private void SyncReloadingIndicatorJob(Entity entity, in Reloading reloading, ref Translation position, ref Rotation rotation)
+    private void SyncReloadingIndicatorJob(
+        Entity entity,
+        in Reloading reloading,
+        ref Translation position,
+        ref Rotation rotation
+    )
     {
         if (HeadOf(reloading.Parent) is not { } head || !World.GetOrDefault<GunData>(reloading.Weapon).Reloading)
         {
