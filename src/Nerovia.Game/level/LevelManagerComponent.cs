@@ -145,7 +145,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
         if (Game.Goal.SceneType != SceneTypes.Hard || UserData.Instance.IsFirstInToHardModeLevel)
             return;
         UserData.Instance.IsFirstInToHardModeLevel = true;
-        //> Assets.LoadAsync<Template>("Dialogue/Content/HardMode/Flowchart").Then(story => Game.HUD.StartFlowchart(story));
+        Assets.LoadAsync<Template>("Dialogue/Content/HardMode/Flowchart").Then(Game.HUD.StartFlowchart);
     }
 
     private void ZoomIn(LevelDataConfig level, Map map)

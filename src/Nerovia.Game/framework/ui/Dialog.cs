@@ -63,6 +63,10 @@ public abstract class Dialog : CorvaleMonoBehavior
             s_Opening[typeof(T)] += dialog => callback((T)dialog);
     }
 
+    /// <summary>True from the request until the dialog is there, or has failed to load.</summary>
+    public static bool IsOpening<T>()
+        where T : Dialog => s_Opening.ContainsKey(typeof(T));
+
     /// <summary>Fades the dialog out, deaf to further clicks, and then disposes it.</summary>
     public virtual void Hide()
     {

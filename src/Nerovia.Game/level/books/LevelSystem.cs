@@ -21,7 +21,7 @@ public sealed partial class LevelSystem : BattleSystem
 
     /// <summary>The enemies killed in this level.</summary>
     public static int DeadCount => LevelAnalyzeData.KillCount;
-    public static AnalyzeData LevelAnalyzeData { get; private set; } = new();
+    public static AnalyzeData LevelAnalyzeData { get; internal set; } = new();
     public static AnalyzeEndLessData LevelAnalyzeEndLessData { get; private set; } = new();
 
     public static void AddSummonCount(int count) => LevelAnalyzeData.SummonCount += count;

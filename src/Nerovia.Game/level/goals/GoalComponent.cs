@@ -30,7 +30,7 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
     public Dictionary<string, float> CustomGoalValues { get; } = [];
 
     /// <summary>Seconds of battle time since the battle started.</summary>
-    public float LevelTime { get; private set; }
+    public float LevelTime { get; internal set; }
 
     /// <summary>0 gold, 1 silver, 2 copper, or <see cref="NoStage"/>.</summary>
     public int CurrentStage { get; private set; }

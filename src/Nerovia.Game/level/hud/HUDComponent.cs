@@ -46,7 +46,7 @@ public sealed partial class HUDComponent : CorvaleFrameworkComponent
 
     public void ResetMaskMaterial()
     {
-        //> CommonMask.Require<Guide>().ResetMaterial();
+        CommonMask.Require<Guide>().ResetMaterial();
         CommonMask.DestroyChildren();
         CommonMask.Active = false;
     }

@@ -1,0 +1,75 @@
+using System.Collections;
+
+namespace Nerovia;
+
+public sealed class KillAllZombies : InstantEvent
+{
+    protected override void Run() => CenterControlComponent.KillAllZombies();
+}
+
+/// <summary>Seals the team's cards and the skills, or lifts every seal, whoever set it.</summary>
+public sealed class DisableUseZombieAndSkill : InstantEvent
+{
+    [MainValue]
+    public required bool IsDisable;
+
+    protected override void Run()
+    {
+        Game.MainHUD.SetSkillInteractable(!IsDisable);
+        foreach (var slot in Game.MainHUD.TeamSlots)
+            slot.SetSealState(IsDisable && (slot.UnitId != Team.EmptySlot || slot.GetSealState()));
+    }
+}
+
+//> /// <summary>Picks up something that lies in the level, as a tap on it would.</summary>
+//> public sealed class ClaimItem : Event
+//> {
+//>     public required Props Props;
+//>
+//>     /// <summary>One for everything that lies about now.</summary>
+//>     public static IEnumerable<Event> ForLooseProps() => Scenes.FindAll<Props>().Select(prop => new ClaimItem { Props = prop });
+//>
+//>     public override IEnumerator Invoke()
+//>     {
+//>         if (!Props.Exists()) yield break;
+//>         Props.OnPointerClick();
+//>         var listener = Props.Node.Get<ClickListener>();
+//>         listener?.Click();
+//>         yield return Wait.While(() => listener.Exists());
+//>     }
+//> }
+
+/// <summary>Switches an object of the level's scene on or off.</summary>
+public sealed class SetActive : InstantEvent
+{
+    [MainValue]
+    public required SceneObjectPath Path;
+    public bool Active = true;
+
+    protected override void Run()
+    {
+        var target = Path.GetSceneObject();
+        Log.Debug($"set puppet active {Active}: {target}");
+        target?.Active = Active;
+    }
+}
+
+public sealed class WaitFrame : Event
+{
+    [MainValue]
+    public required int FrameCount;
+
+    public override IEnumerator Invoke()
+    {
+        for (int frame = 0; frame < FrameCount; frame++)
+            yield return Wait.EndOfFrame;
+    }
+}
+
+public sealed class DebugLog : InstantEvent
+{
+    [MainValue]
+    public required string Content;
+
+    protected override void Run() => Log.Debug(Content);
+}

@@ -1,0 +1,114 @@
+using System.Collections;
+
+namespace Nerovia;
+
+/// <summary>Takes the HUD and the map from the player for the length of a story, however that ends.</summary>
+public static class StoryLock
+{
+    public static void Set(bool locked, bool withMap = true)
+    {
+        Game.MainHUD.SetUIInteractable(!locked);
+        if (withMap)
+            SpawnQuad.Instance.CanControl = !locked;
+    }
+
+    public static IEnumerator During(IEnumerator story, bool withMap = true)
+    {
+        Set(true, withMap);
+        yield return story.Start();
+        Set(false, withMap);
+    }
+
+    public static IEnumerator Play(Template? template)
+    {
+        var story = Flowchart.Instantiate(template ?? throw new ContentException("Flowchart 为NULL"));
+        yield return Wait.While(() => story.Exists());
+    }
+}
+
+/// <summary>Plays a script, given by its address or written in place.</summary>
+public class ShowFlowChat : Event
+{
+    [MainValue]
+    public Template? Flowchart;
+
+    public override IEnumerator Invoke() => StoryLock.During(StoryLock.Play(Flowchart));
+}
+
+/// <summary>Plays a script whose file is not read until then.</summary>
+public sealed class ShowFlowChatForAsyncHandle : Event, IContentChecked
+{
+    [MainValue]
+    public required string FlowchartHandle;
+
+    public void Check(ContentCheck check) =>
+        check.Require(Assets.Exists(FlowchartHandle), $"there is no script '{FlowchartHandle}'");
+
+    public override IEnumerator Invoke() => StoryLock.During(LoadAndPlay());
+
+    private IEnumerator LoadAndPlay()
+    {
+        var load = Assets.LoadAsync<Template>(FlowchartHandle);
+        yield return load;
+        yield return StoryLock.Play(load.Result);
+    }
+}
+
+/// <summary>The scripts that a scene keeps, on inactive objects, for <see cref="ShowSceneFlowChat"/>.</summary>
+public sealed class SceneFlowchart : Behaviour
+{
+    [MainValue]
+    public Dictionary<string, Flowchart?> Flowcharts = [];
+}
+
+/// <summary>Plays one of the level scene's own scripts, which can name the scene's objects. The map stays the player's.</summary>
+public sealed class ShowSceneFlowChat : Event
+{
+    [MainValue]
+    public required string FlowchartKey;
+
+    public override IEnumerator Invoke() => StoryLock.During(Play(), withMap: false);
+
+    private IEnumerator Play()
+    {
+        if (Scenes.Find<SceneFlowchart>()?.Flowcharts.TryGetValue(FlowchartKey, out var story) != true)
+            yield break;
+        if (!story.Exists())
+            throw new ContentException($"{FlowchartKey}为NULL");
+        story.Node.Active = true;
+        yield return Wait.While(() => story.Exists());
+    }
+}
+
+/// <summary>Plays the building tutorial unless the blood building stands.</summary>
+public sealed class CheckFirstBuildNeedGuide : ShowFlowChat
+{
+    public override IEnumerator Invoke()
+    {
+        if (!Player.IsBuildingConstructionComplete(MotherBaseBuildingType.Blood))
+            yield return base.Invoke();
+    }
+}
+
+/// <summary>Plays the team tutorial while the team's second place is empty.</summary>
+public sealed class CheckTeamNeedGuide : ShowFlowChat
+{
+    public override IEnumerator Invoke()
+    {
+        if (Game.MainHUD.GetTeamSlot(1)?.UnitId == Team.EmptySlot)
+            yield return base.Invoke();
+    }
+}
+
+/// <summary>Plays the market's tutorial until it has once been seen to its end.</summary>
+public sealed class FirstUseBlackMarketGuide : ShowFlowChat
+{
+    public override IEnumerator Invoke()
+    {
+        var market = Player.UserWorld.BlackMarket;
+        if (!market.IsFirstOpen)
+            yield break;
+        yield return StoryLock.During(StoryLock.Play(Flowchart), withMap: false);
+        market.IsFirstOpen = false;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Collections;
+
+namespace Nerovia;
+
+/// <summary>An event that shows a dialog and holds its list until the player has closed it. It grants nothing.</summary>
+public abstract class NoticeEvent : Event
+{
+    protected static IEnumerator Show<T>(object data)
+        where T : Dialog
+    {
+        T? shown = null;
+        Dialog.OpenDialog<T>(data, dialog => shown = dialog);
+        yield return Wait.While(() => Dialog.IsOpening<T>() || shown.Exists());
+    }
+}
+
+public sealed class UnlockZombie : NoticeEvent
+{
+    [MainValue]
+    public required int ZombieId;
+
+    public override IEnumerator Invoke()
+    {
+        //> if (Player.GetZombieDetailData(ZombieId) is { } zombie) yield return Show<NewZombieDialog>(zombie);
+        yield break; //<
+    }
+}
+
+public sealed class UnlockSkill : NoticeEvent
+{
+    [MainValue]
+    public required int SkillId;
+
+    public override IEnumerator Invoke()
+    {
+        //> if (Player.CharacterSkills.TryGetValue(SkillId, out var skill)) yield return Show<NewSkillDialog>(skill);
+        yield break; //<
+    }
+}
+
+public sealed class UnlockItem : NoticeEvent
+{
+    [MainValue]
+    public required int ItemId;
+
+    public override IEnumerator Invoke()
+    {
+        //> if (Player.HasItem(ItemId)) yield return Show<NewItemDialog>(new Item(ItemId, 1));
+        yield break; //<
+    }
+}
+
+public sealed class ZombieExpFull : NoticeEvent
+{
+    [MainValue]
+    public required int ZombieId;
+
+    //> public override IEnumerator Invoke() => Show<ZombieExpFullDialog>(ZombieId);
+    public override IEnumerator Invoke() => Array.Empty<int>().GetEnumerator(); //<
+}
+
+public enum TipStyle
+{
+    Placement,
+}
+
+/// <summary>Pauses the battle for a hint that the player must close.</summary>
+public sealed class OpenTipDialog : NoticeEvent
+{
+    [MainValue]
+    public TipStyle TipStyle;
+
+    public override IEnumerator Invoke()
+    {
+        TimeSystem.Pause();
+        if (TipStyle == TipStyle.Placement)
+            yield return Show<PlacementTipDialog>(new IsTipReadOver());
+        TimeSystem.Resume();
+    }
+}
+
+/// <summary>Shows the banner of the chapter at a position.</summary>
+public sealed class NewChapter : Event, IContentChecked
+{
+    [MainValue]
+    public required int Index;
+
+    private ChapterConfig? Chapter => Databases.Chapters.ChapterConfigs.ElementAtOrDefault(Index);
+
+    public void Check(ContentCheck check) => check.Require(Chapter is not null, $"there is no chapter {Index}");
+
+    public override IEnumerator Invoke()
+    {
+        var chapter = Chapter ?? throw new ContentException($"there is no chapter {Index}");
+        //> var banner = Assets.Instantiate("UI/ChapterTitle", Game.HUD.Node).Require<ChapterTitle>();
+        //> banner.Show(Index, chapter, null);
+        //> yield return Wait.While(() => banner.Exists());
+        yield break; //<
+    }
+}
+
+public sealed class ShowNews : Event
+{
+    [MainValue]
+    public NewsConfig? NewsConfig;
+
+    public override IEnumerator Invoke() => Game.HUD.ShowNews(NewsConfig);
+}
+
+/// <summary>Opens a message; the list goes on beneath it.</summary>
+public sealed class ShowTipDialog : InstantEvent
+{
+    [MainValue]
+    public required LocalText Content;
+    public TipType TipType = TipType.Tip;
+
+    protected override void Run() => TipDialog.Show(TipType, Content);
+}
+
+/// <summary>Opens the preview of the next chapter; the list goes on beneath it.</summary>
+public sealed class ShowChapterNoticeDialog : InstantEvent
+{
+    //> protected override void Run() => Dialog.OpenDialog<ChapterNoticeDialog>();
+    protected override void Run() { } //<
+}

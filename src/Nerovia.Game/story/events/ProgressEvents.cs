@@ -1,0 +1,140 @@
+namespace Nerovia;
+
+/// <summary>An event that acts on one level of the campaign.</summary>
+public abstract class LevelEvent : InstantEvent, IContentChecked
+{
+    [MainValue]
+    public required int LevelId;
+
+    public void Check(ContentCheck check) => check.RequireLevel(this, LevelId);
+}
+
+public sealed class UnlockLevel : LevelEvent
+{
+    protected override void Run() => Player.UnlockLevelIds.AddOnce(LevelId);
+}
+
+/// <summary>Records a win of the level, with the time and medal of the last battle.</summary>
+public sealed class ForceLevelComplete : LevelEvent
+{
+    protected override void Run()
+    {
+        var battle = LevelSystem.LevelAnalyzeData;
+        if (Databases.Chapters.FindLevelDataConfig(LevelId) is { } level)
+            Player.CompleteLevel(level, battle.TotalTime, battle.BestStageIndex);
+    }
+}
+
+public sealed class AdjustLevelDifficulty : LevelEvent
+{
+    public int LevelDifficulty;
+
+    protected override void Run()
+    {
+        if (Player.LevelDifficultyDic.ContainsKey(LevelId))
+            Player.LevelDifficultyDic[LevelId] = LevelDifficulty;
+    }
+}
+
+/// <summary>An event that changes one of a chapter's aims, and the panel that lists them.</summary>
+public abstract class MainStoryEvent : InstantEvent, IContentChecked
+{
+    [MainValue]
+    public required string MainStoryId;
+
+    private bool IsKnown => Databases.Chapters.FindMainStory(MainStoryId) is not null;
+
+    public void Check(ContentCheck check) => check.Require(IsKnown, $"there is no story '{MainStoryId}'");
+
+    protected abstract void Change();
+
+    protected sealed override void Run()
+    {
+        if (!IsKnown)
+            return;
+        Change();
+        Game.MainHUD.RefreshChapterStory();
+    }
+}
+
+public sealed class UnlockMainStory : MainStoryEvent
+{
+    protected override void Change() => Player.UnlockMainStory(MainStoryId);
+}
+
+/// <summary>An aim that is met before the player was told of it stays locked, and does not count until it is unlocked.</summary>
+public sealed class CompleteMainStory : MainStoryEvent
+{
+    protected override void Change()
+    {
+        Player.MainStoryDetails.TryAdd(MainStoryId, new MainStoryDetail { StoryId = MainStoryId, NotUnlock = true });
+        Player.MainStoryDetails[MainStoryId].IsComplete = true;
+    }
+}
+
+public sealed class AddTag : InstantEvent
+{
+    [MainValue]
+    public required string Tag;
+
+    protected override void Run() => Player.TagList.Add(Tag);
+}
+
+/// <summary>Shows the chapter map's objects that have this key.</summary>
+public sealed class AddLevelSceneKey : InstantEvent
+{
+    [MainValue]
+    public required string Key;
+
+    protected override void Run() => Player.AddLevelSceneKey(Key);
+}
+
+public sealed class RemoveLevelSceneKey : InstantEvent
+{
+    [MainValue]
+    public required string Key;
+
+    protected override void Run() => Player.RemoveLevelSceneKey(Key);
+}
+
+/// <summary>Lends the new player a strong horde for the escape.</summary>
+public sealed class FirstChapterConfig : InstantEvent
+{
+    private const int Brute = 10007;
+    private const float ExtraStrength = 0.5f;
+    private const float ExtraSummons = 1;
+    private const float ExtraInfection = 0.65f;
+    private const float MaxEnergy = 100;
+    private const float EnergyPerSecond = 5;
+    private const float StartingEnergy = 10;
+
+    internal static void FieldTeam(params int[] unitIds)
+    {
+        var team = Player.GetSelectTeam();
+        team.UnitIds = [.. unitIds, .. Enumerable.Repeat(Team.EmptySlot, Team.SlotCount - unitIds.Length)];
+        Game.MainHUD.RefreshTeam(team);
+    }
+
+    protected override void Run()
+    {
+        Player.ModifyStatValue(StatType.ZombieBasicAttributesTimes, ExtraStrength);
+        Player.ModifyStatValue(StatType.AdditionalSummon, ExtraSummons);
+        Player.ModifyStatValue(StatType.ProbabilityOfInfection, ExtraInfection);
+        Player.SetCurrencyMaxValue(CurrencyType.Energy, MaxEnergy);
+        Player.EnergyIncreasePerSecond = EnergyPerSecond;
+        Player.AddCurrency(CurrencyType.Energy, StartingEnergy);
+        Game.MainHUD.SetStoreBtnUseState(false);
+        FieldTeam(Brute, UnitDatabase.FirstZombieId);
+    }
+}
+
+/// <summary>Takes back what <see cref="FirstChapterConfig"/> lent.</summary>
+public sealed class FirstChapterConfigReset : InstantEvent
+{
+    protected override void Run()
+    {
+        Player.Update();
+        Game.MainHUD.SetStoreBtnUseState(true);
+        FirstChapterConfig.FieldTeam(UnitDatabase.FirstZombieId);
+    }
+}

@@ -1,0 +1,185 @@
+using System.Collections;
+
+namespace Nerovia;
+
+/// <summary>One step of a tutorial: a hole in the mask, a hint beside it, and the touch that it waits for.</summary>
+public sealed class ChangeMaskPosition : RoutineCommand
+{
+    /// <summary>How long a target may take to appear, as when it is in a dialog that the last touch opened.</summary>
+    private const float PatienceSeconds = 3;
+    private const float SettleSeconds = 0.3f;
+
+    /// <summary>
+    /// What the hole follows: a widget or an object of the world, by its name after those of any of its ancestors.
+    /// Without one, the hole stands at <see cref="Position"/>.
+    /// </summary>
+    public string Target = "";
+
+    /// <summary>From <see cref="AnchorPoint"/>, or from the middle of the target.</summary>
+    public Vector2 Position;
+    public Vector2 AnchorPoint = new(0.5f);
+
+    /// <summary>The part that takes the touch, and that the hole goes around. Unless given, the target's size.</summary>
+    public Vector2 WidthAndHeight;
+
+    /// <summary>Moves a fixed hole down with the HUD on a screen that has a notch.</summary>
+    public bool IsExpand;
+    public LocalText Content;
+
+    /// <summary>Who gives the hint, in place of the template's speaker.</summary>
+    public Sprite? Portrait;
+    public float TextAnimTime = 1;
+    public bool IsPlayAnim = true;
+    public bool IsNeedHandAnim = true;
+
+    /// <summary>Only points something out: a touch anywhere goes on, and does not reach what is in the hole.</summary>
+    public bool ClickMaskCanNext;
+    public Template? Template;
+
+    private MaskWindow? m_Window;
+
+    protected override IEnumerator Run()
+    {
+        string hint = StoryText.Format(Content, Flowchart);
+        Node? target = null;
+        double giveUp = Time.Now + PatienceSeconds;
+        yield return Wait.Until(() => Target == "" || (target = FindShown(Target)) is not null || Time.Now > giveUp);
+        if (hint == "" || Target != "" && target is null)
+            throw new ContentException($"{Flowchart} has a step with no hint, or cannot find '{Target}'");
+
+        var window = m_Window = OpenWindow(target);
+        yield return window.Content.Typewrite(hint, TextAnimTime);
+        yield return ClickMaskCanNext ? AwaitAnyTouch() : AwaitTouchOn(window, target);
+    }
+
+    protected override void OnExit()
+    {
+        if (m_Window.Exists())
+            Game.HUD.ResetMaskMaterial();
+    }
+
+    private static Node? FindShown(string path) =>
+        path.Split('/')
+            .Aggregate(
+                Scenes.Loaded.SelectMany(scene => scene.Roots),
+                (scope, name) => scope.SelectMany(node => node.SelfAndDescendants()).Where(node => node.Name == name)
+            )
+            .FirstOrDefault(node => node.ActiveInHierarchy);
+
+    private static IEnumerator AwaitAnyTouch()
+    {
+        var touch = Game.HUD.CommonMask.Require<UIGetTouch>();
+        bool touched = false;
+        touch.OnClickAction = () => touched = true;
+        yield return Wait.Until(() => touched);
+    }
+
+    private static IEnumerator AwaitTouchOn(MaskWindow window, Node? target)
+    {
+        bool touched = false;
+        window.LetTouchesThrough(() => touched = true);
+        StoryLock.Set(false);
+        // With the target gone, the mask would leave nothing that could be touched.
+        yield return Wait.Until(() => touched || target is { ActiveInHierarchy: false } or { IsDestroyed: true });
+        Game.HUD.ResetMaskMaterial();
+        yield return Wait.Seconds(SettleSeconds);
+        StoryLock.Set(true);
+    }
+
+    private MaskWindow OpenWindow(Node? target)
+    {
+        Game.HUD.CommonMask.Active = true;
+        var window = (Template ?? Assets.Load<Template>("MaskWindow")).Instantiate<MaskWindow>(Game.HUD.CommonMask);
+        var rect = window.Node.Rect;
+        rect.SizeDelta = WidthAndHeight;
+        if (target is null)
+        {
+            float inset = IsExpand ? Device.Generation.TopOffset * (AnchorPoint == new Vector2(0.5f) ? 0.5f : 1) : 0;
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = AnchorPoint;
+            rect.AnchoredPosition = Position with { Y = Position.Y - inset };
+        }
+        window.Show(target, Position, Portrait);
+        window.HasHand = IsNeedHandAnim;
+        Game.HUD.SetMaskVacancy(rect, IsPlayAnim);
+        return window;
+    }
+}
+
+/// <summary>The part of the mask that lies over a tutorial's target, with the hint and the pointing hand.</summary>
+public sealed class MaskWindow : Behaviour
+{
+    private const float HintGap = 60;
+
+    private Node? m_Target;
+    private Vector2 m_Offset;
+    private bool m_FitsTarget;
+
+    public required Image Window;
+    public required Node Dialog;
+    public required Text Content;
+    public required Image Portrait;
+    public required Node HandAnim2;
+
+    public bool HasHand { get; set; }
+
+    public void Show(Node? target, Vector2 offset, Sprite? portrait)
+    {
+        (m_Target, m_Offset, m_FitsTarget) = (target, offset, Node.Rect.SizeDelta == Vector2.Zero);
+        Portrait.Sprite = portrait ?? Portrait.Sprite;
+        OnUpdate();
+    }
+
+    /// <summary>From now on a touch reaches what lies beneath, and the first click is reported.</summary>
+    public void LetTouchesThrough(Action onClick)
+    {
+        Window.RaycastTarget = true;
+        HandAnim2.Active = HasHand;
+        Node.Add<UITouchPass>().Mask = Game.HUD.CommonMask;
+        Node.Add<UIGetTouch>().OnClickAction = onClick;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (m_Target.Exists())
+            Cover(m_Target);
+        PlaceHint();
+    }
+
+    private void Cover(Node target)
+    {
+        var area = target.HasRect ? target.Rect.Bounds : default;
+        if (target.Get<PointerCollider>() is { } collider)
+            area = Rect.Around(collider.Offset, collider.Size);
+        area = area.Transformed(target.ToScreenMatrix());
+        Node.Position = (area.Center + m_Offset).WithZ();
+        if (m_FitsTarget)
+            Node.Rect.SizeDelta = area.Size;
+    }
+
+    /// <summary>Clear of the hole, on the side that has more room.</summary>
+    private void PlaceHint()
+    {
+        var area = Node.ScreenRect();
+        float half = Dialog.Rect.Size.Y / 2;
+        float reach = area.Size.Length() / 2 + HintGap + half;
+        float y = area.Center.Y + (area.Center.Y < Screen.Center.Y ? reach : -reach);
+        Dialog.Position = new Vector3(Screen.Center.X, Math.Clamp(y, half, Screen.Height - half), 0);
+    }
+}
+
+/// <summary>Gives the player the two first skills, in place of any others, and equips them.</summary>
+public sealed class FirstUseSkill : InstantCommand
+{
+    private const int FirstSkill = 1;
+    private const int SecondSkill = CharacterSkillDatabase.EnergySkillId;
+
+    protected override void Run()
+    {
+        var player = UserData.Instance;
+        player.CharacterSkills.Clear();
+        foreach (int id in (int[])[FirstSkill, SecondSkill])
+            player.CharacterSkills[id] = new CharacterSkill { Id = id, Level = 1 };
+        (player.EquipCharacterSkill.SkillA, player.EquipCharacterSkill.SkillB) = (FirstSkill, SecondSkill);
+        Game.MainHUD.RefreshSkill();
+    }
+}

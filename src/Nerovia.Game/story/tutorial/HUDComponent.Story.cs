@@ -1,0 +1,54 @@
+using System.Collections;
+
+namespace Nerovia;
+
+// What stories ask of the screen: the fade, the tutorial's mask and the news.
+public sealed partial class HUDComponent
+{
+    /// <summary>Covers everything but dialogue and the loading screen; disabled while it is clear.</summary>
+    public required Image Screen;
+
+    public Tween? FadeTween { get; private set; }
+
+    /// <summary>A fade that is still running is dropped, with its action.</summary>
+    public void FadeScreen(float targetAlpha, float fadeDuration, Action? fadeAction, Ease ease)
+    {
+        FadeTween?.Kill();
+        SetScreenAlpha(Screen.Alpha);
+        FadeTween = Tweens
+            .To(this, () => Screen.Alpha, SetScreenAlpha, targetAlpha, fadeDuration)
+            .WithEase(ease)
+            .OnComplete(() => fadeAction?.Invoke());
+        if (fadeDuration <= 0)
+            FadeTween.Complete();
+    }
+
+    public void SetScreenAlpha(float value) => (Screen.Alpha, Screen.Enabled) = (value, value > 0);
+
+    /// <summary>Shows the mask with a hole around a widget.</summary>
+    public void SetMaskVacancy(RectTransform rectTransform, bool isPlayAnim)
+    {
+        var guide = ShowMask();
+        (guide.Target, guide.IsPlayAnim) = (rectTransform, isPlayAnim);
+        guide.UseMask();
+    }
+
+    /// <summary>Shows the mask with a hole over a point of the world.</summary>
+    public void SetMaskVacancy(Vector3 center, float radius) => ShowMask().UseMask(center, radius);
+
+    /// <summary>Ends when the player has confirmed the bulletin.</summary>
+    public IEnumerator ShowNews(NewsConfig? newsConfig)
+    {
+        if (newsConfig is null)
+            yield break;
+        //> bool confirmed = false;
+        //> Dialog.OpenDialog<NewsDialog>(new NewsDialogData(newsConfig, () => confirmed = true));
+        //> yield return Wait.Until(() => confirmed);
+    }
+
+    private Guide ShowMask()
+    {
+        CommonMask.Active = true;
+        return CommonMask.Require<Guide>();
+    }
+}
