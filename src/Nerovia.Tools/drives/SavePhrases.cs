@@ -39,6 +39,34 @@ internal static class SavePhrases
         Player.ConstructionComplete(MotherBaseBuildingType.WareHouse);
     }
 
+    /// <summary>About what a player has who has won each earlier main level once and spent the takings.</summary>
+    [Verb("begin a save that has reached level {levelId}")]
+    private static void BeginAt(int levelId)
+    {
+        const int UpgradesPerLevel = 5;
+        const int LevelsPerZombieLevel = 3;
+        BeginWithABase();
+        int order = Level(levelId).Order;
+        var earlier = Databases
+            .Chapters.AllLevels.Where(level =>
+                level.LevelType is LevelType.Main or LevelType.Boss && level.Order < order
+            )
+            .OrderBy(level => level.Order);
+        GiveZombie(Constant.DefaultZombieUnitId, order / LevelsPerZombieLevel);
+        foreach (var level in earlier)
+        {
+            GiveWin(level.Id);
+            foreach (var reward in level.GoalRewards)
+                if (reward is { Type: GoalRewardType.UnlockZombie, Para: int zombie })
+                    GiveZombie(zombie, (order - level.Order) / LevelsPerZombieLevel);
+                else if (reward is { Type: GoalRewardType.Skill, Para: int skill })
+                    GiveSkill(skill);
+        }
+        for (int i = 0; i < order * UpgradesPerLevel && Shopping.CheapestUpgrade(affordable: false) is { } upgrade; i++)
+            Player.Upgrade(upgrade.Id);
+        Player.Update();
+    }
+
     /// <summary>Also beyond the currency's maximum.</summary>
     [Verb("give {amount} of {currency}")]
     private static void GiveCurrency(double amount, CurrencyType currency) =>
@@ -166,5 +194,6 @@ internal static class SavePhrases
     }
 
     private static LevelDataConfig Level(int id) =>
-        Databases.Chapters.FindLevelDataConfig(id) ?? throw new DriveFailure($"there is no level {id}");
+        Assets.LoadAll<LevelDataConfig>().Find(level => level.Id == id)
+        ?? throw new DriveFailure($"there is no level {id}");
 }

@@ -19,7 +19,8 @@ internal sealed class BattlePlayer
     /// <summary>The part of the screen that the HUD leaves free.</summary>
     private static readonly Rect s_Clear = new(140, 620, 800, 760);
 
-    private readonly LevelDataConfig m_Level = Game.Goal.LevelDataConfig ?? throw new DriveFailure("no level is loaded");
+    private readonly LevelDataConfig m_Level =
+        Game.Goal.LevelDataConfig ?? throw new DriveFailure("no level is loaded");
     private readonly World m_World = World.Default!;
     private readonly LevelSystem.AnalyzeData m_Statistics = LevelSystem.LevelAnalyzeData;
     private int m_NextSlot;
@@ -51,7 +52,13 @@ internal sealed class BattlePlayer
         for (double end = Time.RealTime + seconds; !IsOver && Time.RealTime < end; Pass(SecondsBetweenTaps))
             if (!Interruptions.Answer() && act && CenterControlComponent.IsLevelStart && HasSavedUp())
                 SendWave();
-        Last = new BattleReport(m_Level, m_Won == true, m_Statistics.TotalTime, m_Statistics.BestStageIndex, m_PeakHorde);
+        Last = new BattleReport(
+            m_Level,
+            m_Won == true,
+            m_Statistics.TotalTime,
+            m_Statistics.BestStageIndex,
+            m_PeakHorde
+        );
         Console.WriteLine(Last);
     }
 
@@ -69,7 +76,13 @@ internal sealed class BattlePlayer
         if (FindObjective() is not { } objective || FindSpot(objective) is not { } spot)
             return;
         LookAt(spot);
-        while (!IsOver && Interruptions.IsClear && ChooseSlot() && Camera.Main!.WorldToScreen(spot) is var position && IsOpenGround(position))
+        while (
+            !IsOver
+            && Interruptions.IsClear
+            && ChooseSlot()
+            && Camera.Main!.WorldToScreen(spot) is var position
+            && IsOpenGround(position)
+        )
         {
             double before = LevelSystem.LevelAnalyzeData.SummonCount;
             Hand.Click(position);
@@ -79,7 +92,8 @@ internal sealed class BattlePlayer
         }
     }
 
-    private static bool IsOpenGround(Vector2 screenPosition) => Pointer.HitTop(screenPosition) == SpawnQuad.Instance.Node;
+    private static bool IsOpenGround(Vector2 screenPosition) =>
+        Pointer.HitTop(screenPosition) == SpawnQuad.Instance.Node;
 
     /// <summary>Takes the team's cards in turn, passing over those that are not ready.</summary>
     private bool ChooseSlot()
@@ -87,7 +101,12 @@ internal sealed class BattlePlayer
         for (int tried = 0; tried < Team.SlotCount; tried++)
         {
             var slot = Game.MainHUD.GetTeamSlot(m_NextSlot++ % Team.SlotCount)!;
-            if (Databases.Units.FindUnit(slot.UnitId) is not { } unit || unit.EnergyCost > Energy || !slot.CanSpawn() || IsUsedUp(unit))
+            if (
+                Databases.Units.FindUnit(slot.UnitId) is not { } unit
+                || unit.EnergyCost > Energy
+                || !slot.CanSpawn()
+                || IsUsedUp(unit)
+            )
                 continue;
             if (Game.CenterControl.SelectUnitSlot != slot)
                 Hand.Click(slot.Node.ScreenRect().Center);
@@ -97,27 +116,42 @@ internal sealed class BattlePlayer
     }
 
     private static bool IsUsedUp(UnitDataConfig unit) =>
-        unit.GetUpgradeConfig(UserData.Instance.GetZombieDetailData(unit.UnitId)?.Level ?? 0) is { MaxSpawnCount: > 0 } stage
+        unit.GetUpgradeConfig(UserData.Instance.GetZombieDetailData(unit.UnitId)?.Level ?? 0)
+            is { MaxSpawnCount: > 0 } stage
         && Game.Goal.SpawnCount.GetValueOrDefault(unit.UnitId) >= stage.MaxSpawnCount;
 
     /// <summary>What a running goal is about, or else an enemy; of several, the nearest to where the view is.</summary>
     private Vector2? FindObjective()
     {
-        var running = Game.Goal.CurrentGoalDataList.Where(goal => !goal.IsFinish).OrderBy(goal => goal.Goal.LevelGoalType).ToList();
+        var running = Game
+            .Goal.CurrentGoalDataList.Where(goal => !goal.IsFinish)
+            .OrderBy(goal => goal.Goal.LevelGoalType)
+            .ToList();
         var enemies = m_World
-            .Query().All(typeof(UnitData), typeof(TeamId)).None(typeof(Dead)).ToArray()
-            .Where(unit => GameUtility.IsPlayerEnemy(m_World.Get<TeamId>(unit).Value)).Select(PositionOf).ToList();
+            .Query()
+            .All(typeof(UnitData), typeof(TeamId))
+            .None(typeof(Dead))
+            .ToArray()
+            .Where(unit => GameUtility.IsPlayerEnemy(m_World.Get<TeamId>(unit).Value))
+            .Select(PositionOf)
+            .ToList();
 
         // Whatever must not be lost is defended against the enemy that is closest to it.
         var wards = Living(running.SelectMany(goal => goal.FailedCondition)).ToList();
         if (wards.Count > 0 && enemies.Count > 0)
             return enemies.MinBy(enemy => wards.Min(ward => Vector2.Distance(ward, enemy)));
-        var targets = running.Select(goal => Living(goal.SuccessCondition).ToList()).FirstOrDefault(found => found.Count > 0) ?? enemies;
+        var targets =
+            running.Select(goal => Living(goal.SuccessCondition).ToList()).FirstOrDefault(found => found.Count > 0)
+            ?? enemies;
         return targets.Count == 0 ? null : targets.MinBy(target => Vector2.Distance(target, Camera.Main!.Center));
     }
 
     private IEnumerable<Vector2> Living(IEnumerable<GoalBindData> bindings) =>
-        bindings.Where(binding => binding.GoalStatus == GoalStatus.Executing).SelectMany(binding => binding.EntityGoals).Where(bound => !bound.IsDestroy).Select(bound => PositionOf(bound.Entity));
+        bindings
+            .Where(binding => binding.GoalStatus == GoalStatus.Executing)
+            .SelectMany(binding => binding.EntityGoals)
+            .Where(bound => !bound.IsDestroy)
+            .Select(bound => PositionOf(bound.Entity));
 
     private Vector2 PositionOf(Entity entity) => m_World.Get<Translation>(entity).Value.XY();
 
@@ -135,13 +169,20 @@ internal sealed class BattlePlayer
             if (Vector2.Distance(point, objective) >= StandOff && TakesTap(point))
                 return point;
             foreach (var step in Walk.Neighbors)
-                if (grid.Contains(cell + step) && grid.GetGridObject(cell + step).IsOpenToPaths && seen.Add(cell + step))
+                if (
+                    grid.Contains(cell + step)
+                    && grid.GetGridObject(cell + step).IsOpenToPaths
+                    && seen.Add(cell + step)
+                )
                     pending.Enqueue(cell + step);
         }
         return null;
 
         bool TakesTap(Vector2 point) =>
-            grid.At(point).IsWalkable && buildings.IsBuildingCanDeployUnit(point.WithZ()) && !covers.Exists(cover => cover.Collider.Contains(point)) && CanBeShown(point);
+            grid.At(point).IsWalkable
+            && buildings.IsBuildingCanDeployUnit(point.WithZ())
+            && !covers.Exists(cover => cover.Collider.Contains(point))
+            && CanBeShown(point);
     }
 
     /// <summary>The rim of the map stays under the HUD however the view is dragged.</summary>
@@ -149,7 +190,8 @@ internal sealed class BattlePlayer
     {
         var map = MapSystem.PathFindingGrid.Area;
         float unitsPerPixel = Camera.Main!.Size / Screen.Center.Y;
-        return point.Y > map.Y + s_Clear.Y * unitsPerPixel && point.Y < map.YMax - (Screen.Height - s_Clear.YMax) * unitsPerPixel;
+        return point.Y > map.Y + s_Clear.Y * unitsPerPixel
+            && point.Y < map.YMax - (Screen.Height - s_Clear.YMax) * unitsPerPixel;
     }
 
     private void LookAt(Vector2 point)
@@ -181,5 +223,6 @@ internal sealed record BattleReport(LevelDataConfig Level, bool Won, float Secon
             _ => "won",
         };
 
-    public override string ToString() => $"level {Level.Id, 4}  {Level.Name, -28} {Seconds, 4:F0} s  {Medal, -8} peak horde {PeakHorde}";
+    public override string ToString() =>
+        $"level {Level.Id, 4}  {Level.Name, -28} {Seconds, 4:F0} s  {Medal, -8} peak horde {PeakHorde}";
 }

@@ -6,6 +6,9 @@ public sealed class DeployDoor : DeployStaticUnit, IMapArea, IMapChecked
     /// <summary>Paths lead through a closed door, but prefer an open way that is not much longer.</summary>
     private const int ClosedCost = 20;
 
+    /// <summary>A door is on the humans' side unless it says otherwise, or no zombie would attack it.</summary>
+    public DeployDoor() => TeamId = Constant.HumanTeamId;
+
     /// <summary>From the object to the spot that attackers aim at; unless given, the middle of its cells.</summary>
     public Vector3? AttackPosOffSet;
 

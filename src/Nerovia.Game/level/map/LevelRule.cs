@@ -115,6 +115,16 @@ public sealed class LevelRule : ContentRule
                 $"no object of the scene is added to '{subGoal.Id}'"
             );
 
+        foreach (
+            var binding in bindings.Where(binding =>
+                binding.Node.Get<DeployStaticUnit>()?.TeamId == Constant.StaticTeamId
+            )
+        )
+            check.Fault(
+                binding,
+                $"nobody attacks {binding.Node.Name} until it has a TeamId: 1 for the humans', 0 for ours"
+            );
+
         foreach (var goal in level.Goals)
         {
             foreach (string id in goal.SuccessCondition.Concat(goal.FailedCondition))
