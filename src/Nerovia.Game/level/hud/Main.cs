@@ -57,7 +57,8 @@ public sealed partial class Main : CorvaleMonoBehavior
 
     public void HideDoubleRewardBadges() => CurrencyUis.ForEach(counter => counter.SetDoubleRewardActive(false));
 
-    public void RefreshAlert() => AlertIndicator.UpdateData(World.Default!.GetSystem<AlertSystem>().AlertStatus?.Value ?? 0);
+    public void RefreshAlert() =>
+        AlertIndicator.UpdateData(World.Default!.GetSystem<AlertSystem>().AlertStatus?.Value ?? 0);
 
     public void RefreshChapterStory() => ChapterStoryUi.Refresh();
 
