@@ -87,7 +87,8 @@ public sealed class UserDataModifySystem : BattleSystem
     {
         public void Action()
         {
-            //> if (!UserData.Instance.HasItem(Id) && Databases.Items.FindItemConfig(Id) is { } item) Props.Drop(item, Position);
+            if (!UserData.Instance.HasItem(Id) && Databases.Items.FindItemConfig(Id) is { } item)
+                Props.Drop(item, Position);
         }
     }
 }

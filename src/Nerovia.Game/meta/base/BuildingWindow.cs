@@ -1,0 +1,131 @@
+namespace Nerovia;
+
+/// <summary>A building's own screen: its next level, and the upgrades that its levels have opened.</summary>
+public abstract class BuildingWindow : Windows
+{
+    /// <summary>Each level of a building lets its upgrades rise by this many.</summary>
+    private const int UpgradeLevelsPerLevel = 5;
+
+    private static readonly Sound s_Open = "event:/UI/UISound_PanelOpen";
+    private static readonly Sound s_Close = "event:/UI/UISound_PanelClose";
+
+    private MotherBaseBuildingType m_MotherBaseBuildingType;
+
+    public required Text Title;
+    public required Image Picture;
+    public required Text Level;
+    public required Text Desc;
+
+    /// <summary>The block about the next level, hidden at the top one.</summary>
+    public required Node Upgrade;
+    public required Text NextLevel;
+    public required Text UpgradeDesc;
+    public required Node CostContent;
+    public required Template CurrencyDemand;
+    public required Button UpgradeButton;
+    public required Sprite AffordableSprite;
+    public required Sprite UnaffordableSprite;
+    public required ScrollView ItemScrollRect;
+
+    //> public required Template ItemTemplate;
+
+    private static UserData Player => UserData.Instance;
+    private MotherBaseBuildingConfig Config => Databases.Buildings.Tables[m_MotherBaseBuildingType];
+    private int BuildingLevel => Player.MotherBaseBuildingLevelDic.GetValueOrDefault(m_MotherBaseBuildingType);
+
+    /// <summary>Lists the opened upgrades, each capped by the levels since it opened, and the next level's under a lock.</summary>
+    public void RefreshUpgradeItem()
+    {
+        int level = BuildingLevel;
+        foreach (var row in ItemScrollRect.Content.Children)
+            row.Active = false;
+        foreach (var (index, step) in Config.UpgradeConfigs.Index().Where(entry => entry.Item.Level <= level + 1))
+        {
+            bool opened = step.Level <= level;
+            var upgrades = step.UpgradeItem.Select(Databases.Upgrades.FindUpgrade).OfType<UpgradeEffectConfig>();
+            //> foreach (var upgrade in upgrades.Where(upgrade => !upgrade.NeedHide))
+            //> {
+            //>     var row = RowOf(upgrade);
+            //>     row.Node.Active = true;
+            //>     row.MaxLimitUpgradeLevel = opened ? UpgradeLevelsPerLevel * (level - index + 1) : 0;
+            //>     row.UpdateData(upgrade);
+            //>     row.SetIsNeedMask(!opened, step.Level);
+            //> }
+        }
+    }
+
+    protected override void OnInit() => UpgradeButton.OnClick = RaiseBuilding;
+
+    protected override void OnShow(object? userData)
+    {
+        s_Open.Play();
+        if (userData is not MotherBaseBuildingType type || !Databases.Buildings.Tables.ContainsKey(type))
+            return;
+        m_MotherBaseBuildingType = type;
+        Refresh();
+    }
+
+    protected override void OnHide(object? userData)
+    {
+        s_Close.Play();
+        Game.MainHUD.RefreshPlayerBattlePower();
+    }
+
+    //> private UpgradeItem RowOf(UpgradeEffectConfig upgrade)
+    //> {
+    //>     if (ItemScrollRect.Content.Find($"{upgrade.Id}") is { } made)
+    //>         return made.Require<UpgradeItem>();
+    //>     var row = ItemTemplate.Instantiate<UpgradeItem>(ItemScrollRect.Content);
+    //>     row.Node.Name = $"{upgrade.Id}";
+    //>     row.OnUpgrade += RefreshUpgradeItem;
+    //>     return row;
+    //> }
+
+    private void Refresh()
+    {
+        (Title.Value, Desc.Value, Picture.Sprite) = (Config.Name, Config.Desc, Config.Icon);
+        Level.Value = $"Lv.{BuildingLevel}";
+        var next = Player.GetNextBuildingUpgrade(m_MotherBaseBuildingType);
+        Upgrade.Active = next is not null;
+        if (next is not null)
+            ShowNextLevel(next);
+        RefreshUpgradeItem();
+        ItemScrollRect.ScrollToStart();
+    }
+
+    private void ShowNextLevel(MotherBaseBuildingUpgradeConfig next)
+    {
+        NextLevel.Value = $"<color=#C28850>Lv.{next.Level}</color> {Config.Name}";
+        UpgradeDesc.Value = next.Desc;
+        CostContent.DestroyChildren();
+        foreach (var cost in next.UpgradeCurrencyCost)
+            CurrencyDemand.Instantiate<DemandItem>(CostContent).Init(Demand.Of(cost));
+        // It stays clickable either way, to say what is wrong.
+        (UpgradeButton.Label, UpgradeButton.Image!.Sprite) = next.UpgradeCurrencyCost.TrueForAll(Player.CanAfford)
+            ? ("[BuildingWindow.cb9ddd2376e6713fa7fe32c1376713d2]".Localized(), AffordableSprite)
+            : ("[BuildingWindow.f001143c7f351d5c20e6d2784983e47d]".Localized(), UnaffordableSprite);
+    }
+
+    private void RaiseBuilding()
+    {
+        if (Player.GetNextBuildingUpgrade(m_MotherBaseBuildingType) is not { } next)
+            return;
+        if (!next.UpgradeCurrencyCost.TrueForAll(Player.CanAfford))
+        {
+            TipDialog.Show(TipType.Tip, "[BuildingWindow.9915fcfe9df6a154686600a1318af3bf]".Localized());
+            return;
+        }
+        next.UpgradeCurrencyCost.ForEach(Player.Afford);
+        Player.UpgradeBuilding(m_MotherBaseBuildingType);
+        Game.CenterControl.SaveGame();
+        Game.CenterControl.UploadSave();
+        Refresh();
+        Game.CenterControl.MotherBaseController?.RefreshMaterialShow();
+    }
+}
+
+public sealed class BloodBuildingWindow : BuildingWindow;
+
+public sealed class BrainBuildingWindow : BuildingWindow;
+
+public sealed class EnergyBuildingWindow : BuildingWindow;

@@ -1,0 +1,54 @@
+namespace Nerovia;
+
+/// <summary>A building that stands in the base. A tap opens its window.</summary>
+public sealed class MotherBaseBuilding : Behaviour, IPointerClick, IContentChecked
+{
+    private static readonly Color s_Unfinished = new(67 / 255f, 67 / 255f, 67 / 255f, 179 / 255f);
+
+    private static readonly Dictionary<MotherBaseBuildingType, Action<object>> s_Windows = new()
+    {
+        [MotherBaseBuildingType.Blood] = type => Windows.OpenWindowsAsync<BloodBuildingWindow>(null, type),
+        [MotherBaseBuildingType.Brain] = type => Windows.OpenWindowsAsync<BrainBuildingWindow>(null, type),
+        [MotherBaseBuildingType.Energy] = type => Windows.OpenWindowsAsync<EnergyBuildingWindow>(null, type),
+    };
+
+    public required MotherBaseBuildingType BuildingType;
+
+    /// <summary>Shown while the player can pay for its next level.</summary>
+    public required Node UpgradeSign;
+    public required SpriteRenderer Picture;
+    public required PointerCollider Collider;
+
+    static MotherBaseBuilding() => Runtime.Stopped += () => CanClick = true;
+
+    /// <summary>Off while something has the stage: no plot or building then takes a tap.</summary>
+    public static bool CanClick { get; set; } = true;
+
+    /// <summary>While it is going up it is a grey shape that takes no tap.</summary>
+    public bool IsUnderConstruction
+    {
+        get => !Collider.Enabled;
+        set
+        {
+            (Collider.Enabled, Picture.Color) = (!value, value ? s_Unfinished : Color.White);
+            RefreshUpgradeSign();
+        }
+    }
+
+    public void RefreshUpgradeSign() =>
+        UpgradeSign.Active =
+            !IsUnderConstruction
+            && UserData.Instance.GetNextBuildingUpgrade(BuildingType) is { } next
+            && next.UpgradeCurrencyCost.TrueForAll(UserData.Instance.CanAfford);
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (CanClick)
+            s_Windows[BuildingType](BuildingType);
+    }
+
+    void IContentChecked.Check(ContentCheck check) =>
+        check.Require(s_Windows.ContainsKey(BuildingType), $"the building {BuildingType} has no window to open");
+
+    protected override void OnEnable() => RefreshUpgradeSign();
+}

@@ -1,0 +1,52 @@
+using System.Collections;
+
+namespace Nerovia;
+
+/// <summary>A resident of the base, who now and then has something to say: each thing once, and one thing a day.</summary>
+public sealed class MotherBaseFreePerson : Behaviour, IPointerClick
+{
+    private const float GlideSpeed = 20;
+    private const float CloseUpSize = 7.5f;
+    private const float ZoomSeconds = 0.2f;
+
+    private MotherBaseFreePersonData m_MotherBaseFreePersonData = null!;
+
+    /// <summary>Shown while a tap would start a chat.</summary>
+    public required Node CanChatTip;
+    public required Rig Figure;
+
+    public void Init(MotherBaseFreePersonData data)
+    {
+        (m_MotherBaseFreePersonData, Node.Name, Node.LocalPosition) = (data, $"Resident{data.UnitId}", data.Position);
+        CanChatTip.Active =
+            Utility.Random.Probability(data.ChatProbability) && !data.HasChatting && data.Guids.Count > 0;
+        if (Databases.Units.FindUnit(data.UnitId)?.Sprite is not { } look)
+            return;
+        Figure.Look = look.Name;
+        Figure.Play(Figure.Animation);
+    }
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        // A chat in the middle of a construction would unlock the HUD when it ends.
+        if (!CanChatTip.Active || !MotherBaseBuilding.CanClick)
+            return;
+        CanChatTip.Active = false;
+        StartRoutine(Chat(m_MotherBaseFreePersonData));
+    }
+
+    private IEnumerator Chat(MotherBaseFreePersonData person)
+    {
+        var quad = SpawnQuad.Instance;
+        quad.CameraTarget.KillTweens();
+        var glide = quad.MoveTargetToWithSpeed(Node.Position, GlideSpeed);
+        yield return quad.MoveVirtualCameraOrthographicSizeTo(CloseUpSize, ZoomSeconds);
+        yield return glide;
+        string guid = person.Guids.GetRandom();
+        if (!glide.IsComplete || Databases.Get<MotherBaseFreePersonChatDatabase>().FindPuppet(guid) is not { } chat)
+            yield break;
+        Game.HUD.StartFlowchart(chat);
+        person.HasChatting = true;
+        person.Guids.Remove(guid);
+    }
+}

@@ -1,0 +1,157 @@
+using System.Collections;
+
+namespace Nerovia;
+
+public sealed partial class CenterControlComponent
+{
+    /// <summary>The chapter map, from the moment that the game is entered.</summary>
+    public LevelScene LevelScene { get; private set; } = null!;
+}
+
+/// <summary>The chapter map. It lives as long as the game, and makes its signs anew from the record at every entry.</summary>
+public sealed partial class LevelScene : Behaviour, IContentChecked
+{
+    private const int FramesUntilSigns = 5;
+    private const int TestChapter = 5;
+    private const float WidestView = 15;
+
+    /// <summary>The parent of every sign, road and marker.</summary>
+    public required Node Map;
+    public required Node Clouds;
+
+    /// <summary>Its state "Chapter2" clears the clouds from the second region, and so on.</summary>
+    public required Animator UnlockMapAnimator;
+
+    /// <summary>What the camera may see, by the index of the newest chapter.</summary>
+    public required List<Rect> ChapterAreas;
+    public required Template MapPoint;
+
+    public OrderedDictionary<int, Sign> SignDictionary { get; } = [];
+
+    private static UserData Player => UserData.Instance;
+
+    public void OnEnter()
+    {
+        StopAllRoutines();
+        SignDictionary.Clear();
+        StartRoutine(RebuildSoon());
+        SpawnQuad.Instance.ZoomLimit = WidestView;
+        HandleWithCameraPos();
+        Clouds.Active = true;
+        UnlockMapAnimator.Play($"Chapter{Math.Min(Player.CurrentChapterIndex + 1, ChapterAreas.Count)}", 1);
+        Log.Debug(nameof(LevelScene));
+    }
+
+    /// <summary>Confines the camera to the chapters reached, at the view that the player last had.</summary>
+    public void HandleWithCameraPos()
+    {
+        if (Player.CurrentChapterIndex >= ChapterAreas.Count)
+            return;
+        SpawnQuad.Instance.SetMapRect(ChapterAreas[Player.CurrentChapterIndex], Player.LevelMapCameraPos);
+        SpawnQuad.Instance.SetVirtualCameraOrthographicSize(Player.LevelMapCameraOrthographicSize);
+    }
+
+    /// <param name="offer">The record of a limited-time level, which also says where it stands.</param>
+    /// <param name="isDebug">Keeps the level's map events from running.</param>
+    public Sign GenerateSign(LevelDataConfig level, LevelInfo? offer = null, bool isDebug = false)
+    {
+        var point = MapPoint.Instantiate(Map);
+        (point.Name, point.Position) = ($"Level{level.Id}", offer?.Position ?? level.Position);
+        var sign = point.Require<Sign>();
+        sign.Show(level, offer);
+        SignDictionary.TryAdd(level.Id, sign);
+        if (!isDebug && !Player.LevelEventHasTrigger(level.Id, TriggerTime.OnEnterMap))
+            Event.StartLevelEvents(
+                level.OnEnterMapEvents,
+                () => Player.LevelEventCompleteTrigger(level.Id, TriggerTime.OnEnterMap)
+            );
+        OfferTips(sign);
+        return sign;
+    }
+
+    void IContentChecked.Check(ContentCheck check)
+    {
+        for (int chapter = 1; chapter <= ChapterAreas.Count; chapter++)
+            check.Require(
+                UnlockMapAnimator.States.ContainsKey($"Chapter{chapter}"),
+                $"no state reveals chapter {chapter}"
+            );
+        foreach (var (chapter, index) in Databases.Chapters.ChapterConfigs.Select((chapter, index) => (chapter, index)))
+        {
+            // The festival opens during the first chapter, so it has to lie there.
+            var area = ChapterAreas[index < ChapterAreas.Count ? index : 0];
+            check.Require(
+                chapter,
+                chapter.LimitedTimeLevelPoint.TrueForAll(point => area.Contains(point.XY())),
+                "a limited-time point lies outside the chapter's part of the map"
+            );
+        }
+    }
+
+    protected override void OnEnable() => Game.Message.RegisterUIMessageReceiver("ChangeLanguage", OnLanguageChanged);
+
+    protected override void OnDisable()
+    {
+        Game.GetFrameworkComponent<MessageComponent>()?.RemoveUIMessageReceiver("ChangeLanguage", OnLanguageChanged);
+        SignDictionary.Clear();
+        Map.DestroyChildren();
+    }
+
+    private static IEnumerable<LevelDataConfig> LevelsOf(int chapter) =>
+        Databases.Chapters.ChapterConfigs.ElementAtOrDefault(chapter)?.Levels ?? [];
+
+    private static IEnumerable<LevelDataConfig> Rows(IEnumerable<int>? ids) =>
+        (ids ?? []).Select(Databases.Chapters.FindLevelDataConfig).OfType<LevelDataConfig>();
+
+    private static bool IsUnlocked(LevelDataConfig level) => Player.UnlockLevelIds.Contains(level.Id);
+
+    private static bool IsWon(LevelDataConfig level) => Player.GetCompleteLevelDetail(level.Id) is not null;
+
+    private static bool HasLeftTheMap(LevelDataConfig level) =>
+        level.LevelType is LevelType.TimeLimit or LevelType.Story && IsWon(level);
+
+    private void OnLanguageChanged(object? language) => OnEnter();
+
+    private IEnumerator RebuildSoon()
+    {
+        for (int i = 0; i < FramesUntilSigns; i++)
+            yield return null;
+        Map.DestroyChildren();
+        bool festival = TimeSystem.IsInNewYearActivity(true);
+        PlaceSigns(festival);
+        PlaceOffers();
+        DrawRoads(festival);
+        RemoveReplacedSigns();
+    }
+
+    private void PlaceSigns(bool festival)
+    {
+        var levels = Rows(Player.UnlockLevelIds)
+            .Where(level => level.LevelType != LevelType.Activity && !HasLeftTheMap(level));
+        if (festival)
+            levels = levels.Union(LevelsOf(LevelIds.NewYearChapter).Where(IsUnlocked));
+        if (BuildConfiguration.Instance.BuildForTest)
+            levels = levels.Union(LevelsOf(TestChapter));
+        // A sign's events may unlock further levels.
+        foreach (var level in levels.ToArray())
+            GenerateSign(level);
+    }
+
+    private void PlaceOffers()
+    {
+        var activities = Player
+            .UserWorld.ActivityChapterInfos.Where(entry => Player.CheckActivityIsOpen(entry.Key))
+            .Select(entry => entry.Value);
+        var offers = Player.UserWorld.ChapterInfos.Concat(activities).SelectMany(chapter => chapter.LimitLevelInfos);
+        foreach (var offer in offers.Where(offer => offer.LevelStatus == LevelStatus.None).ToArray())
+            if (Databases.Chapters.FindLevelDataConfig(offer.Id) is { } level)
+                GenerateSign(level, offer);
+    }
+
+    private void RemoveReplacedSigns()
+    {
+        foreach (int replaced in SignDictionary.Values.Select(sign => sign.LevelDataConfig.ReplaceSceneId).ToArray())
+            if (SignDictionary.Remove(replaced, out var sign))
+                sign.Node.Destroy();
+    }
+}
