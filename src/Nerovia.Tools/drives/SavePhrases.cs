@@ -138,7 +138,14 @@ internal static class SavePhrases
     /// <summary>From anywhere, the login screen included. It returns when the loading screen has opened on the level.</summary>
     [Verb("start level {levelId}")]
     [Verb("start level {levelId} in {mode} mode")]
-    private static void StartLevel(int levelId, string mode = SceneTypes.Normal)
+    private static void StartLevel(int levelId, string mode = SceneTypes.Normal) => Enter(() => Level(levelId), mode);
+
+    /// <summary>Starts a <see cref="TrialLevel"/> as "start level" would one of the campaign.</summary>
+    [Verb("start trial {address}")]
+    internal static void StartTrial(string address) =>
+        Enter(() => Assets.Load<TrialLevel>(address).Level, SceneTypes.Normal);
+
+    private static void Enter(Func<LevelDataConfig> level, string mode)
     {
         bool started = false;
         Drive.Step();
@@ -160,7 +167,7 @@ internal static class SavePhrases
         void Start()
         {
             Game.CenterControl.SetLevelMapVisible(false);
-            Game.LevelManager.StartLevel(Level(levelId), null, mode);
+            Game.LevelManager.StartLevel(level(), null, mode);
             started = true;
         }
     }

@@ -1,0 +1,192 @@
+namespace Nerovia.Tests;
+
+public sealed class ActionTests() : BattleTest(withGameContent: true)
+{
+    private const int Townsperson = 0;
+    private const int Shambler = Constant.DefaultZombieUnitId;
+
+    [Fact]
+    public void ThePlannerWaitsFiveFramesBetweenSwitchesAndGivesTiesToTheEarlierKind()
+    {
+        var unit = Walker(5, 5, components: [new ActionHub(), new IdleEvaluate(1), new CustomLogicEvaluate(1)]);
+        Step(4);
+        Assert.False(World.Has<IdleAction>(unit));
+        Step();
+        Assert.True(World.Has<IdleAction>(unit));
+
+        World.Set(unit, new CustomLogicEvaluate(2));
+        Step(4);
+        Assert.True(World.Has<IdleAction>(unit));
+        Step();
+        Assert.Equal((false, true), (World.Has<IdleAction>(unit), World.Has<CustomLogicAction>(unit)));
+
+        Step(20);
+        World.Set(unit, new CustomLogicEvaluate(float.NaN));
+        Step();
+        Assert.True(World.Has<IdleAction>(unit));
+    }
+
+    [Fact]
+    public void AnOrderThatMovesIsFollowedAndThenDropped()
+    {
+        var zombie = Unit(Shambler, 5, 5);
+        World.Commands.Order(zombie, new(8.5f, 5.5f, 0));
+        StepSeconds(1);
+        Assert.True(World.Has<ObeyActionState>(zombie));
+        World.Set(zombie, new ActionTrend(new(8.5f, 9.5f, 0)));
+        StepUntil(() => World.Has<IdleAction>(zombie));
+        Assert.True(PositionOf(zombie).WithZ().IsAt(new(8.5f, 9.5f, 0)));
+        Step();
+        Assert.False(World.Has<ActionTrend>(zombie) || World.Has<ObeyActionState>(zombie));
+    }
+
+    [Fact]
+    public void AHumanIndoorsStrollsAgainAndAgainUnlessToldToStand()
+    {
+        var room = Spawn(0, 0, new BuildingData { XMax = 30, YMax = 30 });
+        World.AddBuffer(room, [.. MapData.CellsOf(new(2, 2), new(9, 9)).Select(cell => new WalkableCell(cell))]);
+        var (stroller, sentry) = (Unit(Townsperson, 5, 5), Unit(Townsperson, 20, 20));
+        World.Get<IdleEvaluate>(sentry).IsJustStand = true;
+
+        // The end of the last stroll is where the human stands, which must not pass for arriving at the next.
+        for (int stroll = 0; stroll < 3; stroll++)
+        {
+            var start = PositionOf(stroller);
+            World.Set(stroller, new IdleAction { BehaviorType = IdleBehaviorType.Walk });
+            StepSeconds(12);
+            if (stroll > 0)
+                Assert.NotEqual(start, PositionOf(stroller), (a, b) => Vector2.Distance(a, b) < 0.3f);
+        }
+        Assert.Equal(new Vector2(20, 20), PositionOf(sentry));
+    }
+
+    [Fact]
+    public void AnEscapeEndsOnWalkableGroundOrGoesNowhere()
+    {
+        Map("....~~~~~~~~", "~~~.........");
+        var human = Unit(Townsperson, 0.5f, 1.5f);
+        World.Set(human, new EscapeEvaluate(1));
+        StepSeconds(10);
+        var refuge = World.Get<EscapeAction>(human).EscapePos;
+        Assert.True(MapSystem.PathFindingGrid.At(refuge).IsWalkable && PositionOf(human).WithZ().IsAt(refuge));
+
+        Map("~~~~~~~~~~~~", "~~~~~~~~~~~~");
+        World.Set(human, new EscapeAction());
+        Step();
+        Assert.Equal(PositionOf(human), World.Get<EscapeAction>(human).EscapePos.XY());
+    }
+
+    [Fact]
+    public void PassengersLeaveLastFirstByTheExitsThatAreFree()
+    {
+        Map("#....");
+        UserData.Instance.Activate();
+        for (int i = 0; i < 3; i++)
+            Walker(1.5f, 0.5f, Constant.HumanTeamId);
+        Step();
+        var car = Spawn(
+            0,
+            0.5f,
+            new Passenger(0, true),
+            new Passenger(1, true),
+            new Passenger(2, true),
+            new Passenger(3)
+        );
+        World.AddBuffer(car, [.. Enumerable.Range(0, 4).Select(x => new VehicleExitPoint(new(x + 0.5f, 0, 0)))]);
+        Step();
+        Assert.Equal([0, 3], World.GetBuffer<Passenger>(car).AsSpan().ToArray().Select(seat => seat.UnitId));
+        Assert.Equal([2.5f, 3.5f], AllWith<ActionHub>().Select(unit => PositionOf(unit).X));
+    }
+
+    [Fact]
+    public void ABodyFliesSpinningAboutItsWaist()
+    {
+        var body = Spawn(0, 0, new FlyingBody(new(1, 0, -1)), new BoneData { HeadPos = new(0, 2, 0) });
+        Step();
+        var waist = PositionOf(body) + SwarmMath.ToVector(World.Get<Rotation>(body).Value);
+        Assert.True(Vector2.Distance(new(10 * Time.Step, 1), waist) < 0.01f);
+        Step(59);
+        Assert.Equal(1.65f, World.Get<NonUniformScale>(body).Value.X, 0.01f);
+    }
+
+    [Fact]
+    public void GuardsOfTheSameTeamCircleTheirChargeWhileThereIsRoomAndUntilItIsGone()
+    {
+        var charge = Walker(10, 10, Constant.HumanTeamId);
+        new ProtectGoalData(0.2f, 3, 1).AddTo(charge, World);
+        var (guard, outsider) = (Unit(Townsperson, 14, 14), Unit(Townsperson, 6, 6, Constant.StaticTeamId));
+        StepSeconds(5);
+        var latecomer = Unit(Townsperson, 11, 11);
+        var visited = new HashSet<Int2>();
+        for (int i = 0; i < 20; i++)
+        {
+            StepSeconds(0.5f);
+            Assert.InRange(Vector2.Distance(PositionOf(guard), PositionOf(charge)), 0, 3.8f);
+            visited.Add(Int2.Floor(PositionOf(guard)));
+        }
+        Assert.True(visited.Count > 4);
+        Assert.False(World.Has<ProtectAction>(outsider) || World.Has<ProtectAction>(latecomer));
+
+        World.Destroy(charge);
+        StepUntil(() => World.Has<IdleAction>(guard));
+    }
+
+    [Fact]
+    public void AGuardWhoseChargeIsOutOfReachStaysPut()
+    {
+        Map("~~~~~.", "~~~~~.", "~~~~~.");
+        new ProtectGoalData(0.2f, 1, 1).AddTo(Walker(1.5f, 1.5f, Constant.HumanTeamId), World);
+        var guard = Unit(Townsperson, 5.5f, 1.5f);
+        StepSeconds(1);
+        Assert.Equal((true, 5.5f), (World.Has<ProtectAction>(guard), PositionOf(guard).X));
+    }
+
+    [Fact]
+    public void ARunnerFleesAsFarAsTheEdgeThenRestsAndItsCorpseLiesStill()
+    {
+        var (runner, corpse) = (Unit(Townsperson, 2, 10), Unit(Townsperson, 4, 11));
+        World.Add(runner, new RunAwayData(checkRange: 5, cooldown: 1));
+        World.Add(corpse, new RunAwayData(checkRange: 5, cooldown: 1));
+        World.Add<Dead>(corpse);
+        var zombie = Walker(4, 10);
+        StepSeconds(1.8f);
+        Assert.InRange(PositionOf(runner).X, 0, 0.1f);
+        Assert.Equal(new Vector2(4, 11), PositionOf(corpse));
+
+        World.Destroy(zombie);
+        Step(3);
+        Walker(0.05f, 9);
+        StepSeconds(0.8f);
+        Assert.Equal(10, PositionOf(runner).Y);
+        StepSeconds(0.5f);
+        Assert.True(PositionOf(runner).Y > 10);
+    }
+
+    [Fact]
+    public void AWandererKeepsGoingAndNeverAimsOffTheMap()
+    {
+        Map("......", "..##..", "......", "......");
+        var unit = Unit(Shambler, 0.5f, 0.5f);
+        World.Add(
+            unit,
+            new WanderData
+            {
+                WanderCountRange = new(2, 4),
+                ChangeDirProp = 0.3f,
+                StopProp = 0.5f,
+                StopTime = new(0.5f, 1),
+            }
+        );
+        for (int stretch = 0; stretch < 6; stretch++)
+        {
+            var visited = new HashSet<Int2>();
+            for (int frame = 0; frame < 600; frame++)
+            {
+                Step();
+                Assert.True(MapSystem.PathFindingGrid.GetGridObject(World.Get<WanderData>(unit).TargetPos).IsWalkable);
+                visited.Add(Int2.Floor(PositionOf(unit)));
+            }
+            Assert.True(visited.Count > 2, $"stuck at {PositionOf(unit)}");
+        }
+    }
+}
