@@ -53,6 +53,8 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
         BattleWorld.Create();
         Audio.Music.Stop();
         ResetGameSpeed();
+        // A script that had paused the last battle may have gone with its scene.
+        TimeSystem.Resume();
         UserData.Instance.SetLevelDifficulty(level.Id);
         UserData.Instance.SetNormalLevelDifficulty(level.Id);
         Game.Goal.SetLevelDataConfig(level, sceneType);

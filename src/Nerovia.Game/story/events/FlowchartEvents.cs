@@ -57,7 +57,6 @@ public sealed class ShowFlowChatForAsyncHandle : Event, IContentChecked
 /// <summary>The scripts that a scene keeps, on inactive objects, for <see cref="ShowSceneFlowChat"/>.</summary>
 public sealed class SceneFlowchart : Behaviour
 {
-    [MainValue]
     public Dictionary<string, Flowchart?> Flowcharts = [];
 }
 
