@@ -16,6 +16,9 @@ public interface ISortedSprites
 /// <summary>Makes the picture of a frame.</summary>
 public static class Frame
 {
+    /// <summary>Raised for each frame that is really drawn, which on a slow machine is not each step.</summary>
+    public static event Action? Drawn;
+
     /// <summary>Refills the list with the world as the main camera sees it, and the UI over that.</summary>
     public static void Draw(DrawList list)
     {
@@ -27,6 +30,7 @@ public static class Frame
             list.View = Matrix3x2.Identity;
         }
         Canvas.DrawAll(list);
+        Drawn?.Invoke();
     }
 }
 

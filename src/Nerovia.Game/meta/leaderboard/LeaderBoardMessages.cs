@@ -26,7 +26,7 @@ public sealed record BattleConfig
 /// <summary>One board of the server's list. Its dates are "yyyy-MM-dd", or "-1" for an open end.</summary>
 public sealed record LeaderBoardType(string Name, string Type, string StartTime, string EndTime)
 {
-    private const string OpenEnd = "-1";
+    public const string OpenEnd = "-1";
 
     /// <summary>A board is open through its last day. One whose dates cannot be read counts as expired.</summary>
     public bool IsExpired()

@@ -93,6 +93,8 @@ public sealed class PurchaseConfig : ProductBaseConfig
     {
         UserData.Instance.AddCurrency(CurrencyType.Diamond, Diamonds);
         UserData.Instance.Rds |= RemovesAds;
+        if (RemovesAds)
+            Game.GetFrameworkComponent<AdsComponent>()?.RemoveAds();
         return IsDiamond || RemovesAds;
     }
 }

@@ -3,7 +3,7 @@ namespace Nerovia;
 /// <summary>The battle clock: engine time under the player's game speed and the pause. UI and routines do not follow it.</summary>
 public static class TimeSystem
 {
-    private const float NormalSpeed = 1.1f;
+    public const float NormalSpeed = 1.1f;
 
     public static readonly DateTime NewYearActivityStartTime = new(2022, 1, 27);
     public static readonly DateTime NewYearActivityEndTime = new(2022, 2, 10);

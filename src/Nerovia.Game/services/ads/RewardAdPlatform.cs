@@ -1,0 +1,113 @@
+namespace Nerovia;
+
+/// <summary>A network's rewarded video for one placement. After a showing it must be loaded again.</summary>
+public interface IRewardVideoAd
+{
+    IRewardVideoAdListener? Listener { get; set; }
+    string PlacementId { get; }
+    bool IsReady { get; }
+
+    void Load();
+
+    void Show();
+}
+
+/// <summary>What a network tells about its video, on any thread.</summary>
+public interface IRewardVideoAdListener
+{
+    void OnLoadError(string message);
+
+    void OnLoaded(IRewardVideoAd ad);
+
+    void OnShown();
+
+    void OnClicked();
+
+    void OnRewarded();
+
+    void OnClosed();
+
+    void OnVideoEnded();
+
+    void OnVideoError(string message);
+}
+
+/// <summary>
+/// The adapter for a network with a single video object. The video stays bound to the placement given to
+/// <see cref="Init"/>; later placement ids only travel back in the events, of which the latest of each kind is raised.
+/// </summary>
+public sealed class RewardAdPlatform : IAdsPlatform, IRewardVideoAdListener
+{
+    private IRewardVideoAd? m_RewardVideoAd;
+    private Call<RewardVideoLoadEvent>? m_Loading;
+    private Call<RewardVideoPlayEvent>? m_Showing;
+
+    public void Init(string appId, string placementId, InitEvent initEvent, Param param)
+    {
+        m_RewardVideoAd = PlaceholderVideoAd.Start(appId, placementId);
+        m_RewardVideoAd?.Listener = this;
+        initEvent.OnInitResult(m_RewardVideoAd is not null);
+    }
+
+    public void LoadRewardedVideoAd(string placeId, RewardVideoLoadEvent rewardVideoLoadEvent, Param? param)
+    {
+        m_Loading = new(rewardVideoLoadEvent, placeId);
+        LoadAd();
+    }
+
+    public void ShowRewardedVideoAd(string placeId, RewardVideoPlayEvent rewardVideoPlayEvent, Param? param)
+    {
+        m_Showing = new(rewardVideoPlayEvent, placeId);
+        if (m_RewardVideoAd is { IsReady: true })
+            m_RewardVideoAd.Show();
+        else
+        {
+            Log.Info("广告未加载好！重新加载");
+            LoadAd();
+        }
+    }
+
+    public bool IsRewardVideoReady(string placeId) => m_RewardVideoAd is { IsReady: true };
+
+    void IRewardVideoAdListener.OnLoadError(string message) => EndLoad("广告加载失败:" + message, false);
+
+    void IRewardVideoAdListener.OnLoaded(IRewardVideoAd ad) =>
+        EndLoad("广告加载成功，广告位id为：" + ad.PlacementId, true);
+
+    void IRewardVideoAdListener.OnShown() => Report("广告开始播放", (showing, id) => showing.OnPlay(id));
+
+    void IRewardVideoAdListener.OnClicked() => Report("玩家点击广告", (showing, id) => showing.OnPlayClick(id));
+
+    void IRewardVideoAdListener.OnRewarded() => Report("播放成功，获取奖励", (showing, id) => showing.OnReward(id));
+
+    void IRewardVideoAdListener.OnClosed() => Report("广告关闭", (showing, id) => showing.OnClose(id));
+
+    void IRewardVideoAdListener.OnVideoEnded() => Report("广告播放结束", (showing, id) => showing.OnPlayEnd(id));
+
+    void IRewardVideoAdListener.OnVideoError(string message) =>
+        Report("广告播放错误:" + message, (showing, id) => showing.OnPlayFail(id));
+
+    private void LoadAd()
+    {
+        if (m_RewardVideoAd is null)
+            EndLoad("广告加载失败:the network is not running", false);
+        else
+            m_RewardVideoAd.Load();
+    }
+
+    private void EndLoad(string logText, bool succeeded)
+    {
+        Log.Info(logText);
+        if (m_Loading is var (loading, placeId))
+            loading.OnLoadResult(placeId, succeeded);
+    }
+
+    private void Report(string logText, Action<RewardVideoPlayEvent, string> raise)
+    {
+        Log.Info(logText);
+        if (m_Showing is var (showing, placeId))
+            raise(showing, placeId);
+    }
+
+    private sealed record Call<TEvent>(TEvent Event, string PlaceId);
+}

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+
+namespace Nerovia;
+
+public sealed partial class Game
+{
+    public static DebugComponent Debugger => Service<DebugComponent>();
+}
+
+/// <summary>
+/// Keeps the latest log lines of every build, to be mailed or uploaded. A test build also shows the overlay: the frame
+/// rate, the version, a light that turns red at an error, and the console.
+/// </summary>
+public sealed partial class DebugComponent : CorvaleFrameworkComponent
+{
+    private const float FpsInterval = 0.5f;
+
+    public required Node Canvas;
+    public required Button Open;
+    public required Text Fps;
+    public required Text Version;
+    public required Image ExecutionStatus;
+    public required DebugConsole Console;
+    public required Button MailLog;
+    public required Button SendToServer;
+    public Color RestingColor;
+    public Color ErrorColor;
+
+    private readonly FpsCounter m_FpsCounter = new(FpsInterval);
+    private readonly Stopwatch m_SinceLastFrame = new();
+    private float m_FpsShown = -1;
+    private bool m_IsTestBuild;
+
+    /// <summary>Adds a button to the console's settings page.</summary>
+    public void AddDebugButton(string btnName, Action? action)
+    {
+        if (m_IsTestBuild)
+            Console.AddDebugButton(btnName, action);
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        Canvas.Active = m_IsTestBuild = BuildConfiguration.Instance.BuildForTest;
+        ExecutionStatus.Color = RestingColor;
+        LoadLog();
+        Log.Written += Capture;
+        if (m_IsTestBuild)
+            Frame.Drawn += CountFrame;
+    }
+
+    protected override void OnStart()
+    {
+        Version.Value = BuildConfiguration.Instance.VersionCode;
+        Open.OnClick = ToggleConsole;
+        MailLog.OnClick = () => SendLog(UserData.Instance.PlayerId);
+        SendToServer.OnClick = () => UploadLog(UserData.Instance.PlayerId, Console.Feedback.Value, ShowSent);
+        AddDebugButton("清除日志", Console.LogItems.Clear);
+        AddDebugButton("隐藏调试", () => Canvas.Active = false);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (m_FpsShown != m_FpsCounter.CurrentFps)
+            Fps.Value = $"{m_FpsShown = m_FpsCounter.CurrentFps:F1}";
+    }
+
+    protected override void OnDestroy()
+    {
+        Log.Written -= Capture;
+        Frame.Drawn -= CountFrame;
+    }
+
+    private void ToggleConsole()
+    {
+        Console.SetActive(!Console.IsOpen);
+        if (Console.IsOpen)
+            ExecutionStatus.Color = RestingColor;
+    }
+
+    // The game's own clock always takes sixty steps a second, so the rate is that of the frames really drawn.
+    private void CountFrame()
+    {
+        m_FpsCounter.Update((float)m_SinceLastFrame.Elapsed.TotalSeconds);
+        m_SinceLastFrame.Restart();
+    }
+}

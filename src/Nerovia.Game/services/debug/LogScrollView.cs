@@ -1,0 +1,60 @@
+namespace Nerovia;
+
+/// <summary>One line of the console.</summary>
+public sealed class LogItem(LogKind type, DateTime dateTime, string content, string stackTrace)
+{
+    public LogKind Type => type;
+    public DateTime DateTime => dateTime;
+    public string Content => content;
+    public string StackTrace => stackTrace;
+    public bool IsSelect { get; set; }
+}
+
+/// <summary>The console's list of lines, of which one may be selected.</summary>
+public sealed class LogScrollView : RecyclingList<LogItem>
+{
+    public Color MessageColor;
+    public Color WarningColor;
+    public Color ErrorColor;
+
+    public Action<LogItem>? ShowStackTrace;
+
+    public LogItem? SelectLogItem { get; private set; }
+
+    public Color ColorOf(LogKind kind) =>
+        kind switch
+        {
+            LogKind.Debug or LogKind.Info => MessageColor,
+            LogKind.Warning => WarningColor,
+            _ => ErrorColor,
+        };
+
+    public void OnClick(LogItem item)
+    {
+        SelectLogItem?.IsSelect = false;
+        SelectLogItem = item;
+        item.IsSelect = true;
+        UpdateData(Items);
+        ShowStackTrace?.Invoke(item);
+    }
+}
+
+/// <summary>One row of the console's list.</summary>
+public sealed class LogCell : ListCell<LogItem>
+{
+    private const int MaxLength = 200;
+
+    public required Text Text;
+    public required Button Button;
+    public required Node Selected;
+
+    public override void UpdateContent(LogItem item)
+    {
+        var list = Node.GetInParents<LogScrollView>()!;
+        string line = $"[{item.DateTime:T}] {item.Content[..Math.Min(item.Content.Length, MaxLength)]}";
+        Text.Value = item.IsSelect ? $"<b><i>{line}</i></b>" : line;
+        Text.Color = list.ColorOf(item.Type);
+        Selected.Active = item.IsSelect;
+        Button.OnClick = () => list.OnClick(item);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Net;
+using System.Text.Json;
+
+namespace Nerovia;
+
+/// <summary>The logic server's functions: versions, names, boards and challenges. It knows only this machine's players.</summary>
+internal sealed class LocalLogicServer
+{
+    private const string NameAccepted = "0";
+    private const string NameTaken = "1";
+    private const string NameRefused = "2";
+
+    private static readonly JsonSerializerOptions s_Strict = new()
+    {
+        RespectNullableAnnotations = true,
+        RespectRequiredConstructorParameters = true,
+    };
+
+    private static string FilePath => Path.Combine(LocalServer.Folder, "players.json");
+    private static LocalSchedule Schedule => Assets.Load<LocalSchedule>(nameof(LocalSchedule));
+    private static DateTime Today => ServerComponent.NetworkTime.Date;
+
+    private List<Player> Players => field ??= Load();
+
+    /// <summary>Null when the request is not for this server.</summary>
+    public HttpResponseMessage? Answer(LocalRequest request) =>
+        request.Path switch
+        {
+            "/getMinimumVersionCode" or "/getTheLatestVersionCode" => LocalServer.Text(
+                BuildConfiguration.Instance.VersionCode
+            ),
+            "/modifyName" => LocalServer.Json(new { status = ModifyName(request) }),
+            "/getLeaderBoardType" => LocalServer.Json(Schedule.BoardsOn(Today)),
+            "/getLeaderBoardInfo" => LocalServer.Json(Ranking(request["leaderBoardName"])),
+            "/getDetailInfo" => Details(request["leaderBoardName"], request["playerId"]),
+            "/getDMComics" => LocalServer.Json(Schedule.ChallengesOn(Today)),
+            "/uploadData" => KeepScore(request["uploadData"]),
+            "/validate" => LocalServer.Text(request["string"]),
+            _ => null,
+        };
+
+    private static List<Player> Load()
+    {
+        if (!File.Exists(FilePath))
+            return [];
+        try
+        {
+            var players = JsonSerializer.Deserialize<List<Player>>(File.ReadAllBytes(FilePath), s_Strict);
+            return players is null || players.Contains(null!) ? throw new JsonException() : players;
+        }
+        catch (JsonException)
+        {
+            Log.Warning($"The local boards could not be read and were kept as {SafeFile.SetAside(FilePath)}.");
+            return [];
+        }
+    }
+
+    private string ModifyName(LocalRequest form)
+    {
+        var (id, name, avatar, title) = (form["playerId"], form["playerName"], form["avatar"], form["title"]);
+        if (string.IsNullOrWhiteSpace(name))
+            return NameRefused;
+        if (Players.Exists(other => other.Name == name && other.Id != id))
+            return NameTaken;
+        Change(id, player => (player.Name, player.Avatar, player.Title) = (name, avatar, title));
+        return NameAccepted;
+    }
+
+    private HttpResponseMessage KeepScore(string json)
+    {
+        var upload = JsonSerializer.Deserialize<LeaderBoardUploadData>(json, s_Strict) ?? throw new JsonException();
+        var entry = new Entry(upload.Score, JsonSerializer.Serialize(upload.BattleConfig));
+        Change(upload.PlayerId, player => player.Entries[upload.LeaderBoardName] = entry);
+        return new();
+    }
+
+    private IEnumerable<LeaderBoardItemData> Ranking(string board)
+    {
+        bool isRace = Schedule
+            .BoardsOn(Today)
+            .Any(open => open.Name == board && open.Type == nameof(ChallengeLevelStyle.Normal));
+        return Players
+            .Where(player => player.Entries.ContainsKey(board))
+            .Select(player => new LeaderBoardItemData(
+                player.Id,
+                player.Name,
+                player.Title,
+                player.Entries[board].Score
+            ))
+            .OrderBy(row => double.TryParse(row.Score, out double score) ? (isRace ? score : -score) : double.MaxValue);
+    }
+
+    private HttpResponseMessage Details(string board, string playerId) =>
+        Players.Find(known => known.Id == playerId) is { } player && player.Entries.TryGetValue(board, out var entry)
+            ? LocalServer.Json(new LeaderBoardPlayerDetailDataMsg(player.Avatar, entry.BattleConfig))
+            : new(HttpStatusCode.NotFound);
+
+    private void Change(string playerId, Action<Player> change)
+    {
+        var player = Players.Find(known => known.Id == playerId);
+        if (player is null)
+            Players.Add(player = new Player { Id = playerId });
+        change(player);
+        SafeFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(Players));
+    }
+
+    /// <summary>The avatar and the title are the JSON texts that the client sent.</summary>
+    private sealed class Player
+    {
+        public required string Id { get; init; }
+        public string Name { get; set; } = "";
+        public string Avatar { get; set; } = "{}";
+        public string Title { get; set; } = "{}";
+
+        /// <summary>The latest upload to each board: the game sends a result only when it counts.</summary>
+        public Dictionary<string, Entry> Entries { get; init; } = [];
+    }
+
+    private sealed record Entry(string Score, string BattleConfig);
+}

@@ -1,0 +1,106 @@
+using System.Collections;
+using System.Collections.Specialized;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using System.Web;
+using MimeKit;
+
+namespace Nerovia;
+
+/// <summary>
+/// Stands in for every server that has no address. It takes the clients' real HTTP requests without a socket, and keeps
+/// what it is given in the folder "server" among the player's files.
+/// </summary>
+public sealed class LocalServer : Singleton<LocalServer>
+{
+    /// <summary>Under a reserved domain, so that it can never be a real host.</summary>
+    public const string Address = "http://" + HostName;
+
+    private const string HostName = "nerovia.invalid";
+    private const int LatencyFrames = 3;
+
+    private readonly LocalLogicServer m_Logic = new();
+    private readonly LocalCloud m_Cloud = new();
+
+    private LocalServer() { }
+
+    public static string Folder => Path.Combine(Host.DataDirectory, "server");
+
+    /// <summary>The configured address if there is one, else this server's.</summary>
+    public static string Unless(string configured) => configured == "" ? Address : configured;
+
+    public static bool Serves(Uri address) => address.Host == HostName;
+
+    /// <summary>How long every local service takes. It is counted in frames, so that a play repeats exactly.</summary>
+    public static IEnumerator Latency()
+    {
+        for (int i = 0; i < LatencyFrames; i++)
+            yield return null;
+    }
+
+    public HttpResponseMessage Answer(HttpRequestMessage message)
+    {
+        var request = new LocalRequest(message);
+        try
+        {
+            return request.Path == "/uploadLog"
+                ? KeepLog(request)
+                : m_Logic.Answer(request) ?? m_Cloud.Answer(request) ?? new(HttpStatusCode.NotFound);
+        }
+        catch (Exception error) when (error is JsonException or FormatException)
+        {
+            return new(HttpStatusCode.BadRequest);
+        }
+        catch (Exception error)
+        {
+            Log.Exception(error);
+            return new(HttpStatusCode.InternalServerError);
+        }
+    }
+
+    internal static HttpResponseMessage Text(string text) => new() { Content = new StringContent(text) };
+
+    internal static HttpResponseMessage Json<T>(T value) => Text(JsonSerializer.Serialize(value));
+
+    /// <summary>Keeps the latest bundle, each part as a file.</summary>
+    private static HttpResponseMessage KeepLog(LocalRequest request)
+    {
+        var response = Text("");
+        foreach (var (name, bytes) in request.Parts().Where(part => SaveComponent.IsPlainFileName(part.Name)))
+        {
+            SafeFile.Write(Path.Combine(Folder, "log", name), bytes);
+            if (name == "Player")
+                response.Headers.Add(name, Encoding.UTF8.GetString(bytes));
+        }
+        return response;
+    }
+}
+
+/// <summary>A request as a server reads it, from the bytes that would have gone over the wire.</summary>
+internal sealed class LocalRequest(HttpRequestMessage message)
+{
+    private NameValueCollection? m_Form;
+
+    public HttpMethod Method => message.Method;
+    public string Path => message.RequestUri!.AbsolutePath;
+    public byte[] Body { get; } = message.Content.ReadAllBytes();
+
+    /// <summary>A field of a URL-encoded form.</summary>
+    public string this[string name] =>
+        (m_Form ??= HttpUtility.ParseQueryString(Encoding.UTF8.GetString(Body)))[name]
+        ?? throw new FormatException($"The form has no field '{name}'.");
+
+    /// <summary>The fields and files of a multipart form.</summary>
+    public IEnumerable<(string Name, byte[] Bytes)> Parts()
+    {
+        var type = ContentType.Parse($"{message.Content?.Headers.ContentType}");
+        using var form = MimeEntity.Load(type, new MemoryStream(Body));
+        foreach (var part in (form as Multipart ?? []).OfType<MimePart>())
+        {
+            var bytes = new MemoryStream();
+            part.Content?.DecodeTo(bytes);
+            yield return (part.ContentDisposition?.Parameters["name"] ?? "", bytes.ToArray());
+        }
+    }
+}
