@@ -7,7 +7,6 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
     private const int LongestHoldingTime = 9;
 
     private static readonly Sound s_Moans = new("event:/Sound/Sound_Moans");
-    private static readonly Vector3 s_MarkOffset = new(0, -0.1f, 0.05f);
     private static readonly BoundsData s_Bounds = new() { BoundsType = BoundsType.Circle, Size = new(0.1f) };
 
     private bool IsZombie => row.UnitType == UnitType.Zombie;
@@ -166,5 +165,5 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
     }
 
     private void Mark(Entity unit, SpriteSheetParticleValue mark) =>
-        world.CreateParticle(new(mark, s_MarkOffset, unit) { LifeTime = SpriteSheetParticleData.Endless });
+        world.CreateParticle(new(mark, EffectOffset.Underfoot, unit) { LifeTime = SpriteSheetParticleData.Endless });
 }

@@ -60,6 +60,8 @@ public sealed class AttackEvaluateComponentData : ComponentDataBase<AttackEvalua
 
 public sealed class LockHpComponentData : ComponentDataBase<LockHp>;
 
+public sealed class SlowDownComponentData : ComponentDataBase<SlowDown>;
+
 public sealed class DamageEventBufferElementData : BufferElementDataBase<DamageEvent>;
 
 public sealed class DestroyEntityComponentData : ComponentData

@@ -1,0 +1,100 @@
+namespace Nerovia;
+
+/// <summary>A timed effect that an entity carries as one component. Giving it again replaces it: buffs never stack.</summary>
+public interface IBuffData
+{
+    /// <summary>Who is credited with it. The buff outlives its creator.</summary>
+    Entity Creator { get; set; }
+
+    /// <summary>Seconds of battle time left; exactly -1 is until it is removed.</summary>
+    float Time { get; set; }
+}
+
+/// <summary>
+/// The system of one kind of buff: it hands the kind to the targets of this frame's requests, runs the kind's own jobs,
+/// and counts its time down. Those jobs must not match a <see cref="BuffCreator"/>.
+/// </summary>
+[InGroup<BuffUpdateSystemGroup>]
+public abstract class BuffSystem<T> : BattleSystem
+    where T : struct, IBuffData
+{
+    private readonly Query m_BuffCreatorEntityQuery;
+    private readonly Query m_BuffEntityQuery;
+
+    protected BuffSystem()
+    {
+        m_BuffCreatorEntityQuery = Query().All(typeof(T), typeof(BuffCreator), typeof(ActingOnEntityBuffer));
+        m_BuffEntityQuery = Query().All(typeof(T)).None(typeof(BuffCreator));
+    }
+
+    protected virtual void UpdateBuff() => RunJobs();
+
+    protected sealed override void OnUpdate()
+    {
+        AddBuff();
+        UpdateBuff();
+        RemoveBuff();
+    }
+
+    private void AddBuff()
+    {
+        foreach (var creator in m_BuffCreatorEntityQuery)
+        foreach (var request in GetBuffer<ActingOnEntityBuffer>(creator))
+        {
+            if (Has<Translation>(request.Value) && !Has<DestroyTag>(request.Value))
+                Commands.Add(request.Value, Get<T>(creator) with { Creator = request.Creator });
+        }
+    }
+
+    private void RemoveBuff()
+    {
+        foreach (var entity in m_BuffEntityQuery)
+        {
+            ref var buff = ref Get<T>(entity);
+            if (buff.Time == SwarmMath.Infinity)
+                continue;
+            buff.Time -= DeltaTime;
+            if (buff.Time <= 0)
+                Commands.Remove<T>(entity);
+        }
+    }
+}
+
+/// <summary>
+/// A kind that changes a <typeparamref name="TTarget"/> once when it arrives and takes that back when it has gone. The
+/// state remembers what was done, so renewing the buff applies nothing twice.
+/// </summary>
+public abstract class BuffSystem<T, TState, TTarget> : BuffSystem<T>
+    where T : struct, IBuffData
+    where TState : struct
+    where TTarget : struct
+{
+    protected abstract TState Apply(Entity entity, in T buff, ref TTarget target);
+
+    protected abstract void Undo(Entity entity, in TState state, ref TTarget target);
+
+    protected sealed override void OnCreate()
+    {
+        QueryOf(nameof(Begin)).None(typeof(TState));
+        QueryOf(nameof(End)).None(typeof(T));
+    }
+
+    [Job, None(typeof(BuffCreator))]
+    private void Begin(Entity entity, in T buff, ref TTarget target) =>
+        Commands.Add(entity, Apply(entity, buff, ref target));
+
+    [Job]
+    private void End(Entity entity, in TState state, ref TTarget target)
+    {
+        Undo(entity, state, ref target);
+        Commands.Remove<TState>(entity);
+    }
+}
+
+/// <summary>Drops the requests once every kind has seen them.</summary>
+[InGroup<LateSimulationSystemGroup>]
+public sealed class EndBuffSystem : EntitySystem
+{
+    [Job]
+    private static void Clear(DynamicBuffer<ActingOnEntityBuffer> requests) => requests.Clear();
+}

@@ -1,0 +1,53 @@
+namespace Nerovia;
+
+/// <summary>An upright rectangle centred on its entity, whose <see cref="ResultEntityBuffer"/> lists what is strictly inside.</summary>
+public record struct RectArea(Vector2 Size);
+
+[InGroup<BattleCalcSystemGroup>]
+public sealed class AreaSystem : BattleSystem
+{
+    [Job]
+    private static void ListMembers(in RectArea area, in LocalToWorld matrix, DynamicBuffer<ResultEntityBuffer> members)
+    {
+        members.Clear();
+        var (center, half) = (matrix.Position.XY(), area.Size / 2);
+        var (first, last) = (QuadrantSystem.Cells.CellOf(center - half), QuadrantSystem.Cells.CellOf(center + half));
+        for (int x = first.X; x <= last.X; x++)
+        for (int y = first.Y; y <= last.Y; y++)
+        {
+            foreach (ref readonly var other in QuadrantSystem.Cells[new Int2(x, y)])
+            {
+                if (Vector2.LessThanAll(Vector2.Abs(other.Pos.XY() - center), half))
+                    members.Add(new ResultEntityBuffer(other.Entity));
+            }
+        }
+    }
+}
+
+/// <summary>Drags everyone but its creator towards its centre, the harder the further out they are.</summary>
+public record struct BlackHole(Entity Creator, float Radius, float Force);
+
+/// <summary>On a black hole: someone whom it dragged in this frame.</summary>
+public record struct BlackHoleDragResultEntity(Entity Value) : IBufferElement;
+
+[InGroup<BattleCalcSystemGroup>]
+public sealed class BlackHoleSystem : BattleSystem
+{
+    [Job, All(typeof(AttackData))]
+    private void Drag(in BlackHole hole, in Translation center, DynamicBuffer<BlackHoleDragResultEntity> dragged)
+    {
+        dragged.Clear();
+        foreach (ref readonly var other in QuadrantSystem.Within(center.Value, hole.Radius))
+        {
+            var unit = other.Entity;
+            if (unit == hole.Creator || !Has<ForceBuffer>(unit) || !TryGet(unit, out Translation position))
+                continue;
+            float outward = Vector2.Distance(other.Pos.XY(), center.Value.XY()) / MathF.Ceiling(hole.Radius);
+            Commands.Append(
+                unit,
+                new ForceBuffer(DeltaTime * outward * hole.Force, (center.Value - position.Value).Normalized())
+            );
+            dragged.Add(new BlackHoleDragResultEntity(unit));
+        }
+    }
+}
