@@ -122,7 +122,8 @@ public static class EnumLabel
             _ => throw new ArgumentOutOfRangeException(nameof(blindBoxType)),
         };
 
-    public static string GetChapterUnLockHardModeLabel(int chapterId) =>
+    /// <summary>Null for a chapter that has no hard mode to announce.</summary>
+    public static string? GetChapterUnLockHardModeLabel(int chapterId) =>
         chapterId switch
         {
             0 => "[UnLockHardMode.Chapter1]".Localized(),
@@ -130,7 +131,7 @@ public static class EnumLabel
             2 => "[UnLockHardMode.Chapter3]".Localized(),
             3 => "[UnLockHardMode.Chapter4]".Localized(),
             4 => "[UnLockHardMode.Chapter5]".Localized(),
-            _ => throw new ArgumentOutOfRangeException(nameof(chapterId)),
+            _ => null,
         };
 
     public static string GetCombatSpecialTypeLabel(CombatSpecialType combatSpecialType) =>

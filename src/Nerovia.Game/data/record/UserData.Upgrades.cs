@@ -5,6 +5,9 @@ public sealed partial class UserData
     private const float BloodPerDamage = 0.075f;
     private const float BrainPerKill = 3.4f;
 
+    [NonSerialized]
+    private float m_CoolDownCut;
+
     public int GetUpgradeLevel(int id) => UpgradeLevelDic.GetValueOrDefault(id);
 
     public bool IsUnlockUpgrade(int id) => UnlockUpgradeList.Contains(id);
@@ -72,6 +75,7 @@ public sealed partial class UserData
     public void UpdateStatValue()
     {
         InitStatValue();
+        ModifyStatValue(StatType.SkillColdDown, -m_CoolDownCut);
         foreach (var row in Databases.Upgrades.UpgradeEffectConfigs)
             if (row.ComputeType == ComputeType.Pre && GetUpgradeLevel(row.Id) is > 0 and var level)
                 ModifyStatValue(row.StatType, row.UpgradeFormula.GetComputeValue(DefaultOf(row.StatType), level));
@@ -97,6 +101,13 @@ public sealed partial class UserData
 
     /// <summary>Adds to a stat until the next <see cref="Update"/>.</summary>
     public void ModifyStatValue(StatType stat, float value) => StatValueDic[stat] = GetStatValue(stat) + value;
+
+    /// <summary>Shortens the skills' cool-downs by a share that holds, also through <see cref="Update"/>, until it is set again.</summary>
+    public void SetCoolDownCut(float cut)
+    {
+        ModifyStatValue(StatType.SkillColdDown, m_CoolDownCut - cut);
+        m_CoolDownCut = cut;
+    }
 
     private static float DefaultOf(StatType stat) => Databases.Variables.DefaultStatValue.GetValueOrDefault(stat);
 }

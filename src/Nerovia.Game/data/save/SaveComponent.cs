@@ -14,6 +14,7 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
     /// <summary>Unreadable files that could not be moved either.</summary>
     private readonly HashSet<string> m_Protected = [];
     private bool m_LastSaveFailed;
+    private bool m_Erased;
 
     public string DirPath { get; private set; } = "";
 
@@ -51,6 +52,22 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
         return BinarySave(player.PlayerId, player);
     }
 
+    /// <summary>Removes every save. Once it has, nothing is written again: the live record would only bring them back.</summary>
+    public bool EraseAll()
+    {
+        try
+        {
+            if (Directory.Exists(DirPath))
+                Directory.Delete(DirPath, recursive: true);
+            m_Erased = true;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(error);
+        }
+        return m_Erased;
+    }
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -74,6 +91,8 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
 
     private bool TryWrite(string fileName, Func<byte[]> encode)
     {
+        if (m_Erased)
+            return false;
         try
         {
             if (m_Protected.Contains(fileName))

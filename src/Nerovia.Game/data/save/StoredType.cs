@@ -88,7 +88,9 @@ internal sealed class StoredType
         const BindingFlags Own =
             BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         var own = type.GetFields(Own)
-            .Where(field => !field.FieldType.IsSubclassOf(typeof(Delegate)))
+            .Where(field =>
+                !field.FieldType.IsSubclassOf(typeof(Delegate)) && !field.IsDefined(typeof(NonSerializedAttribute))
+            )
             .OrderBy(field => field.MetadataToken)
             .Select(field => (type == typeof(Vector3) ? field.Name.ToLowerInvariant() : DeclaredName(field), field));
         return type.BaseType is { } parent ? [.. FieldsOf(parent), .. own] : [.. own];

@@ -3,9 +3,6 @@ namespace Nerovia;
 /// <summary>Announces something new with a rubber stamp. Its button appears once the stamp has come down.</summary>
 public abstract class StampedDialog<TData> : Dialog<TData>
 {
-    private const float StampScale = 10;
-    private const float StampSeconds = 0.6f;
-    private const float ShakeDegrees = 4.5f;
     private const float ContinueDelay = 0.7f;
 
     public required Image Icon;
@@ -18,14 +15,7 @@ public abstract class StampedDialog<TData> : Dialog<TData>
 
     protected override void OnStart()
     {
-        NewRewardStamp.Scale = new Vector2(StampScale);
-        NewRewardStamp.GetOrAdd<CanvasGroup>().TweenAlpha(1, StampSeconds).WithEase(Ease.InQuart);
-        NewRewardStamp
-            .TweenScale(1, StampSeconds)
-            .WithEase(Ease.InQuart)
-            .OnStart(UISound.Stamp.Play)
-            .OnComplete(() => NewRewardStamp.Parent!.ShakeRotation(1, ShakeDegrees, vibrato: 4));
-
+        NewRewardStamp.Slam(soundOnLanding: false);
         var button = Continue.Node.GetOrAdd<CanvasGroup>();
         (button.Alpha, button.Interactable) = (0, false);
         button.TweenAlpha(1, 0.2f).WithDelay(ContinueDelay).OnComplete(() => button.Interactable = true);
@@ -44,3 +34,23 @@ public sealed class NewRewardDialog : StampedDialog<NewRewardData>
 
 /// <param name="IconScale">Relative to the icon's frame, which the picture is fitted into.</param>
 public sealed record NewRewardData(Sprite? Icon, string Name, string Desc, float IconScale = 1);
+
+public static class Stamps
+{
+    private const float StartScale = 10;
+    private const float Seconds = 0.6f;
+    private const float ShakeDegrees = 4.5f;
+
+    /// <summary>Brings a rubber stamp down on its parent, which shakes.</summary>
+    public static void Slam(this Node stamp, bool soundOnLanding)
+    {
+        stamp.Scale = new Vector2(StartScale);
+        stamp.GetOrAdd<CanvasGroup>().TweenAlpha(1, Seconds).WithEase(Ease.InQuart);
+        var fall = stamp.TweenScale(1, Seconds).WithEase(Ease.InQuart);
+        Action shake = () => stamp.Parent!.ShakeRotation(1, ShakeDegrees, vibrato: 4);
+        if (soundOnLanding)
+            fall.OnComplete(shake + UISound.Stamp.Play);
+        else
+            fall.OnStart(UISound.Stamp.Play).OnComplete(shake);
+    }
+}

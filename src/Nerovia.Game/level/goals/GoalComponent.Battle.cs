@@ -130,8 +130,8 @@ public sealed partial class GoalComponent
         NeedShowExitVideo = false;
     }
 
-    //> private static IEnumerable<Event> ClaimLooseProps() => Scenes.FindAll<Props>().Select(prop => new ClaimItem { Props = prop });
-    private static IEnumerable<Event> ClaimLooseProps() => [];
+    //> internal static IEnumerable<Event> ClaimLooseProps() => Scenes.FindAll<Props>().Select(prop => new ClaimItem { Props = prop });
+    internal static IEnumerable<Event> ClaimLooseProps() => [];
 
     /// <summary>Runs a list unless it has run to its end before in this save.</summary>
     private static void RunOnce(LevelDataConfig level, TriggerTime time, List<Event> events, Action? then = null)
@@ -175,7 +175,16 @@ public sealed partial class GoalComponent
             FoundTheBase(level);
         else if (level.Id == LevelIds.PrisonEscape)
             LeaveThePrison();
-        //> else Dialog.OpenDialog<LevelCompleteDialog>(new LevelCompleteDialogData(level, LevelSystem.LevelAnalyzeData, [.. CurrentGoalDataList.Concat(FinishGoalDataList).OrderBy(goal => goal.RunTimeId)], spoils.Rewards, spoils.ExpFullZombies));
+        else
+            Dialog.OpenDialog<LevelCompleteDialog>(
+                new LevelCompleteDialogData(
+                    level,
+                    LevelSystem.LevelAnalyzeData,
+                    [.. CurrentGoalDataList.Concat(FinishGoalDataList).OrderBy(goal => goal.RunTimeId)],
+                    spoils.Rewards,
+                    spoils.ExpFullZombies
+                )
+            );
 
         var world = Player.UserWorld;
         if (!level.IsLimitedTime)
@@ -218,19 +227,25 @@ public sealed partial class GoalComponent
 
     private void ConcludeLoss(LevelDataConfig level, string reason)
     {
-        //> var failure = new LevelFailedDialogData(level, LevelSystem.LevelAnalyzeData, reason);
+        var failure = new LevelFailedDialogData(level, LevelSystem.LevelAnalyzeData, reason);
         if (level.LevelType == LevelType.EndLess)
         {
-            //> Dialog.OpenDialog<LevelEndLessFinishDialog>(new LevelEndLessFinishDialogData(level, LevelSystem.LevelAnalyzeData, LevelSystem.LevelAnalyzeEndLessData));
+            Dialog.OpenDialog<LevelEndLessFinishDialog>(
+                new LevelEndLessFinishDialogData(
+                    level,
+                    LevelSystem.LevelAnalyzeData,
+                    LevelSystem.LevelAnalyzeEndLessData
+                )
+            );
         }
         else if (level.IsLimitedTime)
         {
-            //> Dialog.OpenDialog<LevelFailedDialog>(failure);
+            Dialog.OpenDialog<LevelFailedDialog>(failure);
         }
         else
         {
             Player.UserWorld.HandleRefreshLimitLevel();
-            //> Dialog.OpenDialog<LevelFailedHelpDialog>(failure);
+            Dialog.OpenDialog<LevelFailedHelpDialog>(failure);
         }
         BattleExit(level);
     }
@@ -245,6 +260,7 @@ public sealed partial class GoalComponent
     {
         ResetLevelGoal();
         PictorialBookParas.Clear();
+        Player.SetCoolDownCut(0);
         Game.MainHUD.ResetTeamSlotSealState();
         Game.MainHUD.SetSkillInteractable(true);
         Game.MainHUD.DestroyAllMission();

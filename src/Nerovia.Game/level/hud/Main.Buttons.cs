@@ -15,10 +15,7 @@ public sealed partial class Main
     public required Button MenuButton;
     public required Button SwitchGameSpeedBtn;
 
-    public void OpenMenu()
-    {
-        //> Dialog.OpenDialog<SettingDialog>();
-    }
+    public void OpenMenu() => Dialog.OpenDialog<SettingDialog>();
 
     public void SetStoreBtnUseState(bool isCanUse) => StoreButton.Interactable = isCanUse;
 
@@ -65,8 +62,8 @@ public sealed partial class Main
 
     private void WireButtons()
     {
-        //> StoreButton.OnClick = ToggleWindow<StoreWindow>;
-        //> EditTeamButton.OnClick = ToggleWindow<EditTeamWindow>;
+        StoreButton.OnClick = ToggleWindow<StoreWindow>;
+        EditTeamButton.OnClick = ToggleWindow<EditTeamWindow>;
         LevelMapButton.OnClick = GoToMap;
         MotherBaseButton.OnClick = GoToBase;
         MenuButton.OnClick = OpenMenu;

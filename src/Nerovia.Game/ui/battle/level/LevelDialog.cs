@@ -1,0 +1,109 @@
+namespace Nerovia;
+
+/// <summary>Shows what a level holds, lets the player choose its mode, and starts it.</summary>
+public sealed partial class LevelDialog : Dialog<LevelDataConfig>
+{
+    private const int GatedLevel = 11;
+
+    /// <summary>The levels whose on-select events have been started and are not over; they outlive their dialog.</summary>
+    private static readonly HashSet<int> s_Introducing = [];
+
+    public required Button Attack;
+    public required Button SwitchMode;
+
+    // Handed to the level's start; an opener may add to them.
+    public Action? LevelLoadAction;
+    public Action? LevelCompleteAction;
+    public Action? LevelFailedAction;
+
+    static LevelDialog() => Runtime.Stopped += s_Introducing.Clear;
+
+    public bool IsHardMode { get; private set; }
+
+    private static UserData Player => UserData.Instance;
+    private CompleteLevelDetail? BestWin => Player.GetCompleteLevelDetail(Data.Id);
+    private bool IsHardModeUnlocked => BestWin?.Stage <= LevelStage.Gold;
+
+    private bool OffersHardMode
+    {
+        get
+        {
+            int chapter = LevelIds.ChapterOf(Data.Id);
+            return !Data.IsLimitedTime
+                && Data.LevelType != LevelType.Story
+                && (
+                    chapter < Player.CurrentChapterIndex
+                    || Game.Scene.GetCurrentChapterIsFinish()
+                    || Player.CheckActivityIsOpen(chapter)
+                );
+        }
+    }
+
+    protected override void Init()
+    {
+        LevelLoadAction += Player.UserWorld.BlackMarket.LeavePort;
+        Attack.OnClick = StartLevel;
+        SwitchMode.OnClick = ToggleMode;
+        SwitchMode.Node.Active = OffersHardMode;
+        ShowBriefing();
+        Refresh();
+        Introduce(Data);
+    }
+
+    private static void Introduce(LevelDataConfig level)
+    {
+        if (Player.LevelEventHasTrigger(level.Id, TriggerTime.OnSelect) || !s_Introducing.Add(level.Id))
+            return;
+        Routine.Start(Event.RunEvent(level.OnSelectLevelEvents, Record));
+
+        void Record()
+        {
+            Player.LevelEventCompleteTrigger(level.Id, TriggerTime.OnSelect);
+            s_Introducing.Remove(level.Id);
+        }
+    }
+
+    private void ToggleMode()
+    {
+        if (!IsHardModeUnlocked)
+        {
+            TipDialog.Show(TipType.Tip, "[LevelDialog.HardModeUnlockTip]".Localized());
+            return;
+        }
+        IsHardMode = !IsHardMode;
+        Refresh();
+    }
+
+    private void StartLevel()
+    {
+        if (CenterControlComponent.IsInLevel)
+            Hide();
+        else if (Player.GetSelectTeam().UnitIds.TrueForAll(id => id == Team.EmptySlot))
+            TipDialog.Show(TipType.Warning, "[LevelDialog.56da08c9b2e2bed018cf921fa1dff1f1]".Localized());
+        else if (Data.Id == GatedLevel && Player.GetCompleteLevelDetail(LevelIds.Gate) is null)
+            TipDialog.Show(TipType.Warning, "[LevelDialog.PleaseCompleteTarget]".Localized());
+        else
+            Depart(CenterControlComponent.SceneType = IsHardMode ? SceneTypes.Hard : SceneTypes.Normal);
+    }
+
+    private void Depart(string sceneType)
+    {
+        Hide();
+        var callbacks = new StartLevelEvent
+        {
+            //> OnBeforeStart = Game.MainHUD.LevelInfoPreview.Hide,
+            OnLoadComplete = LevelLoadAction,
+            OnLevelComplete = LevelCompleteAction,
+            OnLevelFailed = LevelFailedAction,
+        };
+        //> Game.MainHUD.LevelInfoPreview.ShowLevelInfo(Data, sceneType);
+        Game.HUD.Loading.Show(
+            LoadingStageType.Map,
+            () =>
+            {
+                Game.CenterControl.SetLevelMapVisible(false);
+                Game.LevelManager.StartLevel(Data, callbacks, sceneType);
+            }
+        );
+    }
+}

@@ -1,0 +1,119 @@
+namespace Nerovia;
+
+public sealed record LevelFailedDialogData(
+    LevelDataConfig LevelDataConfig,
+    LevelSystem.AnalyzeData AnalyzeData,
+    string Reason
+);
+
+/// <summary>Says why a level was lost, and leads to the base, or to the map while there is none.</summary>
+public class LevelFailedDialog : ResultDialog<LevelFailedDialogData>
+{
+    public required RatingData RatingData;
+    public required Text Reason;
+
+    private LevelDataConfig Level => Data.LevelDataConfig;
+
+    protected sealed override void Init()
+    {
+        ChildInit();
+        Announce(Level, soundOnLanding: false);
+        RatingData.Init(Level, Data.AnalyzeData);
+        Reason.Value = Data.Reason;
+        Continue.OnClick = Retreat + (Action)Dispose;
+    }
+
+    protected virtual void ChildInit() { }
+
+    private void Retreat()
+    {
+        if (Player.AnalyzeData.GetBool(Counters.HasMotherBase))
+            Game.Goal.EndLevelAndGoToMotherBase(OnArrived);
+        else
+            Game.Goal.EndLevelAndGoToMap(OnArrived);
+    }
+
+    private void OnArrived()
+    {
+        Game.Goal.HandleExitVideoAd();
+        RunExitEvents(
+            () =>
+                Player.LevelEventHasTrigger(Level.Id, TriggerTime.OnLevelFailedExit) ? [] : Level.OnLevelFailExitEvents,
+            () => Player.LevelEventCompleteTrigger(Level.Id, TriggerTime.OnLevelFailedExit)
+        );
+    }
+}
+
+/// <summary>A defeat that can be fought again at once, with one of three bonuses for watching a video.</summary>
+public sealed class LevelFailedHelpDialog : LevelFailedDialog
+{
+    private const int VideoPlacement = 0;
+    private const int BloodRatio = 2;
+    private const float EnergyRatio = 1.5f;
+    private const float CoolDownCut = 0.5f;
+
+    private Action? m_Bonus;
+
+    public required Toggle DoubleBlood;
+    public required Toggle DoubleEnergy;
+    public required Toggle AddCdSpeed;
+    public required Button RestartButton;
+    public required Node AdsIcon;
+
+    protected override void ChildInit()
+    {
+        Offer(DoubleBlood, GrantBlood);
+        Offer(DoubleEnergy, GrantEnergy);
+        Offer(AddCdSpeed, GrantCoolDown);
+        RestartButton.OnClick = () =>
+        {
+            if (m_Bonus is { } bonus)
+                SeeAds(() => Restart(bonus));
+            else
+                Restart(null);
+        };
+    }
+
+    private static void GrantBlood()
+    {
+        UserDataModifySystem.BloodRatio = BloodRatio;
+        MarkIncome(CurrencyType.Blood);
+    }
+
+    private static void GrantEnergy()
+    {
+        UserDataModifySystem.EnergyRatio = EnergyRatio;
+        MarkIncome(CurrencyType.Energy);
+    }
+
+    private static void GrantCoolDown()
+    {
+        Player.SetCoolDownCut(CoolDownCut);
+        SceneComponent.ShowBattleSceneAdList.Add(nameof(CombatSpecialType.CdReduce));
+    }
+
+    private static void MarkIncome(CurrencyType currency)
+    {
+        SceneComponent.ShowBattleSceneAdList.Add(currency.ToString());
+        Game.MainHUD.CurrencyUis[(int)currency].SetDoubleRewardActive(true);
+    }
+
+    private static void SeeAds(Action callBack)
+    {
+        //> Game.Ads.ShowRewardVideo(VideoPlacement, callBack); with the error and not-ready tips
+    }
+
+    private void Offer(Toggle toggle, Action bonus) =>
+        toggle.OnChanged = isOn =>
+        {
+            m_Bonus = isOn ? bonus : null;
+            AdsIcon.Active = isOn;
+        };
+
+    private void Restart(Action? bonus)
+    {
+        Dispose();
+        Game.Goal.OnRestartAdsReward = bonus;
+        Game.Goal.RestartLevel();
+    }
+}

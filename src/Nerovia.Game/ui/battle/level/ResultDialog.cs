@@ -1,0 +1,76 @@
+namespace Nerovia;
+
+/// <summary>What the dialogs that end a battle share: the stamped verdict, and the events that follow the way out.</summary>
+public abstract class ResultDialog<TData> : Dialog<TData>
+{
+    public required Text LevelName;
+    public required Node Stamp;
+    public required Button Continue;
+    public Sound Fanfare;
+
+    protected static UserData Player => UserData.Instance;
+
+    /// <summary>
+    /// Claims the props that were left lying, runs the given events, then unlocks the HUD and saves. A list that cannot
+    /// be made must not leave the HUD locked.
+    /// </summary>
+    protected static void RunExitEvents(Func<IEnumerable<Event>> events, Action? done = null)
+    {
+        try
+        {
+            Event.StartLevelEvents([.. GoalComponent.ClaimLooseProps(), .. events()], Finish);
+        }
+        catch (Exception error)
+        {
+            Log.Exception(error);
+            Game.MainHUD.SetUIInteractable(true);
+        }
+
+        void Finish()
+        {
+            Game.MainHUD.SetUIInteractable(true);
+            done?.Invoke();
+            Game.CenterControl.SaveGame();
+            Game.CenterControl.UploadSave();
+        }
+    }
+
+    protected void Announce(LevelDataConfig level, bool soundOnLanding)
+    {
+        LevelName.Value = level.Name;
+        Stamp.Slam(soundOnLanding);
+        Fanfare.Play();
+    }
+
+    protected void LeaveForBase(Action arrived)
+    {
+        Game.MainHUD.SetUIInteractable(false);
+        Game.Goal.EndLevelAndGoToMotherBase(arrived);
+        Dispose();
+    }
+}
+
+public sealed record LevelEndLessFinishDialogData(
+    LevelDataConfig LevelDataConfig,
+    LevelSystem.AnalyzeData AnalyzeData,
+    LevelSystem.AnalyzeEndLessData AnalyzeEndLessData
+);
+
+/// <summary>The end of an endless level, which is always a loss and is celebrated all the same.</summary>
+public sealed class LevelEndLessFinishDialog : ResultDialog<LevelEndLessFinishDialogData>
+{
+    private const float ContinueDelay = 4;
+
+    public required BattleFigures Figures;
+    public required RatingEndLessData RatingEndLessData;
+
+    protected override void Init()
+    {
+        Announce(Data.LevelDataConfig, soundOnLanding: true);
+        Figures.Init(Data.AnalyzeData);
+        RatingEndLessData.Init(Data.AnalyzeEndLessData, Data.AnalyzeData);
+        Continue.OnClick = () =>
+            LeaveForBase(() => RunExitEvents(() => Data.LevelDataConfig.OnLevelCompleteExitEvents));
+        Tweens.After(this, ContinueDelay, () => Continue.Node.Active = true);
+    }
+}

@@ -1,0 +1,193 @@
+namespace Nerovia;
+
+/// <summary>Where the player buys permanent upgrades. It also opens in mid-battle, which then crawls on behind it.</summary>
+public sealed class StoreWindow : Windows
+{
+    private const float SlowTimeScale = 0.2f;
+
+    private static readonly Sound s_Open = "event:/UI/UISound_PanelOpen";
+    private static readonly Sound s_Close = "event:/UI/UISound_PanelClose";
+
+    public required Template ItemPrefab;
+    public Template? CharacterSkillItemPrefab;
+    public required ScrollView ItemScrollRect;
+
+    /// <summary>The tabs and their red marks, by <see cref="UpgradeType"/>.</summary>
+    public required List<Toggle> Toggles;
+    public required List<Node> Tips;
+    public required UpgradeHeader Header;
+    public required CurrencyUI Blood;
+    public required CurrencyUI Brain;
+    public required Button ExitButton;
+
+    public UpgradeType CurrentUpgradeType { get; private set; }
+
+    private static UserData Player => UserData.Instance;
+
+    protected override void OnInit()
+    {
+        Blood.Init(Player.GetCurrency(CurrencyType.Blood));
+        Brain.Init(Player.GetCurrency(CurrencyType.Brain));
+        ExitButton.OnClick = () => Hide();
+        Toggles[(int)CurrentUpgradeType].IsOn = true;
+        foreach (var (index, tab) in Toggles.Index())
+            tab.OnChanged = isOn =>
+            {
+                if (!isOn)
+                    return;
+                CurrentUpgradeType = (UpgradeType)index;
+                Refresh();
+                ItemScrollRect.ScrollToStart();
+            };
+        RegisterUIMessageReceiver("ChangeLanguage", _ => Refresh());
+    }
+
+    protected override void OnShow(object? userData)
+    {
+        if (TimeSystem.TimeScale != 0)
+            TimeSystem.TimeScale = SlowTimeScale;
+        s_Open.Play();
+        Refresh();
+    }
+
+    protected override void OnHide(object? userData)
+    {
+        if (TimeSystem.TimeScale != 0)
+            TimeSystem.Resume();
+        s_Close.Play();
+        if (CenterControlComponent.IsInLevel)
+            Game.MainHUD.RefreshSkill();
+        else
+        {
+            Game.MainHUD.SetSkillActive(false);
+            Game.MainHUD.RefreshPlayerBattlePower();
+        }
+    }
+
+    protected override void OnEnable() => Player.OnUnlockUpgrade += OnUnlocked;
+
+    protected override void OnDisable() => Player.OnUnlockUpgrade -= OnUnlocked;
+
+    protected override void OnUpdate()
+    {
+        for (int group = 0; group < Tips.Count; group++)
+            Tips[group].Active =
+                (UpgradeType)group == UpgradeType.Skill ? CanBuySkill() : CanBuyUpgrade((UpgradeType)group);
+    }
+
+    private static bool CanBuyUpgrade(UpgradeType group)
+    {
+        foreach (var row in Databases.Upgrades.UpgradeEffectConfigs)
+        {
+            int level = Player.GetUpgradeLevel(row.Id);
+            if (
+                row.UpgradeType == group
+                && Player.IsUnlockUpgrade(row.Id)
+                && level < row.MaxLevel
+                && Player.CanAfford(row.CostCurrencyType, row.GetCost(level))
+            )
+                return true;
+        }
+        return false;
+    }
+
+    private static bool CanBuySkill()
+    {
+        foreach (var skill in Player.CharacterSkills.Values)
+            if (
+                Databases.Skills.GetCharacterSkillConfig(skill.Id) is { } row
+                && skill.Level < row.MaxLevel
+                && Player.CanAfford(row.CostCurrencyType, row.GetCost(skill.Level))
+            )
+                return true;
+        return false;
+    }
+
+    private void OnUnlocked(UpgradeEffectConfig upgrade) => Refresh();
+
+    private void Refresh()
+    {
+        foreach (var row in ItemScrollRect.Content.Children)
+            row.Active = false;
+        if (CurrentUpgradeType == UpgradeType.Skill)
+            RefreshCharacterSkill();
+        else
+            RefreshUpgradeItem(CurrentUpgradeType);
+        Header.Show(CurrentUpgradeType);
+    }
+
+    private void RefreshUpgradeItem(UpgradeType group)
+    {
+        var rows = Databases.Upgrades.UpgradeEffectConfigs.Where(row =>
+            row.UpgradeType == group && Player.IsUnlockUpgrade(row.Id)
+        );
+        foreach (var row in rows)
+        {
+            var item = ShowRow<UpgradeItem>($"{row.Id}", ItemPrefab);
+            item.UpdateData(row);
+            item.OnUpgrade = OnUpgraded;
+        }
+    }
+
+    private void RefreshCharacterSkill()
+    {
+        foreach (var skill in Databases.Skills.Configs.Where(skill => Player.CharacterSkills.ContainsKey(skill.Id)))
+            if (CharacterSkillItemPrefab is not null)
+                ShowRow<UIObject<CharacterSkillConfig>>($"Skill{skill.Id}", CharacterSkillItemPrefab).UpdateData(skill);
+    }
+
+    /// <summary>Rows are kept by name and shown in the order in which they first appeared, so none moves under the pointer.</summary>
+    private T ShowRow<T>(string name, Template prefab)
+        where T : Behaviour
+    {
+        var row = ItemScrollRect.Content.Find(name) ?? prefab.Instantiate(ItemScrollRect.Content);
+        (row.Name, row.Active) = (name, true);
+        return row.Require<T>();
+    }
+
+    private void OnUpgraded()
+    {
+        // Several upgrades may raise one stat, so the other rows change too.
+        Refresh();
+        Counters.Report(Counters.UpgradeCharacter);
+    }
+}
+
+/// <summary>A group's total level, and the upgrade that it will unlock next.</summary>
+public sealed class UpgradeHeader : Behaviour
+{
+    public required Image Icon;
+    public required Dictionary<UpgradeType, Sprite> Icons;
+    public required Text Level;
+    public required Text Desc;
+    public required Node Upgrade;
+    public required Image UpgradeIcon;
+    public required Text UpgradeTitle;
+    public required Text UpgradeDesc;
+    public required Image Progress;
+
+    public void Show(UpgradeType group)
+    {
+        int total = UserData.Instance.UpgradeTypeTotalLevel.GetValueOrDefault(group);
+        var next = Databases
+            .Upgrades.UpgradeEffectConfigs.Where(row => row.UpgradeType == group && row.UnlockLevel > total)
+            .MinBy(row => row.UnlockLevel);
+        bool isSkill = group == UpgradeType.Skill;
+        Icon.Sprite = Icons[group];
+        Level.Value = isSkill ? "" : $"Lv.{total}";
+        Upgrade.Active = !isSkill && next is { NeedHide: false };
+        Desc.Value =
+            isSkill ? "[StoreWindow.8fdcdfe39dee7955747912f989516462]".Localized()
+            : next is null ? "[StoreWindow.fbdcf22ab3847ffc8f2297e2d750749b]".Localized()
+            : next.NeedHide ? ""
+            : "[StoreWindow.7719749a813092f9850313f5410363ff]".Localized(
+                EnumLabel.GetUpgradeTypeLabel(group),
+                next.UnlockLevel,
+                next.Title
+            );
+        if (next is null)
+            return;
+        (UpgradeIcon.Sprite, UpgradeTitle.Value, UpgradeDesc.Value) = (next.Icon, next.Title, next.Label);
+        Progress.FillAmount = (float)total / next.UnlockLevel;
+    }
+}

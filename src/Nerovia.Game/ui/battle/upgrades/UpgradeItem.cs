@@ -1,0 +1,105 @@
+namespace Nerovia;
+
+/// <summary>One upgrade in a list: what it does now and after the next level, and the button that buys that level.</summary>
+public sealed class UpgradeItem : UIObject<UpgradeEffectConfig>
+{
+    private const float BigNumber = 1000;
+
+    public required Image Icon;
+    public required Text Title;
+    public required Text Desc;
+    public required Text BeforeValueText;
+    public required Node Arrow;
+    public required Text AfterValueText;
+    public required Button UpgradeButton;
+    public required Text UpgradeCostText;
+    public required Image UpgradeCostIcon;
+    public required Node MaxMark;
+
+    /// <summary>Takes the place of the buy button at <see cref="MaxLimitUpgradeLevel"/>.</summary>
+    public required Button CantUpgradeTipButton;
+    public required Node UnLockMask;
+
+    /// <summary>The level that the row may not pass for now, such as what a building's level allows.</summary>
+    public int MaxLimitUpgradeLevel = int.MaxValue;
+
+    /// <summary>Raised for each level bought, before the game is saved.</summary>
+    public Action? OnUpgrade;
+
+    private static UserData Player => UserData.Instance;
+    private int Level => Player.GetUpgradeLevel(Value.Id);
+
+    public bool IsMax() => Level >= Value.MaxLevel;
+
+    public bool IsLimit() => Level >= MaxLimitUpgradeLevel;
+
+    public bool GetCanAfford() => Player.CanAfford(Value.CostCurrencyType, Value.GetCost(Level));
+
+    public override void UpdateData(UpgradeEffectConfig value, object? userData = null)
+    {
+        base.UpdateData(value, userData);
+        (Icon.Sprite, Title.Value, Desc.Value) = (value.Icon, $"<size=32>Lv.{Level}</size> {value.Title}", value.Label);
+        float now = Player.GetStatValue(value.StatType);
+        BeforeValueText.Value = Format(now);
+        AfterValueText.Value = Format(now + BonusAt(Level + 1) - BonusAt(Level));
+        UpgradeCostText.Value = Utility.Math.GetDoubleString(value.GetCost(Level));
+        UpgradeCostIcon.Sprite = Game.Resource.GetCurrencyTypeIcon(value.CostCurrencyType);
+
+        MaxMark.Active = IsMax();
+        AfterValueText.Node.Active = Arrow.Active = !IsMax();
+        UpgradeButton.Node.Active = !IsMax() && !IsLimit();
+        CantUpgradeTipButton.Node.Active = !IsMax() && IsLimit();
+        CantUpgradeTipButton.Label = "[UpgradeItem.726bfbe8dd93356d321801d35f96d2de]".Localized();
+        UnLockMask.Active = false;
+        RefreshCanAfford();
+    }
+
+    /// <summary>Covers the row with the level that will open it.</summary>
+    public void SetIsNeedMask(bool isNeed, int level)
+    {
+        UnLockMask.Active = isNeed;
+        if (!isNeed)
+            return;
+        CantUpgradeTipButton.Node.Active = UpgradeButton.Node.Active = false;
+        UnLockMask.Find("Content")!.Require<Text>().Value = "[UpgradeItem.5e979c483587c4d135e3494c23d4585f]".Localized(
+            level
+        );
+    }
+
+    protected override void OnCreate()
+    {
+        UpgradeButton.OnClick = Buy;
+        CantUpgradeTipButton.OnClick = () =>
+            TipDialog.Show(TipType.Tip, "[UpgradeItem.8a8962139f797d04772cefec1521262d]".Localized());
+    }
+
+    protected override void OnUpdate() => RefreshCanAfford();
+
+    private void RefreshCanAfford() => UpgradeButton.Interactable = Value is not null && GetCanAfford();
+
+    private float BonusAt(int level) =>
+        Value.UpgradeFormula.GetComputeValue(
+            Value.ComputeType == ComputeType.Pre
+                ? Databases.Variables.DefaultStatValue.GetValueOrDefault(Value.StatType)
+                : 0,
+            level
+        );
+
+    private string Format(float number) =>
+        number < BigNumber ? number.ToString(Value.Unit) : Utility.Math.GetDoubleString(number);
+
+    private void Buy()
+    {
+        if (IsMax() || !GetCanAfford())
+            return;
+        float cost = Value.GetCost(Level);
+        Player.Afford(Value.CostCurrencyType, cost);
+        Player.Upgrade(Value.Id);
+        Player.AnalyzeData.EventKey(Counters.Upgrade(Value.UpgradeType), 1);
+        UpdateData(Value);
+        Icon.Node.KillTweens(complete: true);
+        Icon.Node.PunchScale(0.25f, 0.25f);
+        OnUpgrade?.Invoke();
+        Game.CenterControl.SaveGame();
+    }
+}

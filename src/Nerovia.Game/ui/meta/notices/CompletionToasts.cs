@@ -1,0 +1,57 @@
+namespace Nerovia;
+
+/// <summary>A toast that names something the player has just completed.</summary>
+public abstract class CompletionToast<T> : TopTipView<T>
+{
+    public required Image Icon;
+    public required Text Content;
+
+    public override void Init(T value, object? userData = null)
+    {
+        base.Init(value, userData);
+        Fill();
+    }
+
+    protected abstract void Fill();
+}
+
+public sealed class AchievementTip : CompletionToast<AchievementBase>
+{
+    protected override void Fill()
+    {
+        if (Value.Config is not { } row)
+            return;
+        Icon.Sprite = Game.Resource.GetSmallTrophySprite(Value.TrophyType);
+        Content.Value =
+            Value.Type == AchievementType.Collection
+                ? "[AchievementTip.d5079f4fc8ec3f7635b534503cec3821]".Localized(row.Title)
+                : "[AchievementTip.9dce3270bb92556233f60982c74ca467]".Localized(row.Title);
+    }
+}
+
+public sealed class DailyQuestTip : CompletionToast<QuestBase>
+{
+    protected override void Fill()
+    {
+        if (Databases.Get<QuestDatabase>().FindQuestConfigBase(Value) is { } row)
+            Content.Value = "[DailyQuestTip.a843b08cdc78ed752f832077147bb117]".Localized(row.Title);
+    }
+}
+
+public sealed class PictorialBookTip : CompletionToast<PictorialBookNotice>
+{
+    protected override void Fill() =>
+        Content.Value = "[PictorialBookTip.d0ccf73da7fc64380f29abe1f57ccc43]".Localized(
+            EnumLabel.GetPictorialBookTypeLabel(Value.Type),
+            Value.Entry.GetName()
+        );
+}
+
+public sealed class PictorialBookCollectionTip : CompletionToast<PictorialBookCollectionNotice>
+{
+    protected override void Fill() =>
+        Content.Value = "[PictorialBookCollectionTip.e38acffaaa7875bd3cb53b299f8d1d96]".Localized(
+            EnumLabel.GetPictorialBookTypeLabel(Value.Type),
+            Value.Set.GetName()
+        );
+}

@@ -1,0 +1,166 @@
+namespace Nerovia;
+
+/// <summary>The settings, and the ways out of a level or the game. The battle stands still while it is open.</summary>
+public sealed class SettingDialog : Dialog
+{
+    private bool m_WasPaused;
+
+    public required Slider Music;
+    public required Toggle MusicMute;
+    public required Slider Sound;
+    public required Toggle SoundMute;
+    public required Button LanguageButton;
+    public required Button GameFontButton;
+    public required Button DeleteDataButton;
+    public required Button UserAgreementButton;
+    public required Button PrivacyPolicyButton;
+    public required Button Observer;
+    public required Button RestartLevel;
+    public required Button ExitLevel;
+    public required Button ExitGame;
+    public required Button NewVersion;
+    public Sound SliderSound;
+
+    static SettingDialog() => Runtime.Stopped += () => OnlineVersion = "";
+
+    /// <summary>The newest version that the server knows of; empty until it has answered.</summary>
+    public static string OnlineVersion { get; set; } = "";
+
+    public static string ConfirmLabel => "[SettingDialog.38cf16f2204ffab8a6e0187070558721]".Localized();
+    public static string CancelLabel => "[SettingDialog.625fb26b4b3340f7872b411f401e754c]".Localized();
+
+    protected override void Init(object? userData)
+    {
+        BindBus(
+            Music,
+            MusicMute,
+            ResonoComponent.MusicBusPath,
+            Game.Setting.MusicVolume,
+            [SettingKey.MusicVolume],
+            [SettingKey.MusicMuted]
+        );
+        BindBus(
+            Sound,
+            SoundMute,
+            ResonoComponent.SoundBusPath,
+            Game.Setting.SoundVolume,
+            [SettingKey.SoundVolume, SettingKey.UISoundVolume],
+            [SettingKey.SoundMuted, SettingKey.UISoundMuted]
+        );
+        Sound.OnChanged += _ => SliderSound.Play();
+        RegisterUIMessageReceiver("ChangeLanguage", _ => RefreshLabels());
+        RegisterUIMessageReceiver("ChangeGameFont", _ => RefreshLabels());
+        RefreshLabels();
+        WirePreferences();
+        WireContextButtons();
+        OfferNewVersion(BuildConfiguration.Instance);
+    }
+
+    protected override void OnOpen()
+    {
+        m_WasPaused = TimeSystem.TimeScale == 0;
+        TimeSystem.Pause();
+    }
+
+    protected override void OnDispose()
+    {
+        Game.Setting.Save();
+        if (!m_WasPaused)
+            TimeSystem.Resume();
+    }
+
+    private static void BindBus(
+        Slider slider,
+        Toggle mute,
+        string bus,
+        float volume,
+        string[] volumeKeys,
+        string[] muteKeys
+    )
+    {
+        (slider.Value, mute.IsOn) = (volume, Game.Setting.GetBool(muteKeys[0]));
+        slider.OnChanged = value =>
+        {
+            Game.Resono.SetBusVolume(bus, value);
+            Array.ForEach(volumeKeys, key => Game.Setting.SetFloat(key, value));
+            mute.IsOn = value == 0;
+        };
+        mute.OnChanged = muted =>
+        {
+            Game.Resono.SetBusMute(bus, muted);
+            Array.ForEach(muteKeys, key => Game.Setting.SetBool(key, muted));
+        };
+    }
+
+    private void RefreshLabels()
+    {
+        LanguageButton.Label = LocalizationComponent.GetLanguageLabel(Game.Localization.Language);
+        GameFontButton.Label = FontComponent.GetFontLabel(Game.GameFont.GameFont);
+    }
+
+    private void WirePreferences()
+    {
+        LanguageButton.Interactable =
+            GameFontButton.Interactable =
+            DeleteDataButton.Node.Active =
+                !CenterControlComponent.IsInLevel;
+        LanguageButton.OnClick = () => OpenDialog<LanguageDialog>();
+        GameFontButton.OnClick = () => OpenDialog<GameFontDialog>();
+        DeleteDataButton.OnClick = () => OpenDialog<DeleteDataDialog>();
+        UserAgreementButton.Node.Active = PrivacyPolicyButton.Node.Active =
+            BuildConfiguration.Instance.MarketPlatform != MarketPlatform.AndroidForeign;
+        UserAgreementButton.OnClick = DocumentDialog.OpenUserAgreement;
+        PrivacyPolicyButton.OnClick = DocumentDialog.OpenPrivacyPolicy;
+    }
+
+    private void WireContextButtons()
+    {
+        bool inLevel = CenterControlComponent.IsInLevel;
+        Observer.Node.Active = inLevel;
+        RestartLevel.Node.Active = inLevel && Game.Goal.LevelDataConfig is { IsLimitedTime: false };
+        ExitLevel.Node.Active = inLevel && UserData.Instance.AnalyzeData.GetBool(Counters.HasMotherBase);
+        ExitGame.Node.Active = !inLevel;
+
+        Observer.OnClick = Dispose + (Action)(() => Game.MainHUD.Observer.SetActive(true));
+        RestartLevel.OnClick = Restart;
+        ExitLevel.OnClick = AskToGiveUp;
+        // Quitting saves and uploads, as closing the window does.
+        ExitGame.OnClick = Runtime.Quit;
+    }
+
+    private void Restart()
+    {
+        Dispose();
+        if (CenterControlComponent.IsLevelStart)
+            Game.Goal.RestartLevel();
+    }
+
+    private void AskToGiveUp()
+    {
+        TipDialog.Show(
+            TipType.Warning,
+            "[SettingDialog.350ce86470e5c4a258455bc4a3608306]".Localized(),
+            new BtnItem(ConfirmLabel, GiveUp),
+            new BtnItem(CancelLabel)
+        );
+
+        void GiveUp()
+        {
+            Dispose();
+            Game.Goal.BattleFailed("[SettingDialog.b8c07b4ae75fdf815d34c8048fb4fe2e]".Localized());
+        }
+    }
+
+    private void OfferNewVersion(BuildConfiguration build)
+    {
+        NewVersion.Node.Active = OnlineVersion != "" && !build.IsNewOrEqualThan(OnlineVersion);
+        NewVersion.Label = "[SettingDialog.f4aba399483c1b9940f90170c619ac97]".Localized(OnlineVersion);
+        NewVersion.OnClick = () =>
+            TipDialog.Show(
+                TipType.Tip,
+                "[SettingDialog.7eff3179e5ef36a915d3e84855030c4a]".Localized(build.VersionCode, OnlineVersion),
+                new BtnItem("[SettingDialog.32ac152be1911e9360047dcb0898cf70]".Localized()),
+                new BtnItem(CancelLabel)
+            );
+    }
+}
