@@ -41,9 +41,9 @@ public sealed partial class HUDComponent
     {
         if (newsConfig is null)
             yield break;
-        //> bool confirmed = false;
-        //> Dialog.OpenDialog<NewsDialog>(new NewsDialogData(newsConfig, () => confirmed = true));
-        //> yield return Wait.Until(() => confirmed);
+        bool confirmed = false;
+        Dialog.OpenDialog<NewsDialog>(new NewsDialogData(newsConfig, () => confirmed = true));
+        yield return Wait.Until(() => confirmed);
     }
 
     private Guide ShowMask()

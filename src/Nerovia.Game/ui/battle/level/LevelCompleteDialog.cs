@@ -142,7 +142,7 @@ public sealed class LevelCompleteDialog : ResultDialog<LevelCompleteDialogData>
     private void WatchVideo()
     {
         DoubleClaim.Node.Active = false;
-        //> Game.Ads.ShowRewardVideo(VideoPlacement, SetDoubleReward); with the error and not-ready tips
+        PlayVideo(VideoPlacement, SetDoubleReward);
     }
 
     private void SetDoubleReward()
@@ -185,12 +185,16 @@ public sealed class LevelCompleteDialog : ResultDialog<LevelCompleteDialogData>
     private List<Event> ExitEvents()
     {
         List<Event> events = [];
-        //> events.AddRange(m_ShownRewards.Select(Event.ConvertRewardEvent).OfType<Event>());
-        //> events.AddRange(Data.ExpFullZombieList.Select(id => new ZombieExpFull { ZombieId = id }));
+        events.AddRange(m_ShownRewards.Select(Event.ConvertRewardEvent).OfType<Event>());
+        events.AddRange(Data.ExpFullZombieList.Select(id => new ZombieExpFull { ZombieId = id }));
         if (Player.LevelEventHasTrigger(Level.Id, TriggerTime.OnLevelCompleteExit))
             return events;
         events.AddRange(Level.OnLevelCompleteExitEvents);
-        //> if (Game.Scene.GetCurrentChapterIsFinish() && EnumLabel.GetChapterUnLockHardModeLabel(Player.CurrentChapterIndex) is { } tip) events.Add(new ShowTipDialog { Content = tip });
+        if (
+            Game.Scene.GetCurrentChapterIsFinish()
+            && EnumLabel.GetChapterUnLockHardModeLabel(Player.CurrentChapterIndex) is { } tip
+        )
+            events.Add(new ShowTipDialog { Content = tip });
         return events;
     }
 }

@@ -68,7 +68,7 @@ public sealed class LevelFailedHelpDialog : LevelFailedDialog
         RestartButton.OnClick = () =>
         {
             if (m_Bonus is { } bonus)
-                SeeAds(() => Restart(bonus));
+                PlayVideo(VideoPlacement, () => Restart(bonus));
             else
                 Restart(null);
         };
@@ -96,11 +96,6 @@ public sealed class LevelFailedHelpDialog : LevelFailedDialog
     {
         SceneComponent.ShowBattleSceneAdList.Add(currency.ToString());
         Game.MainHUD.CurrencyUis[(int)currency].SetDoubleRewardActive(true);
-    }
-
-    private static void SeeAds(Action callBack)
-    {
-        //> Game.Ads.ShowRewardVideo(VideoPlacement, callBack); with the error and not-ready tips
     }
 
     private void Offer(Toggle toggle, Action bonus) =>

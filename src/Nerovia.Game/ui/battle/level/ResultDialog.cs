@@ -35,6 +35,19 @@ public abstract class ResultDialog<TData> : Dialog<TData>
         }
     }
 
+    protected static void PlayVideo(int placement, Action reward) =>
+        Game.Ads.ShowRewardVideo(
+            onReward: played =>
+            {
+                reward();
+                if (played)
+                    LogPoint.RecordAdsLog($"{placement}");
+            },
+            onError: CenterControlComponent.ShowAdErrorDialog,
+            onNoReadyTip: () => TipDialog.Show(TipType.Tip, "[Ads.NoReadyTip]".Localized()),
+            index: placement
+        );
+
     protected void Announce(LevelDataConfig level, bool soundOnLanding)
     {
         LevelName.Value = level.Name;

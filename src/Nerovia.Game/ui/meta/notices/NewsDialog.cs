@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Nerovia;
 
 public sealed record NewsDialogData(NewsConfig NewsConfig, Action? ConfirmAction);
@@ -47,18 +45,5 @@ public sealed class NewsDialog : Dialog<NewsDialogData>
     {
         m_Typing = Game.Resono.StartEvent(TypingSound);
         text.Typewrite(value, seconds).OnComplete((() => m_Typing.Stop(true)) + then);
-    }
-}
-
-public sealed partial class HUDComponent
-{
-    /// <summary>Shows a bulletin and waits until the player has read it.</summary>
-    public IEnumerator ShowNews(NewsConfig? newsConfig)
-    {
-        if (newsConfig is null)
-            yield break;
-        bool read = false;
-        Dialog.OpenDialog<NewsDialog>(new NewsDialogData(newsConfig, () => read = true));
-        yield return Wait.While(() => !read);
     }
 }
