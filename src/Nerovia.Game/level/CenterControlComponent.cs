@@ -30,12 +30,6 @@ public sealed partial class CenterControlComponent
 
     public void SaveGame() => Game.Save.SaveGame();
 
-    /// <summary>Sends the save file, as it was last written, to the cloud.</summary>
-    public void UploadSave()
-    {
-        //> upload
-    }
-
     /// <summary>Losing the focus is the desktop's pause: the time away is counted from here.</summary>
     protected override void OnFocus(bool focused)
     {

@@ -34,6 +34,9 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
     /// <summary>False when the record was not saved.</summary>
     public bool BinarySave(string fileName, object saveObject) => TryWrite(fileName, () => SaveFile.Encode(saveObject));
 
+    /// <summary>Keeps a file that is encoded already. False when it was not written.</summary>
+    public bool WriteFile(string fileName, byte[] file) => TryWrite(fileName, () => file);
+
     /// <summary>The record in a file; null when there is no such file, or it was unreadable and has been set aside.</summary>
     /// <param name="saveUpdateLogic">Brings a record of an older sub version, which it is given, up to date.</param>
     public T? BinaryLoad<T>(string fileName, Action<T, int>? saveUpdateLogic = null)

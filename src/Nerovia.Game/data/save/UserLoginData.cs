@@ -24,10 +24,12 @@ public sealed class UserLoginData : Singleton<UserLoginData>
         if (stored is not null)
             Game.Save.SetAside(FileName);
 
-        Instance.LoginId = (hadFile ? FindNewestSave() : null) ?? IdPrefix + Utility.Random.GetGuid();
+        Instance.LoginId = (hadFile ? FindNewestSave() : null) ?? NewId();
         Game.Save.BinarySave(FileName, Instance);
         return Instance;
     }
+
+    public static string NewId() => IdPrefix + Utility.Random.GetGuid();
 
     private static string? FindNewestSave() =>
         new DirectoryInfo(Game.Save.DirPath)

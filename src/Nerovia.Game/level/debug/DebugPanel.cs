@@ -43,8 +43,8 @@ public static class DebugPanel
 
     public static void Build()
     {
-        //> slider
-        //> Add("删除存档", DeleteCloudSave);
+        Game.Debugger.Console.TimeScaleSlider.OnChanged += speed => TimeSystem.DefaultTimeSpeed = speed;
+        Add("删除存档", DeleteCloudSave);
         Add("隐藏战斗力显示", () => Game.MainHUD.BattlePowerText.Node.Active = false);
         AddBattleButtons();
         AddCurrencyButtons(new Node(nameof(DataHelper)).Add<DataHelper>());
@@ -52,10 +52,13 @@ public static class DebugPanel
         AddProgressButtons();
     }
 
-    private static void Add(string label, Action action)
-    {
-        //> Game.Debug.AddDebugButton(label, action);
-    }
+    private static void Add(string label, Action action) => Game.Debugger.AddDebugButton(label, action);
+
+    private static void DeleteCloudSave() =>
+        Game.CenterControl.CorvaleCloudSave.CloudSaveDelete(
+            Player.PlayerId,
+            new() { OnSuccess = _ => Log.Info("删除成功"), OnFailed = _ => Log.Info("删除失败") }
+        );
 
     private static void AddBattleButtons()
     {

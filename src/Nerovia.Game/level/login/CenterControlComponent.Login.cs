@@ -16,7 +16,7 @@ public sealed partial class CenterControlComponent
         if (userData.MainStoryDetails.Count == 0)
             userData.UnlockMainStory(Databases.Chapters.ChapterStories[0].MainStories[0].Id);
         ListenTo(userData);
-        //> if (userData.Rds) Game.Ads.RemoveAds();
+        if (userData.Rds) Game.Ads.RemoveAds();
         EnterGame(userData, arrive);
         if (BuildConfiguration.Instance.BuildForTest)
             DebugPanel.Build();
@@ -120,7 +120,7 @@ public sealed partial class CenterControlComponent
 
         static void Start(int levelId, StartLevelEvent? callbacks) =>
             Game.LevelManager.StartLevel(
-                Databases.Chapters.FindLevelDataConfig(levelId) ?? Databases.Chapters.AllLevels.First(),
+                Databases.Chapters.FindLevelDataConfig(levelId)!,
                 callbacks,
                 SceneTypes.Normal
             );

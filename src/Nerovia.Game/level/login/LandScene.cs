@@ -17,31 +17,36 @@ public sealed partial class LandScene : Behaviour
 
     private string m_LocalId = "";
     private bool m_HasInitSdk;
+    private bool m_IsLoggingIn;
 
+    /// <summary>Enters the game with the account's local save, or else its cloud save, or else a new one.</summary>
     public void OnLoginSuccess(string accountId, string loginType = GuestLogin)
     {
-        Log.Debug($"{accountId} {loginType}");
-        if (accountId == "")
+        if (m_IsLoggingIn || !SaveComponent.IsPlainFileName(accountId))
             return;
+        m_IsLoggingIn = true;
         var record = Game.CenterControl.LoadUserData(accountId);
-        //> LogPoint.RecordLoginLog
+        LogPoint.RecordLoginLog(" ", LogPoint.GetChannelId(), accountId, record?.PlayerName ?? "", " ", " ", " ", Device.Model, Device.GetIMEICode(), " ");
+        Log.Debug($"{accountId} {loginType}");
         Game.Resono.Stop(ResonoComponent.MusicBusPath);
-        Game.HUD.Loading.Show(
-            LoadingStageType.Game,
-            () =>
-            {
-                OnLand?.Invoke();
-                //> if (record is null && BuildConfiguration.Instance.SupportCloudSave) SeekForCloudSave(accountId); else
+        Game.HUD.Loading.Show(LoadingStageType.Game, Land);
+
+        void Land()
+        {
+            OnLand?.Invoke();
+            if (record is null && BuildConfiguration.Instance.SupportCloudSave)
+                SeekForCloudSave(accountId);
+            else
                 EnterGame(record, accountId);
-            }
-        );
+        }
     }
 
     protected override void OnStart()
     {
-        //> RecordFirstActivation();
-        //> Game.Ads.SetAdsPlatform
+        RecordFirstActivation();
+        Game.Ads.SetAdsPlatform(new RewardAdPlatform(), AdConfig.Instance(Game.MarketPlatform));
         Refresh();
+        AddDebugButtons();
         Version.Value = BuildConfiguration.Instance.VersionCode;
         Log.Debug(Version.Value + "_");
         Enter.OnClick = TryEnter;
@@ -53,11 +58,45 @@ public sealed partial class LandScene : Behaviour
             InitSdk();
     }
 
+    private static void RecordFirstActivation()
+    {
+        if (Game.Setting.GetBool(SettingKey.IsFirstActivate))
+            return;
+        LogPoint.RecordActivateLog(LogPoint.GetChannelId(), Device.GetIMEICode());
+        Game.Setting.SetBool(SettingKey.IsFirstActivate, true);
+    }
+
     private static void EnterGame(UserData? record, string accountId)
     {
         if (record is null)
             UserData.Instance.PlayerId = accountId;
         Game.CenterControl.Login(record ?? UserData.Instance);
+    }
+
+    /// <summary>Without an answer nothing is entered: a new record would soon replace the one in the cloud.</summary>
+    private static void SeekForCloudSave(string accountId)
+    {
+        var loading = Game.HUD.Loading;
+        Game.CenterControl.CheckCloudSaveData(accountId, Found, OfferRetry);
+
+        void Found(UserData? record)
+        {
+            Log.Debug(record is null ? "没有云存档" : "有云存档");
+            EnterGame(record, accountId);
+        }
+
+        void OfferRetry()
+        {
+            TipDialog.Show(
+                TipType.Warning,
+                "[CloudSave.NetworkErrorContent]".Localized(),
+                new BtnItem("[CenterControlComponent.132c5cdcceb0f1f17c8c088a42959aa4]".Localized(), Retry),
+                new BtnItem("[CenterControlComponent.c3992269b4bced00356095dc9c5be6d2]".Localized(), Runtime.Quit)
+            );
+            loading.Hide(LoadingStageType.Game);
+        }
+
+        void Retry() => loading.Show(LoadingStageType.Game, () => SeekForCloudSave(accountId));
     }
 
     private void Refresh()
@@ -81,7 +120,7 @@ public sealed partial class LandScene : Behaviour
         if (m_HasInitSdk)
             return;
         m_HasInitSdk = true;
-        //> Game.Ads.InitAds();
+        Game.Ads.InitAds();
     }
 
     private void TryEnter()
@@ -92,6 +131,6 @@ public sealed partial class LandScene : Behaviour
             return;
         }
         Enter.Interactable = false;
-        OnLoginSuccess(m_LocalId);
+        StartLoginKit(m_LocalId);
     }
 }

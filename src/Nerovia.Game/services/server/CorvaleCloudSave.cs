@@ -69,14 +69,15 @@ public sealed class CorvaleCloudSave(string url, string projectName)
     public event Action<string, string>? OnResponse;
 
     /// <summary>Stores the file at a path as the account's cloud save.</summary>
-    public void CloudSaveUpload(string phoneNumber, string fileName, RequestResultCallback callback) =>
+    /// <param name="onStored">Given the bytes that arrived, as the file may have changed since.</param>
+    public void CloudSaveUpload(string phoneNumber, string fileName, RequestResultCallback callback, Action<byte[]>? onStored = null) =>
         Ask(
             CloudOperation.Store,
             phoneNumber,
             (code, signUrl) =>
             {
-                if (code == CloudCode.Success && OssPutObject(signUrl, fileName) is { } transfer)
-                    transfer.Then(_ => (Succeeded(transfer) ? callback.OnSuccess : callback.OnFailed)?.Invoke());
+                if (code == CloudCode.Success && OssPutObject(signUrl, fileName) is var (transfer, sent))
+                    transfer.Then(_ => (Succeeded(transfer) ? (() => onStored?.Invoke(sent)) + callback.OnSuccess : callback.OnFailed)?.Invoke());
                 else
                     callback.OnFailed?.Invoke();
             }
@@ -103,14 +104,15 @@ public sealed class CorvaleCloudSave(string url, string projectName)
         (succeeded ? callback.OnSuccess : callback.OnFailed)?.Invoke(bytes);
 
     /// <summary>Null when the file cannot be read.</summary>
-    private static WebRequest? OssPutObject(string uri, string fileName)
+    private static (WebRequest Transfer, byte[] Sent)? OssPutObject(string uri, string fileName)
     {
         try
         {
-            var body = new ByteArrayContent(File.ReadAllBytes(fileName));
+            byte[] file = File.ReadAllBytes(fileName);
+            var body = new ByteArrayContent(file);
             // The address was signed for an empty content type.
             body.Headers.TryAddWithoutValidation("Content-Type", "");
-            return WebRequest.Send(HttpMethod.Put, uri, body);
+            return (WebRequest.Send(HttpMethod.Put, uri, body), file);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {

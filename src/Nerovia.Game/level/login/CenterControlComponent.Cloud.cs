@@ -1,0 +1,52 @@
+namespace Nerovia;
+
+// The copy of the save in the cloud, and the local file that remembers what the cloud holds.
+public sealed partial class CenterControlComponent
+{
+    private const string GameCode = "Nerovia";
+    private const string CloudCopyPrefix = "CloudSave";
+
+    public CorvaleCloudSave CorvaleCloudSave => field ??= new(BuildConfiguration.Instance.CloudSaveDomain, GameCode);
+
+    /// <summary>Sends the save file, as it was last written, to the cloud.</summary>
+    public void UploadSave()
+    {
+        string id = UserData.Instance.PlayerId;
+        if (SaveComponent.IsPlainFileName(id) && File.Exists(Game.Save.PathOf(id)))
+            CorvaleCloudSave.CloudSaveUpload(id, Game.Save.PathOf(id), new() { OnFailed = () => Log.Warning("上传失败") }, Remember);
+
+        void Remember(byte[] sent)
+        {
+            Log.Info("上传成功");
+            // The player may have deleted everything while the file was on its way.
+            if (CanSave)
+                Game.Save.WriteFile(CloudCopyPrefix + id, sent);
+        }
+    }
+
+    /// <summary>Finds an account's cloud save, in the local copy or else on the server. Null means that there is none.</summary>
+    public void CheckCloudSaveData(string accountId, Action<UserData?> onComplete, Action onNetworkError)
+    {
+        string copy = CloudCopyPrefix + accountId;
+        if (LoadUserData(copy) is { } known)
+            onComplete(known);
+        else
+            CorvaleCloudSave.CloudSaveDownload(accountId, new() { OnSuccess = Receive, OnFailed = _ => Fail() });
+
+        void Receive(byte[]? file)
+        {
+            if (file is null)
+                onComplete(null);
+            else if (Game.Save.WriteFile(copy, file))
+                onComplete(LoadUserData(copy));
+            else
+                Fail();
+        }
+
+        void Fail()
+        {
+            Log.Error("连接云存档服务器失败");
+            onNetworkError();
+        }
+    }
+}
