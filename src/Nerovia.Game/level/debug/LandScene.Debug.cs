@@ -16,7 +16,10 @@ public sealed partial class LandScene
     private void AddDebugButtons()
     {
         Game.Debugger.AddDebugButton("游客登录", LogInAsGuest);
-        Game.Debugger.AddDebugButton("设置实名成功", () => Game.Setting.SetBool(SettingKey.IsAuthenticationSuccess, true));
+        Game.Debugger.AddDebugButton(
+            "设置实名成功",
+            () => Game.Setting.SetBool(SettingKey.IsAuthenticationSuccess, true)
+        );
         Game.Debugger.AddDebugButton("邮件发送存档", MailTheSaves);
     }
 

@@ -13,7 +13,12 @@ public sealed partial class CenterControlComponent
     {
         string id = UserData.Instance.PlayerId;
         if (SaveComponent.IsPlainFileName(id) && File.Exists(Game.Save.PathOf(id)))
-            CorvaleCloudSave.CloudSaveUpload(id, Game.Save.PathOf(id), new() { OnFailed = () => Log.Warning("上传失败") }, Remember);
+            CorvaleCloudSave.CloudSaveUpload(
+                id,
+                Game.Save.PathOf(id),
+                new() { OnFailed = () => Log.Warning("上传失败") },
+                Remember
+            );
 
         void Remember(byte[] sent)
         {

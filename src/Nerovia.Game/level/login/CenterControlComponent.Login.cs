@@ -16,7 +16,8 @@ public sealed partial class CenterControlComponent
         if (userData.MainStoryDetails.Count == 0)
             userData.UnlockMainStory(Databases.Chapters.ChapterStories[0].MainStories[0].Id);
         ListenTo(userData);
-        if (userData.Rds) Game.Ads.RemoveAds();
+        if (userData.Rds)
+            Game.Ads.RemoveAds();
         EnterGame(userData, arrive);
         if (BuildConfiguration.Instance.BuildForTest)
             DebugPanel.Build();

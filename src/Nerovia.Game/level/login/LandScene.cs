@@ -26,7 +26,18 @@ public sealed partial class LandScene : Behaviour
             return;
         m_IsLoggingIn = true;
         var record = Game.CenterControl.LoadUserData(accountId);
-        LogPoint.RecordLoginLog(" ", LogPoint.GetChannelId(), accountId, record?.PlayerName ?? "", " ", " ", " ", Device.Model, Device.GetIMEICode(), " ");
+        LogPoint.RecordLoginLog(
+            " ",
+            LogPoint.GetChannelId(),
+            accountId,
+            record?.PlayerName ?? "",
+            " ",
+            " ",
+            " ",
+            Device.Model,
+            Device.GetIMEICode(),
+            " "
+        );
         Log.Debug($"{accountId} {loginType}");
         Game.Resono.Stop(ResonoComponent.MusicBusPath);
         Game.HUD.Loading.Show(LoadingStageType.Game, Land);

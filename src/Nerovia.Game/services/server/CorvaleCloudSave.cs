@@ -70,14 +70,25 @@ public sealed class CorvaleCloudSave(string url, string projectName)
 
     /// <summary>Stores the file at a path as the account's cloud save.</summary>
     /// <param name="onStored">Given the bytes that arrived, as the file may have changed since.</param>
-    public void CloudSaveUpload(string phoneNumber, string fileName, RequestResultCallback callback, Action<byte[]>? onStored = null) =>
+    public void CloudSaveUpload(
+        string phoneNumber,
+        string fileName,
+        RequestResultCallback callback,
+        Action<byte[]>? onStored = null
+    ) =>
         Ask(
             CloudOperation.Store,
             phoneNumber,
             (code, signUrl) =>
             {
                 if (code == CloudCode.Success && OssPutObject(signUrl, fileName) is var (transfer, sent))
-                    transfer.Then(_ => (Succeeded(transfer) ? (() => onStored?.Invoke(sent)) + callback.OnSuccess : callback.OnFailed)?.Invoke());
+                    transfer.Then(_ =>
+                        (
+                            Succeeded(transfer)
+                                ? (() => onStored?.Invoke(sent)) + callback.OnSuccess
+                                : callback.OnFailed
+                        )?.Invoke()
+                    );
                 else
                     callback.OnFailed?.Invoke();
             }

@@ -69,7 +69,11 @@ public sealed class LoginTests : UiTest
 
     private static UserData Prepare()
     {
-        (Player.PlayerId, Player.HasSawOpening, Player.AnalyzeData.Enable) = (UserLoginData.Instance.LoginId, true, true);
+        (Player.PlayerId, Player.HasSawOpening, Player.AnalyzeData.Enable) = (
+            UserLoginData.Instance.LoginId,
+            true,
+            true
+        );
         return Player.Activate();
     }
 
