@@ -41,7 +41,7 @@ internal static class SavePhrases
 
     /// <summary>About what a player has who has won each earlier main level once and spent the takings.</summary>
     [Verb("begin a save that has reached level {levelId}")]
-    private static void BeginAt(int levelId)
+    public static void BeginAt(int levelId)
     {
         const int UpgradesPerLevel = 5;
         const int LevelsPerZombieLevel = 3;
@@ -49,7 +49,7 @@ internal static class SavePhrases
         int order = Level(levelId).Order;
         var earlier = Databases
             .Chapters.AllLevels.Where(level =>
-                level.LevelType is LevelType.Main or LevelType.Boss && level.Order < order
+                level.LevelType is LevelType.Main or LevelType.Boss or LevelType.Story && level.Order < order
             )
             .OrderBy(level => level.Order);
         GiveZombie(Constant.DefaultZombieUnitId, order / LevelsPerZombieLevel);
@@ -119,7 +119,7 @@ internal static class SavePhrases
     }
 
     [Verb("skip the stories of level {levelId}")]
-    private static void SkipStories(int levelId)
+    public static void SkipStories(int levelId)
     {
         foreach (var time in Enum.GetValues<TriggerTime>())
             Player.LevelEventCompleteTrigger(levelId, time);
@@ -138,7 +138,7 @@ internal static class SavePhrases
     /// <summary>From anywhere, the login screen included. It returns when the loading screen has opened on the level.</summary>
     [Verb("start level {levelId}")]
     [Verb("start level {levelId} in {mode} mode")]
-    private static void StartLevel(int levelId, string mode = SceneTypes.Normal) => Enter(() => Level(levelId), mode);
+    public static void StartLevel(int levelId, string mode = SceneTypes.Normal) => Enter(() => Level(levelId), mode);
 
     /// <summary>Starts a <see cref="TrialLevel"/> as "start level" would one of the campaign.</summary>
     [Verb("start trial {address}")]

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+
+namespace Nerovia.Tools;
+
+/// <summary>Many battles in one process: whether they leave memory behind, and how long a level takes to load.</summary>
+internal sealed class SoakBench : Bench
+{
+    private const int Battles = 50;
+    private const int SettledAfter = 5;
+    private const float SecondsOfFighting = 25;
+    private const double BytesPerMB = 1 << 20;
+
+    protected override void Run() => Drive.Run(Options, Soak);
+
+    private void Soak()
+    {
+        int[] levels =
+        [
+            .. Databases
+                .Chapters.ChapterConfigs[0]
+                .Levels.Select(level => level.Id)
+                .Except([LevelIds.First, LevelIds.PrisonEscape]),
+        ];
+        SavePhrases.BeginAt(LevelIds.Gate);
+        var loads = new List<double>();
+        long settled = 0;
+        for (int battle = 1; battle <= Battles; battle++)
+        {
+            int id = levels[battle % levels.Length];
+            SavePhrases.SkipStories(id);
+            SavePhrases.StartLevel(id);
+            loads.Add(TimeReload());
+            BattlePlayer.Play(SecondsOfFighting);
+            Scenes.FindAll<Dialog>().ToList().ForEach(result => result.Dispose());
+            if (battle == SettledAfter)
+                settled = GC.GetTotalMemory(forceFullCollection: true);
+        }
+        Report("growthMB", (GC.GetTotalMemory(forceFullCollection: true) - settled) / BytesPerMB);
+        Report("loadMs", loads.Order().ElementAt(Battles / 2));
+        Report("worstLoadMs", loads.Max());
+    }
+
+    /// <summary>Restarts the level and times the work from its world's creation to that world's first update.</summary>
+    private static double TimeReload()
+    {
+        var level = Game.Goal.LevelDataConfig!;
+        long start = 0;
+        Game.Goal.EndLevel(() =>
+        {
+            start = Stopwatch.GetTimestamp();
+            Game.LevelManager.StartLevel(level, null, SceneTypes.Normal);
+        });
+        Drive.WaitUntil(() => start != 0 && Game.CenterControl.CurrentMap is not null);
+        double milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        Drive.WaitUntil(() => CenterControlComponent.IsLevelStart);
+        return milliseconds;
+    }
+}
