@@ -6,6 +6,9 @@ public static class LevelIds
     public const int First = 0;
     public const int PrisonEscape = 26;
 
+    /// <summary>Once it is unlocked, the map is barred until the blood building stands.</summary>
+    public const int NeedsBloodBuilding = 4;
+
     /// <summary>Until this level is won, the ones behind it are kept hard.</summary>
     public const int Gate = 10;
 

@@ -79,7 +79,10 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
             {
                 Game.Scene.OnEnterMotherBase();
                 Log.Debug("回到基地");
-                //> (Game.CenterControl.MotherBaseController = scene.Roots.Select(root => root.Get<MotherBaseController>()).FirstOrDefault(found => found is not null))?.Refresh();
+                var home = scene.Roots.Select(root => root.Get<MotherBaseController>()).FirstOrDefault(found => found is not null);
+                Game.CenterControl.MotherBaseController = home;
+                home?.RefreshMotherBase();
+                home?.RefreshMotherBaseFreePerson();
                 completeCallBack?.Invoke();
             });
     }

@@ -47,8 +47,22 @@ public sealed partial class Main
     /// <summary>True when the map is barred until the blood building stands; the player is then sent to its plot.</summary>
     public bool ProcessLockEvent()
     {
-        //> the gate
-        return false;
+        const MotherBaseAreaSwitchType Area = MotherBaseAreaSwitchType.BloodBuilding;
+        if (
+            !Player.UnlockLevelIds.Contains(LevelIds.NeedsBloodBuilding)
+            || Game.CenterControl.MotherBaseController is not { } home
+            || home.FindPlot(Area) is not { } plot
+            || Player.IsBuildingConstructionComplete(MotherBaseBuildingType.Blood) && !plot.Building.IsUnderConstruction
+        )
+            return false;
+        TipDialog.Show(TipType.Tip, "[Main.b1c329891addf5ba6d9c44425905d2a2]".Localized(), SendToPlot);
+        return true;
+
+        void SendToPlot()
+        {
+            plot.MaterialsSupplement();
+            plot.Open();
+        }
     }
 
     private static void ToggleWindow<T>()

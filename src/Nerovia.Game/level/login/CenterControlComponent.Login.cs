@@ -23,12 +23,6 @@ public sealed partial class CenterControlComponent
             DebugPanel.Build();
     }
 
-    public void SetLevelMapVisible(bool visible)
-    {
-        //> LevelScene.Node.Active = visible;
-        //> if (visible) LevelScene.OnEnter(); else LevelScene.Release();
-    }
-
     private static void ListenTo(UserData player)
     {
         ReportGains(CurrencyType.BiologicalMaterial, Counters.MatEarn);
@@ -60,8 +54,7 @@ public sealed partial class CenterControlComponent
         Game.HUD.InstantiateMainHud(() =>
         {
             CanSave = true;
-            //> LevelScene = Assets.Load<Template>("Scene/Level/LevelMap").Instantiate<LevelScene>(null);
-            SetLevelMapVisible(false);
+            LevelScene = Assets.Load<Template>("Scene/Level/LevelMap").Instantiate<LevelScene>();
             if (arrive is not null)
             {
                 UserDataLoad(userData);

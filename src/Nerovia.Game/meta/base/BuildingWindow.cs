@@ -27,7 +27,7 @@ public abstract class BuildingWindow : Windows
     public required Sprite UnaffordableSprite;
     public required ScrollView ItemScrollRect;
 
-    //> public required Template ItemTemplate;
+    public required Template ItemTemplate;
 
     private static UserData Player => UserData.Instance;
     private MotherBaseBuildingConfig Config => Databases.Buildings.Tables[m_MotherBaseBuildingType];
@@ -43,14 +43,14 @@ public abstract class BuildingWindow : Windows
         {
             bool opened = step.Level <= level;
             var upgrades = step.UpgradeItem.Select(Databases.Upgrades.FindUpgrade).OfType<UpgradeEffectConfig>();
-            //> foreach (var upgrade in upgrades.Where(upgrade => !upgrade.NeedHide))
-            //> {
-            //>     var row = RowOf(upgrade);
-            //>     row.Node.Active = true;
-            //>     row.MaxLimitUpgradeLevel = opened ? UpgradeLevelsPerLevel * (level - index + 1) : 0;
-            //>     row.UpdateData(upgrade);
-            //>     row.SetIsNeedMask(!opened, step.Level);
-            //> }
+            foreach (var upgrade in upgrades.Where(upgrade => !upgrade.NeedHide))
+            {
+                var row = RowOf(upgrade);
+                row.Node.Active = true;
+                row.MaxLimitUpgradeLevel = opened ? UpgradeLevelsPerLevel * (level - index + 1) : 0;
+                row.UpdateData(upgrade);
+                row.SetIsNeedMask(!opened, step.Level);
+            }
         }
     }
 
@@ -71,15 +71,15 @@ public abstract class BuildingWindow : Windows
         Game.MainHUD.RefreshPlayerBattlePower();
     }
 
-    //> private UpgradeItem RowOf(UpgradeEffectConfig upgrade)
-    //> {
-    //>     if (ItemScrollRect.Content.Find($"{upgrade.Id}") is { } made)
-    //>         return made.Require<UpgradeItem>();
-    //>     var row = ItemTemplate.Instantiate<UpgradeItem>(ItemScrollRect.Content);
-    //>     row.Node.Name = $"{upgrade.Id}";
-    //>     row.OnUpgrade += RefreshUpgradeItem;
-    //>     return row;
-    //> }
+    private UpgradeItem RowOf(UpgradeEffectConfig upgrade)
+    {
+        if (ItemScrollRect.Content.Find($"{upgrade.Id}") is { } made)
+            return made.Require<UpgradeItem>();
+        var row = ItemTemplate.Instantiate<UpgradeItem>(ItemScrollRect.Content);
+        row.Node.Name = $"{upgrade.Id}";
+        row.OnUpgrade += RefreshUpgradeItem;
+        return row;
+    }
 
     private void Refresh()
     {

@@ -19,6 +19,9 @@ public sealed class MotherBaseBuilding : Behaviour, IPointerClick, IContentCheck
     public required SpriteRenderer Picture;
     public required PointerCollider Collider;
 
+    /// <summary>Its moving parts, which come last.</summary>
+    public Node? Machinery;
+
     static MotherBaseBuilding() => Runtime.Stopped += () => CanClick = true;
 
     /// <summary>Off while something has the stage: no plot or building then takes a tap.</summary>
@@ -31,6 +34,7 @@ public sealed class MotherBaseBuilding : Behaviour, IPointerClick, IContentCheck
         set
         {
             (Collider.Enabled, Picture.Color) = (!value, value ? s_Unfinished : Color.White);
+            Machinery?.Active = !value;
             RefreshUpgradeSign();
         }
     }

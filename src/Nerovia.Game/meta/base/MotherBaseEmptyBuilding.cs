@@ -127,7 +127,7 @@ public sealed class MotherBaseEmptyBuilding : Behaviour, IPointerClick
             yield return null;
         }
         Building.IsUnderConstruction = false;
-        //> Dialog.OpenDialog<NewBuildingDialog>(config);
+        Dialog.OpenDialog<NewBuildingDialog>(config);
         Node.Active = false;
     }
 

@@ -22,8 +22,7 @@ public sealed partial class LevelScene
         yield return Wait.Seconds(delay);
         if (!sign.Exists())
             yield break;
-        Game.HUD.CommonMask.Active = true;
-        //> Game.HUD.SetMaskVacancy(sign.Node.Position, TipHoleRadius);
+        Game.HUD.SetMaskVacancy(sign.Board.Bounds.Center.WithZ(), TipHoleRadius);
         Game.HUD.StartFlowchart(tutorial);
     }
 

@@ -6,6 +6,17 @@ public sealed partial class CenterControlComponent
 {
     /// <summary>The chapter map, from the moment that the game is entered.</summary>
     public LevelScene LevelScene { get; private set; } = null!;
+
+    public void SetLevelMapVisible(bool visible)
+    {
+        if (!LevelScene.Exists())
+            return;
+        LevelScene.Node.Active = visible;
+        if (visible)
+            LevelScene.OnEnter();
+        else
+            SpawnQuad.Instance.ZoomLimit = null;
+    }
 }
 
 /// <summary>The chapter map. It lives as long as the game, and makes its signs anew from the record at every entry.</summary>
@@ -88,6 +99,12 @@ public sealed partial class LevelScene : Behaviour, IContentChecked
         }
     }
 
+    protected override void OnStart()
+    {
+        Game.Debugger.AddDebugButton("显示所有关卡", ShowAllLevels);
+        Game.Debugger.AddDebugButton("第一章显示关卡随机点显示", ShowLimitedTimePoints);
+    }
+
     protected override void OnEnable() => Game.Message.RegisterUIMessageReceiver("ChangeLanguage", OnLanguageChanged);
 
     protected override void OnDisable()
@@ -146,6 +163,22 @@ public sealed partial class LevelScene : Behaviour, IContentChecked
         foreach (var offer in offers.Where(offer => offer.LevelStatus == LevelStatus.None).ToArray())
             if (Databases.Chapters.FindLevelDataConfig(offer.Id) is { } level)
                 GenerateSign(level, offer);
+    }
+
+    private void ShowAllLevels()
+    {
+        foreach (var level in Databases.Chapters.AllLevels)
+            GenerateSign(level, isDebug: true);
+        DrawRoads(festival: false, debug: true);
+    }
+
+    private void ShowLimitedTimePoints()
+    {
+        foreach (var place in Databases.Chapters.ChapterConfigs[0].LimitedTimeLevelPoint)
+        {
+            var point = MapPoint.Instantiate(Map);
+            (point.Position, point.Require<PointerCollider>().Enabled) = (place, false);
+        }
     }
 
     private void RemoveReplacedSigns()

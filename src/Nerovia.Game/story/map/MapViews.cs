@@ -73,7 +73,6 @@ public sealed class LevelInfoPreview : Behaviour
 /// <summary>Shows each of its objects while the record holds that object's key.</summary>
 public sealed class LevelSceneKey : Behaviour
 {
-    [MainValue]
     public required Dictionary<string, Node> ScenesObjectsDic;
 
     protected override void OnEnable()

@@ -79,16 +79,16 @@ public sealed class Sign : Behaviour, IPointerClick
         yield return glide;
         // A tap on another sign cuts the glide short, and that sign's dialog is the one to open.
         HasClick = glide.IsComplete;
-        //> if (HasClick) Dialog.OpenDialog<LevelDialog>(LevelDataConfig, Follow);
+        if (HasClick) Dialog.OpenDialog<LevelDialog>(LevelDataConfig, Follow);
     }
 
-    //> private void Follow(LevelDialog dialog)
-    //> {
-    //>     dialog.OnDisposeCallback += () => HasClick = false;
-    //>     if (!LevelDataConfig.IsLimitedTime || LevelInfo is not { } offer)
-    //>         return;
-    //>     dialog.LevelLoadAction += () => offer.LevelStatus = LevelStatus.Playing;
-    //>     dialog.LevelCompleteAction += () => offer.LevelStatus = LevelStatus.Complete;
-    //>     dialog.LevelFailedAction += () => offer.LevelStatus = LevelStatus.Failed;
-    //> }
+    private void Follow(LevelDialog dialog)
+    {
+        dialog.OnDisposeCallback += () => HasClick = false;
+        if (!LevelDataConfig.IsLimitedTime || LevelInfo is not { } offer)
+            return;
+        dialog.LevelLoadAction += () => offer.LevelStatus = LevelStatus.Playing;
+        dialog.LevelCompleteAction += () => offer.LevelStatus = LevelStatus.Complete;
+        dialog.LevelFailedAction += () => offer.LevelStatus = LevelStatus.Failed;
+    }
 }
