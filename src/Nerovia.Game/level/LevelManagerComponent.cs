@@ -79,7 +79,9 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
             {
                 Game.Scene.OnEnterMotherBase();
                 Log.Debug("回到基地");
-                var home = scene.Roots.Select(root => root.Get<MotherBaseController>()).FirstOrDefault(found => found is not null);
+                var home = scene
+                    .Roots.Select(root => root.Get<MotherBaseController>())
+                    .FirstOrDefault(found => found is not null);
                 Game.CenterControl.MotherBaseController = home;
                 home?.RefreshMotherBase();
                 home?.RefreshMotherBaseFreePerson();

@@ -106,11 +106,11 @@ public sealed class CameraFollowEntityTarget : CameraFollow
             : null;
 }
 
-//> /// <summary>Plays a state of the chapter map's clouds, such as "Chapter2".</summary>
-//> public sealed class PlayLevelSceneUnlockAnimator : InstantCommand
-//> {
-//>     [MainValue]
-//>     public required string AnimationName;
-//>
-//>     protected override void Run() => Game.CenterControl.LevelScene.UnlockMapAnimator.Play(AnimationName);
-//> }
+/// <summary>Plays a state of the chapter map's clouds, such as "Chapter2".</summary>
+public sealed class PlayLevelSceneUnlockAnimator : InstantCommand
+{
+    [MainValue]
+    public required string AnimationName;
+
+    protected override void Run() => Game.CenterControl.LevelScene.UnlockMapAnimator.Play(AnimationName);
+}

@@ -79,7 +79,8 @@ public sealed class Sign : Behaviour, IPointerClick
         yield return glide;
         // A tap on another sign cuts the glide short, and that sign's dialog is the one to open.
         HasClick = glide.IsComplete;
-        if (HasClick) Dialog.OpenDialog<LevelDialog>(LevelDataConfig, Follow);
+        if (HasClick)
+            Dialog.OpenDialog<LevelDialog>(LevelDataConfig, Follow);
     }
 
     private void Follow(LevelDialog dialog)
