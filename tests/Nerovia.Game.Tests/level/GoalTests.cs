@@ -114,6 +114,7 @@ public sealed class GoalTests : LevelTest
             Goals: { Id: win, SubGoals: { Id: it, Time: 3 }, SuccessfulResult: [Reward: 10000 Money, LevelSuccess, LevelSuccess] }
             """
         );
+        Player.IsFirstInToHardModeLevel = true;
         Assert.Equal(11110, Win(SceneTypes.Normal));
         Assert.Equal(LevelStage.Silver, Player.GetCompleteLevelDetail(LevelId)!.Stage);
         Assert.Equal(110, Win(SceneTypes.Normal));
