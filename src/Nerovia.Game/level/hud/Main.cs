@@ -97,7 +97,11 @@ public sealed partial class Main : CorvaleMonoBehavior
     protected override void OnUpdate() => WindowsRoot.Active = WindowsRoot.Children.Count > 0;
 
     private static void CheckHasNewVersion() =>
-        Game.Server.GetVersionCode("getTheLatestVersionCode", version => SettingDialog.OnlineVersion = version, onFailed: null);
+        Game.Server.GetVersionCode(
+            "getTheLatestVersionCode",
+            version => SettingDialog.OnlineVersion = version,
+            onFailed: null
+        );
 
     /// <summary>The clock of the tweens that must run on while engine time stands still.</summary>
     private static IEnumerator TickManualTweens()
