@@ -29,7 +29,7 @@ public sealed partial class GoalComponent
         if (Player.LevelEventHasTrigger(level.Id, TriggerTime.OnEnter))
             Begin();
         else
-            Event.StartLevelEvents([.. ClaimLooseProps(), .. level.OnEnterEvents], Begin);
+            Event.StartLevelEvents([.. ClaimItem.ForLooseProps(), .. level.OnEnterEvents], Begin);
         RefreshMission();
 
         // The events may outlast the battle that they open.
@@ -130,9 +130,6 @@ public sealed partial class GoalComponent
         NeedShowExitVideo = false;
     }
 
-    //> internal static IEnumerable<Event> ClaimLooseProps() => Scenes.FindAll<Props>().Select(prop => new ClaimItem { Props = prop });
-    internal static IEnumerable<Event> ClaimLooseProps() => [];
-
     /// <summary>Runs a list unless it has run to its end before in this save.</summary>
     private static void RunOnce(LevelDataConfig level, TriggerTime time, List<Event> events, Action? then = null)
     {
@@ -203,7 +200,7 @@ public sealed partial class GoalComponent
         Player.EnableArea(MotherBaseAreaSwitchType.BloodBuilding);
         Player.EnableArea(MotherBaseAreaSwitchType.Warehouse);
         Player.ConstructionComplete(MotherBaseBuildingType.WareHouse);
-        Routine.Start(Event.RunEvent([.. level.OnLevelCompleteExitEvents, .. ClaimLooseProps()]));
+        Routine.Start(Event.RunEvent([.. level.OnLevelCompleteExitEvents, .. ClaimItem.ForLooseProps()]));
         EndLevelAndGoToMotherBase(Game.CenterControl.UploadSave);
     }
 

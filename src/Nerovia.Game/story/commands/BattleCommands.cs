@@ -100,21 +100,9 @@ public sealed class GetItem : InstantCommand, IContentChecked
         if (Databases.Items.FindItemConfig(Id) is not { } row || player.HasItem(Id))
             return;
         if (row.Prefab is null)
-        {
-            PickUp();
-            return;
-        }
-        var dropped = row.Prefab.Instantiate<ClickListener>(null);
-        dropped.Node.Position = Position;
-        dropped.ClickCallback += PickUp;
-
-        void PickUp() =>
-            Event
-                .RunEvent(
-                    row.OnPickUpEvents,
-                    () => player.ClaimItem(row.Only ? new UniqueItem(Id, 1) : new Item(Id, 1), null)
-                )
-                .Start();
+            Event.StartLevelEvents(row.OnPickUpEvents, () => player.ClaimItem(new Item(Id, 1), null));
+        else
+            Props.Drop(row, Position);
     }
 }
 

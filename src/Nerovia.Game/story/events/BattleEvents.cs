@@ -21,23 +21,22 @@ public sealed class DisableUseZombieAndSkill : InstantEvent
     }
 }
 
-//> /// <summary>Picks up something that lies in the level, as a tap on it would.</summary>
-//> public sealed class ClaimItem : Event
-//> {
-//>     public required Props Props;
-//>
-//>     /// <summary>One for everything that lies about now.</summary>
-//>     public static IEnumerable<Event> ForLooseProps() => Scenes.FindAll<Props>().Select(prop => new ClaimItem { Props = prop });
-//>
-//>     public override IEnumerator Invoke()
-//>     {
-//>         if (!Props.Exists()) yield break;
-//>         Props.OnPointerClick();
-//>         var listener = Props.Node.Get<ClickListener>();
-//>         listener?.Click();
-//>         yield return Wait.While(() => listener.Exists());
-//>     }
-//> }
+/// <summary>Picks up something that was dropped, as a tap on it would, and waits until it is gone.</summary>
+public sealed class ClaimItem : Event
+{
+    public required Props Props;
+
+    /// <summary>One for everything that lies about now.</summary>
+    public static IEnumerable<Event> ForLooseProps() =>
+        Scenes.FindAll<Props>().Select(prop => new ClaimItem { Props = prop });
+
+    public override IEnumerator Invoke()
+    {
+        if (Props.Exists())
+            Props.PickUp();
+        yield return Wait.While(() => Props.Exists());
+    }
+}
 
 /// <summary>Switches an object of the level's scene on or off.</summary>
 public sealed class SetActive : InstantEvent

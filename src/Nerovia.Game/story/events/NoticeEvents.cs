@@ -21,8 +21,7 @@ public sealed class UnlockZombie : NoticeEvent
 
     public override IEnumerator Invoke()
     {
-        //> if (Player.GetZombieDetailData(ZombieId) is { } zombie) yield return Show<NewZombieDialog>(zombie);
-        yield break; //<
+        if (Player.GetZombieDetailData(ZombieId) is { } zombie) yield return Show<NewZombieDialog>(zombie);
     }
 }
 
@@ -33,8 +32,7 @@ public sealed class UnlockSkill : NoticeEvent
 
     public override IEnumerator Invoke()
     {
-        //> if (Player.CharacterSkills.TryGetValue(SkillId, out var skill)) yield return Show<NewSkillDialog>(skill);
-        yield break; //<
+        if (Player.CharacterSkills.TryGetValue(SkillId, out var skill)) yield return Show<NewSkillDialog>(skill);
     }
 }
 
@@ -45,8 +43,7 @@ public sealed class UnlockItem : NoticeEvent
 
     public override IEnumerator Invoke()
     {
-        //> if (Player.HasItem(ItemId)) yield return Show<NewItemDialog>(new Item(ItemId, 1));
-        yield break; //<
+        if (Player.HasItem(ItemId)) yield return Show<NewItemDialog>(new Item(ItemId, 1));
     }
 }
 
@@ -55,8 +52,7 @@ public sealed class ZombieExpFull : NoticeEvent
     [MainValue]
     public required int ZombieId;
 
-    //> public override IEnumerator Invoke() => Show<ZombieExpFullDialog>(ZombieId);
-    public override IEnumerator Invoke() => Array.Empty<int>().GetEnumerator(); //<
+    public override IEnumerator Invoke() => Show<ZombieExpFullTipDialog>(ZombieId);
 }
 
 public enum TipStyle
@@ -92,10 +88,9 @@ public sealed class NewChapter : Event, IContentChecked
     public override IEnumerator Invoke()
     {
         var chapter = Chapter ?? throw new ContentException($"there is no chapter {Index}");
-        //> var banner = Assets.Instantiate("UI/ChapterTitle", Game.HUD.Node).Require<ChapterTitle>();
-        //> banner.Show(Index, chapter, null);
-        //> yield return Wait.While(() => banner.Exists());
-        yield break; //<
+        var banner = Assets.Load<Template>("UI/ChapterTitle").Instantiate<ChapterTitle>(Game.HUD.DialogRoot);
+        banner.Show(Index, chapter);
+        yield return Wait.While(() => banner.Exists());
     }
 }
 
@@ -120,6 +115,5 @@ public sealed class ShowTipDialog : InstantEvent
 /// <summary>Opens the preview of the next chapter; the list goes on beneath it.</summary>
 public sealed class ShowChapterNoticeDialog : InstantEvent
 {
-    //> protected override void Run() => Dialog.OpenDialog<ChapterNoticeDialog>();
-    protected override void Run() { } //<
+    protected override void Run() => Dialog.OpenDialog<ChapterNoticeDialog>();
 }

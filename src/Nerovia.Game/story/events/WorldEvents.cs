@@ -9,7 +9,7 @@ public sealed class EnableArea : InstantEvent
     protected override void Run()
     {
         Player.EnableArea(MotherBaseAreaSwitchType);
-        //> if (Game.CenterControl.MotherBaseController.Exists()) Game.CenterControl.MotherBaseController.RefreshMotherBase();
+        Game.CenterControl.MotherBaseController?.RefreshMotherBase();
     }
 }
 

@@ -18,7 +18,7 @@ public abstract class ResultDialog<TData> : Dialog<TData>
     {
         try
         {
-            Event.StartLevelEvents([.. GoalComponent.ClaimLooseProps(), .. events()], Finish);
+            Event.StartLevelEvents([.. ClaimItem.ForLooseProps(), .. events()], Finish);
         }
         catch (Exception error)
         {
