@@ -12,6 +12,10 @@ public static class StoryPhrases
     [Condition("a story is playing")]
     private static bool IsPlaying() => Stage.FindAll(nameof(Flowchart)).Any();
 
+    [Verb("play the story {address}")]
+    private static void Play(string address) =>
+        Event.StartLevelEvents([new ShowFlowChat { Flowchart = Assets.Load<Template>(address) }]);
+
     /// <summary>Goes on until no script runs.</summary>
     [Verb("read the story")]
     public static void Read()

@@ -5,11 +5,18 @@ internal static class Interruptions
 {
     private static readonly Target[] s_Answers = [new(nameof(SayDialog))];
 
-    public static bool IsClear => !s_Answers.Any(answer => answer.Shown.Any());
+    private static Node? Hole => Stage.FindAll(nameof(MaskWindow)).FirstOrDefault();
+
+    public static bool IsClear => Hole is null && !s_Answers.Any(answer => answer.Shown.Any());
 
     /// <summary>Gives the click that something is waiting for; false when nothing is.</summary>
     public static bool Answer()
     {
+        if (Hole is { } hole)
+        {
+            Hand.Click(hole.ScreenRect().Center);
+            return true;
+        }
         foreach (var answer in s_Answers)
         {
             if (answer.Reach() is not var (_, position))

@@ -1,0 +1,177 @@
+namespace Nerovia.Tests;
+
+public sealed class CommandTests : LevelTest
+{
+    private const string Endless = "Goals: [{ Id: wait, SubGoals: [{ Id: clock, Time: 999 }] }]";
+
+    private static Vector2 CameraTarget => SpawnQuad.Instance.CameraTarget.Position.XY();
+
+    [Theory]
+    [InlineData("MoveCameraTo: /Nowhere")]
+    [InlineData("CameraFollowTarget: { Target: /Nowhere, Time: 1 }")]
+    [InlineData("LoadLevel: 777")]
+    [InlineData("GetCharacterSkill: 777")]
+    [InlineData("ControlMotherBaseShow: DrawIdea")]
+    [InlineData("SceneSkelvaAnimationControl: { AnimationInstance: ., AnimationName: idle }")]
+    [InlineData("ChangeMaskPosition: { Target: StoreButton }")]
+    [InlineData("ChangeMaskPosition: { Target: Nowhere, Content: Tap }")]
+    public void ACommandThatCannotActLogsAndContinuesOnce(string written)
+    {
+        var script = Make($"Flowchart: {{ Variables: {{ Laps: 0 }}, Script: [{written}, SetVariable: {{ Name: Laps, Add: 1 }}, Wait: 99] }}")
+            .Require<Flowchart>();
+        StepSeconds(4);
+        Assert.Equal(1, script.GetVariable("Laps").Get());
+        Assert.Single(TakeErrors());
+        Assert.False(Game.HUD.CommonMask.Active);
+    }
+
+    [Fact]
+    public void ATutorialStepLetsOnlyItsTargetBeTouchedAndOnlyOnceTheHintIsTyped()
+    {
+        int clicks = 0;
+        var (target, other) = (Game.MainHUD.StoreButton, Game.MainHUD.MenuButton);
+        target.OnClick = other.OnClick = () => clicks++;
+        StoryLock.Set(true);
+        Play("ChangeMaskPosition: { Target: StoreButton, Content: \"{key}Tap{/key}\" }, Wait: 99");
+        StepSeconds(0.1f);
+        var guide = Assert.Single(Shown<Guide>());
+        Assert.True(guide.Radius > Screen.Width / 2);
+        Click(target);
+
+        StepSeconds(1.2f);
+        var area = target.Node.ScreenRect();
+        Assert.True(Vector2.Distance(area.Center, guide.Center) < 1);
+        Assert.Equal(area.Size.Length() / 2, guide.Radius, tolerance: 1);
+        Assert.Equal("Tap", Assert.Single(Shown<MaskWindow>()).Content.PlainText);
+        Click(other);
+        Assert.Equal(0, clicks);
+
+        Click(target);
+        StepSeconds(0.5f);
+        Assert.Equal(1, clicks);
+        Assert.Empty(Shown<Guide>());
+        Assert.False(target.IsUsable || SpawnQuad.Instance.CanControl);
+    }
+
+    [Fact]
+    public void AStepThatOnlyPointsPassesNoTouchOnAndAStoppedScriptLeavesNoMask()
+    {
+        Game.MainHUD.StoreButton.OnClick = () => Assert.Fail("the touch went through");
+        var script = Play(
+            "ChangeMaskPosition: { Target: StoreButton, Content: Look, ClickMaskCanNext: true }, ChangeMaskPosition: { WidthAndHeight: [99, 99], Content: Next }"
+        );
+        StepSeconds(1.2f);
+        Click(Game.MainHUD.StoreButton);
+        Step(3);
+        Assert.Equal("Next", Assert.Single(Shown<MaskWindow>()).Content.PlainText);
+        script.Stop();
+        Assert.Empty(Shown<Guide>());
+    }
+
+    [Fact]
+    public void AnIntroPausesGlidesAndGivesControlBackAtEveryAttemptUntilTheLevelIsWon()
+    {
+        WriteLevel(
+            $$"""
+            {{Endless}}
+            UseAutoScaleScreenInEnter: false
+            OnEnterEvents:
+              - ShowFlowChat:
+                  Flowchart:
+                    Flowchart: [ControlGameTime: true, MoveCameraTo: /Spot, morty: Hello, ControlGameTime: false]
+            """,
+            "/Spot: { Place: B }"
+        );
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            Game.LevelManager.StartLevel(Assets.Load<LevelDataConfig>("TestLevel"), null, SceneTypes.Normal);
+            StepUntil(() => Shown<SayDialog>() is [{ Next.Active: true }] && !Game.HUD.Loading.IsInLoading);
+            Assert.Equal(new Vector2(23.5f, 4.5f), CameraTarget);
+            Assert.False(TimeSystem.TimeScale > 0 || SpawnQuad.Instance.CanControl || CenterControlComponent.IsLevelStart);
+            Click(Screen.Center);
+            StepUntil(() => CenterControlComponent.IsLevelStart);
+            Assert.True(TimeSystem.TimeScale == 1 && SpawnQuad.Instance.CanControl);
+            if (attempt == 0)
+                Game.Goal.BattleFailed("");
+            else
+                Game.Goal.BattleSuccess();
+            Leave();
+        }
+        Start();
+    }
+
+    [Fact]
+    public void TheCameraFollowsAUnitAndTheScriptWaitsForItsCorpseToGo()
+    {
+        WriteLevel($"{Endless}\nUseAutoScaleScreenInEnter: false", "/Boss: { Place: A, DeployUnit: { UnitId: 0 } }");
+        Start();
+        var script = Play("CameraFollowEntityTarget: { TargetEntity: /Boss, Time: 0.5 }, WaitEntityDestroy: /Boss");
+        StepSeconds(0.3f);
+        Assert.True(Vector2.Distance(Battle.Get<Translation>(EntityOf("Boss")).Value.XY(), CameraTarget) < 0.1f);
+        Kill("Boss");
+        StepSeconds(0.5f);
+        Assert.True(script.Exists());
+        StepUntil(() => !script.Exists(), 30);
+        Assert.False(Battle.Exists(EntityOf("Boss")));
+    }
+
+    [Fact]
+    public void ALoadedLevelCarriesOnTheClockAndTheStatistics()
+    {
+        WriteLevel(Endless);
+        Start();
+        StepSeconds(3);
+        LevelSystem.AddSummonCount(12);
+        Player.LevelEventCompleteTrigger(1, TriggerTime.OnEnter);
+        Play("LoadLevel: 1");
+        StepUntil(() => Game.Goal.LevelDataConfig?.Id == 1 && CenterControlComponent.IsLevelStart);
+        Assert.InRange(Game.Goal.LevelTime, 3, 4);
+        Assert.Equal(12, LevelSystem.LevelAnalyzeData.SummonCount);
+    }
+
+    [Fact]
+    public void NewSkillsFillTheFreeButtonsInOrder()
+    {
+        Play("GetCharacterSkill: 3, GetCharacterSkill: 3, GetCharacterSkill: 1");
+        StepSeconds(0.5f);
+        Assert.Equal((3, 1), (Player.EquipCharacterSkill.SkillA, Player.EquipCharacterSkill.SkillB));
+        Assert.NotEmpty(Shown<NewSkillDialog>());
+    }
+
+    [Fact]
+    public void AFadeCoversTheScreenAndThenLetsTouchesThroughAgain()
+    {
+        var script = Play("FadeScreen: { TargetAlpha: 0, Duration: 1 }");
+        StepSeconds(0.5f);
+        Assert.InRange(Game.HUD.Screen.Alpha, 0.3f, 0.7f);
+        Assert.Equal(Game.HUD.Screen.Node, Pointer.HitTop(Screen.Center));
+        StepUntil(() => !script.Exists());
+        Assert.NotEqual(Game.HUD.Screen.Node, Pointer.HitTop(Screen.Center));
+    }
+
+    [Fact]
+    public void ASentenceStaysInItsBubbleThroughThePauseBeforeTheNext()
+    {
+        var film = Make(
+            """
+            Timeline:
+              Tracks:
+                Words:
+                  - DialoguePlayableAsset:
+                      TextMesh: Words
+                      Sentences: [{ Content: One, Time: 3 }, { Content: Two, Time: 4 }]
+            /Bubble: SpeechBubble
+            """
+        );
+        var words = film.GetInChildren<WorldText>()!;
+        film.Require<Timeline>().Play();
+        StepSeconds(3.9f);
+        Assert.Equal(("One", true), (words.Value.Value, words.Node.ActiveInHierarchy));
+        StepSeconds(0.2f);
+        Assert.Equal("Two", words.Value.Value);
+        StepSeconds(3);
+        Assert.False(words.Node.ActiveInHierarchy);
+    }
+
+    private Flowchart Play(string script) => Make($"Flowchart: [{script}]").Require<Flowchart>();
+}

@@ -1,0 +1,164 @@
+using System.Collections;
+
+namespace Nerovia.Tests;
+
+public sealed class EventTests : LevelTest
+{
+    private const string Story = "fb0b06f8-ba4d-4c81-9cfa-cf75dfa88de2";
+
+    private static bool IsLocked => !Game.MainHUD.CanvasGroup.Interactable || !SpawnQuad.Instance.CanControl;
+
+    [Fact]
+    public void AListGoesOnPastEventsThatAreMissingOrFail()
+    {
+        bool done = false;
+        Event.StartLevelEvents(
+            [null, new Failing(atOnce: true), new Failing(atOnce: false), new AddTag { Tag = "last" }],
+            () => done = true
+        );
+        Assert.Empty(Player.TagList);
+        StepUntil(() => done);
+        Assert.Equal(["last"], Player.TagList);
+        Assert.Equal(3, TakeErrors().Length);
+    }
+
+    [Theory]
+    [InlineData("NewChapter: 99")]
+    [InlineData("ShowFlowChat")]
+    [InlineData("CheckTeamNeedGuide")]
+    [InlineData("CheckFirstBuildNeedGuide")]
+    [InlineData("FirstUseBlackMarketGuide")]
+    [InlineData("ShowFlowChatForAsyncHandle: NoSuchScript")]
+    public void AnEventWithNothingToShowLogsUnlocksAndEnds(string written)
+    {
+        var list = Run(written);
+        StepUntil(() => list.IsDone);
+        Assert.NotEmpty(TakeErrors());
+        Assert.False(IsLocked);
+    }
+
+    [Fact]
+    public void RewardNoticesComeOneAtATimeAndOnlyForWhatIsOwned()
+    {
+        GoalReward[] rewards =
+        [
+            new(GoalRewardType.ZombieSkin, new ZombieSkinReward(10000, 1)),
+            new(GoalRewardType.UnlockZombie, 10007),
+            new(GoalRewardType.Skill, 1),
+        ];
+        Array.ForEach(rewards, reward => reward.Pay());
+        var list = Event.StartLevelEvents([
+            new UnlockZombie { ZombieId = 10017 },
+            .. rewards.Select(Event.ConvertRewardEvent).OfType<Event>(),
+        ]);
+
+        StepSeconds(2);
+        var zombie = Assert.IsType<NewZombieDialog>(Assert.Single(Shown<Dialog>()));
+        Assert.Equal(10007, zombie.Data.Id);
+        Click(zombie.Continue);
+        StepSeconds(2);
+        Assert.False(list.IsDone);
+        Click(Assert.IsType<NewSkillDialog>(Assert.Single(Shown<Dialog>())).Continue);
+        StepUntil(() => list.IsDone);
+    }
+
+    [Fact]
+    public void AStoryThatIsCompletedEarlyCountsOnlyOnceItIsUnlocked()
+    {
+        Run($"CompleteMainStory: {Story}");
+        Assert.False(Game.Scene.GetCurrentChapterIsFinish());
+        Run($"UnlockMainStory: {Story}");
+        Assert.True(Game.Scene.GetCurrentChapterIsFinish());
+    }
+
+    [Fact]
+    public void WhatTheEscapeLendsIsTakenBack()
+    {
+        var stats = Player.StatValueDic.ToDictionary();
+        double maxEnergy = Player.GetCurrencyMaxValue(CurrencyType.Energy);
+        Run("FirstChapterConfig, FirstChapterConfig");
+        Assert.Equal([10007, 10000, -1, -1, -1, -1], Game.MainHUD.TeamSlots.Select(slot => slot.UnitId));
+        Assert.Equal(stats[StatType.ZombieBasicAttributesTimes] + 1, Player.GetStatValue(StatType.ZombieBasicAttributesTimes));
+        Assert.False(Game.MainHUD.StoreButton.Interactable);
+
+        Run("FirstChapterConfigReset");
+        Assert.Equal([10000, -1, -1, -1, -1, -1], Player.GetSelectTeam().UnitIds);
+        Assert.Equal(stats, Player.StatValueDic);
+        Assert.Equal(maxEnergy, Player.GetCurrencyMaxValue(CurrencyType.Energy));
+        Assert.True(Game.MainHUD.StoreButton.Interactable);
+    }
+
+    [Fact]
+    public void EventsThatRunAgainAddNothingTwice()
+    {
+        var world = Player.UserWorld;
+        int badge = world.SocialNetwork.Notification;
+        Player.AddSoulFragments(DrawIdeaPerson.Girl, 7);
+        for (int i = 0; i < 2; i++)
+            Run("UnlockLevel: 1, AddInvalidBlog: 100000, UnLockSoulFragment: Girl, RefreshDMComicsHeroDeadStateEvent: 25");
+        Assert.Equal([0, 1], Player.UnlockLevelIds);
+        Assert.Single(world.SocialNetwork.HomeBlogList, 100000);
+        Assert.Equal(badge + 2, world.SocialNetwork.Notification);
+        Assert.Equal(7, Player.DrawIdeaFragments[DrawIdeaPerson.Girl]);
+        Assert.True(world.DMComics.HeroStateDic[25] is { IsUnLock: true, IsDead: true });
+    }
+
+    [Fact]
+    public void SealingSparesEmptyPlacesAndUnsealingLiftsEverySeal()
+    {
+        Run("FirstChapterConfig, DisableUseZombieAndSkill: true");
+        Assert.Equal([true, true, false, false, false, false], Game.MainHUD.TeamSlots.Select(slot => slot.GetSealState()));
+        Game.MainHUD.TeamSlots[5].SetSealState(true);
+        Run("DisableUseZombieAndSkill: false");
+        Assert.DoesNotContain(Game.MainHUD.TeamSlots, slot => slot.GetSealState());
+    }
+
+    [Fact]
+    public void AGateLocksForItsTutorialAndIsSkippedOncePassed()
+    {
+        const string Gate = "FirstUseBlackMarketGuide: { Flowchart: { Flowchart: [Wait: 1] } }";
+        var first = Run(Gate);
+        StepSeconds(0.5f);
+        Assert.True(IsLocked && Player.UserWorld.BlackMarket.IsFirstOpen);
+        StepUntil(() => first.IsDone);
+        Assert.False(IsLocked);
+
+        Player.ConstructionComplete(MotherBaseBuildingType.Blood);
+        Assert.True(Run($"{Gate}, CheckFirstBuildNeedGuide, FirstChapterConfig, CheckTeamNeedGuide").IsDone);
+    }
+
+    [Fact]
+    public void WhatWasLeftLyingIsClaimedBeforeTheListGoesOn()
+    {
+        var prop = Props.Drop(Databases.Items.FindItemConfig(10)!, new Vector3(5, 5, 0));
+        var list = Event.StartLevelEvents([.. ClaimItem.ForLooseProps()]);
+        StepSeconds(1);
+        Assert.False(list.IsDone);
+        StepUntil(() => list.IsDone);
+        Assert.False(prop.Exists());
+        Assert.Equal(1, Player.GetItemCount(10));
+    }
+
+    private Routine Run(string written)
+    {
+        Game.MainHUD.RefreshTeam(Player.GetSelectTeam());
+        return Event.StartLevelEvents(Make($"EventList: [{written}]").Require<EventList>().Events);
+    }
+
+    private sealed class Failing(bool atOnce) : Event
+    {
+        public override IEnumerator Invoke() => atOnce ? throw new InvalidOperationException() : FailLater();
+
+        private static IEnumerator FailLater()
+        {
+            yield return null;
+            throw new InvalidOperationException();
+        }
+    }
+}
+
+public sealed class EventList : Behaviour
+{
+    [MainValue]
+    public List<Event> Events = [];
+}
