@@ -17,7 +17,9 @@ public sealed class CommandTests : LevelTest
     [InlineData("ChangeMaskPosition: { Target: Nowhere, Content: Tap }")]
     public void ACommandThatCannotActLogsAndContinuesOnce(string written)
     {
-        var script = Make($"Flowchart: {{ Variables: {{ Laps: 0 }}, Script: [{written}, SetVariable: {{ Name: Laps, Add: 1 }}, Wait: 99] }}")
+        var script = Make(
+                $"Flowchart: {{ Variables: {{ Laps: 0 }}, Script: [{written}, SetVariable: {{ Name: Laps, Add: 1 }}, Wait: 99] }}"
+            )
             .Require<Flowchart>();
         StepSeconds(4);
         Assert.Equal(1, script.GetVariable("Laps").Get());
@@ -80,14 +82,16 @@ public sealed class CommandTests : LevelTest
                   Flowchart:
                     Flowchart: [ControlGameTime: true, MoveCameraTo: /Spot, morty: Hello, ControlGameTime: false]
             """,
-            "/Spot: { Place: B }"
+            "/Spot: { at: [20, 15.5] }"
         );
         for (int attempt = 0; attempt < 2; attempt++)
         {
             Game.LevelManager.StartLevel(Assets.Load<LevelDataConfig>("TestLevel"), null, SceneTypes.Normal);
             StepUntil(() => Shown<SayDialog>() is [{ Next.Active: true }] && !Game.HUD.Loading.IsInLoading);
-            Assert.Equal(new Vector2(23.5f, 4.5f), CameraTarget);
-            Assert.False(TimeSystem.TimeScale > 0 || SpawnQuad.Instance.CanControl || CenterControlComponent.IsLevelStart);
+            Assert.Equal(new Vector2(20, 15.5f), CameraTarget);
+            Assert.False(
+                TimeSystem.TimeScale > 0 || SpawnQuad.Instance.CanControl || CenterControlComponent.IsLevelStart
+            );
             Click(Screen.Center);
             StepUntil(() => CenterControlComponent.IsLevelStart);
             Assert.True(TimeSystem.TimeScale == 1 && SpawnQuad.Instance.CanControl);

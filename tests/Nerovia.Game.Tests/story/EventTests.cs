@@ -78,7 +78,10 @@ public sealed class EventTests : LevelTest
         double maxEnergy = Player.GetCurrencyMaxValue(CurrencyType.Energy);
         Run("FirstChapterConfig, FirstChapterConfig");
         Assert.Equal([10007, 10000, -1, -1, -1, -1], Game.MainHUD.TeamSlots.Select(slot => slot.UnitId));
-        Assert.Equal(stats[StatType.ZombieBasicAttributesTimes] + 1, Player.GetStatValue(StatType.ZombieBasicAttributesTimes));
+        Assert.Equal(
+            stats[StatType.ZombieBasicAttributesTimes] + 1,
+            Player.GetStatValue(StatType.ZombieBasicAttributesTimes)
+        );
         Assert.False(Game.MainHUD.StoreButton.Interactable);
 
         Run("FirstChapterConfigReset");
@@ -95,7 +98,9 @@ public sealed class EventTests : LevelTest
         int badge = world.SocialNetwork.Notification;
         Player.AddSoulFragments(DrawIdeaPerson.Girl, 7);
         for (int i = 0; i < 2; i++)
-            Run("UnlockLevel: 1, AddInvalidBlog: 100000, UnLockSoulFragment: Girl, RefreshDMComicsHeroDeadStateEvent: 25");
+            Run(
+                "UnlockLevel: 1, AddInvalidBlog: 100000, UnLockSoulFragment: Girl, RefreshDMComicsHeroDeadStateEvent: 25"
+            );
         Assert.Equal([0, 1], Player.UnlockLevelIds);
         Assert.Single(world.SocialNetwork.HomeBlogList, 100000);
         Assert.Equal(badge + 2, world.SocialNetwork.Notification);
@@ -107,7 +112,10 @@ public sealed class EventTests : LevelTest
     public void SealingSparesEmptyPlacesAndUnsealingLiftsEverySeal()
     {
         Run("FirstChapterConfig, DisableUseZombieAndSkill: true");
-        Assert.Equal([true, true, false, false, false, false], Game.MainHUD.TeamSlots.Select(slot => slot.GetSealState()));
+        Assert.Equal(
+            [true, true, false, false, false, false],
+            Game.MainHUD.TeamSlots.Select(slot => slot.GetSealState())
+        );
         Game.MainHUD.TeamSlots[5].SetSealState(true);
         Run("DisableUseZombieAndSkill: false");
         Assert.DoesNotContain(Game.MainHUD.TeamSlots, slot => slot.GetSealState());

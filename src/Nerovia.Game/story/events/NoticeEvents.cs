@@ -21,7 +21,8 @@ public sealed class UnlockZombie : NoticeEvent
 
     public override IEnumerator Invoke()
     {
-        if (Player.GetZombieDetailData(ZombieId) is { } zombie) yield return Show<NewZombieDialog>(zombie);
+        if (Player.GetZombieDetailData(ZombieId) is { } zombie)
+            yield return Show<NewZombieDialog>(zombie);
     }
 }
 
@@ -32,7 +33,8 @@ public sealed class UnlockSkill : NoticeEvent
 
     public override IEnumerator Invoke()
     {
-        if (Player.CharacterSkills.TryGetValue(SkillId, out var skill)) yield return Show<NewSkillDialog>(skill);
+        if (Player.CharacterSkills.TryGetValue(SkillId, out var skill))
+            yield return Show<NewSkillDialog>(skill);
     }
 }
 
@@ -43,7 +45,8 @@ public sealed class UnlockItem : NoticeEvent
 
     public override IEnumerator Invoke()
     {
-        if (Player.HasItem(ItemId)) yield return Show<NewItemDialog>(new Item(ItemId, 1));
+        if (Player.HasItem(ItemId))
+            yield return Show<NewItemDialog>(new Item(ItemId, 1));
     }
 }
 
