@@ -60,7 +60,7 @@ public sealed partial class CenterControlComponent
                 UserDataLoad(userData);
                 arrive();
             }
-            else if (userData.HasSawOpening || !Assets.Exists("Story/Opening"))
+            else if (userData.HasSawOpening)
                 NextFlowchart(userData);
             else
                 Assets.InstantiateAsync("Story/Opening").Then(opening => PlayOpening(opening, userData));
