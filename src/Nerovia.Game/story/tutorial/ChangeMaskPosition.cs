@@ -49,7 +49,7 @@ public sealed class ChangeMaskPosition : RoutineCommand
 
         var window = m_Window = OpenWindow(target);
         yield return window.Content.Typewrite(hint, TextAnimTime);
-        yield return ClickMaskCanNext ? AwaitAnyTouch() : AwaitTouchOn(window, target);
+        yield return ClickMaskCanNext ? AwaitAnyTouch(window) : AwaitTouchOn(window, target);
     }
 
     protected override void OnExit()
@@ -66,8 +66,9 @@ public sealed class ChangeMaskPosition : RoutineCommand
             )
             .FirstOrDefault(node => node.ActiveInHierarchy);
 
-    private static IEnumerator AwaitAnyTouch()
+    private static IEnumerator AwaitAnyTouch(MaskWindow window)
     {
+        window.Next.Active = true;
         var touch = Game.HUD.CommonMask.Require<UIGetTouch>();
         bool touched = false;
         touch.OnClickAction = () => touched = true;
@@ -102,84 +103,5 @@ public sealed class ChangeMaskPosition : RoutineCommand
         window.HasHand = IsNeedHandAnim;
         Game.HUD.SetMaskVacancy(rect, IsPlayAnim);
         return window;
-    }
-}
-
-/// <summary>The part of the mask that lies over a tutorial's target, with the hint and the pointing hand.</summary>
-public sealed class MaskWindow : Behaviour
-{
-    private const float HintGap = 60;
-
-    private Node? m_Target;
-    private Vector2 m_Offset;
-    private bool m_FitsTarget;
-
-    public required Image Window;
-    public required Node Dialog;
-    public required Text Content;
-    public required Image Portrait;
-    public required Node HandAnim2;
-
-    public bool HasHand { get; set; }
-
-    public void Show(Node? target, Vector2 offset, Sprite? portrait)
-    {
-        (m_Target, m_Offset, m_FitsTarget) = (target, offset, Node.Rect.SizeDelta == Vector2.Zero);
-        Portrait.Sprite = portrait ?? Portrait.Sprite;
-        OnUpdate();
-    }
-
-    /// <summary>From now on a touch reaches what lies beneath, and the first click is reported.</summary>
-    public void LetTouchesThrough(Action onClick)
-    {
-        Window.RaycastTarget = true;
-        HandAnim2.Active = HasHand;
-        Node.Add<UITouchPass>().Mask = Game.HUD.CommonMask;
-        Node.Add<UIGetTouch>().OnClickAction = onClick;
-    }
-
-    protected override void OnUpdate()
-    {
-        if (m_Target.Exists())
-            Cover(m_Target);
-        PlaceHint();
-    }
-
-    private void Cover(Node target)
-    {
-        var area = target.HasRect ? target.Rect.Bounds : default;
-        if (target.Get<PointerCollider>() is { } collider)
-            area = Rect.Around(collider.Offset, collider.Size);
-        area = area.Transformed(target.ToScreenMatrix());
-        Node.Position = (area.Center + m_Offset).WithZ();
-        if (m_FitsTarget)
-            Node.Rect.SizeDelta = area.Size;
-    }
-
-    /// <summary>Clear of the hole, on the side that has more room.</summary>
-    private void PlaceHint()
-    {
-        var area = Node.ScreenRect();
-        float half = Dialog.Rect.Size.Y / 2;
-        float reach = area.Size.Length() / 2 + HintGap + half;
-        float y = area.Center.Y + (area.Center.Y < Screen.Center.Y ? reach : -reach);
-        Dialog.Position = new Vector3(Screen.Center.X, Math.Clamp(y, half, Screen.Height - half), 0);
-    }
-}
-
-/// <summary>Gives the player the two first skills, in place of any others, and equips them.</summary>
-public sealed class FirstUseSkill : InstantCommand
-{
-    private const int FirstSkill = 1;
-    private const int SecondSkill = CharacterSkillDatabase.EnergySkillId;
-
-    protected override void Run()
-    {
-        var player = UserData.Instance;
-        player.CharacterSkills.Clear();
-        foreach (int id in (int[])[FirstSkill, SecondSkill])
-            player.CharacterSkills[id] = new CharacterSkill { Id = id, Level = 1 };
-        (player.EquipCharacterSkill.SkillA, player.EquipCharacterSkill.SkillB) = (FirstSkill, SecondSkill);
-        Game.MainHUD.RefreshSkill();
     }
 }
