@@ -119,6 +119,7 @@ public sealed class SceneComponent : CorvaleFrameworkComponent
         Player.CurrentChapterIndex++;
         Player.AnalyzeData.EventKey(Counters.CompleteChapter(Player.CurrentChapterIndex), true);
         Hud.RefreshChapterStory();
+        Game.CenterControl.LevelScene?.HandleWithCameraPos();
         Event.StartLevelEvents(stories[finished].OnMainStoriesComplete, Game.CenterControl.SaveGame);
     }
 }

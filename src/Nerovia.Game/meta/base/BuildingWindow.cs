@@ -16,6 +16,9 @@ public abstract class BuildingWindow : Windows
     public required Text Level;
     public required Text Desc;
 
+    /// <summary>The balance that the upgrades are paid from.</summary>
+    public required Text Money;
+
     /// <summary>The block about the next level, hidden at the top one.</summary>
     public required Node Upgrade;
     public required Text NextLevel;
@@ -37,6 +40,7 @@ public abstract class BuildingWindow : Windows
     public void RefreshUpgradeItem()
     {
         int level = BuildingLevel;
+        Money.Value = Utility.Math.GetDoubleString(Player.GetCurrencyValue(CurrencyType.Money));
         foreach (var row in ItemScrollRect.Content.Children)
             row.Active = false;
         foreach (var (index, step) in Config.UpgradeConfigs.Index().Where(entry => entry.Item.Level <= level + 1))

@@ -20,7 +20,7 @@ public sealed class MotherBaseFreePerson : Behaviour, IPointerClick
         (m_MotherBaseFreePersonData, Node.Name, Node.LocalPosition) = (data, $"Resident{data.UnitId}", data.Position);
         CanChatTip.Active =
             Utility.Random.Probability(data.ChatProbability) && !data.HasChatting && data.Guids.Count > 0;
-        if (Databases.Units.FindUnit(data.UnitId)?.Sprite is not { } look)
+        if (Databases.Units.FindUnit(data.UnitId) is not { Skins: [{ SpriteSheetAnimator: [var look, ..] }, ..] })
             return;
         Figure.Look = look.Name;
         Figure.Play(Figure.Animation);

@@ -1,0 +1,114 @@
+namespace Nerovia.Tests;
+
+public sealed class BaseTests : GameTest
+{
+    private static UserData Player => UserData.Instance;
+
+    [Fact]
+    public void AConstructionThatLacksSomethingChangesNothingAndCanBeTriedAgain()
+    {
+        var plot = EnterAt(MotherBaseAreaSwitchType.BrainBuilding);
+        plot.MaterialsSupplement();
+        double bricks = Player.GetCurrencyValue(CurrencyType.BuildingMaterial);
+        Assert.False(plot.TryConstruct());
+        Assert.True(plot.Site.ActiveInHierarchy && !plot.HasClick);
+        Assert.Equal(bricks, Player.GetCurrencyValue(CurrencyType.BuildingMaterial));
+
+        Player.ClaimItem(ItemDatabase.BrainBuildingPart, 1);
+        Assert.True(plot.TryConstruct());
+        Assert.Equal(0, Player.GetCurrencyValue(CurrencyType.BuildingMaterial));
+        Assert.False(Player.HasItem(ItemDatabase.BrainBuildingPart));
+        Assert.Equal("0:07", plot.Tip.PlainText);
+    }
+
+    [Fact]
+    public void UnloadingTheBaseDuringACountdownGivesTheControlsBack()
+    {
+        var plot = EnterAt(MotherBaseAreaSwitchType.BloodBuilding);
+        plot.MaterialsSupplement();
+        plot.TryConstruct();
+        Assert.False(MotherBaseBuilding.CanClick || Game.MainHUD.CanvasGroup.Interactable);
+        Game.LevelManager.EndLevel();
+        Step(2);
+        Assert.True(MotherBaseBuilding.CanClick && Game.MainHUD.CanvasGroup.Interactable);
+        Assert.True(EnterAt(MotherBaseAreaSwitchType.BloodBuilding).Building.Node.Active);
+    }
+
+    [Fact]
+    public void EachLevelRaisesTheCapsAndUnlocksTheRowThatItPreviewed()
+    {
+        var levels = Databases.Buildings.Tables[MotherBaseBuildingType.Brain].UpgradeConfigs;
+        Player.ConstructionComplete(MotherBaseBuildingType.Brain);
+        var window = OpenWindow<BrainBuildingWindow>(MotherBaseBuildingType.Brain);
+        Assert.Equal([10, 0], Caps());
+        Assert.True(Row(1).UnLockMask.Active);
+
+        Click(window.UpgradeButton);
+        Step(2);
+        Assert.Single(Shown<TipDialog>()).Dispose();
+        Assert.Equal([10, 0], Caps());
+
+        levels[1].UpgradeCurrencyCost.ForEach(cost => Player.AddCurrencyWithOutMaxValue(cost.Type, cost.Count));
+        Step();
+        Click(window.UpgradeButton);
+        Assert.Equal([15, 10, 0], Caps());
+        Assert.False(Row(1).UnLockMask.Active);
+        Assert.Equal(0, Player.GetCurrencyValue(CurrencyType.BuildingMaterial));
+
+        UpgradeItem Row(int index) => Shown<UpgradeItem>().Find(row => levels[index].UpgradeItem.Contains(row.Value.Id))!;
+        int[] Caps() => [.. Shown<UpgradeItem>().Select(row => row.MaxLimitUpgradeLevel).Distinct()];
+    }
+
+    [Theory]
+    [InlineData("1/ValleyBase")]
+    [InlineData("1/NewYearValleyBase")]
+    [InlineData("4/LslandBase")]
+    [InlineData("4/NewYearLslandBase")]
+    public void EveryBaseOffersItsPlotsAndLeavesNoBlossomBehind(string address)
+    {
+        Player.MotherBaseAreaEnableList.AddRange(Enum.GetValues<MotherBaseAreaSwitchType>());
+        Scenes.Load(address);
+        Scenes.Find<MotherBaseController>()!.RefreshMotherBase();
+        StepSeconds(3);
+        Assert.Equal(3, Shown<MotherBaseEmptyBuilding>().Count);
+        Assert.All(Shown<FlowerChange>(), burst => Assert.Empty(burst.Node.Children));
+    }
+
+    [Fact]
+    public void ADroppedItemLandsAndIsGivenOnceHoweverOftenItIsTapped()
+    {
+        var prop = Props.Drop(Databases.Items.FindItemConfig(ItemDatabase.BrainBuildingPart)!, Vector3.Zero);
+        StepSeconds(2);
+        Assert.InRange(prop.Node.Position.Y, -0.3f, 0);
+        Click(Camera.Main!.WorldToScreen(prop.Node.Position.XY()));
+        prop.PickUp();
+        StepSeconds(1.6f);
+        Assert.False(prop.Exists());
+        Assert.Equal(1, Player.GetItemCount(ItemDatabase.BrainBuildingPart));
+    }
+
+    [Theory]
+    [InlineData(5, "")]
+    [InlineData(99, "Low")]
+    [InlineData(100, "High")]
+    public void TheLighthouseShowsTheBandOfItsPower(float power, string shown)
+    {
+        Player.UserWorld.LighthouseOrganization.Power.CurrentValue = power;
+        var tower = Make(
+            """
+            LightHousePowerControl: [{ Value: 100, Objects: High }, { Value: 10, Objects: Low }]
+            /Low: { active: false }
+            /High: { active: false }
+            """
+        );
+        Assert.Equal(shown, string.Concat(tower.Children.Where(band => band.Active).Select(band => band.Name)));
+    }
+
+    private static MotherBaseEmptyBuilding EnterAt(MotherBaseAreaSwitchType area)
+    {
+        Player.EnableArea(area);
+        Game.LevelManager.EnterMotherBase();
+        StepSeconds(2);
+        return Game.CenterControl.MotherBaseController!.FindPlot(area)!;
+    }
+}
