@@ -55,7 +55,8 @@ public sealed class BaseTests : GameTest
         Assert.False(Row(1).UnLockMask.Active);
         Assert.Equal(0, Player.GetCurrencyValue(CurrencyType.BuildingMaterial));
 
-        UpgradeItem Row(int index) => Shown<UpgradeItem>().Find(row => levels[index].UpgradeItem.Contains(row.Value.Id))!;
+        UpgradeItem Row(int index) =>
+            Shown<UpgradeItem>().Find(row => levels[index].UpgradeItem.Contains(row.Value.Id))!;
         int[] Caps() => [.. Shown<UpgradeItem>().Select(row => row.MaxLimitUpgradeLevel).Distinct()];
     }
 

@@ -102,7 +102,12 @@ public sealed class LevelMapTests : GameTest
     /// <summary>Adds an unlocked level to the first chapter; with a stage it has been won.</summary>
     private static LevelDataConfig Level(int id, LevelType type = LevelType.Main, int? stage = null)
     {
-        var level = new LevelDataConfig { Id = id, Name = $"Level {id}", LevelType = type };
+        var level = new LevelDataConfig
+        {
+            Id = id,
+            Name = $"Level {id}",
+            LevelType = type,
+        };
         Databases.Chapters.ChapterConfigs[0].Levels.Add(level);
         Player.UnlockLevelIds.Add(id);
         if (stage is { } medal)
