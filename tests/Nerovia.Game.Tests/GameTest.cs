@@ -14,6 +14,8 @@ public abstract class GameTest : UiTest
         Game.Splash.Node.Active = false;
         UserData.Instance.Activate();
         Game.HUD.InstantiateMainHud();
+        Game.Ads.SetAdsPlatform(new RewardAdPlatform(), AdConfig.Instance(Game.MarketPlatform));
+        Game.Ads.InitAds();
         StepUntil(() => Game.MainHUD.Exists());
     }
 

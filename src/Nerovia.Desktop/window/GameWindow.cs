@@ -34,6 +34,7 @@ public sealed unsafe class GameWindow : IDisposable
         Place(size);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Input.Clipboard = m_Input;
+        Frame.Capture = Capture;
     }
 
     public bool IsClosing => Raylib.WindowShouldClose();
@@ -98,7 +99,11 @@ public sealed unsafe class GameWindow : IDisposable
         return picture;
     }
 
-    public void Dispose() => Raylib.CloseWindow();
+    public void Dispose()
+    {
+        Frame.Capture = null;
+        Raylib.CloseWindow();
+    }
 
     private void Place(Int2? wanted)
     {

@@ -67,5 +67,7 @@ public sealed class SteppedClock(DateTime startUtc) : TimeProvider
 
     public override DateTimeOffset GetUtcNow() => m_Start.AddSeconds(Time.RealTime);
 
+    public override long GetTimestamp() => (long)(Time.RealTime * TimestampFrequency);
+
     public void Advance(TimeSpan by) => m_Start += by;
 }

@@ -16,6 +16,17 @@ public static class SafeFile
         File.Move(temporary, path, overwrite: true);
     }
 
+    /// <summary>Adds a file named after the present moment to a folder, and returns its path.</summary>
+    public static string WriteDated(string folder, string extension, ReadOnlySpan<byte> bytes)
+    {
+        string path = Enumerable
+            .Range(1, int.MaxValue)
+            .Select(n => Path.Combine(folder, $"{Host.Now:yyyyMMdd-HHmmss}-{n}.{extension}"))
+            .First(candidate => !File.Exists(candidate));
+        Write(path, bytes);
+        return path;
+    }
+
     /// <summary>Moves an unreadable file to a name of its own and returns that name.</summary>
     public static string SetAside(string path)
     {

@@ -19,6 +19,9 @@ public static class Frame
     /// <summary>Raised for each frame that is really drawn, which on a slow machine is not each step.</summary>
     public static event Action? Drawn;
 
+    /// <summary>Draws the game and reads the picture back; null while there is no window.</summary>
+    public static Func<Texture>? Capture { get; set; }
+
     /// <summary>Refills the list with the world as the main camera sees it, and the UI over that.</summary>
     public static void Draw(DrawList list)
     {

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using MailKit.Net.Smtp;
 using MailKit.Security;
 using MimeKit;
@@ -9,7 +10,7 @@ public static partial class Utility
     /// <summary>
     /// Mails logs and saves to the developers. The start-up settings "mail-host", "mail-port", "mail-user",
     /// "mail-password" and "mail-to" (addresses separated by commas) name the server and the mailboxes; without a host,
-    /// mail is left in the <see cref="Outbox"/>.
+    /// mail is left in the <see cref="Outbox"/>. "mail-certificate", a SHA-256 fingerprint, trusts that certificate alone.
     /// </summary>
     public static class Mail
     {
@@ -51,6 +52,12 @@ public static partial class Utility
         {
             int port = int.TryParse(Host.Setting("mail-port"), out int given) ? given : SubmissionPort;
             using var client = new SmtpClient();
+            if (Host.Setting("mail-certificate") is { Length: > 0 } pinned)
+                client.ServerCertificateValidationCallback = (_, shown, _, _) =>
+                    pinned.Equals(
+                        shown?.GetCertHashString(HashAlgorithmName.SHA256),
+                        StringComparison.OrdinalIgnoreCase
+                    );
             await client.ConnectAsync(host, port, SecureSocketOptions.StartTls);
             await client.AuthenticateAsync(Host.Setting("mail-user"), Host.Setting("mail-password"));
             await client.SendAsync(message);
@@ -61,11 +68,7 @@ public static partial class Utility
         {
             using var bytes = new MemoryStream();
             message.WriteTo(bytes);
-            string path = Enumerable
-                .Range(1, int.MaxValue)
-                .Select(n => Path.Combine(Outbox, $"{Host.Now:yyyyMMdd-HHmmss}-{n}.eml"))
-                .First(candidate => !File.Exists(candidate));
-            SafeFile.Write(path, bytes.ToArray());
+            SafeFile.WriteDated(Outbox, "eml", bytes.ToArray());
         }
     }
 }

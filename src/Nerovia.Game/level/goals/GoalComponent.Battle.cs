@@ -126,7 +126,8 @@ public sealed partial class GoalComponent
 
     public void HandleExitVideoAd()
     {
-        //> if (NeedShowExitVideo) Game.Ads.ShowRewardVideo();
+        if (NeedShowExitVideo)
+            Game.Ads.ShowRewardVideo();
         NeedShowExitVideo = false;
     }
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Nerovia;
 
 public sealed partial class Game
@@ -27,7 +25,7 @@ public sealed partial class DebugComponent : CorvaleFrameworkComponent
     public Color ErrorColor;
 
     private readonly FpsCounter m_FpsCounter = new(FpsInterval);
-    private readonly Stopwatch m_SinceLastFrame = new();
+    private long? m_LastFrame;
     private float m_FpsShown = -1;
     private bool m_IsTestBuild;
 
@@ -57,6 +55,7 @@ public sealed partial class DebugComponent : CorvaleFrameworkComponent
         SendToServer.OnClick = () => UploadLog(UserData.Instance.PlayerId, Console.Feedback.Value, ShowSent);
         AddDebugButton("清除日志", Console.LogItems.Clear);
         AddDebugButton("隐藏调试", () => Canvas.Active = false);
+        AddDebugButton("分享截图", ShareScreen);
     }
 
     protected override void OnUpdate()
@@ -78,10 +77,17 @@ public sealed partial class DebugComponent : CorvaleFrameworkComponent
             ExecutionStatus.Color = RestingColor;
     }
 
+    private void ShareScreen()
+    {
+        Console.SetActive(false);
+        Device.Share.ShareScreenCapture(Console.Feedback.Value, null);
+    }
+
     // The game's own clock always takes sixty steps a second, so the rate is that of the frames really drawn.
     private void CountFrame()
     {
-        m_FpsCounter.Update((float)m_SinceLastFrame.Elapsed.TotalSeconds);
-        m_SinceLastFrame.Restart();
+        long now = Host.Info.Clock.GetTimestamp();
+        m_FpsCounter.Update((float)Host.Info.Clock.GetElapsedTime(m_LastFrame ?? now, now).TotalSeconds);
+        m_LastFrame = now;
     }
 }

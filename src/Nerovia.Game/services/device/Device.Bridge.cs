@@ -2,23 +2,74 @@ using System.Runtime.InteropServices;
 
 namespace Nerovia;
 
+/// <summary>The native layer of the machine that hosts the game. It reports nothing back; its failures are its own concern.</summary>
+public interface IHostActivity
+{
+    /// <summary>Tells this installation from others.</summary>
+    string UniqueId { get; }
+
+    bool IsInstalled(string package);
+
+    void Vibrate(long milliseconds);
+
+    void ShareText(string text);
+
+    void ShareHtml(string html);
+
+    void ShareImage(string body, string pngPath);
+}
+
+// The calls that go to the native layer.
 public static partial class Device
 {
-    private const string InstallIdKey = "Device.InstallId";
+    public static IHostActivity CurrentActivity { get; set; } = new DesktopActivity();
 
     /// <summary>The kind of machine, with nothing that tells it from others of its kind.</summary>
     public static string Model => $"Desktop {RuntimeInformation.OSArchitecture}";
 
     public static string OperatingSystem => RuntimeInformation.OSDescription;
 
-    /// <summary>The device code of the reports: a random one for each installation, never the hardware's.</summary>
-    public static string GetIMEICode()
+    /// <summary>The device code of the reports. It is never the hardware's.</summary>
+    public static string GetIMEICode() => CurrentActivity.UniqueId;
+
+    /// <summary>Whether the store's app, named by the start-up setting "store-package", is installed.</summary>
+    public static bool CheckGamerHubInstall() => CurrentActivity.IsInstalled(Host.Setting("store-package"));
+
+    public static bool CheckWXInstall() => CurrentActivity.IsInstalled("com.tencent.mm");
+
+    public static class Vibrator
     {
-        if (Preferences.GetString(InstallIdKey) == "")
+        public static void Vibrate(long milliseconds)
         {
-            Preferences.Set(InstallIdKey, $"{Utility.Random.GetGuid()}");
-            Preferences.Save();
+            if (s_VibratorEnable)
+                CurrentActivity.Vibrate(milliseconds);
         }
-        return Preferences.GetString(InstallIdKey);
+    }
+
+    public static class Share
+    {
+        public static void ShareText(string text) => CurrentActivity.ShareText(text);
+
+        public static void ShareHtml(string html) => CurrentActivity.ShareHtml(html);
+
+        public static void ShareImage(Texture texture) => SharePicture("", texture, "ShareImage.png");
+
+        /// <summary>Shares the next frame. The callback runs whether or not there was a screen to capture.</summary>
+        public static void ShareScreenCapture(string body, Action? completeCallback) =>
+            MainThread.Post(() =>
+            {
+                if (Frame.Capture?.Invoke() is { } screen)
+                    Log.Guard(() => SharePicture(body, screen, "ScreensShot.png"));
+                else
+                    Log.Error("截屏不存在");
+                completeCallback?.Invoke();
+            });
+
+        private static void SharePicture(string body, Texture picture, string fileName)
+        {
+            string path = Path.Combine(Host.DataDirectory, fileName);
+            Png.Write(picture, path);
+            CurrentActivity.ShareImage(body, path);
+        }
     }
 }

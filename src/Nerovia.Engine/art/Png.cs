@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Nerovia.Tools;
+namespace Nerovia.Engine;
 
 public static class Png
 {

@@ -1,0 +1,43 @@
+using System.Text;
+
+namespace Nerovia;
+
+/// <summary>A desktop as the native layer: it has no motor and no phone apps, and what is shared lands in a folder.</summary>
+public sealed class DesktopActivity : IHostActivity
+{
+    private const string InstallIdKey = "Device.InstallId";
+
+    public static string ShareFolder => Path.Combine(Host.DataDirectory, "shares");
+
+    /// <summary>Drawn at random when it is first asked for.</summary>
+    public string UniqueId
+    {
+        get
+        {
+            if (Preferences.GetString(InstallIdKey) == "")
+            {
+                Preferences.Set(InstallIdKey, $"{Utility.Random.GetGuid()}");
+                Preferences.Save();
+            }
+            return Preferences.GetString(InstallIdKey);
+        }
+    }
+
+    public bool IsInstalled(string package) => false;
+
+    public void Vibrate(long milliseconds) { }
+
+    public void ShareText(string text) => Keep("txt", Encoding.UTF8.GetBytes(text));
+
+    public void ShareHtml(string html) => Keep("html", Encoding.UTF8.GetBytes(html));
+
+    public void ShareImage(string body, string pngPath)
+    {
+        Keep("png", File.ReadAllBytes(pngPath));
+        if (body != "")
+            ShareText(body);
+    }
+
+    private static void Keep(string extension, byte[] bytes) =>
+        Log.Guard(() => Log.Info("Shared as " + SafeFile.WriteDated(ShareFolder, extension, bytes)));
+}

@@ -1,0 +1,144 @@
+using MimeKit;
+
+namespace Nerovia.Tests;
+
+public sealed class DebugTests : ServiceTest
+{
+    [Fact]
+    public void TheOrdinaryBuildKeepsTheLatestLinesAndItsErrorsAcrossRuns()
+    {
+        Game.Debugger.ClearLog();
+        Log.Warning("first");
+        Assert.False(Game.Debugger.HasLog());
+        for (int i = 1; i <= 10_000; i++)
+            Log.Info($"line {i}");
+        Game.Debugger.SaveLog();
+        string[] lines = File.ReadAllLines(Game.Save.PathOf("Log.txt"));
+        Assert.Equal(10_000, lines.Length);
+        Assert.EndsWith("Info line 1 ", lines[0]);
+
+        var worker = new Thread(() => Log.Error("from afar"));
+        worker.Start();
+        worker.Join();
+        Step();
+        TakeErrors();
+        Reboot();
+        Assert.True(Game.Debugger.HasLog());
+        Assert.Contains("Error from afar", File.ReadAllText(Game.Save.PathOf("Log.txt")));
+        Assert.False(Game.Debugger.Canvas.Active);
+    }
+
+    [Fact]
+    public void TheConsoleShowsTheSelectedLineInPieces()
+    {
+        Reboot(new() { ["build"] = "test" });
+        var console = Game.Debugger.Console;
+        StepUntil(Game.Ads.IsRewardVideoReady);
+        console.LogItems.Clear();
+        Log.Info("short");
+        console.Log("long", Host.Now, string.Concat(Enumerable.Repeat("at x\n", 5000))[6..], LogKind.Error);
+        Click(Game.Debugger.Open);
+        Step(2);
+        foreach (var cell in Shown<LogCell>().OrderBy(cell => cell.Index))
+            Click(cell.Button);
+        Step(2);
+        Assert.Equal([false, true], console.LogItems.Select(item => item.IsSelect));
+        Assert.Equal(
+            [10_000, 10_000, 5000],
+            console.StackTraceScrollRect.Content.Children.Select(piece => $"{piece.Require<Text>().Value}".Length)
+        );
+    }
+
+    [Fact]
+    public void TheLogServerGetsTheFreshLogTheMessageAndTheRealSave()
+    {
+        const string Feedback = "It/s all gone wrong, every bit";
+        using var server = new LoopbackHttp { Answer = _ => LoopbackHttp.Reply("", headers: "Player: P1\r\n") };
+        Reboot(new() { ["log-domain"] = "http://127.0.0.1", ["log-port"] = $"{server.Port}" });
+        byte[] save = SaveAs("P1");
+        Log.Info("the last words");
+        bool sent = false;
+        var log = Logged(() =>
+        {
+            Game.Debugger.UploadLog("P1", Feedback, () => sent = true);
+            StepInRealTimeUntil(() => sent);
+        });
+        Assert.Contains(log, line => line.Contains("上传成功 P1"));
+
+        var request = Assert.Single(server.Requests);
+        Assert.Equal("POST /uploadLog", request.Line);
+        byte[] wire = [.. System.Text.Encoding.ASCII.GetBytes(request.Head.Split("\r\n", 2)[1]), .. request.Body];
+        var parts = ((Multipart)MimeEntity.Load(new MemoryStream(wire))).Cast<MimePart>().ToList();
+        Assert.Equal(
+            ["Player", "VersionCode", "Feedback", "Log.txt", "Message.txt", "SerializableSaveData"],
+            parts.Select(part => part.ContentDisposition!.Parameters["name"])
+        );
+        Assert.Equal("Its all gone wrong, ", TextOf(parts[2]));
+        Assert.Contains("the last words", TextOf(parts[3]));
+        Assert.Equal(Feedback, TextOf(parts[4]));
+        Assert.Equal(save, BytesOf(parts[5]));
+    }
+
+    [Fact]
+    public void WithoutALogServerTheBundleStaysAmongThePlayersFiles()
+    {
+        byte[] save = SaveAs("P1");
+        bool sent = false;
+        Game.Debugger.UploadLog("P1", "救命", () => sent = true);
+        StepUntil(() => sent);
+        Assert.Equal("救命", File.ReadAllText(Path.Combine(LocalServer.Folder, "log/Message.txt")));
+        Assert.Equal(save, File.ReadAllBytes(Path.Combine(LocalServer.Folder, "log/SerializableSaveData")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMailServerReceivesTheLogAndTheSaveIfItIsTheOneExpected(bool isTrusted)
+    {
+        using var server = new LoopbackSmtp();
+        Reboot(
+            new()
+            {
+                ["mail-host"] = "127.0.0.1",
+                ["mail-port"] = $"{server.Port}",
+                ["mail-user"] = "horde@localhost",
+                ["mail-password"] = "brains",
+                ["mail-certificate"] = isTrusted ? server.Fingerprint : "",
+            }
+        );
+        byte[] save = SaveAs("P1");
+        SafeFile.Write(Game.Save.DirPath + "BackUp/old", [1]);
+        Game.Debugger.ClearLog();
+        Log.Info("the last words");
+        Game.Debugger.SendLog("help");
+        StepInRealTimeUntil(() => Game.Debugger.HasLog() || Shown<Text>().Exists(text => text.Value == "已发送"));
+
+        if (!isTrusted)
+            Assert.StartsWith("SslHandshakeException", Assert.Single(TakeErrors()));
+        Assert.Equal(isTrusted ? "\0horde@localhost\0brains" : null, server.SignIn);
+        Assert.Equal(isTrusted, server.Received is not null);
+        if (server.Received is not { } mail)
+            return;
+        var files = mail.Attachments.Cast<MimePart>().ToList();
+        Assert.Equal("Corvale/Log help", mail.Subject);
+        Assert.Equal(["BackUp.zip", "Log.txt", "P1"], files.Select(file => file.FileName));
+        Assert.Contains("the last words", TextOf(files[1]));
+        Assert.Equal(save, BytesOf(files[2]));
+    }
+
+    private static byte[] SaveAs(string playerId)
+    {
+        UserData.Instance.PlayerId = playerId;
+        Game.Save.SaveGame();
+        return File.ReadAllBytes(Game.Save.PathOf(playerId));
+    }
+
+    private static string TextOf(MimePart part) => System.Text.Encoding.UTF8.GetString(BytesOf(part));
+
+    private static byte[] BytesOf(MimePart part)
+    {
+        var bytes = new MemoryStream();
+        part.Content!.DecodeTo(bytes);
+        return bytes.ToArray();
+    }
+}

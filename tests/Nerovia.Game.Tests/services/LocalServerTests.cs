@@ -1,0 +1,111 @@
+using System.Text.Json;
+
+namespace Nerovia.Tests;
+
+public sealed class LocalServerTests : ServiceTest
+{
+    [Fact]
+    public void RepliesTakeTheSameFewFramesEveryTime()
+    {
+        HashSet<int> delays = [];
+        for (int i = 0; i < 3; i++)
+        {
+            int asked = Time.FrameCount;
+            string? version = null;
+            Game.Server.GetVersionCode("getTheLatestVersionCode", reply => version = reply, null);
+            StepUntil(() => version == BuildConfiguration.Instance.VersionCode);
+            delays.Add(Time.FrameCount - asked);
+        }
+        Assert.InRange(Assert.Single(delays), 1, 10);
+        Assert.StartsWith("HTTP 404", Finish(Game.Server.Get("unheardOf")).Error);
+        Assert.StartsWith("HTTP 400", Finish(Game.Server.Post("uploadData", ("uploadData", "{}"))).Error);
+    }
+
+    [Fact]
+    public void NamesScoresAndDetailsOutliveTheProcess()
+    {
+        Assert.Empty(Ranking(LeaderBoard.UpgradeBoard));
+        Assert.Equal(["0", "0", "1", "2"], [Name("a", "莫蒂"), Name("a", "莫蒂"), Name("b", "莫蒂"), Name("b", " ")]);
+        Upload("b", LeaderBoard.UpgradeBoard, "9");
+        Upload("a", LeaderBoard.UpgradeBoard, "3");
+        Upload("a", LeaderBoard.UpgradeBoard, "10");
+        Reboot();
+
+        Assert.Equal([new("a", "莫蒂", "title", "10"), new("b", "", "{}", "9")], Ranking(LeaderBoard.UpgradeBoard));
+        var details = Read<LeaderBoardPlayerDetailDataMsg>(
+            Game.Server.Post("getDetailInfo", ("leaderBoardName", LeaderBoard.UpgradeBoard), ("playerId", "a"))
+        );
+        Assert.Equal("avatar", details.Avatar);
+        Assert.Equal(
+            UserData.Instance.GetSelectTeam().UnitIds,
+            JsonSerializer.Deserialize<BattleConfig>(details.BattleConfig)!.TeamConfig
+        );
+    }
+
+    [Fact]
+    public void ADamagedFileOfBoardsIsSetAside()
+    {
+        string path = Path.Combine(LocalServer.Folder, "players.json");
+        SafeFile.Write(path, "[{\"Id\":"u8);
+        Reboot();
+        Assert.Equal("0", Name("a", "Morty"));
+        Assert.Equal("[{\"Id\":", File.ReadAllText(path + ".damaged"));
+    }
+
+    [Fact]
+    public void ChallengesTakeTurnsOnOpenBoardsWhereTheFastestLeads()
+    {
+        var levels = Databases.Chapters.AllLevels.Take(2).ToList();
+        var groups = Databases.Get<ChallengeLevelDatabase>().Values;
+        groups.Clear();
+        groups.Add(
+            new()
+            {
+                Guid = "race",
+                LevelStyle = ChallengeLevelStyle.Normal,
+                LevelDatas = [.. levels.Select(level => new ChallengeLevelData { Title = "", LevelConfig = level })],
+            }
+        );
+
+        var first = Assert.Single(Read<DMComicsSeverData[]>(Game.Server.Get("getDMComics")));
+        Assert.Equal(("Normal", "2027-03-08", "2027-03-14"), (first.ComicsType, first.StartTime, first.EndTime));
+        Assert.StartsWith(first.LevelID + " ", first.LeaderBoardName);
+        var boards = Read<LeaderBoardType[]>(Game.Server.Get("getLeaderBoardType"));
+        Assert.Equal(
+            ["HonorLevel", "LevelProgress", "Upgrade", "Normal"],
+            boards.Where(board => !board.IsExpired()).Select(board => board.Type)
+        );
+
+        Upload("slow", first.LeaderBoardName, "61000");
+        Upload("fast", first.LeaderBoardName, "9000");
+        Assert.Equal(["fast", "slow"], Ranking(first.LeaderBoardName).Select(row => row.PlayerId));
+
+        Clock.Advance(TimeSpan.FromDays(5));
+        var next = Assert.Single(Read<DMComicsSeverData[]>(Game.Server.Get("getDMComics")));
+        Assert.NotEqual(first.LevelID, next.LevelID);
+        Assert.Equal("2027-03-15", next.StartTime);
+    }
+
+    private static T Read<T>(WebRequest request) => JsonSerializer.Deserialize<T>(Finish(request).Text)!;
+
+    private static string Name(string id, string name) =>
+        Read<Dictionary<string, string>>(
+            Game.Server.Post(
+                "modifyName",
+                ("playerId", id),
+                ("playerName", name),
+                ("avatar", "avatar"),
+                ("title", "title")
+            )
+        )["status"];
+
+    private static LeaderBoardItemData[] Ranking(string board) =>
+        Read<LeaderBoardItemData[]>(Game.Server.Post("getLeaderBoardInfo", ("leaderBoardName", board)));
+
+    private static void Upload(string id, string board, string score)
+    {
+        UserData.Instance.PlayerId = id;
+        UserData.Instance.UserWorld.LeaderBoard.UploadLeaderBoardData(board, score);
+        Step(10);
+    }
+}

@@ -1,0 +1,128 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Nerovia.Tests;
+
+/// <summary>A booted game that may talk to servers on this machine.</summary>
+public abstract class ServiceTest : GameTest
+{
+    /// <summary>Steps frames while real sockets do their work.</summary>
+    protected static void StepInRealTimeUntil(Func<bool> condition)
+    {
+        for (var waited = Stopwatch.StartNew(); !condition(); Step())
+        {
+            Assert.True(waited.Elapsed.TotalSeconds < 30, "No answer came.");
+            Thread.Sleep(2);
+        }
+    }
+
+    protected static WebRequest Finish(WebRequest request)
+    {
+        Assert.False(request.IsDone);
+        StepInRealTimeUntil(() => request.IsDone);
+        return request;
+    }
+
+    protected static List<string> Logged(Action action)
+    {
+        List<string> lines = [];
+        Action<LogEntry> record = entry => lines.Add(entry.Message);
+        Log.Written += record;
+        action();
+        Log.Written -= record;
+        return lines;
+    }
+}
+
+/// <summary>A request as it came off the wire.</summary>
+public sealed record WireRequest(string Head, byte[] Body)
+{
+    /// <summary>The method and the path.</summary>
+    public string Line => Head[..Head.IndexOf(" HTTP/")];
+    public string Text => Encoding.UTF8.GetString(Body);
+}
+
+/// <summary>An HTTP server that answers with any bytes at all, or with null never.</summary>
+public sealed class LoopbackHttp : IDisposable
+{
+    private readonly TcpListener m_Listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource m_Stop = new();
+
+    public LoopbackHttp()
+    {
+        m_Listener.Start();
+        Port = ((IPEndPoint)m_Listener.LocalEndpoint).Port;
+        Task.Run(async () =>
+        {
+            while (true)
+                _ = Serve(await m_Listener.AcceptTcpClientAsync(m_Stop.Token));
+        });
+    }
+
+    public int Port { get; }
+    public string Url => $"http://127.0.0.1:{Port}";
+    public ConcurrentQueue<WireRequest> Requests { get; } = [];
+    public Func<WireRequest, byte[]?> Answer { get; set; } = _ => Reply("");
+
+    public static byte[] Reply(string body, int status = 200, string headers = "") =>
+        Reply(Encoding.UTF8.GetBytes(body), status, headers);
+
+    public static byte[] Reply(byte[] body, int status = 200, string headers = "") =>
+        [
+            .. Encoding.ASCII.GetBytes(
+                $"HTTP/1.1 {status} X\r\nConnection: close\r\n{headers}Content-Length: {body.Length}\r\n\r\n"
+            ),
+            .. body,
+        ];
+
+    public void Dispose()
+    {
+        m_Stop.Cancel();
+        m_Listener.Stop();
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using var _ = client;
+        var stream = client.GetStream();
+        string head = "";
+        for (byte[] next = [0]; !head.EndsWith("\r\n\r\n"); head += (char)next[0])
+            await stream.ReadExactlyAsync(next);
+        byte[] body = new byte[int.Parse("0" + Regex.Match(head, @"Content-Length: (\d+)").Groups[1])];
+        await stream.ReadExactlyAsync(body);
+        var request = new WireRequest(head, body);
+        Requests.Enqueue(request);
+        if (Answer(request) is { } reply)
+            await stream.WriteAsync(reply);
+        else
+            await Task.Delay(Timeout.Infinite, m_Stop.Token);
+    }
+}
+
+/// <summary>A time server that gives one answer, once it is let.</summary>
+public sealed class LoopbackNtp : IDisposable
+{
+    private readonly UdpClient m_Socket = new(new IPEndPoint(IPAddress.Loopback, 0));
+
+    public LoopbackNtp(byte[] answer, Task? held = null) =>
+        Task.Run(async () =>
+        {
+            while (true)
+            {
+                var request = await m_Socket.ReceiveAsync();
+                Requests.Enqueue(request.Buffer);
+                await (held ?? Task.CompletedTask);
+                await m_Socket.SendAsync(answer, request.RemoteEndPoint);
+            }
+        });
+
+    /// <summary>By a name whose first address may be an IPv6 one.</summary>
+    public string Host => $"localhost:{((IPEndPoint)m_Socket.Client.LocalEndPoint!).Port}";
+    public ConcurrentQueue<byte[]> Requests { get; } = [];
+
+    public void Dispose() => m_Socket.Dispose();
+}

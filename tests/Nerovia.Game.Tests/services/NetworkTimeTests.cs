@@ -1,0 +1,81 @@
+using System.Buffers.Binary;
+
+namespace Nerovia.Tests;
+
+public sealed class NetworkTimeTests : ServiceTest
+{
+    private const uint NewYear2020 = 3_786_825_600;
+
+    [Theory]
+    [InlineData(NewYear2020, "2020-01-01 00:00:00.500")]
+    [InlineData(100, "2036-02-07 06:29:56.500")]
+    public void TheTransmitStampIsReadInItsEra(uint seconds, string expected)
+    {
+        using var server = new LoopbackNtp(Answer(seconds, fraction: 1u << 31));
+        var asking = Ntp.Ask(server.Host);
+        DateTimeOffset time = default;
+        Await().Forget();
+        StepInRealTimeUntil(() => asking.IsCompleted);
+        Step(2);
+        Assert.Equal(expected, $"{time:yyyy-MM-dd HH:mm:ss.fff}");
+        Assert.Equal([0x1B, .. new byte[47]], Assert.Single(server.Requests));
+
+        async Task Await() => time = await asking;
+    }
+
+    [Fact]
+    public void TheFirstSoundAnswerMovesTheDateWhichThenFollowsTheDevice()
+    {
+        byte[][] bad =
+        [
+            [],
+            Answer(NewYear2020)[..47],
+            Answer(NewYear2020, header: 0x1B),
+            Answer(NewYear2020, stratum: 0),
+            Answer(NewYear2020, stratum: 16),
+            Answer(0),
+        ];
+        LoopbackNtp[] servers =
+        [
+            .. bad.Append(Answer(NewYear2020)).Append(Answer(100)).Select(answer => new LoopbackNtp(answer)),
+        ];
+        Reboot(new() { ["time-hosts"] = string.Join(",", servers.Select(server => server.Host)) });
+        StepInRealTimeUntil(() => ServerComponent.HasSynchronizeWebTime);
+
+        Assert.Equal(new DateTime(2020, 1, 1), ServerComponent.NetworkTime.Date);
+        Assert.Equal(servers[..bad.Length].Select(server => "访问NTP服务器失败" + server.Host), TakeErrors());
+        Assert.Empty(servers[^1].Requests);
+        Clock.Advance(TimeSpan.FromHours(25));
+        Assert.Equal(new DateTime(2020, 1, 2, 1, 0, 0), ServerComponent.NetworkTime, TimeSpan.FromMinutes(5));
+        Array.ForEach(servers, server => server.Dispose());
+    }
+
+    [Fact]
+    public void ComingBackDistrustsTheTimeAndAsksOnceMoreHoweverOften()
+    {
+        Runtime.SetFocus(true);
+        Assert.True(ServerComponent.HasSynchronizeWebTime);
+
+        var release = new TaskCompletionSource();
+        using var server = new LoopbackNtp(Answer(NewYear2020), release.Task);
+        Reboot(new() { ["time-hosts"] = server.Host });
+        for (int i = 0; i < 20; i++)
+            Runtime.SetFocus(true);
+        release.SetResult();
+        StepInRealTimeUntil(() => server.Requests.Count == 2 && ServerComponent.HasSynchronizeWebTime);
+        int settled = Time.FrameCount + 50;
+        StepInRealTimeUntil(() => Time.FrameCount > settled);
+        Assert.Equal(2, server.Requests.Count);
+
+        Runtime.SetFocus(true);
+        Assert.Equal((false, Host.Now), (ServerComponent.HasSynchronizeWebTime, ServerComponent.NetworkTime));
+        StepInRealTimeUntil(() => ServerComponent.NetworkTime.Year == 2020);
+    }
+
+    private static byte[] Answer(uint seconds, uint fraction = 0, byte header = 0x1C, byte stratum = 2)
+    {
+        byte[] answer = [header, stratum, .. new byte[46]];
+        BinaryPrimitives.WriteUInt64BigEndian(answer.AsSpan(40), (ulong)seconds << 32 | fraction);
+        return answer;
+    }
+}

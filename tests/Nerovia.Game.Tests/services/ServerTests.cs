@@ -1,0 +1,205 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using static Nerovia.Tests.LoopbackHttp;
+
+namespace Nerovia.Tests;
+
+public sealed class ServerTests : ServiceTest
+{
+    private readonly LoopbackHttp m_Server = new();
+
+    public override void Dispose()
+    {
+        m_Server.Dispose();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void FormsArriveExactlyAndEachCallerGetsItsOwnReply()
+    {
+        Reboot(new() { ["logic-domain"] = m_Server.Url });
+        m_Server.Answer = request => Reply("to " + request.Line + " 好");
+        var post = Game.Server.Post("modifyName", ("playerId", ""), ("playerName", " 尸&x=1"));
+        var get = Finish(Game.Server.Get("getDMComics"));
+        StepInRealTimeUntil(() => post.IsDone);
+        Assert.Equal(("to POST /modifyName 好", "to GET /getDMComics 好"), (post.Text, get.Text));
+        var form = m_Server.Requests.Single(request => request.Line == "POST /modifyName");
+        Assert.Contains("Content-Type: application/x-www-form-urlencoded", form.Head);
+        Assert.Equal("playerId=&playerName=+%E5%B0%B8%26x%3D1", form.Text);
+
+        LevelSystem.LevelAnalyzeData.TotalTime = 12.5f;
+        UserData.Instance.PlayerId = "P1";
+        UserData.Instance.UserWorld.LeaderBoard.UploadLeaderBoardData("Board", "7");
+        StepInRealTimeUntil(() => m_Server.Requests.Count == 3);
+        Assert.Equal("POST /uploadData", m_Server.Requests.Last().Line);
+        Assert.Matches(
+            """^uploadData=\{"PlayerId":"P1","LeaderBoardName":"Board","Score":"7","BattleConfig":\{"Time":12.5,"TeamConfig":\[.*\],"SkillConfig":\[.*\],"AbilitySkillLevel":0,"PhysiqueSkillLevel":0,"BuildingSkillLevel":0}}&versionCode=\d+\.\d+\.\d+$""",
+            WebUtility.UrlDecode(m_Server.Requests.Last().Text)
+        );
+    }
+
+    [Theory]
+    [InlineData("slow")]
+    [InlineData("refused")]
+    [InlineData("truncated")]
+    [InlineData("not http")]
+    [InlineData("not json")]
+    [InlineData("wrong json")]
+    [InlineData("error status")]
+    [InlineData("no address")]
+    public void ABadReplyEndsInOneFailureForEveryCaller(string fault)
+    {
+        string url = fault == "no address" ? "nowhere" : m_Server.Url;
+        Reboot(new() { ["logic-domain"] = url, ["request-timeout"] = fault == "slow" ? "0.3" : "" });
+        if (fault == "refused")
+            m_Server.Dispose();
+        m_Server.Answer = _ =>
+            fault switch
+            {
+                "truncated" => Reply("""{"code":"10"}    """)[..^2],
+                "not http" => [0, 255, 13, 10, 7],
+                "not json" => Reply("<html>Log in to our wifi</html>"),
+                "wrong json" => Reply("""{"error":true}"""),
+                "error status" => Reply("""{"code":"10"}""", 503),
+                _ => null,
+            };
+
+        List<string> heard = [];
+        var cloud = new CorvaleCloudSave(url, "Nerovia");
+        Game.Server.Get("getDMComics").ThenJson<DMComicsSeverData[]>(_ => heard.Add("!"), _ => heard.Add("comics"));
+        Game.Server.GetVersionCode("getMinimumVersionCode", _ => heard.Add("!"), () => heard.Add("version"));
+        cloud.CloudSaveUpload(
+            "a",
+            "file",
+            new() { OnSuccess = () => heard.Add("!"), OnFailed = () => heard.Add("store") }
+        );
+        cloud.CloudSaveDownload("a", new() { OnSuccess = _ => heard.Add("!"), OnFailed = _ => heard.Add("fetch") });
+        cloud.CloudSaveDelete("a", new() { OnSuccess = _ => heard.Add("!"), OnFailed = _ => heard.Add("delete") });
+        Assert.Empty(heard);
+        StepInRealTimeUntil(() => heard.Count >= 5);
+        Step(30);
+        Assert.Equal(["comics", "delete", "fetch", "store", "version"], heard.Order());
+    }
+
+    [Fact]
+    public void FramesGoOnWhileAServerThinks()
+    {
+        using var release = new ManualResetEventSlim();
+        m_Server.Answer = _ => release.Wait(30_000) ? Reply("at last") : null;
+        var request = WebRequest.Get(m_Server.Url);
+        StepInRealTimeUntil(() => !m_Server.Requests.IsEmpty);
+        Step(60);
+        Assert.False(request.IsDone);
+        release.Set();
+        Assert.Equal("at last", Finish(request).Text);
+    }
+
+    [Fact]
+    public void ASaveGoesUpSignedAndComesBackByteForByte()
+    {
+        Reboot(new() { ["cloud-store-secret"] = "up", ["cloud-fetch-secret"] = "down" });
+        byte[] stored = [];
+        m_Server.Answer = request =>
+            request.Line switch
+            {
+                "PUT /object?key=1" => Reply((stored = request.Body)[..0]),
+                "GET /object?key=1" => Reply(stored),
+                _ => Reply($$"""{"code":1,"signurl":"{{m_Server.Url}}/object?key=1"}"""),
+            };
+        var cloud = new CorvaleCloudSave(m_Server.Url, "Nerovia");
+        byte[] save = RandomNumberGenerator.GetBytes(200_000);
+
+        Assert.True(Store(cloud, "abc", save));
+        Assert.Equal(save, Fetch(cloud, "abc").Bytes);
+
+        var requests = m_Server.Requests.ToArray();
+        Assert.Equal(("POST /cloudsave", Signed("up")), (requests[0].Line, requests[0].Text));
+        Assert.Contains("Content-Type: \r\n", requests[1].Head);
+        Assert.Equal(("POST /cloudload", Signed("down")), (requests[2].Line, requests[2].Text));
+
+        static string Signed(string secret)
+        {
+            string form = $"phone=abc&platform={Utility.Platform.GetPlatform()}&game=Nerovia";
+            return $"{form}&sign={Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(form + secret)))}";
+        }
+    }
+
+    [Theory]
+    [InlineData("10", true)]
+    [InlineData("2", false)]
+    [InlineData("9", false)]
+    [InlineData("1", false)]
+    public void OnlyCodeTenMeansThatThereIsNoCloudSave(string code, bool isNone)
+    {
+        m_Server.Answer = request =>
+            request.Line.StartsWith("POST")
+                ? Reply($$"""{"code":"{{code}}","signurl":"{{m_Server.Url}}/gone"}""")
+                : Reply("", 404);
+        var cloud = new CorvaleCloudSave(m_Server.Url, "Nerovia");
+        List<string> codes = [];
+        cloud.OnResponse += (heard, _) => codes.Add(heard);
+
+        Assert.Equal(isNone, Fetch(cloud, "abc").Succeeded);
+        Assert.False(Store(cloud, "abc", [1]));
+        Assert.Equal([code, code], codes);
+        Assert.Equal(code == "1" ? 2 : 0, TakeErrors().Length);
+    }
+
+    [Fact]
+    public void TheLocalCloudKeepsSavesApartAndChecksSignatures()
+    {
+        var cloud = new CorvaleCloudSave("", "Nerovia");
+        Assert.True(Store(cloud, "../a", [0, 255, 7]));
+        Assert.False(Store(cloud, "../a", null));
+        Assert.StartsWith("OSS上传失败", Assert.Single(TakeErrors()));
+        Reboot();
+        Assert.Equal([0, 255, 7], Fetch(cloud, "../a").Bytes!);
+        Assert.Equal((true, null), Fetch(cloud, "b"));
+
+        var forged = WebRequest.Post(
+            LocalServer.Address + "/clouddelete",
+            ("phone", "../a"),
+            ("platform", "Ios"),
+            ("game", "Nerovia"),
+            ("sign", "0")
+        );
+        Assert.Equal("""{"code":"2"}""", Finish(forged).Text);
+
+        List<bool> deleted = [];
+        for (int i = 0; i < 2; i++)
+            cloud.CloudSaveDelete(
+                "../a",
+                new() { OnSuccess = _ => deleted.Add(true), OnFailed = _ => deleted.Add(false) }
+            );
+        StepUntil(() => deleted.Count == 2);
+        Assert.Equal([true, false], deleted);
+        Assert.Equal((true, null), Fetch(cloud, "../a"));
+    }
+
+    private static bool Store(CorvaleCloudSave cloud, string account, byte[]? save)
+    {
+        string path = Game.Save.PathOf(save is null ? "absent" : "upload");
+        if (save is not null)
+            SafeFile.Write(path, save);
+        bool? succeeded = null;
+        cloud.CloudSaveUpload(
+            account,
+            path,
+            new() { OnSuccess = () => succeeded = true, OnFailed = () => succeeded = false }
+        );
+        StepInRealTimeUntil(() => succeeded is not null);
+        return succeeded!.Value;
+    }
+
+    private static (bool Succeeded, byte[]? Bytes) Fetch(CorvaleCloudSave cloud, string account)
+    {
+        (bool, byte[]?)? result = null;
+        cloud.CloudSaveDownload(
+            account,
+            new() { OnSuccess = got => result = (true, got), OnFailed = got => result = (false, got) }
+        );
+        StepInRealTimeUntil(() => result is not null);
+        return result!.Value;
+    }
+}
