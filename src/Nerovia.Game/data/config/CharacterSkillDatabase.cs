@@ -7,6 +7,8 @@ public sealed class CharacterSkillDatabase : Database
     public const int EnergySkillId = 3;
     public const int StarterSkillId = 1;
 
+    private const int SkillCount = 8;
+
     public List<CharacterSkillConfig> Configs = [];
 
     public CharacterSkillConfig? GetCharacterSkillConfig(int id) => Configs.Find(skill => skill.Id == id);
@@ -15,6 +17,8 @@ public sealed class CharacterSkillDatabase : Database
     {
         check.RequireUnique(Configs, skill => skill.Id);
         check.RequireRows(this, GetCharacterSkillConfig, StarterSkillId, EnergySkillId);
+        if (Configs.Count != SkillCount)
+            check.Fault(this, $"there must be {SkillCount} skills");
     }
 }
 
@@ -35,7 +39,7 @@ public sealed class CharacterSkillConfig : IContentChecked
     public required Formula UpgradeCostFormula;
 
     /// <summary>The object that carries the skill out in battle.</summary>
-    public Template? SkillLogicReference;
+    public required Template SkillLogicReference;
 
     /// <summary>Used at once, without aiming.</summary>
     public bool IsPromptUse;
@@ -61,6 +65,11 @@ public sealed class CharacterSkillConfig : IContentChecked
         check.Require(
             IsPromptUse == (Id == CharacterSkillDatabase.EnergySkillId),
             "the energy skill is the only instant one"
+        );
+        check.Require(CostCurrencyType <= CurrencyType.Money, "a skill costs energy, blood, brain or money");
+        check.Require(
+            SkillUpgradeConfigs.DistinctBy(row => row.Para.GetType()).Count() == 1,
+            "all levels need the same kind of Para"
         );
         // A placeholder without a value throws, and the check reports that.
         foreach (string language in LocalText.Languages)

@@ -43,6 +43,12 @@ public sealed partial class UserData
         return true;
     }
 
+    public bool IsSkillMax(CharacterSkillConfig skill) => GetSkillLevel(skill.Id) >= skill.MaxLevel;
+
+    /// <summary>Whether the skill has a next level that the player can pay for.</summary>
+    public bool CanUpgradeSkill(CharacterSkillConfig skill) =>
+        !IsSkillMax(skill) && CanAfford(skill.CostCurrencyType, skill.GetCost(GetSkillLevel(skill.Id)));
+
     public void UpgradeSkill(int skillId)
     {
         if (CharacterSkills.TryGetValue(skillId, out var skill))

@@ -3,10 +3,36 @@ namespace Nerovia;
 // The two buttons of the player's own skills.
 public sealed partial class Main
 {
-    public void RefreshSkill() => SetSkillActive(Player.CharacterSkills.Count > 0);
+    public required CharacterSkillButton SkillA;
+    public required CharacterSkillButton SkillB;
+
+    public void RefreshSkill()
+    {
+        var equipped = Player.EquipCharacterSkill;
+        SetSkillActive(Player.CharacterSkills.Count > 0);
+        foreach (var (button, id) in new[] { (SkillA, equipped.SkillA), (SkillB, equipped.SkillB) })
+        {
+            button.UpdateData(Player.CharacterSkills.GetValueOrDefault(id));
+            if (!CenterControlComponent.IsInLevel)
+                button.ShowColdDown(CharacterSkillButton.ShortColdDown);
+        }
+    }
 
     public void SetSkillActive(bool active) => SkillRoot.Active = active;
 
     public void SetSkillInteractable(bool interactable) =>
         SkillRoot.GetOrAdd<CanvasGroup>().Interactable = interactable;
+
+    public void SetSkillSeal(bool isSeal)
+    {
+        SkillA.SetSealState(isSeal);
+        SkillB.SetSealState(isSeal);
+    }
+
+    /// <summary>Disarms the button that was not pressed.</summary>
+    public void ReSetSkillBtnWhenIsOn(CharacterSkillButton pressed)
+    {
+        if ((pressed == SkillA ? SkillB : SkillA) is { IsOn: true } other)
+            other.OnSkillCancel();
+    }
 }

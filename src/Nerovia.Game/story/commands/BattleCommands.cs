@@ -137,17 +137,17 @@ public sealed class GetCharacterSkill : InstantCommand, IContentChecked
     }
 }
 
-//> /// <summary>Launches a missile and waits for its blast.</summary>
-//> public sealed class CreateMissile : RoutineCommand
-//> {
-//>     public required Template PuppetData;
-//>     public required Vector3 StartPoint;
-//>     public required Vector3 AttackPoint;
-//>
-//>     protected override IEnumerator Run()
-//>     {
-//>         var missile = PuppetData.Instantiate<MissileController>(null);
-//>         (missile.StartPoint, missile.AttackPoint) = (StartPoint, AttackPoint);
-//>         yield return Wait.While(() => missile.Exists() && !missile.IsExplosion);
-//>     }
-//> }
+/// <summary>Launches a missile and waits for its blast.</summary>
+public sealed class CreateMissile : RoutineCommand
+{
+    public required Template PuppetData;
+    public required Vector3 StartPoint;
+    public required Vector3 AttackPoint;
+
+    protected override IEnumerator Run()
+    {
+        var missile = PuppetData.Instantiate<MissileController>(null);
+        (missile.StartPoint, missile.AttackPoint) = (StartPoint, AttackPoint);
+        yield return Wait.While(() => missile.Exists() && !missile.IsExplosion);
+    }
+}

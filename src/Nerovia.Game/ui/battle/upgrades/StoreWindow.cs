@@ -9,7 +9,7 @@ public sealed class StoreWindow : Windows
     private static readonly Sound s_Close = "event:/UI/UISound_PanelClose";
 
     public required Template ItemPrefab;
-    public Template? CharacterSkillItemPrefab;
+    public required Template CharacterSkillItemPrefab;
     public required ScrollView ItemScrollRect;
 
     /// <summary>The tabs and their red marks, by <see cref="UpgradeType"/>.</summary>
@@ -94,11 +94,7 @@ public sealed class StoreWindow : Windows
     private static bool CanBuySkill()
     {
         foreach (var skill in Player.CharacterSkills.Values)
-            if (
-                Databases.Skills.GetCharacterSkillConfig(skill.Id) is { } row
-                && skill.Level < row.MaxLevel
-                && Player.CanAfford(row.CostCurrencyType, row.GetCost(skill.Level))
-            )
+            if (Databases.Skills.GetCharacterSkillConfig(skill.Id) is { } row && Player.CanUpgradeSkill(row))
                 return true;
         return false;
     }
@@ -132,8 +128,11 @@ public sealed class StoreWindow : Windows
     private void RefreshCharacterSkill()
     {
         foreach (var skill in Databases.Skills.Configs.Where(skill => Player.CharacterSkills.ContainsKey(skill.Id)))
-            if (CharacterSkillItemPrefab is not null)
-                ShowRow<UIObject<CharacterSkillConfig>>($"Skill{skill.Id}", CharacterSkillItemPrefab).UpdateData(skill);
+        {
+            var item = ShowRow<CharacterSkillUpgradeItem>($"Skill{skill.Id}", CharacterSkillItemPrefab);
+            item.UpdateData(skill);
+            item.OnUpgrade = OnUpgraded;
+        }
     }
 
     /// <summary>Rows are kept by name and shown in the order in which they first appeared, so none moves under the pointer.</summary>

@@ -1,0 +1,108 @@
+using System.Collections;
+
+namespace Nerovia;
+
+/// <summary>Energy at once, without aiming.</summary>
+public sealed class AddEnergySkill : SkillLogic<AddEnergyPara>
+{
+    protected override float AimRadius => 0;
+
+    protected override void OnClick(Vector3 point)
+    {
+        UserData.Instance.AddCurrency(CurrencyType.Energy, Para.IncreaseEnergy);
+        Finish();
+    }
+}
+
+/// <summary>The player's zombies in a circle run and strike faster for a while.</summary>
+public sealed class FanaticSkill : CircleSkill<FanaticPara>
+{
+    protected override float AimRadius => Para.Radius;
+
+    protected override void Apply(Vector3 center)
+    {
+        foreach (var entry in CharacterSkillSystem.GetEntityInRange(center, Para.Radius, Constant.PlayerZombieTeamId))
+        {
+            var zombie = entry.Entity;
+            if (!World.Has<ZombieData>(zombie))
+                continue;
+            World.CreateParticle(
+                new(SpriteSheetParticleValue.ZombiePowerUp, EffectOffset.Underfoot, zombie) { LifeTime = Para.Duration }
+            );
+            World.Add(zombie, new Sprint(zombie, Para.Duration, Para.SprintFixValue));
+            World.Add(zombie, new AdjustAttackInterval(zombie, Para.Duration, Para.AdjustAttackIntervalFixValue));
+        }
+    }
+}
+
+/// <summary>The player's zombies in a circle share their hit points evenly.</summary>
+public sealed class ShareOfBlood : CircleSkill<ShareOfBloodPara>
+{
+    private const float FadeSeconds = 1;
+
+    protected override float AimRadius => Para.Radius;
+
+    protected override void Apply(Vector3 center)
+    {
+        foreach (var zombie in World.GetSystem<WitchSystem>().ShareOfBloodInRangeZombie(center, Para.Radius))
+            World.CreateParticle(
+                new(SpriteSheetParticleValue.Shining, EffectOffset.InFront, zombie) { LifeTime = FadeSeconds }
+            );
+    }
+
+    protected override void OnSwollen() => Range.TweenAlpha(0, FadeSeconds).OnComplete(Dispose);
+}
+
+/// <summary>Shields for the player's zombies in a circle, and a blow for the humans there.</summary>
+public sealed class TemporaryArmorSkill : CircleSkill<TemporaryArmorPara>
+{
+    protected override float AimRadius => Para.Radius;
+
+    protected override void Apply(Vector3 center) =>
+        World.GetSystem<TemporaryArmorSystem>().GetDefenseShield(center, Para);
+}
+
+/// <summary>A ghost rises where the player points, and goes to poison one enemy of its own choosing.</summary>
+public sealed class EntangleResentSoul : SkillLogic<EntangleResentSoulPara>
+{
+    protected override void OnClick(Vector3 point)
+    {
+        Cast(point);
+        World
+            .GetSystem<SageDeadSystem>()
+            .FindEntityAddSkillEffect(point, new ResentSoulData(Para.DamageEnemyHpProportion, Para.DamageContinueTime));
+        Finish();
+    }
+}
+
+/// <summary>A bolt, and then a storm that strikes both sides. The storm is an entity and does not depend on this object.</summary>
+public sealed class ThunderAreaSkill : SkillLogic<ThunderAreaPara>
+{
+    private const float BoltRadius = 1;
+    private const float SecondsUntilArea = 1;
+    private const float AreaSeconds = 4;
+
+    public required Node ThunderSparking;
+
+    /// <summary>Drawn with a radius of 1.</summary>
+    public required Node ThunderArea;
+
+    protected override float AimRadius => Para.Radius;
+    protected override bool IsOwed => IsHasClick;
+
+    protected override void OnClick(Vector3 point)
+    {
+        Cast(point);
+        ThunderSparking.Active = true;
+        World.GetSystem<ThunderAreaSystem>().ReleaseThunder(point, BoltRadius, Para);
+        StartRoutine(Storm());
+    }
+
+    private IEnumerator Storm()
+    {
+        yield return Wait.Seconds(SecondsUntilArea);
+        (ThunderArea.Scale, ThunderArea.Active) = (new Vector2(Para.Radius), true);
+        yield return Wait.Seconds(AreaSeconds);
+        Finish();
+    }
+}
