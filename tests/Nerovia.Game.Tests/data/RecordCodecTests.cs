@@ -128,7 +128,9 @@ public sealed class RecordCodecTests() : EngineTest(withGameContent: true)
             : type.GetFields(
                     BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly
                 )
-                .Where(field => !field.FieldType.IsSubclassOf(typeof(Delegate)))
+                .Where(field =>
+                    !field.FieldType.IsSubclassOf(typeof(Delegate)) && !field.IsDefined(typeof(NonSerializedAttribute))
+                )
                 .Concat(FieldsOf(type.BaseType));
 
     private static void AssertSame(object? expected, object? actual, string path)

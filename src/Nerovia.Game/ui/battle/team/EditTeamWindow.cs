@@ -85,10 +85,10 @@ public sealed class EditTeamWindow : Windows
     private void BindTab(Toggle tab, Team team, int index)
     {
         var field = tab.Node.GetInChildren<InputField>()!;
-        field.Value = team.Name;
-        tab.Label = team.Name;
+        var label = tab.Node.Find("Label")!.Require<Text>();
+        label.Value = field.Value = team.Name;
         // Taken with every key, as the window may close while the field is still being edited.
-        field.OnChanged = name => tab.Label = team.Name = name;
+        field.OnChanged = name => label.Value = team.Name = name;
         tab.IsOn = team == Player.GetSelectTeam();
         tab.OnChanged = isOn =>
         {

@@ -19,6 +19,7 @@ public sealed class StoreWindow : Windows
     public required CurrencyUI Blood;
     public required CurrencyUI Brain;
     public required Button ExitButton;
+    public required Button Backdrop;
 
     public UpgradeType CurrentUpgradeType { get; private set; }
 
@@ -28,7 +29,7 @@ public sealed class StoreWindow : Windows
     {
         Blood.Init(Player.GetCurrency(CurrencyType.Blood));
         Brain.Init(Player.GetCurrency(CurrencyType.Brain));
-        ExitButton.OnClick = () => Hide();
+        ExitButton.OnClick = Backdrop.OnClick = () => Hide();
         Toggles[(int)CurrentUpgradeType].IsOn = true;
         foreach (var (index, tab) in Toggles.Index())
             tab.OnChanged = isOn =>

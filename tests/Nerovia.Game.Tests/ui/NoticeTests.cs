@@ -1,0 +1,86 @@
+namespace Nerovia.Tests;
+
+public sealed class NoticeTests : GameTest
+{
+    private static UserData Player => UserData.Instance;
+
+    [Fact]
+    public void ABuildingRunsItsCompletionEventsWithoutHavingClickEvents()
+    {
+        var completion = new CountedEvent();
+        var building = new MotherBaseBuildingConfig
+        {
+            Icon = Sprite.White,
+            Name = "Shed",
+            OnConstructCompleteEvents = [completion],
+        };
+        var dialog = Open<NewBuildingDialog>(building);
+        Click(dialog.Continue);
+        Assert.True(dialog.Exists());
+        StepSeconds(2);
+        Click(dialog.Continue);
+        Step(5);
+        Assert.Equal(1, completion.Runs);
+        Assert.NotNull(Game.Save.LoadUserData(Player.PlayerId));
+    }
+
+    [Fact]
+    public void AnItemsCallbackWaitsForItsDialog()
+    {
+        bool continued = false;
+        Player.ClaimItem(new Item(Constant.ExpBottleId, 1), () => continued = true);
+        StepSeconds(2);
+        Assert.False(continued);
+        Click(Assert.Single(Shown<NewItemDialog>()).Continue);
+        Assert.True(continued);
+    }
+
+    [Fact]
+    public void ATapFinishesTheWholeBulletin()
+    {
+        Player.TagList.Add("Announcer2Dead");
+        var news = new NewsConfig
+        {
+            Title = "Title",
+            Type = "Weather",
+            Content = "Grey with a chance of groaning.",
+        };
+        var dialog = Open<NewsDialog>(new NewsDialogData(news, null));
+        Click(dialog.Headline);
+        Assert.True(dialog.Confirm.Node.Active);
+        Assert.True(dialog.Content.VisibleCharacters is < 0 or >= 31);
+        Assert.Equal((false, true), (dialog.Announcer2.Active, dialog.Announcer3.Active));
+    }
+
+    [Fact]
+    public void ToastsOfEveryKindNameTheirThingAndTakeTurns()
+    {
+        var world = Player.UserWorld;
+        world.Achievement.GenerateData();
+        world.DailyQuest.Refresh();
+        StepUntil(() => Game.MainHUD.TopTip.Node.Children.Count == 0);
+        var row = Databases.Get<AchievementDatabase>().AchievementConfigBases[0];
+        var quest = world.DailyQuest.Quests[0];
+        var entry = world.Achievement.GetEntries(PictorialBookType.Unit).Values.First();
+        var set = world.Achievement.GetSets(PictorialBookType.Weapon).First();
+        Notices.Post(new AchievementNotice(row.Convert(AchievementType.MemorialDay)));
+        Notices.Post(new DailyQuestNotice(quest));
+        Notices.Post(new PictorialBookNotice(PictorialBookType.Unit, entry));
+        Notices.Post(new PictorialBookCollectionNotice(PictorialBookType.Weapon, set));
+
+        string[] names =
+        [
+            row.Title,
+            Databases.Get<QuestDatabase>().FindQuestConfigBase(quest)!.Title,
+            entry.GetName(),
+            set.GetName(),
+        ];
+        foreach (string name in names)
+        {
+            StepSeconds(1);
+            var toast = Assert.Single(Game.MainHUD.TopTip.Node.Children, child => child.Rect.AnchoredPosition.Y < 0);
+            Assert.Contains(name, toast.Find("Content")!.Require<Text>().Value);
+            StepUntil(() => !toast.Exists());
+        }
+    }
+}

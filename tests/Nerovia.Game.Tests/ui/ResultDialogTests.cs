@@ -1,0 +1,133 @@
+namespace Nerovia.Tests;
+
+public sealed class ResultDialogTests : LevelTest
+{
+    private const string Stages = "GoldStage: 60\nSliverStage: 100\nCopperStage: 200\n";
+
+    private static LevelDataConfig Level => Assets.Load<LevelDataConfig>("TestLevel");
+    private static float CoolDown => Player.GetStatValue(StatType.SkillColdDown);
+
+    [Theory]
+    [InlineData(Stages, 50, 3, 0.75f)]
+    [InlineData(Stages, 100, 1, 0.5f)]
+    [InlineData(Stages, 300, 0, 0)]
+    [InlineData("", 50, 0, 0)]
+    public void TheNeedleLightsTheMedalsThatWereBeaten(string stages, float time, int medals, float fill)
+    {
+        WriteLevel(stages);
+        var result = new LevelSystem.AnalyzeData { TotalTime = time };
+        var bar = Open<LevelCompleteDialog>(new LevelCompleteDialogData(Level, result, [], [], [])).RatingData;
+        StepSeconds(5);
+        Assert.Equal(fill, bar.Fill.FillAmount, 3);
+        Assert.Equal(
+            medals,
+            bar.Stages.Count(stage => stage.Find("Icon")!.Require<Image>().Sprite!.Name.EndsWith("Normal"))
+        );
+    }
+
+    [Fact]
+    public void AVideoPaysCurrenciesTwiceAndNothingElse()
+    {
+        Begin("GoalRewards: [50 Money, 9 Energy, Zombie 10007, 30 Money]");
+        Player.GetSelectTeam().UnitIds[0] = Team.EmptySlot;
+        Game.Goal.BattleSuccess();
+        var dialog = Await<LevelCompleteDialog>();
+        StepUntil(() => dialog.DoubleClaim.Node.Active);
+        Assert.Equal(["80", "Brute"], Shown<RewardItemSlot>().Select(view => view.Label.Value.Value));
+
+        Click(dialog.DoubleClaim);
+        StepUntil(() => dialog.Continue.Node.Active);
+        StepSeconds(2);
+        Assert.Equal(160, Saved().GetCurrencyValue(CurrencyType.Money));
+        Assert.Equal(["160", "Brute"], Shown<RewardItemSlot>().Select(view => view.Label.Value.Value));
+        Assert.False(dialog.CloseBackground.Interactable);
+        Assert.Equal(50, ((CurrencyReward)Level.GoalRewards[0].Para!).Count);
+    }
+
+    [Fact]
+    public void TheWayHomeRunsItsEventsAndSavesInAChapterWithoutAHardModeText()
+    {
+        Begin("OnLevelCompleteExitEvents: [AddTag: home]");
+        Game.Goal.BattleSuccess();
+        var dialog = Await<LevelCompleteDialog>();
+        Player.CurrentChapterIndex = LevelIds.NewYearChapter;
+        foreach (var story in Databases.Chapters.ChapterStories[LevelIds.NewYearChapter].MainStories)
+            Player.MainStoryDetails[story.Id] = new MainStoryDetail { StoryId = story.Id, IsComplete = true };
+        StepUntil(() => dialog.ExitTip.Active);
+        Click(dialog.LevelName);
+        Assert.False(Game.MainHUD.CanvasGroup.Interactable);
+        StepUntil(() => Game.MainHUD.CanvasGroup.Interactable);
+        Assert.Contains("home", Saved().TagList);
+        Assert.True(Saved().LevelEventHasTrigger(LevelId, TriggerTime.OnLevelCompleteExit));
+    }
+
+    [Fact]
+    public void TheCoolDownBonusLastsExactlyOneAttempt()
+    {
+        Begin("");
+        float plain = CoolDown;
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            Retry(dialog => Click(dialog.AddCdSpeed));
+            Player.Upgrade(0);
+            Assert.Equal(plain - 0.5f, CoolDown);
+        }
+        Retry(dialog =>
+        {
+            Click(dialog.DoubleBlood);
+            Click(dialog.DoubleBlood);
+        });
+        Assert.Equal((plain, 1), (CoolDown, UserDataModifySystem.BloodRatio));
+    }
+
+    [Fact]
+    public void ALimitedLevelOffersNoRestartAndWithoutABaseLeadsToTheMap()
+    {
+        Begin("LevelType: TimeLimit\nExistDayNum: [1, 2]\nOnLevelFailExitEvents: [AddTag: lost]");
+        Game.Goal.BattleFailed("Too slow");
+        var dialog = Assert.IsType<LevelFailedDialog>(Await<LevelFailedDialog>());
+        Click(dialog.Continue);
+        StepUntil(() => Player.LevelEventHasTrigger(LevelId, TriggerTime.OnLevelFailedExit));
+        Assert.Contains("lost", Saved().TagList);
+        Assert.Null(Game.LevelManager.CurrentMap);
+    }
+
+    [Fact]
+    public void LeavingAnEndlessRunSaves()
+    {
+        Begin("LevelType: EndLess\nOnLevelCompleteExitEvents: [AddTag: ran]");
+        Game.Goal.BattleFailed("");
+        var dialog = Await<LevelEndLessFinishDialog>();
+        StepUntil(() => dialog.Continue.Node.Active);
+        Step();
+        Click(dialog.Continue);
+        StepUntil(() => Game.MainHUD.CanvasGroup.Interactable);
+        Assert.Contains("ran", Saved().TagList);
+    }
+
+    private static UserData Saved() => Game.Save.LoadUserData(Player.PlayerId)!;
+
+    private static T Await<T>()
+        where T : Dialog
+    {
+        StepUntil(() => Shown<T>().Count == 1);
+        StepSeconds(2);
+        return Shown<T>()[0];
+    }
+
+    private static void Retry(Action<LevelFailedHelpDialog> choose)
+    {
+        Game.Goal.BattleFailed("");
+        var dialog = Await<LevelFailedHelpDialog>();
+        choose(dialog);
+        Click(dialog.RestartButton);
+        StepUntil(() => CenterControlComponent.IsLevelStart && !Game.HUD.Loading.Curtain.Active, seconds: 20);
+    }
+
+    private void Begin(string row)
+    {
+        WriteLevel(row);
+        Start();
+        StepUntil(() => !Game.HUD.Loading.Curtain.Active);
+    }
+}

@@ -1,0 +1,69 @@
+namespace Nerovia.Tests;
+
+public sealed class SettingsTests : GameTest
+{
+    [Fact]
+    public void ASliderAtZeroMutesAndTheChoiceSurvivesARestart()
+    {
+        var dialog = Open<SettingDialog>();
+        Assert.Equal((1, 0.8f, 0), (dialog.Music.Value, dialog.Sound.Value, TimeSystem.TimeScale));
+        dialog.Music.Value = dialog.Sound.Value = 0;
+        Assert.True(Audio.Music.Mute && Audio.Effects.Mute);
+        dialog.Sound.Value = 0.3f;
+        dialog.Dispose();
+        Assert.Equal(1, TimeSystem.TimeScale);
+
+        Reboot();
+        Assert.Equal((true, false, 0.3f), (Audio.Music.Mute, Audio.Effects.Mute, Audio.Effects.Volume));
+        Assert.True(Open<SettingDialog>().MusicMute.IsOn);
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("0.0.0", false)]
+    [InlineData("99.0.0", true)]
+    public void OnlyANewerVersionIsOffered(string online, bool offered)
+    {
+        SettingDialog.OnlineVersion = online;
+        Assert.Equal(offered, Open<SettingDialog>().NewVersion.Node.Active);
+    }
+
+    [Fact]
+    public void ChoicesApplyBehindTheLoadingScreen()
+    {
+        var settings = Open<SettingDialog>();
+        ChooseTheLast(Open<GameFontDialog>().ToggleGroup);
+        ChooseTheLast(Open<LanguageDialog>().ToggleGroup);
+        Assert.Equal((GameFontStyle.Pixel, "zh"), (Game.GameFont.GameFont, LocalText.Language));
+        Assert.Equal(FontComponent.GetFontLabel(GameFontStyle.Pixel), settings.GameFontButton.Label);
+
+        static void ChooseTheLast(Node choices)
+        {
+            Click(choices.Children[^1].Require<Toggle>());
+            Click(choices.Parent!.Find("Confirm")!.Require<Button>());
+            StepUntil(() => !Game.HUD.Loading.Curtain.Active);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DeletingNeedsTheTickAndNothingSavesAfterIt(bool hasSaved)
+    {
+        if (hasSaved)
+            Game.CenterControl.SaveGame();
+        else if (Directory.Exists(Game.Save.DirPath))
+            Directory.Delete(Game.Save.DirPath, recursive: true);
+        var dialog = Open<DeleteDataDialog>();
+        Click(dialog.DeleteButton);
+        Assert.Equal(hasSaved, Directory.Exists(Game.Save.DirPath));
+
+        Click(dialog.AgreeToggle);
+        Click(dialog.DeleteButton);
+        Game.CenterControl.SaveGame();
+        StepSeconds(0.5f);
+        ClickButton(TipParaData.OkLabel);
+        Assert.True(Runtime.QuitRequested);
+        Assert.False(Directory.Exists(Game.Save.DirPath));
+    }
+}

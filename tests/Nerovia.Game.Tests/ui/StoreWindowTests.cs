@@ -1,0 +1,75 @@
+namespace Nerovia.Tests;
+
+public sealed class StoreWindowTests : GameTest
+{
+    private static UserData Player => UserData.Instance;
+
+    [Theory]
+    [InlineData(1, 0.2f)]
+    [InlineData(0, 0)]
+    public void ItSlowsTheBattleButKeepsAPause(float before, float whileOpen)
+    {
+        TimeSystem.TimeScale = before;
+        var window = OpenWindow<StoreWindow>();
+        Assert.Equal(whileOpen, TimeSystem.TimeScale);
+        Click(window.ExitButton);
+        Assert.Equal(before, TimeSystem.TimeScale);
+    }
+
+    [Fact]
+    public void ALevelCostsItsPriceAndGivesWhatTheRowPromised()
+    {
+        var window = OpenWindow<StoreWindow>();
+        var row = Shown<UpgradeItem>()[0];
+        string promised = row.AfterValueText.Value;
+        Click(row.UpgradeButton);
+        Assert.Equal((0, false), (Player.GetUpgradeLevel(row.Value.Id), window.Tips[0].Active));
+
+        Player.SetCurrencyValue(row.Value.CostCurrencyType, row.Value.GetCost(0) + 1);
+        Step();
+        Assert.True(window.Tips[0].Active);
+        Click(row.UpgradeButton);
+        Assert.Equal(promised, row.BeforeValueText.Value);
+        var saved = Game.Save.LoadUserData(Player.PlayerId)!;
+        Assert.Equal(
+            (1, 1),
+            (saved.GetUpgradeLevel(row.Value.Id), (int)saved.GetCurrencyValue(row.Value.CostCurrencyType))
+        );
+
+        Player.UpgradeLevelDic[row.Value.Id] = row.Value.MaxLevel;
+        row.UpdateData(row.Value);
+        Assert.False(row.UpgradeButton.Node.Active || row.Arrow.Active);
+    }
+
+    [Fact]
+    public void UpgradesUnlockedTogetherAreAllListedAndAnnouncedInTurn()
+    {
+        var locked = Databases
+            .Upgrades.UpgradeEffectConfigs.Where(row => row is { UpgradeType: UpgradeType.Ability, UnlockLevel: > 0 })
+            .Take(2)
+            .ToList();
+        locked.ForEach(row => row.UnlockLevel = 1);
+        OpenWindow<StoreWindow>();
+        Player.Upgrade(0);
+        Assert.Subset(Shown<UpgradeItem>().Select(item => item.Value).ToHashSet(), locked.ToHashSet());
+        foreach (var row in locked)
+        {
+            StepSeconds(2);
+            var dialog = Assert.Single(Shown<NewUpgradeEffectDialog>());
+            Assert.Same(row, dialog.Data);
+            Click(dialog.Continue);
+        }
+    }
+
+    [Fact]
+    public void AnUnlockInTheSkillGroupRefreshesTheSkillRows()
+    {
+        var window = OpenWindow<StoreWindow>();
+        Click(window.Toggles[(int)UpgradeType.Skill]);
+        var upgrade = Databases.Upgrades.UpgradeEffectConfigs[^1];
+        upgrade.UpgradeType = UpgradeType.Skill;
+        Player.UnlockSkill(CharacterSkillDatabase.StarterSkillId);
+        Player.OnUnlockUpgrade!(upgrade);
+        Assert.Empty(Shown<UpgradeItem>());
+    }
+}

@@ -1,0 +1,108 @@
+namespace Nerovia.Tests;
+
+public sealed class TeamScreenTests : GameTest
+{
+    private const int Shambler = Constant.DefaultZombieUnitId;
+
+    private static UserData Player => UserData.Instance;
+    private static ZombieDetailData Zombie => Player.GetZombieDetailData(Shambler)!;
+
+    [Fact]
+    public void AZombieTakenOutCanBeDraggedBackAfterAPeekAtTheSecondPage()
+    {
+        foreach (var unit in Databases.Units.Units.Take(UnitCell.CardCount))
+            Player.UnlockZombie(unit.UnitId);
+        var window = OpenWindow<EditTeamWindow>();
+        Assert.Equal(2, window.UnitScrollView.Count);
+        var card = window.Cards.Single(card => card.UnitDataConfig.UnitId == Shambler);
+        Carry(card, window.UnitSlots[3]);
+        Assert.Equal(Team.EmptySlot, window.UnitSlots[3].UnitId);
+
+        window.UnitScrollView.JumpTo(0.3f);
+        window.UnitScrollView.JumpTo(0);
+        Click(window.UnitSlots[0]);
+        Assert.Equal(Color.White, card.Icon.Color);
+        Carry(card, window.UnitSlots[3]);
+        Click(window.ExitButton);
+        Assert.Equal([-1, -1, -1, Shambler, -1, -1], Game.Save.LoadUserData(Player.PlayerId)!.Teams[0].UnitIds);
+        Assert.Equal(Shambler, Game.MainHUD.GetTeamSlot(3)!.UnitId);
+    }
+
+    [Fact]
+    public void ADropReplacesOneZombieOfOneTeam()
+    {
+        Player.UnlockZombie(10007);
+        Player.Teams[1].UnitIds[0] = Shambler;
+        var window = OpenWindow<EditTeamWindow>();
+        Click(window.TeamToggles[1]);
+        Carry(window.Cards.Last(), window.UnitSlots[0]);
+        Assert.Equal([false, true], window.Cards.Select(card => card.InTeam.Active));
+        Assert.Equal([Shambler, 10007, Team.EmptySlot], Player.Teams.Select(team => team.UnitIds[0]));
+        Assert.Equal(1, Player.SelectTeamIndex);
+    }
+
+    [Theory]
+    [InlineData(4, false, 10, 10, "[UnitProfileDialog.eeb085f0904c767c84a8184cdf3b70de]")]
+    [InlineData(4, true, 4, 10, "[UnitProfileDialog.5463660912dd7fa57da828aeb7b73d4e]")]
+    [InlineData(4, true, 10, 9, "[UnitProfileDialog.6fa77c503cd0546b2caef33dde0f97d4]")]
+    [InlineData(4, true, 10, 10, null)]
+    public void ALevelNeedsExperienceRoomAndBothCosts(int level, bool fed, int cap, int stardust, string? refusal)
+    {
+        Zombie.Level = level;
+        Zombie.AddExp(fed ? int.MaxValue : 1);
+        Player.StatValueDic[StatType.ZombieMaxLevel] = cap;
+        Player.SetCurrencyValue(CurrencyType.Inspiration, 4);
+        Player.SetCurrencyValue(CurrencyType.Stardust, stardust);
+        var dialog = OpenProfile();
+        Click(dialog.Upgrade);
+        Click(dialog.LevelUp);
+        Step(2);
+        Assert.Equal(refusal?.Localized(), Shown<TipDialog>().SingleOrDefault()?.Data.Content);
+        Assert.Equal(
+            refusal is null ? (level + 1, 0, 0) : (level, 4, stardust),
+            (
+                Zombie.Level,
+                (int)Player.GetCurrencyValue(CurrencyType.Inspiration),
+                (int)Player.GetCurrencyValue(CurrencyType.Stardust)
+            )
+        );
+    }
+
+    [Fact]
+    public void ABottleIsNotWastedOnAFullZombie()
+    {
+        Player.ClaimItem(Constant.ExpBottleId, 1);
+        Zombie.AddExp(int.MaxValue);
+        var dialog = OpenProfile();
+        Click(dialog.Upgrade);
+        Click(dialog.AddExp);
+        StepSeconds(0.5f);
+        ClickButton(TipParaData.OkLabel);
+        Assert.Equal(1, Player.GetItemCount(Constant.ExpBottleId));
+    }
+
+    [Fact]
+    public void ALockedSkinCannotBeWornAndAMissingRecordMeansNoSkins()
+    {
+        var dialog = OpenProfile();
+        Click(dialog.Skin);
+        Click(dialog.RightBtn);
+        Click(dialog.EnterBtn);
+        Assert.Equal(0, Player.GetZombieSkinData(Shambler)!.UsingSkinId);
+        dialog.Dispose();
+
+        Player.ZombiesSkinDataDic.Remove(Shambler);
+        dialog = OpenProfile();
+        Assert.False(dialog.Skin.Node.Active);
+        Assert.NotNull(dialog.Portrait.Sprite);
+    }
+
+    private static UnitProfileDialog OpenProfile() => Open<UnitProfileDialog>(Databases.Units.FindUnit(Shambler));
+
+    private static void Carry(UnitProfileItem card, UnitSlot slot)
+    {
+        var from = card.Icon.Node.ScreenRect().Center;
+        Drag(from, slot.Node.ScreenRect().Center - from);
+        StepSeconds(1);
+    }
+}
