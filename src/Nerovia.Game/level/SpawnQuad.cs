@@ -22,6 +22,8 @@ public sealed partial class SpawnQuad : MonoSingleton<SpawnQuad>, IPointerDown, 
     private const float PanRate = 0.01f / 9;
     private const float KeyPanPixels = 20;
     private const float GlideSpeed = 10;
+    private const float CloseInSpeed = 20;
+    private const float CloseInZoomSeconds = 0.2f;
 
     private Rect m_MapRect = new(0, 0, 30, 30);
     private Vector2 m_DownPos;
@@ -67,6 +69,16 @@ public sealed partial class SpawnQuad : MonoSingleton<SpawnQuad>, IPointerDown, 
     public Tween MoveTargetTo(Vector3 value) => MoveTargetTo(value, Maths.Clamp01(DistanceTo(value) / GlideSpeed));
 
     public Tween MoveTargetToWithSpeed(Vector3 value, float speed) => MoveTargetTo(value, DistanceTo(value) / speed);
+
+    /// <summary>Glides and zooms to a point, in place of any glide under way.</summary>
+    public Tween CloseIn(Vector3 point, float size)
+    {
+        CameraTarget.KillTweens();
+        return Tweens
+            .Sequence(CameraTarget)
+            .Append(MoveTargetToWithSpeed(point, CloseInSpeed))
+            .Join(MoveVirtualCameraOrthographicSizeTo(size, CloseInZoomSeconds));
+    }
 
     public void SetCameraConfinerEnable(bool isEnable) => VirtualCamera.ConfinerEnabled = isEnable;
 

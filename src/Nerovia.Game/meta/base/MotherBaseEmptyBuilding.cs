@@ -6,9 +6,7 @@ namespace Nerovia;
 public sealed class MotherBaseEmptyBuilding : Behaviour, IPointerClick
 {
     private const float ConstructionSeconds = 8;
-    private const float GlideSpeed = 20;
     private const float CloseUpSize = 17.5f;
-    private const float ZoomSeconds = 0.2f;
 
     private static readonly Sound s_Hammer = "event:/UI/UISound_MetalCollision";
 
@@ -101,12 +99,8 @@ public sealed class MotherBaseEmptyBuilding : Behaviour, IPointerClick
 
     private IEnumerator Approach()
     {
-        var quad = SpawnQuad.Instance;
         HoldStage(true);
-        quad.CameraTarget.KillTweens();
-        var glide = quad.MoveTargetToWithSpeed(Node.Position, GlideSpeed);
-        yield return quad.MoveVirtualCameraOrthographicSizeTo(CloseUpSize, ZoomSeconds);
-        yield return glide;
+        yield return SpawnQuad.Instance.CloseIn(Node.Position, CloseUpSize);
         Dialog.OpenDialog<BulidingDataDialog>(this);
         HasClick = false;
         HoldStage(false);

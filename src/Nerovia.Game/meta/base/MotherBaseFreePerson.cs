@@ -5,9 +5,7 @@ namespace Nerovia;
 /// <summary>A resident of the base, who now and then has something to say: each thing once, and one thing a day.</summary>
 public sealed class MotherBaseFreePerson : Behaviour, IPointerClick
 {
-    private const float GlideSpeed = 20;
     private const float CloseUpSize = 7.5f;
-    private const float ZoomSeconds = 0.2f;
 
     private MotherBaseFreePersonData m_MotherBaseFreePersonData = null!;
 
@@ -37,10 +35,7 @@ public sealed class MotherBaseFreePerson : Behaviour, IPointerClick
 
     private IEnumerator Chat(MotherBaseFreePersonData person)
     {
-        var quad = SpawnQuad.Instance;
-        quad.CameraTarget.KillTweens();
-        var glide = quad.MoveTargetToWithSpeed(Node.Position, GlideSpeed);
-        yield return quad.MoveVirtualCameraOrthographicSizeTo(CloseUpSize, ZoomSeconds);
+        var glide = SpawnQuad.Instance.CloseIn(Node.Position, CloseUpSize);
         yield return glide;
         string guid = person.Guids.GetRandom();
         if (!glide.IsComplete || Databases.Get<MotherBaseFreePersonChatDatabase>().FindPuppet(guid) is not { } chat)
