@@ -3,15 +3,10 @@ namespace Nerovia.Tools;
 /// <summary>Wordings for the ads and the debug overlay.</summary>
 public static class ServicePhrases
 {
-    /// <summary>Asks for a video as an offer does, starting the ads if no login screen has.</summary>
+    /// <summary>Asks for a video as an offer does.</summary>
     [Verb("ask for an ad that pays {count} of {currency}")]
     private static void AskForAd(int count, CurrencyType currency)
     {
-        if (!Game.Ads.AdInitSuccess)
-        {
-            Game.Ads.SetAdsPlatform(new RewardAdPlatform(), AdConfig.Instance(Game.MarketPlatform));
-            Game.Ads.InitAds();
-        }
         Drive.WaitUntil(Game.Ads.IsRewardVideoReady);
         Game.Ads.ShowRewardVideo(onReward: _ => UserData.Instance.AddCurrency(currency, count));
     }

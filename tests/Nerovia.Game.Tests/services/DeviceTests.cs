@@ -26,6 +26,31 @@ public sealed class DeviceTests : ServiceTest
         Assert.Equal(reinstalled, Device.GetIMEICode());
     }
 
+    [Theory]
+    [InlineData(500, true, 1, false)]
+    [InlineData(1050, true, 0, false)]
+    [InlineData(1095, true, 0, false)]
+    [InlineData(1030, false, 0, true)]
+    [InlineData(1000, false, 0, false)]
+    [InlineData(0, false, 0, false)]
+    public void TheLoginKitDecidesWhoGetsIn(int code, bool getsIn, int timesEntered, bool showsTip)
+    {
+        Game.Setting.SetBool(SettingKey.IsAgreeUserInstruction, true);
+        Restart();
+        Scenes.Load("Boot");
+        StepUntil(() => Scenes.Find<LandScene>() is not null);
+        StepSeconds(5);
+        var screen = Scenes.Find<LandScene>()!;
+        var kit = new ScriptedKit(code);
+        screen.LoginKit = kit;
+        Click(screen.Enter);
+        StepSeconds(3);
+        Assert.Equal(
+            (getsIn, timesEntered, showsTip),
+            (Game.MainHUD.Exists(), kit.TimesEntered, Shown<TipDialog>().Count > 0)
+        );
+    }
+
     [Fact]
     public void SharesBecomeFilesOfTheirOwn()
     {
@@ -45,5 +70,18 @@ public sealed class DeviceTests : ServiceTest
         Device.Share.ShareScreenCapture("look", () => completed = true);
         StepUntil(() => completed);
         Assert.Equal(["截屏不存在"], TakeErrors());
+    }
+
+    private sealed class ScriptedKit(int code) : ILoginKit
+    {
+        private Action<int, string>? m_OnResult;
+
+        public int TimesEntered { get; private set; }
+
+        public void Init(string clientId, Action<int, string> onResult) => m_OnResult = onResult;
+
+        public void StartUp(string userId) => m_OnResult!(code, "");
+
+        public void EnterGame() => TimesEntered++;
     }
 }

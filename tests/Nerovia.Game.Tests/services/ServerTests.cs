@@ -24,18 +24,16 @@ public sealed class ServerTests : ServiceTest
         var get = Finish(Game.Server.Get("getDMComics"));
         StepInRealTimeUntil(() => post.IsDone);
         Assert.Equal(("to POST /modifyName 好", "to GET /getDMComics 好"), (post.Text, get.Text));
-        var form = m_Server.Requests.Single(request => request.Line == "POST /modifyName");
+        var form = Arrived("POST /modifyName");
         Assert.Contains("Content-Type: application/x-www-form-urlencoded", form.Head);
         Assert.Equal("playerId=&playerName=+%E5%B0%B8%26x%3D1", form.Text);
 
         LevelSystem.LevelAnalyzeData.TotalTime = 12.5f;
         UserData.Instance.PlayerId = "P1";
         UserData.Instance.UserWorld.LeaderBoard.UploadLeaderBoardData("Board", "7");
-        StepInRealTimeUntil(() => m_Server.Requests.Count == 3);
-        Assert.Equal("POST /uploadData", m_Server.Requests.Last().Line);
         Assert.Matches(
             """^uploadData=\{"PlayerId":"P1","LeaderBoardName":"Board","Score":"7","BattleConfig":\{"Time":12.5,"TeamConfig":\[.*\],"SkillConfig":\[.*\],"AbilitySkillLevel":0,"PhysiqueSkillLevel":0,"BuildingSkillLevel":0}}&versionCode=\d+\.\d+\.\d+$""",
-            WebUtility.UrlDecode(m_Server.Requests.Last().Text)
+            WebUtility.UrlDecode(Arrived("POST /uploadData").Text)
         );
     }
 
@@ -175,6 +173,12 @@ public sealed class ServerTests : ServiceTest
         StepUntil(() => deleted.Count == 2);
         Assert.Equal([true, false], deleted);
         Assert.Equal((true, null), Fetch(cloud, "../a"));
+    }
+
+    private WireRequest Arrived(string line)
+    {
+        StepInRealTimeUntil(() => m_Server.Requests.Any(request => request.Line == line));
+        return m_Server.Requests.Single(request => request.Line == line);
     }
 
     private static bool Store(CorvaleCloudSave cloud, string account, byte[]? save)

@@ -1,73 +1,70 @@
 namespace Nerovia;
 
-/// <summary>A network's rewarded video for one placement. After a showing it must be loaded again.</summary>
-public interface IRewardVideoAd
-{
-    IRewardVideoAdListener? Listener { get; set; }
-    string PlacementId { get; }
-    bool IsReady { get; }
-
-    void Load();
-
-    void Show();
-}
-
-/// <summary>What a network tells about its video, on any thread.</summary>
-public interface IRewardVideoAdListener
-{
-    void OnLoadError(string message);
-
-    void OnLoaded(IRewardVideoAd ad);
-
-    void OnShown();
-
-    void OnClicked();
-
-    void OnRewarded();
-
-    void OnClosed();
-
-    void OnVideoEnded();
-
-    void OnVideoError(string message);
-}
-
 /// <summary>
 /// The adapter for a network with a single video object. The video stays bound to the placement given to
-/// <see cref="Init"/>; later placement ids only travel back in the events, of which the latest of each kind is raised.
+/// <see cref="Init"/>; later placement ids only travel back in the events.
 /// </summary>
-public sealed class RewardAdPlatform : IAdsPlatform, IRewardVideoAdListener
+public sealed class RewardAdPlatform : IAdsPlatform
+{
+    private readonly RewardAdManager m_Manager = new();
+
+    public void Init(string appId, string placementId, InitEvent initEvent, Param param) =>
+        initEvent.OnInitResult(m_Manager.Init(appId, placementId));
+
+    public void LoadRewardedVideoAd(string placeId, RewardVideoLoadEvent rewardVideoLoadEvent, Param? param)
+    {
+        m_Manager.SetAdLoadEvent(rewardVideoLoadEvent, placeId);
+        m_Manager.LoadAd();
+    }
+
+    public void ShowRewardedVideoAd(string placeId, RewardVideoPlayEvent rewardVideoPlayEvent, Param? param)
+    {
+        m_Manager.SetAdActions(rewardVideoPlayEvent, placeId);
+        m_Manager.ShowAd();
+    }
+
+    public bool IsRewardVideoReady(string placeId) => m_Manager.Ready();
+}
+
+/// <summary>Owns the network's video, and passes what it tells on to the latest load and the latest showing.</summary>
+internal sealed class RewardAdManager : IRewardVideoAdListener
 {
     private IRewardVideoAd? m_RewardVideoAd;
     private Call<RewardVideoLoadEvent>? m_Loading;
     private Call<RewardVideoPlayEvent>? m_Showing;
 
-    public void Init(string appId, string placementId, InitEvent initEvent, Param param)
+    /// <summary>False when the network cannot start.</summary>
+    public bool Init(string appId, string placementId)
     {
         m_RewardVideoAd = PlaceholderVideoAd.Start(appId, placementId);
         m_RewardVideoAd?.Listener = this;
-        initEvent.OnInitResult(m_RewardVideoAd is not null);
+        return m_RewardVideoAd is not null;
     }
 
-    public void LoadRewardedVideoAd(string placeId, RewardVideoLoadEvent rewardVideoLoadEvent, Param? param)
+    public void SetAdLoadEvent(RewardVideoLoadEvent loadEvent, string placeId) => m_Loading = new(loadEvent, placeId);
+
+    public void SetAdActions(RewardVideoPlayEvent playEvent, string placeId) => m_Showing = new(playEvent, placeId);
+
+    public bool Ready() => m_RewardVideoAd is { IsReady: true };
+
+    public void LoadAd()
     {
-        m_Loading = new(rewardVideoLoadEvent, placeId);
-        LoadAd();
+        if (m_RewardVideoAd is null)
+            EndLoad("广告加载失败:the network is not running", false);
+        else
+            m_RewardVideoAd.Load();
     }
 
-    public void ShowRewardedVideoAd(string placeId, RewardVideoPlayEvent rewardVideoPlayEvent, Param? param)
+    public void ShowAd()
     {
-        m_Showing = new(rewardVideoPlayEvent, placeId);
-        if (m_RewardVideoAd is { IsReady: true })
-            m_RewardVideoAd.Show();
+        if (Ready())
+            m_RewardVideoAd!.Show();
         else
         {
             Log.Info("广告未加载好！重新加载");
             LoadAd();
         }
     }
-
-    public bool IsRewardVideoReady(string placeId) => m_RewardVideoAd is { IsReady: true };
 
     void IRewardVideoAdListener.OnLoadError(string message) => EndLoad("广告加载失败:" + message, false);
 
@@ -86,14 +83,6 @@ public sealed class RewardAdPlatform : IAdsPlatform, IRewardVideoAdListener
 
     void IRewardVideoAdListener.OnVideoError(string message) =>
         Report("广告播放错误:" + message, (showing, id) => showing.OnPlayFail(id));
-
-    private void LoadAd()
-    {
-        if (m_RewardVideoAd is null)
-            EndLoad("广告加载失败:the network is not running", false);
-        else
-            m_RewardVideoAd.Load();
-    }
 
     private void EndLoad(string logText, bool succeeded)
     {

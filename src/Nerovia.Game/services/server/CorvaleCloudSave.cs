@@ -83,12 +83,15 @@ public sealed class CorvaleCloudSave(string url, string projectName)
             {
                 if (code == CloudCode.Success && OssPutObject(signUrl, fileName) is var (transfer, sent))
                     transfer.Then(_ =>
-                        (
-                            Succeeded(transfer)
-                                ? (() => onStored?.Invoke(sent)) + callback.OnSuccess
-                                : callback.OnFailed
-                        )?.Invoke()
-                    );
+                    {
+                        if (Succeeded(transfer, "OSS上传失败"))
+                        {
+                            onStored?.Invoke(sent);
+                            callback.OnSuccess?.Invoke();
+                        }
+                        else
+                            callback.OnFailed?.Invoke();
+                    });
                 else
                     callback.OnFailed?.Invoke();
             }
@@ -102,7 +105,8 @@ public sealed class CorvaleCloudSave(string url, string projectName)
             (code, signUrl) =>
             {
                 if (code == CloudCode.Success)
-                    OssGetObject(signUrl).Then(transfer => End(completeCallback, Succeeded(transfer), transfer.Data));
+                    OssGetObject(signUrl)
+                        .Then(transfer => End(completeCallback, Succeeded(transfer, "OSS下载失败"), transfer.Data));
                 else
                     End(completeCallback, code == CloudCode.NoSave, null);
             }
@@ -134,10 +138,10 @@ public sealed class CorvaleCloudSave(string url, string projectName)
 
     private static WebRequest OssGetObject(string uri) => WebRequest.Get(uri);
 
-    private static bool Succeeded(WebRequest transfer)
+    private static bool Succeeded(WebRequest transfer, string failure)
     {
         if (transfer.Failed)
-            Log.Error($"{transfer.Error} {transfer.Text}");
+            Log.Error($"{failure}{transfer.Error} {transfer.Text}");
         return !transfer.Failed;
     }
 
