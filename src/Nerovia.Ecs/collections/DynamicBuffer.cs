@@ -1,9 +1,13 @@
+using System.Runtime.CompilerServices;
+
 namespace Nerovia.Ecs;
 
 /// <summary>A growable list whose elements can be changed in place. Entities carry their buffers as these.</summary>
 public sealed class DynamicBuffer<T>
 {
-    private const int FirstCapacity = 8;
+    /// <summary>Thousands of units have buffers: the first array holds a whole path, but only a few large elements.</summary>
+    private const int FirstBytes = 128;
+
     private T[] m_Items = [];
 
     public int Length { get; private set; }
@@ -67,6 +71,6 @@ public sealed class DynamicBuffer<T>
     public void Reserve(int capacity)
     {
         if (capacity > m_Items.Length)
-            Array.Resize(ref m_Items, Math.Max(capacity, Math.Max(FirstCapacity, m_Items.Length * 2)));
+            Array.Resize(ref m_Items, Math.Max(FirstBytes / Unsafe.SizeOf<T>(), (int)BitOperations.RoundUpToPowerOf2((uint)capacity)));
     }
 }

@@ -51,15 +51,12 @@ public static class Audio
                 return new SoundInstance(current);
             Music.Stop();
         }
-        var playback = new Playback(++s_LastId, source);
-        s_Playbacks.Add(playback);
-        if (source.TryTakeTurn(s_Now) is { } recipe)
-        {
-            playback.Play(recipe);
-            Started?.Invoke(path);
-        }
-        return new SoundInstance(playback);
+        return Begin(path, source, source.TryTakeTurn(s_Now));
     }
+
+    /// <summary>Starts one of a crowd of effects. Beyond the event's voices it costs nothing, and the instance is invalid.</summary>
+    public static SoundInstance StartIfHeard(string path) =>
+        Find(path) is { } source && source.TryTakeTurn(s_Now) is { } recipe ? Begin(path, source, recipe) : default;
 
     /// <summary>Plays a control's own sound at the end of the frame, unless the game answers with a UI sound.</summary>
     internal static void PlayClick(Sound click) => s_Click = click;
@@ -100,6 +97,18 @@ public static class Audio
         s_Playbacks.Clear();
         (Music, Effects) = (new AudioBus(Music.Name), new AudioBus(Effects.Name));
         (s_Library, Started) = (null, null);
+    }
+
+    private static SoundInstance Begin(string path, SoundEvent source, SoundRecipe? recipe)
+    {
+        var playback = new Playback(++s_LastId, source);
+        s_Playbacks.Add(playback);
+        if (recipe is not null)
+        {
+            playback.Play(recipe);
+            Started?.Invoke(path);
+        }
+        return new SoundInstance(playback);
     }
 
     private static void PlayRequested(string path)

@@ -86,7 +86,14 @@ public sealed class UnitDataConfig : IContentChecked
     }
 
     /// <summary>The stage in force at a level; null below the first.</summary>
-    public UpgradeConfig? GetUpgradeConfig(int level) => UpgradeConfigs.FindLast(stage => stage.Level <= level);
+    public UpgradeConfig? GetUpgradeConfig(int level)
+    {
+        // No lambda: every spawn comes through here, and would allocate it.
+        UpgradeConfig? reached = null;
+        foreach (var stage in UpgradeConfigs)
+            reached = stage.Level <= level ? stage : reached;
+        return reached;
+    }
 
     public void Check(ContentCheck check)
     {

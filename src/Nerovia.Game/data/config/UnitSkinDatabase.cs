@@ -39,8 +39,16 @@ public sealed class UnitSkinDatabase : Database
 /// <summary>The skins of one kind of unit.</summary>
 public sealed record UnitSkinDataConfig(UnitType UnitType, int UnitId, List<UnitSkinSpriteConfig> UnitSkinSpriteConfigs)
 {
-    public UnitSkinSpriteConfig? FindSkinSpriteConfig(int skinId) =>
-        UnitSkinSpriteConfigs.Find(skin => skin.SKinId == skinId);
+    public UnitSkinSpriteConfig? FindSkinSpriteConfig(int skinId)
+    {
+        // No lambda: every spawn comes through here, and would allocate it.
+        foreach (var skin in UnitSkinSpriteConfigs)
+        {
+            if (skin.SKinId == skinId)
+                return skin;
+        }
+        return null;
+    }
 }
 
 /// <summary>One skin of a unit.</summary>

@@ -10,9 +10,14 @@ public sealed partial class LevelSystem : BattleSystem
     private const float HumanBodySeconds = 3;
     private const float BodySeconds = 5;
 
+    /// <summary>In a large battle the counts change in every frame, far faster than anyone reads them.</summary>
+    private const int FramesBetweenShowings = 10;
+
     private readonly List<Vector3> m_Rising = [];
     private float m_InfectionChance;
     private Tally m_Tally;
+    private bool m_IsShownStale;
+    private int m_FramesUntilShown;
 
     public static int HumanCount { get; private set; }
     public static int ZombieCount { get; private set; }
@@ -124,8 +129,12 @@ public sealed partial class LevelSystem : BattleSystem
 
     private void Publish()
     {
-        if (m_Tally.Enemies != EnemyCount || m_Tally.Zombies != ZombieCount || m_Tally.Kills != 0)
+        m_IsShownStale |= m_Tally.Enemies != EnemyCount || m_Tally.Zombies != ZombieCount || m_Tally.Kills != 0;
+        if (--m_FramesUntilShown <= 0 && m_IsShownStale)
+        {
             Game.MainHUD?.RefreshStatisticsData(m_Tally.Zombies, m_Tally.Humans, DeadCount);
+            (m_IsShownStale, m_FramesUntilShown) = (false, FramesBetweenShowings);
+        }
         (HumanCount, ZombieCount, EnemyCount, PlayerEntityCount) = (
             m_Tally.Humans,
             m_Tally.Zombies,

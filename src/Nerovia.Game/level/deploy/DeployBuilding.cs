@@ -6,6 +6,9 @@ public sealed class DeployDoor : DeployStaticUnit, IMapArea, IMapChecked
     /// <summary>Paths lead through a closed door, but prefer an open way that is not much longer.</summary>
     private const int ClosedCost = 20;
 
+    /// <summary>At the end of a wider door a zombie is out of reach of its middle, and would push against it for ever.</summary>
+    private const int Widest = 2;
+
     /// <summary>A door is on the humans' side unless it says otherwise, or no zombie would attack it.</summary>
     public DeployDoor() => TeamId = Constant.HumanTeamId;
 
@@ -25,7 +28,9 @@ public sealed class DeployDoor : DeployStaticUnit, IMapArea, IMapChecked
 
     private Vector3 Reach => AttackPosOffSet ?? new Vector3(0, Size.Y / 2, 0);
 
-    public void Check(ContentCheck check, MapData map) =>
+    public void Check(ContentCheck check, MapData map)
+    {
+        check.Require(this, Math.Max(Size.X, Size.Y) <= Widest, $"{Node.Name} is over {Widest} cells wide: use two doors");
         check.Require(
             this,
             ReleasePos.All(cell =>
@@ -33,6 +38,7 @@ public sealed class DeployDoor : DeployStaticUnit, IMapArea, IMapChecked
             ),
             $"{Node.Name} needs a gap to stand in"
         );
+    }
 
     internal void Close(Grid<GridNode> grid)
     {

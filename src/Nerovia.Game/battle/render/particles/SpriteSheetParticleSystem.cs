@@ -44,7 +44,7 @@ public sealed class SpriteSheetParticleSystem : BattleSystem
     private static void StartSound(in SpriteSheetParticleData particle, ref ParticleAudioEventInstance audio)
     {
         if (audio.IsDue && particle.EventDescription.IsValid)
-            audio = new(IsDue: false, Audio.Start(particle.EventDescription.Path));
+            audio = new(IsDue: false, Audio.StartIfHeard(particle.EventDescription.Path));
     }
 
     [Job, None(typeof(ParticleDelayEnable))]
