@@ -71,6 +71,9 @@ public sealed class DynamicBuffer<T>
     public void Reserve(int capacity)
     {
         if (capacity > m_Items.Length)
-            Array.Resize(ref m_Items, Math.Max(FirstBytes / Unsafe.SizeOf<T>(), (int)BitOperations.RoundUpToPowerOf2((uint)capacity)));
+            Array.Resize(
+                ref m_Items,
+                Math.Max(FirstBytes / Unsafe.SizeOf<T>(), (int)BitOperations.RoundUpToPowerOf2((uint)capacity))
+            );
     }
 }

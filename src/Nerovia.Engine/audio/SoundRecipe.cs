@@ -48,8 +48,7 @@ public sealed class Effect : SoundRecipe
     public Effect() => (Vary, Gap, FadeOut) = (0.6f, 0.04f, 0.2f);
 
     /// <summary>Worked out once: every start asks for it.</summary>
-    internal override float Seconds =>
-        field > 0 ? field : field = Tones.Max(End) + (Room > 0 ? Reverb.TailSeconds : 0);
+    internal override float Seconds => field > 0 ? field : field = Tones.Max(End) + (Room > 0 ? Reverb.TailSeconds : 0);
 
     internal override Waveform Render()
     {

@@ -26,7 +26,7 @@ public sealed partial class ActionSystem
 
     /// <summary>The last to board is the first out, and each exit lets out one a frame.</summary>
     [Job]
-    private void LetPassengersOut(
+    private void DeployPassengerJob(
         in Translation position,
         DynamicBuffer<VehicleExitPoint> exits,
         DynamicBuffer<Passenger> passengers
@@ -55,7 +55,7 @@ public sealed partial class ActionSystem
     }
 
     [Job]
-    private void FlyBody(
+    private void FlyingBodyJob(
         Entity entity,
         in FlyingBody body,
         ref Translation position,

@@ -20,27 +20,27 @@ public sealed partial class ActionSystem : BattleSystem
 
     protected override void OnUpdate()
     {
-        Run(nameof(IdleAsZombie));
-        Run(nameof(ShowMerging));
-        Run(nameof(IdleAsHuman));
-        Run(nameof(Escape));
-        Run(nameof(Obey));
-        Run(nameof(LetPassengersOut));
-        Run(nameof(FlyBody));
+        Run(nameof(ZombieIdleJob));
+        Run(nameof(MixLoadingStateJob));
+        Run(nameof(HumanIdleJob));
+        Run(nameof(EscapeJob));
+        Run(nameof(ObeyJob));
+        Run(nameof(DeployPassengerJob));
+        Run(nameof(FlyingBodyJob));
     }
 
     [Job, All(typeof(ZombieData), typeof(IdleAction)), None(typeof(Dead))]
-    private static void IdleAsZombie(ref UnitData unit, ref PathFollow follow)
+    private static void ZombieIdleJob(ref UnitData unit, ref PathFollow follow)
     {
         follow.StartFollow = false;
         unit.SwitchAnim(UnitAnimType.Idle);
     }
 
     [Job, All(typeof(MixLoadingState)), None(typeof(Dead))]
-    private static void ShowMerging(ref UnitData unit) => unit.SwitchAnim(UnitAnimType.CustomSkill0);
+    private static void MixLoadingStateJob(ref UnitData unit) => unit.SwitchAnim(UnitAnimType.CustomSkill0);
 
     [Job, All(typeof(HumanData)), None(typeof(Dead))]
-    private void IdleAsHuman(
+    private void HumanIdleJob(
         Entity entity,
         in Translation position,
         in BelongBuilding home,
@@ -82,7 +82,7 @@ public sealed partial class ActionSystem : BattleSystem
     }
 
     [Job, None(typeof(Dead))]
-    private void Escape(
+    private void EscapeJob(
         Entity entity,
         in Translation position,
         in PathFollow follow,
@@ -98,7 +98,7 @@ public sealed partial class ActionSystem : BattleSystem
     }
 
     [Job, None(typeof(Dead))]
-    private void Obey(
+    private void ObeyJob(
         Entity entity,
         in Translation position,
         in ActionTrend order,

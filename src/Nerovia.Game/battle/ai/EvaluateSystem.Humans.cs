@@ -26,7 +26,7 @@ public sealed partial class EvaluateSystem
     ];
 
     [ParallelJob(BatchSize = 64), All(typeof(HumanData)), None(typeof(Dead))]
-    private void EvaluateHumanAttack(
+    private void HumanAttackEvaluateJob(
         in ActionHub hub,
         in Translation position,
         in TeamId team,
@@ -59,7 +59,7 @@ public sealed partial class EvaluateSystem
     }
 
     [Job, All(typeof(UnitData), typeof(HumanData)), None(typeof(Dead))]
-    private static void EvaluateHumanAlert(ref AlertEvaluate alert, in AttackEvaluate attack) =>
+    private static void HumanAlertEvaluateJob(ref AlertEvaluate alert, in AttackEvaluate attack) =>
         alert.Score = attack.Score < FightingScore ? attack.Score + AlertLead : 0;
 
     private static bool IsTimeToLook(ref AttackEvaluate attack)

@@ -18,11 +18,16 @@ public sealed partial class EvaluateSystem
             : 100 / distance;
 
     [Job, All(typeof(ZombieData), typeof(AttackData), typeof(AttackEvaluate)), None(typeof(Dead))]
-    private void DrawUpShortlist(Entity entity, in Translation position, in TeamId team) =>
+    private void ShortlistJob(Entity entity, in Translation position, in TeamId team) =>
         m_Shortlists.Prepare(SearchOrigin(entity, position), team.Value);
 
     [ParallelJob, All(typeof(ZombieData), typeof(AttackData)), None(typeof(Dead))]
-    private void EvaluateZombieAttack(Entity entity, in Translation position, in TeamId team, ref AttackEvaluate attack)
+    private void ZombieAttackEvaluateJob(
+        Entity entity,
+        in Translation position,
+        in TeamId team,
+        ref AttackEvaluate attack
+    )
     {
         if (!Grid.IsValidate(position.Value) || Grid.At(position.Value).Cost == Constant.BlockCost)
         {

@@ -14,18 +14,18 @@ public sealed partial class EvaluateSystem : BattleSystem
 
     protected override void OnUpdate()
     {
-        Run(nameof(EvaluateHumanAttack));
-        Run(nameof(EvaluateHumanAlert));
+        Run(nameof(HumanAttackEvaluateJob));
+        Run(nameof(HumanAlertEvaluateJob));
 
         m_Shortlists.Clear();
-        Run(nameof(DrawUpShortlist));
-        Run(nameof(EvaluateZombieAttack));
+        Run(nameof(ShortlistJob));
+        Run(nameof(ZombieAttackEvaluateJob));
 
-        Run(nameof(EvaluateRoute));
+        Run(nameof(BehaviorEvaluateJob));
     }
 
     [Job, None(typeof(Dead))]
-    private static void EvaluateRoute(ref BehaviorEvaluate route) =>
+    private static void BehaviorEvaluateJob(ref BehaviorEvaluate route) =>
         route.Score = route.BehaviorElementEntity.IsNull ? 0 : RouteScore;
 
     /// <summary>The best target of a search so far. Of equally good ones the first is kept.</summary>

@@ -18,7 +18,7 @@ public sealed class PlanActionSystem : BattleSystem
     }
 
     [Job, None(typeof(Dead))]
-    private void Plan(Entity entity, int index, ref ActionHub hub)
+    private void PlanMaxScoreActionJob(Entity entity, int index, ref ActionHub hub)
     {
         // Of equal scores the earlier wins.
         (hub.MaxScore, hub.ActionType) = (float.MinValue, ActionType.None);
@@ -39,10 +39,10 @@ public sealed class PlanActionSystem : BattleSystem
     }
 
     [Job, All(typeof(ObeyAction)), None(typeof(ObeyActionState))]
-    private void MarkObeying(Entity entity) => Commands.Add<ObeyActionState>(entity);
+    private void OnObeyActionCreateJob(Entity entity) => Commands.Add<ObeyActionState>(entity);
 
     [Job, All(typeof(ObeyActionState)), None(typeof(ObeyAction))]
-    private void UnmarkObeying(Entity entity) => Commands.Remove<ObeyActionState>(entity);
+    private void OnObeyActionRemoveJob(Entity entity) => Commands.Remove<ObeyActionState>(entity);
 
     private void Consider<T>(Entity entity, ref ActionHub hub)
         where T : struct, IEvaluate

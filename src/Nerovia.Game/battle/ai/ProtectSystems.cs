@@ -23,7 +23,7 @@ public sealed class ProtectTargetQuadrantSystem : BattleSystem
     }
 
     [Job]
-    private void ListIfShortOfGuards(
+    private void ProtectTargetQuadrantJob(
         Entity entity,
         in Translation position,
         in TeamId team,
@@ -39,7 +39,7 @@ public sealed class ProtectTargetQuadrantSystem : BattleSystem
     }
 
     [Job, All(typeof(ProtectGoalData))]
-    private static void DismissGuards(DynamicBuffer<ResultEntityBuffer> guards) => guards.Clear();
+    private static void ClearProtectResultEntityBufferJob(DynamicBuffer<ResultEntityBuffer> guards) => guards.Clear();
 }
 
 /// <summary>A unit adopts the nearest protected entity of its team that has room, and keeps it for as long as it exists.</summary>
@@ -52,7 +52,7 @@ public sealed class ProtectEvaluateSystem : BattleSystem
         m_Charges = World.GetSystem<ProtectTargetQuadrantSystem>().NeedProtectEntityHashMap;
 
     [Job, None(typeof(Dead), typeof(ProtectGoalData))]
-    private void Evaluate(in Translation position, in TeamId team, ref ProtectEvaluate protect)
+    private void ProtectEvaluateJob(in Translation position, in TeamId team, ref ProtectEvaluate protect)
     {
         if (protect.Target.IsNull)
         {
@@ -92,10 +92,11 @@ public sealed class ProtectActionSystem : BattleSystem
     private const int MostDraws = 16;
 
     [Job, All(typeof(PathFindingSuccess))]
-    private static void SetOff(ref ProtectAction guard) => guard.ProtectStatus = ProtectStatus.MoveToTarget;
+    private static void ProtectFindPathResultJob(ref ProtectAction guard) =>
+        guard.ProtectStatus = ProtectStatus.MoveToTarget;
 
     [Job]
-    private void Guard(
+    private void ProtectJob(
         Entity entity,
         in Translation position,
         in PathFollow follow,

@@ -5,7 +5,7 @@ namespace Nerovia;
 public sealed class RunAwaySystem : BattleSystem
 {
     [Job, All(typeof(Translation), typeof(RunAwayData)), None(typeof(RunAwayInitState))]
-    private void BecomeRunner(Entity entity)
+    private void RunAwayInit(Entity entity)
     {
         GiveUpFighting(entity);
         Commands.Remove<PathFollow>(entity);
@@ -14,7 +14,7 @@ public sealed class RunAwaySystem : BattleSystem
     }
 
     [Job, All(typeof(RunAwayInitState)), None(typeof(Dead))]
-    private static void ChooseDirection(in Translation position, in TeamId team, ref RunAwayData runner)
+    private static void RunAwaySaveDirection(in Translation position, in TeamId team, ref RunAwayData runner)
     {
         var away = Vector3.Zero;
         runner.CanMove = false;
@@ -29,7 +29,7 @@ public sealed class RunAwaySystem : BattleSystem
     }
 
     [Job, All(typeof(RunAwayInitState)), None(typeof(Dead))]
-    private static void Flee(
+    private static void RunAway(
         ref RunAwayData runner,
         ref Translation position,
         ref NonUniformScale scale,
@@ -55,14 +55,14 @@ public sealed class RunAwaySystem : BattleSystem
     }
 
     [Job, All(typeof(Translation), typeof(RunAwayForBehavior)), None(typeof(RunAwayForBehaviorInitState))]
-    private void BecomeRouteRunner(Entity entity)
+    private void RunAwayBehaviorInit(Entity entity)
     {
         GiveUpFighting(entity);
         Commands.Add<RunAwayForBehaviorInitState>(entity);
     }
 
     [Job, All(typeof(RunAwayForBehaviorInitState)), None(typeof(Dead))]
-    private static void WatchFromRoute(in Translation position, in TeamId team, ref RunAwayForBehavior runner)
+    private static void RunAwayBehaviorCheck(in Translation position, in TeamId team, ref RunAwayForBehavior runner)
     {
         bool wasRunning = runner.CanMove;
         runner.CanMove = runner.Cooldown.CanCheck && IsThreatened(position.Value, team.Value, runner.CheckRange);

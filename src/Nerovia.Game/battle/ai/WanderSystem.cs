@@ -30,7 +30,7 @@ public sealed class WanderSystem : BattleSystem
     private static Grid<GridNode> Grid => MapSystem.PathFindingGrid;
 
     [Job]
-    private void Wander(Entity entity, in Translation position, ref WanderData wander, ref Xorshift random)
+    private void WanderJob(Entity entity, in Translation position, ref WanderData wander, ref Xorshift random)
     {
         var cell = Grid.GetXY(position.Value);
         if (!wander.StartWander)

@@ -30,7 +30,11 @@ public sealed class DeployDoor : DeployStaticUnit, IMapArea, IMapChecked
 
     public void Check(ContentCheck check, MapData map)
     {
-        check.Require(this, Math.Max(Size.X, Size.Y) <= Widest, $"{Node.Name} is over {Widest} cells wide: use two doors");
+        check.Require(
+            this,
+            Math.Max(Size.X, Size.Y) <= Widest,
+            $"{Node.Name} is over {Widest} cells wide: use two doors"
+        );
         check.Require(
             this,
             ReleasePos.All(cell =>

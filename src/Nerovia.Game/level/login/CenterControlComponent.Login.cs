@@ -45,7 +45,7 @@ public sealed partial class CenterControlComponent
                 change =>
                 {
                     if (change > 0)
-                        player.UserWorld.DailyQuest.Event((questKey, (int)change));
+                        player.UserWorld.DailyQuest.Event(questKey, (int)change);
                 }
             );
     }

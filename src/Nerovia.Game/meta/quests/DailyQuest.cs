@@ -65,6 +65,18 @@ public sealed class DailyQuest : IApplicationData
         }
     }
 
+    /// <summary>Tells of an amount. A battle does so in every frame, so the pair is made only if a quest counts it.</summary>
+    public void Event(string key, int amount)
+    {
+        foreach (var quest in Quests)
+        {
+            if (quest is not CountQuest { Status: QuestStatus.NotComplete } open || open.CountQuestType != key)
+                continue;
+            Event((key, amount));
+            return;
+        }
+    }
+
     private void Celebrate(QuestBase quest)
     {
         Event((Counters.CompleteDailyQuest, 1));

@@ -49,14 +49,14 @@ public sealed class ActionTests() : BattleTest(withGameContent: true)
         World.Get<IdleEvaluate>(sentry).IsJustStand = true;
 
         // The end of the last stroll is where the human stands, which must not pass for arriving at the next.
-        for (int stroll = 0; stroll < 3; stroll++)
+        var stops = new HashSet<Int2>();
+        for (int stroll = 0; stroll < 6; stroll++)
         {
-            var start = PositionOf(stroller);
+            StepSeconds(8);
+            stops.Add(Int2.Floor(PositionOf(stroller)));
             World.Set(stroller, new IdleAction { BehaviorType = IdleBehaviorType.Walk });
-            StepSeconds(12);
-            if (stroll > 0)
-                Assert.NotEqual(start, PositionOf(stroller), (a, b) => Vector2.Distance(a, b) < 0.3f);
         }
+        Assert.True(stops.Count > 3);
         Assert.Equal(new Vector2(20, 20), PositionOf(sentry));
     }
 

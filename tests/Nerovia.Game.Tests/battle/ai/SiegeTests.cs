@@ -21,7 +21,8 @@ public sealed class SiegeTests() : BattleTest(withGameContent: true)
             var defender = Unit(0, x, 5.5f);
             World.Get<UnitData>(defender).Offensive = 5;
             for (int i = 0; i < zombies; i++)
-                World.Get<AttackEvaluate>(Unit(Constant.DefaultZombieUnitId, x + i * 0.02f, 0.5f)).ChangeTargetCount = 1;
+                World.Get<AttackEvaluate>(Unit(Constant.DefaultZombieUnitId, x + i * 0.02f, 0.5f)).ChangeTargetCount =
+                    1;
             StepSeconds(35);
             Assert.True(AllWith<DoorData>() is [], $"from x = {x} the door still stands");
             Assert.True(World.Has<Dead>(defender), $"from x = {x} the defender lives");

@@ -7,15 +7,15 @@ public sealed class BehaviorSystem : BattleSystem
     private readonly SwarmEvent<CreateChatText> m_OnCreateChatTextEvents = new();
 
     [Job, All(typeof(PathFindingSuccess)), None(typeof(Dead))]
-    private void NotePath(Entity entity, ref BehaviorAction action)
+    private static void IsPathFindingSuccessJob(in BehaviorEvaluate route, ref BehaviorAction action)
     {
         // A forced move uses the flag for its own start, and a path that was asked for earlier is nothing to it.
-        if (!TryGet(entity, out BehaviorEvaluate route) || route.CurrentBehaviorType != BehaviorType.ForceTranslation)
+        if (route.CurrentBehaviorType != BehaviorType.ForceTranslation)
             action.HasDoPathFinding = true;
     }
 
     [Job, None(typeof(Dead))]
-    private void WalkToElement(
+    private void MoveToNextBehaviorJob(
         Entity entity,
         in Translation position,
         in BehaviorEvaluate route,
@@ -39,7 +39,7 @@ public sealed class BehaviorSystem : BattleSystem
     }
 
     [Job, All(typeof(PathFollow)), None(typeof(Dead), typeof(DestroyTag))]
-    private void ForceToElement(
+    private void BehaviorForceTranslationUpdateJob(
         Entity entity,
         in BehaviorEvaluate route,
         in SpeedData speed,
@@ -63,7 +63,7 @@ public sealed class BehaviorSystem : BattleSystem
     }
 
     [Job, None(typeof(Dead))]
-    private void ActAtElement(
+    private void BehaviorJob(
         Entity entity,
         in Translation position,
         ref BehaviorEvaluate route,
