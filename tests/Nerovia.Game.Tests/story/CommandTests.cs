@@ -13,6 +13,7 @@ public sealed class CommandTests : LevelTest
     [InlineData("GetCharacterSkill: 777")]
     [InlineData("ControlMotherBaseShow: DrawIdea")]
     [InlineData("SceneSkelvaAnimationControl: { AnimationInstance: ., AnimationName: idle }")]
+    [InlineData("CreateMissile: { PuppetData: Panel, StartPoint: [0, 9], AttackPoint: [0, 0] }")]
     [InlineData("ChangeMaskPosition: { Target: StoreButton }")]
     [InlineData("ChangeMaskPosition: { Target: Nowhere, Content: Tap }")]
     public void ACommandThatCannotActLogsAndContinuesOnce(string written)
@@ -117,6 +118,20 @@ public sealed class CommandTests : LevelTest
         Assert.True(script.Exists());
         StepUntil(() => !script.Exists(), 30);
         Assert.False(Battle.Exists(EntityOf("Boss")));
+    }
+
+    [Fact]
+    public void TheScriptWaitsForAMissileToLand()
+    {
+        WriteLevel(Endless);
+        Start();
+        var script = Play(
+            "CreateMissile: { PuppetData: { base: Missile, at: [2, 28] }, StartPoint: [2, 28], AttackPoint: [20, 10] }"
+        );
+        Step(5);
+        var missile = Assert.Single(Shown<MissileController>());
+        StepUntil(() => !script.Exists());
+        Assert.True(missile.IsExplosion);
     }
 
     [Fact]

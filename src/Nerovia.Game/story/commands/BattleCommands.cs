@@ -137,7 +137,7 @@ public sealed class GetCharacterSkill : InstantCommand, IContentChecked
     }
 }
 
-/// <summary>Launches a missile and waits for its blast.</summary>
+/// <summary>Launches a missile from where its template stands, on the course between the points, and waits for its blast.</summary>
 public sealed class CreateMissile : RoutineCommand
 {
     public required Template PuppetData;
