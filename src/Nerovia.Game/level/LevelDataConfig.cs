@@ -92,7 +92,7 @@ public sealed class LevelDataConfig : Asset, IContentChecked
 
     public List<RewardPreview> HardRewardPreview
     {
-        get => m_HardRewardPreview ??= Preview(HardGoalRewards, onlyOnce: false);
+        get => m_HardRewardPreview ??= Preview(HardGoalRewards, onlyOnce: true);
         set => m_HardRewardPreview = value;
     }
 

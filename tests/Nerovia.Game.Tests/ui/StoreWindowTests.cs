@@ -71,5 +71,6 @@ public sealed class StoreWindowTests : GameTest
         Player.UnlockSkill(CharacterSkillDatabase.StarterSkillId);
         Player.OnUnlockUpgrade!(upgrade);
         Assert.Empty(Shown<UpgradeItem>());
+        Assert.Single(Shown<CharacterSkillUpgradeItem>());
     }
 }

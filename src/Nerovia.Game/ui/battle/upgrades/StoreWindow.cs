@@ -11,6 +11,7 @@ public sealed class StoreWindow : Windows
     public required Template ItemPrefab;
     public required Template CharacterSkillItemPrefab;
     public required ScrollView ItemScrollRect;
+    public required Node NoSkills;
 
     /// <summary>The tabs and their red marks, by <see cref="UpgradeType"/>.</summary>
     public required List<Toggle> Toggles;
@@ -110,6 +111,7 @@ public sealed class StoreWindow : Windows
             RefreshCharacterSkill();
         else
             RefreshUpgradeItem(CurrentUpgradeType);
+        NoSkills.Active = CurrentUpgradeType == UpgradeType.Skill && Player.CharacterSkills.Count == 0;
         Header.Show(CurrentUpgradeType);
     }
 
