@@ -5,6 +5,10 @@ public sealed partial class LevelScene
 {
     /// <summary>The first chapter's road may begin at any of its opening levels: story levels among them leave the map.</summary>
     private const int OpeningLevels = 3;
+    private const int RoadStretches = 24;
+
+    /// <summary>How far a road strays to either side, as a share of its length.</summary>
+    private const float RoadSway = 0.06f;
 
     private static readonly Vector3 s_MarkerOffset = new(0, 1.135f, -1);
 
@@ -33,10 +37,18 @@ public sealed partial class LevelScene
             if (HasLeftTheMap(level))
                 continue;
             foreach (var line in LevelLine.Instantiate(Map).GetAllInChildren<LineRenderer>())
-                line.Points = [Map.ToLocal(level.Position.XY()), Map.ToLocal(next.Position.XY())];
+                line.Points = Wind(Map.ToLocal(level.Position.XY()), Map.ToLocal(next.Position.XY()));
             roads++;
         }
         return roads;
+    }
+
+    /// <summary>One gentle S from sign to sign, since a ruled line does not look like a road.</summary>
+    private static List<Vector2> Wind(Vector2 from, Vector2 to)
+    {
+        var sway = new Vector2(from.Y - to.Y, to.X - from.X) * RoadSway;
+        var shares = Enumerable.Range(0, RoadStretches + 1).Select(i => (float)i / RoadStretches);
+        return [.. shares.Select(share => Vector2.Lerp(from, to, share) + sway * MathF.Sin(share * MathF.Tau))];
     }
 
     private void DrawRoads(bool festival, bool debug = false)
