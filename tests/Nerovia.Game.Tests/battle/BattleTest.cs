@@ -75,6 +75,18 @@ public abstract class BattleTest : EngineTest
         return CenterControlComponent.SpawnUnitEntity(team.Value, unitId, new Vector3(x, y, 0));
     }
 
+    /// <summary>A real unit that stays where it is put, and strikes nobody.</summary>
+    protected Entity Rooted(int unitId, float x, float y)
+    {
+        var unit = Unit(unitId, x, y);
+        World.Add(unit, new Dizziness(SwarmMath.Infinity));
+        return unit;
+    }
+
+    /// <summary>The hit points that a unit lacks, to the nearest whole one.</summary>
+    protected float HpLost(Entity unit) =>
+        MathF.Round(World.Get<HPData>(unit).Hp.OriginalValue - World.Get<HPData>(unit).Hp.CurrentValue);
+
     protected Vector2 PositionOf(Entity entity) => World.Get<Translation>(entity).Value.XY();
 
     protected void SendTo(Entity unit, float x, float y, Entity target = default) =>

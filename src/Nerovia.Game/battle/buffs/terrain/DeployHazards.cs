@@ -23,6 +23,7 @@ public abstract class DeployHazard : Deploy, IMapArea
     protected const float PatchRadius = 0.5f;
 
     public required SpriteSheetParticleValue Look;
+    public Vector2 LookScale = Vector2.One;
 
     /// <summary>Cells from one hazard to the next.</summary>
     public int Spacing = 1;
@@ -57,7 +58,7 @@ public abstract class DeployHazard : Deploy, IMapArea
             if (MapSystem.DataValid && !MapSystem.PathFindingGrid.At(position).IsWalkable)
                 continue;
             var hazard = Lay(world.Commands, position);
-            world.Commands.CreateParticle(new(Look, LookOffset, hazard));
+            world.Commands.CreateParticle(new(Look, LookOffset, hazard) { Scale = LookScale.WithZ(1) });
             if (LifeTime is { } seconds)
                 world.Commands.Add(hazard, new SetDestroy(seconds));
         }

@@ -1,0 +1,101 @@
+namespace Nerovia.Tests;
+
+public sealed class BuffTests() : BattleTest(withGameContent: true)
+{
+    private const int Shambler = 10000;
+    private const int Townsperson = 0;
+
+    [Theory]
+    [InlineData(15, typeof(SlowDown))]
+    [InlineData(22, typeof(OnFire))]
+    [InlineData(25, typeof(Electrification))]
+    [InlineData(26, typeof(AdjustAttackInterval))]
+    [InlineData(27, typeof(Poison))]
+    [InlineData(28, typeof(Vulnerable))]
+    [InlineData(29, typeof(ElectrificationBoom))]
+    public void A_weapon_passes_its_buff_on_in_a_real_fight(int weapon, Type kind)
+    {
+        Arm(weapon);
+        Unit(Shambler, 13, 10);
+        var victims = World.Query().All(kind, typeof(ZombieData));
+        StepUntil(() => !victims.IsEmpty);
+    }
+
+    [Fact]
+    public void Only_a_sprint_takes_the_value_of_its_renewal()
+    {
+        var unit = Walker(5, 5, 0, new Sprint(default, -1, new(0.5f, 0)), new SlowDown(default, -1, new(0.25f, 0)));
+        StepSeconds(2);
+        World.Add(unit, new Sprint(default, 1, new(1, 0)));
+        World.Add(unit, new SlowDown(default, 1, new(0.75f, 0)));
+        Step(2);
+        Assert.Equal(3.5f, World.Get<SpeedData>(unit).Value);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Every_shot_of_a_real_gun_can_be_a_volley_and_the_pattern_comes_back(int volley)
+    {
+        const int Shotgun = 18;
+        var gun = Arm(Shotgun);
+        var pattern = World.GetBuffer<BulletDetailBuffer>(gun).AsSpan().ToArray();
+        Rooted(Shambler, 13.5f, 10);
+        World.Add(gun, new WeaponRandomMultiShoot(default, -1, 1, new(volley, volley), CanChange: true));
+        for (int shot = 0; shot < 2; shot++)
+        {
+            int rounds = World.Get<GunData>(gun).RemainBulletCount;
+            StepUntil(() => World.Get<GunData>(gun).RemainBulletCount < rounds);
+            Assert.Equal(volley, AllWith<BulletData>().Length);
+        }
+        World.Remove<WeaponRandomMultiShoot>(gun);
+        Step();
+        Assert.Equal(pattern, World.GetBuffer<BulletDetailBuffer>(gun).AsSpan().ToArray());
+    }
+
+    [Fact]
+    public void Palsy_stuns_but_never_frees_a_rooted_unit()
+    {
+        var palsy = new Electrification
+        {
+            Time = 0.5f,
+            PalsyProbability = 1,
+            PalsyDuration = 0.2f,
+        };
+        var (free, rooted) = (Walker(5, 5, 0, palsy), Walker(9, 9, 0, palsy, new Dizziness(-1)));
+        Step(2);
+        Assert.True(World.Has<Dizziness>(free));
+        StepSeconds(1);
+        Assert.Equal([rooted], AllWith<Dizziness>());
+    }
+
+    [Fact]
+    public void A_hit_on_an_electrified_target_bursts_on_zombies_and_televisions_only()
+    {
+        Entity[] units =
+        [
+            Rooted(Shambler, 10, 10),
+            Rooted(Shambler, 11, 10),
+            Rooted(Shambler, 14, 10),
+            Rooted(Townsperson, 10, 11),
+        ];
+        var tv = Spawn(9, 10, new FlashBoyTv(), new Target(), new TeamId(Constant.StaticTeamId), new BoundsData());
+        var creator = Spawn(0, 0, new BuffCreator(), new ElectrificationBoom { Radius = 2.5f, Damage = new(5) });
+        World.Add<ActingOnEntityBuffer>(creator);
+        World.Add(units[0], new Electrification { Time = -1 });
+        Step(2);
+        World.Append(creator, new ActingOnEntityBuffer(default, units[0]));
+        World.Append(creator, new ActingOnEntityBuffer(default, units[2]));
+        Step();
+        Assert.True(World.Has<TriggerFlashBoyTv>(tv));
+        Step(5);
+        Assert.Equal([5, 5, 0, 0], units.Select(HpLost));
+    }
+
+    private Entity Arm(int weapon)
+    {
+        var human = Unit(Townsperson, 10, 10);
+        World.Get<UnitData>(human).Offensive = 10;
+        return CenterControlComponent.EquipWeapon(human, weapon);
+    }
+}
