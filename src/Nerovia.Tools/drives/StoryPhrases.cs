@@ -10,7 +10,7 @@ public static class StoryPhrases
     private const float QuietSeconds = 0.1f;
 
     [Condition("a story is playing")]
-    private static bool IsPlaying() => Shown<Flowchart>() is not null || Shown<ChapterTitle>() is not null;
+    public static bool IsPlaying() => Shown<Flowchart>() is not null || Shown<ChapterTitle>() is not null;
 
     [Verb("play the story {address}")]
     private static void Play(string address) =>

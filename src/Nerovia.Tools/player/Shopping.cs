@@ -1,9 +1,22 @@
+using static Nerovia.Tools.CampaignPlayer;
+
 namespace Nerovia.Tools;
 
-/// <summary>How the scripted player spends: always on the cheapest thing there is.</summary>
+/// <summary>How the scripted player spends at the base: on everything it can afford, the cheapest first.</summary>
 internal static class Shopping
 {
     private static UserData Player => UserData.Instance;
+
+    public static void SpendEverything()
+    {
+        Build();
+        BuyUpgrades();
+        TrainTheTeam();
+        Console.WriteLine(
+            $"            upgrades {string.Join(' ', Player.UpgradeTypeTotalLevel.Select(group => $"{group.Key} {group.Value}"))}; "
+                + $"zombie levels {string.Join(' ', Player.ZombieDetailDic.Values.Select(zombie => zombie.Level))}"
+        );
+    }
 
     public static UpgradeEffectConfig? CheapestUpgrade(bool affordable) =>
         Databases
@@ -13,4 +26,77 @@ internal static class Shopping
             .MinBy(CostOf);
 
     private static double CostOf(UpgradeEffectConfig row) => row.GetCost(Player.GetUpgradeLevel(row.Id));
+
+    private static void Build()
+    {
+        foreach (
+            var plot in Scenes.FindAll<MotherBaseEmptyBuilding>().Where(plot => plot.Node.ActiveInHierarchy).ToList()
+        )
+        {
+            var type = plot.Building.BuildingType;
+            var row = Databases.Buildings.Tables[type];
+            if (
+                !row.ConstructionCurrencyCost.TrueForAll(Player.CanAfford)
+                || !row.ItemRequires.TrueForAll(need => Player.HasItem(need.Id))
+            )
+                continue;
+            WorldPhrases.TapOn(plot.Node.Name);
+            Click("ConstructBtn");
+            Settle(until: () => Player.IsBuildingConstructionComplete(type) && !plot.Node.ActiveInHierarchy);
+        }
+    }
+
+    private static void BuyUpgrades()
+    {
+        if (CheapestUpgrade(affordable: true) is null)
+            return;
+        Click(nameof(Main.StoreButton));
+        while (CheapestUpgrade(affordable: true) is { } row)
+        {
+            if (Windows.Find<StoreWindow>()?.CurrentUpgradeType != row.UpgradeType)
+                Click($"{nameof(StoreWindow)}/Tabs/{row.UpgradeType}");
+            Click($"{nameof(StoreWindow)}/{row.Id}/UpgradeButton");
+        }
+        Click($"{nameof(StoreWindow)}/ExitButton");
+    }
+
+    /// <summary>New zombies take the free places of the team, and those in it level up when they can.</summary>
+    private static void TrainTheTeam()
+    {
+        var team = Player.GetSelectTeam();
+        if (!Player.ZombieDetailDic.Values.Any(zombie => CanJoin(zombie) || CanLevelUp(zombie)))
+            return;
+        Click(nameof(Main.EditTeamButton));
+        Settle();
+        var editor = Windows.Find<EditTeamWindow>()!;
+        foreach (var card in editor.Cards.Where(card => Stage.IsShown(card.Node)).ToList())
+        {
+            var zombie = Player.ZombieDetailDic[card.UnitDataConfig.UnitId];
+            if (CanJoin(zombie))
+                Hand.Drag(
+                    card.UnitProfileDragItem.Node.ScreenRect().Center,
+                    editor.UnitSlots[team.UnitIds.IndexOf(Team.EmptySlot)].Node.ScreenRect().Center
+                );
+            if (CanLevelUp(zombie))
+                LevelUp(card);
+        }
+        Click($"{nameof(EditTeamWindow)}/Close");
+
+        bool CanJoin(ZombieDetailData zombie) =>
+            !team.UnitIds.Contains(zombie.Id) && team.UnitIds.Contains(Team.EmptySlot);
+
+        bool CanLevelUp(ZombieDetailData zombie) => team.UnitIds.Contains(zombie.Id) && zombie.CanUpgrade;
+    }
+
+    private static void LevelUp(UnitProfileItem card)
+    {
+        Settle();
+        Hand.Click(card.Node.ScreenRect().Center);
+        Click("Tabs/Upgrade");
+        Click("LevelUp");
+        Settle();
+        if (new Target("GetNewSkinPanel").Shown.Any())
+            Click("GetNewSkinPanel/EnterBtn");
+        Click($"{nameof(UnitProfileDialog)}/Close");
+    }
 }
