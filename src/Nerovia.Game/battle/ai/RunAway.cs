@@ -37,6 +37,12 @@ public struct RunAwayForBehavior(float checkRange)
     public RunAwayCooldown Cooldown = new(RunAwayCooldown.DefaultSeconds);
 }
 
+/// <summary>Its kind never turns to fight, and so keeps to its route whatever bites it.</summary>
+public sealed class NeverFightsLogicVariable : UnitLogicVariableBase
+{
+    public override void AddComponent(World world, Entity entity) => world.Remove<AttackEvaluate>(entity);
+}
+
 public struct RunAwayInitState;
 
 public struct RunAwayForBehaviorInitState;
