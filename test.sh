@@ -5,16 +5,19 @@ root=$(cd "$(dirname "$0")" && pwd)
 . "$root/scripts/common.sh"
 cd "$root" || exit 1
 logs=artifacts/test
+tool=artifacts/bin/Nerovia.Tools/release/Nerovia.Tools.dll
+# These start first, so that the short jobs fill the other cores meanwhile.
+longest='chapter|levels|monkey|Game\.Tests'
 
 # job KIND-NAME: one check, whose output and verdict go to $logs.
 job() {
-  local name=${1#*-} tool=(dotnet artifacts/bin/Nerovia.Tools/release/Nerovia.Tools.dll) command verdict=FAILED
+  local name=${1#*-} command verdict=FAILED
   case $1 in
     check-format) command=(dotnet csharpier check src tests) ;;
-    check-content) command=("${tool[@]}" check) ;;
+    check-content) command=(dotnet "$tool" check) ;;
     tests-*) command=(dotnet test "tests/$name" -c Release --no-build) ;;
     drive-*)
-      command=("${tool[@]}" drive "$name")
+      command=(dotnet "$tool" drive "$name")
       grep -qx window "tests/drives/$name.drive" && command+=(--window)
       ;;
   esac
@@ -24,12 +27,12 @@ job() {
   printf '%-7s%s (%d s)\n' $verdict "$1" $SECONDS
 }
 export -f job
-export logs
+export logs tool
 
 need text window xvfb
 rm -rf $logs
 mkdir -p $logs
-if ! { dotnet tool restore && dotnet build Nerovia.slnx -c Release -v quiet; } >$logs/build.log 2>&1; then
+if ! { dotnet tool restore && dotnet build Nerovia.slnx -c Release -v quiet && dotnet $tool bake; } >$logs/build.log 2>&1; then
   cat $logs/build.log
   echo "0 passed, 1 failed"
   exit 1
@@ -39,7 +42,10 @@ jobs=()
 for project in tests/*.Tests; do jobs+=("tests-${project##*/}"); done
 for drive in tests/drives/*.drive; do jobs+=("drive-$(basename "$drive" .drive)"); done
 jobs+=(check-format check-content)
-printf '%s\n' "${jobs[@]}" | xargs -n 1 -P "$(getconf _NPROCESSORS_ONLN)" bash -c 'job "$0"'
+{
+  printf '%s\n' "${jobs[@]}" | grep -E "$longest"
+  printf '%s\n' "${jobs[@]}" | grep -vE "$longest"
+} | xargs -n 1 -P "$(getconf _NPROCESSORS_ONLN)" bash -c 'job "$0"'
 
 passed=0 failed=0
 for name in "${jobs[@]}"; do

@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# The developer's tool: check, drive, gallery and bench. See `./tool.sh --help`.
+# The developer's tool: check, drive, bake, gallery and bench. See `./tool.sh --help`.
 set -euo pipefail
 root=$(cd "$(dirname "$0")" && pwd)
 . "$root/scripts/common.sh"

@@ -10,6 +10,7 @@ internal static class Program
         {
             CheckCommand.Create(),
             DriveCommand.Create(),
+            BakeCommand.Create(),
             GalleryCommand.Create(),
             BenchCommand.Create(),
             StartBench.CreateProbe(),

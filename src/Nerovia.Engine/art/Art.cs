@@ -7,7 +7,7 @@ public static class Art
 
     public static IEnumerable<Atlas> Atlases => Library.Atlases.Values;
 
-    internal static ArtLibrary Library => s_Library ??= new ArtLibrary();
+    internal static ArtLibrary Library => s_Library ??= ArtLibrary.Open();
 
     /// <summary>A sprite by name. The frames of a flipbook are named <c>name#0</c>, <c>name#1</c> and so on.</summary>
     public static Sprite? FindSprite(string name) => Library.Sprites.GetValueOrDefault(name);

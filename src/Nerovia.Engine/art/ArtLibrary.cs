@@ -6,19 +6,14 @@ internal sealed class ArtLibrary
     /// <summary>The start-up setting that moves the cache from its place beside the content.</summary>
     public const string CacheSetting = "ArtCache";
 
+    private static (string[] Sources, ArtLibrary Library)? s_Last;
+
     private readonly Dictionary<string, ContentLocation> m_Drawn = [];
 
-    public ArtLibrary()
+    private ArtLibrary(string cacheFolder, IEnumerable<string> sheetFiles)
     {
-        string folder = Host.Setting(CacheSetting);
-        Cache = new BakeCache(
-            folder != "" ? folder : Path.GetFullPath("../.cache/art", Path.GetFullPath(Host.ContentRoots[0]))
-        );
-
-        List<Sheet> sheets =
-        [
-            .. Assets.FindFiles("", "*.svg").Values.AsParallel().AsOrdered().Select(Sheet.Read).OfType<Sheet>(),
-        ];
+        Cache = new BakeCache(cacheFolder);
+        List<Sheet> sheets = [.. sheetFiles.AsParallel().AsOrdered().Select(Sheet.Read).OfType<Sheet>()];
         var all = new SheetSet(sheets);
         var batches = sheets.SelectMany(sheet => new SheetSprites(sheet, all).Batches());
         Batches = [.. batches.Concat(new RecipeBook(Assets.LoadAll<ArtRecipes>(), all).Batches()).Where(IsSound)];
@@ -31,6 +26,29 @@ internal sealed class ArtLibrary
     public Dictionary<string, Sprite> Sprites { get; } = new() { [Sprite.White.Name] = Sprite.White };
     public Dictionary<string, Flipbook> Flipbooks { get; } = [];
     public OrderedDictionary<string, Atlas> Atlases { get; } = [];
+
+    /// <summary>The art as its sources are now. A runtime that starts again over the same ones does not read them again.</summary>
+    public static ArtLibrary Open()
+    {
+        string cacheFolder = Host.Setting(CacheSetting) is { Length: > 0 } chosen
+            ? chosen
+            : Path.GetFullPath("../.cache/art", Path.GetFullPath(Host.ContentRoots[0]));
+        var sheets = Assets.FindFiles("", "*.svg").Values;
+        var recipes = Assets.FilesOf(typeof(ArtRecipes));
+        string[] sources =
+        [
+            cacheFolder,
+            .. sheets,
+            .. sheets.Select(File.ReadAllText),
+            .. recipes.Select(file => file.ReadText()),
+        ];
+        if (ContentCheck.Running is null && s_Last is var (known, last) && known.SequenceEqual(sources))
+            return last;
+        int faults = ContentFaults.Count;
+        var library = new ArtLibrary(cacheFolder, sheets);
+        s_Last = ContentFaults.Count == faults ? (sources, library) : null;
+        return library;
+    }
 
     /// <summary>Drops the pictures that cannot be had, and says whether anything is left to bake.</summary>
     private bool IsSound(Batch batch)

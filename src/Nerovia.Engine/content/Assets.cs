@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Nerovia.Engine;
 
 /// <summary>What one content file holds. A data file names its subclass under "type"; any other is a template.</summary>
@@ -15,6 +17,7 @@ public static class Assets
 {
     private const string Extension = ".yaml";
 
+    private static readonly ConcurrentDictionary<Type, ContentFile[]> s_ByType = [];
     private static ILookup<string, ContentFile>? s_ByName;
 
     /// <summary>Raised when the loaded assets are dropped, so that whatever was derived from them can go too.</summary>
@@ -48,13 +51,7 @@ public static class Assets
 
     /// <summary>Every data asset of that type or a subclass, ordered by path.</summary>
     public static List<T> LoadAll<T>()
-        where T : Asset =>
-        [
-            .. Files
-                .Where(file => file.DeclaredType?.IsAssignableTo(typeof(T)) == true)
-                .Select(file => file.Load())
-                .OfType<T>(),
-        ];
+        where T : Asset => [.. FilesOf(typeof(T)).Select(file => file.Load()).OfType<T>()];
 
     /// <summary>Every data asset that carries all of the labels.</summary>
     /// <exception cref="ContentException">One of them is broken.</exception>
@@ -75,6 +72,9 @@ public static class Assets
     /// <summary>Releasing the handle destroys the instance. Nothing is made when the parent has gone meanwhile.</summary>
     public static AssetHandle<Node> InstantiateAsync(string address, Node? parent = null) =>
         new(() => parent is { IsDestroyed: true } ? null : Instantiate(address, parent), node => node.Destroy());
+
+    internal static ContentFile[] FilesOf(Type assetType) =>
+        s_ByType.GetOrAdd(assetType, static type => [.. Files.Where(file => type.IsAssignableFrom(file.DeclaredType))]);
 
     internal static Asset? TryLoad(string address, Type type, out string problem)
     {
@@ -110,6 +110,7 @@ public static class Assets
     internal static void Reset()
     {
         s_ByName = null;
+        s_ByType.Clear();
         Art.Reset();
         Forgotten?.Invoke();
         LocalText.Language = LocalText.DefaultLanguage;

@@ -11,8 +11,14 @@ public readonly record struct ContentFault(ContentLocation Location, string Mess
 /// <summary>Where mistakes in content go: to a running <see cref="ContentCheck"/>, otherwise to the log as errors.</summary>
 public static class ContentFaults
 {
+    private static int s_Count;
+
+    /// <summary>How many were ever reported. What was read with a fault must not be kept, or the fault would go unsaid.</summary>
+    internal static int Count => s_Count;
+
     public static void Report(ContentLocation location, string message)
     {
+        Interlocked.Increment(ref s_Count);
         var fault = new ContentFault(location, message);
         if (ContentCheck.Running is { } check)
             check.Add(fault);

@@ -1,8 +1,13 @@
+using System.Collections.Concurrent;
+
 namespace Nerovia.Engine;
 
 /// <summary>One YAML file of the content, read when it is first needed.</summary>
 public sealed class ContentFile
 {
+    // Parsing is most of the cost of loading. Its result never changes, so it is shared by threads and outlives a reset.
+    private static readonly ConcurrentDictionary<string, (string Text, ContentValue? Value)> s_Parsed = [];
+
     private readonly string m_FullPath;
     private (string Type, string[] Labels)? m_Header;
     private ContentMap? m_Content;
@@ -49,6 +54,21 @@ public sealed class ContentFile
         return m_Asset;
     }
 
+    internal string ReadText() => File.ReadAllText(m_FullPath);
+
+    /// <summary>The file as it is written. Any thread may ask.</summary>
+    internal ContentValue? Parse()
+    {
+        string text = ReadText();
+        if (s_Parsed.TryGetValue(m_FullPath, out var known) && known.Text == text)
+            return known.Value;
+        int faults = ContentFaults.Count;
+        var parsed = ContentValue.Parse(text, DisplayPath);
+        if (ContentFaults.Count == faults)
+            s_Parsed[m_FullPath] = (text, parsed);
+        return parsed;
+    }
+
     /// <summary>The content of the file that a "base" entry names.</summary>
     internal static ContentMap? ReadBase(ContentValue? reference)
     {
@@ -67,7 +87,7 @@ public sealed class ContentFile
         if (m_Read)
             return m_Content;
         m_Read = m_Reading = true;
-        var parsed = ContentValue.Parse(File.ReadAllText(m_FullPath), DisplayPath);
+        var parsed = Parse();
         if (parsed is ContentMap map)
             m_Content = map["type"] is null
                 ? TemplateSource.Expand(map.Without("anchors"))

@@ -13,6 +13,15 @@ public sealed partial class Node
         return null;
     }
 
+    internal T? GetEnabled<T>()
+        where T : class
+    {
+        foreach (var behaviour in m_Behaviours)
+            if (behaviour is T match && behaviour.Enabled)
+                return match;
+        return null;
+    }
+
     /// <summary>Like <see cref="Get{T}"/>, for a behaviour whose absence is a mistake in the content.</summary>
     public T Require<T>()
         where T : class => Get<T>() ?? throw new InvalidOperationException($"{Path} has no {typeof(T).Name}.");

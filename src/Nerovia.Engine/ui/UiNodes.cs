@@ -28,16 +28,6 @@ public static class UiNodes
         return Vector2.Transform(point, inverse);
     }
 
-    internal static T? GetEnabled<T>(this Node node)
-        where T : class
-    {
-        var behaviours = node.Behaviours;
-        for (int i = 0; i < behaviours.Count; i++)
-            if (behaviours[i] is T found && behaviours[i].Enabled)
-                return found;
-        return null;
-    }
-
     /// <summary>An insertion sort, for lists that are sorted every frame and hardly ever change.</summary>
     internal static void SortStably<T>(this List<T> list, Func<T, float> key)
     {

@@ -3,8 +3,9 @@ namespace Nerovia.Tools;
 /// <summary>Finds the things that a drive names.</summary>
 public static class Stage
 {
-    public static IEnumerable<Node> ActiveNodes =>
-        Scenes.Loaded.SelectMany(scene => scene.Roots).SelectMany(ActiveUnder);
+    public static IEnumerable<Node> ActiveNodes => FindActive(Roots, _ => true);
+
+    private static IEnumerable<Node> Roots => Scenes.Loaded.SelectMany(scene => scene.Roots);
 
     /// <summary>
     /// The active nodes that a path names. It gives the node's name, after the names of any of its ancestors in order:
@@ -20,14 +21,9 @@ public static class Stage
         )
             return FindAll(path[..open]).Skip(index).Take(1);
         int slash = path.LastIndexOf('/', path.EndsWith('"') ? path.IndexOf('"') : path.Length - 1);
-        var scope =
-            slash < 0 ? ActiveNodes : FindAll(path[..slash]).SelectMany(node => ActiveUnder(node).Skip(1)).Distinct();
+        var scope = slash < 0 ? Roots : FindAll(path[..slash]).SelectMany(node => node.Children);
         string name = path[(slash + 1)..];
-        if (name.StartsWith('"'))
-            return Saying(Script.Unquote(name), scope);
-        return scope.Where(node =>
-            node.Name == name || node.Behaviours.Any(behaviour => behaviour.GetType().Name == name)
-        );
+        return FindActive(scope, name.StartsWith('"') ? Saying(Script.Unquote(name)) : Named(name)).Distinct();
     }
 
     /// <summary>The words on the node itself, without their tags.</summary>
@@ -65,15 +61,51 @@ public static class Stage
     }
 
     /// <summary>A text that ends or begins with "..." matches any that has the rest of it.</summary>
-    private static IEnumerable<Node> Saying(string words, IEnumerable<Node> scope)
+    private static Predicate<Node> Saying(string words)
     {
         string part = words.Replace("...", "");
-        return scope.Where(node => TextOf(node) is { } text && (part == words ? text == words : text.Contains(part)));
+        return node => TextOf(node) is { } text && (part == words ? text == words : text.Contains(part));
     }
 
-    internal static Behaviour? FindBehaviour(Type type) =>
-        ActiveNodes.SelectMany(node => node.Behaviours).FirstOrDefault(type.IsInstanceOfType);
+    private static Predicate<Node> Named(string name)
+    {
+        var type = Types.Find(name, typeof(Behaviour));
+        Predicate<Behaviour> isOfType = behaviour => behaviour.GetType() == type;
+        return node => node.Name == name || type is not null && FindOn(node, isOfType) is not null;
+    }
 
-    private static IEnumerable<Node> ActiveUnder(Node node) =>
-        node.Active ? node.Children.SelectMany(ActiveUnder).Prepend(node) : [];
+    internal static Behaviour? FindBehaviour(Type type)
+    {
+        Predicate<Behaviour> fits = type.IsInstanceOfType;
+        return FindActive(Roots, node => FindOn(node, fits) is not null) is [var first, ..]
+            ? FindOn(first, fits)
+            : null;
+    }
+
+    // A drive searches the whole scene several times a frame, so these two allocate nothing per node.
+    private static Behaviour? FindOn(Node node, Predicate<Behaviour> match)
+    {
+        for (int i = 0; i < node.Behaviours.Count; i++)
+            if (match(node.Behaviours[i]))
+                return node.Behaviours[i];
+        return null;
+    }
+
+    private static List<Node> FindActive(IEnumerable<Node> roots, Predicate<Node> match)
+    {
+        List<Node> found = [];
+        foreach (var root in roots)
+            Visit(root);
+        return found;
+
+        void Visit(Node node)
+        {
+            if (!node.Active)
+                return;
+            if (match(node))
+                found.Add(node);
+            for (int i = 0; i < node.Children.Count; i++)
+                Visit(node.Children[i]);
+        }
+    }
 }

@@ -20,18 +20,19 @@ public sealed record Target(string Path)
     /// <summary>Where a click would reach it now. If nowhere, <see cref="Drive.Observed"/> says why.</summary>
     public (Node Node, Vector2 Position)? Reach()
     {
-        Drive.Observed = Active.Any() ? $"{Path} is not shown" : $"there is no {Path}";
-        foreach (var node in Shown)
+        var active = Active.ToList();
+        Drive.Observed = active.Count > 0 ? $"{Path} is not shown" : $"there is no {Path}";
+        foreach (var node in active.Where(Stage.IsShown))
         {
             var area = Stage.ScreenArea(node);
-            var aims = s_Aims.Select(aim => area.Min + area.Size * aim).Where(point => Lands(point, node)).ToList();
-            if (aims.Count == 0)
+            var aims = s_Aims.Select(aim => area.Min + area.Size * aim).Where(point => Lands(point, node));
+            if (aims.Take(1).ToList() is not [var spot])
                 Drive.Observed =
                     $"{node} is covered by {Pointer.HitTop(area.Center)?.Path ?? "nothing, but takes no clicks"}";
             else if (node.GetInParents<Control>() is { IsUsable: false })
                 Drive.Observed = $"{node} is disabled";
             else
-                return (node, aims[0]);
+                return (node, spot);
         }
         return null;
     }
