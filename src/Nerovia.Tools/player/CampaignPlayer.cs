@@ -10,6 +10,13 @@ internal static class CampaignPlayer
     /// <summary>So long without anything to answer means that nothing more is coming.</summary>
     private const float QuietSeconds = 0.6f;
 
+    private static readonly Target[] s_WaysBack =
+    [
+        new("WindowsRoot/Close"),
+        new("WindowsRoot/ExitButton"),
+        new(nameof(Main.MotherBaseButton)),
+    ];
+
     private static UserData Player => UserData.Instance;
 
     [Verb("play the campaign up to level {lastId}")]
@@ -35,19 +42,22 @@ internal static class CampaignPlayer
     [Verb("go home")]
     public static void GoHome()
     {
-        var (map, home) = (new Target(nameof(Main.LevelMapButton)), new Target(nameof(Main.MotherBaseButton)));
+        var map = new Target(nameof(Main.LevelMapButton));
         while (true)
         {
             Settle(until: () =>
-                CenterControlComponent.IsLevelStart || map.Reach() is not null || home.Reach() is not null
+                CenterControlComponent.IsLevelStart || WayBack() is not null || map.Reach() is not null
             );
             if (CenterControlComponent.IsLevelStart)
                 BattlePlayer.Play();
-            else if (home.Reach() is var (_, position))
+            else if (WayBack() is { } position)
                 Hand.Click(position);
             else
                 return;
         }
+
+        static Vector2? WayBack() =>
+            s_WaysBack.Select(way => way.Reach()?.Position).FirstOrDefault(found => found is not null);
     }
 
     /// <summary>Clicks a widget once whatever lies over it has been answered.</summary>
@@ -71,7 +81,11 @@ internal static class CampaignPlayer
     }
 
     private static bool IsBusy() =>
-        !Game.MainHUD.Exists() || Game.HUD.Loading.IsInLoading || !Interruptions.IsClear || StoryPhrases.IsPlaying();
+        !Game.MainHUD.Exists()
+        || Game.HUD.Loading.IsInLoading
+        || !Interruptions.IsClear
+        || StoryPhrases.IsPlaying()
+        || Stage.FindAll("Works").Any();
 
     private static LevelDataConfig NextLevel() =>
         Databases

@@ -9,6 +9,7 @@ internal static class Interruptions
         "ExitTip",
         "Continue",
         "Confirm",
+        "EnterBtn",
         "NewsStudio",
         "BtnGroup/Button",
         "Close",

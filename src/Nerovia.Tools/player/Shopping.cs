@@ -10,6 +10,7 @@ internal static class Shopping
     public static void SpendEverything()
     {
         Build();
+        ImproveBuildings();
         BuyUpgrades();
         TrainTheTeam();
         Console.WriteLine(
@@ -44,6 +45,34 @@ internal static class Shopping
             Click("ConstructBtn");
             Settle(until: () => Player.IsBuildingConstructionComplete(type) && !plot.Node.ActiveInHierarchy);
         }
+    }
+
+    private static void ImproveBuildings()
+    {
+        foreach (
+            var building in Scenes
+                .FindAll<MotherBaseBuilding>()
+                .Where(building => building.Node.ActiveInHierarchy)
+                .ToList()
+        )
+        {
+            if (
+                !Player.IsBuildingConstructionComplete(building.BuildingType)
+                || building.Node.Get<PointerCollider>() is not { IsActiveAndEnabled: true }
+            )
+                continue;
+            WorldPhrases.TapOn(building.Node.Name);
+            Settle();
+            while (Scenes.FindAll<UpgradeItem>().Where(IsOnOffer).MinBy(item => CostOf(item.Value)) is { } item)
+                Click($"WindowsRoot/{item.Value.Id}/UpgradeButton");
+            GoHome();
+        }
+
+        static bool IsOnOffer(UpgradeItem item) =>
+            item.UpgradeButton.Node.ActiveInHierarchy
+            && !item.UnLockMask.Active
+            && item.GetCanAfford()
+            && !item.IsLimit();
     }
 
     private static void BuyUpgrades()
@@ -94,9 +123,6 @@ internal static class Shopping
         Hand.Click(card.Node.ScreenRect().Center);
         Click("Tabs/Upgrade");
         Click("LevelUp");
-        Settle();
-        if (new Target("GetNewSkinPanel").Shown.Any())
-            Click("GetNewSkinPanel/EnterBtn");
         Click($"{nameof(UnitProfileDialog)}/Close");
     }
 }
