@@ -1,29 +1,5 @@
 namespace Nerovia.Tools;
 
-/// <summary>Things that happen in a fight, too briefly and in too loose an order for a drive to wait for each in turn.</summary>
-internal enum Sight
-{
-    Stroll,
-    Remark,
-    Alarm,
-    CallForHelp,
-    HelpComing,
-    CallForPolice,
-    MacheteSwing,
-    SpearThrust,
-    Bullet,
-    HomingBullet,
-    Reload,
-    KnockBack,
-    FlyingBody,
-    BrokenDoor,
-    Patrol,
-    PatrolFighting,
-    Speech,
-    Flight,
-    Escort,
-}
-
 /// <summary>Phrases for watching a battle.</summary>
 internal static class FightPhrases
 {
@@ -63,64 +39,4 @@ internal static class FightPhrases
         Scenes.Find<FightWatcher>() ?? throw new DriveFailure("nobody was told to watch the fight");
 
     private static Entity[] Living<T>() => World.Default!.Query().All(typeof(T)).None(typeof(Dead)).ToArray();
-
-    private sealed class FightWatcher : Behaviour
-    {
-        private readonly Dictionary<Type, Query> m_Queries = [];
-        private readonly World m_World = World.Default ?? throw new DriveFailure("there is no battle");
-
-        public HashSet<Sight> Seen { get; } = [];
-
-        protected override void OnLateUpdate()
-        {
-            if (!m_World.IsDisposed)
-                Seen.UnionWith(Enum.GetValues<Sight>().Except(Seen).Where(IsOn).ToArray());
-        }
-
-        private bool IsOn(Sight sight) =>
-            sight switch
-            {
-                Sight.Stroll => Any<IdleAction>(e => Has<HumanData>(e) && Moves(e)),
-                Sight.Remark => Shows([.. ReadOnlyVariableData.IdleEmojis]),
-                Sight.Alarm => Any<AlertAction>(),
-                Sight.CallForHelp => Shows(Emoji.help),
-                Sight.HelpComing => Any<HumanData>(HasAnsweredACall),
-                Sight.CallForPolice => Shows(Emoji.callingSecurity),
-                Sight.MacheteSwing => Any<MacheteData>(Has<UseWeapon>),
-                Sight.SpearThrust => Any<SpearData>(Has<UseWeapon>),
-                Sight.Bullet => Any<BulletData>(),
-                Sight.HomingBullet => Any<BulletTrackData>(),
-                Sight.Reload => Any<Reloading>(),
-                Sight.KnockBack => Any<ForceBuffer>(e => !m_World.GetBuffer<ForceBuffer>(e).IsEmpty),
-                Sight.FlyingBody => Any<FlyingBody>(),
-                Sight.BrokenDoor => Any<DoorData>(Has<DestroyTag>),
-                Sight.Patrol => Any<BehaviorAction>(Moves),
-                Sight.PatrolFighting => Any<BehaviorEvaluate>(Has<AttackAction>),
-                Sight.Speech => Scenes.Find<ChatTextItem>() is not null,
-                Sight.Flight => Any<RunAwayData>(Moves),
-                Sight.Escort => Any<ProtectAction>(Moves),
-                _ => throw new ArgumentOutOfRangeException(nameof(sight)),
-            };
-
-        /// <summary>Only a call makes a human who has not been hit bolder than the level's alert.</summary>
-        private bool HasAnsweredACall(Entity human) =>
-            m_World.Get<HPData>(human).Hp is var hp
-            && hp.CurrentValue == hp.OriginalValue
-            && m_World.Get<UnitData>(human).Offensive > m_World.GetSystem<AlertSystem>().AlertStatus?.Value;
-
-        private bool Shows(params Emoji[] emojis) =>
-            Any<EmojiData>(e => emojis.Contains(m_World.Get<EmojiData>(e).Emoji));
-
-        private bool Moves(Entity unit) => !Has<Dead>(unit) && m_World.Get<SpeedData>(unit).SpeedTest > 0;
-
-        private bool Has<T>(Entity entity)
-            where T : struct => m_World.Has<T>(entity);
-
-        private bool Any<T>(Predicate<Entity>? test = null)
-        {
-            if (!m_Queries.TryGetValue(typeof(T), out var query))
-                m_Queries[typeof(T)] = query = m_World.Query().All(typeof(T));
-            return Array.Exists(query.ToArray(), test ?? (_ => true));
-        }
-    }
 }

@@ -24,6 +24,22 @@ internal static class SkillPhrases
     [Condition("nothing has {component}")]
     private static bool NothingHas(string component) => !Have(1, component);
 
+    [Condition("the effect {id} shows")]
+    private static bool Shows(SpriteSheetParticleValue id) =>
+        With(nameof(SpriteSheetParticleData))
+            .Select(World.Default!.GetOrDefault<SpriteSheetParticleData>)
+            .Any(particle => particle.Id == id && particle is { MaxFrame: > 0, CurrentTime: > 0 });
+
+    [Condition("a hurt zombie is being healed")]
+    private static bool IsHealing() =>
+        With(nameof(ZombieData))
+            .Any(zombie =>
+                World.Default!.Get<HPData>(zombie).Hp is var hp
+                && hp.CurrentValue > 0
+                && hp.CurrentValue < hp.OriginalValue
+                && !World.Default.GetBuffer<RestoreHpEvent>(zombie).IsEmpty
+            );
+
     [Condition("{count} zombies or more are within {radius} of {world}")]
     private static bool AreWithin(int count, float radius, Vector2 world) =>
         AtLeast(count, CharacterSkillSystem.GetEntityInRange(world.WithZ(), radius, Constant.PlayerZombieTeamId).Count);

@@ -36,7 +36,7 @@ public sealed partial class ActionSystem : BattleSystem
         unit.SwitchAnim(UnitAnimType.Idle);
     }
 
-    [Job, All(typeof(MixLoadingState)), None(typeof(Dead))]
+    [Job, All(typeof(MixData), typeof(MixLoadingState)), None(typeof(Dead))]
     private static void MixLoadingStateJob(ref UnitData unit) => unit.SwitchAnim(UnitAnimType.CustomSkill0);
 
     [Job, All(typeof(HumanData)), None(typeof(Dead))]

@@ -92,7 +92,7 @@ public abstract class BuffSystem<T, TState, TTarget> : BuffSystem<T>
 }
 
 /// <summary>Drops the requests once every kind has seen them.</summary>
-[InGroup<LateSimulationSystemGroup>]
+[InGroup<LateSimulationSystemGroup>(Last = true)]
 public sealed class EndBuffSystem : EntitySystem
 {
     [Job]

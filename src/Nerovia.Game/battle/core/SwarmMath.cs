@@ -83,6 +83,18 @@ public static class SwarmMath
     /// <inheritdoc cref="CalcWithInfinity(float, float)"/>
     public static int CalcWithInfinity(int a, int b) => a == Infinity || b == Infinity ? Infinity : a + b;
 
+    /// <summary>Makes an entity a trigger of this shape, when the commands are played.</summary>
+    public static void SetCollisionLogic(
+        CommandBuffer commands,
+        Entity entity,
+        in ColliderShape2D shape,
+        CollisionFilter filter
+    )
+    {
+        commands.Add(entity, shape);
+        commands.Add(entity, shape.CreateColliderAsset(filter));
+    }
+
     private static float Side(Vector2 from, Vector2 to, Vector2 point) => Cross(point - from, to - from);
 }
 

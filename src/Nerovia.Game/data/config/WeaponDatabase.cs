@@ -36,6 +36,9 @@ public sealed class WeaponDataConfig : IContentChecked
 
     /// <summary>From 1 on, the weapon itself can be damaged.</summary>
     public int Hp;
+
+    /// <summary>What each blow of a melee weapon costs it of those hit points.</summary>
+    public int Wear;
     public Vector3 HandleOffset;
     public WeaponType Type;
     public float BulletSpeed;
@@ -55,13 +58,17 @@ public sealed class WeaponDataConfig : IContentChecked
     public void Check(ContentCheck check)
     {
         check.Require(Id >= 0 && AttackInterval > 0, "a weapon needs an id from 0 and a positive AttackInterval");
+        check.Require(Wear == 0 || (Hp > 0 && Type != WeaponType.Gun), "only a melee weapon with Hp can wear out");
         if (Type != WeaponType.Gun)
             return;
         check.Require(
             BulletSprite is not null && MaxMagazineBulletCount > 0,
             "a gun needs a BulletSprite and a magazine"
         );
-        check.Require(BulletSpeed is > 0 and < Time.FramesPerSecond, "a bullet must move, but less than 1 unit a step");
+        check.Require(
+            BulletSpeed is > 0 and < Time.FramesPerSecond / 2,
+            "a bullet must move, but less than 1 unit a step at double speed"
+        );
     }
 }
 

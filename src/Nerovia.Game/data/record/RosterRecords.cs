@@ -82,6 +82,8 @@ public sealed class EquipCharacterSkill
     public bool CheckSKillAIsSame(int id) => id == SkillA;
 
     public bool CheckSKillBIsSame(int id) => id == SkillB;
+
+    public bool CheckABSkillIsSameItem() => SkillA == SkillB;
 }
 
 /// <summary>A stack in the inventory.</summary>

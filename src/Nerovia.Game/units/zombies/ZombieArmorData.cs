@@ -19,5 +19,7 @@ public struct ZombieArmorData
     public bool IsInLockTime;
 }
 
+public sealed class ZombieArmorLogicVariable : UnitLogicVariable<ZombieArmorData>;
+
 /// <summary>The zombie's plates have been made.</summary>
 public struct ArmorHpSetState;

@@ -7,6 +7,7 @@ public sealed class BuffTests() : BattleTest(withGameContent: true)
 
     [Theory]
     [InlineData(15, typeof(SlowDown))]
+    [InlineData(15, typeof(SOTRestraint))]
     [InlineData(22, typeof(OnFire))]
     [InlineData(25, typeof(Electrification))]
     [InlineData(26, typeof(AdjustAttackInterval))]
@@ -19,6 +20,21 @@ public sealed class BuffTests() : BattleTest(withGameContent: true)
         Unit(Shambler, 13, 10);
         var victims = World.Query().All(kind, typeof(ZombieData));
         StepUntil(() => !victims.IsEmpty);
+    }
+
+    [Theory]
+    [InlineData("SlowDownAuthoring: { FixValue: { Ratio: 0.5 } }", typeof(SlowDownState))]
+    [InlineData("OnFireAuthoring: { Value: { Time: -1, Atk: 1, AtkInterval: 1 } }", typeof(OnFireState))]
+    [InlineData("AbsorbDeadBodyAuthoring: 0.1", typeof(AbsorbDeadBody))]
+    [InlineData("AbsorbZombieAuthoring: 0.1", typeof(AbsorbZombie))]
+    [InlineData("LockHpAuthoring: -1", typeof(LockHp))]
+    public void A_buff_from_a_scene_reaches_its_object_and_lasts(string authoring, Type trace)
+    {
+        Make($"{{ {authoring}, SpeedDataAuthoring: 2 }}");
+
+        StepSeconds(2);
+
+        Assert.Equal(1, World.Query().All(trace, typeof(SpeedData)).Count);
     }
 
     [Fact]

@@ -120,16 +120,30 @@ public sealed class WeaponTests : CombatTest
     }
 
     [Fact]
-    public void WeaponsGoWhenTheyBreakAndWhenTheirOwnerDiesOrVanishes()
+    public void ABroomBreaksAfterSomeBlowsAndItsOwnerFightsOnBareHanded()
     {
-        var (sweeper, dying, vanishing) = (Armed(Broom, 5, 5), Armed(Machete, 7, 5), Unit(Soldier, 9, 5));
+        var (sweeper, zombie) = (Armed(Broom, 10.5f, 10.5f), Dummy(10, 10.5f));
+        var (broom, armedAtk) = (WeaponOf(sweeper), AttackOf(sweeper).Atk);
+        Attack(sweeper, zombie);
+
+        StepUntil(() => !World.Exists(broom));
+        float swept = LossOf(zombie);
+        Assert.Equal(Row(Broom).Hp / Row(Broom).Wear * armedAtk, swept);
+
+        StepUntil(() => LossOf(zombie) > swept);
+        Assert.Equal(swept + AttackOf(sweeper).BasicAtk, LossOf(zombie));
+    }
+
+    [Fact]
+    public void WeaponsGoWhenTheirOwnerDiesOrVanishes()
+    {
+        var (dying, vanishing) = (Armed(Machete, 7, 5), Unit(Soldier, 9, 5));
+
         World.Add<Dead>(dying);
         World.Destroy(vanishing);
-        Hit(WeaponOf(sweeper), Row(Broom).Hp);
         Step(4);
 
         Assert.Empty(AllWith<WeaponData>());
-        Assert.Equal(0, AttackOf(sweeper).WeaponAtk);
         Assert.Equal(UnitAnimType.Dead, World.Get<UnitData>(dying).UnitAnimType);
     }
 

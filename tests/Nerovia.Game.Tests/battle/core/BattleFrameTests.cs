@@ -5,24 +5,37 @@ public class BattleFrameTests() : BattleTest(withGameContent: true)
     [Fact]
     public void TheFrameRunsInItsFixedOrder()
     {
-        Type[] expected =
+        Type[] frame =
         [
             typeof(TriggerSystem),
             typeof(QuadrantSystem),
             typeof(FlowFieldPreDataSystem),
+            typeof(BehaviorSystem),
+            typeof(EvaluateSystem),
+            typeof(PlanActionSystem),
+            typeof(ActionSystem),
             typeof(AStartPathSystem),
             typeof(PathFollowSystem),
             typeof(ORCASystem),
             typeof(MoveSystem),
+            typeof(AreaSystem),
+            typeof(CollisionSystem),
+            typeof(WeaponSystem),
             typeof(UnitLogicSystemGroup),
             typeof(BuffUpdateSystemGroup),
+            typeof(DamageSystem),
             typeof(SwarmParticleSystemGroup),
             typeof(SyncUnitStatusSystem),
             typeof(TransformSystem),
-            typeof(SpriteSheetRenderSystemGroup),
+            typeof(SpriteSheetUvSystem),
+            typeof(SpriteSheetMatrixSystem),
+            typeof(SpriteSheetAnimationSystem),
+            typeof(SpriteSheetRenderSystem),
+            typeof(UserDataModifySystem),
             typeof(SwarmEventSystem),
+            typeof(EndBuffSystem),
         ];
-        Assert.Equal(expected, Flatten(World.Simulation).Intersect(expected));
+        Assert.Equal(frame, Flatten(World.Simulation).Intersect(frame));
 
         static IEnumerable<Type> Flatten(EntitySystem system) =>
             [system.GetType(), .. (system as SystemGroup)?.Members.SelectMany(Flatten) ?? []];

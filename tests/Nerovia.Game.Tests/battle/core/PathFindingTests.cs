@@ -170,7 +170,7 @@ public class PathFindingTests : BattleTest
                 if (!grid.Contains(next) || closed.Contains(next) || !grid.GetGridObject(next).IsOpenToPaths)
                     continue;
                 int humans = crowd.Count(entry => entry.UnitType == UnitType.Human && grid.GetXY(entry.Pos) == next);
-                int through = cost[cell] + PathCosts.Octile(next - cell) + humans * Constant.UnitCost;
+                int through = cost[cell] + PathCosts.CalcHCost(next - cell) + humans * Constant.UnitCost;
                 if (through >= cost.GetValueOrDefault(next, int.MaxValue))
                     continue;
                 (cost[next], cameFrom[next], improved) = (through, cell, next);
@@ -186,7 +186,7 @@ public class PathFindingTests : BattleTest
         }
         return route;
 
-        int Total(int position) => cost[heap[position]] + PathCosts.Octile(end - heap[position]);
+        int Total(int position) => cost[heap[position]] + PathCosts.CalcHCost(end - heap[position]);
 
         void Swap(int a, int b) => (heap[a], heap[b]) = (heap[b], heap[a]);
 

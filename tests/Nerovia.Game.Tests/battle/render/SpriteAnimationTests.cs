@@ -47,6 +47,32 @@ public sealed class SpriteAnimationTests : SpriteTest
         AssertShows(unit, Art.FindFlipbook($"{Look}_dead")!.Frames[^1].Name);
     }
 
+    [Theory]
+    [InlineData(SpriteSheetWrapMode.Default)]
+    [InlineData(SpriteSheetWrapMode.PingPong)]
+    [InlineData(SpriteSheetWrapMode.ClampForever)]
+    public void NoOtherWrapModeRunsPastTheEndOfItsTrack(SpriteSheetWrapMode mode)
+    {
+        var unit = Animated(Look);
+        World.Get<SpriteSheetAnimationData>(unit).WrapMode = mode;
+
+        StepSeconds(5);
+
+        AssertShows(unit, Art.FindFlipbook($"{Look}_idle")!.Frames[^1].Name);
+    }
+
+    [Fact]
+    public void ALoopThatHasJustWrappedKeepsItsLastFrameInAPause()
+    {
+        var unit = Animated(Look);
+        StepUntil(() => World.Get<SpriteIndex>(unit) is { ElapsedFrames: 0, Value: > 0 });
+
+        TimeSystem.Pause();
+        Step(3);
+
+        AssertShows(unit, Art.FindFlipbook($"{Look}_idle")!.Frames[^1].Name);
+    }
+
     [Fact]
     public void ASystemsFirstRequestCountsUnlessALaterSystemAsks()
     {

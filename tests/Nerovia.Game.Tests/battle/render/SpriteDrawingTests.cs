@@ -20,6 +20,21 @@ public sealed class SpriteDrawingTests : SpriteTest
         AssertNear(new(x, y), Assert.Single(Painted()).Center);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(-2)]
+    public void AWorldMatrixSplitsIntoPartsThatMakeItAgainAndTellItsFacing(float width)
+    {
+        var sprite = Block(3, 4, Rotation.AboutZ(0.7f), new NonUniformScale(new(width, 3, 1)));
+        var matrix = World.Get<LocalToWorld>(sprite).Value;
+
+        var (position, rotation, scale) = matrix.Decompose();
+
+        var corner = position + Vector3.Transform(scale, rotation);
+        AssertNear(Vector3.Transform(Vector3.One, matrix).XY(), corner.XY());
+        AssertNear(new Vector2(2, 3) * Math.Sign(width), scale.XY());
+    }
+
     [Fact]
     public void AShakeLastsOneFrameAndAStandingOffsetStays()
     {

@@ -37,7 +37,7 @@ public sealed class MissileController : Behaviour
             Explosion();
     }
 
-    private void Explosion()
+    public void Explosion()
     {
         IsExplosion = true;
         OnExplosion?.Invoke();

@@ -2,6 +2,12 @@ using System.Collections;
 
 namespace Nerovia;
 
+/// <summary>Gives the player energy, up to the maximum. A job sends it through a <see cref="SwarmEvent{T}"/>.</summary>
+public readonly record struct AddEnergy(float Energy) : IEvent
+{
+    public void Action() => UserData.Instance.AddCurrency(CurrencyType.Energy, Energy);
+}
+
 /// <summary>Energy at once, without aiming.</summary>
 public sealed class AddEnergySkill : SkillLogic<AddEnergyPara>
 {
@@ -9,7 +15,7 @@ public sealed class AddEnergySkill : SkillLogic<AddEnergyPara>
 
     protected override void OnClick(Vector3 point)
     {
-        UserData.Instance.AddCurrency(CurrencyType.Energy, Para.IncreaseEnergy);
+        new AddEnergy(Para.IncreaseEnergy).Action();
         Finish();
     }
 }

@@ -3,7 +3,7 @@ namespace Nerovia;
 /// <summary>An upright rectangle centred on its entity, whose <see cref="ResultEntityBuffer"/> lists what is strictly inside.</summary>
 public record struct RectArea(Vector2 Size);
 
-[InGroup<BattleCalcSystemGroup>]
+[InGroup<BattleCalcSystemGroup>(First = true)]
 public sealed class AreaSystem : BattleSystem
 {
     [Job]

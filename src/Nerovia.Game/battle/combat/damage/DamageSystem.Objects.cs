@@ -50,6 +50,7 @@ public sealed partial class DamageSystem
     private void WeaponDamageJob(
         Entity entity,
         in WeaponData weapon,
+        in LocalToWorld matrix,
         ref HPData health,
         DynamicBuffer<DamageEvent> hits
     )
@@ -58,6 +59,7 @@ public sealed partial class DamageSystem
             return;
         Commands.Add<DropWeapon>(weapon.Parent);
         Commands.Add<Dead>(entity);
+        World.RequestParticle(SpriteSheetParticleValue.ItemBreaking, matrix.Position + EffectOffset.InFront);
     }
 
     [Job, None(typeof(DoorData), typeof(UnitData), typeof(WeaponData), typeof(Dead), typeof(DestroyTag))]

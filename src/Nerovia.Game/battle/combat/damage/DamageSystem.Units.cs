@@ -21,7 +21,6 @@ public sealed partial class DamageSystem
     private const float LongChase = 5;
     private const int FarOff = 25;
 
-    private static readonly Vector3 s_MissOffset = new(0, 0, -0.01f);
     private static readonly Sound s_FallDown = new("event:/Sound/Sound_FallDown");
 
     [Job, None(typeof(Dead))]
@@ -82,7 +81,7 @@ public sealed partial class DamageSystem
                 drawn += attacker.UnitType == UnitType.Zombie ? lost : lost * OthersBloodShare;
         }
         if (anyMiss)
-            World.RequestParticle(SpriteSheetParticleValue.MissTip, position + s_MissOffset);
+            World.RequestParticle(SpriteSheetParticleValue.MissTip, position + EffectOffset.InFront);
         return drawn;
     }
 
@@ -92,7 +91,7 @@ public sealed partial class DamageSystem
             return false;
         return Has<LockHp>(action.Target)
             || action is { FocusTime: > LongChase, AttackStatus: AttackStatus.MoveToTarget }
-                && PathCosts.Octile(action.Pos - MapSystem.PathFindingGrid.GetXY(position)) >= FarOff;
+                && PathCosts.CalcHCost(action.Pos - MapSystem.PathFindingGrid.GetXY(position)) >= FarOff;
     }
 
     private void Counterattack(Entity entity, Entity attacker)

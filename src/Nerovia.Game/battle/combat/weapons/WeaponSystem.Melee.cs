@@ -79,6 +79,8 @@ public sealed partial class WeaponSystem
             Commands.Append(action.Target, AttackSystem.Blow(World, owner, attack, matrix.Position));
             if (!Has<Dead>(action.Target) && !Has<DestroyTag>(action.Target))
                 AddAttackBuff(Commands, buffs, entity, action.Target, ref Random);
+            if (RowOf(weapon).Wear is > 0 and var wear)
+                Commands.Append(entity, new DamageEvent(Entity.Null, matrix.Position, wear));
         }
 
         if (weapon.Type == WeaponType.Spear)

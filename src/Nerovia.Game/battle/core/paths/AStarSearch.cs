@@ -22,7 +22,7 @@ internal sealed class AStarSearch
         Begin(costs.Cells.Length);
         int goal = costs.IndexOf(end);
         int lastImproved = None;
-        Open(costs.IndexOf(start), None, 0, PathCosts.Octile(end - start));
+        Open(costs.IndexOf(start), None, 0, PathCosts.CalcHCost(end - start));
         while (m_HeapCount > 0)
         {
             int current = Dequeue();
@@ -65,7 +65,7 @@ internal sealed class AStarSearch
                 costSoFar + cells[next] + (step.X * step.Y == 0 ? PathCosts.StraightStep : PathCosts.DiagonalStep);
             ref var node = ref nodes[next];
             if (node.Stamp != m_Stamp)
-                Open(next, current, cost, PathCosts.Octile(toEnd - step));
+                Open(next, current, cost, PathCosts.CalcHCost(toEnd - step));
             else if (cost < node.GCost)
                 (node.FCost, node.GCost, node.CameFrom) = (node.FCost - node.GCost + cost, cost, current);
             else

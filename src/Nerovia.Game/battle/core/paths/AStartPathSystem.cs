@@ -90,8 +90,8 @@ public sealed class AStartPathSystem : BattleSystem
         var request = Get<PathFindingParams>(entity);
         ref var follow = ref Get<PathFollow>(entity);
         var path = GetBuffer<PathPos>(entity);
-        Draft(request.Continue ? path.AsSpan() : [], route, request.Continue);
-        KeepCorners(m_Draft.AsSpan(), path);
+        CalcPath(request.Continue ? path.AsSpan() : [], route, request.Continue);
+        Floyd(m_Draft.AsSpan(), path);
 
         var end = request.Continue ? follow.EndWorldPos : request.EndWorldPos;
         if (!path.IsEmpty)
@@ -105,7 +105,7 @@ public sealed class AStartPathSystem : BattleSystem
     }
 
     /// <summary>Joins the route to what is kept of the old path. The cell where they meet is left out of both.</summary>
-    private void Draft(ReadOnlySpan<PathPos> old, ReadOnlySpan<Int2> route, bool joins)
+    private void CalcPath(ReadOnlySpan<PathPos> old, ReadOnlySpan<Int2> route, bool joins)
     {
         if (joins && !route.IsEmpty)
         {
@@ -120,7 +120,7 @@ public sealed class AStartPathSystem : BattleSystem
     }
 
     /// <summary>Smooths a path: only its two ends and the cells where it turns remain.</summary>
-    private static void KeepCorners(ReadOnlySpan<PathPos> cells, DynamicBuffer<PathPos> path)
+    private static void Floyd(ReadOnlySpan<PathPos> cells, DynamicBuffer<PathPos> path)
     {
         path.Clear();
         for (int i = 0; i < cells.Length; i++)

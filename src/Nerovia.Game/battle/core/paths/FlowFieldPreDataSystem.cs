@@ -42,7 +42,7 @@ public sealed class FlowFieldPreDataSystem : BattleSystem
                 var from = cell + step;
                 if (!Grid.Contains(from) || Grid.GetGridObject(from) is not { IsOpenToPaths: true } node)
                     continue;
-                int cost = field[index].FlowFieldCost + node.Cost + PathCosts.Octile(step);
+                int cost = field[index].FlowFieldCost + node.Cost + PathCosts.CalcHCost(step);
                 if (cost >= field[Grid.GetIndex(from)].FlowFieldCost)
                     continue;
                 field[Grid.GetIndex(from)] = new FlowFieldCell(index, cost);

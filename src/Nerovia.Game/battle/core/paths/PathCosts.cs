@@ -13,8 +13,8 @@ internal sealed class PathCosts(UnitType enemy)
     public int[] Cells { get; private set; } = [];
     public int Stride { get; private set; }
 
-    /// <summary>The cost of the best way over an empty map.</summary>
-    public static int Octile(Int2 offset)
+    /// <summary>The octile distance: the cost of the best way over an empty map.</summary>
+    public static int CalcHCost(Int2 offset)
     {
         var (x, y) = (Math.Abs(offset.X), Math.Abs(offset.Y));
         return DiagonalStep * Math.Min(x, y) + StraightStep * Math.Abs(x - y);

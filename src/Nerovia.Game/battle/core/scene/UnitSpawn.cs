@@ -32,15 +32,16 @@ public class UnitSpawn : Authoring, IContentChecked
             {
                 DestroyRewards.Add(unit, row.DestroyRewardDataList, row.DestroyRewardItemList);
                 CustomBehavior?.DeployBehavior(unit, UnitLogicType);
-                Decorate(unit, world);
-                MakeTemplate(unit, world);
                 templates.Add(new SpawnElement(unit));
             }
         }
+        HandleEntities(templates, world);
+        foreach (var template in templates)
+            MakeTemplate(template.Value, world);
     }
 
-    /// <summary>Adds to a template what every unit of this spawner is to have.</summary>
-    protected virtual void Decorate(Entity unit, World world) { }
+    /// <summary>Adds to the templates what every unit of this spawner is to have.</summary>
+    protected virtual void HandleEntities(DynamicBuffer<SpawnElement> templates, World world) { }
 
     /// <summary>Takes the unit, and all that hangs on it, out of the battle and links them so that they are copied as one.</summary>
     private static void MakeTemplate(Entity unit, World world)
@@ -67,6 +68,9 @@ public sealed class UnitSpawnInWater : UnitSpawn
 
     public SpriteSheetParticleValue WaterEffect = SpriteSheetParticleValue.ZombieInWater;
 
-    protected override void Decorate(Entity unit, World world) =>
-        world.CreateParticle(new CreateParticleEvent(WaterEffect, s_AtTheFeet, unit));
+    protected override void HandleEntities(DynamicBuffer<SpawnElement> templates, World world)
+    {
+        foreach (var template in templates)
+            world.CreateParticle(new CreateParticleEvent(WaterEffect, s_AtTheFeet, template.Value));
+    }
 }

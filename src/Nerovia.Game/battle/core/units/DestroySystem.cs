@@ -7,9 +7,6 @@ namespace Nerovia;
 [InGroup<LateSimulationSystemGroup>]
 public sealed class DestroySystem : BattleSystem
 {
-    /// <summary>Puts an effect just in front of the entity that leaves it.</summary>
-    private static readonly Vector3 s_InFront = new(0, 0, -0.01f);
-
     [Job]
     private void CountDown(Entity entity, ref SetDestroy timer)
     {
@@ -21,7 +18,7 @@ public sealed class DestroySystem : BattleSystem
     [Job, Any(typeof(DestroyTag), typeof(Dead))]
     private void LeaveEffect(Entity entity, in EffectOnDestroyData effect, in LocalToWorld matrix)
     {
-        World.RequestParticle(effect.ParticleId, matrix.Position + effect.PositionOffset + s_InFront);
+        World.RequestParticle(effect.ParticleId, matrix.Position + effect.PositionOffset + EffectOffset.InFront);
         Commands.Remove<EffectOnDestroyData>(entity);
     }
 

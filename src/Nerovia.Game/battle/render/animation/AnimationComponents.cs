@@ -1,11 +1,13 @@
 namespace Nerovia;
 
-/// <summary>What happens at the end of a track. Whatever does not loop holds its last frame.</summary>
+/// <summary>What happens at the end of a track. Every mode but <see cref="Loop"/> holds its last frame.</summary>
 public enum SpriteSheetWrapMode
 {
     Default = 0,
     Once = 1,
     Loop = 2,
+    PingPong = 4,
+    ClampForever = 8,
 }
 
 /// <summary>Which animator an entity has, and which of its animations is on. For units that is their animation type.</summary>

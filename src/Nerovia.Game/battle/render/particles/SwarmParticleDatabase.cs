@@ -35,7 +35,7 @@ public sealed class SpriteSheetParticle
     /// <summary>Played when it shows, unless it was merely requested.</summary>
     public Sound AwakeEventReference;
 
-    public SpriteSheetParticleData ToComponent()
+    public SpriteSheetParticleData GenerateParticleComponent()
     {
         int frames = Sprites?.Frames.Length ?? 0;
         float interval = Interval ?? 1 / Sprites?.Fps ?? 0;
@@ -87,7 +87,7 @@ public static class ReadOnlyParticleData
                     row.Color
                 ))
             );
-        return new Tables(frames, [.. database.SpriteSheetParticle.Select(row => row.ToComponent())]);
+        return new Tables(frames, [.. database.SpriteSheetParticle.Select(row => row.GenerateParticleComponent())]);
     }
 
     private sealed record Tables(

@@ -64,8 +64,7 @@ public sealed class SkillColliderSystem : BattleSystem
         if (pending.Timer >= 0)
             return;
         Commands.Remove<SkillShapeDelayEnable>(entity);
-        Commands.Add(entity, pending.ColliderShape2D);
-        Commands.Add(entity, pending.ColliderShape2D.CreateColliderAsset(pending.CollisionFilter));
+        SwarmMath.SetCollisionLogic(Commands, entity, pending.ColliderShape2D, pending.CollisionFilter);
     }
 
     [Job, None(typeof(SkillShapeDelayEnable))]

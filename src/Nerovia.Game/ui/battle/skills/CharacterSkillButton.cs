@@ -110,17 +110,24 @@ public sealed class CharacterSkillButton : UIObject<CharacterSkill?>
     private IEnumerator UseAtOnce(SkillLogicBase skill)
     {
         yield return null;
-        EffectPrefab.Instantiate(Node).Add<DelayDestroy>().Timer = EffectSeconds;
+        ShowEffect(EffectSeconds);
         skill.Click(default);
     }
 
     private void Disarm()
     {
         SetOn(false);
+        ReleaseSkillObject();
+    }
+
+    private void ReleaseSkillObject()
+    {
         (var skill, m_SkillObject) = (m_SkillObject, null);
         if (skill.Exists())
             skill.Release();
     }
+
+    private void ShowEffect(float lifeTime) => EffectPrefab.Instantiate(Node).Add<DelayDestroy>().Timer = lifeTime;
 
     private void SetOn(bool isOn)
     {

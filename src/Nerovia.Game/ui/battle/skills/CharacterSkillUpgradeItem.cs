@@ -16,6 +16,7 @@ public sealed class CharacterSkillUpgradeItem : UIObject<CharacterSkillConfig>
     public required Button OpenSkillDetailDialogDialogBtn;
     public required Toggle A;
     public required Toggle B;
+    public required Node UnLockMask;
 
     /// <summary>Runs after each upgrade bought in the detail dialog.</summary>
     public Action? OnUpgrade;
@@ -37,6 +38,9 @@ public sealed class CharacterSkillUpgradeItem : UIObject<CharacterSkillConfig>
         OpenSkillDetailDialogDialogBtn.OnClick = OpenDetail;
         ShowSlots();
     }
+
+    /// <inheritdoc cref="UpgradeItem.SetIsNeedMask"/>
+    public void SetIsNeedMask(bool isNeed, int level) => UpgradeItem.ShowLock(UnLockMask, isNeed, level);
 
     private void Equip(Action<int> setSlot, bool isOn)
     {

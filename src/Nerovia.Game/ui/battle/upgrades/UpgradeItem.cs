@@ -57,13 +57,15 @@ public sealed class UpgradeItem : UIObject<UpgradeEffectConfig>
     /// <summary>Covers the row with the level that will open it.</summary>
     public void SetIsNeedMask(bool isNeed, int level)
     {
-        UnLockMask.Active = isNeed;
-        if (!isNeed)
-            return;
-        CantUpgradeTipButton.Node.Active = UpgradeButton.Node.Active = false;
-        UnLockMask.Find("Content")!.Require<Text>().Value = "[UpgradeItem.5e979c483587c4d135e3494c23d4585f]".Localized(
-            level
-        );
+        ShowLock(UnLockMask, isNeed, level);
+        if (isNeed)
+            CantUpgradeTipButton.Node.Active = UpgradeButton.Node.Active = false;
+    }
+
+    internal static void ShowLock(Node mask, bool isNeed, int level)
+    {
+        mask.Active = isNeed;
+        mask.Find("Content")!.Require<Text>().Value = "[UpgradeItem.5e979c483587c4d135e3494c23d4585f]".Localized(level);
     }
 
     protected override void OnCreate()

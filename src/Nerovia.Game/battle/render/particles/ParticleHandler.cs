@@ -1,0 +1,40 @@
+namespace Nerovia;
+
+/// <summary>Thousands of small quads that are not entities but one mesh. Once it is full, the oldest gives way.</summary>
+public abstract class ParticleHandler(Sprite sprite) : Renderer
+{
+    public const int MaxParticle = 15000;
+
+    private const int Corners = 4;
+    private static readonly uint s_Tint = Vertex.Pack(Color.White);
+
+    private readonly Vertex[] m_Vertices = new Vertex[MaxParticle * Corners];
+
+    /// <summary>The slot that the next quad takes.</summary>
+    protected int Index { get; private set; }
+
+    /// <summary>How many slots have been written.</summary>
+    protected int Count { get; private set; }
+
+    public override void Draw(DrawList list) =>
+        list.Quads(sprite.Texture, Matrix3x2.Identity, m_Vertices.AsSpan(0, Count * Corners));
+
+    protected void AddParticle(Vector2 center, Vector2 halfSize, float degrees = 0)
+    {
+        UpdateParticle(Index, center, halfSize, degrees);
+        Count = Math.Max(Count, Index + 1);
+        Index = (Index + 1) % MaxParticle;
+    }
+
+    protected void UpdateParticle(int index, Vector2 center, Vector2 halfSize, float degrees = 0)
+    {
+        var (sin, cos) = degrees == 0 ? (0, 1) : MathF.SinCos(degrees * Maths.DegToRad);
+        var (right, up) = (new Vector2(cos, sin) * halfSize.X, new Vector2(-sin, cos) * halfSize.Y);
+        var uv = sprite.Uv;
+        var quad = m_Vertices.AsSpan(index * Corners, Corners);
+        quad[0] = new Vertex(center - right - up, uv.Min, s_Tint);
+        quad[1] = new Vertex(center + right - up, new Vector2(uv.XMax, uv.Y), s_Tint);
+        quad[2] = new Vertex(center + right + up, uv.Max, s_Tint);
+        quad[3] = new Vertex(center - right + up, new Vector2(uv.X, uv.YMax), s_Tint);
+    }
+}
