@@ -27,7 +27,9 @@ internal sealed class ArtLibrary
     public Dictionary<string, Flipbook> Flipbooks { get; } = [];
     public OrderedDictionary<string, Atlas> Atlases { get; } = [];
 
-    /// <summary>The art as its sources are now. A runtime that starts again over the same ones does not read them again.</summary>
+    private bool HasPixels => Atlases.Values.Any(atlas => atlas.Texture.HasPixels);
+
+    /// <summary>The art as its sources are now, unpainted. A runtime that starts again over the same ones shares the layout.</summary>
     public static ArtLibrary Open()
     {
         string cacheFolder = Host.Setting(CacheSetting) is { Length: > 0 } chosen
@@ -42,7 +44,11 @@ internal sealed class ArtLibrary
             .. sheets.Select(File.ReadAllText),
             .. recipes.Select(file => file.ReadText()),
         ];
-        if (ContentCheck.Running is null && s_Last is var (known, last) && known.SequenceEqual(sources))
+        if (
+            ContentCheck.Running is null
+            && s_Last is (var known, { HasPixels: false } last)
+            && known.SequenceEqual(sources)
+        )
             return last;
         int faults = ContentFaults.Count;
         var library = new ArtLibrary(cacheFolder, sheets);

@@ -35,5 +35,7 @@ public sealed class Texture
     /// <summary>The first read of an atlas bakes or loads it, so only code that really draws should ask.</summary>
     public byte[] Pixels => m_Pixels.Value;
 
+    internal bool HasPixels => m_Pixels.IsValueCreated;
+
     public void MarkChanged() => Version++;
 }
