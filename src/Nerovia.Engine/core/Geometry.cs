@@ -69,6 +69,20 @@ public static class Maths
         return (bits >> 8) / (float)(1 << 24);
     }
 
+    /// <summary>Smooth gradient noise in 0..1 that depends on nothing but the point; it is 0.5 at whole coordinates.</summary>
+    public static float Perlin(Vector2 point)
+    {
+        var corner = Int2.Floor(point);
+        var within = point - corner;
+        var blend = within * within * (new Vector2(3) - 2 * within);
+        float below = float.Lerp(Slope(0, 0), Slope(1, 0), blend.X);
+        float above = float.Lerp(Slope(0, 1), Slope(1, 1), blend.X);
+        return 0.5f + float.Lerp(below, above, blend.Y) / MathF.Sqrt(2);
+
+        float Slope(int x, int y) =>
+            Vector2.Dot(Direction(Noise(corner.X + x, corner.Y + y) * MathF.Tau), within - new Vector2(x, y));
+    }
+
     /// <summary>
     /// The value at <paramref name="t"/> of keys spread evenly over 0..1 and joined by straight lines, or
     /// <paramref name="rest"/> without keys. With <paramref name="wrap"/> the last key leads back to the first.

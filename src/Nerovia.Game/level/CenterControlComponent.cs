@@ -11,6 +11,26 @@ public sealed partial class CenterControlComponent
     /// <summary>The slot of the team bar whose zombie a tap deploys.</summary>
     public UnitSlot? SelectUnitSlot { get; set; }
 
+    public static void ShowZombieExpFullDialog(int zombieId) => Dialog.OpenDialog<ZombieExpFullTipDialog>(zombieId);
+
+    public static List<PurchaseConfig> GetPurchaseConfigList()
+    {
+        var wallet = Databases.Get<WalletDatabase>();
+        return BuildConfiguration.Instance.IsUseCvIapProduct ? wallet.PurchaseCvConfigs : wallet.PurchaseConfigs;
+    }
+
+    public static string GetPurchasePrefix() =>
+        BuildConfiguration.Instance.IsUseCvIapProduct ? "z.corvale.buy" : "lurkfest.corvale.buy";
+
+    public static void OnABTestSuccessCallBack(string message) => Log.Debug(message);
+
+    /// <summary>For a host whose back key ends the game. The desktop has the window's own button instead.</summary>
+    public static void ExitDetection()
+    {
+        if (Input.WasPressed(Key.Escape))
+            Runtime.Quit();
+    }
+
     public static void ShowAdErrorDialog() =>
         TipDialog.Show(TipType.Warning, "[CenterControlComponent.AdErrorContent]".Localized());
 
@@ -43,6 +63,17 @@ public sealed partial class CenterControlComponent
             return;
         SaveGame();
         UploadSave();
+        var player = UserData.Instance;
+        LogPoint.RecordLogOutLog(
+            " ",
+            LogPoint.GetChannelId(),
+            player.PlayerId,
+            player.PlayerName ?? "",
+            " ",
+            " ",
+            " ",
+            $"{player.GetGameLength():F1}"
+        );
     }
 
     /// <summary>Bakes the tables that battles read, so that the first battle does not stall on them.</summary>

@@ -61,37 +61,6 @@ public sealed class GoalReward(GoalRewardType type, object? para) : IContentRead
 
     public string GetRewardDesc() => GetRewardDesc(Type, Para);
 
-    /// <summary>Writes it into the save record. True when there is a gain to show, which experience and skins are not.</summary>
-    public bool Pay()
-    {
-        var player = UserData.Instance;
-        switch (Type, Para)
-        {
-            case (GoalRewardType.Currency, CurrencyReward currency):
-                player.AddCurrency(currency.Type, currency.Count);
-                return true;
-            case (GoalRewardType.UnlockZombie, int id):
-                return player.UnlockZombie(id);
-            case (GoalRewardType.Skill, int id):
-                return player.UnlockSkill(id);
-            case (GoalRewardType.Item, int id)
-                when !player.HasItem(id) && Databases.Items.FindItemConfig(id) is not null:
-                player.ClaimItem(new Item(id, 1), onContinue: null);
-                return true;
-            case (GoalRewardType.SoulFragment, SoulFragmentReward soul):
-                player.AddSoulFragments(soul.Type, (int)soul.Count);
-                return true;
-            case (GoalRewardType.ZombieExp, ZombieExpReward exp):
-                player.GetZombieDetailData(exp.ZombieId)?.AddExp(exp.Value);
-                return false;
-            case (GoalRewardType.ZombieSkin, ZombieSkinReward skin):
-                player.UnLockZombieSkin(skin.ZombieId, skin.SkinId);
-                return false;
-            default:
-                return false;
-        }
-    }
-
     /// <summary>A copy that can be scaled on its own.</summary>
     public GoalReward Clone() => new(Type, Para);
 

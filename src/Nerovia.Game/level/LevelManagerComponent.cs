@@ -97,6 +97,17 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
         Game.Scene.OnEnterMap();
     }
 
+    /// <summary>Clears the base or the map away before a challenge is started from the phone.</summary>
+    public void LeavePhoneAndStart()
+    {
+        if (Game.MainHUD.LevelMapButton.Node.ActiveInHierarchy)
+        {
+            EndLevel();
+            Game.Scene.OnLeaveMotherBase();
+        }
+        Game.CenterControl.SetLevelMapVisible(false);
+    }
+
     private void Unload()
     {
         StopAllRoutines();
@@ -159,7 +170,9 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     {
         var quad = SpawnQuad.Instance;
         float wholeMap = Math.Min(map.Size.Width, map.Size.Height) / 2;
-        Tweens.Number(this, wholeMap, level.EnterCameraSize, EntryZoomSeconds, quad.SetVirtualCameraOrthographicSize);
+        Tweens
+            .Number(this, wholeMap, level.EnterCameraSize, EntryZoomSeconds, quad.SetVirtualCameraOrthographicSize)
+            .OnManualClock();
         quad.CameraTarget.Position = map.CameraStartPos with { Z = 0 };
     }
 }

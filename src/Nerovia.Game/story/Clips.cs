@@ -77,11 +77,7 @@ public sealed class MoveCameraTargetAsset : Clip
 {
     public required Vector3 Pos;
 
-    protected override void OnStart()
-    {
-        SpawnQuad.Instance.Node.Position = Pos;
-        SpawnQuad.Instance.CameraTarget.LocalPosition = Vector3.Zero;
-    }
+    protected override void OnStart() => SpawnQuad.Instance.CameraTarget.Position = Pos;
 }
 
 /// <summary>Lets more people out of a vehicle of the battle.</summary>

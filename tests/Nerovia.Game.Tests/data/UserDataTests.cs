@@ -169,10 +169,10 @@ public sealed class UserDataTests : RecordTest
         var rewards = Databases.Chapters.FindLevelDataConfig(900)!.GoalRewards;
         var grand = rewards[0].Clone();
         grand.Ratio(1.5f);
-        grand.Pay();
+        GoalComponent.InvokeReward(grand);
 
-        Assert.Equal([true, true, true, true, true, false, false], rewards.Select(reward => reward.Pay()).ToList());
-        Assert.Equal([false, false, false], rewards[1..4].Select(reward => reward.Pay()).ToList());
+        Assert.Equal([true, true, true, true, true, false, false], rewards.Select(GoalComponent.InvokeReward).ToList());
+        Assert.Equal([false, false, false], rewards[1..4].Select(GoalComponent.InvokeReward).ToList());
         Assert.Equal(
             (7, 1, 1),
             (Player.GetCurrencyValue(CurrencyType.Money), Player.GetItemCount(20), Player.GetSkillLevel(1))

@@ -46,7 +46,7 @@ public sealed class EventTests : LevelTest
             new(GoalRewardType.UnlockZombie, 10007),
             new(GoalRewardType.Skill, 1),
         ];
-        Array.ForEach(rewards, reward => reward.Pay());
+        Array.ForEach(rewards, reward => GoalComponent.InvokeReward(reward));
         var list = Event.StartLevelEvents([
             new UnlockZombie { ZombieId = 10017 },
             .. rewards.Select(Event.ConvertRewardEvent).OfType<Event>(),

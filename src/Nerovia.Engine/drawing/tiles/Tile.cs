@@ -20,8 +20,8 @@ public class Tile : IContentChecked
     /// <summary>Drawn over the surface, with its pivot at the cell's centre.</summary>
     public Sprite? Decal;
 
-    /// <summary>Placed at the centre of every cell of this kind; of several, each cell takes one.</summary>
-    public Template[] Place = [];
+    /// <summary>Placed at the centre of every cell of this kind.</summary>
+    public RandomPrefabTile? Place;
 
     public bool IsWall => Face.Exists;
 
@@ -36,6 +36,29 @@ public class Tile : IContentChecked
         check.Require(Surface is null || Top.Exists, $"there are no tiles of '{Surface}'");
         check.Require(Under is null || Ground.Exists, $"there are no tiles of '{Under}'");
     }
+}
+
+/// <summary>The templates of a kind of cell. Of several, each cell takes one, and neighbours tend to take the same.</summary>
+public sealed class RandomPrefabTile : IContentChecked
+{
+    private const float PerlinOffset = 100000;
+
+    [MainValue]
+    public required List<Template> Puppet;
+
+    /// <summary>The smaller it is, the larger the patches.</summary>
+    public float PerlinScale = 0.5f;
+
+    public static float GetPerlinValue(Int2 cell, float scale, float offset) =>
+        Maths.Perlin((cell + new Vector2(offset)) * scale);
+
+    public Template GetTileData(Int2 cell)
+    {
+        int index = (int)(GetPerlinValue(cell, PerlinScale, PerlinOffset) * Puppet.Count);
+        return Puppet[Math.Clamp(index, 0, Puppet.Count - 1)];
+    }
+
+    public void Check(ContentCheck check) => check.Require(Puppet.Count > 0, "it has no template to place");
 }
 
 /// <summary>The variants and edges of one surface.</summary>

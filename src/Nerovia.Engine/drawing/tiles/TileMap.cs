@@ -31,8 +31,8 @@ public sealed class TileMap : Renderer, IContentChecked
         for (int i = 0; i < m_Cells.Length; i++)
         {
             var cell = new Int2(i % size.X, i / size.X);
-            if ((m_Cells[i] = tileAt(cell)) is { Place.Length: > 0 } tile)
-                Place(tile.Place[(int)(Maths.Noise(cell.Y, cell.X) * tile.Place.Length)], cell);
+            if ((m_Cells[i] = tileAt(cell)) is { Place: { } templates })
+                Place(templates.GetTileData(cell), cell);
         }
     }
 

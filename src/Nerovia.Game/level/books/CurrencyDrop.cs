@@ -25,7 +25,6 @@ public sealed class CurrencyDrop : Behaviour
     private int m_SoundsStarted;
 
     public required Template PickupTemplate;
-    public Dictionary<CurrencyType, Sound> Sounds = [];
 
     public static void Spawn(CurrencyType currencyType, long count, Vector3 position) =>
         Assets
@@ -62,7 +61,7 @@ public sealed class CurrencyDrop : Behaviour
         Game.Save.SaveGame();
     }
 
-    private void PlayCurrencySound() => Sounds.GetValueOrDefault(m_Type).Play();
+    private void PlayCurrencySound() => UISound.Of(m_Type).Play();
 
     private IEnumerator FlowChart()
     {

@@ -56,6 +56,8 @@ public sealed class UpdateEntityDataSystem : BattleSystem
 
     protected override bool IsReady => UserData.HasInstance;
 
+    public void ResetEnemyLevel() => m_EnemyLevel = 0;
+
     protected override void OnUpdate()
     {
         m_Rise = -m_EnemyLevel;

@@ -55,8 +55,8 @@ public sealed class EntityBattlePowerSystem : BattleSystem
         float speed = unit.Speed + NumericalSetup.CalcZombieSpeedTotalUpgrade(unit.Speed, level);
         float hp = unit.Hp + NumericalSetup.CalcZombieHpTotalUpgrade(unit.Hp, level);
         float attack = unit.Atk + NumericalSetup.CalcZombieAtkTotalUpgrade(unit.Atk, level);
-        float strikes =
-            1 / unit.AttackInterval + NumericalSetup.CalcZombieAtkSpeedTotalUpgrade(unit.AttackInterval, level);
+        float strikes = 1 / unit.AttackInterval;
+        strikes += NumericalSetup.CalcZombieAtkSpeedTotalUpgrade(strikes, level);
         return ((range + speed) * PowerPerUnitOfReach + hp + attack * strikes * stage.SpawnCount)
             / MathF.Sqrt(unit.EnergyCost)
             / 2;

@@ -50,6 +50,8 @@ public static class DebugPanel
         AddCurrencyButtons(new Node(nameof(DataHelper)).Add<DataHelper>());
         AddRosterButtons();
         AddProgressButtons();
+        if (Host.Setting("shop-page") is { Length: > 0 } shop)
+            Add("Corvale商店", () => Host.OpenUrl(shop));
     }
 
     private static void Add(string label, Action action) => Game.Debugger.AddDebugButton(label, action);

@@ -3,10 +3,16 @@ namespace Nerovia;
 /// <summary>A prop from the static unit table. It can be destroyed only when a goal is about it.</summary>
 public class DeployStaticUnit : Deploy, IContentChecked
 {
+    private const string PoliceCar = "885e2844e02075446adb2d3e699b12c6";
+    private const string UnmarkedCar = "5f5b1f273dddb5b4abcd2ae69e8ff580";
+
     [MainValue]
     public required string AssetGuid;
     public float ZOffset;
     public int TeamId = Constant.StaticTeamId;
+
+    /// <summary>Keeps a prop of the wall family from being tagged as a <see cref="Wall"/>.</summary>
+    public bool IgnoreInWallHushMash;
 
     /// <summary>The size of the box that attackers close in on.</summary>
     public Vector2 Bounds = Vector2.One;
@@ -29,6 +35,9 @@ public class DeployStaticUnit : Deploy, IContentChecked
 
     protected sealed override void Convert(Entity entity, World world)
     {
+        // One store does not allow a marked police car to be wrecked.
+        if (AssetGuid == PoliceCar && ChannelSetting.Instance.BuildSetting?.ChannelName == Channel.HaoYouKuaiBao)
+            AssetGuid = UnmarkedCar;
         if (FindRow(AssetGuid) is not { } row)
         {
             Log.Error($"{AssetGuid} {Node.Name}为空");
@@ -47,6 +56,8 @@ public class DeployStaticUnit : Deploy, IContentChecked
         );
         if (row.EffectOnDestroy?.OnDestroy() is { } effect)
             world.Add(entity, Node.Scale.X > 0 ? effect : effect with { PositionOffset = -effect.PositionOffset });
+        if (!IgnoreInWallHushMash && Databases.Get<StaticUnitDatabase>().WallUnitDataConfigs.Contains(row))
+            world.Add<Wall>(entity);
         if (InvokeAddToGoal(entity))
             world.Add<DamageEvent>(entity);
         HandleConvert(entity, world, row);

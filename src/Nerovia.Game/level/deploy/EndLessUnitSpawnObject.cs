@@ -4,7 +4,7 @@ namespace Nerovia;
 public sealed class EndLessUnitSpawnObject : WaveSpawner
 {
     private const float SpawnInterval = 10;
-    private const float WaveLimitSeconds = 90;
+    private const float CurrentWareLimitTIme = 90;
     private const int WavesPerRecord = 10;
     private const int RanksPerCycle = 5;
 
@@ -18,10 +18,12 @@ public sealed class EndLessUnitSpawnObject : WaveSpawner
         new(7, 7, 5),
     ];
 
-    private float m_UntilNextWave;
-    private float m_UntilWaveLimit;
+    private readonly Dictionary<Text, (string Key, int Number)> m_Shown = [];
+    private float m_WaitGameStartTime;
+    private float m_CurrentTime;
+    private float m_LimitTime;
     private int m_NowWareCount;
-    private bool m_WaveIsOver = true;
+    private bool m_LimitTimeIsZero = true;
 
     public float WaitForGameStartTime;
 
@@ -31,9 +33,21 @@ public sealed class EndLessUnitSpawnObject : WaveSpawner
     /// <summary>Whether this spawner's countdowns are the ones that the HUD shows.</summary>
     public bool CanControlLevel;
 
+    public void ResetWaitGameStartTIme() => m_WaitGameStartTime = WaitForGameStartTime;
+
+    public void ResetTime() => m_CurrentTime = SpawnInterval;
+
+    public void ResetLimitTime()
+    {
+        m_LimitTime = CurrentWareLimitTIme;
+        SetWaveOver(false);
+    }
+
+    protected override void OnCreate() => ResetWaitGameStartTIme();
+
     protected override void OnUpdate()
     {
-        if (WaitForGameStartTime >= 0)
+        if (m_WaitGameStartTime >= 0)
             CountDownToStart();
         else if (CenterControlComponent.IsLevelStart)
             RunWaves(TimeSystem.DeltaTime);
@@ -58,52 +72,52 @@ public sealed class EndLessUnitSpawnObject : WaveSpawner
         player.ModifyStatValue(StatType.HumanCountAdd, rank * 0.5f * MathF.Pow(3, cycles));
     }
 
-    private static string Line(string key, float number) => $"{key.Localized()}{(int)MathF.Round(number)}";
+    /// <summary>Writes a line of the HUD, if this spawner has them and the line has changed.</summary>
+    private void Show(Text text, string key, float number)
+    {
+        var line = (Key: key, Number: (int)MathF.Round(number));
+        if (!CanControlLevel || m_Shown.GetValueOrDefault(text) == line)
+            return;
+        m_Shown[text] = line;
+        text.Value = $"{key.Localized()}{line.Number}";
+    }
+
+    private void ShowWave() =>
+        Show(Game.MainHUD.NowWareText, "[EndLessUnitSpawnObject.d951028698cc214501b2cb8af84af942]", m_NowWareCount);
 
     private void CountDownToStart()
     {
-        WaitForGameStartTime -= TimeSystem.DeltaTime;
-        if (!CanControlLevel)
-            return;
-        Game.MainHUD.NowWareText.Value = Line(
-            "[EndLessUnitSpawnObject.d951028698cc214501b2cb8af84af942]",
-            m_NowWareCount
-        );
-        Game.MainHUD.NowWareLimitText.Value = Line(
+        m_WaitGameStartTime -= TimeSystem.DeltaTime;
+        ShowWave();
+        Show(
+            Game.MainHUD.NowWareLimitText,
             "[EndLessUnitSpawnObject.ec6d7a8f94e6bf2dc15ed10eb1546f0e]",
-            WaitForGameStartTime
+            m_WaitGameStartTime
         );
     }
 
     /// <summary>The wait for the next wave begins when this one is beaten or has had its time.</summary>
     private void RunWaves(float seconds)
     {
-        if (!m_WaveIsOver && ((m_UntilWaveLimit -= seconds) <= 0 || LevelSystem.EnemyCount <= 0))
+        if (!m_LimitTimeIsZero && ((m_LimitTime -= seconds) <= 0 || LevelSystem.EnemyCount <= 0))
             SetWaveOver(true);
-        if (m_WaveIsOver)
-            m_UntilNextWave -= seconds;
-        if (CanControlLevel)
-        {
-            Game.MainHUD.NowWareLimitText.Value = Line(
-                "[EndLessUnitSpawnObject.9846cdc4f135c4e42c3f7335bdcca3fa]",
-                m_UntilWaveLimit
-            );
-            Game.MainHUD.NextWareTimeText.Value = Line(
-                "[EndLessUnitSpawnObject.1709fab2f46aadd18d662fe260f3ef43]",
-                m_UntilNextWave
-            );
-        }
-        if (m_UntilNextWave > 0)
+        if (m_LimitTimeIsZero)
+            m_CurrentTime -= seconds;
+
+        Show(Game.MainHUD.NowWareLimitText, "[EndLessUnitSpawnObject.9846cdc4f135c4e42c3f7335bdcca3fa]", m_LimitTime);
+        Show(Game.MainHUD.NextWareTimeText, "[EndLessUnitSpawnObject.1709fab2f46aadd18d662fe260f3ef43]", m_CurrentTime);
+
+        if (m_CurrentTime > 0)
             return;
         if (MaxWareCount > 0 && UnitCombinationWares.Count > 0)
             SendWave();
-        (m_UntilNextWave, m_UntilWaveLimit) = (SpawnInterval, WaveLimitSeconds);
-        SetWaveOver(false);
+        ResetTime();
+        ResetLimitTime();
     }
 
     private void SetWaveOver(bool isOver)
     {
-        m_WaveIsOver = isOver;
+        m_LimitTimeIsZero = isOver;
         Game.MainHUD.SetEndLessTextActive(!isOver, isOver);
     }
 
@@ -118,11 +132,7 @@ public sealed class EndLessUnitSpawnObject : WaveSpawner
         );
         MaxWareCount--;
         LevelSystem.LevelAnalyzeEndLessData.EndWave = ++m_NowWareCount;
-        if (CanControlLevel)
-            Game.MainHUD.NowWareText.Value = Line(
-                "[EndLessUnitSpawnObject.d951028698cc214501b2cb8af84af942]",
-                m_NowWareCount
-            );
+        ShowWave();
         if (UserData.Instance.UserWorld.DMComics.ChallengeLevelDic.TryGetValue(LevelID, out var challenge))
             RecordProgress(challenge);
     }

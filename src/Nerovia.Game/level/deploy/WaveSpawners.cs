@@ -30,9 +30,7 @@ public abstract class WaveSpawner : Behaviour, IMapChecked
     protected void Send(UnitCombinationWare group, Func<int, int>? countOf = null)
     {
         foreach (var unit in group.UnitDeploy.Execute(Rect.Around(Node.Position.XY(), s_Area), countOf))
-        {
             CustomBehavior?.DeployBehavior(unit, UnitLogicType);
-        }
     }
 }
 

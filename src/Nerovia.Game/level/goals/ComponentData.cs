@@ -78,7 +78,13 @@ public sealed class GoalEffectComponentData : ComponentData
 
     public override void Add(World world, Entity entity)
     {
-        if (world.TryGet(entity, out SpriteUv sprite))
-            world.CreateParticle(new(EffectName, new Vector3(0, sprite.QuadScale.Y, ZOffset), entity));
+        if (TopOf(world, entity) is { } top)
+            world.CreateParticle(new(EffectName, top.WithZ(ZOffset), entity));
     }
+
+    /// <summary>The top of an entity's drawing, relative to the entity; a door is not drawn where its entity stands.</summary>
+    internal static Vector2? TopOf(World world, Entity entity) =>
+        world.TryGet(entity, out SpriteUv sprite)
+            ? world.GetOrDefault<SpriteTransform>(entity).OriginalPosOffset.XY() + new Vector2(0, sprite.QuadScale.Y)
+            : null;
 }

@@ -30,7 +30,7 @@ public sealed partial class GoalComponent
             Begin();
         else
             Event.StartLevelEvents([.. ClaimItem.ForLooseProps(), .. level.OnEnterEvents], Begin);
-        RefreshMission();
+        Game.MainHUD.RefreshMission();
 
         // The events may outlast the battle that they open.
         void Begin() => CenterControlComponent.IsLevelStart |= LevelDataConfig == level && !m_BattleEnded;
@@ -42,9 +42,10 @@ public sealed partial class GoalComponent
             return;
         Player.LevelEventCompleteTrigger(level.Id, TriggerTime.OnEnter);
         int scoreBefore = Player.CalcLevelScore();
-        var spoils = Spoils.Pay(this);
-        if (spoils.IsFirstWin)
-            RunOnce(level, TriggerTime.OnLevelFirstComplete, level.OnLevelFirstCompleteEvents);
+        var spoils = Spoils.Pay(
+            this,
+            onFirstWin: () => RunOnce(level, TriggerTime.OnLevelFirstComplete, level.OnLevelFirstCompleteEvents)
+        );
         Event.StartLevelEvents(level.OnLevelCompleteRepeat);
         RunOnce(level, TriggerTime.OnLevelComplete, level.OnLevelCompleteEvents, () => ConcludeWin(level, spoils));
         OnLevelComplete?.Invoke();
@@ -256,6 +257,7 @@ public sealed partial class GoalComponent
 
     private void BattleFinish()
     {
+        World.Default?.GetSystem<UpdateEntityDataSystem>().ResetEnemyLevel();
         ResetLevelGoal();
         PictorialBookParas.Clear();
         Player.SetCoolDownCut(0);

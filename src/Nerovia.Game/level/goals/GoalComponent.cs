@@ -107,12 +107,7 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
         if (CenterControlComponent.IsLevelStart)
             AdvanceStages();
         if (anyChecked)
-            RefreshMission();
-    }
-
-    private static void RefreshMission()
-    {
-        Game.MainHUD.RefreshMission();
+            Game.MainHUD.RefreshMission();
     }
 
     private RunTimeGoal? FindRunning(string goalId) => CurrentGoalDataList.Find(running => running.Goal.Id == goalId);

@@ -7,6 +7,36 @@ public sealed partial class GoalComponent
     /// <summary>The enemies and weapons met in this level; a win may add one of them to the collection.</summary>
     public HashSet<PictorialBookPara> PictorialBookParas { get; } = [];
 
+    /// <summary>Writes a reward into the save record. True when there is a gain to show, which experience and skins are not.</summary>
+    public static bool InvokeReward(GoalReward goalReward)
+    {
+        switch (goalReward.Type, goalReward.Para)
+        {
+            case (GoalRewardType.Currency, CurrencyReward currency):
+                Player.AddCurrency(currency.Type, currency.Count);
+                return true;
+            case (GoalRewardType.UnlockZombie, int id):
+                return Player.UnlockZombie(id);
+            case (GoalRewardType.Skill, int id):
+                return Player.UnlockSkill(id);
+            case (GoalRewardType.Item, int id)
+                when !Player.HasItem(id) && Databases.Items.FindItemConfig(id) is not null:
+                Player.ClaimItem(new Item(id, 1), onContinue: null);
+                return true;
+            case (GoalRewardType.SoulFragment, SoulFragmentReward soul):
+                Player.AddSoulFragments(soul.Type, (int)soul.Count);
+                return true;
+            case (GoalRewardType.ZombieExp, ZombieExpReward exp):
+                Player.GetZombieDetailData(exp.ZombieId)?.AddExp(exp.Value);
+                return false;
+            case (GoalRewardType.ZombieSkin, ZombieSkinReward skin):
+                Player.UnLockZombieSkin(skin.ZombieId, skin.SkinId);
+                return false;
+            default:
+                return false;
+        }
+    }
+
     public void AddToPictorialBookParas(PictorialBookPara para) => PictorialBookParas.Add(para);
 }
 
@@ -25,15 +55,15 @@ internal sealed class Spoils
     /// <summary>Everything that was paid, in order, for the result dialog.</summary>
     public List<GoalReward> Rewards { get; } = [];
     public List<int> ExpFullZombies { get; } = [];
-    public bool IsFirstWin { get; private set; }
 
     private bool IsHard => m_Battle.SceneType == SceneTypes.Hard;
 
-    public static Spoils Pay(GoalComponent battle)
+    /// <param name="onFirstWin">Runs right after the first win's rewards, before the win is recorded.</param>
+    public static Spoils Pay(GoalComponent battle, Action onFirstWin)
     {
         var spoils = new Spoils(battle);
         spoils.PayStages(LevelSystem.LevelAnalyzeData);
-        spoils.PayLevel();
+        spoils.PayLevel(onFirstWin);
         spoils.PayGoals();
         spoils.m_Player.CompleteLevel(
             spoils.m_Level,
@@ -49,7 +79,7 @@ internal sealed class Spoils
     {
         foreach (var reward in rewards)
         {
-            reward.Pay();
+            GoalComponent.InvokeReward(reward);
             Rewards.Add(reward);
         }
     }
@@ -69,13 +99,14 @@ internal sealed class Spoils
         }
     }
 
-    private void PayLevel()
+    private void PayLevel(Action onFirstWin)
     {
-        var earlierWin = m_Player.GetCompleteLevelDetail(m_Level.Id);
-        IsFirstWin = earlierWin is null;
-        if (IsFirstWin)
+        if (m_Player.GetCompleteLevelDetail(m_Level.Id) is not { } earlierWin)
+        {
             Pay(m_Level.GoalRewards);
-        else if (IsHard && earlierWin!.Stage >= LevelStage.Gold)
+            onFirstWin();
+        }
+        else if (IsHard && earlierWin.Stage >= LevelStage.Gold)
             Pay(m_Level.HardGoalRewards);
     }
 

@@ -42,10 +42,8 @@ public sealed class Loading : Behaviour
     public void Show(LoadingStageType stage, Action? complete = null)
     {
         if (!Curtain.Active)
-        {
-            int pair = Utility.Random.GetRandom(Math.Min(Zombies.Count, Humans.Count));
-            (Zombie.Flipbook, Human.Flipbook, m_PointCount) = (Zombies[pair], Humans[pair], 0);
-        }
+            RandomAnimSprite();
+        m_PointCount = 0;
         Wipe(covering: true, stage, complete);
     }
 
@@ -64,6 +62,12 @@ public sealed class Loading : Behaviour
         if (m_PointCount % FramesPerPoint == 0)
             Label.Value = "[Loading.Label]".Localized() + new string('.', m_PointCount / FramesPerPoint);
         m_PointCount = (m_PointCount + 1) % (FramesPerPoint * (MaxPoints + 1));
+    }
+
+    private void RandomAnimSprite()
+    {
+        int pair = Utility.Random.GetRandom(Math.Min(Zombies.Count, Humans.Count));
+        (Zombie.Flipbook, Human.Flipbook) = (Zombies[pair], Humans[pair]);
     }
 
     private void Wipe(bool covering, LoadingStageType stage, Action? complete)

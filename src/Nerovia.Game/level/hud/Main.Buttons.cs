@@ -15,6 +15,9 @@ public sealed partial class Main
     public required Button MenuButton;
     public required Button SwitchGameSpeedBtn;
 
+    /// <summary>Shown while a challenge waits, paused, for the player to begin it.</summary>
+    public required Button StartChallengeButton;
+
     public void OpenMenu() => Dialog.OpenDialog<SettingDialog>();
 
     public void SetStoreBtnUseState(bool isCanUse) => StoreButton.Interactable = isCanUse;
@@ -82,6 +85,13 @@ public sealed partial class Main
         MotherBaseButton.OnClick = GoToBase;
         MenuButton.OnClick = OpenMenu;
         SwitchGameSpeedBtn.OnClick = SwitchGameSpeed;
+        StartChallengeButton.OnClick = StartChallenge;
+    }
+
+    private void StartChallenge()
+    {
+        TimeSystem.Resume();
+        StartChallengeButton.Node.Active = false;
     }
 
     private void GoToMap()

@@ -12,7 +12,7 @@ public sealed partial class Main
     public required CanvasGroup MissionMoveGroup;
     public required Text LevelName;
 
-    public required Node StageTimeTip;
+    public required LevelMissionStage Clock;
 
     /// <summary>The time limits of gold, silver and copper.</summary>
     public required List<Text> StageTimeTips;
@@ -43,7 +43,7 @@ public sealed partial class Main
             tip.Node.Parent!.Active = level.Stage(index) is not null;
             tip.Value = level.Stage(index)?.GetStageTimeStr() ?? "";
         }
-        StageTimeTip.Active = StageTimeTips.Exists(tip => tip.Node.Parent!.Active);
+        Clock.Enabled = StageTimeTips.Exists(tip => tip.Node.Parent!.Active);
         StageImage.Sprite = UntimedSprite;
         EndLessShowInformation.Active = level.LevelType == LevelType.EndLess;
     }
@@ -77,9 +77,7 @@ public sealed partial class Main
             runTimeGoal.Goal is { LevelGoalType: LevelGoalType.Main, HideIndicator: false }
             && HasPlace(binding.SubGoal.GoalType)
         )
-            GoalIndicatorItem
-                .Instantiate<GoalIndicator>(GoalIndicatorRoot)
-                .Init(new GoalIndicatorData(entity, binding, runTimeGoal));
+            AddIndicator(new GoalIndicatorData(entity, binding, runTimeGoal));
         AddHeadIndicator(entity);
     }
 
@@ -118,14 +116,17 @@ public sealed partial class Main
 
     private static void AddHeadIndicator(Entity entity)
     {
-        if (World.Default is not { } world || !world.TryGet(entity, out SpriteUv sprite))
+        if (World.Default is not { } world || GoalEffectComponentData.TopOf(world, entity) is not { } top)
             return;
-        var overhead = new Vector3(0, sprite.QuadScale.Y, MarkerDepth);
+        var overhead = top.WithZ(MarkerDepth);
         if (world.Has<UnitData>(entity))
             world.RequestParticle(SpriteSheetParticleValue.KillTarget, overhead, entity);
         else if (world.Has<StaticUnit>(entity))
             world.RequestParticle(SpriteSheetParticleValue.DestructibleTarget, overhead, entity);
     }
+
+    private void AddIndicator(GoalIndicatorData target) =>
+        GoalIndicatorItem.Instantiate<GoalIndicator>(GoalIndicatorRoot).Init(target);
 
     private void RefreshClock(GoalComponent goals)
     {
@@ -142,4 +143,16 @@ public sealed partial class Main
     public sealed record GoalHUDItemData(GoalBindData GoalBindData, RunTimeGoal RunTimeGoal);
 
     public sealed record GoalIndicatorData(Entity Entity, GoalBindData GoalBindData, RunTimeGoal RunTimeGoal);
+}
+
+/// <summary>The level's clock, which shows the time of each medal while it is pressed.</summary>
+public sealed class LevelMissionStage : Behaviour, IPointerDown, IPointerUp
+{
+    public required Node StageTimeTip;
+
+    public void OnPointerDown(PointerEvent e) => StageTimeTip.Active = true;
+
+    public void OnPointerUp(PointerEvent e) => StageTimeTip.Active = false;
+
+    protected override void OnDisable() => StageTimeTip.Active = false;
 }

@@ -28,7 +28,7 @@ public sealed class Observer : Behaviour
             hud.MissionPuppet.Clone(MissionPreview.Node);
             TimeSystem.Pause();
         }
-        else
+        else if (!hud.StartChallengeButton.Node.ActiveInHierarchy)
             TimeSystem.Resume();
     }
 

@@ -38,6 +38,8 @@ public sealed partial class UnitSlot : UIObject<UnitDataConfig?>
 
     public void RemoveAllListeners() => Toggle.OnChanged = null;
 
+    public void SetUnitExist(bool exists) => Toggle.IsOn = exists;
+
     public bool CanSpawn() => CurrentTime <= 0;
 
     public void ResetColdTime() => CurrentTime = ColdDownTime;
@@ -67,7 +69,7 @@ public sealed partial class UnitSlot : UIObject<UnitDataConfig?>
     private void SetUnitId(int id)
     {
         UnitId = id;
-        Toggle.IsOn = id != Team.EmptySlot;
+        SetUnitExist(id != Team.EmptySlot);
         ShowSelected(false);
     }
 }

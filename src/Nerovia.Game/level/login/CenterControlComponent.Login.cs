@@ -5,6 +5,9 @@ public sealed partial class CenterControlComponent
 {
     private const float EscapeCameraSize = 11;
 
+    /// <summary>The record behind each phone app that keeps one.</summary>
+    public Dictionary<ApplicationConfig, IApplicationData> ApplicationDataDic { get; } = [];
+
     /// <summary>Makes the record the live one and enters the game with it.</summary>
     /// <param name="arrive">Takes the place of the opening and of the first level or the base.</param>
     public void Login(UserData userData, Action? arrive = null)
@@ -16,11 +19,20 @@ public sealed partial class CenterControlComponent
         if (userData.MainStoryDetails.Count == 0)
             userData.UnlockMainStory(Databases.Chapters.ChapterStories[0].MainStories[0].Id);
         ListenTo(userData);
+        LoadSmartPhoneApplicationData(userData);
         if (userData.Rds)
             Game.Ads.RemoveAds();
         EnterGame(userData, arrive);
         if (BuildConfiguration.Instance.BuildForTest)
             DebugPanel.Build();
+    }
+
+    public void LoadSmartPhoneApplicationData(UserData userData)
+    {
+        ApplicationDataDic.Clear();
+        foreach (var app in Databases.Get<SmartPhoneDatabase>().ApplicationConfigs)
+            if (userData.UserWorld.GetApplicationData(app.Type) is { } record)
+                ApplicationDataDic[app] = record;
     }
 
     private static void ListenTo(UserData player)

@@ -98,12 +98,7 @@ public sealed partial class LandScene : Behaviour
 
         void OfferRetry()
         {
-            TipDialog.Show(
-                TipType.Warning,
-                "[CloudSave.NetworkErrorContent]".Localized(),
-                new BtnItem("[CenterControlComponent.132c5cdcceb0f1f17c8c088a42959aa4]".Localized(), Retry),
-                new BtnItem("[CenterControlComponent.c3992269b4bced00356095dc9c5be6d2]".Localized(), Runtime.Quit)
-            );
+            CenterControlComponent.OfferRetry(TipType.Warning, "[CloudSave.NetworkErrorContent]".Localized(), Retry);
             loading.Hide(LoadingStageType.Game);
         }
 

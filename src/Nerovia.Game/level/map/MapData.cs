@@ -62,7 +62,7 @@ public sealed class MapData
             {
                 Surface = ground?.Under ?? ground?.Surface,
                 Decal = entry?.Decal,
-                Place = entry?.Place ?? [],
+                Place = entry?.Place,
             };
         return tile;
     }

@@ -15,17 +15,24 @@ public sealed class BulidingDataDialog : Dialog<MotherBaseEmptyBuilding>
 
     protected override void Init()
     {
+        ConstructBtn.OnClick = Construct;
+        InstantiateBuildingCanvasDate();
+    }
+
+    private void InstantiateBuildingCanvasDate()
+    {
         ConstructBtn.Interactable = false;
         if (!Databases.Buildings.Tables.TryGetValue(Data.Building.BuildingType, out var config))
             return;
         (BuildingName.Value, Desc.Value, Picture.Sprite) = (config.Name, config.Desc, config.Icon);
         var demands = Demand.ToConstruct(config);
-        foreach (var demand in demands)
-            SquareDemandItem.Instantiate<DemandItem>(ProgressContent).Init(demand);
+        demands.ForEach(InstantiateDemand);
         ConstructBtn.Interactable = demands.TrueForAll(demand => demand.IsEnough);
         Tip.Active = !ConstructBtn.Interactable;
-        ConstructBtn.OnClick = Construct;
     }
+
+    private void InstantiateDemand(Demand demand) =>
+        SquareDemandItem.Instantiate<DemandItem>(ProgressContent).Init(demand);
 
     private void Construct()
     {

@@ -47,11 +47,12 @@ public sealed class MotherBaseController : Behaviour, IContentChecked
     /// <summary>Brings what the plots and buildings say of their costs in line with the player's means.</summary>
     public void RefreshMaterialShow()
     {
-        foreach (var area in Player.MotherBaseAreaEnableList)
-            FindPlot(area)?.UpdateUI();
+        Player.MotherBaseAreaEnableList.ForEach(UpdateAreaMaterials);
         foreach (var building in Node.GetAllInChildren<MotherBaseBuilding>())
             building.RefreshUpgradeSign();
     }
+
+    public void UpdateAreaMaterials(MotherBaseAreaSwitchType type) => FindPlot(type)?.UpdateUI();
 
     public void RefreshMotherBaseFreePerson()
     {

@@ -52,6 +52,11 @@ public sealed class MotherBaseEmptyBuilding : Behaviour, IPointerClick
     {
         bool seen = Player.EmptyBaseNewTip.Contains(Building.BuildingType);
         (NewTip.Active, MaterialsGroup.Active) = (!seen, seen);
+        UpdateMaterialShow();
+    }
+
+    public void UpdateMaterialShow()
+    {
         MaterialsGroup.DestroyChildren();
         foreach (var demand in Config is { } config ? Demand.ToConstruct(config) : [])
         {
@@ -76,7 +81,7 @@ public sealed class MotherBaseEmptyBuilding : Behaviour, IPointerClick
         Player.ConstructionComplete(Building.BuildingType);
         Player.AnalyzeData.EventKey(Counters.UnlockBuilding, 1);
         Player.AnalyzeData.AddHonor(Honor.NewBuilding);
-        StartRoutine(Construct(config));
+        BeginConstruction(config);
         return true;
     }
 
@@ -106,7 +111,7 @@ public sealed class MotherBaseEmptyBuilding : Behaviour, IPointerClick
         HoldStage(false);
     }
 
-    private IEnumerator Construct(MotherBaseBuildingConfig config)
+    private void BeginConstruction(MotherBaseBuildingConfig config)
     {
         HasClick = true;
         HoldStage(true);
@@ -114,6 +119,11 @@ public sealed class MotherBaseEmptyBuilding : Behaviour, IPointerClick
         Building.IsUnderConstruction = true;
         Building.Node.Active = true;
         s_Hammer.Play();
+        StartRoutine(UnderConstructionCo(config));
+    }
+
+    private IEnumerator UnderConstructionCo(MotherBaseBuildingConfig config)
+    {
         for (float left = ConstructionSeconds - Time.DeltaTime; left > 0; left -= Time.DeltaTime)
         {
             Tip.Value = $"{(int)(left / 60)}:{(int)(left % 60):00}";

@@ -47,7 +47,7 @@ public sealed class GeneralProductConfig : ProductBaseConfig
 
     public override bool ExecuteTransaction()
     {
-        GoalRewards.ForEach(reward => reward.Pay());
+        GoalRewards.ForEach(reward => GoalComponent.InvokeReward(reward));
         return true;
     }
 

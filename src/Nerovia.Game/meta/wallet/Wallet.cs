@@ -39,7 +39,7 @@ public sealed class Wallet : IApplicationData
         LastDay = day;
         LastAttendanceTime = ServerComponent.NetworkTime;
         CanClaimAttendanceReward = false;
-        Days[day - 1].GoalRewards.ForEach(reward => reward.Pay());
+        Days[day - 1].GoalRewards.ForEach(reward => GoalComponent.InvokeReward(reward));
         return true;
     }
 

@@ -119,3 +119,6 @@ public struct ZombieData;
 
 /// <summary>A prop of the scene: a wall, a tree, a parked car.</summary>
 public struct StaticUnit;
+
+/// <summary>A static unit of the wall family.</summary>
+public struct Wall;

@@ -60,7 +60,12 @@ public sealed class LevelCompleteDialog : ResultDialog<LevelCompleteDialogData>
     protected override void Init()
     {
         Announce(Level, soundOnLanding: true);
-        Figures.Init(Data.AnalyzeData);
+        Figures.Init(
+            Data.AnalyzeData,
+            "[LevelCompleteDialog.0c8b748260d3ddaedf249168f0ee6fc6]",
+            "[LevelCompleteDialog.10a82c6bf7c1225c5d5973a987a9ab51]",
+            "[LevelCompleteDialog.ff763c204dd1cf1a07a65b828857470e]"
+        );
         RatingData.Init(Level, Data.AnalyzeData);
         RatingData.PlayProgressTween();
         m_ShownRewards = Summarize(Data.CurrentGoalRewards);
@@ -147,7 +152,7 @@ public sealed class LevelCompleteDialog : ResultDialog<LevelCompleteDialogData>
 
     private void SetDoubleReward()
     {
-        Data.CurrentGoalRewards.FindAll(Doubles).ForEach(reward => reward.Pay());
+        Data.CurrentGoalRewards.FindAll(Doubles).ForEach(reward => GoalComponent.InvokeReward(reward));
         Game.CenterControl.SaveGame();
         if (!this.Exists())
             return;

@@ -80,7 +80,12 @@ public sealed class LevelEndLessFinishDialog : ResultDialog<LevelEndLessFinishDi
     protected override void Init()
     {
         Announce(Data.LevelDataConfig, soundOnLanding: true);
-        Figures.Init(Data.AnalyzeData);
+        Figures.Init(
+            Data.AnalyzeData,
+            "[LevelEndLessFinishDialog.0c8b748260d3ddaedf249168f0ee6fc6]",
+            "[LevelEndLessFinishDialog.10a82c6bf7c1225c5d5973a987a9ab51]",
+            "[LevelEndLessFinishDialog.ff763c204dd1cf1a07a65b828857470e]"
+        );
         RatingEndLessData.Init(Data.AnalyzeEndLessData, Data.AnalyzeData);
         Continue.OnClick = () =>
             LeaveForBase(() => RunExitEvents(() => Data.LevelDataConfig.OnLevelCompleteExitEvents));

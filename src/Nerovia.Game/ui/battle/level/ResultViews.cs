@@ -92,15 +92,11 @@ public sealed class BattleFigures : Behaviour
     public required Text EnergyCost;
     public required Text KillCount;
 
-    public void Init(LevelSystem.AnalyzeData result)
+    public void Init(LevelSystem.AnalyzeData result, string summonKey, string energyKey, string killKey)
     {
-        SummonCount.CountUp("[LevelCompleteDialog.0c8b748260d3ddaedf249168f0ee6fc6]", result.SummonCount, Seconds);
-        EnergyCost.CountUp(
-            "[LevelCompleteDialog.10a82c6bf7c1225c5d5973a987a9ab51]",
-            (long)MathF.Round(result.EnergyCost),
-            Seconds
-        );
-        KillCount.CountUp("[LevelCompleteDialog.ff763c204dd1cf1a07a65b828857470e]", result.KillCount, Seconds);
+        SummonCount.CountUp(summonKey, result.SummonCount, Seconds);
+        EnergyCost.CountUp(energyKey, (long)MathF.Round(result.EnergyCost), Seconds);
+        KillCount.CountUp(killKey, result.KillCount, Seconds);
     }
 }
 

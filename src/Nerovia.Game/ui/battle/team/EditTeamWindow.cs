@@ -29,6 +29,11 @@ public sealed class EditTeamWindow : Windows
         var team = Player.GetSelectTeam();
         foreach (var (index, slot) in UnitSlots.Index())
             slot.UpdateData(index < team.UnitIds.Count ? Databases.Units.FindUnit(team.UnitIds[index]) : null);
+        RefreshProfileItem();
+    }
+
+    public void RefreshProfileItem()
+    {
         foreach (var card in Cards)
             card.Refresh();
     }

@@ -75,9 +75,13 @@ public sealed class UnitProfileItem : Behaviour
         foreach (var (graphic, color) in m_GraphicColor)
             graphic.Color = IsSelect ? color * s_Dimmed : color;
         Zombie?.IsNew &= !IsSelect;
-        New.Active = Zombie?.IsNew == true;
-        RedPoint.Active = Zombie?.CanUpgrade == true;
+        RefreshNew();
+        RefreshRedPoint();
     }
+
+    public void RefreshNew() => New.Active = Zombie?.IsNew == true;
+
+    public void RefreshRedPoint() => RedPoint.Active = Zombie?.CanUpgrade == true;
 
     protected override void OnCreate()
     {
@@ -87,7 +91,7 @@ public sealed class UnitProfileItem : Behaviour
         Button.OnClick = () =>
         {
             Zombie?.IsNew = false;
-            Refresh();
+            RefreshNew();
             Dialog.OpenDialog<UnitProfileDialog>(UnitDataConfig);
         };
     }

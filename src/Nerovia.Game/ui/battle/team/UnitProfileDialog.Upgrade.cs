@@ -45,8 +45,7 @@ public sealed partial class UnitProfileDialog
         int level = Zombie.Level;
         bool atTop = level >= NumericalSetup.ZombieMaxLevel;
         UpgradeTip.Active = Zombie.CanUpgrade;
-        Inspiration.Value = $"{Player.GetCurrencyValue(CurrencyType.Inspiration)}";
-        Stardust.Value = $"{Player.GetCurrencyValue(CurrencyType.Stardust)}";
+        UpdateInspiration();
         UpgradeLevel.Value = atTop
             ? "[UnitProfileDialog.23d2055f5a22d7fd2de3034a747f2341]".Localized(level)
             : "[UnitProfileDialog.f1ce11be52a8d6f885b14f5cdde33314]".Localized(level, level + 1);
@@ -60,6 +59,12 @@ public sealed partial class UnitProfileDialog
         ExpTip.Active = !atTop && Zombie.CurrentExp < Zombie.NeededExp;
         CostTip.Active = !atTop && !ExpTip.Active;
         LevelUp.Node.Active = !atTop;
+    }
+
+    private void UpdateInspiration()
+    {
+        Inspiration.Value = $"{Player.GetCurrencyValue(CurrencyType.Inspiration)}";
+        Stardust.Value = $"{Player.GetCurrencyValue(CurrencyType.Stardust)}";
     }
 
     private void ShowNextUnlock(UpgradeConfig? stage)

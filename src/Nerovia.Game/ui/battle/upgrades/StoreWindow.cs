@@ -112,7 +112,7 @@ public sealed class StoreWindow : Windows
         else
             RefreshUpgradeItem(CurrentUpgradeType);
         NoSkills.Active = CurrentUpgradeType == UpgradeType.Skill && Player.CharacterSkills.Count == 0;
-        Header.Show(CurrentUpgradeType);
+        Header.RefreshUpgradeHeader(CurrentUpgradeType);
     }
 
     private void RefreshUpgradeItem(UpgradeType group)
@@ -168,7 +168,7 @@ public sealed class UpgradeHeader : Behaviour
     public required Text UpgradeDesc;
     public required Image Progress;
 
-    public void Show(UpgradeType group)
+    public void RefreshUpgradeHeader(UpgradeType group)
     {
         int total = UserData.Instance.UpgradeTypeTotalLevel.GetValueOrDefault(group);
         var next = Databases

@@ -48,9 +48,9 @@ public sealed class SettingDialog : Dialog
             [SettingKey.SoundMuted, SettingKey.UISoundMuted]
         );
         Sound.OnChanged += _ => SliderSound.Play();
-        RegisterUIMessageReceiver("ChangeLanguage", _ => RefreshLabels());
-        RegisterUIMessageReceiver("ChangeGameFont", _ => RefreshLabels());
-        RefreshLabels();
+        RegisterUIMessageReceiver("ChangeLanguage", _ => RefreshLanguage());
+        RegisterUIMessageReceiver("ChangeGameFont", _ => RefreshGameFont());
+        RefreshLanguage();
         WirePreferences();
         WireContextButtons();
         OfferNewVersion(BuildConfiguration.Instance);
@@ -92,11 +92,13 @@ public sealed class SettingDialog : Dialog
         };
     }
 
-    private void RefreshLabels()
+    private void RefreshLanguage()
     {
         LanguageButton.Label = LocalizationComponent.GetLanguageLabel(Game.Localization.Language);
-        GameFontButton.Label = FontComponent.GetFontLabel(Game.GameFont.GameFont);
+        RefreshGameFont();
     }
+
+    private void RefreshGameFont() => GameFontButton.Label = FontComponent.GetFontLabel(Game.GameFont.GameFont);
 
     private void WirePreferences()
     {
