@@ -3,7 +3,11 @@ namespace Nerovia;
 /// <summary>Turns what the save record posts into toasts and dialogs. The dialogs take turns, so none hides another.</summary>
 public sealed class NoticeBoard : Behaviour
 {
+    /// <summary>Lets the dialog that follows a story open first, so that a notice lies on top of it.</summary>
+    private const float SecondsAfterStory = 0.3f;
+
     private readonly Queue<Action> m_Waiting = [];
+    private double m_HeldUntil;
     private bool m_Showing;
 
     public required TopTip TopTip;
@@ -14,11 +18,18 @@ public sealed class NoticeBoard : Behaviour
 
     protected override void OnUpdate()
     {
-        if (m_Showing || !m_Waiting.TryDequeue(out var open))
+        if (m_Showing || m_Waiting.Count == 0)
+            return;
+        if (IsStoryPlaying())
+            m_HeldUntil = Time.RealTime + SecondsAfterStory;
+        if (Time.RealTime < m_HeldUntil)
             return;
         m_Showing = true;
-        open();
+        m_Waiting.Dequeue()();
     }
+
+    /// <summary>A dialog that opened now would lie dimmed beneath the dialogue.</summary>
+    private static bool IsStoryPlaying() => Scenes.FindAll<Flowchart>().Any(story => story.IsActiveAndEnabled);
 
     private void Receive(Notice notice)
     {
