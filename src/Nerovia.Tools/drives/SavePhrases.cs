@@ -43,8 +43,8 @@ internal static class SavePhrases
     [Verb("begin a save that has reached level {levelId}")]
     public static void BeginAt(int levelId)
     {
-        const int UpgradesPerLevel = 5;
-        const int LevelsPerZombieLevel = 3;
+        const int UpgradesPerLevel = 6;
+        const int BloodBankUpgrade = 22;
         BeginWithABase();
         int order = Level(levelId).Order;
         var earlier = Databases
@@ -52,19 +52,20 @@ internal static class SavePhrases
                 level.LevelType is LevelType.Main or LevelType.Boss or LevelType.Story && level.Order < order
             )
             .OrderBy(level => level.Order);
-        GiveZombie(Constant.DefaultZombieUnitId, order / LevelsPerZombieLevel);
+        GiveZombie(Constant.DefaultZombieUnitId, (int)Math.Sqrt(order));
         foreach (var level in earlier)
         {
             GiveWin(level.Id);
             foreach (var reward in level.GoalRewards)
                 if (reward is { Type: GoalRewardType.UnlockZombie, Para: int zombie })
-                    GiveZombie(zombie, (order - level.Order) / LevelsPerZombieLevel);
+                    GiveZombie(zombie, (int)Math.Sqrt(order - level.Order - 1));
                 else if (reward is { Type: GoalRewardType.Skill, Para: int skill })
                     GiveSkill(skill);
         }
         for (int i = 0; i < order * UpgradesPerLevel && Shopping.CheapestUpgrade(affordable: false) is { } upgrade; i++)
             Player.Upgrade(upgrade.Id);
-        Player.Update();
+        // Buildings add nothing to a fight, but the humans keep pace with their levels too.
+        GiveUpgrade(BloodBankUpgrade, order);
     }
 
     /// <summary>Also beyond the currency's maximum.</summary>
@@ -72,7 +73,7 @@ internal static class SavePhrases
     private static void GiveCurrency(double amount, CurrencyType currency) =>
         Player.AddCurrencyWithOutMaxValue(currency, amount);
 
-    /// <summary>It also takes the first free place of the team.</summary>
+    /// <summary>It also joins the team, as the scripted player would have it.</summary>
     [Verb("give zombie {unitId}")]
     [Verb("give zombie {unitId} at level {level}")]
     private static void GiveZombie(int unitId, int level = 0)
@@ -81,8 +82,8 @@ internal static class SavePhrases
         Player.UnlockZombie(unitId);
         Player.ZombieDetailDic[unitId].Level = level;
         var team = Player.GetSelectTeam();
-        if (!team.UnitIds.Contains(unitId) && team.UnitIds.IndexOf(Team.EmptySlot) is >= 0 and int free)
-            team.UnitIds[free] = unitId;
+        if (Shopping.PlaceFor(unitId) is >= 0 and int place)
+            team.UnitIds[place] = unitId;
         if (Game.MainHUD.Exists())
             Game.MainHUD.RefreshTeam(team);
     }

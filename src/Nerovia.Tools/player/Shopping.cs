@@ -26,6 +26,24 @@ internal static class Shopping
             .Where(row => !affordable || Player.CanAfford(row.CostCurrencyType, CostOf(row)))
             .MinBy(CostOf);
 
+    /// <summary>
+    /// Where a zombie that is not in the team goes: to a free place, or to the dearest member's if it is cheaper by the
+    /// head than all of them. -1 for nowhere.
+    /// </summary>
+    public static int PlaceFor(int unitId)
+    {
+        var team = Player.GetSelectTeam().UnitIds;
+        if (team.Contains(unitId))
+            return -1;
+        if (team.Contains(Team.EmptySlot))
+            return team.IndexOf(Team.EmptySlot);
+        int dearest = team.MaxBy(CostPerBody);
+        return CostPerBody(unitId) < team.Min(CostPerBody) ? team.IndexOf(dearest) : -1;
+
+        static float CostPerBody(int id) =>
+            Databases.Units.FindUnit(id) is { } unit ? unit.EnergyCost / unit.UpgradeConfigs[0].SpawnCount : 0;
+    }
+
     private static double CostOf(UpgradeEffectConfig row) => row.GetCost(Player.GetUpgradeLevel(row.Id));
 
     private static void Build()
@@ -89,7 +107,7 @@ internal static class Shopping
         Click($"{nameof(StoreWindow)}/ExitButton");
     }
 
-    /// <summary>New zombies take the free places of the team, and those in it level up when they can.</summary>
+    /// <summary>New zombies join the team, and those in it level up when they can.</summary>
     private static void TrainTheTeam()
     {
         var team = Player.GetSelectTeam();
@@ -104,15 +122,14 @@ internal static class Shopping
             if (CanJoin(zombie))
                 Hand.Drag(
                     card.UnitProfileDragItem.Node.ScreenRect().Center,
-                    editor.UnitSlots[team.UnitIds.IndexOf(Team.EmptySlot)].Node.ScreenRect().Center
+                    editor.UnitSlots[PlaceFor(zombie.Id)].Node.ScreenRect().Center
                 );
             if (CanLevelUp(zombie))
                 LevelUp(card);
         }
         Click($"{nameof(EditTeamWindow)}/Close");
 
-        bool CanJoin(ZombieDetailData zombie) =>
-            !team.UnitIds.Contains(zombie.Id) && team.UnitIds.Contains(Team.EmptySlot);
+        bool CanJoin(ZombieDetailData zombie) => PlaceFor(zombie.Id) >= 0;
 
         bool CanLevelUp(ZombieDetailData zombie) => team.UnitIds.Contains(zombie.Id) && zombie.CanUpgrade;
     }
