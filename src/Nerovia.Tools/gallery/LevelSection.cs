@@ -22,6 +22,9 @@ internal sealed class LevelSection : GallerySection
         BattleWorld.Create();
         BattleWorld.SetFighting(false);
         Scenes.Load(level.Scene);
+        // Endless waves count down on the HUD, which a picture has not got.
+        foreach (var spawner in Scenes.FindAll<EndLessUnitSpawnObject>())
+            spawner.Enabled = false;
         var area = MapSystem.PathFindingGrid.Area;
         var view = new Node("View") { Position = area.Center.WithZ() };
         view.Add<Camera>().Size = Math.Max(area.Height, area.Width / Screen.Aspect) / 2 + Margin;
