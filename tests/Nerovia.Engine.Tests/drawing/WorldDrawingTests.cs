@@ -37,6 +37,22 @@ public sealed class WorldDrawingTests : EngineTest
     }
 
     [Fact]
+    public void CellsTakeTheirTemplatesInPatches()
+    {
+        var map = Make(
+            $$"""
+            TileMap:
+              Rows: {{new string('o', 200)}}
+              Legend: { "o": { Place: { Puppet: [{ tag: Oak }, { tag: Pine }], PerlinScale: 0.125 } } }
+            """
+        );
+        string[] trees = [.. map.Children.Select(tree => tree.Tag)];
+        int borders = trees.Zip(trees.Skip(1)).Count(pair => pair.First != pair.Second);
+        Assert.InRange(trees.Count(tree => tree == "Oak"), 50, 150);
+        Assert.InRange(borders, 5, 60);
+    }
+
+    [Fact]
     public void ASecondCameraWinsWhileActive()
     {
         var movie = new Node("Movie").Add<Camera>(camera => camera.Priority = 1);
@@ -74,7 +90,7 @@ public sealed class WorldDrawingTests : EngineTest
             """
             Camera: 10
             TileMap:
-              Legend: { "#": brick, "=": road, "o": { Place: { tag: Tree } } }
+              Legend: { "#": brick, "=": road, "o": { Place: [{ tag: Tree }] } }
               Rows: |
                 o##
                 ==#
