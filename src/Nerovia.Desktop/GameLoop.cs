@@ -13,14 +13,18 @@ public sealed class GameLoop : IDisposable
     private readonly GameWindow m_Window;
     private readonly SoundDevice m_Sound;
     private readonly Pacer m_Pacer = new();
-    private Task? m_Baking;
+    private Task? m_PreparingArt;
     private bool m_Focused = true;
 
     public GameLoop(HostInfo host)
     {
         Runtime.Start(host);
         // Opening the window is mostly waiting for the driver, and touches no content.
-        var readingArt = Task.Run(() => Art.Atlases);
+        var readingArt = Task.Run(() =>
+        {
+            Assets.ParseInBackground().Forget();
+            return Art.Atlases;
+        });
         m_Window = new GameWindow();
         readingArt.GetAwaiter().GetResult();
         m_Sound = new SoundDevice();
@@ -39,7 +43,7 @@ public sealed class GameLoop : IDisposable
         for (int i = 0; i < steps; i++)
             Runtime.Step();
         m_Window.Present();
-        m_Baking ??= Art.BakeInBackground();
+        m_PreparingArt ??= Art.PrepareInBackground();
     }
 
     public void Dispose()

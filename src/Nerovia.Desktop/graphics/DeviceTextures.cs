@@ -14,9 +14,14 @@ internal sealed unsafe class DeviceTextures
     // Favours the larger mipmap, which keeps outlines crisp and the seams between tiles closed.
     private const int MipmapBiasPercent = -45;
 
+    // The side that OpenGL 3.3 promises, and the longest that an atlas may have.
+    private const int LeastSide = 1024;
+    private const int MostSide = 8192;
+
     private readonly ConditionalWeakTable<Texture, Copy> m_Copies = [];
     private readonly ConcurrentQueue<uint> m_Orphans = new();
     private readonly uint[] m_Strip = new uint[1 << 18];
+    private int m_LongestSide;
 
     /// <summary>The device's name for a texture, or for plain white. May change what the active slot holds.</summary>
     public uint IdOf(Texture? texture)
@@ -30,31 +35,79 @@ internal sealed unsafe class DeviceTextures
         return copy.Id;
     }
 
-    public void FreeOrphans()
+    public void BeginFrame()
     {
+        if (m_LongestSide == 0)
+            m_LongestSide = FindLongestSide();
         while (m_Orphans.TryDequeue(out uint id))
             Rlgl.UnloadTexture(id);
     }
 
-    /// <summary>Goes by strips, so that an atlas needs no second copy of itself in memory.</summary>
-    private void Upload(Texture texture, Copy copy)
+    private static int FindLongestSide()
     {
-        if (copy.Id == 0)
-            copy.Id = Rlgl.LoadTexture(null, texture.Width, texture.Height, Format, 1);
-        var straight = MemoryMarshal.Cast<byte, uint>(texture.Pixels);
-        int stripRows = m_Strip.Length / texture.Width;
-        for (int y = 0; y < texture.Height; y += stripRows)
-        {
-            int rows = Math.Min(stripRows, texture.Height - y);
-            Premultiply(straight.Slice(y * texture.Width, rows * texture.Width), m_Strip);
-            fixed (uint* pixels = m_Strip)
-                Rlgl.UpdateTexture(copy.Id, 0, y, texture.Width, rows, Format, pixels);
-        }
-        copy.Version = texture.Version;
-        SetFilters(texture, copy.Id);
+        int side = MostSide;
+        while (side > LeastSide && !Accepts(side))
+            side /= 2;
+        if (side < MostSide)
+            Log.Warning($"The graphics device takes textures of only {side} pixels, so some art will look softer.");
+        return side;
     }
 
-    private static void SetFilters(Texture texture, uint id)
+    /// <summary>The library does not pass the device's limit on, but a refused texture cannot be drawn into.</summary>
+    private static bool Accepts(int side)
+    {
+        var trial = Raylib.LoadRenderTexture(side, 1);
+        bool accepted = Rlgl.FramebufferComplete(trial.Id);
+        Raylib.UnloadRenderTexture(trial);
+        return accepted;
+    }
+
+    /// <summary>
+    /// Goes by strips, so that an atlas needs no second copy of itself in memory. One that is too large for the device is
+    /// shrunk; sprites address it by fractions and do not notice.
+    /// </summary>
+    private void Upload(Texture texture, Copy copy)
+    {
+        int shrink = (Math.Max(texture.Width, texture.Height) - 1) / m_LongestSide + 1;
+        var size = new Int2(texture.Width / shrink, texture.Height / shrink);
+        if (copy.Id == 0)
+            copy.Id = Rlgl.LoadTexture(null, size.X, size.Y, Format, 1);
+        var straight = MemoryMarshal.Cast<byte, uint>(texture.Pixels);
+        int sourceRow = texture.Width * shrink;
+        int stripRows = m_Strip.Length / sourceRow;
+        for (int y = 0; y < size.Y; y += stripRows)
+        {
+            int rows = Math.Min(stripRows, size.Y - y);
+            Premultiply(straight.Slice(y * sourceRow, rows * sourceRow), m_Strip);
+            if (shrink > 1)
+                ShrinkStrip(texture.Width, rows, shrink);
+            fixed (uint* pixels = m_Strip)
+                Rlgl.UpdateTexture(copy.Id, 0, y, size.X, rows, Format, pixels);
+        }
+        copy.Version = texture.Version;
+        SetFilters(texture, size, copy.Id);
+        texture.ReleasePixels();
+    }
+
+    /// <summary>Puts the mean of each square of texels at the front of the strip, which makes that many rows.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ShrinkStrip(int width, int rows, int shrink)
+    {
+        var bytes = MemoryMarshal.AsBytes(m_Strip.AsSpan());
+        int next = 0;
+        for (int top = 0; top < rows * shrink; top += shrink)
+        for (int left = 0; left + shrink <= width; left += shrink)
+        for (int channel = 0; channel < Texture.BytesPerPixel; channel++)
+        {
+            int sum = 0;
+            for (int y = top; y < top + shrink; y++)
+            for (int x = left; x < left + shrink; x++)
+                sum += bytes[(y * width + x) * Texture.BytesPerPixel + channel];
+            bytes[next++] = (byte)(sum / (shrink * shrink));
+        }
+    }
+
+    private static void SetFilters(Texture texture, Int2 size, uint id)
     {
         int filter = texture.Smooth ? Rlgl.TEXTURE_FILTER_LINEAR : Rlgl.TEXTURE_FILTER_NEAREST;
         // Textures that the CPU keeps rewriting are drawn at their own size, and need no mipmaps.
@@ -62,7 +115,7 @@ internal sealed unsafe class DeviceTextures
         if (mipmaps)
         {
             int levels;
-            Rlgl.GenTextureMipmaps(id, texture.Width, texture.Height, Format, &levels);
+            Rlgl.GenTextureMipmaps(id, size.X, size.Y, Format, &levels);
             Rlgl.TextureParameters(id, MipmapBias, MipmapBiasPercent);
         }
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, mipmaps ? Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST : filter);

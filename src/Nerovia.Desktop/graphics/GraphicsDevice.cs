@@ -16,7 +16,7 @@ internal sealed class GraphicsDevice
 
     public void Paint(DrawList list)
     {
-        m_Textures.FreeOrphans();
+        m_Textures.BeginFrame();
         m_Quads.Upload(list.Vertices);
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);

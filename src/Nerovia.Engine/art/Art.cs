@@ -3,6 +3,9 @@ namespace Nerovia.Engine;
 /// <summary>Every drawing of the game, by name. Looking one up never paints it.</summary>
 public static class Art
 {
+    /// <summary>An atlas larger than this takes longer than a frame to load from the cache.</summary>
+    private const int SlowTexels = 1 << 20;
+
     private static ArtLibrary? s_Library;
 
     public static IEnumerable<Atlas> Atlases => Library.Atlases.Values;
@@ -25,16 +28,22 @@ public static class Art
         return sprite;
     }
 
-    /// <summary>Bakes what the cache lacks on a thread of its own, so that later screens need not wait for it.</summary>
-    public static Task BakeInBackground()
+    /// <summary>
+    /// On a thread of its own, loads the atlases that would hold up a frame and bakes what else the cache lacks, so that
+    /// later screens need not wait.
+    /// </summary>
+    public static Task PrepareInBackground()
     {
         var library = Library;
-        return Task.Factory.StartNew(() => Log.Guard(BakeAll), TaskCreationOptions.LongRunning);
+        return Task.Factory.StartNew(() => Log.Guard(Prepare), TaskCreationOptions.LongRunning);
 
-        void BakeAll()
+        void Prepare()
         {
-            foreach (var batch in library.Batches.Where(batch => !batch.OnDemand))
-                library.Cache.Prepare(batch);
+            foreach (var batches in library.Batches.Where(batch => !batch.OnDemand).GroupBy(batch => batch.Atlas))
+                if (library.Atlases[batches.Key].Texture is var texture && texture.Width * texture.Height > SlowTexels)
+                    texture.Preload();
+                else
+                    batches.ToList().ForEach(library.Cache.Prepare);
         }
     }
 

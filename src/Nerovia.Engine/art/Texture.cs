@@ -7,7 +7,9 @@ public sealed class Texture
 {
     public const int BytesPerPixel = 4;
 
-    private readonly Lazy<byte[]> m_Pixels;
+    private readonly Action<byte[]>? m_Paint;
+    private Lazy<byte[]> m_Pixels;
+    private bool m_WasReleased;
 
     /// <summary>A transparent texture. <paramref name="paint"/> fills it when its pixels are first wanted.</summary>
     public Texture(int width, int height, bool smooth = true, Action<byte[]>? paint = null)
@@ -15,12 +17,8 @@ public sealed class Texture
         Width = width;
         Height = height;
         Smooth = smooth;
-        m_Pixels = new Lazy<byte[]>(() =>
-        {
-            var pixels = new byte[width * height * BytesPerPixel];
-            paint?.Invoke(pixels);
-            return pixels;
-        });
+        m_Paint = paint;
+        m_Pixels = new(MakePixels);
     }
 
     public int Width { get; }
@@ -38,4 +36,25 @@ public sealed class Texture
     internal bool HasPixels => m_Pixels.IsValueCreated;
 
     public void MarkChanged() => Version++;
+
+    /// <summary>Says that the device has its copy. Pixels that can be painted again need not be held twice.</summary>
+    public void ReleasePixels()
+    {
+        if (m_Paint is not null && Version == 0)
+            (m_Pixels, m_WasReleased) = (new(MakePixels), true);
+    }
+
+    /// <summary>Has the pixels ready for the first time that it is drawn, unless that is past.</summary>
+    internal void Preload()
+    {
+        if (!m_WasReleased)
+            _ = Pixels;
+    }
+
+    private byte[] MakePixels()
+    {
+        var pixels = new byte[Width * Height * BytesPerPixel];
+        m_Paint?.Invoke(pixels);
+        return pixels;
+    }
 }

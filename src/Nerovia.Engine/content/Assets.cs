@@ -62,6 +62,13 @@ public static class Assets
                 .Select(file => file.Load() ?? throw new ContentException($"{file.DisplayPath} cannot be read")),
         ];
 
+    /// <summary>Parses every file on other threads, so that loading one later holds up its frame far less.</summary>
+    public static Task ParseInBackground()
+    {
+        ContentFile[] files = [.. Files];
+        return Task.Run(() => Parallel.ForEach(files, file => file.Parse()));
+    }
+
     public static Node Instantiate(string address, Node? parent = null) => Load<Template>(address).Instantiate(parent);
 
     public static AssetHandle<T> LoadAsync<T>(string address)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text.Json.Serialization;
 
 namespace Nerovia.Tools;
 
@@ -20,6 +21,10 @@ public sealed record DriveOptions
 
     /// <summary>The player's files; by default an empty folder that is removed afterwards.</summary>
     public string? Data { get; init; }
+
+    /// <summary>Takes one step of the game; a bench may put a stopwatch around it.</summary>
+    [JsonIgnore]
+    public Action Step { get; init; } = Runtime.Step;
 
     /// <summary>Where screenshots go.</summary>
     public string Out { get; init; } = Checkout.At("artifacts/drives");
@@ -112,7 +117,7 @@ public static class Drive
             LoadScene(GameLoop.FirstScene);
         for (int i = 0; i < frames; i++)
         {
-            Runtime.Step();
+            Options.Step();
             if (Options.Watch)
                 ShowFrame(Window!);
             FailOnLoggedErrors();

@@ -5,7 +5,7 @@ namespace Nerovia.Engine;
 /// <summary>Lays batches out on one texture, which is filled from the cache when it is first drawn.</summary>
 internal sealed class AtlasBuilder
 {
-    /// <summary>The longest side that every graphics device we care about accepts.</summary>
+    /// <summary>The longest side that nearly every graphics device accepts; the others get a shrunken copy.</summary>
     public const int MaxSide = 8192;
 
     private readonly IReadOnlyList<Batch> m_Batches;
