@@ -59,6 +59,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
         UserData.Instance.SetNormalLevelDifficulty(level.Id);
         Game.Goal.SetLevelDataConfig(level, sceneType);
         LevelSystem.SetTurnValue(sceneType, level.Id);
+        AnalyzeData.EventSceneMap(level, sceneType, "开始");
         m_Load = Scenes.LoadAsync(level.Scene).Finally(scene => OnLevelLoaded(level, scene, callbacks ?? new()));
     }
 

@@ -2,7 +2,7 @@ namespace Nerovia;
 
 /// <summary>The player's lifetime tallies and flags by name. Writes are dropped until the prison escape is won.</summary>
 [Stored]
-public sealed class AnalyzeData
+public sealed partial class AnalyzeData
 {
     public bool Enable;
     public Dictionary<string, AnalyzeBoolValue> BoolValue = [];
@@ -28,6 +28,9 @@ public sealed class AnalyzeData
 
     public void AddModifyEvent(string key, Action<bool> callback) =>
         BoolValue.GetOrCreate(key).OnValueChanged += callback;
+
+    public void AddModifyEvent(string key, Action<string?> callback) =>
+        StringValue.GetOrCreate(key).OnValueChanged += callback;
 
     private void Write<TValue, T>(Dictionary<string, TValue> values, string key, T value)
         where TValue : AnalyzeValue<T>, new()

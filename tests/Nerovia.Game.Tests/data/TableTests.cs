@@ -60,6 +60,34 @@ public sealed class TableTests : GameTest
     }
 
     [Fact]
+    public void ALanguagesOwnTableStandsInForTheCommonOneWhileThatLanguageIsChosen()
+    {
+        Write(
+            "ChineseItems",
+            "type: ItemDatabase\nlabels: [ChineseSimplified]\nItemConfigs: [{ Id: 900, Icon: white, Name: A }]"
+        );
+        Write(
+            "MoreChineseItems",
+            "type: ItemDatabase\nlabels: [ChineseSimplified]\nItemConfigs: [{ Id: 901, Icon: white, Name: B }]"
+        );
+        Reboot();
+        var common = Databases.Items;
+        int rows = common.ItemConfigs.Count;
+        List<ItemDatabase> loaded = [];
+        Game.Config.AddConfigLoadCallback<ItemDatabase>(loaded.Add);
+        Assert.Null(common.FindItemConfig(900));
+
+        for (int round = 0; round < 2; round++)
+        {
+            Game.Localization.ChangeLanguage(Language.ChineseSimplified);
+            Assert.Equal([900, 901], Databases.Items.ItemConfigs.Select(item => item.Id));
+            Assert.Same(loaded[round], Game.Config.Get<ItemDatabase>());
+            Game.Localization.ChangeLanguage(Language.English);
+            Assert.Equal((common, rows), (Databases.Items, Databases.Items.ItemConfigs.Count));
+        }
+    }
+
+    [Fact]
     public void RowsAndLabelsFollowTheLanguageWithoutReloading()
     {
         var reward = new RewardPreview

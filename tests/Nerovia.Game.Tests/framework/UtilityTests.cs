@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using MimeKit;
 
 namespace Nerovia.Tests;
@@ -121,40 +118,34 @@ public sealed class UtilityTests : EngineTest
         Assert.Equal("log.txt", Assert.Single(mails[0].Attachments).ContentDisposition!.FileName);
     }
 
-    [Fact]
-    public void A_server_without_encryption_never_sees_the_password()
-    {
-        using var server = new TcpListener(IPAddress.Loopback, 0);
-        server.Start();
-        Restart(
-            new()
-            {
-                ["mail-host"] = "127.0.0.1",
-                ["mail-port"] = $"{((IPEndPoint)server.LocalEndpoint).Port}",
-                ["mail-password"] = "abcdefghijklmnop",
-            }
-        );
-        var conversation = Task.Run(() =>
-        {
-            using var stream = server.AcceptTcpClient().GetStream();
-            stream.Write("220 ready\r\n"u8);
-            using var reader = new StreamReader(stream);
-            reader.ReadLine();
-            stream.Write("250-hello\r\n250 AUTH PLAIN\r\n"u8);
-            return reader.ReadLine();
-        });
-        Utility.Mail.SendEmail("Log", null, "Body", () => m_Ran.Add("sent"));
+    [Theory]
+    [InlineData("a\r\nb\rc\n", "a|b|c|")]
+    [InlineData("a\n\nb", "a||b|")]
+    [InlineData("", "")]
+    public void Lines_end_at_any_break(string text, string lines) =>
+        Assert.Equal(lines, string.Concat(Utility.Text.SplitToLines(text).Select(line => line + "|")));
 
-        List<string> errors = [];
-        for (var waited = Stopwatch.StartNew(); waited.Elapsed.TotalSeconds < 30; Thread.Sleep(1))
-        {
-            Step();
-            errors.AddRange(TakeErrors());
-            if (errors.Count > 0 && conversation.IsCompleted)
-                break;
-        }
-        Assert.Contains("STARTTLS", Assert.Single(errors));
-        Assert.Empty(m_Ran);
+    [Fact]
+    public void A_deep_copy_shares_nothing_with_its_original_but_keeps_its_shape()
+    {
+        var stack = new UniqueItem(3, 1);
+        var copy = Utility.Copy.DeepCopyByReflect(new List<Item> { stack, stack });
+        stack.Count = 9;
+        Assert.Equal((3, 1), (Assert.IsType<UniqueItem>(copy[0]).Id, copy[0].Count));
+        Assert.Same(copy[0], copy[1]);
+    }
+
+    [Fact]
+    public void A_folder_is_copied_without_excluded_files_and_without_overwriting()
+    {
+        string At(string path) => Path.Combine(Host.DataDirectory, path);
+        foreach (string file in (string[])["from/a.txt", "from/deep/b.txt", "from/deep/c.tmp", "to/a.txt"])
+            SafeFile.Write(At(file), System.Text.Encoding.UTF8.GetBytes(file));
+        Utility.File.CopyFileOrDirectory(At("from"), At("to"), [".tmp"], overwrite: false);
+        Assert.Equal(
+            ["to/a.txt", "from/deep/b.txt"],
+            Directory.GetFiles(At("to"), "*", SearchOption.AllDirectories).Order().Select(File.ReadAllText)
+        );
     }
 
     private sealed class Lone : MonoSingleton<Lone>;

@@ -59,6 +59,31 @@ public sealed class WidgetTests : UiTest
     }
 
     [Fact]
+    public void Tabs_show_one_page_and_tell_its_owner_whether_it_is_new()
+    {
+        var tabs = Make(
+                """
+                Canvas: 0
+                Tab: { TogglePrefab: { size: [100, 100], Image: {}, Toggle: {}, /Label: { Text: {} } }, PagePrefab: { size: [100, 100] } }
+                /Navigation: { size: [400, 100], HorizontalLayout: {}, ToggleGroup: {} }
+                /Content: { size: [100, 100] }
+                """
+            )
+            .Require<Tab>();
+        List<string> filled = [];
+        foreach (string label in (string[])["A", "B"])
+            tabs.AddTab(label, (_, seen) => filled.Add(seen ? "old " + label : label));
+        tabs.Refresh();
+        Step(2);
+        foreach (int tab in (int[])[1, 0])
+            Click(tabs.Navigation.Children[tab].ScreenRect().Center);
+        tabs.RefreshEnableTab();
+
+        Assert.Equal(["A", "B", "old A", "A"], filled);
+        Assert.Equal([true, false], tabs.Content.Children.Select(page => page.Active));
+    }
+
+    [Fact]
     public void A_node_hides_itself_a_while_after_each_showing()
     {
         var node = Make("HideObjAutoHelper: { Seconds: 1, RealTime: true }");

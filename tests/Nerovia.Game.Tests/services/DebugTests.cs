@@ -50,6 +50,20 @@ public sealed class DebugTests : ServiceTest
     }
 
     [Fact]
+    public void OnlyATestBuildLogsTheAnalytics()
+    {
+        string[] Records(string build) =>
+            [.. Logged(() => Reboot(new() { ["build"] = build })).Where(line => line.Contains("quenda_"))];
+
+        Assert.Empty(Records(""));
+        Assert.Collection(
+            Records("test").Take(2),
+            line => Assert.Contains("quenda_game_init initid=0 initname=打开游戏 initresult=0 network=", line),
+            line => Assert.Contains("initid=1", line)
+        );
+    }
+
+    [Fact]
     public void TheLogServerGetsTheFreshLogTheMessageAndTheRealSave()
     {
         const string Feedback = "It/s all gone wrong, every bit";
@@ -91,11 +105,12 @@ public sealed class DebugTests : ServiceTest
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void AMailServerReceivesTheLogAndTheSaveIfItIsTheOneExpected(bool isTrusted)
+    [InlineData(true, true, null)]
+    [InlineData(true, false, "SslHandshakeException")]
+    [InlineData(false, true, "STARTTLS")]
+    public void OnlyATrustedMailServerWithTlsGetsThePasswordTheLogAndTheSave(bool hasTls, bool isTrusted, string? error)
     {
-        using var server = new LoopbackSmtp();
+        using var server = new LoopbackSmtp(hasTls);
         Reboot(
             new()
             {
@@ -113,10 +128,12 @@ public sealed class DebugTests : ServiceTest
         Game.Debugger.SendLog("help");
         StepInRealTimeUntil(() => Game.Debugger.HasLog() || Shown<Text>().Exists(text => text.Value == "已发送"));
 
-        if (!isTrusted)
-            Assert.StartsWith("SslHandshakeException", Assert.Single(TakeErrors()));
-        Assert.Equal(isTrusted ? "\0horde@localhost\0brains" : null, server.SignIn);
-        Assert.Equal(isTrusted, server.Received is not null);
+        if (error is not null)
+            Assert.Contains(error, Assert.Single(TakeErrors()));
+        Assert.Equal(error is null ? "horde@localhost brains" : null, server.SignIn);
+        Assert.Equal(error is null, server.Received is not null);
+        Game.Debugger.SaveLog();
+        Assert.DoesNotContain("brains", File.ReadAllText(Game.Save.PathOf("Log.txt")));
         if (server.Received is not { } mail)
             return;
         var files = mail.Attachments.Cast<MimePart>().ToList();

@@ -52,6 +52,23 @@ public sealed class DeviceTests : ServiceTest
     }
 
     [Fact]
+    public void ALoadedRecordIsSavedUnderItsAccountWhateverIdItHolds()
+    {
+        string account = UserLoginData.LoadOrCreate().LoginId;
+        (UserData.Instance.PlayerId, UserData.Instance.PlayerAge) = ("../elsewhere", 41);
+        Game.Save.BinarySave(account, UserData.Instance);
+        Restart();
+        Scenes.Load("Boot");
+        StepUntil(() => Scenes.Find<LandScene>() is not null);
+
+        Scenes.Find<LandScene>()!.OnLoginSuccess(account);
+        StepUntil(() => Game.CenterControl.CanSave);
+        UserData.Instance.PlayerAge++;
+        Assert.True(Game.Save.SaveGame());
+        Assert.Equal(42, Game.Save.LoadUserData(account)!.PlayerAge);
+    }
+
+    [Fact]
     public void SharesBecomeFilesOfTheirOwn()
     {
         Device.Share.ShareText("one");

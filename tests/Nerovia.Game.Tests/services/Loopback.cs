@@ -10,6 +10,13 @@ namespace Nerovia.Tests;
 /// <summary>A booted game that may talk to servers on this machine.</summary>
 public abstract class ServiceTest : GameTest
 {
+    // The servers share the clients' pool of threads, and a proxy that the machine names could not reach them.
+    static ServiceTest()
+    {
+        ThreadPool.SetMinThreads(32, 32);
+        HttpClient.DefaultProxy = new WebProxy();
+    }
+
     /// <summary>Steps frames while real sockets do their work.</summary>
     protected static void StepInRealTimeUntil(Func<bool> condition)
     {
@@ -103,20 +110,20 @@ public sealed class LoopbackHttp : IDisposable
     }
 }
 
-/// <summary>A time server that gives one answer, once it is let.</summary>
+/// <summary>A time server that always gives the same answer, or with null none.</summary>
 public sealed class LoopbackNtp : IDisposable
 {
     private readonly UdpClient m_Socket = new(new IPEndPoint(IPAddress.Loopback, 0));
 
-    public LoopbackNtp(byte[] answer, Task? held = null) =>
+    public LoopbackNtp(byte[]? answer) =>
         Task.Run(async () =>
         {
             while (true)
             {
                 var request = await m_Socket.ReceiveAsync();
                 Requests.Enqueue(request.Buffer);
-                await (held ?? Task.CompletedTask);
-                await m_Socket.SendAsync(answer, request.RemoteEndPoint);
+                if (answer is not null)
+                    await m_Socket.SendAsync(answer, request.RemoteEndPoint);
             }
         });
 

@@ -1,31 +1,55 @@
+using System.Buffers;
 using System.Net;
-using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
-using System.Text;
 using MimeKit;
+using SmtpServer;
+using SmtpServer.Authentication;
+using SmtpServer.Protocol;
+using SmtpServer.Storage;
 
 namespace Nerovia.Tests;
 
-/// <summary>A mail server for one message, which wants TLS and then a password.</summary>
+/// <summary>A mail server that takes any password. Without TLS it offers to take that in the clear.</summary>
 public sealed class LoopbackSmtp : IDisposable
 {
-    private readonly TcpListener m_Listener = new(IPAddress.Loopback, 0);
     private readonly X509Certificate2 m_Certificate = MakeCertificate();
+    private readonly CancellationTokenSource m_Stop = new();
 
-    public LoopbackSmtp()
+    public LoopbackSmtp(bool hasTls)
     {
-        m_Listener.Start();
-        Task.Run(Serve);
+        var options = new SmtpServerOptionsBuilder()
+            .ServerName("localhost")
+            .Endpoint(endpoint =>
+            {
+                endpoint.Endpoint(new IPEndPoint(IPAddress.Loopback, Port)).AuthenticationRequired();
+                if (hasTls)
+                    endpoint.Certificate(m_Certificate);
+                else
+                    endpoint.AllowUnsecureAuthentication();
+            });
+        var services = new SmtpServer.ComponentModel.ServiceProvider();
+        services.Add((IUserAuthenticator)new Clerk(this));
+        services.Add((IMessageStore)new Clerk(this));
+        var server = new SmtpServer.SmtpServer(options.Build(), services);
+        // On a thread of its own, or it would resume only in the game's frames. It listens once the call has returned.
+        Task.Factory.StartNew(() => server.StartAsync(m_Stop.Token), default, default, TaskScheduler.Default).Wait();
     }
 
-    public int Port => ((IPEndPoint)m_Listener.LocalEndpoint).Port;
+    public int Port { get; } = FindFreePort();
     public string Fingerprint => m_Certificate.GetCertHashString(HashAlgorithmName.SHA256);
     public string? SignIn { get; private set; }
     public MimeMessage? Received { get; private set; }
 
-    public void Dispose() => m_Listener.Stop();
+    public void Dispose() => m_Stop.Cancel();
+
+    private static int FindFreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
 
     private static X509Certificate2 MakeCertificate()
     {
@@ -38,41 +62,32 @@ public sealed class LoopbackSmtp : IDisposable
         return X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
     }
 
-    private void Serve()
+    /// <summary>
+    /// Not the server's owner itself: the server disposes a handler after each use, which would stop it in the middle of
+    /// a TLS record.
+    /// </summary>
+    private sealed class Clerk(LoopbackSmtp owner) : IUserAuthenticator, IMessageStore
     {
-        using var client = m_Listener.AcceptTcpClient();
-        Stream stream = client.GetStream();
-        var lines = new StreamReader(stream);
-        Say("220 localhost");
-        while (lines.ReadLine()?.Split(' ') is { } words)
-            switch (words[0])
-            {
-                case "EHLO":
-                    Say("250-localhost\r\n250 " + (stream is SslStream ? "AUTH PLAIN" : "STARTTLS"));
-                    break;
-                case "STARTTLS":
-                    Say("220 go on");
-                    var secure = new SslStream(stream);
-                    secure.AuthenticateAsServer(m_Certificate);
-                    lines = new StreamReader(stream = secure);
-                    break;
-                case "AUTH":
-                    SignIn = Encoding.UTF8.GetString(Convert.FromBase64String(words[2]));
-                    Say("235 welcome");
-                    break;
-                case "DATA":
-                    Say("354 go on");
-                    var mail = new MemoryStream();
-                    while (lines.ReadLine() is { } line and not ".")
-                        mail.Write(Encoding.UTF8.GetBytes(line + "\r\n"));
-                    Received = MimeMessage.Load(new MemoryStream(mail.ToArray()));
-                    Say("250 kept");
-                    break;
-                default:
-                    Say(words[0] == "QUIT" ? "221 bye" : "250 ok");
-                    break;
-            }
+        public Task<bool> AuthenticateAsync(
+            ISessionContext context,
+            string user,
+            string password,
+            CancellationToken token
+        )
+        {
+            owner.SignIn = $"{user} {password}";
+            return Task.FromResult(true);
+        }
 
-        void Say(string reply) => stream.Write(Encoding.ASCII.GetBytes(reply + "\r\n"));
+        public Task<SmtpResponse> SaveAsync(
+            ISessionContext context,
+            IMessageTransaction transaction,
+            ReadOnlySequence<byte> buffer,
+            CancellationToken token
+        )
+        {
+            owner.Received = MimeMessage.Load(new MemoryStream(buffer.ToArray()), token);
+            return Task.FromResult(SmtpResponse.Ok);
+        }
     }
 }

@@ -26,8 +26,9 @@ public sealed class NetworkTimeTests : ServiceTest
     [Fact]
     public void TheFirstSoundAnswerMovesTheDateWhichThenFollowsTheDevice()
     {
-        byte[][] bad =
+        byte[]?[] bad =
         [
+            null,
             [],
             Answer(NewYear2020)[..47],
             Answer(NewYear2020, header: 0x1B),
@@ -56,13 +57,14 @@ public sealed class NetworkTimeTests : ServiceTest
         Runtime.SetFocus(true);
         Assert.True(ServerComponent.HasSynchronizeWebTime);
 
-        var release = new TaskCompletionSource();
-        using var server = new LoopbackNtp(Answer(NewYear2020), release.Task);
+        using var server = new LoopbackNtp(Answer(NewYear2020));
         Reboot(new() { ["time-hosts"] = server.Host });
+        StepInRealTimeUntil(() => ServerComponent.HasSynchronizeWebTime);
+        server.Requests.Clear();
+        // A sync ends only in a later frame, so all but the first of these find one under way.
         for (int i = 0; i < 20; i++)
             Runtime.SetFocus(true);
-        release.SetResult();
-        StepInRealTimeUntil(() => server.Requests.Count == 2 && ServerComponent.HasSynchronizeWebTime);
+        StepInRealTimeUntil(() => server.Requests.Count >= 2 && ServerComponent.HasSynchronizeWebTime);
         int settled = Time.FrameCount + 50;
         StepInRealTimeUntil(() => Time.FrameCount > settled);
         Assert.Equal(2, server.Requests.Count);

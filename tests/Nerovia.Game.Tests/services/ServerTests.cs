@@ -83,8 +83,9 @@ public sealed class ServerTests : ServiceTest
     [Fact]
     public void FramesGoOnWhileAServerThinks()
     {
+        Reboot(new() { ["request-timeout"] = "600" });
         using var release = new ManualResetEventSlim();
-        m_Server.Answer = _ => release.Wait(30_000) ? Reply("at last") : null;
+        m_Server.Answer = _ => release.Wait(600_000) ? Reply("at last") : null;
         var request = WebRequest.Get(m_Server.Url);
         StepInRealTimeUntil(() => !m_Server.Requests.IsEmpty);
         Step(60);

@@ -14,13 +14,22 @@ public abstract class Database : Asset
 
 /// <summary>
 /// The configuration tables by type. A table may be spread over any number of files, so a feature keeps its rows in a
-/// file of its own: their lists are joined and their maps united.
+/// file of its own: their lists are joined and their maps united. Files make up the common set, unless they carry the
+/// label of a language or <see cref="Development"/>: such a table stands in for the common one while its set is in use.
 /// </summary>
 public static class Databases
 {
-    private static readonly Dictionary<Type, Asset> s_Loaded = [];
+    internal const string Development = nameof(Development);
+    private const string Common = nameof(Common);
 
-    static Databases() => Assets.Forgotten += s_Loaded.Clear;
+    private static readonly string[] s_LanguageSets = [Development, .. Enum.GetNames<Language>()];
+
+    /// <summary>Joining changes a table's first file, so it is done only once. Null for a table that a set lacks.</summary>
+    private static readonly Dictionary<(string Set, Type Type), Asset?> s_Joined = [];
+    private static readonly Dictionary<Type, Asset> s_InUse = [];
+    private static string s_LanguageSet = Common;
+
+    static Databases() => Assets.Forgotten += Forget;
 
     public static UnitDatabase Units => Get<UnitDatabase>();
     public static UnitSkinDatabase Skins => Get<UnitSkinDatabase>();
@@ -38,23 +47,73 @@ public static class Databases
     public static T Get<T>()
         where T : Asset => (T)Get(typeof(T));
 
-    /// <summary>Loads every table.</summary>
+    /// <summary>Loads every table that is in use.</summary>
     /// <exception cref="ContentException">A file of one cannot be read.</exception>
     public static List<Database> LoadAll() => [.. Types.DerivedFrom<Database>().Select(Get).Cast<Database>()];
 
+    /// <summary>The language sets for which there are files.</summary>
+    internal static IEnumerable<string> LanguageSets => Assets.Files.Select(SetOf).Distinct().Except([Common]);
+
+    /// <summary>Puts a language set in the place of the last one, and returns its tables.</summary>
+    /// <exception cref="ContentException">A file cannot be read; only the common set is in use then.</exception>
+    internal static List<Database> UseLanguageSet(string set)
+    {
+        Type[] own = [];
+        try
+        {
+            own = [.. Types.DerivedFrom<Database>().Where(type => Join(set, type) is not null)];
+        }
+        finally
+        {
+            SwitchTo(own.Length > 0 ? set : Common);
+        }
+        return [.. own.Select(Get).Cast<Database>()];
+    }
+
+    internal static void UseCommonSet() => SwitchTo(Common);
+
     /// <summary>Every asset of exactly this type. Going on without an unreadable one would quietly lose its rows.</summary>
-    internal static IEnumerable<Asset> ReadFiles(Type type) =>
+    internal static IEnumerable<Asset> ReadFiles(Type type, string set = Common) =>
         Assets
-            .Files.Where(file => file.DeclaredType == type)
+            .Files.Where(file => file.DeclaredType == type && SetOf(file) == set)
             .Select(file => file.Load() ?? throw new ContentException($"{file.DisplayPath} cannot be read"));
+
+    private static string SetOf(ContentFile file) => file.Labels.FirstOrDefault(s_LanguageSets.Contains, Common);
 
     private static Asset Get(Type type)
     {
-        if (s_Loaded.TryGetValue(type, out var table))
+        if (s_InUse.TryGetValue(type, out var table))
             return table;
-        table = ReadFiles(type).DefaultIfEmpty((Asset)Types.Create(type)).ToList().Aggregate(Absorb);
+        table = Join(s_LanguageSet, type) ?? Join(Common, type) ?? (Asset)Types.Create(type);
         (table as Database)?.Link();
-        return s_Loaded[type] = table;
+        return s_InUse[type] = table;
+    }
+
+    private static Asset? Join(string set, Type type)
+    {
+        if (!s_Joined.TryGetValue((set, type), out var table))
+            s_Joined[(set, type)] = table = ReadFiles(type, set).ToList() is [_, ..] parts
+                ? parts.Aggregate(Absorb)
+                : null;
+        return table;
+    }
+
+    /// <summary>Every table is linked afresh, as a common one may have been made from one that is now replaced.</summary>
+    private static void SwitchTo(string set)
+    {
+        if (s_LanguageSet == set)
+            return;
+        s_LanguageSet = set;
+        var types = s_InUse.Keys.ToList();
+        s_InUse.Clear();
+        types.ForEach(type => Get(type));
+    }
+
+    private static void Forget()
+    {
+        s_LanguageSet = Common;
+        s_Joined.Clear();
+        s_InUse.Clear();
     }
 
     private static Asset Absorb(Asset table, Asset part)

@@ -31,6 +31,16 @@ public static class NumericalSetup
     public static float CalcZombieAtkSpeedTotalUpgrade(float atkSpeed, int level) =>
         EvenLevels(level) * atkSpeed * 0.05f;
 
+    // What one level adds, where the four above give what all levels up to it add.
+    public static float CalcZombieHpUpgrade(int hp, int level) => hp * (level % 2) * 0.2f;
+
+    public static float CalcZombieSpeedUpgrade(float speed, int level) => level % 2 * speed * 0.05f;
+
+    public static float CalcZombieAtkUpgrade(int atk, int level) => atk * (1 - level % 2) * 0.1f;
+
+    public static float CalcZombieAtkIntervalUpgrade(float atkInterval, int level) =>
+        (1 - level % 2) * 0.05f * atkInterval;
+
     /// <summary>A unit's battle power: its damage a second times its full hit points.</summary>
     public static double GetBattleCalcPower(float attack, float attackInterval, float maxHp) =>
         attackInterval > 0 ? maxHp * (1 / attackInterval * attack) / 50 : 0;

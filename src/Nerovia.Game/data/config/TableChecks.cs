@@ -7,6 +7,9 @@ public sealed class DatabaseRule : ContentRule
     {
         foreach (var table in Databases.LoadAll())
             table.Verify(check);
+        foreach (string set in Databases.LanguageSets)
+            Databases.UseLanguageSet(set).ForEach(table => table.Verify(check));
+        Databases.UseCommonSet();
     }
 }
 

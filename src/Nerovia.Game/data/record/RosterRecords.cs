@@ -108,3 +108,9 @@ public sealed class UniqueItem(int id, int count) : Item(id, count)
 
     public override void Use(int count) => IsUse = count > 0;
 }
+
+/// <summary>One row of the warehouse, with a list of its own.</summary>
+public sealed class WarehouseShelf(IEnumerable<Item> items)
+{
+    public List<Item> Items { get; } = [.. items];
+}

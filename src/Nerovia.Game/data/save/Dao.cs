@@ -1,4 +1,4 @@
-using System.Text.Json;
+using System.Text;
 
 namespace Nerovia;
 
@@ -58,16 +58,11 @@ public sealed class Dao<T>(string table)
     }
 
     private Contents Read() =>
-        File.Exists(m_Path)
-            ? JsonSerializer.Deserialize<Contents>(File.ReadAllBytes(m_Path), SaveComponent.JsonOptions)!
-            : new(0, []);
+        File.Exists(m_Path) ? Utility.Json.ToObject<Contents>(File.ReadAllText(m_Path))! : new(0, []);
 
     private bool Write(long lastId, List<T> rows)
     {
-        SafeFile.Write(
-            m_Path,
-            JsonSerializer.SerializeToUtf8Bytes(new Contents(lastId, rows), SaveComponent.JsonOptions)
-        );
+        SafeFile.Write(m_Path, Encoding.UTF8.GetBytes(Utility.Json.ToJson(new Contents(lastId, rows))));
         return true;
     }
 }

@@ -19,6 +19,9 @@ public static class GZipUtil
 
     public static bool IsGZipHeader(ReadOnlySpan<byte> bytes) => bytes is [0x1f, 0x8b, ..];
 
+    /// <summary>The bytes of hexadecimal text, which may have hyphens between them.</summary>
+    public static byte[] ToByteArray(string hexString) => Convert.FromHexString(hexString.Replace("-", ""));
+
     public static byte[] Compress(ReadOnlySpan<byte> bytes)
     {
         var packed = new MemoryStream();

@@ -1,13 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 
 namespace Nerovia;
 
 public sealed partial class SaveComponent
 {
-    internal static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
-
     /// <summary>The key of encrypted files, 16, 24 or 32 bytes long: the start-up setting "save-key".</summary>
     private static string Key => Host.Setting("save-key");
 
@@ -15,19 +12,13 @@ public sealed partial class SaveComponent
     public bool JsonSave(string fileName, object saveObject) =>
         TryWrite(
             fileName + ".json",
-            () =>
-                Encoding.UTF8.GetBytes(Rijndael.RijndaelEncrypt(JsonSerializer.Serialize(saveObject, JsonOptions), Key))
+            () => Encoding.UTF8.GetBytes(Rijndael.RijndaelEncrypt(Utility.Json.ToJson(saveObject), Key))
         );
 
     public object? JsonLoad(string fileName, Type type) =>
         TryRead(
             fileName + ".json",
-            file =>
-                JsonSerializer.Deserialize(
-                    Rijndael.RijndaelDecrypt(new StreamReader(file).ReadToEnd(), Key),
-                    type,
-                    JsonOptions
-                )
+            file => Utility.Json.ToObject(type, Rijndael.RijndaelDecrypt(new StreamReader(file).ReadToEnd(), Key))
         );
 }
 

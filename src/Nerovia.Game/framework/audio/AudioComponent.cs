@@ -24,6 +24,9 @@ public sealed class AudioComponent : CorvaleFrameworkComponent
     public float this[SoundModuleType type] => GetSoundGroupHelper(type).Volume;
 
     public SoundGroupHelper GetSoundGroupHelper(SoundModuleType type) => m_SoundGroups[(int)type];
+
+    public void SetOnVolumeChanged(SoundModuleType type, Action<float> callback) =>
+        GetSoundGroupHelper(type).OnVolumeChanged += callback;
 }
 
 /// <summary>The agents of one kind of sound. Music has a single one; the others get as many as play at once.</summary>

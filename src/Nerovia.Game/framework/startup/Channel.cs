@@ -62,6 +62,21 @@ public static class CorvaleMarketsManager
                 or MarketPlatform.QH360
                 or MarketPlatform.NGame;
 
-    public static void Init(MarketPlatform platform) =>
-        Log.Error($"The store kit of {platform} cannot be initialised: the native class handle is null.");
+    public static void Init(MarketPlatform platform, string appId, string appKey) =>
+        Call("Init", $"{platform}", appId, appKey);
+
+    public static void CallRequestPermission(MarketPlatform platform) => Call("CallRequestPermission", $"{platform}");
+
+    public static void Exit() => Call("Exit");
+
+    /// <summary>Opens the store's page of casual games.</summary>
+    public static void Jump() => Call("JumpToLeisureSubject");
+
+    private static void Call(string method, params string[] arguments)
+    {
+        if (Device.CurrentActivity.StoreKit is { } nativeClass)
+            nativeClass(method, arguments);
+        else
+            Log.Error($"The store kit cannot be asked to {method}: the native class handle is null.");
+    }
 }

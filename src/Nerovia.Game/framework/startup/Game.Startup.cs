@@ -24,7 +24,9 @@ public sealed partial class Game
 
     private async Task Launcher()
     {
+        AnalyzeData.EventGameInit(0, "打开游戏");
         Scenes.Persistent.Adopt(Node.Root);
+        AnalyzeData.EventGameInit(1, "初始化sdk");
         InitLanguage();
         InitFont();
         Localization.LoadLanguageDictionary();
@@ -55,10 +57,11 @@ public sealed partial class Game
     private static void InitChannelAndSdk()
     {
         var build = BuildConfiguration.Instance;
+        Device.Generation.JudgeDevice();
         Log.Info(build.ApplicationIdentifier);
         MarketPlatform = build.MarketPlatform;
         if (CorvaleMarketsManager.Serves(MarketPlatform))
-            CorvaleMarketsManager.Init(MarketPlatform);
+            CorvaleMarketsManager.Init(MarketPlatform, Host.Setting("store-app-id"), Host.Setting("store-app-key"));
         Log.Enabled = build.ShowLog;
     }
 

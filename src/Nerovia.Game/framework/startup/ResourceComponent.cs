@@ -59,6 +59,12 @@ public sealed class ResourceComponent : CorvaleFrameworkComponent, IContentCheck
     /// <summary>The colour of spilt blood in this build.</summary>
     public Color BloodColor => BuildConfiguration.Instance.R18 ? RedBlood : TameBlood;
 
+    public static string GetCurrencyIconName(CurrencyType currencyType) =>
+        Game.Resource.GetCurrencyTypeIcon(currencyType).Name;
+
+    public static string GetLimitLevelIconName(LimitLevelType limitLevelType) =>
+        Game.Resource.GetLimitLevelIcon(limitLevelType).Name;
+
     /// <summary>Medal 0 (gold) to 2 (bronze), bright or dull; null for any other number.</summary>
     public Sprite? GetStageSprite(int i, bool status) =>
         status ? Medals.ElementAtOrDefault(i)?.Normal : Medals.ElementAtOrDefault(i)?.Disable;

@@ -67,3 +67,19 @@ public abstract class UISlot<T> : UISlotBase
 {
     public T Value = default!;
 }
+
+/// <summary>A template, and the instance of it once that has been made.</summary>
+public sealed class UIPuppet
+{
+    [MainValue]
+    public required Template AssetReference;
+
+    public Node? Value { get; private set; }
+
+    /// <summary><see cref="Value"/> is set when the callback runs. Releasing the handle destroys the instance.</summary>
+    public AssetHandle<Node> InstantiateAsync(Node parent, Action<Node>? onComplete = null) =>
+        new AssetHandle<Node>(
+            () => parent.Exists() ? Value = AssetReference.Instantiate(parent) : null,
+            node => node.Destroy()
+        ).Then(node => onComplete?.Invoke(node));
+}

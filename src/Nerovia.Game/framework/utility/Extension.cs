@@ -61,6 +61,10 @@ public static class Extension
     public static string? GetEnumLabel(this Enum value) =>
         value.GetType().GetField(value.ToString())?.GetCustomAttribute<DescriptionAttribute>()?.Description;
 
+    /// <summary>Moves a rectangle to the right, as out from under a notch.</summary>
+    public static void IphoneXAdapt(this RectTransform rectTransform, float offset) =>
+        rectTransform.AnchoredPosition += new Vector2(offset, 0);
+
     public static void SetLocalScaleX(this Node node, float newValue) => node.Scale = node.Scale with { X = newValue };
 }
 

@@ -121,3 +121,11 @@ public sealed class ObjectPool<T>(string name, float autoReleaseTime, int capaci
         OnRecycle?.Invoke(target);
     }
 }
+
+/// <summary>Pools of a template's instances.</summary>
+public static class ObjectPoolExtensions
+{
+    /// <summary>An empty pool under the template's name; the caller gives it its <c>CreateFunc</c>.</summary>
+    public static ObjectPool<Node> CreatePool(this Template template, float autoReleaseTime, int capacity) =>
+        Game.ObjectPool.CreatePool<Node>(template.AssetName, autoReleaseTime, capacity);
+}

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Nerovia;
 
 /// <summary>The one instance of a plain class, made on first use by any thread and dropped when the runtime stops.</summary>
@@ -31,6 +33,8 @@ public abstract class Singleton<T>
 
     private static T Create()
     {
+        if (typeof(T).GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic, []) is null)
+            throw new InvalidOperationException("Non-Public Constructor() not found! in " + typeof(T).FullName);
         var instance = (T)Types.Create(typeof(T));
         instance.OnSingletonInit();
         return instance;

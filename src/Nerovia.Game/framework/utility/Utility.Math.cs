@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Nerovia;
 
 public static partial class Utility
@@ -23,26 +25,39 @@ public static partial class Utility
             select string.Format(pattern, (char)letter),
         ];
 
-        /// <summary>Plain digits below 1000, else three significant digits and a suffix: 999, 1.50K, 12.3M.</summary>
-        public static string GetDoubleString(double x) =>
-            x switch
-            {
-                double.NaN => "NaN",
-                double.PositiveInfinity or double.NegativeInfinity => "INF",
-                >= Thousand => ClassicNotation(x),
-                > -1 => ((int)x).ToString(),
-                > -Thousand => "-" + GetDoubleString(RoundingSlack - x),
-                _ => "-" + ClassicNotation(-x),
-            };
+        [ThreadStatic]
+        private static StringBuilder? s_Builder;
 
-        /// <summary>The suffix notation, also for amounts below 1000.</summary>
-        public static string ClassicNotation(double x)
+        /// <summary>Plain digits below 1000, else three significant digits and a suffix: 999, 1.50K, 12.3M.</summary>
+        public static string GetDoubleString(double x) => GetDoubleStringBuilder(x).ToString();
+
+        /// <summary>The same without making a string. The thread's next call writes over it.</summary>
+        public static StringBuilder GetDoubleStringBuilder(double x)
+        {
+            var text = (s_Builder ??= new()).Clear();
+            if (!double.IsFinite(x))
+                return text.Append(double.IsNaN(x) ? "NaN" : "INF");
+            if (x <= -1)
+            {
+                text.Append('-');
+                x = x > -Thousand ? RoundingSlack - x : -x;
+            }
+            return x < Thousand ? text.Append((int)x) : ClassicNotation(x, text);
+        }
+
+        /// <summary>Appends the suffix notation, also for amounts below 1000.</summary>
+        public static StringBuilder ClassicNotation(double x, StringBuilder sb)
         {
             int power = 0;
             for (; x >= Thousand && power < s_NumberSuffixes.Length - 1; power++)
                 x /= Thousand;
-            string digits = x >= 100 ? ((int)x).ToString() : x.ToString(x >= 10 ? "F1" : "F2");
-            return digits + s_NumberSuffixes[power];
+            var digits = x switch
+            {
+                >= 100 => sb.Append((int)x),
+                >= 10 => sb.Append($"{x:F1}"),
+                _ => sb.Append($"{x:F2}"),
+            };
+            return digits.Append(s_NumberSuffixes[power]);
         }
 
         /// <summary>Degrees counter-clockwise from straight up, 0 to 360.</summary>

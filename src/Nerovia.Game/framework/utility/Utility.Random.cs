@@ -7,9 +7,12 @@ public static partial class Utility
     /// <summary>The random source of main-thread code, seeded by the host. Upper bounds are exclusive unless named otherwise.</summary>
     public static class Random
     {
-        private static System.Random? s_Random;
+        private const int SequenceLength = 100;
 
-        static Random() => Runtime.Stopped += () => s_Random = null;
+        private static System.Random? s_Random;
+        private static int[]? s_Sequence;
+
+        static Random() => Runtime.Stopped += () => (s_Random, s_Sequence) = (null, null);
 
         private static System.Random Source => s_Random ??= new System.Random((int)Host.NextSeed());
 
@@ -71,9 +74,28 @@ public static partial class Utility
             return list[^1];
         }
 
+        /// <summary>The same kind of fill, from either of its ends.</summary>
+        public static FillMethod GetRandomFillOrigin(FillMethod fillMethod)
+        {
+            FillMethod[] origins = fillMethod switch
+            {
+                FillMethod.FromLeft or FillMethod.FromRight => [FillMethod.FromLeft, FillMethod.FromRight],
+                FillMethod.FromBottom or FillMethod.FromTop => [FillMethod.FromBottom, FillMethod.FromTop],
+                _ => [FillMethod.Clockwise, FillMethod.CounterClockwise],
+            };
+            return origins.GetRandom();
+        }
+
+        /// <summary>A percentage that stays the same for its index until <see cref="RandomSequence"/>.</summary>
+        public static int GetSequenceValue(int index) => (s_Sequence ??= DrawSequence())[index % SequenceLength];
+
+        public static void RandomSequence() => s_Sequence = DrawSequence();
+
         /// <summary>Shuffles the first <paramref name="length"/> elements.</summary>
         public static void RealRandomArray<T>(T[] array, int length) => Source.Shuffle(array.AsSpan(0, length));
 
         public static void RealRandomList<T>(List<T> list) => Source.Shuffle(CollectionsMarshal.AsSpan(list));
+
+        private static int[] DrawSequence() => [.. Enumerable.Range(0, SequenceLength).Select(_ => GetRandom(100))];
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Nerovia;
 
@@ -15,6 +16,24 @@ public static partial class Utility
         /// <summary>A type's full name, followed by a point and the name when there is one.</summary>
         public static string GetFullName<T>(string? name) =>
             string.IsNullOrEmpty(name) ? $"{typeof(T).FullName}" : $"{typeof(T).FullName}.{name}";
+
+        /// <summary>"m_MaxHitPoint" reads "Max Hit Point".</summary>
+        public static string FieldNameForDisplay(string? fieldName) =>
+            Regex
+                .Replace(Regex.Replace(fieldName ?? "", "^m_", ""), "(?<=[a-z])[A-Z]|[A-Z](?=[a-z])", " $0")
+                .TrimStart();
+
+        /// <summary>A line ends at CR, LF or both; a break at the very end begins no further line.</summary>
+        public static string[] SplitToLines(string? text)
+        {
+            string[] lines = (text ?? "").Split(["\r\n", "\r", "\n"], StringSplitOptions.None);
+            return lines[^1] == "" ? lines[..^1] : lines;
+        }
+
+        /// <summary>A whole number with group separators; null for none.</summary>
+        public static string? FormatNumber(long? value) => value?.ToString("N0");
+
+        public static string FormatNumber(string format, long? value) => Format(format, FormatNumber(value));
     }
 
     /// <summary>Objects as JSON, by their public fields and properties.</summary>
@@ -26,6 +45,8 @@ public static partial class Utility
 
         /// <exception cref="JsonException">The text is not JSON of that type.</exception>
         public static T? ToObject<T>(string json) => JsonSerializer.Deserialize<T>(json, s_Options);
+
+        public static object? ToObject(Type type, string json) => JsonSerializer.Deserialize(json, type, s_Options);
     }
 
     /// <summary>The digest that text keys and the servers' signatures are made of. It keeps nothing secret.</summary>
@@ -40,12 +61,13 @@ public static partial class Utility
     {
         public static bool IsAndroid => OperatingSystem.IsAndroid();
         public static bool IsiOS => OperatingSystem.IsIOS();
+        public static bool IsStandaloneWin => OperatingSystem.IsWindows();
 
         /// <summary>The name by which the servers know it.</summary>
         public static string GetPlatform() =>
             IsAndroid ? "Android"
             : IsiOS ? "Ios"
-            : OperatingSystem.IsWindows() ? "WindowsPlayer"
+            : IsStandaloneWin ? "WindowsPlayer"
             : OperatingSystem.IsMacOS() ? "OSXPlayer"
             : "LinuxPlayer";
     }

@@ -3,6 +3,7 @@ namespace Nerovia;
 // The life of a battle once its level has loaded: start, win or loss, and leaving.
 public sealed partial class GoalComponent
 {
+    private const int MostStars = 3;
     private const int PowerPerWin = 10;
     private const int PowerPerLimitedWin = 5;
 
@@ -49,11 +50,12 @@ public sealed partial class GoalComponent
         Event.StartLevelEvents(level.OnLevelCompleteRepeat);
         RunOnce(level, TriggerTime.OnLevelComplete, level.OnLevelCompleteEvents, () => ConcludeWin(level, spoils));
         OnLevelComplete?.Invoke();
+        ReportResult(level, "成功", ("star", Math.Max(MostStars - LevelSystem.LevelAnalyzeData.BestStageIndex, 0)));
 
         Counters.Report(Counters.LevelComplete);
         if (Player.CalcLevelScore() > scoreBefore)
             Player.UserWorld.LeaderBoard.UploadLeaderBoardData(
-                "LevelProgress LeaderBoard",
+                LeaderBoard.LevelProgressBoard,
                 $"{Player.CalcLevelScore()}"
             );
         Game.Save.SaveGame();
@@ -71,6 +73,7 @@ public sealed partial class GoalComponent
             return;
         RunOnce(level, TriggerTime.OnLevelFailed, level.OnLevelFailEvents, () => ConcludeLoss(level, reason));
         OnLevelFailed?.Invoke();
+        ReportResult(level, "失败");
         Player.AnalyzeData.EventKey(Counters.LevelFailed, 1);
     }
 
@@ -168,6 +171,24 @@ public sealed partial class GoalComponent
         CenterControlComponent.SetGameSystemStatus(false);
     }
 
+    private void ReportResult(LevelDataConfig level, string result, params (string, object?)[] more)
+    {
+        var goals = CurrentGoalDataList
+            .Concat(FinishGoalDataList)
+            .ToLookup(goal => goal.IsFinish || goal.GoalStatus == GoalStatus.Complete, goal => goal.Goal.Name);
+        AnalyzeData.EventSceneMap(
+            level,
+            CenterControlComponent.SceneType,
+            result,
+            [
+                .. more,
+                ("costtime", LevelSystem.LevelAnalyzeData.TotalTime),
+                ("goal", string.Join(';', goals[true])),
+                ("leftgoal", string.Join(';', goals[false])),
+            ]
+        );
+    }
+
     private void ConcludeWin(LevelDataConfig level, Spoils spoils)
     {
         if (level.Id == LevelIds.First)
@@ -262,6 +283,7 @@ public sealed partial class GoalComponent
         PictorialBookParas.Clear();
         Player.SetCoolDownCut(0);
         Game.MainHUD.ResetTeamSlotSealState();
+        Game.MainHUD.SetSkillSeal(false);
         Game.MainHUD.SetSkillInteractable(true);
         Game.MainHUD.DestroyAllMission();
         Game.Save.SaveGame();

@@ -36,3 +36,15 @@ public sealed partial class Main
             other.OnSkillCancel();
     }
 }
+
+public sealed partial class UserData
+{
+    /// <summary>Locks the button of the energy skill for this battle, as one with a fixed budget of energy must.</summary>
+    public void CheckHasChangeEnergySkill()
+    {
+        if (CheckChangeEnergySkill(EquipCharacterSkill.SkillA))
+            Game.MainHUD.SkillA.SetSealState(true);
+        if (CheckChangeEnergySkill(EquipCharacterSkill.SkillB))
+            Game.MainHUD.SkillB.SetSealState(true);
+    }
+}

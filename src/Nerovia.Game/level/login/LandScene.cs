@@ -25,6 +25,7 @@ public sealed partial class LandScene : Behaviour
         if (m_IsLoggingIn || !SaveComponent.IsPlainFileName(accountId))
             return;
         m_IsLoggingIn = true;
+        AnalyzeData.EventGameLogin(accountId, loginType);
         var record = Game.CenterControl.LoadUserData(accountId);
         LogPoint.RecordLoginLog(
             " ",
@@ -54,6 +55,7 @@ public sealed partial class LandScene : Behaviour
 
     protected override void OnStart()
     {
+        AnalyzeData.EventGameInit(2, "进入主界面");
         RecordFirstActivation();
         Game.Ads.SetAdsPlatform(new RewardAdPlatform(), AdConfig.Instance(Game.MarketPlatform));
         Refresh();
@@ -79,9 +81,10 @@ public sealed partial class LandScene : Behaviour
 
     private static void EnterGame(UserData? record, string accountId)
     {
-        if (record is null)
-            UserData.Instance.PlayerId = accountId;
-        Game.CenterControl.Login(record ?? UserData.Instance);
+        record ??= UserData.Instance;
+        // The id names the save file. Whatever a loaded record says, it must be saved where the next login will look.
+        record.PlayerId = accountId;
+        Game.CenterControl.Login(record);
     }
 
     /// <summary>Without an answer nothing is entered: a new record would soon replace the one in the cloud.</summary>

@@ -43,12 +43,13 @@ public sealed partial class Achievement
         }
     }
 
-    /// <summary>New entries, and sets whose reward waits.</summary>
-    public int GetPictorialBookNotificationCount(PictorialBookType type) =>
-        GetEntries(type).Values.Count(entry => entry.IsNew)
-        + GetSets(type).Count(set => set.IsNew || set.Status == PictorialBookItemStatus.Complete);
+    public int GetWeaponPictorialBookNotificationCount() => CountNews(PictorialBookType.Weapon);
 
-    public int GetPictorialBookNotificationCount() => s_Books.Sum(GetPictorialBookNotificationCount);
+    public int GetUnitPictorialBookNotificationCount() => CountNews(PictorialBookType.Unit);
+
+    public int GetLevelPictorialBookNotificationCount() => CountNews(PictorialBookType.Level);
+
+    public int GetPictorialBookNotificationCount() => s_Books.Sum(CountNews);
 
     public int GetPictorialBookCompleteCount() =>
         s_Books.Sum(type =>
@@ -56,6 +57,11 @@ public sealed partial class Achievement
         );
 
     public int GetPictorialBookCount() => s_Books.Sum(type => GetEntries(type).Count + GetSets(type).Count());
+
+    /// <summary>New entries, and sets whose reward waits.</summary>
+    private int CountNews(PictorialBookType type) =>
+        GetEntries(type).Values.Count(entry => entry.IsNew)
+        + GetSets(type).Count(set => set.IsNew || set.Status == PictorialBookItemStatus.Complete);
 
     private void CompletePictorialBookCollection(PictorialBookType type, PictorialBookBaseCollection set)
     {

@@ -66,6 +66,9 @@ public sealed class SocialNetwork : IApplicationData
     public bool AddToBlogDic(int id) =>
         BlogDic.ContainsKey(id) || Databases.Blogs.FindBlogConfig(id) is { } row && BlogDic.TryAdd(id, row.Convert());
 
+    /// <summary>Makes sure that a post is known; one of that id that is known already stays as it is.</summary>
+    public void AddToBlogDic(Blog blog) => BlogDic.TryAdd(blog.Id, blog);
+
     public void RemoveBlog(Blog blog) => HomeBlogList.Remove(blog.Id);
 
     private void AddFillerTopics(int count, bool withNew)

@@ -18,6 +18,7 @@ public sealed partial class DebugComponent : CorvaleFrameworkComponent
     public required Text Fps;
     public required Text Version;
     public required Image ExecutionStatus;
+    public required Image Watermark;
     public required DebugConsole Console;
     public required Button MailLog;
     public required Button SendToServer;
@@ -36,6 +37,8 @@ public sealed partial class DebugComponent : CorvaleFrameworkComponent
             Console.AddDebugButton(btnName, action);
     }
 
+    public Sprite? GetWaterMark() => Watermark.Sprite;
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -43,8 +46,10 @@ public sealed partial class DebugComponent : CorvaleFrameworkComponent
         ExecutionStatus.Color = RestingColor;
         LoadLog();
         Log.Written += Capture;
-        if (m_IsTestBuild)
-            Frame.Drawn += CountFrame;
+        if (!m_IsTestBuild)
+            return;
+        Frame.Drawn += CountFrame;
+        AnalyzeData.Recorded += Log.Debug;
     }
 
     protected override void OnStart()
@@ -68,6 +73,7 @@ public sealed partial class DebugComponent : CorvaleFrameworkComponent
     {
         Log.Written -= Capture;
         Frame.Drawn -= CountFrame;
+        AnalyzeData.Recorded -= Log.Debug;
     }
 
     private void ToggleConsole()

@@ -8,7 +8,14 @@ public interface IHostActivity
     /// <summary>Tells this installation from others.</summary>
     string UniqueId { get; }
 
+    /// <summary>The canvas units that a notch takes from the top of the screen.</summary>
+    float NotchHeight { get; }
+
+    /// <summary>Calls a method of the store's kit by name; null where there is no store.</summary>
+    Action<string, string[]>? StoreKit { get; }
+
     bool IsInstalled(string package);
+    void CallUrlScheme(string urlScheme);
 
     void Vibrate(long milliseconds);
 
@@ -31,6 +38,10 @@ public static partial class Device
 
     /// <summary>The device code of the reports. It is never the hardware's.</summary>
     public static string GetIMEICode() => CurrentActivity.UniqueId;
+
+    public static string GetID() => "ANDROID-" + CurrentActivity.UniqueId;
+
+    public static void CallUrlScheme(string urlScheme) => CurrentActivity.CallUrlScheme(urlScheme);
 
     /// <summary>Whether the store's app, named by the start-up setting "store-package", is installed.</summary>
     public static bool CheckGamerHubInstall() => CurrentActivity.IsInstalled(Host.Setting("store-package"));

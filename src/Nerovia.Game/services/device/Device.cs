@@ -45,7 +45,10 @@ public static partial class Device
     /// <summary>The shape of the screen.</summary>
     public static class Generation
     {
-        /// <summary>The canvas units that a notch takes from the top: none, unless the setting "notch" gives some.</summary>
-        public static float TopOffset => float.TryParse(Host.Setting("notch"), out float height) ? height : 0;
+        /// <summary>The canvas units that a notch takes from the top.</summary>
+        public static float TopOffset { get; private set; }
+
+        /// <summary>Measures the screen, before anything is laid out.</summary>
+        public static void JudgeDevice() => TopOffset = CurrentActivity.NotchHeight;
     }
 }

@@ -23,7 +23,14 @@ public sealed class DesktopActivity : IHostActivity
         }
     }
 
+    /// <summary>None, unless a tester asks for one with the start-up setting "notch".</summary>
+    public float NotchHeight => float.TryParse(Host.Setting("notch"), out float height) ? height : 0;
+
+    public Action<string, string[]>? StoreKit => null;
+
     public bool IsInstalled(string package) => false;
+
+    public void CallUrlScheme(string urlScheme) => Host.OpenUrl(urlScheme);
 
     public void Vibrate(long milliseconds) { }
 

@@ -18,8 +18,6 @@ public sealed class WebRequest
         new HttpClient { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxReplyBytes }
     );
 
-    private static readonly JsonSerializerOptions s_Json = new() { IncludeFields = true };
-
     private readonly List<Action<WebRequest>> m_Handlers = [];
     private Reply m_Reply = new("", [], []);
 
@@ -87,7 +85,7 @@ public sealed class WebRequest
     {
         try
         {
-            reply = Failed ? default : JsonSerializer.Deserialize<T>(Text.TrimStart('\ufeff'), s_Json);
+            reply = Failed ? default : Utility.Json.ToObject<T>(Text.TrimStart('\ufeff'));
             return !Failed && reply is not null;
         }
         catch (JsonException)

@@ -36,6 +36,11 @@ public sealed class ChangeMaskPosition : RoutineCommand
     public bool ClickMaskCanNext;
     public Template? Template;
 
+    /// <summary>Whether the analytics hear of this step, which they do only if it has an id and a description.</summary>
+    public bool IsNeedSendGuideEvent;
+    public int GuideId = -1;
+    public string GuideDesc = "";
+
     private MaskWindow? m_Window;
 
     protected override IEnumerator Run()
@@ -48,6 +53,8 @@ public sealed class ChangeMaskPosition : RoutineCommand
             throw new ContentException($"{Flowchart} has a step with no hint, or cannot find '{Target}'");
 
         var window = m_Window = OpenWindow(target);
+        if (IsNeedSendGuideEvent && GuideId > 0 && GuideDesc != "")
+            AnalyzeData.EventGameGuide(GuideId, GuideDesc);
         yield return window.Content.Typewrite(hint, TextAnimTime);
         yield return ClickMaskCanNext ? AwaitAnyTouch(window) : AwaitTouchOn(window, target);
     }
@@ -104,4 +111,15 @@ public sealed class ChangeMaskPosition : RoutineCommand
         Game.HUD.SetMaskVacancy(rect, IsPlayAnim);
         return window;
     }
+}
+
+/// <summary>Tells the analytics that a tutorial has reached the scene in which it stands.</summary>
+public sealed class GameGuideRegister : Behaviour
+{
+    private const int StepsPerGuide = 100;
+
+    public required int GuideId;
+    public required string GuideDesc;
+
+    protected override void OnStart() => AnalyzeData.EventGameGuide(GuideId * StepsPerGuide, GuideDesc);
 }

@@ -5,6 +5,8 @@ public sealed class EntityPool : Singleton<EntityPool>
 {
     private readonly Dictionary<int, Entity> m_Pool = [];
 
+    private EntityPool() { }
+
     public void Add(int nodeId, Entity entity) => m_Pool[nodeId] = entity;
 
     /// <summary>Null for an object that was not deployed in this battle.</summary>

@@ -147,7 +147,7 @@ public sealed class LevelCompleteDialog : ResultDialog<LevelCompleteDialogData>
     private void WatchVideo()
     {
         DoubleClaim.Node.Active = false;
-        PlayVideo(VideoPlacement, SetDoubleReward);
+        PlayVideo(VideoPlacement, new("货币_结算双倍", "货币"), SetDoubleReward);
     }
 
     private void SetDoubleReward()

@@ -48,6 +48,12 @@ public sealed partial class LevelDialog : Dialog<LevelDataConfig>
         ShowBriefing();
         Refresh();
         Introduce(Data);
+        AnalyzeData.EventGameUIButtonClick(
+            "地图Button",
+            "关卡",
+            ("buttonid", Data.Id),
+            ("buttonidremarks", Data.Order)
+        );
     }
 
     private static void Introduce(LevelDataConfig level)

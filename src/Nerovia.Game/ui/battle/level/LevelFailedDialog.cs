@@ -52,7 +52,7 @@ public sealed class LevelFailedHelpDialog : LevelFailedDialog
     private const float EnergyRatio = 1.5f;
     private const float CoolDownCut = 0.5f;
 
-    private Action? m_Bonus;
+    private (Action Grant, string ReportedAs)? m_Bonus;
 
     public required Toggle DoubleBlood;
     public required Toggle DoubleEnergy;
@@ -62,13 +62,13 @@ public sealed class LevelFailedHelpDialog : LevelFailedDialog
 
     protected override void ChildInit()
     {
-        Offer(DoubleBlood, GrantBlood);
-        Offer(DoubleEnergy, GrantEnergy);
-        Offer(AddCdSpeed, GrantCoolDown);
+        Offer(DoubleBlood, GrantBlood, "血液获取翻倍");
+        Offer(DoubleEnergy, GrantEnergy, "能量获取提升");
+        Offer(AddCdSpeed, GrantCoolDown, "技能CD加快");
         RestartButton.OnClick = () =>
         {
-            if (m_Bonus is { } bonus)
-                PlayVideo(VideoPlacement, () => Restart(bonus));
+            if (m_Bonus is var (bonus, name))
+                PlayVideo(VideoPlacement, new("关卡失败重新开始奖励_" + name, "养成"), () => Restart(bonus));
             else
                 Restart(null);
         };
@@ -98,10 +98,10 @@ public sealed class LevelFailedHelpDialog : LevelFailedDialog
         Game.MainHUD.CurrencyUis[(int)currency].SetDoubleRewardActive(true);
     }
 
-    private void Offer(Toggle toggle, Action bonus) =>
+    private void Offer(Toggle toggle, Action bonus, string reportedAs) =>
         toggle.OnChanged = isOn =>
         {
-            m_Bonus = isOn ? bonus : null;
+            m_Bonus = isOn ? (bonus, reportedAs) : null;
             AdsIcon.Active = isOn;
         };
 

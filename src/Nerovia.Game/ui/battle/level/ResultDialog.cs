@@ -35,18 +35,28 @@ public abstract class ResultDialog<TData> : Dialog<TData>
         }
     }
 
-    protected static void PlayVideo(int placement, Action reward) =>
+    protected static void PlayVideo(int placement, AdPosition position, Action reward)
+    {
+        AnalyzeData.EventGameButtonClick(position);
         Game.Ads.ShowRewardVideo(
+            onPlay: () => AnalyzeData.EventGameShow(position),
             onReward: played =>
             {
                 reward();
-                if (played)
-                    LogPoint.RecordAdsLog($"{placement}");
+                if (!played)
+                    return;
+                LogPoint.RecordAdsLog($"{placement}");
+                AnalyzeData.EventGameShowEnd(position, AnalyzeData.ShowResultSuccess);
             },
-            onError: CenterControlComponent.ShowAdErrorDialog,
+            onError: () =>
+            {
+                CenterControlComponent.ShowAdErrorDialog();
+                AnalyzeData.EventGameShowEnd(position, AnalyzeData.ShowResultFailed);
+            },
             onNoReadyTip: () => TipDialog.Show(TipType.Tip, "[Ads.NoReadyTip]".Localized()),
             index: placement
         );
+    }
 
     protected void Announce(LevelDataConfig level, bool soundOnLanding)
     {

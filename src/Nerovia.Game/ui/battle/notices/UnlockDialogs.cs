@@ -8,6 +8,7 @@ public sealed class NewZombieDialog : StampedDialog<ZombieDetailData>
             return;
         Icon.ShowAlive(unit.Sprite);
         (Name.Value, Desc.Value) = (unit.Name, unit.Desc);
+        AnalyzeData.EventGameUnlock("丧尸解锁", Data.Id, unit.Name);
     }
 }
 
@@ -15,14 +16,20 @@ public sealed class NewSkillDialog : StampedDialog<CharacterSkill>
 {
     protected override void Init()
     {
-        if (Databases.Skills.GetCharacterSkillConfig(Data.Id) is { } skill)
-            (Icon.Sprite, Name.Value, Desc.Value) = (skill.Icon, skill.Name, skill.GetDetailDesc(Data.Level));
+        if (Databases.Skills.GetCharacterSkillConfig(Data.Id) is not { } skill)
+            return;
+        (Icon.Sprite, Name.Value, Desc.Value) = (skill.Icon, skill.Name, skill.GetDetailDesc(Data.Level));
+        AnalyzeData.EventGameUnlock("技能解锁", skill.Id, skill.Name);
     }
 }
 
 public sealed class NewUpgradeEffectDialog : StampedDialog<UpgradeEffectConfig>
 {
-    protected override void Init() => (Icon.Sprite, Name.Value, Desc.Value) = (Data.Icon, Data.Title, Data.Label);
+    protected override void Init()
+    {
+        (Icon.Sprite, Name.Value, Desc.Value) = (Data.Icon, Data.Title, Data.Label);
+        AnalyzeData.EventGameUnlock("强化项解锁", Data.Id, Data.Title);
+    }
 }
 
 /// <summary>Tells the player that the campaign goes no further for now.</summary>

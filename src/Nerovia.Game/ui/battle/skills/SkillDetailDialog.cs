@@ -61,6 +61,7 @@ public sealed class SkillDetailDialog : Dialog<CharacterSkillConfig>
         Player.Afford(Data.CostCurrencyType, Data.GetCost(Player.GetSkillLevel(Data.Id)));
         Player.UpgradeSkill(Data.Id);
         Player.AnalyzeData.EventKey(Counters.Upgrade(UpgradeType.Skill), 1);
+        AnalyzeData.EventBuffLevelUp(nameof(UpgradeType.Skill), Data.Id, Data.Name, Player.GetSkillLevel(Data.Id));
         UpdateData();
         OnUpgrade?.Invoke();
         Game.CenterControl.SaveGame();

@@ -52,6 +52,7 @@ public sealed class EditTeamWindow : Windows
         BuildPages();
         RefreshTeam();
         s_Open.Play();
+        AnalyzeData.EventGameUIButtonClick("底部Button", "编辑队伍");
     }
 
     protected override void OnHide(object? userData)

@@ -124,6 +124,7 @@ public sealed partial class UnitProfileDialog
         Player.UpgradeZombie(Data.UnitId);
         Player.Afford(CurrencyType.Inspiration, cost.Inspiration);
         Player.Afford(CurrencyType.Stardust, cost.Stardust);
+        AnalyzeData.EventBuffLevelUp("Zombie", Data.UnitId, Data.Name, Zombie.Level);
         UpdateUpgradePanel();
         var skins = Player.CheckZombieHasSkinCanUnLock(Data.UnitId);
         OpenDialog<ZombieUpGradeShowDialog>(new ZombieUpGradeShowData(before, Data.WornSprite(), Data.UnitId, skins));

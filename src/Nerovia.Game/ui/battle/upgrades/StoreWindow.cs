@@ -49,6 +49,7 @@ public sealed class StoreWindow : Windows
         if (TimeSystem.TimeScale != 0)
             TimeSystem.TimeScale = SlowTimeScale;
         s_Open.Play();
+        AnalyzeData.EventGameUIButtonClick("底部Button", "打开强化界面");
         Refresh();
     }
 

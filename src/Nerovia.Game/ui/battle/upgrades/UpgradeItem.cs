@@ -98,6 +98,7 @@ public sealed class UpgradeItem : UIObject<UpgradeEffectConfig>
         Player.Afford(Value.CostCurrencyType, cost);
         Player.Upgrade(Value.Id);
         Player.AnalyzeData.EventKey(Counters.Upgrade(Value.UpgradeType), 1);
+        AnalyzeData.EventBuffLevelUp($"{Value.UpgradeType}", Value.Id, Value.Label, Level);
         UpdateData(Value);
         Icon.Node.KillTweens(complete: true);
         Icon.Node.PunchScale(0.25f, 0.25f);

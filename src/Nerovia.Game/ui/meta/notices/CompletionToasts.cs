@@ -22,10 +22,11 @@ public sealed class AchievementTip : CompletionToast<AchievementBase>
         if (Value.Config is not { } row)
             return;
         Icon.Sprite = Game.Resource.GetSmallTrophySprite(Value.TrophyType);
-        Content.Value =
-            Value.Type == AchievementType.Collection
-                ? "[AchievementTip.d5079f4fc8ec3f7635b534503cec3821]".Localized(row.Title)
-                : "[AchievementTip.9dce3270bb92556233f60982c74ca467]".Localized(row.Title);
+        bool isCollection = Value.Type == AchievementType.Collection;
+        Content.Value = isCollection
+            ? "[AchievementTip.d5079f4fc8ec3f7635b534503cec3821]".Localized(row.Title)
+            : "[AchievementTip.9dce3270bb92556233f60982c74ca467]".Localized(row.Title);
+        AnalyzeData.EventGameTask(isCollection ? "收藏品" : "成就", row.Guid, row.Title, row.Desc);
     }
 }
 
@@ -33,8 +34,10 @@ public sealed class DailyQuestTip : CompletionToast<QuestBase>
 {
     protected override void Fill()
     {
-        if (Databases.Get<QuestDatabase>().FindQuestConfigBase(Value) is { } row)
-            Content.Value = "[DailyQuestTip.a843b08cdc78ed752f832077147bb117]".Localized(row.Title);
+        if (Databases.Get<QuestDatabase>().FindQuestConfigBase(Value) is not { } row)
+            return;
+        Content.Value = "[DailyQuestTip.a843b08cdc78ed752f832077147bb117]".Localized(row.Title);
+        AnalyzeData.EventGameTask("日常任务", row.Guid, row.Title, row.Desc);
     }
 }
 
@@ -49,9 +52,12 @@ public sealed class PictorialBookTip : CompletionToast<PictorialBookNotice>
 
 public sealed class PictorialBookCollectionTip : CompletionToast<PictorialBookCollectionNotice>
 {
-    protected override void Fill() =>
+    protected override void Fill()
+    {
         Content.Value = "[PictorialBookCollectionTip.e38acffaaa7875bd3cb53b299f8d1d96]".Localized(
             EnumLabel.GetPictorialBookTypeLabel(Value.Type),
             Value.Set.GetName()
         );
+        AnalyzeData.EventGameTask("图鉴", Value.Set.Id, Value.Set.GetName(), Value.Set.GetDesc());
+    }
 }

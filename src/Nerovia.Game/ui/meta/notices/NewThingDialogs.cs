@@ -7,6 +7,7 @@ public sealed class NewBuildingDialog : StampedDialog<MotherBaseBuildingConfig>
     {
         (Icon.Sprite, Name.Value, Desc.Value) = (Data.Icon, Data.Name, Data.Desc);
         Continue.OnClick += () => Event.StartLevelEvents(Data.OnConstructCompleteEvents, Save);
+        AnalyzeData.EventGameUnlock("建筑解锁", "", Data.Name);
     }
 
     private static void Save()
@@ -20,8 +21,10 @@ public sealed class NewItemDialog : StampedDialog<Item>
 {
     protected override void Init()
     {
-        if (Databases.Items.FindItemConfig(Data.Id) is { } item)
-            (Icon.Sprite, Name.Value, Desc.Value) = (item.Icon, item.Name, item.Desc);
+        if (Databases.Items.FindItemConfig(Data.Id) is not { } item)
+            return;
+        (Icon.Sprite, Name.Value, Desc.Value) = (item.Icon, item.Name, item.Desc);
+        AnalyzeData.EventGameUnlock("物品解锁", item.Id, item.Name);
     }
 }
 
