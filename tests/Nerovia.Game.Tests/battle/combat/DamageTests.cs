@@ -185,13 +185,15 @@ public sealed class DamageTests : CombatTest
     }
 
     [Fact]
-    public void TheFirstHitOfAFrameKnocksBackAndAWallTakesItsShareOfThePush()
+    public void TheFirstHitOfAFrameFlashesAndKnocksBackAndAWallTakesItsShareOfThePush()
     {
         Map("########", "........", "........");
         var human = Unit(Townsperson, 2.5f, 1.9f);
         var position = World.Get<Translation>(human).Value;
         World.Append(human, new DamageEvent(default, position - new Vector3(1, 1, 0), 1, RepulseForce: 0.2f));
         World.Append(human, new DamageEvent(default, position + Vector3.UnitX, 1, RepulseForce: 0.5f));
+        Step();
+        Assert.InRange(World.Get<SpriteColor>(human).WhiteProgress, 0.7f, 0.8f);
         StepSeconds(1);
 
         Assert.Equal(2.5f + 30 * 0.2f * 0.2f / MathF.Sqrt(2), PositionOf(human).X, 0.05);
