@@ -2,22 +2,64 @@ using System.Diagnostics;
 
 namespace Nerovia.Tools;
 
-/// <summary>What the player's own loop costs while the game's first screen is left alone.</summary>
+/// <summary>
+/// What the screens cost in the window while they are left alone. "Ms" is the game's share of a frame, its step and draw
+/// list; the rate and the processor's load include the device, which may well be software.
+/// </summary>
 internal sealed class IdleBench : Bench
 {
     private const int SettleFrames = 15 * Time.FramesPerSecond;
-    private const int Frames = 5 * Time.FramesPerSecond;
+    private const int Frames = 10 * Time.FramesPerSecond;
+    private const int MaxStepsPerFrame = 4;
+    private static readonly TimeSpan s_Watched = TimeSpan.FromSeconds(3);
 
-    protected override void Run()
+    private readonly DrawList m_List = new();
+
+    protected override void Run() =>
+        Drive.Run(
+            Options with
+            {
+                Window = true,
+            },
+            () =>
+            {
+                SavePhrases.BeginAt(LevelIds.Gate);
+                LeaveAlone("login");
+                Drive.Play("parts/login");
+                CampaignPlayer.GoHome();
+                LeaveAlone("base");
+                CampaignPlayer.Click(nameof(Main.LevelMapButton));
+                CampaignPlayer.Settle();
+                LeaveAlone("map");
+                SavePhrases.SkipStories(LevelIds.Gate);
+                SavePhrases.StartLevel(LevelIds.Gate);
+                LeaveAlone("level");
+            }
+        );
+
+    private void LeaveAlone(string screen)
     {
-        using var data = new TemporaryFolder();
-        VirtualDisplay.Ensure();
-        using var game = new GameLoop(DesktopHost.Describe(data.Path));
-        while (Time.FrameCount < SettleFrames)
-            game.RunFrame();
+        for (int i = 0; i < SettleFrames; i++)
+            StepAndDraw();
+        Measure(screen, Frames, StepAndDraw);
 
-        var (busy, start) = (Environment.CpuUsage.TotalTime, Stopwatch.GetTimestamp());
-        Measure("frame", Frames, game.RunFrame);
-        Report("cpuPercent", (Environment.CpuUsage.TotalTime - busy) / Stopwatch.GetElapsedTime(start) * 100);
+        var (window, pacer) = (Drive.Window!, new Pacer());
+        window.Present();
+        var (busy, clock, frames) = (Environment.CpuUsage.TotalTime, Stopwatch.StartNew(), 0);
+        for (; clock.Elapsed < s_Watched; frames++)
+        {
+            int steps = pacer.WaitForSteps(MaxStepsPerFrame);
+            window.IgnorePlayer();
+            Drive.Step(steps);
+            window.Present();
+        }
+        Report($"{screen}Fps", frames / clock.Elapsed.TotalSeconds);
+        Report($"{screen}CpuPercent", (Environment.CpuUsage.TotalTime - busy) / clock.Elapsed * 100);
+    }
+
+    private void StepAndDraw()
+    {
+        Drive.Step();
+        Frame.Draw(m_List);
     }
 }
