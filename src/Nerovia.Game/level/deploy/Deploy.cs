@@ -72,7 +72,8 @@ public sealed class DeployAreaSlice : Behaviour, IMapArea
     {
         UnlockObjects.ForEach(hidden => hidden.Active = true);
         Collider.Enabled = false;
-        Cover.TweenAlpha(0, FadeSeconds).OnComplete(() => Cover.Enabled = false);
+        foreach (var drawing in Cover.Node.GetAllInChildren<SpriteRenderer>())
+            drawing.TweenAlpha(0, FadeSeconds).OnComplete(() => drawing.Enabled = false);
     }
 
     protected override void OnCreate() => (Cover.Size, Collider.Size) = (Size, Size);
