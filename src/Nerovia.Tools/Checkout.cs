@@ -8,6 +8,9 @@ public static class Checkout
 {
     public static string Drives => At("tests/drives");
 
+    /// <summary>The drives that take too long for ./test.sh.</summary>
+    public static string LongDrives => At("tests/drives/long");
+
     /// <summary>Test scenes and their art, laid over the game's content.</summary>
     public static string TestContent => At("tests/content");
 

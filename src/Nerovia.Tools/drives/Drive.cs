@@ -97,6 +97,17 @@ public static class Drive
         FailOnLoggedErrors();
     }
 
+    /// <summary>Closes the game as its window would and opens it again, in this process, with the same files.</summary>
+    public static void Relaunch(Action? whileClosed = null)
+    {
+        var (host, now) = (Host.Info, Host.UtcNow);
+        Runtime.Stop();
+        whileClosed?.Invoke();
+        (Clock, s_HasBegun) = (new SteppedClock(now), false);
+        Runtime.Start(host with { Seed = host.Seed + 1, Clock = Clock });
+        FailOnLoggedErrors();
+    }
+
     /// <summary>Plays the lines of a drive in the running game.</summary>
     public static void Play(string nameOrFile) => Interpreter.Play(Script.Read(nameOrFile));
 

@@ -68,7 +68,7 @@ internal static class StatePhrases
     /// <summary>Alone on a line, <c>window</c> also tells test.sh to play this drive in the real window.</summary>
     [Verb("window")]
     [Verb("window {width} {height}")]
-    private static void Resize(int width = Screen.Width / 2, int height = Screen.Height / 2)
+    public static void Resize(int width = Screen.Width / 2, int height = Screen.Height / 2)
     {
         if (Drive.Window is null)
             Screen.Resize(new Int2(width, height));

@@ -36,30 +36,31 @@ internal sealed class BattlePlayer
 
     [Verb("play the battle")]
     [Verb("play the battle for {seconds}")]
-    public static void Play(float seconds = LongestBattleSeconds) => new BattlePlayer().Run(act: true, seconds);
+    public static void Play(float seconds = LongestBattleSeconds) => Console.WriteLine(PlayQuietly(seconds));
+
+    public static BattleReport PlayQuietly(float seconds) => new BattlePlayer().Run(act: true, seconds);
 
     /// <summary>Only the dialogue is clicked on, for as long as the battle lasts or that many seconds.</summary>
     [Verb("watch the battle for {seconds}")]
-    public static void Watch(float seconds) => new BattlePlayer().Run(act: false, seconds);
+    public static void Watch(float seconds) => Console.WriteLine(new BattlePlayer().Run(act: false, seconds));
 
     [Condition("the battle was won")]
     private static bool WasWon() => Last is { Won: true };
 
-    private void Run(bool act, float seconds)
+    private BattleReport Run(bool act, float seconds)
     {
         Game.Goal.OnLevelComplete += () => m_Won = true;
         Game.Goal.OnLevelFailed += () => m_Won = false;
         for (double end = Time.RealTime + seconds; !IsOver && Time.RealTime < end; Pass(SecondsBetweenTaps))
             if (!Interruptions.Answer() && act && CenterControlComponent.IsLevelStart && HasSavedUp())
                 SendWave();
-        Last = new BattleReport(
+        return Last = new BattleReport(
             m_Level,
             m_Won == true,
             m_Statistics.TotalTime,
             m_Statistics.BestStageIndex,
             m_PeakHorde
         );
-        Console.WriteLine(Last);
     }
 
     private void Pass(float seconds)

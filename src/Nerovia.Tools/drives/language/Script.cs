@@ -55,6 +55,7 @@ internal static partial class Script
             Path.Combine(directory, name),
             Path.Combine(directory, name + Extension),
             Path.Combine(Checkout.Drives, name + Extension),
+            Path.Combine(Checkout.LongDrives, name + Extension),
         ];
         return Path.GetFullPath(
             candidates.FirstOrDefault(File.Exists) ?? throw new DriveFailure($"there is no drive named '{name}'")

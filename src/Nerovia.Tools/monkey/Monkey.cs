@@ -1,0 +1,108 @@
+namespace Nerovia.Tools;
+
+/// <summary>
+/// Plays at random, in bouts. A bout ends with the game being closed wherever it is, or with the proof that a sensible
+/// player could still get on from there. The same seed gives the same play, so a failure can be watched in a window.
+/// </summary>
+internal sealed class Monkey
+{
+    private const int ShortestBout = 20;
+    private const int LongestBout = 500;
+    private const float CloseChance = 0.25f;
+
+    /// <summary>The moments in which one screen gives way to another are few, and are where closing does harm.</summary>
+    private const float CloseOnChangeChance = 0.01f;
+    private const int MostHoursAway = 40;
+    private const int MovesRecalled = 30;
+
+    private static readonly Sights s_Sights = new();
+    private static int s_Moves;
+    private static int s_Restarts;
+
+    private readonly Queue<string> m_LastMoves = new();
+    private readonly Antics m_Antics = new(Host.NextSeed());
+    private Xorshift m_Random = new(Host.NextSeed());
+
+    [Verb("let the monkey make {count} moves")]
+    private static void Play(int count)
+    {
+        var monkey = new Monkey();
+        try
+        {
+            for (int end = s_Moves + count; s_Moves < end; )
+                monkey.PlayBout(end);
+            monkey.FindTheWayOn();
+            monkey.CloseTheGame();
+        }
+        catch (DriveFailure failure)
+        {
+            throw new DriveFailure($"{failure.Message}\n  after:\n    {string.Join("\n    ", monkey.m_LastMoves)}");
+        }
+    }
+
+    [Verb("start over with no files")]
+    private static void StartOver() =>
+        Drive.Relaunch(() =>
+        {
+            Directory.Delete(Host.DataDirectory, recursive: true);
+            Directory.CreateDirectory(Host.DataDirectory);
+        });
+
+    [Verb("say where the monkey has been")]
+    private static void Report()
+    {
+        Console.WriteLine($"{s_Moves} moves, {s_Restarts} restarts");
+        s_Sights.Print();
+    }
+
+    [Condition("the monkey has seen {screen}")]
+    private static bool HasSeen(string screen) => s_Sights.Includes(screen);
+
+    private void PlayBout(int end)
+    {
+        bool closing = m_Random.Chance(CloseChance);
+        end = Math.Min(end, s_Moves + m_Random.NextInt(ShortestBout, LongestBout));
+        while (s_Moves < end && !Runtime.QuitRequested)
+        {
+            s_Moves++;
+            var move = m_Antics.Next();
+            Note(move.Name);
+            move.Make();
+            if (s_Sights.Look() && m_Random.Chance(CloseOnChangeChance))
+                (closing, end) = (true, s_Moves);
+        }
+        if (closing || Runtime.QuitRequested)
+            CloseTheGame();
+        else
+            FindTheWayOn();
+    }
+
+    private void FindTheWayOn()
+    {
+        Note("look for the way on");
+        while (!WayOn.Find())
+            CloseTheGame();
+    }
+
+    private void CloseTheGame()
+    {
+        Note("close the game");
+        var progress = Progress.OfLivePlayer();
+        s_Restarts++;
+        Drive.Relaunch();
+        if (m_Random.NextBool())
+            Drive.Clock.Advance(TimeSpan.FromHours(m_Random.NextFloat(MostHoursAway)));
+        Drive.WaitUntil(() => Game.IsLaunched);
+        progress?.ExpectToBeSaved();
+    }
+
+    private void Note(string move)
+    {
+        string line = $"{s_Moves} at {Time.RealTime:0.00} s: {move}  ({s_Sights.Current})";
+        if (Drive.Options.Verbose)
+            Console.WriteLine(line);
+        m_LastMoves.Enqueue(line);
+        if (m_LastMoves.Count > MovesRecalled)
+            m_LastMoves.Dequeue();
+    }
+}

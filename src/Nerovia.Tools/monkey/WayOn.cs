@@ -1,0 +1,83 @@
+namespace Nerovia.Tools;
+
+/// <summary>The proof that the game is not stuck: backing out of everything leads to the base or a running battle.</summary>
+internal static class WayOn
+{
+    private const float PatienceSeconds = 150;
+    private const float GlanceSeconds = 0.25f;
+    private const int QuietGlances = 4;
+
+    /// <summary>The names of the widgets that lead on or back, the most willing first.</summary>
+    private static readonly string[] s_Ways =
+    [
+        "Skip",
+        "Continue",
+        "CloseBackground",
+        "Close",
+        "ExitButton",
+        "Exit",
+        "ReturnButton",
+        "MotherBaseButton",
+    ];
+
+    /// <summary>False when the way led out of the game, as it does after deleting the player's data.</summary>
+    public static bool Find()
+    {
+        double deadline = Time.RealTime + PatienceSeconds;
+        for (int quiet = 0; quiet < QuietGlances && !Runtime.QuitRequested; Drive.Wait(GlanceSeconds))
+        {
+            string? obstacle = Obstacle();
+            quiet = obstacle is null ? quiet + 1 : 0;
+            Drive.Expect(obstacle is null || Time.RealTime < deadline, $"the game is stuck: {obstacle}");
+            if (obstacle is not null && Game.IsLaunched)
+                BackOut();
+        }
+        return !Runtime.QuitRequested;
+    }
+
+    private static void BackOut()
+    {
+        var live = LiveWidgets.Find();
+        if (Scenes.Find<LandScene>() is { } login && Click(login.Agree.IsOn ? "Enter" : "Agree"))
+            return;
+        if (!Game.MainHUD.Exists() || !Interruptions.Answer())
+            _ = s_Ways.Any(Click) || Click("Button");
+
+        bool Click(string name)
+        {
+            int index = live.FindLastIndex(widget => widget.Node.Name == name);
+            if (index >= 0)
+                Hand.Click(live[index].Position);
+            return index >= 0;
+        }
+    }
+
+    /// <summary>What keeps the player from playing on; null when nothing does.</summary>
+    private static string? Obstacle()
+    {
+        if (!Game.IsLaunched || !Game.MainHUD.Exists())
+            return "the game has not been entered";
+        if (Game.HUD.Loading.Curtain.Active)
+            return "the loading screen is up";
+        if (StoryPhrases.IsPlaying() && !CenterControlComponent.IsLevelStart || !Interruptions.IsClear)
+            return "a story or a notice goes on";
+        if (new Target(nameof(Main.MenuButton)).Reach() is null)
+            return Drive.Observed;
+        if (!SpawnQuad.Instance.CanControl)
+            return "the view cannot be moved";
+        if (Game.CenterControl.LevelScene is { Node.Active: true })
+            return "the chapter map is shown";
+        return CenterControlComponent.IsInLevel ? ObstacleInBattle() : ObstacleAtTheBase();
+    }
+
+    private static string? ObstacleInBattle() =>
+        !CenterControlComponent.IsLevelStart || World.Default is null ? "the battle does not run"
+        : TimeSystem.TimeScale == 0 ? "the battle is paused"
+        : null;
+
+    private static string? ObstacleAtTheBase() =>
+        !Game.CenterControl.MotherBaseController.Exists() || World.Default is not null ? "this is not the base"
+        : !MotherBaseBuilding.CanClick ? "the buildings take no taps"
+        : new Target(nameof(Main.LevelMapButton)).Reach() is null ? Drive.Observed
+        : null;
+}
