@@ -17,6 +17,7 @@ internal sealed class Antics
 
     /// <summary>Frames from one move to the next: often none, sometimes long enough for a wipe or a speech.</summary>
     private static readonly int[] s_Pauses = [0, 0, 0, 0, 0, 1, 1, 2, 3, 5, 8, 12, 20, 45];
+    private static readonly string[] s_Onward = ["Enter", "LevelMapButton", "Attack", "ConstructBtn"];
     private static readonly string[] s_Typing = ["a", "-1", "99999999999", "僵尸", "<b>{0}", " ", "🧟"];
 
     /// <summary>The pointer may also be over the letterbox.</summary>
@@ -31,11 +32,12 @@ internal sealed class Antics
         m_Random = new Xorshift(seed);
         m_Kinds =
         [
-            (560, AimedClick),
+            (500, AimedClick),
+(80, PressOn),
             (120, () => Click(AnyPoint(), "")),
             (40, Scramble),
             (20, Hold),
-            (110, Drag),
+            (110, () => Drag(AimOrNot(), AimOrNot())),
             (60, TurnWheel),
             (50, PressKey),
             (10, Type),
@@ -94,9 +96,20 @@ internal sealed class Antics
         return new($"hold {name} for {seconds:0.00} s", () => Hand.Hold(position, seconds));
     }
 
-    private Move Drag()
+    /// <summary>The road to a battle is several right moves long, and needs somebody in the team.</summary>
+    private Move PressOn()
     {
-        var (from, to) = (AimOrNot(), AimOrNot());
+        if (Windows.IsActive<EditTeamWindow>())
+            return Drag(Aim(Has<UnitProfileDragItem>).Position, Aim(Has<IDropTarget>).Position);
+        bool hasTeam = !UserData.HasInstance || UserData.Instance.GetSelectTeam().UnitIds.Exists(id => id != Team.EmptySlot);
+        var (position, name) = Aim(node => hasTeam ? Has<Sign>(node) || s_Onward.Contains(node.Name) : node.Name == nameof(Main.EditTeamButton));
+        return Click(position, name);
+
+        static bool Has<T>(Node node) => node.Behaviours.OfType<T>().Any();
+    }
+
+    private Move Drag(Vector2 from, Vector2 to)
+    {
         int frames = m_Random.NextInt(1, LongestSweepFrames);
         return new($"drag {from:0} to {to:0}", Sweep);
 
@@ -179,9 +192,11 @@ internal sealed class Antics
         return new($"resize to {size}", () => StatePhrases.Resize(size.X, size.Y));
     }
 
-    private (Vector2 Position, string Name) Aim()
+    private (Vector2 Position, string Name) Aim(Func<Node, bool>? prefer = null)
     {
         var live = LiveWidgets.Find();
+        if (live.FindAll(widget => prefer?.Invoke(widget.Node) == true) is [_, ..] preferred)
+            live = preferred;
         if (live.Count == 0)
             return (AnyPoint(), "");
         var chosen = Enumerable

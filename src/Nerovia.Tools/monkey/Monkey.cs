@@ -21,6 +21,7 @@ internal sealed class Monkey
 
     private readonly Queue<string> m_LastMoves = new();
     private readonly Antics m_Antics = new(Host.NextSeed());
+    private Dictionary<string, byte[]> m_Backup = [];
     private Xorshift m_Random = new(Host.NextSeed());
 
     [Verb("let the monkey make {count} moves")]
@@ -29,6 +30,8 @@ internal sealed class Monkey
         var monkey = new Monkey();
         try
         {
+            Drive.WaitUntil(() => Game.IsLaunched);
+            monkey.CloseTheGame();
             for (int end = s_Moves + count; s_Moves < end; )
                 monkey.PlayBout(end);
             monkey.FindTheWayOn();
@@ -87,13 +90,23 @@ internal sealed class Monkey
     private void CloseTheGame()
     {
         Note("close the game");
-        var progress = Progress.OfLivePlayer();
+        var (progress, saves) = (Progress.OfLivePlayer(), Game.Save.DirPath);
         s_Restarts++;
-        Drive.Relaunch();
+        Drive.Relaunch(() => KeepOrRestore(saves));
         if (m_Random.NextBool())
             Drive.Clock.Advance(TimeSpan.FromHours(m_Random.NextFloat(MostHoursAway)));
         Drive.WaitUntil(() => Game.IsLaunched);
         progress?.ExpectToBeSaved();
+    }
+
+    /// <summary>Having deleted its data, the monkey gets its last save back, or it would see little but the opening.</summary>
+    private void KeepOrRestore(string saves)
+    {
+        if (Directory.Exists(saves))
+            m_Backup = Directory.GetFiles(saves).ToDictionary(file => file, File.ReadAllBytes);
+        else
+            foreach (var (file, bytes) in m_Backup)
+                SafeFile.Write(file, bytes);
     }
 
     private void Note(string move)

@@ -63,6 +63,14 @@ public abstract class Windows : CorvaleMonoBehavior
                 window.Hide();
     }
 
+    /// <summary>Closes every window at once and forgets where the player was in it.</summary>
+    public static void DisposeAll()
+    {
+        HideAll();
+        foreach (var window in s_Loaded.Values.Where(window => window.Exists()).ToArray())
+            window.Dispose();
+    }
+
     public void Show(object? userData = null)
     {
         if (!IsInit)

@@ -30,6 +30,8 @@ public sealed class MotherBaseBuildingConfig : IContentChecked
     public List<ItemRequire> ItemRequires = [];
     public List<MotherBaseBuildingUpgradeConfig> UpgradeConfigs = [];
     public List<Event> OnClickConstructEvents = [];
+
+    /// <summary>Never run if the game is closed while the building goes up, so only for what need not last.</summary>
     public List<Event> OnConstructCompleteEvents = [];
 
     public void Check(ContentCheck check)

@@ -41,18 +41,21 @@ public sealed class ChangeMaskPosition : RoutineCommand
     public int GuideId = -1;
     public string GuideDesc = "";
 
-    private MaskWindow? m_Window;
-
     protected override IEnumerator Run()
     {
         string hint = StoryText.Format(Content, Flowchart);
         Node? target = null;
+        Game.HUD.BlockTouches();
         double giveUp = Time.Now + PatienceSeconds;
         yield return Wait.Until(() => Target == "" || (target = FindShown(Target)) is not null || Time.Now > giveUp);
         if (hint == "" || Target != "" && target is null)
             throw new ContentException($"{Flowchart} has a step with no hint, or cannot find '{Target}'");
 
-        var window = m_Window = OpenWindow(target);
+        // A lesson that begins on the HUD expects each window as it is when first opened: shut, and on its first page.
+        if (target is not null && target.GetInParents<Windows>() is null)
+            Windows.DisposeAll();
+        yield return Wait.While(() => StandsBack(target));
+        var window = OpenWindow(target);
         if (IsNeedSendGuideEvent && GuideId > 0 && GuideDesc != "")
             AnalyzeData.EventGameGuide(GuideId, GuideDesc);
         yield return window.Content.Typewrite(hint, TextAnimTime);
@@ -61,8 +64,17 @@ public sealed class ChangeMaskPosition : RoutineCommand
 
     protected override void OnExit()
     {
-        if (m_Window.Exists())
-            Game.HUD.ResetMaskMaterial();
+        if (Game.GetFrameworkComponent<HUDComponent>() is { } hud && hud.CommonMask.Exists())
+            hud.ResetMaskMaterial();
+    }
+
+    /// <summary>Takes the mask away for as long as a dialog lies over the target, so that the player can close it.</summary>
+    private static bool StandsBack(Node? target)
+    {
+        var front = Game.HUD.DialogRoot.Children.LastOrDefault(node => node.Get<Dialog>() is not null);
+        bool covered = front is not null && target?.IsWithin(front) == false;
+        Game.HUD.CommonMask.Active = !covered;
+        return covered;
     }
 
     private static Node? FindShown(string path) =>
@@ -88,8 +100,10 @@ public sealed class ChangeMaskPosition : RoutineCommand
         window.LetTouchesThrough(() => touched = true);
         StoryLock.Set(false);
         // With the target gone, the mask would leave nothing that could be touched.
-        yield return Wait.Until(() => touched || target is { ActiveInHierarchy: false } or { IsDestroyed: true });
-        Game.HUD.ResetMaskMaterial();
+        yield return Wait.Until(() =>
+            touched || !StandsBack(target) && target is { ActiveInHierarchy: false } or { IsDestroyed: true }
+        );
+        Game.HUD.BlockTouches();
         yield return Wait.Seconds(SettleSeconds);
         StoryLock.Set(true);
     }

@@ -9,9 +9,11 @@ public sealed class FirstUseSkill : InstantCommand
     protected override void Run()
     {
         var player = UserData.Instance;
-        player.CharacterSkills.Clear();
-        foreach (int id in (int[])[FirstSkill, SecondSkill])
-            player.CharacterSkills[id] = new CharacterSkill { Id = id, Level = 1 };
+        // The lesson is given again after a defeat, and must not take back the levels that were bought in between.
+        player.CharacterSkills = ((int[])[FirstSkill, SecondSkill]).ToDictionary(
+            id => id,
+            id => player.CharacterSkills.GetValueOrDefault(id) ?? new CharacterSkill { Id = id, Level = 1 }
+        );
         (player.EquipCharacterSkill.SkillA, player.EquipCharacterSkill.SkillB) = (FirstSkill, SecondSkill);
         Game.MainHUD.RefreshSkill();
     }

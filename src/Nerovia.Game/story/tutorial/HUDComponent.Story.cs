@@ -36,6 +36,13 @@ public sealed partial class HUDComponent
     /// <summary>Shows the mask with a hole over a point of the world.</summary>
     public void SetMaskVacancy(Vector3 center, float radius) => ShowMask().UseMask(center, radius);
 
+    /// <summary>Makes the mask clear but lets nothing through: between two steps, a click could undo the first.</summary>
+    public void BlockTouches()
+    {
+        ResetMaskMaterial();
+        ShowMask().UseMask();
+    }
+
     /// <summary>Ends when the player has confirmed the bulletin.</summary>
     public IEnumerator ShowNews(NewsConfig? newsConfig)
     {
