@@ -7,7 +7,7 @@ internal readonly record struct Move(string Name, Action Make);
 /// Makes up the monkey's moves. Blind clicks seldom get far, so most are aimed at something that would answer, and rather
 /// at what has been tried least.
 /// </summary>
-internal sealed class Antics
+internal sealed partial class Antics
 {
     /// <summary>The share of aimed moves that a running battle turns into taps on the field.</summary>
     private const float DeployChance = 0.6f;
@@ -17,7 +17,6 @@ internal sealed class Antics
 
     /// <summary>Frames from one move to the next: often none, sometimes long enough for a wipe or a speech.</summary>
     private static readonly int[] s_Pauses = [0, 0, 0, 0, 0, 1, 1, 2, 3, 5, 8, 12, 20, 45];
-    private static readonly string[] s_Onward = ["Enter", "LevelMapButton", "Attack", "ConstructBtn"];
     private static readonly string[] s_Typing = ["a", "-1", "99999999999", "僵尸", "<b>{0}", " ", "🧟"];
 
     /// <summary>The pointer may also be over the letterbox.</summary>
@@ -32,8 +31,8 @@ internal sealed class Antics
         m_Random = new Xorshift(seed);
         m_Kinds =
         [
-            (500, AimedClick),
-(80, PressOn),
+            (560, AimedClick),
+(20, Carry),
             (120, () => Click(AnyPoint(), "")),
             (40, Scramble),
             (20, Hold),
@@ -43,7 +42,7 @@ internal sealed class Antics
             (10, Type),
             (15, Idle),
             (5, LookAway),
-            (6, Fight),
+            (12, Fight),
             (2, Resize),
         ];
     }
@@ -51,8 +50,8 @@ internal sealed class Antics
     public Move Next()
     {
         int lot = m_Random.NextInt(m_Kinds.Sum(kind => kind.Weight));
-        var move = m_Kinds.First(kind => (lot -= kind.Weight) < 0).Invent();
-        int pause = Any(s_Pauses);
+        var move = RunErrand() ?? m_Kinds.First(kind => (lot -= kind.Weight) < 0).Invent();
+        int pause = m_ErrandMoves > 0 ? ErrandPauseFrames : Any(s_Pauses);
         return move with { Make = move.Make + (() => Drive.Step(pause)) };
     }
 
@@ -94,18 +93,6 @@ internal sealed class Antics
     {
         var ((position, name), seconds) = (Aim(), m_Random.NextFloat(1.5f));
         return new($"hold {name} for {seconds:0.00} s", () => Hand.Hold(position, seconds));
-    }
-
-    /// <summary>The road to a battle is several right moves long, and needs somebody in the team.</summary>
-    private Move PressOn()
-    {
-        if (Windows.IsActive<EditTeamWindow>())
-            return Drag(Aim(Has<UnitProfileDragItem>).Position, Aim(Has<IDropTarget>).Position);
-        bool hasTeam = !UserData.HasInstance || UserData.Instance.GetSelectTeam().UnitIds.Exists(id => id != Team.EmptySlot);
-        var (position, name) = Aim(node => hasTeam ? Has<Sign>(node) || s_Onward.Contains(node.Name) : node.Name == nameof(Main.EditTeamButton));
-        return Click(position, name);
-
-        static bool Has<T>(Node node) => node.Behaviours.OfType<T>().Any();
     }
 
     private Move Drag(Vector2 from, Vector2 to)
@@ -202,7 +189,7 @@ internal sealed class Antics
         var chosen = Enumerable
             .Range(0, CandidatesCompared)
             .Select(_ => Any(live))
-            .MinBy(widget => m_Tries.GetValueOrDefault(widget.Node.Path));
+            .MinBy(widget => m_Tries.GetValueOrDefault(widget.Node.Path))!;
         m_Tries.Append(chosen.Node.Path, 1);
         return (chosen.Position, chosen.Node.Path);
     }

@@ -34,8 +34,8 @@ internal sealed class Monkey
             monkey.CloseTheGame();
             for (int end = s_Moves + count; s_Moves < end; )
                 monkey.PlayBout(end);
-            monkey.FindTheWayOn();
             monkey.CloseTheGame();
+            monkey.FindTheWayOn();
         }
         catch (DriveFailure failure)
         {

@@ -8,7 +8,7 @@ internal static class WayOn
     private const int QuietGlances = 4;
 
     /// <summary>The names of the widgets that lead on or back, the most willing first.</summary>
-    private static readonly string[] s_Ways =
+    public static readonly string[] Exits =
     [
         "Skip",
         "Continue",
@@ -17,7 +17,7 @@ internal static class WayOn
         "ExitButton",
         "Exit",
         "ReturnButton",
-        "MotherBaseButton",
+        "PrimaryButton",
     ];
 
     /// <summary>False when the way led out of the game, as it does after deleting the player's data.</summary>
@@ -37,19 +37,11 @@ internal static class WayOn
 
     private static void BackOut()
     {
-        var live = LiveWidgets.Find();
-        if (Scenes.Find<LandScene>() is { } login && Click(login.Agree.IsOn ? "Enter" : "Agree"))
+        if (Game.MainHUD.Exists() && Interruptions.Answer())
             return;
-        if (!Game.MainHUD.Exists() || !Interruptions.Answer())
-            _ = s_Ways.Any(Click) || Click("Button");
-
-        bool Click(string name)
-        {
-            int index = live.FindLastIndex(widget => widget.Node.Name == name);
-            if (index >= 0)
-                Hand.Click(live[index].Position);
-            return index >= 0;
-        }
+        string login = Scenes.Find<LandScene>() is { Agree.IsOn: true } ? "Enter" : "Agree";
+        if (LiveWidgets.Named(LiveWidgets.Find(), [login, .. Exits, nameof(Main.MotherBaseButton)]) is { } way)
+            Hand.Click(way.Position);
     }
 
     /// <summary>What keeps the player from playing on; null when nothing does.</summary>
