@@ -19,22 +19,32 @@ internal sealed partial class Antics
     {
         if (CenterControlComponent.IsLevelStart || !Game.IsLaunched)
             m_ErrandMoves = 0;
-        else if (m_ErrandMoves == 0 && (m_Random.Chance(ErrandChance) || !Game.MainHUD.Exists() && m_Random.Chance(0.2f)))
+        else if (
+            m_ErrandMoves == 0
+            && (m_Random.Chance(ErrandChance) || !Game.MainHUD.Exists() && m_Random.Chance(0.2f))
+        )
             m_ErrandMoves = LongestErrand;
         if (m_ErrandMoves == 0)
             return null;
         m_ErrandMoves--;
         var live = LiveWidgets.Find();
-        bool hasTeam = !Game.MainHUD.Exists() || UserData.Instance.GetSelectTeam().UnitIds.Exists(id => id != Team.EmptySlot);
+        bool hasTeam =
+            !Game.MainHUD.Exists() || UserData.Instance.GetSelectTeam().UnitIds.Exists(id => id != Team.EmptySlot);
         return (hasTeam ? Advance(live) : FillTheTeam(live)) ?? ClickNamed(live, WayOn.Exits) ?? AimedClick();
     }
 
     private Move? Advance(List<Widget> live) =>
-        Scenes.Find<LandScene>() is { Agree.IsOn: false } ? ClickNamed(live, "Agree")
-        : ClickNamed(live, s_Onward) ?? (live.Exists(widget => widget.Node.Name == nameof(Main.MotherBaseButton)) ? ApproachSign(live) : null);
+        Scenes.Find<LandScene>() is { Agree.IsOn: false }
+            ? ClickNamed(live, "Agree")
+            : ClickNamed(live, s_Onward)
+                ?? (
+                    live.Exists(widget => widget.Node.Name == nameof(Main.MotherBaseButton)) ? ApproachSign(live) : null
+                );
 
     private Move? FillTheTeam(List<Widget> live) =>
-        live.Exists(widget => Has<UnitProfileDragItem>(widget.Node)) ? Carry() : ClickNamed(live, nameof(Main.EditTeamButton));
+        live.Exists(widget => Has<UnitProfileDragItem>(widget.Node))
+            ? Carry()
+            : ClickNamed(live, nameof(Main.EditTeamButton));
 
     private Move Carry() => Drag(Aim(Has<UnitProfileDragItem>).Position, Aim(Has<IDropTarget>).Position);
 
@@ -43,8 +53,13 @@ internal sealed partial class Antics
     {
         if (!m_Destination.Exists() || !m_Destination.IsActiveAndEnabled)
         {
-            var signs = Game.CenterControl.LevelScene!.SignDictionary.Where(sign => sign.Value.IsActiveAndEnabled).ToList();
-            if (m_Random.NextBool() && signs.FindAll(sign => UserData.Instance.GetCompleteLevelDetail(sign.Key) is null) is [_, ..] open)
+            var signs = Game
+                .CenterControl.LevelScene!.SignDictionary.Where(sign => sign.Value.IsActiveAndEnabled)
+                .ToList();
+            if (
+                m_Random.NextBool()
+                && signs.FindAll(sign => UserData.Instance.GetCompleteLevelDetail(sign.Key) is null) is [_, ..] open
+            )
                 signs = open;
             if (signs.Count == 0)
                 return null;

@@ -32,7 +32,7 @@ internal sealed partial class Antics
         m_Kinds =
         [
             (560, AimedClick),
-(20, Carry),
+            (20, Carry),
             (120, () => Click(AnyPoint(), "")),
             (40, Scramble),
             (20, Hold),

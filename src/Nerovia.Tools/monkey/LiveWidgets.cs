@@ -19,7 +19,9 @@ internal static class LiveWidgets
 
     /// <summary>The one whose name comes first among the names.</summary>
     public static Widget? Named(List<Widget> live, params string[] names) =>
-        names.Select(name => live.FindLast(widget => widget.Node.Name == name)).FirstOrDefault(found => found is not null);
+        names
+            .Select(name => live.FindLast(widget => widget.Node.Name == name))
+            .FirstOrDefault(found => found is not null);
 
     private static void Collect(Node node, List<Widget> found)
     {
@@ -32,7 +34,10 @@ internal static class LiveWidgets
     }
 
     private static bool Listens(Behaviour behaviour) =>
-        behaviour is (IPointerClick or IPointerDown or IDraggable) and { Enabled: true } and not Control { IsUsable: false };
+        behaviour
+            is (IPointerClick or IPointerDown or IDraggable)
+                and { Enabled: true }
+                and not Control { IsUsable: false };
 
     private static Vector2? PointOn(Node node)
     {

@@ -16,7 +16,14 @@ internal sealed class Sights
         typeof(PlaceholderAd),
     ];
 
-    private readonly HashSet<Type> m_Screens = [.. s_Places, .. Types.DerivedFrom<Dialog>().Concat(Types.DerivedFrom<Windows>()).Where(type => type.Assembly == typeof(Game).Assembly)];
+    private readonly HashSet<Type> m_Screens =
+    [
+        .. s_Places,
+        .. Types
+            .DerivedFrom<Dialog>()
+            .Concat(Types.DerivedFrom<Windows>())
+            .Where(type => type.Assembly == typeof(Game).Assembly),
+    ];
     private readonly SortedDictionary<string, int> m_Visits = new(StringComparer.Ordinal);
     private readonly SortedSet<int> m_Levels = [];
     private List<string> m_Shown = [];

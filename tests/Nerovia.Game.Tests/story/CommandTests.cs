@@ -57,6 +57,39 @@ public sealed class CommandTests : LevelTest
     }
 
     [Fact]
+    public void ALessonOutlastsAWindowLeftOnAnotherPageADialogInTheWayAndADoubleClick()
+    {
+        Click(PlaceOf("Skill", OpenWindow<StoreWindow>()));
+        var settings = Open<SettingDialog>();
+        Play(
+            "ChangeMaskPosition: { Target: StoreButton, Content: Open }, ChangeMaskPosition: { Target: StoreWindow/0/UpgradeButton, Content: Buy }"
+        );
+        StepSeconds(1.2f);
+        Assert.Empty(Shown<Guide>());
+        Click(PlaceOf("Close", settings));
+        StepSeconds(1.5f);
+
+        Click(Game.MainHUD.StoreButton);
+        StepSeconds(0.22f);
+        Click(PlaceOf("ExitButton", Windows.Find<StoreWindow>()!));
+        StepSeconds(1.5f);
+        Assert.Equal("Buy", Assert.Single(Shown<MaskWindow>()).Content.PlainText);
+
+        static Vector2 PlaceOf(string name, Behaviour owner) => owner.Node.FindDescendant(name)!.ScreenRect().Center;
+    }
+
+    [Fact]
+    public void TheSkillLessonGivenAgainKeepsTheLevelsBoughtSince()
+    {
+        Play("FirstUseSkill");
+        Step(3);
+        UserData.Instance.CharacterSkills[1].Level = 3;
+        Play("FirstUseSkill");
+        Step(3);
+        Assert.Equal(3, UserData.Instance.GetSkillLevel(1));
+    }
+
+    [Fact]
     public void AStepThatOnlyPointsPassesNoTouchOnAndAStoppedScriptLeavesNoMask()
     {
         Game.MainHUD.StoreButton.OnClick = () => Assert.Fail("the touch went through");

@@ -47,7 +47,7 @@ public sealed class MotherBaseBuilding : Behaviour, IPointerClick, IContentCheck
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (CanClick)
+        if (CanClick && SpawnQuad.Instance.CanControl)
             s_Windows[BuildingType](BuildingType);
     }
 

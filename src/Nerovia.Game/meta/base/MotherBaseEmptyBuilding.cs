@@ -35,7 +35,12 @@ public sealed class MotherBaseEmptyBuilding : Behaviour, IPointerClick
     private static UserData Player => UserData.Instance;
     private MotherBaseBuildingConfig? Config => Databases.Buildings.Tables.GetValueOrDefault(Building.BuildingType);
 
-    public void OnPointerClick(PointerEvent e) => Open();
+    public void OnPointerClick(PointerEvent e)
+    {
+        // A story that has the stage may be about to open this very plot.
+        if (SpawnQuad.Instance.CanControl)
+            Open();
+    }
 
     /// <summary>What a tap does: the camera closes in and the construction dialog opens.</summary>
     public void Open()
