@@ -77,6 +77,9 @@ public sealed class GoalTests : LevelTest
                   - ControlGoalValue: { Key: n, NewValue: 2.7 }
                   - ControlGoalValue: { Key: n, Operator: Addition, NewValue: 0.5 }
                   - UnlockArea: Cover
+                  - Reward: 7 Energy
+                  - Reward: 7 Money
+                  - TriggerEvent: [AddTag: told]
                   - NextGoal: second
               - { Id: second, SubGoals: { Id: now, Complete }, SuccessfulResult: { StopGoal: never } }
               - { Id: never, SubGoals: { Id: late, Time: 999 }, SuccessfulResult: { ControlGoalValue: { Key: stopped, NewValue: 1 } } }
@@ -88,7 +91,15 @@ public sealed class GoalTests : LevelTest
         );
         int failures = 0;
         Start(callbacks: new() { OnLevelFailed = () => failures++ });
+        Player.EnergyIncreasePerSecond = 0;
+        Player.SetCurrencyValue(CurrencyType.Energy, 0);
         StepSeconds(2);
+
+        Assert.Equal(
+            (7, 0),
+            (Player.GetCurrencyValue(CurrencyType.Energy), Player.GetCurrencyValue(CurrencyType.Money))
+        );
+        Assert.Contains("told", Player.TagList);
         Assert.Equal(Constant.Human2TeamId, Battle.Get<TeamId>(EntityOf("Target")).Value);
         Assert.Equal(new Dictionary<string, float> { ["n"] = 2.5f, ["stopped"] = 1 }, Game.Goal.CustomGoalValues);
         Assert.Equal(5, LevelSystem.EnemyCount);
@@ -144,5 +155,50 @@ public sealed class GoalTests : LevelTest
         Start();
         StepSeconds(4);
         Assert.Equal(loses, !CenterControlComponent.IsLevelStart);
+    }
+
+    [Fact]
+    public void EachKindOfActionReachesTheEntitiesOfItsGoal()
+    {
+        (string Action, Func<Entity, bool> HasActed)[] kinds =
+        [
+            (
+                "ComponentData: { HpData: { Value: { Hp: { OriginalValue: 7, CurrentValue: 7 } } } }",
+                unit => Battle.Get<HPData>(unit).Hp.OriginalValue == 7
+            ),
+            ("ComponentData: { LockHp: { Value: { Time: -1 } } }", unit => Battle.Has<LockHp>(unit)),
+            ("ComponentData: { RunAwayData: 4 }", unit => Battle.Has<RunAwayData>(unit)),
+            ("HandleType: Remove, ComponentData: AttackEvaluate", unit => !Battle.Has<AttackEvaluate>(unit)),
+            (
+                "ComponentData: { DamageEventBufferElementData: { Value: { Damage: 9999 } } }",
+                GoalComponent.CheckDestroy
+            ),
+            ("ComponentData: DestroyEntity", unit => !Battle.Exists(unit)),
+            (
+                "ComponentData: { GoalEffect: Shining }",
+                unit =>
+                    Battle
+                        .Query()
+                        .All(typeof(Parent), typeof(SpriteSheetParticleData))
+                        .ToArray()
+                        .Any(effect => Battle.Get<Parent>(effect).Value == unit)
+            ),
+        ];
+        var numbers = Enumerable.Range(0, kinds.Length);
+        WriteLevel(
+            "Goals:"
+                + string.Concat(
+                    numbers.Select(i =>
+                        $"\n  - {{ Id: g{i}, SubGoals: {{ Id: s{i}, Complete }}, SuccessfulResult: {{ HandleComponent: {{ {kinds[i].Action} }} }} }}"
+                    )
+                ),
+            string.Join(
+                '\n',
+                numbers.Select(i => $"/Unit{i}: {{ at: [{3 + 3 * i}, 25], DeployUnit: 0, AddToGoal: s{i} }}")
+            )
+        );
+        Start();
+        Step(5);
+        Assert.All(numbers, i => Assert.True(kinds[i].HasActed(EntityOf($"Unit{i}")), kinds[i].Action));
     }
 }

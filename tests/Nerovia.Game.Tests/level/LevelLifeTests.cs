@@ -36,13 +36,15 @@ public sealed class LevelLifeTests : LevelTest
         Assert.Null(Scenes.Find<Map>());
     }
 
-    [Fact]
-    public void ALevelWithAnUnknownFirstGoalIsRefused()
+    [Theory]
+    [InlineData("DefaultGoal: missing", "", "unknown goal")]
+    [InlineData("", "/Map: none", "no map")]
+    public void ALevelThatCannotBePlayedIsRefusedAtItsLoad(string row, string objects, string fault)
     {
-        WriteLevel("DefaultGoal: missing");
+        WriteLevel(row, objects);
         Game.LevelManager.StartLevel(Assets.Load<LevelDataConfig>("TestLevel"), null, SceneTypes.Normal);
         StepSeconds(4);
-        Assert.Contains("unknown goal", Assert.Single(TakeErrors()));
+        Assert.Contains(fault, Assert.Single(TakeErrors()));
         Assert.Null(World.Default);
     }
 
@@ -131,5 +133,112 @@ public sealed class LevelLifeTests : LevelTest
             "sealed off",
         ];
         Assert.All(expected, fault => Assert.Contains(fault, faults));
+    }
+
+    [Fact]
+    public void ARestartBeginsWithNothingOfTheLastAttempt()
+    {
+        WriteLevel(
+            "GoldStage: 99\nGoals: { Id: g, SubGoals: { Id: it, KillTarget } }",
+            "/Guard: { Place: A, DeployUnit: 25, AddToGoal: it }\n/Victim: { Place: B, DeployUnit: 0 }"
+        );
+        Start();
+        var first = Battle;
+        Zombie(5, 25);
+        Kill("Victim");
+        Game.Goal.CustomGoalValues["keys"] = Game.Goal.SpawnCount[Constant.DefaultZombieUnitId] = 2;
+        UserDataModifySystem.BloodRatio = TimeSystem.GameSpeed = 2;
+        StepSeconds(2);
+
+        Game.Goal.RestartLevel();
+        StepUntil(() => CenterControlComponent.IsLevelStart);
+        Step(2);
+
+        Assert.NotSame(first, Battle);
+        Assert.Equal((0, 2, 0), (LevelSystem.ZombieCount, LevelSystem.EnemyCount, LevelSystem.DeadCount));
+        Assert.Equal((1, 1, 0), (UserDataModifySystem.BloodRatio, TimeSystem.GameSpeed, (int)Game.Goal.LevelTime));
+        Assert.Equal(0, Game.Goal.CustomGoalValues.Count + Game.Goal.SpawnCount.Count);
+        Assert.Equal((1, 1, 1), (Shown<GoalHUDItem>().Count, Shown<GoalIndicator>().Count, Shown<EntityHpBar>().Count));
+    }
+
+    [Fact]
+    public void GivingUpTheUnwonEscapeStartsItAgain()
+    {
+        Player.LevelEventCompleteTrigger(LevelIds.PrisonEscape, TriggerTime.OnEnter);
+        var escape = Databases.Chapters.FindLevelDataConfig(LevelIds.PrisonEscape)!;
+        Game.LevelManager.StartLevel(escape, null, SceneTypes.Normal);
+        StepUntil(() => CenterControlComponent.IsLevelStart);
+
+        Game.Goal.BattleFailed("");
+        Assert.False(CenterControlComponent.IsLevelStart);
+        StepUntil(() => CenterControlComponent.IsLevelStart);
+        Assert.Same(escape, Game.Goal.LevelDataConfig);
+        Assert.Empty(Shown<LevelFailedDialog>());
+    }
+
+    [Fact]
+    public void ACorpseOnlyEverFadesAndADeadDogIsListedWhenItGoes()
+    {
+        WriteLevel("");
+        Start();
+        var dog = Zombie(5, 25);
+        Battle.Add(dog, new DogSign(1));
+        Battle.Add<DogEnhancement>(dog);
+        Battle.Add<Dead>(dog);
+        Battle.Get<SpriteColor>(dog).Value.W = 0.5f;
+
+        var alphas = new List<float>();
+        StepUntil(() =>
+        {
+            alphas.Add(Battle.GetOrDefault<SpriteColor>(dog).Value.W);
+            return LevelSystem.DeadDogPosList.Count > 0;
+        });
+        Assert.Equal((0.5f, 0), (alphas[0], alphas[^1]));
+        Assert.Equal(alphas.OrderDescending(), alphas);
+        Assert.True(LevelSystem.DeadDogPosList is [{ IsHasBuff: true, LocalToWorld.Position.Y: > 24 }]);
+        Step(3);
+        Assert.Empty(LevelSystem.DeadDogPosList);
+    }
+
+    [Fact]
+    public void ADropOfNothingAndAnUnknownItemPayNothing()
+    {
+        CurrencyDrop.Spawn(CurrencyType.Money, 0, default);
+        Step();
+        Assert.Null(Scenes.Find<CurrencyDrop>());
+        Assert.False(GoalComponent.InvokeReward(new(GoalRewardType.Item, 77777)));
+    }
+
+    [Fact]
+    public void TheDefendersOnTheFieldGainWithEachUpgradeLevel()
+    {
+        WriteLevel(
+            "",
+            "/Guard: { Place: A, DeployUnit: 0 }\n/Outsider: { at: [3, 25], DeployUnit: { UnitId: 0, TeamId: 3 } }"
+        );
+        var row = Databases.Units.FindUnit(0)!;
+        Player.UpgradeTypeTotalLevel[UpgradeType.Physique] = 7;
+        Start();
+        Assert.Equal((35, 3), GainOf("Guard"));
+        Player.UpgradeTypeTotalLevel[UpgradeType.Building] = 1;
+        Step(2);
+        Assert.Equal(((40, 3), (0, 0)), (GainOf("Guard"), GainOf("Outsider")));
+
+        (float Hp, float Attack) GainOf(string name) =>
+            (
+                Battle.Get<HPData>(EntityOf(name)).Hp.OriginalValue - row.Hp,
+                Battle.Get<AttackData>(EntityOf(name)).BasicAtk - row.Atk
+            );
+    }
+
+    [Fact]
+    public void ThePlayersPowerCountsUpgradesSkillsAndTheOwnedMembersOfTheTeam()
+    {
+        var row = Databases.Units.FindUnit(Constant.DefaultZombieUnitId)!;
+        (row.Hp, row.Atk, row.AttackInterval, row.AttackDistance, row.Speed, row.EnergyCost) = (100, 10, 0.5f, 1, 2, 4);
+        Player.GetSelectTeam().UnitIds[1] = 10007;
+        Player.UpgradeTypeTotalLevel[UpgradeType.Ability] = 2;
+        Player.UnlockSkill(1);
+        Assert.Equal(50 + 300 + 500 + (100 + 200 + 100 + 20) / 4f, EntityBattlePowerSystem.GetPlayerBattlePower());
     }
 }

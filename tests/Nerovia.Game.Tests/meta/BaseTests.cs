@@ -105,6 +105,30 @@ public sealed class BaseTests : GameTest
         Assert.Equal(shown, string.Concat(tower.Children.Where(band => band.Active).Select(band => band.Name)));
     }
 
+    [Fact]
+    public void AResidentHasOneChatADayAndEachChatOnce()
+    {
+        Player.AddFreePerson(0, default, 1, ChatPersonStyle.Human);
+        var chats = Player.MotherBaseFreePersonChatDic[0].Guids;
+        chats.RemoveRange(2, chats.Count - 2);
+        for (int day = 0; day < 2; day++)
+        {
+            Assert.True(Visit());
+            Click(Camera.Main!.WorldToScreen(Shown<MotherBaseFreePerson>()[0].Node.Position.XY() + Vector2.UnitY));
+            StepUntil(() => Shown<Flowchart>().Count == 1);
+            Shown<Flowchart>()[0].Stop();
+            Assert.False(Visit());
+            Player.UserWorld.ModifyDateTime(TimeSpan.FromDays(1));
+        }
+        Assert.False(Visit());
+
+        static bool Visit()
+        {
+            EnterAt(MotherBaseAreaSwitchType.BloodBuilding);
+            return Assert.Single(Shown<MotherBaseFreePerson>()).CanChatTip.Active;
+        }
+    }
+
     private static MotherBaseEmptyBuilding EnterAt(MotherBaseAreaSwitchType area)
     {
         Player.EnableArea(area);

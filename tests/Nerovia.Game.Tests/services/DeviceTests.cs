@@ -16,6 +16,16 @@ public sealed class DeviceTests : ServiceTest
     }
 
     [Fact]
+    public void QuittingWritesTheLogoutLine()
+    {
+        var player = UserData.Instance;
+        (player.PlayerId, player.PlayerName) = ("P1", "Mort");
+        player.StartGameTime = ServerComponent.NetworkTime.AddSeconds(-90);
+        Game.CenterControl.CanSave = true;
+        Assert.Contains("日志发送：logout, , ,P1,Mort, , , ,90.0", Logged(() => Restart()));
+    }
+
+    [Fact]
     public void TheDeviceCodeBelongsToTheInstallation()
     {
         string code = Device.GetIMEICode();

@@ -38,6 +38,19 @@ public sealed class ServerTests : ServiceTest
     }
 
     [Theory]
+    [InlineData("99.0.0", 1, "[CenterControlComponent.f3a4059e66763302d627d1c57b71f7af]")]
+    [InlineData("no version", 2, "[CenterControlComponent.bb5b19c64bd4ba859ab5fa32def2bfbd]")]
+    public void TheVersionCheckHoldsAnOldBuildBackAndRetriesOnceBeforeItAsks(string answer, int requests, string tip)
+    {
+        Reboot(new() { ["logic-domain"] = m_Server.Url });
+        m_Server.Answer = _ => Reply(answer);
+        Game.CenterControl.CheckVersionCode();
+        StepInRealTimeUntil(() => Shown<TipDialog>().Count == 1);
+        Assert.Equal(tip.Localized(), Shown<TipDialog>()[0].Data.Content);
+        Assert.Equal(requests, m_Server.Requests.Count(request => request.Line == "POST /getMinimumVersionCode"));
+    }
+
+    [Theory]
     [InlineData("slow")]
     [InlineData("refused")]
     [InlineData("truncated")]

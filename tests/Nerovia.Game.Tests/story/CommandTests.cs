@@ -225,5 +225,85 @@ public sealed class CommandTests : LevelTest
         Assert.False(words.Node.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void APictureStaysUntilItIsClicked()
+    {
+        var screen = Show(
+            "/Picture: { anchor: fill, Image: white, CanvasGroup: { Alpha: 0 } }\nFlowchart: [ShowImage: { Group: Picture }, Wait: 99]"
+        );
+        var picture = screen.GetInChildren<CanvasGroup>()!;
+        screen.Require<Canvas>().Order = 99;
+        StepSeconds(1);
+        Assert.Equal(1, picture.Alpha);
+        Click(Screen.Center);
+        Step();
+        Assert.Equal((0, false), (picture.Alpha, picture.BlocksRaycasts));
+    }
+
+    [Fact]
+    public void AScriptTakesTheViewWithTheMovieCameraAndHandsItBack()
+    {
+        var rig = SpawnQuad.Instance;
+        Play("SetMovieCameraActive: true, MoveCameraToPos: { Position: [14, 16] }, SetMovieCameraActive: false");
+        StepSeconds(0.5f);
+        Assert.Equal((rig.MovieVirtualCamera, 20), (Camera.Main, Camera.Main!.Size));
+        StepSeconds(1);
+        Assert.Equal((rig.VirtualCamera, new Vector2(14, 16)), (Camera.Main, CameraTarget));
+    }
+
+    [Fact]
+    public void AFilmFreesTheCameraAndLeavesTheTapSurfaceWhereItWas()
+    {
+        var surface = SpawnQuad.Instance.Node.Position;
+        Make(
+                """
+                at: [90, 90]
+                Timeline:
+                  Tracks:
+                    View:
+                      - SetCameraConfinerEnableAsset: { Enable: false, For: 1 }
+                      - MoveCameraTargetAsset: { Pos: [14, 16], For: 0.1 }
+                      - SetCameraConfinerEnableAsset: { Enable: true, For: 0.1 }
+                """
+            )
+            .Require<Timeline>()
+            .Play();
+        StepSeconds(0.5f);
+        Assert.Equal(new Vector2(90, 90), Camera.Main!.Center);
+        StepSeconds(1);
+        Assert.Equal((new Vector2(14, 16), surface), (Camera.Main.Center, SpawnQuad.Instance.Node.Position));
+    }
+
+    [Fact]
+    public void TheScriptWaitsForAFigureToFinishAndThenRemovesIt()
+    {
+        var figure = Make(
+                """
+                /Figure: { active: false, Rig: zombie_shambler }
+                Flowchart:
+                  - SceneSkelvaAnimationControl: { AnimationInstance: Figure, AnimationName: dead, WaitUntilAnimationFinish: true }
+                  - SceneSkelvaAnimationControl: { AnimationInstance: Figure, DestroyAnimGo: true }
+                  - Wait: 99
+                """
+            )
+            .GetInChildren<Rig>()!;
+        Step(5);
+        Assert.True(figure.Exists() && figure.IsPlaying);
+        StepUntil(() => !figure.Exists(), 3);
+    }
+
+    [Fact]
+    public void AScriptGivesAnItemOnceAndOpensAndClosesABuildingsWindow()
+    {
+        Player.ConstructionComplete(MotherBaseBuildingType.Blood);
+        Play(
+            "GetItem: 10, ControlMotherBaseShow: Blood, GetItem: 10, ControlMotherBaseShow: { BuildingType: Blood, IsShow: false }"
+        );
+        StepSeconds(0.2f);
+        Assert.True(Windows.IsActive<BloodBuildingWindow>());
+        StepSeconds(1);
+        Assert.Equal((false, 1), (Windows.IsActive<BloodBuildingWindow>(), Player.GetItemCount(10)));
+    }
+
     private Flowchart Play(string script) => Make($"Flowchart: [{script}]").Require<Flowchart>();
 }

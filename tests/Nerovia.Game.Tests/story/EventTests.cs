@@ -147,6 +147,17 @@ public sealed class EventTests : LevelTest
         Assert.Equal(1, Player.GetItemCount(10));
     }
 
+    [Fact]
+    public void ThePlacementHintHoldsTheBattleAndTheListUntilItIsClosed()
+    {
+        var list = Run("OpenTipDialog: Placement");
+        StepSeconds(1);
+        Assert.Equal((0, false), (TimeSystem.TimeScale, list.IsDone));
+        Assert.Single(Shown<PlacementTipDialog>()).Dispose();
+        StepUntil(() => list.IsDone);
+        Assert.Equal(1, TimeSystem.TimeScale);
+    }
+
     private Routine Run(string written)
     {
         Game.MainHUD.RefreshTeam(Player.GetSelectTeam());

@@ -105,6 +105,22 @@ public sealed class ResultDialogTests : LevelTest
         Assert.Contains("ran", Saved().TagList);
     }
 
+    [Fact]
+    public void AWinGivesExperienceForTapsAndForBeingInTheTeam()
+    {
+        Begin("");
+        int[] zombies = [10001, 10007, 10017];
+        Array.ForEach(zombies, id => Player.UnlockZombie(id));
+        Array.ForEach([Constant.DefaultZombieUnitId, .. zombies], id => Player.GetZombieDetailData(id)!.Level = 5);
+        Player.GetSelectTeam().UnitIds = [10000, 10001, 10007, Team.EmptySlot];
+        (Game.Goal.SpawnCount[10017], Game.Goal.SpawnCount[10001], Game.Goal.SpawnCount[10000]) = (12, 30, 3);
+        Game.Goal.BattleSuccess();
+        Assert.Equal(
+            [new(10017, 10), new(10001, 20), new(10000, 13), new(10007, 10)],
+            Await<LevelCompleteDialog>().Data.CurrentGoalRewards.Select(reward => (ZombieExpReward)reward.Para!)
+        );
+    }
+
     private static UserData Saved() => Game.Save.LoadUserData(Player.PlayerId)!;
 
     private static T Await<T>()

@@ -60,6 +60,14 @@ public sealed class LoginTests : UiTest
         StepUntil(() => Game.MainHUD.Exists());
     }
 
+    [Fact]
+    public void AnAccountIdThatIsNoPlainFileNameGetsNowhere()
+    {
+        Scenes.Find<LandScene>()!.OnLoginSuccess("../Elsewhere");
+        StepSeconds(2);
+        Assert.False(Game.MainHUD.Exists() || Game.HUD.Loading.IsInLoading);
+    }
+
     private static void Boot()
     {
         Scenes.Load("Boot");

@@ -93,6 +93,42 @@ public sealed class MissionListTests : GameTest
         Assert.Empty(Hud.Observer.Node.GetAllInChildren<GoalHUDItem>());
     }
 
+    [Fact]
+    public void ThePressedClockShowsTheTimesOfTheLevelsMedals()
+    {
+        Assert.Empty(Times());
+        Press(Hud.Clock.Node.ScreenRect().Center);
+        Assert.Equal(["0:15", "5:00"], Times());
+        Release();
+        Assert.Empty(Times());
+
+        static IEnumerable<string> Times() =>
+            Hud.StageTimeTips.Where(tip => tip.Node.ActiveInHierarchy).Select(tip => tip.PlainText);
+    }
+
+    [Fact]
+    public void AChallengeStaysPausedThroughObservingUntilItIsBegun()
+    {
+        TimeSystem.Pause();
+        Hud.StartChallengeButton.Node.Active = true;
+        Hud.Observer.SetActive(true);
+        Hud.Observer.SetActive(false);
+        StepSeconds(0.5f);
+        Assert.Equal(0, TimeSystem.TimeScale);
+        Click(Hud.StartChallengeButton);
+        Assert.Equal((1, false), (TimeSystem.TimeScale, Hud.StartChallengeButton.Node.Active));
+    }
+
+    [Fact]
+    public void ADebugSpawnGivesUpOnAMapWithNoRoom()
+    {
+        foreach (var cell in Game.CenterControl.CurrentMap!.MapData.Cells)
+            MapData.Block(MapSystem.PathFindingGrid, cell);
+        CenterControlComponent.DebugSpawnUnit(100, Constant.PlayerZombieTeamId, Constant.DefaultZombieUnitId);
+        Step();
+        Assert.Equal(0, LevelSystem.ZombieCount);
+    }
+
     private static void Kill(string name)
     {
         var target = Conversion.EntityOf(Game.LevelManager.CurrentMap!.Find(name)!);

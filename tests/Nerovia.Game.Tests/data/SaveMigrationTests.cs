@@ -1,0 +1,85 @@
+using System.Runtime.CompilerServices;
+
+namespace Nerovia.Tests;
+
+public sealed class SaveMigrationTests : RecordTest
+{
+    [Fact]
+    public void ARecordOfTheFirstBuildGainsEveryMemberThatCameLater()
+    {
+        string[] current = Members();
+        (Player.LevelEventTriggerRecordsDic, Player.AlreadyPurchaseItems, Player.TagList) = (null!, null!, null!);
+        (Player.LevelNormalDifficultyDic, Player.UnlockActivityLimitLevelDic) = (null!, null!);
+        (World.DailyReset, World.Store, World.BlindBox) = (null!, null!, null!);
+        (World.ActivityChapterInfos, World.SteamAdvertising) = (null!, null!);
+
+        SaveMigration.Apply(Player, 0);
+
+        Assert.Equal(current, Members());
+
+        static string[] Members() =>
+            [
+                .. new object[] { Player, World, World.DailyReset }.SelectMany(record =>
+                    record
+                        .GetType()
+                        .GetFields()
+                        .Where(field => field.GetValue(record) is not null)
+                        .Select(field => field.Name)
+                ),
+            ];
+    }
+
+    [Fact]
+    public void TheDailyOffersAreFilledInOneByOne()
+    {
+        var bare = (DailyReset)RuntimeHelpers.GetUninitializedObject(typeof(DailyReset));
+        World.DailyReset = bare;
+        SaveMigration.Apply(Player, 2);
+        Assert.All(
+            typeof(DailyReset)
+                .GetFields()
+                .Where(field => field.FieldType.IsGenericType && field.Name.StartsWith("DailySurprise")),
+            field => Assert.NotNull(field.GetValue(bare))
+        );
+        Assert.Equal((5, true), (bare.MaxPopAdsCount, bare.DailySurpriseCanGetDoubleAttendanceReward));
+    }
+
+    [Fact]
+    public void WinsFromBeforeTheBuildingsBringTheirPartsUnlessTheyAreHeld()
+    {
+        Player.CompleteLevelDetailDic[11] = Player.CompleteLevelDetailDic[1009] = new();
+        Player.ClaimItem(4, 1);
+        SaveMigration.Apply(Player, 9);
+        Assert.Equal((1, 1), (Player.GetItemCount(4), Player.GetItemCount(3)));
+        Assert.Equal([MotherBaseAreaSwitchType.EnergyBuilding], Player.MotherBaseAreaEnableList);
+    }
+
+    [Theory]
+    [InlineData(0, 10, ReferenceConstant.Chapter11MainStory)]
+    [InlineData(0, 11, null)]
+    [InlineData(1, 10, "5d42a0f4-95f6-4d94-8db2-f1035f79662f")]
+    [InlineData(2, 10, null)]
+    public void AChaptersStoriesCatchUpWithWhatWasDoneInIt(int chapter, int subVersion, string? added)
+    {
+        const string Done = "2b7bbf58-459b-4c92-98dd-172cda1433e5";
+        Player.CurrentChapterIndex = chapter;
+        Player.LevelEventCompleteTrigger(11, TriggerTime.OnLevelComplete);
+        Player.MainStoryDetails[Done] = new MainStoryDetail { StoryId = Done, IsComplete = true };
+        SaveMigration.Apply(Player, subVersion);
+        Assert.Equal(added, Player.MainStoryDetails.Keys.SingleOrDefault(id => id != Done));
+    }
+
+    [Fact]
+    public void APlayerWaitingAtTheFourthChapterIsLetInWithItsResident()
+    {
+        Player.CurrentChapterIndex = 3;
+        SaveMigration.Apply(Player, 16);
+        Assert.Contains(3000, Player.UnlockLevelIds);
+        Assert.Equal(
+            2,
+            Player.MainStoryDetails.Values.Count(story => story is { NotUnlock: false, IsComplete: false })
+        );
+        Assert.True(Player.SoulResearchs.ContainsKey(DrawIdeaPerson.Robot));
+        Assert.True(Player.MotherBaseFreePersonChatDic[77] is { ChatStyle: ChatPersonStyle.Robot, Guids.Count: > 0 });
+    }
+}

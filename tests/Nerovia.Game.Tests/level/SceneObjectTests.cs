@@ -1,0 +1,108 @@
+namespace Nerovia.Tests;
+
+/// <summary>What the objects of a level's scene become, and what they do in its battle.</summary>
+public sealed class SceneObjectTests : LevelTest
+{
+    private const int Warden = 25;
+
+    [Fact]
+    public void AUnitThatCannotBePlacedIsLoggedAndTheLevelGoesOnWithoutIt()
+    {
+        WriteLevel(
+            "",
+            """
+            /Thing: { Place: A, DeployUnit: { UnitId: 0, UnitType: Other, DestroyRewardDataList: 5 Money } }
+            /InWall: { at: [2.5, 9.5], DeployUnit: 0 }
+            /Guard: { Place: B, DeployUnit: 0 }
+            """
+        );
+        Start();
+        Assert.Equal((2, 1), (TakeErrors().Length, LevelSystem.EnemyCount));
+    }
+
+    [Theory]
+    [InlineData(30, 0)]
+    [InlineData(90, 60)]
+    [InlineData(150, 120)]
+    public void ABossWhoEntersBringsABarAndGivesTheStageBack(float entersAt, float clock)
+    {
+        WriteLevel(
+            "GoldStage: 60\nSliverStage: 120\nCopperStage: 180",
+            $"/Boss: {{ active: false, Place: A, DeployUnit: {Warden} }}"
+        );
+        Start();
+        Game.Goal.LevelTime = entersAt;
+        Game.LevelManager.CurrentMap!.Find("Boss")!.Active = true;
+        Step(3);
+        Assert.Equal(clock, Game.Goal.LevelTime, tolerance: 0.1f);
+        Assert.Single(Shown<EntityHpBar>());
+    }
+
+    [Theory]
+    [InlineData(Channel.Oppo, "car_police_left")]
+    [InlineData(Channel.HaoYouKuaiBao, "car_blue_left")]
+    public void WallsAreTaggedAndOneStoreSeesAnotherCar(string channel, string car)
+    {
+        WriteLevel(
+            "",
+            """
+            /Car: { Place: A, DeployStaticUnit: 885e2844e02075446adb2d3e699b12c6 }
+            /Fence: { Place: B, DeployStaticUnit: wall_fence }
+            /Ornament: { Place: Z, DeployStaticUnit: { AssetGuid: wall_fence, IgnoreInWallHushMash: true } }
+            """
+        );
+        ChannelSetting.Instance.BuildSetting!.ChannelName = channel;
+        Start();
+        Assert.Equal([EntityOf("Fence")], Battle.Query().All(typeof(Wall)).ToArray());
+        Assert.Equal(new SpriteUv(SpriteUvScaleData.Of(Art.GetSprite(car))), Battle.Get<SpriteUv>(EntityOf("Car")));
+    }
+
+    [Fact]
+    public void TheMarkerOfADoorStandsOnItsDrawing()
+    {
+        WriteLevel(
+            "Goals: { Id: g, SubGoals: { Id: it, KillTarget } }",
+            "/Door: { Place: D, DeployDoor: door_wood, AddToGoal: it }"
+        );
+        Start();
+        Step(3);
+        var marker = Assert.Single(Battle.Query().All(typeof(Parent)).ToArray());
+        float top = Game.LevelManager.CurrentMap!.Find("Door")!.Position.Y + Art.GetSprite("door_wood")!.WorldSize.Y;
+        Assert.Equal(top, Battle.Get<LocalToWorld>(marker).Position.Y, tolerance: 0.01f);
+    }
+
+    [Fact]
+    public void TheSniperKillsOneZombieAtATimeAndNoHuman()
+    {
+        WriteLevel(
+            "",
+            "/Sniper: { base: Sniper, at: [20, 25] }\n/Inmate: { at: [21, 25], DeployUnit: { UnitId: 0, TeamId: 2 } }"
+        );
+        Start();
+        Zombie(20, 24);
+        Zombie(22, 24);
+        StepSeconds(2);
+        Assert.Equal(1, LevelSystem.ZombieCount);
+        StepSeconds(4);
+        Assert.Equal((0, 1), (LevelSystem.ZombieCount, LevelSystem.HumanCount));
+    }
+
+    [Fact]
+    public void TowersChargeTheGaugeOnlyWhileTheLevelHasOneAndNeverPastFull()
+    {
+        WriteLevel(
+            "",
+            "/Core: { GhostCoreLogic: }\n/A: { ElectricShockTowerAuthoring: }\n/B: { ElectricShockTowerAuthoring: }"
+        );
+        Start();
+        var values = Game.Goal.CustomGoalValues;
+        Assert.Empty(values);
+        values["Fusion value"] = 94;
+        StepSeconds(7.1f);
+        Assert.Equal(96, values["Fusion value"]);
+        Battle.Add<DestroyTag>(EntityOf("A"));
+        Battle.Add<DestroyTag>(EntityOf("B"));
+        Step(3);
+        Assert.Equal(100, values["Fusion value"]);
+    }
+}
