@@ -38,8 +38,23 @@ public sealed class ChapterDatabase : Database
         check.RequireUnique(AllLevels.Concat(m_Outside), level => level.Id);
         foreach (var chapter in ChapterConfigs.Where(chapter => chapter.Levels.Exists(level => level.IsLimitedTime)))
             check.Require(chapter, chapter.LimitedTimeLevelPoint.Count > 0, "its limited-time levels need map points");
+        check.RequireRows(this, FindLevelDataConfig, [.. Enumerable.Range(LevelIds.First, LevelIds.PrisonEscape + 1)]);
+        foreach (var (chapter, story) in ChapterConfigs.Zip(ChapterStories))
+            check.Require(
+                chapter,
+                !story.Enable || chapter.Levels.Count > 0,
+                "a chapter that can be entered needs a level"
+            );
+        HashSet<int> opened =
+        [
+            LevelIds.First,
+            LevelIds.PrisonEscape,
+            LevelIds.NewYearFirst,
+            .. AllLevels.SelectMany(level => level.UnlockLevel),
+        ];
         foreach (var level in AllLevels)
         {
+            check.Require(level, opened.Contains(level.Id), "no level has it in its UnlockLevel");
             check.Require(level, level.LevelType != LevelType.EndLess, "an endless level cannot be in a chapter");
             check.Require(level, !LeadsBackToItself(level), "its NextLineLevel leads back to it");
         }

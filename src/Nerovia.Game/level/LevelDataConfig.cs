@@ -122,7 +122,7 @@ public sealed class LevelDataConfig : Asset, IContentChecked
             !IsLimitedTime || Math.Min(ExistDayNum.X, ExistDayNum.Y) > 0,
             "a limited-time level needs its ExistDayNum"
         );
-        check.Require(Scene == "" || Assets.Exists(Scene), $"there is no scene '{Scene}'");
+        check.Require(Assets.Exists(Scene), $"there is no scene '{Scene}'");
         check.RequireNoSkin(
             this,
             [.. GoalRewards, .. HardGoalRewards, .. stages.SelectMany(stage => stage.GoalRewards)]
