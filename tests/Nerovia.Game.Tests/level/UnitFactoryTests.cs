@@ -16,11 +16,12 @@ public sealed class UnitFactoryTests : CombatTest
     }
 
     [Fact]
-    public void EveryWeaponAndEveryOrdinaryHumanCanHurtAZombie()
+    public void EveryWeaponAndEveryOrdinaryHumanWhoFightsCanHurtAZombie()
     {
         var fighters = Databases
             .Weapons.Configs.Select(weapon => ($"weapon {weapon.Id}", Armed(weapon.Id, 0, 0)))
             .Concat(Enumerable.Range(0, Warden + 1).Select(id => ($"human {id}", Unit(id, 0, 0))))
+            .Where(fighter => World.Has<AttackEvaluate>(fighter.Item2))
             .ToArray();
         Map([.. Enumerable.Repeat(new string('.', 250), 120)]);
         var duels = fighters

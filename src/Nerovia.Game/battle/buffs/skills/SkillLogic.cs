@@ -35,7 +35,7 @@ public abstract class SkillLogicBase : Behaviour, IPointerClick
 
     public void Click(Vector3 point)
     {
-        if (!IsHasClick && this.Exists() && !World.IsDisposed)
+        if (!IsHasClick && this.Exists() && CanUse())
             OnClick(point);
     }
 
@@ -51,6 +51,8 @@ public abstract class SkillLogicBase : Behaviour, IPointerClick
     }
 
     protected abstract void OnClick(Vector3 point);
+
+    protected virtual bool CanUse() => CenterControlComponent.IsInLevel && !World.IsDisposed;
 
     /// <summary>Takes back what only lasts while the player is choosing.</summary>
     protected virtual void OnRelease() { }
