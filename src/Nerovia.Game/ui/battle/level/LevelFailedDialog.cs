@@ -68,7 +68,7 @@ public sealed class LevelFailedHelpDialog : LevelFailedDialog
         RestartButton.OnClick = () =>
         {
             if (m_Bonus is var (bonus, name))
-                PlayVideo(VideoPlacement, new("关卡失败重新开始奖励_" + name, "养成"), () => Restart(bonus));
+                SeeAds(name, () => Restart(bonus));
             else
                 Restart(null);
         };
@@ -102,8 +102,13 @@ public sealed class LevelFailedHelpDialog : LevelFailedDialog
         toggle.OnChanged = isOn =>
         {
             m_Bonus = isOn ? (bonus, reportedAs) : null;
-            AdsIcon.Active = isOn;
+            UpgradeAdsIcon();
         };
+
+    private void UpgradeAdsIcon() => AdsIcon.Active = m_Bonus != null;
+
+    private void SeeAds(string bonusName, Action onReward) =>
+        PlayVideo(VideoPlacement, new("关卡失败重新开始奖励_" + bonusName, "养成"), onReward);
 
     private void Restart(Action? bonus)
     {
