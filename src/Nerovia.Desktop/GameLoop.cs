@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 
 namespace Nerovia.Desktop;
 
@@ -19,6 +20,8 @@ public sealed class GameLoop : IDisposable
     public GameLoop(HostInfo host)
     {
         Runtime.Start(host);
+        CompileAhead();
+        Fonts.Preload();
         // Opening the window is mostly waiting for the driver, and touches no content.
         var readingArt = Task.Run(() =>
         {
@@ -51,6 +54,13 @@ public sealed class GameLoop : IDisposable
         Runtime.Stop();
         m_Sound.Dispose();
         m_Window.Dispose();
+    }
+
+    /// <summary>Has another core compile what the last run needed, in its order. Without a record nothing happens.</summary>
+    private static void CompileAhead()
+    {
+        ProfileOptimization.SetProfileRoot(Host.CacheDirectory);
+        ProfileOptimization.StartProfile("startup.profile");
     }
 }
 

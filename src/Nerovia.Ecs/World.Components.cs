@@ -22,9 +22,9 @@ public sealed partial class World
         where T : struct
     {
         var pool = ValuesOf<T>();
-        if (!Holds(pool, entity))
+        if (pool is null || !pool.Has(entity.Index, out object? block) || !IsHolderCurrent(entity))
             throw Missing(entity, typeof(T));
-        return ref pool[entity.Index];
+        return ref Pool<T>.SlotIn(block, entity.Index);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -32,8 +32,9 @@ public sealed partial class World
         where T : struct
     {
         var pool = ValuesOf<T>();
-        bool found = Holds(pool, entity);
-        value = found ? pool![entity.Index] : default;
+        object? block = null;
+        bool found = pool is not null && pool.Has(entity.Index, out block) && IsHolderCurrent(entity);
+        value = found ? Pool<T>.SlotIn(block, entity.Index) : default;
         return found;
     }
 
@@ -142,10 +143,12 @@ public sealed partial class World
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Holds([NotNullWhen(true)] Pool? pool, Entity entity) =>
-        pool is not null
-        && pool.Has(entity.Index)
-        // Whatever has a component has a version, so this hottest of reads needs no bounds test.
-        && Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Versions), (uint)entity.Index) == entity.Version;
+        pool is not null && pool.Has(entity.Index) && IsHolderCurrent(entity);
+
+    /// <summary>Whatever has a component has a version, so this hottest of reads needs no bounds test.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool IsHolderCurrent(Entity entity) =>
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Versions), (uint)entity.Index) == entity.Version;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ValuePool<T>? ValuesOf<T>()

@@ -6,6 +6,15 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // The start that is timed must not pay for the tool's command line, which the game does not have.
+        if (args is not [StartBench.Probe, var data])
+            return RunCommand(args);
+        StartBench.RunProbe(data);
+        return 0;
+    }
+
+    private static int RunCommand(string[] args)
+    {
         RootCommand tool = new("The developer's tool of Nerovia.")
         {
             CheckCommand.Create(),
@@ -13,7 +22,6 @@ internal static class Program
             BakeCommand.Create(),
             GalleryCommand.Create(),
             BenchCommand.Create(),
-            StartBench.CreateProbe(),
             SaveKills.CreateVictim(),
         };
         try

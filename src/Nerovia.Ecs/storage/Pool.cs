@@ -45,6 +45,20 @@ internal abstract class Pool(World world, Type type)
         return page < (uint)pages.Length && (pages[page].Bits & 1UL << index) != 0;
     }
 
+    /// <summary>Also gives the block that holds the value, which spares a lookup its second visit to the page.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Has(int index, out object? block)
+    {
+        var pages = Pages;
+        uint number = (uint)index / PageSize;
+        block = null;
+        if (number >= (uint)pages.Length)
+            return false;
+        ref var page = ref pages[number];
+        block = page.Block;
+        return (page.Bits & 1UL << index) != 0;
+    }
+
     public virtual void Remove(int index)
     {
         if (!Has(index))
@@ -76,13 +90,12 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
     public ref TSlot this[int index]
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get
-        {
-            ref var page = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Pages), (uint)index / PageSize);
-            var block = Unsafe.As<TSlot[]>(page.Block!);
-            return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(block), (uint)index % BlockSize);
-        }
+        get => ref SlotIn(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Pages), (uint)index / PageSize).Block, index);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref TSlot SlotIn(object? block, int index) =>
+        ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Unsafe.As<TSlot[]>(block!)), (uint)index % BlockSize);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ref TSlot PageStart(int page) => ref this[page << PageShift];

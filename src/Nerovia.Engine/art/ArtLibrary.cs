@@ -3,9 +3,6 @@ namespace Nerovia.Engine;
 /// <summary>The art sources of all content, read and laid out in atlases. Making one paints nothing.</summary>
 internal sealed class ArtLibrary
 {
-    /// <summary>The start-up setting that moves the cache from its place beside the content.</summary>
-    public const string CacheSetting = "ArtCache";
-
     private static (string[] Sources, ArtLibrary Library)? s_Last;
 
     private readonly Dictionary<string, ContentLocation> m_Drawn = [];
@@ -32,9 +29,7 @@ internal sealed class ArtLibrary
     /// <summary>The art as its sources are now, unpainted. A runtime that starts again over the same ones shares the layout.</summary>
     public static ArtLibrary Open()
     {
-        string cacheFolder = Host.Setting(CacheSetting) is { Length: > 0 } chosen
-            ? chosen
-            : Path.GetFullPath("../.cache/art", Path.GetFullPath(Host.ContentRoots[0]));
+        string cacheFolder = Host.CacheDirectory;
         var sheets = Assets.FindFiles("", "*.svg").Values;
         var recipes = Assets.FilesOf(typeof(ArtRecipes));
         string[] sources =
@@ -42,7 +37,7 @@ internal sealed class ArtLibrary
             cacheFolder,
             .. sheets,
             .. sheets.Select(File.ReadAllText),
-            .. recipes.Select(file => file.ReadText()),
+            .. recipes.Select(file => file.Text),
         ];
         if (
             ContentCheck.Running is null

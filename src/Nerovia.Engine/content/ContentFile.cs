@@ -29,6 +29,8 @@ public sealed class ContentFile
 
     public IReadOnlyList<string> Labels => Header.Labels;
 
+    internal string Text => field ??= File.ReadAllText(m_FullPath);
+
     // Asking every file for its type or labels must not parse them all, so these two lines are picked out as text.
     private (string Type, string[] Labels) Header => m_Header ??= ReadHeader();
 
@@ -54,18 +56,15 @@ public sealed class ContentFile
         return m_Asset;
     }
 
-    internal string ReadText() => File.ReadAllText(m_FullPath);
-
     /// <summary>The file as it is written. Any thread may ask.</summary>
     internal ContentValue? Parse()
     {
-        string text = ReadText();
-        if (s_Parsed.TryGetValue(m_FullPath, out var known) && known.Text == text)
+        if (s_Parsed.TryGetValue(m_FullPath, out var known) && known.Text == Text)
             return known.Value;
         int faults = ContentFaults.Count;
-        var parsed = ContentValue.Parse(text, DisplayPath);
+        var parsed = ContentValue.Parse(Text, DisplayPath);
         if (ContentFaults.Count == faults)
-            s_Parsed[m_FullPath] = (text, parsed);
+            s_Parsed[m_FullPath] = (Text, parsed);
         return parsed;
     }
 
@@ -101,14 +100,14 @@ public sealed class ContentFile
     private (string, string[]) ReadHeader()
     {
         const int HeaderLines = 40;
-        string[] lines = [.. File.ReadLines(m_FullPath).Take(HeaderLines)];
+        string[] lines = [.. Text.Split('\n', HeaderLines + 1).Take(HeaderLines)];
         return (Words("type:").FirstOrDefault(""), Words("labels:"));
 
         string[] Words(string key) =>
             Array
                 .Find(lines, line => line.StartsWith(key, StringComparison.Ordinal))
                 ?[key.Length..].Split('#')[0]
-                .Split(['[', ']', ',', ' '], StringSplitOptions.RemoveEmptyEntries)
+                .Split(['[', ']', ',', ' ', '\r'], StringSplitOptions.RemoveEmptyEntries)
             ?? [];
     }
 }

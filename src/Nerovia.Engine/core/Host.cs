@@ -30,6 +30,13 @@ public static class Host
     public static HostInfo Info => s_Info ?? throw new InvalidOperationException("The runtime has not been started.");
     public static string DataDirectory => Info.DataDirectory;
     public static IReadOnlyList<string> ContentRoots => Info.ContentRoots;
+
+    /// <summary>For files that only save time. It lies beside the content, unless the setting "ArtCache" moves it.</summary>
+    public static string CacheDirectory =>
+        Setting("ArtCache") is { Length: > 0 } chosen
+            ? chosen
+            : Path.GetFullPath("../.cache/art", Path.GetFullPath(ContentRoots[0]));
+
     public static DateTime UtcNow => Info.Clock.GetUtcNow().UtcDateTime;
     public static DateTime Now => Info.Clock.GetLocalNow().DateTime;
 

@@ -38,8 +38,12 @@ public static class Fonts
     private static readonly string[] s_FallbackLanguages = ["zh-Hans", "zh-CN"];
     private static readonly Dictionary<(int, FontStyle), Glyph> s_Glyphs = [];
     private static readonly List<SKFont> s_Faces = [];
+    private static readonly Lazy<SKTypeface> s_BoldSans = new(FindBoldSans);
 
     public static FontStyle Style { get; set; }
+
+    /// <summary>Searches the system's fonts on another thread, so that the first text does not hold up its frame.</summary>
+    public static void Preload() => Task.Run(() => s_BoldSans.Value);
 
     internal static Glyph GetGlyph(int character, FontStyle style)
     {
@@ -96,7 +100,7 @@ public static class Fonts
     private static SKFont? FindFace(int character)
     {
         if (s_Faces.Count == 0)
-            AddFace(FindBoldSans());
+            AddFace(s_BoldSans.Value);
         foreach (var face in s_Faces)
             if (face.ContainsGlyph(character))
                 return face;

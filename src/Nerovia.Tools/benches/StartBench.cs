@@ -1,4 +1,3 @@
-using System.CommandLine;
 using System.Diagnostics;
 
 namespace Nerovia.Tools;
@@ -6,24 +5,16 @@ namespace Nerovia.Tools;
 /// <summary>The time from the start of a process to its first frame, without the bake cache and then with it.</summary>
 internal sealed class StartBench : Bench
 {
-    private const string Probe = "first-frame";
+    public const string Probe = "first-frame";
     private const int WarmRuns = 3;
 
     /// <summary>The process that is timed: it starts the game as a player's would, and prints a line at its first frame.</summary>
-    public static Command CreateProbe()
+    public static void RunProbe(string data)
     {
-        var data = new Argument<string>("data");
-        var command = new Command(Probe) { data };
-        command.Hidden = true;
-        command.SetAction(parsed =>
-        {
-            string folder = parsed.GetRequiredValue(data);
-            var settings = new Dictionary<string, string> { ["ArtCache"] = Path.Combine(folder, "art") };
-            using var game = new GameLoop(DesktopHost.Describe(folder) with { Settings = settings });
-            game.RunFrame();
-            Console.WriteLine(Probe);
-        });
-        return command;
+        var settings = new Dictionary<string, string> { ["ArtCache"] = Path.Combine(data, "art") };
+        using var game = new GameLoop(DesktopHost.Describe(data) with { Settings = settings });
+        game.RunFrame();
+        Console.WriteLine(Probe);
     }
 
     protected override void Run()
