@@ -90,7 +90,8 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
     public ref TSlot this[int index]
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => ref SlotIn(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Pages), (uint)index / PageSize).Block, index);
+        get =>
+            ref SlotIn(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Pages), (uint)index / PageSize).Block, index);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
