@@ -12,35 +12,44 @@ public enum NetworkReachability
 /// <summary>What the game knows of the machine it runs on.</summary>
 public static partial class Device
 {
+    private const string NetworkAdapters = "/sys/class/net";
     private const string PowerSupplies = "/sys/class/power_supply";
 
     private static bool s_VibratorEnable;
 
     public static NetworkReachability Reachability =>
-        NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.LocalArea : NetworkReachability.NotReachable;
+        HasLiveAdapter() ? NetworkReachability.LocalArea : NetworkReachability.NotReachable;
 
     /// <summary>The battery's charge, 0 to 1; negative when there is none or it cannot be read.</summary>
-    public static float BatteryLevel
-    {
-        get
-        {
-            try
-            {
-                string? battery = Directory.Exists(PowerSupplies)
-                    ? Directory.EnumerateDirectories(PowerSupplies, "BAT*").FirstOrDefault()
-                    : null;
-                return battery is null ? -1 : int.Parse(File.ReadAllText(Path.Combine(battery, "capacity"))) / 100f;
-            }
-            catch (Exception error) when (error is IOException or UnauthorizedAccessException or FormatException)
-            {
-                return -1;
-            }
-        }
-    }
+    public static float BatteryLevel =>
+        Directory.Exists(PowerSupplies)
+        && Directory.EnumerateDirectories(PowerSupplies, "BAT*").FirstOrDefault() is { } battery
+        && int.TryParse(ReadStatus(battery, "capacity"), out int percent)
+            ? percent / 100f
+            : -1;
 
     public static void SetVibratorEnabled(bool enabled) => s_VibratorEnable = enabled;
 
     public static bool GetVibratorEnabled() => s_VibratorEnable;
+
+    // On Linux the class library would open a socket to ask, and the game opens none until it is given an address.
+    private static bool HasLiveAdapter() =>
+        Directory.Exists(NetworkAdapters)
+            ? Directory.EnumerateDirectories(NetworkAdapters).Any(adapter => ReadStatus(adapter, "operstate") == "up")
+            : !System.OperatingSystem.IsLinux() && NetworkInterface.GetIsNetworkAvailable();
+
+    /// <summary>One of the values that Linux keeps as a file for each piece of hardware; null when it cannot be read.</summary>
+    private static string? ReadStatus(string device, string name)
+    {
+        try
+        {
+            return File.ReadAllText(Path.Combine(device, name)).Trim();
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>The shape of the screen.</summary>
     public static class Generation

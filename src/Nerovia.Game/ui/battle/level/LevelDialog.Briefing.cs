@@ -62,6 +62,12 @@ public sealed partial class LevelDialog
     /// <summary>Draws everything that depends on the mode.</summary>
     private void Refresh()
     {
+        AnalyzeData.EventGameUIButtonClick(
+            "地图Button",
+            "关卡",
+            ("buttonid", Data.Id),
+            ("buttonidremarks", Data.Order)
+        );
         Background.KillTweens();
         Background.TweenColor(IsHardMode ? HardModeTint : Color.White, ModeFadeSeconds);
         HardModeRibbonCanvasGroup.KillTweens();

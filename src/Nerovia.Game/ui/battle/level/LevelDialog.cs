@@ -48,12 +48,6 @@ public sealed partial class LevelDialog : Dialog<LevelDataConfig>
         ShowBriefing();
         Refresh();
         Introduce(Data);
-        AnalyzeData.EventGameUIButtonClick(
-            "地图Button",
-            "关卡",
-            ("buttonid", Data.Id),
-            ("buttonidremarks", Data.Order)
-        );
     }
 
     private static void Introduce(LevelDataConfig level)
