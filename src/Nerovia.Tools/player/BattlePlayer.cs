@@ -27,6 +27,10 @@ internal sealed class BattlePlayer
     private int m_PeakHorde;
     private bool? m_Won;
 
+    /// <summary>A boss's entry may put the level's clock back to zero; the report gives the whole length.</summary>
+    private float m_SecondsBeforeBoss;
+    private float m_Clock;
+
     /// <summary>How the last battle that a drive played went.</summary>
     public static BattleReport? Last { get; private set; }
 
@@ -57,7 +61,7 @@ internal sealed class BattlePlayer
         return Last = new BattleReport(
             m_Level,
             m_Won == true,
-            m_Statistics.TotalTime,
+            m_SecondsBeforeBoss + m_Statistics.TotalTime,
             m_Statistics.BestStageIndex,
             m_PeakHorde
         );
@@ -67,6 +71,9 @@ internal sealed class BattlePlayer
     {
         Drive.Wait(seconds);
         m_PeakHorde = Math.Max(m_PeakHorde, LevelSystem.PlayerEntityCount);
+        if (m_Statistics.TotalTime < m_Clock)
+            m_SecondsBeforeBoss += m_Clock;
+        m_Clock = m_Statistics.TotalTime;
     }
 
     private static bool HasSavedUp() =>
