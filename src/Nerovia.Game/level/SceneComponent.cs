@@ -13,6 +13,7 @@ public sealed class SceneComponent : CorvaleFrameworkComponent
     public const string CalmMusic = "event:/BGM/Music_MotherBase";
 
     private const string BattleMusic = "event:/BGM/Music_BattleMusic";
+    private const string MapMusic = "event:/BGM/Music_Map";
     private const float BaseCameraSize = 32.5f;
 
     private static readonly Rect s_BaseArea = Rect.Between(new(-39, -29), new(51, 36));
@@ -42,6 +43,7 @@ public sealed class SceneComponent : CorvaleFrameworkComponent
         SpawnQuad.Instance.SetVirtualCameraOrthographicSize(BaseCameraSize);
         Game.HUD.Loading.DelayHide(LoadingStageType.MotherBase, 0.3f, AnnounceTheMarket);
         Hud.CheckLightHousePowerBar();
+        Game.Resono.StartEvent(CalmMusic);
         Enter(MotherBase);
     }
 
@@ -74,6 +76,7 @@ public sealed class SceneComponent : CorvaleFrameworkComponent
     {
         Hud.ChapterStoryUi.Node.Active = true;
         Hud.MotherBaseButton.Node.Active = HasMotherBase;
+        Game.Resono.StartEvent(MapMusic);
         AdvanceChapter();
         Game.HUD.Loading.DelayHide(LoadingStageType.Map, 0.1f);
         Enter(CurrentScene);

@@ -9,10 +9,14 @@ public sealed class UITouchPass
         IPointerEnter,
         IPointerExit,
         IPointerWheel,
-        IDraggable
+        IDraggable,
+        IDropTarget
 {
     /// <summary>Never a target, and never in the way.</summary>
     public Node? Mask;
+
+    /// <summary>Called when something beneath has taken a drop.</summary>
+    public Action? OnDropped;
 
     private readonly List<Node> m_Hits = [];
     private Node? m_Pressed;
@@ -43,6 +47,12 @@ public sealed class UITouchPass
     {
         PointerMessage.EndDrag.Send(CachePuppet, e);
         CachePuppet = null;
+    }
+
+    void IDropTarget.OnDrop(PointerEvent e)
+    {
+        if (PassEvent(PointerMessage.Drop, e, e.Position) is not null)
+            OnDropped?.Invoke();
     }
 
     /// <summary>The first thing beneath decides: it or an ancestor handles the event, or it blocks it.</summary>

@@ -26,6 +26,9 @@ public sealed partial class LevelScene : Behaviour, IContentChecked
     private const int TestChapter = 5;
     private const float WidestView = 15;
 
+    /// <summary>How far from the middle of the view a sign is still clear of the HUD, in half-heights of the view.</summary>
+    private static readonly Vector3 s_ClearReach = new(0.35f, 0.35f, 0);
+
     /// <summary>The parent of every sign, road and marker.</summary>
     public required Node Map;
     public required Node Clouds;
@@ -58,7 +61,7 @@ public sealed partial class LevelScene : Behaviour, IContentChecked
     {
         if (Player.CurrentChapterIndex >= ChapterAreas.Count)
             return;
-        SpawnQuad.Instance.SetMapRect(ChapterAreas[Player.CurrentChapterIndex], Player.LevelMapCameraPos);
+        SpawnQuad.Instance.SetMapRect(ChapterAreas[Player.CurrentChapterIndex], ViewWithNextLevel());
         SpawnQuad.Instance.SetVirtualCameraOrthographicSize(Player.LevelMapCameraOrthographicSize);
     }
 
@@ -126,6 +129,18 @@ public sealed partial class LevelScene : Behaviour, IContentChecked
 
     private static bool HasLeftTheMap(LevelDataConfig level) =>
         level.LevelType is LevelType.TimeLimit or LevelType.Story && IsWon(level);
+
+    /// <summary>The remembered view, moved no further than it takes to show where the main line goes on.</summary>
+    private static Vector3 ViewWithNextLevel()
+    {
+        var next = LevelsOf(Player.CurrentChapterIndex)
+            .Where(level => level.LevelType is LevelType.Main or LevelType.Boss && IsUnlocked(level) && !IsWon(level))
+            .MinBy(level => level.Order);
+        if (next is null)
+            return Player.LevelMapCameraPos;
+        var reach = s_ClearReach * Player.LevelMapCameraOrthographicSize;
+        return Vector3.Clamp(Player.LevelMapCameraPos, next.Position - reach, next.Position + reach);
+    }
 
     private void OnLanguageChanged(object? language) => OnEnter();
 

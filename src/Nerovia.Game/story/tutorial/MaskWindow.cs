@@ -27,13 +27,14 @@ public sealed class MaskWindow : Behaviour
         OnUpdate();
     }
 
-    /// <summary>From now on a touch reaches what lies beneath, and the first click is reported.</summary>
-    public void LetTouchesThrough(Action onClick)
+    /// <summary>From now on a touch reaches what lies beneath, and the first click or drop is reported.</summary>
+    public void LetTouchesThrough(Action onTouch)
     {
         Window.RaycastTarget = true;
         HandAnim2.Active = HasHand;
-        Node.Add<UITouchPass>().Mask = Game.HUD.CommonMask;
-        Node.Add<UIGetTouch>().OnClickAction = onClick;
+        var pass = Node.Add<UITouchPass>();
+        (pass.Mask, pass.OnDropped) = (Game.HUD.CommonMask, onTouch);
+        Node.Add<UIGetTouch>().OnClickAction = onTouch;
     }
 
     protected override void OnUpdate()

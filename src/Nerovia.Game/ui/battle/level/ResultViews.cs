@@ -30,7 +30,8 @@ public sealed class RatingData : Behaviour
             marker.Find("Limit")!.Require<Text>().Value = stage.GetStageTimeStr();
             Place(marker, stage.Time);
         }
-        Niddle.Active = m_SlowestTime > 0;
+        SpreadLimits();
+        Fill.Node.Parent!.Active = m_SlowestTime > 0;
         Time.CountTime("[RatingData.78c119c1f89489c43d63b9503071d559]", m_TotalTime, Seconds);
     }
 
@@ -38,6 +39,19 @@ public sealed class RatingData : Behaviour
     {
         if (m_TotalTime < m_SlowestTime)
             Tweens.Number(this, m_SlowestTime, m_TotalTime, Seconds, MoveNeedle);
+    }
+
+    /// <summary>Medals may stand close together; the slower one's time steps aside for the faster one's.</summary>
+    private void SpreadLimits()
+    {
+        float free = float.MaxValue;
+        foreach (var marker in Stages.Where(marker => marker.Active))
+        {
+            var limit = marker.Find("Limit")!.Rect;
+            float x = Math.Min(marker.Rect.AnchoredPosition.X, free);
+            limit.AnchoredPosition = limit.AnchoredPosition with { X = x - marker.Rect.AnchoredPosition.X };
+            free = x - limit.Size.X;
+        }
     }
 
     private float ProgressAt(float time) => 1 - time / m_SlowestTime;
