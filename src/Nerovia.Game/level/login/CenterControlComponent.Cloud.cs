@@ -38,12 +38,13 @@ public sealed partial class CenterControlComponent
         else
             CorvaleCloudSave.CloudSaveDownload(accountId, new() { OnSuccess = Receive, OnFailed = _ => Fail() });
 
+        // A save that cannot be read is a failure and not an absence, or a new record would soon replace it.
         void Receive(byte[]? file)
         {
             if (file is null)
                 onComplete(null);
-            else if (Game.Save.WriteFile(copy, file))
-                onComplete(LoadUserData(copy));
+            else if (Game.Save.WriteFile(copy, file) && LoadUserData(copy) is { } fetched)
+                onComplete(fetched);
             else
                 Fail();
         }
