@@ -97,6 +97,8 @@ public sealed class TableTests : GameTest
         };
         var names = Databases.Users;
         Assert.Equal("First clear: 50 Blood", reward.GetDesc());
+        Assert.NotEmpty(new GoalReward(GoalRewardType.ZombieSkin, new ZombieSkinReward(10000, 1)).GetRewardDesc());
+        Assert.Empty(new GoalReward(GoalRewardType.ZombieSkin, new ZombieSkinReward(10000, 99)).GetRewardDesc());
         Assert.Equal("Peckish Graveyard Baron", new UserTitle().GetValue());
         Assert.Equal("Horde 2", UserData.Instance.Teams[1].Name);
 
