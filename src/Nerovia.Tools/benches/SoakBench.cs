@@ -31,6 +31,9 @@ internal sealed class SoakBench : Bench
             SavePhrases.StartLevel(id);
             loads.Add(TimeReload());
             BattlePlayer.Play(SecondsOfFighting);
+            // A story holds the HUD, so a player could not leave before it ends either.
+            if (StoryPhrases.IsPlaying())
+                StoryPhrases.Read();
             Scenes.FindAll<Dialog>().ToList().ForEach(result => result.Dispose());
             if (battle == SettledAfter)
                 settled = GC.GetTotalMemory(forceFullCollection: true);
