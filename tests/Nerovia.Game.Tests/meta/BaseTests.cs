@@ -129,6 +129,29 @@ public sealed class BaseTests : GameTest
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AResidentDoesNotChatOverATutorial(bool tutorialDuringTheGlide)
+    {
+        Player.AddFreePerson(0, default, 1, ChatPersonStyle.Human);
+        EnterAt(MotherBaseAreaSwitchType.BloodBuilding);
+        var resident = Assert.Single(Shown<MotherBaseFreePerson>());
+        var tutorial = new ShowFlowChat { Flowchart = Assets.Load<Template>("TeamTutorial") };
+        if (!tutorialDuringTheGlide)
+        {
+            Event.StartLevelEvents([tutorial]);
+            StepUntil(() => Game.HUD.CommonMask.Active);
+        }
+        Click(Camera.Main!.WorldToScreen(resident.Node.Position.XY() + Vector2.UnitY));
+        if (tutorialDuringTheGlide)
+            Event.StartLevelEvents([tutorial]);
+        StepSeconds(3);
+        Assert.Single(Shown<Flowchart>());
+        Assert.Empty(Shown<SayDialog>());
+        Assert.True(Game.HUD.CommonMask.Active && resident.CanChatTip.Active);
+    }
+
     private static MotherBaseEmptyBuilding EnterAt(MotherBaseAreaSwitchType area)
     {
         Player.EnableArea(area);

@@ -26,8 +26,8 @@ public sealed class MotherBaseFreePerson : Behaviour, IPointerClick
 
     public void OnPointerClick(PointerEvent e)
     {
-        // A chat in the middle of a construction would unlock the HUD when it ends.
-        if (!CanChatTip.Active || !MotherBaseBuilding.CanClick)
+        // A chat in the middle of a construction or a tutorial would unlock the HUD, and clear the mask, when it ends.
+        if (!CanChatTip.Active || !MotherBaseBuilding.CanClick || StoryLock.AnyPlaying)
             return;
         CanChatTip.Active = false;
         StartRoutine(Chat(m_MotherBaseFreePersonData));
@@ -37,6 +37,12 @@ public sealed class MotherBaseFreePerson : Behaviour, IPointerClick
     {
         var glide = SpawnQuad.Instance.CloseIn(Node.Position, CloseUpSize);
         yield return glide;
+        if (StoryLock.AnyPlaying)
+        {
+            // Something began during the glide; the resident waits for another tap.
+            CanChatTip.Active = true;
+            yield break;
+        }
         string guid = person.Guids.GetRandom();
         if (!glide.IsComplete || Databases.Get<MotherBaseFreePersonChatDatabase>().FindPuppet(guid) is not { } chat)
             yield break;

@@ -5,6 +5,9 @@ namespace Nerovia;
 /// <summary>Takes the HUD and the map from the player for the length of a story, however that ends.</summary>
 public static class StoryLock
 {
+    /// <summary>A story is under way somewhere: one that holds the mask must not have another begin beside it.</summary>
+    public static bool AnyPlaying => Scenes.FindAll<Flowchart>().Any(story => story.Node.ActiveInHierarchy);
+
     public static void Set(bool locked, bool withMap = true)
     {
         Game.MainHUD.SetUIInteractable(!locked);
