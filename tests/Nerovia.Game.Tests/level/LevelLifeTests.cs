@@ -24,16 +24,22 @@ public sealed class LevelLifeTests : LevelTest
     [Theory]
     [InlineData(0)]
     [InlineData(30)]
-    public void ALevelThatIsLeftWhileItLoadsNeverStarts(int frames)
+    [InlineData(70)]
+    [InlineData(100)]
+    public void ALevelThatIsLeftWhileItLoadsNeverStartsAndTheNextOneDoes(int frames)
     {
-        WriteLevel("");
+        WriteLevel("", "/Guard: { Place: A, DeployUnit: 0 }");
         Game.LevelManager.StartLevel(Assets.Load<LevelDataConfig>("TestLevel"), null, SceneTypes.Normal);
         Step(frames);
-        Game.LevelManager.EndLevel();
+        Game.Goal.EndLevelAndGoToMap();
         StepSeconds(3);
-        Assert.False(CenterControlComponent.IsInLevel);
+        Assert.False(CenterControlComponent.IsInLevel || CenterControlComponent.IsLevelStart);
         Assert.Null(World.Default);
         Assert.Null(Scenes.Find<Map>());
+
+        Start();
+        Step(2);
+        Assert.Equal((1, 0, 1), (LevelSystem.EnemyCount, LevelSystem.ZombieCount, Scenes.FindAll<Map>().Count()));
     }
 
     [Theory]
