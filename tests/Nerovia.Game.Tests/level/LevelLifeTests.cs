@@ -24,16 +24,22 @@ public sealed class LevelLifeTests : LevelTest
     [Theory]
     [InlineData(0)]
     [InlineData(30)]
-    public void ALevelThatIsLeftWhileItLoadsNeverStarts(int frames)
+    [InlineData(70)]
+    [InlineData(100)]
+    public void ALevelThatIsLeftWhileItLoadsNeverStartsAndTheNextOneDoes(int frames)
     {
-        WriteLevel("");
+        WriteLevel("", "/Guard: { Place: A, DeployUnit: 0 }");
         Game.LevelManager.StartLevel(Assets.Load<LevelDataConfig>("TestLevel"), null, SceneTypes.Normal);
         Step(frames);
-        Game.LevelManager.EndLevel();
+        Game.Goal.EndLevelAndGoToMap();
         StepSeconds(3);
-        Assert.False(CenterControlComponent.IsInLevel);
+        Assert.False(CenterControlComponent.IsInLevel || CenterControlComponent.IsLevelStart);
         Assert.Null(World.Default);
         Assert.Null(Scenes.Find<Map>());
+
+        Start();
+        Step(2);
+        Assert.Equal((1, 0, 1), (LevelSystem.EnemyCount, LevelSystem.ZombieCount, Scenes.FindAll<Map>().Count()));
     }
 
     [Theory]
@@ -121,6 +127,34 @@ public sealed class LevelLifeTests : LevelTest
             "Goals: { Id: g, SubGoals: { Id: lonely, KillTarget }, SuccessfulResult: [NextGoal: nowhere, UnlockArea: Nothing] }",
             "/InWall: { at: [2.5, 9.5], DeployUnit: 0, AddToGoal: typo }\n/Lost: { Place: Q }\n/Map: { Map: { Legend: { D: brick } } }"
         );
+        // A second level, on a map too small, with a wall in its door and a crowd over water.
+        Write(
+            "TinyLevel",
+            """
+            type: LevelDataConfig
+            Id: 9901
+            Name: Tiny
+            Scene: TinyScene
+            DefaultGoal: [absent]
+            Goals: { Id: g, SubGoals: [{ Id: twice, Time: 5 }, { Id: twice, Time: 6 }], SuccessCondition: [ghost] }
+            """
+        );
+        Write(
+            "TinyScene",
+            """
+            base: Ground
+            /Map:
+              Map:
+                Rows: |
+                  ~~~~......
+                  ~~~~.#.#..
+                  ~~~~.#?#..
+                  ~~~~......
+                  .....
+            /Door: { at: [5.5, 3], DeployDoor: { AssetGuid: door_wood, Size: [3, 1] } }
+            /Crowd: { at: [2, 2], DeployUnitArea: { UnitDeployController: [{ Id: 424242 }], Size: [2, 2] } }
+            """
+        );
         string faults = string.Join('\n', ContentCheck.Run());
         string[] expected =
         [
@@ -131,6 +165,17 @@ public sealed class LevelLifeTests : LevelTest
             "no sub-goal 'typo'",
             "no mark 'Q'",
             "sealed off",
+            "the map is 10 x 5",
+            "the legend has no '?'",
+            "row 5 is shorter than 10",
+            "Door is over 2 cells wide",
+            "Door needs a gap",
+            "Crowd has no walkable ground",
+            "there is no unit 424242",
+            "no goal 'absent' to start with",
+            "there is no sub-goal 'ghost'",
+            "the id twice is used twice",
+            "the id g is used twice",
         ];
         Assert.All(expected, fault => Assert.Contains(fault, faults));
     }

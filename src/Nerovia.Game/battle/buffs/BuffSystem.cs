@@ -31,12 +31,12 @@ public abstract class BuffSystem<T> : BattleSystem
 
     protected sealed override void OnUpdate()
     {
-        AddBuff();
+        AddBuffJob();
         UpdateBuff();
-        RemoveBuff();
+        UpdateBuffTimeJob();
     }
 
-    private void AddBuff()
+    private void AddBuffJob()
     {
         foreach (var creator in m_BuffCreatorEntityQuery)
         foreach (var request in GetBuffer<ActingOnEntityBuffer>(creator))
@@ -46,7 +46,7 @@ public abstract class BuffSystem<T> : BattleSystem
         }
     }
 
-    private void RemoveBuff()
+    private void UpdateBuffTimeJob()
     {
         foreach (var entity in m_BuffEntityQuery)
         {
@@ -96,5 +96,6 @@ public abstract class BuffSystem<T, TState, TTarget> : BuffSystem<T>
 public sealed class EndBuffSystem : EntitySystem
 {
     [Job]
-    private static void Clear(DynamicBuffer<ActingOnEntityBuffer> requests) => requests.Clear();
+    private static void ClearBuffCreatorActingOnBufferJob(DynamicBuffer<ActingOnEntityBuffer> requests) =>
+        requests.Clear();
 }

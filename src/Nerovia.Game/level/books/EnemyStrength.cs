@@ -70,7 +70,7 @@ public sealed class UpdateEntityDataSystem : BattleSystem
     }
 
     [Job, All(typeof(HumanData))]
-    private void UpgradeEnemy(in TeamId team, ref AttackData attack, ref HPData data)
+    private void UpgradeEnemyDataJob(in TeamId team, ref AttackData attack, ref HPData data)
     {
         if (team.Value != Constant.HumanTeamId)
             return;

@@ -37,7 +37,7 @@ public sealed class SageDeadSystem : BattleSystem
     }
 
     [Job, All(typeof(SageDeadData)), None(typeof(Dead), typeof(LinkWeaponData))]
-    private void PassAway(Entity sage, ref UnitData unit, ref HPData health)
+    private void SageDeadJob(Entity sage, ref UnitData unit, ref HPData health)
     {
         health.Hp.CurrentValue = 0;
         Commands.Add<Dead>(sage);
@@ -45,7 +45,7 @@ public sealed class SageDeadSystem : BattleSystem
     }
 
     [Job, All(typeof(GhostData), typeof(Translation)), None(typeof(GhostTrack))]
-    private void Appear(Entity ghost)
+    private void GhostTrackCreateJob(Entity ghost)
     {
         World.RequestParticle(
             new CreateParticleEvent(SpriteSheetParticleValue.Ghost, default, ghost) { Scale = s_GhostScale }
@@ -54,7 +54,7 @@ public sealed class SageDeadSystem : BattleSystem
     }
 
     [Job, All(typeof(GhostTrack))]
-    private void Chase(Entity entity, in GhostData ghost, ref Translation position)
+    private void GhostTrackJob(Entity entity, in GhostData ghost, ref Translation position)
     {
         var target = ghost.AtkTarget;
         if (!TryGet(target, out LocalToWorld victim) || Has<Dead>(target) || !TryGet(target, out HPData health))

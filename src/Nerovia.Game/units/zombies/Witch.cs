@@ -67,7 +67,7 @@ public sealed class WitchSystem : BattleSystem
     }
 
     [Job, All(typeof(UnitData)), None(typeof(Dead))]
-    private void Throw(Entity witch, ref DedicationData dedication, ref HPData health, in Translation position)
+    private void DedicationJob(Entity witch, ref DedicationData dedication, ref HPData health, in Translation position)
     {
         dedication.GameTimer += DeltaTime;
         if (dedication.GameTimer < dedication.ColdDown || dedication.BloodBottleNumber < 1)
@@ -103,7 +103,7 @@ public sealed class WitchSystem : BattleSystem
     }
 
     [Job, None(typeof(DedicationBloodBottle))]
-    private void Fly(Entity bottle, in BloodBottleMove flight, ref Translation position)
+    private void BloodMoveJob(Entity bottle, in BloodBottleMove flight, ref Translation position)
     {
         var grid = MapSystem.PathFindingGrid;
         var rest = (flight.TargetPos - position.Value).XY();
@@ -117,7 +117,7 @@ public sealed class WitchSystem : BattleSystem
     }
 
     [Job, All(typeof(DedicationBloodBottle))]
-    private void Shatter(Entity bottle, in Translation position)
+    private void CreateBloodRange(Entity bottle, in Translation position)
     {
         NextFrame.Destroy(bottle);
         var pool = Commands.CreateParticle(
@@ -127,7 +127,7 @@ public sealed class WitchSystem : BattleSystem
     }
 
     [Job]
-    private void Heal(Entity entity, ref RestoreHpRange pool, in Translation position)
+    private void RestoreHpBloodJob(Entity entity, ref RestoreHpRange pool, in Translation position)
     {
         if ((pool.ContinueTime -= DeltaTime) <= 0)
             NextFrame.Destroy(entity);

@@ -7,7 +7,11 @@ public record struct RectArea(Vector2 Size);
 public sealed class AreaSystem : BattleSystem
 {
     [Job]
-    private static void ListMembers(in RectArea area, in LocalToWorld matrix, DynamicBuffer<ResultEntityBuffer> members)
+    private static void GetEntityInRectAreaRange(
+        in RectArea area,
+        in LocalToWorld matrix,
+        DynamicBuffer<ResultEntityBuffer> members
+    )
     {
         members.Clear();
         var (center, half) = (matrix.Position.XY(), area.Size / 2);
@@ -34,7 +38,11 @@ public record struct BlackHoleDragResultEntity(Entity Value) : IBufferElement;
 public sealed class BlackHoleSystem : BattleSystem
 {
     [Job, All(typeof(AttackData))]
-    private void Drag(in BlackHole hole, in Translation center, DynamicBuffer<BlackHoleDragResultEntity> dragged)
+    private void BlackHoleJob(
+        in BlackHole hole,
+        in Translation center,
+        DynamicBuffer<BlackHoleDragResultEntity> dragged
+    )
     {
         dragged.Clear();
         foreach (ref readonly var other in QuadrantSystem.Within(center.Value, hole.Radius))

@@ -21,7 +21,7 @@ public sealed class LandmineSystem : BattleSystem
     ];
 
     [Job, All(typeof(AttackData)), None(typeof(LandmineBoom))]
-    private void Arm(Entity entity, in Landmine mine, in TeamId team, in Translation position)
+    private void LandmineCheckJob(Entity entity, in Landmine mine, in TeamId team, in Translation position)
     {
         foreach (ref readonly var other in QuadrantSystem.Within(position.Value, mine.Radius))
         {
@@ -33,7 +33,13 @@ public sealed class LandmineSystem : BattleSystem
     }
 
     [Job, All(typeof(LandmineBoom))]
-    private void Explode(Entity entity, in Landmine mine, in AttackData attack, in TeamId team, in Translation position)
+    private void LandMineBoomJob(
+        Entity entity,
+        in Landmine mine,
+        in AttackData attack,
+        in TeamId team,
+        in Translation position
+    )
     {
         foreach (ref readonly var other in QuadrantSystem.Within(position.Value, mine.Radius))
         {
@@ -53,7 +59,7 @@ public sealed class LandmineSystem : BattleSystem
 public sealed class GrenadeSystem : BattleSystem
 {
     [Job, All(typeof(TeamId), typeof(AttackData), typeof(Translation)), None(typeof(LandmineBoom))]
-    private void BurnFuse(Entity entity, ref Grenade grenade)
+    private void GrenadeJob(Entity entity, ref Grenade grenade)
     {
         if ((grenade.LeadTime -= DeltaTime) > 0)
             return;
