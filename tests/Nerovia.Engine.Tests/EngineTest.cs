@@ -20,12 +20,16 @@ public abstract class EngineTest : IDisposable
                 ? [InCheckout("content"), InCheckout("tests/content"), OwnContent]
                 : [OwnContent],
             Clock = Clock,
+            OpenBrowser = OpenedPages.Add,
         };
         Log.Written += Record;
         Runtime.Start(m_Host);
     }
 
     protected SteppedClock Clock { get; } = new(new DateTime(2027, 3, 10, 12, 0, 0));
+
+    /// <summary>The addresses that the game has asked the browser to show.</summary>
+    protected List<Uri> OpenedPages { get; } = [];
 
     private string OwnContent => Path.Combine(m_Folder, "content");
 

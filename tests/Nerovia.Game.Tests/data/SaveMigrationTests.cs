@@ -82,4 +82,17 @@ public sealed class SaveMigrationTests : RecordTest
         Assert.True(Player.SoulResearchs.ContainsKey(DrawIdeaPerson.Robot));
         Assert.True(Player.MotherBaseFreePersonChatDic[77] is { ChatStyle: ChatPersonStyle.Robot, Guids.Count: > 0 });
     }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void TheFifthChapterOpensOnceForAPlayerWhoHasWonItsGate(bool won, int opened)
+    {
+        if (won)
+            Player.CompleteLevelDetailDic[3014] = new();
+        SaveMigration.Apply(Player, 20);
+        SaveMigration.Apply(Player, 20);
+        Assert.Equal(opened, Player.UnlockLevelIds.Count(id => id == 4000));
+        Assert.NotNull(World.SteamAdvertising);
+    }
 }

@@ -19,6 +19,20 @@ public sealed class SettingsTests : GameTest
     }
 
     [Theory]
+    [InlineData("", "隐私政策")]
+    [InlineData("https://example.org/privacy", null)]
+    public void APrivacyPolicyWithoutAnAddressIsTheBundledPage(string address, string? bundledTitle)
+    {
+        Reboot(new() { ["privacy-url"] = address });
+        Game.Localization.ChangeLanguage(Language.ChineseSimplified);
+        Step();
+        Click(Open<SettingDialog>().PrivacyPolicyButton);
+        StepSeconds(0.5f);
+        Assert.Equal(bundledTitle, Shown<DocumentDialog>().SingleOrDefault()?.Title.Value);
+        Assert.Equal(bundledTitle is null ? [new Uri(address)] : [], OpenedPages);
+    }
+
+    [Theory]
     [InlineData("", false)]
     [InlineData("0.0.0", false)]
     [InlineData("99.0.0", true)]

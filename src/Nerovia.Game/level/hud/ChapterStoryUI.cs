@@ -1,7 +1,7 @@
 namespace Nerovia;
 
 /// <summary>Lists the current chapter's stories between battles: open ones first, and main ones before side ones.</summary>
-public sealed class ChapterStoryUI : Behaviour
+public sealed class ChapterStoryUI : CorvaleMonoBehavior
 {
     public required Text ChapterIndex;
     public required Text ChapterName;
@@ -12,6 +12,8 @@ public sealed class ChapterStoryUI : Behaviour
 
     public OrderedDictionary<MainStoryDetail, MainStoryItem> MainStoryItems { get; } = [];
 
+    protected override void OnCreate() => RegisterUIMessageReceiver("ChangeLanguage", _ => Refresh());
+
     public void Refresh()
     {
         var (player, chapters) = (UserData.Instance, Databases.Chapters);
@@ -21,7 +23,7 @@ public sealed class ChapterStoryUI : Behaviour
         if (chapter >= chapters.ChapterStories.Count)
             return;
         m_LastChapterIndex = chapter;
-        ChapterIndex.Value = $"Chapter {chapter + 1}";
+        ChapterIndex.Value = "[ChapterTitle.Number]".Localized(chapter + 1);
         ChapterName.Value = chapters.ChapterConfigs[chapter].Name;
         foreach (var story in chapters.ChapterStories[chapter].MainStories)
             if (player.GetMainStoryDetail(story.Id) is { NotUnlock: false } detail)

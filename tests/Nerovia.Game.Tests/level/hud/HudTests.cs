@@ -160,6 +160,11 @@ public sealed class HudTests : GameTest
         Assert.Equal(["next"], ListedStories());
         Assert.True(Player.AnalyzeData.GetBool("CompleteChapter1"));
         Assert.Equal(1, Game.Save.LoadUserData(Player.PlayerId)!.CurrentChapterIndex);
+        Assert.Equal("Chapter 2", Hud.ChapterStoryUi.ChapterIndex.Value);
+
+        Game.Localization.ChangeLanguage(Language.ChineseSimplified);
+        Step();
+        Assert.Equal("第2章", Hud.ChapterStoryUi.ChapterIndex.Value);
 
         static MainStory Story(string id, bool isMain = true) =>
             new()

@@ -68,6 +68,24 @@ public sealed class LoginTests : UiTest
         Assert.False(Game.MainHUD.Exists() || Game.HUD.Loading.IsInLoading);
     }
 
+    [Fact]
+    public void LosingTheFocusMarksTheTimeAwayAndClosingTheWindowSaves()
+    {
+        Prepare();
+        Game.CenterControl.SaveGame();
+        LogIn();
+        Player.LastSaveTime = default;
+        Runtime.SetFocus(false);
+        Assert.True(ServerComponent.HasSynchronizeWebTime);
+        Assert.Equal(ServerComponent.NetworkTime, Player.LastSaveTime);
+
+        Player.PlayerName = "Kept";
+        string id = Player.PlayerId;
+        Restart();
+        Boot();
+        Assert.Equal("Kept", Game.Save.LoadUserData(id)!.PlayerName);
+    }
+
     private static void Boot()
     {
         Scenes.Load("Boot");
