@@ -40,7 +40,10 @@ public sealed partial class AnalyzeData
     }
 }
 
-public abstract class AnalyzeValue<T>
+/// <summary>A counter's value of any kind.</summary>
+public abstract class AnalyzeValueBase;
+
+public abstract class AnalyzeValue<T> : AnalyzeValueBase
 {
     public T Value = default!;
     public Action<T>? OnValueChanged;

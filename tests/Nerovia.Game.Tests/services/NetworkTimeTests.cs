@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Net;
 
 namespace Nerovia.Tests;
 
@@ -9,10 +10,13 @@ public sealed class NetworkTimeTests : ServiceTest
     [Theory]
     [InlineData(NewYear2020, "2020-01-01 00:00:00.500")]
     [InlineData(100, "2036-02-07 06:29:56.500")]
-    public void TheTransmitStampIsReadInItsEra(uint seconds, string expected)
+    public void TheTransmitStampIsReadInItsEraFromTheFirstIPv4Address(uint seconds, string expected)
     {
         using var server = new LoopbackNtp(Answer(seconds, fraction: 1u << 31));
-        var asking = Ntp.Ask(server.Host);
+        var asking = Ntp.Ask(
+            server.Host,
+            _ => Task.FromResult<IPAddress[]>([IPAddress.IPv6Loopback, IPAddress.Loopback])
+        );
         DateTimeOffset time = default;
         Await().Forget();
         StepInRealTimeUntil(() => asking.IsCompleted);

@@ -11,12 +11,18 @@ public sealed partial class Game
 /// </summary>
 public sealed partial class SaveComponent : CorvaleFrameworkComponent
 {
+    public const int SaveFileSignature = 0x3B6E1D45;
+    public const int SaveFileMainVersion = 1;
+    public const int SaveFileSubVersion = 21;
+
     /// <summary>Unreadable files that could not be moved either.</summary>
     private readonly HashSet<string> m_Protected = [];
     private bool m_LastSaveFailed;
     private bool m_Erased;
 
-    public string DirPath { get; private set; } = "";
+    private string m_DirPath = "";
+
+    public string DirPath => m_DirPath;
 
     /// <summary>Names come from loaded records, so one must not be able to lead out of the save folder.</summary>
     public static bool IsPlainFileName(string? name) =>
@@ -74,7 +80,7 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
     protected override void OnCreate()
     {
         base.OnCreate();
-        DirPath = Host.DataDirectory + "/Save/";
+        m_DirPath = Host.DataDirectory + "/Save/";
     }
 
     internal void SetAside(string fileName)

@@ -64,9 +64,15 @@ public static class CloudCode
 public sealed class CorvaleCloudSave(string url, string projectName)
 {
     private readonly string m_Url = LocalServer.Unless(url);
+    private readonly string m_ProjectName = projectName;
+    private Action<string, string>? m_OnResponse;
 
     /// <summary>Hears every result code, with its message.</summary>
-    public event Action<string, string>? OnResponse;
+    public event Action<string, string>? OnResponse
+    {
+        add => m_OnResponse += value;
+        remove => m_OnResponse -= value;
+    }
 
     /// <summary>Stores the file at a path as the account's cloud save.</summary>
     /// <param name="onStored">Given the bytes that arrived, as the file may have changed since.</param>
@@ -151,13 +157,13 @@ public sealed class CorvaleCloudSave(string url, string projectName)
     private void Ask(CloudOperation operation, string phone, Action<string, string> onCodeAndUrl)
     {
         string platform = Utility.Platform.GetPlatform();
-        string sign = operation.Sign(phone, platform, projectName);
+        string sign = operation.Sign(phone, platform, m_ProjectName);
         WebRequest
             .Post(
                 m_Url + operation.Path,
                 ("phone", phone),
                 ("platform", platform),
-                ("game", projectName),
+                ("game", m_ProjectName),
                 ("sign", sign)
             )
             .ThenJson<JsonElement>(
@@ -184,5 +190,5 @@ public sealed class CorvaleCloudSave(string url, string projectName)
         }
     }
 
-    private void ShowResponseCode(string code) => OnResponse?.Invoke(code, CloudCode.Describe(code));
+    private void ShowResponseCode(string code) => m_OnResponse?.Invoke(code, CloudCode.Describe(code));
 }

@@ -23,11 +23,12 @@ public static class Ntp
     private static readonly DateTimeOffset s_Epoch = new(1900, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     /// <param name="server">A name or an IPv4 address, optionally with ":port".</param>
+    /// <param name="resolve">Finds the addresses of a name; by default the name service.</param>
     /// <exception cref="FormatException">The answer is not a time.</exception>
-    public static async Task<DateTimeOffset> Ask(string server)
+    public static async Task<DateTimeOffset> Ask(string server, Func<string, Task<IPAddress[]>>? resolve = null)
     {
         var uri = new Uri("ntp://" + server);
-        var addresses = await Dns.GetHostAddressesAsync(uri.IdnHost);
+        var addresses = await (resolve ?? Dns.GetHostAddressesAsync)(uri.IdnHost);
         var address =
             addresses.FirstOrDefault(found => found.AddressFamily == AddressFamily.InterNetwork)
             ?? throw new SocketException((int)SocketError.HostNotFound);
