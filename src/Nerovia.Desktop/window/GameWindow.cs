@@ -149,6 +149,13 @@ public sealed unsafe class GameWindow : IDisposable
         if (fault is null)
             return;
         Console.Error.WriteLine($"{Title} cannot start: {fault}.");
-        Environment.Exit(NoDisplayExitCode);
+        Console.Error.Flush();
+        // Shutting the runtime down from inside the library, its start half done, once crashed on the way out.
+        if (OperatingSystem.IsWindows())
+            Environment.Exit(NoDisplayExitCode);
+        LeaveAtOnce(NoDisplayExitCode);
     }
+
+    [DllImport("libc", EntryPoint = "_exit")]
+    private static extern void LeaveAtOnce(int status);
 }

@@ -20,9 +20,9 @@ public abstract record ContentValue(ContentLocation Location)
     /// <summary>Parses YAML, with aliases and "&lt;&lt;" merges applied; null, after a fault, when it is broken.</summary>
     public static ContentValue? Parse(string text, string file)
     {
+        var parser = new Parser(new StringReader(text));
         try
         {
-            var parser = new Parser(new StringReader(text));
             parser.Consume<StreamStart>();
             return parser.TryConsume<DocumentStart>(out _) ? Read(parser, file, []) : new ContentMap(new(file, 1));
         }
@@ -32,7 +32,9 @@ public abstract record ContentValue(ContentLocation Location)
         }
         catch (InvalidOperationException)
         {
-            ContentFaults.Report(new(file, 1), "broken YAML: a bracket or quote is not closed");
+            // The text ended inside the value that was being read.
+            int line = (int)Math.Max(parser.Current?.Start.Line ?? 1, 1);
+            ContentFaults.Report(new(file, line), "broken YAML: a bracket or quote is not closed");
         }
         return null;
     }

@@ -94,7 +94,7 @@ public sealed class ContentTests : EngineTest
             "D2 the text lacks its 'zh'",
             "D3 there is no asset 'Nobody'",
             "D4 'Dance' is not a kind of Chore",
-            "E",
+            "E2 broken YAML",
         ];
         Assert.All(
             expected,

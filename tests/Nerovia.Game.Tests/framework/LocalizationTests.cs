@@ -105,8 +105,14 @@ public sealed partial class LocalizationTests : GameTest
             Language.ChineseSimplified
         );
 
-        string faults = string.Join("\n", ContentCheck.Run());
+        var found = ContentCheck.Run();
+        string faults = string.Join("\n", found);
 
+        // Each names the file that it was found in, in whichever content root that lies.
+        Assert.All(
+            found.Where(fault => fault.Message.StartsWith('\'')),
+            fault => Assert.True(File.Exists(fault.Location.File), $"{fault}")
+        );
         Assert.Contains($"English/{Data}.xml:2: 'twice' already stands at", faults);
         Assert.Contains($"English/{Scene}.xml:3: 'alone' is missing in ChineseSimplified", faults);
         Assert.Contains($"ChineseSimplified/{Scene}.xml:3: 'n' lacks the {{0}}", faults);

@@ -102,6 +102,9 @@ public sealed class UtilityTests : EngineTest
         Assert.Same(placed, Lone.Instance);
         placed.Node.DestroyNow();
         Assert.Equal(nameof(Lone), Lone.Instance.Node.Name);
+        Lone.Instance.Node.DestroyNow();
+        var named = new Node(nameof(Lone));
+        Assert.Same(named, Lone.Instance.Node);
     }
 
     [Fact]

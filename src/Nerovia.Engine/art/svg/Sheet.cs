@@ -40,7 +40,13 @@ internal sealed class Sheet
     {
         try
         {
-            using var reader = XmlReader.Create(file, new XmlReaderSettings { IgnoreWhitespace = true });
+            var plain = new XmlReaderSettings
+            {
+                IgnoreWhitespace = true,
+                DtdProcessing = DtdProcessing.Prohibit,
+                XmlResolver = null,
+            };
+            using var reader = XmlReader.Create(file, plain);
             var sheet = new Sheet(Shown(file), XElement.Load(reader, LoadOptions.SetLineInfo));
             foreach (var element in sheet.Root.Elements())
                 sheet.Add(element);

@@ -28,10 +28,11 @@ public sealed class DictionaryRule : ContentRule
         var table = new Dictionary<string, Located>();
         foreach (var (name, _) in LocalizationXml.Files)
         {
-            string file = "content/" + LocalizationXml.PathOf(language, name);
+            string? path = LocalizationXml.Locate(language, name);
+            string file = path ?? LocalizationXml.PathOf(language, name);
             try
             {
-                string text = LocalizationXml.Read(language, name) ?? throw new XmlException("the file is missing");
+                string text = path is null ? throw new XmlException("the file is missing") : File.ReadAllText(path);
                 foreach (var entry in LocalizationXml.Parse(text, language))
                     Add(table, entry.Key, new Located(entry.Value, new(file, entry.Line)));
             }

@@ -23,9 +23,11 @@ public static class LocalizationXml
 
     /// <summary>The file's text, or null when no content root has it.</summary>
     public static string? Read(Language language, string name) =>
-        Assets.FindFiles($"{Folder}/{language}", name + ".xml").TryGetValue(PathOf(language, name), out string? path)
-            ? File.ReadAllText(path)
-            : null;
+        Locate(language, name) is { } path ? File.ReadAllText(path) : null;
+
+    /// <summary>The file on disk, in the content root that has it, or null when none does.</summary>
+    public static string? Locate(Language language, string name) =>
+        Assets.FindFiles($"{Folder}/{language}", name + ".xml").GetValueOrDefault(PathOf(language, name));
 
     /// <summary>The entries of one language in file order, repeated keys included.</summary>
     /// <exception cref="XmlException">The text is no dictionary, or it has a DTD.</exception>

@@ -41,13 +41,29 @@ public abstract class Singleton<T>
     }
 }
 
-/// <summary>The one behaviour of its class: found among the active nodes, or else made in the persistent scene.</summary>
+/// <summary>
+/// The one behaviour of its class: found among the active nodes, or else added to the node named after the class, which
+/// is made in the persistent scene when there is none.
+/// </summary>
 public abstract class MonoSingleton<T> : Behaviour
     where T : MonoSingleton<T>
 {
     private static T? s_Instance;
 
-    public static T Instance => HasInstance ? s_Instance! : s_Instance = new Node(typeof(T).Name).Add<T>();
+    public static T Instance
+    {
+        get
+        {
+            if (HasInstance)
+                return s_Instance!;
+            string name = typeof(T).Name;
+            Log.Debug("Instance Name: " + name);
+            var node = Scenes.FindNode(name) ?? new Node(name);
+            s_Instance = node.Add<T>();
+            Log.Debug($"Add New Singleton {node.Name} in Game!");
+            return s_Instance;
+        }
+    }
 
     /// <summary>Searches the scenes when it has to, but makes nothing.</summary>
     public static bool HasInstance => s_Instance.Exists() || (s_Instance = Find()) is not null;
@@ -57,6 +73,8 @@ public abstract class MonoSingleton<T> : Behaviour
         var live = Scenes.FindAll<T>().Where(behaviour => behaviour.Node.ActiveInHierarchy).ToList();
         if (live.Count > 1)
             Log.Error($"{typeof(T).Name}More than 1!");
+        else if (live.Count == 1)
+            Log.Debug("Already exist: " + live[0].Node.Name);
         return live.FirstOrDefault();
     }
 }
