@@ -13,9 +13,6 @@ internal sealed class BattleBench : Bench
     private const int Posts = 25;
     private const float PostRadius = 4;
 
-    /// <summary>Systems that cost less are summed up in one line.</summary>
-    private const double LeastShownMs = 0.005;
-
     private static readonly int[] s_Defenders = [1, 2, 3, 10, 11, 12, 13, 14, 17, 19, 23];
 
     private readonly DrawList m_Picture = new();
@@ -102,12 +99,13 @@ internal sealed class BattleBench : Bench
         var costs = World
             .Default!.Systems.Where(system => system is not SystemGroup)
             .Select(system => (system.GetType().Name, Time: system.TimeSpent))
+            .Where(cost => cost.Time > TimeSpan.Zero)
             .Append((Name: "drawing", Time: m_Drawing))
             .Select(cost => (cost.Name, Ms: cost.Time.TotalMilliseconds / Steps))
-            .Where(cost => cost.Ms >= LeastShownMs)
             .OrderByDescending(cost => cost.Ms)
             .ToList();
-        costs.Add(("all else", wholeStep - costs.Sum(cost => cost.Ms)));
+        // Topping up, the clock and the frame around the systems.
+        costs.Add(("outside the systems", wholeStep - costs.Sum(cost => cost.Ms)));
         foreach (var (name, milliseconds) in costs)
             Console.WriteLine($"{name, -32} {milliseconds, 6:0.000} ms");
     }

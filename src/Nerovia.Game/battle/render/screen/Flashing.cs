@@ -5,8 +5,10 @@ public sealed class Flashing : Behaviour
 {
     private const float Dimmest = 0.4f;
 
-    private float m_FlashingValue = 1;
     private int m_Direction = 1;
+
+    /// <summary>How bright the image is now, from 1 down to the dimmest.</summary>
+    public float FlashingValue { get; private set; } = 1;
 
     private Image Icon => Node.Require<Image>();
 
@@ -18,13 +20,13 @@ public sealed class Flashing : Behaviour
     }
 
     /// <summary>Starts the pulse again from full brightness.</summary>
-    public void Resume() => (Enabled, m_FlashingValue, m_Direction) = (true, 1, 1);
+    public void Resume() => (Enabled, FlashingValue, m_Direction) = (true, 1, 1);
 
     protected override void OnUpdate()
     {
-        m_FlashingValue += Time.DeltaTime * m_Direction;
-        if (m_FlashingValue is > 1 or < Dimmest)
-            m_Direction = m_FlashingValue > 1 ? -1 : 1;
-        Icon.Color = new Vector4(m_FlashingValue);
+        FlashingValue += Time.DeltaTime * m_Direction;
+        if (FlashingValue is > 1 or < Dimmest)
+            m_Direction = FlashingValue > 1 ? -1 : 1;
+        Icon.Color = new Vector4(FlashingValue);
     }
 }
