@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Nerovia;
 
 /// <summary>A balance, with a bar that shows how near it is to its maximum.</summary>
@@ -19,6 +21,7 @@ public sealed class CurrencyUI : UIObject<Currency>
     public bool ShowLimit;
 
     private (long Tenths, double Limit) m_Written = (-1, 0);
+    private readonly StringBuilder m_Builder = new();
 
     public override void Init(Currency value, object? userData = null)
     {
@@ -45,7 +48,15 @@ public sealed class CurrencyUI : UIObject<Currency>
         if (shown == m_Written)
             return;
         m_Written = shown;
-        string text = amount < UseDoubleStringMinValue ? $"{amount:F1}" : Utility.Math.GetDoubleString(amount);
-        Label.Value = ShowLimit ? $"{text} / {Utility.Math.GetDoubleString(limit)}" : text;
+        // A counter ticks on every frame of an idle screen: a new string is made only when the words change.
+        var text = m_Builder.Clear();
+        if (amount < UseDoubleStringMinValue)
+            text.Append($"{amount:F1}");
+        else
+            text.Append(Utility.Math.GetDoubleStringBuilder(amount));
+        if (ShowLimit)
+            text.Append(" / ").Append(Utility.Math.GetDoubleStringBuilder(limit));
+        if (!text.Equals(Label.Value.Value.AsSpan()))
+            Label.Value = text.ToString();
     }
 }
