@@ -21,10 +21,8 @@ public sealed partial class World
     public ref T Get<T>(Entity entity)
         where T : struct
     {
-        var pool = ValuesOf<T>();
-        if (pool is null || !pool.Has(entity.Index, out object? block) || !IsHolderCurrent(entity))
-            throw Missing(entity, typeof(T));
-        return ref Pool<T>.SlotIn(block, entity.Index);
+        var pool = ValuesOf<T>() ?? throw Missing(entity, typeof(T));
+        return ref pool.Get(entity);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -32,10 +30,15 @@ public sealed partial class World
         where T : struct
     {
         var pool = ValuesOf<T>();
-        object? block = null;
-        bool found = pool is not null && pool.Has(entity.Index, out block) && IsHolderCurrent(entity);
-        value = found ? Pool<T>.SlotIn(block, entity.Index) : default;
-        return found;
+        if (pool is null)
+        {
+            value = default;
+            return false;
+        }
+        ref T found = ref pool.Find(entity);
+        bool has = !Unsafe.IsNullRef(ref found);
+        value = has ? found : default;
+        return has;
     }
 
     public T GetOrDefault<T>(Entity entity)
@@ -142,13 +145,7 @@ public sealed partial class World
     internal Pool PoolOf(ComponentType type) => m_Pools[type.Id] ?? AddPool(type);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Holds([NotNullWhen(true)] Pool? pool, Entity entity) =>
-        pool is not null && pool.Has(entity.Index) && IsHolderCurrent(entity);
-
-    /// <summary>Whatever has a component has a version, so this hottest of reads needs no bounds test.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool IsHolderCurrent(Entity entity) =>
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Versions), (uint)entity.Index) == entity.Version;
+    private bool Holds([NotNullWhen(true)] Pool? pool, Entity entity) => pool is not null && pool.IsHeldBy(entity);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ValuePool<T>? ValuesOf<T>()
@@ -160,7 +157,7 @@ public sealed partial class World
         return m_Pools[type.Id] = Pool.Create(this, type.Type);
     }
 
-    private static InvalidOperationException Missing(Entity entity, Type type) => new($"{entity} has no {type.Name}.");
+    internal static InvalidOperationException Missing(Entity entity, Type type) => new($"{entity} has no {type.Name}.");
 
     /// <summary>By type id, inside the world itself: finding the pool of a known type is a single read.</summary>
     [InlineArray(ComponentType.MaxTypes)]
