@@ -9,10 +9,13 @@ public sealed partial class World
 {
     private PoolTable m_Pools;
 
+    /// <summary>The blocks of each pool by type id, as well, so that a lookup does not first read the pool.</summary>
+    private BlockTable m_BlockTables;
+
     /// <summary>Whether the entity has the component or buffer. False for null, destroyed and reused handles.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Has<T>(Entity entity)
-        where T : struct => Holds(m_Pools[TypeId<T>.Value], entity);
+        where T : struct => Pool.IsHeldBy(m_BlockTables[TypeId<T>.Value], entity);
 
     public bool Has(Entity entity, ComponentType type) => Holds(m_Pools[type.Id], entity);
 
@@ -21,21 +24,18 @@ public sealed partial class World
     public ref T Get<T>(Entity entity)
         where T : struct
     {
-        var pool = ValuesOf<T>() ?? throw Missing(entity, typeof(T));
-        return ref pool.Get(entity);
+        if (TypeId<T>.IsBufferElement)
+            throw Missing(entity, typeof(T));
+        return ref Pool<T>.Get(m_BlockTables[TypeId<T>.Value], entity);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGet<T>(Entity entity, out T value)
         where T : struct
     {
-        var pool = ValuesOf<T>();
-        if (pool is null)
-        {
-            value = default;
-            return false;
-        }
-        ref T found = ref pool.Find(entity);
+        ref T found = ref TypeId<T>.IsBufferElement
+            ? ref Unsafe.NullRef<T>()
+            : ref Pool<T>.Find(m_BlockTables[TypeId<T>.Value], entity);
         bool has = !Unsafe.IsNullRef(ref found);
         value = has ? found : default;
         return has;
@@ -147,10 +147,6 @@ public sealed partial class World
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Holds([NotNullWhen(true)] Pool? pool, Entity entity) => pool is not null && pool.IsHeldBy(entity);
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ValuePool<T>? ValuesOf<T>()
-        where T : struct => TypeId<T>.IsBufferElement ? null : Unsafe.As<ValuePool<T>>(m_Pools[TypeId<T>.Value]);
-
     private Pool AddPool(ComponentType type)
     {
         Workers.RefuseInParallel();
@@ -158,6 +154,14 @@ public sealed partial class World
     }
 
     internal static InvalidOperationException Missing(Entity entity, Type type) => new($"{entity} has no {type.Name}.");
+
+    internal void BlocksChanged(int typeId, Pool.Block?[] blocks) => m_BlockTables[typeId] = blocks;
+
+    [InlineArray(ComponentType.MaxTypes)]
+    private struct BlockTable
+    {
+        private Pool.Block?[]? m_First;
+    }
 
     /// <summary>By type id, inside the world itself: finding the pool of a known type is a single read.</summary>
     [InlineArray(ComponentType.MaxTypes)]

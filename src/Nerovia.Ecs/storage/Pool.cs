@@ -31,6 +31,11 @@ internal abstract class Pool(World world, Type type)
     /// <summary>By entity index / 512; null until an entity of the block has a value.</summary>
     protected Block?[] m_Blocks = [];
 
+    /// <summary>The table of blocks. A new one replaces it when it grows, but the blocks themselves never move.</summary>
+    public Block?[] Blocks => m_Blocks;
+
+    public readonly int TypeId = ComponentType.Of(type).Id;
+
     public static Pool Create(World world, Type type)
     {
         var kind = type.IsAssignableTo(typeof(IBufferElement)) ? typeof(BufferPool<>) : typeof(ValuePool<>);
@@ -53,12 +58,15 @@ internal abstract class Pool(World world, Type type)
     }
 
     /// <summary>Whether this very entity has a value: false for a null, destroyed or reused handle.</summary>
+    public bool IsHeldBy(Entity entity) => IsHeldBy(m_Blocks, entity);
+
+    /// <summary>The same, from the blocks of a pool, or from none.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool IsHeldBy(Entity entity)
+    public static bool IsHeldBy(Block?[]? blocks, Entity entity)
     {
-        var blocks = m_Blocks;
         nint number = (nint)((uint)entity.Index / BlockSize);
-        return number < blocks.Length
+        return blocks is not null
+            && number < blocks.Length
             && Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blocks), number) is { } block
             && block.HolderOf(entity.Index) == entity.Version;
     }
@@ -85,7 +93,7 @@ internal abstract class Pool(World world, Type type)
     /// The values of 512 entities, with the version of the entity that holds each one. A lookup then reads one place
     /// more, close by, instead of the bit and the world's version in two others.
     /// </summary>
-    protected class Block
+    internal class Block
     {
         /// <summary>No handle has this version: it is the one at which an index is retired.</summary>
         public const ushort NoHolder = ushort.MaxValue;
@@ -122,13 +130,12 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
         }
     }
 
-    /// <summary>The value of this very entity, or a null reference when it has none.</summary>
+    /// <summary>The value of this very entity, out of the blocks of a pool of this type, or a null reference.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref TSlot Find(Entity entity)
+    public static ref TSlot Find(Block?[]? blocks, Entity entity)
     {
-        var blocks = m_Blocks;
         nint number = (nint)((uint)entity.Index / BlockSize);
-        if (number < blocks.Length)
+        if (blocks is not null && number < blocks.Length)
         {
             var block = Unsafe.As<SlotBlock>(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blocks), number));
             if (block is not null && block.HolderOf(entity.Index) == entity.Version)
@@ -137,13 +144,12 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
         return ref Unsafe.NullRef<TSlot>();
     }
 
-    /// <summary>The value of this very entity; throws when it has none.</summary>
+    /// <summary>The same, but it throws when the entity has no value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref TSlot Get(Entity entity)
+    public static ref TSlot Get(Block?[]? blocks, Entity entity)
     {
-        var blocks = m_Blocks;
         nint number = (nint)((uint)entity.Index / BlockSize);
-        if (number >= blocks.Length)
+        if (blocks is null || number >= blocks.Length)
             throw World.Missing(entity, typeof(TSlot));
         var block = Unsafe.As<SlotBlock>(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blocks), number));
         if (block is null || block.HolderOf(entity.Index) != entity.Version)
@@ -151,24 +157,32 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
         return ref Unsafe.Add(ref block.First, (nint)((uint)entity.Index % BlockSize));
     }
 
+    /// <summary>The first value of a page of 64 entities, which has a block in the table.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref TSlot PageStart(int page) => ref this[page << PageShift];
+    public static ref TSlot PageStart(Block?[] blocks, int page)
+    {
+        var block = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blocks), (uint)page / PagesPerBlock);
+        return ref Unsafe.Add(ref Unsafe.As<SlotBlock>(block)!.First, (uint)page % PagesPerBlock * PageSize);
+    }
 
     /// <summary>The entity's slot, marked as used. A slot that was free still holds its last value.</summary>
     public ref TSlot Claim(int index)
     {
-        if (!Has(index))
+        int page = index >> PageShift;
+        if ((uint)page >= (uint)Bits.Length || (Bits[page] == 0 && !m_Listed[page]))
+            AddPage(page);
+        ref ulong word = ref Bits[page];
+        var block = Unsafe.As<SlotBlock>(m_Blocks[index / BlockSize])!;
+        int slot = index % BlockSize;
+        if ((word & 1UL << index) == 0)
         {
-            int page = index >> PageShift;
-            if (page >= m_Listed.Length || !m_Listed[page])
-                AddPage(page);
-            Bits[page] |= 1UL << index;
-            m_Blocks[index / BlockSize]!.Holders[index % BlockSize] = (ushort)World.EntityAt(index).Version;
+            word |= 1UL << index;
+            block.Holders[slot] = (ushort)World.EntityAt(index).Version;
             Count++;
             Changes++;
             World.Changes++;
         }
-        return ref this[index];
+        return ref block.Slots[slot];
     }
 
     private void AddPage(int page)
@@ -179,6 +193,7 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
             Array.Resize(ref Bits, pages);
             Array.Resize(ref m_Listed, pages);
             Array.Resize(ref m_Blocks, pages / PagesPerBlock);
+            World.BlocksChanged(TypeId, m_Blocks);
         }
         m_Blocks[page / PagesPerBlock] ??= new SlotBlock();
         m_Listed[page] = true;
