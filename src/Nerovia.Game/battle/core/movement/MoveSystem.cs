@@ -55,7 +55,7 @@ public sealed partial class MoveSystem : BattleSystem
         Run(nameof(MeasureSpeed));
     }
 
-    [Job, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock), typeof(ForceMove))]
+    [ParallelJob, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock), typeof(ForceMove))]
     private void WalkWithAvoidance(
         Entity entity,
         ref Translation position,

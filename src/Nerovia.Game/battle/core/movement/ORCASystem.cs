@@ -7,7 +7,7 @@ namespace Nerovia;
 [InGroup<MoveSystemGroup>, After<PathFollowSystem>]
 public sealed class ORCASystem : BattleSystem
 {
-    [ParallelJob(BatchSize = 1024)]
+    [ParallelJob]
     private static void ChooseVelocity(ref ORCAAgent agent, in TeamId team)
     {
         var mates = QuadrantSystem.Agents[QuadrantSystem.Agents.CellOf(agent.position_), team.Value];

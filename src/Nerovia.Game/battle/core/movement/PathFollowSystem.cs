@@ -4,7 +4,7 @@ namespace Nerovia;
 [InGroup<MoveSystemGroup>, NeedsMap, Switchable]
 public sealed class PathFollowSystem : BattleSystem
 {
-    [Job, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock))]
+    [ParallelJob, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock))]
     private static void SteerAlongPath(
         ref ORCAAgent agent,
         in Translation position,
