@@ -108,7 +108,7 @@ public sealed class Query
 
     private void Rebuild(Pool rarest)
     {
-        int pages = rarest.Count == 0 ? 0 : rarest.Pages.Length;
+        int pages = rarest.Count == 0 ? 0 : rarest.Bits.Length;
         if (m_Readers > 0 || m_Pages.Length < pages)
             m_Pages = new MatchedPage[pages];
         m_PageCount = m_Count = 0;

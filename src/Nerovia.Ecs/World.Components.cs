@@ -9,10 +9,13 @@ public sealed partial class World
 {
     private PoolTable m_Pools;
 
+    /// <summary>The blocks of each pool by type id, as well, so that a lookup does not first read the pool.</summary>
+    private BlockTable m_BlockTables;
+
     /// <summary>Whether the entity has the component or buffer. False for null, destroyed and reused handles.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Has<T>(Entity entity)
-        where T : struct => Holds(m_Pools[TypeId<T>.Value], entity);
+        where T : struct => Pool.IsHeldBy(m_BlockTables[TypeId<T>.Value], entity);
 
     public bool Has(Entity entity, ComponentType type) => Holds(m_Pools[type.Id], entity);
 
@@ -21,21 +24,21 @@ public sealed partial class World
     public ref T Get<T>(Entity entity)
         where T : struct
     {
-        var pool = ValuesOf<T>();
-        if (pool is null || !pool.Has(entity.Index, out object? block) || !IsHolderCurrent(entity))
+        if (TypeId<T>.IsBufferElement)
             throw Missing(entity, typeof(T));
-        return ref Pool<T>.SlotIn(block, entity.Index);
+        return ref Pool<T>.Get(m_BlockTables[TypeId<T>.Value], entity);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGet<T>(Entity entity, out T value)
         where T : struct
     {
-        var pool = ValuesOf<T>();
-        object? block = null;
-        bool found = pool is not null && pool.Has(entity.Index, out block) && IsHolderCurrent(entity);
-        value = found ? Pool<T>.SlotIn(block, entity.Index) : default;
-        return found;
+        ref T found = ref TypeId<T>.IsBufferElement
+            ? ref Unsafe.NullRef<T>()
+            : ref Pool<T>.Find(m_BlockTables[TypeId<T>.Value], entity);
+        bool has = !Unsafe.IsNullRef(ref found);
+        value = has ? found : default;
+        return has;
     }
 
     public T GetOrDefault<T>(Entity entity)
@@ -142,17 +145,7 @@ public sealed partial class World
     internal Pool PoolOf(ComponentType type) => m_Pools[type.Id] ?? AddPool(type);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Holds([NotNullWhen(true)] Pool? pool, Entity entity) =>
-        pool is not null && pool.Has(entity.Index) && IsHolderCurrent(entity);
-
-    /// <summary>Whatever has a component has a version, so this hottest of reads needs no bounds test.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool IsHolderCurrent(Entity entity) =>
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Versions), (uint)entity.Index) == entity.Version;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ValuePool<T>? ValuesOf<T>()
-        where T : struct => TypeId<T>.IsBufferElement ? null : Unsafe.As<ValuePool<T>>(m_Pools[TypeId<T>.Value]);
+    private bool Holds([NotNullWhen(true)] Pool? pool, Entity entity) => pool is not null && pool.IsHeldBy(entity);
 
     private Pool AddPool(ComponentType type)
     {
@@ -160,7 +153,15 @@ public sealed partial class World
         return m_Pools[type.Id] = Pool.Create(this, type.Type);
     }
 
-    private static InvalidOperationException Missing(Entity entity, Type type) => new($"{entity} has no {type.Name}.");
+    internal static InvalidOperationException Missing(Entity entity, Type type) => new($"{entity} has no {type.Name}.");
+
+    internal void BlocksChanged(int typeId, Pool.Block?[] blocks) => m_BlockTables[typeId] = blocks;
+
+    [InlineArray(ComponentType.MaxTypes)]
+    private struct BlockTable
+    {
+        private Pool.Block?[]? m_First;
+    }
 
     /// <summary>By type id, inside the world itself: finding the pool of a known type is a single read.</summary>
     [InlineArray(ComponentType.MaxTypes)]

@@ -84,6 +84,12 @@ public class WorldTests
                 var state = model.GetValueOrDefault(entity);
                 Assert.Equal(state is not null, m_World.Exists(entity));
                 Assert.Equal(state?.Health, m_World.TryGet(entity, out Health health) ? health.Value : null);
+                Assert.Equal(state?.Health is not null, m_World.Has<Health>(entity));
+                if (state?.Health is { } expected)
+                    Assert.Equal(expected, m_World.Get<Health>(entity).Value);
+                else
+                    Assert.Throws<InvalidOperationException>(() => m_World.Get<Health>(entity));
+                Assert.Equal(state?.Hits is not null, m_World.Has<Hit>(entity));
                 m_World.TryGetBuffer(entity, out DynamicBuffer<Hit>? hits);
                 Assert.Equal(state?.Hits, hits?.ToArray().Select(hit => hit.Damage));
             }

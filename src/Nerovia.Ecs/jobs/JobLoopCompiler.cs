@@ -9,7 +9,7 @@ internal delegate void JobLoop(Job job, EntitySystem system, MatchedPage[] pages
 /// Emits the loop around a job method, so that it is called directly, or inlined, with no delegate or box per entity:
 /// <code>
 /// for (; start &lt; end; start++)
-///     ref A a = ref poolOfA.PageStart(pages[start].Page);
+///     ref A a = ref Pool&lt;A&gt;.PageStart(blocksOfA, pages[start].Page);
 ///     for (mask = pages[start].Mask; mask != 0; mask &amp;= mask - 1)
 ///         system.Method(ref (&amp;a)[TrailingZeroCount(mask)], ...);
 /// </code>
@@ -27,6 +27,7 @@ internal sealed class JobLoopCompiler
     private readonly ILGenerator m_IL;
     private readonly Type[] m_Parameters;
     private readonly LocalBuilder?[] m_PageStarts;
+    private readonly LocalBuilder?[] m_Blocks;
     private readonly LocalBuilder m_Mask;
     private readonly LocalBuilder m_Page;
     private readonly LocalBuilder m_IndexInQuery;
@@ -38,10 +39,12 @@ internal sealed class JobLoopCompiler
         m_IL = il;
         m_Parameters = [.. method.Info.GetParameters().Select(parameter => parameter.ParameterType)];
         m_PageStarts = new LocalBuilder?[m_Parameters.Length];
+        m_Blocks = new LocalBuilder?[m_Parameters.Length];
         m_Mask = il.DeclareLocal(typeof(ulong));
         m_Page = il.DeclareLocal(typeof(int));
         m_IndexInQuery = il.DeclareLocal(typeof(int));
-        m_Slot = il.DeclareLocal(typeof(int));
+        // Native, so that addresses need no widening.
+        m_Slot = il.DeclareLocal(typeof(nint));
     }
 
     public static JobLoop Compile(JobMethod method)
@@ -59,6 +62,7 @@ internal sealed class JobLoopCompiler
         Label nextEntity = m_IL.DefineLabel();
         Label pageDone = m_IL.DefineLabel();
         Label morePages = m_IL.DefineLabel();
+        EmitBlockTables();
         m_IL.Emit(OpCodes.Br, morePages);
 
         m_IL.MarkLabel(nextPage);
@@ -72,6 +76,7 @@ internal sealed class JobLoopCompiler
         m_IL.MarkLabel(nextEntity);
         m_IL.Emit(OpCodes.Ldloc, m_Mask);
         m_IL.Emit(OpCodes.Call, ((Func<ulong, int>)BitOperations.TrailingZeroCount).Method);
+        m_IL.Emit(OpCodes.Conv_I);
         m_IL.Emit(OpCodes.Stloc, m_Slot);
         EmitCall();
         EmitClearLowestBit();
@@ -95,6 +100,7 @@ internal sealed class JobLoopCompiler
     {
         Label nextSlot = m_IL.DefineLabel();
         m_IL.Emit(OpCodes.Ldc_I4_0);
+        m_IL.Emit(OpCodes.Conv_I);
         m_IL.Emit(OpCodes.Stloc, m_Slot);
         m_IL.MarkLabel(nextSlot);
         for (int i = 0; i < CallsPerTurn; i++)
@@ -106,7 +112,24 @@ internal sealed class JobLoopCompiler
         }
         m_IL.Emit(OpCodes.Ldloc, m_Slot);
         m_IL.Emit(OpCodes.Ldc_I4, Pool.PageSize);
+        m_IL.Emit(OpCodes.Conv_I);
         m_IL.Emit(OpCodes.Blt, nextSlot);
+    }
+
+    /// <summary>The pages that a job walks have their blocks already, so the tables it reads at the start will do.</summary>
+    private void EmitBlockTables()
+    {
+        for (int i = 0; i < m_Parameters.Length; i++)
+        {
+            if (m_Method.Components[i] is null)
+                continue;
+            m_IL.Emit(OpCodes.Ldarg_S, JobArgument);
+            m_IL.Emit(OpCodes.Ldfld, typeof(Job).GetField(nameof(Job.Pools))!);
+            m_IL.Emit(OpCodes.Ldc_I4, i);
+            m_IL.Emit(OpCodes.Ldelem_Ref);
+            m_IL.Emit(OpCodes.Call, typeof(Pool).GetProperty(nameof(Pool.Blocks))!.GetMethod!);
+            m_IL.Emit(OpCodes.Stloc, m_Blocks[i] = m_IL.DeclareLocal(typeof(Pool.Block[])));
+        }
     }
 
     private void EmitPageSetUp()
@@ -116,13 +139,10 @@ internal sealed class JobLoopCompiler
         EmitReadPage(nameof(MatchedPage.FirstIndex), m_IndexInQuery);
         for (int i = 0; i < m_Parameters.Length; i++)
         {
-            if (m_Method.Components[i] is null)
+            if (m_Blocks[i] is not { } blocks)
                 continue;
             var slot = SlotType(i);
-            m_IL.Emit(OpCodes.Ldarg_S, JobArgument);
-            m_IL.Emit(OpCodes.Ldfld, typeof(Job).GetField(nameof(Job.Pools))!);
-            m_IL.Emit(OpCodes.Ldc_I4, i);
-            m_IL.Emit(OpCodes.Ldelem_Ref);
+            m_IL.Emit(OpCodes.Ldloc, blocks);
             m_IL.Emit(OpCodes.Ldloc, m_Page);
             m_IL.Emit(OpCodes.Call, typeof(Pool<>).MakeGenericType(slot).GetMethod(nameof(Pool<>.PageStart))!);
             m_IL.Emit(OpCodes.Stloc, m_PageStarts[i] = m_IL.DeclareLocal(slot.MakeByRefType()));
@@ -157,7 +177,6 @@ internal sealed class JobLoopCompiler
         {
             m_IL.Emit(OpCodes.Ldloc, pageStart);
             m_IL.Emit(OpCodes.Ldloc, m_Slot);
-            m_IL.Emit(OpCodes.Conv_U);
             m_IL.Emit(OpCodes.Ldc_I4, RuntimeHelpers.SizeOf(SlotType(position).TypeHandle));
             m_IL.Emit(OpCodes.Mul);
             m_IL.Emit(OpCodes.Add);
@@ -184,6 +203,7 @@ internal sealed class JobLoopCompiler
         m_IL.Emit(OpCodes.Ldc_I4, Pool.PageShift);
         m_IL.Emit(OpCodes.Shl);
         m_IL.Emit(OpCodes.Ldloc, m_Slot);
+        m_IL.Emit(OpCodes.Conv_I4);
         m_IL.Emit(OpCodes.Add);
         m_IL.Emit(OpCodes.Call, typeof(Job).GetMethod(methodOfJob)!);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Nerovia.Ecs;
@@ -10,24 +11,29 @@ public interface IBatchJob
 
 /// <summary>
 /// The worker threads. A job is cut into batches that are taken in order, by the calling thread too, and has finished
-/// when <see cref="Run"/> returns. Idle workers sleep.
+/// when <see cref="Run"/> returns. A worker that has nothing to do stays awake for a moment, because the jobs of a frame
+/// come in bursts, and then sleeps.
 /// </summary>
 public static class Workers
 {
     public const int MaxThreads = 8;
     internal const int MaxBatches = 32;
 
-    // One monitor for sleeping workers and one for those that wait on a batch, so that neither wakes the other.
-    private static readonly object s_Work = new();
-    private static readonly object s_Progress = new();
+    // The job in hand and its batches, in one word: job number (32 bits), batch count (16) and next batch (16). Taking
+    // a batch is one exchange, which fails if another thread took it first or the job is already another.
+    private const int CountShift = 16;
+    private const long BatchMask = (1L << CountShift) - 1;
+    private const int JobShift = 32;
+
+    private static readonly long s_StayAwake = Stopwatch.Frequency / 5_000;
+    private static readonly object s_Sleep = new();
     private static readonly List<IBatchedWriter> s_Writers = [];
     private static int s_Started;
-    private static int s_Wanted;
+    private static int s_Sleeping;
+    private static long s_Batches;
     private static IBatchJob? s_Job;
     private static int s_Items;
-    private static int s_Batches;
-    private static int s_NextBatch;
-    private static ulong s_Finished;
+    private static long s_Finished;
     private static ExceptionDispatchInfo? s_Error;
 
     [ThreadStatic]
@@ -86,15 +92,17 @@ public static class Workers
 
     private static void Start(IBatchJob job, int count, int batches)
     {
-        int helpers = Math.Min(ThreadCount, batches) - 1;
-        while (s_Started < helpers)
+        // Workers beyond the thread count are never started, and only these take batches.
+        while (s_Started < ThreadCount - 1)
             new Thread(Serve) { IsBackground = true, Name = "Job worker" }.Start(++s_Started);
-        lock (s_Work)
+        (s_Job, s_Items, s_Finished) = (job, count, 0);
+        InParallel = true;
+        long number = (Volatile.Read(ref s_Batches) >> JobShift) + 1;
+        Interlocked.Exchange(ref s_Batches, number << JobShift | (long)batches << CountShift);
+        if (Volatile.Read(ref s_Sleeping) > 0)
         {
-            (s_Job, s_Items, s_Batches, s_NextBatch, s_Finished) = (job, count, batches, 0, 0);
-            InParallel = true;
-            s_Wanted = helpers;
-            Monitor.Pulse(s_Work);
+            lock (s_Sleep)
+                Monitor.PulseAll(s_Sleep);
         }
     }
 
@@ -111,18 +119,34 @@ public static class Workers
     private static void Serve(object? threadIndex)
     {
         s_Thread = (int)threadIndex!;
+        long seen = 0;
         while (true)
         {
-            lock (s_Work)
-            {
-                while (s_Wanted == 0 || s_NextBatch == s_Batches)
-                    Monitor.Wait(s_Work);
-                // Each worker wakes the next, so the main thread pays for one wake-up and a short job for few.
-                if (--s_Wanted > 0)
-                    Monitor.Pulse(s_Work);
-            }
-            TakeBatches();
+            seen = AwaitJobAfter(seen);
+            if (s_Thread < ThreadCount)
+                TakeBatches();
         }
+    }
+
+    /// <summary>Waits for a job other than the one seen last, awake at first and then asleep.</summary>
+    private static long AwaitJobAfter(long seen)
+    {
+        long until = Stopwatch.GetTimestamp() + s_StayAwake;
+        while (Stopwatch.GetTimestamp() < until)
+        {
+            long batches = Volatile.Read(ref s_Batches);
+            if (batches >> JobShift != seen)
+                return batches >> JobShift;
+            Thread.SpinWait(20);
+        }
+        lock (s_Sleep)
+        {
+            Interlocked.Increment(ref s_Sleeping);
+            while (Volatile.Read(ref s_Batches) >> JobShift == seen)
+                Monitor.Wait(s_Sleep);
+            Interlocked.Decrement(ref s_Sleeping);
+        }
+        return Volatile.Read(ref s_Batches) >> JobShift;
     }
 
     private static void TakeBatches()
@@ -137,34 +161,34 @@ public static class Workers
             {
                 Interlocked.CompareExchange(ref s_Error, ExceptionDispatchInfo.Capture(error), null);
             }
-            lock (s_Progress)
-            {
-                s_Finished |= 1UL << s_Batch;
-                Monitor.PulseAll(s_Progress);
-            }
+            Interlocked.Or(ref s_Finished, 1L << s_Batch);
         }
     }
 
     private static bool TryTakeBatch()
     {
-        lock (s_Work)
+        while (true)
         {
-            if (s_NextBatch == s_Batches)
+            long batches = Volatile.Read(ref s_Batches);
+            int next = (int)(batches & BatchMask);
+            if (next >= (int)(batches >> CountShift & BatchMask))
                 return false;
-            s_Batch = s_NextBatch++;
+            if (Interlocked.CompareExchange(ref s_Batches, batches + 1, batches) != batches)
+                continue;
+            s_Batch = next;
             return true;
         }
     }
 
-    private static int BatchStart(int batch) => (int)((long)s_Items * batch / s_Batches);
+    private static int BatchStart(int batch) =>
+        (int)((long)s_Items * batch / (Volatile.Read(ref s_Batches) >> CountShift & BatchMask));
 
+    /// <summary>Earlier batches are all taken already, so this wait is short: it stays awake.</summary>
     private static void WaitForBatchesBefore(int batch)
     {
-        ulong earlier = (1UL << batch) - 1;
-        lock (s_Progress)
-        {
-            while ((s_Finished & earlier) != earlier)
-                Monitor.Wait(s_Progress);
-        }
+        long earlier = (1L << batch) - 1;
+        var spinner = new SpinWait();
+        while ((Volatile.Read(ref s_Finished) & earlier) != earlier)
+            spinner.SpinOnce(sleep1Threshold: -1);
     }
 }

@@ -4,8 +4,9 @@ using System.Runtime.InteropServices;
 namespace Nerovia.Ecs;
 
 /// <summary>
-/// The values of one component type, addressed by entity index: a bit in a page of 64 says who has one, and the values
-/// lie in blocks that are made on first use. Adding and removing flips a bit and moves nothing, so references stay valid.
+/// The values of one component type, addressed by entity index: a bit in a word of 64 says who has one, for queries,
+/// and the values lie in blocks that are made on first use. Adding and removing flips a bit and moves nothing, so
+/// references stay valid.
 /// </summary>
 internal abstract class Pool(World world, Type type)
 {
@@ -18,11 +19,22 @@ internal abstract class Pool(World world, Type type)
 
     public readonly World World = world;
     public readonly bool IsCleanup = type.IsAssignableTo(typeof(ICleanupComponent));
-    public Page[] Pages = [];
+
+    /// <summary>Which of each 64 entities have a value.</summary>
+    public ulong[] Bits = [];
+
     public int Count;
 
     /// <summary>Counts additions and removals, so that queries can tell when their matches are out of date.</summary>
     public long Changes;
+
+    /// <summary>By entity index / 512; null until an entity of the block has a value.</summary>
+    protected Block?[] m_Blocks = [];
+
+    /// <summary>The table of blocks. A new one replaces it when it grows, but the blocks themselves never move.</summary>
+    public Block?[] Blocks => m_Blocks;
+
+    public readonly int TypeId = ComponentType.Of(type).Id;
 
     public static Pool Create(World world, Type type)
     {
@@ -33,37 +45,38 @@ internal abstract class Pool(World world, Type type)
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong Word(int page)
     {
-        var pages = Pages;
-        return (uint)page < (uint)pages.Length ? pages[page].Bits : 0;
+        var bits = Bits;
+        return (uint)page < (uint)bits.Length ? bits[page] : 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Has(int index)
     {
-        var pages = Pages;
+        var bits = Bits;
         uint page = (uint)index / PageSize;
-        return page < (uint)pages.Length && (pages[page].Bits & 1UL << index) != 0;
+        return page < (uint)bits.Length && (bits[page] & 1UL << index) != 0;
     }
 
-    /// <summary>Also gives the block that holds the value, which spares a lookup its second visit to the page.</summary>
+    /// <summary>Whether this very entity has a value: false for a null, destroyed or reused handle.</summary>
+    public bool IsHeldBy(Entity entity) => IsHeldBy(m_Blocks, entity);
+
+    /// <summary>The same, from the blocks of a pool, or from none.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool Has(int index, out object? block)
+    public static bool IsHeldBy(Block?[]? blocks, Entity entity)
     {
-        var pages = Pages;
-        uint number = (uint)index / PageSize;
-        block = null;
-        if (number >= (uint)pages.Length)
-            return false;
-        ref var page = ref pages[number];
-        block = page.Block;
-        return (page.Bits & 1UL << index) != 0;
+        nint number = (nint)((uint)entity.Index / BlockSize);
+        return blocks is not null
+            && number < blocks.Length
+            && Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blocks), number) is { } block
+            && block.HolderOf(entity.Index) == entity.Version;
     }
 
     public virtual void Remove(int index)
     {
         if (!Has(index))
             return;
-        Pages[index >> PageShift].Bits &= ~(1UL << index);
+        Bits[index >> PageShift] &= ~(1UL << index);
+        m_Blocks[index / BlockSize]!.Holders[index % BlockSize] = Block.NoHolder;
         Count--;
         Changes++;
         World.Changes++;
@@ -76,57 +89,128 @@ internal abstract class Pool(World world, Type type)
 
     public abstract void Copy(int from, int to, EntityMap links);
 
-    /// <summary>Which of 64 entities have a value, and the block that holds those values, side by side for lookups.</summary>
-    public struct Page
+    /// <summary>
+    /// The values of 512 entities, with the version of the entity that holds each one. A lookup then reads one place
+    /// more, close by, instead of the bit and the world's version in two others.
+    /// </summary>
+    internal class Block
     {
-        public ulong Bits;
-        public object? Block;
+        /// <summary>No handle has this version: it is the one at which an index is retired.</summary>
+        public const ushort NoHolder = ushort.MaxValue;
+
+        public HolderArray Holders;
+
+        protected Block() => ((Span<ushort>)Holders).Fill(NoHolder);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public ushort HolderOf(int index) =>
+            Unsafe.Add(ref Unsafe.As<HolderArray, ushort>(ref Holders), (nint)((uint)index % BlockSize));
+
+        [InlineArray(BlockSize)]
+        public struct HolderArray
+        {
+            private ushort m_First;
+        }
     }
 }
 
 internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
 {
-    /// <summary>The value of an entity that is known to have one: its bit vouches for the page, so nothing is checked.</summary>
+    /// <summary>Whether a page has been listed among the world's pools of that page.</summary>
+    private bool[] m_Listed = [];
+
+    /// <summary>The value of an entity that is known to have one, which vouches for the block: nothing is checked.</summary>
     public ref TSlot this[int index]
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get =>
-            ref SlotIn(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Pages), (uint)index / PageSize).Block, index);
+        get
+        {
+            var block = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Blocks), (uint)index / BlockSize);
+            return ref Unsafe.Add(ref Unsafe.As<SlotBlock>(block)!.First, (uint)index % BlockSize);
+        }
     }
 
+    /// <summary>The value of this very entity, out of the blocks of a pool of this type, or a null reference.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static ref TSlot SlotIn(object? block, int index) =>
-        ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Unsafe.As<TSlot[]>(block!)), (uint)index % BlockSize);
+    public static ref TSlot Find(Block?[]? blocks, Entity entity)
+    {
+        nint number = (nint)((uint)entity.Index / BlockSize);
+        if (blocks is not null && number < blocks.Length)
+        {
+            var block = Unsafe.As<SlotBlock>(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blocks), number));
+            if (block is not null && block.HolderOf(entity.Index) == entity.Version)
+                return ref Unsafe.Add(ref block.First, (nint)((uint)entity.Index % BlockSize));
+        }
+        return ref Unsafe.NullRef<TSlot>();
+    }
 
+    /// <summary>The same, but it throws when the entity has no value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref TSlot PageStart(int page) => ref this[page << PageShift];
+    public static ref TSlot Get(Block?[]? blocks, Entity entity)
+    {
+        nint number = (nint)((uint)entity.Index / BlockSize);
+        if (blocks is null || number >= blocks.Length)
+            throw World.Missing(entity, typeof(TSlot));
+        var block = Unsafe.As<SlotBlock>(Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blocks), number));
+        if (block is null || block.HolderOf(entity.Index) != entity.Version)
+            throw World.Missing(entity, typeof(TSlot));
+        return ref Unsafe.Add(ref block.First, (nint)((uint)entity.Index % BlockSize));
+    }
+
+    /// <summary>The first value of a page of 64 entities, which has a block in the table.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref TSlot PageStart(Block?[] blocks, int page)
+    {
+        var block = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blocks), (uint)page / PagesPerBlock);
+        return ref Unsafe.Add(ref Unsafe.As<SlotBlock>(block)!.First, (uint)page % PagesPerBlock * PageSize);
+    }
 
     /// <summary>The entity's slot, marked as used. A slot that was free still holds its last value.</summary>
     public ref TSlot Claim(int index)
     {
-        if (!Has(index))
+        int page = index >> PageShift;
+        if ((uint)page >= (uint)Bits.Length || (Bits[page] == 0 && !m_Listed[page]))
+            AddPage(page);
+        ref ulong word = ref Bits[page];
+        var block = Unsafe.As<SlotBlock>(m_Blocks[index / BlockSize])!;
+        int slot = index % BlockSize;
+        if ((word & 1UL << index) == 0)
         {
-            int page = index >> PageShift;
-            if (page >= Pages.Length || Pages[page].Block is null)
-                AddPage(page);
-            Pages[page].Bits |= 1UL << index;
+            word |= 1UL << index;
+            block.Holders[slot] = (ushort)World.EntityAt(index).Version;
             Count++;
             Changes++;
             World.Changes++;
         }
-        return ref this[index];
+        return ref block.Slots[slot];
     }
 
     private void AddPage(int page)
     {
-        int first = page - page % PagesPerBlock;
-        if (page >= Pages.Length)
-            Array.Resize(ref Pages, Math.Max(first + PagesPerBlock, Pages.Length * 2));
-        object? block = null;
-        foreach (var neighbour in Pages.AsSpan(first, PagesPerBlock))
-            block ??= neighbour.Block;
-        Pages[page].Block = block ?? new TSlot[BlockSize];
+        if (page >= Bits.Length)
+        {
+            int pages = Math.Max(page - page % PagesPerBlock + PagesPerBlock, Bits.Length * 2);
+            Array.Resize(ref Bits, pages);
+            Array.Resize(ref m_Listed, pages);
+            Array.Resize(ref m_Blocks, pages / PagesPerBlock);
+            World.BlocksChanged(TypeId, m_Blocks);
+        }
+        m_Blocks[page / PagesPerBlock] ??= new SlotBlock();
+        m_Listed[page] = true;
         World.PoolsOnPage(page).Add(this);
+    }
+
+    private sealed class SlotBlock : Block
+    {
+        public SlotArray Slots;
+
+        public ref TSlot First => ref Unsafe.As<SlotArray, TSlot>(ref Slots);
+
+        [InlineArray(BlockSize)]
+        public struct SlotArray
+        {
+            private TSlot m_First;
+        }
     }
 }
 

@@ -12,6 +12,8 @@ public sealed partial class QuadrantSystem : BattleSystem
 
     private const float SightStep = 0.5f;
 
+    private readonly RebuildJob m_Rebuild = new();
+
     /// <summary>Units, doors and goal targets in cells of 5 units, for finding targets.</summary>
     public static SpatialHash<QuadrantData> Quadrants { get; private set; } = new(QuadrantCellSize);
 
@@ -55,9 +57,7 @@ public sealed partial class QuadrantSystem : BattleSystem
         Run(nameof(HashUnit));
         Run(nameof(HashDoor));
         Run(nameof(HashGoal));
-        Quadrants.Rebuild();
-        Cells.Rebuild();
-        Agents.Rebuild();
+        Workers.Run(m_Rebuild, RebuildJob.Maps, 1);
     }
 
     protected override void OnDestroy() =>
@@ -75,7 +75,7 @@ public sealed partial class QuadrantSystem : BattleSystem
     [Job, Any(typeof(Target), typeof(GoalTarget))]
     private static void RaiseGoalWeight(ref AttackWeight weight) => weight = AttackWeight.Goal;
 
-    [Job, All(typeof(TeamId), typeof(AttackWeight), typeof(BoundsData), typeof(Rotation)), None(typeof(Dead))]
+    [ParallelJob, All(typeof(TeamId), typeof(AttackWeight), typeof(BoundsData), typeof(Rotation)), None(typeof(Dead))]
     private void HashUnit(Entity entity, in UnitData unit, in Translation position, in ORCAAgent agent)
     {
         Hash(entity, position.Value, position.Value, unit.UnitType, moves: true);
@@ -106,5 +106,24 @@ public sealed partial class QuadrantSystem : BattleSystem
         };
         Quadrants.Add(position, entry.TeamId, entry);
         Cells.Add(position, entry.TeamId, entry);
+    }
+
+    /// <summary>The three maps are rebuilt side by side: none of them reads another.</summary>
+    private sealed class RebuildJob : IBatchJob
+    {
+        public const int Maps = 3;
+
+        public void Execute(int start, int end)
+        {
+            for (int map = start; map < end; map++)
+            {
+                if (map == 0)
+                    Quadrants.Rebuild();
+                else if (map == 1)
+                    Cells.Rebuild();
+                else
+                    Agents.Rebuild();
+            }
+        }
     }
 }

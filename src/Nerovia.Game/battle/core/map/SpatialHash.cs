@@ -9,7 +9,8 @@ public sealed class SpatialHash<T>(float cellSize)
     private const int Teams = Constant.TeamCount;
     private const int Empty = 0;
 
-    private readonly DynamicBuffer<(Int2 Cell, int Team, T Entry)> m_Added = new();
+    /// <summary>What comes in the next rebuild, also from parallel jobs, in the order that one thread would add it.</summary>
+    private readonly JobQueue<(Int2 Cell, int Team, T Entry)> m_Added = new();
     private readonly DynamicBuffer<int> m_RunOfAdded = new();
     private readonly DynamicBuffer<T> m_Entries = new();
 
@@ -42,7 +43,7 @@ public sealed class SpatialHash<T>(float cellSize)
 
     /// <summary>Notes an entry for the next <see cref="Rebuild"/>.</summary>
     public void Add(Vector3 position, int team, in T entry) =>
-        m_Added.Add((CellOf(position), Math.Clamp(team, 0, Teams - 1), entry));
+        m_Added.Enqueue((CellOf(position), Math.Clamp(team, 0, Teams - 1), entry));
 
     /// <summary>Replaces the contents with what was added since the last time, by a counting sort.</summary>
     public void Rebuild()
@@ -55,20 +56,23 @@ public sealed class SpatialHash<T>(float cellSize)
 
         // Each run now holds its start, and filling it moves that on to its end.
         m_Entries.Resize(total);
-        for (int i = 0; i < total; i++)
-            m_Entries[runEnds[m_RunOfAdded[i]]++] = m_Added[i].Entry;
+        var added = m_Added.Items;
+        var runOfAdded = m_RunOfAdded.AsSpan();
+        var entries = m_Entries.AsSpan();
+        for (int i = 0; i < added.Length; i++)
+            entries[runEnds[runOfAdded[i]]++] = added[i].Entry;
         m_Added.Clear();
     }
 
     private void CountRuns()
     {
-        if (m_Table.Length <= m_Added.Length * 2)
-            m_Table = new (Int2, int)[BitOperations.RoundUpToPowerOf2((uint)m_Added.Length * 2 + 1)];
+        if (m_Table.Length <= m_Added.Count * 2)
+            m_Table = new (Int2, int)[BitOperations.RoundUpToPowerOf2((uint)m_Added.Count * 2 + 1)];
         Array.Clear(m_Table);
         m_RunOfAdded.Clear();
         m_RunEnds.Clear();
         m_RunEnds.Add(0);
-        foreach (ref var added in m_Added)
+        foreach (ref var added in m_Added.Items)
         {
             ref var slot = ref Find(added.Cell);
             if (slot.FirstRun == Empty)

@@ -10,16 +10,18 @@ public sealed partial class MoveSystem
 
     /// <summary>By entity index: where the entity was at the last refresh.</summary>
     private readonly DynamicBuffer<(Entity Entity, Vector2 Position)> m_LastSeen = new();
-    private float m_SinceDepthRefresh;
+
+    /// <summary>Frame time since the last refresh of the draw order.</summary>
+    public float TotalDeltaTime { get; private set; }
 
     private void RefreshDepthWhenDue()
     {
-        m_SinceDepthRefresh += DeltaTime;
-        if (m_SinceDepthRefresh <= DepthRefreshInterval)
+        TotalDeltaTime += DeltaTime;
+        if (TotalDeltaTime <= DepthRefreshInterval)
             return;
-        m_SinceDepthRefresh = 0;
-        Run(nameof(RefreshDepthIfMoved));
-        Run(nameof(RefreshDepthOfDebris));
+        TotalDeltaTime = 0;
+        Run(nameof(ChangeZJobPart1));
+        Run(nameof(ChangeZJobPart3));
     }
 
     /// <summary>What has not moved keeps the z that it was given, and so does whatever is placed by its owner.</summary>
@@ -33,7 +35,7 @@ public sealed partial class MoveSystem
         typeof(HpBarData),
         typeof(HpBarFillData)
     )]
-    private void RefreshDepthIfMoved(Entity entity, ref Translation position)
+    private void ChangeZJobPart1(Entity entity, ref Translation position)
     {
         if (entity.Index >= m_LastSeen.Length)
             m_LastSeen.Resize(entity.Index + 1);
@@ -45,11 +47,15 @@ public sealed partial class MoveSystem
     }
 
     [Job, All(typeof(ParticleData), typeof(IsHit))]
-    private static void RefreshDepthOfDebris(ref Translation position) =>
-        position.Value = position.Value.XY().WithDepth();
+    private static void ChangeZJobPart3(ref Translation position) => position.Value = position.Value.XY().WithDepth();
 
     [Job]
-    private static void ShowHeading(ref SpriteUv drawing, in Translation position, in SpeedData speed, in EightDir all)
+    private static void EightDirSwitch(
+        ref SpriteUv drawing,
+        in Translation position,
+        in SpeedData speed,
+        in EightDir all
+    )
     {
         // At speed 0 a push counts as infinitely fast, and no movement gives NaN, which exceeds no limit.
         var share = (position.Value - speed.LastTranslation).XY() / DeltaTime / speed.Value;

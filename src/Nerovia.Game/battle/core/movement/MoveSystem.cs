@@ -41,22 +41,22 @@ public sealed partial class MoveSystem : BattleSystem
 
     protected override void OnUpdate()
     {
-        Run(nameof(WalkWithAvoidance));
-        Run(nameof(WalkStraight));
-        Run(nameof(WalkThroughWalls));
-        Run(nameof(Fly));
-        Run(nameof(FlyWithAvoidance));
-        Run(nameof(PlaceAgent));
-        Run(nameof(WrapVehicle));
-        Run(nameof(SpendBulletRange));
+        Run(nameof(UnitMoveJob));
+        Run(nameof(EntityPathFindingMoveJob));
+        Run(nameof(IgnoreCollisionEntityPathFindingMoveJob));
+        Run(nameof(EntityMoveJob));
+        Run(nameof(EntityORCAMoveJob));
+        Run(nameof(EntityORCAPositionJob));
+        Run(nameof(ControlVehiclePosJob));
+        Run(nameof(ControlBulletPosJob));
         RefreshDepthWhenDue();
         if (DeltaTime > 0)
-            Run(nameof(ShowHeading));
-        Run(nameof(MeasureSpeed));
+            Run(nameof(EightDirSwitch));
+        Run(nameof(SpeedTestJob));
     }
 
-    [Job, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock), typeof(ForceMove))]
-    private void WalkWithAvoidance(
+    [ParallelJob, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock), typeof(ForceMove))]
+    private void UnitMoveJob(
         Entity entity,
         ref Translation position,
         ref NonUniformScale scale,
@@ -77,7 +77,7 @@ public sealed partial class MoveSystem : BattleSystem
     }
 
     [Job, None(typeof(ORCAAgent), typeof(IgnoreCollision), typeof(ForceMove))]
-    private void WalkStraight(
+    private void EntityPathFindingMoveJob(
         Entity entity,
         ref Translation position,
         ref NonUniformScale scale,
@@ -93,7 +93,7 @@ public sealed partial class MoveSystem : BattleSystem
     }
 
     [Job, All(typeof(IgnoreCollision)), None(typeof(ORCAAgent))]
-    private void WalkThroughWalls(
+    private void IgnoreCollisionEntityPathFindingMoveJob(
         Entity entity,
         ref Translation position,
         ref NonUniformScale scale,
@@ -109,19 +109,19 @@ public sealed partial class MoveSystem : BattleSystem
     }
 
     [Job, None(typeof(ORCAAgent), typeof(PathFollow))]
-    private static void Fly(ref Translation position, in DirectionData heading, in SpeedData speed) =>
+    private static void EntityMoveJob(ref Translation position, in DirectionData heading, in SpeedData speed) =>
         position.Value += heading.Value * speed.Value * DeltaTime;
 
     [Job, All(typeof(DirectionData))]
-    private static void FlyWithAvoidance(ref Translation position, in ORCAAgent agent) =>
+    private static void EntityORCAMoveJob(ref Translation position, in ORCAAgent agent) =>
         position.Value += (agent.velocity_ * DeltaTime).WithZ();
 
     [Job]
-    private static void PlaceAgent(ref ORCAAgent agent, in Translation position) =>
+    private static void EntityORCAPositionJob(ref ORCAAgent agent, in Translation position) =>
         agent.position_ = position.Value.XY();
 
     [Job, All(typeof(VehicleData))]
-    private static void WrapVehicle(ref Translation position)
+    private static void ControlVehiclePosJob(ref Translation position)
     {
         var map = Grid.Area;
         position.Value.X = Wrap(position.Value.X, map.X, map.XMax);
@@ -134,7 +134,7 @@ public sealed partial class MoveSystem : BattleSystem
     }
 
     [Job]
-    private void SpendBulletRange(Entity entity, ref BulletData bullet, in Translation position, in SpeedData speed)
+    private void ControlBulletPosJob(Entity entity, ref BulletData bullet, in Translation position, in SpeedData speed)
     {
         var point = position.Value.XY();
         bullet.AlreadyMoveDistance += Vector2.Distance(point, speed.LastTranslation.XY());
@@ -144,7 +144,7 @@ public sealed partial class MoveSystem : BattleSystem
     }
 
     [Job]
-    private static void MeasureSpeed(ref SpeedData speed, in Translation position)
+    private static void SpeedTestJob(ref SpeedData speed, in Translation position)
     {
         if (DeltaTime > 0)
             speed.SpeedTest = Vector2.Distance(speed.LastTranslation.XY(), position.Value.XY()) / DeltaTime;

@@ -7,20 +7,25 @@ namespace Nerovia;
 [InGroup<MoveSystemGroup>, After<PathFollowSystem>]
 public sealed class ORCASystem : BattleSystem
 {
-    [ParallelJob(BatchSize = 1024)]
-    private static void ChooseVelocity(ref ORCAAgent agent, in TeamId team)
+    [ParallelJob]
+    private static void ComputeNewVelocity(ref ORCAAgent agent, in TeamId team)
     {
-        var mates = QuadrantSystem.Agents[QuadrantSystem.Agents.CellOf(agent.position_), team.Value];
         Span<ORCALine> lines = [default, default, default];
-        int count = 0;
+        int count = ComputeORCALine(agent, team.Value, lines);
+        agent.velocity_ = VelocitySolver.Solve(lines[..count], agent.prefVelocity_, agent.maxSpeed_);
+    }
 
-        // The agent's own entry takes one of the places, and yields no line.
+    /// <summary>The lines that the first few entries of the agent's cell put on it; its own entry takes a place and puts none.</summary>
+    private static int ComputeORCALine(in ORCAAgent agent, int team, Span<ORCALine> lines)
+    {
+        var mates = QuadrantSystem.Agents[QuadrantSystem.Agents.CellOf(agent.position_), team];
+        int count = 0;
         foreach (ref readonly var mate in mates[..Math.Min(mates.Length, Constant.MaxNeighborCount)])
         {
             if (ORCALine.Between(agent, mate, DeltaTime) is { } line)
                 lines[count++] = line;
         }
-        agent.velocity_ = VelocitySolver.Solve(lines[..count], agent.prefVelocity_, agent.maxSpeed_);
+        return count;
     }
 }
 

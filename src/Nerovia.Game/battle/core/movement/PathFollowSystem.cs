@@ -4,8 +4,8 @@ namespace Nerovia;
 [InGroup<MoveSystemGroup>, NeedsMap, Switchable]
 public sealed class PathFollowSystem : BattleSystem
 {
-    [Job, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock))]
-    private static void SteerAlongPath(
+    [ParallelJob, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock))]
+    private static void ComputePrefVelocityJob(
         ref ORCAAgent agent,
         in Translation position,
         in PathFollow follow,
@@ -18,7 +18,7 @@ public sealed class PathFollowSystem : BattleSystem
     }
 
     [Job]
-    private static void SteerAlongHeading(ref ORCAAgent agent, in DirectionData heading, in SpeedData speed) =>
+    private static void EntityORCAVelocityJob(ref ORCAAgent agent, in DirectionData heading, in SpeedData speed) =>
         Steer(ref agent, heading.Value.XY(), speed.Value);
 
     private static void Steer(ref ORCAAgent agent, Vector2 direction, float speed) =>

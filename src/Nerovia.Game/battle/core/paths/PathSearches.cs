@@ -3,6 +3,9 @@ namespace Nerovia;
 /// <summary>The searches of one frame, run side by side. Equal requests, as from a pack in one cell, share one.</summary>
 internal sealed class PathSearches : IBatchJob
 {
+    /// <summary>A search takes microseconds, so small batches let threads that wake late still share the work.</summary>
+    private const int SearchesPerBatch = 2;
+
     private readonly OrderedDictionary<Search, DynamicBuffer<Int2>> m_Routes = [];
     private readonly List<DynamicBuffer<Int2>> m_RouteMemory = [];
     private readonly AStarSearch?[] m_ByThread = new AStarSearch?[Workers.MaxThreads];
@@ -31,7 +34,7 @@ internal sealed class PathSearches : IBatchJob
             m_HordeCosts.Refresh(MapSystem.PathFindingGrid, QuadrantSystem.Cells.All);
         if (humans)
             m_HumanCosts.Refresh(MapSystem.PathFindingGrid, QuadrantSystem.Cells.All);
-        Workers.Run(this, m_Routes.Count, Constant.BatchCount);
+        Workers.Run(this, m_Routes.Count, SearchesPerBatch);
     }
 
     void IBatchJob.Execute(int start, int end)

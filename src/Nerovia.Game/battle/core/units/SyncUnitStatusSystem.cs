@@ -5,7 +5,7 @@ namespace Nerovia;
 public sealed class SyncUnitStatusSystem : EntitySystem
 {
     [Job]
-    private void RequestAnimation(Entity entity, ref UnitData unit, in SpeedData speed)
+    private void SyncStatusJob(Entity entity, ref UnitData unit, in SpeedData speed)
     {
         if (!unit.NeedPlayAnim)
             return;
@@ -15,7 +15,7 @@ public sealed class SyncUnitStatusSystem : EntitySystem
     }
 
     [Job]
-    private static void MatchWalkToSpeed(ref SpriteSheetAnimationData animation, in UnitData unit, in SpeedData speed)
+    private static void SyncAnimSpeedJob(ref SpriteSheetAnimationData animation, in UnitData unit, in SpeedData speed)
     {
         if (unit.UnitAnimType == UnitAnimType.Move)
             animation.Speed = speed.Value;
