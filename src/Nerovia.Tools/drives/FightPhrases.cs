@@ -28,6 +28,15 @@ internal static class FightPhrases
         return indoors >= count;
     }
 
+    /// <summary>A body that has begun to fade and has not yet gone.</summary>
+    [Condition("a corpse is fading")]
+    private static bool IsFading() =>
+        World
+            .Default!.Query()
+            .All(typeof(Dead), typeof(SpriteColor))
+            .ToArray()
+            .Any(body => World.Default.Get<SpriteColor>(body).Value.W is > 0 and < 1);
+
     [Verb("look at {point}")]
     private static void LookAt(Vector2 point)
     {
