@@ -19,7 +19,12 @@ internal sealed class TemplateSection : GallerySection
         new Node("Backdrop", canvas).Add<Image>(backdrop =>
             (backdrop.Sprite, backdrop.Color) = (Sprite.White, Palette.Raised)
         );
-        template.Instantiate(canvas, StripGameLogic).Active = true;
+        var shown = template.Instantiate(canvas, StripGameLogic);
+        shown.Active = true;
+        Drive.Step();
+        // A notice waits just outside the screen until it slides in: show it as far inside.
+        if (!shown.ScreenRect().Overlaps(canvas.ScreenRect()))
+            shown.Rect.AnchoredPosition = -shown.Rect.AnchoredPosition;
     }
 
     /// <summary>The game's behaviours need a running game, and would hide or empty what the template shows.</summary>
