@@ -13,9 +13,11 @@ public sealed partial class LevelScene
     public required Template FirstShowLimitLevel;
     public required Template FirstTipBaseGuardLevel;
 
+    /// <summary>Glides to the sign and explains it, then back to where the player was looking.</summary>
     private static IEnumerator PointOut(Sign sign, float delay, Template tutorial)
     {
         var quad = SpawnQuad.Instance;
+        var lookedAt = quad.CameraTarget.Position;
         quad.CanControl = false;
         yield return quad.MoveTargetToWithSpeed(sign.Node.Position, TipGlideSpeed);
         quad.CanControl = true;
@@ -23,7 +25,9 @@ public sealed partial class LevelScene
         if (!sign.Exists())
             yield break;
         Game.HUD.SetMaskVacancy(sign.Board.Bounds.Center.WithZ(), TipHoleRadius);
-        Game.HUD.StartFlowchart(tutorial);
+        yield return Game.HUD.OpenNoviceGuide(tutorial);
+        if (sign.Exists())
+            yield return quad.MoveTargetToWithSpeed(lookedAt, TipGlideSpeed);
     }
 
     /// <summary>A tip outlives the map, so that it gives the camera back even when the player leaves in between.</summary>
