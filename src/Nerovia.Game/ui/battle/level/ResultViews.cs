@@ -32,6 +32,13 @@ public sealed class RatingData : Behaviour
         }
         SpreadLimits();
         Fill.Node.Parent!.Active = m_SlowestTime > 0;
+        // A level without medals has only its time to show, which then stands in the middle.
+        if (m_SlowestTime <= 0)
+        {
+            var place = Time.Node.Rect;
+            place.AnchorMin = place.AnchorMax = place.Pivot = new Vector2(0.5f);
+            place.AnchoredPosition = place.AnchoredPosition with { X = 0 };
+        }
         Time.CountTime("[RatingData.78c119c1f89489c43d63b9503071d559]", m_TotalTime, Seconds);
     }
 
