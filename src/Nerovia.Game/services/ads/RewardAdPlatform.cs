@@ -27,52 +27,38 @@ public sealed class RewardAdPlatform : IAdsPlatform
 }
 
 /// <summary>Owns the network's video, and passes what it tells on to the latest load and the latest showing.</summary>
-internal sealed class RewardAdManager
+internal sealed class RewardAdManager : IRewardVideoAdListener
 {
-    private IRewardVideoAd? m_rewardVideoAd;
-    private Action? m_onAdShow;
-    private Action? m_onAdClose;
-    private Action? m_onAdReward;
-    private Action? m_onAdClick;
-    private Action? m_onAdFailed;
-    private Action? m_onAdEnd;
-    private Action<string, bool>? m_onAdLoadResult;
+    private IRewardVideoAd? m_RewardVideoAd;
+    private Call<RewardVideoLoadEvent>? m_Loading;
+    private Call<RewardVideoPlayEvent>? m_Showing;
 
     /// <summary>False when the network cannot start.</summary>
     public bool Init(string appId, string placementId)
     {
-        m_rewardVideoAd = PlaceholderVideoAd.Start(appId, placementId);
-        m_rewardVideoAd?.Listener = new RewardVideoAdListener(this);
-        return m_rewardVideoAd is not null;
+        m_RewardVideoAd = PlaceholderVideoAd.Start(appId, placementId);
+        m_RewardVideoAd?.Listener = this;
+        return m_RewardVideoAd is not null;
     }
 
-    public void SetAdLoadEvent(RewardVideoLoadEvent loadEvent, string placeId) =>
-        m_onAdLoadResult = (_, succeeded) => loadEvent.OnLoadResult(placeId, succeeded);
+    public void SetAdLoadEvent(RewardVideoLoadEvent loadEvent, string placeId) => m_Loading = new(loadEvent, placeId);
 
-    public void SetAdActions(RewardVideoPlayEvent playEvent, string placeId)
-    {
-        m_onAdReward = () => playEvent.OnReward(placeId);
-        m_onAdClick = () => playEvent.OnPlayClick(placeId);
-        m_onAdClose = () => playEvent.OnClose(placeId);
-        m_onAdEnd = () => playEvent.OnPlayEnd(placeId);
-        m_onAdFailed = () => playEvent.OnPlayFail(placeId);
-        m_onAdShow = () => playEvent.OnPlay(placeId);
-    }
+    public void SetAdActions(RewardVideoPlayEvent playEvent, string placeId) => m_Showing = new(playEvent, placeId);
 
-    public bool Ready() => m_rewardVideoAd is { IsReady: true };
+    public bool Ready() => m_RewardVideoAd is { IsReady: true };
 
     public void LoadAd()
     {
-        if (m_rewardVideoAd is null)
+        if (m_RewardVideoAd is null)
             EndLoad("广告加载失败:the network is not running", false);
         else
-            m_rewardVideoAd.Load();
+            m_RewardVideoAd.Load();
     }
 
     public void ShowAd()
     {
         if (Ready())
-            m_rewardVideoAd!.Show();
+            m_RewardVideoAd!.Show();
         else
         {
             Log.Info("广告未加载好！重新加载");
@@ -80,35 +66,37 @@ internal sealed class RewardAdManager
         }
     }
 
+    void IRewardVideoAdListener.OnLoadError(string message) => EndLoad("广告加载失败:" + message, false);
+
+    void IRewardVideoAdListener.OnLoaded(IRewardVideoAd ad) =>
+        EndLoad("广告加载成功，广告位id为：" + ad.PlacementId, true);
+
+    void IRewardVideoAdListener.OnShown() => Report("广告开始播放", (showing, id) => showing.OnPlay(id));
+
+    void IRewardVideoAdListener.OnClicked() => Report("玩家点击广告", (showing, id) => showing.OnPlayClick(id));
+
+    void IRewardVideoAdListener.OnRewarded() => Report("播放成功，获取奖励", (showing, id) => showing.OnReward(id));
+
+    void IRewardVideoAdListener.OnClosed() => Report("广告关闭", (showing, id) => showing.OnClose(id));
+
+    void IRewardVideoAdListener.OnVideoEnded() => Report("广告播放结束", (showing, id) => showing.OnPlayEnd(id));
+
+    void IRewardVideoAdListener.OnVideoError(string message) =>
+        Report("广告播放错误:" + message, (showing, id) => showing.OnPlayFail(id));
+
     private void EndLoad(string logText, bool succeeded)
     {
         Log.Info(logText);
-        m_onAdLoadResult?.Invoke("", succeeded);
+        if (m_Loading is var (loading, placeId))
+            loading.OnLoadResult(placeId, succeeded);
     }
 
-    private static void Report(string logText, Action? handler)
+    private void Report(string logText, Action<RewardVideoPlayEvent, string> raise)
     {
         Log.Info(logText);
-        handler?.Invoke();
+        if (m_Showing is var (showing, placeId))
+            raise(showing, placeId);
     }
 
-    /// <summary>Hears the network, on any thread, and hands each report to the manager's current handler.</summary>
-    private sealed class RewardVideoAdListener(RewardAdManager manager) : IRewardVideoAdListener
-    {
-        public void OnLoadError(string message) => manager.EndLoad("广告加载失败:" + message, false);
-
-        public void OnLoaded(IRewardVideoAd ad) => manager.EndLoad("广告加载成功，广告位id为：" + ad.PlacementId, true);
-
-        public void OnShown() => Report("广告开始播放", manager.m_onAdShow);
-
-        public void OnClicked() => Report("玩家点击广告", manager.m_onAdClick);
-
-        public void OnRewarded() => Report("播放成功，获取奖励", manager.m_onAdReward);
-
-        public void OnClosed() => Report("广告关闭", manager.m_onAdClose);
-
-        public void OnVideoEnded() => Report("广告播放结束", manager.m_onAdEnd);
-
-        public void OnVideoError(string message) => Report("广告播放错误:" + message, manager.m_onAdFailed);
-    }
+    private sealed record Call<TEvent>(TEvent Event, string PlaceId);
 }
