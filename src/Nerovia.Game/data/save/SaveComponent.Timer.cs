@@ -5,7 +5,6 @@ public sealed partial class SaveComponent
     private const float ShortestAutoSaveInterval = 10;
 
     private Action? m_SaveAction;
-    private bool m_AutoSaveEnable;
     private float m_AutoSaveInterval;
 
     public float TimeSinceLastAutoSave { get; private set; }
@@ -16,17 +15,17 @@ public sealed partial class SaveComponent
         if (saveAction is null || autoSaveInterval < ShortestAutoSaveInterval)
             return;
         Log.Debug("开启自动保存");
-        (m_SaveAction, m_AutoSaveInterval, m_AutoSaveEnable) = (saveAction, autoSaveInterval, true);
+        (m_SaveAction, m_AutoSaveInterval) = (saveAction, autoSaveInterval);
     }
 
     protected override void OnUpdate()
     {
-        if (!m_AutoSaveEnable || (TimeSinceLastAutoSave += Time.Step) <= m_AutoSaveInterval)
+        if (m_SaveAction is null || (TimeSinceLastAutoSave += Time.Step) <= m_AutoSaveInterval)
             return;
         TimeSinceLastAutoSave = 0;
         Log.Debug("开始自动保存");
         var start = Host.UtcNow;
-        m_SaveAction!();
+        m_SaveAction();
         Log.Debug($"自动保存结束，耗时{(Host.UtcNow - start).TotalSeconds:F1}秒");
     }
 }

@@ -11,18 +11,12 @@ public sealed partial class Game
 /// </summary>
 public sealed partial class SaveComponent : CorvaleFrameworkComponent
 {
-    public const int SaveFileSignature = 0x3B6E1D45;
-    public const int SaveFileMainVersion = 1;
-    public const int SaveFileSubVersion = 21;
-
     /// <summary>Unreadable files that could not be moved either.</summary>
     private readonly HashSet<string> m_Protected = [];
     private bool m_LastSaveFailed;
     private bool m_Erased;
 
-    private string m_DirPath = "";
-
-    public string DirPath => m_DirPath;
+    public string DirPath { get; private set; } = "";
 
     /// <summary>Names come from loaded records, so one must not be able to lead out of the save folder.</summary>
     public static bool IsPlainFileName(string? name) =>
@@ -80,7 +74,7 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
     protected override void OnCreate()
     {
         base.OnCreate();
-        m_DirPath = Host.DataDirectory + "/Save/";
+        DirPath = Host.DataDirectory + "/Save/";
     }
 
     internal void SetAside(string fileName)
