@@ -65,14 +65,9 @@ public sealed class CorvaleCloudSave(string url, string projectName)
 {
     private readonly string m_Url = LocalServer.Unless(url);
     private readonly string m_ProjectName = projectName;
-    private Action<string, string>? m_OnResponse;
 
     /// <summary>Hears every result code, with its message.</summary>
-    public event Action<string, string>? OnResponse
-    {
-        add => m_OnResponse += value;
-        remove => m_OnResponse -= value;
-    }
+    public event Action<string, string>? OnResponse;
 
     /// <summary>Stores the file at a path as the account's cloud save.</summary>
     /// <param name="onStored">Given the bytes that arrived, as the file may have changed since.</param>
@@ -190,5 +185,5 @@ public sealed class CorvaleCloudSave(string url, string projectName)
         }
     }
 
-    private void ShowResponseCode(string code) => m_OnResponse?.Invoke(code, CloudCode.Describe(code));
+    private void ShowResponseCode(string code) => OnResponse?.Invoke(code, CloudCode.Describe(code));
 }
