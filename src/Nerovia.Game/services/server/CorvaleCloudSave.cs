@@ -64,7 +64,6 @@ public static class CloudCode
 public sealed class CorvaleCloudSave(string url, string projectName)
 {
     private readonly string m_Url = LocalServer.Unless(url);
-    private readonly string m_ProjectName = projectName;
 
     /// <summary>Hears every result code, with its message.</summary>
     public event Action<string, string>? OnResponse;
@@ -152,13 +151,13 @@ public sealed class CorvaleCloudSave(string url, string projectName)
     private void Ask(CloudOperation operation, string phone, Action<string, string> onCodeAndUrl)
     {
         string platform = Utility.Platform.GetPlatform();
-        string sign = operation.Sign(phone, platform, m_ProjectName);
+        string sign = operation.Sign(phone, platform, projectName);
         WebRequest
             .Post(
                 m_Url + operation.Path,
                 ("phone", phone),
                 ("platform", platform),
-                ("game", m_ProjectName),
+                ("game", projectName),
                 ("sign", sign)
             )
             .ThenJson<JsonElement>(
