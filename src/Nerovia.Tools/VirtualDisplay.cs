@@ -17,7 +17,7 @@ internal static class VirtualDisplay
     {
         // The window library reads the native environment, of which the managed one is only a copy.
         if (IsNeeded)
-            setenv(Variable, Start(), overwrite: 1);
+            _ = setenv(Variable, Start(), overwrite: 1);
     }
 
     /// <summary>Makes sure that a process about to be started can open a window.</summary>

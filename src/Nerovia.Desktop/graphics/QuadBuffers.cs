@@ -50,7 +50,7 @@ internal sealed unsafe class QuadBuffers
         for (int i = 0; i < indices.Length; i++)
             indices[i] = (ushort)(i / QuadIndices * 4 + corners[i % QuadIndices]);
         fixed (ushort* data = indices)
-            Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
+            _ = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
         return (array, buffer);
     }
 

@@ -18,7 +18,7 @@ internal static unsafe class WaitingClicks
             return false;
         bool found = false;
         ButtonEvent unused;
-        XCheckIfEvent(display, &unused, &Note, &found);
+        _ = XCheckIfEvent(display, &unused, &Note, &found);
         return found;
     }
 

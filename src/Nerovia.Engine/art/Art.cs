@@ -35,7 +35,12 @@ public static class Art
     public static Task PrepareInBackground()
     {
         var library = Library;
-        return Task.Factory.StartNew(() => Log.Guard(Prepare), TaskCreationOptions.LongRunning);
+        return Task.Factory.StartNew(
+            () => Log.Guard(Prepare),
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default
+        );
 
         void Prepare()
         {

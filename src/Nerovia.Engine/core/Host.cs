@@ -10,7 +10,9 @@ public sealed record HostInfo
     public required IReadOnlyList<string> ContentRoots { get; init; }
 
     public uint Seed { get; init; } = 1;
+#pragma warning disable RS0030 // The one place where the real clock comes in, unless the host gives another.
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+#pragma warning restore RS0030
 
     /// <summary>The user's two-letter language code.</summary>
     public string SystemLanguage { get; init; } = "en";

@@ -1,4 +1,4 @@
-namespace Nerovia.Engine.Tests;
+namespace Nerovia.Testing;
 
 /// <summary>
 /// A started runtime with an empty data folder, a stepped clock and a content folder of its own. A logged error fails

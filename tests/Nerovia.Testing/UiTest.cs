@@ -1,4 +1,4 @@
-namespace Nerovia.Engine.Tests;
+namespace Nerovia.Testing;
 
 /// <summary>A canvas worked through the real input queue and frame order.</summary>
 public abstract class UiTest(bool withGameContent = false) : EngineTest(withGameContent)
