@@ -68,6 +68,9 @@ public sealed class ContentFile
         return parsed;
     }
 
+    /// <summary>The file's entries as written, laid over its base, without reading them into an asset.</summary>
+    internal ContentMap? Entries() => m_Reading ? null : Content();
+
     /// <summary>The content of the file that a "base" entry names.</summary>
     internal static ContentMap? ReadBase(ContentValue? reference)
     {
