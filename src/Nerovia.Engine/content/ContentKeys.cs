@@ -50,13 +50,9 @@ public static class ContentKeys
         return null;
     }
 
-    /// <summary>Every key with the class and number of its row, for the check.</summary>
-    public static IEnumerable<(string Key, Type Row, int Id)> All =>
-        Keys.Select(pair => (pair.Key, pair.Value.Row, pair.Value.Id));
-
     public static string KindOf(Type row) => row.GetCustomAttribute<KeyedAttribute>()?.Kind ?? row.Name;
 
-    private static Dictionary<string, Entry> Keys
+    internal static Dictionary<string, Entry> Keys
     {
         get
         {
@@ -120,7 +116,7 @@ public static class ContentKeys
         }
     }
 
-    /// <summary>Whether a value of the type can hold a keyed row; a named asset is another file, not a row.</summary>
+    /// <summary>Whether a value of the type can hold a keyed row, so that the walk leaves out what cannot.</summary>
     private static bool Reaches(Type type)
     {
         type = Nullable.GetUnderlyingType(type) ?? type;
@@ -142,5 +138,11 @@ public static class ContentKeys
             ? type.GenericTypeArguments[^1]
         : null;
 
-    private sealed record Entry(Type Row, int Id, ContentLocation Location);
+    internal sealed record Entry(Type Row, int Id, ContentLocation Location);
+}
+
+/// <summary>Gathers the keys even where no content uses one, so that a key given twice is found all the same.</summary>
+internal sealed class KeyRule : ContentRule
+{
+    public override void Check(ContentCheck check) => _ = ContentKeys.Keys.Count;
 }
