@@ -68,6 +68,12 @@ public sealed class ContentFile
         return parsed;
     }
 
+    /// <summary>The template that the file builds on, as its "base" entry names it; null for none.</summary>
+    public string? Base => ((Parse() as ContentMap)?["base"] as ContentScalar)?.Text;
+
+    /// <summary>The file's entries as written, laid over its base, without reading them into an asset.</summary>
+    internal ContentMap? Entries() => m_Reading ? null : Content();
+
     /// <summary>The content of the file that a "base" entry names.</summary>
     internal static ContentMap? ReadBase(ContentValue? reference)
     {

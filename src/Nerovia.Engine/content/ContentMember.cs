@@ -41,12 +41,16 @@ public sealed class ContentMember
         Name = info.Name.StartsWith("m_", StringComparison.Ordinal) ? info.Name[2..] : info.Name;
         IsRequired = info.IsDefined(typeof(RequiredMemberAttribute));
         IsMain = info.IsDefined(typeof(MainValueAttribute));
+        RefersTo = info.GetCustomAttribute<RefersToAttribute>()?.Row;
     }
 
     public string Name { get; }
     public Type Type { get; }
     public bool IsRequired { get; }
     public bool IsMain { get; }
+
+    /// <summary>The keyed row class whose number this member holds, which content may also give by its key.</summary>
+    public Type? RefersTo { get; }
 
     /// <summary>The members of a type by name, those of its base classes first.</summary>
     public static IReadOnlyDictionary<string, ContentMember> Of(Type type) => s_ByType.GetOrAdd(type, Collect);

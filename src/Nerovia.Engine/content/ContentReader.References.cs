@@ -1,8 +1,25 @@
 namespace Nerovia.Engine;
 
-// References from a behaviour to other nodes of its tree, or to their rectangles and behaviours.
+// References from a behaviour to other nodes of its tree, or to their rectangles and behaviours; and to keyed rows.
 public sealed partial class ContentReader
 {
+    /// <summary>
+    /// The number of a row of the keyed class, written as the number itself or as the row's key. A key of a row of
+    /// another class is refused, so a weapon's key cannot stand where a unit is meant.
+    /// </summary>
+    public int? ReadId(ContentValue value, Type row)
+    {
+        if (ReadText(value) is not { } text)
+            return null;
+        if (int.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out int number))
+            return number;
+        return ContentKeys.Find(row, text, out string problem) ?? (int?)Refuse(value, problem);
+    }
+
+    /// <summary>A word of a line such as "Zombie witch": a number, or the key of a row of the keyed class.</summary>
+    public int? ReadId(string word, ContentValue at, Type row) =>
+        ReadId(new ContentScalar(word, Quoted: false, at.Location), row);
+
     private static bool IsNodeReference(Type type) =>
         type == typeof(Node) || type == typeof(RectTransform) || type.IsAssignableTo(typeof(Behaviour));
 

@@ -9,6 +9,9 @@ public sealed partial class ContentReader
 {
     private static readonly ConcurrentDictionary<Type, MethodInfo?> s_OwnNotations = [];
 
+    /// <summary>The keyed row class that the member being read refers to; its numbers may then be given as keys.</summary>
+    private Type? m_RefersTo;
+
     /// <summary>The node whose behaviour is being filled; references to nodes are looked up from here.</summary>
     public Node? Node { get; internal set; }
 
@@ -28,6 +31,8 @@ public sealed partial class ContentReader
             return notation.Invoke(this, BindingFlags.DoNotWrapExceptions, null, [value], null);
         if (IsNodeReference(type))
             return ReadReference(value, type);
+        if (m_RefersTo is { } row && type == typeof(int))
+            return ReadId(value, row);
         if (type.IsAssignableTo(typeof(Asset)) && value is ContentScalar address)
             return Assets.TryLoad(address.Text, type, out string problem) ?? Refuse(value, problem);
         if (IsPlain(type))
@@ -51,7 +56,7 @@ public sealed partial class ContentReader
         {
             if (!members.TryGetValue(name, out var member))
                 Fault(entry, $"{type.Name} has no field '{name}'");
-            else if (Read(entry, member.Type) is var result && (result is not null || entry.IsNull))
+            else if (ReadMember(entry, member) is var result && (result is not null || entry.IsNull))
                 member.Set(target, result);
         }
         foreach (var member in members.Values)
@@ -62,6 +67,20 @@ public sealed partial class ContentReader
                 member.Set(target, bound);
             else
                 Fault(value, $"{type.Name} needs its '{member.Name}'");
+        }
+    }
+
+    private object? ReadMember(ContentValue entry, ContentMember member)
+    {
+        var outer = m_RefersTo;
+        m_RefersTo = member.RefersTo;
+        try
+        {
+            return Read(entry, member.Type);
+        }
+        finally
+        {
+            m_RefersTo = outer;
         }
     }
 

@@ -10,6 +10,12 @@ public sealed class ChapterDatabase : Database
 
     public IEnumerable<LevelDataConfig> AllLevels => ChapterConfigs.SelectMany(chapter => chapter.Levels);
 
+    /// <summary>The level that a new game begins with.</summary>
+    public LevelDataConfig Prologue => AllLevels.First(level => level.IsPrologue);
+
+    /// <summary>The level whose win founds the base.</summary>
+    public LevelDataConfig BaseLevel => AllLevels.First(level => level.FoundsTheBase);
+
     public LevelDataConfig? FindLevelDataConfig(int id) =>
         ChapterConfigs.ElementAtOrDefault(LevelIds.ChapterOf(id))?.Levels.Find(level => level.Id == id);
 
@@ -38,7 +44,9 @@ public sealed class ChapterDatabase : Database
         check.RequireUnique(AllLevels.Concat(m_Outside), level => level.Id);
         foreach (var chapter in ChapterConfigs.Where(chapter => chapter.Levels.Exists(level => level.IsLimitedTime)))
             check.Require(chapter, chapter.LimitedTimeLevelPoint.Count > 0, "its limited-time levels need map points");
-        check.RequireRows(this, FindLevelDataConfig, [.. Enumerable.Range(LevelIds.First, LevelIds.PrisonEscape + 1)]);
+        check.RequireRows(this, FindLevelDataConfig, LevelIds.First);
+        check.Require(this, AllLevels.Count(level => level.IsPrologue) == 1, "one level must be the prologue");
+        check.Require(this, AllLevels.Count(level => level.FoundsTheBase) == 1, "one level must found the base");
         foreach (var (chapter, story) in ChapterConfigs.Zip(ChapterStories))
             check.Require(
                 chapter,
@@ -48,8 +56,8 @@ public sealed class ChapterDatabase : Database
         HashSet<int> opened =
         [
             LevelIds.First,
-            LevelIds.PrisonEscape,
             LevelIds.NewYearFirst,
+            .. AllLevels.Where(level => level.IsPrologue).Select(level => level.Id),
             .. AllLevels.SelectMany(level => level.UnlockLevel),
         ];
         foreach (var level in AllLevels)

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Nerovia;
 
 public enum GoalRewardType
@@ -32,7 +34,9 @@ public sealed class GoalReward(GoalRewardType type, object? para) : IContentRead
     {
         if (reader.ReadText(value) is not { } text)
             return null;
-        if (Parse(text) is not { } reward)
+        if (SpellOutKey(text, value, reader) is not { } spelled)
+            return null;
+        if (Parse(spelled) is not { } reward)
         {
             reader.Fault(value, $"'{text}' is not a reward such as '50 Money', 'Zombie 10007', 'Skill 1' or 'Item 3'");
             return null;
@@ -87,6 +91,27 @@ public sealed class GoalReward(GoalRewardType type, object? para) : IContentRead
             _ => true,
         };
         check.Require(exists, $"the reward {Type} {Para} names nothing in the tables");
+    }
+
+    /// <summary>
+    /// A unit or skill may be given by its key, "Zombie witch", "Exp witch 50" or "Skill fireball", which is put back
+    /// as its number. Null, after a fault, for a key that names no row of the kind.
+    /// </summary>
+    private static string? SpellOutKey(string text, ContentValue at, ContentReader reader)
+    {
+        string[] words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Type? row = words.FirstOrDefault() switch
+        {
+            "Zombie" or "Exp" or "Skin" => typeof(UnitDataConfig),
+            "Skill" => typeof(CharacterSkillConfig),
+            _ => null,
+        };
+        if (row is null || words.Length < 2 || int.TryParse(words[1], out _))
+            return text;
+        if (reader.ReadId(words[1], at, row) is not { } id)
+            return null;
+        words[1] = id.ToString(CultureInfo.InvariantCulture);
+        return string.Join(' ', words);
     }
 
     private static GoalReward? Parse(string text)

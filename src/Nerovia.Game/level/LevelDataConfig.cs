@@ -1,6 +1,7 @@
 namespace Nerovia;
 
 /// <summary>Everything about one level but its scene. Each has a file of its own and joins the chapter that its id names.</summary>
+[Keyed("level", nameof(Id))]
 public sealed class LevelDataConfig : Asset, IContentChecked
 {
     public const int StageCount = 3;
@@ -10,6 +11,9 @@ public sealed class LevelDataConfig : Asset, IContentChecked
     private List<RewardPreview>? m_HardRewardPreview;
 
     public required int Id;
+
+    /// <summary>A name by which content may give it wherever it gives a level's id.</summary>
+    public string? Key;
 
     /// <summary>Its running number in the campaign.</summary>
     public int Order;
@@ -44,6 +48,7 @@ public sealed class LevelDataConfig : Asset, IContentChecked
     public string Scene = "";
 
     /// <summary>The level whose sign this one's replaces.</summary>
+    [RefersTo(typeof(LevelDataConfig))]
     public int ReplaceSceneId = -1;
     public bool AddToPictorialBook;
     public List<EnemyInfoConfig> EnemyInfoConfigs = [];
@@ -56,10 +61,33 @@ public sealed class LevelDataConfig : Asset, IContentChecked
     /// <summary>Paid for the first win.</summary>
     public List<GoalReward> GoalRewards = [];
     public List<GoalReward> HardGoalRewards = [];
+
+    [RefersTo(typeof(LevelDataConfig))]
     public List<int> UnlockLevel = [];
 
     /// <summary>The levels to which the map draws a road.</summary>
+    [RefersTo(typeof(LevelDataConfig))]
     public List<int> NextLineLevel = [];
+
+    /// <summary>A new game begins with it; nothing counts, and a loss only restarts it, until it is won.</summary>
+    public bool IsPrologue;
+
+    /// <summary>Its win founds the base and takes the player there.</summary>
+    public bool FoundsTheBase;
+
+    /// <summary>Once it is open, the map is barred until the blood building stands.</summary>
+    public bool NeedsBloodBuilding;
+
+    /// <summary>Winning it lets the player into the New Year festival.</summary>
+    public bool OpensNewYear;
+
+    /// <summary>The level dialog refuses to start it until that level is won.</summary>
+    [RefersTo(typeof(LevelDataConfig))]
+    public int NeedsWinOf = -1;
+
+    /// <summary>The levels whose extra difficulty its win takes away.</summary>
+    [RefersTo(typeof(LevelDataConfig))]
+    public List<int> WinEases = [];
     public bool UseAutoScaleScreenInEnter = true;
     public float EnterCameraSize = 14;
     public List<Event> OnEnterMapEvents = [];
@@ -127,7 +155,14 @@ public sealed class LevelDataConfig : Asset, IContentChecked
             this,
             [.. GoalRewards, .. HardGoalRewards, .. stages.SelectMany(stage => stage.GoalRewards)]
         );
-        foreach (int id in UnlockLevel.Union(NextLineLevel).Append(ReplaceSceneId).Where(id => id != -1))
+        foreach (
+            int id in UnlockLevel
+                .Union(NextLineLevel)
+                .Union(WinEases)
+                .Append(ReplaceSceneId)
+                .Append(NeedsWinOf)
+                .Where(id => id != -1)
+        )
             check.RequireLevel(this, id);
     }
 
@@ -161,7 +196,10 @@ public sealed class RewardPreview
 public sealed class EnemyInfoConfig : IContentChecked
 {
     [MainValue]
+    [RefersTo(typeof(UnitDataConfig))]
     public required int UnitId;
+
+    [RefersTo(typeof(WeaponDataConfig))]
     public int WeaponId = WeaponDatabase.BareHands;
     public bool IsDangerous;
 

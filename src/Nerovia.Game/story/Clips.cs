@@ -84,6 +84,8 @@ public sealed class MoveCameraTargetAsset : Clip
 public sealed class AddPassengerAsset : Clip, IContentChecked
 {
     public required DeployVehicle Vehicle;
+
+    [RefersTo(typeof(UnitDataConfig))]
     public required int UnitId;
     public int Count = 1;
 

@@ -13,6 +13,9 @@ internal sealed class IdleBench : Bench
     private const int MaxStepsPerFrame = 4;
     private static readonly TimeSpan s_Watched = TimeSpan.FromSeconds(3);
 
+    /// <summary>A boss level of the first chapter, with a base built by then.</summary>
+    private const int Level = 10;
+
     private readonly DrawList m_List = new();
 
     protected override void Run() =>
@@ -23,7 +26,7 @@ internal sealed class IdleBench : Bench
             },
             () =>
             {
-                SavePhrases.BeginAt(LevelIds.Gate);
+                SavePhrases.BeginAt(Level);
                 LeaveAlone("login");
                 Drive.Play("parts/login");
                 CampaignPlayer.GoHome();
@@ -31,8 +34,8 @@ internal sealed class IdleBench : Bench
                 CampaignPlayer.Click(nameof(Main.LevelMapButton));
                 CampaignPlayer.Settle();
                 LeaveAlone("map");
-                SavePhrases.SkipStories(LevelIds.Gate);
-                SavePhrases.StartLevel(LevelIds.Gate);
+                SavePhrases.SkipStories(Level);
+                SavePhrases.StartLevel(Level);
                 LeaveAlone("level");
             }
         );

@@ -12,16 +12,19 @@ internal sealed class SoakBench : Bench
 
     protected override void Run() => Drive.Run(Options, Soak);
 
+    /// <summary>The save of a player who has reached the first boss.</summary>
+    private const int SaveAt = 10;
+
     private void Soak()
     {
         int[] levels =
         [
             .. Databases
                 .Chapters.ChapterConfigs[0]
-                .Levels.Select(level => level.Id)
-                .Except([LevelIds.First, LevelIds.PrisonEscape]),
+                .Levels.Where(level => !level.IsPrologue && !level.FoundsTheBase)
+                .Select(level => level.Id),
         ];
-        SavePhrases.BeginAt(LevelIds.Gate);
+        SavePhrases.BeginAt(SaveAt);
         var loads = new List<double>();
         long settled = 0;
         for (int battle = 1; battle <= Battles; battle++)

@@ -47,6 +47,61 @@ public sealed class TableTests : GameTest
     }
 
     [Fact]
+    public void AKeyStandsForItsRowsNumberWhereverAnIdIsWrittenAndOnlyForItsKind()
+    {
+        Write(
+            "KeyedUnits",
+            """
+            type: UnitDatabase
+            Units:
+              - { UnitId: 10990, Key: test_ghoul, Name: A, Hp: 1, Skins: zombie_spitter, UpgradeConfigs: { SwitchUnitId: shambler } }
+              - { UnitId: 10991, Key: test_ghoul, Name: B, Hp: 1, Skins: zombie_spitter }
+              - { UnitId: 10992, Key: "12", Name: C, Hp: 1, Skins: zombie_spitter }
+            """
+        );
+        Write(
+            "KeyedLevel",
+            """
+            type: LevelDataConfig
+            Id: 998
+            Key: test_level
+            Name: Keyed
+            EnemyInfoConfigs: [test_ghoul, { UnitId: 0, WeaponId: test_ghoul }, { UnitId: ghost }]
+            UnlockLevel: [test_level, 4]
+            NeedsWinOf: nothing_to_see_here
+            GoalRewards: [Zombie test_ghoul, Exp witch 50, Skill bone_ward, Skill witch]
+            """
+        );
+
+        string[] faults = [.. ContentCheck.Run().Select(fault => fault.ToString())];
+
+        (string Where, string Fault)[] expected =
+        [
+            ("KeyedUnits.yaml:4: ", "the key 'test_ghoul' is already given at"),
+            ("KeyedUnits.yaml:5: ", "the key '12' is a number"),
+            ("KeyedLevel.yaml:5: ", "'test_ghoul' is a unit, not a weapon"),
+            ("KeyedLevel.yaml:5: ", "there is no unit 'ghost'"),
+            ("KeyedLevel.yaml:8: ", "'witch' is a unit, not a skill"),
+        ];
+        foreach (var (where, fault) in expected)
+            Assert.Contains(faults, found => found.Contains(where) && found.Contains(fault));
+        Assert.DoesNotContain(
+            faults,
+            found => found.Contains("KeyedLevel.yaml:6") || found.Contains("KeyedLevel.yaml:7")
+        );
+
+        var level = Assets.Load<LevelDataConfig>("KeyedLevel");
+        Assert.Equal([10990, 0], level.EnemyInfoConfigs.Take(2).Select(enemy => enemy.UnitId));
+        Assert.Equal([998, 4], level.UnlockLevel);
+        Assert.Equal(10, level.NeedsWinOf);
+        Assert.Equal(
+            ["UnlockZombie 10990", "ZombieExp ZombieExpReward { ZombieId = 10003, Value = 50 }", "Skill 7"],
+            level.GoalRewards.Select(reward => $"{reward.Type} {reward.Para}")
+        );
+        Assert.Equal(10000, Databases.Units.FindUnit(10990)!.UpgradeConfigs[0].SwitchUnitId);
+    }
+
+    [Fact]
     public void ATableThatCannotBeReadStopsTheStartWithAMessage()
     {
         Write("MoreItems", "type: ItemDatabase\nItemConfigs: [{ Id: 1");

@@ -209,8 +209,8 @@ public sealed class LevelLifeTests : LevelTest
     [Fact]
     public void GivingUpTheUnwonEscapeStartsItAgain()
     {
-        Player.LevelEventCompleteTrigger(LevelIds.PrisonEscape, TriggerTime.OnEnter);
-        var escape = Databases.Chapters.FindLevelDataConfig(LevelIds.PrisonEscape)!;
+        var escape = Databases.Chapters.Prologue;
+        Player.LevelEventCompleteTrigger(escape.Id, TriggerTime.OnEnter);
         Game.LevelManager.StartLevel(escape, null, SceneTypes.Normal);
         StepUntil(() => CenterControlComponent.IsLevelStart);
 

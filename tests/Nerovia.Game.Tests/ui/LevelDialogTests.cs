@@ -50,7 +50,7 @@ public sealed class LevelDialogTests : GameTest
     public void AnEmptyTeamAndTheGatedLevelAreRefused(int levelId, int member)
     {
         Player.GetSelectTeam().UnitIds[0] = member;
-        var dialog = Open<LevelDialog>(Level(levelId));
+        var dialog = Open<LevelDialog>(Databases.Chapters.FindLevelDataConfig(levelId) ?? Level(levelId));
         Click(dialog.Attack);
         StepSeconds(0.5f);
         Assert.Single(Shown<TipDialog>());

@@ -22,9 +22,13 @@ public sealed class CharacterSkillDatabase : Database
     }
 }
 
+[Keyed("skill", nameof(Id))]
 public sealed class CharacterSkillConfig : IContentChecked
 {
     public required int Id;
+
+    /// <summary>A name by which content may give it wherever it gives a skill's id.</summary>
+    public string? Key;
     public required Sprite Icon;
     public required LocalText Name;
 

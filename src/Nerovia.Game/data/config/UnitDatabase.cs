@@ -30,12 +30,16 @@ public sealed class UnitDatabase : Database
 }
 
 /// <summary>One kind of unit. Ids from 10000 are zombies.</summary>
+[Keyed("unit", nameof(UnitId))]
 public sealed class UnitDataConfig : IContentChecked
 {
     private Sprite? m_Sprite;
     private UnitType? m_UnitType;
 
     public required int UnitId;
+
+    /// <summary>A name by which content may give it wherever it gives a unit's id.</summary>
+    public string? Key;
     public required LocalText Name;
     public LocalText Desc;
 
@@ -127,6 +131,8 @@ public sealed class UpgradeConfig : IContentChecked
 
     /// <summary>After this many deployments, one is of the kind <see cref="SwitchUnitId"/>.</summary>
     public int SummonCountBeforeSwitch = -1;
+
+    [RefersTo(typeof(UnitDataConfig))]
     public int SwitchUnitId = -1;
 
     public void Check(ContentCheck check)

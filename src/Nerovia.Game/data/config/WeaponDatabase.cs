@@ -22,9 +22,13 @@ public sealed class WeaponDatabase : Database
     protected internal override void Verify(ContentCheck check) => check.RequireUnique(Configs, weapon => weapon.Id);
 }
 
+[Keyed("weapon", nameof(Id))]
 public sealed class WeaponDataConfig : IContentChecked
 {
     public required int Id;
+
+    /// <summary>A name by which content may give it wherever it gives a weapon's id.</summary>
+    public string? Key;
     public required Sprite Sprite;
     public Sprite? BulletSprite;
     public required LocalText Name;

@@ -89,9 +89,9 @@ public sealed partial class UserData
     {
         foreach (var level in Databases.Chapters.AllLevels)
             LevelDifficultyDic.TryAdd(level.Id, level.LevelDifficulty);
-        if (CompleteLevelDetailDic.ContainsKey(LevelIds.Gate))
-            foreach (int id in LevelIds.BehindGate.Where(LevelDifficultyDic.ContainsKey))
-                LevelDifficultyDic[id] = 0;
+        foreach (var won in Databases.Chapters.AllLevels.Where(level => CompleteLevelDetailDic.ContainsKey(level.Id)))
+        foreach (int id in won.WinEases.Where(LevelDifficultyDic.ContainsKey))
+            LevelDifficultyDic[id] = 0;
     }
 
     public void InitNormalLevelDifficultyDic()

@@ -28,6 +28,8 @@ public sealed class DebugPresets : Asset
     public required Dictionary<string, CurrencyReward> Gifts;
     public required Dictionary<int, int> UpgradeLevels;
     public required Dictionary<UpgradeType, int> UpgradeTotals;
+
+    [RefersTo(typeof(CharacterSkillConfig))]
     public required List<int> Skills;
     public required Dictionary<MotherBaseBuildingType, int> BuildingLevels;
 }

@@ -4,9 +4,12 @@ namespace Nerovia;
 public sealed class DeployUnit : Deploy, IContentChecked, IMapChecked
 {
     [MainValue]
+    [RefersTo(typeof(UnitDataConfig))]
     public required int UnitId;
     public UnitType UnitType = UnitType.Human;
     public int TeamId = Constant.HumanTeamId;
+
+    [RefersTo(typeof(WeaponDataConfig))]
     public int WeaponId = WeaponDatabase.BareHands;
 
     /// <summary>The route that it takes, and how.</summary>

@@ -18,6 +18,7 @@ public sealed class DeployUnitArea : Deploy, IMapArea, IMapChecked
 public sealed class UnitDeployConfig : IContentChecked
 {
     [MainValue]
+    [RefersTo(typeof(UnitDataConfig))]
     public required int Id;
     public int Number = 1;
     public int TeamId = Constant.HumanTeamId;

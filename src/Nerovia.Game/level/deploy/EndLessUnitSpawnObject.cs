@@ -28,6 +28,7 @@ public sealed class EndLessUnitSpawnObject : WaveSpawner
     public float WaitForGameStartTime;
 
     /// <summary>The challenge whose record this writes; 0 for none.</summary>
+    [RefersTo(typeof(LevelDataConfig))]
     public int LevelID;
 
     /// <summary>Whether this spawner's countdowns are the ones that the HUD shows.</summary>

@@ -64,7 +64,7 @@ public sealed partial class GoalComponent
     public void BattleFailed(string reason)
     {
         // Nothing counts until the escape is won, so there is no way on from it but to try again.
-        if (LevelDataConfig?.Id == LevelIds.PrisonEscape && !Player.AnalyzeData.Enable && !m_BattleEnded)
+        if (LevelDataConfig is { IsPrologue: true } && !Player.AnalyzeData.Enable && !m_BattleEnded)
         {
             RestartLevel();
             return;
@@ -191,9 +191,9 @@ public sealed partial class GoalComponent
 
     private void ConcludeWin(LevelDataConfig level, Spoils spoils)
     {
-        if (level.Id == LevelIds.First)
+        if (level.FoundsTheBase)
             FoundTheBase(level);
-        else if (level.Id == LevelIds.PrisonEscape)
+        else if (level.IsPrologue)
             LeaveThePrison();
         else
             Dialog.OpenDialog<LevelCompleteDialog>(
@@ -236,11 +236,7 @@ public sealed partial class GoalComponent
         {
             Game.CenterControl.SetLevelMapVisible(false);
             Game.CenterControl.UploadSave();
-            Game.LevelManager.StartLevel(
-                Databases.Chapters.FindLevelDataConfig(LevelIds.First)!,
-                null,
-                SceneTypes.Normal
-            );
+            Game.LevelManager.StartLevel(Databases.Chapters.BaseLevel, null, SceneTypes.Normal);
         });
         Player.AnalyzeData.EventKey(Counters.EscapePrison, true);
     }

@@ -52,7 +52,9 @@ public sealed partial class Main
     {
         const MotherBaseAreaSwitchType Area = MotherBaseAreaSwitchType.BloodBuilding;
         if (
-            !Player.UnlockLevelIds.Contains(LevelIds.NeedsBloodBuilding)
+            !Databases.Chapters.AllLevels.Any(level =>
+                level.NeedsBloodBuilding && Player.UnlockLevelIds.Contains(level.Id)
+            )
             || Game.CenterControl.MotherBaseController is not { } home
             || home.FindPlot(Area) is not { } plot
             || Player.IsBuildingConstructionComplete(MotherBaseBuildingType.Blood) && !plot.Building.IsUnderConstruction

@@ -110,7 +110,7 @@ public sealed partial class CenterControlComponent
         UserDataLoad(userData);
         if (!userData.AnalyzeData.GetBool(Counters.EscapePrison))
             Start(
-                LevelIds.PrisonEscape,
+                Databases.Chapters.Prologue,
                 new StartLevelEvent
                 {
                     OnLoadComplete = () => SpawnQuad.Instance.SetVirtualCameraOrthographicSize(EscapeCameraSize),
@@ -122,14 +122,10 @@ public sealed partial class CenterControlComponent
             Game.Resono.StartEvent(SceneComponent.CalmMusic);
         }
         else
-            Start(LevelIds.First, null);
+            Start(Databases.Chapters.BaseLevel, null);
 
-        static void Start(int levelId, StartLevelEvent? callbacks) =>
-            Game.LevelManager.StartLevel(
-                Databases.Chapters.FindLevelDataConfig(levelId)!,
-                callbacks,
-                SceneTypes.Normal
-            );
+        static void Start(LevelDataConfig level, StartLevelEvent? callbacks) =>
+            Game.LevelManager.StartLevel(level, callbacks, SceneTypes.Normal);
     }
 
     private static bool HasBase(UserData player) =>

@@ -110,6 +110,7 @@ public sealed class GetItem : InstantCommand, IContentChecked
 public sealed class GetCharacterSkill : InstantCommand, IContentChecked
 {
     [MainValue]
+    [RefersTo(typeof(CharacterSkillConfig))]
     public required int Id;
 
     private bool IsKnown => Databases.Skills.GetCharacterSkillConfig(Id) is not null;

@@ -17,6 +17,7 @@ public abstract class NoticeEvent : Event
 public sealed class UnlockZombie : NoticeEvent
 {
     [MainValue]
+    [RefersTo(typeof(UnitDataConfig))]
     public required int ZombieId;
 
     public override IEnumerator Invoke()
@@ -29,6 +30,7 @@ public sealed class UnlockZombie : NoticeEvent
 public sealed class UnlockSkill : NoticeEvent
 {
     [MainValue]
+    [RefersTo(typeof(CharacterSkillConfig))]
     public required int SkillId;
 
     public override IEnumerator Invoke()
@@ -53,6 +55,7 @@ public sealed class UnlockItem : NoticeEvent
 public sealed class ZombieExpFull : NoticeEvent
 {
     [MainValue]
+    [RefersTo(typeof(UnitDataConfig))]
     public required int ZombieId;
 
     public override IEnumerator Invoke() => Show<ZombieExpFullTipDialog>(ZombieId);

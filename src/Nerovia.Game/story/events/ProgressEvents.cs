@@ -4,6 +4,7 @@ namespace Nerovia;
 public abstract class LevelEvent : InstantEvent, IContentChecked
 {
     [MainValue]
+    [RefersTo(typeof(LevelDataConfig))]
     public required int LevelId;
 
     public void Check(ContentCheck check) => check.RequireLevel(this, LevelId);

@@ -16,6 +16,7 @@ public sealed class EnableArea : InstantEvent
 /// <summary>Lets somebody move into the base, from the player's next visit on.</summary>
 public sealed class UnlockMotherBaseFreePerson : InstantEvent, IContentChecked
 {
+    [RefersTo(typeof(UnitDataConfig))]
     public required int UnitId;
     public ChatPersonStyle ChatPersonStyle;
     public float ChatProbability;

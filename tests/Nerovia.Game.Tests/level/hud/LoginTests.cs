@@ -6,10 +6,12 @@ public sealed class LoginTests : UiTest
     public LoginTests()
         : base(withGameContent: true) => Boot();
 
+    private const int Prologue = 26;
+
     private static UserData Player => UserData.Instance;
 
     [Theory]
-    [InlineData(false, true, LevelIds.PrisonEscape)]
+    [InlineData(false, true, Prologue)]
     [InlineData(true, false, LevelIds.First)]
     public void ASaveResumesAtTheFirstLevelThatItHasNotPassed(bool escaped, bool hasBase, int level)
     {

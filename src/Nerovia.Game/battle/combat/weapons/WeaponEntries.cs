@@ -11,6 +11,7 @@ public enum WeaponType
 public sealed class EquipWeapon : IContentChecked
 {
     [MainValue]
+    [RefersTo(typeof(WeaponDataConfig))]
     public required int DefaultWeaponId;
 
     /// <summary>-1 for unlimited ammunition.</summary>
@@ -28,6 +29,7 @@ public sealed class EquipWeapon : IContentChecked
 public sealed class WeaponDetail : IContentChecked
 {
     /// <summary>A weapon's id, or -1 for bare hands.</summary>
+    [RefersTo(typeof(WeaponDataConfig))]
     public required int Id;
     public int Weight = 1;
 

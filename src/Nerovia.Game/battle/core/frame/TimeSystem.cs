@@ -38,7 +38,12 @@ public static class TimeSystem
     public static bool IsInNewYearActivity(bool isCheckCondition) =>
         ServerComponent.NetworkTime >= NewYearActivityStartTime
         && ServerComponent.NetworkTime <= NewYearActivityEndTime
-        && (!isCheckCondition || UserData.Instance.CompleteLevelDetailDic.ContainsKey(LevelIds.NewYearKey));
+        && (
+            !isCheckCondition
+            || Databases.Chapters.AllLevels.Any(level =>
+                level.OpensNewYear && UserData.Instance.CompleteLevelDetailDic.ContainsKey(level.Id)
+            )
+        );
 
     public static void Pause() => TimeScale = 0;
 

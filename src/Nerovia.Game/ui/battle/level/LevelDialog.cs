@@ -3,8 +3,6 @@ namespace Nerovia;
 /// <summary>Shows what a level holds, lets the player choose its mode, and starts it.</summary>
 public sealed partial class LevelDialog : Dialog<LevelDataConfig>
 {
-    private const int GatedLevel = 11;
-
     /// <summary>The levels whose on-select events have been started and are not over; they outlive their dialog.</summary>
     private static readonly HashSet<int> s_Introducing = [];
 
@@ -80,7 +78,7 @@ public sealed partial class LevelDialog : Dialog<LevelDataConfig>
             Hide();
         else if (Player.GetSelectTeam().UnitIds.TrueForAll(id => id == Team.EmptySlot))
             TipDialog.Show(TipType.Warning, "[LevelDialog.56da08c9b2e2bed018cf921fa1dff1f1]".Localized());
-        else if (Data.Id == GatedLevel && Player.GetCompleteLevelDetail(LevelIds.Gate) is null)
+        else if (Data.NeedsWinOf != -1 && Player.GetCompleteLevelDetail(Data.NeedsWinOf) is null)
             TipDialog.Show(TipType.Warning, "[LevelDialog.PleaseCompleteTarget]".Localized());
         else
             Depart(CenterControlComponent.SceneType = IsHardMode ? SceneTypes.Hard : SceneTypes.Normal);
