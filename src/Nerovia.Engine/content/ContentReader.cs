@@ -87,14 +87,17 @@ public sealed partial class ContentReader
 
     /// <summary>
     /// A map may be the main value alone, without its name: "{ Probability: 0.7 }" for "{ Value: { Probability: 0.7 } }",
-    /// when the main value is a structure of fields and the type itself has none of the map's.
+    /// when the main value is a structure of fields and the type itself has none of the map's. Lower-case keys such as
+    /// "style" and "type" belong to the object, so a map with one is never taken for its main value.
     /// </summary>
     private static bool IsMainValueAlone(ContentMap map, Type type, ContentMember main) =>
         map.Entries.Count > 0
         && main.Type.IsValueType
         && !IsPlain(main.Type)
         && s_OwnNotations.GetOrAdd(main.Type, FindOwnNotation) is null
-        && !map.Entries.Keys.Any(ContentMember.Of(type).ContainsKey);
+        && map.Entries.Keys.All(key =>
+            key is [var first, ..] && char.IsUpper(first) && !ContentMember.Of(type).ContainsKey(key)
+        );
 
     private static ContentMap Wrap(ContentMap map, ContentMember main)
     {
