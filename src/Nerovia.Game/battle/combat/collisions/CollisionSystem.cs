@@ -1,15 +1,29 @@
 namespace Nerovia;
 
-/// <summary>Decides what ramming and flying things hit: vehicles and bullets.</summary>
-[InGroup<BattleCalcSystemGroup>, Before<UnitLogicSystemGroup>, NeedsMap, Switchable]
+/// <summary>
+/// Decides what ramming and flying things hit: vehicles, then the projectiles of kinds in <see cref="ProjectileTouches"/>,
+/// then bullets. It runs without vehicles or bullets too, for those projectiles.
+/// </summary>
+[InGroup<BattleCalcSystemGroup>, Before<UnitLogicSystemGroup>, NeedsMap, Switchable, AlwaysUpdate]
 public sealed class CollisionSystem : BattleSystem
 {
     private const float SlowestRam = 0.1f;
 
     private static readonly Sound s_BulletHitBody = new("event:/Sound/Sound_BulletHitBody");
 
+    private ProjectileTouches m_Touches = null!;
+
     // A hit is dealt in every frame of contact, which in a pause would never end.
     protected override bool IsReady => base.IsReady && DeltaTime > 0;
+
+    protected override void OnCreate() => m_Touches = World.GetSystem<ProjectileTouches>();
+
+    protected override void OnUpdate()
+    {
+        Run(nameof(CollisionWithVehicleJob));
+        m_Touches.Update();
+        Run(nameof(BulletCollisionJob));
+    }
 
     [Job, None(typeof(Dead))]
     private void CollisionWithVehicleJob(

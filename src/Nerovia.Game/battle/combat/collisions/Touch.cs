@@ -1,9 +1,13 @@
 namespace Nerovia;
 
 /// <summary>
-/// What a flying thing touches: the walls of the map, and the boxes of whoever can be hurt around it. A kind whose
-/// projectile hits by contact uses these from its own system, which runs before the unit logic, as collisions do.
+/// The projectiles of kinds that hurt by contact. Their systems join this group, which <see cref="CollisionSystem"/> runs
+/// between rams and bullets, only while the map is there and the battle clock runs.
 /// </summary>
+[InGroup<InnerSystemGroups>]
+public sealed class ProjectileTouches : SystemGroup;
+
+/// <summary>What a flying thing touches: the walls of the map, and the boxes of whoever can be hurt around it.</summary>
 public static class Touch
 {
     /// <summary>Every victim's box stands on its position, whatever its size.</summary>

@@ -10,29 +10,23 @@ namespace Nerovia;
 // Apply runs when hits have been dealt to units, doors, weapons and props. Aftermath runs last, when everything that
 // broke in the frame carries its DestroyTag, which exactly one damage frame sees: what is reported then is reported once.
 
-/// <summary>Holds the steps of the damage frame, which <see cref="DamageSystem"/> runs between its own jobs.</summary>
-public sealed class DamagePhases : SystemGroup
-{
-    protected override void OnUpdate() { }
-}
-
 /// <summary>A step of the damage frame. It runs only inside <see cref="DamageSystem"/>, and so only while it does.</summary>
 public abstract class DamagePhase : SystemGroup;
 
 /// <summary>Heals have been added and capped; no hit has been looked at.</summary>
-[InGroup<DamagePhases>]
+[InGroup<InnerSystemGroups>]
 public sealed class DamageHeal : DamagePhase;
 
 /// <summary>Hits may still be swallowed: they have flashed and pushed, but no shield or hit point has taken them.</summary>
-[InGroup<DamagePhases>]
+[InGroup<InnerSystemGroups>]
 public sealed class DamageAbsorb : DamagePhase;
 
 /// <summary>Hit points are lost, and whatever broke carries <see cref="Dead"/> or <see cref="DestroyTag"/>.</summary>
-[InGroup<DamagePhases>]
+[InGroup<InnerSystemGroups>]
 public sealed class DamageApply : DamagePhase;
 
 /// <summary>What broke in this frame is reported to whom it belonged.</summary>
-[InGroup<DamagePhases>]
+[InGroup<InnerSystemGroups>]
 public sealed class DamageAftermath : DamagePhase;
 
 /// <summary>For the layers before the hit points, which take whole hits, the latest first.</summary>

@@ -20,12 +20,9 @@ public struct MicBoomerang
 public record struct FireStar(Entity AttackEntity, float Atk);
 
 /// <summary>The microphone hurts every enemy that it touches, in each frame of contact; a star hurts its one target.</summary>
-[InGroup<BattleCalcSystemGroup>, After<CollisionSystem>, Before<UnitLogicSystemGroup>, NeedsMap, Switchable]
+[InGroup<ProjectileTouches>]
 public sealed class SingerProjectileSystem : BattleSystem
 {
-    // A hit is dealt in every frame of contact, which in a pause would never end.
-    protected override bool IsReady => base.IsReady && DeltaTime > 0;
-
     [Job]
     private void MicBoomerangCollisionJob(
         Entity entity,
