@@ -89,7 +89,11 @@ public sealed partial class ContentReader
     {
         var main = ContentMember.MainOf(type);
         if (value is ContentMap map)
-            return main is not null && LocalText.IsTranslations(map) ? GatherTranslations(map, type, main) : map;
+        {
+            if (main is not null && LocalText.IsTranslations(map))
+                return GatherTranslations(map, type, main);
+            return main is not null && IsMainValueAlone(map, type, main) ? Wrap(map, main) : map;
+        }
         var members = new ContentMap(value.Location);
         if (value.IsNull)
             return members;
@@ -97,6 +101,27 @@ public sealed partial class ContentReader
             ContentFaults.Report(value.Location, $"expected the fields of a {type.Name}");
         else
             members.Entries[main.Name] = value;
+        return members;
+    }
+
+    /// <summary>
+    /// A map may be the main value alone, without its name: "{ Probability: 0.7 }" for "{ Value: { Probability: 0.7 } }",
+    /// when the main value is a structure of fields and the type itself has none of the map's. Lower-case keys such as
+    /// "style" and "type" belong to the object, so a map with one is never taken for its main value.
+    /// </summary>
+    private static bool IsMainValueAlone(ContentMap map, Type type, ContentMember main) =>
+        map.Entries.Count > 0
+        && main.Type.IsValueType
+        && !IsPlain(main.Type)
+        && s_OwnNotations.GetOrAdd(main.Type, FindOwnNotation) is null
+        && map.Entries.Keys.All(key =>
+            key is [var first, ..] && char.IsUpper(first) && !ContentMember.Of(type).ContainsKey(key)
+        );
+
+    private static ContentMap Wrap(ContentMap map, ContentMember main)
+    {
+        var members = new ContentMap(map.Location);
+        members.Entries[main.Name] = map;
         return members;
     }
 

@@ -55,6 +55,7 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
         AddCombat(unit, stats);
         AddBody(unit);
         AddMind(unit);
+        AddRules(unit, row.UnitLogicVariableBases, row.BuffVariableBases);
         if (row.GetUpgradeConfig(level) is { } stage)
             AddStage(unit, stage);
         AddEffects(unit);
@@ -131,12 +132,18 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
         world.Add(unit, new AlertEvaluate());
     }
 
+    /// <summary>A stage's entry of a kind that the row has too replaces the row's, as it is added later.</summary>
+    private void AddRules(Entity unit, List<UnitLogicVariableBase> logics, List<BuffVariableBase> buffs)
+    {
+        foreach (var logic in logics)
+            logic.AddComponent(world, unit);
+        foreach (var buff in buffs)
+            buff.AddComponent(world, unit);
+    }
+
     private void AddStage(Entity unit, UpgradeConfig stage)
     {
-        foreach (var logic in stage.UnitLogicVariableBases)
-            logic.AddComponent(world, unit);
-        foreach (var buff in stage.BuffVariableBases)
-            buff.AddComponent(world, unit);
+        AddRules(unit, stage.UnitLogicVariableBases, stage.BuffVariableBases);
         if (stage.EquipWeapon is { } first)
             WeaponSystem.CreateWeapon(unit, first.DefaultWeaponId, first.Pos, first.TotalBulletCount);
         if (stage.SecondaryEquipWeapon is { } second)

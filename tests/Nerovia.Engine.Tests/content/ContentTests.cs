@@ -26,6 +26,19 @@ public sealed class Doorman : Behaviour
     public int Height;
 }
 
+public struct Beat
+{
+    public int Rounds;
+    public float Minutes;
+}
+
+public sealed class Watchman : Behaviour
+{
+    [MainValue]
+    public Beat Beat;
+    public int Patience;
+}
+
 public sealed class ContentTests : EngineTest
 {
     [Fact]
@@ -64,6 +77,25 @@ public sealed class ContentTests : EngineTest
         Assert.Equal((2, 9), (doorman.Height, doorman.Patience));
         Assert.Same(doorman.Door, Assert.Single(doorman.Node.Children));
         Assert.NotNull(Assets.Instantiate("Hotel").Find("Hall/Plant"));
+    }
+
+    [Theory]
+    [InlineData("{ Rounds: 3, Minutes: 2 }", 3, 2, 0)]
+    [InlineData("{ Beat: { Rounds: 3 }, Patience: 1 }", 3, 0, 1)]
+    [InlineData("{ style: slow }", 1, 9, 4)]
+    public void AMainStructureMayStandAloneButLeavesTheObjectsOwnKeys(
+        string given,
+        int rounds,
+        float minutes,
+        int patience
+    )
+    {
+        Write(
+            "styles",
+            "type: StyleSheet\nStyles: { Watchman: { slow: { Beat: { Rounds: 1, Minutes: 9 }, Patience: 4 } } }"
+        );
+        var watchman = Make($"Watchman: {given}").Get<Watchman>()!;
+        Assert.Equal((rounds, minutes, patience), (watchman.Beat.Rounds, watchman.Beat.Minutes, watchman.Patience));
     }
 
     [Fact]

@@ -236,13 +236,13 @@ public sealed class LevelLifeTests : LevelTest
         StepUntil(() =>
         {
             alphas.Add(Battle.GetOrDefault<SpriteColor>(dog).Value.W);
-            return LevelSystem.DeadDogPosList.Count > 0;
+            return DeadDogSystem.DeadDogPosList.Count > 0;
         });
         Assert.Equal((0.5f, 0), (alphas[0], alphas[^1]));
         Assert.Equal(alphas.OrderDescending(), alphas);
-        Assert.True(LevelSystem.DeadDogPosList is [{ IsHasBuff: true, LocalToWorld.Position.Y: > 24 }]);
+        Assert.True(DeadDogSystem.DeadDogPosList is [{ IsHasBuff: true, LocalToWorld.Position.Y: > 24 }]);
         Step(3);
-        Assert.Empty(LevelSystem.DeadDogPosList);
+        Assert.Empty(DeadDogSystem.DeadDogPosList);
     }
 
     [Fact]

@@ -77,6 +77,40 @@ public sealed class UnitFactoryTests : CombatTest
         Assert.Equal(row.AttackInterval * intervalFactor, AttackOf(human).BasicAttackInterval, 0.001);
     }
 
+    [Theory]
+    [InlineData(0, 0.2f, false)]
+    [InlineData(2, 0.9f, true)]
+    [InlineData(5, 0.9f, true)]
+    public void EveryStageKeepsTheKindsRulesAndMayChangeOrAddTo(int level, float dodge, bool injured)
+    {
+        const int Kind = 10900;
+        Write(
+            "RuledUnits",
+            $$"""
+            type: UnitDatabase
+            Units:
+              - UnitId: {{Kind}}
+                Name: Ruled
+                Hp: 10
+                Skins: zombie_witch
+                UnitLogicVariableBases: [WitchLogicVariable, AvoidBulletLogicVariable: { Probability: 0.2 }]
+                UpgradeConfigs:
+                  - Level: 0
+                  - Level: 2
+                    UnitLogicVariableBases: [AvoidBulletLogicVariable: { Value: { Probability: 0.9 } }]
+                    BuffVariableBases: [SeriousInjuryBuffVariable]
+            """
+        );
+        UserData.Instance.IncrementalUpdateSkinData();
+        UserData.Instance.UnlockZombie(Kind);
+        UserData.Instance.GetZombieDetailData(Kind)!.Level = level;
+
+        var zombie = Unit(Kind, 5, 5);
+        Assert.True(World.Has<Witch>(zombie));
+        Assert.Equal(dodge, World.Get<AvoidBulletData>(zombie).Probability);
+        Assert.Equal(injured, World.Has<SeriousInjury>(zombie));
+    }
+
     [Fact]
     public void WhatCannotBeSpawnedIsLoggedAndLeavesNothingBehind()
     {

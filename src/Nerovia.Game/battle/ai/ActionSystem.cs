@@ -21,7 +21,6 @@ public sealed partial class ActionSystem : BattleSystem
     protected override void OnUpdate()
     {
         Run(nameof(ZombieIdleJob));
-        Run(nameof(MixLoadingStateJob));
         Run(nameof(HumanIdleJob));
         Run(nameof(EscapeJob));
         Run(nameof(ObeyJob));
@@ -35,9 +34,6 @@ public sealed partial class ActionSystem : BattleSystem
         follow.StartFollow = false;
         unit.SwitchAnim(UnitAnimType.Idle);
     }
-
-    [Job, All(typeof(MixData), typeof(MixLoadingState)), None(typeof(Dead))]
-    private static void MixLoadingStateJob(ref UnitData unit) => unit.SwitchAnim(UnitAnimType.CustomSkill0);
 
     [Job, All(typeof(HumanData)), None(typeof(Dead))]
     private void HumanIdleJob(

@@ -111,7 +111,7 @@ public sealed partial class EvaluateSystem
                 float distance = enemy.Pos.PlanarDistanceSquared(position);
                 if (
                     distance < target.ClosetDistance
-                    && !Has<ZombieStealth>(enemy.Entity)
+                    && !TargetFilter.IsHidden(World, enemy.Entity)
                     && QuadrantSystem.CanSeeSomeOne(position, enemy.Pos)
                 )
                     target.Take(enemy, distance);

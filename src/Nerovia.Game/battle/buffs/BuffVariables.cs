@@ -42,8 +42,6 @@ public sealed class LockHpBuffVariable : BuffVariable<LockHp>;
 
 public sealed class SOTRestraintBuffVariable : BuffVariable<SOTRestraint>;
 
-public sealed class TriggerFlashBoyTvBuffVariable : BuffVariable<TriggerFlashBoyTv>;
-
 public sealed class AntiFlyingBuffVariable : BuffVariable<AntiFlying>;
 
 public sealed class AntiOnFireBuffVariable : BuffVariable<AntiOnFire>;

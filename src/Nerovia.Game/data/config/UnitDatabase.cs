@@ -72,6 +72,10 @@ public sealed class UnitDataConfig : IContentChecked
     /// <summary>Heard when its card is picked up.</summary>
     public Sound AudioEventPath;
     public List<UpgradeConfig> UpgradeConfigs = [new()];
+
+    /// <summary>The kind's own rules, which every stage has; a stage may add to them or give one of them other values.</summary>
+    public List<UnitLogicVariableBase> UnitLogicVariableBases = [];
+    public List<BuffVariableBase> BuffVariableBases = [];
     public EffectDeployConfig? EffectOnSpawn;
     public EffectDeployConfig? EffectOnDestroy;
 

@@ -29,9 +29,6 @@ public sealed partial class LevelSystem : BattleSystem
     public static AnalyzeData LevelAnalyzeData { get; internal set; } = new();
     public static AnalyzeEndLessData LevelAnalyzeEndLessData { get; private set; } = new();
 
-    /// <summary>The dogs that are tagged for destruction in this frame.</summary>
-    public static List<DeadDogPos> DeadDogPosList { get; } = [];
-
     public static void AddSummonCount(int count) => LevelAnalyzeData.SummonCount += count;
 
     public static void AddEnergyCost(float cost) => LevelAnalyzeData.EnergyCost += cost;
@@ -46,7 +43,6 @@ public sealed partial class LevelSystem : BattleSystem
     {
         (LevelAnalyzeData, LevelAnalyzeEndLessData) = (new(), new());
         HumanCount = ZombieCount = EnemyCount = PlayerEntityCount = 0;
-        DeadDogPosList.Clear();
     }
 
     protected override void OnUpdate()
@@ -61,8 +57,6 @@ public sealed partial class LevelSystem : BattleSystem
             Run(nameof(CountDeath));
             Run(nameof(Fade));
             Run(nameof(Decay));
-            DeadDogPosList.Clear();
-            Run(nameof(ListDeadDog));
             RecordFrame();
         }
         Publish();
@@ -109,10 +103,6 @@ public sealed partial class LevelSystem : BattleSystem
         }
         dead.Time += DeltaTime;
     }
-
-    [Job, All(typeof(DogSign), typeof(DestroyTag))]
-    private void ListDeadDog(Entity entity, in LocalToWorld place) =>
-        DeadDogPosList.Add(new DeadDogPos(place, Has<DogEnhancement>(entity)));
 
     private void RaiseInfected()
     {

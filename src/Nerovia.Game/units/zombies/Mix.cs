@@ -11,3 +11,11 @@ public sealed class MixDataLogicVariable : UnitLogicVariable<MixData>;
 
 /// <summary>A merging zombie that has swallowed its ingredients and waits to bring forth the result.</summary>
 public struct MixLoadingState;
+
+/// <summary>A merging zombie that waits for its result plays its merging, whatever its action says.</summary>
+[InGroup<AISystemGroup>, After<ActionSystem>, NeedsMap, Switchable]
+public sealed class MixLoadingSystem : BattleSystem
+{
+    [Job, All(typeof(MixData), typeof(MixLoadingState)), None(typeof(Dead))]
+    private static void MixLoadingStateJob(ref UnitData unit) => unit.SwitchAnim(UnitAnimType.CustomSkill0);
+}

@@ -56,7 +56,10 @@ public sealed class ElectrificationBuffSystem : BuffSystem<Electrification, Elec
     }
 }
 
-/// <summary>Among a weapon's buffs: a hit on an electrified target bursts, and hurts the player's zombies around it.</summary>
+/// <summary>
+/// Among a weapon's buffs: a hit on an electrified target bursts, hurts the player's zombies around it and reaches the things
+/// of the scene there.
+/// </summary>
 /// <param name="Damage">The lowest and the highest.</param>
 public record struct ElectrificationBoom(Entity Creator, float Time, float Radius, Vector2 Damage) : IBuffData;
 
@@ -88,8 +91,8 @@ public sealed class ElectrificationBoomBuffSystem : BuffSystem<ElectrificationBo
                     other.Entity,
                     new DamageEvent(attacker, center, Random.NextFloat(boom.Damage.X, boom.Damage.Y))
                 );
-            else if (other.TeamId == Constant.StaticTeamId && Has<FlashBoyTv>(other.Entity))
-                Commands.Add(other.Entity, new TriggerFlashBoyTv());
+            else if (other.TeamId == Constant.StaticTeamId)
+                ElectricBurstReaction.Reach(World, Commands, other.Entity);
         }
     }
 }

@@ -1,6 +1,6 @@
 namespace Nerovia;
 
-// Kinds that do nothing themselves: other systems look for them. The first three run out.
+// Kinds that do nothing themselves: other systems look for them. The first two run out.
 
 /// <summary>The unit loses no hit points.</summary>
 public record struct LockHp(Entity Creator, float Time) : IBuffData;
@@ -11,11 +11,6 @@ public sealed class LockHpBuffSystem : BuffSystem<LockHp>;
 public record struct SOTRestraint(Entity Creator, float Time) : IBuffData;
 
 public sealed class SOTRestraintBuffSystem : BuffSystem<SOTRestraint>;
-
-/// <summary>An electric burst has reached one of the lightning boss's televisions.</summary>
-public record struct TriggerFlashBoyTv(Entity Creator, float Time) : IBuffData;
-
-public sealed class TriggerFlashBoyTvBuffSystem : BuffSystem<TriggerFlashBoyTv>;
 
 // These have no system, so they last for life and no hit passes them on.
 

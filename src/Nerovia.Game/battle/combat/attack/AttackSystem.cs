@@ -76,7 +76,7 @@ public sealed class AttackSystem : BattleSystem
     private Vector3? KeepTarget(in Attacker self)
     {
         var target = self.Action.Target;
-        if (target.IsNull || Has<Dead>(target) || Has<ZombieStealth>(target))
+        if (target.IsNull || Has<Dead>(target) || TargetFilter.IsHidden(World, target))
         {
             self.Follow.StartFollow = false;
             self.Follow.PathNodeIndex = PathFollow.NoNode;

@@ -1,29 +1,29 @@
 namespace Nerovia;
 
-/// <summary>Decides what flying and ramming things hit: vehicles, boomerangs, fire stars and bullets.</summary>
-[InGroup<BattleCalcSystemGroup>, Before<UnitLogicSystemGroup>, NeedsMap, Switchable]
+/// <summary>
+/// Decides what ramming and flying things hit: vehicles, then the projectiles of kinds in <see cref="ProjectileTouches"/>,
+/// then bullets. It runs without vehicles or bullets too, for those projectiles.
+/// </summary>
+[InGroup<BattleCalcSystemGroup>, Before<UnitLogicSystemGroup>, NeedsMap, Switchable, AlwaysUpdate]
 public sealed class CollisionSystem : BattleSystem
 {
-    /// <summary>Every victim's box stands on its position, whatever its size.</summary>
-    private const float BoxHalfWidth = 0.5f;
-    private const float BoxHeight = 1;
     private const float SlowestRam = 0.1f;
 
     private static readonly Sound s_BulletHitBody = new("event:/Sound/Sound_BulletHitBody");
 
+    private ProjectileTouches m_Touches = null!;
+
     // A hit is dealt in every frame of contact, which in a pause would never end.
     protected override bool IsReady => base.IsReady && DeltaTime > 0;
 
-    private static bool IsInWall(Vector3 position) => !MapSystem.WallGrid.At(position).IsWalkable;
+    protected override void OnCreate() => m_Touches = World.GetSystem<ProjectileTouches>();
 
-    private static SpatialHash<QuadrantData>.Search Around(Vector3 position) =>
-        QuadrantSystem.Cells.InRings(position, 1);
-
-    private bool Touches(Vector3 point, in QuadrantData victim) =>
-        MathF.Abs(point.X - victim.Pos.X) < BoxHalfWidth
-        && point.Y > victim.Pos.Y
-        && point.Y < victim.Pos.Y + BoxHeight
-        && Has<DamageEvent>(victim.Entity);
+    protected override void OnUpdate()
+    {
+        Run(nameof(CollisionWithVehicleJob));
+        m_Touches.Update();
+        Run(nameof(BulletCollisionJob));
+    }
 
     [Job, None(typeof(Dead))]
     private void CollisionWithVehicleJob(
@@ -79,43 +79,6 @@ public sealed class CollisionSystem : BattleSystem
     }
 
     [Job]
-    private void MicBoomerangCollisionJob(
-        Entity entity,
-        in MicBoomerang boomerang,
-        in Translation position,
-        in TeamId team
-    )
-    {
-        if (IsInWall(position.Value))
-            return;
-        foreach (ref readonly var other in Around(position.Value))
-        {
-            if (other.TeamId != team.Value && Touches(position.Value, other))
-                Commands.Append(other.Entity, new DamageEvent(entity, position.Value, boomerang.Atk));
-            if (other.TeamId == team.Value && other.Entity == boomerang.TrackTarget && boomerang.CanRecovery)
-            {
-                NextFrame.Destroy(entity);
-                return;
-            }
-        }
-    }
-
-    [Job]
-    private void FireStarCollisionJob(Entity entity, in FireStar star, in Translation position, in TeamId team)
-    {
-        if (IsInWall(position.Value))
-            return;
-        foreach (ref readonly var other in Around(position.Value))
-        {
-            if (other.TeamId == team.Value || other.Entity != star.AttackEntity)
-                continue;
-            Commands.Append(other.Entity, new DamageEvent(entity, position.Value, star.Atk));
-            NextFrame.Destroy(entity);
-            return;
-        }
-    }
-
-    [Job]
     private void BulletCollisionJob(
         Entity entity,
         ref BulletData bullet,
@@ -125,7 +88,7 @@ public sealed class CollisionSystem : BattleSystem
         DynamicBuffer<AttackBuffData> buffs
     )
     {
-        if (IsInWall(position.Value))
+        if (Touch.IsInWall(position.Value))
         {
             NextFrame.Destroy(entity);
             return;
@@ -149,11 +112,11 @@ public sealed class CollisionSystem : BattleSystem
     /// <summary>The first of another team that the bullet touches. One who dodges it is safe from it for good.</summary>
     private Entity FindVictim(Vector3 position, TeamId team, DynamicBuffer<EntityBuffer> dodgers)
     {
-        foreach (ref readonly var other in Around(position))
+        foreach (ref readonly var other in Touch.Around(position))
         {
             if (
                 other.TeamId == team.Value
-                || !Touches(position, other)
+                || !Touch.Touches(World, position, other)
                 || dodgers.AsSpan().Contains(new EntityBuffer(other.Entity))
             )
                 continue;

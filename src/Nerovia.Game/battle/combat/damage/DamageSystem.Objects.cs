@@ -1,13 +1,9 @@
 namespace Nerovia;
 
-// Doors, weapons and props take the raw damage of every hit. Destroyed boss parts are reported to their boss.
+// Doors, weapons and props take the raw damage of every hit.
 public sealed partial class DamageSystem
 {
     private const int DoorHitAnimation = 1;
-
-    /// <summary>The share of her hit points that the Mother loses with a lump of level 2, and with a larger one.</summary>
-    private const float GrownLumpLoss = 0.1f;
-    private const float RipeLumpLoss = 0.25f;
 
     private static readonly Sound s_BreakDoor = new("event:/Sound/Sound_BreakDoor");
 
@@ -68,29 +64,6 @@ public sealed partial class DamageSystem
         if (TakeRawHits(ref health, hits) == Wear.Broken)
             Commands.Add<DestroyTag>(entity);
     }
-
-    [Job, All(typeof(DestroyTag))]
-    private void SilentNodeBrokenJob(Entity entity, in ExistenceNodeTag node)
-    {
-        Commands.Append(node.ParentEntity, new ReduceSilentStatueDurable(node.ReduceDurable));
-        Commands.Remove<ExistenceNodeTag>(entity);
-    }
-
-    // The tag is seen by exactly one damage frame before the entity goes, so each of these reports once.
-    [Job, All(typeof(DestroyTag))]
-    private void OrganBrokenJob(in SproutData organ)
-    {
-        Commands.Append(organ.ParentOrganEntity, new MotherBodyStabilityEvent(-organ.ReduceBodyStability));
-        if (organ is { OrganStyle: OrganStyle.Lump, Level: >= 2 })
-            Commands.Append(
-                organ.ParentOrganEntity,
-                new MotherHpEvent(organ.Level == 2 ? GrownLumpLoss : RipeLumpLoss)
-            );
-    }
-
-    [Job, All(typeof(DestroyTag))]
-    private void OrganEnemyBrokenJob(in ParentOrgan parent) =>
-        Commands.Append(parent.OrganEntity, new MotherBodyStabilityEvent(-parent.ReduceBodyStability));
 
     /// <summary>Opens the cells of a broken door, and its building if it has one.</summary>
     private readonly record struct OnOpenBuildingEvent(World World, Entity Building, Entity Door) : IEvent

@@ -2,7 +2,8 @@ namespace Nerovia;
 
 /// <summary>
 /// Resolves every heal and hit of the frame, once: healing first, then the flash and the push, then the layers that may
-/// swallow a hit, and last the loss of hit points.
+/// swallow a hit, and last the loss of hit points. The systems of a kind or a boss join these steps by their
+/// <see cref="DamagePhase"/> group.
 /// </summary>
 [InGroup<BattleCalcSystemGroup>, After<BuffUpdateSystemGroup>, NeedsMap, Switchable, AlwaysUpdate]
 public sealed partial class DamageSystem : BattleSystem
@@ -15,6 +16,11 @@ public sealed partial class DamageSystem : BattleSystem
     /// <summary>The calls of the last damage frame, by their cell in <see cref="QuadrantSystem.Quadrants"/>.</summary>
     public static MultiMap<Int2, CallForHelp> CallForHelpMultiHashMap { get; } = new();
 
+    private DamagePhase m_Heal = null!;
+    private DamagePhase m_Absorb = null!;
+    private DamagePhase m_Apply = null!;
+    private DamagePhase m_Aftermath = null!;
+
     private static float Stat(StatType stat) => UserData.Instance.GetStatValue(stat);
 
     protected override void OnUpdate()
@@ -23,12 +29,12 @@ public sealed partial class DamageSystem : BattleSystem
         Run(nameof(OutOfBattleJob));
         Run(nameof(RestoreHpJob));
         Run(nameof(RestoreHpEventJob));
+        m_Heal.Update();
 
         Run(nameof(BeAttackEffectJob));
         Run(nameof(AttackForceJob));
 
-        Run(nameof(ArmorZombieUnLockJob));
-        Run(nameof(ArmorZombieJob));
+        m_Absorb.Update();
         Run(nameof(SkillTemporaryArmorCheckJob));
         Run(nameof(LockHpJob));
 
@@ -37,10 +43,17 @@ public sealed partial class DamageSystem : BattleSystem
         Run(nameof(DoorDamageJob));
         Run(nameof(WeaponDamageJob));
         Run(nameof(StaticUnitDamageJob));
+        m_Apply.Update();
 
-        Run(nameof(SilentNodeBrokenJob));
-        Run(nameof(OrganBrokenJob));
-        Run(nameof(OrganEnemyBrokenJob));
+        m_Aftermath.Update();
+    }
+
+    protected override void OnCreate()
+    {
+        m_Heal = World.GetSystem<DamageHeal>();
+        m_Absorb = World.GetSystem<DamageAbsorb>();
+        m_Apply = World.GetSystem<DamageApply>();
+        m_Aftermath = World.GetSystem<DamageAftermath>();
     }
 
     protected override void OnDestroy() => CallForHelpMultiHashMap.Clear();

@@ -33,3 +33,12 @@ public sealed class SpriteSheetRenderDataPreSystemGroup : SystemGroup;
 
 [After<TransformSystem>]
 public sealed class SpriteSheetRenderSystemGroup : SystemGroup;
+
+/// <summary>
+/// Holds the groups that a system runs within its own update, between its jobs, so that another system can take a step in
+/// the middle of it. It runs none of them itself: each runs only while the system that owns it does.
+/// </summary>
+public sealed class InnerSystemGroups : SystemGroup
+{
+    protected override void OnUpdate() { }
+}

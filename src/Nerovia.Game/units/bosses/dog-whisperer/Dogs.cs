@@ -8,3 +8,25 @@ public struct DogEnhancement;
 
 /// <summary>Where a dog was when it left the battle.</summary>
 public readonly record struct DeadDogPos(LocalToWorld LocalToWorld, bool IsHasBuff);
+
+/// <summary>Lists the dogs that leave the battle in this frame, where their master looks for them.</summary>
+[InGroup<LateSimulationSystemGroup>, Before<DestroySystem>, AlwaysUpdate]
+public sealed class DeadDogSystem : BattleSystem
+{
+    /// <summary>The dogs that are tagged for destruction in this frame.</summary>
+    public static List<DeadDogPos> DeadDogPosList { get; } = [];
+
+    protected override void OnCreate() => DeadDogPosList.Clear();
+
+    protected override void OnUpdate()
+    {
+        if (!CenterControlComponent.IsLevelStart)
+            return;
+        DeadDogPosList.Clear();
+        Run(nameof(ListDeadDog));
+    }
+
+    [Job, All(typeof(DogSign), typeof(DestroyTag))]
+    private void ListDeadDog(Entity entity, in LocalToWorld place) =>
+        DeadDogPosList.Add(new DeadDogPos(place, Has<DogEnhancement>(entity)));
+}
