@@ -106,6 +106,15 @@ public sealed class HudTests : GameTest
         Assert.False(bar.Exists());
     }
 
+    [Fact]
+    public void AHeroWithoutMaximumHitPointsHasAnEmptyBar()
+    {
+        var bar = Assets.Instantiate("UI/HeroHpHUDItem", Hud.HeroHpHUDRoot).Require<HpBar>();
+        bar.Init(new HPData(0));
+        StepSeconds(1.1f);
+        Assert.Equal((0f, 0f), (bar.Fill.FillAmount, bar.DelayFill.FillAmount));
+    }
+
     [Theory]
     [InlineData(0.99f, 0)]
     [InlineData(float.NaN, 0)]
