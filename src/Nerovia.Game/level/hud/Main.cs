@@ -118,6 +118,7 @@ public sealed partial class Main : CorvaleMonoBehavior
     {
         RefreshSelectUnit();
         RefreshPlayerBattlePower();
+        TeamName.Value = TeamNames.Shown(Player.GetSelectTeam());
         if (Game.Goal.LevelDataConfig is null)
             return;
         RefreshLevelName();

@@ -187,6 +187,19 @@ public sealed class HudTests : GameTest
     }
 
     [Fact]
+    public void ATeamKeepsTheNameGivenItAndAFirstNameFollowsTheLanguage()
+    {
+        Hud.RefreshTeam(Player.GetSelectTeam());
+        Assert.Equal("Horde 1", Hud.TeamName.PlainText);
+        Game.Localization.ChangeLanguage(Language.ChineseSimplified);
+        Step();
+        Assert.Equal("尸群1", Hud.TeamName.PlainText);
+        Player.GetSelectTeam().Name = "Horde 1 of Bob";
+        Hud.RefreshTeam(Player.GetSelectTeam());
+        Assert.Equal("Horde 1 of Bob", Hud.TeamName.PlainText);
+    }
+
+    [Fact]
     public void ATutorialLocksTheHudUntilItsScriptEnds()
     {
         Write("Lesson", "Flowchart: [Wait: 1]");
