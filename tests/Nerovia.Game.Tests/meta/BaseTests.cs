@@ -152,6 +152,16 @@ public sealed class BaseTests : GameTest
         Assert.True(Game.HUD.CommonMask.Active && resident.CanChatTip.Active);
     }
 
+    [Fact]
+    public void TheBaseLeavesOutTheCardsAndTheEnergyThatOnlyABattleUses()
+    {
+        var hud = Game.MainHUD;
+        hud.Team.Active = hud.CurrencyUis[0].Node.Active = true;
+        Game.LevelManager.EnterMotherBase();
+        StepSeconds(2);
+        Assert.False(hud.Team.Active || hud.CurrencyUis[0].Node.Active);
+    }
+
     private static MotherBaseEmptyBuilding EnterAt(MotherBaseAreaSwitchType area)
     {
         Player.EnableArea(area);
