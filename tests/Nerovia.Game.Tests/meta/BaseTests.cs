@@ -129,6 +129,21 @@ public sealed class BaseTests : GameTest
         }
     }
 
+    [Fact]
+    public void AChatClosesInOnTheResidentAndLeavesTheViewAsItWasFound()
+    {
+        Player.AddFreePerson(0, default, 1, ChatPersonStyle.Human);
+        EnterAt(MotherBaseAreaSwitchType.BloodBuilding);
+        var camera = SpawnQuad.Instance.VirtualCamera;
+        float before = camera.Size;
+        Click(Camera.Main!.WorldToScreen(Shown<MotherBaseFreePerson>()[0].Node.Position.XY() + Vector2.UnitY));
+        StepUntil(() => Shown<Flowchart>().Count == 1);
+        Assert.True(camera.Size < before);
+        Shown<Flowchart>()[0].Stop();
+        StepSeconds(1);
+        Assert.Equal(before, camera.Size, 0.01f);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
