@@ -200,6 +200,20 @@ public sealed class HudTests : GameTest
     }
 
     [Fact]
+    public void ThePowerFollowsAGiftBetweenBattlesAtOnce()
+    {
+        Hud.RefreshPlayerBattlePower();
+        string before = Hud.PlayerBattlePowerText.PlainText;
+        Player.UnlockSkill(1);
+        Step();
+        Assert.NotEqual(before, Hud.PlayerBattlePowerText.PlainText);
+        Assert.Equal(
+            "[Main.PlayerBattlePower]".Localized(EntityBattlePowerSystem.GetPlayerBattlePower()),
+            Hud.PlayerBattlePowerText.Value.Value
+        );
+    }
+
+    [Fact]
     public void ATutorialLocksTheHudUntilItsScriptEnds()
     {
         Write("Lesson", "Flowchart: [Wait: 1]");
