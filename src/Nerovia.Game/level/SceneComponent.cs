@@ -39,6 +39,7 @@ public sealed class SceneComponent : CorvaleFrameworkComponent
         Hud.LevelMapButton.Node.Active = true;
         Hud.MotherBaseButton.Node.Active = false;
         Hud.ChapterStoryUi.Node.Active = true;
+        ShowBattleControls(false);
         SpawnQuad.Instance.SetMapRect(s_BaseArea, s_BaseCamera);
         SpawnQuad.Instance.SetVirtualCameraOrthographicSize(BaseCameraSize);
         Game.HUD.Loading.DelayHide(LoadingStageType.MotherBase, 0.3f, AnnounceTheMarket);
@@ -97,6 +98,8 @@ public sealed class SceneComponent : CorvaleFrameworkComponent
     private static void ShowBattleControls(bool inBattle)
     {
         Hud.SwitchGameSpeedBtn.Node.Active = inBattle;
+        // The energy and the cards only deploy zombies, which nothing does between battles.
+        Hud.Team.Active = Hud.CurrencyUis[0].Node.Active = inBattle;
         Hud.PlayerBattlePowerText.Node.Parent!.Active = !inBattle;
         Hud.SetEditTeamBtnActive(!inBattle);
     }

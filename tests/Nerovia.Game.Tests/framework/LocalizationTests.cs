@@ -70,7 +70,7 @@ public sealed partial class LocalizationTests : GameTest
     public void A_change_of_language_awaits_its_tasks_before_anyone_is_told()
     {
         var label = Show(
-                "/Label: { LocalizedText: { LocalizationKey: '[FontComponent.PixelFont]', LocalizationData: { ChineseSimplified: 50 } } }"
+                "/Label: { LocalizedText: { LocalizationKey: '[FontComponent.PixelFont]', LocalizationData: [{ Language: ChineseSimplified, FontSize: 50 }] } }"
             )
             .GetInChildren<Text>()!;
         Game.Localization.RegisterChangeLanguageFlowTask(async () => await Wait.Seconds(1));
@@ -89,6 +89,26 @@ public sealed partial class LocalizationTests : GameTest
 
         Game.Localization.ChangeLanguage(Language.English);
         Assert.Equal(("Pixel", 36), (label.Value.Value, label.FontSize));
+    }
+
+    [Fact]
+    public void A_hidden_text_follows_the_language_and_a_size_left_off_stays_as_it_is()
+    {
+        var texts = Show(
+                """
+                /Sized: { LocalizedText: { LocalizationKey: '[FontComponent.PixelFont]', LocalizationData: [{ Language: English, FontSize: 30 }, { Language: ChineseSimplified, EnableFontSize: false }] } }
+                /Hidden: { active: false, LocalizedText: { LocalizationKey: '[FontComponent.PixelFont]' } }
+                """
+            )
+            .GetAllInChildren<LocalizedText>();
+        Assert.Equal(30, texts[0].FontSize);
+        Game.Localization.ChangeLanguage(Language.ChineseSimplified);
+        Assert.Equal(30, texts[0].FontSize);
+        texts[1].Node.Active = true;
+        Assert.Equal("像素字体", texts[1].Value.Value);
+        texts[1].Node.Active = false;
+        Game.Localization.ChangeLanguage(Language.English);
+        Assert.Equal(("Pixel", 30), (texts[1].Value.Value, texts[0].FontSize));
     }
 
     [Fact]

@@ -30,6 +30,18 @@ public sealed class StartupTests() : EngineTest(withGameContent: true)
     }
 
     [Fact]
+    public void Each_store_kit_starts_with_its_own_id_and_only_the_kits_there_are_start()
+    {
+        Boot("en", ("vivo-app-id", "v1"), ("oppo-app-id", "o2"), ("meizu-app-id", "m3"));
+        Assert.Equal(("v1", " "), CorvaleMarketsManager.StartingCredentials(MarketPlatform.Vivo));
+        Assert.Equal(("o2", " "), CorvaleMarketsManager.StartingCredentials(MarketPlatform.Oppo));
+        Assert.Equal(("m3", " "), CorvaleMarketsManager.StartingCredentials(MarketPlatform.MEIZU));
+        Assert.Equal((null, " "), CorvaleMarketsManager.StartingCredentials(MarketPlatform.NGame));
+        Assert.Null(CorvaleMarketsManager.StartingCredentials(MarketPlatform.C233));
+        Assert.Null(CorvaleMarketsManager.StartingCredentials(MarketPlatform.None));
+    }
+
+    [Fact]
     public void The_first_service_of_a_class_stays_registered()
     {
         var first = new Node("First").Add<LateService>();

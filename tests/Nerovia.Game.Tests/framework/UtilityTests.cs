@@ -24,6 +24,73 @@ public sealed class UtilityTests : EngineTest
     public void Amounts_are_shortened(double amount, string expected) =>
         Assert.Equal(expected, Utility.Math.GetDoubleString(amount));
 
+    [Theory]
+    [InlineData(1, 0, 0, 0, 1, 1)]
+    [InlineData(0, 1, 0, 1 / 3f, 1, 1)]
+    [InlineData(0, 0, 1, 2 / 3f, 1, 1)]
+    [InlineData(1, 0, 1, 5 / 6f, 1, 1)]
+    [InlineData(0.5f, 0.25f, 0.25f, 0, 0.5f, 0.5f)]
+    [InlineData(0.3f, 0.3f, 0.3f, 0, 0, 0.3f)]
+    [InlineData(0, 0, 0, 0, 0, 0)]
+    public void Colours_go_to_hue_saturation_and_value_and_back(float r, float g, float b, float h, float s, float v)
+    {
+        Utility.Color.RGBToHSV(new(r, g, b), out float hue, out float saturation, out float value);
+        Assert.Equal(
+            (h, s, v),
+            (hue, saturation, value),
+            (x, y) =>
+                MathF.Abs(x.Item1 - y.Item1) < 1e-5f
+                && MathF.Abs(x.Item2 - y.Item2) < 1e-5f
+                && MathF.Abs(x.Item3 - y.Item3) < 1e-5f
+        );
+        Assert.True(Utility.Color.HSVToRGB(hue, saturation, value) == new Utility.Color(r, g, b));
+    }
+
+    [Fact]
+    public void Small_values_keep_their_rules_at_the_edges()
+    {
+        var almost = new Utility.Color(0.5f, 0.5f, 0.5f) + new Utility.Color(0.000001f, 0, 0, 0);
+        Assert.True(almost == Utility.Color.gray && !almost.Equals(Utility.Color.gray));
+        Assert.Equal("RGBA(1.000, 0.922, 0.016, 1.000)", Utility.Color.yellow.ToString());
+        Assert.Equal(
+            new Utility.Color(0.5f, 0.5f, 0.5f, 0.5f),
+            Utility.Color.Lerp(Utility.Color.clear, Utility.Color.white, 0.5f)
+        );
+        Assert.Equal(Utility.Color.white, Utility.Color.Lerp(Utility.Color.clear, Utility.Color.white, 3));
+        Assert.Equal(new Utility.Color(1.5f, 0, 0), Utility.Color.HSVToRGB(0, 1, 1.5f, hdr: true));
+        Assert.Throws<IndexOutOfRangeException>(() => Utility.Color.red[4]);
+
+        Assert.Equal(new Utility.Vector2Int(-3, 2), new Utility.Vector2Int(-7, 5) / 2);
+        Assert.Equal(default, new Utility.Vector2Int(7, 5) / 0);
+        Assert.Equal((5f, 25), (new Utility.Vector2Int(3, 4).magnitude, new Utility.Vector2Int(3, 4).sqrMagnitude));
+
+        Assert.Equal(System.DateTime.MinValue, (System.DateTime)default(Utility.DateTime));
+        var noon = new System.DateTime(2026, 12, 28, 12, 30, 15, 250);
+        Assert.Equal(noon, (System.DateTime)(Utility.DateTime)noon);
+        Assert.Throws<ArgumentOutOfRangeException>(() =>
+            (System.DateTime)new Utility.DateTime(2026, 13, 1, 0, 0, 0, 0)
+        );
+    }
+
+    [Fact]
+    public void Names_and_formats_refuse_what_is_missing()
+    {
+        Assert.Equal("Nerovia.Guide", Utility.Text.GetFullName<Guide>(""));
+        Assert.Equal("Nerovia.Guide.Hole", Utility.Text.GetFullName(typeof(Guide), "Hole"));
+        Assert.Equal(
+            "Type is invalid.",
+            Assert.Throws<ArgumentException>(() => Utility.Text.GetFullName(null, "x")).Message
+        );
+        Assert.Equal(
+            "Args is invalid.",
+            Assert.Throws<ArgumentException>(() => Utility.Text.Format("{0}", (object?[]?)null)).Message
+        );
+        Assert.Equal(
+            "Format is invalid.",
+            Assert.Throws<ArgumentException>(() => Utility.Text.Format(null, (object?[]?)null)).Message
+        );
+    }
+
     [Fact]
     public void Draws_cover_their_range_follow_their_weights_and_repeat_after_a_restart()
     {

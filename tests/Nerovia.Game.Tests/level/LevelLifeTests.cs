@@ -153,6 +153,7 @@ public sealed class LevelLifeTests : LevelTest
                   .....
             /Door: { at: [5.5, 3], DeployDoor: { AssetGuid: door_wood, Size: [3, 1] } }
             /Crowd: { at: [2, 2], DeployUnitArea: { UnitDeployController: [{ Id: 424242 }], Size: [2, 2] } }
+            /Car: { at: [8, 1], DeployVehicle: car_police_left }
             """
         );
         string faults = string.Join('\n', ContentCheck.Run());
@@ -172,6 +173,7 @@ public sealed class LevelLifeTests : LevelTest
             "Door needs a gap",
             "Crowd has no walkable ground",
             "there is no unit 424242",
+            "a car needs its ramming box",
             "no goal 'absent' to start with",
             "there is no sub-goal 'ghost'",
             "the id twice is used twice",

@@ -129,6 +129,21 @@ public sealed class BaseTests : GameTest
         }
     }
 
+    [Fact]
+    public void AChatClosesInOnTheResidentAndLeavesTheViewAsItWasFound()
+    {
+        Player.AddFreePerson(0, default, 1, ChatPersonStyle.Human);
+        EnterAt(MotherBaseAreaSwitchType.BloodBuilding);
+        var camera = SpawnQuad.Instance.VirtualCamera;
+        float before = camera.Size;
+        Click(Camera.Main!.WorldToScreen(Shown<MotherBaseFreePerson>()[0].Node.Position.XY() + Vector2.UnitY));
+        StepUntil(() => Shown<Flowchart>().Count == 1);
+        Assert.True(camera.Size < before);
+        Shown<Flowchart>()[0].Stop();
+        StepSeconds(1);
+        Assert.Equal(before, camera.Size, 0.01f);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -150,6 +165,16 @@ public sealed class BaseTests : GameTest
         Assert.Single(Shown<Flowchart>());
         Assert.Empty(Shown<SayDialog>());
         Assert.True(Game.HUD.CommonMask.Active && resident.CanChatTip.Active);
+    }
+
+    [Fact]
+    public void TheBaseLeavesOutTheCardsAndTheEnergyThatOnlyABattleUses()
+    {
+        var hud = Game.MainHUD;
+        hud.Team.Active = hud.CurrencyUis[0].Node.Active = true;
+        Game.LevelManager.EnterMotherBase();
+        StepSeconds(2);
+        Assert.False(hud.Team.Active || hud.CurrencyUis[0].Node.Active);
     }
 
     private static MotherBaseEmptyBuilding EnterAt(MotherBaseAreaSwitchType area)

@@ -57,6 +57,23 @@ public sealed class CommandTests : LevelTest
     }
 
     [Fact]
+    public void AClosingHoleStartsAtTheFarthestCornerOfTheScreenAndClosesOverFrames()
+    {
+        var target = Game.MainHUD.StoreButton.Node.Rect;
+        var area = target.Node.ScreenRect();
+        var corners = new[] { Vector2.Zero, Screen.Size, new(Screen.Size.X, 0), new(0, Screen.Size.Y) };
+        float farthest = corners.Max(corner => Vector2.Distance(corner, area.Center));
+
+        Game.HUD.SetMaskVacancy(target, isPlayAnim: true);
+        var guide = Game.HUD.CommonMask.Require<Guide>();
+        Assert.Equal(farthest, guide.Radius, tolerance: 0.01);
+        Step();
+        Assert.InRange(guide.Radius, area.Size.Length() / 2 + 1, farthest - 1);
+        StepSeconds(1);
+        Assert.Equal(area.Size.Length() / 2, guide.Radius, tolerance: 1);
+    }
+
+    [Fact]
     public void ALessonOutlastsAWindowLeftOnAnotherPageADialogInTheWayAndADoubleClick()
     {
         Click(PlaceOf("Skill", OpenWindow<StoreWindow>()));

@@ -58,7 +58,21 @@ public sealed class EventTests : LevelTest
         Click(zombie.Continue);
         StepSeconds(2);
         Assert.False(list.IsDone);
-        Click(Assert.IsType<NewSkillDialog>(Assert.Single(Shown<Dialog>())).Continue);
+        var skill = Assert.IsType<NewSkillDialog>(Assert.Single(Shown<Dialog>()));
+        Assert.Equal(RichText.Strip(Databases.Skills.GetCharacterSkillConfig(1)!.GetLabel(1)), skill.Desc.PlainText);
+        Click(skill.Continue);
+        StepUntil(() => list.IsDone);
+    }
+
+    [Fact]
+    public void TheChapterNoticeHoldsItsListUntilContinue()
+    {
+        var list = Event.StartLevelEvents([new ShowChapterNoticeDialog(), new ShowChapterNoticeDialog()]);
+        StepSeconds(2);
+        Click(Assert.IsType<ChapterNoticeDialog>(Assert.Single(Shown<Dialog>())).Continue);
+        StepSeconds(1);
+        Assert.False(list.IsDone);
+        Click(Assert.IsType<ChapterNoticeDialog>(Assert.Single(Shown<Dialog>())).Continue);
         StepUntil(() => list.IsDone);
     }
 

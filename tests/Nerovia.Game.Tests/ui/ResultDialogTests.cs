@@ -65,6 +65,7 @@ public sealed class ResultDialogTests : LevelTest
     public void TheCoolDownBonusLastsExactlyOneAttempt()
     {
         Begin("");
+        Player.CharacterSkills[1] = new CharacterSkill { Id = 1, Level = 1 };
         float plain = CoolDown;
         for (int attempt = 0; attempt < 2; attempt++)
         {
@@ -78,6 +79,25 @@ public sealed class ResultDialogTests : LevelTest
             Click(dialog.DoubleBlood);
         });
         Assert.Equal((plain, 1), (CoolDown, UserDataModifySystem.BloodRatio));
+    }
+
+    [Fact]
+    public void ADefeatShowsWhereItsTimeCameOffersOnlyWhatHelpsAndNamesItsBonusRightly()
+    {
+        Begin(Stages);
+        StepSeconds(50);
+        Game.Goal.BattleFailed("");
+        var dialog = Await<LevelFailedHelpDialog>();
+        float came = 1 - LevelSystem.LevelAnalyzeData.TotalTime / 200;
+        Assert.InRange(came, 0.6f, 0.9f);
+        Assert.Equal(came, dialog.RatingData.Fill.FillAmount, 0.001f);
+        Assert.False(dialog.AddCdSpeed.Node.Active);
+        Click(dialog.DoubleEnergy);
+        Click(dialog.RestartButton);
+        StepUntil(() => CenterControlComponent.IsLevelStart && !Game.HUD.Loading.Curtain.Active, seconds: 20);
+        var badge = Game.MainHUD.CurrencyUis[(int)CurrencyType.Energy].DoubleReward;
+        Assert.Equal("×1.5", badge.GetInChildren<Text>()!.Value.Value);
+        Assert.True(badge.Active);
     }
 
     [Fact]

@@ -17,6 +17,21 @@ public sealed class StoreWindowTests : GameTest
     }
 
     [Fact]
+    public void TheSkillButtonsShowInTheSkillTabOnlyAndStayHiddenOutsideARunningBattle()
+    {
+        Player.CharacterSkills[1] = new CharacterSkill { Id = 1, Level = 1 };
+        var window = OpenWindow<StoreWindow>();
+        var skills = Game.MainHUD.SkillRoot;
+        Click(window.Toggles[(int)UpgradeType.Skill]);
+        Assert.True(skills.Active);
+        Click(window.Toggles[(int)UpgradeType.Physique]);
+        Assert.False(skills.Active);
+        Click(window.Toggles[(int)UpgradeType.Skill]);
+        Click(window.ExitButton);
+        Assert.False(skills.Active);
+    }
+
+    [Fact]
     public void ALevelCostsItsPriceAndGivesWhatTheRowPromised()
     {
         var window = OpenWindow<StoreWindow>();

@@ -21,6 +21,9 @@ public abstract class BuffSystem<T> : BattleSystem
     private readonly Query m_BuffCreatorEntityQuery;
     private readonly Query m_BuffEntityQuery;
 
+    /// <summary>Whoever is given the kind again in this frame keeps it, though the old one runs out.</summary>
+    private readonly HashSet<Entity> m_Renewed = [];
+
     protected BuffSystem()
     {
         m_BuffCreatorEntityQuery = Query().All(typeof(T), typeof(BuffCreator), typeof(ActingOnEntityBuffer));
@@ -38,11 +41,15 @@ public abstract class BuffSystem<T> : BattleSystem
 
     private void AddBuffJob()
     {
+        m_Renewed.Clear();
         foreach (var creator in m_BuffCreatorEntityQuery)
         foreach (var request in GetBuffer<ActingOnEntityBuffer>(creator))
         {
             if (Has<Translation>(request.Value) && !Has<DestroyTag>(request.Value))
+            {
                 Commands.Add(request.Value, Get<T>(creator) with { Creator = request.Creator });
+                m_Renewed.Add(request.Value);
+            }
         }
     }
 
@@ -54,7 +61,7 @@ public abstract class BuffSystem<T> : BattleSystem
             if (buff.Time == SwarmMath.Infinity)
                 continue;
             buff.Time -= DeltaTime;
-            if (buff.Time <= 0)
+            if (buff.Time <= 0 && !m_Renewed.Contains(entity))
                 Commands.Remove<T>(entity);
         }
     }

@@ -60,6 +60,10 @@ public sealed class CharacterSkillConfig : IContentChecked
             ? Fill(Label, current.Para.Compare(GetUpgradeConfig(level + 1)!.Para))
             : "";
 
+    /// <summary>The short description with the values of a level.</summary>
+    public string GetLabel(int level) =>
+        GetUpgradeConfig(level) is { } row ? Fill(Label, row.Para.Compare(row.Para)) : "";
+
     public string GetDetailDesc(int level) =>
         GetUpgradeConfig(level) is { } row ? Fill(Detail, row.Para.GetPara()) : "";
 

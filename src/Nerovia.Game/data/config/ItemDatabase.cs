@@ -53,7 +53,13 @@ public class ItemConfig
     public List<Event> OnPickUpEvents = [];
     public List<Event> OnGetEvents = [];
 
+    /// <summary>What owning it does at once, beyond its <see cref="OnGetEvents"/>; a kind may add to it.</summary>
+    public virtual void OnGet(object? userData) { }
+
     public virtual void OnUse(object? userData, Action? onUse) { }
+
+    /// <summary>The row as a list shows it: its id, then its name.</summary>
+    public string GetLabel() => $"{Id}{Name}";
 
     public void OnUse(Action? onUse) => OnUse(null, onUse);
 }

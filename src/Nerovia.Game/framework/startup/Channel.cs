@@ -52,18 +52,26 @@ public static class Channel
 /// <summary>The bridge to a store's native kit. A desktop has no native class to call, and says so.</summary>
 public static class CorvaleMarketsManager
 {
-    /// <summary>Whether the store has a kit that must be initialised at start-up.</summary>
-    public static bool Serves(MarketPlatform platform) =>
-        platform
-            is MarketPlatform.Vivo
-                or MarketPlatform.Oppo
-                or MarketPlatform.Mi
-                or MarketPlatform.MEIZU
-                or MarketPlatform.QH360
-                or MarketPlatform.NGame;
+    public static void Init(MarketPlatform platform, string? appId, string appKey) =>
+        Call("Init", $"{platform}", appId ?? "", appKey);
 
-    public static void Init(MarketPlatform platform, string appId, string appKey) =>
-        Call("Init", $"{platform}", appId, appKey);
+    /// <summary>
+    /// The app id and key with which a store's kit starts, or null for a store without a kit. The ids are settings of
+    /// the build; the stores that take no key are given one blank.
+    /// </summary>
+    public static (string? AppId, string AppKey)? StartingCredentials(MarketPlatform platform)
+    {
+        const string NoKey = " ";
+        return platform switch
+        {
+            MarketPlatform.Vivo => (Host.Setting("vivo-app-id"), NoKey),
+            MarketPlatform.Oppo => (Host.Setting("oppo-app-id"), NoKey),
+            MarketPlatform.Mi => (Host.Setting("mi-app-id"), AdConfig.Instance(platform)?.AppKey ?? ""),
+            MarketPlatform.MEIZU => (Host.Setting("meizu-app-id"), NoKey),
+            MarketPlatform.QH360 or MarketPlatform.NGame => (null, NoKey),
+            _ => null,
+        };
+    }
 
     public static void CallRequestPermission(MarketPlatform platform) => Call("CallRequestPermission", $"{platform}");
 

@@ -59,9 +59,9 @@ public sealed partial class Game
         var build = BuildConfiguration.Instance;
         Device.Generation.JudgeDevice();
         Log.Info(build.ApplicationIdentifier);
-        MarketPlatform = build.MarketPlatform;
-        if (CorvaleMarketsManager.Serves(MarketPlatform))
-            CorvaleMarketsManager.Init(MarketPlatform, Host.Setting("store-app-id"), Host.Setting("store-app-key"));
+        MarketPlatform = OperatingSystem.IsIOS() ? MarketPlatform.IOS : build.MarketPlatform;
+        if (CorvaleMarketsManager.StartingCredentials(MarketPlatform) is var (appId, appKey))
+            CorvaleMarketsManager.Init(MarketPlatform, appId, appKey);
         Log.Enabled = build.ShowLog;
     }
 

@@ -13,9 +13,20 @@ public static partial class Utility
         public static string Format(string? format, params ReadOnlySpan<object?> args) =>
             string.Format(format ?? throw new ArgumentException("Format is invalid."), args);
 
+        public static string Format(string? format, object?[]? args) =>
+            string.Format(
+                format ?? throw new ArgumentException("Format is invalid."),
+                args ?? throw new ArgumentException("Args is invalid.")
+            );
+
         /// <summary>A type's full name, followed by a point and the name when there is one.</summary>
-        public static string GetFullName<T>(string? name) =>
-            string.IsNullOrEmpty(name) ? $"{typeof(T).FullName}" : $"{typeof(T).FullName}.{name}";
+        public static string GetFullName<T>(string? name) => GetFullName(typeof(T), name);
+
+        public static string GetFullName(Type? type, string? name)
+        {
+            string full = (type ?? throw new ArgumentException("Type is invalid.")).FullName ?? type.Name;
+            return string.IsNullOrEmpty(name) ? full : Format("{0}.{1}", full, name);
+        }
 
         /// <summary>"m_MaxHitPoint" reads "Max Hit Point".</summary>
         public static string FieldNameForDisplay(string? fieldName) =>

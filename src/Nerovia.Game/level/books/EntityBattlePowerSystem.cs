@@ -17,10 +17,10 @@ public sealed class EntityBattlePowerSystem : BattleSystem
         int upgrades =
             player.UpgradeTypeTotalLevel.GetValueOrDefault(UpgradeType.Ability)
             + player.UpgradeTypeTotalLevel.GetValueOrDefault(UpgradeType.Physique);
-        float power =
-            BasePower
-            + upgrades * PowerPerUpgrade
-            + player.CharacterSkills.Values.Sum(skill => skill.Level) * PowerPerSkillLevel;
+        float power = BasePower + upgrades * PowerPerUpgrade;
+        // The HUD asks on every frame between battles, so this makes no garbage.
+        foreach (var skill in player.CharacterSkills.Values)
+            power += skill.Level * PowerPerSkillLevel;
         foreach (int id in player.GetSelectTeam().UnitIds)
             if (Databases.Units.FindUnit(id) is { } unit && player.GetZombieDetailData(id) is { } owned)
                 power += PowerOf(unit, owned.Level);

@@ -20,8 +20,14 @@ public sealed class DeployVehicle : Deploy, IContentChecked
     public int TeamId = Constant.StaticTeamId;
     public float Bounds;
 
-    public void Check(ContentCheck check) =>
+    public void Check(ContentCheck check)
+    {
         check.Require(DeployStaticUnit.FindRow(AssetGuid) is not null, $"there is no car '{AssetGuid}'");
+        check.Require(
+            Node.Get<EntityBoxCollider2D>() is not null,
+            "a car needs its ramming box, an EntityBoxCollider2D, or it drives through units"
+        );
+    }
 
     /// <summary>Adds passengers who get out at once. Before the car has converted, it does nothing.</summary>
     public void AddPassengerToEntity(int unitId, int count)

@@ -27,7 +27,9 @@ public sealed class HpBar : UIObject<HPData>
 
     private void Refresh()
     {
-        Fill.FillAmount = Value.Hp.CurrentValue / Value.Hp.OriginalValue;
+        // A unit without maximum hit points has nothing to fill.
+        float share = Value.Hp.CurrentValue / Value.Hp.OriginalValue;
+        Fill.FillAmount = float.IsFinite(share) ? share : 0;
         DelayFill.KillTweens();
         DelayFill.TweenFill(Fill.FillAmount, TrailSeconds).WithDelay(TrailSeconds);
     }

@@ -31,6 +31,13 @@ public sealed class CurrencyUI : UIObject<Currency>
 
     public void SetDoubleRewardActive(bool active) => DoubleReward.Active = active;
 
+    /// <summary>Shows the badge with the factor by which the production is raised.</summary>
+    public void ShowRaisedIncome(float ratio)
+    {
+        DoubleReward.Active = true;
+        DoubleReward.GetInChildren<Text>()?.Value = $"×{ratio:0.#}";
+    }
+
     protected override void OnLateUpdate()
     {
         if (Value is not null)

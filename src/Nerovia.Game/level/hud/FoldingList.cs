@@ -1,6 +1,9 @@
 namespace Nerovia;
 
-/// <summary>A panel that is as high as its rows, up to a limit that its "more" button raises and lowers.</summary>
+/// <summary>
+/// A panel that is as high as its rows, up to a limit that its "more" button raises. Its button also folds the panel
+/// up to its heading, so that it hides nothing of what lies beneath; the next press shows the rows again.
+/// </summary>
 public sealed class FoldingList : Behaviour
 {
     private const float ResizeSeconds = 0.2f;
@@ -15,14 +18,34 @@ public sealed class FoldingList : Behaviour
     public required float OpenHeight;
     public bool IsOpen;
 
+    /// <summary>Only the heading shows.</summary>
+    public bool IsCollapsed;
+
     private float m_TargetHeight;
 
-    protected override void OnCreate() => More.OnClick = () => IsOpen = !IsOpen;
+    private float FullHeight => Content.Rect.Size.Y + Frame;
+
+    /// <summary>Folded, the rows would not all show.</summary>
+    private bool Overflows => FullHeight > FoldedHeight;
+
+    protected override void OnCreate() => More.OnClick = Press;
+
+    /// <summary>Opens the rows that the fold hides, then folds up to the heading, then shows the rows again.</summary>
+    public void Press()
+    {
+        if (IsCollapsed)
+            (IsCollapsed, IsOpen) = (false, false);
+        else if (!IsOpen && Overflows)
+            IsOpen = true;
+        else
+            (IsCollapsed, IsOpen) = (true, false);
+    }
 
     protected override void OnUpdate()
     {
-        Arrow.Scale = new Vector2(1, IsOpen ? -1 : 1);
-        float height = Math.Min(Content.Rect.Size.Y + Frame, IsOpen ? OpenHeight : FoldedHeight);
+        bool shrinks = !IsCollapsed && (IsOpen || !Overflows);
+        Arrow.Scale = new Vector2(1, shrinks ? -1 : 1);
+        float height = IsCollapsed ? More.Node.Rect.Size.Y : Math.Min(FullHeight, IsOpen ? OpenHeight : FoldedHeight);
         if (height == m_TargetHeight)
             return;
         m_TargetHeight = height;

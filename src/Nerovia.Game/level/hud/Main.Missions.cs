@@ -92,7 +92,8 @@ public sealed partial class Main
                 rows++;
             }
         MissionPuppet.Active = rows > 0;
-        MissionMoveGroup.Alpha = rows > 1 ? 1 : 0;
+        // A folded panel keeps its chevron, or nothing would open it again.
+        MissionMoveGroup.Alpha = rows > 1 || MissionList.IsCollapsed ? 1 : 0;
         RefreshClock(Game.Goal);
     }
 

@@ -15,7 +15,7 @@ public sealed partial class Main
     /// <summary>Fills the bar and selects its first zombie.</summary>
     public void RefreshTeam(Team team)
     {
-        TeamName.Value = team.Name;
+        TeamName.Value = TeamNames.Shown(team);
         foreach (var (index, slot) in TeamSlots.Index())
         {
             slot.RemoveAllListeners();

@@ -34,6 +34,8 @@ public sealed partial class Main : CorvaleMonoBehavior
 
     public LighthouseOrganizationPowerBar? LighthouseOrganizationPowerBar { get; private set; }
 
+    private float m_ShownPower = float.NaN;
+
     private static UserData Player => UserData.Instance;
 
     public void OnUserDataLoad()
@@ -64,10 +66,10 @@ public sealed partial class Main : CorvaleMonoBehavior
 
     public void RefreshPlayerBattlePower()
     {
-        if (!CenterControlComponent.IsInLevel)
-            PlayerBattlePowerText.Value = "[Main.PlayerBattlePower]".Localized(
-                EntityBattlePowerSystem.GetPlayerBattlePower()
-            );
+        if (CenterControlComponent.IsInLevel)
+            return;
+        m_ShownPower = EntityBattlePowerSystem.GetPlayerBattlePower();
+        PlayerBattlePowerText.Value = "[Main.PlayerBattlePower]".Localized(m_ShownPower);
     }
 
     /// <summary>Shows the humans' resistance below the chapter's stories for as long as it is organised.</summary>
@@ -94,7 +96,13 @@ public sealed partial class Main : CorvaleMonoBehavior
         Game.HUD.StartRoutine(TickManualTweens());
     }
 
-    protected override void OnUpdate() => WindowsRoot.Active = WindowsRoot.Children.Count > 0;
+    protected override void OnUpdate()
+    {
+        WindowsRoot.Active = WindowsRoot.Children.Count > 0;
+        // Whatever raised the power between battles, a story's gift included, shows at once.
+        if (!CenterControlComponent.IsInLevel && EntityBattlePowerSystem.GetPlayerBattlePower() != m_ShownPower)
+            RefreshPlayerBattlePower();
+    }
 
     private static void CheckHasNewVersion() =>
         Game.Server.GetVersionCode(
@@ -118,6 +126,7 @@ public sealed partial class Main : CorvaleMonoBehavior
     {
         RefreshSelectUnit();
         RefreshPlayerBattlePower();
+        TeamName.Value = TeamNames.Shown(Player.GetSelectTeam());
         if (Game.Goal.LevelDataConfig is null)
             return;
         RefreshLevelName();

@@ -6,6 +6,7 @@ namespace Nerovia;
 public sealed class MotherBaseFreePerson : Behaviour, IPointerClick
 {
     private const float CloseUpSize = 7.5f;
+    private const float ZoomOutSeconds = 0.4f;
 
     private MotherBaseFreePersonData m_MotherBaseFreePersonData = null!;
 
@@ -35,6 +36,7 @@ public sealed class MotherBaseFreePerson : Behaviour, IPointerClick
 
     private IEnumerator Chat(MotherBaseFreePersonData person)
     {
+        float before = SpawnQuad.Instance.VirtualCamera.Size;
         var glide = SpawnQuad.Instance.CloseIn(Node.Position, CloseUpSize);
         yield return glide;
         if (StoryLock.AnyPlaying)
@@ -49,5 +51,9 @@ public sealed class MotherBaseFreePerson : Behaviour, IPointerClick
         Game.HUD.StartFlowchart(chat);
         person.HasChatting = true;
         person.Guids.Remove(guid);
+        // Once the chat is over, the view goes back to how far out it was, as the player left it.
+        yield return null;
+        yield return Wait.While(() => StoryLock.AnyPlaying);
+        yield return SpawnQuad.Instance.MoveVirtualCameraOrthographicSizeTo(before, ZoomOutSeconds);
     }
 }

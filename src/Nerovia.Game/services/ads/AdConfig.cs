@@ -21,6 +21,9 @@ public sealed class AdConfig : Asset
 
     public AdsPlatform AdsPlatform;
     public string AppId = "";
+
+    /// <summary>The key that a store's own kit starts with, for the stores whose kit takes one.</summary>
+    public string AppKey = "";
     public string RewardVideoId = "";
 
     /// <summary>Whether each offer has a placement of its own in <see cref="VideoIdList"/>.</summary>

@@ -5,7 +5,7 @@ namespace Nerovia;
 /// <summary>An event that shows a dialog and holds its list until the player has closed it. It grants nothing.</summary>
 public abstract class NoticeEvent : Event
 {
-    protected static IEnumerator Show<T>(object data)
+    protected static IEnumerator Show<T>(object? data)
         where T : Dialog
     {
         T? shown = null;
@@ -118,8 +118,8 @@ public sealed class ShowTipDialog : InstantEvent
     protected override void Run() => TipDialog.Show(TipType, Content);
 }
 
-/// <summary>Opens the preview of the next chapter; the list goes on beneath it.</summary>
-public sealed class ShowChapterNoticeDialog : InstantEvent
+/// <summary>Opens the preview of the next chapter, and holds the list until the player has pressed Continue.</summary>
+public sealed class ShowChapterNoticeDialog : NoticeEvent
 {
-    protected override void Run() => Dialog.OpenDialog<ChapterNoticeDialog>();
+    public override IEnumerator Invoke() => Show<ChapterNoticeDialog>(null);
 }

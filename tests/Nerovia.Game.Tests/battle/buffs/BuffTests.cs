@@ -108,6 +108,40 @@ public sealed class BuffTests() : BattleTest(withGameContent: true)
         Assert.Equal([5, 5, 0, 0], units.Select(HpLost));
     }
 
+    [Fact]
+    public void A_buff_given_again_as_the_old_one_runs_out_stays()
+    {
+        var unit = Walker(5, 5, 0, new SlowDown(default, 0.02f, new(0.5f, 0)));
+        var creator = Spawn(0, 0, new BuffCreator(), new SlowDown(default, 1, new(0.5f, 0)));
+        World.Add<ActingOnEntityBuffer>(creator);
+        Step();
+        World.Append(creator, new ActingOnEntityBuffer(creator, unit));
+        Step(2);
+        Assert.True(World.Has<SlowDown>(unit));
+        Assert.Equal(1, World.Get<SpeedData>(unit).Value);
+    }
+
+    [Fact]
+    public void A_unit_drained_by_electrification_dies_once_with_its_brains()
+    {
+        var human = Rooted(Townsperson, 5, 5);
+        var player = UserData.Instance;
+        player.StatValueDic[StatType.DrawBrainIncrease] = 7;
+        double brains = player.GetCurrencyValue(CurrencyType.Brain);
+        World.Add(
+            human,
+            new Electrification
+            {
+                Time = -1,
+                Damage = 1000,
+                DamageInterval = 0.5f,
+            }
+        );
+        StepSeconds(2);
+        Assert.True(World.Has<Dead>(human));
+        Assert.Equal(7, player.GetCurrencyValue(CurrencyType.Brain) - brains, 0.01);
+    }
+
     private Entity Arm(int weapon)
     {
         var human = Unit(Townsperson, 10, 10);

@@ -52,6 +52,16 @@ public sealed class OverlayTests : SpriteTest
     }
 
     [Fact]
+    public void TheBarOfAUnitWithoutMaximumHitPointsIsEmpty()
+    {
+        var unit = Human(new NeedHpBar(Vector3.UnitY, 1));
+        World.Set(unit, new HPData(0));
+        Step(3);
+        var fill = Assert.Single(AllWith<HpBarFillData>());
+        Assert.Equal(0, World.Get<SpriteUv>(fill).QuadScale.X);
+    }
+
+    [Fact]
     public void TheFirstBubbleKeepsItsUnitForItsWholeTime()
     {
         var unit = Human();

@@ -106,6 +106,15 @@ public sealed class HudTests : GameTest
         Assert.False(bar.Exists());
     }
 
+    [Fact]
+    public void AHeroWithoutMaximumHitPointsHasAnEmptyBar()
+    {
+        var bar = Assets.Instantiate("UI/HeroHpHUDItem", Hud.HeroHpHUDRoot).Require<HpBar>();
+        bar.Init(new HPData(0));
+        StepSeconds(1.1f);
+        Assert.Equal((0f, 0f), (bar.Fill.FillAmount, bar.DelayFill.FillAmount));
+    }
+
     [Theory]
     [InlineData(0.99f, 0)]
     [InlineData(float.NaN, 0)]
@@ -175,6 +184,33 @@ public sealed class HudTests : GameTest
             };
         static IEnumerable<string> ListedStories() =>
             Hud.ChapterStoryUi.MainStoryRoot.Children.Select(row => row.Require<MainStoryItem>().Value.StoryId);
+    }
+
+    [Fact]
+    public void ATeamKeepsTheNameGivenItAndAFirstNameFollowsTheLanguage()
+    {
+        Hud.RefreshTeam(Player.GetSelectTeam());
+        Assert.Equal("Horde 1", Hud.TeamName.PlainText);
+        Game.Localization.ChangeLanguage(Language.ChineseSimplified);
+        Step();
+        Assert.Equal("尸群1", Hud.TeamName.PlainText);
+        Player.GetSelectTeam().Name = "Horde 1 of Bob";
+        Hud.RefreshTeam(Player.GetSelectTeam());
+        Assert.Equal("Horde 1 of Bob", Hud.TeamName.PlainText);
+    }
+
+    [Fact]
+    public void ThePowerFollowsAGiftBetweenBattlesAtOnce()
+    {
+        Hud.RefreshPlayerBattlePower();
+        string before = Hud.PlayerBattlePowerText.PlainText;
+        Player.UnlockSkill(1);
+        Step();
+        Assert.NotEqual(before, Hud.PlayerBattlePowerText.PlainText);
+        Assert.Equal(
+            "[Main.PlayerBattlePower]".Localized(EntityBattlePowerSystem.GetPlayerBattlePower()),
+            Hud.PlayerBattlePowerText.Value.Value
+        );
     }
 
     [Fact]

@@ -46,6 +46,21 @@ public sealed class MissionListTests : GameTest
     private static Main Hud => Game.MainHUD;
 
     [Fact]
+    public void TheChevronFoldsThePanelUpToItsHeadingAndOpensItAgain()
+    {
+        var panel = Hud.MissionList;
+        float shown = panel.Node.Rect.Size.Y;
+        Click(panel.More);
+        StepSeconds(0.5f);
+        Assert.Equal(panel.More.Node.Rect.Size.Y, panel.Node.Rect.Size.Y, 0.5f);
+        Assert.Equal(1, panel.Arrow.Scale.Y);
+        Click(panel.More);
+        StepSeconds(0.5f);
+        Assert.Equal(shown, panel.Node.Rect.Size.Y, 0.5f);
+        Assert.Equal(-1, panel.Arrow.Scale.Y);
+    }
+
+    [Fact]
     public void RowsCountAndStrikeOutWhileArrowsLeadToTheMainTargetsOutOfView()
     {
         var rows = Shown<GoalHUDItem>();

@@ -40,6 +40,7 @@ public sealed class ElectrificationBuffSystem : BuffSystem<Electrification, Elec
     protected override void Undo(Entity entity, in ElectrificationLowSpeedState state, ref SpeedData speed) =>
         speed.FixValue -= state.SpeedFix;
 
+    /// <summary>The drain passes every defence; a hit of nothing then lets the damage step see a drained unit die.</summary>
     [Job, None(typeof(Dead))]
     private void DrainAndPalsy(Entity entity, ref Electrification buff, ref HPData health)
     {
@@ -47,6 +48,8 @@ public sealed class ElectrificationBuffSystem : BuffSystem<Electrification, Elec
         {
             buff.DamageTimer = buff.DamageInterval;
             health.Hp.CurrentValue -= buff.Damage;
+            if (health.Hp.CurrentValue <= 0 && TryGetBuffer(entity, out DynamicBuffer<DamageEvent>? hits))
+                hits.Add(new DamageEvent(Entity.Null, default, 0));
         }
         if ((buff.PalsyTimer -= DeltaTime) >= 0)
             return;

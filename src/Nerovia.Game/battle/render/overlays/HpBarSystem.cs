@@ -53,7 +53,7 @@ public sealed class HpBarSystem : EntitySystem
             return;
         float ratio = Ratio(hp);
         float full = ReadOnlySpriteData.HPBarFillSpriteUvScaleData.Scale.X;
-        float width = float.IsNaN(ratio) ? full : full * Maths.Clamp01(ratio);
+        float width = float.IsFinite(ratio) ? full * Maths.Clamp01(ratio) : 0;
         uv.QuadScale = uv.QuadScale with { X = width };
         position.Value = position.Value with { X = (width - full) / 2 };
     }

@@ -17,8 +17,14 @@ public sealed class BloodHandler : ParticleHandler
 
     private readonly Blood[] m_Agents = new Blood[MaxParticle];
 
+    /// <summary>The drop is drawn white, and takes the colour of this build's blood.</summary>
     public BloodHandler()
-        : base(ReadOnlySpriteData.SpriteSheetDatabase.BloodSprite) => Layer = DrawLayer.Ground;
+        : base(ReadOnlySpriteData.SpriteSheetDatabase.BloodSprite)
+    {
+        Layer = DrawLayer.Ground;
+        if (Game.GetFrameworkComponent<ResourceComponent>() is { } resources)
+            Tint = Vertex.Pack(resources.BloodColor);
+    }
 
     public ReadOnlySpan<Blood> Agents => m_Agents.AsSpan(0, Count);
 

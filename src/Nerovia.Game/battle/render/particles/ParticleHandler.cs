@@ -6,9 +6,11 @@ public abstract class ParticleHandler(Sprite sprite) : Renderer
     public const int MaxParticle = 15000;
 
     private const int Corners = 4;
-    private static readonly uint s_Tint = Vertex.Pack(Color.White);
 
     private readonly Vertex[] m_Vertices = new Vertex[MaxParticle * Corners];
+
+    /// <summary>The colour that every quad multiplies its sprite by.</summary>
+    public uint Tint { get; protected set; } = Vertex.Pack(Color.White);
 
     /// <summary>The slot that the next quad takes.</summary>
     protected int Index { get; private set; }
@@ -32,9 +34,9 @@ public abstract class ParticleHandler(Sprite sprite) : Renderer
         var (right, up) = (new Vector2(cos, sin) * halfSize.X, new Vector2(-sin, cos) * halfSize.Y);
         var uv = sprite.Uv;
         var quad = m_Vertices.AsSpan(index * Corners, Corners);
-        quad[0] = new Vertex(center - right - up, uv.Min, s_Tint);
-        quad[1] = new Vertex(center + right - up, new Vector2(uv.XMax, uv.Y), s_Tint);
-        quad[2] = new Vertex(center + right + up, uv.Max, s_Tint);
-        quad[3] = new Vertex(center - right + up, new Vector2(uv.X, uv.YMax), s_Tint);
+        quad[0] = new Vertex(center - right - up, uv.Min, Tint);
+        quad[1] = new Vertex(center + right - up, new Vector2(uv.XMax, uv.Y), Tint);
+        quad[2] = new Vertex(center + right + up, uv.Max, Tint);
+        quad[3] = new Vertex(center - right + up, new Vector2(uv.X, uv.YMax), Tint);
     }
 }

@@ -19,6 +19,7 @@ public class LevelFailedDialog : ResultDialog<LevelFailedDialogData>
         ChildInit();
         Announce(Level, soundOnLanding: false);
         RatingData.Init(Level, Data.AnalyzeData);
+        RatingData.ShowWhereItEnded();
         Reason.Value = Data.Reason;
         Continue.OnClick = Retreat + (Action)Dispose;
     }
@@ -64,6 +65,8 @@ public sealed class LevelFailedHelpDialog : LevelFailedDialog
     {
         Offer(DoubleBlood, GrantBlood, "血液获取翻倍");
         Offer(DoubleEnergy, GrantEnergy, "能量获取提升");
+        // Faster skills help nobody who owns none.
+        AddCdSpeed.Node.Active = Player.CharacterSkills.Count > 0;
         Offer(AddCdSpeed, GrantCoolDown, "技能CD加快");
         RestartButton.OnClick = () =>
         {
@@ -77,13 +80,13 @@ public sealed class LevelFailedHelpDialog : LevelFailedDialog
     private static void GrantBlood()
     {
         UserDataModifySystem.BloodRatio = BloodRatio;
-        MarkIncome(CurrencyType.Blood);
+        MarkIncome(CurrencyType.Blood, BloodRatio);
     }
 
     private static void GrantEnergy()
     {
         UserDataModifySystem.EnergyRatio = EnergyRatio;
-        MarkIncome(CurrencyType.Energy);
+        MarkIncome(CurrencyType.Energy, EnergyRatio);
     }
 
     private static void GrantCoolDown()
@@ -92,10 +95,10 @@ public sealed class LevelFailedHelpDialog : LevelFailedDialog
         SceneComponent.ShowBattleSceneAdList.Add(nameof(CombatSpecialType.CdReduce));
     }
 
-    private static void MarkIncome(CurrencyType currency)
+    private static void MarkIncome(CurrencyType currency, float ratio)
     {
         SceneComponent.ShowBattleSceneAdList.Add(currency.ToString());
-        Game.MainHUD.CurrencyUis[(int)currency].SetDoubleRewardActive(true);
+        Game.MainHUD.CurrencyUis[(int)currency].ShowRaisedIncome(ratio);
     }
 
     private void Offer(Toggle toggle, Action bonus, string reportedAs) =>

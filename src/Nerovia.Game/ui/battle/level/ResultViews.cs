@@ -48,6 +48,16 @@ public sealed class RatingData : Behaviour
             Tweens.Number(this, m_SlowestTime, m_TotalTime, Seconds, MoveNeedle);
     }
 
+    /// <summary>A lost attempt lights no medal; the needle only shows how far along the bar its time came.</summary>
+    public void ShowWhereItEnded()
+    {
+        if (m_SlowestTime <= 0)
+            return;
+        float time = Math.Min(m_TotalTime, m_SlowestTime);
+        Fill.FillAmount = ProgressAt(time);
+        Place(Niddle, time);
+    }
+
     /// <summary>Medals may stand close together; the slower one's time steps aside for the faster one's.</summary>
     private void SpreadLimits()
     {

@@ -18,7 +18,7 @@ public sealed class NewSkillDialog : StampedDialog<CharacterSkill>
     {
         if (Databases.Skills.GetCharacterSkillConfig(Data.Id) is not { } skill)
             return;
-        (Icon.Sprite, Name.Value, Desc.Value) = (skill.Icon, skill.Name, skill.GetDetailDesc(Data.Level));
+        (Icon.Sprite, Name.Value, Desc.Value) = (skill.Icon, skill.Name, skill.GetLabel(Data.Level));
         AnalyzeData.EventGameUnlock("技能解锁", skill.Id, skill.Name);
     }
 }

@@ -92,7 +92,7 @@ public sealed class EditTeamWindow : Windows
     {
         var field = tab.Node.GetInChildren<InputField>()!;
         var label = tab.Node.Find("Label")!.Require<Text>();
-        label.Value = field.Value = team.Name;
+        label.Value = field.Value = TeamNames.Shown(team);
         // Taken with every key, as the window may close while the field is still being edited.
         field.OnChanged = name => label.Value = team.Name = name;
         tab.IsOn = team == Player.GetSelectTeam();

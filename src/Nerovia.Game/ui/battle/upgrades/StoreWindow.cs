@@ -40,6 +40,11 @@ public sealed class StoreWindow : Windows
                 CurrentUpgradeType = (UpgradeType)index;
                 Refresh();
                 ItemScrollRect.ScrollToStart();
+                // The skill tab shows the two buttons that its rows equip; the others keep them out of the way.
+                if (CurrentUpgradeType == UpgradeType.Skill)
+                    Game.MainHUD.RefreshSkill();
+                else
+                    Game.MainHUD.SetSkillActive(false);
             };
         RegisterUIMessageReceiver("ChangeLanguage", _ => Refresh());
     }
@@ -51,6 +56,8 @@ public sealed class StoreWindow : Windows
         s_Open.Play();
         AnalyzeData.EventGameUIButtonClick("底部Button", "打开强化界面");
         Refresh();
+        if (CurrentUpgradeType == UpgradeType.Skill)
+            Game.MainHUD.RefreshSkill();
     }
 
     protected override void OnHide(object? userData)
@@ -58,7 +65,7 @@ public sealed class StoreWindow : Windows
         if (TimeSystem.TimeScale != 0)
             TimeSystem.Resume();
         s_Close.Play();
-        if (CenterControlComponent.IsInLevel)
+        if (CenterControlComponent.IsLevelStart)
             Game.MainHUD.RefreshSkill();
         else
         {
