@@ -29,7 +29,7 @@ public sealed class AdsTests : ServiceTest
     }
 
     [Theory]
-    [InlineData("init", "error")]
+    [InlineData("init", "not-ready")]
     [InlineData("load", "not-ready")]
     [InlineData("play", "error")]
     public void AFailureIsReportedAndPaysNothingUntilAdsAreRemoved(string fault, string expected)
