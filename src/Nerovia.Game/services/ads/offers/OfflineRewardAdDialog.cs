@@ -48,7 +48,7 @@ public sealed class OfflineRewardAdDialog : Dialog<TimeSpan>
     protected override void Init()
     {
         OfflineTime.Value = FormatTime(Data);
-        var template = Assets.Load<Template>(nameof(RewardItemSlot));
+        var template = Assets.Load<Template>("Item/RewardItemSlot");
         foreach (var reward in GetRewards(Data))
         {
             var view = template.Instantiate<RewardItemSlot>(RewardSlotRoot);

@@ -34,11 +34,16 @@ public sealed partial class SceneComponent
     public bool ShowMaterialRewardAd(Action<UISlotBase>? onCreate = null) =>
         UserData.Instance.UserWorld.DailyReset.IsHasCount(PopAdsStyle.Material)
         && MaterialAdButton.Candidates().Count > 0
-        && ShowOffer<MaterialAdButton, MaterialAdUISlot>((button, slot) => button.MaterialAdUiSlot = slot, onCreate);
+        && ShowOffer<MaterialAdButton, MaterialAdUISlot>(
+            "UI/MaterialAdButton",
+            (button, slot) => button.MaterialAdUiSlot = slot,
+            onCreate
+        );
 
     public bool ShowRefreshLimitLevelAd(Action<UISlotBase>? onCreate = null) =>
         UserData.Instance.UserWorld.DailyReset.IsHasCount(PopAdsStyle.LimitLevel)
         && ShowOffer<RefreshLimitLevelAdButton, RefreshLimitLevelAdUISlot>(
+            "UI/RefreshLimitLevelAdButton",
             (button, slot) => button.RefreshLimitLevelAdUiSlot = slot,
             onCreate
         );
@@ -48,6 +53,7 @@ public sealed partial class SceneComponent
         && ShowBattleSceneAdList.Count < Enum.GetValues<CombatSpecialType>().Length + 3
         && CombatEnhancementAdButton.HasCandidate()
         && ShowOffer<CombatEnhancementAdButton, CombatEnhancementAdUISlot>(
+            "UI/CombatEnhancementAdButton",
             (button, slot) => button.CombatEnhancementAdUiSlot = slot,
             onCreate
         );
@@ -85,12 +91,17 @@ public sealed partial class SceneComponent
         slots.Clear();
     }
 
-    private static bool ShowOffer<TButton, TSlot>(Action<TButton, TSlot> link, Action<UISlotBase>? onCreate)
+    /// <summary>Loads the button, and shows it in a new slot of the right-hand column once it is there.</summary>
+    private static bool ShowOffer<TButton, TSlot>(
+        string address,
+        Action<TButton, TSlot> link,
+        Action<UISlotBase>? onCreate
+    )
         where TButton : OfferButton
-        where TSlot : OfferSlot<TButton>, new()
+        where TSlot : OfferSlot<TButton>
     {
         Assets
-            .LoadAsync<Template>("UI/" + typeof(TButton).Name)
+            .LoadAsync<Template>(address)
             .Then(template =>
                 Hud.RightTip.RequireSlot<TSlot>(
                         Utility.Random.GetGuid(),
