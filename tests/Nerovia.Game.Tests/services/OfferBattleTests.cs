@@ -49,6 +49,10 @@ public sealed class OfferBattleTests : LevelTest
         Assert.Equal(1, UserDataModifySystem.BloodRatio);
         Assert.Equal(Daily.MaxPopAdsCount - 1, Daily.GetCombatEnhancementAdsRemainingTime(CurrencyType.Blood));
         Assert.Contains("Blood", SceneComponent.ShowBattleSceneAdList);
+
+        // Nor is a bonus offered between battles, where it could not be taken.
+        StepSeconds(61);
+        Assert.Empty(Scenes.FindAll<CombatEnhancementAdButton>());
     }
 
     /// <summary>The blood that one zombie draws in two seconds against the same people, from the same start.</summary>

@@ -75,7 +75,8 @@ public sealed partial class SceneComponent
                     : ShowMaterialRewardAd(place.Add);
             NextAdShowTime = t + (made ? BaseOfferInterval : BaseRetryInterval);
         }
-        else if (CurrentScene == BattleScene && t > NextBattleSceneAdShowTime)
+        // After a battle the map goes on in its name, but a bonus there could not be taken.
+        else if (CurrentScene == BattleScene && CenterControlComponent.IsInLevel && t > NextBattleSceneAdShowTime)
         {
             ShowCombatEnhancementAd(place.Add);
             NextBattleSceneAdShowTime = t + BattleOfferInterval;
