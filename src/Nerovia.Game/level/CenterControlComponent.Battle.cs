@@ -42,6 +42,7 @@ public sealed partial class CenterControlComponent : CorvaleFrameworkComponent
     {
         IsInLevel = isStart;
         Game.MainHUD.SetOutOfBattleControls(!isStart);
+        Game.MainHUD.SetOffersUsable(!isStart);
     }
 
     protected override void OnFixedUpdate()

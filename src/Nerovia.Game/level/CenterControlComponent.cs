@@ -53,8 +53,12 @@ public sealed partial class CenterControlComponent
     /// <summary>Losing the focus is the desktop's pause: the time away is counted from here.</summary>
     protected override void OnFocus(bool focused)
     {
-        if (!focused && CanSave && ServerComponent.HasSynchronizeWebTime)
+        if (!CanSave || !UserData.HasInstance)
+            return;
+        if (!focused && ServerComponent.HasSynchronizeWebTime)
             UserData.Instance.LastSaveTime = ServerComponent.NetworkTime;
+        else if (focused && !IsInLevel)
+            StartOfflineReward();
     }
 
     protected override void OnQuit()

@@ -6,7 +6,7 @@ public sealed partial class Game
 }
 
 /// <summary>Switches the HUD, the music and the camera as the player moves between base, chapter map and battle.</summary>
-public sealed class SceneComponent : CorvaleFrameworkComponent
+public sealed partial class SceneComponent : CorvaleFrameworkComponent
 {
     public const string MotherBase = "MotherBase";
     public const string BattleScene = "BattleScene";
@@ -61,6 +61,7 @@ public sealed class SceneComponent : CorvaleFrameworkComponent
         Game.HUD.Loading.DelayHide(LoadingStageType.Game, 0.5f, onLoadingHide);
         m_BattleMusicEventInstance = Game.Resono.StartEvent(BattleMusic, autoRelease: false);
         Enter(BattleScene);
+        HideOffers(MotherBase);
     }
 
     public void OnLeaveBattleScene()
@@ -71,6 +72,7 @@ public sealed class SceneComponent : CorvaleFrameworkComponent
         ShowBattleControls(false);
         Hud.RefreshPlayerBattlePower();
         Game.Resono.StartEvent(CalmMusic);
+        HideOffers(BattleScene);
     }
 
     public void OnEnterMap()
@@ -112,7 +114,7 @@ public sealed class SceneComponent : CorvaleFrameworkComponent
 
     private void Enter(string place)
     {
-        ShowBattleSceneAdList.Clear();
+        ResetAllTime();
         CurrentScene = place;
     }
 

@@ -46,6 +46,8 @@ public sealed partial class AnalyzeData
 
     public static void EventGameShow(AdPosition position) => AdEvent("quenda_game_show", position);
 
+    public static void EventGameClick(AdPosition position) => AdEvent("quenda_game_click", position);
+
     public static void EventGameShowEnd(AdPosition position, string result) =>
         AdEvent("quenda_game_show_end", position, ("result", result));
 

@@ -13,6 +13,8 @@ internal static class Interruptions
         "NewsStudio",
         "BtnGroup/Button",
         "Close",
+        "Claim",
+        "Refuse",
     ];
 
     private static readonly Target s_Line = new(nameof(SayDialog));

@@ -29,7 +29,7 @@ public sealed class AdsTests : ServiceTest
     }
 
     [Theory]
-    [InlineData("init", "error")]
+    [InlineData("init", "not-ready")]
     [InlineData("load", "not-ready")]
     [InlineData("play", "error")]
     public void AFailureIsReportedAndPaysNothingUntilAdsAreRemoved(string fault, string expected)
@@ -55,6 +55,16 @@ public sealed class AdsTests : ServiceTest
     }
 
     [Fact]
+    public void AFailedLoadOfTheNextVideoIsOnlyLoggedAfterAWatchedOne()
+    {
+        StepUntil(() => Game.Ads.AdInitSuccess);
+        Game.Ads.SetAdsPlatform(new NetworkThatCannotReload(), AdConfig.Instance(Game.MarketPlatform));
+        Ask();
+        Step();
+        Assert.Equal("play reward:True closed", TakeHeard());
+    }
+
+    [Fact]
     public void EventsFromOtherThreadsReachTheMainThreadInAFrame()
     {
         var showing = new RewardVideoPlayEvent();
@@ -75,6 +85,27 @@ public sealed class AdsTests : ServiceTest
             Restart();
             Assert.NotEmpty(AdConfig.Instance(platform)!.GetVideoId(17));
         }
+    }
+
+    /// <summary>Plays its one video to the end, and then has no other.</summary>
+    private sealed class NetworkThatCannotReload : IAdsPlatform
+    {
+        private bool m_HasPlayed;
+
+        public void Init(string id, string appKey, InitEvent initEvent, Param param) => initEvent.OnInitResult(true);
+
+        public void LoadRewardedVideoAd(string placeId, RewardVideoLoadEvent loadEvent, Param? param) =>
+            loadEvent.OnLoadResult(placeId, false);
+
+        public void ShowRewardedVideoAd(string placeId, RewardVideoPlayEvent playEvent, Param? param)
+        {
+            m_HasPlayed = true;
+            playEvent.OnPlay(placeId);
+            playEvent.OnReward(placeId);
+            playEvent.OnClose(placeId);
+        }
+
+        public bool IsRewardVideoReady(string placeId) => !m_HasPlayed;
     }
 
     private void Ask() =>

@@ -113,6 +113,7 @@ public static class DebugPanel
             Add($"解锁{chapter.Name}", () => UnlockChapter(index));
         Add("解锁全部漫画关卡", UnlockChallenges);
         Add("解锁全部丧尸皮肤", UnlockSkins);
+        Add("刷新限时关卡", () => Game.Scene.ShowRefreshLimitLevelAd());
         Add("刷新黑市", CallTheMarket);
         Add("第三章结束战力", ApplyEndOfChapterThree);
         Add("完成所有图集", CompleteCollections);

@@ -44,6 +44,7 @@ public sealed partial class Main : CorvaleMonoBehavior
         SetSkillActive(false);
         foreach (var (counter, currency) in CurrencyUis.Zip(s_Counted))
             counter.Init(Player.GetCurrency(currency));
+        WireOffers();
         RefreshChapterStory();
         RefreshEditTeamRedPoint();
         BattlePowerText.Node.Active = BuildConfiguration.Instance.BuildForTest;

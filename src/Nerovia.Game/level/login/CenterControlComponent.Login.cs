@@ -119,6 +119,7 @@ public sealed partial class CenterControlComponent
         else if (HasBase(userData))
         {
             Game.LevelManager.EnterMotherBase();
+            Game.CenterControl.StartOfflineReward();
             Game.Resono.StartEvent(SceneComponent.CalmMusic);
         }
         else

@@ -42,8 +42,8 @@ public sealed class AdsComponent : CorvaleFrameworkComponent
 
     /// <param name="onReward">Given true after a video, and false when ads have been removed; it pays either way.</param>
     /// <param name="onClosed">The video has gone, watched to its reward or not.</param>
-    /// <param name="onError">The network is not running, playback failed, or the next video could not be loaded.</param>
-    /// <param name="onNoReadyTip">No video is loaded yet. One is on its way, but the player must ask again.</param>
+    /// <param name="onError">Playback failed.</param>
+    /// <param name="onNoReadyTip">No video is loaded yet, or the network has not started. The player must ask again.</param>
     /// <param name="index">The offer's place in <see cref="AdConfig.VideoIdList"/>.</param>
     public void ShowRewardVideo(
         Action? onPlay = null,
@@ -59,15 +59,16 @@ public sealed class AdsComponent : CorvaleFrameworkComponent
             onReward?.Invoke(false);
         else if (!AdInitSuccess)
         {
+            // The player must hear something: the network may come up later, so this is the tip of a video not ready.
             Log.Info("未初始化成功");
-            onError?.Invoke();
+            onNoReadyTip?.Invoke();
         }
         else if (IsRewardVideoReady())
             Play(m_AdConfig!.GetVideoId(index));
         else
         {
             string placeId = m_AdConfig!.RewardVideoId;
-            Load(placeId, "NoReady : + New Load", () => Log.Info("Error：" + placeId));
+            Load(placeId, "NoReady : + New Load");
             onNoReadyTip?.Invoke();
         }
 
@@ -79,9 +80,10 @@ public sealed class AdsComponent : CorvaleFrameworkComponent
             showing.PlayStart += _ => onPlay?.Invoke();
             showing.Reward += _ => onReward?.Invoke(true);
             showing.PlayClick += _ => onPlayClick?.Invoke();
-            showing.Close += _ => Load(placeId, "Close : + New Load", onError);
+            // The next video's load is the next offer's business: a failure of it is only logged.
+            showing.Close += _ => Load(placeId, "Close : + New Load");
             showing.Close += _ => onClosed?.Invoke();
-            showing.PlayFail += _ => Load(placeId, "PlayFail : + New Load", onError);
+            showing.PlayFail += _ => Load(placeId, "PlayFail : + New Load");
             showing.PlayFail += _ => onError?.Invoke();
             m_AdsPlatform!.ShowRewardedVideoAd(placeId, showing, null);
         }
@@ -94,13 +96,13 @@ public sealed class AdsComponent : CorvaleFrameworkComponent
         m_AdsPlatform!.LoadRewardedVideoAd(m_AdConfig!.RewardVideoId, new RewardVideoLoadEvent(), null);
     }
 
-    private void Load(string placeId, string logText, Action? onFailed)
+    private void Load(string placeId, string logText)
     {
         var loading = new RewardVideoLoadEvent();
-        loading.LoadResult += (_, succeeded) =>
+        loading.LoadResult += (echoed, succeeded) =>
         {
             if (!succeeded)
-                onFailed?.Invoke();
+                Log.Info("Error：" + echoed);
             Log.Info(logText);
         };
         m_AdsPlatform!.LoadRewardedVideoAd(placeId, loading, null);

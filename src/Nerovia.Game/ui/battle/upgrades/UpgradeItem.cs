@@ -20,6 +20,9 @@ public sealed class UpgradeItem : UIObject<UpgradeEffectConfig>
     public required Button CantUpgradeTipButton;
     public required Node UnLockMask;
 
+    /// <summary>A video's worth of the cost currency, while the level cannot be paid for.</summary>
+    public required Button AdsBtn;
+
     /// <summary>The level that the row may not pass for now, such as what a building's level allows.</summary>
     public int MaxLimitUpgradeLevel = int.MaxValue;
 
@@ -71,13 +74,40 @@ public sealed class UpgradeItem : UIObject<UpgradeEffectConfig>
     protected override void OnCreate()
     {
         UpgradeButton.OnClick = Buy;
+        AdsBtn.OnClick = OpenAd;
         CantUpgradeTipButton.OnClick = () =>
             TipDialog.Show(TipType.Tip, "[UpgradeItem.8a8962139f797d04772cefec1521262d]".Localized());
     }
 
     protected override void OnUpdate() => RefreshCanAfford();
 
-    private void RefreshCanAfford() => UpgradeButton.Interactable = Value is not null && GetCanAfford();
+    private void RefreshCanAfford()
+    {
+        UpgradeButton.Interactable = Value is not null && GetCanAfford();
+        AdsBtn.Node.Active =
+            Value is not null
+            && !IsMax()
+            && !GetCanAfford()
+            && Player.UserWorld.DailyReset.IsMaterialHasCount(Value.CostCurrencyType);
+    }
+
+    private void OpenAd()
+    {
+        var currency = Value.CostCurrencyType;
+        Dialog.OpenDialog<MaterialRewardAdDialog>(
+            GoalReward.GetGoalReward(currency, Player.GetCurrencyAdsValue(currency)),
+            dialog =>
+            {
+                dialog.RewardVideoIndex = currency switch
+                {
+                    CurrencyType.Blood => 5,
+                    CurrencyType.Brain => 8,
+                    _ => 0,
+                };
+                dialog.OnClickButton = Game.MainHUD.RefreshCurrencyUisAdd;
+            }
+        );
+    }
 
     private float BonusAt(int level) =>
         Value.UpgradeFormula.GetComputeValue(

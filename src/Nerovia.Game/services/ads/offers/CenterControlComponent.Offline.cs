@@ -1,0 +1,51 @@
+using System.Collections;
+
+namespace Nerovia;
+
+// The income of the hours that the game was closed or out of sight.
+public sealed partial class CenterControlComponent
+{
+    public const string OfflineRewardKey = "OfflineReward";
+    private static readonly TimeSpan s_ShortestAbsence = TimeSpan.FromHours(1);
+
+    /// <summary>The offline income's dialog while it is open.</summary>
+    public OfflineRewardAdDialog? OfflineDialog { get; private set; }
+
+    /// <summary>Offers the income of the time since the last save, once the time can be trusted and outside a level.</summary>
+    public IEnumerator HandleOfflineReward()
+    {
+        var player = UserData.Instance;
+        var lastSaveTime = player.LastSaveTime;
+        if (
+            lastSaveTime == DateTime.MinValue
+            || !player.MotherBaseAreaEnableList.Contains(MotherBaseAreaSwitchType.LeaderBuilding)
+        )
+            yield break;
+        while (!ServerComponent.HasSynchronizeWebTime)
+            yield return null;
+        if (IsInLevel)
+            yield break;
+        // A clock put back gives a negative time, which pays nothing and takes nothing.
+        var away = ServerComponent.NetworkTime - lastSaveTime;
+        var longest = TimeSpan.FromMinutes(player.GetStatValue(StatType.OfflineRewardMaxTime));
+        if (away > longest)
+            away = longest;
+        if (away < s_ShortestAbsence || OfflineDialog.Exists() || Dialog.IsOpening<OfflineRewardAdDialog>())
+            yield break;
+        Dialog.OpenDialog<OfflineRewardAdDialog>(
+            away,
+            dialog =>
+            {
+                OfflineDialog = dialog;
+                dialog.OnGetReward += () =>
+                {
+                    if (ServerComponent.HasSynchronizeWebTime)
+                        player.LastSaveTime = ServerComponent.NetworkTime;
+                };
+            }
+        );
+        AnalyzeData.EventGameButtonShow(OfflineRewardAdDialog.Position);
+    }
+
+    private void StartOfflineReward() => Utility.Coroutine.Run(OfflineRewardKey, HandleOfflineReward());
+}

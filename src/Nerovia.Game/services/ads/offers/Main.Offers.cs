@@ -1,0 +1,78 @@
+namespace Nerovia;
+
+// The HUD's own ad offers: free diamonds, and a video's worth of blood or brain on their counters.
+public sealed partial class Main
+{
+    private const int FreeDiamondPlacement = 1;
+
+    /// <summary>Free diamonds while claims are left today; its badge "Times" says how many.</summary>
+    public required Button GetFreeDiamondBtn;
+
+    private static DailyReset Daily => Player.UserWorld.DailyReset;
+
+    /// <summary>The currency and placement of a counter's ad button: blood and 3, brain and 6, or else blood and 0.</summary>
+    public static (CurrencyType Currency, int Placement) ShopOfferOf(int counter) =>
+        counter switch
+        {
+            1 => (CurrencyType.Blood, 3),
+            2 => (CurrencyType.Brain, 6),
+            _ => (CurrencyType.Blood, 0),
+        };
+
+    public void RefreshCurrencyUisAdd()
+    {
+        for (int i = 0; i < CurrencyUis.Count; i++)
+            if (ShopButtonOf(i) is { } shop)
+                shop.Node.Active = Daily.IsMaterialHasCount(ShopOfferOf(i).Currency);
+    }
+
+    public void RefreshGetFreeDiamondShow()
+    {
+        int left = Daily.RemainFreeDiamondClaimCount;
+        GetFreeDiamondBtn.Node.Active = left > 0;
+        GetFreeDiamondBtn.Node.Find("Times/Text")!.Require<Text>().Value = $"x{left}";
+    }
+
+    /// <summary>Outside a level the offers are open; inside one the counters' buttons go, and free diamonds with them.</summary>
+    public void SetOffersUsable(bool usable)
+    {
+        for (int i = 0; i < CurrencyUis.Count; i++)
+            ShopButtonOf(i)?.Node.Active = usable;
+        if (usable)
+            RefreshCurrencyUisAdd();
+        if (Daily.RemainFreeDiamondClaimCount > 0)
+            GetFreeDiamondBtn.Node.Active = usable;
+    }
+
+    private void WireOffers()
+    {
+        for (int i = 0; i < CurrencyUis.Count; i++)
+        {
+            if (ShopButtonOf(i) is not { } shop)
+                continue;
+            var (currency, placement) = ShopOfferOf(i);
+            shop.Node.Active = Daily.IsMaterialHasCount(currency);
+            shop.OnClick = () =>
+                Dialog.OpenDialog<MaterialRewardAdDialog>(
+                    GoalReward.GetGoalReward(currency, Player.GetCurrencyAdsValue(currency)),
+                    dialog =>
+                    {
+                        dialog.RewardVideoIndex = placement;
+                        dialog.OnClickButton = () => shop.Node.Active = Daily.IsMaterialHasCount(currency);
+                    }
+                );
+        }
+        RefreshGetFreeDiamondShow();
+        GetFreeDiamondBtn.OnClick = () =>
+            Dialog.OpenDialog<DiamondRewardAdDialog>(
+                DiamondRewardAdDialog.Reward,
+                dialog =>
+                {
+                    dialog.RewardVideoIndex = FreeDiamondPlacement;
+                    dialog.OnReward = RefreshGetFreeDiamondShow;
+                }
+            );
+    }
+
+    private Button? ShopButtonOf(int counter) => CurrencyUis[counter].Node.Find("ToShopBtn")?.Get<Button>();
+}

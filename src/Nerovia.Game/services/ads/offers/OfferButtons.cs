@@ -1,0 +1,63 @@
+namespace Nerovia;
+
+/// <summary>A button of the HUD's right-hand column that runs its action on every click, once it has one.</summary>
+public abstract class ActionButton : Behaviour
+{
+    public Action? OnClick;
+
+    protected override void OnCreate() => Node.Require<Button>().OnClick += () => OnClick?.Invoke();
+}
+
+/// <summary>An offer button that counts down the time left to take it.</summary>
+public abstract class OfferButton : ActionButton
+{
+    public required Text TimeRemaining;
+
+    /// <summary>Minutes and seconds, cut towards zero: 29.7 s read 00:29, and a moment past the end 00:00.</summary>
+    public static string FormatCountdown(float time) => $"{(int)(time / 60):00}:{(int)(time % 60):00}";
+
+    public void RefreshTimeShow(float time)
+    {
+        TimeRemaining.Node.Active = true;
+        TimeRemaining.Value = FormatCountdown(time);
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        TimeRemaining.Node.Active = false;
+    }
+}
+
+/// <summary>
+/// Holds an offer button in the right-hand column for 30 seconds of the game clock, which stands still while the game
+/// is paused, then slides it out and destroys it.
+/// </summary>
+public abstract class OfferSlot<T> : UISlot<T>
+    where T : OfferButton
+{
+    public const float ShowSeconds = 30;
+    private const float SlideSeconds = 0.2f;
+    private const float HiddenX = 250;
+
+    public float HideTime = ShowSeconds;
+
+    protected override void OnShow() => Value.Node.Rect.TweenAnchoredX(0, SlideSeconds);
+
+    protected override void OnHide()
+    {
+        var button = Value;
+        button.Node.Rect.TweenAnchoredX(HiddenX, SlideSeconds).OnComplete(() => button.Node.Destroy());
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!IsShow)
+            return;
+        HideTime -= TimeSystem.DeltaTime;
+        if (Value.Exists())
+            Value.RefreshTimeShow(HideTime);
+        if (HideTime < 0)
+            Hide();
+    }
+}

@@ -1,0 +1,135 @@
+namespace Nerovia.Tests;
+
+public sealed class OfferTests : GameTest
+{
+    private static UserData Player => UserData.Instance;
+    private static DailyReset Daily => Player.UserWorld.DailyReset;
+
+    [Fact]
+    public void TheIncomeOfTheTimeAwayIsAThirdOfTheStoresAndOfAWinAnHour()
+    {
+        Player.StatValueDic[StatType.BloodMaxLimit] = 1000;
+        Player.StatValueDic[StatType.BrainMaxLimit] = 300;
+        for (int level = 0; level < 11; level++)
+            Player.CompleteLevelDetailDic[level] = new();
+
+        var rewards = OfflineRewardAdDialog.GetRewards(TimeSpan.FromHours(2.5));
+
+        Assert.Equal(
+            [new(CurrencyType.Blood, 500), new(CurrencyType.Brain, 150), new(CurrencyType.Money, 1082)],
+            rewards
+        );
+        Assert.Equal("02:00:00", OfflineRewardAdDialog.FormatTime(TimeSpan.FromHours(26)));
+    }
+
+    [Theory]
+    [InlineData(0.98, null)]
+    [InlineData(3, "02:00:00")]
+    [InlineData(-5, null)]
+    public void AnAbsenceOfAnHourOrMoreIsOfferedUpToTheCap(double hours, string? offered)
+    {
+        Player.EnableArea(MotherBaseAreaSwitchType.LeaderBuilding);
+        Player.LastSaveTime = ServerComponent.NetworkTime;
+        Clock.Advance(TimeSpan.FromHours(hours));
+
+        Game.CenterControl.HandleOfflineReward().Start();
+        StepSeconds(0.5f);
+
+        Assert.Equal(offered, Shown<OfflineRewardAdDialog>().SingleOrDefault()?.OfflineTime.Value.Value);
+        Game.CenterControl.HandleOfflineReward().Start();
+        StepSeconds(0.5f);
+        Assert.Equal(offered is null ? 0 : 1, Shown<OfflineRewardAdDialog>().Count);
+    }
+
+    [Fact]
+    public void CollectingPaysOnceAtOnceAndRestampsTheTimeAway()
+    {
+        Player.EnableArea(MotherBaseAreaSwitchType.LeaderBuilding);
+        Player.LastSaveTime = ServerComponent.NetworkTime;
+        Clock.Advance(TimeSpan.FromHours(2));
+        Game.CenterControl.HandleOfflineReward().Start();
+        StepSeconds(0.5f);
+        var dialog = Assert.Single(Shown<OfflineRewardAdDialog>());
+        double money = Player.GetCurrencyValue(CurrencyType.Money);
+
+        dialog.Claim.Click();
+        dialog.Claim.Click();
+        dialog.DoubleClaim.Click();
+
+        // Credited in the frame of the press, not when the icons land: a quit now loses nothing.
+        Assert.Equal(money + 2 * (200 / 3), Player.GetCurrencyValue(CurrencyType.Money));
+        Assert.Equal(ServerComponent.NetworkTime, Player.LastSaveTime);
+        StepSeconds(2);
+        Assert.Empty(Shown<OfflineRewardAdDialog>());
+    }
+
+    [Theory]
+    [InlineData(29.7f, "00:29")]
+    [InlineData(75f, "01:15")]
+    [InlineData(-0.1f, "00:00")]
+    [InlineData(600f, "10:00")]
+    public void TheCountdownCutsTowardsZero(float seconds, string shown) =>
+        Assert.Equal(shown, OfferButton.FormatCountdown(seconds));
+
+    [Fact]
+    public void TheBaseOffersAMaterialAfterHalfAMinuteAndNothingWhenNoCandidateIsLeft()
+    {
+        Player.EnableArea(MotherBaseAreaSwitchType.LeaderBuilding);
+        Game.Scene.OnEnterMotherBase();
+        StepSeconds(29);
+        Assert.Empty(Shown<MaterialAdButton>());
+        StepSeconds(2);
+        var offer = Assert.Single(Shown<MaterialAdButton>());
+        Assert.Equal(Player.GetCurrencyAdsValue(offer.Currency), offer.Amount);
+
+        // The six candidates are spent, but another currency keeps the day's check open.
+        offer.MaterialAdUiSlot!.Hide();
+        foreach (var currency in MaterialAdButton.Candidates())
+            Daily.DailySurpriseMaterialRewardCount[currency] = Daily.MaxPopAdsCount;
+        Daily.DailySurpriseMaterialRewardCount[CurrencyType.Inspiration] = 1;
+        Assert.True(Daily.IsHasCount(PopAdsStyle.Material));
+        Assert.False(Game.Scene.ShowMaterialRewardAd());
+        StepSeconds(100);
+        Assert.Empty(Scenes.FindAll<MaterialAdButton>());
+    }
+
+    [Fact]
+    public void ARefusedMaterialPaysNothingAndAWatchedOnePaysAndSpendsAUse()
+    {
+        var reward = GoalReward.GetGoalReward(CurrencyType.Stardust, 5);
+        var dialog = Open<MaterialRewardAdDialog>(reward);
+        Assert.Equal("5/5", dialog.Times.Value.Value);
+        dialog.Refuse.Click();
+        StepSeconds(10);
+        Assert.Equal(
+            (0, 5),
+            (Player.GetCurrencyValue(CurrencyType.Stardust), Daily.GetMaterialAdsRemainingTime(CurrencyType.Stardust))
+        );
+
+        Open<MaterialRewardAdDialog>(reward).Play.Click();
+        StepSeconds(10);
+        Assert.Equal(
+            (5, 4),
+            (Player.GetCurrencyValue(CurrencyType.Stardust), Daily.GetMaterialAdsRemainingTime(CurrencyType.Stardust))
+        );
+    }
+
+    [Fact]
+    public void DoubleSpeedIsFreeOnceAndThenAddsUpForVideos()
+    {
+        float before = TimeSystem.TimeDoubleTimeRemaining;
+        var first = Open<SpeedDoubleAdDialog>();
+        Assert.False(first.Play.Node.Active);
+        first.Free.Click();
+        Assert.True(Player.IsFirstUseSwitchGameSpeed);
+
+        for (int i = 0; i < 2; i++)
+        {
+            var paid = Open<SpeedDoubleAdDialog>();
+            Assert.False(paid.Free.Node.Active);
+            paid.Play.Click();
+            StepSeconds(10);
+        }
+        Assert.Equal(before + 3 * SpeedDoubleAdDialog.GrantedSeconds, TimeSystem.TimeDoubleTimeRemaining);
+    }
+}
