@@ -55,6 +55,39 @@ public class SystemTests
     }
 
     [Fact]
+    public void EachEntityDrawsFromAStreamOfItsOwnThatFollowsItsPlaceInTheQuery()
+    {
+        var draws = Draws(bystanders: 0);
+        Assert.Equal(draws, Draws(bystanders: 3));
+        foreach (var frame in draws)
+        {
+            Assert.True(frame.Distinct().Count() > 90, "one frame's first draws cluster");
+            Assert.True(
+                frame.Zip(frame.Skip(1)).Count(pair => pair.First == pair.Second) < 40,
+                "neighbours draw alike"
+            );
+        }
+        Assert.NotEqual(draws[0], draws[1]);
+
+        // Entities that the job does not see come first, so they shift every index of the world but none in the query.
+        static List<int[]> Draws(int bystanders)
+        {
+            var world = new World(seed: 9);
+            world.Create(new Archetype(typeof(Hit)), new Entity[bystanders]);
+            var drawn = world.Query().All(typeof(Health));
+            world.Create(new Archetype(typeof(Health)), new Entity[2000]);
+            world.GetSystem<Dice>();
+            List<int[]> frames = [];
+            for (int frame = 0; frame < 2; frame++)
+            {
+                world.Update(0);
+                frames.Add([.. drawn.ToArray().Select(entity => world.Get<Health>(entity).Value)]);
+            }
+            return frames;
+        }
+    }
+
+    [Fact]
     public void AParallelJobGivesWhatOneThreadGivesDownToHandlesAndDraws()
     {
         int threads = Workers.ThreadCount;
@@ -173,6 +206,12 @@ public class SystemTests
             s_Log.Add($"{Get<Health>(Subject).Value}");
             NextFrame.Set(Subject, new Health(10));
         }
+    }
+
+    private sealed class Dice : EntitySystem
+    {
+        [Job]
+        private static void Roll(ref Health health, ref Xorshift random) => health.Value = random.NextInt(100);
     }
 
     private sealed class Breeder : EntitySystem

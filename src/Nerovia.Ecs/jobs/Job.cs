@@ -37,7 +37,7 @@ internal sealed class Job : IBatchJob
         int count = Query.Count;
         if (count == 0)
             return;
-        m_RunSeed = m_Seeds.NextUInt();
+        m_RunSeed = m_Seeds.Advance();
         m_Pages = Query.Borrow();
         try
         {
@@ -54,5 +54,10 @@ internal sealed class Job : IBatchJob
 
     public Entity EntityAt(int index) => m_System.World.EntityAt(index);
 
-    public Xorshift StreamAt(int index) => Xorshift.Stream(m_RunSeed, index);
+    /// <summary>
+    /// The stream of the entity at this index in the query: the run's state plus the index, advanced one step. The sum is
+    /// mixed first, because xorshift is linear: seeds that differ in a few low bits would give neighbours the same first
+    /// draws.
+    /// </summary>
+    public Xorshift StreamAt(int index) => new(Xorshift.Mix(m_RunSeed + (uint)index));
 }

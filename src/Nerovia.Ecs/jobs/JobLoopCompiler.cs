@@ -186,17 +186,19 @@ internal sealed class JobLoopCompiler
         else if (type == typeof(int))
             m_IL.Emit(OpCodes.Ldloc, m_IndexInQuery);
         else if (type == typeof(Entity))
-            EmitCallWithEntityIndex(nameof(Job.EntityAt));
+            EmitEntity();
         else
         {
             var stream = m_IL.DeclareLocal(typeof(Xorshift));
-            EmitCallWithEntityIndex(nameof(Job.StreamAt));
+            m_IL.Emit(OpCodes.Ldarg_S, JobArgument);
+            m_IL.Emit(OpCodes.Ldloc, m_IndexInQuery);
+            m_IL.Emit(OpCodes.Call, typeof(Job).GetMethod(nameof(Job.StreamAt))!);
             m_IL.Emit(OpCodes.Stloc, stream);
             m_IL.Emit(OpCodes.Ldloca, stream);
         }
     }
 
-    private void EmitCallWithEntityIndex(string methodOfJob)
+    private void EmitEntity()
     {
         m_IL.Emit(OpCodes.Ldarg_S, JobArgument);
         m_IL.Emit(OpCodes.Ldloc, m_Page);
@@ -205,7 +207,7 @@ internal sealed class JobLoopCompiler
         m_IL.Emit(OpCodes.Ldloc, m_Slot);
         m_IL.Emit(OpCodes.Conv_I4);
         m_IL.Emit(OpCodes.Add);
-        m_IL.Emit(OpCodes.Call, typeof(Job).GetMethod(methodOfJob)!);
+        m_IL.Emit(OpCodes.Call, typeof(Job).GetMethod(nameof(Job.EntityAt))!);
     }
 
     private void EmitClearLowestBit()
