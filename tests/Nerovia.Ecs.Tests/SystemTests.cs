@@ -150,6 +150,26 @@ public class SystemTests
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 
+    [Fact]
+    public void WholeStretchesAndScatteredMatchesAcrossBlocksAreWalkedInEntityOrder()
+    {
+        var entities = new Entity[9000];
+        m_World.Create(new Archetype(typeof(Health)), entities);
+        // Scattered at first, then whole pages over the boundaries of blocks, then a gap and a last odd one.
+        static bool Hides(int i) => i < 700 && i % 7 == 0 || i is >= 8300 and < 8999;
+        foreach (int i in Enumerable.Range(0, entities.Length).Where(Hides))
+            m_World.Add<Hidden>(entities[i]);
+        Entity[] expected = [.. entities.Where((_, i) => !Hides(i))];
+        var walker = m_World.GetSystem<Walker>();
+        m_World.Update(0);
+        Assert.Equal(expected, walker.Seen);
+        Assert.Equal(expected, m_World.Query().All(typeof(Health)).None(typeof(Hidden)).ToArray());
+        Assert.Equal(
+            Enumerable.Range(0, expected.Length),
+            expected.Select(entity => m_World.Get<Health>(entity).Value)
+        );
+    }
+
     private abstract class Logger : EntitySystem
     {
         protected override void OnUpdate() => s_Log.Add(GetType().Name);
@@ -241,6 +261,18 @@ public class SystemTests
         {
             if (index == 2000)
                 throw new InvalidOperationException("Bang");
+        }
+    }
+
+    private sealed class Walker : EntitySystem
+    {
+        public readonly List<Entity> Seen = [];
+
+        [Job, None(typeof(Hidden))]
+        private void Walk(Entity entity, int index, ref Health health)
+        {
+            health.Value = index;
+            Seen.Add(entity);
         }
     }
 

@@ -14,7 +14,7 @@ internal sealed class Job : IBatchJob
     private readonly JobMethod m_Method;
     private Xorshift m_Seeds;
     private uint m_RunSeed;
-    private ArraySegment<MatchedPage> m_Pages;
+    private ArraySegment<MatchedRun> m_Runs;
 
     public Job(EntitySystem system, JobMethod method)
     {
@@ -38,11 +38,11 @@ internal sealed class Job : IBatchJob
         if (count == 0)
             return;
         m_RunSeed = m_Seeds.Advance();
-        m_Pages = Query.Borrow();
+        m_Runs = Query.Borrow();
         try
         {
             int batches = Math.Max(1, count / m_Method.BatchSize);
-            Workers.Run(this, m_Pages.Count, Math.Max(1, m_Pages.Count / batches));
+            Workers.Run(this, m_Runs.Count, Math.Max(1, m_Runs.Count / batches));
         }
         finally
         {
@@ -50,7 +50,7 @@ internal sealed class Job : IBatchJob
         }
     }
 
-    void IBatchJob.Execute(int start, int end) => m_Method.Loop(this, m_System, m_Pages.Array!, start, end);
+    void IBatchJob.Execute(int start, int end) => m_Method.Loop(this, m_System, m_Runs.Array!, start, end);
 
     public Entity EntityAt(int index) => m_System.World.EntityAt(index);
 
