@@ -224,13 +224,13 @@ public sealed class Query
 }
 
 /// <summary>
-/// Matches that lie together: a whole stretch of entities from <see cref="Start"/> when <see cref="Mask"/> is 0, else those
-/// of the 64 from there that the mask names; with how many matches come before them.
+/// Matches that lie together: a whole stretch of entities from <see cref="Start"/>, inside one block of values, when
+/// <see cref="Mask"/> is 0, else those of the 64 from there that the mask names; with how many matches come before them.
 /// </summary>
 internal struct MatchedRun(int start, int length, ulong mask, int firstIndex)
 {
-    /// <summary>The longest whole stretch: it stays inside one block of values, and a job's batches stay small.</summary>
-    public const int MostPages = 4;
+    /// <summary>Pieces of a whole stretch that a job over many entities shares out, in pages.</summary>
+    public const int PagesPerPiece = 4;
 
     public readonly int Start = start;
     public int Length = length;
@@ -238,6 +238,5 @@ internal struct MatchedRun(int start, int length, ulong mask, int firstIndex)
     public readonly int FirstIndex = firstIndex;
 
     /// <summary>Whether a whole page that starts there continues this whole stretch.</summary>
-    public readonly bool CanTakeFullPage(int start) =>
-        Mask == 0 && Start + Length == start && Length < MostPages * Pool.PageSize && !Pool.StartsBlock(start);
+    public readonly bool CanTakeFullPage(int start) => Mask == 0 && Start + Length == start && !Pool.StartsBlock(start);
 }

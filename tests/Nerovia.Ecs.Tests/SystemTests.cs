@@ -268,12 +268,12 @@ public class SystemTests
     {
         public readonly List<Entity> Seen = [];
 
-        [Job, None(typeof(Hidden))]
-        private void Walk(Entity entity, int index, ref Health health)
-        {
-            health.Value = index;
-            Seen.Add(entity);
-        }
+        [Job, All(typeof(Health)), None(typeof(Hidden))]
+        private void Walk(Entity entity) => Seen.Add(entity);
+
+        /// <summary>Cut into batches, and shared out if there are threads for it.</summary>
+        [ParallelJob(BatchSize = 64), None(typeof(Hidden))]
+        private static void Number(int index, ref Health health) => health.Value = index;
     }
 
     private sealed class Numberer : EntitySystem

@@ -16,6 +16,9 @@ internal sealed class Job : IBatchJob
     private uint m_RunSeed;
     private ArraySegment<MatchedRun> m_Runs;
 
+    /// <summary>The whole stretches of the query cut short, so that a job over them can be shared out evenly.</summary>
+    private MatchedRun[] m_Pieces = [];
+
     public Job(EntitySystem system, JobMethod method)
     {
         m_System = system;
@@ -38,16 +41,37 @@ internal sealed class Job : IBatchJob
         if (count == 0)
             return;
         m_RunSeed = m_Seeds.Advance();
-        m_Runs = Query.Borrow();
+        var runs = Query.Borrow();
         try
         {
             int batches = Math.Max(1, count / m_Method.BatchSize);
+            m_Runs = batches > 1 ? Cut(runs) : runs;
             Workers.Run(this, m_Runs.Count, Math.Max(1, m_Runs.Count / batches));
         }
         finally
         {
             Query.Release();
         }
+    }
+
+    private ArraySegment<MatchedRun> Cut(ArraySegment<MatchedRun> runs)
+    {
+        const int Most = MatchedRun.PagesPerPiece * Pool.PageSize;
+        int pieces = 0;
+        foreach (var run in runs)
+            pieces += (run.Length + Most - 1) / Most;
+        if (m_Pieces.Length < pieces)
+            m_Pieces = new MatchedRun[pieces * 2];
+        int next = 0;
+        foreach (var run in runs)
+        {
+            for (int offset = 0; offset < run.Length; offset += Most)
+            {
+                int length = Math.Min(Most, run.Length - offset);
+                m_Pieces[next++] = new MatchedRun(run.Start + offset, length, run.Mask, run.FirstIndex + offset);
+            }
+        }
+        return new ArraySegment<MatchedRun>(m_Pieces, 0, next);
     }
 
     void IBatchJob.Execute(int start, int end) => m_Method.Loop(this, m_System, m_Runs.Array!, start, end);
