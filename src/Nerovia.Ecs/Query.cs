@@ -10,8 +10,8 @@ public sealed class Query
     private Pool[] m_All = [];
     private Pool[] m_Any = [];
     private Pool[] m_None;
-    private MatchedPage[] m_Pages = [];
-    private int m_PageCount;
+    private MatchedRun[] m_Runs = [];
+    private int m_RunCount;
     private int m_Count;
     private int m_Readers;
     private long m_SeenWorldChanges = -1;
@@ -72,11 +72,11 @@ public sealed class Query
     public Enumerator GetEnumerator() => new(this);
 
     /// <summary>The present matches, which stay as they are until <see cref="Release"/>.</summary>
-    internal ArraySegment<MatchedPage> Borrow()
+    internal ArraySegment<MatchedRun> Borrow()
     {
         Refresh();
         Interlocked.Increment(ref m_Readers);
-        return new ArraySegment<MatchedPage>(m_Pages, 0, m_PageCount);
+        return new ArraySegment<MatchedRun>(m_Runs, 0, m_RunCount);
     }
 
     internal void Release() => Interlocked.Decrement(ref m_Readers);
@@ -109,15 +109,21 @@ public sealed class Query
     private void Rebuild(Pool rarest)
     {
         int pages = rarest.Count == 0 ? 0 : rarest.Bits.Length;
-        if (m_Readers > 0 || m_Pages.Length < pages)
-            m_Pages = new MatchedPage[pages];
-        m_PageCount = m_Count = 0;
+        if (m_Readers > 0 || m_Runs.Length < pages)
+            m_Runs = new MatchedRun[pages];
+        m_RunCount = m_Count = 0;
         for (int page = 0; page < pages; page++)
         {
             ulong mask = MatchPage(page, rarest);
             if (mask == 0)
                 continue;
-            m_Pages[m_PageCount++] = new MatchedPage(mask, page, m_Count);
+            int start = page << Pool.PageShift;
+            if (mask != ulong.MaxValue)
+                m_Runs[m_RunCount++] = new MatchedRun(start, Pool.PageSize, mask, m_Count);
+            else if (m_RunCount > 0 && m_Runs[m_RunCount - 1].CanTakeFullPage(start))
+                m_Runs[m_RunCount - 1].Length += Pool.PageSize;
+            else
+                m_Runs[m_RunCount++] = new MatchedRun(start, Pool.PageSize, 0, m_Count);
             m_Count += BitOperations.PopCount(mask);
         }
     }
@@ -159,16 +165,18 @@ public sealed class Query
     public struct Enumerator : IDisposable
     {
         private readonly Query m_Query;
-        private readonly ArraySegment<MatchedPage> m_Pages;
+        private readonly ArraySegment<MatchedRun> m_Runs;
         private readonly long m_ChangesAtStart;
-        private int m_NextPage;
+        private int m_NextRun;
+        private int m_Next;
+        private int m_End;
         private int m_PageBase;
         private ulong m_Mask;
 
         internal Enumerator(Query query)
         {
             m_Query = query;
-            m_Pages = query.Borrow();
+            m_Runs = query.Borrow();
             m_ChangesAtStart = query.World.Changes;
         }
 
@@ -176,10 +184,8 @@ public sealed class Query
 
         public bool MoveNext()
         {
-            while (m_Mask != 0 || TakePage())
+            while (TakeNext(out int index))
             {
-                int index = m_PageBase + BitOperations.TrailingZeroCount(m_Mask);
-                m_Mask &= m_Mask - 1;
                 if (m_Query.World.Changes != m_ChangesAtStart && !m_Query.Matches(index))
                     continue;
                 Current = m_Query.World.EntityAt(index);
@@ -190,16 +196,47 @@ public sealed class Query
 
         public readonly void Dispose() => m_Query.Release();
 
-        private bool TakePage()
+        private bool TakeNext(out int index)
         {
-            if (m_NextPage == m_Pages.Count)
-                return false;
-            (m_Mask, int page, _) = m_Pages[m_NextPage++];
-            m_PageBase = page << Pool.PageShift;
+            while (m_Mask == 0 && m_Next == m_End)
+            {
+                if (m_NextRun == m_Runs.Count)
+                {
+                    index = 0;
+                    return false;
+                }
+                var run = m_Runs[m_NextRun++];
+                if (run.Mask == 0)
+                    (m_Next, m_End) = (run.Start, run.Start + run.Length);
+                else
+                    (m_Mask, m_PageBase) = (run.Mask, run.Start);
+            }
+            if (m_Mask == 0)
+            {
+                index = m_Next++;
+                return true;
+            }
+            index = m_PageBase + BitOperations.TrailingZeroCount(m_Mask);
+            m_Mask &= m_Mask - 1;
             return true;
         }
     }
 }
 
-/// <summary>The matches among 64 neighbouring entities, and how many matches come before them.</summary>
-internal readonly record struct MatchedPage(ulong Mask, int Page, int FirstIndex);
+/// <summary>
+/// Matches that lie together: a whole stretch of entities from <see cref="Start"/>, inside one block of values, when
+/// <see cref="Mask"/> is 0, else those of the 64 from there that the mask names; with how many matches come before them.
+/// </summary>
+internal struct MatchedRun(int start, int length, ulong mask, int firstIndex)
+{
+    /// <summary>Pieces of a whole stretch that a job over many entities shares out, in pages.</summary>
+    public const int PagesPerPiece = 4;
+
+    public readonly int Start = start;
+    public int Length = length;
+    public readonly ulong Mask = mask;
+    public readonly int FirstIndex = firstIndex;
+
+    /// <summary>Whether a whole page that starts there continues this whole stretch.</summary>
+    public readonly bool CanTakeFullPage(int start) => Mask == 0 && Start + Length == start && !Pool.StartsBlock(start);
+}

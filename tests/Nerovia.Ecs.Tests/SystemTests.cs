@@ -55,6 +55,39 @@ public class SystemTests
     }
 
     [Fact]
+    public void EachEntityDrawsFromAStreamOfItsOwnThatFollowsItsPlaceInTheQuery()
+    {
+        var draws = Draws(bystanders: 0);
+        Assert.Equal(draws, Draws(bystanders: 3));
+        foreach (var frame in draws)
+        {
+            Assert.True(frame.Distinct().Count() > 90, "one frame's first draws cluster");
+            Assert.True(
+                frame.Zip(frame.Skip(1)).Count(pair => pair.First == pair.Second) < 40,
+                "neighbours draw alike"
+            );
+        }
+        Assert.NotEqual(draws[0], draws[1]);
+
+        // Entities that the job does not see come first, so they shift every index of the world but none in the query.
+        static List<int[]> Draws(int bystanders)
+        {
+            var world = new World(seed: 9);
+            world.Create(new Archetype(typeof(Hit)), new Entity[bystanders]);
+            var drawn = world.Query().All(typeof(Health));
+            world.Create(new Archetype(typeof(Health)), new Entity[2000]);
+            world.GetSystem<Dice>();
+            List<int[]> frames = [];
+            for (int frame = 0; frame < 2; frame++)
+            {
+                world.Update(0);
+                frames.Add([.. drawn.ToArray().Select(entity => world.Get<Health>(entity).Value)]);
+            }
+            return frames;
+        }
+    }
+
+    [Fact]
     public void AParallelJobGivesWhatOneThreadGivesDownToHandlesAndDraws()
     {
         int threads = Workers.ThreadCount;
@@ -117,6 +150,26 @@ public class SystemTests
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 
+    [Fact]
+    public void WholeStretchesAndScatteredMatchesAcrossBlocksAreWalkedInEntityOrder()
+    {
+        var entities = new Entity[9000];
+        m_World.Create(new Archetype(typeof(Health)), entities);
+        // Scattered at first, then whole pages over the boundaries of blocks, then a gap and a last odd one.
+        static bool Hides(int i) => i < 700 && i % 7 == 0 || i is >= 8300 and < 8999;
+        foreach (int i in Enumerable.Range(0, entities.Length).Where(Hides))
+            m_World.Add<Hidden>(entities[i]);
+        Entity[] expected = [.. entities.Where((_, i) => !Hides(i))];
+        var walker = m_World.GetSystem<Walker>();
+        m_World.Update(0);
+        Assert.Equal(expected, walker.Seen);
+        Assert.Equal(expected, m_World.Query().All(typeof(Health)).None(typeof(Hidden)).ToArray());
+        Assert.Equal(
+            Enumerable.Range(0, expected.Length),
+            expected.Select(entity => m_World.Get<Health>(entity).Value)
+        );
+    }
+
     private abstract class Logger : EntitySystem
     {
         protected override void OnUpdate() => s_Log.Add(GetType().Name);
@@ -175,6 +228,12 @@ public class SystemTests
         }
     }
 
+    private sealed class Dice : EntitySystem
+    {
+        [Job]
+        private static void Roll(ref Health health, ref Xorshift random) => health.Value = random.NextInt(100);
+    }
+
     private sealed class Breeder : EntitySystem
     {
         public static readonly Archetype Archetype = new(typeof(Health), typeof(Hit));
@@ -203,6 +262,18 @@ public class SystemTests
             if (index == 2000)
                 throw new InvalidOperationException("Bang");
         }
+    }
+
+    private sealed class Walker : EntitySystem
+    {
+        public readonly List<Entity> Seen = [];
+
+        [Job, All(typeof(Health)), None(typeof(Hidden))]
+        private void Walk(Entity entity) => Seen.Add(entity);
+
+        /// <summary>Cut into batches, and shared out if there are threads for it.</summary>
+        [ParallelJob(BatchSize = 64), None(typeof(Hidden))]
+        private static void Number(int index, ref Health health) => health.Value = index;
     }
 
     private sealed class Numberer : EntitySystem

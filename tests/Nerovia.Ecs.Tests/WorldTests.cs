@@ -181,9 +181,14 @@ public class WorldTests
     [Fact]
     public void TheRandomStreamIsXorshift32()
     {
+        // A draw gives the state as it stands and then advances it; a seed is advanced once.
         var random = new Xorshift { State = 1 };
-        Assert.Equal([270369u, 67634689u, 2647435461u], [random.NextUInt(), random.NextUInt(), random.NextUInt()]);
-        Assert.NotEqual(0u, new Xorshift(0).NextUInt());
+        Assert.Equal([1u, 270369u, 67634689u], [random.NextUInt(), random.NextUInt(), random.NextUInt()]);
+        Assert.Equal(2647435461u, random.State);
+        Assert.Equal(270369u, new Xorshift(1).NextUInt());
+        var zero = new Xorshift { State = 0 };
+        Assert.NotEqual([0u, 0u], [zero.NextUInt(), zero.NextUInt()]);
+        Assert.NotEqual(0u, new Xorshift(0).State);
     }
 
     private sealed record Model

@@ -1,29 +1,38 @@
 namespace Nerovia.Ecs;
 
-/// <summary>A 32-bit xorshift random stream (13, 17, 5). It is a value: pass it by <c>ref</c>, or the draws repeat.</summary>
+/// <summary>
+/// A 32-bit xorshift random stream (13, 17, 5). A draw gives the state as it stands and then advances it one step. It is a
+/// value: pass it by <c>ref</c>, or the draws repeat.
+/// </summary>
 public struct Xorshift
 {
-    // Zero is the one state that xorshift never leaves.
+    // Zero is the one state that xorshift never leaves, so a stream that lands on it goes on from here instead.
     private const uint StateForZero = 0x6E624EB7;
 
     public uint State;
 
-    public Xorshift(uint seed)
-    {
-        State = seed;
-        NextUInt();
-    }
+    /// <summary>A stream whose state is the seed advanced one step.</summary>
+    public Xorshift(uint seed) => State = Step(seed);
 
-    /// <summary>One of many unrelated streams of a seed. Neighbouring plain seeds would start almost alike.</summary>
-    public static Xorshift Stream(uint seed, int index) => new(Mix(seed + (uint)index * 0x9E3779B9));
-
-    public uint NextUInt()
+    /// <summary>One step of the generator; zero is taken as <see cref="StateForZero"/>.</summary>
+    public static uint Step(uint x)
     {
-        uint x = State == 0 ? StateForZero : State;
+        if (x == 0)
+            x = StateForZero;
         x ^= x << 13;
         x ^= x >> 17;
         x ^= x << 5;
-        return State = x;
+        return x;
+    }
+
+    /// <summary>Advances one step without drawing, and returns the new state.</summary>
+    public uint Advance() => State = Step(State);
+
+    public uint NextUInt()
+    {
+        uint drawn = State == 0 ? StateForZero : State;
+        State = Step(drawn);
+        return drawn;
     }
 
     public bool NextBool() => NextUInt() >> 31 != 0;
@@ -34,7 +43,7 @@ public struct Xorshift
     /// <summary>In [min, max).</summary>
     public int NextInt(int min, int max) => min + NextInt(max - min);
 
-    /// <summary>In [0, 1).</summary>
+    /// <summary>In [0, 1): the upper 23 bits as the fraction of a float in [1, 2), less 1.</summary>
     public float NextFloat() => (NextUInt() >> 9) * (1f / (1 << 23));
 
     public float NextFloat(float max) => NextFloat() * max;
@@ -56,7 +65,8 @@ public struct Xorshift
     /// <summary>True with the given probability: never for 0, always for 1.</summary>
     public bool Chance(float probability) => NextFloat() < probability;
 
-    private static uint Mix(uint x)
+    /// <summary>Spreads neighbouring numbers far apart, for seeds that are made of small ones.</summary>
+    internal static uint Mix(uint x)
     {
         x = (x ^ x >> 16) * 0x85EBCA6B;
         x = (x ^ x >> 13) * 0xC2B2AE35;

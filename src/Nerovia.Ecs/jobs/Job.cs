@@ -14,7 +14,10 @@ internal sealed class Job : IBatchJob
     private readonly JobMethod m_Method;
     private Xorshift m_Seeds;
     private uint m_RunSeed;
-    private ArraySegment<MatchedPage> m_Pages;
+    private ArraySegment<MatchedRun> m_Runs;
+
+    /// <summary>The whole stretches of the query cut short, so that a job over them can be shared out evenly.</summary>
+    private MatchedRun[] m_Pieces = [];
 
     public Job(EntitySystem system, JobMethod method)
     {
@@ -37,12 +40,13 @@ internal sealed class Job : IBatchJob
         int count = Query.Count;
         if (count == 0)
             return;
-        m_RunSeed = m_Seeds.NextUInt();
-        m_Pages = Query.Borrow();
+        m_RunSeed = m_Seeds.Advance();
+        var runs = Query.Borrow();
         try
         {
             int batches = Math.Max(1, count / m_Method.BatchSize);
-            Workers.Run(this, m_Pages.Count, Math.Max(1, m_Pages.Count / batches));
+            m_Runs = batches > 1 ? Cut(runs) : runs;
+            Workers.Run(this, m_Runs.Count, Math.Max(1, m_Runs.Count / batches));
         }
         finally
         {
@@ -50,9 +54,34 @@ internal sealed class Job : IBatchJob
         }
     }
 
-    void IBatchJob.Execute(int start, int end) => m_Method.Loop(this, m_System, m_Pages.Array!, start, end);
+    private ArraySegment<MatchedRun> Cut(ArraySegment<MatchedRun> runs)
+    {
+        const int Most = MatchedRun.PagesPerPiece * Pool.PageSize;
+        int pieces = 0;
+        foreach (var run in runs)
+            pieces += (run.Length + Most - 1) / Most;
+        if (m_Pieces.Length < pieces)
+            m_Pieces = new MatchedRun[pieces * 2];
+        int next = 0;
+        foreach (var run in runs)
+        {
+            for (int offset = 0; offset < run.Length; offset += Most)
+            {
+                int length = Math.Min(Most, run.Length - offset);
+                m_Pieces[next++] = new MatchedRun(run.Start + offset, length, run.Mask, run.FirstIndex + offset);
+            }
+        }
+        return new ArraySegment<MatchedRun>(m_Pieces, 0, next);
+    }
+
+    void IBatchJob.Execute(int start, int end) => m_Method.Loop(this, m_System, m_Runs.Array!, start, end);
 
     public Entity EntityAt(int index) => m_System.World.EntityAt(index);
 
-    public Xorshift StreamAt(int index) => Xorshift.Stream(m_RunSeed, index);
+    /// <summary>
+    /// The stream of the entity at this index in the query: the run's state plus the index, advanced one step. The sum is
+    /// mixed first, because xorshift is linear: seeds that differ in a few low bits would give neighbours the same first
+    /// draws.
+    /// </summary>
+    public Xorshift StreamAt(int index) => new(Xorshift.Mix(m_RunSeed + (uint)index));
 }

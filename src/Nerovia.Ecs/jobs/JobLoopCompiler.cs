@@ -3,53 +3,70 @@ using System.Runtime.CompilerServices;
 
 namespace Nerovia.Ecs;
 
-internal delegate void JobLoop(Job job, EntitySystem system, MatchedPage[] pages, int start, int end);
+internal delegate void JobLoop(Job job, EntitySystem system, MatchedRun[] runs, int start, int end);
 
 /// <summary>
-/// Emits the loop around a job method, so that it is called directly, or inlined, with no delegate or box per entity:
+/// Emits the loop around a job method, so that it is called directly, or inlined, with no delegate or box per entity.
+/// There are two calls in it, one for whole stretches and one for scattered matches, so that both can be inlined:
 /// <code>
 /// for (; start &lt; end; start++)
-///     ref A a = ref Pool&lt;A&gt;.PageStart(blocksOfA, pages[start].Page);
-///     for (mask = pages[start].Mask; mask != 0; mask &amp;= mask - 1)
-///         system.Method(ref (&amp;a)[TrailingZeroCount(mask)], ...);
+///     ref A a = ref Pool&lt;A&gt;.At(blocksOfA, runs[start].Start);
+///     if (runs[start].Mask == 0)
+///         for (slot = 0; slot &lt; runs[start].Length; slot++)
+///             system.Method(ref Unsafe.Add(ref a, slot), ...);
+///     else
+///         for (mask = runs[start].Mask; mask != 0; mask &amp;= mask - 1)
+///             system.Method(ref Unsafe.Add(ref a, TrailingZeroCount(mask)), ...);
 /// </code>
 /// </summary>
 internal sealed class JobLoopCompiler
 {
     private const byte JobArgument = 0;
     private const byte SystemArgument = 1;
-    private const byte PagesArgument = 2;
+    private const byte RunsArgument = 2;
     private const byte StartArgument = 3;
     private const byte EndArgument = 4;
-    private const int CallsPerTurn = 4;
+
+    // A small job is called several times in a turn of the loop, and the loop's own work then counts; a larger one is
+    // called once, so that the compiler has room to inline it in both places.
+    private const int SmallJobBytes = 64;
+    private const int CallsPerTurnOfSmallJob = 4;
 
     private readonly JobMethod m_Method;
     private readonly ILGenerator m_IL;
     private readonly Type[] m_Parameters;
-    private readonly LocalBuilder?[] m_PageStarts;
+    private readonly LocalBuilder?[] m_RunStarts;
     private readonly LocalBuilder?[] m_Blocks;
+    private readonly LocalBuilder? m_Stream;
     private readonly LocalBuilder m_Mask;
-    private readonly LocalBuilder m_Page;
+    private readonly LocalBuilder m_First;
+    private readonly LocalBuilder m_Length;
     private readonly LocalBuilder m_IndexInQuery;
     private readonly LocalBuilder m_Slot;
+    private readonly int m_CallsPerTurn;
 
     private JobLoopCompiler(JobMethod method, ILGenerator il)
     {
         m_Method = method;
         m_IL = il;
         m_Parameters = [.. method.Info.GetParameters().Select(parameter => parameter.ParameterType)];
-        m_PageStarts = new LocalBuilder?[m_Parameters.Length];
+        m_RunStarts = new LocalBuilder?[m_Parameters.Length];
         m_Blocks = new LocalBuilder?[m_Parameters.Length];
+        if (m_Parameters.Contains(typeof(Xorshift).MakeByRefType()))
+            m_Stream = il.DeclareLocal(typeof(Xorshift));
         m_Mask = il.DeclareLocal(typeof(ulong));
-        m_Page = il.DeclareLocal(typeof(int));
+        m_First = il.DeclareLocal(typeof(int));
+        m_Length = il.DeclareLocal(typeof(nint));
         m_IndexInQuery = il.DeclareLocal(typeof(int));
         // Native, so that addresses need no widening.
         m_Slot = il.DeclareLocal(typeof(nint));
+        bool small = method.Info.GetMethodBody()?.GetILAsByteArray()?.Length <= SmallJobBytes;
+        m_CallsPerTurn = small ? CallsPerTurnOfSmallJob : 1;
     }
 
     public static JobLoop Compile(JobMethod method)
     {
-        Type[] arguments = [typeof(Job), typeof(EntitySystem), typeof(MatchedPage[]), typeof(int), typeof(int)];
+        Type[] arguments = [typeof(Job), typeof(EntitySystem), typeof(MatchedRun[]), typeof(int), typeof(int)];
         string name = $"{method.Info.DeclaringType!.Name}.{method.Info.Name}";
         var loop = new DynamicMethod(name, null, arguments, method.Info.Module, skipVisibility: true);
         new JobLoopCompiler(method, loop.GetILGenerator()).EmitLoop();
@@ -58,21 +75,41 @@ internal sealed class JobLoopCompiler
 
     private void EmitLoop()
     {
-        Label nextPage = m_IL.DefineLabel();
+        Label nextRun = m_IL.DefineLabel();
+        Label scattered = m_IL.DefineLabel();
         Label nextEntity = m_IL.DefineLabel();
-        Label pageDone = m_IL.DefineLabel();
-        Label morePages = m_IL.DefineLabel();
+        Label nextInStretch = m_IL.DefineLabel();
+        Label stretchTest = m_IL.DefineLabel();
+        Label runDone = m_IL.DefineLabel();
+        Label moreRuns = m_IL.DefineLabel();
         EmitBlockTables();
-        m_IL.Emit(OpCodes.Br, morePages);
+        m_IL.Emit(OpCodes.Br, moreRuns);
 
-        m_IL.MarkLabel(nextPage);
-        EmitPageSetUp();
+        m_IL.MarkLabel(nextRun);
+        EmitRunSetUp();
         m_IL.Emit(OpCodes.Ldloc, m_Mask);
-        m_IL.Emit(OpCodes.Ldc_I8, -1L);
-        m_IL.Emit(OpCodes.Bne_Un, nextEntity);
-        EmitLoopOverFullPage();
-        m_IL.Emit(OpCodes.Br, pageDone);
+        m_IL.Emit(OpCodes.Brtrue, scattered);
 
+        // A whole stretch: counting is quicker than finding bits.
+        m_IL.Emit(OpCodes.Ldc_I4_0);
+        m_IL.Emit(OpCodes.Conv_I);
+        m_IL.Emit(OpCodes.Stloc, m_Slot);
+        m_IL.Emit(OpCodes.Br, stretchTest);
+        m_IL.MarkLabel(nextInStretch);
+        for (int i = 0; i < m_CallsPerTurn; i++)
+        {
+            EmitCall();
+            m_IL.Emit(OpCodes.Ldloc, m_Slot);
+            EmitPlusOne();
+            m_IL.Emit(OpCodes.Stloc, m_Slot);
+        }
+        m_IL.MarkLabel(stretchTest);
+        m_IL.Emit(OpCodes.Ldloc, m_Slot);
+        m_IL.Emit(OpCodes.Ldloc, m_Length);
+        m_IL.Emit(OpCodes.Blt, nextInStretch);
+        m_IL.Emit(OpCodes.Br, runDone);
+
+        m_IL.MarkLabel(scattered);
         m_IL.MarkLabel(nextEntity);
         m_IL.Emit(OpCodes.Ldloc, m_Mask);
         m_IL.Emit(OpCodes.Call, ((Func<ulong, int>)BitOperations.TrailingZeroCount).Method);
@@ -83,40 +120,19 @@ internal sealed class JobLoopCompiler
         m_IL.Emit(OpCodes.Ldloc, m_Mask);
         m_IL.Emit(OpCodes.Brtrue, nextEntity);
 
-        m_IL.MarkLabel(pageDone);
+        m_IL.MarkLabel(runDone);
         m_IL.Emit(OpCodes.Ldarg_S, StartArgument);
         EmitPlusOne();
         m_IL.Emit(OpCodes.Starg_S, StartArgument);
 
-        m_IL.MarkLabel(morePages);
+        m_IL.MarkLabel(moreRuns);
         m_IL.Emit(OpCodes.Ldarg_S, StartArgument);
         m_IL.Emit(OpCodes.Ldarg_S, EndArgument);
-        m_IL.Emit(OpCodes.Blt, nextPage);
+        m_IL.Emit(OpCodes.Blt, nextRun);
         m_IL.Emit(OpCodes.Ret);
     }
 
-    /// <summary>When all 64 match, counting is quicker than finding bits.</summary>
-    private void EmitLoopOverFullPage()
-    {
-        Label nextSlot = m_IL.DefineLabel();
-        m_IL.Emit(OpCodes.Ldc_I4_0);
-        m_IL.Emit(OpCodes.Conv_I);
-        m_IL.Emit(OpCodes.Stloc, m_Slot);
-        m_IL.MarkLabel(nextSlot);
-        for (int i = 0; i < CallsPerTurn; i++)
-        {
-            EmitCall();
-            m_IL.Emit(OpCodes.Ldloc, m_Slot);
-            EmitPlusOne();
-            m_IL.Emit(OpCodes.Stloc, m_Slot);
-        }
-        m_IL.Emit(OpCodes.Ldloc, m_Slot);
-        m_IL.Emit(OpCodes.Ldc_I4, Pool.PageSize);
-        m_IL.Emit(OpCodes.Conv_I);
-        m_IL.Emit(OpCodes.Blt, nextSlot);
-    }
-
-    /// <summary>The pages that a job walks have their blocks already, so the tables it reads at the start will do.</summary>
+    /// <summary>The runs that a job walks have their blocks already, so the tables it reads at the start will do.</summary>
     private void EmitBlockTables()
     {
         for (int i = 0; i < m_Parameters.Length; i++)
@@ -132,29 +148,32 @@ internal sealed class JobLoopCompiler
         }
     }
 
-    private void EmitPageSetUp()
+    private void EmitRunSetUp()
     {
-        EmitReadPage(nameof(MatchedPage.Mask), m_Mask);
-        EmitReadPage(nameof(MatchedPage.Page), m_Page);
-        EmitReadPage(nameof(MatchedPage.FirstIndex), m_IndexInQuery);
+        EmitReadRun(nameof(MatchedRun.Mask), m_Mask);
+        EmitReadRun(nameof(MatchedRun.Start), m_First);
+        EmitReadRun(nameof(MatchedRun.Length), m_Length);
+        EmitReadRun(nameof(MatchedRun.FirstIndex), m_IndexInQuery);
         for (int i = 0; i < m_Parameters.Length; i++)
         {
             if (m_Blocks[i] is not { } blocks)
                 continue;
             var slot = SlotType(i);
             m_IL.Emit(OpCodes.Ldloc, blocks);
-            m_IL.Emit(OpCodes.Ldloc, m_Page);
-            m_IL.Emit(OpCodes.Call, typeof(Pool<>).MakeGenericType(slot).GetMethod(nameof(Pool<>.PageStart))!);
-            m_IL.Emit(OpCodes.Stloc, m_PageStarts[i] = m_IL.DeclareLocal(slot.MakeByRefType()));
+            m_IL.Emit(OpCodes.Ldloc, m_First);
+            m_IL.Emit(OpCodes.Call, typeof(Pool<>).MakeGenericType(slot).GetMethod(nameof(Pool<>.At))!);
+            m_IL.Emit(OpCodes.Stloc, m_RunStarts[i] = m_IL.DeclareLocal(slot.MakeByRefType()));
         }
     }
 
-    private void EmitReadPage(string property, LocalBuilder into)
+    private void EmitReadRun(string field, LocalBuilder into)
     {
-        m_IL.Emit(OpCodes.Ldarg_S, PagesArgument);
+        m_IL.Emit(OpCodes.Ldarg_S, RunsArgument);
         m_IL.Emit(OpCodes.Ldarg_S, StartArgument);
-        m_IL.Emit(OpCodes.Ldelema, typeof(MatchedPage));
-        m_IL.Emit(OpCodes.Call, typeof(MatchedPage).GetProperty(property)!.GetMethod!);
+        m_IL.Emit(OpCodes.Ldelema, typeof(MatchedRun));
+        m_IL.Emit(OpCodes.Ldfld, typeof(MatchedRun).GetField(field)!);
+        if (into.LocalType == typeof(nint))
+            m_IL.Emit(OpCodes.Conv_I);
         m_IL.Emit(OpCodes.Stloc, into);
     }
 
@@ -173,40 +192,45 @@ internal sealed class JobLoopCompiler
     private void EmitArgument(int position)
     {
         var type = m_Parameters[position];
-        if (m_PageStarts[position] is { } pageStart)
+        if (m_RunStarts[position] is { } runStart)
         {
-            m_IL.Emit(OpCodes.Ldloc, pageStart);
+            m_IL.Emit(OpCodes.Ldloc, runStart);
             m_IL.Emit(OpCodes.Ldloc, m_Slot);
-            m_IL.Emit(OpCodes.Ldc_I4, RuntimeHelpers.SizeOf(SlotType(position).TypeHandle));
-            m_IL.Emit(OpCodes.Mul);
-            m_IL.Emit(OpCodes.Add);
+            m_IL.Emit(OpCodes.Call, AddTo(SlotType(position)));
             if (!type.IsByRef)
                 m_IL.Emit(OpCodes.Ldind_Ref);
         }
         else if (type == typeof(int))
             m_IL.Emit(OpCodes.Ldloc, m_IndexInQuery);
         else if (type == typeof(Entity))
-            EmitCallWithEntityIndex(nameof(Job.EntityAt));
+        {
+            m_IL.Emit(OpCodes.Ldarg_S, JobArgument);
+            m_IL.Emit(OpCodes.Ldloc, m_First);
+            m_IL.Emit(OpCodes.Ldloc, m_Slot);
+            m_IL.Emit(OpCodes.Conv_I4);
+            m_IL.Emit(OpCodes.Add);
+            m_IL.Emit(OpCodes.Call, typeof(Job).GetMethod(nameof(Job.EntityAt))!);
+        }
         else
         {
-            var stream = m_IL.DeclareLocal(typeof(Xorshift));
-            EmitCallWithEntityIndex(nameof(Job.StreamAt));
-            m_IL.Emit(OpCodes.Stloc, stream);
-            m_IL.Emit(OpCodes.Ldloca, stream);
+            m_IL.Emit(OpCodes.Ldarg_S, JobArgument);
+            m_IL.Emit(OpCodes.Ldloc, m_IndexInQuery);
+            m_IL.Emit(OpCodes.Call, typeof(Job).GetMethod(nameof(Job.StreamAt))!);
+            m_IL.Emit(OpCodes.Stloc, m_Stream!);
+            m_IL.Emit(OpCodes.Ldloca, m_Stream!);
         }
     }
 
-    private void EmitCallWithEntityIndex(string methodOfJob)
-    {
-        m_IL.Emit(OpCodes.Ldarg_S, JobArgument);
-        m_IL.Emit(OpCodes.Ldloc, m_Page);
-        m_IL.Emit(OpCodes.Ldc_I4, Pool.PageShift);
-        m_IL.Emit(OpCodes.Shl);
-        m_IL.Emit(OpCodes.Ldloc, m_Slot);
-        m_IL.Emit(OpCodes.Conv_I4);
-        m_IL.Emit(OpCodes.Add);
-        m_IL.Emit(OpCodes.Call, typeof(Job).GetMethod(methodOfJob)!);
-    }
+    /// <summary><c>Unsafe.Add(ref T, nint)</c>, which the compiler turns into one scaled address.</summary>
+    private static System.Reflection.MethodInfo AddTo(Type slot) =>
+        typeof(Unsafe)
+            .GetMethods()
+            .Single(method =>
+                method.Name == nameof(Unsafe.Add)
+                && method.GetParameters() is [{ ParameterType.IsByRef: true }, var offset]
+                && offset.ParameterType == typeof(nint)
+            )
+            .MakeGenericMethod(slot);
 
     private void EmitClearLowestBit()
     {

@@ -12,12 +12,12 @@ public interface IBatchJob
 /// <summary>
 /// The worker threads. A job is cut into batches that are taken in order, by the calling thread too, and has finished
 /// when <see cref="Run"/> returns. A worker that has nothing to do stays awake for a moment, because the jobs of a frame
-/// come in bursts, and then sleeps.
+/// come in bursts, and then sleeps; a job wakes only as many sleepers as it has batches for.
 /// </summary>
 public static class Workers
 {
-    public const int MaxThreads = 8;
-    internal const int MaxBatches = 32;
+    public const int MaxThreads = 64;
+    internal const int MaxBatches = 64;
 
     // The job in hand and its batches, in one word: job number (32 bits), batch count (16) and next batch (16). Taking
     // a batch is one exchange, which fails if another thread took it first or the job is already another.
@@ -25,8 +25,8 @@ public static class Workers
     private const long BatchMask = (1L << CountShift) - 1;
     private const int JobShift = 32;
 
-    private static readonly long s_StayAwake = Stopwatch.Frequency / 5_000;
-    private static readonly object s_Sleep = new();
+    private static readonly long s_StayAwake = Stopwatch.Frequency / 20_000;
+    private static readonly SemaphoreSlim s_Wake = new(0);
     private static readonly List<IBatchedWriter> s_Writers = [];
     private static int s_Started;
     private static int s_Sleeping;
@@ -99,11 +99,10 @@ public static class Workers
         InParallel = true;
         long number = (Volatile.Read(ref s_Batches) >> JobShift) + 1;
         Interlocked.Exchange(ref s_Batches, number << JobShift | (long)batches << CountShift);
-        if (Volatile.Read(ref s_Sleeping) > 0)
-        {
-            lock (s_Sleep)
-                Monitor.PulseAll(s_Sleep);
-        }
+        // The exchange above is a full fence, so a worker that is about to sleep either sees the job or is counted here.
+        int sleeping = Volatile.Read(ref s_Sleeping);
+        if (sleeping > 0)
+            s_Wake.Release(Math.Min(sleeping, batches - 1));
     }
 
     private static void Finish()
@@ -139,13 +138,11 @@ public static class Workers
                 return batches >> JobShift;
             Thread.SpinWait(20);
         }
-        lock (s_Sleep)
-        {
-            Interlocked.Increment(ref s_Sleeping);
-            while (Volatile.Read(ref s_Batches) >> JobShift == seen)
-                Monitor.Wait(s_Sleep);
-            Interlocked.Decrement(ref s_Sleeping);
-        }
+        Interlocked.Increment(ref s_Sleeping);
+        // A wake that was meant for a job seen already, or taken by a thread beyond the count, only sends it back here.
+        while (Volatile.Read(ref s_Batches) >> JobShift == seen)
+            s_Wake.Wait();
+        Interlocked.Decrement(ref s_Sleeping);
         return Volatile.Read(ref s_Batches) >> JobShift;
     }
 
@@ -186,7 +183,7 @@ public static class Workers
     /// <summary>Earlier batches are all taken already, so this wait is short: it stays awake.</summary>
     private static void WaitForBatchesBefore(int batch)
     {
-        long earlier = (1L << batch) - 1;
+        long earlier = batch == MaxBatches ? -1L : (1L << batch) - 1;
         var spinner = new SpinWait();
         while ((Volatile.Read(ref s_Finished) & earlier) != earlier)
             spinner.SpinOnce(sleep1Threshold: -1);

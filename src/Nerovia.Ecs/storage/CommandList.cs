@@ -48,8 +48,18 @@ public sealed class CommandList
     {
         try
         {
-            foreach (ref readonly var command in m_Commands)
-                Play(command, world);
+            var commands = m_Commands.AsSpan();
+            for (int next = 0; next < commands.Length; )
+            {
+                ref readonly var command = ref commands[next];
+                if (command.Operation is Operation.StoredValue)
+                    next = m_Stores[command.Type.Id]!.PlayRun(world, commands, next);
+                else
+                {
+                    Play(command, world);
+                    next++;
+                }
+            }
         }
         finally
         {
@@ -90,9 +100,6 @@ public sealed class CommandList
             case Operation.Remove:
                 world.Remove(command.Entity, command.Type);
                 break;
-            case Operation.StoredValue:
-                m_Stores[command.Type.Id]!.Play(world, command.Entity, command.Slot);
-                break;
         }
     }
 
@@ -105,12 +112,17 @@ public sealed class CommandList
         m_UsedStores.Clear();
     }
 
-    private readonly record struct Command(Entity Entity, ComponentType Type, int Slot, Operation Operation);
+    internal readonly record struct Command(Entity Entity, ComponentType Type, int Slot, Operation Operation)
+    {
+        /// <summary>Whether the next command also plays a value of this one's type.</summary>
+        public bool Continues(in Command next) => next.Operation is Operation.StoredValue && next.Type == Type;
+    }
 }
 
 internal abstract class ValueStore
 {
-    public abstract void Play(World world, Entity entity, int slot);
+    /// <summary>Plays the command at <paramref name="start"/> and those right after it of the same type; returns the next.</summary>
+    public abstract int PlayRun(World world, ReadOnlySpan<CommandList.Command> commands, int start);
 
     public abstract void Record(CommandList target, Entity entity, int slot);
 
@@ -127,7 +139,17 @@ internal abstract class ValueStore<T> : ValueStore
 internal sealed class ComponentStore<T> : ValueStore<T>
     where T : struct
 {
-    public override void Play(World world, Entity entity, int slot) => world.Add(entity, Values[slot]);
+    public override int PlayRun(World world, ReadOnlySpan<CommandList.Command> commands, int start)
+    {
+        var values = Values.AsSpan();
+        int next = start;
+        do
+        {
+            ref readonly var command = ref commands[next++];
+            world.Add(command.Entity, values[command.Slot]);
+        } while (next < commands.Length && commands[start].Continues(commands[next]));
+        return next;
+    }
 
     public override void Record(CommandList target, Entity entity, int slot) =>
         target.Record<T, ComponentStore<T>>(entity, Values[slot]);
@@ -136,7 +158,17 @@ internal sealed class ComponentStore<T> : ValueStore<T>
 internal sealed class ElementStore<T> : ValueStore<T>
     where T : struct, IBufferElement
 {
-    public override void Play(World world, Entity entity, int slot) => world.Append(entity, Values[slot]);
+    public override int PlayRun(World world, ReadOnlySpan<CommandList.Command> commands, int start)
+    {
+        var values = Values.AsSpan();
+        int next = start;
+        do
+        {
+            ref readonly var command = ref commands[next++];
+            world.Append(command.Entity, values[command.Slot]);
+        } while (next < commands.Length && commands[start].Continues(commands[next]));
+        return next;
+    }
 
     public override void Record(CommandList target, Entity entity, int slot) =>
         target.Record<T, ElementStore<T>>(entity, Values[slot]);

@@ -13,8 +13,9 @@ internal abstract class Pool(World world, Type type)
     public const int PageShift = 6;
     public const int PageSize = 1 << PageShift;
 
-    // Long enough for the processor to see a walk through a block as one stream.
-    protected const int PagesPerBlock = 8;
+    // Long enough for the processor to see a walk through a block as one stream: shorter ones cost a job's walk a
+    // quarter more than a loop over one array.
+    protected const int PagesPerBlock = 64;
     protected const int BlockSize = PagesPerBlock * PageSize;
 
     public readonly World World = world;
@@ -28,7 +29,7 @@ internal abstract class Pool(World world, Type type)
     /// <summary>Counts additions and removals, so that queries can tell when their matches are out of date.</summary>
     public long Changes;
 
-    /// <summary>By entity index / 512; null until an entity of the block has a value.</summary>
+    /// <summary>By entity index / 4,096; null until an entity of the block has a value.</summary>
     protected Block?[] m_Blocks = [];
 
     /// <summary>The table of blocks. A new one replaces it when it grows, but the blocks themselves never move.</summary>
@@ -41,6 +42,8 @@ internal abstract class Pool(World world, Type type)
         var kind = type.IsAssignableTo(typeof(IBufferElement)) ? typeof(BufferPool<>) : typeof(ValuePool<>);
         return (Pool)Activator.CreateInstance(kind.MakeGenericType(type), world)!;
     }
+
+    public static bool StartsBlock(int index) => index % BlockSize == 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong Word(int page)
@@ -90,7 +93,7 @@ internal abstract class Pool(World world, Type type)
     public abstract void Copy(int from, int to, EntityMap links);
 
     /// <summary>
-    /// The values of 512 entities, with the version of the entity that holds each one. A lookup then reads one place
+    /// The values of 4,096 entities, with the version of the entity that holds each one. A lookup then reads one place
     /// more, close by, instead of the bit and the world's version in two others.
     /// </summary>
     internal class Block
@@ -157,12 +160,12 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
         return ref Unsafe.Add(ref block.First, (nint)((uint)entity.Index % BlockSize));
     }
 
-    /// <summary>The first value of a page of 64 entities, which has a block in the table.</summary>
+    /// <summary>The value at an index whose block is in the table; values up to the end of the block follow it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static ref TSlot PageStart(Block?[] blocks, int page)
+    public static ref TSlot At(Block?[] blocks, int index)
     {
-        var block = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blocks), (uint)page / PagesPerBlock);
-        return ref Unsafe.Add(ref Unsafe.As<SlotBlock>(block)!.First, (uint)page % PagesPerBlock * PageSize);
+        var block = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blocks), (uint)index / BlockSize);
+        return ref Unsafe.Add(ref Unsafe.As<SlotBlock>(block)!.First, (uint)index % BlockSize);
     }
 
     /// <summary>The entity's slot, marked as used. A slot that was free still holds its last value.</summary>

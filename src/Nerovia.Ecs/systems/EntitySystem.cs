@@ -140,7 +140,7 @@ public abstract class EntitySystem
         int hash = 0;
         foreach (char letter in GetType().Name + name)
             hash = hash * 31 + letter;
-        return Xorshift.Stream(World.Seed, hash);
+        return new Xorshift(Xorshift.Mix(World.Seed + (uint)hash * 0x9E3779B9));
     }
 
     private bool HasWork()

@@ -3,7 +3,10 @@ using System.Runtime.CompilerServices;
 
 namespace Nerovia.Tools;
 
-/// <summary>The entity runtime on one thread, each figure as a multiple of the same addition over two plain arrays.</summary>
+/// <summary>
+/// The entity runtime on one thread: a job's walk as a multiple of the same addition over two plain arrays, and the
+/// nanoseconds that a lookup in random order, and a buffered add and remove, cost an entity.
+/// </summary>
 internal sealed class EcsBench : Bench
 {
     private const int Entities = 100_000;
@@ -21,8 +24,8 @@ internal sealed class EcsBench : Bench
         double plain = Fastest(() => AddArrays(positions, velocities));
         Report("plainNs", plain);
         Report("iterate", Fastest(world.GetSystem<DriftSystem>().Update) / plain);
-        Report("lookup", Fastest(() => LookUp(world, shuffled)) / plain);
-        Report("addRemove", Fastest(() => AddAndRemove(world, entities)) / plain);
+        Report("lookupNs", Fastest(() => LookUp(world, shuffled)));
+        Report("addRemoveNs", Fastest(() => AddAndRemove(world, entities)));
     }
 
     /// <summary>Nanoseconds per entity in the best round: the one that other processes disturbed least.</summary>
