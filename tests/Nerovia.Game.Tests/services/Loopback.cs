@@ -110,20 +110,27 @@ public sealed class LoopbackHttp : IDisposable
     }
 }
 
-/// <summary>A time server that always gives the same answer, or with null none.</summary>
+/// <summary>
+/// A time server that always gives the same answer, or with null none. Unless told not to, it sends the request's
+/// transmit stamp back as the answer's originate stamp, as a real one does.
+/// </summary>
 public sealed class LoopbackNtp : IDisposable
 {
     private readonly UdpClient m_Socket = new(new IPEndPoint(IPAddress.Loopback, 0));
 
-    public LoopbackNtp(byte[]? answer) =>
+    public LoopbackNtp(byte[]? answer, bool echo = true) =>
         Task.Run(async () =>
         {
             while (true)
             {
                 var request = await m_Socket.ReceiveAsync();
                 Requests.Enqueue(request.Buffer);
-                if (answer is not null)
-                    await m_Socket.SendAsync(answer, request.RemoteEndPoint);
+                if (answer is null)
+                    continue;
+                byte[] reply = [.. answer];
+                if (echo && reply.Length >= 32 && request.Buffer.Length >= 48)
+                    request.Buffer.AsSpan(40, 8).CopyTo(reply.AsSpan(24));
+                await m_Socket.SendAsync(reply, request.RemoteEndPoint);
             }
         });
 
