@@ -13,9 +13,21 @@ internal sealed class SvgWriter
 {
     private const int MaxRepeat = 1000;
 
+    /// <summary>
+    /// The most elements that one sprite may draw. Each <c>use</c> and <c>repeat</c> is modest, but together they
+    /// multiply: a few lines could ask for a thousand million shapes.
+    /// </summary>
+    public const int MaxElements = 50_000;
+
+    /// <summary>How deep parts may be used within parts, each adding its own nesting.</summary>
+    private const int MaxDepth = 2 * Sheet.MaxDepth;
+
     private readonly StringBuilder m_Text = new();
     private readonly HashSet<Drawing> m_Open = [];
     private int m_NextId;
+    private int m_Elements;
+    private int m_Depth;
+    private bool m_IsOverfull;
 
     /// <summary>Where the writer is: whose sheet and colours apply, and what the ids declared there are called.</summary>
     private sealed record Context(Drawing Drawing, ColorScope Colors, string IdPrefix)
@@ -39,6 +51,15 @@ internal sealed class SvgWriter
             sheet.Fault(element, $"'{drawing.Id}' is made of itself");
             return;
         }
+        if (m_Depth >= MaxDepth)
+        {
+            if (!m_IsOverfull)
+                sheet.Fault(element, $"parts are used within parts more than {MaxDepth} deep");
+            m_IsOverfull = true;
+            m_Open.Remove(drawing);
+            return;
+        }
+        m_Depth++;
         var colors = (outer with { Sheet = sheet }).With((string?)element.Attribute("colors"), FaultAt(sheet, element));
         // What the user of a drawing asks for wins over the drawing's own recolouring.
         colors = colors with
@@ -63,6 +84,7 @@ internal sealed class SvgWriter
             WriteUsed(baseName, colors, context);
         WriteChildren(element, context);
         m_Text.Append("</g></g>");
+        m_Depth--;
         m_Open.Remove(drawing);
     }
 
@@ -107,7 +129,7 @@ internal sealed class SvgWriter
         string centre = turn.Length == 3 ? $" {turn[1]} {turn[2]}" : "";
         string[] sides = Read("mirror", 1) is [var axis] ? ["", $"matrix(-1 0 0 1 {2 * axis} 0) "] : [""];
         foreach (string side in sides)
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < count && !m_IsOverfull; i++)
             {
                 string move = i == 0 ? "" : $"translate({step[0] * i} {step[1] * i}) rotate({turn[0] * i}{centre})";
                 bool moved = side != "" || move != "";
@@ -118,6 +140,38 @@ internal sealed class SvgWriter
     }
 
     private void WriteElement(XElement element, Context context)
+    {
+        if (!Admit(element, context))
+            return;
+        m_Depth++;
+        try
+        {
+            WriteAdmitted(element, context);
+        }
+        finally
+        {
+            m_Depth--;
+        }
+    }
+
+    /// <summary>False, after one fault at the element that goes too far, once the drawing is too big or too deep.</summary>
+    private bool Admit(XElement element, Context context)
+    {
+        if (m_IsOverfull)
+            return false;
+        string? problem =
+            ++m_Elements > MaxElements
+                ? $"the drawing has more than {MaxElements} elements, counting each use and repeat"
+            : m_Depth >= MaxDepth ? $"parts are used within parts more than {MaxDepth} deep"
+            : null;
+        if (problem is null)
+            return true;
+        m_IsOverfull = true;
+        context.Sheet.Fault(element, problem);
+        return false;
+    }
+
+    private void WriteAdmitted(XElement element, Context context)
     {
         string name = element.Name.LocalName;
         var fault = FaultAt(context.Sheet, element);
