@@ -75,6 +75,9 @@ public sealed class LoopbackHttp : IDisposable
     public ConcurrentQueue<WireRequest> Requests { get; } = [];
     public Func<WireRequest, byte[]?> Answer { get; set; } = _ => Reply("");
 
+    /// <summary>Sends an answer one byte a second, as a peer that keeps a connection open for nothing does.</summary>
+    public bool Trickles { get; set; }
+
     public static byte[] Reply(string body, int status = 200, string headers = "") =>
         Reply(Encoding.UTF8.GetBytes(body), status, headers);
 
@@ -103,10 +106,16 @@ public sealed class LoopbackHttp : IDisposable
         await stream.ReadExactlyAsync(body);
         var request = new WireRequest(head, body);
         Requests.Enqueue(request);
-        if (Answer(request) is { } reply)
-            await stream.WriteAsync(reply);
-        else
+        if (Answer(request) is not { } reply)
             await Task.Delay(Timeout.Infinite, m_Stop.Token);
+        else if (Trickles)
+            for (int i = 0; i < reply.Length; i++)
+            {
+                await stream.WriteAsync(reply.AsMemory(i, 1), m_Stop.Token);
+                await Task.Delay(1000, m_Stop.Token);
+            }
+        else
+            await stream.WriteAsync(reply);
     }
 }
 

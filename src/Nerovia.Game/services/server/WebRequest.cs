@@ -172,11 +172,15 @@ public sealed class WebRequest
         {
             for (int redirects = 0; ; redirects++)
             {
-                var response = await s_Client.Value.SendAsync(message, patience.Token);
+                var response = await s_Client.Value.SendAsync(
+                    message,
+                    HttpCompletionOption.ResponseHeadersRead,
+                    patience.Token
+                );
                 if (RedirectOf(message, response) is not { } next)
                 {
-                    message.Dispose();
-                    return Reply.Of(response);
+                    using (message)
+                        return await Reply.Read(response, patience.Token);
                 }
                 response.Dispose();
                 // The body goes on with the next request, which disposes it.
@@ -233,20 +237,51 @@ public sealed class WebRequest
     {
         public static Reply Failure(string error) => new(error, [], []);
 
+        /// <summary>
+        /// Reads a response from the network: a body up to the largest that any reply brings, and of an error no more
+        /// than a log may quote, so that a peer cannot fill the memory with what nobody reads.
+        /// </summary>
+        public static async Task<Reply> Read(HttpResponseMessage response, CancellationToken patience)
+        {
+            using (response)
+            {
+                bool succeeded = response.IsSuccessStatusCode;
+                int limit = succeeded ? MaxReplyBytes : MaxQuoted * 4;
+                if (succeeded && response.Content.Headers.ContentLength > limit)
+                    return Failure($"The reply is larger than {limit} bytes.");
+                var body = new MemoryStream();
+                await using (var stream = await response.Content.ReadAsStreamAsync(patience))
+                {
+                    var buffer = new byte[1 << 16];
+                    for (int read; body.Length <= limit; body.Write(buffer, 0, read))
+                        if ((read = await stream.ReadAsync(buffer, patience)) == 0)
+                            break;
+                }
+                if (succeeded && body.Length > limit)
+                    return Failure($"The reply is larger than {limit} bytes.");
+                body.SetLength(Math.Min(body.Length, limit));
+                return new(succeeded ? "" : ErrorOf(response), body.ToArray(), HeadersOf(response));
+            }
+        }
+
+        private static string ErrorOf(HttpResponseMessage response) =>
+            $"HTTP {(int)response.StatusCode} {Quote(response.ReasonPhrase ?? "")}";
+
+        private static Dictionary<string, string> HeadersOf(HttpResponseMessage response) =>
+            response.Headers.ToDictionary(
+                header => header.Key,
+                header => Quote(string.Join(",", header.Value)),
+                StringComparer.OrdinalIgnoreCase
+            );
+
         /// <summary>Takes a response whose body is already in memory.</summary>
         public static Reply Of(HttpResponseMessage response)
         {
             using (response)
                 return new(
-                    response.IsSuccessStatusCode
-                        ? ""
-                        : $"HTTP {(int)response.StatusCode} {Quote(response.ReasonPhrase ?? "")}",
+                    response.IsSuccessStatusCode ? "" : ErrorOf(response),
                     response.Content.ReadAllBytes(),
-                    response.Headers.ToDictionary(
-                        header => header.Key,
-                        header => string.Join(",", header.Value),
-                        StringComparer.OrdinalIgnoreCase
-                    )
+                    HeadersOf(response)
                 );
         }
     }
