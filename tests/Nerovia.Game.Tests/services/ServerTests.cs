@@ -137,6 +137,7 @@ public sealed class ServerTests : ServiceTest
         Assert.InRange(slowest.TotalMilliseconds, 0, 50);
         Assert.All(logged, line => Assert.InRange(line.Length, 0, Log.MaxMessage + 1));
         Assert.DoesNotContain(logged, line => line.Contains(largeBody[..1000]));
+        Assert.Single(logged, line => line.StartsWith("getMinimumVersionCode failed"));
         Assert.Empty(elsewhere.Requests);
         Assert.Equal(saved, File.ReadAllBytes(save));
         TakeErrors();

@@ -11,6 +11,7 @@ public sealed partial class DebugComponent
     private const int MaxLogChars = 2 << 20;
 
     private const int MaxFeedbackLength = 20;
+    private const string LineEnd = "\r\n";
     private const string ErrorCountKey = "ErrorCount";
 
     /// <summary>The name under which the log server expects the save.</summary>
@@ -135,7 +136,7 @@ public sealed partial class DebugComponent
         }
     }
 
-    private byte[] LogBytes() => Encoding.UTF8.GetBytes(string.Concat(m_Log.Select(line => line + "\r\n")));
+    private byte[] LogBytes() => Encoding.UTF8.GetBytes(string.Concat(m_Log.Select(line => line + LineEnd)));
 
     private void Capture(LogEntry entry)
     {
@@ -157,9 +158,9 @@ public sealed partial class DebugComponent
     private void Keep(string line)
     {
         m_Log.Enqueue(line);
-        m_LogChars += line.Length;
+        m_LogChars += line.Length + LineEnd.Length;
         while (m_Log.Count > MaxLines || m_LogChars > MaxLogChars)
-            m_LogChars -= m_Log.Dequeue().Length;
+            m_LogChars -= m_Log.Dequeue().Length + LineEnd.Length;
     }
 
     /// <summary>The whole lines among the last bytes of a file, which may have been written by a build without a cap.</summary>
