@@ -17,7 +17,7 @@ internal sealed class SvgWriter
     /// The most elements that one sprite may draw. Each <c>use</c> and <c>repeat</c> is modest, but together they
     /// multiply: a few lines could ask for a thousand million shapes.
     /// </summary>
-    public const int MaxElements = 50_000;
+    public const int MaxElements = 20_000;
 
     /// <summary>How deep parts may be used within parts, each adding its own nesting.</summary>
     private const int MaxDepth = 2 * Sheet.MaxDepth;
@@ -40,7 +40,8 @@ internal sealed class SvgWriter
         var writer = new SvgWriter();
         writer.m_Text.Append("<g stroke-linejoin='round' stroke-linecap='round'>");
         writer.WriteDrawing(drawing, colors, isTop: true);
-        return writer.m_Text.Append("</g>").ToString();
+        // What was cut short is a fault already, and is not worth the painting.
+        return writer.m_IsOverfull ? "<g/>" : writer.m_Text.Append("</g>").ToString();
     }
 
     private void WriteDrawing(Drawing drawing, ColorScope outer, bool isTop)
