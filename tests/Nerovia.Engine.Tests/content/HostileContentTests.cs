@@ -17,7 +17,7 @@ public sealed class HostileContentTests : EngineTest
             { "Alias deep.yaml", DeepByAlias(), 2, "nested more than" },
             { "Latin.yaml", "a: 1\nb: caf\xe9\n", 2, "not UTF-8" },
             { "Deep.svg", DeepSheet(), 102, "nested more than" },
-            { "Copies.svg", CopiesSheet(), 2, "more than 20000 elements" },
+            { "Copies.svg", CopiesSheet(), 4, "more than 20000 elements" },
             { "Latin.svg", "<svg size='8'>\n<sprite id='caf\xe9'/>\n</svg>", 2, "broken SVG" },
         };
 

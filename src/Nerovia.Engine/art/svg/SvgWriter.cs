@@ -37,6 +37,15 @@ internal sealed class SvgWriter
 
     public static string Write(Drawing drawing, ColorScope colors)
     {
+        // Counting first costs little, and spares writing and checking thousands of copies only to throw them away.
+        if (new ElementCount(colors.Sheets).Of(drawing) > MaxElements)
+        {
+            drawing.Sheet.Fault(
+                drawing.Element,
+                $"the drawing has more than {MaxElements} elements, counting each use and repeat"
+            );
+            return "<g/>";
+        }
         var writer = new SvgWriter();
         writer.m_Text.Append("<g stroke-linejoin='round' stroke-linecap='round'>");
         writer.WriteDrawing(drawing, colors, isTop: true);
@@ -326,4 +335,54 @@ internal sealed class SvgWriter
         value.StartsWith("url(#") && value.EndsWith(')') ? value[5..^1] : null;
 
     private static Action<string> FaultAt(Sheet sheet, XObject source) => message => sheet.Fault(source, message);
+
+    /// <summary>How many elements a drawing writes with its bases, uses and repeats; counted no further than the cap.</summary>
+    private sealed class ElementCount(SheetSet sheets)
+    {
+        private readonly Dictionary<Drawing, long> m_Known = [];
+        private readonly HashSet<Drawing> m_Open = [];
+
+        public long Of(Drawing drawing)
+        {
+            if (m_Known.TryGetValue(drawing, out long known))
+                return known;
+            // A drawing made of itself, or of parts too deep, is a fault of its own, which the writer reports.
+            if (m_Open.Count >= MaxDepth || !m_Open.Add(drawing))
+                return 0;
+            long count =
+                Used(drawing.Element.Attribute("base"), drawing.Sheet)
+                + drawing.Element.Elements().Sum(element => Of(element, drawing.Sheet));
+            m_Open.Remove(drawing);
+            return m_Known[drawing] = Math.Min(count, MaxElements + 1L);
+        }
+
+        private long Of(XElement element, Sheet sheet)
+        {
+            long copies = CopiesOf(element);
+            var href =
+                element.Name.LocalName == "use"
+                    ? element.Attributes().FirstOrDefault(attribute => attribute.Name.LocalName == "href")
+                    : null;
+            long one = 1 + Used(href, sheet) + element.Elements().Sum(child => Of(child, sheet));
+            return Math.Min(copies * Math.Min(one, MaxElements + 1L), MaxElements + 1L);
+        }
+
+        private static long CopiesOf(XElement element)
+        {
+            // A repeat that is no number is the writer's fault to report, and counts once here.
+            float repeat =
+                float.TryParse(
+                    (string?)element.Attribute("repeat"),
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    out float asked
+                ) && float.IsFinite(asked)
+                    ? asked
+                    : 1;
+            long copies = (long)Math.Ceiling(Math.Clamp(repeat, 0, MaxRepeat));
+            return element.Attribute("mirror") is null ? copies : 2 * copies;
+        }
+
+        private long Used(XAttribute? name, Sheet sheet) =>
+            name is not null && sheets.Find(name.Value.TrimStart('#'), sheet, out _) is { } used ? Of(used) : 0;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Nerovia;
@@ -25,9 +26,11 @@ public static class RecordCheck
     /// <exception cref="InvalidDataException">Names the first member that is missing or out of range.</exception>
     public static void Validate(object record) => new Walk().Visit(record, record.GetType().Name, nullable: false);
 
+    /// <summary>What each stored field declares, which is the same for every record; null for a value type's field.</summary>
+    private static readonly ConcurrentDictionary<FieldInfo, NullabilityInfo?> s_Declared = [];
+
     private sealed class Walk
     {
-        private readonly NullabilityInfoContext m_Nullability = new();
         private readonly HashSet<object> m_Seen = new(ReferenceEqualityComparer.Instance);
 
         public void Visit(object? value, string path, bool nullable, NullabilityInfo? info = null)
@@ -73,7 +76,10 @@ public static class RecordCheck
         {
             foreach (var (name, field) in stored.Fields)
             {
-                var info = field.FieldType.IsValueType ? null : m_Nullability.Create(field);
+                var info = s_Declared.GetOrAdd(
+                    field,
+                    static field => field.FieldType.IsValueType ? null : new NullabilityInfoContext().Create(field)
+                );
                 Visit(
                     field.GetValue(value),
                     $"{path}.{name}",

@@ -37,6 +37,9 @@ public sealed class WebRequest
     private Reply m_Reply = new("", [], []);
     private HttpRequestMessage? m_InProcess;
 
+    // What a stopped game left under way is no longer waited for.
+    static WebRequest() => Runtime.Stopped += s_Pending.Clear;
+
     private WebRequest() { }
 
     public bool IsDone { get; private set; }
