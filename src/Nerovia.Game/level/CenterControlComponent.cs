@@ -5,6 +5,9 @@ public sealed partial class CenterControlComponent
 {
     private const string TitleMusic = "event:/BGM/Music_BattleMusic";
 
+    /// <summary>How long a closing game waits for its last upload.</summary>
+    private static readonly TimeSpan s_QuitPatience = TimeSpan.FromSeconds(3);
+
     /// <summary>A record has been loaded and the game entered, so there is something worth saving.</summary>
     public bool CanSave { get; set; }
 
@@ -67,6 +70,7 @@ public sealed partial class CenterControlComponent
             return;
         SaveGame();
         UploadSave();
+        WebRequest.Finish(s_QuitPatience);
         var player = UserData.Instance;
         LogPoint.RecordLogOutLog(
             " ",

@@ -8,11 +8,21 @@ public sealed partial class CenterControlComponent
 
     public CorvaleCloudSave CorvaleCloudSave => field ??= new(BuildConfiguration.Instance.CloudSaveDomain, GameCode);
 
-    /// <summary>Sends the save file, as it was last written, to the cloud.</summary>
+    /// <summary>
+    /// Sends the save file, as it was last written, to the cloud. Only a build that reads the cloud writes to it, and
+    /// never a record with less progress than the copy it would replace: that is a fresh game after a damaged save.
+    /// </summary>
     public void UploadSave()
     {
         string id = UserData.Instance.PlayerId;
-        if (SaveComponent.IsPlainFileName(id) && File.Exists(Game.Save.PathOf(id)))
+        if (!BuildConfiguration.Instance.SupportCloudSave || !SaveComponent.IsPlainFileName(id))
+            return;
+        if (LoadUserData(CloudCopyPrefix + id) is { } stored && CloudProgress.IsBehind(UserData.Instance, stored))
+        {
+            Log.Warning("上传取消：本地存档的进度少于云存档");
+            return;
+        }
+        if (File.Exists(Game.Save.PathOf(id)))
             CorvaleCloudSave.CloudSaveUpload(
                 id,
                 Game.Save.PathOf(id),
