@@ -33,7 +33,7 @@ public abstract class MaskedGuide : Behaviour
         target.Find("HandAnim2")?.Active = true;
         var content = bubble.FindDescendant("Content")!.Require<Text>();
         content.Value = "";
-        content.Typewrite(key.Localized(), TypeSeconds).OnComplete(() => AwaitClick(target, onClick));
+        content.Typewrite(StoryText.Format(key.Localized()), TypeSeconds).OnComplete(() => AwaitClick(target, onClick));
     }
 
     protected void AwaitClick(Node target, Action onClick)

@@ -130,6 +130,7 @@ public sealed class BlackMarketItemDetailDialog : Dialog<MarketItem>
     public required Image PriceIcon;
     public required Text PriceText;
     public required Button Buy;
+    public required Button Back;
     public required InputField BuyCountInputField;
     public required Button Minus;
     public required Button Plus;
@@ -149,7 +150,7 @@ public sealed class BlackMarketItemDetailDialog : Dialog<MarketItem>
         BuyCountInputField.SetWithoutNotify($"{BuyCount}");
     }
 
-    protected override void Init() { }
+    protected override void Init() => Back.OnClick = Hide;
 
     protected override void OnOpen()
     {
