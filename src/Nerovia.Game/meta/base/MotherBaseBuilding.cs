@@ -25,6 +25,8 @@ public sealed class MotherBaseBuilding : Behaviour, IPointerClick, IContentCheck
     /// <summary>Opens the window of a building's kind, as a tap on the building does.</summary>
     public static void OpenWindow(MotherBaseBuildingType type) => s_Windows[type](type);
 
+    private bool m_IsUnderConstruction;
+
     public required MotherBaseBuildingType BuildingType;
 
     /// <summary>Shown while the player can pay for its next level.</summary>
@@ -43,9 +45,10 @@ public sealed class MotherBaseBuilding : Behaviour, IPointerClick, IContentCheck
     /// <summary>While it is going up it is a grey shape that takes no tap.</summary>
     public bool IsUnderConstruction
     {
-        get => !Collider.Enabled;
+        get => m_IsUnderConstruction;
         set
         {
+            m_IsUnderConstruction = value;
             (Collider.Enabled, Picture.Color) = (!value, value ? s_Unfinished : Color.White);
             Machinery?.Active = !value;
             RefreshUpgradeSign();
