@@ -231,7 +231,7 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
             End(ConceptGameOverAward.Winner);
     }
 
-    private void StepLights(float dt)
+    internal void StepLights(float dt)
     {
         if (IsStarCritesTime && (StartWhiteLightTime -= dt) <= 0)
         {
@@ -303,7 +303,7 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
         DownTimeText.Node.Active = false;
     }
 
-    private void SetEndure(int value)
+    internal void SetEndure(int value)
     {
         if (IsEndureZero)
             return;
