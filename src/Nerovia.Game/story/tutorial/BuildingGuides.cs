@@ -281,3 +281,95 @@ public sealed class FirstUnLockDrawIdea : FirstUseGuide<DrawIdeaBuildingWindow>
 {
     protected override string GuideName => nameof(DrawIdeaNoviceGuide);
 }
+
+/// <summary>Drag a zombie into the team's empty place, then open its card.</summary>
+public sealed class TeamNoviceGuide : MaskedGuide
+{
+    public required Node Tip1Text;
+    public required Node TipObj1;
+    public required UnitSlot TipObj2;
+    public required Node HandAnim;
+    public required Node Arrow;
+    public required Node Tip3Text;
+    public required Node ClickOpenUpgrade;
+    public required Node TeamMask;
+    public required Button ExitButton;
+
+    private bool m_IsStartNext;
+
+    private bool SlotIsFilled => (TipObj2.Value?.UnitId ?? Team.EmptySlot) != Team.EmptySlot;
+
+    public override void StartGuide()
+    {
+        if (SlotIsFilled)
+        {
+            Action?.Invoke();
+            Action = null;
+            return;
+        }
+        Opening();
+        MaskedStep(TipObj1, Tip1Text, "[TeamNoviceGuide.277af2b989d24901eb97dec3f2f6ad99]", () => { });
+        // The drag that the hint asks for begins with a press, which already moves the lesson on.
+        TipObj1.GetOrAdd<UITouchPass>().Mask = Mask.Node;
+        TipObj1.GetOrAdd<UIGetTouch>().OnClickPressAction = Pressed;
+        Report(301, "拖拽丧尸放入队伍");
+    }
+
+    protected override void OnUpdate()
+    {
+        if (m_IsStartNext || Action is null || !SlotIsFilled)
+            return;
+        (TipObj1.Active, HandAnim.Active, TeamMask.Active, Arrow.Active) = (false, false, false, false);
+        ExitButton.Interactable = true;
+        m_IsStartNext = true;
+        MaskedStep(ClickOpenUpgrade, Tip3Text, "[TeamNoviceGuide.d21ddbaa5294a5b459bfcc3c9a2d461a]", Opened);
+        Report(302, "开启丧尸基本信息界面");
+    }
+
+    private void Pressed()
+    {
+        Tip1Text.Active = false;
+        Tip1Text.FindDescendant("Content")?.Get<Text>()?.Value = "";
+        (HandAnim.Active, Arrow.Active, TeamMask.Active, Mask.Node.Active) = (true, true, true, false);
+        ExitButton.Interactable = false;
+    }
+
+    private void Opened()
+    {
+        (Tip3Text.Active, Mask.Node.Active, ClickOpenUpgrade.Active) = (false, false, false);
+        Mask.ResetMaterial();
+        var done = Action;
+        Action = null;
+        done?.Invoke();
+        Game.MainHUD.SetUIInteractable(false);
+        Node.Active = false;
+    }
+}
+
+/// <summary>Opens the team, unless a window is open already, and hands it to the team's lesson.</summary>
+public sealed class FirstUseTeam : RoutineCommand
+{
+    private static readonly Wait s_Settle = Wait.Seconds(0.2f);
+
+    protected override IEnumerator Run()
+    {
+        if (Game.MainHUD.WindowsRoot.Children.Count == 0)
+        {
+            EditTeamWindow? opened = null;
+            Windows.OpenWindowsAsync<EditTeamWindow>(window => opened = window);
+            yield return Wait.Until(() => opened is not null);
+            yield return s_Settle;
+        }
+        bool done = false;
+        foreach (var child in Game.MainHUD.WindowsRoot.Children.ToArray())
+            if (
+                child.Get<EditTeamWindow>() is not null
+                && child.FindDescendant(nameof(TeamNoviceGuide))?.Get<TeamNoviceGuide>() is { } guide
+            )
+            {
+                guide.Action = () => done = true;
+                guide.StartGuide();
+                yield return Wait.Until(() => done);
+            }
+    }
+}
