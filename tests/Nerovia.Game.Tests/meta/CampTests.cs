@@ -152,6 +152,30 @@ public sealed class CampTests : GameTest
         Assert.Equal(1, TimeSystem.TimeScale);
     }
 
+    [Fact]
+    public void TheCountStaysWithinTheStockAndAWareThePlayerCannotPayForIsNotSold()
+    {
+        var market = Player.UserWorld.BlackMarket;
+        var ware = new MarketGeneralItem { ItemId = 62, BuyLimit = 3, Price = 333, CostCurrencyType = CurrencyType.Money };
+        (market.Supplies, market.Discount) = ([ware], 0.6f);
+        var dialog = Open<BlackMarketItemDetailDialog>(ware);
+        foreach (var (typed, count) in new[] { ("50", 3L), ("0", 1L), ("-4", 1L), ("2", 2L), ("lots", 2L) })
+        {
+            dialog.BuyCountInputField.OnEndEdit!(typed);
+            Assert.Equal(count, dialog.BuyCount);
+            Assert.Equal($"{count}", dialog.BuyCountInputField.Value);
+        }
+        Assert.Equal(400, dialog.BuyPrice);
+
+        Player.Afford(CurrencyType.Money, (long)Player.GetCurrencyValue(CurrencyType.Money));
+        Click(dialog.Buy);
+        StepSeconds(0.5f);
+        Assert.Single(Shown<TipDialog>());
+        Assert.Equal(3, ware.BuyLimit);
+        Assert.False(Player.HasItem(62));
+        Assert.True(dialog.Exists());
+    }
+
     private static DrawIdeaConceptGameLogic StartGame()
     {
         Player.HasPlayConceptGame = true;
