@@ -12,6 +12,8 @@ internal static class CampaignPlayer
 
     private static readonly Target[] s_WaysBack =
     [
+        // The team's lesson ends on a zombie's card.
+        new($"{nameof(UnitProfileDialog)}/Close"),
         new("WindowsRoot/Close"),
         new("WindowsRoot/ExitButton"),
         new(nameof(Main.MotherBaseButton)),

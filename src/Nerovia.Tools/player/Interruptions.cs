@@ -19,9 +19,24 @@ internal static class Interruptions
 
     private static readonly Target s_Line = new(nameof(SayDialog));
 
-    public static bool IsClear => Hole is null && Notice is null && !s_Line.Shown.Any();
+    public static bool IsClear => Hole is null && Lesson is null && Notice is null && !s_Line.Shown.Any();
 
     private static Node? Hole => Stage.FindBehaviour(typeof(MaskWindow))?.Node;
+
+    /// <summary>A window's own lesson that waits for a touch, or for a card to be dragged into the team.</summary>
+    private static MaskedGuide? Lesson =>
+        Scenes.FindAll<MaskedGuide>().FirstOrDefault(guide => guide.Node.ActiveInHierarchy && guide.Action is not null);
+
+    /// <summary>The spot of the lesson that has its touch ready.</summary>
+    private static Node? LessonSpot =>
+        Lesson is { } lesson
+            ? lesson
+                .Node.GetAllInChildren<UIGetTouch>()
+                .FirstOrDefault(touch =>
+                    touch.Node.ActiveInHierarchy && (touch.OnClickAction ?? touch.OnClickPressAction) is not null
+                )
+                ?.Node
+            : null;
 
     /// <summary>The foremost dialog, unless it is one that the player opened to do something in.</summary>
     private static Dialog? Notice =>
@@ -34,10 +49,28 @@ internal static class Interruptions
     /// <summary>Gives the click that something is waiting for; false when nothing is.</summary>
     public static bool Answer()
     {
-        var spot = s_Line.Reach()?.Position ?? Hole?.ScreenRect().Center ?? WayOn(Notice);
+        if (Lesson is TeamNoviceGuide { HandAnim.Active: true } team && DragIntoTeam(team))
+            return true;
+        var spot =
+            s_Line.Reach()?.Position ?? Hole?.ScreenRect().Center ?? LessonSpot?.ScreenRect().Center ?? WayOn(Notice);
         if (spot is { } position)
             Hand.Click(position);
         return spot is not null;
+    }
+
+    /// <summary>Puts a zombie that is not in the team into the place that the lesson points at.</summary>
+    private static bool DragIntoTeam(TeamNoviceGuide lesson)
+    {
+        var team = UserData.Instance.GetSelectTeam();
+        var card = Windows
+            .Find<EditTeamWindow>()
+            ?.Cards.FirstOrDefault(card =>
+                Stage.IsShown(card.Node) && !team.UnitIds.Contains(card.UnitDataConfig.UnitId)
+            );
+        if (card is null)
+            return false;
+        Hand.Drag(card.UnitProfileDragItem.Node.ScreenRect().Center, lesson.TipObj2.Node.ScreenRect().Center);
+        return true;
     }
 
     private static Vector2? WayOn(Dialog? dialog) =>
