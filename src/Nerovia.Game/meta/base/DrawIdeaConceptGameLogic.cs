@@ -63,20 +63,20 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
     private readonly List<Routine> m_Routines = [];
     private List<Sprite> m_CharacterSprites = [];
     private SoulFragmentConfig? m_Config;
-    private float mPlayerAtkSpace = TapLock;
-    private float mEnemyAtkSpace;
-    private float mSoulStrength;
-    private float mPausedStrength;
-    private int mBuildingDurableCopy;
-    private int mCharacterEndureCopy;
-    private int MostClickTime;
-    private double mOldClickTime;
-    private double mNowClickTime;
+    private float m_PlayerAtkSpace = TapLock;
+    private float m_EnemyAtkSpace;
+    private float m_SoulStrength;
+    private float m_PausedStrength;
+    private int m_BuildingDurableCopy;
+    private int m_CharacterEndureCopy;
+    private int m_MostClickTime;
+    private double m_OldClickTime;
+    private double m_NowClickTime;
     private bool m_IsOldClickFinish;
-    private float StartWhiteLightTime;
-    private float WhiteLightWaitingTime;
-    private float YellowLightWaitingTime;
-    private float mMaxEndureRadom = EndureChanceCeiling;
+    private float m_StartWhiteLightTime;
+    private float m_WhiteLightWaitingTime;
+    private float m_YellowLightWaitingTime;
+    private float m_MaxEndureRadom = EndureChanceCeiling;
     private int[] m_States = new int[4];
 
     public DrawIdeaPerson m_DrawPerson { get; private set; }
@@ -84,8 +84,8 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
     public float mTimer { get; private set; }
     public float mSaveTime { get; private set; }
     public float mPlayerAttack { get; private set; }
-    public float mEnemyAttack => mSoulStrength;
-    public float mEnemyInterval => mEnemyAtkSpace;
+    public float mEnemyAttack => m_SoulStrength;
+    public float mEnemyInterval => m_EnemyAtkSpace;
     public int ClickTimes { get; private set; }
     public int Durable { get; private set; }
     public int Endure { get; private set; }
@@ -113,16 +113,16 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
     {
         (m_DrawPerson, GameAction) = (person, gameAction);
         m_Config = Databases.Get<SoulFragmentDatabase>().FindSoulFragmentConfig(person);
-        mSoulStrength = m_Config?.DrawIdeaAtk ?? 2;
-        mEnemyAtkSpace = m_Config?.DrawIdeaInterval ?? 0.2f;
+        m_SoulStrength = m_Config?.DrawIdeaAtk ?? 2;
+        m_EnemyAtkSpace = m_Config?.DrawIdeaInterval ?? 0.2f;
         m_CharacterSprites = m_Config?.CharacterSprites ?? [];
         if (m_CharacterSprites.Count > 0)
             Character.Sprite = m_CharacterSprites[0];
         mTimer = mSaveTime = BaseTime + (float)Player.GetStatValue(StatType.DrawIdeaGameTime);
         mPlayerAttack = BasePower + (float)Player.GetStatValue(StatType.DrawIdeaPower);
-        Durable = mBuildingDurableCopy =
+        Durable = m_BuildingDurableCopy =
             BaseDurable + (int)Math.Round(Player.GetStatValue(StatType.DrawIdeaMachineDurable));
-        Endure = mCharacterEndureCopy =
+        Endure = m_CharacterEndureCopy =
             BaseEndure + (int)Math.Round(Player.GetStatValue(StatType.DrawIdeaPersonEndure));
         (ReWardPanel.Active, GamePanel.Active) = (false, true);
         Slider.FillAmount = mProgressMove / ProgressTarget;
@@ -149,7 +149,7 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
         ClickTimes++;
         if (ClickTimes == 1)
         {
-            mOldClickTime = mNowClickTime = Time.Now;
+            m_OldClickTime = m_NowClickTime = Time.Now;
             m_Routines.Add(StartRoutine(SoulPull()));
             StartLightTimer();
             if (!IsCrits)
@@ -157,14 +157,14 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
         }
         else
         {
-            (mOldClickTime, mNowClickTime) = (mNowClickTime, Time.Now);
-            if (mNowClickTime - mOldClickTime < mPlayerAtkSpace + FastTapMargin)
+            (m_OldClickTime, m_NowClickTime) = (m_NowClickTime, Time.Now);
+            if (m_NowClickTime - m_OldClickTime < m_PlayerAtkSpace + FastTapMargin)
             {
-                MostClickTime++;
+                m_MostClickTime++;
                 SetDurable(
                     Durable
                         - (
-                            MostClickTime switch
+                            m_MostClickTime switch
                             {
                                 <= 2 => 1,
                                 <= 4 => 5,
@@ -174,7 +174,7 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
                 );
             }
             else
-                MostClickTime = 0;
+                m_MostClickTime = 0;
         }
         SetDurable(Durable - 1);
         if (Utility.Random.GetRandomDouble() < mEndureRadom)
@@ -219,7 +219,7 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
             End(ConceptGameOverAward.TimeOut);
             return;
         }
-        mEndureRadom = mEndureRadom >= mMaxEndureRadom ? mMaxEndureRadom : mEndureRadom + 0.001f;
+        mEndureRadom = mEndureRadom >= m_MaxEndureRadom ? m_MaxEndureRadom : mEndureRadom + 0.001f;
         if (IsCanCrits)
             StepLights(Time.DeltaTime);
         float share = mProgressMove / ProgressTarget;
@@ -233,21 +233,21 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
 
     internal void StepLights(float dt)
     {
-        if (IsStarCritesTime && (StartWhiteLightTime -= dt) <= 0)
+        if (IsStarCritesTime && (m_StartWhiteLightTime -= dt) <= 0)
         {
             IsStarCritesTime = false;
             IsWhiteState = true;
-            mMaxEndureRadom = 1;
+            m_MaxEndureRadom = 1;
             GameButton.SetButtonShow(DrawIdeaGameButton.ButtonStyle.White);
             DownTimeText.Node.Active = true;
-            WhiteLightWaitingTime = 0;
+            m_WhiteLightWaitingTime = 0;
         }
         if (!IsWhiteState)
             return;
-        WhiteLightWaitingTime += dt;
-        if (WhiteLightWaitingTime <= WhiteSeconds)
+        m_WhiteLightWaitingTime += dt;
+        if (m_WhiteLightWaitingTime <= WhiteSeconds)
         {
-            DownTimeText.Value = $"{Math.Round((0.6 - WhiteLightWaitingTime) / 0.2, MidpointRounding.ToEven)}";
+            DownTimeText.Value = $"{Math.Round((0.6 - m_WhiteLightWaitingTime) / 0.2, MidpointRounding.ToEven)}";
             return;
         }
         DownTimeText.Node.Active = false;
@@ -256,14 +256,14 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
             IsYellowState = true;
             GameButton.SetButtonShow(DrawIdeaGameButton.ButtonStyle.Yellow);
         }
-        if (YellowLightWaitingTime > YellowSeconds)
+        if (m_YellowLightWaitingTime > YellowSeconds)
             ResetLights();
         else if (GameButton.DownState && m_IsOldClickFinish)
         {
             ArmCrit();
             ResetLights();
         }
-        YellowLightWaitingTime += dt;
+        m_YellowLightWaitingTime += dt;
     }
 
     /// <summary>Makes the next tap a triple one. A tap that is armed already stays armed once, not thrice over.</summary>
@@ -278,21 +278,21 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
     private void ResetLights()
     {
         (IsWhiteState, IsYellowState) = (false, false);
-        mMaxEndureRadom = EndureChanceCeiling;
+        m_MaxEndureRadom = EndureChanceCeiling;
         StartLightTimer();
-        YellowLightWaitingTime = 0;
+        m_YellowLightWaitingTime = 0;
         GameButton.SetButtonShow(DrawIdeaGameButton.ButtonStyle.Normal);
     }
 
     private void StartLightTimer() =>
-        (IsStarCritesTime, StartWhiteLightTime) = (true, Utility.Random.GetRandom(1.5f, 2.1f));
+        (IsStarCritesTime, m_StartWhiteLightTime) = (true, Utility.Random.GetRandom(1.5f, 2.1f));
 
     private void SetDurable(int value)
     {
         if (IsDurableZero)
             return;
         Durable = Math.Max(0, value);
-        SetState(0, Building, BuildingStyleList, StateOf((float)Durable / mBuildingDurableCopy));
+        SetState(0, Building, BuildingStyleList, StateOf((float)Durable / m_BuildingDurableCopy));
         if (Durable > 0)
             return;
         IsDurableZero = true;
@@ -308,12 +308,12 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
         if (IsEndureZero)
             return;
         Endure = Math.Max(0, value);
-        SetState(1, Character, m_CharacterSprites, StateOf((float)Endure / mCharacterEndureCopy));
+        SetState(1, Character, m_CharacterSprites, StateOf((float)Endure / m_CharacterEndureCopy));
         if (Endure > 0)
             return;
         IsEndureZero = true;
-        mSoulStrength *= 1.5f;
-        mEnemyAtkSpace *= 0.6f;
+        m_SoulStrength *= 1.5f;
+        m_EnemyAtkSpace *= 0.6f;
     }
 
     private static int StateOf(float share) =>
@@ -334,15 +334,15 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
     {
         while (true)
         {
-            mProgressMove += mSoulStrength;
-            yield return Wait.Seconds(mEnemyAtkSpace);
+            mProgressMove += m_SoulStrength;
+            yield return Wait.Seconds(m_EnemyAtkSpace);
         }
     }
 
     private IEnumerator TapLockCo()
     {
         GameButton.SetPressedState();
-        yield return Wait.Seconds(mPlayerAtkSpace);
+        yield return Wait.Seconds(m_PlayerAtkSpace);
         GameButton.SetNoPressedState();
         m_IsOldClickFinish = true;
         if (!mIsGameOver)
@@ -366,7 +366,7 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
     private void AskToLeave()
     {
         TimeSystem.Pause();
-        (mPausedStrength, mSoulStrength) = (mSoulStrength, 0);
+        (m_PausedStrength, m_SoulStrength) = (m_SoulStrength, 0);
         s_Leave.Play();
         TipDialog.Show(
             TipType.Warning,
@@ -383,7 +383,7 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
                 "[DrawIdeaConceptGameLogic.No]".Localized(),
                 () =>
                 {
-                    mSoulStrength = mPausedStrength;
+                    m_SoulStrength = m_PausedStrength;
                     TimeSystem.Resume();
                 }
             )
@@ -442,7 +442,7 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
             >= 0.5f => 3,
             _ => 0,
         };
-        float endure = (float)Endure / mCharacterEndureCopy;
+        float endure = (float)Endure / m_CharacterEndureCopy;
         shift += endure switch
         {
             > 0.25f => 0,
@@ -490,19 +490,19 @@ public sealed class DrawIdeaGameButton : Control
     public required Color NormalLabel;
     public required Color WornLabel;
 
-    private ButtonStyle mButtonStyle;
-    private bool mIsDown;
-    private bool mIsPress;
-    private float downTime;
+    private ButtonStyle m_ButtonStyle;
+    private bool m_IsDown;
+    private bool m_IsPress;
+    private float m_DownTime;
 
-    public bool DownState => mIsDown;
-    public bool PressState => mIsPress;
-    public ButtonStyle Style => mButtonStyle;
+    public bool DownState => m_IsDown;
+    public bool PressState => m_IsPress;
+    public ButtonStyle Style => m_ButtonStyle;
 
     public void SetButtonShow(ButtonStyle style)
     {
-        mButtonStyle = style;
-        if (mIsDown)
+        m_ButtonStyle = style;
+        if (m_IsDown)
             SetPressedState();
         else
             SetNoPressedState();
@@ -512,13 +512,13 @@ public sealed class DrawIdeaGameButton : Control
 
     public void SetPressedState()
     {
-        ButtonShowStyle.Sprite = PressedSprite[(int)mButtonStyle];
+        ButtonShowStyle.Sprite = PressedSprite[(int)m_ButtonStyle];
         SetBtnTextPosition(1);
     }
 
     public void SetNoPressedState()
     {
-        ButtonShowStyle.Sprite = NoPressedSprite[(int)mButtonStyle];
+        ButtonShowStyle.Sprite = NoPressedSprite[(int)m_ButtonStyle];
         SetBtnTextPosition(0);
     }
 
@@ -532,7 +532,7 @@ public sealed class DrawIdeaGameButton : Control
         base.OnPointerDown(e);
         if (!interactable)
             return;
-        (mIsDown, downTime) = (true, 0);
+        (m_IsDown, m_DownTime) = (true, 0);
         SetPressedState();
     }
 
@@ -541,12 +541,12 @@ public sealed class DrawIdeaGameButton : Control
         base.OnPointerUp(e);
         if (!interactable)
             return;
-        if (mIsDown)
+        if (m_IsDown)
             onClick?.Invoke();
         // A tap that locked the button shows it pressed for the lock.
         if (!interactable)
         {
-            (mIsDown, mIsPress) = (false, false);
+            (m_IsDown, m_IsPress) = (false, false);
             return;
         }
         Release();
@@ -554,17 +554,17 @@ public sealed class DrawIdeaGameButton : Control
 
     protected override void OnUpdate()
     {
-        if (!mIsDown)
+        if (!m_IsDown)
             return;
         if (!IsHeld)
         {
             Release();
             return;
         }
-        downTime += Time.DeltaTime;
-        if (downTime >= pressDurationTime)
-            mIsPress = true;
-        if (mIsPress && interactable)
+        m_DownTime += Time.DeltaTime;
+        if (m_DownTime >= pressDurationTime)
+            m_IsPress = true;
+        if (m_IsPress && interactable)
             onPress?.Invoke();
     }
 
@@ -576,7 +576,7 @@ public sealed class DrawIdeaGameButton : Control
 
     private void Release()
     {
-        (mIsDown, mIsPress) = (false, false);
+        (m_IsDown, m_IsPress) = (false, false);
         SetNoPressedState();
     }
 }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 
 namespace Nerovia;
 
@@ -41,7 +42,7 @@ public static class Ntp
         byte[] request = new byte[PacketLength];
         request[0] = ClientHeader;
         // A stamp that nobody can guess, which the server sends back: a datagram without it answers no question of ours.
-        Random.Shared.NextBytes(request.AsSpan(TransmitStampOffset, sizeof(ulong)));
+        RandomNumberGenerator.Fill(request.AsSpan(TransmitStampOffset, sizeof(ulong)));
         await socket.SendAsync(request, patience.Token);
         return ReadTime(
             (await socket.ReceiveAsync(patience.Token)).Buffer,

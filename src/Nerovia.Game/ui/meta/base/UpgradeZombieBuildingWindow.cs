@@ -223,18 +223,18 @@ public sealed class UpgradeResearchButton : Control
     public Action? onClick;
     public required Text BtnText;
 
-    private bool mIsDown;
-    private bool mIsPress;
-    private float downTime;
+    private bool m_IsDown;
+    private bool m_IsPress;
+    private float m_DownTime;
 
     /// <summary>Whether it takes the pointer; a finished entry's button does not.</summary>
     public bool interactable { get; private set; } = true;
 
-    public bool IsPress => mIsPress;
+    public bool IsPress => m_IsPress;
 
     public void SetInteractable(bool can)
     {
-        (interactable, mIsDown, mIsPress) = (can, false, false);
+        (interactable, m_IsDown, m_IsPress) = (can, false, false);
         BtnText.Value = can
             ? "[UpgradeResearchButton.2d46537e724fa604c205eea6cfc26083]".Localized()
             : "[UpgradeResearchButton.769d88e425e03120b83ee4ed6b9d588e]".Localized();
@@ -246,14 +246,14 @@ public sealed class UpgradeResearchButton : Control
         base.OnPointerDown(e);
         if (!interactable)
             return;
-        (downTime, mIsDown) = (0, true);
+        (m_DownTime, m_IsDown) = (0, true);
         Image?.Color = s_Down;
     }
 
     public override void OnPointerUp(PointerEvent e)
     {
         base.OnPointerUp(e);
-        if (!interactable || !mIsDown)
+        if (!interactable || !m_IsDown)
             return;
         onClick?.Invoke();
         Release();
@@ -261,7 +261,7 @@ public sealed class UpgradeResearchButton : Control
 
     protected override void OnUpdate()
     {
-        if (!mIsDown)
+        if (!m_IsDown)
             return;
         // A finger that slides off lets go without acting.
         if (!IsHeld)
@@ -269,10 +269,10 @@ public sealed class UpgradeResearchButton : Control
             Release();
             return;
         }
-        downTime += Time.DeltaTime;
-        if (downTime >= pressDurationTime)
-            mIsPress = true;
-        if (mIsPress && interactable)
+        m_DownTime += Time.DeltaTime;
+        if (m_DownTime >= pressDurationTime)
+            m_IsPress = true;
+        if (m_IsPress && interactable)
             onPress?.Invoke();
     }
 
@@ -280,7 +280,7 @@ public sealed class UpgradeResearchButton : Control
 
     private void Release()
     {
-        (mIsDown, mIsPress) = (false, false);
+        (m_IsDown, m_IsPress) = (false, false);
         if (interactable)
             Image?.Color = Color.White;
     }
