@@ -156,7 +156,13 @@ public sealed class CampTests : GameTest
     public void TheCountStaysWithinTheStockAndAWareThePlayerCannotPayForIsNotSold()
     {
         var market = Player.UserWorld.BlackMarket;
-        var ware = new MarketGeneralItem { ItemId = 62, BuyLimit = 3, Price = 333, CostCurrencyType = CurrencyType.Money };
+        var ware = new MarketGeneralItem
+        {
+            ItemId = 62,
+            BuyLimit = 3,
+            Price = 333,
+            CostCurrencyType = CurrencyType.Money,
+        };
         (market.Supplies, market.Discount) = ([ware], 0.6f);
         var dialog = Open<BlackMarketItemDetailDialog>(ware);
         foreach (var (typed, count) in new[] { ("50", 3L), ("0", 1L), ("-4", 1L), ("2", 2L), ("lots", 2L) })
