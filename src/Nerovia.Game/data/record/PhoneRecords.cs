@@ -1,6 +1,7 @@
 namespace Nerovia;
 
 /// <summary>The saved record of one phone app.</summary>
+[Stored]
 public interface IApplicationData
 {
     /// <summary>The number on the app's icon.</summary>

@@ -11,7 +11,7 @@ public static class SaveMigration
     [
         player => player.LevelEventTriggerRecordsDic = [],
         player => player.UserWorld.DailyReset = new(),
-        player => player.UserWorld.Store = new(),
+        player => player.UserWorld.RenewApplication<Store>(),
         player => player.UserWorld.DailyReset.Count = [],
         player => player.UserWorld.DailyReset.DailySurprise75Off = [],
         player => player.AlreadyPurchaseItems = [],
@@ -30,6 +30,8 @@ public static class SaveMigration
         player => player.UserWorld.DailyReset.DailySurpriseCombatEnhancementSpecialRewardCount = [],
         AddFestival,
         OpenFifthChapter,
+        // The apps' records now share one map; those of the older fields were taken over while loading.
+        player => player.UserWorld.Applications ??= [],
     ];
 
     public static void Apply(UserData player, int subVersion)
@@ -89,7 +91,7 @@ public static class SaveMigration
 
     private static void AddBlindBoxes(UserData player)
     {
-        player.UserWorld.BlindBox = new();
+        player.UserWorld.RenewApplication<BlindBox>();
         player.InitAddCurrency(CurrencyType.BlindBoxCoin);
         player.InitAddCurrency(CurrencyType.BlindBoxCoupon);
     }
@@ -114,7 +116,7 @@ public static class SaveMigration
 
     private static void OpenFifthChapter(UserData player)
     {
-        player.UserWorld.SteamAdvertising = new();
+        player.UserWorld.RenewApplication<SteamAdvertising>();
         if (player.GetCompleteLevelDetail(3014) is not null)
             player.UnlockLevelIds.AddOnce(4000);
     }

@@ -43,6 +43,7 @@ public sealed partial class Main : CorvaleMonoBehavior
         foreach (var (counter, currency) in CurrencyUis.Zip(s_Counted))
             counter.Init(Player.GetCurrency(currency));
         RefreshChapterStory();
+        RefreshPhoneState();
         RefreshEditTeamRedPoint();
         BattlePowerText.Node.Active = BuildConfiguration.Instance.BuildForTest;
         RefreshPlayerBattlePower();

@@ -114,7 +114,7 @@ public static class SaveMutations
         var reward = new SerializableReward(GoalReward.GetGoalReward(CurrencyType.Money, 1));
         for (int depth = 0; depth < 100_000; depth++)
             reward = new SerializableReward(new GoalReward(GoalRewardType.Item, reward));
-        record.UserWorld.DailyQuest.Quests[0].QuestRewards.Add(reward);
+        record.UserWorld.Application<DailyQuest>().Quests[0].QuestRewards.Add(reward);
         return SaveFile.Encode(record);
     }
 }
