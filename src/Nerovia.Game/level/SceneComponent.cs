@@ -45,6 +45,7 @@ public sealed class SceneComponent : CorvaleFrameworkComponent
         Hud.CheckLightHousePowerBar();
         Game.Resono.StartEvent(CalmMusic);
         Enter(MotherBase);
+        Game.CenterControl.HandleAttendance();
     }
 
     public void OnLeaveMotherBase()

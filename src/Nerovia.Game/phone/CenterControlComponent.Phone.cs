@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Nerovia;
 
 // The phone's records and its window, as the rest of the game reaches them.
@@ -9,11 +11,25 @@ public sealed partial class CenterControlComponent
     /// <summary>The open phone, from its first showing until it has gone.</summary>
     public SmartPhoneWindow? SmartPhoneWindow { get; set; }
 
+    /// <summary>
+    /// Once the network time is known, outside a level, opens the phone on the page about the desktop edition for a
+    /// player who has asked for that. The wallet's attendance comes first once the wallet has its screen.
+    /// </summary>
+    public void HandleAttendance() => StartRoutine(OpenAtEntry());
+
     public void LoadSmartPhoneApplicationData(UserData userData)
     {
         ApplicationDataDic.Clear();
         foreach (var app in Databases.Get<SmartPhoneDatabase>().ApplicationConfigs)
             if (userData.UserWorld.GetApplicationData(app.PanelType) is { } record)
                 ApplicationDataDic[app] = record;
+    }
+
+    private static IEnumerator OpenAtEntry()
+    {
+        yield return Wait.Until(() => ServerComponent.HasSynchronizeWebTime);
+        if (IsInLevel || UserData.Instance.UserWorld.Application<SteamAdvertising>().DonNotPopUpAgain)
+            yield break;
+        Windows.OpenWindowsAsync<SmartPhoneWindow>(window => window.ShowApplicationPanel<SteamAdvertisingPanel>());
     }
 }

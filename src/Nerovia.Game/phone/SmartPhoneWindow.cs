@@ -29,7 +29,7 @@ public sealed class SmartPhoneWindow : Windows
 
     private static IEnumerable<ApplicationConfig> Rows => Databases.Get<SmartPhoneDatabase>().ApplicationConfigs;
 
-    /// <summary>The panel class of a row and the label that the analytics give its app.</summary>
+    /// <summary>The label that the analytics give an app.</summary>
     public static string GetApplicationDesc(ApplicationType type) =>
         type switch
         {
@@ -76,7 +76,8 @@ public sealed class SmartPhoneWindow : Windows
             tip.Find("Count")!.Require<Text>().Value = $"{Math.Min(count, MaxBadge)}";
             button.Find("AppHotTip")?.Active = row.Type == ApplicationType.CorvaleShop;
         }
-        if (string.IsNullOrEmpty(Player.PlayerName) && !IsShowRegisterAccountDialog)
+        // A call has the screen to itself; the desktop is refreshed again when it ends.
+        if (string.IsNullOrEmpty(Player.PlayerName) && !IsShowRegisterAccountDialog && !PhoneCallPanel.Node.Active)
         {
             IsShowRegisterAccountDialog = true;
             Dialog.OpenDialog<RegisterAccountDialog>(DialogRoot, null);

@@ -23,12 +23,14 @@ public sealed class CloudSave : IApplicationData;
 [Stored]
 public sealed class BlindBox : IApplicationData;
 
-/// <summary>The coming-soon advert, which wears a badge until it has been seen.</summary>
+/// <summary>The page about the desktop edition, which wears a badge until it has been seen.</summary>
 [Stored]
 public sealed class SteamAdvertising : IApplicationData
 {
     private bool m_HasSeeComingSoon;
-    private bool m_DonNotPopUpAgain;
+
+    /// <summary>The page opens by itself at entry only for a player who asks for it.</summary>
+    private bool m_DonNotPopUpAgain = true;
 
     public bool HasSeeComingSoon
     {

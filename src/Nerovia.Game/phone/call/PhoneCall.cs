@@ -48,6 +48,8 @@ public sealed class PhoneCall : Command
             Game.MainHUD.SetUIInteractable(true);
             Game.MainHUD.SetSmartPhoneBtnIgnoreParentGroup(false);
             MotherBaseBuilding.CanClick = true;
+            if (window.Exists())
+                window.RefreshDesktop();
         };
         window.PhoneCallPanel.Node.Active = true;
         window.RefreshDesktop();
