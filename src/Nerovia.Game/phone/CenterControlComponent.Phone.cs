@@ -17,6 +17,27 @@ public sealed partial class CenterControlComponent
     /// </summary>
     public void HandleAttendance() => StartRoutine(OpenAtEntry());
 
+    /// <summary>On a channel that asks for them: the player's age once, and a check of a legal identity.</summary>
+    public static void AskAgeAndName(UserData player)
+    {
+        var channel = ChannelSetting.Instance.BuildSetting;
+        if (channel?.AskAge == true && player.PlayerAge == 0)
+            Dialog.OpenDialog<InputAgeDialog>();
+        if (channel?.AskRealName == true)
+            Dialog.OpenDialog<AuthenticationDialog>(null, dialog => dialog.EnterCallBack = CheckIdentity);
+    }
+
+    /// <summary>Tells the player what the number shows; the number itself goes nowhere.</summary>
+    private static void CheckIdentity(string name, string number) =>
+        TipDialog.Show(
+            TipType.Tip,
+            (
+                !AuthenticationDialog.CheckIDCard(number) ? "[AuthenticationDialog.Invalid]"
+                : AuthenticationDialog.CheckAge(number) ? "[AuthenticationDialog.Adult]"
+                : "[AuthenticationDialog.Minor]"
+            ).Localized()
+        );
+
     public void LoadSmartPhoneApplicationData(UserData userData)
     {
         ApplicationDataDic.Clear();

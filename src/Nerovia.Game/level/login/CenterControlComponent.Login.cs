@@ -20,6 +20,7 @@ public sealed partial class CenterControlComponent
         if (userData.Rds)
             Game.Ads.RemoveAds();
         EnterGame(userData, arrive);
+        AskAgeAndName(userData);
         if (BuildConfiguration.Instance.BuildForTest)
             DebugPanel.Build();
     }

@@ -39,11 +39,12 @@ public sealed partial class RegisterAccountDialog : Dialog
         };
 
     /// <summary>The key of what the server's reply means for the player, or null for an accepted name.</summary>
-    public static string? RefusalOfReply(WebRequest reply)
+    /// <remarks>A reply that is not a JSON object with a "status" is a failure like any other, not a stall.</remarks>
+    public static string? RefusalOfReply(bool failed, string reply)
     {
-        if (reply.Failed)
+        if (failed)
             return "[RegisterAccountDialog.1eef1addbc4fe6d9043591030c513ad7]";
-        return StatusOf(reply.Text) switch
+        return StatusOf(reply) switch
         {
             Accepted => null,
             Taken => "[RegisterAccountDialog.DuplicateName]",
@@ -123,7 +124,7 @@ public sealed partial class RegisterAccountDialog : Dialog
             {
                 if (!this.Exists())
                     return;
-                if (RefusalOfReply(reply) is { } failure)
+                if (RefusalOfReply(reply.Failed, reply.Text) is { } failure)
                     Refuse(failure);
                 else
                     Register(name);
