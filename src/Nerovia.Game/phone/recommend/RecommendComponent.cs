@@ -53,7 +53,7 @@ public sealed class RecommendComponent : Behaviour
                 m_RequestCancellation = null;
                 if (reply.Failed)
                 {
-                    Log.Error(reply.Error);
+                    Log.Warning(reply.Error);
                     return;
                 }
                 Log.Debug(reply.Text);
