@@ -80,7 +80,7 @@ public sealed class SmartPhoneWindow : Windows
         if (string.IsNullOrEmpty(Player.PlayerName) && !IsShowRegisterAccountDialog && !PhoneCallPanel.Node.Active)
         {
             IsShowRegisterAccountDialog = true;
-            Dialog.OpenDialog<RegisterAccountDialog>(DialogRoot, null);
+            Dialog.OpenDialog<RegisterAccountDialog>(parent: DialogRoot, userData: null);
         }
     }
 
