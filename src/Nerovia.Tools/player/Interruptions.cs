@@ -17,7 +17,9 @@ internal static class Interruptions
 
     private static readonly Target s_Line = new(nameof(SayDialog));
 
-    public static bool IsClear => Hole is null && Notice is null && !s_Line.Shown.Any();
+    public static bool IsClear => Hole is null && Notice is null && !s_Line.Shown.Any() && !IsOnCall;
+
+    private static bool IsOnCall => Game.CenterControl.SmartPhoneWindow is { PhoneCallPanel.Node.Active: true };
 
     private static Node? Hole => Stage.FindBehaviour(typeof(MaskWindow))?.Node;
 
@@ -32,10 +34,23 @@ internal static class Interruptions
     /// <summary>Gives the click that something is waiting for; false when nothing is.</summary>
     public static bool Answer()
     {
-        var spot = s_Line.Reach()?.Position ?? Hole?.ScreenRect().Center ?? WayOn(Notice);
+        var spot = s_Line.Reach()?.Position ?? Hole?.ScreenRect().Center ?? WayOn(Notice) ?? Phone();
         if (spot is { } position)
             Hand.Click(position);
         return spot is not null;
+    }
+
+    /// <summary>A ringing phone is answered, and once the call is over the phone is put away again.</summary>
+    private static Vector2? Phone()
+    {
+        var hud = Game.MainHUD;
+        if (!hud.Exists())
+            return null;
+        if (hud.SmartPhoneAnimator.Current == Main.CallState && hud.SmartPhoneButton.IsUsable)
+            return hud.SmartPhoneButton.Node.ScreenRect().Center;
+        return Game.CenterControl.SmartPhoneWindow is { Node.Active: true, CloseButton.IsUsable: true } phone && !IsOnCall
+            ? phone.CloseButton.Node.ScreenRect().Center
+            : null;
     }
 
     private static Vector2? WayOn(Dialog? dialog) =>

@@ -21,6 +21,8 @@ public sealed class RecommendComponent : Behaviour
     public string m_Channel = "";
     public required Template RecommendItemTemplate;
     public required ScrollView GameScrollRect;
+    /// <summary>In seconds.</summary>
+    public int m_timeOut = 10;
     public Action<string>? ClickEvent;
     public Action<List<GameInfo>>? ShowUI;
     public readonly Dictionary<string, Sprite> SpriteCache = [];
@@ -45,7 +47,7 @@ public sealed class RecommendComponent : Behaviour
     {
         var query = m_RequestCancellation = new object();
         WebRequest
-            .Post(m_Url, ("game", m_Game), ("channel", m_Channel))
+            .Post(m_Url, TimeSpan.FromSeconds(m_timeOut), ("game", m_Game), ("channel", m_Channel))
             .Then(reply =>
             {
                 if (m_RequestCancellation != query || !this.Exists())
