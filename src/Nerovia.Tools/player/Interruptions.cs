@@ -48,7 +48,8 @@ internal static class Interruptions
             return null;
         if (hud.SmartPhoneAnimator.Current == Main.CallState && hud.SmartPhoneButton.IsUsable)
             return hud.SmartPhoneButton.Node.ScreenRect().Center;
-        return Game.CenterControl.SmartPhoneWindow is { Node.Active: true, CloseButton.IsUsable: true } phone && !IsOnCall
+        return
+            Game.CenterControl.SmartPhoneWindow is { Node.Active: true, CloseButton.IsUsable: true } phone && !IsOnCall
             ? phone.CloseButton.Node.ScreenRect().Center
             : null;
     }

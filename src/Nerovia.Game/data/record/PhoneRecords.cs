@@ -9,6 +9,9 @@ public interface IApplicationData
 
     /// <summary>Catches up with the calendar, for the apps that change by the day.</summary>
     void UpdateData() { }
+
+    /// <summary>The game's own calendar has moved on, as it does with a won level.</summary>
+    void PassDay() { }
 }
 
 [Stored]

@@ -66,7 +66,8 @@ public sealed class UserWorld : IAdoptsOldMembers
     {
         DateTime += span;
         HandleRefreshLimitLevel();
-        Application<SocialNetwork>().PassDay();
+        foreach (var record in (Applications ??= []).Values.ToArray())
+            record.PassDay();
         IsDrawIdeaCDEnd = true;
         foreach (var person in UserData.Instance.MotherBaseFreePersonChatDic.Values)
             person.HasChatting = false;

@@ -13,6 +13,8 @@ public sealed class PhoneCall : Command
 
     protected override void OnEnter()
     {
+        // A window would cover the ringing button while the locked HUD keeps it from being closed.
+        Windows.HideAll();
         var hud = Game.MainHUD;
         hud.SetUIInteractable(false);
         hud.SetSmartPhoneBtnIgnoreParentGroup(true);

@@ -21,6 +21,7 @@ public sealed class RecommendComponent : Behaviour
     public string m_Channel = "";
     public required Template RecommendItemTemplate;
     public required ScrollView GameScrollRect;
+
     /// <summary>In seconds.</summary>
     public int m_timeOut = 10;
     public Action<string>? ClickEvent;
