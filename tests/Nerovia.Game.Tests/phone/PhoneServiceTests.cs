@@ -71,4 +71,35 @@ public sealed class PhoneServiceTests : ServiceTest
             form
         );
     }
+
+    [Theory]
+    [InlineData("garbage", "abc")]
+    [InlineData("path", "../abc")]
+    [InlineData("path", "a/b")]
+    public void ACloudSaveThatCannotBeUsedIsAFailureAndWritesNothing(string fault, string account)
+    {
+        if (fault == "garbage")
+        {
+            SafeFile.Write(Game.Save.PathOf("upload"), "<html>Log in to our wifi</html>"u8.ToArray());
+            bool? stored = null;
+            Game.CenterControl.CorvaleCloudSave.CloudSaveUpload(
+                account,
+                Game.Save.PathOf("upload"),
+                new() { OnSuccess = () => stored = true, OnFailed = () => stored = false }
+            );
+            StepInRealTimeUntil(() => stored is not null);
+        }
+        string[] before = SaveFiles();
+
+        string? heard = null;
+        Game.CenterControl.CheckCloudSaveData(account, _ => heard = "answer", () => heard = "failure");
+        StepInRealTimeUntil(() => heard is not null);
+
+        Assert.Equal("failure", heard);
+        Assert.Equal(before, SaveFiles());
+        Assert.Contains("连接云存档服务器失败", TakeErrors());
+    }
+
+    private static string[] SaveFiles() =>
+        Directory.Exists(Game.Save.DirPath) ? [.. Directory.GetFiles(Game.Save.DirPath).Order()] : [];
 }

@@ -4,7 +4,7 @@ namespace Nerovia;
 public sealed class RecommendPanel : ApplicationBasePanel
 {
     /// <summary>The store whose list is asked for.</summary>
-    public const string Channel = "taptap";
+    public const string Channel = "mobilestore";
 
     public required RecommendComponent m_RecommendComponent;
 
