@@ -100,6 +100,49 @@ public sealed class PhoneServiceTests : ServiceTest
         Assert.Contains("连接云存档服务器失败", TakeErrors());
     }
 
+    [Fact]
+    public void TheListOfGamesReusesItsRowsAndIcons()
+    {
+        Reboot(new() { ["recommend-url"] = m_Server.Url });
+        using var bitmap = new SkiaSharp.SKBitmap(4, 4);
+        using var png = SkiaSharp.SKImage.FromBitmap(bitmap).Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        string games = "";
+        m_Server.Answer = request =>
+            request.Line.StartsWith("GET /icon", StringComparison.Ordinal)
+                ? Reply(png.ToArray())
+                : Reply($$"""{"code":0,"msg":[{{games}}]}""");
+        string GameJson(int i, string tags) =>
+            $$"""{"game":"G{{i}}","downloadURL":"file:///bin/sh","gameIcon":"{{m_Server.Url}}/icon{{i}}","gameDes":"d","subDes":"s","gameTags":[{{tags}}],"channelRate":"9","channelPlayer":"{{i}}000"}""";
+        UserData.Instance.PlayerName = "Boss";
+        Windows.OpenWindowsAsync<SmartPhoneWindow>(phone => phone.ShowApplicationPanel<RecommendPanel>());
+        games = string.Join(',', Enumerable.Range(1, 5).Select(i => GameJson(i, "")));
+        StepInRealTimeUntil(() => Shown<RecommendComponent>().Count == 1);
+        var list = Shown<RecommendComponent>()[0];
+        StepInRealTimeUntil(() => list.SpriteCache.Count == 5);
+        Step(3);
+
+        games = GameJson(1, "\"a\",\"b\"") + "," + GameJson(2, "") + "," + GameJson(6, "");
+        list.Node.Active = false;
+        list.Node.Active = true;
+        StepInRealTimeUntil(() => list.SpriteCache.Count == 6);
+        Step(3);
+
+        var rows = list.GameScrollRect.Content.Children;
+        Assert.Equal(5, rows.Count);
+        Assert.Equal([true, true, true, false, false], rows.Select(row => row.Active));
+        Assert.Equal("G6", rows[2].Find("GroupTxt/Name")!.Require<Text>().Value.Value);
+        Assert.Equal(2, rows[0].Find("GroupTxt/Tags")!.Children.Count(tag => tag.Active));
+        Assert.False(rows[1].Find("GroupTxt/Tags")!.Active);
+        Assert.Equal("6,000", rows[2].Find("DownAndView/View")!.Require<Text>().Value.Value);
+        Assert.Equal(
+            6,
+            m_Server.Requests.Count(request => request.Line.StartsWith("GET /icon", StringComparison.Ordinal))
+        );
+
+        var logged = Logged(rows[0].Find("Download")!.Require<Button>().Click);
+        Assert.Contains(logged, line => line.Contains("is not a web address", StringComparison.Ordinal));
+    }
+
     private static string[] SaveFiles() =>
         Directory.Exists(Game.Save.DirPath) ? [.. Directory.GetFiles(Game.Save.DirPath).Order()] : [];
 }
