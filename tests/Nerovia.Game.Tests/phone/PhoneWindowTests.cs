@@ -93,4 +93,21 @@ public sealed class PhoneWindowTests : GameTest
 
         Assert.False(Button(phone, "Desktop").Find("Tip")!.Active);
     }
+
+    [Fact]
+    public void TheHudButtonDoesNotPutThePhoneAwayDuringACall()
+    {
+        UserData.Instance.PlayerName = "Boss";
+        var phone = OpenPhone();
+        phone.PhoneCallPanel.Node.Active = true;
+
+        Game.MainHUD.SmartPhoneButton.Click();
+        StepSeconds(0.5f);
+        Assert.True(Windows.IsActive<SmartPhoneWindow>());
+
+        phone.PhoneCallPanel.Node.Active = false;
+        Game.MainHUD.SmartPhoneButton.Click();
+        StepSeconds(0.5f);
+        Assert.False(Windows.IsActive<SmartPhoneWindow>());
+    }
 }
