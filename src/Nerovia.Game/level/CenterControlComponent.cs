@@ -41,6 +41,12 @@ public sealed partial class CenterControlComponent
     {
         if (ChannelSetting.Instance.BuildSetting is { } channel)
             Log.Debug("渠道：" + channel.ChannelName);
+        // The app rows are a table of each language, so the badges must be keyed by the new rows.
+        Game.Localization.RegisterOnLanguageChangedCallback(_ =>
+        {
+            if (UserData.HasInstance)
+                LoadSmartPhoneApplicationData(UserData.Instance);
+        });
         if (Game.Config.IsLoaded)
         {
             LoadResource();

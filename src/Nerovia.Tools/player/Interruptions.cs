@@ -19,7 +19,9 @@ internal static class Interruptions
 
     private static readonly Target s_Line = new(nameof(SayDialog));
 
-    public static bool IsClear => Hole is null && Lesson is null && Notice is null && !s_Line.Shown.Any();
+    public static bool IsClear => Hole is null && Lesson is null && Notice is null && !s_Line.Shown.Any() && !IsOnCall;
+
+    private static bool IsOnCall => Game.CenterControl.SmartPhoneWindow is { PhoneCallPanel.Node.Active: true };
 
     private static Node? Hole => Stage.FindBehaviour(typeof(MaskWindow))?.Node;
 
@@ -52,7 +54,11 @@ internal static class Interruptions
         if (Lesson is TeamNoviceGuide { HandAnim.Active: true } team && DragIntoTeam(team))
             return true;
         var spot =
-            s_Line.Reach()?.Position ?? Hole?.ScreenRect().Center ?? LessonSpot?.ScreenRect().Center ?? WayOn(Notice);
+            s_Line.Reach()?.Position
+            ?? Hole?.ScreenRect().Center
+            ?? LessonSpot?.ScreenRect().Center
+            ?? WayOn(Notice)
+            ?? Phone();
         if (spot is { } position)
             Hand.Click(position);
         return spot is not null;
@@ -71,6 +77,20 @@ internal static class Interruptions
             return false;
         Hand.Drag(card.UnitProfileDragItem.Node.ScreenRect().Center, lesson.TipObj2.Node.ScreenRect().Center);
         return true;
+    }
+
+    /// <summary>A ringing phone is answered, and once the call is over the phone is put away again.</summary>
+    private static Vector2? Phone()
+    {
+        var hud = Game.MainHUD;
+        if (!hud.Exists())
+            return null;
+        if (hud.SmartPhoneAnimator.Current == Main.CallState && hud.SmartPhoneButton.IsUsable)
+            return hud.SmartPhoneButton.Node.ScreenRect().Center;
+        return
+            Game.CenterControl.SmartPhoneWindow is { Node.Active: true, CloseButton.IsUsable: true } phone && !IsOnCall
+            ? phone.CloseButton.Node.ScreenRect().Center
+            : null;
     }
 
     private static Vector2? WayOn(Dialog? dialog) =>

@@ -289,7 +289,7 @@ public sealed class DamagedSaveTests : UiTest
         var reward = new SerializableReward(GoalReward.GetGoalReward(CurrencyType.Money, 1));
         for (int i = 0; i < depth; i++)
             reward = new SerializableReward(new GoalReward(GoalRewardType.Item, reward));
-        record.UserWorld.DailyQuest.Quests.Add(new KeyQuest { Key = "deep", QuestRewards = [reward] });
+        record.UserWorld.Application<DailyQuest>().Quests.Add(new KeyQuest { Key = "deep", QuestRewards = [reward] });
         return RecordWriter.Write(record);
     }
 

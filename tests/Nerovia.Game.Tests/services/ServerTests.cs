@@ -31,7 +31,7 @@ public sealed class ServerTests : ServiceTest
 
         LevelSystem.LevelAnalyzeData.TotalTime = 12.5f;
         UserData.Instance.PlayerId = "P1";
-        UserData.Instance.UserWorld.LeaderBoard.UploadLeaderBoardData("Board", "7");
+        UserData.Instance.UserWorld.Application<LeaderBoard>().UploadLeaderBoardData("Board", "7");
         Assert.Matches(
             """^uploadData=\{"PlayerId":"P1","LeaderBoardName":"Board","Score":"7","BattleConfig":\{"Time":12.5,"TeamConfig":\[.*\],"SkillConfig":\[.*\],"AbilitySkillLevel":0,"PhysiqueSkillLevel":0,"BuildingSkillLevel":0}}&versionCode=\d+\.\d+\.\d+$""",
             WebUtility.UrlDecode(Arrived("POST /uploadData").Text)

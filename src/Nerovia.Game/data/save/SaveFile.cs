@@ -8,7 +8,7 @@ public static class SaveFile
 {
     public const int Signature = 0x3B6E1D45;
     public const int MainVersion = 1;
-    public const int SubVersion = 21;
+    public const int SubVersion = 22;
     public const int HeaderLength = 16;
 
     /// <summary>The longest record, packed or not: some twenty times a finished game's.</summary>

@@ -14,7 +14,7 @@ public static class SaveMigration
     [
         player => player.LevelEventTriggerRecordsDic ??= [],
         player => player.UserWorld.DailyReset ??= new(),
-        player => player.UserWorld.Store ??= new(),
+        player => player.UserWorld.Application<Store>(),
         player => player.UserWorld.DailyReset.Count ??= [],
         player => player.UserWorld.DailyReset.DailySurprise75Off ??= [],
         player => player.AlreadyPurchaseItems ??= [],
@@ -33,6 +33,8 @@ public static class SaveMigration
         player => player.UserWorld.DailyReset.DailySurpriseCombatEnhancementSpecialRewardCount ??= [],
         AddFestival,
         OpenFifthChapter,
+        // The apps' records now share one map; those of the older fields were taken over while loading.
+        player => player.UserWorld.Applications ??= [],
     ];
 
     public static void Apply(UserData player, int subVersion)
@@ -92,7 +94,7 @@ public static class SaveMigration
 
     private static void AddBlindBoxes(UserData player)
     {
-        player.UserWorld.BlindBox ??= new();
+        player.UserWorld.Application<BlindBox>();
         player.InitAddCurrency(CurrencyType.BlindBoxCoin);
         player.InitAddCurrency(CurrencyType.BlindBoxCoupon);
     }
@@ -117,7 +119,7 @@ public static class SaveMigration
 
     private static void OpenFifthChapter(UserData player)
     {
-        player.UserWorld.SteamAdvertising ??= new();
+        player.UserWorld.Application<SteamAdvertising>();
         if (player.GetCompleteLevelDetail(3014) is not null)
             player.UnlockLevelIds.AddOnce(4000);
     }

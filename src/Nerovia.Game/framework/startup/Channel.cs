@@ -12,6 +12,13 @@ public sealed class ChannelSetting : Asset
 public sealed class NeroviaSetting
 {
     public required string ChannelName;
+
+    /// <summary>Whether the player must accept the agreement and the privacy policy before anything is kept.</summary>
+    public bool AskConsent;
+
+    /// <summary>Whether the player is asked for an age, and for a legal name and identity number.</summary>
+    public bool AskAge;
+    public bool AskRealName;
 }
 
 /// <summary>The rules that follow from the channel's name.</summary>

@@ -46,6 +46,7 @@ public sealed partial class Main : CorvaleMonoBehavior
             counter.Init(Player.GetCurrency(currency));
         WireOffers();
         RefreshChapterStory();
+        RefreshPhoneState();
         RefreshEditTeamRedPoint();
         BattlePowerText.Node.Active = BuildConfiguration.Instance.BuildForTest;
         RefreshPlayerBattlePower();

@@ -67,7 +67,16 @@ public sealed class WebRequest
     public static WebRequest Post(string url, params (string Name, string Value)[] fields) =>
         Send(HttpMethod.Post, url, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))));
 
-    public static WebRequest Send(HttpMethod method, string url, HttpContent? body)
+    /// <summary>Posts a form, with a time limit of its own in place of the setting's.</summary>
+    public static WebRequest Post(string url, TimeSpan timeLimit, params (string Name, string Value)[] fields) =>
+        Send(
+            HttpMethod.Post,
+            url,
+            new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))),
+            timeLimit
+        );
+
+    public static WebRequest Send(HttpMethod method, string url, HttpContent? body, TimeSpan? timeLimit = null)
     {
         var request = new WebRequest();
         s_Pending.Add(request);
@@ -76,7 +85,7 @@ public sealed class WebRequest
         else if (LocalServer.Serves(address))
             Routine.Start(request.AskInProcess(request.m_InProcess = new(method, address) { Content = body }));
         else
-            request.AskOverNetwork(new(method, address) { Content = body }, TimeLimit).Forget();
+            request.AskOverNetwork(new(method, address) { Content = body }, timeLimit ?? TimeLimit).Forget();
         return request;
     }
 

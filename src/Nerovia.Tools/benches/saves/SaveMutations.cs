@@ -64,8 +64,8 @@ public static class SaveMutations
         record.Activate();
         foreach (int unit in record.GetSelectTeam().UnitIds)
             _ = record.ZombieDetailDic.GetValueOrDefault(unit);
-        foreach (var type in Enum.GetValues<ApplicationType>())
-            _ = record.UserWorld.GetApplicationData(type)?.NotificationCount();
+        foreach (var app in record.UserWorld.Applications.Values)
+            _ = app.NotificationCount();
         record.UserWorld.UpdateApplicationData();
         SaveFile.Encode(record);
     }
@@ -143,7 +143,7 @@ public static class SaveMutations
         var reward = new SerializableReward(GoalReward.GetGoalReward(CurrencyType.Money, 1));
         for (int depth = 0; depth < 100_000; depth++)
             reward = new SerializableReward(new GoalReward(GoalRewardType.Item, reward));
-        record.UserWorld.DailyQuest.Quests[0].QuestRewards.Add(reward);
+        record.UserWorld.Application<DailyQuest>().Quests[0].QuestRewards.Add(reward);
         return SaveFile.Encode(record);
     }
 }

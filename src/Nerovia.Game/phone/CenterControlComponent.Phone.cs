@@ -1,0 +1,56 @@
+using System.Collections;
+
+namespace Nerovia;
+
+// The phone's records and its window, as the rest of the game reaches them.
+public sealed partial class CenterControlComponent
+{
+    /// <summary>The record behind each phone app that keeps one.</summary>
+    public Dictionary<ApplicationConfig, IApplicationData> ApplicationDataDic { get; } = [];
+
+    /// <summary>The open phone, from its first showing until it has gone.</summary>
+    public SmartPhoneWindow? SmartPhoneWindow { get; set; }
+
+    /// <summary>
+    /// Once the network time is known, outside a level, opens the phone on the page about the desktop edition for a
+    /// player who has asked for that. The wallet's attendance comes first once the wallet has its screen.
+    /// </summary>
+    public void HandleAttendance() => StartRoutine(OpenAtEntry());
+
+    /// <summary>On a channel that asks for them: the player's age once, and a check of a legal identity.</summary>
+    public static void AskAgeAndName(UserData player)
+    {
+        var channel = ChannelSetting.Instance.BuildSetting;
+        if (channel?.AskAge == true && player.PlayerAge == 0)
+            Dialog.OpenDialog<InputAgeDialog>();
+        if (channel?.AskRealName == true)
+            Dialog.OpenDialog<AuthenticationDialog>(null, dialog => dialog.EnterCallBack = CheckIdentity);
+    }
+
+    /// <summary>Tells the player what the number shows; the number itself goes nowhere.</summary>
+    private static void CheckIdentity(string name, string number) =>
+        TipDialog.Show(
+            TipType.Tip,
+            (
+                !AuthenticationDialog.CheckIDCard(number) ? "[AuthenticationDialog.Invalid]"
+                : AuthenticationDialog.CheckAge(number) ? "[AuthenticationDialog.Adult]"
+                : "[AuthenticationDialog.Minor]"
+            ).Localized()
+        );
+
+    public void LoadSmartPhoneApplicationData(UserData userData)
+    {
+        ApplicationDataDic.Clear();
+        foreach (var app in Databases.Get<SmartPhoneDatabase>().ApplicationConfigs)
+            if (userData.UserWorld.GetApplicationData(app.PanelType) is { } record)
+                ApplicationDataDic[app] = record;
+    }
+
+    private static IEnumerator OpenAtEntry()
+    {
+        yield return Wait.Until(() => ServerComponent.HasSynchronizeWebTime);
+        if (IsInLevel || UserData.Instance.UserWorld.Application<SteamAdvertising>().DonNotPopUpAgain)
+            yield break;
+        Windows.OpenWindowsAsync<SmartPhoneWindow>(window => window.ShowApplicationPanel<SteamAdvertisingPanel>());
+    }
+}
