@@ -18,6 +18,9 @@ internal static class Interruptions
     ];
 
     private static readonly Target s_Line = new(nameof(SayDialog));
+    private static readonly Target s_PhoneButton = new("SmartPhoneButton");
+    private static readonly Target s_CardClose = new($"{nameof(UnitProfileDialog)}/Close");
+    private static readonly Target s_PhoneClose = new($"{nameof(SmartPhoneWindow)}/CloseButton");
 
     public static bool IsClear => Hole is null && Lesson is null && Notice is null && !s_Line.Shown.Any() && !IsOnCall;
 
@@ -79,17 +82,20 @@ internal static class Interruptions
         return true;
     }
 
-    /// <summary>A ringing phone is answered, and once the call is over the phone is put away again.</summary>
+    /// <summary>
+    /// A ringing phone is answered, once a zombie's card that covers it is closed, and once the call is over the phone is
+    /// put away again.
+    /// </summary>
     private static Vector2? Phone()
     {
         var hud = Game.MainHUD;
         if (!hud.Exists())
             return null;
         if (hud.SmartPhoneAnimator.Current == Main.CallState && hud.SmartPhoneButton.IsUsable)
-            return hud.SmartPhoneButton.Node.ScreenRect().Center;
-        return
-            Game.CenterControl.SmartPhoneWindow is { Node.Active: true, CloseButton.IsUsable: true } phone && !IsOnCall
-            ? phone.CloseButton.Node.ScreenRect().Center
+            return s_PhoneButton.Reach()?.Position ?? s_CardClose.Reach()?.Position;
+        // Only a phone that the player can see is put away: a card opened over it is closed first.
+        return Game.CenterControl.SmartPhoneWindow is { Node.Active: true, CloseButton.IsUsable: true } && !IsOnCall
+            ? s_PhoneClose.Reach()?.Position
             : null;
     }
 

@@ -11,7 +11,7 @@ public sealed class SaveComponentTests : GameTest
     [InlineData(4, 2, false, null, 0)]
     [InlineData(4, 0, false, null, 1)]
     [InlineData(8, 20, true, 20, 0)]
-    [InlineData(8, 22, false, null, 0)]
+    [InlineData(8, SaveFile.SubVersion + 1, false, null, 0)]
     [InlineData(12, int.MaxValue, false, null, 1)]
     [InlineData(12, -1, false, null, 1)]
     public void TheHeaderDecidesWhatHappens(int offset, int value, bool loads, int? migratedFrom, int errors)
