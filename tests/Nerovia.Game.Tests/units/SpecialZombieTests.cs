@@ -195,6 +195,41 @@ public sealed class SpecialZombieTests() : BattleTest(withGameContent: true)
     }
 
     [Fact]
+    public void A_fly_whose_target_has_fallen_bites_no_more_and_goes()
+    {
+        var zombie = Rooted(Housefly, 10, 10);
+        StepUntil(() => AllWith<HouseFly>().Length == 1, seconds: 3);
+        var (fly, enemy) = (AllWith<HouseFly>()[0], Rooted(Warden, 11, 10));
+        World.Get<ZombieHouseflyData>(zombie).ReleaseCount = 0;
+        World.Set(fly, World.Get<HouseFly>(fly) with { Target = enemy });
+        StepSeconds(0.6f);
+        float bitten = HpLost(enemy);
+        World.Add(enemy, new Dead());
+        StepSeconds(1.5f);
+        Assert.Equal(bitten, HpLost(enemy));
+        Assert.False(World.Exists(fly));
+    }
+
+    /// <summary>Walled in with its prey outside, a kind stays where it is, and every frame ends.</summary>
+    [Fact]
+    public void Walled_in_kinds_stay_put_and_never_hang()
+    {
+        Map([
+            .. Enumerable.Repeat(new string('.', 30), 17),
+            "........###...................",
+            "........#.#...................",
+            "........###...................",
+            .. Enumerable.Repeat(new string('.', 30), 10),
+        ]);
+        var prey = Rooted(Warden, 20, 11);
+        World.Add(prey, new HPData(10_000));
+        Entity[] walled = [Unit(Mole, 9.5f, 11.5f), Unit(Housefly, 9.5f, 11.5f), Unit(Tracker, 9.5f, 11.5f)];
+        StepSeconds(12);
+        Assert.All(walled, unit => Assert.InRange(Vector2.Distance(PositionOf(unit), new(9.5f, 11.5f)), 0, 0.8f));
+        Assert.Equal(0, HpLost(prey));
+    }
+
+    [Fact]
     public void A_smokers_cloud_hurts_enemies_in_it_once_a_second_and_spares_its_own()
     {
         var smoker = Rooted(Smoker, 10, 10);
