@@ -63,7 +63,7 @@ public sealed class BrambleSystem : BattleSystem
                 victim,
                 new SlowDown(bramble, data.SlowDownContinueTime, new FixValue(data.SlowDownPercentage, 0))
             );
-            World.RequestParticle(SpriteSheetParticleValue.BrambleAtk, s_OnVictim, victim);
+            Commands.CreateParticle(new(SpriteSheetParticleValue.BrambleAtk, s_OnVictim, victim));
             data.CurrentSurplusNumber--;
         }
         data.CurrentWaitAtkTime = 0;

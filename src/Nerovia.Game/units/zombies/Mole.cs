@@ -97,7 +97,7 @@ public sealed class MoleSystem : BattleSystem
         float time = MathF.Max(ShortestBurrow, data.MoveNeedTimeRange.RandomValue);
         Commands.Add(mole, new MoleMoveState(0, SinkSeconds, true, distance, position.Value, 0, distance / time, time));
         Commands.Remove<MoleInitMoveState>(mole);
-        World.RequestParticle(SpriteSheetParticleValue.Mole_burrow, position.Value + s_AboveGround);
+        Commands.CreateParticle(new(SpriteSheetParticleValue.Mole_burrow, position.Value + s_AboveGround));
     }
 
     [Job, None(typeof(Dead))]
@@ -135,12 +135,12 @@ public sealed class MoleSystem : BattleSystem
         bool surfaces = false;
         if (burrow.CurrentAccumulateMove >= burrow.EscapeMaxValue)
         {
-            World.RequestParticle(SpriteSheetParticleValue.Mole_drillOut, position.Value + s_AboveGround);
+            Commands.CreateParticle(new(SpriteSheetParticleValue.Mole_drillOut, position.Value + s_AboveGround));
             surfaces = true;
         }
         if (action.AttackStatus == AttackStatus.AttackTarget)
         {
-            World.RequestParticle(SpriteSheetParticleValue.Mole_drillOut, s_AboveGround, mole);
+            Commands.CreateParticle(new(SpriteSheetParticleValue.Mole_drillOut, s_AboveGround, mole));
             surfaces = true;
         }
         if (!surfaces)
@@ -192,7 +192,7 @@ public sealed class MoleSystem : BattleSystem
             return;
         Commands.Append(target, new DamageEvent(mole, at.Value, attack.Atk));
         Commands.Add(target, new SlowDown(mole, data.SlowDownContinueTime, new FixValue(data.SlowDownProportion, 0)));
-        World.RequestParticle(SpriteSheetParticleValue.Mole_scratch, default, target);
+        Commands.CreateParticle(new(SpriteSheetParticleValue.Mole_scratch, default, target));
     }
 
     [Job, All(typeof(MoleInitState), typeof(AttackAction)), None(typeof(Dead))]

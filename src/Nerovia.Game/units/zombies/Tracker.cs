@@ -121,7 +121,7 @@ public sealed class DogTrackerSystem : BattleSystem
         }
         if (!data.Enable)
             return;
-        World.RequestParticle(SpriteSheetParticleValue.Dog_Barking, s_Muzzle, dog);
+        Commands.CreateParticle(new(SpriteSheetParticleValue.Dog_Barking, s_Muzzle, dog));
         data.IsCanBark = false;
         Chases.Sprint(ref unit);
     }
