@@ -115,6 +115,20 @@ public sealed class SpecialZombieTests() : BattleTest(withGameContent: true)
     }
 
     [Fact]
+    public void A_mole_whose_prey_is_gone_comes_up_at_once()
+    {
+        var enemy = Rooted(Warden, 20, 10);
+        var mole = Unit(Mole, 8, 10);
+        StepUntil(() => World.Has<LockHp>(mole) && World.Has<AttackAction>(mole), seconds: 3);
+        World.Add(enemy, new Dead());
+        StepUntil(() => !World.Has<AttackAction>(mole), seconds: 3);
+        Step(2);
+        Assert.False(World.Has<MoleMoveState>(mole));
+        Assert.False(World.Has<LockHp>(mole));
+        Assert.Equal(1, World.Get<SpriteColor>(mole).Value.W);
+    }
+
+    [Fact]
     public void A_surfaced_mole_leaps_onto_near_prey_and_claws_it_once_a_frame_for_each_charge()
     {
         var enemy = Rooted(Warden, 12.5f, 10);

@@ -100,13 +100,13 @@ public sealed class MoleSystem : BattleSystem
         Commands.CreateParticle(new(SpriteSheetParticleValue.Mole_burrow, position.Value + s_AboveGround));
     }
 
+    /// <summary>A mole whose prey is gone comes up at once, rather than wait unseen and unharmed for another.</summary>
     [Job, None(typeof(Dead))]
     private void MoleMovingJob(
         Entity mole,
         ref MoleMoveState burrow,
         ref SpeedData speed,
         ref SpriteColor color,
-        in AttackAction action,
         in Translation position
     )
     {
@@ -138,7 +138,7 @@ public sealed class MoleSystem : BattleSystem
             Commands.CreateParticle(new(SpriteSheetParticleValue.Mole_drillOut, position.Value + s_AboveGround));
             surfaces = true;
         }
-        if (action.AttackStatus == AttackStatus.AttackTarget)
+        if (!TryGet(mole, out AttackAction action) || action.AttackStatus == AttackStatus.AttackTarget)
         {
             Commands.CreateParticle(new(SpriteSheetParticleValue.Mole_drillOut, s_AboveGround, mole));
             surfaces = true;
