@@ -11,6 +11,9 @@ public sealed class FlashBoyBossLogic : Behaviour
     private Query? m_FlashBoyEntityQuery;
     private float m_PreFrameFusionValue;
 
+    /// <summary>The meter as the goal shows it, in whole percent.</summary>
+    public float Fusion => m_PreFrameFusionValue;
+
     protected override void OnUpdate()
     {
         if (World.Default is not { } world)

@@ -14,6 +14,9 @@ public sealed partial class FlashBoyUnitSystem
     /// <summary>Half the side of the square around the arena's origin in which he strays in his chaos.</summary>
     private const float ChaosReach = 2;
 
+    /// <summary>How far inside the map's edge a point is moved, so that it lies in the edge's cells.</summary>
+    private const float ChaosEdge = 0.01f;
+
     private static readonly Vector3 s_ShowOffset = new(0, 0.28f, -0.01f);
 
     /// <summary>The programme of each skill, by its place among his skills.</summary>
@@ -143,7 +146,14 @@ public sealed partial class FlashBoyUnitSystem
             return;
         obey.Score = ChaosScore;
         var corner = new Vector2(-ChaosReach);
-        Commands.Add(boss, new ActionTrend(random.NextVector2(corner, -corner).WithZ()));
+        Commands.Add(boss, new ActionTrend(OnTheMap(random.NextVector2(corner, -corner)).WithZ()));
+    }
+
+    /// <summary>The map begins at the origin, so a point on the far side of it is moved onto the map's edge.</summary>
+    private static Vector2 OnTheMap(Vector2 point)
+    {
+        var area = MapSystem.PathFindingGrid.Area;
+        return Vector2.Clamp(point, area.Min, area.Max - new Vector2(ChaosEdge));
     }
 
     [Job, All(typeof(FlashBoyChaosFinish))]

@@ -130,10 +130,17 @@ public sealed class BossSealSystem : BattleSystem
             {
                 Hud.ResetTeamSlotSealState();
                 Hud.SetSkillSeal(false);
-                UserData.Instance.Update();
+                RestoreEnergyIncome();
             }
         );
     }
+
+    /// <summary>
+    /// The income that the stats give, with what the player has mutated in this battle. Rebuilding the stats would bring
+    /// it back too, but would throw those mutations away.
+    /// </summary>
+    private static void RestoreEnergyIncome() =>
+        UserData.Instance.EnergyIncreasePerSecond = UserData.Instance.GetStatValue(StatType.EnergyIncreasePerSecond);
 
     private void Later(float seconds, Action release) => m_Releases.Add((seconds, release));
 
