@@ -166,6 +166,7 @@ public sealed partial class FlashBoyUnitSystem
     /// <summary>Shows the storm's flash over the whole screen.</summary>
     public readonly record struct ThunderstormEffectEvent : IEvent
     {
-        public void Action() => FlashBoyEffects.ShowOnScreen("Effect/FlashBoy/ThunderstormDayPenalty_FX", blink: false, s_StormSound);
+        public void Action() =>
+            FlashBoyEffects.ShowOnScreen("Effect/FlashBoy/ThunderstormDayPenalty_FX", blink: false, s_StormSound);
     }
 }

@@ -163,6 +163,7 @@ public sealed partial class FlashBoyUnitSystem
     public readonly record struct LightningSurgeEffectEvent(Entity EffectEntity, Entity FlipXTargetEntity, Vector3 Pos)
         : IEvent
     {
-        public void Action() => FlashBoyEffects.Follow("Effect/FlashBoy/Flash_Tial_FX", EffectEntity, Pos, FlipXTargetEntity);
+        public void Action() =>
+            FlashBoyEffects.Follow("Effect/FlashBoy/Flash_Tial_FX", EffectEntity, Pos, FlipXTargetEntity);
     }
 }

@@ -205,7 +205,8 @@ public sealed partial class FlashBoyUnitSystem : BattleSystem
     /// <summary>Shows the full fusion over the whole screen.</summary>
     public readonly record struct FullFusionEffectEvent : IEvent
     {
-        public void Action() => FlashBoyEffects.ShowOnScreen("Effect/FlashBoy/ProgressIntegration_FX", blink: true, s_FusionSound);
+        public void Action() =>
+            FlashBoyEffects.ShowOnScreen("Effect/FlashBoy/ProgressIntegration_FX", blink: true, s_FusionSound);
     }
 }
 
