@@ -29,9 +29,11 @@ public sealed class SpecialZombieTests() : BattleTest(withGameContent: true)
     [Fact]
     public void Even_weights_give_every_style()
     {
+        // Streams as far apart as the game's are: neighbouring small seeds draw nearly alike at first.
+        var seeds = new Xorshift(7);
         var styles = Enumerable
-            .Range(1, 300)
-            .Select(seed => EmberSystem.GetEmberStyleForWeight(1, 1, 1, new Xorshift((uint)seed)))
+            .Range(0, 300)
+            .Select(_ => EmberSystem.GetEmberStyleForWeight(1, 1, 1, new Xorshift(seeds.NextUInt())))
             .ToHashSet();
         Assert.Equal(
             [EmberZombieStyle.FireKnife, EmberZombieStyle.FireRoad, EmberZombieStyle.FireBomb],
