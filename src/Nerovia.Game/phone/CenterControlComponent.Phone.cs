@@ -12,10 +12,14 @@ public sealed partial class CenterControlComponent
     public SmartPhoneWindow? SmartPhoneWindow { get; set; }
 
     /// <summary>
-    /// Once the network time is known, outside a level, opens the phone on the page about the desktop edition for a
-    /// player who has asked for that. The wallet's attendance comes first once the wallet has its screen.
+    /// Once the network time is known, outside a level, opens the phone on the wallet's attendance when a day can be
+    /// claimed, else on the page about the desktop edition for a player who has asked for that.
     /// </summary>
-    public void HandleAttendance() => StartRoutine(OpenAtEntry());
+    public void HandleAttendance()
+    {
+        GetAppointmentAward();
+        StartRoutine(OpenAtEntry());
+    }
 
     /// <summary>On a channel that asks for them: the player's age once, and a check of a legal identity.</summary>
     public static void AskAgeAndName(UserData player)
@@ -49,7 +53,18 @@ public sealed partial class CenterControlComponent
     private static IEnumerator OpenAtEntry()
     {
         yield return Wait.Until(() => ServerComponent.HasSynchronizeWebTime);
-        if (IsInLevel || UserData.Instance.UserWorld.Application<SteamAdvertising>().DonNotPopUpAgain)
+        var wallet = UserData.Instance.UserWorld.Application<Wallet>();
+        wallet.UpdateData();
+        if (IsInLevel)
+            yield break;
+        if (wallet.CanClaimAttendanceReward)
+        {
+            Windows.OpenWindowsAsync<SmartPhoneWindow>(window =>
+                window.ShowApplicationPanel<WalletPanel>(panel => panel.Attendance.Click())
+            );
+            yield break;
+        }
+        if (UserData.Instance.UserWorld.Application<SteamAdvertising>().DonNotPopUpAgain)
             yield break;
         Windows.OpenWindowsAsync<SmartPhoneWindow>(window => window.ShowApplicationPanel<SteamAdvertisingPanel>());
     }
