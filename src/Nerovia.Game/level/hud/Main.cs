@@ -44,6 +44,7 @@ public sealed partial class Main : CorvaleMonoBehavior
             counter.Init(Player.GetCurrency(currency));
         RefreshChapterStory();
         RefreshPhoneState();
+        InitShopButtons();
         RefreshEditTeamRedPoint();
         BattlePowerText.Node.Active = BuildConfiguration.Instance.BuildForTest;
         RefreshPlayerBattlePower();
