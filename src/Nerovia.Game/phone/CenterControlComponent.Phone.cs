@@ -18,7 +18,8 @@ public sealed partial class CenterControlComponent
     public void HandleAttendance()
     {
         GetAppointmentAward();
-        StartRoutine(OpenAtEntry());
+        if (!s_IsAwaitingEntry)
+            StartRoutine(OpenAtEntry());
     }
 
     /// <summary>On a channel that asks for them: the player's age once, and a check of a legal identity.</summary>
@@ -50,12 +51,28 @@ public sealed partial class CenterControlComponent
                 ApplicationDataDic[app] = record;
     }
 
+    /// <summary>A routine is waiting to open the phone; a second entry meanwhile starts no other.</summary>
+    private static bool s_IsAwaitingEntry;
+
+    private static bool IsAtTheBase =>
+        Game.Scene.CurrentScene == SceneComponent.MotherBase
+        && !Scenes.FindAll<LevelScene>().Any(map => map.Node.ActiveInHierarchy);
+
+    private static bool IsQuiet() =>
+        !Game.HUD.Loading.IsInLoading
+        && !Scenes.FindAll<Flowchart>().Any(story => story.Node.ActiveInHierarchy)
+        && !Scenes.FindAll<MaskWindow>().Any(tutorial => tutorial.Node.ActiveInHierarchy);
+
     private static IEnumerator OpenAtEntry()
     {
+        s_IsAwaitingEntry = true;
         yield return Wait.Until(() => ServerComponent.HasSynchronizeWebTime);
+        // The base is on screen first, and a story or a tutorial there goes first: the phone would cover what it shows.
+        yield return Wait.Until(IsQuiet);
+        s_IsAwaitingEntry = false;
         var wallet = UserData.Instance.UserWorld.Application<Wallet>();
         wallet.UpdateData();
-        if (IsInLevel)
+        if (IsInLevel || !IsAtTheBase)
             yield break;
         if (wallet.CanClaimAttendanceReward)
         {

@@ -17,7 +17,10 @@ internal static class Interruptions
 
     private static readonly Target s_Line = new(nameof(SayDialog));
 
-    public static bool IsClear => Hole is null && Notice is null && !s_Line.Shown.Any() && !IsOnCall;
+    public static bool IsClear => Hole is null && Notice is null && !s_Line.Shown.Any() && !IsOnCall && !IsPhoneUp;
+
+    /// <summary>The phone may open by itself at the base, on the day's attendance; the player puts it away.</summary>
+    private static bool IsPhoneUp => Game.CenterControl.SmartPhoneWindow is { Node.Active: true };
 
     private static bool IsOnCall => Game.CenterControl.SmartPhoneWindow is { PhoneCallPanel.Node.Active: true };
 
@@ -48,7 +51,8 @@ internal static class Interruptions
             return null;
         if (hud.SmartPhoneAnimator.Current == Main.CallState && hud.SmartPhoneButton.IsUsable)
             return hud.SmartPhoneButton.Node.ScreenRect().Center;
-        return Game.CenterControl.SmartPhoneWindow is { Node.Active: true, CloseButton.IsUsable: true } phone && !IsOnCall
+        return
+            Game.CenterControl.SmartPhoneWindow is { Node.Active: true, CloseButton.IsUsable: true } phone && !IsOnCall
             ? phone.CloseButton.Node.ScreenRect().Center
             : null;
     }

@@ -118,4 +118,23 @@ public sealed class ShopTests : GameTest
         Assert.True(slot.SoldOut.Node.Active);
         Assert.False(slot.Name.Node.Active);
     }
+
+    [Theory]
+    [InlineData(new[] { 50 }, false)]
+    [InlineData(new[] { 50, 24 }, true)]
+    [InlineData(new[] { 24, 25 }, true)]
+    public void AnItemProductBringsSomethingNewWhileAOneOnlyItemIsNotHeld(int[] items, bool canBuy)
+    {
+        UserData.Instance.ClaimItem(25, 1);
+        var product = new ItemProductConfig
+        {
+            Guid = "items",
+            Icon = null!,
+            Name = "Items",
+            Cost = new CurrencyReward(CurrencyType.Diamond, 1),
+            ItemPara = [.. items.Select(id => new ItemPara { ItemId = id })],
+        };
+
+        Assert.Equal(canBuy, product.CanBuy());
+    }
 }
