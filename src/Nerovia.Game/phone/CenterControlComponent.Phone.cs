@@ -12,10 +12,15 @@ public sealed partial class CenterControlComponent
     public SmartPhoneWindow? SmartPhoneWindow { get; set; }
 
     /// <summary>
-    /// Once the network time is known, outside a level, opens the phone on the page about the desktop edition for a
-    /// player who has asked for that. The wallet's attendance comes first once the wallet has its screen.
+    /// Once the network time is known, outside a level, opens the phone on the wallet's attendance when a day can be
+    /// claimed, else on the page about the desktop edition for a player who has asked for that.
     /// </summary>
-    public void HandleAttendance() => StartRoutine(OpenAtEntry());
+    public void HandleAttendance()
+    {
+        GetAppointmentAward();
+        if (!s_IsAwaitingEntry)
+            StartRoutine(OpenAtEntry());
+    }
 
     /// <summary>On a channel that asks for them: the player's age once, and a check of a legal identity.</summary>
     public static void AskAgeAndName(UserData player)
@@ -46,10 +51,37 @@ public sealed partial class CenterControlComponent
                 ApplicationDataDic[app] = record;
     }
 
+    /// <summary>A routine is waiting to open the phone; a second entry meanwhile starts no other.</summary>
+    private static bool s_IsAwaitingEntry;
+
+    private static bool IsAtTheBase =>
+        Game.Scene.CurrentScene == SceneComponent.MotherBase
+        && !Scenes.FindAll<LevelScene>().Any(map => map.Node.ActiveInHierarchy);
+
+    private static bool IsQuiet() =>
+        !Game.HUD.Loading.IsInLoading
+        && !Scenes.FindAll<Flowchart>().Any(story => story.Node.ActiveInHierarchy)
+        && !Scenes.FindAll<MaskWindow>().Any(tutorial => tutorial.Node.ActiveInHierarchy);
+
     private static IEnumerator OpenAtEntry()
     {
+        s_IsAwaitingEntry = true;
         yield return Wait.Until(() => ServerComponent.HasSynchronizeWebTime);
-        if (IsInLevel || UserData.Instance.UserWorld.Application<SteamAdvertising>().DonNotPopUpAgain)
+        // The base is on screen first, and a story or a tutorial there goes first: the phone would cover what it shows.
+        yield return Wait.Until(IsQuiet);
+        s_IsAwaitingEntry = false;
+        var wallet = UserData.Instance.UserWorld.Application<Wallet>();
+        wallet.UpdateData();
+        if (IsInLevel || !IsAtTheBase)
+            yield break;
+        if (wallet.CanClaimAttendanceReward)
+        {
+            Windows.OpenWindowsAsync<SmartPhoneWindow>(window =>
+                window.ShowApplicationPanel<WalletPanel>(panel => panel.Attendance.Click())
+            );
+            yield break;
+        }
+        if (UserData.Instance.UserWorld.Application<SteamAdvertising>().DonNotPopUpAgain)
             yield break;
         Windows.OpenWindowsAsync<SmartPhoneWindow>(window => window.ShowApplicationPanel<SteamAdvertisingPanel>());
     }

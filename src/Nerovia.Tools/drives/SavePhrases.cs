@@ -17,6 +17,8 @@ internal static class SavePhrases
         AwaitLoginScreen();
         Player.Activate().PlayerId = UserLoginData.Instance.LoginId;
         Player.HasSawOpening = s_IsPrepared = true;
+        // Today's attendance is taken, so that the phone does not open at the base; shops.drive takes it afresh.
+        Player.UserWorld.Application<Wallet>().LastAttendanceTime = ServerComponent.NetworkTime;
     }
 
     [Verb("begin a save past the escape")]

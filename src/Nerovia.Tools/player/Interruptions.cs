@@ -22,7 +22,11 @@ internal static class Interruptions
     private static readonly Target s_CardClose = new($"{nameof(UnitProfileDialog)}/Close");
     private static readonly Target s_PhoneClose = new($"{nameof(SmartPhoneWindow)}/CloseButton");
 
-    public static bool IsClear => Hole is null && Lesson is null && Notice is null && !s_Line.Shown.Any() && !IsOnCall;
+    public static bool IsClear =>
+        Hole is null && Lesson is null && Notice is null && !s_Line.Shown.Any() && !IsOnCall && !IsPhoneUp;
+
+    /// <summary>The phone may open by itself at the base, on the day's attendance; the player puts it away.</summary>
+    private static bool IsPhoneUp => Game.CenterControl.SmartPhoneWindow is { Node.Active: true };
 
     private static bool IsOnCall => Game.CenterControl.SmartPhoneWindow is { PhoneCallPanel.Node.Active: true };
 

@@ -24,6 +24,8 @@ public sealed class NeroviaSetting
 /// <summary>The rules that follow from the channel's name.</summary>
 public static class Channel
 {
+    /// <summary>A build for no store at all.</summary>
+    public const string None = "None";
     public const string ForumStore = "ForumStore";
     public const string HaoYouKuaiBao = "HaoYouKuaiBao";
     public const string CorvaleAndroid = "CorvaleAndroid";
@@ -44,6 +46,7 @@ public static class Channel
         Name
             is not (
                 null
+                or None
                 or ForumStore
                 or HaoYouKuaiBao
                 or CorvaleIos

@@ -52,6 +52,7 @@ public static class DebugPanel
         AddCurrencyButtons(new Node(nameof(DataHelper)).Add<DataHelper>());
         AddRosterButtons();
         AddProgressButtons();
+        PurchasePanel.AddDebugButtons();
         if (Host.Setting("shop-page") is { Length: > 0 } shop)
             Add("Corvale商店", () => Host.OpenUrl(shop));
     }

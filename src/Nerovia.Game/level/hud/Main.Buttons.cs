@@ -38,6 +38,7 @@ public sealed partial class Main
         EditTeamButton.Interactable = usable;
         LevelMapButton.Node.Active &= usable;
         SmartPhoneButton.Node.Active = usable;
+        RefreshShopButtons(usable);
     }
 
     public void SwitchGameSpeed()

@@ -47,6 +47,7 @@ public sealed partial class Main : CorvaleMonoBehavior
         WireOffers();
         RefreshChapterStory();
         RefreshPhoneState();
+        InitShopButtons();
         RefreshEditTeamRedPoint();
         BattlePowerText.Node.Active = BuildConfiguration.Instance.BuildForTest;
         RefreshPlayerBattlePower();
