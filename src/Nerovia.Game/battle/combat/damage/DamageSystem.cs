@@ -61,7 +61,7 @@ public sealed partial class DamageSystem : BattleSystem
     private static void Restore(ref HPData health, float amount) =>
         health.Hp.CurrentValue = float.MinNumber(health.Hp.CurrentValue + amount, health.Hp.OriginalValue);
 
-    [Job, All(typeof(ZombieData)), None(typeof(Dead))]
+    [ParallelJob, All(typeof(ZombieData)), None(typeof(Dead))]
     private void OutOfBattleJob(Entity zombie, ref OutOfBattleData rest, DynamicBuffer<DamageEvent> hits)
     {
         bool engaged =
@@ -77,11 +77,11 @@ public sealed partial class DamageSystem : BattleSystem
             Commands.Remove<RestoreHpData>(zombie);
     }
 
-    [Job, None(typeof(Dead))]
+    [ParallelJob, None(typeof(Dead))]
     private static void RestoreHpJob(in RestoreHpData rate, ref HPData health) =>
         Restore(ref health, rate.RestoreValue * DeltaTime);
 
-    [Job, None(typeof(Dead))]
+    [ParallelJob, None(typeof(Dead))]
     private static void RestoreHpEventJob(ref HPData health, DynamicBuffer<RestoreHpEvent> heals)
     {
         float sum = 0;
@@ -91,7 +91,7 @@ public sealed partial class DamageSystem : BattleSystem
         heals.Clear();
     }
 
-    [Job, None(typeof(Dead))]
+    [ParallelJob, None(typeof(Dead))]
     private static void BeAttackEffectJob(DynamicBuffer<DamageEvent> hits, ref SpriteColor color)
     {
         if (!hits.IsEmpty)
@@ -99,7 +99,7 @@ public sealed partial class DamageSystem : BattleSystem
     }
 
     /// <summary>Only the frame's first hit pushes, and only a unit that is not being pushed already.</summary>
-    [Job, None(typeof(Dead))]
+    [ParallelJob, None(typeof(Dead))]
     private void AttackForceJob(
         Entity entity,
         in Translation position,
