@@ -38,7 +38,7 @@ public sealed partial class DamageSystem : BattleSystem
         Run(nameof(SkillTemporaryArmorCheckJob));
         Run(nameof(LockHpJob));
 
-        Run(nameof(UnitDamageJob));
+        DamageHitUnits();
         Run(nameof(CollapseJob));
         Run(nameof(DoorDamageJob));
         Run(nameof(WeaponDamageJob));
