@@ -26,7 +26,8 @@ public sealed partial class DamageSystem
     /// <summary>The units hit in this frame, in entity order: few of all, so only these are dealt with one by one.</summary>
     private readonly JobQueue<Entity> m_HitUnits = new();
 
-    [ParallelJob, All(typeof(UnitData), typeof(HPData), typeof(DefenseData), typeof(Translation)), None(typeof(Dead))]
+    // A look at each unit's hits is cheaper than waking a thread for it.
+    [Job, All(typeof(UnitData), typeof(HPData), typeof(DefenseData), typeof(Translation)), None(typeof(Dead))]
     private void ListHitUnits(Entity entity, DynamicBuffer<DamageEvent> hits)
     {
         if (!hits.IsEmpty)

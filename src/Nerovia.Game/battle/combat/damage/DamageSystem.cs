@@ -91,7 +91,7 @@ public sealed partial class DamageSystem : BattleSystem
         heals.Clear();
     }
 
-    [ParallelJob, None(typeof(Dead))]
+    [Job, None(typeof(Dead))]
     private static void BeAttackEffectJob(DynamicBuffer<DamageEvent> hits, ref SpriteColor color)
     {
         if (!hits.IsEmpty)
@@ -99,7 +99,7 @@ public sealed partial class DamageSystem : BattleSystem
     }
 
     /// <summary>Only the frame's first hit pushes, and only a unit that is not being pushed already.</summary>
-    [ParallelJob, None(typeof(Dead))]
+    [Job, None(typeof(Dead))]
     private void AttackForceJob(
         Entity entity,
         in Translation position,
