@@ -10,6 +10,9 @@ internal sealed class BattleBench : Bench
 {
     private const int WarmUpSteps = 600;
     private const int Steps = 1800;
+
+    /// <summary>Steps of the great horde, 20,000 against 2,000, which costs several times as much a step.</summary>
+    private const int HordeSteps = 600;
     private const int Posts = 25;
     private const float PostRadius = 4;
 
@@ -27,8 +30,8 @@ internal sealed class BattleBench : Bench
             Options,
             () =>
             {
-                double small = Fight(1000, 100).Milliseconds[Steps / 2];
-                var (milliseconds, bytes, kills) = Fight(5000, 500);
+                double small = Fight(1000, 100, Steps).Milliseconds[Steps / 2];
+                var (milliseconds, bytes, kills) = Fight(5000, 500, Steps);
                 PrintCosts(milliseconds.Average());
                 Report("medianMs", milliseconds[Steps / 2]);
                 Report("p99Ms", milliseconds[Steps * 99 / 100]);
@@ -36,10 +39,13 @@ internal sealed class BattleBench : Bench
                 Report("bytesPerStep", bytes / Steps);
                 Report("peakMB", Process.GetCurrentProcess().PeakWorkingSet64 >> 20);
                 Report("kills", kills);
+                var horde = Fight(20_000, 2_000, HordeSteps).Milliseconds;
+                Report("hordeMedianMs", horde[HordeSteps / 2]);
+                Report("hordeP99Ms", horde[HordeSteps * 99 / 100]);
             }
         );
 
-    private (double[] Milliseconds, long Bytes, int Kills) Fight(int zombies, int humans)
+    private (double[] Milliseconds, long Bytes, int Kills) Fight(int zombies, int humans, int steps)
     {
         SavePhrases.StartTrial("BigTown");
         Drive.WaitUntil(() => CenterControlComponent.IsLevelStart);
@@ -48,11 +54,11 @@ internal sealed class BattleBench : Bench
         for (int step = 0; step < WarmUpSteps; step++)
             TimeStep(zombies, humans);
 
-        var milliseconds = new double[Steps];
+        var milliseconds = new double[steps];
         (World.Default!.MeasureSystems, m_Drawing) = (true, default);
         int kills = LevelSystem.DeadCount;
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
-        for (int step = 0; step < Steps; step++)
+        for (int step = 0; step < steps; step++)
             milliseconds[step] = TimeStep(zombies, humans);
         allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         Array.Sort(milliseconds);
