@@ -28,6 +28,10 @@ internal enum Sight
     Speech,
     Flight,
     EscortCircling,
+    LifeSiphon,
+    Weakening,
+    Brambles,
+    LifePlunder,
 }
 
 /// <summary>Notes each <see cref="Sight"/> by what would be on the screen, not by the order that should bring it about.</summary>
@@ -80,6 +84,12 @@ internal sealed class FightWatcher : Behaviour
             Sight.Speech => Scenes.Find<ChatTextItem>() is not null,
             Sight.Flight => Any<RunAwayData>(Moves),
             Sight.EscortCircling => Any<ProtectAction>(HasGoneRound),
+            Sight.LifeSiphon => Any<LifeSiphonBulletMove>(),
+            Sight.Weakening => Any<SlowDown>(e =>
+                Has<ZombieData>(e) && Has<LifeControlWitch>(Get<SlowDown>(e).Creator)
+            ),
+            Sight.Brambles => Any<LifeControlWitchBramble>(),
+            Sight.LifePlunder => Any<LifeControlWitchLifePlunder>(),
             _ => throw new ArgumentOutOfRangeException(nameof(sight)),
         };
 

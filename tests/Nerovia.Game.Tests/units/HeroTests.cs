@@ -1,0 +1,67 @@
+namespace Nerovia.Tests;
+
+public sealed class HeroTests() : BattleTest(withGameContent: true)
+{
+    private const int Shambler = 10000;
+    private const int HedgeWitch = 70;
+    private const int Police = 2;
+
+    [Fact]
+    public void The_witch_enters_with_a_siphon_of_the_zombies_near_her_and_no_one_else()
+    {
+        var witch = Rooted(HedgeWitch, 10, 10);
+        float max = World.Get<HPData>(witch).Hp.OriginalValue;
+        World.Set(witch, new HPData { Hp = new(max, max / 2) });
+        var near = Rooted(Shambler, 12, 10);
+        var edge = Rooted(Shambler, 16.9f, 10);
+        var outside = Rooted(Shambler, 17, 10);
+        var human = Rooted(Police, 11, 10);
+        StepUntil(() => AllWith<LifeSiphonBulletMove>().Length > 0, seconds: 1);
+        Step(2);
+
+        float share = World.Get<HPData>(near).Hp.OriginalValue / 4;
+        Assert.Equal([share, share, 0, 0], new[] { near, edge, outside, human }.Select(HpLost));
+        Assert.Equal(MathF.Round(max / 2 - 2 * share), HpLost(witch));
+        Assert.Equal(2, AllWith<LifeSiphonBulletMove>().Length);
+        StepSeconds(3.5f);
+        Assert.Empty(AllWith<LifeSiphonBulletMove>());
+    }
+
+    [Fact]
+    public void Brambles_grow_by_the_witch_when_her_target_has_gone()
+    {
+        var witch = Rooted(HedgeWitch, 10, 10);
+        Step(3);
+        var gone = Rooted(Shambler, 20, 20);
+        World.Destroy(gone);
+        World.Set(witch, new AttackAction { Target = gone });
+        World.Add<LifeControlWitchSavageGrowth>(witch);
+        Step(2);
+
+        var brambles = AllWith<LifeControlWitchBramble>();
+        Assert.Equal(3, brambles.Length);
+        Assert.All(brambles, bramble => Assert.InRange(Vector2.Distance(PositionOf(bramble), new(10, 10)), 0, 4.3f));
+    }
+
+    [Fact]
+    public void At_a_quarter_of_her_hit_points_the_witch_plunders_five_and_stands_at_a_third()
+    {
+        var witch = Rooted(HedgeWitch, 10, 10);
+        Step(3);
+        float max = World.Get<HPData>(witch).Hp.OriginalValue;
+        World.Set(witch, new DefenseData(0.2f));
+        var zombies = new[] { 10.5f, 9.5f, 11, 9, 11.5f, 8.3f }.Select(x => Rooted(Shambler, x, 10)).ToArray();
+        World.Set(witch, new HPData { Hp = new(max, max / 4) });
+        Step(4);
+
+        Assert.Equal(5, zombies.Count(World.Has<Dead>));
+        Assert.False(World.Has<Dead>(zombies[^1]), "the farthest of six is spared");
+        Assert.Equal(max * 0.35f, World.Get<HPData>(witch).Hp.CurrentValue, 1);
+        Assert.Equal(0.25f, World.Get<DefenseData>(witch).Value, 4);
+        Assert.Equal(5, World.Get<LifeControlWitchLifePlunder>(witch).CurrentKillCount);
+
+        World.Set(witch, new HPData { Hp = new(max, max / 5) });
+        Step(4);
+        Assert.Equal(max / 5, World.Get<HPData>(witch).Hp.CurrentValue, 1);
+    }
+}
