@@ -32,6 +32,10 @@ internal enum Sight
     Weakening,
     Brambles,
     LifePlunder,
+    BrutalCharge,
+    OilBombs,
+    OilAlight,
+    HeroFallen,
 }
 
 /// <summary>Notes each <see cref="Sight"/> by what would be on the screen, not by the order that should bring it about.</summary>
@@ -90,6 +94,10 @@ internal sealed class FightWatcher : Behaviour
             ),
             Sight.Brambles => Any<LifeControlWitchBramble>(),
             Sight.LifePlunder => Any<LifeControlWitchLifePlunder>(),
+            Sight.BrutalCharge => Any<KnightThugBrutalCharge>(e => Get<KnightThugBrutalCharge>(e).Enable && Moves(e)),
+            Sight.OilBombs => Any<KnightThugOilBomb>(),
+            Sight.OilAlight => Any<OilTerrain>(Has<FireTerrain>),
+            Sight.HeroFallen => Any<HeroDyingData>(),
             _ => throw new ArgumentOutOfRangeException(nameof(sight)),
         };
 

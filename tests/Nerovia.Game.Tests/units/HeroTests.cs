@@ -5,6 +5,7 @@ public sealed class HeroTests() : BattleTest(withGameContent: true)
     private const int Shambler = 10000;
     private const int HedgeWitch = 70;
     private const int Police = 2;
+    private const int BlackKnight = 71;
 
     [Fact]
     public void The_witch_enters_with_a_siphon_of_the_zombies_near_her_and_no_one_else()
@@ -63,5 +64,39 @@ public sealed class HeroTests() : BattleTest(withGameContent: true)
         World.Set(witch, new HPData { Hp = new(max, max / 5) });
         Step(4);
         Assert.Equal(max / 5, World.Get<HPData>(witch).Hp.CurrentValue, 1);
+    }
+
+    [Fact]
+    public void The_knight_lights_only_the_oil_that_is_still_there()
+    {
+        var knight = Rooted(BlackKnight, 10, 10);
+        Step(3);
+        var dried = Spawn(12, 10, new OilTerrain(0.5f, 30), new TerrainData(1));
+        World.Destroy(dried);
+        var burntOut = Spawn(13, 10, new FireTerrain(1), new TerrainData(1));
+        var oil = Spawn(14, 10, new OilTerrain(0.5f, 30), new TerrainData(1));
+        foreach (var patch in new[] { dried, burntOut, oil })
+            World.GetBuffer<OilEntityBuffer>(knight).Add(new(patch));
+        ref var thug = ref World.Get<KnightThug>(knight);
+        (thug.Behavior, thug.LogicStatus) = (KnightThugBehavior.FireOil, LogicStatus.Wait);
+        Step(2);
+
+        Assert.Equal(World.Get<KnightThug>(knight).FireAtk, World.Get<FireTerrain>(oil).Atk);
+        Assert.Equal(1, World.Get<FireTerrain>(burntOut).Atk);
+        Assert.True(World.GetBuffer<OilEntityBuffer>(knight).IsEmpty);
+    }
+
+    [Fact]
+    public void A_fallen_knight_goes_in_one_clap_of_thunder()
+    {
+        var knight = Rooted(BlackKnight, 10, 10);
+        Step(3);
+        World.Add<Dead>(knight);
+        Step(4);
+
+        var thunder = AllWith<SpriteSheetParticleData>()
+            .Count(p => World.Get<SpriteSheetParticleData>(p).Id == SpriteSheetParticleValue.HeroDyingThunder);
+        Assert.Equal(1, thunder);
+        Assert.False(World.Exists(knight));
     }
 }
