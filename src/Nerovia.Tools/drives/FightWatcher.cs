@@ -36,6 +36,12 @@ internal enum Sight
     OilBombs,
     OilAlight,
     HeroFallen,
+    BladeDrawn,
+    GrenadeThrown,
+    DeathGrenade,
+    AmmoBoxDown,
+    Refill,
+    FirstAid,
 }
 
 /// <summary>Notes each <see cref="Sight"/> by what would be on the screen, not by the order that should bring it about.</summary>
@@ -98,6 +104,12 @@ internal sealed class FightWatcher : Behaviour
             Sight.OilBombs => Any<KnightThugOilBomb>(),
             Sight.OilAlight => Any<OilTerrain>(Has<FireTerrain>),
             Sight.HeroFallen => Any<HeroDyingData>(),
+            Sight.BladeDrawn => Any<AntiZombieSquad>(e => InHand(e) is { Type: not WeaponType.Gun }),
+            Sight.GrenadeThrown => Any<Grenade>(Has<Parabolic>),
+            Sight.DeathGrenade => Any<Grenade>(e => !Has<Parabolic>(e) && Has<Assaulter>(Get<Grenade>(e).Creator)),
+            Sight.AmmoBoxDown => Any<AmmoBox>(e => !Has<UnitData>(e)),
+            Sight.Refill => Any<AddAmmo>(),
+            Sight.FirstAid => Any<FirstAidKit>(e => Has<Heal>(e) && Get<Heal>(e).Creator == e),
             _ => throw new ArgumentOutOfRangeException(nameof(sight)),
         };
 
@@ -109,6 +121,11 @@ internal sealed class FightWatcher : Behaviour
 
     private bool HasUnloaded(Entity car) =>
         m_World.GetBuffer<Passenger>(car).IsEmpty && !m_World.GetBuffer<VehicleExitPoint>(car).IsEmpty;
+
+    private WeaponData? InHand(Entity soldier) =>
+        m_World.TryGet(soldier, out LinkWeaponData link) && m_World.TryGet(link.WeaponEntity, out WeaponData weapon)
+            ? weapon
+            : null;
 
     private bool IsStriking(Entity weapon) => Get<WeaponData>(weapon).AttackStatus != WeaponAttackStatus.Waiting;
 

@@ -110,7 +110,7 @@ public sealed class KnightThugUnitSystem : BattleSystem
     protected override void OnUpdate()
     {
         var grid = MapSystem.PathFindingGrid;
-        var middle = new Vector2(grid.Width, grid.Height) / 2;
+        var middle = grid.OriginalPos.XY() + new Vector2(grid.Width, grid.Height) * grid.CellSize / 2;
         m_ChargePoint = (middle + s_BrutalChargePoint[Random.NextInt(s_BrutalChargePoint.Length)]).WithZ();
         RunJobs();
     }
