@@ -42,6 +42,10 @@ internal enum Sight
     AmmoBoxDown,
     Refill,
     FirstAid,
+    Vanished,
+    Roses,
+    Whirlwind,
+    Clones,
 }
 
 /// <summary>Notes each <see cref="Sight"/> by what would be on the screen, not by the order that should bring it about.</summary>
@@ -109,6 +113,10 @@ internal sealed class FightWatcher : Behaviour
             Sight.DeathGrenade => Any<Grenade>(e => !Has<Parabolic>(e) && Has<Assaulter>(Get<Grenade>(e).Creator)),
             Sight.AmmoBoxDown => Any<AmmoBox>(e => !Has<UnitData>(e)),
             Sight.Refill => Any<AddAmmo>(),
+            Sight.Vanished => Any<PhantomMystery>(Has<Stealth>),
+            Sight.Roses => Any<PhantomMysteryRose>(e => m_World.GetBuffer<PhantomMysteryRose>(e).Length > 0),
+            Sight.Whirlwind => Any<WhirlwindOfRoses>(e => m_World.GetBuffer<BlackHoleDragResultEntity>(e).Length > 0),
+            Sight.Clones => Any<PhantomMysteryClone>(HasAClone),
             Sight.FirstAid => Any<FirstAidKit>(e => Has<Heal>(e) && Get<Heal>(e).Creator == e),
             _ => throw new ArgumentOutOfRangeException(nameof(sight)),
         };
@@ -126,6 +134,16 @@ internal sealed class FightWatcher : Behaviour
         m_World.TryGet(soldier, out LinkWeaponData link) && m_World.TryGet(link.WeaponEntity, out WeaponData weapon)
             ? weapon
             : null;
+
+    private bool HasAClone(Entity boss)
+    {
+        foreach (var clone in m_World.GetBuffer<PhantomMysteryClone>(boss))
+        {
+            if (m_World.Exists(clone.Value) && !Has<Dead>(clone.Value))
+                return true;
+        }
+        return false;
+    }
 
     private bool IsStriking(Entity weapon) => Get<WeaponData>(weapon).AttackStatus != WeaponAttackStatus.Waiting;
 

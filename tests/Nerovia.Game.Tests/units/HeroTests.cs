@@ -6,6 +6,7 @@ public sealed class HeroTests() : BattleTest(withGameContent: true)
     private const int HedgeWitch = 70;
     private const int Police = 2;
     private const int BlackKnight = 71;
+    private const int RosePhantom = 72;
 
     [Fact]
     public void The_witch_enters_with_a_siphon_of_the_zombies_near_her_and_no_one_else()
@@ -98,5 +99,51 @@ public sealed class HeroTests() : BattleTest(withGameContent: true)
             .Count(p => World.Get<SpriteSheetParticleData>(p).Id == SpriteSheetParticleValue.HeroDyingThunder);
         Assert.Equal(1, thunder);
         Assert.False(World.Exists(knight));
+    }
+
+    [Fact]
+    public void A_hurt_phantom_splits_into_doubles_with_its_hit_points_and_a_share_of_its_strength()
+    {
+        var phantom = Rooted(RosePhantom, 10, 10);
+        Step(3);
+        float max = World.Get<HPData>(phantom).Hp.OriginalValue;
+        Assert.Equal(max * 0.95f, World.Get<PhantomMystery>(phantom).NextCloneWhenHp, 1);
+        World.Set(phantom, new HPData { Hp = new(max, max / 2) });
+        Step(30);
+
+        Assert.Equal(max * 0.5f, World.Get<PhantomMystery>(phantom).NextCloneWhenHp, 1);
+        var clones = World.GetBuffer<PhantomMysteryClone>(phantom).ToArray().Select(c => c.Value).ToArray();
+        Assert.NotEmpty(clones);
+        Assert.InRange(clones.Length, 2, 4);
+        var strength = World.Get<AttackData>(phantom);
+        Assert.All(
+            clones,
+            clone =>
+            {
+                Assert.Equal(max / 2, World.Get<HPData>(clone).Hp.CurrentValue);
+                Assert.Equal((int)(strength.BasicAtk * 0.6f), World.Get<AttackData>(clone).BasicAtk);
+            }
+        );
+    }
+
+    [Fact]
+    public void A_whirlwind_of_roses_cuts_everyone_it_holds_but_the_phantom()
+    {
+        var phantom = Rooted(RosePhantom, 10, 10);
+        var zombie = Rooted(Shambler, 11, 10);
+        var human = Rooted(Police, 10, 11);
+        Step(3);
+        ref var boss = ref World.Get<PhantomMystery>(phantom);
+        (boss.Behavior, boss.LogicStatus) = (PhantomMysteryBehavior.WhirlwindOfRoses, LogicStatus.Running);
+        Step(2);
+        World.Set(zombie, new HPData(1000));
+        World.Set(human, new HPData(1000));
+        float before = World.Get<HPData>(phantom).Hp.CurrentValue;
+        StepSeconds(2.5f);
+
+        Assert.Single(AllWith<WhirlwindOfRoses>());
+        Assert.InRange(HpLost(zombie), 100, 150);
+        Assert.InRange(HpLost(human), 100, 150);
+        Assert.Equal(before, World.Get<HPData>(phantom).Hp.CurrentValue);
     }
 }
