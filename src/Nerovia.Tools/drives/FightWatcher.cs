@@ -46,6 +46,9 @@ internal enum Sight
     Roses,
     Whirlwind,
     Clones,
+    TrackerVolley,
+    Claymores,
+    BulletRain,
 }
 
 /// <summary>Notes each <see cref="Sight"/> by what would be on the screen, not by the order that should bring it about.</summary>
@@ -117,6 +120,11 @@ internal sealed class FightWatcher : Behaviour
             Sight.Roses => Any<PhantomMysteryRose>(e => m_World.GetBuffer<PhantomMysteryRose>(e).Length > 0),
             Sight.Whirlwind => Any<WhirlwindOfRoses>(e => m_World.GetBuffer<BlackHoleDragResultEntity>(e).Length > 0),
             Sight.Clones => Any<PhantomMysteryClone>(HasAClone),
+            Sight.TrackerVolley => Any<BulletTrackData>(e => Has<MetalTorrent>(Get<BulletData>(e).Shooter)),
+            Sight.Claymores => Any<MetalTorrentClaymoreBuffer>(e =>
+                m_World.GetBuffer<MetalTorrentClaymoreBuffer>(e).Length > 0
+            ),
+            Sight.BulletRain => Any<MetalTorrentGunRain>(),
             Sight.FirstAid => Any<FirstAidKit>(e => Has<Heal>(e) && Get<Heal>(e).Creator == e),
             _ => throw new ArgumentOutOfRangeException(nameof(sight)),
         };

@@ -7,6 +7,7 @@ public sealed class HeroTests() : BattleTest(withGameContent: true)
     private const int Police = 2;
     private const int BlackKnight = 71;
     private const int RosePhantom = 72;
+    private const int IronMonsoon = 73;
 
     [Fact]
     public void The_witch_enters_with_a_siphon_of_the_zombies_near_her_and_no_one_else()
@@ -145,5 +146,46 @@ public sealed class HeroTests() : BattleTest(withGameContent: true)
         Assert.InRange(HpLost(zombie), 100, 150);
         Assert.InRange(HpLost(human), 100, 150);
         Assert.Equal(before, World.Get<HPData>(phantom).Hp.CurrentValue);
+    }
+
+    [Fact]
+    public void The_monsoon_fires_his_second_gun_when_he_draws_its_volley()
+    {
+        var boss = Unit(IronMonsoon, 10, 10);
+        Rooted(Shambler, 14, 10);
+        Step(3);
+        var second = World.Get<LinkWeaponData>(boss).SecondaryWeaponEntity;
+        Assert.Equal(MetalTorrentUnitSystem.TrackerGunId, World.Get<WeaponData>(second).WeaponIndex);
+        ref var torrent = ref World.Get<MetalTorrent>(boss);
+        (torrent.Behavior, torrent.LogicStatus) = (MetalTorrentBehavior.TrackerBullet, LogicStatus.Running);
+        Step(20);
+        Assert.Contains(AllWith<BulletData>(), bullet => World.Get<BulletData>(bullet).Shooter == boss);
+    }
+
+    /// <summary>While time stands the rain neither strikes nor runs out.</summary>
+    [Fact]
+    public void A_rain_of_bullets_strikes_nothing_in_a_pause()
+    {
+        var boss = Rooted(IronMonsoon, 10, 10);
+        var zombies = Enumerable.Range(0, 100).Select(i => Rooted(Shambler, 5.5f + i % 10, 5.5f + i / 10)).ToArray();
+        Step(3);
+        foreach (var zombie in zombies)
+            World.Set(zombie, new HPData(100000));
+        ref var torrent = ref World.Get<MetalTorrent>(boss);
+        (torrent.Behavior, torrent.LogicStatus) = (MetalTorrentBehavior.BulletRain, LogicStatus.Wait);
+        Step(2);
+        TimeSystem.DefaultTimeSpeed = 0;
+        Step(1);
+        foreach (var zombie in zombies)
+            World.Set(zombie, new HPData(100000));
+        Step(120);
+        Assert.All(zombies, zombie => Assert.Equal(0, HpLost(zombie)));
+        var rain = Assert.Single(AllWith<MetalTorrentGunRain>());
+
+        TimeSystem.DefaultTimeSpeed = 1;
+        StepSeconds(1);
+        Assert.Contains(zombies, zombie => HpLost(zombie) > 0);
+        StepSeconds(3.5f);
+        Assert.False(World.Exists(rain));
     }
 }

@@ -25,7 +25,7 @@ public sealed class HeroSystem : BattleSystem
             RunJobs();
     }
 
-    [Job, All(typeof(Dead)), Any(typeof(KnightThug)), None(typeof(HeroDyingData))]
+    [Job, All(typeof(Dead)), Any(typeof(KnightThug), typeof(MetalTorrent)), None(typeof(HeroDyingData))]
     private void Fall(Entity hero, in LocalToWorld place)
     {
         Commands.CreateParticle(new(SpriteSheetParticleValue.HeroDyingThunder, place.Position + s_InFront));
