@@ -49,6 +49,9 @@ internal enum Sight
     TrackerVolley,
     Claymores,
     BulletRain,
+    BreakThrough,
+    GetBack,
+    Javelin,
 }
 
 /// <summary>Notes each <see cref="Sight"/> by what would be on the screen, not by the order that should bring it about.</summary>
@@ -125,6 +128,11 @@ internal sealed class FightWatcher : Behaviour
                 m_World.GetBuffer<MetalTorrentClaymoreBuffer>(e).Length > 0
             ),
             Sight.BulletRain => Any<MetalTorrentGunRain>(),
+            Sight.BreakThrough => Any<FlashFatherBreakThoughState>() || Any<KodaBreakThoughState>(),
+            Sight.GetBack => Any<FlashFatherGetBackState>() || Any<KodaGetBackState>(),
+            Sight.Javelin => Any<FlashFather>(e =>
+                InHand(e) is { WeaponIndex: FlashFatherUnitSystem.DivineJavelinWeaponId }
+            ),
             Sight.FirstAid => Any<FirstAidKit>(e => Has<Heal>(e) && Get<Heal>(e).Creator == e),
             _ => throw new ArgumentOutOfRangeException(nameof(sight)),
         };

@@ -8,6 +8,7 @@ public sealed class HeroTests() : BattleTest(withGameContent: true)
     private const int BlackKnight = 71;
     private const int RosePhantom = 72;
     private const int IronMonsoon = 73;
+    private const int Koda = 75;
 
     [Fact]
     public void The_witch_enters_with_a_siphon_of_the_zombies_near_her_and_no_one_else()
@@ -187,5 +188,25 @@ public sealed class HeroTests() : BattleTest(withGameContent: true)
         Assert.Contains(zombies, zombie => HpLost(zombie) > 0);
         StepSeconds(3.5f);
         Assert.False(World.Exists(rain));
+    }
+
+    /// <summary>A point past the map's east edge is off the map, not on the next row; a target on his spot gives no direction.</summary>
+    [Theory]
+    [InlineData(29.5f, 28.8f, false)]
+    [InlineData(15, 15, false)]
+    [InlineData(15, 14.4f, true)]
+    public void Koda_steps_back_only_to_a_point_on_the_map(float x, float targetX, bool retreats)
+    {
+        var koda = Rooted(Koda, x, 15);
+        var target = Rooted(Shambler, targetX, 15);
+        Step(3);
+        ref var son = ref World.Get<Nerovia.Koda>(koda);
+        son.KodaGetBackData = son.KodaGetBackData with { CoolDownTimer = 0 };
+        son.KodaBreakThoughData = son.KodaBreakThoughData with { CoolDownTimer = 100 };
+        World.Set(koda, new AttackAction { Target = target, AttackStatus = AttackStatus.AttackTarget });
+        Step(2);
+
+        Assert.Equal(retreats, World.Has<KodaGetBackState>(koda));
+        Assert.True(float.IsFinite(PositionOf(koda).X));
     }
 }
