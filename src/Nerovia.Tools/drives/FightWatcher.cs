@@ -52,6 +52,8 @@ internal enum Sight
     BreakThrough,
     GetBack,
     Javelin,
+    MusicCharge,
+    WindCut,
 }
 
 /// <summary>Notes each <see cref="Sight"/> by what would be on the screen, not by the order that should bring it about.</summary>
@@ -133,6 +135,8 @@ internal sealed class FightWatcher : Behaviour
             Sight.Javelin => Any<FlashFather>(e =>
                 InHand(e) is { WeaponIndex: FlashFatherUnitSystem.DivineJavelinWeaponId }
             ),
+            Sight.MusicCharge => Any<GuitaristMusicCharge>(e => Has<ObeyAction>(e) && Moves(e)),
+            Sight.WindCut => Any<GuitaristWindCut>(),
             Sight.FirstAid => Any<FirstAidKit>(e => Has<Heal>(e) && Get<Heal>(e).Creator == e),
             _ => throw new ArgumentOutOfRangeException(nameof(sight)),
         };

@@ -9,6 +9,7 @@ public sealed class HeroTests() : BattleTest(withGameContent: true)
     private const int RosePhantom = 72;
     private const int IronMonsoon = 73;
     private const int Koda = 75;
+    private const int LastEncore = 76;
 
     [Fact]
     public void The_witch_enters_with_a_siphon_of_the_zombies_near_her_and_no_one_else()
@@ -208,5 +209,27 @@ public sealed class HeroTests() : BattleTest(withGameContent: true)
 
         Assert.Equal(retreats, World.Has<KodaGetBackState>(koda));
         Assert.True(float.IsFinite(PositionOf(koda).X));
+    }
+
+    [Fact]
+    public void At_a_little_over_a_third_of_his_hit_points_the_guitarist_turns_faster_and_tougher_once()
+    {
+        var guitarist = Rooted(LastEncore, 10, 10);
+        Step(3);
+        float max = World.Get<HPData>(guitarist).Hp.OriginalValue;
+        var speed = World.Get<SpeedData>(guitarist).BasicValue;
+        float defense = World.Get<DefenseData>(guitarist).Value;
+        World.Set(guitarist, new HPData { Hp = new(max, max * 0.36f) });
+        Step(2);
+        Assert.Equal(GuitaristStage.NormalBloodStage, World.Get<Guitarist>(guitarist).Stage);
+
+        World.Set(guitarist, new HPData { Hp = new(max, max * 0.35f) });
+        Step(2);
+        World.Set(guitarist, new HPData { Hp = new(max, max * 0.2f) });
+        Step(2);
+        Assert.Equal(GuitaristStage.LowBloodStage, World.Get<Guitarist>(guitarist).Stage);
+        Assert.True(World.Has<GuitaristLowBlood>(guitarist));
+        Assert.Equal(speed.OriginalValue * 1.3f, World.Get<SpeedData>(guitarist).BasicValue.CurrentValue, 3);
+        Assert.Equal(defense + 0.15f, World.Get<DefenseData>(guitarist).Value, 4);
     }
 }

@@ -25,7 +25,12 @@ public sealed class HeroSystem : BattleSystem
             RunJobs();
     }
 
-    [Job, All(typeof(Dead)), Any(typeof(KnightThug), typeof(MetalTorrent)), None(typeof(HeroDyingData))]
+    [
+        Job,
+        All(typeof(Dead)),
+        Any(typeof(KnightThug), typeof(MetalTorrent), typeof(Guitarist)),
+        None(typeof(HeroDyingData))
+    ]
     private void Fall(Entity hero, in LocalToWorld place)
     {
         Commands.CreateParticle(new(SpriteSheetParticleValue.HeroDyingThunder, place.Position + s_InFront));
