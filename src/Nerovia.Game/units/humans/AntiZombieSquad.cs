@@ -18,7 +18,7 @@ public sealed class AntiZombieSquadSystem : BattleSystem
     }
 
     [Job, All(typeof(AntiZombieSquad)), None(typeof(DestroyTag), typeof(Dead))]
-    private void AntiZombieSquadSwitchWeapon(Entity soldier, in LinkWeaponData weapons)
+    private void AntiZombieSquadSwitchWeaponJob(Entity soldier, in LinkWeaponData weapons)
     {
         if (
             !TryGet(weapons.WeaponEntity, out WeaponData inHand)

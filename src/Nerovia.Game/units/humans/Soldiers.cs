@@ -35,7 +35,7 @@ public sealed class SurvivorUnitSystem : BattleSystem
 
     /// <summary>One strike in ten, while grenades last, comes with a grenade at the cell of its target.</summary>
     [Job]
-    private void SurvivorGrenade(
+    private void SurvivorGrenadeJob(
         Entity survivor,
         ref Survivor grenades,
         in AttackAction attack,
@@ -65,7 +65,7 @@ public sealed class AssaulterUnitSystem : BattleSystem
 
     /// <summary>The chance is taken once, in the first update after the fall: a body that lies longer gets no more tries.</summary>
     [Job, All(typeof(Dead))]
-    private void AssaulterDead(
+    private void AssaulterDeadJob(
         Entity body,
         ref Assaulter assaulter,
         in TeamId team,

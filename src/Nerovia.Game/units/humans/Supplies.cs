@@ -36,7 +36,7 @@ public sealed class LogisticsMedicUnitSystem : BattleSystem
     private static readonly AmmoBox s_Box = new(6, 10);
 
     [Job, None(typeof(Dead))]
-    private void LogisticsMedicLogic(Entity medic, ref LogisticsMedic supplies, in Translation place)
+    private void LogisticsMedicLogicJob(Entity medic, ref LogisticsMedic supplies, in Translation place)
     {
         if (supplies.AmmoBoxCount <= 0)
             return;
@@ -60,7 +60,7 @@ public sealed class AmmoBoxLogicSystem : BattleSystem
     private const int RoundsPerSecond = 10;
 
     [Job]
-    private void AmmoBoxLogic(Entity box, in AmmoBox ammo, in Translation place)
+    private void AmmoBoxLogicJob(Entity box, in AmmoBox ammo, in Translation place)
     {
         foreach (ref readonly var other in QuadrantSystem.Within(place.Value, ammo.Radius))
         {
@@ -84,7 +84,7 @@ public sealed class FirstAidKitLogicSystem : BattleSystem
     private const float Pause = 1;
 
     [Job, None(typeof(Heal), typeof(Dead))]
-    private void FirstAidKitLogic(Entity unit, ref FirstAidKit kit, in HPData health)
+    private void FirstAidKitLogicJob(Entity unit, ref FirstAidKit kit, in HPData health)
     {
         if ((kit.NextCanUseTime -= DeltaTime) > 0)
             return;

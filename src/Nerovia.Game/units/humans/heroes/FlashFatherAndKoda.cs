@@ -247,7 +247,7 @@ public sealed class FlashFatherUnitSystem : HeroManoeuvreSystem
     }
 
     [Job, All(typeof(LinkWeaponData))]
-    private void FlashFatherUnit(ref FlashFather father) => father.StatusTime += DeltaTime;
+    private void FlashFatherUnitJob(ref FlashFather father) => father.StatusTime += DeltaTime;
 
     /// <summary>He takes up the javelin while a zombie is within reach, and puts it away after a while.</summary>
     [Job]
@@ -280,7 +280,7 @@ public sealed class FlashFatherUnitSystem : HeroManoeuvreSystem
     }
 
     [Job, None(typeof(FlashFatherBreakThoughState))]
-    private void TriggerBreakThough(Entity hero, ref FlashFather father, in Translation place, ref Xorshift random)
+    private void TriggerBreakThoughJob(Entity hero, ref FlashFather father, in Translation place, ref Xorshift random)
     {
         var dash = father.FlashFatherBreakThoughData;
         bool calm = father.Behavior == FlashFatherBehavior.NormalAttack;
@@ -299,7 +299,11 @@ public sealed class FlashFatherUnitSystem : HeroManoeuvreSystem
     }
 
     [Job]
-    private void FlashFatherBreakThoughFinish(Entity hero, ref FlashFatherBreakThoughState dash, ref FlashFather father)
+    private void FlashFatherBreakThoughFinishJob(
+        Entity hero,
+        ref FlashFatherBreakThoughState dash,
+        ref FlashFather father
+    )
     {
         if ((dash.Timer -= DeltaTime) >= 0)
             return;
@@ -364,10 +368,10 @@ public sealed class KodaUnitSystem : HeroManoeuvreSystem
     private void KodaInitLogic(Entity hero, in Koda koda) => Commands.Add(hero, koda.WanderData);
 
     [Job]
-    private void KodaUnit(ref Koda koda) => koda.StatusTime += DeltaTime;
+    private void KodaUnitJob(ref Koda koda) => koda.StatusTime += DeltaTime;
 
     [Job, None(typeof(KodaBreakThoughState))]
-    private void TriggerBreakThough(Entity hero, ref Koda koda, in Translation place, ref Xorshift random)
+    private void TriggerBreakThoughJob(Entity hero, ref Koda koda, in Translation place, ref Xorshift random)
     {
         var dash = koda.KodaBreakThoughData;
         bool calm = koda.Behavior == KodaBehavior.NormalAttack;
@@ -380,7 +384,7 @@ public sealed class KodaUnitSystem : HeroManoeuvreSystem
     }
 
     [Job]
-    private void KodaBreakThoughFinish(Entity hero, ref KodaBreakThoughState dash, ref Koda koda)
+    private void KodaBreakThoughFinishJob(Entity hero, ref KodaBreakThoughState dash, ref Koda koda)
     {
         if ((dash.Timer -= DeltaTime) >= 0)
             return;

@@ -98,7 +98,7 @@ public sealed class GuitaristUnitSystem : BattleSystem
     /// <summary>Aims the next charge past his target, afresh in each update until the AI takes the order up.</summary>
     [Job, All(typeof(GuitaristMusicCharge))]
     [None(typeof(ObeyAction), typeof(ObeyActionState), typeof(DestroyTag), typeof(Dead))]
-    private void GuitaristChargeCreate(
+    private void GuitaristChargeCreateJob(
         Entity entity,
         ref Guitarist guitarist,
         in GuitaristMusicCharge charge,
@@ -122,7 +122,7 @@ public sealed class GuitaristUnitSystem : BattleSystem
     }
 
     [Job, All(typeof(Guitarist), typeof(ObeyAction), typeof(GuitaristMusicCharge))]
-    private void GuitaristCharge(in Guitarist guitarist, in Translation place, ref ObeyEvaluate obey)
+    private void GuitaristChargeJob(in Guitarist guitarist, in Translation place, ref ObeyEvaluate obey)
     {
         World.RequestParticle(SpriteSheetParticleValue.CatHatShadow, place.Value + s_Trail);
         if (guitarist.StatusTime >= ChargeSeconds)
@@ -130,7 +130,7 @@ public sealed class GuitaristUnitSystem : BattleSystem
     }
 
     [Job, All(typeof(ObeyActionState)), None(typeof(ObeyAction))]
-    private void GuitaristChargeFinish(Entity entity, ref Guitarist guitarist, ref GuitaristMusicCharge charge)
+    private void GuitaristChargeFinishJob(Entity entity, ref Guitarist guitarist, ref GuitaristMusicCharge charge)
     {
         if (--charge.NumberOfTimes < 1)
         {
@@ -145,7 +145,7 @@ public sealed class GuitaristUnitSystem : BattleSystem
 
     /// <summary>Everyone within reach but him takes his strength each second and is pulled towards him, of any team.</summary>
     [Job, None(typeof(Dead))]
-    private void WindCut(in GuitaristWindCut cut, in AttackData attack, in Translation place)
+    private void WindCutJob(in GuitaristWindCut cut, in AttackData attack, in Translation place)
     {
         float rings = MathF.Ceiling(cut.Radius);
         foreach (ref readonly var other in QuadrantSystem.Within(place.Value, cut.Radius))
@@ -164,7 +164,7 @@ public sealed class GuitaristUnitSystem : BattleSystem
     }
 
     [Job, None(typeof(GuitaristLowBlood))]
-    private void GuitaristUnit(ref Guitarist guitarist, ref UnitData unit, Entity entity)
+    private void GuitaristUnitJob(ref Guitarist guitarist, ref UnitData unit, Entity entity)
     {
         guitarist.StatusTime += DeltaTime;
         switch (guitarist.Behavior)
@@ -184,7 +184,12 @@ public sealed class GuitaristUnitSystem : BattleSystem
     }
 
     [Job, All(typeof(GuitaristLowBlood))]
-    private void GuitaristUnitLowBlood(Entity entity, ref Guitarist guitarist, ref UnitData unit, ref Xorshift random)
+    private void GuitaristUnitLowBloodJob(
+        Entity entity,
+        ref Guitarist guitarist,
+        ref UnitData unit,
+        ref Xorshift random
+    )
     {
         guitarist.StatusTime += DeltaTime;
         switch (guitarist.Behavior)

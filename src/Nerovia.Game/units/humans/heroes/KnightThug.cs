@@ -116,7 +116,7 @@ public sealed class KnightThugUnitSystem : BattleSystem
     }
 
     [Job, All(typeof(KnightThug)), None(typeof(KnightThugState))]
-    private void Setup(Entity entity, ref KnightThug knight, ref ObeyEvaluate obey)
+    private void OnKnightThugCreateJob(Entity entity, ref KnightThug knight, ref ObeyEvaluate obey)
     {
         Commands.Add<KnightThugState>(entity);
         Commands.AddBuffer<OilEntityBuffer>(entity);
@@ -126,7 +126,7 @@ public sealed class KnightThugUnitSystem : BattleSystem
     }
 
     [Job]
-    private void Stage(Entity entity, ref KnightThug knight, in HPData health)
+    private void KnightThugStageJob(Entity entity, ref KnightThug knight, in HPData health)
     {
         if (knight.Stage != KnightThugStage.GeneralStage || health.Hp.CurrentValue / health.Hp.OriginalValue > AngryHp)
             return;
@@ -136,7 +136,7 @@ public sealed class KnightThugUnitSystem : BattleSystem
 
     /// <summary>Waits, update after update, for a gun to be in his hands.</summary>
     [Job, All(typeof(KnightThugAngry))]
-    private void AngryStage(Entity entity, ref KnightThug knight, in LinkWeaponData weapons)
+    private void KnightThugAngryStageJob(Entity entity, ref KnightThug knight, in LinkWeaponData weapons)
     {
         if (!Has<GunData>(weapons.WeaponEntity))
             return;
@@ -147,10 +147,15 @@ public sealed class KnightThugUnitSystem : BattleSystem
 
     /// <summary>His ordered move has just ended.</summary>
     [Job, All(typeof(KnightThug), typeof(KnightThugBrutalCharge), typeof(ObeyActionState)), None(typeof(ObeyAction))]
-    private void OnBrutalChargeObeyFinish(Entity entity) => Commands.Add<KnightThugBrutalChargeFinish>(entity);
+    private void OnKnightThugBrutalChargeObeyFinishJob(Entity entity) =>
+        Commands.Add<KnightThugBrutalChargeFinish>(entity);
 
     [Job, All(typeof(KnightThug)), None(typeof(BehaviorEvaluate))]
-    private void OnBrutalChargeFinish(Entity entity, ref KnightThugBrutalCharge charge, ref ObeyEvaluate obey)
+    private void OnKnightThugBrutalChargeFinishJob(
+        Entity entity,
+        ref KnightThugBrutalCharge charge,
+        ref ObeyEvaluate obey
+    )
     {
         if (charge.Enable)
             return;
@@ -161,7 +166,7 @@ public sealed class KnightThugUnitSystem : BattleSystem
 
     /// <summary>A knight on a behaviour chain charges wherever it takes him, for a while.</summary>
     [Job, All(typeof(KnightThug), typeof(BehaviorEvaluate))]
-    private void OnBrutalChargeCreate(Entity entity, ref KnightThugBrutalCharge charge)
+    private void OnKnightThugBrutalChargeCreateJob(Entity entity, ref KnightThugBrutalCharge charge)
     {
         if (!charge.Enable)
             StartCharge(entity, ref charge);
@@ -179,7 +184,7 @@ public sealed class KnightThugUnitSystem : BattleSystem
     }
 
     [Job, All(typeof(KnightThugBrutalChargeFinish))]
-    private void BrutalChargeFinish(Entity entity, ref KnightThug knight)
+    private void KnightThugBrutalChargeFinishJob(Entity entity, ref KnightThug knight)
     {
         knight.LogicStatus = LogicStatus.Finish;
         Commands.Remove<KnightThugBrutalCharge>(entity);
@@ -191,7 +196,11 @@ public sealed class KnightThugUnitSystem : BattleSystem
 
     /// <summary>At most one flame an update, however far he went: a fast frame leaves gaps in the trail.</summary>
     [Job, All(typeof(KnightThug), typeof(ObeyAction))]
-    private void BrutalCharge(in KnightThug knight, ref KnightThugBrutalCharge charge, in Translation place)
+    private void KnightThugBrutalChargeJob(
+        in KnightThug knight,
+        ref KnightThugBrutalCharge charge,
+        in Translation place
+    )
     {
         charge.NextParticleDistance -= Vector2.Distance(charge.LastUnitPos.XY(), place.Value.XY());
         if (charge.NextParticleDistance <= 0)
@@ -208,7 +217,7 @@ public sealed class KnightThugUnitSystem : BattleSystem
     }
 
     [Job]
-    private void Cycle(
+    private void KnightThugUnitJob(
         Entity entity,
         ref KnightThug knight,
         ref UnitData unit,
@@ -303,7 +312,7 @@ public sealed class KnightThugUnitSystem : BattleSystem
     }
 
     [Job, All(typeof(OnHit))]
-    private void OnOilBombHitGround(Entity bomb, in KnightThugOilBomb thrown, in Translation place)
+    private void OnKnightThugOilBombHitGroundJob(Entity bomb, in KnightThugOilBomb thrown, in Translation place)
     {
         Commands.Destroy(bomb);
         var at = new Vector3(place.Value.X, place.Value.Y, place.Value.Y * 0.1f);
@@ -315,7 +324,7 @@ public sealed class KnightThugUnitSystem : BattleSystem
     }
 
     [Job, All(typeof(KnightThugState), typeof(DestroyTag))]
-    private void Forget(Entity entity) => Commands.Remove<KnightThugState>(entity);
+    private void OnKnightThugDestroyJob(Entity entity) => Commands.Remove<KnightThugState>(entity);
 
     private static ArgumentOutOfRangeException OutOfRange(LogicStatus status) =>
         new(nameof(status), status, "not a phase of a behaviour");

@@ -85,7 +85,7 @@ public sealed class LifeControlWitchUnitSystem : BattleSystem
     }
 
     [Job, All(typeof(LifeControlWitch)), None(typeof(Dead), typeof(LifeControlWitchInitState))]
-    private void Enter(Entity witch)
+    private void LifeControlWitchInitJob(Entity witch)
     {
         Commands.Add(witch, s_EntranceSiphon);
         Commands.Add<LifeControlWitchInitState>(witch);
@@ -94,7 +94,7 @@ public sealed class LifeControlWitchUnitSystem : BattleSystem
 
     [Job, All(typeof(LifeControlWitch), typeof(LifeControlWitchInitState), typeof(LifeControlWitchCheckHpState))]
     [None(typeof(Dead))]
-    private void CheckHp(Entity witch, in HPData health)
+    private void LifeControlWitchCheckHpJob(Entity witch, in HPData health)
     {
         if (health.Hp.CurrentValue / health.Hp.OriginalValue > LowHp)
             return;
@@ -104,7 +104,7 @@ public sealed class LifeControlWitchUnitSystem : BattleSystem
     }
 
     [Job, All(typeof(LifeControlWitchInitState)), None(typeof(Dead), typeof(FirstLowHpState))]
-    private void Cycle(Entity entity, ref LifeControlWitch witch, ref Xorshift random)
+    private void LifeControlWitchUnitJob(Entity entity, ref LifeControlWitch witch, ref Xorshift random)
     {
         witch.StatusTime += DeltaTime;
         if (witch.Behavior == LifeControlWitchBehavior.NormalAttack)
@@ -142,7 +142,12 @@ public sealed class LifeControlWitchUnitSystem : BattleSystem
     }
 
     [Job, All(typeof(LifeControlWitch)), None(typeof(Dead))]
-    private void LifeSiphon(Entity witch, in LifeControlWitchLifeSiphon siphon, in HPData health, in Translation place)
+    private void LifeControlWitchLifeSiphonJob(
+        Entity witch,
+        in LifeControlWitchLifeSiphon siphon,
+        in HPData health,
+        in Translation place
+    )
     {
         var p = place.Value;
         float sum = 0;
@@ -168,7 +173,7 @@ public sealed class LifeControlWitchUnitSystem : BattleSystem
     }
 
     [Job]
-    private void LifeSiphonBulletMove(Entity bullet, ref LifeSiphonBulletMove move, ref Translation place)
+    private void LifeSiphonBulletMoveJob(Entity bullet, ref LifeSiphonBulletMove move, ref Translation place)
     {
         if (!TryGet(move.WitchEntity, out Translation witch) || move.CurrentTime >= BulletSeconds)
         {
@@ -189,7 +194,7 @@ public sealed class LifeControlWitchUnitSystem : BattleSystem
     }
 
     [Job, All(typeof(LifeControlWitch)), None(typeof(Dead))]
-    private void Weak(Entity witch, in LifeControlWitchWeak weak, in Translation place)
+    private void LifeControlWitchWeakJob(Entity witch, in LifeControlWitchWeak weak, in Translation place)
     {
         foreach (ref readonly var other in QuadrantSystem.Within(place.Value, weak.Radius, Constant.PlayerZombieTeamId))
         {
@@ -205,7 +210,12 @@ public sealed class LifeControlWitchUnitSystem : BattleSystem
     /// first bramble by her too.
     /// </summary>
     [Job, All(typeof(LifeControlWitch), typeof(LifeControlWitchSavageGrowth)), None(typeof(Dead))]
-    private void SavageGrowth(Entity witch, in LocalToWorld world, in TeamId team, ref Xorshift random)
+    private void LifeControlWitchSavageGrowthJob(
+        Entity witch,
+        in LocalToWorld world,
+        in TeamId team,
+        ref Xorshift random
+    )
     {
         var w = world.Position;
         Vector3 at;
@@ -235,7 +245,7 @@ public sealed class LifeControlWitchUnitSystem : BattleSystem
 
     /// <summary>A sting's damage is that of the frame in which it falls, so it follows the game's speed.</summary>
     [Job, All(typeof(TeamId))]
-    private void BrambleAtk(Entity bramble, ref LifeControlWitchBramble sting, in Translation place)
+    private void LifeControlWitchBrambleAtkJob(Entity bramble, ref LifeControlWitchBramble sting, in Translation place)
     {
         if ((sting.CurrentTime += DeltaTime) < sting.AtkInterval)
             return;
@@ -248,7 +258,7 @@ public sealed class LifeControlWitchUnitSystem : BattleSystem
 
     /// <summary>Kills the nearest few outright, sets her hit points to a share of her maximum and hardens her.</summary>
     [Job, All(typeof(LifeControlWitch), typeof(FirstLowHpState)), None(typeof(Dead))]
-    private void LifePlunder(
+    private void LifeControlWitchLifePlunderJob(
         Entity witch,
         ref LifeControlWitchLifePlunder plunder,
         in HPData health,

@@ -57,7 +57,7 @@ public sealed class MetalTorrentUnitSystem : BattleSystem
     protected override void OnCreate() => m_EquipWeaponEvents = new();
 
     [Job, All(typeof(MetalTorrent)), None(typeof(MetalTorrentState))]
-    private void OnMetalTorrentCreate(Entity boss, in BoneData bones)
+    private void OnMetalTorrentCreateJob(Entity boss, in BoneData bones)
     {
         Commands.Add<MetalTorrentState>(boss);
         Commands.AddBuffer<MetalTorrentClaymoreBuffer>(boss);
@@ -67,7 +67,7 @@ public sealed class MetalTorrentUnitSystem : BattleSystem
     }
 
     [Job]
-    private void MetalTorrentLogic(
+    private void MetalTorrentLogicJob(
         Entity boss,
         ref MetalTorrent torrent,
         in TeamId team,
@@ -155,7 +155,7 @@ public sealed class MetalTorrentUnitSystem : BattleSystem
     /// time stands it strikes nothing, as it does not run out either.
     /// </summary>
     [Job]
-    private void GunRain(
+    private void GunRainJob(
         Entity rain,
         in MetalTorrentGunRain shower,
         in AttackData attack,

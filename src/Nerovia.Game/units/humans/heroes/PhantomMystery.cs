@@ -76,21 +76,21 @@ public sealed class PhantomMysteryUnitSystem : BattleSystem
     {
         if (DeltaTime <= 0)
             return;
-        Run(nameof(OnPhantomMysteryCreate));
+        Run(nameof(OnPhantomMysteryCreateJob));
         Run(nameof(OnPhantomMysteryRemoved));
         if (!MapSystem.DataValid)
             return;
-        Run(nameof(PhantomMysteryUnit));
-        Run(nameof(PhantomMysteryAttack));
-        Run(nameof(PhantomMysteryClone));
-        Run(nameof(WhirlwindOfRosesCut));
-        Run(nameof(OnPhantomMysteryShow));
-        Run(nameof(PhantomMysteryShowUpdate));
+        Run(nameof(PhantomMysteryUnitJob));
+        Run(nameof(PhantomMysteryAttackJob));
+        Run(nameof(PhantomMysteryCloneJob));
+        Run(nameof(WhirlwindOfRosesJob));
+        Run(nameof(OnPhantomMysteryShowJob));
+        Run(nameof(PhantomMysteryShowUpdateJob));
     }
 
     /// <summary>Its weapon goes with it when it goes.</summary>
     [Job, All(typeof(PhantomMystery)), None(typeof(PhantomMysteryState))]
-    private void OnPhantomMysteryCreate(
+    private void OnPhantomMysteryCreateJob(
         Entity boss,
         ref PhantomMystery phantom,
         in LinkWeaponData weapons,
@@ -109,7 +109,7 @@ public sealed class PhantomMysteryUnitSystem : BattleSystem
     private void OnPhantomMysteryRemoved(Entity entity) => Commands.Remove<PhantomMysteryState>(entity);
 
     [Job, None(typeof(Dead))]
-    private void PhantomMysteryUnit(
+    private void PhantomMysteryUnitJob(
         Entity boss,
         ref PhantomMystery phantom,
         in HPData health,
@@ -179,7 +179,7 @@ public sealed class PhantomMysteryUnitSystem : BattleSystem
 
     /// <summary>Each strike plants a rose by its victim, up to seven.</summary>
     [Job, All(typeof(PhantomMystery))]
-    private void PhantomMysteryAttack(
+    private void PhantomMysteryAttackJob(
         in AttackAction attack,
         DynamicBuffer<PhantomMysteryRose> roses,
         ref Xorshift random
@@ -196,7 +196,7 @@ public sealed class PhantomMysteryUnitSystem : BattleSystem
 
     /// <summary>Keeps no more than a few copies: the oldest two make way. Copies already fallen are only struck off.</summary>
     [Job]
-    private void PhantomMysteryClone(
+    private void PhantomMysteryCloneJob(
         Entity boss,
         in CloneSelf request,
         in TeamId team,
@@ -243,7 +243,7 @@ public sealed class PhantomMysteryUnitSystem : BattleSystem
 
     /// <summary>A unit that has left the world since it was dragged in is not cut.</summary>
     [Job]
-    private void WhirlwindOfRosesCut(
+    private void WhirlwindOfRosesJob(
         Entity wind,
         ref WhirlwindOfRoses whirlwind,
         in AttackData attack,
@@ -262,7 +262,7 @@ public sealed class PhantomMysteryUnitSystem : BattleSystem
     }
 
     [Job, All(typeof(PhantomMystery), typeof(StealthState), typeof(CustomStealthEndLogic)), None(typeof(Stealth))]
-    private void OnPhantomMysteryShow(Entity boss, in Translation place)
+    private void OnPhantomMysteryShowJob(Entity boss, in Translation place)
     {
         Commands.Remove<StealthState>(boss);
         Commands.Add(boss, new PhantomMysteryStealthEnd(0));
@@ -271,7 +271,7 @@ public sealed class PhantomMysteryUnitSystem : BattleSystem
 
     /// <summary>It shows itself again in full at one of its roses, or where it stands if the rose is gone.</summary>
     [Job, All(typeof(PhantomMystery))]
-    private void PhantomMysteryShowUpdate(
+    private void PhantomMysteryShowUpdateJob(
         Entity boss,
         ref PhantomMysteryStealthEnd end,
         ref SpriteColor color,
