@@ -11,14 +11,6 @@ public enum FlashBoyBehavior
     Thunderstorm,
 }
 
-/// <summary>The phase of a boss's behaviour: chosen, started, done.</summary>
-public enum LogicStatus
-{
-    Wait,
-    Running,
-    Finish,
-}
-
 public enum FlashBoyFusionStage
 {
     Stage35,
