@@ -134,7 +134,9 @@ public sealed class ServerTests : ServiceTest
         });
 
         Assert.Equal(["comics", "delete", "fetch", "store", "version"], heard.Order());
-        Assert.InRange(slowest.TotalMilliseconds, 0, 50);
+        // A frame that waited on the peer, or parsed its body on the main thread, takes seconds; a busy machine only tens of
+        // milliseconds.
+        Assert.InRange(slowest.TotalMilliseconds, 0, 250);
         Assert.All(logged, line => Assert.InRange(line.Length, 0, Log.MaxMessage + 1));
         Assert.DoesNotContain(logged, line => line.Contains(largeBody[..1000]));
         Assert.Single(logged, line => line.StartsWith("getMinimumVersionCode failed"));
