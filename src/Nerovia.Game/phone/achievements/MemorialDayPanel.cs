@@ -155,8 +155,7 @@ public sealed class MemorialDayCell : Behaviour
         ClaimButton.Node.Active = false;
         CompleteText.Node.Active = false;
         ClaimBtnImage.Node.Active = true;
-        row.Status = AchievementStatus.Claim;
-        RewardPayment.PayAt(ClaimBtnImage.Node, config.RewardList);
+        RewardPayment.PayAt(ClaimBtnImage.Node, Achievement.Claim(row));
         GenerateRewardDesc(config.RewardList);
         s_TearOff.Play();
     }

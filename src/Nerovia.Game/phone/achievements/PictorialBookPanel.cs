@@ -223,9 +223,7 @@ public sealed class PictorialBookCollectionItem : UIObject<PictorialBookBaseColl
     {
         if (Value.Status != PictorialBookItemStatus.Complete)
             return;
-        Value.IsNew = false;
-        Value.Status = PictorialBookItemStatus.Claim;
-        RewardPayment.PayAt(from, Value.GetGoalReward());
+        RewardPayment.PayAt(from, Achievement.Claim(Value));
         OnClick?.Invoke();
         UpdateData(Value);
         OpenDetail();
