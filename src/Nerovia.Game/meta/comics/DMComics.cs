@@ -78,7 +78,7 @@ public static class Challenges
         return days > 0 ? days : 0;
     }
 
-    public static ChallengeLevelStyle StyleOf(string? comicsType) =>
+    public static ChallengeLevelStyle GetLevelStyleForComicsType(string? comicsType) =>
         comicsType == nameof(ChallengeLevelStyle.EndLess) ? ChallengeLevelStyle.EndLess : ChallengeLevelStyle.Normal;
 
     /// <summary>
@@ -116,7 +116,7 @@ public static class Challenges
         if (states.Count > 0)
             return;
         foreach (var (id, row) in rows)
-            states[id] = new ChallengeLevelState(StyleOf(row.ComicsType))
+            states[id] = new ChallengeLevelState(GetLevelStyleForComicsType(row.ComicsType))
             {
                 LeaderBoardName = row.LeaderBoardName,
                 LevelEndTime = row.EndTime,

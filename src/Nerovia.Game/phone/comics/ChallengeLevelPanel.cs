@@ -66,8 +66,7 @@ public sealed class ChallengeLevelPanel : Behaviour
 
     private static DailyReset Daily => UserData.Instance.UserWorld.DailyReset;
 
-    private static ChallengeLevelState? FocusState =>
-        UserData.Instance.UserWorld.Application<DMComics>().ChallengeLevelDic.GetValueOrDefault(s_NowFocusLevelId);
+    private static ChallengeLevelState? FocusState => StateOf(s_NowFocusLevelId);
 
     public static string RewardSprite(int digit) => $"icon_comic_dailyReward{digit}";
 
@@ -171,24 +170,35 @@ public sealed class ChallengeLevelPanel : Behaviour
 
     private static void LevelLoadComplete()
     {
-        var player = UserData.Instance;
         if (s_Style == ChallengeLevelStyle.EndLess)
-        {
-            Game.MainHUD.EndLessShowInformation.Active = true;
-            Game.MainHUD.SetEndLessTextActive(true, false);
-        }
+            EndLessChallengeLevelInit();
         else
-        {
-            TimeSystem.Pause();
-            Game.MainHUD.StartChallengeButton.Node.Active = true;
-            var energy = player.GetCurrency(CurrencyType.Energy);
-            (energy.MaxLimitValue, energy.Value) = (NormalEnergy, NormalEnergy);
-            energy.Modify(0);
-            player.EnergyIncreasePerSecond = 0;
-            player.CheckHasChangeEnergySkill();
-        }
-        Daily.DmComicDailies.TryAdd(s_Style, new DMComicDaily());
+            NormalChallengeLevelInit();
+        CheckIsFirstChallenge(s_Style);
     }
+
+    private static void EndLessChallengeLevelInit()
+    {
+        Game.MainHUD.EndLessShowInformation.Active = true;
+        Game.MainHUD.SetEndLessTextActive(true, false);
+    }
+
+    /// <summary>A race against the clock, which waits for Start, on a fixed budget of energy.</summary>
+    private static void NormalChallengeLevelInit()
+    {
+        var player = UserData.Instance;
+        TimeSystem.Pause();
+        Game.MainHUD.StartChallengeButton.Node.Active = true;
+        var energy = player.GetCurrency(CurrencyType.Energy);
+        (energy.MaxLimitValue, energy.Value) = (NormalEnergy, NormalEnergy);
+        energy.Modify(0);
+        player.EnergyIncreasePerSecond = 0;
+        player.CheckHasChangeEnergySkill();
+    }
+
+    /// <summary>The first challenge of a style on a day unlocks the style's daily reward.</summary>
+    private static void CheckIsFirstChallenge(ChallengeLevelStyle style) =>
+        Daily.DmComicDailies.TryAdd(style, new DMComicDaily());
 
     private static void LevelComplete()
     {
@@ -198,8 +208,7 @@ public sealed class ChallengeLevelPanel : Behaviour
             return;
         }
         NormalChallengeLevelEnd();
-        if (FocusState is { } state && Challenges.RecordTime(state, Game.Goal.LevelTime))
-            Upload(state);
+        CheckNeedUpdateNormalLeaderBoard(s_NowFocusLevelId);
     }
 
     private static void LevelFailed()
@@ -210,14 +219,25 @@ public sealed class ChallengeLevelPanel : Behaviour
             return;
         }
         EndLessChallengeLevelEnd();
-        if (FocusState is not { } state)
-            return;
-        if (Challenges.RecordWaves(state))
-        {
-            LevelSystem.LevelAnalyzeEndLessData.IsBreakHighestRecord = true;
-            Upload(state);
-        }
+        CheckNeedUpdateEndlessLeaderBoard(s_NowFocusLevelId);
     }
+
+    private static void CheckNeedUpdateNormalLeaderBoard(int levelId)
+    {
+        if (StateOf(levelId) is { } state && Challenges.RecordTime(state, Game.Goal.LevelTime))
+            Upload(state);
+    }
+
+    private static void CheckNeedUpdateEndlessLeaderBoard(int levelId)
+    {
+        if (StateOf(levelId) is not { } state || !Challenges.RecordWaves(state))
+            return;
+        LevelSystem.LevelAnalyzeEndLessData.IsBreakHighestRecord = true;
+        Upload(state);
+    }
+
+    private static ChallengeLevelState? StateOf(int levelId) =>
+        UserData.Instance.UserWorld.Application<DMComics>().ChallengeLevelDic.GetValueOrDefault(levelId);
 
     private static void Upload(ChallengeLevelState state)
     {

@@ -38,11 +38,16 @@ public sealed class DMComicsPanel : ApplicationPanel<DMComics>
         Game.Server.Get("getDMComics").ThenJson<List<DMComicsSeverData>>(ShowChallenges, Fail);
     }
 
+    public static int GetContinueDayForStringEndTime(string endTime) =>
+        Challenges.DaysLeft(endTime, ServerComponent.NetworkTime);
+
+    /// <summary>The first row of the last reply for a level; null when it is not listed.</summary>
+    public DMComicsSeverData? GetSeverDataForLevelID(int id) =>
+        DmComicsSeverDatas?.Find(row => row?.LevelID == $"{id}");
+
     /// <summary>Days left of a listed level; one for a level that the server no longer lists.</summary>
     public int GetContinueDayForLevelID(int id) =>
-        DmComicsSeverDatas?.Find(row => row?.LevelID == $"{id}") is { } row
-            ? Challenges.DaysLeft(row.EndTime, ServerComponent.NetworkTime)
-            : 1;
+        GetSeverDataForLevelID(id) is { } row ? GetContinueDayForStringEndTime(row.EndTime) : 1;
 
     private void ShowChallenges(List<DMComicsSeverData> rows)
     {
