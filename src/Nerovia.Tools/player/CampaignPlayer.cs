@@ -27,6 +27,7 @@ internal static class CampaignPlayer
         var attempts = new Dictionary<int, int>();
         for (GoHome(); Player.GetCompleteLevelDetail(lastId) is null; GoHome())
         {
+            Claims.CollectEverything();
             Shopping.SpendEverything();
             var level = NextLevel();
             attempts.Append(level.Id, 1);
