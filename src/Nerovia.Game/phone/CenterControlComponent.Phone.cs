@@ -77,8 +77,13 @@ public sealed partial class CenterControlComponent
         if (wallet.CanClaimAttendanceReward)
         {
             Windows.OpenWindowsAsync<SmartPhoneWindow>(window =>
-                window.ShowApplicationPanel<WalletPanel>(panel => panel.Attendance.Click())
-            );
+            {
+                // The phone loads over some frames, in which the player may have gone into a level.
+                if (IsInLevel || !IsAtTheBase)
+                    Windows.CloseWindows<SmartPhoneWindow>();
+                else
+                    window.ShowApplicationPanel<WalletPanel>(panel => panel.Attendance.Click());
+            });
             yield break;
         }
         if (UserData.Instance.UserWorld.Application<SteamAdvertising>().DonNotPopUpAgain)

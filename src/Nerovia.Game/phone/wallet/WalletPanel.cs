@@ -38,8 +38,22 @@ public sealed class WalletPanel : ApplicationPanel<Wallet>
         };
         Exchange.OnClick = () => ExchangePanel.Node.Active = true;
         Attendance.OnClick = () => AttendancePanel.Node.Active = true;
-        // The free diamonds come through the video offer's own dialog, which this game does not have yet.
-        FreeButton.Node.Active = false;
+        // The free diamonds come through the video offer's own dialog, as from the HUD's button.
+        FreeButton.Node.Active = Player.UserWorld.DailyReset.RemainFreeDiamondClaimCount > 0;
+        FreeButton.OnClick = () =>
+            Dialog.OpenDialog<DiamondRewardAdDialog>(
+                DiamondRewardAdDialog.Reward,
+                dialog =>
+                {
+                    dialog.RewardVideoIndex = Main.FreeDiamondPlacement;
+                    dialog.OnReward = () =>
+                    {
+                        FreeButton.Node.Active = Player.UserWorld.DailyReset.RemainFreeDiamondClaimCount > 0;
+                        Refresh();
+                        Game.MainHUD.RefreshGetFreeDiamondShow();
+                    };
+                }
+            );
         MainPanel.Find("More/ResumePurchaseBtn")?.Active = false;
     }
 
