@@ -466,7 +466,7 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
 }
 
 /// <summary>The game's tap button: its look follows the light, and it counts as held once down for a moment.</summary>
-public sealed class DrawIdeaGameButton : Control
+public sealed class DrawIdeaGameButton : HoldButton
 {
     public enum ButtonStyle
     {
@@ -479,9 +479,6 @@ public sealed class DrawIdeaGameButton : Control
     private static readonly Vector2 s_LabelDown = new(4, 18);
     private static readonly Vector2 s_LabelUp = new(4, 50);
 
-    public float pressDurationTime = 0.5f;
-    public Action? onPress;
-    public Action? onClick;
     public bool interactable = true;
     public required List<Sprite> NoPressedSprite;
     public required List<Sprite> PressedSprite;
@@ -491,18 +488,15 @@ public sealed class DrawIdeaGameButton : Control
     public required Color WornLabel;
 
     private ButtonStyle m_ButtonStyle;
-    private bool m_IsDown;
-    private bool m_IsPress;
-    private float m_DownTime;
 
-    public bool DownState => m_IsDown;
-    public bool PressState => m_IsPress;
+    public bool DownState => IsDown;
+    public bool PressState => IsPressing;
     public ButtonStyle Style => m_ButtonStyle;
 
     public void SetButtonShow(ButtonStyle style)
     {
         m_ButtonStyle = style;
-        if (m_IsDown)
+        if (IsDown)
             SetPressedState();
         else
             SetNoPressedState();
@@ -527,45 +521,24 @@ public sealed class DrawIdeaGameButton : Control
 
     public void SetBtnTextActive(int index) => BtnText.Color = index == 1 ? WornLabel : NormalLabel;
 
-    public override void OnPointerDown(PointerEvent e)
-    {
-        base.OnPointerDown(e);
-        if (!interactable)
-            return;
-        (m_IsDown, m_DownTime) = (true, 0);
-        SetPressedState();
-    }
+    protected override bool TakesPointer => interactable;
+
+    protected override void ShowDown() => SetPressedState();
 
     public override void OnPointerUp(PointerEvent e)
     {
         base.OnPointerUp(e);
         if (!interactable)
             return;
-        if (m_IsDown)
+        if (IsDown)
             onClick?.Invoke();
         // A tap that locked the button shows it pressed for the lock.
         if (!interactable)
         {
-            (m_IsDown, m_IsPress) = (false, false);
+            (IsDown, IsPressing) = (false, false);
             return;
         }
         Release();
-    }
-
-    protected override void OnUpdate()
-    {
-        if (!m_IsDown)
-            return;
-        if (!IsHeld)
-        {
-            Release();
-            return;
-        }
-        m_DownTime += Time.DeltaTime;
-        if (m_DownTime >= pressDurationTime)
-            m_IsPress = true;
-        if (m_IsPress && interactable)
-            onPress?.Invoke();
     }
 
     protected override void OnDisable()
@@ -574,9 +547,9 @@ public sealed class DrawIdeaGameButton : Control
         (onClick, onPress) = (null, null);
     }
 
-    private void Release()
+    protected override void Release()
     {
-        (m_IsDown, m_IsPress) = (false, false);
+        (IsDown, IsPressing) = (false, false);
         SetNoPressedState();
     }
 }

@@ -212,75 +212,48 @@ public sealed class UpgradeResearchSoul : Behaviour
     }
 }
 
-/// <summary>A button that acts once when let go, and once a frame while it is held past <see cref="pressDurationTime"/>.</summary>
-public sealed class UpgradeResearchButton : Control
+/// <summary>The research button: held, it pays a fragment a frame.</summary>
+public sealed class UpgradeResearchButton : HoldButton
 {
     private static readonly Color s_Down = new(200 / 255f, 200 / 255f, 200 / 255f);
     private static readonly Color s_Off = new(200 / 255f, 200 / 255f, 200 / 255f, 128 / 255f);
 
-    public float pressDurationTime = 0.3f;
-    public Action? onPress;
-    public Action? onClick;
     public required Text BtnText;
 
-    private bool m_IsDown;
-    private bool m_IsPress;
-    private float m_DownTime;
+    public UpgradeResearchButton() => pressDurationTime = 0.3f;
 
     /// <summary>Whether it takes the pointer; a finished entry's button does not.</summary>
     public bool interactable { get; private set; } = true;
 
-    public bool IsPress => m_IsPress;
+    public bool IsPress => IsPressing;
+
+    protected override bool TakesPointer => interactable;
 
     public void SetInteractable(bool can)
     {
-        (interactable, m_IsDown, m_IsPress) = (can, false, false);
+        (interactable, IsDown, IsPressing) = (can, false, false);
         BtnText.Value = can
             ? "[UpgradeResearchButton.2d46537e724fa604c205eea6cfc26083]".Localized()
             : "[UpgradeResearchButton.769d88e425e03120b83ee4ed6b9d588e]".Localized();
         Image?.Color = can ? Color.White : s_Off;
     }
 
-    public override void OnPointerDown(PointerEvent e)
-    {
-        base.OnPointerDown(e);
-        if (!interactable)
-            return;
-        (m_DownTime, m_IsDown) = (0, true);
-        Image?.Color = s_Down;
-    }
+    protected override void ShowDown() => Image?.Color = s_Down;
 
     public override void OnPointerUp(PointerEvent e)
     {
         base.OnPointerUp(e);
-        if (!interactable || !m_IsDown)
+        if (!interactable || !IsDown)
             return;
         onClick?.Invoke();
         Release();
     }
 
-    protected override void OnUpdate()
-    {
-        if (!m_IsDown)
-            return;
-        // A finger that slides off lets go without acting.
-        if (!IsHeld)
-        {
-            Release();
-            return;
-        }
-        m_DownTime += Time.DeltaTime;
-        if (m_DownTime >= pressDurationTime)
-            m_IsPress = true;
-        if (m_IsPress && interactable)
-            onPress?.Invoke();
-    }
-
     protected override void OnDestroy() => (onClick, onPress) = (null, null);
 
-    private void Release()
+    protected override void Release()
     {
-        (m_IsDown, m_IsPress) = (false, false);
+        (IsDown, IsPressing) = (false, false);
         if (interactable)
             Image?.Color = Color.White;
     }
