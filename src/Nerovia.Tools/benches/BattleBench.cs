@@ -13,17 +13,10 @@ internal sealed class BattleBench : Bench
 
     /// <summary>Steps of the great horde, 20,000 against 2,000, which costs several times as much a step.</summary>
     private const int HordeSteps = 600;
-    private const int Posts = 25;
-    private const float PostRadius = 4;
-
-    private static readonly int[] s_Defenders = [1, 2, 3, 10, 11, 12, 13, 14, 17, 19, 23];
 
     private readonly DrawList m_Picture = new();
-    private Xorshift m_Random = new(1);
-    private Vector2[] m_Posts = [];
+    private readonly TownStorm m_Town = new();
     private TimeSpan m_Drawing;
-
-    private static Grid<GridNode> Town => MapSystem.PathFindingGrid;
 
     protected override void Run() =>
         Drive.Run(
@@ -47,10 +40,7 @@ internal sealed class BattleBench : Bench
 
     private (double[] Milliseconds, long Bytes, int Kills) Fight(int zombies, int humans, int steps)
     {
-        SavePhrases.StartTrial("BigTown");
-        Drive.WaitUntil(() => CenterControlComponent.IsLevelStart);
-        m_Random = new Xorshift(1);
-        m_Posts = [.. Enumerable.Range(0, Posts).Select(_ => GroundIn(Town.Area))];
+        m_Town.Start();
         for (int step = 0; step < WarmUpSteps; step++)
             TimeStep(zombies, humans);
 
@@ -79,25 +69,8 @@ internal sealed class BattleBench : Bench
     private void TopUp(int zombies, int humans)
     {
         for (int i = 0; i < zombies; i++)
-            Spawn(Constant.PlayerZombieTeamId, Constant.DefaultZombieUnitId, Town.Area);
-        for (int i = 0; i < humans; i++)
-        {
-            var post = Rect.Around(m_Posts[m_Random.NextInt(Posts)], new Vector2(2 * PostRadius));
-            Spawn(Constant.HumanTeamId, s_Defenders[m_Random.NextInt(s_Defenders.Length)], post);
-        }
-    }
-
-    private void Spawn(int team, int unitId, Rect area) =>
-        CenterControlComponent.SpawnUnitEntity(team, unitId, GroundIn(area).WithZ());
-
-    private Vector2 GroundIn(Rect area)
-    {
-        while (true)
-        {
-            var point = m_Random.NextVector2(area.Min, area.Max);
-            if (Town.At(point).IsWalkable)
-                return point;
-        }
+            m_Town.SpawnZombie(Constant.DefaultZombieUnitId);
+        m_Town.SpawnDefenders(humans);
     }
 
     private void PrintCosts(double wholeStep)
