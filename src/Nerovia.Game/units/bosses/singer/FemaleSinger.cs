@@ -171,6 +171,8 @@ public sealed class HeroHelpAuthoring : Authoring, IMapChecked
         }
         world.Add(entity, new MusicStage(Conversion.EntityOf(Find(MusicStage))));
         world.Add(entity, new SingerMicLook(SpriteUvScaleData.Of(MicSprite)));
+        // She sings from her boards, and a horde that bites her does not shove her off them.
+        world.Add<ImmuneForce>(entity);
     }
 
     private IEnumerable<(Node Node, T Help)> Props<T>(List<string> paths)
