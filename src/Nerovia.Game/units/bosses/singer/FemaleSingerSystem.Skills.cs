@@ -108,7 +108,7 @@ public sealed partial class FemaleSingerSystem
                 if (help.CanCreateFire && help.FireStarNumber >= 1)
                 {
                     help.FireStarNumber--;
-                    CreateFireStar(Commands, help.Atk, at, help.TeamId, other.Entity);
+                    CreateFireStar(m_MicBoomerangEntityArchetype, help.Atk, at, help.TeamId, other.Entity, Commands);
                 }
                 Commands.Append(other.Entity, new DamageEvent(prop, at, help.Atk * DeltaTime));
             }
@@ -116,14 +116,21 @@ public sealed partial class FemaleSingerSystem
     }
 
     /// <summary>A star that homes on its target and hits it once, for twice its prop's heat.</summary>
-    public static void CreateFireStar(CommandBuffer commands, float atk, Vector3 position, int teamId, Entity target)
+    public static void CreateFireStar(
+        Archetype archetype,
+        float atk,
+        Vector3 position,
+        int teamId,
+        Entity atkTarget,
+        CommandBuffer commands
+    )
     {
-        var star = commands.Create(s_ProjectileArchetype);
+        var star = commands.Create(archetype);
         commands.Set(star, new Translation(position));
         commands.Set(star, new TeamId(teamId));
         commands.Set(star, new SpeedData(StarSpeed, position));
         commands.Add(star, s_ProjectileBox);
-        commands.Add(star, new FireStar(target, 2 * atk));
+        commands.Add(star, new FireStar(atkTarget, 2 * atk));
         commands.Add(star, new PathFollow());
         commands.AddBuffer<PathPos>(star);
         commands.Add<IgnoreCollision>(star);

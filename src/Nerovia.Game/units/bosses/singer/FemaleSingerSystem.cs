@@ -38,7 +38,10 @@ public sealed partial class FemaleSingerSystem : BattleSystem
     private static readonly Vector3 s_DanceOffset = new(0, 0.5f, -10);
 
     /// <summary>The projectile of her microphone and of her stage's stars, before it is drawn.</summary>
-    private static readonly Archetype s_ProjectileArchetype = Sprites.Archetype.With(typeof(SpeedData), typeof(TeamId));
+    private readonly Archetype m_MicBoomerangEntityArchetype = Sprites.Archetype.With(
+        typeof(SpeedData),
+        typeof(TeamId)
+    );
 
     private static readonly Sound s_DanceSound = new("event:/Sound/Sound_SingerDance");
     private static readonly Sound s_WaveSound = new("event:/Sound/Sound_SingerWave");
@@ -212,7 +215,7 @@ public sealed partial class FemaleSingerSystem : BattleSystem
 
     private void ThrowMic(Entity singer, Vector3 at, TeamId team, Entity target)
     {
-        var mic = Commands.Create(s_ProjectileArchetype);
+        var mic = Commands.Create(m_MicBoomerangEntityArchetype);
         Commands.Set(mic, new Translation(at));
         Commands.Set(mic, team);
         Commands.Set(mic, new SpeedData(MicSpeed, at));
