@@ -46,7 +46,12 @@ public record struct SproutGoToSleep(float CurrentWaitWakeUpTime);
 public record struct OrganLumpData(float CurrentWaitTime, float ClodDown, int ExpandRadius);
 
 /// <summary>A lump's meat mud is growing, a ring at a time.</summary>
-public record struct OrganLumpExpand(float CurrentWaitTime, float Interval, int CurrentExpandRadius, int MaxExpandRadius);
+public record struct OrganLumpExpand(
+    float CurrentWaitTime,
+    float Interval,
+    int CurrentExpandRadius,
+    int MaxExpandRadius
+);
 
 /// <summary>Asks a lump to throw its mud away and grow it again to a radius.</summary>
 public record struct OrganLumpShrink(int Radius);
@@ -58,8 +63,12 @@ public record struct LumpMeetMudUnit(Entity MeetMudEntity) : IBufferElement;
 public record struct MeatMudData(Entity ParentOrganEntity, Entity MotherEntity, float CurrentWaitTime);
 
 /// <summary>Spawns a lump's unit, tied to the organ whose stability its end costs.</summary>
-public record struct SpawnUnit(Entity ParentOrganEntity, float ReduceBodyStability, int SpawnId, Vector3 SpawnTranslation)
-    : IEvent
+public record struct SpawnUnit(
+    Entity ParentOrganEntity,
+    float ReduceBodyStability,
+    int SpawnId,
+    Vector3 SpawnTranslation
+) : IEvent
 {
     public readonly void Action()
     {
@@ -91,4 +100,13 @@ public sealed class MotherBossLogic : Behaviour
             return;
         }
     }
+}
+
+/// <summary>
+/// The Mother's body is not drawn, so nobody bites at it: it loses its hit points only through what happens to her
+/// lumps and nodes.
+/// </summary>
+public sealed class MotherBodyFilter : TargetFilter
+{
+    protected override bool Hides(World world, Entity target) => world.Has<Mother>(target);
 }

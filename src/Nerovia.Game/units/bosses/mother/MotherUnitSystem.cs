@@ -172,12 +172,20 @@ public sealed class MotherUnitSystem : BattleSystem
     {
         Commands.Add(organ, new SproutGoToSleep(0));
         World.RequestParticle(
-            new CreateParticleEvent(SpriteSheetParticleValue.Mother_sleep, s_SleepMark, organ) { LifeTime = SleepMarkSeconds }
+            new CreateParticleEvent(SpriteSheetParticleValue.Mother_sleep, s_SleepMark, organ)
+            {
+                LifeTime = SleepMarkSeconds,
+            }
         );
     }
 
     [Job, None(typeof(DestroyTag), typeof(SproutGoToSleep))]
-    private void OrganLumpJob(in SproutData sprout, in Translation position, ref OrganLumpData lump, ref Xorshift random)
+    private void OrganLumpJob(
+        in SproutData sprout,
+        in Translation position,
+        ref OrganLumpData lump,
+        ref Xorshift random
+    )
     {
         lump.CurrentWaitTime += DeltaTime;
         if (lump.CurrentWaitTime < lump.ClodDown)
@@ -242,7 +250,10 @@ public sealed class MotherUnitSystem : BattleSystem
         {
             if (Has<MeatMudData>(entry.Entity) || Has<MotherNodeData>(entry.Entity))
                 return true;
-            if (TryGet(entry.Entity, out SproutData organ) && organ.OrganStyle is OrganStyle.Lump or OrganStyle.SpecialMouth)
+            if (
+                TryGet(entry.Entity, out SproutData organ)
+                && organ.OrganStyle is OrganStyle.Lump or OrganStyle.SpecialMouth
+            )
                 return true;
         }
         return false;

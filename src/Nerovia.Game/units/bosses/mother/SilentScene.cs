@@ -3,6 +3,7 @@ namespace Nerovia;
 /// <summary>A node of a boss's arena: its grade, and what the Silent Lady's statue loses when it breaks.</summary>
 public sealed class SilentSceneNode : Authoring
 {
+    [MainValue]
     public NodeGrade NodeGrade;
     public int ReduceDurable;
 
