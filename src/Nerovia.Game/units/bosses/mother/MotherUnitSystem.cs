@@ -31,7 +31,9 @@ public sealed class MotherUnitSystem : BattleSystem
 
     protected override void OnUpdate()
     {
-        if (DeltaTime <= 0 || Game.Goal.LevelTime <= 1 || !MapSystem.DataValid)
+        // She waits out the level's first second, and outside a level she does nothing.
+        float levelTime = Game.GetFrameworkComponent<GoalComponent>()?.LevelTime ?? 0;
+        if (DeltaTime <= 0 || levelTime <= 1 || !MapSystem.DataValid)
             return;
         m_SproutList.Clear();
         RunJobs();
