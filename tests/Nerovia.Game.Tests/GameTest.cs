@@ -13,6 +13,8 @@ public abstract class GameTest : UiTest
         Scenes.Find<LandScene>()!.Node.DestroyNow();
         Game.Splash.Node.Active = false;
         UserData.Instance.Activate();
+        // Today's attendance is taken, or the phone would open on it at the base.
+        UserData.Instance.UserWorld.Application<Wallet>().LastAttendanceTime = ServerComponent.NetworkTime;
         Game.HUD.InstantiateMainHud();
         Game.Ads.SetAdsPlatform(new RewardAdPlatform(), AdConfig.Instance(Game.MarketPlatform));
         Game.Ads.InitAds();

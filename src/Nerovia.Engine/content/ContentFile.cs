@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text;
 
 namespace Nerovia.Engine;
 
@@ -8,6 +9,11 @@ public sealed class ContentFile
     // Parsing is most of the cost of loading. Its result never changes, so it is shared by threads and outlives a reset.
     private static readonly ConcurrentDictionary<string, (string Text, ContentValue? Value)> s_Parsed = [];
 
+    private static readonly UTF8Encoding s_StrictUtf8 = new(
+        encoderShouldEmitUTF8Identifier: false,
+        throwOnInvalidBytes: true
+    );
+
     private readonly string m_FullPath;
     private (string Type, string[] Labels)? m_Header;
     private ContentMap? m_Content;
@@ -15,6 +21,9 @@ public sealed class ContentFile
     private bool m_Read;
     private bool m_Reading;
     private bool m_Loaded;
+
+    /// <summary>The line of the first byte that is no UTF-8; 0 when there is none.</summary>
+    private int m_BrokenLine;
 
     internal ContentFile(string address, string fullPath) => (Address, m_FullPath) = (address, fullPath);
 
@@ -29,7 +38,7 @@ public sealed class ContentFile
 
     public IReadOnlyList<string> Labels => Header.Labels;
 
-    internal string Text => field ??= File.ReadAllText(m_FullPath);
+    internal string Text => field ??= ReadText();
 
     // Asking every file for its type or labels must not parse them all, so these two lines are picked out as text.
     private (string Type, string[] Labels) Header => m_Header ??= ReadHeader();
@@ -59,12 +68,18 @@ public sealed class ContentFile
     /// <summary>The file as it is written. Any thread may ask.</summary>
     internal ContentValue? Parse()
     {
-        if (s_Parsed.TryGetValue(m_FullPath, out var known) && known.Text == Text)
+        string text = Text;
+        if (s_Parsed.TryGetValue(m_FullPath, out var known) && known.Text == text)
             return known.Value;
+        if (m_BrokenLine > 0)
+        {
+            ContentFaults.Report(new(DisplayPath, m_BrokenLine), "the file is not UTF-8 text");
+            return null;
+        }
         int faults = ContentFaults.Count;
-        var parsed = ContentValue.Parse(Text, DisplayPath);
+        var parsed = ContentValue.Parse(text, DisplayPath);
         if (ContentFaults.Count == faults)
-            s_Parsed[m_FullPath] = (Text, parsed);
+            s_Parsed[m_FullPath] = (text, parsed);
         return parsed;
     }
 
@@ -101,6 +116,23 @@ public sealed class ContentFile
             ContentFaults.Report(parsed.Location, "expected a map of entries");
         m_Reading = false;
         return m_Content;
+    }
+
+    /// <summary>The text, which must be UTF-8: a byte that is not would otherwise become a character silently.</summary>
+    private string ReadText()
+    {
+        byte[] bytes = File.ReadAllBytes(m_FullPath);
+        var text = bytes.AsSpan(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0);
+        try
+        {
+            return s_StrictUtf8.GetString(text);
+        }
+        catch (DecoderFallbackException broken)
+        {
+            int at = Math.Clamp(broken.Index, 0, text.Length);
+            m_BrokenLine = 1 + text[..at].Count((byte)'\n');
+            return Encoding.UTF8.GetString(text);
+        }
     }
 
     private (string, string[]) ReadHeader()

@@ -11,6 +11,15 @@ public readonly record struct ContentLocation(string File, int Line)
 /// <summary>A piece of a content file that knows where it was written.</summary>
 public abstract record ContentValue(ContentLocation Location)
 {
+    /// <summary>Far deeper than any file that a person writes, and far shallower than the stack.</summary>
+    public const int MaxDepth = 200;
+
+    /// <summary>
+    /// The most values that a file may stand for once its aliases and merges are spelled out: an alias costs nothing
+    /// while it is read, but everything that walks the file afterwards pays for each copy.
+    /// </summary>
+    public const long MaxValues = 100_000;
+
     public bool IsNull => this is ContentScalar { Quoted: false, Text: "" or "~" or "null" };
 
     /// <summary>Lays one value over another: maps merge key by key, anything else replaces.</summary>
@@ -24,7 +33,9 @@ public abstract record ContentValue(ContentLocation Location)
         try
         {
             parser.Consume<StreamStart>();
-            return parser.TryConsume<DocumentStart>(out _) ? Read(parser, file, []) : new ContentMap(new(file, 1));
+            return parser.TryConsume<DocumentStart>(out _)
+                ? new Reading(parser, file).Read(0)
+                : new ContentMap(new(file, 1));
         }
         catch (YamlException error)
         {
@@ -39,40 +50,61 @@ public abstract record ContentValue(ContentLocation Location)
         return null;
     }
 
-    private static ContentValue Read(Parser parser, string file, Dictionary<AnchorName, ContentValue> anchors)
+    /// <summary>One parse: its anchors, and how many values each value stands for with its aliases spelled out.</summary>
+    private sealed class Reading(Parser parser, string file)
     {
-        if (parser.TryConsume<AnchorAlias>(out var alias))
-            return anchors.GetValueOrDefault(alias.Value)
-                ?? throw new YamlException(alias.Start, alias.End, $"unknown anchor '{alias.Value}'");
+        private readonly Dictionary<AnchorName, ContentValue> m_Anchors = [];
+        private readonly Dictionary<ContentValue, (long Size, int Depth)> m_Measures = new(
+            ReferenceEqualityComparer.Instance
+        );
 
-        var start = parser.Consume<NodeEvent>();
-        var location = new ContentLocation(file, (int)start.Start.Line);
-        ContentValue value = start switch
+        public ContentValue Read(int depth)
         {
-            Scalar scalar => new ContentScalar(scalar.Value, scalar.Style != ScalarStyle.Plain, location),
-            SequenceStart => ReadList(),
-            _ => ReadMap(),
-        };
-        if (!start.Anchor.IsEmpty)
-            anchors[start.Anchor] = value;
-        return value;
+            if (parser.TryConsume<AnchorAlias>(out var alias))
+                return m_Anchors.GetValueOrDefault(alias.Value)
+                    ?? throw new YamlException(alias.Start, alias.End, $"unknown anchor '{alias.Value}'");
 
-        ContentList ReadList()
+            var start = parser.Consume<NodeEvent>();
+            if (depth > MaxDepth)
+                throw TooDeep(start);
+            var location = new ContentLocation(file, (int)start.Start.Line);
+            ContentValue value = start switch
+            {
+                Scalar scalar => new ContentScalar(scalar.Value, scalar.Style != ScalarStyle.Plain, location),
+                SequenceStart => ReadList(location, depth),
+                _ => ReadMap(location, depth),
+            };
+            var (size, nesting) = Measure(value);
+            if (size > MaxValues)
+                throw new YamlException(
+                    start.Start,
+                    start.End,
+                    $"the aliases and merges here stand for more than {MaxValues} values"
+                );
+            // An alias may take a deep value deeper still.
+            if (nesting > MaxDepth)
+                throw TooDeep(start);
+            if (!start.Anchor.IsEmpty)
+                m_Anchors[start.Anchor] = value;
+            return value;
+        }
+
+        private ContentList ReadList(ContentLocation location, int depth)
         {
             var items = new List<ContentValue>();
             while (!parser.TryConsume<SequenceEnd>(out _))
-                items.Add(Read(parser, file, anchors));
+                items.Add(Read(depth + 1));
             return new ContentList(items, location);
         }
 
-        ContentMap ReadMap()
+        private ContentMap ReadMap(ContentLocation location, int depth)
         {
             var map = new ContentMap(location);
             while (!parser.TryConsume<MappingEnd>(out _))
             {
                 var key = parser.Consume<Scalar>();
                 // A value is blamed on its key's line, which is where a reader looks for it.
-                var entry = Read(parser, file, anchors) with
+                var entry = Read(depth + 1) with
                 {
                     Location = new(file, (int)key.Start.Line),
                 };
@@ -80,6 +112,32 @@ public abstract record ContentValue(ContentLocation Location)
                     ContentFaults.Report(entry.Location, $"'{key.Value}' is given twice");
             }
             return map.Entries.Remove("<<", out var inherited) ? (ContentMap)Merge(inherited, map) : map;
+        }
+
+        private static YamlException TooDeep(ParsingEvent start) =>
+            new(start.Start, start.End, $"the values are nested more than {MaxDepth} deep");
+
+        /// <summary>
+        /// How many values one stands for, and how deep they go, with its aliases spelled out. Each value is measured
+        /// once, however often it is used; a merge makes new maps, but of parts that are measured already.
+        /// </summary>
+        private (long Size, int Depth) Measure(ContentValue value)
+        {
+            if (m_Measures.TryGetValue(value, out var known))
+                return known;
+            IEnumerable<ContentValue> parts = value switch
+            {
+                ContentList list => list.Items,
+                ContentMap map => map.Entries.Values,
+                _ => [],
+            };
+            var (size, depth) = (1L, 0);
+            foreach (var part in parts)
+            {
+                var (partSize, partDepth) = Measure(part);
+                (size, depth) = (Math.Min(size + partSize, MaxValues + 1), Math.Max(depth, partDepth + 1));
+            }
+            return m_Measures[value] = (size, depth);
         }
     }
 }

@@ -48,11 +48,19 @@ public static class Log
         }
     }
 
+    /// <summary>The longest message that an entry keeps; the rest of a longer one, quoted from a reply perhaps, is cut.</summary>
+    public const int MaxMessage = 2000;
+
+    public const int MaxStackTrace = 8000;
+
     private static void Write(LogKind kind, string message, string stackTrace = "")
     {
         if (!Enabled && kind < LogKind.Error)
             return;
+        var entry = new LogEntry(kind, Cut(message, MaxMessage), Cut(stackTrace, MaxStackTrace));
         lock (s_Gate)
-            Written?.Invoke(new LogEntry(kind, message, stackTrace));
+            Written?.Invoke(entry);
     }
+
+    private static string Cut(string text, int length) => text.Length <= length ? text : text[..length] + "…";
 }

@@ -38,6 +38,24 @@ public static class MainThread
 
     internal static void Release() => SynchronizationContext.SetSynchronizationContext(s_Outer);
 
+    /// <summary>
+    /// Runs posted work until the condition holds or the time is up, for the last moments of a closing game, when no
+    /// frame will come to run it. False when the time ran out.
+    /// </summary>
+    public static bool RunUntil(Func<bool> done, TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed >= limit)
+                return false;
+            if (s_Context.Posted.IsEmpty)
+                Thread.Sleep(1);
+            RunPosted();
+        }
+        return true;
+    }
+
     internal static void RunPosted()
     {
         // What these actions post in turn waits for the next frame.

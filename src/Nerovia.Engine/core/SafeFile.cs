@@ -3,17 +3,38 @@ namespace Nerovia.Engine;
 /// <summary>File operations that never leave the player with less than they had.</summary>
 public static class SafeFile
 {
+    private const string TemporaryExtension = ".tmp";
+
     /// <summary>Replaces the file whole or, by throwing, not at all.</summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string temporary = path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write))
+        // A new file of a name that nobody can guess: whatever lies in the folder, link or not, is never written through.
+        string temporary = $"{path}.{Guid.NewGuid():N}{TemporaryExtension}";
+        try
         {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
         }
-        File.Move(temporary, path, overwrite: true);
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>Deletes what writes that were cut short left in a folder. A link is removed, never what it leads to.</summary>
+    public static void RemoveTemporaries(string folder)
+    {
+        if (!Directory.Exists(folder))
+            return;
+        foreach (string stale in Directory.EnumerateFileSystemEntries(folder, "*" + TemporaryExtension))
+            if (!Directory.Exists(stale) || new FileInfo(stale).LinkTarget is not null)
+                TryDelete(stale);
     }
 
     /// <summary>Adds a file named after the present moment to a folder, and returns its path.</summary>
@@ -33,7 +54,22 @@ public static class SafeFile
         string aside = path + ".damaged";
         for (int n = 2; Path.Exists(aside); n++)
             aside = $"{path}.damaged{n}";
-        File.Move(path, aside);
+        if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null)
+            Directory.Move(path, aside);
+        else
+            File.Move(path, aside);
         return aside;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(error.Message);
+        }
     }
 }

@@ -5,6 +5,9 @@ public sealed partial class CenterControlComponent
 {
     private const string TitleMusic = "event:/BGM/Music_BattleMusic";
 
+    /// <summary>How long a closing game waits for its last upload.</summary>
+    private static readonly TimeSpan s_QuitPatience = TimeSpan.FromSeconds(3);
+
     /// <summary>A record has been loaded and the game entered, so there is something worth saving.</summary>
     public bool CanSave { get; set; }
 
@@ -38,6 +41,12 @@ public sealed partial class CenterControlComponent
     {
         if (ChannelSetting.Instance.BuildSetting is { } channel)
             Log.Debug("渠道：" + channel.ChannelName);
+        // The app rows are a table of each language, so the badges must be keyed by the new rows.
+        Game.Localization.RegisterOnLanguageChangedCallback(_ =>
+        {
+            if (UserData.HasInstance)
+                LoadSmartPhoneApplicationData(UserData.Instance);
+        });
         if (Game.Config.IsLoaded)
         {
             LoadResource();
@@ -67,6 +76,7 @@ public sealed partial class CenterControlComponent
             return;
         SaveGame();
         UploadSave();
+        WebRequest.Finish(s_QuitPatience);
         var player = UserData.Instance;
         LogPoint.RecordLogOutLog(
             " ",

@@ -164,6 +164,36 @@ public sealed class LevelDataConfig : Asset, IContentChecked
                 .Where(id => id != -1)
         )
             check.RequireLevel(this, id);
+        foreach (string language in LocalText.Languages)
+            CheckGoalNames(check, language);
+    }
+
+    /// <summary>
+    /// A goal reads the same in the level dialog, the mission list and the result: a goal's own name is one of its steps
+    /// or the level's goal line, and a level with one goal names it in its goal line as the result does.
+    /// </summary>
+    private void CheckGoalNames(ContentCheck check, string language)
+    {
+        string mainGoal = MainGoalDesc.In(language);
+        Goal[] shown = [.. Goals.Where(goal => !goal.NeedHide && goal.LevelGoalType == LevelGoalType.Main)];
+        foreach (var goal in shown)
+        {
+            string name = goal.Name.In(language);
+            check.Require(
+                name == "" || name == mainGoal || goal.SubGoals.Exists(step => step.Name.In(language) == name),
+                $"the goal '{goal.Id}' is called \"{name}\" ({language}) where its steps and the level's goal line are not"
+            );
+        }
+        if (shown is [var only] && mainGoal != "")
+        {
+            string result = only.Name.In(language) is { Length: > 0 } name
+                ? name
+                : string.Join(" / ", only.SubGoals.Select(step => step.Name.In(language)).Where(step => step != ""));
+            check.Require(
+                result == mainGoal,
+                $"the level's goal line \"{mainGoal}\" ({language}) differs from its one goal, \"{result}\""
+            );
+        }
     }
 
     private static List<RewardPreview> Preview(List<GoalReward> rewards, bool onlyOnce) =>

@@ -46,6 +46,7 @@ public sealed partial class SceneComponent : CorvaleFrameworkComponent
         Hud.CheckLightHousePowerBar();
         Game.Resono.StartEvent(CalmMusic);
         Enter(MotherBase);
+        Game.CenterControl.HandleAttendance();
     }
 
     public void OnLeaveMotherBase()

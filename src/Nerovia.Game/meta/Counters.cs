@@ -44,7 +44,7 @@ public static class Counters
     /// <summary>Reports a deed to both the daily quests and the lifetime counter of the same name.</summary>
     public static void Report(string key, int amount = 1)
     {
-        UserData.Instance.UserWorld.DailyQuest.Event(key, amount);
+        UserData.Instance.UserWorld.Application<DailyQuest>().Event(key, amount);
         UserData.Instance.AnalyzeData.EventKey(key, amount);
     }
 }

@@ -54,5 +54,7 @@ public static class LogPoint
 
     private static bool BreaksLine(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 
-    private static void Record(string kind, string[] fields) => SendLogMessage(string.Join(',', [kind, .. fields]));
+    /// <summary>A field that holds a comma, such as a typed name, must not become two.</summary>
+    private static void Record(string kind, string[] fields) =>
+        SendLogMessage(string.Join(',', [kind, .. fields.Select(field => field.Replace(',', ' '))]));
 }

@@ -10,25 +10,21 @@ internal sealed class BattleBench : Bench
 {
     private const int WarmUpSteps = 600;
     private const int Steps = 1800;
-    private const int Posts = 25;
-    private const float PostRadius = 4;
 
-    private static readonly int[] s_Defenders = [1, 2, 3, 10, 11, 12, 13, 14, 17, 19, 23];
+    /// <summary>Steps of the great horde, 20,000 against 2,000, which costs several times as much a step.</summary>
+    private const int HordeSteps = 600;
 
     private readonly DrawList m_Picture = new();
-    private Xorshift m_Random = new(1);
-    private Vector2[] m_Posts = [];
+    private readonly TownStorm m_Town = new();
     private TimeSpan m_Drawing;
-
-    private static Grid<GridNode> Town => MapSystem.PathFindingGrid;
 
     protected override void Run() =>
         Drive.Run(
             Options,
             () =>
             {
-                double small = Fight(1000, 100).Milliseconds[Steps / 2];
-                var (milliseconds, bytes, kills) = Fight(5000, 500);
+                double small = Fight(1000, 100, Steps).Milliseconds[Steps / 2];
+                var (milliseconds, bytes, kills) = Fight(5000, 500, Steps);
                 PrintCosts(milliseconds.Average());
                 Report("medianMs", milliseconds[Steps / 2]);
                 Report("p99Ms", milliseconds[Steps * 99 / 100]);
@@ -36,23 +32,23 @@ internal sealed class BattleBench : Bench
                 Report("bytesPerStep", bytes / Steps);
                 Report("peakMB", Process.GetCurrentProcess().PeakWorkingSet64 >> 20);
                 Report("kills", kills);
+                var horde = Fight(20_000, 2_000, HordeSteps).Milliseconds;
+                Report("hordeMedianMs", horde[HordeSteps / 2]);
+                Report("hordeP99Ms", horde[HordeSteps * 99 / 100]);
             }
         );
 
-    private (double[] Milliseconds, long Bytes, int Kills) Fight(int zombies, int humans)
+    private (double[] Milliseconds, long Bytes, int Kills) Fight(int zombies, int humans, int steps)
     {
-        SavePhrases.StartTrial("BigTown");
-        Drive.WaitUntil(() => CenterControlComponent.IsLevelStart);
-        m_Random = new Xorshift(1);
-        m_Posts = [.. Enumerable.Range(0, Posts).Select(_ => GroundIn(Town.Area))];
+        m_Town.Start();
         for (int step = 0; step < WarmUpSteps; step++)
             TimeStep(zombies, humans);
 
-        var milliseconds = new double[Steps];
+        var milliseconds = new double[steps];
         (World.Default!.MeasureSystems, m_Drawing) = (true, default);
         int kills = LevelSystem.DeadCount;
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
-        for (int step = 0; step < Steps; step++)
+        for (int step = 0; step < steps; step++)
             milliseconds[step] = TimeStep(zombies, humans);
         allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         Array.Sort(milliseconds);
@@ -73,25 +69,8 @@ internal sealed class BattleBench : Bench
     private void TopUp(int zombies, int humans)
     {
         for (int i = 0; i < zombies; i++)
-            Spawn(Constant.PlayerZombieTeamId, Constant.DefaultZombieUnitId, Town.Area);
-        for (int i = 0; i < humans; i++)
-        {
-            var post = Rect.Around(m_Posts[m_Random.NextInt(Posts)], new Vector2(2 * PostRadius));
-            Spawn(Constant.HumanTeamId, s_Defenders[m_Random.NextInt(s_Defenders.Length)], post);
-        }
-    }
-
-    private void Spawn(int team, int unitId, Rect area) =>
-        CenterControlComponent.SpawnUnitEntity(team, unitId, GroundIn(area).WithZ());
-
-    private Vector2 GroundIn(Rect area)
-    {
-        while (true)
-        {
-            var point = m_Random.NextVector2(area.Min, area.Max);
-            if (Town.At(point).IsWalkable)
-                return point;
-        }
+            m_Town.SpawnZombie(Constant.DefaultZombieUnitId);
+        m_Town.SpawnDefenders(humans);
     }
 
     private void PrintCosts(double wholeStep)

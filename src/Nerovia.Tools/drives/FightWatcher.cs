@@ -28,6 +28,32 @@ internal enum Sight
     Speech,
     Flight,
     EscortCircling,
+    LifeSiphon,
+    Weakening,
+    Brambles,
+    LifePlunder,
+    BrutalCharge,
+    OilBombs,
+    OilAlight,
+    HeroFallen,
+    BladeDrawn,
+    GrenadeThrown,
+    DeathGrenade,
+    AmmoBoxDown,
+    Refill,
+    FirstAid,
+    Vanished,
+    Roses,
+    Whirlwind,
+    Clones,
+    TrackerVolley,
+    Claymores,
+    BulletRain,
+    BreakThrough,
+    GetBack,
+    Javelin,
+    MusicCharge,
+    WindCut,
 }
 
 /// <summary>Notes each <see cref="Sight"/> by what would be on the screen, not by the order that should bring it about.</summary>
@@ -80,6 +106,38 @@ internal sealed class FightWatcher : Behaviour
             Sight.Speech => Scenes.Find<ChatTextItem>() is not null,
             Sight.Flight => Any<RunAwayData>(Moves),
             Sight.EscortCircling => Any<ProtectAction>(HasGoneRound),
+            Sight.LifeSiphon => Any<LifeSiphonBulletMove>(),
+            Sight.Weakening => Any<SlowDown>(e =>
+                Has<ZombieData>(e) && Has<LifeControlWitch>(Get<SlowDown>(e).Creator)
+            ),
+            Sight.Brambles => Any<LifeControlWitchBramble>(),
+            Sight.LifePlunder => Any<LifeControlWitchLifePlunder>(),
+            Sight.BrutalCharge => Any<KnightThugBrutalCharge>(e => Get<KnightThugBrutalCharge>(e).Enable && Moves(e)),
+            Sight.OilBombs => Any<KnightThugOilBomb>(),
+            Sight.OilAlight => Any<OilTerrain>(Has<FireTerrain>),
+            Sight.HeroFallen => Any<HeroDyingData>(),
+            Sight.BladeDrawn => Any<AntiZombieSquad>(e => InHand(e) is { Type: not WeaponType.Gun }),
+            Sight.GrenadeThrown => Any<Grenade>(Has<Parabolic>),
+            Sight.DeathGrenade => Any<Grenade>(e => !Has<Parabolic>(e) && Has<Assaulter>(Get<Grenade>(e).Creator)),
+            Sight.AmmoBoxDown => Any<AmmoBox>(e => !Has<UnitData>(e)),
+            Sight.Refill => Any<AddAmmo>(),
+            Sight.Vanished => Any<PhantomMystery>(Has<Stealth>),
+            Sight.Roses => Any<PhantomMysteryRose>(e => m_World.GetBuffer<PhantomMysteryRose>(e).Length > 0),
+            Sight.Whirlwind => Any<WhirlwindOfRoses>(e => m_World.GetBuffer<BlackHoleDragResultEntity>(e).Length > 0),
+            Sight.Clones => Any<PhantomMysteryClone>(HasAClone),
+            Sight.TrackerVolley => Any<BulletTrackData>(e => Has<MetalTorrent>(Get<BulletData>(e).Shooter)),
+            Sight.Claymores => Any<MetalTorrentClaymoreBuffer>(e =>
+                m_World.GetBuffer<MetalTorrentClaymoreBuffer>(e).Length > 0
+            ),
+            Sight.BulletRain => Any<MetalTorrentGunRain>(),
+            Sight.BreakThrough => Any<FlashFatherBreakThoughState>() || Any<KodaBreakThoughState>(),
+            Sight.GetBack => Any<FlashFatherGetBackState>() || Any<KodaGetBackState>(),
+            Sight.Javelin => Any<FlashFather>(e =>
+                InHand(e) is { WeaponIndex: FlashFatherUnitSystem.DivineJavelinWeaponId }
+            ),
+            Sight.MusicCharge => Any<GuitaristMusicCharge>(e => Has<ObeyAction>(e) && Moves(e)),
+            Sight.WindCut => Any<GuitaristWindCut>(),
+            Sight.FirstAid => Any<FirstAidKit>(e => Has<Heal>(e) && Get<Heal>(e).Creator == e),
             _ => throw new ArgumentOutOfRangeException(nameof(sight)),
         };
 
@@ -91,6 +149,21 @@ internal sealed class FightWatcher : Behaviour
 
     private bool HasUnloaded(Entity car) =>
         m_World.GetBuffer<Passenger>(car).IsEmpty && !m_World.GetBuffer<VehicleExitPoint>(car).IsEmpty;
+
+    private WeaponData? InHand(Entity soldier) =>
+        m_World.TryGet(soldier, out LinkWeaponData link) && m_World.TryGet(link.WeaponEntity, out WeaponData weapon)
+            ? weapon
+            : null;
+
+    private bool HasAClone(Entity boss)
+    {
+        foreach (var clone in m_World.GetBuffer<PhantomMysteryClone>(boss))
+        {
+            if (m_World.Exists(clone.Value) && !Has<Dead>(clone.Value))
+                return true;
+        }
+        return false;
+    }
 
     private bool IsStriking(Entity weapon) => Get<WeaponData>(weapon).AttackStatus != WeaponAttackStatus.Waiting;
 

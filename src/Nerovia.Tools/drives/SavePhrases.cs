@@ -17,6 +17,8 @@ internal static class SavePhrases
         AwaitLoginScreen();
         Player.Activate().PlayerId = UserLoginData.Instance.LoginId;
         Player.HasSawOpening = s_IsPrepared = true;
+        // Today's attendance is taken, so that the phone does not open at the base; shops.drive takes it afresh.
+        Player.UserWorld.Application<Wallet>().LastAttendanceTime = ServerComponent.NetworkTime;
     }
 
     [Verb("begin a save past the escape")]
@@ -66,6 +68,29 @@ internal static class SavePhrases
             Player.Upgrade(upgrade.Id);
         // Buildings add nothing to a fight, but the humans keep pace with their levels too.
         GiveUpgrade(BloodBankUpgrade, order);
+        // The map is barred until the blood building stands, which every player past that level has built.
+        if (earlier.Any(level => level.NeedsBloodBuilding))
+            Player.ConstructionComplete(MotherBaseBuildingType.Blood);
+        // Nor is the first limited-time level news to such a player.
+        Player.HasArisingLimitLevel |= earlier.Any(level =>
+            level.UnlockLevel.Any(id => Databases.Chapters.FindLevelDataConfig(id)?.IsLimitedTime == true)
+        );
+        EnterChapter(LevelIds.ChapterOf(levelId));
+    }
+
+    /// <summary>The earlier chapters' stories are told, so the map opens on this chapter, with its own stories begun.</summary>
+    private static void EnterChapter(int chapter)
+    {
+        // The festival is no chapter of the campaign: it is never entered.
+        if (chapter == 0 || Databases.Chapters.ChapterStories.ElementAtOrDefault(chapter) is not { Enable: true })
+            return;
+        foreach (var story in Databases.Chapters.ChapterStories.Take(chapter).SelectMany(told => told.MainStories))
+        {
+            Player.UnlockMainStory(story.Id);
+            Player.MainStoryDetails[story.Id].IsComplete = true;
+        }
+        Databases.Chapters.ChapterStories[chapter].MainStories.ForEach(story => Player.UnlockMainStory(story.Id));
+        Player.CurrentChapterIndex = chapter;
     }
 
     /// <summary>Also beyond the currency's maximum.</summary>

@@ -6,8 +6,8 @@ public static class WorldPhrases
     private const int MostDrags = 12;
     private const float PatienceSeconds = 20;
 
-    /// <summary>The part of the screen that the HUD leaves free.</summary>
-    private static readonly Rect s_Clear = Rect.Between(new(150, 600), new(930, 1400));
+    /// <summary>The part of the screen that the HUD leaves free, the column of offers on the right included.</summary>
+    private static readonly Rect s_Clear = Rect.Between(new(150, 600), new(850, 1400));
 
     [Verb("tap the sign of level {levelId}")]
     public static void TapSign(int levelId) => TapOn($"Level{levelId}");

@@ -12,6 +12,8 @@ internal static class CampaignPlayer
 
     private static readonly Target[] s_WaysBack =
     [
+        // The team's lesson ends on a zombie's card.
+        new($"{nameof(UnitProfileDialog)}/Close"),
         new("WindowsRoot/Close"),
         new("WindowsRoot/ExitButton"),
         new(nameof(Main.MotherBaseButton)),
@@ -25,6 +27,7 @@ internal static class CampaignPlayer
         var attempts = new Dictionary<int, int>();
         for (GoHome(); Player.GetCompleteLevelDetail(lastId) is null; GoHome())
         {
+            Claims.CollectEverything();
             Shopping.SpendEverything();
             var level = NextLevel();
             attempts.Append(level.Id, 1);

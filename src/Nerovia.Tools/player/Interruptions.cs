@@ -18,10 +18,34 @@ internal static class Interruptions
     ];
 
     private static readonly Target s_Line = new(nameof(SayDialog));
+    private static readonly Target s_PhoneButton = new("SmartPhoneButton");
+    private static readonly Target s_CardClose = new($"{nameof(UnitProfileDialog)}/Close");
+    private static readonly Target s_PhoneClose = new($"{nameof(SmartPhoneWindow)}/CloseButton");
 
-    public static bool IsClear => Hole is null && Notice is null && !s_Line.Shown.Any();
+    public static bool IsClear =>
+        Hole is null && Lesson is null && Notice is null && !s_Line.Shown.Any() && !IsOnCall && !IsPhoneUp;
+
+    /// <summary>The phone may open by itself at the base, on the day's attendance; the player puts it away.</summary>
+    private static bool IsPhoneUp => Game.CenterControl.SmartPhoneWindow is { Node.Active: true };
+
+    private static bool IsOnCall => Game.CenterControl.SmartPhoneWindow is { PhoneCallPanel.Node.Active: true };
 
     private static Node? Hole => Stage.FindBehaviour(typeof(MaskWindow))?.Node;
+
+    /// <summary>A window's own lesson that waits for a touch, or for a card to be dragged into the team.</summary>
+    private static MaskedGuide? Lesson =>
+        Scenes.FindAll<MaskedGuide>().FirstOrDefault(guide => guide.Node.ActiveInHierarchy && guide.Action is not null);
+
+    /// <summary>The spot of the lesson that has its touch ready.</summary>
+    private static Node? LessonSpot =>
+        Lesson is { } lesson
+            ? lesson
+                .Node.GetAllInChildren<UIGetTouch>()
+                .FirstOrDefault(touch =>
+                    touch.Node.ActiveInHierarchy && (touch.OnClickAction ?? touch.OnClickPressAction) is not null
+                )
+                ?.Node
+            : null;
 
     /// <summary>The foremost dialog, unless it is one that the player opened to do something in.</summary>
     private static Dialog? Notice =>
@@ -34,10 +58,49 @@ internal static class Interruptions
     /// <summary>Gives the click that something is waiting for; false when nothing is.</summary>
     public static bool Answer()
     {
-        var spot = s_Line.Reach()?.Position ?? Hole?.ScreenRect().Center ?? WayOn(Notice);
+        if (Lesson is TeamNoviceGuide { HandAnim.Active: true } team && DragIntoTeam(team))
+            return true;
+        var spot =
+            s_Line.Reach()?.Position
+            ?? Hole?.ScreenRect().Center
+            ?? LessonSpot?.ScreenRect().Center
+            ?? WayOn(Notice)
+            ?? Phone();
         if (spot is { } position)
             Hand.Click(position);
         return spot is not null;
+    }
+
+    /// <summary>Puts a zombie that is not in the team into the place that the lesson points at.</summary>
+    private static bool DragIntoTeam(TeamNoviceGuide lesson)
+    {
+        var team = UserData.Instance.GetSelectTeam();
+        var card = Windows
+            .Find<EditTeamWindow>()
+            ?.Cards.FirstOrDefault(card =>
+                Stage.IsShown(card.Node) && !team.UnitIds.Contains(card.UnitDataConfig.UnitId)
+            );
+        if (card is null)
+            return false;
+        Hand.Drag(card.UnitProfileDragItem.Node.ScreenRect().Center, lesson.TipObj2.Node.ScreenRect().Center);
+        return true;
+    }
+
+    /// <summary>
+    /// A ringing phone is answered, once a zombie's card that covers it is closed, and once the call is over the phone is
+    /// put away again.
+    /// </summary>
+    private static Vector2? Phone()
+    {
+        var hud = Game.MainHUD;
+        if (!hud.Exists())
+            return null;
+        if (hud.SmartPhoneAnimator.Current == Main.CallState && hud.SmartPhoneButton.IsUsable)
+            return s_PhoneButton.Reach()?.Position ?? s_CardClose.Reach()?.Position;
+        // Only a phone that the player can see is put away: a card opened over it is closed first.
+        return Game.CenterControl.SmartPhoneWindow is { Node.Active: true, CloseButton.IsUsable: true } && !IsOnCall
+            ? s_PhoneClose.Reach()?.Position
+            : null;
     }
 
     private static Vector2? WayOn(Dialog? dialog) =>

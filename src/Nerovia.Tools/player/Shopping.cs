@@ -79,6 +79,8 @@ internal static class Shopping
                 || building.Node.Get<PointerCollider>() is not { IsActiveAndEnabled: true }
             )
                 continue;
+            // A building's own lesson may have left its window open.
+            GoHome();
             WorldPhrases.TapOn(building.Node.Name);
             Settle();
             while (Scenes.FindAll<UpgradeItem>().Where(IsOnOffer).MinBy(item => CostOf(item.Value)) is { } item)

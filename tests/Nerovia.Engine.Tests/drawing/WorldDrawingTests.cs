@@ -133,6 +133,19 @@ public sealed class WorldDrawingTests : EngineTest
         Assert.InRange(Corners().Count(), 9 * 16, 2 * 9 * 16);
     }
 
+    [Theory]
+    [InlineData(-100, 60)]
+    [InlineData(400, 60)]
+    [InlineData(100, 500)]
+    public void AMapBesideTheViewDrawsNoTile(float x, float y)
+    {
+        var root = Make($"{{ /Camera: {{ at: [{x}, {y}], Camera: 8 }}, /Map: {{ TileMap: {{}} }} }}");
+        var grass = new Tile { Surface = "grass" };
+        root.GetInChildren<TileMap>()!.Fill(new(256, 128), _ => grass);
+        Frame.Draw(m_List);
+        Assert.Empty(Corners());
+    }
+
     [Fact]
     public void AnEffectEndsAndCanFollowAnotherClock()
     {

@@ -34,7 +34,7 @@ public sealed class RecordCodecTests() : EngineTest(withGameContent: true)
     public void SharingOrderNullsAndOddValuesSurvive()
     {
         var record = UserData.Instance;
-        var book = record.UserWorld.Achievement;
+        var book = record.UserWorld.Application<Achievement>();
         book.GenerateData();
         book.AddToRecently(book.MemorialDayDic.Values.Last());
         record.UpgradeLevelDic = new()
@@ -49,7 +49,7 @@ public sealed class RecordCodecTests() : EngineTest(withGameContent: true)
 
         var loaded = RecordReader.Read<UserData>(RecordWriter.Write(record))!;
 
-        var loadedBook = loaded.UserWorld.Achievement;
+        var loadedBook = loaded.UserWorld.Application<Achievement>();
         Assert.Same(loadedBook.MemorialDayDic.Values.Last(), loadedBook.RecentlyMemorials[0]);
         Assert.Equal([9, 2, 5], loaded.UpgradeLevelDic.Keys);
         Assert.Equal(("", null, 3), (loaded.PlayerName, loaded.Shipped, (int)loaded.CurrentUnLockDrawPerson));
@@ -172,7 +172,13 @@ public sealed class RecordCodecTests() : EngineTest(withGameContent: true)
         if (type.IsGenericType)
         {
             object collection = Activator.CreateInstance(type)!;
-            for (int i = 0; i < 6; i++)
+            // A collection of an interface holds one of each of its classes, as the map of the apps' records does.
+            int count = type
+                .GenericTypeArguments.Where(argument => argument.IsInterface)
+                .Select(argument => s_Stored.Count(argument.IsAssignableFrom))
+                .Append(6)
+                .Max();
+            for (int i = 0; i < count; i++)
                 type.GetMethod("Add")!.Invoke(collection, [.. type.GenericTypeArguments.Select(Fill)]);
             return collection;
         }

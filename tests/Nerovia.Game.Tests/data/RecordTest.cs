@@ -17,7 +17,11 @@ public abstract class RecordTest : EngineTest
 
     /// <summary>Saves the record and logs in again with what was saved.</summary>
     protected static void Relog() =>
-        RecordReader.Read<UserData>(RecordWriter.Write(Player))!.Activate().UserWorld.Achievement.GenerateData();
+        RecordReader
+            .Read<UserData>(RecordWriter.Write(Player))!
+            .Activate()
+            .UserWorld.Application<Achievement>()
+            .GenerateData();
 
     /// <summary>Puts a table in the place of the game's own.</summary>
     protected void ReplaceTable(string type, string rows) => Write($"config/{type}", $"type: {type}\n{rows}");

@@ -8,10 +8,10 @@ public sealed class SaveComponentTests : GameTest
 
     [Theory]
     [InlineData(0, 0x12345678, true, null, 1)]
-    [InlineData(4, 2, true, null, 0)]
+    [InlineData(4, 2, false, null, 0)]
     [InlineData(4, 0, false, null, 1)]
     [InlineData(8, 20, true, 20, 0)]
-    [InlineData(8, 22, true, null, 0)]
+    [InlineData(8, SaveFile.SubVersion + 1, false, null, 0)]
     [InlineData(12, int.MaxValue, false, null, 1)]
     [InlineData(12, -1, false, null, 1)]
     public void TheHeaderDecidesWhatHappens(int offset, int value, bool loads, int? migratedFrom, int errors)
@@ -47,18 +47,33 @@ public sealed class SaveComponentTests : GameTest
     {
         Game.Save.SaveGame();
         byte[] before = File.ReadAllBytes(Saved);
-        if (OperatingSystem.IsLinux())
-            File.CreateSymbolicLink(Saved + ".tmp", "/dev/full");
-        else
-            Directory.CreateDirectory(Saved + ".tmp");
+        Directory.CreateDirectory(Path.Combine(Saved + ".in-the-way", "inside"));
+        UserData.Instance.PlayerId += ".in-the-way";
         UserData.Instance.PlayerName = "Lost";
 
         Assert.False(Game.Save.SaveGame());
         Assert.False(Game.Save.SaveGame());
 
         Assert.Equal(2, TakeErrors().Length);
-        Assert.Equal(before, File.ReadAllBytes(Saved));
+        Assert.Equal(before, File.ReadAllBytes(Saved[..^".in-the-way".Length]));
+        Assert.Empty(Directory.GetFiles(Game.Save.DirPath, "*.tmp"));
         Assert.Single(Shown<MessageBox>());
+    }
+
+    [Fact]
+    public void TemporariesThatAKilledWriteLeftAreRemovedAtStartAndTheirLinksNeverFollowed()
+    {
+        string outside = Path.Combine(Host.DataDirectory, "outside");
+        File.WriteAllText(outside, "untouched");
+        Game.Save.SaveGame();
+        File.WriteAllText(Saved + ".0123.tmp", "half a save");
+        File.CreateSymbolicLink(Saved + ".tmp", outside);
+
+        Assert.True(Game.Save.SaveGame());
+        Reboot();
+
+        Assert.Empty(Directory.GetFileSystemEntries(Game.Save.DirPath, "*.tmp"));
+        Assert.Equal("untouched", File.ReadAllText(outside));
     }
 
     [Theory]

@@ -10,8 +10,7 @@ public sealed class SaveMigrationTests : RecordTest
         string[] current = Members();
         (Player.LevelEventTriggerRecordsDic, Player.AlreadyPurchaseItems, Player.TagList) = (null!, null!, null!);
         (Player.LevelNormalDifficultyDic, Player.UnlockActivityLimitLevelDic) = (null!, null!);
-        (World.DailyReset, World.Store, World.BlindBox) = (null!, null!, null!);
-        (World.ActivityChapterInfos, World.SteamAdvertising) = (null!, null!);
+        (World.DailyReset, World.Applications, World.ActivityChapterInfos) = (null!, null!, null!);
 
         SaveMigration.Apply(Player, 0);
 
@@ -93,6 +92,6 @@ public sealed class SaveMigrationTests : RecordTest
         SaveMigration.Apply(Player, 20);
         SaveMigration.Apply(Player, 20);
         Assert.Equal(opened, Player.UnlockLevelIds.Count(id => id == 4000));
-        Assert.NotNull(World.SteamAdvertising);
+        Assert.IsType<SteamAdvertising>(World.Applications[nameof(SteamAdvertising)]);
     }
 }

@@ -15,6 +15,8 @@ public sealed class TableTests : GameTest
             ("BadUnits", 3, "must ascend from 0"),
             ("BadUnits", 4, "is used twice"),
             ("BadUnits", 4, "there is no weapon 9999"),
+            ("MisnamedGoal", 1, "the goal 'test-misnamed' is called \"Stop the race\" (en)"),
+            ("MisnamedGoal", 1, "goal line \"Eat your fill\" (en) differs from its one goal, \"Stop the race\""),
         ];
         Write(
             "BadLevel",
@@ -40,10 +42,26 @@ public sealed class TableTests : GameTest
             """
         );
 
+        // One goal, called one thing in Chinese and three things in English.
+        Write(
+            "MisnamedGoal",
+            """
+            type: LevelDataConfig
+            Id: 997
+            Name: Misnamed
+            MainGoalDesc: { en: Eat your fill, zh: 尝遍宾客 }
+            Goals:
+              - Id: test-misnamed
+                Name: { en: Stop the race, zh: 尝遍宾客 }
+                SubGoals: [{ Id: guests, KillAll, Name: { en: Sample the guests, zh: 尝遍宾客 } }]
+            """
+        );
+
         string[] faults = [.. ContentCheck.Run().Select(fault => fault.ToString())];
 
         foreach (var (file, line, fault) in expected)
             Assert.Contains(faults, found => found.Contains($"{file}.yaml:{line}: ") && found.Contains(fault));
+        Assert.DoesNotContain(faults, found => found.Contains("MisnamedGoal.yaml") && found.Contains("(zh)"));
     }
 
     [Fact]

@@ -123,14 +123,14 @@ public sealed class UserDataTests : RecordTest
         AddLevel(900, "Order: 7\nAddToPictorialBook: true\nUnlockLevel: [901, 902]");
         AddLevel(901);
         AddLevel(902, "LevelType: TimeLimit");
-        World.Achievement.GenerateData();
+        World.Application<Achievement>().GenerateData();
 
         for (int i = 0; i < stages.Length; i++)
             Player.CompleteLevel(Databases.Chapters.FindLevelDataConfig(900)!, totalTime: 50 + i, stages[i]);
 
         var result = Player.GetCompleteLevelDetail(900)!;
         Assert.Equal((best, 50f, honor, 7), (result.Stage, result.Time, HonorExp, Player.MaxLevelOrder));
-        Assert.Equal(inBook, World.Achievement.HasCompletePictorialBook(PictorialBookType.Level, 900));
+        Assert.Equal(inBook, World.Application<Achievement>().HasCompletePictorialBook(PictorialBookType.Level, 900));
         Assert.Equal([0, 901], Player.UnlockLevelIds);
         Assert.Equal([902], Player.UnlockLimitLevelDic[0]);
     }

@@ -27,7 +27,7 @@ public sealed class AchievementTests : RecordTest
         Book.GenerateData();
     }
 
-    private static Achievement Book => World.Achievement;
+    private static Achievement Book => World.Application<Achievement>();
 
     [Fact]
     public void CountersAreDeafUntilTheEscapeAndListenersComeBackAtLogin()

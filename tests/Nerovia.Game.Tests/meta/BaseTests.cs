@@ -71,7 +71,7 @@ public sealed class BaseTests : GameTest
         Scenes.Load(address);
         Scenes.Find<MotherBaseController>()!.RefreshMotherBase();
         StepSeconds(3);
-        Assert.Equal(3, Shown<MotherBaseEmptyBuilding>().Count);
+        Assert.Equal(7, Shown<MotherBaseEmptyBuilding>().Count);
         Assert.All(Shown<FlowerChange>(), burst => Assert.Empty(burst.Node.Children));
     }
 

@@ -5,7 +5,7 @@ public sealed class DailyTests : RecordTest
     [Fact]
     public void MidnightResetsTheCountersAndDrawsNewQuestsOnce()
     {
-        var (daily, quests) = (World.DailyReset, World.DailyQuest);
+        var (daily, quests) = (World.DailyReset, World.Application<DailyQuest>());
         Clock.Advance(TimeSpan.FromHours(12) - TimeSpan.FromSeconds(10));
         daily.TimeCheck().Start();
         World.UpdateApplicationData();
@@ -43,8 +43,8 @@ public sealed class DailyTests : RecordTest
         {
             Posted.Clear();
             int honorBefore = HonorExp;
-            World.DailyQuest.Refresh();
-            var quests = World.DailyQuest.Quests;
+            World.Application<DailyQuest>().Refresh();
+            var quests = World.Application<DailyQuest>().Quests;
             Assert.Equal(6, quests.DistinctBy(quest => quest.GroupGuid).Count());
             Assert.InRange(quests.Skip(1).Count(quest => quest.Difficult > 3), 1, 2);
 
@@ -52,7 +52,7 @@ public sealed class DailyTests : RecordTest
                 Counters.Report(quest.CountQuestType, quest.RequireCount);
 
             Assert.True(quests[0].IsAllCompleteQuest);
-            Assert.Equal((6, 6), (World.DailyQuest.NotificationCount(), Posted.Count));
+            Assert.Equal((6, 6), (World.Application<DailyQuest>().NotificationCount(), Posted.Count));
             Assert.Equal(quests.Sum(quest => quest.Difficult), HonorExp - honorBefore);
         }
     }
@@ -60,7 +60,7 @@ public sealed class DailyTests : RecordTest
     [Fact]
     public void AttendancePaysOnceADayForgivesGapsAndMovesOnToTheEndlessWeek()
     {
-        var wallet = World.Wallet;
+        var wallet = World.Application<Wallet>();
         for (int day = 1; day <= 7; day++)
         {
             Assert.False(wallet.TryClaim(day + 1));

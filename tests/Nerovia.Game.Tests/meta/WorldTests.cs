@@ -52,7 +52,7 @@ public sealed class WorldTests : RecordTest
     [Fact]
     public void ADayCoolsTheTopicsAndLetsResidentsChatAgain()
     {
-        var feed = World.SocialNetwork;
+        var feed = World.Application<SocialNetwork>();
         Assert.Equal([45, 44, 43, 42, 41, 40], feed.HomeBlogList);
         var story = new Trending { Id = 1, Heat = 5000 };
         feed.AddTrending(story, withNew: true);

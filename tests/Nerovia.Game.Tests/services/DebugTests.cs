@@ -29,6 +29,32 @@ public sealed class DebugTests : ServiceTest
     }
 
     [Fact]
+    public void ALineIsCutTheFileKeepsOnlyItsNewestLinesAndOnlyItsTailIsReadBack()
+    {
+        string path = Game.Save.PathOf("Log.txt");
+        Log.Warning(new string('w', 10 << 20));
+        Game.Debugger.SaveLog();
+        Assert.InRange(new FileInfo(path).Length, 0, 2 * Log.MaxMessage + Log.MaxStackTrace);
+
+        // A log of an older build, grown without bounds, with a last line worth keeping.
+        using (var writer = new StreamWriter(path))
+        {
+            for (int i = 0; i < 200; i++)
+                writer.Write(new string('o', 1 << 20) + "\r\n");
+            writer.Write("the last line\r\n");
+        }
+        Reboot();
+        for (int i = 0; i < 3000; i++)
+            Log.Info(new string('n', 1000));
+        Game.Debugger.SaveLog();
+
+        string kept = File.ReadAllText(path);
+        Assert.InRange(kept.Length, 0, 2 << 20);
+        Assert.DoesNotContain("ooo", kept);
+        Assert.EndsWith(new string('n', 1000) + " \r\n", kept);
+    }
+
+    [Fact]
     public void TheConsoleShowsTheSelectedLineInPieces()
     {
         Reboot(new() { ["build"] = "test" });

@@ -105,7 +105,7 @@ public sealed class LocalServerTests : ServiceTest
     private static void Upload(string id, string board, string score)
     {
         UserData.Instance.PlayerId = id;
-        UserData.Instance.UserWorld.LeaderBoard.UploadLeaderBoardData(board, score);
+        UserData.Instance.UserWorld.Application<LeaderBoard>().UploadLeaderBoardData(board, score);
         Step(10);
     }
 }

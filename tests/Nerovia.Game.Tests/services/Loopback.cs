@@ -75,6 +75,9 @@ public sealed class LoopbackHttp : IDisposable
     public ConcurrentQueue<WireRequest> Requests { get; } = [];
     public Func<WireRequest, byte[]?> Answer { get; set; } = _ => Reply("");
 
+    /// <summary>Sends an answer one byte a second, as a peer that keeps a connection open for nothing does.</summary>
+    public bool Trickles { get; set; }
+
     public static byte[] Reply(string body, int status = 200, string headers = "") =>
         Reply(Encoding.UTF8.GetBytes(body), status, headers);
 
@@ -103,27 +106,40 @@ public sealed class LoopbackHttp : IDisposable
         await stream.ReadExactlyAsync(body);
         var request = new WireRequest(head, body);
         Requests.Enqueue(request);
-        if (Answer(request) is { } reply)
-            await stream.WriteAsync(reply);
-        else
+        if (Answer(request) is not { } reply)
             await Task.Delay(Timeout.Infinite, m_Stop.Token);
+        else if (Trickles)
+            for (int i = 0; i < reply.Length; i++)
+            {
+                await stream.WriteAsync(reply.AsMemory(i, 1), m_Stop.Token);
+                await Task.Delay(1000, m_Stop.Token);
+            }
+        else
+            await stream.WriteAsync(reply);
     }
 }
 
-/// <summary>A time server that always gives the same answer, or with null none.</summary>
+/// <summary>
+/// A time server that always gives the same answer, or with null none. Unless told not to, it sends the request's
+/// transmit stamp back as the answer's originate stamp, as a real one does.
+/// </summary>
 public sealed class LoopbackNtp : IDisposable
 {
     private readonly UdpClient m_Socket = new(new IPEndPoint(IPAddress.Loopback, 0));
 
-    public LoopbackNtp(byte[]? answer) =>
+    public LoopbackNtp(byte[]? answer, bool echo = true) =>
         Task.Run(async () =>
         {
             while (true)
             {
                 var request = await m_Socket.ReceiveAsync();
                 Requests.Enqueue(request.Buffer);
-                if (answer is not null)
-                    await m_Socket.SendAsync(answer, request.RemoteEndPoint);
+                if (answer is null)
+                    continue;
+                byte[] reply = [.. answer];
+                if (echo && reply.Length >= 32 && request.Buffer.Length >= 48)
+                    request.Buffer.AsSpan(40, 8).CopyTo(reply.AsSpan(24));
+                await m_Socket.SendAsync(reply, request.RemoteEndPoint);
             }
         });
 

@@ -7,6 +7,9 @@ public sealed class NetworkTimeTests : ServiceTest
 {
     private const uint NewYear2020 = 3_786_825_600;
 
+    /// <summary>Six hours before the test's device clock.</summary>
+    private const uint Morning = 4_013_647_200;
+
     [Theory]
     [InlineData(NewYear2020, "2020-01-01 00:00:00.500")]
     [InlineData(100, "2036-02-07 06:29:56.500")]
@@ -22,7 +25,9 @@ public sealed class NetworkTimeTests : ServiceTest
         StepInRealTimeUntil(() => asking.IsCompleted);
         Step(2);
         Assert.Equal(expected, $"{time:yyyy-MM-dd HH:mm:ss.fff}");
-        Assert.Equal([0x1B, .. new byte[47]], Assert.Single(server.Requests));
+        byte[] request = Assert.Single(server.Requests);
+        Assert.Equal([0x1B, .. new byte[39]], request[..40]);
+        Assert.NotEqual(new byte[8], request[40..]);
 
         async Task Await() => time = await asking;
     }
@@ -42,16 +47,19 @@ public sealed class NetworkTimeTests : ServiceTest
         ];
         LoopbackNtp[] servers =
         [
-            .. bad.Append(Answer(NewYear2020)).Append(Answer(100)).Select(answer => new LoopbackNtp(answer)),
+            .. bad.Select(answer => new LoopbackNtp(answer)),
+            new(Answer(Morning), echo: false),
+            new(Answer(Morning)),
+            new(Answer(100)),
         ];
         Reboot(new() { ["time-hosts"] = string.Join(",", servers.Select(server => server.Host)) });
         StepInRealTimeUntil(() => ServerComponent.HasSynchronizeWebTime);
 
-        Assert.Equal(new DateTime(2020, 1, 1), ServerComponent.NetworkTime.Date);
-        Assert.Equal(servers[..bad.Length].Select(server => "访问NTP服务器失败" + server.Host), TakeErrors());
+        Assert.Equal(new DateTime(2027, 3, 10, 6, 0, 0), ServerComponent.NetworkTime, TimeSpan.FromMinutes(5));
+        Assert.Equal(servers[..^2].Select(server => "访问NTP服务器失败" + server.Host), TakeErrors());
         Assert.Empty(servers[^1].Requests);
         Clock.Advance(TimeSpan.FromHours(25));
-        Assert.Equal(new DateTime(2020, 1, 2, 1, 0, 0), ServerComponent.NetworkTime, TimeSpan.FromMinutes(5));
+        Assert.Equal(new DateTime(2027, 3, 11, 7, 0, 0), ServerComponent.NetworkTime, TimeSpan.FromMinutes(5));
         Array.ForEach(servers, server => server.Dispose());
     }
 
@@ -61,7 +69,7 @@ public sealed class NetworkTimeTests : ServiceTest
         Runtime.SetFocus(true);
         Assert.True(ServerComponent.HasSynchronizeWebTime);
 
-        using var server = new LoopbackNtp(Answer(NewYear2020));
+        using var server = new LoopbackNtp(Answer(Morning));
         Reboot(new() { ["time-hosts"] = server.Host });
         StepInRealTimeUntil(() => ServerComponent.HasSynchronizeWebTime);
         server.Requests.Clear();
@@ -75,7 +83,21 @@ public sealed class NetworkTimeTests : ServiceTest
 
         Runtime.SetFocus(true);
         Assert.Equal((false, Host.Now), (ServerComponent.HasSynchronizeWebTime, ServerComponent.NetworkTime));
-        StepInRealTimeUntil(() => ServerComponent.NetworkTime.Year == 2020);
+        StepInRealTimeUntil(() => ServerComponent.NetworkTime.Hour == 6);
+    }
+
+    [Fact]
+    public void ATimeFarFromTheDevicesWaitsForThePlayersWord()
+    {
+        using var server = new LoopbackNtp(Answer(NewYear2020));
+        Reboot(new() { ["time-hosts"] = server.Host });
+        StepInRealTimeUntil(() => Shown<TipDialog>().Count == 1);
+        Assert.False(ServerComponent.HasSynchronizeWebTime);
+        Assert.Equal(Host.Now, ServerComponent.NetworkTime);
+
+        ClickButton("Yes");
+        Assert.True(ServerComponent.HasSynchronizeWebTime);
+        Assert.Equal(new DateTime(2020, 1, 1), ServerComponent.NetworkTime.Date);
     }
 
     private static byte[] Answer(uint seconds, uint fraction = 0, byte header = 0x1C, byte stratum = 2)

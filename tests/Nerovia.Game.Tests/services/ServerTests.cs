@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
@@ -30,7 +31,7 @@ public sealed class ServerTests : ServiceTest
 
         LevelSystem.LevelAnalyzeData.TotalTime = 12.5f;
         UserData.Instance.PlayerId = "P1";
-        UserData.Instance.UserWorld.LeaderBoard.UploadLeaderBoardData("Board", "7");
+        UserData.Instance.UserWorld.Application<LeaderBoard>().UploadLeaderBoardData("Board", "7");
         Assert.Matches(
             """^uploadData=\{"PlayerId":"P1","LeaderBoardName":"Board","Score":"7","BattleConfig":\{"Time":12.5,"TeamConfig":\[.*\],"SkillConfig":\[.*\],"AbilitySkillLevel":0,"PhysiqueSkillLevel":0,"BuildingSkillLevel":0}}&versionCode=\d+\.\d+\.\d+$""",
             WebUtility.UrlDecode(Arrived("POST /uploadData").Text)
@@ -50,8 +51,17 @@ public sealed class ServerTests : ServiceTest
         Assert.Equal(requests, m_Server.Requests.Count(request => request.Line == "POST /getMinimumVersionCode"));
     }
 
+    /// <summary>Larger than any reply may be, and the same for every request.</summary>
+    private static readonly Lazy<byte[]> s_Huge = new(() => Reply(new byte[100 << 20]));
+
     [Theory]
     [InlineData("slow")]
+    [InlineData("silent")]
+    [InlineData("one byte a second")]
+    [InlineData("huge")]
+    [InlineData("error with a large body")]
+    [InlineData("transfer error with a large body")]
+    [InlineData("redirect elsewhere")]
     [InlineData("refused")]
     [InlineData("truncated")]
     [InlineData("not http")]
@@ -62,35 +72,77 @@ public sealed class ServerTests : ServiceTest
     public void ABadReplyEndsInOneFailureForEveryCaller(string fault)
     {
         string url = fault == "no address" ? "nowhere" : m_Server.Url;
-        Reboot(new() { ["logic-domain"] = url, ["request-timeout"] = fault == "slow" ? "0.3" : "" });
+        string patience = fault switch
+        {
+            "slow" => "0.3",
+            "silent" or "one byte a second" => "2",
+            _ => "",
+        };
+        Reboot(new() { ["logic-domain"] = url, ["request-timeout"] = patience });
         if (fault == "refused")
             m_Server.Dispose();
-        m_Server.Answer = _ =>
+        using var elsewhere = new LoopbackHttp();
+        string largeBody = new('x', 10 << 20);
+        byte[] largeError = Reply(largeBody, 500);
+        m_Server.Trickles = fault == "one byte a second";
+        string signed = $$"""{"code":1,"signurl":"{{m_Server.Url}}/object"}""";
+        m_Server.Answer = request =>
             fault switch
             {
+                "transfer error with a large body" when request.Line is "POST /cloudsave" or "POST /cloudload" => Reply(
+                    signed
+                ),
+                "transfer error with a large body" => largeError,
                 "truncated" => Reply("""{"code":"10"}    """)[..^2],
                 "not http" => [0, 255, 13, 10, 7],
                 "not json" => Reply("<html>Log in to our wifi</html>"),
                 "wrong json" => Reply("""{"error":true}"""),
                 "error status" => Reply("""{"code":"10"}""", 503),
+                "one byte a second" => Reply("""{"code":"10"}"""),
+                "huge" => s_Huge.Value,
+                "error with a large body" => largeError,
+                "redirect elsewhere" => Reply("", 307, $"Location: http://localhost:{elsewhere.Port}/cloudsave\r\n"),
                 _ => null,
             };
+        Game.Save.SaveGame();
+        string save = Game.Save.PathOf(UserData.Instance.PlayerId);
+        byte[] saved = File.ReadAllBytes(save);
 
         List<string> heard = [];
-        var cloud = new CorvaleCloudSave(url, "Nerovia");
-        Game.Server.Get("getDMComics").ThenJson<DMComicsSeverData[]>(_ => heard.Add("!"), _ => heard.Add("comics"));
-        Game.Server.GetVersionCode("getMinimumVersionCode", _ => heard.Add("!"), () => heard.Add("version"));
-        cloud.CloudSaveUpload(
-            "a",
-            "file",
-            new() { OnSuccess = () => heard.Add("!"), OnFailed = () => heard.Add("store") }
-        );
-        cloud.CloudSaveDownload("a", new() { OnSuccess = _ => heard.Add("!"), OnFailed = _ => heard.Add("fetch") });
-        cloud.CloudSaveDelete("a", new() { OnSuccess = _ => heard.Add("!"), OnFailed = _ => heard.Add("delete") });
-        Assert.Empty(heard);
-        StepInRealTimeUntil(() => heard.Count >= 5);
-        Step(30);
+        var slowest = TimeSpan.Zero;
+        var logged = Logged(() =>
+        {
+            var cloud = new CorvaleCloudSave(url, "Nerovia");
+            Game.Server.Get("getDMComics").ThenJson<DMComicsSeverData[]>(_ => heard.Add("!"), _ => heard.Add("comics"));
+            Game.Server.GetVersionCode("getMinimumVersionCode", _ => heard.Add("!"), () => heard.Add("version"));
+            cloud.CloudSaveUpload(
+                "a",
+                save,
+                new() { OnSuccess = () => heard.Add("!"), OnFailed = () => heard.Add("store") }
+            );
+            cloud.CloudSaveDownload("a", new() { OnSuccess = _ => heard.Add("!"), OnFailed = _ => heard.Add("fetch") });
+            cloud.CloudSaveDelete("a", new() { OnSuccess = _ => heard.Add("!"), OnFailed = _ => heard.Add("delete") });
+            Assert.Empty(heard);
+            for (var waited = Stopwatch.StartNew(); heard.Count < 5 || waited.Elapsed.TotalSeconds < 0.5; )
+            {
+                Assert.True(waited.Elapsed.TotalSeconds < 30, "No answer came.");
+                var frame = Stopwatch.StartNew();
+                Step();
+                slowest = frame.Elapsed > slowest ? frame.Elapsed : slowest;
+                Thread.Sleep(2);
+            }
+        });
+
         Assert.Equal(["comics", "delete", "fetch", "store", "version"], heard.Order());
+        // A frame that waited on the peer, or parsed its body on the main thread, takes seconds; a busy machine only tens of
+        // milliseconds.
+        Assert.InRange(slowest.TotalMilliseconds, 0, 250);
+        Assert.All(logged, line => Assert.InRange(line.Length, 0, Log.MaxMessage + 1));
+        Assert.DoesNotContain(logged, line => line.Contains(largeBody[..1000]));
+        Assert.Single(logged, line => line.StartsWith("getMinimumVersionCode failed"));
+        Assert.Empty(elsewhere.Requests);
+        Assert.Equal(saved, File.ReadAllBytes(save));
+        TakeErrors();
     }
 
     [Fact]

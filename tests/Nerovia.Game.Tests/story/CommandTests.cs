@@ -11,7 +11,6 @@ public sealed class CommandTests : LevelTest
     [InlineData("CameraFollowTarget: { Target: /Nowhere, Time: 1 }")]
     [InlineData("LoadLevel: 777")]
     [InlineData("GetCharacterSkill: 777")]
-    [InlineData("ControlMotherBaseShow: DrawIdea")]
     [InlineData("SceneSkelvaAnimationControl: { AnimationInstance: ., AnimationName: idle }")]
     [InlineData("CreateMissile: { PuppetData: Panel, StartPoint: [0, 9], AttackPoint: [0, 0] }")]
     [InlineData("ChangeMaskPosition: { Target: StoreButton }")]

@@ -109,17 +109,17 @@ public sealed class EventTests : LevelTest
     public void EventsThatRunAgainAddNothingTwice()
     {
         var world = Player.UserWorld;
-        int badge = world.SocialNetwork.Notification;
+        int badge = world.Application<SocialNetwork>().Notification;
         Player.AddSoulFragments(DrawIdeaPerson.Girl, 7);
         for (int i = 0; i < 2; i++)
             Run(
                 "UnlockLevel: 1, AddInvalidBlog: 100000, UnLockSoulFragment: Girl, RefreshDMComicsHeroDeadStateEvent: 25"
             );
         Assert.Equal([0, 1], Player.UnlockLevelIds);
-        Assert.Single(world.SocialNetwork.HomeBlogList, 100000);
-        Assert.Equal(badge + 2, world.SocialNetwork.Notification);
+        Assert.Single(world.Application<SocialNetwork>().HomeBlogList, 100000);
+        Assert.Equal(badge + 2, world.Application<SocialNetwork>().Notification);
         Assert.Equal(7, Player.DrawIdeaFragments[DrawIdeaPerson.Girl]);
-        Assert.True(world.DMComics.HeroStateDic[25] is { IsUnLock: true, IsDead: true });
+        Assert.True(world.Application<DMComics>().HeroStateDic[25] is { IsUnLock: true, IsDead: true });
     }
 
     [Fact]

@@ -56,13 +56,13 @@ public sealed class NoticeTests : GameTest
     public void ToastsOfEveryKindNameTheirThingAndTakeTurns()
     {
         var world = Player.UserWorld;
-        world.Achievement.GenerateData();
-        world.DailyQuest.Refresh();
+        world.Application<Achievement>().GenerateData();
+        world.Application<DailyQuest>().Refresh();
         StepUntil(() => Game.MainHUD.TopTip.Node.Children.Count == 0);
         var row = Databases.Get<AchievementDatabase>().AchievementConfigBases[0];
-        var quest = world.DailyQuest.Quests[0];
-        var entry = world.Achievement.GetEntries(PictorialBookType.Unit).Values.First();
-        var set = world.Achievement.GetSets(PictorialBookType.Weapon).First();
+        var quest = world.Application<DailyQuest>().Quests[0];
+        var entry = world.Application<Achievement>().GetEntries(PictorialBookType.Unit).Values.First();
+        var set = world.Application<Achievement>().GetSets(PictorialBookType.Weapon).First();
         Notices.Post(new AchievementNotice(row.Convert(AchievementType.MemorialDay)));
         Notices.Post(new DailyQuestNotice(quest));
         Notices.Post(new PictorialBookNotice(PictorialBookType.Unit, entry));

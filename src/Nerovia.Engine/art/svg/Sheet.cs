@@ -35,6 +35,9 @@ internal sealed class Sheet
     /// <summary>Gradients, clip paths and the like, which any drawing of the sheet may call by <c>url(#id)</c>.</summary>
     public Dictionary<string, XElement> Definitions { get; } = [];
 
+    /// <summary>Far deeper than any drawing, and far shallower than the stack that writing it takes.</summary>
+    public const int MaxDepth = 100;
+
     /// <summary>Reads a file; null if it is not well-formed.</summary>
     public static Sheet? Read(string file)
     {
@@ -46,6 +49,7 @@ internal sealed class Sheet
                 DtdProcessing = DtdProcessing.Prohibit,
                 XmlResolver = null,
             };
+            CheckDepth(file, plain);
             using var reader = XmlReader.Create(file, plain);
             var sheet = new Sheet(Shown(file), XElement.Load(reader, LoadOptions.SetLineInfo));
             foreach (var element in sheet.Root.Elements())
@@ -60,6 +64,20 @@ internal sealed class Sheet
             );
             return null;
         }
+    }
+
+    /// <summary>Streams through the file once, which costs nothing like building its elements.</summary>
+    private static void CheckDepth(string file, XmlReaderSettings settings)
+    {
+        using var reader = XmlReader.Create(file, settings);
+        while (reader.Read())
+            if (reader.Depth > MaxDepth)
+                throw new XmlException(
+                    $"the elements are nested more than {MaxDepth} deep",
+                    null,
+                    ((IXmlLineInfo)reader).LineNumber,
+                    ((IXmlLineInfo)reader).LinePosition
+                );
     }
 
     public ContentLocation LocationOf(XObject source) => new(File, ((IXmlLineInfo)source).LineNumber);

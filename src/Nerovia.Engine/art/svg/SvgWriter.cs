@@ -13,9 +13,21 @@ internal sealed class SvgWriter
 {
     private const int MaxRepeat = 1000;
 
+    /// <summary>
+    /// The most elements that one sprite may draw. Each <c>use</c> and <c>repeat</c> is modest, but together they
+    /// multiply: a few lines could ask for a thousand million shapes.
+    /// </summary>
+    public const int MaxElements = 20_000;
+
+    /// <summary>How deep parts may be used within parts, each adding its own nesting.</summary>
+    private const int MaxDepth = 2 * Sheet.MaxDepth;
+
     private readonly StringBuilder m_Text = new();
     private readonly HashSet<Drawing> m_Open = [];
     private int m_NextId;
+    private int m_Elements;
+    private int m_Depth;
+    private bool m_IsOverfull;
 
     /// <summary>Where the writer is: whose sheet and colours apply, and what the ids declared there are called.</summary>
     private sealed record Context(Drawing Drawing, ColorScope Colors, string IdPrefix)
@@ -25,10 +37,20 @@ internal sealed class SvgWriter
 
     public static string Write(Drawing drawing, ColorScope colors)
     {
+        // Counting first costs little, and spares writing and checking thousands of copies only to throw them away.
+        if (new ElementCount(colors.Sheets).Of(drawing) > MaxElements)
+        {
+            drawing.Sheet.Fault(
+                drawing.Element,
+                $"the drawing has more than {MaxElements} elements, counting each use and repeat"
+            );
+            return "<g/>";
+        }
         var writer = new SvgWriter();
         writer.m_Text.Append("<g stroke-linejoin='round' stroke-linecap='round'>");
         writer.WriteDrawing(drawing, colors, isTop: true);
-        return writer.m_Text.Append("</g>").ToString();
+        // What was cut short is a fault already, and is not worth the painting.
+        return writer.m_IsOverfull ? "<g/>" : writer.m_Text.Append("</g>").ToString();
     }
 
     private void WriteDrawing(Drawing drawing, ColorScope outer, bool isTop)
@@ -39,6 +61,15 @@ internal sealed class SvgWriter
             sheet.Fault(element, $"'{drawing.Id}' is made of itself");
             return;
         }
+        if (m_Depth >= MaxDepth)
+        {
+            if (!m_IsOverfull)
+                sheet.Fault(element, $"parts are used within parts more than {MaxDepth} deep");
+            m_IsOverfull = true;
+            m_Open.Remove(drawing);
+            return;
+        }
+        m_Depth++;
         var colors = (outer with { Sheet = sheet }).With((string?)element.Attribute("colors"), FaultAt(sheet, element));
         // What the user of a drawing asks for wins over the drawing's own recolouring.
         colors = colors with
@@ -63,6 +94,7 @@ internal sealed class SvgWriter
             WriteUsed(baseName, colors, context);
         WriteChildren(element, context);
         m_Text.Append("</g></g>");
+        m_Depth--;
         m_Open.Remove(drawing);
     }
 
@@ -107,7 +139,7 @@ internal sealed class SvgWriter
         string centre = turn.Length == 3 ? $" {turn[1]} {turn[2]}" : "";
         string[] sides = Read("mirror", 1) is [var axis] ? ["", $"matrix(-1 0 0 1 {2 * axis} 0) "] : [""];
         foreach (string side in sides)
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < count && !m_IsOverfull; i++)
             {
                 string move = i == 0 ? "" : $"translate({step[0] * i} {step[1] * i}) rotate({turn[0] * i}{centre})";
                 bool moved = side != "" || move != "";
@@ -118,6 +150,38 @@ internal sealed class SvgWriter
     }
 
     private void WriteElement(XElement element, Context context)
+    {
+        if (!Admit(element, context))
+            return;
+        m_Depth++;
+        try
+        {
+            WriteAdmitted(element, context);
+        }
+        finally
+        {
+            m_Depth--;
+        }
+    }
+
+    /// <summary>False, after one fault at the element that goes too far, once the drawing is too big or too deep.</summary>
+    private bool Admit(XElement element, Context context)
+    {
+        if (m_IsOverfull)
+            return false;
+        string? problem =
+            ++m_Elements > MaxElements
+                ? $"the drawing has more than {MaxElements} elements, counting each use and repeat"
+            : m_Depth >= MaxDepth ? $"parts are used within parts more than {MaxDepth} deep"
+            : null;
+        if (problem is null)
+            return true;
+        m_IsOverfull = true;
+        context.Sheet.Fault(element, problem);
+        return false;
+    }
+
+    private void WriteAdmitted(XElement element, Context context)
     {
         string name = element.Name.LocalName;
         var fault = FaultAt(context.Sheet, element);
@@ -271,4 +335,54 @@ internal sealed class SvgWriter
         value.StartsWith("url(#") && value.EndsWith(')') ? value[5..^1] : null;
 
     private static Action<string> FaultAt(Sheet sheet, XObject source) => message => sheet.Fault(source, message);
+
+    /// <summary>How many elements a drawing writes with its bases, uses and repeats; counted no further than the cap.</summary>
+    private sealed class ElementCount(SheetSet sheets)
+    {
+        private readonly Dictionary<Drawing, long> m_Known = [];
+        private readonly HashSet<Drawing> m_Open = [];
+
+        public long Of(Drawing drawing)
+        {
+            if (m_Known.TryGetValue(drawing, out long known))
+                return known;
+            // A drawing made of itself, or of parts too deep, is a fault of its own, which the writer reports.
+            if (m_Open.Count >= MaxDepth || !m_Open.Add(drawing))
+                return 0;
+            long count =
+                Used(drawing.Element.Attribute("base"), drawing.Sheet)
+                + drawing.Element.Elements().Sum(element => Of(element, drawing.Sheet));
+            m_Open.Remove(drawing);
+            return m_Known[drawing] = Math.Min(count, MaxElements + 1L);
+        }
+
+        private long Of(XElement element, Sheet sheet)
+        {
+            long copies = CopiesOf(element);
+            var href =
+                element.Name.LocalName == "use"
+                    ? element.Attributes().FirstOrDefault(attribute => attribute.Name.LocalName == "href")
+                    : null;
+            long one = 1 + Used(href, sheet) + element.Elements().Sum(child => Of(child, sheet));
+            return Math.Min(copies * Math.Min(one, MaxElements + 1L), MaxElements + 1L);
+        }
+
+        private static long CopiesOf(XElement element)
+        {
+            // A repeat that is no number is the writer's fault to report, and counts once here.
+            float repeat =
+                float.TryParse(
+                    (string?)element.Attribute("repeat"),
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    out float asked
+                ) && float.IsFinite(asked)
+                    ? asked
+                    : 1;
+            long copies = (long)Math.Ceiling(Math.Clamp(repeat, 0, MaxRepeat));
+            return element.Attribute("mirror") is null ? copies : 2 * copies;
+        }
+
+        private long Used(XAttribute? name, Sheet sheet) =>
+            name is not null && sheets.Find(name.Value.TrimStart('#'), sheet, out _) is { } used ? Of(used) : 0;
+    }
 }

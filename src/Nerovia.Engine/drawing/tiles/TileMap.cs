@@ -11,6 +11,10 @@ public sealed class TileMap : Renderer, IContentChecked
 
     private Tile?[] m_Cells = [];
 
+    /// <summary>The quads of the surfaces, cell by cell in row order; those of cell i start at <c>m_QuadStarts[i]</c>.</summary>
+    private (Sprite Sprite, Int2 Cell)[] m_Quads = [];
+    private int[]? m_QuadStarts;
+
     public TileMap() => Layer = DrawLayer.Tiles;
 
     /// <summary>One line of text to the row. A space is an empty cell.</summary>
@@ -27,7 +31,7 @@ public sealed class TileMap : Renderer, IContentChecked
     /// <summary>Gives the map its cells, and places their templates under its node.</summary>
     public void Fill(Int2 size, Func<Int2, Tile?> tileAt)
     {
-        (Size, m_Cells) = (size, new Tile?[size.X * size.Y]);
+        (Size, m_Cells, m_QuadStarts) = (size, new Tile?[size.X * size.Y], null);
         for (int i = 0; i < m_Cells.Length; i++)
         {
             var cell = new Int2(i % size.X, i / size.X);
@@ -43,16 +47,20 @@ public sealed class TileMap : Renderer, IContentChecked
         var view = list.Clip.Transformed(toCells);
         var min = Int2.Floor(Vector2.Max(view.Min - Vector2.One, Vector2.Zero));
         var max = Int2.Floor(Vector2.Min(view.Max + new Vector2(2), Size));
-        for (int y = max.Y - 1; y >= min.Y; y--)
-        for (int x = min.X; x < max.X; x++)
-            if (this[new Int2(x, y)] is { } tile)
-                DrawSurface(list, new Int2(x, y), tile);
+        var starts = m_QuadStarts ??= ListQuads();
+        var world = Node.WorldMatrix;
+        for (int y = max.Y - 1; y >= min.Y && min.X < max.X; y--)
+        {
+            // The cells of a row in view lie side by side, and so do their quads.
+            foreach (var (sprite, cell) in m_Quads.AsSpan(starts[y * Size.X + min.X]..starts[y * Size.X + max.X]))
+                list.Quad(sprite.Texture, world, new Rect(cell, new Vector2(1 + Overlap)), sprite.Uv, Color);
+        }
 
         // Decals may be of another atlas, and may reach over their neighbours.
         for (int y = max.Y - 1; y >= min.Y; y--)
         for (int x = min.X; x < max.X; x++)
-            if (this[new Int2(x, y)]?.Decal is { } decal)
-                list.Sprite(decal, Matrix3x2.CreateTranslation(x + 0.5f, y + 0.5f) * Node.WorldMatrix, Color);
+            if (m_Cells[x + y * Size.X]?.Decal is { } decal)
+                list.Sprite(decal, Matrix3x2.CreateTranslation(x + 0.5f, y + 0.5f) * world, Color);
     }
 
     void IContentChecked.Check(ContentCheck check)
@@ -84,17 +92,34 @@ public sealed class TileMap : Renderer, IContentChecked
 
     private bool Contains(Int2 cell) => (uint)cell.X < (uint)Size.X && (uint)cell.Y < (uint)Size.Y;
 
-    private void DrawSurface(DrawList list, Int2 cell, Tile tile)
+    /// <summary>What each cell draws depends only on the cells, so it is worked out once for every frame.</summary>
+    private int[] ListQuads()
+    {
+        var quads = new List<(Sprite, Int2)>();
+        var starts = new int[m_Cells.Length + 1];
+        for (int i = 0; i < m_Cells.Length; i++)
+        {
+            starts[i] = quads.Count;
+            var cell = new Int2(i % Size.X, i / Size.X);
+            if (m_Cells[i] is { } tile)
+                ListSurface(quads, cell, tile);
+        }
+        starts[^1] = quads.Count;
+        m_Quads = [.. quads];
+        return starts;
+    }
+
+    private void ListSurface(List<(Sprite, Int2)> quads, Int2 cell, Tile tile)
     {
         if (tile.Ground.Exists)
-            DrawCell(list, cell, tile.Ground.VariantAt(cell));
+            quads.Add((tile.Ground.VariantAt(cell), cell));
         var drawings = DrawingsAt(cell, tile);
         if (!drawings.Exists)
             return;
-        DrawCell(list, cell, drawings.VariantAt(cell));
+        quads.Add((drawings.VariantAt(cell), cell));
         for (int side = 0; side < TileDrawings.Sides.Length; side++)
             if (drawings.Edges[side] is { } edge && HasEdge(tile, cell + TileDrawings.Sides[side].Step))
-                DrawCell(list, cell, edge);
+                quads.Add((edge, cell));
     }
 
     private TileDrawings DrawingsAt(Int2 cell, Tile tile) =>
@@ -106,7 +131,4 @@ public sealed class TileMap : Renderer, IContentChecked
         && this[neighbour] is var other
         && other is not { IsWall: true }
         && other?.Surface != tile.Surface;
-
-    private void DrawCell(DrawList list, Int2 cell, Sprite sprite) =>
-        list.Quad(sprite.Texture, Node.WorldMatrix, new Rect(cell, new Vector2(1 + Overlap)), sprite.Uv, Color);
 }

@@ -31,6 +31,9 @@ public sealed class InputField : Control
     /// <summary>Accepts only digits, after an optional minus sign.</summary>
     public bool Integer;
 
+    /// <summary>Accepts only the Latin letters and the digits.</summary>
+    public bool Alphanumeric;
+
     /// <summary>The most characters that the player may enter; 0 for no limit.</summary>
     public int MaxLength;
 
@@ -169,9 +172,9 @@ public sealed class InputField : Control
     }
 
     private bool Accepts(Rune rune, bool isFirst, string tail) =>
-        Integer
-            ? !tail.StartsWith('-') && (rune.Value is >= '0' and <= '9' || rune.Value == '-' && isFirst)
-            : !Rune.IsControl(rune);
+        Integer ? !tail.StartsWith('-') && (rune.Value is >= '0' and <= '9' || rune.Value == '-' && isFirst)
+        : Alphanumeric ? char.IsAsciiLetterOrDigit((char)rune.Value) && rune.IsBmp
+        : !Rune.IsControl(rune);
 
     private void Delete(int from, int to)
     {

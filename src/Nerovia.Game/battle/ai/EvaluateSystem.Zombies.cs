@@ -17,10 +17,6 @@ public sealed partial class EvaluateSystem
             ? MathF.Max(distance <= 3 ? (4 - distance) * 3 : 7 - distance, 1) * weight
             : 100 / distance;
 
-    [Job, All(typeof(ZombieData), typeof(AttackData), typeof(AttackEvaluate)), None(typeof(Dead))]
-    private void ShortlistJob(Entity entity, in Translation position, in TeamId team) =>
-        m_Shortlists.Prepare(SearchOrigin(entity, position), team.Value);
-
     [ParallelJob, All(typeof(ZombieData), typeof(AttackData)), None(typeof(Dead))]
     private void ZombieAttackEvaluateJob(
         Entity entity,

@@ -18,7 +18,6 @@ public sealed partial class EvaluateSystem : BattleSystem
         Run(nameof(HumanAlertEvaluateJob));
 
         m_Shortlists.Clear();
-        Run(nameof(ShortlistJob));
         Run(nameof(ZombieAttackEvaluateJob));
 
         Run(nameof(BehaviorEvaluateJob));

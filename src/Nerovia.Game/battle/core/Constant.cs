@@ -50,6 +50,9 @@ public static class ReferenceConstant
 {
     /// <summary>Put before a product's id, it names the product's discount offer.</summary>
     public const string Off80 = "80%Off";
+
+    /// <summary>Put before a product's id, it names the day's limited offer of the store.</summary>
+    public const string Diamond5 = "5Diamond";
     public const string ExpBottleProductGuid = "97a1f4c5-57f3-43c5-b433-0429d0538fae";
     public const string Chapter11MainStory = "fb0b06f8-ba4d-4c81-9cfa-cf75dfa88de2";
 }

@@ -77,7 +77,12 @@ public sealed class ExpBottleItemConfig : ItemConfig
 }
 
 /// <summary>Raises a building of the player's choice.</summary>
-public sealed class BuildingUpgradeItemConfig : ItemConfig;
+public sealed class BuildingUpgradeItemConfig : ItemConfig
+{
+    /// <summary>Opens the choice of building; <paramref name="onUse"/> runs when it closes, whether or not one was raised.</summary>
+    public override void OnUse(object? userData, Action? onUse) =>
+        Dialog.OpenDialog<SelectUpgradeBuildingDialog>(callback: dialog => dialog.OnDisposeCallback += onUse);
+}
 
 /// <summary>A market good that turns into a currency when it is bought.</summary>
 public sealed class MaterialExchangeItemConfig : ItemConfig

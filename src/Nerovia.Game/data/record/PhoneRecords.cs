@@ -1,6 +1,7 @@
 namespace Nerovia;
 
 /// <summary>The saved record of one phone app.</summary>
+[Stored]
 public interface IApplicationData
 {
     /// <summary>The number on the app's icon.</summary>
@@ -8,6 +9,9 @@ public interface IApplicationData
 
     /// <summary>Catches up with the calendar, for the apps that change by the day.</summary>
     void UpdateData() { }
+
+    /// <summary>The game's own calendar has moved on, as it does with a won level.</summary>
+    void PassDay() { }
 }
 
 [Stored]
@@ -22,12 +26,14 @@ public sealed class CloudSave : IApplicationData;
 [Stored]
 public sealed class BlindBox : IApplicationData;
 
-/// <summary>The coming-soon advert, which wears a badge until it has been seen.</summary>
+/// <summary>The page about the desktop edition, which wears a badge until it has been seen.</summary>
 [Stored]
 public sealed class SteamAdvertising : IApplicationData
 {
     private bool m_HasSeeComingSoon;
-    private bool m_DonNotPopUpAgain;
+
+    /// <summary>The page opens by itself at entry only for a player who asks for it.</summary>
+    private bool m_DonNotPopUpAgain = true;
 
     public bool HasSeeComingSoon
     {

@@ -123,7 +123,7 @@ public sealed partial class UserData
     private void RewardMastery(int levelId)
     {
         AnalyzeData.AddHonor(Honor.GoldWin);
-        UserWorld.Achievement.CompletePictorialBook(PictorialBookType.Level, levelId);
+        UserWorld.Application<Achievement>().CompletePictorialBook(PictorialBookType.Level, levelId);
     }
 
     private void CountHardNewYearWin(int levelId, int stage)

@@ -24,10 +24,9 @@ public sealed partial class UserData
         if (group != UpgradeType.Building)
             CheckUnlockUpgrade(group);
         Update();
-        UserWorld.LeaderBoard.UploadLeaderBoardData(
-            LeaderBoard.UpgradeBoard,
-            UpgradeTypeTotalLevel.Values.Sum().ToString()
-        );
+        UserWorld
+            .Application<LeaderBoard>()
+            .UploadLeaderBoardData(LeaderBoard.UpgradeBoard, UpgradeTypeTotalLevel.Values.Sum().ToString());
     }
 
     /// <summary>Unlocks and announces the upgrades that the group's total has just reached.</summary>

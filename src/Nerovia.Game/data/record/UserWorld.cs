@@ -2,7 +2,7 @@ namespace Nerovia;
 
 /// <summary>The part of the save that holds the game's own calendar and one record for each meta feature.</summary>
 [Stored]
-public sealed class UserWorld
+public sealed class UserWorld : IAdoptsOldMembers
 {
     /// <summary>The most limited-time levels that one chapter's map holds.</summary>
     public const int MaxLiveLimitLevels = 5;
@@ -10,47 +10,55 @@ public sealed class UserWorld
 
     public float AlertValue = 0.1f;
     public long TotalHumanDeathCount;
-    public SocialNetwork SocialNetwork = new();
+
+    /// <summary>The record of each phone app that keeps one, under the name of the record's class.</summary>
+    public Dictionary<string, IApplicationData> Applications = ApplicationRecords.CreateAll();
     public DateTime DateTime = new(2036, 6, 1);
     public List<ChapterInfo> ChapterInfos = [];
     public BlackMarket BlackMarket = new();
     public LighthouseOrganization LighthouseOrganization = new();
     public bool IsDrawIdeaCDEnd = true;
-    public DailyQuest DailyQuest = new();
-    public Achievement Achievement = new();
-    public LeaderBoard LeaderBoard = new();
-    public DMComics DMComics = new();
-    public Wallet Wallet = new();
-    public Credits Credits = new();
-    public Store Store = new();
-    public CloudSave CloudSave = new();
     public DailyReset DailyReset = new();
-    public BlindBox BlindBox = new();
-    public SteamAdvertising SteamAdvertising = new();
     public Dictionary<int, ChapterInfo> ActivityChapterInfos = [];
 
-    /// <summary>The record behind a phone app; null for the apps that keep none.</summary>
-    public IApplicationData? GetApplicationData(ApplicationType type) =>
-        type switch
-        {
-            ApplicationType.Quack => SocialNetwork,
-            ApplicationType.DailyQuest => DailyQuest,
-            ApplicationType.DMComic => DMComics,
-            ApplicationType.LeaderBoard => LeaderBoard,
-            ApplicationType.Achievement => Achievement,
-            ApplicationType.Wallet => Wallet,
-            ApplicationType.Credits => Credits,
-            ApplicationType.Store => Store,
-            ApplicationType.CloudSave => CloudSave,
-            ApplicationType.BlindBox => BlindBox,
-            ApplicationType.SteamAdvertising => SteamAdvertising,
-            _ => null,
-        };
+    /// <summary>The record of the app whose panel keeps a <typeparamref name="T"/>; made when a save has none yet.</summary>
+    public T Application<T>()
+        where T : class, IApplicationData, new() => (T)Application(typeof(T));
 
+    public IApplicationData Application(Type record)
+    {
+        Applications ??= [];
+        string key = ApplicationRecords.KeyOf(record);
+        if (Applications.GetValueOrDefault(key) is { } found && record.IsInstanceOfType(found))
+            return found;
+        var made = (IApplicationData)Activator.CreateInstance(record)!;
+        Applications[key] = made;
+        return made;
+    }
+
+    /// <summary>Starts an app's record afresh.</summary>
+    public void RenewApplication<T>()
+        where T : class, IApplicationData, new() =>
+        (Applications ??= [])[ApplicationRecords.KeyOf(typeof(T))] = new T();
+
+    /// <summary>The record of an app's panel class; null for a panel that keeps none.</summary>
+    public IApplicationData? GetApplicationData(Type? panel) =>
+        ApplicationRecords.RecordTypeOf(panel) is { } type ? Application(type) : null;
+
+    /// <summary>An older save kept each app's record in a field of its own, named after the record's class.</summary>
+    Type IAdoptsOldMembers.OldMemberType => typeof(IApplicationData);
+
+    void IAdoptsOldMembers.AdoptOldMember(string name, object? value)
+    {
+        if (value is IApplicationData record)
+            (Applications ??= []).TryAdd(ApplicationRecords.KeyOf(record.GetType()), record);
+    }
+
+    /// <summary>Lets each app's record catch up with the calendar.</summary>
     public void UpdateApplicationData()
     {
-        DailyQuest.UpdateData();
-        Wallet.UpdateData();
+        foreach (var record in (Applications ??= []).Values.ToArray())
+            record.UpdateData();
     }
 
     /// <summary>Moves the game's calendar on, as a won level does.</summary>
@@ -58,7 +66,8 @@ public sealed class UserWorld
     {
         DateTime += span;
         HandleRefreshLimitLevel();
-        SocialNetwork.PassDay();
+        foreach (var record in (Applications ??= []).Values.ToArray())
+            record.PassDay();
         IsDrawIdeaCDEnd = true;
         foreach (var person in UserData.Instance.MotherBaseFreePersonChatDic.Values)
             person.HasChatting = false;

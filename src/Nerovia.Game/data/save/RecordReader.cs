@@ -136,7 +136,22 @@ internal sealed class RecordReader
         foreach (var (name, field) in type.Fields)
             if (record.HasMember(name))
                 field.SetValue(value, ReadValue(field.FieldType, record.GetRawValue(name)));
+        if (value is IAdoptsOldMembers adopter)
+            AdoptOldMembers(record, type, adopter);
         return value;
+    }
+
+    private void AdoptOldMembers(ClassRecord record, StoredType type, IAdoptsOldMembers adopter)
+    {
+        var slot = adopter.OldMemberType;
+        foreach (string name in record.MemberNames)
+            if (
+                !Array.Exists(type.Fields, field => field.Name == name)
+                && record.GetRawValue(name) is ClassRecord old
+                && StoredType.FindAllowed(old.TypeName.FullName) is { } oldType
+                && slot.IsAssignableFrom(oldType)
+            )
+                adopter.AdoptOldMember(name, ReadValue(slot, old));
     }
 
     private object ReadList(ClassRecord record, StoredType type)

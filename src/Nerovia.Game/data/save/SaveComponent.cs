@@ -75,6 +75,7 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
     {
         base.OnCreate();
         DirPath = Host.DataDirectory + "/Save/";
+        SafeFile.RemoveTemporaries(DirPath);
     }
 
     internal void SetAside(string fileName)
@@ -96,10 +97,14 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
     {
         if (m_Erased)
             return false;
+        // The player was told of this file when it was read.
+        if (m_Protected.Contains(fileName))
+        {
+            Log.Warning($"'{fileName}' could not be read or moved, so it is not overwritten.");
+            return false;
+        }
         try
         {
-            if (m_Protected.Contains(fileName))
-                throw new IOException($"'{fileName}' could not be read or moved, so it is not overwritten.");
             SafeFile.Write(PathOf(fileName), encode());
             m_LastSaveFailed = false;
         }
@@ -117,12 +122,21 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
     private T? TryRead<T>(string fileName, Func<Stream, T?> decode)
         where T : class
     {
-        if (!IsPlainFileName(fileName) || !File.Exists(PathOf(fileName)))
+        // A file that is kept as it is has been reported once already.
+        if (!IsPlainFileName(fileName) || !Path.Exists(PathOf(fileName)) || m_Protected.Contains(fileName))
             return null;
         try
         {
             using var file = File.OpenRead(PathOf(fileName));
             return decode(file);
+        }
+        catch (NewerSaveException error)
+        {
+            // Left where it is for the build that wrote it, and never replaced by this one.
+            Log.Warning(error.Message);
+            m_Protected.Add(fileName);
+            Notices.Post(new ProblemNotice("[SaveComponent.Newer]".Localized(fileName)));
+            return null;
         }
         catch (Exception error)
         {

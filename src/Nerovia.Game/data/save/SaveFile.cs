@@ -8,7 +8,7 @@ public static class SaveFile
 {
     public const int Signature = 0x3B6E1D45;
     public const int MainVersion = 1;
-    public const int SubVersion = 21;
+    public const int SubVersion = 22;
     public const int HeaderLength = 16;
 
     /// <summary>The longest record, packed or not: some twenty times a finished game's.</summary>
@@ -35,16 +35,28 @@ public static class SaveFile
     }
 
     /// <summary>Reads a record and, when it is of an older sub version, hands it to the migration with that number.</summary>
+    /// <exception cref="NewerSaveException">The file was written by a later build.</exception>
     /// <exception cref="Exception">Of many kinds, for anything but a sound record of this type.</exception>
     public static T Decode<T>(Stream file, Action<T, int>? migration = null)
         where T : class
     {
         var reader = new BinaryReader(file);
-        if (reader.ReadInt32() != Signature)
+        bool signed = reader.ReadInt32() == Signature;
+        if (!signed)
             Log.Error("存档签名不正确");
         var (mainVersion, subVersion, length) = (reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32());
         if (mainVersion < MainVersion)
             throw new InvalidDataException("本地存档太老，需要重新构建");
+        // Loaded as ours, a later build's record would be saved back without what that build added. Without the
+        // signature the numbers are no version at all.
+        if (mainVersion > MainVersion || subVersion > SubVersion)
+            throw signed
+                ? new NewerSaveException(mainVersion, subVersion)
+                : new InvalidDataException(
+                    $"The file declares version {mainVersion}.{subVersion} without a signature."
+                );
+        if (subVersion < 0)
+            throw new InvalidDataException($"The save declares sub version {subVersion}.");
         if (length is < 0 or > MaxLength)
             throw new InvalidDataException($"The save declares a length of {length}.");
 
@@ -59,6 +71,11 @@ public static class SaveFile
             Log.Warning("本地存档需要更新");
             migration?.Invoke(record, subVersion);
         }
+        RecordCheck.Validate(record);
         return record;
     }
 }
+
+/// <summary>A save of a later build than this one, which must neither be read nor replaced.</summary>
+public sealed class NewerSaveException(int mainVersion, int subVersion)
+    : IOException($"The save is of version {mainVersion}.{subVersion}, newer than this game's.");

@@ -1,6 +1,9 @@
 namespace Nerovia;
 
-/// <summary>Brings the record of an older build up to date. The step at position n leads from sub version n to the next.</summary>
+/// <summary>
+/// Brings the record of an older build up to date. The step at position n leads from sub version n to the next. A step
+/// makes only what the record lacks, so that a header that claims too old a version cannot wipe what the player has.
+/// </summary>
 public static class SaveMigration
 {
     private const int BrainBuildingLevel = 11;
@@ -9,27 +12,29 @@ public static class SaveMigration
 
     private static readonly Action<UserData>[] s_Steps =
     [
-        player => player.LevelEventTriggerRecordsDic = [],
-        player => player.UserWorld.DailyReset = new(),
-        player => player.UserWorld.Store = new(),
-        player => player.UserWorld.DailyReset.Count = [],
-        player => player.UserWorld.DailyReset.DailySurprise75Off = [],
-        player => player.AlreadyPurchaseItems = [],
+        player => player.LevelEventTriggerRecordsDic ??= [],
+        player => player.UserWorld.DailyReset ??= new(),
+        player => player.UserWorld.Application<Store>(),
+        player => player.UserWorld.DailyReset.Count ??= [],
+        player => player.UserWorld.DailyReset.DailySurprise75Off ??= [],
+        player => player.AlreadyPurchaseItems ??= [],
         player => AddAdOffers(player.UserWorld.DailyReset),
-        player => player.UserWorld.DailyReset.DailySurpriseItemProductRewardCount = [],
-        player => player.TagList = [],
+        player => player.UserWorld.DailyReset.DailySurpriseItemProductRewardCount ??= [],
+        player => player.TagList ??= [],
         GrantMissedBuildingParts,
         FinishFirstChapterStory,
         ContinueSecondChapterStory,
         player => player.UserWorld.DailyReset.DailySurpriseDrawIdeaResetCdCount = 0,
         AddBlindBoxes,
         player => player.UserWorld.DailyReset.DailySurpriseRewardVideoAdCount = 0,
-        player => player.LevelNormalDifficultyDic = [],
+        player => player.LevelNormalDifficultyDic ??= [],
         OpenFourthChapter,
         player => player.UserWorld.DailyReset.DailySurpriseCanGetDoubleAttendanceReward = true,
-        player => player.UserWorld.DailyReset.DailySurpriseCombatEnhancementSpecialRewardCount = [],
+        player => player.UserWorld.DailyReset.DailySurpriseCombatEnhancementSpecialRewardCount ??= [],
         AddFestival,
         OpenFifthChapter,
+        // The apps' records now share one map; those of the older fields were taken over while loading.
+        player => player.UserWorld.Applications ??= [],
     ];
 
     public static void Apply(UserData player, int subVersion)
@@ -45,9 +50,9 @@ public static class SaveMigration
     private static void AddAdOffers(DailyReset daily)
     {
         daily.MaxPopAdsCount = DailyReset.DefaultMaxPopAdsCount;
-        daily.DailySurpriseMaterialRewardCount = [];
+        daily.DailySurpriseMaterialRewardCount ??= [];
         daily.DailySurpriseLimitLevelRewardCount = 0;
-        daily.DailySurpriseCombatEnhancementRewardCount = [];
+        daily.DailySurpriseCombatEnhancementRewardCount ??= [];
         daily.DailySurpriseBlackMarketRefreshCount = 0;
     }
 
@@ -89,7 +94,7 @@ public static class SaveMigration
 
     private static void AddBlindBoxes(UserData player)
     {
-        player.UserWorld.BlindBox = new();
+        player.UserWorld.Application<BlindBox>();
         player.InitAddCurrency(CurrencyType.BlindBoxCoin);
         player.InitAddCurrency(CurrencyType.BlindBoxCoupon);
     }
@@ -108,13 +113,13 @@ public static class SaveMigration
     private static void AddFestival(UserData player)
     {
         player.InitAddCurrency(CurrencyType.GlutinousRiceBall);
-        player.UnlockActivityLimitLevelDic = [];
-        player.UserWorld.ActivityChapterInfos = [];
+        player.UnlockActivityLimitLevelDic ??= [];
+        player.UserWorld.ActivityChapterInfos ??= [];
     }
 
     private static void OpenFifthChapter(UserData player)
     {
-        player.UserWorld.SteamAdvertising = new();
+        player.UserWorld.Application<SteamAdvertising>();
         if (player.GetCompleteLevelDetail(3014) is not null)
             player.UnlockLevelIds.AddOnce(4000);
     }

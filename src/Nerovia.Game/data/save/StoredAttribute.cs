@@ -6,3 +6,15 @@ namespace Nerovia;
 /// </summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Interface, Inherited = false)]
 public sealed class StoredAttribute : Attribute;
+
+/// <summary>
+/// A stored class that takes over members of an older version of itself that it no longer declares. While it is
+/// loaded, each such member whose value is an <see cref="OldMemberType"/> is read and handed over, before any migration
+/// step runs; other unknown members are skipped as always.
+/// </summary>
+public interface IAdoptsOldMembers
+{
+    Type OldMemberType { get; }
+
+    void AdoptOldMember(string name, object? value);
+}

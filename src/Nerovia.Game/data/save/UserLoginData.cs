@@ -12,19 +12,18 @@ public sealed class UserLoginData : Singleton<UserLoginData>
     private UserLoginData() { }
 
     /// <summary>
-    /// Reads the id, or makes and saves one. When its file is damaged the id is taken from the name of the newest save,
-    /// which would otherwise never be found again.
+    /// Reads the id, or makes and saves one. When its file is missing or damaged the id is taken from the name of the
+    /// newest save, which would otherwise never be found again.
     /// </summary>
     public static UserLoginData LoadOrCreate()
     {
-        bool hadFile = File.Exists(Game.Save.PathOf(FileName));
         var stored = Game.Save.BinaryLoad<UserLoginData>(FileName);
         if (stored is not null && SaveComponent.IsPlainFileName(stored.LoginId))
             return Instance = stored;
         if (stored is not null)
             Game.Save.SetAside(FileName);
 
-        Instance.LoginId = (hadFile ? FindNewestSave() : null) ?? NewId();
+        Instance.LoginId = FindNewestSave() ?? NewId();
         Game.Save.BinarySave(FileName, Instance);
         return Instance;
     }
@@ -32,9 +31,11 @@ public sealed class UserLoginData : Singleton<UserLoginData>
     public static string NewId() => IdPrefix + Utility.Random.GetGuid();
 
     private static string? FindNewestSave() =>
-        new DirectoryInfo(Game.Save.DirPath)
-            .EnumerateFiles(IdPrefix + "*")
-            .Where(file => Guid.TryParse(file.Name.AsSpan(IdPrefix.Length), out _))
-            .MaxBy(file => file.LastWriteTimeUtc)
-            ?.Name;
+        !Directory.Exists(Game.Save.DirPath)
+            ? null
+            : new DirectoryInfo(Game.Save.DirPath)
+                .EnumerateFiles(IdPrefix + "*")
+                .Where(file => Guid.TryParse(file.Name.AsSpan(IdPrefix.Length), out _))
+                .MaxBy(file => file.LastWriteTimeUtc)
+                ?.Name;
 }

@@ -12,11 +12,20 @@ public sealed class ChannelSetting : Asset
 public sealed class NeroviaSetting
 {
     public required string ChannelName;
+
+    /// <summary>Whether the player must accept the agreement and the privacy policy before anything is kept.</summary>
+    public bool AskConsent;
+
+    /// <summary>Whether the player is asked for an age, and for a legal name and identity number.</summary>
+    public bool AskAge;
+    public bool AskRealName;
 }
 
 /// <summary>The rules that follow from the channel's name.</summary>
 public static class Channel
 {
+    /// <summary>A build for no store at all.</summary>
+    public const string None = "None";
     public const string ForumStore = "ForumStore";
     public const string HaoYouKuaiBao = "HaoYouKuaiBao";
     public const string CorvaleAndroid = "CorvaleAndroid";
@@ -37,6 +46,7 @@ public static class Channel
         Name
             is not (
                 null
+                or None
                 or ForumStore
                 or HaoYouKuaiBao
                 or CorvaleIos

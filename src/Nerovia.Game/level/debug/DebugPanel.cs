@@ -52,6 +52,7 @@ public static class DebugPanel
         AddCurrencyButtons(new Node(nameof(DataHelper)).Add<DataHelper>());
         AddRosterButtons();
         AddProgressButtons();
+        PurchasePanel.AddDebugButtons();
         if (Host.Setting("shop-page") is { Length: > 0 } shop)
             Add("Corvale商店", () => Host.OpenUrl(shop));
     }
@@ -130,10 +131,9 @@ public static class DebugPanel
     {
         foreach (var group in Databases.Get<ChallengeLevelDatabase>().Values)
         foreach (var challenge in group.LevelDatas)
-            Player.UserWorld.DMComics.ChallengeLevelDic.TryAdd(
-                challenge.LevelConfig.Id,
-                new ChallengeLevelState(group.LevelStyle)
-            );
+            Player
+                .UserWorld.Application<DMComics>()
+                .ChallengeLevelDic.TryAdd(challenge.LevelConfig.Id, new ChallengeLevelState(group.LevelStyle));
     }
 
     private static void UnlockSkins()
@@ -175,6 +175,6 @@ public static class DebugPanel
             var book in (PictorialBookType[])[PictorialBookType.Level, PictorialBookType.Unit, PictorialBookType.Weapon]
         )
         foreach (string id in Databases.Get<PictorialBookDatabase>().GetRows(book).SelectMany(set => set.SubItem))
-            Player.UserWorld.Achievement.CompletePictorialBook(book, int.Parse(id));
+            Player.UserWorld.Application<Achievement>().CompletePictorialBook(book, int.Parse(id));
     }
 }

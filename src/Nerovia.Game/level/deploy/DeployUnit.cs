@@ -62,6 +62,9 @@ public sealed class DeployUnit : Deploy, IContentChecked, IMapChecked
 
     private static void Announce(Entity boss, UnitDataConfig row)
     {
+        // A level shown without the game around it, as the gallery does, has no HUD to put the bar on.
+        if (Game.GetFrameworkComponent<HUDComponent>() is null)
+            return;
         Assets
             .InstantiateAsync("UI/HeroHpHUDItem", Game.MainHUD.HeroHpHUDRoot)
             .Then(bar => bar.Require<EntityHpBar>().Init(boss, row.Name));

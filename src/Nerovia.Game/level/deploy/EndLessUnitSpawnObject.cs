@@ -134,7 +134,11 @@ public sealed class EndLessUnitSpawnObject : WaveSpawner
         MaxWareCount--;
         LevelSystem.LevelAnalyzeEndLessData.EndWave = ++m_NowWareCount;
         ShowWave();
-        if (UserData.Instance.UserWorld.DMComics.ChallengeLevelDic.TryGetValue(LevelID, out var challenge))
+        if (
+            UserData
+                .Instance.UserWorld.Application<DMComics>()
+                .ChallengeLevelDic.TryGetValue(LevelID, out var challenge)
+        )
             RecordProgress(challenge);
     }
 
@@ -149,10 +153,9 @@ public sealed class EndLessUnitSpawnObject : WaveSpawner
         LevelSystem.LevelAnalyzeEndLessData.IsBreakHighestRecord = true;
         challenge.ChallengeProgress.Progress = $"{m_NowWareCount}";
         if (!string.IsNullOrEmpty(challenge.LeaderBoardName))
-            UserData.Instance.UserWorld.LeaderBoard.UploadLeaderBoardData(
-                challenge.LeaderBoardName,
-                $"{m_NowWareCount}"
-            );
+            UserData
+                .Instance.UserWorld.Application<LeaderBoard>()
+                .UploadLeaderBoardData(challenge.LeaderBoardName, $"{m_NowWareCount}");
         Game.Save.SaveGame();
     }
 }

@@ -54,10 +54,9 @@ public sealed partial class GoalComponent
 
         Counters.Report(Counters.LevelComplete);
         if (Player.CalcLevelScore() > scoreBefore)
-            Player.UserWorld.LeaderBoard.UploadLeaderBoardData(
-                LeaderBoard.LevelProgressBoard,
-                $"{Player.CalcLevelScore()}"
-            );
+            Player
+                .UserWorld.Application<LeaderBoard>()
+                .UploadLeaderBoardData(LeaderBoard.LevelProgressBoard, $"{Player.CalcLevelScore()}");
         Game.Save.SaveGame();
     }
 

@@ -123,7 +123,7 @@ internal sealed class Spoils
 
     private void DrawCollectionEntry()
     {
-        var collection = m_Player.UserWorld.Achievement;
+        var collection = m_Player.UserWorld.Application<Achievement>();
         foreach (var (type, id) in m_Battle.PictorialBookParas)
             if (
                 !collection.HasCompletePictorialBook(type, id)

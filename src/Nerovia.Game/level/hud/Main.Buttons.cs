@@ -37,6 +37,8 @@ public sealed partial class Main
     {
         EditTeamButton.Interactable = usable;
         LevelMapButton.Node.Active &= usable;
+        SmartPhoneButton.Node.Active = usable;
+        RefreshShopButtons(usable);
     }
 
     public void SwitchGameSpeed()
@@ -82,6 +84,7 @@ public sealed partial class Main
     private void WireButtons()
     {
         StoreButton.OnClick = ToggleWindow<StoreWindow>;
+        ResetSmartPhoneWindowClickListener();
         EditTeamButton.OnClick = ToggleWindow<EditTeamWindow>;
         LevelMapButton.OnClick = GoToMap;
         MotherBaseButton.OnClick = GoToBase;

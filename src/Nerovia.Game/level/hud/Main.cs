@@ -46,6 +46,8 @@ public sealed partial class Main : CorvaleMonoBehavior
             counter.Init(Player.GetCurrency(currency));
         WireOffers();
         RefreshChapterStory();
+        RefreshPhoneState();
+        InitShopButtons();
         RefreshEditTeamRedPoint();
         BattlePowerText.Node.Active = BuildConfiguration.Instance.BuildForTest;
         RefreshPlayerBattlePower();

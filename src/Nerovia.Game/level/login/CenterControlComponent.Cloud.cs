@@ -8,11 +8,21 @@ public sealed partial class CenterControlComponent
 
     public CorvaleCloudSave CorvaleCloudSave => field ??= new(BuildConfiguration.Instance.CloudSaveDomain, GameCode);
 
-    /// <summary>Sends the save file, as it was last written, to the cloud.</summary>
+    /// <summary>
+    /// Sends the save file, as it was last written, to the cloud. Only a build that reads the cloud writes to it, and
+    /// never a record with less progress than the copy it would replace: that is a fresh game after a damaged save.
+    /// </summary>
     public void UploadSave()
     {
         string id = UserData.Instance.PlayerId;
-        if (SaveComponent.IsPlainFileName(id) && File.Exists(Game.Save.PathOf(id)))
+        if (!BuildConfiguration.Instance.SupportCloudSave || !SaveComponent.IsPlainFileName(id))
+            return;
+        if (LoadUserData(CloudCopyPrefix + id) is { } stored && CloudProgress.IsBehind(UserData.Instance, stored))
+        {
+            Log.Warning("上传取消：本地存档的进度少于云存档");
+            return;
+        }
+        if (File.Exists(Game.Save.PathOf(id)))
             CorvaleCloudSave.CloudSaveUpload(
                 id,
                 Game.Save.PathOf(id),
@@ -33,7 +43,10 @@ public sealed partial class CenterControlComponent
     public void CheckCloudSaveData(string accountId, Action<UserData?> onComplete, Action onNetworkError)
     {
         string copy = CloudCopyPrefix + accountId;
-        if (LoadUserData(copy) is { } known)
+        // The id names a file: one that could lead out of the save folder is never looked up.
+        if (!SaveComponent.IsPlainFileName(accountId))
+            Fail();
+        else if (LoadUserData(copy) is { } known)
             onComplete(known);
         else
             CorvaleCloudSave.CloudSaveDownload(accountId, new() { OnSuccess = Receive, OnFailed = _ => Fail() });
@@ -43,7 +56,7 @@ public sealed partial class CenterControlComponent
         {
             if (file is null)
                 onComplete(null);
-            else if (Game.Save.WriteFile(copy, file) && LoadUserData(copy) is { } fetched)
+            else if (IsReadable(file) && Game.Save.WriteFile(copy, file) && LoadUserData(copy) is { } fetched)
                 onComplete(fetched);
             else
                 Fail();
@@ -53,6 +66,26 @@ public sealed partial class CenterControlComponent
         {
             Log.Error("连接云存档服务器失败");
             onNetworkError();
+        }
+    }
+
+    /// <summary>Whether a downloaded save would load, checked before anything is written.</summary>
+    private static bool IsReadable(byte[] file)
+    {
+        if (file.Length < SaveFile.HeaderLength || BitConverter.ToInt32(file) != SaveFile.Signature)
+        {
+            Log.Warning("The cloud save is not a save file.");
+            return false;
+        }
+        try
+        {
+            SaveFile.Decode<UserData>(new MemoryStream(file));
+            return true;
+        }
+        catch (Exception error)
+        {
+            Log.Warning($"The cloud save cannot be read: {error.Message}");
+            return false;
         }
     }
 }

@@ -5,9 +5,6 @@ public sealed partial class CenterControlComponent
 {
     private const float EscapeCameraSize = 11;
 
-    /// <summary>The record behind each phone app that keeps one.</summary>
-    public Dictionary<ApplicationConfig, IApplicationData> ApplicationDataDic { get; } = [];
-
     /// <summary>Makes the record the live one and enters the game with it.</summary>
     /// <param name="arrive">Takes the place of the opening and of the first level or the base.</param>
     public void Login(UserData userData, Action? arrive = null)
@@ -23,16 +20,9 @@ public sealed partial class CenterControlComponent
         if (userData.Rds)
             Game.Ads.RemoveAds();
         EnterGame(userData, arrive);
+        AskAgeAndName(userData);
         if (BuildConfiguration.Instance.BuildForTest)
             DebugPanel.Build();
-    }
-
-    public void LoadSmartPhoneApplicationData(UserData userData)
-    {
-        ApplicationDataDic.Clear();
-        foreach (var app in Databases.Get<SmartPhoneDatabase>().ApplicationConfigs)
-            if (userData.UserWorld.GetApplicationData(app.Type) is { } record)
-                ApplicationDataDic[app] = record;
     }
 
     private static void ListenTo(UserData player)
@@ -47,7 +37,8 @@ public sealed partial class CenterControlComponent
         );
         player.AnalyzeData.AddModifyEvent(
             Counters.HonorLevel,
-            (int honor) => player.UserWorld.LeaderBoard.UploadLeaderBoardData(LeaderBoard.HonorBoard, $"{honor}")
+            (int honor) =>
+                player.UserWorld.Application<LeaderBoard>().UploadLeaderBoardData(LeaderBoard.HonorBoard, $"{honor}")
         );
         player.OnGetItem += _ => player.AnalyzeData.EventKey(Counters.GetItems, 1);
 
@@ -57,7 +48,7 @@ public sealed partial class CenterControlComponent
                 change =>
                 {
                     if (change > 0)
-                        player.UserWorld.DailyQuest.Event(questKey, (int)change);
+                        player.UserWorld.Application<DailyQuest>().Event(questKey, (int)change);
                 }
             );
     }
@@ -135,7 +126,7 @@ public sealed partial class CenterControlComponent
 
     private static void UserDataLoad(UserData userData)
     {
-        userData.UserWorld.Achievement.GenerateData();
+        userData.UserWorld.Application<Achievement>().GenerateData();
         userData.UserWorld.UpdateApplicationData();
         Game.MainHUD.OnUserDataLoad();
         Game.MainHUD.RefreshTeam(userData.GetSelectTeam());

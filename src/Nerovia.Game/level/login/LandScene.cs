@@ -56,7 +56,18 @@ public sealed partial class LandScene : Behaviour
     protected override void OnStart()
     {
         AnalyzeData.EventGameInit(2, "进入主界面");
-        RecordFirstActivation();
+        if (PlayerDataGetRequestDialog.IsNeeded())
+            Dialog.OpenDialog<PlayerDataGetRequestDialog>(
+                null,
+                dialog =>
+                    dialog.CallBack = () =>
+                    {
+                        RecordFirstActivation();
+                        Agree.IsOn = true;
+                    }
+            );
+        else
+            RecordFirstActivation();
         Game.Ads.SetAdsPlatform(new RewardAdPlatform(), AdConfig.Instance(Game.MarketPlatform));
         Refresh();
         AddDebugButtons();

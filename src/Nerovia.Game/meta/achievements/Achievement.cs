@@ -56,6 +56,33 @@ public sealed partial class Achievement : IApplicationData
         UserData.Instance.AnalyzeData.AddHonor(Honor.ForTrophy(entry.TrophyType));
     }
 
+    /// <summary>Marks a completed achievement claimed and gives its rewards to pay; nothing for any other.</summary>
+    public static List<GoalReward> Claim(AchievementBase entry)
+    {
+        if (entry.Status != AchievementStatus.Complete || entry.Config is not { } row)
+            return [];
+        entry.Status = AchievementStatus.Claim;
+        return row.RewardList;
+    }
+
+    /// <summary>The same for a completed set of the pictorial book.</summary>
+    public static List<GoalReward> Claim(PictorialBookBaseCollection set)
+    {
+        if (set.Status != PictorialBookItemStatus.Complete)
+            return [];
+        set.IsNew = false;
+        set.Status = PictorialBookItemStatus.Claim;
+        return set.GetGoalReward();
+    }
+
+    /// <summary>Everything whose reward waits: achievements of both kinds, and sets.</summary>
+    public IEnumerable<object> Claimable() =>
+        MemorialDayDic
+            .Values.Concat(CollectionBaseDic.Values)
+            .Where(entry => entry.Status == AchievementStatus.Complete)
+            .Cast<object>()
+            .Concat(s_Books.SelectMany(GetSets).Where(set => set.Status == PictorialBookItemStatus.Complete));
+
     public void AddToRecently(IMemorial item) => RecentlyMemorials = [item, .. RecentlyMemorials.Take(RecentCount - 1)];
 
     public int NotificationCount() =>

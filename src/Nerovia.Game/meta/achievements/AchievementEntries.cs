@@ -72,7 +72,7 @@ public abstract class AchievementBase : IMemorial
             return;
         Status = AchievementStatus.Complete;
         RemoveValueCallback();
-        Player.UserWorld.Achievement.CompleteAchievement(this);
+        Player.UserWorld.Application<Achievement>().CompleteAchievement(this);
     }
 }
 

@@ -114,7 +114,8 @@ public abstract class PictorialBookBaseCollection : IMemorial
 
     public int GetFitCount() =>
         UserData
-            .Instance.UserWorld.Achievement.GetEntries(Type)
+            .Instance.UserWorld.Application<Achievement>()
+            .GetEntries(Type)
             .Values.Count(entry => entry.IsDone && SubItem.Contains(entry.Id.ToString()));
 
     public void Check()

@@ -11,6 +11,9 @@ public abstract class BuildingWindow : Windows
 
     private MotherBaseBuildingType m_MotherBaseBuildingType;
 
+    /// <summary>The building in the base that opened the window.</summary>
+    public MotherBaseBuilding? MotherBaseBuilding;
+
     public required Text Title;
     public required Image Picture;
     public required Text Level;
@@ -66,7 +69,9 @@ public abstract class BuildingWindow : Windows
         if (userData is not MotherBaseBuildingType type || !Databases.Buildings.Tables.ContainsKey(type))
             return;
         m_MotherBaseBuildingType = type;
-        Refresh();
+        // The ship has no levels to show: its window is its wares.
+        if (type != MotherBaseBuildingType.BlackMarket)
+            Refresh();
     }
 
     protected override void OnHide(object? userData)
@@ -85,7 +90,8 @@ public abstract class BuildingWindow : Windows
         return row;
     }
 
-    private void Refresh()
+    /// <summary>Fills the block of the building and its next level again, after something has changed them.</summary>
+    public void Refresh()
     {
         (Title.Value, Desc.Value, Picture.Sprite) = (Config.Name, Config.Desc, Config.Icon);
         Level.Value = $"Lv.{BuildingLevel}";

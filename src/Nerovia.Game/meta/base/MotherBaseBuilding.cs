@@ -10,7 +10,22 @@ public sealed class MotherBaseBuilding : Behaviour, IPointerClick, IContentCheck
         [MotherBaseBuildingType.Blood] = type => Windows.OpenWindowsAsync<BloodBuildingWindow>(null, type),
         [MotherBaseBuildingType.Brain] = type => Windows.OpenWindowsAsync<BrainBuildingWindow>(null, type),
         [MotherBaseBuildingType.Energy] = type => Windows.OpenWindowsAsync<EnergyBuildingWindow>(null, type),
+        [MotherBaseBuildingType.UpgradeZombie] = type =>
+            Windows.OpenWindowsAsync<UpgradeZombieBuildingWindow>(null, type),
+        [MotherBaseBuildingType.WareHouse] = type => Windows.OpenWindowsAsync<WareHouseBuildingWindow>(null, type),
+        [MotherBaseBuildingType.BlackMarket] = type =>
+        {
+            // The jetty takes a tap only while the ship is in.
+            if (UserData.Instance.UserWorld.BlackMarket.IsShow)
+                Windows.OpenWindowsAsync<BlackMarketBuildingWindow>(null, type);
+        },
+        [MotherBaseBuildingType.DrawIdea] = type => Windows.OpenWindowsAsync<DrawIdeaBuildingWindow>(null, type),
     };
+
+    /// <summary>Opens the window of a building's kind, as a tap on the building does.</summary>
+    public static void OpenWindow(MotherBaseBuildingType type) => s_Windows[type](type);
+
+    private bool m_IsUnderConstruction;
 
     public required MotherBaseBuildingType BuildingType;
 
@@ -30,12 +45,14 @@ public sealed class MotherBaseBuilding : Behaviour, IPointerClick, IContentCheck
     /// <summary>While it is going up it is a grey shape that takes no tap.</summary>
     public bool IsUnderConstruction
     {
-        get => !Collider.Enabled;
+        get => m_IsUnderConstruction;
         set
         {
+            m_IsUnderConstruction = value;
             (Collider.Enabled, Picture.Color) = (!value, value ? s_Unfinished : Color.White);
             Machinery?.Active = !value;
             RefreshUpgradeSign();
+            Node.Get<BlackMarketBuilding>()?.Refresh();
         }
     }
 

@@ -64,7 +64,18 @@ public sealed class MotherBaseFreePersonChatDatabase : Database
 
     public Template? FindPuppet(string guid) => All.FirstOrDefault(chat => chat.Guid == guid)?.Chat;
 
-    protected internal override void Verify(ContentCheck check) => check.RequireUnique(All, chat => chat.Guid);
+    protected internal override void Verify(ContentCheck check)
+    {
+        check.RequireUnique(All, chat => chat.Guid);
+        // Residents of every base stand under one parent, so no two may be given one spot.
+        var spots = new Dictionary<Vector3, int>();
+        foreach (var arrival in check.All<UnlockMotherBaseFreePerson>())
+            check.Require(
+                arrival,
+                spots.TryAdd(arrival.Position, arrival.UnitId) || spots[arrival.Position] == arrival.UnitId,
+                $"resident {arrival.UnitId} would stand on the spot of resident {spots.GetValueOrDefault(arrival.Position)}"
+            );
+    }
 }
 
 public sealed class MotherBaseFreePersonChatConfig

@@ -50,6 +50,7 @@ public sealed class BlackMarket
             return;
         IsShow = false;
         NextProbability = 0;
+        Log.Debug("重置黑市概率");
     }
 
     /// <summary>Puts one of an item on sale for money, until the next refresh.</summary>

@@ -69,3 +69,54 @@ public sealed class CountQuest : QuestBase
 
     public override string GetProgressDesc() => $"{Count}/{RequireCount}";
 }
+
+public static class QuestClaims
+{
+    public const float GrandPrizeRatio = 1.5f;
+    public const int AllCompleteInspiration = 3;
+    public const int GrandPrizeInspiration = 1;
+
+    /// <summary>
+    /// Marks a completed quest claimed and draws what it pays: one of its reward sets, half as much again with some
+    /// Inspiration for a grand prize. The rewards are remembered with the quest; paying them is the caller's work.
+    /// </summary>
+    public static List<GoalReward> Claim(this QuestBase quest)
+    {
+        if (quest.Status != QuestStatus.Complete)
+            return [];
+        quest.Status = QuestStatus.Claim;
+        var database = Databases.Get<QuestDatabase>();
+        var row = database.FindQuestConfigBase(quest);
+        var sets = row?.RewardList.Select(database.FindReward).OfType<QuestRewardConfig>().ToList() ?? [];
+        if (sets.Count == 0)
+        {
+            Log.Error($"{row?.Title.Value ?? quest.Guid}没有奖励");
+            return [];
+        }
+        var rewards = sets.GetRandom().GoalRewards.Select(reward => reward.Clone()).ToList();
+        if (quest.IsGrandPrize)
+        {
+            rewards.ForEach(reward => reward.Ratio(GrandPrizeRatio));
+            int inspiration = quest.IsAllCompleteQuest ? AllCompleteInspiration : GrandPrizeInspiration;
+            rewards.Add(GoalReward.GetGoalReward(CurrencyType.Inspiration, inspiration));
+        }
+        quest.QuestRewards.AddRange(rewards.Select(reward => new SerializableReward(reward)));
+        return rewards;
+    }
+}
+
+public static class RewardPayment
+{
+    /// <summary>Pays rewards claimed at a place on the screen: currencies fly from it, the rest is given at once.</summary>
+    public static void PayAt(Node from, IEnumerable<GoalReward> rewards)
+    {
+        foreach (var reward in rewards)
+            if (reward.Para is CurrencyReward currency)
+                PopUpRewardTip.CreateTip(from, currency.Type, currency.Count);
+            else
+                GoalComponent.InvokeReward(reward);
+    }
+
+    /// <summary>One reward a line.</summary>
+    public static string Describe(IEnumerable<string> descriptions) => string.Join("\n", descriptions);
+}

@@ -31,6 +31,9 @@ public abstract class ProductBaseConfig : IContentChecked
     public int BuyLimit;
     public required CurrencyReward Cost;
 
+    /// <summary>Whether a unit would bring anything new. The store goes by the daily limit instead.</summary>
+    public virtual bool CanBuy() => true;
+
     /// <summary>Delivers one unit; the caller has taken the payment.</summary>
     public abstract bool ExecuteTransaction();
 
@@ -62,6 +65,16 @@ public sealed class GeneralProductConfig : ProductBaseConfig
 public sealed class ItemProductConfig : ProductBaseConfig
 {
     public required List<ItemPara> ItemPara;
+
+    /// <summary>True while one of its one-only items is not yet held; an item that the tables lack counts for nothing.</summary>
+    public override bool CanBuy() =>
+        ItemPara.Aggregate(
+            false,
+            (any, items) =>
+                Databases.Items.FindItemConfig(items.ItemId) is { Only: true } item
+                    && !UserData.Instance.HasItem(item.Id)
+                || any
+        );
 
     public override bool ExecuteTransaction()
     {

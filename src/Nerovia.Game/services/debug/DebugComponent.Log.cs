@@ -6,7 +6,12 @@ namespace Nerovia;
 public sealed partial class DebugComponent
 {
     private const int MaxLines = 10_000;
+
+    /// <summary>What the log file may hold: the oldest lines give way to new ones, and only this much is read back.</summary>
+    private const int MaxLogChars = 2 << 20;
+
     private const int MaxFeedbackLength = 20;
+    private const string LineEnd = "\r\n";
     private const string ErrorCountKey = "ErrorCount";
 
     /// <summary>The name under which the log server expects the save.</summary>
@@ -16,6 +21,7 @@ public sealed partial class DebugComponent
     private const string ForbiddenInFileNames = "\"<>|:*?\\/";
 
     private readonly Queue<string> m_Log = [];
+    private long m_LogChars;
     private int m_ErrorCount;
 
     private static string LogPath => InSaveFolder("Log.txt");
@@ -28,7 +34,8 @@ public sealed partial class DebugComponent
         if (!File.Exists(LogPath))
             return;
         m_Log.Clear();
-        Attempt(() => Array.ForEach(File.ReadAllLines(LogPath), Keep));
+        m_LogChars = 0;
+        Attempt(() => Array.ForEach(ReadTail(LogPath, MaxLogChars), Keep));
     }
 
     public void SaveLog()
@@ -40,6 +47,7 @@ public sealed partial class DebugComponent
     public void ClearLog()
     {
         m_Log.Clear();
+        m_LogChars = 0;
         m_ErrorCount = 0;
         SaveLog();
     }
@@ -128,7 +136,7 @@ public sealed partial class DebugComponent
         }
     }
 
-    private byte[] LogBytes() => Encoding.UTF8.GetBytes(string.Concat(m_Log.Select(line => line + "\r\n")));
+    private byte[] LogBytes() => Encoding.UTF8.GetBytes(string.Concat(m_Log.Select(line => line + LineEnd)));
 
     private void Capture(LogEntry entry)
     {
@@ -150,7 +158,22 @@ public sealed partial class DebugComponent
     private void Keep(string line)
     {
         m_Log.Enqueue(line);
-        if (m_Log.Count > MaxLines)
-            m_Log.Dequeue();
+        m_LogChars += line.Length + LineEnd.Length;
+        while (m_Log.Count > MaxLines || m_LogChars > MaxLogChars)
+            m_LogChars -= m_Log.Dequeue().Length + LineEnd.Length;
+    }
+
+    /// <summary>The whole lines among the last bytes of a file, which may have been written by a build without a cap.</summary>
+    private static string[] ReadTail(string path, int bytes)
+    {
+        using var file = File.OpenRead(path);
+        long start = Math.Max(0, file.Length - bytes);
+        file.Position = start;
+        var tail = new byte[file.Length - start];
+        file.ReadExactly(tail);
+        string text = Encoding.UTF8.GetString(tail);
+        if (start > 0)
+            text = text[(text.IndexOf('\n') + 1)..];
+        return text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => line.TrimEnd('\r')).ToArray();
     }
 }

@@ -46,7 +46,10 @@ public sealed class LocalServer : Singleton<LocalServer>
         {
             return request.Path == "/uploadLog"
                 ? KeepLog(request)
-                : m_Logic.Answer(request) ?? m_Cloud.Answer(request) ?? new(HttpStatusCode.NotFound);
+                : m_Logic.Answer(request)
+                    ?? m_Cloud.Answer(request)
+                    ?? LocalGameList.Answer(request)
+                    ?? new(HttpStatusCode.NotFound);
         }
         catch (Exception error) when (error is JsonException or FormatException)
         {

@@ -141,7 +141,7 @@ public sealed class CorvaleCloudSave(string url, string projectName)
     private static bool Succeeded(WebRequest transfer, string failure)
     {
         if (transfer.Failed)
-            Log.Error($"{failure}{transfer.Error} {transfer.Text}");
+            Log.Error($"{failure}{transfer.Error} {transfer.Excerpt}");
         return !transfer.Failed;
     }
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 
 namespace Nerovia;
 
@@ -9,6 +10,7 @@ public static class Ntp
 {
     private const int Port = 123;
     private const int PacketLength = 48;
+    private const int OriginateStampOffset = 24;
     private const int TransmitStampOffset = 40;
     private const int TimeoutMilliseconds = 3000;
 
@@ -39,14 +41,21 @@ public static class Ntp
         socket.Connect(address, uri.IsDefaultPort ? Port : uri.Port);
         byte[] request = new byte[PacketLength];
         request[0] = ClientHeader;
+        // A stamp that nobody can guess, which the server sends back: a datagram without it answers no question of ours.
+        RandomNumberGenerator.Fill(request.AsSpan(TransmitStampOffset, sizeof(ulong)));
         await socket.SendAsync(request, patience.Token);
-        return ReadTime((await socket.ReceiveAsync(patience.Token)).Buffer);
+        return ReadTime(
+            (await socket.ReceiveAsync(patience.Token)).Buffer,
+            request.AsSpan(TransmitStampOffset, sizeof(ulong))
+        );
     }
 
-    private static DateTimeOffset ReadTime(ReadOnlySpan<byte> answer)
+    private static DateTimeOffset ReadTime(ReadOnlySpan<byte> answer, ReadOnlySpan<byte> stamp)
     {
         if (answer.Length < PacketLength || (answer[0] & ModeMask) != ServerMode || answer[1] is 0 or > MaxStratum)
             throw new FormatException("The answer is not that of a synchronised time server.");
+        if (!answer.Slice(OriginateStampOffset, sizeof(ulong)).SequenceEqual(stamp))
+            throw new FormatException("The answer is not to this request.");
         long seconds = BinaryPrimitives.ReadUInt32BigEndian(answer[TransmitStampOffset..]);
         long fraction = BinaryPrimitives.ReadUInt32BigEndian(answer[(TransmitStampOffset + sizeof(uint))..]);
         if (seconds == 0 && fraction == 0)

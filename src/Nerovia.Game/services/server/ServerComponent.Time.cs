@@ -5,6 +5,9 @@ namespace Nerovia;
 // The time by which days are counted: that of the servers in the start-up setting "time-hosts", or else the device's.
 public sealed partial class ServerComponent
 {
+    /// <summary>Further from the device's clock than this, the servers' time waits for the player's word.</summary>
+    private static readonly TimeSpan s_PlausibleLead = TimeSpan.FromDays(2);
+
     private static string[] s_TimeHosts = [];
 
     /// <summary>How far the time server is ahead of the device's clock; null until one has answered.</summary>
@@ -53,6 +56,20 @@ public sealed partial class ServerComponent
         SynchronizeWebTime();
     }
 
+    /// <summary>A clock far off is either the device's or a server's: only the player knows which.</summary>
+    private static void AskToTrust(string host, TimeSpan lead)
+    {
+        var clock = Host.Info.Clock;
+        var claimed = TimeZoneInfo.ConvertTime(clock.GetUtcNow() + lead, clock.LocalTimeZone).DateTime;
+        Log.Warning($"{host} gives {claimed:yyyy/MM/dd H:mm}, far from the device's clock; it waits for the player.");
+        TipDialog.Show(
+            TipType.Warning,
+            "[ServerComponent.TimeFarOff]".Localized($"{claimed:yyyy/MM/dd H:mm}", $"{Host.Now:yyyy/MM/dd H:mm}"),
+            new BtnItem("[SettingDialog.38cf16f2204ffab8a6e0187070558721]".Localized(), () => s_ServerLead = lead),
+            new BtnItem("[SettingDialog.625fb26b4b3340f7872b411f401e754c]".Localized())
+        );
+    }
+
     private static void ReadTimeHosts() =>
         s_TimeHosts = Host.Setting("time-hosts").Split([',', ' '], StringSplitOptions.RemoveEmptyEntries);
 
@@ -75,7 +92,11 @@ public sealed partial class ServerComponent
         var clock = Host.Info.Clock;
         try
         {
-            s_ServerLead = await Task.Run(async () => await Ntp.Ask(host) - clock.GetUtcNow());
+            var lead = await Task.Run(async () => await Ntp.Ask(host) - clock.GetUtcNow());
+            if (lead.Duration() > s_PlausibleLead)
+                AskToTrust(host, lead);
+            else
+                s_ServerLead = lead;
             Log.Debug($"{NetworkTime}");
             return true;
         }

@@ -42,14 +42,22 @@ public sealed partial class ServerComponent : CorvaleFrameworkComponent
                 if (!reply.Failed && Version.TryParse(reply.Text, out _))
                     onVersion(reply.Text.Trim());
                 else
+                {
+                    Log.Warning($"{func} failed: {(reply.Failed ? reply.Error : reply.Excerpt)}");
                     onFailed?.Invoke();
+                }
             });
 
-    /// <summary>Sends a score and forgets it.</summary>
+    /// <summary>Sends a score; a failure is only logged.</summary>
     public void UploadData(string str)
     {
         Log.Debug(str);
-        Post("uploadData", ("uploadData", str), ("versionCode", BuildConfiguration.Instance.VersionCode));
+        Post("uploadData", ("uploadData", str), ("versionCode", BuildConfiguration.Instance.VersionCode))
+            .Then(reply =>
+            {
+                if (reply.Failed)
+                    Log.Warning("uploadData failed: " + reply.Error);
+            });
     }
 
     public IEnumerator UploadLog(MultipartFormDataContent form, Action? uploadSuccess)
@@ -58,7 +66,7 @@ public sealed partial class ServerComponent : CorvaleFrameworkComponent
         yield return Wait.While(() => !request.IsDone);
         if (request.Failed)
         {
-            Log.Error(request.Error);
+            Log.Error(request.Error + " " + request.Excerpt);
             yield break;
         }
         uploadSuccess?.Invoke();

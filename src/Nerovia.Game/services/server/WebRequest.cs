@@ -12,14 +12,33 @@ namespace Nerovia;
 public sealed class WebRequest
 {
     private const float DefaultTimeoutSeconds = 10;
-    private const int MaxReplyBytes = 64 << 20;
 
+    /// <summary>Twice the largest save, which is the largest thing that any reply brings.</summary>
+    private const int MaxReplyBytes = 16 << 20;
+
+    private const int MaxRedirects = 5;
+
+    /// <summary>How much of a reply or an error a log line may quote.</summary>
+    public const int MaxQuoted = 256;
+
+    // Redirects are followed by hand: the forms are signed and the log bundle holds the save, so none leaves its host.
     private static readonly Lazy<HttpClient> s_Client = new(() =>
-        new HttpClient { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxReplyBytes }
+        new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+            MaxResponseContentBufferSize = MaxReplyBytes,
+        }
     );
+
+    /// <summary>The requests under way, which a closing game waits for.</summary>
+    private static readonly List<WebRequest> s_Pending = [];
 
     private readonly List<Action<WebRequest>> m_Handlers = [];
     private Reply m_Reply = new("", [], []);
+    private HttpRequestMessage? m_InProcess;
+
+    // What a stopped game left under way is no longer waited for.
+    static WebRequest() => Runtime.Stopped += s_Pending.Clear;
 
     private WebRequest() { }
 
@@ -31,6 +50,9 @@ public sealed class WebRequest
     public bool Failed => Error != "";
     public byte[] Data => m_Reply.Data;
     public string Text => Encoding.UTF8.GetString(Data);
+
+    /// <summary>What a log line may say of the reply: its start, on one line.</summary>
+    public string Excerpt => Quote(Encoding.UTF8.GetString(Data.AsSpan(0, Math.Min(Data.Length, MaxQuoted * 4))));
 
     private static TimeSpan TimeLimit =>
         TimeSpan.FromSeconds(
@@ -45,16 +67,54 @@ public sealed class WebRequest
     public static WebRequest Post(string url, params (string Name, string Value)[] fields) =>
         Send(HttpMethod.Post, url, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))));
 
-    public static WebRequest Send(HttpMethod method, string url, HttpContent? body)
+    /// <summary>Posts a form, with a time limit of its own in place of the setting's.</summary>
+    public static WebRequest Post(string url, TimeSpan timeLimit, params (string Name, string Value)[] fields) =>
+        Send(
+            HttpMethod.Post,
+            url,
+            new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))),
+            timeLimit
+        );
+
+    public static WebRequest Send(HttpMethod method, string url, HttpContent? body, TimeSpan? timeLimit = null)
     {
         var request = new WebRequest();
+        s_Pending.Add(request);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
             MainThread.Post(() => request.End(Reply.Failure("The address is not a web address.")));
         else if (LocalServer.Serves(address))
-            Routine.Start(request.AskInProcess(new(method, address) { Content = body }));
+            Routine.Start(request.AskInProcess(request.m_InProcess = new(method, address) { Content = body }));
         else
-            request.AskOverNetwork(new(method, address) { Content = body }, TimeLimit).Forget();
+            request.AskOverNetwork(new(method, address) { Content = body }, timeLimit ?? TimeLimit).Forget();
         return request;
+    }
+
+    /// <summary>
+    /// Lets the requests under way, and those that their handlers start, end while the game closes; for at most the
+    /// time given, as a player who closes the window will not wait long. False when some are still under way.
+    /// </summary>
+    public static bool Finish(TimeSpan limit) =>
+        MainThread.RunUntil(
+            () =>
+            {
+                foreach (var local in s_Pending.Where(request => request.m_InProcess is not null).ToList())
+                    local.AnswerInProcess();
+                return s_Pending.Count == 0;
+            },
+            limit
+        );
+
+    /// <summary>Cuts a text that came from outside to a length and a line that a log can hold.</summary>
+    public static string Quote(string text)
+    {
+        var line = new StringBuilder(Math.Min(text.Length, MaxQuoted + 1));
+        foreach (char c in text)
+        {
+            if (line.Length == MaxQuoted)
+                return line.Append('…').ToString();
+            line.Append(char.IsControl(c) ? ' ' : c);
+        }
+        return line.ToString();
     }
 
     /// <summary>The value of a header of the reply, or the empty text.</summary>
@@ -98,6 +158,14 @@ public sealed class WebRequest
     private IEnumerator AskInProcess(HttpRequestMessage message)
     {
         yield return LocalServer.Latency();
+        AnswerInProcess();
+    }
+
+    private void AnswerInProcess()
+    {
+        if (m_InProcess is not { } message)
+            return;
+        m_InProcess = null;
         using (message)
             End(Reply.Of(LocalServer.Instance.Answer(message)));
     }
@@ -114,17 +182,63 @@ public sealed class WebRequest
         using var patience = new CancellationTokenSource(timeLimit);
         try
         {
-            using (message)
-                return Reply.Of(await s_Client.Value.SendAsync(message, patience.Token));
+            for (int redirects = 0; ; redirects++)
+            {
+                var response = await s_Client.Value.SendAsync(
+                    message,
+                    HttpCompletionOption.ResponseHeadersRead,
+                    patience.Token
+                );
+                if (RedirectOf(message, response) is not { } next)
+                {
+                    using (message)
+                        return await Reply.Read(response, patience.Token);
+                }
+                response.Dispose();
+                // The body goes on with the next request, which disposes it.
+                if (redirects == MaxRedirects)
+                    return Reply.Failure("The request was redirected once too often.");
+                if (!SameHost(message.RequestUri!, next.RequestUri!))
+                    return Reply.Failure(
+                        $"The request was redirected to another host, {Quote(next.RequestUri!.Host)}."
+                    );
+                message = next;
+            }
         }
         catch (Exception error)
         {
-            return Reply.Failure(patience.IsCancellationRequested ? "The request timed out." : error.Message);
+            message.Dispose();
+            return Reply.Failure(patience.IsCancellationRequested ? "The request timed out." : Quote(error.Message));
         }
     }
 
+    /// <summary>
+    /// The request that a redirect asks for, or null when the response is no redirect. A body is sent again only
+    /// where the status asks for it (307, 308), and always to the same host.
+    /// </summary>
+    private static HttpRequestMessage? RedirectOf(HttpRequestMessage sent, HttpResponseMessage response)
+    {
+        int status = (int)response.StatusCode;
+        if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+            return null;
+        var target = location.IsAbsoluteUri ? location : new Uri(sent.RequestUri!, location);
+        bool keepsBody = status is 307 or 308;
+        return new HttpRequestMessage(keepsBody ? sent.Method : HttpMethod.Get, target)
+        {
+            Content = keepsBody ? sent.Content : null,
+        };
+    }
+
+    private static bool SameHost(Uri from, Uri to) =>
+        to.Scheme == from.Scheme
+        && string.Equals(to.IdnHost, from.IdnHost, StringComparison.OrdinalIgnoreCase)
+        && to.Port == from.Port;
+
     private void End(Reply reply)
     {
+        if (IsDone)
+            return;
+        s_Pending.Remove(this);
         (m_Reply, IsDone) = (reply, true);
         foreach (var handler in m_Handlers)
             Log.Guard(() => handler(this));
@@ -135,18 +249,51 @@ public sealed class WebRequest
     {
         public static Reply Failure(string error) => new(error, [], []);
 
+        /// <summary>
+        /// Reads a response from the network: a body up to the largest that any reply brings, and of an error no more
+        /// than a log may quote, so that a peer cannot fill the memory with what nobody reads.
+        /// </summary>
+        public static async Task<Reply> Read(HttpResponseMessage response, CancellationToken patience)
+        {
+            using (response)
+            {
+                bool succeeded = response.IsSuccessStatusCode;
+                int limit = succeeded ? MaxReplyBytes : MaxQuoted * 4;
+                if (succeeded && response.Content.Headers.ContentLength > limit)
+                    return Failure($"The reply is larger than {limit} bytes.");
+                var body = new MemoryStream();
+                await using (var stream = await response.Content.ReadAsStreamAsync(patience))
+                {
+                    var buffer = new byte[1 << 16];
+                    for (int read; body.Length <= limit; body.Write(buffer, 0, read))
+                        if ((read = await stream.ReadAsync(buffer, patience)) == 0)
+                            break;
+                }
+                if (succeeded && body.Length > limit)
+                    return Failure($"The reply is larger than {limit} bytes.");
+                body.SetLength(Math.Min(body.Length, limit));
+                return new(succeeded ? "" : ErrorOf(response), body.ToArray(), HeadersOf(response));
+            }
+        }
+
+        private static string ErrorOf(HttpResponseMessage response) =>
+            $"HTTP {(int)response.StatusCode} {Quote(response.ReasonPhrase ?? "")}";
+
+        private static Dictionary<string, string> HeadersOf(HttpResponseMessage response) =>
+            response.Headers.ToDictionary(
+                header => header.Key,
+                header => Quote(string.Join(",", header.Value)),
+                StringComparer.OrdinalIgnoreCase
+            );
+
         /// <summary>Takes a response whose body is already in memory.</summary>
         public static Reply Of(HttpResponseMessage response)
         {
             using (response)
                 return new(
-                    response.IsSuccessStatusCode ? "" : $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}",
+                    response.IsSuccessStatusCode ? "" : ErrorOf(response),
                     response.Content.ReadAllBytes(),
-                    response.Headers.ToDictionary(
-                        header => header.Key,
-                        header => string.Join(",", header.Value),
-                        StringComparer.OrdinalIgnoreCase
-                    )
+                    HeadersOf(response)
                 );
         }
     }

@@ -18,6 +18,10 @@ public sealed class ControlMotherBaseShow : RoutineCommand
             MotherBaseBuildingType.Blood => Show<BloodBuildingWindow>,
             MotherBaseBuildingType.Brain => Show<BrainBuildingWindow>,
             MotherBaseBuildingType.Energy => Show<EnergyBuildingWindow>,
+            MotherBaseBuildingType.UpgradeZombie => Show<UpgradeZombieBuildingWindow>,
+            MotherBaseBuildingType.WareHouse => Show<WareHouseBuildingWindow>,
+            MotherBaseBuildingType.BlackMarket => Show<BlackMarketBuildingWindow>,
+            MotherBaseBuildingType.DrawIdea => Show<DrawIdeaBuildingWindow>,
             _ => throw new ContentException($"the building {BuildingType} has no window"),
         };
         show();

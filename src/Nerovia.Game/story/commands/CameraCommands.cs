@@ -16,7 +16,12 @@ public sealed class SetControlCameraEnable : InstantCommand
     [MainValue]
     public required Operand<bool> Enable;
 
-    protected override void Run() => SpawnQuad.Instance.CanControl = Enable;
+    protected override void Run()
+    {
+        SpawnQuad.Instance.CanControl = Enable;
+        if (!Enable.Value)
+            ViewReturn.Hold(Flowchart);
+    }
 }
 
 public sealed class SetMainCameraActive : InstantCommand
@@ -55,7 +60,9 @@ public sealed class MoveCameraTo : RoutineCommand
 
     protected override IEnumerator Run()
     {
-        yield return SpawnQuad.Instance.MoveTargetTo(Target.Value.Position, Time);
+        var position = Target.Value.Position;
+        ViewReturn.Note(Flowchart, position);
+        yield return SpawnQuad.Instance.MoveTargetTo(position, Time);
     }
 }
 
@@ -66,7 +73,62 @@ public sealed class MoveCameraToPos : RoutineCommand
 
     protected override IEnumerator Run()
     {
-        yield return SpawnQuad.Instance.MoveTargetTo(Position, Time);
+        var position = Position.Value;
+        ViewReturn.Note(Flowchart, position);
+        yield return SpawnQuad.Instance.MoveTargetTo(position, Time);
+    }
+}
+
+/// <summary>
+/// Gives the view back when a story that moved it in a battle is over: the camera glides to where the player was looking
+/// before the story's first move. It stays put after a lesson, which takes the camera and places the view itself, where the
+/// view has been moved since the story's last move, and when the battle or its map is gone.
+/// </summary>
+public sealed class ViewReturn : Behaviour
+{
+    private const float GlideSpeed = 40;
+
+    /// <summary>How far the player may have nudged the view and still be given it back.</summary>
+    private const float Leeway = 0.5f;
+
+    private Vector2 m_LookedAt;
+    private Vector2 m_LeftAt;
+    private Map? m_Map;
+    private bool m_Held;
+
+    /// <summary>The story takes the camera from the player, and so keeps the view where it leaves it.</summary>
+    public static void Hold(Flowchart story) => story.Node.GetOrAdd<ViewReturn>().m_Held = true;
+
+    /// <summary>Called by each move of a story: the first one notes where the player was looking, the last where it ends.</summary>
+    public static void Note(Flowchart story, Vector3 destination)
+    {
+        if (story.Node.Get<ViewReturn>() is { } noted)
+        {
+            noted.m_LeftAt = destination.XY();
+            return;
+        }
+        var quad = SpawnQuad.Instance;
+        if (!CenterControlComponent.IsLevelStart || Game.CenterControl.CurrentMap is not { } map)
+            return;
+        story.Node.Add<ViewReturn>(view =>
+            (view.m_LookedAt, view.m_LeftAt, view.m_Map) = (quad.CameraTarget.Position.XY(), destination.XY(), map)
+        );
+    }
+
+    protected override void OnDestroy()
+    {
+        var quad = SpawnQuad.Instance;
+        if (
+            m_Held
+            || !CenterControlComponent.IsLevelStart
+            || m_Map is null
+            || Game.CenterControl.CurrentMap != m_Map
+            || !m_Map.Exists()
+            || Tweens.IsTweening(quad.CameraTarget)
+            || Vector2.Distance(quad.CameraTarget.Position.XY(), m_LeftAt) > Leeway
+        )
+            return;
+        quad.MoveTargetToWithSpeed(m_LookedAt.WithZ(), GlideSpeed);
     }
 }
 

@@ -63,8 +63,8 @@ public class AddStoryBlog : InstantEvent, IContentChecked
     {
         if (Databases.Blogs.FindBlogConfig(Blog) is not { } row)
             return;
-        Player.UserWorld.SocialNetwork.AddBlog(row.Convert());
-        Player.UserWorld.SocialNetwork.Notification++;
+        Player.UserWorld.Application<SocialNetwork>().AddBlog(row.Convert());
+        Player.UserWorld.Application<SocialNetwork>().Notification++;
     }
 }
 
@@ -87,7 +87,7 @@ public class AddInvalidTrendingEvent : InstantEvent, IContentChecked
         if (Databases.Blogs.FindTrendingConfig(Trending)?.Convert() is not { } topic)
             return;
         topic.Heat = HeatOf(topic);
-        Player.UserWorld.SocialNetwork.AddTrending(topic, withNew: true);
+        Player.UserWorld.Application<SocialNetwork>().AddTrending(topic, withNew: true);
     }
 }
 
@@ -103,7 +103,8 @@ public sealed class RefreshDMComicsHeroUnLockStateEvent : InstantEvent
     [MainValue]
     public required int BossId;
 
-    protected override void Run() => Player.UserWorld.DMComics.HeroStateDic.GetOrCreate(BossId).IsUnLock = true;
+    protected override void Run() =>
+        Player.UserWorld.Application<DMComics>().HeroStateDic.GetOrCreate(BossId).IsUnLock = true;
 }
 
 public sealed class RefreshDMComicsHeroDeadStateEvent : InstantEvent
@@ -113,7 +114,7 @@ public sealed class RefreshDMComicsHeroDeadStateEvent : InstantEvent
 
     protected override void Run()
     {
-        var heroes = Player.UserWorld.DMComics.HeroStateDic;
+        var heroes = Player.UserWorld.Application<DMComics>().HeroStateDic;
         heroes.TryAdd(BossId, new HeroStateData { IsUnLock = true });
         heroes[BossId].IsDead = true;
     }

@@ -4,3 +4,40 @@ namespace Nerovia;
 public struct AntiZombieSquad;
 
 public sealed class AntiZombieSquadLogicVariable : UnitLogicVariable<AntiZombieSquad>;
+
+/// <summary>A squad soldier draws its blade when a zombie closes in while its gun reloads, and its gun again after the fight.</summary>
+[InGroup<UnitLogicSystemGroup>, Switchable]
+public sealed class AntiZombieSquadSystem : BattleSystem
+{
+    private const float CloseIn = 1.5f;
+
+    protected override void OnUpdate()
+    {
+        if (DeltaTime > 0)
+            RunJobs();
+    }
+
+    [Job, All(typeof(AntiZombieSquad)), None(typeof(DestroyTag), typeof(Dead))]
+    private void AntiZombieSquadSwitchWeaponJob(Entity soldier, in LinkWeaponData weapons)
+    {
+        if (
+            !TryGet(weapons.WeaponEntity, out WeaponData inHand)
+            || !TryGet(weapons.SecondaryWeaponEntity, out WeaponData other)
+        )
+            return;
+        bool fighting = TryGet(soldier, out AttackAction attack);
+        if (inHand.Type == WeaponType.Gun)
+        {
+            if (
+                fighting
+                && attack.AttackStatus != AttackStatus.None
+                && attack.RelativePosition.XY().Length() < CloseIn
+                && TryGet(weapons.WeaponEntity, out GunData gun)
+                && gun.Reloading
+            )
+                Commands.Add<SwitchWeapon>(soldier);
+        }
+        else if (other.Type == WeaponType.Gun && !fighting)
+            Commands.Add<SwitchWeapon>(soldier);
+    }
+}

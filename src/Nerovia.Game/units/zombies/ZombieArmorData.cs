@@ -67,3 +67,80 @@ public sealed class ZombieArmorDamageSystem : BattleSystem
         armor.IsInLockTime = true;
     }
 }
+
+/// <summary>A plate effect shown on an armoured zombie. It keeps at most one.</summary>
+public record struct ArmorEffectData(Entity EffectEntity) : IBufferElement;
+
+/// <summary>
+/// Makes an armoured zombie's plates, grows them back after a quiet spell, and shows them while it has any. It looks at
+/// the hits before the damage frame takes them, or no hit would ever put the repair off.
+/// </summary>
+[InGroup<BattleCalcSystemGroup>, Before<DamageSystem>]
+public sealed class ZombieArmorSystem : BattleSystem
+{
+    private static readonly Vector3 s_PlateOnBody = new(0, 0.4f, -1);
+
+    [Job, All(typeof(ZombieArmorData)), None(typeof(ArmorHpSetState), typeof(ArmorData))]
+    private void AddArmorBufferJob(Entity zombie)
+    {
+        Commands.AddBuffer<ArmorData>(zombie);
+        Commands.AddBuffer<ArmorEffectData>(zombie);
+    }
+
+    [Job, All(typeof(ZombieArmorData)), None(typeof(ArmorHpSetState))]
+    private void SetArmorHpJob(
+        Entity zombie,
+        in ZombieArmorData armor,
+        in HPData health,
+        DynamicBuffer<ArmorData> plates
+    )
+    {
+        for (int k = 0; k < armor.ArmorNumber; k++)
+            plates.Add(new ArmorData(health.Hp.OriginalValue * armor.ArmorHpProportion));
+        Commands.Add<ArmorHpSetState>(zombie);
+    }
+
+    [Job, All(typeof(ArmorHpSetState)), None(typeof(Dead))]
+    private static void ArmorRestoreJob(
+        ref ZombieArmorData armor,
+        in HPData health,
+        DynamicBuffer<ArmorData> plates,
+        DynamicBuffer<DamageEvent> hits
+    )
+    {
+        if (!hits.IsEmpty)
+        {
+            armor.CurrentRestoreWaitTime = 0;
+            return;
+        }
+        armor.CurrentRestoreWaitTime += DeltaTime;
+        if (armor.CurrentRestoreWaitTime < armor.WaitRestoreHpTime)
+            return;
+        armor.CurrentRestoreWaitTime = 0;
+        if (!plates.IsEmpty && !plates[plates.Length - 1].HasHpFull)
+            plates[plates.Length - 1].Hp.Reset();
+        else if (plates.Length < armor.ArmorNumber)
+            plates.Add(new ArmorData(health.Hp.OriginalValue * armor.ArmorHpProportion));
+    }
+
+    [Job, All(typeof(ArmorHpSetState), typeof(ZombieArmorData)), None(typeof(Dead))]
+    private void ArmorEffectJob(Entity zombie, DynamicBuffer<ArmorData> plates, DynamicBuffer<ArmorEffectData> effects)
+    {
+        if (!plates.IsEmpty && effects.IsEmpty)
+        {
+            var plate = Commands.CreateParticle(
+                new CreateParticleEvent(SpriteSheetParticleValue.Armor, s_PlateOnBody, zombie)
+                {
+                    LifeTime = SpriteSheetParticleData.Endless,
+                }
+            );
+            effects.Add(new ArmorEffectData(plate));
+        }
+        else if (plates.IsEmpty && !effects.IsEmpty)
+        {
+            foreach (var effect in effects)
+                Commands.Destroy(effect.EffectEntity);
+            effects.Clear();
+        }
+    }
+}

@@ -18,7 +18,7 @@ public static class LateGame
             {
                 var player = UserData.Instance.Activate();
                 player.AnalyzeData.Enable = true;
-                player.UserWorld.Achievement.GenerateData();
+                player.UserWorld.Application<Achievement>().GenerateData();
                 player.UserWorld.UpdateApplicationData();
                 player.UserWorld.HandleBlackMarket();
                 BuyEverything(player);
@@ -48,7 +48,10 @@ public static class LateGame
         for (int chapter = 0; chapter < Chapters; chapter++)
             foreach (int id in Enumerable.Range(chapter * 1000, LevelsPerChapter))
             {
-                player.UserWorld.Achievement.LevelPictorialBookDic[id] = new LevelPictorialBookItem { Id = id };
+                player.UserWorld.Application<Achievement>().LevelPictorialBookDic[id] = new LevelPictorialBookItem
+                {
+                    Id = id,
+                };
                 player.CompleteLevel(
                     new LevelDataConfig { Id = id, Name = "" },
                     totalTime: 60 + id % 47,
@@ -70,10 +73,12 @@ public static class LateGame
         for (int id = 0; id < Units; id++)
         {
             player.HumansSkinDataDic[id] = new UnitSkinData([0]);
-            world.Achievement.UnitPictorialBookDic[id] = new UnitPictorialBookItem { Id = id };
-            world.Achievement.WeaponPictorialBookDic[id] = new WeaponPictorialBookItem { Id = id };
+            world.Application<Achievement>().UnitPictorialBookDic[id] = new UnitPictorialBookItem { Id = id };
+            world.Application<Achievement>().WeaponPictorialBookDic[id] = new WeaponPictorialBookItem { Id = id };
         }
         for (int id = 0; id < Posts; id++)
-            world.SocialNetwork.AddBlog(new Blog { Id = id, LikeCount = Utility.Random.GetRandom(10_000) });
+            world
+                .Application<SocialNetwork>()
+                .AddBlog(new Blog { Id = id, LikeCount = Utility.Random.GetRandom(10_000) });
     }
 }

@@ -20,15 +20,18 @@ public static class SaveMutations
         int.MinValue,
     ];
 
-    /// <summary>How many loads let an exception out, ran out of memory or took far too much of it or of time.</summary>
+    /// <summary>
+    /// How many loads let an exception out, ran out of memory or took far too much of it or of time, or gave a record
+    /// that cannot be played: one that would hang the login is worse than one that is set aside.
+    /// </summary>
     public static int CountCrashes(byte[] file, int mutations)
     {
         using var data = new TemporaryFolder();
-        using var saves = new BareSaves(data.Path);
+        using var saves = new BareSaves(data.Path, withContent: true);
         byte[] plain = GZipUtil.Decompress(file[SaveFile.HeaderLength..], SaveFile.MaxLength);
         var random = new Random(1);
         var damaged = Enumerable.Range(0, mutations).Select(_ => Mutate(file, plain, random));
-        return Hostile(file).Concat(damaged).Take(mutations).Count(Crashes);
+        return Hostile(file, plain).Concat(damaged).Take(mutations).Count(Crashes);
     }
 
     private static bool Crashes(byte[] file)
@@ -42,7 +45,8 @@ public static class SaveMutations
         Log.Written += watch;
         try
         {
-            Game.Save.LoadUserData(BareSaves.FileName);
+            if (Game.Save.LoadUserData(BareSaves.FileName) is { } record)
+                Play(record);
         }
         catch (Exception)
         {
@@ -54,11 +58,23 @@ public static class SaveMutations
             || GC.GetAllocatedBytesForCurrentThread() - allocated > MemoryLimit;
     }
 
+    /// <summary>What entering the game does first with a record, and saving it again.</summary>
+    private static void Play(UserData record)
+    {
+        record.Activate();
+        foreach (int unit in record.GetSelectTeam().UnitIds)
+            _ = record.ZombieDetailDic.GetValueOrDefault(unit);
+        foreach (var app in record.UserWorld.Applications.Values)
+            _ = app.NotificationCount();
+        record.UserWorld.UpdateApplicationData();
+        SaveFile.Encode(record);
+    }
+
     /// <summary>Most damage is done inside the gzip, where no checksum gives it away.</summary>
     private static byte[] Mutate(byte[] file, byte[] plain, Random random) =>
         random.Next(4) == 0
             ? Damage(file, random)
-            : SaveFile.WithHeader(GZipUtil.Compress(Damage(plain, random)), subVersion: random.Next(15, 30));
+            : SaveFile.WithHeader(GZipUtil.Compress(Damage(plain, random)), subVersion: random.Next(15, 23));
 
     private static byte[] Damage(byte[] sound, Random random)
     {
@@ -77,12 +93,25 @@ public static class SaveMutations
         return bytes;
     }
 
-    private static IEnumerable<byte[]> Hostile(byte[] file)
+    private static IEnumerable<byte[]> Hostile(byte[] file, byte[] plain)
     {
+        // One changed letter in a member's name leaves a sound stream that lacks the member.
+        foreach (string member in (string[])["Teams", "UserWorld", "ZombieDetailDic", "DailyQuest"])
+            yield return SaveFile.WithHeader(GZipUtil.Compress(Renamed(plain, member)));
         yield return [.. file[..12], .. BitConverter.GetBytes(int.MaxValue), .. file[SaveFile.HeaderLength..]];
         yield return SaveFile.WithHeader(GZipUtil.Compress(new byte[MemoryLimit / 2]));
         yield return SaveFile.WithHeader(RecordWithEndlessNulls());
         yield return RecordNestedDeeply(file);
+    }
+
+    private static byte[] Renamed(byte[] plain, string member)
+    {
+        byte[] name = [(byte)member.Length, .. System.Text.Encoding.UTF8.GetBytes(member)];
+        byte[] renamed = [.. plain];
+        int at = renamed.AsSpan().IndexOf(name);
+        if (at >= 0)
+            renamed[at + member.Length] ^= 1;
+        return renamed;
     }
 
     /// <summary>A record whose list of tags claims two thousand million nulls in five bytes.</summary>
@@ -114,7 +143,7 @@ public static class SaveMutations
         var reward = new SerializableReward(GoalReward.GetGoalReward(CurrencyType.Money, 1));
         for (int depth = 0; depth < 100_000; depth++)
             reward = new SerializableReward(new GoalReward(GoalRewardType.Item, reward));
-        record.UserWorld.DailyQuest.Quests[0].QuestRewards.Add(reward);
+        record.UserWorld.Application<DailyQuest>().Quests[0].QuestRewards.Add(reward);
         return SaveFile.Encode(record);
     }
 }

@@ -25,9 +25,12 @@ internal sealed class BareSaves : IDisposable
 {
     public const string FileName = "Player";
 
-    public BareSaves(string dataDirectory)
+    /// <param name="withContent">Whether the game's tables are there, which a record needs before it can be played.</param>
+    public BareSaves(string dataDirectory, bool withContent = false)
     {
-        Runtime.Start(new HostInfo { DataDirectory = dataDirectory, ContentRoots = [] });
+        Runtime.Start(
+            new HostInfo { DataDirectory = dataDirectory, ContentRoots = withContent ? [DesktopHost.Content] : [] }
+        );
         new Node("Localization").Add<LocalizationComponent>();
         new Node("Save").Add<SaveComponent>();
         Directory.CreateDirectory(Game.Save.DirPath);

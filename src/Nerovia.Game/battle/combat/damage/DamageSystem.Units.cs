@@ -23,19 +23,32 @@ public sealed partial class DamageSystem
 
     private static readonly Sound s_FallDown = new("event:/Sound/Sound_FallDown");
 
-    [Job, None(typeof(Dead))]
-    private void UnitDamageJob(
-        Entity entity,
-        DynamicBuffer<DamageEvent> hits,
-        ref UnitData unit,
-        ref HPData health,
-        in DefenseData defense,
-        in Translation translation
-    )
+    /// <summary>The units hit in this frame, in entity order: few of all, so only these are dealt with one by one.</summary>
+    private readonly JobQueue<Entity> m_HitUnits = new();
+
+    // A look at each unit's hits is cheaper than waking a thread for it.
+    [Job, All(typeof(UnitData), typeof(HPData), typeof(DefenseData), typeof(Translation)), None(typeof(Dead))]
+    private void ListHitUnits(Entity entity, DynamicBuffer<DamageEvent> hits)
     {
-        if (hits.IsEmpty)
-            return;
-        var position = translation.Value;
+        if (!hits.IsEmpty)
+            m_HitUnits.Enqueue(entity);
+    }
+
+    private void DamageHitUnits()
+    {
+        Run(nameof(ListHitUnits));
+        foreach (var entity in m_HitUnits.Items)
+            DamageUnit(entity);
+        m_HitUnits.Clear();
+    }
+
+    private void DamageUnit(Entity entity)
+    {
+        var hits = GetBuffer<DamageEvent>(entity);
+        ref var unit = ref Get<UnitData>(entity);
+        ref var health = ref Get<HPData>(entity);
+        var defense = Get<DefenseData>(entity);
+        var position = Get<Translation>(entity).Value;
         float before = health.Hp.CurrentValue;
         float drawn = MathF.Max(0, MathF.Min(TakeHits(hits, ref health, defense, position), before));
 

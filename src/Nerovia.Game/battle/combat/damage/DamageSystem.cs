@@ -38,7 +38,7 @@ public sealed partial class DamageSystem : BattleSystem
         Run(nameof(SkillTemporaryArmorCheckJob));
         Run(nameof(LockHpJob));
 
-        Run(nameof(UnitDamageJob));
+        DamageHitUnits();
         Run(nameof(CollapseJob));
         Run(nameof(DoorDamageJob));
         Run(nameof(WeaponDamageJob));
@@ -61,7 +61,7 @@ public sealed partial class DamageSystem : BattleSystem
     private static void Restore(ref HPData health, float amount) =>
         health.Hp.CurrentValue = float.MinNumber(health.Hp.CurrentValue + amount, health.Hp.OriginalValue);
 
-    [Job, All(typeof(ZombieData)), None(typeof(Dead))]
+    [ParallelJob, All(typeof(ZombieData)), None(typeof(Dead))]
     private void OutOfBattleJob(Entity zombie, ref OutOfBattleData rest, DynamicBuffer<DamageEvent> hits)
     {
         bool engaged =
@@ -77,11 +77,11 @@ public sealed partial class DamageSystem : BattleSystem
             Commands.Remove<RestoreHpData>(zombie);
     }
 
-    [Job, None(typeof(Dead))]
+    [ParallelJob, None(typeof(Dead))]
     private static void RestoreHpJob(in RestoreHpData rate, ref HPData health) =>
         Restore(ref health, rate.RestoreValue * DeltaTime);
 
-    [Job, None(typeof(Dead))]
+    [ParallelJob, None(typeof(Dead))]
     private static void RestoreHpEventJob(ref HPData health, DynamicBuffer<RestoreHpEvent> heals)
     {
         float sum = 0;

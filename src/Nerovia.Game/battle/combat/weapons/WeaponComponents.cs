@@ -39,6 +39,9 @@ public struct SpearData;
 /// <summary>On a weapon: start one attack.</summary>
 public struct UseWeapon;
 
+/// <summary>A gun on the back that was told to fire: it turns to the target for one shot, and goes back to the back.</summary>
+public struct FiredFromTheBack;
+
 /// <summary>On a unit: swap its two weapons, as soon as it has two.</summary>
 public struct SwitchWeapon;
 

@@ -33,7 +33,8 @@ public sealed partial class WeaponSystem
         ref Rotation rotation
     )
     {
-        if (!IsWielded(entity, weapon.Parent))
+        bool onTheBack = Has<FiredFromTheBack>(entity);
+        if (!onTheBack && !IsWielded(entity, weapon.Parent))
             return;
         float kick = 0;
         if (weapon.AttackStatus == WeaponAttackStatus.Waiting)
@@ -42,6 +43,13 @@ public sealed partial class WeaponSystem
             kick = Recoil(ref weapon, gun);
 
         float angle = AngleFromUp(World.GetOrDefault<AttackAction>(weapon.Parent).RelativePosition) - KickAngle * kick;
+        if (onTheBack)
+        {
+            rotation = Rotation.AboutZ(angle);
+            if (weapon.AttackStatus == WeaponAttackStatus.Waiting)
+                Commands.Remove<FiredFromTheBack>(entity);
+            return;
+        }
         var handle = RowOf(weapon).HandleOffset;
         rotation = Rotation.AboutZ(angle);
         position.Value = hand.Pos + handle + TurnedAbout(MathF.Abs(handle.Y) + KickReach * kick, angle) + s_InFront;

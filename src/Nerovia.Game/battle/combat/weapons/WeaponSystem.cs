@@ -69,6 +69,8 @@ public sealed partial class WeaponSystem : BattleSystem
     {
         weapon.AttackStatus = WeaponAttackStatus.StartAttack;
         Commands.Remove<UseWeapon>(entity);
+        if (!IsWielded(entity, weapon.Parent))
+            Commands.Add<FiredFromTheBack>(entity);
     }
 
     [Job, None(typeof(DestroyTag))]

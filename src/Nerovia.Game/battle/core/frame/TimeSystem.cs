@@ -5,8 +5,11 @@ public static class TimeSystem
 {
     public const float NormalSpeed = 1.1f;
 
-    public static readonly DateTime NewYearActivityStartTime = new(2022, 1, 27);
-    public static readonly DateTime NewYearActivityEndTime = new(2022, 2, 10);
+    /// <summary>The festival's first moment; the setting "new-year-start" moves it.</summary>
+    public static DateTime NewYearActivityStartTime => DateSetting("new-year-start", new(2022, 1, 27));
+
+    /// <summary>The festival's last moment; the setting "new-year-end" moves it.</summary>
+    public static DateTime NewYearActivityEndTime => DateSetting("new-year-end", new(2022, 2, 10));
 
     static TimeSystem() =>
         Runtime.Stopped += () =>
@@ -46,6 +49,16 @@ public static class TimeSystem
         );
 
     public static void Pause() => TimeScale = 0;
+
+    private static DateTime DateSetting(string name, DateTime fallback) =>
+        DateTime.TryParse(
+            Host.Setting(name),
+            System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.None,
+            out var date
+        )
+            ? date
+            : fallback;
 
     public static void Resume() => TimeScale = 1;
 }

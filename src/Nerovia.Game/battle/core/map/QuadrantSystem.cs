@@ -75,34 +75,76 @@ public sealed partial class QuadrantSystem : BattleSystem
     [Job, Any(typeof(Target), typeof(GoalTarget))]
     private static void RaiseGoalWeight(ref AttackWeight weight) => weight = AttackWeight.Goal;
 
-    [ParallelJob, All(typeof(TeamId), typeof(AttackWeight), typeof(BoundsData), typeof(Rotation)), None(typeof(Dead))]
-    private void HashUnit(Entity entity, in UnitData unit, in Translation position, in ORCAAgent agent)
+    [ParallelJob, None(typeof(Dead))]
+    private static void HashUnit(
+        Entity entity,
+        in UnitData unit,
+        in Translation position,
+        in ORCAAgent agent,
+        in TeamId team,
+        in AttackWeight weight,
+        in BoundsData bounds,
+        in Rotation rotation
+    )
     {
-        Hash(entity, position.Value, position.Value, unit.UnitType, moves: true);
+        Hash(entity, position.Value, position.Value, unit.UnitType, moves: true, team, weight, bounds, rotation);
         Agents.Add(position.Value, agent.teamId, agent);
     }
 
-    [Job, All(typeof(TeamId), typeof(AttackWeight), typeof(BoundsData), typeof(Rotation)), None(typeof(DestroyTag))]
-    private void HashDoor(Entity entity, in DoorData door, in LocalToWorld matrix) =>
-        Hash(entity, matrix.Position, door.AttackWorldPos, UnitType.Other, moves: false);
+    [Job, None(typeof(DestroyTag))]
+    private static void HashDoor(
+        Entity entity,
+        in DoorData door,
+        in LocalToWorld matrix,
+        in TeamId team,
+        in AttackWeight weight,
+        in BoundsData bounds,
+        in Rotation rotation
+    ) =>
+        Hash(
+            entity,
+            matrix.Position,
+            door.AttackWorldPos,
+            UnitType.Other,
+            moves: false,
+            team,
+            weight,
+            bounds,
+            rotation
+        );
 
-    [Job, All(typeof(TeamId), typeof(AttackWeight), typeof(BoundsData), typeof(Rotation))]
-    [Any(typeof(Target), typeof(GoalTarget)), None(typeof(UnitData), typeof(DoorData), typeof(DestroyTag))]
-    private void HashGoal(Entity entity, in LocalToWorld matrix) =>
-        Hash(entity, matrix.Position, matrix.Position, UnitType.Other, moves: false);
+    [Job, Any(typeof(Target), typeof(GoalTarget)), None(typeof(UnitData), typeof(DoorData), typeof(DestroyTag))]
+    private static void HashGoal(
+        Entity entity,
+        in LocalToWorld matrix,
+        in TeamId team,
+        in AttackWeight weight,
+        in BoundsData bounds,
+        in Rotation rotation
+    ) => Hash(entity, matrix.Position, matrix.Position, UnitType.Other, moves: false, team, weight, bounds, rotation);
 
-    private void Hash(Entity entity, Vector3 position, Vector3 attackPoint, UnitType type, bool moves)
+    private static void Hash(
+        Entity entity,
+        Vector3 position,
+        Vector3 attackPoint,
+        UnitType type,
+        bool moves,
+        in TeamId team,
+        in AttackWeight weight,
+        in BoundsData bounds,
+        in Rotation rotation
+    )
     {
         var entry = new QuadrantData
         {
             Entity = entity,
             Pos = attackPoint,
             UnitType = type,
-            TeamId = Get<TeamId>(entity).Value,
+            TeamId = team.Value,
             UpdatePos = moves,
-            AtkWeight = Get<AttackWeight>(entity).Weight,
-            BoundsData = Get<BoundsData>(entity),
-            Rotation = Get<Rotation>(entity).Value,
+            AtkWeight = weight.Weight,
+            BoundsData = bounds,
+            Rotation = rotation.Value,
         };
         Quadrants.Add(position, entry.TeamId, entry);
         Cells.Add(position, entry.TeamId, entry);

@@ -12,7 +12,7 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites
 {
     private static readonly Rect s_UnitQuad = Rect.Around(Vector2.Zero, Vector2.One);
 
-    private readonly List<RenderData> m_Visible = [];
+    private readonly JobQueue<RenderData> m_Visible = new();
 
     /// <summary>The painting order: each key is a sprite's depth above its index in <see cref="m_Visible"/>.</summary>
     private readonly List<long> m_Order = [];
@@ -54,7 +54,7 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites
             WorldDrawing.SortedSprites = null;
     }
 
-    private ref readonly RenderData At(int index) => ref CollectionsMarshal.AsSpan(m_Visible)[(int)m_Order[index]];
+    private ref readonly RenderData At(int index) => ref m_Visible.Items[(int)m_Order[index]];
 
     private void Gather()
     {
@@ -65,19 +65,20 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites
             return;
         m_View = Screen.Bounds.Transformed(screenToWorld);
         RunJobs();
-        m_Order.Sort();
+        var visible = m_Visible.Items;
+        for (int i = 0; i < visible.Length; i++)
+            m_Order.Add((long)FarFirst(visible[i].Depth) << 32 | (uint)i);
+        CollectionsMarshal.AsSpan(m_Order).Sort();
     }
 
-    [Job]
+    [ParallelJob]
     private void Collect(in LocalToWorld world, in SpriteMatrix matrix, in SpriteUv uv, in SpriteColor color)
     {
         var quad = matrix.Value;
         var size = Vector2.Abs(quad.X) + Vector2.Abs(quad.Y);
         if (size.X * size.Y == 0 || color.Value.W <= 0 || !Rect.Around(quad.Translation, size).Overlaps(m_View))
             return;
-        float depth = world.Position.Z;
-        m_Order.Add((long)FarFirst(depth) << 32 | (uint)m_Visible.Count);
-        m_Visible.Add(new RenderData(depth, quad, uv.Value, color));
+        m_Visible.Enqueue(new RenderData(world.Position.Z, quad, uv.Value, color));
     }
 
     /// <summary>A whole number that falls as the depth rises, because those sort several times faster than records.</summary>

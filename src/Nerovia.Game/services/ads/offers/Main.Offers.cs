@@ -3,7 +3,7 @@ namespace Nerovia;
 // The HUD's own ad offers: free diamonds, and a video's worth of blood or brain on their counters.
 public sealed partial class Main
 {
-    private const int FreeDiamondPlacement = 1;
+    public const int FreeDiamondPlacement = 1;
 
     /// <summary>Free diamonds while claims are left today; its badge "Times" says how many.</summary>
     public required Button GetFreeDiamondBtn;

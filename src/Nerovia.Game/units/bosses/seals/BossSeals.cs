@@ -1,0 +1,171 @@
+namespace Nerovia;
+
+/// <summary>What the silent lady does to the HUD, by the skill that does it.</summary>
+public enum SilentLadySkill
+{
+    None,
+    AreaSilent,
+    AbilityCapture,
+    BarrierProjection,
+    RulingGlow,
+    EnergyStagnation,
+}
+
+/// <summary>The Mother's eye seals either two of the team's cards or a skill button, by the toss of its stream.</summary>
+public record struct MotherDoMainTheadThing(Xorshift Random) : IEvent
+{
+    public void Action()
+    {
+        bool units = (Random.State & 1) != 0;
+        Random.NextUInt();
+        if (units)
+            SealUnit();
+        else
+            SealSkill();
+    }
+
+    public readonly void SealUnit() => BossSealSystem.Current?.SealUnits(BossSealSystem.LongSeal);
+
+    public readonly void SealSkill() => BossSealSystem.Current?.SealSkill();
+}
+
+/// <summary>The silent lady's seals of the HUD.</summary>
+/// <param name="position">Where she cast it; the HUD does not need it.</param>
+public readonly record struct DoMainTheadThing(SilentLadySkill SilentLadySkill, Vector3 position) : IEvent
+{
+    public void Action()
+    {
+        switch (SilentLadySkill)
+        {
+            case SilentLadySkill.AreaSilent:
+                AreaSilentSkill();
+                break;
+            case SilentLadySkill.AbilityCapture:
+                AbilityCaptureSkill();
+                break;
+            case SilentLadySkill.EnergyStagnation:
+                EnergyStagnationSkill();
+                break;
+        }
+    }
+
+    public void AreaSilentSkill() => BossSealSystem.Current?.SealUnits(BossSealSystem.ShortSeal);
+
+    public void AbilityCaptureSkill() => BossSealSystem.Current?.SealSkill();
+
+    public void EnergyStagnationSkill() => BossSealSystem.Current?.StagnateEnergy();
+}
+
+/// <summary>
+/// Seals the team's cards and the skill buttons for the bosses, and lifts each seal after its seconds of battle time. A
+/// pause holds the seals, and the end of the battle lifts every one that is still pending, with the energy income.
+/// </summary>
+[InGroup<LateSimulationSystemGroup>]
+public sealed class BossSealSystem : BattleSystem
+{
+    public const float LongSeal = 7;
+    public const float ShortSeal = 5;
+    private const float StagnationSeal = 3;
+    private const int CardsSealed = 2;
+
+    private readonly List<(float Left, Action Release)> m_Releases = [];
+
+    public static BossSealSystem? Current => World.Default?.GetSystem<BossSealSystem>();
+
+    /// <summary>Seconds until the first pending release, if any.</summary>
+    public float? NextRelease => m_Releases.Count == 0 ? null : m_Releases.Min(release => release.Left);
+
+    protected override bool IsReady => m_Releases.Count > 0;
+
+    private static Main Hud => Game.MainHUD;
+
+    /// <summary>Two of the occupied, open cards, or all of them if fewer; every card opens again after the seconds.</summary>
+    public void SealUnits(float seconds)
+    {
+        var open = Enumerable
+            .Range(0, Team.SlotCount)
+            .Select(Hud.GetTeamSlot)
+            .OfType<UnitSlot>()
+            .Where(slot => slot.UnitId != Team.EmptySlot && !slot.GetSealState())
+            .ToList();
+        bool choose = open.Count > CardsSealed;
+        for (int i = 0; i < CardsSealed && open.Count > 0; i++)
+        {
+            var slot = open[choose ? Random.NextInt(open.Count) : 0];
+            open.Remove(slot);
+            slot.SetSealState(true);
+        }
+        Later(seconds, Hud.ResetTeamSlotSealState);
+    }
+
+    /// <summary>One of the equipped skill buttons, sealed or not, for seven seconds.</summary>
+    public void SealSkill()
+    {
+        var equipped = UserData.Instance.EquipCharacterSkill;
+        var buttons = new List<CharacterSkillButton>();
+        if (equipped.SkillA != EquipCharacterSkill.None)
+            buttons.Add(Hud.SkillA);
+        if (equipped.SkillB != EquipCharacterSkill.None)
+            buttons.Add(Hud.SkillB);
+        if (buttons.Count == 0)
+            return;
+        var button = buttons[Random.NextInt(buttons.Count)];
+        button.SetSealState(true);
+        Later(LongSeal, () => button.SetSealState(false));
+    }
+
+    /// <summary>Both buttons, every occupied card and the energy income, for three seconds.</summary>
+    public void StagnateEnergy()
+    {
+        Hud.SetSkillSeal(true);
+        foreach (var slot in Hud.TeamSlots)
+        {
+            if (slot.UnitId != Team.EmptySlot && !slot.GetSealState())
+                slot.SetSealState(true);
+        }
+        UserData.Instance.EnergyIncreasePerSecond = 0;
+        Later(
+            StagnationSeal,
+            () =>
+            {
+                Hud.ResetTeamSlotSealState();
+                Hud.SetSkillSeal(false);
+                RestoreEnergyIncome();
+            }
+        );
+    }
+
+    /// <summary>
+    /// The income that the stats give, with what the player has mutated in this battle. Rebuilding the stats would bring
+    /// it back too, but would throw those mutations away.
+    /// </summary>
+    private static void RestoreEnergyIncome() =>
+        UserData.Instance.EnergyIncreasePerSecond = UserData.Instance.GetStatValue(StatType.EnergyIncreasePerSecond);
+
+    private void Later(float seconds, Action release) => m_Releases.Add((seconds, release));
+
+    protected override void OnUpdate()
+    {
+        bool over = !CenterControlComponent.IsLevelStart;
+        for (int i = 0; i < m_Releases.Count; i++)
+        {
+            var (left, release) = m_Releases[i];
+            left -= DeltaTime;
+            m_Releases[i] = (left, release);
+            if (left > 0 && !over)
+                continue;
+            m_Releases.RemoveAt(i--);
+            release();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        var pending = m_Releases.ToArray();
+        m_Releases.Clear();
+        if (Game.GetFrameworkComponent<HUDComponent>() is null)
+            return;
+        foreach (var (_, release) in pending)
+            release();
+    }
+}

@@ -1,0 +1,72 @@
+namespace Nerovia;
+
+/// <summary>A thorn bush of the horde: rooted, it lashes the nearest enemies in sight at intervals and slows them.</summary>
+public struct BrambleData
+{
+    /// <summary>Its reach, in whole units.</summary>
+    public int DamageRadius;
+    public float DamageInterval;
+    public float CurrentWaitAtkTime;
+    public int MostAtkNumber;
+
+    /// <summary>Hits left in the coming lash; as configured for the first, then <see cref="MostAtkNumber"/>.</summary>
+    public int CurrentSurplusNumber;
+    public float SlowDownPercentage;
+    public float SlowDownContinueTime;
+}
+
+public sealed class BrambleLogicVariable : UnitLogicVariable<BrambleData>;
+
+public struct BrambleInitState;
+
+[InGroup<BattleCalcSystemGroup>, NeedsMap]
+public sealed class BrambleSystem : BattleSystem
+{
+    private static readonly Vector3 s_OnVictim = new(0, 0, -1);
+
+    [Job, All(typeof(BrambleData)), None(typeof(BrambleInitState))]
+    private void BrambleInitJob(Entity bramble, in BrambleData data, ref AttackData attack)
+    {
+        Commands.Add<BrambleInitState>(bramble);
+        attack.BasicAttackDistance = data.DamageRadius;
+        Commands.Add(bramble, new Dizziness(SwarmMath.Infinity, bramble));
+    }
+
+    [Job, All(typeof(BrambleInitState)), None(typeof(Dead))]
+    private void BrambleAtkJob(
+        Entity bramble,
+        ref BrambleData data,
+        in AttackData attack,
+        in TeamId team,
+        in Translation position
+    )
+    {
+        data.CurrentWaitAtkTime += DeltaTime;
+        if (data.CurrentWaitAtkTime < data.DamageInterval)
+            return;
+        float reach = data.DamageRadius * data.DamageRadius;
+        foreach (ref readonly var other in QuadrantSystem.Cells.InRings(position.Value, data.DamageRadius))
+        {
+            if (data.CurrentSurplusNumber <= 0)
+                break;
+            var victim = other.Entity;
+            if (
+                !Has<TeamId>(victim)
+                || !Has<UnitData>(victim)
+                || !QuadrantSystem.CanSeeSomeOne(position.Value, other.Pos)
+                || !EvaluateSystem.IsAgainst(team.Value, other.TeamId)
+                || other.Pos.PlanarDistanceSquared(position.Value) >= reach
+            )
+                continue;
+            Commands.Append(victim, new DamageEvent(Entity.Null, default, attack.Atk));
+            Commands.Add(
+                victim,
+                new SlowDown(bramble, data.SlowDownContinueTime, new FixValue(data.SlowDownPercentage, 0))
+            );
+            Commands.CreateParticle(new(SpriteSheetParticleValue.BrambleAtk, s_OnVictim, victim));
+            data.CurrentSurplusNumber--;
+        }
+        data.CurrentWaitAtkTime = 0;
+        data.CurrentSurplusNumber = data.MostAtkNumber;
+    }
+}

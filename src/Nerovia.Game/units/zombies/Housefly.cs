@@ -1,0 +1,190 @@
+namespace Nerovia;
+
+/// <summary>A zombie that breeds flies, runs faster the more it carries, and sends them at enemies once it is on its way.</summary>
+public struct ZombieHouseflyData
+{
+    public int CarryCount;
+
+    /// <summary>Flies let go over its whole life.</summary>
+    public int ReleaseCount;
+    public int MoveDistanceBeforeRelease;
+
+    /// <summary>Width and height in cells of the rectangle whose border it looks along for enemies.</summary>
+    public Int2 Range;
+
+    /// <summary>The least and most damage of a bite.</summary>
+    public Vector2 AtkRange;
+
+    /// <summary>The chance that a fly's last bite is critical, and that bite as a factor of the zombie's attack.</summary>
+    public float CritProbability;
+    public float AtkRatio;
+    public float AlreadyMoveDistance;
+    public float NextCreateFlyTime;
+    public float AlreadyReleaseCount;
+}
+
+public sealed class ZombieHouseflyDataLogicVariable : UnitLogicVariable<ZombieHouseflyData>;
+
+public struct ZombieHouseflyDataState;
+
+/// <summary>A fly that the zombie carries, oldest first.</summary>
+public record struct HouseFlyBuffer(Entity FlyEntity) : IBufferElement;
+
+/// <summary>Where flies might be sent this frame.</summary>
+public record struct PendingAttackList(Entity Enemy) : IBufferElement;
+
+/// <summary>A fly: carried while it has no target, then six bites and gone.</summary>
+/// <param name="CritAtk">The damage of a critical last bite.</param>
+public record struct HouseFly(
+    Entity Creator,
+    Entity Target,
+    float AliveTime,
+    float NextAtkTime,
+    Vector2 AtkRange,
+    float CritProbability,
+    float CritAtk,
+    int AttackCount
+);
+
+[InGroup<BattleCalcSystemGroup>]
+public sealed class ZombieHouseflySystem : BattleSystem
+{
+    private const float BreedSeconds = 5;
+    private const float BiteSeconds = 0.5f;
+    private const int Bites = 6;
+    private const float ReleaseChance = 0.25f;
+    private const float BaseSprint = 0.75f;
+    private const float SprintPerFly = 0.25f;
+
+    /// <summary>The row of the particle database that draws a fly.</summary>
+    private const SpriteSheetParticleValue FlyLook = SpriteSheetParticleValue.IdolMike;
+
+    private static readonly Archetype s_FlyArchetype = Transforms.Archetype.With(typeof(HouseFly));
+
+    [Job, All(typeof(ZombieHouseflyData)), None(typeof(ZombieHouseflyDataState))]
+    private void OnCreateZombieHouseflyJob(Entity zombie)
+    {
+        Commands.AddBuffer<HouseFlyBuffer>(zombie);
+        Commands.AddBuffer<PendingAttackList>(zombie);
+        Commands.Add(zombie, new Sprint(zombie, SwarmMath.Infinity, default));
+        Commands.Add<ZombieHouseflyDataState>(zombie);
+    }
+
+    /// <summary>A body neither breeds nor lets flies go; its flies vanish with it.</summary>
+    [Job, None(typeof(Dead))]
+    private void OnZombieHouseflyUpdateJob(
+        ref ZombieHouseflyData data,
+        ref Sprint sprint,
+        in SpeedData speed,
+        in Translation position,
+        in TeamId team,
+        DynamicBuffer<HouseFlyBuffer> flies,
+        DynamicBuffer<PendingAttackList> pending,
+        ref Xorshift random
+    )
+    {
+        data.NextCreateFlyTime += DeltaTime;
+        data.AlreadyMoveDistance += Vector2.Distance(speed.Last2Translation.XY(), speed.LastTranslation.XY());
+        sprint.FixValue = new FixValue(BaseSprint + SprintPerFly * flies.Length, 0);
+        if (
+            data.AlreadyReleaseCount >= data.ReleaseCount
+            || data.AlreadyMoveDistance <= data.MoveDistanceBeforeRelease
+            || flies.IsEmpty
+            || random.NextFloat() >= ReleaseChance
+        )
+            return;
+
+        pending.Clear();
+        var (hx, hy) = (data.Range.X / 2, data.Range.Y / 2);
+        var home = QuadrantSystem.Cells.CellOf(position.Value);
+        for (int dx = -hx; dx <= hx; dx++)
+        for (int dy = -hy; dy <= hy; dy++)
+        {
+            if (Math.Abs(dx) < hx && Math.Abs(dy) < hy)
+                continue;
+            foreach (ref readonly var other in QuadrantSystem.Cells[home + new Int2(dx, dy)])
+            {
+                if (EvaluateSystem.IsAgainst(team.Value, other.TeamId))
+                    pending.Add(new PendingAttackList(other.Entity));
+            }
+        }
+        if (!pending.IsEmpty)
+        {
+            var fly = flies[0].FlyEntity;
+            var enemy = pending[random.NextInt(pending.Length)].Enemy;
+            if (TryGet(fly, out HouseFly carried))
+                Commands.Set(fly, carried with { Target = enemy });
+            data.AlreadyReleaseCount++;
+            flies.RemoveAt(0);
+        }
+        pending.Clear();
+    }
+
+    [Job, All(typeof(ZombieHouseflyData)), None(typeof(Dead))]
+    private void OnCreateFlyJob(
+        Entity zombie,
+        ref ZombieHouseflyData data,
+        in AttackData attack,
+        in Translation position,
+        DynamicBuffer<HouseFlyBuffer> flies
+    )
+    {
+        if (data.NextCreateFlyTime <= BreedSeconds)
+            return;
+        data.NextCreateFlyTime = 0;
+        if (flies.Length >= data.CarryCount)
+            return;
+        var fly = Commands.Create(s_FlyArchetype);
+        Commands.Set(fly, new Translation(position.Value));
+        Commands.Set(
+            fly,
+            new HouseFly(
+                zombie,
+                Entity.Null,
+                0,
+                BiteSeconds,
+                data.AtkRange,
+                data.CritProbability,
+                data.AtkRatio * attack.Atk,
+                Bites
+            )
+        );
+        Commands.CreateParticle(new CreateParticleEvent(FlyLook, default, fly));
+        flies.Add(new HouseFlyBuffer(fly));
+    }
+
+    [Job]
+    private void OnFlyUpdateJob(Entity entity, ref HouseFly fly, ref Translation position, ref Xorshift random)
+    {
+        if (!TryGet(fly.Creator, out Translation creator) || (Has<Dead>(fly.Creator) && fly.Target == Entity.Null))
+        {
+            NextFrame.Destroy(entity);
+            return;
+        }
+        float t = fly.AliveTime;
+        var orbit = new Vector3((float)Math.Cos(t), (float)Math.Sin(t) + 0.5f, 0.01f * (float)Math.Sin(t) + 0.5f);
+        fly.AliveTime += DeltaTime;
+        if (fly.Target == Entity.Null)
+        {
+            position.Value = creator.Value + orbit;
+            return;
+        }
+        if (fly.AttackCount <= 0 || !TryGet(fly.Target, out Translation target) || Has<Dead>(fly.Target))
+        {
+            NextFrame.Destroy(entity);
+            return;
+        }
+        var toAim = target.Value + orbit - position.Value;
+        if (toAim.LengthSquared() > float.Epsilon)
+            position.Value += Vector3.Normalize(toAim) * DeltaTime;
+        fly.NextAtkTime += DeltaTime;
+        if (fly.NextAtkTime <= BiteSeconds)
+            return;
+        fly.NextAtkTime = 0;
+        fly.AttackCount--;
+        float damage = fly.AtkRange.X + (fly.AtkRange.Y - fly.AtkRange.X) * random.NextFloat();
+        if (fly.AttackCount == 0 && fly.CritProbability > random.NextFloat())
+            damage = fly.CritAtk;
+        Commands.Append(fly.Target, new DamageEvent(Entity.Null, default, damage));
+    }
+}

@@ -1,0 +1,72 @@
+namespace Nerovia;
+
+/// <summary>A zombie that hides: translucent, slowed, and not chosen by humans, until its own blow gives it away.</summary>
+public struct ScorpionData
+{
+    /// <summary>Seconds without being hit between two chances to hide again.</summary>
+    public float StealthInterval;
+    public float CurrentWaitStealthTime;
+    public float StealthProbability;
+
+    /// <summary>The share of its speed that hiding costs.</summary>
+    public float SlowDownPercentage;
+}
+
+public sealed class ScorpionLogicVariable : UnitLogicVariable<ScorpionData>;
+
+public struct ScorpionInitState;
+
+/// <summary>Runs for the body too, until it is gone. It sees the hits before the damage frame takes them.</summary>
+[InGroup<BattleCalcSystemGroup>, Before<DamageSystem>]
+public sealed class ScorpionSystem : BattleSystem
+{
+    private const float HiddenAlpha = 0.2f;
+
+    [Job, All(typeof(ScorpionData)), None(typeof(ScorpionInitState))]
+    private void ScorpionInitJob(Entity scorpion, in ScorpionData data, ref SpriteColor color)
+    {
+        Hide(scorpion, data, ref color);
+        Commands.Add<ScorpionInitState>(scorpion);
+    }
+
+    [Job, All(typeof(ScorpionInitState))]
+    private static void ScorpionHasNoAtkJob(ref ScorpionData data, DynamicBuffer<DamageEvent> hits)
+    {
+        if (!hits.IsEmpty)
+            data.CurrentWaitStealthTime = 0;
+    }
+
+    [Job, All(typeof(ScorpionInitState))]
+    private void ScorpionStealthJob(Entity scorpion, ref ScorpionData data, ref SpriteColor color, ref Xorshift random)
+    {
+        data.CurrentWaitStealthTime += DeltaTime;
+        if (data.CurrentWaitStealthTime < data.StealthInterval)
+            return;
+        data.CurrentWaitStealthTime = 0;
+        if (data.StealthProbability >= random.NextFloat())
+            Hide(scorpion, data, ref color);
+        else
+            Show(scorpion, ref color);
+    }
+
+    [Job, All(typeof(ScorpionData), typeof(ZombieStealth), typeof(ScorpionInitState))]
+    private void ScorpionBrokenStealthJob(Entity scorpion, in AttackAction action, ref SpriteColor color)
+    {
+        if (action.IsAttack)
+            Show(scorpion, ref color);
+    }
+
+    private void Hide(Entity scorpion, in ScorpionData data, ref SpriteColor color)
+    {
+        Commands.Add<ZombieStealth>(scorpion);
+        color.Value.W = HiddenAlpha;
+        Commands.Add(scorpion, new SlowDown(scorpion, SwarmMath.Infinity, new FixValue(data.SlowDownPercentage, 0)));
+    }
+
+    private void Show(Entity scorpion, ref SpriteColor color)
+    {
+        Commands.Remove<ZombieStealth>(scorpion);
+        color.Value.W = 1;
+        Commands.Remove<SlowDown>(scorpion);
+    }
+}

@@ -1,0 +1,154 @@
+namespace Nerovia;
+
+/// <summary>A zombie that runs faster, in its sprint, while the unit that it attacks is near.</summary>
+/// <param name="Enable">It was sprinting in the last update.</param>
+public record struct TrackerData(float TriggerDistance, float SpeedScale, bool Enable = false);
+
+public sealed class TrackerLogicVariable : UnitLogicVariable<TrackerData>;
+
+/// <summary>A zombie dog: it sprints at a near target like a tracker, and barks to call the horde around it to the spot.</summary>
+/// <param name="TriggerDistance">The reach of the chase and the bark; zombies are called from twice as far.</param>
+/// <param name="DefaultTime">Seconds between barks.</param>
+/// <param name="SpaceTime">Seconds since the last bark fell due.</param>
+/// <param name="Enable">The chase is on.</param>
+public record struct DogTrackerData(
+    float TriggerDistance,
+    float SpeedScale,
+    float DefaultTime,
+    float SpaceTime = 0,
+    bool IsCanBark = false,
+    bool Enable = false
+);
+
+public sealed class DogTrackerLogicVariable : UnitLogicVariable<DogTrackerData>;
+
+/// <summary>On a zombie that a dog has called: seconds before a dog may call it again.</summary>
+public record struct DogConvene(float SignTime);
+
+[InGroup<BattleCalcSystemGroup>]
+public sealed class TrackerSystem : BattleSystem
+{
+    [Job, All(typeof(Translation)), None(typeof(Dead))]
+    private void TrackerJob(Entity tracker, ref TrackerData data, ref UnitData unit, ref SpeedData speed)
+    {
+        if (!TryGet(tracker, out AttackAction action))
+        {
+            speed.BasicValue.Reset();
+            data.Enable = false;
+        }
+        else if (Chases.Distance(World, tracker, action.Target) is not { } distance)
+            data.Enable = false;
+        else if (distance > data.TriggerDistance)
+        {
+            speed.BasicValue.Reset();
+            data.Enable = false;
+        }
+        else
+        {
+            Chases.SpeedUp(ref speed, data.SpeedScale);
+            data.Enable = true;
+            Chases.Sprint(ref unit);
+        }
+    }
+}
+
+[InGroup<BattleCalcSystemGroup>]
+public sealed class DogTrackerSystem : BattleSystem
+{
+    private const float CallReach = 2;
+    private const float ObeyScore = 0.9f;
+    private const float CalledSeconds = 30;
+
+    private static readonly Vector3 s_Muzzle = new(-0.7f, 0.4f, 0);
+
+    /// <summary>Orders the zombies around a point, other than dogs and those called lately, to walk there.</summary>
+    public void ConveneEntity(Vector3 center, float radius)
+    {
+        foreach (ref readonly var other in QuadrantSystem.Within(center, radius))
+        {
+            var zombie = other.Entity;
+            if (other.UnitType != UnitType.Zombie || Has<DogTrackerData>(zombie) || Has<DogConvene>(zombie))
+                continue;
+            Commands.Add(zombie, new ActionTrend(center with { Z = 0 }));
+            Commands.Add(zombie, new ObeyEvaluate(ObeyScore));
+            Commands.Add(zombie, new DogConvene(CalledSeconds));
+        }
+    }
+
+    [Job, All(typeof(Translation)), None(typeof(Dead))]
+    private void DogTrackerJob(
+        Entity dog,
+        ref DogTrackerData data,
+        ref UnitData unit,
+        ref SpeedData speed,
+        in TeamId team
+    )
+    {
+        if (team.Value != Constant.PlayerZombieTeamId)
+            return;
+        data.SpaceTime += DeltaTime;
+        if (data.SpaceTime >= data.DefaultTime)
+            (data.IsCanBark, data.SpaceTime) = (true, 0);
+        else if (!data.IsCanBark)
+        {
+            if (data.Enable)
+                Chases.Sprint(ref unit);
+            return;
+        }
+
+        if (!TryGet(dog, out AttackAction action))
+        {
+            speed.BasicValue.Reset();
+            data.Enable = false;
+            return;
+        }
+        if (Chases.Distance(World, dog, action.Target) is not { } distance)
+        {
+            data.Enable = false;
+            return;
+        }
+        if (distance > data.TriggerDistance)
+        {
+            speed.BasicValue.Reset();
+            data.Enable = false;
+            return;
+        }
+        if (action.AttackStatus == AttackStatus.MoveToTarget)
+        {
+            Chases.SpeedUp(ref speed, data.SpeedScale);
+            data.Enable = true;
+            ConveneEntity(Get<Translation>(dog).Value, CallReach * data.TriggerDistance);
+        }
+        if (!data.Enable)
+            return;
+        Commands.CreateParticle(new(SpriteSheetParticleValue.Dog_Barking, s_Muzzle, dog));
+        data.IsCanBark = false;
+        Chases.Sprint(ref unit);
+    }
+
+    [Job, None(typeof(Dead))]
+    private void DogConveneSignTimeReduceJob(Entity zombie, ref DogConvene mark)
+    {
+        if ((mark.SignTime -= DeltaTime) <= 0)
+            Commands.Remove<DogConvene>(zombie);
+    }
+}
+
+/// <summary>What trackers and dogs share.</summary>
+internal static class Chases
+{
+    /// <summary>The planar distance to a target that is still there.</summary>
+    public static float? Distance(World world, Entity chaser, Entity target) =>
+        world.TryGet(target, out Translation at) && !world.Has<Dead>(target)
+            ? Vector2.Distance(world.Get<Translation>(chaser).Value.XY(), at.Value.XY())
+            : null;
+
+    public static void SpeedUp(ref SpeedData speed, float scale) =>
+        speed.BasicValue.CurrentValue = speed.BasicValue.OriginalValue * scale;
+
+    public static void Sprint(ref UnitData unit)
+    {
+        if (unit.UnitAnimType == UnitAnimType.Move)
+            unit.SwitchAnim(UnitAnimType.CustomSkill0);
+    }
+}

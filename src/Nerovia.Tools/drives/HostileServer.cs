@@ -1,0 +1,80 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Nerovia.Tools;
+
+/// <summary>A game server on this machine that behaves badly, in the place of the configured one.</summary>
+public static class HostileServer
+{
+    private static TcpListener? s_Listener;
+
+    /// <summary>"stalls" (never answers), "refuses" (a closed port) or "babbles" (answers what is not JSON).</summary>
+    [Verb("a game server that {behaviour}")]
+    private static void Serve(string behaviour)
+    {
+        s_Listener?.Stop();
+        s_Listener = new TcpListener(IPAddress.Loopback, 0);
+        s_Listener.Start();
+        int port = ((IPEndPoint)s_Listener.LocalEndpoint).Port;
+        Drive.Settings["logic-domain"] = $"http://127.0.0.1:{port}";
+        switch (behaviour)
+        {
+            case "refuses":
+                s_Listener.Stop();
+                s_Listener = null;
+                break;
+            case "stalls":
+                Accept(s_Listener, _ => { });
+                break;
+            case "babbles":
+                Accept(s_Listener, Garbage);
+                break;
+            default:
+                throw new DriveFailure($"a game server cannot '{behaviour}'");
+        }
+    }
+
+    /// <summary>Frames go on, at a pace that gives real sockets and their time limits real time.</summary>
+    [Verb("wait {seconds} seconds of real time")]
+    private static void WaitRealTime(float seconds)
+    {
+        for (var waited = System.Diagnostics.Stopwatch.StartNew(); waited.Elapsed.TotalSeconds < seconds; Drive.Step())
+            Thread.Sleep(2);
+    }
+
+    private static void Accept(TcpListener listener, Action<NetworkStream> answer) =>
+        Task.Run(async () =>
+        {
+            var held = new List<TcpClient>();
+            try
+            {
+                while (true)
+                {
+                    var client = await listener.AcceptTcpClientAsync();
+                    held.Add(client);
+                    var stream = client.GetStream();
+                    // The request is read before the answer, as a server would.
+                    await Task.Delay(20);
+                    while (stream.DataAvailable)
+                        stream.ReadByte();
+                    answer(stream);
+                }
+            }
+            catch (Exception error)
+                when (error is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                held.ForEach(client => client.Dispose());
+            }
+        });
+
+    private static void Garbage(NetworkStream stream)
+    {
+        byte[] body = Encoding.UTF8.GetBytes("<html>Log in to our wifi</html>");
+        stream.Write(
+            Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n")
+        );
+        stream.Write(body);
+        stream.Flush();
+    }
+}

@@ -1,0 +1,132 @@
+namespace Nerovia.Tools;
+
+/// <summary>The rules of the zombie kinds, each as a player sees it at work.</summary>
+internal enum KindRule
+{
+    FireKnife,
+    FireRoad,
+    FireBomb,
+    Burrow,
+    Leap,
+    Stealth,
+    StealthBroken,
+    FlyOrbit,
+    FlyBite,
+    Cloud,
+    Lash,
+    PlateBroken,
+    PlateRegrown,
+    Fouling,
+    MudBlinding,
+    Sprint,
+    Bark,
+}
+
+/// <summary>Counts the frames in which each <see cref="KindRule"/> is at work, by what is in the battle.</summary>
+internal sealed class KindRules(World world)
+{
+    private readonly Dictionary<Type, Query> m_Queries = [];
+
+    /// <summary>The fewest plates that each armoured zombie has had, to tell a plate grown back.</summary>
+    private readonly Dictionary<Entity, int> m_FewestPlates = [];
+
+    public Dictionary<KindRule, int> Frames { get; } = Enum.GetValues<KindRule>().ToDictionary(rule => rule, _ => 0);
+
+    public void Look()
+    {
+        foreach (var rule in Enum.GetValues<KindRule>())
+        {
+            if (IsOn(rule))
+                Frames[rule]++;
+        }
+    }
+
+    private bool IsOn(KindRule rule) =>
+        rule switch
+        {
+            KindRule.FireKnife => Any<OnFire>(e => Has<EmberData>(Get<OnFire>(e).Creator)),
+            KindRule.FireRoad => Any<FireRoad>(),
+            KindRule.FireBomb => Any<BombBomb>(),
+            KindRule.Burrow => Any<MoleMoveState>(e => !Get<MoleMoveState>(e).IsReadyState),
+            KindRule.Leap => Any<MoleSpecialAtkState>(),
+            KindRule.Stealth => Any<ZombieStealth>(e => Has<ScorpionData>(e) && !Has<Dead>(e)),
+            KindRule.StealthBroken => Any<ScorpionInitState>(e => !Has<ZombieStealth>(e) && !Has<Dead>(e)),
+            KindRule.FlyOrbit => Any<HouseFly>(e => Get<HouseFly>(e).Target == Entity.Null),
+            KindRule.FlyBite => Any<HouseFly>(e => Get<HouseFly>(e).AttackCount < 6),
+            KindRule.Cloud => Any<PoisonArea>(),
+            KindRule.Lash => Any<SlowDown>(e => Has<BrambleData>(Get<SlowDown>(e).Creator)),
+            KindRule.PlateBroken => Any<ArmorHpSetState>(e => Plates(e) < Get<ZombieArmorData>(e).ArmorNumber),
+            KindRule.PlateRegrown => Any<ArmorHpSetState>(HasRegrown),
+            KindRule.Fouling => Any<AdjustAttackInterval>(e =>
+                Has<ZombieMudData>(Get<AdjustAttackInterval>(e).Creator)
+            ),
+            KindRule.MudBlinding => Any<Blinding>(e => IsMud(Get<Blinding>(e).Creator)),
+            KindRule.Sprint => Any<TrackerData>(e => Get<TrackerData>(e).Enable && !Has<Dead>(e)),
+            KindRule.Bark => Any<DogConvene>(),
+            _ => throw new ArgumentOutOfRangeException(nameof(rule)),
+        };
+
+    private int Plates(Entity zombie) => world.GetBuffer<ArmorData>(zombie).Length;
+
+    private bool HasRegrown(Entity zombie)
+    {
+        int plates = Plates(zombie);
+        int fewest = m_FewestPlates[zombie] = Math.Min(plates, m_FewestPlates.GetValueOrDefault(zombie, plates));
+        return plates > fewest;
+    }
+
+    /// <summary>A patch of mud is an area that neither poisons nor outlives its second.</summary>
+    private bool IsMud(Entity creator) => Has<RectArea>(creator) && !Has<PoisonArea>(creator);
+
+    private T Get<T>(Entity entity)
+        where T : struct => world.Get<T>(entity);
+
+    private bool Has<T>(Entity entity)
+        where T : struct => world.Has<T>(entity);
+
+    private bool Any<T>(Predicate<Entity>? test = null) => Array.Exists(All<T>(), test ?? (_ => true));
+
+    private Entity[] All<T>()
+    {
+        if (!m_Queries.TryGetValue(typeof(T), out var query))
+            m_Queries[typeof(T)] = query = world.Query().All(typeof(T));
+        return query.ToArray();
+    }
+}
+
+/// <summary>Notes the kinds' rules in a drive, once a frame.</summary>
+internal sealed class KindWatcher : Behaviour
+{
+    private readonly World m_World = World.Default ?? throw new DriveFailure("there is no battle");
+
+    public KindRules Rules { get; } = new(World.Default!);
+
+    protected override void OnLateUpdate()
+    {
+        if (!m_World.IsDisposed)
+            Rules.Look();
+    }
+}
+
+/// <summary>Phrases for watching the zombie kinds at work.</summary>
+internal static class KindPhrases
+{
+    /// <summary>The watcher of the present battle; one of an earlier battle stays behind, idle.</summary>
+    private static KindWatcher? s_Watcher;
+
+    [Verb("watch the kinds")]
+    private static void Watch() => s_Watcher = new Node(nameof(KindWatcher)).Add<KindWatcher>();
+
+    [Condition("the {rule} rule has shown")]
+    private static bool HasShown(KindRule rule) =>
+        (s_Watcher ?? throw new DriveFailure("nobody was told to watch the kinds")).Rules.Frames[rule] > 0;
+
+    /// <summary>In this frame; a rule that needs a past, as a plate grown back, never shows so.</summary>
+    [Condition("the {rule} rule is showing")]
+    private static bool IsShowing(KindRule rule)
+    {
+        var rules = new KindRules(World.Default!);
+        rules.Look();
+        return rules.Frames[rule] > 0;
+    }
+}

@@ -1,0 +1,194 @@
+namespace Nerovia.Tests;
+
+public sealed class CampTests : GameTest
+{
+    private static UserData Player => UserData.Instance;
+
+    [Fact]
+    public void EachResearchEntryShowsItsOwnProgressAndAHeldButtonPaysUntilItIsDone()
+    {
+        Player.ConstructionComplete(MotherBaseBuildingType.UpgradeZombie);
+        Player.ConstructionComplete(MotherBaseBuildingType.DrawIdea);
+        Player.ZombieDetailDic.Remove(10004);
+        Player.AddSoulFragments(DrawIdeaPerson.Girl, 250);
+        var girl = Player.SoulResearchs[DrawIdeaPerson.Girl];
+        girl.IsUnLock = true;
+        girl.researchDatas.AddRange([new() { ResearchValue = 100 }, new() { ResearchValue = 7 }]);
+        var window = OpenWindow<UpgradeZombieBuildingWindow>(MotherBaseBuildingType.UpgradeZombie);
+        Click(window.ResearchCenterBtn);
+        Step(2);
+
+        var entries = Shown<UpgradeResearchFragmentItem>();
+        Assert.Equal([100f, 7f, 0f], entries.Select(entry => entry.Data.ResearchValue));
+        var first = entries[0];
+        Press(first.ResearchBtn.Node.ScreenRect().Center);
+        StepSeconds(0.2f);
+        Assert.Equal(250, Player.DrawIdeaFragments[DrawIdeaPerson.Girl]);
+        StepSeconds(5);
+        Release();
+        Step();
+
+        Assert.Equal(300f, first.Data.ResearchValue);
+        Assert.True(first.Data.IsUnLock && first.CompleteIcon.Active);
+        Assert.Equal(50, Player.DrawIdeaFragments[DrawIdeaPerson.Girl]);
+        Assert.True(Player.ZombieDetailDic.ContainsKey(10004));
+        Assert.Equal("300/300", first.SliderText.PlainText);
+        Assert.Equal(7f, entries[1].Data.ResearchValue);
+    }
+
+    [Fact]
+    public void ATapFeedsOneFragmentAndNothingWithoutFragments()
+    {
+        Player.ConstructionComplete(MotherBaseBuildingType.DrawIdea);
+        Player.AddSoulFragments(DrawIdeaPerson.Girl, 1);
+        Player.SoulResearchs[DrawIdeaPerson.Girl].IsUnLock = true;
+        var window = OpenWindow<UpgradeZombieBuildingWindow>(MotherBaseBuildingType.UpgradeZombie);
+        Click(window.ResearchCenterBtn);
+        Step(2);
+        var entry = Shown<UpgradeResearchFragmentItem>()[0];
+        Click(entry.ResearchBtn);
+        Click(entry.ResearchBtn);
+        Assert.Equal(1f, entry.Data.ResearchValue);
+        Assert.Equal(0, Player.DrawIdeaFragments[DrawIdeaPerson.Girl]);
+    }
+
+    [Fact]
+    public void AShelfCellShowsNothingOfTheWareThatItShowedBefore()
+    {
+        var market = Player.UserWorld.BlackMarket;
+        MarketItem Ware(int item, long stock) =>
+            new MarketGeneralItem
+            {
+                ItemId = item,
+                BuyLimit = stock,
+                Price = 10,
+                CostCurrencyType = CurrencyType.Money,
+            };
+        (market.IsShow, market.Discount) = (true, 1);
+        market.Supplies = [Ware(60, 0), Ware(61, 3)];
+        Player.ClaimItem(10, 1);
+        market.Goods = [Ware(10, 1)];
+        OpenWindow<BlackMarketBuildingWindow>(MotherBaseBuildingType.BlackMarket);
+        Step(2);
+        var cells = Shown<BlackMarketCell>();
+        var soldOut = cells[0].ItemSlots[0];
+        Assert.True(soldOut.AlreadySoldOutTag.Active);
+        Assert.Null(soldOut.DetailBtn.OnClick);
+        Assert.True(cells[1].ItemSlots[0].AlreadySellTag.Active);
+
+        cells[0].UpdateContent(new BlackMarketShelf([Ware(61, 3)], null));
+        cells[1].UpdateContent(new BlackMarketShelf([Ware(62, 2)], null));
+        Assert.False(soldOut.AlreadySoldOutTag.Active || soldOut.AlreadySellTag.Active);
+        Assert.Equal("3", soldOut.BuyLimit.PlainText);
+        Assert.NotNull(soldOut.DetailBtn.OnClick);
+        Assert.False(cells[1].ItemSlots[0].AlreadySellTag.Active);
+        Assert.Equal("2", cells[1].ItemSlots[0].BuyLimit.PlainText);
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(0, 1)]
+    public void APermitRaisesTheChosenBuildingOnlyWhileThePlayerHasOne(int permits, int level)
+    {
+        Player.ConstructionComplete(MotherBaseBuildingType.Brain);
+        Player.ClaimItem(Constant.BuildingUpgradeApplyId, 1);
+        var dialog = Open<SelectUpgradeBuildingDialog>();
+        Step(2);
+        Assert.Contains(
+            (MotherBaseBuildingType.Brain, Databases.Buildings.Tables[MotherBaseBuildingType.Brain]),
+            SelectUpgradeBuildingDialog.Raisable()
+        );
+        if (permits == 0)
+            Player.UseItem(Constant.BuildingUpgradeApplyId, 1);
+        double money = Player.GetCurrencyValue(CurrencyType.BuildingMaterial);
+        Click(
+            Shown<SelectUpgradeMotherBaseBuildingProfileItem>()
+                .Find(entry => entry.Value.Type == MotherBaseBuildingType.Brain)!
+        );
+        StepSeconds(0.5f);
+        ClickButton("[SelectUpgradeMotherBaseBuildingProfileItem.Confirm]".Localized());
+        Step(2);
+
+        Assert.Equal(level, Player.MotherBaseBuildingLevelDic[MotherBaseBuildingType.Brain]);
+        Assert.False(Player.HasItem(Constant.BuildingUpgradeApplyId));
+        Assert.Equal(money, Player.GetCurrencyValue(CurrencyType.BuildingMaterial));
+        Assert.False(dialog.Exists());
+    }
+
+    [Fact]
+    public void TheFirstPullIsTripleAndAHeldButtonArmsOnlyOneTriplePull()
+    {
+        var logic = StartGame();
+        logic.AbsorbBtnClick();
+        Assert.Equal(84, logic.mProgressMove);
+        Assert.Equal(6, logic.mPlayerAttack);
+
+        StepSeconds(0.4f);
+        Press(logic.GameButton.Node.ScreenRect().Center);
+        for (int light = 0; light < 2; light++)
+        {
+            logic.StepLights(2.2f);
+            logic.StepLights(0.7f);
+            Assert.True(logic.IsCrits);
+        }
+        Assert.Equal(18, logic.mPlayerAttack);
+        Release();
+        Assert.Equal(6, logic.mPlayerAttack);
+    }
+
+    [Fact]
+    public void ChoosingToStayGivesTheSoulBackAsItWas()
+    {
+        var logic = StartGame();
+        logic.AbsorbBtnClick();
+        logic.SetEndure(0);
+        Assert.Equal(3, logic.mEnemyAttack);
+        Click(logic.CloseBtn);
+        StepSeconds(0.5f);
+        Assert.Equal(0, logic.mEnemyAttack);
+        Assert.Equal(0, TimeSystem.TimeScale);
+        ClickButton("[DrawIdeaConceptGameLogic.No]".Localized());
+        Assert.Equal(3, logic.mEnemyAttack);
+        Assert.Equal(1, TimeSystem.TimeScale);
+    }
+
+    [Fact]
+    public void TheCountStaysWithinTheStockAndAWareThePlayerCannotPayForIsNotSold()
+    {
+        var market = Player.UserWorld.BlackMarket;
+        var ware = new MarketGeneralItem
+        {
+            ItemId = 62,
+            BuyLimit = 3,
+            Price = 333,
+            CostCurrencyType = CurrencyType.Money,
+        };
+        (market.Supplies, market.Discount) = ([ware], 0.6f);
+        var dialog = Open<BlackMarketItemDetailDialog>(ware);
+        foreach (var (typed, count) in new[] { ("50", 3L), ("0", 1L), ("-4", 1L), ("2", 2L), ("lots", 2L) })
+        {
+            dialog.BuyCountInputField.OnEndEdit!(typed);
+            Assert.Equal(count, dialog.BuyCount);
+            Assert.Equal($"{count}", dialog.BuyCountInputField.Value);
+        }
+        Assert.Equal(400, dialog.BuyPrice);
+
+        Player.Afford(CurrencyType.Money, (long)Player.GetCurrencyValue(CurrencyType.Money));
+        Click(dialog.Buy);
+        StepSeconds(0.5f);
+        Assert.Single(Shown<TipDialog>());
+        Assert.Equal(3, ware.BuyLimit);
+        Assert.False(Player.HasItem(62));
+        Assert.True(dialog.Exists());
+    }
+
+    private static DrawIdeaConceptGameLogic StartGame()
+    {
+        Player.HasPlayConceptGame = true;
+        Player.AddSoulFragments(DrawIdeaPerson.Girl, 0);
+        var dialog = Open<ConceptGameDialog>();
+        (dialog.Person, dialog.Action) = (DrawIdeaPerson.Girl, null);
+        dialog.InitGameLogic();
+        return dialog.Logic;
+    }
+}

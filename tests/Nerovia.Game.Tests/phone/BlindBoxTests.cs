@@ -1,0 +1,145 @@
+namespace Nerovia.Tests;
+
+public sealed class BlindBoxTests : GameTest
+{
+    private static UserData Player => UserData.Instance;
+
+    private static BlindBoxConfig Box(params int[] weights) =>
+        new()
+        {
+            Guid = "box",
+            Icon = null!,
+            Name = "Box",
+            Cost = new CurrencyReward(CurrencyType.Diamond, 30),
+            BlindBoxRewards =
+            [
+                .. weights.Select(
+                    (weight, i) =>
+                        new BlindBoxReward
+                        {
+                            Weight = weight,
+                            BlindBoxCoin = 10 * (i + 1),
+                            GoalRewards = [GoalReward.GetGoalReward(CurrencyType.Money, i + 1)],
+                        }
+                ),
+            ],
+        };
+
+    [Theory]
+    [InlineData(new[] { 0, 5, 5 }, 1, 1)]
+    [InlineData(new[] { 0, 5, 5 }, 5, 1)]
+    [InlineData(new[] { 0, 5, 5 }, 6, 2)]
+    [InlineData(new[] { 50, 30, 20 }, 50, 0)]
+    [InlineData(new[] { 50, 30, 20 }, 51, 1)]
+    [InlineData(new[] { 50, 30, 20 }, 100, 2)]
+    public void ADrawFallsInTheGroupOfItsWeight(int[] weights, int r, int group)
+    {
+        var cumulative = new List<int> { 0 };
+        foreach (int weight in weights)
+            cumulative.Add(cumulative[^1] + weight);
+
+        Assert.Equal(group, OpenBlindBoxDialog.GetWeightIndex(cumulative, r));
+    }
+
+    [Fact]
+    public void AnOwnedSkinIsRefundedAndOnlyTheFirstOfTwoNewOnesIsNew()
+    {
+        var box = Box(1);
+        box.BlindBoxRewards[0].GoalRewards =
+        [
+            new GoalReward(GoalRewardType.ZombieSkin, new ZombieSkinReward(10007, 1)),
+        ];
+        Player.SetCurrencyValue(CurrencyType.BlindBoxCoin, 0);
+
+        var drawn = OpenBlindBoxDialog.Draw(box, 3);
+
+        Assert.Equal([true, false, false], drawn.Select(reward => reward.IsNew));
+        Assert.Equal(20, Player.GetCurrencyValue(CurrencyType.BlindBoxCoin));
+        Assert.True(Player.IsZombieSkinUnLock(10007, 1));
+    }
+
+    [Theory]
+    [InlineData(5, 1, 4, 1000)]
+    [InlineData(5, 10, 5, 1000 - 9 * 30)]
+    [InlineData(9, 10, 9, 1000 - 9 * 30)]
+    [InlineData(10, 10, 0, 1000)]
+    public void CouponsPayOnlyWhenThereAreEnough(int coupons, int boxes, int couponsLeft, double diamondsLeft)
+    {
+        Player.SetCurrencyValue(CurrencyType.BlindBoxCoupon, coupons);
+        Player.SetCurrencyValue(CurrencyType.Diamond, 1000);
+        var dialog = Open<BlindBoxBuyDialog>(Box(1));
+
+        Assert.True(dialog.Buy(boxes));
+
+        Assert.Equal(couponsLeft, Player.GetCurrencyValue(CurrencyType.BlindBoxCoupon));
+        Assert.Equal(diamondsLeft, Player.GetCurrencyValue(CurrencyType.Diamond));
+    }
+
+    [Fact]
+    public void ABoxThatCannotBePaidForOpensNothing()
+    {
+        Player.SetCurrencyValue(CurrencyType.BlindBoxCoupon, 0);
+        Player.SetCurrencyValue(CurrencyType.Diamond, 29);
+        var dialog = Open<BlindBoxBuyDialog>(Box(1));
+
+        Assert.False(dialog.Buy(1));
+        StepSeconds(0.5f);
+
+        Assert.Equal(29, Player.GetCurrencyValue(CurrencyType.Diamond));
+        Assert.Empty(Shown<OpenBlindBoxDialog>());
+    }
+
+    [Fact]
+    public void TheClosedBoxOpensOnceAndOnlyOnceItHasLanded()
+    {
+        Player.SetCurrencyValue(CurrencyType.Diamond, 1000);
+        var dialog = Open<BlindBoxBuyDialog>(Box(1, 1));
+        dialog.Buy(10);
+        Step(2);
+        var opening = Assert.Single(Shown<OpenBlindBoxDialog>());
+
+        opening.ShowPanel.Click();
+        Assert.Equal(0, opening.m_CurrentGrandRewardCount);
+        StepSeconds(1);
+        opening.ShowPanel.Click();
+        opening.ShowPanel.Click();
+        StepSeconds(1);
+
+        Assert.Equal(1, opening.m_CurrentGrandRewardCount);
+        Assert.Equal(10, opening.m_RewardDataList.Count);
+    }
+
+    [Fact]
+    public void TheWeeklyPickHoldsForAWeekAndChangesOnMonday()
+    {
+        var database = new BlindBoxDatabase
+        {
+            BlindBoxCoinChangeRandomPool =
+            [
+                .. Enumerable
+                    .Range(1, 8)
+                    .Select(i => new CoinExchangeConfig
+                    {
+                        Cost = new CurrencyReward(CurrencyType.BlindBoxCoin, i),
+                        GoalReward = GoalReward.GetGoalReward(CurrencyType.Money, i),
+                    }),
+            ],
+        };
+        long[] Pick(DateTime day) =>
+            [.. BlindBoxPanel.GetRandomCoinCostSkin(database, day).Select(good => good.Cost.Count)];
+
+        var tuesday = new DateTime(2026, 12, 1);
+        Assert.Equal(4, Pick(tuesday).Length);
+        Assert.Equal(Pick(tuesday), Pick(tuesday.AddDays(5)));
+        Assert.NotEqual(Pick(tuesday), Pick(tuesday.AddDays(6)));
+        database.BlindBoxCoinChangeRandomPool.RemoveRange(2, 6);
+        Assert.Equal(2, Pick(tuesday).Length);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 2)]
+    [InlineData(9, 5)]
+    public void TheShelfIsTwoBoxesARow(int boxes, int rows) =>
+        Assert.Equal(new Vector2(680, 420 * rows), BlindBoxPanel.GridSize(boxes));
+}

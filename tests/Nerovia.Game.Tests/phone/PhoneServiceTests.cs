@@ -1,0 +1,148 @@
+using static Nerovia.Tests.LoopbackHttp;
+
+namespace Nerovia.Tests;
+
+/// <summary>The phone against a game server on this machine that misbehaves.</summary>
+public sealed class PhoneServiceTests : ServiceTest
+{
+    private readonly LoopbackHttp m_Server = new();
+
+    public override void Dispose()
+    {
+        m_Server.Dispose();
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData("slow", "[RegisterAccountDialog.1eef1addbc4fe6d9043591030c513ad7]")]
+    [InlineData("refused", "[RegisterAccountDialog.1eef1addbc4fe6d9043591030c513ad7]")]
+    [InlineData("garbage", "[RegisterAccountDialog.55f284bbc8a1a7836c580ebb9d8a44bc]")]
+    [InlineData("taken", "[RegisterAccountDialog.DuplicateName]")]
+    public void ARegistrationThatFailsSaysSoOnceAndCanBeSentAgain(string fault, string tip)
+    {
+        Reboot(new() { ["logic-domain"] = m_Server.Url, ["request-timeout"] = fault == "slow" ? "0.3" : "" });
+        if (fault == "refused")
+            m_Server.Dispose();
+        m_Server.Answer = _ =>
+            fault switch
+            {
+                "garbage" => Reply("<html>Log in to our wifi</html>"),
+                "taken" => Reply("""{"status":"1"}"""),
+                _ => null,
+            };
+        var dialog = Open<RegisterAccountDialog>();
+        dialog.NameInputField.Value = "Boss";
+
+        Click(dialog.OK);
+        Assert.False(dialog.OK.Interactable);
+        StepInRealTimeUntil(() => Shown<TipDialog>().Count > 0);
+        Step(30);
+
+        Assert.Equal(tip.Localized(), Assert.Single(Shown<TipDialog>()).Data.Content);
+        Assert.True(dialog.OK.Interactable);
+        Assert.True(dialog.Exists());
+        Assert.Equal("Boss", dialog.NameInputField.Value);
+        Assert.True(string.IsNullOrEmpty(UserData.Instance.PlayerName));
+    }
+
+    [Fact]
+    public void AnAcceptedNameIsKeptWithTheFaceAndTitleThatWereShown()
+    {
+        Reboot(new() { ["logic-domain"] = m_Server.Url });
+        m_Server.Answer = _ => Reply("""{"status":"0"}""");
+        var dialog = Open<RegisterAccountDialog>();
+        dialog.NameInputField.Value = "<b>尸,王</b>";
+        string title = dialog.Title.Value.Value;
+
+        var logged = Logged(() =>
+        {
+            Click(dialog.OK);
+            StepInRealTimeUntil(() => !dialog.Exists());
+        });
+
+        var player = UserData.Instance;
+        Assert.Equal(("<b>尸,王</b>", title), (player.PlayerName, player.UserTitle.GetValue()));
+        var form = System.Net.WebUtility.UrlDecode(
+            Assert.Single(m_Server.Requests, request => request.Line == "POST /modifyName").Text
+        );
+        Assert.Contains("playerName=<b>尸,王</b>", form);
+        Assert.Matches(
+            """avatar=\{"AvatarId":\d+,"AvatarBackgroundId":\d+\}&title=\{"FirstNameIndex":\d+,"SecondNameIndex":\d+,"ThirdNameIndex":\d+\}""",
+            form
+        );
+    }
+
+    [Theory]
+    [InlineData("garbage", "abc")]
+    [InlineData("path", "../abc")]
+    [InlineData("path", "a/b")]
+    public void ACloudSaveThatCannotBeUsedIsAFailureAndWritesNothing(string fault, string account)
+    {
+        if (fault == "garbage")
+        {
+            SafeFile.Write(Game.Save.PathOf("upload"), "<html>Log in to our wifi</html>"u8.ToArray());
+            bool? stored = null;
+            Game.CenterControl.CorvaleCloudSave.CloudSaveUpload(
+                account,
+                Game.Save.PathOf("upload"),
+                new() { OnSuccess = () => stored = true, OnFailed = () => stored = false }
+            );
+            StepInRealTimeUntil(() => stored is not null);
+        }
+        string[] before = SaveFiles();
+
+        string? heard = null;
+        Game.CenterControl.CheckCloudSaveData(account, _ => heard = "answer", () => heard = "failure");
+        StepInRealTimeUntil(() => heard is not null);
+
+        Assert.Equal("failure", heard);
+        Assert.Equal(before, SaveFiles());
+        Assert.Contains("连接云存档服务器失败", TakeErrors());
+    }
+
+    [Fact]
+    public void TheListOfGamesReusesItsRowsAndIcons()
+    {
+        Reboot(new() { ["recommend-url"] = m_Server.Url });
+        using var bitmap = new SkiaSharp.SKBitmap(4, 4);
+        using var png = SkiaSharp.SKImage.FromBitmap(bitmap).Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        string games = "";
+        m_Server.Answer = request =>
+            request.Line.StartsWith("GET /icon", StringComparison.Ordinal)
+                ? Reply(png.ToArray())
+                : Reply($$"""{"code":0,"msg":[{{games}}]}""");
+        string GameJson(int i, string tags) =>
+            $$"""{"game":"G{{i}}","downloadURL":"file:///bin/sh","gameIcon":"{{m_Server.Url}}/icon{{i}}","gameDes":"d","subDes":"s","gameTags":[{{tags}}],"channelRate":"9","channelPlayer":"{{i}}000"}""";
+        UserData.Instance.PlayerName = "Boss";
+        Windows.OpenWindowsAsync<SmartPhoneWindow>(phone => phone.ShowApplicationPanel<RecommendPanel>());
+        games = string.Join(',', Enumerable.Range(1, 5).Select(i => GameJson(i, "")));
+        StepInRealTimeUntil(() => Shown<RecommendComponent>().Count == 1);
+        var list = Shown<RecommendComponent>()[0];
+        StepInRealTimeUntil(() => list.SpriteCache.Count == 5);
+        Step(3);
+
+        games = GameJson(1, "\"a\",\"b\"") + "," + GameJson(2, "") + "," + GameJson(6, "");
+        list.Node.Active = false;
+        list.Node.Active = true;
+        StepInRealTimeUntil(() => list.SpriteCache.Count == 6);
+        Step(3);
+
+        var rows = list.GameScrollRect.Content.Children;
+        Assert.Equal(5, rows.Count);
+        Assert.Equal([true, true, true, false, false], rows.Select(row => row.Active));
+        Assert.Equal("G6", rows[2].Find("GroupTxt/Name")!.Require<Text>().Value.Value);
+        Assert.Equal(2, rows[0].Find("GroupTxt/Tags")!.Children.Count(tag => tag.Active));
+        Assert.False(rows[1].Find("GroupTxt/Tags")!.Active);
+        Assert.Equal("6,000", rows[2].Find("DownAndView/View")!.Require<Text>().Value.Value);
+        Assert.Equal(
+            6,
+            m_Server.Requests.Count(request => request.Line.StartsWith("GET /icon", StringComparison.Ordinal))
+        );
+
+        var logged = Logged(rows[0].Find("Download")!.Require<Button>().Click);
+        Assert.Contains(logged, line => line.Contains("is not a web address", StringComparison.Ordinal));
+    }
+
+    private static string[] SaveFiles() =>
+        Directory.Exists(Game.Save.DirPath) ? [.. Directory.GetFiles(Game.Save.DirPath).Order()] : [];
+}
