@@ -1,15 +1,5 @@
 namespace Nerovia;
 
-public enum SilentLadySkill
-{
-    None,
-    AreaSilent,
-    AbilityCapture,
-    BarrierProjection,
-    RulingGlow,
-    EnergyStagnation,
-}
-
 /// <summary>One of the Silent Lady's skills: its share of the draw, its cooldown and what it gives back to her statue.</summary>
 public struct SilentLadySkillData
 {
