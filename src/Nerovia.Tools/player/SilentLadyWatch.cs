@@ -9,6 +9,17 @@ internal static class SilentLadyWatch
     /// <summary>Her skills and how long each has run.</summary>
     public static SilentLady? Lady => Read<SilentLady>();
 
+    /// <summary>Where the first thing with the component is, so that a drive can look at it.</summary>
+    public static Vector2? FirstWith(string component) =>
+        World.Default is { IsDisposed: false } world
+        && world
+            .Query()
+            .All(typeof(Game).Assembly.GetType($"Nerovia.{component}", throwOnError: true)!, typeof(Translation))
+            .ToArray()
+            is [var first, ..]
+            ? world.Get<Translation>(first).Value.XY()
+            : null;
+
     public static int SealedCards => Game.MainHUD.TeamSlots.Count(slot => slot.GetSealState());
 
     private static T? Read<T>()
