@@ -134,10 +134,12 @@ public sealed class SilentLadyTests : LevelTest
         StepUntil(() => Battle.Has<Dead>(Lady), seconds: 6);
     }
 
+    /// <summary>On a yard without her: the Mother's organs change sides by the same request.</summary>
     [Fact]
     public void A_change_of_side_waits_for_the_next_frame_and_never_reaches_the_dead()
     {
-        Begin();
+        WriteLevel("");
+        Start();
         var (living, dead) = (Zombie(3, 3), Zombie(5, 3));
         Battle.Add<Dead>(dead);
         Battle.Commands.Add(living, new SetTeamId(Constant.HumanTeamId));
