@@ -57,6 +57,31 @@ public sealed class SceneObjectTests : LevelTest
         Assert.Equal(new SpriteUv(SpriteUvScaleData.Of(Art.GetSprite(car))), Battle.Get<SpriteUv>(EntityOf("Car")));
     }
 
+    /// <summary>A drawing that the table lacks is number 0, which leaves the prop as it is when its turn comes.</summary>
+    [Theory]
+    [InlineData("silent_statue", "silent_statue_critical")]
+    [InlineData("no_such_drawing", "no_such_drawing")]
+    [InlineData("", "silent_statue_critical")]
+    public void APropGetsItsThreeConditionDrawingsOnlyWhenItNamesAllThree(string intact, string badlyDamaged)
+    {
+        WriteLevel(
+            "",
+            $$"""
+            /Statue: { Place: A, DeployStaticUnit: silent_statue, DeployUvGroup: { AssetPrefectStateGuid: "{{intact}}", AssetUnstableStateGuid: silent_statue_unstable, AssetCriticalStateGuid: {{badlyDamaged}} } }
+            """
+        );
+        Start();
+        var statue = EntityOf("Statue");
+        int IdOf(string guid) => ReadOnlySpriteData.StaticUnitGuidDic.GetValueOrDefault(guid);
+        if (intact == "")
+            Assert.False(Battle.Has<SceneUvGroup>(statue));
+        else
+            Assert.Equal(
+                new SceneUvGroup(IdOf(intact), IdOf("silent_statue_unstable"), IdOf(badlyDamaged)),
+                Battle.Get<SceneUvGroup>(statue)
+            );
+    }
+
     [Fact]
     public void TheMarkerOfADoorStandsOnItsDrawing()
     {

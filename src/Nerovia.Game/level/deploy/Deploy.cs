@@ -46,11 +46,16 @@ public sealed class DeployUvGroup : Deploy
     public required string AssetUnstableStateGuid;
     public required string AssetCriticalStateGuid;
 
-    protected override void Convert(Entity entity, World world) =>
+    /// <summary>All three drawings or none: a prop that lacks one keeps the drawing it has.</summary>
+    protected override void Convert(Entity entity, World world)
+    {
+        if (new[] { AssetPrefectStateGuid, AssetUnstableStateGuid, AssetCriticalStateGuid }.Any(string.IsNullOrEmpty))
+            return;
         world.Add(
             entity,
             new SceneUvGroup(IdOf(AssetPrefectStateGuid), IdOf(AssetUnstableStateGuid), IdOf(AssetCriticalStateGuid))
         );
+    }
 
     private static int IdOf(string guid) => ReadOnlySpriteData.StaticUnitGuidDic.GetValueOrDefault(guid);
 }

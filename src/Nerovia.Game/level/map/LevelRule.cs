@@ -90,6 +90,11 @@ public sealed class LevelRule : ContentRule
     {
         var subGoals = level.Goals.SelectMany(goal => goal.SubGoals).ToList();
         check.RequireUnique(subGoals, subGoal => subGoal.Id);
+        var filledLater = roots
+            .SelectMany(root => root.GetAllInChildren<Behaviour>())
+            .OfType<IAddsToGoalLater>()
+            .SelectMany(filler => filler.SubGoalIds)
+            .ToHashSet();
         foreach (string id in level.DefaultGoal)
             check.Require(level, level.FindGoal(id) is not null, $"there is no goal '{id}' to start with");
         foreach (var binding in bindings)
@@ -111,7 +116,7 @@ public sealed class LevelRule : ContentRule
         )
             check.Require(
                 subGoal,
-                bindings.Exists(binding => binding.SubGoalId == subGoal.Id),
+                bindings.Exists(binding => binding.SubGoalId == subGoal.Id) || filledLater.Contains(subGoal.Id),
                 $"no object of the scene is added to '{subGoal.Id}'"
             );
 
@@ -142,4 +147,10 @@ public sealed class LevelRule : ContentRule
             }
         }
     }
+}
+
+/// <summary>A scene behaviour that adds objects to sub-goals while the battle runs, instead of as the scene loads.</summary>
+public interface IAddsToGoalLater
+{
+    IEnumerable<string> SubGoalIds { get; }
 }

@@ -1,0 +1,54 @@
+namespace Nerovia;
+
+/// <summary>Enters a node that has opened into the sub-goal of its grade.</summary>
+public record struct SilentAddToGoal(Entity NodeEntity, NodeGrade NodeGrade) : IEvent
+{
+    public const string SGoal = "3808dfa4-b944-4955-8b66-af79894609ef";
+    public const string AGoal = "7ad8359d-a775-4f14-8a9e-d1c90feb872d";
+    public const string BcGoal = "38462e85-16dd-45a1-b0d3-0a443b4ed909";
+
+    public static string GetGoalId(NodeGrade grade) =>
+        grade switch
+        {
+            NodeGrade.S => SGoal,
+            NodeGrade.A => AGoal,
+            NodeGrade.B or NodeGrade.C => BcGoal,
+            _ => "",
+        };
+
+    public readonly void Action() => Game.Goal.AddToGoal(GetGoalId(NodeGrade), NodeEntity);
+}
+
+/// <summary>Gives a node its hit points as strong as the level's enemies are.</summary>
+public record struct NodeModelCheck(float Hp, Entity NodeEntity) : IEvent
+{
+    public readonly void Action()
+    {
+        if (World.Default is not { } world || !world.Has<HPData>(NodeEntity))
+            return;
+        float hp = Hp * LevelSystem.TurnEnemyHpUp * LevelSystem.TurnLevelChapterAddition;
+        world.Get<HPData>(NodeEntity) = new HPData(hp);
+    }
+}
+
+/// <summary>Shows one of the Silent Lady's effect objects at a spot for some seconds.</summary>
+public record struct CreateEffect(Vector3 TargetPos, int EffectId, float WaitTime) : IEvent
+{
+    public const int SilentDomain = 1;
+    public const int RulingGlow = 2;
+
+    public static string GetEffectKey(int effectId) =>
+        effectId == RulingGlow ? "Effect/rulingGlow" : "Effect/silentDomain";
+
+    public readonly void Action()
+    {
+        var (position, seconds) = (TargetPos, WaitTime);
+        Assets
+            .LoadAsync<Template>(GetEffectKey(EffectId))
+            .Then(effect =>
+            {
+                var shown = effect.Instantiate(null, node => node.Position = position);
+                Utility.Coroutine.DelaySecondMethod(seconds, () => shown.Destroy()).Start();
+            });
+    }
+}
