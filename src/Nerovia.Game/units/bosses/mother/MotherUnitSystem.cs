@@ -1,11 +1,11 @@
 namespace Nerovia;
 
 /// <summary>
-/// The Mother's fight: her body's set-up, the activation of her nodes, her biomass, stability and sleep, and her lumps
-/// with the units they spawn and the meat mud they spread.
+/// The Mother's fight: her body's set-up, the activation of her nodes, her biomass, stability and sleep, her lumps with
+/// the units they spawn and the meat mud they spread, her eyes and mouths, and the sprouts of her special mouth.
 /// </summary>
 [InGroup<UnitLogicSystemGroup>]
-public sealed class MotherUnitSystem : BattleSystem
+public sealed partial class MotherUnitSystem : BattleSystem
 {
     private const float NodePickSeconds = 30;
     private const float SleepSeconds = 7;
@@ -26,8 +26,13 @@ public sealed class MotherUnitSystem : BattleSystem
 
     private readonly List<SproutTag> m_SproutList = new(1000);
     private SwarmEvent<SpawnUnit> m_OnSpawnUnitEvents = null!;
+    private SwarmEvent<MotherDoMainTheadThing> m_OnDoMainEvents = null!;
 
-    protected override void OnCreate() => m_OnSpawnUnitEvents = new();
+    protected override void OnCreate()
+    {
+        m_OnSpawnUnitEvents = new();
+        m_OnDoMainEvents = new();
+    }
 
     protected override void OnUpdate()
     {
@@ -36,7 +41,30 @@ public sealed class MotherUnitSystem : BattleSystem
         if (DeltaTime <= 0 || levelTime <= 1 || !MapSystem.DataValid)
             return;
         m_SproutList.Clear();
-        RunJobs();
+        Run(nameof(SearchSproutJob));
+        Run(nameof(MotherCreateJob));
+        Run(nameof(MotherNodeCheckActivationJob));
+        Run(nameof(MotherNodeActivationJob));
+        Run(nameof(MotherDataCheckJob));
+        Run(nameof(OrganLumpJob));
+        Run(nameof(OrganLumpExpandJob));
+        Run(nameof(meetMudJob));
+        Run(nameof(MotherNodeRemoveMeetMudJob));
+        Run(nameof(OrganEyeNormalAtkJob));
+        Run(nameof(OrganEyeNormalAtkMoveJob));
+        Run(nameof(OrganEyeLaserAtkJob));
+        Run(nameof(OrganEyeLaserAttackingJob));
+        Run(nameof(OrganEyeSealJob));
+        Run(nameof(OrganEyeJob));
+        Run(nameof(OrganMouthJob));
+        Run(nameof(OrganMouthWaveMoveJob));
+        Run(nameof(OrganMouthDamageJob));
+        Run(nameof(OrganSpecialMouthJob));
+        Run(nameof(SproutMoveJob));
+        Run(nameof(SproutLifeCheckJob));
+        Run(nameof(SproutUpgradeJob));
+        Run(nameof(OrganSleepCheckJob));
+        Run(nameof(OrganLumpShrinkJob));
     }
 
     [Job, None(typeof(DestroyTag))]
