@@ -30,7 +30,7 @@ public sealed partial class MotherUnitSystem
     private static readonly Vector3 s_SealCast = new(0, -0.5f, -1);
 
     /// <summary>What an eye's shots and a mouth's waves are made of; a particle on each draws it.</summary>
-    private static readonly Archetype s_BulletArchetype = new(
+    private readonly Archetype m_EntityArchetypeBullet = new(
         typeof(LocalToWorld),
         typeof(TeamId),
         typeof(Translation),
@@ -61,7 +61,7 @@ public sealed partial class MotherUnitSystem
 
     private Entity Bullet(Vector3 from, float speed, SpriteSheetParticleValue look)
     {
-        var bullet = Commands.Create(s_BulletArchetype);
+        var bullet = Commands.Create(m_EntityArchetypeBullet);
         Commands.Set(bullet, new SpeedData(speed, from));
         Commands.Set(bullet, new Translation(from + s_Muzzle));
         Commands.Set(bullet, new NonUniformScale(Vector3.One));
@@ -183,7 +183,7 @@ public sealed partial class MotherUnitSystem
         if (seal.CurrentTime < seal.ColdDown)
             return;
         seal.CurrentTime = 0;
-        m_OnDoMainEvents.Enqueue(new MotherDoMainTheadThing(new Xorshift(random.NextUInt())));
+        OnDoMainEvents.Enqueue(new MotherDoMainTheadThing(new Xorshift(random.NextUInt())));
         World.RequestParticle(SpriteSheetParticleValue.MotherEye_banned, s_SealCast, eye);
     }
 

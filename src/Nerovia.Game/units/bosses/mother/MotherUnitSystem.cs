@@ -25,13 +25,16 @@ public sealed partial class MotherUnitSystem : BattleSystem
     private static readonly Vector3 s_SleepMark = new(0, 2, 0);
 
     private readonly List<SproutTag> m_SproutList = new(1000);
-    private SwarmEvent<SpawnUnit> m_OnSpawnUnitEvents = null!;
-    private SwarmEvent<MotherDoMainTheadThing> m_OnDoMainEvents = null!;
+    /// <summary>The spawns of her lumps, made on the main thread.</summary>
+    public SwarmEvent<SpawnUnit> OnSpawnUnitEvents { get; private set; } = null!;
+
+    /// <summary>The seals of her ripe eyes, laid on the HUD on the main thread.</summary>
+    public SwarmEvent<MotherDoMainTheadThing> OnDoMainEvents { get; private set; } = null!;
 
     protected override void OnCreate()
     {
-        m_OnSpawnUnitEvents = new();
-        m_OnDoMainEvents = new();
+        OnSpawnUnitEvents = new();
+        OnDoMainEvents = new();
     }
 
     protected override void OnUpdate()
@@ -223,7 +226,7 @@ public sealed partial class MotherUnitSystem : BattleSystem
         lump.CurrentWaitTime = 0;
         var (spawnId, loss) = SpawnOf(sprout.Level);
         var offset = new Vector3(random.NextFloat(), random.NextFloat(), random.NextFloat());
-        m_OnSpawnUnitEvents.Enqueue(new SpawnUnit(sprout.ParentOrganEntity, loss, spawnId, position.Value + offset));
+        OnSpawnUnitEvents.Enqueue(new SpawnUnit(sprout.ParentOrganEntity, loss, spawnId, position.Value + offset));
     }
 
     [Job, All(typeof(TeamId), typeof(OrganLumpData)), None(typeof(DestroyTag))]
