@@ -105,4 +105,33 @@ public sealed class MotherOrganTests : LevelTest
         Assert.Equal(0.25f, health.CurrentValue / health.OriginalValue, 0.02f);
         Assert.False(Battle.Has<NormalMouthDamage>(zombie));
     }
+
+    [Fact]
+    public void A_ripe_eye_burns_a_zombie_within_three_once_eight_seconds_have_passed_and_seals_at_sixteen()
+    {
+        WriteLevel(
+            "",
+            Body
+                + "/Eye: { Place: { Mark: A, Offset: [-8, 10] }, SproutAuthoring: { ParentOrgan: Mother, OrganStyle: Eye, Level: 3 } }"
+        );
+        Player.EquipCharacterSkill.SetSkillA(1);
+        Start();
+        var at = Battle.Get<Translation>(EntityOf("Eye")).Value;
+        Assert.False(Battle.Has<OrganEyeNormalAttack>(EntityOf("Eye")));
+        var zombie = Zombie(at.X + 2, at.Y);
+        Battle.Add(zombie, new Dizziness(SwarmMath.Infinity));
+        StepUntil(() => Game.Goal.LevelTime > 8.5f, seconds: 10);
+        Assert.True(Battle.Get<HPData>(zombie).Hp.CurrentValue > 0);
+        StepUntil(() => Game.Goal.LevelTime > 10.5f, seconds: 3);
+        Assert.True(Battle.Get<HPData>(zombie).Hp.CurrentValue <= 0 || Battle.Has<Dead>(zombie));
+
+        Assert.DoesNotContain(Game.MainHUD.TeamSlots, slot => slot.GetSealState());
+        StepUntil(() => Game.Goal.LevelTime > 17.5f, seconds: 8);
+        int occupied = Game.MainHUD.TeamSlots.Count(slot => slot.UnitId != Team.EmptySlot);
+        int sealedCards = Game.MainHUD.TeamSlots.Count(slot => slot.GetSealState());
+        Assert.True(
+            sealedCards == Math.Min(2, occupied) && sealedCards > 0 || Game.MainHUD.SkillA.LockMask.Active,
+            $"{sealedCards} of {occupied} cards sealed, skill A {(Game.MainHUD.SkillA.LockMask.Active ? "" : "not ")}sealed"
+        );
+    }
 }
