@@ -134,4 +134,36 @@ public sealed class MotherOrganTests : LevelTest
             $"{sealedCards} of {occupied} cards sealed, skill A {(Game.MainHUD.SkillA.LockMask.Active ? "" : "not ")}sealed"
         );
     }
+
+    [Fact]
+    public void Fifty_biomass_buys_the_first_two_small_organs_a_level_seven_seconds_later()
+    {
+        Begin(
+            """
+            /Spitter: { Place: { Mark: A, Offset: [0, 22] }, SproutAuthoring: { ParentOrgan: Mother, OrganStyle: SpecialMouth } }
+            /Bud: { Place: { Mark: A, Offset: [-10, 4] }, SproutAuthoring: { ParentOrgan: Mother, OrganStyle: Lump } }
+            /Bud#2: { Place: { Mark: A, Offset: [-4, 4] }, SproutAuthoring: { ParentOrgan: Mother, OrganStyle: Lump } }
+            /Bud#3: { Place: { Mark: A, Offset: [4, 4] }, SproutAuthoring: { ParentOrgan: Mother, OrganStyle: Lump } }
+            """
+        );
+        var body = EntityOf("Mother");
+        Battle.Get<Mother>(body).Biomass = 49.99f;
+        Step(3);
+        var chosen = With<CanUpgradeSign>();
+        Assert.Equal(2, chosen.Length);
+        Assert.InRange(Battle.Get<Mother>(body).Biomass, 0, 1);
+        StepSeconds(7.1f);
+        Assert.Empty(With<CanUpgradeSign>());
+        foreach (var lump in chosen)
+        {
+            var organ = Battle.Get<SproutData>(lump);
+            Assert.Equal((2, false), (organ.Level, organ.IsCanUpgrade));
+            Assert.Equal(15, Battle.Get<OrganLumpData>(lump).ClodDown);
+            Assert.Equal(SpriteSheetParticleValue.Mother_meatBall2, Battle.Get<SpriteSheetParticleData>(lump).Id);
+        }
+        Assert.Single(
+            With<SproutData>(),
+            organ => Battle.Get<SproutData>(organ) is { OrganStyle: OrganStyle.Lump, Level: 1 }
+        );
+    }
 }
