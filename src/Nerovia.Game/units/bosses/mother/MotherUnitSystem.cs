@@ -1,11 +1,11 @@
 namespace Nerovia;
 
 /// <summary>
-/// The Mother's fight: her body's set-up, the activation of her nodes, her biomass, stability and sleep, and her lumps
-/// with the units they spawn and the meat mud they spread.
+/// The Mother's fight: her body's set-up, the activation of her nodes, her biomass, stability and sleep, her lumps with
+/// the units they spawn and the meat mud they spread, her eyes and mouths, and the sprouts of her special mouth.
 /// </summary>
 [InGroup<UnitLogicSystemGroup>]
-public sealed class MotherUnitSystem : BattleSystem
+public sealed partial class MotherUnitSystem : BattleSystem
 {
     private const float NodePickSeconds = 30;
     private const float SleepSeconds = 7;
@@ -25,9 +25,17 @@ public sealed class MotherUnitSystem : BattleSystem
     private static readonly Vector3 s_SleepMark = new(0, 2, 0);
 
     private readonly List<SproutTag> m_SproutList = new(1000);
-    private SwarmEvent<SpawnUnit> m_OnSpawnUnitEvents = null!;
+    /// <summary>The spawns of her lumps, made on the main thread.</summary>
+    public SwarmEvent<SpawnUnit> OnSpawnUnitEvents { get; private set; } = null!;
 
-    protected override void OnCreate() => m_OnSpawnUnitEvents = new();
+    /// <summary>The seals of her ripe eyes, laid on the HUD on the main thread.</summary>
+    public SwarmEvent<MotherDoMainTheadThing> OnDoMainEvents { get; private set; } = null!;
+
+    protected override void OnCreate()
+    {
+        OnSpawnUnitEvents = new();
+        OnDoMainEvents = new();
+    }
 
     protected override void OnUpdate()
     {
@@ -36,7 +44,30 @@ public sealed class MotherUnitSystem : BattleSystem
         if (DeltaTime <= 0 || levelTime <= 1 || !MapSystem.DataValid)
             return;
         m_SproutList.Clear();
-        RunJobs();
+        Run(nameof(SearchSproutJob));
+        Run(nameof(MotherCreateJob));
+        Run(nameof(MotherNodeCheckActivationJob));
+        Run(nameof(MotherNodeActivationJob));
+        Run(nameof(MotherDataCheckJob));
+        Run(nameof(OrganLumpJob));
+        Run(nameof(OrganLumpExpandJob));
+        Run(nameof(meetMudJob));
+        Run(nameof(MotherNodeRemoveMeetMudJob));
+        Run(nameof(OrganEyeNormalAtkJob));
+        Run(nameof(OrganEyeNormalAtkMoveJob));
+        Run(nameof(OrganEyeLaserAtkJob));
+        Run(nameof(OrganEyeLaserAttackingJob));
+        Run(nameof(OrganEyeSealJob));
+        Run(nameof(OrganEyeJob));
+        Run(nameof(OrganMouthJob));
+        Run(nameof(OrganMouthWaveMoveJob));
+        Run(nameof(OrganMouthDamageJob));
+        Run(nameof(OrganSpecialMouthJob));
+        Run(nameof(SproutMoveJob));
+        Run(nameof(SproutLifeCheckJob));
+        Run(nameof(SproutUpgradeJob));
+        Run(nameof(OrganSleepCheckJob));
+        Run(nameof(OrganLumpShrinkJob));
     }
 
     [Job, None(typeof(DestroyTag))]
@@ -195,7 +226,7 @@ public sealed class MotherUnitSystem : BattleSystem
         lump.CurrentWaitTime = 0;
         var (spawnId, loss) = SpawnOf(sprout.Level);
         var offset = new Vector3(random.NextFloat(), random.NextFloat(), random.NextFloat());
-        m_OnSpawnUnitEvents.Enqueue(new SpawnUnit(sprout.ParentOrganEntity, loss, spawnId, position.Value + offset));
+        OnSpawnUnitEvents.Enqueue(new SpawnUnit(sprout.ParentOrganEntity, loss, spawnId, position.Value + offset));
     }
 
     [Job, All(typeof(TeamId), typeof(OrganLumpData)), None(typeof(DestroyTag))]

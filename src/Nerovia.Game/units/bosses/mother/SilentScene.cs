@@ -61,8 +61,6 @@ public static class SilentSceneConversion
         world.Add(organ, new BoundsData { BoundsType = BoundsType.Box, Pivot = new(0.5f, 0) });
         world.Add(organ, new TeamId(Constant.HumanTeamId));
         world.Add(organ, new NonUniformScale(Vector3.One));
-        var look = SpriteSheetParticleValue.BecomeZombie;
-        float depth = 0;
         switch (authoring.OrganStyle)
         {
             case OrganStyle.Lump:
@@ -79,28 +77,46 @@ public static class SilentSceneConversion
                 world.Add(organ, new OrganLumpShrink(radius));
                 if (level == 3)
                     Protect(organ, world);
-                look = level switch
-                {
-                    1 => SpriteSheetParticleValue.Mother_meatBall1,
-                    2 => SpriteSheetParticleValue.Mother_meatBall2,
-                    3 => SpriteSheetParticleValue.Mother_meatBall3,
-                    _ => look,
-                };
-                depth = 0.01f;
+                break;
+            case OrganStyle.Eye:
+                world.Add(organ, Sprout(parent, level, 3, OrganStyle.Eye, level == 1));
+                if (level is 1 or 2)
+                    world.Add(organ, new OrganEyeNormalAttack(0, EyeShotSeconds));
+                if (level is 2 or 3)
+                    world.Add(organ, new OrganEyeLaserAttack(0, EyeLaserSeconds));
+                if (level == 3)
+                    world.Add(organ, new OrganEyeSeal(0, EyeSealSeconds));
+                world.Add<OrganEyeData>(organ);
+                Protect(organ, world);
+                break;
+            case OrganStyle.Mouth:
+                world.Add(organ, Sprout(parent, level, 2, OrganStyle.Mouth, false));
+                world.Add(organ, new OrganMouthData(0));
+                break;
+            case OrganStyle.SpecialMouth:
+                world.Add(organ, Sprout(parent, level, 2, OrganStyle.SpecialMouth, false));
+                world.Add(organ, new OrganSpecialMouthData(SproutBurstSeconds, 0));
+                Protect(organ, world);
                 break;
             default:
                 Log.Error($"{authoring.Node.Name}: the arena has no organs of the kind {authoring.OrganStyle}.");
                 return;
         }
+        var look = MotherUnitSystem.LookOf(authoring.OrganStyle, level);
+        float depth = MotherUnitSystem.DepthOf(authoring.OrganStyle, level, placedInScene: true);
         var point = world.Get<Translation>(organ).Value;
         var position = new Vector3(point.X, point.Y, point.Y * Constant.YRatio + depth);
         world.Add(organ, new Translation(position));
         world.Add(organ, new SpeedData(SproutSpeed, position));
-        world.AddParticle(new CreateParticleEvent(look, default), organ);
+        world.AddParticle(new CreateParticleEvent(look, default) { LifeTime = SpriteSheetParticleData.Endless }, organ);
     }
 
     private const float SceneLumpSpawnSeconds = 5;
     private const float SproutSpeed = 5;
+    private const float EyeShotSeconds = 5;
+    private const float EyeLaserSeconds = 8;
+    private const float EyeSealSeconds = 16;
+    private const float SproutBurstSeconds = 25;
 
     private static SproutData Sprout(Entity parent, int level, int maxLevel, OrganStyle style, bool canUpgrade) =>
         new()
