@@ -137,9 +137,10 @@ public sealed class BoilingWaterSystem : BattleSystem
             Commands.Add(drop, new CheckWaterDamage(flight.Atk));
             return;
         }
-        var way = flight.TargetPos - position.Value;
+        // Aimed on the ground: a drop's depth differs from its target's, and would eat its way there.
+        var way = (flight.TargetPos - position.Value).XY();
         if (way.LengthSquared() > 0)
-            position.Value += (Vector3.Normalize(way) * flight.Speed * DeltaTime).XY().WithZ(position.Value.Z);
+            position.Value += (Vector2.Normalize(way) * flight.Speed * DeltaTime).WithZ();
     }
 
     /// <summary>Scalds the first unit of the cell that is not of the player's zombies; at most one a drop.</summary>
