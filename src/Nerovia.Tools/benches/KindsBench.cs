@@ -16,7 +16,27 @@ internal sealed class KindsBench : Bench
     private const int WarmUpSteps = 600;
     private const int Steps = 1800;
 
-    private static readonly int[] s_Kinds = [10051, 10052, 10053, 10054, 10055, 10056, 10057, 10058, 10059, 10060];
+    private static readonly int[] s_Kinds =
+    [
+        10051,
+        10052,
+        10053,
+        10054,
+        10055,
+        10056,
+        10057,
+        10058,
+        10059,
+        10060,
+        10070,
+        10072,
+        10074,
+        10075,
+    ];
+
+    /// <summary>The cart that zombies push, which no player fields: a few stand in the town without a road.</summary>
+    private const int Cart = 10076;
+    private const int Carts = 10;
 
     private readonly DrawList m_Picture = new();
     private readonly TownStorm m_Town = new();
@@ -28,6 +48,8 @@ internal sealed class KindsBench : Bench
             () =>
             {
                 m_Town.Start();
+                for (int i = 0; i < Carts; i++)
+                    World.Default!.Add(m_Town.SpawnZombie(Cart), new TransportCarrier(2, 3));
                 var rules = new KindRules(World.Default!);
                 var milliseconds = new double[Steps];
                 for (int step = -WarmUpSteps; step < Steps; step++)

@@ -20,6 +20,11 @@ internal enum KindRule
     MudBlinding,
     Sprint,
     Bark,
+    Hatch,
+    Birth,
+    Push,
+    Scald,
+    Payout,
 }
 
 /// <summary>Counts the frames in which each <see cref="KindRule"/> is at work, by what is in the battle.</summary>
@@ -63,6 +68,13 @@ internal sealed class KindRules(World world)
             KindRule.MudBlinding => Any<Blinding>(e => IsMud(Get<Blinding>(e).Creator)),
             KindRule.Sprint => Any<TrackerData>(e => Get<TrackerData>(e).Enable && !Has<Dead>(e)),
             KindRule.Bark => Any<DogConvene>(),
+            KindRule.Hatch => Any<ZombieNestData>(e => Has<Dead>(e) && Get<ZombieNestData>(e).WaitTime <= 0),
+            KindRule.Birth => Any<ZombieMotherData>(e => Has<Dizziness>(e) && Get<Dizziness>(e).Creator == e),
+            KindRule.Push => Any<TransportCarrier>(e => Get<SpeedData>(e).BasicValue.CurrentValue > 0),
+            KindRule.Scald => Any<CheckWaterDamage>(),
+            KindRule.Payout => Any<SpriteSheetParticleData>(e =>
+                Get<SpriteSheetParticleData>(e).Id == SpriteSheetParticleValue.Inspiration
+            ),
             _ => throw new ArgumentOutOfRangeException(nameof(rule)),
         };
 
