@@ -133,6 +133,17 @@ internal static class KindPhrases
     private static bool HasShown(KindRule rule) =>
         (s_Watcher ?? throw new DriveFailure("nobody was told to watch the kinds")).Rules.Frames[rule] > 0;
 
+    /// <summary>Whether a carrier has been pushed beyond a line across the map, south to north.</summary>
+    [Condition("a cart has gone north of {y}")]
+    private static bool CartPast(int y)
+    {
+        var world = World.Default ?? throw new DriveFailure("there is no battle");
+        return Array.Exists(
+            world.Query().All(typeof(TransportCarrier)).ToArray(),
+            cart => world.Get<Translation>(cart).Value.Y > y
+        );
+    }
+
     /// <summary>In this frame; a rule that needs a past, as a plate grown back, never shows so.</summary>
     [Condition("the {rule} rule is showing")]
     private static bool IsShowing(KindRule rule)
