@@ -34,6 +34,9 @@ internal sealed class KindsBench : Bench
         10075,
     ];
 
+    /// <summary>Kinds that bring more zombies into the field: they are replaced only while the horde is short.</summary>
+    private static readonly int[] s_Breeders = [10070, 10072];
+
     /// <summary>The cart that zombies push, which no player fields: a few stand in the town without a road.</summary>
     private const int Cart = 10076;
     private const int Carts = 10;
@@ -52,16 +55,20 @@ internal sealed class KindsBench : Bench
                     World.Default!.Add(m_Town.SpawnZombie(Cart), new TransportCarrier(2, 3));
                 var rules = new KindRules(World.Default!);
                 var milliseconds = new double[Steps];
+                int peakHorde = 0;
                 for (int step = -WarmUpSteps; step < Steps; step++)
                 {
                     double stepped = TimeStep();
                     if (step >= 0)
                         milliseconds[step] = stepped;
                     rules.Look();
+                    peakHorde = Math.Max(peakHorde, LevelSystem.ZombieCount);
                 }
                 Array.Sort(milliseconds);
                 Report("medianMs", milliseconds[Steps / 2]);
                 Report("p99Ms", milliseconds[Steps * 99 / 100]);
+                // Hatchlings and children come on top of the five thousand.
+                Report("peakHorde", peakHorde);
                 foreach (var (rule, frames) in rules.Frames)
                     Report($"{char.ToLowerInvariant(rule.ToString()[0])}{rule.ToString()[1..]}Frames", frames);
                 var unseen = rules.Frames.Where(rule => rule.Value == 0).Select(rule => rule.Key).ToArray();
@@ -87,6 +94,8 @@ internal sealed class KindsBench : Bench
         {
             var fielded = m_Fielded.TryGetValue(kind, out var list) ? list : m_Fielded[kind] = [];
             fielded.RemoveAll(unit => !world.Has<Translation>(unit) || world.Has<Dead>(unit));
+            if (s_Breeders.Contains(kind) && LevelSystem.ZombieCount + spawned >= Horde)
+                continue;
             for (; fielded.Count < EachKind; spawned++)
                 fielded.Add(m_Town.SpawnZombie(kind));
         }

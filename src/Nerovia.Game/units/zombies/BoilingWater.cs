@@ -104,26 +104,52 @@ public sealed class BoilingWaterSystem : BattleSystem
         data.CurrentWaterNumber--;
     }
 
-    /// <summary>The last enemy of the player's zombies, in sight and in reach, of the nearest cell that has one.</summary>
+    /// <summary>
+    /// The last enemy of the player's zombies, in sight and in reach, of the nearest cell that has one. A cell is read
+    /// team by team, as the map keeps it, and the teams that cannot be enemies are not read at all: a pot in a horde
+    /// would otherwise look through thousands of its own side every frame.
+    /// </summary>
     private Vector3? FindTarget(Entity pot, Vector3 position, int radius)
     {
+        if (!AnyEnemyNear(position, radius))
+            return null;
         var cells = QuadrantSystem.Cells;
-        Vector3? found = null;
-        foreach (ref readonly var other in cells.InRings(position, radius))
+        foreach (var cell in Walk.Rings(cells.CellOf(position), radius))
         {
-            if (found is { } chosen && cells.CellOf(chosen) != cells.CellOf(other.Pos))
-                break;
-            if (
-                other.Entity != pot
-                && Has<TeamId>(other.Entity)
-                && Has<UnitData>(other.Entity)
-                && EvaluateSystem.IsAgainst(other.TeamId, Constant.PlayerZombieTeamId)
-                && other.Pos.PlanarDistanceSquared(position) < radius * radius
-                && QuadrantSystem.CanSeeSomeOne(position, other.Pos)
-            )
-                found = other.Pos;
+            Vector3? found = null;
+            for (int team = 0; team < Constant.TeamCount; team++)
+            {
+                if (!EvaluateSystem.IsAgainst(team, Constant.PlayerZombieTeamId))
+                    continue;
+                foreach (ref readonly var other in cells[cell, team])
+                {
+                    if (
+                        other.Entity != pot
+                        && Has<TeamId>(other.Entity)
+                        && Has<UnitData>(other.Entity)
+                        && other.Pos.PlanarDistanceSquared(position) < radius * radius
+                        && QuadrantSystem.CanSeeSomeOne(position, other.Pos)
+                    )
+                        found = other.Pos;
+                }
+            }
+            if (found is not null)
+                return found;
         }
-        return found;
+        return null;
+    }
+
+    /// <summary>Whether the coarse map has anything of an enemy team around; most pots of a horde have nothing.</summary>
+    private static bool AnyEnemyNear(Vector3 position, int radius)
+    {
+        for (int team = 0; team < Constant.TeamCount; team++)
+        {
+            if (!EvaluateSystem.IsAgainst(team, Constant.PlayerZombieTeamId))
+                continue;
+            foreach (ref readonly var _ in QuadrantSystem.Quadrants.Near(position, radius, team))
+                return true;
+        }
+        return false;
     }
 
     [Job, None(typeof(CheckWaterDamage))]
