@@ -16,7 +16,30 @@ internal sealed class KindsBench : Bench
     private const int WarmUpSteps = 600;
     private const int Steps = 1800;
 
-    private static readonly int[] s_Kinds = [10051, 10052, 10053, 10054, 10055, 10056, 10057, 10058, 10059, 10060];
+    private static readonly int[] s_Kinds =
+    [
+        10051,
+        10052,
+        10053,
+        10054,
+        10055,
+        10056,
+        10057,
+        10058,
+        10059,
+        10060,
+        10070,
+        10072,
+        10074,
+        10075,
+    ];
+
+    /// <summary>Kinds that bring more zombies into the field: they are replaced only while the horde is short.</summary>
+    private static readonly int[] s_Breeders = [10070, 10072];
+
+    /// <summary>The cart that zombies push, which no player fields: a few stand in the town without a road.</summary>
+    private const int Cart = 10076;
+    private const int Carts = 10;
 
     private readonly DrawList m_Picture = new();
     private readonly TownStorm m_Town = new();
@@ -28,18 +51,24 @@ internal sealed class KindsBench : Bench
             () =>
             {
                 m_Town.Start();
+                for (int i = 0; i < Carts; i++)
+                    World.Default!.Add(m_Town.SpawnZombie(Cart), new TransportCarrier(2, 3));
                 var rules = new KindRules(World.Default!);
                 var milliseconds = new double[Steps];
+                int peakHorde = 0;
                 for (int step = -WarmUpSteps; step < Steps; step++)
                 {
                     double stepped = TimeStep();
                     if (step >= 0)
                         milliseconds[step] = stepped;
                     rules.Look();
+                    peakHorde = Math.Max(peakHorde, LevelSystem.ZombieCount);
                 }
                 Array.Sort(milliseconds);
                 Report("medianMs", milliseconds[Steps / 2]);
                 Report("p99Ms", milliseconds[Steps * 99 / 100]);
+                // Hatchlings and children come on top of the five thousand.
+                Report("peakHorde", peakHorde);
                 foreach (var (rule, frames) in rules.Frames)
                     Report($"{char.ToLowerInvariant(rule.ToString()[0])}{rule.ToString()[1..]}Frames", frames);
                 var unseen = rules.Frames.Where(rule => rule.Value == 0).Select(rule => rule.Key).ToArray();
@@ -65,6 +94,8 @@ internal sealed class KindsBench : Bench
         {
             var fielded = m_Fielded.TryGetValue(kind, out var list) ? list : m_Fielded[kind] = [];
             fielded.RemoveAll(unit => !world.Has<Translation>(unit) || world.Has<Dead>(unit));
+            if (s_Breeders.Contains(kind) && LevelSystem.ZombieCount + spawned >= Horde)
+                continue;
             for (; fielded.Count < EachKind; spawned++)
                 fielded.Add(m_Town.SpawnZombie(kind));
         }

@@ -20,6 +20,11 @@ internal enum KindRule
     MudBlinding,
     Sprint,
     Bark,
+    Hatch,
+    Birth,
+    Push,
+    Scald,
+    Payout,
 }
 
 /// <summary>Counts the frames in which each <see cref="KindRule"/> is at work, by what is in the battle.</summary>
@@ -63,6 +68,13 @@ internal sealed class KindRules(World world)
             KindRule.MudBlinding => Any<Blinding>(e => IsMud(Get<Blinding>(e).Creator)),
             KindRule.Sprint => Any<TrackerData>(e => Get<TrackerData>(e).Enable && !Has<Dead>(e)),
             KindRule.Bark => Any<DogConvene>(),
+            KindRule.Hatch => Any<ZombieNestData>(e => Has<Dead>(e) && Get<ZombieNestData>(e).WaitTime <= 0),
+            KindRule.Birth => Any<ZombieMotherData>(e => Has<Dizziness>(e) && Get<Dizziness>(e).Creator == e),
+            KindRule.Push => Any<TransportCarrier>(e => Get<SpeedData>(e).BasicValue.CurrentValue > 0),
+            KindRule.Scald => Any<CheckWaterDamage>(),
+            KindRule.Payout => Any<SpriteSheetParticleData>(e =>
+                Get<SpriteSheetParticleData>(e).Id == SpriteSheetParticleValue.Inspiration
+            ),
             _ => throw new ArgumentOutOfRangeException(nameof(rule)),
         };
 
@@ -120,6 +132,17 @@ internal static class KindPhrases
     [Condition("the {rule} rule has shown")]
     private static bool HasShown(KindRule rule) =>
         (s_Watcher ?? throw new DriveFailure("nobody was told to watch the kinds")).Rules.Frames[rule] > 0;
+
+    /// <summary>Whether a carrier has been pushed beyond a line across the map, south to north.</summary>
+    [Condition("a cart has gone north of {y}")]
+    private static bool CartPast(int y)
+    {
+        var world = World.Default ?? throw new DriveFailure("there is no battle");
+        return Array.Exists(
+            world.Query().All(typeof(TransportCarrier)).ToArray(),
+            cart => world.Get<Translation>(cart).Value.Y > y
+        );
+    }
 
     /// <summary>In this frame; a rule that needs a past, as a plate grown back, never shows so.</summary>
     [Condition("the {rule} rule is showing")]

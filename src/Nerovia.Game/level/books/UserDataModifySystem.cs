@@ -70,7 +70,7 @@ public sealed class UserDataModifySystem : BattleSystem
         Commands.Remove<DestroyRewardItem>(entity);
     }
 
-    private readonly record struct OnCurrencyDropEvent(CurrencyType CurrencyType, long Count, Vector3 Translation)
+    internal readonly record struct OnCurrencyDropEvent(CurrencyType CurrencyType, long Count, Vector3 Translation)
         : IEvent
     {
         public void Action()

@@ -21,6 +21,7 @@ public sealed partial class MoveSystem
             return;
         TotalDeltaTime = 0;
         Run(nameof(ChangeZJobPart1));
+        Run(nameof(ChangeZJobPart2));
         Run(nameof(ChangeZJobPart3));
     }
 
@@ -45,6 +46,10 @@ public sealed partial class MoveSystem
             position.Value = now.WithDepth();
         last = (entity, now);
     }
+
+    /// <summary>A carrier that is a prop is left out above, and moves all the same.</summary>
+    [Job, All(typeof(TransportCarrier), typeof(StaticUnit))]
+    private static void ChangeZJobPart2(ref Translation position) => position.Value = position.Value.XY().WithDepth();
 
     [Job, All(typeof(ParticleData), typeof(IsHit))]
     private static void ChangeZJobPart3(ref Translation position) => position.Value = position.Value.XY().WithDepth();

@@ -1,0 +1,191 @@
+namespace Nerovia;
+
+/// <summary>
+/// A pot of the horde that boils charges of water up to its stock, and throws three scalding drops at the nearest enemy
+/// it can see: a unit short, on target and a unit beyond.
+/// </summary>
+public struct BoilingWaterData
+{
+    /// <summary>Its reach, in whole units; an enemy must be nearer.</summary>
+    public int AttackRadius;
+
+    /// <summary>Seconds to boil one charge.</summary>
+    public float ProduceInterval;
+    public int BringWaterMaxValue;
+
+    /// <summary>Seconds between two throws.</summary>
+    public float ClodDown;
+
+    /// <summary>Each drop's harm, as a share of the pot's attack.</summary>
+    public float AtkProportion;
+    public float CurrentTime;
+    public float CurrentWaterNumber;
+    public float CurrentWaitTime;
+    public bool IsInClodDownState;
+}
+
+/// <summary>A pot stands where it is put and strikes only with its water.</summary>
+public sealed class BoilingWaterLogicVariable : UnitLogicVariable<BoilingWaterData>
+{
+    public override void AddComponent(World world, Entity entity)
+    {
+        base.AddComponent(world, entity);
+        world.Add(entity, new Dizziness(SwarmMath.Infinity, entity));
+    }
+}
+
+/// <summary>A drop in flight to where it lands; its place in the throw is -1, 0 or 1.</summary>
+public record struct WaterMove(Vector3 TargetPos, float Speed, int PosIndex, float Atk, float CurrentWaitTime);
+
+/// <summary>The drop has reached its cell and scalds in the next frame.</summary>
+public record struct CheckWaterDamage(float Atk);
+
+[InGroup<BattleCalcSystemGroup>, NeedsMap]
+public sealed class BoilingWaterSystem : BattleSystem
+{
+    /// <summary>A drop that has not landed by then is gone; its drawing outlives that.</summary>
+    private const float LongestFlight = 5;
+    private const float BaseSpeed = 5;
+    private const float SpeedPerPlace = 0.4f;
+
+    private static readonly Vector3 s_Spout = new(0, 0.5f, 0);
+
+    [Job, None(typeof(Dead))]
+    private void BoilingWaterCreateWaterJob(ref BoilingWaterData data)
+    {
+        if (data.CurrentWaterNumber >= data.BringWaterMaxValue)
+            return;
+        data.CurrentTime += DeltaTime;
+        if (data.CurrentTime < data.ProduceInterval)
+            return;
+        data.CurrentWaterNumber++;
+        data.CurrentTime = 0;
+    }
+
+    [Job, None(typeof(Dead))]
+    private void BoilingWaterAtkJob(
+        Entity pot,
+        ref BoilingWaterData data,
+        in AttackData attack,
+        in Translation position
+    )
+    {
+        if (data.CurrentWaterNumber <= 0)
+            return;
+        if (data.IsInClodDownState)
+        {
+            data.CurrentWaitTime += DeltaTime;
+            if (data.CurrentWaitTime >= data.ClodDown)
+                (data.IsInClodDownState, data.CurrentWaitTime) = (false, 0);
+            return;
+        }
+        if (FindTarget(pot, position.Value, data.AttackRadius) is not { } target)
+            return;
+
+        var toward = target - position.Value;
+        var step = toward.LengthSquared() > 1.175494e-38f ? Vector3.Normalize(toward) : Vector3.Zero;
+        for (int place = -1; place <= 1; place++)
+        {
+            var drop = Commands.CreateParticle(
+                new(SpriteSheetParticleValue.WitchPotion, position.Value + s_Spout) { LifeTime = LongestFlight + 1 }
+            );
+            Commands.Add(
+                drop,
+                new WaterMove(
+                    target + step * place,
+                    (place + 1) * SpeedPerPlace + BaseSpeed,
+                    place,
+                    data.AtkProportion * attack.Atk,
+                    0
+                )
+            );
+        }
+        data.IsInClodDownState = true;
+        data.CurrentWaterNumber--;
+    }
+
+    /// <summary>
+    /// The last enemy of the player's zombies, in sight and in reach, of the nearest cell that has one. A cell is read
+    /// team by team, as the map keeps it, and the teams that cannot be enemies are not read at all: a pot in a horde
+    /// would otherwise look through thousands of its own side every frame.
+    /// </summary>
+    private Vector3? FindTarget(Entity pot, Vector3 position, int radius)
+    {
+        if (!AnyEnemyNear(position, radius))
+            return null;
+        var cells = QuadrantSystem.Cells;
+        foreach (var cell in Walk.Rings(cells.CellOf(position), radius))
+        {
+            Vector3? found = null;
+            for (int team = 0; team < Constant.TeamCount; team++)
+            {
+                if (!EvaluateSystem.IsAgainst(team, Constant.PlayerZombieTeamId))
+                    continue;
+                foreach (ref readonly var other in cells[cell, team])
+                {
+                    if (
+                        other.Entity != pot
+                        && Has<TeamId>(other.Entity)
+                        && Has<UnitData>(other.Entity)
+                        && other.Pos.PlanarDistanceSquared(position) < radius * radius
+                        && QuadrantSystem.CanSeeSomeOne(position, other.Pos)
+                    )
+                        found = other.Pos;
+                }
+            }
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>Whether the coarse map has anything of an enemy team around; most pots of a horde have nothing.</summary>
+    private static bool AnyEnemyNear(Vector3 position, int radius)
+    {
+        for (int team = 0; team < Constant.TeamCount; team++)
+        {
+            if (!EvaluateSystem.IsAgainst(team, Constant.PlayerZombieTeamId))
+                continue;
+            foreach (ref readonly var _ in QuadrantSystem.Quadrants.Near(position, radius, team))
+                return true;
+        }
+        return false;
+    }
+
+    [Job, None(typeof(CheckWaterDamage))]
+    private void WaterMoveJob(Entity drop, ref WaterMove flight, ref Translation position)
+    {
+        if ((flight.CurrentWaitTime += DeltaTime) >= LongestFlight)
+            NextFrame.Destroy(drop);
+        var grid = MapSystem.PathFindingGrid;
+        if (grid.GetXY(position.Value) == grid.GetXY(flight.TargetPos))
+        {
+            Commands.Add(drop, new CheckWaterDamage(flight.Atk));
+            return;
+        }
+        // Aimed on the ground: a drop's depth differs from its target's, and would eat its way there.
+        var way = (flight.TargetPos - position.Value).XY();
+        if (way.LengthSquared() > 0)
+            position.Value += (Vector2.Normalize(way) * flight.Speed * DeltaTime).WithZ();
+    }
+
+    /// <summary>Scalds the first unit of the cell that is not of the player's zombies; at most one a drop.</summary>
+    [Job]
+    private void WaterDamageJob(Entity drop, in CheckWaterDamage scald, in Translation position)
+    {
+        NextFrame.Destroy(drop);
+        foreach (ref readonly var other in QuadrantSystem.Cells[QuadrantSystem.Cells.CellOf(position.Value)])
+        {
+            if (
+                other.Entity == drop
+                || !Has<TeamId>(other.Entity)
+                || !Has<UnitData>(other.Entity)
+                || other.TeamId == Constant.PlayerZombieTeamId
+            )
+                continue;
+            Commands.Append(other.Entity, new DamageEvent(drop, position.Value, scald.Atk));
+            Commands.CreateParticle(new(SpriteSheetParticleValue.Smoke1, position.Value));
+            return;
+        }
+    }
+}
