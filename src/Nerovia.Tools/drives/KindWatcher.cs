@@ -20,6 +20,9 @@ internal enum KindRule
     MudBlinding,
     Sprint,
     Bark,
+    MixPull,
+    MixResult,
+    Dig,
 }
 
 /// <summary>Counts the frames in which each <see cref="KindRule"/> is at work, by what is in the battle.</summary>
@@ -63,6 +66,11 @@ internal sealed class KindRules(World world)
             KindRule.MudBlinding => Any<Blinding>(e => IsMud(Get<Blinding>(e).Creator)),
             KindRule.Sprint => Any<TrackerData>(e => Get<TrackerData>(e).Enable && !Has<Dead>(e)),
             KindRule.Bark => Any<DogConvene>(),
+            KindRule.MixPull => Any<MixedData>(e => !Has<Dead>(e)),
+            KindRule.MixResult => Any<MixProduceZombieInitState>(),
+            KindRule.Dig => Any<MinerData>(e =>
+                Get<MinerData>(e).BehaviorStatus == MinerBehaviorStatus.Dig && !Has<Dead>(e)
+            ),
             _ => throw new ArgumentOutOfRangeException(nameof(rule)),
         };
 
