@@ -16,7 +16,21 @@ internal sealed class KindsBench : Bench
     private const int WarmUpSteps = 600;
     private const int Steps = 1800;
 
-    private static readonly int[] s_Kinds = [10051, 10052, 10053, 10054, 10055, 10056, 10057, 10058, 10059, 10060, 10061, 10062];
+    private static readonly int[] s_Kinds =
+    [
+        10051,
+        10052,
+        10053,
+        10054,
+        10055,
+        10056,
+        10057,
+        10058,
+        10059,
+        10060,
+        10061,
+        10062,
+    ];
 
     private readonly DrawList m_Picture = new();
     private readonly TownStorm m_Town = new();
