@@ -28,6 +28,8 @@ internal sealed class KindsBench : Bench
         10058,
         10059,
         10060,
+        10061,
+        10062,
         10070,
         10072,
         10074,

@@ -25,6 +25,9 @@ internal enum KindRule
     Push,
     Scald,
     Payout,
+    MixPull,
+    MixResult,
+    Dig,
 }
 
 /// <summary>Counts the frames in which each <see cref="KindRule"/> is at work, by what is in the battle.</summary>
@@ -74,6 +77,11 @@ internal sealed class KindRules(World world)
             KindRule.Scald => Any<CheckWaterDamage>(),
             KindRule.Payout => Any<SpriteSheetParticleData>(e =>
                 Get<SpriteSheetParticleData>(e).Id == SpriteSheetParticleValue.Inspiration
+            ),
+            KindRule.MixPull => Any<MixedData>(e => !Has<Dead>(e)),
+            KindRule.MixResult => Any<MixProduceZombieInitState>(),
+            KindRule.Dig => Any<MinerData>(e =>
+                Get<MinerData>(e).BehaviorStatus == MinerBehaviorStatus.Dig && !Has<Dead>(e)
             ),
             _ => throw new ArgumentOutOfRangeException(nameof(rule)),
         };

@@ -1,11 +1,14 @@
 namespace Nerovia.Tests;
 
-public sealed class MixTests : BattleTest
+public sealed class MixTests() : BattleTest(withGameContent: true)
 {
+    private const int Mixer = 10061;
+    private const int Shambler = 10000;
+    private const int Warden = 25;
+
     [Fact]
     public void A_merging_zombie_that_waits_plays_its_merging_though_it_idles()
     {
-        Map([.. Enumerable.Repeat(new string('.', 20), 20)]);
         var mix = new MixData(3, 4, 2, Constant.DefaultZombieUnitId);
         var waiting = Walker(5, 5, components: [mix, new IdleAction(), new MixLoadingState()]);
         var idle = Walker(10, 5, components: [mix, new IdleAction()]);
@@ -13,5 +16,123 @@ public sealed class MixTests : BattleTest
 
         Assert.Equal(UnitAnimType.CustomSkill0, World.Get<UnitData>(waiting).UnitAnimType);
         Assert.Equal(UnitAnimType.Idle, World.Get<UnitData>(idle).UnitAnimType);
+    }
+
+    /// <summary>The swallowed lay at alpha 0, and a fade that counted up from the death made them stand up again.</summary>
+    [Fact]
+    public void A_mixer_swallows_three_of_its_side_and_gives_way_to_one_zombie_made_of_them()
+    {
+        var mixer = Unit(Mixer, 10.5f, 10.5f);
+        Entity[] meals = [Unit(Shambler, 12.5f, 10.5f), Unit(Shambler, 10.5f, 13), Unit(Shambler, 8.4f, 9.6f)];
+        var guard = Rooted(Warden, 11, 12);
+        var spared = Unit(Shambler, 9.5f, 11.5f);
+        World.Add(spared, new PreventMix(Entity.Null, SwarmMath.Infinity));
+        float hp = meals.Sum(meal => World.Get<HPData>(meal).Hp.OriginalValue);
+        float atk = meals.Sum(meal => World.Get<AttackData>(meal).BasicAtk) / 3f;
+        CenterControlComponent.IsLevelStart = true;
+        try
+        {
+            var alphas = new List<float>();
+            StepUntil(() => World.Has<Dead>(mixer), seconds: 10);
+            Step(2);
+            for (int frame = 0; frame < 240 && World.Exists(meals[0]); frame++, Step())
+                alphas.AddRange(meals.Where(World.Exists).Select(meal => World.Get<SpriteColor>(meal).Value.W));
+
+            Assert.All(meals, meal => Assert.False(World.Exists(meal) && !World.Has<Dead>(meal)));
+            Assert.NotEmpty(alphas);
+            Assert.All(alphas, alpha => Assert.Equal(0, alpha));
+            var product = Assert.Single(AllWith<MixIData>());
+            Assert.Equal(hp * 0.75f, World.Get<HPData>(product).Hp.OriginalValue, 0.01f);
+            Assert.Equal((int)MathF.Round(atk), World.Get<AttackData>(product).BasicAtk);
+            Assert.Equal(Constant.PlayerZombieTeamId, World.Get<TeamId>(product).Value);
+            Assert.False(World.Has<MixedData>(guard) || World.Has<MixedData>(spared) || World.Has<Dead>(spared));
+        }
+        finally
+        {
+            CenterControlComponent.IsLevelStart = false;
+        }
+    }
+
+    /// <summary>A zombie that walls kept from its mixer was pushed and slowed for good once the mixer had gone.</summary>
+    [Fact]
+    public void A_zombie_that_cannot_reach_its_mixer_walks_again_once_the_mixer_is_gone()
+    {
+        Map([
+            .. Enumerable.Repeat(new string('.', 30), 17),
+            "........###...................",
+            "........#.#...................",
+            "........###...................",
+            .. Enumerable.Repeat(new string('.', 30), 10),
+        ]);
+        var mixer = Unit(Mixer, 11.5f, 11.5f);
+        var walled = Unit(Shambler, 9.5f, 11.5f);
+        float speed = World.Get<SpeedData>(walled).Value;
+        StepSeconds(1);
+        Assert.True(World.Has<MixedData>(walled));
+        Assert.Equal(0, World.Get<SpeedData>(walled).Value, 0.001f);
+
+        World.Destroy(mixer);
+        StepSeconds(0.5f);
+        Assert.False(World.Has<MixedData>(walled) || World.Has<SlowDown>(walled));
+        Assert.Equal(speed, World.Get<SpeedData>(walled).Value, 0.001f);
+        Assert.Equal(0, World.GetBuffer<ForceBuffer>(walled).Length);
+    }
+
+    /// <summary>The second tier drew until two different rules came up, which one rule never does.</summary>
+    [Theory]
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(1, 0, 1, 0)]
+    [InlineData(1, 2, 1, 1)]
+    [InlineData(0, 1, 0, 1)]
+    public void A_second_tier_result_takes_what_its_lists_hold_without_drawing_for_ever(
+        int rules,
+        int weapons,
+        int mostRules,
+        int mostWeapons
+    )
+    {
+        var tier = new MixIIDataLogicVariable
+        {
+            UnitLogicList = [.. new UnitLogicVariableBase[] { new TrackerLogicVariable() }.Take(rules)],
+            WeaponLogicList = [.. Enumerable.Repeat(new EquipWeapon { DefaultWeaponId = 7 }, weapons)],
+        };
+        for (int i = 0; i < 20; i++)
+        {
+            var product = Walker(5, 5, components: [new BoneData()]);
+            var adding = new Thread(() => tier.AddComponent(World, product)) { IsBackground = true };
+            adding.Start();
+            Assert.True(adding.Join(TimeSpan.FromSeconds(5)), "the draw never ended");
+            Assert.True(World.Has<MixIIData>(product));
+            Assert.InRange(World.Has<TrackerData>(product) ? 1 : 0, 0, mostRules);
+            Assert.InRange(World.Has<LinkWeaponData>(product) ? 1 : 0, 0, mostWeapons);
+        }
+    }
+
+    [Fact]
+    public void Two_rules_of_the_second_tier_are_always_different_and_the_first_tier_gives_one_extra()
+    {
+        var second = new MixIIDataLogicVariable
+        {
+            UnitLogicList = [new TrackerLogicVariable(), new AvoidBulletLogicVariable()],
+        };
+        var first = new MixIDataLogicVariable
+        {
+            UnitLogicList = [new TrackerLogicVariable()],
+            WeaponLogicList = [new EquipWeapon { DefaultWeaponId = 7 }],
+        };
+        var extras = new HashSet<(bool, bool, bool)>();
+        for (int i = 0; i < 60; i++)
+        {
+            var both = Walker(5, 5, components: [new BoneData()]);
+            second.AddComponent(World, both);
+            Assert.True(World.Has<TrackerData>(both) || World.Has<AvoidBulletData>(both));
+            var one = Walker(8, 5, components: [new BoneData()]);
+            first.AddComponent(World, one);
+            Assert.NotEqual(World.Has<TrackerData>(one), World.Has<LinkWeaponData>(one));
+            extras.Add((World.Has<TrackerData>(both), World.Has<AvoidBulletData>(both), World.Has<TrackerData>(one)));
+        }
+        Assert.Contains(extras, extra => extra.Item1 && extra.Item2);
+        Assert.Contains(extras, extra => extra.Item3);
+        Assert.Contains(extras, extra => !extra.Item3);
     }
 }

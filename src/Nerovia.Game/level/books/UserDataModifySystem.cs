@@ -70,7 +70,8 @@ public sealed class UserDataModifySystem : BattleSystem
         Commands.Remove<DestroyRewardItem>(entity);
     }
 
-    internal readonly record struct OnCurrencyDropEvent(CurrencyType CurrencyType, long Count, Vector3 Translation)
+    /// <summary>One pick-up of a currency, made on the main thread; a diamond counts towards the miners' daily allowance.</summary>
+    public readonly record struct OnCurrencyDropEvent(CurrencyType CurrencyType, long Count, Vector3 Translation)
         : IEvent
     {
         public void Action()
@@ -79,7 +80,7 @@ public sealed class UserDataModifySystem : BattleSystem
             if (CurrencyType == CurrencyType.Stardust)
                 UserData.Instance.AnalyzeData.EventKey(Counters.StarDustDrop, 1);
             if (CurrencyType == CurrencyType.Diamond)
-                UserData.Instance.UserWorld.DailyReset.AddCount("MinerDiamondCount", 1);
+                UserData.Instance.UserWorld.DailyReset.AddCount(MinerSystem.DiamondCountKey, 1);
         }
     }
 

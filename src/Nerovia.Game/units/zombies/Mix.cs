@@ -1,19 +1,279 @@
 namespace Nerovia;
 
 /// <summary>A zombie that pulls in others of its side and merges them into a new one.</summary>
-/// <param name="MixZombieNumber">How many it needs.</param>
+/// <param name="MixZombieNumber">How many it needs; fewer than one counts as one.</param>
 /// <param name="CheckRadius">From how far it pulls them.</param>
-/// <param name="MixWaitTime">Seconds from swallowing the last to the result.</param>
+/// <param name="MixWaitTime">Seconds from swallowing the last to the result; counts down during the wait.</param>
 /// <param name="ZombieId">The unit id of the result.</param>
-public record struct MixData(int MixZombieNumber, int CheckRadius, float MixWaitTime, int ZombieId);
+public record struct MixData(int MixZombieNumber, int CheckRadius, float MixWaitTime, int ZombieId)
+{
+    public readonly int Needed => Math.Max(1, MixZombieNumber);
+}
 
 public sealed class MixDataLogicVariable : UnitLogicVariable<MixData>;
+
+public struct MixInitState;
+
+/// <summary>One zombie that the mixer has swallowed, and what it brings to the result.</summary>
+public record struct MixedZombiesData(Entity MixedZombieEntity, float Hp, int Atk, float Speed) : IBufferElement;
+
+/// <summary>The mixer has all it needs and no longer pulls.</summary>
+public struct FinishMix;
 
 /// <summary>A merging zombie that has swallowed its ingredients and waits to bring forth the result.</summary>
 public struct MixLoadingState;
 
-/// <summary>A merging zombie that waits for its result plays its merging, whatever its action says.</summary>
-[InGroup<AISystemGroup>, After<ActionSystem>, NeedsMap, Switchable]
+/// <summary>What the result is made of: the sum of hit points, less a quarter, and the mean attack and speed.</summary>
+public record struct MixProduceZombieBaseData(float Hp, float Atk, float Speed);
+
+/// <summary>A zombie on its way into a mixer, which it cannot walk away from.</summary>
+/// <param name="TargetPos">Where the mixer stood when it was marked.</param>
+/// <param name="MixCheckRadius">How far from the mixer it was then.</param>
+public record struct MixedData(Entity Creator, Vector3 TargetPos, float MixCheckRadius);
+
+/// <summary>A result of the first tier: one extra rule or one weapon.</summary>
+public struct MixIData;
+
+/// <summary>A result of the second tier: two extras.</summary>
+public struct MixIIData;
+
+/// <summary>The result carries what it was made of.</summary>
+public struct MixProduceZombieInitState;
+
+/// <summary>A result of a mix, which the mixer hands over to be made on the main thread.</summary>
+public readonly record struct SpawnMixZombie(
+    int SpawnId,
+    Vector3 SpawnTranslation,
+    MixProduceZombieBaseData MixProduceZombieBaseData
+) : IEvent
+{
+    public void Action()
+    {
+        var product = CenterControlComponent.SpawnUnitEntity(Constant.PlayerZombieTeamId, SpawnId, SpawnTranslation);
+        if (product != Entity.Null)
+            World.Default!.Add(product, MixProduceZombieBaseData);
+    }
+}
+
+/// <summary>A tier of mix results: its extras are drawn from these lists when a result is made.</summary>
+public abstract class MixTierLogicVariable<T> : UnitLogicVariable<T>
+    where T : struct
+{
+    public List<EquipWeapon> WeaponLogicList = [];
+    public List<UnitLogicVariableBase> UnitLogicList = [];
+
+    protected static bool Heads() => Utility.Random.Probability(0.5);
+
+    protected void AddRandomLogic(World world, Entity entity)
+    {
+        if (UnitLogicList.Count > 0)
+            UnitLogicList.GetRandom().AddComponent(world, entity);
+    }
+
+    protected void EquipRandomWeapon(Entity entity)
+    {
+        if (WeaponLogicList.Count == 0)
+            return;
+        var weapon = WeaponLogicList.GetRandom();
+        CenterControlComponent.EquipWeapon(entity, weapon.DefaultWeaponId, weapon.Pos, weapon.TotalBulletCount);
+    }
+}
+
+/// <summary>One extra: a rule or, as often, a weapon; the other list serves when one is empty.</summary>
+public sealed class MixIDataLogicVariable : MixTierLogicVariable<MixIData>
+{
+    public override void AddComponent(World world, Entity entity)
+    {
+        base.AddComponent(world, entity);
+        if (WeaponLogicList.Count == 0 || UnitLogicList.Count > 0 && Heads())
+            AddRandomLogic(world, entity);
+        else
+            EquipRandomWeapon(entity);
+    }
+}
+
+/// <summary>Two extras: a rule and a weapon, or two different rules.</summary>
+public sealed class MixIIDataLogicVariable : MixTierLogicVariable<MixIIData>
+{
+    public override void AddComponent(World world, Entity entity)
+    {
+        base.AddComponent(world, entity);
+        if (UnitLogicList.Count < 2 || Heads())
+        {
+            AddRandomLogic(world, entity);
+            EquipRandomWeapon(entity);
+            return;
+        }
+        // Two different draws, without drawing until luck allows: the second skips over the first.
+        int first = Utility.Random.GetRandom(UnitLogicList.Count);
+        int second = (first + 1 + Utility.Random.GetRandom(UnitLogicList.Count - 1)) % UnitLogicList.Count;
+        UnitLogicList[first].AddComponent(world, entity);
+        UnitLogicList[second].AddComponent(world, entity);
+    }
+}
+
+/// <summary>
+/// A mixer roots itself, marks every zombie of its side around it and pulls them in, swallows them as they arrive, and
+/// when it has enough, waits and then gives way to one stronger zombie.
+/// </summary>
+[InGroup<BattleCalcSystemGroup>, NeedsMap, Switchable]
+public sealed class MixSystem : BattleSystem
+{
+    /// <summary>The result has this share of the swallowed hit points.</summary>
+    private const float HpShare = 0.75f;
+
+    private static readonly Vector3 s_Belly = new(0, 0.6f, -0.01f);
+
+    private readonly SwarmEvent<SpawnMixZombie> m_OnSpawnZombieEvents = new();
+
+    [Job, All(typeof(MixData)), None(typeof(MixInitState), typeof(FinishMix))]
+    private void MixInitJob(Entity mixer)
+    {
+        Commands.Add<MixInitState>(mixer);
+        Commands.Add(mixer, new Dizziness(SwarmMath.Infinity, mixer));
+        Commands.AddBuffer<MixedZombiesData>(mixer);
+    }
+
+    [Job, All(typeof(MixInitState)), None(typeof(Dead), typeof(FinishMix))]
+    private void MixFindZombieJob(
+        Entity mixer,
+        in MixData mix,
+        in Translation position,
+        in TeamId team,
+        DynamicBuffer<MixedZombiesData> swallowed
+    )
+    {
+        if (swallowed.Length >= mix.Needed)
+            return;
+        foreach (ref readonly var other in QuadrantSystem.Within(position.Value, mix.CheckRadius, team.Value))
+        {
+            var zombie = other.Entity;
+            if (
+                zombie == mixer
+                || other.UnitType != UnitType.Zombie
+                || !Has<UnitData>(zombie)
+                || Has<MixedData>(zombie)
+                || Has<PreventMix>(zombie)
+                || Has<Dead>(zombie)
+            )
+                continue;
+            float distance = Vector2.Distance(other.Pos.XY(), position.Value.XY());
+            Commands.Add(zombie, new MixedData(mixer, position.Value, distance));
+            Commands.Add(zombie, new SlowDown(mixer, SwarmMath.Infinity, new FixValue(1, 0)));
+        }
+    }
+
+    /// <summary>A zombie whose mixer has gone, before or as it arrives, is let go, even one that walls kept away.</summary>
+    [Job, None(typeof(Dead))]
+    private void PullJob(
+        Entity zombie,
+        in MixedData mark,
+        in Translation position,
+        ref UnitData unit,
+        DynamicBuffer<ForceBuffer> forces,
+        ref SpriteColor color
+    )
+    {
+        if (!Has<SpeedData>(zombie) || !Has<AttackData>(zombie) || !Has<HPData>(zombie))
+            return;
+        if (!TryGet(mark.Creator, out MixData mix) || !TryGetBuffer<MixedZombiesData>(mark.Creator, out var swallowed))
+        {
+            Release(zombie, forces);
+            return;
+        }
+        var grid = MapSystem.PathFindingGrid;
+        if (grid.GetXY(position.Value) != grid.GetXY(mark.TargetPos))
+        {
+            var toMixer = mark.TargetPos - position.Value;
+            float left = toMixer.XY().Length();
+            var direction = toMixer.LengthSquared() > float.Epsilon ? Vector3.Normalize(toMixer) : Vector3.Zero;
+            float strength = mark.MixCheckRadius > 0 ? 2 * left / mark.MixCheckRadius + 1 : 1;
+            forces.Add(new ForceBuffer(DeltaTime * strength, direction));
+            return;
+        }
+        if (swallowed.Length >= mix.Needed)
+        {
+            Release(zombie, forces);
+            return;
+        }
+        Commands.Add<Dead>(zombie);
+        unit.SwitchAnim(UnitAnimType.Dead);
+        forces.Clear();
+        color.Value.W = 0;
+        Commands.Append(
+            mark.Creator,
+            new MixedZombiesData(
+                zombie,
+                Get<HPData>(zombie).Hp.OriginalValue,
+                Get<AttackData>(zombie).BasicAtk,
+                Get<SpeedData>(zombie).BasicValue.OriginalValue
+            )
+        );
+    }
+
+    private void Release(Entity zombie, DynamicBuffer<ForceBuffer> forces)
+    {
+        forces.Clear();
+        Commands.Remove<MixedData>(zombie);
+        Commands.Remove<SlowDown>(zombie);
+    }
+
+    [Job, All(typeof(MixInitState)), None(typeof(FinishMix), typeof(Dead))]
+    private void StartingMixJob(Entity mixer, in MixData mix, DynamicBuffer<MixedZombiesData> swallowed)
+    {
+        if (swallowed.Length < mix.Needed)
+            return;
+        float hp = 0,
+            atk = 0,
+            speed = 0;
+        foreach (var meal in swallowed)
+        {
+            if (!Has<Dead>(meal.MixedZombieEntity) && Has<LocalToWorld>(meal.MixedZombieEntity))
+                return;
+            (hp, atk, speed) = (hp + meal.Hp, atk + meal.Atk, speed + meal.Speed);
+        }
+        Commands.Add(mixer, new MixProduceZombieBaseData(hp * HpShare, atk / mix.Needed, speed / mix.Needed));
+        Commands.Add<FinishMix>(mixer);
+        Commands.Add<MixLoadingState>(mixer);
+        Commands.CreateParticle(new(SpriteSheetParticleValue.Mix_churn, s_Belly, mixer) { LifeTime = mix.MixWaitTime });
+    }
+
+    /// <summary>Fires once: the mixer's own end lands a frame or two later, and by then it is no longer waiting.</summary>
+    [Job, All(typeof(MixInitState), typeof(FinishMix), typeof(MixLoadingState)), None(typeof(Dead))]
+    private void LoadingNewStateJob(
+        Entity mixer,
+        ref MixData mix,
+        in MixProduceZombieBaseData result,
+        in Translation position,
+        DynamicBuffer<DamageEvent> hits
+    )
+    {
+        mix.MixWaitTime -= DeltaTime;
+        if (mix.MixWaitTime > 0)
+            return;
+        m_OnSpawnZombieEvents.Enqueue(new SpawnMixZombie(mix.ZombieId, position.Value, result));
+        hits.Add(new DamageEvent(mixer, position.Value, Constant.MaxDamage));
+        Commands.Remove<MixLoadingState>(mixer);
+    }
+
+    [Job, Any(typeof(MixIData), typeof(MixIIData)), None(typeof(Dead), typeof(MixProduceZombieInitState))]
+    private void SetMixBaseDataJob(
+        Entity product,
+        in MixProduceZombieBaseData result,
+        ref HPData health,
+        ref AttackData attack,
+        ref SpeedData speed
+    )
+    {
+        health.Hp = new Value(result.Hp);
+        attack.BasicAtk = (int)MathF.Round(result.Atk, MidpointRounding.ToEven);
+        speed.BasicValue = new Value(result.Speed);
+        Commands.Add<MixProduceZombieInitState>(product);
+    }
+}
+
+/// <summary>A merging zombie that waits for its result plays its merging, whatever its action or its rooting says.</summary>
+[InGroup<BattleCalcSystemGroup>, After<BuffUpdateSystemGroup>, NeedsMap, Switchable]
 public sealed class MixLoadingSystem : BattleSystem
 {
     [Job, All(typeof(MixData), typeof(MixLoadingState)), None(typeof(Dead))]

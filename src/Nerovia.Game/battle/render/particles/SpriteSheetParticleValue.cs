@@ -145,4 +145,6 @@ public enum SpriteSheetParticleValue
     FlashTV_IdolGirl,
     FlashTV_OldSoldier,
     FlashTV_ProhibitionLady,
+    Miner_dig,
+    Mix_churn,
 }

@@ -1,0 +1,200 @@
+namespace Nerovia;
+
+public enum MinerBehaviorStatus
+{
+    Search,
+    Move,
+    Dig,
+}
+
+/// <summary>A zombie that does not fight: it walks off to a spot, digs there, drops what it found and dies.</summary>
+public struct MinerData
+{
+    /// <summary>Where it is; the row gives the first.</summary>
+    public MinerBehaviorStatus BehaviorStatus;
+
+    /// <summary>Seconds in the present status.</summary>
+    public float StatusTime;
+
+    /// <summary>Seconds to the next swing of its tool.</summary>
+    public float NextDigTime;
+
+    /// <summary>Seconds after which it digs wherever it stands.</summary>
+    public float MoveTime;
+
+    /// <summary>How many units away, at the least, the spot that it walks to lies.</summary>
+    public int MinMoveCell;
+    public float DigTime;
+
+    /// <summary>How many pick-ups it drops; none once it has.</summary>
+    public int MatCount;
+
+    /// <summary>The chance of each kind of find, by weight, and the least and the most (not included) of one.</summary>
+    public int MoneyWeight;
+    public Int2 MoneyRangeCount;
+    public int BuildingMatWeight;
+    public Int2 BuildingMatRangeCount;
+    public int BioMatWeight;
+    public Int2 BioMatRangeCount;
+    public int StarDustWeight;
+    public Int2 StarDustRangeCount;
+
+    /// <summary>Diamonds are found only while the day's allowance lasts; past it a diamond is star dust.</summary>
+    public int DiamondWeight;
+    public Int2 DiamondRangeCount;
+
+    public void SwitchBehavior(MinerBehaviorStatus status) => (BehaviorStatus, StatusTime) = (status, 0);
+}
+
+public sealed class MinerLogicVariable : UnitLogicVariable<MinerData>;
+
+/// <summary>The miner has set out: it has left the fight and asked for its way.</summary>
+public struct MinerState;
+
+/// <summary>The dig is over and the find is due.</summary>
+public struct MinerDig;
+
+[InGroup<BattleCalcSystemGroup>, NeedsMap, Switchable]
+public sealed class MinerSystem : BattleSystem
+{
+    /// <summary>The day's counter of diamonds found by miners, kept by the drop itself.</summary>
+    public const string DiamondCountKey = "MinerDiamondCount";
+
+    /// <summary>The most diamond finds in one day.</summary>
+    public const int DailyDiamonds = 5;
+
+    /// <summary>Spots tried for a walk; a miner hemmed in where none is open digs where it stands.</summary>
+    private const int SpotTries = 32;
+    private const float SwingSeconds = 0.5f;
+
+    private static readonly Vector3 s_AtTheTool = new(-0.6f, 0.87f, -0.01f);
+
+    private readonly SwarmEvent<UserDataModifySystem.OnCurrencyDropEvent> m_Finds = new();
+
+    /// <summary>Today's diamond finds, with those of this frame that the drops have not counted yet.</summary>
+    private int m_DiamondsToday;
+
+    protected override void OnUpdate()
+    {
+        m_DiamondsToday = UserData.HasInstance
+            ? UserData.Instance.UserWorld.DailyReset.GetCount(DiamondCountKey)
+            : DailyDiamonds;
+        RunJobs();
+    }
+
+    [Job, All(typeof(MinerData)), None(typeof(MinerState), typeof(Dead))]
+    private void OnCreateMinerJob(Entity miner, in MinerData data, in Translation position, ref Xorshift random)
+    {
+        Commands.Remove<AttackEvaluate>(miner);
+        Commands.Remove<IdleEvaluate>(miner);
+        Commands.Add(miner, new CustomLogicEvaluate(1));
+        if (SpotAround(position.Value, data.MinMoveCell, ref random) is { } spot)
+            Commands.Add(miner, PathFindingParams.Between(position.Value, spot));
+        Commands.Add<MinerState>(miner);
+    }
+
+    /// <summary>A walkable spot of the grid at the vector (M, 1 to 2M) from here, turned by a random angle.</summary>
+    private static Vector3? SpotAround(Vector3 position, int distance, ref Xorshift random)
+    {
+        var grid = MapSystem.PathFindingGrid;
+        for (int i = 0; i < SpotTries; i++)
+        {
+            float angle = MathF.Tau * random.NextFloat();
+            float across = 1 + random.NextFloat() * (2 * distance - 1);
+            var (sin, cos) = MathF.SinCos(angle);
+            var spot = position + new Vector3(distance * cos - across * sin, distance * sin + across * cos, 0);
+            if (grid.IsValidate(spot) && grid.At(spot).IsWalkable)
+                return spot;
+        }
+        return null;
+    }
+
+    [Job, All(typeof(PathFindingSuccess), typeof(MinerState)), None(typeof(Dead))]
+    private static void OnPathFindingSuccess(ref MinerData data)
+    {
+        if (data.BehaviorStatus == MinerBehaviorStatus.Search)
+            data.SwitchBehavior(MinerBehaviorStatus.Move);
+    }
+
+    [Job, All(typeof(MinerState)), None(typeof(Dead), typeof(MinerDig))]
+    private void MoveUpdateJob(
+        Entity miner,
+        in LinkWeaponData link,
+        in Translation position,
+        ref UnitData unit,
+        ref MinerData data,
+        ref PathFollow path
+    )
+    {
+        data.StatusTime += DeltaTime;
+        if (data.StatusTime > data.MoveTime)
+            StartDigging(miner, ref data, ref path);
+        switch (data.BehaviorStatus)
+        {
+            case MinerBehaviorStatus.Dig when data.StatusTime > data.DigTime:
+                Commands.Add<MinerDig>(miner);
+                break;
+            case MinerBehaviorStatus.Dig:
+                if ((data.NextDigTime -= DeltaTime) >= 0)
+                    break;
+                unit.SwitchAnim(UnitAnimType.Attack);
+                Commands.Add<UseWeapon>(link.WeaponEntity);
+                data.NextDigTime = SwingSeconds;
+                break;
+            case MinerBehaviorStatus.Move
+                when position.Value.PlanarDistanceSquared(path.EndWorldPos) < Constant.ClosetDistance:
+                StartDigging(miner, ref data, ref path);
+                break;
+            case MinerBehaviorStatus.Move:
+                path.StartFollow = true;
+                break;
+        }
+    }
+
+    private void StartDigging(Entity miner, ref MinerData data, ref PathFollow path)
+    {
+        path.StartFollow = false;
+        data.SwitchBehavior(MinerBehaviorStatus.Dig);
+        Commands.CreateParticle(new(SpriteSheetParticleValue.Miner_dig, s_AtTheTool, miner));
+    }
+
+    /// <summary>Once: the find drops, and the miner falls where it dug.</summary>
+    [Job, All(typeof(MinerDig)), None(typeof(Dead))]
+    private void MinerJob(
+        Entity miner,
+        ref MinerData data,
+        ref UnitData unit,
+        in Translation position,
+        ref Xorshift random
+    )
+    {
+        int total = data.MoneyWeight + data.BuildingMatWeight + data.BioMatWeight + data.StarDustWeight;
+        total += data.DiamondWeight;
+        for (int i = 0; i < data.MatCount && total > 0; i++)
+        {
+            var (type, range) = Pick(data, random.NextInt(total));
+            if (type == CurrencyType.Diamond && m_DiamondsToday++ >= DailyDiamonds)
+                (type, range) = (CurrencyType.Stardust, data.StarDustRangeCount);
+            int count = range.Y > range.X ? random.NextInt(range.X, range.Y) : range.X;
+            m_Finds.Enqueue(new(type, count, position.Value));
+        }
+        data.MatCount = 0;
+        Commands.Remove<MinerDig>(miner);
+        Commands.Add(miner, new Dead());
+        unit.SwitchAnim(UnitAnimType.Dead);
+    }
+
+    /// <summary>The kind of find that a draw below the weights' total falls on.</summary>
+    private static (CurrencyType Type, Int2 Range) Pick(in MinerData data, int draw)
+    {
+        if ((draw -= data.MoneyWeight) < 0)
+            return (CurrencyType.Money, data.MoneyRangeCount);
+        if ((draw -= data.BuildingMatWeight) < 0)
+            return (CurrencyType.BuildingMaterial, data.BuildingMatRangeCount);
+        if ((draw -= data.BioMatWeight) < 0)
+            return (CurrencyType.BiologicalMaterial, data.BioMatRangeCount);
+        if (draw - data.StarDustWeight < 0)
+            return (CurrencyType.Stardust, data.StarDustRangeCount);
+        return (CurrencyType.Diamond, data.DiamondRangeCount);
+    }
+}
