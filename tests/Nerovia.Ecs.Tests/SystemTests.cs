@@ -114,6 +114,16 @@ public class SystemTests
             Assert.InRange(state.Count, 1300, 1700);
             foreach (var entity in breeder.ByRemainder[1])
                 state.Add($"{entity}");
+            int strong = 0;
+            for (int part = 0; part < breeder.Strong.PartCount; part++)
+            {
+                foreach (var entity in breeder.Strong.Part(part))
+                {
+                    state.Add($"{entity}");
+                    strong++;
+                }
+            }
+            Assert.Equal(breeder.Strong.Count, strong);
             foreach (var entity in world.Query().All(typeof(Health)))
                 state.Add(
                     $"{entity} {world.Get<Health>(entity)} {string.Join(",", world.GetBuffer<Hit>(entity).ToArray())}"
@@ -241,6 +251,9 @@ public class SystemTests
         public readonly JobQueue<(Entity Mother, Entity Child)> Births = new();
         public readonly MultiMap<int, Entity> ByRemainder = new();
 
+        /// <summary>Added to by the parallel job and by the serial one after it, frame after frame.</summary>
+        public readonly JobList<Entity> Strong = new();
+
         [ParallelJob(BatchSize = 64)]
         private void Breed(Entity entity, int index, ref Health health, ref Xorshift random)
         {
@@ -251,6 +264,15 @@ public class SystemTests
                 Commands.Destroy(entity);
             if (random.Chance(0.1f))
                 Births.Enqueue((entity, Commands.Create(Archetype)));
+            if (health.Value % 3 == 0)
+                Strong.Add(entity);
+        }
+
+        [Job]
+        private void Weigh(Entity entity, in Health health)
+        {
+            if (health.Value % 11 == 0)
+                Strong.Add(entity);
         }
     }
 

@@ -59,6 +59,13 @@ public sealed class DynamicBuffer<T>
 
     public void Clear() => Length = 0;
 
+    /// <summary>Trades contents with another buffer, without copying any element.</summary>
+    internal void SwapWith(DynamicBuffer<T> other)
+    {
+        (m_Items, other.m_Items) = (other.m_Items, m_Items);
+        (Length, other.Length) = (other.Length, Length);
+    }
+
     /// <summary>Sets the length; elements that are gained have the default value.</summary>
     public void Resize(int length)
     {

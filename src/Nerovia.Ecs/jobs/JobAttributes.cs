@@ -10,7 +10,8 @@ public class JobAttribute : Attribute;
 
 /// <summary>
 /// A job that is spread over all cores when it has many entities. It may write only to its own entity, command buffers,
-/// <see cref="JobQueue{T}"/> and <see cref="MultiMap{TKey, TValue}"/>, and read nothing that it writes on other entities.
+/// <see cref="JobQueue{T}"/>, <see cref="JobList{T}"/> and <see cref="MultiMap{TKey, TValue}"/>, and read nothing that it
+/// writes on other entities.
 /// </summary>
 public sealed class ParallelJobAttribute : JobAttribute
 {

@@ -106,7 +106,7 @@ public static class Transforms
 /// <summary>The transform update: turns positions, rotations, scales and parents into world matrices.</summary>
 public sealed class TransformSystem : EntitySystem
 {
-    [Job, None(typeof(Parent))]
+    [ParallelJob, None(typeof(Parent))]
     private static void PlaceRoot(
         ref LocalToWorld matrix,
         in Translation position,
@@ -124,6 +124,10 @@ public sealed class TransformSystem : EntitySystem
     [None(typeof(Parent), typeof(NonUniformScale))]
     private void PlaceRootWithoutScale(Entity entity) => Transforms.Refresh(World, entity);
 
-    [Job, All(typeof(LocalToWorld), typeof(Parent))]
+    /// <summary>
+    /// Each child writes only its own matrix, and reads a parent's matrix only where that parent's own is not computed,
+    /// so children may be placed side by side.
+    /// </summary>
+    [ParallelJob, All(typeof(LocalToWorld), typeof(Parent))]
     private void PlaceChild(Entity entity) => Transforms.Refresh(World, entity);
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
 
@@ -10,6 +11,9 @@ public sealed class DrawList
 {
     public static readonly Rect WholeTexture = new(0, 0, 1, 1);
 
+    /// <summary>Below this many quads, one thread writes them all.</summary>
+    private const int QuadsABatch = 1024;
+
     private readonly List<DrawBatch> m_Batches = [];
     private readonly Stack<Rect> m_OuterClips = new();
     private Vertex[] m_Vertices = new Vertex[4096];
@@ -18,6 +22,10 @@ public sealed class DrawList
     private int m_MaskCount;
     private int m_WritesMask;
 
+    /// <summary>False while everything of the state but the texture is as in the last batch.</summary>
+    private bool m_StateChanged = true;
+    private readonly WriteJob m_Write = new();
+
     /// <summary>What shows where nothing is drawn.</summary>
     public Color Background { get; set; } = Palette.Ink;
 
@@ -25,13 +33,25 @@ public sealed class DrawList
     public Matrix3x2 View { get; set; } = Matrix3x2.Identity;
 
     /// <summary>Shades what is added from now on; null is the plain look.</summary>
-    public Material? Material { get; set; }
+    public Material? Material
+    {
+        get;
+        set => (field, m_StateChanged) = (value, true);
+    }
 
     /// <summary>While set, what is added shows only outside the innermost mask.</summary>
-    public bool InvertMask { get; set; }
+    public bool InvertMask
+    {
+        get;
+        set => (field, m_StateChanged) = (value, true);
+    }
 
     /// <summary>The part of the canvas that can be painted now; callers may skip what lies outside.</summary>
-    public Rect Clip { get; private set; } = Screen.Bounds;
+    public Rect Clip
+    {
+        get;
+        private set => (field, m_StateChanged) = (value, true);
+    } = Screen.Bounds;
 
     /// <summary>Four to a quad: bottom left, bottom right, top right, top left.</summary>
     public ReadOnlySpan<Vertex> Vertices => m_Vertices.AsSpan(0, m_VertexCount);
@@ -43,6 +63,7 @@ public sealed class DrawList
         m_Batches.Clear();
         m_OuterClips.Clear();
         m_VertexCount = m_MaskDepth = m_MaskCount = m_WritesMask = 0;
+        m_StateChanged = true;
         Background = Palette.Ink;
         View = Matrix3x2.Identity;
         Material = null;
@@ -51,18 +72,40 @@ public sealed class DrawList
     }
 
     /// <summary>Adds <paramref name="rect"/>, placed by a matrix, showing the part <paramref name="uv"/> of a texture.</summary>
-    public void Quad(Texture? texture, in Matrix3x2 matrix, Rect rect, Rect uv, Color tint, float white = 0)
+    public void Quad(Texture? texture, in Matrix3x2 matrix, Rect rect, Rect uv, Color tint, float white = 0) =>
+        Place(Reserve(texture, 1), matrix * View, rect, uv, Vertex.Pack(tint), white);
+
+    /// <summary>Writes the corners of <paramref name="rect"/>, placed by a matrix to canvas units, into a quad.</summary>
+    public static void Place(Span<Vertex> quad, in Matrix3x2 toCanvas, Rect rect, Rect uv, uint tint, float white = 0)
     {
-        var toCanvas = matrix * View;
         var corner = Vector2.Transform(rect.Min, toCanvas);
         var right = toCanvas[0] * rect.Width;
         var up = toCanvas[1] * rect.Height;
-        uint packed = Vertex.Pack(tint);
-        var quad = Reserve(texture, 1);
-        quad[0] = new Vertex(corner, uv.Min, packed, white);
-        quad[1] = new Vertex(corner + right, new Vector2(uv.XMax, uv.Y), packed, white);
-        quad[2] = new Vertex(corner + right + up, uv.Max, packed, white);
-        quad[3] = new Vertex(corner + up, new Vector2(uv.X, uv.YMax), packed, white);
+        quad[3] = new Vertex(corner + up, new Vector2(uv.X, uv.YMax), tint, white);
+        quad[0] = new Vertex(corner, uv.Min, tint, white);
+        quad[1] = new Vertex(corner + right, new Vector2(uv.XMax, uv.Y), tint, white);
+        quad[2] = new Vertex(corner + right + up, uv.Max, tint, white);
+    }
+
+    /// <summary>
+    /// Adds quads of one texture that <paramref name="source"/> writes, in canvas units, quad by quad in its order.
+    /// Many are written by several threads, so the source must not change anything else.
+    /// </summary>
+    public void Quads(Texture? texture, int quads, IQuadSource source)
+    {
+        if (quads <= 0)
+            return;
+        int first = m_VertexCount;
+        Reserve(texture, quads);
+        (m_Write.Vertices, m_Write.First, m_Write.Source, m_Write.View) = (m_Vertices, first, source, View);
+        try
+        {
+            Workers.Run(m_Write, quads, QuadsABatch);
+        }
+        finally
+        {
+            (m_Write.Vertices, m_Write.Source) = (null!, null!);
+        }
     }
 
     /// <summary>Adds a sprite at its size in the world, with its pivot at the matrix's origin.</summary>
@@ -100,6 +143,7 @@ public sealed class DrawList
     public void BeginMask()
     {
         m_WritesMask = ++m_MaskCount;
+        m_StateChanged = true;
         // A mask without a shape must still replace the one before it.
         Reserve(null, 0);
     }
@@ -109,17 +153,18 @@ public sealed class DrawList
     {
         m_WritesMask = 0;
         m_MaskDepth++;
+        m_StateChanged = true;
     }
 
-    public void PopMask() => m_MaskDepth--;
+    public void PopMask() => (m_MaskDepth, m_StateChanged) = (m_MaskDepth - 1, true);
 
     private Span<Vertex> Reserve(Texture? texture, int quads)
     {
-        var state = new DrawState(texture, Material, Clip, m_MaskDepth, InvertMask, m_WritesMask);
-        if (CollectionsMarshal.AsSpan(m_Batches) is [.., var last] batches && last.State == state)
+        var batches = CollectionsMarshal.AsSpan(m_Batches);
+        if (!m_StateChanged && batches.Length > 0 && ReferenceEquals(batches[^1].State.Texture, texture))
             batches[^1].QuadCount += quads;
         else
-            m_Batches.Add(new DrawBatch(state, m_VertexCount / 4, quads));
+            AddBatch(texture, quads);
 
         int start = m_VertexCount;
         m_VertexCount += quads * 4;
@@ -127,4 +172,35 @@ public sealed class DrawList
             Array.Resize(ref m_Vertices, m_VertexCount * 2);
         return m_Vertices.AsSpan(start..m_VertexCount);
     }
+
+    private void AddBatch(Texture? texture, int quads)
+    {
+        var state = new DrawState(texture, Material, Clip, m_MaskDepth, InvertMask, m_WritesMask);
+        m_StateChanged = false;
+        if (CollectionsMarshal.AsSpan(m_Batches) is [.., var last] batches && last.State == state)
+            batches[^1].QuadCount += quads;
+        else
+            m_Batches.Add(new DrawBatch(state, m_VertexCount / 4, quads));
+    }
+
+    private sealed class WriteJob : IBatchJob
+    {
+        public Vertex[] Vertices = null!;
+        public int First;
+        public IQuadSource Source = null!;
+        public Matrix3x2 View;
+
+        public void Execute(int start, int end)
+        {
+            for (int quad = start; quad < end; quad++)
+                Source.Write(quad, Vertices.AsSpan(First + quad * 4, 4), View);
+        }
+    }
+}
+
+/// <summary>Many quads of one texture, which any thread may write in any order.</summary>
+public interface IQuadSource
+{
+    /// <summary>Writes the corners of one quad, after a matrix that takes the world to canvas units.</summary>
+    void Write(int quad, Span<Vertex> corners, in Matrix3x2 view);
 }

@@ -12,7 +12,7 @@ public sealed class TileMap : Renderer, IContentChecked
     private Tile?[] m_Cells = [];
 
     /// <summary>The quads of the surfaces, cell by cell in row order; those of cell i start at <c>m_QuadStarts[i]</c>.</summary>
-    private (Sprite Sprite, Int2 Cell)[] m_Quads = [];
+    private (Texture Texture, Rect Uv, Int2 Cell)[] m_Quads = [];
     private int[]? m_QuadStarts;
 
     public TileMap() => Layer = DrawLayer.Tiles;
@@ -52,8 +52,8 @@ public sealed class TileMap : Renderer, IContentChecked
         for (int y = max.Y - 1; y >= min.Y && min.X < max.X; y--)
         {
             // The cells of a row in view lie side by side, and so do their quads.
-            foreach (var (sprite, cell) in m_Quads.AsSpan(starts[y * Size.X + min.X]..starts[y * Size.X + max.X]))
-                list.Quad(sprite.Texture, world, new Rect(cell, new Vector2(1 + Overlap)), sprite.Uv, Color);
+            foreach (var (texture, uv, cell) in m_Quads.AsSpan(starts[y * Size.X + min.X]..starts[y * Size.X + max.X]))
+                list.Quad(texture, world, new Rect(cell, new Vector2(1 + Overlap)), uv, Color);
         }
 
         // Decals may be of another atlas, and may reach over their neighbours.
@@ -95,7 +95,7 @@ public sealed class TileMap : Renderer, IContentChecked
     /// <summary>What each cell draws depends only on the cells, so it is worked out once for every frame.</summary>
     private int[] ListQuads()
     {
-        var quads = new List<(Sprite, Int2)>();
+        var quads = new List<(Sprite Sprite, Int2 Cell)>();
         var starts = new int[m_Cells.Length + 1];
         for (int i = 0; i < m_Cells.Length; i++)
         {
@@ -105,7 +105,7 @@ public sealed class TileMap : Renderer, IContentChecked
                 ListSurface(quads, cell, tile);
         }
         starts[^1] = quads.Count;
-        m_Quads = [.. quads];
+        m_Quads = [.. quads.Select(quad => (quad.Sprite.Texture, quad.Sprite.Uv, quad.Cell))];
         return starts;
     }
 

@@ -10,7 +10,7 @@ public sealed class SpatialHash<T>(float cellSize)
     private const int Empty = 0;
 
     /// <summary>What comes in the next rebuild, also from parallel jobs, in the order that one thread would add it.</summary>
-    private readonly JobQueue<(Int2 Cell, int Team, T Entry)> m_Added = new();
+    private readonly JobList<(Int2 Cell, int Team, T Entry)> m_Added = new();
     private readonly DynamicBuffer<int> m_RunOfAdded = new();
     private readonly DynamicBuffer<T> m_Entries = new();
 
@@ -43,7 +43,7 @@ public sealed class SpatialHash<T>(float cellSize)
 
     /// <summary>Notes an entry for the next <see cref="Rebuild"/>.</summary>
     public void Add(Vector3 position, int team, in T entry) =>
-        m_Added.Enqueue((CellOf(position), Math.Clamp(team, 0, Teams - 1), entry));
+        m_Added.Add((CellOf(position), Math.Clamp(team, 0, Teams - 1), entry));
 
     /// <summary>Replaces the contents with what was added since the last time, by a counting sort.</summary>
     public void Rebuild()
@@ -56,11 +56,14 @@ public sealed class SpatialHash<T>(float cellSize)
 
         // Each run now holds its start, and filling it moves that on to its end.
         m_Entries.Resize(total);
-        var added = m_Added.Items;
         var runOfAdded = m_RunOfAdded.AsSpan();
         var entries = m_Entries.AsSpan();
-        for (int i = 0; i < added.Length; i++)
-            entries[runEnds[runOfAdded[i]]++] = added[i].Entry;
+        int index = 0;
+        for (int part = 0; part < m_Added.PartCount; part++)
+        {
+            foreach (ref readonly var added in m_Added.Part(part))
+                entries[runEnds[runOfAdded[index++]]++] = added.Entry;
+        }
         m_Added.Clear();
     }
 
@@ -69,19 +72,24 @@ public sealed class SpatialHash<T>(float cellSize)
         if (m_Table.Length <= m_Added.Count * 2)
             m_Table = new (Int2, int)[BitOperations.RoundUpToPowerOf2((uint)m_Added.Count * 2 + 1)];
         Array.Clear(m_Table);
-        m_RunOfAdded.Clear();
         m_RunEnds.Clear();
         m_RunEnds.Add(0);
-        foreach (ref var added in m_Added.Items)
+        m_RunOfAdded.Resize(m_Added.Count);
+        var runOfAdded = m_RunOfAdded.AsSpan();
+        int index = 0;
+        for (int part = 0; part < m_Added.PartCount; part++)
         {
-            ref var slot = ref Find(added.Cell);
-            if (slot.FirstRun == Empty)
+            foreach (ref readonly var added in m_Added.Part(part))
             {
-                slot = (added.Cell, m_RunEnds.Length);
-                m_RunEnds.Resize(m_RunEnds.Length + Teams);
+                ref var slot = ref Find(added.Cell);
+                if (slot.FirstRun == Empty)
+                {
+                    slot = (added.Cell, m_RunEnds.Length);
+                    m_RunEnds.Resize(m_RunEnds.Length + Teams);
+                }
+                int run = runOfAdded[index++] = slot.FirstRun + added.Team;
+                m_RunEnds[run]++;
             }
-            m_RunOfAdded.Add(slot.FirstRun + added.Team);
-            m_RunEnds[slot.FirstRun + added.Team]++;
         }
     }
 

@@ -1,7 +1,7 @@
 namespace Nerovia;
 
 /// <summary>Thousands of small quads that are not entities but one mesh. Once it is full, the oldest gives way.</summary>
-public abstract class ParticleHandler(Sprite sprite) : Renderer
+public abstract class ParticleHandler(Sprite sprite) : Renderer, IQuadSource
 {
     public const int MaxParticle = 15000;
 
@@ -18,8 +18,14 @@ public abstract class ParticleHandler(Sprite sprite) : Renderer
     /// <summary>How many slots have been written.</summary>
     protected int Count { get; private set; }
 
-    public override void Draw(DrawList list) =>
-        list.Quads(sprite.Texture, Matrix3x2.Identity, m_Vertices.AsSpan(0, Count * Corners));
+    public override void Draw(DrawList list) => list.Quads(sprite.Texture, Count, this);
+
+    void IQuadSource.Write(int quad, Span<Vertex> corners, in Matrix3x2 view)
+    {
+        var own = m_Vertices.AsSpan(quad * Corners, Corners);
+        for (int i = 0; i < Corners; i++)
+            corners[i] = own[i] with { Position = Vector2.Transform(own[i].Position, view) };
+    }
 
     protected void AddParticle(Vector2 center, Vector2 halfSize, float degrees = 0)
     {

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Nerovia;
 
 /// <summary>
@@ -8,18 +6,26 @@ namespace Nerovia;
 /// pays nothing.
 /// </summary>
 [InGroup<SpriteSheetRenderSystemGroup>(Last = true), AlwaysUpdate]
-public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites
+public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQuadSource
 {
     private static readonly Rect s_UnitQuad = Rect.Around(Vector2.Zero, Vector2.One);
 
     private readonly JobQueue<RenderData> m_Visible = new();
 
-    /// <summary>The painting order: each key is a sprite's depth above its index in <see cref="m_Visible"/>.</summary>
-    private readonly List<long> m_Order = [];
+    /// <summary>The painting order, as indices in <see cref="m_Visible"/>, and the keys that it is sorted by.</summary>
+    private int[] m_Order = [];
+    private uint[] m_Keys = [];
+    private int[] m_OrderScratch = [];
+    private uint[] m_KeyScratch = [];
+    private int m_Count;
+
     private Rect m_View;
     private bool m_IsStale;
 
-    private readonly record struct RenderData(float Depth, Matrix3x2 Matrix, Vector4 Uv, SpriteColor Color);
+    /// <summary>The sprite that the first quad of a <see cref="Draw"/> shows.</summary>
+    private int m_FirstDrawn;
+
+    private readonly record struct RenderData(float Depth, Matrix3x2 Matrix, Vector4 Uv, uint Tint, float White);
 
     public int Count
     {
@@ -27,7 +33,7 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites
         {
             if (m_IsStale)
                 Gather();
-            return m_Order.Count;
+            return m_Count;
         }
     }
 
@@ -35,13 +41,15 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites
 
     public void Draw(DrawList list, int start, int end)
     {
-        var atlas = ReadOnlySpriteData.SpriteSheetDatabase.Atlas.Texture;
-        for (int i = start; i < end; i++)
-        {
-            ref readonly var sprite = ref At(i);
-            var uv = new Rect(sprite.Uv.Z, sprite.Uv.W, sprite.Uv.X, sprite.Uv.Y);
-            list.Quad(atlas, sprite.Matrix, s_UnitQuad, uv, sprite.Color.Value, sprite.Color.WhiteProgress);
-        }
+        m_FirstDrawn = start;
+        list.Quads(ReadOnlySpriteData.SpriteSheetDatabase.Atlas.Texture, end - start, this);
+    }
+
+    void IQuadSource.Write(int quad, Span<Vertex> corners, in Matrix3x2 view)
+    {
+        ref readonly var sprite = ref At(m_FirstDrawn + quad);
+        var uv = new Rect(sprite.Uv.Z, sprite.Uv.W, sprite.Uv.X, sprite.Uv.Y);
+        DrawList.Place(corners, sprite.Matrix * view, s_UnitQuad, uv, sprite.Tint, sprite.White);
     }
 
     protected override void OnCreate() => WorldDrawing.SortedSprites = this;
@@ -54,21 +62,32 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites
             WorldDrawing.SortedSprites = null;
     }
 
-    private ref readonly RenderData At(int index) => ref m_Visible.Items[(int)m_Order[index]];
+    private ref readonly RenderData At(int index) => ref m_Visible.Items[m_Order[index]];
 
     private void Gather()
     {
         m_IsStale = false;
         m_Visible.Clear();
-        m_Order.Clear();
+        m_Count = 0;
         if (Camera.Main is not { } camera || !Matrix3x2.Invert(camera.View, out var screenToWorld))
             return;
         m_View = Screen.Bounds.Transformed(screenToWorld);
         RunJobs();
         var visible = m_Visible.Items;
+        if (m_Order.Length < visible.Length)
+        {
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)visible.Length);
+            (m_Order, m_Keys, m_OrderScratch, m_KeyScratch) = (
+                new int[size],
+                new uint[size],
+                new int[size],
+                new uint[size]
+            );
+        }
+        m_Count = visible.Length;
         for (int i = 0; i < visible.Length; i++)
-            m_Order.Add((long)FarFirst(visible[i].Depth) << 32 | (uint)i);
-        CollectionsMarshal.AsSpan(m_Order).Sort();
+            (m_Keys[i], m_Order[i]) = (FarFirst(visible[i].Depth), i);
+        RadixSort.Sort(m_Keys.AsSpan(0, m_Count), m_Order.AsSpan(0, m_Count), m_KeyScratch, m_OrderScratch);
     }
 
     [ParallelJob]
@@ -78,13 +97,16 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites
         var size = Vector2.Abs(quad.X) + Vector2.Abs(quad.Y);
         if (size.X * size.Y == 0 || color.Value.W <= 0 || !Rect.Around(quad.Translation, size).Overlaps(m_View))
             return;
-        m_Visible.Enqueue(new RenderData(world.Position.Z, quad, uv.Value, color));
+        m_Visible.Enqueue(
+            new RenderData(world.Position.Z, quad, uv.Value, Vertex.Pack(color.Value), color.WhiteProgress)
+        );
     }
 
-    /// <summary>A whole number that falls as the depth rises, because those sort several times faster than records.</summary>
-    private static int FarFirst(float depth)
+    /// <summary>A key that falls as the depth rises, because whole numbers sort several times faster than records.</summary>
+    private static uint FarFirst(float depth)
     {
         int bits = BitConverter.SingleToInt32Bits(depth);
-        return bits < 0 ? bits & int.MaxValue : -bits;
+        // The signed order of whole numbers, with the sign bit flipped, is the order of keys without a sign.
+        return (uint)(bits < 0 ? bits & int.MaxValue : -bits) ^ 0x8000_0000;
     }
 }
