@@ -55,6 +55,9 @@ public sealed class GraveDiggerEntityFollowPuppetRecord : Behaviour
 
     private bool m_IdleWaits;
 
+    /// <summary>The animation that the figure shows.</summary>
+    public string Animation => m_GraveDiggerAnim.Animation;
+
     /// <summary>Plays an animation on his only track, the first; only Idle loops.</summary>
     public void Play(GraveDiggerAnimType anim)
     {
