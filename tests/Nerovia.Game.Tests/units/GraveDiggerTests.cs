@@ -154,4 +154,34 @@ public sealed class GraveDiggerTests : LevelTest
         Leave();
         Assert.Null(GraveDiggerUnitSystem.BossSkelvaGo);
     }
+
+    [Fact]
+    public void The_ending_shares_one_fall_over_the_hud_and_leaves_his_body_in_his_level()
+    {
+        Enter();
+        var stage = Scenes.Loaded.Single(scene => scene.Name == "TestScene");
+        var standing = GraveDiggerUnitSystem.BossSkelvaGo!;
+        var script = Make(
+                """
+                Flowchart:
+                  Variables: { Fallen: false }
+                  Script:
+                  - EndShowSkelvaAnimation: &fall { AnimationObject: GraveDiggerFall, GraveDiggerDeadGo: GraveDiggerBody, AnimationName: dead }
+                  - EndShowSkelvaAnimation: { <<: *fall, WaitUntilAnimationFinish: true }
+                  - SetVariable: { Name: Fallen, To: true }
+                  - EndShowSkelvaAnimation: { <<: *fall, DestroyAnimGo: true }
+                  - Wait: 99
+                """
+            )
+            .Require<Flowchart>();
+        Step(2);
+        var fall = EndShowSkelvaAnimation.AnimationGo!;
+        Assert.Equal(Game.HUD.Canvas.Node, fall.Parent);
+        Assert.False(standing.Active);
+        Assert.NotEqual(stage, EndShowSkelvaAnimation.DeadGo!.Scene);
+        StepUntil(() => script.GetVariable("Fallen").Get() is true, 5);
+        Step(2);
+        Assert.False(fall.Exists());
+        Assert.True(EndShowSkelvaAnimation.DeadGo.Exists());
+    }
 }

@@ -40,6 +40,9 @@ public sealed class EndShowSkelvaAnimation : Command
         {
             DeadGo = GraveDiggerDeadGo.Instantiate();
             Scenes.Loaded.FirstOrDefault(scene => scene.Name == SceneName)?.Adopt(DeadGo);
+            // The body takes the place of the figure that stood there.
+            if (GraveDiggerUnitSystem.BossSkelvaGo is { } standing)
+                standing.Active = false;
         }
         var rig = AnimationGo!.GetInChildren<Rig>() ?? throw new ContentException($"{AnimationGo} has no rig");
         rig.TimeScale = AnimationTimeScale;
