@@ -84,9 +84,14 @@ public sealed class GraveDiggerTests : LevelTest
         // The hits of the last frame before the pause are dealt in the first frame of it.
         Step();
         float hurt = HpOf(zombie);
+        var frame = Figure.Node.Require<SpriteRenderer>().Sprite;
         Step(60);
         Assert.Equal(hurt, HpOf(zombie));
+        Assert.Same(frame, Figure.Node.Require<SpriteRenderer>().Sprite);
         TimeSystem.TimeScale = 1;
+        TimeSystem.GameSpeed = 2;
+        Step();
+        Assert.Equal(2, Figure.TimeScale);
         Step(5);
         Assert.True(!Battle.Has<HPData>(zombie) || HpOf(zombie) < hurt);
     }
