@@ -25,6 +25,7 @@ public sealed partial class MotherUnitSystem : BattleSystem
     private static readonly Vector3 s_SleepMark = new(0, 2, 0);
 
     private readonly List<SproutTag> m_SproutList = new(1000);
+
     /// <summary>The spawns of her lumps, made on the main thread.</summary>
     public SwarmEvent<SpawnUnit> OnSpawnUnitEvents { get; private set; } = null!;
 
