@@ -33,7 +33,8 @@ public sealed partial class DogWhispererSystem
     /// <summary>The smallest float that keeps its full precision; a way shorter than its root has no direction.</summary>
     private const float SmallestNormal = 1.17549435e-38f;
 
-    private static readonly Archetype s_Bone = Transforms.Archetype.With(typeof(SpeedData));
+    /// <summary>The thrown bone: a transform and its speed.</summary>
+    private readonly Archetype m_EntityArchetypeBone = Transforms.Archetype.With(typeof(SpeedData));
 
     [Job, All(typeof(DogFlying)), None(typeof(DestroyTag), typeof(Dead))]
     private void DogFlyingJob(Entity boss, ref DogWhisperer whisperer, in Translation position) =>
@@ -220,7 +221,7 @@ public sealed partial class DogWhispererSystem
             return;
         Commands.Add<DogEnhancement>(chosen);
         Commands.Add(chosen, new DogEnhancementInit(attack.Target, at));
-        var bone = Commands.Create(s_Bone);
+        var bone = Commands.Create(m_EntityArchetypeBone);
         Commands.Set(bone, new SpeedData(BoneSpeed, at));
         Commands.Set(bone, new Translation(at));
         Commands.Set(bone, new NonUniformScale(Vector3.One));

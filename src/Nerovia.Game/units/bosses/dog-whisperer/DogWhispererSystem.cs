@@ -14,12 +14,19 @@ public sealed partial class DogWhispererSystem : BattleSystem
     private static readonly Vector3 s_Above = new(0, 0, 2);
 
     private readonly List<Entity> m_DogEnhancementEntitiesQueue = [];
-    private SwarmEvent<DogWhispererGenerativeDog> m_OnGenerativeDogEvents = null!;
+    private Query m_DogEntityQuery = null!;
 
     /// <summary>Every living dog of this frame, of any team, in entity order.</summary>
     public List<DogImprint> GenerativeDogList { get; } = new(1000);
 
-    protected override void OnCreate() => m_OnGenerativeDogEvents = new();
+    /// <summary>His calls for dogs, which the main thread spawns.</summary>
+    private SwarmEvent<DogWhispererGenerativeDog> OnGenerativeDogEvents { get; set; } = null!;
+
+    protected override void OnCreate()
+    {
+        OnGenerativeDogEvents = new();
+        m_DogEntityQuery = World.Query().All(typeof(DogSign), typeof(LocalToWorld)).None(typeof(DestroyTag));
+    }
 
     protected override void OnUpdate()
     {
@@ -28,6 +35,7 @@ public sealed partial class DogWhispererSystem : BattleSystem
         // In a pause nothing of theirs moves on: no cool-down, no call, no leap.
         if (DeltaTime <= 0)
             return;
+        GenerativeDogList.EnsureCapacity(m_DogEntityQuery.Count);
         Run(nameof(DogCountJob));
         Run(nameof(DogWhispererUseSkillJob));
         Run(nameof(DogWhispererHpCheckJob));
@@ -110,7 +118,7 @@ public sealed partial class DogWhispererSystem : BattleSystem
         World.RequestParticle(SpriteSheetParticleValue.DogMan_summonDog_appear, at + s_Above);
         var call = new DogWhispererGenerativeDog(random, team.Value, at);
         for (int i = 0; i < DogsPerSummon; i++)
-            m_OnGenerativeDogEvents.Enqueue(call);
+            OnGenerativeDogEvents.Enqueue(call);
         whisperer.ResidualHp -= SummonStep;
     }
 }
