@@ -50,6 +50,8 @@ public abstract class MonoSingleton<T> : Behaviour
 {
     private static T? s_Instance;
 
+    static MonoSingleton() => Runtime.Stopped += () => s_Instance = null;
+
     public static T Instance
     {
         get

@@ -117,6 +117,9 @@ public sealed class ViewReturn : Behaviour
 
     protected override void OnDestroy()
     {
+        // When the game closes, the camera rig may be gone before the story that borrowed it.
+        if (!SpawnQuad.HasInstance)
+            return;
         var quad = SpawnQuad.Instance;
         if (
             m_Held
