@@ -53,7 +53,9 @@ public sealed class CollisionTests : CombatTest
     {
         var (thrower, first, second) = (Unit(Townsperson, 6.2f, 5), Dummy(5, 5), Dummy(5.3f, 5));
         Step(2);
-        var mic = Spawn(5.1f, 5.5f, s_Humans, new MicBoomerang { TrackTarget = thrower, Atk = 1 });
+        // Held in its flight, so that only its touches move on.
+        var flight = new MicBoomerangMove(SwarmMath.Infinity, Vector3.Zero);
+        var mic = Spawn(5.1f, 5.5f, s_Humans, new MicBoomerang { TrackTarget = thrower, Atk = 1 }, flight);
         Step(3);
         StepPaused(20);
         Assert.Equal((3, 3, 0), (LossOf(first), LossOf(second), LossOf(thrower)));

@@ -19,7 +19,7 @@ public sealed class HeroSystem : BattleSystem
     [
         Job,
         All(typeof(Dead)),
-        Any(typeof(KnightThug), typeof(MetalTorrent), typeof(Guitarist)),
+        Any(typeof(KnightThug), typeof(MetalTorrent), typeof(Guitarist), typeof(FemaleSinger)),
         None(typeof(HeroDyingData))
     ]
     private void Fall(Entity hero, in LocalToWorld place)
