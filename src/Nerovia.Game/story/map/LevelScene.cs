@@ -26,6 +26,9 @@ public sealed partial class LevelScene : Behaviour, IContentChecked
     private const int TestChapter = 5;
     private const float WidestView = 15;
 
+    /// <summary>The view of a new player, who may never zoom.</summary>
+    public const float StartingView = 10;
+
     /// <summary>How far from the middle of the view a sign is still clear of the HUD, in half-heights of the view.</summary>
     private static readonly Vector3 s_ClearReach = new(0.35f, 0.35f, 0);
 
@@ -100,6 +103,20 @@ public sealed partial class LevelScene : Behaviour, IContentChecked
                 "a limited-time point lies outside the chapter's part of the map"
             );
         }
+        // The column of offers and tips runs down the right of the screen, and the view stops at the map's east edge.
+        float east = ChapterAreas[^1].Max.X - (Screen.Aspect - s_ClearReach.X) * StartingView;
+        foreach (var level in Databases.Chapters.AllLevels)
+            check.Require(
+                level,
+                level.Position.X <= east,
+                $"its sign stands east of {east}, under the HUD's right column"
+            );
+        foreach (var chapter in Databases.Chapters.ChapterConfigs)
+            check.Require(
+                chapter,
+                chapter.LimitedTimeLevelPoint.TrueForAll(point => point.X <= east),
+                $"a limited-time point stands east of {east}, under the HUD's right column"
+            );
     }
 
     protected override void OnStart()
