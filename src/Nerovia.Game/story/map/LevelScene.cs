@@ -102,22 +102,27 @@ public sealed partial class LevelScene : Behaviour, IContentChecked
                 chapter.LimitedTimeLevelPoint.TrueForAll(point => area.Contains(point.XY())),
                 "a limited-time point lies outside the chapter's part of the map"
             );
-        }
-        // The column of offers and tips runs down the right of the screen, and the view stops at the map's east edge.
-        float east = ChapterAreas[^1].Max.X - (Screen.Aspect - s_ClearReach.X) * StartingView;
-        foreach (var level in Databases.Chapters.AllLevels)
-            check.Require(
-                level,
-                level.Position.X <= east,
-                $"its sign stands east of {east}, under the HUD's right column"
-            );
-        foreach (var chapter in Databases.Chapters.ChapterConfigs)
+            // The column of offers and tips runs down the right of the screen, and the view stops at the area's east
+            // edge: a sign further east than the view can bring clear of the HUD stays under the column.
+            float east = area.Max.X - (Screen.Aspect - s_ClearReach.X) * StartingView;
+            foreach (var level in chapter.Levels.Where(HasOwnSign))
+                check.Require(
+                    level,
+                    level.Position.X <= east,
+                    $"its sign stands east of {east}, under the HUD's right column"
+                );
             check.Require(
                 chapter,
                 chapter.LimitedTimeLevelPoint.TrueForAll(point => point.X <= east),
                 $"a limited-time point stands east of {east}, under the HUD's right column"
             );
+        }
     }
+
+    /// <summary>A limited-time level stands at one of its chapter's points instead, and the prologue is never shown.</summary>
+    private static bool HasOwnSign(LevelDataConfig level) =>
+        !level.IsPrologue
+        && level.LevelType is not (LevelType.TimeLimit or LevelType.TimeLimitActivity or LevelType.Activity);
 
     protected override void OnStart()
     {
