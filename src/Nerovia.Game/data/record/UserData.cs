@@ -49,7 +49,7 @@ public sealed partial class UserData : Singleton<UserData>
     public int CurrentChapterIndex;
     public Dictionary<string, MainStoryDetail> MainStoryDetails = [];
     public Vector3 LevelMapCameraPos = new(-11, 5, 0);
-    public float LevelMapCameraOrthographicSize = 10;
+    public float LevelMapCameraOrthographicSize = LevelScene.StartingView;
     public List<string> LevelSceneUnlockKeys = ["BlackCloudMask"];
     public List<MotherBaseBuildingType> EmptyBaseNewTip = [];
     public Dictionary<DrawIdeaPerson, int> DrawIdeaFragments = [];

@@ -26,6 +26,9 @@ public sealed partial class LevelScene : Behaviour, IContentChecked
     private const int TestChapter = 5;
     private const float WidestView = 15;
 
+    /// <summary>The view of a new player, who may never zoom.</summary>
+    public const float StartingView = 10;
+
     /// <summary>How far from the middle of the view a sign is still clear of the HUD, in half-heights of the view.</summary>
     private static readonly Vector3 s_ClearReach = new(0.35f, 0.35f, 0);
 
@@ -99,8 +102,27 @@ public sealed partial class LevelScene : Behaviour, IContentChecked
                 chapter.LimitedTimeLevelPoint.TrueForAll(point => area.Contains(point.XY())),
                 "a limited-time point lies outside the chapter's part of the map"
             );
+            // The column of offers and tips runs down the right of the screen, and the view stops at the area's east
+            // edge: a sign further east than the view can bring clear of the HUD stays under the column.
+            float east = area.Max.X - (Screen.Aspect - s_ClearReach.X) * StartingView;
+            foreach (var level in chapter.Levels.Where(HasOwnSign))
+                check.Require(
+                    level,
+                    level.Position.X <= east,
+                    $"its sign stands east of {east}, under the HUD's right column"
+                );
+            check.Require(
+                chapter,
+                chapter.LimitedTimeLevelPoint.TrueForAll(point => point.X <= east),
+                $"a limited-time point stands east of {east}, under the HUD's right column"
+            );
         }
     }
+
+    /// <summary>A limited-time level stands at one of its chapter's points instead, and the prologue is never shown.</summary>
+    private static bool HasOwnSign(LevelDataConfig level) =>
+        !level.IsPrologue
+        && level.LevelType is not (LevelType.TimeLimit or LevelType.TimeLimitActivity or LevelType.Activity);
 
     protected override void OnStart()
     {
