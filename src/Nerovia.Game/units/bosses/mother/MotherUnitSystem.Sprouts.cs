@@ -249,13 +249,14 @@ public sealed partial class MotherUnitSystem
         Commands.Set(organ, new SpritePivot(record.Pivot));
     }
 
-    private static SproutData Organ(
+    /// <summary>An organ of the Mother's, grown in battle or set on her farm.</summary>
+    internal static SproutData Organ(
         Entity parent,
         int level,
         int maxLevel,
         OrganStyle style,
         bool canUpgrade,
-        float stabilityLoss
+        float stabilityLoss = 0
     ) =>
         new()
         {

@@ -71,7 +71,7 @@ public static class SilentSceneConversion
                     3 => 4,
                     _ => 0,
                 };
-                world.Add(organ, Sprout(parent, level, 3, OrganStyle.Lump, level == 1));
+                world.Add(organ, MotherUnitSystem.Organ(parent, level, 3, OrganStyle.Lump, level == 1));
                 world.AddBuffer<LumpMeetMudUnit>(organ);
                 world.Add(organ, new OrganLumpData(0, SceneLumpSpawnSeconds, radius));
                 world.Add(organ, new OrganLumpShrink(radius));
@@ -79,7 +79,7 @@ public static class SilentSceneConversion
                     Protect(organ, world);
                 break;
             case OrganStyle.Eye:
-                world.Add(organ, Sprout(parent, level, 3, OrganStyle.Eye, level == 1));
+                world.Add(organ, MotherUnitSystem.Organ(parent, level, 3, OrganStyle.Eye, level == 1));
                 if (level is 1 or 2)
                     world.Add(organ, new OrganEyeNormalAttack(0, EyeShotSeconds));
                 if (level is 2 or 3)
@@ -90,11 +90,11 @@ public static class SilentSceneConversion
                 Protect(organ, world);
                 break;
             case OrganStyle.Mouth:
-                world.Add(organ, Sprout(parent, level, 2, OrganStyle.Mouth, false));
+                world.Add(organ, MotherUnitSystem.Organ(parent, level, 2, OrganStyle.Mouth, false));
                 world.Add(organ, new OrganMouthData(0));
                 break;
             case OrganStyle.SpecialMouth:
-                world.Add(organ, Sprout(parent, level, 2, OrganStyle.SpecialMouth, false));
+                world.Add(organ, MotherUnitSystem.Organ(parent, level, 2, OrganStyle.SpecialMouth, false));
                 world.Add(organ, new OrganSpecialMouthData(SproutBurstSeconds, 0));
                 Protect(organ, world);
                 break;
@@ -117,16 +117,6 @@ public static class SilentSceneConversion
     private const float EyeLaserSeconds = 8;
     private const float EyeSealSeconds = 16;
     private const float SproutBurstSeconds = 25;
-
-    private static SproutData Sprout(Entity parent, int level, int maxLevel, OrganStyle style, bool canUpgrade) =>
-        new()
-        {
-            ParentOrganEntity = parent,
-            Level = level,
-            MaxLevel = maxLevel,
-            OrganStyle = style,
-            IsCanUpgrade = canUpgrade,
-        };
 
     private static void Protect(Entity organ, World world)
     {
