@@ -133,7 +133,7 @@ public sealed partial class MoveSystem : BattleSystem
             : value;
     }
 
-    [Job]
+    [ParallelJob]
     private void ControlBulletPosJob(Entity entity, ref BulletData bullet, in Translation position, in SpeedData speed)
     {
         var point = position.Value.XY();
