@@ -32,6 +32,49 @@ public class SpatialTests : BattleTest
     }
 
     [Fact]
+    public void AHashFilledByManyThreadsAndPlacedInPiecesHoldsWhatOneThreadWouldGiveIt()
+    {
+        const int Count = 5000;
+        var random = new Xorshift(3);
+        var points = new Vector3[Count];
+        for (int i = 0; i < Count; i++)
+            points[i] = random.NextVector2(new(-20), new(20)).WithZ();
+        var alone = new SpatialHash<int>(1);
+        for (int i = 0; i < Count; i++)
+            alone.Add(points[i], i % Constant.TeamCount, i);
+        alone.Rebuild();
+
+        var shared = new SpatialHash<int>(1);
+        int threads = Workers.ThreadCount;
+        Workers.ThreadCount = 8;
+        try
+        {
+            Workers.Run(new Filling(shared, points), Count, 100);
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+        shared.BeginRebuild();
+        foreach (var (start, end) in ((int, int)[])[(4000, Count), (0, 1234), (2500, 4000), (1234, 2500)])
+            shared.Place(start, end);
+        shared.EndRebuild();
+
+        Assert.Equal(alone.All.ToArray(), shared.All.ToArray());
+        foreach (var cell in Walk.Rings(default, 20))
+            Assert.Equal(alone[cell, 2].ToArray(), shared[cell, 2].ToArray());
+    }
+
+    private sealed class Filling(SpatialHash<int> hash, Vector3[] points) : IBatchJob
+    {
+        public void Execute(int start, int end)
+        {
+            for (int i = start; i < end; i++)
+                hash.Add(points[i], i % Constant.TeamCount, i);
+        }
+    }
+
+    [Fact]
     public void RingsGoOutwardByXThenY()
     {
         var square = from x in Enumerable.Range(-3, 7) from y in Enumerable.Range(-3, 7) select new Int2(x, y);
