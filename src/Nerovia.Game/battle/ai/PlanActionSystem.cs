@@ -18,18 +18,15 @@ public sealed class PlanActionSystem : BattleSystem
     }
 
     /// <summary>The units that change their action in this frame, in entity order, with their index in the query.</summary>
-    private readonly JobList<(Entity Unit, int Index)> m_Switching = new();
+    private readonly JobQueue<(Entity Unit, int Index)> m_Switching = new();
 
     protected override void OnUpdate()
     {
         m_Switching.Clear();
         Run(nameof(PlanMaxScoreActionJob));
         // Ending and beginning draw from the system's stream and give commands, so they go one by one.
-        for (int part = 0; part < m_Switching.PartCount; part++)
-        {
-            foreach (var (unit, index) in m_Switching.Part(part))
-                Switch(unit, index, ref Get<ActionHub>(unit));
-        }
+        foreach (var (unit, index) in m_Switching.Items)
+            Switch(unit, index, ref Get<ActionHub>(unit));
 
         Run(nameof(OnObeyActionCreateJob));
         Run(nameof(OnObeyActionRemoveJob));
@@ -50,7 +47,7 @@ public sealed class PlanActionSystem : BattleSystem
         Consider<CustomLogicEvaluate>(entity, ref hub);
 
         if (++hub.ActionFrameCount >= FramesBetweenSwitches && hub.ActionType != hub.CurrentActionType)
-            m_Switching.Add((entity, index));
+            m_Switching.Enqueue((entity, index));
     }
 
     [Job, All(typeof(ObeyAction)), None(typeof(ObeyActionState))]

@@ -43,6 +43,22 @@ public sealed class EvaluateTests() : BattleTest(withGameContent: true)
     }
 
     [Fact]
+    public void ZombiesInHundredsOfQuadrantsEachFindThePreyOfTheirOwn()
+    {
+        const int Across = 15;
+        const int Up = 12;
+        Map([.. Enumerable.Repeat(new string('.', Across * 5), Up * 5)]);
+        var pairs = new List<(Entity Zombie, Entity Prey)>();
+        for (int x = 0; x < Across; x++)
+        {
+            for (int y = 0; y < Up; y++)
+                pairs.Add((Zombie(x * 5 + 1, y * 5 + 1), Walker(x * 5 + 2, y * 5 + 1, Human)));
+        }
+        Step(2);
+        Assert.All(pairs, pair => Assert.Equal(pair.Prey, Attack(pair.Zombie).Target));
+    }
+
+    [Fact]
     public void AZombieUnderOrdersHuntsAroundItsOrder()
     {
         var zombie = Zombie(2, 2, new ActionTrend(new(25, 25, 0)));

@@ -4,11 +4,17 @@ namespace Nerovia;
 /// What it costs one side to enter each cell in this frame, over and above the step. The cells have a closed border
 /// around them, so a search needs no bounds tests.
 /// </summary>
-internal sealed class PathCosts(UnitType enemy)
+internal sealed class PathCosts(UnitType enemy) : IBatchJob
 {
     public const int Closed = -1;
     public const int StraightStep = 10;
     public const int DiagonalStep = 14;
+
+    /// <summary>A row takes well under a microsecond, so a thread is worth waking for this many.</summary>
+    private const int RowsPerBatch = 32;
+
+    private Grid<GridNode>? m_Grid;
+    private PathCosts? m_Twin;
 
     public int[] Cells { get; private set; } = [];
     public int Stride { get; private set; }
@@ -27,7 +33,7 @@ internal sealed class PathCosts(UnitType enemy)
     /// <summary>This side's costs for this frame.</summary>
     public void Refresh(Grid<GridNode> grid, ReadOnlySpan<QuadrantData> crowd)
     {
-        LayOut(grid);
+        LayOut(grid, twin: null);
         AddCrowd(grid, crowd);
     }
 
@@ -38,38 +44,56 @@ internal sealed class PathCosts(UnitType enemy)
             (one, other) = (other, null);
         if (one is null)
             return;
-        one.LayOut(grid);
-        other?.CopyLayOut(one);
+        one.LayOut(grid, other);
         one.AddCrowd(grid, crowd);
         other?.AddCrowd(grid, crowd);
     }
 
-    /// <summary>Every cell that paths may enter costs nothing yet; the others and the border are closed.</summary>
-    private void LayOut(Grid<GridNode> grid)
+    /// <summary>
+    /// Every cell that paths may enter costs nothing yet; the others and the border are closed. The twin, if any, gets
+    /// the same. Rows are laid out side by side, each with its own two border cells.
+    /// </summary>
+    private void LayOut(Grid<GridNode> grid, PathCosts? twin)
     {
         Resize(grid);
+        twin?.Resize(grid);
+        (m_Grid, m_Twin) = (grid, twin);
+        try
+        {
+            Workers.Run(this, grid.Height, RowsPerBatch);
+        }
+        finally
+        {
+            (m_Grid, m_Twin) = (null, null);
+        }
+        CloseRowsBelowAndAbove();
+        twin?.CloseRowsBelowAndAbove();
+    }
+
+    private void CloseRowsBelowAndAbove()
+    {
+        Cells.AsSpan(0, Stride).Fill(Closed);
+        Cells.AsSpan(Cells.Length - Stride).Fill(Closed);
+    }
+
+    void IBatchJob.Execute(int start, int end)
+    {
+        var grid = m_Grid!;
         var cells = Cells.AsSpan();
-        // The border row below, and the left border of the first row.
-        cells[..(Stride + 1)].Fill(Closed);
-        for (int y = 0; y < grid.Height; y++)
+        for (int y = start; y < end; y++)
         {
             var row = grid.GridArray.AsSpan(y * grid.Width, grid.Width);
             var costs = cells.Slice(IndexOf(new Int2(0, y)), grid.Width);
             for (int x = 0; x < row.Length; x++)
                 costs[x] = row[x].IsOpenToPaths ? 0 : Closed;
-            // The right border of this row and the left one of the next.
+            cells[IndexOf(new Int2(-1, y))] = Closed;
             cells[IndexOf(new Int2(grid.Width, y))] = Closed;
-            cells[IndexOf(new Int2(grid.Width, y)) + 1] = Closed;
         }
-        cells[IndexOf(new Int2(0, grid.Height))..].Fill(Closed);
-    }
-
-    private void CopyLayOut(PathCosts other)
-    {
-        Stride = other.Stride;
-        if (Cells.Length != other.Cells.Length)
-            Cells = new int[other.Cells.Length];
-        other.Cells.AsSpan().CopyTo(Cells);
+        if (m_Twin is { } twin)
+        {
+            var rows = IndexOf(new Int2(-1, start))..IndexOf(new Int2(-1, end));
+            cells[rows].CopyTo(twin.Cells.AsSpan()[rows]);
+        }
     }
 
     private void Resize(Grid<GridNode> grid)
