@@ -41,7 +41,9 @@ public sealed partial class DamageSystem : BattleSystem
     {
         CallForHelpMultiHashMap.Clear();
         m_Hit.Clear();
-        Run(nameof(ListHitsAndHealJob));
+        Run(nameof(ListHitsJob));
+        Run(nameof(RestoreHpJob));
+        Run(nameof(RestoreHpEventJob));
         m_Heal.Update();
 
         FlashAndPush();
@@ -81,28 +83,14 @@ public sealed partial class DamageSystem : BattleSystem
     private static void Restore(ref HPData health, float amount) =>
         health.Hp.CurrentValue = float.MinNumber(health.Hp.CurrentValue + amount, health.Hp.OriginalValue);
 
-    /// <summary>
-    /// Lists whoever was hit, keeps each zombie's time out of battle, and adds regeneration and heals, in one look at each
-    /// entity: the buffers of thousands are what costs. Each step touches only the entity's own, so doing them one entity at
-    /// a time gives what doing each for all would.
-    /// </summary>
-    [ParallelJob, Any(typeof(DamageEvent), typeof(RestoreHpData), typeof(RestoreHpEvent)), None(typeof(Dead))]
-    private void ListHitsAndHealJob(Entity entity)
+    /// <summary>Lists whoever was hit, and keeps each zombie's time out of battle, in one look at each buffer of hits.</summary>
+    [ParallelJob, None(typeof(Dead))]
+    private void ListHitsJob(Entity entity, DynamicBuffer<DamageEvent> hits)
     {
-        if (TryGetBuffer(entity, out DynamicBuffer<DamageEvent>? hits))
-        {
-            if (!hits.IsEmpty)
-                m_Hit.Enqueue(entity);
-            if (Has<ZombieData>(entity) && Has<OutOfBattleData>(entity))
-                KeepOutOfBattle(entity, ref Get<OutOfBattleData>(entity), hits);
-        }
-        if (!Has<HPData>(entity))
-            return;
-        ref var health = ref Get<HPData>(entity);
-        if (TryGet(entity, out RestoreHpData rate))
-            Restore(ref health, rate.RestoreValue * DeltaTime);
-        if (TryGetBuffer(entity, out DynamicBuffer<RestoreHpEvent>? heals))
-            TakeHeals(ref health, heals);
+        if (!hits.IsEmpty)
+            m_Hit.Enqueue(entity);
+        if (Has<ZombieData>(entity) && Has<OutOfBattleData>(entity))
+            KeepOutOfBattle(entity, ref Get<OutOfBattleData>(entity), hits);
     }
 
     private void KeepOutOfBattle(Entity zombie, ref OutOfBattleData rest, DynamicBuffer<DamageEvent> hits)
@@ -120,7 +108,12 @@ public sealed partial class DamageSystem : BattleSystem
             Commands.Remove<RestoreHpData>(zombie);
     }
 
-    private static void TakeHeals(ref HPData health, DynamicBuffer<RestoreHpEvent> heals)
+    [ParallelJob, None(typeof(Dead))]
+    private static void RestoreHpJob(in RestoreHpData rate, ref HPData health) =>
+        Restore(ref health, rate.RestoreValue * DeltaTime);
+
+    [ParallelJob, None(typeof(Dead))]
+    private static void RestoreHpEventJob(ref HPData health, DynamicBuffer<RestoreHpEvent> heals)
     {
         float sum = 0;
         foreach (var heal in heals)
