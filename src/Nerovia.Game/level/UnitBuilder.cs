@@ -99,9 +99,11 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
         world.Set(unit, new HPData(stats.Hp));
         world.Set(unit, stats.Attack);
         world.Set(unit, new DefenseData(stats.Defense));
-        world.AddBuffer<DamageEvent>(unit);
-        world.AddBuffer<RestoreHpEvent>(unit);
-        world.AddBuffer<ForceBuffer>(unit);
+        // Every fighter is hit, healed and pushed sooner or later: its buffers get room at once, which a buffer handed on
+        // from a fallen unit already has, so that a steady battle allocates nothing for them.
+        world.AddBuffer<DamageEvent>(unit).Reserve(1);
+        world.AddBuffer<RestoreHpEvent>(unit).Reserve(1);
+        world.AddBuffer<ForceBuffer>(unit).Reserve(1);
     }
 
     private void AddBody(Entity unit)

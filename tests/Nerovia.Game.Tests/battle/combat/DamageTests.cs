@@ -132,6 +132,40 @@ public sealed class DamageTests : CombatTest
         Assert.Equal(80, HpOf(zombie));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void AmongHundredsOnlyThoseHitLoseHitPointsBeTheyUnitsDoorsOrProps(int threadCount)
+    {
+        int threads = Workers.ThreadCount;
+        Workers.ThreadCount = threadCount;
+        try
+        {
+            var units = new Entity[600];
+            for (int i = 0; i < units.Length; i++)
+            {
+                units[i] = Dummy(1 + i % 25, 1 + i / 25, hp: 100);
+                World.Set(units[i], new DefenseData(0));
+            }
+            var door = Door(27, 27, hp: 100);
+            var prop = Spawn(28.5f, 28.5f, new HPData(100), new DamageEvent());
+            for (int i = 0; i < units.Length; i += 7)
+                World.Append(units[i], new DamageEvent { Damage = 10 + i % 3 });
+            World.Append(door, new DamageEvent { Damage = 30 });
+            World.Append(prop, new DamageEvent { Damage = 100 });
+            Step(2);
+
+            for (int i = 0; i < units.Length; i++)
+                Assert.Equal(i % 7 == 0 ? 10 + i % 3 : 0, LossOf(units[i]));
+            Assert.Equal(70, HpOf(door));
+            Assert.True(World.Has<DestroyTag>(prop));
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+    }
+
     [Fact]
     public void ABrokenDoorOpensItsCellsAndItsBuildingAndIsCounted()
     {

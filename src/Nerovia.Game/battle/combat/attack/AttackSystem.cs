@@ -65,7 +65,7 @@ public sealed class AttackSystem : BattleSystem
             Fight(self);
     }
 
-    [Job, None(typeof(Dead))]
+    [ParallelJob, None(typeof(Dead))]
     private void AttackLookAt(in AttackAction action, in LocalToWorld matrix, ref NonUniformScale scale)
     {
         if (action.AttackStatus == AttackStatus.AttackTarget && TryGet(action.Target, out LocalToWorld target))

@@ -9,6 +9,9 @@ namespace Nerovia;
 // pushed their victims, before the temporary shield and the locked hit points: a kind's own layer is the outermost.
 // Apply runs when hits have been dealt to units, doors, weapons and props. Aftermath runs last, when everything that
 // broke in the frame carries its DestroyTag, which exactly one damage frame sees: what is reported then is reported once.
+//
+// The frame lists who was hit before Heal and deals with only those, so Heal and Absorb may take hits away but add none: a
+// hit that a rule deals goes through the command buffer, and so into the next damage frame.
 
 /// <summary>A step of the damage frame. It runs only inside <see cref="DamageSystem"/>, and so only while it does.</summary>
 public abstract class DamagePhase : SystemGroup;
