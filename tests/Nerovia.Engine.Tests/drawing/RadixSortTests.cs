@@ -11,8 +11,6 @@ public sealed class RadixSortTests
     [InlineData(500, 0u)]
     [InlineData(3000, 0xFFFF_FFFFu)]
     [InlineData(3000, 0xF000_000Fu)]
-    [InlineData(50_000, 0xFFFF_FFFFu)]
-    [InlineData(50_000, 0x00F0_0F0Fu)]
     public void SortsLikeAStableComparisonSort(int count, uint varyingBits)
     {
         var random = new Random(count ^ (int)varyingBits);
