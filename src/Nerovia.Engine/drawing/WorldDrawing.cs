@@ -85,8 +85,9 @@ public static class WorldDrawing
     {
         if (SortedSprites is not { } sprites)
             return;
-        int start = drawn;
-        while (drawn < sprites.Count && !(sprites.DepthAt(drawn) <= behind))
+        int start = drawn,
+            count = sprites.Count;
+        while (drawn < count && !(sprites.DepthAt(drawn) <= behind))
             drawn++;
         if (drawn > start)
             sprites.Draw(list, start, drawn);

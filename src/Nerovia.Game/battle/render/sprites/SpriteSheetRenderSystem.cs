@@ -10,11 +10,20 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
 {
     private static readonly Rect s_UnitQuad = Rect.Around(Vector2.Zero, Vector2.One);
 
-    private readonly JobQueue<RenderData> m_Visible = new();
+    /// <summary>
+    /// What each sprite of the query shows, by its index in the query, and whether it is in view: every entity writes
+    /// only its own slots, so the sprites are gathered on all cores with nothing to merge.
+    /// </summary>
+    private RenderData[] m_Sprites = [];
+    private uint[] m_SpriteKeys = [];
+    private bool[] m_InView = [];
 
-    /// <summary>The painting order, as indices in <see cref="m_Visible"/>, and the keys that it is sorted by.</summary>
+    /// <summary>The painting order, as indices in <see cref="m_Sprites"/>, and the keys that it is sorted by.</summary>
     private int[] m_Order = [];
     private uint[] m_Keys = [];
+
+    /// <summary>The depths in painting order, which drawing reads again and again.</summary>
+    private float[] m_Depths = [];
     private int[] m_OrderScratch = [];
     private uint[] m_KeyScratch = [];
     private int m_Count;
@@ -34,20 +43,17 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
         }
     }
 
-    public float DepthAt(int index) => At(index).Depth;
+    public float DepthAt(int index) => m_Depths[index];
 
-    public void Draw(DrawList list, int start, int end)
-    {
+    public void Draw(DrawList list, int start, int end) =>
         list.Quads(ReadOnlySpriteData.SpriteSheetDatabase.Atlas.Texture, end - start, this, from: start);
-    }
 
     void IQuadSource.Write(int first, Span<Vertex> corners, in Matrix3x2 view)
     {
-        var visible = m_Visible.Items;
         var order = m_Order.AsSpan(first, corners.Length / 4);
         for (int i = 0; i < order.Length; i++)
         {
-            ref readonly var sprite = ref visible[order[i]];
+            ref readonly var sprite = ref m_Sprites[order[i]];
             var uv = new Rect(sprite.Uv.Z, sprite.Uv.W, sprite.Uv.X, sprite.Uv.Y);
             DrawList.Place(corners.Slice(i * 4, 4), sprite.Matrix * view, s_UnitQuad, uv, sprite.Tint, sprite.White);
         }
@@ -63,44 +69,49 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
             WorldDrawing.SortedSprites = null;
     }
 
-    private ref readonly RenderData At(int index) => ref m_Visible.Items[m_Order[index]];
-
     private void Gather()
     {
         m_IsStale = false;
-        m_Visible.Clear();
         m_Count = 0;
         if (Camera.Main is not { } camera || !Matrix3x2.Invert(camera.View, out var screenToWorld))
             return;
         m_View = Screen.Bounds.Transformed(screenToWorld);
-        RunJobs();
-        var visible = m_Visible.Items;
-        if (m_Order.Length < visible.Length)
+        int sprites = QueryOf(nameof(Collect)).Count;
+        if (m_Sprites.Length < sprites)
         {
-            int size = (int)BitOperations.RoundUpToPowerOf2((uint)visible.Length);
-            (m_Order, m_Keys, m_OrderScratch, m_KeyScratch) = (
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)sprites);
+            (m_Sprites, m_SpriteKeys, m_InView) = (new RenderData[size], new uint[size], new bool[size]);
+            (m_Order, m_Keys, m_OrderScratch, m_KeyScratch, m_Depths) = (
                 new int[size],
                 new uint[size],
                 new int[size],
-                new uint[size]
+                new uint[size],
+                new float[size]
             );
         }
-        m_Count = visible.Length;
-        for (int i = 0; i < visible.Length; i++)
-            (m_Keys[i], m_Order[i]) = (FarFirst(visible[i].Depth), i);
+        RunJobs();
+        for (int i = 0; i < sprites; i++)
+        {
+            if (m_InView[i])
+                (m_Keys[m_Count], m_Order[m_Count++]) = (m_SpriteKeys[i], i);
+        }
         RadixSort.Sort(m_Keys.AsSpan(0, m_Count), m_Order.AsSpan(0, m_Count), m_KeyScratch, m_OrderScratch);
+        for (int i = 0; i < m_Count; i++)
+            m_Depths[i] = m_Sprites[m_Order[i]].Depth;
     }
 
     [ParallelJob(BatchSize = Sprites.BatchSize)]
-    private void Collect(in LocalToWorld world, in SpriteMatrix matrix, in SpriteUv uv, in SpriteColor color)
+    private void Collect(int index, in LocalToWorld world, in SpriteMatrix matrix, in SpriteUv uv, in SpriteColor color)
     {
         var quad = matrix.Value;
         var size = Vector2.Abs(quad.X) + Vector2.Abs(quad.Y);
-        if (size.X * size.Y == 0 || color.Value.W <= 0 || !Rect.Around(quad.Translation, size).Overlaps(m_View))
+        m_InView[index] =
+            size.X * size.Y != 0 && !(color.Value.W <= 0) && Rect.Around(quad.Translation, size).Overlaps(m_View);
+        if (!m_InView[index])
             return;
-        m_Visible.Enqueue(
-            new RenderData(world.Position.Z, quad, uv.Value, Vertex.Pack(color.Value), color.WhiteProgress)
-        );
+        float depth = world.Position.Z;
+        m_Sprites[index] = new RenderData(depth, quad, uv.Value, Vertex.Pack(color.Value), color.WhiteProgress);
+        m_SpriteKeys[index] = FarFirst(depth);
     }
 
     /// <summary>A key that falls as the depth rises, because whole numbers sort several times faster than records.</summary>
