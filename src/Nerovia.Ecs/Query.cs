@@ -108,7 +108,7 @@ public sealed class Query
 
     private void Rebuild(Pool rarest)
     {
-        int pages = rarest.Count == 0 ? 0 : rarest.Bits.Length;
+        int pages = rarest.Count == 0 ? 0 : rarest.PageLimit;
         if (m_Readers > 0 || m_Runs.Length < pages)
             m_Runs = new MatchedRun[pages];
         m_RunCount = m_Count = 0;

@@ -84,9 +84,17 @@ public sealed partial class World : IDisposable
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         DeltaTime = deltaTime;
-        NextFrame.Playback();
-        Simulation.Update();
-        Commands.Playback();
+        Workers.BeginBurst();
+        try
+        {
+            NextFrame.Playback();
+            Simulation.Update();
+            Commands.Playback();
+        }
+        finally
+        {
+            Workers.EndBurst();
+        }
     }
 
     public void Dispose()

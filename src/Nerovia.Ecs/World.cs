@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Nerovia.Ecs;
 
 /// <summary>
@@ -65,9 +67,10 @@ public sealed partial class World
         if (!IsLive(entity))
             return;
         TryGetBuffer(entity, out DynamicBuffer<LinkedEntityGroup>? group);
-        foreach (var pool in PoolsOnPage(entity.Index >> Pool.PageShift))
+        // Every pool that was ever used on the page is listed: most of them do not hold this entity.
+        foreach (var pool in CollectionsMarshal.AsSpan(PoolsOnPage(entity.Index >> Pool.PageShift)))
         {
-            if (!pool.IsCleanup && pool != m_Alive)
+            if (!pool.IsCleanup && pool != m_Alive && pool.Has(entity.Index))
                 pool.Remove(entity.Index);
         }
         if (HasCleanupComponent(entity.Index))
@@ -153,7 +156,7 @@ public sealed partial class World
 
     private bool HasCleanupComponent(int index)
     {
-        foreach (var pool in PoolsOnPage(index >> Pool.PageShift))
+        foreach (var pool in CollectionsMarshal.AsSpan(PoolsOnPage(index >> Pool.PageShift)))
         {
             if (pool.IsCleanup && pool.Has(index))
                 return true;

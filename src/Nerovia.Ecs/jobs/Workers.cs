@@ -11,8 +11,9 @@ public interface IBatchJob
 
 /// <summary>
 /// The worker threads. A job is cut into batches that are taken in order, by the calling thread too, and has finished
-/// when <see cref="Run"/> returns. A worker that has nothing to do stays awake for a moment, because the jobs of a frame
-/// come in bursts, and then sleeps; a job wakes only as many sleepers as it has batches for.
+/// when <see cref="Run"/> returns. A worker that has nothing to do stays awake for a moment and then sleeps; a job wakes
+/// only as many sleepers as it has batches for. While a burst is open, as for the whole update of a world, the workers
+/// are woken at once and stay awake for longer between its jobs, so that they seldom pay for waking a thread.
 /// </summary>
 public static class Workers
 {
@@ -25,11 +26,19 @@ public static class Workers
     private const long BatchMask = (1L << CountShift) - 1;
     private const int JobShift = 32;
 
+    /// <summary>Turns of a waiting worker's spin between yields of its core.</summary>
+    private const int YieldEvery = 64;
+
     private static readonly long s_StayAwake = Stopwatch.Frequency / 20_000;
+
+    /// <summary>Longer than the serial work between two jobs of a frame, but not than a level's loading.</summary>
+    private static readonly long s_StayAwakeInBurst = Stopwatch.Frequency / 1_000;
     private static readonly SemaphoreSlim s_Wake = new(0);
     private static readonly List<IBatchedWriter> s_Writers = [];
     private static int s_Started;
     private static int s_Sleeping;
+    private static int s_Bursts;
+    private static int s_BurstsBegun;
     private static long s_Batches;
     private static IBatchJob? s_Job;
     private static int s_Items;
@@ -70,6 +79,22 @@ public static class Workers
         WaitForBatchesBefore(batches);
         Finish();
     }
+
+    /// <summary>
+    /// Opens a stretch of work with many jobs and serial work between them, until <see cref="EndBurst"/>: the workers
+    /// wake now, while the caller goes on, and wait for the next job awake for up to a millisecond. Bursts may nest.
+    /// </summary>
+    public static void BeginBurst()
+    {
+        if (Interlocked.Increment(ref s_Bursts) != 1)
+            return;
+        // The increment is a full fence: a worker that is about to sleep either sees the burst or is counted here.
+        Interlocked.Increment(ref s_BurstsBegun);
+        if (Volatile.Read(ref s_Sleeping) is > 0 and int sleeping)
+            s_Wake.Release(sleeping);
+    }
+
+    public static void EndBurst() => Interlocked.Decrement(ref s_Bursts);
 
     /// <summary>Lets a batch touch shared state in the same order as one thread would.</summary>
     internal static void WaitForEarlierBatches()
@@ -127,24 +152,38 @@ public static class Workers
         }
     }
 
-    /// <summary>Waits for a job other than the one seen last, awake at first and then asleep.</summary>
+    /// <summary>
+    /// Waits for a job other than the one seen last: awake for a moment, or for longer in a burst, then asleep until a
+    /// job or a burst begins.
+    /// </summary>
     private static long AwaitJobAfter(long seen)
     {
-        long until = Stopwatch.GetTimestamp() + s_StayAwake;
-        while (Stopwatch.GetTimestamp() < until)
+        while (true)
         {
-            long batches = Volatile.Read(ref s_Batches);
-            if (batches >> JobShift != seen)
-                return batches >> JobShift;
-            Thread.SpinWait(20);
+            long since = Stopwatch.GetTimestamp();
+            for (int turn = 1; Stopwatch.GetTimestamp() - since < StayAwake; turn++)
+            {
+                long batches = Volatile.Read(ref s_Batches);
+                if (batches >> JobShift != seen)
+                    return batches >> JobShift;
+                // A long burst on a busy machine lets the other threads of this core have a turn now and then.
+                if (turn % YieldEvery == 0)
+                    Thread.Yield();
+                else
+                    Thread.SpinWait(20);
+            }
+            int burst = Volatile.Read(ref s_BurstsBegun);
+            Interlocked.Increment(ref s_Sleeping);
+            // A wake that was meant for a job seen already, or taken by a thread beyond the count, only sends it back here.
+            while (Volatile.Read(ref s_Batches) >> JobShift == seen && Volatile.Read(ref s_BurstsBegun) == burst)
+                s_Wake.Wait();
+            Interlocked.Decrement(ref s_Sleeping);
         }
-        Interlocked.Increment(ref s_Sleeping);
-        // A wake that was meant for a job seen already, or taken by a thread beyond the count, only sends it back here.
-        while (Volatile.Read(ref s_Batches) >> JobShift == seen)
-            s_Wake.Wait();
-        Interlocked.Decrement(ref s_Sleeping);
-        return Volatile.Read(ref s_Batches) >> JobShift;
     }
+
+    /// <summary>Only the workers within the thread count stay awake longer for a burst.</summary>
+    private static long StayAwake =>
+        Volatile.Read(ref s_Bursts) > 0 && s_Thread < ThreadCount ? s_StayAwakeInBurst : s_StayAwake;
 
     private static void TakeBatches()
     {

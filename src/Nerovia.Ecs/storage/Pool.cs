@@ -26,6 +26,9 @@ internal abstract class Pool(World world, Type type)
 
     public int Count;
 
+    /// <summary>The pages from here on have never held a value, so a query need not look at them.</summary>
+    public int PageLimit;
+
     /// <summary>Counts additions and removals, so that queries can tell when their matches are out of date.</summary>
     public long Changes;
 
@@ -200,6 +203,7 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
         }
         m_Blocks[page / PagesPerBlock] ??= new SlotBlock();
         m_Listed[page] = true;
+        PageLimit = Math.Max(PageLimit, page + 1);
         World.PoolsOnPage(page).Add(this);
     }
 

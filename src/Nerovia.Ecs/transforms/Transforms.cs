@@ -128,6 +128,6 @@ public sealed class TransformSystem : EntitySystem
     /// Each child writes only its own matrix, and reads a parent's matrix only where that parent's own is not computed,
     /// so children may be placed side by side.
     /// </summary>
-    [ParallelJob, All(typeof(LocalToWorld), typeof(Parent))]
+    [ParallelJob(BatchSize = 64), All(typeof(LocalToWorld), typeof(Parent))]
     private void PlaceChild(Entity entity) => Transforms.Refresh(World, entity);
 }

@@ -7,6 +7,10 @@ namespace Nerovia.Engine;
 /// One frame's picture, for any graphics device to show: quads in canvas units, painted in the order they were added.
 /// Neighbours that share a texture and state form one batch. Refilling a list allocates nothing.
 /// </summary>
+/// <remarks>
+/// Quads that an <see cref="IQuadSource"/> writes take their place at once but are written together, on several threads,
+/// when the picture is first read: a world's sprites, ground and tiles come in hundreds of short runs between others.
+/// </remarks>
 public sealed class DrawList
 {
     public static readonly Rect WholeTexture = new(0, 0, 1, 1);
@@ -54,12 +58,20 @@ public sealed class DrawList
     } = Screen.Bounds;
 
     /// <summary>Four to a quad: bottom left, bottom right, top right, top left.</summary>
-    public ReadOnlySpan<Vertex> Vertices => m_Vertices.AsSpan(0, m_VertexCount);
+    public ReadOnlySpan<Vertex> Vertices
+    {
+        get
+        {
+            WriteSourcedQuads();
+            return m_Vertices.AsSpan(0, m_VertexCount);
+        }
+    }
 
     public ReadOnlySpan<DrawBatch> Batches => CollectionsMarshal.AsSpan(m_Batches);
 
     public void Clear()
     {
+        m_Write.Clear();
         m_Batches.Clear();
         m_OuterClips.Clear();
         m_VertexCount = m_MaskDepth = m_MaskCount = m_WritesMask = 0;
@@ -88,25 +100,21 @@ public sealed class DrawList
     }
 
     /// <summary>
-    /// Adds quads of one texture that <paramref name="source"/> writes, in canvas units, quad by quad in its order.
-    /// Many are written by several threads, so the source must not change anything else.
+    /// Adds the quads <paramref name="from"/> to <paramref name="from"/> + <paramref name="quads"/> - 1 of a source, all
+    /// of one texture, in that order. The source writes them, in canvas units, only when the picture is read, and many
+    /// on several threads: until then what it writes from must stay as it is, and writing must change nothing else.
     /// </summary>
-    public void Quads(Texture? texture, int quads, IQuadSource source)
+    public void Quads(Texture? texture, int quads, IQuadSource source, int from = 0)
     {
         if (quads <= 0)
             return;
-        int first = m_VertexCount;
+        int first = m_VertexCount / 4;
         Reserve(texture, quads);
-        (m_Write.Vertices, m_Write.First, m_Write.Source, m_Write.View) = (m_Vertices, first, source, View);
-        try
-        {
-            Workers.Run(m_Write, quads, QuadsABatch);
-        }
-        finally
-        {
-            (m_Write.Vertices, m_Write.Source) = (null!, null!);
-        }
+        m_Write.Add(new SourcedQuads(source, from, first, quads, View));
     }
+
+    /// <summary>Has the sources write what they owe. The picture is whole after this, and reading it calls it.</summary>
+    public void WriteSourcedQuads() => m_Write.Run(m_Vertices);
 
     /// <summary>Adds a sprite at its size in the world, with its pivot at the matrix's origin.</summary>
     public void Sprite(Sprite sprite, in Matrix3x2 matrix, Color tint, float white = 0)
@@ -183,17 +191,63 @@ public sealed class DrawList
             m_Batches.Add(new DrawBatch(state, m_VertexCount / 4, quads));
     }
 
+    /// <param name="From">The source's number of the first quad.</param>
+    /// <param name="First">Where the quads are in the list.</param>
+    private readonly record struct SourcedQuads(IQuadSource Source, int From, int First, int Count, Matrix3x2 View);
+
+    /// <summary>All the sourced quads of a picture, which it numbers from 0 in the order they were added.</summary>
     private sealed class WriteJob : IBatchJob
     {
-        public Vertex[] Vertices = null!;
-        public int First;
-        public IQuadSource Source = null!;
-        public Matrix3x2 View;
+        private readonly List<SourcedQuads> m_Runs = [];
+
+        /// <summary>How many quads the runs before each have, and then the whole count.</summary>
+        private int[] m_Before = new int[64];
+        private Vertex[] m_Vertices = [];
+
+        public void Add(in SourcedQuads run)
+        {
+            int runs = m_Runs.Count;
+            if (m_Before.Length < runs + 2)
+                Array.Resize(ref m_Before, m_Before.Length * 2);
+            m_Before[runs + 1] = m_Before[runs] + run.Count;
+            m_Runs.Add(run);
+        }
+
+        public void Clear() => m_Runs.Clear();
+
+        public void Run(Vertex[] vertices)
+        {
+            if (m_Runs.Count == 0)
+                return;
+            m_Vertices = vertices;
+            try
+            {
+                Workers.Run(this, m_Before[m_Runs.Count], QuadsABatch);
+            }
+            finally
+            {
+                // The sources are let go of; after an error the quads that they owe stay as they are.
+                m_Vertices = [];
+                Clear();
+            }
+        }
 
         public void Execute(int start, int end)
         {
-            for (int quad = start; quad < end; quad++)
-                Source.Write(quad, Vertices.AsSpan(First + quad * 4, 4), View);
+            var runs = CollectionsMarshal.AsSpan(m_Runs);
+            // The last run that starts at or before the first quad.
+            int index = m_Before.AsSpan(0, runs.Length).BinarySearch(start);
+            if (index < 0)
+                index = ~index - 1;
+            for (int quad = start; quad < end; index++)
+            {
+                ref readonly var run = ref runs[index];
+                int skip = quad - m_Before[index];
+                int stop = Math.Min(end - m_Before[index], run.Count);
+                var corners = m_Vertices.AsSpan((run.First + skip) * 4, (stop - skip) * 4);
+                run.Source.Write(run.From + skip, corners, run.View);
+                quad = m_Before[index] + stop;
+            }
         }
     }
 }
@@ -201,6 +255,9 @@ public sealed class DrawList
 /// <summary>Many quads of one texture, which any thread may write in any order.</summary>
 public interface IQuadSource
 {
-    /// <summary>Writes the corners of one quad, after a matrix that takes the world to canvas units.</summary>
-    void Write(int quad, Span<Vertex> corners, in Matrix3x2 view);
+    /// <summary>
+    /// Writes the corners of the quads from <paramref name="first"/> on, four to a quad, as many as there are corners
+    /// for, after a matrix that takes the world to canvas units.
+    /// </summary>
+    void Write(int first, Span<Vertex> corners, in Matrix3x2 view);
 }

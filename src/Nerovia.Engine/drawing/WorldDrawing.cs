@@ -33,6 +33,14 @@ public static class Frame
             list.View = Matrix3x2.Identity;
         }
         Canvas.DrawAll(list);
+        try
+        {
+            list.WriteSourcedQuads();
+        }
+        catch (Exception error)
+        {
+            Log.Exception(error);
+        }
         Drawn?.Invoke();
     }
 }

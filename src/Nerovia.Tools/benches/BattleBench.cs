@@ -32,11 +32,30 @@ internal sealed class BattleBench : Bench
                 Report("bytesPerStep", bytes / Steps);
                 Report("peakMB", Process.GetCurrentProcess().PeakWorkingSet64 >> 20);
                 Report("kills", kills);
+                if (Workers.ThreadCount > 1)
+                    ReportSpeedUp(milliseconds[Steps / 2]);
                 var horde = Fight(20_000, 2_000, HordeSteps).Milliseconds;
                 Report("hordeMedianMs", horde[HordeSteps / 2]);
                 Report("hordeP99Ms", horde[HordeSteps * 99 / 100]);
             }
         );
+
+    /// <summary>The same fight on one thread, in the same run, and how many times faster all the threads are.</summary>
+    private void ReportSpeedUp(double median)
+    {
+        int threads = Workers.ThreadCount;
+        Workers.ThreadCount = 1;
+        try
+        {
+            double alone = Fight(5000, 500, Steps).Milliseconds[Steps / 2];
+            Report("oneThreadMedianMs", alone);
+            Report("speedUp", alone / median);
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+    }
 
     private (double[] Milliseconds, long Bytes, int Kills) Fight(int zombies, int humans, int steps)
     {

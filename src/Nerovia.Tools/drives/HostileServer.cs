@@ -35,12 +35,22 @@ public static class HostileServer
         }
     }
 
-    /// <summary>Frames go on, at a pace that gives real sockets and their time limits real time.</summary>
+    /// <summary>
+    /// Frames go on at the game's own pace, which gives real sockets and their time limits real time. They are as many as
+    /// the seconds hold, so that the play, and its hash, do not depend on how fast the machine is.
+    /// </summary>
     [Verb("wait {seconds} seconds of real time")]
     private static void WaitRealTime(float seconds)
     {
-        for (var waited = System.Diagnostics.Stopwatch.StartNew(); waited.Elapsed.TotalSeconds < seconds; Drive.Step())
-            Thread.Sleep(2);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        int frames = (int)MathF.Ceiling(seconds * Time.FramesPerSecond);
+        for (int frame = 1; frame <= frames; frame++)
+        {
+            Drive.Step();
+            var due = TimeSpan.FromSeconds((double)frame / Time.FramesPerSecond);
+            if (due > waited.Elapsed)
+                Thread.Sleep(due - waited.Elapsed);
+        }
     }
 
     private static void Accept(TcpListener listener, Action<NetworkStream> answer) =>

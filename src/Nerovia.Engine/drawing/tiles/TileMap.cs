@@ -14,8 +14,13 @@ public sealed class TileMap : Renderer, IContentChecked
     /// <summary>The quads of the surfaces, cell by cell in row order; those of cell i start at <c>m_QuadStarts[i]</c>.</summary>
     private (Texture Texture, Rect Uv, Int2 Cell)[] m_Quads = [];
     private int[]? m_QuadStarts;
+    private readonly SurfaceQuads m_Surfaces;
 
-    public TileMap() => Layer = DrawLayer.Tiles;
+    public TileMap()
+    {
+        Layer = DrawLayer.Tiles;
+        m_Surfaces = new SurfaceQuads(this);
+    }
 
     /// <summary>One line of text to the row. A space is an empty cell.</summary>
     public string Rows = "";
@@ -49,12 +54,8 @@ public sealed class TileMap : Renderer, IContentChecked
         var max = Int2.Floor(Vector2.Min(view.Max + new Vector2(2), Size));
         var starts = m_QuadStarts ??= ListQuads();
         var world = Node.WorldMatrix;
-        for (int y = max.Y - 1; y >= min.Y && min.X < max.X; y--)
-        {
-            // The cells of a row in view lie side by side, and so do their quads.
-            foreach (var (texture, uv, cell) in m_Quads.AsSpan(starts[y * Size.X + min.X]..starts[y * Size.X + max.X]))
-                list.Quad(texture, world, new Rect(cell, new Vector2(1 + Overlap)), uv, Color);
-        }
+        if (min.X < max.X)
+            m_Surfaces.Draw(list, starts, min, max);
 
         // Decals may be of another atlas, and may reach over their neighbours.
         for (int y = max.Y - 1; y >= min.Y; y--)
@@ -91,6 +92,54 @@ public sealed class TileMap : Renderer, IContentChecked
         );
 
     private bool Contains(Int2 cell) => (uint)cell.X < (uint)Size.X && (uint)cell.Y < (uint)Size.Y;
+
+    /// <summary>
+    /// The surfaces in view, north row first, each run of one texture added at once: a screen of tiles is thousands of
+    /// quads, which the list then writes on several threads.
+    /// </summary>
+    private sealed class SurfaceQuads(TileMap map) : IQuadSource
+    {
+        private static readonly Vector2 s_CellSize = new(1 + Overlap);
+
+        /// <summary>The quads in view, as indices in <see cref="m_Quads"/>, in painting order.</summary>
+        private int[] m_Shown = [];
+        private Matrix3x2 m_World;
+        private uint m_Tint;
+
+        public void Draw(DrawList list, int[] starts, Int2 min, Int2 max)
+        {
+            var (quads, width) = (map.m_Quads, map.Size.X);
+            int count = 0;
+            for (int y = max.Y - 1; y >= min.Y; y--)
+                count += starts[y * width + max.X] - starts[y * width + min.X];
+            if (m_Shown.Length < count)
+                m_Shown = new int[(int)BitOperations.RoundUpToPowerOf2((uint)count)];
+            int shown = 0;
+            // The cells of a row in view lie side by side, and so do their quads.
+            for (int y = max.Y - 1; y >= min.Y; y--)
+            for (int quad = starts[y * width + min.X]; quad < starts[y * width + max.X]; quad++)
+                m_Shown[shown++] = quad;
+
+            (m_World, m_Tint) = (map.Node.WorldMatrix, Vertex.Pack(map.Color));
+            for (int run = 0, end; run < count; run = end)
+            {
+                var texture = quads[m_Shown[run]].Texture;
+                for (end = run + 1; end < count && ReferenceEquals(quads[m_Shown[end]].Texture, texture); end++) { }
+                list.Quads(texture, end - run, this, from: run);
+            }
+        }
+
+        void IQuadSource.Write(int first, Span<Vertex> corners, in Matrix3x2 view)
+        {
+            var toCanvas = m_World * view;
+            var shown = m_Shown.AsSpan(first, corners.Length / 4);
+            for (int i = 0; i < shown.Length; i++)
+            {
+                var (_, uv, cell) = map.m_Quads[shown[i]];
+                DrawList.Place(corners.Slice(i * 4, 4), toCanvas, new Rect(cell, s_CellSize), uv, m_Tint);
+            }
+        }
+    }
 
     /// <summary>What each cell draws depends only on the cells, so it is worked out once for every frame.</summary>
     private int[] ListQuads()

@@ -58,7 +58,7 @@ public sealed partial class EvaluateSystem
         attack.UpdatePos = true;
     }
 
-    [Job, All(typeof(UnitData), typeof(HumanData)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = LightJobBatch), All(typeof(UnitData), typeof(HumanData)), None(typeof(Dead))]
     private static void HumanAlertEvaluateJob(ref AlertEvaluate alert, in AttackEvaluate attack) =>
         alert.Score = attack.Score < FightingScore ? attack.Score + AlertLead : 0;
 

@@ -17,7 +17,8 @@ public sealed partial class EvaluateSystem
             ? MathF.Max(distance <= 3 ? (4 - distance) * 3 : 7 - distance, 1) * weight
             : 100 / distance;
 
-    [ParallelJob, All(typeof(ZombieData), typeof(AttackData)), None(typeof(Dead))]
+    /// <summary>Zombies near their prey cost many times those that are not, so small batches share the work out evenly.</summary>
+    [ParallelJob(BatchSize = 64), All(typeof(ZombieData), typeof(AttackData)), None(typeof(Dead))]
     private void ZombieAttackEvaluateJob(
         Entity entity,
         in Translation position,
@@ -44,7 +45,7 @@ public sealed partial class EvaluateSystem
     private Vector2 SearchOrigin(Entity zombie, in Translation position) =>
         (TryGet(zombie, out ActionTrend order) ? order.Value : position.Value).XY();
 
-    private static FindTargetDataStruct FindTargetForWeight(Vector2 origin, ReadOnlySpan<QuadrantData> enemies)
+    private static FindTargetDataStruct FindTargetForWeight(Vector2 origin, TargetShortlists.Shortlist enemies)
     {
         var target = new FindTargetDataStruct();
         foreach (ref readonly var enemy in enemies)

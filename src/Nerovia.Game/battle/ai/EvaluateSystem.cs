@@ -6,6 +6,9 @@ public sealed partial class EvaluateSystem : BattleSystem
 {
     private const float RouteScore = 0.3f;
 
+    /// <summary>A job that only sets a score from the unit's own data is worth a thread for this many units.</summary>
+    private const int LightJobBatch = 1024;
+
     private static Grid<GridNode> Grid => MapSystem.PathFindingGrid;
 
     /// <summary>Two teams are hostile when they differ and neither is the static one.</summary>
@@ -23,7 +26,7 @@ public sealed partial class EvaluateSystem : BattleSystem
         Run(nameof(BehaviorEvaluateJob));
     }
 
-    [Job, None(typeof(Dead))]
+    [ParallelJob(BatchSize = LightJobBatch), None(typeof(Dead))]
     private static void BehaviorEvaluateJob(ref BehaviorEvaluate route) =>
         route.Score = route.BehaviorElementEntity.IsNull ? 0 : RouteScore;
 

@@ -17,7 +17,25 @@ public sealed class PlanActionSystem : BattleSystem
             (hub.MaxScore, hub.ActionType) = (evaluate.GetScore(), evaluate.GetActionType());
     }
 
-    [Job, None(typeof(Dead))]
+    /// <summary>The units that change their action in this frame, in entity order, with their index in the query.</summary>
+    private readonly JobList<(Entity Unit, int Index)> m_Switching = new();
+
+    protected override void OnUpdate()
+    {
+        m_Switching.Clear();
+        Run(nameof(PlanMaxScoreActionJob));
+        // Ending and beginning draw from the system's stream and give commands, so they go one by one.
+        for (int part = 0; part < m_Switching.PartCount; part++)
+        {
+            foreach (var (unit, index) in m_Switching.Part(part))
+                Switch(unit, index, ref Get<ActionHub>(unit));
+        }
+
+        Run(nameof(OnObeyActionCreateJob));
+        Run(nameof(OnObeyActionRemoveJob));
+    }
+
+    [ParallelJob, None(typeof(Dead))]
     private void PlanMaxScoreActionJob(Entity entity, int index, ref ActionHub hub)
     {
         // Of equal scores the earlier wins.
@@ -31,11 +49,8 @@ public sealed class PlanActionSystem : BattleSystem
         Consider<ProtectEvaluate>(entity, ref hub);
         Consider<CustomLogicEvaluate>(entity, ref hub);
 
-        if (++hub.ActionFrameCount < FramesBetweenSwitches || hub.ActionType == hub.CurrentActionType)
-            return;
-        EndAction(entity, hub);
-        (hub.ActionFrameCount, hub.CurrentActionType) = (0, hub.ActionType);
-        BeginAction(entity, index, ref hub);
+        if (++hub.ActionFrameCount >= FramesBetweenSwitches && hub.ActionType != hub.CurrentActionType)
+            m_Switching.Add((entity, index));
     }
 
     [Job, All(typeof(ObeyAction)), None(typeof(ObeyActionState))]
@@ -49,6 +64,13 @@ public sealed class PlanActionSystem : BattleSystem
     {
         if (TryGet(entity, out T evaluate))
             Compare(evaluate, ref hub);
+    }
+
+    private void Switch(Entity entity, int index, ref ActionHub hub)
+    {
+        EndAction(entity, hub);
+        (hub.ActionFrameCount, hub.CurrentActionType) = (0, hub.ActionType);
+        BeginAction(entity, index, ref hub);
     }
 
     private void EndAction(Entity entity, in ActionHub hub)

@@ -1,6 +1,6 @@
 namespace Nerovia;
 
-// Doors, weapons and props take the raw damage of every hit.
+// Doors, weapons and props take the raw damage of every hit: all doors first, then weapons, then props.
 public sealed partial class DamageSystem
 {
     private const int DoorHitAnimation = 1;
@@ -26,43 +26,53 @@ public sealed partial class DamageSystem
         return health.Hp.CurrentValue > 0 ? Wear.Damaged : Wear.Broken;
     }
 
-    [Job, None(typeof(Dead))]
-    private void DoorDamageJob(Entity entity, in DoorData door, ref HPData health, DynamicBuffer<DamageEvent> hits)
+    private void DamageHitObjects()
     {
-        switch (TakeRawHits(ref health, hits))
+        foreach (var entity in m_Hit.Items)
+        {
+            if (m_Doors.Matches(entity))
+                DamageDoor(entity);
+        }
+        foreach (var entity in m_Hit.Items)
+        {
+            if (m_Weapons.Matches(entity))
+                DamageWeapon(entity);
+        }
+        foreach (var entity in m_Hit.Items)
+        {
+            if (
+                m_Props.Matches(entity)
+                && TakeRawHits(ref Get<HPData>(entity), GetBuffer<DamageEvent>(entity)) == Wear.Broken
+            )
+                Commands.Add<DestroyTag>(entity);
+        }
+    }
+
+    private void DamageDoor(Entity entity)
+    {
+        switch (TakeRawHits(ref Get<HPData>(entity), GetBuffer<DamageEvent>(entity)))
         {
             case Wear.Damaged:
                 this.PlayAnim(entity, DoorHitAnimation);
                 break;
             case Wear.Broken:
                 Commands.Add<DestroyTag>(entity);
-                m_OnOpenBuildingEvents.Enqueue(new(World, door.BelongBuilding, entity));
+                m_OnOpenBuildingEvents.Enqueue(new(World, Get<DoorData>(entity).BelongBuilding, entity));
                 s_BreakDoor.Play();
                 break;
         }
     }
 
-    [Job, None(typeof(Dead))]
-    private void WeaponDamageJob(
-        Entity entity,
-        in WeaponData weapon,
-        in LocalToWorld matrix,
-        ref HPData health,
-        DynamicBuffer<DamageEvent> hits
-    )
+    private void DamageWeapon(Entity entity)
     {
-        if (TakeRawHits(ref health, hits) != Wear.Broken)
+        if (TakeRawHits(ref Get<HPData>(entity), GetBuffer<DamageEvent>(entity)) != Wear.Broken)
             return;
-        Commands.Add<DropWeapon>(weapon.Parent);
+        Commands.Add<DropWeapon>(Get<WeaponData>(entity).Parent);
         Commands.Add<Dead>(entity);
-        World.RequestParticle(SpriteSheetParticleValue.ItemBreaking, matrix.Position + EffectOffset.InFront);
-    }
-
-    [Job, None(typeof(DoorData), typeof(UnitData), typeof(WeaponData), typeof(Dead), typeof(DestroyTag))]
-    private void StaticUnitDamageJob(Entity entity, ref HPData health, DynamicBuffer<DamageEvent> hits)
-    {
-        if (TakeRawHits(ref health, hits) == Wear.Broken)
-            Commands.Add<DestroyTag>(entity);
+        World.RequestParticle(
+            SpriteSheetParticleValue.ItemBreaking,
+            Get<LocalToWorld>(entity).Position + EffectOffset.InFront
+        );
     }
 
     /// <summary>Opens the cells of a broken door, and its building if it has one.</summary>

@@ -23,23 +23,13 @@ public sealed partial class DamageSystem
 
     private static readonly Sound s_FallDown = new("event:/Sound/Sound_FallDown");
 
-    /// <summary>The units hit in this frame, in entity order: few of all, so only these are dealt with one by one.</summary>
-    private readonly JobQueue<Entity> m_HitUnits = new();
-
-    // A look at each unit's hits is cheaper than waking a thread for it.
-    [Job, All(typeof(UnitData), typeof(HPData), typeof(DefenseData), typeof(Translation)), None(typeof(Dead))]
-    private void ListHitUnits(Entity entity, DynamicBuffer<DamageEvent> hits)
-    {
-        if (!hits.IsEmpty)
-            m_HitUnits.Enqueue(entity);
-    }
-
     private void DamageHitUnits()
     {
-        Run(nameof(ListHitUnits));
-        foreach (var entity in m_HitUnits.Items)
-            DamageUnit(entity);
-        m_HitUnits.Clear();
+        foreach (var entity in m_Hit.Items)
+        {
+            if (m_Units.Matches(entity) && !GetBuffer<DamageEvent>(entity).IsEmpty)
+                DamageUnit(entity);
+        }
     }
 
     private void DamageUnit(Entity entity)

@@ -21,18 +21,32 @@ public sealed partial class DamageSystem : BattleSystem
     private DamagePhase m_Apply = null!;
     private DamagePhase m_Aftermath = null!;
 
+    /// <summary>
+    /// The entities hit in this frame, in entity order: few of all, so only these are dealt with one by one, each step
+    /// taking those of them that it is for. The steps between the listing and the loss of hit points only take hits away,
+    /// so the list still holds everyone who has any left.
+    /// </summary>
+    private readonly JobQueue<Entity> m_Hit = new();
+
+    private Query m_Flashing = null!;
+    private Query m_Pushed = null!;
+    private Query m_Units = null!;
+    private Query m_Doors = null!;
+    private Query m_Weapons = null!;
+    private Query m_Props = null!;
+
     private static float Stat(StatType stat) => UserData.Instance.GetStatValue(stat);
 
     protected override void OnUpdate()
     {
         CallForHelpMultiHashMap.Clear();
-        Run(nameof(OutOfBattleJob));
+        m_Hit.Clear();
+        Run(nameof(ListHitsJob));
         Run(nameof(RestoreHpJob));
         Run(nameof(RestoreHpEventJob));
         m_Heal.Update();
 
-        Run(nameof(BeAttackEffectJob));
-        Run(nameof(AttackForceJob));
+        FlashAndPush();
 
         m_Absorb.Update();
         Run(nameof(SkillTemporaryArmorCheckJob));
@@ -40,9 +54,7 @@ public sealed partial class DamageSystem : BattleSystem
 
         DamageHitUnits();
         Run(nameof(CollapseJob));
-        Run(nameof(DoorDamageJob));
-        Run(nameof(WeaponDamageJob));
-        Run(nameof(StaticUnitDamageJob));
+        DamageHitObjects();
         m_Apply.Update();
 
         m_Aftermath.Update();
@@ -54,19 +66,38 @@ public sealed partial class DamageSystem : BattleSystem
         m_Absorb = World.GetSystem<DamageAbsorb>();
         m_Apply = World.GetSystem<DamageApply>();
         m_Aftermath = World.GetSystem<DamageAftermath>();
+        m_Flashing = Hit(typeof(SpriteColor));
+        m_Pushed = Hit(typeof(Translation), typeof(ForceBuffer));
+        m_Units = Hit(typeof(UnitData), typeof(HPData), typeof(DefenseData), typeof(Translation));
+        m_Doors = Hit(typeof(DoorData), typeof(HPData));
+        m_Weapons = Hit(typeof(WeaponData), typeof(LocalToWorld), typeof(HPData));
+        m_Props = Hit(typeof(HPData)).None(typeof(DoorData), typeof(UnitData), typeof(WeaponData), typeof(DestroyTag));
     }
 
     protected override void OnDestroy() => CallForHelpMultiHashMap.Clear();
 
+    /// <summary>Those that can be hit and have all of these, among the living.</summary>
+    private Query Hit(params Type[] types) =>
+        Query().All([typeof(DamageEvent), .. types.Select(type => (ComponentType)type)]).None(typeof(Dead));
+
     private static void Restore(ref HPData health, float amount) =>
         health.Hp.CurrentValue = float.MinNumber(health.Hp.CurrentValue + amount, health.Hp.OriginalValue);
 
-    [ParallelJob, All(typeof(ZombieData)), None(typeof(Dead))]
-    private void OutOfBattleJob(Entity zombie, ref OutOfBattleData rest, DynamicBuffer<DamageEvent> hits)
+    /// <summary>Lists whoever was hit, and keeps each zombie's time out of battle, in one look at each buffer of hits.</summary>
+    [ParallelJob, None(typeof(Dead))]
+    private void ListHitsJob(Entity entity, DynamicBuffer<DamageEvent> hits)
+    {
+        if (!hits.IsEmpty)
+            m_Hit.Enqueue(entity);
+        if (Has<ZombieData>(entity) && Has<OutOfBattleData>(entity))
+            KeepOutOfBattle(entity, ref Get<OutOfBattleData>(entity), hits);
+    }
+
+    private void KeepOutOfBattle(Entity zombie, ref OutOfBattleData rest, DynamicBuffer<DamageEvent> hits)
     {
         bool engaged =
             !hits.IsEmpty
-            || (Has<AttackAction>(zombie) && Get<AttackAction>(zombie).AttackStatus == AttackStatus.AttackTarget);
+            || (TryGet(zombie, out AttackAction action) && action.AttackStatus == AttackStatus.AttackTarget);
         rest.Time = engaged ? 0 : rest.Time + DeltaTime;
         if (rest.IsOut == rest.Time > SecondsUntilRegeneration)
             return;
@@ -91,26 +122,23 @@ public sealed partial class DamageSystem : BattleSystem
         heals.Clear();
     }
 
-    [Job, None(typeof(Dead))]
-    private static void BeAttackEffectJob(DynamicBuffer<DamageEvent> hits, ref SpriteColor color)
+    /// <summary>Whoever was hit flashes, and the frame's first hit pushes one that is not being pushed already.</summary>
+    private void FlashAndPush()
     {
-        if (!hits.IsEmpty)
-            color.WhiteProgress = HitFlash;
+        foreach (var entity in m_Hit.Items)
+        {
+            if (m_Flashing.Matches(entity))
+                Get<SpriteColor>(entity).WhiteProgress = HitFlash;
+            if (m_Pushed.Matches(entity))
+                Push(entity, Get<Translation>(entity).Value, GetBuffer<DamageEvent>(entity)[0]);
+        }
     }
 
-    /// <summary>Only the frame's first hit pushes, and only a unit that is not being pushed already.</summary>
-    [Job, None(typeof(Dead))]
-    private void AttackForceJob(
-        Entity entity,
-        in Translation position,
-        DynamicBuffer<DamageEvent> hits,
-        DynamicBuffer<ForceBuffer> forces
-    )
+    private void Push(Entity entity, Vector3 position, in DamageEvent first)
     {
-        if (hits.IsEmpty)
-            return;
+        var forces = GetBuffer<ForceBuffer>(entity);
         if (forces.IsEmpty)
-            forces.Add(new ForceBuffer(hits[0].RepulseForce, (position.Value - hits[0].AttackerPos).Normalized()));
+            forces.Add(new ForceBuffer(first.RepulseForce, (position - first.AttackerPos).Normalized()));
         Commands.Add(entity, s_HitShake);
     }
 }

@@ -19,7 +19,7 @@ public sealed class ForceSystem : BattleSystem
     [Job, Any(typeof(Dizziness), typeof(ImmuneForce))]
     private static void ClearForceJob(DynamicBuffer<ForceBuffer> forces) => forces.Clear();
 
-    [Job]
+    [ParallelJob]
     private static void ForceJob(DynamicBuffer<ForceBuffer> forces, ref Translation position)
     {
         if (forces.IsEmpty)

@@ -57,7 +57,7 @@ public sealed partial class QuadrantSystem : BattleSystem
         Run(nameof(HashUnit));
         Run(nameof(HashDoor));
         Run(nameof(HashGoal));
-        Workers.Run(m_Rebuild, RebuildJob.Maps, 1);
+        m_Rebuild.Run();
     }
 
     protected override void OnDestroy() =>
@@ -150,22 +150,59 @@ public sealed partial class QuadrantSystem : BattleSystem
         Cells.Add(position, entry.TeamId, entry);
     }
 
-    /// <summary>The three maps are rebuilt side by side: none of them reads another.</summary>
-    private sealed class RebuildJob : IBatchJob
+    /// <summary>
+    /// The three maps are rebuilt side by side: none of them reads another. Each counts its runs on one thread, and then
+    /// their entries, one row of all three, are placed by all.
+    /// </summary>
+    private sealed class RebuildJob
     {
         public const int Maps = 3;
 
-        public void Execute(int start, int end)
+        /// <summary>Entries that a thread is worth waking for.</summary>
+        private const int EntriesABatch = 1024;
+
+        private readonly CountJob m_Count = new();
+        private readonly PlaceJob m_Place = new();
+
+        public void Run()
         {
-            for (int map = start; map < end; map++)
+            Workers.Run(m_Count, Maps, 1);
+            Workers.Run(m_Place, Quadrants.Pending + Cells.Pending + Agents.Pending, EntriesABatch);
+            Quadrants.EndRebuild();
+            Cells.EndRebuild();
+            Agents.EndRebuild();
+        }
+
+        private sealed class CountJob : IBatchJob
+        {
+            public void Execute(int start, int end)
             {
-                if (map == 0)
-                    Quadrants.Rebuild();
-                else if (map == 1)
-                    Cells.Rebuild();
-                else
-                    Agents.Rebuild();
+                for (int map = start; map < end; map++)
+                {
+                    if (map == 0)
+                        Quadrants.BeginRebuild();
+                    else if (map == 1)
+                        Cells.BeginRebuild();
+                    else
+                        Agents.BeginRebuild();
+                }
             }
+        }
+
+        private sealed class PlaceJob : IBatchJob
+        {
+            public void Execute(int start, int end)
+            {
+                int cells = Quadrants.Pending;
+                int agents = cells + Cells.Pending;
+                Place(Quadrants, 0, start, end);
+                Place(Cells, cells, start, end);
+                Place(Agents, agents, start, end);
+            }
+
+            /// <summary>The part of the row from start to end that falls to a map whose entries begin at its offset.</summary>
+            private static void Place<T>(SpatialHash<T> map, int offset, int start, int end) =>
+                map.Place(Math.Clamp(start - offset, 0, map.Pending), Math.Clamp(end - offset, 0, map.Pending));
         }
     }
 }

@@ -12,6 +12,7 @@ public sealed class SpatialHash<T>(float cellSize)
     /// <summary>What comes in the next rebuild, also from parallel jobs, in the order that one thread would add it.</summary>
     private readonly JobList<(Int2 Cell, int Team, T Entry)> m_Added = new();
     private readonly DynamicBuffer<int> m_RunOfAdded = new();
+    private readonly DynamicBuffer<int> m_PlaceInRun = new();
     private readonly DynamicBuffer<T> m_Entries = new();
 
     /// <summary>Where each run of entries ends. A run is one team in one cell; run 0 is an empty one before all others.</summary>
@@ -48,25 +49,53 @@ public sealed class SpatialHash<T>(float cellSize)
     /// <summary>Replaces the contents with what was added since the last time, by a counting sort.</summary>
     public void Rebuild()
     {
-        CountRuns();
-        var runEnds = m_RunEnds.AsSpan();
-        int total = 0;
-        foreach (ref int run in runEnds)
-            (run, total) = (total, total + run);
-
-        // Each run now holds its start, and filling it moves that on to its end.
-        m_Entries.Resize(total);
-        var runOfAdded = m_RunOfAdded.AsSpan();
-        var entries = m_Entries.AsSpan();
-        int index = 0;
-        for (int part = 0; part < m_Added.PartCount; part++)
-        {
-            foreach (ref readonly var added in m_Added.Part(part))
-                entries[runEnds[runOfAdded[index++]]++] = added.Entry;
-        }
-        m_Added.Clear();
+        BeginRebuild();
+        Place(0, Pending);
+        EndRebuild();
     }
 
+    /// <summary>How many entries the next rebuild takes in.</summary>
+    internal int Pending => m_Added.Count;
+
+    /// <summary>
+    /// The serial half of a rebuild: which run each added entry goes to and its place in that run. Then
+    /// <see cref="Place"/> may fill the entries from several threads, and <see cref="EndRebuild"/> ends it.
+    /// </summary>
+    internal void BeginRebuild()
+    {
+        CountRuns();
+        int total = 0;
+        foreach (ref int run in m_RunEnds.AsSpan())
+            run = total += run;
+        m_Entries.Resize(total);
+    }
+
+    /// <summary>Moves the added entries from <paramref name="start"/> to <paramref name="end"/>, in the order added, into their runs.</summary>
+    internal void Place(int start, int end)
+    {
+        var runEnds = m_RunEnds.AsSpan();
+        var runOfAdded = m_RunOfAdded.AsSpan();
+        var placeInRun = m_PlaceInRun.AsSpan();
+        var entries = m_Entries.AsSpan();
+        int first = 0;
+        for (int part = 0; part < m_Added.PartCount && first < end; part++)
+        {
+            var added = m_Added.Part(part);
+            int from = Math.Max(start - first, 0);
+            int to = Math.Min(end - first, added.Length);
+            for (int i = from; i < to; i++)
+            {
+                int index = first + i;
+                // Run 0 is empty and comes first, so every run has one before it whose end is its start.
+                entries[runEnds[runOfAdded[index] - 1] + placeInRun[index]] = added[i].Entry;
+            }
+            first += added.Length;
+        }
+    }
+
+    internal void EndRebuild() => m_Added.Clear();
+
+    /// <summary>Gives each added entry its run and its place in it, and leaves each run's count in its end.</summary>
     private void CountRuns()
     {
         if (m_Table.Length <= m_Added.Count * 2)
@@ -75,7 +104,9 @@ public sealed class SpatialHash<T>(float cellSize)
         m_RunEnds.Clear();
         m_RunEnds.Add(0);
         m_RunOfAdded.Resize(m_Added.Count);
+        m_PlaceInRun.Resize(m_Added.Count);
         var runOfAdded = m_RunOfAdded.AsSpan();
+        var placeInRun = m_PlaceInRun.AsSpan();
         int index = 0;
         for (int part = 0; part < m_Added.PartCount; part++)
         {
@@ -87,8 +118,8 @@ public sealed class SpatialHash<T>(float cellSize)
                     slot = (added.Cell, m_RunEnds.Length);
                     m_RunEnds.Resize(m_RunEnds.Length + Teams);
                 }
-                int run = runOfAdded[index++] = slot.FirstRun + added.Team;
-                m_RunEnds[run]++;
+                int run = runOfAdded[index] = slot.FirstRun + added.Team;
+                placeInRun[index++] = m_RunEnds[run]++;
             }
         }
     }

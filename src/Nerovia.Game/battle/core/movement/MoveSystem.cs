@@ -116,7 +116,7 @@ public sealed partial class MoveSystem : BattleSystem
     private static void EntityORCAMoveJob(ref Translation position, in ORCAAgent agent) =>
         position.Value += (agent.velocity_ * DeltaTime).WithZ();
 
-    [Job]
+    [ParallelJob]
     private static void EntityORCAPositionJob(ref ORCAAgent agent, in Translation position) =>
         agent.position_ = position.Value.XY();
 
@@ -133,7 +133,7 @@ public sealed partial class MoveSystem : BattleSystem
             : value;
     }
 
-    [Job]
+    [ParallelJob]
     private void ControlBulletPosJob(Entity entity, ref BulletData bullet, in Translation position, in SpeedData speed)
     {
         var point = position.Value.XY();
@@ -143,7 +143,7 @@ public sealed partial class MoveSystem : BattleSystem
             NextFrame.Destroy(entity);
     }
 
-    [Job]
+    [ParallelJob]
     private static void SpeedTestJob(ref SpeedData speed, in Translation position)
     {
         if (DeltaTime > 0)

@@ -5,11 +5,16 @@ namespace Nerovia;
 /// enemies cost more. A request for a cell that is closed to paths waits until the cell opens.
 /// </summary>
 [InGroup<AISystemGroup>(Last = true), Switchable]
-public sealed class AStartPathSystem : BattleSystem
+public sealed class AStartPathSystem : BattleSystem, IBatchJob
 {
+    /// <summary>Answering is quick, so a thread is worth waking only for many answers.</summary>
+    private const int AnswersPerBatch = 32;
+
     private readonly PathSearches m_Searches = new();
     private readonly DynamicBuffer<(Entity Requester, DynamicBuffer<Int2> Route)> m_Searching = new();
-    private readonly DynamicBuffer<PathPos> m_Draft = new();
+
+    /// <summary>Each thread's draft of the path that it is answering with.</summary>
+    private readonly DynamicBuffer<PathPos>?[] m_Drafts = new DynamicBuffer<PathPos>?[Workers.MaxThreads];
 
     private static Grid<GridNode> Grid => MapSystem.PathFindingGrid;
 
@@ -20,8 +25,8 @@ public sealed class AStartPathSystem : BattleSystem
         if (MapSystem.DataValid)
             Run(nameof(TakeRequest));
         m_Searches.RunAll();
-        foreach (var (requester, route) in m_Searching)
-            AnswerWithRoute(requester, route.AsSpan());
+        // Each requester is answered once and only its own path changes, so the answers may go side by side.
+        Workers.Run(this, m_Searching.Length, AnswersPerBatch);
 
         Run(nameof(StartWalking));
         Run(nameof(StandStill));
@@ -85,13 +90,20 @@ public sealed class AStartPathSystem : BattleSystem
         return false;
     }
 
-    private void AnswerWithRoute(Entity entity, ReadOnlySpan<Int2> route)
+    void IBatchJob.Execute(int start, int end)
+    {
+        var draft = m_Drafts[Workers.ThreadIndex] ??= new DynamicBuffer<PathPos>();
+        foreach (var (requester, route) in m_Searching.AsSpan()[start..end])
+            AnswerWithRoute(requester, route.AsSpan(), draft);
+    }
+
+    private void AnswerWithRoute(Entity entity, ReadOnlySpan<Int2> route, DynamicBuffer<PathPos> draft)
     {
         var request = Get<PathFindingParams>(entity);
         ref var follow = ref Get<PathFollow>(entity);
         var path = GetBuffer<PathPos>(entity);
-        CalcPath(request.Continue ? path.AsSpan() : [], route, request.Continue);
-        Floyd(m_Draft.AsSpan(), path);
+        CalcPath(request.Continue ? path.AsSpan() : [], route, request.Continue, draft);
+        Floyd(draft.AsSpan(), path);
 
         var end = request.Continue ? follow.EndWorldPos : request.EndWorldPos;
         if (!path.IsEmpty)
@@ -105,7 +117,12 @@ public sealed class AStartPathSystem : BattleSystem
     }
 
     /// <summary>Joins the route to what is kept of the old path. The cell where they meet is left out of both.</summary>
-    private void CalcPath(ReadOnlySpan<PathPos> old, ReadOnlySpan<Int2> route, bool joins)
+    private static void CalcPath(
+        ReadOnlySpan<PathPos> old,
+        ReadOnlySpan<Int2> route,
+        bool joins,
+        DynamicBuffer<PathPos> draft
+    )
     {
         if (joins && !route.IsEmpty)
         {
@@ -113,10 +130,10 @@ public sealed class AStartPathSystem : BattleSystem
             old = join < 0 ? old : old[..join];
             route = route[1..];
         }
-        m_Draft.Clear();
-        m_Draft.AddRange(old);
+        draft.Clear();
+        draft.AddRange(old);
         foreach (var cell in route)
-            m_Draft.Add(new PathPos(cell));
+            draft.Add(new PathPos(cell));
     }
 
     /// <summary>Smooths a path: only its two ends and the cells where it turns remain.</summary>

@@ -30,10 +30,12 @@ internal sealed class PathSearches : IBatchJob
         var (horde, humans) = (false, false);
         foreach (var (search, _) in m_Routes)
             (horde, humans) = (horde || search.IsHorde, humans || !search.IsHorde);
-        if (horde)
-            m_HordeCosts.Refresh(MapSystem.PathFindingGrid, QuadrantSystem.Cells.All);
-        if (humans)
-            m_HumanCosts.Refresh(MapSystem.PathFindingGrid, QuadrantSystem.Cells.All);
+        PathCosts.Refresh(
+            horde ? m_HordeCosts : null,
+            humans ? m_HumanCosts : null,
+            MapSystem.PathFindingGrid,
+            QuadrantSystem.Cells.All
+        );
         Workers.Run(this, m_Routes.Count, SearchesPerBatch);
     }
 

@@ -62,7 +62,7 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
             commands.Remove<TransformIndex>(entity);
     }
 
-    [Job, None(typeof(DisableAnimation))]
+    [ParallelJob(BatchSize = Sprites.BatchSize), None(typeof(DisableAnimation))]
     private void StepSprites(in SpriteSheetAnimationData animation, ref SpriteIndex cursor)
     {
         if (cursor.Play)
@@ -74,7 +74,7 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
             );
     }
 
-    [Job, None(typeof(DisableAnimation))]
+    [ParallelJob(BatchSize = Sprites.BatchSize), None(typeof(DisableAnimation))]
     private void StepPoses(in SpriteSheetAnimationData animation, ref TransformIndex cursor)
     {
         if (cursor.Play)

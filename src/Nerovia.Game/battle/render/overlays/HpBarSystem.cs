@@ -20,17 +20,35 @@ public sealed class HpBarSystem : EntitySystem
     private const float JustInFront = -0.01f;
     private static readonly Vector3 s_AboveHead = new(0, 0.15f, JustInFront);
 
+    /// <summary>The units that have just fallen to half, in entity order; bars are made on the main thread.</summary>
+    private readonly JobQueue<(Entity Unit, Vector3 Head)> m_Hurt = new();
+
+    protected override void OnUpdate()
+    {
+        Run(nameof(CreateForNeed));
+        Run(nameof(FindHurt));
+        while (m_Hurt.TryDequeue(out var hurt))
+            CreateHpBar(hurt.Unit, hurt.Head, 1);
+        Run(nameof(RemoveFromHealed));
+        Run(nameof(RemoveFromDead));
+        Run(nameof(Fill));
+    }
+
     [Job, None(typeof(LinkHpBar), typeof(Dead))]
     private void CreateForNeed(Entity unit, in NeedHpBar need) => CreateHpBar(unit, need.HeadPos, need.Scale);
 
-    [Job, Any(typeof(HumanData), typeof(ZombieData)), None(typeof(LinkHpBar), typeof(Dead), typeof(NeedHpBar))]
-    private void CreateForHurt(Entity unit, in HPData hp, in BoneData bones)
+    [
+        ParallelJob(BatchSize = Sprites.BatchSize),
+        Any(typeof(HumanData), typeof(ZombieData)),
+        None(typeof(LinkHpBar), typeof(Dead), typeof(NeedHpBar))
+    ]
+    private void FindHurt(Entity unit, in HPData hp, in BoneData bones)
     {
         if (Ratio(hp) <= ShownUpToRatio)
-            CreateHpBar(unit, bones.HeadPos, 1);
+            m_Hurt.Enqueue((unit, bones.HeadPos));
     }
 
-    [Job, Any(typeof(HumanData), typeof(ZombieData)), None(typeof(NeedHpBar))]
+    [ParallelJob(BatchSize = Sprites.BatchSize), Any(typeof(HumanData), typeof(ZombieData)), None(typeof(NeedHpBar))]
     private void RemoveFromHealed(Entity unit, in HPData hp, in LinkHpBar bar)
     {
         if (!(Ratio(hp) > ShownUpToRatio))
@@ -39,14 +57,14 @@ public sealed class HpBarSystem : EntitySystem
         NextFrame.Destroy(bar.Entity);
     }
 
-    [Job]
+    [ParallelJob(BatchSize = Sprites.BatchSize)]
     private void RemoveFromDead(Entity entity, in HpBarData bar)
     {
         if (Has<Dead>(bar.UnitEntity) || !Has<Translation>(bar.UnitEntity))
             NextFrame.Destroy(entity);
     }
 
-    [Job]
+    [ParallelJob(BatchSize = Sprites.BatchSize)]
     private void Fill(in HpBarFillData fill, ref SpriteUv uv, ref Translation position)
     {
         if (!TryGet(fill.UnitEntity, out HPData hp))
@@ -86,7 +104,7 @@ public sealed class HpBarSystem : EntitySystem
 [InGroup<SpriteSheetRenderDataPreSystemGroup>, After<SpriteTransformSystem>]
 public sealed class HpBarFaceSystem : EntitySystem
 {
-    [Job]
+    [ParallelJob(BatchSize = Sprites.BatchSize)]
     private void Face(in HpBarData bar, ref NonUniformScale scale)
     {
         if (TryGet(bar.UnitEntity, out NonUniformScale unit))

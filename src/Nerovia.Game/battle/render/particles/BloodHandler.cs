@@ -15,13 +15,18 @@ public sealed class BloodHandler : ParticleHandler
     private static readonly Vector2 s_LeastForce = new(-1, 3);
     private static readonly Vector2 s_MostForce = new(1, 5);
 
+    /// <summary>Drops fall each on their own, so a few thousand are worth another thread.</summary>
+    private const int DropsABatch = 2048;
+
     private readonly Blood[] m_Agents = new Blood[MaxParticle];
+    private readonly MoveJob m_Move;
 
     /// <summary>The drop is drawn white, and takes the colour of this build's blood.</summary>
     public BloodHandler()
         : base(ReadOnlySpriteData.SpriteSheetDatabase.BloodSprite)
     {
         Layer = DrawLayer.Ground;
+        m_Move = new MoveJob(this);
         if (Game.GetFrameworkComponent<ResourceComponent>() is { } resources)
             Tint = Vertex.Pack(resources.BloodColor);
     }
@@ -44,7 +49,13 @@ public sealed class BloodHandler : ParticleHandler
 
     public void Move(float deltaTime)
     {
-        for (int i = 0; i < Count; i++)
+        m_Move.DeltaTime = deltaTime;
+        Workers.Run(m_Move, Count, DropsABatch);
+    }
+
+    private void Move(int start, int end, float deltaTime)
+    {
+        for (int i = start; i < end; i++)
         {
             ref var drop = ref m_Agents[i];
             if (drop.HasHitFloor)
@@ -56,6 +67,13 @@ public sealed class BloodHandler : ParticleHandler
             drop.Pos += drop.Force * deltaTime;
             UpdateParticle(i, drop.Pos, new Vector2(drop.Size));
         }
+    }
+
+    private sealed class MoveJob(BloodHandler blood) : IBatchJob
+    {
+        public float DeltaTime;
+
+        public void Execute(int start, int end) => blood.Move(start, end, DeltaTime);
     }
 }
 

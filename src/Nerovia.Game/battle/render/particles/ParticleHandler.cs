@@ -20,10 +20,10 @@ public abstract class ParticleHandler(Sprite sprite) : Renderer, IQuadSource
 
     public override void Draw(DrawList list) => list.Quads(sprite.Texture, Count, this);
 
-    void IQuadSource.Write(int quad, Span<Vertex> corners, in Matrix3x2 view)
+    void IQuadSource.Write(int first, Span<Vertex> corners, in Matrix3x2 view)
     {
-        var own = m_Vertices.AsSpan(quad * Corners, Corners);
-        for (int i = 0; i < Corners; i++)
+        var own = m_Vertices.AsSpan(first * Corners, corners.Length);
+        for (int i = 0; i < own.Length; i++)
             corners[i] = own[i] with { Position = Vector2.Transform(own[i].Position, view) };
     }
 

@@ -64,8 +64,8 @@ public record struct BoneData(Vector3 HeadPos, Vector3 LeftHandPos, Vector3 Righ
 
 public static class Sprites
 {
-    /// <summary>A sprite is so little work that only thousands are worth waking another thread for.</summary>
-    public const int BatchSize = 4096;
+    /// <summary>A sprite is so little work that only a thousand or more are worth waking another thread for.</summary>
+    public const int BatchSize = 1024;
 
     /// <summary>The least that is drawn: a transform and a white, still empty sprite that stands on its position.</summary>
     public static readonly Archetype Archetype = Transforms.Archetype.With(

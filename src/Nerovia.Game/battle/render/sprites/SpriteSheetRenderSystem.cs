@@ -22,9 +22,6 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
     private Rect m_View;
     private bool m_IsStale;
 
-    /// <summary>The sprite that the first quad of a <see cref="Draw"/> shows.</summary>
-    private int m_FirstDrawn;
-
     private readonly record struct RenderData(float Depth, Matrix3x2 Matrix, Vector4 Uv, uint Tint, float White);
 
     public int Count
@@ -41,15 +38,19 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
 
     public void Draw(DrawList list, int start, int end)
     {
-        m_FirstDrawn = start;
-        list.Quads(ReadOnlySpriteData.SpriteSheetDatabase.Atlas.Texture, end - start, this);
+        list.Quads(ReadOnlySpriteData.SpriteSheetDatabase.Atlas.Texture, end - start, this, from: start);
     }
 
-    void IQuadSource.Write(int quad, Span<Vertex> corners, in Matrix3x2 view)
+    void IQuadSource.Write(int first, Span<Vertex> corners, in Matrix3x2 view)
     {
-        ref readonly var sprite = ref At(m_FirstDrawn + quad);
-        var uv = new Rect(sprite.Uv.Z, sprite.Uv.W, sprite.Uv.X, sprite.Uv.Y);
-        DrawList.Place(corners, sprite.Matrix * view, s_UnitQuad, uv, sprite.Tint, sprite.White);
+        var visible = m_Visible.Items;
+        var order = m_Order.AsSpan(first, corners.Length / 4);
+        for (int i = 0; i < order.Length; i++)
+        {
+            ref readonly var sprite = ref visible[order[i]];
+            var uv = new Rect(sprite.Uv.Z, sprite.Uv.W, sprite.Uv.X, sprite.Uv.Y);
+            DrawList.Place(corners.Slice(i * 4, 4), sprite.Matrix * view, s_UnitQuad, uv, sprite.Tint, sprite.White);
+        }
     }
 
     protected override void OnCreate() => WorldDrawing.SortedSprites = this;
@@ -90,7 +91,7 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
         RadixSort.Sort(m_Keys.AsSpan(0, m_Count), m_Order.AsSpan(0, m_Count), m_KeyScratch, m_OrderScratch);
     }
 
-    [ParallelJob]
+    [ParallelJob(BatchSize = Sprites.BatchSize)]
     private void Collect(in LocalToWorld world, in SpriteMatrix matrix, in SpriteUv uv, in SpriteColor color)
     {
         var quad = matrix.Value;

@@ -51,7 +51,7 @@ public sealed class SpriteSheetColorSystem : BattleSystem
         RunJobs();
     }
 
-    [Job]
+    [ParallelJob(BatchSize = Sprites.BatchSize)]
     private void Fade(ref SpriteColor color) =>
         color.WhiteProgress = color.WhiteProgress > m_Fade ? color.WhiteProgress - m_Fade : 0;
 }
@@ -70,18 +70,18 @@ public sealed class SpriteSheetMatrixSystem : EntitySystem
         in SpritePivot pivot
     ) => matrix.Value = Place(world.Value, uv.QuadScale, s_Center - pivot.Value);
 
-    [Job, None(typeof(SpritePivot))]
+    [ParallelJob(BatchSize = Sprites.BatchSize), None(typeof(SpritePivot))]
     private static void PlaceCentered(ref SpriteMatrix matrix, in LocalToWorld world, in SpriteUv uv) =>
         matrix.Value = Place(world.Value, uv.QuadScale, Vector2.Zero);
 
-    [Job, All(typeof(LocalToWorld), typeof(SpriteUv))]
+    [ParallelJob(BatchSize = Sprites.BatchSize), All(typeof(LocalToWorld), typeof(SpriteUv))]
     private static void Shift(ref SpriteMatrix matrix, in SpriteTransform sprite) =>
         matrix.Value = matrix.Value with
         {
             Translation = matrix.Value.Translation + (sprite.OriginalPosOffset + sprite.PosOffset).XY(),
         };
 
-    [Job]
+    [ParallelJob(BatchSize = Sprites.BatchSize)]
     private static void ResetSpriteTransform(ref SpriteTransform sprite) => sprite.PosOffset = default;
 
     // The camera looks straight along z, so a matrix's x and y are all that shows of it.
