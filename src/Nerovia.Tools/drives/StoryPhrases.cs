@@ -12,6 +12,15 @@ public static class StoryPhrases
     [Condition("a story is playing")]
     public static bool IsPlaying() => Shown<Flowchart>() is not null || Shown<ChapterTitle>() is not null;
 
+    /// <summary>The scripts that play and the chapter title, by where they stand.</summary>
+    public static string Playing() =>
+        string.Join(
+            ", ",
+            new Behaviour?[] { Shown<Flowchart>(), Shown<ChapterTitle>() }
+                .OfType<Behaviour>()
+                .Select(shown => shown.Node.Path)
+        );
+
     [Verb("play the story {address}")]
     private static void Play(string address) =>
         Event.StartLevelEvents([new ShowFlowChat { Flowchart = Assets.Load<Template>(address) }]);

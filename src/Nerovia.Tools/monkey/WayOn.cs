@@ -17,16 +17,25 @@ internal static class WayOn
         "ExitButton",
         "Exit",
         "ReturnButton",
+        "BackBtn",
         "PrimaryButton",
     ];
+
+    /// <summary>The monkey's proof, from wherever a drive has led.</summary>
+    [Verb("find the way on")]
+    private static void Prove() => Drive.Expect(Find(), "the way on led out of the game");
 
     /// <summary>False when the way led out of the game, as it does after deleting the player's data.</summary>
     public static bool Find()
     {
         double deadline = Time.RealTime + PatienceSeconds;
+        string? last = null;
         for (int quiet = 0; quiet < QuietGlances && !Runtime.QuitRequested; Drive.Wait(GlanceSeconds))
         {
             string? obstacle = Obstacle();
+            if (Drive.Options.Verbose && obstacle is not null && obstacle != last)
+                Console.WriteLine($"  in the way at {Time.RealTime:0.00} s: {obstacle}");
+            last = obstacle;
             quiet = obstacle is null ? quiet + 1 : 0;
             Drive.Expect(obstacle is null || Time.RealTime < deadline, $"the game is stuck: {obstacle}");
             if (obstacle is not null && Game.IsLaunched)
@@ -51,8 +60,10 @@ internal static class WayOn
             return "the game has not been entered";
         if (Game.HUD.Loading.Curtain.Active)
             return "the loading screen is up";
-        if (StoryPhrases.IsPlaying() && !CenterControlComponent.IsLevelStart || !Interruptions.IsClear)
-            return "a story or a notice goes on";
+        if (StoryPhrases.IsPlaying() && !CenterControlComponent.IsLevelStart)
+            return $"a story goes on: {StoryPhrases.Playing()}";
+        if (Interruptions.Pending is { } pending)
+            return pending;
         if (new Target(nameof(Main.MenuButton)).Reach() is null)
             return Drive.Observed;
         if (!SpawnQuad.Instance.CanControl)

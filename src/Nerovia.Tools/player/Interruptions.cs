@@ -22,8 +22,17 @@ internal static class Interruptions
     private static readonly Target s_CardClose = new($"{nameof(UnitProfileDialog)}/Close");
     private static readonly Target s_PhoneClose = new($"{nameof(SmartPhoneWindow)}/CloseButton");
 
-    public static bool IsClear =>
-        Hole is null && Lesson is null && Notice is null && !s_Line.Shown.Any() && !IsOnCall && !IsPhoneUp;
+    public static bool IsClear => Pending is null;
+
+    /// <summary>What waits for the player, in words; null when nothing does.</summary>
+    public static string? Pending =>
+        Hole is not null ? "a tutorial's hole waits for a tap"
+        : Lesson is { } lesson ? $"the lesson {lesson.GetType().Name} waits"
+        : Notice is { } notice ? $"{notice.GetType().Name} is up"
+        : s_Line.Shown.Any() ? "a line is being spoken"
+        : IsOnCall ? "the phone is on a call"
+        : IsPhoneUp ? "the phone is up"
+        : null;
 
     /// <summary>The phone may open by itself at the base, on the day's attendance; the player puts it away.</summary>
     private static bool IsPhoneUp => Game.CenterControl.SmartPhoneWindow is { Node.Active: true };

@@ -95,6 +95,29 @@ public sealed class CommandTests : LevelTest
     }
 
     [Fact]
+    public void AWindowClosedInTheMiddleOfItsLessonLetsTheScriptGoOnAndShowsNoStaleLesson()
+    {
+        UserData.Instance.UnlockZombie(10007);
+        UserData.Instance.ConstructionComplete(MotherBaseBuildingType.Blood);
+        var blood = OpenWindow<BloodBuildingWindow>();
+        var script = Make(
+                "Flowchart: { Variables: { Laps: 0 }, Script: [FirstUseBlood, FirstUseTeam, SetVariable: { Name: Laps, Add: 1 }, Wait: 99] }"
+            )
+            .Require<Flowchart>();
+        StepSeconds(0.5f);
+        Click(blood.Node.Find("Close")!.ScreenRect().Center);
+        StepSeconds(1.5f);
+        var team = Windows.Find<EditTeamWindow>()!;
+        Assert.True(team.Node.FindDescendant(nameof(TeamNoviceGuide))!.ActiveInHierarchy);
+        Click(team.ExitButton);
+        StepSeconds(0.5f);
+        Assert.Equal(1, script.GetVariable("Laps").Get());
+
+        blood = OpenWindow<BloodBuildingWindow>();
+        Assert.False(blood.Node.FindDescendant(nameof(BloodBuildNoviceGuide))!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void TheSkillLessonGivenAgainKeepsTheLevelsBoughtSince()
     {
         Play("FirstUseSkill");

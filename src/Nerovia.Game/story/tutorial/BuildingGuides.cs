@@ -17,6 +17,19 @@ public abstract class MaskedGuide : Behaviour
 
     protected static void Report(int id, string description) => AnalyzeData.EventGameGuide(id, description);
 
+    /// <summary>
+    /// The window can be closed in the middle of its lesson, and the story waits for the lesson's end: leaving the
+    /// window ends it, and a window kept for later opens again without it.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (Action is not { } done)
+            return;
+        Action = null;
+        Node.Active = false;
+        done();
+    }
+
     protected void Opening()
     {
         Node.Active = true;
