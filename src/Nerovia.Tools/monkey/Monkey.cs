@@ -24,14 +24,22 @@ internal sealed class Monkey
     private Dictionary<string, byte[]> m_Backup = [];
     private Xorshift m_Random = new(Host.NextSeed());
 
+    /// <summary>Begins by closing the game, which proves that what the drive prepared was saved and loads.</summary>
     [Verb("let the monkey make {count} moves")]
-    private static void Play(int count)
+    private static void Play(int count) => Play(count, fromHere: false);
+
+    /// <summary>Begins on the screen that the drive has opened, for a monkey meant to play there.</summary>
+    [Verb("let the monkey make {count} moves from here")]
+    private static void PlayFromHere(int count) => Play(count, fromHere: true);
+
+    private static void Play(int count, bool fromHere)
     {
         var monkey = new Monkey();
         try
         {
             Drive.WaitUntil(() => Game.IsLaunched);
-            monkey.CloseTheGame();
+            if (!fromHere)
+                monkey.CloseTheGame();
             for (int end = s_Moves + count; s_Moves < end; )
                 monkey.PlayBout(end);
             monkey.CloseTheGame();
