@@ -32,6 +32,16 @@ public abstract class BattleTest : EngineTest
         MapSystem.SetGrid(path, sight);
     }
 
+    /// <summary>The open field with one cell walled in on all sides, the cell whose centre is (9.5, 11.5).</summary>
+    protected static void MapWithAWalledCell() =>
+        Map([
+            .. Enumerable.Repeat(new string('.', 30), 17),
+            "........###...................",
+            "........#.#...................",
+            "........###...................",
+            .. Enumerable.Repeat(new string('.', 30), 10),
+        ]);
+
     /// <summary>An entity with a transform and the given components; buffer elements are appended.</summary>
     protected Entity Spawn(float x, float y, params object[] components)
     {

@@ -57,13 +57,7 @@ public sealed class MixTests() : BattleTest(withGameContent: true)
     [Fact]
     public void A_zombie_that_cannot_reach_its_mixer_walks_again_once_the_mixer_is_gone()
     {
-        Map([
-            .. Enumerable.Repeat(new string('.', 30), 17),
-            "........###...................",
-            "........#.#...................",
-            "........###...................",
-            .. Enumerable.Repeat(new string('.', 30), 10),
-        ]);
+        MapWithAWalledCell();
         var mixer = Unit(Mixer, 11.5f, 11.5f);
         var walled = Unit(Shambler, 9.5f, 11.5f);
         float speed = World.Get<SpeedData>(walled).Value;

@@ -230,13 +230,7 @@ public sealed class SpecialZombieTests() : BattleTest(withGameContent: true)
     [Fact]
     public void Walled_in_kinds_stay_put_and_never_hang()
     {
-        Map([
-            .. Enumerable.Repeat(new string('.', 30), 17),
-            "........###...................",
-            "........#.#...................",
-            "........###...................",
-            .. Enumerable.Repeat(new string('.', 30), 10),
-        ]);
+        MapWithAWalledCell();
         var prey = Rooted(Warden, 20, 11);
         World.Add(prey, new HPData(10_000));
         Entity[] walled = [Unit(Mole, 9.5f, 11.5f), Unit(Housefly, 9.5f, 11.5f), Unit(Tracker, 9.5f, 11.5f)];

@@ -158,7 +158,7 @@ public sealed class BoilingWaterSystem : BattleSystem
         if ((flight.CurrentWaitTime += DeltaTime) >= LongestFlight)
             NextFrame.Destroy(drop);
         var grid = MapSystem.PathFindingGrid;
-        if (grid.GetXY(position.Value) == grid.GetXY(flight.TargetPos))
+        if (grid.SameCell(position.Value, flight.TargetPos))
         {
             Commands.Add(drop, new CheckWaterDamage(flight.Atk));
             return;

@@ -108,7 +108,7 @@ public sealed class WitchSystem : BattleSystem
         var grid = MapSystem.PathFindingGrid;
         var rest = (flight.TargetPos - position.Value).XY();
         float step = flight.Speed * DeltaTime;
-        if (grid.GetXY(position.Value) == grid.GetXY(flight.TargetPos))
+        if (grid.SameCell(position.Value, flight.TargetPos))
             Commands.Add<DedicationBloodBottle>(bottle);
         else if (rest.Length() <= step)
             position.Value = flight.TargetPos;

@@ -46,6 +46,9 @@ public sealed class Grid<T>(int width, int height, float cellSize = 1, Vector3 o
     /// <inheritdoc cref="GetXY(Vector2)"/>
     public Int2 GetXY(Vector3 position) => GetXY(position.XY());
 
+    /// <summary>Whether two points lie in one cell: the test by which a flight or a leap has arrived.</summary>
+    public bool SameCell(Vector3 a, Vector3 b) => GetXY(a) == GetXY(b);
+
     /// <summary>The cell's lower-left corner.</summary>
     public Vector3 GetWorldPosition(Int2 cell) => ((Vector2)cell * CellSize).WithZ() + OriginalPos;
 

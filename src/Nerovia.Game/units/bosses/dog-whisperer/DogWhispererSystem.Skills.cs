@@ -125,7 +125,7 @@ public sealed partial class DogWhispererSystem
     {
         var target = Get<LocalToWorld>(move.Target).Position;
         var grid = MapSystem.PathFindingGrid;
-        if (grid.GetXY(position.Value) == grid.GetXY(target))
+        if (grid.SameCell(position.Value, target))
         {
             Commands.Append(move.Target, new DamageEvent(caster, position.Value, landing));
             World.RequestParticle(SpriteSheetParticleValue.DogMan_grab, Vector3.Zero, move.Target);
@@ -283,7 +283,7 @@ public sealed partial class DogWhispererSystem
     )
     {
         var grid = MapSystem.PathFindingGrid;
-        if (grid.GetXY(position.Value) == grid.GetXY(move.Pos))
+        if (grid.SameCell(position.Value, move.Pos))
         {
             if (Has<LocalToWorld>(move.AtkTarget))
             {

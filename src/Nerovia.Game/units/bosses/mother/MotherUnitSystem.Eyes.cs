@@ -224,7 +224,7 @@ public sealed partial class MotherUnitSystem
         }
         move.CurrentTime += DeltaTime;
         var grid = MapSystem.PathFindingGrid;
-        if (grid.GetXY(position.Value) == grid.GetXY(position.Value + move.Direction * WaveReach))
+        if (grid.SameCell(position.Value, position.Value + move.Direction * WaveReach))
         {
             Commands.Add(wave, new DestroyTag());
             return;

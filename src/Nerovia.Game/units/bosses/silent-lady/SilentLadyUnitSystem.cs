@@ -584,7 +584,7 @@ public sealed class SilentLadyUnitSystem : BattleSystem
     )
     {
         var grid = MapSystem.PathFindingGrid;
-        if (grid.GetXY(position.Value) == grid.GetXY(flight.BossPos))
+        if (grid.SameCell(position.Value, flight.BossPos))
         {
             if (Has<Translation>(flight.BossEntity))
                 Commands.Append(flight.BossEntity, new DamageEvent(bolt, position.Value, Constant.MaxDamage));

@@ -182,7 +182,7 @@ public sealed class LifeControlWitchUnitSystem : BattleSystem
         }
         move.CurrentTime += DeltaTime;
         var grid = MapSystem.PathFindingGrid;
-        if (grid.GetXY(place.Value) == grid.GetXY(witch.Value))
+        if (grid.SameCell(place.Value, witch.Value))
         {
             NextFrame.Destroy(bullet);
             return;
