@@ -36,9 +36,13 @@ public sealed class AlertSystem : BattleSystem
         if (AlertStatus is not { Value: >= PoliceAlert, IsExecuteLevel2Action: false })
             return;
         AlertStatus.IsExecuteLevel2Action = true;
-        if (Scenes.Find<Map>() is not { PoliceCarPoint: [_, ..] points })
-            return;
+        if (Scenes.Find<Map>() is { PoliceCarPoint: [_, ..] points })
+            CallPolice(points);
+    }
 
+    // Apart from OnUpdate, so that the frames in which nobody calls do not make the closure of the car's arrival.
+    private void CallPolice(List<Node> points)
+    {
         var fighters = m_InAttackHumanEntityQuery.ToArray();
         World.ShowBubble(fighters[Random.NextInt(fighters.Length)], Emoji.callingSecurity, CallSeconds);
         var point = points.GetRandom().Position;
