@@ -19,6 +19,13 @@ internal sealed class AStarSearch
     /// </summary>
     public void Find(PathCosts costs, Int2 start, Int2 end, DynamicBuffer<Int2> route)
     {
+        route.Clear();
+        FindAfter(costs, start, end, route);
+    }
+
+    /// <summary>Like <see cref="Find"/>, but adds the route after what the buffer holds; returns its length.</summary>
+    public int FindAfter(PathCosts costs, Int2 start, Int2 end, DynamicBuffer<Int2> routes)
+    {
         Begin(costs.Cells.Length);
         int goal = costs.IndexOf(end);
         int lastImproved = None;
@@ -34,9 +41,10 @@ internal sealed class AStarSearch
             Expand(costs, current, end, ref lastImproved);
         }
 
-        route.Clear();
+        int before = routes.Length;
         for (int index = lastImproved; index != None; index = m_Nodes[index].CameFrom)
-            route.Add(costs.CellAt(index));
+            routes.Add(costs.CellAt(index));
+        return routes.Length - before;
     }
 
     private void Begin(int nodeCount)

@@ -11,7 +11,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     private const int AnswersPerBatch = 32;
 
     private readonly PathSearches m_Searches = new();
-    private readonly DynamicBuffer<(Entity Requester, DynamicBuffer<Int2> Route)> m_Searching = new();
+    private readonly DynamicBuffer<(Entity Requester, int Search)> m_Searching = new();
 
     /// <summary>Each thread's draft of the path that it is answering with.</summary>
     private readonly DynamicBuffer<PathPos>?[] m_Drafts = new DynamicBuffer<PathPos>?[Workers.MaxThreads];
@@ -93,8 +93,8 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     void IBatchJob.Execute(int start, int end)
     {
         var draft = m_Drafts[Workers.ThreadIndex] ??= new DynamicBuffer<PathPos>();
-        foreach (var (requester, route) in m_Searching.AsSpan()[start..end])
-            AnswerWithRoute(requester, route.AsSpan(), draft);
+        foreach (var (requester, search) in m_Searching.AsSpan()[start..end])
+            AnswerWithRoute(requester, m_Searches.RouteOf(search), draft);
     }
 
     private void AnswerWithRoute(Entity entity, ReadOnlySpan<Int2> route, DynamicBuffer<PathPos> draft)

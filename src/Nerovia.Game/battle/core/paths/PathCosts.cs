@@ -13,10 +13,13 @@ internal sealed class PathCosts(UnitType enemy) : IBatchJob
     /// <summary>A row takes well under a microsecond, so a thread is worth waking for this many.</summary>
     private const int RowsPerBatch = 32;
 
+    private static readonly Crowding s_Crowding = new();
+
     private Grid<GridNode>? m_Grid;
     private PathCosts? m_Twin;
 
     public int[] Cells { get; private set; } = [];
+    private UnitType Enemy => enemy;
     public int Stride { get; private set; }
 
     /// <summary>The octile distance: the cost of the best way over an empty map.</summary>
@@ -37,16 +40,17 @@ internal sealed class PathCosts(UnitType enemy) : IBatchJob
         AddCrowd(grid, crowd);
     }
 
-    /// <summary>The costs of either side or both for this frame; the map's layout is read once for the two.</summary>
-    public static void Refresh(PathCosts? one, PathCosts? other, Grid<GridNode> grid, ReadOnlySpan<QuadrantData> crowd)
+    /// <summary>
+    /// The costs of either side or both for this frame; the map's layout and the crowd are read once for the two.
+    /// </summary>
+    public static void Refresh(PathCosts? one, PathCosts? other, Grid<GridNode> grid, SpatialHash<QuadrantData> crowd)
     {
         if (one is null)
             (one, other) = (other, null);
         if (one is null)
             return;
         one.LayOut(grid, other);
-        one.AddCrowd(grid, crowd);
-        other?.AddCrowd(grid, crowd);
+        s_Crowding.Add(one, other, grid, crowd);
     }
 
     /// <summary>
@@ -113,6 +117,60 @@ internal sealed class PathCosts(UnitType enemy) : IBatchJob
             var cell = grid.GetXY(entry.Pos);
             if (grid.Contains(cell) && cells[IndexOf(cell)] != Closed)
                 cells[IndexOf(cell)] += Constant.UnitCost;
+        }
+    }
+
+    /// <summary>
+    /// Each unit makes its cell dearer for its enemies, in one pass for both sides. The passes go side by side: the
+    /// sums come out the same in any order.
+    /// </summary>
+    private sealed class Crowding : IBatchJob
+    {
+        /// <summary>A unit takes a few nanoseconds.</summary>
+        private const int UnitsPerBatch = 512;
+
+        private PathCosts? m_One;
+        private PathCosts? m_Other;
+        private Grid<GridNode>? m_Grid;
+        private SpatialHash<QuadrantData>? m_Crowd;
+
+        public void Add(PathCosts one, PathCosts? other, Grid<GridNode> grid, SpatialHash<QuadrantData> crowd)
+        {
+            (m_One, m_Other, m_Grid, m_Crowd) = (one, other, grid, crowd);
+            try
+            {
+                Workers.Run(this, crowd.All.Length, UnitsPerBatch);
+            }
+            finally
+            {
+                (m_One, m_Other, m_Grid, m_Crowd) = (null, null, null, null);
+            }
+        }
+
+        void IBatchJob.Execute(int start, int end)
+        {
+            var (one, other, grid) = (m_One!, m_Other, m_Grid!);
+            bool parallel = end - start < m_Crowd!.All.Length;
+            foreach (ref readonly var entry in m_Crowd.All[start..end])
+            {
+                var costs =
+                    entry.UnitType == one.Enemy ? one
+                    : entry.UnitType == other?.Enemy ? other
+                    : null;
+                if (costs is null)
+                    continue;
+                var cell = grid.GetXY(entry.Pos);
+                if (!grid.Contains(cell))
+                    continue;
+                // Crowding never closes a cell, so the test is sound while other threads add.
+                ref int cost = ref costs.Cells[costs.IndexOf(cell)];
+                if (cost == Closed)
+                    continue;
+                if (parallel)
+                    Interlocked.Add(ref cost, Constant.UnitCost);
+                else
+                    cost += Constant.UnitCost;
+            }
         }
     }
 }

@@ -6,46 +6,73 @@ internal sealed class PathSearches : IBatchJob
     /// <summary>A search takes microseconds, so small batches let threads that wake late still share the work.</summary>
     private const int SearchesPerBatch = 2;
 
-    private readonly OrderedDictionary<Search, DynamicBuffer<Int2>> m_Routes = [];
-    private readonly List<DynamicBuffer<Int2>> m_RouteMemory = [];
+    private readonly OrderedDictionary<Search, int> m_Searches = [];
+
+    /// <summary>Where each search's route is: in the routes of the thread that found it.</summary>
+    private readonly DynamicBuffer<(int Thread, int Start, int Length)> m_Found = new();
+
+    // Each thread's routes of this frame, one after another. A buffer of its own for each route would have to grow
+    // whenever a longer route fell to it; these stop growing once they hold a busy frame.
+    private readonly DynamicBuffer<Int2>?[] m_Routes = new DynamicBuffer<Int2>?[Workers.MaxThreads];
     private readonly AStarSearch?[] m_ByThread = new AStarSearch?[Workers.MaxThreads];
     private readonly PathCosts m_HordeCosts = new(enemy: UnitType.Human);
     private readonly PathCosts m_HumanCosts = new(enemy: UnitType.Zombie);
 
-    public void Clear() => m_Routes.Clear();
+    public void Clear()
+    {
+        m_Searches.Clear();
+        foreach (var routes in m_Routes)
+            routes?.Clear();
+    }
 
-    /// <summary>The buffer that holds the route, last cell first, from <see cref="RunAll"/> until <see cref="Clear"/>.</summary>
-    public DynamicBuffer<Int2> Request(Int2 start, Int2 end, int team)
+    /// <summary>The number of the search, whose route <see cref="RouteOf"/> gives after <see cref="RunAll"/>.</summary>
+    public int Request(Int2 start, Int2 end, int team)
     {
         var search = new Search(start, end, team == Constant.PlayerZombieTeamId);
-        if (m_Routes.TryGetValue(search, out var route))
-            return route;
-        if (m_RouteMemory.Count == m_Routes.Count)
-            m_RouteMemory.Add(new DynamicBuffer<Int2>());
-        return m_Routes[search] = m_RouteMemory[m_Routes.Count];
+        if (m_Searches.TryGetValue(search, out int number))
+            return number;
+        m_Searches.Add(search, number = m_Searches.Count);
+        return number;
+    }
+
+    /// <summary>The route, last cell first, from <see cref="RunAll"/> until <see cref="Clear"/>.</summary>
+    public ReadOnlySpan<Int2> RouteOf(int search)
+    {
+        var (thread, start, length) = m_Found[search];
+        return m_Routes[thread]!.AsSpan().Slice(start, length);
     }
 
     public void RunAll()
     {
         var (horde, humans) = (false, false);
-        foreach (var (search, _) in m_Routes)
+        foreach (var (search, _) in m_Searches)
             (horde, humans) = (horde || search.IsHorde, humans || !search.IsHorde);
         PathCosts.Refresh(
             horde ? m_HordeCosts : null,
             humans ? m_HumanCosts : null,
             MapSystem.PathFindingGrid,
-            QuadrantSystem.Cells.All
+            QuadrantSystem.Cells
         );
-        Workers.Run(this, m_Routes.Count, SearchesPerBatch);
+        m_Found.Resize(m_Searches.Count);
+        Workers.Run(this, m_Searches.Count, SearchesPerBatch);
     }
 
     void IBatchJob.Execute(int start, int end)
     {
-        var finder = m_ByThread[Workers.ThreadIndex] ??= new AStarSearch();
+        int thread = Workers.ThreadIndex;
+        var finder = m_ByThread[thread] ??= new AStarSearch();
+        var routes = m_Routes[thread] ??= new DynamicBuffer<Int2>();
         for (int i = start; i < end; i++)
         {
-            var (search, route) = m_Routes.GetAt(i);
-            finder.Find(search.IsHorde ? m_HordeCosts : m_HumanCosts, search.Start, search.End, route);
+            var search = m_Searches.GetAt(i).Key;
+            int first = routes.Length;
+            int length = finder.FindAfter(
+                search.IsHorde ? m_HordeCosts : m_HumanCosts,
+                search.Start,
+                search.End,
+                routes
+            );
+            m_Found[i] = (thread, first, length);
         }
     }
 
