@@ -24,7 +24,7 @@ internal sealed class BattleBench : Bench
             () =>
             {
                 double small = Fight(1000, 100, Steps).Milliseconds[Steps / 2];
-                var (milliseconds, bytes, kills) = Fight(5000, 500, Steps);
+                var (milliseconds, bytes, kills, collections) = Fight(5000, 500, Steps);
                 PrintCosts(milliseconds.Average());
                 Report("medianMs", milliseconds[Steps / 2]);
                 Report("p99Ms", milliseconds[Steps * 99 / 100]);
@@ -37,6 +37,8 @@ internal sealed class BattleBench : Bench
                 var horde = Fight(20_000, 2_000, HordeSteps).Milliseconds;
                 Report("hordeMedianMs", horde[HordeSteps / 2]);
                 Report("hordeP99Ms", horde[HordeSteps * 99 / 100]);
+                // Gen 0 collections in the measured steps of the 5,000.
+                Report("collections", collections);
             }
         );
 
@@ -57,7 +59,8 @@ internal sealed class BattleBench : Bench
         }
     }
 
-    private (double[] Milliseconds, long Bytes, int Kills) Fight(int zombies, int humans, int steps)
+    /// <summary>The sorted step times, the bytes allocated, the enemies killed and the garbage collections.</summary>
+    private (double[] Milliseconds, long Bytes, int Kills, int Collections) Fight(int zombies, int humans, int steps)
     {
         m_Town.Start();
         for (int step = 0; step < WarmUpSteps; step++)
@@ -66,12 +69,14 @@ internal sealed class BattleBench : Bench
         var milliseconds = new double[steps];
         (World.Default!.MeasureSystems, m_Drawing) = (true, default);
         int kills = LevelSystem.DeadCount;
+        int collections = GC.CollectionCount(0);
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         for (int step = 0; step < steps; step++)
             milliseconds[step] = TimeStep(zombies, humans);
         allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        collections = GC.CollectionCount(0) - collections;
         Array.Sort(milliseconds);
-        return (milliseconds, allocated, LevelSystem.DeadCount - kills);
+        return (milliseconds, allocated, LevelSystem.DeadCount - kills, collections);
     }
 
     private double TimeStep(int zombies, int humans)
