@@ -6,6 +6,12 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
     private const float SpeedSpread = 0.1f;
     private const int LongestHoldingTime = 9;
 
+    /// <summary>Smoothed paths keep only their corners: in a town, under thirty cells.</summary>
+    private const int PathRoom = 32;
+
+    /// <summary>Hits in one frame: zombies take a handful, a human in a crowd of them up to about thirty.</summary>
+    private const int HitsRoom = 32;
+
     private static readonly Sound s_Moans = new("event:/Sound/Sound_Moans");
     private static readonly BoundsData s_Bounds = new() { BoundsType = BoundsType.Circle, Size = new(0.1f) };
 
@@ -88,7 +94,8 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
     private void AddMovement(Entity unit, float speed)
     {
         world.Set(unit, new PathFollow());
-        world.AddBuffer<PathPos>(unit);
+        // Room for a whole smoothed path, which a unit that waited long for its first one would otherwise make then.
+        world.AddBuffer<PathPos>(unit).Reserve(PathRoom);
         world.Set(unit, new SpeedData(speed, world.Get<Translation>(unit).Value));
         world.Set(unit, new ORCAAgent(teamId, speed));
         world.Set(unit, s_Bounds);
@@ -100,8 +107,9 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
         world.Set(unit, stats.Attack);
         world.Set(unit, new DefenseData(stats.Defense));
         // Every fighter is hit, healed and pushed sooner or later: its buffers get room at once, which a buffer handed on
-        // from a fallen unit already has, so that a steady battle allocates nothing for them.
-        world.AddBuffer<DamageEvent>(unit).Reserve(1);
+        // from a fallen unit already has, so that a steady battle allocates nothing for them. Buffers pass between the
+        // sides, so the room for hits is what a surrounded human takes in one frame.
+        world.AddBuffer<DamageEvent>(unit).Reserve(HitsRoom);
         world.AddBuffer<RestoreHpEvent>(unit).Reserve(1);
         world.AddBuffer<ForceBuffer>(unit).Reserve(1);
     }
