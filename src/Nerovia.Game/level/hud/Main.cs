@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text;
 
 namespace Nerovia;
 
@@ -36,6 +37,9 @@ public sealed partial class Main : CorvaleMonoBehavior
 
     private float m_ShownPower = float.NaN;
 
+    /// <summary>The counts' wording in the present language.</summary>
+    private CompositeFormat? m_CountsFormat;
+
     private static UserData Player => UserData.Instance;
 
     public void OnUserDataLoad()
@@ -57,8 +61,12 @@ public sealed partial class Main : CorvaleMonoBehavior
     /// <summary>Locks or unlocks everything on the HUD, its windows included.</summary>
     public void SetUIInteractable(bool interactable) => CanvasGroup.Interactable = interactable;
 
-    public void RefreshStatisticsData(int zombieCount, int humanCount, int deadCount) =>
-        StatisticsInfo.Value = "[Main.1c092306719a04a1f22fadacaf528094]".Localized(zombieCount, humanCount, deadCount);
+    /// <summary>A battle shows new counts several times a second, so the counts are formatted without boxing.</summary>
+    public void RefreshStatisticsData(int zombieCount, int humanCount, int deadCount)
+    {
+        m_CountsFormat ??= CompositeFormat.Parse("[Main.1c092306719a04a1f22fadacaf528094]".Localized());
+        StatisticsInfo.Value = string.Format(null, m_CountsFormat, zombieCount, humanCount, deadCount);
+    }
 
     public void HideDoubleRewardBadges() => CurrencyUis.ForEach(counter => counter.SetDoubleRewardActive(false));
 
@@ -127,6 +135,7 @@ public sealed partial class Main : CorvaleMonoBehavior
 
     private void RefreshTexts()
     {
+        m_CountsFormat = null;
         RefreshSelectUnit();
         RefreshPlayerBattlePower();
         TeamName.Value = TeamNames.Shown(Player.GetSelectTeam());
