@@ -33,6 +33,41 @@ public class PathFindingTests : BattleTest
         }
     }
 
+    [Fact]
+    public void BothSidesCostsFromOnePassOnAllThreadsAreEachSidesOwn()
+    {
+        var random = new Xorshift(5);
+        var grid = new Grid<GridNode>(40, 30);
+        foreach (ref var node in grid.GridArray.AsSpan())
+            node.Cost = random.Chance(0.2f) ? Constant.BlockCost : 0;
+        // Packed into a few cells, so that many threads add to the same ones, and some off the grid.
+        var crowd = new SpatialHash<QuadrantData>(1);
+        for (int i = 0; i < 20_000; i++)
+        {
+            var at = new Vector3(random.NextFloat(-2, 12), random.NextFloat(-2, 8), 0);
+            crowd.Add(at, 0, new QuadrantData { Pos = at, UnitType = (UnitType)random.NextInt(3) });
+        }
+        crowd.Rebuild();
+        var (horde, humans) = (new PathCosts(UnitType.Human), new PathCosts(UnitType.Zombie));
+        int threads = Workers.ThreadCount;
+        Workers.ThreadCount = 8;
+        try
+        {
+            PathCosts.Refresh(horde, humans, grid, crowd);
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+
+        foreach (var shared in new[] { horde, humans })
+        {
+            var own = new PathCosts(shared == horde ? UnitType.Human : UnitType.Zombie);
+            own.Refresh(grid, crowd.All);
+            Assert.Equal(own.Cells, shared.Cells);
+        }
+    }
+
     [Theory]
     [InlineData("S....E", "5,0 0,0", 0)]
     [InlineData("###E/###./S...", "3,2 3,1 2,0 0,0", 2)]
