@@ -11,6 +11,9 @@ public sealed class DynamicBuffer<T>
     private T[] m_Items = [];
 
     public int Length { get; private set; }
+
+    /// <summary>How many elements fit before the buffer must grow.</summary>
+    public int Capacity => m_Items.Length;
     public bool IsEmpty => Length == 0;
 
     public ref T this[int index] => ref AsSpan()[index];
