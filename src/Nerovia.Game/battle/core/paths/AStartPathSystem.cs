@@ -28,9 +28,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         // Each requester is answered once and only its own path changes, so the answers may go side by side.
         Workers.Run(this, m_Searching.Length, AnswersPerBatch);
 
-        Run(nameof(StartWalking));
-        Run(nameof(StandStill));
-        Run(nameof(ClearResult));
+        Run(nameof(TakeResult));
     }
 
     [Job, None(typeof(PathFindingSuccess), typeof(PathFindingFailed), typeof(Dead), typeof(DestroyTag))]
@@ -58,15 +56,18 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         }
     }
 
-    [Job, All(typeof(PathFindingSuccess))]
-    private static void StartWalking(ref UnitData unit) => unit.SwitchAnim(UnitAnimType.Move);
-
-    [Job, All(typeof(PathFindingFailed))]
-    private static void StandStill(ref UnitData unit) => unit.SwitchAnim(UnitAnimType.Idle);
-
+    /// <summary>A unit walks off along a path that it was given and stands still without one; the answer lasts a frame.</summary>
     [Job, Any(typeof(PathFindingSuccess), typeof(PathFindingFailed))]
-    private void ClearResult(Entity entity)
+    private void TakeResult(Entity entity)
     {
+        if (Has<UnitData>(entity))
+        {
+            ref var unit = ref Get<UnitData>(entity);
+            if (Has<PathFindingSuccess>(entity))
+                unit.SwitchAnim(UnitAnimType.Move);
+            if (Has<PathFindingFailed>(entity))
+                unit.SwitchAnim(UnitAnimType.Idle);
+        }
         Commands.Remove<PathFindingSuccess>(entity);
         Commands.Remove<PathFindingFailed>(entity);
     }
