@@ -18,7 +18,7 @@ public sealed partial class QuadrantSystem : BattleSystem
     public static SpatialHash<QuadrantData> Quadrants { get; private set; } = new(QuadrantCellSize);
 
     /// <summary>The same in cells of 1 unit, for close contacts.</summary>
-    public static SpatialHash<QuadrantData> Cells { get; private set; } = new(StandardCellSize);
+    public static SpatialHash<QuadrantData> Cells { get; private set; } = new(StandardCellSize, Quadrants);
 
     /// <summary>The units' avoidance agents in cells of 1 unit, by the team they spawned on.</summary>
     public static SpatialHash<ORCAAgent> Agents { get; private set; } = new(StandardCellSize);
@@ -60,8 +60,12 @@ public sealed partial class QuadrantSystem : BattleSystem
         m_Rebuild.Run();
     }
 
-    protected override void OnDestroy() =>
-        (Quadrants, Cells, Agents) = (new(QuadrantCellSize), new(StandardCellSize), new(StandardCellSize));
+    protected override void OnDestroy()
+    {
+        Quadrants = new(QuadrantCellSize);
+        Cells = new(StandardCellSize, Quadrants);
+        Agents = new(StandardCellSize);
+    }
 
     [Job, All(typeof(DoorData)), None(typeof(AttackWeight), typeof(Target), typeof(GoalTarget))]
     private void WeighDoor(Entity entity) => Commands.Add(entity, AttackWeight.Door);
@@ -146,8 +150,8 @@ public sealed partial class QuadrantSystem : BattleSystem
             BoundsData = bounds,
             Rotation = rotation.Value,
         };
+        // The cells take in the same entries.
         Quadrants.Add(position, entry.TeamId, entry);
-        Cells.Add(position, entry.TeamId, entry);
     }
 
     /// <summary>
