@@ -65,6 +65,31 @@ public class SpatialTests : BattleTest
             Assert.Equal(alone[cell, 2].ToArray(), shared[cell, 2].ToArray());
     }
 
+    [Fact]
+    public void AHashThatSharesAnothersEntriesHoldsWhatItWouldHoldFilledItself()
+    {
+        var random = new Xorshift(4);
+        var alone = new SpatialHash<int>(1);
+        var added = new SpatialHash<int>(5);
+        var twin = new SpatialHash<int>(1, added);
+        for (int i = 0; i < 3000; i++)
+        {
+            var point = random.NextVector2(new(-30), new(30)).WithZ();
+            alone.Add(point, i * 7 % 11 % Constant.TeamCount, i);
+            added.Add(point, i * 7 % 11 % Constant.TeamCount, i);
+        }
+        alone.Rebuild();
+        twin.Rebuild();
+        Assert.Equal(3000, added.Pending);
+        added.Rebuild();
+
+        Assert.Equal(alone.All.ToArray(), twin.All.ToArray());
+        Assert.Equal(alone.All.ToArray().Order(), added.All.ToArray().Order());
+        foreach (var cell in Walk.Rings(default, 31))
+            Assert.Equal(alone[cell, 1].ToArray(), twin[cell, 1].ToArray());
+        Assert.Throws<InvalidOperationException>(() => twin.Add(default, 0, 0));
+    }
+
     private sealed class Filling(SpatialHash<int> hash, Vector3[] points) : IBatchJob
     {
         public void Execute(int start, int end)

@@ -18,7 +18,7 @@ public sealed partial class QuadrantSystem : BattleSystem
     public static SpatialHash<QuadrantData> Quadrants { get; private set; } = new(QuadrantCellSize);
 
     /// <summary>The same in cells of 1 unit, for close contacts.</summary>
-    public static SpatialHash<QuadrantData> Cells { get; private set; } = new(StandardCellSize);
+    public static SpatialHash<QuadrantData> Cells { get; private set; } = new(StandardCellSize, Quadrants);
 
     /// <summary>The units' avoidance agents in cells of 1 unit, by the team they spawned on.</summary>
     public static SpatialHash<ORCAAgent> Agents { get; private set; } = new(StandardCellSize);
@@ -60,8 +60,12 @@ public sealed partial class QuadrantSystem : BattleSystem
         m_Rebuild.Run();
     }
 
-    protected override void OnDestroy() =>
-        (Quadrants, Cells, Agents) = (new(QuadrantCellSize), new(StandardCellSize), new(StandardCellSize));
+    protected override void OnDestroy()
+    {
+        Quadrants = new(QuadrantCellSize);
+        Cells = new(StandardCellSize, Quadrants);
+        Agents = new(StandardCellSize);
+    }
 
     [Job, All(typeof(DoorData)), None(typeof(AttackWeight), typeof(Target), typeof(GoalTarget))]
     private void WeighDoor(Entity entity) => Commands.Add(entity, AttackWeight.Door);
@@ -146,63 +150,90 @@ public sealed partial class QuadrantSystem : BattleSystem
             BoundsData = bounds,
             Rotation = rotation.Value,
         };
+        // The cells take in the same entries.
         Quadrants.Add(position, entry.TeamId, entry);
-        Cells.Add(position, entry.TeamId, entry);
     }
 
     /// <summary>
-    /// The three maps are rebuilt side by side: none of them reads another. Each counts its runs on one thread, and then
-    /// their entries, one row of all three, are placed by all.
+    /// The three maps are rebuilt side by side: none of them reads another. In one job, the first three items count the
+    /// runs of a map each, and the rest place the entries, one row of all three, a piece each; a piece waits for the
+    /// counts of its maps, which are taken first.
     /// </summary>
-    private sealed class RebuildJob
+    private sealed class RebuildJob : IBatchJob
     {
         public const int Maps = 3;
 
         /// <summary>Entries that a thread is worth waking for.</summary>
         private const int EntriesABatch = 1024;
 
-        private readonly CountJob m_Count = new();
-        private readonly PlaceJob m_Place = new();
+        private readonly int[] m_Counted = new int[Maps];
+        private int m_Entries;
+        private int m_Pieces;
 
         public void Run()
         {
-            Workers.Run(m_Count, Maps, 1);
-            Workers.Run(m_Place, Quadrants.Pending + Cells.Pending + Agents.Pending, EntriesABatch);
+            m_Entries = Quadrants.Pending + Cells.Pending + Agents.Pending;
+            m_Pieces = Math.Max(m_Entries / EntriesABatch, 1);
+            Array.Clear(m_Counted);
+            if (m_Entries < EntriesABatch * 2)
+                Execute(0, Maps + m_Pieces);
+            else
+                Workers.Run(this, Maps + m_Pieces, 1);
             Quadrants.EndRebuild();
             Cells.EndRebuild();
             Agents.EndRebuild();
         }
 
-        private sealed class CountJob : IBatchJob
+        public void Execute(int start, int end)
         {
-            public void Execute(int start, int end)
+            for (int item = start; item < end; item++)
             {
-                for (int map = start; map < end; map++)
-                {
-                    if (map == 0)
-                        Quadrants.BeginRebuild();
-                    else if (map == 1)
-                        Cells.BeginRebuild();
-                    else
-                        Agents.BeginRebuild();
-                }
+                if (item < Maps)
+                    Count(item);
+                else
+                    Place(item - Maps);
             }
         }
 
-        private sealed class PlaceJob : IBatchJob
+        private void Count(int map)
         {
-            public void Execute(int start, int end)
+            try
             {
-                int cells = Quadrants.Pending;
-                int agents = cells + Cells.Pending;
-                Place(Quadrants, 0, start, end);
-                Place(Cells, cells, start, end);
-                Place(Agents, agents, start, end);
+                if (map == 0)
+                    Quadrants.BeginRebuild();
+                else if (map == 1)
+                    Cells.BeginRebuild();
+                else
+                    Agents.BeginRebuild();
             }
+            finally
+            {
+                Volatile.Write(ref m_Counted[map], 1);
+            }
+        }
 
-            /// <summary>The part of the row from start to end that falls to a map whose entries begin at its offset.</summary>
-            private static void Place<T>(SpatialHash<T> map, int offset, int start, int end) =>
-                map.Place(Math.Clamp(start - offset, 0, map.Pending), Math.Clamp(end - offset, 0, map.Pending));
+        private void Place(int piece)
+        {
+            int start = (int)((long)m_Entries * piece / m_Pieces);
+            int end = (int)((long)m_Entries * (piece + 1) / m_Pieces);
+            int cells = Quadrants.Pending;
+            int agents = cells + Cells.Pending;
+            Place(Quadrants, 0, 0, start, end);
+            Place(Cells, 1, cells, start, end);
+            Place(Agents, 2, agents, start, end);
+        }
+
+        /// <summary>The part of the row from start to end that falls to a map whose entries begin at its offset.</summary>
+        private void Place<T>(SpatialHash<T> map, int number, int offset, int start, int end)
+        {
+            (start, end) = (Math.Clamp(start - offset, 0, map.Pending), Math.Clamp(end - offset, 0, map.Pending));
+            if (start >= end)
+                return;
+            // The counts are the first items, so they are under way on other threads, or done, before any piece is begun.
+            var spinner = new SpinWait();
+            while (Volatile.Read(ref m_Counted[number]) == 0)
+                spinner.SpinOnce(sleep1Threshold: -1);
+            map.Place(start, end);
         }
     }
 }

@@ -4,13 +4,28 @@ namespace Nerovia;
 /// Entries by square cell, rebuilt every frame. Those of one cell lie side by side in one flat array, by team and then
 /// in the order added, so a search reads a span, and one for enemies never touches the horde around it.
 /// </summary>
-public sealed class SpatialHash<T>(float cellSize)
+public sealed class SpatialHash<T>
 {
     private const int Teams = Constant.TeamCount;
     private const int Empty = 0;
 
+    private readonly float m_CellSize;
+
     /// <summary>What comes in the next rebuild, also from parallel jobs, in the order that one thread would add it.</summary>
-    private readonly JobList<(Int2 Cell, int Team, T Entry)> m_Added = new();
+    private readonly JobList<T> m_Added;
+
+    /// <summary>
+    /// The cell and team of each added entry, in the same order, with its cell in the map that shares the entries. They
+    /// are kept apart from the entries, so that counting reads little.
+    /// </summary>
+    private readonly JobList<(Int2 Cell, Int2 TwinCell, int Team)> m_Keys;
+
+    /// <summary>Whether the additions are another map's, which that map clears when it has been rebuilt.</summary>
+    private readonly bool m_SharesAdded;
+
+    /// <summary>The cell size of the map that shares the entries, if any.</summary>
+    private float m_TwinCellSize;
+
     private readonly DynamicBuffer<int> m_RunOfAdded = new();
     private readonly DynamicBuffer<int> m_PlaceInRun = new();
     private readonly DynamicBuffer<T> m_Entries = new();
@@ -21,7 +36,21 @@ public sealed class SpatialHash<T>(float cellSize)
     /// <summary>An open-addressing table from cell to the run of its first team.</summary>
     private (Int2 Cell, int FirstRun)[] m_Table = new (Int2, int)[1];
 
-    public float CellSize => cellSize;
+    public SpatialHash(float cellSize) => (m_CellSize, m_Added, m_Keys) = (cellSize, new(), new());
+
+    /// <summary>
+    /// A map of the same entries as another, in cells of its own size. It takes in what is added to that map, which keeps
+    /// it until that map is rebuilt, so this one is rebuilt first or alongside it.
+    /// </summary>
+    public SpatialHash(float cellSize, SpatialHash<T> sameEntriesAs)
+    {
+        if (sameEntriesAs.m_SharesAdded || sameEntriesAs.m_TwinCellSize != 0)
+            throw new ArgumentException("A map shares its entries with one other map at most.", nameof(sameEntriesAs));
+        (m_CellSize, m_Added, m_Keys, m_SharesAdded) = (cellSize, sameEntriesAs.m_Added, sameEntriesAs.m_Keys, true);
+        sameEntriesAs.m_TwinCellSize = cellSize;
+    }
+
+    public float CellSize => m_CellSize;
 
     /// <summary>Every entry, cell by cell.</summary>
     public ReadOnlySpan<T> All => m_Entries.AsSpan();
@@ -30,7 +59,7 @@ public sealed class SpatialHash<T>(float cellSize)
 
     public ReadOnlySpan<T> this[Int2 cell, int team] => Runs(cell, Math.Clamp(team, 0, Teams - 1), 1);
 
-    public Int2 CellOf(Vector2 position) => Int2.Floor(position / cellSize);
+    public Int2 CellOf(Vector2 position) => Int2.Floor(position / m_CellSize);
 
     public Int2 CellOf(Vector3 position) => CellOf(position.XY());
 
@@ -40,11 +69,17 @@ public sealed class SpatialHash<T>(float cellSize)
 
     /// <summary>The entries of every cell that a radius can reach. The caller still tests the distance.</summary>
     public Search Near(Vector3 position, float radius, int? team = null) =>
-        InRings(position, (int)MathF.Ceiling(radius / cellSize), team);
+        InRings(position, (int)MathF.Ceiling(radius / m_CellSize), team);
 
     /// <summary>Notes an entry for the next <see cref="Rebuild"/>.</summary>
-    public void Add(Vector3 position, int team, in T entry) =>
-        m_Added.Add((CellOf(position), Math.Clamp(team, 0, Teams - 1), entry));
+    public void Add(Vector3 position, int team, in T entry)
+    {
+        if (m_SharesAdded)
+            throw new InvalidOperationException("This map takes in what is added to the map whose entries it shares.");
+        var twinCell = m_TwinCellSize == 0 ? default : Int2.Floor(position.XY() / m_TwinCellSize);
+        m_Keys.Add((CellOf(position), twinCell, Math.Clamp(team, 0, Teams - 1)));
+        m_Added.Add(entry);
+    }
 
     /// <summary>Replaces the contents with what was added since the last time, by a counting sort.</summary>
     public void Rebuild()
@@ -87,13 +122,19 @@ public sealed class SpatialHash<T>(float cellSize)
             {
                 int index = first + i;
                 // Run 0 is empty and comes first, so every run has one before it whose end is its start.
-                entries[runEnds[runOfAdded[index] - 1] + placeInRun[index]] = added[i].Entry;
+                entries[runEnds[runOfAdded[index] - 1] + placeInRun[index]] = added[i];
             }
             first += added.Length;
         }
     }
 
-    internal void EndRebuild() => m_Added.Clear();
+    internal void EndRebuild()
+    {
+        if (m_SharesAdded)
+            return;
+        m_Added.Clear();
+        m_Keys.Clear();
+    }
 
     /// <summary>Gives each added entry its run and its place in it, and leaves each run's count in its end.</summary>
     private void CountRuns()
@@ -108,18 +149,21 @@ public sealed class SpatialHash<T>(float cellSize)
         var runOfAdded = m_RunOfAdded.AsSpan();
         var placeInRun = m_PlaceInRun.AsSpan();
         int index = 0;
-        for (int part = 0; part < m_Added.PartCount; part++)
+        var runEnds = m_RunEnds.AsSpan();
+        for (int part = 0; part < m_Keys.PartCount; part++)
         {
-            foreach (ref readonly var added in m_Added.Part(part))
+            foreach (ref readonly var key in m_Keys.Part(part))
             {
-                ref var slot = ref Find(added.Cell);
+                var cell = m_SharesAdded ? key.TwinCell : key.Cell;
+                ref var slot = ref Find(cell);
                 if (slot.FirstRun == Empty)
                 {
-                    slot = (added.Cell, m_RunEnds.Length);
-                    m_RunEnds.Resize(m_RunEnds.Length + Teams);
+                    slot = (cell, runEnds.Length);
+                    m_RunEnds.Resize(runEnds.Length + Teams);
+                    runEnds = m_RunEnds.AsSpan();
                 }
-                int run = runOfAdded[index] = slot.FirstRun + added.Team;
-                placeInRun[index++] = m_RunEnds[run]++;
+                int run = runOfAdded[index] = slot.FirstRun + key.Team;
+                placeInRun[index++] = runEnds[run]++;
             }
         }
     }
