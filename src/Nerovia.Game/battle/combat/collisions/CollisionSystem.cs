@@ -13,6 +13,9 @@ public sealed class CollisionSystem : BattleSystem
 
     private ProjectileTouches m_Touches = null!;
 
+    /// <summary>The bullets that are in a wall or touch someone, in entity order: few of all the bullets in flight.</summary>
+    private readonly JobQueue<Entity> m_Touching = new();
+
     // A hit is dealt in every frame of contact, which in a pause would never end.
     protected override bool IsReady => base.IsReady && DeltaTime > 0;
 
@@ -22,7 +25,10 @@ public sealed class CollisionSystem : BattleSystem
     {
         Run(nameof(CollisionWithVehicleJob));
         m_Touches.Update();
-        Run(nameof(BulletCollisionJob));
+        m_Touching.Clear();
+        Run(nameof(FindTouchingBulletsJob));
+        foreach (var bullet in m_Touching.Items)
+            Hit(bullet);
     }
 
     [Job, None(typeof(Dead))]
@@ -78,47 +84,68 @@ public sealed class CollisionSystem : BattleSystem
         Commands.Add<DisableAnimation>(victim.Entity);
     }
 
-    [Job]
-    private void BulletCollisionJob(
+    /// <summary>
+    /// The search without its draws: a bullet that it passes over would draw nothing and hit nobody, so only the others are
+    /// dealt with, one by one.
+    /// </summary>
+    [ParallelJob(BatchSize = 64), All(typeof(BulletData), typeof(AttackBuffData))]
+    private void FindTouchingBulletsJob(
         Entity entity,
-        ref BulletData bullet,
         in Translation position,
         in TeamId team,
-        DynamicBuffer<EntityBuffer> dodgers,
-        DynamicBuffer<AttackBuffData> buffs
+        DynamicBuffer<EntityBuffer> dodgers
     )
     {
-        if (Touch.IsInWall(position.Value))
+        if (Touch.IsInWall(position.Value) || TouchesAnyone(position.Value, team, dodgers))
+            m_Touching.Enqueue(entity);
+    }
+
+    private void Hit(Entity entity)
+    {
+        var position = Get<Translation>(entity).Value;
+        if (Touch.IsInWall(position))
         {
             NextFrame.Destroy(entity);
             return;
         }
-        var victim = FindVictim(position.Value, team, dodgers);
+        var victim = FindVictim(position, Get<TeamId>(entity), GetBuffer<EntityBuffer>(entity));
         if (victim.IsNull)
             return;
 
-        var from = TryGet(bullet.Shooter, out Translation shooter) ? shooter.Value : position.Value;
+        ref var bullet = ref Get<BulletData>(entity);
+        var from = TryGet(bullet.Shooter, out Translation shooter) ? shooter.Value : position;
         float miss = World.GetOrDefault<Blinding>(bullet.Shooter).MissProbability;
         Commands.Append(
             victim,
             new DamageEvent(bullet.Shooter, from, bullet.Atk, LeechLife: 0, bullet.RepulseForce, miss)
         );
-        WeaponSystem.AddAttackBuff(Commands, buffs, entity, victim, ref Random);
+        WeaponSystem.AddAttackBuff(Commands, GetBuffer<AttackBuffData>(entity), entity, victim, ref Random);
         s_BulletHitBody.Play();
         if (++bullet.HitCount >= bullet.MaxPenetrateCount)
             NextFrame.Destroy(entity);
     }
+
+    private bool TouchesAnyone(Vector3 position, TeamId team, DynamicBuffer<EntityBuffer> dodgers)
+    {
+        foreach (ref readonly var other in Touch.Around(position))
+        {
+            if (CanTouch(position, team, dodgers, other))
+                return true;
+        }
+        return false;
+    }
+
+    private bool CanTouch(Vector3 position, TeamId team, DynamicBuffer<EntityBuffer> dodgers, in QuadrantData other) =>
+        other.TeamId != team.Value
+        && Touch.Touches(World, position, other)
+        && !dodgers.AsSpan().Contains(new EntityBuffer(other.Entity));
 
     /// <summary>The first of another team that the bullet touches. One who dodges it is safe from it for good.</summary>
     private Entity FindVictim(Vector3 position, TeamId team, DynamicBuffer<EntityBuffer> dodgers)
     {
         foreach (ref readonly var other in Touch.Around(position))
         {
-            if (
-                other.TeamId == team.Value
-                || !Touch.Touches(World, position, other)
-                || dodgers.AsSpan().Contains(new EntityBuffer(other.Entity))
-            )
+            if (!CanTouch(position, team, dodgers, other))
                 continue;
             if (!TryGet(other.Entity, out AvoidBulletData dodge) || !Random.Chance(dodge.Probability))
                 return other.Entity;
