@@ -40,6 +40,12 @@ public sealed class TriggerSystem : EntitySystem
     /// <summary>Those of this step whose filter has no layer yet, in entity order.</summary>
     private readonly JobQueue<Entity> m_Unsorted = new();
 
+    /// <summary>
+    /// The layer of most colliders in the last step. It is listed only when something that pairs with it is there, so
+    /// that a step with bodies but no shapes to meet them looks at each body once and keeps none.
+    /// </summary>
+    private Layer? m_Bulk;
+
     /// <summary>The overlaps of this step, each once.</summary>
     public ReadOnlySpan<TriggerPair> Pairs => m_Pairs.AsSpan();
 
@@ -49,9 +55,11 @@ public sealed class TriggerSystem : EntitySystem
         foreach (var layer in m_Layers)
             layer.Entities.Clear();
         m_Unsorted.Clear();
-        RunJobs();
+        Run(nameof(SortIntoLayer));
         foreach (var entity in m_Unsorted.Items)
             LayerOf(Get<PhysicsCollider>(entity).Filter).Entities.Enqueue(entity);
+        if (m_Bulk is { } bulk && HasPartner(bulk))
+            Run(nameof(ListBulk));
 
         // A battle has thousands of bodies but only a handful of shapes that they pair with, so no broad phase is needed.
         for (int a = 0; a < m_Layers.Count; a++)
@@ -60,12 +68,15 @@ public sealed class TriggerSystem : EntitySystem
             if (m_Layers[a].Filter.PairsWith(m_Layers[b].Filter))
                 FindPairs(m_Layers[a], m_Layers[b]);
         }
+        m_Bulk = Largest();
     }
 
     /// <summary>Only reads the layers, which grow after it, so that all of a new filter's colliders wait in entity order.</summary>
     [ParallelJob, All(typeof(LocalToWorld))]
     private void SortIntoLayer(Entity entity, in PhysicsCollider collider)
     {
+        if (m_Bulk is { } bulk && bulk.Filter == collider.Filter)
+            return;
         for (int index = 0; index < m_Layers.Count; index++)
         {
             if (m_Layers[index].Filter == collider.Filter)
@@ -75,6 +86,41 @@ public sealed class TriggerSystem : EntitySystem
             }
         }
         m_Unsorted.Enqueue(entity);
+    }
+
+    [ParallelJob, All(typeof(LocalToWorld))]
+    private void ListBulk(Entity entity, in PhysicsCollider collider)
+    {
+        if (m_Bulk!.Filter == collider.Filter)
+            m_Bulk.Entities.Enqueue(entity);
+    }
+
+    private bool HasPartner(Layer bulk)
+    {
+        foreach (var layer in m_Layers)
+        {
+            if (layer.Filter.PairsWith(bulk.Filter) && (ReferenceEquals(layer, bulk) || layer.Entities.Count > 0))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The bulk layer's size is what the other layers leave of all the colliders, whether it was listed or not.</summary>
+    private Layer? Largest()
+    {
+        int bulkCount = QueryOf(nameof(SortIntoLayer)).Count;
+        foreach (var layer in m_Layers)
+        {
+            if (!ReferenceEquals(layer, m_Bulk))
+                bulkCount -= layer.Entities.Count;
+        }
+        var (largest, most) = (m_Bulk, m_Bulk is null ? 0 : bulkCount);
+        foreach (var layer in m_Layers)
+        {
+            if (layer.Entities.Count > most)
+                (largest, most) = (layer, layer.Entities.Count);
+        }
+        return largest;
     }
 
     private Layer LayerOf(CollisionFilter filter)

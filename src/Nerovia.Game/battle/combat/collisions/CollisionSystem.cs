@@ -88,7 +88,7 @@ public sealed class CollisionSystem : BattleSystem
     /// The search without its draws: a bullet that it passes over would draw nothing and hit nobody, so only the others are
     /// dealt with, one by one.
     /// </summary>
-    [ParallelJob(BatchSize = 64), All(typeof(BulletData), typeof(AttackBuffData))]
+    [ParallelJob(BatchSize = 16), All(typeof(BulletData), typeof(AttackBuffData))]
     private void FindTouchingBulletsJob(
         Entity entity,
         in Translation position,

@@ -173,7 +173,7 @@ public sealed partial class WeaponSystem
         Commands.Add(indicator, new Reloading(unit, gun));
     }
 
-    [ParallelJob(BatchSize = WeaponBatch)]
+    [ParallelJob(BatchSize = 16)]
     private void SyncReloadingIndicatorJob(
         Entity entity,
         in Reloading reloading,

@@ -34,6 +34,8 @@ public sealed partial class WeaponSystem
         }
         if (weapon.AttackStatus == WeaponAttackStatus.MakeDamage)
             m_Striking.Enqueue(entity);
+        else
+            EndMotion(ref weapon);
     }
 
     private void Swing(ref WeaponData weapon, in HandleData hand, ref Translation position, ref Rotation rotation)
@@ -91,12 +93,12 @@ public sealed partial class WeaponSystem
                 Commands.CreateParticle(
                     new(SpriteSheetParticleValue.MacheteWeaponAttack, AttackSystem.BlowOffset, owner)
                 );
+            EndMotion(ref weapon);
         }
     }
 
     // This comes after the blow, so that a motion which is over in a single step still hits.
-    [Job, Any(typeof(MacheteData), typeof(SpearData))]
-    private void EndMotionJob(ref WeaponData weapon)
+    private void EndMotion(ref WeaponData weapon)
     {
         if (
             weapon.AttackStatus != WeaponAttackStatus.Attacked
@@ -106,6 +108,10 @@ public sealed partial class WeaponSystem
         weapon.AttackStatus = WeaponAttackStatus.Waiting;
         weapon.AttackProgress = 0;
     }
+
+    /// <summary>A weapon that is about to go still ends its motion, as <see cref="MeleeWeaponJob"/> passes it by.</summary>
+    [Job, Any(typeof(MacheteData), typeof(SpearData)), All(typeof(DestroyTag))]
+    private void EndDroppedMotionJob(ref WeaponData weapon) => EndMotion(ref weapon);
 
     /// <summary>Rolls the buffs of a weapon or bullet that has hit, and asks for those that come up.</summary>
     internal static void AddAttackBuff(

@@ -10,7 +10,7 @@ public sealed partial class WeaponSystem : BattleSystem
     private static readonly Rotation s_SlungOnBack = Rotation.AboutZ(-MathF.PI / 4);
 
     /// <summary>A battle has some hundreds of weapons, and the work of one is light.</summary>
-    private const int WeaponBatch = 64;
+    private const int WeaponBatch = 32;
 
     /// <summary>
     /// What the parallel jobs leave to the serial passes, in entity order: the weapons on backs, the melee weapons whose
@@ -42,7 +42,7 @@ public sealed partial class WeaponSystem : BattleSystem
         Run(nameof(MeleeWeaponJob));
         Run(nameof(GunWeaponJob));
         Strike();
-        Run(nameof(EndMotionJob));
+        Run(nameof(EndDroppedMotionJob));
         Fire();
         Run(nameof(BulletTrackJob));
 

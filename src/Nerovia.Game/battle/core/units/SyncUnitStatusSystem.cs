@@ -7,12 +7,17 @@ public sealed class SyncUnitStatusSystem : EntitySystem
     [ParallelJob]
     private void SyncStatusJob(Entity entity, ref UnitData unit, in SpeedData speed)
     {
-        bool moves = unit.UnitAnimType == UnitAnimType.Move;
-        if (moves && Has<SpriteSheetAnimationData>(entity))
-            Get<SpriteSheetAnimationData>(entity).Speed = speed.Value;
         if (!unit.NeedPlayAnim)
             return;
         unit.NeedPlayAnim = false;
-        this.PlayAnim(entity, (int)unit.UnitAnimType, moves ? float.MaxNumber(1, speed.Value) : 1);
+        float playSpeed = unit.UnitAnimType == UnitAnimType.Move ? float.MaxNumber(1, speed.Value) : 1;
+        this.PlayAnim(entity, (int)unit.UnitAnimType, playSpeed);
+    }
+
+    [ParallelJob]
+    private static void SyncAnimSpeedJob(ref SpriteSheetAnimationData animation, in UnitData unit, in SpeedData speed)
+    {
+        if (unit.UnitAnimType == UnitAnimType.Move)
+            animation.Speed = speed.Value;
     }
 }
