@@ -28,7 +28,7 @@ public sealed partial class ActionSystem : BattleSystem
         Run(nameof(FlyingBodyJob));
     }
 
-    [ParallelJob, All(typeof(ZombieData), typeof(IdleAction)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = 64), All(typeof(ZombieData), typeof(IdleAction)), None(typeof(Dead))]
     private static void ZombieIdleJob(ref UnitData unit, ref PathFollow follow)
     {
         follow.StartFollow = false;
