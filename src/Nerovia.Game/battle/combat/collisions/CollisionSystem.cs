@@ -13,8 +13,12 @@ public sealed class CollisionSystem : BattleSystem
 
     private ProjectileTouches m_Touches = null!;
 
-    /// <summary>The bullets that are in a wall or touch someone, in entity order: few of all the bullets in flight.</summary>
-    private readonly JobQueue<Entity> m_Touching = new();
+    /// <summary>
+    /// What the search of the bullets found, in entity order: a bullet in a wall with the null entity, and one that touches
+    /// someone with each that it touches, in the order of the search, up to the first who cannot dodge. Few of all the
+    /// bullets in flight are here.
+    /// </summary>
+    private readonly JobQueue<(Entity Bullet, Entity Touched)> m_Contacts = new();
 
     // A hit is dealt in every frame of contact, which in a pause would never end.
     protected override bool IsReady => base.IsReady && DeltaTime > 0;
@@ -25,10 +29,15 @@ public sealed class CollisionSystem : BattleSystem
     {
         Run(nameof(CollisionWithVehicleJob));
         m_Touches.Update();
-        m_Touching.Clear();
-        Run(nameof(FindTouchingBulletsJob));
-        foreach (var bullet in m_Touching.Items)
-            Hit(bullet);
+        m_Contacts.Clear();
+        Run(nameof(FindContactsJob));
+        var contacts = m_Contacts.Items;
+        for (int first = 0, end; first < contacts.Length; first = end)
+        {
+            var bullet = contacts[first].Bullet;
+            for (end = first + 1; end < contacts.Length && contacts[end].Bullet == bullet; end++) { }
+            Hit(bullet, contacts[first..end]);
+        }
     }
 
     [Job, None(typeof(Dead))]
@@ -84,36 +93,43 @@ public sealed class CollisionSystem : BattleSystem
         Commands.Add<DisableAnimation>(victim.Entity);
     }
 
-    /// <summary>
-    /// The search without its draws: a bullet that it passes over would draw nothing and hit nobody, so only the others are
-    /// dealt with, one by one.
-    /// </summary>
+    /// <summary>The search without its draws, which are made in entity order by <see cref="Hit"/>.</summary>
     [ParallelJob(BatchSize = 16), All(typeof(BulletData), typeof(AttackBuffData))]
-    private void FindTouchingBulletsJob(
+    private void FindContactsJob(
         Entity entity,
         in Translation position,
         in TeamId team,
         DynamicBuffer<EntityBuffer> dodgers
     )
     {
-        if (Touch.IsInWall(position.Value) || TouchesAnyone(position.Value, team, dodgers))
-            m_Touching.Enqueue(entity);
+        if (Touch.IsInWall(position.Value))
+        {
+            m_Contacts.Enqueue((entity, Entity.Null));
+            return;
+        }
+        foreach (ref readonly var other in Touch.Around(position.Value))
+        {
+            if (!CanTouch(position.Value, team, dodgers, other))
+                continue;
+            m_Contacts.Enqueue((entity, other.Entity));
+            if (!Has<AvoidBulletData>(other.Entity))
+                return;
+        }
     }
 
-    private void Hit(Entity entity)
+    private void Hit(Entity entity, ReadOnlySpan<(Entity Bullet, Entity Touched)> contacts)
     {
-        var position = Get<Translation>(entity).Value;
-        if (Touch.IsInWall(position))
+        if (contacts[0].Touched.IsNull)
         {
             NextFrame.Destroy(entity);
             return;
         }
-        var victim = FindVictim(position, Get<TeamId>(entity), GetBuffer<EntityBuffer>(entity));
+        var victim = FindVictim(contacts, GetBuffer<EntityBuffer>(entity));
         if (victim.IsNull)
             return;
 
         ref var bullet = ref Get<BulletData>(entity);
-        var from = TryGet(bullet.Shooter, out Translation shooter) ? shooter.Value : position;
+        var from = TryGet(bullet.Shooter, out Translation shooter) ? shooter.Value : Get<Translation>(entity).Value;
         float miss = World.GetOrDefault<Blinding>(bullet.Shooter).MissProbability;
         Commands.Append(
             victim,
@@ -125,31 +141,25 @@ public sealed class CollisionSystem : BattleSystem
             NextFrame.Destroy(entity);
     }
 
-    private bool TouchesAnyone(Vector3 position, TeamId team, DynamicBuffer<EntityBuffer> dodgers)
-    {
-        foreach (ref readonly var other in Touch.Around(position))
-        {
-            if (CanTouch(position, team, dodgers, other))
-                return true;
-        }
-        return false;
-    }
-
     private bool CanTouch(Vector3 position, TeamId team, DynamicBuffer<EntityBuffer> dodgers, in QuadrantData other) =>
         other.TeamId != team.Value
         && Touch.Touches(World, position, other)
         && !dodgers.AsSpan().Contains(new EntityBuffer(other.Entity));
 
-    /// <summary>The first of another team that the bullet touches. One who dodges it is safe from it for good.</summary>
-    private Entity FindVictim(Vector3 position, TeamId team, DynamicBuffer<EntityBuffer> dodgers)
+    /// <summary>The first of those touched who does not dodge the bullet. One who dodges it is safe from it for good.</summary>
+    private Entity FindVictim(
+        ReadOnlySpan<(Entity Bullet, Entity Touched)> contacts,
+        DynamicBuffer<EntityBuffer> dodgers
+    )
     {
-        foreach (ref readonly var other in Touch.Around(position))
+        foreach (var (_, other) in contacts)
         {
-            if (!CanTouch(position, team, dodgers, other))
+            // One who is in the search twice is passed over once it has dodged.
+            if (dodgers.AsSpan().Contains(new EntityBuffer(other)))
                 continue;
-            if (!TryGet(other.Entity, out AvoidBulletData dodge) || !Random.Chance(dodge.Probability))
-                return other.Entity;
-            dodgers.Add(new EntityBuffer(other.Entity));
+            if (!TryGet(other, out AvoidBulletData dodge) || !Random.Chance(dodge.Probability))
+                return other;
+            dodgers.Add(new EntityBuffer(other));
         }
         return Entity.Null;
     }
