@@ -35,7 +35,7 @@ public sealed partial class ActionSystem : BattleSystem
         unit.SwitchAnim(UnitAnimType.Idle);
     }
 
-    [ParallelJob(BatchSize = 32), All(typeof(HumanData)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = 16), All(typeof(HumanData)), None(typeof(Dead))]
     private void HumanIdleJob(
         Entity entity,
         in Translation position,

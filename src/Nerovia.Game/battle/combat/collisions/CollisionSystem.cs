@@ -94,7 +94,7 @@ public sealed class CollisionSystem : BattleSystem
     }
 
     /// <summary>The search without its draws, which are made in entity order by <see cref="Hit"/>.</summary>
-    [ParallelJob(BatchSize = 16), All(typeof(BulletData), typeof(AttackBuffData))]
+    [ParallelJob(BatchSize = 4), All(typeof(BulletData), typeof(AttackBuffData))]
     private void FindContactsJob(
         Entity entity,
         in Translation position,

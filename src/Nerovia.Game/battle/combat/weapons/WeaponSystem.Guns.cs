@@ -173,7 +173,7 @@ public sealed partial class WeaponSystem
         Commands.Add(indicator, new Reloading(unit, gun));
     }
 
-    [ParallelJob(BatchSize = 16)]
+    [ParallelJob(BatchSize = 8)]
     private void SyncReloadingIndicatorJob(
         Entity entity,
         in Reloading reloading,

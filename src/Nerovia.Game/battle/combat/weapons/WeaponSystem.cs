@@ -10,7 +10,7 @@ public sealed partial class WeaponSystem : BattleSystem
     private static readonly Rotation s_SlungOnBack = Rotation.AboutZ(-MathF.PI / 4);
 
     /// <summary>A battle has some hundreds of weapons, and the work of one is light.</summary>
-    private const int WeaponBatch = 32;
+    private const int WeaponBatch = 16;
 
     /// <summary>
     /// What the parallel jobs leave to the serial passes, in entity order: the weapons on backs, the melee weapons whose
