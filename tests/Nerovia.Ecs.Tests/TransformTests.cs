@@ -94,6 +94,44 @@ public class TransformTests
         }
     }
 
+    [Fact]
+    public void BodiesLeftUnlistedWhileNothingCouldMeetThemPairWithShapesThatArriveAndOutnumberThem()
+    {
+        var (near, touching) = (Circle(Place(0, 0), s_Body), Circle(Place(1.5f, 0), s_Body));
+        Circle(Place(5, 0), s_Body);
+        m_World.Update(0);
+        Assert.Empty(m_World.GetSystem<TriggerSystem>().Pairs.ToArray());
+
+        var shape = Circle(Place(0, 0), s_Shape);
+        m_World.Update(0);
+        Assert.Equal([new(shape, near), new(shape, touching)], m_World.GetSystem<TriggerSystem>().Pairs.ToArray());
+
+        for (int i = 0; i < 4; i++)
+            Circle(Place(-20 - 3 * i, 0), s_Shape);
+        for (int step = 0; step < 2; step++)
+        {
+            m_World.Update(0);
+            Assert.Equal([new(near, shape), new(touching, shape)], m_World.GetSystem<TriggerSystem>().Pairs.ToArray());
+        }
+    }
+
+    private static readonly CollisionFilter s_Body = new(1, 2);
+    private static readonly CollisionFilter s_Shape = new(2, 1);
+
+    private Entity Circle(Entity entity, CollisionFilter filter)
+    {
+        m_World.Add(
+            entity,
+            new PhysicsCollider
+            {
+                ShapeType = ShapeType.Circle,
+                Radius = 1,
+                Filter = filter,
+            }
+        );
+        return entity;
+    }
+
     private Entity Place(float x, float y, float degrees = 0, Vector3? scale = null, Entity parent = default)
     {
         var entity = m_World.Create(Transforms.Archetype);

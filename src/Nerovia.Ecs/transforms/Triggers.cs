@@ -33,7 +33,18 @@ public readonly record struct TriggerPair(Entity A, Entity B);
 public sealed class TriggerSystem : EntitySystem
 {
     private readonly DynamicBuffer<TriggerPair> m_Pairs = new();
+
+    /// <summary>The colliders by filter, in the order in which the filters were first seen.</summary>
     private readonly List<Layer> m_Layers = [];
+
+    /// <summary>Those of this step whose filter has no layer yet, in entity order.</summary>
+    private readonly JobQueue<Entity> m_Unsorted = new();
+
+    /// <summary>
+    /// The layer of most colliders in the last step. It is listed only when something that pairs with it is there, so
+    /// that a step with bodies but no shapes to meet them looks at each body once and keeps none.
+    /// </summary>
+    private Layer? m_Bulk;
 
     /// <summary>The overlaps of this step, each once.</summary>
     public ReadOnlySpan<TriggerPair> Pairs => m_Pairs.AsSpan();
@@ -43,7 +54,12 @@ public sealed class TriggerSystem : EntitySystem
         m_Pairs.Clear();
         foreach (var layer in m_Layers)
             layer.Entities.Clear();
-        RunJobs();
+        m_Unsorted.Clear();
+        Run(nameof(SortIntoLayer));
+        foreach (var entity in m_Unsorted.Items)
+            LayerOf(Get<PhysicsCollider>(entity).Filter).Entities.Enqueue(entity);
+        if (m_Bulk is { } bulk && HasPartner(bulk))
+            Run(nameof(ListBulk));
 
         // A battle has thousands of bodies but only a handful of shapes that they pair with, so no broad phase is needed.
         for (int a = 0; a < m_Layers.Count; a++)
@@ -52,36 +68,90 @@ public sealed class TriggerSystem : EntitySystem
             if (m_Layers[a].Filter.PairsWith(m_Layers[b].Filter))
                 FindPairs(m_Layers[a], m_Layers[b]);
         }
+        m_Bulk = Largest();
     }
 
-    [Job, All(typeof(LocalToWorld))]
+    /// <summary>Only reads the layers, which grow after it, so that all of a new filter's colliders wait in entity order.</summary>
+    [ParallelJob, All(typeof(LocalToWorld))]
     private void SortIntoLayer(Entity entity, in PhysicsCollider collider)
     {
-        int index = 0;
-        while (index < m_Layers.Count && m_Layers[index].Filter != collider.Filter)
-            index++;
-        if (index == m_Layers.Count)
-            m_Layers.Add(new Layer(collider.Filter, new()));
-        m_Layers[index].Entities.Add(entity);
+        if (m_Bulk is { } bulk && bulk.Filter == collider.Filter)
+            return;
+        for (int index = 0; index < m_Layers.Count; index++)
+        {
+            if (m_Layers[index].Filter == collider.Filter)
+            {
+                m_Layers[index].Entities.Enqueue(entity);
+                return;
+            }
+        }
+        m_Unsorted.Enqueue(entity);
+    }
+
+    [ParallelJob, All(typeof(LocalToWorld))]
+    private void ListBulk(Entity entity, in PhysicsCollider collider)
+    {
+        if (m_Bulk!.Filter == collider.Filter)
+            m_Bulk.Entities.Enqueue(entity);
+    }
+
+    private bool HasPartner(Layer bulk)
+    {
+        foreach (var layer in m_Layers)
+        {
+            if (layer.Filter.PairsWith(bulk.Filter) && (ReferenceEquals(layer, bulk) || layer.Entities.Count > 0))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The bulk layer's size is what the other layers leave of all the colliders, whether it was listed or not.</summary>
+    private Layer? Largest()
+    {
+        int bulkCount = QueryOf(nameof(SortIntoLayer)).Count;
+        foreach (var layer in m_Layers)
+        {
+            if (!ReferenceEquals(layer, m_Bulk))
+                bulkCount -= layer.Entities.Count;
+        }
+        var (largest, most) = (m_Bulk, m_Bulk is null ? 0 : bulkCount);
+        foreach (var layer in m_Layers)
+        {
+            if (layer.Entities.Count > most)
+                (largest, most) = (layer, layer.Entities.Count);
+        }
+        return largest;
+    }
+
+    private Layer LayerOf(CollisionFilter filter)
+    {
+        foreach (var layer in m_Layers)
+        {
+            if (layer.Filter == filter)
+                return layer;
+        }
+        m_Layers.Add(new Layer(filter, new()));
+        return m_Layers[^1];
     }
 
     private void FindPairs(Layer first, Layer second)
     {
-        var (few, many) = first.Entities.Length <= second.Entities.Length ? (first, second) : (second, first);
-        for (int i = 0; i < few.Entities.Length; i++)
+        var (few, many) = first.Entities.Count <= second.Entities.Count ? (first, second) : (second, first);
+        var fewEntities = few.Entities.Items;
+        for (int i = 0; i < fewEntities.Length; i++)
         {
-            var shape = ShapeOf(few.Entities[i]);
-            foreach (var other in many.Entities.AsSpan()[(few == many ? i + 1 : 0)..])
+            var shape = ShapeOf(fewEntities[i]);
+            foreach (var other in many.Entities.Items[(few == many ? i + 1 : 0)..])
             {
                 if (shape.Overlaps(ShapeOf(other)))
-                    m_Pairs.Add(new TriggerPair(few.Entities[i], other));
+                    m_Pairs.Add(new TriggerPair(fewEntities[i], other));
             }
         }
     }
 
     private PlacedShape ShapeOf(Entity entity) => new(Get<PhysicsCollider>(entity), Get<LocalToWorld>(entity).Value);
 
-    private sealed record Layer(CollisionFilter Filter, DynamicBuffer<Entity> Entities);
+    private sealed record Layer(CollisionFilter Filter, JobQueue<Entity> Entities);
 
     /// <summary>A shape in world space. A circle is a box without extent and with a radius.</summary>
     private readonly struct PlacedShape

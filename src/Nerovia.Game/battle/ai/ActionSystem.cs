@@ -28,14 +28,14 @@ public sealed partial class ActionSystem : BattleSystem
         Run(nameof(FlyingBodyJob));
     }
 
-    [Job, All(typeof(ZombieData), typeof(IdleAction)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = 64), All(typeof(ZombieData), typeof(IdleAction)), None(typeof(Dead))]
     private static void ZombieIdleJob(ref UnitData unit, ref PathFollow follow)
     {
         follow.StartFollow = false;
         unit.SwitchAnim(UnitAnimType.Idle);
     }
 
-    [Job, All(typeof(HumanData)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = 16), All(typeof(HumanData)), None(typeof(Dead))]
     private void HumanIdleJob(
         Entity entity,
         in Translation position,

@@ -13,6 +13,13 @@ public sealed class CollisionSystem : BattleSystem
 
     private ProjectileTouches m_Touches = null!;
 
+    /// <summary>
+    /// What the search of the bullets found, in entity order: a bullet in a wall with the null entity, and one that touches
+    /// someone with each that it touches, in the order of the search, up to the first who cannot dodge. Few of all the
+    /// bullets in flight are here.
+    /// </summary>
+    private readonly JobQueue<(Entity Bullet, Entity Touched)> m_Contacts = new();
+
     // A hit is dealt in every frame of contact, which in a pause would never end.
     protected override bool IsReady => base.IsReady && DeltaTime > 0;
 
@@ -22,7 +29,15 @@ public sealed class CollisionSystem : BattleSystem
     {
         Run(nameof(CollisionWithVehicleJob));
         m_Touches.Update();
-        Run(nameof(BulletCollisionJob));
+        m_Contacts.Clear();
+        Run(nameof(FindContactsJob));
+        var contacts = m_Contacts.Items;
+        for (int first = 0, end; first < contacts.Length; first = end)
+        {
+            var bullet = contacts[first].Bullet;
+            for (end = first + 1; end < contacts.Length && contacts[end].Bullet == bullet; end++) { }
+            Hit(bullet, contacts[first..end]);
+        }
     }
 
     [Job, None(typeof(Dead))]
@@ -78,51 +93,73 @@ public sealed class CollisionSystem : BattleSystem
         Commands.Add<DisableAnimation>(victim.Entity);
     }
 
-    [Job]
-    private void BulletCollisionJob(
+    /// <summary>The search without its draws, which are made in entity order by <see cref="Hit"/>.</summary>
+    [ParallelJob(BatchSize = 4), All(typeof(BulletData), typeof(AttackBuffData))]
+    private void FindContactsJob(
         Entity entity,
-        ref BulletData bullet,
         in Translation position,
         in TeamId team,
-        DynamicBuffer<EntityBuffer> dodgers,
-        DynamicBuffer<AttackBuffData> buffs
+        DynamicBuffer<EntityBuffer> dodgers
     )
     {
         if (Touch.IsInWall(position.Value))
         {
+            m_Contacts.Enqueue((entity, Entity.Null));
+            return;
+        }
+        foreach (ref readonly var other in Touch.Around(position.Value))
+        {
+            if (!CanTouch(position.Value, team, dodgers, other))
+                continue;
+            m_Contacts.Enqueue((entity, other.Entity));
+            if (!Has<AvoidBulletData>(other.Entity))
+                return;
+        }
+    }
+
+    private void Hit(Entity entity, ReadOnlySpan<(Entity Bullet, Entity Touched)> contacts)
+    {
+        if (contacts[0].Touched.IsNull)
+        {
             NextFrame.Destroy(entity);
             return;
         }
-        var victim = FindVictim(position.Value, team, dodgers);
+        var victim = FindVictim(contacts, GetBuffer<EntityBuffer>(entity));
         if (victim.IsNull)
             return;
 
-        var from = TryGet(bullet.Shooter, out Translation shooter) ? shooter.Value : position.Value;
+        ref var bullet = ref Get<BulletData>(entity);
+        var from = TryGet(bullet.Shooter, out Translation shooter) ? shooter.Value : Get<Translation>(entity).Value;
         float miss = World.GetOrDefault<Blinding>(bullet.Shooter).MissProbability;
         Commands.Append(
             victim,
             new DamageEvent(bullet.Shooter, from, bullet.Atk, LeechLife: 0, bullet.RepulseForce, miss)
         );
-        WeaponSystem.AddAttackBuff(Commands, buffs, entity, victim, ref Random);
+        WeaponSystem.AddAttackBuff(Commands, GetBuffer<AttackBuffData>(entity), entity, victim, ref Random);
         s_BulletHitBody.Play();
         if (++bullet.HitCount >= bullet.MaxPenetrateCount)
             NextFrame.Destroy(entity);
     }
 
-    /// <summary>The first of another team that the bullet touches. One who dodges it is safe from it for good.</summary>
-    private Entity FindVictim(Vector3 position, TeamId team, DynamicBuffer<EntityBuffer> dodgers)
+    private bool CanTouch(Vector3 position, TeamId team, DynamicBuffer<EntityBuffer> dodgers, in QuadrantData other) =>
+        other.TeamId != team.Value
+        && Touch.Touches(World, position, other)
+        && !dodgers.AsSpan().Contains(new EntityBuffer(other.Entity));
+
+    /// <summary>The first of those touched who does not dodge the bullet. One who dodges it is safe from it for good.</summary>
+    private Entity FindVictim(
+        ReadOnlySpan<(Entity Bullet, Entity Touched)> contacts,
+        DynamicBuffer<EntityBuffer> dodgers
+    )
     {
-        foreach (ref readonly var other in Touch.Around(position))
+        foreach (var (_, other) in contacts)
         {
-            if (
-                other.TeamId == team.Value
-                || !Touch.Touches(World, position, other)
-                || dodgers.AsSpan().Contains(new EntityBuffer(other.Entity))
-            )
+            // One who is in the search twice is passed over once it has dodged.
+            if (dodgers.AsSpan().Contains(new EntityBuffer(other)))
                 continue;
-            if (!TryGet(other.Entity, out AvoidBulletData dodge) || !Random.Chance(dodge.Probability))
-                return other.Entity;
-            dodgers.Add(new EntityBuffer(other.Entity));
+            if (!TryGet(other, out AvoidBulletData dodge) || !Random.Chance(dodge.Probability))
+                return other;
+            dodgers.Add(new EntityBuffer(other));
         }
         return Entity.Null;
     }

@@ -57,7 +57,7 @@ public sealed partial class DamageSystem
     }
 
     /// <summary>Whoever marks a unit as dead without hurting it need do nothing more.</summary>
-    [Job, All(typeof(Dead)), None(typeof(DisableAnimation))]
+    [ParallelJob(BatchSize = 64), All(typeof(Dead)), None(typeof(DisableAnimation))]
     private static void CollapseJob(ref UnitData unit) => unit.SwitchAnim(UnitAnimType.Dead);
 
     /// <summary>Returns how much of the loss counts as blood drawn.</summary>

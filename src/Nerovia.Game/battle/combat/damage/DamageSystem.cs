@@ -119,7 +119,9 @@ public sealed partial class DamageSystem : BattleSystem
         foreach (var heal in heals)
             sum += heal.Value;
         Restore(ref health, sum);
-        heals.Clear();
+        // Most buffers are empty, and are left untouched.
+        if (!heals.IsEmpty)
+            heals.Clear();
     }
 
     /// <summary>Whoever was hit flashes, and the frame's first hit pushes one that is not being pushed already.</summary>

@@ -23,8 +23,33 @@ public sealed partial class WeaponSystem
     /// </summary>
     private static float AngleFromUp(Vector3 direction) => MathF.Acos(Math.Clamp(direction.XY().Normalized().Y, -1, 1));
 
-    [Job, None(typeof(DestroyTag))]
-    private void NewGunWeaponJob(
+    /// <summary>
+    /// Aims and kicks every gun, readies its shot and reloads it, and lists the shots for <see cref="Fire"/> and the
+    /// indicators of reloading for <see cref="ShowReloading"/>. A gun whose owner has gone is marked for destruction.
+    /// </summary>
+    [ParallelJob(BatchSize = WeaponBatch), None(typeof(DestroyTag))]
+    [All(typeof(LocalToWorld), typeof(BulletDetailBuffer), typeof(AttackBuffData))]
+    private void GunWeaponJob(
+        Entity entity,
+        ref WeaponData weapon,
+        ref GunData gun,
+        in HandleData hand,
+        ref Translation position,
+        ref Rotation rotation
+    )
+    {
+        GoWithOwner(entity, weapon);
+        Aim(entity, ref weapon, gun, hand, ref position, ref rotation);
+        if (weapon.AttackStatus == WeaponAttackStatus.MakeDamage && Has<TeamId>(weapon.Parent))
+        {
+            weapon.AttackStatus = WeaponAttackStatus.Attacked;
+            gun.RemainBulletCount--;
+            m_Firing.Enqueue(entity);
+        }
+        Reload(entity, weapon, ref gun);
+    }
+
+    private void Aim(
         Entity entity,
         ref WeaponData weapon,
         in GunData gun,
@@ -77,44 +102,37 @@ public sealed partial class WeaponSystem
         return kick;
     }
 
-    [Job, None(typeof(DestroyTag))]
-    private void GunMakeDamageJob(
-        Entity entity,
-        ref WeaponData weapon,
-        ref GunData gun,
-        in Rotation rotation,
-        in LocalToWorld matrix,
-        DynamicBuffer<BulletDetailBuffer> pattern,
-        DynamicBuffer<AttackBuffData> buffs
-    )
+    /// <summary>Makes the bullets, flashes and bangs of the shots that are due, in entity order.</summary>
+    private void Fire()
     {
-        var owner = weapon.Parent;
-        if (weapon.AttackStatus != WeaponAttackStatus.MakeDamage || !TryGet(owner, out TeamId team))
-            return;
-        weapon.AttackStatus = WeaponAttackStatus.Attacked;
-
-        var row = RowOf(weapon);
-        float facing = World.GetOrDefault<NonUniformScale>(owner).Value.X > 0 ? 1 : -1;
-        var aim = SwarmMath.ToVector(rotation.Value);
-        var muzzle = Vector2.Abs(row.MuzzleOffset.XY());
-        var (sin, cos) = (MathF.Abs(aim.X), aim.Y);
-        var toMuzzle = new Vector3(facing * (muzzle.X - muzzle.Y * sin), muzzle.X * sin + muzzle.Y * cos, 0);
-        var shot = new Shot(owner, team, gun, matrix.Position + toMuzzle, new Vector3(aim.X * facing, aim.Y, 0))
+        foreach (var entity in m_Firing.Items)
         {
-            Atk = World.GetOrDefault<AttackData>(owner).WeaponAtk,
-            Drawing = SpriteUvScaleData.Of(row.BulletSprite),
-            Target = World.GetOrDefault<AttackAction>(owner).Target,
-        };
-        CreateBullet(Commands, shot, pattern.AsSpan(), buffs.AsSpan());
+            var owner = Get<WeaponData>(entity).Parent;
+            ref readonly var gun = ref Get<GunData>(entity);
+            var row = RowOf(Get<WeaponData>(entity));
+            float facing = World.GetOrDefault<NonUniformScale>(owner).Value.X > 0 ? 1 : -1;
+            var aim = SwarmMath.ToVector(Get<Rotation>(entity).Value);
+            var muzzle = Vector2.Abs(row.MuzzleOffset.XY());
+            var (sin, cos) = (MathF.Abs(aim.X), aim.Y);
+            var toMuzzle = new Vector3(facing * (muzzle.X - muzzle.Y * sin), muzzle.X * sin + muzzle.Y * cos, 0);
+            var start = Get<LocalToWorld>(entity).Position + toMuzzle;
+            var shot = new Shot(owner, Get<TeamId>(owner), gun, start, new Vector3(aim.X * facing, aim.Y, 0))
+            {
+                Atk = World.GetOrDefault<AttackData>(owner).WeaponAtk,
+                Drawing = SpriteUvScaleData.Of(row.BulletSprite),
+                Target = World.GetOrDefault<AttackAction>(owner).Target,
+            };
+            var pattern = GetBuffer<BulletDetailBuffer>(entity).AsSpan();
+            CreateBullet(Commands, shot, pattern, GetBuffer<AttackBuffData>(entity).AsSpan());
 
-        gun.RemainBulletCount--;
-        if (gun.ParticleId is { } flash)
-            World.RequestParticle(flash, row.MuzzleOffset, entity);
-        (gun.EventDescription.IsValid ? gun.EventDescription : s_GunShot).Play();
+            if (gun.ParticleId is { } flash)
+                World.RequestParticle(flash, row.MuzzleOffset, entity);
+            (gun.EventDescription.IsValid ? gun.EventDescription : s_GunShot).Play();
+        }
     }
 
-    [Job, None(typeof(DestroyTag))]
-    private void ReloadingJob(Entity entity, in WeaponData weapon, ref GunData gun)
+    /// <summary>Steps an empty magazine's reload. A gun with no rounds left is dropped.</summary>
+    private void Reload(Entity entity, in WeaponData weapon, ref GunData gun)
     {
         if (gun.RemainBulletCount > 0)
             return;
@@ -126,7 +144,7 @@ public sealed partial class WeaponSystem
         }
 
         if (!gun.Reloading && gun.ReloadTime > 0 && HeadOf(weapon.Parent) is { } head)
-            CreateReloading(weapon.Parent, entity, head);
+            m_Reloads.Enqueue(new(weapon.Parent, entity, head));
         gun.CurrentReloadProgress += DeltaTime;
         gun.Reloading = gun.CurrentReloadProgress < gun.ReloadTime;
         if (gun.Reloading)
@@ -140,6 +158,13 @@ public sealed partial class WeaponSystem
             Get<TotalBullet>(entity).Count -= gun.RemainBulletCount;
     }
 
+    /// <summary>Shows an indicator over each unit whose gun began to reload, in entity order.</summary>
+    private void ShowReloading()
+    {
+        foreach (var (unit, gun, head) in m_Reloads.Items)
+            CreateReloading(unit, gun, head);
+    }
+
     private void CreateReloading(Entity unit, Entity gun, Vector3 position)
     {
         var indicator = Commands.Create(Sprites.Archetype);
@@ -148,7 +173,7 @@ public sealed partial class WeaponSystem
         Commands.Add(indicator, new Reloading(unit, gun));
     }
 
-    [Job]
+    [ParallelJob(BatchSize = 8)]
     private void SyncReloadingIndicatorJob(
         Entity entity,
         in Reloading reloading,

@@ -7,14 +7,16 @@ public sealed partial class WeaponSystem
 
     private static readonly Vector3 s_SpearSparkOffset = new(0, 0.3f, -0.01f);
 
-    private static TransformAnimationData MotionOf(WeaponType type)
-    {
-        var motions = Databases.Get<AnimationDatabase>();
-        return type == WeaponType.Spear ? motions.SpearAttackAnimationData : motions.MacheteAttackAnimationData;
-    }
+    private static TransformAnimationData MotionOf(AnimationDatabase motions, WeaponType type) =>
+        type == WeaponType.Spear ? motions.SpearAttackAnimationData : motions.MacheteAttackAnimationData;
 
-    [Job, All(typeof(MacheteData)), None(typeof(DestroyTag))]
-    private void NewMacheteWeaponJob(
+    /// <summary>
+    /// Poses every machete and spear, and lists those whose hit is due, for <see cref="Strike"/>. A weapon whose owner has
+    /// gone is marked for destruction.
+    /// </summary>
+    [ParallelJob(BatchSize = WeaponBatch), Any(typeof(MacheteData), typeof(SpearData)), None(typeof(DestroyTag))]
+    [All(typeof(LocalToWorld), typeof(AttackBuffData))]
+    private void MeleeWeaponJob(
         Entity entity,
         ref WeaponData weapon,
         in HandleData hand,
@@ -22,24 +24,29 @@ public sealed partial class WeaponSystem
         ref Rotation rotation
     )
     {
-        if (!IsWielded(entity, weapon.Parent))
-            return;
+        GoWithOwner(entity, weapon);
+        if (IsWielded(entity, weapon.Parent))
+        {
+            if (Has<SpearData>(entity))
+                Thrust(ref weapon, hand, ref position, ref rotation);
+            else
+                Swing(ref weapon, hand, ref position, ref rotation);
+        }
+        if (weapon.AttackStatus == WeaponAttackStatus.MakeDamage)
+            m_Striking.Enqueue(entity);
+        else
+            EndMotion(ref weapon);
+    }
+
+    private void Swing(ref WeaponData weapon, in HandleData hand, ref Translation position, ref Rotation rotation)
+    {
         rotation = Advance(ref weapon, hitAt: 0) is { } pose ? new(pose.Rotation) : Rotation.AboutZ(MacheteRestAngle);
         var handle = RowOf(weapon).HandleOffset;
         position.Value = hand.Pos + handle + TurnedAbout(MathF.Abs(handle.Y), rotation.Radians) + s_InFront;
     }
 
-    [Job, All(typeof(SpearData)), None(typeof(DestroyTag))]
-    private void SpearWeaponJob(
-        Entity entity,
-        ref WeaponData weapon,
-        in HandleData hand,
-        ref Translation position,
-        ref Rotation rotation
-    )
+    private void Thrust(ref WeaponData weapon, in HandleData hand, ref Translation position, ref Rotation rotation)
     {
-        if (!IsWielded(entity, weapon.Parent))
-            return;
         var pose = Advance(ref weapon, hitAt: 0.5f);
         rotation.Value = pose?.Rotation ?? Quaternion.Identity;
         position.Value = hand.Pos + RowOf(weapon).HandleOffset + (pose?.Position ?? Vector3.Zero) + s_InFront;
@@ -51,7 +58,7 @@ public sealed partial class WeaponSystem
     {
         if (weapon.AttackStatus == WeaponAttackStatus.Waiting || !TryGet(weapon.Parent, out AttackData attack))
             return null;
-        var motion = MotionOf(weapon.Type);
+        var motion = MotionOf(m_Motions, weapon.Type);
         var pose = motion.PoseAt((int)weapon.AttackProgress);
         if (DeltaTime <= 0)
             return pose;
@@ -61,46 +68,50 @@ public sealed partial class WeaponSystem
         return pose;
     }
 
-    [Job, Any(typeof(MacheteData), typeof(SpearData)), None(typeof(DestroyTag))]
-    private void MakeDamageJob(
-        Entity entity,
-        ref WeaponData weapon,
-        in LocalToWorld matrix,
-        DynamicBuffer<AttackBuffData> buffs
-    )
+    /// <summary>Deals the hits that are due, in entity order, as they draw from the system's stream.</summary>
+    private void Strike()
     {
-        if (weapon.AttackStatus != WeaponAttackStatus.MakeDamage)
-            return;
-        weapon.AttackStatus = WeaponAttackStatus.Attacked;
-
-        var owner = weapon.Parent;
-        if (TryGet(owner, out AttackAction action) && TryGet(owner, out AttackData attack))
+        foreach (var entity in m_Striking.Items)
         {
-            Commands.Append(action.Target, AttackSystem.Blow(World, owner, attack, matrix.Position));
-            if (!Has<Dead>(action.Target) && !Has<DestroyTag>(action.Target))
-                AddAttackBuff(Commands, buffs, entity, action.Target, ref Random);
-            if (RowOf(weapon).Wear is > 0 and var wear)
-                Commands.Append(entity, new DamageEvent(Entity.Null, matrix.Position, wear));
-        }
+            ref var weapon = ref Get<WeaponData>(entity);
+            weapon.AttackStatus = WeaponAttackStatus.Attacked;
+            var at = Get<LocalToWorld>(entity).Position;
 
-        if (weapon.Type == WeaponType.Spear)
-            Commands.CreateParticle(new(SpriteSheetParticleValue.LanceElectric, s_SpearSparkOffset, entity));
-        else if (!Has<Dead>(owner))
-            Commands.CreateParticle(new(SpriteSheetParticleValue.MacheteWeaponAttack, AttackSystem.BlowOffset, owner));
+            var owner = weapon.Parent;
+            if (TryGet(owner, out AttackAction action) && TryGet(owner, out AttackData attack))
+            {
+                Commands.Append(action.Target, AttackSystem.Blow(World, owner, attack, at));
+                if (!Has<Dead>(action.Target) && !Has<DestroyTag>(action.Target))
+                    AddAttackBuff(Commands, GetBuffer<AttackBuffData>(entity), entity, action.Target, ref Random);
+                if (RowOf(weapon).Wear is > 0 and var wear)
+                    Commands.Append(entity, new DamageEvent(Entity.Null, at, wear));
+            }
+
+            if (weapon.Type == WeaponType.Spear)
+                Commands.CreateParticle(new(SpriteSheetParticleValue.LanceElectric, s_SpearSparkOffset, entity));
+            else if (!Has<Dead>(owner))
+                Commands.CreateParticle(
+                    new(SpriteSheetParticleValue.MacheteWeaponAttack, AttackSystem.BlowOffset, owner)
+                );
+            EndMotion(ref weapon);
+        }
     }
 
     // This comes after the blow, so that a motion which is over in a single step still hits.
-    [Job, Any(typeof(MacheteData), typeof(SpearData))]
-    private static void EndMotionJob(ref WeaponData weapon)
+    private void EndMotion(ref WeaponData weapon)
     {
         if (
             weapon.AttackStatus != WeaponAttackStatus.Attacked
-            || weapon.AttackProgress < MotionOf(weapon.Type).FrameCount
+            || weapon.AttackProgress < MotionOf(m_Motions, weapon.Type).FrameCount
         )
             return;
         weapon.AttackStatus = WeaponAttackStatus.Waiting;
         weapon.AttackProgress = 0;
     }
+
+    /// <summary>A weapon that is about to go still ends its motion, as <see cref="MeleeWeaponJob"/> passes it by.</summary>
+    [Job, Any(typeof(MacheteData), typeof(SpearData)), All(typeof(DestroyTag))]
+    private void EndDroppedMotionJob(ref WeaponData weapon) => EndMotion(ref weapon);
 
     /// <summary>Rolls the buffs of a weapon or bullet that has hit, and asks for those that come up.</summary>
     internal static void AddAttackBuff(

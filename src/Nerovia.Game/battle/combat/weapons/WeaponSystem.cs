@@ -9,28 +9,50 @@ public sealed partial class WeaponSystem : BattleSystem
     private static readonly Vector3 s_Behind = new(0, 0, 0.1f);
     private static readonly Rotation s_SlungOnBack = Rotation.AboutZ(-MathF.PI / 4);
 
+    /// <summary>A battle has some hundreds of weapons, and the work of one is light.</summary>
+    private const int WeaponBatch = 16;
+
+    /// <summary>
+    /// What the parallel jobs leave to the serial passes, in entity order: the weapons on backs, the melee weapons whose
+    /// hit is due, the guns that fire and the guns that begin to reload. They are few of all, and their commands and draws
+    /// must come in the same order on any number of threads.
+    /// </summary>
+    private readonly JobQueue<(Entity Weapon, Vector3 Back)> m_Slung = new();
+    private readonly JobQueue<Entity> m_Striking = new();
+    private readonly JobQueue<Entity> m_Firing = new();
+    private readonly JobQueue<(Entity Unit, Entity Gun, Vector3 Head)> m_Reloads = new();
+
+    /// <summary>The tables, fetched once a frame, so that the parallel jobs only read them.</summary>
+    private WeaponDatabase m_Rows = null!;
+    private AnimationDatabase m_Motions = null!;
+
     protected override void OnUpdate()
     {
-        Run(nameof(SwitchWeaponJob));
-        Run(nameof(ControlSecondaryWeaponTransformJob));
-        Run(nameof(UseWeaponJob));
-        Run(nameof(DestroyWhenParentDeadJob));
+        (m_Rows, m_Motions) = (Databases.Weapons, Databases.Get<AnimationDatabase>());
+        m_Slung.Clear();
+        m_Striking.Clear();
+        m_Firing.Clear();
+        m_Reloads.Clear();
 
-        Run(nameof(NewMacheteWeaponJob));
-        Run(nameof(SpearWeaponJob));
-        Run(nameof(NewGunWeaponJob));
-        Run(nameof(MakeDamageJob));
-        Run(nameof(EndMotionJob));
-        Run(nameof(GunMakeDamageJob));
+        Run(nameof(SwitchWeaponJob));
+        Run(nameof(ListSlungWeaponsJob));
+        SlingOnBacks();
+        Run(nameof(UseWeaponJob));
+
+        Run(nameof(MeleeWeaponJob));
+        Run(nameof(GunWeaponJob));
+        Strike();
+        Run(nameof(EndDroppedMotionJob));
+        Fire();
         Run(nameof(BulletTrackJob));
 
-        Run(nameof(ReloadingJob));
+        ShowReloading();
         Run(nameof(SyncReloadingIndicatorJob));
         Run(nameof(DeadAndDropWeaponJob));
         Run(nameof(DropWeaponJob));
     }
 
-    private static WeaponDataConfig RowOf(in WeaponData weapon) => Databases.Weapons.FindWeapon(weapon.WeaponIndex)!;
+    private WeaponDataConfig RowOf(in WeaponData weapon) => m_Rows.FindWeapon(weapon.WeaponIndex)!;
 
     /// <summary>Where a weapon's pivot is when the weapon is turned about a point that far along it.</summary>
     private static Vector3 TurnedAbout(float grip, float radians)
@@ -55,13 +77,21 @@ public sealed partial class WeaponSystem : BattleSystem
         Commands.Remove<SwitchWeapon>(unit);
     }
 
-    [Job, None(typeof(Dead))]
-    private void ControlSecondaryWeaponTransformJob(in LinkWeaponData link, in BoneData bones)
+    [ParallelJob(BatchSize = WeaponBatch), None(typeof(Dead))]
+    private void ListSlungWeaponsJob(in LinkWeaponData link, in BoneData bones)
     {
-        if (!Has<Translation>(link.SecondaryWeaponEntity))
-            return;
-        Get<Translation>(link.SecondaryWeaponEntity).Value = bones.BackPos + s_Behind;
-        Get<Rotation>(link.SecondaryWeaponEntity) = s_SlungOnBack;
+        if (Has<Translation>(link.SecondaryWeaponEntity))
+            m_Slung.Enqueue((link.SecondaryWeaponEntity, bones.BackPos));
+    }
+
+    /// <summary>The weapon on a unit's back hangs there; a gun on the back that fires turns from there to the target.</summary>
+    private void SlingOnBacks()
+    {
+        foreach (var (weapon, back) in m_Slung.Items)
+        {
+            Get<Translation>(weapon).Value = back + s_Behind;
+            Get<Rotation>(weapon) = s_SlungOnBack;
+        }
     }
 
     [Job, All(typeof(UseWeapon)), None(typeof(Dead))]
@@ -73,8 +103,8 @@ public sealed partial class WeaponSystem : BattleSystem
             Commands.Add<FiredFromTheBack>(entity);
     }
 
-    [Job, None(typeof(DestroyTag))]
-    private void DestroyWhenParentDeadJob(Entity entity, in WeaponData weapon)
+    /// <summary>A weapon whose owner has gone is destroyed with it.</summary>
+    private void GoWithOwner(Entity entity, in WeaponData weapon)
     {
         if (!Has<Translation>(weapon.Parent))
             Commands.Add<DestroyTag>(entity);
