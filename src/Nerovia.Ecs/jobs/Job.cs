@@ -5,6 +5,11 @@ namespace Nerovia.Ecs;
 /// <summary>One job method of one system, with the query that its signature and attributes spell.</summary>
 internal sealed class Job : IBatchJob
 {
+    private const int BatchesPerThread = 4;
+
+    /// <summary>Below this, a batch costs more to hand out and to merge than it saves.</summary>
+    private const int FewestInBatch = 32;
+
     public readonly Query Query;
 
     /// <summary>The pool of each component or buffer parameter, by parameter position.</summary>
@@ -14,10 +19,12 @@ internal sealed class Job : IBatchJob
     private readonly JobMethod m_Method;
     private Xorshift m_Seeds;
     private uint m_RunSeed;
-    private ArraySegment<MatchedRun> m_Runs;
 
-    /// <summary>The whole stretches of the query cut short, so that a job over them can be shared out evenly.</summary>
+    /// <summary>The matches of a job that is shared out, cut where its batches begin.</summary>
     private MatchedRun[] m_Pieces = [];
+
+    /// <summary>The first piece of each batch, and after the last, the number of pieces.</summary>
+    private int[] m_BatchStarts = [];
 
     public Job(EntitySystem system, JobMethod method)
     {
@@ -44,9 +51,20 @@ internal sealed class Job : IBatchJob
         var runs = Query.Borrow();
         try
         {
-            int batches = Math.Max(1, count / m_Method.BatchSize);
-            m_Runs = batches > 1 ? Cut(runs) : runs;
-            Workers.Run(this, m_Runs.Count, Math.Max(1, m_Runs.Count / batches));
+            int threads = Math.Min(count / m_Method.BatchSize, Workers.ThreadCount);
+            if (threads <= 1 || Workers.InParallel)
+            {
+                m_Method.Loop(this, m_System, runs.Array!, 0, runs.Count);
+                return;
+            }
+            // Units cost unevenly, so each thread takes several batches in turn, and one that draws dear ones takes fewer.
+            int batches = Math.Clamp(
+                count / FewestInBatch,
+                1,
+                Math.Min(threads * BatchesPerThread, Workers.MaxBatches)
+            );
+            Cut(runs, count, batches);
+            Workers.Run(this, batches, 1);
         }
         finally
         {
@@ -54,27 +72,45 @@ internal sealed class Job : IBatchJob
         }
     }
 
-    private ArraySegment<MatchedRun> Cut(ArraySegment<MatchedRun> runs)
+    /// <summary>
+    /// Cuts the matches into batches of as nearly the same number of entities as can be: a stretch or a page of scattered
+    /// matches is split where a batch ends.
+    /// </summary>
+    private void Cut(ArraySegment<MatchedRun> runs, int count, int batches)
     {
-        const int Most = MatchedRun.PagesPerPiece * Pool.PageSize;
-        int pieces = 0;
-        foreach (var run in runs)
-            pieces += (run.Length + Most - 1) / Most;
-        if (m_Pieces.Length < pieces)
-            m_Pieces = new MatchedRun[pieces * 2];
+        int most = runs.Count + batches;
+        if (m_Pieces.Length < most)
+            m_Pieces = new MatchedRun[most * 2];
+        if (m_BatchStarts.Length < batches + 1)
+            m_BatchStarts = new int[Workers.MaxBatches + 1];
         int next = 0;
-        foreach (var run in runs)
+        int batch = 1;
+        int end = count / batches;
+        foreach (var whole in runs)
         {
-            for (int offset = 0; offset < run.Length; offset += Most)
+            var run = whole;
+            while (batch < batches && run.FirstIndex + run.Count > end)
             {
-                int length = Math.Min(Most, run.Length - offset);
-                m_Pieces[next++] = new MatchedRun(run.Start + offset, length, run.Mask, run.FirstIndex + offset);
+                int before = end - run.FirstIndex;
+                // The loop takes a whole stretch a few entities at a turn, so one is cut only where such a turn ends.
+                if (run.Mask == 0)
+                    before -= before % JobLoopCompiler.CallsPerTurnOfSmallJob;
+                if (before > 0)
+                {
+                    m_Pieces[next++] = run.Front(before);
+                    run = run.After(before);
+                }
+                m_BatchStarts[batch++] = next;
+                end = (int)((long)count * batch / batches);
             }
+            m_Pieces[next++] = run;
         }
-        return new ArraySegment<MatchedRun>(m_Pieces, 0, next);
+        while (batch <= batches)
+            m_BatchStarts[batch++] = next;
     }
 
-    void IBatchJob.Execute(int start, int end) => m_Method.Loop(this, m_System, m_Runs.Array!, start, end);
+    void IBatchJob.Execute(int start, int end) =>
+        m_Method.Loop(this, m_System, m_Pieces, m_BatchStarts[start], m_BatchStarts[end]);
 
     public Entity EntityAt(int index) => m_System.World.EntityAt(index);
 
