@@ -35,11 +35,19 @@ public static class Workers
     /// <summary>Longer than the serial work between two jobs of a frame, but not than a level's loading.</summary>
     private static readonly long s_StayAwakeInBurst = Stopwatch.Frequency / 1_000;
     private static readonly SemaphoreSlim s_Wake = new(0);
-    private static readonly List<IBatchedWriter> s_Writers = [];
+
+    /// <summary>What the job in hand has written to, in no set order: each merges its own batches in order.</summary>
+    private static readonly IBatchedWriter?[] s_Writers = new IBatchedWriter?[MaxBatches];
+    private static readonly List<IBatchedWriter> s_MoreWriters = [];
+    private static int s_WriterCount;
     private static int s_Started;
     private static int s_Sleeping;
     private static int s_Bursts;
     private static int s_BurstsBegun;
+    private static long s_BurstBegan;
+
+    /// <summary>Until then the workers stay awake as in a burst: what follows one, as drawing, has jobs too.</summary>
+    private static long s_AfterBurst;
     private static HotState s_State;
     private static IBatchJob? s_Job;
     private static int s_Items;
@@ -91,13 +99,24 @@ public static class Workers
     {
         if (Interlocked.Increment(ref s_Bursts) != 1)
             return;
+        s_BurstBegan = Stopwatch.GetTimestamp();
         // The increment is a full fence: a worker that is about to sleep either sees the burst or is counted here.
         Interlocked.Increment(ref s_BurstsBegun);
         if (Volatile.Read(ref s_Sleeping) is > 0 and int sleeping)
             s_Wake.Release(sleeping);
     }
 
-    public static void EndBurst() => Interlocked.Decrement(ref s_Bursts);
+    /// <summary>
+    /// Closes a burst. The workers stay awake a little after it, for a quarter of its length and at most for as long as
+    /// between its jobs, so that a long one is followed without waking threads and a short one costs little more.
+    /// </summary>
+    public static void EndBurst()
+    {
+        if (Interlocked.Decrement(ref s_Bursts) != 0)
+            return;
+        long now = Stopwatch.GetTimestamp();
+        Volatile.Write(ref s_AfterBurst, now + Math.Min((now - s_BurstBegan) / 4, s_StayAwakeInBurst));
+    }
 
     /// <summary>Lets a batch touch shared state in the same order as one thread would.</summary>
     internal static void WaitForEarlierBatches()
@@ -108,8 +127,14 @@ public static class Workers
 
     internal static void MergeAfterJob(IBatchedWriter writer)
     {
-        lock (s_Writers)
-            s_Writers.Add(writer);
+        int slot = Interlocked.Increment(ref s_WriterCount) - 1;
+        if (slot < s_Writers.Length)
+            s_Writers[slot] = writer;
+        else
+        {
+            lock (s_MoreWriters)
+                s_MoreWriters.Add(writer);
+        }
     }
 
     internal static void RefuseInParallel()
@@ -137,9 +162,14 @@ public static class Workers
     {
         InParallel = false;
         s_Job = null;
-        foreach (var writer in s_Writers)
+        var writers = s_Writers.AsSpan(0, Math.Min(s_WriterCount, s_Writers.Length));
+        foreach (var writer in writers)
+            writer!.MergeBatches();
+        foreach (var writer in s_MoreWriters)
             writer.MergeBatches();
-        s_Writers.Clear();
+        writers.Clear();
+        s_MoreWriters.Clear();
+        s_WriterCount = 0;
         Interlocked.Exchange(ref s_Error, null)?.Throw();
     }
 
@@ -186,7 +216,10 @@ public static class Workers
 
     /// <summary>Only the workers within the thread count stay awake longer for a burst.</summary>
     private static long StayAwake =>
-        Volatile.Read(ref s_Bursts) > 0 && s_Thread < ThreadCount ? s_StayAwakeInBurst : s_StayAwake;
+        (Volatile.Read(ref s_Bursts) > 0 || Stopwatch.GetTimestamp() < Volatile.Read(ref s_AfterBurst))
+        && s_Thread < ThreadCount
+            ? s_StayAwakeInBurst
+            : s_StayAwake;
 
     private static void TakeBatches()
     {
