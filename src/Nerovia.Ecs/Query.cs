@@ -229,14 +229,32 @@ public sealed class Query
 /// </summary>
 internal struct MatchedRun(int start, int length, ulong mask, int firstIndex)
 {
-    /// <summary>Pieces of a whole stretch that a job over many entities shares out, in pages.</summary>
-    public const int PagesPerPiece = 4;
-
     public readonly int Start = start;
     public int Length = length;
     public readonly ulong Mask = mask;
     public readonly int FirstIndex = firstIndex;
 
+    public readonly int Count => Mask == 0 ? Length : BitOperations.PopCount(Mask);
+
+    /// <summary>The first few matches, fewer than <see cref="Count"/>.</summary>
+    public readonly MatchedRun Front(int count) =>
+        Mask == 0 ? new(Start, count, 0, FirstIndex) : new(Start, Length, Mask & ~Without(count), FirstIndex);
+
+    /// <summary>The matches after the first few, of which some are left.</summary>
+    public readonly MatchedRun After(int count) =>
+        Mask == 0
+            ? new(Start + count, Length - count, 0, FirstIndex + count)
+            : new(Start, Length, Without(count), FirstIndex + count);
+
     /// <summary>Whether a whole page that starts there continues this whole stretch.</summary>
     public readonly bool CanTakeFullPage(int start) => Mask == 0 && Start + Length == start && !Pool.StartsBlock(start);
+
+    /// <summary>The mask without its lowest matches.</summary>
+    private readonly ulong Without(int count)
+    {
+        ulong mask = Mask;
+        for (; count > 0; count--)
+            mask &= mask - 1;
+        return mask;
+    }
 }

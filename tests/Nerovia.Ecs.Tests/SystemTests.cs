@@ -180,6 +180,32 @@ public class SystemTests
         );
     }
 
+    [Fact]
+    public void AParallelJobCutIntoBatchesSeesEachMatchOnceAndInOrder()
+    {
+        int threads = Workers.ThreadCount;
+        try
+        {
+            Workers.ThreadCount = 8;
+            var entities = new Entity[9000];
+            m_World.Create(new Archetype(typeof(Health)), entities);
+            // Batches end inside whole stretches, inside scattered pages and just before a gap.
+            static bool Hides(int i) => i % 5 == 0 && i is < 400 or > 6000 || i is >= 4000 and < 4100;
+            foreach (int i in Enumerable.Range(0, entities.Length).Where(Hides))
+                m_World.Add<Hidden>(entities[i]);
+            var tally = m_World.GetSystem<Tally>();
+            m_World.Update(0);
+            List<Entity> seen = [];
+            for (int part = 0; part < tally.Seen.PartCount; part++)
+                seen.AddRange(tally.Seen.Part(part));
+            Assert.Equal([.. entities.Where((_, i) => !Hides(i))], seen);
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+    }
+
     private abstract class Logger : EntitySystem
     {
         protected override void OnUpdate() => s_Log.Add(GetType().Name);
@@ -296,6 +322,15 @@ public class SystemTests
         /// <summary>Cut into batches, and shared out if there are threads for it.</summary>
         [ParallelJob(BatchSize = 64), None(typeof(Hidden))]
         private static void Number(int index, ref Health health) => health.Value = index;
+    }
+
+    private sealed class Tally : EntitySystem
+    {
+        public readonly JobList<Entity> Seen = new();
+
+        /// <summary>Small enough to be called several times in a turn of the loop.</summary>
+        [ParallelJob(BatchSize = 64), None(typeof(Hidden))]
+        private void Count(Entity entity) => Seen.Add(entity);
     }
 
     private sealed class Numberer : EntitySystem

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 
 namespace Nerovia.Ecs;
@@ -5,6 +6,17 @@ namespace Nerovia.Ecs;
 /// <summary>One job method of one system, with the query that its signature and attributes spell.</summary>
 internal sealed class Job : IBatchJob
 {
+    private const int BatchesPerThread = 4;
+
+    /// <summary>Below this, a batch costs more to hand out and to merge than it saves.</summary>
+    private const int FewestInBatch = 32;
+
+    /// <summary>How many runs the learnt cost of an entity mostly rests on.</summary>
+    private const int CostMemory = 8;
+
+    /// <summary>The least work worth a batch: many times what handing one out costs when all threads want one.</summary>
+    private static readonly double s_WorkOfABatch = Stopwatch.Frequency / 100_000.0;
+
     public readonly Query Query;
 
     /// <summary>The pool of each component or buffer parameter, by parameter position.</summary>
@@ -14,10 +26,19 @@ internal sealed class Job : IBatchJob
     private readonly JobMethod m_Method;
     private Xorshift m_Seeds;
     private uint m_RunSeed;
-    private ArraySegment<MatchedRun> m_Runs;
 
-    /// <summary>The whole stretches of the query cut short, so that a job over them can be shared out evenly.</summary>
+    /// <summary>The matches of a job that is shared out, cut where its batches begin.</summary>
     private MatchedRun[] m_Pieces = [];
+
+    /// <summary>The first piece of each batch, and after the last, the number of pieces.</summary>
+    private int[] m_BatchStarts = [];
+
+    /// <summary>What an entity has cost the calling thread, in clock ticks; 0 until a run is shared out.</summary>
+    private double m_TicksPerEntity;
+    private long m_TimedTicks;
+    private int m_TimedEntities;
+    private int m_Count;
+    private int m_Batches;
 
     public Job(EntitySystem system, JobMethod method)
     {
@@ -44,9 +65,21 @@ internal sealed class Job : IBatchJob
         var runs = Query.Borrow();
         try
         {
-            int batches = Math.Max(1, count / m_Method.BatchSize);
-            m_Runs = batches > 1 ? Cut(runs) : runs;
-            Workers.Run(this, m_Runs.Count, Math.Max(1, m_Runs.Count / batches));
+            int threads = Math.Min(count / m_Method.BatchSize, Workers.ThreadCount);
+            if (threads <= 1 || Workers.InParallel)
+            {
+                m_Method.Loop(this, m_System, runs.Array!, 0, runs.Count);
+                return;
+            }
+            int batches = PlanBatches(count, threads);
+            if (batches == 1)
+                RunTimed(runs, count);
+            else
+            {
+                Cut(runs, count, batches);
+                Workers.Run(this, batches, 1);
+            }
+            LearnCost();
         }
         finally
         {
@@ -54,27 +87,90 @@ internal sealed class Job : IBatchJob
         }
     }
 
-    private ArraySegment<MatchedRun> Cut(ArraySegment<MatchedRun> runs)
+    /// <summary>
+    /// Units cost unevenly, so each thread takes several batches in turn, and one that draws dear ones takes fewer. But a
+    /// batch costs a little to hand out and to merge, so a light job has fewer: it keeps to what its entities cost so far.
+    /// </summary>
+    private int PlanBatches(int count, int threads)
     {
-        const int Most = MatchedRun.PagesPerPiece * Pool.PageSize;
-        int pieces = 0;
-        foreach (var run in runs)
-            pieces += (run.Length + Most - 1) / Most;
-        if (m_Pieces.Length < pieces)
-            m_Pieces = new MatchedRun[pieces * 2];
-        int next = 0;
-        foreach (var run in runs)
-        {
-            for (int offset = 0; offset < run.Length; offset += Most)
-            {
-                int length = Math.Min(Most, run.Length - offset);
-                m_Pieces[next++] = new MatchedRun(run.Start + offset, length, run.Mask, run.FirstIndex + offset);
-            }
-        }
-        return new ArraySegment<MatchedRun>(m_Pieces, 0, next);
+        int most = Math.Clamp(count / FewestInBatch, 1, Math.Min(threads * BatchesPerThread, Workers.MaxBatches));
+        if (m_TicksPerEntity == 0)
+            return most;
+        // A power of two, so that the batches of a job change seldom and the parts that they write to stop growing.
+        int worth = (int)Math.Clamp(m_TicksPerEntity * count / s_WorkOfABatch, 1, most);
+        return worth == most ? most : 1 << BitOperations.Log2((uint)worth);
     }
 
-    void IBatchJob.Execute(int start, int end) => m_Method.Loop(this, m_System, m_Runs.Array!, start, end);
+    private void RunTimed(ArraySegment<MatchedRun> runs, int count)
+    {
+        long start = Stopwatch.GetTimestamp();
+        m_Method.Loop(this, m_System, runs.Array!, 0, runs.Count);
+        (m_TimedTicks, m_TimedEntities) = (Stopwatch.GetTimestamp() - start, count);
+    }
+
+    /// <summary>What the batches of the calling thread cost, as that thread is never held up waiting for a batch.</summary>
+    private void LearnCost()
+    {
+        if (m_TimedEntities == 0)
+            return;
+        double cost = (double)m_TimedTicks / m_TimedEntities;
+        m_TicksPerEntity = m_TicksPerEntity == 0 ? cost : m_TicksPerEntity + (cost - m_TicksPerEntity) / CostMemory;
+        (m_TimedTicks, m_TimedEntities) = (0, 0);
+    }
+
+    /// <summary>
+    /// Cuts the matches into batches of as nearly the same number of entities as can be: a stretch or a page of scattered
+    /// matches is split where a batch ends.
+    /// </summary>
+    private void Cut(ArraySegment<MatchedRun> runs, int count, int batches)
+    {
+        (m_Count, m_Batches) = (count, batches);
+        int most = runs.Count + batches;
+        if (m_Pieces.Length < most)
+            m_Pieces = new MatchedRun[most * 2];
+        if (m_BatchStarts.Length < batches + 1)
+            m_BatchStarts = new int[Workers.MaxBatches + 1];
+        int next = 0;
+        int batch = 1;
+        int end = BatchEnd(0);
+        foreach (var whole in runs)
+        {
+            var run = whole;
+            while (batch < batches && run.FirstIndex + run.Count > end)
+            {
+                int before = end - run.FirstIndex;
+                // The loop takes a whole stretch a few entities at a turn, so one is cut only where such a turn ends.
+                if (run.Mask == 0)
+                    before -= before % JobLoopCompiler.CallsPerTurnOfSmallJob;
+                if (before > 0)
+                {
+                    m_Pieces[next++] = run.Front(before);
+                    run = run.After(before);
+                }
+                m_BatchStarts[batch++] = next;
+                end = BatchEnd(batch - 1);
+            }
+            m_Pieces[next++] = run;
+        }
+        while (batch <= batches)
+            m_BatchStarts[batch++] = next;
+    }
+
+    void IBatchJob.Execute(int start, int end)
+    {
+        if (Workers.ThreadIndex != 0)
+        {
+            m_Method.Loop(this, m_System, m_Pieces, m_BatchStarts[start], m_BatchStarts[end]);
+            return;
+        }
+        long began = Stopwatch.GetTimestamp();
+        m_Method.Loop(this, m_System, m_Pieces, m_BatchStarts[start], m_BatchStarts[end]);
+        m_TimedTicks += Stopwatch.GetTimestamp() - began;
+        m_TimedEntities += BatchEnd(end - 1) - (start == 0 ? 0 : BatchEnd(start - 1));
+    }
+
+    /// <summary>The index in the query that a batch ends before.</summary>
+    private int BatchEnd(int batch) => (int)((long)m_Count * (batch + 1) / m_Batches);
 
     public Entity EntityAt(int index) => m_System.World.EntityAt(index);
 

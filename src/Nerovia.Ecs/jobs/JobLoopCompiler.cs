@@ -30,7 +30,9 @@ internal sealed class JobLoopCompiler
     // A small job is called several times in a turn of the loop, and the loop's own work then counts; a larger one is
     // called once, so that the compiler has room to inline it in both places.
     private const int SmallJobBytes = 64;
-    private const int CallsPerTurnOfSmallJob = 4;
+
+    /// <summary>A whole stretch is always a multiple of this long, as pages are.</summary>
+    internal const int CallsPerTurnOfSmallJob = 4;
 
     private readonly JobMethod m_Method;
     private readonly ILGenerator m_IL;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 
 namespace Nerovia.Ecs;
 
@@ -34,19 +35,29 @@ public static class Workers
     /// <summary>Longer than the serial work between two jobs of a frame, but not than a level's loading.</summary>
     private static readonly long s_StayAwakeInBurst = Stopwatch.Frequency / 1_000;
     private static readonly SemaphoreSlim s_Wake = new(0);
-    private static readonly List<IBatchedWriter> s_Writers = [];
+
+    /// <summary>What the job in hand has written to, in no set order: each merges its own batches in order.</summary>
+    private static readonly IBatchedWriter?[] s_Writers = new IBatchedWriter?[MaxBatches];
+    private static readonly List<IBatchedWriter> s_MoreWriters = [];
+    private static int s_WriterCount;
     private static int s_Started;
     private static int s_Sleeping;
     private static int s_Bursts;
     private static int s_BurstsBegun;
-    private static long s_Batches;
+    private static long s_BurstBegan;
+
+    /// <summary>Until then the workers stay awake as in a burst: what follows one, as drawing, has jobs too.</summary>
+    private static long s_AfterBurst;
+    private static HotState s_State;
     private static IBatchJob? s_Job;
     private static int s_Items;
-    private static long s_Finished;
     private static ExceptionDispatchInfo? s_Error;
 
     [ThreadStatic]
     private static int s_Batch;
+
+    [ThreadStatic]
+    private static int s_BatchCount;
 
     [ThreadStatic]
     private static int s_Thread;
@@ -88,13 +99,24 @@ public static class Workers
     {
         if (Interlocked.Increment(ref s_Bursts) != 1)
             return;
+        s_BurstBegan = Stopwatch.GetTimestamp();
         // The increment is a full fence: a worker that is about to sleep either sees the burst or is counted here.
         Interlocked.Increment(ref s_BurstsBegun);
         if (Volatile.Read(ref s_Sleeping) is > 0 and int sleeping)
             s_Wake.Release(sleeping);
     }
 
-    public static void EndBurst() => Interlocked.Decrement(ref s_Bursts);
+    /// <summary>
+    /// Closes a burst. The workers stay awake a little after it, for a quarter of its length and at most for as long as
+    /// between its jobs, so that a long one is followed without waking threads and a short one costs little more.
+    /// </summary>
+    public static void EndBurst()
+    {
+        if (Interlocked.Decrement(ref s_Bursts) != 0)
+            return;
+        long now = Stopwatch.GetTimestamp();
+        Volatile.Write(ref s_AfterBurst, now + Math.Min((now - s_BurstBegan) / 4, s_StayAwakeInBurst));
+    }
 
     /// <summary>Lets a batch touch shared state in the same order as one thread would.</summary>
     internal static void WaitForEarlierBatches()
@@ -105,8 +127,14 @@ public static class Workers
 
     internal static void MergeAfterJob(IBatchedWriter writer)
     {
-        lock (s_Writers)
-            s_Writers.Add(writer);
+        int slot = Interlocked.Increment(ref s_WriterCount) - 1;
+        if (slot < s_Writers.Length)
+            s_Writers[slot] = writer;
+        else
+        {
+            lock (s_MoreWriters)
+                s_MoreWriters.Add(writer);
+        }
     }
 
     internal static void RefuseInParallel()
@@ -120,10 +148,10 @@ public static class Workers
         // Workers beyond the thread count are never started, and only these take batches.
         while (s_Started < ThreadCount - 1)
             new Thread(Serve) { IsBackground = true, Name = "Job worker" }.Start(++s_Started);
-        (s_Job, s_Items, s_Finished) = (job, count, 0);
+        (s_Job, s_Items, s_State.Finished) = (job, count, 0);
         InParallel = true;
-        long number = (Volatile.Read(ref s_Batches) >> JobShift) + 1;
-        Interlocked.Exchange(ref s_Batches, number << JobShift | (long)batches << CountShift);
+        long number = (Volatile.Read(ref s_State.Batches) >> JobShift) + 1;
+        Interlocked.Exchange(ref s_State.Batches, number << JobShift | (long)batches << CountShift);
         // The exchange above is a full fence, so a worker that is about to sleep either sees the job or is counted here.
         int sleeping = Volatile.Read(ref s_Sleeping);
         if (sleeping > 0)
@@ -134,9 +162,14 @@ public static class Workers
     {
         InParallel = false;
         s_Job = null;
-        foreach (var writer in s_Writers)
+        var writers = s_Writers.AsSpan(0, Math.Min(s_WriterCount, s_Writers.Length));
+        foreach (var writer in writers)
+            writer!.MergeBatches();
+        foreach (var writer in s_MoreWriters)
             writer.MergeBatches();
-        s_Writers.Clear();
+        writers.Clear();
+        s_MoreWriters.Clear();
+        s_WriterCount = 0;
         Interlocked.Exchange(ref s_Error, null)?.Throw();
     }
 
@@ -163,7 +196,7 @@ public static class Workers
             long since = Stopwatch.GetTimestamp();
             for (int turn = 1; Stopwatch.GetTimestamp() - since < StayAwake; turn++)
             {
-                long batches = Volatile.Read(ref s_Batches);
+                long batches = Volatile.Read(ref s_State.Batches);
                 if (batches >> JobShift != seen)
                     return batches >> JobShift;
                 // A long burst on a busy machine lets the other threads of this core have a turn now and then.
@@ -175,7 +208,7 @@ public static class Workers
             int burst = Volatile.Read(ref s_BurstsBegun);
             Interlocked.Increment(ref s_Sleeping);
             // A wake that was meant for a job seen already, or taken by a thread beyond the count, only sends it back here.
-            while (Volatile.Read(ref s_Batches) >> JobShift == seen && Volatile.Read(ref s_BurstsBegun) == burst)
+            while (Volatile.Read(ref s_State.Batches) >> JobShift == seen && Volatile.Read(ref s_BurstsBegun) == burst)
                 s_Wake.Wait();
             Interlocked.Decrement(ref s_Sleeping);
         }
@@ -183,7 +216,10 @@ public static class Workers
 
     /// <summary>Only the workers within the thread count stay awake longer for a burst.</summary>
     private static long StayAwake =>
-        Volatile.Read(ref s_Bursts) > 0 && s_Thread < ThreadCount ? s_StayAwakeInBurst : s_StayAwake;
+        (Volatile.Read(ref s_Bursts) > 0 || Stopwatch.GetTimestamp() < Volatile.Read(ref s_AfterBurst))
+        && s_Thread < ThreadCount
+            ? s_StayAwakeInBurst
+            : s_StayAwake;
 
     private static void TakeBatches()
     {
@@ -197,34 +233,50 @@ public static class Workers
             {
                 Interlocked.CompareExchange(ref s_Error, ExceptionDispatchInfo.Capture(error), null);
             }
-            Interlocked.Or(ref s_Finished, 1L << s_Batch);
+            Interlocked.Or(ref s_State.Finished, 1L << s_Batch);
         }
     }
 
+    /// <summary>
+    /// Takes the next batch of the job in hand with one increment. One that comes too late only counts past the end, by
+    /// at most one a thread, which the next job's word replaces; and a worker that still thinks of the last job takes a
+    /// batch of the one in hand, whose fields were all written before its word.
+    /// </summary>
     private static bool TryTakeBatch()
     {
-        while (true)
-        {
-            long batches = Volatile.Read(ref s_Batches);
-            int next = (int)(batches & BatchMask);
-            if (next >= (int)(batches >> CountShift & BatchMask))
-                return false;
-            if (Interlocked.CompareExchange(ref s_Batches, batches + 1, batches) != batches)
-                continue;
-            s_Batch = next;
-            return true;
-        }
+        long batches = Interlocked.Increment(ref s_State.Batches) - 1;
+        int next = (int)(batches & BatchMask);
+        int count = (int)(batches >> CountShift & BatchMask);
+        if (next >= count)
+            return false;
+        (s_Batch, s_BatchCount) = (next, count);
+        return true;
     }
 
-    private static int BatchStart(int batch) =>
-        (int)((long)s_Items * batch / (Volatile.Read(ref s_Batches) >> CountShift & BatchMask));
+    private static int BatchStart(int batch) => (int)((long)s_Items * batch / s_BatchCount);
 
     /// <summary>Earlier batches are all taken already, so this wait is short: it stays awake.</summary>
     private static void WaitForBatchesBefore(int batch)
     {
         long earlier = batch == MaxBatches ? -1L : (1L << batch) - 1;
         var spinner = new SpinWait();
-        while ((Volatile.Read(ref s_Finished) & earlier) != earlier)
+        while ((Volatile.Read(ref s_State.Finished) & earlier) != earlier)
             spinner.SpinOnce(sleep1Threshold: -1);
+    }
+
+    /// <summary>
+    /// The two words that every thread writes while a job runs, each on a cache line of its own, so that taking a batch
+    /// and finishing one do not slow each other or the reads of the job's other fields.
+    /// </summary>
+    [StructLayout(LayoutKind.Explicit, Size = 3 * CacheLine)]
+    private struct HotState
+    {
+        private const int CacheLine = 128;
+
+        [FieldOffset(CacheLine)]
+        public long Batches;
+
+        [FieldOffset(2 * CacheLine)]
+        public long Finished;
     }
 }

@@ -20,7 +20,7 @@ public sealed partial class EvaluateSystem : BattleSystem
         Run(nameof(HumanAttackEvaluateJob));
         Run(nameof(HumanAlertEvaluateJob));
 
-        m_Shortlists.Clear();
+        m_Shortlists.Clear(QueryOf(nameof(ZombieAttackEvaluateJob)).Count);
         Run(nameof(ZombieAttackEvaluateJob));
 
         Run(nameof(BehaviorEvaluateJob));

@@ -2,30 +2,42 @@ namespace Nerovia;
 
 /// <summary>
 /// The enemies that a search from a quadrant meets: those in it and in the ring around it, or else those of the nearest
-/// ring that has any. A horde shares few quadrants, so each list is made once a frame and read by all who stand there.
-/// A list holds no entries, only where their runs lie in the map, so making one copies nothing. Every thread keeps lists
-/// of its own, made when first asked for: a list depends only on the map, so whichever thread makes it, it is the same.
+/// ring that has any. A horde shares few quadrants, so each list is made once a frame and read by all who stand there,
+/// on any thread. A list holds no entries, only where their runs lie in the map, so making one copies nothing. The first
+/// thread to ask for a list makes it while the others that want it wait: a list depends only on the map, so whichever
+/// thread makes it, it is the same.
 /// </summary>
 internal sealed class TargetShortlists
 {
     private const int FarthestRing = 9;
+    private const int FewestSlots = 256;
 
-    private readonly Lists?[] m_ByThread = new Lists?[Workers.MaxThreads];
+    private readonly Maker?[] m_ByThread = new Maker?[Workers.MaxThreads];
+
+    /// <summary>The lists by quadrant and team. A slot is of this frame when its stamp is the frame's number.</summary>
+    private Slot[] m_Table = new Slot[FewestSlots];
     private int m_Frame;
 
-    /// <summary>Forgets the lists of the last frame, as the maps have been rebuilt since.</summary>
-    public void Clear() => m_Frame++;
+    /// <summary>
+    /// Forgets the lists of the last frame, as the maps have been rebuilt since, and makes room for at least as many as
+    /// searches to come: each makes one list at most.
+    /// </summary>
+    public void Clear(int searches)
+    {
+        m_Frame++;
+        if (m_Table.Length < searches * 2)
+            m_Table = new Slot[BitOperations.RoundUpToPowerOf2((uint)searches * 2)];
+    }
 
-    /// <summary>The list for a point, made on this thread if it is new; empty when it lies beyond the last ring.</summary>
+    /// <summary>The list for a point, made now if it is new; empty when it lies beyond the last ring.</summary>
     public Shortlist Around(Vector2 origin, int team, int lastRing)
     {
-        var lists = m_ByThread[Workers.ThreadIndex] ??= new Lists();
-        if (lists.Frame != m_Frame)
-            lists.Clear(m_Frame);
         var map = QuadrantSystem.Quadrants;
-        var (ring, runs) = lists.Prepare(map, map.CellOf(origin), team);
+        ref readonly var list = ref Find(map, map.CellOf(origin), team);
         // The first ring is always within reach.
-        return ring <= Math.Max(lastRing, 1) ? new Shortlist(map.All, lists.Runs.AsSpan()[runs]) : default;
+        return list.Ring <= Math.Max(lastRing, 1)
+            ? new Shortlist(map.All, new ReadOnlySpan<Run>(list.Runs, list.Start, list.Count))
+            : default;
     }
 
     /// <summary>A list's entries, in the order that a search meets them: by quadrant, and in each by team.</summary>
@@ -61,68 +73,86 @@ internal sealed class TargetShortlists
     /// <summary>Entries that lie side by side in the map; never empty.</summary>
     public readonly record struct Run(int Start, int End);
 
-    /// <summary>One thread's lists, found by quadrant and team in a table that a new frame empties by its number alone.</summary>
-    private sealed class Lists
+    /// <summary>
+    /// The slot of the list, made first if no thread has begun it. A slot is taken by stamping it with the frame's
+    /// number negated, and shown by stamping it with the number once the list is in it.
+    /// </summary>
+    private ref readonly Slot Find(SpatialHash<QuadrantData> map, Int2 center, int team)
+    {
+        var table = m_Table;
+        int frame = m_Frame;
+        int mask = table.Length - 1;
+        uint hash = (uint)center.X * 0x9E3779B1 + (uint)center.Y * 0x85EBCA77 + (uint)team * 0xC2B2AE3D;
+        int index = (int)(hash ^ hash >> 15) & mask;
+        var waiting = new SpinWait();
+        while (true)
+        {
+            ref var slot = ref table[index];
+            int stamp = Volatile.Read(ref slot.Stamp);
+            if (stamp == frame)
+            {
+                if (slot.Quadrant == center && slot.Team == team)
+                    return ref slot;
+                index = (index + 1) & mask;
+            }
+            // Being made, perhaps the very list wanted: it is looked at again when done.
+            else if (stamp == -frame)
+                waiting.SpinOnce(sleep1Threshold: -1);
+            else if (Interlocked.CompareExchange(ref slot.Stamp, -frame, stamp) == stamp)
+            {
+                (slot.Quadrant, slot.Team, slot.Ring, slot.Runs, slot.Count) = (center, team, int.MaxValue, [], 0);
+                try
+                {
+                    (m_ByThread[Workers.ThreadIndex] ??= new Maker()).Make(map, ref slot, frame);
+                }
+                finally
+                {
+                    // Even a list that failed is shown, empty, so that nobody waits for it for ever.
+                    Volatile.Write(ref slot.Stamp, frame);
+                }
+                return ref slot;
+            }
+        }
+    }
+
+    /// <summary>A list of a quadrant and team: its runs lie in the array of the thread that made it.</summary>
+    private struct Slot
+    {
+        public int Stamp;
+        public Int2 Quadrant;
+        public int Team;
+        public int Ring;
+        public Run[] Runs;
+        public int Start;
+        public int Count;
+    }
+
+    /// <summary>
+    /// One thread's runs of the lists that it made in this frame. A list keeps the array that it was made in, which
+    /// holds it still when a longer one replaces the array.
+    /// </summary>
+    private sealed class Maker
     {
         private const int FirstSize = 256;
 
-        public readonly DynamicBuffer<Run> Runs = new();
-        public int Frame;
-        private Slot[] m_Table = new Slot[FirstSize];
+        private Run[] m_Runs = new Run[FirstSize];
         private int m_Count;
+        private int m_Frame;
         private int m_ListStart;
 
-        public void Clear(int frame)
+        public void Make(SpatialHash<QuadrantData> map, ref Slot slot, int frame)
         {
-            (Frame, m_Count) = (frame, 0);
-            Runs.Clear();
-        }
-
-        public (int Ring, Range Runs) Prepare(SpatialHash<QuadrantData> map, Int2 center, int team)
-        {
-            ref var slot = ref Find(center, team);
-            if (slot.Frame == Frame)
-                return (slot.Ring, slot.Runs);
-
-            m_ListStart = Runs.Length;
+            if (m_Frame != frame)
+                (m_Frame, m_Count) = (frame, 0);
+            m_ListStart = m_Count;
             int ring = 0;
-            AddEnemies(map, center, team);
+            AddEnemies(map, slot.Quadrant, slot.Team);
             do
             {
-                foreach (var quadrant in Walk.Ring(center, ++ring))
-                    AddEnemies(map, quadrant, team);
-            } while (Runs.Length == m_ListStart && ring < FarthestRing);
-
-            if (++m_Count * 2 > m_Table.Length)
-            {
-                Grow();
-                slot = ref Find(center, team);
-            }
-            slot = new Slot(Frame, center, team, ring, m_ListStart..Runs.Length);
-            return (ring, slot.Runs);
-        }
-
-        /// <summary>The slot of the list, or the free one where it goes.</summary>
-        private ref Slot Find(Int2 center, int team)
-        {
-            var table = m_Table;
-            int mask = table.Length - 1;
-            uint hash = (uint)center.X * 0x9E3779B1 + (uint)center.Y * 0x85EBCA77 + (uint)team * 0xC2B2AE3D;
-            int index = (int)(hash ^ hash >> 15) & mask;
-            while (table[index].Frame == Frame && (table[index].Quadrant != center || table[index].Team != team))
-                index = (index + 1) & mask;
-            return ref table[index];
-        }
-
-        private void Grow()
-        {
-            var old = m_Table;
-            m_Table = new Slot[old.Length * 2];
-            foreach (ref readonly var slot in old.AsSpan())
-            {
-                if (slot.Frame == Frame)
-                    Find(slot.Quadrant, slot.Team) = slot;
-            }
+                foreach (var quadrant in Walk.Ring(slot.Quadrant, ++ring))
+                    AddEnemies(map, quadrant, slot.Team);
+            } while (m_Count == m_ListStart && ring < FarthestRing);
+            (slot.Ring, slot.Runs, slot.Start, slot.Count) = (ring, m_Runs, m_ListStart, m_Count - m_ListStart);
         }
 
         private void AddEnemies(SpatialHash<QuadrantData> map, Int2 quadrant, int team)
@@ -143,13 +173,14 @@ internal sealed class TargetShortlists
         /// <summary>A run that goes on from the last one of the list, as the teams of one quadrant may, joins it.</summary>
         private void Add(int start, int end)
         {
-            if (Runs.Length > m_ListStart && Runs[^1].End == start)
-                Runs[^1] = Runs[^1] with { End = end };
-            else
-                Runs.Add(new Run(start, end));
+            if (m_Count > m_ListStart && m_Runs[m_Count - 1].End == start)
+            {
+                m_Runs[m_Count - 1] = m_Runs[m_Count - 1] with { End = end };
+                return;
+            }
+            if (m_Count == m_Runs.Length)
+                Array.Resize(ref m_Runs, m_Count * 2);
+            m_Runs[m_Count++] = new Run(start, end);
         }
-
-        /// <summary>A list of this frame when <see cref="Frame"/> is the lists' own; frame 0 is never one.</summary>
-        private readonly record struct Slot(int Frame, Int2 Quadrant, int Team, int Ring, Range Runs);
     }
 }
