@@ -9,6 +9,7 @@ namespace Nerovia;
 public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQuadSource
 {
     private static readonly Rect s_UnitQuad = Rect.Around(Vector2.Zero, Vector2.One);
+    private static readonly uint s_Deepest = FarFirst(float.NegativeInfinity);
 
     /// <summary>
     /// What each sprite of the query shows, by its index in the query, and whether it is in view: every entity writes
@@ -18,20 +19,19 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
     private uint[] m_SpriteKeys = [];
     private bool[] m_InView = [];
 
-    /// <summary>The painting order, as indices in <see cref="m_Sprites"/>, and the keys that it is sorted by.</summary>
+    /// <summary>
+    /// The painting order, as indices in <see cref="m_Sprites"/>, and the keys that it is sorted by, from which drawing
+    /// reads the depths again and again.
+    /// </summary>
     private int[] m_Order = [];
     private uint[] m_Keys = [];
-
-    /// <summary>The depths in painting order, which drawing reads again and again.</summary>
-    private float[] m_Depths = [];
-    private int[] m_OrderScratch = [];
-    private uint[] m_KeyScratch = [];
+    private readonly PickingSort m_Sort = new();
     private int m_Count;
 
     private Rect m_View;
     private bool m_IsStale;
 
-    private readonly record struct RenderData(float Depth, Matrix3x2 Matrix, Vector4 Uv, uint Tint, float White);
+    private readonly record struct RenderData(Matrix3x2 Matrix, Vector4 Uv, uint Tint, float White);
 
     public int Count
     {
@@ -43,7 +43,28 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
         }
     }
 
-    public float DepthAt(int index) => m_Depths[index];
+    public float DepthAt(int index) => DepthOf(m_Keys[index]);
+
+    public int FirstAtOrBehind(int start, float depth)
+    {
+        // No depth is at or behind NaN. The keys of NaN come before those of depths and after them, where the scan
+        // would pass over them.
+        int count = Count;
+        if (float.IsNaN(depth))
+            return count;
+        uint key = FarFirst(depth);
+        int low = start,
+            high = count;
+        while (low < high)
+        {
+            int middle = (low + high) >>> 1;
+            if (m_Keys[middle] < key)
+                low = middle + 1;
+            else
+                high = middle;
+        }
+        return low < count && m_Keys[low] <= s_Deepest ? low : count;
+    }
 
     public void Draw(DrawList list, int start, int end) =>
         list.Quads(ReadOnlySpriteData.SpriteSheetDatabase.Atlas.Texture, end - start, this, from: start);
@@ -81,23 +102,10 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
         {
             int size = (int)BitOperations.RoundUpToPowerOf2((uint)sprites);
             (m_Sprites, m_SpriteKeys, m_InView) = (new RenderData[size], new uint[size], new bool[size]);
-            (m_Order, m_Keys, m_OrderScratch, m_KeyScratch, m_Depths) = (
-                new int[size],
-                new uint[size],
-                new int[size],
-                new uint[size],
-                new float[size]
-            );
+            (m_Order, m_Keys) = (new int[size], new uint[size]);
         }
         RunJobs();
-        for (int i = 0; i < sprites; i++)
-        {
-            if (m_InView[i])
-                (m_Keys[m_Count], m_Order[m_Count++]) = (m_SpriteKeys[i], i);
-        }
-        RadixSort.Sort(m_Keys.AsSpan(0, m_Count), m_Order.AsSpan(0, m_Count), m_KeyScratch, m_OrderScratch);
-        for (int i = 0; i < m_Count; i++)
-            m_Depths[i] = m_Sprites[m_Order[i]].Depth;
+        m_Count = m_Sort.Sort(m_SpriteKeys, m_InView, sprites, m_Keys, m_Order);
     }
 
     [ParallelJob(BatchSize = Sprites.BatchSize)]
@@ -110,7 +118,7 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
         if (!m_InView[index])
             return;
         float depth = world.Position.Z;
-        m_Sprites[index] = new RenderData(depth, quad, uv.Value, Vertex.Pack(color.Value), color.WhiteProgress);
+        m_Sprites[index] = new RenderData(quad, uv.Value, Vertex.Pack(color.Value), color.WhiteProgress);
         m_SpriteKeys[index] = FarFirst(depth);
     }
 
@@ -121,4 +129,8 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
         // The signed order of whole numbers, with the sign bit flipped, is the order of keys without a sign.
         return (uint)(bits < 0 ? bits & int.MaxValue : -bits) ^ 0x8000_0000;
     }
+
+    /// <summary>The depth of a key; of the two zeros, the one without a sign, which compares the same.</summary>
+    private static float DepthOf(uint key) =>
+        BitConverter.Int32BitsToSingle(key > 0x8000_0000 ? (int)key : -(int)(key ^ 0x8000_0000));
 }
