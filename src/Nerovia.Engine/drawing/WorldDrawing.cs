@@ -35,15 +35,18 @@ public static class Frame
     /// <summary>Refills the list with the world as the main camera sees it, and the UI over that.</summary>
     public static void Draw(DrawList list)
     {
-        // The workers stay awake from one job of the picture to the next.
-        Workers.BeginBurst();
+        // A battle's picture is written in several jobs, between which the workers stay awake.
+        bool battle = WorldDrawing.SortedSprites is not null;
+        if (battle)
+            Workers.BeginBurst();
         try
         {
             DrawAll(list);
         }
         finally
         {
-            Workers.EndBurst();
+            if (battle)
+                Workers.EndBurst();
         }
         Drawn?.Invoke();
     }
