@@ -284,3 +284,44 @@ public sealed class PickingSort
         }
     }
 }
+
+/// <summary>Whole numbers for depths that sort far ones first, because they sort several times faster than records.</summary>
+public static class DepthKeys
+{
+    private static readonly uint s_Deepest = FarFirst(float.NegativeInfinity);
+
+    /// <summary>A key that falls as the depth rises. NaN has keys too: below all others, or with its sign above them.</summary>
+    public static uint FarFirst(float depth)
+    {
+        int bits = BitConverter.SingleToInt32Bits(depth);
+        // The signed order of whole numbers, with the sign bit flipped, is the order of keys without a sign.
+        return (uint)(bits < 0 ? bits & int.MaxValue : -bits) ^ 0x8000_0000;
+    }
+
+    /// <summary>The depth of a key; of the two zeros, the one without a sign, which compares the same.</summary>
+    public static float DepthOf(uint key) =>
+        BitConverter.Int32BitsToSingle(key > 0x8000_0000 ? (int)key : -(int)(key ^ 0x8000_0000));
+
+    /// <summary>
+    /// Of sorted keys, the first from <paramref name="start"/> on whose depth is at most <paramref name="depth"/>, else
+    /// their count: where a scan from the start stops, which passes over every NaN.
+    /// </summary>
+    public static int FirstAtOrBehind(ReadOnlySpan<uint> keys, int start, float depth)
+    {
+        if (float.IsNaN(depth))
+            return keys.Length;
+        uint key = FarFirst(depth);
+        int low = start,
+            high = keys.Length;
+        while (low < high)
+        {
+            int middle = (low + high) >>> 1;
+            if (keys[middle] < key)
+                low = middle + 1;
+            else
+                high = middle;
+        }
+        // Past the deepest key lie only those of NaN with the sign bit, over which the scan goes on to the end.
+        return low < keys.Length && keys[low] <= s_Deepest ? low : keys.Length;
+    }
+}

@@ -85,3 +85,46 @@ public sealed class PickingSortTests
         }
     }
 }
+
+public sealed class DepthKeysTests
+{
+    private static readonly float[] s_Depths =
+    [
+        3,
+        -2.5f,
+        0,
+        -0f,
+        float.PositiveInfinity,
+        float.NegativeInfinity,
+        float.NaN,
+        -float.NaN,
+        BitConverter.Int32BitsToSingle(0x7F80_0001),
+        3,
+        1e-40f,
+        -1e-40f,
+        float.MaxValue,
+        float.MinValue,
+    ];
+
+    /// <summary>Depths back from their keys, and the search for where a scan over them stops, NaN and zeros included.</summary>
+    [Fact]
+    public void TheSearchStopsWhereTheScanDoes()
+    {
+        var keys = s_Depths.Select(DepthKeys.FarFirst).Order().ToArray();
+        var depths = keys.Select(DepthKeys.DepthOf).ToArray();
+        Assert.Equal(
+            s_Depths.Select(depth => depth == 0 ? 0 : BitConverter.SingleToInt32Bits(depth)).Order(),
+            depths.Select(BitConverter.SingleToInt32Bits).Order()
+        );
+        for (int start = 0; start <= keys.Length; start++)
+        {
+            foreach (float behind in s_Depths.Append(1).Append(-1))
+            {
+                int scan = start;
+                while (scan < depths.Length && !(depths[scan] <= behind))
+                    scan++;
+                Assert.Equal(scan, DepthKeys.FirstAtOrBehind(keys, start, behind));
+            }
+        }
+    }
+}

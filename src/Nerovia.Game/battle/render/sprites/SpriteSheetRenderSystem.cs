@@ -9,7 +9,6 @@ namespace Nerovia;
 public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQuadSource
 {
     private static readonly Rect s_UnitQuad = Rect.Around(Vector2.Zero, Vector2.One);
-    private static readonly uint s_Deepest = FarFirst(float.NegativeInfinity);
 
     /// <summary>
     /// What each sprite of the query shows, by its index in the query, and whether it is in view: every entity writes
@@ -43,27 +42,12 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
         }
     }
 
-    public float DepthAt(int index) => DepthOf(m_Keys[index]);
+    public float DepthAt(int index) => DepthKeys.DepthOf(m_Keys[index]);
 
     public int FirstAtOrBehind(int start, float depth)
     {
-        // No depth is at or behind NaN. The keys of NaN come before those of depths and after them, where the scan
-        // would pass over them.
         int count = Count;
-        if (float.IsNaN(depth))
-            return count;
-        uint key = FarFirst(depth);
-        int low = start,
-            high = count;
-        while (low < high)
-        {
-            int middle = (low + high) >>> 1;
-            if (m_Keys[middle] < key)
-                low = middle + 1;
-            else
-                high = middle;
-        }
-        return low < count && m_Keys[low] <= s_Deepest ? low : count;
+        return DepthKeys.FirstAtOrBehind(m_Keys.AsSpan(0, count), start, depth);
     }
 
     public void Draw(DrawList list, int start, int end) =>
@@ -119,18 +103,6 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
             return;
         float depth = world.Position.Z;
         m_Sprites[index] = new RenderData(quad, uv.Value, Vertex.Pack(color.Value), color.WhiteProgress);
-        m_SpriteKeys[index] = FarFirst(depth);
+        m_SpriteKeys[index] = DepthKeys.FarFirst(depth);
     }
-
-    /// <summary>A key that falls as the depth rises, because whole numbers sort several times faster than records.</summary>
-    private static uint FarFirst(float depth)
-    {
-        int bits = BitConverter.SingleToInt32Bits(depth);
-        // The signed order of whole numbers, with the sign bit flipped, is the order of keys without a sign.
-        return (uint)(bits < 0 ? bits & int.MaxValue : -bits) ^ 0x8000_0000;
-    }
-
-    /// <summary>The depth of a key; of the two zeros, the one without a sign, which compares the same.</summary>
-    private static float DepthOf(uint key) =>
-        BitConverter.Int32BitsToSingle(key > 0x8000_0000 ? (int)key : -(int)(key ^ 0x8000_0000));
 }
