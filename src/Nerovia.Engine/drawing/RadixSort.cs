@@ -1,3 +1,5 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 /// <summary>
@@ -79,5 +81,247 @@ public static class RadixSort
             toKeys[at] = key;
             toValues[at] = fromValues[i];
         }
+    }
+}
+
+/// <summary>
+/// Picks items out of a list and sorts them by a 32-bit key, on several threads when there are many, with the result
+/// of a stable sort on one: equal keys keep the items' order. Each thread picks and sorts a stretch of the list, and
+/// then merges one range of keys from all the stretches; the ranges split the keys of the last sort evenly, as those of
+/// the next are likely to lie much as they did.
+/// </summary>
+public sealed class PickingSort
+{
+    /// <summary>Below twice this many items, one thread does it all.</summary>
+    private const int ItemsAStretch = 1024;
+    private const int MostStretches = 16;
+
+    private readonly SortJob m_SortStretches;
+    private readonly MergeJob m_MergeRanges;
+
+    /// <summary>Where each range of keys begins, from 0 up; the last ends above every key.</summary>
+    private readonly ulong[] m_Splits = new ulong[MostStretches + 1];
+
+    /// <summary>How many items each stretch has picked.</summary>
+    private readonly int[] m_Picks = new int[MostStretches];
+
+    private uint[] m_Keys = [];
+    private bool[] m_Picked = [];
+    private uint[] m_SortedKeys = [];
+    private int[] m_Order = [];
+    private int m_Count;
+    private int m_Stretches;
+
+    /// <summary>The picks of each stretch, sorted, where the stretch starts; and the scratch of their sort.</summary>
+    private uint[] m_StretchKeys = [];
+    private int[] m_StretchOrder = [];
+    private uint[] m_KeyScratch = [];
+    private int[] m_OrderScratch = [];
+
+    public PickingSort()
+    {
+        m_SortStretches = new SortJob(this);
+        m_MergeRanges = new MergeJob(this);
+        m_Splits.AsSpan(1).Fill(1UL << 32);
+    }
+
+    /// <summary>
+    /// Writes the picked items among the first <paramref name="count"/>, by index, to <paramref name="order"/> and their
+    /// keys to <paramref name="sortedKeys"/>, lowest key first, and returns how many there are. The two outputs must
+    /// hold <paramref name="count"/> items.
+    /// </summary>
+    public int Sort(uint[] keys, bool[] picked, int count, uint[] sortedKeys, int[] order)
+    {
+        if (keys.Length < count || picked.Length < count || sortedKeys.Length < count || order.Length < count)
+            throw new ArgumentException("The keys, the picks and the outputs must hold as many as are sorted.");
+        if (m_KeyScratch.Length < count)
+        {
+            (m_StretchKeys, m_StretchOrder) = (new uint[keys.Length], new int[keys.Length]);
+            (m_KeyScratch, m_OrderScratch) = (new uint[keys.Length], new int[keys.Length]);
+        }
+        int stretches = Math.Min(Math.Min(count / ItemsAStretch, Workers.ThreadCount), MostStretches);
+        if (stretches <= 1)
+            return Split(SortOnOneThread(keys, picked, count, sortedKeys, order), sortedKeys);
+
+        (m_Keys, m_Picked, m_SortedKeys, m_Order, m_Count, m_Stretches) = (
+            keys,
+            picked,
+            sortedKeys,
+            order,
+            count,
+            stretches
+        );
+        try
+        {
+            Workers.Run(m_SortStretches, stretches, 1);
+            // The ranges of keys beyond the stretches' number fall to the last.
+            (ulong beyond, m_Splits[stretches]) = (m_Splits[stretches], 1UL << 32);
+            Workers.Run(m_MergeRanges, stretches, 1);
+            m_Splits[stretches] = beyond;
+        }
+        finally
+        {
+            (m_Keys, m_Picked, m_SortedKeys, m_Order) = ([], [], [], []);
+        }
+        int sorted = 0;
+        foreach (int picks in m_Picks.AsSpan(0, stretches))
+            sorted += picks;
+        return Split(sorted, sortedKeys);
+    }
+
+    private int SortOnOneThread(uint[] keys, bool[] picked, int count, uint[] sortedKeys, int[] order)
+    {
+        int sorted = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (picked[i])
+                (sortedKeys[sorted], order[sorted++]) = (keys[i], i);
+        }
+        RadixSort.Sort(sortedKeys.AsSpan(0, sorted), order.AsSpan(0, sorted), m_KeyScratch, m_OrderScratch);
+        return sorted;
+    }
+
+    private int StretchStart(int stretch) => (int)((long)m_Count * stretch / m_Stretches);
+
+    private void SortStretch(int stretch)
+    {
+        int start = StretchStart(stretch),
+            end = StretchStart(stretch + 1);
+        var (keys, picked) = (m_Keys, m_Picked);
+        var stretchKeys = m_StretchKeys.AsSpan(start, end - start);
+        var stretchOrder = m_StretchOrder.AsSpan(start, end - start);
+        int picks = 0;
+        for (int i = start; i < end; i++)
+        {
+            if (picked[i])
+                (stretchKeys[picks], stretchOrder[picks++]) = (keys[i], i);
+        }
+        m_Picks[stretch] = picks;
+        RadixSort.Sort(
+            stretchKeys[..picks],
+            stretchOrder[..picks],
+            m_KeyScratch.AsSpan(start, picks),
+            m_OrderScratch.AsSpan(start, picks)
+        );
+    }
+
+    /// <summary>
+    /// Merges the keys of one range from every stretch into their place: after all the keys below the range. Of equal
+    /// keys, the earlier stretch's go first.
+    /// </summary>
+    private void MergeRange(int range)
+    {
+        Span<int> next = stackalloc int[MostStretches];
+        Span<int> ends = stackalloc int[MostStretches];
+        var (low, high) = (m_Splits[range], m_Splits[range + 1]);
+        int at = 0;
+        for (int stretch = 0; stretch < m_Stretches; stretch++)
+        {
+            int start = StretchStart(stretch);
+            var keys = m_StretchKeys.AsSpan(start, m_Picks[stretch]);
+            int first = LowerBound(keys, low);
+            next[stretch] = start + first;
+            ends[stretch] = start + (high > low ? LowerBound(keys, high) : first);
+            at += first;
+        }
+        var (stretchKeys, stretchOrder) = (m_StretchKeys, m_StretchOrder);
+        var (sortedKeys, order) = (m_SortedKeys, m_Order);
+        while (true)
+        {
+            int from = -1;
+            uint least = 0;
+            for (int stretch = 0; stretch < m_Stretches; stretch++)
+            {
+                if (next[stretch] < ends[stretch] && (from < 0 || stretchKeys[next[stretch]] < least))
+                    (from, least) = (stretch, stretchKeys[next[stretch]]);
+            }
+            if (from < 0)
+                return;
+            (sortedKeys[at], order[at++]) = (least, stretchOrder[next[from]++]);
+        }
+    }
+
+    /// <summary>The number of keys below a bound.</summary>
+    private static int LowerBound(ReadOnlySpan<uint> keys, ulong bound)
+    {
+        int low = 0,
+            high = keys.Length;
+        while (low < high)
+        {
+            int middle = (low + high) >>> 1;
+            if (keys[middle] < bound)
+                low = middle + 1;
+            else
+                high = middle;
+        }
+        return low;
+    }
+
+    /// <summary>Splits the keys of this sort into ranges of as many keys each, for the next.</summary>
+    private int Split(int sorted, uint[] sortedKeys)
+    {
+        int ranges = Math.Clamp(Workers.ThreadCount, 1, MostStretches);
+        for (int range = 1; range <= MostStretches; range++)
+            m_Splits[range] = sorted == 0 || range >= ranges ? 1UL << 32 : sortedKeys[(long)sorted * range / ranges];
+        return sorted;
+    }
+
+    private sealed class SortJob(PickingSort sort) : IBatchJob
+    {
+        public void Execute(int start, int end)
+        {
+            for (int stretch = start; stretch < end; stretch++)
+                sort.SortStretch(stretch);
+        }
+    }
+
+    private sealed class MergeJob(PickingSort sort) : IBatchJob
+    {
+        public void Execute(int start, int end)
+        {
+            for (int range = start; range < end; range++)
+                sort.MergeRange(range);
+        }
+    }
+}
+
+/// <summary>Whole numbers for depths that sort far ones first, because they sort several times faster than records.</summary>
+public static class DepthKeys
+{
+    private static readonly uint s_Deepest = FarFirst(float.NegativeInfinity);
+
+    /// <summary>A key that falls as the depth rises. NaN has keys too: below all others, or with its sign above them.</summary>
+    public static uint FarFirst(float depth)
+    {
+        int bits = BitConverter.SingleToInt32Bits(depth);
+        // The signed order of whole numbers, with the sign bit flipped, is the order of keys without a sign.
+        return (uint)(bits < 0 ? bits & int.MaxValue : -bits) ^ 0x8000_0000;
+    }
+
+    /// <summary>The depth of a key; of the two zeros, the one without a sign, which compares the same.</summary>
+    public static float DepthOf(uint key) =>
+        BitConverter.Int32BitsToSingle(key > 0x8000_0000 ? (int)key : -(int)(key ^ 0x8000_0000));
+
+    /// <summary>
+    /// Of sorted keys, the first from <paramref name="start"/> on whose depth is at most <paramref name="depth"/>, else
+    /// their count: where a scan from the start stops, which passes over every NaN.
+    /// </summary>
+    public static int FirstAtOrBehind(ReadOnlySpan<uint> keys, int start, float depth)
+    {
+        if (float.IsNaN(depth))
+            return keys.Length;
+        uint key = FarFirst(depth);
+        int low = start,
+            high = keys.Length;
+        while (low < high)
+        {
+            int middle = (low + high) >>> 1;
+            if (keys[middle] < key)
+                low = middle + 1;
+            else
+                high = middle;
+        }
+        // Past the deepest key lie only those of NaN with the sign bit, over which the scan goes on to the end.
+        return low < keys.Length && keys[low] <= s_Deepest ? low : keys.Length;
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
 
@@ -11,6 +12,15 @@ public interface ISortedSprites
 
     /// <summary>Adds the sprites from <paramref name="start"/> up to, but without, <paramref name="end"/>.</summary>
     void Draw(DrawList list, int start, int end);
+
+    /// <summary>The first sprite from <paramref name="start"/> on whose depth is at most <paramref name="depth"/>, else the count.</summary>
+    int FirstAtOrBehind(int start, float depth)
+    {
+        int count = Count;
+        while (start < count && !(DepthAt(start) <= depth))
+            start++;
+        return start;
+    }
 }
 
 /// <summary>Makes the picture of a frame.</summary>
@@ -24,6 +34,24 @@ public static class Frame
 
     /// <summary>Refills the list with the world as the main camera sees it, and the UI over that.</summary>
     public static void Draw(DrawList list)
+    {
+        // A battle's picture is written in several jobs, between which the workers stay awake.
+        bool battle = WorldDrawing.SortedSprites is not null;
+        if (battle)
+            Workers.BeginBurst();
+        try
+        {
+            DrawAll(list);
+        }
+        finally
+        {
+            if (battle)
+                Workers.EndBurst();
+        }
+        Drawn?.Invoke();
+    }
+
+    private static void DrawAll(DrawList list)
     {
         list.Clear();
         if (Camera.Main is { } camera)
@@ -41,7 +69,6 @@ public static class Frame
         {
             Log.Exception(error);
         }
-        Drawn?.Invoke();
     }
 }
 
@@ -85,10 +112,8 @@ public static class WorldDrawing
     {
         if (SortedSprites is not { } sprites)
             return;
-        int start = drawn,
-            count = sprites.Count;
-        while (drawn < count && !(sprites.DepthAt(drawn) <= behind))
-            drawn++;
+        int start = drawn;
+        drawn = sprites.FirstAtOrBehind(start, behind);
         if (drawn > start)
             sprites.Draw(list, start, drawn);
     }

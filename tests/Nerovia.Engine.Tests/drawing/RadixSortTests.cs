@@ -31,3 +31,100 @@ public sealed class RadixSortTests
     public void RefusesScratchShorterThanTheKeys() =>
         Assert.Throws<ArgumentException>(() => RadixSort.Sort(new uint[4], new int[4], new uint[3], new int[4]));
 }
+
+public sealed class PickingSortTests
+{
+    /// <summary>
+    /// Lists long enough for several threads and too short, with ties and with keys that move between sorts, since each
+    /// sort shares out its work by the keys of the one before.
+    /// </summary>
+    [Fact]
+    public void PicksAndSortsLikeAStableComparisonSortOnAnyThreadCount()
+    {
+        var sort = new PickingSort();
+        var random = new Random(7);
+        int threads = Workers.ThreadCount;
+        try
+        {
+            foreach (
+                var (count, varyingBits, threadCount) in new[]
+                {
+                    (0, 0xFFFF_FFFFu, 8),
+                    (700, 0xFFFF_FFFFu, 8),
+                    (9000, 0xFFu, 8),
+                    (9000, 0xFFFF_0000u, 8),
+                    (9000, 0u, 8),
+                    (20000, 0xFFFF_FFFFu, 15),
+                    (20000, 0x0FFF_F000u, 3),
+                    (20000, 0x0FFF_F000u, 8),
+                    (5000, 0xFFFF_FFFFu, 1),
+                    (5000, 0x000F_FFFFu, 16),
+                }
+            )
+            {
+                Workers.ThreadCount = threadCount;
+                var keys = new uint[count + 5];
+                var picked = new bool[count + 5];
+                for (int i = 0; i < keys.Length; i++)
+                {
+                    keys[i] = (uint)random.NextInt64(0, 1L << 32) & varyingBits | 0x4A0B_0C00u & ~varyingBits;
+                    picked[i] = random.Next(3) > 0;
+                }
+                var expected = Enumerable.Range(0, count).Where(i => picked[i]).OrderBy(i => keys[i]).ToArray();
+
+                var (sortedKeys, order) = (new uint[count], new int[count]);
+                int sorted = sort.Sort(keys, picked, count, sortedKeys, order);
+
+                Assert.Equal(expected, order[..sorted]);
+                Assert.Equal(expected.Select(i => keys[i]), sortedKeys[..sorted]);
+            }
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+    }
+}
+
+public sealed class DepthKeysTests
+{
+    private static readonly float[] s_Depths =
+    [
+        3,
+        -2.5f,
+        0,
+        -0f,
+        float.PositiveInfinity,
+        float.NegativeInfinity,
+        float.NaN,
+        -float.NaN,
+        BitConverter.Int32BitsToSingle(0x7F80_0001),
+        3,
+        1e-40f,
+        -1e-40f,
+        float.MaxValue,
+        float.MinValue,
+    ];
+
+    /// <summary>Depths back from their keys, and the search for where a scan over them stops, NaN and zeros included.</summary>
+    [Fact]
+    public void TheSearchStopsWhereTheScanDoes()
+    {
+        var keys = s_Depths.Select(DepthKeys.FarFirst).Order().ToArray();
+        var depths = keys.Select(DepthKeys.DepthOf).ToArray();
+        Assert.Equal(
+            s_Depths.Select(depth => depth == 0 ? 0 : BitConverter.SingleToInt32Bits(depth)).Order(),
+            depths.Select(BitConverter.SingleToInt32Bits).Order()
+        );
+        for (int start = 0; start <= keys.Length; start++)
+        {
+            foreach (float behind in s_Depths.Append(1).Append(-1))
+            {
+                int scan = start;
+                while (scan < depths.Length && !(depths[scan] <= behind))
+                    scan++;
+                Assert.Equal(scan, DepthKeys.FirstAtOrBehind(keys, start, behind));
+            }
+        }
+    }
+}

@@ -14,6 +14,10 @@ public sealed class TileMap : Renderer, IContentChecked
     /// <summary>The quads of the surfaces, cell by cell in row order; those of cell i start at <c>m_QuadStarts[i]</c>.</summary>
     private (Texture Texture, Rect Uv, Int2 Cell)[] m_Quads = [];
     private int[]? m_QuadStarts;
+
+    /// <summary>The cells with a decal, row by row and west to east in each; those of row y start at <c>m_DecalRows[y]</c>.</summary>
+    private (int X, Sprite Decal)[] m_Decals = [];
+    private int[] m_DecalRows = [];
     private readonly SurfaceQuads m_Surfaces;
 
     public TileMap()
@@ -59,9 +63,13 @@ public sealed class TileMap : Renderer, IContentChecked
 
         // Decals may be of another atlas, and may reach over their neighbours.
         for (int y = max.Y - 1; y >= min.Y; y--)
-        for (int x = min.X; x < max.X; x++)
-            if (m_Cells[x + y * Size.X]?.Decal is { } decal)
-                list.Sprite(decal, Matrix3x2.CreateTranslation(x + 0.5f, y + 0.5f) * world, Color);
+        {
+            foreach (var (x, decal) in m_Decals.AsSpan(m_DecalRows[y]..m_DecalRows[y + 1]))
+            {
+                if (x >= min.X && x < max.X)
+                    list.Sprite(decal, Matrix3x2.CreateTranslation(x + 0.5f, y + 0.5f) * world, Color);
+            }
+        }
     }
 
     void IContentChecked.Check(ContentCheck check)
@@ -103,11 +111,26 @@ public sealed class TileMap : Renderer, IContentChecked
 
         /// <summary>The quads in view, as indices in <see cref="m_Quads"/>, in painting order.</summary>
         private int[] m_Shown = [];
+
+        /// <summary>The runs of one texture among them, which stay while the view covers the same cells.</summary>
+        private readonly List<(Texture Texture, int From, int Count)> m_Runs = [];
+        private (int[]? Starts, Int2 Min, Int2 Max) m_ShownCells;
         private Matrix3x2 m_World;
         private uint m_Tint;
 
         public void Draw(DrawList list, int[] starts, Int2 min, Int2 max)
         {
+            (m_World, m_Tint) = (map.Node.WorldMatrix, Vertex.Pack(map.Color));
+            if (m_ShownCells != (starts, min, max))
+                ListShown(starts, min, max);
+            foreach (var (texture, from, count) in m_Runs)
+                list.Quads(texture, count, this, from);
+        }
+
+        private void ListShown(int[] starts, Int2 min, Int2 max)
+        {
+            m_ShownCells = (starts, min, max);
+            m_Runs.Clear();
             var (quads, width) = (map.m_Quads, map.Size.X);
             int count = 0;
             for (int y = max.Y - 1; y >= min.Y; y--)
@@ -120,12 +143,11 @@ public sealed class TileMap : Renderer, IContentChecked
             for (int quad = starts[y * width + min.X]; quad < starts[y * width + max.X]; quad++)
                 m_Shown[shown++] = quad;
 
-            (m_World, m_Tint) = (map.Node.WorldMatrix, Vertex.Pack(map.Color));
             for (int run = 0, end; run < count; run = end)
             {
                 var texture = quads[m_Shown[run]].Texture;
                 for (end = run + 1; end < count && ReferenceEquals(quads[m_Shown[end]].Texture, texture); end++) { }
-                list.Quads(texture, end - run, this, from: run);
+                m_Runs.Add((texture, run, end - run));
             }
         }
 
@@ -155,6 +177,18 @@ public sealed class TileMap : Renderer, IContentChecked
         }
         starts[^1] = quads.Count;
         m_Quads = [.. quads.Select(quad => (quad.Sprite.Texture, quad.Sprite.Uv, quad.Cell))];
+
+        var decals = new List<(int, Sprite)>();
+        m_DecalRows = new int[Size.Y + 1];
+        for (int y = 0; y < Size.Y; y++)
+        {
+            m_DecalRows[y] = decals.Count;
+            for (int x = 0; x < Size.X; x++)
+                if (m_Cells[x + y * Size.X]?.Decal is { } decal)
+                    decals.Add((x, decal));
+        }
+        m_DecalRows[^1] = decals.Count;
+        m_Decals = [.. decals];
         return starts;
     }
 

@@ -62,7 +62,15 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
             commands.Remove<TransformIndex>(entity);
     }
 
+    /// <summary>Most animations have both cursors, which one pass steps together.</summary>
     [ParallelJob(BatchSize = Sprites.BatchSize), None(typeof(DisableAnimation))]
+    private void StepBoth(in SpriteSheetAnimationData animation, ref SpriteIndex sprites, ref TransformIndex poses)
+    {
+        StepSprites(animation, ref sprites);
+        StepPoses(animation, ref poses);
+    }
+
+    [ParallelJob(BatchSize = Sprites.BatchSize), None(typeof(DisableAnimation), typeof(TransformIndex))]
     private void StepSprites(in SpriteSheetAnimationData animation, ref SpriteIndex cursor)
     {
         if (cursor.Play)
@@ -74,7 +82,7 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
             );
     }
 
-    [ParallelJob(BatchSize = Sprites.BatchSize), None(typeof(DisableAnimation))]
+    [ParallelJob(BatchSize = Sprites.BatchSize), None(typeof(DisableAnimation), typeof(SpriteIndex))]
     private void StepPoses(in SpriteSheetAnimationData animation, ref TransformIndex cursor)
     {
         if (cursor.Play)

@@ -19,6 +19,10 @@ public sealed class BloodHandler : ParticleHandler
     private const int DropsABatch = 2048;
 
     private readonly Blood[] m_Agents = new Blood[MaxParticle];
+
+    /// <summary>The drops that have not yet hit the floor, which are all that move: most of the blood lies still.</summary>
+    private readonly int[] m_Falling = new int[MaxParticle];
+    private int m_FallingCount;
     private readonly MoveJob m_Move;
 
     /// <summary>The drop is drawn white, and takes the colour of this build's blood.</summary>
@@ -42,6 +46,9 @@ public sealed class BloodHandler : ParticleHandler
             // Most drops land near the feet, a few well before or behind them.
             float spread = MathF.Pow(0.5f, random.NextFloat(MathF.PI));
             float floor = pos.Y + (random.NextFloat() - 0.5f) * spread;
+            // A drop that takes the place of one still falling is on the list already.
+            if (Index >= Count || m_Agents[Index].HasHitFloor)
+                m_Falling[m_FallingCount++] = Index;
             var drop = m_Agents[Index] = new Blood(pos + Vector2.UnitY * WoundHeight, size, force, floor);
             AddParticle(drop.Pos, new Vector2(size));
         }
@@ -50,12 +57,19 @@ public sealed class BloodHandler : ParticleHandler
     public void Move(float deltaTime)
     {
         m_Move.DeltaTime = deltaTime;
-        Workers.Run(m_Move, Count, DropsABatch);
+        Workers.Run(m_Move, m_FallingCount, DropsABatch);
+        int falling = 0;
+        foreach (int i in m_Falling.AsSpan(0, m_FallingCount))
+        {
+            if (!m_Agents[i].HasHitFloor)
+                m_Falling[falling++] = i;
+        }
+        m_FallingCount = falling;
     }
 
     private void Move(int start, int end, float deltaTime)
     {
-        for (int i = start; i < end; i++)
+        foreach (int i in m_Falling.AsSpan(start..end))
         {
             ref var drop = ref m_Agents[i];
             if (drop.HasHitFloor)

@@ -18,20 +18,19 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
     private uint[] m_SpriteKeys = [];
     private bool[] m_InView = [];
 
-    /// <summary>The painting order, as indices in <see cref="m_Sprites"/>, and the keys that it is sorted by.</summary>
+    /// <summary>
+    /// The painting order, as indices in <see cref="m_Sprites"/>, and the keys that it is sorted by, from which drawing
+    /// reads the depths again and again.
+    /// </summary>
     private int[] m_Order = [];
     private uint[] m_Keys = [];
-
-    /// <summary>The depths in painting order, which drawing reads again and again.</summary>
-    private float[] m_Depths = [];
-    private int[] m_OrderScratch = [];
-    private uint[] m_KeyScratch = [];
+    private readonly PickingSort m_Sort = new();
     private int m_Count;
 
     private Rect m_View;
     private bool m_IsStale;
 
-    private readonly record struct RenderData(float Depth, Matrix3x2 Matrix, Vector4 Uv, uint Tint, float White);
+    private readonly record struct RenderData(Matrix3x2 Matrix, Vector4 Uv, uint Tint, float White);
 
     public int Count
     {
@@ -43,7 +42,13 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
         }
     }
 
-    public float DepthAt(int index) => m_Depths[index];
+    public float DepthAt(int index) => DepthKeys.DepthOf(m_Keys[index]);
+
+    public int FirstAtOrBehind(int start, float depth)
+    {
+        int count = Count;
+        return DepthKeys.FirstAtOrBehind(m_Keys.AsSpan(0, count), start, depth);
+    }
 
     public void Draw(DrawList list, int start, int end) =>
         list.Quads(ReadOnlySpriteData.SpriteSheetDatabase.Atlas.Texture, end - start, this, from: start);
@@ -81,23 +86,10 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
         {
             int size = (int)BitOperations.RoundUpToPowerOf2((uint)sprites);
             (m_Sprites, m_SpriteKeys, m_InView) = (new RenderData[size], new uint[size], new bool[size]);
-            (m_Order, m_Keys, m_OrderScratch, m_KeyScratch, m_Depths) = (
-                new int[size],
-                new uint[size],
-                new int[size],
-                new uint[size],
-                new float[size]
-            );
+            (m_Order, m_Keys) = (new int[size], new uint[size]);
         }
         RunJobs();
-        for (int i = 0; i < sprites; i++)
-        {
-            if (m_InView[i])
-                (m_Keys[m_Count], m_Order[m_Count++]) = (m_SpriteKeys[i], i);
-        }
-        RadixSort.Sort(m_Keys.AsSpan(0, m_Count), m_Order.AsSpan(0, m_Count), m_KeyScratch, m_OrderScratch);
-        for (int i = 0; i < m_Count; i++)
-            m_Depths[i] = m_Sprites[m_Order[i]].Depth;
+        m_Count = m_Sort.Sort(m_SpriteKeys, m_InView, sprites, m_Keys, m_Order);
     }
 
     [ParallelJob(BatchSize = Sprites.BatchSize)]
@@ -110,15 +102,7 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
         if (!m_InView[index])
             return;
         float depth = world.Position.Z;
-        m_Sprites[index] = new RenderData(depth, quad, uv.Value, Vertex.Pack(color.Value), color.WhiteProgress);
-        m_SpriteKeys[index] = FarFirst(depth);
-    }
-
-    /// <summary>A key that falls as the depth rises, because whole numbers sort several times faster than records.</summary>
-    private static uint FarFirst(float depth)
-    {
-        int bits = BitConverter.SingleToInt32Bits(depth);
-        // The signed order of whole numbers, with the sign bit flipped, is the order of keys without a sign.
-        return (uint)(bits < 0 ? bits & int.MaxValue : -bits) ^ 0x8000_0000;
+        m_Sprites[index] = new RenderData(quad, uv.Value, Vertex.Pack(color.Value), color.WhiteProgress);
+        m_SpriteKeys[index] = DepthKeys.FarFirst(depth);
     }
 }
