@@ -139,6 +139,7 @@ public sealed class LoopbackNtp : IDisposable
                 byte[] reply = [.. answer];
                 if (echo && reply.Length >= 32 && request.Buffer.Length >= 48)
                     request.Buffer.AsSpan(40, 8).CopyTo(reply.AsSpan(24));
+                await Gate;
                 await m_Socket.SendAsync(reply, request.RemoteEndPoint);
             }
         });
@@ -146,6 +147,9 @@ public sealed class LoopbackNtp : IDisposable
     /// <summary>By a name whose first address may be an IPv6 one.</summary>
     public string Host => $"localhost:{((IPEndPoint)m_Socket.Client.LocalEndPoint!).Port}";
     public ConcurrentQueue<byte[]> Requests { get; } = [];
+
+    /// <summary>Answers wait for this.</summary>
+    public Task Gate { get; set; } = Task.CompletedTask;
 
     public void Dispose() => m_Socket.Dispose();
 }

@@ -81,8 +81,12 @@ public sealed class NetworkTimeTests : ServiceTest
         StepInRealTimeUntil(() => Time.FrameCount > settled);
         Assert.Equal(2, server.Requests.Count);
 
+        // Held back, as a quick answer could otherwise land before the focus call returns.
+        var answer = new TaskCompletionSource();
+        server.Gate = answer.Task;
         Runtime.SetFocus(true);
         Assert.Equal((false, Host.Now), (ServerComponent.HasSynchronizeWebTime, ServerComponent.NetworkTime));
+        answer.SetResult();
         StepInRealTimeUntil(() => ServerComponent.NetworkTime.Hour == 6);
     }
 
