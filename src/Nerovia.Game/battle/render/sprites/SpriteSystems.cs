@@ -62,33 +62,7 @@ public sealed class SpriteSheetMatrixSystem : EntitySystem
 {
     private static readonly Vector2 s_Center = new(0.5f);
 
-    // Most sprites have a pivot and an offset, so that one pass over them does all; the jobs for the others follow it.
     [ParallelJob(BatchSize = Sprites.BatchSize)]
-    private static void PlaceAtPivotAndShift(
-        ref SpriteMatrix matrix,
-        in LocalToWorld world,
-        in SpriteUv uv,
-        in SpritePivot pivot,
-        ref SpriteTransform sprite
-    )
-    {
-        matrix.Value = Place(world.Value, uv.QuadScale, s_Center - pivot.Value);
-        Shift(ref matrix, ref sprite);
-    }
-
-    [ParallelJob(BatchSize = Sprites.BatchSize), None(typeof(SpritePivot))]
-    private static void PlaceCenteredAndShift(
-        ref SpriteMatrix matrix,
-        in LocalToWorld world,
-        in SpriteUv uv,
-        ref SpriteTransform sprite
-    )
-    {
-        matrix.Value = Place(world.Value, uv.QuadScale, Vector2.Zero);
-        Shift(ref matrix, ref sprite);
-    }
-
-    [ParallelJob(BatchSize = Sprites.BatchSize), None(typeof(SpriteTransform))]
     private static void PlaceAtPivot(
         ref SpriteMatrix matrix,
         in LocalToWorld world,
@@ -96,32 +70,19 @@ public sealed class SpriteSheetMatrixSystem : EntitySystem
         in SpritePivot pivot
     ) => matrix.Value = Place(world.Value, uv.QuadScale, s_Center - pivot.Value);
 
-    [ParallelJob(BatchSize = Sprites.BatchSize), None(typeof(SpritePivot), typeof(SpriteTransform))]
+    [ParallelJob(BatchSize = Sprites.BatchSize), None(typeof(SpritePivot))]
     private static void PlaceCentered(ref SpriteMatrix matrix, in LocalToWorld world, in SpriteUv uv) =>
         matrix.Value = Place(world.Value, uv.QuadScale, Vector2.Zero);
 
-    // An offset without a quad to move is cleared all the same.
-    [ParallelJob(BatchSize = Sprites.BatchSize), None(typeof(SpriteMatrix))]
-    private static void ResetWithoutMatrix(ref SpriteTransform sprite) => sprite.PosOffset = default;
-
-    [ParallelJob(BatchSize = Sprites.BatchSize), All(typeof(SpriteMatrix)), None(typeof(LocalToWorld))]
-    private static void ResetWithoutPlace(ref SpriteTransform sprite) => sprite.PosOffset = default;
-
-    [
-        ParallelJob(BatchSize = Sprites.BatchSize),
-        All(typeof(SpriteMatrix), typeof(LocalToWorld)),
-        None(typeof(SpriteUv))
-    ]
-    private static void ResetWithoutDrawing(ref SpriteTransform sprite) => sprite.PosOffset = default;
-
-    private static void Shift(ref SpriteMatrix matrix, ref SpriteTransform sprite)
-    {
+    [ParallelJob(BatchSize = Sprites.BatchSize), All(typeof(LocalToWorld), typeof(SpriteUv))]
+    private static void Shift(ref SpriteMatrix matrix, in SpriteTransform sprite) =>
         matrix.Value = matrix.Value with
         {
             Translation = matrix.Value.Translation + (sprite.OriginalPosOffset + sprite.PosOffset).XY(),
         };
-        sprite.PosOffset = default;
-    }
+
+    [ParallelJob(BatchSize = Sprites.BatchSize)]
+    private static void ResetSpriteTransform(ref SpriteTransform sprite) => sprite.PosOffset = default;
 
     // The camera looks straight along z, so a matrix's x and y are all that shows of it.
     private static Matrix3x2 Place(in Matrix4x4 world, Vector3 size, Vector2 center)
