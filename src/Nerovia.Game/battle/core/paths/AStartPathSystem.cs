@@ -16,10 +16,21 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     /// <summary>Each thread's draft of the path that it is answering with.</summary>
     private readonly DynamicBuffer<PathPos>?[] m_Drafts = new DynamicBuffer<PathPos>?[Workers.MaxThreads];
 
+    /// <summary>
+    /// The longest path given so far, the room that a unit's path takes when it must grow: units come and go but their
+    /// buffers stay.
+    /// </summary>
+    private int m_Longest;
+
+    /// <summary>Each thread's longest answer of an A* search, taken into the longest path at the next update.</summary>
+    private readonly int[] m_LongestAnswers = new int[Workers.MaxThreads];
+
     private static Grid<GridNode> Grid => MapSystem.PathFindingGrid;
 
     protected override void OnUpdate()
     {
+        foreach (int answer in m_LongestAnswers)
+            m_Longest = Math.Max(m_Longest, answer);
         m_Searches.Clear();
         m_Searching.Clear();
         if (MapSystem.DataValid)
@@ -80,10 +91,13 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         int index = Grid.Contains(request.StartPos) ? Grid.GetIndex(request.StartPos) : FlowFieldCell.Nowhere;
         for (; (uint)index < (uint)field.Length; index = field[index].CameFromNodeIndex)
         {
+            if (path.Length == path.Capacity)
+                path.Reserve(Math.Max(path.Length + 1, m_Longest));
             path.Add(new PathPos(Grid.CellAt(index)));
             if (index != Grid.GetIndex(request.EndPos))
                 continue;
             path.AsSpan().Reverse();
+            m_Longest = Math.Max(m_Longest, path.Length);
             return true;
         }
         path.Clear();
@@ -104,7 +118,9 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         ref var follow = ref Get<PathFollow>(entity);
         var path = GetBuffer<PathPos>(entity);
         CalcPath(request.Continue ? path.AsSpan() : [], route, request.Continue, draft);
-        Floyd(draft.AsSpan(), path);
+        Floyd(draft.AsSpan(), path, m_Longest);
+        ref int longest = ref m_LongestAnswers[Workers.ThreadIndex];
+        longest = Math.Max(longest, path.Length);
 
         var end = request.Continue ? follow.EndWorldPos : request.EndWorldPos;
         if (!path.IsEmpty)
@@ -137,14 +153,20 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
             draft.Add(new PathPos(cell));
     }
 
-    /// <summary>Smooths a path: only its two ends and the cells where it turns remain.</summary>
-    private static void Floyd(ReadOnlySpan<PathPos> cells, DynamicBuffer<PathPos> path)
+    /// <summary>
+    /// Smooths a path: only its two ends and the cells where it turns remain. A buffer that must grow takes the room of
+    /// the longest path yet.
+    /// </summary>
+    private static void Floyd(ReadOnlySpan<PathPos> cells, DynamicBuffer<PathPos> path, int longest)
     {
         path.Clear();
         for (int i = 0; i < cells.Length; i++)
         {
-            if (i == 0 || i == cells.Length - 1 || Turns(cells[i - 1].Value, cells[i].Value, cells[i + 1].Value))
-                path.Add(cells[i]);
+            if (i > 0 && i < cells.Length - 1 && !Turns(cells[i - 1].Value, cells[i].Value, cells[i + 1].Value))
+                continue;
+            if (path.Length == path.Capacity)
+                path.Reserve(Math.Max(path.Length + 1, longest));
+            path.Add(cells[i]);
         }
     }
 
