@@ -38,15 +38,10 @@ public sealed class CommandList
             Array.Resize(ref m_Stores, type.Id * 2);
         if (m_Stores[type.Id] is not TStore store)
             m_Stores[type.Id] = store = new TStore();
-        var values = store.Values;
-        if (values.IsEmpty)
+        if (store.Values.IsEmpty)
             m_UsedStores.Add(store);
-        m_Commands.Add(new Command(entity, type, values.Length, Operation.StoredValue));
-        // A store holds no more values than the list holds commands, so one that outgrows its first array gets the
-        // commands' room at once. Growing step by step, it would grow again in whichever later frame was a little busier.
-        if (values.Length == values.Capacity)
-            values.Reserve(values.IsEmpty ? 1 : m_Commands.Capacity);
-        values.Add(value);
+        m_Commands.Add(new Command(entity, type, store.Values.Length, Operation.StoredValue));
+        store.Values.Add(value);
     }
 
     internal void Playback(World world)
