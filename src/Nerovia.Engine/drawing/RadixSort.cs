@@ -242,7 +242,7 @@ public sealed class PickingSort
     }
 
     /// <summary>The number of keys below a bound.</summary>
-    private static int LowerBound(ReadOnlySpan<uint> keys, ulong bound)
+    internal static int LowerBound(ReadOnlySpan<uint> keys, ulong bound)
     {
         int low = 0,
             high = keys.Length;
@@ -308,19 +308,9 @@ public static class DepthKeys
     /// </summary>
     public static int FirstAtOrBehind(ReadOnlySpan<uint> keys, int start, float depth)
     {
-        if (float.IsNaN(depth))
+        if (float.IsNaN(depth) || start >= keys.Length)
             return keys.Length;
-        uint key = FarFirst(depth);
-        int low = start,
-            high = keys.Length;
-        while (low < high)
-        {
-            int middle = (low + high) >>> 1;
-            if (keys[middle] < key)
-                low = middle + 1;
-            else
-                high = middle;
-        }
+        int low = start + PickingSort.LowerBound(keys[start..], FarFirst(depth));
         // Past the deepest key lie only those of NaN with the sign bit, over which the scan goes on to the end.
         return low < keys.Length && keys[low] <= s_Deepest ? low : keys.Length;
     }
