@@ -68,6 +68,8 @@ public sealed class CommandBuffer(World world) : BatchedWriter<CommandList>
     /// <summary>Makes the recorded changes and empties the buffer. The world does this for its own three.</summary>
     public void Playback() => m_Commands.Playback(world);
 
+    private protected override CommandList CreatePart() => new();
+
     protected override void Merge(CommandList part) => part.MoveTo(m_Commands);
 
     private Entity Reserve()

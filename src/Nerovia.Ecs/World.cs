@@ -14,7 +14,7 @@ public sealed partial class World
     internal long Changes;
 
     private readonly List<List<Pool>> m_PoolsOnPage = [];
-    private readonly Stack<int> m_FreeIndices = [];
+    private readonly DynamicBuffer<int> m_FreeIndices = new() { IsScratch = true };
     private readonly EntityMap m_Links = new();
     private readonly ValuePool<Alive> m_Alive;
 
@@ -26,6 +26,9 @@ public sealed partial class World
     private int m_NextIndex = 1;
 
     public int EntityCount => m_Alive.Count;
+
+    /// <summary>How many entity indices the world has room for before it must grow.</summary>
+    internal int IndexRoom => m_Versions.Length;
 
     public bool Exists(Entity entity) => IsCurrent(entity) && m_Alive.Has(entity.Index);
 
@@ -169,6 +172,6 @@ public sealed partial class World
         m_Alive.Remove(index);
         // Versions are short, to keep lookups in the cache. An index that runs out of them is never used again.
         if (++m_Versions[index] != RetiredVersion)
-            m_FreeIndices.Push(index);
+            m_FreeIndices.Add(index);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Nerovia.Ecs;
@@ -15,6 +16,13 @@ public sealed class DynamicBuffer<T>
     /// <summary>How many elements fit before the buffer must grow.</summary>
     public int Capacity => m_Items.Length;
     public bool IsEmpty => Length == 0;
+
+    /// <summary>
+    /// Whether the buffer is scratch space that is filled and emptied again in every frame, as the lists and parts of jobs
+    /// and of commands are. It grows to twice what it must hold, so that a load that varies around a power of two does
+    /// not make it grow again whenever it meets a new high.
+    /// </summary>
+    internal bool IsScratch { get; init; }
 
     public ref T this[int index] => ref AsSpan()[index];
 
@@ -62,6 +70,18 @@ public sealed class DynamicBuffer<T>
 
     public void Clear() => Length = 0;
 
+    /// <summary>Takes the last element away, to use the buffer as a stack.</summary>
+    internal bool TryPop([MaybeNullWhen(false)] out T item)
+    {
+        if (Length == 0)
+        {
+            item = default;
+            return false;
+        }
+        item = m_Items[--Length];
+        return true;
+    }
+
     /// <summary>Trades contents with another buffer, without copying any element.</summary>
     internal void SwapWith(DynamicBuffer<T> other)
     {
@@ -80,10 +100,9 @@ public sealed class DynamicBuffer<T>
 
     public void Reserve(int capacity)
     {
-        if (capacity > m_Items.Length)
-            Array.Resize(
-                ref m_Items,
-                Math.Max(FirstBytes / Unsafe.SizeOf<T>(), (int)BitOperations.RoundUpToPowerOf2((uint)capacity))
-            );
+        if (capacity <= m_Items.Length)
+            return;
+        int room = (int)BitOperations.RoundUpToPowerOf2((uint)capacity);
+        Array.Resize(ref m_Items, Math.Max(FirstBytes / Unsafe.SizeOf<T>(), IsScratch ? 2 * room : room));
     }
 }

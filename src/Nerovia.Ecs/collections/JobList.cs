@@ -47,6 +47,8 @@ public sealed class JobList<T> : BatchedWriter<DynamicBuffer<T>>
         (Count, m_LastIsSerial) = (0, false);
     }
 
+    private protected override DynamicBuffer<T> CreatePart() => new() { IsScratch = true };
+
     protected override void Merge(DynamicBuffer<T> part)
     {
         if (part.IsEmpty)
@@ -59,7 +61,7 @@ public sealed class JobList<T> : BatchedWriter<DynamicBuffer<T>>
 
     private DynamicBuffer<T> NewPart()
     {
-        var part = m_Spare.TryPop(out var spare) ? spare : new DynamicBuffer<T>();
+        var part = m_Spare.TryPop(out var spare) ? spare : CreatePart();
         m_Parts.Add(part);
         return part;
     }

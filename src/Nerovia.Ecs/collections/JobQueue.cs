@@ -8,7 +8,7 @@ namespace Nerovia.Ecs;
 /// </summary>
 public sealed class JobQueue<T> : BatchedWriter<DynamicBuffer<T>>
 {
-    private readonly DynamicBuffer<T> m_Items = new();
+    private readonly DynamicBuffer<T> m_Items = new() { IsScratch = true };
     private int m_Head;
 
     public int Count => m_Items.Length - m_Head;
@@ -36,6 +36,8 @@ public sealed class JobQueue<T> : BatchedWriter<DynamicBuffer<T>>
         m_Items.Clear();
         m_Head = 0;
     }
+
+    private protected override DynamicBuffer<T> CreatePart() => new() { IsScratch = true };
 
     protected override void Merge(DynamicBuffer<T> part)
     {

@@ -11,7 +11,7 @@ public sealed class MultiMap<TKey, TValue> : BatchedWriter<DynamicBuffer<(TKey K
 {
     private const int End = -1;
     private readonly Dictionary<TKey, (int First, int Last)> m_Chains = [];
-    private readonly DynamicBuffer<(TValue Value, int Next)> m_Links = new();
+    private readonly DynamicBuffer<(TValue Value, int Next)> m_Links = new() { IsScratch = true };
 
     /// <summary>The number of values under all keys.</summary>
     public int Count => m_Links.Length;
@@ -45,6 +45,8 @@ public sealed class MultiMap<TKey, TValue> : BatchedWriter<DynamicBuffer<(TKey K
         m_Chains.Clear();
         m_Links.Clear();
     }
+
+    private protected override DynamicBuffer<(TKey Key, TValue Value)> CreatePart() => new() { IsScratch = true };
 
     protected override void Merge(DynamicBuffer<(TKey Key, TValue Value)> part)
     {

@@ -10,7 +10,7 @@ internal interface IBatchedWriter
 /// batch order when the job ends.
 /// </summary>
 public abstract class BatchedWriter<TPart> : IBatchedWriter
-    where TPart : class, new()
+    where TPart : class
 {
     private readonly TPart?[] m_Parts = new TPart?[Workers.MaxBatches];
     private int m_AwaitsMerge;
@@ -23,7 +23,7 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
         {
             if (m_AwaitsMerge == 0 && Interlocked.Exchange(ref m_AwaitsMerge, 1) == 0)
                 Workers.MergeAfterJob(this);
-            return m_Parts[Workers.CurrentBatch] ??= new TPart();
+            return m_Parts[Workers.CurrentBatch] ??= CreatePart();
         }
     }
 
@@ -36,6 +36,8 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
                 Merge(part);
         }
     }
+
+    private protected abstract TPart CreatePart();
 
     /// <summary>Takes over what a batch wrote and leaves its part empty.</summary>
     protected abstract void Merge(TPart part);

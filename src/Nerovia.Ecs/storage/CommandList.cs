@@ -15,8 +15,8 @@ internal readonly record struct Recipe(Archetype? Archetype, Entity Original);
 /// <summary>The commands of a <see cref="CommandBuffer"/>, with their values kept unboxed in one store per type.</summary>
 public sealed class CommandList
 {
-    private readonly DynamicBuffer<Command> m_Commands = new();
-    private readonly DynamicBuffer<Recipe> m_Recipes = new();
+    private readonly DynamicBuffer<Command> m_Commands = new() { IsScratch = true };
+    private readonly DynamicBuffer<Recipe> m_Recipes = new() { IsScratch = true };
     private readonly List<ValueStore> m_UsedStores = [];
     private ValueStore?[] m_Stores = [];
 
@@ -131,7 +131,7 @@ internal abstract class ValueStore
 
 internal abstract class ValueStore<T> : ValueStore
 {
-    public readonly DynamicBuffer<T> Values = new();
+    public readonly DynamicBuffer<T> Values = new() { IsScratch = true };
 
     public override void Clear() => Values.Clear();
 }

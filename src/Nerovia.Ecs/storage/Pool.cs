@@ -195,7 +195,10 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
     {
         if (page >= Bits.Length)
         {
+            // Room for all the entities that the world has room for, so that a rare component that turns up on an ever
+            // later page does not grow the tables each time.
             int pages = Math.Max(page - page % PagesPerBlock + PagesPerBlock, Bits.Length * 2);
+            pages = Math.Max(pages, (World.IndexRoom + BlockSize - 1) / BlockSize * PagesPerBlock);
             Array.Resize(ref Bits, pages);
             Array.Resize(ref m_Listed, pages);
             Array.Resize(ref m_Blocks, pages / PagesPerBlock);
@@ -246,7 +249,7 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     where T : struct, IBufferElement
 {
     /// <summary>A slot holds a unit now and a spark next, so buffers are reused across slots and not left in theirs.</summary>
-    private readonly Stack<DynamicBuffer<T>> m_Spare = new();
+    private readonly DynamicBuffer<DynamicBuffer<T>> m_Spare = new() { IsScratch = true };
 
     /// <summary>Gives the entity an empty buffer.</summary>
     public DynamicBuffer<T> AddEmpty(int index)
@@ -260,7 +263,7 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     public override void Remove(int index)
     {
         if (Has(index))
-            m_Spare.Push(this[index]);
+            m_Spare.Add(this[index]);
         base.Remove(index);
     }
 
