@@ -14,6 +14,7 @@ public sealed partial class World
     internal long Changes;
 
     private readonly List<List<Pool>> m_PoolsOnPage = [];
+    private int m_RoomOnPage = 4;
     private readonly DynamicBuffer<int> m_FreeIndices = new() { IsScratch = true };
     private readonly EntityMap m_Links = new();
     private readonly ValuePool<Alive> m_Alive;
@@ -133,6 +134,17 @@ public sealed partial class World
     internal Entity EntityAt(int index) => new(index, m_Versions[index]);
 
     /// <summary>The pools that have a page for these 64 entities: the only ones that can hold a component of theirs.</summary>
+    /// <summary>Lists a pool as one that has a page for these 64 entities.</summary>
+    internal void ListOnPage(int page, Pool pool)
+    {
+        var pools = PoolsOnPage(page);
+        // Pages hold much the same pools, so a page's list takes the room of the longest at once.
+        if (pools.Count == pools.Capacity)
+            pools.Capacity = Math.Max(2 * pools.Count, m_RoomOnPage);
+        pools.Add(pool);
+        m_RoomOnPage = Math.Max(m_RoomOnPage, pools.Capacity);
+    }
+
     internal List<Pool> PoolsOnPage(int page)
     {
         while (m_PoolsOnPage.Count <= page)
@@ -171,7 +183,10 @@ public sealed partial class World
     {
         m_Alive.Remove(index);
         // Versions are short, to keep lookups in the cache. An index that runs out of them is never used again.
-        if (++m_Versions[index] != RetiredVersion)
-            m_FreeIndices.Add(index);
+        if (++m_Versions[index] == RetiredVersion)
+            return;
+        // Room for every index that there is, so that a wave of deaths does not grow the list.
+        m_FreeIndices.Reserve(m_Versions.Length);
+        m_FreeIndices.Add(index);
     }
 }

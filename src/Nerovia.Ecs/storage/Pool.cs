@@ -207,7 +207,7 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
         m_Blocks[page / PagesPerBlock] ??= new SlotBlock();
         m_Listed[page] = true;
         PageLimit = Math.Max(PageLimit, page + 1);
-        World.PoolsOnPage(page).Add(this);
+        World.ListOnPage(page, this);
     }
 
     private sealed class SlotBlock : Block
@@ -251,11 +251,14 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     /// <summary>A slot holds a unit now and a spark next, so buffers are reused across slots and not left in theirs.</summary>
     private readonly DynamicBuffer<DynamicBuffer<T>> m_Spare = new() { IsScratch = true };
 
+    /// <summary>How many buffers the pool has made: at most this many can be spare at once.</summary>
+    private int m_Made;
+
     /// <summary>Gives the entity an empty buffer.</summary>
     public DynamicBuffer<T> AddEmpty(int index)
     {
         if (!Has(index))
-            Claim(index) = m_Spare.TryPop(out var spare) ? spare : new DynamicBuffer<T>();
+            Claim(index) = m_Spare.TryPop(out var spare) ? spare : MakeBuffer();
         this[index].Clear();
         return this[index];
     }
@@ -263,7 +266,11 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     public override void Remove(int index)
     {
         if (Has(index))
+        {
+            // Room for every buffer there is, and as a scratch list more: the spare ones grow as seldom as the pool.
+            m_Spare.Reserve(m_Made);
             m_Spare.Add(this[index]);
+        }
         base.Remove(index);
     }
 
@@ -271,6 +278,12 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     {
         if (!Has(index))
             AddEmpty(index);
+    }
+
+    private DynamicBuffer<T> MakeBuffer()
+    {
+        m_Made++;
+        return new DynamicBuffer<T>();
     }
 
     public override void AddBoxed(int index, object value)
