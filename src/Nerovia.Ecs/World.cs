@@ -15,7 +15,7 @@ public sealed partial class World
 
     private readonly List<List<Pool>> m_PoolsOnPage = [];
     private int m_RoomOnPage = 4;
-    private readonly DynamicBuffer<int> m_FreeIndices = new() { IsScratch = true };
+    private readonly DynamicBuffer<int> m_FreeIndices = new();
     private readonly EntityMap m_Links = new();
     private readonly ValuePool<Alive> m_Alive;
 

@@ -9,9 +9,6 @@ public sealed class DynamicBuffer<T>
     /// <summary>Thousands of units have buffers: the first array holds a whole path, but only a few large elements.</summary>
     private const int FirstBytes = 128;
 
-    /// <summary>Scratch lists are few, and a part of one takes what one batch of a job writes now and another later.</summary>
-    private const int ScratchFirstBytes = 1024;
-
     private T[] m_Items = [];
 
     public int Length { get; private set; }
@@ -106,11 +103,6 @@ public sealed class DynamicBuffer<T>
         if (capacity <= m_Items.Length)
             return;
         int room = (int)BitOperations.RoundUpToPowerOf2((uint)capacity);
-        Array.Resize(
-            ref m_Items,
-            IsScratch
-                ? Math.Max(ScratchFirstBytes / Unsafe.SizeOf<T>(), 2 * room)
-                : Math.Max(FirstBytes / Unsafe.SizeOf<T>(), room)
-        );
+        Array.Resize(ref m_Items, Math.Max(FirstBytes / Unsafe.SizeOf<T>(), IsScratch ? 2 * room : room));
     }
 }

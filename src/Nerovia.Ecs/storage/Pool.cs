@@ -249,7 +249,13 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     where T : struct, IBufferElement
 {
     /// <summary>A slot holds a unit now and a spark next, so buffers are reused across slots and not left in theirs.</summary>
-    private readonly DynamicBuffer<DynamicBuffer<T>> m_Spare = new() { IsScratch = true };
+    private readonly DynamicBuffer<DynamicBuffer<T>> m_Spare = new();
+
+    /// <summary>
+    /// Spare buffers that never held an element. Many entities carry a buffer that they leave empty, so these are handed
+    /// out last: one that is used would have to grow, while one that has grown before goes back round.
+    /// </summary>
+    private readonly DynamicBuffer<DynamicBuffer<T>> m_SpareUnused = new();
 
     /// <summary>How many buffers the pool has made: at most this many can be spare at once.</summary>
     private int m_Made;
@@ -258,7 +264,7 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     public DynamicBuffer<T> AddEmpty(int index)
     {
         if (!Has(index))
-            Claim(index) = m_Spare.TryPop(out var spare) ? spare : MakeBuffer();
+            Claim(index) = m_Spare.TryPop(out var spare) || m_SpareUnused.TryPop(out spare) ? spare : MakeBuffer();
         this[index].Clear();
         return this[index];
     }
@@ -267,9 +273,10 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     {
         if (Has(index))
         {
-            // Room for every buffer there is, and as a scratch list more: the spare ones grow as seldom as the pool.
-            m_Spare.Reserve(m_Made);
-            m_Spare.Add(this[index]);
+            // Room for every buffer there is, so that the spare ones grow only as the pool makes more.
+            var spares = this[index].Capacity == 0 ? m_SpareUnused : m_Spare;
+            spares.Reserve(m_Made);
+            spares.Add(this[index]);
         }
         base.Remove(index);
     }
