@@ -10,6 +10,9 @@ public static class Audio
     private const string UiPrefix = "event:/UI/";
 
     private static readonly List<Playback> s_Playbacks = [];
+
+    /// <summary>Freed playbacks, so that a crowd's effects do not each leave one behind as garbage.</summary>
+    private static readonly Stack<Playback> s_Spare = [];
     private static readonly Action<string> s_PlayRequested = PlayRequested;
     private static readonly Random s_Variation = new(1);
     private static Task<SoundLibrary>? s_Library;
@@ -68,9 +71,17 @@ public static class Audio
             PlayRequested(s_Click.Path);
         (s_Click, s_UiSounded) = (default, false);
         s_Now += seconds;
-        foreach (var playback in s_Playbacks)
+        int kept = 0;
+        for (int i = 0; i < s_Playbacks.Count; i++)
+        {
+            var playback = s_Playbacks[i];
             playback.Age(seconds);
-        s_Playbacks.RemoveAll(static playback => playback.IsFreed);
+            if (playback.IsFreed)
+                s_Spare.Push(playback);
+            else
+                s_Playbacks[kept++] = playback;
+        }
+        s_Playbacks.RemoveRange(kept, s_Playbacks.Count - kept);
     }
 
     internal static void Stop(AudioBus bus, bool fade)
@@ -95,13 +106,17 @@ public static class Audio
         Effects.Stop(fade: false);
         Sound.TakeRequests(static _ => { });
         s_Playbacks.Clear();
+        s_Spare.Clear();
         (Music, Effects) = (new AudioBus(Music.Name), new AudioBus(Effects.Name));
         (s_Library, Started) = (null, null);
     }
 
     private static SoundInstance Begin(string path, SoundEvent source, SoundRecipe? recipe)
     {
-        var playback = new Playback(++s_LastId, source);
+        if (s_Spare.TryPop(out var playback))
+            playback.Reuse(++s_LastId, source);
+        else
+            playback = new Playback(++s_LastId, source);
         s_Playbacks.Add(playback);
         if (recipe is not null)
         {

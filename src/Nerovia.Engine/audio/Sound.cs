@@ -78,24 +78,28 @@ public readonly record struct Sound : IContentReadable<Sound>
 public readonly record struct SoundInstance
 {
     private readonly Playback? m_Playback;
+    private readonly int m_Turn;
 
-    internal SoundInstance(Playback playback) => m_Playback = playback;
+    internal SoundInstance(Playback playback) => (m_Playback, m_Turn) = (playback, playback.Turn);
 
     /// <summary>False for the default one, and once it is over and released. One that nobody releases lapses soon after its end.</summary>
-    public bool IsValid => m_Playback is { IsFreed: false };
+    public bool IsValid => Playback is { IsFreed: false };
 
-    public bool IsPlaying => m_Playback is { IsPlaying: true };
+    public bool IsPlaying => Playback is { IsPlaying: true };
 
-    public void Stop(bool fade = true) => m_Playback?.Stop(fade);
+    /// <summary>Its playback while that is still this playing, and not another that reuses it.</summary>
+    private Playback? Playback => m_Playback?.Turn == m_Turn ? m_Playback : null;
+
+    public void Stop(bool fade = true) => Playback?.Stop(fade);
 
     /// <summary>Scales this playing alone, on top of its bus's volume.</summary>
-    public void SetVolume(float volume) => m_Playback?.SetVolume(volume);
+    public void SetVolume(float volume) => Playback?.SetVolume(volume);
 
     /// <summary>Gives the instance up. It plays on to its end.</summary>
-    public void Release() => m_Playback?.Release();
+    public void Release() => Playback?.Release();
 
     /// <summary>Fades over to the recipe that the event gives for this label.</summary>
-    public void SetParameter(string name, string label) => m_Playback?.SetParameter(name, label);
+    public void SetParameter(string name, string label) => Playback?.SetParameter(name, label);
 }
 
 public sealed class AudioBus

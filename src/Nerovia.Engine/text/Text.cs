@@ -7,10 +7,26 @@ namespace Nerovia.Engine;
 public class Text : Graphic, IPreferredSize
 {
     private readonly TextBlock m_Block = new();
+    private LocalText m_Value;
+
+    /// <summary>What <see cref="SetValue"/> last gave, which shows in place of the value while the count is not -1.</summary>
+    private char[] m_Characters = [];
+    private int m_CharacterCount = -1;
+    private int m_CharacterEdits;
 
     /// <summary>Takes and gives a plain string as well.</summary>
     [MainValue]
-    public LocalText Value;
+    public LocalText Value
+    {
+        get
+        {
+            if (m_CharacterCount >= 0)
+                (m_Value, m_CharacterCount) = (new string(m_Characters, 0, m_CharacterCount), -1);
+            return m_Value;
+        }
+        set => (m_Value, m_CharacterCount) = (value, -1);
+    }
+
     public float FontSize = 36;
     public Align Align = Align.Center;
     public bool Wrap = true;
@@ -56,7 +72,28 @@ public class Text : Graphic, IPreferredSize
 
     protected override bool CatchesPointerByDefault => Node.GetEnabled<IPointerClick>() != null;
 
-    private TextBlock Block => m_Block.Set(new(Value, RichText, Font ?? Fonts.Style, FontSize, LineSpacing));
+    private TextBlock Block =>
+        m_CharacterCount < 0
+            ? m_Block.Set(new(m_Value, RichText, Font ?? Fonts.Style, FontSize, LineSpacing))
+            : m_Block.Set(
+                new("", RichText, Font ?? Fonts.Style, FontSize, LineSpacing, m_CharacterEdits),
+                m_Characters.AsSpan(0, m_CharacterCount)
+            );
+
+    /// <summary>
+    /// Sets the value from characters, for a text that changes several times a second: they are kept in a buffer of
+    /// the text's own, and the string is made only if <see cref="Value"/> is read.
+    /// </summary>
+    public void SetValue(ReadOnlySpan<char> characters)
+    {
+        if (m_CharacterCount >= 0 && characters.SequenceEqual(m_Characters.AsSpan(0, m_CharacterCount)))
+            return;
+        if (characters.Length > m_Characters.Length)
+            m_Characters = new char[characters.Length * 2];
+        characters.CopyTo(m_Characters);
+        m_CharacterCount = characters.Length;
+        m_CharacterEdits++;
+    }
 
     float IPreferredSize.Preferred(Axis axis) => axis == Axis.Horizontal ? PreferredWidth : PreferredHeight;
 

@@ -8,23 +8,28 @@ internal sealed class TextBlock
     private Vector2? m_Unwrapped;
     private (float Width, Vector2 Size)? m_Wrapped;
 
+    /// <param name="Edit">Tells apart the texts that are given as characters, in place of <paramref name="Text"/>.</param>
     public readonly record struct Content(
         string Text,
         bool ReadTags,
         FontStyle Style,
         float FontSize,
-        float LineSpacing
+        float LineSpacing,
+        int Edit = 0
     );
 
     public TextLayout Layout { get; } = new();
 
-    public TextBlock Set(in Content content)
+    public TextBlock Set(in Content content) => Set(content, content.Text);
+
+    /// <summary>Lays out <paramref name="characters"/> in place of the content's text, when the content differs.</summary>
+    public TextBlock Set(in Content content, ReadOnlySpan<char> characters)
     {
         if (content == m_Content)
             return this;
         m_Content = content;
         (m_ArrangedFor, m_Unwrapped, m_Wrapped) = (null, null, null);
-        Layout.SetText(content.Text, content.ReadTags, content.Style);
+        Layout.SetText(characters, content.ReadTags, content.Style);
         return this;
     }
 

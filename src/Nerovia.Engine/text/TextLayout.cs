@@ -26,7 +26,7 @@ internal sealed class TextLayout
     /// <summary>The font size after fitting.</summary>
     public float FontSize => m_FontSize * m_Shrink;
 
-    public void SetText(string text, bool readTags, FontStyle style)
+    public void SetText(ReadOnlySpan<char> text, bool readTags, FontStyle style)
     {
         RichText.Parse(text, readTags, m_Characters);
         m_Glyphs.Clear();

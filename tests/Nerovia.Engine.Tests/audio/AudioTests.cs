@@ -127,6 +127,12 @@ public class AudioTests : EngineTest
         StepSeconds(10);
         Assert.Equal((false, true), (forgotten.IsValid, music.IsValid));
 
+        // The next playing may reuse the lapsed one's playback, which its old instance must leave alone.
+        var next = Audio.Start(Hum);
+        released.Stop();
+        forgotten.Stop();
+        Assert.Equal((false, true), (released.IsValid || forgotten.IsValid, next.IsPlaying));
+
         Assert.False(Audio.Start("event:/Nothing").IsValid);
         Audio.Play("event:/Nothing");
         Audio.Play("");

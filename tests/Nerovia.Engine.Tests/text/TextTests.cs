@@ -55,6 +55,25 @@ public class TextTests : UiTest
     }
 
     [Fact]
+    public void CharactersShowInPlaceOfTheValueUntilItIsSetAgain()
+    {
+        Show("/Label: { size: [400, 100], Text: { Value: old } }");
+        var text = At<Text>("Label");
+        string Laid() => string.Concat(text.Arrange().Characters.Select(character => (char)character.Code));
+
+        foreach (string counts in new[] { "Risen 12", "Risen 9", "Risen 10" })
+        {
+            text.SetValue(counts);
+            Assert.Equal(counts, Laid());
+        }
+        Assert.Equal(("Risen 10", "Risen 10"), (text.PlainText, text.Value.Value));
+
+        text.SetValue("Risen 11");
+        text.Value = "Eaten";
+        Assert.Equal(("Eaten", "Eaten"), (Laid(), text.Value.Value));
+    }
+
+    [Fact]
     public void TheContentCheckFindsATextThatFitsInOnlyOneLanguage()
     {
         Write(

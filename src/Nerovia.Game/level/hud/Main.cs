@@ -8,6 +8,9 @@ public sealed partial class Main : CorvaleMonoBehavior
 {
     private const float ManualTweenStep = 0.03f;
 
+    /// <summary>Room for the counts' wording, tags included; a longer one is formatted as a string.</summary>
+    private const int CountsLength = 256;
+
     private static readonly CurrencyType[] s_Counted = [CurrencyType.Energy, CurrencyType.Blood, CurrencyType.Brain];
 
     /// <summary>The counters of energy, blood and brain.</summary>
@@ -61,11 +64,15 @@ public sealed partial class Main : CorvaleMonoBehavior
     /// <summary>Locks or unlocks everything on the HUD, its windows included.</summary>
     public void SetUIInteractable(bool interactable) => CanvasGroup.Interactable = interactable;
 
-    /// <summary>A battle shows new counts several times a second, so the counts are formatted without boxing.</summary>
+    /// <summary>A battle shows new counts several times a second, so the counts are formatted without garbage.</summary>
     public void RefreshStatisticsData(int zombieCount, int humanCount, int deadCount)
     {
         m_CountsFormat ??= CompositeFormat.Parse("[Main.1c092306719a04a1f22fadacaf528094]".Localized());
-        StatisticsInfo.Value = string.Format(null, m_CountsFormat, zombieCount, humanCount, deadCount);
+        Span<char> counts = stackalloc char[CountsLength];
+        if (counts.TryWrite(null, m_CountsFormat, out int length, zombieCount, humanCount, deadCount))
+            StatisticsInfo.SetValue(counts[..length]);
+        else
+            StatisticsInfo.Value = string.Format(null, m_CountsFormat, zombieCount, humanCount, deadCount);
     }
 
     public void HideDoubleRewardBadges() => CurrencyUis.ForEach(counter => counter.SetDoubleRewardActive(false));
