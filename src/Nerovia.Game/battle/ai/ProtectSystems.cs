@@ -51,7 +51,7 @@ public sealed class ProtectEvaluateSystem : BattleSystem
     protected override void OnCreate() =>
         m_Charges = World.GetSystem<ProtectTargetQuadrantSystem>().NeedProtectEntityHashMap;
 
-    [Job, None(typeof(Dead), typeof(ProtectGoalData))]
+    [ParallelJob, None(typeof(Dead), typeof(ProtectGoalData))]
     private void ProtectEvaluateJob(in Translation position, in TeamId team, ref ProtectEvaluate protect)
     {
         if (protect.Target.IsNull)

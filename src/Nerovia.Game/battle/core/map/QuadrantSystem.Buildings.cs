@@ -31,15 +31,20 @@ public sealed partial class QuadrantSystem
     [Job]
     private void ListBuilding(Entity entity, in BuildingData data) => m_Buildings.Add(new BuildingInfo(entity, data));
 
-    [Job, All(typeof(HumanData)), None(typeof(Dead))]
-    private void AssignToBuilding(ref BelongBuilding belong, in Translation position, in TeamId team)
+    /// <summary>Each human looks only at its own spot, so the humans may be placed side by side.</summary>
+    [ParallelJob(BatchSize = 64), All(typeof(HumanData), typeof(TeamId)), None(typeof(Dead))]
+    private void AssignToBuilding(ref BelongBuilding belong, in Translation position)
     {
         belong.Building = Entity.Null;
-        if (BuildingAt(position.Value) is not { } building)
-            return;
-        (belong.Building, belong.BuildingData) = building;
-        if (GameUtility.IsPlayerEnemy(team.Value))
-            m_DefendedBuildings.Add(building.Entity);
+        if (BuildingAt(position.Value) is { } building)
+            (belong.Building, belong.BuildingData) = building;
+    }
+
+    [Job, All(typeof(HumanData), typeof(Translation)), None(typeof(Dead))]
+    private void MarkDefended(in BelongBuilding belong, in TeamId team)
+    {
+        if (!belong.Building.IsNull && GameUtility.IsPlayerEnemy(team.Value))
+            m_DefendedBuildings.Add(belong.Building);
     }
 
     private BuildingInfo? BuildingAt(Vector3 position)

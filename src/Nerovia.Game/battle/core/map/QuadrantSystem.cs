@@ -48,6 +48,8 @@ public sealed partial class QuadrantSystem : BattleSystem
         m_DefendedBuildings.Clear();
         Run(nameof(ListBuilding));
         Run(nameof(AssignToBuilding));
+        if (m_Buildings.Length > 0)
+            Run(nameof(MarkDefended));
 
         Run(nameof(WeighDoor));
         Run(nameof(WeighUnit));
