@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Nerovia.Ecs;
 
@@ -114,7 +115,29 @@ public sealed class DrawList
     }
 
     /// <summary>Has the sources write what they owe. The picture is whole after this, and reading it calls it.</summary>
-    public void WriteSourcedQuads() => m_Write.Run(m_Vertices);
+    public void WriteSourcedQuads() => WriteSourcedQuads(null);
+
+    /// <summary>
+    /// Has the sources write what they owe while <paramref name="alongside"/> goes on adding to the list on this thread,
+    /// as the other threads write. Its quads are placed after those of the sources, as they would be without it; what
+    /// it adds from sources is written after it. An error of a source is thrown once everything is written.
+    /// </summary>
+    public void WriteSourcedQuads(Action<DrawList>? alongside)
+    {
+        var vertices = m_Vertices;
+        int sourced = m_VertexCount;
+        try
+        {
+            m_Write.Run(vertices, this, alongside);
+        }
+        finally
+        {
+            // Quads added alongside may have outgrown the vertices that the sources were writing to.
+            if (m_Vertices != vertices)
+                vertices.AsSpan(0, sourced).CopyTo(m_Vertices);
+        }
+        m_Write.Run(m_Vertices, this, null);
+    }
 
     /// <summary>Adds a sprite at its size in the world, with its pivot at the matrix's origin.</summary>
     public void Sprite(Sprite sprite, in Matrix3x2 matrix, Color tint, float white = 0)
@@ -198,55 +221,109 @@ public sealed class DrawList
     /// <summary>All the sourced quads of a picture, which it numbers from 0 in the order they were added.</summary>
     private sealed class WriteJob : IBatchJob
     {
-        private readonly List<SourcedQuads> m_Runs = [];
+        private SourcedQuads[] m_Runs = new SourcedQuads[64];
+        private int m_Count;
 
         /// <summary>How many quads the runs before each have, and then the whole count.</summary>
-        private int[] m_Before = new int[64];
+        private int[] m_Before = new int[65];
+
+        /// <summary>The runs before this are written.</summary>
+        private int m_Done;
+
+        /// <summary>While a job runs: its runs and the quads before each, which runs added meanwhile leave as they are.</summary>
+        private SourcedQuads[] m_Writing = [];
+        private int[] m_WritingBefore = [];
+        private int m_WritingCount;
         private Vertex[] m_Vertices = [];
+        private DrawList? m_List;
+        private Action<DrawList>? m_Alongside;
+        private ExceptionDispatchInfo? m_AlongsideError;
 
         public void Add(in SourcedQuads run)
         {
-            int runs = m_Runs.Count;
-            if (m_Before.Length < runs + 2)
-                Array.Resize(ref m_Before, m_Before.Length * 2);
-            m_Before[runs + 1] = m_Before[runs] + run.Count;
-            m_Runs.Add(run);
+            if (m_Count == m_Runs.Length)
+            {
+                // New arrays, as a job that is running may still read the old ones.
+                Array.Resize(ref m_Runs, m_Count * 2);
+                Array.Resize(ref m_Before, m_Count * 2 + 1);
+            }
+            m_Before[m_Count + 1] = m_Before[m_Count] + run.Count;
+            m_Runs[m_Count++] = run;
         }
 
-        public void Clear() => m_Runs.Clear();
-
-        public void Run(Vertex[] vertices)
+        public void Clear()
         {
-            if (m_Runs.Count == 0)
+            m_Runs.AsSpan(0, m_Count).Clear();
+            (m_Count, m_Done) = (0, 0);
+        }
+
+        /// <summary>Writes the runs not yet written, while the calling thread does <paramref name="alongside"/>.</summary>
+        public void Run(Vertex[] vertices, DrawList list, Action<DrawList>? alongside)
+        {
+            if (m_Writing.Length != 0)
+                throw new InvalidOperationException("The picture cannot be read while its quads are being written.");
+            if (m_Done == m_Count)
+            {
+                alongside?.Invoke(list);
                 return;
-            m_Vertices = vertices;
+            }
+            (m_Writing, m_WritingBefore, m_WritingCount) = (m_Runs, m_Before, m_Count);
+            (m_Vertices, m_List, m_Alongside) = (vertices, list, alongside);
+            ExceptionDispatchInfo? failed = null;
             try
             {
-                Workers.Run(this, m_Before[m_Runs.Count], QuadsABatch);
+                Workers.Run(this, m_Before[m_WritingCount] - m_Before[m_Done], QuadsABatch);
             }
-            finally
+            catch (Exception error)
             {
-                // The sources are let go of; after an error the quads that they owe stay as they are.
-                m_Vertices = [];
+                failed = ExceptionDispatchInfo.Capture(error);
+            }
+            // All the batches may have gone to other threads.
+            RunAlongside();
+            // After an error the quads that the sources owe stay as they are.
+            m_Done = failed is null ? m_WritingCount : m_Count;
+            (m_Writing, m_WritingBefore, m_Vertices, m_List) = ([], [], [], null);
+            if (m_Done == m_Count)
                 Clear();
+            (Interlocked.Exchange(ref m_AlongsideError, null) ?? failed)?.Throw();
+        }
+
+        private void RunAlongside()
+        {
+            if (m_Alongside is not { } alongside)
+                return;
+            m_Alongside = null;
+            try
+            {
+                alongside(m_List!);
+            }
+            catch (Exception error)
+            {
+                m_AlongsideError = ExceptionDispatchInfo.Capture(error);
             }
         }
 
         public void Execute(int start, int end)
         {
-            var runs = CollectionsMarshal.AsSpan(m_Runs);
+            // The calling thread does the work alongside before its first batch.
+            if (Workers.ThreadIndex == 0)
+                RunAlongside();
+            var runs = m_Writing.AsSpan(0, m_WritingCount);
+            var before = m_WritingBefore;
+            int offset = before[m_Done];
+            (start, end) = (start + offset, end + offset);
             // The last run that starts at or before the first quad.
-            int index = m_Before.AsSpan(0, runs.Length).BinarySearch(start);
+            int index = before.AsSpan(0, runs.Length).BinarySearch(start);
             if (index < 0)
                 index = ~index - 1;
             for (int quad = start; quad < end; index++)
             {
                 ref readonly var run = ref runs[index];
-                int skip = quad - m_Before[index];
-                int stop = Math.Min(end - m_Before[index], run.Count);
+                int skip = quad - before[index];
+                int stop = Math.Min(end - before[index], run.Count);
                 var corners = m_Vertices.AsSpan((run.First + skip) * 4, (stop - skip) * 4);
                 run.Source.Write(run.From + skip, corners, run.View);
-                quad = m_Before[index] + stop;
+                quad = before[index] + stop;
             }
         }
     }

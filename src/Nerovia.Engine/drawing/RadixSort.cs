@@ -139,9 +139,9 @@ public sealed class PickingSort
             (m_StretchKeys, m_StretchOrder) = (new uint[keys.Length], new int[keys.Length]);
             (m_KeyScratch, m_OrderScratch) = (new uint[keys.Length], new int[keys.Length]);
         }
-        int stretches = Math.Min(Math.Min(count / ItemsAStretch, Workers.ThreadCount), MostStretches);
+        int stretches = StretchesFor(count);
         if (stretches <= 1)
-            return Split(SortOnOneThread(keys, picked, count, sortedKeys, order), sortedKeys);
+            return Split(SortOnOneThread(keys, picked, count, sortedKeys, order), sortedKeys, StretchesFor(count));
 
         (m_Keys, m_Picked, m_SortedKeys, m_Order, m_Count, m_Stretches) = (
             keys,
@@ -166,8 +166,11 @@ public sealed class PickingSort
         int sorted = 0;
         foreach (int picks in m_Picks.AsSpan(0, stretches))
             sorted += picks;
-        return Split(sorted, sortedKeys);
+        return Split(sorted, sortedKeys, stretches);
     }
+
+    private static int StretchesFor(int count) =>
+        Math.Clamp(Math.Min(count / ItemsAStretch, Workers.ThreadCount), 1, MostStretches);
 
     private int SortOnOneThread(uint[] keys, bool[] picked, int count, uint[] sortedKeys, int[] order)
     {
@@ -257,10 +260,12 @@ public sealed class PickingSort
         return low;
     }
 
-    /// <summary>Splits the keys of this sort into ranges of as many keys each, for the next.</summary>
-    private int Split(int sorted, uint[] sortedKeys)
+    /// <summary>
+    /// Splits the keys of this sort into ranges of as many keys each, for the next, which is likely to have as many
+    /// stretches: a range beyond their number would fall to the last.
+    /// </summary>
+    private int Split(int sorted, uint[] sortedKeys, int ranges)
     {
-        int ranges = Math.Clamp(Workers.ThreadCount, 1, MostStretches);
         for (int range = 1; range <= MostStretches; range++)
             m_Splits[range] = sorted == 0 || range >= ranges ? 1UL << 32 : sortedKeys[(long)sorted * range / ranges];
         return sorted;

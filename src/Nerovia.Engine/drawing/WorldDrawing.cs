@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Nerovia.Ecs;
 
@@ -51,6 +52,10 @@ public static class Frame
         Drawn?.Invoke();
     }
 
+    /// <summary>The UI is painted while the other threads write the world's many quads.</summary>
+    private static readonly Action<DrawList> s_PaintCanvases = PaintCanvases;
+    private static ExceptionDispatchInfo? s_CanvasError;
+
     private static void DrawAll(DrawList list)
     {
         list.Clear();
@@ -60,14 +65,27 @@ public static class Frame
             WorldDrawing.Draw(list);
             list.View = Matrix3x2.Identity;
         }
-        Canvas.DrawAll(list);
         try
         {
-            list.WriteSourcedQuads();
+            list.WriteSourcedQuads(alongside: s_PaintCanvases);
         }
         catch (Exception error)
         {
             Log.Exception(error);
+        }
+        // The UI's own faults are not the picture's: they go on to the caller.
+        Interlocked.Exchange(ref s_CanvasError, null)?.Throw();
+    }
+
+    private static void PaintCanvases(DrawList list)
+    {
+        try
+        {
+            Canvas.DrawAll(list);
+        }
+        catch (Exception error)
+        {
+            s_CanvasError = ExceptionDispatchInfo.Capture(error);
         }
     }
 }

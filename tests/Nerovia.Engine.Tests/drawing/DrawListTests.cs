@@ -30,6 +30,27 @@ public sealed class DrawListTests
         );
     }
 
+    /// <summary>Enough added alongside to outgrow the vertices being written to, and a run of a source among it.</summary>
+    [Fact]
+    public void WhatIsAddedAlongsideTheWritingComesAfterTheSourcedQuads()
+    {
+        m_List.Quads(null, 5000, m_Numbered);
+        m_List.WriteSourcedQuads(list =>
+        {
+            for (int i = 0; i < 6000; i++)
+                list.Quad(null, Matrix3x2.Identity, s_Unit, s_Unit, Color.White, white: -1);
+            list.Quads(null, 10, m_Numbered, from: 20_000);
+        });
+
+        int[] expected =
+        [
+            .. Enumerable.Range(0, 5000),
+            .. Enumerable.Repeat(-1, 6000),
+            .. Enumerable.Range(20_000, 10),
+        ];
+        Assert.Equal(expected, Whites());
+    }
+
     [Fact]
     public void ClearingForgetsWhatSourcesStillOwe()
     {

@@ -20,16 +20,24 @@ public sealed class HpBarSystem : EntitySystem
     private const float JustInFront = -0.01f;
     private static readonly Vector3 s_AboveHead = new(0, 0.15f, JustInFront);
 
-    /// <summary>The units that have just fallen to half, in entity order; bars are made on the main thread.</summary>
+    /// <summary>
+    /// The units that have just fallen to half, and those that are over half again with the bar that goes, in entity
+    /// order: one pass over the units finds both, and bars are made and then taken away on the main thread.
+    /// </summary>
     private readonly JobQueue<(Entity Unit, Vector3 Head)> m_Hurt = new();
+    private readonly JobQueue<(Entity Unit, Entity Bar)> m_Healed = new();
 
     protected override void OnUpdate()
     {
         Run(nameof(CreateForNeed));
-        Run(nameof(FindHurt));
+        Run(nameof(FindHurtAndHealed));
         while (m_Hurt.TryDequeue(out var hurt))
             CreateHpBar(hurt.Unit, hurt.Head, 1);
-        Run(nameof(RemoveFromHealed));
+        while (m_Healed.TryDequeue(out var healed))
+        {
+            Commands.Remove<LinkHpBar>(healed.Unit);
+            NextFrame.Destroy(healed.Bar);
+        }
         Run(nameof(RemoveFromDead));
         Run(nameof(Fill));
     }
@@ -37,24 +45,16 @@ public sealed class HpBarSystem : EntitySystem
     [Job, None(typeof(LinkHpBar), typeof(Dead))]
     private void CreateForNeed(Entity unit, in NeedHpBar need) => CreateHpBar(unit, need.HeadPos, need.Scale);
 
-    [
-        ParallelJob(BatchSize = Sprites.BatchSize),
-        Any(typeof(HumanData), typeof(ZombieData)),
-        None(typeof(LinkHpBar), typeof(Dead), typeof(NeedHpBar))
-    ]
-    private void FindHurt(Entity unit, in HPData hp, in BoneData bones)
-    {
-        if (Ratio(hp) <= ShownUpToRatio)
-            m_Hurt.Enqueue((unit, bones.HeadPos));
-    }
-
     [ParallelJob(BatchSize = Sprites.BatchSize), Any(typeof(HumanData), typeof(ZombieData)), None(typeof(NeedHpBar))]
-    private void RemoveFromHealed(Entity unit, in HPData hp, in LinkHpBar bar)
+    private void FindHurtAndHealed(Entity unit, in HPData hp)
     {
-        if (!(Ratio(hp) > ShownUpToRatio))
-            return;
-        Commands.Remove<LinkHpBar>(unit);
-        NextFrame.Destroy(bar.Entity);
+        if (TryGet(unit, out LinkHpBar bar))
+        {
+            if (Ratio(hp) > ShownUpToRatio)
+                m_Healed.Enqueue((unit, bar.Entity));
+        }
+        else if (Ratio(hp) <= ShownUpToRatio && !Has<Dead>(unit) && TryGet(unit, out BoneData bones))
+            m_Hurt.Enqueue((unit, bones.HeadPos));
     }
 
     [ParallelJob(BatchSize = Sprites.BatchSize)]

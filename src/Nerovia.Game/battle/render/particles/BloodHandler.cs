@@ -15,8 +15,11 @@ public sealed class BloodHandler : ParticleHandler
     private static readonly Vector2 s_LeastForce = new(-1, 3);
     private static readonly Vector2 s_MostForce = new(1, 5);
 
-    /// <summary>Drops fall each on their own, so a few thousand are worth another thread.</summary>
-    private const int DropsABatch = 2048;
+    /// <summary>
+    /// Drops fall each on their own, but a drop is so little work that only several thousand are worth waking another
+    /// thread for; fewer fall on the calling thread in one pass that also drops those that have landed.
+    /// </summary>
+    private const int DropsABatch = 4096;
 
     private readonly Blood[] m_Agents = new Blood[MaxParticle];
 
@@ -56,6 +59,11 @@ public sealed class BloodHandler : ParticleHandler
 
     public void Move(float deltaTime)
     {
+        if (m_FallingCount < 2 * DropsABatch || Workers.ThreadCount == 1)
+        {
+            m_FallingCount = MoveAndKeepFalling(deltaTime);
+            return;
+        }
         m_Move.DeltaTime = deltaTime;
         Workers.Run(m_Move, m_FallingCount, DropsABatch);
         int falling = 0;
@@ -65,6 +73,27 @@ public sealed class BloodHandler : ParticleHandler
                 m_Falling[falling++] = i;
         }
         m_FallingCount = falling;
+    }
+
+    /// <summary>Moves every falling drop and returns how many are still falling, which keep their order.</summary>
+    private int MoveAndKeepFalling(float deltaTime)
+    {
+        var list = m_Falling.AsSpan(0, m_FallingCount);
+        int falling = 0;
+        foreach (int i in list)
+        {
+            ref var drop = ref m_Agents[i];
+            if (drop.HasHitFloor)
+                continue;
+            drop.HasHitFloor = drop.Pos.Y <= drop.FloorY;
+            if (drop.HasHitFloor)
+                continue;
+            drop.Force += Vector2.UnitY * (Gravity * deltaTime);
+            drop.Pos += drop.Force * deltaTime;
+            UpdateParticle(i, drop.Pos, new Vector2(drop.Size));
+            list[falling++] = i;
+        }
+        return falling;
     }
 
     private void Move(int start, int end, float deltaTime)
