@@ -22,7 +22,14 @@ public sealed class DynamicBuffer<T>
     /// and of commands are. It grows to twice what it must hold, so that a load that varies around a power of two does
     /// not make it grow again whenever it meets a new high.
     /// </summary>
-    internal bool IsScratch { get; init; }
+    internal bool IsScratch
+    {
+        get => Headroom > 1;
+        init => Headroom = value ? 2 : 1;
+    }
+
+    /// <summary>How many times what it must hold the buffer grows to: more than 1 only for scratch space.</summary>
+    internal int Headroom { get; set; } = 1;
 
     public ref T this[int index] => ref AsSpan()[index];
 
@@ -103,6 +110,6 @@ public sealed class DynamicBuffer<T>
         if (capacity <= m_Items.Length)
             return;
         int room = (int)BitOperations.RoundUpToPowerOf2((uint)capacity);
-        Array.Resize(ref m_Items, Math.Max(FirstBytes / Unsafe.SizeOf<T>(), IsScratch ? 2 * room : room));
+        Array.Resize(ref m_Items, Math.Max(FirstBytes / Unsafe.SizeOf<T>(), Headroom * room));
     }
 }

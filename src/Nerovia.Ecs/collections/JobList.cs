@@ -5,7 +5,7 @@ namespace Nerovia.Ecs;
 /// own, and the parts follow in batch order, so reading them in turn gives what one thread would have added; unlike a
 /// <see cref="JobQueue{T}"/>, nothing is copied when the job ends.
 /// </summary>
-public sealed class JobList<T> : BatchedWriter<DynamicBuffer<T>>
+public sealed class JobList<T> : BatchedListWriter<T>
 {
     private readonly List<DynamicBuffer<T>> m_Parts = [];
     private readonly Stack<DynamicBuffer<T>> m_Spare = new();
@@ -47,21 +47,20 @@ public sealed class JobList<T> : BatchedWriter<DynamicBuffer<T>>
         (Count, m_LastIsSerial) = (0, false);
     }
 
-    private protected override DynamicBuffer<T> CreatePart() => new() { IsScratch = true };
-
     protected override void Merge(DynamicBuffer<T> part)
     {
         if (part.IsEmpty)
             return;
-        // The batch keeps the empty one: its array is taken over, not copied.
+        // The batch keeps the empty one: its array is taken over, not copied. The one it gets may be small.
         NewPart().SwapWith(part);
+        Presize(part);
         Count += m_Parts[^1].Length;
         m_LastIsSerial = false;
     }
 
     private DynamicBuffer<T> NewPart()
     {
-        var part = m_Spare.TryPop(out var spare) ? spare : CreatePart();
+        var part = m_Spare.TryPop(out var spare) ? spare : new DynamicBuffer<T> { IsScratch = true };
         m_Parts.Add(part);
         return part;
     }

@@ -15,10 +15,24 @@ internal readonly record struct Recipe(Archetype? Archetype, Entity Original);
 /// <summary>The commands of a <see cref="CommandBuffer"/>, with their values kept unboxed in one store per type.</summary>
 public sealed class CommandList
 {
-    private readonly DynamicBuffer<Command> m_Commands = new() { IsScratch = true };
-    private readonly DynamicBuffer<Recipe> m_Recipes = new() { IsScratch = true };
+    /// <summary>
+    /// The list that a buffer plays holds a whole frame's commands, whose number swings far more than a batch's does, as
+    /// when a crowd ends its attacks at once: it grows to four times what it must hold, not twice.
+    /// </summary>
+    internal const int PlayedHeadroom = 4;
+
+    private readonly int m_Headroom;
+    private readonly DynamicBuffer<Command> m_Commands;
+    private readonly DynamicBuffer<Recipe> m_Recipes;
     private readonly List<ValueStore> m_UsedStores = [];
     private ValueStore?[] m_Stores = [];
+
+    internal CommandList(int headroom = 2)
+    {
+        m_Headroom = headroom;
+        m_Commands = new() { Headroom = headroom };
+        m_Recipes = new() { Headroom = headroom };
+    }
 
     internal void Record(Operation operation, Entity entity, ComponentType type) =>
         m_Commands.Add(new Command(entity, type, 0, operation));
@@ -35,9 +49,9 @@ public sealed class CommandList
     {
         var type = ComponentType.Of<T>();
         if (type.Id >= m_Stores.Length)
-            Array.Resize(ref m_Stores, type.Id * 2);
+            GrowStores(type.Id);
         if (m_Stores[type.Id] is not TStore store)
-            m_Stores[type.Id] = store = new TStore();
+            m_Stores[type.Id] = store = new TStore { Headroom = m_Headroom };
         if (store.Values.IsEmpty)
             m_UsedStores.Add(store);
         m_Commands.Add(new Command(entity, type, store.Values.Length, Operation.StoredValue));
@@ -81,6 +95,42 @@ public sealed class CommandList
         Clear();
     }
 
+    /// <summary>Raises the highs to what this list holds times a factor; true if one of them rose.</summary>
+    internal bool Raise(Highs highs, int times)
+    {
+        bool higher = Highs.Raise(ref highs.Commands, m_Commands.Length * times);
+        higher |= Highs.Raise(ref highs.Recipes, m_Recipes.Length * times);
+        foreach (var store in m_UsedStores)
+        {
+            int id = store.TypeId;
+            if (id >= highs.Values.Length)
+                Array.Resize(ref highs.Values, Math.Max(id + 1, 2 * highs.Values.Length));
+            ref var high = ref highs.Values[id];
+            if (store.Count * times > high.Count)
+                (high, higher) = ((store, store.Count * times), true);
+        }
+        return higher;
+    }
+
+    /// <summary>Makes room for one of so many shares of each high, with a store for each type that has one.</summary>
+    internal void Reserve(Highs highs, int shares)
+    {
+        int Share(int high) => (high + shares - 1) / shares;
+        m_Commands.Reserve(Share(highs.Commands));
+        m_Recipes.Reserve(Share(highs.Recipes));
+        for (int id = 0; id < highs.Values.Length; id++)
+        {
+            var (kind, count) = highs.Values[id];
+            if (kind is null)
+                continue;
+            if (id >= m_Stores.Length)
+                GrowStores(id);
+            (m_Stores[id] ??= kind.CreateEmpty(m_Headroom)).Reserve(Share(count));
+        }
+    }
+
+    private void GrowStores(int id) => Array.Resize(ref m_Stores, Math.Max(id + 1, id * 2));
+
     private void Play(in Command command, World world)
     {
         switch (command.Operation)
@@ -112,6 +162,24 @@ public sealed class CommandList
         m_UsedStores.Clear();
     }
 
+    /// <summary>The most that one list of several has held: commands, recipes, and values of each type by type id.</summary>
+    internal sealed class Highs
+    {
+        public int Commands;
+        public int Recipes;
+
+        /// <summary>A store of the type, to make more of, and the most values it has held.</summary>
+        public (ValueStore? Kind, int Count)[] Values = [];
+
+        public static bool Raise(ref int high, int count)
+        {
+            if (count <= high)
+                return false;
+            high = count;
+            return true;
+        }
+    }
+
     internal readonly record struct Command(Entity Entity, ComponentType Type, int Slot, Operation Operation)
     {
         /// <summary>Whether the next command also plays a value of this one's type.</summary>
@@ -127,13 +195,34 @@ internal abstract class ValueStore
     public abstract void Record(CommandList target, Entity entity, int slot);
 
     public abstract void Clear();
+
+    public abstract int TypeId { get; }
+
+    public abstract int Count { get; }
+
+    public abstract void Reserve(int count);
+
+    /// <summary>A new, empty store of the same kind.</summary>
+    public abstract ValueStore CreateEmpty(int headroom);
 }
 
 internal abstract class ValueStore<T> : ValueStore
+    where T : struct
 {
     public readonly DynamicBuffer<T> Values = new() { IsScratch = true };
 
+    public int Headroom
+    {
+        init => Values.Headroom = value;
+    }
+
+    public override int TypeId => TypeId<T>.Value;
+
+    public override int Count => Values.Length;
+
     public override void Clear() => Values.Clear();
+
+    public override void Reserve(int count) => Values.Reserve(count);
 }
 
 internal sealed class ComponentStore<T> : ValueStore<T>
@@ -153,6 +242,8 @@ internal sealed class ComponentStore<T> : ValueStore<T>
 
     public override void Record(CommandList target, Entity entity, int slot) =>
         target.Record<T, ComponentStore<T>>(entity, Values[slot]);
+
+    public override ValueStore CreateEmpty(int headroom) => new ComponentStore<T> { Headroom = headroom };
 }
 
 internal sealed class ElementStore<T> : ValueStore<T>
@@ -172,4 +263,6 @@ internal sealed class ElementStore<T> : ValueStore<T>
 
     public override void Record(CommandList target, Entity entity, int slot) =>
         target.Record<T, ElementStore<T>>(entity, Values[slot]);
+
+    public override ValueStore CreateEmpty(int headroom) => new ElementStore<T> { Headroom = headroom };
 }
