@@ -98,6 +98,8 @@ public sealed partial class World
             int known = m_Versions.Length;
             Array.Resize(ref m_Versions, Math.Max(reserved.Index + 1, known * 2));
             m_Versions.AsSpan(known).Fill(FirstVersion);
+            foreach (var pool in m_RoomKept)
+                pool.MakeRoom();
         }
         m_Alive.Claim(reserved.Index);
         if (archetype is null)
