@@ -8,7 +8,7 @@ public sealed class CommandBuffer(World world) : BatchedWriter<CommandList>
 {
     private readonly CommandList m_Commands = new(CommandList.PlayedHeadroom);
 
-    /// <summary>The most commands, and values of each type, that one part has held, times the batches of its job.</summary>
+    /// <summary>The most commands, and values of each type, that one part has held.</summary>
     private readonly CommandList.Highs m_PartHighs = new();
 
     private CommandList Target => Workers.InParallel ? BatchPart : m_Commands;
@@ -73,9 +73,7 @@ public sealed class CommandBuffer(World world) : BatchedWriter<CommandList>
 
     private protected override CommandList CreatePart() => new();
 
-    private protected override bool Learn(CommandList part) => part.Raise(m_PartHighs, Batches);
-
-    private protected override void Presize(CommandList part) => part.Reserve(m_PartHighs, Batches);
+    private protected override void Learn(CommandList part) => part.Raise(m_PartHighs);
 
     protected override void Merge(CommandList part) => part.MoveTo(m_Commands);
 

@@ -31,6 +31,9 @@ public sealed class DynamicBuffer<T>
     /// <summary>How many times what it must hold the buffer grows to: more than 1 only for scratch space.</summary>
     internal int Headroom { get; set; } = 1;
 
+    /// <summary>For a part of a parallel writer: the writer's high, whose share the buffer takes when it grows.</summary>
+    internal PartHigh? High { get; set; }
+
     public ref T this[int index] => ref AsSpan()[index];
 
     public Span<T> AsSpan() => new(m_Items, 0, Length);
@@ -109,6 +112,8 @@ public sealed class DynamicBuffer<T>
     {
         if (capacity <= m_Items.Length)
             return;
+        if (High is { } high)
+            capacity = Math.Max(capacity, high.Share);
         int room = (int)BitOperations.RoundUpToPowerOf2((uint)capacity);
         Array.Resize(ref m_Items, Math.Max(FirstBytes / Unsafe.SizeOf<T>(), Headroom * room));
     }

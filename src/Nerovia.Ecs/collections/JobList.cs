@@ -51,16 +51,15 @@ public sealed class JobList<T> : BatchedListWriter<T>
     {
         if (part.IsEmpty)
             return;
-        // The batch keeps the empty one: its array is taken over, not copied. The one it gets may be small.
+        // The batch keeps the empty one: its array is taken over, not copied.
         NewPart().SwapWith(part);
-        Presize(part);
         Count += m_Parts[^1].Length;
         m_LastIsSerial = false;
     }
 
     private DynamicBuffer<T> NewPart()
     {
-        var part = m_Spare.TryPop(out var spare) ? spare : new DynamicBuffer<T> { IsScratch = true };
+        var part = m_Spare.TryPop(out var spare) ? spare : CreatePart();
         m_Parts.Add(part);
         return part;
     }

@@ -7,9 +7,9 @@ internal interface IBatchedWriter
 
 /// <summary>
 /// Base of everything that parallel jobs write to: each batch fills a part of its own, and the parts are merged in
-/// batch order when the job ends. The writer keeps the most that any one part has held, times the batches of its job, and
-/// every part makes room for its share of that at once: batches cover other entities from frame to frame, so a part would
-/// otherwise learn each high anew, and a job cut into fewer batches fills each part with more.
+/// batch order when the job ends. The writer keeps the most that any one part has held, and a part that must grow makes
+/// room for its share of that at once: batches cover other entities from frame to frame, so a part would otherwise learn
+/// each high anew.
 /// </summary>
 public abstract class BatchedWriter<TPart> : IBatchedWriter
     where TPart : class
@@ -25,50 +25,26 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
         {
             if (m_AwaitsMerge == 0 && Interlocked.Exchange(ref m_AwaitsMerge, 1) == 0)
                 Workers.MergeAfterJob(this);
-            return m_Parts[Workers.CurrentBatch] ??= NewPart();
+            return m_Parts[Workers.CurrentBatch] ??= CreatePart();
         }
     }
 
     void IBatchedWriter.MergeBatches()
     {
         m_AwaitsMerge = 0;
-        bool higher = false;
-        foreach (var part in m_Parts)
-        {
-            if (part is not null)
-                higher |= Learn(part);
-        }
         foreach (var part in m_Parts)
         {
             if (part is null)
                 continue;
+            Learn(part);
             Merge(part);
-            if (higher)
-                Presize(part);
         }
     }
 
     private protected abstract TPart CreatePart();
 
-    /// <summary>Notes what the part holds, times <see cref="Batches"/>, among the writer's highs; true if one of them rose.</summary>
-    private protected abstract bool Learn(TPart part);
-
-    /// <summary>Makes room in the part for its share of the writer's highs, as <see cref="ShareOf"/> gives.</summary>
-    private protected abstract void Presize(TPart part);
-
-    /// <summary>The batches of the job in hand, or of the last one when none is.</summary>
-    private protected static int Batches => Workers.BatchesOfJob;
-
-    /// <summary>What one batch of the job in hand should have room for, out of a high.</summary>
-    private protected static int ShareOf(int high) => (high + Batches - 1) / Batches;
-
-    /// <summary>Parts are made by the batches that first write, in parallel, while the highs stay as they are.</summary>
-    private TPart NewPart()
-    {
-        var part = CreatePart();
-        Presize(part);
-        return part;
-    }
+    /// <summary>Raises the writer's highs to what the part holds, and lets the part's lists grow to them.</summary>
+    private protected abstract void Learn(TPart part);
 
     /// <summary>Takes over what a batch wrote and leaves its part empty.</summary>
     protected abstract void Merge(TPart part);
@@ -77,20 +53,26 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
 /// <summary>A writer whose parts are lists of one type of item.</summary>
 public abstract class BatchedListWriter<T> : BatchedWriter<DynamicBuffer<T>>
 {
-    /// <summary>The most items that one part has held, times the batches of its job.</summary>
-    private int m_High;
+    private protected readonly PartHigh m_High = new();
 
     private protected BatchedListWriter() { }
 
-    private protected override DynamicBuffer<T> CreatePart() => new() { IsScratch = true };
+    private protected override DynamicBuffer<T> CreatePart() => new() { IsScratch = true, High = m_High };
 
-    private protected override bool Learn(DynamicBuffer<T> part)
-    {
-        if (part.Length * Batches <= m_High)
-            return false;
-        m_High = part.Length * Batches;
-        return true;
-    }
+    private protected override void Learn(DynamicBuffer<T> part) => m_High.Raise(part.Length);
+}
 
-    private protected override void Presize(DynamicBuffer<T> part) => part.Reserve(ShareOf(m_High));
+/// <summary>
+/// The most that one part of a parallel writer has held, times the batches of its job: a job cut into fewer batches fills
+/// each part with more. A part that grows takes its share for the job in hand at once.
+/// </summary>
+internal sealed class PartHigh
+{
+    private int m_Value;
+
+    /// <summary>What one batch of the job in hand should have room for.</summary>
+    public int Share => (m_Value + Workers.BatchesOfJob - 1) / Workers.BatchesOfJob;
+
+    /// <summary>Notes a part of the job that has just ended.</summary>
+    public void Raise(int length) => m_Value = Math.Max(m_Value, length * Workers.BatchesOfJob);
 }

@@ -95,37 +95,18 @@ public sealed class CommandList
         Clear();
     }
 
-    /// <summary>Raises the highs to what this list holds times a factor; true if one of them rose.</summary>
-    internal bool Raise(Highs highs, int times)
+    /// <summary>Raises the highs to what this list holds, and lets its lists grow to them.</summary>
+    internal void Raise(Highs highs)
     {
-        bool higher = Highs.Raise(ref highs.Commands, m_Commands.Length * times);
-        higher |= Highs.Raise(ref highs.Recipes, m_Recipes.Length * times);
+        highs.Commands.Raise(m_Commands.Length);
+        highs.Recipes.Raise(m_Recipes.Length);
+        (m_Commands.High, m_Recipes.High) = (highs.Commands, highs.Recipes);
         foreach (var store in m_UsedStores)
         {
             int id = store.TypeId;
             if (id >= highs.Values.Length)
                 Array.Resize(ref highs.Values, Math.Max(id + 1, 2 * highs.Values.Length));
-            ref var high = ref highs.Values[id];
-            if (store.Count * times > high.Count)
-                (high, higher) = ((store, store.Count * times), true);
-        }
-        return higher;
-    }
-
-    /// <summary>Makes room for one of so many shares of each high, with a store for each type that has one.</summary>
-    internal void Reserve(Highs highs, int shares)
-    {
-        int Share(int high) => (high + shares - 1) / shares;
-        m_Commands.Reserve(Share(highs.Commands));
-        m_Recipes.Reserve(Share(highs.Recipes));
-        for (int id = 0; id < highs.Values.Length; id++)
-        {
-            var (kind, count) = highs.Values[id];
-            if (kind is null)
-                continue;
-            if (id >= m_Stores.Length)
-                GrowStores(id);
-            (m_Stores[id] ??= kind.CreateEmpty(m_Headroom)).Reserve(Share(count));
+            store.Raise(highs.Values[id] ??= new PartHigh());
         }
     }
 
@@ -165,19 +146,9 @@ public sealed class CommandList
     /// <summary>The most that one list of several has held: commands, recipes, and values of each type by type id.</summary>
     internal sealed class Highs
     {
-        public int Commands;
-        public int Recipes;
-
-        /// <summary>A store of the type, to make more of, and the most values it has held.</summary>
-        public (ValueStore? Kind, int Count)[] Values = [];
-
-        public static bool Raise(ref int high, int count)
-        {
-            if (count <= high)
-                return false;
-            high = count;
-            return true;
-        }
+        public readonly PartHigh Commands = new();
+        public readonly PartHigh Recipes = new();
+        public PartHigh?[] Values = [];
     }
 
     internal readonly record struct Command(Entity Entity, ComponentType Type, int Slot, Operation Operation)
@@ -198,12 +169,8 @@ internal abstract class ValueStore
 
     public abstract int TypeId { get; }
 
-    public abstract int Count { get; }
-
-    public abstract void Reserve(int count);
-
-    /// <summary>A new, empty store of the same kind.</summary>
-    public abstract ValueStore CreateEmpty(int headroom);
+    /// <summary>Raises the high to what the store holds, and lets it grow to that.</summary>
+    public abstract void Raise(PartHigh high);
 }
 
 internal abstract class ValueStore<T> : ValueStore
@@ -218,11 +185,13 @@ internal abstract class ValueStore<T> : ValueStore
 
     public override int TypeId => TypeId<T>.Value;
 
-    public override int Count => Values.Length;
-
     public override void Clear() => Values.Clear();
 
-    public override void Reserve(int count) => Values.Reserve(count);
+    public override void Raise(PartHigh high)
+    {
+        high.Raise(Values.Length);
+        Values.High = high;
+    }
 }
 
 internal sealed class ComponentStore<T> : ValueStore<T>
@@ -242,8 +211,6 @@ internal sealed class ComponentStore<T> : ValueStore<T>
 
     public override void Record(CommandList target, Entity entity, int slot) =>
         target.Record<T, ComponentStore<T>>(entity, Values[slot]);
-
-    public override ValueStore CreateEmpty(int headroom) => new ComponentStore<T> { Headroom = headroom };
 }
 
 internal sealed class ElementStore<T> : ValueStore<T>
@@ -263,6 +230,4 @@ internal sealed class ElementStore<T> : ValueStore<T>
 
     public override void Record(CommandList target, Entity entity, int slot) =>
         target.Record<T, ElementStore<T>>(entity, Values[slot]);
-
-    public override ValueStore CreateEmpty(int headroom) => new ElementStore<T> { Headroom = headroom };
 }
