@@ -49,7 +49,7 @@ public sealed class CommandList
     {
         var type = ComponentType.Of<T>();
         if (type.Id >= m_Stores.Length)
-            GrowStores(type.Id);
+            Array.Resize(ref m_Stores, type.Id * 2);
         if (m_Stores[type.Id] is not TStore store)
             m_Stores[type.Id] = store = new TStore { Headroom = m_Headroom };
         if (store.Values.IsEmpty)
@@ -109,8 +109,6 @@ public sealed class CommandList
             store.Raise(highs.Values[id] ??= new PartHigh());
         }
     }
-
-    private void GrowStores(int id) => Array.Resize(ref m_Stores, Math.Max(id + 1, id * 2));
 
     private void Play(in Command command, World world)
     {
