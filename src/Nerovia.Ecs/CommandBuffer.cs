@@ -6,7 +6,10 @@ namespace Nerovia.Ecs;
 /// </summary>
 public sealed class CommandBuffer(World world) : BatchedWriter<CommandList>
 {
-    private readonly CommandList m_Commands = new();
+    private readonly CommandList m_Commands = new(CommandList.PlayedHeadroom);
+
+    /// <summary>The most commands, and values of each type, that one part has held.</summary>
+    private readonly CommandList.Highs m_PartHighs = new();
 
     private CommandList Target => Workers.InParallel ? BatchPart : m_Commands;
 
@@ -69,6 +72,8 @@ public sealed class CommandBuffer(World world) : BatchedWriter<CommandList>
     public void Playback() => m_Commands.Playback(world);
 
     private protected override CommandList CreatePart() => new();
+
+    private protected override void Learn(CommandList part) => part.Raise(m_PartHighs);
 
     protected override void Merge(CommandList part) => part.MoveTo(m_Commands);
 

@@ -9,6 +9,9 @@ public sealed partial class World
 {
     private PoolTable m_Pools;
 
+    /// <summary>The pools that keep their blocks made for the whole room of the world.</summary>
+    private readonly List<Pool> m_RoomKept = [];
+
     /// <summary>The blocks of each pool by type id, as well, so that a lookup does not first read the pool.</summary>
     private BlockTable m_BlockTables;
 
@@ -136,6 +139,20 @@ public sealed partial class World
         pool.Remove(entity.Index);
         if (pool.IsCleanup && !HasCleanupComponent(entity.Index) && m_Remains.Remove(entity.Index))
             Free(entity.Index);
+    }
+
+    /// <summary>
+    /// Keeps the storage of a component made for every entity that the world has room for, now and as it grows: for one
+    /// that few entities get, and late, whose first value would otherwise make a block in the middle of a battle.
+    /// </summary>
+    public void KeepRoomFor<T>()
+        where T : struct
+    {
+        Workers.RefuseInParallel();
+        var pool = PoolOf(ComponentType.Of<T>());
+        if (!m_RoomKept.Contains(pool))
+            m_RoomKept.Add(pool);
+        pool.MakeRoom();
     }
 
     /// <summary>A new query, to be narrowed with <c>All</c>, <c>Any</c> and <c>None</c>. Keep one that is used often.</summary>

@@ -98,6 +98,8 @@ public sealed partial class World
             int known = m_Versions.Length;
             Array.Resize(ref m_Versions, Math.Max(reserved.Index + 1, known * 2));
             m_Versions.AsSpan(known).Fill(FirstVersion);
+            foreach (var pool in m_RoomKept)
+                pool.MakeRoom();
         }
         m_Alive.Claim(reserved.Index);
         if (archetype is null)
@@ -138,17 +140,20 @@ public sealed partial class World
     internal void ListOnPage(int page, Pool pool)
     {
         var pools = PoolsOnPage(page);
-        // Pages hold much the same pools, so a page's list takes the room of the longest at once.
+        // Pages hold much the same pools, so when one needs more room, every page takes it at once.
         if (pools.Count == pools.Capacity)
-            pools.Capacity = Math.Max(2 * pools.Count, m_RoomOnPage);
+        {
+            m_RoomOnPage = Math.Max(2 * pools.Count, m_RoomOnPage);
+            foreach (var list in m_PoolsOnPage)
+                list.Capacity = Math.Max(list.Capacity, m_RoomOnPage);
+        }
         pools.Add(pool);
-        m_RoomOnPage = Math.Max(m_RoomOnPage, pools.Capacity);
     }
 
     internal List<Pool> PoolsOnPage(int page)
     {
         while (m_PoolsOnPage.Count <= page)
-            m_PoolsOnPage.Add([]);
+            m_PoolsOnPage.Add(new List<Pool>(m_RoomOnPage));
         return m_PoolsOnPage[page];
     }
 

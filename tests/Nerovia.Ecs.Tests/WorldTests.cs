@@ -191,6 +191,23 @@ public class WorldTests
         Assert.NotEqual(0u, new Xorshift(0).State);
     }
 
+    [Fact]
+    public void AComponentWhoseRoomIsKeptIsFirstAddedWithoutAllocatingAsTheWorldGrows()
+    {
+        m_World.KeepRoomFor<Farewell>();
+        var early = m_World.Create();
+        var late = new Entity[9000];
+        m_World.Create(new Archetype(typeof(Health)), late);
+        m_World.Add<Health>(early);
+        m_World.Add(late[^1], new Farewell());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        m_World.Add(early, new Farewell());
+        m_World.Add(late[4200], new Farewell());
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal([early, late[4200], late[^1]], m_World.Query().All(typeof(Farewell)).ToArray());
+        Assert.False(m_World.Has<Farewell>(late[4201]));
+    }
+
     private sealed record Model
     {
         public int? Health;

@@ -22,7 +22,20 @@ public sealed class DynamicBuffer<T>
     /// and of commands are. It grows to twice what it must hold, so that a load that varies around a power of two does
     /// not make it grow again whenever it meets a new high.
     /// </summary>
-    internal bool IsScratch { get; init; }
+    internal bool IsScratch
+    {
+        get => Headroom > 1;
+        init => Headroom = value ? 2 : 1;
+    }
+
+    /// <summary>How many times what it must hold the buffer grows to: more than 1 only for scratch space.</summary>
+    internal int Headroom { get; set; } = 1;
+
+    /// <summary>
+    /// For a part of a parallel writer: the writer's high, whose share the buffer takes when it outgrows its first array.
+    /// A part that a job uses for the first time begins small, as the job may be cut otherwise than the one that set it.
+    /// </summary>
+    internal PartHigh? High { get; set; }
 
     public ref T this[int index] => ref AsSpan()[index];
 
@@ -102,7 +115,9 @@ public sealed class DynamicBuffer<T>
     {
         if (capacity <= m_Items.Length)
             return;
+        if (High is { } high && m_Items.Length > 0)
+            capacity = Math.Max(capacity, high.Share);
         int room = (int)BitOperations.RoundUpToPowerOf2((uint)capacity);
-        Array.Resize(ref m_Items, Math.Max(FirstBytes / Unsafe.SizeOf<T>(), IsScratch ? 2 * room : room));
+        Array.Resize(ref m_Items, Math.Max(FirstBytes / Unsafe.SizeOf<T>(), Headroom * room));
     }
 }

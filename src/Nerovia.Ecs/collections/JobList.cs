@@ -5,7 +5,7 @@ namespace Nerovia.Ecs;
 /// own, and the parts follow in batch order, so reading them in turn gives what one thread would have added; unlike a
 /// <see cref="JobQueue{T}"/>, nothing is copied when the job ends.
 /// </summary>
-public sealed class JobList<T> : BatchedWriter<DynamicBuffer<T>>
+public sealed class JobList<T> : BatchedListWriter<T>
 {
     private readonly List<DynamicBuffer<T>> m_Parts = [];
     private readonly Stack<DynamicBuffer<T>> m_Spare = new();
@@ -46,8 +46,6 @@ public sealed class JobList<T> : BatchedWriter<DynamicBuffer<T>>
         m_Parts.Clear();
         (Count, m_LastIsSerial) = (0, false);
     }
-
-    private protected override DynamicBuffer<T> CreatePart() => new() { IsScratch = true };
 
     protected override void Merge(DynamicBuffer<T> part)
     {

@@ -6,7 +6,7 @@ namespace Nerovia.Ecs;
 /// A queue that any job may write to. What a parallel job enqueues arrives when the job ends, in entity order, exactly
 /// as if it had run on one thread.
 /// </summary>
-public sealed class JobQueue<T> : BatchedWriter<DynamicBuffer<T>>
+public sealed class JobQueue<T> : BatchedListWriter<T>
 {
     private readonly DynamicBuffer<T> m_Items = new() { IsScratch = true };
     private int m_Head;
@@ -36,8 +36,6 @@ public sealed class JobQueue<T> : BatchedWriter<DynamicBuffer<T>>
         m_Items.Clear();
         m_Head = 0;
     }
-
-    private protected override DynamicBuffer<T> CreatePart() => new() { IsScratch = true };
 
     protected override void Merge(DynamicBuffer<T> part)
     {

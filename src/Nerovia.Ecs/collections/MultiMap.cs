@@ -6,7 +6,7 @@ namespace Nerovia.Ecs;
 /// Several values per key, read back in the order they were added. Any job may add; what a parallel job adds arrives
 /// when the job ends, in entity order.
 /// </summary>
-public sealed class MultiMap<TKey, TValue> : BatchedWriter<DynamicBuffer<(TKey Key, TValue Value)>>
+public sealed class MultiMap<TKey, TValue> : BatchedListWriter<(TKey Key, TValue Value)>
     where TKey : notnull
 {
     private const int End = -1;
@@ -45,8 +45,6 @@ public sealed class MultiMap<TKey, TValue> : BatchedWriter<DynamicBuffer<(TKey K
         m_Chains.Clear();
         m_Links.Clear();
     }
-
-    private protected override DynamicBuffer<(TKey Key, TValue Value)> CreatePart() => new() { IsScratch = true };
 
     protected override void Merge(DynamicBuffer<(TKey Key, TValue Value)> part)
     {

@@ -7,7 +7,9 @@ internal interface IBatchedWriter
 
 /// <summary>
 /// Base of everything that parallel jobs write to: each batch fills a part of its own, and the parts are merged in
-/// batch order when the job ends.
+/// batch order when the job ends. The writer keeps the most that any one part has held, and a part that must grow makes
+/// room for its share of that at once: batches cover other entities from frame to frame, so a part would otherwise learn
+/// each high anew.
 /// </summary>
 public abstract class BatchedWriter<TPart> : IBatchedWriter
     where TPart : class
@@ -32,13 +34,45 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
         m_AwaitsMerge = 0;
         foreach (var part in m_Parts)
         {
-            if (part is not null)
-                Merge(part);
+            if (part is null)
+                continue;
+            Learn(part);
+            Merge(part);
         }
     }
 
     private protected abstract TPart CreatePart();
 
+    /// <summary>Raises the writer's highs to what the part holds, and lets the part's lists grow to them.</summary>
+    private protected abstract void Learn(TPart part);
+
     /// <summary>Takes over what a batch wrote and leaves its part empty.</summary>
     protected abstract void Merge(TPart part);
+}
+
+/// <summary>A writer whose parts are lists of one type of item.</summary>
+public abstract class BatchedListWriter<T> : BatchedWriter<DynamicBuffer<T>>
+{
+    private protected readonly PartHigh m_High = new();
+
+    private protected BatchedListWriter() { }
+
+    private protected override DynamicBuffer<T> CreatePart() => new() { IsScratch = true, High = m_High };
+
+    private protected override void Learn(DynamicBuffer<T> part) => m_High.Raise(part.Length);
+}
+
+/// <summary>
+/// The most that one part of a parallel writer has held, times the batches of its job: a job cut into fewer batches fills
+/// each part with more. A part that grows takes its share for the job in hand at once.
+/// </summary>
+internal sealed class PartHigh
+{
+    private int m_Value;
+
+    /// <summary>What one batch of the job in hand should have room for.</summary>
+    public int Share => (m_Value + Workers.BatchesOfJob - 1) / Workers.BatchesOfJob;
+
+    /// <summary>Notes a part of the job that has just ended.</summary>
+    public void Raise(int length) => m_Value = Math.Max(m_Value, length * Workers.BatchesOfJob);
 }

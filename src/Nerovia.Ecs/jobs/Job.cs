@@ -125,9 +125,10 @@ internal sealed class Job : IBatchJob
     private void Cut(ArraySegment<MatchedRun> runs, int count, int batches)
     {
         (m_Count, m_Batches) = (count, batches);
+        // Room for as many runs as the query has room for, which grows only with the world, and a cut for each batch.
         int most = runs.Count + batches;
         if (m_Pieces.Length < most)
-            m_Pieces = new MatchedRun[most * 2];
+            m_Pieces = new MatchedRun[Math.Max(most, runs.Array!.Length + Workers.MaxBatches)];
         if (m_BatchStarts.Length < batches + 1)
             m_BatchStarts = new int[Workers.MaxBatches + 1];
         int next = 0;

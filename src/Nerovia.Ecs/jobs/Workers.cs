@@ -76,6 +76,9 @@ public static class Workers
 
     internal static int CurrentBatch => s_Batch;
 
+    /// <summary>How many batches the job in hand, or the last one, was cut into.</summary>
+    internal static int BatchesOfJob { get; private set; } = 1;
+
     /// <summary>Runs the job in batches of at least <paramref name="batchSize"/> items; inline when there is just one.</summary>
     public static void Run(IBatchJob job, int count, int batchSize)
     {
@@ -148,7 +151,7 @@ public static class Workers
         // Workers beyond the thread count are never started, and only these take batches.
         while (s_Started < ThreadCount - 1)
             new Thread(Serve) { IsBackground = true, Name = "Job worker" }.Start(++s_Started);
-        (s_Job, s_Items, s_State.Finished) = (job, count, 0);
+        (s_Job, s_Items, s_State.Finished, BatchesOfJob) = (job, count, 0, batches);
         InParallel = true;
         long number = (Volatile.Read(ref s_State.Batches) >> JobShift) + 1;
         Interlocked.Exchange(ref s_State.Batches, number << JobShift | (long)batches << CountShift);

@@ -15,10 +15,24 @@ internal readonly record struct Recipe(Archetype? Archetype, Entity Original);
 /// <summary>The commands of a <see cref="CommandBuffer"/>, with their values kept unboxed in one store per type.</summary>
 public sealed class CommandList
 {
-    private readonly DynamicBuffer<Command> m_Commands = new() { IsScratch = true };
-    private readonly DynamicBuffer<Recipe> m_Recipes = new() { IsScratch = true };
+    /// <summary>
+    /// The list that a buffer plays holds a whole frame's commands, whose number swings far more than a batch's does, as
+    /// when a crowd ends its attacks at once: it grows to four times what it must hold, not twice.
+    /// </summary>
+    internal const int PlayedHeadroom = 4;
+
+    private readonly int m_Headroom;
+    private readonly DynamicBuffer<Command> m_Commands;
+    private readonly DynamicBuffer<Recipe> m_Recipes;
     private readonly List<ValueStore> m_UsedStores = [];
     private ValueStore?[] m_Stores = [];
+
+    internal CommandList(int headroom = 2)
+    {
+        m_Headroom = headroom;
+        m_Commands = new() { Headroom = headroom };
+        m_Recipes = new() { Headroom = headroom };
+    }
 
     internal void Record(Operation operation, Entity entity, ComponentType type) =>
         m_Commands.Add(new Command(entity, type, 0, operation));
@@ -37,7 +51,7 @@ public sealed class CommandList
         if (type.Id >= m_Stores.Length)
             Array.Resize(ref m_Stores, type.Id * 2);
         if (m_Stores[type.Id] is not TStore store)
-            m_Stores[type.Id] = store = new TStore();
+            m_Stores[type.Id] = store = new TStore { Headroom = m_Headroom };
         if (store.Values.IsEmpty)
             m_UsedStores.Add(store);
         m_Commands.Add(new Command(entity, type, store.Values.Length, Operation.StoredValue));
@@ -81,6 +95,21 @@ public sealed class CommandList
         Clear();
     }
 
+    /// <summary>Raises the highs to what this list holds, and lets its lists grow to them.</summary>
+    internal void Raise(Highs highs)
+    {
+        highs.Commands.Raise(m_Commands.Length);
+        highs.Recipes.Raise(m_Recipes.Length);
+        (m_Commands.High, m_Recipes.High) = (highs.Commands, highs.Recipes);
+        foreach (var store in m_UsedStores)
+        {
+            int id = store.TypeId;
+            if (id >= highs.Values.Length)
+                Array.Resize(ref highs.Values, Math.Max(id + 1, 2 * highs.Values.Length));
+            store.Raise(highs.Values[id] ??= new PartHigh());
+        }
+    }
+
     private void Play(in Command command, World world)
     {
         switch (command.Operation)
@@ -112,6 +141,14 @@ public sealed class CommandList
         m_UsedStores.Clear();
     }
 
+    /// <summary>The most that one list of several has held: commands, recipes, and values of each type by type id.</summary>
+    internal sealed class Highs
+    {
+        public readonly PartHigh Commands = new();
+        public readonly PartHigh Recipes = new();
+        public PartHigh?[] Values = [];
+    }
+
     internal readonly record struct Command(Entity Entity, ComponentType Type, int Slot, Operation Operation)
     {
         /// <summary>Whether the next command also plays a value of this one's type.</summary>
@@ -127,13 +164,32 @@ internal abstract class ValueStore
     public abstract void Record(CommandList target, Entity entity, int slot);
 
     public abstract void Clear();
+
+    public abstract int TypeId { get; }
+
+    /// <summary>Raises the high to what the store holds, and lets it grow to that.</summary>
+    public abstract void Raise(PartHigh high);
 }
 
 internal abstract class ValueStore<T> : ValueStore
+    where T : struct
 {
     public readonly DynamicBuffer<T> Values = new() { IsScratch = true };
 
+    public int Headroom
+    {
+        init => Values.Headroom = value;
+    }
+
+    public override int TypeId => TypeId<T>.Value;
+
     public override void Clear() => Values.Clear();
+
+    public override void Raise(PartHigh high)
+    {
+        high.Raise(Values.Length);
+        Values.High = high;
+    }
 }
 
 internal sealed class ComponentStore<T> : ValueStore<T>

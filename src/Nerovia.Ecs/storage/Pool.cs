@@ -91,6 +91,9 @@ internal abstract class Pool(World world, Type type)
     /// <summary>Gives the entity a fresh value, unless it has one.</summary>
     public abstract void AddDefault(int index);
 
+    /// <summary>Makes the blocks for every entity that the world has room for, ahead of their first values.</summary>
+    public abstract void MakeRoom();
+
     public abstract void AddBoxed(int index, object value);
 
     public abstract void Copy(int from, int to, EntityMap links);
@@ -191,23 +194,35 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
         return ref block.Slots[slot];
     }
 
+    public override void MakeRoom()
+    {
+        int blocks = (World.IndexRoom + BlockSize - 1) / BlockSize;
+        if (blocks * PagesPerBlock > Bits.Length)
+            GrowTables(blocks * PagesPerBlock - 1);
+        for (int block = 0; block < blocks; block++)
+            m_Blocks[block] ??= new SlotBlock();
+    }
+
     private void AddPage(int page)
     {
         if (page >= Bits.Length)
-        {
-            // Room for all the entities that the world has room for, so that a rare component that turns up on an ever
-            // later page does not grow the tables each time.
-            int pages = Math.Max(page - page % PagesPerBlock + PagesPerBlock, Bits.Length * 2);
-            pages = Math.Max(pages, (World.IndexRoom + BlockSize - 1) / BlockSize * PagesPerBlock);
-            Array.Resize(ref Bits, pages);
-            Array.Resize(ref m_Listed, pages);
-            Array.Resize(ref m_Blocks, pages / PagesPerBlock);
-            World.BlocksChanged(TypeId, m_Blocks);
-        }
+            GrowTables(page);
         m_Blocks[page / PagesPerBlock] ??= new SlotBlock();
         m_Listed[page] = true;
         PageLimit = Math.Max(PageLimit, page + 1);
         World.ListOnPage(page, this);
+    }
+
+    private void GrowTables(int page)
+    {
+        // Room for all the entities that the world has room for, so that a rare component that turns up on an ever
+        // later page does not grow the tables each time.
+        int pages = Math.Max(page - page % PagesPerBlock + PagesPerBlock, Bits.Length * 2);
+        pages = Math.Max(pages, (World.IndexRoom + BlockSize - 1) / BlockSize * PagesPerBlock);
+        Array.Resize(ref Bits, pages);
+        Array.Resize(ref m_Listed, pages);
+        Array.Resize(ref m_Blocks, pages / PagesPerBlock);
+        World.BlocksChanged(TypeId, m_Blocks);
     }
 
     private sealed class SlotBlock : Block

@@ -20,6 +20,9 @@ public sealed class PlanActionSystem : BattleSystem
     /// <summary>The units that change their action in this frame, in entity order, with their index in the query.</summary>
     private readonly JobQueue<(Entity Unit, int Index)> m_Switching = new();
 
+    /// <summary>Few humans are ever alerted, and late in a battle, so the storage of that action is made ahead.</summary>
+    protected override void OnCreate() => World.KeepRoomFor<AlertAction>();
+
     protected override void OnUpdate()
     {
         m_Switching.Clear();
