@@ -82,16 +82,8 @@ public sealed class BloodHandler : ParticleHandler
         int falling = 0;
         foreach (int i in list)
         {
-            ref var drop = ref m_Agents[i];
-            if (drop.HasHitFloor)
-                continue;
-            drop.HasHitFloor = drop.Pos.Y <= drop.FloorY;
-            if (drop.HasHitFloor)
-                continue;
-            drop.Force += Vector2.UnitY * (Gravity * deltaTime);
-            drop.Pos += drop.Force * deltaTime;
-            UpdateParticle(i, drop.Pos, new Vector2(drop.Size));
-            list[falling++] = i;
+            if (Fall(i, deltaTime))
+                list[falling++] = i;
         }
         return falling;
     }
@@ -99,17 +91,22 @@ public sealed class BloodHandler : ParticleHandler
     private void Move(int start, int end, float deltaTime)
     {
         foreach (int i in m_Falling.AsSpan(start..end))
-        {
-            ref var drop = ref m_Agents[i];
-            if (drop.HasHitFloor)
-                continue;
-            drop.HasHitFloor = drop.Pos.Y <= drop.FloorY;
-            if (drop.HasHitFloor)
-                continue;
-            drop.Force += Vector2.UnitY * (Gravity * deltaTime);
-            drop.Pos += drop.Force * deltaTime;
-            UpdateParticle(i, drop.Pos, new Vector2(drop.Size));
-        }
+            Fall(i, deltaTime);
+    }
+
+    /// <summary>Moves a drop that is still in the air, and returns whether it is still falling.</summary>
+    private bool Fall(int i, float deltaTime)
+    {
+        ref var drop = ref m_Agents[i];
+        if (drop.HasHitFloor)
+            return false;
+        drop.HasHitFloor = drop.Pos.Y <= drop.FloorY;
+        if (drop.HasHitFloor)
+            return false;
+        drop.Force += Vector2.UnitY * (Gravity * deltaTime);
+        drop.Pos += drop.Force * deltaTime;
+        UpdateParticle(i, drop.Pos, new Vector2(drop.Size));
+        return true;
     }
 
     private sealed class MoveJob(BloodHandler blood) : IBatchJob
