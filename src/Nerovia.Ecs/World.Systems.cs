@@ -108,6 +108,36 @@ public sealed partial class World : IDisposable
             Default = null;
     }
 
+    /// <summary>Plays commands that set values of one type, as <see cref="Add{T}(Entity, in T)"/> one by one would.</summary>
+    internal void SetEach<T>(ReadOnlySpan<CommandList.Command> run, ReadOnlySpan<T> values)
+        where T : struct
+    {
+        ValuePool<T>? pool = null;
+        foreach (ref readonly var command in run)
+        {
+            var entity = command.Entity;
+            if (!IsLive(entity))
+                continue;
+            pool ??= (ValuePool<T>)PoolOf(ComponentType.Of<T>());
+            pool.Claim(entity.Index) = values[command.Slot];
+            if (Transforms.IsPart<T>())
+                Transforms.Refresh(this, entity);
+        }
+    }
+
+    /// <summary>Plays commands that append elements of one type, as <see cref="Append{T}"/> one by one would.</summary>
+    internal void AppendEach<T>(ReadOnlySpan<CommandList.Command> run, ReadOnlySpan<T> elements)
+        where T : struct, IBufferElement
+    {
+        if (m_Pools[TypeId<T>.Value] is not BufferPool<T> pool)
+            return;
+        foreach (ref readonly var command in run)
+        {
+            if (pool.IsHeldBy(command.Entity))
+                pool[command.Entity.Index].Add(elements[command.Slot]);
+        }
+    }
+
     private static bool IsSystem(Type type) =>
         type.IsSubclassOf(typeof(EntitySystem)) && type is { IsAbstract: false, ContainsGenericParameters: false };
 }

@@ -71,13 +71,19 @@ public sealed partial class World
         if (!IsLive(entity))
             return;
         TryGetBuffer(entity, out DynamicBuffer<LinkedEntityGroup>? group);
-        // Every pool that was ever used on the page is listed: most of them do not hold this entity.
+        // Every pool that was ever used on the page is listed: most of them do not hold this entity. Cleanup components
+        // stay, and are noted in the same pass.
+        bool remains = false;
         foreach (var pool in CollectionsMarshal.AsSpan(PoolsOnPage(entity.Index >> Pool.PageShift)))
         {
-            if (!pool.IsCleanup && pool != m_Alive && pool.Has(entity.Index))
+            if (!pool.Has(entity.Index))
+                continue;
+            if (pool.IsCleanup)
+                remains = true;
+            else if (pool != m_Alive)
                 pool.Remove(entity.Index);
         }
-        if (HasCleanupComponent(entity.Index))
+        if (remains)
             m_Remains.Add(entity.Index);
         else
             Free(entity.Index);

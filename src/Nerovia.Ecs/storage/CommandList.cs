@@ -169,6 +169,15 @@ internal abstract class ValueStore
 
     /// <summary>Raises the high to what the store holds, and lets it grow to that.</summary>
     public abstract void Raise(PartHigh high);
+
+    /// <summary>The end of the run of commands of one type that begins at <paramref name="start"/>.</summary>
+    protected static int RunEnd(ReadOnlySpan<CommandList.Command> commands, int start)
+    {
+        int end = start + 1;
+        while (end < commands.Length && commands[start].Continues(commands[end]))
+            end++;
+        return end;
+    }
 }
 
 internal abstract class ValueStore<T> : ValueStore
@@ -197,14 +206,9 @@ internal sealed class ComponentStore<T> : ValueStore<T>
 {
     public override int PlayRun(World world, ReadOnlySpan<CommandList.Command> commands, int start)
     {
-        var values = Values.AsSpan();
-        int next = start;
-        do
-        {
-            ref readonly var command = ref commands[next++];
-            world.Add(command.Entity, values[command.Slot]);
-        } while (next < commands.Length && commands[start].Continues(commands[next]));
-        return next;
+        int end = RunEnd(commands, start);
+        world.SetEach(commands[start..end], Values.AsSpan());
+        return end;
     }
 
     public override void Record(CommandList target, Entity entity, int slot) =>
@@ -216,14 +220,9 @@ internal sealed class ElementStore<T> : ValueStore<T>
 {
     public override int PlayRun(World world, ReadOnlySpan<CommandList.Command> commands, int start)
     {
-        var values = Values.AsSpan();
-        int next = start;
-        do
-        {
-            ref readonly var command = ref commands[next++];
-            world.Append(command.Entity, values[command.Slot]);
-        } while (next < commands.Length && commands[start].Continues(commands[next]));
-        return next;
+        int end = RunEnd(commands, start);
+        world.AppendEach(commands[start..end], Values.AsSpan());
+        return end;
     }
 
     public override void Record(CommandList target, Entity entity, int slot) =>

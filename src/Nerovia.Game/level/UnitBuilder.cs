@@ -39,14 +39,23 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
         }
     }
 
+    /// <summary>A new unit, made with the whole of its archetype at once.</summary>
     public Entity Spawn(Vector3 position)
     {
         var unit = world.Create(CenterControlComponent.UnitEntityArchetype);
         world.Set(unit, new Translation(position.XY().WithDepth()));
-        return Complete(unit);
+        Fill(unit);
+        return unit;
     }
 
     public Entity Complete(Entity unit)
+    {
+        world.Add(unit, CenterControlComponent.UnitEntityArchetype);
+        Fill(unit);
+        return unit;
+    }
+
+    private void Fill(Entity unit)
     {
         int level = IsZombie ? UserData.Instance.GetZombieDetailData(row.UnitId)?.Level ?? 0 : 0;
         int holdingTime = Utility.Random.GetRandomInclusive(0, LongestHoldingTime);
@@ -55,7 +64,6 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
             ? UnitStats.OfZombie(row, speed, teamId == Constant.PlayerZombieTeamId ? level : 0)
             : UnitStats.OfHuman(row, speed);
 
-        world.Add(unit, CenterControlComponent.UnitEntityArchetype);
         AddSide(unit, stats, holdingTime);
         AddMovement(unit, stats.Speed);
         AddCombat(unit, stats);
@@ -65,7 +73,6 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
         if (row.GetUpgradeConfig(level) is { } stage)
             AddStage(unit, stage);
         AddEffects(unit);
-        return unit;
     }
 
     private void AddSide(Entity unit, in UnitStats stats, int holdingTime)
