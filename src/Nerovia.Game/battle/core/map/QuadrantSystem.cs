@@ -157,85 +157,132 @@ public sealed partial class QuadrantSystem : BattleSystem
     }
 
     /// <summary>
-    /// The three maps are rebuilt side by side: none of them reads another. In one job, the first three items count the
-    /// runs of a map each, and the rest place the entries, one row of all three, a piece each; a piece waits for the
-    /// counts of its maps, which are taken first.
+    /// The three maps are rebuilt side by side, as none of them reads another, and each on many threads: the steps of a
+    /// rebuild are jobs over pieces of every map's entries, or over every map's buckets, with a short serial step between.
     /// </summary>
     private sealed class RebuildJob : IBatchJob
     {
         public const int Maps = 3;
 
         /// <summary>Entries that a thread is worth waking for.</summary>
-        private const int EntriesABatch = 1024;
+        private const int EntriesAPiece = 512;
 
-        private readonly int[] m_Counted = new int[Maps];
+        /// <summary>Below this many entries in all, the maps are rebuilt on this thread.</summary>
+        private const int FewestToShare = 2048;
+
+        private const int Buckets = SpatialHash<QuadrantData>.Buckets;
+
+        private readonly int[] m_FirstPieces = new int[Maps + 1];
+        private Step m_Step;
         private int m_Entries;
         private int m_Pieces;
+
+        private enum Step
+        {
+            Bucket,
+            Scatter,
+            CountRuns,
+            Place,
+        }
 
         public void Run()
         {
             m_Entries = Quadrants.Pending + Cells.Pending + Agents.Pending;
-            m_Pieces = Math.Max(m_Entries / EntriesABatch, 1);
-            Array.Clear(m_Counted);
-            if (m_Entries < EntriesABatch * 2)
-                Execute(0, Maps + m_Pieces);
-            else
-                Workers.Run(this, Maps + m_Pieces, 1);
+            m_Pieces = Math.Max(m_Entries / EntriesAPiece, 1);
+            Quadrants.BeginSort(Quadrants.Pending / EntriesAPiece);
+            Cells.BeginSort(Cells.Pending / EntriesAPiece);
+            Agents.BeginSort(Agents.Pending / EntriesAPiece);
+            m_FirstPieces[1] = Quadrants.Pieces;
+            m_FirstPieces[2] = m_FirstPieces[1] + Cells.Pieces;
+            m_FirstPieces[3] = m_FirstPieces[2] + Agents.Pieces;
+
+            RunStep(Step.Bucket, m_FirstPieces[Maps]);
+            Quadrants.Share();
+            Cells.Share();
+            Agents.Share();
+            RunStep(Step.Scatter, m_FirstPieces[Maps]);
+            RunStep(Step.CountRuns, Maps * Buckets);
+            RunStep(Step.Place, m_Pieces);
+
             Quadrants.EndRebuild();
             Cells.EndRebuild();
             Agents.EndRebuild();
+        }
+
+        private void RunStep(Step step, int items)
+        {
+            m_Step = step;
+            if (m_Entries < FewestToShare)
+                Execute(0, items);
+            else
+                Workers.Run(this, items, 1);
         }
 
         public void Execute(int start, int end)
         {
             for (int item = start; item < end; item++)
             {
-                if (item < Maps)
-                    Count(item);
+                if (m_Step == Step.Place)
+                    Place(item);
+                else if (m_Step == Step.CountRuns)
+                    CountRuns(item / Buckets, item % Buckets);
                 else
-                    Place(item - Maps);
+                {
+                    int map =
+                        item < m_FirstPieces[1] ? 0
+                        : item < m_FirstPieces[2] ? 1
+                        : 2;
+                    Piece(map, item - m_FirstPieces[map]);
+                }
             }
         }
 
-        private void Count(int map)
+        private void Piece(int map, int piece)
         {
-            try
-            {
-                if (map == 0)
-                    Quadrants.BeginRebuild();
-                else if (map == 1)
-                    Cells.BeginRebuild();
-                else
-                    Agents.BeginRebuild();
-            }
-            finally
-            {
-                Volatile.Write(ref m_Counted[map], 1);
-            }
+            if (map == 0)
+                Piece(Quadrants, piece);
+            else if (map == 1)
+                Piece(Cells, piece);
+            else
+                Piece(Agents, piece);
         }
 
+        private void Piece<T>(SpatialHash<T> map, int piece)
+        {
+            if (m_Step == Step.Bucket)
+                map.Bucket(piece);
+            else
+                map.Scatter(piece);
+        }
+
+        private static void CountRuns(int map, int bucket)
+        {
+            if (map == 0)
+                Quadrants.CountRuns(bucket);
+            else if (map == 1)
+                Cells.CountRuns(bucket);
+            else
+                Agents.CountRuns(bucket);
+        }
+
+        /// <summary>One row of all three maps' entries, a piece.</summary>
         private void Place(int piece)
         {
             int start = (int)((long)m_Entries * piece / m_Pieces);
             int end = (int)((long)m_Entries * (piece + 1) / m_Pieces);
             int cells = Quadrants.Pending;
             int agents = cells + Cells.Pending;
-            Place(Quadrants, 0, 0, start, end);
-            Place(Cells, 1, cells, start, end);
-            Place(Agents, 2, agents, start, end);
+            Place(Quadrants, 0, start, end);
+            Place(Cells, cells, start, end);
+            Place(Agents, agents, start, end);
         }
 
         /// <summary>The part of the row from start to end that falls to a map whose entries begin at its offset.</summary>
-        private void Place<T>(SpatialHash<T> map, int number, int offset, int start, int end)
+        private static void Place<T>(SpatialHash<T> map, int offset, int start, int end)
         {
             (start, end) = (Math.Clamp(start - offset, 0, map.Pending), Math.Clamp(end - offset, 0, map.Pending));
-            if (start >= end)
-                return;
-            // The counts are the first items, so they are under way on other threads, or done, before any piece is begun.
-            var spinner = new SpinWait();
-            while (Volatile.Read(ref m_Counted[number]) == 0)
-                spinner.SpinOnce(sleep1Threshold: -1);
-            map.Place(start, end);
+            if (start < end)
+                map.Place(start, end);
         }
     }
 }
