@@ -157,15 +157,15 @@ public sealed partial class QuadrantSystem : BattleSystem
     }
 
     /// <summary>
-    /// The three maps are rebuilt side by side, as none of them reads another, and each on many threads: the steps of a
-    /// rebuild are jobs over pieces of every map's entries, or over every map's buckets, with a short serial step between.
+    /// The three maps are rebuilt side by side, as none of them reads another, and each on many threads: first a job over
+    /// pieces of every map's entries, and then one over every map's buckets.
     /// </summary>
     private sealed class RebuildJob : IBatchJob
     {
         public const int Maps = 3;
 
         /// <summary>Entries that a thread is worth waking for.</summary>
-        private const int EntriesAPiece = 512;
+        private const int EntriesAPiece = 1024;
 
         /// <summary>Below this many entries in all, the maps are rebuilt on this thread.</summary>
         private const int FewestToShare = 2048;
@@ -173,22 +173,12 @@ public sealed partial class QuadrantSystem : BattleSystem
         private const int Buckets = SpatialHash<QuadrantData>.Buckets;
 
         private readonly int[] m_FirstPieces = new int[Maps + 1];
-        private Step m_Step;
-        private int m_Entries;
-        private int m_Pieces;
-
-        private enum Step
-        {
-            Bucket,
-            Scatter,
-            CountRuns,
-            Place,
-        }
+        private bool m_Sorting;
+        private bool m_Shared;
 
         public void Run()
         {
-            m_Entries = Quadrants.Pending + Cells.Pending + Agents.Pending;
-            m_Pieces = Math.Max(m_Entries / EntriesAPiece, 1);
+            m_Shared = Quadrants.Pending + Cells.Pending + Agents.Pending >= FewestToShare;
             Quadrants.BeginSort(Quadrants.Pending / EntriesAPiece);
             Cells.BeginSort(Cells.Pending / EntriesAPiece);
             Agents.BeginSort(Agents.Pending / EntriesAPiece);
@@ -196,93 +186,46 @@ public sealed partial class QuadrantSystem : BattleSystem
             m_FirstPieces[2] = m_FirstPieces[1] + Cells.Pieces;
             m_FirstPieces[3] = m_FirstPieces[2] + Agents.Pieces;
 
-            RunStep(Step.Bucket, m_FirstPieces[Maps]);
-            Quadrants.Share();
-            Cells.Share();
-            Agents.Share();
-            RunStep(Step.Scatter, m_FirstPieces[Maps]);
-            RunStep(Step.CountRuns, Maps * Buckets);
-            RunStep(Step.Place, m_Pieces);
+            RunStep(sorting: false, m_FirstPieces[Maps]);
+            RunStep(sorting: true, Maps * Buckets);
 
             Quadrants.EndRebuild();
             Cells.EndRebuild();
             Agents.EndRebuild();
         }
 
-        private void RunStep(Step step, int items)
+        private void RunStep(bool sorting, int items)
         {
-            m_Step = step;
-            if (m_Entries < FewestToShare)
-                Execute(0, items);
-            else
+            m_Sorting = sorting;
+            if (m_Shared)
                 Workers.Run(this, items, 1);
+            else
+                Execute(0, items);
         }
 
         public void Execute(int start, int end)
         {
             for (int item = start; item < end; item++)
             {
-                if (m_Step == Step.Place)
-                    Place(item);
-                else if (m_Step == Step.CountRuns)
-                    CountRuns(item / Buckets, item % Buckets);
+                if (m_Sorting)
+                    Sort(item / Buckets, item % Buckets);
+                else if (item < m_FirstPieces[1])
+                    Quadrants.Stage(item);
+                else if (item < m_FirstPieces[2])
+                    Cells.Stage(item - m_FirstPieces[1]);
                 else
-                {
-                    int map =
-                        item < m_FirstPieces[1] ? 0
-                        : item < m_FirstPieces[2] ? 1
-                        : 2;
-                    Piece(map, item - m_FirstPieces[map]);
-                }
+                    Agents.Stage(item - m_FirstPieces[2]);
             }
         }
 
-        private void Piece(int map, int piece)
+        private static void Sort(int map, int bucket)
         {
             if (map == 0)
-                Piece(Quadrants, piece);
+                Quadrants.Sort(bucket, placing: true);
             else if (map == 1)
-                Piece(Cells, piece);
+                Cells.Sort(bucket, placing: true);
             else
-                Piece(Agents, piece);
-        }
-
-        private void Piece<T>(SpatialHash<T> map, int piece)
-        {
-            if (m_Step == Step.Bucket)
-                map.Bucket(piece);
-            else
-                map.Scatter(piece);
-        }
-
-        private static void CountRuns(int map, int bucket)
-        {
-            if (map == 0)
-                Quadrants.CountRuns(bucket);
-            else if (map == 1)
-                Cells.CountRuns(bucket);
-            else
-                Agents.CountRuns(bucket);
-        }
-
-        /// <summary>One row of all three maps' entries, a piece.</summary>
-        private void Place(int piece)
-        {
-            int start = (int)((long)m_Entries * piece / m_Pieces);
-            int end = (int)((long)m_Entries * (piece + 1) / m_Pieces);
-            int cells = Quadrants.Pending;
-            int agents = cells + Cells.Pending;
-            Place(Quadrants, 0, start, end);
-            Place(Cells, cells, start, end);
-            Place(Agents, agents, start, end);
-        }
-
-        /// <summary>The part of the row from start to end that falls to a map whose entries begin at its offset.</summary>
-        private static void Place<T>(SpatialHash<T> map, int offset, int start, int end)
-        {
-            (start, end) = (Math.Clamp(start - offset, 0, map.Pending), Math.Clamp(end - offset, 0, map.Pending));
-            if (start < end)
-                map.Place(start, end);
+                Agents.Sort(bucket, placing: true);
         }
     }
 }

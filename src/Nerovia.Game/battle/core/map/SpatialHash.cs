@@ -5,16 +5,17 @@ namespace Nerovia;
 /// in the order added, so a search reads a span, and one for enemies never touches the horde around it.
 /// </summary>
 /// <remarks>
-/// A rebuild sorts the entries first by bucket, a slice of the cells chosen by their hash, and then by cell within each
-/// bucket. Each step but a small serial one works on pieces of the entries or on buckets that no other thread touches,
-/// so a large map is rebuilt on many threads; the order of the entries in each cell does not depend on how many.
+/// A rebuild sorts the entries first by bucket, a share of the cells chosen by their hash, and then by cell within each
+/// bucket. The first step runs over pieces of the entries and the second over buckets, and each writes only to memory of
+/// its own piece or bucket, so a large map is rebuilt on many threads; the order of the entries in each cell does not
+/// depend on how many.
 /// </remarks>
 public sealed class SpatialHash<T>
 {
     /// <summary>The buckets that the cells are shared out among; the top bits of a cell's hash name its bucket.</summary>
     internal const int Buckets = 1 << BucketBits;
 
-    private const int BucketBits = 4;
+    private const int BucketBits = 6;
     private const int Teams = Constant.TeamCount;
     private const int Empty = 0;
 
@@ -24,8 +25,8 @@ public sealed class SpatialHash<T>
     private readonly JobList<T> m_Added;
 
     /// <summary>
-    /// The cell and team of each added entry, in the same order, with its cell in the map that shares the entries. They
-    /// are kept apart from the entries, so that sorting reads little.
+    /// The cell and team of each added entry, in the same order and parts, with its cell in the map that shares the
+    /// entries. They are kept apart from the entries, so that sorting reads little.
     /// </summary>
     private readonly JobList<(Int2 Cell, Int2 TwinCell, int Team)> m_Keys;
 
@@ -35,25 +36,26 @@ public sealed class SpatialHash<T>
     /// <summary>The cell size of the map that shares the entries, if any.</summary>
     private float m_TwinCellSize;
 
+    private int m_Pieces = 1;
+
+    /// <summary>The bucket of each added entry, while its piece is staged.</summary>
     private readonly DynamicBuffer<byte> m_BucketOfAdded = new();
 
-    /// <summary>Each piece's count of entries in each bucket, and then where the piece's first one goes in it.</summary>
-    private readonly DynamicBuffer<int> m_PieceInBucket = new();
+    /// <summary>Each piece's count of entries in each bucket, and where they begin in <see cref="m_Staged"/>.</summary>
+    private readonly DynamicBuffer<(int Count, int Start)> m_PieceInBucket = new();
 
-    /// <summary>The added entries bucket by bucket, in the order added in each.</summary>
-    private readonly DynamicBuffer<(int Added, Int2 Cell, int Team)> m_ByBucket = new();
+    /// <summary>The added entries of each piece, in the piece's own place, by bucket and then in the order added.</summary>
+    private readonly DynamicBuffer<Staged> m_Staged = new();
 
-    /// <summary>Where each bucket begins in <see cref="m_ByBucket"/>, which is also where its cells begin in the entries.</summary>
-    private readonly int[] m_BucketStarts = new int[Buckets + 1];
+    /// <summary>The run and place in it of each entry, in the order of the entries' buckets.</summary>
+    private readonly DynamicBuffer<(int Run, int Place)> m_RunAndPlace = new();
 
-    /// <summary>The first of each bucket's runs, an empty one that ends where the bucket's entries begin.</summary>
-    private readonly int[] m_BucketRuns = new int[Buckets];
+    /// <summary>Where each added entry goes, for a rebuild whose entries are placed apart from sorting.</summary>
+    private readonly DynamicBuffer<int> m_PlaceOfAdded = new();
 
     /// <summary>Each bucket's part of the table, whose size is a power of two.</summary>
     private readonly (int Start, int Mask)[] m_Regions = new (int, int)[Buckets];
 
-    private readonly DynamicBuffer<int> m_RunOfAdded = new();
-    private readonly DynamicBuffer<int> m_PlaceInRun = new();
     private readonly DynamicBuffer<T> m_Entries = new();
 
     /// <summary>Where each run of entries ends. A run is one team in one cell; each bucket's runs follow an empty one.</summary>
@@ -61,8 +63,6 @@ public sealed class SpatialHash<T>
 
     /// <summary>An open-addressing table from cell to the run of its first team, in one part for each bucket.</summary>
     private (Int2 Cell, int FirstRun)[] m_Table = new (Int2, int)[Buckets];
-
-    private int m_Pieces = 1;
 
     public SpatialHash(float cellSize)
     {
@@ -126,40 +126,48 @@ public sealed class SpatialHash<T>
     /// <summary>How many entries the next rebuild takes in.</summary>
     internal int Pending => m_Added.Count;
 
-    /// <summary>How many pieces the entries are cut into for <see cref="Bucket"/> and <see cref="Scatter"/>.</summary>
+    /// <summary>How many pieces the entries are cut into for <see cref="Stage"/>.</summary>
     internal int Pieces => m_Pieces;
 
     /// <summary>
-    /// The first half of a rebuild on this thread: which run each added entry goes to and its place in that run. Then
-    /// <see cref="Place"/> may fill the entries from several threads, and <see cref="EndRebuild"/> ends it.
+    /// The first half of a rebuild on this thread: where each added entry goes. Then <see cref="Place"/> may fill the
+    /// entries from several threads, and <see cref="EndRebuild"/> ends it.
     /// </summary>
     internal void BeginRebuild()
     {
         BeginSort(1);
-        Bucket(0);
-        Share();
-        Scatter(0);
+        m_PlaceOfAdded.Resize(Pending);
+        Stage(0);
         for (int bucket = 0; bucket < Buckets; bucket++)
-            CountRuns(bucket);
+            Sort(bucket, placing: false);
     }
 
     /// <summary>
-    /// Begins a rebuild whose steps may each run on several threads: <see cref="Bucket"/> for every piece, then
-    /// <see cref="Share"/> on one thread, <see cref="Scatter"/> for every piece, <see cref="CountRuns"/> for every
-    /// bucket, and <see cref="Place"/> over all the entries.
+    /// Begins a rebuild that may run on several threads: <see cref="Stage"/> for every piece, then <see cref="Sort"/> for
+    /// every bucket, which places the entries too, and then <see cref="EndRebuild"/>.
     /// </summary>
     internal void BeginSort(int pieces)
     {
-        m_Pieces = Math.Max(pieces, 1);
-        m_BucketOfAdded.Resize(Pending);
+        int count = Pending;
+        m_Pieces = Math.Clamp(pieces, 1, Math.Max(count, 1));
+        m_BucketOfAdded.Resize(count);
         m_PieceInBucket.Resize(m_Pieces * Buckets);
+        m_Staged.Resize(count);
+        m_RunAndPlace.Resize(count);
+        m_Entries.Resize(count);
+        // A bucket has a run for each team of each of its cells, after an empty one, and room in the table for twice as
+        // many cells as it may have.
+        m_RunEnds.Resize(count * Teams + Buckets);
+        int slots = (int)BitOperations.RoundUpToPowerOf2((uint)(count * 4 + Buckets));
+        if (m_Table.Length < slots)
+            m_Table = new (Int2, int)[slots];
     }
 
-    /// <summary>Finds the bucket of each entry of a piece and counts them.</summary>
-    internal void Bucket(int piece)
+    /// <summary>Puts the keys of a piece in order of bucket, in the piece's own place, and counts each bucket's.</summary>
+    internal void Stage(int piece)
     {
-        var counts = m_PieceInBucket.AsSpan().Slice(piece * Buckets, Buckets);
-        counts.Clear();
+        var inBucket = m_PieceInBucket.AsSpan().Slice(piece * Buckets, Buckets);
+        inBucket.Clear();
         var buckets = m_BucketOfAdded.AsSpan();
         var (start, end) = PieceRange(piece);
         int first = 0;
@@ -172,55 +180,16 @@ public sealed class SpatialHash<T>
             {
                 int bucket = (int)(HashOf(m_SharesAdded ? keys[i].TwinCell : keys[i].Cell) >> (32 - BucketBits));
                 buckets[first + i] = (byte)bucket;
-                counts[bucket]++;
+                inBucket[bucket].Count++;
             }
             first += keys.Length;
         }
-    }
 
-    /// <summary>
-    /// Gives each piece its place in each bucket, each bucket its entries and runs, and each bucket's cells a part of the
-    /// table with room for twice as many cells as it may have.
-    /// </summary>
-    internal void Share()
-    {
-        var counts = m_PieceInBucket.AsSpan();
-        int entries = 0,
-            runs = 0,
-            slots = 0;
-        for (int bucket = 0; bucket < Buckets; bucket++)
-        {
-            m_BucketStarts[bucket] = entries;
-            m_BucketRuns[bucket] = runs;
-            for (int piece = 0; piece < m_Pieces; piece++)
-            {
-                ref int count = ref counts[piece * Buckets + bucket];
-                (count, entries) = (entries, entries + count);
-            }
-            int inBucket = entries - m_BucketStarts[bucket];
-            int size = (int)BitOperations.RoundUpToPowerOf2((uint)inBucket * 2 + 1);
-            m_Regions[bucket] = (slots, size - 1);
-            slots += size;
-            runs += 1 + inBucket * Teams;
-        }
-        m_BucketStarts[Buckets] = entries;
-        if (m_Table.Length < slots)
-            m_Table = new (Int2, int)[BitOperations.RoundUpToPowerOf2((uint)slots)];
-        m_ByBucket.Resize(entries);
-        m_RunEnds.Resize(runs);
-        m_RunOfAdded.Resize(entries);
-        m_PlaceInRun.Resize(entries);
-        m_Entries.Resize(entries);
-    }
-
-    /// <summary>Moves the keys of a piece to their buckets, in the order added.</summary>
-    internal void Scatter(int piece)
-    {
-        var places = m_PieceInBucket.AsSpan().Slice(piece * Buckets, Buckets);
-        var buckets = m_BucketOfAdded.AsSpan();
-        var byBucket = m_ByBucket.AsSpan();
-        var (start, end) = PieceRange(piece);
-        int first = 0;
+        int next = start;
+        foreach (ref var bucket in inBucket)
+            (bucket.Start, next) = (next, next + bucket.Count);
+        var staged = m_Staged.AsSpan();
+        first = 0;
         for (int part = 0; part < m_Keys.PartCount && first < end; part++)
         {
             var keys = m_Keys.Part(part);
@@ -230,49 +199,89 @@ public sealed class SpatialHash<T>
             {
                 int index = first + i;
                 ref readonly var key = ref keys[i];
-                byBucket[places[buckets[index]]++] = (index, m_SharesAdded ? key.TwinCell : key.Cell, key.Team);
+                var cell = m_SharesAdded ? key.TwinCell : key.Cell;
+                // The starts are moved on here and set back below, so that they still tell where each bucket begins.
+                staged[inBucket[buckets[index]].Start++] = new Staged(index, part, i, cell, key.Team);
             }
             first += keys.Length;
         }
+        foreach (ref var bucket in inBucket)
+            bucket.Start -= bucket.Count;
     }
 
     /// <summary>
-    /// Gives each entry of a bucket its run and its place in it, and then each of the bucket's runs its end, after the
-    /// entries of the buckets before it.
+    /// Gives each entry of a bucket its run and its place in it, each of the bucket's runs its end, after the entries of
+    /// the buckets before it, and then places the bucket's entries or notes where each goes.
     /// </summary>
-    internal void CountRuns(int bucket)
+    internal void Sort(int bucket, bool placing)
     {
-        var (regionStart, mask) = m_Regions[bucket];
-        var table = m_Table.AsSpan(regionStart, mask + 1);
-        table.Clear();
-        var runOfAdded = m_RunOfAdded.AsSpan();
-        var placeInRun = m_PlaceInRun.AsSpan();
-        var runEnds = m_RunEnds.AsSpan();
-        int firstRun = m_BucketRuns[bucket];
-        int nextRun = firstRun + 1;
-        foreach (var (added, cell, team) in m_ByBucket.AsSpan()[m_BucketStarts[bucket]..m_BucketStarts[bucket + 1]])
+        var pieces = m_PieceInBucket.AsSpan();
+        int entries = 0,
+            slots = 0,
+            count = 0;
+        for (int earlier = 0; earlier <= bucket; earlier++)
         {
-            ref var slot = ref Find(table, mask, cell);
-            if (slot.FirstRun == Empty)
-            {
-                slot = (cell, nextRun);
-                runEnds.Slice(nextRun, Teams).Clear();
-                nextRun += Teams;
-            }
-            int run = runOfAdded[added] = slot.FirstRun + team;
-            placeInRun[added] = runEnds[run]++;
+            count = 0;
+            for (int piece = 0; piece < m_Pieces; piece++)
+                count += pieces[piece * Buckets + earlier].Count;
+            if (earlier == bucket)
+                break;
+            entries += count;
+            slots += SlotsFor(count);
         }
-        int total = runEnds[firstRun] = m_BucketStarts[bucket];
+        int mask = SlotsFor(count) - 1;
+        m_Regions[bucket] = (slots, mask);
+        var table = m_Table.AsSpan(slots, mask + 1);
+        table.Clear();
+
+        var runEnds = m_RunEnds.AsSpan();
+        var runAndPlace = m_RunAndPlace.AsSpan().Slice(entries, count);
+        int firstRun = bucket + entries * Teams;
+        int nextRun = firstRun + 1;
+        int sorted = 0;
+        for (int piece = 0; piece < m_Pieces; piece++)
+        {
+            var (inPiece, start) = pieces[piece * Buckets + bucket];
+            foreach (ref readonly var entry in m_Staged.AsSpan().Slice(start, inPiece))
+            {
+                ref var slot = ref Find(table, mask, entry.Cell);
+                if (slot.FirstRun == Empty)
+                {
+                    slot = (entry.Cell, nextRun);
+                    runEnds.Slice(nextRun, Teams).Clear();
+                    nextRun += Teams;
+                }
+                int run = slot.FirstRun + entry.Team;
+                runAndPlace[sorted++] = (run, runEnds[run]++);
+            }
+        }
+        int total = runEnds[firstRun] = entries;
         foreach (ref int run in runEnds[(firstRun + 1)..nextRun])
             run = total += run;
+
+        sorted = 0;
+        var placed = m_Entries.AsSpan();
+        var placeOfAdded = m_PlaceOfAdded.AsSpan();
+        for (int piece = 0; piece < m_Pieces; piece++)
+        {
+            var (inPiece, start) = pieces[piece * Buckets + bucket];
+            foreach (ref readonly var entry in m_Staged.AsSpan().Slice(start, inPiece))
+            {
+                var (run, place) = runAndPlace[sorted++];
+                // Every run has one before it, at least its bucket's empty one, whose end is its start.
+                int at = runEnds[run - 1] + place;
+                if (placing)
+                    placed[at] = m_Added.Part(entry.Part)[entry.InPart];
+                else
+                    placeOfAdded[entry.Added] = at;
+            }
+        }
     }
 
-    /// <summary>Moves the added entries from <paramref name="start"/> to <paramref name="end"/>, in the order added, into their runs.</summary>
+    /// <summary>Moves the added entries from <paramref name="start"/> to <paramref name="end"/> to where they go.</summary>
     internal void Place(int start, int end)
     {
-        var runEnds = m_RunEnds.AsSpan();
-        var runOfAdded = m_RunOfAdded.AsSpan();
-        var placeInRun = m_PlaceInRun.AsSpan();
+        var placeOfAdded = m_PlaceOfAdded.AsSpan();
         var entries = m_Entries.AsSpan();
         int first = 0;
         for (int part = 0; part < m_Added.PartCount && first < end; part++)
@@ -281,11 +290,7 @@ public sealed class SpatialHash<T>
             int from = Math.Max(start - first, 0);
             int to = Math.Min(end - first, added.Length);
             for (int i = from; i < to; i++)
-            {
-                int index = first + i;
-                // Every run has one before it, at least its bucket's empty one, whose end is its start.
-                entries[runEnds[runOfAdded[index] - 1] + placeInRun[index]] = added[i];
-            }
+                entries[placeOfAdded[first + i]] = added[i];
             first += added.Length;
         }
     }
@@ -298,6 +303,8 @@ public sealed class SpatialHash<T>
         m_Keys.Clear();
     }
 
+    private static int SlotsFor(int entries) => (int)BitOperations.RoundUpToPowerOf2((uint)entries * 2 + 1);
+
     private static uint HashOf(Int2 cell) => (uint)cell.X * 0x9E3779B1 + (uint)cell.Y * 0x85EBCA77;
 
     private (int Start, int End) PieceRange(int piece) =>
@@ -305,7 +312,7 @@ public sealed class SpatialHash<T>
 
     private static ref (Int2 Cell, int FirstRun) Find(Span<(Int2 Cell, int FirstRun)> region, int mask, Int2 cell)
     {
-        int index = (int)(HashOf(cell) >> 12) & mask;
+        int index = (int)(HashOf(cell) >> 8) & mask;
         while (region[index].FirstRun != Empty && region[index].Cell != cell)
             index = (index + 1) & mask;
         return ref region[index];
@@ -316,7 +323,7 @@ public sealed class SpatialHash<T>
         uint hash = HashOf(cell);
         var (start, mask) = m_Regions[hash >> (32 - BucketBits)];
         var table = m_Table;
-        int index = (int)(hash >> 12) & mask;
+        int index = (int)(hash >> 8) & mask;
         int first;
         while ((first = table[start + index].FirstRun) != Empty && table[start + index].Cell != cell)
             index = (index + 1) & mask;
@@ -325,6 +332,8 @@ public sealed class SpatialHash<T>
         int before = first + firstTeam - 1;
         return m_Entries.AsSpan()[m_RunEnds[before]..m_RunEnds[before + teams]];
     }
+
+    private readonly record struct Staged(int Added, int Part, int InPart, Int2 Cell, int Team);
 
     public ref struct Search(SpatialHash<T> hash, RingWalk cells, int? team)
     {
