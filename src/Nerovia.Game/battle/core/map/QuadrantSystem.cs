@@ -187,6 +187,9 @@ public sealed partial class QuadrantSystem : BattleSystem
             m_FirstPieces[3] = m_FirstPieces[2] + Agents.Pieces;
 
             RunStep(sorting: false, m_FirstPieces[Maps]);
+            Quadrants.Share();
+            Cells.Share();
+            Agents.Share();
             RunStep(sorting: true, Maps * Buckets);
 
             Quadrants.EndRebuild();

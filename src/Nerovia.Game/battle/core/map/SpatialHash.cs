@@ -53,6 +53,9 @@ public sealed class SpatialHash<T>
     /// <summary>Where each added entry goes, for a rebuild whose entries are placed apart from sorting.</summary>
     private readonly DynamicBuffer<int> m_PlaceOfAdded = new();
 
+    /// <summary>Where each bucket's entries begin, and after the last, their number.</summary>
+    private readonly int[] m_BucketStarts = new int[Buckets + 1];
+
     /// <summary>Each bucket's part of the table, whose size is a power of two.</summary>
     private readonly (int Start, int Mask)[] m_Regions = new (int, int)[Buckets];
 
@@ -138,13 +141,14 @@ public sealed class SpatialHash<T>
         BeginSort(1);
         m_PlaceOfAdded.Resize(Pending);
         Stage(0);
+        Share();
         for (int bucket = 0; bucket < Buckets; bucket++)
             Sort(bucket, placing: false);
     }
 
     /// <summary>
-    /// Begins a rebuild that may run on several threads: <see cref="Stage"/> for every piece, then <see cref="Sort"/> for
-    /// every bucket, which places the entries too, and then <see cref="EndRebuild"/>.
+    /// Begins a rebuild that may run on several threads: <see cref="Stage"/> for every piece, <see cref="Share"/> on one
+    /// thread, then <see cref="Sort"/> for every bucket, which places the entries too, and then <see cref="EndRebuild"/>.
     /// </summary>
     internal void BeginSort(int pieces)
     {
@@ -209,6 +213,24 @@ public sealed class SpatialHash<T>
             bucket.Start -= bucket.Count;
     }
 
+    /// <summary>Gives each bucket its place among the entries and its part of the table.</summary>
+    internal void Share()
+    {
+        var pieces = m_PieceInBucket.AsSpan();
+        int entries = 0,
+            slots = 0;
+        for (int bucket = 0; bucket < Buckets; bucket++)
+        {
+            int count = 0;
+            for (int piece = 0; piece < m_Pieces; piece++)
+                count += pieces[piece * Buckets + bucket].Count;
+            m_BucketStarts[bucket] = entries;
+            m_Regions[bucket] = (slots, SlotsFor(count) - 1);
+            (entries, slots) = (entries + count, slots + SlotsFor(count));
+        }
+        m_BucketStarts[Buckets] = entries;
+    }
+
     /// <summary>
     /// Gives each entry of a bucket its run and its place in it, each of the bucket's runs its end, after the entries of
     /// the buckets before it, and then places the bucket's entries or notes where each goes.
@@ -216,21 +238,9 @@ public sealed class SpatialHash<T>
     internal void Sort(int bucket, bool placing)
     {
         var pieces = m_PieceInBucket.AsSpan();
-        int entries = 0,
-            slots = 0,
-            count = 0;
-        for (int earlier = 0; earlier <= bucket; earlier++)
-        {
-            count = 0;
-            for (int piece = 0; piece < m_Pieces; piece++)
-                count += pieces[piece * Buckets + earlier].Count;
-            if (earlier == bucket)
-                break;
-            entries += count;
-            slots += SlotsFor(count);
-        }
-        int mask = SlotsFor(count) - 1;
-        m_Regions[bucket] = (slots, mask);
+        int entries = m_BucketStarts[bucket];
+        int count = m_BucketStarts[bucket + 1] - entries;
+        var (slots, mask) = m_Regions[bucket];
         var table = m_Table.AsSpan(slots, mask + 1);
         table.Clear();
 
@@ -262,6 +272,8 @@ public sealed class SpatialHash<T>
         sorted = 0;
         var placed = m_Entries.AsSpan();
         var placeOfAdded = m_PlaceOfAdded.AsSpan();
+        int part = -1;
+        var added = ReadOnlySpan<T>.Empty;
         for (int piece = 0; piece < m_Pieces; piece++)
         {
             var (inPiece, start) = pieces[piece * Buckets + bucket];
@@ -270,10 +282,17 @@ public sealed class SpatialHash<T>
                 var (run, place) = runAndPlace[sorted++];
                 // Every run has one before it, at least its bucket's empty one, whose end is its start.
                 int at = runEnds[run - 1] + place;
-                if (placing)
-                    placed[at] = m_Added.Part(entry.Part)[entry.InPart];
-                else
+                if (!placing)
                     placeOfAdded[entry.Added] = at;
+                else
+                {
+                    if (entry.Part != part)
+                    {
+                        part = entry.Part;
+                        added = m_Added.Part(part);
+                    }
+                    placed[at] = added[entry.InPart];
+                }
             }
         }
     }
