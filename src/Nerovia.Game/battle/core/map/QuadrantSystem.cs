@@ -157,8 +157,9 @@ public sealed partial class QuadrantSystem : BattleSystem
     }
 
     /// <summary>
-    /// The three maps are rebuilt side by side, as none of them reads another, and each on many threads: first a job over
-    /// pieces of every map's entries, and then one over every map's buckets.
+    /// The three maps are rebuilt side by side, as none of them reads another, and each on many threads, in one job: its
+    /// first items stage pieces of every map's entries, and the rest sort every map's buckets. The last piece of a map to
+    /// be staged shares out the map's buckets, and a bucket waits for that.
     /// </summary>
     private sealed class RebuildJob : IBatchJob
     {
@@ -173,56 +174,89 @@ public sealed partial class QuadrantSystem : BattleSystem
         private const int Buckets = SpatialHash<QuadrantData>.Buckets;
 
         private readonly int[] m_FirstPieces = new int[Maps + 1];
-        private bool m_Sorting;
-        private bool m_Shared;
+        private readonly int[] m_Staged = new int[Maps];
+        private readonly int[] m_Shared = new int[Maps];
 
         public void Run()
         {
-            m_Shared = Quadrants.Pending + Cells.Pending + Agents.Pending >= FewestToShare;
             Quadrants.BeginSort(Quadrants.Pending / EntriesAPiece);
             Cells.BeginSort(Cells.Pending / EntriesAPiece);
             Agents.BeginSort(Agents.Pending / EntriesAPiece);
             m_FirstPieces[1] = Quadrants.Pieces;
             m_FirstPieces[2] = m_FirstPieces[1] + Cells.Pieces;
             m_FirstPieces[3] = m_FirstPieces[2] + Agents.Pieces;
+            Array.Clear(m_Staged);
+            Array.Clear(m_Shared);
 
-            RunStep(sorting: false, m_FirstPieces[Maps]);
-            Quadrants.Share();
-            Cells.Share();
-            Agents.Share();
-            RunStep(sorting: true, Maps * Buckets);
+            int items = m_FirstPieces[Maps] + Maps * Buckets;
+            if (Quadrants.Pending + Cells.Pending + Agents.Pending >= FewestToShare)
+                Workers.Run(this, items, 1);
+            else
+                Execute(0, items);
 
             Quadrants.EndRebuild();
             Cells.EndRebuild();
             Agents.EndRebuild();
         }
 
-        private void RunStep(bool sorting, int items)
-        {
-            m_Sorting = sorting;
-            if (m_Shared)
-                Workers.Run(this, items, 1);
-            else
-                Execute(0, items);
-        }
-
         public void Execute(int start, int end)
         {
             for (int item = start; item < end; item++)
             {
-                if (m_Sorting)
-                    Sort(item / Buckets, item % Buckets);
+                int bucket = item - m_FirstPieces[Maps];
+                if (bucket >= 0)
+                    Sort(bucket / Buckets, bucket % Buckets);
                 else if (item < m_FirstPieces[1])
-                    Quadrants.Stage(item);
-                else if (item < m_FirstPieces[2])
-                    Cells.Stage(item - m_FirstPieces[1]);
+                    Stage(0, item);
                 else
-                    Agents.Stage(item - m_FirstPieces[2]);
+                    Stage(item < m_FirstPieces[2] ? 1 : 2, item);
             }
         }
 
-        private static void Sort(int map, int bucket)
+        private void Stage(int map, int item)
         {
+            try
+            {
+                int piece = item - m_FirstPieces[map];
+                if (map == 0)
+                    Quadrants.Stage(piece);
+                else if (map == 1)
+                    Cells.Stage(piece);
+                else
+                    Agents.Stage(piece);
+            }
+            finally
+            {
+                if (Interlocked.Increment(ref m_Staged[map]) == m_FirstPieces[map + 1] - m_FirstPieces[map])
+                    Share(map);
+            }
+        }
+
+        /// <summary>Done by the last piece of a map to be staged, on whichever thread that is.</summary>
+        private void Share(int map)
+        {
+            try
+            {
+                if (map == 0)
+                    Quadrants.Share();
+                else if (map == 1)
+                    Cells.Share();
+                else
+                    Agents.Share();
+            }
+            finally
+            {
+                Volatile.Write(ref m_Shared[map], 1);
+            }
+        }
+
+        private void Sort(int map, int bucket)
+        {
+            // The pieces are the first items, so they are under way on other threads, or done, before any bucket is begun.
+            // A piece that failed still lets its map be shared out, and the job ends with the failure.
+            var spinner = new SpinWait();
+            while (Volatile.Read(ref m_Shared[map]) == 0)
+                spinner.SpinOnce(sleep1Threshold: -1);
             if (map == 0)
                 Quadrants.Sort(bucket, placing: true);
             else if (map == 1)
