@@ -14,6 +14,12 @@ public sealed partial class LevelSystem : BattleSystem
     private const int FramesBetweenShowings = 10;
 
     private readonly List<Vector3> m_Rising = [];
+
+    /// <summary>The living units of each team in this frame.</summary>
+    private readonly int[] m_Teams = new int[Constant.TeamCount];
+
+    private Query m_LivingZombies = null!;
+    private Query m_LivingHumans = null!;
     private float m_InfectionChance;
     private Tally m_Tally;
     private bool m_IsShownStale;
@@ -43,13 +49,18 @@ public sealed partial class LevelSystem : BattleSystem
     {
         (LevelAnalyzeData, LevelAnalyzeEndLessData) = (new(), new());
         HumanCount = ZombieCount = EnemyCount = PlayerEntityCount = 0;
+        m_LivingZombies = Query().All(typeof(UnitData), typeof(TeamId), typeof(ZombieData)).None(typeof(Dead));
+        // A unit that is both is counted as a zombie.
+        m_LivingHumans = Query()
+            .All(typeof(UnitData), typeof(TeamId), typeof(HumanData))
+            .None(typeof(Dead), typeof(ZombieData));
     }
 
     protected override void OnUpdate()
     {
         m_Tally = default;
         // The living are counted from the load on, so that the first check of a goal does not find an empty field.
-        Run(nameof(CountLiving));
+        CountLiving();
         if (CenterControlComponent.IsLevelStart)
         {
             RaiseInfected();
@@ -62,17 +73,25 @@ public sealed partial class LevelSystem : BattleSystem
         Publish();
     }
 
-    [Job, None(typeof(Dead))]
-    private void CountLiving(Entity entity, in UnitData unit, in TeamId team)
+    /// <summary>
+    /// The living of each side are counted by the queries, which only read the entities' flags, and each unit adds only
+    /// its team here.
+    /// </summary>
+    private void CountLiving()
     {
-        if (Has<ZombieData>(entity))
-            m_Tally.Zombies++;
-        else if (Has<HumanData>(entity))
-            m_Tally.Humans++;
-        if (team.Value == Constant.PlayerZombieTeamId)
-            m_Tally.PlayerUnits++;
-        else if (GameUtility.IsPlayerEnemy(team.Value))
-            m_Tally.Enemies++;
+        m_Teams.AsSpan().Clear();
+        Run(nameof(CountTeam));
+        m_Tally.Zombies = m_LivingZombies.Count;
+        m_Tally.Humans = m_LivingHumans.Count;
+        m_Tally.PlayerUnits = m_Teams[Constant.PlayerZombieTeamId];
+        m_Tally.Enemies = m_Teams[Constant.HumanTeamId] + m_Teams[Constant.Human2TeamId];
+    }
+
+    [Job, All(typeof(UnitData)), None(typeof(Dead))]
+    private void CountTeam(in TeamId team)
+    {
+        if ((uint)team.Value < (uint)m_Teams.Length)
+            m_Teams[team.Value]++;
     }
 
     [Job]

@@ -157,30 +157,43 @@ public sealed partial class QuadrantSystem : BattleSystem
     }
 
     /// <summary>
-    /// The three maps are rebuilt side by side: none of them reads another. In one job, the first three items count the
-    /// runs of a map each, and the rest place the entries, one row of all three, a piece each; a piece waits for the
-    /// counts of its maps, which are taken first.
+    /// The three maps are rebuilt side by side, as none of them reads another, and each on many threads, in one job: its
+    /// first items stage pieces of every map's entries, and the rest sort every map's buckets. The last piece of a map to
+    /// be staged shares out the map's buckets, and a bucket waits for that.
     /// </summary>
     private sealed class RebuildJob : IBatchJob
     {
         public const int Maps = 3;
 
         /// <summary>Entries that a thread is worth waking for.</summary>
-        private const int EntriesABatch = 1024;
+        private const int EntriesAPiece = 1024;
 
-        private readonly int[] m_Counted = new int[Maps];
-        private int m_Entries;
-        private int m_Pieces;
+        /// <summary>Below this many entries in all, the maps are rebuilt on this thread.</summary>
+        private const int FewestToShare = 2048;
+
+        private const int Buckets = SpatialHash<QuadrantData>.Buckets;
+
+        private readonly int[] m_FirstPieces = new int[Maps + 1];
+        private readonly int[] m_Staged = new int[Maps];
+        private readonly int[] m_Shared = new int[Maps];
 
         public void Run()
         {
-            m_Entries = Quadrants.Pending + Cells.Pending + Agents.Pending;
-            m_Pieces = Math.Max(m_Entries / EntriesABatch, 1);
-            Array.Clear(m_Counted);
-            if (m_Entries < EntriesABatch * 2)
-                Execute(0, Maps + m_Pieces);
+            Quadrants.BeginSort(Quadrants.Pending / EntriesAPiece);
+            Cells.BeginSort(Cells.Pending / EntriesAPiece);
+            Agents.BeginSort(Agents.Pending / EntriesAPiece);
+            m_FirstPieces[1] = Quadrants.Pieces;
+            m_FirstPieces[2] = m_FirstPieces[1] + Cells.Pieces;
+            m_FirstPieces[3] = m_FirstPieces[2] + Agents.Pieces;
+            Array.Clear(m_Staged);
+            Array.Clear(m_Shared);
+
+            int items = m_FirstPieces[Maps] + Maps * Buckets;
+            if (Quadrants.Pending + Cells.Pending + Agents.Pending >= FewestToShare)
+                Workers.Run(this, items, 1);
             else
-                Workers.Run(this, Maps + m_Pieces, 1);
+                Execute(0, items);
+
             Quadrants.EndRebuild();
             Cells.EndRebuild();
             Agents.EndRebuild();
@@ -190,52 +203,66 @@ public sealed partial class QuadrantSystem : BattleSystem
         {
             for (int item = start; item < end; item++)
             {
-                if (item < Maps)
-                    Count(item);
+                int bucket = item - m_FirstPieces[Maps];
+                if (bucket >= 0)
+                    Sort(bucket / Buckets, bucket % Buckets);
+                else if (item < m_FirstPieces[1])
+                    Stage(0, item);
                 else
-                    Place(item - Maps);
+                    Stage(item < m_FirstPieces[2] ? 1 : 2, item);
             }
         }
 
-        private void Count(int map)
+        private void Stage(int map, int item)
+        {
+            try
+            {
+                int piece = item - m_FirstPieces[map];
+                if (map == 0)
+                    Quadrants.Stage(piece);
+                else if (map == 1)
+                    Cells.Stage(piece);
+                else
+                    Agents.Stage(piece);
+            }
+            finally
+            {
+                if (Interlocked.Increment(ref m_Staged[map]) == m_FirstPieces[map + 1] - m_FirstPieces[map])
+                    Share(map);
+            }
+        }
+
+        /// <summary>Done by the last piece of a map to be staged, on whichever thread that is.</summary>
+        private void Share(int map)
         {
             try
             {
                 if (map == 0)
-                    Quadrants.BeginRebuild();
+                    Quadrants.Share();
                 else if (map == 1)
-                    Cells.BeginRebuild();
+                    Cells.Share();
                 else
-                    Agents.BeginRebuild();
+                    Agents.Share();
             }
             finally
             {
-                Volatile.Write(ref m_Counted[map], 1);
+                Volatile.Write(ref m_Shared[map], 1);
             }
         }
 
-        private void Place(int piece)
+        private void Sort(int map, int bucket)
         {
-            int start = (int)((long)m_Entries * piece / m_Pieces);
-            int end = (int)((long)m_Entries * (piece + 1) / m_Pieces);
-            int cells = Quadrants.Pending;
-            int agents = cells + Cells.Pending;
-            Place(Quadrants, 0, 0, start, end);
-            Place(Cells, 1, cells, start, end);
-            Place(Agents, 2, agents, start, end);
-        }
-
-        /// <summary>The part of the row from start to end that falls to a map whose entries begin at its offset.</summary>
-        private void Place<T>(SpatialHash<T> map, int number, int offset, int start, int end)
-        {
-            (start, end) = (Math.Clamp(start - offset, 0, map.Pending), Math.Clamp(end - offset, 0, map.Pending));
-            if (start >= end)
-                return;
-            // The counts are the first items, so they are under way on other threads, or done, before any piece is begun.
+            // The pieces are the first items, so they are under way on other threads, or done, before any bucket is begun.
+            // A piece that failed still lets its map be shared out, and the job ends with the failure.
             var spinner = new SpinWait();
-            while (Volatile.Read(ref m_Counted[number]) == 0)
+            while (Volatile.Read(ref m_Shared[map]) == 0)
                 spinner.SpinOnce(sleep1Threshold: -1);
-            map.Place(start, end);
+            if (map == 0)
+                Quadrants.Sort(bucket, placing: true);
+            else if (map == 1)
+                Cells.Sort(bucket, placing: true);
+            else
+                Agents.Sort(bucket, placing: true);
         }
     }
 }

@@ -4,8 +4,18 @@ namespace Nerovia;
 /// Entries by square cell, rebuilt every frame. Those of one cell lie side by side in one flat array, by team and then
 /// in the order added, so a search reads a span, and one for enemies never touches the horde around it.
 /// </summary>
+/// <remarks>
+/// A rebuild sorts the entries first by bucket, a share of the cells chosen by their hash, and then by cell within each
+/// bucket. The first step runs over pieces of the entries and the second over buckets, and each writes only to memory of
+/// its own piece or bucket, so a large map is rebuilt on many threads; the order of the entries in each cell does not
+/// depend on how many.
+/// </remarks>
 public sealed class SpatialHash<T>
 {
+    /// <summary>The buckets that the cells are shared out among; the top bits of a cell's hash name its bucket.</summary>
+    internal const int Buckets = 1 << BucketBits;
+
+    private const int BucketBits = 6;
     private const int Teams = Constant.TeamCount;
     private const int Empty = 0;
 
@@ -15,8 +25,8 @@ public sealed class SpatialHash<T>
     private readonly JobList<T> m_Added;
 
     /// <summary>
-    /// The cell and team of each added entry, in the same order, with its cell in the map that shares the entries. They
-    /// are kept apart from the entries, so that counting reads little.
+    /// The cell and team of each added entry, in the same order and parts, with its cell in the map that shares the
+    /// entries. They are kept apart from the entries, so that sorting reads little.
     /// </summary>
     private readonly JobList<(Int2 Cell, Int2 TwinCell, int Team)> m_Keys;
 
@@ -26,27 +36,54 @@ public sealed class SpatialHash<T>
     /// <summary>The cell size of the map that shares the entries, if any.</summary>
     private float m_TwinCellSize;
 
-    private readonly DynamicBuffer<int> m_RunOfAdded = new();
-    private readonly DynamicBuffer<int> m_PlaceInRun = new();
+    private int m_Pieces = 1;
+
+    /// <summary>The bucket of each added entry, while its piece is staged.</summary>
+    private readonly DynamicBuffer<byte> m_BucketOfAdded = new();
+
+    /// <summary>Each piece's count of entries in each bucket, and where they begin in <see cref="m_Staged"/>.</summary>
+    private readonly DynamicBuffer<(int Count, int Start)> m_PieceInBucket = new();
+
+    /// <summary>The added entries of each piece, in the piece's own place, by bucket and then in the order added.</summary>
+    private readonly DynamicBuffer<Staged> m_Staged = new();
+
+    /// <summary>The run and place in it of each entry, in the order of the entries' buckets.</summary>
+    private readonly DynamicBuffer<(int Run, int Place)> m_RunAndPlace = new();
+
+    /// <summary>Where each added entry goes, for a rebuild whose entries are placed apart from sorting.</summary>
+    private readonly DynamicBuffer<int> m_PlaceOfAdded = new();
+
+    /// <summary>Where each bucket's entries begin, and after the last, their number.</summary>
+    private readonly int[] m_BucketStarts = new int[Buckets + 1];
+
+    /// <summary>Each bucket's part of the table, whose size is a power of two.</summary>
+    private readonly (int Start, int Mask)[] m_Regions = new (int, int)[Buckets];
+
     private readonly DynamicBuffer<T> m_Entries = new();
 
-    /// <summary>Where each run of entries ends. A run is one team in one cell; run 0 is an empty one before all others.</summary>
+    /// <summary>Where each run of entries ends. A run is one team in one cell; each bucket's runs follow an empty one.</summary>
     private readonly DynamicBuffer<int> m_RunEnds = new();
 
-    /// <summary>An open-addressing table from cell to the run of its first team.</summary>
-    private (Int2 Cell, int FirstRun)[] m_Table = new (Int2, int)[1];
+    /// <summary>An open-addressing table from cell to the run of its first team, in one part for each bucket.</summary>
+    private (Int2 Cell, int FirstRun)[] m_Table = new (Int2, int)[Buckets];
 
-    public SpatialHash(float cellSize) => (m_CellSize, m_Added, m_Keys) = (cellSize, new(), new());
+    public SpatialHash(float cellSize)
+    {
+        (m_CellSize, m_Added, m_Keys) = (cellSize, new(), new());
+        for (int bucket = 0; bucket < Buckets; bucket++)
+            m_Regions[bucket] = (bucket, 0);
+    }
 
     /// <summary>
     /// A map of the same entries as another, in cells of its own size. It takes in what is added to that map, which keeps
     /// it until that map is rebuilt, so this one is rebuilt first or alongside it.
     /// </summary>
     public SpatialHash(float cellSize, SpatialHash<T> sameEntriesAs)
+        : this(cellSize)
     {
         if (sameEntriesAs.m_SharesAdded || sameEntriesAs.m_TwinCellSize != 0)
             throw new ArgumentException("A map shares its entries with one other map at most.", nameof(sameEntriesAs));
-        (m_CellSize, m_Added, m_Keys, m_SharesAdded) = (cellSize, sameEntriesAs.m_Added, sameEntriesAs.m_Keys, true);
+        (m_Added, m_Keys, m_SharesAdded) = (sameEntriesAs.m_Added, sameEntriesAs.m_Keys, true);
         sameEntriesAs.m_TwinCellSize = cellSize;
     }
 
@@ -92,25 +129,178 @@ public sealed class SpatialHash<T>
     /// <summary>How many entries the next rebuild takes in.</summary>
     internal int Pending => m_Added.Count;
 
+    /// <summary>How many pieces the entries are cut into for <see cref="Stage"/>.</summary>
+    internal int Pieces => m_Pieces;
+
     /// <summary>
-    /// The serial half of a rebuild: which run each added entry goes to and its place in that run. Then
-    /// <see cref="Place"/> may fill the entries from several threads, and <see cref="EndRebuild"/> ends it.
+    /// The first half of a rebuild on this thread: where each added entry goes. Then <see cref="Place"/> may fill the
+    /// entries from several threads, and <see cref="EndRebuild"/> ends it.
     /// </summary>
     internal void BeginRebuild()
     {
-        CountRuns();
-        int total = 0;
-        foreach (ref int run in m_RunEnds.AsSpan())
-            run = total += run;
-        m_Entries.Resize(total);
+        BeginSort(1);
+        m_PlaceOfAdded.Resize(Pending);
+        Stage(0);
+        Share();
+        for (int bucket = 0; bucket < Buckets; bucket++)
+            Sort(bucket, placing: false);
     }
 
-    /// <summary>Moves the added entries from <paramref name="start"/> to <paramref name="end"/>, in the order added, into their runs.</summary>
+    /// <summary>
+    /// Begins a rebuild that may run on several threads: <see cref="Stage"/> for every piece, <see cref="Share"/> on one
+    /// thread, then <see cref="Sort"/> for every bucket, which places the entries too, and then <see cref="EndRebuild"/>.
+    /// </summary>
+    internal void BeginSort(int pieces)
+    {
+        int count = Pending;
+        m_Pieces = Math.Clamp(pieces, 1, Math.Max(count, 1));
+        m_BucketOfAdded.Resize(count);
+        m_PieceInBucket.Resize(m_Pieces * Buckets);
+        m_Staged.Resize(count);
+        m_RunAndPlace.Resize(count);
+        m_Entries.Resize(count);
+        // A bucket has a run for each team of each of its cells, after an empty one, and room in the table for twice as
+        // many cells as it may have.
+        m_RunEnds.Resize(count * Teams + Buckets);
+        int slots = (int)BitOperations.RoundUpToPowerOf2((uint)(count * 4 + Buckets));
+        if (m_Table.Length < slots)
+            m_Table = new (Int2, int)[slots];
+    }
+
+    /// <summary>Puts the keys of a piece in order of bucket, in the piece's own place, and counts each bucket's.</summary>
+    internal void Stage(int piece)
+    {
+        var inBucket = m_PieceInBucket.AsSpan().Slice(piece * Buckets, Buckets);
+        inBucket.Clear();
+        var buckets = m_BucketOfAdded.AsSpan();
+        var (start, end) = PieceRange(piece);
+        int first = 0;
+        for (int part = 0; part < m_Keys.PartCount && first < end; part++)
+        {
+            var keys = m_Keys.Part(part);
+            int from = Math.Max(start - first, 0);
+            int to = Math.Min(end - first, keys.Length);
+            for (int i = from; i < to; i++)
+            {
+                int bucket = (int)(HashOf(m_SharesAdded ? keys[i].TwinCell : keys[i].Cell) >> (32 - BucketBits));
+                buckets[first + i] = (byte)bucket;
+                inBucket[bucket].Count++;
+            }
+            first += keys.Length;
+        }
+
+        int next = start;
+        foreach (ref var bucket in inBucket)
+            (bucket.Start, next) = (next, next + bucket.Count);
+        var staged = m_Staged.AsSpan();
+        first = 0;
+        for (int part = 0; part < m_Keys.PartCount && first < end; part++)
+        {
+            var keys = m_Keys.Part(part);
+            int from = Math.Max(start - first, 0);
+            int to = Math.Min(end - first, keys.Length);
+            for (int i = from; i < to; i++)
+            {
+                int index = first + i;
+                ref readonly var key = ref keys[i];
+                var cell = m_SharesAdded ? key.TwinCell : key.Cell;
+                // The starts are moved on here and set back below, so that they still tell where each bucket begins.
+                staged[inBucket[buckets[index]].Start++] = new Staged(index, part, i, cell, key.Team);
+            }
+            first += keys.Length;
+        }
+        foreach (ref var bucket in inBucket)
+            bucket.Start -= bucket.Count;
+    }
+
+    /// <summary>Gives each bucket its place among the entries and its part of the table.</summary>
+    internal void Share()
+    {
+        var pieces = m_PieceInBucket.AsSpan();
+        int entries = 0,
+            slots = 0;
+        for (int bucket = 0; bucket < Buckets; bucket++)
+        {
+            int count = 0;
+            for (int piece = 0; piece < m_Pieces; piece++)
+                count += pieces[piece * Buckets + bucket].Count;
+            m_BucketStarts[bucket] = entries;
+            m_Regions[bucket] = (slots, SlotsFor(count) - 1);
+            (entries, slots) = (entries + count, slots + SlotsFor(count));
+        }
+        m_BucketStarts[Buckets] = entries;
+    }
+
+    /// <summary>
+    /// Gives each entry of a bucket its run and its place in it, each of the bucket's runs its end, after the entries of
+    /// the buckets before it, and then places the bucket's entries or notes where each goes.
+    /// </summary>
+    internal void Sort(int bucket, bool placing)
+    {
+        var pieces = m_PieceInBucket.AsSpan();
+        int entries = m_BucketStarts[bucket];
+        int count = m_BucketStarts[bucket + 1] - entries;
+        var (slots, mask) = m_Regions[bucket];
+        var table = m_Table.AsSpan(slots, mask + 1);
+        table.Clear();
+
+        var runEnds = m_RunEnds.AsSpan();
+        var runAndPlace = m_RunAndPlace.AsSpan().Slice(entries, count);
+        int firstRun = bucket + entries * Teams;
+        int nextRun = firstRun + 1;
+        int sorted = 0;
+        for (int piece = 0; piece < m_Pieces; piece++)
+        {
+            var (inPiece, start) = pieces[piece * Buckets + bucket];
+            foreach (ref readonly var entry in m_Staged.AsSpan().Slice(start, inPiece))
+            {
+                ref var slot = ref Find(table, mask, entry.Cell);
+                if (slot.FirstRun == Empty)
+                {
+                    slot = (entry.Cell, nextRun);
+                    runEnds.Slice(nextRun, Teams).Clear();
+                    nextRun += Teams;
+                }
+                int run = slot.FirstRun + entry.Team;
+                runAndPlace[sorted++] = (run, runEnds[run]++);
+            }
+        }
+        int total = runEnds[firstRun] = entries;
+        foreach (ref int run in runEnds[(firstRun + 1)..nextRun])
+            run = total += run;
+
+        sorted = 0;
+        var placed = m_Entries.AsSpan();
+        var placeOfAdded = m_PlaceOfAdded.AsSpan();
+        int part = -1;
+        var added = ReadOnlySpan<T>.Empty;
+        for (int piece = 0; piece < m_Pieces; piece++)
+        {
+            var (inPiece, start) = pieces[piece * Buckets + bucket];
+            foreach (ref readonly var entry in m_Staged.AsSpan().Slice(start, inPiece))
+            {
+                var (run, place) = runAndPlace[sorted++];
+                // Every run has one before it, at least its bucket's empty one, whose end is its start.
+                int at = runEnds[run - 1] + place;
+                if (!placing)
+                    placeOfAdded[entry.Added] = at;
+                else
+                {
+                    if (entry.Part != part)
+                    {
+                        part = entry.Part;
+                        added = m_Added.Part(part);
+                    }
+                    placed[at] = added[entry.InPart];
+                }
+            }
+        }
+    }
+
+    /// <summary>Moves the added entries from <paramref name="start"/> to <paramref name="end"/> to where they go.</summary>
     internal void Place(int start, int end)
     {
-        var runEnds = m_RunEnds.AsSpan();
-        var runOfAdded = m_RunOfAdded.AsSpan();
-        var placeInRun = m_PlaceInRun.AsSpan();
+        var placeOfAdded = m_PlaceOfAdded.AsSpan();
         var entries = m_Entries.AsSpan();
         int first = 0;
         for (int part = 0; part < m_Added.PartCount && first < end; part++)
@@ -119,11 +309,7 @@ public sealed class SpatialHash<T>
             int from = Math.Max(start - first, 0);
             int to = Math.Min(end - first, added.Length);
             for (int i = from; i < to; i++)
-            {
-                int index = first + i;
-                // Run 0 is empty and comes first, so every run has one before it whose end is its start.
-                entries[runEnds[runOfAdded[index] - 1] + placeInRun[index]] = added[i];
-            }
+                entries[placeOfAdded[first + i]] = added[i];
             first += added.Length;
         }
     }
@@ -136,55 +322,37 @@ public sealed class SpatialHash<T>
         m_Keys.Clear();
     }
 
-    /// <summary>Gives each added entry its run and its place in it, and leaves each run's count in its end.</summary>
-    private void CountRuns()
-    {
-        if (m_Table.Length <= m_Added.Count * 2)
-            m_Table = new (Int2, int)[BitOperations.RoundUpToPowerOf2((uint)m_Added.Count * 2 + 1)];
-        Array.Clear(m_Table);
-        m_RunEnds.Clear();
-        m_RunEnds.Add(0);
-        m_RunOfAdded.Resize(m_Added.Count);
-        m_PlaceInRun.Resize(m_Added.Count);
-        var runOfAdded = m_RunOfAdded.AsSpan();
-        var placeInRun = m_PlaceInRun.AsSpan();
-        int index = 0;
-        var runEnds = m_RunEnds.AsSpan();
-        for (int part = 0; part < m_Keys.PartCount; part++)
-        {
-            foreach (ref readonly var key in m_Keys.Part(part))
-            {
-                var cell = m_SharesAdded ? key.TwinCell : key.Cell;
-                ref var slot = ref Find(cell);
-                if (slot.FirstRun == Empty)
-                {
-                    slot = (cell, runEnds.Length);
-                    m_RunEnds.Resize(runEnds.Length + Teams);
-                    runEnds = m_RunEnds.AsSpan();
-                }
-                int run = runOfAdded[index] = slot.FirstRun + key.Team;
-                placeInRun[index++] = runEnds[run]++;
-            }
-        }
-    }
+    private static int SlotsFor(int entries) => (int)BitOperations.RoundUpToPowerOf2((uint)entries * 2 + 1);
 
-    private ref (Int2 Cell, int FirstRun) Find(Int2 cell)
+    private static uint HashOf(Int2 cell) => (uint)cell.X * 0x9E3779B1 + (uint)cell.Y * 0x85EBCA77;
+
+    private (int Start, int End) PieceRange(int piece) =>
+        ((int)((long)Pending * piece / m_Pieces), (int)((long)Pending * (piece + 1) / m_Pieces));
+
+    private static ref (Int2 Cell, int FirstRun) Find(Span<(Int2 Cell, int FirstRun)> region, int mask, Int2 cell)
     {
-        int mask = m_Table.Length - 1;
-        int index = (int)(((uint)cell.X * 0x9E3779B1 + (uint)cell.Y * 0x85EBCA77) >> 12) & mask;
-        while (m_Table[index].FirstRun != Empty && m_Table[index].Cell != cell)
+        int index = (int)(HashOf(cell) >> 8) & mask;
+        while (region[index].FirstRun != Empty && region[index].Cell != cell)
             index = (index + 1) & mask;
-        return ref m_Table[index];
+        return ref region[index];
     }
 
     private ReadOnlySpan<T> Runs(Int2 cell, int firstTeam, int teams)
     {
-        int first = Find(cell).FirstRun;
+        uint hash = HashOf(cell);
+        var (start, mask) = m_Regions[hash >> (32 - BucketBits)];
+        var table = m_Table;
+        int index = (int)(hash >> 8) & mask;
+        int first;
+        while ((first = table[start + index].FirstRun) != Empty && table[start + index].Cell != cell)
+            index = (index + 1) & mask;
         if (first == Empty)
             return [];
         int before = first + firstTeam - 1;
         return m_Entries.AsSpan()[m_RunEnds[before]..m_RunEnds[before + teams]];
     }
+
+    private readonly record struct Staged(int Added, int Part, int InPart, Int2 Cell, int Team);
 
     public ref struct Search(SpatialHash<T> hash, RingWalk cells, int? team)
     {

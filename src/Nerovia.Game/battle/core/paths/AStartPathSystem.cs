@@ -13,6 +13,9 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     private readonly PathSearches m_Searches = new();
     private readonly DynamicBuffer<(Entity Requester, int Search)> m_Searching = new();
 
+    /// <summary>The requesters that no flow field leads, in entity order: each needs a search.</summary>
+    private readonly JobList<Entity> m_ToSearch = new();
+
     /// <summary>Each thread's draft of the path that it is answering with.</summary>
     private readonly DynamicBuffer<PathPos>?[] m_Drafts = new DynamicBuffer<PathPos>?[Workers.MaxThreads];
 
@@ -22,7 +25,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     /// </summary>
     private int m_Longest;
 
-    /// <summary>Each thread's longest answer of an A* search, taken into the longest path at the next update.</summary>
+    /// <summary>Each thread's longest answer, taken into the longest path at the next update.</summary>
     private readonly int[] m_LongestAnswers = new int[Workers.MaxThreads];
 
     private static Grid<GridNode> Grid => MapSystem.PathFindingGrid;
@@ -35,6 +38,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         m_Searching.Clear();
         if (MapSystem.DataValid)
             Run(nameof(TakeRequest));
+        RequestSearches();
         m_Searches.RunAll();
         // Each requester is answered once and only its own path changes, so the answers may go side by side.
         Workers.Run(this, m_Searching.Length, AnswersPerBatch);
@@ -42,7 +46,11 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         Run(nameof(TakeResult));
     }
 
-    [Job, None(typeof(PathFindingSuccess), typeof(PathFindingFailed), typeof(Dead), typeof(DestroyTag))]
+    /// <summary>Each requester writes only its own path, so the requests may be taken side by side.</summary>
+    [
+        ParallelJob(BatchSize = 16),
+        None(typeof(PathFindingSuccess), typeof(PathFindingFailed), typeof(Dead), typeof(DestroyTag))
+    ]
     private void TakeRequest(
         Entity entity,
         in PathFindingParams request,
@@ -60,11 +68,23 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
             Commands.Remove<PathFindingParams>(entity);
         else if (TryFlowField(request, ref follow, path))
             Succeed(entity, ref follow, path.Length - 2, request.EndWorldPos);
-        else if (Grid.GetGridObject(request.EndPos).IsOpenToPaths && TryGet(entity, out TeamId team))
+        else if (Grid.GetGridObject(request.EndPos).IsOpenToPaths && Has<TeamId>(entity))
+            m_ToSearch.Add(entity);
+    }
+
+    /// <summary>The searches are numbered in the order of their first requesters.</summary>
+    private void RequestSearches()
+    {
+        for (int part = 0; part < m_ToSearch.PartCount; part++)
         {
-            var start = Grid.ValidateGridPosition(request.StartPos);
-            m_Searching.Add((entity, m_Searches.Request(start, request.EndPos, team.Value)));
+            foreach (var entity in m_ToSearch.Part(part))
+            {
+                ref readonly var request = ref Get<PathFindingParams>(entity);
+                var start = Grid.ValidateGridPosition(request.StartPos);
+                m_Searching.Add((entity, m_Searches.Request(start, request.EndPos, Get<TeamId>(entity).Value)));
+            }
         }
+        m_ToSearch.Clear();
     }
 
     /// <summary>A unit walks off along a path that it was given and stands still without one; the answer lasts a frame.</summary>
@@ -97,7 +117,8 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
             if (index != Grid.GetIndex(request.EndPos))
                 continue;
             path.AsSpan().Reverse();
-            m_Longest = Math.Max(m_Longest, path.Length);
+            ref int longest = ref m_LongestAnswers[Workers.ThreadIndex];
+            longest = Math.Max(longest, path.Length);
             return true;
         }
         path.Clear();

@@ -151,6 +151,10 @@ internal sealed class PathCosts(UnitType enemy) : IBatchJob
         {
             var (one, other, grid) = (m_One!, m_Other, m_Grid!);
             bool parallel = end - start < m_Crowd!.All.Length;
+            // The crowd comes cell by cell, so the units of one cell are added up first and added to it at once.
+            PathCosts? costsOfLast = null;
+            int indexOfLast = 0,
+                crowd = 0;
             foreach (ref readonly var entry in m_Crowd.All[start..end])
             {
                 var costs =
@@ -162,15 +166,30 @@ internal sealed class PathCosts(UnitType enemy) : IBatchJob
                 var cell = grid.GetXY(entry.Pos);
                 if (!grid.Contains(cell))
                     continue;
-                // Crowding never closes a cell, so the test is sound while other threads add.
-                ref int cost = ref costs.Cells[costs.IndexOf(cell)];
-                if (cost == Closed)
+                int index = costs.IndexOf(cell);
+                if (costs == costsOfLast && index == indexOfLast)
+                {
+                    crowd += Constant.UnitCost;
                     continue;
-                if (parallel)
-                    Interlocked.Add(ref cost, Constant.UnitCost);
-                else
-                    cost += Constant.UnitCost;
+                }
+                Crowd(costsOfLast, indexOfLast, crowd, parallel);
+                (costsOfLast, indexOfLast, crowd) = (costs, index, Constant.UnitCost);
             }
+            Crowd(costsOfLast, indexOfLast, crowd, parallel);
+        }
+
+        private static void Crowd(PathCosts? costs, int index, int crowd, bool parallel)
+        {
+            if (costs is null)
+                return;
+            // Crowding never closes a cell, so the test is sound while other threads add.
+            ref int cost = ref costs.Cells[index];
+            if (cost == Closed)
+                return;
+            if (parallel)
+                Interlocked.Add(ref cost, crowd);
+            else
+                cost += crowd;
         }
     }
 }
