@@ -83,8 +83,24 @@ public static class Transforms
         || typeof(T) == typeof(Parent)
         || typeof(T) == typeof(LocalToWorld);
 
+    /// <summary>
+    /// Brings a child's world matrix up to date once every root has been placed in this update. A root's matrix then
+    /// is what its parts make, so it is read rather than made again; those of other parents may still be in the making.
+    /// </summary>
+    internal static void RefreshChild(World world, Entity entity)
+    {
+        if (world.Has<LocalToWorld>(entity) && TryCompute(world, entity, 0, out var matrix, rootsPlaced: true))
+            world.Get<LocalToWorld>(entity).Value = matrix;
+    }
+
     // Works from the parents' own parts, not their matrices, so the order in which entities are refreshed is free.
-    private static bool TryCompute(World world, Entity entity, int depth, out Matrix4x4 matrix)
+    private static bool TryCompute(
+        World world,
+        Entity entity,
+        int depth,
+        out Matrix4x4 matrix,
+        bool rootsPlaced = false
+    )
     {
         bool placed = world.TryGet(entity, out Translation position);
         bool turned = world.TryGet(entity, out Rotation rotation);
@@ -98,7 +114,11 @@ public static class Transforms
             return placed || turned || scaled;
         if (depth == MaxDepth || !world.TryGet(parent.Value, out LocalToWorld last))
             return false;
-        matrix *= TryCompute(world, parent.Value, depth + 1, out var current) ? current : last.Value;
+        // A root's matrix was made from its parts, or kept where none of them counts, as it would be made here.
+        if (rootsPlaced && !world.Has<Parent>(parent.Value) && !world.Has<Prefab>(parent.Value))
+            matrix *= last.Value;
+        else
+            matrix *= TryCompute(world, parent.Value, depth + 1, out var current, rootsPlaced) ? current : last.Value;
         return true;
     }
 }
@@ -129,5 +149,5 @@ public sealed class TransformSystem : EntitySystem
     /// so children may be placed side by side.
     /// </summary>
     [ParallelJob(BatchSize = 64), All(typeof(LocalToWorld), typeof(Parent))]
-    private void PlaceChild(Entity entity) => Transforms.Refresh(World, entity);
+    private void PlaceChild(Entity entity) => Transforms.RefreshChild(World, entity);
 }
