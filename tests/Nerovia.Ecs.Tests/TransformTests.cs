@@ -26,6 +26,24 @@ public class TransformTests
     }
 
     [Fact]
+    public void ChildrenFollowParentsMovedInPlaceThoughAParentOfNoneIsPlacedAfterThem()
+    {
+        var early = Place(1, 0);
+        var late = Place(1, 0);
+        var unparented = Place(10, 0);
+        var root = Place(20, 0);
+        m_World.Remove<Parent>(root);
+        m_World.Set(early, new Parent(unparented));
+        m_World.Set(late, new Parent(root));
+
+        m_World.Get<Translation>(unparented).Value.Y = 5;
+        m_World.Get<Translation>(root).Value.Y = 7;
+        m_World.Update(0);
+        AssertAt(11, 5, early);
+        AssertAt(21, 7, late);
+    }
+
+    [Fact]
     public void AnEntityMadeByCommandsHasItsMatrixAtOnceAndNeedsNoRotationOrScale()
     {
         var entity = m_World.Commands.Create();

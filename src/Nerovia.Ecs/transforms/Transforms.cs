@@ -83,8 +83,40 @@ public static class Transforms
         || typeof(T) == typeof(Parent)
         || typeof(T) == typeof(LocalToWorld);
 
+    /// <summary>
+    /// Brings a child's world matrix up to date once every root has been placed in this update. A root's matrix then
+    /// is what its parts make, so it is read rather than made again; those of other parents may still be in the making.
+    /// </summary>
+    internal static void RefreshChild(World world, Entity entity)
+    {
+        if (world.Has<LocalToWorld>(entity) && TryCompute(world, entity, 0, out var matrix, rootsPlaced: true))
+            world.Get<LocalToWorld>(entity).Value = matrix;
+    }
+
+    /// <inheritdoc cref="RefreshChild"/>
+    /// <remarks>For a child that has every part, handed over by the job that walks it.</remarks>
+    internal static void PlaceChild(
+        World world,
+        ref LocalToWorld matrix,
+        in Translation position,
+        in Rotation rotation,
+        in NonUniformScale scale,
+        Entity parent
+    )
+    {
+        var placed = Compose(position.Value, rotation.Value, scale.Value);
+        if (parent.IsNull || TryFollow(world, parent, 0, ref placed, rootsPlaced: true))
+            matrix.Value = placed;
+    }
+
     // Works from the parents' own parts, not their matrices, so the order in which entities are refreshed is free.
-    private static bool TryCompute(World world, Entity entity, int depth, out Matrix4x4 matrix)
+    private static bool TryCompute(
+        World world,
+        Entity entity,
+        int depth,
+        out Matrix4x4 matrix,
+        bool rootsPlaced = false
+    )
     {
         bool placed = world.TryGet(entity, out Translation position);
         bool turned = world.TryGet(entity, out Rotation rotation);
@@ -96,9 +128,19 @@ public static class Transforms
         );
         if (!world.TryGet(entity, out Parent parent) || parent.Value.IsNull)
             return placed || turned || scaled;
-        if (depth == MaxDepth || !world.TryGet(parent.Value, out LocalToWorld last))
+        return TryFollow(world, parent.Value, depth, ref matrix, rootsPlaced);
+    }
+
+    /// <summary>Turns a matrix relative to the parent into a world matrix; false when the parent has none.</summary>
+    private static bool TryFollow(World world, Entity parent, int depth, ref Matrix4x4 matrix, bool rootsPlaced)
+    {
+        if (depth == MaxDepth || !world.TryGet(parent, out LocalToWorld last))
             return false;
-        matrix *= TryCompute(world, parent.Value, depth + 1, out var current) ? current : last.Value;
+        // A root's matrix was made from its parts, or kept where none of them counts, as it would be made here.
+        if (rootsPlaced && !world.Has<Parent>(parent) && !world.Has<Prefab>(parent))
+            matrix *= last.Value;
+        else
+            matrix *= TryCompute(world, parent, depth + 1, out var current, rootsPlaced) ? current : last.Value;
         return true;
     }
 }
@@ -126,8 +168,25 @@ public sealed class TransformSystem : EntitySystem
 
     /// <summary>
     /// Each child writes only its own matrix, and reads a parent's matrix only where that parent's own is not computed,
-    /// so children may be placed side by side.
+    /// so children may be placed side by side. Nearly all of them have every part.
     /// </summary>
-    [ParallelJob(BatchSize = 64), All(typeof(LocalToWorld), typeof(Parent))]
-    private void PlaceChild(Entity entity) => Transforms.Refresh(World, entity);
+    [ParallelJob(BatchSize = 64)]
+    private void PlaceChild(
+        ref LocalToWorld matrix,
+        in Translation position,
+        in Rotation rotation,
+        in NonUniformScale scale,
+        in Parent parent
+    ) => Transforms.PlaceChild(World, ref matrix, position, rotation, scale, parent.Value);
+
+    [ParallelJob(BatchSize = 64), All(typeof(LocalToWorld), typeof(Parent)), None(typeof(Translation))]
+    private void PlaceChildWithoutPosition(Entity entity) => Transforms.RefreshChild(World, entity);
+
+    [ParallelJob(BatchSize = 64), All(typeof(LocalToWorld), typeof(Parent), typeof(Translation))]
+    [None(typeof(Rotation))]
+    private void PlaceChildWithoutRotation(Entity entity) => Transforms.RefreshChild(World, entity);
+
+    [ParallelJob(BatchSize = 64), All(typeof(LocalToWorld), typeof(Parent), typeof(Translation), typeof(Rotation))]
+    [None(typeof(NonUniformScale))]
+    private void PlaceChildWithoutScale(Entity entity) => Transforms.RefreshChild(World, entity);
 }

@@ -11,6 +11,9 @@ public sealed partial class MoveSystem
     /// <summary>By entity index: where the entity was at the last refresh.</summary>
     private readonly DynamicBuffer<(Entity Entity, Vector2 Position)> m_LastSeen = new();
 
+    /// <summary>Those of a refresh whose index lies beyond <see cref="m_LastSeen"/>, which grows for them after.</summary>
+    private readonly JobQueue<(Entity Entity, Vector2 Position)> m_Unseen = new();
+
     /// <summary>Frame time since the last refresh of the draw order.</summary>
     public float TotalDeltaTime { get; private set; }
 
@@ -20,13 +23,25 @@ public sealed partial class MoveSystem
         if (TotalDeltaTime <= DepthRefreshInterval)
             return;
         TotalDeltaTime = 0;
+        m_Unseen.Clear();
         Run(nameof(ChangeZJobPart1));
+        foreach (var (entity, position) in m_Unseen.Items)
+        {
+            // All the room that the buffer has, so that the next refresh finds a place for more of the newcomers.
+            if (entity.Index >= m_LastSeen.Length)
+                m_LastSeen.Resize(Math.Max(entity.Index + 1, m_LastSeen.Capacity));
+            m_LastSeen[entity.Index] = (entity, position);
+        }
         Run(nameof(ChangeZJobPart2));
         Run(nameof(ChangeZJobPart3));
     }
 
-    /// <summary>What has not moved keeps the z that it was given, and so does whatever is placed by its owner.</summary>
-    [Job]
+    /// <summary>
+    /// What has not moved keeps the z that it was given, and so does whatever is placed by its owner. Each entity reads
+    /// and writes only its own place in <see cref="m_LastSeen"/>, which does not grow while the job runs: one that has
+    /// no place yet was not seen before, so it keeps its z and gets its place afterwards.
+    /// </summary>
+    [ParallelJob]
     [None(
         typeof(StaticUnit),
         typeof(WeaponData),
@@ -38,10 +53,13 @@ public sealed partial class MoveSystem
     )]
     private void ChangeZJobPart1(Entity entity, ref Translation position)
     {
-        if (entity.Index >= m_LastSeen.Length)
-            m_LastSeen.Resize(entity.Index + 1);
-        ref var last = ref m_LastSeen[entity.Index];
         var now = position.Value.XY();
+        if (entity.Index >= m_LastSeen.Length)
+        {
+            m_Unseen.Enqueue((entity, now));
+            return;
+        }
+        ref var last = ref m_LastSeen[entity.Index];
         if (last.Entity == entity && last.Position != now)
             position.Value = now.WithDepth();
         last = (entity, now);
