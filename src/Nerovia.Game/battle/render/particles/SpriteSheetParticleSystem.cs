@@ -10,9 +10,6 @@ public sealed class SpriteSheetParticleSystem : BattleSystem
         typeof(ParticleAudioEventInstance)
     );
 
-    /// <summary>A particle is little work, but it lies among units and looks up its frame: a hundred are worth sharing out.</summary>
-    private const int ParticlesABatch = 32;
-
     internal JobQueue<CreateParticleEvent> Requests { get; } = new();
 
     protected override void OnUpdate()
@@ -50,7 +47,7 @@ public sealed class SpriteSheetParticleSystem : BattleSystem
             audio = new(IsDue: false, Audio.StartIfHeard(particle.EventDescription.Path));
     }
 
-    [ParallelJob(BatchSize = ParticlesABatch), None(typeof(ParticleDelayEnable))]
+    [Job, None(typeof(ParticleDelayEnable))]
     private void Step(Entity entity, ref SpriteSheetParticleData particle, ref SpriteUv uv, ref SpriteColor color)
     {
         particle.CurrentTime += DeltaTime;
