@@ -18,7 +18,7 @@ public sealed class HpBarSystem : EntitySystem
 {
     /// <summary>
     /// A bar is little work, but each looks up its unit, whose lines another core has just written: a few hundred bars
-    /// are already worth sharing out.
+    /// are already worth sharing out where nothing is written but the bar.
     /// </summary>
     internal const int BarsABatch = 64;
 
@@ -63,7 +63,7 @@ public sealed class HpBarSystem : EntitySystem
             m_Hurt.Enqueue((unit, bones.HeadPos));
     }
 
-    [ParallelJob(BatchSize = BarsABatch)]
+    [ParallelJob(BatchSize = Sprites.BatchSize)]
     private void RemoveFromDead(Entity entity, in HpBarData bar)
     {
         if (Has<Dead>(bar.UnitEntity) || !Has<Translation>(bar.UnitEntity))
