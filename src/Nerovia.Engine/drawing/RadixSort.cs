@@ -53,6 +53,44 @@ public static class RadixSort
         }
     }
 
+    /// <summary>
+    /// Sorts items by their upper 32 bits, lowest first; items with equal keys keep their order. An item that holds its
+    /// key over what it sorts moves in one write a pass, where a key and a value take two. The scratch must be as long.
+    /// </summary>
+    internal static void SortByUpperHalf(Span<ulong> items, Span<ulong> scratch)
+    {
+        scratch = scratch[..items.Length];
+        Span<int> counts = stackalloc int[Passes * Digits];
+        counts.Clear();
+        foreach (ulong item in items)
+        {
+            uint key = (uint)(item >> 32);
+            counts[(int)(key & (Digits - 1))]++;
+            counts[Digits + (int)(key >> 8 & (Digits - 1))]++;
+            counts[2 * Digits + (int)(key >> 16 & (Digits - 1))]++;
+            counts[3 * Digits + (int)(key >> 24)]++;
+        }
+        Span<ulong> from = items,
+            to = scratch;
+        for (int pass = 0; pass < Passes; pass++)
+        {
+            int shift = 32 + pass * 8;
+            var starts = counts.Slice(pass * Digits, Digits);
+            if (items.Length == 0 || starts[(int)(from[0] >> shift) & (Digits - 1)] == items.Length)
+                continue;
+            int total = 0;
+            foreach (ref int start in starts)
+                (start, total) = (total, total + start);
+            foreach (ulong item in from)
+                to[starts[(int)(item >> shift) & (Digits - 1)]++] = item;
+            Span<ulong> sorted = to;
+            to = from;
+            from = sorted;
+        }
+        if (from != items)
+            from.CopyTo(items);
+    }
+
     /// <summary>Turns a digit's counts into where each run starts; false when every key has the same digit.</summary>
     private static bool ToStarts(ReadOnlySpan<uint> keys, int shift, Span<int> starts)
     {
@@ -112,11 +150,12 @@ public sealed class PickingSort
     private int m_Count;
     private int m_Stretches;
 
-    /// <summary>The picks of each stretch, sorted, where the stretch starts; and the scratch of their sort.</summary>
-    private uint[] m_StretchKeys = [];
-    private int[] m_StretchOrder = [];
-    private uint[] m_KeyScratch = [];
-    private int[] m_OrderScratch = [];
+    /// <summary>
+    /// The picks of each stretch, sorted, where the stretch starts, each with its key over its index; and the scratch of
+    /// their sort.
+    /// </summary>
+    private ulong[] m_StretchPicks = [];
+    private ulong[] m_Scratch = [];
 
     public PickingSort()
     {
@@ -134,11 +173,8 @@ public sealed class PickingSort
     {
         if (keys.Length < count || picked.Length < count || sortedKeys.Length < count || order.Length < count)
             throw new ArgumentException("The keys, the picks and the outputs must hold as many as are sorted.");
-        if (m_KeyScratch.Length < count)
-        {
-            (m_StretchKeys, m_StretchOrder) = (new uint[keys.Length], new int[keys.Length]);
-            (m_KeyScratch, m_OrderScratch) = (new uint[keys.Length], new int[keys.Length]);
-        }
+        if (m_Scratch.Length < count)
+            (m_StretchPicks, m_Scratch) = (new ulong[keys.Length], new ulong[keys.Length]);
         int stretches = StretchesFor(count);
         if (stretches <= 1)
             return Split(SortOnOneThread(keys, picked, count, sortedKeys, order), sortedKeys, StretchesFor(count));
@@ -174,15 +210,28 @@ public sealed class PickingSort
 
     private int SortOnOneThread(uint[] keys, bool[] picked, int count, uint[] sortedKeys, int[] order)
     {
-        int sorted = 0;
-        for (int i = 0; i < count; i++)
+        var picks = m_StretchPicks.AsSpan(0, Pick(keys, picked, 0, count, m_StretchPicks));
+        RadixSort.SortByUpperHalf(picks, m_Scratch);
+        for (int i = 0; i < picks.Length; i++)
+            (sortedKeys[i], order[i]) = (KeyOf(picks[i]), IndexOf(picks[i]));
+        return picks.Length;
+    }
+
+    /// <summary>Writes the picked items from <paramref name="start"/> to <paramref name="end"/> where that starts.</summary>
+    private static int Pick(uint[] keys, bool[] picked, int start, int end, ulong[] picks)
+    {
+        int at = start;
+        for (int i = start; i < end; i++)
         {
             if (picked[i])
-                (sortedKeys[sorted], order[sorted++]) = (keys[i], i);
+                picks[at++] = (ulong)keys[i] << 32 | (uint)i;
         }
-        RadixSort.Sort(sortedKeys.AsSpan(0, sorted), order.AsSpan(0, sorted), m_KeyScratch, m_OrderScratch);
-        return sorted;
+        return at - start;
     }
+
+    private static uint KeyOf(ulong pick) => (uint)(pick >> 32);
+
+    private static int IndexOf(ulong pick) => (int)(uint)pick;
 
     private int StretchStart(int stretch) => (int)((long)m_Count * stretch / m_Stretches);
 
@@ -190,22 +239,8 @@ public sealed class PickingSort
     {
         int start = StretchStart(stretch),
             end = StretchStart(stretch + 1);
-        var (keys, picked) = (m_Keys, m_Picked);
-        var stretchKeys = m_StretchKeys.AsSpan(start, end - start);
-        var stretchOrder = m_StretchOrder.AsSpan(start, end - start);
-        int picks = 0;
-        for (int i = start; i < end; i++)
-        {
-            if (picked[i])
-                (stretchKeys[picks], stretchOrder[picks++]) = (keys[i], i);
-        }
-        m_Picks[stretch] = picks;
-        RadixSort.Sort(
-            stretchKeys[..picks],
-            stretchOrder[..picks],
-            m_KeyScratch.AsSpan(start, picks),
-            m_OrderScratch.AsSpan(start, picks)
-        );
+        int picks = m_Picks[stretch] = Pick(m_Keys, m_Picked, start, end, m_StretchPicks);
+        RadixSort.SortByUpperHalf(m_StretchPicks.AsSpan(start, picks), m_Scratch.AsSpan(start, picks));
     }
 
     /// <summary>
@@ -221,27 +256,45 @@ public sealed class PickingSort
         for (int stretch = 0; stretch < m_Stretches; stretch++)
         {
             int start = StretchStart(stretch);
-            var keys = m_StretchKeys.AsSpan(start, m_Picks[stretch]);
-            int first = LowerBound(keys, low);
+            var picks = m_StretchPicks.AsSpan(start, m_Picks[stretch]);
+            int first = LowerBound(picks, low);
             next[stretch] = start + first;
-            ends[stretch] = start + (high > low ? LowerBound(keys, high) : first);
+            ends[stretch] = start + (high > low ? LowerBound(picks, high) : first);
             at += first;
         }
-        var (stretchKeys, stretchOrder) = (m_StretchKeys, m_StretchOrder);
+        var stretchPicks = m_StretchPicks;
         var (sortedKeys, order) = (m_SortedKeys, m_Order);
         while (true)
         {
+            // A later stretch's indices are all higher, so of equal keys the lower pick is the earlier stretch's.
             int from = -1;
-            uint least = 0;
+            ulong least = 0;
             for (int stretch = 0; stretch < m_Stretches; stretch++)
             {
-                if (next[stretch] < ends[stretch] && (from < 0 || stretchKeys[next[stretch]] < least))
-                    (from, least) = (stretch, stretchKeys[next[stretch]]);
+                if (next[stretch] < ends[stretch] && (from < 0 || stretchPicks[next[stretch]] < least))
+                    (from, least) = (stretch, stretchPicks[next[stretch]]);
             }
             if (from < 0)
                 return;
-            (sortedKeys[at], order[at++]) = (least, stretchOrder[next[from]++]);
+            next[from]++;
+            (sortedKeys[at], order[at++]) = (KeyOf(least), IndexOf(least));
         }
+    }
+
+    /// <summary>The number of picks whose key is below a bound.</summary>
+    private static int LowerBound(ReadOnlySpan<ulong> picks, ulong bound)
+    {
+        int low = 0,
+            high = picks.Length;
+        while (low < high)
+        {
+            int middle = (low + high) >>> 1;
+            if (picks[middle] >> 32 < bound)
+                low = middle + 1;
+            else
+                high = middle;
+        }
+        return low;
     }
 
     /// <summary>The number of keys below a bound.</summary>

@@ -46,6 +46,19 @@ public sealed class SpriteDrawingTests : SpriteTest
         AssertNear(new(0, 1), Painted()[0].Center);
     }
 
+    /// <summary>A sprite that is not placed this frame still drops its shake, which would show once it is placed.</summary>
+    [Theory]
+    [InlineData(typeof(SpriteMatrix))]
+    [InlineData(typeof(LocalToWorld))]
+    [InlineData(typeof(SpriteUv))]
+    public void AShakeLastsOneFrameOnASpriteThatIsNotPlaced(Type missing)
+    {
+        var sprite = Block(0, 0, new SpriteTransform(new(0, 1, 0), new(2, 0, 0)));
+        World.Remove(sprite, missing);
+        Step();
+        Assert.Equal(new SpriteTransform(new(0, 1, 0)), World.Get<SpriteTransform>(sprite));
+    }
+
     [Fact]
     public void LowerSpritesCoverHigherOnesAndEqualsKeepTheirOrder()
     {

@@ -16,6 +16,12 @@ public record struct HpBarFillData(Entity UnitEntity);
 [Before<DataPreSystemGroup>]
 public sealed class HpBarSystem : EntitySystem
 {
+    /// <summary>
+    /// A bar is little work, but each looks up its unit, whose lines another core has just written: a few hundred bars
+    /// are already worth sharing out where nothing is written but the bar.
+    /// </summary>
+    internal const int BarsABatch = 64;
+
     private const float ShownUpToRatio = 0.5f;
     private const float JustInFront = -0.01f;
     private static readonly Vector3 s_AboveHead = new(0, 0.15f, JustInFront);
@@ -64,7 +70,7 @@ public sealed class HpBarSystem : EntitySystem
             NextFrame.Destroy(entity);
     }
 
-    [ParallelJob(BatchSize = Sprites.BatchSize)]
+    [ParallelJob(BatchSize = BarsABatch)]
     private void Fill(in HpBarFillData fill, ref SpriteUv uv, ref Translation position)
     {
         if (!TryGet(fill.UnitEntity, out HPData hp))
@@ -104,7 +110,7 @@ public sealed class HpBarSystem : EntitySystem
 [InGroup<SpriteSheetRenderDataPreSystemGroup>, After<SpriteTransformSystem>]
 public sealed class HpBarFaceSystem : EntitySystem
 {
-    [ParallelJob(BatchSize = Sprites.BatchSize)]
+    [ParallelJob(BatchSize = HpBarSystem.BarsABatch)]
     private void Face(in HpBarData bar, ref NonUniformScale scale)
     {
         if (TryGet(bar.UnitEntity, out NonUniformScale unit))

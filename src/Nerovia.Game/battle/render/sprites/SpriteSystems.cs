@@ -74,15 +74,33 @@ public sealed class SpriteSheetMatrixSystem : EntitySystem
     private static void PlaceCentered(ref SpriteMatrix matrix, in LocalToWorld world, in SpriteUv uv) =>
         matrix.Value = Place(world.Value, uv.QuadScale, Vector2.Zero);
 
+    /// <summary>
+    /// Shifts a placed sprite and clears its offset in one pass, while the offset is still in the cache of the thread that
+    /// read it.
+    /// </summary>
     [ParallelJob(BatchSize = Sprites.BatchSize), All(typeof(LocalToWorld), typeof(SpriteUv))]
-    private static void Shift(ref SpriteMatrix matrix, in SpriteTransform sprite) =>
+    private static void ShiftAndClear(ref SpriteMatrix matrix, ref SpriteTransform sprite)
+    {
         matrix.Value = matrix.Value with
         {
             Translation = matrix.Value.Translation + (sprite.OriginalPosOffset + sprite.PosOffset).XY(),
         };
+        sprite.PosOffset = default;
+    }
 
-    [ParallelJob(BatchSize = Sprites.BatchSize)]
-    private static void ResetSpriteTransform(ref SpriteTransform sprite) => sprite.PosOffset = default;
+    // The offsets of those that were not placed are cleared too.
+    [ParallelJob(BatchSize = Sprites.BatchSize), None(typeof(SpriteMatrix))]
+    private static void ClearWithoutMatrix(ref SpriteTransform sprite) => sprite.PosOffset = default;
+
+    [ParallelJob(BatchSize = Sprites.BatchSize), All(typeof(SpriteMatrix)), None(typeof(LocalToWorld))]
+    private static void ClearWithoutWorld(ref SpriteTransform sprite) => sprite.PosOffset = default;
+
+    [
+        ParallelJob(BatchSize = Sprites.BatchSize),
+        All(typeof(SpriteMatrix), typeof(LocalToWorld)),
+        None(typeof(SpriteUv))
+    ]
+    private static void ClearWithoutDrawing(ref SpriteTransform sprite) => sprite.PosOffset = default;
 
     // The camera looks straight along z, so a matrix's x and y are all that shows of it.
     private static Matrix3x2 Place(in Matrix4x4 world, Vector3 size, Vector2 center)
