@@ -19,6 +19,8 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
 
     private protected BatchedWriter() { }
 
+    private protected TPart?[] Parts => m_Parts;
+
     private protected TPart BatchPart
     {
         get
@@ -62,15 +64,20 @@ public abstract class BatchedListWriter<T> : BatchedWriter<DynamicBuffer<T>>
     /// <summary>The most that one batch writes, where the writer knows it.</summary>
     private readonly int m_PerBatch;
 
-    private protected BatchedListWriter(int perBatch = 0) => m_PerBatch = perBatch;
+    private protected BatchedListWriter(int perBatch = 0)
+    {
+        m_PerBatch = perBatch;
+        Prepare(Parts);
+    }
 
     private protected override DynamicBuffer<T> CreatePart() => new() { IsScratch = true, High = m_High };
 
     private protected override void Learn(DynamicBuffer<T> part) => m_High.Raise(part.Length);
 
     /// <summary>
-    /// Gives every batch a part, with the room that it begins with. A batch that covers other entities from frame to
-    /// frame may write for the first time long after the battle has settled, as a rare event befalls one of its units.
+    /// Gives every batch a part with the room that it begins with, from the start and again after each job, in which a
+    /// part may have traded its array for an empty one. A batch covers other entities from frame to frame, so it may
+    /// write for the first time long after the battle has settled, when a rare event befalls one of its units.
     /// </summary>
     private protected override void Prepare(DynamicBuffer<T>?[] parts)
     {
