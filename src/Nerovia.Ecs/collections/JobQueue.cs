@@ -6,7 +6,11 @@ namespace Nerovia.Ecs;
 /// A queue that any job may write to. What a parallel job enqueues arrives when the job ends, in entity order, exactly
 /// as if it had run on one thread.
 /// </summary>
-public sealed class JobQueue<T> : BatchedListWriter<T>
+/// <param name="perBatch">
+/// The most that a batch of a parallel job enqueues, where the job knows it, as one item for each of its entities at most:
+/// every batch then has room for that from the start.
+/// </param>
+public sealed class JobQueue<T>(int perBatch = 0) : BatchedListWriter<T>(perBatch)
 {
     private readonly DynamicBuffer<T> m_Items = new() { IsScratch = true };
     private int m_Head;

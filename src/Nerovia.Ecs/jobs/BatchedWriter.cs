@@ -19,6 +19,8 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
 
     private protected BatchedWriter() { }
 
+    private protected TPart?[] Parts => m_Parts;
+
     private protected TPart BatchPart
     {
         get
@@ -39,9 +41,13 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
             Learn(part);
             Merge(part);
         }
+        Prepare(m_Parts);
     }
 
     private protected abstract TPart CreatePart();
+
+    /// <summary>Readies the parts for the next job, once what the job in hand wrote is merged.</summary>
+    private protected virtual void Prepare(TPart?[] parts) { }
 
     /// <summary>Raises the writer's highs to what the part holds, and lets the part's lists grow to them.</summary>
     private protected abstract void Learn(TPart part);
@@ -55,11 +61,29 @@ public abstract class BatchedListWriter<T> : BatchedWriter<DynamicBuffer<T>>
 {
     private protected readonly PartHigh m_High = new();
 
-    private protected BatchedListWriter() { }
+    /// <summary>The most that one batch writes, where the writer knows it.</summary>
+    private readonly int m_PerBatch;
+
+    private protected BatchedListWriter(int perBatch = 0)
+    {
+        m_PerBatch = perBatch;
+        Prepare(Parts);
+    }
 
     private protected override DynamicBuffer<T> CreatePart() => new() { IsScratch = true, High = m_High };
 
     private protected override void Learn(DynamicBuffer<T> part) => m_High.Raise(part.Length);
+
+    /// <summary>
+    /// Gives every batch a part with the room that it begins with, from the start and again after each job, in which a
+    /// part may have traded its array for an empty one. A batch covers other entities from frame to frame, so it may
+    /// write for the first time long after the battle has settled, when a rare event befalls one of its units.
+    /// </summary>
+    private protected override void Prepare(DynamicBuffer<T>?[] parts)
+    {
+        foreach (ref var part in parts.AsSpan())
+            (part ??= CreatePart()).Reserve(Math.Max(1, m_PerBatch));
+    }
 }
 
 /// <summary>

@@ -275,11 +275,21 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     /// <summary>How many buffers the pool has made: at most this many can be spare at once.</summary>
     private int m_Made;
 
+    /// <summary>Whether a buffer that held elements has come back.</summary>
+    private bool m_Filled;
+
+    /// <summary>Whether every buffer of the pool has its first array, and every one that it makes gets one at once.</summary>
+    private bool m_Furnished;
+
     /// <summary>Gives the entity an empty buffer.</summary>
     public DynamicBuffer<T> AddEmpty(int index)
     {
         if (!Has(index))
+        {
+            if (m_Spare.IsEmpty && !m_SpareUnused.IsEmpty && m_Filled && !m_Furnished)
+                Furnish();
             Claim(index) = m_Spare.TryPop(out var spare) || m_SpareUnused.TryPop(out spare) ? spare : MakeBuffer();
+        }
         this[index].Clear();
         return this[index];
     }
@@ -290,10 +300,32 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
         {
             // Room for every buffer there is, so that the spare ones grow only as the pool makes more.
             var spares = this[index].Capacity == 0 ? m_SpareUnused : m_Spare;
+            m_Filled |= spares == m_Spare;
             spares.Reserve(m_Made);
             spares.Add(this[index]);
         }
         base.Remove(index);
+    }
+
+    /// <summary>
+    /// Gives every buffer of the pool, held or spare, its first array, once the spare buffers that have one run out while
+    /// others that never held an element are left. Entities that leave their buffers empty would otherwise keep the ones
+    /// with room, and those that fill theirs would make new arrays whenever more of them than ever are about at once.
+    /// </summary>
+    private void Furnish()
+    {
+        m_Furnished = true;
+        for (int page = 0; page < PageLimit; page++)
+        {
+            for (ulong word = Bits[page]; word != 0; word &= word - 1)
+                this[page * PageSize + BitOperations.TrailingZeroCount(word)].Reserve(1);
+        }
+        m_Spare.Reserve(m_Made);
+        while (m_SpareUnused.TryPop(out var unused))
+        {
+            unused.Reserve(1);
+            m_Spare.Add(unused);
+        }
     }
 
     public override void AddDefault(int index)
@@ -302,10 +334,27 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
             AddEmpty(index);
     }
 
+    /// <summary>
+    /// A buffer for more holders than ever were about at once. Their number creeps up by one now and then, so the pool
+    /// makes spare ones for a quarter more at the same time.
+    /// </summary>
     private DynamicBuffer<T> MakeBuffer()
     {
+        var spares = m_Furnished ? m_Spare : m_SpareUnused;
+        int more = m_Made / 4;
+        spares.Reserve(m_Made + more + 1);
+        for (int i = 0; i < more; i++)
+            spares.Add(NewBuffer());
+        return NewBuffer();
+    }
+
+    private DynamicBuffer<T> NewBuffer()
+    {
         m_Made++;
-        return new DynamicBuffer<T>();
+        var made = new DynamicBuffer<T>();
+        if (m_Furnished)
+            made.Reserve(1);
+        return made;
     }
 
     public override void AddBoxed(int index, object value)

@@ -18,6 +18,14 @@ internal static class GlyphAtlas
     private static Int2 s_Cursor;
     private static int s_ShelfHeight;
 
+    // A glyph is painted into scratch space that is kept, so that a text shown at a new size leaves no garbage. Texts
+    // may be painted on more than one thread, one at a time each.
+    private static readonly Lock s_Scratch = new();
+    private static readonly SKPath s_Shape = new();
+    private static readonly SKPaint s_Paint = new() { IsAntialias = true };
+    private static SKBitmap? s_Coverage;
+    private static SKCanvas? s_Canvas;
+
     /// <param name="Bounds">In pixels from the pen, y up.</param>
     public readonly record struct Picture(Texture Page, Rect Uv, Rect Bounds);
 
@@ -43,32 +51,36 @@ internal static class GlyphAtlas
 
     private static Picture Paint(Glyph glyph, float size, float spread)
     {
-        using var shape = new SKPath(glyph.Shape!);
-        shape.Transform(SKMatrix.CreateScale(size, size));
-        var bounds = SKRectI.Ceiling(SKRect.Inflate(shape.Bounds, spread + Margin, spread + Margin), outwards: true);
-        int width = Math.Min(bounds.Width, PageSize);
-        int height = Math.Min(bounds.Height, PageSize);
-
-        using var coverage = new SKBitmap(width, height, SKColorType.Alpha8, SKAlphaType.Premul);
-        using var canvas = new SKCanvas(coverage);
-        using var paint = new SKPaint
+        lock (s_Scratch)
         {
-            IsAntialias = true,
-            Style = spread > 0 ? SKPaintStyle.StrokeAndFill : SKPaintStyle.Fill,
-            StrokeWidth = spread * 2,
-            StrokeJoin = glyph.Square ? SKStrokeJoin.Miter : SKStrokeJoin.Round,
-        };
-        canvas.Clear();
-        canvas.Translate(-bounds.Left, -bounds.Top);
-        canvas.DrawPath(shape, paint);
+            var shape = s_Shape;
+            glyph.Shape!.Transform(SKMatrix.CreateScale(size, size), shape);
+            var bounds = SKRectI.Ceiling(
+                SKRect.Inflate(shape.Bounds, spread + Margin, spread + Margin),
+                outwards: true
+            );
+            int width = Math.Min(bounds.Width, PageSize);
+            int height = Math.Min(bounds.Height, PageSize);
 
-        var (page, at) = Reserve(width, height);
-        Copy(coverage, page, at);
-        var uv = new Rect(
-            new Vector2(at.X, PageSize - at.Y - height) / PageSize,
-            new Vector2(width, height) / PageSize
-        );
-        return new Picture(page, uv, new Rect(bounds.Left, -bounds.Top - height, width, height));
+            var canvas = CoverageFor(width, height);
+            s_Paint.Style = spread > 0 ? SKPaintStyle.StrokeAndFill : SKPaintStyle.Fill;
+            s_Paint.StrokeWidth = spread * 2;
+            s_Paint.StrokeJoin = glyph.Square ? SKStrokeJoin.Miter : SKStrokeJoin.Round;
+            canvas.Save();
+            canvas.ClipRect(new SKRect(0, 0, width, height));
+            canvas.Clear();
+            canvas.Translate(-bounds.Left, -bounds.Top);
+            canvas.DrawPath(shape, s_Paint);
+            canvas.Restore();
+
+            var (page, at) = Reserve(width, height);
+            Copy(s_Coverage!, width, height, page, at);
+            var uv = new Rect(
+                new Vector2(at.X, PageSize - at.Y - height) / PageSize,
+                new Vector2(width, height) / PageSize
+            );
+            return new Picture(page, uv, new Rect(bounds.Left, -bounds.Top - height, width, height));
+        }
     }
 
     private static (Texture Page, Int2 At) Reserve(int width, int height)
@@ -86,13 +98,32 @@ internal static class GlyphAtlas
         return (s_Pages[s_PageIndex], at);
     }
 
-    private static void Copy(SKBitmap coverage, Texture page, Int2 at)
+    /// <summary>The canvas of the scratch bitmap, which grows to the largest glyph yet; one paints in its top left corner.</summary>
+    private static SKCanvas CoverageFor(int width, int height)
+    {
+        var (roomX, roomY) = s_Coverage is null ? (0, 0) : (s_Coverage.Width, s_Coverage.Height);
+        if (roomX < width || roomY < height)
+        {
+            s_Canvas?.Dispose();
+            s_Coverage?.Dispose();
+            s_Coverage = new SKBitmap(
+                Math.Max(width, roomX),
+                Math.Max(height, roomY),
+                SKColorType.Alpha8,
+                SKAlphaType.Premul
+            );
+            s_Canvas = new SKCanvas(s_Coverage);
+        }
+        return s_Canvas!;
+    }
+
+    private static void Copy(SKBitmap coverage, int width, int height, Texture page, Int2 at)
     {
         var source = coverage.GetPixelSpan();
         var pixels = MemoryMarshal.Cast<byte, uint>(page.Pixels.AsSpan());
-        for (int y = 0; y < coverage.Height; y++)
+        for (int y = 0; y < height; y++)
         {
-            var from = source.Slice(y * coverage.RowBytes, coverage.Width);
+            var from = source.Slice(y * coverage.RowBytes, width);
             var to = pixels[((at.Y + y) * PageSize + at.X)..];
             for (int x = 0; x < from.Length; x++)
                 to[x] = (uint)from[x] << 24 | 0xffffff;

@@ -18,15 +18,25 @@ internal sealed class TargetShortlists
     private Slot[] m_Table = new Slot[FewestSlots];
     private int m_Frame;
 
+    /// <summary>The most runs that the lists of one frame have held, on all threads together.</summary>
+    private int m_MostRuns;
+
     /// <summary>
     /// Forgets the lists of the last frame, as the maps have been rebuilt since, and makes room for at least as many as
     /// searches to come: each makes one list at most.
     /// </summary>
     public void Clear(int searches)
     {
+        int runs = 0;
+        foreach (var maker in m_ByThread)
+            runs += maker?.RunsOf(m_Frame) ?? 0;
+        m_MostRuns = Math.Max(m_MostRuns, runs);
         m_Frame++;
         if (m_Table.Length < searches * 2)
             m_Table = new Slot[BitOperations.RoundUpToPowerOf2((uint)searches * 2)];
+        // Any thread may make all of a frame's lists, so each has room for twice the most runs that a frame's lists held.
+        for (int thread = 0; thread < Workers.ThreadCount; thread++)
+            (m_ByThread[thread] ??= new Maker()).Reserve(2 * m_MostRuns);
     }
 
     /// <summary>The list for a point, made now if it is new; empty when it lies beyond the last ring.</summary>
@@ -139,6 +149,15 @@ internal sealed class TargetShortlists
         private int m_Count;
         private int m_Frame;
         private int m_ListStart;
+
+        public int RunsOf(int frame) => m_Frame == frame ? m_Count : 0;
+
+        /// <summary>Between frames only, when no list of the last frame is read any more.</summary>
+        public void Reserve(int room)
+        {
+            if (m_Runs.Length < room)
+                m_Runs = new Run[room];
+        }
 
         public void Make(SpatialHash<QuadrantData> map, ref Slot slot, int frame)
         {

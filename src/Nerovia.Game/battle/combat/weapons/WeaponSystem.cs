@@ -17,10 +17,10 @@ public sealed partial class WeaponSystem : BattleSystem
     /// hit is due, the guns that fire and the guns that begin to reload. They are few of all, and their commands and draws
     /// must come in the same order on any number of threads.
     /// </summary>
-    private readonly JobQueue<(Entity Weapon, Vector3 Back)> m_Slung = new();
+    private readonly JobQueue<(Entity Weapon, Vector3 Back)> m_Slung = new(perBatch: WeaponBatch);
     private readonly JobQueue<Entity> m_Striking = new();
     private readonly JobQueue<Entity> m_Firing = new();
-    private readonly JobQueue<(Entity Unit, Entity Gun, Vector3 Head)> m_Reloads = new();
+    private readonly JobQueue<(Entity Unit, Entity Gun, Vector3 Head)> m_Reloads = new(perBatch: WeaponBatch);
 
     /// <summary>The tables, fetched once a frame, so that the parallel jobs only read them.</summary>
     private WeaponDatabase m_Rows = null!;

@@ -128,9 +128,17 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
 
     void IBatchJob.Execute(int start, int end)
     {
-        var draft = m_Drafts[Workers.ThreadIndex] ??= new DynamicBuffer<PathPos>();
+        var draft = m_Drafts[Workers.ThreadIndex] ??= NewDraft();
         foreach (var (requester, search) in m_Searching.AsSpan()[start..end])
             AnswerWithRoute(requester, m_Searches.RouteOf(search), draft);
+    }
+
+    /// <summary>A route passes a cell at most once: a draft with room for every cell of the grid seldom grows.</summary>
+    private static DynamicBuffer<PathPos> NewDraft()
+    {
+        var draft = new DynamicBuffer<PathPos>();
+        draft.Reserve(Grid.GridArray.Length);
+        return draft;
     }
 
     private void AnswerWithRoute(Entity entity, ReadOnlySpan<Int2> route, DynamicBuffer<PathPos> draft)

@@ -15,6 +15,10 @@ internal sealed class PathSearches : IBatchJob
     // whenever a longer route fell to it; these stop growing once they hold a busy frame.
     private readonly DynamicBuffer<Int2>?[] m_Routes = new DynamicBuffer<Int2>?[Workers.MaxThreads];
     private readonly AStarSearch?[] m_ByThread = new AStarSearch?[Workers.MaxThreads];
+
+    /// <summary>The most cells that the routes of one frame have held, on all threads together.</summary>
+    private int m_MostCells;
+
     private readonly PathCosts m_HordeCosts = new(enemy: UnitType.Human);
     private readonly PathCosts m_HumanCosts = new(enemy: UnitType.Zombie);
 
@@ -54,7 +58,14 @@ internal sealed class PathSearches : IBatchJob
             QuadrantSystem.Cells
         );
         m_Found.Resize(m_Searches.Count);
+        // Any thread may take all of a frame's searches, so each has room for twice the most that a frame's routes held.
+        for (int thread = 0; thread < Workers.ThreadCount; thread++)
+            (m_Routes[thread] ??= new DynamicBuffer<Int2>()).Reserve(2 * m_MostCells);
         Workers.Run(this, m_Searches.Count, SearchesPerBatch);
+        int cells = 0;
+        foreach (var routes in m_Routes)
+            cells += routes?.Length ?? 0;
+        m_MostCells = Math.Max(m_MostCells, cells);
     }
 
     void IBatchJob.Execute(int start, int end)
