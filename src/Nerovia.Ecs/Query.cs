@@ -90,7 +90,8 @@ public sealed class Query
 
     private bool Matches(int index) => (MatchPage(index >> Pool.PageShift, Rarest()) >> index & 1) != 0;
 
-    private void Refresh()
+    /// <summary>Finds the matches again if one of the query's types was added or removed somewhere since last time.</summary>
+    internal void Refresh()
     {
         if (Volatile.Read(ref m_SeenWorldChanges) == World.Changes)
             return;

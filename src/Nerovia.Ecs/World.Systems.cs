@@ -6,6 +6,7 @@ namespace Nerovia.Ecs;
 public sealed partial class World : IDisposable
 {
     private readonly OrderedDictionary<Type, EntitySystem> m_Systems = [];
+    private readonly QueryRefresh m_Refresh = new();
 
     public World(string name = "World", uint seed = 1)
     {
@@ -88,6 +89,7 @@ public sealed partial class World : IDisposable
         try
         {
             NextFrame.Playback();
+            m_Refresh.Run();
             Simulation.Update();
             Commands.Playback();
         }
@@ -96,6 +98,9 @@ public sealed partial class World : IDisposable
             Workers.EndBurst();
         }
     }
+
+    /// <summary>Lets the system's query be brought up to date with the others before the systems run.</summary>
+    internal void KeepFresh(EntitySystem system, Query query) => m_Refresh.Add(system, query);
 
     public void Dispose()
     {
@@ -140,4 +145,29 @@ public sealed partial class World : IDisposable
 
     private static bool IsSystem(Type type) =>
         type.IsSubclassOf(typeof(EntitySystem)) && type is { IsAbstract: false, ContainsGenericParameters: false };
+
+    /// <summary>
+    /// The queries of the systems, found again side by side once the commands of the last frame have been played: nearly
+    /// every change to the world comes then, so the systems seldom have to find their matches on the calling thread.
+    /// </summary>
+    private sealed class QueryRefresh : IBatchJob
+    {
+        private const int QueriesInBatch = 8;
+
+        private readonly List<(EntitySystem System, Query Query)> m_Queries = [];
+
+        public void Add(EntitySystem system, Query query) => m_Queries.Add((system, query));
+
+        public void Run() => Workers.Run(this, m_Queries.Count, QueriesInBatch);
+
+        public void Execute(int start, int end)
+        {
+            for (int i = start; i < end; i++)
+            {
+                var (system, query) = m_Queries[i];
+                if (system.Enabled)
+                    query.Refresh();
+            }
+        }
+    }
 }

@@ -30,7 +30,7 @@ public abstract class EntitySystem
         {
             var job = new Job(this, method);
             m_Jobs.Add(job.Name, job);
-            m_Queries.Add(job.Query);
+            AddQuery(job.Query);
         }
     }
 
@@ -90,8 +90,9 @@ public abstract class EntitySystem
     /// <summary>A new query whose matches, like a job's, make the system run. Call it once and keep the result.</summary>
     protected Query Query()
     {
-        m_Queries.Add(World.Query());
-        return m_Queries[^1];
+        var query = World.Query();
+        AddQuery(query);
+        return query;
     }
 
     /// <inheritdoc cref="World.Has{T}(Entity)"/>
@@ -141,6 +142,12 @@ public abstract class EntitySystem
         foreach (char letter in GetType().Name + name)
             hash = hash * 31 + letter;
         return new Xorshift(Xorshift.Mix(World.Seed + (uint)hash * 0x9E3779B9));
+    }
+
+    private void AddQuery(Query query)
+    {
+        m_Queries.Add(query);
+        World.KeepFresh(this, query);
     }
 
     private bool HasWork()
