@@ -39,6 +39,7 @@ internal sealed class Job : IBatchJob
     private int m_TimedEntities;
     private int m_Count;
     private int m_Batches;
+    private bool m_Tapered;
 
     public Job(EntitySystem system, JobMethod method)
     {
@@ -76,7 +77,7 @@ internal sealed class Job : IBatchJob
                 RunTimed(runs, count);
             else
             {
-                Cut(runs, count, batches);
+                Cut(runs, count, batches, threads);
                 Workers.Run(this, batches, 1);
             }
             LearnCost();
@@ -119,12 +120,12 @@ internal sealed class Job : IBatchJob
     }
 
     /// <summary>
-    /// Cuts the matches into batches of as nearly the same number of entities as can be: a stretch or a page of scattered
+    /// Cuts the matches into batches of the lengths that <see cref="BatchEnd"/> gives: a stretch or a page of scattered
     /// matches is split where a batch ends.
     /// </summary>
-    private void Cut(ArraySegment<MatchedRun> runs, int count, int batches)
+    private void Cut(ArraySegment<MatchedRun> runs, int count, int batches, int threads)
     {
-        (m_Count, m_Batches) = (count, batches);
+        (m_Count, m_Batches, m_Tapered) = (count, batches, batches >= 2 * threads);
         // Room for as many runs as the query has room for, which grows only with the world, and a cut for each batch.
         int most = runs.Count + batches;
         if (m_Pieces.Length < most)
@@ -170,8 +171,20 @@ internal sealed class Job : IBatchJob
         m_TimedEntities += BatchEnd(end - 1) - (start == 0 ? 0 : BatchEnd(start - 1));
     }
 
-    /// <summary>The index in the query that a batch ends before.</summary>
-    private int BatchEnd(int batch) => (int)((long)m_Count * (batch + 1) / m_Batches);
+    /// <summary>
+    /// The index in the query that a batch ends before. When each thread takes several, they shrink evenly from the first
+    /// to the last, which is a quarter as long: those that are taken last end close together, so that no thread is left
+    /// alone with a long one while the others wait.
+    /// </summary>
+    private int BatchEnd(int batch)
+    {
+        long before = batch + 1;
+        if (!m_Tapered)
+            return (int)(m_Count * before / m_Batches);
+        // Weights that fall from 4 to 1: the first b of n sum to 4b - 3b(b - 1) / 2(n - 1), and all of them to 5n / 2.
+        long last = m_Batches - 1;
+        return (int)(m_Count * (8 * before * last - 3 * before * (before - 1)) / (5 * m_Batches * last));
+    }
 
     public Entity EntityAt(int index) => m_System.World.EntityAt(index);
 
