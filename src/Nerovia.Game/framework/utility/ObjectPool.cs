@@ -46,8 +46,12 @@ public sealed class ObjectPool<T>(string name, float autoReleaseTime, int capaci
 
     public Action<T>? OnRecycle;
 
-    private readonly Queue<T> m_RecycleObjects = [];
-    private readonly List<(T Target, float UseTime)> m_SpawnObjects = [];
+    /// <summary>The most objects for which the lists are sized at once; a larger pool grows them as it fills.</summary>
+    private const int FirstRoom = 256;
+
+    // Sized once for the pool, so that handing out and taking back leave no garbage in a battle.
+    private readonly Queue<T> m_RecycleObjects = new(Math.Clamp(capacity, 0, FirstRoom));
+    private readonly List<(T Target, float UseTime)> m_SpawnObjects = new(Math.Clamp(capacity, 0, FirstRoom));
 
     public string FullName { get; } = Utility.Text.GetFullName<T>(name);
     public int Count => RecycleCount + SpawnCount;

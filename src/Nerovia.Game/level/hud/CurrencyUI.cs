@@ -5,6 +5,8 @@ namespace Nerovia;
 /// <summary>A balance, with a bar that shows how near it is to its maximum.</summary>
 public sealed class CurrencyUI : UIObject<Currency>
 {
+    private const int WordsLength = 64;
+
     public required Text Label;
     public required Image Progress;
 
@@ -55,7 +57,7 @@ public sealed class CurrencyUI : UIObject<Currency>
         if (shown == m_Written)
             return;
         m_Written = shown;
-        // A counter ticks on every frame of an idle screen: a new string is made only when the words change.
+        // A counter ticks on every frame of an idle screen: its words are written from characters, without a string.
         var text = m_Builder.Clear();
         if (amount < UseDoubleStringMinValue)
             text.Append($"{amount:F1}");
@@ -63,7 +65,13 @@ public sealed class CurrencyUI : UIObject<Currency>
             text.Append(Utility.Math.GetDoubleStringBuilder(amount));
         if (ShowLimit)
             text.Append(" / ").Append(Utility.Math.GetDoubleStringBuilder(limit));
-        if (!text.Equals(Label.Value.Value.AsSpan()))
+        if (text.Length <= WordsLength)
+        {
+            Span<char> words = stackalloc char[WordsLength];
+            text.CopyTo(0, words, text.Length);
+            Label.SetValue(words[..text.Length]);
+        }
+        else if (!text.Equals(Label.Value.Value.AsSpan()))
             Label.Value = text.ToString();
     }
 }

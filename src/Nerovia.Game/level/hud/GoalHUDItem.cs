@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Nerovia;
 
 public sealed partial class GoalBindData
@@ -13,6 +15,10 @@ public sealed partial class GoalBindData
 public sealed class GoalHUDItem : UIObject<Main.GoalHUDItemData>
 {
     private const float StrikeSeconds = 0.5f;
+    private const int WordsLength = 256;
+
+    private static readonly LocalizedFormat s_OutOf = new("[GoalHUDItem.d23273a5ceda99214b6e7b89807a7c00]");
+    private static readonly LocalizedFormat s_TimeLeft = new("[GoalHUDItem.dab8376fbcc98244ddb93442d1f7b2bb]");
 
     public required Text Label;
     public required Text Progress;
@@ -32,38 +38,59 @@ public sealed class GoalHUDItem : UIObject<Main.GoalHUDItemData>
             goal.Goal.LevelGoalType == LevelGoalType.Main
                 ? "[GoalHUDItem.d8198847b872a1d80404f7e3a584cbd4]".Localized()
                 : "[GoalHUDItem.4efa56364ce76926b8289ae2d07dcaf8]".Localized();
-        Label.Value = $"{kind}\u00a0{binding.SubGoal.Name}";
-        Progress.Value = Describe(binding);
-        Progress.Node.Active = Progress.Value != "";
+        // The rows are written again at every check of the goals, so their words are formatted without garbage.
+        Span<char> words = stackalloc char[WordsLength];
+        if (words.TryWrite($"{kind}\u00a0{binding.SubGoal.Name}", out int length))
+            Label.SetValue(words[..length]);
+        else
+            Label.Value = $"{kind}\u00a0{binding.SubGoal.Name}";
+        if (Describe(binding, words, out length) is { } described)
+            (Progress.Value, length) = (described, described.Length);
+        else
+            Progress.SetValue(words[..length]);
+        Progress.Node.Active = length > 0;
         if (goal.TimeGoalData is { } limit)
         {
             int left = (int)Math.Max(limit.RemainTime.CurrentValue, 0);
-            Time.Value = "[GoalHUDItem.dab8376fbcc98244ddb93442d1f7b2bb]".Localized(left / 60, left % 60);
+            if (s_TimeLeft.TryWrite(words, out length, left / 60, left % 60))
+                Time.SetValue(words[..length]);
+            else
+                Time.Value = "[GoalHUDItem.dab8376fbcc98244ddb93442d1f7b2bb]".Localized(left / 60, left % 60);
         }
         if (binding is { GoalStatus: GoalStatus.Complete, ShowCompleteLine: false })
             StrikeOut(binding);
     }
 
-    private static string Describe(GoalBindData binding) =>
-        (binding.SubGoal.GoalType, binding.SubGoal.Para) switch
+    /// <summary>The progress of the sub-goal: written into the buffer when it is a count, else as a string.</summary>
+    private static string? Describe(GoalBindData binding, Span<char> into, out int length)
+    {
+        length = 0;
+        switch (binding.SubGoal.GoalType, binding.SubGoal.Para)
         {
-            (GoalType.KillTarget or GoalType.Collect, _) => OutOf(
-                binding.EntityGoals.Count(target => target.IsDestroy),
-                binding.EntityGoals.Count
-            ),
-            (GoalType.KillQuantityTarget, int kills) => OutOf(
-                binding.GoalStatus == GoalStatus.Waiting ? 0 : Math.Min(binding.KillCount, kills),
-                kills
-            ),
-            (GoalType.AreaGoal, _) => binding
-                .Components<GoalArea>()
-                .Select(area => OutOf(area.CurrentCount, area.RequireCount))
-                .FirstOrDefault(""),
-            (GoalType.Hp, _) => "[GoalHUDItem.fab742df9ffc21b4ced107798e4dc078]".Localized($"{binding.HpShare:0%}"),
-            (GoalType.GoalValue, KeyCondition value) =>
-                $"{value.Label}：{Game.Goal.CustomGoalValues.GetValueOrDefault(value.Key)}{value.Symbol}",
-            _ => "",
-        };
+            case (GoalType.KillTarget or GoalType.Collect, _):
+                int destroyed = 0;
+                foreach (var target in binding.EntityGoals)
+                    destroyed += target.IsDestroy ? 1 : 0;
+                return OutOf(into, out length, destroyed, binding.EntityGoals.Count);
+            case (GoalType.KillQuantityTarget, int kills):
+                int done = binding.GoalStatus == GoalStatus.Waiting ? 0 : Math.Min(binding.KillCount, kills);
+                return OutOf(into, out length, done, kills);
+            case (GoalType.AreaGoal, _):
+                return binding
+                    .Components<GoalArea>()
+                    .Select(area => OutOf(area.CurrentCount, area.RequireCount))
+                    .FirstOrDefault("");
+            case (GoalType.Hp, _):
+                return "[GoalHUDItem.fab742df9ffc21b4ced107798e4dc078]".Localized($"{binding.HpShare:0%}");
+            case (GoalType.GoalValue, KeyCondition value):
+                return $"{value.Label}：{Game.Goal.CustomGoalValues.GetValueOrDefault(value.Key)}{value.Symbol}";
+            default:
+                return null;
+        }
+    }
+
+    private static string? OutOf(Span<char> into, out int length, int done, int needed) =>
+        s_OutOf.TryWrite(into, out length, done, needed) ? null : OutOf(done, needed);
 
     private static string OutOf(int done, int needed) =>
         "[GoalHUDItem.d23273a5ceda99214b6e7b89807a7c00]".Localized(done, needed);
@@ -75,5 +102,20 @@ public sealed class GoalHUDItem : UIObject<Main.GoalHUDItemData>
         var line = CompleteLine.Node.Rect;
         line.SizeDelta = line.SizeDelta with { X = Math.Min(Label.PreferredWidth, Label.Node.Rect.Size.X) };
         CompleteLine.TweenFill(1, StrikeSeconds).OnComplete(() => Node.Active = false);
+    }
+}
+
+/// <summary>A localized pattern of two numbers, parsed again only when the language gives another.</summary>
+internal sealed class LocalizedFormat(string key)
+{
+    private string? m_Source;
+    private CompositeFormat? m_Format;
+
+    public bool TryWrite(Span<char> into, out int length, int first, int second)
+    {
+        string source = key.Localized();
+        if (source != m_Source)
+            (m_Format, m_Source) = (CompositeFormat.Parse(source), source);
+        return into.TryWrite(null, m_Format!, out length, first, second);
     }
 }

@@ -5,6 +5,7 @@ public sealed partial class Main
 {
     private const int ShortNameLength = 6;
     private const float BlinkSeconds = 10;
+    private const int ClockLength = 32;
     private const float MarkerDepth = -0.1f;
 
     public required Node MissionPuppet;
@@ -131,7 +132,12 @@ public sealed partial class Main
 
     private void RefreshClock(GoalComponent goals)
     {
-        StageTime.Value = $"{(int)(goals.LevelTime / 60)}:{(int)(goals.LevelTime % 60):00}";
+        // The clock moves every second of the battle, so it is formatted without garbage.
+        Span<char> clock = stackalloc char[ClockLength];
+        if (clock.TryWrite($"{(int)(goals.LevelTime / 60)}:{(int)(goals.LevelTime % 60):00}", out int length))
+            StageTime.SetValue(clock[..length]);
+        else
+            StageTime.Value = $"{(int)(goals.LevelTime / 60)}:{(int)(goals.LevelTime % 60):00}";
         if (goals.CurrentStage == GoalComponent.NoStage || goals.LevelDataConfig?.Stage(goals.CurrentStage) is null)
             return;
         StageImage.Sprite = Game.Resource.GetStageSprite(goals.CurrentStage, true);
