@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
@@ -22,12 +23,7 @@ public static class RadixSort
         Span<int> counts = stackalloc int[Passes * Digits];
         counts.Clear();
         foreach (uint key in keys)
-        {
-            counts[(int)(key & (Digits - 1))]++;
-            counts[Digits + (int)(key >> 8 & (Digits - 1))]++;
-            counts[2 * Digits + (int)(key >> 16 & (Digits - 1))]++;
-            counts[3 * Digits + (int)(key >> 24)]++;
-        }
+            CountDigits(key, counts);
         Span<uint> fromKeys = keys,
             toKeys = keyScratch;
         Span<int> fromValues = values,
@@ -53,6 +49,16 @@ public static class RadixSort
         }
     }
 
+    /// <summary>Counts each of the key's four digits, in the counts of its pass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CountDigits(uint key, Span<int> counts)
+    {
+        counts[(int)(key & (Digits - 1))]++;
+        counts[Digits + (int)(key >> 8 & (Digits - 1))]++;
+        counts[2 * Digits + (int)(key >> 16 & (Digits - 1))]++;
+        counts[3 * Digits + (int)(key >> 24)]++;
+    }
+
     /// <summary>
     /// Sorts items by their upper 32 bits, lowest first; items with equal keys keep their order. An item that holds its
     /// key over what it sorts moves in one write a pass, where a key and a value take two. The scratch must be as long.
@@ -63,13 +69,7 @@ public static class RadixSort
         Span<int> counts = stackalloc int[Passes * Digits];
         counts.Clear();
         foreach (ulong item in items)
-        {
-            uint key = (uint)(item >> 32);
-            counts[(int)(key & (Digits - 1))]++;
-            counts[Digits + (int)(key >> 8 & (Digits - 1))]++;
-            counts[2 * Digits + (int)(key >> 16 & (Digits - 1))]++;
-            counts[3 * Digits + (int)(key >> 24)]++;
-        }
+            CountDigits((uint)(item >> 32), counts);
         Span<ulong> from = items,
             to = scratch;
         for (int pass = 0; pass < Passes; pass++)

@@ -174,40 +174,38 @@ public sealed class SpatialHash<T>
         inBucket.Clear();
         var buckets = m_BucketOfAdded.AsSpan();
         var (start, end) = PieceRange(piece);
-        int first = 0;
-        for (int part = 0; part < m_Keys.PartCount && first < end; part++)
+        for (var stretch = new Stretch<(Int2 Cell, Int2 TwinCell, int Team)>(m_Keys, start, end); stretch.MoveNext(); )
         {
-            var keys = m_Keys.Part(part);
-            int from = Math.Max(start - first, 0);
-            int to = Math.Min(end - first, keys.Length);
-            for (int i = from; i < to; i++)
+            var keys = stretch.Items;
+            for (int i = 0; i < keys.Length; i++)
             {
                 int bucket = (int)(HashOf(m_SharesAdded ? keys[i].TwinCell : keys[i].Cell) >> (32 - BucketBits));
-                buckets[first + i] = (byte)bucket;
+                buckets[stretch.First + i] = (byte)bucket;
                 inBucket[bucket].Count++;
             }
-            first += keys.Length;
         }
 
         int next = start;
         foreach (ref var bucket in inBucket)
             (bucket.Start, next) = (next, next + bucket.Count);
         var staged = m_Staged.AsSpan();
-        first = 0;
-        for (int part = 0; part < m_Keys.PartCount && first < end; part++)
+        for (var stretch = new Stretch<(Int2 Cell, Int2 TwinCell, int Team)>(m_Keys, start, end); stretch.MoveNext(); )
         {
-            var keys = m_Keys.Part(part);
-            int from = Math.Max(start - first, 0);
-            int to = Math.Min(end - first, keys.Length);
-            for (int i = from; i < to; i++)
+            var keys = stretch.Items;
+            for (int i = 0; i < keys.Length; i++)
             {
-                int index = first + i;
+                int index = stretch.First + i;
                 ref readonly var key = ref keys[i];
                 var cell = m_SharesAdded ? key.TwinCell : key.Cell;
                 // The starts are moved on here and set back below, so that they still tell where each bucket begins.
-                staged[inBucket[buckets[index]].Start++] = new Staged(index, part, i, cell, key.Team);
+                staged[inBucket[buckets[index]].Start++] = new Staged(
+                    index,
+                    stretch.Part,
+                    stretch.FirstInPart + i,
+                    cell,
+                    key.Team
+                );
             }
-            first += keys.Length;
         }
         foreach (ref var bucket in inBucket)
             bucket.Start -= bucket.Count;
@@ -302,15 +300,11 @@ public sealed class SpatialHash<T>
     {
         var placeOfAdded = m_PlaceOfAdded.AsSpan();
         var entries = m_Entries.AsSpan();
-        int first = 0;
-        for (int part = 0; part < m_Added.PartCount && first < end; part++)
+        for (var stretch = new Stretch<T>(m_Added, start, end); stretch.MoveNext(); )
         {
-            var added = m_Added.Part(part);
-            int from = Math.Max(start - first, 0);
-            int to = Math.Min(end - first, added.Length);
-            for (int i = from; i < to; i++)
-                entries[placeOfAdded[first + i]] = added[i];
-            first += added.Length;
+            var added = stretch.Items;
+            for (int i = 0; i < added.Length; i++)
+                entries[placeOfAdded[stretch.First + i]] = added[i];
         }
     }
 
@@ -372,6 +366,39 @@ public sealed class SpatialHash<T>
                     return false;
                 m_InCell = team is { } one ? hash[m_Cells.Current, one] : hash[m_Cells.Current];
             }
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The entries of a list from <c>start</c> to <c>end</c>, part by part: each step gives the stretch of one part that
+    /// lies in the range, and the index in the whole list of its first entry.
+    /// </summary>
+    private ref struct Stretch<TItem>(JobList<TItem> list, int start, int end)
+    {
+        private int m_PartStart;
+
+        public ReadOnlySpan<TItem> Items { get; private set; }
+
+        /// <summary>The index in the whole list of the first of <see cref="Items"/>.</summary>
+        public int First { get; private set; }
+
+        /// <summary>The part that holds <see cref="Items"/>, and where in it they begin.</summary>
+        public int Part { get; private set; } = -1;
+
+        public int FirstInPart { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (Part >= 0)
+                m_PartStart += list.Part(Part).Length;
+            if (++Part >= list.PartCount || m_PartStart >= end)
+                return false;
+            var items = list.Part(Part);
+            int from = Math.Clamp(start - m_PartStart, 0, items.Length);
+            int to = Math.Clamp(end - m_PartStart, from, items.Length);
+            Items = items[from..to];
+            (First, FirstInPart) = (m_PartStart + from, from);
             return true;
         }
     }
