@@ -14,12 +14,12 @@ internal interface IBatchedWriter
 public abstract class BatchedWriter<TPart> : IBatchedWriter
     where TPart : class
 {
-    private readonly TPart?[] m_Parts = new TPart?[Workers.MaxBatches];
+    private readonly SpacedRow<TPart> m_Parts;
     private int m_AwaitsMerge;
 
-    private protected BatchedWriter() { }
+    private protected BatchedWriter() => m_Parts = new(Workers.MaxBatches, CreatePart);
 
-    private protected TPart?[] Parts => m_Parts;
+    private protected SpacedRow<TPart> Parts => m_Parts;
 
     private protected TPart BatchPart
     {
@@ -27,16 +27,16 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
         {
             if (m_AwaitsMerge == 0 && Interlocked.Exchange(ref m_AwaitsMerge, 1) == 0)
                 Workers.MergeAfterJob(this);
-            return m_Parts[Workers.CurrentBatch] ??= CreatePart();
+            return m_Parts[Workers.CurrentBatch];
         }
     }
 
     void IBatchedWriter.MergeBatches()
     {
         m_AwaitsMerge = 0;
-        foreach (var part in m_Parts)
+        for (int batch = 0; batch < m_Parts.Length; batch++)
         {
-            if (part is null)
+            if (m_Parts.Made(batch) is not { } part)
                 continue;
             Learn(part);
             Merge(part);
@@ -47,7 +47,7 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
     private protected abstract TPart CreatePart();
 
     /// <summary>Readies the parts for the next job, once what the job in hand wrote is merged.</summary>
-    private protected virtual void Prepare(TPart?[] parts) { }
+    private protected virtual void Prepare(SpacedRow<TPart> parts) { }
 
     /// <summary>Raises the writer's highs to what the part holds, and lets the part's lists grow to them.</summary>
     private protected abstract void Learn(TPart part);
@@ -70,7 +70,13 @@ public abstract class BatchedListWriter<T> : BatchedWriter<DynamicBuffer<T>>
         Prepare(Parts);
     }
 
-    private protected override DynamicBuffer<T> CreatePart() => new() { IsScratch = true, High = m_High };
+    /// <summary>A part with its first array, which then lies between the part and the next one's spacer.</summary>
+    private protected override DynamicBuffer<T> CreatePart()
+    {
+        var part = new DynamicBuffer<T> { IsScratch = true, High = m_High };
+        part.Reserve(Math.Max(1, m_PerBatch));
+        return part;
+    }
 
     private protected override void Learn(DynamicBuffer<T> part) => m_High.Raise(part.Length);
 
@@ -79,10 +85,10 @@ public abstract class BatchedListWriter<T> : BatchedWriter<DynamicBuffer<T>>
     /// part may have traded its array for an empty one. A batch covers other entities from frame to frame, so it may
     /// write for the first time long after the battle has settled, when a rare event befalls one of its units.
     /// </summary>
-    private protected override void Prepare(DynamicBuffer<T>?[] parts)
+    private protected override void Prepare(SpacedRow<DynamicBuffer<T>> parts)
     {
-        foreach (ref var part in parts.AsSpan())
-            (part ??= CreatePart()).Reserve(Math.Max(1, m_PerBatch));
+        for (int batch = 0; batch < parts.Length; batch++)
+            parts[batch].Reserve(Math.Max(1, m_PerBatch));
     }
 }
 

@@ -12,7 +12,7 @@ internal sealed class TargetShortlists
     private const int FarthestRing = 9;
     private const int FewestSlots = 256;
 
-    private readonly Maker?[] m_ByThread = new Maker?[Workers.MaxThreads];
+    private readonly SpacedRow<Maker> m_ByThread = new(Workers.MaxThreads, () => new());
 
     /// <summary>The lists by quadrant and team. A slot is of this frame when its stamp is the frame's number.</summary>
     private Slot[] m_Table = new Slot[FewestSlots];
@@ -28,15 +28,15 @@ internal sealed class TargetShortlists
     public void Clear(int searches)
     {
         int runs = 0;
-        foreach (var maker in m_ByThread)
-            runs += maker?.RunsOf(m_Frame) ?? 0;
+        for (int thread = 0; thread < m_ByThread.Length; thread++)
+            runs += m_ByThread.Made(thread)?.RunsOf(m_Frame) ?? 0;
         m_MostRuns = Math.Max(m_MostRuns, runs);
         m_Frame++;
         if (m_Table.Length < searches * 2)
             m_Table = new Slot[BitOperations.RoundUpToPowerOf2((uint)searches * 2)];
         // Any thread may make all of a frame's lists, so each has room for twice the most runs that a frame's lists held.
         for (int thread = 0; thread < Workers.ThreadCount; thread++)
-            (m_ByThread[thread] ??= new Maker()).Reserve(2 * m_MostRuns);
+            m_ByThread[thread].Reserve(2 * m_MostRuns);
     }
 
     /// <summary>The list for a point, made now if it is new; empty when it lies beyond the last ring.</summary>
@@ -113,7 +113,7 @@ internal sealed class TargetShortlists
                 (slot.Quadrant, slot.Team, slot.Ring, slot.Runs, slot.Count) = (center, team, int.MaxValue, [], 0);
                 try
                 {
-                    (m_ByThread[Workers.ThreadIndex] ??= new Maker()).Make(map, ref slot, frame);
+                    m_ByThread[Workers.ThreadIndex].Make(map, ref slot, frame);
                 }
                 finally
                 {

@@ -17,7 +17,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     private readonly JobList<Entity> m_ToSearch = new();
 
     /// <summary>Each thread's draft of the path that it is answering with.</summary>
-    private readonly DynamicBuffer<PathPos>?[] m_Drafts = new DynamicBuffer<PathPos>?[Workers.MaxThreads];
+    private readonly SpacedRow<DynamicBuffer<PathPos>> m_Drafts = new(Workers.MaxThreads, NewDraft);
 
     /// <summary>
     /// The longest path given so far, the room that a unit's path takes when it must grow: units come and go but their
@@ -117,8 +117,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
             if (index != Grid.GetIndex(request.EndPos))
                 continue;
             path.AsSpan().Reverse();
-            ref int longest = ref m_LongestAnswers[Workers.ThreadIndex];
-            longest = Math.Max(longest, path.Length);
+            NoteAnswer(path.Length);
             return true;
         }
         path.Clear();
@@ -126,9 +125,17 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         return false;
     }
 
+    /// <summary>Writes only a new high: the threads' highs share a cache line, which a write takes from the others.</summary>
+    private void NoteAnswer(int length)
+    {
+        ref int longest = ref m_LongestAnswers[Workers.ThreadIndex];
+        if (length > longest)
+            longest = length;
+    }
+
     void IBatchJob.Execute(int start, int end)
     {
-        var draft = m_Drafts[Workers.ThreadIndex] ??= NewDraft();
+        var draft = m_Drafts[Workers.ThreadIndex];
         foreach (var (requester, search) in m_Searching.AsSpan()[start..end])
             AnswerWithRoute(requester, m_Searches.RouteOf(search), draft);
     }
@@ -148,8 +155,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         var path = GetBuffer<PathPos>(entity);
         CalcPath(request.Continue ? path.AsSpan() : [], route, request.Continue, draft);
         Floyd(draft.AsSpan(), path, m_Longest);
-        ref int longest = ref m_LongestAnswers[Workers.ThreadIndex];
-        longest = Math.Max(longest, path.Length);
+        NoteAnswer(path.Length);
 
         var end = request.Continue ? follow.EndWorldPos : request.EndWorldPos;
         if (!path.IsEmpty)

@@ -13,8 +13,8 @@ internal sealed class PathSearches : IBatchJob
 
     // Each thread's routes of this frame, one after another. A buffer of its own for each route would have to grow
     // whenever a longer route fell to it; these stop growing once they hold a busy frame.
-    private readonly DynamicBuffer<Int2>?[] m_Routes = new DynamicBuffer<Int2>?[Workers.MaxThreads];
-    private readonly AStarSearch?[] m_ByThread = new AStarSearch?[Workers.MaxThreads];
+    private readonly SpacedRow<DynamicBuffer<Int2>> m_Routes = new(Workers.MaxThreads, () => new());
+    private readonly SpacedRow<AStarSearch> m_ByThread = new(Workers.MaxThreads, () => new());
 
     /// <summary>The most cells that the routes of one frame have held, on all threads together.</summary>
     private int m_MostCells;
@@ -25,8 +25,8 @@ internal sealed class PathSearches : IBatchJob
     public void Clear()
     {
         m_Searches.Clear();
-        foreach (var routes in m_Routes)
-            routes?.Clear();
+        for (int thread = 0; thread < m_Routes.Length; thread++)
+            m_Routes.Made(thread)?.Clear();
     }
 
     /// <summary>The number of the search, whose route <see cref="RouteOf"/> gives after <see cref="RunAll"/>.</summary>
@@ -43,7 +43,7 @@ internal sealed class PathSearches : IBatchJob
     public ReadOnlySpan<Int2> RouteOf(int search)
     {
         var (thread, start, length) = m_Found[search];
-        return m_Routes[thread]!.AsSpan().Slice(start, length);
+        return m_Routes[thread].AsSpan().Slice(start, length);
     }
 
     public void RunAll()
@@ -60,19 +60,19 @@ internal sealed class PathSearches : IBatchJob
         m_Found.Resize(m_Searches.Count);
         // Any thread may take all of a frame's searches, so each has room for twice the most that a frame's routes held.
         for (int thread = 0; thread < Workers.ThreadCount; thread++)
-            (m_Routes[thread] ??= new DynamicBuffer<Int2>()).Reserve(2 * m_MostCells);
+            m_Routes[thread].Reserve(2 * m_MostCells);
         Workers.Run(this, m_Searches.Count, SearchesPerBatch);
         int cells = 0;
-        foreach (var routes in m_Routes)
-            cells += routes?.Length ?? 0;
+        for (int thread = 0; thread < m_Routes.Length; thread++)
+            cells += m_Routes.Made(thread)?.Length ?? 0;
         m_MostCells = Math.Max(m_MostCells, cells);
     }
 
     void IBatchJob.Execute(int start, int end)
     {
         int thread = Workers.ThreadIndex;
-        var finder = m_ByThread[thread] ??= new AStarSearch();
-        var routes = m_Routes[thread] ??= new DynamicBuffer<Int2>();
+        var finder = m_ByThread[thread];
+        var routes = m_Routes[thread];
         for (int i = start; i < end; i++)
         {
             var search = m_Searches.GetAt(i).Key;
