@@ -12,12 +12,15 @@ internal delegate void JobLoop(Job job, EntitySystem system, MatchedRun[] runs, 
 /// for (; start &lt; end; start++)
 ///     ref A a = ref Pool&lt;A&gt;.At(blocksOfA, runs[start].Start);
 ///     if (runs[start].Mask == 0)
-///         for (slot = 0; slot &lt; runs[start].Length; slot++)
-///             system.Method(ref Unsafe.Add(ref a, slot), ...);
+///         for (left = runs[start].Length; left &gt; 0; left--, a = ref Unsafe.Add(ref a, 1))
+///             system.Method(ref a, ...);
 ///     else
 ///         for (mask = runs[start].Mask; mask != 0; mask &amp;= mask - 1)
 ///             system.Method(ref Unsafe.Add(ref a, TrailingZeroCount(mask)), ...);
 /// </code>
+/// A stretch moves its references on rather than counting a slot that each address is scaled from: the processor then
+/// finds every address of a turn in a register plus a constant, and some processors take a quarter longer over scaled
+/// ones.
 /// </summary>
 internal sealed class JobLoopCompiler
 {
@@ -43,6 +46,7 @@ internal sealed class JobLoopCompiler
     private readonly LocalBuilder m_Mask;
     private readonly LocalBuilder m_First;
     private readonly LocalBuilder m_Length;
+    private readonly LocalBuilder m_Left;
     private readonly LocalBuilder m_IndexInQuery;
     private readonly LocalBuilder m_Slot;
     private readonly int m_CallsPerTurn;
@@ -59,6 +63,7 @@ internal sealed class JobLoopCompiler
         m_Mask = il.DeclareLocal(typeof(ulong));
         m_First = il.DeclareLocal(typeof(int));
         m_Length = il.DeclareLocal(typeof(nint));
+        m_Left = il.DeclareLocal(typeof(nint));
         m_IndexInQuery = il.DeclareLocal(typeof(int));
         // Native, so that addresses need no widening.
         m_Slot = il.DeclareLocal(typeof(nint));
@@ -93,22 +98,24 @@ internal sealed class JobLoopCompiler
         m_IL.Emit(OpCodes.Brtrue, scattered);
 
         // A whole stretch: counting is quicker than finding bits.
-        m_IL.Emit(OpCodes.Ldc_I4_0);
-        m_IL.Emit(OpCodes.Conv_I);
-        m_IL.Emit(OpCodes.Stloc, m_Slot);
+        m_IL.Emit(OpCodes.Ldloc, m_Length);
+        m_IL.Emit(OpCodes.Stloc, m_Left);
+        if (TakesEntity)
+        {
+            m_IL.Emit(OpCodes.Ldc_I4_0);
+            m_IL.Emit(OpCodes.Conv_I);
+            m_IL.Emit(OpCodes.Stloc, m_Slot);
+        }
         m_IL.Emit(OpCodes.Br, stretchTest);
         m_IL.MarkLabel(nextInStretch);
         for (int i = 0; i < m_CallsPerTurn; i++)
-        {
-            EmitCall();
-            m_IL.Emit(OpCodes.Ldloc, m_Slot);
-            EmitPlusOne();
-            m_IL.Emit(OpCodes.Stloc, m_Slot);
-        }
+            EmitCall(i);
+        EmitStepOn();
         m_IL.MarkLabel(stretchTest);
-        m_IL.Emit(OpCodes.Ldloc, m_Slot);
-        m_IL.Emit(OpCodes.Ldloc, m_Length);
-        m_IL.Emit(OpCodes.Blt, nextInStretch);
+        m_IL.Emit(OpCodes.Ldloc, m_Left);
+        m_IL.Emit(OpCodes.Ldc_I4_0);
+        m_IL.Emit(OpCodes.Conv_I);
+        m_IL.Emit(OpCodes.Bgt, nextInStretch);
         m_IL.Emit(OpCodes.Br, runDone);
 
         m_IL.MarkLabel(scattered);
@@ -117,7 +124,7 @@ internal sealed class JobLoopCompiler
         m_IL.Emit(OpCodes.Call, ((Func<ulong, int>)BitOperations.TrailingZeroCount).Method);
         m_IL.Emit(OpCodes.Conv_I);
         m_IL.Emit(OpCodes.Stloc, m_Slot);
-        EmitCall();
+        EmitCall(null);
         EmitClearLowestBit();
         m_IL.Emit(OpCodes.Ldloc, m_Mask);
         m_IL.Emit(OpCodes.Brtrue, nextEntity);
@@ -179,26 +186,60 @@ internal sealed class JobLoopCompiler
         m_IL.Emit(OpCodes.Stloc, into);
     }
 
-    private void EmitCall()
+    private bool TakesEntity => m_Parameters.Contains(typeof(Entity));
+
+    /// <summary>
+    /// Moves the references of a stretch past the calls of a turn, and counts them off: the slot is counted too only
+    /// for a job that takes the entity.
+    /// </summary>
+    private void EmitStepOn()
+    {
+        for (int i = 0; i < m_Parameters.Length; i++)
+        {
+            if (m_RunStarts[i] is not { } runStart)
+                continue;
+            m_IL.Emit(OpCodes.Ldloc, runStart);
+            EmitNative(m_CallsPerTurn);
+            m_IL.Emit(OpCodes.Call, AddTo(SlotType(i)));
+            m_IL.Emit(OpCodes.Stloc, runStart);
+        }
+        EmitStep(m_Left, OpCodes.Sub);
+        if (TakesEntity)
+            EmitStep(m_Slot, OpCodes.Add);
+    }
+
+    private void EmitStep(LocalBuilder counter, OpCode operation)
+    {
+        m_IL.Emit(OpCodes.Ldloc, counter);
+        EmitNative(m_CallsPerTurn);
+        m_IL.Emit(operation);
+        m_IL.Emit(OpCodes.Stloc, counter);
+    }
+
+    /// <summary>A call for the entity at an offset from a stretch's references, or at the slot when that is null.</summary>
+    private void EmitCall(int? offset)
     {
         if (!m_Method.Info.IsStatic)
             m_IL.Emit(OpCodes.Ldarg_S, SystemArgument);
         for (int i = 0; i < m_Parameters.Length; i++)
-            EmitArgument(i);
+            EmitArgument(i, offset);
         m_IL.Emit(m_Method.Info.IsVirtual ? OpCodes.Callvirt : OpCodes.Call, m_Method.Info);
         m_IL.Emit(OpCodes.Ldloc, m_IndexInQuery);
         EmitPlusOne();
         m_IL.Emit(OpCodes.Stloc, m_IndexInQuery);
     }
 
-    private void EmitArgument(int position)
+    private void EmitArgument(int position, int? offset)
     {
         var type = m_Parameters[position];
         if (m_RunStarts[position] is { } runStart)
         {
             m_IL.Emit(OpCodes.Ldloc, runStart);
-            m_IL.Emit(OpCodes.Ldloc, m_Slot);
-            m_IL.Emit(OpCodes.Call, AddTo(SlotType(position)));
+            if (offset is not 0)
+            {
+                EmitSlot(offset);
+                m_IL.Emit(OpCodes.Call, AddTo(SlotType(position)));
+            }
             if (!type.IsByRef)
                 m_IL.Emit(OpCodes.Ldind_Ref);
         }
@@ -209,6 +250,11 @@ internal sealed class JobLoopCompiler
             m_IL.Emit(OpCodes.Ldarg_S, JobArgument);
             m_IL.Emit(OpCodes.Ldloc, m_First);
             m_IL.Emit(OpCodes.Ldloc, m_Slot);
+            if (offset is { } ahead)
+            {
+                EmitNative(ahead);
+                m_IL.Emit(OpCodes.Add);
+            }
             m_IL.Emit(OpCodes.Conv_I4);
             m_IL.Emit(OpCodes.Add);
             m_IL.Emit(OpCodes.Call, typeof(Job).GetMethod(nameof(Job.EntityAt))!);
@@ -221,6 +267,21 @@ internal sealed class JobLoopCompiler
             m_IL.Emit(OpCodes.Stloc, m_Stream!);
             m_IL.Emit(OpCodes.Ldloca, m_Stream!);
         }
+    }
+
+    /// <summary>The offset of a call from a stretch's references, or the slot of a scattered match.</summary>
+    private void EmitSlot(int? offset)
+    {
+        if (offset is { } ahead)
+            EmitNative(ahead);
+        else
+            m_IL.Emit(OpCodes.Ldloc, m_Slot);
+    }
+
+    private void EmitNative(int value)
+    {
+        m_IL.Emit(OpCodes.Ldc_I4, value);
+        m_IL.Emit(OpCodes.Conv_I);
     }
 
     /// <summary><c>Unsafe.Add(ref T, nint)</c>, which the compiler turns into one scaled address.</summary>
