@@ -18,9 +18,9 @@ internal delegate void JobLoop(Job job, EntitySystem system, MatchedRun[] runs, 
 ///         for (mask = runs[start].Mask; mask != 0; mask &amp;= mask - 1)
 ///             system.Method(ref Unsafe.Add(ref a, TrailingZeroCount(mask)), ...);
 /// </code>
-/// A stretch moves its references on rather than counting a slot that each address is scaled from: the processor then
-/// finds every address of a turn in a register plus a constant, and some processors take a quarter longer over scaled
-/// ones.
+/// A small job's stretch moves its references on rather than counting a slot that each address is scaled from: the
+/// processor then finds every address of a turn in a register plus a constant, and some processors take a quarter
+/// longer over scaled ones.
 /// </summary>
 internal sealed class JobLoopCompiler
 {
@@ -51,6 +51,12 @@ internal sealed class JobLoopCompiler
     private readonly LocalBuilder m_Slot;
     private readonly int m_CallsPerTurn;
 
+    /// <summary>
+    /// Whether a stretch moves its references on. A small job does; a large one, whose references may wait on the stack
+    /// across the calls in it, keeps them and counts a slot.
+    /// </summary>
+    private readonly bool m_MovesOn;
+
     private JobLoopCompiler(JobMethod method, ILGenerator il)
     {
         m_Method = method;
@@ -69,6 +75,7 @@ internal sealed class JobLoopCompiler
         m_Slot = il.DeclareLocal(typeof(nint));
         bool small = method.Info.GetMethodBody()?.GetILAsByteArray()?.Length <= SmallJobBytes;
         m_CallsPerTurn = small ? CallsPerTurnOfSmallJob : 1;
+        m_MovesOn = small;
     }
 
     public static JobLoop Compile(JobMethod method)
@@ -100,7 +107,7 @@ internal sealed class JobLoopCompiler
         // A whole stretch: counting is quicker than finding bits.
         m_IL.Emit(OpCodes.Ldloc, m_Length);
         m_IL.Emit(OpCodes.Stloc, m_Left);
-        if (TakesEntity)
+        if (CountsSlots)
         {
             m_IL.Emit(OpCodes.Ldc_I4_0);
             m_IL.Emit(OpCodes.Conv_I);
@@ -109,7 +116,7 @@ internal sealed class JobLoopCompiler
         m_IL.Emit(OpCodes.Br, stretchTest);
         m_IL.MarkLabel(nextInStretch);
         for (int i = 0; i < m_CallsPerTurn; i++)
-            EmitCall(i);
+            EmitCall(m_MovesOn ? i : null);
         EmitStepOn();
         m_IL.MarkLabel(stretchTest);
         m_IL.Emit(OpCodes.Ldloc, m_Left);
@@ -186,17 +193,15 @@ internal sealed class JobLoopCompiler
         m_IL.Emit(OpCodes.Stloc, into);
     }
 
-    private bool TakesEntity => m_Parameters.Contains(typeof(Entity));
+    /// <summary>Whether a stretch counts its slot: for a large job, or one that takes the entity.</summary>
+    private bool CountsSlots => !m_MovesOn || m_Parameters.Contains(typeof(Entity));
 
-    /// <summary>
-    /// Moves the references of a stretch past the calls of a turn, and counts them off: the slot is counted too only
-    /// for a job that takes the entity.
-    /// </summary>
+    /// <summary>Moves the references of a small job's stretch past the calls of a turn, and counts them off.</summary>
     private void EmitStepOn()
     {
         for (int i = 0; i < m_Parameters.Length; i++)
         {
-            if (m_RunStarts[i] is not { } runStart)
+            if (m_RunStarts[i] is not { } runStart || !m_MovesOn)
                 continue;
             m_IL.Emit(OpCodes.Ldloc, runStart);
             EmitNative(m_CallsPerTurn);
@@ -204,7 +209,7 @@ internal sealed class JobLoopCompiler
             m_IL.Emit(OpCodes.Stloc, runStart);
         }
         EmitStep(m_Left, OpCodes.Sub);
-        if (TakesEntity)
+        if (CountsSlots)
             EmitStep(m_Slot, OpCodes.Add);
     }
 
