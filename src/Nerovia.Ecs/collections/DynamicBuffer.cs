@@ -111,6 +111,16 @@ public sealed class DynamicBuffer<T>
         Length = length;
     }
 
+    /// <summary>
+    /// Sets the length without clearing what is gained: those elements keep what they last held, for a caller that writes
+    /// every one of them.
+    /// </summary>
+    internal void Extend(int length)
+    {
+        Reserve(length);
+        Length = length;
+    }
+
     public void Reserve(int capacity)
     {
         if (capacity <= m_Items.Length)

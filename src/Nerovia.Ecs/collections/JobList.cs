@@ -13,6 +13,9 @@ public sealed class JobList<T> : BatchedListWriter<T>
     /// <summary>Whether the last part was begun outside a parallel job, so that such adds may go on in it.</summary>
     private bool m_LastIsSerial;
 
+    /// <summary>The part that <see cref="AddRoom"/> made last.</summary>
+    private DynamicBuffer<T>? m_Room;
+
     public int Count { get; private set; }
 
     public int PartCount => m_Parts.Count;
@@ -36,15 +39,33 @@ public sealed class JobList<T> : BatchedListWriter<T>
         Count++;
     }
 
+    /// <summary>
+    /// Adds room for a number of items, in a part of their own, which are then written in place through <see cref="Room"/>:
+    /// by a parallel job, each entity at its index in the query, so that the list reads as if one thread had added them in
+    /// turn, and no batch needs a part or a merge. The items keep what they held before, so every one must be written.
+    /// </summary>
+    public void AddRoom(int count)
+    {
+        Workers.RefuseInParallel();
+        m_Room = NewPart();
+        m_Room.Extend(count);
+        (Count, m_LastIsSerial) = (Count + count, false);
+    }
+
+    /// <summary>The items of the last <see cref="AddRoom"/>, to be written in place until the list is cleared.</summary>
+    public Span<T> Room => m_Room is null ? [] : m_Room.AsSpan();
+
     public void Clear()
     {
-        foreach (var part in m_Parts)
+        // Put back in reverse, so that the next frame's parts take the same arrays in the same order: each array keeps to a
+        // size and to the threads that write it.
+        for (int i = m_Parts.Count - 1; i >= 0; i--)
         {
-            part.Clear();
-            m_Spare.Push(part);
+            m_Parts[i].Clear();
+            m_Spare.Push(m_Parts[i]);
         }
         m_Parts.Clear();
-        (Count, m_LastIsSerial) = (0, false);
+        (Count, m_LastIsSerial, m_Room) = (0, false, null);
     }
 
     protected override void Merge(DynamicBuffer<T> part)

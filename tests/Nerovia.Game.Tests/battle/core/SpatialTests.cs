@@ -66,6 +66,44 @@ public class SpatialTests : BattleTest
     }
 
     [Fact]
+    public void EntriesPutByIndexFromManyThreadsLieAsIfAddedInTurnBetweenOthers()
+    {
+        var random = new Xorshift(5);
+        var alone = new SpatialHash<int>(1);
+        var put = new SpatialHash<int>(1);
+        int threads = Workers.ThreadCount;
+        Workers.ThreadCount = 8;
+        try
+        {
+            // A shorter room after a longer one keeps none of the longer one's entries.
+            foreach (int count in (int[])[5000, 3000])
+            {
+                var points = new Vector3[count + 20];
+                for (int i = 0; i < points.Length; i++)
+                    points[i] = random.NextVector2(new(-20), new(20)).WithZ();
+                for (int i = 0; i < points.Length; i++)
+                    alone.Add(points[i], i % Constant.TeamCount, i);
+                for (int i = 0; i < 10; i++)
+                    put.Add(points[i], i % Constant.TeamCount, i);
+                put.AddRoom(count);
+                Workers.Run(new Putting(put, points), count, 100);
+                for (int i = count + 10; i < points.Length; i++)
+                    put.Add(points[i], i % Constant.TeamCount, i);
+                alone.Rebuild();
+                put.Rebuild();
+
+                Assert.Equal(alone.All.ToArray(), put.All.ToArray());
+                foreach (var cell in Walk.Rings(default, 20))
+                    Assert.Equal(alone[cell, 1].ToArray(), put[cell, 1].ToArray());
+            }
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+    }
+
+    [Fact]
     public void AHashThatSharesAnothersEntriesHoldsWhatItWouldHoldFilledItself()
     {
         var random = new Xorshift(4);
@@ -88,6 +126,7 @@ public class SpatialTests : BattleTest
         foreach (var cell in Walk.Rings(default, 31))
             Assert.Equal(alone[cell, 1].ToArray(), twin[cell, 1].ToArray());
         Assert.Throws<InvalidOperationException>(() => twin.Add(default, 0, 0));
+        Assert.Throws<InvalidOperationException>(() => twin.AddRoom(1));
     }
 
     private sealed class Filling(SpatialHash<int> hash, Vector3[] points) : IBatchJob
@@ -96,6 +135,16 @@ public class SpatialTests : BattleTest
         {
             for (int i = start; i < end; i++)
                 hash.Add(points[i], i % Constant.TeamCount, i);
+        }
+    }
+
+    /// <summary>Puts the entries after the first ten, from the back of each batch to its front.</summary>
+    private sealed class Putting(SpatialHash<int> hash, Vector3[] points) : IBatchJob
+    {
+        public void Execute(int start, int end)
+        {
+            for (int i = end - 1; i >= start; i--)
+                hash.Put(i, points[i + 10], (i + 10) % Constant.TeamCount, i + 10);
         }
     }
 

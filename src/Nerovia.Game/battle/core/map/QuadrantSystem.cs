@@ -56,6 +56,9 @@ public sealed partial class QuadrantSystem : BattleSystem
         Run(nameof(WeighGoal));
         Run(nameof(RaiseGoalWeight));
 
+        int units = QueryOf(nameof(HashUnit)).Count;
+        Quadrants.AddRoom(units);
+        Agents.AddRoom(units);
         Run(nameof(HashUnit));
         Run(nameof(HashDoor));
         Run(nameof(HashGoal));
@@ -84,6 +87,7 @@ public sealed partial class QuadrantSystem : BattleSystem
     [ParallelJob, None(typeof(Dead))]
     private static void HashUnit(
         Entity entity,
+        int index,
         in UnitData unit,
         in Translation position,
         in ORCAAgent agent,
@@ -93,8 +97,13 @@ public sealed partial class QuadrantSystem : BattleSystem
         in Rotation rotation
     )
     {
-        Hash(entity, position.Value, position.Value, unit.UnitType, moves: true, team, weight, bounds, rotation);
-        Agents.Add(position.Value, agent.teamId, agent);
+        Quadrants.Put(
+            index,
+            position.Value,
+            team.Value,
+            Entry(entity, position.Value, unit.UnitType, moves: true, team, weight, bounds, rotation)
+        );
+        Agents.Put(index, position.Value, agent.teamId, agent);
     }
 
     [Job, None(typeof(DestroyTag))]
@@ -107,16 +116,10 @@ public sealed partial class QuadrantSystem : BattleSystem
         in BoundsData bounds,
         in Rotation rotation
     ) =>
-        Hash(
-            entity,
+        Quadrants.Add(
             matrix.Position,
-            door.AttackWorldPos,
-            UnitType.Other,
-            moves: false,
-            team,
-            weight,
-            bounds,
-            rotation
+            team.Value,
+            Entry(entity, door.AttackWorldPos, UnitType.Other, moves: false, team, weight, bounds, rotation)
         );
 
     [Job, Any(typeof(Target), typeof(GoalTarget)), None(typeof(UnitData), typeof(DoorData), typeof(DestroyTag))]
@@ -127,11 +130,16 @@ public sealed partial class QuadrantSystem : BattleSystem
         in AttackWeight weight,
         in BoundsData bounds,
         in Rotation rotation
-    ) => Hash(entity, matrix.Position, matrix.Position, UnitType.Other, moves: false, team, weight, bounds, rotation);
+    ) =>
+        Quadrants.Add(
+            matrix.Position,
+            team.Value,
+            Entry(entity, matrix.Position, UnitType.Other, moves: false, team, weight, bounds, rotation)
+        );
 
-    private static void Hash(
+    /// <summary>What the maps know of a unit, door or goal target; the cells take in the same entries as the quadrants.</summary>
+    private static QuadrantData Entry(
         Entity entity,
-        Vector3 position,
         Vector3 attackPoint,
         UnitType type,
         bool moves,
@@ -139,9 +147,8 @@ public sealed partial class QuadrantSystem : BattleSystem
         in AttackWeight weight,
         in BoundsData bounds,
         in Rotation rotation
-    )
-    {
-        var entry = new QuadrantData
+    ) =>
+        new()
         {
             Entity = entity,
             Pos = attackPoint,
@@ -152,9 +159,6 @@ public sealed partial class QuadrantSystem : BattleSystem
             BoundsData = bounds,
             Rotation = rotation.Value,
         };
-        // The cells take in the same entries.
-        Quadrants.Add(position, entry.TeamId, entry);
-    }
 
     /// <summary>
     /// The three maps are rebuilt side by side, as none of them reads another, and each on many threads, in one job: its

@@ -113,9 +113,33 @@ public sealed class SpatialHash<T>
     {
         if (m_SharesAdded)
             throw new InvalidOperationException("This map takes in what is added to the map whose entries it shares.");
-        var twinCell = m_TwinCellSize == 0 ? default : Int2.Floor(position.XY() / m_TwinCellSize);
-        m_Keys.Add((CellOf(position), twinCell, Math.Clamp(team, 0, Teams - 1)));
+        m_Keys.Add(KeyOf(position, team));
         m_Added.Add(entry);
+    }
+
+    private (Int2 Cell, Int2 TwinCell, int Team) KeyOf(Vector3 position, int team)
+    {
+        var twinCell = m_TwinCellSize == 0 ? default : Int2.Floor(position.XY() / m_TwinCellSize);
+        return (CellOf(position), twinCell, Math.Clamp(team, 0, Teams - 1));
+    }
+
+    /// <summary>
+    /// Adds room for a number of entries, which <see cref="Put"/> then fills: a parallel job over that many entities puts
+    /// each at its index in the query, and the map takes them in as if they had been added one by one.
+    /// </summary>
+    public void AddRoom(int count)
+    {
+        if (m_SharesAdded)
+            throw new InvalidOperationException("This map takes in what is added to the map whose entries it shares.");
+        m_Keys.AddRoom(count);
+        m_Added.AddRoom(count);
+    }
+
+    /// <summary>Fills one entry of the last <see cref="AddRoom"/>; any job may put, each at an index of its own.</summary>
+    public void Put(int index, Vector3 position, int team, in T entry)
+    {
+        m_Keys.Room[index] = KeyOf(position, team);
+        m_Added.Room[index] = entry;
     }
 
     /// <summary>Replaces the contents with what was added since the last time, by a counting sort.</summary>
