@@ -8,8 +8,11 @@ public sealed class CommandBuffer(World world) : BatchedWriter<CommandList>
 {
     private readonly CommandList m_Commands = new(CommandList.PlayedHeadroom);
 
-    /// <summary>The most commands, and values of each type, that one part has held.</summary>
-    private readonly CommandList.Highs m_PartHighs = new();
+    /// <summary>The most commands, and values of each type, that one part has held, and the arrays that parts borrow.</summary>
+    private readonly CommandList.Rooms m_PartRooms = new();
+
+    /// <summary>Whether every batch has its part.</summary>
+    private bool m_Furnished;
 
     private CommandList Target => Workers.InParallel ? BatchPart : m_Commands;
 
@@ -71,9 +74,31 @@ public sealed class CommandBuffer(World world) : BatchedWriter<CommandList>
     /// <summary>Makes the recorded changes and empties the buffer. The world does this for its own three.</summary>
     public void Playback() => m_Commands.Playback(world);
 
-    private protected override CommandList CreatePart() => new();
+    private protected override CommandList CreatePart()
+    {
+        var part = new CommandList(rooms: m_PartRooms);
+        part.Furnish();
+        return part;
+    }
 
-    private protected override void Learn(CommandList part) => part.Raise(m_PartHighs);
+    private protected override void Learn(CommandList part) => part.Raise();
+
+    /// <summary>
+    /// Settles the rooms, and furnishes every batch's part once the first parallel job has written and whenever a type
+    /// is new: making a part or a store in a job would make garbage.
+    /// </summary>
+    private protected override void Prepare(SpacedRow<CommandList> parts)
+    {
+        m_PartRooms.Settle();
+        if (m_Furnished && !m_PartRooms.Grew)
+            return;
+        (m_Furnished, m_PartRooms.Grew) = (true, false);
+        for (int batch = 0; batch < parts.Length; batch++)
+            parts[batch].Furnish();
+    }
+
+    /// <summary>Gives every batch its part now, for a buffer that parallel jobs write to, which may first be late in a battle.</summary>
+    internal void Furnish() => Prepare(Parts);
 
     protected override void Merge(CommandList part) => part.MoveTo(m_Commands);
 

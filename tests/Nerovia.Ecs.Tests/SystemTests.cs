@@ -133,6 +133,37 @@ public class SystemTests
     }
 
     [Fact]
+    public void ParallelWritersStopMakingArraysOnceTheirBurstsAreKnownWhereverTheyFall()
+    {
+        int threads = Workers.ThreadCount;
+        try
+        {
+            Workers.ThreadCount = 8;
+            var world = new World(seed: 3);
+            var crowd = world.GetSystem<Crowd>();
+            world.Create(new Archetype(typeof(Health)), new Entity[6000]);
+            long Frames(int count)
+            {
+                long before = GC.GetTotalAllocatedBytes(precise: true);
+                for (int frame = 0; frame < count; frame++)
+                {
+                    crowd.Frame = frame;
+                    world.Update(0);
+                    crowd.Said.Clear();
+                }
+                return GC.GetTotalAllocatedBytes(precise: true) - before;
+            }
+            Frames(200);
+            // The runtime's own threads may allocate a little meanwhile.
+            Assert.InRange(Frames(400), 0, 1000);
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+    }
+
+    [Fact]
     public void AJobThatThrowsOnAWorkerIsReportedAndTheFrameGoesOn()
     {
         m_World.ErrorHandler = error => s_Log.Add(error.Message);
@@ -299,6 +330,24 @@ public class SystemTests
         {
             if (health.Value % 11 == 0)
                 Strong.Add(entity);
+        }
+    }
+
+    /// <summary>Each frame a crowd somewhere shouts at once: a burst of a width of its own, in other batches every time.</summary>
+    private sealed class Crowd : EntitySystem
+    {
+        public readonly JobQueue<int> Said = new();
+        public int Frame;
+
+        [ParallelJob(BatchSize = 64)]
+        private void Shout(Entity entity, int index, ref Health health)
+        {
+            int crowd = Frame * 977 % 6000;
+            if (index >= crowd && index < crowd + 300 + Frame % 7 * 40)
+            {
+                Said.Enqueue(index);
+                Commands.Add(entity, new Health(index));
+            }
         }
     }
 

@@ -11,6 +11,9 @@ public sealed class DynamicBuffer<T>
 
     private T[] m_Items = [];
 
+    /// <summary>The length of a buffer's first array.</summary>
+    internal static int FirstLength => Math.Max(1, FirstBytes / Unsafe.SizeOf<T>());
+
     public int Length { get; private set; }
 
     /// <summary>How many elements fit before the buffer must grow.</summary>
@@ -34,8 +37,12 @@ public sealed class DynamicBuffer<T>
     /// <summary>
     /// For a part of a parallel writer: the writer's high, whose share the buffer takes when it outgrows its first array.
     /// A part that a job uses for the first time begins small, as the job may be cut otherwise than the one that set it.
+    /// A part that its writer empties when it merges borrows from the writer's <see cref="PartRoom{T}"/> instead.
     /// </summary>
     internal PartHigh? High { get; set; }
+
+    /// <summary>The buffer's own array while it holds one that it borrowed.</summary>
+    private T[]? m_Own;
 
     public ref T this[int index] => ref AsSpan()[index];
 
@@ -81,7 +88,15 @@ public sealed class DynamicBuffer<T>
         Length--;
     }
 
-    public void Clear() => Length = 0;
+    public void Clear()
+    {
+        Length = 0;
+        if (m_Own is { } own)
+        {
+            ((PartRoom<T>)High!).Give(m_Items);
+            (m_Items, m_Own) = (own, null);
+        }
+    }
 
     /// <summary>Takes the last element away, to use the buffer as a stack.</summary>
     internal bool TryPop([MaybeNullWhen(false)] out T item)
@@ -125,9 +140,17 @@ public sealed class DynamicBuffer<T>
     {
         if (capacity <= m_Items.Length)
             return;
+        if (High is PartRoom<T> lender && m_Items.Length > 0)
+        {
+            // One borrowed before, and outgrown, is left to the collector.
+            var items = lender.Lend(capacity, Headroom);
+            AsSpan().CopyTo(items);
+            (m_Own, m_Items) = (m_Own ?? m_Items, items);
+            return;
+        }
         if (High is { } high && m_Items.Length > 0)
             capacity = Math.Max(capacity, high.Share);
         int room = (int)BitOperations.RoundUpToPowerOf2((uint)capacity);
-        Array.Resize(ref m_Items, Math.Max(FirstBytes / Unsafe.SizeOf<T>(), Headroom * room));
+        Array.Resize(ref m_Items, Math.Max(FirstLength, Headroom * room));
     }
 }

@@ -5,7 +5,7 @@ namespace Nerovia.Ecs;
 /// own, and the parts follow in batch order, so reading them in turn gives what one thread would have added; unlike a
 /// <see cref="JobQueue{T}"/>, nothing is copied when the job ends.
 /// </summary>
-public sealed class JobList<T> : BatchedListWriter<T>
+public sealed class JobList<T>() : BatchedListWriter<T>(new PartHigh())
 {
     private readonly List<DynamicBuffer<T>> m_Parts = [];
     private readonly Stack<DynamicBuffer<T>> m_Spare = new();

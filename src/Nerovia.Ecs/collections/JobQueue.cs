@@ -10,7 +10,7 @@ namespace Nerovia.Ecs;
 /// The most that a batch of a parallel job enqueues, where the job knows it, as one item for each of its entities at most:
 /// every batch then has room for that from the start.
 /// </param>
-public sealed class JobQueue<T>(int perBatch = 0) : BatchedListWriter<T>(perBatch)
+public sealed class JobQueue<T>(int perBatch = 0) : BatchedListWriter<T>(new PartRoom<T>(perBatch), perBatch)
 {
     private readonly DynamicBuffer<T> m_Items = new() { IsScratch = true };
     private int m_Head;

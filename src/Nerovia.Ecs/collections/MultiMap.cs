@@ -6,7 +6,8 @@ namespace Nerovia.Ecs;
 /// Several values per key, read back in the order they were added. Any job may add; what a parallel job adds arrives
 /// when the job ends, in entity order.
 /// </summary>
-public sealed class MultiMap<TKey, TValue> : BatchedListWriter<(TKey Key, TValue Value)>
+public sealed class MultiMap<TKey, TValue>()
+    : BatchedListWriter<(TKey Key, TValue Value)>(new PartRoom<(TKey, TValue)>())
     where TKey : notnull
 {
     private const int End = -1;

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Nerovia.Ecs;
 
 internal interface IBatchedWriter
@@ -59,14 +62,15 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
 /// <summary>A writer whose parts are lists of one type of item.</summary>
 public abstract class BatchedListWriter<T> : BatchedWriter<DynamicBuffer<T>>
 {
-    private protected readonly PartHigh m_High = new();
+    private readonly PartHigh m_High;
 
     /// <summary>The most that one batch writes, where the writer knows it.</summary>
     private readonly int m_PerBatch;
 
-    private protected BatchedListWriter(int perBatch = 0)
+    /// <param name="high">The parts' high: a room that they borrow from, if they are emptied when merged.</param>
+    private protected BatchedListWriter(PartHigh high, int perBatch = 0)
     {
-        m_PerBatch = perBatch;
+        (m_High, m_PerBatch) = (high, perBatch);
         Prepare(Parts);
     }
 
@@ -87,6 +91,7 @@ public abstract class BatchedListWriter<T> : BatchedWriter<DynamicBuffer<T>>
     /// </summary>
     private protected override void Prepare(SpacedRow<DynamicBuffer<T>> parts)
     {
+        m_High.Settle();
         for (int batch = 0; batch < parts.Length; batch++)
             parts[batch].Reserve(Math.Max(1, m_PerBatch));
     }
@@ -96,7 +101,7 @@ public abstract class BatchedListWriter<T> : BatchedWriter<DynamicBuffer<T>>
 /// The most that one part of a parallel writer has held, times the batches of its job: a job cut into fewer batches fills
 /// each part with more. A part that grows takes its share for the job in hand at once.
 /// </summary>
-internal sealed class PartHigh
+internal class PartHigh
 {
     private int m_Value;
 
@@ -105,4 +110,94 @@ internal sealed class PartHigh
 
     /// <summary>Notes a part of the job that has just ended.</summary>
     public void Raise(int length) => m_Value = Math.Max(m_Value, length * Workers.BatchesOfJob);
+
+    /// <summary>Readies the high for the next job, once every part of the one that ended is merged.</summary>
+    public virtual void Settle() { }
+}
+
+/// <summary>
+/// The high of the parts of a writer that empties them when it merges, and the arrays that they borrow: a part keeps its
+/// first array, and one that outgrows it borrows a spare one of the room's length, which it gives back when it is
+/// emptied. Which batch a burst falls in, and how a job is cut, change from frame to frame, so parts that kept what they
+/// grew to would each learn every high anew, and a battle that had long settled would still make arrays. The room makes
+/// them only when more parts borrow at once than ever, or one holds more than a spare, and then stocks spare ones for
+/// more parts than borrowed, each with twice the room that the largest needed. A part that borrows takes no share.
+/// </summary>
+/// <param name="perBatch">The most that a batch writes, where its writer knows it, for which each part has room of its own.</param>
+internal sealed class PartRoom<T>(int perBatch = 0) : PartHigh
+{
+    /// <summary>No more parts than this borrow at once.</summary>
+    private const int Most = Workers.MaxBatches;
+
+    /// <summary>
+    /// The least that a spare array holds, in bytes: small ones would have to learn every burst anew, and cost little.
+    /// </summary>
+    private const int LeastBytes = 4096;
+
+    /// <summary>The spare arrays, all of one length; those from <see cref="m_Left"/> up are lent.</summary>
+    private readonly T[]?[] m_Spares = new T[]?[Most];
+    private int m_Length;
+    private int m_Left;
+
+    /// <summary>
+    /// In the job in hand: how many parts borrowed, how many found none left and how many none long enough, and the
+    /// longest array made.
+    /// </summary>
+    private int m_Borrowers;
+    private int m_TooFew;
+    private int m_TooShort;
+    private int m_Made;
+
+    /// <summary>A spare array if it has room for <paramref name="capacity"/> and one is left, else a new one; any thread may ask.</summary>
+    public T[] Lend(int capacity, int headroom)
+    {
+        Interlocked.Increment(ref m_Borrowers);
+        if (capacity > m_Length)
+            Interlocked.Increment(ref m_TooShort);
+        else if (Interlocked.Decrement(ref m_Left) is var left && left >= 0)
+            return m_Spares[left]!;
+        else
+            Interlocked.Increment(ref m_TooFew);
+        int length = headroom * (int)BitOperations.RoundUpToPowerOf2((uint)capacity);
+        for (int made = Volatile.Read(ref m_Made); made < length; made = Volatile.Read(ref m_Made))
+        {
+            if (Interlocked.CompareExchange(ref m_Made, length, made) == made)
+                break;
+        }
+        return new T[length];
+    }
+
+    /// <summary>Takes back an array that a part has emptied, while the parts are merged. One of another length is dropped.</summary>
+    public void Give(T[] array)
+    {
+        m_Left = Math.Max(m_Left, 0);
+        if (array.Length == m_Length && m_Left < Most)
+            m_Spares[m_Left++] = array;
+    }
+
+    /// <summary>
+    /// Once the parts are merged, and after a job in which parts found no spare array: makes spare ones as long as the
+    /// longest made, which has twice the room that its part needed, until twice as many parts as borrowed could borrow
+    /// at once, or four times as many if too few of the least length were left. A room that has none yet is given a few,
+    /// with four times the room of a part's own array.
+    /// </summary>
+    public override void Settle()
+    {
+        m_Left = Math.Max(m_Left, 0);
+        if (m_TooFew + m_TooShort > 0 || m_Length == 0)
+        {
+            int least = Math.Max(LeastBytes / Unsafe.SizeOf<T>(), 4 * Math.Max(DynamicBuffer<T>.FirstLength, perBatch));
+            int length = Math.Max(m_Made, least);
+            if (length > m_Length)
+            {
+                m_Spares.AsSpan(0, m_Left).Clear();
+                (m_Length, m_Left) = (length, 0);
+            }
+            // Small writes come in bursts, whose width varies far more than the number of batches that share a load does.
+            int most = Math.Clamp((m_TooFew > 0 && m_Length == least ? 4 : 2) * m_Borrowers, 4, Most);
+            for (; m_Left < most; m_Left++)
+                m_Spares[m_Left] = new T[m_Length];
+        }
+        (m_Borrowers, m_TooFew, m_TooShort, m_Made) = (0, 0, 0, 0);
+    }
 }

@@ -27,11 +27,14 @@ public sealed class CommandList
     private readonly List<ValueStore> m_UsedStores = [];
     private ValueStore?[] m_Stores = [];
 
-    internal CommandList(int headroom = 2)
+    /// <summary>For a part of a parallel writer: the rooms of its writer's parts.</summary>
+    private readonly Rooms? m_Rooms;
+
+    internal CommandList(int headroom = 2, Rooms? rooms = null)
     {
-        m_Headroom = headroom;
-        m_Commands = new() { Headroom = headroom };
-        m_Recipes = new() { Headroom = headroom };
+        (m_Headroom, m_Rooms) = (headroom, rooms);
+        m_Commands = new() { Headroom = headroom, High = rooms?.Commands };
+        m_Recipes = new() { Headroom = headroom, High = rooms?.Recipes };
     }
 
     internal void Record(Operation operation, Entity entity, ComponentType type) =>
@@ -51,7 +54,7 @@ public sealed class CommandList
         if (type.Id >= m_Stores.Length)
             Array.Resize(ref m_Stores, type.Id * 2);
         if (m_Stores[type.Id] is not TStore store)
-            m_Stores[type.Id] = store = new TStore { Headroom = m_Headroom };
+            m_Stores[type.Id] = store = new TStore { Headroom = m_Headroom, High = m_Rooms?.Of(type.Id) };
         if (store.Values.IsEmpty)
             m_UsedStores.Add(store);
         m_Commands.Add(new Command(entity, type, store.Values.Length, Operation.StoredValue));
@@ -95,18 +98,37 @@ public sealed class CommandList
         Clear();
     }
 
-    /// <summary>Raises the highs to what this list holds, and lets its lists grow to them.</summary>
-    internal void Raise(Highs highs)
+    /// <summary>Raises the highs to what this part holds, and makes a room for each type that is new to its writer.</summary>
+    internal void Raise()
     {
-        highs.Commands.Raise(m_Commands.Length);
-        highs.Recipes.Raise(m_Recipes.Length);
-        (m_Commands.High, m_Recipes.High) = (highs.Commands, highs.Recipes);
+        var rooms = m_Rooms!;
+        rooms.Commands.Raise(m_Commands.Length);
+        rooms.Recipes.Raise(m_Recipes.Length);
         foreach (var store in m_UsedStores)
         {
-            int id = store.TypeId;
-            if (id >= highs.Values.Length)
-                Array.Resize(ref highs.Values, Math.Max(id + 1, 2 * highs.Values.Length));
-            store.Raise(highs.Values[id] ??= new PartHigh());
+            var room = rooms.Of(store.TypeId) ?? rooms.Add(store);
+            store.High = room;
+            room.Raise(store.Length);
+        }
+    }
+
+    /// <summary>
+    /// Gives this part its first arrays, and a store for each type that its writer has a room for: a part may write to
+    /// one for the first time long after the battle has settled.
+    /// </summary>
+    internal void Furnish()
+    {
+        var rooms = m_Rooms!;
+        if (m_Stores.Length < rooms.Values.Length)
+            Array.Resize(ref m_Stores, rooms.Values.Length);
+        m_UsedStores.EnsureCapacity(rooms.Types.Count);
+        m_Commands.Reserve(1);
+        m_Recipes.Reserve(1);
+        foreach (var (id, model) in rooms.Types)
+        {
+            var store = m_Stores[id] ??= model.NewOfType(m_Headroom);
+            store.High = rooms.Values[id];
+            store.Reserve(1);
         }
     }
 
@@ -141,12 +163,42 @@ public sealed class CommandList
         m_UsedStores.Clear();
     }
 
-    /// <summary>The most that one list of several has held: commands, recipes, and values of each type by type id.</summary>
-    internal sealed class Highs
+    /// <summary>
+    /// The rooms of a writer's parts: for commands, recipes, and values of each type by type id. A type gets its room when
+    /// a part that wrote it is merged; parts read them while their jobs run.
+    /// </summary>
+    internal sealed class Rooms
     {
-        public readonly PartHigh Commands = new();
-        public readonly PartHigh Recipes = new();
+        public readonly PartRoom<Command> Commands = new();
+        public readonly PartRoom<Recipe> Recipes = new();
         public PartHigh?[] Values = [];
+
+        /// <summary>The types that have a room, each with a store to make more like it.</summary>
+        public readonly List<(int Id, ValueStore Model)> Types = [];
+
+        /// <summary>Whether a room was made since the parts were last furnished.</summary>
+        public bool Grew { get; set; }
+
+        public PartHigh? Of(int typeId) => typeId < Values.Length ? Values[typeId] : null;
+
+        public PartHigh Add(ValueStore store)
+        {
+            int id = store.TypeId;
+            if (id >= Values.Length)
+                Array.Resize(ref Values, Math.Max(id + 1, 2 * Values.Length));
+            Types.Add((id, store));
+            Grew = true;
+            return Values[id] = store.NewRoom();
+        }
+
+        /// <summary>Readies the rooms for the next job, once every part is merged.</summary>
+        public void Settle()
+        {
+            Commands.Settle();
+            Recipes.Settle();
+            foreach (var (id, _) in Types)
+                Values[id]!.Settle();
+        }
     }
 
     internal readonly record struct Command(Entity Entity, ComponentType Type, int Slot, Operation Operation)
@@ -167,8 +219,19 @@ internal abstract class ValueStore
 
     public abstract int TypeId { get; }
 
-    /// <summary>Raises the high to what the store holds, and lets it grow to that.</summary>
-    public abstract void Raise(PartHigh high);
+    public abstract int Length { get; }
+
+    public abstract int Headroom { init; }
+
+    /// <summary>For the store of a writer's part: the room of the values of its type in all the parts.</summary>
+    public abstract PartHigh? High { get; set; }
+
+    public abstract void Reserve(int capacity);
+
+    public abstract PartHigh NewRoom();
+
+    /// <summary>An empty store of the same type.</summary>
+    public abstract ValueStore NewOfType(int headroom);
 
     /// <summary>The end of the run of commands of one type that begins at <paramref name="start"/>.</summary>
     protected static int RunEnd(ReadOnlySpan<CommandList.Command> commands, int start)
@@ -185,20 +248,26 @@ internal abstract class ValueStore<T> : ValueStore
 {
     public readonly DynamicBuffer<T> Values = new() { IsScratch = true };
 
-    public int Headroom
+    public override int Headroom
     {
         init => Values.Headroom = value;
     }
 
+    public override PartHigh? High
+    {
+        get => Values.High;
+        set => Values.High = value;
+    }
+
     public override int TypeId => TypeId<T>.Value;
+
+    public override int Length => Values.Length;
 
     public override void Clear() => Values.Clear();
 
-    public override void Raise(PartHigh high)
-    {
-        high.Raise(Values.Length);
-        Values.High = high;
-    }
+    public override void Reserve(int capacity) => Values.Reserve(capacity);
+
+    public override PartHigh NewRoom() => new PartRoom<T>();
 }
 
 internal sealed class ComponentStore<T> : ValueStore<T>
@@ -213,6 +282,8 @@ internal sealed class ComponentStore<T> : ValueStore<T>
 
     public override void Record(CommandList target, Entity entity, int slot) =>
         target.Record<T, ComponentStore<T>>(entity, Values[slot]);
+
+    public override ValueStore NewOfType(int headroom) => new ComponentStore<T> { Headroom = headroom };
 }
 
 internal sealed class ElementStore<T> : ValueStore<T>
@@ -227,4 +298,6 @@ internal sealed class ElementStore<T> : ValueStore<T>
 
     public override void Record(CommandList target, Entity entity, int slot) =>
         target.Record<T, ElementStore<T>>(entity, Values[slot]);
+
+    public override ValueStore NewOfType(int headroom) => new ElementStore<T> { Headroom = headroom };
 }

@@ -335,13 +335,13 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     }
 
     /// <summary>
-    /// A buffer for more holders than ever were about at once. Their number creeps up by one now and then, so the pool
-    /// makes spare ones for a quarter more at the same time.
+    /// A buffer for more holders than ever were about at once. Their number creeps up now and then, by a crowd that is
+    /// made while the fallen keep theirs for a frame, so the pool makes spare ones for half as many more at the same time.
     /// </summary>
     private DynamicBuffer<T> MakeBuffer()
     {
         var spares = m_Furnished ? m_Spare : m_SpareUnused;
-        int more = m_Made / 4;
+        int more = m_Made / 2;
         spares.Reserve(m_Made + more + 1);
         for (int i = 0; i < more; i++)
             spares.Add(NewBuffer());

@@ -14,7 +14,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     private readonly DynamicBuffer<(Entity Requester, int Search)> m_Searching = new();
 
     /// <summary>The requesters that no flow field leads, in entity order: each needs a search.</summary>
-    private readonly JobList<Entity> m_ToSearch = new();
+    private readonly JobQueue<Entity> m_ToSearch = new();
 
     /// <summary>Each thread's draft of the path that it is answering with.</summary>
     private readonly SpacedRow<DynamicBuffer<PathPos>> m_Drafts = new(Workers.MaxThreads, NewDraft);
@@ -69,20 +69,17 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         else if (TryFlowField(request, ref follow, path))
             Succeed(entity, ref follow, path.Length - 2, request.EndWorldPos);
         else if (Grid.GetGridObject(request.EndPos).IsOpenToPaths && Has<TeamId>(entity))
-            m_ToSearch.Add(entity);
+            m_ToSearch.Enqueue(entity);
     }
 
     /// <summary>The searches are numbered in the order of their first requesters.</summary>
     private void RequestSearches()
     {
-        for (int part = 0; part < m_ToSearch.PartCount; part++)
+        foreach (var entity in m_ToSearch.Items)
         {
-            foreach (var entity in m_ToSearch.Part(part))
-            {
-                ref readonly var request = ref Get<PathFindingParams>(entity);
-                var start = Grid.ValidateGridPosition(request.StartPos);
-                m_Searching.Add((entity, m_Searches.Request(start, request.EndPos, Get<TeamId>(entity).Value)));
-            }
+            ref readonly var request = ref Get<PathFindingParams>(entity);
+            var start = Grid.ValidateGridPosition(request.StartPos);
+            m_Searching.Add((entity, m_Searches.Request(start, request.EndPos, Get<TeamId>(entity).Value)));
         }
         m_ToSearch.Clear();
     }
