@@ -1,5 +1,10 @@
 namespace Nerovia.Ecs.Tests;
 
+/// <summary>
+/// These tests set the workers' thread count and count the process's allocations, so no other test runs beside them.
+/// </summary>
+[CollectionDefinition(nameof(SystemTests), DisableParallelization = true)]
+[Collection(nameof(SystemTests))]
 public class SystemTests
 {
     private static readonly List<string> s_Log = [];
