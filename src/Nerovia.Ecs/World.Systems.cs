@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Nerovia.Ecs;
@@ -61,10 +62,20 @@ public sealed partial class World : IDisposable
     /// <summary>Creates the runtime's own systems and every one of the assembly, each in its group.</summary>
     public void AddSystems(Assembly assembly)
     {
-        var types = typeof(World).Assembly.GetTypes().Union(assembly.GetTypes());
-        foreach (var type in types.Where(IsSystem).OrderBy(type => type.FullName, StringComparer.Ordinal))
+        foreach (var type in s_SystemsOf.GetOrAdd(assembly, FindSystems))
             GetSystem(type);
     }
+
+    private static readonly ConcurrentDictionary<Assembly, Type[]> s_SystemsOf = [];
+
+    private static Type[] FindSystems(Assembly assembly) =>
+        [
+            .. typeof(World)
+                .Assembly.GetTypes()
+                .Union(assembly.GetTypes())
+                .Where(IsSystem)
+                .OrderBy(type => type.FullName, StringComparer.Ordinal),
+        ];
 
     /// <summary>The world's system of that type; it is created, and put in its group, when first asked for.</summary>
     public T GetSystem<T>()

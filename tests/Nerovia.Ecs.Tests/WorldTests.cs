@@ -1,3 +1,5 @@
+using System.Runtime;
+
 namespace Nerovia.Ecs.Tests;
 
 public class WorldTests
@@ -206,6 +208,26 @@ public class WorldTests
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
         Assert.Equal([early, late[4200], late[^1]], m_World.Query().All(typeof(Farewell)).ToArray());
         Assert.False(m_World.Has<Farewell>(late[4201]));
+    }
+
+    [Fact]
+    public void AWorldMadeAfterAFullCollectionCompilesNothingAgain()
+    {
+        // A full collection drops the runtime's reflection caches, and what it had compiled for them.
+        static void MakeWorld()
+        {
+            using var world = new World();
+            world.Create(new Archetype(typeof(Health), typeof(Hit), typeof(Hidden)));
+        }
+        MakeWorld();
+        MakeWorld();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        long compiled = JitInfo.GetCompiledMethodCount(currentThread: true);
+        MakeWorld();
+        MakeWorld();
+        Assert.Equal(compiled, JitInfo.GetCompiledMethodCount(currentThread: true));
     }
 
     private sealed record Model

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -40,11 +42,27 @@ internal abstract class Pool(World world, Type type)
 
     public readonly int TypeId = ComponentType.Of(type).Id;
 
-    public static Pool Create(World world, Type type)
+    // Each type's maker is a delegate made once and kept. A constructor called through reflection would go through a
+    // stub that the runtime compiles again whenever a full collection has dropped its reflection caches, which cost a
+    // world tens of milliseconds when it was made after a battle.
+    private static readonly ConcurrentDictionary<Type, Func<World, Pool>> s_Makers = [];
+
+    public static Pool Create(World world, Type type) => s_Makers.GetOrAdd(type, MakerOf)(world);
+
+    private static Func<World, Pool> MakerOf(Type type)
     {
-        var kind = type.IsAssignableTo(typeof(IBufferElement)) ? typeof(BufferPool<>) : typeof(ValuePool<>);
-        return (Pool)Activator.CreateInstance(kind.MakeGenericType(type), world)!;
+        string maker = type.IsAssignableTo(typeof(IBufferElement)) ? nameof(MakeBuffers) : nameof(MakeValues);
+        return typeof(Pool)
+            .GetMethod(maker, BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(type)
+            .CreateDelegate<Func<World, Pool>>();
     }
+
+    private static Pool MakeValues<T>(World world)
+        where T : struct => new ValuePool<T>(world);
+
+    private static Pool MakeBuffers<T>(World world)
+        where T : struct, IBufferElement => new BufferPool<T>(world);
 
     public static bool StartsBlock(int index) => index % BlockSize == 0;
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Nerovia.Ecs;
@@ -14,8 +15,15 @@ public class InGroupAttribute(Type group) : Attribute
     /// <summary>Runs after every member that is not also last.</summary>
     public bool Last { get; init; }
 
+    private static readonly ConcurrentDictionary<Type, InGroupAttribute> s_OfSystem = [];
+
+    // Kept, as reading an attribute makes it anew each time, and every world places every system.
     internal static InGroupAttribute Of(Type system) =>
-        system.GetCustomAttributes<InGroupAttribute>().FirstOrDefault() ?? new(typeof(SimulationSystemGroup));
+        s_OfSystem.GetOrAdd(
+            system,
+            static type =>
+                type.GetCustomAttributes<InGroupAttribute>().FirstOrDefault() ?? new(typeof(SimulationSystemGroup))
+        );
 }
 
 /// <inheritdoc/>
