@@ -149,17 +149,23 @@ public class SystemTests
             world.Create(new Archetype(typeof(Health)), new Entity[6000]);
             long Frames(int count)
             {
-                long before = GC.GetTotalAllocatedBytes(precise: true);
+                Array.Fill(crowd.First, -1);
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int frame = 0; frame < count; frame++)
                 {
                     crowd.Frame = frame;
                     world.Update(0);
                     crowd.Said.Clear();
                 }
-                return GC.GetTotalAllocatedBytes(precise: true) - before;
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                for (int thread = 1; thread < Workers.MaxThreads; thread++)
+                {
+                    if (crowd.First[thread] >= 0)
+                        allocated += crowd.Last[thread] - crowd.First[thread];
+                }
+                return allocated;
             }
             Frames(200);
-            // The runtime's own threads may allocate a little meanwhile.
             Assert.InRange(Frames(400), 0, 1000);
         }
         finally
@@ -338,21 +344,41 @@ public class SystemTests
         }
     }
 
-    /// <summary>Each frame a crowd somewhere shouts at once: a burst of a width of its own, in other batches every time.</summary>
+    /// <summary>
+    /// Each frame a crowd somewhere shouts at once: a burst of a width of its own, in other batches every time. Every
+    /// entity costs a few hundred nanoseconds, so that the job is always cut into its most batches: a light one is cut
+    /// into as many as its measured cost is worth, and on a loaded machine that changes.
+    /// </summary>
     private sealed class Crowd : EntitySystem
     {
+        private const int Work = 400;
+
         public readonly JobQueue<int> Said = new();
         public int Frame;
+
+        /// <summary>
+        /// What each thread had allocated when it first began to shout and when it last finished, by thread index: the
+        /// process's total would also count what the test runner's threads do meanwhile.
+        /// </summary>
+        public readonly long[] First = new long[Workers.MaxThreads],
+            Last = new long[Workers.MaxThreads];
 
         [ParallelJob(BatchSize = 64)]
         private void Shout(Entity entity, int index, ref Health health)
         {
+            int thread = Workers.ThreadIndex;
+            if (First[thread] < 0)
+                First[thread] = GC.GetAllocatedBytesForCurrentThread();
+            uint noise = (uint)index;
+            for (int step = 0; step < Work; step++)
+                noise = noise * 1664525 + 1013904223;
             int crowd = Frame * 977 % 6000;
-            if (index >= crowd && index < crowd + 300 + Frame % 7 * 40)
+            if (index >= crowd && index < crowd + 300 + Frame % 7 * 40 || noise == 0)
             {
                 Said.Enqueue(index);
                 Commands.Add(entity, new Health(index));
             }
+            Last[thread] = GC.GetAllocatedBytesForCurrentThread();
         }
     }
 
