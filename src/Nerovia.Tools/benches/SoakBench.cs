@@ -6,7 +6,6 @@ namespace Nerovia.Tools;
 internal sealed class SoakBench : Bench
 {
     private const int Battles = 50;
-    private const int SettledAfter = 5;
     private const float SecondsOfFighting = 25;
     private const double BytesPerMB = 1 << 20;
 
@@ -26,33 +25,45 @@ internal sealed class SoakBench : Bench
         ];
         SavePhrases.BeginAt(SaveAt);
         var loads = new List<double>();
+        // Once every level has been played, all that they keep for later is in. What is held from then on, with no
+        // battle's world alive, is what battles leave behind.
+        int settledAt = levels.Length + 1;
         long settled = 0;
+        long left = 0;
         for (int battle = 1; battle <= Battles; battle++)
         {
             int id = levels[battle % levels.Length];
             SavePhrases.SkipStories(id);
             SavePhrases.StartLevel(id);
-            loads.Add(TimeReload());
+            loads.Add(
+                TimeReload(
+                    battle == settledAt ? held => settled = held
+                    : battle == Battles ? held => left = held
+                    : null
+                )
+            );
             BattlePlayer.Play(SecondsOfFighting);
             // A story holds the HUD, so a player could not leave before it ends either.
             if (StoryPhrases.IsPlaying())
                 StoryPhrases.Read();
             Scenes.FindAll<Dialog>().ToList().ForEach(result => result.Dispose());
-            if (battle == SettledAfter)
-                settled = GC.GetTotalMemory(forceFullCollection: true);
         }
-        Report("growthMB", (GC.GetTotalMemory(forceFullCollection: true) - settled) / BytesPerMB);
+        Report("growthMB", (left - settled) / BytesPerMB);
         Report("loadMs", loads.Order().ElementAt(Battles / 2));
         Report("worstLoadMs", loads.Max());
     }
 
-    /// <summary>Restarts the level and times the work from its world's creation to that world's first update.</summary>
-    private static double TimeReload()
+    /// <summary>
+    /// Restarts the level and times the work from its world's creation to that world's first update. In between, when
+    /// no world is alive, it can tell <paramref name="measure"/> how much memory is held.
+    /// </summary>
+    private static double TimeReload(Action<long>? measure)
     {
         var level = Game.Goal.LevelDataConfig!;
         long start = 0;
         Game.Goal.EndLevel(() =>
         {
+            measure?.Invoke(GC.GetTotalMemory(forceFullCollection: true));
             start = Stopwatch.GetTimestamp();
             Game.LevelManager.StartLevel(level, null, SceneTypes.Normal);
         });
