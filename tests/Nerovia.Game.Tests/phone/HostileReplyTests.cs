@@ -53,6 +53,7 @@ public sealed class HostileReplyTests : ServiceTest
         Assert.Equal(listed, content.List.Items.Count);
         var first = cells.MinBy(cell => cell.Index)!.Node.Require<LeaderBoardSubItem>();
         Assert.Equal(strays == "" ? "Player 0" : "", first.NameText.Value.Value);
+        Assert.Equal("No score yet", content.Self.ScoreText.Value.Value);
         Assert.Equal(1, logged.Count(line => line.Contains("'Upgrade LeaderBoard' came with")));
     }
 
@@ -72,7 +73,9 @@ public sealed class HostileReplyTests : ServiceTest
         );
 
         Assert.InRange(longest.TotalSeconds, 0, 1);
-        Assert.Equal(LeaderBoardPanel.MaxBoards, panel!.ScrollRect.Content.Children.Count);
+        var listed = panel!.ScrollRect.Content.Children;
+        Assert.Equal(LeaderBoardPanel.MaxBoards, listed.Count);
+        Assert.All(listed, board => Assert.Equal("Speed Challenge", board.Require<LeaderBoardItem>().Name.Value.Value));
         Assert.Single(logged, line => line.Contains("boards"));
         Assert.Empty(TakeErrors());
     }

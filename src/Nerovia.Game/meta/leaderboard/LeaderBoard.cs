@@ -76,11 +76,15 @@ public sealed class LeaderBoard : IApplicationData
         board.Type is "Normal" or "EndLess" && ChallengeTitle(board) is null;
 
     /// <summary>A challenge board's name starts with its level's id.</summary>
-    private static string? ChallengeTitle(LeaderBoardType board) =>
-        int.TryParse(board.Name?.Split(' ')[0], out int id)
-        && Databases.Get<ChallengeLevelDatabase>().FindLevelDataConfig(id) is { } challenge
-            ? challenge.Title
-            : null;
+    private static string? ChallengeTitle(LeaderBoardType board)
+    {
+        if (
+            int.TryParse(board.Name?.Split(' ')[0], out int id)
+            && Databases.Get<ChallengeLevelDatabase>().FindLevelDataConfig(id) is { } challenge
+        )
+            return challenge.Title;
+        return null;
+    }
 }
 
 /// <summary>A cached board, as some saves hold it.</summary>

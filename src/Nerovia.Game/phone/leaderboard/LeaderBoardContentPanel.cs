@@ -95,21 +95,23 @@ public sealed class LeaderBoardContentPanel : Behaviour
     private void ShowSelf(LeaderBoardType board, LeaderBoardItemData? own, int rank)
     {
         var player = UserData.Instance;
+        string? last = player.AnalyzeData.StringValue.GetValueOrDefault(board.Name)?.Value;
+        bool unscored = own is null && string.IsNullOrEmpty(last);
         if (own is null)
         {
-            string score = player.AnalyzeData.StringValue.GetValueOrDefault(board.Name)?.Value is { Length: > 0 } last
-                ? last
-                : "[LeaderBoardContentPanel.21efd88b67a39834582ad99aabb9dc60]".Localized();
             own = new LeaderBoardItemData(
                 player.PlayerId,
                 player.PlayerName ?? "",
                 Utility.Json.ToJson(player.UserTitle),
-                score
+                last ?? ""
             );
             rank = -1;
         }
         Self.Node.Require<Button>().Interactable = rank >= 0;
         Self.UpdateData(own, (rank, board));
+        // Said as it is, not as a score of the board's kind.
+        if (unscored)
+            Self.ScoreText.Value = "[LeaderBoardContentPanel.21efd88b67a39834582ad99aabb9dc60]".Localized();
         Self.Node.Active = true;
     }
 }
