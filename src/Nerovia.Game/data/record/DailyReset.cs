@@ -20,7 +20,7 @@ public enum CombatSpecialType
 
 /// <summary>The counters that limit what may be done in one calendar day.</summary>
 [Stored]
-public sealed class DailyReset
+public sealed partial class DailyReset
 {
     public const int DefaultMaxPopAdsCount = 5;
     private const int FreeDiamondClaims = 5;
