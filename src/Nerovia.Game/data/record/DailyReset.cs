@@ -50,7 +50,10 @@ public sealed partial class DailyReset
         var pause = Wait.Seconds(2);
         while (true)
         {
-            if (ServerComponent.HasSynchronizeWebTime && ServerComponent.NetworkTime.IsYesterday(LastResetTime))
+            if (
+                ServerComponent.HasSynchronizeWebTime
+                && DayStamp.IsNewDay(ref LastResetTime, ServerComponent.NetworkTime, "The daily counters' reset")
+            )
             {
                 Reset();
                 LastResetTime = ServerComponent.NetworkTime;

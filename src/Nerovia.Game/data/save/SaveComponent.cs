@@ -21,6 +21,9 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
 
     public string DirPath { get; private set; } = "";
 
+    /// <summary>Told of each file that has reached the disk, with its bytes: what the game would be left with if cut now.</summary>
+    public event Action<string, byte[]>? Written;
+
     /// <summary>Names come from loaded records, so one must not be able to lead out of the save folder.</summary>
     public static bool IsPlainFileName(string? name) =>
         !string.IsNullOrWhiteSpace(name)
@@ -67,7 +70,7 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
     {
         var player = UserData.Instance;
         if (ServerComponent.HasSynchronizeWebTime)
-            player.LastSaveTime = ServerComponent.NetworkTime;
+            player.LastSaveTime = DayStamp.Later(player.LastSaveTime, ServerComponent.NetworkTime);
         player.CloudSaveTimes = Host.Now;
         return BinarySave(player.PlayerId, player);
     }
@@ -143,8 +146,10 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
         }
         try
         {
-            SafeFile.Write(PathOf(fileName), encode());
+            byte[] file = encode();
+            SafeFile.Write(PathOf(fileName), file);
             m_LastSaveFailed = false;
+            Written?.Invoke(fileName, file);
         }
         catch (Exception error)
         {

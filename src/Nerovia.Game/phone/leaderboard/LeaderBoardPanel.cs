@@ -105,7 +105,7 @@ public sealed class LeaderBoardItem : UIObject<LeaderBoardType>
         Name.Value = LeaderBoard.GetLeaderBoardTypeName(value);
         DateTime.Value =
             value.StartTime != LeaderBoardType.OpenEnd && value.EndTime != LeaderBoardType.OpenEnd
-                ? $"<{value.StartTime}-{value.EndTime}>"
+                ? $"{value.StartTime} – {value.EndTime}"
                 : "[LeaderBoardItem.249cc6e8e78fd9ad270e471f4d128098]".Localized();
         bool ended = value.IsExpired();
         Status.Value = (
