@@ -15,14 +15,18 @@ public sealed class AdsBridgeTests : ServiceTest
     [Fact]
     public void BeforeItIsStartedEveryRequestIsIgnored()
     {
-        CorvaleAdsSDK.ShowRewardAd("reward");
-        CorvaleAdsSDK.ShowInterstitialAd("lobby");
-        CorvaleAdsSDK.ShowFullScreenVideo("video", Orientation.Horizontal);
-        CorvaleAdsSDK.ShowBanner("banner", 400, 100, BannerLayout.Top);
-        CorvaleAdsSDK.HideBanner();
-        CorvaleAdsSDK.ShowSplashAd("splash", "", "", Orientation.Vertical);
+        var logged = Logged(() =>
+        {
+            CorvaleAdsSDK.ShowRewardAd("reward");
+            CorvaleAdsSDK.ShowInterstitialAd("lobby");
+            CorvaleAdsSDK.ShowFullScreenVideo("video", Orientation.Horizontal);
+            CorvaleAdsSDK.ShowBanner("banner", 400, 100, BannerLayout.Top);
+            CorvaleAdsSDK.HideBanner();
+            CorvaleAdsSDK.ShowSplashAd("splash", "", "", Orientation.Vertical);
+        });
         StepSeconds(1);
 
+        Assert.Empty(logged);
         Assert.Empty(Shown<PlaceholderAd>());
         Assert.Null(Scenes.FindNode(nameof(CorvaleAdsPuppet)));
         Assert.Empty(m_Heard);

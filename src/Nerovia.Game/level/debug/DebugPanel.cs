@@ -54,6 +54,7 @@ public static class DebugPanel
         AddProgressButtons();
         PurchasePanel.AddDebugButtons();
         Demo.AddDebugButton();
+        OlderRecommendComponent.AddDebugButton();
         if (Host.Setting("shop-page") is { Length: > 0 } shop)
             Add("Corvale商店", () => Host.OpenUrl(shop));
     }

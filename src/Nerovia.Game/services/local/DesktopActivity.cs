@@ -37,6 +37,8 @@ public sealed class DesktopActivity : IHostActivity
 
     public void Vibrate(long milliseconds) { }
 
+    public void PerformHapticFeedback(int feedback) { }
+
     public void ShareText(string text) => Keep("txt", Encoding.UTF8.GetBytes(text));
 
     public void ShareHtml(string html) => Keep("html", Encoding.UTF8.GetBytes(html));
