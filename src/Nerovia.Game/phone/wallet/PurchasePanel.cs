@@ -240,9 +240,3 @@ public sealed class ReservationRewardDialog : Dialog
         Hide();
     }
 }
-
-/// <summary>Offers the gift for signing up before the release, where the channel has one.</summary>
-public sealed class CheckAppointmentAward : InstantCommand
-{
-    protected override void Run() => Game.CenterControl.GetAppointmentAward();
-}
