@@ -16,7 +16,12 @@ public sealed class HostileContentTests : EngineTest
             { "Deep.yaml", "a: " + new string('[', 100_000) + new string(']', 100_000), 1, "nested more than" },
             { "Alias deep.yaml", DeepByAlias(), 2, "nested more than" },
             { "Latin.yaml", "a: 1\nb: caf\xe9\n", 2, "not UTF-8" },
-            { "Huge table.yaml", PlainTable(50 << 20), 1, "more than the 4194304 that a content file may be" },
+            {
+                "Huge table.yaml",
+                PlainTable(ContentFile.MaxBytes + 1),
+                1,
+                "more than the 4194304 that a content file may be"
+            },
             { "Long table.yaml", PlainTable(3 << 20), 33_335, "the file holds more than 100000 values" },
             { "Deep.svg", DeepSheet(), 102, "nested more than" },
             { "Copies.svg", CopiesSheet(), 4, "more than 20000 elements" },
