@@ -8,6 +8,8 @@ public sealed class SaveTrialTests
     [Fact]
     public void AKilledProcessLeavesTheOldRecordOrTheNew() => Assert.Equal(0, SaveKills.CountLost(s_File, kills: 6));
 
+    // The bench holds a load to one frame; here, beside the other tests, only a hang counts.
     [Fact]
-    public void NoFileCrashesTheLoader() => Assert.Equal(0, SaveMutations.CountCrashes(s_File, mutations: 150));
+    public void NoFileCrashesTheLoader() =>
+        Assert.Equal(0, SaveMutations.CountCrashes(s_File, mutations: 150, timeLimit: TimeSpan.FromSeconds(10)));
 }

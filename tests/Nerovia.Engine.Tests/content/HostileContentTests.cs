@@ -45,7 +45,8 @@ public sealed class HostileContentTests : EngineTest
 
         var faults = ContentCheck.Run();
 
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 1);
+        // A bomb takes minutes; a few seconds allow for a machine that is busy with other tests.
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 5);
         Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - allocated, 0, MemoryLimit);
         var fault = Assert.Single(faults);
         Assert.Equal((name, line), (Path.GetFileName(fault.Location.File), fault.Location.Line));

@@ -8,7 +8,7 @@ public static class SaveMutations
     private const long MemoryLimit = 512 << 20;
 
     /// <summary>Login loads the record and enters the game in one frame, so a load that takes longer locks the game up.</summary>
-    private static readonly TimeSpan s_TimeLimit = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan FrameLimit = TimeSpan.FromSeconds(1);
     private static readonly int[] s_AwkwardNumbers =
     [
         0,
@@ -27,17 +27,17 @@ public static class SaveMutations
     /// gave a record that cannot be played or has values out of range: one that would hang the login is worse than one
     /// that is set aside.
     /// </summary>
-    public static int CountCrashes(byte[] file, int mutations)
+    public static int CountCrashes(byte[] file, int mutations, TimeSpan timeLimit)
     {
         using var data = new TemporaryFolder();
         using var saves = new BareSaves(data.Path, withContent: true);
         byte[] plain = GZipUtil.Decompress(file[SaveFile.HeaderLength..], SaveFile.MaxLength);
         var random = new Random(1);
         var damaged = Enumerable.Range(0, mutations).Select(_ => Mutate(file, plain, random));
-        return Hostile(file, plain).Concat(damaged).Take(mutations).Count(Crashes);
+        return Hostile(file, plain).Concat(damaged).Take(mutations).Count(mutated => Crashes(mutated, timeLimit));
     }
 
-    private static bool Crashes(byte[] file)
+    private static bool Crashes(byte[] file, TimeSpan timeLimit)
     {
         Array.ForEach(Directory.GetFiles(Game.Save.DirPath), File.Delete);
         File.WriteAllBytes(Game.Save.PathOf(BareSaves.FileName), file);
@@ -56,9 +56,7 @@ public static class SaveMutations
             crashed = true;
         }
         Log.Written -= watch;
-        return crashed
-            || clock.Elapsed > s_TimeLimit
-            || GC.GetAllocatedBytesForCurrentThread() - allocated > MemoryLimit;
+        return crashed || clock.Elapsed > timeLimit || GC.GetAllocatedBytesForCurrentThread() - allocated > MemoryLimit;
     }
 
     /// <summary>What entering the game does first with a record, and saving it again; false for one out of range.</summary>

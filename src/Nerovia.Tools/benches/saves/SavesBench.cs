@@ -16,7 +16,7 @@ internal sealed class SavesBench : Bench
         Report("kills", Kills);
         Report("lost", SaveKills.CountLost(file, Kills));
         Report("mutations", Mutations);
-        Report("crashes", SaveMutations.CountCrashes(file, Mutations));
+        Report("crashes", SaveMutations.CountCrashes(file, Mutations, SaveMutations.FrameLimit));
     }
 }
 
