@@ -53,6 +53,7 @@ public static class DebugPanel
         AddRosterButtons();
         AddProgressButtons();
         PurchasePanel.AddDebugButtons();
+        Demo.AddDebugButton();
         if (Host.Setting("shop-page") is { Length: > 0 } shop)
             Add("Corvale商店", () => Host.OpenUrl(shop));
     }

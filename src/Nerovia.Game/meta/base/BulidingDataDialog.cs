@@ -10,8 +10,39 @@ public sealed class BulidingDataDialog : Dialog<MotherBaseEmptyBuilding>
     public required Template SquareDemandItem;
     public required Button ConstructBtn;
 
-    /// <summary>Shown while something is missing.</summary>
+    /// <summary>Shown while something is missing, and says where to find it.</summary>
     public required Node Tip;
+
+    private static UserData Player => UserData.Instance;
+
+    /// <summary>
+    /// Where to find the first thing that a building still lacks: the campaign level that pays a missing item, or the
+    /// item's own source; for currencies alone, which they are. Empty when nothing is lacking.
+    /// </summary>
+    public static string WhereToFind(MotherBaseBuildingConfig building)
+    {
+        foreach (var need in building.ItemRequires)
+            if (!Player.CanUse(need.Id) && Databases.Items.FindItemConfig(need.Id) is { } item)
+                return "[BulidingDataDialog.MissingItem]".Localized(item.Name.Value, SourceOf(item));
+        var lacking = building.ConstructionCurrencyCost.Where(cost => !Player.CanAfford(cost)).ToList();
+        return lacking.Count == 0
+            ? ""
+            : "[BulidingDataDialog.ShortOf]".Localized(
+                string.Join(", ", lacking.Select(cost => EnumLabel.GetCurrencyTypeLabel(cost.Type)))
+            );
+    }
+
+    private static string SourceOf(ItemConfig item) =>
+        Databases
+            .Chapters.AllLevels.Where(level =>
+                level.GoalRewards.Exists(reward =>
+                    reward is { Type: GoalRewardType.Item, Para: int id } && id == item.Id
+                )
+            )
+            .MinBy(level => level.Order)
+            is { } level
+            ? "[BulidingDataDialog.WonIn]".Localized(level.Name.Value)
+            : item.Source.Value;
 
     protected override void Init()
     {
@@ -29,6 +60,8 @@ public sealed class BulidingDataDialog : Dialog<MotherBaseEmptyBuilding>
         demands.ForEach(InstantiateDemand);
         ConstructBtn.Interactable = demands.TrueForAll(demand => demand.IsEnough);
         Tip.Active = !ConstructBtn.Interactable;
+        if (Tip.Active && WhereToFind(config) is { Length: > 0 } where)
+            Tip.Require<Text>().Value = where;
     }
 
     private void InstantiateDemand(Demand demand) =>

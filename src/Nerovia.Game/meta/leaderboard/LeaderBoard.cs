@@ -71,17 +71,16 @@ public sealed class LeaderBoard : IApplicationData
             _ => score,
         };
 
+    /// <summary>Whether a challenge board names a level that this build lacks; it is then listed under a plain name.</summary>
+    public static bool IsOfUnknownChallenge(LeaderBoardType board) =>
+        board.Type is "Normal" or "EndLess" && ChallengeTitle(board) is null;
+
     /// <summary>A challenge board's name starts with its level's id.</summary>
-    private static string? ChallengeTitle(LeaderBoardType board)
-    {
-        if (
-            int.TryParse(board.Name?.Split(' ')[0], out int id)
-            && Databases.Get<ChallengeLevelDatabase>().FindLevelDataConfig(id) is { } challenge
-        )
-            return challenge.Title;
-        Log.Error($"The leaderboard '{board.Name}' belongs to no challenge level.");
-        return null;
-    }
+    private static string? ChallengeTitle(LeaderBoardType board) =>
+        int.TryParse(board.Name?.Split(' ')[0], out int id)
+        && Databases.Get<ChallengeLevelDatabase>().FindLevelDataConfig(id) is { } challenge
+            ? challenge.Title
+            : null;
 }
 
 /// <summary>A cached board, as some saves hold it.</summary>

@@ -84,12 +84,12 @@ public sealed class BlindBoxCoinBuyDialog : Dialog
         {
             case CurrencyReward currency:
                 Dialog.OpenDialog<NewRewardDialog>(
-                    new NewRewardData(icon, name, name + "x" + Utility.Math.GetDoubleString(currency.Count * units))
+                    new NewRewardData(icon, name, $"{name} ×{Utility.Math.GetDoubleString(currency.Count * units)}")
                 );
                 break;
             case SoulFragmentReward fragment:
                 Dialog.OpenDialog<NewRewardDialog>(
-                    new NewRewardData(icon, name, name + "x" + Utility.Math.GetDoubleString(fragment.Count * units))
+                    new NewRewardData(icon, name, $"{name} ×{Utility.Math.GetDoubleString(fragment.Count * units)}")
                 );
                 break;
             case ZombieSkinReward skin:

@@ -151,6 +151,7 @@ public sealed class ExchangeItem : UIObject<ProductBaseConfig>
         }
         player.Afford(product.Cost);
         product.ExecuteTransaction();
+        Game.CenterControl.SaveGame();
         Dialog.OpenDialog<NewRewardDialog>(new NewRewardData(product.Icon, product.Name, product.Desc));
         return true;
     }

@@ -14,6 +14,9 @@ public interface IHostActivity
     /// <summary>Calls a method of the store's kit by name; null where there is no store.</summary>
     Action<string, string[]>? StoreKit { get; }
 
+    /// <summary>A class of the native layer by its full name; null where the layer has none of that name.</summary>
+    INativeClass? FindClass(string className);
+
     bool IsInstalled(string package);
     void CallUrlScheme(string urlScheme);
 
@@ -30,6 +33,8 @@ public interface IHostActivity
 public static partial class Device
 {
     public static IHostActivity CurrentActivity { get; set; } = new DesktopActivity();
+
+    public static IHostActivity GetCurrentActivity() => CurrentActivity;
 
     /// <summary>The kind of machine, with nothing that tells it from others of its kind.</summary>
     public static string Model => $"Desktop {RuntimeInformation.OSArchitecture}";

@@ -28,6 +28,9 @@ public sealed class DesktopActivity : IHostActivity
 
     public Action<string, string[]>? StoreKit => null;
 
+    public INativeClass? FindClass(string className) =>
+        className == CorvaleAdsManager.JavaClassName ? DesktopAdsManager.Instance : null;
+
     public bool IsInstalled(string package) => false;
 
     public void CallUrlScheme(string urlScheme) => Host.OpenUrl(urlScheme);

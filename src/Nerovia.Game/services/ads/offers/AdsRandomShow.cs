@@ -35,15 +35,21 @@ public sealed class AdsRandomShow : Behaviour
 
     public bool IsItemOffer { get; private set; }
 
-    public static List<CurrencyType> CurrencyCandidates() => [.. s_Currencies.Where(Daily.IsMaterialHasCount)];
+    /// <summary>The currencies with a use left today and room in their store.</summary>
+    public static List<CurrencyType> CurrencyCandidates() =>
+        [.. s_Currencies.Where(currency => Daily.IsMaterialHasCount(currency) && AmountOf(currency) > 0)];
 
+    /// <summary>What the video pays of a currency, cut to what its store can still take.</summary>
     public static long AmountOf(CurrencyType currency) =>
-        currency switch
-        {
-            CurrencyType.Blood => (long)Player.GetStatValue(StatType.BloodMaxLimit),
-            CurrencyType.Brain => (long)(BrainShare * Player.GetStatValue(StatType.BrainMaxLimit)),
-            _ => Player.GetCurrencyAdsValue(currency),
-        };
+        Player.FittingAmount(
+            currency,
+            currency switch
+            {
+                CurrencyType.Blood => (long)Player.GetStatValue(StatType.BloodMaxLimit),
+                CurrencyType.Brain => (long)(BrainShare * Player.GetStatValue(StatType.BrainMaxLimit)),
+                _ => Player.GetCurrencyAdsValue(currency),
+            }
+        );
 
     private static bool CurrencyAvailable => Daily.IsHasCount(PopAdsStyle.Material) && CurrencyCandidates().Count > 0;
 
