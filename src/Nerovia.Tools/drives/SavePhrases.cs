@@ -17,8 +17,10 @@ internal static class SavePhrases
         AwaitLoginScreen();
         Player.Activate().PlayerId = UserLoginData.Instance.LoginId;
         Player.HasSawOpening = s_IsPrepared = true;
-        // Today's attendance is taken, so that the phone does not open at the base; shops.drive takes it afresh.
+        // Today's attendance is taken and the desktop edition's page declined, so that the phone does not open at the
+        // base; shops.drive takes the attendance afresh, and finish-phone.drive lets the page open.
         Player.UserWorld.Application<Wallet>().LastAttendanceTime = ServerComponent.NetworkTime;
+        Player.UserWorld.Application<SteamAdvertising>().DonNotPopUpAgain = true;
     }
 
     [Verb("begin a save past the escape")]

@@ -30,7 +30,10 @@ public sealed class OfferTests : GameTest
     {
         Player.EnableArea(MotherBaseAreaSwitchType.LeaderBuilding);
         Player.LastSaveTime = ServerComponent.NetworkTime;
-        Clock.Advance(TimeSpan.FromHours(hours));
+        if (hours > 0)
+            Clock.Pass(TimeSpan.FromHours(hours));
+        else
+            Clock.Advance(TimeSpan.FromHours(hours));
 
         Game.CenterControl.HandleOfflineReward().Start();
         StepSeconds(0.5f);
@@ -46,7 +49,7 @@ public sealed class OfferTests : GameTest
     {
         Player.EnableArea(MotherBaseAreaSwitchType.LeaderBuilding);
         Player.LastSaveTime = ServerComponent.NetworkTime;
-        Clock.Advance(TimeSpan.FromHours(2));
+        Clock.Pass(TimeSpan.FromHours(2));
         Game.CenterControl.HandleOfflineReward().Start();
         StepSeconds(0.5f);
         var dialog = Assert.Single(Shown<OfflineRewardAdDialog>());

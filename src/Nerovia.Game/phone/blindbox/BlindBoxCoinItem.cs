@@ -71,6 +71,7 @@ public sealed class BlindBoxCoinBuyDialog : Dialog
         player.Afford(good.Cost);
         OpenGetRewardDialog(good.GoalReward, RewardIcon.Sprite, 1);
         GoalComponent.InvokeReward(good.GoalReward);
+        Game.CenterControl.SaveGame();
         SendUIMessage(BlindBoxPanel.UpdateBlindBoxCoin);
         OnCallBack?.Invoke();
         Hide();

@@ -23,7 +23,8 @@ public sealed partial class DamageSystem
 
     private static readonly Sound s_FallDown = new("event:/Sound/Sound_FallDown");
 
-    private void DamageHitUnits()
+    /// <summary>Takes the hits on units, in entity order, as they draw from the system's stream.</summary>
+    private void UnitDamageJob()
     {
         foreach (var entity in m_Hit.Items)
         {

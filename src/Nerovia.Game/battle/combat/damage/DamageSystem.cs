@@ -52,7 +52,7 @@ public sealed partial class DamageSystem : BattleSystem
         Run(nameof(SkillTemporaryArmorCheckJob));
         Run(nameof(LockHpJob));
 
-        DamageHitUnits();
+        UnitDamageJob();
         Run(nameof(CollapseJob));
         DamageHitObjects();
         m_Apply.Update();

@@ -24,12 +24,13 @@ public sealed partial class WeaponSystem
     private static float AngleFromUp(Vector3 direction) => MathF.Acos(Math.Clamp(direction.XY().Normalized().Y, -1, 1));
 
     /// <summary>
-    /// Aims and kicks every gun, readies its shot and reloads it, and lists the shots for <see cref="Fire"/> and the
-    /// indicators of reloading for <see cref="ShowReloading"/>. A gun whose owner has gone is marked for destruction.
+    /// Aims and kicks every gun, readies its shot and reloads it, and lists the shots for <see cref="GunMakeDamageJob"/>
+    /// and the indicators of reloading for <see cref="ShowReloading"/>. A gun whose owner has gone is marked for
+    /// destruction.
     /// </summary>
     [ParallelJob(BatchSize = WeaponBatch), None(typeof(DestroyTag))]
     [All(typeof(LocalToWorld), typeof(BulletDetailBuffer), typeof(AttackBuffData))]
-    private void GunWeaponJob(
+    private void NewGunWeaponJob(
         Entity entity,
         ref WeaponData weapon,
         ref GunData gun,
@@ -38,7 +39,7 @@ public sealed partial class WeaponSystem
         ref Rotation rotation
     )
     {
-        GoWithOwner(entity, weapon);
+        DestroyWhenParentDeadJob(entity, weapon);
         Aim(entity, ref weapon, gun, hand, ref position, ref rotation);
         if (weapon.AttackStatus == WeaponAttackStatus.MakeDamage && Has<TeamId>(weapon.Parent))
         {
@@ -46,7 +47,12 @@ public sealed partial class WeaponSystem
             gun.RemainBulletCount--;
             m_Firing.Enqueue(entity);
         }
-        Reload(entity, weapon, ref gun);
+        if (gun.RemainBulletCount > 0)
+            return;
+        if (TryGet(entity, out TotalBullet spare))
+            ReloadingWithLimitedBulletJob(entity, weapon, ref gun, spare);
+        else
+            ReloadingJob(entity, weapon, ref gun);
     }
 
     private void Aim(
@@ -103,7 +109,7 @@ public sealed partial class WeaponSystem
     }
 
     /// <summary>Makes the bullets, flashes and bangs of the shots that are due, in entity order.</summary>
-    private void Fire()
+    private void GunMakeDamageJob()
     {
         foreach (var entity in m_Firing.Items)
         {
@@ -131,31 +137,38 @@ public sealed partial class WeaponSystem
         }
     }
 
-    /// <summary>Steps an empty magazine's reload. A gun with no rounds left is dropped.</summary>
-    private void Reload(Entity entity, in WeaponData weapon, ref GunData gun)
+    /// <summary>Steps the reload of an empty magazine from an endless supply.</summary>
+    private void ReloadingJob(Entity entity, in WeaponData weapon, ref GunData gun)
     {
-        if (gun.RemainBulletCount > 0)
-            return;
-        bool limited = TryGet(entity, out TotalBullet spare);
-        if (limited && spare.Count <= 0)
+        if (StepReload(entity, weapon, ref gun))
+            gun.RemainBulletCount = gun.MaxMagazineBulletCount;
+    }
+
+    /// <summary>Steps the reload of an empty magazine from the gun's own rounds. A gun with none left is dropped.</summary>
+    private void ReloadingWithLimitedBulletJob(Entity entity, in WeaponData weapon, ref GunData gun, TotalBullet spare)
+    {
+        if (spare.Count <= 0)
         {
             Commands.Add<DropWeapon>(weapon.Parent);
             return;
         }
+        if (!StepReload(entity, weapon, ref gun))
+            return;
+        gun.RemainBulletCount = Math.Min(spare.Count, gun.MaxMagazineBulletCount);
+        Get<TotalBullet>(entity).Count -= gun.RemainBulletCount;
+    }
 
+    /// <summary>Counts the frame towards a reload, and says whether the magazine is full again.</summary>
+    private bool StepReload(Entity entity, in WeaponData weapon, ref GunData gun)
+    {
         if (!gun.Reloading && gun.ReloadTime > 0 && HeadOf(weapon.Parent) is { } head)
             m_Reloads.Enqueue(new(weapon.Parent, entity, head));
         gun.CurrentReloadProgress += DeltaTime;
         gun.Reloading = gun.CurrentReloadProgress < gun.ReloadTime;
         if (gun.Reloading)
-            return;
-
+            return false;
         gun.CurrentReloadProgress = 0;
-        gun.RemainBulletCount = limited
-            ? Math.Min(spare.Count, gun.MaxMagazineBulletCount)
-            : gun.MaxMagazineBulletCount;
-        if (limited)
-            Get<TotalBullet>(entity).Count -= gun.RemainBulletCount;
+        return true;
     }
 
     /// <summary>Shows an indicator over each unit whose gun began to reload, in entity order.</summary>

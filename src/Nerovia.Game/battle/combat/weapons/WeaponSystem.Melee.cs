@@ -11,8 +11,8 @@ public sealed partial class WeaponSystem
         type == WeaponType.Spear ? motions.SpearAttackAnimationData : motions.MacheteAttackAnimationData;
 
     /// <summary>
-    /// Poses every machete and spear, and lists those whose hit is due, for <see cref="Strike"/>. A weapon whose owner has
-    /// gone is marked for destruction.
+    /// Poses every machete and spear, and lists those whose hit is due, for <see cref="MakeDamageJob"/>. A weapon whose
+    /// owner has gone is marked for destruction. The two kinds share one pass, so that their hits come in entity order.
     /// </summary>
     [ParallelJob(BatchSize = WeaponBatch), Any(typeof(MacheteData), typeof(SpearData)), None(typeof(DestroyTag))]
     [All(typeof(LocalToWorld), typeof(AttackBuffData))]
@@ -24,13 +24,13 @@ public sealed partial class WeaponSystem
         ref Rotation rotation
     )
     {
-        GoWithOwner(entity, weapon);
+        DestroyWhenParentDeadJob(entity, weapon);
         if (IsWielded(entity, weapon.Parent))
         {
             if (Has<SpearData>(entity))
-                Thrust(ref weapon, hand, ref position, ref rotation);
+                SpearWeaponJob(ref weapon, hand, ref position, ref rotation);
             else
-                Swing(ref weapon, hand, ref position, ref rotation);
+                NewMacheteWeaponJob(ref weapon, hand, ref position, ref rotation);
         }
         if (weapon.AttackStatus == WeaponAttackStatus.MakeDamage)
             m_Striking.Enqueue(entity);
@@ -38,14 +38,26 @@ public sealed partial class WeaponSystem
             EndMotion(ref weapon);
     }
 
-    private void Swing(ref WeaponData weapon, in HandleData hand, ref Translation position, ref Rotation rotation)
+    /// <summary>A machete rests tilted and swings through its table; its hit is due at the start of the swing.</summary>
+    private void NewMacheteWeaponJob(
+        ref WeaponData weapon,
+        in HandleData hand,
+        ref Translation position,
+        ref Rotation rotation
+    )
     {
         rotation = Advance(ref weapon, hitAt: 0) is { } pose ? new(pose.Rotation) : Rotation.AboutZ(MacheteRestAngle);
         var handle = RowOf(weapon).HandleOffset;
         position.Value = hand.Pos + handle + TurnedAbout(MathF.Abs(handle.Y), rotation.Radians) + s_InFront;
     }
 
-    private void Thrust(ref WeaponData weapon, in HandleData hand, ref Translation position, ref Rotation rotation)
+    /// <summary>A spear rests straight and thrusts along its table; its hit is due halfway.</summary>
+    private void SpearWeaponJob(
+        ref WeaponData weapon,
+        in HandleData hand,
+        ref Translation position,
+        ref Rotation rotation
+    )
     {
         var pose = Advance(ref weapon, hitAt: 0.5f);
         rotation.Value = pose?.Rotation ?? Quaternion.Identity;
@@ -69,7 +81,7 @@ public sealed partial class WeaponSystem
     }
 
     /// <summary>Deals the hits that are due, in entity order, as they draw from the system's stream.</summary>
-    private void Strike()
+    private void MakeDamageJob()
     {
         foreach (var entity in m_Striking.Items)
         {

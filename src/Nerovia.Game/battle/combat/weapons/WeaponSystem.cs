@@ -35,15 +35,15 @@ public sealed partial class WeaponSystem : BattleSystem
         m_Reloads.Clear();
 
         Run(nameof(SwitchWeaponJob));
-        Run(nameof(ListSlungWeaponsJob));
+        Run(nameof(ControlSecondaryWeaponTransformJob));
         SlingOnBacks();
         Run(nameof(UseWeaponJob));
 
         Run(nameof(MeleeWeaponJob));
-        Run(nameof(GunWeaponJob));
-        Strike();
+        Run(nameof(NewGunWeaponJob));
+        MakeDamageJob();
         Run(nameof(EndDroppedMotionJob));
-        Fire();
+        GunMakeDamageJob();
         Run(nameof(BulletTrackJob));
 
         ShowReloading();
@@ -77,8 +77,9 @@ public sealed partial class WeaponSystem : BattleSystem
         Commands.Remove<SwitchWeapon>(unit);
     }
 
+    /// <summary>Lists the spare weapon of every living unit, which <see cref="SlingOnBacks"/> then hangs on its back.</summary>
     [ParallelJob(BatchSize = WeaponBatch), None(typeof(Dead))]
-    private void ListSlungWeaponsJob(in LinkWeaponData link, in BoneData bones)
+    private void ControlSecondaryWeaponTransformJob(in LinkWeaponData link, in BoneData bones)
     {
         if (Has<Translation>(link.SecondaryWeaponEntity))
             m_Slung.Enqueue((link.SecondaryWeaponEntity, bones.BackPos));
@@ -103,8 +104,11 @@ public sealed partial class WeaponSystem : BattleSystem
             Commands.Add<FiredFromTheBack>(entity);
     }
 
-    /// <summary>A weapon whose owner has gone is destroyed with it.</summary>
-    private void GoWithOwner(Entity entity, in WeaponData weapon)
+    /// <summary>
+    /// A weapon whose owner has gone is destroyed with it. The melee and gun jobs take this step first, so that each weapon
+    /// is looked at once a frame.
+    /// </summary>
+    private void DestroyWhenParentDeadJob(Entity entity, in WeaponData weapon)
     {
         if (!Has<Translation>(weapon.Parent))
             Commands.Add<DestroyTag>(entity);

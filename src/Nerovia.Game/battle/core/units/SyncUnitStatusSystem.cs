@@ -4,23 +4,18 @@ namespace Nerovia;
 [InGroup<SpriteSheetRenderDataPreSystemGroup>, Before<SpriteTransformSystem>]
 public sealed class SyncUnitStatusSystem : EntitySystem
 {
+    /// <summary>Turns a raised flag into a request for the animation system; a unit with no animation yet only loses it.</summary>
     [ParallelJob]
-    private void SyncStatusJob(
-        Entity entity,
-        ref UnitData unit,
-        in SpeedData speed,
-        ref SpriteSheetAnimationData animation
-    )
+    private void SyncStatusJob(Entity entity, ref UnitData unit, in SpeedData speed) =>
+        PassOnAnimation(entity, ref unit, speed);
+
+    /// <summary>A walking unit's steps keep time with its speed, however slow.</summary>
+    [ParallelJob]
+    private static void SyncAnimSpeedJob(in UnitData unit, in SpeedData speed, ref SpriteSheetAnimationData animation)
     {
         if (unit.UnitAnimType == UnitAnimType.Move)
             animation.Speed = speed.Value;
-        PassOnAnimation(entity, ref unit, speed);
     }
-
-    /// <summary>A request for a unit that has no animation yet is only taken off it.</summary>
-    [ParallelJob, None(typeof(SpriteSheetAnimationData))]
-    private void SyncStatusWithoutAnimationJob(Entity entity, ref UnitData unit, in SpeedData speed) =>
-        PassOnAnimation(entity, ref unit, speed);
 
     private void PassOnAnimation(Entity entity, ref UnitData unit, in SpeedData speed)
     {

@@ -22,6 +22,9 @@ public sealed class AdsRandomShow : Behaviour
     public required Text AdsDesc;
     public required Button OnClickBtn;
 
+    /// <summary>The essence offer's picture: a bottle on a crate, drawn for the offer rather than the item's own.</summary>
+    public Sprite? EssenceIcon;
+
     private bool m_HasChosen;
 
     private static UserData Player => UserData.Instance;
@@ -108,11 +111,14 @@ public sealed class AdsRandomShow : Behaviour
     private void OfferItem()
     {
         IsItemOffer = true;
-        AdsIcon.Sprite = Databases.Items.FindItemConfig(Constant.ExpBottleId)?.Icon;
+        AdsIcon.Sprite = EssenceIcon ?? Databases.Items.FindItemConfig(Constant.ExpBottleId)?.Icon;
         AdsDesc.Value = "[AdsRandomShow.Essence]".Localized();
         OnClickBtn.OnClick = () =>
         {
-            if (Databases.Get<StoreDatabase>().FindItemProductConfig(ReferenceConstant.ExpBottleProductGuid) is null)
+            if (
+                Databases.Get<StoreDatabase>().FindItemProductConfig(ReferenceConstant.ExpBottleProductGuid)
+                is not { } product
+            )
                 return;
             RewardAdOffer.Show(
                 new AdPosition("关卡失败物品奖励_精粹", "物品"),
@@ -121,6 +127,9 @@ public sealed class AdsRandomShow : Behaviour
                 {
                     Player.ClaimItem(Constant.ExpBottleId, 1);
                     Daily.CostItemProductAdsCount(ReferenceConstant.ExpBottleProductGuid);
+                    var received = new ProductRewardDialog.ProductList();
+                    received.Add(product, 1);
+                    ProductRewardDialog.Open(received);
                     Close();
                 }
             );
