@@ -42,11 +42,30 @@ public sealed partial class SpawnQuad : MonoSingleton<SpawnQuad>, IPointerDown, 
     /// <summary>Replaces the map's own limit on zooming out; the chapter map sets it while it is shown.</summary>
     public float? ZoomLimit { get; set; }
 
+    /// <summary>
+    /// The share of the screen's height that the HUD covers along the bottom, and the lowest point of the map that must
+    /// be seen above it. The view may go down so far that this point clears the HUD's buttons; the chapter map sets both.
+    /// </summary>
+    public float BottomCover { get; set; }
+
+    public float LowestSight { get; set; } = float.PositiveInfinity;
+
     private bool IsHold => m_MayHold && m_DownTime > HoldSeconds;
+
+    /// <summary>The map, lengthened downwards as far as the lowest sight needs at the present zoom.</summary>
+    private Rect Reach
+    {
+        get
+        {
+            float bottom = Math.Min(m_MapRect.Y, LowestSight - BottomCover * 2 * VirtualCamera.Size);
+            return m_MapRect with { Y = bottom, Height = m_MapRect.YMax - bottom };
+        }
+    }
 
     public void SetMapRect(Rect rect, Vector3 cameraPos)
     {
-        VirtualCamera.Confiner = m_MapRect = rect;
+        m_MapRect = rect;
+        VirtualCamera.Confiner = Reach;
         CameraTarget.KillTweens();
         CameraTarget.Position = cameraPos;
         SetVirtualCameraOrthographicSize(VirtualCamera.Size);
@@ -96,6 +115,8 @@ public sealed partial class SpawnQuad : MonoSingleton<SpawnQuad>, IPointerDown, 
 
     protected override void OnUpdate()
     {
+        if (BottomCover > 0)
+            VirtualCamera.Confiner = Reach;
         if (m_MayHold && !IsHold)
         {
             m_MayHold = Vector2.Distance(m_DownPos, Input.Pointer) < 1;
@@ -114,9 +135,9 @@ public sealed partial class SpawnQuad : MonoSingleton<SpawnQuad>, IPointerDown, 
     private void Move(Vector2 pixels)
     {
         var wanted = CameraTarget.Position.XY() - pixels * PanRate * VirtualCamera.Size;
-        var half = VirtualCamera.HalfExtents;
+        var (half, reach) = (VirtualCamera.HalfExtents, Reach);
         CameraTarget.Position = Vector2
-            .Min(Vector2.Max(wanted, m_MapRect.Min + half), m_MapRect.Max - half)
+            .Min(Vector2.Max(wanted, reach.Min + half), reach.Max - half)
             .WithZ(CameraTarget.Position.Z);
     }
 }

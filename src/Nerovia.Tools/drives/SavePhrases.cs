@@ -45,8 +45,8 @@ internal static class SavePhrases
 
     /// <summary>
     /// About what a player has who has won each earlier main level once and spent the takings: each first win pays its
-    /// rewards and runs its first-win events, and after each the camp builds what it can and buys its cheapest upgrades,
-    /// as the scripted campaign player does.
+    /// rewards and runs its first-win events, and after each the camp builds what it can, as the scripted campaign
+    /// player does.
     /// </summary>
     [Verb("begin a save that has reached level {levelId}")]
     public static void BeginAt(int levelId)
@@ -72,7 +72,7 @@ internal static class SavePhrases
                 else
                     GoalComponent.InvokeReward(reward);
             PayFirstWin(level);
-            Camp.BuildAndImprove();
+            Camp.Build();
         }
         for (int i = 0; i < order * UpgradesPerLevel && Shopping.CheapestUpgrade(affordable: false) is { } upgrade; i++)
             Player.Upgrade(upgrade.Id);

@@ -74,8 +74,10 @@ internal static class Shopping
                 .ToList()
         )
         {
+            // Without the ship in, a tap on the dock only says when it calls.
             if (
                 !Player.IsBuildingConstructionComplete(building.BuildingType)
+                || building.BuildingType == MotherBaseBuildingType.BlackMarket && !Player.UserWorld.BlackMarket.IsShow
                 || building.Node.Get<PointerCollider>() is not { IsActiveAndEnabled: true }
             )
                 continue;

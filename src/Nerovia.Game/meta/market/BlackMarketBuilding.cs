@@ -20,7 +20,6 @@ public sealed class BlackMarketBuilding : Behaviour
         bool inPort = Market.IsShow;
         Building.Picture.Enabled = !inPort;
         HaveShip.Active = inPort;
-        Building.Collider.Enabled = inPort && !Building.IsUnderConstruction;
         BlackMarketMessages.ForEach(message => message.PickAnimation());
         var spot = BlackMarketRewardVideo.Node;
         spot.Active =
@@ -28,6 +27,8 @@ public sealed class BlackMarketBuilding : Behaviour
             && !Market.IsFirstOpen
             && Market.CanShowAd
             && UserData.Instance.UserWorld.DailyReset.IsHasCount(PopAdsStyle.BlackMarketRefresh);
+        // The empty jetty takes a tap too, to say when the ship calls, unless the spot that calls it in is there.
+        Building.Collider.Enabled = !Building.IsUnderConstruction && !spot.Active;
         if (spot.Active)
             AnalyzeData.EventGameButtonShow(s_Ad);
     }

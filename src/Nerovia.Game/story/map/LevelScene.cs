@@ -15,7 +15,11 @@ public sealed partial class CenterControlComponent
         if (visible)
             LevelScene.OnEnter();
         else
-            SpawnQuad.Instance.ZoomLimit = null;
+            (SpawnQuad.Instance.ZoomLimit, SpawnQuad.Instance.BottomCover, SpawnQuad.Instance.LowestSight) = (
+                null,
+                0,
+                float.PositiveInfinity
+            );
     }
 }
 
@@ -25,6 +29,9 @@ public sealed partial class LevelScene : Behaviour, IContentChecked
     private const int FramesUntilSigns = 5;
     private const int TestChapter = 5;
     private const float WidestView = 15;
+
+    /// <summary>How much of the screen's height the HUD's bottom buttons take.</summary>
+    private const float HudBottomShare = 540f / Screen.Height;
 
     /// <summary>The view of a new player, who may never zoom.</summary>
     public const float StartingView = 10;
@@ -53,6 +60,7 @@ public sealed partial class LevelScene : Behaviour, IContentChecked
         SignDictionary.Clear();
         StartRoutine(RebuildSoon());
         SpawnQuad.Instance.ZoomLimit = WidestView;
+        SpawnQuad.Instance.BottomCover = HudBottomShare;
         HandleWithCameraPos();
         Clouds.Active = true;
         UnlockMapAnimator.Play($"Chapter{Math.Min(Player.CurrentChapterIndex + 1, ChapterAreas.Count)}", 1);
@@ -180,6 +188,31 @@ public sealed partial class LevelScene : Behaviour, IContentChecked
         PlaceOffers();
         DrawRoads(festival);
         RemoveReplacedSigns();
+        PlaceNames();
+    }
+
+    /// <summary>
+    /// Gives each sign's name a place where it covers no other name and no other board: under its board, or else over
+    /// it. The signs are taken along the main line, so an earlier level keeps its name where it belongs.
+    /// </summary>
+    private void PlaceNames()
+    {
+        var signs = SignDictionary
+            .Values.Where(sign => sign.Exists())
+            .OrderBy(sign => sign.LevelDataConfig.Order)
+            .ToList();
+        var taken = new List<Rect>();
+        foreach (var sign in signs)
+        {
+            bool Free(Rect plate) =>
+                !taken.Exists(plate.Overlaps)
+                && !signs.Exists(other => other != sign && other.BodyRect.Overlaps(plate));
+            bool above = !Free(sign.PlateRect(above: false)) && Free(sign.PlateRect(above: true));
+            sign.PlaceName(above);
+            taken.Add(sign.PlateRect(above));
+        }
+        // The lowest name may be brought up above the HUD's buttons.
+        SpawnQuad.Instance.LowestSight = taken.Count > 0 ? taken.Min(plate => plate.Y) : float.PositiveInfinity;
     }
 
     private void PlaceSigns(bool festival)

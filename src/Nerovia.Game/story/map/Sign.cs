@@ -7,6 +7,13 @@ public sealed class Sign : Behaviour, IPointerClick
 {
     private const float PlateMargin = 0.36f;
 
+    /// <summary>The heights of the middle of the name plate under the board, and over it.</summary>
+    private const float BelowY = -0.42f;
+    private const float AboveY = 1.78f;
+
+    /// <summary>What the board and its post take of the map, about the sign's position.</summary>
+    private static readonly Rect s_Body = new(-0.8f, -0.6f, 1.6f, 2.05f);
+
     private static readonly Sound s_Tap = "event:/UI/UISound_ClickMapPoint";
 
     public required SpriteRenderer Board;
@@ -49,6 +56,24 @@ public sealed class Sign : Behaviour, IPointerClick
         }
         else if (UserData.Instance.GetCompleteLevelDetail(level.Id) is { } win)
             ShowMedal(win.Stage);
+    }
+
+    /// <summary>Where the board stands on the map.</summary>
+    public Rect BodyRect => s_Body with { X = Node.Position.X + s_Body.X, Y = Node.Position.Y + s_Body.Y };
+
+    /// <summary>Where the name plate would lie on the map, under the board or over it.</summary>
+    public Rect PlateRect(bool above) =>
+        Rect.Around(
+            Node.Position.XY() + new Vector2(0, above ? AboveY : BelowY),
+            Label.Size + new Vector2(PlateMargin, PlateMargin / 2)
+        );
+
+    /// <summary>Puts the name under the board, where it belongs, or over it when something lies below.</summary>
+    public void PlaceName(bool above)
+    {
+        float y = above ? AboveY : BelowY;
+        Label.Node.LocalPosition = Label.Node.LocalPosition with { Y = y };
+        NameBackground.Node.LocalPosition = NameBackground.Node.LocalPosition with { Y = y };
     }
 
     public void OnPointerClick(PointerEvent e)
