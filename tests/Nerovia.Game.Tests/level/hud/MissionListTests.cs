@@ -82,6 +82,22 @@ public sealed class MissionListTests : GameTest
     }
 
     [Fact]
+    public void ATargetUnderThePanelsIsPointedAtFromBelowTheBossBars()
+    {
+        // At the north end of the field the far target stands in the window, under the goals at its top.
+        SpawnQuad.Instance.CameraTarget.Position = new Vector3(15, 66, 0);
+        StepSeconds(2);
+        var far = Camera.Main!.WorldToScreen(new Vector2(15, 75));
+        Assert.True(Screen.Bounds.Contains(far) && far.Y > Hud.GoalIndicatorRoot.ScreenRect().YMax, $"{far}");
+        var arrow = Assert.Single(Shown<GoalIndicator>(), indicator => indicator.CanvasGroup.Alpha > 0);
+
+        Assets.InstantiateAsync("UI/HeroHpHUDItem", Hud.HeroHpHUDRoot);
+        StepSeconds(0.5f);
+        var bar = Hud.HeroHpHUDRoot.Children[0].ScreenRect();
+        Assert.True(arrow.Node.Position.Y < bar.Y - 40, $"the arrow at {arrow.Node.Position.Y}, the bar from {bar.Y}");
+    }
+
+    [Fact]
     public void TheMedalBlinksInItsLastTenSecondsAndThenGivesWayToTheNext()
     {
         var blink = Hud.StageImage.Node.Require<Flashing>();
