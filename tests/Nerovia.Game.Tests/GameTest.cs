@@ -13,8 +13,10 @@ public abstract class GameTest : UiTest
         Scenes.Find<LandScene>()!.Node.DestroyNow();
         Game.Splash.Node.Active = false;
         UserData.Instance.Activate();
-        // Today's attendance is taken, or the phone would open on it at the base.
+        // Today's attendance is taken and the desktop edition's page declined, or the phone would open on one of them
+        // at the base.
         UserData.Instance.UserWorld.Application<Wallet>().LastAttendanceTime = ServerComponent.NetworkTime;
+        UserData.Instance.UserWorld.Application<SteamAdvertising>().DonNotPopUpAgain = true;
         Game.HUD.InstantiateMainHud();
         Game.Ads.SetAdsPlatform(new RewardAdPlatform(), AdConfig.Instance(Game.MarketPlatform));
         Game.Ads.InitAds();

@@ -5,6 +5,40 @@ namespace Nerovia.Tools.Tests;
 
 public sealed class WindowTests
 {
+    /// <summary>
+    /// A quick "r" and Enter arrive in one poll as two presses and one character: the character must come before
+    /// Enter, or the field that Enter closes never receives it. A key that types nothing takes no character, and
+    /// characters without a key of their own, as an input method gives them, come last.
+    /// </summary>
+    [Fact]
+    public void ACharacterFollowsThePressThatTypedIt()
+    {
+        static TypedOrder.Press Of(Raylib_cs.KeyboardKey native, params Key[] keys) =>
+            new(keys, TypedOrder.Types((int)native));
+
+        Assert.Equal(
+            [
+                InputEvent.Press(Key.Backspace),
+                InputEvent.Press(Key.A),
+                InputEvent.Type("a"),
+                InputEvent.Type("r"),
+                InputEvent.Press(Key.Enter),
+                InputEvent.Type("名"),
+            ],
+            TypedOrder.Merge(
+                [
+                    Of(Raylib_cs.KeyboardKey.Backspace, Key.Backspace),
+                    Of(Raylib_cs.KeyboardKey.A, Key.A),
+                    Of(Raylib_cs.KeyboardKey.R),
+                    Of(Raylib_cs.KeyboardKey.Enter, Key.Enter),
+                ],
+                new(["a", "r", "名"])
+            )
+        );
+        Assert.True(TypedOrder.Types((int)Raylib_cs.KeyboardKey.Kp7));
+        Assert.False(TypedOrder.Types((int)Raylib_cs.KeyboardKey.KpEnter));
+    }
+
     [Theory]
     [InlineData(false, "there is no display to open a window on")]
     [InlineData(true, "the display has no OpenGL 3.3")]

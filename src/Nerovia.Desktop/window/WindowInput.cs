@@ -67,18 +67,23 @@ internal sealed class WindowInput : IClipboard
     {
         // The queue of presses also holds keys that are already up again.
         ulong pressed = 0;
+        var presses = new List<TypedOrder.Press>();
         for (int code; (code = Raylib.GetKeyPressed()) != 0; )
         {
+            var keys = new List<Key>();
             for (int i = 0; i < s_Keys.Length; i++)
             {
                 if ((int)s_Keys[i].Native != code)
                     continue;
-                Input.Post(InputEvent.Press(s_Keys[i].Key));
+                keys.Add(s_Keys[i].Key);
                 pressed |= 1UL << i;
             }
+            presses.Add(new TypedOrder.Press(keys, TypedOrder.Types(code)));
         }
+        var characters = new Queue<string>();
         for (int code; (code = Raylib.GetCharPressed()) != 0; )
-            Input.Post(InputEvent.Type(char.ConvertFromUtf32(code)));
+            characters.Enqueue(char.ConvertFromUtf32(code));
+        TypedOrder.Merge(presses, characters).ForEach(Input.Post);
         for (int i = 0; i < s_Keys.Length; i++)
         {
             var (native, key) = s_Keys[i];

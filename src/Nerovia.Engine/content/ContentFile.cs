@@ -22,8 +22,14 @@ public sealed class ContentFile
     private bool m_Reading;
     private bool m_Loaded;
 
+    /// <summary>Some two hundred times the largest table, and little enough to read in a moment.</summary>
+    public const int MaxBytes = 4 << 20;
+
     /// <summary>The line of the first byte that is no UTF-8; 0 when there is none.</summary>
     private int m_BrokenLine;
+
+    /// <summary>The length of a file that was too large to be read; 0 for the others.</summary>
+    private long m_TooLarge;
 
     internal ContentFile(string address, string fullPath) => (Address, m_FullPath) = (address, fullPath);
 
@@ -71,6 +77,14 @@ public sealed class ContentFile
         string text = Text;
         if (s_Parsed.TryGetValue(m_FullPath, out var known) && known.Text == text)
             return known.Value;
+        if (m_TooLarge > 0)
+        {
+            ContentFaults.Report(
+                new(DisplayPath, 1),
+                $"the file is {m_TooLarge} bytes long, more than the {MaxBytes} that a content file may be"
+            );
+            return null;
+        }
         if (m_BrokenLine > 0)
         {
             ContentFaults.Report(new(DisplayPath, m_BrokenLine), "the file is not UTF-8 text");
@@ -121,6 +135,12 @@ public sealed class ContentFile
     /// <summary>The text, which must be UTF-8: a byte that is not would otherwise become a character silently.</summary>
     private string ReadText()
     {
+        long length = new FileInfo(m_FullPath).Length;
+        if (length > MaxBytes)
+        {
+            m_TooLarge = length;
+            return "";
+        }
         byte[] bytes = File.ReadAllBytes(m_FullPath);
         var text = bytes.AsSpan(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0);
         try

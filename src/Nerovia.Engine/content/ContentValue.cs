@@ -15,8 +15,8 @@ public abstract record ContentValue(ContentLocation Location)
     public const int MaxDepth = 200;
 
     /// <summary>
-    /// The most values that a file may stand for once its aliases and merges are spelled out: an alias costs nothing
-    /// while it is read, but everything that walks the file afterwards pays for each copy.
+    /// The most values that a file may hold, and may stand for once its aliases and merges are spelled out: an alias
+    /// costs nothing while it is read, but everything that walks the file afterwards pays for each copy.
     /// </summary>
     public const long MaxValues = 100_000;
 
@@ -54,6 +54,7 @@ public abstract record ContentValue(ContentLocation Location)
     private sealed class Reading(Parser parser, string file)
     {
         private readonly Dictionary<AnchorName, ContentValue> m_Anchors = [];
+        private long m_Written;
         private readonly Dictionary<ContentValue, (long Size, int Depth)> m_Measures = new(
             ReferenceEqualityComparer.Instance
         );
@@ -67,6 +68,9 @@ public abstract record ContentValue(ContentLocation Location)
             var start = parser.Consume<NodeEvent>();
             if (depth > MaxDepth)
                 throw TooDeep(start);
+            // Counted as they come, so that a file far too large is refused before it has all been read.
+            if (++m_Written > MaxValues)
+                throw new YamlException(start.Start, start.End, $"the file holds more than {MaxValues} values");
             var location = new ContentLocation(file, (int)start.Start.Line);
             ContentValue value = start switch
             {

@@ -71,12 +71,22 @@ public static class Host
 public sealed class SteppedClock(DateTime startUtc) : TimeProvider
 {
     private DateTimeOffset m_Start = DateTime.SpecifyKind(startUtc, DateTimeKind.Utc);
+    private TimeSpan m_Passed;
 
     public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
 
     public override DateTimeOffset GetUtcNow() => m_Start.AddSeconds(Time.RealTime);
 
-    public override long GetTimestamp() => (long)(Time.RealTime * TimestampFrequency);
+    public override long GetTimestamp() => (long)((Time.RealTime + m_Passed.TotalSeconds) * TimestampFrequency);
 
+    /// <summary>Sets the wall clock, as a user may: the timer that only ever counts up does not move.</summary>
     public void Advance(TimeSpan by) => m_Start += by;
+
+    /// <summary>Lets time pass without frames, as when the game is left waiting: both the wall clock and the timer move.</summary>
+    public void Pass(TimeSpan by)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(by, TimeSpan.Zero);
+        m_Start += by;
+        m_Passed += by;
+    }
 }

@@ -24,7 +24,8 @@ public static class Log
     /// <summary>Off drops everything below an error.</summary>
     public static bool Enabled { get; set; } = true;
 
-    public static void Debug(string message) => Write(LogKind.Debug, $"<color=#463728>{message}</color>");
+    /// <summary>The entry's kind gives it its colour where it is shown; the message itself stays plain text.</summary>
+    public static void Debug(string message) => Write(LogKind.Debug, message);
 
     public static void Info(string message) => Write(LogKind.Info, message);
 

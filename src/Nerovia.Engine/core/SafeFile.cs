@@ -51,13 +51,27 @@ public static class SafeFile
     /// <summary>Moves an unreadable file to a name of its own and returns that name.</summary>
     public static string SetAside(string path)
     {
-        string aside = path + ".damaged";
-        for (int n = 2; Path.Exists(aside); n++)
-            aside = $"{path}.damaged{n}";
+        string aside = AsideName(path);
         if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null)
             Directory.Move(path, aside);
         else
             File.Move(path, aside);
+        return aside;
+    }
+
+    /// <summary>Keeps a copy of a file under a name of its own, as <see cref="SetAside"/> would, and returns that name.</summary>
+    public static string CopyAside(string path)
+    {
+        string aside = AsideName(path);
+        Write(aside, File.ReadAllBytes(path));
+        return aside;
+    }
+
+    private static string AsideName(string path)
+    {
+        string aside = path + ".damaged";
+        for (int n = 2; Path.Exists(aside); n++)
+            aside = $"{path}.damaged{n}";
         return aside;
     }
 

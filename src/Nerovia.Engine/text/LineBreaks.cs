@@ -18,5 +18,10 @@ internal static class LineBreaks
             || before is '-' or '—' or '/' && after is not (>= '0' and <= '9');
     }
 
+    public static bool IsIdeograph(int character) => character >= FirstIdeographic;
+
+    /// <summary>A mark that closes what comes before it, and may not begin a line.</summary>
+    public static bool IsClosingMark(int character) => IsIn(NeverFirst, character);
+
     private static bool IsIn(string set, int character) => character <= char.MaxValue && set.Contains((char)character);
 }

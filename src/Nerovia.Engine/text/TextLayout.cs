@@ -51,6 +51,8 @@ internal sealed class TextLayout
         {
             int end = FindLineEnd(start, width);
             bool wrapped = end < m_Characters.Count && m_Characters[end].Code != '\n';
+            if (wrapped)
+                end = KeepCompany(start, end);
             var (lineWidth, tallest) = MeasureLine(start, end, trim: wrapped);
             m_Lines.Add(new Line(start, end, lineWidth, top + tallest * Ascent));
             size = new Vector2(MathF.Max(size.X, lineWidth), top + tallest * LineHeight);
@@ -106,6 +108,25 @@ internal sealed class TextLayout
             return lastBreak > start ? lastBreak : i;
         }
         return m_Characters.Count;
+    }
+
+    /// <summary>
+    /// Moves a line's end back by one ideograph when the paragraph would otherwise close on a line of a single
+    /// ideograph and its stop, which reads as a stray mark.
+    /// </summary>
+    private int KeepCompany(int start, int end)
+    {
+        int last = end;
+        while (last < m_Characters.Count && m_Characters[last].Code != '\n')
+            last++;
+        int words = 0;
+        for (int i = end; i < last && words < 2; i++)
+            if (!LineBreaks.IsClosingMark(m_Characters[i].Code))
+                words++;
+        bool lone = words == 1 && LineBreaks.IsIdeograph(m_Characters[end].Code);
+        return lone && end - start > 2 && LineBreaks.Allowed(m_Characters[end - 2].Code, m_Characters[end - 1].Code)
+            ? end - 1
+            : end;
     }
 
     private (float Width, float Tallest) MeasureLine(int start, int end, bool trim)

@@ -65,7 +65,10 @@ public sealed partial class CenterControlComponent
         if (!CanSave || !UserData.HasInstance)
             return;
         if (!focused && ServerComponent.HasSynchronizeWebTime)
-            UserData.Instance.LastSaveTime = ServerComponent.NetworkTime;
+            UserData.Instance.LastSaveTime = DayStamp.Later(
+                UserData.Instance.LastSaveTime,
+                ServerComponent.NetworkTime
+            );
         else if (focused && !IsInLevel)
             StartOfflineReward();
     }

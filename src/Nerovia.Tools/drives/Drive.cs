@@ -160,9 +160,11 @@ public static class Drive
     [Verb("screenshot {name}")]
     public static void Screenshot(string name)
     {
-        foreach (var node in Stage.ActiveNodes.Where(node => node.Get<Text>() is { Enabled: true, Overflows: true }))
-            if (Stage.IsShown(node))
-                Console.WriteLine($"{name}: the text of {node} does not fit");
+        var unfit = Stage
+            .ActiveNodes.Where(node => node.Get<Text>() is { Enabled: true, Overflows: true } && Stage.IsShown(node))
+            .Select(node => $"{name}: the text of {node} does not fit")
+            .ToList();
+        unfit.ForEach(Console.WriteLine);
         if (Window is null)
             Frame.Draw(new DrawList());
         else
@@ -172,6 +174,8 @@ public static class Drive
             Console.WriteLine(Path.GetFullPath(file));
         }
         FailOnLoggedErrors();
+        // The picture is written first, so that the text that spills can be seen.
+        Expect(unfit.Count == 0, string.Join('\n', unfit));
     }
 
     internal static string Explained(string failure) => Observed is null ? failure : $"{failure}: {Observed}";

@@ -58,9 +58,9 @@ internal static class StatePhrases
     [Verb("wait {count} frames")]
     private static void WaitFrames(int count) => Drive.Step(count);
 
-    /// <summary>Moves the wall clock on, but not the game.</summary>
+    /// <summary>Lets hours pass without frames, as while the game waits unseen: the wall clock and the timer both move.</summary>
     [Verb("skip {hours} hours")]
-    private static void Skip(double hours) => Drive.Clock.Advance(TimeSpan.FromHours(hours));
+    private static void Skip(double hours) => Drive.Clock.Pass(TimeSpan.FromHours(hours));
 
     [Verb("date {utc}")]
     private static void SetDate(DateTime utc) => Drive.Clock.Advance(utc - Host.UtcNow);

@@ -161,7 +161,7 @@ internal sealed partial class Antics
         void Leave()
         {
             Runtime.SetFocus(false);
-            Drive.Clock.Advance(TimeSpan.FromHours(hours));
+            Drive.Clock.Pass(TimeSpan.FromHours(hours));
             Drive.Step();
             Runtime.SetFocus(true);
         }

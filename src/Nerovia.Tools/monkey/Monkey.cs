@@ -102,7 +102,7 @@ internal sealed class Monkey
         s_Restarts++;
         Drive.Relaunch(() => KeepOrRestore(saves));
         if (m_Random.NextBool())
-            Drive.Clock.Advance(TimeSpan.FromHours(m_Random.NextFloat(MostHoursAway)));
+            Drive.Clock.Pass(TimeSpan.FromHours(m_Random.NextFloat(MostHoursAway)));
         Drive.WaitUntil(() => Game.IsLaunched);
         progress?.ExpectToBeSaved();
     }

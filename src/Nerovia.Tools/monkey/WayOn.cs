@@ -14,6 +14,11 @@ internal static class WayOn
         "Continue",
         "CloseBackground",
         "Close",
+        // A bought blind box: the closed box, the skip, the drawn reward and the summary.
+        "ShowPanel",
+        "JumpBtn",
+        "ResultPanel",
+        "ShowAllRewardPanel",
         "ExitButton",
         "Exit",
         "ReturnButton",

@@ -16,6 +16,8 @@ public sealed class HostileContentTests : EngineTest
             { "Deep.yaml", "a: " + new string('[', 100_000) + new string(']', 100_000), 1, "nested more than" },
             { "Alias deep.yaml", DeepByAlias(), 2, "nested more than" },
             { "Latin.yaml", "a: 1\nb: caf\xe9\n", 2, "not UTF-8" },
+            { "Huge table.yaml", PlainTable(50 << 20), 1, "more than the 4194304 that a content file may be" },
+            { "Long table.yaml", PlainTable(3 << 20), 33_335, "the file holds more than 100000 values" },
             { "Deep.svg", DeepSheet(), 102, "nested more than" },
             { "Copies.svg", CopiesSheet(), 4, "more than 20000 elements" },
             { "Latin.svg", "<svg size='8'>\n<sprite id='caf\xe9'/>\n</svg>", 2, "broken SVG" },
@@ -53,6 +55,15 @@ public sealed class HostileContentTests : EngineTest
             text.Append(
                 $"l{level}: &l{level} {{ <<: *l{level - 1}, w: *l{level - 1}, x: *l{level - 1}, y: *l{level - 1}, z: *l{level - 1} }}\n"
             );
+        return text.ToString();
+    }
+
+    /// <summary>Plain rows of three values each, of which the 33,333rd goes past the limit of values.</summary>
+    private static string PlainTable(int length)
+    {
+        var text = new StringBuilder("type: Table\nrows:\n");
+        for (int row = 0; text.Length < length; row++)
+            text.Append("  - { Id: ").Append(row).Append(", Name: a plain row of a long table }\n");
         return text.ToString();
     }
 

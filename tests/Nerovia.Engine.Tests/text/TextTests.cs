@@ -27,6 +27,10 @@ public class TextTests : UiTest
     [InlineData("我们想吃脑子", "我们想吃", "我们想吃|脑子")]
     [InlineData("我们想吃，真的", "我们想吃", "我们想|吃，真的")]
     [InlineData("我们想《吃》", "我们想吃", "我们想|《吃》")]
+    [InlineData("我们想吃脑子上。", "我们想吃脑子", "我们想吃脑|子上。")]
+    [InlineData("我们想吃脑子我们想吃脑子上。", "我们想吃脑子", "我们想吃脑子|我们想吃脑|子上。")]
+    [InlineData("我们想吃脑子吃上。", "我们想吃脑子", "我们想吃脑子|吃上。")]
+    [InlineData("我们想吃脑子上。\n好", "我们想吃脑子", "我们想吃脑|子上。|好")]
     public void LinesBreakBetweenWordsAndIdeographsInBothStyles(string text, string asWideAs, string lines)
     {
         foreach (var style in Enum.GetValues<FontStyle>())

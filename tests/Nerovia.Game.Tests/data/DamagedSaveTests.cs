@@ -39,7 +39,6 @@ public sealed class DamagedSaveTests : UiTest
         ["missing member"] = file => InPlain(file, plain => Rename(plain, "UserWorld", "UserWorle")),
         ["null collection"] = _ => SaveFile.WithHeader(GZipUtil.Compress(RecordWriter.Write(Without()))),
         ["empty teams"] = _ => SaveFile.WithHeader(GZipUtil.Compress(RecordWriter.Write(WithoutTeams()))),
-        ["not a number"] = _ => SaveFile.WithHeader(GZipUtil.Compress(RecordWriter.Write(WithNaN()))),
     }
         .Concat(
             Enumerable
@@ -73,6 +72,79 @@ public sealed class DamagedSaveTests : UiTest
         Assert.True(Game.Save.SaveGame());
         Assert.Equal(bad, File.ReadAllBytes(SavePath + ".damaged"));
         TakeErrors();
+    }
+
+    public static TheoryData<string> OutOfRange() => [.. s_OutOfRange.Keys];
+
+    /// <summary>A value as an edited or damaged file holds it, and whether the loaded record has it in range.</summary>
+    private static readonly Dictionary<string, (Action<UserData> Spoil, Func<UserData, bool> InRange)> s_OutOfRange =
+        new()
+        {
+            ["not a number"] = (
+                record => record.UserWorld.AlertValue = float.NaN,
+                _ => Player.UserWorld.AlertValue == 0
+            ),
+            ["endless diamonds"] = (
+                record => record.GetCurrency(CurrencyType.Diamond).Value = 1e308,
+                _ =>
+                    Player.CanAfford(CurrencyType.Diamond, CurrencyRange.Ceiling)
+                    && !Player.CanAfford(CurrencyType.Diamond, CurrencyRange.Ceiling + 1)
+            ),
+            ["negative balance"] = (
+                record => record.GetCurrency(CurrencyType.Money).Value = double.NegativeInfinity,
+                _ => Player.GetCurrencyValue(CurrencyType.Money) == 0
+            ),
+            ["day counters far below 0"] = (
+                record =>
+                {
+                    // Today's, which the day's reset leaves as they are.
+                    record.UserWorld.DailyReset.LastResetTime = ServerComponent.NetworkTime;
+                    record.UserWorld.DailyReset.Count["limit"] = -1_000_000;
+                    record.UserWorld.DailyReset.DailySurpriseLimitLevelRewardCount = -1_000_000;
+                },
+                _ =>
+                    Player.UserWorld.DailyReset is { DailySurpriseLimitLevelRewardCount: 0 } daily
+                    && daily.Count["limit"] == 0
+                    && daily.GetLimitLevelRemainingTime() == DailyReset.DefaultMaxPopAdsCount
+            ),
+            ["attendance before its first day"] = (
+                record => record.UserWorld.Application<Wallet>().LastDay = -5,
+                _ => Player.UserWorld.Application<Wallet>().LastDay == 0
+            ),
+            ["a hundred thousand quests"] = (
+                record =>
+                {
+                    var quests = record.UserWorld.Application<DailyQuest>();
+                    quests.Quests = [.. Enumerable.Repeat(new KeyQuest { Key = "Login" }, 100_006)];
+                },
+                _ => Player.UserWorld.Application<DailyQuest>().Quests.Count == DailyQuest.DrawnCount + 1
+            ),
+        };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void AValueOutOfRangeCostsOnlyThatValueAndTheFileIsKeptAsItWas(string value)
+    {
+        SaveGood();
+        var record = Copy();
+        s_OutOfRange[value].Spoil(record);
+        byte[] bad = SaveFile.WithHeader(GZipUtil.Compress(RecordWriter.Write(record)));
+        File.WriteAllBytes(SavePath, bad);
+        var clock = Stopwatch.StartNew();
+
+        var logged = Logged(StartAgainAndLogIn);
+
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 20);
+        Assert.Equal("Kept", Player.PlayerName);
+        Assert.True(s_OutOfRange[value].InRange(Player));
+        Assert.Contains("out of range", Assert.Single(Shown<MessageBox>()).Content.Value.Value);
+        Assert.Single(logged, line => line.Contains("out of range"));
+        Assert.Equal(bad, File.ReadAllBytes(SavePath + ".damaged"));
+
+        Assert.True(Game.Save.SaveGame());
+        StartAgainAndLogIn();
+        Assert.Empty(Shown<MessageBox>());
+        Assert.Single(Directory.GetFiles(Game.Save.DirPath, "*.damaged*"));
     }
 
     [Theory]
@@ -240,6 +312,16 @@ public sealed class DamagedSaveTests : UiTest
         StepUntil(() => Game.CenterControl.CanSave && !Game.HUD.Loading.IsInLoading, seconds: 30);
     }
 
+    private static List<string> Logged(Action action)
+    {
+        List<string> lines = [];
+        Action<LogEntry> record = entry => lines.Add(entry.Message);
+        Log.Written += record;
+        action();
+        Log.Written -= record;
+        return lines;
+    }
+
     private static byte[] Flip(byte[] file, int at, int bit = 0)
     {
         byte[] flipped = [.. file];
@@ -273,13 +355,6 @@ public sealed class DamagedSaveTests : UiTest
     {
         var record = Copy();
         record.Teams.Clear();
-        return record;
-    }
-
-    private static UserData WithNaN()
-    {
-        var record = Copy();
-        record.UserWorld.AlertValue = float.NaN;
         return record;
     }
 

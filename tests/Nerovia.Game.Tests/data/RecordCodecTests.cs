@@ -85,9 +85,10 @@ public sealed class RecordCodecTests() : EngineTest(withGameContent: true)
         )
             stream = Rename(stream, member, new string('x', member.Length));
 
+        // A number that does not start at 0 is given its first value as it is read.
         var bare = RecordReader.Read<UserData>(stream)!;
         Assert.Equal(
-            (null, null, 0),
+            (null, null, 5),
             (bare.GetCurrency(CurrencyType.GlutinousRiceBall), bare.TagList, bare.UserWorld.DailyReset.MaxPopAdsCount)
         );
 

@@ -40,7 +40,63 @@ public sealed class SaveMigrationTests : RecordTest
                 .Where(field => field.FieldType.IsGenericType && field.Name.StartsWith("DailySurprise")),
             field => Assert.NotNull(field.GetValue(bare))
         );
-        Assert.Equal((5, true), (bare.MaxPopAdsCount, bare.DailySurpriseCanGetDoubleAttendanceReward));
+    }
+
+    [Fact]
+    public void NumbersAndFlagsOfTheDayThatAFileLacksStartAsANewDayHasThem()
+    {
+        byte[] stream = RecordWriter.Write(Player);
+        foreach (string member in s_DayMembers)
+            stream = Rename(stream, member, member[..^1] + "_");
+
+        var daily = RecordReader.Read<UserData>(stream)!.UserWorld.DailyReset;
+
+        Assert.Equal(
+            (5, 5, true),
+            (daily.RemainFreeDiamondClaimCount, daily.MaxPopAdsCount, daily.DailySurpriseCanGetDoubleAttendanceReward)
+        );
+    }
+
+    /// <summary>A header of any older version, as one flipped bit makes it, migrates a record of today to itself.</summary>
+    [Fact]
+    public void NoStepChangesWhatTheRecordHas()
+    {
+        var daily = World.DailyReset;
+        (daily.RemainFreeDiamondClaimCount, daily.DailySurpriseLimitLevelRewardCount) = (1, 4);
+        (daily.DailySurpriseBlackMarketRefreshCount, daily.DailySurpriseDrawIdeaResetCdCount) = (3, 5);
+        (daily.DailySurpriseRewardVideoAdCount, daily.DailySurpriseCanGetDoubleAttendanceReward) = (2, false);
+        Player.InitAddCurrency(CurrencyType.BlindBoxCoin);
+        World.Application<SteamAdvertising>();
+        // Once read, a set is written with its own capacity.
+        byte[] today = RecordWriter.Write(RecordReader.Read<UserData>(RecordWriter.Write(Player))!);
+
+        var changed = Enumerable
+            .Range(0, SaveFile.SubVersion)
+            .Where(subVersion =>
+            {
+                var record = RecordReader.Read<UserData>(today)!;
+                SaveMigration.Apply(record, subVersion);
+                byte[] again = RecordWriter.Write(record);
+                return !again.AsSpan().SequenceEqual(today);
+            });
+        Assert.Empty(changed);
+    }
+
+    private static readonly string[] s_DayMembers =
+    [
+        nameof(DailyReset.RemainFreeDiamondClaimCount),
+        nameof(DailyReset.MaxPopAdsCount),
+        nameof(DailyReset.DailySurpriseCanGetDoubleAttendanceReward),
+    ];
+
+    private static byte[] Rename(byte[] stream, string from, string to)
+    {
+        byte[] name = [(byte)from.Length, .. System.Text.Encoding.UTF8.GetBytes(from)];
+        int at = stream.AsSpan().IndexOf(name);
+        Assert.True(at > 0, $"No member {from}.");
+        byte[] renamed = [.. stream];
+        System.Text.Encoding.UTF8.GetBytes(to).CopyTo(renamed, at + 1);
+        return renamed;
     }
 
     [Fact]

@@ -128,10 +128,11 @@ public sealed partial class LocalizationTests : GameTest
         var found = ContentCheck.Run();
         string faults = string.Join("\n", found);
 
-        // Each names the file that it was found in, in whichever content root that lies.
+        // Each names the file that it was found in, in whichever content root that lies, as the other faults do.
         Assert.All(
             found.Where(fault => fault.Message.StartsWith('\'')),
-            fault => Assert.True(File.Exists(fault.Location.File), $"{fault}")
+            fault =>
+                Assert.True(File.Exists(fault.Location.File) && !Path.IsPathRooted(fault.Location.File), $"{fault}")
         );
         Assert.Contains($"English/{Data}.xml:2: 'twice' already stands at", faults);
         Assert.Contains($"English/{Scene}.xml:3: 'alone' is missing in ChineseSimplified", faults);

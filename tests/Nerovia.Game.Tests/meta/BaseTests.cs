@@ -21,6 +21,32 @@ public sealed class BaseTests : GameTest
         Assert.Equal("0:07", plot.Tip.PlainText);
     }
 
+    /// <summary>A plot that cannot be built says where its lack is made good: the level that pays the plans, or the ship.</summary>
+    [Theory]
+    [InlineData(
+        MotherBaseBuildingType.Energy,
+        false,
+        "Still missing: Generator Plans. Win it in “Lights Out by Ten” on the map."
+    )]
+    [InlineData(
+        MotherBaseBuildingType.DrawIdea,
+        false,
+        "Still missing: Idea Machine Plans. Sold by the smugglers' ship."
+    )]
+    [InlineData(MotherBaseBuildingType.Energy, true, "Short of Timber, Biomass. Raid the map for more.")]
+    [InlineData(MotherBaseBuildingType.Blood, true, "")]
+    public void AnUnbuildablePlotSaysWhereToFindWhatItLacks(MotherBaseBuildingType type, bool hasPlans, string said)
+    {
+        var building = Databases.Buildings.Tables[type];
+        building.ItemRequires.ForEach(need => Player.UseItem(need.Id, Player.GetItemCount(need.Id)));
+        if (hasPlans)
+            building.ItemRequires.ForEach(need => Player.ClaimItem(need.Id, need.Count));
+        foreach (var cost in building.ConstructionCurrencyCost)
+            Player.SetCurrencyValue(cost.Type, type == MotherBaseBuildingType.Blood ? cost.Count : 0);
+
+        Assert.Equal(said, BulidingDataDialog.WhereToFind(building));
+    }
+
     [Fact]
     public void UnloadingTheBaseDuringACountdownGivesTheControlsBack()
     {

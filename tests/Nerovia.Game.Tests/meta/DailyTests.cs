@@ -6,7 +6,7 @@ public sealed class DailyTests : RecordTest
     public void MidnightResetsTheCountersAndDrawsNewQuestsOnce()
     {
         var (daily, quests) = (World.DailyReset, World.Application<DailyQuest>());
-        Clock.Advance(TimeSpan.FromHours(12) - TimeSpan.FromSeconds(10));
+        Clock.Pass(TimeSpan.FromHours(12) - TimeSpan.FromSeconds(10));
         daily.TimeCheck().Start();
         World.UpdateApplicationData();
         var yesterday = quests.Quests;
@@ -67,7 +67,7 @@ public sealed class DailyTests : RecordTest
             Assert.True(wallet.TryClaim(day));
             Assert.False(wallet.TryClaim(day + 1));
             Assert.False(wallet.HasCompleteBeginnerAttendance);
-            Clock.Advance(TimeSpan.FromDays(day));
+            Clock.Pass(TimeSpan.FromDays(day));
         }
         wallet.UpdateData();
 

@@ -69,6 +69,22 @@ public sealed class WorldTests : RecordTest
     }
 
     [Fact]
+    public void APostCountsOneLikeHoweverOftenItIsLikedAndTakenBack()
+    {
+        var feed = World.Application<SocialNetwork>();
+        var post = feed.BlogDic[SocialNetwork.FirstPosts[0]];
+        long likes = post.LikeCount;
+
+        for (int tap = 0; tap < 10; tap++)
+            feed.ToggleLike(post);
+        feed.ToggleLike(feed.BlogDic[SocialNetwork.FirstPosts[1]]);
+
+        Assert.Equal((likes, false), (post.LikeCount, post.IsLike));
+        Assert.DoesNotContain(post.Id, feed.HomeBlogList);
+        Assert.Equal(2, Player.AnalyzeData.GetInt(Counters.Like));
+    }
+
+    [Fact]
     public void AnUploadCarriesTheSetUpAndIsRemembered()
     {
         LeaderBoardUploadData? sent = null;

@@ -90,6 +90,28 @@ public sealed class BlindBoxTests : GameTest
     }
 
     [Fact]
+    public void TwoQuickTapsOnBuyPayForOneOpeningThatStillOpens()
+    {
+        Player.SetCurrencyValue(CurrencyType.BlindBoxCoupon, 0);
+        Player.SetCurrencyValue(CurrencyType.Diamond, 1000);
+        var dialog = Open<BlindBoxBuyDialog>(Box(1));
+        var buy = dialog.BuyBtn.Node.ScreenRect().Center;
+
+        // The second tap comes before the opening has loaded.
+        Click(buy);
+        Input.Post(InputEvent.Press(Key.MouseLeft));
+        Input.Post(InputEvent.Release(Key.MouseLeft));
+        Step();
+        StepSeconds(1.5f);
+
+        var opening = Assert.Single(Shown<OpenBlindBoxDialog>());
+        Assert.Equal(970, Player.GetCurrencyValue(CurrencyType.Diamond));
+        Click(opening.ShowPanel);
+        StepSeconds(1);
+        Assert.Equal(1, opening.m_CurrentGrandRewardCount);
+    }
+
+    [Fact]
     public void TheClosedBoxOpensOnceAndOnlyOnceItHasLanded()
     {
         Player.SetCurrencyValue(CurrencyType.Diamond, 1000);

@@ -35,5 +35,5 @@ public sealed class TrophyPageTests
 
     [Fact]
     public void ACompletionDateIsWrittenWithPeriodsBetweenAngleBrackets() =>
-        Assert.Equal("<2026.03.07>", AchievementPanel.FormatDate(new DateTime(2026, 3, 7, 23, 59, 0)));
+        Assert.Equal("2026.03.07", AchievementPanel.FormatDate(new DateTime(2026, 3, 7, 23, 59, 0)));
 }

@@ -53,12 +53,25 @@ public sealed class DeviceTests : ServiceTest
         var screen = Scenes.Find<LandScene>()!;
         var kit = new ScriptedKit(code);
         screen.LoginKit = kit;
-        Click(screen.Enter);
-        StepSeconds(3);
+        var said = new List<string>();
+        void Hear(LogEntry entry) => said.Add(entry.Message);
+        Log.Written += Hear;
+        try
+        {
+            Click(screen.Enter);
+            StepSeconds(3);
+        }
+        finally
+        {
+            Log.Written -= Hear;
+        }
         Assert.Equal(
             (getsIn, timesEntered, showsTip),
             (Game.MainHUD.Exists(), kit.TimesEntered, Shown<TipDialog>().Count > 0)
         );
+        // Only a code that is not a plain admission is logged, and no line carries markup.
+        Assert.Equal(code != LoginKitCode.Admitted, said.Any(line => line.Contains("login kit")));
+        Assert.DoesNotContain(said, line => line.Contains("<color"));
     }
 
     [Fact]

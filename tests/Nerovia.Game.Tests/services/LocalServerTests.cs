@@ -80,7 +80,7 @@ public sealed class LocalServerTests : ServiceTest
         Upload("fast", first.LeaderBoardName, "9000");
         Assert.Equal(["fast", "slow"], Ranking(first.LeaderBoardName).Select(row => row.PlayerId));
 
-        Clock.Advance(TimeSpan.FromDays(5));
+        Clock.Pass(TimeSpan.FromDays(5));
         var next = Assert.Single(Read<DMComicsSeverData[]>(Game.Server.Get("getDMComics")));
         Assert.NotEqual(first.LevelID, next.LevelID);
         Assert.Equal("2027-03-15", next.StartTime);

@@ -7,8 +7,11 @@ public sealed class NetworkTimeTests : ServiceTest
 {
     private const uint NewYear2020 = 3_786_825_600;
 
-    /// <summary>Six hours before the test's device clock.</summary>
-    private const uint Morning = 4_013_647_200;
+    /// <summary>Twenty minutes before the test's device clock, which is close enough to be taken from one server.</summary>
+    private const uint Morning = 4_013_667_600;
+
+    /// <summary>A day after the test's device clock.</summary>
+    private const uint Tomorrow = 4_013_755_200;
 
     [Theory]
     [InlineData(NewYear2020, "2020-01-01 00:00:00.500")]
@@ -55,11 +58,14 @@ public sealed class NetworkTimeTests : ServiceTest
         Reboot(new() { ["time-hosts"] = string.Join(",", servers.Select(server => server.Host)) });
         StepInRealTimeUntil(() => ServerComponent.HasSynchronizeWebTime);
 
-        Assert.Equal(new DateTime(2027, 3, 10, 6, 0, 0), ServerComponent.NetworkTime, TimeSpan.FromMinutes(5));
+        Assert.Equal(new DateTime(2027, 3, 10, 11, 40, 0), ServerComponent.NetworkTime, TimeSpan.FromMinutes(1));
         Assert.Equal(servers[..^2].Select(server => "访问NTP服务器失败" + server.Host), TakeErrors());
         Assert.Empty(servers[^1].Requests);
+        // Setting the device's clock moves no day; time that passes does.
         Clock.Advance(TimeSpan.FromHours(25));
-        Assert.Equal(new DateTime(2027, 3, 11, 7, 0, 0), ServerComponent.NetworkTime, TimeSpan.FromMinutes(5));
+        Assert.Equal(new DateTime(2027, 3, 10, 11, 40, 0), ServerComponent.NetworkTime, TimeSpan.FromMinutes(1));
+        Clock.Pass(TimeSpan.FromHours(13));
+        Assert.Equal(new DateTime(2027, 3, 11, 0, 40, 0), ServerComponent.NetworkTime, TimeSpan.FromMinutes(1));
         Array.ForEach(servers, server => server.Dispose());
     }
 
@@ -85,9 +91,11 @@ public sealed class NetworkTimeTests : ServiceTest
         var answer = new TaskCompletionSource();
         server.Gate = answer.Task;
         Runtime.SetFocus(true);
-        Assert.Equal((false, Host.Now), (ServerComponent.HasSynchronizeWebTime, ServerComponent.NetworkTime));
+        Assert.False(ServerComponent.HasSynchronizeWebTime);
+        // Until it answers, the clock goes on from the server's last word, not from the device's.
+        Assert.Equal(11, ServerComponent.NetworkTime.Hour);
         answer.SetResult();
-        StepInRealTimeUntil(() => ServerComponent.NetworkTime.Hour == 6);
+        StepInRealTimeUntil(() => ServerComponent.HasSynchronizeWebTime);
     }
 
     [Fact]
@@ -97,11 +105,30 @@ public sealed class NetworkTimeTests : ServiceTest
         Reboot(new() { ["time-hosts"] = server.Host });
         StepInRealTimeUntil(() => Shown<TipDialog>().Count == 1);
         Assert.False(ServerComponent.HasSynchronizeWebTime);
-        Assert.Equal(Host.Now, ServerComponent.NetworkTime);
+        Assert.Equal(Host.Now, ServerComponent.NetworkTime, TimeSpan.FromSeconds(1));
 
         ClickButton("Yes");
         Assert.True(ServerComponent.HasSynchronizeWebTime);
         Assert.Equal(new DateTime(2020, 1, 1), ServerComponent.NetworkTime.Date);
+    }
+
+    /// <summary>A day is moved by a second server or the player's word, and a server that is near is taken over one far off.</summary>
+    [Theory]
+    [InlineData(new[] { Tomorrow }, true, 10)]
+    [InlineData(new[] { Tomorrow, Tomorrow }, false, 11)]
+    [InlineData(new[] { Tomorrow, Morning }, false, 10)]
+    [InlineData(new[] { Tomorrow, NewYear2020 }, true, 10)]
+    public void ADayAheadNeedsASecondServerOrThePlayer(uint[] answers, bool asks, int day)
+    {
+        LoopbackNtp[] servers = [.. answers.Select(seconds => new LoopbackNtp(Answer(seconds)))];
+        Reboot(new() { ["time-hosts"] = string.Join(",", servers.Select(server => server.Host)) });
+        StepInRealTimeUntil(() => ServerComponent.HasSynchronizeWebTime || Shown<TipDialog>().Count == 1);
+
+        Assert.Equal(asks, !ServerComponent.HasSynchronizeWebTime);
+        Assert.Equal(asks ? 1 : 0, Shown<TipDialog>().Count);
+        Assert.Equal(day, ServerComponent.NetworkTime.Day);
+        Assert.All(servers, server => Assert.Single(server.Requests));
+        Array.ForEach(servers, server => server.Dispose());
     }
 
     private static byte[] Answer(uint seconds, uint fraction = 0, byte header = 0x1C, byte stratum = 2)

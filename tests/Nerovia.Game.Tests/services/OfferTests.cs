@@ -30,7 +30,10 @@ public sealed class OfferTests : GameTest
     {
         Player.EnableArea(MotherBaseAreaSwitchType.LeaderBuilding);
         Player.LastSaveTime = ServerComponent.NetworkTime;
-        Clock.Advance(TimeSpan.FromHours(hours));
+        if (hours > 0)
+            Clock.Pass(TimeSpan.FromHours(hours));
+        else
+            Clock.Advance(TimeSpan.FromHours(hours));
 
         Game.CenterControl.HandleOfflineReward().Start();
         StepSeconds(0.5f);
@@ -46,7 +49,7 @@ public sealed class OfferTests : GameTest
     {
         Player.EnableArea(MotherBaseAreaSwitchType.LeaderBuilding);
         Player.LastSaveTime = ServerComponent.NetworkTime;
-        Clock.Advance(TimeSpan.FromHours(2));
+        Clock.Pass(TimeSpan.FromHours(2));
         Game.CenterControl.HandleOfflineReward().Start();
         StepSeconds(0.5f);
         var dialog = Assert.Single(Shown<OfflineRewardAdDialog>());
@@ -80,7 +83,8 @@ public sealed class OfferTests : GameTest
         Assert.Empty(Shown<MaterialAdButton>());
         StepSeconds(2);
         var offer = Assert.Single(Shown<MaterialAdButton>());
-        Assert.Equal(Player.GetCurrencyAdsValue(offer.Currency), offer.Amount);
+        Assert.Equal(MaterialAdButton.AmountOf(offer.Currency), offer.Amount);
+        Assert.True(offer.Amount > 0);
 
         // The six candidates are spent, but another currency keeps the day's check open.
         offer.MaterialAdUiSlot!.Hide();
@@ -91,6 +95,32 @@ public sealed class OfferTests : GameTest
         Assert.False(Game.Scene.ShowMaterialRewardAd());
         StepSeconds(100);
         Assert.Empty(Scenes.FindAll<MaterialAdButton>());
+    }
+
+    [Fact]
+    public void NoOfferIsMadeOfACurrencyThatTheStoreCannotHoldAndAnOfferNeverExceedsItsRoom()
+    {
+        Player.StatValueDic[StatType.BloodMaxLimit] = 800;
+        Player.StatValueDic[StatType.BrainMaxLimit] = 1000;
+        Player.SetCurrencyMaxValue(CurrencyType.Blood, 800);
+        Player.SetCurrencyValue(CurrencyType.Blood, 800);
+        Player.SetCurrencyMaxValue(CurrencyType.Brain, 1000);
+        Player.SetCurrencyValue(CurrencyType.Brain, 900);
+
+        Assert.DoesNotContain(CurrencyType.Blood, MaterialAdButton.Candidates());
+        Assert.DoesNotContain(CurrencyType.Blood, AdsRandomShow.CurrencyCandidates());
+        Assert.Equal(
+            (0, 100, 100),
+            (
+                MaterialAdButton.AmountOf(CurrencyType.Blood),
+                MaterialAdButton.AmountOf(CurrencyType.Brain),
+                AdsRandomShow.AmountOf(CurrencyType.Brain)
+            )
+        );
+        Assert.Contains(CurrencyType.Brain, MaterialAdButton.Candidates());
+
+        Player.SetCurrencyValue(CurrencyType.Blood, 0);
+        Assert.Equal(800, MaterialAdButton.AmountOf(CurrencyType.Blood));
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public sealed class CommandTests : LevelTest
         var (target, other) = (Game.MainHUD.StoreButton, Game.MainHUD.MenuButton);
         target.OnClick = other.OnClick = () => clicks++;
         StoryLock.Set(true);
-        Play("ChangeMaskPosition: { Target: StoreButton, Content: \"{key}Tap{/key}\" }, Wait: 99");
+        Play("ChangeMaskPosition: { Target: StoreButton, IsPlayAnim: true, Content: \"{key}Tap{/key}\" }, Wait: 99");
         StepSeconds(0.1f);
         var guide = Assert.Single(Shown<Guide>());
         Assert.True(guide.Radius > Screen.Width / 2);
@@ -53,6 +53,64 @@ public sealed class CommandTests : LevelTest
         Assert.Equal(1, clicks);
         Assert.Empty(Shown<Guide>());
         Assert.False(target.IsUsable || SpawnQuad.Instance.CanControl);
+    }
+
+    [Fact]
+    public void ALessonWhoseTargetTheGameHidesPassesOverThatStepAndEndsWithTheScreenUsable()
+    {
+        // Closing Mutate before the battle has begun puts the skills away, under the skill lesson's second step.
+        OpenWindow<StoreWindow>();
+        var lesson = Flowchart.Instantiate(Assets.Load<Template>("SkillTutorial"));
+        StepSeconds(1.5f);
+        for (int touch = 0; touch < 8 && lesson.Exists(); touch++)
+        {
+            Click(Screen.Center);
+            StepSeconds(1.5f);
+        }
+        Assert.False(lesson.Exists());
+        Assert.Empty(Shown<MaskWindow>());
+        Assert.True(Game.MainHUD.StoreButton.IsUsable);
+    }
+
+    [Fact]
+    public void ATouchStepGivesBackWhatItsStoryHadAndNoMore()
+    {
+        WriteLevel(
+            $$"""
+            {{Endless}}
+            UseAutoScaleScreenInEnter: false
+            OnEnterEvents: [ShowSceneFlowChat: tap]
+            """,
+            """
+            /Stories:
+              SceneFlowchart: { Flowcharts: { tap: Tap } }
+              /Tap: { active: false, Flowchart: [ChangeMaskPosition: { Target: StoreButton, Content: Tap }] }
+            """
+        );
+        Game.LevelManager.StartLevel(Assets.Load<LevelDataConfig>("TestLevel"), null, SceneTypes.Normal);
+        StepUntil(() => Shown<MaskWindow>() is [{ Content.PlainText: "Tap" }] && !Game.HUD.Loading.IsInLoading);
+        StepSeconds(1.2f);
+        Click(Game.MainHUD.StoreButton);
+        StepUntil(() => !StoryLock.AnyPlaying);
+        Step(2);
+        Assert.True(SpawnQuad.Instance.CanControl && Game.MainHUD.CanvasGroup.Interactable);
+    }
+
+    [Fact]
+    public void AMirroredHintPutsItsSpeakerOnTheRightAndTakesItsTextFromTheDictionaryKey()
+    {
+        Play(
+            "ChangeMaskPosition: { WidthAndHeight: [99, 99], IsContentLeft: true, ContentGuid: BloodBuildNoviceGuide.8aad17ef0b4ab10d85c64da247023712 }, Wait: 99"
+        );
+        StepSeconds(1.2f);
+        var window = Assert.Single(Shown<MaskWindow>());
+        var (dialog, portrait) = (window.Dialog.ScreenRect(), window.Portrait.Node.ScreenRect());
+        Assert.True(portrait.Center.X > dialog.Center.X);
+        Assert.True(window.Content.Node.ScreenRect().Center.X < dialog.Center.X);
+        Assert.Equal(
+            StoryText.Format("[BloodBuildNoviceGuide.8aad17ef0b4ab10d85c64da247023712]"),
+            window.Content.Value
+        );
     }
 
     [Fact]

@@ -83,6 +83,20 @@ public sealed class LevelMapTests : GameTest
     }
 
     [Fact]
+    public void TheBaseGuardTipComesOnceWithTheSignOfALevelThatThereIs()
+    {
+        var guarded = Assets.Load<LevelDataConfig>($"Level{m_Map.BaseGuardLevel:00}");
+        Assert.Equal(m_Map.BaseGuardLevel, guarded.Id);
+        Level(m_Map.BaseGuardLevel);
+        Enter();
+        StepUntil(() => Shown<Flowchart>().Count == 1);
+        Shown<Flowchart>()[0].Stop();
+        Enter();
+        StepSeconds(2);
+        Assert.Empty(Shown<Flowchart>());
+    }
+
+    [Fact]
     public void ASignWhoseGlideIsCutShortByAnotherStillOpensLater()
     {
         Level(1).Position = new(-14, 8, 0);

@@ -58,6 +58,8 @@ public sealed class NoticeTests : GameTest
         var world = Player.UserWorld;
         world.Application<Achievement>().GenerateData();
         world.Application<DailyQuest>().Refresh();
+        // The toasts of those come up once their templates have loaded, a frame or more later.
+        Step(3);
         StepUntil(() => Game.MainHUD.TopTip.Node.Children.Count == 0);
         var row = Databases.Get<AchievementDatabase>().AchievementConfigBases[0];
         var quest = world.Application<DailyQuest>().Quests[0];
@@ -77,10 +79,13 @@ public sealed class NoticeTests : GameTest
         ];
         foreach (string name in names)
         {
+            // A second to drop in, two and a half to stay and one of the slow way back: 3.5 s a toast.
             StepSeconds(1);
             var toast = Assert.Single(Game.MainHUD.TopTip.Node.Children, child => child.Rect.AnchoredPosition.Y < 0);
             Assert.Contains(name, toast.Find("Content")!.Require<Text>().Value);
+            double shown = Time.RealTime;
             StepUntil(() => !toast.Exists());
+            Assert.InRange(Time.RealTime - shown, 2.45, 2.6);
         }
     }
 }

@@ -18,6 +18,39 @@ public sealed class SettingsTests : GameTest
         Assert.True(Open<SettingDialog>().MusicMute.IsOn);
     }
 
+    [Fact]
+    public void UnmutingPlaysAtTheStoredVolumeAndAfterASliderAtZeroAtTheDefault()
+    {
+        var dialog = Open<SettingDialog>();
+        dialog.Music.Value = 0.4f;
+        Click(dialog.MusicMute);
+        Assert.Equal((true, Color.Clear), (Audio.Music.Mute, dialog.MusicMute.Node.Require<Image>().Color));
+        // Something else sets the bus meanwhile; unmuting plays the player's choice again.
+        Audio.Music.Volume = 0.05f;
+        Click(dialog.MusicMute);
+        Assert.Equal(
+            (false, 0.4f, Color.White),
+            (Audio.Music.Mute, Audio.Music.Volume, dialog.MusicMute.Node.Require<Image>().Color)
+        );
+
+        dialog.Sound.Value = 0;
+        Assert.True(Audio.Effects.Mute);
+        Click(dialog.SoundMute);
+        Assert.Equal((false, 0.8f, 0.8f), (Audio.Effects.Mute, Audio.Effects.Volume, dialog.Sound.Value));
+        Assert.Equal(0.8f, Game.Setting.GetFloat(SettingKey.UISoundVolume));
+    }
+
+    [Fact]
+    public void ClosingTheSettingsBeforeAChallengeStartsKeepsTheClockStill()
+    {
+        Game.MainHUD.StartChallengeButton.Node.Active = true;
+        Open<SettingDialog>().Dispose();
+        Assert.Equal(0, TimeSystem.TimeScale);
+        Game.MainHUD.StartChallengeButton.Node.Active = false;
+        Open<SettingDialog>().Dispose();
+        Assert.Equal(1, TimeSystem.TimeScale);
+    }
+
     [Theory]
     [InlineData("", "隐私政策")]
     [InlineData("https://example.org/privacy", null)]

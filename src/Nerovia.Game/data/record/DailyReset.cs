@@ -20,7 +20,7 @@ public enum CombatSpecialType
 
 /// <summary>The counters that limit what may be done in one calendar day.</summary>
 [Stored]
-public sealed class DailyReset
+public sealed partial class DailyReset
 {
     public const int DefaultMaxPopAdsCount = 5;
     private const int FreeDiamondClaims = 5;
@@ -50,7 +50,10 @@ public sealed class DailyReset
         var pause = Wait.Seconds(2);
         while (true)
         {
-            if (ServerComponent.HasSynchronizeWebTime && ServerComponent.NetworkTime.IsYesterday(LastResetTime))
+            if (
+                ServerComponent.HasSynchronizeWebTime
+                && DayStamp.IsNewDay(ref LastResetTime, ServerComponent.NetworkTime, "The daily counters' reset")
+            )
             {
                 Reset();
                 LastResetTime = ServerComponent.NetworkTime;

@@ -32,8 +32,8 @@ public sealed class SteamAdvertising : IApplicationData
 {
     private bool m_HasSeeComingSoon;
 
-    /// <summary>The page opens by itself at entry only for a player who asks for it.</summary>
-    private bool m_DonNotPopUpAgain = true;
+    /// <summary>The page opens by itself at entry until the player declines it with its toggle.</summary>
+    private bool m_DonNotPopUpAgain;
 
     public bool HasSeeComingSoon
     {

@@ -38,6 +38,13 @@ public sealed partial class UserData
 
     public void AddCurrency(CurrencyType type, double amount) => GetCurrency(type).Modify(amount);
 
+    /// <summary>As much of an amount as the currency's store can take now: what a gift of it would really pay.</summary>
+    public long FittingAmount(CurrencyType type, long amount)
+    {
+        var currency = GetCurrency(type);
+        return (long)Math.Clamp(Math.Floor(currency.MaxLimitValue - currency.Value), 0, amount);
+    }
+
     public void AddCurrencyWithOutMaxValue(CurrencyType type, double amount) =>
         GetCurrency(type).ModifyWithOutMaxValue(amount);
 

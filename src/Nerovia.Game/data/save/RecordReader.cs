@@ -138,6 +138,10 @@ internal sealed class RecordReader
                 field.SetValue(value, ReadValue(field.FieldType, record.GetRawValue(name)));
         if (value is IAdoptsOldMembers adopter)
             AdoptOldMembers(record, type, adopter);
+        if (value is IFillsMissingMembers filler)
+            foreach (var (name, _) in type.Fields)
+                if (!record.HasMember(name))
+                    filler.FillMissingMember(name);
         return value;
     }
 

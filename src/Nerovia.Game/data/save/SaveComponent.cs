@@ -13,10 +13,16 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
 {
     /// <summary>Unreadable files that could not be moved either.</summary>
     private readonly HashSet<string> m_Protected = [];
+
+    /// <summary>Files whose values out of range the player has been told of, and that have been copied aside.</summary>
+    private readonly HashSet<string> m_Confined = [];
     private bool m_LastSaveFailed;
     private bool m_Erased;
 
     public string DirPath { get; private set; } = "";
+
+    /// <summary>Told of each file that has reached the disk, with its bytes: what the game would be left with if cut now.</summary>
+    public event Action<string, byte[]>? Written;
 
     /// <summary>Names come from loaded records, so one must not be able to lead out of the save folder.</summary>
     public static bool IsPlainFileName(string? name) =>
@@ -39,8 +45,22 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
 
     /// <summary>The record in a file; null when there is no such file, or it was unreadable and has been set aside.</summary>
     /// <param name="saveUpdateLogic">Brings a record of an older sub version, which it is given, up to date.</param>
+    /// <remarks>
+    /// A value out of range is brought into it and the rest is loaded; the file as it was is copied aside, and the
+    /// player is told, once.
+    /// </remarks>
     public T? BinaryLoad<T>(string fileName, Action<T, int>? saveUpdateLogic = null)
-        where T : class => TryRead(fileName, file => SaveFile.Decode(file, saveUpdateLogic));
+        where T : class =>
+        TryRead(
+            fileName,
+            file =>
+            {
+                var record = SaveFile.Decode(file, saveUpdateLogic, out var confined);
+                if (confined.Count > 0 && m_Confined.Add(fileName))
+                    KeepConfined(fileName, confined);
+                return record;
+            }
+        );
 
     /// <summary>A player's record, migrated.</summary>
     public UserData? LoadUserData(string fileName) => BinaryLoad<UserData>(fileName, SaveMigration.Apply);
@@ -50,7 +70,7 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
     {
         var player = UserData.Instance;
         if (ServerComponent.HasSynchronizeWebTime)
-            player.LastSaveTime = ServerComponent.NetworkTime;
+            player.LastSaveTime = DayStamp.Later(player.LastSaveTime, ServerComponent.NetworkTime);
         player.CloudSaveTimes = Host.Now;
         return BinarySave(player.PlayerId, player);
     }
@@ -93,6 +113,27 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
         Notices.Post(new ProblemNotice("[SaveComponent.Damaged]".Localized(keptAs)));
     }
 
+    private void KeepConfined(string fileName, IReadOnlyList<string> confined)
+    {
+        const int Named = 5;
+        Log.Warning(
+            $"'{fileName}' had {confined.Count} values out of range, now in it: {string.Join("; ", confined.Take(Named))}"
+                + (confined.Count > Named ? "; ..." : "")
+        );
+        try
+        {
+            string keptAs = Path.GetFileName(SafeFile.CopyAside(PathOf(fileName)));
+            Notices.Post(new ProblemNotice("[SaveComponent.Confined]".Localized(keptAs)));
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // The original cannot be kept, so the file is not replaced by the corrected record either.
+            Log.Exception(error);
+            m_Protected.Add(fileName);
+            Notices.Post(new ProblemNotice("[SaveComponent.Damaged]".Localized(fileName)));
+        }
+    }
+
     private bool TryWrite(string fileName, Func<byte[]> encode)
     {
         if (m_Erased)
@@ -105,8 +146,10 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
         }
         try
         {
-            SafeFile.Write(PathOf(fileName), encode());
+            byte[] file = encode();
+            SafeFile.Write(PathOf(fileName), file);
             m_LastSaveFailed = false;
+            Written?.Invoke(fileName, file);
         }
         catch (Exception error)
         {

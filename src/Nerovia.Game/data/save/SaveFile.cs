@@ -34,10 +34,17 @@ public static class SaveFile
         return file.ToArray();
     }
 
-    /// <summary>Reads a record and, when it is of an older sub version, hands it to the migration with that number.</summary>
-    /// <exception cref="NewerSaveException">The file was written by a later build.</exception>
-    /// <exception cref="Exception">Of many kinds, for anything but a sound record of this type.</exception>
+    /// <inheritdoc cref="Decode{T}(Stream, Action{T, int}?, out IReadOnlyList{string})" />
     public static T Decode<T>(Stream file, Action<T, int>? migration = null)
+        where T : class => Decode(file, migration, out _);
+
+    /// <summary>
+    /// Reads a record and, when it is of an older sub version, hands it to the migration with that number. Values out of
+    /// range are brought into it; <paramref name="confined"/> tells of each.
+    /// </summary>
+    /// <exception cref="NewerSaveException">The file was written by a later build.</exception>
+    /// <exception cref="Exception">Of many kinds, for anything but a record of this type that can be played.</exception>
+    public static T Decode<T>(Stream file, Action<T, int>? migration, out IReadOnlyList<string> confined)
         where T : class
     {
         var reader = new BinaryReader(file);
@@ -71,7 +78,7 @@ public static class SaveFile
             Log.Warning("本地存档需要更新");
             migration?.Invoke(record, subVersion);
         }
-        RecordCheck.Validate(record);
+        confined = RecordCheck.Validate(record);
         return record;
     }
 }

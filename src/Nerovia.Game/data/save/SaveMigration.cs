@@ -2,7 +2,9 @@ namespace Nerovia;
 
 /// <summary>
 /// Brings the record of an older build up to date. The step at position n leads from sub version n to the next. A step
-/// makes only what the record lacks, so that a header that claims too old a version cannot wipe what the player has.
+/// makes only what the record lacks, so that a header that claims too old a version cannot wipe what the player has:
+/// it never sets a value that the record holds. A missing number or flag cannot be told from one that is set, so those
+/// are given their first values while the record is read (<see cref="IFillsMissingMembers"/>), and their steps are empty.
 /// </summary>
 public static class SaveMigration
 {
@@ -24,12 +26,12 @@ public static class SaveMigration
         GrantMissedBuildingParts,
         FinishFirstChapterStory,
         ContinueSecondChapterStory,
-        player => player.UserWorld.DailyReset.DailySurpriseDrawIdeaResetCdCount = 0,
+        FilledWhileRead,
         AddBlindBoxes,
-        player => player.UserWorld.DailyReset.DailySurpriseRewardVideoAdCount = 0,
+        FilledWhileRead,
         player => player.LevelNormalDifficultyDic ??= [],
         OpenFourthChapter,
-        player => player.UserWorld.DailyReset.DailySurpriseCanGetDoubleAttendanceReward = true,
+        FilledWhileRead,
         player => player.UserWorld.DailyReset.DailySurpriseCombatEnhancementSpecialRewardCount ??= [],
         AddFestival,
         OpenFifthChapter,
@@ -47,13 +49,13 @@ public static class SaveMigration
         }
     }
 
+    /// <summary>The step added a number or a flag of the day, which the reader has given its first value.</summary>
+    private static void FilledWhileRead(UserData player) { }
+
     private static void AddAdOffers(DailyReset daily)
     {
-        daily.MaxPopAdsCount = DailyReset.DefaultMaxPopAdsCount;
         daily.DailySurpriseMaterialRewardCount ??= [];
-        daily.DailySurpriseLimitLevelRewardCount = 0;
         daily.DailySurpriseCombatEnhancementRewardCount ??= [];
-        daily.DailySurpriseBlackMarketRefreshCount = 0;
     }
 
     private static void GrantMissedBuildingParts(UserData player)
@@ -75,7 +77,8 @@ public static class SaveMigration
         const string Story = ReferenceConstant.Chapter11MainStory;
         if (
             player.CurrentChapterIndex != 0
-            || !player.LevelEventHasTrigger(BrainBuildingLevel, TriggerTime.OnLevelComplete)
+            || player.LevelEventTriggerRecordsDic.GetValueOrDefault(BrainBuildingLevel) is not { } triggers
+            || !triggers.Contains(TriggerTime.OnLevelComplete)
         )
             return;
         player.MainStoryDetails.TryAdd(Story, new MainStoryDetail { StoryId = Story, NotUnlock = true });

@@ -18,3 +18,13 @@ public interface IAdoptsOldMembers
 
     void AdoptOldMember(string name, object? value);
 }
+
+/// <summary>
+/// A stored class that gives a member its first value when the stream lacks it, as an older file does. Without this a
+/// missing member is null or 0; a class whose new member must start otherwise says so here, while it is read, because
+/// a migration step cannot tell a member that is missing from one that the player has set.
+/// </summary>
+public interface IFillsMissingMembers
+{
+    void FillMissingMember(string name);
+}

@@ -35,12 +35,28 @@ public sealed class BuildConfiguration : Asset
 
     public bool ShowHealthAnnouncement;
     public bool IsUseCvIapProduct;
+
+    /// <summary>Whether the cloud-save app and the offer of a cloud save at a first login are there; the start-up
+    /// setting "cloud-save" at "on" switches them on.</summary>
     public bool SupportCloudSave;
 
-    public static BuildConfiguration Instance =>
-        Assets.Load<BuildConfiguration>(
-            Host.Setting("build") == "test" ? "TestBuildConfiguration" : "BuildConfiguration"
-        );
+    private bool m_IsSettingApplied;
+
+    public static BuildConfiguration Instance
+    {
+        get
+        {
+            var build = Assets.Load<BuildConfiguration>(
+                Host.Setting("build") == "test" ? "TestBuildConfiguration" : "BuildConfiguration"
+            );
+            if (!build.m_IsSettingApplied)
+            {
+                build.m_IsSettingApplied = true;
+                build.SupportCloudSave |= Host.Setting("cloud-save") == "on";
+            }
+            return build;
+        }
+    }
 
     /// <summary>The game server's base address; the start-up setting "logic-domain" wins. Empty means no network.</summary>
     public string LogicDomain

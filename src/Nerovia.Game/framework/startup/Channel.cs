@@ -1,11 +1,29 @@
 namespace Nerovia;
 
-/// <summary>Names the store channel that the build is made for.</summary>
+/// <summary>
+/// Names the store channel that the build is made for. The start-up setting "channel" plays another: a domestic store
+/// also asks for consent, an age and a legal name.
+/// </summary>
 public sealed class ChannelSetting : Asset
 {
     public NeroviaSetting? BuildSetting;
 
-    public static ChannelSetting Instance => Assets.Load<ChannelSetting>(nameof(ChannelSetting));
+    private bool m_IsSettingApplied;
+
+    public static ChannelSetting Instance
+    {
+        get
+        {
+            var channel = Assets.Load<ChannelSetting>(nameof(ChannelSetting));
+            if (!channel.m_IsSettingApplied)
+            {
+                channel.m_IsSettingApplied = true;
+                if (Host.Setting("channel") is { Length: > 0 } name)
+                    channel.BuildSetting = NeroviaSetting.Of(name);
+            }
+            return channel;
+        }
+    }
 }
 
 /// <summary>The part of a channel's build setting that the running game reads.</summary>
@@ -19,6 +37,19 @@ public sealed class NeroviaSetting
     /// <summary>Whether the player is asked for an age, and for a legal name and identity number.</summary>
     public bool AskAge;
     public bool AskRealName;
+
+    /// <summary>The setting of a channel by its name, asking what a store of its country asks.</summary>
+    public static NeroviaSetting Of(string name)
+    {
+        bool domestic = Channel.IsDomestic(name);
+        return new NeroviaSetting
+        {
+            ChannelName = name,
+            AskConsent = domestic,
+            AskAge = domestic,
+            AskRealName = domestic,
+        };
+    }
 }
 
 /// <summary>The rules that follow from the channel's name.</summary>
@@ -39,7 +70,9 @@ public static class Channel
 
     private static string? Name => ChannelSetting.Instance.BuildSetting?.ChannelName;
 
-    public static bool IsDomestic() => Name is ForumStore or HaoYouKuaiBao or CorvaleAndroid or CorvaleIos;
+    public static bool IsDomestic() => IsDomestic(Name);
+
+    public static bool IsDomestic(string? name) => name is ForumStore or HaoYouKuaiBao or CorvaleAndroid or CorvaleIos;
 
     /// <summary>Whether the channel sells in-app purchases.</summary>
     public static bool HasIap() =>

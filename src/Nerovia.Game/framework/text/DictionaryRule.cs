@@ -29,7 +29,9 @@ public sealed class DictionaryRule : ContentRule
         foreach (var (name, _) in LocalizationXml.Files)
         {
             string? path = LocalizationXml.Locate(language, name);
-            string file = path ?? LocalizationXml.PathOf(language, name);
+            string file = path is null
+                ? LocalizationXml.PathOf(language, name)
+                : Path.GetRelativePath(Environment.CurrentDirectory, path);
             try
             {
                 string text = path is null ? throw new XmlException("the file is missing") : File.ReadAllText(path);

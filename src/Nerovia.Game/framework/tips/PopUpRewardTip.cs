@@ -41,10 +41,27 @@ public sealed class PopUpRewardTip : Behaviour
     {
         if (count <= 0)
             return;
-        UserData.Instance.AddCurrencyWithOutMaxValue(currencyType, count);
+        Pay(currencyType, count);
         Game.Save.SaveGame();
-        Play(new CurrencyReward(currencyType, count), position).Start();
+        ShowPaid(position, currencyType, count);
     }
+
+    /// <summary>Pays past the currency's maximum, and leaves the save to the caller, who may pay more with it.</summary>
+    public static void Pay(CurrencyType currencyType, long count)
+    {
+        if (count > 0)
+            UserData.Instance.AddCurrencyWithOutMaxValue(currencyType, count);
+    }
+
+    /// <summary>Spills an amount that <see cref="Pay"/> has paid and a save has kept.</summary>
+    public static void ShowPaid(Node parent, CurrencyType currencyType, long count)
+    {
+        if (count > 0)
+            ShowPaid(parent.ToScreenMatrix().Translation, currencyType, count);
+    }
+
+    private static void ShowPaid(Vector2 position, CurrencyType currencyType, long count) =>
+        Play(new CurrencyReward(currencyType, count), position).Start();
 
     /// <summary>The part of a balance whose icons have not arrived yet.</summary>
     internal static long InFlight(CurrencyType currencyType) =>

@@ -59,13 +59,15 @@ public sealed class TopTip : Behaviour
     }
 }
 
-/// <summary>A notice for the <see cref="TopTip"/> queue: it waits above the screen, drops in, stays a while and leaves.</summary>
+/// <summary>A notice for the <see cref="TopTip"/> queue: it waits above the screen, drops in, stays a while and leaves.
+/// It takes a second to drop in and a second and a half to go back, and is gone a second into its way back, when it
+/// is out of sight: a notice holds the queue for three and a half seconds after the previous one.</summary>
 public abstract class TopTipView<T> : UIObject<T>
 {
-    private const float SlideSeconds = 0.3f;
-
     public float ShownY = -30;
+    public float ShowSeconds = 1;
     public float StaySeconds = 2.5f;
+    public float HideSeconds = 1.5f;
     public float LeaveSeconds = 1;
     public Sound ShowSound;
 
@@ -74,11 +76,11 @@ public abstract class TopTipView<T> : UIObject<T>
     public override void Show()
     {
         m_HiddenY = Node.Rect.AnchoredPosition.Y;
-        Node.Rect.TweenAnchoredY(ShownY, SlideSeconds).WithEase(Ease.OutBack);
+        Node.Rect.TweenAnchoredY(ShownY, ShowSeconds);
         ShowSound.Play();
     }
 
-    public override void Hide() => Node.Rect.TweenAnchoredY(m_HiddenY, SlideSeconds).WithEase(Ease.InBack);
+    public override void Hide() => Node.Rect.TweenAnchoredY(m_HiddenY, HideSeconds);
 
     public override IEnumerator RunFlowchart()
     {

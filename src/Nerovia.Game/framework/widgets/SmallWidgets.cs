@@ -8,7 +8,15 @@ public sealed class ClickHandler : Behaviour, IPointerClick
     [MainValue]
     public required Sound AudioEventPath;
 
-    void IPointerClick.OnPointerClick(PointerEvent e) => AudioEventPath.Play();
+    /// <summary>Whether the click is also felt, where the device can.</summary>
+    public bool Feedback;
+
+    void IPointerClick.OnPointerClick(PointerEvent e)
+    {
+        if (Feedback)
+            Device.HapticFeedback.UIImpactFeedback(IOSFeedback.Success);
+        AudioEventPath.Play();
+    }
 }
 
 /// <summary>Opens a web address when clicked.</summary>

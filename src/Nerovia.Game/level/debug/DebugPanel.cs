@@ -53,6 +53,8 @@ public static class DebugPanel
         AddRosterButtons();
         AddProgressButtons();
         PurchasePanel.AddDebugButtons();
+        Demo.AddDebugButton();
+        OlderRecommendComponent.AddDebugButton();
         if (Host.Setting("shop-page") is { Length: > 0 } shop)
             Add("Corvale商店", () => Host.OpenUrl(shop));
     }

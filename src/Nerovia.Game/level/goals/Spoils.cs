@@ -125,12 +125,15 @@ internal sealed class Spoils
     {
         var collection = m_Player.UserWorld.Application<Achievement>();
         foreach (var (type, id) in m_Battle.PictorialBookParas)
-            if (
-                !collection.HasCompletePictorialBook(type, id)
-                && Utility.Random.Probability(CollectionChancePercent)
-                && collection.CompletePictorialBook(type, id)
-            )
-                return;
+        {
+            if (collection.HasCompletePictorialBook(type, id))
+                continue;
+            Log.Debug($"添加图鉴{type} {id}");
+            if (!Utility.Random.Probability(CollectionChancePercent) || !collection.CompletePictorialBook(type, id))
+                continue;
+            Log.Debug($"完成图鉴{type} {id}");
+            return;
+        }
     }
 
     /// <summary>A zombie learns from being deployed, and from being in the team at all.</summary>

@@ -117,6 +117,7 @@ public sealed partial class Main : CorvaleMonoBehavior
     protected override void OnUpdate()
     {
         WindowsRoot.Active = WindowsRoot.Children.Count > 0;
+        PointAtWhatUnlocks();
         // Whatever raised the power between battles, a story's gift included, shows at once.
         if (!CenterControlComponent.IsInLevel && EntityBattlePowerSystem.GetPlayerBattlePower() != m_ShownPower)
             RefreshPlayerBattlePower();

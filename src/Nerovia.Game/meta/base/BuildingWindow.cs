@@ -9,6 +9,14 @@ public abstract class BuildingWindow : Windows
     private static readonly Sound s_Open = "event:/UI/UISound_PanelOpen";
     private static readonly Sound s_Close = "event:/UI/UISound_PanelClose";
 
+    /// <summary>While a building's window is up, the HUD's team button steps down out of its way.</summary>
+    private const float EditTeamAwayY = -425;
+    private const float EditTeamSlideSeconds = 0.2f;
+    private const string UpgradeButtonSprite = "button_buildingLevelUp_";
+
+    /// <summary>Where the team button of this HUD rests, taken before it first moves.</summary>
+    private static (Main? Hud, float Y) s_EditTeamRest;
+
     private MotherBaseBuildingType m_MotherBaseBuildingType;
 
     /// <summary>The building in the base that opened the window.</summary>
@@ -27,10 +35,7 @@ public abstract class BuildingWindow : Windows
     public required Text NextLevel;
     public required Text UpgradeDesc;
     public required Node CostContent;
-    public required Template CurrencyDemand;
     public required Button UpgradeButton;
-    public required Sprite AffordableSprite;
-    public required Sprite UnaffordableSprite;
     public required ScrollView ItemScrollRect;
 
     public required Template ItemTemplate;
@@ -65,6 +70,7 @@ public abstract class BuildingWindow : Windows
 
     protected override void OnShow(object? userData)
     {
+        SlideEditTeamButton(away: true);
         s_Open.Play();
         if (userData is not MotherBaseBuildingType type || !Databases.Buildings.Tables.ContainsKey(type))
             return;
@@ -76,8 +82,20 @@ public abstract class BuildingWindow : Windows
 
     protected override void OnHide(object? userData)
     {
+        SlideEditTeamButton(away: false);
         s_Close.Play();
         Game.MainHUD.RefreshPlayerBattlePower();
+    }
+
+    private static void SlideEditTeamButton(bool away)
+    {
+        if (Game.MainHUD is not { } hud || !hud.Exists())
+            return;
+        var rect = hud.EditTeamButton.Node.Rect;
+        if (s_EditTeamRest.Hud != hud)
+            s_EditTeamRest = (hud, rect.AnchoredPosition.Y);
+        Tweens.Kill(rect.Node);
+        rect.TweenAnchoredY(away ? EditTeamAwayY : s_EditTeamRest.Y, EditTeamSlideSeconds);
     }
 
     private UpgradeItem RowOf(UpgradeEffectConfig upgrade)
@@ -109,12 +127,34 @@ public abstract class BuildingWindow : Windows
         UpgradeDesc.Value = next.Desc;
         CostContent.DestroyChildren();
         foreach (var cost in next.UpgradeCurrencyCost)
-            CurrencyDemand.Instantiate<DemandItem>(CostContent).Init(Demand.Of(cost));
+            InstantiateDemand(cost);
         // It stays clickable either way, to say what is wrong.
-        (UpgradeButton.Label, UpgradeButton.Image!.Sprite) = next.UpgradeCurrencyCost.TrueForAll(Player.CanAfford)
-            ? ("[BuildingWindow.cb9ddd2376e6713fa7fe32c1376713d2]".Localized(), AffordableSprite)
-            : ("[BuildingWindow.f001143c7f351d5c20e6d2784983e47d]".Localized(), UnaffordableSprite);
+        bool affordable = next.UpgradeCurrencyCost.TrueForAll(Player.CanAfford);
+        UpgradeButton.Label = affordable
+            ? "[BuildingWindow.cb9ddd2376e6713fa7fe32c1376713d2]".Localized()
+            : "[BuildingWindow.f001143c7f351d5c20e6d2784983e47d]".Localized();
+        UpgradeButton.Image!.Sprite =
+            Art.FindSprite(UpgradeButtonSprite + (affordable ? "Normal" : "Disable")) ?? UpgradeButton.Image.Sprite;
     }
+
+    /// <summary>A cost with the currency's own icon, which appears when its template has loaded.</summary>
+    private void InstantiateDemand(CurrencyReward cost) =>
+        AddReleaseDependency(
+            Assets
+                .InstantiateAsync(DemandItem.Address, CostContent)
+                .Then(row =>
+                    row.Require<DemandItem>()
+                        .Init(
+                            new DemandItem.Data(
+                                Game.Resource.GetCurrencyTypeIcon(cost.Type),
+                                "",
+                                $"{Utility.Math.GetDoubleString(Player.GetCurrencyValue(cost.Type))}/{Utility.Math.GetDoubleString(cost.Count)}",
+                                Player.CanAfford(cost),
+                                IsItem: false
+                            )
+                        )
+                )
+        );
 
     private void RaiseBuilding()
     {
@@ -130,6 +170,7 @@ public abstract class BuildingWindow : Windows
         Game.CenterControl.SaveGame();
         Game.CenterControl.UploadSave();
         Refresh();
+        // The plots' materials and every building's upgrade sign follow the payment.
         Game.CenterControl.MotherBaseController?.RefreshMaterialShow();
     }
 }

@@ -15,9 +15,11 @@ public sealed class MotherBaseBuilding : Behaviour, IPointerClick, IContentCheck
         [MotherBaseBuildingType.WareHouse] = type => Windows.OpenWindowsAsync<WareHouseBuildingWindow>(null, type),
         [MotherBaseBuildingType.BlackMarket] = type =>
         {
-            // The jetty takes a tap only while the ship is in.
+            // The market opens only while the ship is in; without it the jetty says when to look again.
             if (UserData.Instance.UserWorld.BlackMarket.IsShow)
                 Windows.OpenWindowsAsync<BlackMarketBuildingWindow>(null, type);
+            else
+                TipDialog.Show(TipType.Tip, "[BlackMarketBuilding.NoShip]".Localized());
         },
         [MotherBaseBuildingType.DrawIdea] = type => Windows.OpenWindowsAsync<DrawIdeaBuildingWindow>(null, type),
     };

@@ -84,26 +84,31 @@ public static class Challenges
     /// <summary>
     /// The rows that the game can play: a level id that it knows, listed once, still open. The others are left out
     /// before the saved states are looked at, so that a row that is over, repeated or unreadable can neither wipe the
-    /// saved bests nor break the page.
+    /// saved bests nor break the page. Those left out are logged in one line, however many they are.
     /// </summary>
     public static List<(int Id, DMComicsSeverData Row)> Playable(IEnumerable<DMComicsSeverData?> rows, DateTime now)
     {
         var playable = new List<(int, DMComicsSeverData)>();
+        var listed = new HashSet<int>();
+        var (left, first) = (0, (string?)null);
         foreach (var row in rows)
         {
             if (
                 row is null
                 || !int.TryParse(row.LevelID, out int id)
                 || Databases.Get<ChallengeLevelDatabase>().FindLevelDataConfig(id) is null
-                || playable.Exists(known => known.Item1 == id)
                 || DaysLeft(row.EndTime, now) == 0
+                || !listed.Add(id)
             )
             {
-                Log.Warning($"The challenge row '{row?.LevelID}' cannot be played and is left out.");
+                first ??= row?.LevelID ?? "null";
+                left++;
                 continue;
             }
             playable.Add((id, row));
         }
+        if (left > 0)
+            Log.Warning($"{left} challenge rows cannot be played and are left out, the first of them '{first}'.");
         return playable;
     }
 

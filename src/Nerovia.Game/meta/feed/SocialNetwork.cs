@@ -71,6 +71,28 @@ public sealed class SocialNetwork : IApplicationData
 
     public void RemoveBlog(Blog blog) => HomeBlogList.Remove(blog.Id);
 
+    /// <summary>
+    /// A like puts the post at the top of the home list, and taking it back takes it off. Only a post's first like counts
+    /// for the quests and counters, or liking and unliking one post would fill them.
+    /// </summary>
+    public void ToggleLike(Blog blog)
+    {
+        if (blog.IsLike)
+        {
+            blog.LikeCount--;
+            RemoveBlog(blog);
+        }
+        else
+        {
+            blog.LikeCount++;
+            AddBlog(blog);
+            if (!blog.HasCountedLike)
+                Counters.Report(Counters.Like);
+            blog.HasCountedLike = true;
+        }
+        blog.IsLike = !blog.IsLike;
+    }
+
     private void AddFillerTopics(int count, bool withNew)
     {
         foreach (var row in Databases.Blogs.FillerTrendings.Shuffled().Take(count))
@@ -87,6 +109,9 @@ public sealed class Blog
     public long CommentCount;
     public long RepostCount;
     public long LikeCount;
+
+    /// <summary>The player's like has been counted once, which is all that a post counts.</summary>
+    public bool HasCountedLike;
 }
 
 /// <summary>A post's author: a character of the story, or with id 0 a passer-by with a drawn face and name.</summary>

@@ -71,6 +71,10 @@ public sealed class LeaderBoard : IApplicationData
             _ => score,
         };
 
+    /// <summary>Whether a challenge board names a level that this build lacks; it is then listed under a plain name.</summary>
+    public static bool IsOfUnknownChallenge(LeaderBoardType board) =>
+        board.Type is "Normal" or "EndLess" && ChallengeTitle(board) is null;
+
     /// <summary>A challenge board's name starts with its level's id.</summary>
     private static string? ChallengeTitle(LeaderBoardType board)
     {
@@ -79,7 +83,6 @@ public sealed class LeaderBoard : IApplicationData
             && Databases.Get<ChallengeLevelDatabase>().FindLevelDataConfig(id) is { } challenge
         )
             return challenge.Title;
-        Log.Error($"The leaderboard '{board.Name}' belongs to no challenge level.");
         return null;
     }
 }

@@ -87,6 +87,7 @@ public sealed class BlackMarketRefreshAdDialog : Dialog
     public required Text Times;
     public Action? OnClickButton;
     public BlackMarketBuilding? BlackMarketBuilding;
+    public required PurchaseItem NoAdBtn;
 
     protected override void Init(object? userData)
     {
@@ -94,7 +95,10 @@ public sealed class BlackMarketRefreshAdDialog : Dialog
         Times.Value = $"{daily.GetBlackMarketRemainingTime()}/{daily.MaxPopAdsCount}";
         Refuse.OnClick = () => Close();
         Play.OnClick = () => Close(PlayVideo);
+        RemoveAdsButton.Bind(NoAdBtn);
     }
+
+    protected override void OnDispose() => RemoveAdsButton.Dispose(NoAdBtn);
 
     private void Close(Action? then = null)
     {
@@ -106,10 +110,10 @@ public sealed class BlackMarketRefreshAdDialog : Dialog
     private void PlayVideo()
     {
         var building = BlackMarketBuilding;
-        AnalyzeData.EventGameButtonClick(s_Ad);
-        Game.Ads.ShowRewardVideo(
-            onPlay: () => AnalyzeData.EventGameShow(s_Ad),
-            onReward: played =>
+        RewardAdOffer.Show(
+            s_Ad,
+            Placement,
+            _ =>
             {
                 var player = UserData.Instance;
                 player.UserWorld.DailyReset.CostBlackMarketCount();
@@ -117,18 +121,7 @@ public sealed class BlackMarketRefreshAdDialog : Dialog
                 player.UserWorld.HandleBlackMarket();
                 if (building.Exists())
                     building.Refresh();
-                if (!played)
-                    return;
-                LogPoint.RecordAdsLog($"{Placement}");
-                AnalyzeData.EventGameShowEnd(s_Ad, AnalyzeData.ShowResultSuccess);
-            },
-            onError: () =>
-            {
-                CenterControlComponent.ShowAdErrorDialog();
-                AnalyzeData.EventGameShowEnd(s_Ad, AnalyzeData.ShowResultFailed);
-            },
-            onNoReadyTip: () => TipDialog.Show(TipType.Tip, "[Ads.NoReadyTip]".Localized()),
-            index: Placement
+            }
         );
     }
 }

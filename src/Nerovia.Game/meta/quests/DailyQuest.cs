@@ -20,9 +20,9 @@ public sealed class DailyQuest : IApplicationData
     public void RefreshQuest()
     {
         var now = ServerComponent.NetworkTime;
-        if (!ServerComponent.HasSynchronizeWebTime || LastTaskRefreshTime >= now)
+        if (!ServerComponent.HasSynchronizeWebTime)
             return;
-        if (!now.IsYesterday(LastTaskRefreshTime) && Quests.Count > 0)
+        if (!DayStamp.IsNewDay(ref LastTaskRefreshTime, now, "The daily quests' draw") && Quests.Count > 0)
             return;
         Refresh();
         LastTaskRefreshTime = now;

@@ -107,14 +107,24 @@ public static class QuestClaims
 
 public static class RewardPayment
 {
-    /// <summary>Pays rewards claimed at a place on the screen: currencies fly from it, the rest is given at once.</summary>
+    /// <summary>
+    /// Pays rewards claimed at a place on the screen, with the claim that the caller has marked, in one save: a claim is
+    /// kept whole or not at all. Currencies then fly from the place; the rest is given at once.
+    /// </summary>
     public static void PayAt(Node from, IEnumerable<GoalReward> rewards)
     {
+        var currencies = new List<CurrencyReward>();
         foreach (var reward in rewards)
             if (reward.Para is CurrencyReward currency)
-                PopUpRewardTip.CreateTip(from, currency.Type, currency.Count);
+            {
+                PopUpRewardTip.Pay(currency.Type, currency.Count);
+                currencies.Add(currency);
+            }
             else
                 GoalComponent.InvokeReward(reward);
+        Game.Save.SaveGame();
+        foreach (var (type, count) in currencies)
+            PopUpRewardTip.ShowPaid(from, type, count);
     }
 
     /// <summary>One reward a line.</summary>

@@ -22,7 +22,11 @@ public sealed class Wallet : IApplicationData
     {
         if (!ServerComponent.HasSynchronizeWebTime)
             return;
-        CanClaimAttendanceReward = ServerComponent.NetworkTime.IsYesterday(LastAttendanceTime);
+        CanClaimAttendanceReward = DayStamp.IsNewDay(
+            ref LastAttendanceTime,
+            ServerComponent.NetworkTime,
+            "The last attendance"
+        );
         if (CanClaimAttendanceReward && LastDay >= WalletDatabase.DaysPerList)
         {
             HasCompleteBeginnerAttendance = true;

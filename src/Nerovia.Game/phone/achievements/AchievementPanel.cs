@@ -5,7 +5,7 @@ namespace Nerovia;
 /// <summary>The trophy app's front page: how much is done, the latest two, and the ways into the three pages.</summary>
 public sealed class AchievementPanel : ApplicationPanel<Achievement>
 {
-    public const string DateFormat = "<{0:yyyy.MM.dd}>";
+    public const string DateFormat = "{0:yyyy.MM.dd}";
     internal static readonly Sound TapSound = "event:/UI/UISound_TapPhone";
     internal static readonly Sound ReturnSound = "event:/UI/UISound_OpenTrend";
     private const string BadgePath = "Text/HasNew";

@@ -7,6 +7,7 @@ namespace Nerovia;
 public sealed class PictorialBookPanel : Behaviour
 {
     private const float HalfDone = 0.5f;
+    private const float BlocksSpacing = 50;
     private static readonly Sound s_Page = "event:/UI/UISound_PaperBtn";
 
     public required Button Return;
@@ -122,6 +123,8 @@ public sealed class PictorialBookPanel : Behaviour
         bool both = sets > 0 && singles > 0;
         config.CollectionRoot.Find("Title")?.Active = both;
         (config.PartsRoot.Find("Title") ?? config.PartsRoot.Parent?.Find("PartsTitle"))?.Active = both;
+        // The sets and the loose entries stand apart when both are shown.
+        config.ScrollRect.Content.Require<VerticalLayout>().Spacing = both ? BlocksSpacing : 0;
         config.CollectionRoot.Active = sets > 0;
         config.PartsRoot.Active = singles > 0;
     }

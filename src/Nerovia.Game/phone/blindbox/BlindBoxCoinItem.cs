@@ -71,6 +71,7 @@ public sealed class BlindBoxCoinBuyDialog : Dialog
         player.Afford(good.Cost);
         OpenGetRewardDialog(good.GoalReward, RewardIcon.Sprite, 1);
         GoalComponent.InvokeReward(good.GoalReward);
+        Game.CenterControl.SaveGame();
         SendUIMessage(BlindBoxPanel.UpdateBlindBoxCoin);
         OnCallBack?.Invoke();
         Hide();
@@ -84,12 +85,12 @@ public sealed class BlindBoxCoinBuyDialog : Dialog
         {
             case CurrencyReward currency:
                 Dialog.OpenDialog<NewRewardDialog>(
-                    new NewRewardData(icon, name, name + "x" + Utility.Math.GetDoubleString(currency.Count * units))
+                    new NewRewardData(icon, name, $"{name} ×{Utility.Math.GetDoubleString(currency.Count * units)}")
                 );
                 break;
             case SoulFragmentReward fragment:
                 Dialog.OpenDialog<NewRewardDialog>(
-                    new NewRewardData(icon, name, name + "x" + Utility.Math.GetDoubleString(fragment.Count * units))
+                    new NewRewardData(icon, name, $"{name} ×{Utility.Math.GetDoubleString(fragment.Count * units)}")
                 );
                 break;
             case ZombieSkinReward skin:

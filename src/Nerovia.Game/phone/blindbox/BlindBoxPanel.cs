@@ -15,6 +15,9 @@ public sealed class BlindBoxPanel : ApplicationPanel<BlindBox>
     private const float RowHeight = 420;
     private const float PageStep = 690;
 
+    /// <summary>The placement of the free diamonds' video, from the phone.</summary>
+    public const int FreeDiamondPlacement = 2;
+
     public required Text BlindBoxCoin;
     public required CustomScrollRect PageScrollRect;
     public required Node PageContent;
@@ -49,20 +52,46 @@ public sealed class BlindBoxPanel : ApplicationPanel<BlindBox>
         foreach (var good in GetRandomCoinCostSkin(database, Host.Now).Concat(database.BlindBoxCoinChangeFixedPool))
             BlindBoxCoinItem.Instantiate(CoinProductGroup).Require<BlindBoxCoinItem>().Init(good);
         CoinProductGroup.Rect.SizeDelta = GridSize(CoinProductGroup.Children.Count);
-        // The free diamonds come through the video offer's own dialog, which this game does not have yet.
-        GetFreeDiamondBtn.Node.Active = false;
+        GetFreeDiamondBtn.OnClick = OpenFreeDiamonds;
         PageScrollRect.Init(PageStep, PageContent);
         PageScrollRect.RefreshPage();
     }
 
-    public override void Show() => Refresh();
+    public override void Show()
+    {
+        base.Show();
+        Refresh();
+    }
 
     public void Refresh()
     {
         if (!this.Exists())
             return;
         RefreshBlindBoxCoin();
+        RefreshGetFreeDiamondShow();
     }
+
+    /// <summary>The free diamonds are offered while claims are left today.</summary>
+    public void RefreshGetFreeDiamondShow()
+    {
+        if (this.Exists())
+            GetFreeDiamondBtn.Node.Active = Player.UserWorld.DailyReset.RemainFreeDiamondClaimCount > 0;
+    }
+
+    /// <summary>The video offer's dialog; after each grant this button and the HUD's follow the claims left.</summary>
+    private void OpenFreeDiamonds() =>
+        Dialog.OpenDialog<DiamondRewardAdDialog>(
+            DiamondRewardAdDialog.Reward,
+            dialog =>
+            {
+                dialog.RewardVideoIndex = FreeDiamondPlacement;
+                dialog.OnReward = () =>
+                {
+                    RefreshGetFreeDiamondShow();
+                    Game.MainHUD.RefreshGetFreeDiamondShow();
+                };
+            }
+        );
 
     /// <summary>The boxes on sale, festival boxes first; a New Year box only during the New Year.</summary>
     public static List<BlindBoxConfig> Listed(BlindBoxDatabase database) =>
@@ -150,10 +179,12 @@ public sealed class BlindBoxItem : UIObject<BlindBoxConfig>
         CoinIcon.Node.Active = box.IsGiveBlindCoin;
         BlindBoxName.Value = box.Name;
         BlindBoxName.Color = art.CoverBoxNameColor;
+        BlindBoxName.ShadowColor = art.CoverBoxNameShadowColor;
         BlindBoxTypeName.Value = $"[BlindBoxType.{box.BlindBoxType}]".Localized();
         BlindBoxTypeName.Color = art.CoverBoxTypeColor;
         CostIcon.Sprite = Game.Resource.GetCurrencyTypeIcon(box.Cost.Type);
         Cost.Value = Utility.Math.GetDoubleString(box.Cost.Count);
+        Cost.Color = art.CoverBoxNameColor;
         ClickBtn.OnClick = () => BlindBoxPanel.OpenInPhone<BlindBoxAdvanceDialog>(box);
     }
 }

@@ -255,14 +255,18 @@ public sealed class BlindBoxOpenRewardItem : UIObject<BlindBoxRewardData>
             Tweens.After(this, 1, ShowRefund);
     }
 
+    /// <summary>"Repeat, now Box Coins 25": the currency and its amount apart, as the note's own words end in a space.</summary>
+    public static string RefundNote(CurrencyType coin, float count) =>
+        "[BlindBoxOpenRewardItem.ChangeBlindBoxCoin]".Localized()
+        + EnumLabel.GetCurrencyTypeLabel(coin)
+        + " "
+        + Utility.Math.GetDoubleString(count);
+
     private void ShowRefund()
     {
         ChangeTip.Node.Active = BlindBoxCoin.Node.Active = true;
         RewardIcon.Color = Value.BlindUiColor;
-        ChangeTip.Value =
-            "[BlindBoxOpenRewardItem.ChangeBlindBoxCoin]".Localized()
-            + EnumLabel.GetCurrencyTypeLabel(Value.BlindBoxCoinType)
-            + Utility.Math.GetDoubleString(Value.BlindBoxCoin);
+        ChangeTip.Value = RefundNote(Value.BlindBoxCoinType, Value.BlindBoxCoin);
         BlindBoxCoin
             .Node.Rect.TweenAnchoredY(-45, 0.5f)
             .WithEase(Ease.InOutCubic)

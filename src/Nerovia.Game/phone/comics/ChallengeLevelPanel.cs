@@ -160,6 +160,7 @@ public sealed class ChallengeLevelPanel : Behaviour
         );
         foreach (var goal in reward.GoalRewards.Where(goal => goal is not null))
             GoalComponent.InvokeReward(goal);
+        Game.CenterControl.SaveGame();
     }
 
     private static void LevelBeforeStart()

@@ -37,24 +37,11 @@ public sealed class BlogItem : UIObject<Blog>
         Node.Find("Interactive/Like")!.Require<Button>().OnClick = ToggleLike;
     }
 
-    /// <summary>A like puts the post at the top of the feed, and counts for the quests; taking it back takes it off.</summary>
+    /// <summary>A like puts the post at the top of the feed, and counts for the quests once; taking it back takes it off.</summary>
     public void ToggleLike()
     {
-        var feed = UserData.Instance.UserWorld.Application<SocialNetwork>();
-        if (Value.IsLike)
-        {
-            Value.LikeCount--;
-            feed.RemoveBlog(Value);
-            s_Unlike.Play();
-        }
-        else
-        {
-            Value.LikeCount++;
-            feed.AddBlog(Value);
-            s_Like.Play();
-            Counters.Report(Counters.Like);
-        }
-        Value.IsLike = !Value.IsLike;
+        (Value.IsLike ? s_Unlike : s_Like).Play();
+        UserData.Instance.UserWorld.Application<SocialNetwork>().ToggleLike(Value);
         Refresh(true);
     }
 

@@ -2,19 +2,21 @@ namespace Nerovia;
 
 /// <summary>
 /// The ranking of one board, with the player's own row kept below the list. A reply for a board that is no longer
-/// open here is dropped; a failed one says that the board is unavailable and shows the player's last score.
+/// open here is dropped; a failed one says that the board is unavailable and shows the player's last score. Only the
+/// rows in view are made, so that a long board costs no more than a short one.
 /// </summary>
 public sealed class LeaderBoardContentPanel : Behaviour
 {
+    /// <summary>The most rows of a reply that are shown; a board is asked for its top places.</summary>
+    public const int MaxRows = 1000;
+
     private static readonly Sound s_Return = "event:/UI/UISound_OpenTrend";
 
     public required LeaderBoardItem LeaderBoardItem;
     public required LeaderBoardSubItem Self;
-    public required Template LeaderBoardSubItem;
-    public required ScrollView ScrollRect;
+    public required RankingList List;
     public required Button Return;
     public required Node Unavailable;
-    public List<Node> Rows = [];
 
     /// <summary>The board being shown; a reply for any other is stale.</summary>
     private LeaderBoardType? m_Board;
@@ -37,8 +39,8 @@ public sealed class LeaderBoardContentPanel : Behaviour
             {
                 if (!this.Exists() || !ReferenceEquals(m_Board, value))
                     return;
-                if (reply.TryRead(out List<LeaderBoardItemData>? rows) && !rows.Contains(null!))
-                    ShowRanking(value, rows);
+                if (reply.TryRead(out List<LeaderBoardItemData?>? rows))
+                    ShowRanking(value, Readable(value, rows));
                 else
                 {
                     Log.Warning(
@@ -50,54 +52,81 @@ public sealed class LeaderBoardContentPanel : Behaviour
             });
     }
 
-    public void GenerateLeaderBoardSubItem(LeaderBoardType board, int rank, LeaderBoardItemData data)
+    /// <summary>
+    /// The rows of a reply in their places, with empty texts for missing ones: the first <see cref="MaxRows"/>. Rows
+    /// that are not there, and those beyond, are left out, in one line of the log.
+    /// </summary>
+    public static List<RankedRow> Readable(LeaderBoardType board, IReadOnlyList<LeaderBoardItemData?> rows)
     {
-        var row = LeaderBoardSubItem.Instantiate(ScrollRect.Content);
-        Rows.Add(row);
-        row.Require<LeaderBoardSubItem>().UpdateData(data, (rank, board));
+        var shown = new List<RankedRow>(Math.Min(rows.Count, MaxRows));
+        int empty = 0;
+        foreach (var row in rows)
+            if (row is null)
+                empty++;
+            else if (shown.Count < MaxRows)
+                shown.Add(
+                    new RankedRow(
+                        shown.Count,
+                        new LeaderBoardItemData(row.PlayerId ?? "", row.Name ?? "", row.Title ?? "", row.Score ?? ""),
+                        board
+                    )
+                );
+        if (empty > 0 || rows.Count - empty > MaxRows)
+            Log.Warning(
+                $"The board '{board.Name}' came with {rows.Count} rows, of which {empty} empty; the first {shown.Count} are shown."
+            );
+        return shown;
     }
 
     public void ClearData()
     {
-        foreach (var row in Rows.Where(row => row.Exists()))
-            row.Destroy();
-        Rows.Clear();
+        List.UpdateData([]);
         m_Board = null;
     }
 
-    private void ShowRanking(LeaderBoardType board, List<LeaderBoardItemData> rows)
+    private void ShowRanking(LeaderBoardType board, List<RankedRow> rows)
     {
-        (LeaderBoardItemData? own, int ownRank) = (null, -1);
-        for (int rank = 0; rank < rows.Count; rank++)
-        {
-            GenerateLeaderBoardSubItem(board, rank, rows[rank]);
-            if (rows[rank].PlayerId == UserData.Instance.PlayerId)
-                (own, ownRank) = (rows[rank], rank);
-        }
-        ShowSelf(board, own, ownRank);
+        List.UpdateData(rows);
+        var own = rows.Find(row => row.Data.PlayerId == UserData.Instance.PlayerId);
+        ShowSelf(board, own?.Data, own?.Rank ?? -1);
     }
 
     /// <summary>The player's row: as ranked, or else with the last score sent to this board.</summary>
     private void ShowSelf(LeaderBoardType board, LeaderBoardItemData? own, int rank)
     {
         var player = UserData.Instance;
+        string? last = player.AnalyzeData.StringValue.GetValueOrDefault(board.Name)?.Value;
+        bool unscored = own is null && string.IsNullOrEmpty(last);
         if (own is null)
         {
-            string score = player.AnalyzeData.StringValue.GetValueOrDefault(board.Name)?.Value is { Length: > 0 } last
-                ? last
-                : "[LeaderBoardContentPanel.21efd88b67a39834582ad99aabb9dc60]".Localized();
             own = new LeaderBoardItemData(
                 player.PlayerId,
                 player.PlayerName ?? "",
                 Utility.Json.ToJson(player.UserTitle),
-                score
+                last ?? ""
             );
             rank = -1;
         }
         Self.Node.Require<Button>().Interactable = rank >= 0;
         Self.UpdateData(own, (rank, board));
+        // Said as it is, not as a score of the board's kind.
+        if (unscored)
+            Self.ScoreText.Value = "[LeaderBoardContentPanel.21efd88b67a39834582ad99aabb9dc60]".Localized();
         Self.Node.Active = true;
     }
+}
+
+/// <summary>A ranked row as the list shows it: its place from 0, and its board.</summary>
+public sealed record RankedRow(int Rank, LeaderBoardItemData Data, LeaderBoardType Board);
+
+/// <summary>The ranking, of which only the rows in view exist.</summary>
+public sealed class RankingList : RecyclingList<RankedRow>;
+
+/// <summary>A row of the ranking, filled again as it scrolls into view with another place.</summary>
+public sealed class RankingCell : ListCell<RankedRow>
+{
+    public override void UpdateContent(RankedRow row) =>
+        Node.Require<LeaderBoardSubItem>().UpdateData(row.Data, (row.Rank, row.Board));
 }
 
 /// <summary>One ranked player; a tap asks for what that player took into battle.</summary>

@@ -6,6 +6,9 @@ namespace Nerovia;
 /// </summary>
 public sealed class LeaderBoardPanel : ApplicationPanel<LeaderBoard>
 {
+    /// <summary>The most boards of a reply that are listed; the server has a few running at a time.</summary>
+    public const int MaxBoards = 100;
+
     public required Template LeaderBoardItem;
     public required ScrollView ScrollRect;
     public required LeaderBoardContentPanel LeaderBoardContentPanel;
@@ -24,7 +27,7 @@ public sealed class LeaderBoardPanel : ApplicationPanel<LeaderBoard>
         var (level, exp, need) = NumericalSetup.GetHonorLevel(Player.AnalyzeData.GetInt(Counters.HonorLevel));
         HonorLevelText.Value = "[LeaderBoardPanel.6aac234d9dee94ebe857816331d21ed1]".Localized(level, exp, need);
         Unavailable.Active = false;
-        Game.Server.Get("getLeaderBoardType").ThenJson<List<LeaderBoardType>>(ShowBoards, Fail);
+        Game.Server.Get("getLeaderBoardType").ThenJson<List<LeaderBoardType?>>(ShowBoards, Fail);
     }
 
     public override void OnDispose() => LeaderBoardContentPanel.ClearData();
@@ -42,28 +45,39 @@ public sealed class LeaderBoardPanel : ApplicationPanel<LeaderBoard>
         return ordered;
     }
 
+    /// <summary>
+    /// The boards of a reply that can be asked for: those with a name and a type, the first <see cref="MaxBoards"/>.
+    /// What is left out, and the challenge boards of levels that this build lacks, are logged in one line.
+    /// </summary>
+    public static List<LeaderBoardType> Readable(IReadOnlyList<LeaderBoardType?> boards)
+    {
+        var named = boards.Where(board => board is { Name: not null, Type: not null }).Select(board => board!).ToList();
+        var listed = named.Take(MaxBoards).ToList();
+        int strangers = listed.Count(LeaderBoard.IsOfUnknownChallenge);
+        if (listed.Count < boards.Count || strangers > 0)
+            Log.Warning(
+                $"The server sent {boards.Count} boards: {boards.Count - named.Count} without a name or type and "
+                    + $"{named.Count - listed.Count} beyond the first {MaxBoards} are left out, and {strangers} "
+                    + "listed belong to no challenge level that this game has."
+            );
+        return listed;
+    }
+
     public void GenerateLeaderBoardItem(int index, LeaderBoardType key) =>
         LeaderBoardItem
             .Instantiate(ScrollRect.Content)
             .Require<LeaderBoardItem>()
             .Init(key, (index, LeaderBoardContentPanel));
 
-    private void ShowBoards(List<LeaderBoardType> boards)
+    private void ShowBoards(List<LeaderBoardType?> boards)
     {
         if (!this.Exists())
             return;
-        if (boards.Contains(null!))
-        {
-            Fail("The list of boards holds an empty row.");
-            return;
-        }
         ScrollRect.Content.DestroyChildren();
-        var ordered = Order(boards);
+        var ordered = Order(Readable(boards));
         for (int i = 0; i < ordered.Count; i++)
         {
-            var board = ordered[i];
-            Log.Debug($"{board.Name} {board.Type} {board.StartTime} {board.EndTime}");
-            GenerateLeaderBoardItem(i, board);
+            GenerateLeaderBoardItem(i, ordered[i]);
         }
     }
 
@@ -91,7 +105,7 @@ public sealed class LeaderBoardItem : UIObject<LeaderBoardType>
         Name.Value = LeaderBoard.GetLeaderBoardTypeName(value);
         DateTime.Value =
             value.StartTime != LeaderBoardType.OpenEnd && value.EndTime != LeaderBoardType.OpenEnd
-                ? $"<{value.StartTime}-{value.EndTime}>"
+                ? $"{value.StartTime} – {value.EndTime}"
                 : "[LeaderBoardItem.249cc6e8e78fd9ad270e471f4d128098]".Localized();
         bool ended = value.IsExpired();
         Status.Value = (

@@ -134,6 +134,7 @@ public sealed class NewYearCoinBuyDialog : Dialog
         BlindBoxCoinBuyDialog.OpenGetRewardDialog(good.GoalReward, RewardIcon.Sprite, BuyCount);
         for (long i = 0; i < BuyCount; i++)
             GoalComponent.InvokeReward(good.GoalReward);
+        Game.CenterControl.SaveGame();
         SendUIMessage(NewYearActivityWindow.UpdateNewYearCoinGlutinousRiceBall);
         OnCallBack?.Invoke();
         Hide();

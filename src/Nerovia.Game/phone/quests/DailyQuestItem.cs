@@ -41,7 +41,7 @@ public sealed class DailyQuestItem : UIObject<QuestBase>
         if (Databases.Get<QuestDatabase>().FindQuestConfigBase(Value) is not { } row)
             return;
         Title.Value = row.Title;
-        Desc.Value = $"{row.Desc.Value}{Value.GetProgressDesc()}";
+        Desc.Value = $"{row.Desc.Value} {Value.GetProgressDesc()}";
         DailyMissionEffect.Active = GrandPrizeDailyMissionEffect.Active = false;
         ClaimBtn.Node.Active = Value.Status != QuestStatus.Claim;
         CoverImage.Node.Active = Value.Status != QuestStatus.Claim;

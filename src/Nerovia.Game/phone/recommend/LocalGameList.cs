@@ -1,10 +1,16 @@
 namespace Nerovia;
 
-/// <summary>The list service as the local server answers it: the maker has no other game to offer yet.</summary>
+/// <summary>The list services as the local server answers them: the maker has no other game to offer yet.</summary>
 internal static class LocalGameList
 {
     public const string Path = "/listGames";
+    private const int OlderSuccess = 200;
 
     public static HttpResponseMessage? Answer(LocalRequest request) =>
-        request.Path == Path ? LocalServer.Json(new RecommendData()) : null;
+        request.Path switch
+        {
+            Path => LocalServer.Json(new RecommendData()),
+            OlderRecommendComponent.Path => LocalServer.Json(new OlderRecommendData { Code = OlderSuccess }),
+            _ => null,
+        };
 }

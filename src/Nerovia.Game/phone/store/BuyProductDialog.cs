@@ -116,6 +116,7 @@ public sealed class BuyProductDialog : Dialog
         player.UserWorld.DailyReset.AddCount(LimitKey(product), count);
         for (int i = 0; i < count; i++)
             product.ExecuteTransaction();
+        Game.CenterControl.SaveGame();
         var received = new ProductRewardDialog.ProductList();
         received.Add(product, count);
         ProductRewardDialog.Open(received);

@@ -200,11 +200,13 @@ public sealed class DailySurpriseItem : UIObject<ProductBaseConfig>
     }
 }
 
-/// <summary>A card of the eight picked at the opening.</summary>
+/// <summary>A card of the eight picked at the opening, with its price, as the picks change from one opening to the next.</summary>
 public sealed class RandomRecommendItem : UIObject<ProductBaseConfig>
 {
     public required Image Icon;
     public required Text Name;
+    public required Text Cost;
+    public required Image CostIcon;
     public required Button Buy;
 
     public override void Init(ProductBaseConfig product, object? userData = null)
@@ -212,6 +214,8 @@ public sealed class RandomRecommendItem : UIObject<ProductBaseConfig>
         base.Init(product, userData);
         Icon.Sprite = product.Icon;
         Name.Value = product.Name;
+        Cost.Value = $"{product.Cost.Count}";
+        CostIcon.Sprite = Game.Resource.GetCurrencyTypeIcon(product.Cost.Type);
         Buy.OnClick = () => BuyProductDialog.Open(product, () => { });
     }
 }

@@ -86,8 +86,8 @@ public sealed class PurchasePanel : Behaviour
     public void RefreshDiamond() =>
         Balance.Value = Utility.Math.GetDoubleString(UserData.Instance.GetCurrencyValue(CurrencyType.Diamond));
 
-    /// <summary>The start of a payment; this build takes none.</summary>
-    public static void OnClickBuy(ProductInfo info) { }
+    /// <summary>The start of a payment. This build has no store, so the stand-in takes it and charges nothing.</summary>
+    public static void OnClickBuy(ProductInfo info) => LocalStore.Pay(info);
 
     /// <summary>
     /// Delivers a product that has been paid for, by its store id, and saves. An id that the build does not sell, or
@@ -239,10 +239,4 @@ public sealed class ReservationRewardDialog : Dialog
         Game.CenterControl.SaveGame();
         Hide();
     }
-}
-
-/// <summary>Offers the gift for signing up before the release, where the channel has one.</summary>
-public sealed class CheckAppointmentAward : InstantCommand
-{
-    protected override void Run() => Game.CenterControl.GetAppointmentAward();
 }

@@ -9,6 +9,12 @@ public sealed class WalletPanel : ApplicationPanel<Wallet>
     public const string UpdateDiamond = "UpdateDiamond";
     private const float CountSeconds = 1;
 
+    /// <summary>The placement of the free diamonds' video, from the phone.</summary>
+    public const int FreeDiamondPlacement = 2;
+
+    /// <summary>Where the analytics place the free diamonds of the wallet.</summary>
+    public static readonly AdPosition FreeDiamondPosition = new("货币_免费钻石", "货币");
+
     public required Text DiamondText;
     public required Button Exchange;
     public required Button FreeButton;
@@ -38,26 +44,41 @@ public sealed class WalletPanel : ApplicationPanel<Wallet>
         };
         Exchange.OnClick = () => ExchangePanel.Node.Active = true;
         Attendance.OnClick = () => AttendancePanel.Node.Active = true;
-        // The free diamonds come through the video offer's own dialog, as from the HUD's button.
-        FreeButton.Node.Active = Player.UserWorld.DailyReset.RemainFreeDiamondClaimCount > 0;
-        FreeButton.OnClick = () =>
-            Dialog.OpenDialog<DiamondRewardAdDialog>(
-                DiamondRewardAdDialog.Reward,
-                dialog =>
-                {
-                    dialog.RewardVideoIndex = Main.FreeDiamondPlacement;
-                    dialog.OnReward = () =>
-                    {
-                        FreeButton.Node.Active = Player.UserWorld.DailyReset.RemainFreeDiamondClaimCount > 0;
-                        Refresh();
-                        Game.MainHUD.RefreshGetFreeDiamondShow();
-                    };
-                }
-            );
+        // The button stays, so that a player who has used up today's claims is told why there are no more.
+        FreeButton.Node.Active = true;
+        FreeButton.OnClick = OnFreeButton;
         MainPanel.Find("More/ResumePurchaseBtn")?.Active = false;
     }
 
-    public override void Show() => Refresh();
+    public override void Show()
+    {
+        base.Show();
+        Refresh();
+        if (Player.UserWorld.DailyReset.RemainFreeDiamondClaimCount > 0)
+            AnalyzeData.EventGameButtonShow(FreeDiamondPosition);
+    }
+
+    /// <summary>The video offer's own dialog while claims are left today; else a word that they are used up.</summary>
+    private void OnFreeButton()
+    {
+        if (Player.UserWorld.DailyReset.RemainFreeDiamondClaimCount <= 0)
+        {
+            TipDialog.Show(TipType.Tip, "[WalletPanel.2de1abaac2aab4406daa870cc17b4e34]".Localized());
+            return;
+        }
+        Dialog.OpenDialog<DiamondRewardAdDialog>(
+            DiamondRewardAdDialog.Reward,
+            dialog =>
+            {
+                dialog.RewardVideoIndex = FreeDiamondPlacement;
+                dialog.OnReward = () =>
+                {
+                    Refresh();
+                    Game.MainHUD.RefreshGetFreeDiamondShow();
+                };
+            }
+        );
+    }
 
     public void Refresh()
     {
@@ -67,7 +88,7 @@ public sealed class WalletPanel : ApplicationPanel<Wallet>
         RefreshDiamond();
         int free = Player.UserWorld.DailyReset.RemainFreeDiamondClaimCount;
         FreeDiamondCount.Value = $"{free}";
-        FreeDiamondCount.Node.Parent!.Active = free > 0 && FreeButton.Node.Active;
+        FreeDiamondCount.Node.Parent!.Active = free > 0;
     }
 
     public void RefreshDiamond()
@@ -151,6 +172,7 @@ public sealed class ExchangeItem : UIObject<ProductBaseConfig>
         }
         player.Afford(product.Cost);
         product.ExecuteTransaction();
+        Game.CenterControl.SaveGame();
         Dialog.OpenDialog<NewRewardDialog>(new NewRewardData(product.Icon, product.Name, product.Desc));
         return true;
     }

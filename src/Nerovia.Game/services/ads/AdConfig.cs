@@ -26,6 +26,12 @@ public sealed class AdConfig : Asset
     public string AppKey = "";
     public string RewardVideoId = "";
 
+    // Kept for the networks' own settings; the game shows no banner, interstitial or splash.
+    public string BannerId = "";
+    public string InterstitialId = "";
+    public bool ShowSplash;
+    public string SplashId = "";
+
     /// <summary>Whether each offer has a placement of its own in <see cref="VideoIdList"/>.</summary>
     public bool IsUseVideoGroup;
     public List<string> VideoIdList = [];

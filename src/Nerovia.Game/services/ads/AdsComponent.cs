@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Nerovia;
 
 public sealed partial class Game
@@ -5,9 +7,20 @@ public sealed partial class Game
     public static AdsComponent Ads => Service<AdsComponent>();
 }
 
-/// <summary>Plays the rewarded videos of every offer, and keeps the next one loaded.</summary>
+public enum BannerLayout
+{
+    Top,
+    Bottom,
+}
+
+/// <summary>
+/// Plays the rewarded videos of every offer, and keeps the next one loaded. The game shows no banners and no
+/// interstitials: their calls are here for the networks that offer them, and do nothing.
+/// </summary>
 public sealed class AdsComponent : CorvaleFrameworkComponent
 {
+    private const float BannerDelaySeconds = 5;
+
     private IAdsPlatform? m_AdsPlatform;
     private AdConfig? m_AdConfig;
     private bool m_IsRemoveAds;
@@ -87,6 +100,24 @@ public sealed class AdsComponent : CorvaleFrameworkComponent
             showing.PlayFail += _ => onError?.Invoke();
             m_AdsPlatform!.ShowRewardedVideoAd(placeId, showing, null);
         }
+    }
+
+    /// <summary>Does nothing, and never runs the callback: the game has no interstitials.</summary>
+    public void ShowInterstitial(Action<bool>? callback) { }
+
+    public void ShowBanner(BannerLayout layout) { }
+
+    public void HideBanner(BannerLayout layout) { }
+
+    /// <summary>Shows a banner five seconds after the network has started.</summary>
+    public void StartShowBanner(BannerLayout layout) => Routine.Start(ShowBannerOnceStarted(layout), this);
+
+    private IEnumerator ShowBannerOnceStarted(BannerLayout layout)
+    {
+        while (!AdInitSuccess)
+            yield return null;
+        yield return Wait.Seconds(BannerDelaySeconds);
+        ShowBanner(layout);
     }
 
     private void OnInitResult(bool result)

@@ -27,30 +27,50 @@ public sealed class RewardAdPlatform : IAdsPlatform
 }
 
 /// <summary>Owns the network's video, and passes what it tells on to the latest load and the latest showing.</summary>
-internal sealed class RewardAdManager : IRewardVideoAdListener
+internal sealed class RewardAdManager
 {
     private IRewardVideoAd? m_RewardVideoAd;
-    private Call<RewardVideoLoadEvent>? m_Loading;
-    private Call<RewardVideoPlayEvent>? m_Showing;
+
+    // The handlers of the latest showing and the latest load; each new one replaces them all.
+    private Action? m_OnAdShow;
+    private Action? m_OnAdClose;
+    private Action? m_OnAdReward;
+    private Action? m_OnAdClick;
+    private Action? m_OnAdFailed;
+    private Action? m_OnAdEnd;
+    private Action<string, bool>? m_OnAdLoadResult;
 
     /// <summary>False when the network cannot start.</summary>
     public bool Init(string appId, string placementId)
     {
         m_RewardVideoAd = PlaceholderVideoAd.Start(appId, placementId);
-        m_RewardVideoAd?.Listener = this;
+        m_RewardVideoAd?.Listener = new RewardVideoAdListener(this);
         return m_RewardVideoAd is not null;
     }
 
-    public void SetAdLoadEvent(RewardVideoLoadEvent loadEvent, string placeId) => m_Loading = new(loadEvent, placeId);
+    /// <summary>The load reports with the placement id given here, whatever the network echoes.</summary>
+    public void SetAdLoadEvent(RewardVideoLoadEvent loadEvent, string placeId) =>
+        m_OnAdLoadResult = (_, succeeded) => loadEvent.OnLoadResult(placeId, succeeded);
 
-    public void SetAdActions(RewardVideoPlayEvent playEvent, string placeId) => m_Showing = new(playEvent, placeId);
+    public void SetAdActions(RewardVideoPlayEvent playEvent, string placeId)
+    {
+        m_OnAdReward = () => playEvent.OnReward(placeId);
+        m_OnAdClick = () => playEvent.OnPlayClick(placeId);
+        m_OnAdClose = () => playEvent.OnClose(placeId);
+        m_OnAdEnd = () => playEvent.OnPlayEnd(placeId);
+        m_OnAdFailed = () => playEvent.OnPlayFail(placeId);
+        m_OnAdShow = () => playEvent.OnPlay(placeId);
+    }
 
     public bool Ready() => m_RewardVideoAd is { IsReady: true };
 
     public void LoadAd()
     {
         if (m_RewardVideoAd is null)
-            EndLoad("广告加载失败:the network is not running", false);
+        {
+            Log.Info("广告加载失败:the network is not running");
+            m_OnAdLoadResult?.Invoke("", false);
+        }
         else
             m_RewardVideoAd.Load();
     }
@@ -66,37 +86,36 @@ internal sealed class RewardAdManager : IRewardVideoAdListener
         }
     }
 
-    void IRewardVideoAdListener.OnLoadError(string message) => EndLoad("广告加载失败:" + message, false);
-
-    void IRewardVideoAdListener.OnLoaded(IRewardVideoAd ad) =>
-        EndLoad("广告加载成功，广告位id为：" + ad.PlacementId, true);
-
-    void IRewardVideoAdListener.OnShown() => Report("广告开始播放", (showing, id) => showing.OnPlay(id));
-
-    void IRewardVideoAdListener.OnClicked() => Report("玩家点击广告", (showing, id) => showing.OnPlayClick(id));
-
-    void IRewardVideoAdListener.OnRewarded() => Report("播放成功，获取奖励", (showing, id) => showing.OnReward(id));
-
-    void IRewardVideoAdListener.OnClosed() => Report("广告关闭", (showing, id) => showing.OnClose(id));
-
-    void IRewardVideoAdListener.OnVideoEnded() => Report("广告播放结束", (showing, id) => showing.OnPlayEnd(id));
-
-    void IRewardVideoAdListener.OnVideoError(string message) =>
-        Report("广告播放错误:" + message, (showing, id) => showing.OnPlayFail(id));
-
-    private void EndLoad(string logText, bool succeeded)
+    /// <summary>Logs what the network tells, and hands it to the current handler, if there is one.</summary>
+    private sealed class RewardVideoAdListener(RewardAdManager manager) : IRewardVideoAdListener
     {
-        Log.Info(logText);
-        if (m_Loading is var (loading, placeId))
-            loading.OnLoadResult(placeId, succeeded);
-    }
+        public void OnLoadError(string message) => Tell("广告加载失败:" + message, manager.m_OnAdLoadResult, false);
 
-    private void Report(string logText, Action<RewardVideoPlayEvent, string> raise)
-    {
-        Log.Info(logText);
-        if (m_Showing is var (showing, placeId))
-            raise(showing, placeId);
-    }
+        public void OnLoaded(IRewardVideoAd ad) =>
+            Tell("广告加载成功，广告位id为：" + ad.PlacementId, manager.m_OnAdLoadResult, true);
 
-    private sealed record Call<TEvent>(TEvent Event, string PlaceId);
+        public void OnShown() => Tell("广告开始播放", manager.m_OnAdShow);
+
+        public void OnClicked() => Tell("玩家点击广告", manager.m_OnAdClick);
+
+        public void OnRewarded() => Tell("播放成功，获取奖励", manager.m_OnAdReward);
+
+        public void OnClosed() => Tell("广告关闭", manager.m_OnAdClose);
+
+        public void OnVideoEnded() => Tell("广告播放结束", manager.m_OnAdEnd);
+
+        public void OnVideoError(string message) => Tell("广告播放错误:" + message, manager.m_OnAdFailed);
+
+        private static void Tell(string logText, Action? handler)
+        {
+            Log.Info(logText);
+            handler?.Invoke();
+        }
+
+        private static void Tell(string logText, Action<string, bool>? handler, bool succeeded)
+        {
+            Log.Info(logText);
+            handler?.Invoke("", succeeded);
+        }
+    }
 }

@@ -15,8 +15,6 @@ public sealed partial class DebugComponent : CorvaleFrameworkComponent
 
     public required Node Canvas;
     public required Button Open;
-    public required Text Fps;
-    public required Text Version;
     public required Image ExecutionStatus;
     public required Image Watermark;
     public required DebugConsole Console;
@@ -26,6 +24,8 @@ public sealed partial class DebugComponent : CorvaleFrameworkComponent
     public Color ErrorColor;
 
     private readonly FpsCounter m_FpsCounter = new(FpsInterval);
+    private Text m_Fps = null!;
+    private Text m_Version = null!;
     private long? m_LastFrame;
     private float m_FpsShown = -1;
     private bool m_IsTestBuild;
@@ -42,6 +42,8 @@ public sealed partial class DebugComponent : CorvaleFrameworkComponent
     protected override void OnCreate()
     {
         base.OnCreate();
+        m_Fps = Canvas.Find("Open/Fps")!.Require<Text>();
+        m_Version = Canvas.Find("Version")!.Require<Text>();
         Canvas.Active = m_IsTestBuild = BuildConfiguration.Instance.BuildForTest;
         ExecutionStatus.Color = RestingColor;
         LoadLog();
@@ -54,7 +56,7 @@ public sealed partial class DebugComponent : CorvaleFrameworkComponent
 
     protected override void OnStart()
     {
-        Version.Value = BuildConfiguration.Instance.VersionCode;
+        m_Version.Value = BuildConfiguration.Instance.VersionCode;
         Open.OnClick = ToggleConsole;
         MailLog.OnClick = () => SendLog(UserData.Instance.PlayerId);
         SendToServer.OnClick = () => UploadLog(UserData.Instance.PlayerId, Console.Feedback.Value, ShowSent);
@@ -66,7 +68,7 @@ public sealed partial class DebugComponent : CorvaleFrameworkComponent
     protected override void OnUpdate()
     {
         if (m_FpsShown != m_FpsCounter.CurrentFps)
-            Fps.Value = $"{m_FpsShown = m_FpsCounter.CurrentFps:F1}";
+            m_Fps.Value = $"{m_FpsShown = m_FpsCounter.CurrentFps:F1}";
     }
 
     protected override void OnDestroy()

@@ -14,10 +14,16 @@ public interface IHostActivity
     /// <summary>Calls a method of the store's kit by name; null where there is no store.</summary>
     Action<string, string[]>? StoreKit { get; }
 
+    /// <summary>A class of the native layer by its full name; null where the layer has none of that name.</summary>
+    INativeClass? FindClass(string className);
+
     bool IsInstalled(string package);
     void CallUrlScheme(string urlScheme);
 
     void Vibrate(long milliseconds);
+
+    /// <summary>A short pulse of one of the kinds of <see cref="AndroidFeedback"/>.</summary>
+    void PerformHapticFeedback(int feedback);
 
     void ShareText(string text);
 
@@ -26,10 +32,45 @@ public interface IHostActivity
     void ShareImage(string body, string pngPath);
 }
 
+public enum IOSFeedback
+{
+    Success,
+    Error,
+    SelectionChanged,
+    Light,
+    Medium,
+    Heavy,
+}
+
+/// <summary>The kinds of pulse, numbered as the native layer numbers them.</summary>
+public enum AndroidFeedback
+{
+    LongPress = 0,
+    VirtualKey = 1,
+    KeyboardTap = 3,
+    ClockTick = 4,
+    CalendarDate = 5,
+    ContextClick = 6,
+    KeyboardPress = 3,
+    KeyboardRelease = 7,
+    VirtualKeyRelease = 8,
+    TextHandleMove = 9,
+    EntryBump = 10,
+    DragCrossing = 11,
+    GestureStart = 12,
+    GestureEnd = 13,
+    EdgeSqueeze = 14,
+    EdgeRelease = 15,
+    Confirm = 16,
+    Reject = 17,
+}
+
 // The calls that go to the native layer.
 public static partial class Device
 {
     public static IHostActivity CurrentActivity { get; set; } = new DesktopActivity();
+
+    public static IHostActivity GetCurrentActivity() => CurrentActivity;
 
     /// <summary>The kind of machine, with nothing that tells it from others of its kind.</summary>
     public static string Model => $"Desktop {RuntimeInformation.OSArchitecture}";
@@ -55,6 +96,22 @@ public static partial class Device
             if (s_VibratorEnable)
                 CurrentActivity.Vibrate(milliseconds);
         }
+    }
+
+    /// <summary>A pulse that answers a touch. Like vibration, it waits for the switch.</summary>
+    public static class HapticFeedback
+    {
+        public static void UIImpactFeedback(IOSFeedback iosFeedback, AndroidFeedback androidFeedback) =>
+            UIImpactFeedback(androidFeedback);
+
+        public static void UIImpactFeedback(AndroidFeedback feedback)
+        {
+            if (s_VibratorEnable)
+                CurrentActivity.PerformHapticFeedback((int)feedback);
+        }
+
+        /// <summary>Felt only where the system itself has these kinds, which no host of this build has.</summary>
+        public static void UIImpactFeedback(IOSFeedback feedback) { }
     }
 
     public static class Share

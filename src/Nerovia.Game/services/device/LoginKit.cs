@@ -35,7 +35,9 @@ public sealed partial class LandScene
 
     private void OnLoginKitResult(int code, string accountId)
     {
-        Log.Debug($"login kit: {code}");
+        // A plain admission, which every start without a store gives, is no news.
+        if (code != LoginKitCode.Admitted)
+            Log.Debug($"login kit: {code}");
         switch (code)
         {
             case LoginKitCode.Admitted:

@@ -28,11 +28,16 @@ public sealed class DesktopActivity : IHostActivity
 
     public Action<string, string[]>? StoreKit => null;
 
+    public INativeClass? FindClass(string className) =>
+        className == CorvaleAdsManager.JavaClassName ? DesktopAdsManager.Instance : null;
+
     public bool IsInstalled(string package) => false;
 
     public void CallUrlScheme(string urlScheme) => Host.OpenUrl(urlScheme);
 
     public void Vibrate(long milliseconds) { }
+
+    public void PerformHapticFeedback(int feedback) { }
 
     public void ShareText(string text) => Keep("txt", Encoding.UTF8.GetBytes(text));
 

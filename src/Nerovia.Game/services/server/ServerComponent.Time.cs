@@ -2,30 +2,29 @@ using System.Net.Sockets;
 
 namespace Nerovia;
 
-// The time by which days are counted: that of the servers in the start-up setting "time-hosts", or else the device's.
+// The time by which days are counted: that of the servers in the start-up setting "time-hosts", or else the device's,
+// carried on by the game's clock, which a device clock set while the game runs does not move.
 public sealed partial class ServerComponent
 {
-    /// <summary>Further from the device's clock than this, the servers' time waits for the player's word.</summary>
-    private static readonly TimeSpan s_PlausibleLead = TimeSpan.FromDays(2);
+    /// <summary>Further from our clock than this, a server's time needs a second server or the player to agree.</summary>
+    private static readonly TimeSpan s_PlausibleLead = TimeSpan.FromHours(1);
+
+    /// <summary>Two servers agree when they differ by no more than this.</summary>
+    private static readonly TimeSpan s_Agreement = TimeSpan.FromMinutes(1);
 
     private static string[] s_TimeHosts = [];
-
-    /// <summary>How far the time server is ahead of the device's clock; null until one has answered.</summary>
-    private static TimeSpan? s_ServerLead;
+    private static bool s_Synced;
 
     private bool m_IsSyncing;
     private bool m_IsSyncWanted;
 
-    static ServerComponent() => Runtime.Stopped += () => (s_TimeHosts, s_ServerLead) = ([], null);
+    static ServerComponent() => Runtime.Stopped += () => (s_TimeHosts, s_Synced) = ([], false);
 
     /// <summary>Whether <see cref="NetworkTime"/> can be trusted. Nothing that goes by the day changes until it can.</summary>
-    public static bool HasSynchronizeWebTime => s_TimeHosts.Length == 0 || s_ServerLead is not null;
+    public static bool HasSynchronizeWebTime => s_TimeHosts.Length == 0 || s_Synced;
 
-    /// <summary>The server's time in the device's zone, advanced by the device's clock; until a sync, that clock itself.</summary>
-    public static DateTime NetworkTime =>
-        s_ServerLead is { } lead
-            ? TimeZoneInfo.ConvertTime(Host.Info.Clock.GetUtcNow() + lead, Host.Info.Clock.LocalTimeZone).DateTime
-            : Host.Now;
+    /// <summary>The time in the device's zone: the last server's answer, or the device's clock, carried on by the timer.</summary>
+    public static DateTime NetworkTime => GameClock.Now;
 
     /// <summary>The best time there is, trusted or not.</summary>
     public static DateTime UnTrustNow => NetworkTime;
@@ -52,59 +51,89 @@ public sealed partial class ServerComponent
     {
         if (!focused)
             return;
-        s_ServerLead = null;
+        s_Synced = false;
         SynchronizeWebTime();
     }
 
-    /// <summary>A clock far off is either the device's or a server's: only the player knows which.</summary>
-    private static void AskToTrust(string host, TimeSpan lead)
+    /// <summary>A clock far off is either ours or a server's: only the player knows which.</summary>
+    private static void AskToTrust(string host, Answer answer)
     {
-        var clock = Host.Info.Clock;
-        var claimed = TimeZoneInfo.ConvertTime(clock.GetUtcNow() + lead, clock.LocalTimeZone).DateTime;
-        Log.Warning($"{host} gives {claimed:yyyy/MM/dd H:mm}, far from the device's clock; it waits for the player.");
+        var claimed = GameClock.InLocalZone(answer.Utc + Host.Info.Clock.GetElapsedTime(answer.Stamp));
+        Log.Warning($"{host} gives {claimed:yyyy/MM/dd H:mm}, far from the game's clock; it waits for the player.");
         TipDialog.Show(
             TipType.Warning,
-            "[ServerComponent.TimeFarOff]".Localized($"{claimed:yyyy/MM/dd H:mm}", $"{Host.Now:yyyy/MM/dd H:mm}"),
-            new BtnItem("[SettingDialog.38cf16f2204ffab8a6e0187070558721]".Localized(), () => s_ServerLead = lead),
+            "[ServerComponent.TimeFarOff]".Localized($"{claimed:yyyy/MM/dd H:mm}", $"{GameClock.Now:yyyy/MM/dd H:mm}"),
+            new BtnItem("[SettingDialog.38cf16f2204ffab8a6e0187070558721]".Localized(), () => Accept(answer)),
             new BtnItem("[SettingDialog.625fb26b4b3340f7872b411f401e754c]".Localized())
         );
+    }
+
+    private static void Accept(Answer answer)
+    {
+        GameClock.Set(answer.Utc, answer.Stamp);
+        s_Synced = true;
+        Log.Debug($"{NetworkTime}");
     }
 
     private static void ReadTimeHosts() =>
         s_TimeHosts = Host.Setting("time-hosts").Split([',', ' '], StringSplitOptions.RemoveEmptyEntries);
 
+    /// <summary>
+    /// Asks the hosts in turn. The first answer close to our clock is taken; one far from it is taken only when a later
+    /// host agrees, and otherwise goes to the player once every host has been asked.
+    /// </summary>
     private async Task SyncWhileWanted()
     {
         for (m_IsSyncing = true; m_IsSyncWanted; )
         {
             m_IsSyncWanted = false;
             Log.Info("start sync network time");
+            (string Host, Answer Answer)? far = null;
             foreach (string host in s_TimeHosts)
-                if (await TrySync(host))
+            {
+                if (await TryAsk(host) is not { } answer)
+                    continue;
+                if (IsNear(answer) || far is { } first && Agree(first.Answer, answer))
+                {
+                    Accept(answer);
+                    far = null;
                     break;
+                }
+                if (far is null)
+                    Log.Info($"{host} is far from the game's clock; another host is asked.");
+                far ??= (host, answer);
+            }
+            if (far is { } unconfirmed)
+                AskToTrust(unconfirmed.Host, unconfirmed.Answer);
         }
         m_IsSyncing = false;
     }
 
-    private static async Task<bool> TrySync(string host)
+    private static bool IsNear(Answer answer) =>
+        (answer.Utc - GameClock.At(answer.Stamp)).Duration() <= s_PlausibleLead;
+
+    private static bool Agree(Answer first, Answer second) =>
+        (second.Utc - first.Utc - Host.Info.Clock.GetElapsedTime(first.Stamp, second.Stamp)).Duration() <= s_Agreement;
+
+    private static async Task<Answer?> TryAsk(string host)
     {
         Log.Info(host);
-        var clock = Host.Info.Clock;
         try
         {
-            var lead = await Task.Run(async () => await Ntp.Ask(host) - clock.GetUtcNow());
-            if (lead.Duration() > s_PlausibleLead)
-                AskToTrust(host, lead);
-            else
-                s_ServerLead = lead;
-            Log.Debug($"{NetworkTime}");
-            return true;
+            return await Task.Run(async () =>
+            {
+                var time = await Ntp.Ask(host);
+                return new Answer(time.UtcDateTime, GameClock.Stamp);
+            });
         }
         catch (Exception error)
             when (error is SocketException or OperationCanceledException or FormatException or ArgumentException)
         {
             Log.Error("访问NTP服务器失败" + host);
-            return false;
+            return null;
         }
     }
+
+    /// <summary>A server's time, and the timer's reading when it came.</summary>
+    private readonly record struct Answer(DateTime Utc, long Stamp);
 }

@@ -15,6 +15,16 @@ public static class StoryLock
             SpawnQuad.Instance.CanControl = !locked;
     }
 
+    /// <summary>Whether the HUD and the map are now the player's, for <see cref="Restore"/>.</summary>
+    public static (bool Hud, bool Map) Current =>
+        (Game.MainHUD.CanvasGroup.Interactable, SpawnQuad.Instance.CanControl);
+
+    public static void Restore((bool Hud, bool Map) locks)
+    {
+        Game.MainHUD.SetUIInteractable(locks.Hud);
+        SpawnQuad.Instance.CanControl = locks.Map;
+    }
+
     public static IEnumerator During(IEnumerator story, bool withMap = true)
     {
         Set(true, withMap);

@@ -123,3 +123,9 @@ public sealed class ShowChapterNoticeDialog : NoticeEvent
 {
     public override IEnumerator Invoke() => Show<ChapterNoticeDialog>(null);
 }
+
+/// <summary>Offers the gift for signing up before the release, where the channel has one; the list does not wait for it.</summary>
+public sealed class CheckAppointmentAward : InstantEvent
+{
+    protected override void Run() => Game.CenterControl.GetAppointmentAward();
+}

@@ -54,7 +54,9 @@ public abstract class MainStoryEvent : InstantEvent, IContentChecked
         if (!IsKnown)
             return;
         Change();
-        Game.MainHUD.RefreshChapterStory();
+        // A record may be changed before the game is entered, when there is no panel yet.
+        if (Game.MainHUD.Exists())
+            Game.MainHUD.RefreshChapterStory();
     }
 }
 

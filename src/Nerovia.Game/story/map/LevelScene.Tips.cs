@@ -5,13 +5,15 @@ namespace Nerovia;
 // The tutorials that the first sign of its kind brings with it.
 public sealed partial class LevelScene
 {
-    private const int BaseGuardLevel = 2016;
     private const float TipGlideSpeed = 20;
     private const float TipHoleRadius = 111;
     private const float LimitTipDelay = 0.5f;
 
     public required Template FirstShowLimitLevel;
     public required Template FirstTipBaseGuardLevel;
+
+    /// <summary>The first level in which the humans come to the horde, which the tip above announces.</summary>
+    public required int BaseGuardLevel;
 
     /// <summary>Glides to the sign and explains it, then back to where the player was looking.</summary>
     private static IEnumerator PointOut(Sign sign, float delay, Template tutorial)

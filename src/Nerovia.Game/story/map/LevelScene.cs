@@ -88,6 +88,10 @@ public sealed partial class LevelScene : Behaviour, IContentChecked
 
     void IContentChecked.Check(ContentCheck check)
     {
+        check.Require(
+            Databases.Chapters.FindLevelDataConfig(BaseGuardLevel) is not null,
+            $"the base-guard tip waits for level {BaseGuardLevel}, which there is not"
+        );
         for (int chapter = 1; chapter <= ChapterAreas.Count; chapter++)
             check.Require(
                 UnlockMapAnimator.States.ContainsKey($"Chapter{chapter}"),

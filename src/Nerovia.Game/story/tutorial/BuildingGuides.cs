@@ -13,6 +13,8 @@ public abstract class MaskedGuide : Behaviour
     public required Guide Mask;
     public Action? Action;
 
+    private bool m_ReachesTheTop;
+
     public abstract void StartGuide();
 
     protected static void Report(int id, string description) => AnalyzeData.EventGameGuide(id, description);
@@ -30,8 +32,15 @@ public abstract class MaskedGuide : Behaviour
         done();
     }
 
+    /// <summary>The lesson also dims the strip that a notch takes from the window, once, however often it opens.</summary>
     protected void Opening()
     {
+        if (!m_ReachesTheTop)
+        {
+            var rect = Node.Rect;
+            rect.OffsetMax = new(0, rect.OffsetMax.Y + Device.Generation.TopOffset);
+            m_ReachesTheTop = true;
+        }
         Node.Active = true;
         Game.MainHUD.SetUIInteractable(true);
     }
@@ -78,12 +87,21 @@ public abstract class MaskedGuide : Behaviour
 /// <summary>Shows where the blood bank's upgrades are bought.</summary>
 public sealed class BloodBuildNoviceGuide : MaskedGuide
 {
+    private const float SideGap = 10;
+
     public required Node Tip1Text;
     public required Node TipObj1;
+
+    /// <summary>Holds the mask, and ends below <see cref="BuildInfo"/>: the bank's level and output stay in plain sight.</summary>
+    public required Node MaskUse;
+    public required Node BuildInfo;
 
     public override void StartGuide()
     {
         Opening();
+        // The panel's height and its distance from the top, measured on the screen, as the window's layout places it.
+        var (info, top) = (BuildInfo.ScreenRect(), MaskUse.Parent!.ScreenRect().Max.Y);
+        MaskUse.Rect.OffsetMax = new(-SideGap, -(info.Size.Y + MathF.Abs(top - info.Max.Y)));
         MaskedStep(
             TipObj1,
             Tip1Text,

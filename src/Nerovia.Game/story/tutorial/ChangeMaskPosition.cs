@@ -26,11 +26,17 @@ public sealed class ChangeMaskPosition : RoutineCommand
     public bool IsExpand;
     public LocalText Content;
 
+    /// <summary>The dictionary's key of the hint, which then stands in for <see cref="Content"/>.</summary>
+    public string ContentGuid = "";
+
+    /// <summary>Mirrors the hint: its speaker on the right, for a step whose target lies low on the left.</summary>
+    public bool IsContentLeft;
+
     /// <summary>Who gives the hint, in place of the template's speaker.</summary>
     public Sprite? Portrait;
     public float TextAnimTime = 1;
-    public bool IsPlayAnim = true;
-    public bool IsNeedHandAnim = true;
+    public bool IsPlayAnim;
+    public bool IsNeedHandAnim;
 
     /// <summary>Only points something out: a touch anywhere goes on, and does not reach what is in the hole.</summary>
     public bool ClickMaskCanNext;
@@ -43,13 +49,22 @@ public sealed class ChangeMaskPosition : RoutineCommand
 
     protected override IEnumerator Run()
     {
-        string hint = StoryText.Format(Content, Flowchart);
+        string hint = StoryText.Format(ContentGuid != "" ? $"[{ContentGuid}]" : Content, Flowchart);
+        if (hint == "")
+            throw new ContentException($"{Flowchart} has a step with no hint");
         Node? target = null;
         Game.HUD.BlockTouches();
         double giveUp = Time.Now + PatienceSeconds;
         yield return Wait.Until(() => Target == "" || (target = FindShown(Target)) is not null || Time.Now > giveUp);
-        if (hint == "" || Target != "" && target is null)
-            throw new ContentException($"{Flowchart} has a step with no hint, or cannot find '{Target}'");
+        if (Target != "" && target is null)
+        {
+            if (!Scenes.Loaded.SelectMany(scene => scene.Roots).Any(root => Find(root, Target) is not null))
+                throw new ContentException($"{Flowchart} cannot find '{Target}'");
+            // The game hides it for now, as Mutate hides the skills on its other tabs: the lesson goes on without
+            // this step rather than hold the screen for a touch that cannot come.
+            Log.Warning($"{Flowchart} passes over a step: '{Target}' is not on the screen");
+            yield break;
+        }
 
         // A lesson that begins on the HUD expects each window as it is when first opened: shut, and on its first page.
         if (target is not null && target.GetInParents<Windows>() is null)
@@ -78,12 +93,18 @@ public sealed class ChangeMaskPosition : RoutineCommand
     }
 
     private static Node? FindShown(string path) =>
+        Scenes
+            .Loaded.SelectMany(scene => scene.Roots)
+            .Select(root => Find(root, path, shown: true))
+            .FirstOrDefault(node => node is not null);
+
+    private static Node? Find(Node root, string path, bool shown = false) =>
         path.Split('/')
             .Aggregate(
-                Scenes.Loaded.SelectMany(scene => scene.Roots),
+                (IEnumerable<Node>)[root],
                 (scope, name) => scope.SelectMany(node => node.SelfAndDescendants()).Where(node => node.Name == name)
             )
-            .FirstOrDefault(node => node.ActiveInHierarchy);
+            .FirstOrDefault(node => !shown || node.ActiveInHierarchy);
 
     private static IEnumerator AwaitAnyTouch(MaskWindow window)
     {
@@ -96,6 +117,7 @@ public sealed class ChangeMaskPosition : RoutineCommand
 
     private static IEnumerator AwaitTouchOn(MaskWindow window, Node? target)
     {
+        var locks = StoryLock.Current;
         bool touched = false;
         window.LetTouchesThrough(() => touched = true);
         StoryLock.Set(false);
@@ -105,7 +127,8 @@ public sealed class ChangeMaskPosition : RoutineCommand
         );
         Game.HUD.BlockTouches();
         yield return Wait.Seconds(SettleSeconds);
-        StoryLock.Set(true);
+        // What the story had taken it gets back, and no more: a scene's story leaves the map to the player.
+        StoryLock.Restore(locks);
     }
 
     private MaskWindow OpenWindow(Node? target)
@@ -120,7 +143,7 @@ public sealed class ChangeMaskPosition : RoutineCommand
             rect.AnchorMin = rect.AnchorMax = rect.Pivot = AnchorPoint;
             rect.AnchoredPosition = Position with { Y = Position.Y - inset };
         }
-        window.Show(target, Position, Portrait);
+        window.Show(target, Position, Portrait, IsContentLeft);
         window.HasHand = IsNeedHandAnim;
         Game.HUD.SetMaskVacancy(rect, IsPlayAnim);
         return window;

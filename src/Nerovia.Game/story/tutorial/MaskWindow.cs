@@ -20,11 +20,32 @@ public sealed class MaskWindow : Behaviour
 
     public bool HasHand { get; set; }
 
-    public void Show(Node? target, Vector2 offset, Sprite? portrait)
+    public void Show(Node? target, Vector2 offset, Sprite? portrait, bool mirrored = false)
     {
         (m_Target, m_Offset, m_FitsTarget) = (target, offset, Node.Rect.SizeDelta == Vector2.Zero);
         Portrait.Sprite = portrait ?? Portrait.Sprite;
+        if (mirrored)
+        {
+            Mirror(Portrait.Node, turn: true);
+            Mirror(Content.Node, turn: false);
+            Mirror(Next, turn: false);
+        }
         OnUpdate();
+    }
+
+    /// <summary>Moves a part of the hint to the other side of it; a figure also turns round, about its own pivot.</summary>
+    private static void Mirror(Node node, bool turn)
+    {
+        var rect = node.Rect;
+        (rect.AnchorMin, rect.AnchorMax) = (
+            new(1 - rect.AnchorMax.X, rect.AnchorMin.Y),
+            new(1 - rect.AnchorMin.X, rect.AnchorMax.Y)
+        );
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = -rect.AnchoredPosition.X };
+        if (turn)
+            node.Scale = node.Scale with { X = -node.Scale.X };
+        else
+            rect.Pivot = rect.Pivot with { X = 1 - rect.Pivot.X };
     }
 
     /// <summary>From now on a touch reaches what lies beneath, and the first click or drop is reported.</summary>

@@ -6,7 +6,9 @@ namespace Nerovia.Tools;
 public static class SaveMutations
 {
     private const long MemoryLimit = 512 << 20;
-    private static readonly TimeSpan s_TimeLimit = TimeSpan.FromSeconds(10);
+
+    /// <summary>Login loads the record and enters the game in one frame, so a load that takes longer locks the game up.</summary>
+    private static readonly TimeSpan s_TimeLimit = TimeSpan.FromSeconds(1);
     private static readonly int[] s_AwkwardNumbers =
     [
         0,
@@ -21,8 +23,9 @@ public static class SaveMutations
     ];
 
     /// <summary>
-    /// How many loads let an exception out, ran out of memory or took far too much of it or of time, or gave a record
-    /// that cannot be played: one that would hang the login is worse than one that is set aside.
+    /// How many loads let an exception out, ran out of memory or took far too much of it or more than a frame may, or
+    /// gave a record that cannot be played or has values out of range: one that would hang the login is worse than one
+    /// that is set aside.
     /// </summary>
     public static int CountCrashes(byte[] file, int mutations)
     {
@@ -46,7 +49,7 @@ public static class SaveMutations
         try
         {
             if (Game.Save.LoadUserData(BareSaves.FileName) is { } record)
-                Play(record);
+                crashed |= !Play(record);
         }
         catch (Exception)
         {
@@ -58,16 +61,20 @@ public static class SaveMutations
             || GC.GetAllocatedBytesForCurrentThread() - allocated > MemoryLimit;
     }
 
-    /// <summary>What entering the game does first with a record, and saving it again.</summary>
-    private static void Play(UserData record)
+    /// <summary>What entering the game does first with a record, and saving it again; false for one out of range.</summary>
+    private static bool Play(UserData record)
     {
+        if (RecordCheck.Validate(record).Count > 0)
+            return false;
         record.Activate();
         foreach (int unit in record.GetSelectTeam().UnitIds)
             _ = record.ZombieDetailDic.GetValueOrDefault(unit);
         foreach (var app in record.UserWorld.Applications.Values)
             _ = app.NotificationCount();
         record.UserWorld.UpdateApplicationData();
+        record.UserWorld.Application<DailyQuest>().Event(Counters.ZombieSpawn, 1);
         SaveFile.Encode(record);
+        return true;
     }
 
     /// <summary>Most damage is done inside the gzip, where no checksum gives it away.</summary>
@@ -102,7 +109,40 @@ public static class SaveMutations
         yield return SaveFile.WithHeader(GZipUtil.Compress(new byte[MemoryLimit / 2]));
         yield return SaveFile.WithHeader(RecordWithEndlessNulls());
         yield return RecordNestedDeeply(file);
+        foreach (var spoil in s_Spoils)
+        {
+            var record = SaveFile.Decode<UserData>(new MemoryStream(file));
+            spoil(record);
+            yield return SaveFile.Encode(record);
+        }
     }
+
+    /// <summary>Long lists, balances and counters of the day as an edited file may hold them.</summary>
+    private static readonly Action<UserData>[] s_Spoils =
+    [
+        record =>
+            record.UserWorld.Application<DailyQuest>().Quests = [
+                .. Enumerable.Repeat(record.UserWorld.Application<DailyQuest>().Quests[0], 100_006),
+            ],
+        record =>
+            record.UserWorld.Application<SocialNetwork>().TrendingList = [
+                .. Enumerable.Repeat(new Trending { Id = 1 }, 100_000),
+            ],
+        record => record.UnlockLevelIds.AddRange(Enumerable.Range(0, 100_000)),
+        record => record.GetCurrency(CurrencyType.Diamond).Value = 1e308,
+        record => record.GetCurrency(CurrencyType.Blood).Value = double.NaN,
+        record => record.GetCurrency(CurrencyType.Money).MaxLimitValue = double.NegativeInfinity,
+        record => record.GetCurrency(CurrencyType.Brain).Value = -1_000_000,
+        record => record.UserWorld.DailyReset.DailySurpriseLimitLevelRewardCount = -1_000_000,
+        record => record.UserWorld.DailyReset.MaxPopAdsCount = int.MaxValue,
+        record => record.UserWorld.DailyReset.Count["limit"] = int.MinValue,
+        record => record.UserWorld.DailyReset.DailySurpriseMaterialRewardCount[CurrencyType.Money] = -1_000_000,
+        record => record.UserWorld.Application<Wallet>().LastDay = -5,
+        record => record.UserWorld.Application<Wallet>().LastDay = int.MaxValue,
+        record => record.UserWorld.AlertValue = float.PositiveInfinity,
+        record => record.StatValueDic[StatType.BloodMaxLimit] = float.NaN,
+        record => record.Teams[0].UnitIds.AddRange(Enumerable.Repeat(Team.EmptySlot, 100_000)),
+    ];
 
     private static byte[] Renamed(byte[] plain, string member)
     {

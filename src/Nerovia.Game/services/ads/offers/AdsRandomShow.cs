@@ -22,6 +22,9 @@ public sealed class AdsRandomShow : Behaviour
     public required Text AdsDesc;
     public required Button OnClickBtn;
 
+    /// <summary>The essence offer's picture: a bottle on a crate, drawn for the offer rather than the item's own.</summary>
+    public Sprite? EssenceIcon;
+
     private bool m_HasChosen;
 
     private static UserData Player => UserData.Instance;
@@ -32,15 +35,21 @@ public sealed class AdsRandomShow : Behaviour
 
     public bool IsItemOffer { get; private set; }
 
-    public static List<CurrencyType> CurrencyCandidates() => [.. s_Currencies.Where(Daily.IsMaterialHasCount)];
+    /// <summary>The currencies with a use left today and room in their store.</summary>
+    public static List<CurrencyType> CurrencyCandidates() =>
+        [.. s_Currencies.Where(currency => Daily.IsMaterialHasCount(currency) && AmountOf(currency) > 0)];
 
+    /// <summary>What the video pays of a currency, cut to what its store can still take.</summary>
     public static long AmountOf(CurrencyType currency) =>
-        currency switch
-        {
-            CurrencyType.Blood => (long)Player.GetStatValue(StatType.BloodMaxLimit),
-            CurrencyType.Brain => (long)(BrainShare * Player.GetStatValue(StatType.BrainMaxLimit)),
-            _ => Player.GetCurrencyAdsValue(currency),
-        };
+        Player.FittingAmount(
+            currency,
+            currency switch
+            {
+                CurrencyType.Blood => (long)Player.GetStatValue(StatType.BloodMaxLimit),
+                CurrencyType.Brain => (long)(BrainShare * Player.GetStatValue(StatType.BrainMaxLimit)),
+                _ => Player.GetCurrencyAdsValue(currency),
+            }
+        );
 
     private static bool CurrencyAvailable => Daily.IsHasCount(PopAdsStyle.Material) && CurrencyCandidates().Count > 0;
 
@@ -102,11 +111,14 @@ public sealed class AdsRandomShow : Behaviour
     private void OfferItem()
     {
         IsItemOffer = true;
-        AdsIcon.Sprite = Databases.Items.FindItemConfig(Constant.ExpBottleId)?.Icon;
+        AdsIcon.Sprite = EssenceIcon ?? Databases.Items.FindItemConfig(Constant.ExpBottleId)?.Icon;
         AdsDesc.Value = "[AdsRandomShow.Essence]".Localized();
         OnClickBtn.OnClick = () =>
         {
-            if (Databases.Get<StoreDatabase>().FindItemProductConfig(ReferenceConstant.ExpBottleProductGuid) is null)
+            if (
+                Databases.Get<StoreDatabase>().FindItemProductConfig(ReferenceConstant.ExpBottleProductGuid)
+                is not { } product
+            )
                 return;
             RewardAdOffer.Show(
                 new AdPosition("关卡失败物品奖励_精粹", "物品"),
@@ -115,6 +127,9 @@ public sealed class AdsRandomShow : Behaviour
                 {
                     Player.ClaimItem(Constant.ExpBottleId, 1);
                     Daily.CostItemProductAdsCount(ReferenceConstant.ExpBottleProductGuid);
+                    var received = new ProductRewardDialog.ProductList();
+                    received.Add(product, 1);
+                    ProductRewardDialog.Open(received);
                     Close();
                 }
             );

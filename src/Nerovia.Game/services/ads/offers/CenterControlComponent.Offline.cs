@@ -25,7 +25,9 @@ public sealed partial class CenterControlComponent
             yield return null;
         if (IsInLevel)
             yield break;
-        // A clock put back gives a negative time, which pays nothing and takes nothing.
+        // The game's clock is not moved by a device clock set in the meantime. One put back before the game started
+        // gives a negative time, which pays nothing and takes nothing: the stamp never moves back, so the hours that
+        // were paid early are not paid again.
         var away = ServerComponent.NetworkTime - lastSaveTime;
         var longest = TimeSpan.FromMinutes(player.GetStatValue(StatType.OfflineRewardMaxTime));
         if (away > longest)
@@ -40,7 +42,7 @@ public sealed partial class CenterControlComponent
                 dialog.OnGetReward += () =>
                 {
                     if (ServerComponent.HasSynchronizeWebTime)
-                        player.LastSaveTime = ServerComponent.NetworkTime;
+                        player.LastSaveTime = DayStamp.Later(player.LastSaveTime, ServerComponent.NetworkTime);
                 };
             }
         );

@@ -67,12 +67,19 @@ public sealed class MaterialAdButton : OfferButton
     public CurrencyType Currency { get; private set; }
     public long Amount { get; private set; }
 
-    /// <summary>The currencies that may be offered now; the offer is not made when there are none.</summary>
+    /// <summary>
+    /// The currencies that may be offered now: a use is left today and the store has room. The offer is not made when
+    /// there are none.
+    /// </summary>
     public static List<CurrencyType> Candidates()
     {
         var daily = UserData.Instance.UserWorld.DailyReset;
-        return [.. s_Candidates.Where(daily.IsMaterialHasCount)];
+        return [.. s_Candidates.Where(currency => daily.IsMaterialHasCount(currency) && AmountOf(currency) > 0)];
     }
+
+    /// <summary>A video's worth of a currency, but no more than its store can still take.</summary>
+    public static long AmountOf(CurrencyType currency) =>
+        UserData.Instance.FittingAmount(currency, UserData.Instance.GetCurrencyAdsValue(currency));
 
     public static int PlacementOf(CurrencyType currency) =>
         currency switch
@@ -92,7 +99,7 @@ public sealed class MaterialAdButton : OfferButton
         if (Candidates() is not { Count: > 0 } candidates)
             return;
         Currency = candidates.GetRandom();
-        Amount = UserData.Instance.GetCurrencyAdsValue(Currency);
+        Amount = AmountOf(Currency);
         Icon.Sprite = Game.Resource.GetCurrencyTypeAdIcon(Currency);
         Value.Value = "x" + Utility.Math.GetDoubleString(Amount);
         OnClick = Open;

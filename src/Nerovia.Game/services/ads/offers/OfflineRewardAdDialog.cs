@@ -74,19 +74,25 @@ public sealed class OfflineRewardAdDialog : Dialog<TimeSpan>
         if (HasClick)
             return;
         HasClick = true;
+        OnGetReward?.Invoke();
         PayAll();
         var rewards = m_Rewards;
         RewardAdOffer.Show(s_Position, Placement, _ => PayAll(rewards));
-        OnGetReward?.Invoke();
         Hide();
     }
 
     private void PayAll() => PayAll(m_Rewards);
 
-    /// <summary>Each amount flies from its card, or from the middle of the HUD once the card has gone.</summary>
+    /// <summary>
+    /// Pays every currency in one save with the time away that it spends, so that no cut leaves a part paid. Each amount
+    /// then flies from its card, or from the middle of the HUD once the card has gone.
+    /// </summary>
     private static void PayAll(List<(CurrencyReward Reward, RewardItemSlot View)> rewards)
     {
+        foreach (var ((type, count), _) in rewards)
+            PopUpRewardTip.Pay(type, count);
+        Game.Save.SaveGame();
         foreach (var ((type, count), view) in rewards)
-            PopUpRewardTip.CreateTip(view.Exists() ? view.Node : Game.MainHUD.Node, type, count);
+            PopUpRewardTip.ShowPaid(view.Exists() ? view.Node : Game.MainHUD.Node, type, count);
     }
 }

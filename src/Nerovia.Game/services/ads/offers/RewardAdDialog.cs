@@ -37,11 +37,15 @@ public static class RewardAdOffer
     public static string UsesLeft(int left) => $"{left}/{UserData.Instance.UserWorld.DailyReset.MaxPopAdsCount}";
 }
 
-/// <summary>An offer of something for watching a video: refuse, or watch and be paid once the video has ended.</summary>
+/// <summary>
+/// An offer of something for watching a video: refuse, watch and be paid once the video has ended, or buy the ads off
+/// and be paid at once from then on.
+/// </summary>
 public abstract class RewardAdDialog : Dialog
 {
     public required Button Refuse;
     public required Button Play;
+    public required PurchaseItem NoAdBtn;
 
     /// <summary>Runs once either button has closed the dialog.</summary>
     public Action? OnClickButton;
@@ -56,7 +60,10 @@ public abstract class RewardAdDialog : Dialog
     {
         Refuse.OnClick = () => Close();
         Play.OnClick = OnPlay;
+        RemoveAdsButton.Bind(NoAdBtn);
     }
+
+    protected override void OnDispose() => RemoveAdsButton.Dispose(NoAdBtn);
 
     /// <summary>Asks for the video, unless the offer refuses to be taken now.</summary>
     protected abstract void OnPlay();

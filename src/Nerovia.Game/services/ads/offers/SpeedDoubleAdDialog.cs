@@ -27,6 +27,8 @@ public sealed class SpeedDoubleAdDialog : RewardAdDialog
             Dispose();
         };
         RewardVideoIndex = Placement;
+        // The free first use sells nothing.
+        RemoveAdsButton.Bind(NoAdBtn, offered: paid);
     }
 
     protected override void OnPlay()

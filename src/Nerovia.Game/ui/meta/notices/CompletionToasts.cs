@@ -17,6 +17,8 @@ public abstract class CompletionToast<T> : TopTipView<T>
 
 public sealed class AchievementTip : CompletionToast<AchievementBase>
 {
+    public const string Address = "Item/AchievementTip";
+
     protected override void Fill()
     {
         if (Value.Config is not { } row)
@@ -32,6 +34,8 @@ public sealed class AchievementTip : CompletionToast<AchievementBase>
 
 public sealed class DailyQuestTip : CompletionToast<QuestBase>
 {
+    public const string Address = "Item/DailyQuestTip";
+
     protected override void Fill()
     {
         if (Databases.Get<QuestDatabase>().FindQuestConfigBase(Value) is not { } row)
@@ -43,6 +47,8 @@ public sealed class DailyQuestTip : CompletionToast<QuestBase>
 
 public sealed class PictorialBookTip : CompletionToast<PictorialBookNotice>
 {
+    public const string Address = "Item/PictorialBookTip";
+
     protected override void Fill() =>
         Content.Value = "[PictorialBookTip.d0ccf73da7fc64380f29abe1f57ccc43]".Localized(
             EnumLabel.GetPictorialBookTypeLabel(Value.Type),
@@ -52,6 +58,8 @@ public sealed class PictorialBookTip : CompletionToast<PictorialBookNotice>
 
 public sealed class PictorialBookCollectionTip : CompletionToast<PictorialBookCollectionNotice>
 {
+    public const string Address = "Item/PictorialBookCollectionTip";
+
     protected override void Fill()
     {
         Content.Value = "[PictorialBookCollectionTip.e38acffaaa7875bd3cb53b299f8d1d96]".Localized(

@@ -42,16 +42,16 @@ public sealed class NoticeBoard : Behaviour
                 Announce<NewItemDialog>(item, onContinue);
                 break;
             case AchievementNotice(var achievement):
-                Toast(nameof(AchievementTip), achievement);
+                Toast(AchievementTip.Address, achievement);
                 break;
             case DailyQuestNotice(var quest):
-                Toast(nameof(DailyQuestTip), quest);
+                Toast(DailyQuestTip.Address, quest);
                 break;
             case PictorialBookNotice entry:
-                Toast(nameof(PictorialBookTip), entry);
+                Toast(PictorialBookTip.Address, entry);
                 break;
             case PictorialBookCollectionNotice set:
-                Toast(nameof(PictorialBookCollectionTip), set);
+                Toast(PictorialBookCollectionTip.Address, set);
                 break;
         }
     }
@@ -62,10 +62,14 @@ public sealed class NoticeBoard : Behaviour
             Dialog.OpenDialog<TDialog>(data, dialog => dialog.OnDisposeCallback += (() => m_Showing = false) + onClosed)
         );
 
-    private void Toast<T>(string template, T value)
-    {
-        var view = Assets.Load<Template>("Item/" + template).Instantiate<CompletionToast<T>>(TopTip.Node);
-        view.Init(value);
-        TopTip.AddUIObjectBase(view);
-    }
+    /// <summary>Toasts queue in the order that their templates have loaded.</summary>
+    private void Toast<T>(string address, T value) =>
+        Assets
+            .InstantiateAsync(address, TopTip.Node)
+            .Then(node =>
+            {
+                var view = node.Require<CompletionToast<T>>();
+                view.Init(value);
+                TopTip.AddUIObjectBase(view);
+            });
 }

@@ -3,17 +3,26 @@ namespace Nerovia;
 /// <summary>The settings, and the ways out of a level or the game. The battle stands still while it is open.</summary>
 public sealed class SettingDialog : Dialog
 {
-    private bool m_WasPaused;
+    /// <summary>The language and the lettering, which cannot be changed in a level, are greyed there.</summary>
+    public static readonly Color FixedLabelColor = Color.FromBytes(141, 132, 119, 255);
+
+    public static readonly Color LabelColor = Color.FromBytes(233, 229, 220, 255);
+
+    private const float DefaultMusicVolume = 1;
+    private const float DefaultSoundVolume = 0.8f;
 
     public required Slider Music;
     public required Toggle MusicMute;
     public required Slider Sound;
     public required Toggle SoundMute;
     public required Button LanguageButton;
+    public required Text CurrentLanguageLabel;
     public required Button GameFontButton;
+    public required Text CurrentGameFont;
     public required Button DeleteDataButton;
     public required Button UserAgreementButton;
     public required Button PrivacyPolicyButton;
+    public required Node ButtonGroup;
     public required Button Observer;
     public required Button RestartLevel;
     public required Button ExitLevel;
@@ -36,6 +45,7 @@ public sealed class SettingDialog : Dialog
             MusicMute,
             ResonoComponent.MusicBusPath,
             Game.Setting.MusicVolume,
+            DefaultMusicVolume,
             [SettingKey.MusicVolume],
             [SettingKey.MusicMuted]
         );
@@ -44,6 +54,7 @@ public sealed class SettingDialog : Dialog
             SoundMute,
             ResonoComponent.SoundBusPath,
             Game.Setting.SoundVolume,
+            DefaultSoundVolume,
             [SettingKey.SoundVolume, SettingKey.UISoundVolume],
             [SettingKey.SoundMuted, SettingKey.UISoundMuted]
         );
@@ -56,16 +67,13 @@ public sealed class SettingDialog : Dialog
         OfferNewVersion(BuildConfiguration.Instance);
     }
 
-    protected override void OnOpen()
-    {
-        m_WasPaused = TimeSystem.TimeScale == 0;
-        TimeSystem.Pause();
-    }
+    protected override void OnOpen() => TimeSystem.Pause();
 
+    /// <summary>A level that waits for its start button stays paused.</summary>
     protected override void OnDispose()
     {
         Game.Setting.Save();
-        if (!m_WasPaused)
+        if (!Game.MainHUD.StartChallengeButton.Node.ActiveInHierarchy)
             TimeSystem.Resume();
     }
 
@@ -74,38 +82,56 @@ public sealed class SettingDialog : Dialog
         Toggle mute,
         string bus,
         float volume,
+        float defaultVolume,
         string[] volumeKeys,
         string[] muteKeys
     )
     {
-        (slider.Value, mute.IsOn) = (volume, Game.Setting.GetBool(muteKeys[0]));
+        slider.Value = volume;
         slider.OnChanged = value =>
         {
             Game.Resono.SetBusVolume(bus, value);
             Array.ForEach(volumeKeys, key => Game.Setting.SetFloat(key, value));
+            Game.Setting.Save();
             mute.IsOn = value == 0;
         };
         mute.OnChanged = muted =>
         {
             Game.Resono.SetBusMute(bus, muted);
+            // Unmuted, the bus plays at the stored volume again; after a slider pulled to 0, at the default one.
+            if (!muted && StoredVolume(volumeKeys[^1], defaultVolume) is > 0 and var stored)
+                Game.Resono.SetBusVolume(bus, stored);
+            else if (!muted)
+                slider.Value = defaultVolume;
             Array.ForEach(muteKeys, key => Game.Setting.SetBool(key, muted));
+            ShowMuted(mute);
         };
+        mute.IsOn = Game.Setting.GetBool(muteKeys[0]);
+        ShowMuted(mute);
     }
+
+    private static float StoredVolume(string key, float fallback) =>
+        Maths.Clamp01(Game.Setting.GetFloat(key, fallback));
+
+    /// <summary>A muted toggle loses its frame, leaving the struck-out picture.</summary>
+    private static void ShowMuted(Toggle mute) =>
+        mute.Node.Require<Image>().Color = mute.IsOn ? Color.Clear : Color.White;
 
     private void RefreshLanguage()
     {
-        LanguageButton.Label = LocalizationComponent.GetLanguageLabel(Game.Localization.Language);
+        CurrentLanguageLabel.Value = LocalizationComponent.GetLanguageLabel(Game.Localization.Language);
         RefreshGameFont();
     }
 
-    private void RefreshGameFont() => GameFontButton.Label = FontComponent.GetFontLabel(Game.GameFont.GameFont);
+    private void RefreshGameFont() => CurrentGameFont.Value = FontComponent.GetFontLabel(Game.GameFont.GameFont);
 
     private void WirePreferences()
     {
-        LanguageButton.Interactable =
-            GameFontButton.Interactable =
-            DeleteDataButton.Node.Active =
-                !CenterControlComponent.IsInLevel;
+        bool inLevel = CenterControlComponent.IsInLevel;
+        LanguageButton.Interactable = GameFontButton.Interactable = DeleteDataButton.Node.Active = !inLevel;
+        var color = inLevel ? FixedLabelColor : LabelColor;
+        CurrentLanguageLabel.Color = CurrentGameFont.Color = color;
+        DeleteDataButton.Node.Find("Text")!.Require<Text>().Color = color;
         LanguageButton.OnClick = () => OpenDialog<LanguageDialog>();
         GameFontButton.OnClick = () => OpenDialog<GameFontDialog>();
         DeleteDataButton.OnClick = () => OpenDialog<DeleteDataDialog>();
@@ -117,6 +143,8 @@ public sealed class SettingDialog : Dialog
 
     private void WireContextButtons()
     {
+        foreach (var button in ButtonGroup.Children)
+            button.Active = false;
         bool inLevel = CenterControlComponent.IsInLevel;
         Observer.Node.Active = inLevel;
         RestartLevel.Node.Active = inLevel && Game.Goal.LevelDataConfig is { IsLimitedTime: false };

@@ -1,0 +1,38 @@
+namespace Nerovia;
+
+/// <summary>
+/// No balance below 0 or above <see cref="Ceiling"/>, where every price still counts to the unit. A limit that is no
+/// number is none: the stats set those that matter again at login.
+/// </summary>
+internal sealed class CurrencyRange : StoredRange<Currency>
+{
+    public const double Ceiling = 1e12;
+
+    protected override void Confine(Currency currency, Confiner at)
+    {
+        currency.Value = at.Number(currency.Value, 0, Ceiling, fallback: 0);
+        currency.MaxLimitValue = at.Number(currency.MaxLimitValue, 0, Ceiling, fallback: int.MaxValue);
+    }
+}
+
+/// <summary>A team has its six slots: missing ones are empty, extra ones are dropped.</summary>
+internal sealed class TeamRange : StoredRange<Team>
+{
+    protected override void Confine(Team team, Confiner at)
+    {
+        at.Bound(team.UnitIds, Team.SlotCount);
+        if (team.UnitIds.Count < Team.SlotCount)
+        {
+            at.Changed($"{at.Path}.UnitIds", $"{team.UnitIds.Count} slots", $"{Team.SlotCount}");
+            team.UnitIds.AddRange(Enumerable.Repeat(Team.EmptySlot, Team.SlotCount - team.UnitIds.Count));
+        }
+    }
+}
+
+internal sealed class UserDataRange : StoredRange<UserData>
+{
+    protected override void Confine(UserData player, Confiner at)
+    {
+        player.CurrentChapterIndex = at.Number(player.CurrentChapterIndex, 0, int.MaxValue);
+    }
+}

@@ -1,0 +1,33 @@
+using System.Collections;
+
+namespace Nerovia;
+
+/// <summary>
+/// Stands where a store's payment would: it charges nothing and, a moment later, reports the product paid for, which
+/// delivers it as a store's report would. A product that is already on its way is not paid for twice.
+/// </summary>
+public static class LocalStore
+{
+    private static readonly HashSet<string> s_Paying = [];
+
+    static LocalStore() => Runtime.Stopped += s_Paying.Clear;
+
+    /// <summary>Whether a payment for the product has been asked for and has not yet been delivered.</summary>
+    public static bool IsPaying(string productId) => s_Paying.Contains(productId);
+
+    public static void Pay(ProductInfo info)
+    {
+        bool owned =
+            info.Type == PurchaseType.NonConsumable && UserData.Instance.AlreadyPurchaseItems.Contains(info.Id);
+        if (!owned && s_Paying.Add(info.Id))
+            Routine.Start(Deliver(info.Id));
+    }
+
+    private static IEnumerator Deliver(string productId)
+    {
+        yield return LocalServer.Latency();
+        s_Paying.Remove(productId);
+        if (!PurchasePanel.HandleProduct(productId))
+            Log.Warning($"The product '{productId}' was paid for and could not be delivered.");
+    }
+}
