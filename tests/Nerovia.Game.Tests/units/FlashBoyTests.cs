@@ -112,6 +112,27 @@ public sealed class FlashBoyTests() : BattleTest(withGameContent: true)
         Assert.True(World.Exists(lightning));
     }
 
+    /// <summary>A map begins at the origin, so the square of his chaos stands around its middle, never on its edges.</summary>
+    [Fact]
+    public void In_his_chaos_he_strays_to_points_of_the_square_around_the_middle_of_the_map()
+    {
+        var boss = Boss(5, 5);
+        Step(2);
+        World.Add(boss, new FlashBoyChaosState(30));
+        var middle = MapSystem.PathFindingGrid.Area.Center;
+        var points = new HashSet<Vector2>();
+        for (int frame = 0; frame < 20 * 60; frame++)
+        {
+            Step();
+            if (World.TryGet(boss, out ActionTrend order))
+                points.Add(order.Value.XY());
+        }
+        Assert.True(points.Count > 5, $"{points.Count} points");
+        Assert.All(points, point => Assert.True(Vector2.Abs(point - middle) is { X: <= 2, Y: <= 2 }, $"{point}"));
+        Assert.Contains(points, point => point.X < middle.X);
+        Assert.Contains(points, point => point.Y < middle.Y);
+    }
+
     [Fact]
     public void Standing_at_the_television_he_keeps_his_wish_to_obey_so_that_chaos_still_ends()
     {

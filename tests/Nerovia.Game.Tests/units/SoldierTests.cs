@@ -3,14 +3,17 @@ namespace Nerovia.Tests;
 public sealed class SoldierTests() : BattleTest(withGameContent: true)
 {
     private const int Shambler = 10000;
+    private const int Soldier = 14;
     private const int Rifleman = 45;
     private const int Assaulter = 46;
     private const int FieldMedic = 47;
 
-    [Fact]
-    public void A_rifleman_draws_his_blade_on_an_empty_gun_at_close_quarters_and_his_gun_after_the_fight()
+    [Theory]
+    [InlineData(Rifleman)]
+    [InlineData(Soldier)]
+    public void A_rifleman_draws_his_blade_on_an_empty_gun_at_close_quarters_and_his_gun_after_the_fight(int unit)
     {
-        var soldier = Rooted(Rifleman, 10, 10);
+        var soldier = Rooted(unit, 10, 10);
         Step(2);
         var gun = World.Get<LinkWeaponData>(soldier).WeaponEntity;
         Fight(new Vector3(1.5f, 0, 0), reloading: true);

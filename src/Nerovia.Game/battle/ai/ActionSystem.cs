@@ -24,6 +24,7 @@ public sealed partial class ActionSystem : BattleSystem
         Run(nameof(HumanIdleJob));
         Run(nameof(EscapeJob));
         Run(nameof(ObeyJob));
+        Run(nameof(OrderTimeJob));
         Run(nameof(DeployPassengerJob));
         Run(nameof(FlyingBodyJob));
     }
@@ -119,6 +120,20 @@ public sealed partial class ActionSystem : BattleSystem
         evaluate.Score = 0;
         follow.StartFollow = false;
         Commands.Remove<ActionTrend>(entity);
+    }
+
+    /// <summary>An order whose time is up is given up as if carried out, wherever the unit has got to.</summary>
+    [Job, None(typeof(Dead))]
+    private void OrderTimeJob(Entity entity, ref ActionTrend order)
+    {
+        if (order.IsEndless || (order.Time -= DeltaTime) > 0)
+            return;
+        Commands.Remove<ActionTrend>(entity);
+        if (!TryGet(entity, out ObeyEvaluate _))
+            return;
+        Get<ObeyEvaluate>(entity).Score = 0;
+        if (Has<ObeyAction>(entity) && TryGet(entity, out PathFollow _))
+            Get<PathFollow>(entity).StartFollow = false;
     }
 
     private void MakeRemark(Entity human, ref Xorshift random)

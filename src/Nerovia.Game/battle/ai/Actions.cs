@@ -96,8 +96,20 @@ public struct ObeyAction : IAction
     public bool IsExecuting;
 }
 
-/// <summary>An order to walk to a point. It is obeyed while the <see cref="ObeyEvaluate"/> wins, and removed on arrival.</summary>
-public record struct ActionTrend(Vector3 Value);
+/// <summary>
+/// An order to walk to a point. It is obeyed while the <see cref="ObeyEvaluate"/> wins, and removed on arrival or when its
+/// time is up, so that a unit sent where it cannot go gives up.
+/// </summary>
+/// <param name="Time">The seconds left for it; below 0 it lasts until it is carried out or taken back.</param>
+public record struct ActionTrend(Vector3 Value, float Time)
+{
+    /// <summary>The time of a move order that the player or a caller gives.</summary>
+    public const float OrderSeconds = 60;
+
+    public const float Endless = -1;
+
+    public readonly bool IsEndless => Time < 0;
+}
 
 /// <summary>Follows <see cref="ObeyAction"/> one frame late, so alone it means that an ordered move has just ended.</summary>
 public struct ObeyActionState : ICleanupComponent;
@@ -131,7 +143,7 @@ public static partial class SwarmExtension
         float score = ObeyEvaluate.OrderScore
     )
     {
-        commands.Add(unit, new ActionTrend(point));
+        commands.Add(unit, new ActionTrend(point, ActionTrend.OrderSeconds));
         commands.Add(unit, new ObeyEvaluate(score));
     }
 

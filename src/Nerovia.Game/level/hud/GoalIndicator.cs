@@ -1,10 +1,16 @@
 namespace Nerovia;
 
-/// <summary>Points from the edge of the screen at a goal's target while that is out of view, and goes when the goal ends.</summary>
+/// <summary>
+/// Points at a goal's target, from the edge of the part of the screen that the HUD leaves free, while the target is out of
+/// that part: off the screen, or under the panels and bars. It goes when the goal ends.
+/// </summary>
 public sealed class GoalIndicator : UIObject<Main.GoalIndicatorData>
 {
     /// <summary>The arrow is drawn pointing up and to the right.</summary>
     private const float ArrowHeading = 45;
+
+    /// <summary>What an arrow keeps clear below a boss's bar, so that it never covers the name under it.</summary>
+    private const float BelowTheBars = 60;
 
     public required Node Arrow;
     public required CanvasGroup CanvasGroup;
@@ -22,14 +28,25 @@ public sealed class GoalIndicator : UIObject<Main.GoalIndicatorData>
             return;
         }
         var point = Camera.Main!.WorldToScreen(target.Position.XY());
-        var offset = Vector2.Abs(point - Screen.Center);
-        CanvasGroup.Alpha = offset.X < Screen.Center.X && offset.Y < Screen.Center.Y ? 0 : 1;
-        // The parent is the part of the screen that the bars at its top and bottom leave free.
-        var reach = Node.Parent!.ScreenRect();
+        var reach = FreeArea();
+        CanvasGroup.Alpha = reach.Contains(point) ? 0 : 1;
         var place = Vector2.Clamp(point, reach.Min, reach.Max);
         Node.Position = place.WithZ();
         Arrow.Rotation =
             MathF.Atan2(place.Y - Screen.Center.Y, place.X - Screen.Center.X) * Maths.RadToDeg - ArrowHeading;
+    }
+
+    /// <summary>The parent is the part of the screen that the panels at its top and bottom leave free; bosses' bars take more.</summary>
+    private Rect FreeArea()
+    {
+        var free = Node.Parent!.ScreenRect();
+        float top = free.YMax;
+        foreach (var bar in Game.MainHUD.HeroHpHUDRoot.Children)
+        {
+            if (bar.ActiveInHierarchy)
+                top = MathF.Min(top, bar.ScreenRect().Y - BelowTheBars);
+        }
+        return free with { Height = MathF.Max(0, top - free.Y) };
     }
 
     private static bool IsOver(GoalStatus status) => status is GoalStatus.Complete or GoalStatus.Failed;

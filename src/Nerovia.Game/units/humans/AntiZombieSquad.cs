@@ -5,7 +5,15 @@ public struct AntiZombieSquad;
 
 public sealed class AntiZombieSquadLogicVariable : UnitLogicVariable<AntiZombieSquad>;
 
-/// <summary>A squad soldier draws its blade when a zombie closes in while its gun reloads, and its gun again after the fight.</summary>
+/// <summary>A soldier outside the squad who carries a gun and a blade, and changes them as the squad does.</summary>
+public struct SoldierWeaponSwitch;
+
+public sealed class SoldierWeaponSwitchLogicVariable : UnitLogicVariable<SoldierWeaponSwitch>;
+
+/// <summary>
+/// A soldier of the squad, or one who switches as they do, draws its blade when a zombie closes in while its gun reloads,
+/// and its gun again after the fight.
+/// </summary>
 [InGroup<UnitLogicSystemGroup>, Switchable]
 public sealed class AntiZombieSquadSystem : BattleSystem
 {
@@ -17,7 +25,7 @@ public sealed class AntiZombieSquadSystem : BattleSystem
             RunJobs();
     }
 
-    [Job, All(typeof(AntiZombieSquad)), None(typeof(DestroyTag), typeof(Dead))]
+    [Job, Any(typeof(AntiZombieSquad), typeof(SoldierWeaponSwitch)), None(typeof(DestroyTag), typeof(Dead))]
     private void AntiZombieSquadSwitchWeaponJob(Entity soldier, in LinkWeaponData weapons)
     {
         if (

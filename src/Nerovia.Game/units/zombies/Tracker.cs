@@ -69,7 +69,7 @@ public sealed class DogTrackerSystem : BattleSystem
             var zombie = other.Entity;
             if (other.UnitType != UnitType.Zombie || Has<DogTrackerData>(zombie) || Has<DogConvene>(zombie))
                 continue;
-            Commands.Add(zombie, new ActionTrend(center with { Z = 0 }));
+            Commands.Add(zombie, new ActionTrend(center with { Z = 0 }, ActionTrend.OrderSeconds));
             Commands.Add(zombie, new ObeyEvaluate(ObeyScore));
             Commands.Add(zombie, new DogConvene(CalledSeconds));
         }

@@ -92,7 +92,7 @@ public sealed class TransportCarrierSystem : BattleSystem
 
     private void Order(Entity unit, Vector3 point)
     {
-        Commands.Add(unit, new ActionTrend(point));
+        Commands.Add(unit, new ActionTrend(point, ActionTrend.Endless));
         Commands.Add(unit, new ObeyEvaluate(1));
     }
 }

@@ -33,11 +33,28 @@ public sealed class ActionTests() : BattleTest(withGameContent: true)
         World.Commands.Order(zombie, new(8.5f, 5.5f, 0));
         StepSeconds(1);
         Assert.True(World.Has<ObeyActionState>(zombie));
-        World.Set(zombie, new ActionTrend(new(8.5f, 9.5f, 0)));
+        World.Set(zombie, new ActionTrend(new(8.5f, 9.5f, 0), ActionTrend.OrderSeconds));
         StepUntil(() => World.Has<IdleAction>(zombie));
         Assert.True(PositionOf(zombie).WithZ().IsAt(new(8.5f, 9.5f, 0)));
         Step();
         Assert.False(World.Has<ActionTrend>(zombie) || World.Has<ObeyActionState>(zombie));
+    }
+
+    [Fact]
+    public void AnOrderThatCannotBeCarriedOutIsGivenUpWhenItsTimeIsUpUnlessItIsEndless()
+    {
+        Map("......~~......", "......~~......");
+        var (limited, endless) = (Unit(Shambler, 1.5f, 0.5f), Unit(Shambler, 1.5f, 1.5f));
+        World.Commands.Order(limited, new(11.5f, 0.5f, 0));
+        World.Commands.Order(endless, new(11.5f, 1.5f, 0));
+        World.Commands.Add(endless, new ActionTrend(new(11.5f, 1.5f, 0), ActionTrend.Endless));
+        StepSeconds(ActionTrend.OrderSeconds - 1);
+        Assert.True(World.Has<ActionTrend>(limited) && World.Has<ObeyAction>(limited));
+
+        StepSeconds(2);
+        Assert.False(World.Has<ActionTrend>(limited));
+        Assert.Equal(0, World.Get<ObeyEvaluate>(limited).Score);
+        Assert.True(World.Has<ActionTrend>(endless));
     }
 
     [Fact]

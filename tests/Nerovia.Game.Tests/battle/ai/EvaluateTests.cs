@@ -61,7 +61,7 @@ public sealed class EvaluateTests() : BattleTest(withGameContent: true)
     [Fact]
     public void AZombieUnderOrdersHuntsAroundItsOrder()
     {
-        var zombie = Zombie(2, 2, new ActionTrend(new(25, 25, 0)));
+        var zombie = Zombie(2, 2, new ActionTrend(new(25, 25, 0), ActionTrend.OrderSeconds));
         Walker(3, 2, Human);
         var far = Walker(26, 25, Human);
         Step(2);

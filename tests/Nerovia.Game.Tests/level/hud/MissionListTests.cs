@@ -68,7 +68,11 @@ public sealed class MissionListTests : GameTest
         Assert.StartsWith("2:0", rows[0].Time.PlainText);
         Assert.False(rows[1].Time.Node.Active);
         Assert.Equal("- Field -", Hud.LevelName.PlainText);
-        var arrow = Assert.Single(Shown<GoalIndicator>(), indicator => indicator.CanvasGroup.Alpha > 0);
+        // The arrow that points up, at the far target; the near one may be pointed at too, below.
+        var arrow = Assert.Single(
+            Shown<GoalIndicator>(),
+            indicator => indicator.CanvasGroup.Alpha > 0 && indicator.Node.Position.Y > Screen.Center.Y
+        );
         Assert.Equal(Hud.GoalIndicatorRoot.ScreenRect().YMax, arrow.Node.Position.Y, 0.1f);
         Assert.InRange(arrow.Arrow.Rotation, 20, 70);
 
@@ -79,6 +83,26 @@ public sealed class MissionListTests : GameTest
         Kill("Near");
         Assert.Equal([rows[1]], Shown<GoalHUDItem>());
         Assert.Empty(Shown<GoalIndicator>());
+    }
+
+    [Fact]
+    public void ATargetUnderThePanelsIsPointedAtFromBelowTheBossBars()
+    {
+        // At the north end of the field the far target stands in the window, under the goals at its top.
+        SpawnQuad.Instance.CameraTarget.Position = new Vector3(15, 66, 0);
+        StepSeconds(2);
+        var far = Camera.Main!.WorldToScreen(new Vector2(15, 75));
+        Assert.True(Screen.Bounds.Contains(far) && far.Y > Hud.GoalIndicatorRoot.ScreenRect().YMax, $"{far}");
+        // The arrow that points up, at the far target; the near one may be pointed at too, below.
+        var arrow = Assert.Single(
+            Shown<GoalIndicator>(),
+            indicator => indicator.CanvasGroup.Alpha > 0 && indicator.Node.Position.Y > Screen.Center.Y
+        );
+
+        Assets.InstantiateAsync("UI/HeroHpHUDItem", Hud.HeroHpHUDRoot);
+        StepSeconds(0.5f);
+        var bar = Hud.HeroHpHUDRoot.Children[0].ScreenRect();
+        Assert.True(arrow.Node.Position.Y < bar.Y - 40, $"the arrow at {arrow.Node.Position.Y}, the bar from {bar.Y}");
     }
 
     [Fact]

@@ -6,7 +6,7 @@ public sealed class MotherTests : LevelTest
     private const string Farm = """
         /Mother: { Place: A, DeployUnit: 92, MotherAuthoring: { NodeList: [Node] } }
         /Lump: { Place: { Mark: A, Offset: [4, 0] }, HPDataAuthoring: 500, TargetAuthoring:, SproutAuthoring: { ParentOrgan: Mother, OrganStyle: Lump, Level: 1 } }
-        /Node: { Place: { Mark: A, Offset: [6, 0] }, DeployStaticUnit: mother_node, SilentSceneNode: C }
+        /Node: { Place: { Mark: A, Offset: [6, 0] }, DeployStaticUnit: mother_node, TargetAuthoring:, SilentSceneNode: C }
         """;
 
     private static Entity[] Mud => Battle.Query().All(typeof(MeatMudData)).ToArray();
@@ -27,6 +27,16 @@ public sealed class MotherTests : LevelTest
         // The node stands two cells east of the lump: the ring's column beside it is gone, the rest stays.
         Assert.Equal(5, Mud.Length);
         Assert.False(Battle.Has<MotherNodeRemoveMeetMud>(EntityOf("Node")));
+    }
+
+    [Fact]
+    public void The_mud_keeps_off_a_node_in_its_ring()
+    {
+        Begin(Farm.Replace("Offset: [6, 0] }, DeployStaticUnit", "Offset: [5, 0] }, DeployStaticUnit"));
+        StepSeconds(3.2f);
+        Assert.Equal(7, Mud.Length);
+        var node = Int2.Floor(Battle.Get<Translation>(EntityOf("Node")).Value.XY());
+        Assert.DoesNotContain(node, Mud.Select(tile => Int2.Floor(Battle.Get<Translation>(tile).Value.XY())));
     }
 
     [Fact]
@@ -75,9 +85,22 @@ public sealed class MotherTests : LevelTest
         Assert.False(Battle.Has<SproutGoToSleep>(EntityOf("Lump")));
     }
 
-    private void Begin()
+    [Fact]
+    public void Her_body_is_not_drawn_awake_or_asleep()
     {
-        WriteLevel("", Farm);
+        Begin();
+        var body = EntityOf("Mother");
+        Step(3);
+        Assert.True(Battle.Get<SpriteColor>(body).Value.W <= 0, $"awake: {Battle.Get<SpriteColor>(body)}");
+        Battle.GetBuffer<MotherBodyStabilityEvent>(body).Add(new MotherBodyStabilityEvent(-1000));
+        Step(3);
+        Assert.True(Battle.Get<Mother>(body).IsInSleepState);
+        Assert.True(Battle.Get<SpriteColor>(body).Value.W <= 0, $"asleep: {Battle.Get<SpriteColor>(body)}");
+    }
+
+    private void Begin(string farm = Farm)
+    {
+        WriteLevel("", farm);
         Start();
         StepUntil(() => Game.Goal.LevelTime > 1.1f, seconds: 3);
     }

@@ -119,7 +119,7 @@ public sealed class SilentLadyTests : LevelTest
         Assert.Equal(stage, SilentLadyUnitSystem.StageOf(durable));
 
     [Fact]
-    public void With_no_heart_node_left_the_cover_goes_and_seven_seconds_later_a_bolt_kills_her()
+    public void With_no_heart_node_left_the_cover_goes_and_seven_seconds_later_her_statue_strikes_her_dead()
     {
         Begin();
         Battle.Remove<LockHp>(EntityOf("Heart"));
@@ -130,8 +130,15 @@ public sealed class SilentLadyTests : LevelTest
         StepSeconds(6);
         Assert.Empty(Battle.Query().All(typeof(ThunderBulletMove)).ToArray());
         StepUntil(() => Battle.Query().All(typeof(ThunderBulletMove)).ToArray().Length > 0, seconds: 2);
-        Assert.False(Battle.Has<LockHp>(Lady));
-        StepUntil(() => Battle.Has<Dead>(Lady), seconds: 6);
+        var bolt = Battle.Query().All(typeof(ThunderBulletMove)).ToArray()[0];
+        var statue = Battle.Get<Translation>(EntityOf("Statue")).Value.XY();
+        Assert.True(Vector2.Distance(statue, Battle.Get<Translation>(bolt).Value.XY()) < 0.2f);
+
+        // Until the bolt lands no bite can take her last hit points.
+        Battle.Append(Lady, new DamageEvent(Entity.Null, default, Constant.MaxDamage));
+        Step(3);
+        Assert.True(Battle.Has<LockHp>(Lady) && !Battle.Has<Dead>(Lady));
+        StepUntil(() => Battle.Has<Dead>(Lady), seconds: 2);
     }
 
     /// <summary>On a yard without her: the Mother's organs change sides by the same request.</summary>

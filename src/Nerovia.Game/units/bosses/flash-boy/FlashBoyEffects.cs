@@ -28,18 +28,27 @@ public static class FlashBoyEffects
                 link.ZOffset = CarrierDepth;
             });
 
-    /// <summary>Loads the drawing over the whole screen, behind the rest of the HUD, for two seconds.</summary>
+    /// <summary>
+    /// Loads the drawing over the whole screen, behind the rest of the HUD, for two seconds, or until the battle ends: a
+    /// flash never lingers behind the result.
+    /// </summary>
     public static void ShowOnScreen(string address, bool blink, Sound sound)
     {
-        if (Game.GetFrameworkComponent<HUDComponent>() is not { } hud)
+        if (Game.GetFrameworkComponent<HUDComponent>() is not { } hud || !CenterControlComponent.IsLevelStart)
             return;
         sound.Play();
         Assets
             .InstantiateAsync(address, hud.Canvas.Node)
             .Then(effect =>
             {
+                if (!CenterControlComponent.IsLevelStart)
+                {
+                    effect.Destroy();
+                    return;
+                }
                 effect.SiblingIndex = 0;
                 effect.GetOrAdd<DelayDestroy>().Timer = OnScreenSeconds;
+                effect.GetOrAdd<GoesWithTheBattle>();
                 if (blink)
                     Routine.Start(Blink(effect));
             });
@@ -56,5 +65,15 @@ public static class FlashBoyEffects
         yield return null;
         if (effect.Exists())
             effect.Active = true;
+    }
+}
+
+/// <summary>Takes a drawing of the battle off the screen as soon as the battle is over.</summary>
+public sealed class GoesWithTheBattle : Behaviour
+{
+    protected override void OnUpdate()
+    {
+        if (!CenterControlComponent.IsLevelStart)
+            Node.Destroy();
     }
 }

@@ -93,7 +93,7 @@ public sealed partial class FlashBoyUnitSystem
         var point = position.Value.XY() + surge.Distance * direction.XY();
         var cell = grid.GetXY(point);
         cell = new(Math.Clamp(cell.X, 0, grid.Width - 1), Math.Clamp(cell.Y, 0, grid.Height - 1));
-        Commands.Add(boss, new ActionTrend(grid.GetWorldPosition(cell)));
+        Commands.Add(boss, new ActionTrend(grid.GetWorldPosition(cell), ActionTrend.Endless));
         Commands.Add(boss, new Sprint(boss, SprintTime, s_DashSpeed));
         Commands.Add(boss, new VehicleData());
         Commands.Add(boss, s_DashBox);

@@ -11,11 +11,11 @@ public sealed partial class FlashBoyUnitSystem
     private const float WatchScore = 6;
     private const float ChaosScore = 4;
 
-    /// <summary>Half the side of the square around the arena's origin in which he strays in his chaos.</summary>
-    private const float ChaosReach = 2;
+    /// <summary>Each point of his chaos is given up after this long, reached or not.</summary>
+    private const float ChaosStepSeconds = 1;
 
-    /// <summary>How far inside the map's edge a point is moved, so that it lies in the edge's cells.</summary>
-    private const float ChaosEdge = 0.01f;
+    /// <summary>Half the side of the square around the arena's middle in which he strays in his chaos.</summary>
+    private const float ChaosReach = 2;
 
     private static readonly Vector3 s_ShowOffset = new(0, 0.28f, -0.01f);
 
@@ -146,14 +146,18 @@ public sealed partial class FlashBoyUnitSystem
             return;
         obey.Score = ChaosScore;
         var corner = new Vector2(-ChaosReach);
-        Commands.Add(boss, new ActionTrend(OnTheMap(random.NextVector2(corner, -corner)).WithZ()));
+        var point = MiddleOfTheMap() + random.NextVector2(corner, -corner);
+        Commands.Add(boss, new ActionTrend(point.WithZ(), ChaosStepSeconds));
     }
 
-    /// <summary>The map begins at the origin, so a point on the far side of it is moved onto the map's edge.</summary>
-    private static Vector2 OnTheMap(Vector2 point)
+    /// <summary>
+    /// Our maps begin at the origin, so the square that his chaos strays in stands around the map's middle, where a knight
+    /// charges too, and never runs off the map.
+    /// </summary>
+    internal static Vector2 MiddleOfTheMap()
     {
-        var area = MapSystem.PathFindingGrid.Area;
-        return Vector2.Clamp(point, area.Min, area.Max - new Vector2(ChaosEdge));
+        var grid = MapSystem.PathFindingGrid;
+        return grid.OriginalPos.XY() + new Vector2(grid.Width, grid.Height) * grid.CellSize / 2;
     }
 
     [Job, All(typeof(FlashBoyChaosFinish))]
@@ -171,7 +175,7 @@ public sealed partial class FlashBoyUnitSystem
         bool there = place.Position.PlanarDistanceSquared(watch.Pos) < WatchingDistanceSquared;
         // Standing there he gives up the walk but keeps the wish to obey, which his dashes and chaos need.
         Commands.Add(boss, new ObeyEvaluate(there ? 0 : WatchScore));
-        Commands.Add(boss, new ActionTrend(watch.Pos));
+        Commands.Add(boss, new ActionTrend(watch.Pos, MathF.Max(watch.Timer, 0)));
         if (there)
             Commands.Add(boss, new Dizziness(watch.Timer));
     }

@@ -1,11 +1,20 @@
 namespace Nerovia;
 
 /// <summary>A node of a boss's arena: its grade, and what the Silent Lady's statue loses when it breaks.</summary>
-public sealed class SilentSceneNode : Authoring
+public sealed class SilentSceneNode : Authoring, IContentChecked
 {
     [MainValue]
     public NodeGrade NodeGrade;
     public int ReduceDurable;
+
+    // The bosses find their nodes in the spatial map, as the Mother's mud and sprouts keep off them, and only targets are
+    // in it among the things that do not walk.
+    void IContentChecked.Check(ContentCheck check) =>
+        check.Require(
+            this,
+            Node.Get<TargetAuthoring>() is not null,
+            "a node must be a target, or its boss cannot find it"
+        );
 
     // A node is a prop that the horde breaks, so it takes hits whether or not a goal is about it yet.
     protected override void Convert(Entity entity, World world)

@@ -66,7 +66,9 @@ public sealed class SilentLadyUnitSystem : BattleSystem
     private const float BurstReach = 3;
     private const float BurstShare = 0.25f;
 
-    /// <summary>Points of the arena: where the stagnation and the bolt come from, and where silence falls.</summary>
+    /// <summary>
+    /// Points of the arena: where the stagnation comes from, and the bolt when she has no statue, and where silence falls.
+    /// </summary>
     private static readonly Vector2 s_ThunderPoint = new(20, -1);
     private static readonly Vector2 s_SilencePoint = new(20, 2);
     private static readonly Vector3 s_Behind = new(0, 0, -1);
@@ -560,19 +562,31 @@ public sealed class SilentLadyUnitSystem : BattleSystem
         health.Hp.CurrentValue = health.Hp.OriginalValue * HpShareOf(statue.StatueDurable);
     }
 
+    /// <summary>
+    /// Her own statue strikes her: the bolt leaves it where the player can see it come, and she stays protected until it
+    /// lands, so that it is the bolt that ends her and not a bite of the horde on the way.
+    /// </summary>
     [Job, None(typeof(SilentLadyRestoreCoverEnd), typeof(Dead))]
-    private void SilentEndJob(Entity boss, in Translation position, ref SilentLadyRestoreCoverState ending)
+    private void SilentEndJob(
+        Entity boss,
+        in Translation position,
+        ref SilentLadyRestoreCoverState ending,
+        DynamicBuffer<SceneMaterials> materials
+    )
     {
         ending.CurrentTime += DeltaTime;
         if (ending.CurrentTime < ending.WaitTime)
             return;
-        var bolt = MakeCarrier(s_ThunderPoint.WithZ(position.Value.Z), 0, ThunderSpeed, position.Value);
+        var start =
+            materials.Length > 0 && TryGet(materials[0].MatEntity, out Translation statue)
+                ? statue.Value.XY()
+                : s_ThunderPoint;
+        var bolt = MakeCarrier(start.WithZ(position.Value.Z), 0, ThunderSpeed, position.Value);
         Commands.CreateParticle(
             new CreateParticleEvent(SpriteSheetParticleValue.Weapon_thunderBullet, Vector3.Zero, bolt)
         );
         Commands.Add(bolt, new ThunderBulletMove(boss, position.Value));
         Commands.Add<SilentLadyRestoreCoverEnd>(boss);
-        Commands.Remove<LockHp>(boss);
     }
 
     [Job]
@@ -587,7 +601,10 @@ public sealed class SilentLadyUnitSystem : BattleSystem
         if (grid.SameCell(position.Value, flight.BossPos))
         {
             if (Has<Translation>(flight.BossEntity))
+            {
+                Commands.Remove<LockHp>(flight.BossEntity);
                 Commands.Append(flight.BossEntity, new DamageEvent(bolt, position.Value, Constant.MaxDamage));
+            }
             NextFrame.Destroy(bolt);
             return;
         }

@@ -144,7 +144,7 @@ public abstract class HeroManoeuvreSystem : BattleSystem
         var target = grid.GetWorldPosition(grid.ValidateGridPosition(grid.GetXY(at.XY() + offset)));
         Commands.Add(hero, new Sprint(hero, dash.Duration, dash.SpeedFix));
         Commands.Add(hero, new ObeyEvaluate(DashScore));
-        Commands.Add(hero, new ActionTrend(target));
+        Commands.Add(hero, new ActionTrend(target, ActionTrend.Endless));
         Commands.Add(hero, new VehicleData(true, dash.Damage, dash.Force));
         Commands.Add(hero, s_Bumper);
         return true;
@@ -210,7 +210,7 @@ public abstract class HeroManoeuvreSystem : BattleSystem
         if (!grid.Contains(cell) || !grid.GetGridObject(cell).IsWalkable)
             return null;
         back.CoolDownTimer = back.CoolDown;
-        Commands.Add(hero, new ActionTrend(point));
+        Commands.Add(hero, new ActionTrend(point, ActionTrend.OrderSeconds));
         Commands.Add(hero, new ObeyEvaluate(RetreatScore));
         return from;
     }

@@ -115,7 +115,10 @@ public sealed class GuitaristUnitSystem : BattleSystem
         var n = o.LengthSquared() > SmallestNormal ? o / o.Length() : Vector3.Zero;
         var aim = place.Value.XY() + charge.Distance * n.XY();
         var grid = MapSystem.PathFindingGrid;
-        Commands.Add(entity, new ActionTrend(grid.GetWorldPosition(grid.ValidateGridPosition(grid.GetXY(aim)))));
+        Commands.Add(
+            entity,
+            new ActionTrend(grid.GetWorldPosition(grid.ValidateGridPosition(grid.GetXY(aim))), ActionTrend.Endless)
+        );
         Commands.Add(entity, new Sprint(entity, SprintSeconds, s_Sprint));
         Commands.Add(entity, new VehicleData());
         Commands.Add(entity, s_Bumper);

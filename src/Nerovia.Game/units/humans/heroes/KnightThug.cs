@@ -122,7 +122,7 @@ public sealed class KnightThugUnitSystem : BattleSystem
         Commands.AddBuffer<OilEntityBuffer>(entity);
         knight.Behavior = KnightThugBehavior.BrutalCharge;
         obey.Score = OrderScore;
-        Commands.Add(entity, new ActionTrend(m_ChargePoint));
+        Commands.Add(entity, new ActionTrend(m_ChargePoint, ActionTrend.Endless));
     }
 
     [Job]
@@ -160,7 +160,7 @@ public sealed class KnightThugUnitSystem : BattleSystem
         if (charge.Enable)
             return;
         obey.Score = OrderScore;
-        Commands.Add(entity, new ActionTrend(m_ChargePoint));
+        Commands.Add(entity, new ActionTrend(m_ChargePoint, ActionTrend.Endless));
         StartCharge(entity, ref charge);
     }
 
