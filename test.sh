@@ -7,7 +7,9 @@ cd "$root" || exit 1
 logs=artifacts/test
 tool=artifacts/bin/Nerovia.Tools/release/Nerovia.Tools.dll
 # These start first, so that the short jobs fill the other cores meanwhile.
-longest='chapter|levels|monkey|Game\.Tests'
+longest='long/|chapter|levels|monkey|Game\.Tests'
+# Of the long drives, these two play the whole main line and a new player's first half hour; the longest goes first.
+long_drives='campaign first-hour'
 
 # job KIND-NAME: one check, whose output and verdict go to $logs.
 job() {
@@ -31,7 +33,7 @@ export logs tool
 
 need text window xvfb
 rm -rf $logs
-mkdir -p $logs
+mkdir -p $logs/drive-long
 if ! { dotnet tool restore && dotnet build Nerovia.slnx -c Release -v quiet && dotnet $tool bake; } >$logs/build.log 2>&1; then
   cat $logs/build.log
   echo "0 passed, 1 failed"
@@ -39,6 +41,7 @@ if ! { dotnet tool restore && dotnet build Nerovia.slnx -c Release -v quiet && d
 fi
 
 jobs=()
+for drive in $long_drives; do jobs+=("drive-long/$drive"); done
 for project in tests/*.Tests; do jobs+=("tests-${project##*/}"); done
 for drive in tests/drives/*.drive; do jobs+=("drive-$(basename "$drive" .drive)"); done
 jobs+=(check-format check-content)

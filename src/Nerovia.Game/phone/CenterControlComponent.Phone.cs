@@ -18,8 +18,8 @@ public sealed partial class CenterControlComponent
     public void HandleAttendance()
     {
         GetAppointmentAward();
-        if (!s_IsAwaitingEntry)
-            StartRoutine(OpenAtEntry());
+        if (s_Entry is not { IsDone: false })
+            s_Entry = StartRoutine(OpenAtEntry());
     }
 
     /// <summary>On a channel that asks for them: the player's age once, and a check of a legal identity.</summary>
@@ -51,25 +51,26 @@ public sealed partial class CenterControlComponent
                 ApplicationDataDic[app] = record;
     }
 
-    /// <summary>A routine is waiting to open the phone; a second entry meanwhile starts no other.</summary>
-    private static bool s_IsAwaitingEntry;
+    /// <summary>The routine that waits to open the phone; a second entry meanwhile starts no other.</summary>
+    private static Routine? s_Entry;
 
     private static bool IsAtTheBase =>
         Game.Scene.CurrentScene == SceneComponent.MotherBase
         && !Scenes.FindAll<LevelScene>().Any(map => map.Node.ActiveInHierarchy);
 
+    /// <summary>Nothing loads, and no story, lesson, chapter banner or list of a level's events is still to come.</summary>
     private static bool IsQuiet() =>
         !Game.HUD.Loading.IsInLoading
+        && !Utility.Coroutine.IsRunning(Event.LevelEvents)
         && !Scenes.FindAll<Flowchart>().Any(story => story.Node.ActiveInHierarchy)
-        && !Scenes.FindAll<MaskWindow>().Any(tutorial => tutorial.Node.ActiveInHierarchy);
+        && !Scenes.FindAll<MaskWindow>().Any(tutorial => tutorial.Node.ActiveInHierarchy)
+        && !Scenes.FindAll<ChapterTitle>().Any(banner => banner.Node.ActiveInHierarchy);
 
     private static IEnumerator OpenAtEntry()
     {
-        s_IsAwaitingEntry = true;
         yield return Wait.Until(() => ServerComponent.HasSynchronizeWebTime);
         // The base is on screen first, and a story or a tutorial there goes first: the phone would cover what it shows.
         yield return Wait.Until(IsQuiet);
-        s_IsAwaitingEntry = false;
         var wallet = UserData.Instance.UserWorld.Application<Wallet>();
         wallet.UpdateData();
         if (IsInLevel || !IsAtTheBase)
@@ -82,7 +83,10 @@ public sealed partial class CenterControlComponent
                 if (IsInLevel || !IsAtTheBase)
                     Windows.CloseWindows<SmartPhoneWindow>();
                 else
+                {
                     window.ShowApplicationPanel<WalletPanel>(panel => panel.Attendance.Click());
+                    InHand(window).Start();
+                }
             });
             yield break;
         }
@@ -90,4 +94,56 @@ public sealed partial class CenterControlComponent
             yield break;
         Windows.OpenWindowsAsync<SmartPhoneWindow>(window => window.ShowApplicationPanel<SteamAdvertisingPanel>());
     }
+
+    /// <summary>
+    /// The phone that opens by itself is held up in the camp rather than laid over it: smaller, between the chapter's
+    /// banner and the bottom buttons, with the camp around it in view and in reach. Leaving the camp puts it away, and
+    /// another window, or the next opening, has the phone as usual.
+    /// </summary>
+    private static IEnumerator InHand(SmartPhoneWindow window)
+    {
+        var hud = Game.MainHUD;
+        var (body, backdrop) = (window.Node.Find("Body")!, hud.WindowsRoot.Require<Image>());
+        var (scale, at) = (body.Scale, body.Rect.AnchoredPosition);
+        float top = DrawnParts(hud.ChapterStoryUi.Node, hud.MenuButton.Node)
+            .Select(part => part.Y)
+            .DefaultIfEmpty(Screen.Height)
+            .Min();
+        float bottom = DrawnParts(hud.LevelMapButton.Node, hud.StoreButton.Node)
+            .Select(part => part.YMax)
+            .DefaultIfEmpty(0)
+            .Max();
+        float fit = Math.Clamp((top - bottom - 2 * HeldMargin) / body.Rect.Size.Y, 0, 1);
+        body.Scale = scale * fit;
+        // The window itself fills the screen once it has slid in.
+        body.Rect.AnchoredPosition = new(at.X, (top + bottom) / 2 - Screen.Center.Y);
+        backdrop.Node.KillTweens();
+        (backdrop.Color, backdrop.RaycastTarget) = (Color.Clear, false);
+        yield return Wait.While(() =>
+            window.Exists() && window.Node.Active && IsAtTheBase && !IsInLevel && !OtherWindowIsUp()
+        );
+        backdrop.RaycastTarget = true;
+        if (!window.Exists())
+            yield break;
+        if (window.Node.Active)
+            Windows.CloseWindows<SmartPhoneWindow>();
+        yield return Wait.While(() => window.Exists() && window.Node.Active);
+        if (window.Exists())
+            (body.Scale, body.Rect.AnchoredPosition) = (scale, at);
+
+        bool OtherWindowIsUp() =>
+            hud.WindowsRoot.Children.Any(child => child.Active && child.Get<Windows>() is { } other && other != window);
+    }
+
+    private const float HeldMargin = 24;
+
+    /// <summary>Where the shown nodes are drawn, which may be less than their rectangles.</summary>
+    private static List<Rect> DrawnParts(params Node[] nodes) =>
+        [
+            .. nodes
+                .Where(node => node.ActiveInHierarchy)
+                .SelectMany(node => node.SelfAndDescendants())
+                .Where(part => part.ActiveInHierarchy && part.HasRect && part.Get<Image>() is not null)
+                .Select(part => part.ScreenRect()),
+        ];
 }

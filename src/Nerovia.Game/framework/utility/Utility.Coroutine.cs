@@ -19,6 +19,10 @@ public static partial class Utility
             return routine;
         }
 
+        /// <summary>Whether a routine of that key has not ended yet.</summary>
+        public static bool IsRunning(string key) =>
+            s_Running.Exists(entry => entry.Key == key && !entry.Routine.IsDone);
+
         /// <summary>Stops the routines of one key, or those that have none.</summary>
         public static void StopAll(string key = "") =>
             s_Running.FindAll(entry => entry.Key == key).ForEach(entry => entry.Routine.Stop());

@@ -11,6 +11,9 @@ public sealed class AttendancePanel : Behaviour
     public required List<AttendanceDayItem> AttendanceDayItems;
     public required Button Return;
 
+    /// <summary>Says which card to tap today, or when the next one comes.</summary>
+    public required Text Hint;
+
     public void UpdateData(WalletPanel wallet)
     {
         Return.OnClick = () =>
@@ -28,6 +31,17 @@ public sealed class AttendancePanel : Behaviour
             AttendanceDayItems[i].UpdateData(days[i], i + 1);
             AttendanceDayItems[i].Node.Active = true;
         }
+        RefreshHint();
+    }
+
+    public void RefreshHint()
+    {
+        int next = UserData.Instance.UserWorld.Application<Wallet>().LastDay + 1;
+        Hint.Value =
+            !ServerComponent.HasSynchronizeWebTime ? "[AttendanceDayItem.748d083a069384341ded6235278bf659]".Localized()
+            : AttendanceDayItem.IsClaimable(next) ? "[AttendancePanel.TapToday]".Localized($"D{next}")
+            : next > WalletDatabase.DaysPerList ? "[AttendancePanel.WeekDone]".Localized()
+            : "[AttendancePanel.ComeTomorrow]".Localized($"D{next}");
     }
 
     public void RefreshDoubleButtons()
@@ -127,6 +141,7 @@ public sealed class AttendanceDayItem : UIObject<AttendanceRewardConfig>
         Tweens.After(this, NoticeDelay, ShowReward);
         Record.UpdateData();
         Panel?.RefreshDoubleButtons();
+        Panel?.RefreshHint();
     }
 
     private void Double()

@@ -7,6 +7,9 @@ namespace Nerovia;
 /// </summary>
 public abstract class Event
 {
+    /// <summary>The key of the lists that run on through scene changes.</summary>
+    public const string LevelEvents = "LevelEvent";
+
     protected static UserData Player => UserData.Instance;
 
     public abstract IEnumerator Invoke();
@@ -27,7 +30,7 @@ public abstract class Event
 
     /// <summary>Starts a list that runs on through scene changes; the caller does not wait.</summary>
     public static Routine StartLevelEvents(IEnumerable<Event?>? events, Action? onComplete = null) =>
-        RunEvent(events, onComplete).Start("LevelEvent");
+        RunEvent(events, onComplete).Start(LevelEvents);
 
     /// <summary>The notice that announces a reward which has been paid; null for the kinds that have none.</summary>
     public static Event? ConvertRewardEvent(GoalReward goalReward) =>
