@@ -43,11 +43,7 @@ internal static class SavePhrases
         Player.ConstructionComplete(MotherBaseBuildingType.WareHouse);
     }
 
-    /// <summary>
-    /// About what a player has who has won each earlier main level once and spent the takings: each first win pays its
-    /// rewards and runs its first-win events, and after each the camp builds what it can, as the scripted campaign
-    /// player does.
-    /// </summary>
+    /// <summary>About what a player has who has won each earlier main level once and spent the takings.</summary>
     [Verb("begin a save that has reached level {levelId}")]
     public static void BeginAt(int levelId)
     {
@@ -69,10 +65,6 @@ internal static class SavePhrases
                     GiveZombie(zombie, (int)Math.Sqrt(order - level.Order - 1));
                 else if (reward is { Type: GoalRewardType.Skill, Para: int skill })
                     GiveSkill(skill);
-                else
-                    GoalComponent.InvokeReward(reward);
-            PayFirstWin(level);
-            Camp.Build();
         }
         for (int i = 0; i < order * UpgradesPerLevel && Shopping.CheapestUpgrade(affordable: false) is { } upgrade; i++)
             Player.Upgrade(upgrade.Id);
@@ -86,26 +78,6 @@ internal static class SavePhrases
             level.UnlockLevel.Any(id => Databases.Chapters.FindLevelDataConfig(id)?.IsLimitedTime == true)
         );
         EnterChapter(LevelIds.ChapterOf(levelId));
-    }
-
-    /// <summary>
-    /// The rest of a first gold win: the stages' and the main goals' rewards, and the first-win events that open parts of
-    /// the camp. Events that play a scene are passed over, as their stories count as told.
-    /// </summary>
-    private static void PayFirstWin(LevelDataConfig level)
-    {
-        for (int stage = LevelStage.Gold; stage < LevelDataConfig.StageCount; stage++)
-            level.Stage(stage)?.GoalRewards.ForEach(reward => GoalComponent.InvokeReward(reward));
-        foreach (var goal in level.Goals.Where(goal => goal.LevelGoalType == LevelGoalType.Main))
-        {
-            if (Player.HasCompleteGoal(goal.Id))
-                continue;
-            foreach (var reward in goal.SuccessfulResult.Select(result => result.Para).OfType<GoalReward>())
-                GoalComponent.InvokeReward(reward);
-            Player.CompleteGoal(goal.Id);
-        }
-        foreach (var instant in level.OnLevelFirstCompleteEvents.OfType<InstantEvent>())
-            instant.Invoke().MoveNext();
     }
 
     /// <summary>The earlier chapters' stories are told, so the map opens on this chapter, with its own stories begun.</summary>

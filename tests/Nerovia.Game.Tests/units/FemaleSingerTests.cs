@@ -30,16 +30,6 @@ public sealed class FemaleSingerTests() : BattleTest(withGameContent: true)
     private static FemaleSinger Ready(FemaleSingerBehavior skill) =>
         new() { Behavior = skill, LogicStatus = LogicStatus.Wait };
 
-    /// <summary>The draw of the frame plus her place among the singers, one step of the stream, scaled to three.</summary>
-    [Theory]
-    [InlineData(12345u, 0, FemaleSingerBehavior.MicBoomerang)]
-    [InlineData(12344u, 1, FemaleSingerBehavior.MicBoomerang)]
-    [InlineData(1u, 0, FemaleSingerBehavior.StartDancing)]
-    [InlineData(0x80000000u, 0, FemaleSingerBehavior.CircularSoundWave)]
-    [InlineData(0x40000000u, 0, FemaleSingerBehavior.StartDancing)]
-    public void Her_skill_is_drawn_from_the_frame_and_her_place(uint draw, int index, FemaleSingerBehavior skill) =>
-        Assert.Equal(skill, FemaleSingerSystem.DrawSkill(draw, index));
-
     [Fact]
     public void Every_sixth_skill_is_the_finale_and_only_the_microphone_leaves_her_free_to_move()
     {

@@ -52,9 +52,29 @@ public sealed class LogCell : ListCell<LogItem>
     {
         var list = Node.GetInParents<LogScrollView>()!;
         string line = $"[{item.DateTime:T}] {item.Content[..Math.Min(item.Content.Length, MaxLength)]}";
-        Text.Value = item.IsSelect ? $"<b><i>{line}</i></b>" : line;
+        Fit(line, item.IsSelect);
         Text.Color = list.ColorOf(item.Type);
         Selected.Active = item.IsSelect;
         Button.OnClick = () => list.OnClick(item);
+    }
+
+    // A row shows as much of its line as its width holds; the whole message is in the stack trace below.
+    private void Fit(string line, bool selected)
+    {
+        string Format(string shown) => selected ? $"<b><i>{shown}</i></b>" : shown;
+        Text.Value = Format(line);
+        if (Node.Rect.Size.X <= 0 || !Text.Overflows)
+            return;
+        var (fits, overflows) = (0, line.Length);
+        while (overflows - fits > 1)
+        {
+            int middle = (fits + overflows) / 2;
+            Text.Value = Format(line[..middle] + "…");
+            if (Text.Overflows)
+                overflows = middle;
+            else
+                fits = middle;
+        }
+        Text.Value = Format(line[..fits] + "…");
     }
 }

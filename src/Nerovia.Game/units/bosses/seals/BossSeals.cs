@@ -124,16 +124,22 @@ public sealed class BossSealSystem : BattleSystem
                 slot.SetSealState(true);
         }
         UserData.Instance.EnergyIncreasePerSecond = 0;
+        m_Stagnations++;
         Later(
             StagnationSeal,
             () =>
             {
                 Hud.ResetTeamSlotSealState();
                 Hud.SetSkillSeal(false);
-                RestoreEnergyIncome();
+                if (--m_Stagnations == 0)
+                    RestoreEnergyIncome();
             }
         );
     }
+
+    // Stagnations under way. A rebuild of the stats in the meantime, as a reward paid in mid-battle makes, would bring
+    // the income back early, so it is held at 0 until the last one ends.
+    private int m_Stagnations;
 
     /// <summary>
     /// The income that the stats give, with what the player has mutated in this battle. Rebuilding the stats would bring
@@ -147,6 +153,8 @@ public sealed class BossSealSystem : BattleSystem
     protected override void OnUpdate()
     {
         bool over = !CenterControlComponent.IsLevelStart;
+        if (m_Stagnations > 0)
+            UserData.Instance.EnergyIncreasePerSecond = 0;
         for (int i = 0; i < m_Releases.Count; i++)
         {
             var (left, release) = m_Releases[i];

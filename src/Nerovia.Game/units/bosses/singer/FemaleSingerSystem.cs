@@ -127,34 +127,22 @@ public sealed partial class FemaleSingerSystem : BattleSystem
     }
 
     /// <summary>
-    /// Her next skill other than the finale, one of three alike, from the system's draw of the frame and her place among
-    /// the singers, so that two singers on one stage need not sing the same.
-    /// </summary>
-    internal static FemaleSingerBehavior DrawSkill(uint draw, int index)
-    {
-        uint state = Xorshift.Step(draw + (uint)index);
-        return FemaleSingerBehavior.StartDancing + (int)(((ulong)state * 3) >> 32);
-    }
-
-    /// <summary>
     /// Her behaviour moves on while she fights. Without a target she holds still, but a skill that is running still ends
     /// on time, so that a dance or a wave never outlasts her fight.
     /// </summary>
     [Job, All(typeof(UnitData)), None(typeof(Dead))]
     private void FemaleSingerUnitJob(
         Entity singer,
-        int index,
         ref FemaleSinger state,
         in Translation position,
-        in TeamId team
+        in TeamId team,
+        ref Xorshift random
     )
     {
         bool fighting = TryGet(singer, out AttackAction attack);
         bool ending = state.Behavior != FemaleSingerBehavior.NormalAttack && state.LogicStatus == LogicStatus.Running;
         if (!fighting && !ending)
             return;
-        uint draw = Random.State;
-        Random.Advance();
         state.StatusTime += DeltaTime;
         if (state.Behavior == FemaleSingerBehavior.NormalAttack)
         {
@@ -164,7 +152,7 @@ public sealed partial class FemaleSingerSystem : BattleSystem
             if (state.ShowValue >= FullShow)
                 (state.Behavior, state.ShowValue) = (FemaleSingerBehavior.FinalesFunkeln, 0);
             else
-                state.Behavior = DrawSkill(draw, index);
+                state.Behavior = FemaleSingerBehavior.StartDancing + random.NextInt(3);
             state.LogicStatus = LogicStatus.Wait;
             return;
         }
