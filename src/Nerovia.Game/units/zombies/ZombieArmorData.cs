@@ -25,7 +25,7 @@ public sealed class ZombieArmorLogicVariable : UnitLogicVariable<ZombieArmorData
 public struct ArmorHpSetState;
 
 /// <summary>The plates take the hits before any other layer; after one breaks, the zombie takes no damage for a while.</summary>
-[InGroup<DamageAbsorb>]
+[InStage<AbsorbLayers>(Order = 10)]
 public sealed class ZombieArmorDamageSystem : BattleSystem
 {
     /// <summary>An armoured zombie without its plates takes half as much again.</summary>
