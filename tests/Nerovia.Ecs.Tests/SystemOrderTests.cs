@@ -26,7 +26,9 @@ public class SystemOrderTests
         Assert.Equal(
             [
                 "Kitchen: Pantry and Scald share Health",
+                "Kitchen: Pantry and Oven share Health",
                 "Kitchen: Scald and Soothe share Health",
+                "Kitchen: Soothe and Oven share Health",
                 "Kitchen: Boil and Simmer share Health, Hit",
             ],
             SystemOrder.Unordered(world.GetSystem<Kitchen>()).Select(clash => clash.ToString())
@@ -50,7 +52,7 @@ public class SystemOrderTests
     [InGroup<Ring>, After<Round>]
     private sealed class Aardvark : EntitySystem;
 
-    // Every member touches Health. Three pairs are breaches: Pantry, Soothe and Simmer each state no order to a writer.
+    // Every member touches Health. Pantry, Soothe and Simmer each state no order to a writer: those pairs are breaches.
     private sealed class Kitchen : SystemGroup;
 
     [InGroup<Kitchen>]
@@ -84,6 +86,20 @@ public class SystemOrderTests
     {
         [Job]
         private static void Look(in Health health) { }
+    }
+
+    /// <summary>Writes Health through the group that it runs, and states its order to Scald but not to the readers.</summary>
+    [InGroup<Kitchen>, After<Taste>, Before<Stove>]
+    private sealed class Oven : EntitySystem;
+
+    [RunWithin<Oven>]
+    private sealed class Rack : SystemGroup;
+
+    [InGroup<Rack>]
+    private sealed class Roast : EntitySystem
+    {
+        [Job]
+        private static void Burn(ref Health health) => health.Value--;
     }
 
     /// <summary>Its members are ordered against the rest by the stage's place, and against each other by their own.</summary>

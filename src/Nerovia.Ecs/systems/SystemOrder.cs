@@ -5,7 +5,8 @@ namespace Nerovia.Ecs;
 /// <summary>
 /// Finds the members of a group that touch the same data with no stated order between them. A group runs such a pair by
 /// name, so renaming either could change the game. What a system touches is read from its jobs' signatures: a
-/// <c>ref</c> component or a buffer is written, an <c>in</c> component read; a group touches what its members do.
+/// <c>ref</c> component or a buffer is written, an <c>in</c> component read; a group touches what its members do, and
+/// a system what the groups that it runs within its update (<see cref="RunWithinAttribute{TOwner}"/>) do.
 /// </summary>
 public static class SystemOrder
 {
@@ -87,6 +88,11 @@ public static class SystemOrder
             foreach (var member in group.Members)
                 Add(member, touches);
         }
+        foreach (var inner in system.World.Systems)
+        {
+            if (inner.GetType().GetCustomAttribute<RunWithinAttribute>()?.Owner == system.GetType())
+                Add(inner, touches);
+        }
         foreach (var job in JobMethod.Of(system.GetType()))
         {
             var parameters = job.Info.GetParameters();
@@ -107,3 +113,14 @@ public static class SystemOrder
 /// </summary>
 [AttributeUsage(AttributeTargets.Class)]
 public sealed class SeparateMembersAttribute : Attribute;
+
+/// <summary>The group runs only within the update of that system, which so touches whatever its members touch.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public class RunWithinAttribute(Type owner) : Attribute
+{
+    public Type Owner { get; } = owner;
+}
+
+/// <inheritdoc/>
+public sealed class RunWithinAttribute<TOwner>() : RunWithinAttribute(typeof(TOwner))
+    where TOwner : EntitySystem;

@@ -16,6 +16,7 @@ namespace Nerovia;
 // hit that a rule deals goes through the command buffer, and so into the next damage frame.
 
 /// <summary>A step of the damage frame. It runs only inside <see cref="DamageSystem"/>, and so only while it does.</summary>
+[RunWithin<DamageSystem>]
 public abstract class DamagePhase : SystemGroup;
 
 /// <summary>Heals have been added and capped; no hit has been looked at.</summary>
