@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace Nerovia.Ecs;
 
-/// <summary>The group that a system belongs to; without it, the simulation group.</summary>
+/// <summary>The group that a system belongs to; without it, the group of its stage, or else the simulation group.</summary>
 [AttributeUsage(AttributeTargets.Class)]
 public class InGroupAttribute(Type group) : Attribute
 {
@@ -22,7 +22,12 @@ public class InGroupAttribute(Type group) : Attribute
         s_OfSystem.GetOrAdd(
             system,
             static type =>
-                type.GetCustomAttributes<InGroupAttribute>().FirstOrDefault() ?? new(typeof(SimulationSystemGroup))
+                type.GetCustomAttributes<InGroupAttribute>().FirstOrDefault()
+                ?? (
+                    type.GetCustomAttribute<InStageAttribute>() is { } stage
+                        ? Of(stage.Stage)
+                        : new(typeof(SimulationSystemGroup))
+                )
         );
 }
 

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Nerovia.Ecs;
 
 /// <summary>Runs its members in the order that their attributes ask for, and by name where that leaves a choice.</summary>
@@ -48,24 +46,11 @@ public abstract class SystemGroup : EntitySystem
 
     private sealed class Placement(EntitySystem system)
     {
-        private readonly OrderAttribute[] m_Orders = [.. system.GetType().GetCustomAttributes<OrderAttribute>()];
-
         public EntitySystem System => system;
         public Type Type => system.GetType();
+        public int Rank { get; } = Placing.Of(system.GetType()).Rank;
 
-        public int Rank { get; } =
-            InGroupAttribute.Of(system.GetType()) switch
-            {
-                { First: true } => -1,
-                { Last: true } => 1,
-                _ => 0,
-            };
-
-        public bool MustPrecede(Placement other) =>
-            Rank != other.Rank ? Rank < other.Rank : States(other, before: true) || other.States(this, before: false);
-
-        private bool States(Placement other, bool before) =>
-            Array.Exists(m_Orders, order => order.Before == before && order.Other == other.Type);
+        public bool MustPrecede(Placement other) => Placing.MustPrecede(Type, other.Type);
     }
 }
 

@@ -69,10 +69,10 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
         AddCombat(unit, stats);
         AddBody(unit);
         AddMind(unit);
-        AddRules(unit, row.UnitLogicVariableBases, row.BuffVariableBases);
+        bool marked = AddRules(unit, row.UnitLogicVariableBases, row.BuffVariableBases);
         if (row.GetUpgradeConfig(level) is { } stage)
-            AddStage(unit, stage);
-        AddEffects(unit);
+            marked |= AddStage(unit, stage);
+        AddEffects(unit, marked);
     }
 
     private void AddSide(Entity unit, in UnitStats stats, int holdingTime)
@@ -150,17 +150,23 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
     }
 
     /// <summary>A stage's entry of a kind that the row has too replaces the row's, as it is added later.</summary>
-    private void AddRules(Entity unit, List<UnitLogicVariableBase> logics, List<BuffVariableBase> buffs)
+    /// <summary>Whether any of the rules makes the unit wear the enemy mark.</summary>
+    private bool AddRules(Entity unit, List<UnitLogicVariableBase> logics, List<BuffVariableBase> buffs)
     {
+        bool marked = false;
         foreach (var logic in logics)
+        {
             logic.AddComponent(world, unit);
+            marked |= logic.WearsEnemyMark;
+        }
         foreach (var buff in buffs)
             buff.AddComponent(world, unit);
+        return marked;
     }
 
-    private void AddStage(Entity unit, UpgradeConfig stage)
+    private bool AddStage(Entity unit, UpgradeConfig stage)
     {
-        AddRules(unit, stage.UnitLogicVariableBases, stage.BuffVariableBases);
+        bool marked = AddRules(unit, stage.UnitLogicVariableBases, stage.BuffVariableBases);
         if (stage.EquipWeapon is { } first)
             WeaponSystem.CreateWeapon(unit, first.DefaultWeaponId, first.Pos, first.TotalBulletCount);
         if (stage.SecondaryEquipWeapon is { } second)
@@ -171,9 +177,10 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
                 second.TotalBulletCount,
                 isSecondary: true
             );
+        return marked;
     }
 
-    private void AddEffects(Entity unit)
+    private void AddEffects(Entity unit, bool wearsEnemyMark)
     {
         if (row.EffectOnSpawn is { } arrival)
             world.CreateParticle(new(arrival.GetParticleId(), arrival.PosOffset, unit));
@@ -184,7 +191,7 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
             Mark(unit, SpriteSheetParticleValue.FriendMark);
         if (row.UnitType == UnitType.Human && teamId == Constant.StaticTeamId)
             Mark(unit, SpriteSheetParticleValue.NeutralMark);
-        if (world.Has<AntiZombieSquad>(unit))
+        if (wearsEnemyMark)
             Mark(unit, SpriteSheetParticleValue.EnemyMark);
     }
 

@@ -10,7 +10,7 @@ public sealed class AlertStatus(float value)
 }
 
 /// <summary>From alert 2 on, the humans call a police car, once, as soon as any of them fights.</summary>
-[InGroup<BattleCalcSystemGroup>]
+[InStage<ActStage>(Order = 10)]
 public sealed class AlertSystem : BattleSystem
 {
     public const float PoliceAlert = 2;

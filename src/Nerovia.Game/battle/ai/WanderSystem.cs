@@ -24,7 +24,7 @@ public struct WanderData
 }
 
 /// <summary>Sends wanderers on one cell at a time. Each step is an order, so anything more urgent comes first.</summary>
-[InGroup<BattleCalcSystemGroup>]
+[InStage<ActStage>(Order = 260)]
 public sealed class WanderSystem : BattleSystem
 {
     private static Grid<GridNode> Grid => MapSystem.PathFindingGrid;

@@ -45,7 +45,7 @@ public sealed partial class LevelSystem
 }
 
 /// <summary>The defenders keep pace with the player: whenever the sum of upgrade levels rises, those on the field gain with it.</summary>
-[InGroup<LateSimulationSystemGroup>]
+[InGroup<LateSimulationSystemGroup>, After<EntityGoalSystem>]
 public sealed class UpdateEntityDataSystem : BattleSystem
 {
     private const float AttackPerLevel = 0.5f;

@@ -1,7 +1,7 @@
 namespace Nerovia;
 
 /// <summary>Sums up strength as one number: live for the enemies on the field, which test builds show, and for the player.</summary>
-[AlwaysUpdate]
+[AlwaysUpdate, Before<DataPreSystemGroup>]
 public sealed class EntityBattlePowerSystem : BattleSystem
 {
     private const int LevelOfUnknownPower = 4004;

@@ -52,7 +52,7 @@ public sealed class UserDataModifySystem : BattleSystem
     private void DropCurrency(Entity entity, DynamicBuffer<DestroyRewardData> rewards, in LocalToWorld place)
     {
         foreach (var reward in rewards)
-            m_OnCurrencyDropEvents.Enqueue(new(reward.Type, reward.Count, place.Position));
+            m_OnCurrencyDropEvents.Enqueue(new(World, reward.Type, reward.Count, place.Position));
         Commands.Remove<DestroyRewardData>(entity);
     }
 
@@ -70,17 +70,24 @@ public sealed class UserDataModifySystem : BattleSystem
         Commands.Remove<DestroyRewardItem>(entity);
     }
 
-    /// <summary>One pick-up of a currency, made on the main thread; a diamond counts towards the miners' daily allowance.</summary>
-    public readonly record struct OnCurrencyDropEvent(CurrencyType CurrencyType, long Count, Vector3 Translation)
-        : IEvent
+    /// <summary>The systems that hear of each pick-up, in the order the world made them.</summary>
+    private IHearsDrops[] Listeners => field ??= [.. World.Systems.OfType<IHearsDrops>()];
+
+    /// <summary>One pick-up of a currency, made on the main thread, of which every <see cref="IHearsDrops"/> hears.</summary>
+    public readonly record struct OnCurrencyDropEvent(
+        World World,
+        CurrencyType CurrencyType,
+        long Count,
+        Vector3 Translation
+    ) : IEvent
     {
         public void Action()
         {
             CurrencyDrop.Spawn(CurrencyType, Count, Translation);
             if (CurrencyType == CurrencyType.Stardust)
                 UserData.Instance.AnalyzeData.EventKey(Counters.StarDustDrop, 1);
-            if (CurrencyType == CurrencyType.Diamond)
-                UserData.Instance.UserWorld.DailyReset.AddCount(MinerSystem.DiamondCountKey, 1);
+            foreach (var listener in World.GetSystem<UserDataModifySystem>().Listeners)
+                listener.Dropped(CurrencyType, Count);
         }
     }
 
@@ -92,6 +99,15 @@ public sealed class UserDataModifySystem : BattleSystem
                 Props.Drop(item, Position);
         }
     }
+}
+
+/// <summary>
+/// A battle system that hears of every pick-up as it appears, on the main thread, whoever dropped it: a kind that finds
+/// a currency by a daily allowance counts the allowance off so. Being a system of the battle is all it takes to join.
+/// </summary>
+public interface IHearsDrops
+{
+    void Dropped(CurrencyType currency, long count);
 }
 
 public static class Earnings

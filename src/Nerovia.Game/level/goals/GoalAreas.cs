@@ -25,7 +25,7 @@ public record struct TargetEscapeGoalArea(Entity Target, bool NeedDestroy);
 /// <summary>Counts the units of this kind that stand in the zone now.</summary>
 public record struct HasUnitGoalArea(UnitType UnitType, int TeamId);
 
-[InGroup<LateSimulationSystemGroup>]
+[InGroup<LateSimulationSystemGroup>, After<BubbleSystem>]
 public sealed class GoalAreaSystem : BattleSystem
 {
     private readonly List<QuadrantData> m_Inside = [];

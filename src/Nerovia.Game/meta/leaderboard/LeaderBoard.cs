@@ -11,6 +11,9 @@ public sealed class LeaderBoard : IApplicationData
     /// <summary>The best time of a challenge that has not been won yet.</summary>
     public const string NoTime = "999999999";
 
+    /// <summary>What a board shows for a score or a rank that is not known.</summary>
+    public const string Unknown = "—";
+
     public List<LeaderBoardData>? LeaderBoardBases;
 
     static LeaderBoard() => Runtime.Stopped += () => Uploading = null;
@@ -65,7 +68,7 @@ public sealed class LeaderBoard : IApplicationData
                 : "",
             "LevelProgress" => "[LeaderBoard.b630c2831c820191b09a7a0a0e1c9517]".Localized(score),
             "Upgrade" => "[LeaderBoard.aa929b37aa0dd82dfa654113c3365ec6]".Localized(score),
-            "Normal" when score == NoTime => LeaderBoardPlayerDetailDialog.Unknown,
+            "Normal" when score == NoTime => Unknown,
             "Normal" when int.TryParse(score, out int milliseconds) => $"{milliseconds / 1000f}s",
             "EndLess" => "[LeaderBoard.2416c113b7ab2c017249c6c21dd19437]".Localized(score),
             _ => score,

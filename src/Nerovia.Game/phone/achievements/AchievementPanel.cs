@@ -6,8 +6,6 @@ namespace Nerovia;
 public sealed class AchievementPanel : ApplicationPanel<Achievement>
 {
     public const string DateFormat = "{0:yyyy.MM.dd}";
-    internal static readonly Sound TapSound = "event:/UI/UISound_TapPhone";
-    internal static readonly Sound ReturnSound = "event:/UI/UISound_OpenTrend";
     private const string BadgePath = "Text/HasNew";
 
     public required Text TotalProgress;
@@ -69,7 +67,7 @@ public sealed class AchievementPanel : ApplicationPanel<Achievement>
     {
         page.Active = false;
         Show();
-        ReturnSound.Play();
+        PhoneSounds.Return.Play();
     }
 
     private static Node Badge(Button button) => button.Node.Find(BadgePath)!;
@@ -78,7 +76,7 @@ public sealed class AchievementPanel : ApplicationPanel<Achievement>
     {
         fill();
         page.Active = true;
-        TapSound.Play();
+        PhoneSounds.Tap.Play();
     }
 }
 

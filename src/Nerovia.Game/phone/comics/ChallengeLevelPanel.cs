@@ -25,7 +25,7 @@ public sealed class ChallengeLevelItem : Behaviour
                 {
                     challengeLevelPanel.Node.Active = true;
                     challengeLevelPanel.RefreshUI(id, continueDay, style, RewardIcon);
-                    AchievementPanel.TapSound.Play();
+                    PhoneSounds.Tap.Play();
                 }
                 : null;
         var daily = UserData.Instance.UserWorld.DailyReset.DmComicDailies.GetValueOrDefault(style);
@@ -77,7 +77,7 @@ public sealed class ChallengeLevelPanel : Behaviour
         return style switch
         {
             ChallengeLevelStyle.EndLess => "[ChallengeLevelPanel.ecc32a68aa07fd1825ad772dccfd1b7e]".Localized(value),
-            ChallengeLevelStyle.Normal when content == LeaderBoard.NoTime => LeaderBoardPlayerDetailDialog.Unknown,
+            ChallengeLevelStyle.Normal when content == LeaderBoard.NoTime => LeaderBoard.Unknown,
             ChallengeLevelStyle.Normal => $"{value / 1000f}s",
             _ => content,
         };
@@ -91,7 +91,7 @@ public sealed class ChallengeLevelPanel : Behaviour
         ReturnBtn.OnClick = () =>
         {
             Node.Active = false;
-            AchievementPanel.ReturnSound.Play();
+            PhoneSounds.Return.Play();
         };
         StartLevelBtn.OnClick = StartLevel;
         var daily = Daily.DmComicDailies.GetValueOrDefault(style);
@@ -124,7 +124,7 @@ public sealed class ChallengeLevelPanel : Behaviour
         var level = m_LevelDataConfig;
         if (level is null)
             return;
-        AchievementPanel.TapSound.Play();
+        PhoneSounds.Tap.Play();
         Game.HUD.Loading.Show(
             LoadingStageType.Map,
             () =>

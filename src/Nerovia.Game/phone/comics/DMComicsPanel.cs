@@ -89,7 +89,7 @@ public sealed class HeroDataPanel : Behaviour
         ReturnBtn.OnClick = () =>
         {
             Node.Active = false;
-            AchievementPanel.ReturnSound.Play();
+            PhoneSounds.Return.Play();
         };
         HeroStateItem.Apply(HeroStates, heroes);
     }

@@ -4,8 +4,6 @@ namespace Nerovia;
 public sealed class LeaderBoardPlayerDetailDialog : Dialog
 {
     /// <summary>Shown where the server tells nothing, such as another player's honour.</summary>
-    public const string Unknown = "—";
-
     public required Button Close;
     public required Text LeaderBoardName;
     public required Text Name;
@@ -36,7 +34,7 @@ public sealed class LeaderBoardPlayerDetailDialog : Dialog
         Rank.Value = $"{data.Rank + 1}";
         Avatar.Init(data.Avatar);
         HonorLevel.Value = "[LeaderBoardPlayerDetailDialog.b7465e4e412b19a73009013bbf5558dd]".Localized(
-            data.HonorLevel < 0 ? Unknown : $"{NumericalSetup.GetHonorLevel(data.HonorLevel).Level}"
+            data.HonorLevel < 0 ? LeaderBoard.Unknown : $"{NumericalSetup.GetHonorLevel(data.HonorLevel).Level}"
         );
         Score.Value = LeaderBoard.GetLeaderBoardRankScore(data.Type, data.Score);
         var setUp = data.BattleConfig;

@@ -1,6 +1,7 @@
 namespace Nerovia;
 
 /// <summary>A soldier of the anti-zombie squad. It wears the enemy mark.</summary>
+[WearsEnemyMark]
 public struct AntiZombieSquad;
 
 public sealed class AntiZombieSquadLogicVariable : UnitLogicVariable<AntiZombieSquad>;
@@ -14,7 +15,7 @@ public sealed class SoldierWeaponSwitchLogicVariable : UnitLogicVariable<Soldier
 /// A soldier of the squad, or one who switches as they do, draws its blade when a zombie closes in while its gun reloads,
 /// and its gun again after the fight.
 /// </summary>
-[InGroup<UnitLogicSystemGroup>, Switchable]
+[InStage<UnitTurnStage>(Order = 10), Switchable]
 public sealed class AntiZombieSquadSystem : BattleSystem
 {
     private const float CloseIn = 1.5f;

@@ -27,7 +27,7 @@ internal static class SoldierGrenades
     }
 }
 
-[InGroup<UnitLogicSystemGroup>, NeedsMap, Switchable]
+[InStage<UnitTurnStage>(Order = 180), NeedsMap, Switchable]
 public sealed class SurvivorUnitSystem : BattleSystem
 {
     private const float ThrowChance = 0.1f;
@@ -54,7 +54,7 @@ public sealed class SurvivorUnitSystem : BattleSystem
     }
 }
 
-[InGroup<UnitLogicSystemGroup>, Switchable]
+[InStage<UnitTurnStage>(Order = 20), Switchable]
 public sealed class AssaulterUnitSystem : BattleSystem
 {
     protected override void OnUpdate()

@@ -30,7 +30,7 @@ internal static class Ammunition
 }
 
 /// <summary>The dead carry nothing any more.</summary>
-[InGroup<UnitLogicSystemGroup>, Switchable]
+[InStage<UnitTurnStage>(Order = 130), Switchable]
 public sealed class LogisticsMedicUnitSystem : BattleSystem
 {
     private static readonly AmmoBox s_Box = new(6, 10);
@@ -53,7 +53,7 @@ public sealed class LogisticsMedicUnitSystem : BattleSystem
 }
 
 /// <summary>Each squad gunner in reach gets a second of refill at a time, whether or not its gun is full.</summary>
-[InGroup<BattleCalcSystemGroup>, Switchable]
+[InStage<ActStage>(Order = 20), Switchable]
 public sealed class AmmoBoxLogicSystem : BattleSystem
 {
     private const float RefillSeconds = 1;
@@ -76,7 +76,7 @@ public sealed class AmmoBoxLogicSystem : BattleSystem
 }
 
 /// <summary>A kit gives back three tenths of its bearer's hit points over a second, and is ready a second after that.</summary>
-[InGroup<BattleCalcSystemGroup>, Switchable]
+[InStage<ActStage>(Order = 110), Switchable]
 public sealed class FirstAidKitLogicSystem : BattleSystem
 {
     private const float HealSeconds = 1;

@@ -40,7 +40,7 @@ public record struct WaterMove(Vector3 TargetPos, float Speed, int PosIndex, flo
 /// <summary>The drop has reached its cell and scalds in the next frame.</summary>
 public record struct CheckWaterDamage(float Atk);
 
-[InGroup<BattleCalcSystemGroup>, NeedsMap]
+[InStage<ActStage>(Order = 50), NeedsMap]
 public sealed class BoilingWaterSystem : BattleSystem
 {
     /// <summary>A drop that has not landed by then is gone; its drawing outlives that.</summary>

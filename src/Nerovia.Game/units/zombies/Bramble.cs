@@ -19,7 +19,7 @@ public sealed class BrambleLogicVariable : UnitLogicVariable<BrambleData>;
 
 public struct BrambleInitState;
 
-[InGroup<BattleCalcSystemGroup>, NeedsMap]
+[InStage<ActStage>(Order = 60), NeedsMap]
 public sealed class BrambleSystem : BattleSystem
 {
     private static readonly Vector3 s_OnVictim = new(0, 0, -1);

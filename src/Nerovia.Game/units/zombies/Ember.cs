@@ -59,7 +59,7 @@ public record struct FireRoad(Entity Creator, float Radius, float LowSpeedValue,
 /// <param name="NextHitTime">Seconds of battle time to the next blast.</param>
 public record struct BombBomb(float Radius, float Atk, float ForceValue, float NextHitTime = 0);
 
-[InGroup<BattleCalcSystemGroup>]
+[InStage<ActStage>(Order = 90)]
 public sealed class EmberSystem : BattleSystem
 {
     private const float StripRadius = 0.5f;

@@ -66,7 +66,7 @@ public struct EnergyNucleationInitMoveState;
 /// <summary>Resting where it stands.</summary>
 public struct EnergyNucleationWaitingState;
 
-[InGroup<BattleCalcSystemGroup>, NeedsMap]
+[InStage<ActStage>(Order = 100), NeedsMap]
 public sealed class EnergyNucleationSystem : BattleSystem
 {
     public const int LastStage = 4;
@@ -175,6 +175,7 @@ public sealed class EnergyNucleationSystem : BattleSystem
             else if (roll < data.EnergyDoubleWeight + data.GetStarDustWeight)
                 m_OnCurrencyDropEvents.Enqueue(
                     new(
+                        World,
                         CurrencyType.Stardust,
                         random.NextInt(data.StarDustRange.X, data.StarDustRange.Y),
                         position.Value

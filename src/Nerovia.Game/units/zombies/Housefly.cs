@@ -46,7 +46,7 @@ public record struct HouseFly(
     int AttackCount
 );
 
-[InGroup<BattleCalcSystemGroup>]
+[InStage<AfterDamageStage>(Order = 10)]
 public sealed class ZombieHouseflySystem : BattleSystem
 {
     private const float BreedSeconds = 5;

@@ -54,10 +54,10 @@ public struct MinerState;
 /// <summary>The dig is over and the find is due.</summary>
 public struct MinerDig;
 
-[InGroup<BattleCalcSystemGroup>, NeedsMap, Switchable]
-public sealed class MinerSystem : BattleSystem
+[InStage<ActStage>(Order = 150), NeedsMap, Switchable]
+public sealed class MinerSystem : BattleSystem, IHearsDrops
 {
-    /// <summary>The day's counter of diamonds found by miners, kept by the drop itself.</summary>
+    /// <summary>The day's counter of diamonds found by miners, kept as they drop.</summary>
     public const string DiamondCountKey = "MinerDiamondCount";
 
     /// <summary>The most diamond finds in one day.</summary>
@@ -176,12 +176,19 @@ public sealed class MinerSystem : BattleSystem
             if (type == CurrencyType.Diamond && m_DiamondsToday++ >= DailyDiamonds)
                 (type, range) = (CurrencyType.Stardust, data.StarDustRangeCount);
             int count = range.Y > range.X ? random.NextInt(range.X, range.Y) : range.X;
-            m_Finds.Enqueue(new(type, count, position.Value));
+            m_Finds.Enqueue(new(World, type, count, position.Value));
         }
         data.MatCount = 0;
         Commands.Remove<MinerDig>(miner);
         Commands.Add(miner, new Dead());
         unit.SwitchAnim(UnitAnimType.Dead);
+    }
+
+    /// <summary>Every diamond that drops in the battle, whatever dropped it, uses up one of the day's finds.</summary>
+    public void Dropped(CurrencyType currency, long count)
+    {
+        if (currency == CurrencyType.Diamond)
+            UserData.Instance.UserWorld.DailyReset.AddCount(DiamondCountKey, 1);
     }
 
     /// <summary>The kind of find that a draw below the weights' total falls on.</summary>

@@ -116,7 +116,7 @@ public sealed class MixIIDataLogicVariable : MixTierLogicVariable<MixIIData>
 /// A mixer roots itself, marks every zombie of its side around it and pulls them in, swallows them as they arrive, and
 /// when it has enough, waits and then gives way to one stronger zombie.
 /// </summary>
-[InGroup<BattleCalcSystemGroup>, NeedsMap, Switchable]
+[InStage<ActStage>(Order = 160), NeedsMap, Switchable]
 public sealed class MixSystem : BattleSystem
 {
     /// <summary>The result has this share of the swallowed hit points.</summary>
@@ -273,7 +273,7 @@ public sealed class MixSystem : BattleSystem
 }
 
 /// <summary>A merging zombie that waits for its result plays its merging, whatever its action or its rooting says.</summary>
-[InGroup<BattleCalcSystemGroup>, After<BuffUpdateSystemGroup>, NeedsMap, Switchable]
+[InStage<BeforeDamageStage>(Order = 20), After<BuffUpdateSystemGroup>, NeedsMap, Switchable]
 public sealed class MixLoadingSystem : BattleSystem
 {
     [Job, All(typeof(MixData), typeof(MixLoadingState)), None(typeof(Dead))]

@@ -56,7 +56,7 @@ public record struct MoleMoveState(
 /// <summary>The mole has landed on its target and strikes once a frame while it has strikes.</summary>
 public struct MoleSpecialAtkState;
 
-[InGroup<BattleCalcSystemGroup>, NeedsMap]
+[InStage<ActStage>(Order = 170), NeedsMap]
 public sealed class MoleSystem : BattleSystem
 {
     private const float SinkSeconds = 0.6f;

@@ -20,7 +20,7 @@ public struct ZombieMotherData
 
 public sealed class ZombieMotherLogicVariable : UnitLogicVariable<ZombieMotherData>;
 
-[InGroup<BattleCalcSystemGroup>, NeedsMap]
+[InStage<AfterDamageStage>(Order = 20), NeedsMap]
 public sealed class ZombieMotherSystem : BattleSystem
 {
     /// <summary>The labour: she stands and strikes nobody meanwhile.</summary>

@@ -19,7 +19,7 @@ public sealed class ZombieMudLogicVariable : UnitLogicVariable<ZombieMudData>;
 public record struct MudArea(float MissProbability, float Time);
 
 /// <summary>Runs after <see cref="AreaSystem"/>, which fills each patch's list first in the frame.</summary>
-[InGroup<BattleCalcSystemGroup>]
+[InStage<AfterDamageStage>(Order = 30)]
 public sealed class ZombieMudSystem : BattleSystem
 {
     private const float PatchSeconds = 1;

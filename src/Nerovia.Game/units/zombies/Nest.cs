@@ -20,7 +20,7 @@ public sealed class ZombieNestLogicVariable : UnitLogicVariable<ZombieNestData>;
 /// <summary>The nest has been made immobile.</summary>
 public struct ZombieNestInitState;
 
-[InGroup<BattleCalcSystemGroup>]
+[InStage<AfterDamageStage>(Order = 40)]
 public sealed class ZombieNestSystem : BattleSystem
 {
     private readonly SwarmEvent<SpawnZombie> m_OnSpawnZombieEvents = new();

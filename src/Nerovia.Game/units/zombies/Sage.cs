@@ -16,7 +16,7 @@ public record struct GhostData(Entity AtkTarget, int Speed, float HpProportion, 
 public struct GhostTrack;
 
 /// <summary>Ends the sages that have lost their weapon, and runs the ghosts of the player's skill.</summary>
-[InGroup<BattleCalcSystemGroup>, NeedsMap]
+[InStage<ActStage>(Order = 180), NeedsMap]
 public sealed class SageDeadSystem : BattleSystem
 {
     private const int GhostSpeed = 3;
@@ -83,5 +83,18 @@ public sealed class SageDeadSystem : BattleSystem
                 LifeTime = ghost.ContinueTime,
             }
         );
+    }
+}
+
+/// <summary>A ghost rises where the player points, and goes to poison one enemy of its own choosing.</summary>
+public sealed class EntangleResentSoul : SkillLogic<EntangleResentSoulPara>
+{
+    protected override void OnClick(Vector3 point)
+    {
+        Cast(point);
+        World
+            .GetSystem<SageDeadSystem>()
+            .FindEntityAddSkillEffect(point, new ResentSoulData(Para.DamageEnemyHpProportion, Para.DamageContinueTime));
+        Finish();
     }
 }

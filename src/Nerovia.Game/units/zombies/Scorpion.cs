@@ -17,7 +17,7 @@ public sealed class ScorpionLogicVariable : UnitLogicVariable<ScorpionData>;
 public struct ScorpionInitState;
 
 /// <summary>Runs for the body too, until it is gone. It sees the hits before the damage frame takes them.</summary>
-[InGroup<BattleCalcSystemGroup>, Before<DamageSystem>]
+[InStage<ActStage>(Order = 200), Before<DamageSystem>]
 public sealed class ScorpionSystem : BattleSystem
 {
     private const float HiddenAlpha = 0.2f;

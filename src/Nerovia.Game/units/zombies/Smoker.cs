@@ -22,7 +22,7 @@ public sealed class SmokerLogicVariable : UnitLogicVariable<SmokerData>
 /// <summary>A cloud's damage a tick, and the seconds to its next.</summary>
 public record struct PoisonArea(float Atk, float NextAtkTime);
 
-[InGroup<BattleCalcSystemGroup>]
+[InStage<ActStage>(Order = 210)]
 public sealed class SmokerSystem : BattleSystem
 {
     private const float TickSeconds = 1;

@@ -25,7 +25,7 @@ public sealed class DogTrackerLogicVariable : UnitLogicVariable<DogTrackerData>;
 /// <summary>On a zombie that a dog has called: seconds before a dog may call it again.</summary>
 public record struct DogConvene(float SignTime);
 
-[InGroup<BattleCalcSystemGroup>]
+[InStage<ActStage>(Order = 240)]
 public sealed class TrackerSystem : BattleSystem
 {
     [Job, All(typeof(Translation)), None(typeof(Dead))]
@@ -52,7 +52,7 @@ public sealed class TrackerSystem : BattleSystem
     }
 }
 
-[InGroup<BattleCalcSystemGroup>]
+[InStage<ActStage>(Order = 80)]
 public sealed class DogTrackerSystem : BattleSystem
 {
     private const float CallReach = 2;

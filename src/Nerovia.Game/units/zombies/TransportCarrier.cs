@@ -6,6 +6,7 @@ namespace Nerovia;
 /// </summary>
 /// <param name="Radius">Those of its side strictly nearer than this push it.</param>
 /// <param name="PathEntity">The element of its route that it heads for.</param>
+[MovingProp]
 public record struct TransportCarrier(float Radius, int MaxPushCount, Entity PathEntity = default);
 
 /// <summary>Makes the unit or vehicle of its node a carrier, on the route that starts at <see cref="CustomBehavior"/>.</summary>
@@ -38,7 +39,7 @@ public sealed class TransportCarrierComponentData : ComponentDataBase<TransportC
     }
 }
 
-[InGroup<BattleCalcSystemGroup>]
+[InStage<ActStage>(Order = 250)]
 public sealed class TransportCarrierSystem : BattleSystem
 {
     /// <summary>Those of a team in one cell, strictly within the radius, other than carriers, who never push.</summary>

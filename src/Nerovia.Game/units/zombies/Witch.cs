@@ -24,7 +24,7 @@ public struct DedicationBloodBottle;
 /// <summary>A healing pool, and the seconds that it has left.</summary>
 public record struct RestoreHpRange(float ContinueTime);
 
-[InGroup<BattleCalcSystemGroup>]
+[InStage<BeforeDamageStage>(Order = 40)]
 public sealed class WitchUnitSystem : BattleSystem
 {
     [Job, All(typeof(Witch)), None(typeof(WitchState))]
@@ -36,7 +36,7 @@ public sealed class WitchUnitSystem : BattleSystem
 }
 
 /// <summary>Runs the witch's bottles and pools, and the player's skill that shares blood.</summary>
-[InGroup<BattleCalcSystemGroup>, NeedsMap]
+[InStage<BeforeDamageStage>(Order = 30), NeedsMap]
 public sealed class WitchSystem : BattleSystem
 {
     private const float Reach = 5;
@@ -137,4 +137,22 @@ public sealed class WitchSystem : BattleSystem
                 Commands.Append(other.Entity, new RestoreHpEvent(HealPerSecond * DeltaTime));
         }
     }
+}
+
+/// <summary>The player's zombies in a circle share their hit points evenly.</summary>
+public sealed class ShareOfBlood : CircleSkill<ShareOfBloodPara>
+{
+    private const float FadeSeconds = 1;
+
+    protected override float AimRadius => Para.Radius;
+
+    protected override void Apply(Vector3 center)
+    {
+        foreach (var zombie in World.GetSystem<WitchSystem>().ShareOfBloodInRangeZombie(center, Para.Radius))
+            World.CreateParticle(
+                new(SpriteSheetParticleValue.Shining, EffectOffset.InFront, zombie) { LifeTime = FadeSeconds }
+            );
+    }
+
+    protected override void OnSwollen() => Range.TweenAlpha(0, FadeSeconds).OnComplete(Dispose);
 }

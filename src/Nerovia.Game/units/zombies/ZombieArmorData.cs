@@ -25,7 +25,7 @@ public sealed class ZombieArmorLogicVariable : UnitLogicVariable<ZombieArmorData
 public struct ArmorHpSetState;
 
 /// <summary>The plates take the hits before any other layer; after one breaks, the zombie takes no damage for a while.</summary>
-[InGroup<DamageAbsorb>]
+[InStage<AbsorbLayers>(Order = 10)]
 public sealed class ZombieArmorDamageSystem : BattleSystem
 {
     /// <summary>An armoured zombie without its plates takes half as much again.</summary>
@@ -75,7 +75,7 @@ public record struct ArmorEffectData(Entity EffectEntity) : IBufferElement;
 /// Makes an armoured zombie's plates, grows them back after a quiet spell, and shows them while it has any. It looks at
 /// the hits before the damage frame takes them, or no hit would ever put the repair off.
 /// </summary>
-[InGroup<BattleCalcSystemGroup>, Before<DamageSystem>]
+[InStage<BeforeDamageStage>(Order = 50), Before<DamageSystem>]
 public sealed class ZombieArmorSystem : BattleSystem
 {
     private static readonly Vector3 s_PlateOnBody = new(0, 0.4f, -1);

@@ -41,6 +41,11 @@ public class BattleFrameTests() : BattleTest(withGameContent: true)
             [system.GetType(), .. (system as SystemGroup)?.Members.SelectMany(Flatten) ?? []];
     }
 
+    /// <summary>A pair left to its names would run in another order once either is renamed.</summary>
+    [Fact]
+    public void EverySystemThatSharesDataWithAnotherOfItsGroupStatesItsOrder() =>
+        Assert.Empty(SystemOrder.Unordered(World.Simulation));
+
     [Fact]
     public void EventsRunQueueByQueueAndThoseLeftWhenTheBattleEndsNever()
     {

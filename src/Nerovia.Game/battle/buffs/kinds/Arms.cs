@@ -3,6 +3,7 @@ namespace Nerovia;
 /// <summary>Every hit on the unit does this share more damage.</summary>
 public record struct Vulnerable(Entity Creator, float Time, float DamageIncreaseRatio) : IBuffData;
 
+[After<OnFireBuffSystem>]
 public sealed class VulnerableBuffSystem : BuffSystem<Vulnerable>
 {
     [Job]

@@ -5,6 +5,7 @@ public record struct OnFire(Entity Creator, float Time, float Atk, float AtkInte
 
 public record struct OnFireState(float NextFireAtkTime);
 
+[After<AbsorbZombieBuffSystem>]
 public sealed class OnFireBuffSystem : BuffSystem<OnFire, OnFireState, Translation>
 {
     protected override OnFireState Apply(Entity entity, in OnFire buff, ref Translation position) => default;
@@ -32,6 +33,7 @@ public sealed class OnFireBuffSystem : BuffSystem<OnFire, OnFireState, Translati
 /// <param name="NextAtkTime">Seconds to the next tick; as configured, to the first.</param>
 public record struct Poison(Entity Creator, float Time, float Interval, float NextAtkTime, float Atk) : IBuffData;
 
+[After<HealBuffSystem>, After<OnFireBuffSystem>, After<DizzinessBuffSystem>]
 public sealed class PoisonBuffSystem : BuffSystem<Poison>
 {
     [Job, None(typeof(Dead), typeof(DestroyTag))]

@@ -18,6 +18,7 @@ public record struct Electrification(
 
 public record struct ElectrificationLowSpeedState(FixValue SpeedFix);
 
+[After<AbsorbZombieBuffSystem>]
 public sealed class ElectrificationBuffSystem : BuffSystem<Electrification, ElectrificationLowSpeedState, SpeedData>
 {
     private const float PalsyInterval = 1;

@@ -5,6 +5,7 @@ namespace Nerovia;
 /// <summary>Hit points gained a second.</summary>
 public record struct Heal(Entity Creator, float Time, float Value) : IBuffData;
 
+[After<ElectrificationBuffSystem>]
 public sealed class HealBuffSystem : BuffSystem<Heal>
 {
     [Job]
@@ -52,6 +53,7 @@ public sealed class AbsorbDeadBodyBuffSystem : AbsorbBuffSystem<AbsorbDeadBody>
 /// <summary>The unit draws strength from the living zombies of its own team, itself included.</summary>
 public record struct AbsorbZombie(Entity Creator, float Time, float Ratio) : IBuffData;
 
+[After<AbsorbDeadBodyBuffSystem>]
 public sealed class AbsorbZombieBuffSystem : AbsorbBuffSystem<AbsorbZombie>
 {
     [Job]

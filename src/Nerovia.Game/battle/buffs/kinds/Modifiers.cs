@@ -5,6 +5,7 @@ public record struct Sprint(Entity Creator, float Time, FixValue FixValue) : IBu
 
 public record struct SprintState(FixValue FixValue);
 
+[After<SlowDownBuffSystem>]
 public sealed class SprintBuffSystem : BuffSystem<Sprint, SprintState, SpeedData>
 {
     protected override SprintState Apply(Entity entity, in Sprint buff, ref SpeedData speed)
@@ -30,6 +31,7 @@ public record struct SlowDown(Entity Creator, float Time, FixValue FixValue) : I
 
 public record struct SlowDownState(FixValue FixValue);
 
+[After<ElectrificationBuffSystem>]
 public sealed class SlowDownBuffSystem : BuffSystem<SlowDown, SlowDownState, SpeedData>
 {
     protected override SlowDownState Apply(Entity entity, in SlowDown buff, ref SpeedData speed)

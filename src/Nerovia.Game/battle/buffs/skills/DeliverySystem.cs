@@ -10,7 +10,7 @@ public record struct FinishReadyDeliveryState(Entity Mark);
 public record struct StartDeliveryData(float DeliveryTime, Vector3 EndPoint, float CurrentTime = 0);
 
 /// <summary>It runs after the buffs, so that a stun which ends in the frame of the hold does not take the hold with it.</summary>
-[InGroup<BattleCalcSystemGroup>, After<BuffUpdateSystemGroup>]
+[InStage<BeforeDamageStage>(Order = 10), After<BuffUpdateSystemGroup>]
 public sealed class DeliverySystem : BattleSystem
 {
     private const float MarkSeconds = 5;

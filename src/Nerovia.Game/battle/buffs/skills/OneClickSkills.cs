@@ -41,24 +41,6 @@ public sealed class FanaticSkill : CircleSkill<FanaticPara>
     }
 }
 
-/// <summary>The player's zombies in a circle share their hit points evenly.</summary>
-public sealed class ShareOfBlood : CircleSkill<ShareOfBloodPara>
-{
-    private const float FadeSeconds = 1;
-
-    protected override float AimRadius => Para.Radius;
-
-    protected override void Apply(Vector3 center)
-    {
-        foreach (var zombie in World.GetSystem<WitchSystem>().ShareOfBloodInRangeZombie(center, Para.Radius))
-            World.CreateParticle(
-                new(SpriteSheetParticleValue.Shining, EffectOffset.InFront, zombie) { LifeTime = FadeSeconds }
-            );
-    }
-
-    protected override void OnSwollen() => Range.TweenAlpha(0, FadeSeconds).OnComplete(Dispose);
-}
-
 /// <summary>Shields for the player's zombies in a circle, and a blow for the humans there.</summary>
 public sealed class TemporaryArmorSkill : CircleSkill<TemporaryArmorPara>
 {
@@ -66,19 +48,6 @@ public sealed class TemporaryArmorSkill : CircleSkill<TemporaryArmorPara>
 
     protected override void Apply(Vector3 center) =>
         World.GetSystem<TemporaryArmorSystem>().GetDefenseShield(center, Para);
-}
-
-/// <summary>A ghost rises where the player points, and goes to poison one enemy of its own choosing.</summary>
-public sealed class EntangleResentSoul : SkillLogic<EntangleResentSoulPara>
-{
-    protected override void OnClick(Vector3 point)
-    {
-        Cast(point);
-        World
-            .GetSystem<SageDeadSystem>()
-            .FindEntityAddSkillEffect(point, new ResentSoulData(Para.DamageEnemyHpProportion, Para.DamageContinueTime));
-        Finish();
-    }
 }
 
 /// <summary>A bolt, and then a storm that strikes both sides. The storm is an entity and does not depend on this object.</summary>

@@ -6,7 +6,7 @@ public record struct AddDefenseShield(float AddTotalHpProportion, float MaxAddHp
 /// <summary>The particle that shows while the shield holds.</summary>
 public record struct ShieldEffectData(Entity EffectEntity);
 
-[InGroup<BattleCalcSystemGroup>]
+[InStage<ActStage>(Order = 220)]
 public sealed class TemporaryArmorSystem : BattleSystem
 {
     /// <summary>The shields grow by a step for each group of this many zombies in the circle.</summary>

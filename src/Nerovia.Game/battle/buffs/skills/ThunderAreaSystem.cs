@@ -19,7 +19,7 @@ public struct ThunderAreaData(ThunderAreaPara para)
 }
 
 /// <summary>Lightning takes no sides: it strikes the player's zombies too.</summary>
-[InGroup<BattleCalcSystemGroup>]
+[InStage<ActStage>(Order = 230)]
 public sealed class ThunderAreaSystem : BattleSystem
 {
     private const int BoltsPerStrike = 3;

@@ -34,7 +34,7 @@ public record struct BlackHole(Entity Creator, float Radius, float Force);
 /// <summary>On a black hole: someone whom it dragged in this frame.</summary>
 public record struct BlackHoleDragResultEntity(Entity Value) : IBufferElement;
 
-[InGroup<BattleCalcSystemGroup>]
+[InStage<ActStage>(Order = 40)]
 public sealed class BlackHoleSystem : BattleSystem
 {
     [Job, All(typeof(AttackData))]

@@ -10,7 +10,7 @@ public struct LandmineBoom;
 /// <summary>A charge that becomes an exploding mine when its fuse has burnt down.</summary>
 public record struct Grenade(Entity Creator, float LeadTime, float Radius);
 
-[InGroup<BattleCalcSystemGroup>]
+[InStage<ActStage>(Order = 140)]
 public sealed class LandmineSystem : BattleSystem
 {
     private static readonly SpriteSheetParticleValue[] s_Blasts =
@@ -55,7 +55,7 @@ public sealed class LandmineSystem : BattleSystem
         && !Has<MinePrevention>(other.Entity);
 }
 
-[InGroup<BattleCalcSystemGroup>]
+[InStage<ActStage>(Order = 130)]
 public sealed class GrenadeSystem : BattleSystem
 {
     [Job, All(typeof(TeamId), typeof(AttackData), typeof(Translation)), None(typeof(LandmineBoom))]

@@ -1,7 +1,7 @@
 namespace Nerovia;
 
 /// <summary>Carries out the attack action: chase the target, and once it is in reach and in sight, strike at intervals.</summary>
-[InGroup<BattleCalcSystemGroup>, NeedsMap, Switchable]
+[InStage<ActStage>(Order = 30), NeedsMap, Switchable]
 public sealed class AttackSystem : BattleSystem
 {
     /// <summary>A target this close is struck even through a wall.</summary>

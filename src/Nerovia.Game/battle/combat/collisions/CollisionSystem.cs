@@ -4,7 +4,7 @@ namespace Nerovia;
 /// Decides what ramming and flying things hit: vehicles, then the projectiles of kinds in <see cref="ProjectileTouches"/>,
 /// then bullets. It runs without vehicles or bullets too, for those projectiles.
 /// </summary>
-[InGroup<BattleCalcSystemGroup>, Before<UnitLogicSystemGroup>, NeedsMap, Switchable, AlwaysUpdate]
+[InStage<ActStage>(Order = 70), Before<UnitLogicSystemGroup>, NeedsMap, Switchable, AlwaysUpdate]
 public sealed class CollisionSystem : BattleSystem
 {
     private const float SlowestRam = 0.1f;

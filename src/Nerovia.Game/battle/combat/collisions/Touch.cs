@@ -4,7 +4,7 @@ namespace Nerovia;
 /// The projectiles of kinds that hurt by contact. Their systems join this group, which <see cref="CollisionSystem"/> runs
 /// between rams and bullets, only while the map is there and the battle clock runs.
 /// </summary>
-[InGroup<InnerSystemGroups>]
+[InGroup<InnerSystemGroups>, RunWithin<CollisionSystem>]
 public sealed class ProjectileTouches : SystemGroup;
 
 /// <summary>What a flying thing touches: the walls of the map, and the boxes of whoever can be hurt around it.</summary>

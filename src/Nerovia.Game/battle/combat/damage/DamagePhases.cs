@@ -5,6 +5,8 @@ namespace Nerovia;
 //     [InGroup<DamageAftermath>]
 //     public sealed class StatueNodeSystem : BattleSystem { ... }
 //
+// Rules of one step that change the same hits take their turns in its stage, as the layers do in AbsorbLayers.
+//
 // Heal runs when regeneration and heals have been added and capped. Absorb runs when the frame's hits have flashed and
 // pushed their victims, before the temporary shield and the locked hit points: a kind's own layer is the outermost.
 // Apply runs when hits have been dealt to units, doors, weapons and props. Aftermath runs last, when everything that
@@ -14,6 +16,7 @@ namespace Nerovia;
 // hit that a rule deals goes through the command buffer, and so into the next damage frame.
 
 /// <summary>A step of the damage frame. It runs only inside <see cref="DamageSystem"/>, and so only while it does.</summary>
+[RunWithin<DamageSystem>]
 public abstract class DamagePhase : SystemGroup;
 
 /// <summary>Heals have been added and capped; no hit has been looked at.</summary>
@@ -23,6 +26,10 @@ public sealed class DamageHeal : DamagePhase;
 /// <summary>Hits may still be swallowed: they have flashed and pushed, but no shield or hit point has taken them.</summary>
 [InGroup<InnerSystemGroups>]
 public sealed class DamageAbsorb : DamagePhase;
+
+/// <summary>The kinds' own layers in <see cref="DamageAbsorb"/>, each in the order it states, the outermost first.</summary>
+[InGroup<DamageAbsorb>]
+public sealed class AbsorbLayers : Stage;
 
 /// <summary>Hit points are lost, and whatever broke carries <see cref="Dead"/> or <see cref="DestroyTag"/>.</summary>
 [InGroup<InnerSystemGroups>]

@@ -5,7 +5,14 @@ namespace Nerovia;
 /// swallow a hit, and last the loss of hit points. The systems of a kind or a boss join these steps by their
 /// <see cref="DamagePhase"/> group.
 /// </summary>
-[InGroup<BattleCalcSystemGroup>, After<BuffUpdateSystemGroup>, NeedsMap, Switchable, AlwaysUpdate]
+[
+    InGroup<BattleCalcSystemGroup>,
+    After<BuffUpdateSystemGroup>,
+    After<BeforeDamageStage>,
+    NeedsMap,
+    Switchable,
+    AlwaysUpdate
+]
 public sealed partial class DamageSystem : BattleSystem
 {
     private const float SecondsUntilRegeneration = 5;

@@ -1,7 +1,7 @@
 namespace Nerovia;
 
 /// <summary>The motion that nobody chooses: knock-back, the jitter of a hit, and the flight of thrown things.</summary>
-[InGroup<BattleCalcSystemGroup>, NeedsMap, Switchable]
+[InStage<ActStage>(Order = 120), NeedsMap, Switchable]
 public sealed class ForceSystem : BattleSystem
 {
     private const float DecayPerSecond = 0.5f;

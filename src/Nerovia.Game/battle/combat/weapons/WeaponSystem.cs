@@ -1,7 +1,7 @@
 namespace Nerovia;
 
 /// <summary>Runs every weapon: its pose and attack cycle, the hit or shot, reloading, and its end.</summary>
-[InGroup<BattleCalcSystemGroup>, Before<UnitLogicSystemGroup>, NeedsMap, Switchable]
+[InStage<ActStage>(Order = 270), Before<UnitLogicSystemGroup>, NeedsMap, Switchable]
 public sealed partial class WeaponSystem : BattleSystem
 {
     /// <summary>A held weapon is drawn just in front of its owner, and the spare one behind.</summary>

@@ -17,6 +17,24 @@ public sealed partial class MoveSystem
     /// <summary>Frame time since the last refresh of the draw order.</summary>
     public float TotalDeltaTime { get; private set; }
 
+    /// <summary>Narrows the job of moving props to the components marked <see cref="MovingPropAttribute"/>.</summary>
+    protected override void OnCreate()
+    {
+        ComponentType[] moving =
+        [
+            .. typeof(MoveSystem)
+                .Assembly.GetTypes()
+                .Where(type => type.IsValueType && type.IsDefined(typeof(MovingPropAttribute), false))
+                .Select(type => (ComponentType)type),
+        ];
+        var props = QueryOf(nameof(ChangeZJobPart2));
+        // With no moving prop at all the job has nothing to do, and an empty Any would take every prop.
+        if (moving.Length == 0)
+            props.None(typeof(StaticUnit));
+        else
+            props.Any(moving);
+    }
+
     private void RefreshDepthWhenDue()
     {
         TotalDeltaTime += DeltaTime;
@@ -65,8 +83,8 @@ public sealed partial class MoveSystem
         last = (entity, now);
     }
 
-    /// <summary>A carrier that is a prop is left out above, and moves all the same.</summary>
-    [Job, All(typeof(TransportCarrier), typeof(StaticUnit))]
+    /// <summary>A prop that moves, which is left out above; its components are found in <see cref="OnCreate"/>.</summary>
+    [Job, All(typeof(StaticUnit))]
     private static void ChangeZJobPart2(ref Translation position) => position.Value = position.Value.XY().WithDepth();
 
     [Job, All(typeof(ParticleData), typeof(IsHit))]

@@ -83,3 +83,10 @@ public struct IgnoreCollision;
 
 /// <summary>A target that never moves and still waits for its flow field.</summary>
 public struct StaticTarget;
+
+/// <summary>
+/// Marks a component whose holder moves although it is a <see cref="StaticUnit"/>, as a pushed prop does, so that its
+/// draw order follows it all the same. The movement finds every such component by this attribute.
+/// </summary>
+[AttributeUsage(AttributeTargets.Struct)]
+public sealed class MovingPropAttribute : Attribute;

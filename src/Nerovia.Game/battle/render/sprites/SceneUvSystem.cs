@@ -14,7 +14,7 @@ public record struct SceneUvGroup(int PrefectStateId, int UnstableStateId, int C
 public record struct ChangeUv(SceneUvType SceneUvType, float CostTime);
 
 /// <summary>Carries out the changes of condition that other systems decide on.</summary>
-[InGroup<BattleCalcSystemGroup>]
+[InStage<ActStage>(Order = 190)]
 public sealed class SceneUvSystem : BattleSystem
 {
     private const float DimmestAlpha = 0.4f;

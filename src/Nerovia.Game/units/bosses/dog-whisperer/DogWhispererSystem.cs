@@ -4,7 +4,7 @@ namespace Nerovia;
 /// The dog whisperer and his pack: the count of his dogs, the cool-downs of his skills, the five dogs that he calls at
 /// each step that his hit points fall, and the skills themselves. Corpses do none of it.
 /// </summary>
-[InGroup<UnitLogicSystemGroup>, Switchable, NeedsMap]
+[InStage<UnitTurnStage>(Order = 30), Switchable, NeedsMap]
 public sealed partial class DogWhispererSystem : BattleSystem
 {
     /// <summary>How far his hit points fall, as a share of the full ones, between two calls for dogs.</summary>

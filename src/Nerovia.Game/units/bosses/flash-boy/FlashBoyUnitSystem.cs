@@ -4,7 +4,7 @@ namespace Nerovia;
 /// The lightning boss: his set-up, his fusion meter, his televisions and chaos, the choice of his skills and the skills
 /// themselves. Each job runs for his entities or for what his skills left in the arena, so a battle without him runs none.
 /// </summary>
-[InGroup<UnitLogicSystemGroup>, Switchable, NeedsMap]
+[InStage<UnitTurnStage>(Order = 50), Switchable, NeedsMap]
 public sealed partial class FlashBoyUnitSystem : BattleSystem
 {
     /// <summary>Where the meter stands when he arrives, and the points past which the stages begin.</summary>

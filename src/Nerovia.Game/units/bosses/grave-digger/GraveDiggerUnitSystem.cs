@@ -5,7 +5,7 @@ namespace Nerovia;
 /// takes for him, and the wait between his skills. Each job runs for him or for the shapes that his skills left, so a
 /// battle without him runs none. A pause stops all of it: a shape that stood still would hurt in every frame.
 /// </summary>
-[InGroup<UnitLogicSystemGroup>, Switchable, NeedsMap]
+[InStage<UnitTurnStage>(Order = 70), Switchable, NeedsMap]
 public sealed partial class GraveDiggerUnitSystem : BattleSystem
 {
     /// <summary>The shortest wait between two draws, and how much longer it may be, in seconds.</summary>

@@ -4,7 +4,7 @@ namespace Nerovia;
 /// The Mother's fight: her body's set-up, the activation of her nodes, her biomass, stability and sleep, her lumps with
 /// the units they spawn and the meat mud they spread, her eyes and mouths, and the sprouts of her special mouth.
 /// </summary>
-[InGroup<UnitLogicSystemGroup>]
+[InStage<UnitTurnStage>(Order = 150)]
 public sealed partial class MotherUnitSystem : BattleSystem
 {
     private const float NodePickSeconds = 30;

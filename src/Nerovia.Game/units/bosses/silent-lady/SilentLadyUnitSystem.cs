@@ -4,7 +4,7 @@ namespace Nerovia;
 /// The Silent Lady's fight: her statue and its stages, her nodes and their shots, her skills, the end of her cover and
 /// the bolt that ends her. Also applies every <see cref="SetTeamId"/> of the battle, hers or not.
 /// </summary>
-[InGroup<UnitLogicSystemGroup>, NeedsMap]
+[InStage<UnitTurnStage>(Order = 170), NeedsMap]
 public sealed class SilentLadyUnitSystem : BattleSystem
 {
     private const float StartDurable = 55;

@@ -5,7 +5,7 @@ namespace Nerovia;
 /// stage once, her audience heals her, and every few seconds of fighting she begins one of her four skills. What the skills
 /// and props then do is in the other half of this class.
 /// </summary>
-[InGroup<UnitLogicSystemGroup>, Switchable, NeedsMap]
+[InStage<UnitTurnStage>(Order = 40), Switchable, NeedsMap]
 public sealed partial class FemaleSingerSystem : BattleSystem
 {
     /// <summary>At or below this share of her hit points she is low, for good.</summary>

@@ -220,7 +220,7 @@ public abstract class HeroManoeuvreSystem : BattleSystem
         scale.Value.X = at.X > origin.X ? 1 : -1;
 }
 
-[InGroup<UnitLogicSystemGroup>, Switchable]
+[InStage<UnitTurnStage>(Order = 60), Switchable]
 public sealed class FlashFatherUnitSystem : HeroManoeuvreSystem
 {
     public const int DivineJavelinWeaponId = 79;
@@ -361,7 +361,7 @@ public sealed class FlashFatherUnitSystem : HeroManoeuvreSystem
     }
 }
 
-[InGroup<UnitLogicSystemGroup>, Switchable]
+[InStage<UnitTurnStage>(Order = 110), Switchable]
 public sealed class KodaUnitSystem : HeroManoeuvreSystem
 {
     [Job, None(typeof(WanderData))]

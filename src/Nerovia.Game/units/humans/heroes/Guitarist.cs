@@ -39,7 +39,7 @@ public record struct GuitaristWindCut(Entity Creator, float Radius, float Value)
 /// <summary>He has entered his low stage.</summary>
 public struct GuitaristLowBlood;
 
-[InGroup<UnitLogicSystemGroup>, NeedsMap, Switchable]
+[InStage<UnitTurnStage>(Order = 80), NeedsMap, Switchable]
 public sealed class GuitaristUnitSystem : BattleSystem
 {
     private const float DrawSeconds = 5;

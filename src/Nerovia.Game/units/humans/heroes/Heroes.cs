@@ -4,7 +4,7 @@ namespace Nerovia;
 public struct HeroDyingData;
 
 /// <summary>A fallen hero goes out in a clap of thunder, and the body goes with it.</summary>
-[InGroup<UnitLogicSystemGroup>]
+[InStage<UnitTurnStage>(Order = 90)]
 public sealed class HeroSystem : BattleSystem
 {
     /// <summary>The thunder stands just in front of the body.</summary>

@@ -70,7 +70,7 @@ public struct KnightThugAngry;
 public record struct KnightThugOilBomb(Entity Creator);
 
 /// <summary>The knight's skills. His cycle goes on through a pause, with its clocks stopped.</summary>
-[InGroup<UnitLogicSystemGroup>, NeedsMap, Switchable]
+[InStage<UnitTurnStage>(Order = 100), NeedsMap, Switchable]
 public sealed class KnightThugUnitSystem : BattleSystem
 {
     private const float DrawSeconds = 5;

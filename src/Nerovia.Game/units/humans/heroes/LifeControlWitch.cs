@@ -52,7 +52,7 @@ public record struct LifeControlWitchBramble(float AtkInterval, float CurrentTim
 public record struct LifeSiphonBulletMove(Entity WitchEntity, float CurrentTime);
 
 /// <summary>The witch's skills. She stands still while the game is paused, and so do her brambles and wisps.</summary>
-[InGroup<UnitLogicSystemGroup>, NeedsMap, Switchable]
+[InStage<UnitTurnStage>(Order = 120), NeedsMap, Switchable]
 public sealed class LifeControlWitchUnitSystem : BattleSystem
 {
     private const float DrawSeconds = 4;

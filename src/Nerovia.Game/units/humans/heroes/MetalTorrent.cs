@@ -29,7 +29,7 @@ public record struct MetalTorrentClaymoreBuffer(Entity Value) : IBufferElement;
 /// <param name="BulletPerFrame">Strikes on one cell in each update.</param>
 public record struct MetalTorrentGunRain(Entity Creator, float Radius, int BulletPerFrame);
 
-[InGroup<UnitLogicSystemGroup>, Switchable]
+[InStage<UnitTurnStage>(Order = 140), Switchable]
 public sealed class MetalTorrentUnitSystem : BattleSystem
 {
     public const int TrackerGunId = 49;

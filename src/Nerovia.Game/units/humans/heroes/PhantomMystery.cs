@@ -36,7 +36,7 @@ public record struct WhirlwindOfRoses(float NextAttackTime);
 /// <summary>Its stealth has ended this many seconds ago, and it is about to show itself.</summary>
 public record struct PhantomMysteryStealthEnd(float Time);
 
-[InGroup<UnitLogicSystemGroup>, Switchable]
+[InStage<UnitTurnStage>(Order = 160), Switchable]
 public sealed class PhantomMysteryUnitSystem : BattleSystem
 {
     public const int CloneUnitId = 55;

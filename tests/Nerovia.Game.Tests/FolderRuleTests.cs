@@ -1,0 +1,148 @@
+using System.Text.RegularExpressions;
+
+namespace Nerovia.Tests;
+
+/// <summary>
+/// A unit (a kind, a boss, a hero) and a phone app each live in their own folder: a type declared in <c>units/</c> is
+/// named only there, and one declared in <c>phone/APP/</c> only in that app. A shared system that must know of them
+/// offers an extension point that they join.
+/// </summary>
+public partial class FolderRuleTests
+{
+    /// <summary>
+    /// Where one app still names another, or a shared system names an app, by file and name. It may only shrink: a
+    /// breach that is mended must leave this list, and a new one fails the test.
+    /// </summary>
+    private static readonly string[] s_KnownAppLinks =
+    [
+        "level/debug/DebugPanel.cs names OlderRecommendComponent of phone/recommend",
+        "level/debug/DebugPanel.cs names PurchasePanel of phone/wallet",
+        "meta/market/BlackMarketBuilding.cs names PurchaseItem of phone/wallet",
+        "phone/CenterControlComponent.Phone.cs names SteamAdvertisingPanel of phone/advert",
+        "phone/CenterControlComponent.Phone.cs names WalletPanel of phone/wallet",
+        "phone/Main.Phone.cs names PhoneCallPanel of phone/call",
+        "phone/SmartPhoneWindow.cs names PhoneCallPanel of phone/call",
+        "phone/SmartPhoneWindow.cs names RegisterAccountDialog of phone/registration",
+        "phone/wallet/PurchasePanel.cs names ProductRewardDialog of phone/store",
+        "services/ads/offers/AdsRandomShow.cs names ProductRewardDialog of phone/store",
+        "services/ads/offers/RemoveAdsButton.cs names PurchaseItem of phone/wallet",
+        "services/ads/offers/RemoveAdsButton.cs names PurchasePanel of phone/wallet",
+        "services/ads/offers/RewardAdDialog.cs names PurchaseItem of phone/wallet",
+        "services/local/LocalServer.cs names LocalGameList of phone/recommend",
+        "services/local/LocalStore.cs names ProductInfo of phone/wallet",
+        "services/local/LocalStore.cs names PurchasePanel of phone/wallet",
+    ];
+
+    [Fact]
+    public void NoSharedCodeNamesAUnitAndNoAppAnotherBeyondTheKnownLinks()
+    {
+        var game = Path.Combine(Checkout(), "src", "Nerovia.Game");
+        var sources = Directory
+            .EnumerateFiles(game, "*.cs", SearchOption.AllDirectories)
+            .Where(path => !path.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
+            .ToDictionary(path => Path.GetRelativePath(game, path).Replace('\\', '/'), File.ReadAllText);
+        Assert.True(sources.Count > 100, "the game's sources were not found");
+
+        var breaches = Breaches(sources).ToLookup(breach => breach.EndsWith(" of units"));
+        Assert.Equal([], [.. breaches[true]]);
+        Assert.Equal(s_KnownAppLinks.Order(StringComparer.Ordinal), breaches[false]);
+    }
+
+    [Fact]
+    public void TheFinderSeesANameInCodeAndNotInWordsOrAsAMember()
+    {
+        var sources = new Dictionary<string, string>
+        {
+            ["units/zombies/Rot.cs"] = "public struct Rotting; public sealed class RotSystem : BattleSystem { }",
+            ["units/bosses/king/King.cs"] = "public struct Crown; sealed class KingSystem { Rotting r; }",
+            ["phone/mail/MailPanel.cs"] = "public sealed class MailPanel : ApplicationBasePanel { Crown c; }",
+            ["phone/chat/ChatPanel.cs"] = "class ChatPanel { void Open() => Show<MailPanel>(); }",
+            ["battle/DamageSystem.cs"] = """
+                // A RotSystem would go here.
+                /* MailPanel */
+                enum Look { Rotting, MailPanel }
+                class DamageSystem { string s = "RotSystem"; int n = Look.Rotting; void Hit(in Rotting rot) { } }
+                """,
+            ["level/LevelSystem.cs"] = "partial class Shared { object o = World.GetSystem<RotSystem>(); }",
+        };
+        Assert.Equal(
+            [
+                "battle/DamageSystem.cs names Rotting of units",
+                "level/LevelSystem.cs names RotSystem of units",
+                "phone/chat/ChatPanel.cs names MailPanel of phone/mail",
+                "phone/mail/MailPanel.cs names Crown of units",
+            ],
+            Breaches(sources)
+        );
+    }
+
+    /// <summary>Each place where a file names a type of a folder other than its own, in order.</summary>
+    private static List<string> Breaches(IReadOnlyDictionary<string, string> sources)
+    {
+        var code = sources.ToDictionary(pair => pair.Key, pair => Code(pair.Value));
+        // A name that shared code declares too, as a partial class does, belongs to nobody.
+        var shared = code.Where(pair => OwnerOf(pair.Key) is null).SelectMany(pair => Declared(pair.Value)).ToHashSet();
+        var owners = new Dictionary<string, string>();
+        foreach (var (path, text) in code)
+        {
+            if (OwnerOf(path) is { } owner)
+            {
+                foreach (string name in Declared(text).Where(name => !shared.Contains(name)))
+                    owners[name] = owner;
+            }
+        }
+        return
+        [
+            .. code.SelectMany(pair =>
+                    Named(pair.Value)
+                        .Where(name => owners.TryGetValue(name, out var owner) && owner != OwnerOf(pair.Key))
+                        .Select(name => $"{pair.Key} names {name} of {owners[name]}")
+                )
+                .Distinct()
+                .Order(StringComparer.Ordinal),
+        ];
+    }
+
+    /// <summary>The folder that owns what a file declares: <c>units</c>, <c>phone/APP</c>, or none for shared code.</summary>
+    private static string? OwnerOf(string path) =>
+        path.Split('/') switch
+        {
+            ["units", ..] => "units",
+            ["phone", var app, _, ..] => $"phone/{app}",
+            _ => null,
+        };
+
+    private static IEnumerable<string> Declared(string code) =>
+        DeclarationPattern().Matches(code).Select(match => match.Groups[1].Value);
+
+    /// <summary>Names as code uses them: a name after a dot is a member, and an enum's own values name nothing.</summary>
+    private static IEnumerable<string> Named(string code) =>
+        NamePattern().Matches(EnumBodyPattern().Replace(code, "")).Select(match => match.Value).Distinct();
+
+    /// <summary>The source without comments, strings and characters.</summary>
+    private static string Code(string source) =>
+        WordsPattern().Replace(source, match => match.Value[0] == '/' ? " " : "\"\"");
+
+    private static string Checkout()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(folder.FullName, "Nerovia.slnx")))
+            folder = folder.Parent!;
+        return folder.FullName;
+    }
+
+    [GeneratedRegex(
+        @"//[^\n]*|/\*.*?\*/|"""""".*?""""""|@""(?:[^""]|"""")*""|""(?:[^""\\\n]|\\.)*""|'(?:[^'\\\n]|\\.)+'",
+        RegexOptions.Singleline
+    )]
+    private static partial Regex WordsPattern();
+
+    [GeneratedRegex(@"\b(?:class|struct|interface|enum|record)\s+(?:(?:class|struct)\s+)?([A-Z]\w*)")]
+    private static partial Regex DeclarationPattern();
+
+    [GeneratedRegex(@"\benum\s+\w+[^{;]*\{[^}]*\}")]
+    private static partial Regex EnumBodyPattern();
+
+    [GeneratedRegex(@"(?<![.\w])[A-Z]\w*")]
+    private static partial Regex NamePattern();
+}
