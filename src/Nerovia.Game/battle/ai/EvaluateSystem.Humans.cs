@@ -45,7 +45,7 @@ public sealed partial class EvaluateSystem
         }
         else if (IsTimeToLook(ref attack))
         {
-            var quadrant = QuadrantSystem.Quadrants.CellOf(position.Value);
+            var quadrant = Battle.Quadrants.CellOf(position.Value);
             foreach (var offset in s_LookOrder)
                 FindTarget(quadrant + offset, position.Value, team.Value, ref target);
             float nearness = 1 - Maths.Clamp01(MathF.Sqrt(target.ClosetDistance) / NoticeDistance);
@@ -54,7 +54,7 @@ public sealed partial class EvaluateSystem
         else
             return;
 
-        target.WriteTo(ref attack);
+        target.WriteTo(ref attack, Grid);
         attack.UpdatePos = true;
     }
 
@@ -70,14 +70,14 @@ public sealed partial class EvaluateSystem
         return due;
     }
 
-    private static CallForHelp? FindNearestCallHelp(Vector3 position)
+    private CallForHelp? FindNearestCallHelp(Vector3 position)
     {
-        var calls = DamageSystem.CallForHelpMultiHashMap;
+        var calls = Battle.CallsForHelp;
         if (calls.Count == 0)
             return null;
         CallForHelp? nearest = null;
         float least = float.MaxValue;
-        foreach (var quadrant in Walk.Rings(QuadrantSystem.Quadrants.CellOf(position), 1))
+        foreach (var quadrant in Walk.Rings(Battle.Quadrants.CellOf(position), 1))
         {
             foreach (ref var call in calls[quadrant])
             {
@@ -91,7 +91,7 @@ public sealed partial class EvaluateSystem
 
     private void LookAroundCaller(Vector3 caller, Vector3 position, int team, ref FindTargetDataStruct target)
     {
-        foreach (var quadrant in Walk.Rings(QuadrantSystem.Quadrants.CellOf(caller), 1))
+        foreach (var quadrant in Walk.Rings(Battle.Quadrants.CellOf(caller), 1))
         {
             FindTarget(quadrant, position, team, ref target);
             if (target.Found)
@@ -105,14 +105,14 @@ public sealed partial class EvaluateSystem
         {
             if (!IsAgainst(team, otherTeam))
                 continue;
-            foreach (ref readonly var enemy in QuadrantSystem.Quadrants[quadrant, otherTeam])
+            foreach (ref readonly var enemy in Battle.Quadrants[quadrant, otherTeam])
             {
                 // The line of sight is the dear test, so it comes last.
                 float distance = enemy.Pos.PlanarDistanceSquared(position);
                 if (
                     distance < target.ClosetDistance
                     && !TargetFilter.IsHidden(World, enemy.Entity)
-                    && QuadrantSystem.CanSeeSomeOne(position, enemy.Pos)
+                    && Battle.CanSee(position, enemy.Pos)
                 )
                     target.Take(enemy, distance);
             }

@@ -66,7 +66,7 @@ public abstract class CombatTest : BattleTest
         ref var choice = ref World.Get<AttackEvaluate>(attacker);
         (choice.Target, choice.Pos, choice.UpdatePos) = (
             target,
-            MapSystem.PathFindingGrid.GetXY(PositionOf(target)),
+            State.PathFindingGrid.GetXY(PositionOf(target)),
             true
         );
     }

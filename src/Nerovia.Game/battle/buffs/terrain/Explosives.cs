@@ -23,7 +23,7 @@ public sealed class LandmineSystem : BattleSystem
     [Job, All(typeof(AttackData)), None(typeof(LandmineBoom))]
     private void LandmineCheckJob(Entity entity, in Landmine mine, in TeamId team, in Translation position)
     {
-        foreach (ref readonly var other in QuadrantSystem.Within(position.Value, mine.Radius))
+        foreach (ref readonly var other in Battle.Within(position.Value, mine.Radius))
         {
             if (!IsVictim(other, mine, team))
                 continue;
@@ -41,7 +41,7 @@ public sealed class LandmineSystem : BattleSystem
         in Translation position
     )
     {
-        foreach (ref readonly var other in QuadrantSystem.Within(position.Value, mine.Radius))
+        foreach (ref readonly var other in Battle.Within(position.Value, mine.Radius))
         {
             if (other.TeamId != Constant.StaticTeamId && IsVictim(other, mine, team))
                 Commands.Append(other.Entity, new DamageEvent(entity, position.Value, attack.Atk));

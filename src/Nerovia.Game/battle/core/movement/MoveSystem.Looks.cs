@@ -73,7 +73,7 @@ public sealed partial class MoveSystem
     private static void ChangeZJobPart3(ref Translation position) => position.Value = position.Value.XY().WithDepth();
 
     [Job]
-    private static void EightDirSwitch(
+    private void EightDirSwitch(
         ref SpriteUv drawing,
         in Translation position,
         in SpeedData speed,

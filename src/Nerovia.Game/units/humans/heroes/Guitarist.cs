@@ -114,7 +114,7 @@ public sealed class GuitaristUnitSystem : BattleSystem
         var o = target.Position - place.Value;
         var n = o.LengthSquared() > SmallestNormal ? o / o.Length() : Vector3.Zero;
         var aim = place.Value.XY() + charge.Distance * n.XY();
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         Commands.Add(
             entity,
             new ActionTrend(grid.GetWorldPosition(grid.ValidateGridPosition(grid.GetXY(aim))), ActionTrend.Endless)
@@ -151,7 +151,7 @@ public sealed class GuitaristUnitSystem : BattleSystem
     private void WindCutJob(in GuitaristWindCut cut, in AttackData attack, in Translation place)
     {
         float rings = MathF.Ceiling(cut.Radius);
-        foreach (ref readonly var other in QuadrantSystem.Within(place.Value, cut.Radius))
+        foreach (ref readonly var other in Battle.Within(place.Value, cut.Radius))
         {
             var unit = other.Entity;
             if (unit.IsNull || unit == cut.Creator || Has<Dead>(unit) || !TryGet(unit, out Translation at))

@@ -109,7 +109,7 @@ public sealed class KnightThugUnitSystem : BattleSystem
 
     protected override void OnUpdate()
     {
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         var middle = grid.OriginalPos.XY() + new Vector2(grid.Width, grid.Height) * grid.CellSize / 2;
         m_ChargePoint = (middle + s_BrutalChargePoint[Random.NextInt(s_BrutalChargePoint.Length)]).WithZ();
         RunJobs();
