@@ -35,6 +35,11 @@ public abstract class EntitySystem
     }
 
     public World World { get; }
+
+    /// <summary>
+    /// The world whose system is being made on this thread, if any: what a system's fields make can register with it.
+    /// </summary>
+    public static World? WorldUnderConstruction => s_WorldUnderConstruction;
     public bool Enabled { get; set; } = true;
 
     /// <summary>The time of all updates made while <see cref="World.MeasureSystems"/> was on.</summary>

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 // Humans go for the nearest enemy that they can see. They look round twice a second, and at once when a neighbour calls.
@@ -12,7 +14,7 @@ public sealed partial class EvaluateSystem
     private const float FightingScore = 0.3f;
     private const float AlertLead = 0.05f;
 
-    private static readonly Int2[] s_LookOrder =
+    private static readonly ImmutableArray<Int2> s_LookOrder =
     [
         new(0, 0),
         new(0, 1),

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>A charge that goes off when a victim comes within its radius. It also needs a team, an attack and a position.</summary>
@@ -13,7 +15,7 @@ public record struct Grenade(Entity Creator, float LeadTime, float Radius);
 [InGroup<BattleCalcSystemGroup>]
 public sealed class LandmineSystem : BattleSystem
 {
-    private static readonly SpriteSheetParticleValue[] s_Blasts =
+    private static readonly ImmutableArray<SpriteSheetParticleValue> s_Blasts =
     [
         SpriteSheetParticleValue.Boming1,
         SpriteSheetParticleValue.Boming2,

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 public enum GuitaristStage
@@ -57,7 +59,7 @@ public sealed class GuitaristUnitSystem : BattleSystem
     private static readonly ColliderData s_Bumper = new(new Vector2(0, 0.5f), new Vector2(2, 1));
     private static readonly Vector3 s_Trail = new(0, 0, 10);
 
-    private static readonly (Vector3 At, Vector3 Scale)[] s_Cuts =
+    private static readonly ImmutableArray<(Vector3 At, Vector3 Scale)> s_Cuts =
     [
         (new(0, 0, -10), new(1.5f, 1.5f, 1)),
         (new(0.7f, 0, -10), Vector3.One),

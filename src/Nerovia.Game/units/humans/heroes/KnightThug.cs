@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 public enum KnightThugStage
@@ -89,7 +91,7 @@ public sealed class KnightThugUnitSystem : BattleSystem
     private const float ShoutSeconds = 3;
 
     /// <summary>Where his charges lead, around the middle of the map: two to the west, two to the east.</summary>
-    private static readonly Vector2[] s_BrutalChargePoint =
+    private static readonly ImmutableArray<Vector2> s_BrutalChargePoint =
     [
         new(-8.2f, 5.64f),
         new(-8.2f, -3),
