@@ -164,9 +164,10 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
     {
         AddRules(unit, stage.UnitLogicVariableBases, stage.BuffVariableBases);
         if (stage.EquipWeapon is { } first)
-            WeaponSystem.CreateWeapon(unit, first.DefaultWeaponId, first.Pos, first.TotalBulletCount);
+            WeaponSystem.CreateWeapon(world, unit, first.DefaultWeaponId, first.Pos, first.TotalBulletCount);
         if (stage.SecondaryEquipWeapon is { } second)
             WeaponSystem.CreateWeapon(
+                world,
                 unit,
                 second.DefaultWeaponId,
                 second.Pos,

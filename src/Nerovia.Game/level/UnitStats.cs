@@ -39,10 +39,7 @@ internal struct UnitStats(UnitDataConfig row, float speed)
         var stats = new UnitStats(row, speed);
         float times = Stat(StatType.HumanBasicAttributesTimes);
         stats.Strengthen(times, times, times);
-        if (
-            battle.SceneType == SceneTypes.Normal
-            && Stat(StatType.LevelNormalModeStrengthen) is > 0 and var veteran
-        )
+        if (battle.SceneType == SceneTypes.Normal && Stat(StatType.LevelNormalModeStrengthen) is > 0 and var veteran)
             stats.Strengthen(veteran, veteran, speed: 1);
         stats.Strengthen(
             1 + Stat(StatType.HumanAttackStrengthen),

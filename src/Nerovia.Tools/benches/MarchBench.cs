@@ -113,7 +113,11 @@ internal sealed class MarchBench : Bench
     private void Send(Entity unit, Int2 cell) =>
         m_World.Add(
             unit,
-            PathFindingParams.Between(Battle.Current!.PathFindingGrid, PositionOf(unit), Battle.Current!.PathFindingGrid.GetCenter(cell).WithZ())
+            PathFindingParams.Between(
+                Battle.Current!.PathFindingGrid,
+                PositionOf(unit),
+                Battle.Current!.PathFindingGrid.GetCenter(cell).WithZ()
+            )
         );
 
     private Vector3 PositionOf(Entity unit) => m_World.Get<Translation>(unit).Value;

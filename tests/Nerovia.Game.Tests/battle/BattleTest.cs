@@ -103,7 +103,10 @@ public abstract class BattleTest : EngineTest
     protected Vector2 PositionOf(Entity entity) => World.Get<Translation>(entity).Value.XY();
 
     protected void SendTo(Entity unit, float x, float y, Entity target = default) =>
-        World.Add(unit, PathFindingParams.Between(State.PathFindingGrid, PositionOf(unit).WithZ(), new Vector3(x, y, 0), target));
+        World.Add(
+            unit,
+            PathFindingParams.Between(State.PathFindingGrid, PositionOf(unit).WithZ(), new Vector3(x, y, 0), target)
+        );
 
     /// <summary>Every entity that has the component.</summary>
     protected Entity[] AllWith<T>()

@@ -242,7 +242,9 @@ public sealed class LevelLifeTests : LevelTest
         });
         Assert.Equal((0.5f, 0), (alphas[0], alphas[^1]));
         Assert.Equal(alphas.OrderDescending(), alphas);
-        Assert.True(Battle.GetSystem<DeadDogSystem>().DeadDogPosList is [{ IsHasBuff: true, LocalToWorld.Position.Y: > 24 }]);
+        Assert.True(
+            Battle.GetSystem<DeadDogSystem>().DeadDogPosList is [{ IsHasBuff: true, LocalToWorld.Position.Y: > 24 }]
+        );
         Step(3);
         Assert.Empty(Battle.GetSystem<DeadDogSystem>().DeadDogPosList);
     }

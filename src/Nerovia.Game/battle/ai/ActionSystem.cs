@@ -158,7 +158,10 @@ public sealed partial class ActionSystem : BattleSystem
         if (TryGetBuffer(building, out DynamicBuffer<WalkableCell>? floor) && !floor.IsEmpty)
         {
             var cell = floor[random.NextInt(floor.Length)].Pos;
-            Commands.Add(human, PathFindingParams.Between(Battle.PathFindingGrid, position, Grid.GetWorldPosition(cell)));
+            Commands.Add(
+                human,
+                PathFindingParams.Between(Battle.PathFindingGrid, position, Grid.GetWorldPosition(cell))
+            );
         }
         else if (Grid.IsValidate(position))
             follow = new PathFollow { EndWorldPos = PointIn(Grid.GetXY(position), ref random), StartFollow = true };

@@ -158,7 +158,8 @@ public sealed partial class LevelSystem : BattleSystem
     private void Publish()
     {
         var books = Battle.Books;
-        m_IsShownStale |= m_Tally.Enemies != books.EnemyCount || m_Tally.Zombies != books.ZombieCount || m_Tally.Kills != 0;
+        m_IsShownStale |=
+            m_Tally.Enemies != books.EnemyCount || m_Tally.Zombies != books.ZombieCount || m_Tally.Kills != 0;
         if (--m_FramesUntilShown <= 0 && m_IsShownStale)
         {
             Game.MainHUD?.RefreshStatisticsData(m_Tally.Zombies, m_Tally.Humans, books.DeadCount);

@@ -173,10 +173,7 @@ public class SpatialTests : BattleTest
 
         Assert.Equal(
             [(unit, 2f, true), (hero, 3f, true), (door, 1f, false), (statue, 3f, false)],
-            State
-                .Quadrants[default]
-                .ToArray()
-                .Select(entry => (entry.Entity, entry.AtkWeight, entry.UpdatePos))
+            State.Quadrants[default].ToArray().Select(entry => (entry.Entity, entry.AtkWeight, entry.UpdatePos))
         );
         Assert.Equal(attackPoint, State.Cells[new Int2(3, 1)][0].Pos);
     }

@@ -8,7 +8,7 @@ namespace Nerovia.Tests;
 
 /// <summary>
 /// The battle's state belongs to its world, so that two battles can run side by side. A static in the battle's folders
-/// may hold a constant, but neither a value that can be set nor a collection.
+/// may hold a constant, but neither a value that can be set, nor a collection, nor an object with fields that can be.
 /// </summary>
 public sealed partial class StaticStateTests
 {
@@ -46,11 +46,7 @@ public sealed partial class StaticStateTests
     [Fact]
     public void EveryAllowedConstantStillExists()
     {
-        var all = typeof(Battle)
-            .Assembly.GetTypes()
-            .SelectMany(MutableStatics)
-            .Select(Describe)
-            .ToHashSet();
+        var all = typeof(Battle).Assembly.GetTypes().SelectMany(MutableStatics).Select(Describe).ToHashSet();
         Assert.All(s_Constants, name => Assert.Contains(name, all));
     }
 
@@ -60,6 +56,8 @@ public sealed partial class StaticStateTests
     [InlineData(nameof(Planted.Seen), true)]
     [InlineData(nameof(Planted.Offsets), true)]
     [InlineData("<Listed>k__BackingField", true)]
+    [InlineData(nameof(Planted.Held), true)]
+    [InlineData(nameof(Planted.Tables), false)]
     [InlineData(nameof(Planted.Limit), false)]
     [InlineData(nameof(Planted.Origin), false)]
     [InlineData(nameof(Planted.Name), false)]
@@ -77,7 +75,29 @@ public sealed partial class StaticStateTests
             return [];
         const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         return type.GetFields(Statics | BindingFlags.DeclaredOnly)
-            .Where(field => !field.IsLiteral && (!field.IsInitOnly || IsCollection(field.FieldType)));
+            .Where(field =>
+                !field.IsLiteral && (!field.IsInitOnly || IsCollection(field.FieldType) || IsMutable(field.FieldType))
+            );
+    }
+
+    /// <summary>
+    /// A class with an instance field that can be set, in it or in a base. The content's tables, made once when first
+    /// read and never changed, are the exception.
+    /// </summary>
+    private static bool IsMutable(Type type)
+    {
+        if (type.IsValueType || type == typeof(string) || type.IsSubclassOf(typeof(Delegate)))
+            return false;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Baked<>))
+            return false;
+        const BindingFlags Fields =
+            BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var level = type; level is not null && level != typeof(object); level = level.BaseType)
+        {
+            if (level.GetFields(Fields).Any(field => !field.IsInitOnly))
+                return true;
+        }
+        return false;
     }
 
     private static bool IsCollection(Type type) =>
@@ -137,7 +157,10 @@ public sealed partial class StaticStateTests
         return folder.FullName;
     }
 
-    [GeneratedRegex(@"^(?:public |internal |file )?(?:(?:static|sealed|abstract|partial|readonly|ref) )*(?:class|struct|record(?: struct| class)?|interface) (\w+)", RegexOptions.Multiline)]
+    [GeneratedRegex(
+        @"^(?:public |internal |file )?(?:(?:static|sealed|abstract|partial|readonly|ref) )*(?:class|struct|record(?: struct| class)?|interface) (\w+)",
+        RegexOptions.Multiline
+    )]
     private static partial Regex Declaration();
 
     /// <summary>A type with one static of every sort.</summary>
@@ -151,7 +174,15 @@ public sealed partial class StaticStateTests
         public static readonly HashSet<int> Seen = [];
         public static readonly int[] Offsets = [1, 2];
 
+        public static readonly Box Held = new();
+        public static readonly Baked<Box> Tables = new(() => new Box());
+
         public static bool Flag { get; set; }
         public static List<int> Listed { get; } = [];
+    }
+
+    private sealed class Box
+    {
+        public int Value = 1;
     }
 }

@@ -45,7 +45,16 @@ public sealed class AttackSystem : BattleSystem
             return;
         action.AttackAnimTime -= DeltaTime;
 
-        var self = new Attacker(Grid, entity, position.Value, ref unit, ref attack, ref action, ref follow, ref evaluate);
+        var self = new Attacker(
+            Grid,
+            entity,
+            position.Value,
+            ref unit,
+            ref attack,
+            ref action,
+            ref follow,
+            ref evaluate
+        );
         if (KeepTarget(self) is not { } target)
         {
             Commands.NextAction<AttackAction, IdleAction>(entity);

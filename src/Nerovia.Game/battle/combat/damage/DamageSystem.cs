@@ -14,7 +14,6 @@ public sealed partial class DamageSystem : BattleSystem
     private static readonly Shake s_HitShake = new(Time: 0.2f, Value: 1);
 
     /// <summary>The calls of the last damage frame, by their cell in <see cref="Battle.Quadrants"/>.</summary>
-
     private DamagePhase m_Heal = null!;
     private DamagePhase m_Absorb = null!;
     private DamagePhase m_Apply = null!;
@@ -72,7 +71,6 @@ public sealed partial class DamageSystem : BattleSystem
         m_Weapons = Hit(typeof(WeaponData), typeof(LocalToWorld), typeof(HPData));
         m_Props = Hit(typeof(HPData)).None(typeof(DoorData), typeof(UnitData), typeof(WeaponData), typeof(DestroyTag));
     }
-
 
     /// <summary>Those that can be hit and have all of these, among the living.</summary>
     private Query Hit(params Type[] types) =>

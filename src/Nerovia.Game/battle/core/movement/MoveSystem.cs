@@ -88,7 +88,12 @@ public sealed partial class MoveSystem : BattleSystem
     {
         if (BeginStep(entity, position.Value, follow, path) is not { } step)
             return;
-        position.Value = ComputePosWithBlock(Grid, position.Value, step.Heading(position.Value) * speed.Value, DeltaTime);
+        position.Value = ComputePosWithBlock(
+            Grid,
+            position.Value,
+            step.Heading(position.Value) * speed.Value,
+            DeltaTime
+        );
         EndStep(step, position.Value, ref follow, ref scale);
     }
 

@@ -14,7 +14,11 @@ public sealed class PathFollowSystem : BattleSystem
     )
     {
         if (follow.StartFollow)
-            Steer(ref agent, (follow.NextPoint(path, Battle.PathFindingGrid) - position.Value.XY()).Normalized(), speed.Value);
+            Steer(
+                ref agent,
+                (follow.NextPoint(path, Battle.PathFindingGrid) - position.Value.XY()).Normalized(),
+                speed.Value
+            );
     }
 
     [Job]

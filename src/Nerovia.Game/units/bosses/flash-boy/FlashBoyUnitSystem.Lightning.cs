@@ -34,11 +34,7 @@ public sealed partial class FlashBoyUnitSystem
             return;
         bolt.SearchDelayTimer = 0;
         foreach (
-            ref readonly var other in Battle.Cells.InRings(
-                place.Position,
-                LightningRings,
-                Constant.PlayerZombieTeamId
-            )
+            ref readonly var other in Battle.Cells.InRings(place.Position, LightningRings, Constant.PlayerZombieTeamId)
         )
         {
             if (Has<Dead>(other.Entity))

@@ -250,9 +250,7 @@ public sealed class LifeControlWitchUnitSystem : BattleSystem
         if ((sting.CurrentTime += DeltaTime) < sting.AtkInterval)
             return;
         sting.CurrentTime = 0;
-        foreach (
-            ref readonly var other in Battle.Within(place.Value, BrambleRadius, Constant.PlayerZombieTeamId)
-        )
+        foreach (ref readonly var other in Battle.Within(place.Value, BrambleRadius, Constant.PlayerZombieTeamId))
             Commands.Append(other.Entity, new DamageEvent(bramble, place.Value, DeltaTime * BrambleDamagePerSecond));
     }
 
@@ -266,9 +264,7 @@ public sealed class LifeControlWitchUnitSystem : BattleSystem
         ref DefenseData defense
     )
     {
-        foreach (
-            ref readonly var other in Battle.Within(place.Value, PlunderRadius, Constant.PlayerZombieTeamId)
-        )
+        foreach (ref readonly var other in Battle.Within(place.Value, PlunderRadius, Constant.PlayerZombieTeamId))
         {
             if (plunder.CurrentKillCount >= plunder.MaxKillCount)
                 break;
