@@ -55,7 +55,7 @@ public class BattleFrameTests() : BattleTest(withGameContent: true)
         Step(2);
 
         Assert.Equal([1, 2, 3], log);
-        Assert.Null(Battle.Current);
+        Assert.False(State.HasMap);
     }
 
     [Fact]
