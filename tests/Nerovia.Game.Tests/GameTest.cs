@@ -6,6 +6,9 @@ public abstract class GameTest : UiTest
     protected GameTest()
         : base(withGameContent: true) => Boot();
 
+    /// <summary>The state of the battle being fought, or of the last one.</summary>
+    protected static Battle State => Battle.Current!;
+
     protected static void Boot()
     {
         Scenes.Load("Boot");

@@ -36,6 +36,9 @@ public static class Workers
     private static readonly long s_StayAwakeInBurst = Stopwatch.Frequency / 1_000;
     private static readonly SemaphoreSlim s_Wake = new(0);
 
+    /// <summary>Held by the thread whose job the workers share: two worlds stepped on two threads take turns.</summary>
+    private static readonly Lock s_InHand = new();
+
     /// <summary>What the job in hand has written to, in no set order: each merges its own batches in order.</summary>
     private static readonly IBatchedWriter?[] s_Writers = new IBatchedWriter?[MaxBatches];
     private static readonly List<IBatchedWriter> s_MoreWriters = [];
@@ -62,6 +65,9 @@ public static class Workers
     [ThreadStatic]
     private static int s_Thread;
 
+    [ThreadStatic]
+    private static bool s_InParallel;
+
     /// <summary>How many threads share a large job, the caller included. Results do not depend on it.</summary>
     public static int ThreadCount
     {
@@ -72,7 +78,8 @@ public static class Workers
     /// <summary>Tells threads apart, for scratch memory: 0 on the main thread, always below <see cref="MaxThreads"/>.</summary>
     public static int ThreadIndex => s_Thread;
 
-    internal static bool InParallel { get; private set; }
+    /// <summary>Whether this thread is running a batch of a shared job.</summary>
+    internal static bool InParallel => s_InParallel;
 
     internal static int CurrentBatch => s_Batch;
 
@@ -88,10 +95,13 @@ public static class Workers
             job.Execute(0, count);
             return;
         }
-        Start(job, count, batches);
-        TakeBatches();
-        WaitForBatchesBefore(batches);
-        Finish();
+        lock (s_InHand)
+        {
+            Start(job, count, batches);
+            TakeBatches();
+            WaitForBatchesBefore(batches);
+            Finish();
+        }
     }
 
     /// <summary>
@@ -152,7 +162,7 @@ public static class Workers
         while (s_Started < ThreadCount - 1)
             new Thread(Serve) { IsBackground = true, Name = "Job worker" }.Start(++s_Started);
         (s_Job, s_Items, s_State.Finished, BatchesOfJob) = (job, count, 0, batches);
-        InParallel = true;
+        s_InParallel = true;
         long number = (Volatile.Read(ref s_State.Batches) >> JobShift) + 1;
         Interlocked.Exchange(ref s_State.Batches, number << JobShift | (long)batches << CountShift);
         // The exchange above is a full fence, so a worker that is about to sleep either sees the job or is counted here.
@@ -163,7 +173,7 @@ public static class Workers
 
     private static void Finish()
     {
-        InParallel = false;
+        s_InParallel = false;
         s_Job = null;
         var writers = s_Writers.AsSpan(0, Math.Min(s_WriterCount, s_Writers.Length));
         foreach (var writer in writers)
@@ -184,7 +194,11 @@ public static class Workers
         {
             seen = AwaitJobAfter(seen);
             if (s_Thread < ThreadCount)
+            {
+                s_InParallel = true;
                 TakeBatches();
+                s_InParallel = false;
+            }
         }
     }
 

@@ -35,6 +35,12 @@ public abstract class EntitySystem
     }
 
     public World World { get; }
+
+    /// <summary>
+    /// The world whose system is being made on this thread, if any: what a system makes as it is constructed or created
+    /// can register with it.
+    /// </summary>
+    public static World? WorldUnderConstruction => s_WorldUnderConstruction;
     public bool Enabled { get; set; } = true;
 
     /// <summary>The time of all updates made while <see cref="World.MeasureSystems"/> was on.</summary>
@@ -131,7 +137,19 @@ public abstract class EntitySystem
         }
     }
 
-    internal void Create() => OnCreate();
+    internal void Create()
+    {
+        var outer = s_WorldUnderConstruction;
+        s_WorldUnderConstruction = World;
+        try
+        {
+            OnCreate();
+        }
+        finally
+        {
+            s_WorldUnderConstruction = outer;
+        }
+    }
 
     internal void Destroy() => OnDestroy();
 

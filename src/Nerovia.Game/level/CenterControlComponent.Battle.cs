@@ -16,19 +16,36 @@ public static class SceneTypes
 // The switches that frame a battle, and the currencies that accrue by themselves.
 public sealed partial class CenterControlComponent : CorvaleFrameworkComponent
 {
-    /// <summary>A battle is running: goals are checked, energy accrues and taps deploy.</summary>
-    public static bool IsLevelStart { get; set; }
+    private bool m_InLevel;
+    private bool m_ExemptEnergyCost;
+    private bool m_InObserver;
+
+    /// <summary>The current battle is running: goals are checked, energy accrues and taps deploy.</summary>
+    public static bool IsLevelStart
+    {
+        get => Battle.Current?.IsStarted ?? false;
+        set => Battle.Current?.IsStarted = value;
+    }
 
     /// <summary>A level is loaded, whether or not its battle runs.</summary>
-    public static bool IsInLevel { get; private set; }
+    public static bool IsInLevel => Game.GetFrameworkComponent<CenterControlComponent>()?.m_InLevel ?? false;
 
-    public static bool IsInObserver { get; set; }
+    /// <summary>The HUD is cleared away for the player to look at the battle.</summary>
+    public static bool IsInObserver
+    {
+        get => Game.GetFrameworkComponent<CenterControlComponent>()?.m_InObserver ?? false;
+        set => Game.CenterControl.m_InObserver = value;
+    }
 
     /// <summary>Lets a tap deploy without the energy for it; a switch of the debug panel.</summary>
-    public static bool ExemptEnergyCost { get; set; }
+    public static bool ExemptEnergyCost
+    {
+        get => Game.GetFrameworkComponent<CenterControlComponent>()?.m_ExemptEnergyCost ?? false;
+        set => Game.CenterControl.m_ExemptEnergyCost = value;
+    }
 
     /// <summary>One of <see cref="SceneTypes"/>: how the last level was started.</summary>
-    public static string SceneType { get; set; } = SceneTypes.Normal;
+    public static string SceneType => Battle.Current?.SceneType ?? SceneTypes.Normal;
 
     public Map? CurrentMap { get; internal set; }
 
@@ -40,7 +57,7 @@ public sealed partial class CenterControlComponent : CorvaleFrameworkComponent
 
     public void SetLevelStatus(bool isStart)
     {
-        IsInLevel = isStart;
+        m_InLevel = isStart;
         Game.MainHUD.SetOutOfBattleControls(!isStart);
         Game.MainHUD.SetOffersUsable(!isStart);
     }
@@ -54,7 +71,7 @@ public sealed partial class CenterControlComponent : CorvaleFrameworkComponent
         if (IsLevelStart)
             player.AddCurrency(
                 CurrencyType.Energy,
-                player.EnergyIncreasePerSecond * seconds * UserDataModifySystem.EnergyRatio
+                player.EnergyIncreasePerSecond * seconds * (Battle.Current?.Ratios.Energy ?? 1)
             );
         player.AddCurrency(CurrencyType.Brain, player.BrainIncreasePerSecond * seconds);
         player.AddCurrency(CurrencyType.Blood, player.BloodIncreasePerSecond * seconds);
@@ -62,8 +79,6 @@ public sealed partial class CenterControlComponent : CorvaleFrameworkComponent
 
     protected override void OnDestroy()
     {
-        IsLevelStart = IsInLevel = IsInObserver = ExemptEnergyCost = false;
-        SceneType = SceneTypes.Normal;
         base.OnDestroy();
     }
 }

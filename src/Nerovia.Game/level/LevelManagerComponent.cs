@@ -26,7 +26,15 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
 
     private AssetHandle<Scene>? m_Load;
 
+    private Battle? m_LastBattle;
+
     public Scene? CurrentMap => m_Load?.Result;
+
+    /// <summary>The clock of every battle that this owner starts, so that the speed and the pause go on between them.</summary>
+    public BattleClock Clock { get; } = new();
+
+    /// <summary>The battle being fought, or after it the last one, whose books the result still reads.</summary>
+    public Battle? Battle => World.Default?.TryGetResource<Battle>() ?? m_LastBattle;
     public LevelDataConfig? CurrentLevelDataConfig { get; private set; }
 
     public static string GetMotherBaseKey() =>
@@ -49,8 +57,10 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     {
         Unload();
         Log.Debug($"开始加载关卡{level.Name}");
-        (CurrentLevelDataConfig, CenterControlComponent.SceneType) = (level, sceneType);
-        BattleWorld.Create();
+        CurrentLevelDataConfig = level;
+        var battle = m_LastBattle = BattleWorld.Create().Resource<Battle>();
+        battle.SceneType = sceneType;
+        battle.Strength = EnemyStrength.For(sceneType, level.Id);
         Audio.Music.Stop();
         ResetGameSpeed();
         // A script that had paused the last battle may have gone with its scene.
@@ -58,7 +68,6 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
         UserData.Instance.SetLevelDifficulty(level.Id);
         UserData.Instance.SetNormalLevelDifficulty(level.Id);
         Game.Goal.SetLevelDataConfig(level, sceneType);
-        LevelSystem.SetTurnValue(sceneType, level.Id);
         AnalyzeData.EventSceneMap(level, sceneType, "开始");
         m_Load = Scenes.LoadAsync(level.Scene).Finally(scene => OnLevelLoaded(level, scene, callbacks ?? new()));
     }

@@ -36,7 +36,7 @@ public sealed partial class SpawnQuad
         UpgradeConfig? stage
     )
     {
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.Current!.PathFindingGrid;
         var buildings = World.Default!.GetSystem<QuadrantSystem>();
         if (slot.GetSealState())
             return ("[SpawnQuad.efe2f230e11fd31791834499a4ccb26f]", Constant.ColdDownTipColor);
@@ -103,7 +103,7 @@ public sealed partial class SpawnQuad
 
     private static void Summon(int unitId, int count, Vector3 point)
     {
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.Current!.PathFindingGrid;
         for (int i = 0; i < count; i++)
         {
             var offset = new Vector3(

@@ -18,25 +18,27 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
     private bool IsZombie => row.UnitType == UnitType.Zombie;
 
     /// <summary>Finds all that could be missing before any entity is made; null, with a logged error, if something is.</summary>
-    public static UnitBuilder? For(int teamId, int unitId)
+    public static UnitBuilder? For(int teamId, int unitId) =>
+        World.Default is { } world ? For(world, teamId, unitId) : Refuse(unitId, "there is no battle");
+
+    /// <summary>The same for a unit of the given battle world.</summary>
+    public static UnitBuilder? For(World world, int teamId, int unitId)
     {
-        if (World.Default is not { } world)
-            return Refuse("there is no battle");
         if (Databases.Units.FindUnit(unitId) is not { } row)
-            return Refuse("there is no such unit");
+            return Refuse(unitId, "there is no such unit");
         var skin =
             row.UnitType == UnitType.Zombie
                 ? UserData.Instance.GetZombieSkinSpriteConfig(unitId)
                 : UserData.Instance.GetHumanSkinSpriteConfig(unitId);
         return skin?.SpriteSheetAnimator is { Count: > 0 } looks
             ? new UnitBuilder(world, teamId, row, looks)
-            : Refuse("it has no skin");
+            : Refuse(unitId, "it has no skin");
+    }
 
-        UnitBuilder? Refuse(string reason)
-        {
-            Log.Error($"Unit {unitId} cannot be spawned: {reason}.");
-            return null;
-        }
+    private static UnitBuilder? Refuse(int unitId, string reason)
+    {
+        Log.Error($"Unit {unitId} cannot be spawned: {reason}.");
+        return null;
     }
 
     /// <summary>A new unit, made with the whole of its archetype at once.</summary>
@@ -62,7 +64,7 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
         float speed = row.Speed * (1 + Utility.Random.GetRandom(-SpeedSpread, SpeedSpread));
         var stats = IsZombie
             ? UnitStats.OfZombie(row, speed, teamId == Constant.PlayerZombieTeamId ? level : 0)
-            : UnitStats.OfHuman(row, speed);
+            : UnitStats.OfHuman(row, speed, world.Resource<Battle>());
 
         AddSide(unit, stats, holdingTime);
         AddMovement(unit, stats.Speed);
@@ -168,9 +170,10 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
     {
         bool marked = AddRules(unit, stage.UnitLogicVariableBases, stage.BuffVariableBases);
         if (stage.EquipWeapon is { } first)
-            WeaponSystem.CreateWeapon(unit, first.DefaultWeaponId, first.Pos, first.TotalBulletCount);
+            WeaponSystem.CreateWeapon(world, unit, first.DefaultWeaponId, first.Pos, first.TotalBulletCount);
         if (stage.SecondaryEquipWeapon is { } second)
             WeaponSystem.CreateWeapon(
+                world,
                 unit,
                 second.DefaultWeaponId,
                 second.Pos,

@@ -32,30 +32,29 @@ internal struct UnitStats(UnitDataConfig row, float speed)
         return stats;
     }
 
-    public static UnitStats OfHuman(UnitDataConfig row, float speed)
+    /// <summary>A human as strong as the battle's enemies are.</summary>
+    public static UnitStats OfHuman(UnitDataConfig row, float speed, Battle battle)
     {
+        var strength = battle.Strength;
         var stats = new UnitStats(row, speed);
         float times = Stat(StatType.HumanBasicAttributesTimes);
         stats.Strengthen(times, times, times);
-        if (
-            CenterControlComponent.SceneType == SceneTypes.Normal
-            && Stat(StatType.LevelNormalModeStrengthen) is > 0 and var veteran
-        )
+        if (battle.SceneType == SceneTypes.Normal && Stat(StatType.LevelNormalModeStrengthen) is > 0 and var veteran)
             stats.Strengthen(veteran, veteran, speed: 1);
         stats.Strengthen(
             1 + Stat(StatType.HumanAttackStrengthen),
             1 + Stat(StatType.HumanHpStrengthen),
             1 + Stat(StatType.HumanSpeedStrengthen)
         );
-        stats.Strengthen(LevelSystem.TurnEnemyAttackUp, LevelSystem.TurnEnemyHpUp, LevelSystem.TurnEnemySpeedUp);
+        stats.Strengthen(strength.TurnEnemyAttackUp, strength.TurnEnemyHpUp, strength.TurnEnemySpeedUp);
         stats.Sharpen(
-            LevelSystem.TurnEnemyAttackDistanceUp,
-            LevelSystem.TurnEnemyAttackIntervalDown,
-            LevelSystem.TurnEnemyAttackRepulseForceUp
+            strength.TurnEnemyAttackDistanceUp,
+            strength.TurnEnemyAttackIntervalDown,
+            strength.TurnEnemyAttackRepulseForceUp
         );
         if (row.IsBoss)
         {
-            float chapter = LevelSystem.TurnLevelChapterAddition;
+            float chapter = strength.TurnLevelChapterAddition;
             stats.Strengthen(chapter, chapter, chapter);
             stats.Sharpen(chapter, 1 / chapter, chapter);
         }

@@ -74,7 +74,7 @@ internal sealed class MarchBench : Bench
                 Cost = open ? 0 : Constant.BlockCost,
             };
         }
-        MapSystem.SetGrid(town, town);
+        Battle.Current!.SetGrid(town, town);
         m_Horde = [.. Enumerable.Range(0, units).Select(_ => Spawn(StreetNear(new Int2(0, 0), TownSize)))];
     }
 
@@ -99,7 +99,7 @@ internal sealed class MarchBench : Bench
     private double StepWithErrands(int step)
     {
         for (int i = step % Time.FramesPerSecond; i < m_Horde.Length; i += Time.FramesPerSecond)
-            Send(m_Horde[i], StreetNear(MapSystem.PathFindingGrid.GetXY(PositionOf(m_Horde[i])), ErrandReach));
+            Send(m_Horde[i], StreetNear(Battle.Current!.PathFindingGrid.GetXY(PositionOf(m_Horde[i])), ErrandReach));
         return TimeStep();
     }
 
@@ -113,7 +113,11 @@ internal sealed class MarchBench : Bench
     private void Send(Entity unit, Int2 cell) =>
         m_World.Add(
             unit,
-            PathFindingParams.Between(PositionOf(unit), MapSystem.PathFindingGrid.GetCenter(cell).WithZ())
+            PathFindingParams.Between(
+                Battle.Current!.PathFindingGrid,
+                PositionOf(unit),
+                Battle.Current!.PathFindingGrid.GetCenter(cell).WithZ()
+            )
         );
 
     private Vector3 PositionOf(Entity unit) => m_World.Get<Translation>(unit).Value;
@@ -123,7 +127,7 @@ internal sealed class MarchBench : Bench
         while (true)
         {
             var cell = center + new Int2(m_Random.NextInt(-reach, reach + 1), m_Random.NextInt(-reach, reach + 1));
-            if (MapSystem.PathFindingGrid.Contains(cell) && IsStreet(cell))
+            if (Battle.Current!.PathFindingGrid.Contains(cell) && IsStreet(cell))
                 return cell;
         }
     }

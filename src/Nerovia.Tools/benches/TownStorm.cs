@@ -14,7 +14,7 @@ internal sealed class TownStorm
     private Xorshift m_Random = new(1);
     private Vector2[] m_Posts = [];
 
-    private static Grid<GridNode> Town => MapSystem.PathFindingGrid;
+    private static Grid<GridNode> Town => Battle.Current!.PathFindingGrid;
 
     /// <summary>Starts the town's level and places its posts.</summary>
     public void Start()

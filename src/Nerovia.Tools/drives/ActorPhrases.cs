@@ -37,7 +37,7 @@ internal static class ActorPhrases
         var grid = new Grid<GridNode>(width, height);
         for (int i = 0; i < grid.GridArray.Length; i++)
             grid.GridArray[i] = new GridNode(grid.CellAt(i).X, grid.CellAt(i).Y) { IsWalkable = true };
-        MapSystem.SetGrid(grid, grid);
+        Battle.Current!.SetGrid(grid, grid);
     }
 
     [Verb("actor {name} enters as {look} at {place}")]
@@ -86,7 +86,7 @@ internal static class ActorPhrases
         var actor = Find(name);
         var position = World.Get<Translation>(actor).Value;
         World.Add(actor, new SpeedData(speed, position));
-        World.Add(actor, PathFindingParams.Between(position, place.WithDepth()));
+        World.Add(actor, PathFindingParams.Between(Battle.Current!.PathFindingGrid, position, place.WithDepth()));
         if (World.Has<UnitData>(actor))
             Play(name, UnitAnimType.Move);
     }

@@ -215,8 +215,8 @@ internal sealed class FightWatcher : Behaviour
 
     private bool HasFlownIntoAWall(Entity bullet) =>
         Get<BulletData>(bullet).AlreadyMoveDistance > 0
-        && MapSystem.WallGrid.Area.Contains(PositionOf(bullet))
-        && !MapSystem.WallGrid.At(PositionOf(bullet)).IsWalkable;
+        && Battle.Current!.WallGrid.Area.Contains(PositionOf(bullet))
+        && !Battle.Current!.WallGrid.At(PositionOf(bullet)).IsWalkable;
 
     private bool Shows(params Emoji[] emojis) => Any<EmojiData>(e => emojis.Contains(Get<EmojiData>(e).Emoji));
 

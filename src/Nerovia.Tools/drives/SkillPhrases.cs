@@ -42,7 +42,12 @@ internal static class SkillPhrases
 
     [Condition("{count} zombies or more are within {radius} of {world}")]
     private static bool AreWithin(int count, float radius, Vector2 world) =>
-        AtLeast(count, CharacterSkillSystem.GetEntityInRange(world.WithZ(), radius, Constant.PlayerZombieTeamId).Count);
+        AtLeast(
+            count,
+            CharacterSkillSystem
+                .GetEntityInRange(Battle.Current!, world.WithZ(), radius, Constant.PlayerZombieTeamId)
+                .Count
+        );
 
     private static Entity[] With(string component) =>
         World

@@ -25,7 +25,7 @@ internal sealed class LevelSection : GallerySection
         // Endless waves count down on the HUD, which a picture has not got.
         foreach (var spawner in Scenes.FindAll<EndLessUnitSpawnObject>())
             spawner.Enabled = false;
-        var area = MapSystem.PathFindingGrid.Area;
+        var area = Battle.Current!.PathFindingGrid.Area;
         var view = new Node("View") { Position = area.Center.WithZ() };
         view.Add<Camera>().Size = Math.Max(area.Height, area.Width / Screen.Aspect) / 2 + Margin;
         for (int x = 0; x < area.Width; x += RulerStep)

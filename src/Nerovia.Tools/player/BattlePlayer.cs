@@ -166,7 +166,7 @@ internal sealed class BattlePlayer
     /// <summary>Walks outwards from the objective, through doors, to the first cell at a safe distance that takes a tap.</summary>
     private Vector2? FindSpot(Vector2 objective)
     {
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.Current!.PathFindingGrid;
         var buildings = m_World.GetSystem<QuadrantSystem>();
         var covers = Scenes.FindAll<DeployAreaSlice>().Where(cover => cover.Collider.IsActiveAndEnabled).ToList();
         var start = grid.ValidateGridPosition(grid.GetXY(objective));
@@ -196,7 +196,7 @@ internal sealed class BattlePlayer
     /// <summary>The rim of the map stays under the HUD however the view is dragged.</summary>
     private static bool CanBeShown(Vector2 point)
     {
-        var map = MapSystem.PathFindingGrid.Area;
+        var map = Battle.Current!.PathFindingGrid.Area;
         float unitsPerPixel = Camera.Main!.Size / Screen.Center.Y;
         return point.Y > map.Y + s_Clear.Y * unitsPerPixel
             && point.Y < map.YMax - (Screen.Height - s_Clear.YMax) * unitsPerPixel;

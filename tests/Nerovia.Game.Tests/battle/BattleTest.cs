@@ -8,16 +8,19 @@ public abstract class BattleTest : EngineTest
 
     protected World World { get; private set; } = null!;
 
+    /// <summary>The state of the test's battle: its grids, maps, clock and books.</summary>
+    protected Battle State => World.Resource<Battle>();
+
     /// <summary>Replaces the world with a fresh one on an open field of 30 x 30.</summary>
     protected void NewBattle()
     {
         World = BattleWorld.Create();
-        TimeSystem.DefaultTimeSpeed = 1;
+        State.Clock.DefaultTimeSpeed = 1;
         Map([.. Enumerable.Repeat(new string('.', 30), 30)]);
     }
 
     /// <summary>Sets the grids from rows, the top one first: '#' wall, '~' water, 'D' closed door, anything else ground.</summary>
-    protected static void Map(params string[] rows)
+    protected void Map(params string[] rows)
     {
         var path = new Grid<GridNode>(rows[0].Length, rows.Length);
         var sight = new Grid<GridNode>(path.Width, path.Height);
@@ -29,11 +32,11 @@ public abstract class BattleTest : EngineTest
             path.GridArray[i] = new GridNode(x, y) { IsWalkable = cost == 0 && kind != 'D', Cost = cost };
             sight.GridArray[i] = new GridNode(x, y) { IsWalkable = kind != '#' };
         }
-        MapSystem.SetGrid(path, sight);
+        State.SetGrid(path, sight);
     }
 
     /// <summary>The open field with one cell walled in on all sides, the cell whose centre is (9.5, 11.5).</summary>
-    protected static void MapWithAWalledCell() =>
+    protected void MapWithAWalledCell() =>
         Map([
             .. Enumerable.Repeat(new string('.', 30), 17),
             "........###...................",
@@ -100,7 +103,10 @@ public abstract class BattleTest : EngineTest
     protected Vector2 PositionOf(Entity entity) => World.Get<Translation>(entity).Value.XY();
 
     protected void SendTo(Entity unit, float x, float y, Entity target = default) =>
-        World.Add(unit, PathFindingParams.Between(PositionOf(unit).WithZ(), new Vector3(x, y, 0), target));
+        World.Add(
+            unit,
+            PathFindingParams.Between(State.PathFindingGrid, PositionOf(unit).WithZ(), new Vector3(x, y, 0), target)
+        );
 
     /// <summary>Every entity that has the component.</summary>
     protected Entity[] AllWith<T>()

@@ -77,10 +77,10 @@ public sealed class LevelLifeTests : LevelTest
         Start();
         var cell = Assert.Single(Battle.GetBuffer<ReleasePosBuffer>(EntityOf("Door")).AsSpan().ToArray()).Pos;
         Assert.Equal(EntityOf("Hut"), Battle.Get<DoorData>(EntityOf("Door")).BelongBuilding);
-        Assert.False(MapSystem.PathFindingGrid.GetGridObject(cell).IsWalkable);
+        Assert.False(State.PathFindingGrid.GetGridObject(cell).IsWalkable);
         Kill("Door");
         Step(3);
-        Assert.True(MapSystem.PathFindingGrid.GetGridObject(new Int2(4, 5)).IsWalkable);
+        Assert.True(State.PathFindingGrid.GetGridObject(new Int2(4, 5)).IsWalkable);
     }
 
     [Fact]
@@ -238,13 +238,15 @@ public sealed class LevelLifeTests : LevelTest
         StepUntil(() =>
         {
             alphas.Add(Battle.GetOrDefault<SpriteColor>(dog).Value.W);
-            return DeadDogSystem.DeadDogPosList.Count > 0;
+            return Battle.GetSystem<DeadDogSystem>().DeadDogPosList.Count > 0;
         });
         Assert.Equal((0.5f, 0), (alphas[0], alphas[^1]));
         Assert.Equal(alphas.OrderDescending(), alphas);
-        Assert.True(DeadDogSystem.DeadDogPosList is [{ IsHasBuff: true, LocalToWorld.Position.Y: > 24 }]);
+        Assert.True(
+            Battle.GetSystem<DeadDogSystem>().DeadDogPosList is [{ IsHasBuff: true, LocalToWorld.Position.Y: > 24 }]
+        );
         Step(3);
-        Assert.Empty(DeadDogSystem.DeadDogPosList);
+        Assert.Empty(Battle.GetSystem<DeadDogSystem>().DeadDogPosList);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class UnitFactoryTests : CombatTest
 
     public override void Dispose()
     {
-        CenterControlComponent.SceneType = SceneTypes.Normal;
+        State.SceneType = SceneTypes.Normal;
         base.Dispose();
     }
 
@@ -69,8 +69,8 @@ public sealed class UnitFactoryTests : CombatTest
     {
         var row = Databases.Units.FindUnit(unitId)!;
         Stats[StatType.LevelNormalModeStrengthen] = 3;
-        CenterControlComponent.SceneType = sceneType;
-        LevelSystem.SetTurnValue(sceneType, levelId: 1);
+        State.SceneType = sceneType;
+        State.Strength = EnemyStrength.For(sceneType, levelId: 1);
 
         var human = Unit(unitId, 5, 5);
         Assert.Equal(row.Hp * hpFactor, HpOf(human), 0.01);

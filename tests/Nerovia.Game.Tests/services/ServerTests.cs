@@ -29,7 +29,7 @@ public sealed class ServerTests : ServiceTest
         Assert.Contains("Content-Type: application/x-www-form-urlencoded", form.Head);
         Assert.Equal("playerId=&playerName=+%E5%B0%B8%26x%3D1", form.Text);
 
-        LevelSystem.LevelAnalyzeData.TotalTime = 12.5f;
+        BattleWorld.Create().Resource<Battle>().Books.Analyze.TotalTime = 12.5f;
         UserData.Instance.PlayerId = "P1";
         UserData.Instance.UserWorld.Application<LeaderBoard>().UploadLeaderBoardData("Board", "7");
         Assert.Matches(

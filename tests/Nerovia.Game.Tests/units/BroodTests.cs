@@ -125,7 +125,7 @@ public sealed class BroodTests() : BattleTest(withGameContent: true)
             .. Enumerable.Repeat(new string('#', 30), 15),
         ]);
         var random = new Xorshift(5);
-        Assert.Null(EnergyNucleationSystem.FindSpot(3, new Vector3(14.5f, 15.5f, 0), ref random));
+        Assert.Null(World.GetSystem<EnergyNucleationSystem>().FindSpot(3, new Vector3(14.5f, 15.5f, 0), ref random));
         UserData.Instance.SetCurrencyMaxValue(CurrencyType.Energy, 10_000);
         UserData.Instance.SetCurrencyValue(CurrencyType.Energy, 0);
         var core = Unit(Nucleus, 14.5f, 15.5f);

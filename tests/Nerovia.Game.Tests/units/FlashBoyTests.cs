@@ -119,7 +119,7 @@ public sealed class FlashBoyTests() : BattleTest(withGameContent: true)
         var boss = Boss(5, 5);
         Step(2);
         World.Add(boss, new FlashBoyChaosState(30));
-        var middle = MapSystem.PathFindingGrid.Area.Center;
+        var middle = State.PathFindingGrid.Area.Center;
         var points = new HashSet<Vector2>();
         for (int frame = 0; frame < 20 * 60; frame++)
         {

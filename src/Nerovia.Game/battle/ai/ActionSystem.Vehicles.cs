@@ -42,9 +42,9 @@ public sealed partial class ActionSystem
         }
     }
 
-    private static Vector3? TakeExit(Vector3 vehicle, DynamicBuffer<VehicleExitPoint> exits, ref int next)
+    private Vector3? TakeExit(Vector3 vehicle, DynamicBuffer<VehicleExitPoint> exits, ref int next)
     {
-        var units = QuadrantSystem.Cells;
+        var units = Battle.Cells;
         while (next < exits.Length)
         {
             var point = vehicle + exits[next++].Value;

@@ -16,7 +16,7 @@ public sealed partial class ActionSystem : BattleSystem
     /// <summary>Squared: an order that is further than this from the end of the path has been moved.</summary>
     private const float OrderTolerance = 0.001f;
 
-    private static Grid<GridNode> Grid => MapSystem.PathFindingGrid;
+    private Grid<GridNode> Grid => Battle.PathFindingGrid;
 
     protected override void OnUpdate()
     {
@@ -91,7 +91,7 @@ public sealed partial class ActionSystem : BattleSystem
             (escape.EscapePos, escape.HasAim) = (DrawRefuge(ref random) ?? position.Value, true);
         bool running = follow.StartFollow && follow.PathNodeIndex != PathFollow.NoNode;
         if (!running && !position.Value.IsAt(escape.EscapePos))
-            Commands.Add(entity, PathFindingParams.Between(position.Value, escape.EscapePos));
+            Commands.Add(entity, PathFindingParams.Between(Battle.PathFindingGrid, position.Value, escape.EscapePos));
     }
 
     [Job, None(typeof(Dead))]
@@ -106,7 +106,7 @@ public sealed partial class ActionSystem : BattleSystem
     {
         if (!obey.IsExecuting)
         {
-            Commands.Add(entity, PathFindingParams.Between(position.Value, order.Value));
+            Commands.Add(entity, PathFindingParams.Between(Battle.PathFindingGrid, position.Value, order.Value));
             obey.IsExecuting = true;
             return;
         }
@@ -158,7 +158,10 @@ public sealed partial class ActionSystem : BattleSystem
         if (TryGetBuffer(building, out DynamicBuffer<WalkableCell>? floor) && !floor.IsEmpty)
         {
             var cell = floor[random.NextInt(floor.Length)].Pos;
-            Commands.Add(human, PathFindingParams.Between(position, Grid.GetWorldPosition(cell)));
+            Commands.Add(
+                human,
+                PathFindingParams.Between(Battle.PathFindingGrid, position, Grid.GetWorldPosition(cell))
+            );
         }
         else if (Grid.IsValidate(position))
             follow = new PathFollow { EndWorldPos = PointIn(Grid.GetXY(position), ref random), StartFollow = true };
@@ -167,7 +170,7 @@ public sealed partial class ActionSystem : BattleSystem
     }
 
     /// <summary>A walkable point anywhere on the map; null when none turned up.</summary>
-    private static Vector3? DrawRefuge(ref Xorshift random)
+    private Vector3? DrawRefuge(ref Xorshift random)
     {
         for (int draw = 0; draw < MostEscapeDraws; draw++)
         {
@@ -178,7 +181,7 @@ public sealed partial class ActionSystem : BattleSystem
         return null;
     }
 
-    private static Vector3 PointIn(Int2 cell, ref Xorshift random) =>
+    private Vector3 PointIn(Int2 cell, ref Xorshift random) =>
         Grid.GetWorldPosition(cell)
         + (random.NextVector2(new Vector2(CellMargin), new Vector2(1 - CellMargin)) * Grid.CellSize).WithZ();
 }

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 // Humans go for the nearest enemy that they can see. They look round twice a second, and at once when a neighbour calls.
@@ -12,7 +14,7 @@ public sealed partial class EvaluateSystem
     private const float FightingScore = 0.3f;
     private const float AlertLead = 0.05f;
 
-    private static readonly Int2[] s_LookOrder =
+    private static readonly ImmutableArray<Int2> s_LookOrder =
     [
         new(0, 0),
         new(0, 1),
@@ -45,7 +47,7 @@ public sealed partial class EvaluateSystem
         }
         else if (IsTimeToLook(ref attack))
         {
-            var quadrant = QuadrantSystem.Quadrants.CellOf(position.Value);
+            var quadrant = Battle.Quadrants.CellOf(position.Value);
             foreach (var offset in s_LookOrder)
                 FindTarget(quadrant + offset, position.Value, team.Value, ref target);
             float nearness = 1 - Maths.Clamp01(MathF.Sqrt(target.ClosetDistance) / NoticeDistance);
@@ -54,7 +56,7 @@ public sealed partial class EvaluateSystem
         else
             return;
 
-        target.WriteTo(ref attack);
+        target.WriteTo(ref attack, Grid);
         attack.UpdatePos = true;
     }
 
@@ -70,14 +72,14 @@ public sealed partial class EvaluateSystem
         return due;
     }
 
-    private static CallForHelp? FindNearestCallHelp(Vector3 position)
+    private CallForHelp? FindNearestCallHelp(Vector3 position)
     {
-        var calls = DamageSystem.CallForHelpMultiHashMap;
+        var calls = Battle.CallsForHelp;
         if (calls.Count == 0)
             return null;
         CallForHelp? nearest = null;
         float least = float.MaxValue;
-        foreach (var quadrant in Walk.Rings(QuadrantSystem.Quadrants.CellOf(position), 1))
+        foreach (var quadrant in Walk.Rings(Battle.Quadrants.CellOf(position), 1))
         {
             foreach (ref var call in calls[quadrant])
             {
@@ -91,7 +93,7 @@ public sealed partial class EvaluateSystem
 
     private void LookAroundCaller(Vector3 caller, Vector3 position, int team, ref FindTargetDataStruct target)
     {
-        foreach (var quadrant in Walk.Rings(QuadrantSystem.Quadrants.CellOf(caller), 1))
+        foreach (var quadrant in Walk.Rings(Battle.Quadrants.CellOf(caller), 1))
         {
             FindTarget(quadrant, position, team, ref target);
             if (target.Found)
@@ -105,14 +107,14 @@ public sealed partial class EvaluateSystem
         {
             if (!IsAgainst(team, otherTeam))
                 continue;
-            foreach (ref readonly var enemy in QuadrantSystem.Quadrants[quadrant, otherTeam])
+            foreach (ref readonly var enemy in Battle.Quadrants[quadrant, otherTeam])
             {
                 // The line of sight is the dear test, so it comes last.
                 float distance = enemy.Pos.PlanarDistanceSquared(position);
                 if (
                     distance < target.ClosetDistance
                     && !TargetFilter.IsHidden(World, enemy.Entity)
-                    && QuadrantSystem.CanSeeSomeOne(position, enemy.Pos)
+                    && Battle.CanSee(position, enemy.Pos)
                 )
                     target.Take(enemy, distance);
             }

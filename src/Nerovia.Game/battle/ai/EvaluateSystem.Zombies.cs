@@ -9,7 +9,9 @@ public sealed partial class EvaluateSystem
     /// <summary>Closer than this, the nearest thing is the best target whatever it is.</summary>
     private const double ArmsLength = 0.6;
 
-    private readonly TargetShortlists m_Shortlists = new();
+    private readonly TargetShortlists m_Shortlists;
+
+    public EvaluateSystem() => m_Shortlists = new(Battle);
 
     /// <summary>How good a target is for a zombie.</summary>
     public static float GetTargetFinalScore(float distance, float weight) =>
@@ -38,7 +40,7 @@ public sealed partial class EvaluateSystem
         if (!attacking)
             attack.Score = target.Found ? HungerAt(target.ClosetDistance) : 0;
         attack.MissCount = target.Found || attacking ? 0 : attack.MissCount + 1;
-        target.WriteTo(ref attack);
+        target.WriteTo(ref attack, Grid);
     }
 
     /// <summary>A zombie under orders hunts around the point that it is sent to.</summary>

@@ -9,7 +9,7 @@ public sealed partial class EvaluateSystem : BattleSystem
     /// <summary>A job that only sets a score from the unit's own data is worth a thread for this many units.</summary>
     private const int LightJobBatch = 1024;
 
-    private static Grid<GridNode> Grid => MapSystem.PathFindingGrid;
+    private Grid<GridNode> Grid => Battle.PathFindingGrid;
 
     /// <summary>Two teams are hostile when they differ and neither is the static one.</summary>
     public static bool IsAgainst(int teamId, int otherTeamId) =>
@@ -51,10 +51,10 @@ public sealed partial class EvaluateSystem : BattleSystem
                 entry.UpdatePos
             );
 
-        public readonly void WriteTo(ref AttackEvaluate attack) =>
+        public readonly void WriteTo(ref AttackEvaluate attack, Grid<GridNode> grid) =>
             (attack.Target, attack.Pos, attack.UpdatePos) = (
                 CloserEntity,
-                Grid.GetXY(CloserEntityPos),
+                grid.GetXY(CloserEntityPos),
                 CloserUpdateTargetPos
             );
     }

@@ -33,7 +33,7 @@ public sealed class ProtectTargetQuadrantSystem : BattleSystem
     {
         if (guards.Length < goal.MaxProtectCount)
             NeedProtectEntityHashMap.Add(
-                QuadrantSystem.Quadrants.CellOf(position.Value),
+                Battle.Quadrants.CellOf(position.Value),
                 new(entity, position.Value, team.Value, goal.ProtectWeight, goal.ProtectDistance)
             );
     }
@@ -68,7 +68,7 @@ public sealed class ProtectEvaluateSystem : BattleSystem
     private void FindNearestNeedProtectTarget(Vector3 position, int team, ref ProtectEvaluate protect)
     {
         float least = float.MaxValue;
-        foreach (var quadrant in Walk.Rings(QuadrantSystem.Quadrants.CellOf(position), 1))
+        foreach (var quadrant in Walk.Rings(Battle.Quadrants.CellOf(position), 1))
         {
             foreach (ref var charge in m_Charges[quadrant])
             {
@@ -115,7 +115,7 @@ public sealed class ProtectActionSystem : BattleSystem
         if (DrawPoint(charge.Value, guard.ProtectDistance, ref random) is not { } point)
             return;
         guard.ProtectPos = point;
-        Commands.Add(entity, PathFindingParams.Between(position.Value, point));
+        Commands.Add(entity, PathFindingParams.Between(Battle.PathFindingGrid, position.Value, point));
     }
 
     private static bool NeedsNewPoint(ref ProtectAction guard, Vector3 position, Vector3 charge, in PathFollow follow)
@@ -135,12 +135,12 @@ public sealed class ProtectActionSystem : BattleSystem
     }
 
     /// <summary>Null when no walkable point turned up; the guard then tries again in a later frame.</summary>
-    private static Vector3? DrawPoint(Vector3 charge, float radius, ref Xorshift random)
+    private Vector3? DrawPoint(Vector3 charge, float radius, ref Xorshift random)
     {
         for (int draw = 0; draw < MostDraws; draw++)
         {
             var point = charge + (random.NextDirection() * random.NextFloat(InnerRadius * radius, radius)).WithZ();
-            if (MapSystem.PathFindingGrid.At(point).IsWalkable)
+            if (Battle.PathFindingGrid.At(point).IsWalkable)
                 return point;
         }
         return null;

@@ -14,11 +14,11 @@ public sealed class RunAwaySystem : BattleSystem
     }
 
     [Job, All(typeof(RunAwayInitState)), None(typeof(Dead))]
-    private static void RunAwaySaveDirection(in Translation position, in TeamId team, ref RunAwayData runner)
+    private void RunAwaySaveDirection(in Translation position, in TeamId team, ref RunAwayData runner)
     {
         var away = Vector3.Zero;
         runner.CanMove = false;
-        foreach (ref readonly var other in QuadrantSystem.Cells.Near(position.Value, runner.CheckRange))
+        foreach (ref readonly var other in Battle.Cells.Near(position.Value, runner.CheckRange))
         {
             if (!IsThreat(other, position.Value, team.Value, runner.CheckRange))
                 continue;
@@ -29,7 +29,7 @@ public sealed class RunAwaySystem : BattleSystem
     }
 
     [Job, All(typeof(RunAwayInitState)), None(typeof(Dead))]
-    private static void RunAway(
+    private void RunAway(
         ref RunAwayData runner,
         ref Translation position,
         ref NonUniformScale scale,
@@ -43,7 +43,7 @@ public sealed class RunAwaySystem : BattleSystem
         {
             var next = position.Value + runner.FinalDirection * speed.Value * DeltaTime;
             scale.Value = MoveSystem.ComputeLookAt(default, runner.FinalDirection, scale.Value);
-            if (MapSystem.PathFindingGrid.At(next).IsWalkable)
+            if (Battle.PathFindingGrid.At(next).IsWalkable)
                 position.Value = next;
             unit.SwitchAnim(UnitAnimType.Move);
         }
@@ -62,7 +62,7 @@ public sealed class RunAwaySystem : BattleSystem
     }
 
     [Job, All(typeof(RunAwayForBehaviorInitState)), None(typeof(Dead))]
-    private static void RunAwayBehaviorCheck(in Translation position, in TeamId team, ref RunAwayForBehavior runner)
+    private void RunAwayBehaviorCheck(in Translation position, in TeamId team, ref RunAwayForBehavior runner)
     {
         bool wasRunning = runner.CanMove;
         runner.CanMove = runner.Cooldown.CanCheck && IsThreatened(position.Value, team.Value, runner.CheckRange);
@@ -78,9 +78,9 @@ public sealed class RunAwaySystem : BattleSystem
         Commands.Remove<IdleEvaluate>(entity);
     }
 
-    private static bool IsThreatened(Vector3 position, int team, float range)
+    private bool IsThreatened(Vector3 position, int team, float range)
     {
-        foreach (ref readonly var other in QuadrantSystem.Cells.Near(position, range))
+        foreach (ref readonly var other in Battle.Cells.Near(position, range))
         {
             if (IsThreat(other, position, team, range))
                 return true;

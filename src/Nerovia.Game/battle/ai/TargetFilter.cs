@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Nerovia;
 /// </summary>
 public abstract class TargetFilter
 {
-    private static readonly TargetFilter[] s_All = [.. Types.CreateAll<TargetFilter>()];
+    private static readonly ImmutableArray<TargetFilter> s_All = [.. Types.CreateAll<TargetFilter>()];
 
     /// <summary>Whether any filter hides the target from whoever looks for one. It is asked from parallel jobs.</summary>
     public static bool IsHidden(World world, Entity target)

@@ -7,7 +7,7 @@ namespace Nerovia;
 /// thread to ask for a list makes it while the others that want it wait: a list depends only on the map, so whichever
 /// thread makes it, it is the same.
 /// </summary>
-internal sealed class TargetShortlists
+internal sealed class TargetShortlists(Battle battle)
 {
     private const int FarthestRing = 9;
     private const int FewestSlots = 256;
@@ -42,7 +42,7 @@ internal sealed class TargetShortlists
     /// <summary>The list for a point, made now if it is new; empty when it lies beyond the last ring.</summary>
     public Shortlist Around(Vector2 origin, int team, int lastRing)
     {
-        var map = QuadrantSystem.Quadrants;
+        var map = battle.Quadrants;
         ref readonly var list = ref Find(map, map.CellOf(origin), team);
         // The first ring is always within reach.
         return list.Ring <= Math.Max(lastRing, 1)

@@ -27,7 +27,7 @@ public struct WanderData
 [InStage<ActStage>(Order = 260)]
 public sealed class WanderSystem : BattleSystem
 {
-    private static Grid<GridNode> Grid => MapSystem.PathFindingGrid;
+    private Grid<GridNode> Grid => Battle.PathFindingGrid;
 
     [Job]
     private void WanderJob(Entity entity, in Translation position, ref WanderData wander, ref Xorshift random)
@@ -56,7 +56,7 @@ public sealed class WanderSystem : BattleSystem
         Step(entity, cell, direction, ref wander);
     }
 
-    private static void Rest(ref WanderData wander)
+    private void Rest(ref WanderData wander)
     {
         if ((wander.CurStopTime += DeltaTime) >= wander.NeedStopTime)
             (wander.CurStopTime, wander.NeedStopTime, wander.IsStop) = (0, 0, false);
@@ -86,7 +86,7 @@ public sealed class WanderSystem : BattleSystem
     }
 
     /// <summary>Any way to a walkable neighbour; for a turn, neither straight on nor back.</summary>
-    private static Int2? DrawDirection(Int2 cell, Int2? turningFrom, ref Xorshift random)
+    private Int2? DrawDirection(Int2 cell, Int2? turningFrom, ref Xorshift random)
     {
         Span<Int2> open = stackalloc Int2[Walk.Neighbors.Length];
         int count = 0;
@@ -99,5 +99,5 @@ public sealed class WanderSystem : BattleSystem
         return count == 0 ? null : open[random.NextInt(count)];
     }
 
-    private static bool IsWalkable(Int2 cell) => Grid.GetGridObject(cell).IsWalkable;
+    private bool IsWalkable(Int2 cell) => Grid.GetGridObject(cell).IsWalkable;
 }

@@ -1,46 +1,36 @@
 namespace Nerovia;
 
-// The multipliers that the unit factory applies to humans: all 1, except in hard mode.
-public sealed partial class LevelSystem
+/// <summary>The multipliers that the unit factory applies to humans: all 1, except in hard mode.</summary>
+public sealed record EnemyStrength(
+    float TurnEnemyAttackUp,
+    float TurnEnemyHpUp,
+    float TurnEnemySpeedUp,
+    float TurnEnemyAttackDistanceUp,
+    float TurnEnemyAttackIntervalDown,
+    float TurnEnemyAttackRepulseForceUp,
+    float TurnLevelChapterAddition
+)
 {
-    static LevelSystem() => Runtime.Stopped += ResetTurnNormalValue;
+    public static EnemyStrength Normal { get; } = new(1, 1, 1, 1, 1, 1, 1);
 
-    public static float TurnEnemyAttackUp { get; private set; } = 1;
-    public static float TurnEnemyHpUp { get; private set; } = 1;
-    public static float TurnEnemySpeedUp { get; private set; } = 1;
-    public static float TurnEnemyAttackDistanceUp { get; private set; } = 1;
-    public static float TurnEnemyAttackIntervalDown { get; private set; } = 1;
-    public static float TurnEnemyAttackRepulseForceUp { get; private set; } = 1;
-
-    /// <summary>Applied to bosses on top of the others.</summary>
-    public static float TurnLevelChapterAddition { get; private set; } = 1;
-
-    public static void SetTurnValue(string sceneType, int levelId)
+    /// <remarks><see cref="TurnLevelChapterAddition"/> is applied to bosses on top of the others.</remarks>
+    public static EnemyStrength For(string sceneType, int levelId)
     {
-        if (sceneType == SceneTypes.Hard)
-            ResetTurnHardValue(levelId);
-        else
-            ResetTurnNormalValue();
-    }
-
-    private static void ResetTurnNormalValue()
-    {
-        TurnEnemyAttackUp = TurnEnemyHpUp = TurnEnemySpeedUp = TurnEnemyAttackDistanceUp = 1;
-        TurnEnemyAttackIntervalDown = TurnEnemyAttackRepulseForceUp = TurnLevelChapterAddition = 1;
-    }
-
-    private static void ResetTurnHardValue(int levelId)
-    {
+        if (sceneType != SceneTypes.Hard)
+            return Normal;
         const int LastGentleLevel = 5;
         float tier = levelId > LastGentleLevel ? 3 : 1;
         float power = 0.5f * tier;
         float edge = 0.05f * tier;
-        TurnEnemyAttackUp = 1.8f * tier + power;
-        TurnEnemyHpUp = 1.5f * tier + power;
-        TurnEnemySpeedUp = TurnEnemyAttackDistanceUp = 1.15f + edge;
-        TurnEnemyAttackIntervalDown = 0.95f - edge;
-        TurnEnemyAttackRepulseForceUp = 1.05f + edge;
-        TurnLevelChapterAddition = tier + 1;
+        return new(
+            TurnEnemyAttackUp: 1.8f * tier + power,
+            TurnEnemyHpUp: 1.5f * tier + power,
+            TurnEnemySpeedUp: 1.15f + edge,
+            TurnEnemyAttackDistanceUp: 1.15f + edge,
+            TurnEnemyAttackIntervalDown: 0.95f - edge,
+            TurnEnemyAttackRepulseForceUp: 1.05f + edge,
+            TurnLevelChapterAddition: tier + 1
+        );
     }
 }
 

@@ -25,15 +25,25 @@ public sealed partial class LevelSystem : BattleSystem
     private bool m_IsShownStale;
     private int m_FramesUntilShown;
 
-    public static int HumanCount { get; private set; }
-    public static int ZombieCount { get; private set; }
-    public static int EnemyCount { get; private set; }
-    public static int PlayerEntityCount { get; private set; }
+    // The current battle's books, for code outside it.
+    public static int HumanCount => Books?.HumanCount ?? 0;
+    public static int ZombieCount => Books?.ZombieCount ?? 0;
+    public static int EnemyCount => Books?.EnemyCount ?? 0;
+    public static int PlayerEntityCount => Books?.PlayerEntityCount ?? 0;
 
-    /// <summary>The enemies killed in this level.</summary>
-    public static int DeadCount => LevelAnalyzeData.KillCount;
-    public static AnalyzeData LevelAnalyzeData { get; internal set; } = new();
-    public static AnalyzeEndLessData LevelAnalyzeEndLessData { get; private set; } = new();
+    /// <inheritdoc cref="BattleBooks.DeadCount"/>
+    public static int DeadCount => Books?.DeadCount ?? 0;
+
+    /// <summary>The statistics of the current attempt, or of the last one.</summary>
+    public static AnalyzeData LevelAnalyzeData
+    {
+        get => Books?.Analyze ?? new();
+        set => Books?.Analyze = value;
+    }
+
+    public static AnalyzeEndLessData LevelAnalyzeEndLessData => Books?.AnalyzeEndLess ?? new();
+
+    private static BattleBooks? Books => Battle.Current?.Books;
 
     public static void AddSummonCount(int count) => LevelAnalyzeData.SummonCount += count;
 
@@ -47,8 +57,6 @@ public sealed partial class LevelSystem : BattleSystem
 
     protected override void OnCreate()
     {
-        (LevelAnalyzeData, LevelAnalyzeEndLessData) = (new(), new());
-        HumanCount = ZombieCount = EnemyCount = PlayerEntityCount = 0;
         m_LivingZombies = Query().All(typeof(UnitData), typeof(TeamId), typeof(ZombieData)).None(typeof(Dead));
         // A unit that is both is counted as a zombie.
         m_LivingHumans = Query()
@@ -61,7 +69,7 @@ public sealed partial class LevelSystem : BattleSystem
         m_Tally = default;
         // The living are counted from the load on, so that the first check of a goal does not find an empty field.
         CountLiving();
-        if (CenterControlComponent.IsLevelStart)
+        if (Battle.IsStarted)
         {
             RaiseInfected();
             m_InfectionChance = UserData.Instance.GetStatValue(StatType.ProbabilityOfInfection);
@@ -125,7 +133,7 @@ public sealed partial class LevelSystem : BattleSystem
 
     private void RaiseInfected()
     {
-        if (PlayerEntityCount >= MaxZombies)
+        if (Battle.Books.PlayerEntityCount >= MaxZombies)
             m_Rising.Clear();
         foreach (var position in m_Rising)
         {
@@ -137,8 +145,9 @@ public sealed partial class LevelSystem : BattleSystem
 
     private void RecordFrame()
     {
-        LevelAnalyzeData.TotalTime += DeltaTime;
-        LevelAnalyzeData.KillCount += m_Tally.Kills;
+        var books = Battle.Books.Analyze;
+        books.TotalTime += DeltaTime;
+        books.KillCount += m_Tally.Kills;
         UserData.Instance.UserWorld.TotalHumanDeathCount += m_Tally.Kills;
         Count(Counters.KillEnemy, m_Tally.Kills);
         Count(Counters.HumanDead, m_Tally.HumanDeaths);
@@ -148,13 +157,15 @@ public sealed partial class LevelSystem : BattleSystem
 
     private void Publish()
     {
-        m_IsShownStale |= m_Tally.Enemies != EnemyCount || m_Tally.Zombies != ZombieCount || m_Tally.Kills != 0;
+        var books = Battle.Books;
+        m_IsShownStale |=
+            m_Tally.Enemies != books.EnemyCount || m_Tally.Zombies != books.ZombieCount || m_Tally.Kills != 0;
         if (--m_FramesUntilShown <= 0 && m_IsShownStale)
         {
-            Game.MainHUD?.RefreshStatisticsData(m_Tally.Zombies, m_Tally.Humans, DeadCount);
+            Game.MainHUD?.RefreshStatisticsData(m_Tally.Zombies, m_Tally.Humans, books.DeadCount);
             (m_IsShownStale, m_FramesUntilShown) = (false, FramesBetweenShowings);
         }
-        (HumanCount, ZombieCount, EnemyCount, PlayerEntityCount) = (
+        (books.HumanCount, books.ZombieCount, books.EnemyCount, books.PlayerEntityCount) = (
             m_Tally.Humans,
             m_Tally.Zombies,
             m_Tally.Enemies,

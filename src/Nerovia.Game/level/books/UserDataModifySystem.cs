@@ -8,20 +8,32 @@ public sealed class UserDataModifySystem : BattleSystem
     private readonly SwarmEvent<OnItemRewardEvent> m_OnItemRewardEvents = new();
     private readonly SwarmEvent<OnCurrencyDropEvent> m_OnCurrencyDropEvents = new();
 
-    // The income multipliers, which a bonus may raise for the rest of one attempt.
-    public static int BloodRatio { get; set; } = 1;
-    public static int BrainRatio { get; set; } = 1;
-    public static float EnergyRatio { get; set; } = 1;
+    // The current battle's income multipliers, for code outside it.
+    public static int BloodRatio
+    {
+        get => Battle.Current?.Ratios.Blood ?? 1;
+        set => Battle.Current?.Ratios.Blood = value;
+    }
+
+    public static int BrainRatio
+    {
+        get => Battle.Current?.Ratios.Brain ?? 1;
+        set => Battle.Current?.Ratios.Brain = value;
+    }
+
+    public static float EnergyRatio
+    {
+        get => Battle.Current?.Ratios.Energy ?? 1;
+        set => Battle.Current?.Ratios.Energy = value;
+    }
 
     internal JobQueue<(CurrencyType Type, float Amount)> Gains { get; } = new();
 
     public static void ResetDrawCurrencyRatio()
     {
-        (BloodRatio, BrainRatio, EnergyRatio) = (1, 1, 1);
+        Battle.Current?.Ratios.Reset();
         Game.MainHUD.HideDoubleRewardBadges();
     }
-
-    protected override void OnCreate() => (BloodRatio, BrainRatio, EnergyRatio) = (1, 1, 1);
 
     protected override void OnUpdate()
     {
@@ -37,14 +49,14 @@ public sealed class UserDataModifySystem : BattleSystem
     }
 
     /// <summary>Endless levels pay no blood and no brains.</summary>
-    private static int RatioOf(CurrencyType type) =>
+    private int RatioOf(CurrencyType type) =>
         type switch
         {
             CurrencyType.Blood
             or CurrencyType.Brain
                 when Game.GetFrameworkComponent<GoalComponent>()?.LevelDataConfig?.LevelType == LevelType.EndLess => 0,
-            CurrencyType.Blood => BloodRatio,
-            CurrencyType.Brain => BrainRatio,
+            CurrencyType.Blood => Battle.Ratios.Blood,
+            CurrencyType.Brain => Battle.Ratios.Brain,
             _ => 1,
         };
 

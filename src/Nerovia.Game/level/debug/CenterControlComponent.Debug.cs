@@ -26,9 +26,9 @@ public sealed partial class CenterControlComponent
     /// <summary>Scatters units over the walkable cells of the map; fewer, or none, when such cells are hard to find.</summary>
     public static void DebugSpawnUnit(int count, int teamId, int unitId)
     {
-        if (!MapSystem.DataValid)
+        if (Battle.Current is not { HasMap: true } battle)
             return;
-        var grid = MapSystem.PathFindingGrid;
+        var grid = battle.PathFindingGrid;
         var random = new Xorshift(Host.NextSeed());
         var positions = new List<Vector3>(count);
         for (int draws = count * MaxDrawsPerUnit; draws > 0 && positions.Count < count; draws--)

@@ -52,7 +52,7 @@ public sealed class DeployDoor : DeployStaticUnit, IMapArea, IMapChecked
 
     protected override void HandleConvert(Entity entity, World world, StaticUnitDataConfig row)
     {
-        Close(MapSystem.PathFindingGrid);
+        Close(world.Resource<Battle>().PathFindingGrid);
         // The entity stands where it is attacked; the drawing and its last effect stay where the door is.
         world.Add(entity, new Translation(world.Get<Translation>(entity).Value + Reach));
         world.Add(entity, new SpriteTransform(-Reach));
@@ -98,7 +98,7 @@ public sealed class DeployBuilding : Deploy, IMapArea, IMapChecked
         };
         world.Add(entity, building);
 
-        var grid = MapSystem.PathFindingGrid;
+        var grid = world.Resource<Battle>().PathFindingGrid;
         var floor = world.AddBuffer<WalkableCell>(entity);
         foreach (var step in MapData.CellsOf(default, Int2.Floor(Size + Vector2.One)))
             if ((Area.Min + step).WithZ() is var point && building.IsInBuilding(point) && grid.At(point).IsWalkable)

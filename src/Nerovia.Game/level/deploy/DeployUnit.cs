@@ -35,7 +35,7 @@ public sealed class DeployUnit : Deploy, IContentChecked, IMapChecked
 
     protected override void Convert(Entity entity, World world)
     {
-        if (!CanStandOn(MapSystem.PathFindingGrid))
+        if (!CanStandOn(world.Resource<Battle>().PathFindingGrid))
             Log.Error($"{Node.Name} 位置不可寻路");
         else if (UnitType == UnitType.Other || Databases.Units.FindUnit(UnitId) is not { } row)
             Log.Error($"{Node.Name} is neither a known zombie nor a known human.");

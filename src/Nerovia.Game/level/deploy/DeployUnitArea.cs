@@ -48,12 +48,13 @@ public sealed class UnitDeployController : IContentChecked
     public List<Entity> Execute(Rect area, Func<int, int>? countOf = null)
     {
         var random = new Xorshift(Host.NextSeed());
+        var grid = Battle.Current!.PathFindingGrid;
         var all = new List<Entity>();
         foreach (var row in UnitDeployConfigs)
         {
             var spots = new Vector3[countOf?.Invoke(row.Number) ?? row.Number];
             foreach (ref var spot in spots.AsSpan())
-                spot = DrawSpot(area, ref random);
+                spot = DrawSpot(grid, area, ref random);
             var units = CenterControlComponent.SpawnUnitEntities(row.TeamId, row.Id, spots.Length, spots);
             foreach (var unit in units)
                 DestroyRewards.Add(unit, row.DestroyRewardDataList, row.DestroyRewardItemList);
@@ -91,12 +92,12 @@ public sealed class UnitDeployController : IContentChecked
         check.Require(owner, hasRoom, $"{owner.Node.Name} has no walkable ground");
     }
 
-    private static Vector3 DrawSpot(Rect area, ref Xorshift random)
+    private static Vector3 DrawSpot(Grid<GridNode> grid, Rect area, ref Xorshift random)
     {
         for (int draws = 0; ; draws++)
         {
             var spot = (area.Min + new Vector2(random.NextFloat(), random.NextFloat()) * area.Size).WithZ();
-            if (MapSystem.PathFindingGrid.At(spot).IsWalkable)
+            if (grid.At(spot).IsWalkable)
                 return spot;
             if (draws < MostDraws)
                 continue;

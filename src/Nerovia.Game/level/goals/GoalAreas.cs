@@ -72,7 +72,7 @@ public sealed class GoalAreaSystem : BattleSystem
     {
         m_Inside.Clear();
         foreach (
-            ref readonly var entry in QuadrantSystem.Cells.Near(
+            ref readonly var entry in Battle.Cells.Near(
                 area.Bounds.Center.WithZ(),
                 Math.Max(area.Size.X, area.Size.Y) / 2
             )

@@ -36,12 +36,12 @@ public sealed class LevelRule : ContentRule
         var (width, height) = data.Size;
         bool fits =
             Math.Min(width, height) >= SmallestSide
-            && Math.Max(width, height) <= MapSystem.MaxSide
-            && width * height <= MapSystem.MaxCells;
+            && Math.Max(width, height) <= Battle.MaxSide
+            && width * height <= Battle.MaxCells;
         check.Require(
             map,
             fits,
-            $"the map is {width} x {height}: a side has {SmallestSide} to {MapSystem.MaxSide} cells, a map at most {MapSystem.MaxCells}"
+            $"the map is {width} x {height}: a side has {SmallestSide} to {Battle.MaxSide} cells, a map at most {Battle.MaxCells}"
         );
         foreach (
             var cell in data

@@ -49,8 +49,8 @@ public sealed class Map : Behaviour
         foreach (var cell in MapData.Cells)
             if (MapData.EntryAt(cell) is { Prop.Length: > 0 } entry)
                 AddProp(cell, entry);
-        if (World.Default is not null)
-            MapSystem.SetGrid(MapData.Grid, MapData.WallGrid);
+        if (World.Default is { } world)
+            world.Resource<Battle>().SetGrid(MapData.Grid, MapData.WallGrid);
     }
 
     private void AddProp(Int2 cell, MapTile entry)

@@ -139,7 +139,6 @@ public sealed class ChallengeLevelPanel : Behaviour
                     OnLevelComplete = LevelComplete,
                     OnLevelFailed = LevelFailed,
                 };
-                CenterControlComponent.SceneType = SceneTypes.Challenge;
                 Game.LevelManager.StartLevel(level, callbacks, SceneTypes.Challenge);
             }
         );

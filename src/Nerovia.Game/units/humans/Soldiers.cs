@@ -47,7 +47,7 @@ public sealed class SurvivorUnitSystem : BattleSystem
         if (!attack.IsAttack || !random.Chance(ThrowChance) || grenades.GrenadeCount <= 0)
             return;
         grenades.GrenadeCount--;
-        var target = MapSystem.PathFindingGrid.GetWorldPosition(attack.Pos);
+        var target = Battle.PathFindingGrid.GetWorldPosition(attack.Pos);
         var grenade = SoldierGrenades.Drop(Commands, survivor, team, place.Value);
         Commands.Add(grenade, new Parabolic(ForceSystem.CalcParabolicVelocity(place.Value, target, FlightSeconds)));
         Commands.Add(grenade, new GroundY(target.Y));

@@ -40,7 +40,7 @@ public sealed class LogisticsMedicUnitSystem : BattleSystem
     {
         if (supplies.AmmoBoxCount <= 0)
             return;
-        foreach (ref readonly var other in QuadrantSystem.Within(place.Value, supplies.AmmoBoxRadius))
+        foreach (ref readonly var other in Battle.Within(place.Value, supplies.AmmoBoxRadius))
         {
             if (other.Entity == medic || !Ammunition.IsShort(World, other.Entity))
                 continue;
@@ -62,7 +62,7 @@ public sealed class AmmoBoxLogicSystem : BattleSystem
     [Job]
     private void AmmoBoxLogicJob(Entity box, in AmmoBox ammo, in Translation place)
     {
-        foreach (ref readonly var other in QuadrantSystem.Within(place.Value, ammo.Radius))
+        foreach (ref readonly var other in Battle.Within(place.Value, ammo.Radius))
         {
             if (
                 Has<AntiZombieSquad>(other.Entity)

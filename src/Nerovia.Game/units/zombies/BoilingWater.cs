@@ -113,7 +113,7 @@ public sealed class BoilingWaterSystem : BattleSystem
     {
         if (!AnyEnemyNear(position, radius))
             return null;
-        var cells = QuadrantSystem.Cells;
+        var cells = Battle.Cells;
         foreach (var cell in Walk.Rings(cells.CellOf(position), radius))
         {
             Vector3? found = null;
@@ -128,7 +128,7 @@ public sealed class BoilingWaterSystem : BattleSystem
                         && Has<TeamId>(other.Entity)
                         && Has<UnitData>(other.Entity)
                         && other.Pos.PlanarDistanceSquared(position) < radius * radius
-                        && QuadrantSystem.CanSeeSomeOne(position, other.Pos)
+                        && Battle.CanSee(position, other.Pos)
                     )
                         found = other.Pos;
                 }
@@ -140,13 +140,13 @@ public sealed class BoilingWaterSystem : BattleSystem
     }
 
     /// <summary>Whether the coarse map has anything of an enemy team around; most pots of a horde have nothing.</summary>
-    private static bool AnyEnemyNear(Vector3 position, int radius)
+    private bool AnyEnemyNear(Vector3 position, int radius)
     {
         for (int team = 0; team < Constant.TeamCount; team++)
         {
             if (!EvaluateSystem.IsAgainst(team, Constant.PlayerZombieTeamId))
                 continue;
-            foreach (ref readonly var _ in QuadrantSystem.Quadrants.Near(position, radius, team))
+            foreach (ref readonly var _ in Battle.Quadrants.Near(position, radius, team))
                 return true;
         }
         return false;
@@ -157,7 +157,7 @@ public sealed class BoilingWaterSystem : BattleSystem
     {
         if ((flight.CurrentWaitTime += DeltaTime) >= LongestFlight)
             NextFrame.Destroy(drop);
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         if (grid.SameCell(position.Value, flight.TargetPos))
         {
             Commands.Add(drop, new CheckWaterDamage(flight.Atk));
@@ -174,7 +174,7 @@ public sealed class BoilingWaterSystem : BattleSystem
     private void WaterDamageJob(Entity drop, in CheckWaterDamage scald, in Translation position)
     {
         NextFrame.Destroy(drop);
-        foreach (ref readonly var other in QuadrantSystem.Cells[QuadrantSystem.Cells.CellOf(position.Value)])
+        foreach (ref readonly var other in Battle.Cells[Battle.Cells.CellOf(position.Value)])
         {
             if (
                 other.Entity == drop

@@ -45,7 +45,7 @@ public sealed class BrambleSystem : BattleSystem
         if (data.CurrentWaitAtkTime < data.DamageInterval)
             return;
         float reach = data.DamageRadius * data.DamageRadius;
-        foreach (ref readonly var other in QuadrantSystem.Cells.InRings(position.Value, data.DamageRadius))
+        foreach (ref readonly var other in Battle.Cells.InRings(position.Value, data.DamageRadius))
         {
             if (data.CurrentSurplusNumber <= 0)
                 break;
@@ -53,7 +53,7 @@ public sealed class BrambleSystem : BattleSystem
             if (
                 !Has<TeamId>(victim)
                 || !Has<UnitData>(victim)
-                || !QuadrantSystem.CanSeeSomeOne(position.Value, other.Pos)
+                || !Battle.CanSee(position.Value, other.Pos)
                 || !EvaluateSystem.IsAgainst(team.Value, other.TeamId)
                 || other.Pos.PlanarDistanceSquared(position.Value) >= reach
             )

@@ -178,7 +178,7 @@ public sealed class EmberSystem : BattleSystem
     private void FireRoadFireJob(Entity strip, in FireRoad road, in TeamId team, in Translation position)
     {
         var centre = position.Value;
-        foreach (ref readonly var other in QuadrantSystem.Cells.InRings(centre + new Vector3(0.5f, 0.5f, 0), 1))
+        foreach (ref readonly var other in Battle.Cells.InRings(centre + new Vector3(0.5f, 0.5f, 0), 1))
         {
             if (
                 other.Entity == road.Creator
@@ -217,7 +217,7 @@ public sealed class EmberSystem : BattleSystem
         bomb.NextHitTime += BombHitInterval;
         var centre = position.Value;
         float reach = MathF.Ceiling(bomb.Radius);
-        foreach (ref readonly var other in QuadrantSystem.Within(centre, bomb.Radius))
+        foreach (ref readonly var other in Battle.Within(centre, bomb.Radius))
         {
             if (!EvaluateSystem.IsAgainst(team.Value, other.TeamId))
                 continue;

@@ -101,13 +101,13 @@ public sealed class EnergyNucleationSystem : BattleSystem
         Commands.Add(nucleus, new CustomLogicEvaluate(1));
         Commands.Add<EnergyNucleationInitMoveState>(nucleus);
         if (FindSpot(data.MinMoveCell, position.Value, ref random) is { } spot)
-            Commands.Add(nucleus, PathFindingParams.Between(position.Value, spot));
+            Commands.Add(nucleus, PathFindingParams.Between(Battle.PathFindingGrid, position.Value, spot));
     }
 
     /// <summary>A walkable spot at least the walk's length away, or none after <see cref="MostSpotDraws"/> draws.</summary>
-    public static Vector3? FindSpot(int minMoveCell, Vector3 from, ref Xorshift random)
+    public Vector3? FindSpot(int minMoveCell, Vector3 from, ref Xorshift random)
     {
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         for (int draw = 0; draw < MostSpotDraws; draw++)
         {
             float angle = random.NextFloat() * MathF.Tau;

@@ -96,13 +96,13 @@ public sealed class ZombieHouseflySystem : BattleSystem
 
         pending.Clear();
         var (hx, hy) = (data.Range.X / 2, data.Range.Y / 2);
-        var home = QuadrantSystem.Cells.CellOf(position.Value);
+        var home = Battle.Cells.CellOf(position.Value);
         for (int dx = -hx; dx <= hx; dx++)
         for (int dy = -hy; dy <= hy; dy++)
         {
             if (Math.Abs(dx) < hx && Math.Abs(dy) < hy)
                 continue;
-            foreach (ref readonly var other in QuadrantSystem.Cells[home + new Int2(dx, dy)])
+            foreach (ref readonly var other in Battle.Cells[home + new Int2(dx, dy)])
             {
                 if (EvaluateSystem.IsAgainst(team.Value, other.TeamId))
                     pending.Add(new PendingAttackList(other.Entity));

@@ -89,14 +89,14 @@ public sealed class MinerSystem : BattleSystem, IHearsDrops
         Commands.Remove<IdleEvaluate>(miner);
         Commands.Add(miner, new CustomLogicEvaluate(1));
         if (SpotAround(position.Value, data.MinMoveCell, ref random) is { } spot)
-            Commands.Add(miner, PathFindingParams.Between(position.Value, spot));
+            Commands.Add(miner, PathFindingParams.Between(Battle.PathFindingGrid, position.Value, spot));
         Commands.Add<MinerState>(miner);
     }
 
     /// <summary>A walkable spot of the grid at the vector (M, 1 to 2M) from here, turned by a random angle.</summary>
-    private static Vector3? SpotAround(Vector3 position, int distance, ref Xorshift random)
+    private Vector3? SpotAround(Vector3 position, int distance, ref Xorshift random)
     {
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         for (int i = 0; i < SpotTries; i++)
         {
             float angle = MathF.Tau * random.NextFloat();

@@ -145,7 +145,7 @@ public sealed class MixSystem : BattleSystem
     {
         if (swallowed.Length >= mix.Needed)
             return;
-        foreach (ref readonly var other in QuadrantSystem.Within(position.Value, mix.CheckRadius, team.Value))
+        foreach (ref readonly var other in Battle.Within(position.Value, mix.CheckRadius, team.Value))
         {
             var zombie = other.Entity;
             if (
@@ -181,7 +181,7 @@ public sealed class MixSystem : BattleSystem
             Release(zombie, forces);
             return;
         }
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         if (grid.GetXY(position.Value) != grid.GetXY(mark.TargetPos))
         {
             var toMixer = mark.TargetPos - position.Value;

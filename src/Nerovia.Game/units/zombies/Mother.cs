@@ -51,7 +51,7 @@ public sealed class ZombieMotherSystem : BattleSystem
         var toward = target.Value - position.Value;
         var point =
             toward.LengthSquared() > SmallestNormal ? position.Value + Vector3.Normalize(toward) : position.Value;
-        if (MapSystem.PathFindingGrid.At(point).IsWalkable)
+        if (Battle.PathFindingGrid.At(point).IsWalkable)
         {
             World.Stun(mother, new Dizziness(LabourSeconds, mother));
             m_OnSpawnZombieEvents.Enqueue(new SpawnLittleZombie(data.ZombieId, point));

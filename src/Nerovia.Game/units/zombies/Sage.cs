@@ -62,7 +62,7 @@ public sealed class SageDeadSystem : BattleSystem
             NextFrame.Destroy(entity);
             return;
         }
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         if (grid.ValidateGridPosition(grid.GetXY(position.Value)) == grid.GetXY(victim.Position))
         {
             NextFrame.Destroy(entity);

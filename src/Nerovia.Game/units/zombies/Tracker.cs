@@ -64,7 +64,7 @@ public sealed class DogTrackerSystem : BattleSystem
     /// <summary>Orders the zombies around a point, other than dogs and those called lately, to walk there.</summary>
     public void ConveneEntity(Vector3 center, float radius)
     {
-        foreach (ref readonly var other in QuadrantSystem.Within(center, radius))
+        foreach (ref readonly var other in Battle.Within(center, radius))
         {
             var zombie = other.Entity;
             if (other.UnitType != UnitType.Zombie || Has<DogTrackerData>(zombie) || Has<DogConvene>(zombie))

@@ -46,7 +46,7 @@ public sealed class TransportCarrierSystem : BattleSystem
     public int GetUnitCount(Int2 cell, Vector3 position, float radius, int team)
     {
         int count = 0;
-        foreach (ref readonly var other in QuadrantSystem.Cells[cell, team])
+        foreach (ref readonly var other in Battle.Cells[cell, team])
         {
             if (
                 other.TeamId == team
@@ -67,7 +67,7 @@ public sealed class TransportCarrierSystem : BattleSystem
     )
     {
         int pushers = 0;
-        var home = QuadrantSystem.Cells.CellOf(position.Value);
+        var home = Battle.Cells.CellOf(position.Value);
         foreach (var cell in Walk.Rings(home, (int)MathF.Ceiling(carrier.Radius)))
             pushers += GetUnitCount(cell, position.Value, carrier.Radius, team.Value);
         float share = (pushers - 1) / (float)carrier.MaxPushCount;

@@ -86,9 +86,9 @@ public sealed class WitchSystem : BattleSystem
     /// <summary>The last badly hurt zombie of the nearest cell that has one.</summary>
     private Vector3? FindPatient(Entity witch, Vector3 position)
     {
-        var cells = QuadrantSystem.Cells;
+        var cells = Battle.Cells;
         Vector3? found = null;
-        foreach (ref readonly var other in QuadrantSystem.Within(position, Reach, Constant.PlayerZombieTeamId))
+        foreach (ref readonly var other in Battle.Within(position, Reach, Constant.PlayerZombieTeamId))
         {
             if (found is { } patient && cells.CellOf(patient) != cells.CellOf(other.Pos))
                 break;
@@ -105,7 +105,7 @@ public sealed class WitchSystem : BattleSystem
     [Job, None(typeof(DedicationBloodBottle))]
     private void BloodMoveJob(Entity bottle, in BloodBottleMove flight, ref Translation position)
     {
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         var rest = (flight.TargetPos - position.Value).XY();
         float step = flight.Speed * DeltaTime;
         if (grid.SameCell(position.Value, flight.TargetPos))
@@ -131,7 +131,7 @@ public sealed class WitchSystem : BattleSystem
     {
         if ((pool.ContinueTime -= DeltaTime) <= 0)
             NextFrame.Destroy(entity);
-        foreach (ref readonly var other in QuadrantSystem.Within(position.Value, Reach, Constant.PlayerZombieTeamId))
+        foreach (ref readonly var other in Battle.Within(position.Value, Reach, Constant.PlayerZombieTeamId))
         {
             if (!Has<SeriousInjury>(other.Entity))
                 Commands.Append(other.Entity, new RestoreHpEvent(HealPerSecond * DeltaTime));

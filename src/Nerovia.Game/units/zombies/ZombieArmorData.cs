@@ -32,7 +32,7 @@ public sealed class ZombieArmorDamageSystem : BattleSystem
     private const float StrippedDefense = -0.5f;
 
     [Job, All(typeof(ArmorHpSetState)), None(typeof(Dead))]
-    private static void ArmorZombieUnLockJob(ref ZombieArmorData armor)
+    private void ArmorZombieUnLockJob(ref ZombieArmorData armor)
     {
         if (!armor.IsInLockTime)
             return;
@@ -101,7 +101,7 @@ public sealed class ZombieArmorSystem : BattleSystem
     }
 
     [Job, All(typeof(ArmorHpSetState)), None(typeof(Dead))]
-    private static void ArmorRestoreJob(
+    private void ArmorRestoreJob(
         ref ZombieArmorData armor,
         in HPData health,
         DynamicBuffer<ArmorData> plates,

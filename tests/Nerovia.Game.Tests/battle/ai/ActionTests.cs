@@ -85,7 +85,7 @@ public sealed class ActionTests() : BattleTest(withGameContent: true)
         World.Set(human, new EscapeEvaluate(1));
         StepSeconds(10);
         var refuge = World.Get<EscapeAction>(human).EscapePos;
-        Assert.True(MapSystem.PathFindingGrid.At(refuge).IsWalkable && PositionOf(human).WithZ().IsAt(refuge));
+        Assert.True(State.PathFindingGrid.At(refuge).IsWalkable && PositionOf(human).WithZ().IsAt(refuge));
 
         Map("~~~~~~~~~~~~", "~~~~~~~~~~~~");
         World.Set(human, new EscapeAction());
@@ -200,7 +200,7 @@ public sealed class ActionTests() : BattleTest(withGameContent: true)
             for (int frame = 0; frame < 600; frame++)
             {
                 Step();
-                Assert.True(MapSystem.PathFindingGrid.GetGridObject(World.Get<WanderData>(unit).TargetPos).IsWalkable);
+                Assert.True(State.PathFindingGrid.GetGridObject(World.Get<WanderData>(unit).TargetPos).IsWalkable);
                 visited.Add(Int2.Floor(PositionOf(unit)));
             }
             Assert.True(visited.Count > 2, $"stuck at {PositionOf(unit)}");

@@ -81,7 +81,8 @@ public sealed class TerrainTests() : BattleTest(withGameContent: true)
         World.Add<ResultEntityBuffer>(area);
         Entity At(Int2 side, float reach) => Walker(center.X + side.X * reach, center.Y + side.Y * reach);
         var inside = Walk.Neighbors.Select(side => At(side, size / 2 - 0.02f)).ToHashSet();
-        Array.ForEach(Walk.Neighbors, side => At(side, size / 2 + 0.02f));
+        foreach (var side in Walk.Neighbors)
+            At(side, size / 2 + 0.02f);
         Step(3);
         var listed = World.GetBuffer<ResultEntityBuffer>(area).AsSpan().ToArray();
         Assert.True(listed.Length == inside.Count && inside.SetEquals(listed.Select(member => member.Entity)));

@@ -117,7 +117,7 @@ public sealed class CollisionTests : CombatTest
         var door = Door(5, 1, hp: 500);
         Car(2, 1.5f, new VehicleData());
         StepUntil(() => !World.Exists(door) || World.Has<FlyingBody>(door), seconds: 1);
-        Assert.True(MapSystem.PathFindingGrid.GetGridObject(new(5, 1)).IsWalkable);
+        Assert.True(State.PathFindingGrid.GetGridObject(new(5, 1)).IsWalkable);
     }
 
     private Entity Car(float x, float y, VehicleData ram) =>

@@ -64,11 +64,7 @@ public abstract class CombatTest : BattleTest
     protected void Choose(Entity attacker, Entity target)
     {
         ref var choice = ref World.Get<AttackEvaluate>(attacker);
-        (choice.Target, choice.Pos, choice.UpdatePos) = (
-            target,
-            MapSystem.PathFindingGrid.GetXY(PositionOf(target)),
-            true
-        );
+        (choice.Target, choice.Pos, choice.UpdatePos) = (target, State.PathFindingGrid.GetXY(PositionOf(target)), true);
     }
 
     /// <summary>Deals the hits, from nobody, and runs the frame that resolves them.</summary>

@@ -58,7 +58,7 @@ public sealed class DamageTests : CombatTest
             .Where(_ =>
             {
                 Hit(human, 0.1f, 0.1f);
-                return DamageSystem.CallForHelpMultiHashMap.ContainsKey(new Int2(1, 2));
+                return State.CallsForHelp.ContainsKey(new Int2(1, 2));
             });
         Assert.Equal([0, 31], calls.ToArray());
         Assert.Equal(20, World.Get<UnitData>(human).Offensive);
@@ -174,13 +174,13 @@ public sealed class DamageTests : CombatTest
         var building = Spawn(1, 2, new BuildingData());
         var door = Door(1, 1, hp: 100, building);
         Hit(door, 60);
-        Assert.False(MapSystem.PathFindingGrid.GetGridObject(new(1, 1)).IsWalkable);
+        Assert.False(State.PathFindingGrid.GetGridObject(new(1, 1)).IsWalkable);
 
         Hit(door, 20, 20);
         Hit(door, 20);
         Step();
         Assert.False(World.Exists(door));
-        Assert.True(MapSystem.PathFindingGrid.GetGridObject(new(1, 1)).IsWalkable);
+        Assert.True(State.PathFindingGrid.GetGridObject(new(1, 1)).IsWalkable);
         Assert.True(World.Get<BuildingData>(building).IsOpen);
         Assert.Equal(1, UserData.Instance.AnalyzeData.GetInt(Counters.DestroyDoor));
     }

@@ -27,7 +27,7 @@ public class HordeTests : BattleTest
         Assert.Equal(0, MarchAndCountVisitors(horde, seconds: 30));
         Assert.All(horde, unit => Assert.True(PositionOf(unit).X > 14));
 
-        QuadrantSystem.UnlockGrid(s_Door);
+        State.UnlockGrid(s_Door);
         Assert.Equal(horde.Length, MarchAndCountVisitors(horde, seconds: 20));
     }
 
@@ -49,12 +49,12 @@ public class HordeTests : BattleTest
             Workers.ThreadCount = threadCount;
             NewBattle();
             Assert.Equal(0, World.EntityCount);
-            Assert.Equal(0, QuadrantSystem.Cells.All.Length);
+            Assert.Equal(0, State.Cells.All.Length);
             Map(s_Town);
-            Assert.False(MapSystem.PathFindingGrid.GetGridObject(s_Door).IsWalkable);
+            Assert.False(State.PathFindingGrid.GetGridObject(s_Door).IsWalkable);
             var horde = Horde(2100, new Rect(0.5f, 0.5f, 5, 8), new Vector2(20.5f, 4.5f));
             Step(500);
-            QuadrantSystem.UnlockGrid(s_Door);
+            State.UnlockGrid(s_Door);
             Step(500);
             return [.. horde.Select(PositionOf)];
         }
@@ -82,7 +82,7 @@ public class HordeTests : BattleTest
             Step();
             foreach (var position in horde.Select(PositionOf))
                 Assert.True(
-                    float.IsFinite(position.X + position.Y) && MapSystem.PathFindingGrid.At(position).IsWalkable,
+                    float.IsFinite(position.X + position.Y) && State.PathFindingGrid.At(position).IsWalkable,
                     $"A unit is at {position}."
                 );
             visitors.UnionWith(horde.Where(unit => s_House.Contains(PositionOf(unit))));

@@ -11,7 +11,12 @@ public class MovementTests : BattleTest
     public void AStepSlidesAlongWallsAndStopsAtCornersAndTheEdge(string map, float x, float y)
     {
         Map(map.Split('/'));
-        var end = MoveSystem.ComputePosWithBlock(new Vector3(0.9f, 0.9f, 7), new Vector2(2, 2), 0.1f);
+        var end = MoveSystem.ComputePosWithBlock(
+            State.PathFindingGrid,
+            new Vector3(0.9f, 0.9f, 7),
+            new Vector2(2, 2),
+            0.1f
+        );
         Assert.True(Vector3.Distance(new Vector3(x, y, 7), end) < 1e-5f, $"{end}");
     }
 

@@ -111,7 +111,7 @@ public class PathFindingTests : BattleTest
         Step(5);
         Assert.True(World.Has<PathFindingParams>(waiting));
 
-        QuadrantSystem.UnlockGrid(new Int2(3, 0));
+        State.UnlockGrid(new Int2(3, 0));
         Step();
         Assert.Equal("3,0 0,0", PathOf(waiting));
     }
@@ -147,7 +147,7 @@ public class PathFindingTests : BattleTest
     public void AStaticTargetIsReachedAlongItsFieldWhichStartsAtADoorsAttackPoint()
     {
         Map("....#.", "....##");
-        MapSystem.PathFindingGrid.GridArray[1].Cost = 50;
+        State.PathFindingGrid.GridArray[1].Cost = 50;
         var door = Spawn(0, 1, new StaticTarget(), new DoorData { AttackWorldPos = new Vector3(3.5f, 0.5f, 0) });
         var offGrid = Spawn(7, 0, new StaticTarget());
         var (unit, elsewhere) = (Walker(0.5f, 0.5f), Walker(0.5f, 1.5f));
@@ -168,7 +168,7 @@ public class PathFindingTests : BattleTest
     [InlineData(257, 4)]
     [InlineData(200, 200)]
     public void AGridThatIsTooLargeIsRefused(int width, int height) =>
-        Assert.Throws<ArgumentException>(() => MapSystem.SetGrid(new(width, height), new(width, height)));
+        Assert.Throws<ArgumentException>(() => State.SetGrid(new(width, height), new(width, height)));
 
     private Entity Ask(string map)
     {

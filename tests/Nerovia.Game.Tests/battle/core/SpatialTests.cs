@@ -168,17 +168,14 @@ public class SpatialTests : BattleTest
         var statue = Spawn(4, 1, new TeamId(1), new BoundsData(), new Target());
         Walker(1, 2, 0, new Dead());
         Step();
-        Assert.Equal(0, QuadrantSystem.Quadrants.All.Length);
+        Assert.Equal(0, State.Quadrants.All.Length);
         Step();
 
         Assert.Equal(
             [(unit, 2f, true), (hero, 3f, true), (door, 1f, false), (statue, 3f, false)],
-            QuadrantSystem
-                .Quadrants[default]
-                .ToArray()
-                .Select(entry => (entry.Entity, entry.AtkWeight, entry.UpdatePos))
+            State.Quadrants[default].ToArray().Select(entry => (entry.Entity, entry.AtkWeight, entry.UpdatePos))
         );
-        Assert.Equal(attackPoint, QuadrantSystem.Cells[new Int2(3, 1)][0].Pos);
+        Assert.Equal(attackPoint, State.Cells[new Int2(3, 1)][0].Pos);
     }
 
     [Fact]
@@ -221,7 +218,7 @@ public class SpatialTests : BattleTest
     public void SightPassesWaterButNotWallsOrTheEdge(float from, float to, bool seen)
     {
         Map(".~.#.");
-        Assert.Equal(seen, QuadrantSystem.CanSeeSomeOne(new Vector3(from, 0.5f, 0), new Vector3(to, 0.5f, 0)));
+        Assert.Equal(seen, State.CanSee(new Vector3(from, 0.5f, 0), new Vector3(to, 0.5f, 0)));
     }
 
     [Theory]

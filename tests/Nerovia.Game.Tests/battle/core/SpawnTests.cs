@@ -40,7 +40,7 @@ public class SpawnTests : BattleTest
         Assert.Equal(2, units.Length);
         Assert.Equal(units, splashes.Select(splash => World.Get<Parent>(splash).Value).OrderBy(unit => unit.Index));
         Assert.All(units, unit => Assert.Equal(20, World.GetBuffer<DestroyRewardData>(unit)[0].Count));
-        Assert.Equal(2, QuadrantSystem.Quadrants.All.Length);
+        Assert.Equal(2, State.Quadrants.All.Length);
     }
 
     [Fact]

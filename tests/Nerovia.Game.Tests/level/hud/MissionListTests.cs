@@ -162,7 +162,7 @@ public sealed class MissionListTests : GameTest
     public void ADebugSpawnGivesUpOnAMapWithNoRoom()
     {
         foreach (var cell in Game.CenterControl.CurrentMap!.MapData.Cells)
-            MapData.Block(MapSystem.PathFindingGrid, cell);
+            MapData.Block(State.PathFindingGrid, cell);
         CenterControlComponent.DebugSpawnUnit(100, Constant.PlayerZombieTeamId, Constant.DefaultZombieUnitId);
         Step();
         Assert.Equal(0, LevelSystem.ZombieCount);

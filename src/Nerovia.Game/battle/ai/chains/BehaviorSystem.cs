@@ -28,7 +28,7 @@ public sealed class BehaviorSystem : BattleSystem
         var element = route.BehaviorPos.WithZ();
         if (!action.HasDoPathFinding)
         {
-            Commands.Add(entity, PathFindingParams.Between(position.Value, element));
+            Commands.Add(entity, PathFindingParams.Between(Battle.PathFindingGrid, position.Value, element));
             return;
         }
 

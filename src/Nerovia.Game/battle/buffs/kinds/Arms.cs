@@ -90,7 +90,7 @@ public record struct AddAmmo(Entity Creator, float Time, int PerAmmoCount, float
 public sealed class AddAmmoBuffSystem : BuffSystem<AddAmmo>
 {
     [Job]
-    private static void Refill(ref AddAmmo buff, ref TotalBullet spare)
+    private void Refill(ref AddAmmo buff, ref TotalBullet spare)
     {
         buff.CacheAmmoCount += DeltaTime * buff.PerAmmoCount;
         if (buff.CacheAmmoCount < 1)

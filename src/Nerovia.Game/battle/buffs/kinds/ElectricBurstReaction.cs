@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Nerovia;
 /// </summary>
 public abstract class ElectricBurstReaction
 {
-    private static readonly ElectricBurstReaction[] s_All = [.. Types.CreateAll<ElectricBurstReaction>()];
+    private static readonly ImmutableArray<ElectricBurstReaction> s_All = [.. Types.CreateAll<ElectricBurstReaction>()];
 
     /// <summary>Lets every reaction see the thing, one of the static team, in the order of their names.</summary>
     public static void Reach(World world, CommandBuffer commands, Entity thing)

@@ -88,7 +88,7 @@ public sealed class ElectrificationBoomBuffSystem : BuffSystem<ElectrificationBo
         Commands.CreateParticle(
             new(SpriteSheetParticleValue.ElectrificationBoom, center with { Z = BurstDepth }) { Scale = s_BurstScale }
         );
-        foreach (ref readonly var other in QuadrantSystem.Within(center, boom.Radius))
+        foreach (ref readonly var other in Battle.Within(center, boom.Radius))
         {
             if (other.TeamId == Constant.PlayerZombieTeamId)
                 Commands.Append(

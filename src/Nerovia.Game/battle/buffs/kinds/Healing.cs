@@ -9,7 +9,7 @@ public record struct Heal(Entity Creator, float Time, float Value) : IBuffData;
 public sealed class HealBuffSystem : BuffSystem<Heal>
 {
     [Job]
-    private static void Mend(in Heal heal, ref HPData health) => health.Hp.CurrentValue += heal.Value * DeltaTime;
+    private void Mend(in Heal heal, ref HPData health) => health.Hp.CurrentValue += heal.Value * DeltaTime;
 }
 
 /// <summary>A kind that heals a share of the unit's maximum each second, for each source in the 9 x 9 cells around it.</summary>
@@ -18,7 +18,7 @@ public abstract class AbsorbBuffSystem<T> : BuffSystem<T>
 {
     protected const int Reach = 4;
 
-    protected static void Absorb(ref HPData health, float ratio) =>
+    protected void Absorb(ref HPData health, float ratio) =>
         health.Hp.CurrentValue += ratio * DeltaTime * health.Hp.OriginalValue;
 }
 
@@ -31,7 +31,7 @@ public sealed class AbsorbDeadBodyBuffSystem : AbsorbBuffSystem<AbsorbDeadBody>
 
     protected override void UpdateBuff()
     {
-        if (!MapSystem.DataValid || QueryOf(nameof(Feed)).IsEmpty)
+        if (!Battle.HasMap || QueryOf(nameof(Feed)).IsEmpty)
             return;
         Run(nameof(HashCorpse));
         m_Corpses.Rebuild();
@@ -57,9 +57,9 @@ public record struct AbsorbZombie(Entity Creator, float Time, float Ratio) : IBu
 public sealed class AbsorbZombieBuffSystem : AbsorbBuffSystem<AbsorbZombie>
 {
     [Job]
-    private static void Feed(in AbsorbZombie buff, in TeamId team, in Translation position, ref HPData health)
+    private void Feed(in AbsorbZombie buff, in TeamId team, in Translation position, ref HPData health)
     {
-        foreach (ref readonly var other in QuadrantSystem.Cells.InRings(position.Value, Reach, team.Value))
+        foreach (ref readonly var other in Battle.Cells.InRings(position.Value, Reach, team.Value))
         {
             if (other.UnitType == UnitType.Zombie)
                 Absorb(ref health, buff.Ratio);

@@ -22,7 +22,7 @@ public sealed class StealthBuffSystem : BuffSystem<Stealth, StealthState, Sprite
     }
 
     [Job]
-    private static void Fade(ref Stealth stealth, ref SpriteColor color)
+    private void Fade(ref Stealth stealth, ref SpriteColor color)
     {
         stealth.CurrentTime += DeltaTime;
         color.Value.W *= MathF.Max(0, 1 - stealth.CurrentTime / FadeSeconds);

@@ -6,10 +6,10 @@ public sealed class CharacterSkillSystem : EntitySystem
     private Query m_Units = null!;
 
     /// <summary>The units, doors and goal targets inside a circle, as the last update saw them.</summary>
-    public static List<QuadrantData> GetEntityInRange(Vector3 center, float radius, int? team = null)
+    public static List<QuadrantData> GetEntityInRange(Battle battle, Vector3 center, float radius, int? team = null)
     {
         List<QuadrantData> found = [];
-        foreach (ref readonly var entry in QuadrantSystem.Within(center, radius, team))
+        foreach (ref readonly var entry in battle.Within(center, radius, team))
             found.Add(entry);
         return found;
     }

@@ -42,7 +42,7 @@ public sealed class MissileController : Behaviour
         IsExplosion = true;
         OnExplosion?.Invoke();
         var center = Node.Position;
-        foreach (var entry in CharacterSkillSystem.GetEntityInRange(center, Radius))
+        foreach (var entry in CharacterSkillSystem.GetEntityInRange(Battle.Current!, center, Radius))
             World.Default?.Append(entry.Entity, new DamageEvent(Entity.Null, center, Constant.MaxDamage));
         SkillBlast.Show(Blast, center, Radius);
         Node.Destroy();

@@ -27,7 +27,14 @@ public sealed class FanaticSkill : CircleSkill<FanaticPara>
 
     protected override void Apply(Vector3 center)
     {
-        foreach (var entry in CharacterSkillSystem.GetEntityInRange(center, Para.Radius, Constant.PlayerZombieTeamId))
+        foreach (
+            var entry in CharacterSkillSystem.GetEntityInRange(
+                Battle.Current!,
+                center,
+                Para.Radius,
+                Constant.PlayerZombieTeamId
+            )
+        )
         {
             var zombie = entry.Entity;
             if (!World.Has<ZombieData>(zombie))

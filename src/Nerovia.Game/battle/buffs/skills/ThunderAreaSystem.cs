@@ -47,7 +47,7 @@ public sealed class ThunderAreaSystem : BattleSystem
 
         bool isBurst = Random.Chance(area.BurstProbability);
         var strike = new DamageEvent(Entity.Null, center.Value, isBurst ? area.AreaBurstDamage : area.AreaDamage);
-        foreach (ref readonly var other in QuadrantSystem.Within(center.Value, area.Radius))
+        foreach (ref readonly var other in Battle.Within(center.Value, area.Radius))
             Commands.Append(other.Entity, strike);
         if (isBurst)
             area.BurstNumber--;

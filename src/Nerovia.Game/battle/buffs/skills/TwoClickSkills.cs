@@ -28,7 +28,14 @@ public sealed class MoveToTargetPoint : SkillLogic<MoveToTargetPara>
     {
         ShowBlast(center);
         HasClickFirst = true;
-        foreach (var entry in CharacterSkillSystem.GetEntityInRange(center, Para.Radius, Constant.PlayerZombieTeamId))
+        foreach (
+            var entry in CharacterSkillSystem.GetEntityInRange(
+                Battle.Current!,
+                center,
+                Para.Radius,
+                Constant.PlayerZombieTeamId
+            )
+        )
         {
             var ring = World.CreateParticle(new(SpriteSheetParticleValue.Select, EffectOffset.Underfoot, entry.Entity));
             m_Selection.Add((entry.Entity, ring));
@@ -109,7 +116,7 @@ public sealed class DeliverySkill : SkillLogic<DeliveryPara>
 
     private bool CheckEndPosCanMove(Vector3 endPoint)
     {
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.Current!.PathFindingGrid;
         string? refusal =
             Vector3.Distance(m_StartPoint, endPoint) > Para.MaxRadius ? "[SpawnQuad.OutSkillRange]"
             : !grid.IsValidate(endPoint) ? "[SpawnQuad.0bbb663ce48799ac8c0621976e5515b7]"

@@ -7,7 +7,7 @@ public record struct RectArea(Vector2 Size);
 public sealed class AreaSystem : BattleSystem
 {
     [Job]
-    private static void GetEntityInRectAreaRange(
+    private void GetEntityInRectAreaRange(
         in RectArea area,
         in LocalToWorld matrix,
         DynamicBuffer<ResultEntityBuffer> members
@@ -15,11 +15,11 @@ public sealed class AreaSystem : BattleSystem
     {
         members.Clear();
         var (center, half) = (matrix.Position.XY(), area.Size / 2);
-        var (first, last) = (QuadrantSystem.Cells.CellOf(center - half), QuadrantSystem.Cells.CellOf(center + half));
+        var (first, last) = (Battle.Cells.CellOf(center - half), Battle.Cells.CellOf(center + half));
         for (int x = first.X; x <= last.X; x++)
         for (int y = first.Y; y <= last.Y; y++)
         {
-            foreach (ref readonly var other in QuadrantSystem.Cells[new Int2(x, y)])
+            foreach (ref readonly var other in Battle.Cells[new Int2(x, y)])
             {
                 if (Vector2.LessThanAll(Vector2.Abs(other.Pos.XY() - center), half))
                     members.Add(new ResultEntityBuffer(other.Entity));
@@ -45,7 +45,7 @@ public sealed class BlackHoleSystem : BattleSystem
     )
     {
         dragged.Clear();
-        foreach (ref readonly var other in QuadrantSystem.Within(center.Value, hole.Radius))
+        foreach (ref readonly var other in Battle.Within(center.Value, hole.Radius))
         {
             var unit = other.Entity;
             if (unit == hole.Creator || !Has<ForceBuffer>(unit) || !TryGet(unit, out Translation position))

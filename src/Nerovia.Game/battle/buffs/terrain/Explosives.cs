@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>A charge that goes off when a victim comes within its radius. It also needs a team, an attack and a position.</summary>
@@ -13,7 +15,7 @@ public record struct Grenade(Entity Creator, float LeadTime, float Radius);
 [InStage<ActStage>(Order = 140)]
 public sealed class LandmineSystem : BattleSystem
 {
-    private static readonly SpriteSheetParticleValue[] s_Blasts =
+    private static readonly ImmutableArray<SpriteSheetParticleValue> s_Blasts =
     [
         SpriteSheetParticleValue.Boming1,
         SpriteSheetParticleValue.Boming2,
@@ -23,7 +25,7 @@ public sealed class LandmineSystem : BattleSystem
     [Job, All(typeof(AttackData)), None(typeof(LandmineBoom))]
     private void LandmineCheckJob(Entity entity, in Landmine mine, in TeamId team, in Translation position)
     {
-        foreach (ref readonly var other in QuadrantSystem.Within(position.Value, mine.Radius))
+        foreach (ref readonly var other in Battle.Within(position.Value, mine.Radius))
         {
             if (!IsVictim(other, mine, team))
                 continue;
@@ -41,7 +43,7 @@ public sealed class LandmineSystem : BattleSystem
         in Translation position
     )
     {
-        foreach (ref readonly var other in QuadrantSystem.Within(position.Value, mine.Radius))
+        foreach (ref readonly var other in Battle.Within(position.Value, mine.Radius))
         {
             if (other.TeamId != Constant.StaticTeamId && IsVictim(other, mine, team))
                 Commands.Append(other.Entity, new DamageEvent(entity, position.Value, attack.Atk));

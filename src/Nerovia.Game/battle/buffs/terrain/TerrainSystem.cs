@@ -42,7 +42,7 @@ public abstract class TerrainSystem<T, TBuff> : BattleSystem
     [Job, All(typeof(TerrainData))]
     private void Affect(Entity terrain, in T kind, in Translation position)
     {
-        foreach (ref readonly var other in QuadrantSystem.Cells.InRings(position.Value, 0))
+        foreach (ref readonly var other in Battle.Cells.InRings(position.Value, 0))
             Commands.Add(other.Entity, BuffOf(terrain, kind));
     }
 }

@@ -16,7 +16,7 @@ public sealed class AttackSystem : BattleSystem
     private static readonly Sound s_Punch = new("event:/Sound/Sound_Punch");
     private static readonly Sound s_Chomp = new("event:/Sound/Sound_Chomp");
 
-    private static Grid<GridNode> Grid => MapSystem.PathFindingGrid;
+    private Grid<GridNode> Grid => Battle.PathFindingGrid;
 
     /// <summary>The hit that a unit deals with its hands or a melee weapon.</summary>
     public static DamageEvent Blow(World world, Entity attacker, in AttackData attack, Vector3 from) =>
@@ -45,7 +45,16 @@ public sealed class AttackSystem : BattleSystem
             return;
         action.AttackAnimTime -= DeltaTime;
 
-        var self = new Attacker(entity, position.Value, ref unit, ref attack, ref action, ref follow, ref evaluate);
+        var self = new Attacker(
+            Grid,
+            entity,
+            position.Value,
+            ref unit,
+            ref attack,
+            ref action,
+            ref follow,
+            ref evaluate
+        );
         if (KeepTarget(self) is not { } target)
         {
             Commands.NextAction<AttackAction, IdleAction>(entity);
@@ -99,7 +108,7 @@ public sealed class AttackSystem : BattleSystem
         float distance = self.Distance;
         if (
             distance <= self.Attack.AttackDistance
-            && (distance < TouchingDistance || QuadrantSystem.CanSeeSomeOne(self.Position, target))
+            && (distance < TouchingDistance || Battle.CanSee(self.Position, target))
         )
         {
             self.Follow.StartFollow = false;
@@ -209,6 +218,7 @@ public sealed class AttackSystem : BattleSystem
 
     /// <summary>One attacking unit's components, to be handed from step to step.</summary>
     private readonly ref struct Attacker(
+        Grid<GridNode> grid,
         Entity entity,
         Vector3 position,
         ref UnitData unit,
@@ -226,7 +236,7 @@ public sealed class AttackSystem : BattleSystem
         public readonly ref PathFollow Follow = ref follow;
         public readonly ref AttackEvaluate Evaluate = ref evaluate;
 
-        public Int2 Cell => Grid.ValidateGridPosition(Grid.GetXY(Position));
+        public Int2 Cell => grid.ValidateGridPosition(grid.GetXY(Position));
 
         /// <summary>To the target, in the plane.</summary>
         public float Distance => Action.RelativePosition.XY().Length();

@@ -52,7 +52,7 @@ public sealed class CollisionSystem : BattleSystem
         if (speed.SpeedTest < SlowestRam)
             return;
         var box = Rect.Around(position.Value.XY() + bumper.Offset, bumper.Size);
-        var cells = QuadrantSystem.Cells;
+        var cells = Battle.Cells;
         for (float x = box.X; x <= box.XMax; x += cells.CellSize)
         for (float y = box.Y; y <= box.YMax; y += cells.CellSize)
         {
@@ -102,12 +102,12 @@ public sealed class CollisionSystem : BattleSystem
         DynamicBuffer<EntityBuffer> dodgers
     )
     {
-        if (Touch.IsInWall(position.Value))
+        if (Touch.IsInWall(Battle, position.Value))
         {
             m_Contacts.Enqueue((entity, Entity.Null));
             return;
         }
-        foreach (ref readonly var other in Touch.Around(position.Value))
+        foreach (ref readonly var other in Touch.Around(Battle, position.Value))
         {
             if (!CanTouch(position.Value, team, dodgers, other))
                 continue;

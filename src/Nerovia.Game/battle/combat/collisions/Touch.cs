@@ -14,11 +14,11 @@ public static class Touch
     private const float BoxHalfWidth = 0.5f;
     private const float BoxHeight = 1;
 
-    public static bool IsInWall(Vector3 position) => !MapSystem.WallGrid.At(position).IsWalkable;
+    public static bool IsInWall(Battle battle, Vector3 position) => !battle.WallGrid.At(position).IsWalkable;
 
     /// <summary>The entries of the cell of the point and of the eight around it.</summary>
-    public static SpatialHash<QuadrantData>.Search Around(Vector3 position) =>
-        QuadrantSystem.Cells.InRings(position, 1);
+    public static SpatialHash<QuadrantData>.Search Around(Battle battle, Vector3 position) =>
+        battle.Cells.InRings(position, 1);
 
     /// <summary>Whether the point is inside the victim's box, and the victim can take a hit.</summary>
     public static bool Touches(World world, Vector3 point, in QuadrantData victim) =>

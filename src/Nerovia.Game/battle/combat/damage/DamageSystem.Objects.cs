@@ -83,7 +83,7 @@ public sealed partial class DamageSystem
             if (World.TryGetBuffer(Door, out DynamicBuffer<ReleasePosBuffer>? cells))
             {
                 foreach (var cell in cells)
-                    QuadrantSystem.UnlockGrid(cell.Pos);
+                    World.Resource<Battle>().UnlockGrid(cell.Pos);
             }
             if (World.Has<BuildingData>(Building))
                 World.Get<BuildingData>(Building).IsOpen = true;

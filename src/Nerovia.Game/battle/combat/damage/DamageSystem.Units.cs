@@ -95,7 +95,7 @@ public sealed partial class DamageSystem
             return false;
         return Has<LockHp>(action.Target)
             || action is { FocusTime: > LongChase, AttackStatus: AttackStatus.MoveToTarget }
-                && PathCosts.CalcHCost(action.Pos - MapSystem.PathFindingGrid.GetXY(position)) >= FarOff;
+                && PathCosts.CalcHCost(action.Pos - Battle.PathFindingGrid.GetXY(position)) >= FarOff;
     }
 
     private void Counterattack(Entity entity, Entity attacker)
@@ -113,7 +113,7 @@ public sealed partial class DamageSystem
             return;
         }
         unit.CoolTimeForCallHelp = HitsBetweenCalls;
-        CallForHelpMultiHashMap.Add(QuadrantSystem.Quadrants.CellOf(position), new CallForHelp(human, position));
+        Battle.CallsForHelp.Add(Battle.Quadrants.CellOf(position), new CallForHelp(human, position));
         World.ShowBubble(human, Emoji.help, CallSeconds);
     }
 

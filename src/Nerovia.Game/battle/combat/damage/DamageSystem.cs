@@ -20,9 +20,7 @@ public sealed partial class DamageSystem : BattleSystem
 
     private static readonly Shake s_HitShake = new(Time: 0.2f, Value: 1);
 
-    /// <summary>The calls of the last damage frame, by their cell in <see cref="QuadrantSystem.Quadrants"/>.</summary>
-    public static MultiMap<Int2, CallForHelp> CallForHelpMultiHashMap { get; } = new();
-
+    /// <summary>The calls of the last damage frame, by their cell in <see cref="Battle.Quadrants"/>.</summary>
     private DamagePhase m_Heal = null!;
     private DamagePhase m_Absorb = null!;
     private DamagePhase m_Apply = null!;
@@ -46,7 +44,7 @@ public sealed partial class DamageSystem : BattleSystem
 
     protected override void OnUpdate()
     {
-        CallForHelpMultiHashMap.Clear();
+        Battle.CallsForHelp.Clear();
         m_Hit.Clear();
         Run(nameof(ListHitsJob));
         Run(nameof(RestoreHpJob));
@@ -81,8 +79,6 @@ public sealed partial class DamageSystem : BattleSystem
         m_Props = Hit(typeof(HPData)).None(typeof(DoorData), typeof(UnitData), typeof(WeaponData), typeof(DestroyTag));
     }
 
-    protected override void OnDestroy() => CallForHelpMultiHashMap.Clear();
-
     /// <summary>Those that can be hit and have all of these, among the living.</summary>
     private Query Hit(params Type[] types) =>
         Query().All([typeof(DamageEvent), .. types.Select(type => (ComponentType)type)]).None(typeof(Dead));
@@ -116,7 +112,7 @@ public sealed partial class DamageSystem : BattleSystem
     }
 
     [ParallelJob, None(typeof(Dead))]
-    private static void RestoreHpJob(in RestoreHpData rate, ref HPData health) =>
+    private void RestoreHpJob(in RestoreHpData rate, ref HPData health) =>
         Restore(ref health, rate.RestoreValue * DeltaTime);
 
     [ParallelJob, None(typeof(Dead))]

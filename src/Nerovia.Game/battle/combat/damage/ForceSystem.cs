@@ -13,14 +13,14 @@ public sealed class ForceSystem : BattleSystem
         ((endPos - startPos) / time - Constant.Gravity * (time / 2)).XY().WithZ();
 
     /// <summary>The position after a push that slides along walls and never leaves the map.</summary>
-    public static Vector3 ComputePosWithBlock(Vector3 position, Vector2 push) =>
-        MoveSystem.ComputePosWithBlock(position, push, deltaTime: 1);
+    public Vector3 ComputePosWithBlock(Vector3 position, Vector2 push) =>
+        MoveSystem.ComputePosWithBlock(Battle.PathFindingGrid, position, push, deltaTime: 1);
 
     [Job, Any(typeof(Dizziness), typeof(ImmuneForce))]
     private static void ClearForceJob(DynamicBuffer<ForceBuffer> forces) => forces.Clear();
 
     [ParallelJob]
-    private static void ForceJob(DynamicBuffer<ForceBuffer> forces, ref Translation position)
+    private void ForceJob(DynamicBuffer<ForceBuffer> forces, ref Translation position)
     {
         if (forces.IsEmpty)
             return;
@@ -48,7 +48,7 @@ public sealed class ForceSystem : BattleSystem
     }
 
     [Job, None(typeof(IsHit))]
-    private static void ParabolicJob(ref Parabolic flight, ref Translation position)
+    private void ParabolicJob(ref Parabolic flight, ref Translation position)
     {
         position.Value += flight.Velocity * DeltaTime;
         flight.Velocity += Constant.Gravity * DeltaTime;

@@ -103,8 +103,8 @@ public sealed partial class WeaponSystem
 
     private void HeadFor(Entity bullet, Vector3 position, Vector3 target, ref PathFollow follow)
     {
-        var grid = MapSystem.PathFindingGrid;
-        var request = PathFindingParams.Between(position, target);
+        var grid = Battle.PathFindingGrid;
+        var request = PathFindingParams.Between(Battle.PathFindingGrid, position, target);
         request.StartPos = grid.ValidateGridPosition(request.StartPos);
         bool isStale = request.EndPos != grid.GetXY(follow.EndWorldPos) || follow.PathNodeIndex == PathFollow.NoNode;
         if (request.IsSamePos())
@@ -113,9 +113,9 @@ public sealed partial class WeaponSystem
             Commands.Add(bullet, request);
     }
 
-    private static Entity AnyOtherTeam(Vector3 position, int team)
+    private Entity AnyOtherTeam(Vector3 position, int team)
     {
-        foreach (ref readonly var other in QuadrantSystem.Quadrants.InRings(position, HomingRings))
+        foreach (ref readonly var other in Battle.Quadrants.InRings(position, HomingRings))
         {
             if (other.TeamId != team)
                 return other.Entity;

@@ -24,6 +24,16 @@ public sealed partial class WeaponSystem
         Vector3? pos = null,
         int totalBullet = UnlimitedBullets,
         bool isSecondary = false
+    ) => CreateWeapon(World.Default, owner, weaponIndex, pos, totalBullet, isSecondary);
+
+    /// <inheritdoc cref="CreateWeapon(Entity, int, Vector3?, int, bool)"/>
+    public static Entity CreateWeapon(
+        World? world,
+        Entity owner,
+        int weaponIndex,
+        Vector3? pos = null,
+        int totalBullet = UnlimitedBullets,
+        bool isSecondary = false
     )
     {
         if (Databases.Weapons.FindWeapon(weaponIndex) is not { } row)
@@ -31,7 +41,7 @@ public sealed partial class WeaponSystem
             Log.Error($"There is no weapon {weaponIndex}.");
             return Entity.Null;
         }
-        if (World.Default is not { } world || !world.Exists(owner))
+        if (world is null || !world.Exists(owner))
             return Entity.Null;
 
         var system = world.GetSystem<WeaponSystem>();

@@ -87,7 +87,7 @@ public sealed partial class WeaponSystem
     }
 
     /// <summary>Steps a shot and returns the kick to show, 0 to 1. A trigger pulled late in the recoil is swallowed.</summary>
-    private static float Recoil(ref WeaponData weapon, in GunData gun)
+    private float Recoil(ref WeaponData weapon, in GunData gun)
     {
         float length = MathF.Max(gun.MaxAttackAnimTime, ShortestRecoil);
         float time = weapon.AttackProgress;

@@ -2,17 +2,24 @@ using System.Reflection;
 
 namespace Nerovia;
 
-/// <summary>A system that runs on the battle clock.</summary>
+/// <summary>A system that runs on the battle clock, with the state of its world's battle at hand.</summary>
 public abstract class BattleSystem : EntitySystem
 {
     private readonly bool m_NeedsMap;
 
-    protected BattleSystem() => m_NeedsMap = GetType().IsDefined(typeof(NeedsMapAttribute));
+    protected BattleSystem()
+    {
+        m_NeedsMap = GetType().IsDefined(typeof(NeedsMapAttribute));
+        Battle = World.Resource<Battle>();
+    }
+
+    /// <summary>The battle of this system's world.</summary>
+    protected Battle Battle { get; }
 
     /// <summary>Seconds of battle time in this frame; 0 in a pause, through which systems keep running.</summary>
-    protected static float DeltaTime => TimeSystem.DeltaTime;
+    protected float DeltaTime => Battle.DeltaTime;
 
-    protected override bool IsReady => !m_NeedsMap || MapSystem.DataValid;
+    protected override bool IsReady => !m_NeedsMap || Battle.HasMap;
 }
 
 /// <summary>The system does nothing while the level's grids are not loaded.</summary>
@@ -27,10 +34,22 @@ public sealed class SwitchableAttribute : Attribute;
 public static class BattleWorld
 {
     /// <summary>Creates a world with every battle system and makes it the default one, in place of any earlier one.</summary>
+    /// <remarks>It runs on the clock of the level's owner, so that the speed and the pause go on from the last battle.</remarks>
     public static World Create()
     {
         World.Default?.Dispose();
-        var world = World.Default = new World("Battle World", Host.NextSeed()) { ErrorHandler = Log.Exception };
+        var clock = Game.GetFrameworkComponent<LevelManagerComponent>()?.Clock;
+        return World.Default = CreateApart(Host.NextSeed(), clock);
+    }
+
+    /// <summary>
+    /// A battle world that the engine neither updates nor converts into: its maker steps it. Two of them may step at
+    /// once on two threads.
+    /// </summary>
+    public static World CreateApart(uint seed, BattleClock? clock = null)
+    {
+        var world = new World("Battle World", seed) { ErrorHandler = Log.Exception };
+        world.AddResource(new Battle(world, clock ?? new BattleClock()));
         world.AddSystems(typeof(BattleWorld).Assembly);
         return world;
     }

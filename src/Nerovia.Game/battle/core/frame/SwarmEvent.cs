@@ -17,7 +17,10 @@ public sealed class SwarmEvent<T> : SwarmEventTrigger
     where T : struct, IEvent
 {
     private readonly JobQueue<T> m_Events = new();
-    private readonly World m_World = World.Default ?? throw new InvalidOperationException("There is no battle world.");
+    private readonly World m_World =
+        EntitySystem.WorldUnderConstruction
+        ?? World.Default
+        ?? throw new InvalidOperationException("There is no battle world.");
 
     public SwarmEvent() => m_World.GetSystem<SwarmEventSystem>().Register(this);
 

@@ -1,6 +1,9 @@
 namespace Nerovia;
 
-/// <summary>The battle clock: engine time under the player's game speed and the pause. UI and routines do not follow it.</summary>
+/// <summary>
+/// The clock of the current battle, for code outside it; without a battle, that of the level's owner, which hands it to
+/// the next one. Battle systems read their own battle's clock instead.
+/// </summary>
 public static class TimeSystem
 {
     public const float NormalSpeed = 1.1f;
@@ -11,29 +14,39 @@ public static class TimeSystem
     /// <summary>The festival's last moment; the setting "new-year-end" moves it.</summary>
     public static DateTime NewYearActivityEndTime => DateSetting("new-year-end", new(2022, 2, 10));
 
-    static TimeSystem() =>
-        Runtime.Stopped += () =>
-            (DefaultTimeSpeed, GameSpeed, TimeScale, TimeDoubleTimeRemaining) = (NormalSpeed, 1, 1, 0);
+    /// <summary>The clock of the battle being fought, or else the owner's; null with neither, when it stands at its defaults.</summary>
+    private static BattleClock? Clock =>
+        World.Default?.TryGetResource<Battle>()?.Clock ?? Game.GetFrameworkComponent<LevelManagerComponent>()?.Clock;
 
-    /// <summary>The factor of game speed 1.</summary>
-    public static float DefaultTimeSpeed { get; set; } = NormalSpeed;
+    /// <inheritdoc cref="BattleClock.DefaultTimeSpeed"/>
+    public static float DefaultTimeSpeed
+    {
+        get => Clock?.DefaultTimeSpeed ?? NormalSpeed;
+        set => Clock?.DefaultTimeSpeed = value;
+    }
 
-    /// <summary>The player's choice: 1 normal, 2 double, 0 stopped.</summary>
-    public static int GameSpeed { get; set; } = 1;
+    /// <inheritdoc cref="BattleClock.GameSpeed"/>
+    public static int GameSpeed
+    {
+        get => Clock?.GameSpeed ?? 1;
+        set => Clock?.GameSpeed = value;
+    }
 
-    /// <summary>0 is a pause, and anything below 1 slow motion. It carries over from level to level.</summary>
-    public static float TimeScale { get; set; } = 1;
+    /// <inheritdoc cref="BattleClock.TimeScale"/>
+    public static float TimeScale
+    {
+        get => Clock?.TimeScale ?? 1;
+        set => Clock?.TimeScale = value;
+    }
 
-    /// <summary>Seconds of double speed earned by watching advertisements.</summary>
-    public static float TimeDoubleTimeRemaining { get; set; }
+    /// <inheritdoc cref="BattleClock.TimeDoubleTimeRemaining"/>
+    public static float TimeDoubleTimeRemaining
+    {
+        get => Clock?.TimeDoubleTimeRemaining ?? 0;
+        set => Clock?.TimeDoubleTimeRemaining = value;
+    }
 
-    public static float GameTimeScale =>
-        GameSpeed switch
-        {
-            0 => 0,
-            2 => 2 * TimeScale,
-            _ => DefaultTimeSpeed * TimeScale,
-        };
+    public static float GameTimeScale => Clock?.GameTimeScale ?? NormalSpeed;
 
     public static float DeltaTime => (World.Default?.DeltaTime ?? Time.DeltaTime) * GameTimeScale;
 

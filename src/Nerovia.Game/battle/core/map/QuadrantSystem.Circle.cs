@@ -2,12 +2,10 @@ namespace Nerovia;
 
 public sealed partial class QuadrantSystem
 {
-    /// <summary>The units, doors and goal targets strictly inside a circle, ring of cells by ring, of all teams or of one.</summary>
-    public static CircleSearch Within(Vector3 center, float radius, int? team = null) => new(center, radius, team);
-
-    public ref struct CircleSearch(Vector3 center, float radius, int? team)
+    /// <summary>The units, doors and goal targets of the cells strictly inside a circle; see <see cref="Battle.Within"/>.</summary>
+    public ref struct CircleSearch(SpatialHash<QuadrantData> cells, Vector3 center, float radius, int? team)
     {
-        private SpatialHash<QuadrantData>.Search m_Near = Cells.Near(center, radius, team);
+        private SpatialHash<QuadrantData>.Search m_Near = cells.Near(center, radius, team);
 
         public readonly ref readonly QuadrantData Current => ref m_Near.Current;
 

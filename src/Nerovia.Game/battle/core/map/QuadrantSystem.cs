@@ -10,37 +10,17 @@ public sealed partial class QuadrantSystem : BattleSystem
     public const int QuadrantCellSize = 5;
     public const int StandardCellSize = 1;
 
-    private const float SightStep = 0.5f;
+    internal const float SightStep = 0.5f;
 
-    private readonly RebuildJob m_Rebuild = new();
+    private readonly RebuildJob m_Rebuild;
 
-    /// <summary>Units, doors and goal targets in cells of 5 units, for finding targets.</summary>
-    public static SpatialHash<QuadrantData> Quadrants { get; private set; } = new(QuadrantCellSize);
+    public QuadrantSystem() => m_Rebuild = new(Battle);
 
-    /// <summary>The same in cells of 1 unit, for close contacts.</summary>
-    public static SpatialHash<QuadrantData> Cells { get; private set; } = new(StandardCellSize, Quadrants);
+    private SpatialHash<QuadrantData> Quadrants => Battle.Quadrants;
+    private SpatialHash<ORCAAgent> Agents => Battle.Agents;
 
-    /// <summary>The units' avoidance agents in cells of 1 unit, by the team they spawned on.</summary>
-    public static SpatialHash<ORCAAgent> Agents { get; private set; } = new(StandardCellSize);
-
-    /// <summary>Whether no wall lies on the line. The start is tested and the target's own spot is not.</summary>
-    public static bool CanSeeSomeOne(Vector3 self, Vector3 target)
-    {
-        var walls = MapSystem.WallGrid;
-        foreach (var point in Walk.Line(self.XY(), target.XY(), SightStep))
-        {
-            if (!walls.At(point).IsWalkable)
-                return false;
-        }
-        return true;
-    }
-
-    /// <summary>Lets units walk into a cell, as when its door has been broken.</summary>
-    public static void UnlockGrid(Int2 cell)
-    {
-        var grid = MapSystem.PathFindingGrid;
-        grid.SetGridObject(cell, grid.GetGridObject(cell) with { IsWalkable = true });
-    }
+    /// <summary>The map goes with its world: code that still holds the battle, as its result does, finds none.</summary>
+    protected override void OnDestroy() => Battle.ClearGrid();
 
     protected override void OnUpdate()
     {
@@ -65,13 +45,6 @@ public sealed partial class QuadrantSystem : BattleSystem
         m_Rebuild.Run();
     }
 
-    protected override void OnDestroy()
-    {
-        Quadrants = new(QuadrantCellSize);
-        Cells = new(StandardCellSize, Quadrants);
-        Agents = new(StandardCellSize);
-    }
-
     [Job, All(typeof(DoorData)), None(typeof(AttackWeight), typeof(Target), typeof(GoalTarget))]
     private void WeighDoor(Entity entity) => Commands.Add(entity, AttackWeight.Door);
 
@@ -85,7 +58,7 @@ public sealed partial class QuadrantSystem : BattleSystem
     private static void RaiseGoalWeight(ref AttackWeight weight) => weight = AttackWeight.Goal;
 
     [ParallelJob, None(typeof(Dead))]
-    private static void HashUnit(
+    private void HashUnit(
         Entity entity,
         int index,
         in UnitData unit,
@@ -107,7 +80,7 @@ public sealed partial class QuadrantSystem : BattleSystem
     }
 
     [Job, None(typeof(DestroyTag))]
-    private static void HashDoor(
+    private void HashDoor(
         Entity entity,
         in DoorData door,
         in LocalToWorld matrix,
@@ -123,7 +96,7 @@ public sealed partial class QuadrantSystem : BattleSystem
         );
 
     [Job, Any(typeof(Target), typeof(GoalTarget)), None(typeof(UnitData), typeof(DoorData), typeof(DestroyTag))]
-    private static void HashGoal(
+    private void HashGoal(
         Entity entity,
         in LocalToWorld matrix,
         in TeamId team,
@@ -165,7 +138,7 @@ public sealed partial class QuadrantSystem : BattleSystem
     /// first items stage pieces of every map's entries, and the rest sort every map's buckets. The last piece of a map to
     /// be staged shares out the map's buckets, and a bucket waits for that.
     /// </summary>
-    private sealed class RebuildJob : IBatchJob
+    private sealed class RebuildJob(Battle battle) : IBatchJob
     {
         public const int Maps = 3;
 
@@ -180,6 +153,10 @@ public sealed partial class QuadrantSystem : BattleSystem
         private readonly int[] m_FirstPieces = new int[Maps + 1];
         private readonly int[] m_Staged = new int[Maps];
         private readonly int[] m_Shared = new int[Maps];
+
+        private SpatialHash<QuadrantData> Quadrants => battle.Quadrants;
+        private SpatialHash<QuadrantData> Cells => battle.Cells;
+        private SpatialHash<ORCAAgent> Agents => battle.Agents;
 
         public void Run()
         {

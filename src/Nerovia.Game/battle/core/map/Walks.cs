@@ -1,10 +1,12 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>The ways in which searches cross the map. Each is for <c>foreach</c> and allocates nothing.</summary>
 public static class Walk
 {
     /// <summary>The eight steps from a cell, in the order that decides between equally good paths.</summary>
-    public static readonly Int2[] Neighbors =
+    public static readonly ImmutableArray<Int2> Neighbors =
     [
         new(-1, 0),
         new(1, 0),

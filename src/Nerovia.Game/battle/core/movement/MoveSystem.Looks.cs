@@ -91,12 +91,7 @@ public sealed partial class MoveSystem
     private static void ChangeZJobPart3(ref Translation position) => position.Value = position.Value.XY().WithDepth();
 
     [Job]
-    private static void EightDirSwitch(
-        ref SpriteUv drawing,
-        in Translation position,
-        in SpeedData speed,
-        in EightDir all
-    )
+    private void EightDirSwitch(ref SpriteUv drawing, in Translation position, in SpeedData speed, in EightDir all)
     {
         // At speed 0 a push counts as infinitely fast, and no movement gives NaN, which exceeds no limit.
         var share = (position.Value - speed.LastTranslation).XY() / DeltaTime / speed.Value;

@@ -13,22 +13,22 @@ public sealed partial class MoveSystem : BattleSystem
     public static readonly Vector3 LookAtLeftScale = new(1, 1, 1);
     public static readonly Vector3 LookAtRightScale = new(-1, 1, 1);
 
-    private static Grid<GridNode> Grid => MapSystem.PathFindingGrid;
+    private Grid<GridNode> Grid => Battle.PathFindingGrid;
 
     /// <summary>The position after a step that slides along walls and never leaves the grid.</summary>
-    public static Vector3 ComputePosWithBlock(Vector3 position, Vector2 velocity, float deltaTime)
+    public static Vector3 ComputePosWithBlock(Grid<GridNode> grid, Vector3 position, Vector2 velocity, float deltaTime)
     {
         var wanted = position + (velocity * deltaTime).WithZ();
-        if (Grid.At(wanted).IsWalkable)
+        if (grid.At(wanted).IsWalkable)
             return wanted;
-        if (!Grid.IsValidate(wanted))
+        if (!grid.IsValidate(wanted))
             return position;
         var slid = position;
-        if (Grid.At(position with { X = wanted.X }).IsWalkable)
+        if (grid.At(position with { X = wanted.X }).IsWalkable)
             slid.X = wanted.X;
-        if (Grid.At(position with { Y = wanted.Y }).IsWalkable)
+        if (grid.At(position with { Y = wanted.Y }).IsWalkable)
             slid.Y = wanted.Y;
-        return Grid.At(slid).IsWalkable ? slid : position;
+        return grid.At(slid).IsWalkable ? slid : position;
     }
 
     /// <summary>The scale that faces a target.</summary>
@@ -67,7 +67,7 @@ public sealed partial class MoveSystem : BattleSystem
     {
         if (BeginStep(entity, position.Value, follow, path) is not { } step)
             return;
-        position.Value = ComputePosWithBlock(position.Value, agent.velocity_, DeltaTime);
+        position.Value = ComputePosWithBlock(Grid, position.Value, agent.velocity_, DeltaTime);
         EndStep(step, position.Value, ref follow, ref scale);
         if (follow.StuckTime > SecondsUntilStuck && follow.HasNode(path) && step.TargetCell != step.Cell)
         {
@@ -88,7 +88,12 @@ public sealed partial class MoveSystem : BattleSystem
     {
         if (BeginStep(entity, position.Value, follow, path) is not { } step)
             return;
-        position.Value = ComputePosWithBlock(position.Value, step.Heading(position.Value) * speed.Value, DeltaTime);
+        position.Value = ComputePosWithBlock(
+            Grid,
+            position.Value,
+            step.Heading(position.Value) * speed.Value,
+            DeltaTime
+        );
         EndStep(step, position.Value, ref follow, ref scale);
     }
 
@@ -109,11 +114,11 @@ public sealed partial class MoveSystem : BattleSystem
     }
 
     [Job, None(typeof(ORCAAgent), typeof(PathFollow))]
-    private static void EntityMoveJob(ref Translation position, in DirectionData heading, in SpeedData speed) =>
+    private void EntityMoveJob(ref Translation position, in DirectionData heading, in SpeedData speed) =>
         position.Value += heading.Value * speed.Value * DeltaTime;
 
     [Job, All(typeof(DirectionData))]
-    private static void EntityORCAMoveJob(ref Translation position, in ORCAAgent agent) =>
+    private void EntityORCAMoveJob(ref Translation position, in ORCAAgent agent) =>
         position.Value += (agent.velocity_ * DeltaTime).WithZ();
 
     [ParallelJob]
@@ -121,7 +126,7 @@ public sealed partial class MoveSystem : BattleSystem
         agent.position_ = position.Value.XY();
 
     [Job, All(typeof(VehicleData))]
-    private static void ControlVehiclePosJob(ref Translation position)
+    private void ControlVehiclePosJob(ref Translation position)
     {
         var map = Grid.Area;
         position.Value.X = Wrap(position.Value.X, map.X, map.XMax);
@@ -144,7 +149,7 @@ public sealed partial class MoveSystem : BattleSystem
     }
 
     [ParallelJob]
-    private static void SpeedTestJob(ref SpeedData speed, in Translation position)
+    private void SpeedTestJob(ref SpeedData speed, in Translation position)
     {
         if (DeltaTime > 0)
             speed.SpeedTest = Vector2.Distance(speed.LastTranslation.XY(), position.Value.XY()) / DeltaTime;
@@ -156,7 +161,7 @@ public sealed partial class MoveSystem : BattleSystem
     {
         if (!follow.StartFollow)
             return null;
-        var target = follow.NextPoint(path);
+        var target = follow.NextPoint(path, Battle.PathFindingGrid);
         var step = new Step(Grid.ValidateGridPosition(Grid.GetXY(position)), target, Grid.GetXY(target));
         if (follow.HasNode(path) || step.TargetCell == step.Cell)
             return step;
@@ -164,7 +169,7 @@ public sealed partial class MoveSystem : BattleSystem
         return null;
     }
 
-    private static void EndStep(in Step step, Vector3 position, ref PathFollow follow, ref NonUniformScale scale)
+    private void EndStep(in Step step, Vector3 position, ref PathFollow follow, ref NonUniformScale scale)
     {
         follow.StuckTime = Grid.GetXY(position) == step.Cell ? follow.StuckTime + DeltaTime : 0;
         if (follow.PathNodeIndex >= 0 && step.TargetCell == step.Cell)

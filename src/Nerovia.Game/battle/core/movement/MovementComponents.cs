@@ -19,8 +19,8 @@ public struct PathFollow()
     public readonly bool HasNode(DynamicBuffer<PathPos> path) => (uint)PathNodeIndex < (uint)path.Length;
 
     /// <summary>The centre of the next path cell, or the end point when none is left.</summary>
-    public readonly Vector2 NextPoint(DynamicBuffer<PathPos> path) =>
-        HasNode(path) ? MapSystem.PathFindingGrid.GetCenter(path[PathNodeIndex].Value) : EndWorldPos.XY();
+    public readonly Vector2 NextPoint(DynamicBuffer<PathPos> path, Grid<GridNode> grid) =>
+        HasNode(path) ? grid.GetCenter(path[PathNodeIndex].Value) : EndWorldPos.XY();
 }
 
 /// <summary>One cell of a path. Paths are stored backwards: the destination first, the start last.</summary>
@@ -41,12 +41,12 @@ public struct PathFindingParams
     /// <summary>What the requester is heading for, if anything. A static target is reached by its flow field.</summary>
     public Entity Target;
 
-    /// <summary>A request from one world point to another.</summary>
-    public static PathFindingParams Between(Vector3 from, Vector3 to, Entity target = default) =>
+    /// <summary>A request from one world point to another, in the cells of the battle's path grid.</summary>
+    public static PathFindingParams Between(Grid<GridNode> grid, Vector3 from, Vector3 to, Entity target = default) =>
         new()
         {
-            StartPos = MapSystem.PathFindingGrid.GetXY(from),
-            EndPos = MapSystem.PathFindingGrid.GetXY(to),
+            StartPos = grid.GetXY(from),
+            EndPos = grid.GetXY(to),
             EndWorldPos = to,
             Target = target,
         };

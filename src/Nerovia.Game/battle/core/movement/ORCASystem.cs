@@ -8,7 +8,7 @@ namespace Nerovia;
 public sealed class ORCASystem : BattleSystem
 {
     [ParallelJob]
-    private static void ComputeNewVelocity(ref ORCAAgent agent, in TeamId team)
+    private void ComputeNewVelocity(ref ORCAAgent agent, in TeamId team)
     {
         Span<ORCALine> lines = [default, default, default];
         int count = ComputeORCALine(agent, team.Value, lines);
@@ -16,9 +16,9 @@ public sealed class ORCASystem : BattleSystem
     }
 
     /// <summary>The lines that the first few entries of the agent's cell put on it; its own entry takes a place and puts none.</summary>
-    private static int ComputeORCALine(in ORCAAgent agent, int team, Span<ORCALine> lines)
+    private int ComputeORCALine(in ORCAAgent agent, int team, Span<ORCALine> lines)
     {
-        var mates = QuadrantSystem.Agents[QuadrantSystem.Agents.CellOf(agent.position_), team];
+        var mates = Battle.Agents[Battle.Agents.CellOf(agent.position_), team];
         int count = 0;
         foreach (ref readonly var mate in mates[..Math.Min(mates.Length, Constant.MaxNeighborCount)])
         {

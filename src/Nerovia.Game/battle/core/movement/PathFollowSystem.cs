@@ -5,7 +5,7 @@ namespace Nerovia;
 public sealed class PathFollowSystem : BattleSystem
 {
     [ParallelJob, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock))]
-    private static void ComputePrefVelocityJob(
+    private void ComputePrefVelocityJob(
         ref ORCAAgent agent,
         in Translation position,
         in PathFollow follow,
@@ -14,7 +14,11 @@ public sealed class PathFollowSystem : BattleSystem
     )
     {
         if (follow.StartFollow)
-            Steer(ref agent, (follow.NextPoint(path) - position.Value.XY()).Normalized(), speed.Value);
+            Steer(
+                ref agent,
+                (follow.NextPoint(path, Battle.PathFindingGrid) - position.Value.XY()).Normalized(),
+                speed.Value
+            );
     }
 
     [Job]

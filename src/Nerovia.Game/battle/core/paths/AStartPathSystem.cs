@@ -10,14 +10,14 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     /// <summary>Answering is quick, so a thread is worth waking only for many answers.</summary>
     private const int AnswersPerBatch = 32;
 
-    private readonly PathSearches m_Searches = new();
+    private readonly PathSearches m_Searches;
     private readonly DynamicBuffer<(Entity Requester, int Search)> m_Searching = new();
 
     /// <summary>The requesters that no flow field leads, in entity order: each needs a search.</summary>
     private readonly JobQueue<Entity> m_ToSearch = new();
 
     /// <summary>Each thread's draft of the path that it is answering with.</summary>
-    private readonly SpacedRow<DynamicBuffer<PathPos>> m_Drafts = new(Workers.MaxThreads, NewDraft);
+    private readonly SpacedRow<DynamicBuffer<PathPos>> m_Drafts;
 
     /// <summary>
     /// The longest path given so far, the room that a unit's path takes when it must grow: units come and go but their
@@ -28,7 +28,13 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     /// <summary>Each thread's longest answer, taken into the longest path at the next update.</summary>
     private readonly int[] m_LongestAnswers = new int[Workers.MaxThreads];
 
-    private static Grid<GridNode> Grid => MapSystem.PathFindingGrid;
+    private Grid<GridNode> Grid => Battle.PathFindingGrid;
+
+    public AStartPathSystem()
+    {
+        m_Searches = new(Battle);
+        m_Drafts = new(Workers.MaxThreads, NewDraft);
+    }
 
     protected override void OnUpdate()
     {
@@ -36,7 +42,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
             m_Longest = Math.Max(m_Longest, answer);
         m_Searches.Clear();
         m_Searching.Clear();
-        if (MapSystem.DataValid)
+        if (Battle.HasMap)
             Run(nameof(TakeRequest));
         RequestSearches();
         m_Searches.RunAll();
@@ -138,7 +144,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     }
 
     /// <summary>A route passes a cell at most once: a draft with room for every cell of the grid seldom grows.</summary>
-    private static DynamicBuffer<PathPos> NewDraft()
+    private DynamicBuffer<PathPos> NewDraft()
     {
         var draft = new DynamicBuffer<PathPos>();
         draft.Reserve(Grid.GridArray.Length);

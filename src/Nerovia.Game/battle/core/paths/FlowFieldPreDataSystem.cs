@@ -14,7 +14,7 @@ public sealed class FlowFieldPreDataSystem : BattleSystem
 {
     private readonly Queue<Int2> m_Frontier = [];
 
-    private static Grid<GridNode> Grid => MapSystem.PathFindingGrid;
+    private Grid<GridNode> Grid => Battle.PathFindingGrid;
 
     [Job, All(typeof(StaticTarget))]
     private void BuildField(Entity entity, in LocalToWorld matrix)

@@ -13,7 +13,8 @@ internal sealed class PathCosts(UnitType enemy) : IBatchJob
     /// <summary>A row takes well under a microsecond, so a thread is worth waking for this many.</summary>
     private const int RowsPerBatch = 32;
 
-    private static readonly Crowding s_Crowding = new();
+    /// <summary>Adds the crowd; the first of the two sides refreshed together runs it.</summary>
+    private readonly Crowding m_Crowding = new();
 
     private Grid<GridNode>? m_Grid;
     private PathCosts? m_Twin;
@@ -50,7 +51,7 @@ internal sealed class PathCosts(UnitType enemy) : IBatchJob
         if (one is null)
             return;
         one.LayOut(grid, other);
-        s_Crowding.Add(one, other, grid, crowd);
+        one.m_Crowding.Add(one, other, grid, crowd);
     }
 
     /// <summary>

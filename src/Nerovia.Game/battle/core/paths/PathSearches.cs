@@ -1,7 +1,7 @@
 namespace Nerovia;
 
 /// <summary>The searches of one frame, run side by side. Equal requests, as from a pack in one cell, share one.</summary>
-internal sealed class PathSearches : IBatchJob
+internal sealed class PathSearches(Battle battle) : IBatchJob
 {
     /// <summary>A search takes microseconds, so small batches let threads that wake late still share the work.</summary>
     private const int SearchesPerBatch = 2;
@@ -54,8 +54,8 @@ internal sealed class PathSearches : IBatchJob
         PathCosts.Refresh(
             horde ? m_HordeCosts : null,
             humans ? m_HumanCosts : null,
-            MapSystem.PathFindingGrid,
-            QuadrantSystem.Cells
+            battle.PathFindingGrid,
+            battle.Cells
         );
         m_Found.Resize(m_Searches.Count);
         // Any thread may take all of a frame's searches, so each has room for twice the most that a frame's routes held.

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>
@@ -7,7 +9,16 @@ namespace Nerovia;
 public sealed class SpriteSheetAnimator : IContentReadable<SpriteSheetAnimator>, IContentChecked
 {
     /// <summary>The endings of a look's flipbooks, in the order of the unit animation types.</summary>
-    private static readonly string[] s_Clips = ["idle", "move", "attack", "dead", "skill0", "skill1", "skill2"];
+    private static readonly ImmutableArray<string> s_Clips =
+    [
+        "idle",
+        "move",
+        "attack",
+        "dead",
+        "skill0",
+        "skill1",
+        "skill2",
+    ];
 
     public required string Name;
     public int DefaultAnimationIndex;

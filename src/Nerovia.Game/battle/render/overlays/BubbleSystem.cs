@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>A speech bubble over its <paramref name="Parent"/>, which it follows without being mirrored by it.</summary>
@@ -21,11 +23,13 @@ public sealed class BubbleSystem : BattleSystem
 
     public readonly record struct CreateBubbleEvent(Entity Entity, Emoji Emoji, float DisplayTime);
 
-    public static IReadOnlyList<Emoji> AfraidEmojis { get; } = [Emoji.afraid1];
+    public static ImmutableArray<Emoji> AfraidEmojis { get; } = [Emoji.afraid1];
 
     internal JobQueue<CreateBubbleEvent> Requests { get; } = new();
 
     public static Emoji GetEmoji(IReadOnlyList<Emoji> emojis, int index) => emojis[index % emojis.Count];
+
+    public static Emoji GetEmoji(ImmutableArray<Emoji> emojis, int index) => emojis[index % emojis.Length];
 
     protected override void OnUpdate()
     {

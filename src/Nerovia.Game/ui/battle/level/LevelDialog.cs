@@ -81,7 +81,7 @@ public sealed partial class LevelDialog : Dialog<LevelDataConfig>
         else if (Data.NeedsWinOf != -1 && Player.GetCompleteLevelDetail(Data.NeedsWinOf) is null)
             TipDialog.Show(TipType.Warning, "[LevelDialog.PleaseCompleteTarget]".Localized());
         else
-            Depart(CenterControlComponent.SceneType = IsHardMode ? SceneTypes.Hard : SceneTypes.Normal);
+            Depart(IsHardMode ? SceneTypes.Hard : SceneTypes.Normal);
     }
 
     private void Depart(string sceneType)

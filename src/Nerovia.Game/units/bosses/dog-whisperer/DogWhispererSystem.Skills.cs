@@ -48,10 +48,10 @@ public sealed partial class DogWhispererSystem
     private void Leap(Entity caster, ref DogWhispererSkillData flying, Vector3 at, bool lastInCell)
     {
         Commands.Remove<DogFlying>(caster);
-        var cells = QuadrantSystem.Cells;
+        var cells = Battle.Cells;
         Entity? target = null;
         Int2 cell = default;
-        foreach (ref readonly var other in QuadrantSystem.Within(at, LeapReach, Constant.PlayerZombieTeamId))
+        foreach (ref readonly var other in Battle.Within(at, LeapReach, Constant.PlayerZombieTeamId))
         {
             if (target is not null && (!lastInCell || cells.CellOf(other.Pos) != cell))
                 break;
@@ -124,7 +124,7 @@ public sealed partial class DogWhispererSystem
     )
     {
         var target = Get<LocalToWorld>(move.Target).Position;
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         if (grid.SameCell(position.Value, target))
         {
             Commands.Append(move.Target, new DamageEvent(caster, position.Value, landing));
@@ -134,8 +134,8 @@ public sealed partial class DogWhispererSystem
         }
         scale.Value = MoveSystem.ComputeLookAt(position.Value, target);
         position.Value += (Direction(position.Value, target) * move.Speed * DeltaTime).XY().WithZ();
-        var cell = QuadrantSystem.Cells.CellOf(position.Value);
-        foreach (ref readonly var other in QuadrantSystem.Cells[cell, Constant.PlayerZombieTeamId])
+        var cell = Battle.Cells.CellOf(position.Value);
+        foreach (ref readonly var other in Battle.Cells[cell, Constant.PlayerZombieTeamId])
             Commands.Append(other.Entity, new DamageEvent(caster, position.Value, passing));
     }
 
@@ -173,7 +173,7 @@ public sealed partial class DogWhispererSystem
     {
         World.RequestParticle(SpriteSheetParticleValue.DogMan_dogWind, Vector3.Zero, caster);
         float damage = attack.Atk * SkillDamageShare;
-        foreach (ref readonly var other in QuadrantSystem.Within(at, TornadoReach, Constant.PlayerZombieTeamId))
+        foreach (ref readonly var other in Battle.Within(at, TornadoReach, Constant.PlayerZombieTeamId))
         {
             Commands.Append(other.Entity, new DamageEvent(caster, at, damage));
             if (Has<ForceBuffer>(other.Entity) && TryGet(other.Entity, out Translation zombie))
@@ -239,7 +239,7 @@ public sealed partial class DogWhispererSystem
             return;
         }
         flight.CurrentTime += DeltaTime;
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         if (grid.GetXY(position.Value) != grid.GetXY(dog.Position))
         {
             position.Value += (Direction(position.Value, dog.Position) * speed.Value * DeltaTime).XY().WithZ();
@@ -282,7 +282,7 @@ public sealed partial class DogWhispererSystem
         ref NonUniformScale scale
     )
     {
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         if (grid.SameCell(position.Value, move.Pos))
         {
             if (Has<LocalToWorld>(move.AtkTarget))
@@ -332,9 +332,9 @@ public sealed partial class DogWhispererSystem
         Commands.Add(boss, new DogWhispererAnger(AngerSeconds, AngerPreparation, angry, anger.BasicAtk));
     }
 
-    private static bool AnyDogFellNear(Vector3 at)
+    private bool AnyDogFellNear(Vector3 at)
     {
-        foreach (var dead in DeadDogSystem.DeadDogPosList)
+        foreach (var dead in World.GetSystem<DeadDogSystem>().DeadDogPosList)
         {
             if (dead.IsHasBuff || dead.LocalToWorld.Position.PlanarDistanceSquared(at) <= PackReach * PackReach)
                 return true;

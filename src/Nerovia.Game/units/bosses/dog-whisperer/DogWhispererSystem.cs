@@ -110,7 +110,7 @@ public sealed partial class DogWhispererSystem : BattleSystem
         var hp = health.Hp;
         if (!(hp.CurrentValue >= 0 && hp.CurrentValue / hp.OriginalValue <= whisperer.ResidualHp))
             return;
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         var at = place.Position;
         var cell = grid.GetXY(at);
         at += new Vector3(random.NextFloat(), random.NextFloat(), random.NextFloat());

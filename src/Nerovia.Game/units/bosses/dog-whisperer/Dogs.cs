@@ -14,13 +14,11 @@ public readonly record struct DeadDogPos(LocalToWorld LocalToWorld, bool IsHasBu
 public sealed class DeadDogSystem : BattleSystem
 {
     /// <summary>The dogs that are tagged for destruction in this frame.</summary>
-    public static List<DeadDogPos> DeadDogPosList { get; } = [];
-
-    protected override void OnCreate() => DeadDogPosList.Clear();
+    public List<DeadDogPos> DeadDogPosList { get; } = [];
 
     protected override void OnUpdate()
     {
-        if (!CenterControlComponent.IsLevelStart)
+        if (!Battle.IsStarted)
             return;
         DeadDogPosList.Clear();
         Run(nameof(ListDeadDog));

@@ -84,7 +84,7 @@ public sealed partial class FlashBoyUnitSystem
     private void ElectromagneticFieldLogic(Entity boss, in ElectromagneticField field, in Translation position)
     {
         var center = position.Value;
-        foreach (ref readonly var other in QuadrantSystem.Within(center, field.Radius, Constant.PlayerZombieTeamId))
+        foreach (ref readonly var other in Battle.Within(center, field.Radius, Constant.PlayerZombieTeamId))
         {
             if (TryGet(other.Entity, out HPData health))
                 Commands.Append(
@@ -150,7 +150,7 @@ public sealed partial class FlashBoyUnitSystem
     }
 
     [Job]
-    private static void ElectromagneticFieldEffectUpdateLogic(
+    private void ElectromagneticFieldEffectUpdateLogic(
         ref ElectromagneticFieldEffect hum,
         in SpriteSheetParticleData particle,
         in ParticleAudioEventInstance audio

@@ -34,11 +34,7 @@ public sealed partial class FlashBoyUnitSystem
             return;
         bolt.SearchDelayTimer = 0;
         foreach (
-            ref readonly var other in QuadrantSystem.Cells.InRings(
-                place.Position,
-                LightningRings,
-                Constant.PlayerZombieTeamId
-            )
+            ref readonly var other in Battle.Cells.InRings(place.Position, LightningRings, Constant.PlayerZombieTeamId)
         )
         {
             if (Has<Dead>(other.Entity))
@@ -89,7 +85,7 @@ public sealed partial class FlashBoyUnitSystem
         obey.Score = DashScore;
         var way = target.Position - position.Value;
         var direction = way.LengthSquared() > SmallestNormal ? way / way.Length() : Vector3.Zero;
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         var point = position.Value.XY() + surge.Distance * direction.XY();
         var cell = grid.GetXY(point);
         cell = new(Math.Clamp(cell.X, 0, grid.Width - 1), Math.Clamp(cell.Y, 0, grid.Height - 1));

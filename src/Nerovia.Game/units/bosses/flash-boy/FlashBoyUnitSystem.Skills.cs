@@ -164,7 +164,7 @@ public sealed partial class FlashBoyUnitSystem
             1,
             plasma.SkillElectrificationData
         );
-        foreach (ref readonly var other in QuadrantSystem.Within(center, plasma.Radius))
+        foreach (ref readonly var other in Battle.Within(center, plasma.Radius))
         {
             if (other.TeamId != Constant.StaticTeamId && other.Entity != plasma.Creator)
                 Commands.Append(other.Entity, new DamageEvent(bomb, center, plasma.Damage));
@@ -194,7 +194,7 @@ public sealed partial class FlashBoyUnitSystem
         if ((field.Timer += DeltaTime) < 1)
             return;
         field.Timer = 0;
-        foreach (ref readonly var other in QuadrantSystem.Within(place.Position, field.PlasmaFieldRadius))
+        foreach (ref readonly var other in Battle.Within(place.Position, field.PlasmaFieldRadius))
         {
             if (
                 other.TeamId != Constant.StaticTeamId

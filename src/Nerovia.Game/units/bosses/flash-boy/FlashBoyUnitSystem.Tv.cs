@@ -154,9 +154,9 @@ public sealed partial class FlashBoyUnitSystem
     /// Our maps begin at the origin, so the square that his chaos strays in stands around the map's middle, where a knight
     /// charges too, and never runs off the map.
     /// </summary>
-    internal static Vector2 MiddleOfTheMap()
+    internal Vector2 MiddleOfTheMap()
     {
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         return grid.OriginalPos.XY() + new Vector2(grid.Width, grid.Height) * grid.CellSize / 2;
     }
 

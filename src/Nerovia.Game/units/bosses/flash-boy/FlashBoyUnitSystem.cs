@@ -196,7 +196,7 @@ public sealed partial class FlashBoyUnitSystem : BattleSystem
     }
 
     [Job]
-    private static void UpdateSkillTimer(DynamicBuffer<FlashBoySkill> skills)
+    private void UpdateSkillTimer(DynamicBuffer<FlashBoySkill> skills)
     {
         foreach (ref var skill in skills)
             skill.CoolDownTimer -= DeltaTime;

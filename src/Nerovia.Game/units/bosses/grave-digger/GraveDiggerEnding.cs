@@ -17,34 +17,38 @@ public sealed class EndShowSkelvaAnimation : Command
     public bool WaitUntilAnimationFinish;
     public float AnimationTimeScale = 1;
 
-    public static Node? AnimationGo { get; private set; }
-    public static Node? DeadGo { get; private set; }
+    /// <summary>The fall shown over the HUD, if a command has shown it and none has removed it.</summary>
+    public static Node? AnimationGo => Shown?.Animation;
 
-    static EndShowSkelvaAnimation() => Runtime.Stopped += () => (AnimationGo, DeadGo) = (null, null);
+    /// <summary>The body left lying in the level's world.</summary>
+    public static Node? DeadGo => Shown?.Body;
+
+    private static SkelvaEnding? Shown => Game.GetFrameworkComponent<HUDComponent>()?.Canvas.Node.Get<SkelvaEnding>();
 
     protected override void OnEnter()
     {
+        var shown = Game.HUD.Canvas.Node.GetOrAdd<SkelvaEnding>();
         if (DestroyAnimGo)
         {
-            AnimationGo?.Destroy();
-            AnimationGo = null;
+            shown.Animation?.Destroy();
+            shown.Animation = null;
             Continue();
             return;
         }
-        if (!AnimationGo.Exists())
+        if (!shown.Animation.Exists())
         {
-            AnimationGo = AnimationObject.Instantiate(Game.HUD.Canvas.Node);
-            AnimationGo.Rect.AnchoredPosition = Vector2.Zero;
+            shown.Animation = AnimationObject.Instantiate(Game.HUD.Canvas.Node);
+            shown.Animation.Rect.AnchoredPosition = Vector2.Zero;
         }
-        if (!DeadGo.Exists())
+        if (!shown.Body.Exists())
         {
-            DeadGo = GraveDiggerDeadGo.Instantiate();
-            Scenes.Loaded.FirstOrDefault(scene => scene.Name == SceneName)?.Adopt(DeadGo);
+            shown.Body = GraveDiggerDeadGo.Instantiate();
+            Scenes.Loaded.FirstOrDefault(scene => scene.Name == SceneName)?.Adopt(shown.Body);
             // The body takes the place of the figure that stood there.
             if (GraveDiggerUnitSystem.BossSkelvaGo is { } standing)
                 standing.Active = false;
         }
-        var rig = AnimationGo!.GetInChildren<Rig>() ?? throw new ContentException($"{AnimationGo} has no rig");
+        var rig = shown.Animation!.GetInChildren<Rig>() ?? throw new ContentException($"{shown.Animation} has no rig");
         rig.TimeScale = AnimationTimeScale;
         rig.Play(AnimationName, loop: false);
         ContinueAfter(Flowchart.StartRoutine(Playing(rig)), WaitUntilAnimationFinish);
@@ -54,4 +58,11 @@ public sealed class EndShowSkelvaAnimation : Command
     {
         yield return Wait.While(() => rig.Exists() && rig.IsPlaying);
     }
+}
+
+/// <summary>What the commands of the ending share, kept on the HUD's canvas that shows it.</summary>
+public sealed class SkelvaEnding : Behaviour
+{
+    public Node? Animation { get; set; }
+    public Node? Body { get; set; }
 }

@@ -37,7 +37,7 @@ public sealed class GraveDiggerHelpAuthoring : Authoring, IContentChecked
     protected override void Convert(Entity entity, World world)
     {
         world.Add(entity, new GraveDiggerDamageAvatar(Conversion.EntityOf(GraveDiggerDamageAvator)));
-        GraveDiggerUnitSystem.BossSkelvaGo = AnimGo;
+        world.GetSystem<GraveDiggerUnitSystem>().Figure = AnimGo;
     }
 }
 

@@ -90,7 +90,7 @@ public sealed partial class GraveDiggerUnitSystem
         digger.ZombieGenerateCache += DeltaTime * call.CountPerSecond;
         if (digger.ZombieGenerateCache < 1)
             return;
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         for (int i = 0; ; )
         {
             digger.ZombieGenerateCache -= 1;

@@ -19,8 +19,11 @@ public sealed partial class GraveDiggerUnitSystem : BattleSystem
     private readonly SwarmEvent<CallZombieEffectEvent> m_CallZombieEffectEvent = new();
     private readonly SwarmEvent<RoarEffectEvent> m_RoarEffectEvents = new();
 
-    /// <summary>His figure in the level's scene, which the events on the main thread move; null outside his level.</summary>
-    public static Node? BossSkelvaGo { get; set; }
+    /// <summary>His figure in the current level's scene, which the events on the main thread move; null outside his level.</summary>
+    public static Node? BossSkelvaGo => World.Default?.GetSystem<GraveDiggerUnitSystem>().Figure;
+
+    /// <summary>His figure in the scene of this world's level.</summary>
+    public Node? Figure { get; set; }
 
     protected override void OnUpdate()
     {
@@ -37,9 +40,6 @@ public sealed partial class GraveDiggerUnitSystem : BattleSystem
         Run(nameof(RoarLogic));
         Run(nameof(GraveDiggerRoarDamagedStateLogic));
     }
-
-    /// <summary>His figure belongs to the level, which ends with this world.</summary>
-    protected override void OnDestroy() => BossSkelvaGo = null;
 
     [Job, All(typeof(LocalToWorld)), None(typeof(GraveDiggerSkill))]
     private void GraveDiggerInitLogic(Entity boss, in GraveDigger digger)
@@ -82,12 +82,12 @@ public sealed partial class GraveDiggerUnitSystem : BattleSystem
         new(skill, true, false, weight, coolDown, default, ring, 0);
 
     [Job, None(typeof(Dead))]
-    private static void UpdateSkillTimer(DynamicBuffer<GraveDiggerSkill> skills, in LocalToWorld place)
+    private void UpdateSkillTimer(DynamicBuffer<GraveDiggerSkill> skills, in LocalToWorld place)
     {
         foreach (ref var skill in skills)
         {
             skill.CoolDownTimer -= DeltaTime;
-            IsEnemyInSkillRange(QuadrantSystem.Cells, place, ref skill);
+            IsEnemyInSkillRange(Battle.Cells, place, ref skill);
         }
     }
 

@@ -42,7 +42,7 @@ public sealed partial class MotherUnitSystem
     private Entity? TargetOf(Vector3 from, int rings, float reach, out Vector3 at)
     {
         at = default;
-        foreach (ref readonly var entry in QuadrantSystem.Cells.InRings(from, rings, Constant.PlayerZombieTeamId))
+        foreach (ref readonly var entry in Battle.Cells.InRings(from, rings, Constant.PlayerZombieTeamId))
         {
             if (
                 entry.TeamId != Constant.PlayerZombieTeamId
@@ -97,7 +97,7 @@ public sealed partial class MotherUnitSystem
         }
         move.CurrentTime += DeltaTime;
         var direction = Heading(target.Value - position.Value);
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         if (grid.GetXY(position.Value) != grid.GetXY(target.Value))
         {
             var step = direction * speed.Value * DeltaTime;
@@ -159,7 +159,7 @@ public sealed partial class MotherUnitSystem
             Commands.Remove<OrganEyeLaserAttacking>(eye);
             return;
         }
-        var cells = QuadrantSystem.Cells;
+        var cells = Battle.Cells;
         for (int i = 1; i <= (int)MathF.Ceiling(laser.AttackRadius); i++)
         {
             var point = position.Value + laser.Direction * i;
@@ -223,7 +223,7 @@ public sealed partial class MotherUnitSystem
             return;
         }
         move.CurrentTime += DeltaTime;
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         if (grid.SameCell(position.Value, position.Value + move.Direction * WaveReach))
         {
             Commands.Add(wave, new DestroyTag());
@@ -231,7 +231,7 @@ public sealed partial class MotherUnitSystem
         }
         var step = move.Direction * speed.Value * DeltaTime;
         position.Value += step with { Z = 0 };
-        var cells = QuadrantSystem.Cells;
+        var cells = Battle.Cells;
         foreach (ref readonly var entry in cells[cells.CellOf(position.Value), Constant.PlayerZombieTeamId])
         {
             var zombie = entry.Entity;

@@ -70,7 +70,7 @@ public sealed partial class MotherUnitSystem
     /// <summary>Up to three sprouts onto free walkable cells below the mouth and to either side of it.</summary>
     private void Burst(in SproutData sprout, in TeamId team, Vector3 from, ref Xorshift random)
     {
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         var center = grid.GetXY(from);
         int tries = 1;
         int sprouts = 0;
@@ -103,7 +103,7 @@ public sealed partial class MotherUnitSystem
     /// <summary>An organ or a node stands on the point, or an organ on a cell next to it.</summary>
     private bool IsTakenBySprout(Vector3 point)
     {
-        var cells = QuadrantSystem.Cells;
+        var cells = Battle.Cells;
         var center = cells.CellOf(point);
         foreach (var cell in Walk.Rings(center, 1))
         {
@@ -121,7 +121,7 @@ public sealed partial class MotherUnitSystem
     [Job, None(typeof(DestroyTag))]
     private void SproutMoveJob(Entity sprout, in SproutMove move, in SpeedData speed, ref Translation position)
     {
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         if (grid.GetXY(position.Value) != grid.GetXY(move.TargetPos))
         {
             var way = move.TargetPos.XY() - position.Value.XY();
@@ -200,7 +200,7 @@ public sealed partial class MotherUnitSystem
 
     private MeatMudData? MudUnder(Vector3 position)
     {
-        foreach (ref readonly var entry in QuadrantSystem.Cells[QuadrantSystem.Cells.CellOf(position)])
+        foreach (ref readonly var entry in Battle.Cells[Battle.Cells.CellOf(position)])
         {
             if (TryGet(entry.Entity, out MeatMudData mud))
                 return mud;

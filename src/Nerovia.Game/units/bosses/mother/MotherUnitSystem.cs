@@ -42,7 +42,7 @@ public sealed partial class MotherUnitSystem : BattleSystem
     {
         // She waits out the level's first second, and outside a level she does nothing.
         float levelTime = Game.GetFrameworkComponent<GoalComponent>()?.LevelTime ?? 0;
-        if (DeltaTime <= 0 || levelTime <= 1 || !MapSystem.DataValid)
+        if (DeltaTime <= 0 || levelTime <= 1 || !Battle.HasMap)
             return;
         m_SproutList.Clear();
         Run(nameof(SearchSproutJob));
@@ -244,7 +244,7 @@ public sealed partial class MotherUnitSystem : BattleSystem
         {
             expand.CurrentWaitTime = 0;
             int ring = expand.CurrentExpandRadius++;
-            var grid = MapSystem.PathFindingGrid;
+            var grid = Battle.PathFindingGrid;
             foreach (var cell in Walk.Ring(grid.GetXY(position.Value), ring))
             {
                 if (!grid.Contains(cell) || !grid.GetGridObject(cell).IsWalkable)
@@ -280,7 +280,7 @@ public sealed partial class MotherUnitSystem : BattleSystem
     /// <summary>A cell already has mud, or a node, a lump or the special mouth stands there.</summary>
     private bool IsTaken(Vector3 point)
     {
-        foreach (ref readonly var entry in QuadrantSystem.Cells[QuadrantSystem.Cells.CellOf(point)])
+        foreach (ref readonly var entry in Battle.Cells[Battle.Cells.CellOf(point)])
         {
             if (Has<MeatMudData>(entry.Entity) || Has<MotherNodeData>(entry.Entity))
                 return true;
@@ -316,7 +316,7 @@ public sealed partial class MotherUnitSystem : BattleSystem
         if (mud.CurrentWaitTime >= MudBiteSeconds)
         {
             mud.CurrentWaitTime = 0;
-            foreach (ref readonly var entry in QuadrantSystem.Cells[QuadrantSystem.Cells.CellOf(position.Value)])
+            foreach (ref readonly var entry in Battle.Cells[Battle.Cells.CellOf(position.Value)])
             {
                 if (
                     entry.TeamId != Constant.PlayerZombieTeamId
@@ -339,11 +339,11 @@ public sealed partial class MotherUnitSystem : BattleSystem
     [Job]
     private void MotherNodeRemoveMeetMudJob(Entity node, in Translation position, in MotherNodeRemoveMeetMud clean)
     {
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         foreach (var cell in Walk.Rings(grid.GetXY(position.Value), clean.Radius))
         {
             var point = grid.GetWorldPosition(cell) + new Vector3(grid.CellSize * 0.5f, 0, 0);
-            foreach (ref readonly var entry in QuadrantSystem.Cells[QuadrantSystem.Cells.CellOf(point)])
+            foreach (ref readonly var entry in Battle.Cells[Battle.Cells.CellOf(point)])
             {
                 if (!Has<MeatMudData>(entry.Entity))
                     continue;

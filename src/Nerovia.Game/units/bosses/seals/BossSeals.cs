@@ -152,7 +152,7 @@ public sealed class BossSealSystem : BattleSystem
 
     protected override void OnUpdate()
     {
-        bool over = !CenterControlComponent.IsLevelStart;
+        bool over = !Battle.IsStarted;
         if (m_Stagnations > 0)
             UserData.Instance.EnergyIncreasePerSecond = 0;
         for (int i = 0; i < m_Releases.Count; i++)

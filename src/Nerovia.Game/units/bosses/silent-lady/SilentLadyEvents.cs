@@ -26,7 +26,8 @@ public record struct NodeModelCheck(float Hp, Entity NodeEntity) : IEvent
     {
         if (World.Default is not { } world || !world.Has<HPData>(NodeEntity))
             return;
-        float hp = Hp * LevelSystem.TurnEnemyHpUp * LevelSystem.TurnLevelChapterAddition;
+        var strength = world.Resource<Battle>().Strength;
+        float hp = Hp * strength.TurnEnemyHpUp * strength.TurnLevelChapterAddition;
         world.Get<HPData>(NodeEntity) = new HPData(hp);
     }
 }

@@ -287,8 +287,8 @@ public sealed class SilentLadyUnitSystem : BattleSystem
             NextFrame.Destroy(area);
             return;
         }
-        foreach (var cell in Walk.Rings(QuadrantSystem.Cells.CellOf(position.Value), SilenceRings))
-        foreach (ref readonly var entry in QuadrantSystem.Cells[cell, Constant.PlayerZombieTeamId])
+        foreach (var cell in Walk.Rings(Battle.Cells.CellOf(position.Value), SilenceRings))
+        foreach (ref readonly var entry in Battle.Cells[cell, Constant.PlayerZombieTeamId])
         {
             if (entry.TeamId != Constant.PlayerZombieTeamId || !TryGet(entry.Entity, out HPData health))
                 continue;
@@ -316,12 +316,12 @@ public sealed class SilentLadyUnitSystem : BattleSystem
         lady.AbilityCaptureCurrentTime += DeltaTime;
         if (lady.AbilityCaptureCurrentTime < CaptureDelay)
             return;
-        var center = QuadrantSystem.Cells.CellOf(position.Value);
+        var center = Battle.Cells.CellOf(position.Value);
         int taken = 0;
         for (int ring = CaptureRings; ring >= 1 && taken < CaptureKills; ring--)
         {
             foreach (var cell in Walk.Ring(center, ring))
-            foreach (ref readonly var entry in QuadrantSystem.Cells[cell])
+            foreach (ref readonly var entry in Battle.Cells[cell])
             {
                 if (taken >= CaptureKills)
                     break;
@@ -397,7 +397,7 @@ public sealed class SilentLadyUnitSystem : BattleSystem
             NextFrame.Destroy(barrier);
             return;
         }
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         if (grid.GetXY(position.Value) != grid.GetXY(flight.TargetPos))
         {
             position.Value += (Direction(flight.TargetPos - position.Value) * speed.Value * DeltaTime).XY().WithZ();
@@ -439,9 +439,9 @@ public sealed class SilentLadyUnitSystem : BattleSystem
         var direction = Direction(new Vector3(sweeps ? 4 * (t - GlowBurnSeconds) - 1 : -1, -1, 0));
         for (int i = 1; i <= GlowCells; i++)
         {
-            var cell = QuadrantSystem.Cells.CellOf(position.Value + direction * i);
+            var cell = Battle.Cells.CellOf(position.Value + direction * i);
             bool hit = false;
-            foreach (ref readonly var entry in QuadrantSystem.Cells[cell, Constant.PlayerZombieTeamId])
+            foreach (ref readonly var entry in Battle.Cells[cell, Constant.PlayerZombieTeamId])
             {
                 if (entry.Entity == boss || entry.TeamId != Constant.PlayerZombieTeamId)
                     continue;
@@ -483,8 +483,8 @@ public sealed class SilentLadyUnitSystem : BattleSystem
             NextFrame.Destroy(field);
             return;
         }
-        foreach (var cell in Walk.Rings(QuadrantSystem.Cells.CellOf(position.Value), StagnationRings))
-        foreach (ref readonly var entry in QuadrantSystem.Cells[cell, Constant.PlayerZombieTeamId])
+        foreach (var cell in Walk.Rings(Battle.Cells.CellOf(position.Value), StagnationRings))
+        foreach (ref readonly var entry in Battle.Cells[cell, Constant.PlayerZombieTeamId])
         {
             if (entry.TeamId != Constant.PlayerZombieTeamId || !TryGet(entry.Entity, out HPData health))
                 continue;
@@ -513,8 +513,8 @@ public sealed class SilentLadyUnitSystem : BattleSystem
     [Job, All(typeof(AGradeBurst)), None(typeof(Dead))]
     private void AGradeBurstJob(Entity node, in Translation position)
     {
-        foreach (var cell in Walk.Rings(QuadrantSystem.Cells.CellOf(position.Value), BurstRings))
-        foreach (ref readonly var entry in QuadrantSystem.Cells[cell, Constant.PlayerZombieTeamId])
+        foreach (var cell in Walk.Rings(Battle.Cells.CellOf(position.Value), BurstRings))
+        foreach (ref readonly var entry in Battle.Cells[cell, Constant.PlayerZombieTeamId])
         {
             if (
                 entry.TeamId != Constant.PlayerZombieTeamId
@@ -597,7 +597,7 @@ public sealed class SilentLadyUnitSystem : BattleSystem
         ref Translation position
     )
     {
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         if (grid.SameCell(position.Value, flight.BossPos))
         {
             if (Has<Translation>(flight.BossEntity))
@@ -629,7 +629,7 @@ public sealed class SilentLadyUnitSystem : BattleSystem
             return;
         attack.CurrentTime = 0;
         var target = Entity.Null;
-        foreach (ref readonly var entry in QuadrantSystem.Cells.InRings(position.Value, NodeReachRings))
+        foreach (ref readonly var entry in Battle.Cells.InRings(position.Value, NodeReachRings))
         {
             if (
                 Has<TeamId>(entry.Entity)
@@ -664,7 +664,7 @@ public sealed class SilentLadyUnitSystem : BattleSystem
             return;
         }
         flight.CurrentTime += DeltaTime;
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         if (grid.GetXY(position.Value) != grid.GetXY(target.Value))
         {
             position.Value += (Direction(target.Value - position.Value) * speed.Value * DeltaTime).XY().WithZ();

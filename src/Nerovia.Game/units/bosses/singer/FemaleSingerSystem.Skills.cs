@@ -102,8 +102,8 @@ public sealed partial class FemaleSingerSystem
         }
         for (int i = 1; i <= MathF.Ceiling(help.Distance); i++)
         {
-            var cell = QuadrantSystem.Cells.CellOf(at.XY() + shift + d.XY() * i);
-            foreach (ref readonly var other in QuadrantSystem.Cells[cell])
+            var cell = Battle.Cells.CellOf(at.XY() + shift + d.XY() * i);
+            foreach (ref readonly var other in Battle.Cells[cell])
             {
                 if (help.CanCreateFire && help.FireStarNumber >= 1)
                 {
@@ -174,7 +174,7 @@ public sealed partial class FemaleSingerSystem
     [Job, None(typeof(Dead))]
     private void StartDancingJob(in FemaleSingerDancing dance, in Translation position)
     {
-        foreach (ref readonly var other in QuadrantSystem.Within(position.Value, dance.Radius))
+        foreach (ref readonly var other in Battle.Within(position.Value, dance.Radius))
         {
             if (other.Entity != dance.Creator && !Has<Dizziness>(other.Entity))
                 Commands.Add(other.Entity, new Dizziness(SkillSeconds, dance.Creator));
@@ -193,7 +193,7 @@ public sealed partial class FemaleSingerSystem
         else
             wave.NowFrequency++;
         float rings = MathF.Ceiling(wave.Radius);
-        foreach (ref readonly var other in QuadrantSystem.Within(at, wave.Radius))
+        foreach (ref readonly var other in Battle.Within(at, wave.Radius))
         {
             if (other.Entity == wave.Creator || other.TeamId == team.Value)
                 continue;
@@ -294,7 +294,7 @@ public sealed partial class FemaleSingerSystem
         follow.StartFollow = true;
         if (!TryGet(target, out LocalToWorld place))
             return;
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         var goal = grid.GetXY(place.Position);
         var cell = grid.ValidateGridPosition(grid.GetXY(position));
         if (goal == cell)
@@ -343,7 +343,7 @@ public sealed partial class FemaleSingerSystem
             beam.NowEffectIndex = 0;
         for (int i = 1; i <= MathF.Ceiling(beam.Distance); i++)
         {
-            foreach (ref readonly var other in QuadrantSystem.Cells[QuadrantSystem.Cells.CellOf(at.XY() + d.XY() * i)])
+            foreach (ref readonly var other in Battle.Cells[Battle.Cells.CellOf(at.XY() + d.XY() * i)])
             {
                 if (other.Entity != beam.Creator && other.TeamId != team.Value)
                     Commands.Append(other.Entity, new DamageEvent(singer, at, beam.Atk * DeltaTime));

@@ -31,9 +31,9 @@ public sealed class SingerProjectileSystem : BattleSystem
         in TeamId team
     )
     {
-        if (Touch.IsInWall(position.Value))
+        if (Touch.IsInWall(Battle, position.Value))
             return;
-        foreach (ref readonly var other in Touch.Around(position.Value))
+        foreach (ref readonly var other in Touch.Around(Battle, position.Value))
         {
             if (other.TeamId != team.Value && Touch.Touches(World, position.Value, other))
                 Commands.Append(other.Entity, new DamageEvent(entity, position.Value, boomerang.Atk));
@@ -48,9 +48,9 @@ public sealed class SingerProjectileSystem : BattleSystem
     [Job]
     private void FireStarCollisionJob(Entity entity, in FireStar star, in Translation position, in TeamId team)
     {
-        if (Touch.IsInWall(position.Value))
+        if (Touch.IsInWall(Battle, position.Value))
             return;
-        foreach (ref readonly var other in Touch.Around(position.Value))
+        foreach (ref readonly var other in Touch.Around(Battle, position.Value))
         {
             if (other.TeamId == team.Value || other.Entity != star.AttackEntity)
                 continue;

@@ -140,7 +140,7 @@ public abstract class HeroManoeuvreSystem : BattleSystem
         var (a, b) = (random.NextFloat(-1, 1), random.NextFloat(-1, 1));
         float length = a * a + b * b > SmallestNormal ? MathF.Sqrt(a * a + b * b) : 0;
         var offset = length > 0 ? new Vector2(a, b) / length * DashReach : Vector2.Zero;
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         var target = grid.GetWorldPosition(grid.ValidateGridPosition(grid.GetXY(at.XY() + offset)));
         Commands.Add(hero, new Sprint(hero, dash.Duration, dash.SpeedFix));
         Commands.Add(hero, new ObeyEvaluate(DashScore));
@@ -153,7 +153,7 @@ public abstract class HeroManoeuvreSystem : BattleSystem
     private bool IsCrowded(Vector3 at, float range, float enough)
     {
         int count = 0;
-        foreach (ref readonly var other in QuadrantSystem.Within(at, range))
+        foreach (ref readonly var other in Battle.Within(at, range))
         {
             var unit = other.Entity;
             if (
@@ -205,7 +205,7 @@ public abstract class HeroManoeuvreSystem : BattleSystem
         if (apart <= 0)
             return null;
         var point = at + (at - from) / apart * d;
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         var cell = grid.GetXY(point);
         if (!grid.Contains(cell) || !grid.GetGridObject(cell).IsWalkable)
             return null;
@@ -264,7 +264,7 @@ public sealed class FlashFatherUnitSystem : HeroManoeuvreSystem
         if ((father.DivineJavelinCoolDownTimer -= DeltaTime) < 0)
         {
             father.DivineJavelinCoolDownTimer = father.DivineJavelinCoolDown;
-            var near = QuadrantSystem.Within(world.Position, father.UseSecondWeaponRange, Constant.PlayerZombieTeamId);
+            var near = Battle.Within(world.Position, father.UseSecondWeaponRange, Constant.PlayerZombieTeamId);
             if (near.MoveNext())
             {
                 if (!javelin && !weapons.SecondaryWeaponEntity.IsNull)

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 public enum GuitaristStage
@@ -57,7 +59,7 @@ public sealed class GuitaristUnitSystem : BattleSystem
     private static readonly ColliderData s_Bumper = new(new Vector2(0, 0.5f), new Vector2(2, 1));
     private static readonly Vector3 s_Trail = new(0, 0, 10);
 
-    private static readonly (Vector3 At, Vector3 Scale)[] s_Cuts =
+    private static readonly ImmutableArray<(Vector3 At, Vector3 Scale)> s_Cuts =
     [
         (new(0, 0, -10), new(1.5f, 1.5f, 1)),
         (new(0.7f, 0, -10), Vector3.One),
@@ -114,7 +116,7 @@ public sealed class GuitaristUnitSystem : BattleSystem
         var o = target.Position - place.Value;
         var n = o.LengthSquared() > SmallestNormal ? o / o.Length() : Vector3.Zero;
         var aim = place.Value.XY() + charge.Distance * n.XY();
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         Commands.Add(
             entity,
             new ActionTrend(grid.GetWorldPosition(grid.ValidateGridPosition(grid.GetXY(aim))), ActionTrend.Endless)
@@ -151,7 +153,7 @@ public sealed class GuitaristUnitSystem : BattleSystem
     private void WindCutJob(in GuitaristWindCut cut, in AttackData attack, in Translation place)
     {
         float rings = MathF.Ceiling(cut.Radius);
-        foreach (ref readonly var other in QuadrantSystem.Within(place.Value, cut.Radius))
+        foreach (ref readonly var other in Battle.Within(place.Value, cut.Radius))
         {
             var unit = other.Entity;
             if (unit.IsNull || unit == cut.Creator || Has<Dead>(unit) || !TryGet(unit, out Translation at))

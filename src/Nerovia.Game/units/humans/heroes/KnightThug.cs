@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 public enum KnightThugStage
@@ -89,7 +91,7 @@ public sealed class KnightThugUnitSystem : BattleSystem
     private const float ShoutSeconds = 3;
 
     /// <summary>Where his charges lead, around the middle of the map: two to the west, two to the east.</summary>
-    private static readonly Vector2[] s_BrutalChargePoint =
+    private static readonly ImmutableArray<Vector2> s_BrutalChargePoint =
     [
         new(-8.2f, 5.64f),
         new(-8.2f, -3),
@@ -109,7 +111,7 @@ public sealed class KnightThugUnitSystem : BattleSystem
 
     protected override void OnUpdate()
     {
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         var middle = grid.OriginalPos.XY() + new Vector2(grid.Width, grid.Height) * grid.CellSize / 2;
         m_ChargePoint = (middle + s_BrutalChargePoint[Random.NextInt(s_BrutalChargePoint.Length)]).WithZ();
         RunJobs();

@@ -151,7 +151,7 @@ public sealed class LifeControlWitchUnitSystem : BattleSystem
     {
         var p = place.Value;
         float sum = 0;
-        foreach (ref readonly var other in QuadrantSystem.Within(p, siphon.Radius, Constant.PlayerZombieTeamId))
+        foreach (ref readonly var other in Battle.Within(p, siphon.Radius, Constant.PlayerZombieTeamId))
         {
             var zombie = other.Entity;
             if (!TryGet(zombie, out HPData victim) || !TryGet(zombie, out Translation at))
@@ -181,7 +181,7 @@ public sealed class LifeControlWitchUnitSystem : BattleSystem
             return;
         }
         move.CurrentTime += DeltaTime;
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         if (grid.SameCell(place.Value, witch.Value))
         {
             NextFrame.Destroy(bullet);
@@ -196,7 +196,7 @@ public sealed class LifeControlWitchUnitSystem : BattleSystem
     [Job, All(typeof(LifeControlWitch)), None(typeof(Dead))]
     private void LifeControlWitchWeakJob(Entity witch, in LifeControlWitchWeak weak, in Translation place)
     {
-        foreach (ref readonly var other in QuadrantSystem.Within(place.Value, weak.Radius, Constant.PlayerZombieTeamId))
+        foreach (ref readonly var other in Battle.Within(place.Value, weak.Radius, Constant.PlayerZombieTeamId))
         {
             Commands.Add(other.Entity, new SlowDown(witch, SwarmMath.Infinity, s_Slower));
             Commands.Add(other.Entity, new AdjustAttackInterval(witch, SwarmMath.Infinity, s_Strikes));
@@ -250,9 +250,7 @@ public sealed class LifeControlWitchUnitSystem : BattleSystem
         if ((sting.CurrentTime += DeltaTime) < sting.AtkInterval)
             return;
         sting.CurrentTime = 0;
-        foreach (
-            ref readonly var other in QuadrantSystem.Within(place.Value, BrambleRadius, Constant.PlayerZombieTeamId)
-        )
+        foreach (ref readonly var other in Battle.Within(place.Value, BrambleRadius, Constant.PlayerZombieTeamId))
             Commands.Append(other.Entity, new DamageEvent(bramble, place.Value, DeltaTime * BrambleDamagePerSecond));
     }
 
@@ -266,9 +264,7 @@ public sealed class LifeControlWitchUnitSystem : BattleSystem
         ref DefenseData defense
     )
     {
-        foreach (
-            ref readonly var other in QuadrantSystem.Within(place.Value, PlunderRadius, Constant.PlayerZombieTeamId)
-        )
+        foreach (ref readonly var other in Battle.Within(place.Value, PlunderRadius, Constant.PlayerZombieTeamId))
         {
             if (plunder.CurrentKillCount >= plunder.MaxKillCount)
                 break;

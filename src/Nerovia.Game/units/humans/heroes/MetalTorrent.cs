@@ -167,7 +167,7 @@ public sealed class MetalTorrentUnitSystem : BattleSystem
             return;
         int r = (int)MathF.Ceiling(shower.Radius);
         var offset = new Vector3(random.NextInt(-r, r), random.NextInt(-r, r), 0);
-        var cells = QuadrantSystem.Cells;
+        var cells = Battle.Cells;
         var cell = cells.CellOf(place.Value.XY() + offset.XY());
         for (int i = 0; i < shower.BulletPerFrame; i++)
         {

@@ -78,7 +78,7 @@ public sealed class PhantomMysteryUnitSystem : BattleSystem
             return;
         Run(nameof(OnPhantomMysteryCreateJob));
         Run(nameof(OnPhantomMysteryRemoved));
-        if (!MapSystem.DataValid)
+        if (!Battle.HasMap)
             return;
         Run(nameof(PhantomMysteryUnitJob));
         Run(nameof(PhantomMysteryAttackJob));
@@ -187,7 +187,7 @@ public sealed class PhantomMysteryUnitSystem : BattleSystem
     {
         if (!attack.IsAttack || roses.Length > MostRoses || !TryGet(attack.Target, out LocalToWorld target))
             return;
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         var at = target.Position + new Vector3(random.NextFloat(), random.NextFloat(), random.NextFloat());
         at = grid.MakePosInCell(at, grid.GetXY(target.Position));
         var rose = Commands.CreateParticle(new(SpriteSheetParticleValue.MagicNobleFlowerSign, at + s_RoseAbove));
@@ -218,7 +218,7 @@ public sealed class PhantomMysteryUnitSystem : BattleSystem
             clones.RemoveRange(0, 2);
         }
         Commands.Remove<CloneSelf>(boss);
-        var grid = MapSystem.PathFindingGrid;
+        var grid = Battle.PathFindingGrid;
         var cell = grid.GetXY(world.Position);
         var weaker = attack;
         weaker.BasicAtk = (int)(attack.BasicAtk * CloneShare);

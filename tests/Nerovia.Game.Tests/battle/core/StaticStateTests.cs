@@ -1,0 +1,188 @@
+using System.Collections;
+using System.Collections.Immutable;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
+
+namespace Nerovia.Tests;
+
+/// <summary>
+/// The battle's state belongs to its world, so that two battles can run side by side. A static in the battle's folders
+/// may hold a constant, but neither a value that can be set, nor a collection, nor an object with fields that can be.
+/// </summary>
+public sealed partial class StaticStateTests
+{
+    private static readonly string[] s_BattleFolders = ["battle", "units", "level/books"];
+
+    /// <summary>Arrays whose elements are never written, each read as a table of constants.</summary>
+    private static readonly HashSet<string> s_Constants =
+    [
+        "FlashBoyUnitSystem.s_Shows",
+        "SilentLadyUnitSystem.s_Skills",
+    ];
+
+    [Fact]
+    public void TheBattleKeepsNoStateInStatics()
+    {
+        string game = Path.Combine(Checkout(), "src", "Nerovia.Game");
+        var files = Directory
+            .EnumerateFiles(game, "*.cs", SearchOption.AllDirectories)
+            .Where(file => !file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
+            .ToLookup(file => s_BattleFolders.Any(folder => Path.GetRelativePath(game, file).StartsWith(folder + "/")));
+        var (inBattle, elsewhere) = (Declarations(files[true]), Declarations(files[false]));
+        Assert.Contains(nameof(QuadrantSystem), inBattle.Keys);
+        var found = typeof(Battle)
+            .Assembly.GetTypes()
+            .Where(type => inBattle.ContainsKey(OutermostName(type)))
+            .SelectMany(MutableStatics)
+            .Where(field => DeclaredIn(field, inBattle, elsewhere))
+            .Select(Describe)
+            .Where(name => !s_Constants.Contains(name))
+            .Order()
+            .ToArray();
+        Assert.True(found.Length == 0, "Move these into the battle world:\n" + string.Join("\n", found));
+    }
+
+    [Fact]
+    public void EveryAllowedConstantStillExists()
+    {
+        var all = typeof(Battle).Assembly.GetTypes().SelectMany(MutableStatics).Select(Describe).ToHashSet();
+        Assert.All(s_Constants, name => Assert.Contains(name, all));
+    }
+
+    [Theory]
+    [InlineData(nameof(Planted.Count), true)]
+    [InlineData("<Flag>k__BackingField", true)]
+    [InlineData(nameof(Planted.Seen), true)]
+    [InlineData(nameof(Planted.Offsets), true)]
+    [InlineData("<Listed>k__BackingField", true)]
+    [InlineData(nameof(Planted.Held), true)]
+    [InlineData(nameof(Planted.Tables), false)]
+    [InlineData(nameof(Planted.Limit), false)]
+    [InlineData(nameof(Planted.Origin), false)]
+    [InlineData(nameof(Planted.Name), false)]
+    [InlineData(nameof(Planted.Steps), false)]
+    public void ASettableStaticOrAStaticCollectionIsFound(string field, bool isState)
+    {
+        var names = MutableStatics(typeof(Planted)).Select(found => found.Name);
+        Assert.Equal(isState, names.Contains(field));
+    }
+
+    /// <summary>The fields of a type, nested types included, that hold static state.</summary>
+    internal static IEnumerable<FieldInfo> MutableStatics(Type type)
+    {
+        if (type.IsEnum || type.IsDefined(typeof(CompilerGeneratedAttribute)) || type.Name.StartsWith('<'))
+            return [];
+        const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        return type.GetFields(Statics | BindingFlags.DeclaredOnly)
+            .Where(field =>
+                !field.IsLiteral && (!field.IsInitOnly || IsCollection(field.FieldType) || IsMutable(field.FieldType))
+            );
+    }
+
+    /// <summary>
+    /// A class with an instance field that can be set, in it or in a base. The content's tables, made once when first
+    /// read and never changed, are the exception.
+    /// </summary>
+    private static bool IsMutable(Type type)
+    {
+        if (type.IsValueType || type == typeof(string) || type.IsSubclassOf(typeof(Delegate)))
+            return false;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Baked<>))
+            return false;
+        const BindingFlags Fields =
+            BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var level = type; level is not null && level != typeof(object); level = level.BaseType)
+        {
+            if (level.GetFields(Fields).Any(field => !field.IsInitOnly))
+                return true;
+        }
+        return false;
+    }
+
+    private static bool IsCollection(Type type) =>
+        type != typeof(string)
+        && (type.IsArray || typeof(IEnumerable).IsAssignableFrom(type))
+        && type.Namespace != typeof(ImmutableArray).Namespace;
+
+    private static string Describe(FieldInfo field) => $"{field.DeclaringType!.Name}.{field.Name}";
+
+    private static string OutermostName(Type type)
+    {
+        while (type.DeclaringType is { } outer)
+            type = outer;
+        return Regex.Replace(type.Name, "`\\d+$", "");
+    }
+
+    /// <summary>
+    /// Whether the field is declared in the battle's folders. A type that is partly declared elsewhere, as the registry of
+    /// services is beside each service, counts only with the members that those files name.
+    /// </summary>
+    private static bool DeclaredIn(
+        FieldInfo field,
+        Dictionary<string, List<string>> inBattle,
+        Dictionary<string, List<string>> elsewhere
+    )
+    {
+        string type = OutermostName(field.DeclaringType!);
+        if (!elsewhere.ContainsKey(type))
+            return true;
+        string member = Regex.Match(field.Name, "^<(.+)>k__BackingField$") is { Success: true } backing
+            ? backing.Groups[1].Value
+            : field.Name;
+        var named = new Regex($@"\bstatic\b[^;{{=]*\b{Regex.Escape(member)}\b");
+        return inBattle[type].Any(file => named.IsMatch(File.ReadAllText(file)));
+    }
+
+    /// <summary>The types that the source files declare, partly or wholly, with those files.</summary>
+    private static Dictionary<string, List<string>> Declarations(IEnumerable<string> sources)
+    {
+        var files = new Dictionary<string, List<string>>();
+        foreach (string file in sources)
+        foreach (Match match in Declaration().Matches(File.ReadAllText(file)))
+        {
+            string name = match.Groups[1].Value;
+            if (!files.TryGetValue(name, out var list))
+                files[name] = list = [];
+            list.Add(file);
+        }
+        return files;
+    }
+
+    private static string Checkout()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(folder.FullName, "Nerovia.slnx")))
+            folder = folder.Parent!;
+        return folder.FullName;
+    }
+
+    [GeneratedRegex(
+        @"^(?:public |internal |file )?(?:(?:static|sealed|abstract|partial|readonly|ref) )*(?:class|struct|record(?: struct| class)?|interface) (\w+)",
+        RegexOptions.Multiline
+    )]
+    private static partial Regex Declaration();
+
+    /// <summary>A type with one static of every sort.</summary>
+    private static class Planted
+    {
+        public const int Limit = 3;
+        public static readonly Vector2 Origin = Vector2.One;
+        public static readonly string Name = "planted";
+        public static readonly ImmutableArray<int> Steps = [1, 2];
+        public static int Count = 1;
+        public static readonly HashSet<int> Seen = [];
+        public static readonly int[] Offsets = [1, 2];
+
+        public static readonly Box Held = new();
+        public static readonly Baked<Box> Tables = new(() => new Box());
+
+        public static bool Flag { get; set; }
+        public static List<int> Listed { get; } = [];
+    }
+
+    private sealed class Box
+    {
+        public int Value = 1;
+    }
+}
