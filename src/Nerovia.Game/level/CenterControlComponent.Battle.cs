@@ -42,7 +42,7 @@ public sealed partial class CenterControlComponent : CorvaleFrameworkComponent
     {
         IsInLevel = isStart;
         Game.MainHUD.SetOutOfBattleControls(!isStart);
-        Game.MainHUD.SetOffersUsable(!isStart);
+        Game.MainHUD.Offers.SetOffersUsable(!isStart);
     }
 
     protected override void OnFixedUpdate()

@@ -1,12 +1,28 @@
 namespace Nerovia;
 
-/// <summary>Runs the game from the login screen on: entering it, saving it, making its units and framing its battles.</summary>
+/// <summary>
+/// Runs the game from the login screen on: entering it, saving it, making its units and framing its battles. The phone,
+/// the offline income and the chapter map are components of their own beside it, reached through it.
+/// </summary>
 public sealed partial class CenterControlComponent
 {
     private const string TitleMusic = "event:/BGM/Music_BattleMusic";
 
     /// <summary>How long a closing game waits for its last upload.</summary>
     private static readonly TimeSpan s_QuitPatience = TimeSpan.FromSeconds(3);
+
+    public required SmartPhone Phone;
+    public required OfflineIncome Offline;
+    public required ChapterMap Map;
+
+    private MotherBaseController? m_MotherBaseController;
+
+    /// <summary>Null while the player is not in the base.</summary>
+    public MotherBaseController? MotherBaseController
+    {
+        get => m_MotherBaseController.Exists() ? m_MotherBaseController : null;
+        set => m_MotherBaseController = value;
+    }
 
     /// <summary>A record has been loaded and the game entered, so there is something worth saving.</summary>
     public bool CanSave { get; set; }
@@ -45,7 +61,7 @@ public sealed partial class CenterControlComponent
         Game.Localization.RegisterOnLanguageChangedCallback(_ =>
         {
             if (UserData.HasInstance)
-                LoadSmartPhoneApplicationData(UserData.Instance);
+                Phone.LoadApplicationData(UserData.Instance);
         });
         if (Game.Config.IsLoaded)
         {
@@ -70,7 +86,7 @@ public sealed partial class CenterControlComponent
                 ServerComponent.NetworkTime
             );
         else if (focused && !IsInLevel)
-            StartOfflineReward();
+            Offline.Offer();
     }
 
     protected override void OnQuit()

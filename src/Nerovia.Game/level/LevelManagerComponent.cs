@@ -93,7 +93,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     public void LeaveMotherBase()
     {
         EndLevel();
-        Game.CenterControl.SetLevelMapVisible(true);
+        Game.CenterControl.Map.SetLevelMapVisible(true);
         Game.Scene.OnLeaveMotherBase();
         Game.Scene.OnEnterMap();
     }
@@ -106,7 +106,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
             EndLevel();
             Game.Scene.OnLeaveMotherBase();
         }
-        Game.CenterControl.SetLevelMapVisible(false);
+        Game.CenterControl.Map.SetLevelMapVisible(false);
     }
 
     private void Unload()

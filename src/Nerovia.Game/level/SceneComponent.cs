@@ -46,7 +46,7 @@ public sealed partial class SceneComponent : CorvaleFrameworkComponent
         Hud.CheckLightHousePowerBar();
         Game.Resono.StartEvent(CalmMusic);
         Enter(MotherBase);
-        Game.CenterControl.HandleAttendance();
+        Game.CenterControl.Phone.HandleAttendance();
     }
 
     public void OnLeaveMotherBase()
@@ -128,7 +128,7 @@ public sealed partial class SceneComponent : CorvaleFrameworkComponent
         Player.CurrentChapterIndex++;
         Player.AnalyzeData.EventKey(Counters.CompleteChapter(Player.CurrentChapterIndex), true);
         Hud.RefreshChapterStory();
-        Game.CenterControl.LevelScene?.HandleWithCameraPos();
+        Game.CenterControl.Map.LevelScene?.HandleWithCameraPos();
         Event.StartLevelEvents(stories[finished].OnMainStoriesComplete, Game.CenterControl.SaveGame);
     }
 }

@@ -194,7 +194,7 @@ internal static class SavePhrases
 
         void Start()
         {
-            Game.CenterControl.SetLevelMapVisible(false);
+            Game.CenterControl.Map.SetLevelMapVisible(false);
             Game.LevelManager.StartLevel(level(), null, mode);
             started = true;
         }

@@ -62,7 +62,7 @@ public sealed class WalletTests : GameTest
         Player.PlayerName = "Boss";
         Record.LastDay = 2;
         Record.LastAttendanceTime = ServerComponent.NetworkTime.AddDays(-1);
-        Game.CenterControl.LoadSmartPhoneApplicationData(Player);
+        Game.CenterControl.Phone.LoadApplicationData(Player);
         var phone = OpenWindow<SmartPhoneWindow>();
         phone.ShowApplicationPanel<WalletPanel>();
         StepSeconds(0.5f);

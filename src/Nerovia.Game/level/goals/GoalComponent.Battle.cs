@@ -89,7 +89,7 @@ public sealed partial class GoalComponent
         var grantBonus = OnRestartAdsReward;
         EndLevel(() =>
         {
-            Game.CenterControl.SetLevelMapVisible(false);
+            Game.CenterControl.Map.SetLevelMapVisible(false);
             Game.LevelManager.StartLevel(level, callbacks, CenterControlComponent.SceneType);
             grantBonus?.Invoke();
         });
@@ -101,7 +101,7 @@ public sealed partial class GoalComponent
     public void EndLevelAndGoToMap(Action? action = null) =>
         EndLevel(() =>
         {
-            Game.CenterControl.SetLevelMapVisible(true);
+            Game.CenterControl.Map.SetLevelMapVisible(true);
             Game.Scene.OnEnterMap();
             action?.Invoke();
         });
@@ -233,7 +233,7 @@ public sealed partial class GoalComponent
         Player.SetCurrencyValue(CurrencyType.Brain, 0);
         EndLevel(() =>
         {
-            Game.CenterControl.SetLevelMapVisible(false);
+            Game.CenterControl.Map.SetLevelMapVisible(false);
             Game.CenterControl.UploadSave();
             Game.LevelManager.StartLevel(Databases.Chapters.BaseLevel, null, SceneTypes.Normal);
         });

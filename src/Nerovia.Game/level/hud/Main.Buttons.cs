@@ -37,7 +37,7 @@ public sealed partial class Main
     {
         EditTeamButton.Interactable = usable;
         LevelMapButton.Node.Active &= usable;
-        SmartPhoneButton.Node.Active = usable;
+        Phone.Button.Node.Active = usable;
         RefreshShopButtons(usable);
     }
 
@@ -84,7 +84,7 @@ public sealed partial class Main
     private void WireButtons()
     {
         StoreButton.OnClick = ToggleWindow<StoreWindow>;
-        ResetSmartPhoneWindowClickListener();
+        Phone.ResetSmartPhoneWindowClickListener();
         EditTeamButton.OnClick = ToggleWindow<EditTeamWindow>;
         LevelMapButton.OnClick = GoToMap;
         MotherBaseButton.OnClick = GoToBase;
@@ -114,7 +114,7 @@ public sealed partial class Main
             LoadingStageType.Map,
             () =>
             {
-                Game.CenterControl.SetLevelMapVisible(false);
+                Game.CenterControl.Map.SetLevelMapVisible(false);
                 Game.LevelManager.EnterMotherBase();
             }
         );

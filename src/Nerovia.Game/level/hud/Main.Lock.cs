@@ -9,9 +9,9 @@ public sealed partial class Main
     /// <summary>The phone rings and the rest of the HUD waits for the call: only the phone takes a tap.</summary>
     public bool IsWaitingForTheCall =>
         !CanvasGroup.Interactable
-        && SmartPhoneButtonGroup.IgnoreParentGroups
-        && SmartPhoneButton.Interactable
-        && SmartPhoneButton.Node.ActiveInHierarchy;
+        && Phone.Group.IgnoreParentGroups
+        && Phone.Button.Interactable
+        && Phone.Button.Node.ActiveInHierarchy;
 
     /// <summary>A tap on a button that the ringing phone holds locked says to answer it, and nudges the phone.</summary>
     private void PointAtWhatUnlocks()
@@ -21,13 +21,13 @@ public sealed partial class Main
             || !IsWaitingForTheCall
             || Pointer.HitTop(Input.Pointer) is not { } hit
             || !hit.IsWithin(Node)
-            || hit.IsWithin(SmartPhoneButton.Node)
+            || hit.IsWithin(Phone.Button.Node)
             || hit.GetInParents<Button>() is null
             || Time.RealTime - m_LastPointed < PointSeconds
         )
             return;
         m_LastPointed = Time.RealTime;
         Game.Toast.MakeText("[Main.AnswerThePhone]".Localized());
-        SmartPhoneButton.Node.PunchScale(0.3f, 0.5f);
+        Phone.Button.Node.PunchScale(0.3f, 0.5f);
     }
 }

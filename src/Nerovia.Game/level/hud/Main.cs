@@ -36,6 +36,12 @@ public sealed partial class Main : CorvaleMonoBehavior
     public required TopTip TopTip;
     public required Observer Observer;
 
+    /// <summary>The phone button, which is a component of its own.</summary>
+    public required PhoneButton Phone;
+
+    /// <summary>The free diamonds and the counters' ad buttons.</summary>
+    public required HudOffers Offers;
+
     public LighthouseOrganizationPowerBar? LighthouseOrganizationPowerBar { get; private set; }
 
     private float m_ShownPower = float.NaN;
@@ -51,9 +57,9 @@ public sealed partial class Main : CorvaleMonoBehavior
         SetSkillActive(false);
         foreach (var (counter, currency) in CurrencyUis.Zip(s_Counted))
             counter.Init(Player.GetCurrency(currency));
-        WireOffers();
+        Offers.Wire();
         RefreshChapterStory();
-        RefreshPhoneState();
+        Phone.RefreshPhoneState();
         InitShopButtons();
         RefreshEditTeamRedPoint();
         BattlePowerText.Node.Active = BuildConfiguration.Instance.BuildForTest;

@@ -16,7 +16,7 @@ public sealed partial class CenterControlComponent
         if (userData.MainStoryDetails.Count == 0)
             userData.UnlockMainStory(Databases.Chapters.ChapterStories[0].MainStories[0].Id);
         ListenTo(userData);
-        LoadSmartPhoneApplicationData(userData);
+        Phone.LoadApplicationData(userData);
         if (userData.Rds)
             Game.Ads.RemoveAds();
         EnterGame(userData, arrive);
@@ -24,6 +24,27 @@ public sealed partial class CenterControlComponent
         if (BuildConfiguration.Instance.BuildForTest)
             DebugPanel.Build();
     }
+
+    /// <summary>On a channel that asks for them: the player's age once, and a check of a legal identity.</summary>
+    public static void AskAgeAndName(UserData player)
+    {
+        var channel = ChannelSetting.Instance.BuildSetting;
+        if (channel?.AskAge == true && player.PlayerAge == 0)
+            Dialog.OpenDialog<InputAgeDialog>();
+        if (channel?.AskRealName == true)
+            Dialog.OpenDialog<AuthenticationDialog>(null, dialog => dialog.EnterCallBack = CheckIdentity);
+    }
+
+    /// <summary>Tells the player what the number shows; the number itself goes nowhere.</summary>
+    private static void CheckIdentity(string name, string number) =>
+        TipDialog.Show(
+            TipType.Tip,
+            (
+                !AuthenticationDialog.CheckIDCard(number) ? "[AuthenticationDialog.Invalid]"
+                : AuthenticationDialog.CheckAge(number) ? "[AuthenticationDialog.Adult]"
+                : "[AuthenticationDialog.Minor]"
+            ).Localized()
+        );
 
     private static void ListenTo(UserData player)
     {
@@ -57,7 +78,7 @@ public sealed partial class CenterControlComponent
         Game.HUD.InstantiateMainHud(() =>
         {
             CanSave = true;
-            LevelScene = Assets.Load<Template>("Scene/Level/LevelMap").Instantiate<LevelScene>();
+            Map.Open();
             if (arrive is not null)
             {
                 UserDataLoad(userData);
@@ -110,7 +131,7 @@ public sealed partial class CenterControlComponent
         else if (HasBase(userData))
         {
             Game.LevelManager.EnterMotherBase();
-            Game.CenterControl.StartOfflineReward();
+            Game.CenterControl.Offline.Offer();
             Game.Resono.StartEvent(SceneComponent.CalmMusic);
         }
         else

@@ -155,7 +155,7 @@ public sealed class ChallengeLevelPanel : Behaviour
         if (Databases.Get<ChallengeLevelDatabase>().DmComicDailyReward is not { } reward)
             return;
         Dialog.OpenDialog<NewRewardDialog>(
-            Game.CenterControl.SmartPhoneWindow?.LauncherRoot ?? Game.HUD.DialogRoot,
+            Game.CenterControl.Phone.SmartPhoneWindow?.LauncherRoot ?? Game.HUD.DialogRoot,
             new NewRewardData(reward.Icon, reward.Name, reward.Desc)
         );
         foreach (var goal in reward.GoalRewards.Where(goal => goal is not null))

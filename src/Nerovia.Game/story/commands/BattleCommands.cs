@@ -49,7 +49,7 @@ public sealed class LoadLevel : Command
         };
         Game.Goal.EndLevel(() =>
         {
-            Game.CenterControl.SetLevelMapVisible(false);
+            Game.CenterControl.Map.SetLevelMapVisible(false);
             Game.LevelManager.StartLevel(level, carryOver, CenterControlComponent.SceneType);
             Continue();
         });

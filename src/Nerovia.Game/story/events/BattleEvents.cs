@@ -4,7 +4,7 @@ namespace Nerovia;
 
 public sealed class KillAllZombies : InstantEvent
 {
-    protected override void Run() => CenterControlComponent.KillAllZombies();
+    protected override void Run() => Decrees.KillAllZombies();
 }
 
 /// <summary>Seals the team's cards and the skills, or lifts every seal, whoever set it.</summary>

@@ -163,7 +163,7 @@ public sealed class MissionListTests : GameTest
     {
         foreach (var cell in Game.CenterControl.CurrentMap!.MapData.Cells)
             MapData.Block(MapSystem.PathFindingGrid, cell);
-        CenterControlComponent.DebugSpawnUnit(100, Constant.PlayerZombieTeamId, Constant.DefaultZombieUnitId);
+        Decrees.DebugSpawnUnit(100, Constant.PlayerZombieTeamId, Constant.DefaultZombieUnitId);
         Step();
         Assert.Equal(0, LevelSystem.ZombieCount);
     }

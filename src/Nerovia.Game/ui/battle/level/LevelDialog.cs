@@ -99,7 +99,7 @@ public sealed partial class LevelDialog : Dialog<LevelDataConfig>
             LoadingStageType.Map,
             () =>
             {
-                Game.CenterControl.SetLevelMapVisible(false);
+                Game.CenterControl.Map.SetLevelMapVisible(false);
                 Game.LevelManager.StartLevel(Data, callbacks, sceneType);
             }
         );
