@@ -2,7 +2,7 @@ namespace Nerovia;
 
 /// <summary>
 /// Runs the game from the login screen on: entering it, saving it, making its units and framing its battles. The phone,
-/// the offline income and the chapter map are components of their own beside it, reached through it.
+/// the offline income, the chapter map and the cloud copy are components of their own beside it, reached through it.
 /// </summary>
 public sealed partial class CenterControlComponent
 {
@@ -14,6 +14,7 @@ public sealed partial class CenterControlComponent
     public required SmartPhone Phone;
     public required OfflineIncome Offline;
     public required ChapterMap Map;
+    public required CloudCopy Cloud;
 
     private MotherBaseController? m_MotherBaseController;
 
@@ -94,7 +95,7 @@ public sealed partial class CenterControlComponent
         if (!CanSave)
             return;
         SaveGame();
-        UploadSave();
+        Cloud.UploadSave();
         WebRequest.Finish(s_QuitPatience);
         var player = UserData.Instance;
         LogPoint.RecordLogOutLog(

@@ -62,7 +62,7 @@ public static class DebugPanel
     private static void Add(string label, Action action) => Game.Debugger.AddDebugButton(label, action);
 
     private static void DeleteCloudSave() =>
-        Game.CenterControl.CorvaleCloudSave.CloudSaveDelete(
+        Game.CenterControl.Cloud.CorvaleCloudSave.CloudSaveDelete(
             Player.PlayerId,
             new() { OnSuccess = _ => Log.Info("删除成功"), OnFailed = _ => Log.Info("删除失败") }
         );

@@ -223,7 +223,7 @@ public sealed partial class GoalComponent
         Player.EnableArea(MotherBaseAreaSwitchType.Warehouse);
         Player.ConstructionComplete(MotherBaseBuildingType.WareHouse);
         Routine.Start(Event.RunEvent([.. level.OnLevelCompleteExitEvents, .. ClaimItem.ForLooseProps()]));
-        EndLevelAndGoToMotherBase(Game.CenterControl.UploadSave);
+        EndLevelAndGoToMotherBase(Game.CenterControl.Cloud.UploadSave);
     }
 
     private void LeaveThePrison()
@@ -234,7 +234,7 @@ public sealed partial class GoalComponent
         EndLevel(() =>
         {
             Game.CenterControl.Map.SetLevelMapVisible(false);
-            Game.CenterControl.UploadSave();
+            Game.CenterControl.Cloud.UploadSave();
             Game.LevelManager.StartLevel(Databases.Chapters.BaseLevel, null, SceneTypes.Normal);
         });
         Player.AnalyzeData.EventKey(Counters.EscapePrison, true);

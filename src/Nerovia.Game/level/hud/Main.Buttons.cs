@@ -38,7 +38,7 @@ public sealed partial class Main
         EditTeamButton.Interactable = usable;
         LevelMapButton.Node.Active &= usable;
         Phone.Button.Node.Active = usable;
-        RefreshShopButtons(usable);
+        Shops.Refresh(usable);
     }
 
     public void SwitchGameSpeed()

@@ -42,6 +42,9 @@ public sealed partial class Main : CorvaleMonoBehavior
     /// <summary>The free diamonds and the counters' ad buttons.</summary>
     public required HudOffers Offers;
 
+    /// <summary>The buttons to the blind boxes and the New Year exchange.</summary>
+    public required ShopButtons Shops;
+
     public LighthouseOrganizationPowerBar? LighthouseOrganizationPowerBar { get; private set; }
 
     private float m_ShownPower = float.NaN;
@@ -60,7 +63,7 @@ public sealed partial class Main : CorvaleMonoBehavior
         Offers.Wire();
         RefreshChapterStory();
         Phone.RefreshPhoneState();
-        InitShopButtons();
+        Shops.Wire();
         RefreshEditTeamRedPoint();
         BattlePowerText.Node.Active = BuildConfiguration.Instance.BuildForTest;
         RefreshPlayerBattlePower();

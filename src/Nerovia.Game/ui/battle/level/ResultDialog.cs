@@ -31,7 +31,7 @@ public abstract class ResultDialog<TData> : Dialog<TData>
             Game.MainHUD.SetUIInteractable(true);
             done?.Invoke();
             Game.CenterControl.SaveGame();
-            Game.CenterControl.UploadSave();
+            Game.CenterControl.Cloud.UploadSave();
         }
     }
 
