@@ -142,7 +142,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     private void StartBattle(LevelDataConfig level, Map map, StartLevelEvent callbacks)
     {
         World.Default!.GetSystem<AlertSystem>().ResetAlert(level.DefaultAlertValue);
-        Game.MainHUD.RefreshSkill();
+        Game.MainHUD.Skills.RefreshSkill();
         callbacks.OnBeforeStart?.Invoke();
         Game.CenterControl.SetLevelStatus(true);
         UserData.Instance.SetCurrencyValue(CurrencyType.Energy, UserData.Instance.GetStatValue(StatType.InitialEnergy));

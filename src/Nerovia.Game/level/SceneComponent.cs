@@ -69,7 +69,7 @@ public sealed partial class SceneComponent : CorvaleFrameworkComponent
     {
         Hud.StatisticsInfo.Value = "";
         Hud.AlertIndicator.Node.Active = false;
-        Hud.SetSkillActive(false);
+        Hud.Skills.SetSkillActive(false);
         ShowBattleControls(false);
         Hud.RefreshPlayerBattlePower();
         Game.Resono.StartEvent(CalmMusic);
@@ -102,7 +102,7 @@ public sealed partial class SceneComponent : CorvaleFrameworkComponent
     {
         Hud.SwitchGameSpeedBtn.Node.Active = inBattle;
         // The energy and the cards only deploy zombies, which nothing does between battles.
-        Hud.Team.Active = Hud.CurrencyUis[0].Node.Active = inBattle;
+        Hud.Team.Node.Active = Hud.CurrencyUis[0].Node.Active = inBattle;
         Hud.PlayerBattlePowerText.Node.Parent!.Active = !inBattle;
         Hud.SetEditTeamBtnActive(!inBattle);
     }

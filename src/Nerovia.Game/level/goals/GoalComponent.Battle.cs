@@ -119,7 +119,7 @@ public sealed partial class GoalComponent
             Game.LevelManager.EndLevel(() =>
             {
                 Game.CenterControl.SetLevelStatus(false);
-                Game.MainHUD.RefreshSkill();
+                Game.MainHUD.Skills.RefreshSkill();
                 Game.Scene.OnLeaveBattleScene();
                 Player.SetCurrencyValue(CurrencyType.Energy, 0);
                 action?.Invoke();
@@ -277,9 +277,9 @@ public sealed partial class GoalComponent
         ResetLevelGoal();
         PictorialBookParas.Clear();
         Player.SetCoolDownCut(0);
-        Game.MainHUD.ResetTeamSlotSealState();
-        Game.MainHUD.SetSkillSeal(false);
-        Game.MainHUD.SetSkillInteractable(true);
+        Game.MainHUD.Team.ResetTeamSlotSealState();
+        Game.MainHUD.Skills.SetSkillSeal(false);
+        Game.MainHUD.Skills.SetSkillInteractable(true);
         Game.MainHUD.DestroyAllMission();
         Game.Save.SaveGame();
         EntityPool.Instance.Clear();

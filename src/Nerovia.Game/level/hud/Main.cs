@@ -25,7 +25,6 @@ public sealed partial class Main : CorvaleMonoBehavior
     public required CanvasGroup CanvasGroup;
     public required Text StatisticsInfo;
     public required AlertIndicator AlertIndicator;
-    public required Node SkillRoot;
     public required Node HeroHpHUDRoot;
     public required ChapterStoryUI ChapterStoryUi;
 
@@ -36,7 +35,13 @@ public sealed partial class Main : CorvaleMonoBehavior
     public required TopTip TopTip;
     public required Observer Observer;
 
-    /// <summary>The phone button, which is a component of its own.</summary>
+    /// <summary>The buttons of the player's skills.</summary>
+    public required SkillBar Skills;
+
+    /// <summary>The team bar.</summary>
+    public required TeamBar Team;
+
+    /// <summary>The phone button.</summary>
     public required PhoneButton Phone;
 
     /// <summary>The free diamonds and the counters' ad buttons.</summary>
@@ -56,8 +61,8 @@ public sealed partial class Main : CorvaleMonoBehavior
 
     public void OnUserDataLoad()
     {
-        RefreshSkill();
-        SetSkillActive(false);
+        Skills.RefreshSkill();
+        Skills.SetSkillActive(false);
         foreach (var (counter, currency) in CurrencyUis.Zip(s_Counted))
             counter.Init(Player.GetCurrency(currency));
         Offers.Wire();
@@ -153,9 +158,9 @@ public sealed partial class Main : CorvaleMonoBehavior
     private void RefreshTexts()
     {
         m_CountsFormat = null;
-        RefreshSelectUnit();
+        Team.RefreshSelectUnit();
         RefreshPlayerBattlePower();
-        TeamName.Value = TeamNames.Shown(Player.GetSelectTeam());
+        Team.TeamName.Value = TeamNames.Shown(Player.GetSelectTeam());
         if (Game.Goal.LevelDataConfig is null)
             return;
         RefreshLevelName();

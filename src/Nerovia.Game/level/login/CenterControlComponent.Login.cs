@@ -150,7 +150,7 @@ public sealed partial class CenterControlComponent
         userData.UserWorld.Application<Achievement>().GenerateData();
         userData.UserWorld.UpdateApplicationData();
         Game.MainHUD.OnUserDataLoad();
-        Game.MainHUD.RefreshTeam(userData.GetSelectTeam());
+        Game.MainHUD.Team.RefreshTeam(userData.GetSelectTeam());
         userData.CheckActivityLevelOpen();
     }
 }

@@ -260,6 +260,6 @@ public sealed class ChallengeLevelPanel : Behaviour
         Game.MainHUD.SetStoreBtnUseState(true);
         Game.MainHUD.StartChallengeButton.Node.Active = false;
         UserData.Instance.Update();
-        Game.MainHUD.SkillA.Button.Interactable = Game.MainHUD.SkillB.Button.Interactable = true;
+        Game.MainHUD.Skills.SkillA.Button.Interactable = Game.MainHUD.Skills.SkillB.Button.Interactable = true;
     }
 }

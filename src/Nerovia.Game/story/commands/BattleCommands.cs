@@ -134,7 +134,7 @@ public sealed class GetCharacterSkill : InstantCommand, IContentChecked
             equipped.SkillA = Id;
         else if (equipped.SkillB == EquipCharacterSkill.None)
             equipped.SkillB = Id;
-        Game.MainHUD.RefreshSkill();
+        Game.MainHUD.Skills.RefreshSkill();
     }
 }
 

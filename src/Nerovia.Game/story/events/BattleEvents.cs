@@ -15,8 +15,8 @@ public sealed class DisableUseZombieAndSkill : InstantEvent
 
     protected override void Run()
     {
-        Game.MainHUD.SetSkillInteractable(!IsDisable);
-        foreach (var slot in Game.MainHUD.TeamSlots)
+        Game.MainHUD.Skills.SetSkillInteractable(!IsDisable);
+        foreach (var slot in Game.MainHUD.Team.TeamSlots)
             slot.SetSealState(IsDisable && (slot.UnitId != Team.EmptySlot || slot.GetSealState()));
     }
 }

@@ -55,8 +55,8 @@ public sealed class SilentLadyTests : LevelTest
         var first = Dizzy(3, 16.5f);
         StepUntil(() => Battle.Query().All(typeof(AreaSilentCheckDamage)).ToArray().Length > 0, seconds: 3);
         Step(2);
-        int occupied = Game.MainHUD.TeamSlots.Count(slot => slot.UnitId != Team.EmptySlot);
-        Assert.Equal(Math.Min(2, occupied), Game.MainHUD.TeamSlots.Count(slot => slot.GetSealState()));
+        int occupied = Game.MainHUD.Team.TeamSlots.Count(slot => slot.UnitId != Team.EmptySlot);
+        Assert.Equal(Math.Min(2, occupied), Game.MainHUD.Team.TeamSlots.Count(slot => slot.GetSealState()));
         StepSeconds(0.5f);
         var later = Dizzy(3, 20.5f);
         StepSeconds(3);

@@ -28,7 +28,7 @@ public sealed class BossSealSystem : BattleSystem
     {
         var open = Enumerable
             .Range(0, Team.SlotCount)
-            .Select(Hud.GetTeamSlot)
+            .Select(Hud.Team.GetTeamSlot)
             .OfType<UnitSlot>()
             .Where(slot => slot.UnitId != Team.EmptySlot && !slot.GetSealState())
             .ToList();
@@ -39,7 +39,7 @@ public sealed class BossSealSystem : BattleSystem
             open.Remove(slot);
             slot.SetSealState(true);
         }
-        Later(seconds, Hud.ResetTeamSlotSealState);
+        Later(seconds, Hud.Team.ResetTeamSlotSealState);
     }
 
     /// <summary>One of the equipped skill buttons, sealed or not, for seven seconds.</summary>
@@ -48,9 +48,9 @@ public sealed class BossSealSystem : BattleSystem
         var equipped = UserData.Instance.EquipCharacterSkill;
         var buttons = new List<CharacterSkillButton>();
         if (equipped.SkillA != EquipCharacterSkill.None)
-            buttons.Add(Hud.SkillA);
+            buttons.Add(Hud.Skills.SkillA);
         if (equipped.SkillB != EquipCharacterSkill.None)
-            buttons.Add(Hud.SkillB);
+            buttons.Add(Hud.Skills.SkillB);
         if (buttons.Count == 0)
             return;
         var button = buttons[Random.NextInt(buttons.Count)];
@@ -61,8 +61,8 @@ public sealed class BossSealSystem : BattleSystem
     /// <summary>Both buttons, every occupied card and the energy income, for three seconds.</summary>
     public void StagnateEnergy()
     {
-        Hud.SetSkillSeal(true);
-        foreach (var slot in Hud.TeamSlots)
+        Hud.Skills.SetSkillSeal(true);
+        foreach (var slot in Hud.Team.TeamSlots)
         {
             if (slot.UnitId != Team.EmptySlot && !slot.GetSealState())
                 slot.SetSealState(true);
@@ -73,8 +73,8 @@ public sealed class BossSealSystem : BattleSystem
             StagnationSeal,
             () =>
             {
-                Hud.ResetTeamSlotSealState();
-                Hud.SetSkillSeal(false);
+                Hud.Team.ResetTeamSlotSealState();
+                Hud.Skills.SetSkillSeal(false);
                 if (--m_Stagnations == 0)
                     RestoreEnergyIncome();
             }

@@ -1,10 +1,12 @@
 namespace Nerovia;
 
-// The two buttons of the player's own skills.
-public sealed partial class Main
+/// <summary>The two buttons of the player's own skills. The HUD holds it as <c>Game.MainHUD.Skills</c>.</summary>
+public sealed class SkillBar : Behaviour
 {
     public required CharacterSkillButton SkillA;
     public required CharacterSkillButton SkillB;
+
+    private static UserData Player => UserData.Instance;
 
     public void RefreshSkill()
     {
@@ -18,10 +20,9 @@ public sealed partial class Main
         }
     }
 
-    public void SetSkillActive(bool active) => SkillRoot.Active = active;
+    public void SetSkillActive(bool active) => Node.Active = active;
 
-    public void SetSkillInteractable(bool interactable) =>
-        SkillRoot.GetOrAdd<CanvasGroup>().Interactable = interactable;
+    public void SetSkillInteractable(bool interactable) => Node.GetOrAdd<CanvasGroup>().Interactable = interactable;
 
     public void SetSkillSeal(bool isSeal)
     {
@@ -43,8 +44,8 @@ public sealed partial class UserData
     public void CheckHasChangeEnergySkill()
     {
         if (CheckChangeEnergySkill(EquipCharacterSkill.SkillA))
-            Game.MainHUD.SkillA.SetSealState(true);
+            Game.MainHUD.Skills.SkillA.SetSealState(true);
         if (CheckChangeEnergySkill(EquipCharacterSkill.SkillB))
-            Game.MainHUD.SkillB.SetSealState(true);
+            Game.MainHUD.Skills.SkillB.SetSealState(true);
     }
 }
