@@ -81,11 +81,9 @@ public sealed partial class CenterControlComponent
     {
         if (!CanSave || !UserData.HasInstance)
             return;
+        var player = UserData.Instance;
         if (!focused && ServerComponent.HasSynchronizeWebTime)
-            UserData.Instance.LastSaveTime = DayStamp.Later(
-                UserData.Instance.LastSaveTime,
-                ServerComponent.NetworkTime
-            );
+            player.LastSaveTime = DayStamp.Later(player.LastSaveTime, ServerComponent.NetworkTime);
         else if (focused && !IsInLevel)
             Offline.Offer();
     }

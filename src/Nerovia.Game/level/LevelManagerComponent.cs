@@ -159,7 +159,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     {
         if (!map.Exists())
             return;
-        Game.MainHUD.RefreshMission();
+        Game.MainHUD.Missions.RefreshMission();
         Game.Goal.OnLevelLoad?.Invoke();
         if (Game.Goal.SceneType != SceneTypes.Hard || UserData.Instance.IsFirstInToHardModeLevel)
             return;

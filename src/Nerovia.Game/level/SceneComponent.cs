@@ -46,7 +46,7 @@ public sealed partial class SceneComponent : CorvaleFrameworkComponent
         Hud.CheckLightHousePowerBar();
         Game.Resono.StartEvent(CalmMusic);
         Enter(MotherBase);
-        Game.CenterControl.Phone.HandleAttendance();
+        Game.CenterControl.Phone.HandleAttendance(Player);
     }
 
     public void OnLeaveMotherBase()

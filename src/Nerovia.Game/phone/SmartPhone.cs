@@ -18,9 +18,9 @@ public sealed class SmartPhone : Behaviour
     /// Once the network time is known, outside a level, opens the phone on the wallet's attendance when a day can be
     /// claimed, else on the page about the desktop edition for a player who has asked for that.
     /// </summary>
-    public void HandleAttendance()
+    public void HandleAttendance(UserData player)
     {
-        AppointmentAward.Offer(UserData.Instance);
+        AppointmentAward.Offer(player);
         if (m_Entry is not { IsDone: false })
             m_Entry = StartRoutine(OpenAtEntry());
     }
@@ -53,7 +53,9 @@ public sealed class SmartPhone : Behaviour
         yield return Wait.Until(() => ServerComponent.HasSynchronizeWebTime);
         // The base is on screen first, and a story or a tutorial there goes first: the phone would cover what it shows.
         yield return Wait.Until(IsQuiet);
-        var wallet = UserData.Instance.UserWorld.Application<Wallet>();
+        // The record is read once the waiting is over: the player may have begun anew meanwhile.
+        var player = UserData.Instance;
+        var wallet = player.UserWorld.Application<Wallet>();
         wallet.UpdateData();
         if (CenterControlComponent.IsInLevel || !IsAtTheBase)
             yield break;
@@ -72,7 +74,7 @@ public sealed class SmartPhone : Behaviour
             });
             yield break;
         }
-        if (UserData.Instance.UserWorld.Application<SteamAdvertising>().DonNotPopUpAgain)
+        if (player.UserWorld.Application<SteamAdvertising>().DonNotPopUpAgain)
             yield break;
         Windows.OpenWindowsAsync<SmartPhoneWindow>(window => window.ShowApplicationPanel<SteamAdvertisingPanel>());
     }

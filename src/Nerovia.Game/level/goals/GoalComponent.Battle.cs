@@ -31,7 +31,7 @@ public sealed partial class GoalComponent
             Begin();
         else
             Event.StartLevelEvents([.. ClaimItem.ForLooseProps(), .. level.OnEnterEvents], Begin);
-        Game.MainHUD.RefreshMission();
+        Game.MainHUD.Missions.RefreshMission();
 
         // The events may outlast the battle that they open.
         void Begin() => CenterControlComponent.IsLevelStart |= LevelDataConfig == level && !m_BattleEnded;
@@ -280,7 +280,7 @@ public sealed partial class GoalComponent
         Game.MainHUD.Team.ResetTeamSlotSealState();
         Game.MainHUD.Skills.SetSkillSeal(false);
         Game.MainHUD.Skills.SetSkillInteractable(true);
-        Game.MainHUD.DestroyAllMission();
+        Game.MainHUD.Missions.DestroyAllMission();
         Game.Save.SaveGame();
         EntityPool.Instance.Clear();
         UserDataModifySystem.ResetDrawCurrencyRatio();

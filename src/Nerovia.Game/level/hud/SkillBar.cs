@@ -30,22 +30,19 @@ public sealed class SkillBar : Behaviour
         SkillB.SetSealState(isSeal);
     }
 
+    /// <summary>Locks the button of the energy skill for this battle, as one with a fixed budget of energy must.</summary>
+    public void SealEnergySkills(UserData player)
+    {
+        if (player.CheckChangeEnergySkill(player.EquipCharacterSkill.SkillA))
+            SkillA.SetSealState(true);
+        if (player.CheckChangeEnergySkill(player.EquipCharacterSkill.SkillB))
+            SkillB.SetSealState(true);
+    }
+
     /// <summary>Disarms the button that was not pressed.</summary>
     public void ReSetSkillBtnWhenIsOn(CharacterSkillButton pressed)
     {
         if ((pressed == SkillA ? SkillB : SkillA) is { IsOn: true } other)
             other.OnSkillCancel();
-    }
-}
-
-public sealed partial class UserData
-{
-    /// <summary>Locks the button of the energy skill for this battle, as one with a fixed budget of energy must.</summary>
-    public void CheckHasChangeEnergySkill()
-    {
-        if (CheckChangeEnergySkill(EquipCharacterSkill.SkillA))
-            Game.MainHUD.Skills.SkillA.SetSealState(true);
-        if (CheckChangeEnergySkill(EquipCharacterSkill.SkillB))
-            Game.MainHUD.Skills.SkillB.SetSealState(true);
     }
 }

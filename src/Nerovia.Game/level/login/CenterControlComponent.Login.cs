@@ -75,33 +75,34 @@ public sealed partial class CenterControlComponent
     }
 
     private void EnterGame(UserData userData, Action? arrive) =>
-        Game.HUD.InstantiateMainHud(() =>
+        Game.HUD.InstantiateMainHud(hud =>
         {
             CanSave = true;
             Map.Open();
             if (arrive is not null)
             {
-                UserDataLoad(userData);
+                UserDataLoad(userData, hud);
                 arrive();
             }
             else if (userData.HasSawOpening)
-                NextFlowchart(userData);
+                NextFlowchart(userData, hud);
             else
-                Assets.InstantiateAsync("Story/Opening").Then(opening => PlayOpening(opening, userData));
+                Assets.InstantiateAsync("Story/Opening").Then(opening => PlayOpening(opening, userData, hud));
         });
 
-    private void PlayOpening(Node opening, UserData userData)
+    private void PlayOpening(Node opening, UserData userData, Main hud)
     {
         Game.Resono.StartEvent(SceneComponent.CalmMusic);
-        Game.MainHUD.Node.Active = false;
+        hud.Node.Active = false;
         opening.Active = true;
         var film = opening.Find("Opening")!.Require<Timeline>();
+        var loading = Game.HUD.Loading;
         film.Stopped += () =>
         {
             userData.HasSawOpening = true;
-            Game.HUD.Loading.Show(LoadingStageType.Map, Leave);
+            loading.Show(LoadingStageType.Map, Leave);
         };
-        Game.HUD.Loading.DelayHide(LoadingStageType.Game, 0.1f, Play);
+        loading.DelayHide(LoadingStageType.Game, 0.1f, Play);
 
         void Play()
         {
@@ -112,14 +113,14 @@ public sealed partial class CenterControlComponent
         void Leave()
         {
             opening.Destroy();
-            Game.MainHUD.Node.Active = true;
-            NextFlowchart(userData);
+            hud.Node.Active = true;
+            NextFlowchart(userData, hud);
         }
     }
 
-    private static void NextFlowchart(UserData userData)
+    private void NextFlowchart(UserData userData, Main hud)
     {
-        UserDataLoad(userData);
+        UserDataLoad(userData, hud);
         if (!userData.AnalyzeData.GetBool(Counters.EscapePrison))
             Start(
                 Databases.Chapters.Prologue,
@@ -131,7 +132,7 @@ public sealed partial class CenterControlComponent
         else if (HasBase(userData))
         {
             Game.LevelManager.EnterMotherBase();
-            Game.CenterControl.Offline.Offer();
+            Offline.Offer();
             Game.Resono.StartEvent(SceneComponent.CalmMusic);
         }
         else
@@ -145,12 +146,12 @@ public sealed partial class CenterControlComponent
         player.AnalyzeData.GetBool(Counters.HasMotherBase)
         && player.MotherBaseAreaEnableList.Contains(MotherBaseAreaSwitchType.LeaderBuilding);
 
-    private static void UserDataLoad(UserData userData)
+    private static void UserDataLoad(UserData userData, Main hud)
     {
         userData.UserWorld.Application<Achievement>().GenerateData();
         userData.UserWorld.UpdateApplicationData();
-        Game.MainHUD.OnUserDataLoad();
-        Game.MainHUD.Team.RefreshTeam(userData.GetSelectTeam());
+        hud.OnUserDataLoad();
+        hud.Team.RefreshTeam(userData.GetSelectTeam());
         userData.CheckActivityLevelOpen();
     }
 }

@@ -180,8 +180,8 @@ public sealed class ChallengeLevelPanel : Behaviour
 
     private static void EndLessChallengeLevelInit()
     {
-        Game.MainHUD.EndLessShowInformation.Active = true;
-        Game.MainHUD.SetEndLessTextActive(true, false);
+        Game.MainHUD.Missions.EndLessShowInformation.Active = true;
+        Game.MainHUD.Missions.SetEndLessTextActive(true, false);
     }
 
     /// <summary>A race against the clock, which waits for Start, on a fixed budget of energy.</summary>
@@ -189,12 +189,13 @@ public sealed class ChallengeLevelPanel : Behaviour
     {
         var player = UserData.Instance;
         TimeSystem.Pause();
-        Game.MainHUD.StartChallengeButton.Node.Active = true;
+        var hud = Game.MainHUD;
+        hud.StartChallengeButton.Node.Active = true;
         var energy = player.GetCurrency(CurrencyType.Energy);
         (energy.MaxLimitValue, energy.Value) = (NormalEnergy, NormalEnergy);
         energy.Modify(0);
         player.EnergyIncreasePerSecond = 0;
-        player.CheckHasChangeEnergySkill();
+        hud.Skills.SealEnergySkills(player);
     }
 
     /// <summary>The first challenge of a style on a day unlocks the style's daily reward.</summary>
@@ -251,7 +252,7 @@ public sealed class ChallengeLevelPanel : Behaviour
     private static void EndLessChallengeLevelEnd()
     {
         Game.MainHUD.SetStoreBtnUseState(true);
-        Game.MainHUD.EndLessShowInformation.Active = false;
+        Game.MainHUD.Missions.EndLessShowInformation.Active = false;
     }
 
     private static void NormalChallengeLevelEnd()
