@@ -33,15 +33,6 @@ public sealed partial class CenterControlComponent
 
     public static void ShowZombieExpFullDialog(int zombieId) => Dialog.OpenDialog<ZombieExpFullTipDialog>(zombieId);
 
-    public static List<PurchaseConfig> GetPurchaseConfigList()
-    {
-        var wallet = Databases.Get<WalletDatabase>();
-        return BuildConfiguration.Instance.IsUseCvIapProduct ? wallet.PurchaseCvConfigs : wallet.PurchaseConfigs;
-    }
-
-    public static string GetPurchasePrefix() =>
-        BuildConfiguration.Instance.IsUseCvIapProduct ? "z.corvale.buy" : "lurkfest.corvale.buy";
-
     public static void OnABTestSuccessCallBack(string message) => Log.Debug(message);
 
     /// <summary>For a host whose back key ends the game. The desktop has the window's own button instead.</summary>
@@ -50,9 +41,6 @@ public sealed partial class CenterControlComponent
         if (Input.WasPressed(Key.Escape))
             Runtime.Quit();
     }
-
-    public static void ShowAdErrorDialog() =>
-        TipDialog.Show(TipType.Warning, "[CenterControlComponent.AdErrorContent]".Localized());
 
     public override Task Launcher()
     {

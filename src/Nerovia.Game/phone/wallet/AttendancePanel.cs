@@ -168,7 +168,7 @@ public sealed class AttendanceDayItem : UIObject<AttendanceRewardConfig>
             },
             onError: () =>
             {
-                CenterControlComponent.ShowAdErrorDialog();
+                RewardAdOffer.ShowError();
                 AnalyzeData.EventGameShowEnd(s_Double, AnalyzeData.ShowResultFailed);
             },
             onNoReadyTip: () => TipDialog.Show(TipType.Tip, "[Ads.NoReadyTip]".Localized()),

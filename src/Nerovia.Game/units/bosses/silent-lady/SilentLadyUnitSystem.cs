@@ -9,7 +9,7 @@ namespace Nerovia;
 public sealed partial class SilentLadyUnitSystem : BattleSystem
 {
     private const float StartDurable = 55;
-    internal const float FullDurable = 100;
+    private const float FullDurable = 100;
     private const float TwentyFive = 25;
     private const float Fifteen = 15;
     private const float DurableAfterTwentyFive = 48;
