@@ -17,10 +17,12 @@ public partial class FolderRuleTests
     [
         "level/debug/DebugPanel.cs names OlderRecommendComponent of phone/recommend",
         "level/debug/DebugPanel.cs names PurchasePanel of phone/wallet",
+        "level/hud/Main.cs names ShopButtons of phone/blindbox",
         "meta/market/BlackMarketBuilding.cs names PurchaseItem of phone/wallet",
-        "phone/CenterControlComponent.Phone.cs names SteamAdvertisingPanel of phone/advert",
-        "phone/CenterControlComponent.Phone.cs names WalletPanel of phone/wallet",
-        "phone/Main.Phone.cs names PhoneCallPanel of phone/call",
+        "phone/PhoneButton.cs names PhoneCallPanel of phone/call",
+        "phone/SmartPhone.cs names AppointmentAward of phone/wallet",
+        "phone/SmartPhone.cs names SteamAdvertisingPanel of phone/advert",
+        "phone/SmartPhone.cs names WalletPanel of phone/wallet",
         "phone/SmartPhoneWindow.cs names PhoneCallPanel of phone/call",
         "phone/SmartPhoneWindow.cs names RegisterAccountDialog of phone/registration",
         "phone/wallet/PurchasePanel.cs names ProductRewardDialog of phone/store",
@@ -31,6 +33,7 @@ public partial class FolderRuleTests
         "services/local/LocalServer.cs names LocalGameList of phone/recommend",
         "services/local/LocalStore.cs names ProductInfo of phone/wallet",
         "services/local/LocalStore.cs names PurchasePanel of phone/wallet",
+        "story/events/NoticeEvents.cs names AppointmentAward of phone/wallet",
     ];
 
     [Fact]

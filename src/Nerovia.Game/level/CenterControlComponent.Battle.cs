@@ -59,7 +59,7 @@ public sealed partial class CenterControlComponent : CorvaleFrameworkComponent
     {
         m_InLevel = isStart;
         Game.MainHUD.SetOutOfBattleControls(!isStart);
-        Game.MainHUD.SetOffersUsable(!isStart);
+        Game.MainHUD.Offers.SetOffersUsable(!isStart);
     }
 
     protected override void OnFixedUpdate()

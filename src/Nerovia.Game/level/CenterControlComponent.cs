@@ -1,12 +1,29 @@
 namespace Nerovia;
 
-/// <summary>Runs the game from the login screen on: entering it, saving it, making its units and framing its battles.</summary>
+/// <summary>
+/// Runs the game from the login screen on: entering it, saving it, making its units and framing its battles. The phone,
+/// the offline income, the chapter map and the cloud copy are components of their own beside it, reached through it.
+/// </summary>
 public sealed partial class CenterControlComponent
 {
     private const string TitleMusic = "event:/BGM/Music_BattleMusic";
 
     /// <summary>How long a closing game waits for its last upload.</summary>
     private static readonly TimeSpan s_QuitPatience = TimeSpan.FromSeconds(3);
+
+    public required SmartPhone Phone;
+    public required OfflineIncome Offline;
+    public required ChapterMap Map;
+    public required CloudCopy Cloud;
+
+    private MotherBaseController? m_MotherBaseController;
+
+    /// <summary>Null while the player is not in the base.</summary>
+    public MotherBaseController? MotherBaseController
+    {
+        get => m_MotherBaseController.Exists() ? m_MotherBaseController : null;
+        set => m_MotherBaseController = value;
+    }
 
     /// <summary>A record has been loaded and the game entered, so there is something worth saving.</summary>
     public bool CanSave { get; set; }
@@ -15,15 +32,6 @@ public sealed partial class CenterControlComponent
     public UnitSlot? SelectUnitSlot { get; set; }
 
     public static void ShowZombieExpFullDialog(int zombieId) => Dialog.OpenDialog<ZombieExpFullTipDialog>(zombieId);
-
-    public static List<PurchaseConfig> GetPurchaseConfigList()
-    {
-        var wallet = Databases.Get<WalletDatabase>();
-        return BuildConfiguration.Instance.IsUseCvIapProduct ? wallet.PurchaseCvConfigs : wallet.PurchaseConfigs;
-    }
-
-    public static string GetPurchasePrefix() =>
-        BuildConfiguration.Instance.IsUseCvIapProduct ? "z.corvale.buy" : "lurkfest.corvale.buy";
 
     public static void OnABTestSuccessCallBack(string message) => Log.Debug(message);
 
@@ -34,9 +42,6 @@ public sealed partial class CenterControlComponent
             Runtime.Quit();
     }
 
-    public static void ShowAdErrorDialog() =>
-        TipDialog.Show(TipType.Warning, "[CenterControlComponent.AdErrorContent]".Localized());
-
     public override Task Launcher()
     {
         if (ChannelSetting.Instance.BuildSetting is { } channel)
@@ -45,7 +50,7 @@ public sealed partial class CenterControlComponent
         Game.Localization.RegisterOnLanguageChangedCallback(_ =>
         {
             if (UserData.HasInstance)
-                LoadSmartPhoneApplicationData(UserData.Instance);
+                Phone.LoadApplicationData(UserData.Instance);
         });
         if (Game.Config.IsLoaded)
         {
@@ -64,13 +69,11 @@ public sealed partial class CenterControlComponent
     {
         if (!CanSave || !UserData.HasInstance)
             return;
+        var player = UserData.Instance;
         if (!focused && ServerComponent.HasSynchronizeWebTime)
-            UserData.Instance.LastSaveTime = DayStamp.Later(
-                UserData.Instance.LastSaveTime,
-                ServerComponent.NetworkTime
-            );
+            player.LastSaveTime = DayStamp.Later(player.LastSaveTime, ServerComponent.NetworkTime);
         else if (focused && !IsInLevel)
-            StartOfflineReward();
+            Offline.Offer();
     }
 
     protected override void OnQuit()
@@ -78,7 +81,7 @@ public sealed partial class CenterControlComponent
         if (!CanSave)
             return;
         SaveGame();
-        UploadSave();
+        Cloud.UploadSave();
         WebRequest.Finish(s_QuitPatience);
         var player = UserData.Instance;
         LogPoint.RecordLogOutLog(

@@ -102,7 +102,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     public void LeaveMotherBase()
     {
         EndLevel();
-        Game.CenterControl.SetLevelMapVisible(true);
+        Game.CenterControl.Map.SetLevelMapVisible(true);
         Game.Scene.OnLeaveMotherBase();
         Game.Scene.OnEnterMap();
     }
@@ -115,7 +115,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
             EndLevel();
             Game.Scene.OnLeaveMotherBase();
         }
-        Game.CenterControl.SetLevelMapVisible(false);
+        Game.CenterControl.Map.SetLevelMapVisible(false);
     }
 
     private void Unload()
@@ -151,7 +151,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     private void StartBattle(LevelDataConfig level, Map map, StartLevelEvent callbacks)
     {
         World.Default!.GetSystem<AlertSystem>().ResetAlert(level.DefaultAlertValue);
-        Game.MainHUD.RefreshSkill();
+        Game.MainHUD.Skills.RefreshSkill();
         callbacks.OnBeforeStart?.Invoke();
         Game.CenterControl.SetLevelStatus(true);
         UserData.Instance.SetCurrencyValue(CurrencyType.Energy, UserData.Instance.GetStatValue(StatType.InitialEnergy));
@@ -168,7 +168,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     {
         if (!map.Exists())
             return;
-        Game.MainHUD.RefreshMission();
+        Game.MainHUD.Missions.RefreshMission();
         Game.Goal.OnLevelLoad?.Invoke();
         if (Game.Goal.SceneType != SceneTypes.Hard || UserData.Instance.IsFirstInToHardModeLevel)
             return;

@@ -46,7 +46,7 @@ public sealed partial class SceneComponent : CorvaleFrameworkComponent
         Hud.CheckLightHousePowerBar();
         Game.Resono.StartEvent(CalmMusic);
         Enter(MotherBase);
-        Game.CenterControl.HandleAttendance();
+        Game.CenterControl.Phone.HandleAttendance(Player);
     }
 
     public void OnLeaveMotherBase()
@@ -69,7 +69,7 @@ public sealed partial class SceneComponent : CorvaleFrameworkComponent
     {
         Hud.StatisticsInfo.Value = "";
         Hud.AlertIndicator.Node.Active = false;
-        Hud.SetSkillActive(false);
+        Hud.Skills.SetSkillActive(false);
         ShowBattleControls(false);
         Hud.RefreshPlayerBattlePower();
         Game.Resono.StartEvent(CalmMusic);
@@ -102,7 +102,7 @@ public sealed partial class SceneComponent : CorvaleFrameworkComponent
     {
         Hud.SwitchGameSpeedBtn.Node.Active = inBattle;
         // The energy and the cards only deploy zombies, which nothing does between battles.
-        Hud.Team.Active = Hud.CurrencyUis[0].Node.Active = inBattle;
+        Hud.Team.Node.Active = Hud.CurrencyUis[0].Node.Active = inBattle;
         Hud.PlayerBattlePowerText.Node.Parent!.Active = !inBattle;
         Hud.SetEditTeamBtnActive(!inBattle);
     }
@@ -128,7 +128,7 @@ public sealed partial class SceneComponent : CorvaleFrameworkComponent
         Player.CurrentChapterIndex++;
         Player.AnalyzeData.EventKey(Counters.CompleteChapter(Player.CurrentChapterIndex), true);
         Hud.RefreshChapterStory();
-        Game.CenterControl.LevelScene?.HandleWithCameraPos();
+        Game.CenterControl.Map.LevelScene?.HandleWithCameraPos();
         Event.StartLevelEvents(stories[finished].OnMainStoriesComplete, Game.CenterControl.SaveGame);
     }
 }

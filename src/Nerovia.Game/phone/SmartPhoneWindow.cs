@@ -70,7 +70,7 @@ public sealed class SmartPhoneWindow : Windows
             button.Find("Text")!.Require<Text>().Value = row.Name;
             button.Find("Icon")!.Require<Image>().Sprite = row.Icon;
             button.Require<Button>().OnClick = () => Launch(row);
-            int count = Game.CenterControl.ApplicationDataDic.GetValueOrDefault(row)?.NotificationCount() ?? 0;
+            int count = Game.CenterControl.Phone.ApplicationDataDic.GetValueOrDefault(row)?.NotificationCount() ?? 0;
             var tip = button.Find("Tip")!;
             tip.Active = count >= 1;
             tip.Find("Count")!.Require<Text>().Value = $"{Math.Min(count, MaxBadge)}";
@@ -122,7 +122,7 @@ public sealed class SmartPhoneWindow : Windows
     protected override void OnInit()
     {
         DisposeWhenHidden = true;
-        Game.CenterControl.SmartPhoneWindow = this;
+        Game.CenterControl.Phone.SmartPhoneWindow = this;
         CloseButton.OnClick = CloseWindows<SmartPhoneWindow>;
         HomeButton.OnClick = GoHome;
         RegisterUIMessageReceiver(ClickHomeBtn, _ => GoHome());
@@ -131,7 +131,7 @@ public sealed class SmartPhoneWindow : Windows
     protected override void OnShow(object? userData)
     {
         s_Open.Play();
-        Game.MainHUD.SmartPhoneButtonGroup.TweenAlpha(0, 0.2f);
+        Game.MainHUD.Phone.Group.TweenAlpha(0, 0.2f);
         AnalyzeData.EventGameUIButtonClick("底部Button", "手机");
     }
 
@@ -139,15 +139,15 @@ public sealed class SmartPhoneWindow : Windows
     {
         ReleaseApplicationPanel();
         s_Close.Play();
-        Game.MainHUD.RefreshPhoneState();
+        Game.MainHUD.Phone.RefreshPhoneState();
         Player.UserWorld.UpdateApplicationData();
-        Game.MainHUD.SmartPhoneButtonGroup.TweenAlpha(1, 0.2f);
+        Game.MainHUD.Phone.Group.TweenAlpha(1, 0.2f);
     }
 
     public override void Dispose()
     {
-        if (Game.CenterControl.SmartPhoneWindow == this)
-            Game.CenterControl.SmartPhoneWindow = null;
+        if (Game.CenterControl.Phone.SmartPhoneWindow == this)
+            Game.CenterControl.Phone.SmartPhoneWindow = null;
         base.Dispose();
     }
 

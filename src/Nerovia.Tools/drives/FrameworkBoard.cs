@@ -20,10 +20,8 @@ public sealed class FrameworkBoard : Behaviour
         Drive.WaitUntil(() => Game.Splash.IsHide);
         Scenes.Find<LandScene>()!.Node.DestroyNow();
         UserData.Instance.Activate();
-        Game.HUD.InstantiateMainHud(() =>
-            Assets.Instantiate(nameof(FrameworkBoard), Game.MainHUD.Node).SiblingIndex = Game.MainHUD
-                .WindowsRoot
-                .SiblingIndex
+        Game.HUD.InstantiateMainHud(hud =>
+            Assets.Instantiate(nameof(FrameworkBoard), hud.Node).SiblingIndex = hud.WindowsRoot.SiblingIndex
         );
     }
 

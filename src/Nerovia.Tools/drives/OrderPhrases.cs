@@ -14,7 +14,7 @@ internal static class OrderPhrases
         Drive.Expect(UserData.Instance.ZombieDetailDic.ContainsKey(unitId), $"zombie {unitId} has not been won");
         team.UnitIds[place] = unitId;
         if (Game.MainHUD.Exists())
-            Game.MainHUD.RefreshTeam(team);
+            Game.MainHUD.Team.RefreshTeam(team);
     }
 
     [Verb("note whom the dogs have called")]

@@ -112,7 +112,7 @@ internal static class SavePhrases
         if (Shopping.PlaceFor(unitId) is >= 0 and int place)
             team.UnitIds[place] = unitId;
         if (Game.MainHUD.Exists())
-            Game.MainHUD.RefreshTeam(team);
+            Game.MainHUD.Team.RefreshTeam(team);
     }
 
     /// <summary>It also takes a free skill button.</summary>
@@ -194,7 +194,7 @@ internal static class SavePhrases
 
         void Start()
         {
-            Game.CenterControl.SetLevelMapVisible(false);
+            Game.CenterControl.Map.SetLevelMapVisible(false);
             Game.LevelManager.StartLevel(level(), null, mode);
             started = true;
         }

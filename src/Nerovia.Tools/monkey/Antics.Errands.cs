@@ -54,7 +54,7 @@ internal sealed partial class Antics
         if (!m_Destination.Exists() || !m_Destination.IsActiveAndEnabled)
         {
             var signs = Game
-                .CenterControl.LevelScene!.SignDictionary.Where(sign => sign.Value.IsActiveAndEnabled)
+                .CenterControl.Map.LevelScene!.SignDictionary.Where(sign => sign.Value.IsActiveAndEnabled)
                 .ToList();
             if (
                 m_Random.NextBool()

@@ -73,7 +73,7 @@ internal static class WayOn
             return Drive.Observed;
         if (!SpawnQuad.Instance.CanControl)
             return "the view cannot be moved";
-        if (Game.CenterControl.LevelScene is { Node.Active: true })
+        if (Game.CenterControl.Map.LevelScene is { Node.Active: true })
             return "the chapter map is shown";
         return CenterControlComponent.IsInLevel ? ObstacleInBattle() : ObstacleAtTheBase();
     }

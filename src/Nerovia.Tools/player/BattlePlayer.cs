@@ -108,7 +108,7 @@ internal sealed class BattlePlayer
     {
         for (int tried = 0; tried < Team.SlotCount; tried++)
         {
-            var slot = Game.MainHUD.GetTeamSlot(m_NextSlot++ % Team.SlotCount)!;
+            var slot = Game.MainHUD.Team.GetTeamSlot(m_NextSlot++ % Team.SlotCount)!;
             if (
                 Databases.Units.FindUnit(slot.UnitId) is not { } unit
                 || unit.EnergyCost > Energy

@@ -35,9 +35,9 @@ internal static class Interruptions
         : null;
 
     /// <summary>The phone may open by itself at the base, on the day's attendance; the player puts it away.</summary>
-    private static bool IsPhoneUp => Game.CenterControl.SmartPhoneWindow is { Node.Active: true };
+    private static bool IsPhoneUp => Game.CenterControl.Phone.SmartPhoneWindow is { Node.Active: true };
 
-    private static bool IsOnCall => Game.CenterControl.SmartPhoneWindow is { PhoneCallPanel.Node.Active: true };
+    private static bool IsOnCall => Game.CenterControl.Phone.SmartPhoneWindow is { PhoneCallPanel.Node.Active: true };
 
     private static Node? Hole => Stage.FindBehaviour(typeof(MaskWindow))?.Node;
 
@@ -104,10 +104,11 @@ internal static class Interruptions
         var hud = Game.MainHUD;
         if (!hud.Exists())
             return null;
-        if (hud.SmartPhoneAnimator.Current == Main.CallState && hud.SmartPhoneButton.IsUsable)
+        if (hud.Phone.Animator.Current == PhoneButton.CallState && hud.Phone.Button.IsUsable)
             return s_PhoneButton.Reach()?.Position ?? s_CardClose.Reach()?.Position;
         // Only a phone that the player can see is put away: a card opened over it is closed first.
-        return Game.CenterControl.SmartPhoneWindow is { Node.Active: true, CloseButton.IsUsable: true } && !IsOnCall
+        return
+            Game.CenterControl.Phone.SmartPhoneWindow is { Node.Active: true, CloseButton.IsUsable: true } && !IsOnCall
             ? s_PhoneClose.Reach()?.Position
             : null;
     }

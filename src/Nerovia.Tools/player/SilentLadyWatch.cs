@@ -20,7 +20,7 @@ internal static class SilentLadyWatch
             ? world.Get<Translation>(first).Value.XY()
             : null;
 
-    public static int SealedCards => Game.MainHUD.TeamSlots.Count(slot => slot.GetSealState());
+    public static int SealedCards => Game.MainHUD.Team.TeamSlots.Count(slot => slot.GetSealState());
 
     private static T? Read<T>()
         where T : struct =>

@@ -15,19 +15,19 @@ public sealed class CloudCopyTests : UiTest
     {
         Prepare().CompleteLevelDetailDic[LevelIds.First] = new() { Stage = 3 };
         Game.Save.SaveGame();
-        Game.CenterControl.UploadSave();
+        Game.CenterControl.Cloud.UploadSave();
         Step(30);
         Assert.False(Directory.Exists(CloudFolder) || File.Exists(Game.Save.PathOf(Copy)));
 
         (BuildConfiguration.Instance.SupportCloudSave, Game.CenterControl.CanSave) = (true, true);
-        Game.CenterControl.UploadSave();
+        Game.CenterControl.Cloud.UploadSave();
         StepUntil(() => File.Exists(Game.Save.PathOf(Copy)));
         byte[] uploaded = File.ReadAllBytes(Game.Save.PathOf(Copy));
 
         // What a fresh game looks like after its save was set aside.
         Player.CompleteLevelDetailDic.Clear();
         Game.Save.SaveGame();
-        Game.CenterControl.UploadSave();
+        Game.CenterControl.Cloud.UploadSave();
         Step(30);
         Assert.Equal(uploaded, File.ReadAllBytes(Game.Save.PathOf(Copy)));
         Assert.Equal(uploaded, File.ReadAllBytes(Assert.Single(Directory.GetFiles(CloudFolder))));

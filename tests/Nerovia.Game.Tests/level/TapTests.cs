@@ -27,7 +27,7 @@ public sealed class TapTests : LevelTest
             "UseAutoScaleScreenInEnter: false",
             "/Hut: { Place: H, DeployBuilding: [0], /Door: { Place: D, DeployDoor: door_wood } }"
         );
-        Game.MainHUD.RefreshTeam(Player.GetSelectTeam());
+        Game.MainHUD.Team.RefreshTeam(Player.GetSelectTeam());
         Start();
         StepUntil(() => !Game.HUD.Loading.Curtain.Active);
         SpawnQuad.Instance.CameraTarget.Position = s_Field.WithZ();

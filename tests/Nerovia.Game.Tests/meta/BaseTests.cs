@@ -197,10 +197,10 @@ public sealed class BaseTests : GameTest
     public void TheBaseLeavesOutTheCardsAndTheEnergyThatOnlyABattleUses()
     {
         var hud = Game.MainHUD;
-        hud.Team.Active = hud.CurrencyUis[0].Node.Active = true;
+        hud.Team.Node.Active = hud.CurrencyUis[0].Node.Active = true;
         Game.LevelManager.EnterMotherBase();
         StepSeconds(2);
-        Assert.False(hud.Team.Active || hud.CurrencyUis[0].Node.Active);
+        Assert.False(hud.Team.Node.Active || hud.CurrencyUis[0].Node.Active);
     }
 
     private static MotherBaseEmptyBuilding EnterAt(MotherBaseAreaSwitchType area)

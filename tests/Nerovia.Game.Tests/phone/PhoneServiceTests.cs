@@ -82,7 +82,7 @@ public sealed class PhoneServiceTests : ServiceTest
         {
             SafeFile.Write(Game.Save.PathOf("upload"), "<html>Log in to our wifi</html>"u8.ToArray());
             bool? stored = null;
-            Game.CenterControl.CorvaleCloudSave.CloudSaveUpload(
+            Game.CenterControl.Cloud.CorvaleCloudSave.CloudSaveUpload(
                 account,
                 Game.Save.PathOf("upload"),
                 new() { OnSuccess = () => stored = true, OnFailed = () => stored = false }
@@ -92,7 +92,7 @@ public sealed class PhoneServiceTests : ServiceTest
         string[] before = SaveFiles();
 
         string? heard = null;
-        Game.CenterControl.CheckCloudSaveData(account, _ => heard = "answer", () => heard = "failure");
+        Game.CenterControl.Cloud.CheckCloudSaveData(account, _ => heard = "answer", () => heard = "failure");
         StepInRealTimeUntil(() => heard is not null);
 
         Assert.Equal("failure", heard);

@@ -4,7 +4,7 @@ public sealed class PhoneWindowTests : GameTest
 {
     private static SmartPhoneWindow OpenPhone()
     {
-        Game.CenterControl.LoadSmartPhoneApplicationData(UserData.Instance);
+        Game.CenterControl.Phone.LoadApplicationData(UserData.Instance);
         var phone = OpenWindow<SmartPhoneWindow>();
         phone.RefreshDesktop();
         Step(2);
@@ -74,7 +74,7 @@ public sealed class PhoneWindowTests : GameTest
         Windows.CloseWindows<SmartPhoneWindow>();
         Step(30);
         Assert.Empty(Shown<RegisterAccountDialog>());
-        Assert.Null(Game.CenterControl.SmartPhoneWindow);
+        Assert.Null(Game.CenterControl.Phone.SmartPhoneWindow);
 
         OpenPhone();
         Step(30);
@@ -101,12 +101,12 @@ public sealed class PhoneWindowTests : GameTest
         var phone = OpenPhone();
         phone.PhoneCallPanel.Node.Active = true;
 
-        Game.MainHUD.SmartPhoneButton.Click();
+        Game.MainHUD.Phone.Button.Click();
         StepSeconds(0.5f);
         Assert.True(Windows.IsActive<SmartPhoneWindow>());
 
         phone.PhoneCallPanel.Node.Active = false;
-        Game.MainHUD.SmartPhoneButton.Click();
+        Game.MainHUD.Phone.Button.Click();
         StepSeconds(0.5f);
         Assert.False(Windows.IsActive<SmartPhoneWindow>());
     }

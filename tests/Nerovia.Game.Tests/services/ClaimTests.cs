@@ -46,7 +46,7 @@ public sealed class ClaimTests : GameTest
                 );
                 var stamp = Player.LastSaveTime = ServerComponent.NetworkTime;
                 Clock.Pass(TimeSpan.FromHours(1.5));
-                Game.CenterControl.HandleOfflineReward().Start();
+                Game.CenterControl.Offline.HandleOfflineReward().Start();
                 StepSeconds(0.5f);
                 var offer = Assert.Single(Shown<OfflineRewardAdDialog>());
                 return (

@@ -76,7 +76,7 @@ public sealed class ClockTests : GameTest
         Game.Save.LoadUserData(id)!.Activate();
         Assert.Equal(stamp, Player.LastSaveTime, TimeSpan.FromSeconds(5));
         Clock.Pass(TimeSpan.FromHours(4));
-        Game.CenterControl.HandleOfflineReward().Start();
+        Game.CenterControl.Offline.HandleOfflineReward().Start();
         StepSeconds(0.5f);
         Assert.Empty(Shown<OfflineRewardAdDialog>());
     }

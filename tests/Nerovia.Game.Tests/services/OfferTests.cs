@@ -35,11 +35,11 @@ public sealed class OfferTests : GameTest
         else
             Clock.Advance(TimeSpan.FromHours(hours));
 
-        Game.CenterControl.HandleOfflineReward().Start();
+        Game.CenterControl.Offline.HandleOfflineReward().Start();
         StepSeconds(0.5f);
 
         Assert.Equal(offered, Shown<OfflineRewardAdDialog>().SingleOrDefault()?.OfflineTime.Value.Value);
-        Game.CenterControl.HandleOfflineReward().Start();
+        Game.CenterControl.Offline.HandleOfflineReward().Start();
         StepSeconds(0.5f);
         Assert.Equal(offered is null ? 0 : 1, Shown<OfflineRewardAdDialog>().Count);
     }
@@ -50,7 +50,7 @@ public sealed class OfferTests : GameTest
         Player.EnableArea(MotherBaseAreaSwitchType.LeaderBuilding);
         Player.LastSaveTime = ServerComponent.NetworkTime;
         Clock.Pass(TimeSpan.FromHours(2));
-        Game.CenterControl.HandleOfflineReward().Start();
+        Game.CenterControl.Offline.HandleOfflineReward().Start();
         StepSeconds(0.5f);
         var dialog = Assert.Single(Shown<OfflineRewardAdDialog>());
         double money = Player.GetCurrencyValue(CurrencyType.Money);

@@ -213,9 +213,11 @@ public sealed class ServerTests : ServiceTest
     [Fact]
     public void ACloudSaveThatCannotBeReadIsNotTakenForNone()
     {
-        Assert.True(Store(Game.CenterControl.CorvaleCloudSave, "abc", "<html>Log in to our wifi</html>"u8.ToArray()));
+        Assert.True(
+            Store(Game.CenterControl.Cloud.CorvaleCloudSave, "abc", "<html>Log in to our wifi</html>"u8.ToArray())
+        );
         string? heard = null;
-        Game.CenterControl.CheckCloudSaveData("abc", _ => heard = "answer", () => heard = "failure");
+        Game.CenterControl.Cloud.CheckCloudSaveData("abc", _ => heard = "answer", () => heard = "failure");
         StepUntil(() => heard is not null);
         Assert.Equal("failure", heard);
         Assert.Contains("连接云存档服务器失败", TakeErrors());

@@ -91,7 +91,7 @@ public sealed class EventTests : LevelTest
         var stats = Player.StatValueDic.ToDictionary();
         double maxEnergy = Player.GetCurrencyMaxValue(CurrencyType.Energy);
         Run("FirstChapterConfig, FirstChapterConfig");
-        Assert.Equal([10007, 10000, -1, -1, -1, -1], Game.MainHUD.TeamSlots.Select(slot => slot.UnitId));
+        Assert.Equal([10007, 10000, -1, -1, -1, -1], Game.MainHUD.Team.TeamSlots.Select(slot => slot.UnitId));
         Assert.Equal(
             stats[StatType.ZombieBasicAttributesTimes] + 1,
             Player.GetStatValue(StatType.ZombieBasicAttributesTimes)
@@ -128,11 +128,11 @@ public sealed class EventTests : LevelTest
         Run("FirstChapterConfig, DisableUseZombieAndSkill: true");
         Assert.Equal(
             [true, true, false, false, false, false],
-            Game.MainHUD.TeamSlots.Select(slot => slot.GetSealState())
+            Game.MainHUD.Team.TeamSlots.Select(slot => slot.GetSealState())
         );
-        Game.MainHUD.TeamSlots[5].SetSealState(true);
+        Game.MainHUD.Team.TeamSlots[5].SetSealState(true);
         Run("DisableUseZombieAndSkill: false");
-        Assert.DoesNotContain(Game.MainHUD.TeamSlots, slot => slot.GetSealState());
+        Assert.DoesNotContain(Game.MainHUD.Team.TeamSlots, slot => slot.GetSealState());
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public sealed class EventTests : LevelTest
 
     private Routine Run(string written)
     {
-        Game.MainHUD.RefreshTeam(Player.GetSelectTeam());
+        Game.MainHUD.Team.RefreshTeam(Player.GetSelectTeam());
         return Event.StartLevelEvents(Make($"EventList: [{written}]").Require<EventList>().Events);
     }
 

@@ -8,8 +8,8 @@ public sealed class SkillButtonTests : GameTest
     private const int Delivery = 6;
     private const int Ward = 7;
 
-    private static CharacterSkillButton A => Game.MainHUD.SkillA;
-    private static CharacterSkillButton B => Game.MainHUD.SkillB;
+    private static CharacterSkillButton A => Game.MainHUD.Skills.SkillA;
+    private static CharacterSkillButton B => Game.MainHUD.Skills.SkillB;
 
     [Theory]
     [InlineData(Frenzy)]
@@ -69,14 +69,14 @@ public sealed class SkillButtonTests : GameTest
         Arm(Frenzy);
         A.ShowColdDown(1);
         A.ShowColdDown(3);
-        Game.MainHUD.SetSkillSeal(true);
-        Game.MainHUD.SetSkillSeal(false);
+        Game.MainHUD.Skills.SetSkillSeal(true);
+        Game.MainHUD.Skills.SetSkillSeal(false);
         StepSeconds(2);
         Assert.False(A.Button.Interactable);
-        Game.MainHUD.SetSkillSeal(true);
+        Game.MainHUD.Skills.SetSkillSeal(true);
         StepSeconds(2);
         Assert.False(A.Button.Interactable);
-        Game.MainHUD.SetSkillSeal(false);
+        Game.MainHUD.Skills.SetSkillSeal(false);
         Assert.True(A.Button.Interactable);
     }
 

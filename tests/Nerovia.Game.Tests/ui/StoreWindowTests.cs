@@ -21,7 +21,7 @@ public sealed class StoreWindowTests : GameTest
     {
         Player.CharacterSkills[1] = new CharacterSkill { Id = 1, Level = 1 };
         var window = OpenWindow<StoreWindow>();
-        var skills = Game.MainHUD.SkillRoot;
+        var skills = Game.MainHUD.Skills.Node;
         Click(window.Toggles[(int)UpgradeType.Skill]);
         Assert.True(skills.Active);
         Click(window.Toggles[(int)UpgradeType.Physique]);

@@ -25,7 +25,7 @@ public sealed class TeamScreenTests : GameTest
         Carry(card, window.UnitSlots[3]);
         Click(window.ExitButton);
         Assert.Equal([-1, -1, -1, Shambler, -1, -1], Game.Save.LoadUserData(Player.PlayerId)!.Teams[0].UnitIds);
-        Assert.Equal(Shambler, Game.MainHUD.GetTeamSlot(3)!.UnitId);
+        Assert.Equal(Shambler, Game.MainHUD.Team.GetTeamSlot(3)!.UnitId);
     }
 
     [Fact]

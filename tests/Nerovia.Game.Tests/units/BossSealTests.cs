@@ -3,7 +3,7 @@ namespace Nerovia.Tests;
 public sealed class BossSealTests : LevelTest
 {
     /// <summary>The save of a test has no team, but both skill buttons are sealed all the same.</summary>
-    private static bool Sealed() => Game.MainHUD.SkillA.LockMask.Active;
+    private static bool Sealed() => Game.MainHUD.Skills.SkillA.LockMask.Active;
 
     [Fact]
     public void A_stagnation_holds_through_a_pause_and_gives_back_the_income_with_what_was_mutated()

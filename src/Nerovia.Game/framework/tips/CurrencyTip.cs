@@ -1,14 +1,19 @@
 namespace Nerovia;
 
-public sealed partial class Main
+/// <summary>The currency tips of the HUD's right-hand column.</summary>
+public static class CurrencyColumn
 {
     /// <summary>Slides the counter of a currency into the right-hand column, or finds it there, and hands over its slot.</summary>
-    public void ShowCurrency(CurrencyType currencyType, Action<CurrencyTipUISlot>? onLoad = null) =>
+    public static void ShowCurrency(
+        this RightTip column,
+        CurrencyType currencyType,
+        Action<CurrencyTipUISlot>? onLoad = null
+    ) =>
         Assets
             .LoadAsync<Template>("UI/CurrencyTip")
             .Then(template =>
             {
-                var slot = RightTip.RequireSlot<CurrencyTipUISlot>(
+                var slot = column.RequireSlot<CurrencyTipUISlot>(
                     currencyType,
                     place =>
                     {

@@ -76,7 +76,7 @@ public sealed class PopUpRewardTip : Behaviour
         if (loading.Result?.Get<PopUpRewardTip>() is { } popUp && Game.MainHUD.Exists())
         {
             popUp.Spill(reward, position);
-            Game.MainHUD.ShowCurrency(reward.Type, shown => slot = shown);
+            Game.MainHUD.RightTip.ShowCurrency(reward.Type, shown => slot = shown);
             double deadline = Time.Now + MaxSeconds;
             yield return Wait.Until(() => slot is not null || Time.Now > deadline);
             slot?.AddDependence(popUp.Node);

@@ -73,7 +73,7 @@ public sealed class CurrencyDrop : Behaviour
         }
         yield return s_Rest;
 
-        Game.MainHUD.ShowCurrency(m_Type, tip => (m_Tip = tip).AddDependence(Node));
+        Game.MainHUD.RightTip.ShowCurrency(m_Type, tip => (m_Tip = tip).AddDependence(Node));
         float speed = FirstSpeed;
         for (float left = HomingSeconds; left > 0 && m_CurrencyDropObjects.Count > 0; left -= Time.DeltaTime)
         {

@@ -62,7 +62,7 @@ public static class DebugPanel
     private static void Add(string label, Action action) => Game.Debugger.AddDebugButton(label, action);
 
     private static void DeleteCloudSave() =>
-        Game.CenterControl.CorvaleCloudSave.CloudSaveDelete(
+        Game.CenterControl.Cloud.CorvaleCloudSave.CloudSaveDelete(
             Player.PlayerId,
             new() { OnSuccess = _ => Log.Info("删除成功"), OnFailed = _ => Log.Info("删除失败") }
         );
@@ -71,20 +71,15 @@ public static class DebugPanel
     {
         foreach (int count in (int[])[100, 1000])
         {
-            Add($"召唤{count}人类", () => CenterControlComponent.DebugSpawnUnit(count, Constant.HumanTeamId, 0));
+            Add($"召唤{count}人类", () => Decrees.DebugSpawnUnit(count, Constant.HumanTeamId, 0));
             Add(
                 $"召唤{count}丧尸",
-                () =>
-                    CenterControlComponent.DebugSpawnUnit(
-                        count,
-                        Constant.PlayerZombieTeamId,
-                        Constant.DefaultZombieUnitId
-                    )
+                () => Decrees.DebugSpawnUnit(count, Constant.PlayerZombieTeamId, Constant.DefaultZombieUnitId)
             );
         }
-        Add("击杀所有人", () => CenterControlComponent.KillUnits(_ => true));
-        Add("击杀所有丧尸", CenterControlComponent.KillAllZombies);
-        Add("击杀所有敌人", () => CenterControlComponent.KillUnits(GameUtility.IsPlayerEnemy));
+        Add("击杀所有人", () => Decrees.KillUnits(_ => true));
+        Add("击杀所有丧尸", Decrees.KillAllZombies);
+        Add("击杀所有敌人", () => Decrees.KillUnits(GameUtility.IsPlayerEnemy));
     }
 
     private static void AddCurrencyButtons(DataHelper locks)

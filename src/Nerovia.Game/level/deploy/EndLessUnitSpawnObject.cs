@@ -84,14 +84,18 @@ public sealed class EndLessUnitSpawnObject : WaveSpawner
     }
 
     private void ShowWave() =>
-        Show(Game.MainHUD.NowWareText, "[EndLessUnitSpawnObject.d951028698cc214501b2cb8af84af942]", m_NowWareCount);
+        Show(
+            Game.MainHUD.Missions.NowWareText,
+            "[EndLessUnitSpawnObject.d951028698cc214501b2cb8af84af942]",
+            m_NowWareCount
+        );
 
     private void CountDownToStart()
     {
         m_WaitGameStartTime -= TimeSystem.DeltaTime;
         ShowWave();
         Show(
-            Game.MainHUD.NowWareLimitText,
+            Game.MainHUD.Missions.NowWareLimitText,
             "[EndLessUnitSpawnObject.ec6d7a8f94e6bf2dc15ed10eb1546f0e]",
             m_WaitGameStartTime
         );
@@ -105,8 +109,16 @@ public sealed class EndLessUnitSpawnObject : WaveSpawner
         if (m_LimitTimeIsZero)
             m_CurrentTime -= seconds;
 
-        Show(Game.MainHUD.NowWareLimitText, "[EndLessUnitSpawnObject.9846cdc4f135c4e42c3f7335bdcca3fa]", m_LimitTime);
-        Show(Game.MainHUD.NextWareTimeText, "[EndLessUnitSpawnObject.1709fab2f46aadd18d662fe260f3ef43]", m_CurrentTime);
+        Show(
+            Game.MainHUD.Missions.NowWareLimitText,
+            "[EndLessUnitSpawnObject.9846cdc4f135c4e42c3f7335bdcca3fa]",
+            m_LimitTime
+        );
+        Show(
+            Game.MainHUD.Missions.NextWareTimeText,
+            "[EndLessUnitSpawnObject.1709fab2f46aadd18d662fe260f3ef43]",
+            m_CurrentTime
+        );
 
         if (m_CurrentTime > 0)
             return;
@@ -119,7 +131,7 @@ public sealed class EndLessUnitSpawnObject : WaveSpawner
     private void SetWaveOver(bool isOver)
     {
         m_LimitTimeIsZero = isOver;
-        Game.MainHUD.SetEndLessTextActive(!isOver, isOver);
+        Game.MainHUD.Missions.SetEndLessTextActive(!isOver, isOver);
     }
 
     private void SendWave()

@@ -31,7 +31,7 @@ public sealed partial class GoalComponent
             Begin();
         else
             Event.StartLevelEvents([.. ClaimItem.ForLooseProps(), .. level.OnEnterEvents], Begin);
-        Game.MainHUD.RefreshMission();
+        Game.MainHUD.Missions.RefreshMission();
 
         // The events may outlast the battle that they open.
         void Begin() => CenterControlComponent.IsLevelStart |= LevelDataConfig == level && !m_BattleEnded;
@@ -89,7 +89,7 @@ public sealed partial class GoalComponent
         var grantBonus = OnRestartAdsReward;
         EndLevel(() =>
         {
-            Game.CenterControl.SetLevelMapVisible(false);
+            Game.CenterControl.Map.SetLevelMapVisible(false);
             Game.LevelManager.StartLevel(level, callbacks, CenterControlComponent.SceneType);
             grantBonus?.Invoke();
         });
@@ -101,7 +101,7 @@ public sealed partial class GoalComponent
     public void EndLevelAndGoToMap(Action? action = null) =>
         EndLevel(() =>
         {
-            Game.CenterControl.SetLevelMapVisible(true);
+            Game.CenterControl.Map.SetLevelMapVisible(true);
             Game.Scene.OnEnterMap();
             action?.Invoke();
         });
@@ -119,7 +119,7 @@ public sealed partial class GoalComponent
             Game.LevelManager.EndLevel(() =>
             {
                 Game.CenterControl.SetLevelStatus(false);
-                Game.MainHUD.RefreshSkill();
+                Game.MainHUD.Skills.RefreshSkill();
                 Game.Scene.OnLeaveBattleScene();
                 Player.SetCurrencyValue(CurrencyType.Energy, 0);
                 action?.Invoke();
@@ -223,7 +223,7 @@ public sealed partial class GoalComponent
         Player.EnableArea(MotherBaseAreaSwitchType.Warehouse);
         Player.ConstructionComplete(MotherBaseBuildingType.WareHouse);
         Routine.Start(Event.RunEvent([.. level.OnLevelCompleteExitEvents, .. ClaimItem.ForLooseProps()]));
-        EndLevelAndGoToMotherBase(Game.CenterControl.UploadSave);
+        EndLevelAndGoToMotherBase(Game.CenterControl.Cloud.UploadSave);
     }
 
     private void LeaveThePrison()
@@ -233,8 +233,8 @@ public sealed partial class GoalComponent
         Player.SetCurrencyValue(CurrencyType.Brain, 0);
         EndLevel(() =>
         {
-            Game.CenterControl.SetLevelMapVisible(false);
-            Game.CenterControl.UploadSave();
+            Game.CenterControl.Map.SetLevelMapVisible(false);
+            Game.CenterControl.Cloud.UploadSave();
             Game.LevelManager.StartLevel(Databases.Chapters.BaseLevel, null, SceneTypes.Normal);
         });
         Player.AnalyzeData.EventKey(Counters.EscapePrison, true);
@@ -277,10 +277,10 @@ public sealed partial class GoalComponent
         ResetLevelGoal();
         PictorialBookParas.Clear();
         Player.SetCoolDownCut(0);
-        Game.MainHUD.ResetTeamSlotSealState();
-        Game.MainHUD.SetSkillSeal(false);
-        Game.MainHUD.SetSkillInteractable(true);
-        Game.MainHUD.DestroyAllMission();
+        Game.MainHUD.Team.ResetTeamSlotSealState();
+        Game.MainHUD.Skills.SetSkillSeal(false);
+        Game.MainHUD.Skills.SetSkillInteractable(true);
+        Game.MainHUD.Missions.DestroyAllMission();
         Game.Save.SaveGame();
         EntityPool.Instance.Clear();
         UserDataModifySystem.ResetDrawCurrencyRatio();

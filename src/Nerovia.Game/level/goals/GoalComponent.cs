@@ -53,7 +53,7 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
         foreach (var (goalIndex, goal) in levelDataConfig.Goals.Index())
         foreach (var (subIndex, subGoal) in goal.SubGoals.Index())
             GoalBindEntity[subGoal.Id] = new GoalBindData(goal.Id, goalIndex * SubGoalIdsPerGoal + subIndex, subGoal);
-        Game.MainHUD.RefreshLevelName();
+        Game.MainHUD.Missions.RefreshLevelName();
     }
 
     /// <summary>Makes an entity one of a sub-goal's. A map may offer sub-goals that this level does not have.</summary>
@@ -63,14 +63,14 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
             return;
         binding.AddEntity(entity);
         if (binding.AddIndicator && FindRunning(binding.GoalId) is { } running)
-            Game.MainHUD.AddIndicatorLogic(running, binding, entity);
+            Game.MainHUD.Missions.AddIndicatorLogic(running, binding, entity);
     }
 
     public void AddGoal(Goal goal)
     {
         var running = new RunTimeGoal(m_GoalIndex++, goal, GoalBindEntity);
         CurrentGoalDataList.Add(running);
-        Game.MainHUD.AddMission(running);
+        Game.MainHUD.Missions.AddMission(running);
     }
 
     public void SetDirty(int goalId) => CurrentGoalDataList.Find(goal => goal.RunTimeId == goalId)?.IsDirty = true;
@@ -107,7 +107,7 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
         if (CenterControlComponent.IsLevelStart)
             AdvanceStages();
         if (anyChecked)
-            Game.MainHUD.RefreshMission();
+            Game.MainHUD.Missions.RefreshMission();
     }
 
     private RunTimeGoal? FindRunning(string goalId) => CurrentGoalDataList.Find(running => running.Goal.Id == goalId);

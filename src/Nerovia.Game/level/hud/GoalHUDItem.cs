@@ -12,7 +12,7 @@ public sealed partial class GoalBindData
 }
 
 /// <summary>One row of the mission list: a sub-goal's name, its progress and the time that is left for it.</summary>
-public sealed class GoalHUDItem : UIObject<Main.GoalHUDItemData>
+public sealed class GoalHUDItem : UIObject<MissionBoard.GoalHUDItemData>
 {
     private const float StrikeSeconds = 0.5f;
     private const int WordsLength = 256;
@@ -25,7 +25,7 @@ public sealed class GoalHUDItem : UIObject<Main.GoalHUDItemData>
     public required Text Time;
     public required Image CompleteLine;
 
-    public override void Init(Main.GoalHUDItemData value, object? userData = null)
+    public override void Init(MissionBoard.GoalHUDItemData value, object? userData = null)
     {
         base.Init(value, userData);
         Time.Node.Active = value.RunTimeGoal.TimeGoalData is not null;

@@ -4,7 +4,7 @@ namespace Nerovia;
 /// Points at a goal's target, from the edge of the part of the screen that the HUD leaves free, while the target is out of
 /// that part: off the screen, or under the panels and bars. It goes when the goal ends.
 /// </summary>
-public sealed class GoalIndicator : UIObject<Main.GoalIndicatorData>
+public sealed class GoalIndicator : UIObject<MissionBoard.GoalIndicatorData>
 {
     /// <summary>The arrow is drawn pointing up and to the right.</summary>
     private const float ArrowHeading = 45;

@@ -23,13 +23,13 @@ public sealed partial class HUDComponent : CorvaleFrameworkComponent
 
     public Main Main { get; private set; } = null!;
 
-    /// <summary>Makes the main HUD in the next frame, beneath everything else on the canvas.</summary>
-    public void InstantiateMainHud(Action? complete = null) =>
+    /// <summary>Makes the main HUD in the next frame, beneath everything else on the canvas, and hands it over.</summary>
+    public void InstantiateMainHud(Action<Main>? complete = null) =>
         new AssetHandle<Main>(() => MainPrefab.Instantiate<Main>(Node)).Then(main =>
         {
             Main = main;
             (main.Node.Name, main.Node.SiblingIndex) = ("UiAdapter", 0);
-            complete?.Invoke();
+            complete?.Invoke(main);
         });
 
     public void StartFlowchart(Template noviceGuideFlowchart) => StartRoutine(OpenNoviceGuide(noviceGuideFlowchart));

@@ -3,8 +3,11 @@ using System.Text;
 
 namespace Nerovia;
 
-/// <summary>The one heads-up display, which serves the base, the chapter map and the battle alike.</summary>
-public sealed partial class Main : CorvaleMonoBehavior
+/// <summary>
+/// The one heads-up display, which serves the base, the chapter map and the battle alike. Its team bar, skill buttons,
+/// missions, phone button, ad offers and shop buttons are components of their own, reached through it.
+/// </summary>
+public sealed class Main : CorvaleMonoBehavior
 {
     private const float ManualTweenStep = 0.03f;
 
@@ -25,7 +28,6 @@ public sealed partial class Main : CorvaleMonoBehavior
     public required CanvasGroup CanvasGroup;
     public required Text StatisticsInfo;
     public required AlertIndicator AlertIndicator;
-    public required Node SkillRoot;
     public required Node HeroHpHUDRoot;
     public required ChapterStoryUI ChapterStoryUi;
 
@@ -35,6 +37,24 @@ public sealed partial class Main : CorvaleMonoBehavior
     public required RightTip RightTip;
     public required TopTip TopTip;
     public required Observer Observer;
+
+    /// <summary>The mission list, the level's clock and the marks of the goals' targets.</summary>
+    public required MissionBoard Missions;
+
+    /// <summary>The buttons of the player's skills.</summary>
+    public required SkillBar Skills;
+
+    /// <summary>The team bar.</summary>
+    public required TeamBar Team;
+
+    /// <summary>The phone button.</summary>
+    public required PhoneButton Phone;
+
+    /// <summary>The free diamonds and the counters' ad buttons.</summary>
+    public required HudOffers Offers;
+
+    /// <summary>The buttons to the blind boxes and the New Year exchange.</summary>
+    public required ShopButtons Shops;
 
     public LighthouseOrganizationPowerBar? LighthouseOrganizationPowerBar { get; private set; }
 
@@ -47,14 +67,14 @@ public sealed partial class Main : CorvaleMonoBehavior
 
     public void OnUserDataLoad()
     {
-        RefreshSkill();
-        SetSkillActive(false);
+        Skills.RefreshSkill();
+        Skills.SetSkillActive(false);
         foreach (var (counter, currency) in CurrencyUis.Zip(s_Counted))
             counter.Init(Player.GetCurrency(currency));
-        WireOffers();
+        Offers.Wire();
         RefreshChapterStory();
-        RefreshPhoneState();
-        InitShopButtons();
+        Phone.RefreshPhoneState();
+        Shops.Wire();
         RefreshEditTeamRedPoint();
         BattlePowerText.Node.Active = BuildConfiguration.Instance.BuildForTest;
         RefreshPlayerBattlePower();
@@ -109,7 +129,7 @@ public sealed partial class Main : CorvaleMonoBehavior
     protected override void OnCreate()
     {
         WireButtons();
-        DestroyAllMission();
+        Missions.DestroyAllMission();
         CheckHasNewVersion();
         Game.HUD.StartRoutine(TickManualTweens());
     }
@@ -144,13 +164,162 @@ public sealed partial class Main : CorvaleMonoBehavior
     private void RefreshTexts()
     {
         m_CountsFormat = null;
-        RefreshSelectUnit();
+        Team.RefreshSelectUnit();
         RefreshPlayerBattlePower();
-        TeamName.Value = TeamNames.Shown(Player.GetSelectTeam());
+        Team.TeamName.Value = TeamNames.Shown(Player.GetSelectTeam());
         if (Game.Goal.LevelDataConfig is null)
             return;
-        RefreshLevelName();
-        RefreshMission();
+        Missions.RefreshLevelName();
+        Missions.RefreshMission();
         RefreshStatisticsData(LevelSystem.ZombieCount, LevelSystem.HumanCount, LevelSystem.DeadCount);
+    }
+
+    // The buttons that lead away from the HUD.
+
+    private static readonly Sound s_OpenMap = "event:/UI/UISound_OpenMap";
+    private static readonly Sound s_EnterBase = "event:/UI/UISound_EnterMotherBase";
+
+    /// <summary>Opens the upgrades.</summary>
+    public required Button StoreButton;
+    public required Button EditTeamButton;
+    public required Node EditTeamRedPoint;
+    public required Button LevelMapButton;
+    public required Button MotherBaseButton;
+    public required Button MenuButton;
+    public required Button SwitchGameSpeedBtn;
+
+    /// <summary>Shown while a challenge waits, paused, for the player to begin it.</summary>
+    public required Button StartChallengeButton;
+
+    public void OpenMenu() => Dialog.OpenDialog<SettingDialog>();
+
+    public void SetStoreBtnUseState(bool isCanUse) => StoreButton.Interactable = isCanUse;
+
+    public void SetEditTeamBtnActive(bool active)
+    {
+        EditTeamButton.Node.Active = active;
+        if (active)
+            RefreshEditTeamRedPoint();
+    }
+
+    public void RefreshEditTeamRedPoint() =>
+        EditTeamRedPoint.Active = Player.ZombieDetailDic.Values.Any(zombie => zombie.IsNew || zombie.CanUpgrade);
+
+    /// <summary>Bars, for the length of a level, what only makes sense between levels.</summary>
+    public void SetOutOfBattleControls(bool usable)
+    {
+        EditTeamButton.Interactable = usable;
+        LevelMapButton.Node.Active &= usable;
+        Phone.Button.Node.Active = usable;
+        Shops.Refresh(usable);
+    }
+
+    public void SwitchGameSpeed()
+    {
+        TimeSystem.GameSpeed = TimeSystem.GameSpeed == 1 ? 2 : 1;
+        RefreshGameSpeed();
+    }
+
+    public void RefreshGameSpeed() => SwitchGameSpeedBtn.Label = $"{TimeSystem.GameSpeed} ×";
+
+    /// <summary>True when the map is barred until the blood building stands; the player is then sent to its plot.</summary>
+    public bool ProcessLockEvent()
+    {
+        const MotherBaseAreaSwitchType Area = MotherBaseAreaSwitchType.BloodBuilding;
+        if (
+            !Databases.Chapters.AllLevels.Any(level =>
+                level.NeedsBloodBuilding && Player.UnlockLevelIds.Contains(level.Id)
+            )
+            || Game.CenterControl.MotherBaseController is not { } home
+            || home.FindPlot(Area) is not { } plot
+            || Player.IsBuildingConstructionComplete(MotherBaseBuildingType.Blood) && !plot.Building.IsUnderConstruction
+        )
+            return false;
+        TipDialog.Show(TipType.Tip, "[Main.b1c329891addf5ba6d9c44425905d2a2]".Localized(), SendToPlot);
+        return true;
+
+        void SendToPlot()
+        {
+            plot.MaterialsSupplement();
+            plot.Open();
+        }
+    }
+
+    private static void ToggleWindow<T>()
+        where T : Windows
+    {
+        if (Windows.IsActive<T>())
+            Windows.CloseWindows<T>();
+        else
+            Windows.OpenWindowsAsync<T>();
+    }
+
+    private void WireButtons()
+    {
+        StoreButton.OnClick = ToggleWindow<StoreWindow>;
+        Phone.ResetSmartPhoneWindowClickListener();
+        EditTeamButton.OnClick = ToggleWindow<EditTeamWindow>;
+        LevelMapButton.OnClick = GoToMap;
+        MotherBaseButton.OnClick = GoToBase;
+        MenuButton.OnClick = OpenMenu;
+        SwitchGameSpeedBtn.OnClick = SwitchGameSpeed;
+        StartChallengeButton.OnClick = StartChallenge;
+    }
+
+    private void StartChallenge()
+    {
+        TimeSystem.Resume();
+        StartChallengeButton.Node.Active = false;
+    }
+
+    private void GoToMap()
+    {
+        if (ProcessLockEvent())
+            return;
+        s_OpenMap.Play();
+        Game.HUD.Loading.Show(LoadingStageType.MotherBase, () => Game.LevelManager.LeaveMotherBase());
+    }
+
+    private static void GoToBase()
+    {
+        s_EnterBase.Play();
+        Game.HUD.Loading.Show(
+            LoadingStageType.Map,
+            () =>
+            {
+                Game.CenterControl.Map.SetLevelMapVisible(false);
+                Game.LevelManager.EnterMotherBase();
+            }
+        );
+    }
+
+    // A locked HUD points at what unlocks it.
+
+    private const double PointSeconds = 2;
+    private double m_LastPointed = double.NegativeInfinity;
+
+    /// <summary>The phone rings and the rest of the HUD waits for the call: only the phone takes a tap.</summary>
+    public bool IsWaitingForTheCall =>
+        !CanvasGroup.Interactable
+        && Phone.Group.IgnoreParentGroups
+        && Phone.Button.Interactable
+        && Phone.Button.Node.ActiveInHierarchy;
+
+    /// <summary>A tap on a button that the ringing phone holds locked says to answer it, and nudges the phone.</summary>
+    private void PointAtWhatUnlocks()
+    {
+        if (
+            !Input.WasReleased(Key.MouseLeft)
+            || !IsWaitingForTheCall
+            || Pointer.HitTop(Input.Pointer) is not { } hit
+            || !hit.IsWithin(Node)
+            || hit.IsWithin(Phone.Button.Node)
+            || hit.GetInParents<Button>() is null
+            || Time.RealTime - m_LastPointed < PointSeconds
+        )
+            return;
+        m_LastPointed = Time.RealTime;
+        Game.Toast.MakeText("[Main.AnswerThePhone]".Localized());
+        Phone.Button.Node.PunchScale(0.3f, 0.5f);
     }
 }

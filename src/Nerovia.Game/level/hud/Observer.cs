@@ -25,7 +25,7 @@ public sealed class Observer : Behaviour
         MissionPreview.Node.DestroyChildren();
         if (active)
         {
-            hud.MissionPuppet.Clone(MissionPreview.Node);
+            hud.Missions.MissionPuppet.Clone(MissionPreview.Node);
             TimeSystem.Pause();
         }
         else if (!hud.StartChallengeButton.Node.ActiveInHierarchy)

@@ -16,7 +16,7 @@ public sealed partial class CenterControlComponent
         if (userData.MainStoryDetails.Count == 0)
             userData.UnlockMainStory(Databases.Chapters.ChapterStories[0].MainStories[0].Id);
         ListenTo(userData);
-        LoadSmartPhoneApplicationData(userData);
+        Phone.LoadApplicationData(userData);
         if (userData.Rds)
             Game.Ads.RemoveAds();
         EnterGame(userData, arrive);
@@ -24,6 +24,27 @@ public sealed partial class CenterControlComponent
         if (BuildConfiguration.Instance.BuildForTest)
             DebugPanel.Build();
     }
+
+    /// <summary>On a channel that asks for them: the player's age once, and a check of a legal identity.</summary>
+    public static void AskAgeAndName(UserData player)
+    {
+        var channel = ChannelSetting.Instance.BuildSetting;
+        if (channel?.AskAge == true && player.PlayerAge == 0)
+            Dialog.OpenDialog<InputAgeDialog>();
+        if (channel?.AskRealName == true)
+            Dialog.OpenDialog<AuthenticationDialog>(null, dialog => dialog.EnterCallBack = CheckIdentity);
+    }
+
+    /// <summary>Tells the player what the number shows; the number itself goes nowhere.</summary>
+    private static void CheckIdentity(string name, string number) =>
+        TipDialog.Show(
+            TipType.Tip,
+            (
+                !AuthenticationDialog.CheckIDCard(number) ? "[AuthenticationDialog.Invalid]"
+                : AuthenticationDialog.CheckAge(number) ? "[AuthenticationDialog.Adult]"
+                : "[AuthenticationDialog.Minor]"
+            ).Localized()
+        );
 
     private static void ListenTo(UserData player)
     {
@@ -54,33 +75,34 @@ public sealed partial class CenterControlComponent
     }
 
     private void EnterGame(UserData userData, Action? arrive) =>
-        Game.HUD.InstantiateMainHud(() =>
+        Game.HUD.InstantiateMainHud(hud =>
         {
             CanSave = true;
-            LevelScene = Assets.Load<Template>("Scene/Level/LevelMap").Instantiate<LevelScene>();
+            Map.Open();
             if (arrive is not null)
             {
-                UserDataLoad(userData);
+                UserDataLoad(userData, hud);
                 arrive();
             }
             else if (userData.HasSawOpening)
-                NextFlowchart(userData);
+                NextFlowchart(userData, hud);
             else
-                Assets.InstantiateAsync("Story/Opening").Then(opening => PlayOpening(opening, userData));
+                Assets.InstantiateAsync("Story/Opening").Then(opening => PlayOpening(opening, userData, hud));
         });
 
-    private void PlayOpening(Node opening, UserData userData)
+    private void PlayOpening(Node opening, UserData userData, Main hud)
     {
         Game.Resono.StartEvent(SceneComponent.CalmMusic);
-        Game.MainHUD.Node.Active = false;
+        hud.Node.Active = false;
         opening.Active = true;
         var film = opening.Find("Opening")!.Require<Timeline>();
+        var loading = Game.HUD.Loading;
         film.Stopped += () =>
         {
             userData.HasSawOpening = true;
-            Game.HUD.Loading.Show(LoadingStageType.Map, Leave);
+            loading.Show(LoadingStageType.Map, Leave);
         };
-        Game.HUD.Loading.DelayHide(LoadingStageType.Game, 0.1f, Play);
+        loading.DelayHide(LoadingStageType.Game, 0.1f, Play);
 
         void Play()
         {
@@ -91,14 +113,14 @@ public sealed partial class CenterControlComponent
         void Leave()
         {
             opening.Destroy();
-            Game.MainHUD.Node.Active = true;
-            NextFlowchart(userData);
+            hud.Node.Active = true;
+            NextFlowchart(userData, hud);
         }
     }
 
-    private static void NextFlowchart(UserData userData)
+    private void NextFlowchart(UserData userData, Main hud)
     {
-        UserDataLoad(userData);
+        UserDataLoad(userData, hud);
         if (!userData.AnalyzeData.GetBool(Counters.EscapePrison))
             Start(
                 Databases.Chapters.Prologue,
@@ -110,7 +132,7 @@ public sealed partial class CenterControlComponent
         else if (HasBase(userData))
         {
             Game.LevelManager.EnterMotherBase();
-            Game.CenterControl.StartOfflineReward();
+            Offline.Offer();
             Game.Resono.StartEvent(SceneComponent.CalmMusic);
         }
         else
@@ -124,12 +146,12 @@ public sealed partial class CenterControlComponent
         player.AnalyzeData.GetBool(Counters.HasMotherBase)
         && player.MotherBaseAreaEnableList.Contains(MotherBaseAreaSwitchType.LeaderBuilding);
 
-    private static void UserDataLoad(UserData userData)
+    private static void UserDataLoad(UserData userData, Main hud)
     {
         userData.UserWorld.Application<Achievement>().GenerateData();
         userData.UserWorld.UpdateApplicationData();
-        Game.MainHUD.OnUserDataLoad();
-        Game.MainHUD.RefreshTeam(userData.GetSelectTeam());
+        hud.OnUserDataLoad();
+        hud.Team.RefreshTeam(userData.GetSelectTeam());
         userData.CheckActivityLevelOpen();
     }
 }

@@ -102,7 +102,7 @@ public sealed partial class LandScene : Behaviour
     private static void SeekForCloudSave(string accountId)
     {
         var loading = Game.HUD.Loading;
-        Game.CenterControl.CheckCloudSaveData(accountId, Found, OfferRetry);
+        Game.CenterControl.Cloud.CheckCloudSaveData(accountId, Found, OfferRetry);
 
         void Found(UserData? record)
         {

@@ -168,7 +168,7 @@ public abstract class BuildingWindow : Windows
         next.UpgradeCurrencyCost.ForEach(Player.Afford);
         Player.UpgradeBuilding(m_MotherBaseBuildingType);
         Game.CenterControl.SaveGame();
-        Game.CenterControl.UploadSave();
+        Game.CenterControl.Cloud.UploadSave();
         Refresh();
         // The plots' materials and every building's upgrade sign follow the payment.
         Game.CenterControl.MotherBaseController?.RefreshMaterialShow();

@@ -1,17 +1,5 @@
 namespace Nerovia;
 
-public sealed partial class CenterControlComponent
-{
-    private MotherBaseController? m_MotherBaseController;
-
-    /// <summary>Null while the player is not in the base.</summary>
-    public MotherBaseController? MotherBaseController
-    {
-        get => m_MotherBaseController.Exists() ? m_MotherBaseController : null;
-        set => m_MotherBaseController = value;
-    }
-}
-
 /// <summary>The root of a base scene: it shows the areas that the story has opened, and the people who have moved in.</summary>
 public sealed class MotherBaseController : Behaviour, IContentChecked
 {

@@ -180,7 +180,10 @@ public sealed class PictorialBookItem : UIObject<PictorialBookBasicItem>
             button.OnClick = () =>
             {
                 value.IsNew = false;
-                Dialog.OpenDialog<PictorialBookDetailDialog>(Game.CenterControl.SmartPhoneWindow!.LauncherRoot, value);
+                Dialog.OpenDialog<PictorialBookDetailDialog>(
+                    Game.CenterControl.Phone.SmartPhoneWindow!.LauncherRoot,
+                    value
+                );
                 IsNew.Active = false;
                 OnClick?.Invoke();
             };
@@ -233,7 +236,7 @@ public sealed class PictorialBookCollectionItem : UIObject<PictorialBookBaseColl
     }
 
     private void OpenDetail() =>
-        Dialog.OpenDialog<PictorialBookDetailDialog>(Game.CenterControl.SmartPhoneWindow!.LauncherRoot, Value);
+        Dialog.OpenDialog<PictorialBookDetailDialog>(Game.CenterControl.Phone.SmartPhoneWindow!.LauncherRoot, Value);
 }
 
 /// <summary>The card of a book entry or set.</summary>

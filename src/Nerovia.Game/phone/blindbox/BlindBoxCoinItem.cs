@@ -25,7 +25,7 @@ public class BlindBoxCoinItem : UIObject<CoinExchangeConfig>
 
     protected virtual void Open(CoinExchangeConfig good) =>
         Dialog.OpenDialog<BlindBoxCoinBuyDialog>(
-            Game.CenterControl.SmartPhoneWindow?.LauncherRoot ?? Game.HUD.DialogRoot,
+            Game.CenterControl.Phone.SmartPhoneWindow?.LauncherRoot ?? Game.HUD.DialogRoot,
             good,
             dialog => dialog.OnCallBack = () => Init(good)
         );

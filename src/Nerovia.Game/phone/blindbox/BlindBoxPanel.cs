@@ -88,7 +88,7 @@ public sealed class BlindBoxPanel : ApplicationPanel<BlindBox>
                 dialog.OnReward = () =>
                 {
                     RefreshGetFreeDiamondShow();
-                    Game.MainHUD.RefreshGetFreeDiamondShow();
+                    Game.MainHUD.Offers.RefreshGetFreeDiamondShow();
                 };
             }
         );
@@ -152,7 +152,7 @@ public sealed class BlindBoxPanel : ApplicationPanel<BlindBox>
     /// <summary>Opens a box dialog in the phone, with the box.</summary>
     public static void OpenInPhone<T>(BlindBoxConfig box, Action<T>? opened = null)
         where T : Dialog =>
-        Dialog.OpenDialog(Game.CenterControl.SmartPhoneWindow?.LauncherRoot ?? Game.HUD.DialogRoot, box, opened);
+        Dialog.OpenDialog(Game.CenterControl.Phone.SmartPhoneWindow?.LauncherRoot ?? Game.HUD.DialogRoot, box, opened);
 }
 
 /// <summary>A box of the grid.</summary>

@@ -17,8 +17,8 @@ public sealed class PhoneCall : Command
         Windows.HideAll();
         var hud = Game.MainHUD;
         hud.SetUIInteractable(false);
-        hud.SetSmartPhoneBtnIgnoreParentGroup(true);
-        hud.SmartPhoneButton.Interactable = false;
+        hud.Phone.SetSmartPhoneBtnIgnoreParentGroup(true);
+        hud.Phone.Button.Interactable = false;
         MotherBaseBuilding.CanClick = false;
         Tweens.After(hud, Delay, Ring);
     }
@@ -26,9 +26,9 @@ public sealed class PhoneCall : Command
     private void Ring()
     {
         var hud = Game.MainHUD;
-        hud.SmartPhoneButton.Interactable = true;
-        hud.SmartPhoneAnimator.Play(Main.CallState);
-        hud.SmartPhoneButton.OnClick = Answer;
+        hud.Phone.Button.Interactable = true;
+        hud.Phone.Animator.Play(PhoneButton.CallState);
+        hud.Phone.Button.OnClick = Answer;
     }
 
     private void Answer()
@@ -36,8 +36,8 @@ public sealed class PhoneCall : Command
         var hud = Game.MainHUD;
         Windows.OpenWindowsAsync<SmartPhoneWindow>(Pick);
         Continue();
-        hud.SmartPhoneAnimator.Play(Main.IdleState);
-        hud.ResetSmartPhoneWindowClickListener();
+        hud.Phone.Animator.Play(PhoneButton.IdleState);
+        hud.Phone.ResetSmartPhoneWindowClickListener();
     }
 
     private void Pick(SmartPhoneWindow window)
@@ -48,7 +48,7 @@ public sealed class PhoneCall : Command
         {
             window.CloseButton.Interactable = true;
             Game.MainHUD.SetUIInteractable(true);
-            Game.MainHUD.SetSmartPhoneBtnIgnoreParentGroup(false);
+            Game.MainHUD.Phone.SetSmartPhoneBtnIgnoreParentGroup(false);
             MotherBaseBuilding.CanClick = true;
             if (window.Exists())
                 window.RefreshDesktop();

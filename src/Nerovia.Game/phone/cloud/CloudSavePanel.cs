@@ -19,7 +19,8 @@ public sealed class CloudSavePanel : ApplicationPanel<CloudSave>
 
     public override void Show() => CheckCloudSaveData();
 
-    public void CheckCloudSaveData() => Game.CenterControl.CheckCloudSaveData(Player.PlayerId, Refresh, OfferRetry);
+    public void CheckCloudSaveData() =>
+        Game.CenterControl.Cloud.CheckCloudSaveData(Player.PlayerId, Refresh, OfferRetry);
 
     public void Refresh(UserData? record)
     {

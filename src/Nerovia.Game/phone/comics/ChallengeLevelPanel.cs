@@ -154,7 +154,7 @@ public sealed class ChallengeLevelPanel : Behaviour
         if (Databases.Get<ChallengeLevelDatabase>().DmComicDailyReward is not { } reward)
             return;
         Dialog.OpenDialog<NewRewardDialog>(
-            Game.CenterControl.SmartPhoneWindow?.LauncherRoot ?? Game.HUD.DialogRoot,
+            Game.CenterControl.Phone.SmartPhoneWindow?.LauncherRoot ?? Game.HUD.DialogRoot,
             new NewRewardData(reward.Icon, reward.Name, reward.Desc)
         );
         foreach (var goal in reward.GoalRewards.Where(goal => goal is not null))
@@ -179,8 +179,8 @@ public sealed class ChallengeLevelPanel : Behaviour
 
     private static void EndLessChallengeLevelInit()
     {
-        Game.MainHUD.EndLessShowInformation.Active = true;
-        Game.MainHUD.SetEndLessTextActive(true, false);
+        Game.MainHUD.Missions.EndLessShowInformation.Active = true;
+        Game.MainHUD.Missions.SetEndLessTextActive(true, false);
     }
 
     /// <summary>A race against the clock, which waits for Start, on a fixed budget of energy.</summary>
@@ -188,12 +188,13 @@ public sealed class ChallengeLevelPanel : Behaviour
     {
         var player = UserData.Instance;
         TimeSystem.Pause();
-        Game.MainHUD.StartChallengeButton.Node.Active = true;
+        var hud = Game.MainHUD;
+        hud.StartChallengeButton.Node.Active = true;
         var energy = player.GetCurrency(CurrencyType.Energy);
         (energy.MaxLimitValue, energy.Value) = (NormalEnergy, NormalEnergy);
         energy.Modify(0);
         player.EnergyIncreasePerSecond = 0;
-        player.CheckHasChangeEnergySkill();
+        hud.Skills.SealEnergySkills(player);
     }
 
     /// <summary>The first challenge of a style on a day unlocks the style's daily reward.</summary>
@@ -250,7 +251,7 @@ public sealed class ChallengeLevelPanel : Behaviour
     private static void EndLessChallengeLevelEnd()
     {
         Game.MainHUD.SetStoreBtnUseState(true);
-        Game.MainHUD.EndLessShowInformation.Active = false;
+        Game.MainHUD.Missions.EndLessShowInformation.Active = false;
     }
 
     private static void NormalChallengeLevelEnd()
@@ -259,6 +260,6 @@ public sealed class ChallengeLevelPanel : Behaviour
         Game.MainHUD.SetStoreBtnUseState(true);
         Game.MainHUD.StartChallengeButton.Node.Active = false;
         UserData.Instance.Update();
-        Game.MainHUD.SkillA.Button.Interactable = Game.MainHUD.SkillB.Button.Interactable = true;
+        Game.MainHUD.Skills.SkillA.Button.Interactable = Game.MainHUD.Skills.SkillB.Button.Interactable = true;
     }
 }

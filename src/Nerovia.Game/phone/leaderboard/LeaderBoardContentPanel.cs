@@ -176,7 +176,7 @@ public sealed class LeaderBoardSubItem : UIObject<LeaderBoardItemData>
             .ThenJson<LeaderBoardPlayerDetailDataMsg>(
                 detail =>
                 {
-                    if (!this.Exists() || Game.CenterControl.SmartPhoneWindow is not { } phone)
+                    if (!this.Exists() || Game.CenterControl.Phone.SmartPhoneWindow is not { } phone)
                         return;
                     var avatar = Read<AvatarData>(detail.Avatar) ?? new AvatarData();
                     var data = new LeaderBoardPlayerDetailData(

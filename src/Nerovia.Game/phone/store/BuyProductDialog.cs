@@ -32,7 +32,7 @@ public sealed class BuyProductDialog : Dialog
     /// <summary>Opens the dialog in the phone, with <paramref name="onBuy"/> run after each purchase.</summary>
     public static void Open(ProductBaseConfig product, Action onBuy) =>
         OpenDialog<BuyProductDialog>(
-            Game.CenterControl.SmartPhoneWindow?.LauncherRoot ?? Game.HUD.DialogRoot,
+            Game.CenterControl.Phone.SmartPhoneWindow?.LauncherRoot ?? Game.HUD.DialogRoot,
             product,
             dialog => dialog.OnBuy += onBuy
         );

@@ -126,7 +126,7 @@ public sealed class AttendanceDayItem : UIObject<AttendanceRewardConfig>
         if (!IsClaimable(DayNumber))
         {
             Dialog.OpenDialog<AttendanceDayDialog>(
-                Game.CenterControl.SmartPhoneWindow?.LauncherRoot ?? Game.HUD.DialogRoot,
+                Game.CenterControl.Phone.SmartPhoneWindow?.LauncherRoot ?? Game.HUD.DialogRoot,
                 new AttendanceDayDialog.Data(Value, DayNumber)
             );
             return;
@@ -168,7 +168,7 @@ public sealed class AttendanceDayItem : UIObject<AttendanceRewardConfig>
             },
             onError: () =>
             {
-                CenterControlComponent.ShowAdErrorDialog();
+                RewardAdOffer.ShowError();
                 AnalyzeData.EventGameShowEnd(s_Double, AnalyzeData.ShowResultFailed);
             },
             onNoReadyTip: () => TipDialog.Show(TipType.Tip, "[Ads.NoReadyTip]".Localized()),

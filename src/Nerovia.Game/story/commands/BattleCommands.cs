@@ -49,7 +49,7 @@ public sealed class LoadLevel : Command
         };
         Game.Goal.EndLevel(() =>
         {
-            Game.CenterControl.SetLevelMapVisible(false);
+            Game.CenterControl.Map.SetLevelMapVisible(false);
             Game.LevelManager.StartLevel(level, carryOver, CenterControlComponent.SceneType);
             Continue();
         });
@@ -134,7 +134,7 @@ public sealed class GetCharacterSkill : InstantCommand, IContentChecked
             equipped.SkillA = Id;
         else if (equipped.SkillB == EquipCharacterSkill.None)
             equipped.SkillB = Id;
-        Game.MainHUD.RefreshSkill();
+        Game.MainHUD.Skills.RefreshSkill();
     }
 }
 

@@ -177,5 +177,5 @@ public sealed class PlayLevelSceneUnlockAnimator : InstantCommand
     [MainValue]
     public required string AnimationName;
 
-    protected override void Run() => Game.CenterControl.LevelScene.UnlockMapAnimator.Play(AnimationName);
+    protected override void Run() => Game.CenterControl.Map.LevelScene.UnlockMapAnimator.Play(AnimationName);
 }

@@ -4,7 +4,7 @@ namespace Nerovia;
 
 public sealed class KillAllZombies : InstantEvent
 {
-    protected override void Run() => CenterControlComponent.KillAllZombies();
+    protected override void Run() => Decrees.KillAllZombies();
 }
 
 /// <summary>Seals the team's cards and the skills, or lifts every seal, whoever set it.</summary>
@@ -15,8 +15,8 @@ public sealed class DisableUseZombieAndSkill : InstantEvent
 
     protected override void Run()
     {
-        Game.MainHUD.SetSkillInteractable(!IsDisable);
-        foreach (var slot in Game.MainHUD.TeamSlots)
+        Game.MainHUD.Skills.SetSkillInteractable(!IsDisable);
+        foreach (var slot in Game.MainHUD.Team.TeamSlots)
             slot.SetSealState(IsDisable && (slot.UnitId != Team.EmptySlot || slot.GetSealState()));
     }
 }

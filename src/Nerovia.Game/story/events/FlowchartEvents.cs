@@ -107,7 +107,7 @@ public sealed class CheckTeamNeedGuide : ShowFlowChat
 {
     public override IEnumerator Invoke()
     {
-        if (Game.MainHUD.GetTeamSlot(1)?.UnitId == Team.EmptySlot)
+        if (Game.MainHUD.Team.GetTeamSlot(1)?.UnitId == Team.EmptySlot)
             yield return base.Invoke();
     }
 }

@@ -115,7 +115,7 @@ public sealed class FirstChapterConfig : InstantEvent
     {
         var team = Player.GetSelectTeam();
         team.UnitIds = [.. unitIds, .. Enumerable.Repeat(Team.EmptySlot, Team.SlotCount - unitIds.Length)];
-        Game.MainHUD.RefreshTeam(team);
+        Game.MainHUD.Team.RefreshTeam(team);
     }
 
     protected override void Run()

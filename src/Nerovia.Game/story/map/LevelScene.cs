@@ -2,27 +2,6 @@ using System.Collections;
 
 namespace Nerovia;
 
-public sealed partial class CenterControlComponent
-{
-    /// <summary>The chapter map, from the moment that the game is entered.</summary>
-    public LevelScene LevelScene { get; private set; } = null!;
-
-    public void SetLevelMapVisible(bool visible)
-    {
-        if (!LevelScene.Exists())
-            return;
-        LevelScene.Node.Active = visible;
-        if (visible)
-            LevelScene.OnEnter();
-        else
-            (SpawnQuad.Instance.ZoomLimit, SpawnQuad.Instance.BottomCover, SpawnQuad.Instance.LowestSight) = (
-                null,
-                0,
-                float.PositiveInfinity
-            );
-    }
-}
-
 /// <summary>The chapter map. It lives as long as the game, and makes its signs anew from the record at every entry.</summary>
 public sealed partial class LevelScene : Behaviour, IContentChecked
 {

@@ -40,15 +40,6 @@ public sealed class ChapterTitle : Behaviour
             .WithEase(Ease.Linear);
 }
 
-public sealed partial class Main
-{
-    private LevelInfoPreview? m_LevelInfoPreview;
-
-    /// <summary>It has a canvas of its own, to stand in front of the loading screen.</summary>
-    public LevelInfoPreview LevelInfoPreview =>
-        m_LevelInfoPreview ??= Assets.Load<Template>("UI/LevelInfoPreview").Instantiate<LevelInfoPreview>();
-}
-
 /// <summary>Names the chosen level while it loads.</summary>
 public sealed class LevelInfoPreview : Behaviour
 {

@@ -15,6 +15,6 @@ public sealed class FirstUseSkill : InstantCommand
             id => player.CharacterSkills.GetValueOrDefault(id) ?? new CharacterSkill { Id = id, Level = 1 }
         );
         (player.EquipCharacterSkill.SkillA, player.EquipCharacterSkill.SkillB) = (FirstSkill, SecondSkill);
-        Game.MainHUD.RefreshSkill();
+        Game.MainHUD.Skills.RefreshSkill();
     }
 }

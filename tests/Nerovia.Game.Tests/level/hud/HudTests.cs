@@ -52,25 +52,25 @@ public sealed class HudTests : GameTest
     [Fact]
     public void TheTeamBarSelectsItsFirstZombieThenWhicheverIsClicked()
     {
-        Hud.RefreshTeam(new Team { UnitIds = [-1, -1, 10001, -1, 10000] });
-        Assert.Equal([-1, -1, 10001, -1, 10000, -1], Hud.TeamSlots.Select(slot => slot.UnitId));
-        Assert.Same(Hud.GetTeamSlot(2), Game.CenterControl.SelectUnitSlot);
+        Hud.Team.RefreshTeam(new Team { UnitIds = [-1, -1, 10001, -1, 10000] });
+        Assert.Equal([-1, -1, 10001, -1, 10000, -1], Hud.Team.TeamSlots.Select(slot => slot.UnitId));
+        Assert.Same(Hud.Team.GetTeamSlot(2), Game.CenterControl.SelectUnitSlot);
 
         Step();
-        Click(Hud.GetTeamSlot(4)!);
-        Click(Hud.GetTeamSlot(0)!);
+        Click(Hud.Team.GetTeamSlot(4)!);
+        Click(Hud.Team.GetTeamSlot(0)!);
         Assert.Equal(10000, Game.CenterControl.SelectUnitSlot!.UnitId);
-        Assert.StartsWith(Databases.Units.FindUnit(10000)!.Name + ": ", Hud.TeamCost.PlainText);
+        Assert.StartsWith(Databases.Units.FindUnit(10000)!.Name + ": ", Hud.Team.TeamCost.PlainText);
 
         Hud.SetUIInteractable(false);
-        Click(Hud.GetTeamSlot(2)!);
+        Click(Hud.Team.GetTeamSlot(2)!);
         Assert.Equal(10000, Game.CenterControl.SelectUnitSlot!.UnitId);
     }
 
     [Fact]
     public void ADeployStartsTheSlotsCoolDown()
     {
-        var slot = Hud.GetTeamSlot(0)!;
+        var slot = Hud.Team.GetTeamSlot(0)!;
         slot.UpdateData(Databases.Units.FindUnit(10000));
         slot.ColdDownTime = 2;
         Assert.True(slot.CanSpawn());
@@ -189,14 +189,14 @@ public sealed class HudTests : GameTest
     [Fact]
     public void ATeamKeepsTheNameGivenItAndAFirstNameFollowsTheLanguage()
     {
-        Hud.RefreshTeam(Player.GetSelectTeam());
-        Assert.Equal("Horde 1", Hud.TeamName.PlainText);
+        Hud.Team.RefreshTeam(Player.GetSelectTeam());
+        Assert.Equal("Horde 1", Hud.Team.TeamName.PlainText);
         Game.Localization.ChangeLanguage(Language.ChineseSimplified);
         Step();
-        Assert.Equal("尸群1", Hud.TeamName.PlainText);
+        Assert.Equal("尸群1", Hud.Team.TeamName.PlainText);
         Player.GetSelectTeam().Name = "Horde 1 of Bob";
-        Hud.RefreshTeam(Player.GetSelectTeam());
-        Assert.Equal("Horde 1 of Bob", Hud.TeamName.PlainText);
+        Hud.Team.RefreshTeam(Player.GetSelectTeam());
+        Assert.Equal("Horde 1 of Bob", Hud.Team.TeamName.PlainText);
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed class LoginTests : UiTest
         Game.CenterControl.SaveGame();
         LogIn();
         Player.PlayerName = "Only in memory";
-        Game.CenterControl.UploadSave();
+        Game.CenterControl.Cloud.UploadSave();
         string id = Player.PlayerId;
         StepUntil(() => File.Exists(Game.Save.PathOf("CloudSave" + id)));
         Assert.Equal("Sent", Game.Save.LoadUserData("CloudSave" + id)!.PlayerName);

@@ -48,7 +48,7 @@ public sealed class MissionListTests : GameTest
     [Fact]
     public void TheChevronFoldsThePanelUpToItsHeadingAndOpensItAgain()
     {
-        var panel = Hud.MissionList;
+        var panel = Hud.Missions.MissionList;
         float shown = panel.Node.Rect.Size.Y;
         Click(panel.More);
         StepSeconds(0.5f);
@@ -67,13 +67,13 @@ public sealed class MissionListTests : GameTest
         Assert.Equal(["0/2", "HP 100%"], rows.Select(row => row.Progress.PlainText));
         Assert.StartsWith("2:0", rows[0].Time.PlainText);
         Assert.False(rows[1].Time.Node.Active);
-        Assert.Equal("- Field -", Hud.LevelName.PlainText);
+        Assert.Equal("- Field -", Hud.Missions.LevelName.PlainText);
         // The arrow that points up, at the far target; the near one may be pointed at too, below.
         var arrow = Assert.Single(
             Shown<GoalIndicator>(),
             indicator => indicator.CanvasGroup.Alpha > 0 && indicator.Node.Position.Y > Screen.Center.Y
         );
-        Assert.Equal(Hud.GoalIndicatorRoot.ScreenRect().YMax, arrow.Node.Position.Y, 0.1f);
+        Assert.Equal(Hud.Missions.GoalIndicatorRoot.ScreenRect().YMax, arrow.Node.Position.Y, 0.1f);
         Assert.InRange(arrow.Arrow.Rotation, 20, 70);
 
         Kill("Far");
@@ -92,7 +92,7 @@ public sealed class MissionListTests : GameTest
         SpawnQuad.Instance.CameraTarget.Position = new Vector3(15, 66, 0);
         StepSeconds(2);
         var far = Camera.Main!.WorldToScreen(new Vector2(15, 75));
-        Assert.True(Screen.Bounds.Contains(far) && far.Y > Hud.GoalIndicatorRoot.ScreenRect().YMax, $"{far}");
+        Assert.True(Screen.Bounds.Contains(far) && far.Y > Hud.Missions.GoalIndicatorRoot.ScreenRect().YMax, $"{far}");
         // The arrow that points up, at the far target; the near one may be pointed at too, below.
         var arrow = Assert.Single(
             Shown<GoalIndicator>(),
@@ -108,12 +108,12 @@ public sealed class MissionListTests : GameTest
     [Fact]
     public void TheMedalBlinksInItsLastTenSecondsAndThenGivesWayToTheNext()
     {
-        var blink = Hud.StageImage.Node.Require<Flashing>();
-        Assert.Equal((Game.Resource.GetStageSprite(0, true), false), (Hud.StageImage.Sprite, blink.Enabled));
+        var blink = Hud.Missions.StageImage.Node.Require<Flashing>();
+        Assert.Equal((Game.Resource.GetStageSprite(0, true), false), (Hud.Missions.StageImage.Sprite, blink.Enabled));
         StepSeconds(5);
         Assert.True(blink.Enabled);
         StepSeconds(8);
-        Assert.Equal((Game.Resource.GetStageSprite(2, true), false), (Hud.StageImage.Sprite, blink.Enabled));
+        Assert.Equal((Game.Resource.GetStageSprite(2, true), false), (Hud.Missions.StageImage.Sprite, blink.Enabled));
     }
 
     [Fact]
@@ -136,13 +136,13 @@ public sealed class MissionListTests : GameTest
     public void ThePressedClockShowsTheTimesOfTheLevelsMedals()
     {
         Assert.Empty(Times());
-        Press(Hud.Clock.Node.ScreenRect().Center);
+        Press(Hud.Missions.Clock.Node.ScreenRect().Center);
         Assert.Equal(["0:15", "5:00"], Times());
         Release();
         Assert.Empty(Times());
 
         static IEnumerable<string> Times() =>
-            Hud.StageTimeTips.Where(tip => tip.Node.ActiveInHierarchy).Select(tip => tip.PlainText);
+            Hud.Missions.StageTimeTips.Where(tip => tip.Node.ActiveInHierarchy).Select(tip => tip.PlainText);
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public sealed class MissionListTests : GameTest
     {
         foreach (var cell in Game.CenterControl.CurrentMap!.MapData.Cells)
             MapData.Block(State.PathFindingGrid, cell);
-        CenterControlComponent.DebugSpawnUnit(100, Constant.PlayerZombieTeamId, Constant.DefaultZombieUnitId);
+        Decrees.DebugSpawnUnit(100, Constant.PlayerZombieTeamId, Constant.DefaultZombieUnitId);
         Step();
         Assert.Equal(0, LevelSystem.ZombieCount);
     }

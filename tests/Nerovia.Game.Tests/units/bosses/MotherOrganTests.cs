@@ -125,13 +125,13 @@ public sealed class MotherOrganTests : LevelTest
         StepUntil(() => Game.Goal.LevelTime > 10.5f, seconds: 3);
         Assert.True(Battle.Get<HPData>(zombie).Hp.CurrentValue <= 0 || Battle.Has<Dead>(zombie));
 
-        Assert.DoesNotContain(Game.MainHUD.TeamSlots, slot => slot.GetSealState());
+        Assert.DoesNotContain(Game.MainHUD.Team.TeamSlots, slot => slot.GetSealState());
         StepUntil(() => Game.Goal.LevelTime > 17.5f, seconds: 8);
-        int occupied = Game.MainHUD.TeamSlots.Count(slot => slot.UnitId != Team.EmptySlot);
-        int sealedCards = Game.MainHUD.TeamSlots.Count(slot => slot.GetSealState());
+        int occupied = Game.MainHUD.Team.TeamSlots.Count(slot => slot.UnitId != Team.EmptySlot);
+        int sealedCards = Game.MainHUD.Team.TeamSlots.Count(slot => slot.GetSealState());
         Assert.True(
-            sealedCards == Math.Min(2, occupied) && sealedCards > 0 || Game.MainHUD.SkillA.LockMask.Active,
-            $"{sealedCards} of {occupied} cards sealed, skill A {(Game.MainHUD.SkillA.LockMask.Active ? "" : "not ")}sealed"
+            sealedCards == Math.Min(2, occupied) && sealedCards > 0 || Game.MainHUD.Skills.SkillA.LockMask.Active,
+            $"{sealedCards} of {occupied} cards sealed, skill A {(Game.MainHUD.Skills.SkillA.LockMask.Active ? "" : "not ")}sealed"
         );
     }
 

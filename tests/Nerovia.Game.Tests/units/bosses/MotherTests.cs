@@ -6,7 +6,7 @@ public sealed class MotherTests : LevelTest
     private const string Farm = """
         /Mother: { Place: A, DeployUnit: 92, MotherAuthoring: { NodeList: [Node] } }
         /Lump: { Place: { Mark: A, Offset: [4, 0] }, HPDataAuthoring: 500, TargetAuthoring:, SproutAuthoring: { ParentOrgan: Mother, OrganStyle: Lump, Level: 1 } }
-        /Node: { Place: { Mark: A, Offset: [6, 0] }, DeployStaticUnit: mother_node, TargetAuthoring:, SilentSceneNode: C }
+        /Node: { Place: { Mark: A, Offset: [6, 0] }, DeployStaticUnit: mother_node, TargetAuthoring:, MotherNodeAuthoring: C }
         """;
 
     private static Entity[] Mud => Battle.Query().All(typeof(MeatMudData)).ToArray();

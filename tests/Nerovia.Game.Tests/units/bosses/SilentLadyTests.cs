@@ -55,8 +55,8 @@ public sealed class SilentLadyTests : LevelTest
         var first = Dizzy(3, 16.5f);
         StepUntil(() => Battle.Query().All(typeof(AreaSilentCheckDamage)).ToArray().Length > 0, seconds: 3);
         Step(2);
-        int occupied = Game.MainHUD.TeamSlots.Count(slot => slot.UnitId != Team.EmptySlot);
-        Assert.Equal(Math.Min(2, occupied), Game.MainHUD.TeamSlots.Count(slot => slot.GetSealState()));
+        int occupied = Game.MainHUD.Team.TeamSlots.Count(slot => slot.UnitId != Team.EmptySlot);
+        Assert.Equal(Math.Min(2, occupied), Game.MainHUD.Team.TeamSlots.Count(slot => slot.GetSealState()));
         StepSeconds(0.5f);
         var later = Dizzy(3, 20.5f);
         StepSeconds(3);
@@ -107,6 +107,27 @@ public sealed class SilentLadyTests : LevelTest
         Assert.False(Battle.Exists(EntityOf("Outer2")));
     }
 
+    /// <summary>
+    /// Her nodes change sides between her draw and their shots, and what her systems make is numbered before the
+    /// soldiers' grenades: the order that the battle has always had, whatever the systems are called.
+    /// </summary>
+    [Fact]
+    public void The_sides_change_between_her_draw_and_her_statue()
+    {
+        Type[] slot =
+        [
+            typeof(SilentLadyUnitSystem),
+            typeof(SetTeamIdSystem),
+            typeof(SilentStatueSystem),
+            typeof(SurvivorUnitSystem),
+        ];
+        WriteLevel("");
+        Start();
+        var members = Battle.GetSystem<UnitLogicSystemGroup>().Members.Select(system => system.GetType()).ToList();
+        int first = members.IndexOf(slot[0]);
+        Assert.Equal(slot, members.Skip(first).Take(slot.Length));
+    }
+
     [Theory]
     [InlineData(100, SceneUvType.Prefect)]
     [InlineData(44.5f, SceneUvType.Prefect)]
@@ -139,22 +160,6 @@ public sealed class SilentLadyTests : LevelTest
         Step(3);
         Assert.True(Battle.Has<LockHp>(Lady) && !Battle.Has<Dead>(Lady));
         StepUntil(() => Battle.Has<Dead>(Lady), seconds: 2);
-    }
-
-    /// <summary>On a yard without her: the Mother's organs change sides by the same request.</summary>
-    [Fact]
-    public void A_change_of_side_waits_for_the_next_frame_and_never_reaches_the_dead()
-    {
-        WriteLevel("");
-        Start();
-        var (living, dead) = (Zombie(3, 3), Zombie(5, 3));
-        Battle.Add<Dead>(dead);
-        Battle.Commands.Add(living, new SetTeamId(Constant.HumanTeamId));
-        Battle.Commands.Add(dead, new SetTeamId(Constant.HumanTeamId));
-        Step(2);
-        Assert.Equal(Constant.HumanTeamId, Battle.Get<TeamId>(living).Value);
-        Assert.False(Battle.Has<SetTeamId>(living));
-        Assert.Equal(Constant.PlayerZombieTeamId, Battle.Get<TeamId>(dead).Value);
     }
 
     private void Begin(bool barrier = false, bool silence = false)

@@ -101,7 +101,7 @@ public sealed class AdsRandomShow : Behaviour
                 {
                     PopUpRewardTip.CreateTip(from, offer.Type, offer.Count);
                     Daily.CostMaterialAdsCount(offer.Type);
-                    Game.MainHUD.RefreshCurrencyUisAdd();
+                    Game.MainHUD.Offers.RefreshCurrencyUisAdd();
                     Close();
                 }
             );

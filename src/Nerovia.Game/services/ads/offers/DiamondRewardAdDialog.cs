@@ -50,7 +50,7 @@ public sealed class DiamondRewardAdDialog : RewardAdDialog
                 Player.AddCurrency(CurrencyType.Diamond, Diamonds);
                 Daily.RemainFreeDiamondClaimCount--;
                 Game.CenterControl.SaveGame();
-                Game.CenterControl.UploadSave();
+                Game.CenterControl.Cloud.UploadSave();
                 onReward?.Invoke();
             }
         );

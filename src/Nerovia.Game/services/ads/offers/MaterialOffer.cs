@@ -40,7 +40,7 @@ public sealed class MaterialRewardAdDialog : RewardAdDialog
             {
                 PopUpRewardTip.CreateTip(from, type, count);
                 Daily.CostMaterialAdsCount(type);
-                Game.MainHUD.RefreshCurrencyUisAdd();
+                Game.MainHUD.Offers.RefreshCurrencyUisAdd();
             }
         );
     }
@@ -115,7 +115,7 @@ public sealed class MaterialAdButton : OfferButton
                 dialog.OnClickButton = () =>
                 {
                     MaterialAdUiSlot?.Hide();
-                    Game.MainHUD.RefreshCurrencyUisAdd();
+                    Game.MainHUD.Offers.RefreshCurrencyUisAdd();
                 };
             }
         );

@@ -23,7 +23,7 @@ public static class RewardAdOffer
             },
             onError: () =>
             {
-                CenterControlComponent.ShowAdErrorDialog();
+                RewardAdOffer.ShowError();
                 AnalyzeData.EventGameShowEnd(position, AnalyzeData.ShowResultFailed);
             },
             onPlayClick: () => AnalyzeData.EventGameClick(position),
@@ -32,6 +32,10 @@ public static class RewardAdOffer
         );
         AnalyzeData.EventGameButtonClick(position);
     }
+
+    /// <summary>Tells the player that the video could not be played.</summary>
+    public static void ShowError() =>
+        TipDialog.Show(TipType.Warning, "[CenterControlComponent.AdErrorContent]".Localized());
 
     /// <summary>"3/5": the uses of an offer that are left today, and the most there are in a day.</summary>
     public static string UsesLeft(int left) => $"{left}/{UserData.Instance.UserWorld.DailyReset.MaxPopAdsCount}";

@@ -89,17 +89,17 @@ public sealed partial class LevelDialog : Dialog<LevelDataConfig>
         Hide();
         var callbacks = new StartLevelEvent
         {
-            OnBeforeStart = Game.MainHUD.LevelInfoPreview.Hide,
+            OnBeforeStart = Game.CenterControl.Map.LevelInfoPreview.Hide,
             OnLoadComplete = LevelLoadAction,
             OnLevelComplete = LevelCompleteAction,
             OnLevelFailed = LevelFailedAction,
         };
-        Game.MainHUD.LevelInfoPreview.ShowLevelInfo(Data, sceneType);
+        Game.CenterControl.Map.LevelInfoPreview.ShowLevelInfo(Data, sceneType);
         Game.HUD.Loading.Show(
             LoadingStageType.Map,
             () =>
             {
-                Game.CenterControl.SetLevelMapVisible(false);
+                Game.CenterControl.Map.SetLevelMapVisible(false);
                 Game.LevelManager.StartLevel(Data, callbacks, sceneType);
             }
         );

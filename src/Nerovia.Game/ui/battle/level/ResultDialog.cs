@@ -31,7 +31,7 @@ public abstract class ResultDialog<TData> : Dialog<TData>
             Game.MainHUD.SetUIInteractable(true);
             done?.Invoke();
             Game.CenterControl.SaveGame();
-            Game.CenterControl.UploadSave();
+            Game.CenterControl.Cloud.UploadSave();
         }
     }
 
@@ -50,7 +50,7 @@ public abstract class ResultDialog<TData> : Dialog<TData>
             },
             onError: () =>
             {
-                CenterControlComponent.ShowAdErrorDialog();
+                RewardAdOffer.ShowError();
                 AnalyzeData.EventGameShowEnd(position, AnalyzeData.ShowResultFailed);
             },
             onNoReadyTip: () => TipDialog.Show(TipType.Tip, "[Ads.NoReadyTip]".Localized()),

@@ -95,7 +95,7 @@ public sealed class CharacterSkillButton : UIObject<CharacterSkill?>
 
     private void Arm(World world, CharacterSkillConfig config)
     {
-        Game.MainHUD.ReSetSkillBtnWhenIsOn(this);
+        Game.MainHUD.Skills.ReSetSkillBtnWhenIsOn(this);
         SetOn(true);
         UISound.PaperBtn.Play();
         if (m_Row is null)

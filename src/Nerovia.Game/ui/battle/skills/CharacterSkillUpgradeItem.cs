@@ -49,7 +49,7 @@ public sealed class CharacterSkillUpgradeItem : UIObject<CharacterSkillConfig>
             s_Equip.Play();
         foreach (var row in Node.Parent!.Children)
             row.Get<CharacterSkillUpgradeItem>()?.ShowSlots();
-        Game.MainHUD.RefreshSkill();
+        Game.MainHUD.Skills.RefreshSkill();
     }
 
     private void ShowSlots()

@@ -58,7 +58,7 @@ public sealed class EditTeamWindow : Windows
     protected override void OnHide(object? userData)
     {
         Game.CenterControl.SaveGame();
-        Game.MainHUD.RefreshTeam(Player.GetSelectTeam());
+        Game.MainHUD.Team.RefreshTeam(Player.GetSelectTeam());
         Game.MainHUD.RefreshEditTeamRedPoint();
         Game.MainHUD.RefreshPlayerBattlePower();
         s_Close.Play();

@@ -42,9 +42,9 @@ public sealed class StoreWindow : Windows
                 ItemScrollRect.ScrollToStart();
                 // The skill tab shows the two buttons that its rows equip; the others keep them out of the way.
                 if (CurrentUpgradeType == UpgradeType.Skill)
-                    Game.MainHUD.RefreshSkill();
+                    Game.MainHUD.Skills.RefreshSkill();
                 else
-                    Game.MainHUD.SetSkillActive(false);
+                    Game.MainHUD.Skills.SetSkillActive(false);
             };
         RegisterUIMessageReceiver("ChangeLanguage", _ => Refresh());
     }
@@ -57,7 +57,7 @@ public sealed class StoreWindow : Windows
         AnalyzeData.EventGameUIButtonClick("底部Button", "打开强化界面");
         Refresh();
         if (CurrentUpgradeType == UpgradeType.Skill)
-            Game.MainHUD.RefreshSkill();
+            Game.MainHUD.Skills.RefreshSkill();
     }
 
     protected override void OnHide(object? userData)
@@ -66,10 +66,10 @@ public sealed class StoreWindow : Windows
             TimeSystem.Resume();
         s_Close.Play();
         if (CenterControlComponent.IsLevelStart)
-            Game.MainHUD.RefreshSkill();
+            Game.MainHUD.Skills.RefreshSkill();
         else
         {
-            Game.MainHUD.SetSkillActive(false);
+            Game.MainHUD.Skills.SetSkillActive(false);
             Game.MainHUD.RefreshPlayerBattlePower();
         }
     }

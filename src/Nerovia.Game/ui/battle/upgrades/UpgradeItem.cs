@@ -104,7 +104,7 @@ public sealed class UpgradeItem : UIObject<UpgradeEffectConfig>
                     CurrencyType.Brain => 8,
                     _ => 0,
                 };
-                dialog.OnClickButton = Game.MainHUD.RefreshCurrencyUisAdd;
+                dialog.OnClickButton = Game.MainHUD.Offers.RefreshCurrencyUisAdd;
             }
         );
     }

@@ -60,7 +60,7 @@ public sealed class DrawIdeaBuildingWindow : BuildingWindow
             },
             onError: () =>
             {
-                CenterControlComponent.ShowAdErrorDialog();
+                RewardAdOffer.ShowError();
                 AnalyzeData.EventGameShowEnd(s_Ad, AnalyzeData.ShowResultFailed);
             },
             onNoReadyTip: () => TipDialog.Show(TipType.Tip, "[Ads.NoReadyTip]".Localized()),

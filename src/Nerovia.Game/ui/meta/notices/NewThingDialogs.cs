@@ -13,7 +13,7 @@ public sealed class NewBuildingDialog : StampedDialog<MotherBaseBuildingConfig>
     private static void Save()
     {
         Game.CenterControl.SaveGame();
-        Game.CenterControl.UploadSave();
+        Game.CenterControl.Cloud.UploadSave();
     }
 }
 

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>
@@ -120,57 +122,79 @@ public sealed partial class FlashBoyUnitSystem : BattleSystem
     private static FlashBoySkill Skill(FlashBoyBehavior skill, int weight, float coolDown, bool unlocked = false) =>
         new(skill, unlocked, weight, coolDown, default, 0);
 
+    /// <summary>
+    /// The stages of his meter, one a row, in the order of <see cref="FlashBoyFusionStage"/>: the mark past which the
+    /// stage gives way to the next, what the next one gives him, the aura that it puts on him and whether it takes away
+    /// the one he wears. Full fusion gives nothing more: it kills the whole horde.
+    /// </summary>
+    private static readonly ImmutableArray<FusionStep> s_FusionSteps =
+    [
+        new(
+            Stage50Fusion,
+            fusion =>
+                new(
+                    fusion.DamageIncrease_50Fusion,
+                    fusion.SpeedIncrease_50Fusion,
+                    fusion.CDReduceRatio_50Fusion,
+                    fusion.TvDuration_50Fusion
+                ),
+            SpriteSheetParticleValue.FlashBoy50Fusion
+        ),
+        new(
+            Stage75Fusion,
+            fusion =>
+                new(
+                    fusion.DamageIncrease_75Fusion,
+                    fusion.SpeedIncrease_75Fusion,
+                    fusion.CDReduceRatio_75Fusion,
+                    fusion.TvDuration_75Fusion
+                )
+        ),
+        new(
+            Stage90Fusion,
+            fusion =>
+                new(
+                    fusion.DamageIncrease_90Fusion,
+                    fusion.SpeedIncrease_90Fusion,
+                    fusion.CDReduceRatio_90Fusion,
+                    fusion.TvDuration_90Fusion
+                ),
+            SpriteSheetParticleValue.FlashBoy90Fusion,
+            DropsAura: true
+        ),
+        new(FullFusion),
+    ];
+
     [Job, All(typeof(FlashBoy)), None(typeof(Dead))]
     private void FusionLogic(Entity boss, ref FlashBoyFusionState state)
     {
         var fusion = Get<FlashBoy>(boss).FlashBoyFusionData;
         state.FusionRatio += fusion.FusionIncreasePerSecond * DeltaTime;
-        float ratio = state.FusionRatio;
-        switch (state.CurrentStage)
+        int stage = (int)state.CurrentStage;
+        if (stage >= s_FusionSteps.Length || state.FusionRatio <= s_FusionSteps[stage].Past)
+            return;
+        var step = s_FusionSteps[stage];
+        if (step.DropsAura)
+            Commands.Destroy(state.EffectEntity);
+        state.CurrentStage = (FlashBoyFusionStage)(stage + 1);
+        if (step.Gives?.Invoke(fusion) is { } gift)
+            state = state with
+            {
+                DamageIncrease = gift.DamageIncrease,
+                SpeedIncrease = gift.SpeedIncrease,
+                CDReduceRatio = gift.CDReduceRatio,
+                TvDuration = gift.TvDuration,
+            };
+        if (step.Aura is { } aura)
+            Aura(boss, state, aura);
+        if (state.CurrentStage != FlashBoyFusionStage.Stage100)
+            return;
+        foreach (var zombie in m_ZombieQuery)
         {
-            case FlashBoyFusionStage.Stage35 when ratio > Stage50Fusion:
-                state = state with
-                {
-                    CurrentStage = FlashBoyFusionStage.Stage50,
-                    DamageIncrease = fusion.DamageIncrease_50Fusion,
-                    SpeedIncrease = fusion.SpeedIncrease_50Fusion,
-                    CDReduceRatio = fusion.CDReduceRatio_50Fusion,
-                    TvDuration = fusion.TvDuration_50Fusion,
-                };
-                Aura(boss, state, SpriteSheetParticleValue.FlashBoy50Fusion);
-                break;
-            case FlashBoyFusionStage.Stage50 when ratio > Stage75Fusion:
-                state = state with
-                {
-                    CurrentStage = FlashBoyFusionStage.Stage75,
-                    DamageIncrease = fusion.DamageIncrease_75Fusion,
-                    SpeedIncrease = fusion.SpeedIncrease_75Fusion,
-                    CDReduceRatio = fusion.CDReduceRatio_75Fusion,
-                    TvDuration = fusion.TvDuration_75Fusion,
-                };
-                break;
-            case FlashBoyFusionStage.Stage75 when ratio > Stage90Fusion:
-                Commands.Destroy(state.EffectEntity);
-                state = state with
-                {
-                    CurrentStage = FlashBoyFusionStage.Stage90,
-                    DamageIncrease = fusion.DamageIncrease_90Fusion,
-                    SpeedIncrease = fusion.SpeedIncrease_90Fusion,
-                    CDReduceRatio = fusion.CDReduceRatio_90Fusion,
-                    TvDuration = fusion.TvDuration_90Fusion,
-                };
-                Aura(boss, state, SpriteSheetParticleValue.FlashBoy90Fusion);
-                break;
-            case FlashBoyFusionStage.Stage90 when ratio > FullFusion:
-                state.CurrentStage = FlashBoyFusionStage.Stage100;
-                foreach (var zombie in m_ZombieQuery)
-                {
-                    if (TryGetBuffer<DamageEvent>(zombie, out _))
-                        Commands.Append(zombie, new DamageEvent(Entity.Null, Vector3.Zero, FullFusionDamage));
-                }
-                m_FullFusionEffectEvents.Enqueue(new FullFusionEffectEvent());
-                break;
+            if (TryGetBuffer<DamageEvent>(zombie, out _))
+                Commands.Append(zombie, new DamageEvent(Entity.Null, Vector3.Zero, FullFusionDamage));
         }
+        m_FullFusionEffectEvents.Enqueue(new FullFusionEffectEvent());
     }
 
     /// <summary>Puts the stage's aura on him. The whole state, with the aura, is written again at the end of the frame.</summary>
@@ -201,6 +225,26 @@ public sealed partial class FlashBoyUnitSystem : BattleSystem
         foreach (ref var skill in skills)
             skill.CoolDownTimer -= DeltaTime;
     }
+
+    /// <summary>What a stage of the fusion gives him.</summary>
+    private readonly record struct FusionGift(
+        float DamageIncrease,
+        FixValue SpeedIncrease,
+        float CDReduceRatio,
+        float TvDuration
+    );
+
+    /// <summary>A stage of the fusion, by what ends it and what the next one brings.</summary>
+    /// <param name="Past">The meter's mark past which the next stage begins.</param>
+    /// <param name="Gives">What the next stage gives, from his row; none for the full fusion.</param>
+    /// <param name="Aura">The aura that the next stage puts on him, if it brings one.</param>
+    /// <param name="DropsAura">Whether the aura that he wears goes first.</param>
+    private readonly record struct FusionStep(
+        float Past,
+        Func<FlashBoyFusionData, FusionGift>? Gives = null,
+        SpriteSheetParticleValue? Aura = null,
+        bool DropsAura = false
+    );
 
     /// <summary>Shows the full fusion over the whole screen.</summary>
     public readonly record struct FullFusionEffectEvent : IEvent

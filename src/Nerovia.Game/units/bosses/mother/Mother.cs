@@ -17,13 +17,13 @@ public sealed class MotherLogicVariable : UnitLogicVariable<Mother>;
 public record struct MotherBiomassEvent(float ModifyBiomass) : IBufferElement;
 
 /// <summary>A node of the Mother's body, as her scene lists it.</summary>
-public record struct MotherNode(Entity NodeEntity, NodeGrade NodeGrade) : IBufferElement;
+public record struct MotherNode(Entity NodeEntity, MotherNodeGrade NodeGrade) : IBufferElement;
 
 /// <summary>A node of the Mother, and how far its activation has come.</summary>
 public record struct MotherNodeData(
     Entity MotherEntity,
     bool IsActivation,
-    NodeGrade NodeGrade,
+    MotherNodeGrade NodeGrade,
     int CurrentActivationCount,
     int NeedActivationCount
 );
@@ -76,6 +76,24 @@ public record struct SpawnUnit(
         if (World.Default is { } world && world.Exists(unit))
             world.Add(unit, new ParentOrgan(ParentOrganEntity, ReduceBodyStability));
     }
+}
+
+/// <summary>The Mother's eye seals either two of the team's cards or a skill button, by the toss of its stream.</summary>
+public record struct MotherDoMainTheadThing(Xorshift Random) : IEvent
+{
+    public void Action()
+    {
+        bool units = (Random.State & 1) != 0;
+        Random.NextUInt();
+        if (units)
+            SealUnit();
+        else
+            SealSkill();
+    }
+
+    public readonly void SealUnit() => BossSealSystem.Current?.SealUnits(BossSealSystem.LongSeal);
+
+    public readonly void SealSkill() => BossSealSystem.Current?.SealSkill();
 }
 
 /// <summary>Shows the stability of the Mother's body as the level's goal value.</summary>

@@ -124,7 +124,7 @@ public sealed partial class MotherUnitSystem : BattleSystem
         if (data.CurrentActivationCount >= data.NeedActivationCount)
         {
             data.IsActivation = true;
-            if (data.NodeGrade == NodeGrade.S)
+            if (data.NodeGrade == MotherNodeGrade.S)
             {
                 if (Has<Translation>(data.MotherEntity))
                     Commands.Append(data.MotherEntity, new MotherHpEvent(HeartNodeLoss));
@@ -385,21 +385,21 @@ public sealed partial class MotherUnitSystem : BattleSystem
         Commands.Add(lump, new OrganLumpExpand(0, RingSeconds, 0, shrink.Radius));
     }
 
-    private static int StepsOf(NodeGrade grade) =>
+    private static int StepsOf(MotherNodeGrade grade) =>
         grade switch
         {
-            NodeGrade.S => 3,
-            NodeGrade.A => 2,
-            NodeGrade.B or NodeGrade.C => 1,
+            MotherNodeGrade.S => 3,
+            MotherNodeGrade.A => 2,
+            MotherNodeGrade.B or MotherNodeGrade.C => 1,
             _ => 0,
         };
 
-    private static int CleanRadiusOf(NodeGrade grade) =>
+    private static int CleanRadiusOf(MotherNodeGrade grade) =>
         grade switch
         {
-            NodeGrade.A => 3,
-            NodeGrade.B => 2,
-            NodeGrade.C => 1,
+            MotherNodeGrade.A => 3,
+            MotherNodeGrade.B => 2,
+            MotherNodeGrade.C => 1,
             _ => 0,
         };
 

@@ -1,61 +1,5 @@
 namespace Nerovia;
 
-/// <summary>What the silent lady does to the HUD, by the skill that does it.</summary>
-public enum SilentLadySkill
-{
-    None,
-    AreaSilent,
-    AbilityCapture,
-    BarrierProjection,
-    RulingGlow,
-    EnergyStagnation,
-}
-
-/// <summary>The Mother's eye seals either two of the team's cards or a skill button, by the toss of its stream.</summary>
-public record struct MotherDoMainTheadThing(Xorshift Random) : IEvent
-{
-    public void Action()
-    {
-        bool units = (Random.State & 1) != 0;
-        Random.NextUInt();
-        if (units)
-            SealUnit();
-        else
-            SealSkill();
-    }
-
-    public readonly void SealUnit() => BossSealSystem.Current?.SealUnits(BossSealSystem.LongSeal);
-
-    public readonly void SealSkill() => BossSealSystem.Current?.SealSkill();
-}
-
-/// <summary>The silent lady's seals of the HUD.</summary>
-/// <param name="position">Where she cast it; the HUD does not need it.</param>
-public readonly record struct DoMainTheadThing(SilentLadySkill SilentLadySkill, Vector3 position) : IEvent
-{
-    public void Action()
-    {
-        switch (SilentLadySkill)
-        {
-            case SilentLadySkill.AreaSilent:
-                AreaSilentSkill();
-                break;
-            case SilentLadySkill.AbilityCapture:
-                AbilityCaptureSkill();
-                break;
-            case SilentLadySkill.EnergyStagnation:
-                EnergyStagnationSkill();
-                break;
-        }
-    }
-
-    public void AreaSilentSkill() => BossSealSystem.Current?.SealUnits(BossSealSystem.ShortSeal);
-
-    public void AbilityCaptureSkill() => BossSealSystem.Current?.SealSkill();
-
-    public void EnergyStagnationSkill() => BossSealSystem.Current?.StagnateEnergy();
-}
-
 /// <summary>
 /// Seals the team's cards and the skill buttons for the bosses, and lifts each seal after its seconds of battle time. A
 /// pause holds the seals, and the end of the battle lifts every one that is still pending, with the energy income.
@@ -84,7 +28,7 @@ public sealed class BossSealSystem : BattleSystem
     {
         var open = Enumerable
             .Range(0, Team.SlotCount)
-            .Select(Hud.GetTeamSlot)
+            .Select(Hud.Team.GetTeamSlot)
             .OfType<UnitSlot>()
             .Where(slot => slot.UnitId != Team.EmptySlot && !slot.GetSealState())
             .ToList();
@@ -95,7 +39,7 @@ public sealed class BossSealSystem : BattleSystem
             open.Remove(slot);
             slot.SetSealState(true);
         }
-        Later(seconds, Hud.ResetTeamSlotSealState);
+        Later(seconds, Hud.Team.ResetTeamSlotSealState);
     }
 
     /// <summary>One of the equipped skill buttons, sealed or not, for seven seconds.</summary>
@@ -104,9 +48,9 @@ public sealed class BossSealSystem : BattleSystem
         var equipped = UserData.Instance.EquipCharacterSkill;
         var buttons = new List<CharacterSkillButton>();
         if (equipped.SkillA != EquipCharacterSkill.None)
-            buttons.Add(Hud.SkillA);
+            buttons.Add(Hud.Skills.SkillA);
         if (equipped.SkillB != EquipCharacterSkill.None)
-            buttons.Add(Hud.SkillB);
+            buttons.Add(Hud.Skills.SkillB);
         if (buttons.Count == 0)
             return;
         var button = buttons[Random.NextInt(buttons.Count)];
@@ -117,8 +61,8 @@ public sealed class BossSealSystem : BattleSystem
     /// <summary>Both buttons, every occupied card and the energy income, for three seconds.</summary>
     public void StagnateEnergy()
     {
-        Hud.SetSkillSeal(true);
-        foreach (var slot in Hud.TeamSlots)
+        Hud.Skills.SetSkillSeal(true);
+        foreach (var slot in Hud.Team.TeamSlots)
         {
             if (slot.UnitId != Team.EmptySlot && !slot.GetSealState())
                 slot.SetSealState(true);
@@ -129,8 +73,8 @@ public sealed class BossSealSystem : BattleSystem
             StagnationSeal,
             () =>
             {
-                Hud.ResetTeamSlotSealState();
-                Hud.SetSkillSeal(false);
+                Hud.Team.ResetTeamSlotSealState();
+                Hud.Skills.SetSkillSeal(false);
                 if (--m_Stagnations == 0)
                     RestoreEnergyIncome();
             }

@@ -113,9 +113,6 @@ public record struct SilentLadyRestoreCoverState(float WaitTime, float CurrentTi
 /// <summary>The last bolt, on its way to where the Silent Lady stood when it was made.</summary>
 public record struct ThunderBulletMove(Entity BossEntity, Vector3 BossPos);
 
-/// <summary>Asks for an entity to change sides; applied in the next frame.</summary>
-public record struct SetTeamId(int TeamId);
-
 public struct SilentLadyInitState;
 
 public struct SilentLadyRestoreCoverEnd;

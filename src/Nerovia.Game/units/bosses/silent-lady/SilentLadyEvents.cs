@@ -53,3 +53,41 @@ public record struct CreateEffect(Vector3 TargetPos, int EffectId, float WaitTim
             });
     }
 }
+
+/// <summary>What the silent lady does to the HUD, by the skill that does it.</summary>
+public enum SilentLadySkill
+{
+    None,
+    AreaSilent,
+    AbilityCapture,
+    BarrierProjection,
+    RulingGlow,
+    EnergyStagnation,
+}
+
+/// <summary>The silent lady's seals of the HUD.</summary>
+/// <param name="position">Where she cast it; the HUD does not need it.</param>
+public readonly record struct DoMainTheadThing(SilentLadySkill SilentLadySkill, Vector3 position) : IEvent
+{
+    public void Action()
+    {
+        switch (SilentLadySkill)
+        {
+            case SilentLadySkill.AreaSilent:
+                AreaSilentSkill();
+                break;
+            case SilentLadySkill.AbilityCapture:
+                AbilityCaptureSkill();
+                break;
+            case SilentLadySkill.EnergyStagnation:
+                EnergyStagnationSkill();
+                break;
+        }
+    }
+
+    public void AreaSilentSkill() => BossSealSystem.Current?.SealUnits(BossSealSystem.ShortSeal);
+
+    public void AbilityCaptureSkill() => BossSealSystem.Current?.SealSkill();
+
+    public void EnergyStagnationSkill() => BossSealSystem.Current?.StagnateEnergy();
+}

@@ -1,7 +1,7 @@
 namespace Nerovia;
 
-// Spawning and killing units by decree, for testers and for the story.
-public sealed partial class CenterControlComponent
+/// <summary>Spawning and killing units by decree, for testers and for the story.</summary>
+public static class Decrees
 {
     private const int MaxDrawsPerUnit = 1000;
 
@@ -37,6 +37,6 @@ public sealed partial class CenterControlComponent
             if (grid.IsValidate(point) && grid.At(point).IsWalkable)
                 positions.Add(point);
         }
-        SpawnUnitEntities(teamId, unitId, positions.Count, [.. positions]);
+        CenterControlComponent.SpawnUnitEntities(teamId, unitId, positions.Count, [.. positions]);
     }
 }

@@ -1,9 +1,8 @@
 namespace Nerovia;
 
-// The team bar, which chooses the zombie that a tap deploys.
-public sealed partial class Main
+/// <summary>The team bar, which chooses the zombie that a tap deploys. The HUD holds it as <c>Game.MainHUD.Team</c>.</summary>
+public sealed class TeamBar : Behaviour
 {
-    public required Node Team;
     public required Text TeamName;
     public required Text TeamCost;
     public required List<UnitSlot> TeamSlots;

@@ -2,8 +2,8 @@ using System.Collections;
 
 namespace Nerovia;
 
-// The income of the hours that the game was closed or out of sight.
-public sealed partial class CenterControlComponent
+/// <summary>The income of the hours that the game was closed or out of sight, offered in a dialog outside a level.</summary>
+public sealed class OfflineIncome : Behaviour
 {
     public const string OfflineRewardKey = "OfflineReward";
     private static readonly TimeSpan s_ShortestAbsence = TimeSpan.FromHours(1);
@@ -23,7 +23,7 @@ public sealed partial class CenterControlComponent
             yield break;
         while (!ServerComponent.HasSynchronizeWebTime)
             yield return null;
-        if (IsInLevel)
+        if (CenterControlComponent.IsInLevel)
             yield break;
         // The game's clock is not moved by a device clock set in the meantime. One put back before the game started
         // gives a negative time, which pays nothing and takes nothing: the stamp never moves back, so the hours that
@@ -49,5 +49,6 @@ public sealed partial class CenterControlComponent
         AnalyzeData.EventGameButtonShow(OfflineRewardAdDialog.Position);
     }
 
-    private void StartOfflineReward() => Utility.Coroutine.Run(OfflineRewardKey, HandleOfflineReward());
+    /// <summary>Offers the income, once the time can be trusted; a start while one waits starts it again.</summary>
+    public void Offer() => Utility.Coroutine.Run(OfflineRewardKey, HandleOfflineReward());
 }

@@ -1,26 +1,28 @@
 namespace Nerovia;
 
-// The HUD's phone button: it opens and closes the phone, wears the sum of the apps' badges and rings for a call.
-public sealed partial class Main
+/// <summary>
+/// The HUD's phone button: it opens and closes the phone, wears the sum of the apps' badges and rings for a call. The HUD
+/// holds it, and others reach it as <c>Game.MainHUD.Phone</c>.
+/// </summary>
+public sealed class PhoneButton : Behaviour
 {
     public const string CallState = "Call";
     public const string IdleState = "Idle";
 
-    public required Button SmartPhoneButton;
+    public required Button Button;
 
     /// <summary>The button's own group, which fades while the phone is up and may ignore the HUD's lock.</summary>
-    public required CanvasGroup SmartPhoneButtonGroup;
+    public required CanvasGroup Group;
 
     /// <summary>The badge.</summary>
-    public required Node SmartPhoneBadge;
-    public required Animator SmartPhoneAnimator;
+    public required Node Badge;
+    public required Animator Animator;
 
     public void RefreshPhoneState() =>
-        SmartPhoneBadge.Active =
-            Game.CenterControl.ApplicationDataDic.Values.Sum(record => record.NotificationCount()) > 0;
+        Badge.Active = Game.CenterControl.Phone.ApplicationDataDic.Values.Sum(record => record.NotificationCount()) > 0;
 
     public void ResetSmartPhoneWindowClickListener() =>
-        SmartPhoneButton.OnClick = () =>
+        Button.OnClick = () =>
         {
             if (Windows.IsActive<SmartPhoneWindow>())
             {
@@ -32,5 +34,5 @@ public sealed partial class Main
                 Windows.OpenWindowsAsync<SmartPhoneWindow>(window => window.RefreshDesktop());
         };
 
-    public void SetSmartPhoneBtnIgnoreParentGroup(bool ignore) => SmartPhoneButtonGroup.IgnoreParentGroups = ignore;
+    public void SetSmartPhoneBtnIgnoreParentGroup(bool ignore) => Group.IgnoreParentGroups = ignore;
 }

@@ -1,7 +1,10 @@
 namespace Nerovia;
 
-// The mission list with the level's clock, and the marks that lead to a goal's targets.
-public sealed partial class Main
+/// <summary>
+/// The mission list with the level's clock, and the marks that lead to a goal's targets. The HUD holds it as
+/// <c>Game.MainHUD.Missions</c>.
+/// </summary>
+public sealed class MissionBoard : Behaviour
 {
     private const int ShortNameLength = 6;
     private const float BlinkSeconds = 10;

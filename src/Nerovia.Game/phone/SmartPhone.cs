@@ -2,8 +2,11 @@ using System.Collections;
 
 namespace Nerovia;
 
-// The phone's records and its window, as the rest of the game reaches them.
-public sealed partial class CenterControlComponent
+/// <summary>
+/// The phone as the game holds it: the records of its apps, its window while it is up, and its opening by itself when the
+/// game is entered. The central control holds it; others reach it as <c>Game.CenterControl.Phone</c>.
+/// </summary>
+public sealed class SmartPhone : Behaviour
 {
     /// <summary>The record behind each phone app that keeps one.</summary>
     public Dictionary<ApplicationConfig, IApplicationData> ApplicationDataDic { get; } = [];
@@ -15,35 +18,14 @@ public sealed partial class CenterControlComponent
     /// Once the network time is known, outside a level, opens the phone on the wallet's attendance when a day can be
     /// claimed, else on the page about the desktop edition for a player who has asked for that.
     /// </summary>
-    public void HandleAttendance()
+    public void HandleAttendance(UserData player)
     {
-        GetAppointmentAward();
-        if (s_Entry is not { IsDone: false })
-            s_Entry = StartRoutine(OpenAtEntry());
+        AppointmentAward.Offer(player);
+        if (m_Entry is not { IsDone: false })
+            m_Entry = StartRoutine(OpenAtEntry());
     }
 
-    /// <summary>On a channel that asks for them: the player's age once, and a check of a legal identity.</summary>
-    public static void AskAgeAndName(UserData player)
-    {
-        var channel = ChannelSetting.Instance.BuildSetting;
-        if (channel?.AskAge == true && player.PlayerAge == 0)
-            Dialog.OpenDialog<InputAgeDialog>();
-        if (channel?.AskRealName == true)
-            Dialog.OpenDialog<AuthenticationDialog>(null, dialog => dialog.EnterCallBack = CheckIdentity);
-    }
-
-    /// <summary>Tells the player what the number shows; the number itself goes nowhere.</summary>
-    private static void CheckIdentity(string name, string number) =>
-        TipDialog.Show(
-            TipType.Tip,
-            (
-                !AuthenticationDialog.CheckIDCard(number) ? "[AuthenticationDialog.Invalid]"
-                : AuthenticationDialog.CheckAge(number) ? "[AuthenticationDialog.Adult]"
-                : "[AuthenticationDialog.Minor]"
-            ).Localized()
-        );
-
-    public void LoadSmartPhoneApplicationData(UserData userData)
+    public void LoadApplicationData(UserData userData)
     {
         ApplicationDataDic.Clear();
         foreach (var app in Databases.Get<SmartPhoneDatabase>().ApplicationConfigs)
@@ -52,7 +34,7 @@ public sealed partial class CenterControlComponent
     }
 
     /// <summary>The routine that waits to open the phone; a second entry meanwhile starts no other.</summary>
-    private static Routine? s_Entry;
+    private Routine? m_Entry;
 
     private static bool IsAtTheBase =>
         Game.Scene.CurrentScene == SceneComponent.MotherBase
@@ -71,16 +53,18 @@ public sealed partial class CenterControlComponent
         yield return Wait.Until(() => ServerComponent.HasSynchronizeWebTime);
         // The base is on screen first, and a story or a tutorial there goes first: the phone would cover what it shows.
         yield return Wait.Until(IsQuiet);
-        var wallet = UserData.Instance.UserWorld.Application<Wallet>();
+        // The record is read once the waiting is over: the player may have begun anew meanwhile.
+        var player = UserData.Instance;
+        var wallet = player.UserWorld.Application<Wallet>();
         wallet.UpdateData();
-        if (IsInLevel || !IsAtTheBase)
+        if (CenterControlComponent.IsInLevel || !IsAtTheBase)
             yield break;
         if (wallet.CanClaimAttendanceReward)
         {
             Windows.OpenWindowsAsync<SmartPhoneWindow>(window =>
             {
                 // The phone loads over some frames, in which the player may have gone into a level.
-                if (IsInLevel || !IsAtTheBase)
+                if (CenterControlComponent.IsInLevel || !IsAtTheBase)
                     Windows.CloseWindows<SmartPhoneWindow>();
                 else
                 {
@@ -90,7 +74,7 @@ public sealed partial class CenterControlComponent
             });
             yield break;
         }
-        if (UserData.Instance.UserWorld.Application<SteamAdvertising>().DonNotPopUpAgain)
+        if (player.UserWorld.Application<SteamAdvertising>().DonNotPopUpAgain)
             yield break;
         Windows.OpenWindowsAsync<SmartPhoneWindow>(window => window.ShowApplicationPanel<SteamAdvertisingPanel>());
     }
@@ -120,7 +104,11 @@ public sealed partial class CenterControlComponent
         backdrop.Node.KillTweens();
         (backdrop.Color, backdrop.RaycastTarget) = (Color.Clear, false);
         yield return Wait.While(() =>
-            window.Exists() && window.Node.Active && IsAtTheBase && !IsInLevel && !OtherWindowIsUp()
+            window.Exists()
+            && window.Node.Active
+            && IsAtTheBase
+            && !CenterControlComponent.IsInLevel
+            && !OtherWindowIsUp()
         );
         backdrop.RaycastTarget = true;
         if (!window.Exists())

@@ -1,10 +1,18 @@
 namespace Nerovia;
 
-// The copy of the save in the cloud, and the local file that remembers what the cloud holds.
-public sealed partial class CenterControlComponent
+/// <summary>
+/// The copy of the save in the cloud, and the local file that remembers what the cloud holds. The central control holds
+/// it; others reach it as <c>Game.CenterControl.Cloud</c>.
+/// </summary>
+public sealed class CloudCopy : Behaviour
 {
     private const string GameCode = "Nerovia";
     private const string CloudCopyPrefix = "CloudSave";
+
+    private static SaveComponent Save => Game.Save;
+
+    /// <summary>The central control, which knows whether the game has been entered.</summary>
+    private CenterControlComponent Owner => Node.Require<CenterControlComponent>();
 
     public CorvaleCloudSave CorvaleCloudSave => field ??= new(BuildConfiguration.Instance.CloudSaveDomain, GameCode);
 
@@ -14,18 +22,19 @@ public sealed partial class CenterControlComponent
     /// </summary>
     public void UploadSave()
     {
-        string id = UserData.Instance.PlayerId;
+        var player = UserData.Instance;
+        string id = player.PlayerId;
         if (!BuildConfiguration.Instance.SupportCloudSave || !SaveComponent.IsPlainFileName(id))
             return;
-        if (LoadUserData(CloudCopyPrefix + id) is { } stored && CloudProgress.IsBehind(UserData.Instance, stored))
+        if (Save.LoadUserData(CloudCopyPrefix + id) is { } stored && CloudProgress.IsBehind(player, stored))
         {
             Log.Warning("上传取消：本地存档的进度少于云存档");
             return;
         }
-        if (File.Exists(Game.Save.PathOf(id)))
+        if (File.Exists(Save.PathOf(id)))
             CorvaleCloudSave.CloudSaveUpload(
                 id,
-                Game.Save.PathOf(id),
+                Save.PathOf(id),
                 new() { OnFailed = () => Log.Warning("上传失败") },
                 Remember
             );
@@ -34,8 +43,8 @@ public sealed partial class CenterControlComponent
         {
             Log.Info("上传成功");
             // The player may have deleted everything while the file was on its way.
-            if (CanSave)
-                Game.Save.WriteFile(CloudCopyPrefix + id, sent);
+            if (Owner.CanSave)
+                Save.WriteFile(CloudCopyPrefix + id, sent);
         }
     }
 
@@ -46,7 +55,7 @@ public sealed partial class CenterControlComponent
         // The id names a file: one that could lead out of the save folder is never looked up.
         if (!SaveComponent.IsPlainFileName(accountId))
             Fail();
-        else if (LoadUserData(copy) is { } known)
+        else if (Save.LoadUserData(copy) is { } known)
             onComplete(known);
         else
             CorvaleCloudSave.CloudSaveDownload(accountId, new() { OnSuccess = Receive, OnFailed = _ => Fail() });
@@ -56,7 +65,7 @@ public sealed partial class CenterControlComponent
         {
             if (file is null)
                 onComplete(null);
-            else if (IsReadable(file) && Game.Save.WriteFile(copy, file) && LoadUserData(copy) is { } fetched)
+            else if (IsReadable(file) && Save.WriteFile(copy, file) && Save.LoadUserData(copy) is { } fetched)
                 onComplete(fetched);
             else
                 Fail();

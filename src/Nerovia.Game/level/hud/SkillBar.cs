@@ -1,10 +1,12 @@
 namespace Nerovia;
 
-// The two buttons of the player's own skills.
-public sealed partial class Main
+/// <summary>The two buttons of the player's own skills. The HUD holds it as <c>Game.MainHUD.Skills</c>.</summary>
+public sealed class SkillBar : Behaviour
 {
     public required CharacterSkillButton SkillA;
     public required CharacterSkillButton SkillB;
+
+    private static UserData Player => UserData.Instance;
 
     public void RefreshSkill()
     {
@@ -18,10 +20,9 @@ public sealed partial class Main
         }
     }
 
-    public void SetSkillActive(bool active) => SkillRoot.Active = active;
+    public void SetSkillActive(bool active) => Node.Active = active;
 
-    public void SetSkillInteractable(bool interactable) =>
-        SkillRoot.GetOrAdd<CanvasGroup>().Interactable = interactable;
+    public void SetSkillInteractable(bool interactable) => Node.GetOrAdd<CanvasGroup>().Interactable = interactable;
 
     public void SetSkillSeal(bool isSeal)
     {
@@ -29,22 +30,19 @@ public sealed partial class Main
         SkillB.SetSealState(isSeal);
     }
 
+    /// <summary>Locks the button of the energy skill for this battle, as one with a fixed budget of energy must.</summary>
+    public void SealEnergySkills(UserData player)
+    {
+        if (player.CheckChangeEnergySkill(player.EquipCharacterSkill.SkillA))
+            SkillA.SetSealState(true);
+        if (player.CheckChangeEnergySkill(player.EquipCharacterSkill.SkillB))
+            SkillB.SetSealState(true);
+    }
+
     /// <summary>Disarms the button that was not pressed.</summary>
     public void ReSetSkillBtnWhenIsOn(CharacterSkillButton pressed)
     {
         if ((pressed == SkillA ? SkillB : SkillA) is { IsOn: true } other)
             other.OnSkillCancel();
-    }
-}
-
-public sealed partial class UserData
-{
-    /// <summary>Locks the button of the energy skill for this battle, as one with a fixed budget of energy must.</summary>
-    public void CheckHasChangeEnergySkill()
-    {
-        if (CheckChangeEnergySkill(EquipCharacterSkill.SkillA))
-            Game.MainHUD.SkillA.SetSealState(true);
-        if (CheckChangeEnergySkill(EquipCharacterSkill.SkillB))
-            Game.MainHUD.SkillB.SetSealState(true);
     }
 }

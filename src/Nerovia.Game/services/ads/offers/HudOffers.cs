@@ -1,12 +1,20 @@
 namespace Nerovia;
 
-// The HUD's own ad offers: free diamonds, and a video's worth of blood or brain on their counters.
-public sealed partial class Main
+/// <summary>
+/// The HUD's own ad offers: free diamonds, and a video's worth of blood or brain on their counters. The HUD holds it, and
+/// others reach it as <c>Game.MainHUD.Offers</c>.
+/// </summary>
+public sealed class HudOffers : Behaviour
 {
     public const int FreeDiamondPlacement = 1;
 
     /// <summary>Free diamonds while claims are left today; its badge "Times" says how many.</summary>
     public required Button GetFreeDiamondBtn;
+
+    /// <summary>The HUD's counters, whose buttons "ToShopBtn" offer their currency.</summary>
+    public required List<CurrencyUI> Counters;
+
+    private static UserData Player => UserData.Instance;
 
     private static DailyReset Daily => Player.UserWorld.DailyReset;
 
@@ -21,7 +29,7 @@ public sealed partial class Main
 
     public void RefreshCurrencyUisAdd()
     {
-        for (int i = 0; i < CurrencyUis.Count; i++)
+        for (int i = 0; i < Counters.Count; i++)
             if (ShopButtonOf(i) is { } shop)
                 shop.Node.Active = Daily.IsMaterialHasCount(ShopOfferOf(i).Currency);
     }
@@ -36,7 +44,7 @@ public sealed partial class Main
     /// <summary>Outside a level the offers are open; inside one the counters' buttons go, and free diamonds with them.</summary>
     public void SetOffersUsable(bool usable)
     {
-        for (int i = 0; i < CurrencyUis.Count; i++)
+        for (int i = 0; i < Counters.Count; i++)
             ShopButtonOf(i)?.Node.Active = usable;
         if (usable)
             RefreshCurrencyUisAdd();
@@ -44,9 +52,10 @@ public sealed partial class Main
             GetFreeDiamondBtn.Node.Active = usable;
     }
 
-    private void WireOffers()
+    /// <summary>Wires the buttons for the record that has been entered.</summary>
+    public void Wire()
     {
-        for (int i = 0; i < CurrencyUis.Count; i++)
+        for (int i = 0; i < Counters.Count; i++)
         {
             if (ShopButtonOf(i) is not { } shop)
                 continue;
@@ -74,5 +83,5 @@ public sealed partial class Main
             );
     }
 
-    private Button? ShopButtonOf(int counter) => CurrencyUis[counter].Node.Find("ToShopBtn")?.Get<Button>();
+    private Button? ShopButtonOf(int counter) => Counters[counter].Node.Find("ToShopBtn")?.Get<Button>();
 }

@@ -1,21 +1,24 @@
 namespace Nerovia;
 
-// The HUD's buttons to the blind boxes and, during the festival, to the New Year exchange.
-public sealed partial class Main
+/// <summary>
+/// The HUD's buttons to the blind boxes and, during the festival, to the New Year exchange. The HUD holds it, and others
+/// reach it as <c>Game.MainHUD.Shops</c>.
+/// </summary>
+public sealed class ShopButtons : Behaviour
 {
     public required Button OpenBlindBoxBtn;
     public required Button NewYearActivityBtn;
 
-    public void InitShopButtons()
+    public void Wire()
     {
         OpenBlindBoxBtn.OnClick = () =>
             Windows.OpenWindowsAsync<SmartPhoneWindow>(phone => phone.ShowApplicationPanel<BlindBoxPanel>());
         NewYearActivityBtn.OnClick = () => Windows.OpenWindowsAsync<NewYearActivityWindow>();
-        RefreshShopButtons(true);
+        Refresh(true);
     }
 
     /// <summary>Between levels only; the New Year's button only while the festival runs.</summary>
-    public void RefreshShopButtons(bool usable)
+    public void Refresh(bool usable)
     {
         OpenBlindBoxBtn.Node.Active = usable;
         NewYearActivityBtn.Node.Active = usable && TimeSystem.IsInNewYearActivity(false);
