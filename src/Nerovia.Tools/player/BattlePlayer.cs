@@ -22,6 +22,7 @@ internal sealed class BattlePlayer
     private readonly LevelDataConfig m_Level =
         Game.Goal.LevelDataConfig ?? throw new DriveFailure("no level is loaded");
     private readonly World m_World = World.Default!;
+    private readonly Target m_SpeedButton = new(nameof(Main.SwitchGameSpeedBtn));
     private readonly LevelSystem.AnalyzeData m_Statistics = LevelSystem.LevelAnalyzeData;
     private int m_NextSlot;
     private int m_PeakHorde;
@@ -44,6 +45,15 @@ internal sealed class BattlePlayer
 
     public static BattleReport PlayQuietly(float seconds) => new BattlePlayer().Run(act: true, seconds);
 
+    /// <summary>
+    /// Plays the whole battle at double speed, as a player in a hurry sets it with the HUD's button. The battle is given no
+    /// more time on the battle clock than at normal speed.
+    /// </summary>
+    public static void PlayInAHurry() =>
+        Console.WriteLine(
+            new BattlePlayer().Run(act: true, LongestBattleSeconds * TimeSystem.NormalSpeed / 2, hurry: true)
+        );
+
     /// <summary>Only the dialogue is clicked on, for as long as the battle lasts or that many seconds.</summary>
     [Verb("watch the battle for {seconds}")]
     public static void Watch(float seconds) => Console.WriteLine(new BattlePlayer().Run(act: false, seconds));
@@ -51,13 +61,19 @@ internal sealed class BattlePlayer
     [Condition("the battle was won")]
     private static bool WasWon() => Last is { Won: true };
 
-    private BattleReport Run(bool act, float seconds)
+    private BattleReport Run(bool act, float seconds, bool hurry = false)
     {
         Game.Goal.OnLevelComplete += () => m_Won = true;
         Game.Goal.OnLevelFailed += () => m_Won = false;
         for (double end = Time.RealTime + seconds; !IsOver && Time.RealTime < end; Pass(SecondsBetweenTaps))
-            if (!Interruptions.Answer() && act && CenterControlComponent.IsLevelStart && HasSavedUp())
+        {
+            if (Interruptions.Answer() || !act || !CenterControlComponent.IsLevelStart)
+                continue;
+            if (hurry && TimeSystem.GameSpeed == 1 && m_SpeedButton.Reach() is { } button)
+                Hand.Click(button.Position);
+            if (HasSavedUp())
                 SendWave();
+        }
         return Last = new BattleReport(
             m_Level,
             m_Won == true,
