@@ -8,8 +8,8 @@ logs=artifacts/test
 tool=artifacts/bin/Nerovia.Tools/release/Nerovia.Tools.dll
 # These start first, so that the short jobs fill the other cores meanwhile.
 longest='long/|chapter|levels|monkey|Game\.Tests'
-# Of the long drives, this one plays a new player's first half hour.
-long_drives='first-hour'
+# Of the long drives, these play the whole main line and a new player's first half hour; the longest goes first.
+long_drives='campaign first-hour'
 
 # job KIND-NAME: one check, whose output and verdict go to $logs.
 job() {

@@ -22,6 +22,7 @@ internal sealed class BattlePlayer
     private readonly LevelDataConfig m_Level =
         Game.Goal.LevelDataConfig ?? throw new DriveFailure("no level is loaded");
     private readonly World m_World = World.Default!;
+    private readonly Target m_SpeedButton = new(nameof(Main.SwitchGameSpeedBtn));
     private readonly LevelSystem.AnalyzeData m_Statistics = LevelSystem.LevelAnalyzeData;
     private int m_NextSlot;
     private int m_PeakHorde;
@@ -38,11 +39,20 @@ internal sealed class BattlePlayer
 
     private bool IsOver => m_Won is not null || m_World.IsDisposed;
 
+    private float BattleSeconds => m_SecondsBeforeBoss + m_Statistics.TotalTime;
+
     [Verb("play the battle")]
     [Verb("play the battle for {seconds}")]
     public static void Play(float seconds = LongestBattleSeconds) => Console.WriteLine(PlayQuietly(seconds));
 
     public static BattleReport PlayQuietly(float seconds) => new BattlePlayer().Run(act: true, seconds);
+
+    /// <summary>
+    /// Plays at double speed, as a player in a hurry sets it with the HUD's button, but for as long as something must be
+    /// guarded. The battle is given no more time on the battle clock than at normal speed.
+    /// </summary>
+    public static void PlayInAHurry() =>
+        Console.WriteLine(new BattlePlayer().Run(act: true, LongestBattleSeconds, hurry: true));
 
     /// <summary>Only the dialogue is clicked on, for as long as the battle lasts or that many seconds.</summary>
     [Verb("watch the battle for {seconds}")]
@@ -51,20 +61,26 @@ internal sealed class BattlePlayer
     [Condition("the battle was won")]
     private static bool WasWon() => Last is { Won: true };
 
-    private BattleReport Run(bool act, float seconds)
+    private BattleReport Run(bool act, float seconds, bool hurry = false)
     {
         Game.Goal.OnLevelComplete += () => m_Won = true;
         Game.Goal.OnLevelFailed += () => m_Won = false;
-        for (double end = Time.RealTime + seconds; !IsOver && Time.RealTime < end; Pass(SecondsBetweenTaps))
-            if (!Interruptions.Answer() && act && CenterControlComponent.IsLevelStart && HasSavedUp())
+        float longest = hurry ? LongestBattleSeconds * TimeSystem.NormalSpeed : float.PositiveInfinity;
+        for (
+            double end = Time.RealTime + seconds;
+            !IsOver && Time.RealTime < end && BattleSeconds < longest;
+            Pass(SecondsBetweenTaps)
+        )
+        {
+            if (Interruptions.Answer() || !act || !CenterControlComponent.IsLevelStart)
+                continue;
+            // Whatever must not be lost is guarded at normal speed.
+            if (hurry && TimeSystem.GameSpeed != (Wards().Any() ? 1 : 2) && m_SpeedButton.Reach() is { } button)
+                Hand.Click(button.Position);
+            if (HasSavedUp())
                 SendWave();
-        return Last = new BattleReport(
-            m_Level,
-            m_Won == true,
-            m_SecondsBeforeBoss + m_Statistics.TotalTime,
-            m_Statistics.BestStageIndex,
-            m_PeakHorde
-        );
+        }
+        return Last = new BattleReport(m_Level, m_Won == true, BattleSeconds, m_Statistics.BestStageIndex, m_PeakHorde);
     }
 
     private void Pass(float seconds)
@@ -128,13 +144,16 @@ internal sealed class BattlePlayer
             is { MaxSpawnCount: > 0 } stage
         && Game.Goal.SpawnCount.GetValueOrDefault(unit.UnitId) >= stage.MaxSpawnCount;
 
+    private static List<RunTimeGoal> RunningGoals() =>
+        Game.Goal.CurrentGoalDataList.Where(goal => !goal.IsFinish).OrderBy(goal => goal.Goal.LevelGoalType).ToList();
+
+    /// <summary>Where the things stand that a running goal must not lose.</summary>
+    private IEnumerable<Vector2> Wards() => Living(RunningGoals().SelectMany(goal => goal.FailedCondition));
+
     /// <summary>What a running goal is about, or else an enemy; of several, the nearest to where the view is.</summary>
     private Vector2? FindObjective()
     {
-        var running = Game
-            .Goal.CurrentGoalDataList.Where(goal => !goal.IsFinish)
-            .OrderBy(goal => goal.Goal.LevelGoalType)
-            .ToList();
+        var running = RunningGoals();
         var enemies = m_World
             .Query()
             .All(typeof(UnitData), typeof(TeamId))
@@ -145,7 +164,7 @@ internal sealed class BattlePlayer
             .ToList();
 
         // Whatever must not be lost is defended against the enemy that is closest to it.
-        var wards = Living(running.SelectMany(goal => goal.FailedCondition)).ToList();
+        var wards = Wards().ToList();
         if (wards.Count > 0 && enemies.Count > 0)
             return enemies.MinBy(enemy => wards.Min(ward => Vector2.Distance(ward, enemy)));
         var targets =

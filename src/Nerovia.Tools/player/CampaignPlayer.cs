@@ -1,6 +1,9 @@
 namespace Nerovia.Tools;
 
-/// <summary>A plain player of the main line: it fights, spends what it earned, and fights the next level. It watches no ads.</summary>
+/// <summary>
+/// A plain player of the main line: it fights, at double speed, spends what it earned, and fights the next level. It
+/// watches no ads.
+/// </summary>
 internal static class CampaignPlayer
 {
     private const int MostAttempts = 3;
@@ -37,7 +40,7 @@ internal static class CampaignPlayer
             WorldPhrases.TapSign(level.Id);
             Click($"{nameof(LevelDialog)}/Attack");
             Settle(until: () => CenterControlComponent.IsInLevel);
-            BattlePlayer.Play();
+            BattlePlayer.PlayInAHurry();
         }
     }
 

@@ -30,6 +30,49 @@ public sealed class FemaleSingerTests() : BattleTest(withGameContent: true)
     private static FemaleSinger Ready(FemaleSingerBehavior skill) =>
         new() { Behavior = skill, LogicStatus = LogicStatus.Wait };
 
+    /// <summary>One step of the stream from the draw plus her place among the singers, scaled to three.</summary>
+    [Theory]
+    [InlineData(12345u, 0, FemaleSingerBehavior.MicBoomerang)]
+    [InlineData(12344u, 1, FemaleSingerBehavior.MicBoomerang)]
+    [InlineData(1u, 0, FemaleSingerBehavior.StartDancing)]
+    [InlineData(0x80000000u, 0, FemaleSingerBehavior.CircularSoundWave)]
+    [InlineData(0x40000000u, 0, FemaleSingerBehavior.StartDancing)]
+    public void Her_skill_is_drawn_from_the_draw_and_her_place(uint draw, int index, FemaleSingerBehavior skill) =>
+        Assert.Equal(skill, FemaleSingerSystem.DrawSkill(draw, index));
+
+    /// <summary>
+    /// Two singers far apart choose in the same frames: the first from the frame's draw, the second from the draw after it,
+    /// each mixed with her place.
+    /// </summary>
+    [Fact]
+    public void Singers_who_choose_together_take_the_frames_draws_in_turn()
+    {
+        var singers = new[] { Singer(5, 15).Singer, Singer(25, 15).Singer };
+        foreach (var (singer, x) in singers.Zip([8f, 22f]))
+        {
+            var zombie = Target(x, 15);
+            World.Get<HPData>(zombie) = new HPData(1e6f);
+            Fight(singer, zombie);
+        }
+        var system = World.GetSystem<FemaleSingerSystem>();
+        int drawn = 0;
+        for (int frame = 0; frame < 90 * 60; frame++)
+        {
+            var before = World.Get<FemaleSinger>(singers[0]).Behavior;
+            Step();
+            var after = singers.Select(singer => World.Get<FemaleSinger>(singer).Behavior).ToArray();
+            if (
+                before != FemaleSingerBehavior.NormalAttack
+                || after[0] is not (>= FemaleSingerBehavior.StartDancing and <= FemaleSingerBehavior.MicBoomerang)
+            )
+                continue;
+            Assert.Equal(FemaleSingerSystem.DrawSkill(system.FrameDraw, 0), after[0]);
+            Assert.Equal(FemaleSingerSystem.DrawSkill(Xorshift.Step(system.FrameDraw), 1), after[1]);
+            drawn++;
+        }
+        Assert.True(drawn >= 8, $"only {drawn} skills were drawn");
+    }
+
     [Fact]
     public void Every_sixth_skill_is_the_finale_and_only_the_microphone_leaves_her_free_to_move()
     {

@@ -48,11 +48,21 @@ public sealed partial class FemaleSingerSystem : BattleSystem
     private static readonly Sound s_MicSound = new("event:/Sound/Sound_SingerMic");
     private static readonly Sound s_FinaleSound = new("event:/Sound/Sound_SingerFinale");
 
+    /// <summary>The frame's draws for her skills: the system's stream moves on once a frame, this copy once a singer.</summary>
+    private Xorshift m_SkillDraws;
+
+    /// <summary>The draw of this frame for the first fighting singer.</summary>
+    internal uint FrameDraw => m_FrameDraw;
+
+    private uint m_FrameDraw;
+
     protected override void OnUpdate()
     {
         // In a pause nothing of hers moves on.
         if (DeltaTime <= 0)
             return;
+        m_FrameDraw = Random.Advance();
+        m_SkillDraws = new Xorshift { State = m_FrameDraw };
         Run(nameof(FemaleSingerStageJob));
         Run(nameof(DamageChangeJob));
         Run(nameof(SyncMusicStage));
@@ -127,19 +137,31 @@ public sealed partial class FemaleSingerSystem : BattleSystem
     }
 
     /// <summary>
+    /// Her next skill other than the finale, one of three alike, from a draw of the frame and her place among the singers,
+    /// so that two singers on one stage need not sing the same.
+    /// </summary>
+    internal static FemaleSingerBehavior DrawSkill(uint draw, int index)
+    {
+        uint state = Xorshift.Step(draw + (uint)index);
+        return FemaleSingerBehavior.StartDancing + (int)(((ulong)state * 3) >> 32);
+    }
+
+    /// <summary>
     /// Her behaviour moves on while she fights. Without a target she holds still, but a skill that is running still ends
     /// on time, so that a dance or a wave never outlasts her fight.
     /// </summary>
     [Job, All(typeof(UnitData)), None(typeof(Dead))]
     private void FemaleSingerUnitJob(
         Entity singer,
+        int index,
         ref FemaleSinger state,
         in Translation position,
-        in TeamId team,
-        ref Xorshift random
+        in TeamId team
     )
     {
         bool fighting = TryGet(singer, out AttackAction attack);
+        // Each fighting singer takes the frame's next draw, whether or not she chooses a skill now.
+        uint draw = fighting ? m_SkillDraws.NextUInt() : 0;
         bool ending = state.Behavior != FemaleSingerBehavior.NormalAttack && state.LogicStatus == LogicStatus.Running;
         if (!fighting && !ending)
             return;
@@ -152,7 +174,7 @@ public sealed partial class FemaleSingerSystem : BattleSystem
             if (state.ShowValue >= FullShow)
                 (state.Behavior, state.ShowValue) = (FemaleSingerBehavior.FinalesFunkeln, 0);
             else
-                state.Behavior = FemaleSingerBehavior.StartDancing + random.NextInt(3);
+                state.Behavior = DrawSkill(draw, index);
             state.LogicStatus = LogicStatus.Wait;
             return;
         }
