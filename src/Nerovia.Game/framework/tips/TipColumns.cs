@@ -58,6 +58,14 @@ public sealed class RightTip : Behaviour
         Node.Rect.TweenAnchoredX(m_RestX + (aside ? AsideX : 0), StepSeconds);
     }
 
+    /// <summary>Where a part of the column, as it stands now, lies on the screen when the column is in its place.</summary>
+    public Rect InPlace(Rect part)
+    {
+        var column = Node.ScreenRect();
+        float scale = Node.Rect.Size.X > 0 ? column.Width / Node.Rect.Size.X : 1;
+        return part with { X = part.X - (Node.Rect.AnchoredPosition.X - m_RestX) * scale };
+    }
+
     /// <summary>Whether the slots in use, where they stand when the column is in its place, lie over anything.</summary>
     private bool CoversAnything()
     {
@@ -65,11 +73,9 @@ public sealed class RightTip : Behaviour
         foreach (var slot in m_Slots.Values)
             if (slot.Exists() && slot.Node.ActiveInHierarchy)
                 used = used is { } sum ? Union(sum, slot.Node.ScreenRect()) : slot.Node.ScreenRect();
-        if (used is not { } screen)
+        if (used is not { } part)
             return false;
-        var column = Node.ScreenRect();
-        float scale = Node.Rect.Size.X > 0 ? column.Width / Node.Rect.Size.X : 1;
-        screen.X -= (Node.Rect.AnchoredPosition.X - m_RestX) * scale;
+        var screen = InPlace(part);
         foreach (var below in Scenes.FindAll<IClearOfOffers>())
             if (below is not Behaviour { Node.ActiveInHierarchy: false } && below.LiesUnder(screen))
                 return true;
