@@ -52,7 +52,6 @@ internal static class SavePhrases
     public static void BeginAt(int levelId)
     {
         const int UpgradesPerLevel = 6;
-        const int BloodBankUpgrade = 22;
         BeginWithABase();
         int order = Level(levelId).Order;
         var earlier = Databases
@@ -69,8 +68,6 @@ internal static class SavePhrases
         }
         for (int i = 0; i < order * UpgradesPerLevel && Shopping.CheapestUpgrade(affordable: false) is { } upgrade; i++)
             Player.Upgrade(upgrade.Id);
-        // Buildings add nothing to a fight, but the humans keep pace with their levels too.
-        GiveUpgrade(BloodBankUpgrade, order);
         // The map is barred until the blood building stands, which every player past that level has built.
         if (earlier.Any(level => level.NeedsBloodBuilding))
             Player.ConstructionComplete(MotherBaseBuildingType.Blood);
