@@ -3,7 +3,7 @@ namespace Nerovia.Tools;
 /// <summary>
 /// What a player does with a win's takings at the camp, on the record alone, as the scripted campaign player does
 /// through the windows: builds every opened plot that can be paid for, then buys the cheapest upgrades that the
-/// standing buildings list, within what their levels allow.
+/// standing buildings list, within what their levels allow, but for those that would change a fight.
 /// </summary>
 internal static class Camp
 {
@@ -17,6 +17,18 @@ internal static class Camp
         (MotherBaseAreaSwitchType.BlackMarket, MotherBaseBuildingType.BlackMarket),
         (MotherBaseAreaSwitchType.UpgradeZombieBuilding, MotherBaseBuildingType.UpgradeZombie),
         (MotherBaseAreaSwitchType.DrawIdeaBuilding, MotherBaseBuildingType.DrawIdea),
+    ];
+
+    /// <summary>
+    /// What the buildings could add to a fight. The battle drives are set at the strength that the store's upgrades and
+    /// the zombies' levels give, so these are left to the drives that buy them.
+    /// </summary>
+    private static readonly StatType[] s_FightStats =
+    [
+        StatType.EnergyMaxLimit,
+        StatType.InitialEnergy,
+        StatType.EnergyIncreasePerSecond,
+        StatType.ZombieHealth,
     ];
 
     private static UserData Player => UserData.Instance;
@@ -59,6 +71,7 @@ internal static class Camp
             .SelectMany(BuildingWindow.Offers)
             .Where(offer => Player.GetUpgradeLevel(offer.Upgrade.Id) < Math.Min(offer.Cap, offer.Upgrade.MaxLevel))
             .Select(offer => offer.Upgrade)
+            .Where(upgrade => !s_FightStats.Contains(upgrade.StatType))
             .Where(upgrade => Player.CanAfford(upgrade.CostCurrencyType, CostOf(upgrade)))
             .MinBy(CostOf);
 
