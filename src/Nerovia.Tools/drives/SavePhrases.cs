@@ -43,12 +43,15 @@ internal static class SavePhrases
         Player.ConstructionComplete(MotherBaseBuildingType.WareHouse);
     }
 
-    /// <summary>About what a player has who has won each earlier main level once and spent the takings.</summary>
+    /// <summary>
+    /// About what a player has who has won each earlier main level once in gold and spent the takings: each first win
+    /// pays what a real one pays and runs its first-win events, and after each the camp builds and improves what it can,
+    /// as the scripted campaign player does. The store's upgrades are then bought as by a player who spent on them too.
+    /// </summary>
     [Verb("begin a save that has reached level {levelId}")]
     public static void BeginAt(int levelId)
     {
         const int UpgradesPerLevel = 6;
-        const int BloodBankUpgrade = 22;
         BeginWithABase();
         int order = Level(levelId).Order;
         var earlier = Databases
@@ -59,17 +62,12 @@ internal static class SavePhrases
         GiveZombie(Constant.DefaultZombieUnitId, (int)Math.Sqrt(order));
         foreach (var level in earlier)
         {
+            PayFirstWin(level, zombieLevel: (int)Math.Sqrt(order - level.Order - 1));
             GiveWin(level.Id);
-            foreach (var reward in level.GoalRewards)
-                if (reward is { Type: GoalRewardType.UnlockZombie, Para: int zombie })
-                    GiveZombie(zombie, (int)Math.Sqrt(order - level.Order - 1));
-                else if (reward is { Type: GoalRewardType.Skill, Para: int skill })
-                    GiveSkill(skill);
+            Camp.BuildAndImprove();
         }
         for (int i = 0; i < order * UpgradesPerLevel && Shopping.CheapestUpgrade(affordable: false) is { } upgrade; i++)
             Player.Upgrade(upgrade.Id);
-        // Buildings add nothing to a fight, but the humans keep pace with their levels too.
-        GiveUpgrade(BloodBankUpgrade, order);
         // The map is barred until the blood building stands, which every player past that level has built.
         if (earlier.Any(level => level.NeedsBloodBuilding))
             Player.ConstructionComplete(MotherBaseBuildingType.Blood);
@@ -78,6 +76,38 @@ internal static class SavePhrases
             level.UnlockLevel.Any(id => Databases.Chapters.FindLevelDataConfig(id)?.IsLimitedTime == true)
         );
         EnterChapter(LevelIds.ChapterOf(levelId));
+    }
+
+    /// <summary>
+    /// What a first gold win pays, as the battle's spoils pay it: every stage's rewards, the level's own and its main
+    /// goals', and then the first-win events, which open parts of the camp. A zombie joins the team at the level that
+    /// it has trained to since, and a skill takes a free button.
+    /// </summary>
+    private static void PayFirstWin(LevelDataConfig level, int zombieLevel)
+    {
+        for (int stage = LevelDataConfig.StageCount - 1; stage >= LevelStage.Gold; stage--)
+            level.Stage(stage)?.GoalRewards.ForEach(Pay);
+        level.GoalRewards.ForEach(Pay);
+        foreach (var goal in level.Goals.Where(goal => goal.LevelGoalType == LevelGoalType.Main))
+        {
+            if (Player.HasCompleteGoal(goal.Id))
+                continue;
+            goal.SuccessfulResult.Select(result => result.Para).OfType<GoalReward>().ToList().ForEach(Pay);
+            Player.CompleteGoal(goal.Id);
+        }
+        // Those that play a scene are its stories, which count as told.
+        foreach (var instant in level.OnLevelFirstCompleteEvents.OfType<InstantEvent>())
+            instant.Invoke().MoveNext();
+
+        void Pay(GoalReward reward)
+        {
+            if (reward is { Type: GoalRewardType.UnlockZombie, Para: int zombie })
+                GiveZombie(zombie, zombieLevel);
+            else if (reward is { Type: GoalRewardType.Skill, Para: int skill })
+                GiveSkill(skill);
+            else
+                GoalComponent.InvokeReward(reward);
+        }
     }
 
     /// <summary>The earlier chapters' stories are told, so the map opens on this chapter, with its own stories begun.</summary>

@@ -20,6 +20,19 @@ internal static class SilentLadyWatch
             ? world.Get<Translation>(first).Value.XY()
             : null;
 
+    /// <summary>The statue is critical, or past it: the heart nodes have opened, which a horde may bring about first.</summary>
+    public static bool IsCriticalOrPast =>
+        Statue is { } statue && (statue.SceneUvType == SceneUvType.Critical || !statue.IsFirstDurableFifteen);
+
+    /// <summary>The bolt is in flight, or a horde about her has finished her as it set off.</summary>
+    public static bool IsBoltOff =>
+        World.Default is { IsDisposed: false } world
+        && (
+            !world.Query().All(typeof(ThunderBulletMove)).IsEmpty
+            || !world.Query().All(typeof(SilentLady), typeof(Dead)).IsEmpty
+            || world.Query().All(typeof(SilentLady)).IsEmpty
+        );
+
     public static int SealedCards => Game.MainHUD.Team.TeamSlots.Count(slot => slot.GetSealState());
 
     private static T? Read<T>()

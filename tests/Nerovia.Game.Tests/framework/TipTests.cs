@@ -76,6 +76,31 @@ public sealed class TipTests : GameTest
     }
 
     [Fact]
+    public void The_column_steps_off_what_lies_under_its_slots_and_comes_back_once_that_has_gone()
+    {
+        var column = Game.MainHUD.RightTip;
+        var slot = column.RequireSlot<EmptySlot>('a', place => place.Add<EmptySlot>())!;
+        var under = Game.MainHUD.Node.Add<Underneath>();
+        Step(2);
+        Assert.False(column.IsAside);
+
+        under.Area = slot.Node.ScreenRect();
+        StepSeconds(0.5f);
+        Assert.True(column.IsAside);
+        Assert.False(slot.Node.ScreenRect().Overlaps(Screen.Bounds));
+        // Where it stood is still looked at, or it would come straight back.
+        StepSeconds(2);
+        Assert.True(column.IsAside);
+
+        under.Area = null;
+        StepSeconds(0.5f);
+        Assert.True(column.IsAside);
+        StepSeconds(1);
+        Assert.False(column.IsAside);
+        Assert.Equal(slot.Node.ScreenRect().X, under.Seen.X, 0.5f);
+    }
+
+    [Fact]
     public void A_toast_is_not_repeated_while_it_rises()
     {
         Game.Toast.MakeText("Munch");
@@ -120,4 +145,17 @@ public sealed class TipTests : GameTest
     }
 
     private sealed class EmptySlot : UISlotBase;
+
+    /// <summary>Something that lies under a part of the screen, and the last part of the column that asked.</summary>
+    private sealed class Underneath : Behaviour, IClearOfOffers
+    {
+        public Rect? Area;
+        public Rect Seen;
+
+        public bool LiesUnder(Rect screen)
+        {
+            Seen = screen;
+            return Area is { } area && area.Overlaps(screen);
+        }
+    }
 }

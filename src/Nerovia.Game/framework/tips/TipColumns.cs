@@ -2,14 +2,87 @@ using System.Collections;
 
 namespace Nerovia;
 
-/// <summary>The column at the right of the HUD. Each key has at most one slot, and a new slot takes the highest free place.</summary>
+/// <summary>Something on the screen that the offers of the HUD's right-hand column must not lie over.</summary>
+public interface IClearOfOffers
+{
+    /// <summary>Whether anything of it that the player may tap lies under that part of the screen.</summary>
+    bool LiesUnder(Rect screen);
+}
+
+/// <summary>
+/// The column at the right of the HUD. Each key has at most one slot, and a new slot takes the highest free place.
+/// While anything of an <see cref="IClearOfOffers"/> lies under its slots, it steps off the screen to the right, and
+/// it comes back a moment after that has gone.
+/// </summary>
 public sealed class RightTip : Behaviour
 {
+    private const float AsideX = 250;
+    private const float StepSeconds = 0.2f;
+    private const float ClearSecondsToReturn = 1;
+    private const float LookSeconds = 0.1f;
+
     /// <summary>One empty place of the column.</summary>
     public required Template Prefab;
 
     private readonly Dictionary<object, UISlotBase> m_Slots = [];
     private readonly List<Node> m_IdleSlots = [];
+
+    private float m_RestX;
+    private float m_ClearSeconds;
+    private float m_SinceLook;
+
+    /// <summary>True while the column stands off the screen, out of the way of what lies under it.</summary>
+    public bool IsAside { get; private set; }
+
+    protected override void OnCreate() => m_RestX = Node.Rect.AnchoredPosition.X;
+
+    protected override void OnUpdate()
+    {
+        // Looking over the scenes is not free, and a tenth of a second is quick enough to step aside.
+        m_SinceLook += Time.DeltaTime;
+        if (m_SinceLook < LookSeconds)
+            return;
+        bool covers = CoversAnything();
+        m_ClearSeconds = covers ? 0 : m_ClearSeconds + m_SinceLook;
+        m_SinceLook = 0;
+        if (covers && !IsAside)
+            Step(aside: true);
+        else if (IsAside && m_ClearSeconds >= ClearSecondsToReturn)
+            Step(aside: false);
+    }
+
+    private void Step(bool aside)
+    {
+        IsAside = aside;
+        Tweens.Kill(Node);
+        Node.Rect.TweenAnchoredX(m_RestX + (aside ? AsideX : 0), StepSeconds);
+    }
+
+    /// <summary>Where a part of the column, as it stands now, lies on the screen when the column is in its place.</summary>
+    public Rect InPlace(Rect part)
+    {
+        var column = Node.ScreenRect();
+        float scale = Node.Rect.Size.X > 0 ? column.Width / Node.Rect.Size.X : 1;
+        return part with { X = part.X - (Node.Rect.AnchoredPosition.X - m_RestX) * scale };
+    }
+
+    /// <summary>Whether the slots in use, where they stand when the column is in its place, lie over anything.</summary>
+    private bool CoversAnything()
+    {
+        Rect? used = null;
+        foreach (var slot in m_Slots.Values)
+            if (slot.Exists() && slot.Node.ActiveInHierarchy)
+                used = used is { } sum ? Union(sum, slot.Node.ScreenRect()) : slot.Node.ScreenRect();
+        if (used is not { } part)
+            return false;
+        var screen = InPlace(part);
+        foreach (var below in Scenes.FindAll<IClearOfOffers>())
+            if (below is not Behaviour { Node.ActiveInHierarchy: false } && below.LiesUnder(screen))
+                return true;
+        return false;
+
+        static Rect Union(Rect a, Rect b) => Rect.Between(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max));
+    }
 
     /// <summary>The slot of a key. When there is none, <paramref name="onCreateAction"/> makes it on a free place.</summary>
     public T? RequireSlot<T>(object key, Func<Node, UISlotBase> onCreateAction)

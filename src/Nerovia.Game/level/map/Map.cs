@@ -14,9 +14,13 @@ public sealed class MapTile : Tile
 }
 
 /// <summary>The root of a level's ground: rows of characters, north first, from which tiles, scenery and grids derive.</summary>
-public sealed class Map : Behaviour
+public sealed class Map : Behaviour, IClearOfOffers
 {
+    /// <summary>How far above its feet a unit is drawn, where a tap at it lands.</summary>
+    private const float UnitHeight = 1.2f;
+
     private MapData? m_MapData;
+    private Query? m_Enemies;
 
     /// <summary>A capital or digit that the legend lacks is a mark: a place for objects, see <see cref="Place"/>.</summary>
     public required string Rows;
@@ -32,6 +36,29 @@ public sealed class Map : Behaviour
     public MapData MapData => m_MapData ??= new MapData(Rows, Legend);
     public Rect Size => MapData.Grid.Area;
     public Vector3 CameraStartPos => CameraStart?.Position ?? Size.Center.WithZ();
+
+    /// <summary>The enemies of a fight, whom the player watches and taps at.</summary>
+    bool IClearOfOffers.LiesUnder(Rect screen)
+    {
+        if (
+            !CenterControlComponent.IsInLevel
+            || World.Default is not { IsDisposed: false } world
+            || Camera.Main is not { } camera
+        )
+            return false;
+        if (m_Enemies?.World != world)
+            m_Enemies = world.Query().All(typeof(HumanData), typeof(LocalToWorld)).None(typeof(Dead));
+        foreach (var enemy in m_Enemies)
+        {
+            var feet = world.Get<LocalToWorld>(enemy).Position.XY();
+            if (
+                Rect.Between(camera.WorldToScreen(feet), camera.WorldToScreen(feet + new Vector2(0, UnitHeight)))
+                    .Overlaps(screen)
+            )
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>Moves the scene's objects to their marks and closes the cells of its doors.</summary>
     internal void Arrange(IEnumerable<Node> roots)

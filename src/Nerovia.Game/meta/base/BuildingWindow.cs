@@ -51,18 +51,30 @@ public abstract class BuildingWindow : Windows
         Money.Value = Utility.Math.GetDoubleString(Player.GetCurrencyValue(CurrencyType.Money));
         foreach (var row in ItemScrollRect.Content.Children)
             row.Active = false;
-        foreach (var (index, step) in Config.UpgradeConfigs.Index().Where(entry => entry.Item.Level <= level + 1))
+        foreach (var (upgrade, opensAt, cap) in Offers(m_MotherBaseBuildingType))
         {
-            bool opened = step.Level <= level;
+            var row = RowOf(upgrade);
+            row.Node.Active = true;
+            row.MaxLimitUpgradeLevel = cap;
+            row.UpdateData(upgrade);
+            row.SetIsNeedMask(opensAt > level, opensAt);
+        }
+    }
+
+    /// <summary>
+    /// The upgrades that a building lists at its level: each with the building level that opens it, and the level that
+    /// it may reach for now, which is 0 for those of the next building level.
+    /// </summary>
+    public static IEnumerable<(UpgradeEffectConfig Upgrade, int OpensAt, int Cap)> Offers(MotherBaseBuildingType type)
+    {
+        int level = Player.MotherBaseBuildingLevelDic.GetValueOrDefault(type);
+        var steps = Databases.Buildings.Tables[type].UpgradeConfigs.Index();
+        foreach (var (index, step) in steps.Where(entry => entry.Item.Level <= level + 1))
+        {
+            int cap = step.Level <= level ? UpgradeLevelsPerLevel * (level - index + 1) : 0;
             var upgrades = step.UpgradeItem.Select(Databases.Upgrades.FindUpgrade).OfType<UpgradeEffectConfig>();
             foreach (var upgrade in upgrades.Where(upgrade => !upgrade.NeedHide))
-            {
-                var row = RowOf(upgrade);
-                row.Node.Active = true;
-                row.MaxLimitUpgradeLevel = opened ? UpgradeLevelsPerLevel * (level - index + 1) : 0;
-                row.UpdateData(upgrade);
-                row.SetIsNeedMask(!opened, step.Level);
-            }
+                yield return (upgrade, step.Level, cap);
         }
     }
 

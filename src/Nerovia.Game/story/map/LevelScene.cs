@@ -3,7 +3,7 @@ using System.Collections;
 namespace Nerovia;
 
 /// <summary>The chapter map. It lives as long as the game, and makes its signs anew from the record at every entry.</summary>
-public sealed partial class LevelScene : Behaviour, IContentChecked
+public sealed partial class LevelScene : Behaviour, IContentChecked, IClearOfOffers
 {
     private const int FramesUntilSigns = 5;
     private const int TestChapter = 5;
@@ -53,6 +53,24 @@ public sealed partial class LevelScene : Behaviour, IContentChecked
             return;
         SpawnQuad.Instance.SetMapRect(ChapterAreas[Player.CurrentChapterIndex], ViewWithNextLevel());
         SpawnQuad.Instance.SetVirtualCameraOrthographicSize(Player.LevelMapCameraOrthographicSize);
+    }
+
+    /// <summary>A sign is tapped on its board and post.</summary>
+    bool IClearOfOffers.LiesUnder(Rect screen)
+    {
+        if (Camera.Main is not { } camera)
+            return false;
+        foreach (var sign in SignDictionary.Values)
+        {
+            var body = sign.BodyRect;
+            if (
+                sign.Exists()
+                && sign.Node.ActiveInHierarchy
+                && Rect.Between(camera.WorldToScreen(body.Min), camera.WorldToScreen(body.Max)).Overlaps(screen)
+            )
+                return true;
+        }
+        return false;
     }
 
     /// <param name="offer">The record of a limited-time level, which also says where it stands.</param>

@@ -1,0 +1,71 @@
+namespace Nerovia.Tools;
+
+/// <summary>Phrases that bring what the player taps at under the HUD's column of timed offers.</summary>
+internal static class OfferPhrases
+{
+    /// <summary>The sign nearest to the column that the camera can bring under it.</summary>
+    [Verb("bring a sign under the offers")]
+    private static void BringSign() =>
+        BringNearest(
+            Game.CenterControl.Map.LevelScene.SignDictionary.Values.Select(sign => sign.BodyRect.Center),
+            "no sign can be brought under the offers"
+        );
+
+    /// <summary>The living enemy nearest to the column that the camera can bring under it.</summary>
+    [Verb("bring an enemy under the offers")]
+    private static void BringEnemy()
+    {
+        var world = World.Default ?? throw new DriveFailure("no level is loaded");
+        var enemies = world.Query().All(typeof(HumanData), typeof(LocalToWorld)).None(typeof(Dead)).ToArray();
+        BringNearest(
+            enemies.Select(enemy => world.Get<LocalToWorld>(enemy).Position.XY()),
+            "no enemy can be brought under the offers"
+        );
+    }
+
+    private static void BringNearest(IEnumerable<Vector2> places, string failure)
+    {
+        var reachable = places
+            .Where(place => CanReach(CameraFor(place)))
+            .OrderBy(place => Vector2.Distance(CameraFor(place), Camera.Main!.Center))
+            .ToList();
+        Drive.Expect(reachable.Count > 0, failure);
+        BringUnder(reachable[0]);
+    }
+
+    /// <summary>Where the camera must look for the world point to lie under the middle of the column's first offer.</summary>
+    private static Vector2 CameraFor(Vector2 world)
+    {
+        var camera = Camera.Main!;
+        return world - (camera.ScreenToWorld(Spot()) - camera.Center);
+    }
+
+    /// <summary>Whether the camera can look there, or near enough for the point to stay under the offer.</summary>
+    private static bool CanReach(Vector2 center)
+    {
+        var camera = Camera.Main!;
+        if (!camera.ConfinerEnabled || camera.Confiner is not { } confiner)
+            return true;
+        var slack = Vector2.Max(confiner.Size / 2 - camera.HalfExtents, Vector2.Zero);
+        var reached = Vector2.Clamp(center, confiner.Center - slack, confiner.Center + slack);
+        float worldPerPixel = camera.Size / Screen.Center.Y;
+        var leeway = Game.MainHUD.RightTip.Node.Children[0].ScreenRect().Size * worldPerPixel * 0.4f;
+        var miss = Vector2.Abs(reached - center);
+        return miss.X <= leeway.X && miss.Y <= leeway.Y;
+    }
+
+    /// <summary>Moves the camera so that the world point lies under the middle of the column's first offer.</summary>
+    private static void BringUnder(Vector2 world)
+    {
+        SpawnQuad.Instance.CameraTarget.KillTweens();
+        SpawnQuad.Instance.CameraTarget.Position = CameraFor(world).WithZ();
+        Drive.Step(2);
+    }
+
+    private static Vector2 Spot()
+    {
+        var column = Game.MainHUD.RightTip;
+        Drive.Expect(column.Node.Children.Count > 0, "no offer is in the column");
+        return column.InPlace(column.Node.Children[0].ScreenRect()).Center;
+    }
+}
