@@ -43,6 +43,10 @@ internal sealed class KindsBench : Bench
     private const int Cart = 10076;
     private const int Carts = 10;
 
+    /// <summary>Whether a fielded unit has fallen or gone; made once, as a lambda that took the world would be made anew.</summary>
+    private static readonly Predicate<Entity> s_IsGone = unit =>
+        !World.Default!.Has<Translation>(unit) || World.Default!.Has<Dead>(unit);
+
     private readonly DrawList m_Picture = new();
     private readonly TownStorm m_Town = new();
     private readonly Dictionary<int, List<Entity>> m_Fielded = [];
@@ -128,12 +132,11 @@ internal sealed class KindsBench : Bench
 
     private void TopUp()
     {
-        var world = World.Default!;
         int spawned = 0;
         foreach (int kind in s_Kinds)
         {
             var fielded = m_Fielded.TryGetValue(kind, out var list) ? list : m_Fielded[kind] = [];
-            fielded.RemoveAll(unit => !world.Has<Translation>(unit) || world.Has<Dead>(unit));
+            fielded.RemoveAll(s_IsGone);
             if (s_Breeders.Contains(kind) && LevelSystem.ZombieCount + spawned >= Horde)
                 continue;
             for (; fielded.Count < EachKind; spawned++)
