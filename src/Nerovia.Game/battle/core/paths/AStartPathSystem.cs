@@ -58,6 +58,9 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         DynamicBuffer<PathPos> path
     )
     {
+        // Whatever the answer, the path gets the room of the longest yet now, not bit by bit as its paths grow.
+        if (path.Capacity < m_Longest)
+            path.Reserve(m_Longest);
         if (request.IsSamePos())
         {
             path.Clear();
