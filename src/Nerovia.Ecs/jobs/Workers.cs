@@ -15,8 +15,9 @@ public interface IBatchJob
 /// The worker threads. A job is cut into batches, and has finished when <see cref="Run"/> returns. Each thread that
 /// shares it, the calling one too, owns a stretch of batches at the same place from job to job, so that it mostly works
 /// on the entities whose cache lines it wrote in the job before; one that is done with its own takes the last batch of
-/// the thread that has most left. A job whose batches must wait for the ones before them has them taken in order. A worker that has nothing to do stays awake for a moment and then sleeps; a job wakes
-/// only as many sleepers as it has batches for. While a burst is open, as for the whole update of a world, the workers
+/// the thread that has most left. A job whose batches must wait for the ones before them has them taken in order. A
+/// worker that has nothing to do stays awake for a moment and then sleeps; a job wakes only as many sleepers as it has
+/// batches for. While a burst is open, as for the whole update of a world, the workers
 /// are woken at once and stay awake for longer between its jobs, so that they seldom pay for waking a thread.
 /// </summary>
 public static class Workers
