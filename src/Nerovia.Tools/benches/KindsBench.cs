@@ -15,6 +15,7 @@ internal sealed class KindsBench : Bench
     private const int Humans = 500;
     private const int WarmUpSteps = 600;
     private const int Steps = 1800;
+    private const int SystemsShown = 24;
 
     private static readonly int[] s_Kinds =
     [
@@ -57,6 +58,7 @@ internal sealed class KindsBench : Bench
             () =>
             {
                 var (milliseconds, bytes, collections, peakHorde, rules) = Storm();
+                PrintCosts();
                 Report("medianMs", milliseconds[Steps / 2]);
                 Report("p99Ms", milliseconds[Steps * 99 / 100]);
                 // Hatchlings and children come on top of the five thousand.
@@ -107,6 +109,7 @@ internal sealed class KindsBench : Bench
             rules.Look();
             peakHorde = Math.Max(peakHorde, LevelSystem.ZombieCount);
         }
+        World.Default!.MeasureSystems = true;
         int collections = GC.CollectionCount(0);
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         for (int step = 0; step < Steps; step++)
@@ -119,6 +122,17 @@ internal sealed class KindsBench : Bench
         collections = GC.CollectionCount(0) - collections;
         Array.Sort(milliseconds);
         return (milliseconds, allocated, collections, peakHorde, rules);
+    }
+
+    /// <summary>The systems that cost most in the measured steps, as in <see cref="BattleBench"/>.</summary>
+    private static void PrintCosts()
+    {
+        var costs = World
+            .Default!.Systems.Where(system => system is not SystemGroup && system.TimeSpent > TimeSpan.Zero)
+            .OrderByDescending(system => system.TimeSpent)
+            .Take(SystemsShown);
+        foreach (var system in costs)
+            Console.WriteLine($"{system.GetType().Name, -32} {system.TimeSpent.TotalMilliseconds / Steps, 6:0.000} ms");
     }
 
     private double TimeStep()
