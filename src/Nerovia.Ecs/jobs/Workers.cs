@@ -13,11 +13,11 @@ public interface IBatchJob
 
 /// <summary>
 /// The worker threads. A job is cut into batches, and has finished when <see cref="Run"/> returns. Each thread that
-/// shares it, the calling one too, owns a stretch of batches at the same place from job to job, so that it mostly works
-/// on the entities whose cache lines it wrote in the job before; one that is done with its own takes the last batch of
-/// the thread that has most left. A job whose batches must wait for the ones before them has them taken in order. A
-/// worker that has nothing to do stays awake for a moment and then sleeps; a job wakes only as many sleepers as it has
-/// batches for. While a burst is open, as for the whole update of a world, the workers
+/// shares a system's job, the calling one too, owns a stretch of batches at the same place from job to job, so that it
+/// mostly works on the entities whose cache lines it wrote in the job before; one that is done with its own takes the
+/// last batch of the thread that has most left. Other jobs, and those whose batches wait for the ones before them, have
+/// them taken in order. A worker that has nothing to do stays awake for a moment and then sleeps; a job wakes only as
+/// many sleepers as it has batches for. While a burst is open, as for the whole update of a world, the workers
 /// are woken at once and stay awake for longer between its jobs, so that they seldom pay for waking a thread.
 /// </summary>
 public static class Workers
@@ -87,10 +87,18 @@ public static class Workers
     /// <summary>How many batches the job in hand, or the last one, was cut into.</summary>
     internal static int BatchesOfJob { get; private set; } = 1;
 
-    /// <summary>Runs the job in batches of at least <paramref name="batchSize"/> items; inline when there is just one.</summary>
-    /// <param name="inOrder">Whether the batches wait for the ones before them, so are best taken in order.</param>
+    /// <summary>
+    /// Runs the job in batches of at least <paramref name="batchSize"/> items; inline when there is just one. The batches
+    /// are taken in order, so that one may wait for what an earlier one does: by then that is under way or done.
+    /// </summary>
+    public static void Run(IBatchJob job, int count, int batchSize) => Run(job, count, batchSize, inOrder: true);
+
+    /// <summary>
+    /// Runs the job in batches, which each thread takes from its own stretch unless <paramref name="inOrder"/> says that
+    /// they wait for the ones before them; those of a stretch may only wait through <see cref="WaitForEarlierBatches"/>.
+    /// </summary>
     /// <returns>Whether a batch waited for the ones before it.</returns>
-    public static bool Run(IBatchJob job, int count, int batchSize, bool inOrder = false)
+    internal static bool Run(IBatchJob job, int count, int batchSize, bool inOrder)
     {
         int batches = Math.Min(count / batchSize, MaxBatches);
         if (batches <= 1 || ThreadCount == 1 || InParallel)
