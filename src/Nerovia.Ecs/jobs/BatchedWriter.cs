@@ -132,12 +132,15 @@ internal sealed class PartRoom<T>(int perBatch = 0) : PartHigh
     /// <summary>
     /// The least that a spare array holds, in bytes: small ones would have to learn every burst anew, and cost little.
     /// </summary>
-    private const int LeastBytes = 4096;
+    private const int LeastBytes = 16384;
 
     /// <summary>The spare arrays, all of one length; those from <see cref="m_Left"/> up are lent.</summary>
     private readonly T[]?[] m_Spares = new T[]?[Most];
     private int m_Length;
     private int m_Left;
+
+    /// <summary>How many spares the room keeps once all are given back.</summary>
+    private int m_Stock;
 
     /// <summary>
     /// In the job in hand: how many parts borrowed, how many found none left and how many none long enough, and the
@@ -178,8 +181,9 @@ internal sealed class PartRoom<T>(int perBatch = 0) : PartHigh
     /// <summary>
     /// Once the parts are merged, and after a job in which parts found no spare array: makes spare ones as long as the
     /// longest made, which has twice the room that its part needed, until twice as many parts as borrowed could borrow
-    /// at once, or four times as many if too few of the least length were left. A room that has none yet is given a few,
-    /// with four times the room of a part's own array.
+    /// at once, or four times as many if too few of the least length were left, and when too few were left, at least one
+    /// for every batch of the job; never fewer than it kept before. A room that has none yet is given a few, with four
+    /// times the room of a part's own array.
     /// </summary>
     public override void Settle()
     {
@@ -193,8 +197,12 @@ internal sealed class PartRoom<T>(int perBatch = 0) : PartHigh
                 m_Spares.AsSpan(0, m_Left).Clear();
                 (m_Length, m_Left) = (length, 0);
             }
-            // Small writes come in bursts, whose width varies far more than the number of batches that share a load does.
+            // Small writes come in bursts, whose width varies far more than the number of batches that share a load does:
+            // one wider than ever is met with a spare for every batch of its job. Spares made longer keep their number.
             int most = Math.Clamp((m_TooFew > 0 && m_Length == least ? 4 : 2) * m_Borrowers, 4, Most);
+            if (m_TooFew > 0)
+                most = Math.Max(most, Math.Min(Workers.BatchesOfJob, Most));
+            m_Stock = most = Math.Max(most, m_Stock);
             for (; m_Left < most; m_Left++)
                 m_Spares[m_Left] = new T[m_Length];
         }

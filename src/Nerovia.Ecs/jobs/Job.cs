@@ -8,11 +8,20 @@ internal sealed class Job : IBatchJob
 {
     private const int BatchesPerThread = 4;
 
-    /// <summary>Below this, a batch costs more to hand out and to merge than it saves.</summary>
+    /// <summary>
+    /// Below this, a batch of a cheap entity costs more to hand out and to merge than it saves; a job whose entities are
+    /// dear says so with a smaller batch size.
+    /// </summary>
     private const int FewestInBatch = 32;
 
     /// <summary>How many runs the learnt cost of an entity mostly rests on.</summary>
     private const int CostMemory = 8;
+
+    /// <summary>How often a job that is worth sharing out runs the other way than the quicker one, to time it anew.</summary>
+    private const int TryOtherWayEvery = 64;
+
+    /// <summary>In batches' worth of work: a job that costs more is not tried inline.</summary>
+    private const int InlineWorthTrying = 8;
 
     /// <summary>The least work worth a batch: many times what handing one out costs when all threads want one.</summary>
     private static readonly double s_WorkOfABatch = Stopwatch.Frequency / 100_000.0;
@@ -37,9 +46,18 @@ internal sealed class Job : IBatchJob
     private double m_TicksPerEntity;
     private long m_TimedTicks;
     private int m_TimedEntities;
+
+    /// <summary>What an entity has cost, in clock ticks, when the job ran on the calling thread alone, and when shared out.</summary>
+    private double m_InlineTicks;
+    private double m_SharedTicks;
+    private int m_Runs;
+    private readonly int m_TryPhase;
     private int m_Count;
     private int m_Batches;
     private bool m_Tapered;
+
+    /// <summary>Whether its batches have waited for the ones before them, as to give out entity handles in order.</summary>
+    private bool m_InOrder;
 
     public Job(EntitySystem system, JobMethod method)
     {
@@ -53,6 +71,7 @@ internal sealed class Job : IBatchJob
             .Any([.. method.Info.GetCustomAttribute<AnyAttribute>()?.Types ?? []])
             .None([.. method.Info.GetCustomAttribute<NoneAttribute>()?.Types ?? []]);
         m_Seeds = system.StreamNamed(Name);
+        m_TryPhase = (int)(system.StreamNamed($"{Name} tries").Advance() % TryOtherWayEvery);
     }
 
     public string Name => m_Method.Info.Name;
@@ -73,12 +92,17 @@ internal sealed class Job : IBatchJob
                 return;
             }
             int batches = PlanBatches(count, threads);
-            if (batches == 1)
+            if (batches == 1 || StaysInline(count))
+            {
                 RunTimed(runs, count);
+                Learn(ref m_InlineTicks, (double)m_TimedTicks / count);
+            }
             else
             {
+                long start = Stopwatch.GetTimestamp();
                 Cut(runs, count, batches, threads);
-                Workers.Run(this, batches, 1);
+                m_InOrder |= Workers.Run(this, batches, 1, m_InOrder);
+                Learn(ref m_SharedTicks, (double)(Stopwatch.GetTimestamp() - start) / count);
             }
             LearnCost();
         }
@@ -94,13 +118,30 @@ internal sealed class Job : IBatchJob
     /// </summary>
     private int PlanBatches(int count, int threads)
     {
-        int most = Math.Clamp(count / FewestInBatch, 1, Math.Min(threads * BatchesPerThread, Workers.MaxBatches));
+        int fewest = Math.Min(FewestInBatch, m_Method.BatchSize);
+        int most = Math.Clamp(count / fewest, 1, Math.Min(threads * BatchesPerThread, Workers.MaxBatches));
         if (m_TicksPerEntity == 0)
             return most;
         // A power of two, so that the batches of a job change seldom and the parts that they write to stop growing.
         int worth = (int)Math.Clamp(m_TicksPerEntity * count / s_WorkOfABatch, 1, most);
         return worth == most ? most : 1 << BitOperations.Log2((uint)worth);
     }
+
+    /// <summary>
+    /// Whether a job that is worth several batches by what its entities cost is yet quicker on the calling thread alone,
+    /// as one whose entities other threads wrote just before may be: each way is timed now and then, and the quicker kept.
+    /// </summary>
+    private bool StaysInline(int count)
+    {
+        bool inline = m_InlineTicks > 0 && m_SharedTicks > 0 && m_SharedTicks >= m_InlineTicks;
+        // Jobs time the other way in different frames, and only one that may well be quicker inline tries that.
+        if (++m_Runs % TryOtherWayEvery != m_TryPhase)
+            return inline;
+        return !inline && m_TicksPerEntity * count < InlineWorthTrying * s_WorkOfABatch;
+    }
+
+    private static void Learn(ref double average, double cost) =>
+        average = average == 0 ? cost : average + (cost - average) / CostMemory;
 
     private void RunTimed(ArraySegment<MatchedRun> runs, int count)
     {
@@ -114,8 +155,7 @@ internal sealed class Job : IBatchJob
     {
         if (m_TimedEntities == 0)
             return;
-        double cost = (double)m_TimedTicks / m_TimedEntities;
-        m_TicksPerEntity = m_TicksPerEntity == 0 ? cost : m_TicksPerEntity + (cost - m_TicksPerEntity) / CostMemory;
+        Learn(ref m_TicksPerEntity, (double)m_TimedTicks / m_TimedEntities);
         (m_TimedTicks, m_TimedEntities) = (0, 0);
     }
 
@@ -125,7 +165,7 @@ internal sealed class Job : IBatchJob
     /// </summary>
     private void Cut(ArraySegment<MatchedRun> runs, int count, int batches, int threads)
     {
-        (m_Count, m_Batches, m_Tapered) = (count, batches, batches >= 2 * threads);
+        (m_Count, m_Batches, m_Tapered) = (count, batches, m_InOrder && batches >= 2 * threads);
         // Room for as many runs as the query has room for, which grows only with the world, and a cut for each batch.
         int most = runs.Count + batches;
         if (m_Pieces.Length < most)
@@ -172,9 +212,10 @@ internal sealed class Job : IBatchJob
     }
 
     /// <summary>
-    /// The index in the query that a batch ends before. When each thread takes several, they shrink evenly from the first
-    /// to the last, which is a quarter as long: those that are taken last end close together, so that no thread is left
-    /// alone with a long one while the others wait.
+    /// The index in the query that a batch ends before. Each thread owns an even stretch of them, unless they are taken in
+    /// order: then, when each thread takes several, they shrink evenly from the first to the last, which is a quarter as
+    /// long, and those that are taken last end close together, so that no thread is left alone with a long one while the
+    /// others wait.
     /// </summary>
     private int BatchEnd(int batch)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 
@@ -11,9 +12,12 @@ public interface IBatchJob
 }
 
 /// <summary>
-/// The worker threads. A job is cut into batches that are taken in order, by the calling thread too, and has finished
-/// when <see cref="Run"/> returns. A worker that has nothing to do stays awake for a moment and then sleeps; a job wakes
-/// only as many sleepers as it has batches for. While a burst is open, as for the whole update of a world, the workers
+/// The worker threads. A job is cut into batches, and has finished when <see cref="Run"/> returns. Each thread that
+/// shares a system's job, the calling one too, owns a stretch of batches at the same place from job to job, so that it
+/// mostly works on the entities whose cache lines it wrote in the job before; one that is done with its own takes the
+/// last batch of the thread that has most left. Other jobs, and those whose batches wait for the ones before them, have
+/// them taken in order. A worker that has nothing to do stays awake for a moment and then sleeps; a job wakes only as
+/// many sleepers as it has batches for. While a burst is open, as for the whole update of a world, the workers
 /// are woken at once and stay awake for longer between its jobs, so that they seldom pay for waking a thread.
 /// </summary>
 public static class Workers
@@ -21,10 +25,10 @@ public static class Workers
     public const int MaxThreads = 64;
     internal const int MaxBatches = 64;
 
-    // The job in hand and its batches, in one word: job number (32 bits), batch count (16) and next batch (16). Taking
-    // a batch is one exchange, which fails if another thread took it first or the job is already another.
+    // The job in hand, in one word: job number (32 bits), batch count (16), and whether its batches are taken in order.
     private const int CountShift = 16;
-    private const long BatchMask = (1L << CountShift) - 1;
+    private const long CountMask = (1L << CountShift) - 1;
+    private const long InOrder = 1;
     private const int JobShift = 32;
 
     /// <summary>Turns of a waiting worker's spin between yields of its core.</summary>
@@ -51,9 +55,13 @@ public static class Workers
 
     /// <summary>Until then the workers stay awake as in a burst: what follows one, as drawing, has jobs too.</summary>
     private static long s_AfterBurst;
-    private static HotState s_State;
+    private static HotState s_State = new() { Taken = -1 };
     private static IBatchJob? s_Job;
     private static int s_Items;
+
+    /// <summary>How many threads own batches of the job in hand; the others only take what is left.</summary>
+    private static int s_Owners;
+    private static bool s_Waited;
     private static ExceptionDispatchInfo? s_Error;
 
     [ThreadStatic]
@@ -86,21 +94,31 @@ public static class Workers
     /// <summary>How many batches the job in hand, or the last one, was cut into.</summary>
     internal static int BatchesOfJob { get; private set; } = 1;
 
-    /// <summary>Runs the job in batches of at least <paramref name="batchSize"/> items; inline when there is just one.</summary>
-    public static void Run(IBatchJob job, int count, int batchSize)
+    /// <summary>
+    /// Runs the job in batches of at least <paramref name="batchSize"/> items; inline when there is just one. The batches
+    /// are taken in order, so that one may wait for what an earlier one does: by then that is under way or done.
+    /// </summary>
+    public static void Run(IBatchJob job, int count, int batchSize) => Run(job, count, batchSize, inOrder: true);
+
+    /// <summary>
+    /// Runs the job in batches, which each thread takes from its own stretch unless <paramref name="inOrder"/> says that
+    /// they wait for the ones before them; those of a stretch may only wait through <see cref="WaitForEarlierBatches"/>.
+    /// </summary>
+    /// <returns>Whether a batch waited for the ones before it.</returns>
+    internal static bool Run(IBatchJob job, int count, int batchSize, bool inOrder)
     {
         int batches = Math.Min(count / batchSize, MaxBatches);
         if (batches <= 1 || ThreadCount == 1 || InParallel)
         {
             job.Execute(0, count);
-            return;
+            return false;
         }
         lock (s_InHand)
         {
-            Start(job, count, batches);
+            Start(job, count, batches, inOrder);
             TakeBatches();
             WaitForBatchesBefore(batches);
-            Finish();
+            return Finish();
         }
     }
 
@@ -134,8 +152,10 @@ public static class Workers
     /// <summary>Lets a batch touch shared state in the same order as one thread would.</summary>
     internal static void WaitForEarlierBatches()
     {
-        if (InParallel)
-            WaitForBatchesBefore(s_Batch);
+        if (!InParallel)
+            return;
+        s_Waited = true;
+        WaitForBatchesBefore(s_Batch);
     }
 
     internal static void MergeAfterJob(IBatchedWriter writer)
@@ -156,22 +176,29 @@ public static class Workers
             throw new InvalidOperationException("A parallel job must change the world through a command buffer.");
     }
 
-    private static void Start(IBatchJob job, int count, int batches)
+    private static void Start(IBatchJob job, int count, int batches, bool inOrder)
     {
         // Workers beyond the thread count are never started, and only these take batches.
         while (s_Started < ThreadCount - 1)
             new Thread(Serve) { IsBackground = true, Name = "Job worker" }.Start(++s_Started);
         (s_Job, s_Items, s_State.Finished, BatchesOfJob) = (job, count, 0, batches);
+        (s_Owners, s_Waited) = (Math.Min(ThreadCount, batches), false);
         s_InParallel = true;
-        long number = (Volatile.Read(ref s_State.Batches) >> JobShift) + 1;
-        Interlocked.Exchange(ref s_State.Batches, number << JobShift | (long)batches << CountShift);
-        // The exchange above is a full fence, so a worker that is about to sleep either sees the job or is counted here.
+        long number = (Volatile.Read(ref s_State.Job) >> JobShift) + 1;
+        Interlocked.Exchange(
+            ref s_State.Job,
+            number << JobShift | (long)batches << CountShift | (inOrder ? InOrder : 0)
+        );
+        // Every batch of the last job was taken, so no thread can take one until the job is known: its batches are free
+        // only now. The exchanges are full fences, so a worker about to sleep either sees the job or is counted here.
+        Interlocked.Exchange(ref s_State.Taken, ~BatchesBefore(batches));
         int sleeping = Volatile.Read(ref s_Sleeping);
         if (sleeping > 0)
             s_Wake.Release(Math.Min(sleeping, batches - 1));
     }
 
-    private static void Finish()
+    /// <returns>Whether a batch waited for the ones before it.</returns>
+    private static bool Finish()
     {
         s_InParallel = false;
         s_Job = null;
@@ -184,6 +211,7 @@ public static class Workers
         s_MoreWriters.Clear();
         s_WriterCount = 0;
         Interlocked.Exchange(ref s_Error, null)?.Throw();
+        return s_Waited;
     }
 
     private static void Serve(object? threadIndex)
@@ -213,9 +241,9 @@ public static class Workers
             long since = Stopwatch.GetTimestamp();
             for (int turn = 1; Stopwatch.GetTimestamp() - since < StayAwake; turn++)
             {
-                long batches = Volatile.Read(ref s_State.Batches);
-                if (batches >> JobShift != seen)
-                    return batches >> JobShift;
+                long job = Volatile.Read(ref s_State.Job);
+                if (job >> JobShift != seen)
+                    return job >> JobShift;
                 // A long burst on a busy machine lets the other threads of this core have a turn now and then.
                 if (turn % YieldEvery == 0)
                     Thread.Yield();
@@ -225,7 +253,7 @@ public static class Workers
             int burst = Volatile.Read(ref s_BurstsBegun);
             Interlocked.Increment(ref s_Sleeping);
             // A wake that was meant for a job seen already, or taken by a thread beyond the count, only sends it back here.
-            while (Volatile.Read(ref s_State.Batches) >> JobShift == seen && Volatile.Read(ref s_BurstsBegun) == burst)
+            while (Volatile.Read(ref s_State.Job) >> JobShift == seen && Volatile.Read(ref s_BurstsBegun) == burst)
                 s_Wake.Wait();
             Interlocked.Decrement(ref s_Sleeping);
         }
@@ -240,60 +268,129 @@ public static class Workers
 
     private static void TakeBatches()
     {
-        while (TryTakeBatch())
+        while (TryTakeBatch(out int batch))
+            RunBatch(batch);
+    }
+
+    private static void RunBatch(int batch)
+    {
+        try
         {
-            try
+            s_Job!.Execute(BatchStart(batch), BatchStart(batch + 1));
+        }
+        catch (Exception error)
+        {
+            Interlocked.CompareExchange(ref s_Error, ExceptionDispatchInfo.Capture(error), null);
+        }
+        Interlocked.Or(ref s_State.Finished, 1L << batch);
+    }
+
+    /// <summary>
+    /// Takes a batch of the job in hand: the first free one of this thread's own stretch, else the last free one of the
+    /// thread that has most left, or the first free one when they go in order. A batch is taken by setting its bit, which
+    /// fails if another thread set it first. No batch is free between jobs, and the batches of one are freed only after
+    /// its word is written, so the job read after taking one is the job that it belongs to.
+    /// </summary>
+    private static bool TryTakeBatch(out int batch)
+    {
+        while (true)
+        {
+            long free = ~Volatile.Read(ref s_State.Taken);
+            if (free == 0)
             {
-                s_Job!.Execute(BatchStart(s_Batch), BatchStart(s_Batch + 1));
+                batch = 0;
+                return false;
             }
-            catch (Exception error)
+            long job = Volatile.Read(ref s_State.Job);
+            int count = (int)(job >> CountShift & CountMask);
+            batch = (job & InOrder) != 0 ? BitOperations.TrailingZeroCount(free) : Choose(free, count);
+            if (batch >= count)
+                continue;
+            long bit = 1L << batch;
+            if ((Interlocked.Or(ref s_State.Taken, bit) & bit) != 0)
+                continue;
+            // The job in hand now, which the batch belongs to, and whose fields were all written before its word.
+            job = Volatile.Read(ref s_State.Job);
+            (s_Batch, s_BatchCount) = (batch, (int)(job >> CountShift & CountMask));
+            return true;
+        }
+    }
+
+    private static int Choose(long free, int count)
+    {
+        int owners = Math.Min(Volatile.Read(ref s_Owners), count);
+        if (owners <= 0)
+            return BitOperations.TrailingZeroCount(free);
+        int thread = s_Thread;
+        if (thread < owners)
+        {
+            long own = free & Stretch(thread, owners, count);
+            if (own != 0)
+                return BitOperations.TrailingZeroCount(own);
+        }
+        int most = 0;
+        long victim = 0;
+        for (int owner = 0; owner < owners; owner++)
+        {
+            long left = free & Stretch(owner, owners, count);
+            if (BitOperations.PopCount((ulong)left) > most)
+                (most, victim) = (BitOperations.PopCount((ulong)left), left);
+        }
+        return victim == 0 ? BitOperations.TrailingZeroCount(free) : 63 - BitOperations.LeadingZeroCount((ulong)victim);
+    }
+
+    /// <summary>The batches that a thread owns: its share of them, in one stretch.</summary>
+    private static long Stretch(int thread, int owners, int count) =>
+        BatchesBefore(count * (thread + 1) / owners) & ~BatchesBefore(count * thread / owners);
+
+    private static long BatchesBefore(int batch) => batch >= 64 ? -1L : (1L << batch) - 1;
+
+    private static int BatchStart(int batch) => (int)((long)s_Items * batch / s_BatchCount);
+
+    /// <summary>
+    /// Waits until every batch before this one has finished. One that no thread has taken yet is run here, as its own
+    /// thread may be late or busy, so the wait is only for batches that are running.
+    /// </summary>
+    private static void WaitForBatchesBefore(int batch)
+    {
+        long earlier = BatchesBefore(batch);
+        var spinner = new SpinWait();
+        while ((Volatile.Read(ref s_State.Finished) & earlier) != earlier)
+        {
+            long free = ~Volatile.Read(ref s_State.Taken) & earlier;
+            if (free == 0)
             {
-                Interlocked.CompareExchange(ref s_Error, ExceptionDispatchInfo.Capture(error), null);
+                spinner.SpinOnce(sleep1Threshold: -1);
+                continue;
             }
-            Interlocked.Or(ref s_State.Finished, 1L << s_Batch);
+            int first = BitOperations.TrailingZeroCount(free);
+            long bit = 1L << first;
+            if ((Interlocked.Or(ref s_State.Taken, bit) & bit) != 0)
+                continue;
+            int outer = s_Batch;
+            s_Batch = first;
+            RunBatch(first);
+            s_Batch = outer;
         }
     }
 
     /// <summary>
-    /// Takes the next batch of the job in hand with one increment. One that comes too late only counts past the end, by
-    /// at most one a thread, which the next job's word replaces; and a worker that still thinks of the last job takes a
-    /// batch of the one in hand, whose fields were all written before its word.
+    /// The words that every thread writes while a job runs, each on a cache line of its own, so that taking a batch and
+    /// finishing one do not slow each other or the reads of the job's other fields.
     /// </summary>
-    private static bool TryTakeBatch()
-    {
-        long batches = Interlocked.Increment(ref s_State.Batches) - 1;
-        int next = (int)(batches & BatchMask);
-        int count = (int)(batches >> CountShift & BatchMask);
-        if (next >= count)
-            return false;
-        (s_Batch, s_BatchCount) = (next, count);
-        return true;
-    }
-
-    private static int BatchStart(int batch) => (int)((long)s_Items * batch / s_BatchCount);
-
-    /// <summary>Earlier batches are all taken already, so this wait is short: it stays awake.</summary>
-    private static void WaitForBatchesBefore(int batch)
-    {
-        long earlier = batch == MaxBatches ? -1L : (1L << batch) - 1;
-        var spinner = new SpinWait();
-        while ((Volatile.Read(ref s_State.Finished) & earlier) != earlier)
-            spinner.SpinOnce(sleep1Threshold: -1);
-    }
-
-    /// <summary>
-    /// The two words that every thread writes while a job runs, each on a cache line of its own, so that taking a batch
-    /// and finishing one do not slow each other or the reads of the job's other fields.
-    /// </summary>
-    [StructLayout(LayoutKind.Explicit, Size = 3 * CacheLine)]
+    [StructLayout(LayoutKind.Explicit, Size = 4 * CacheLine)]
     private struct HotState
     {
         private const int CacheLine = 128;
 
         [FieldOffset(CacheLine)]
-        public long Batches;
+        public long Job;
 
+        /// <summary>A bit for each batch that a thread has taken; all set between jobs.</summary>
         [FieldOffset(2 * CacheLine)]
+        public long Taken;
+
+        [FieldOffset(3 * CacheLine)]
         public long Finished;
     }
 }

@@ -13,6 +13,10 @@ internal sealed class HitchBench : Bench
     private const int FramesShown = 10;
 
     private readonly List<(double Milliseconds, double Second, bool Covered)> m_Frames = [];
+
+    /// <summary>What the process allocated during the frames in play, and the gen 0 collections in them.</summary>
+    private long m_PlayBytes;
+    private int m_PlayCollections;
     private readonly DrawList m_List = new();
     private readonly Pacer m_Pacer = new();
 
@@ -39,12 +43,16 @@ internal sealed class HitchBench : Bench
         Report("over50", open.Count(milliseconds => milliseconds > 50));
         Report("worstMs", open.Max());
         Report("worstLoadingMs", m_Frames.Where(frame => frame.Covered).Max(frame => frame.Milliseconds));
+        Report("bytesPerStep", m_PlayBytes / Math.Max(open.Length, 1));
+        Report("collections", m_PlayCollections);
     }
 
     private void TimeFrame()
     {
         if (m_Frames.Count < PacedFrames)
             m_Pacer.WaitForSteps(1);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
+        int collections = GC.CollectionCount(0);
         long start = Stopwatch.GetTimestamp();
         Runtime.Step();
         Frame.Draw(m_List);
@@ -52,5 +60,10 @@ internal sealed class HitchBench : Bench
             _ = batch.State.Texture?.Pixels;
         bool covered = !Game.IsLaunched || Game.Splash.Node.Active || Game.HUD.Loading.IsInLoading;
         m_Frames.Add((Stopwatch.GetElapsedTime(start).TotalMilliseconds, Time.RealTime, covered));
+        if (!covered)
+        {
+            m_PlayBytes += GC.GetTotalAllocatedBytes(precise: true) - allocated;
+            m_PlayCollections += GC.CollectionCount(0) - collections;
+        }
     }
 }

@@ -33,54 +33,58 @@ internal enum KindRule
 /// <summary>Counts the frames in which each <see cref="KindRule"/> is at work, by what is in the battle.</summary>
 internal sealed class KindRules(World world)
 {
-    private readonly Dictionary<Type, Query> m_Queries = [];
-
     /// <summary>The fewest plates that each armoured zombie has had, to tell a plate grown back.</summary>
     private readonly Dictionary<Entity, int> m_FewestPlates = [];
 
     public Dictionary<KindRule, int> Frames { get; } = Enum.GetValues<KindRule>().ToDictionary(rule => rule, _ => 0);
 
+    /// <summary>The entities that may show each rule, and the test that one does; made once, so that looking makes nothing.</summary>
+    private readonly Dictionary<KindRule, (Query Query, Predicate<Entity>? Test)> m_Tests = [];
+
     public void Look()
     {
-        foreach (var rule in Enum.GetValues<KindRule>())
+        if (m_Tests.Count == 0)
         {
-            if (IsOn(rule))
+            foreach (var rule in Enum.GetValues<KindRule>())
+                m_Tests[rule] = TestOf(rule);
+        }
+        foreach (var (rule, (query, test)) in m_Tests)
+        {
+            if (Any(query, test))
                 Frames[rule]++;
         }
     }
 
-    private bool IsOn(KindRule rule) =>
+    private (Query, Predicate<Entity>?) TestOf(KindRule rule) =>
         rule switch
         {
-            KindRule.FireKnife => Any<OnFire>(e => Has<EmberData>(Get<OnFire>(e).Creator)),
-            KindRule.FireRoad => Any<FireRoad>(),
-            KindRule.FireBomb => Any<BombBomb>(),
-            KindRule.Burrow => Any<MoleMoveState>(e => !Get<MoleMoveState>(e).IsReadyState),
-            KindRule.Leap => Any<MoleSpecialAtkState>(),
-            KindRule.Stealth => Any<ZombieStealth>(e => Has<ScorpionData>(e) && !Has<Dead>(e)),
-            KindRule.StealthBroken => Any<ScorpionInitState>(e => !Has<ZombieStealth>(e) && !Has<Dead>(e)),
-            KindRule.FlyOrbit => Any<HouseFly>(e => Get<HouseFly>(e).Target == Entity.Null),
-            KindRule.FlyBite => Any<HouseFly>(e => Get<HouseFly>(e).AttackCount < 6),
-            KindRule.Cloud => Any<PoisonArea>(),
-            KindRule.Lash => Any<SlowDown>(e => Has<BrambleData>(Get<SlowDown>(e).Creator)),
-            KindRule.PlateBroken => Any<ArmorHpSetState>(e => Plates(e) < Get<ZombieArmorData>(e).ArmorNumber),
-            KindRule.PlateRegrown => Any<ArmorHpSetState>(HasRegrown),
-            KindRule.Fouling => Any<AdjustAttackInterval>(e =>
-                Has<ZombieMudData>(Get<AdjustAttackInterval>(e).Creator)
-            ),
-            KindRule.MudBlinding => Any<Blinding>(e => IsMud(Get<Blinding>(e).Creator)),
-            KindRule.Sprint => Any<TrackerData>(e => Get<TrackerData>(e).Enable && !Has<Dead>(e)),
-            KindRule.Bark => Any<DogConvene>(),
-            KindRule.Hatch => Any<ZombieNestData>(e => Has<Dead>(e) && Get<ZombieNestData>(e).WaitTime <= 0),
-            KindRule.Birth => Any<ZombieMotherData>(e => Has<Dizziness>(e) && Get<Dizziness>(e).Creator == e),
-            KindRule.Push => Any<TransportCarrier>(e => Get<SpeedData>(e).BasicValue.CurrentValue > 0),
-            KindRule.Scald => Any<CheckWaterDamage>(),
-            KindRule.Payout => Any<SpriteSheetParticleData>(e =>
+            KindRule.FireKnife => On<OnFire>(e => Has<EmberData>(Get<OnFire>(e).Creator)),
+            KindRule.FireRoad => On<FireRoad>(),
+            KindRule.FireBomb => On<BombBomb>(),
+            KindRule.Burrow => On<MoleMoveState>(e => !Get<MoleMoveState>(e).IsReadyState),
+            KindRule.Leap => On<MoleSpecialAtkState>(),
+            KindRule.Stealth => On<ZombieStealth>(e => Has<ScorpionData>(e) && !Has<Dead>(e)),
+            KindRule.StealthBroken => On<ScorpionInitState>(e => !Has<ZombieStealth>(e) && !Has<Dead>(e)),
+            KindRule.FlyOrbit => On<HouseFly>(e => Get<HouseFly>(e).Target == Entity.Null),
+            KindRule.FlyBite => On<HouseFly>(e => Get<HouseFly>(e).AttackCount < 6),
+            KindRule.Cloud => On<PoisonArea>(),
+            KindRule.Lash => On<SlowDown>(e => Has<BrambleData>(Get<SlowDown>(e).Creator)),
+            KindRule.PlateBroken => On<ArmorHpSetState>(e => Plates(e) < Get<ZombieArmorData>(e).ArmorNumber),
+            KindRule.PlateRegrown => On<ArmorHpSetState>(HasRegrown),
+            KindRule.Fouling => On<AdjustAttackInterval>(e => Has<ZombieMudData>(Get<AdjustAttackInterval>(e).Creator)),
+            KindRule.MudBlinding => On<Blinding>(e => IsMud(Get<Blinding>(e).Creator)),
+            KindRule.Sprint => On<TrackerData>(e => Get<TrackerData>(e).Enable && !Has<Dead>(e)),
+            KindRule.Bark => On<DogConvene>(),
+            KindRule.Hatch => On<ZombieNestData>(e => Has<Dead>(e) && Get<ZombieNestData>(e).WaitTime <= 0),
+            KindRule.Birth => On<ZombieMotherData>(e => Has<Dizziness>(e) && Get<Dizziness>(e).Creator == e),
+            KindRule.Push => On<TransportCarrier>(e => Get<SpeedData>(e).BasicValue.CurrentValue > 0),
+            KindRule.Scald => On<CheckWaterDamage>(),
+            KindRule.Payout => On<SpriteSheetParticleData>(e =>
                 Get<SpriteSheetParticleData>(e).Id == SpriteSheetParticleValue.Inspiration
             ),
-            KindRule.MixPull => Any<MixedData>(e => !Has<Dead>(e)),
-            KindRule.MixResult => Any<MixProduceZombieInitState>(),
-            KindRule.Dig => Any<MinerData>(e =>
+            KindRule.MixPull => On<MixedData>(e => !Has<Dead>(e)),
+            KindRule.MixResult => On<MixProduceZombieInitState>(),
+            KindRule.Dig => On<MinerData>(e =>
                 Get<MinerData>(e).BehaviorStatus == MinerBehaviorStatus.Dig && !Has<Dead>(e)
             ),
             _ => throw new ArgumentOutOfRangeException(nameof(rule)),
@@ -104,13 +108,16 @@ internal sealed class KindRules(World world)
     private bool Has<T>(Entity entity)
         where T : struct => world.Has<T>(entity);
 
-    private bool Any<T>(Predicate<Entity>? test = null) => Array.Exists(All<T>(), test ?? (_ => true));
+    private (Query, Predicate<Entity>?) On<T>(Predicate<Entity>? test = null) => (world.Query().All(typeof(T)), test);
 
-    private Entity[] All<T>()
+    private static bool Any(Query query, Predicate<Entity>? test)
     {
-        if (!m_Queries.TryGetValue(typeof(T), out var query))
-            m_Queries[typeof(T)] = query = world.Query().All(typeof(T));
-        return query.ToArray();
+        foreach (var entity in query)
+        {
+            if (test is null || test(entity))
+                return true;
+        }
+        return false;
     }
 }
 

@@ -15,8 +15,13 @@ public sealed partial class LevelSystem : BattleSystem
 
     private readonly List<Vector3> m_Rising = [];
 
-    /// <summary>The living units of each team in this frame.</summary>
-    private readonly int[] m_Teams = new int[Constant.TeamCount];
+    /// <summary>
+    /// The living units of each team in this frame, as each thread counted them: a row of its own for each, a cache line
+    /// apart, so that the threads do not slow each other.
+    /// </summary>
+    private readonly int[] m_Teams = new int[Workers.MaxThreads * TeamsRow];
+
+    private const int TeamsRow = 32;
 
     private Query m_LivingZombies = null!;
     private Query m_LivingHumans = null!;
@@ -91,15 +96,18 @@ public sealed partial class LevelSystem : BattleSystem
         Run(nameof(CountTeam));
         m_Tally.Zombies = m_LivingZombies.Count;
         m_Tally.Humans = m_LivingHumans.Count;
-        m_Tally.PlayerUnits = m_Teams[Constant.PlayerZombieTeamId];
-        m_Tally.Enemies = m_Teams[Constant.HumanTeamId] + m_Teams[Constant.Human2TeamId];
+        for (int row = 0; row < m_Teams.Length; row += TeamsRow)
+        {
+            m_Tally.PlayerUnits += m_Teams[row + Constant.PlayerZombieTeamId];
+            m_Tally.Enemies += m_Teams[row + Constant.HumanTeamId] + m_Teams[row + Constant.Human2TeamId];
+        }
     }
 
-    [Job, All(typeof(UnitData)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = 1024), All(typeof(UnitData)), None(typeof(Dead))]
     private void CountTeam(in TeamId team)
     {
-        if ((uint)team.Value < (uint)m_Teams.Length)
-            m_Teams[team.Value]++;
+        if ((uint)team.Value < Constant.TeamCount)
+            m_Teams[Workers.ThreadIndex * TeamsRow + team.Value]++;
     }
 
     [Job]

@@ -134,7 +134,11 @@ public sealed class MixSystem : BattleSystem
         Commands.AddBuffer<MixedZombiesData>(mixer);
     }
 
-    [Job, All(typeof(MixInitState)), None(typeof(Dead), typeof(FinishMix))]
+    /// <summary>
+    /// Marks go through commands, which no mixer sees before the frame ends, so the mixers may look side by side; a zombie
+    /// near two takes the mark of the later one, as on one thread.
+    /// </summary>
+    [ParallelJob(BatchSize = 8), All(typeof(MixInitState)), None(typeof(Dead), typeof(FinishMix))]
     private void MixFindZombieJob(
         Entity mixer,
         in MixData mix,
@@ -163,8 +167,11 @@ public sealed class MixSystem : BattleSystem
         }
     }
 
-    /// <summary>A zombie whose mixer has gone, before or as it arrives, is let go, even one that walls kept away.</summary>
-    [Job, None(typeof(Dead))]
+    /// <summary>
+    /// A zombie whose mixer has gone, before or as it arrives, is let go, even one that walls kept away. Each writes only
+    /// itself and reads its mixer, whose meals arrive through commands, so the zombies are pulled side by side.
+    /// </summary>
+    [ParallelJob(BatchSize = 64), None(typeof(Dead))]
     private void PullJob(
         Entity zombie,
         in MixedData mark,

@@ -64,6 +64,9 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         DynamicBuffer<PathPos> path
     )
     {
+        // Whatever the answer, the path gets the room of the longest yet now, not bit by bit as its paths grow.
+        if (path.Capacity < m_Longest)
+            path.Reserve(m_Longest);
         if (request.IsSamePos())
         {
             path.Clear();
@@ -90,20 +93,27 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         m_ToSearch.Clear();
     }
 
-    /// <summary>A unit walks off along a path that it was given and stands still without one; the answer lasts a frame.</summary>
-    [Job, Any(typeof(PathFindingSuccess), typeof(PathFindingFailed))]
+    /// <summary>
+    /// A unit walks off along a path that it was given and stands still without one; the answer lasts a frame. Each
+    /// touches only itself, so the answers are taken side by side.
+    /// </summary>
+    [ParallelJob(BatchSize = 128), Any(typeof(PathFindingSuccess), typeof(PathFindingFailed))]
     private void TakeResult(Entity entity)
     {
+        bool succeeded = Has<PathFindingSuccess>(entity);
+        bool failed = Has<PathFindingFailed>(entity);
         if (Has<UnitData>(entity))
         {
             ref var unit = ref Get<UnitData>(entity);
-            if (Has<PathFindingSuccess>(entity))
+            if (succeeded)
                 unit.SwitchAnim(UnitAnimType.Move);
-            if (Has<PathFindingFailed>(entity))
+            if (failed)
                 unit.SwitchAnim(UnitAnimType.Idle);
         }
-        Commands.Remove<PathFindingSuccess>(entity);
-        Commands.Remove<PathFindingFailed>(entity);
+        if (succeeded)
+            Commands.Remove<PathFindingSuccess>(entity);
+        if (failed)
+            Commands.Remove<PathFindingFailed>(entity);
     }
 
     private bool TryFlowField(in PathFindingParams request, ref PathFollow follow, DynamicBuffer<PathPos> path)
