@@ -2,7 +2,7 @@ namespace Nerovia.Tests;
 
 public sealed class MinerTests : LevelTest
 {
-    private const int Miner = 10062;
+    private static int Miner => Rows.Unit("miner");
 
     /// <summary>A miner that is set to dig at once where it stands, with these finds.</summary>
     private static Entity Digger(float x, float y, int count, int money = 0, int diamonds = 0)
