@@ -91,7 +91,7 @@ public sealed class BroodTests() : BattleTest(withGameContent: true)
         var pot = Unit(Pot, 10.5f, 10.5f);
         var hidden = Rooted(Warden, 13.5f, 10.5f);
         var seen = Rooted(Warden, 10.5f, 13.5f);
-        var friend = Rooted(10000, 10.5f, 12.5f);
+        var friend = Rooted(Rows.Unit("shambler"), 10.5f, 12.5f);
         foreach (var unit in new[] { hidden, seen, friend })
             World.Add(unit, new HPData(10_000));
         StepUntil(() => AllWith<WaterMove>().Length == 3, seconds: 2);
