@@ -19,7 +19,7 @@ public sealed class UserDataTests : RecordTest
     public void ANewPlayerHasOneZombieThatCanBeRaisedAtOnce()
     {
         var zombie = Assert.Single(Player.ZombieDetailDic).Value;
-        Assert.Equal([10000, -1, -1, -1, -1, -1], Player.GetSelectTeam().UnitIds);
+        Assert.Equal([Rows.Unit("shambler"), -1, -1, -1, -1, -1], Player.GetSelectTeam().UnitIds);
         Assert.True(zombie.CanUpgrade);
         Assert.NotNull(Player.GetZombieUsingSkinSprite(zombie.Id));
 
@@ -179,9 +179,12 @@ public sealed class UserDataTests : RecordTest
         );
         Assert.Equal(
             (30, 12),
-            (Player.DrawIdeaFragments[DrawIdeaPerson.Witch], Player.GetZombieDetailData(10007)!.CurrentExp)
+            (Player.DrawIdeaFragments[DrawIdeaPerson.Witch], Player.GetZombieDetailData(Rows.Unit("brute"))!.CurrentExp)
         );
-        Assert.True(Player.IsZombieSkinUnLock(10000, 2) && Player.SoulResearchs.ContainsKey(DrawIdeaPerson.Witch));
+        Assert.True(
+            Player.IsZombieSkinUnLock(Rows.Unit("shambler"), 2)
+                && Player.SoulResearchs.ContainsKey(DrawIdeaPerson.Witch)
+        );
         Assert.Single(Posted.OfType<NewItemNotice>());
     }
 

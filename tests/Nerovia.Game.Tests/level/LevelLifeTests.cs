@@ -285,7 +285,7 @@ public sealed class LevelLifeTests : LevelTest
     {
         var row = Databases.Units.FindUnit(Constant.DefaultZombieUnitId)!;
         (row.Hp, row.Atk, row.AttackInterval, row.AttackDistance, row.Speed, row.EnergyCost) = (100, 10, 0.5f, 1, 2, 4);
-        Player.GetSelectTeam().UnitIds[1] = 10007;
+        Player.GetSelectTeam().UnitIds[1] = Rows.Unit("brute");
         Player.UpgradeTypeTotalLevel[UpgradeType.Ability] = 2;
         Player.UnlockSkill(1);
         Assert.Equal(50 + 300 + 500 + (100 + 200 + 100 + 20) / 4f, EntityBattlePowerSystem.GetPlayerBattlePower());

@@ -3,7 +3,7 @@ namespace Nerovia.Tests;
 /// <summary>What the objects of a level's scene become, and what they do in its battle.</summary>
 public sealed class SceneObjectTests : LevelTest
 {
-    private const int Warden = 25;
+    private static int Warden => Rows.Unit("the_warden");
 
     [Fact]
     public void AUnitThatCannotBePlacedIsLoggedAndTheLevelGoesOnWithoutIt()

@@ -3,7 +3,7 @@ namespace Nerovia.Tests;
 public sealed class UnitFactoryTests : CombatTest
 {
     private const int Shambler = Constant.DefaultZombieUnitId;
-    private const int Warden = 25;
+    private static int Warden => Rows.Unit("the_warden");
 
     public UnitFactoryTests() => UserData.Instance.Activate();
 
@@ -61,12 +61,13 @@ public sealed class UnitFactoryTests : CombatTest
     }
 
     [Theory]
-    [InlineData(SceneTypes.Normal, Townsperson, 3, 1)]
-    [InlineData(SceneTypes.Challenge, Townsperson, 1, 1)]
-    [InlineData(SceneTypes.Hard, Townsperson, 2, 0.9f)]
-    [InlineData(SceneTypes.Hard, Warden, 4, 0.45f)]
-    public void AHumanIsAsStrongAsTheLevelsMode(string sceneType, int unitId, float hpFactor, float intervalFactor)
+    [InlineData(SceneTypes.Normal, "townsperson", 3, 1)]
+    [InlineData(SceneTypes.Challenge, "townsperson", 1, 1)]
+    [InlineData(SceneTypes.Hard, "townsperson", 2, 0.9f)]
+    [InlineData(SceneTypes.Hard, "the_warden", 4, 0.45f)]
+    public void AHumanIsAsStrongAsTheLevelsMode(string sceneType, string unitKey, float hpFactor, float intervalFactor)
     {
+        int unitId = Rows.Unit(unitKey);
         var row = Databases.Units.FindUnit(unitId)!;
         Stats[StatType.LevelNormalModeStrengthen] = 3;
         State.SceneType = sceneType;

@@ -9,7 +9,7 @@ public sealed class CampTests : GameTest
     {
         Player.ConstructionComplete(MotherBaseBuildingType.UpgradeZombie);
         Player.ConstructionComplete(MotherBaseBuildingType.DrawIdea);
-        Player.ZombieDetailDic.Remove(10004);
+        Player.ZombieDetailDic.Remove(Rows.Unit("sage"));
         Player.AddSoulFragments(DrawIdeaPerson.Girl, 250);
         var girl = Player.SoulResearchs[DrawIdeaPerson.Girl];
         girl.IsUnLock = true;
@@ -31,7 +31,7 @@ public sealed class CampTests : GameTest
         Assert.Equal(300f, first.Data.ResearchValue);
         Assert.True(first.Data.IsUnLock && first.CompleteIcon.Active);
         Assert.Equal(50, Player.DrawIdeaFragments[DrawIdeaPerson.Girl]);
-        Assert.True(Player.ZombieDetailDic.ContainsKey(10004));
+        Assert.True(Player.ZombieDetailDic.ContainsKey(Rows.Unit("sage")));
         Assert.Equal("300/300", first.SliderText.PlainText);
         Assert.Equal(7f, entries[1].Data.ResearchValue);
     }

@@ -47,7 +47,7 @@ public sealed class BlindBoxTests : GameTest
         var box = Box(1);
         box.BlindBoxRewards[0].GoalRewards =
         [
-            new GoalReward(GoalRewardType.ZombieSkin, new ZombieSkinReward(10007, 1)),
+            new GoalReward(GoalRewardType.ZombieSkin, new ZombieSkinReward(Rows.Unit("brute"), 1)),
         ];
         Player.SetCurrencyValue(CurrencyType.BlindBoxCoin, 0);
 
@@ -55,7 +55,7 @@ public sealed class BlindBoxTests : GameTest
 
         Assert.Equal([true, false, false], drawn.Select(reward => reward.IsNew));
         Assert.Equal(20, Player.GetCurrencyValue(CurrencyType.BlindBoxCoin));
-        Assert.True(Player.IsZombieSkinUnLock(10007, 1));
+        Assert.True(Player.IsZombieSkinUnLock(Rows.Unit("brute"), 1));
     }
 
     [Theory]

@@ -155,7 +155,7 @@ public sealed class CommandTests : LevelTest
     [Fact]
     public void AWindowClosedInTheMiddleOfItsLessonLetsTheScriptGoOnAndShowsNoStaleLesson()
     {
-        UserData.Instance.UnlockZombie(10007);
+        UserData.Instance.UnlockZombie(Rows.Unit("brute"));
         UserData.Instance.ConstructionComplete(MotherBaseBuildingType.Blood);
         var blood = OpenWindow<BloodBuildingWindow>();
         var script = Make(

@@ -42,19 +42,19 @@ public sealed class EventTests : LevelTest
     {
         GoalReward[] rewards =
         [
-            new(GoalRewardType.ZombieSkin, new ZombieSkinReward(10000, 1)),
-            new(GoalRewardType.UnlockZombie, 10007),
+            new(GoalRewardType.ZombieSkin, new ZombieSkinReward(Rows.Unit("shambler"), 1)),
+            new(GoalRewardType.UnlockZombie, Rows.Unit("brute")),
             new(GoalRewardType.Skill, 1),
         ];
         Array.ForEach(rewards, reward => GoalComponent.InvokeReward(reward));
         var list = Event.StartLevelEvents([
-            new UnlockZombie { ZombieId = 10017 },
+            new UnlockZombie { ZombieId = Rows.Unit("buckethead") },
             .. rewards.Select(Event.ConvertRewardEvent).OfType<Event>(),
         ]);
 
         StepSeconds(2);
         var zombie = Assert.IsType<NewZombieDialog>(Assert.Single(Shown<Dialog>()));
-        Assert.Equal(10007, zombie.Data.Id);
+        Assert.Equal(Rows.Unit("brute"), zombie.Data.Id);
         Click(zombie.Continue);
         StepSeconds(2);
         Assert.False(list.IsDone);
@@ -91,7 +91,10 @@ public sealed class EventTests : LevelTest
         var stats = Player.StatValueDic.ToDictionary();
         double maxEnergy = Player.GetCurrencyMaxValue(CurrencyType.Energy);
         Run("FirstChapterConfig, FirstChapterConfig");
-        Assert.Equal([10007, 10000, -1, -1, -1, -1], Game.MainHUD.Team.TeamSlots.Select(slot => slot.UnitId));
+        Assert.Equal(
+            [Rows.Unit("brute"), Rows.Unit("shambler"), -1, -1, -1, -1],
+            Game.MainHUD.Team.TeamSlots.Select(slot => slot.UnitId)
+        );
         Assert.Equal(
             stats[StatType.ZombieBasicAttributesTimes] + 1,
             Player.GetStatValue(StatType.ZombieBasicAttributesTimes)
@@ -99,7 +102,7 @@ public sealed class EventTests : LevelTest
         Assert.False(Game.MainHUD.StoreButton.Interactable);
 
         Run("FirstChapterConfigReset");
-        Assert.Equal([10000, -1, -1, -1, -1, -1], Player.GetSelectTeam().UnitIds);
+        Assert.Equal([Rows.Unit("shambler"), -1, -1, -1, -1, -1], Player.GetSelectTeam().UnitIds);
         Assert.Equal(stats, Player.StatValueDic);
         Assert.Equal(maxEnergy, Player.GetCurrencyMaxValue(CurrencyType.Energy));
         Assert.True(Game.MainHUD.StoreButton.Interactable);

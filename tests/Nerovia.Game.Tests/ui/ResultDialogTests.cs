@@ -129,14 +129,24 @@ public sealed class ResultDialogTests : LevelTest
     public void AWinGivesExperienceForTapsAndForBeingInTheTeam()
     {
         Begin("");
-        int[] zombies = [10001, 10007, 10017];
+        var (shambler, sprinter, brute, buckethead) = (
+            Rows.Unit("shambler"),
+            Rows.Unit("sprinter"),
+            Rows.Unit("brute"),
+            Rows.Unit("buckethead")
+        );
+        int[] zombies = [sprinter, brute, buckethead];
         Array.ForEach(zombies, id => Player.UnlockZombie(id));
         Array.ForEach([Constant.DefaultZombieUnitId, .. zombies], id => Player.GetZombieDetailData(id)!.Level = 5);
-        Player.GetSelectTeam().UnitIds = [10000, 10001, 10007, Team.EmptySlot];
-        (Game.Goal.SpawnCount[10017], Game.Goal.SpawnCount[10001], Game.Goal.SpawnCount[10000]) = (12, 30, 3);
+        Player.GetSelectTeam().UnitIds = [shambler, sprinter, brute, Team.EmptySlot];
+        (Game.Goal.SpawnCount[buckethead], Game.Goal.SpawnCount[sprinter], Game.Goal.SpawnCount[shambler]) = (
+            12,
+            30,
+            3
+        );
         Game.Goal.BattleSuccess();
         Assert.Equal(
-            [new(10017, 10), new(10001, 20), new(10000, 13), new(10007, 10)],
+            [new(buckethead, 10), new(sprinter, 20), new(shambler, 13), new(brute, 10)],
             Await<LevelCompleteDialog>().Data.CurrentGoalRewards.Select(reward => (ZombieExpReward)reward.Para!)
         );
     }

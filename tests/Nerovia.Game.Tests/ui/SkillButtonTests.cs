@@ -3,19 +3,20 @@ namespace Nerovia.Tests;
 /// <summary>The HUD's buttons and the skills' objects, by real clicks, when the player is hasty or changes their mind.</summary>
 public sealed class SkillButtonTests : GameTest
 {
-    private const int Frenzy = 1;
-    private const int Thunder = 5;
-    private const int Delivery = 6;
-    private const int Ward = 7;
+    private static int Frenzy => Rows.Skill("feeding_frenzy");
+    private static int Thunder => Rows.Skill("thunderstorm");
+    private static int Delivery => Rows.Skill("special_delivery");
+    private static int Ward => Rows.Skill("bone_ward");
 
     private static CharacterSkillButton A => Game.MainHUD.Skills.SkillA;
     private static CharacterSkillButton B => Game.MainHUD.Skills.SkillB;
 
     [Theory]
-    [InlineData(Frenzy)]
-    [InlineData(Ward)]
-    public void A_double_click_casts_once_and_arming_the_other_skill_does_not_shorten_the_cool_down(int skill)
+    [InlineData("feeding_frenzy")]
+    [InlineData("bone_ward")]
+    public void A_double_click_casts_once_and_arming_the_other_skill_does_not_shorten_the_cool_down(string skillKey)
     {
+        int skill = Rows.Skill(skillKey);
         Arm(skill);
         int casts = 0;
         Audio.Started += path => casts += path.EndsWith("SkillEffect", StringComparison.Ordinal) ? 1 : 0;

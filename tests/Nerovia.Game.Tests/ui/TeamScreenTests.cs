@@ -31,13 +31,13 @@ public sealed class TeamScreenTests : GameTest
     [Fact]
     public void ADropReplacesOneZombieOfOneTeam()
     {
-        Player.UnlockZombie(10007);
+        Player.UnlockZombie(Rows.Unit("brute"));
         Player.Teams[1].UnitIds[0] = Shambler;
         var window = OpenWindow<EditTeamWindow>();
         Click(window.TeamToggles[1]);
         Carry(window.Cards.Last(), window.UnitSlots[0]);
         Assert.Equal([false, true], window.Cards.Select(card => card.InTeam.Active));
-        Assert.Equal([Shambler, 10007, Team.EmptySlot], Player.Teams.Select(team => team.UnitIds[0]));
+        Assert.Equal([Shambler, Rows.Unit("brute"), Team.EmptySlot], Player.Teams.Select(team => team.UnitIds[0]));
         Assert.Equal(1, Player.SelectTeamIndex);
     }
 

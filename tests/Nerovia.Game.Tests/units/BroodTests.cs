@@ -2,13 +2,13 @@ namespace Nerovia.Tests;
 
 public sealed class BroodTests() : BattleTest(withGameContent: true)
 {
-    private const int Nest = 10070;
-    private const int Hatchling = 10071;
-    private const int Mother = 10072;
-    private const int Pot = 10074;
-    private const int Nucleus = 10075;
-    private const int Cart = 10076;
-    private const int Warden = 25;
+    private static int Nest => Rows.Unit("zombie_nest");
+    private static int Hatchling => Rows.Unit("hatchling");
+    private static int Mother => Rows.Unit("zombie_mother");
+    private static int Pot => Rows.Unit("boiling_pot");
+    private static int Nucleus => Rows.Unit("energy_nucleus");
+    private static int Cart => Rows.Unit("push_cart");
+    private static int Warden => Rows.Unit("the_warden");
 
     /// <summary>The living zombies other than those given.</summary>
     private Entity[] ZombiesBut(params Entity[] known) =>
@@ -91,7 +91,7 @@ public sealed class BroodTests() : BattleTest(withGameContent: true)
         var pot = Unit(Pot, 10.5f, 10.5f);
         var hidden = Rooted(Warden, 13.5f, 10.5f);
         var seen = Rooted(Warden, 10.5f, 13.5f);
-        var friend = Rooted(10000, 10.5f, 12.5f);
+        var friend = Rooted(Rows.Unit("shambler"), 10.5f, 12.5f);
         foreach (var unit in new[] { hidden, seen, friend })
             World.Add(unit, new HPData(10_000));
         StepUntil(() => AllWith<WaterMove>().Length == 3, seconds: 2);

@@ -3,7 +3,7 @@ namespace Nerovia.Tests;
 public sealed class DogWhispererTests() : BattleTest(withGameContent: true)
 {
     private const int Shambler = Constant.DefaultZombieUnitId;
-    private const int Police = 2;
+    private static int Police => Rows.Unit("police_officer");
     private const int BossAtk = 40;
     private static readonly DogWhispererSkillData s_Never = new(1000, 0, false, false);
     private static readonly DogWhispererSkillData s_Ready = new(1000, 0, true, false);

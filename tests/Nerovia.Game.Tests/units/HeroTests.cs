@@ -2,14 +2,14 @@ namespace Nerovia.Tests;
 
 public sealed class HeroTests() : BattleTest(withGameContent: true)
 {
-    private const int Shambler = 10000;
-    private const int HedgeWitch = 70;
-    private const int Police = 2;
-    private const int BlackKnight = 71;
-    private const int RosePhantom = 72;
-    private const int IronMonsoon = 73;
-    private const int Koda = 75;
-    private const int LastEncore = 76;
+    private static int Shambler => Rows.Unit("shambler");
+    private static int HedgeWitch => Rows.Unit("the_hedge_witch");
+    private static int Police => Rows.Unit("police_officer");
+    private static int BlackKnight => Rows.Unit("the_black_knight");
+    private static int RosePhantom => Rows.Unit("the_rose_phantom");
+    private static int IronMonsoon => Rows.Unit("the_iron_monsoon");
+    private static int Koda => Rows.Unit("koda");
+    private static int LastEncore => Rows.Unit("the_last_encore");
 
     [Fact]
     public void The_witch_enters_with_a_siphon_of_the_zombies_near_her_and_no_one_else()

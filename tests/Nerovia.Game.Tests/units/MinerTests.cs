@@ -2,7 +2,7 @@ namespace Nerovia.Tests;
 
 public sealed class MinerTests : LevelTest
 {
-    private const int Miner = 10062;
+    private static int Miner => Rows.Unit("miner");
 
     /// <summary>A miner that is set to dig at once where it stands, with these finds.</summary>
     private static Entity Digger(float x, float y, int count, int money = 0, int diamonds = 0)
@@ -93,7 +93,7 @@ public sealed class MinerEnclosureTests() : BattleTest(withGameContent: true)
     public void A_miner_hemmed_in_where_no_spot_is_open_digs_where_it_stands()
     {
         Map(["#####", "#####", "##.##", "#####", "#####"]);
-        var miner = Unit(10062, 2.5f, 2.5f);
+        var miner = Unit(Rows.Unit("miner"), 2.5f, 2.5f);
         World.Get<MinerData>(miner).MatCount = 0;
         StepUntil(() => World.Has<Dead>(miner), seconds: 12);
         Assert.Equal(new Vector2(2.5f, 2.5f), PositionOf(miner));

@@ -2,9 +2,9 @@ namespace Nerovia.Tests;
 
 public sealed class MixTests() : BattleTest(withGameContent: true)
 {
-    private const int Mixer = 10061;
-    private const int Shambler = 10000;
-    private const int Warden = 25;
+    private static int Mixer => Rows.Unit("mixer");
+    private static int Shambler => Rows.Unit("shambler");
+    private static int Warden => Rows.Unit("the_warden");
 
     [Fact]
     public void A_merging_zombie_that_waits_plays_its_merging_though_it_idles()

@@ -2,17 +2,18 @@ namespace Nerovia.Tests;
 
 public sealed class SoldierTests() : BattleTest(withGameContent: true)
 {
-    private const int Shambler = 10000;
-    private const int Soldier = 14;
-    private const int Rifleman = 45;
-    private const int Assaulter = 46;
-    private const int FieldMedic = 47;
+    private static int Shambler => Rows.Unit("shambler");
+    private static int Soldier => Rows.Unit("soldier");
+    private static int Rifleman => Rows.Unit("squad_rifleman");
+    private static int Assaulter => Rows.Unit("assaulter");
+    private static int FieldMedic => Rows.Unit("field_medic");
 
     [Theory]
-    [InlineData(Rifleman)]
-    [InlineData(Soldier)]
-    public void A_rifleman_draws_his_blade_on_an_empty_gun_at_close_quarters_and_his_gun_after_the_fight(int unit)
+    [InlineData("squad_rifleman")]
+    [InlineData("soldier")]
+    public void A_rifleman_draws_his_blade_on_an_empty_gun_at_close_quarters_and_his_gun_after_the_fight(string unitKey)
     {
+        int unit = Rows.Unit(unitKey);
         var soldier = Rooted(unit, 10, 10);
         Step(2);
         var gun = World.Get<LinkWeaponData>(soldier).WeaponEntity;

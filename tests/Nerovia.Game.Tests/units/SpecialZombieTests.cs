@@ -2,18 +2,18 @@ namespace Nerovia.Tests;
 
 public sealed class SpecialZombieTests() : BattleTest(withGameContent: true)
 {
-    private const int Shambler = 10000;
-    private const int Ember = 10051;
-    private const int Mole = 10052;
-    private const int Scorpion = 10053;
-    private const int Housefly = 10054;
-    private const int Smoker = 10055;
-    private const int Bramble = 10056;
-    private const int Plated = 10057;
-    private const int Mud = 10058;
-    private const int Tracker = 10059;
-    private const int Hound = 10060;
-    private const int Warden = 25;
+    private static int Shambler => Rows.Unit("shambler");
+    private static int Ember => Rows.Unit("ember");
+    private static int Mole => Rows.Unit("mole");
+    private static int Scorpion => Rows.Unit("scorpion");
+    private static int Housefly => Rows.Unit("housefly");
+    private static int Smoker => Rows.Unit("smoker");
+    private static int Bramble => Rows.Unit("bramble");
+    private static int Plated => Rows.Unit("armoured");
+    private static int Mud => Rows.Unit("mud");
+    private static int Tracker => Rows.Unit("tracker");
+    private static int Hound => Rows.Unit("zombie_dog");
+    private static int Warden => Rows.Unit("the_warden");
 
     [Theory]
     [InlineData(1, 0, 0, EmberZombieStyle.FireKnife)]

@@ -2,10 +2,10 @@ namespace Nerovia.Tests;
 
 public sealed class WitchAndSageTests() : BattleTest(withGameContent: true)
 {
-    private const int Shambler = 10000;
-    private const int WitchId = 10003;
-    private const int SageId = 10004;
-    private const int Warden = 25;
+    private static int Shambler => Rows.Unit("shambler");
+    private static int WitchId => Rows.Unit("witch");
+    private static int SageId => Rows.Unit("sage");
+    private static int Warden => Rows.Unit("the_warden");
 
     /// <summary>At the higher speed a bottle crosses more than a cell in a frame.</summary>
     [Theory]

@@ -13,6 +13,7 @@ public sealed partial class LevelScene
     public required Template FirstTipBaseGuardLevel;
 
     /// <summary>The first level in which the humans come to the horde, which the tip above announces.</summary>
+    [RefersTo(typeof(LevelDataConfig))]
     public required int BaseGuardLevel;
 
     /// <summary>Glides to the sign and explains it, then back to where the player was looking.</summary>

@@ -2,7 +2,7 @@ namespace Nerovia.Tests;
 
 public sealed class ActionTests() : BattleTest(withGameContent: true)
 {
-    private const int Townsperson = 0;
+    private static int Townsperson => Rows.Unit("townsperson");
     private const int Shambler = Constant.DefaultZombieUnitId;
 
     [Fact]

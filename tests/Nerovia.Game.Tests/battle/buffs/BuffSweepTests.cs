@@ -3,7 +3,7 @@ namespace Nerovia.Tests;
 /// <summary>Every kind of buff, from its arrival to its end, on a real unit or on its gun.</summary>
 public sealed class BuffSweepTests() : BattleTest(withGameContent: true)
 {
-    private const int Biker = 11;
+    private static int Biker => Rows.Unit("biker");
     private const float Life = 1;
 
     private static readonly FixValue s_Half = new(0.5f, 0);

@@ -2,8 +2,8 @@ namespace Nerovia.Tests;
 
 public sealed class BuffTests() : BattleTest(withGameContent: true)
 {
-    private const int Shambler = 10000;
-    private const int Townsperson = 0;
+    private static int Shambler => Rows.Unit("shambler");
+    private static int Townsperson => Rows.Unit("townsperson");
 
     [Theory]
     [InlineData(15, typeof(SlowDown))]
@@ -53,8 +53,7 @@ public sealed class BuffTests() : BattleTest(withGameContent: true)
     [InlineData(3)]
     public void Every_shot_of_a_real_gun_can_be_a_volley_and_the_pattern_comes_back(int volley)
     {
-        const int Shotgun = 18;
-        var gun = Arm(Shotgun);
+        var gun = Arm(Rows.Weapon("shotgun"));
         var pattern = World.GetBuffer<BulletDetailBuffer>(gun).AsSpan().ToArray();
         Rooted(Shambler, 13.5f, 10);
         World.Add(gun, new WeaponRandomMultiShoot(default, -1, 1, new(volley, volley), CanChange: true));

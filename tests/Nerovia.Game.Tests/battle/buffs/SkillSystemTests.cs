@@ -2,8 +2,8 @@ namespace Nerovia.Tests;
 
 public sealed class SkillSystemTests() : BattleTest(withGameContent: true)
 {
-    private const int Shambler = 10000;
-    private const int Cook = 8;
+    private static int Shambler => Rows.Unit("shambler");
+    private static int Cook => Rows.Unit("cook");
 
     private static readonly Vector3 s_Center = new(10, 10, 0);
 

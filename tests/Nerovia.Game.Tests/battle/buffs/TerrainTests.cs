@@ -2,10 +2,10 @@ namespace Nerovia.Tests;
 
 public sealed class TerrainTests() : BattleTest(withGameContent: true)
 {
-    private const int Shambler = 10000;
-    private const int Crawler = 10002;
-    private const int Townsperson = 0;
-    private const int Firefighter = 20;
+    private static int Shambler => Rows.Unit("shambler");
+    private static int Crawler => Rows.Unit("crawlers");
+    private static int Townsperson => Rows.Unit("townsperson");
+    private static int Firefighter => Rows.Unit("firefighter");
 
     [Fact]
     public void Fire_ticks_once_a_second_on_both_sides_in_its_own_cell_and_spares_the_fireproof()

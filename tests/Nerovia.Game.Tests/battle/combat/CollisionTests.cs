@@ -5,12 +5,13 @@ public sealed class CollisionTests : CombatTest
     private static readonly TeamId s_Humans = new(Constant.HumanTeamId);
 
     [Theory]
-    [InlineData("...z...z...z..", Pistol, 1)]
-    [InlineData("...z...z...z..", SniperRifle, 3)]
-    [InlineData("...z.#.z...z..", SniperRifle, 1)]
-    [InlineData("...z.~.z...z..", SniperRifle, 3)]
-    public void ABulletPassesFriendsAndStopsAtAWallOrItsLastHit(string street, int weaponId, int victims)
+    [InlineData("...z...z...z..", "pistol", 1)]
+    [InlineData("...z...z...z..", "sniper_rifle", 3)]
+    [InlineData("...z.#.z...z..", "sniper_rifle", 1)]
+    [InlineData("...z.~.z...z..", "sniper_rifle", 3)]
+    public void ABulletPassesFriendsAndStopsAtAWallOrItsLastHit(string street, string weaponKey, int victims)
     {
+        int weaponId = Rows.Weapon(weaponKey);
         Map(street, street);
         var zombies = street
             .Index()

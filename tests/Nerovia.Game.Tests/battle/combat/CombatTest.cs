@@ -3,17 +3,17 @@ namespace Nerovia.Tests;
 /// <summary>Real units that do not think: they attack whom the test tells them to, and otherwise stand still.</summary>
 public abstract class CombatTest : BattleTest
 {
-    protected const int Townsperson = 0;
-    protected const int Soldier = 14;
-    protected const int Ninja = 19;
+    protected static int Townsperson => Rows.Unit("townsperson");
+    protected static int Soldier => Rows.Unit("soldier");
+    protected static int Ninja => Rows.Unit("ninja");
 
-    protected const int Pistol = 2;
-    protected const int Machete = 3;
-    protected const int Spear = 13;
-    protected const int Broom = 14;
-    protected const int Shotgun = 18;
-    protected const int SniperRifle = 20;
-    protected const int Launcher = 23;
+    protected static int Pistol => Rows.Weapon("pistol");
+    protected static int Machete => Rows.Weapon("machete");
+    protected static int Spear => Rows.Weapon("spear");
+    protected static int Broom => Rows.Weapon("broom");
+    protected static int Shotgun => Rows.Weapon("shotgun");
+    protected static int SniperRifle => Rows.Weapon("sniper_rifle");
+    protected static int Launcher => Rows.Weapon("homing_launcher");
 
     protected const float Sturdy = 10000;
 

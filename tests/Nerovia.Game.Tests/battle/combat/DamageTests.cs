@@ -29,11 +29,12 @@ public sealed class DamageTests : CombatTest
     }
 
     [Theory]
-    [InlineData(Constant.DefaultZombieUnitId, 4, 4)]
-    [InlineData(Townsperson, 10, 3)]
-    [InlineData(Constant.DefaultZombieUnitId, 500, 20)]
-    public void BloodIsPaidForWhatAHumanHadLeftAndBrainsForAKill(int attackerId, float damage, float drawn)
+    [InlineData("shambler", 4, 4)]
+    [InlineData("townsperson", 10, 3)]
+    [InlineData("shambler", 500, 20)]
+    public void BloodIsPaidForWhatAHumanHadLeftAndBrainsForAKill(string attackerKey, float damage, float drawn)
     {
+        int attackerId = Rows.Unit(attackerKey);
         var (human, attacker) = (Unit(Townsperson, 5, 5), Unit(attackerId, 9, 5));
         var player = UserData.Instance;
         player.StatValueDic[StatType.DrawBloodIncrease] = 2;

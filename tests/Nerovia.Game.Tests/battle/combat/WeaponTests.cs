@@ -3,12 +3,13 @@ namespace Nerovia.Tests;
 public sealed class WeaponTests : CombatTest
 {
     [Theory]
-    [InlineData(Machete, 2)]
-    [InlineData(Machete, 0.01f)]
-    [InlineData(Spear, 2)]
-    [InlineData(Spear, 0.01f)]
-    public void EverySwingHitsOnceHoweverFastItIs(int weaponId, float interval)
+    [InlineData("machete", 2)]
+    [InlineData("machete", 0.01f)]
+    [InlineData("spear", 2)]
+    [InlineData("spear", 0.01f)]
+    public void EverySwingHitsOnceHoweverFastItIs(string weaponKey, float interval)
     {
+        int weaponId = Rows.Weapon(weaponKey);
         var (human, zombie) = MidStrike(weaponId, interval);
         StepSeconds(1);
         Assert.Equal(AttackOf(human).BasicAtk + Row(weaponId).Attack, LossOf(zombie));
@@ -16,11 +17,12 @@ public sealed class WeaponTests : CombatTest
     }
 
     [Theory]
-    [InlineData(Machete)]
-    [InlineData(Spear)]
-    [InlineData(Pistol)]
-    public void AnAttackWaitsOutAPauseAndAStun(int weaponId)
+    [InlineData("machete")]
+    [InlineData("spear")]
+    [InlineData("pistol")]
+    public void AnAttackWaitsOutAPauseAndAStun(string weaponKey)
     {
+        int weaponId = Rows.Weapon(weaponKey);
         var (human, zombie) = MidStrike(weaponId, interval: 2);
         StepPaused(30);
         World.Add(human, new Dizziness { Time = -1 });
@@ -148,11 +150,12 @@ public sealed class WeaponTests : CombatTest
     }
 
     [Theory]
-    [InlineData(Machete, 1)]
-    [InlineData(Machete, 0)]
-    [InlineData(Pistol, 1)]
-    public void AHitAsksForItsWeaponsBuffsByTheirChance(int weaponId, int chance)
+    [InlineData("machete", 1)]
+    [InlineData("machete", 0)]
+    [InlineData("pistol", 1)]
+    public void AHitAsksForItsWeaponsBuffsByTheirChance(string weaponKey, int chance)
     {
+        int weaponId = Rows.Weapon(weaponKey);
         var creator = Spawn(0, 0, new BuffCreator());
         var requests = World.AddBuffer<ActingOnEntityBuffer>(creator);
         var (human, zombie) = MidStrike(weaponId, interval: 2);

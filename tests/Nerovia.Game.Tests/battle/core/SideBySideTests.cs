@@ -6,8 +6,8 @@ namespace Nerovia.Tests;
 public sealed class SideBySideTests : EngineTest
 {
     private const int Shambler = Constant.DefaultZombieUnitId;
-    private const int Townsperson = 0;
-    private const int Warden = 25;
+    private static int Townsperson => Rows.Unit("townsperson");
+    private static int Warden => Rows.Unit("the_warden");
     private const int Frames = 15 * 60;
 
     public SideBySideTests()

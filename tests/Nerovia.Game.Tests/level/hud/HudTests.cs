@@ -52,26 +52,29 @@ public sealed class HudTests : GameTest
     [Fact]
     public void TheTeamBarSelectsItsFirstZombieThenWhicheverIsClicked()
     {
-        Hud.Team.RefreshTeam(new Team { UnitIds = [-1, -1, 10001, -1, 10000] });
-        Assert.Equal([-1, -1, 10001, -1, 10000, -1], Hud.Team.TeamSlots.Select(slot => slot.UnitId));
+        Hud.Team.RefreshTeam(new Team { UnitIds = [-1, -1, Rows.Unit("sprinter"), -1, Rows.Unit("shambler")] });
+        Assert.Equal(
+            [-1, -1, Rows.Unit("sprinter"), -1, Rows.Unit("shambler"), -1],
+            Hud.Team.TeamSlots.Select(slot => slot.UnitId)
+        );
         Assert.Same(Hud.Team.GetTeamSlot(2), Game.CenterControl.SelectUnitSlot);
 
         Step();
         Click(Hud.Team.GetTeamSlot(4)!);
         Click(Hud.Team.GetTeamSlot(0)!);
-        Assert.Equal(10000, Game.CenterControl.SelectUnitSlot!.UnitId);
-        Assert.StartsWith(Databases.Units.FindUnit(10000)!.Name + ": ", Hud.Team.TeamCost.PlainText);
+        Assert.Equal(Rows.Unit("shambler"), Game.CenterControl.SelectUnitSlot!.UnitId);
+        Assert.StartsWith(Databases.Units.FindUnit(Rows.Unit("shambler"))!.Name + ": ", Hud.Team.TeamCost.PlainText);
 
         Hud.SetUIInteractable(false);
         Click(Hud.Team.GetTeamSlot(2)!);
-        Assert.Equal(10000, Game.CenterControl.SelectUnitSlot!.UnitId);
+        Assert.Equal(Rows.Unit("shambler"), Game.CenterControl.SelectUnitSlot!.UnitId);
     }
 
     [Fact]
     public void ADeployStartsTheSlotsCoolDown()
     {
         var slot = Hud.Team.GetTeamSlot(0)!;
-        slot.UpdateData(Databases.Units.FindUnit(10000));
+        slot.UpdateData(Databases.Units.FindUnit(Rows.Unit("shambler")));
         slot.ColdDownTime = 2;
         Assert.True(slot.CanSpawn());
         slot.ResetColdTime();
