@@ -51,6 +51,9 @@ public sealed partial class FemaleSingerSystem : BattleSystem
     /// <summary>The frame's draws for her skills: the system's stream moves on once a frame, this copy once a singer.</summary>
     private Xorshift m_SkillDraws;
 
+    /// <summary>How many singers have fought so far this frame.</summary>
+    private int m_Fighting;
+
     /// <summary>The draw of this frame for the first fighting singer.</summary>
     internal uint FrameDraw => m_FrameDraw;
 
@@ -63,6 +66,7 @@ public sealed partial class FemaleSingerSystem : BattleSystem
             return;
         m_FrameDraw = Random.Advance();
         m_SkillDraws = new Xorshift { State = m_FrameDraw };
+        m_Fighting = 0;
         Run(nameof(FemaleSingerStageJob));
         Run(nameof(DamageChangeJob));
         Run(nameof(SyncMusicStage));
@@ -153,7 +157,6 @@ public sealed partial class FemaleSingerSystem : BattleSystem
     [Job, All(typeof(UnitData)), None(typeof(Dead))]
     private void FemaleSingerUnitJob(
         Entity singer,
-        int index,
         ref FemaleSinger state,
         in Translation position,
         in TeamId team
@@ -162,6 +165,8 @@ public sealed partial class FemaleSingerSystem : BattleSystem
         bool fighting = TryGet(singer, out AttackAction attack);
         // Each fighting singer takes the frame's next draw, whether or not she chooses a skill now.
         uint draw = fighting ? m_SkillDraws.NextUInt() : 0;
+        // Her place is counted among those who fight this frame, in the order they take their draws.
+        int place = fighting ? m_Fighting++ : 0;
         bool ending = state.Behavior != FemaleSingerBehavior.NormalAttack && state.LogicStatus == LogicStatus.Running;
         if (!fighting && !ending)
             return;
@@ -174,7 +179,7 @@ public sealed partial class FemaleSingerSystem : BattleSystem
             if (state.ShowValue >= FullShow)
                 (state.Behavior, state.ShowValue) = (FemaleSingerBehavior.FinalesFunkeln, 0);
             else
-                state.Behavior = DrawSkill(draw, index);
+                state.Behavior = DrawSkill(draw, place);
             state.LogicStatus = LogicStatus.Wait;
             return;
         }
