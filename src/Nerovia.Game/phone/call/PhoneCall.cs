@@ -1,8 +1,8 @@
 namespace Nerovia;
 
 /// <summary>
-/// Rings the HUD's phone. The story goes on once the player answers; the HUD stays locked until the call's script
-/// has been spoken on the phone's call screen.
+/// Rings the HUD's phone. The story goes on once the player answers; the HUD stays locked, even once that story has
+/// ended, until the call's script has been spoken on the phone's call screen.
 /// </summary>
 public sealed class PhoneCall : Command
 {
@@ -16,7 +16,7 @@ public sealed class PhoneCall : Command
         // A window would cover the ringing button while the locked HUD keeps it from being closed.
         Windows.HideAll();
         var hud = Game.MainHUD;
-        hud.SetUIInteractable(false);
+        StoryLock.Hold(this);
         hud.SetSmartPhoneBtnIgnoreParentGroup(true);
         hud.SmartPhoneButton.Interactable = false;
         MotherBaseBuilding.CanClick = false;
@@ -47,7 +47,7 @@ public sealed class PhoneCall : Command
         window.PhoneCallPanel.OnFlowchartComplete = () =>
         {
             window.CloseButton.Interactable = true;
-            Game.MainHUD.SetUIInteractable(true);
+            StoryLock.Release(this);
             Game.MainHUD.SetSmartPhoneBtnIgnoreParentGroup(false);
             MotherBaseBuilding.CanClick = true;
             if (window.Exists())
