@@ -65,6 +65,7 @@ public sealed class ArrivalTests : GameTest
             Assert.True(frame < 60 * 60, "the call never ended");
             Assert.Empty(Shown<AttendancePanel>());
             Assert.False(hud.LevelMapButton.IsUsable, "the map can be opened during the call");
+            Assert.False(hud.IsWaitingForTheCall, "the HUD still asks for the call to be answered");
             if (Shown<SayDialog>() is [{ Next.Active: true }])
                 Click(Screen.Center);
             Step();

@@ -9,6 +9,7 @@ public sealed partial class Main
     /// <summary>The phone rings and the rest of the HUD waits for the call: only the phone takes a tap.</summary>
     public bool IsWaitingForTheCall =>
         !CanvasGroup.Interactable
+        && SmartPhoneAnimator.Current == CallState
         && SmartPhoneButtonGroup.IgnoreParentGroups
         && SmartPhoneButton.Interactable
         && SmartPhoneButton.Node.ActiveInHierarchy;
