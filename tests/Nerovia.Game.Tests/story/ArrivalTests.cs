@@ -49,17 +49,7 @@ public sealed class ArrivalTests : GameTest
     public void ACallRungByTheCampsEventsHasThePhoneAndTheHudUntilItsLastLine()
     {
         var hud = Game.MainHUD;
-        UserData.Instance.PlayerName = "Boss";
-        UserData.Instance.UserWorld.Application<Wallet>().LastAttendanceTime = ServerComponent.NetworkTime.AddDays(-1);
-        Event.StartLevelEvents([new ShowFlowChat { Flowchart = Assets.Load<Template>("FirstCall") }]);
-        Game.LevelManager.EnterMotherBase();
-        StepUntil(() => Shown<SayDialog>() is [{ Next.Active: true }] && !Game.HUD.Loading.IsInLoading, 20);
-        Click(Screen.Center);
-        StepUntil(() => hud.SmartPhoneButton.Interactable, 5);
-        Click(hud.SmartPhoneButton);
-        StepUntil(() => Windows.Find<SmartPhoneWindow>() is { PhoneCallPanel.Node.ActiveInHierarchy: true }, 5);
-        var call = Windows.Find<SmartPhoneWindow>()!;
-
+        var call = AnswerTheFirstCall();
         for (int frame = 0; call.PhoneCallPanel.Node.ActiveInHierarchy; frame++)
         {
             Assert.True(frame < 60 * 60, "the call never ended");
@@ -77,6 +67,32 @@ public sealed class ArrivalTests : GameTest
 
         Click(call.CloseButton);
         StepUntil(() => Shown<AttendancePanel>() is [_], 10);
+    }
+
+    [Fact]
+    public void APhonePutAwayDuringACallGivesTheCampBack()
+    {
+        AnswerTheFirstCall();
+        StepSeconds(1);
+        Windows.DisposeAll();
+        StepSeconds(1);
+        Assert.True(MotherBaseBuilding.CanClick && Game.MainHUD.LevelMapButton.IsUsable, "the camp is still locked");
+    }
+
+    /// <summary>At the camp, with a day's cards to claim: the camp's last event rings the phone, and the call begins.</summary>
+    private static SmartPhoneWindow AnswerTheFirstCall()
+    {
+        var hud = Game.MainHUD;
+        UserData.Instance.PlayerName = "Boss";
+        UserData.Instance.UserWorld.Application<Wallet>().LastAttendanceTime = ServerComponent.NetworkTime.AddDays(-1);
+        Event.StartLevelEvents([new ShowFlowChat { Flowchart = Assets.Load<Template>("FirstCall") }]);
+        Game.LevelManager.EnterMotherBase();
+        StepUntil(() => Shown<SayDialog>() is [{ Next.Active: true }] && !Game.HUD.Loading.IsInLoading, 20);
+        Click(Screen.Center);
+        StepUntil(() => hud.SmartPhoneButton.Interactable, 5);
+        Click(hud.SmartPhoneButton);
+        StepUntil(() => Windows.Find<SmartPhoneWindow>() is { PhoneCallPanel.Node.ActiveInHierarchy: true }, 5);
+        return Windows.Find<SmartPhoneWindow>()!;
     }
 
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;

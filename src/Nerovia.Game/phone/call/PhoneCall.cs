@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Nerovia;
 
 /// <summary>
@@ -11,11 +13,14 @@ public sealed class PhoneCall : Command
     public new Template? Flowchart;
     public float Delay;
 
+    private bool m_IsOver;
+
     protected override void OnEnter()
     {
         // A window would cover the ringing button while the locked HUD keeps it from being closed.
         Windows.HideAll();
         var hud = Game.MainHUD;
+        m_IsOver = false;
         StoryLock.Hold(this);
         hud.SetSmartPhoneBtnIgnoreParentGroup(true);
         hud.SmartPhoneButton.Interactable = false;
@@ -47,13 +52,29 @@ public sealed class PhoneCall : Command
         window.PhoneCallPanel.OnFlowchartComplete = () =>
         {
             window.CloseButton.Interactable = true;
-            StoryLock.Release(this);
-            Game.MainHUD.SetSmartPhoneBtnIgnoreParentGroup(false);
-            MotherBaseBuilding.CanClick = true;
+            HangUp();
             if (window.Exists())
                 window.RefreshDesktop();
         };
         window.PhoneCallPanel.Node.Active = true;
         window.RefreshDesktop();
+        Routine.Start(HangUpWithoutThePhone(window), Game.MainHUD);
+    }
+
+    /// <summary>A phone put away before the call's end, as a lesson or a battle puts every window away, cuts the call.</summary>
+    private IEnumerator HangUpWithoutThePhone(SmartPhoneWindow window)
+    {
+        yield return Wait.While(() => window.Exists() && !m_IsOver);
+        HangUp();
+    }
+
+    private void HangUp()
+    {
+        if (m_IsOver)
+            return;
+        m_IsOver = true;
+        StoryLock.Release(this);
+        Game.MainHUD.SetSmartPhoneBtnIgnoreParentGroup(false);
+        MotherBaseBuilding.CanClick = true;
     }
 }
