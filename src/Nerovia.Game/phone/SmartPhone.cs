@@ -40,9 +40,14 @@ public sealed class SmartPhone : Behaviour
         Game.Scene.CurrentScene == SceneComponent.MotherBase
         && !Scenes.FindAll<LevelScene>().Any(map => map.Node.ActiveInHierarchy);
 
-    /// <summary>Nothing loads, and no story, lesson, chapter banner or list of a level's events is still to come.</summary>
+    /// <summary>
+    /// Nothing loads, and no story, lesson, chapter banner or list of a level's events is still to come. Nothing has the
+    /// stage either, as a call has from its ringing to its last line, and the player is not using the phone already.
+    /// </summary>
     private static bool IsQuiet() =>
         !Game.HUD.Loading.IsInLoading
+        && MotherBaseBuilding.CanClick
+        && !Windows.IsActive<SmartPhoneWindow>()
         && !Utility.Coroutine.IsRunning(Event.LevelEvents)
         && !Scenes.FindAll<Flowchart>().Any(story => story.Node.ActiveInHierarchy)
         && !Scenes.FindAll<MaskWindow>().Any(tutorial => tutorial.Node.ActiveInHierarchy)

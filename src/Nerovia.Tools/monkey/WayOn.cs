@@ -24,6 +24,8 @@ internal static class WayOn
         "ReturnButton",
         "BackBtn",
         "PrimaryButton",
+        // A dialog that a tap anywhere closes, as the list of what a purchase delivered.
+        "Backdrop",
     ];
 
     /// <summary>The monkey's proof, from wherever a drive has led.</summary>

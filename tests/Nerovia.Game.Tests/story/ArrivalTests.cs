@@ -41,5 +41,59 @@ public sealed class ArrivalTests : GameTest
         Assert.Equal(Vector2.One, Windows.Find<SmartPhoneWindow>()!.Node.Find("Body")!.Scale);
     }
 
+    /// <summary>
+    /// The call rings at the end of the camp's events and outlasts them: opening the day's cards over it, or leaving
+    /// the camp through the HUD, put the phone away with the call unfinished, and the buildings took no taps again.
+    /// </summary>
+    [Fact]
+    public void ACallRungByTheCampsEventsHasThePhoneAndTheHudUntilItsLastLine()
+    {
+        var hud = Game.MainHUD;
+        var call = AnswerTheFirstCall();
+        for (int frame = 0; call.PhoneCallPanel.Node.ActiveInHierarchy; frame++)
+        {
+            Assert.True(frame < 60 * 60, "the call never ended");
+            Assert.Empty(Shown<AttendancePanel>());
+            Assert.False(hud.LevelMapButton.IsUsable, "the map can be opened during the call");
+            Assert.False(hud.IsWaitingForTheCall, "the HUD still asks for the call to be answered");
+            if (Shown<SayDialog>() is [{ Next.Active: true }])
+                Click(Screen.Center);
+            Step();
+        }
+        Assert.True(MotherBaseBuilding.CanClick && hud.LevelMapButton.IsUsable, "the camp is still locked");
+        // The player who has just taken a call is not handed another page of the phone.
+        StepSeconds(1);
+        Assert.Empty(Shown<AttendancePanel>());
+
+        Click(call.CloseButton);
+        StepUntil(() => Shown<AttendancePanel>() is [_], 10);
+    }
+
+    [Fact]
+    public void APhonePutAwayDuringACallGivesTheCampBack()
+    {
+        AnswerTheFirstCall();
+        StepSeconds(1);
+        Windows.DisposeAll();
+        StepSeconds(1);
+        Assert.True(MotherBaseBuilding.CanClick && Game.MainHUD.LevelMapButton.IsUsable, "the camp is still locked");
+    }
+
+    /// <summary>At the camp, with a day's cards to claim: the camp's last event rings the phone, and the call begins.</summary>
+    private static SmartPhoneWindow AnswerTheFirstCall()
+    {
+        var hud = Game.MainHUD;
+        UserData.Instance.PlayerName = "Boss";
+        UserData.Instance.UserWorld.Application<Wallet>().LastAttendanceTime = ServerComponent.NetworkTime.AddDays(-1);
+        Event.StartLevelEvents([new ShowFlowChat { Flowchart = Assets.Load<Template>("FirstCall") }]);
+        Game.LevelManager.EnterMotherBase();
+        StepUntil(() => Shown<SayDialog>() is [{ Next.Active: true }] && !Game.HUD.Loading.IsInLoading, 20);
+        Click(Screen.Center);
+        StepUntil(() => hud.Phone.Button.Interactable, 5);
+        Click(hud.Phone.Button);
+        StepUntil(() => Windows.Find<SmartPhoneWindow>() is { PhoneCallPanel.Node.ActiveInHierarchy: true }, 5);
+        return Windows.Find<SmartPhoneWindow>()!;
+    }
+
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 }

@@ -301,6 +301,7 @@ public sealed class Main : CorvaleMonoBehavior
     /// <summary>The phone rings and the rest of the HUD waits for the call: only the phone takes a tap.</summary>
     public bool IsWaitingForTheCall =>
         !CanvasGroup.Interactable
+        && Phone.Animator.Current == PhoneButton.CallState
         && Phone.Group.IgnoreParentGroups
         && Phone.Button.Interactable
         && Phone.Button.Node.ActiveInHierarchy;

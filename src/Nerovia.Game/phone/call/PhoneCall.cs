@@ -1,8 +1,10 @@
+using System.Collections;
+
 namespace Nerovia;
 
 /// <summary>
-/// Rings the HUD's phone. The story goes on once the player answers; the HUD stays locked until the call's script
-/// has been spoken on the phone's call screen.
+/// Rings the HUD's phone. The story goes on once the player answers; the HUD stays locked, even once that story has
+/// ended, until the call's script has been spoken on the phone's call screen.
 /// </summary>
 public sealed class PhoneCall : Command
 {
@@ -11,12 +13,15 @@ public sealed class PhoneCall : Command
     public new Template? Flowchart;
     public float Delay;
 
+    private bool m_IsOver;
+
     protected override void OnEnter()
     {
         // A window would cover the ringing button while the locked HUD keeps it from being closed.
         Windows.HideAll();
         var hud = Game.MainHUD;
-        hud.SetUIInteractable(false);
+        m_IsOver = false;
+        StoryLock.Hold(this);
         hud.Phone.SetSmartPhoneBtnIgnoreParentGroup(true);
         hud.Phone.Button.Interactable = false;
         MotherBaseBuilding.CanClick = false;
@@ -47,13 +52,29 @@ public sealed class PhoneCall : Command
         window.PhoneCallPanel.OnFlowchartComplete = () =>
         {
             window.CloseButton.Interactable = true;
-            Game.MainHUD.SetUIInteractable(true);
-            Game.MainHUD.Phone.SetSmartPhoneBtnIgnoreParentGroup(false);
-            MotherBaseBuilding.CanClick = true;
+            HangUp();
             if (window.Exists())
                 window.RefreshDesktop();
         };
         window.PhoneCallPanel.Node.Active = true;
         window.RefreshDesktop();
+        Routine.Start(HangUpWithoutThePhone(window), Game.MainHUD);
+    }
+
+    /// <summary>A phone put away before the call's end, as a lesson or a battle puts every window away, cuts the call.</summary>
+    private IEnumerator HangUpWithoutThePhone(SmartPhoneWindow window)
+    {
+        yield return Wait.While(() => window.Exists() && !m_IsOver);
+        HangUp();
+    }
+
+    private void HangUp()
+    {
+        if (m_IsOver)
+            return;
+        m_IsOver = true;
+        StoryLock.Release(this);
+        Game.MainHUD.Phone.SetSmartPhoneBtnIgnoreParentGroup(false);
+        MotherBaseBuilding.CanClick = true;
     }
 }
