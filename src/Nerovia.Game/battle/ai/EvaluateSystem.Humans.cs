@@ -74,7 +74,7 @@ public sealed partial class EvaluateSystem
 
     private CallForHelp? FindNearestCallHelp(Vector3 position)
     {
-        var calls = Battle.CallsForHelp;
+        var calls = Battle.CallForHelpMultiHashMap;
         if (calls.Count == 0)
             return null;
         CallForHelp? nearest = null;
@@ -114,7 +114,7 @@ public sealed partial class EvaluateSystem
                 if (
                     distance < target.ClosetDistance
                     && !TargetFilter.IsHidden(World, enemy.Entity)
-                    && Battle.CanSee(position, enemy.Pos)
+                    && Battle.CanSeeSomeOne(position, enemy.Pos)
                 )
                     target.Take(enemy, distance);
             }

@@ -26,7 +26,7 @@ public static class Decrees
     /// <summary>Scatters units over the walkable cells of the map; fewer, or none, when such cells are hard to find.</summary>
     public static void DebugSpawnUnit(int count, int teamId, int unitId)
     {
-        if (Battle.Current is not { HasMap: true } battle)
+        if (Battle.Current is not { DataValid: true } battle)
             return;
         var grid = battle.PathFindingGrid;
         var random = new Xorshift(Host.NextSeed());

@@ -31,7 +31,7 @@ public sealed class SkillBar : Behaviour
     }
 
     /// <summary>Locks the button of the energy skill for this battle, as one with a fixed budget of energy must.</summary>
-    public void SealEnergySkills(UserData player)
+    public void CheckHasChangeEnergySkill(UserData player)
     {
         if (player.CheckChangeEnergySkill(player.EquipCharacterSkill.SkillA))
             SkillA.SetSealState(true);

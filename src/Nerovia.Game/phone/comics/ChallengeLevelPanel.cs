@@ -194,7 +194,7 @@ public sealed class ChallengeLevelPanel : Behaviour
         (energy.MaxLimitValue, energy.Value) = (NormalEnergy, NormalEnergy);
         energy.Modify(0);
         player.EnergyIncreasePerSecond = 0;
-        hud.Skills.SealEnergySkills(player);
+        hud.Skills.CheckHasChangeEnergySkill(player);
     }
 
     /// <summary>The first challenge of a style on a day unlocks the style's daily reward.</summary>

@@ -128,7 +128,7 @@ public sealed class BoilingWaterSystem : BattleSystem
                         && Has<TeamId>(other.Entity)
                         && Has<UnitData>(other.Entity)
                         && other.Pos.PlanarDistanceSquared(position) < radius * radius
-                        && Battle.CanSee(position, other.Pos)
+                        && Battle.CanSeeSomeOne(position, other.Pos)
                     )
                         found = other.Pos;
                 }

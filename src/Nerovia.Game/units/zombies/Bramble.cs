@@ -53,7 +53,7 @@ public sealed class BrambleSystem : BattleSystem
             if (
                 !Has<TeamId>(victim)
                 || !Has<UnitData>(victim)
-                || !Battle.CanSee(position.Value, other.Pos)
+                || !Battle.CanSeeSomeOne(position.Value, other.Pos)
                 || !EvaluateSystem.IsAgainst(team.Value, other.TeamId)
                 || other.Pos.PlanarDistanceSquared(position.Value) >= reach
             )

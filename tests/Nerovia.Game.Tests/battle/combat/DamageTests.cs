@@ -59,7 +59,7 @@ public sealed class DamageTests : CombatTest
             .Where(_ =>
             {
                 Hit(human, 0.1f, 0.1f);
-                return State.CallsForHelp.ContainsKey(new Int2(1, 2));
+                return State.CallForHelpMultiHashMap.ContainsKey(new Int2(1, 2));
             });
         Assert.Equal([0, 31], calls.ToArray());
         Assert.Equal(20, World.Get<UnitData>(human).Offensive);

@@ -60,7 +60,7 @@ public class BattleFrameTests() : BattleTest(withGameContent: true)
         Step(2);
 
         Assert.Equal([1, 2, 3], log);
-        Assert.False(State.HasMap);
+        Assert.False(State.DataValid);
     }
 
     [Fact]

@@ -218,7 +218,7 @@ public class SpatialTests : BattleTest
     public void SightPassesWaterButNotWallsOrTheEdge(float from, float to, bool seen)
     {
         Map(".~.#.");
-        Assert.Equal(seen, State.CanSee(new Vector3(from, 0.5f, 0), new Vector3(to, 0.5f, 0)));
+        Assert.Equal(seen, State.CanSeeSomeOne(new Vector3(from, 0.5f, 0), new Vector3(to, 0.5f, 0)));
     }
 
     [Theory]

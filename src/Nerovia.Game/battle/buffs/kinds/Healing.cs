@@ -31,7 +31,7 @@ public sealed class AbsorbDeadBodyBuffSystem : AbsorbBuffSystem<AbsorbDeadBody>
 
     protected override void UpdateBuff()
     {
-        if (!Battle.HasMap || QueryOf(nameof(Feed)).IsEmpty)
+        if (!Battle.DataValid || QueryOf(nameof(Feed)).IsEmpty)
             return;
         Run(nameof(HashCorpse));
         m_Corpses.Rebuild();

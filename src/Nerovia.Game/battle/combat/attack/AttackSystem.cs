@@ -108,7 +108,7 @@ public sealed class AttackSystem : BattleSystem
         float distance = self.Distance;
         if (
             distance <= self.Attack.AttackDistance
-            && (distance < TouchingDistance || Battle.CanSee(self.Position, target))
+            && (distance < TouchingDistance || Battle.CanSeeSomeOne(self.Position, target))
         )
         {
             self.Follow.StartFollow = false;

@@ -113,7 +113,7 @@ public sealed partial class DamageSystem
             return;
         }
         unit.CoolTimeForCallHelp = HitsBetweenCalls;
-        Battle.CallsForHelp.Add(Battle.Quadrants.CellOf(position), new CallForHelp(human, position));
+        Battle.CallForHelpMultiHashMap.Add(Battle.Quadrants.CellOf(position), new CallForHelp(human, position));
         World.ShowBubble(human, Emoji.help, CallSeconds);
     }
 

@@ -44,7 +44,7 @@ public sealed partial class DamageSystem : BattleSystem
 
     protected override void OnUpdate()
     {
-        Battle.CallsForHelp.Clear();
+        Battle.CallForHelpMultiHashMap.Clear();
         m_Hit.Clear();
         Run(nameof(ListHitsJob));
         Run(nameof(RestoreHpJob));

@@ -39,7 +39,7 @@ public sealed class Battle
     /// <summary>Where units can see.</summary>
     public Grid<GridNode> WallGrid { get; private set; }
 
-    public bool HasMap => PathFindingGrid != m_NoGrid;
+    public bool DataValid => PathFindingGrid != m_NoGrid;
 
     /// <summary>Units, doors and goal targets in cells of 5 units, for finding targets.</summary>
     public SpatialHash<QuadrantData> Quadrants { get; } = new(QuadrantSystem.QuadrantCellSize);
@@ -51,7 +51,7 @@ public sealed class Battle
     public SpatialHash<ORCAAgent> Agents { get; } = new(QuadrantSystem.StandardCellSize);
 
     /// <summary>The humans who called for help in this frame, by the quadrant they called from.</summary>
-    public MultiMap<Int2, CallForHelp> CallsForHelp { get; } = new();
+    public MultiMap<Int2, CallForHelp> CallForHelpMultiHashMap { get; } = new();
 
     /// <summary>The fight is on: goals are checked, energy accrues, taps deploy and the dead are counted.</summary>
     public bool IsStarted { get; set; }
@@ -81,10 +81,10 @@ public sealed class Battle
         WallGrid = wallGrid.Clone();
     }
 
-    public void ClearGrid() => PathFindingGrid = WallGrid = m_NoGrid;
+    public void DisposeData() => PathFindingGrid = WallGrid = m_NoGrid;
 
     /// <summary>Whether no wall lies on the line. The start is tested and the target's own spot is not.</summary>
-    public bool CanSee(Vector3 self, Vector3 target)
+    public bool CanSeeSomeOne(Vector3 self, Vector3 target)
     {
         var walls = WallGrid;
         foreach (var point in Walk.Line(self.XY(), target.XY(), QuadrantSystem.SightStep))

@@ -19,7 +19,7 @@ public abstract class BattleSystem : EntitySystem
     /// <summary>Seconds of battle time in this frame; 0 in a pause, through which systems keep running.</summary>
     protected float DeltaTime => Battle.DeltaTime;
 
-    protected override bool IsReady => !m_NeedsMap || Battle.HasMap;
+    protected override bool IsReady => !m_NeedsMap || Battle.DataValid;
 }
 
 /// <summary>The system does nothing while the level's grids are not loaded.</summary>

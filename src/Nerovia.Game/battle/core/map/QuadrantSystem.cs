@@ -19,9 +19,6 @@ public sealed partial class QuadrantSystem : BattleSystem
     private SpatialHash<QuadrantData> Quadrants => Battle.Quadrants;
     private SpatialHash<ORCAAgent> Agents => Battle.Agents;
 
-    /// <summary>The map goes with its world: code that still holds the battle, as its result does, finds none.</summary>
-    protected override void OnDestroy() => Battle.ClearGrid();
-
     protected override void OnUpdate()
     {
         m_Buildings.Clear();

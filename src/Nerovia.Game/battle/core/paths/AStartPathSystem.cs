@@ -42,7 +42,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
             m_Longest = Math.Max(m_Longest, answer);
         m_Searches.Clear();
         m_Searching.Clear();
-        if (Battle.HasMap)
+        if (Battle.DataValid)
             Run(nameof(TakeRequest));
         RequestSearches();
         m_Searches.RunAll();

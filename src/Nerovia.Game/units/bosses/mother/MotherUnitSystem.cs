@@ -42,7 +42,7 @@ public sealed partial class MotherUnitSystem : BattleSystem
     {
         // She waits out the level's first second, and outside a level she does nothing.
         float levelTime = Game.GetFrameworkComponent<GoalComponent>()?.LevelTime ?? 0;
-        if (DeltaTime <= 0 || levelTime <= 1 || !Battle.HasMap)
+        if (DeltaTime <= 0 || levelTime <= 1 || !Battle.DataValid)
             return;
         m_SproutList.Clear();
         Run(nameof(SearchSproutJob));

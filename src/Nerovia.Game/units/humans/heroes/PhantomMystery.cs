@@ -78,7 +78,7 @@ public sealed class PhantomMysteryUnitSystem : BattleSystem
             return;
         Run(nameof(OnPhantomMysteryCreateJob));
         Run(nameof(OnPhantomMysteryRemoved));
-        if (!Battle.HasMap)
+        if (!Battle.DataValid)
             return;
         Run(nameof(PhantomMysteryUnitJob));
         Run(nameof(PhantomMysteryAttackJob));
