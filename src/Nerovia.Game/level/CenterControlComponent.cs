@@ -50,7 +50,7 @@ public sealed partial class CenterControlComponent
         Game.Localization.RegisterOnLanguageChangedCallback(_ =>
         {
             if (UserData.HasInstance)
-                Phone.LoadApplicationData(UserData.Instance);
+                Phone.LoadSmartPhoneApplicationData(UserData.Instance);
         });
         if (Game.Config.IsLoaded)
         {

@@ -20,12 +20,12 @@ public sealed class SmartPhone : Behaviour
     /// </summary>
     public void HandleAttendance(UserData player)
     {
-        AppointmentAward.Offer(player);
+        AppointmentAward.GetAppointmentAward(player);
         if (m_Entry is not { IsDone: false })
             m_Entry = StartRoutine(OpenAtEntry());
     }
 
-    public void LoadApplicationData(UserData userData)
+    public void LoadSmartPhoneApplicationData(UserData userData)
     {
         ApplicationDataDic.Clear();
         foreach (var app in Databases.Get<SmartPhoneDatabase>().ApplicationConfigs)

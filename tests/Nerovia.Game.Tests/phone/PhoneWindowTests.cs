@@ -4,7 +4,7 @@ public sealed class PhoneWindowTests : GameTest
 {
     private static SmartPhoneWindow OpenPhone()
     {
-        Game.CenterControl.Phone.LoadApplicationData(UserData.Instance);
+        Game.CenterControl.Phone.LoadSmartPhoneApplicationData(UserData.Instance);
         var phone = OpenWindow<SmartPhoneWindow>();
         phone.RefreshDesktop();
         Step(2);

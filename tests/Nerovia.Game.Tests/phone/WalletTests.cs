@@ -9,12 +9,12 @@ public sealed class WalletTests : GameTest
     [Fact]
     public void TheFirstDiamondPackIsDoubledAndAnUnknownIdDeliversNothing()
     {
-        string pack = Purchases.Configs.First(row => row.IsDiamond).Id;
+        string pack = Purchases.GetPurchaseConfigList().First(row => row.IsDiamond).Id;
         Player.SetCurrencyValue(CurrencyType.Diamond, 0);
 
         Assert.True(PurchasePanel.HandleProduct(pack));
         Assert.True(PurchasePanel.HandleProduct(pack));
-        Assert.False(PurchasePanel.HandleProduct(Purchases.Prefix + "7"));
+        Assert.False(PurchasePanel.HandleProduct(Purchases.GetPurchasePrefix() + "7"));
 
         Assert.Equal(180, Player.GetCurrencyValue(CurrencyType.Diamond));
         Assert.Equal([pack, pack], Player.AlreadyPurchaseItems);
@@ -23,7 +23,7 @@ public sealed class WalletTests : GameTest
     [Fact]
     public void AFailedDeliveryIsNeitherRecordedNorShown()
     {
-        var list = Purchases.Configs;
+        var list = Purchases.GetPurchaseConfigList();
         var broken = new PurchaseConfig
         {
             Guid = "broken",
@@ -62,7 +62,7 @@ public sealed class WalletTests : GameTest
         Player.PlayerName = "Boss";
         Record.LastDay = 2;
         Record.LastAttendanceTime = ServerComponent.NetworkTime.AddDays(-1);
-        Game.CenterControl.Phone.LoadApplicationData(Player);
+        Game.CenterControl.Phone.LoadSmartPhoneApplicationData(Player);
         var phone = OpenWindow<SmartPhoneWindow>();
         phone.ShowApplicationPanel<WalletPanel>();
         StepSeconds(0.5f);

@@ -4,7 +4,7 @@ public sealed class RemoveAdsButtonTests : GameTest
 {
     private static UserData Player => UserData.Instance;
 
-    private static PurchaseConfig Product => Purchases.Configs.Single(row => row.RemovesAds);
+    private static PurchaseConfig Product => Purchases.GetPurchaseConfigList().Single(row => row.RemovesAds);
 
     [Theory]
     [InlineData("test", false, true)]

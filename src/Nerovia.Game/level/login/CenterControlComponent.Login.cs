@@ -16,7 +16,7 @@ public sealed partial class CenterControlComponent
         if (userData.MainStoryDetails.Count == 0)
             userData.UnlockMainStory(Databases.Chapters.ChapterStories[0].MainStories[0].Id);
         ListenTo(userData);
-        Phone.LoadApplicationData(userData);
+        Phone.LoadSmartPhoneApplicationData(userData);
         if (userData.Rds)
             Game.Ads.RemoveAds();
         EnterGame(userData, arrive);

@@ -4,7 +4,7 @@ namespace Nerovia;
 public static class AppointmentAward
 {
     /// <summary>Offers the gift once the player's blood building stands.</summary>
-    public static void Offer(UserData player)
+    public static void GetAppointmentAward(UserData player)
     {
         if (player.IsBuildingConstructionComplete(MotherBaseBuildingType.Blood))
             ReservationRewardDialog.Offer();

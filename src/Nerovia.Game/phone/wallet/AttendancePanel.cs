@@ -168,7 +168,7 @@ public sealed class AttendanceDayItem : UIObject<AttendanceRewardConfig>
             },
             onError: () =>
             {
-                RewardAdOffer.ShowError();
+                RewardAdOffer.ShowAdErrorDialog();
                 AnalyzeData.EventGameShowEnd(s_Double, AnalyzeData.ShowResultFailed);
             },
             onNoReadyTip: () => TipDialog.Show(TipType.Tip, "[Ads.NoReadyTip]".Localized()),

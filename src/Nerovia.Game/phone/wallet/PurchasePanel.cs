@@ -58,7 +58,7 @@ public sealed class PurchasePanel : Behaviour
         Dispose();
         Game.Message.RegisterUIMessageReceiver(WalletPanel.UpdateDiamond, OnDiamond);
         var bought = UserData.Instance.AlreadyPurchaseItems;
-        foreach (var config in Purchases.Configs)
+        foreach (var config in Purchases.GetPurchaseConfigList())
         {
             if (config.Type == PurchaseType.NonConsumable && bought.Contains(config.Id))
                 continue;
@@ -71,7 +71,7 @@ public sealed class PurchasePanel : Behaviour
     public static void InitByLocalConfig()
     {
         Products.Clear();
-        Products.AddRange(Purchases.Configs.Select(config => ProductInfo.Of(config, "¥")));
+        Products.AddRange(Purchases.GetPurchaseConfigList().Select(config => ProductInfo.Of(config, "¥")));
     }
 
     /// <summary>Takes down the rows and stops listening.</summary>
@@ -96,7 +96,7 @@ public sealed class PurchasePanel : Behaviour
     public static bool HandleProduct(string productId)
     {
         Log.Debug("发货 " + productId);
-        var config = Purchases.Configs.Find(row => row.Id == productId);
+        var config = Purchases.GetPurchaseConfigList().Find(row => row.Id == productId);
         if (config is null)
             return false;
         Log.Debug(productId + "配置存在");
@@ -119,7 +119,7 @@ public sealed class PurchasePanel : Behaviour
     /// <summary>The testers' way to the delivery: a button for each product of the build.</summary>
     public static void AddDebugButtons()
     {
-        foreach (var config in Purchases.Configs)
+        foreach (var config in Purchases.GetPurchaseConfigList())
             Game.Debugger.AddDebugButton("发货 " + config.Id, () => HandleProduct(config.Id));
     }
 
@@ -140,14 +140,18 @@ public sealed class PurchaseItem : UIObject<ProductInfo>
 
     /// <summary>The product of exactly that id in the build's list, priced in dollars.</summary>
     public static ProductInfo? GetPurchaseProductInfoForId(string productId) =>
-        Purchases.Configs.Find(row => row.Id == productId) is { } config ? ProductInfo.Of(config, "$") : null;
+        Purchases.GetPurchaseConfigList().Find(row => row.Id == productId) is { } config
+            ? ProductInfo.Of(config, "$")
+            : null;
 
     /// <summary>
     /// The remove-ads product of the build's list: the one whose delivery removes the ads, so that the button sells
     /// what is delivered.
     /// </summary>
     public static ProductInfo? GetRemoveAdsProductInfo() =>
-        Purchases.Configs.Find(row => row.RemovesAds) is { } config ? ProductInfo.Of(config, "$") : null;
+        Purchases.GetPurchaseConfigList().Find(row => row.RemovesAds) is { } config
+            ? ProductInfo.Of(config, "$")
+            : null;
 
     public override void Init(ProductInfo info, object? userData = null)
     {

@@ -3,15 +3,12 @@ namespace Nerovia;
 /// <summary>The products that the wallet sells in this build, and the prefix of their store ids.</summary>
 public static class Purchases
 {
-    public static List<PurchaseConfig> Configs
+    public static List<PurchaseConfig> GetPurchaseConfigList()
     {
-        get
-        {
-            var wallet = Databases.Get<WalletDatabase>();
-            return BuildConfiguration.Instance.IsUseCvIapProduct ? wallet.PurchaseCvConfigs : wallet.PurchaseConfigs;
-        }
+        var wallet = Databases.Get<WalletDatabase>();
+        return BuildConfiguration.Instance.IsUseCvIapProduct ? wallet.PurchaseCvConfigs : wallet.PurchaseConfigs;
     }
 
-    public static string Prefix =>
+    public static string GetPurchasePrefix() =>
         BuildConfiguration.Instance.IsUseCvIapProduct ? "z.corvale.buy" : "lurkfest.corvale.buy";
 }

@@ -127,5 +127,5 @@ public sealed class ShowChapterNoticeDialog : NoticeEvent
 /// <summary>Offers the gift for signing up before the release, where the channel has one; the list does not wait for it.</summary>
 public sealed class CheckAppointmentAward : InstantEvent
 {
-    protected override void Run() => AppointmentAward.Offer(UserData.Instance);
+    protected override void Run() => AppointmentAward.GetAppointmentAward(UserData.Instance);
 }

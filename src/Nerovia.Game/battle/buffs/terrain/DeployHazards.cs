@@ -55,7 +55,10 @@ public abstract class DeployHazard : Deploy, IMapArea
         for (int y = 0; y < Size.Y; y += step)
         {
             var position = (first + new Vector2(x, y)).WithDepth();
-            if (world.Resource<Battle>() is { DataValid: true } battle && !battle.PathFindingGrid.At(position).IsWalkable)
+            if (
+                world.Resource<Battle>() is { DataValid: true } battle
+                && !battle.PathFindingGrid.At(position).IsWalkable
+            )
                 continue;
             var hazard = Lay(world.Commands, position);
             world.Commands.CreateParticle(new(Look, LookOffset, hazard) { Scale = LookScale.WithZ(1) });

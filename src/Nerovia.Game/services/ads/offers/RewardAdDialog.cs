@@ -23,7 +23,7 @@ public static class RewardAdOffer
             },
             onError: () =>
             {
-                RewardAdOffer.ShowError();
+                RewardAdOffer.ShowAdErrorDialog();
                 AnalyzeData.EventGameShowEnd(position, AnalyzeData.ShowResultFailed);
             },
             onPlayClick: () => AnalyzeData.EventGameClick(position),
@@ -34,7 +34,7 @@ public static class RewardAdOffer
     }
 
     /// <summary>Tells the player that the video could not be played.</summary>
-    public static void ShowError() =>
+    public static void ShowAdErrorDialog() =>
         TipDialog.Show(TipType.Warning, "[CenterControlComponent.AdErrorContent]".Localized());
 
     /// <summary>"3/5": the uses of an offer that are left today, and the most there are in a day.</summary>

@@ -50,7 +50,7 @@ public abstract class ResultDialog<TData> : Dialog<TData>
             },
             onError: () =>
             {
-                RewardAdOffer.ShowError();
+                RewardAdOffer.ShowAdErrorDialog();
                 AnalyzeData.EventGameShowEnd(position, AnalyzeData.ShowResultFailed);
             },
             onNoReadyTip: () => TipDialog.Show(TipType.Tip, "[Ads.NoReadyTip]".Localized()),

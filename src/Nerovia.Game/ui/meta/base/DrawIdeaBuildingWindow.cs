@@ -60,7 +60,7 @@ public sealed class DrawIdeaBuildingWindow : BuildingWindow
             },
             onError: () =>
             {
-                RewardAdOffer.ShowError();
+                RewardAdOffer.ShowAdErrorDialog();
                 AnalyzeData.EventGameShowEnd(s_Ad, AnalyzeData.ShowResultFailed);
             },
             onNoReadyTip: () => TipDialog.Show(TipType.Tip, "[Ads.NoReadyTip]".Localized()),

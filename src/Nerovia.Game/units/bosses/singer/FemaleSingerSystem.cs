@@ -155,12 +155,7 @@ public sealed partial class FemaleSingerSystem : BattleSystem
     /// on time, so that a dance or a wave never outlasts her fight.
     /// </summary>
     [Job, All(typeof(UnitData)), None(typeof(Dead))]
-    private void FemaleSingerUnitJob(
-        Entity singer,
-        ref FemaleSinger state,
-        in Translation position,
-        in TeamId team
-    )
+    private void FemaleSingerUnitJob(Entity singer, ref FemaleSinger state, in Translation position, in TeamId team)
     {
         bool fighting = TryGet(singer, out AttackAction attack);
         // Each fighting singer takes the frame's next draw, whether or not she chooses a skill now.
