@@ -9,27 +9,11 @@ public enum MotherNodeGrade
     C,
 }
 
-/// <summary>A node of the Mother's body, and its grade.</summary>
-public sealed class MotherNodeAuthoring : Authoring, IContentChecked
+/// <summary>A node of the Mother's body, and its grade; her mud and sprouts keep off it.</summary>
+public sealed class MotherNodeAuthoring : ArenaNodeAuthoring
 {
     [MainValue]
     public MotherNodeGrade NodeGrade;
-
-    // Her mud and sprouts keep off her nodes, which they find in the spatial map, and only targets are in it among the
-    // things that do not walk.
-    void IContentChecked.Check(ContentCheck check) =>
-        check.Require(
-            this,
-            Node.Get<TargetAuthoring>() is not null,
-            "a node must be a target, or its boss cannot find it"
-        );
-
-    // A node is a prop that the horde breaks, so it takes hits whether or not a goal is about it yet.
-    protected override void Convert(Entity entity, World world)
-    {
-        if (!world.Has<DamageEvent>(entity))
-            world.AddBuffer<DamageEvent>(entity);
-    }
 }
 
 /// <summary>The Mother's body: her nodes, in the order that her picks walk them.</summary>

@@ -1,26 +1,11 @@
 namespace Nerovia;
 
 /// <summary>A node of the Silent Lady's statue: its grade, and what the statue loses when it breaks.</summary>
-public sealed class SilentSceneNode : Authoring, IContentChecked
+public sealed class SilentSceneNode : ArenaNodeAuthoring
 {
     [MainValue]
     public NodeGrade NodeGrade;
     public int ReduceDurable;
-
-    // She finds her nodes in the spatial map, and only targets are in it among the things that do not walk.
-    void IContentChecked.Check(ContentCheck check) =>
-        check.Require(
-            this,
-            Node.Get<TargetAuthoring>() is not null,
-            "a node must be a target, or its boss cannot find it"
-        );
-
-    // A node is a prop that the horde breaks, so it takes hits whether or not a goal is about it yet.
-    protected override void Convert(Entity entity, World world)
-    {
-        if (!world.Has<DamageEvent>(entity))
-            world.AddBuffer<DamageEvent>(entity);
-    }
 }
 
 /// <summary>The Silent Lady's arena: her nodes in order, the scene sprites that show her statue's stage, and her cover.</summary>
