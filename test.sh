@@ -17,7 +17,8 @@ job() {
   case $1 in
     check-format) command=(dotnet csharpier check src tests) ;;
     check-content) command=(dotnet "$tool" check) ;;
-    tests-*) command=(dotnet test "tests/$name" -c Release --no-build) ;;
+    # A test that hangs fails after ten minutes, and the log names it.
+    tests-*) command=(dotnet test "tests/$name" -c Release --no-build --blame-hang-timeout 10m --blame-hang-dump-type none) ;;
     drive-*)
       command=(dotnet "$tool" drive "$name")
       grep -qx window "tests/drives/$name.drive" && command+=(--window)
