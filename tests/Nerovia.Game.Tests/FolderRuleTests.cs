@@ -39,10 +39,9 @@ public partial class FolderRuleTests
     [Fact]
     public void NoSharedCodeNamesAUnitAndNoAppAnotherBeyondTheKnownLinks()
     {
-        var game = Path.Combine(Checkout(), "src", "Nerovia.Game");
-        var sources = Directory
-            .EnumerateFiles(game, "*.cs", SearchOption.AllDirectories)
-            .Where(path => !path.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
+        var game = SourceTree.Game;
+        var sources = SourceTree
+            .CSharpFiles(game)
             .ToDictionary(path => Path.GetRelativePath(game, path).Replace('\\', '/'), File.ReadAllText);
         Assert.True(sources.Count > 100, "the game's sources were not found");
 
@@ -125,14 +124,6 @@ public partial class FolderRuleTests
     /// <summary>The source without comments, strings and characters.</summary>
     private static string Code(string source) =>
         WordsPattern().Replace(source, match => match.Value[0] == '/' ? " " : "\"\"");
-
-    private static string Checkout()
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(folder.FullName, "Nerovia.slnx")))
-            folder = folder.Parent!;
-        return folder.FullName;
-    }
 
     [GeneratedRegex(
         @"//[^\n]*|/\*.*?\*/|"""""".*?""""""|@""(?:[^""]|"""")*""|""(?:[^""\\\n]|\\.)*""|'(?:[^'\\\n]|\\.)+'",

@@ -8,7 +8,7 @@ public sealed class SourceFileTests
     [Fact]
     public void No_source_file_is_longer_than_the_limit()
     {
-        string root = Checkout();
+        string root = SourceTree.Root;
         var tooLong = new[] { "src", "tests" }.SelectMany(folder => LongFiles(Path.Combine(root, folder)));
         Assert.Empty(tooLong.Select(file => $"{Path.GetRelativePath(root, file.Path)}: {file.Lines} lines"));
     }
@@ -34,18 +34,9 @@ public sealed class SourceFileTests
 
     /// <summary>The C# files under a folder with more lines than the limit, leaving out what the build writes.</summary>
     private static IEnumerable<(string Path, int Lines)> LongFiles(string folder) =>
-        Directory
-            .EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories)
-            .Where(path => !path.Split(Path.DirectorySeparatorChar).Any(part => part is "bin" or "obj"))
+        SourceTree
+            .CSharpFiles(folder)
             .Select(path => (path, File.ReadLines(path).Count()))
             .Where(file => file.Item2 > MostLines)
             .OrderBy(file => file.path, StringComparer.Ordinal);
-
-    private static string Checkout()
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(folder.FullName, "Nerovia.slnx")))
-            folder = folder.Parent!;
-        return folder.FullName;
-    }
 }

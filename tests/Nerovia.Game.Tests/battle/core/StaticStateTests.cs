@@ -24,10 +24,9 @@ public sealed partial class StaticStateTests
     [Fact]
     public void TheBattleKeepsNoStateInStatics()
     {
-        string game = Path.Combine(Checkout(), "src", "Nerovia.Game");
-        var files = Directory
-            .EnumerateFiles(game, "*.cs", SearchOption.AllDirectories)
-            .Where(file => !file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
+        string game = SourceTree.Game;
+        var files = SourceTree
+            .CSharpFiles(game)
             .ToLookup(file => s_BattleFolders.Any(folder => Path.GetRelativePath(game, file).StartsWith(folder + "/")));
         var (inBattle, elsewhere) = (Declarations(files[true]), Declarations(files[false]));
         Assert.Contains(nameof(QuadrantSystem), inBattle.Keys);
@@ -147,14 +146,6 @@ public sealed partial class StaticStateTests
             list.Add(file);
         }
         return files;
-    }
-
-    private static string Checkout()
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(folder.FullName, "Nerovia.slnx")))
-            folder = folder.Parent!;
-        return folder.FullName;
     }
 
     [GeneratedRegex(

@@ -27,14 +27,7 @@ public sealed class FanaticSkill : CircleSkill<FanaticPara>
 
     protected override void Apply(Vector3 center)
     {
-        foreach (
-            var entry in CharacterSkillSystem.GetEntityInRange(
-                Battle.Current!,
-                center,
-                Para.Radius,
-                Constant.PlayerZombieTeamId
-            )
-        )
+        foreach (var entry in ZombiesWithin(center, Para.Radius))
         {
             var zombie = entry.Entity;
             if (!World.Has<ZombieData>(zombie))

@@ -104,6 +104,10 @@ public abstract class SkillLogic<T> : SkillLogicBase
     where T : CharacterSkillPara
 {
     protected T Para => (T)SkillPara;
+
+    /// <summary>The player's zombies, and what else stands on their side, within the skill's reach of a point.</summary>
+    protected static List<QuadrantData> ZombiesWithin(Vector3 center, float radius) =>
+        CharacterSkillSystem.GetEntityInRange(Battle.Current!, center, radius, Constant.PlayerZombieTeamId);
 }
 
 /// <summary>A skill that acts at once on a circle, whose marker then swells to show how far it reached.</summary>

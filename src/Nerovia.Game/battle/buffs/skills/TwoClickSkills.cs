@@ -28,14 +28,7 @@ public sealed class MoveToTargetPoint : SkillLogic<MoveToTargetPara>
     {
         ShowBlast(center);
         HasClickFirst = true;
-        foreach (
-            var entry in CharacterSkillSystem.GetEntityInRange(
-                Battle.Current!,
-                center,
-                Para.Radius,
-                Constant.PlayerZombieTeamId
-            )
-        )
+        foreach (var entry in ZombiesWithin(center, Para.Radius))
         {
             var ring = World.CreateParticle(new(SpriteSheetParticleValue.Select, EffectOffset.Underfoot, entry.Entity));
             m_Selection.Add((entry.Entity, ring));
