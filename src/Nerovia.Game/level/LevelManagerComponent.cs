@@ -33,7 +33,10 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     /// <summary>The clock of every battle that this owner starts, so that the speed and the pause go on between them.</summary>
     public BattleClock Clock { get; } = new();
 
-    /// <summary>The battle being fought, or after it the last one, whose books the result still reads.</summary>
+    /// <summary>
+    /// The battle being fought, or after it the last one, whose books the result still reads, until its level is taken
+    /// down: then nothing holds on to its world.
+    /// </summary>
     public Battle? Battle => World.Default?.TryGetResource<Battle>() ?? m_LastBattle;
     public LevelDataConfig? CurrentLevelDataConfig { get; private set; }
 
@@ -123,6 +126,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
         StopAllRoutines();
         Tweens.Kill(this);
         World.Default?.Dispose();
+        m_LastBattle = null;
         m_Load?.Release();
         (m_Load, CurrentLevelDataConfig, Game.CenterControl.CurrentMap) = (null, null, null);
     }

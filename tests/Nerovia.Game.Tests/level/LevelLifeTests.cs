@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Nerovia.Tests;
 
 public sealed class LevelLifeTests : LevelTest
@@ -20,6 +22,31 @@ public sealed class LevelLifeTests : LevelTest
         Assert.Equal(normalHp * 6, Battle.Get<HPData>(EntityOf("Guard")).Hp.OriginalValue, 1f);
         Assert.Equal(2, Scenes.Loaded.Count(scene => scene != Scenes.Persistent));
     }
+
+    [Fact]
+    public void ARetryKeepsItsModeAndALevelTakenDownLetsItsWorldGo()
+    {
+        WriteLevel("", "/Guard: { Place: A, DeployUnit: 0 }");
+        Start(SceneTypes.Hard);
+        var first = CurrentWorld();
+        Game.Goal.RestartLevel();
+        StepUntil(() => CenterControlComponent.IsLevelStart && !IsCurrent(first));
+        Assert.Equal(SceneTypes.Hard, CenterControlComponent.SceneType);
+
+        var second = CurrentWorld();
+        Leave();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal((false, false), (first.IsAlive, second.IsAlive));
+    }
+
+    // Out of line, so that no temporary of the test's own frame keeps a world reachable.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference CurrentWorld() => new(World.Default);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool IsCurrent(WeakReference world) => world.Target == World.Default;
 
     [Theory]
     [InlineData(0)]

@@ -86,11 +86,11 @@ public sealed partial class GoalComponent
             OnLevelComplete = OnLevelComplete,
             OnLevelFailed = OnLevelFailed,
         };
-        var grantBonus = OnRestartAdsReward;
+        var (grantBonus, sceneType) = (OnRestartAdsReward, CenterControlComponent.SceneType);
         EndLevel(() =>
         {
             Game.CenterControl.Map.SetLevelMapVisible(false);
-            Game.LevelManager.StartLevel(level, callbacks, CenterControlComponent.SceneType);
+            Game.LevelManager.StartLevel(level, callbacks, sceneType);
             grantBonus?.Invoke();
         });
     }

@@ -42,7 +42,11 @@ public sealed class LoadLevel : Command
     {
         if (Databases.Chapters.FindLevelDataConfig(LevelId) is not { Scene: not "" } level)
             throw new ContentException($"there is no level {LevelId.Value} to load");
-        var (statistics, levelTime) = (LevelSystem.LevelAnalyzeData, Game.Goal.LevelTime);
+        var (statistics, levelTime, sceneType) = (
+            LevelSystem.LevelAnalyzeData,
+            Game.Goal.LevelTime,
+            CenterControlComponent.SceneType
+        );
         var carryOver = new StartLevelEvent
         {
             OnBeforeStart = () => (LevelSystem.LevelAnalyzeData, Game.Goal.LevelTime) = (statistics, levelTime),
@@ -50,7 +54,7 @@ public sealed class LoadLevel : Command
         Game.Goal.EndLevel(() =>
         {
             Game.CenterControl.Map.SetLevelMapVisible(false);
-            Game.LevelManager.StartLevel(level, carryOver, CenterControlComponent.SceneType);
+            Game.LevelManager.StartLevel(level, carryOver, sceneType);
             Continue();
         });
     }
