@@ -20,7 +20,8 @@ public sealed class PictorialBookPanel : Behaviour
     public List<Node> Views = [];
     public AchievementPanel? AchievementPanel;
 
-    private static Achievement Record => UserData.Instance.UserWorld.Application<Achievement>();
+    /// <summary>The record of the trophy app that shows the page, from <see cref="Init"/> on.</summary>
+    private Achievement Record => AchievementPanel!.Data;
 
     public void Init(AchievementPanel achievementPanel)
     {
