@@ -5,39 +5,13 @@ namespace Nerovia.Tests;
 /// <summary>
 /// A unit (a kind, a boss, a hero) and a phone app each live in their own folder: a type declared in <c>units/</c> is
 /// named only there, and one declared in <c>phone/APP/</c> only in that app. A shared system that must know of them
-/// offers an extension point that they join.
+/// offers an extension point that they join. The phone's own parts, as its window, its call screen and its sign-up,
+/// are in <c>phone/</c> itself.
 /// </summary>
 public partial class FolderRuleTests
 {
-    /// <summary>
-    /// Where one app still names another, or a shared system names an app, by file and name. It may only shrink: a
-    /// breach that is mended must leave this list, and a new one fails the test.
-    /// </summary>
-    private static readonly string[] s_KnownAppLinks =
-    [
-        "level/debug/DebugPanel.cs names OlderRecommendComponent of phone/recommend",
-        "level/debug/DebugPanel.cs names PurchasePanel of phone/wallet",
-        "level/hud/Main.cs names ShopButtons of phone/blindbox",
-        "meta/market/BlackMarketBuilding.cs names PurchaseItem of phone/wallet",
-        "phone/PhoneButton.cs names PhoneCallPanel of phone/call",
-        "phone/SmartPhone.cs names AppointmentAward of phone/wallet",
-        "phone/SmartPhone.cs names SteamAdvertisingPanel of phone/advert",
-        "phone/SmartPhone.cs names WalletPanel of phone/wallet",
-        "phone/SmartPhoneWindow.cs names PhoneCallPanel of phone/call",
-        "phone/SmartPhoneWindow.cs names RegisterAccountDialog of phone/registration",
-        "phone/wallet/PurchasePanel.cs names ProductRewardDialog of phone/store",
-        "services/ads/offers/AdsRandomShow.cs names ProductRewardDialog of phone/store",
-        "services/ads/offers/RemoveAdsButton.cs names PurchaseItem of phone/wallet",
-        "services/ads/offers/RemoveAdsButton.cs names PurchasePanel of phone/wallet",
-        "services/ads/offers/RewardAdDialog.cs names PurchaseItem of phone/wallet",
-        "services/local/LocalServer.cs names LocalGameList of phone/recommend",
-        "services/local/LocalStore.cs names ProductInfo of phone/wallet",
-        "services/local/LocalStore.cs names PurchasePanel of phone/wallet",
-        "story/events/NoticeEvents.cs names AppointmentAward of phone/wallet",
-    ];
-
     [Fact]
-    public void NoSharedCodeNamesAUnitAndNoAppAnotherBeyondTheKnownLinks()
+    public void NoSharedCodeNamesAUnitOrAnAppAndNoAppAnother()
     {
         var game = SourceTree.Game;
         var sources = SourceTree
@@ -45,9 +19,7 @@ public partial class FolderRuleTests
             .ToDictionary(path => Path.GetRelativePath(game, path).Replace('\\', '/'), File.ReadAllText);
         Assert.True(sources.Count > 100, "the game's sources were not found");
 
-        var breaches = Breaches(sources).ToLookup(breach => breach.EndsWith(" of units"));
-        Assert.Equal([], [.. breaches[true]]);
-        Assert.Equal(s_KnownAppLinks.Order(StringComparer.Ordinal), breaches[false]);
+        Assert.Equal([], Breaches(sources));
     }
 
     [Fact]

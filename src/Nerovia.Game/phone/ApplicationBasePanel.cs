@@ -3,6 +3,7 @@ namespace Nerovia;
 /// <summary>
 /// The screen of a phone app. The phone makes it from its template at each launch, calls <see cref="Init"/> and then
 /// <see cref="Show"/>, and releases it on Home or when the phone goes away; what it must keep it writes to its record.
+/// It has the phone that launched it and its player, as <see cref="Phone"/> and <see cref="Player"/>.
 /// </summary>
 public abstract class ApplicationBasePanel : CorvaleMonoBehavior
 {
@@ -29,7 +30,14 @@ public abstract class ApplicationBasePanel : CorvaleMonoBehavior
 
     public virtual void OnDispose() { }
 
-    protected static UserData Player => UserData.Instance;
+    /// <summary>The phone that launched the panel, under whose <see cref="SmartPhoneWindow.LauncherRoot"/> the app's dialogs go.</summary>
+    public SmartPhoneWindow Phone { get; private set; } = null!;
+
+    /// <summary>The player whose phone launched the panel.</summary>
+    public UserData Player { get; private set; } = null!;
+
+    /// <summary>Hands the panel its phone and player; the phone does so before <see cref="Init"/>.</summary>
+    internal void Launch(SmartPhoneWindow phone, UserData player) => (Phone, Player) = (phone, player);
 }
 
 /// <summary>The screen of an app whose record is a <typeparamref name="T"/>.</summary>

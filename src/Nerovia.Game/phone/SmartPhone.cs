@@ -15,8 +15,8 @@ public sealed class SmartPhone : Behaviour
     public SmartPhoneWindow? SmartPhoneWindow { get; set; }
 
     /// <summary>
-    /// Once the network time is known, outside a level, opens the phone on the wallet's attendance when a day can be
-    /// claimed, else on the page about the desktop edition for a player who has asked for that.
+    /// Offers the reservation gift, and once the network time is known, outside a level, opens the phone on the first
+    /// app's <see cref="EntryPage"/> that wants it.
     /// </summary>
     public void HandleAttendance(UserData player)
     {
@@ -60,34 +60,27 @@ public sealed class SmartPhone : Behaviour
         yield return Wait.Until(IsQuiet);
         // The record is read once the waiting is over: the player may have begun anew meanwhile.
         var player = UserData.Instance;
-        var wallet = player.UserWorld.Application<Wallet>();
-        wallet.UpdateData();
-        if (CenterControlComponent.IsInLevel || !IsAtTheBase)
+        var page = EntryPage.InDesktopOrder().FirstOrDefault(candidate => candidate.Wants(player));
+        if (page is null || CenterControlComponent.IsInLevel || !IsAtTheBase)
             yield break;
-        if (wallet.CanClaimAttendanceReward)
+        Windows.OpenWindowsAsync<SmartPhoneWindow>(window =>
         {
-            Windows.OpenWindowsAsync<SmartPhoneWindow>(window =>
+            // The phone loads over some frames, in which the player may have gone into a level.
+            if (CenterControlComponent.IsInLevel || !IsAtTheBase)
+                Windows.CloseWindows<SmartPhoneWindow>();
+            else
             {
-                // The phone loads over some frames, in which the player may have gone into a level.
-                if (CenterControlComponent.IsInLevel || !IsAtTheBase)
-                    Windows.CloseWindows<SmartPhoneWindow>();
-                else
-                {
-                    window.ShowApplicationPanel<WalletPanel>(panel => panel.Attendance.Click());
+                page.Show(window);
+                if (page.InHand)
                     InHand(window).Start();
-                }
-            });
-            yield break;
-        }
-        if (player.UserWorld.Application<SteamAdvertising>().DonNotPopUpAgain)
-            yield break;
-        Windows.OpenWindowsAsync<SmartPhoneWindow>(window => window.ShowApplicationPanel<SteamAdvertisingPanel>());
+            }
+        });
     }
 
     /// <summary>
-    /// The phone that opens by itself is held up in the camp rather than laid over it: smaller, between the chapter's
-    /// banner and the bottom buttons, with the camp around it in view and in reach. Leaving the camp puts it away, and
-    /// another window, or the next opening, has the phone as usual.
+    /// The phone that opens by itself on a page that is <see cref="EntryPage.InHand"/> is held up in the camp rather
+    /// than laid over it: smaller, between the chapter's banner and the bottom buttons, with the camp around it in view
+    /// and in reach. Leaving the camp puts it away, and another window, or the next opening, has the phone as usual.
     /// </summary>
     private static IEnumerator InHand(SmartPhoneWindow window)
     {

@@ -24,6 +24,9 @@ public sealed class SmartPhoneWindow : Windows
     public required Template ApplicationBtnTemplate;
     public bool IsShowRegisterAccountDialog;
 
+    /// <summary>The player whose phone it is, from its opening on; the apps that it launches have it too.</summary>
+    public UserData Player { get; private set; } = null!;
+
     /// <summary>The panel being loaded; a second tap meanwhile launches nothing.</summary>
     private AssetHandle<Node>? m_Launching;
 
@@ -80,7 +83,7 @@ public sealed class SmartPhoneWindow : Windows
         if (string.IsNullOrEmpty(Player.PlayerName) && !IsShowRegisterAccountDialog && !PhoneCallPanel.Node.Active)
         {
             IsShowRegisterAccountDialog = true;
-            Dialog.OpenDialog<RegisterAccountDialog>(parent: DialogRoot, userData: null);
+            Dialog.OpenDialog<RegisterAccountDialog>(DialogRoot, Player);
         }
     }
 
@@ -122,6 +125,7 @@ public sealed class SmartPhoneWindow : Windows
     protected override void OnInit()
     {
         DisposeWhenHidden = true;
+        Player = UserData.Instance;
         Game.CenterControl.Phone.SmartPhoneWindow = this;
         CloseButton.OnClick = CloseWindows<SmartPhoneWindow>;
         HomeButton.OnClick = GoHome;
@@ -150,8 +154,6 @@ public sealed class SmartPhoneWindow : Windows
             Game.CenterControl.Phone.SmartPhoneWindow = null;
         base.Dispose();
     }
-
-    private static UserData Player => UserData.Instance;
 
     private Node NewButton(string name)
     {
@@ -188,6 +190,7 @@ public sealed class SmartPhoneWindow : Windows
             .Then(node =>
             {
                 var panel = node.Require<ApplicationBasePanel>();
+                panel.Launch(this, Player);
                 panel.Init();
                 panel.Show();
                 shown(panel);

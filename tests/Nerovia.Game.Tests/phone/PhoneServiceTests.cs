@@ -30,7 +30,7 @@ public sealed class PhoneServiceTests : ServiceTest
                 "taken" => Reply("""{"status":"1"}"""),
                 _ => null,
             };
-        var dialog = Open<RegisterAccountDialog>();
+        var dialog = Open<RegisterAccountDialog>(UserData.Instance);
         dialog.NameInputField.Value = "Boss";
 
         Click(dialog.OK);
@@ -50,7 +50,7 @@ public sealed class PhoneServiceTests : ServiceTest
     {
         Reboot(new() { ["logic-domain"] = m_Server.Url });
         m_Server.Answer = _ => Reply("""{"status":"0"}""");
-        var dialog = Open<RegisterAccountDialog>();
+        var dialog = Open<RegisterAccountDialog>(UserData.Instance);
         dialog.NameInputField.Value = "<b>尸,王</b>";
         string title = dialog.Title.Value.Value;
 

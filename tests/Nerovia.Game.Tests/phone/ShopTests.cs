@@ -15,7 +15,8 @@ public sealed class ShopTests : GameTest
             GoalRewards = [GoalReward.GetGoalReward(CurrencyType.Money, 10)],
         };
 
-    private static BuyProductDialog OpenBuy(ProductBaseConfig product) => Open<BuyProductDialog>(product);
+    private static BuyProductDialog OpenBuy(ProductBaseConfig product) =>
+        Open<BuyProductDialog>(new BuyProductDialog.StoreOrder(product, Player));
 
     [Fact]
     public void NothingIsSoldInACountBelowOneOrAboveWhatIsLeft()
@@ -111,9 +112,12 @@ public sealed class ShopTests : GameTest
     {
         var product = Product("idea", 5, 1);
         Player.UserWorld.DailyReset.AddCount(BuyProductDialog.LimitKey(product), 1);
+        var phone = OpenWindow<SmartPhoneWindow>();
+        phone.ShowApplicationPanel<StorePanel>();
+        StepUntil(() => Shown<StorePanel>() is [_], 5);
         var slot = Assets.Instantiate(nameof(DailySurpriseItem), Game.HUD.DialogRoot).Require<DailySurpriseItem>();
 
-        slot.Init(product);
+        slot.Init(product, Shown<StorePanel>()[0]);
 
         Assert.True(slot.SoldOut.Node.Active);
         Assert.False(slot.Name.Node.Active);

@@ -12,9 +12,9 @@ public sealed class WalletTests : GameTest
         string pack = Purchases.GetPurchaseConfigList().First(row => row.IsDiamond).Id;
         Player.SetCurrencyValue(CurrencyType.Diamond, 0);
 
-        Assert.True(PurchasePanel.HandleProduct(pack));
-        Assert.True(PurchasePanel.HandleProduct(pack));
-        Assert.False(PurchasePanel.HandleProduct(Purchases.GetPurchasePrefix() + "7"));
+        Assert.True(Purchases.HandleProduct(pack));
+        Assert.True(Purchases.HandleProduct(pack));
+        Assert.False(Purchases.HandleProduct(Purchases.GetPurchasePrefix() + "7"));
 
         Assert.Equal(180, Player.GetCurrencyValue(CurrencyType.Diamond));
         Assert.Equal([pack, pack], Player.AlreadyPurchaseItems);
@@ -35,7 +35,7 @@ public sealed class WalletTests : GameTest
         list.Add(broken);
         try
         {
-            Assert.False(PurchasePanel.HandleProduct(broken.Id));
+            Assert.False(Purchases.HandleProduct(broken.Id));
             StepSeconds(0.5f);
             Assert.DoesNotContain(broken.Id, Player.AlreadyPurchaseItems);
             Assert.Empty(Shown<ProductRewardDialog>());
@@ -49,10 +49,10 @@ public sealed class WalletTests : GameTest
     [Fact]
     public void TheRemoveAdsButtonSellsTheProductThatRemovesAds()
     {
-        var info = PurchaseItem.GetRemoveAdsProductInfo();
+        var info = Purchases.GetRemoveAdsProductInfo();
 
         Assert.NotNull(info);
-        Assert.True(PurchasePanel.HandleProduct(info.Id));
+        Assert.True(Purchases.HandleProduct(info.Id));
         Assert.True(Player.Rds);
     }
 

@@ -41,6 +41,31 @@ public sealed class ArrivalTests : GameTest
         Assert.Equal(Vector2.One, Windows.Find<SmartPhoneWindow>()!.Node.Find("Body")!.Scale);
     }
 
+    /// <summary>The first app of the desktop that asks has the phone at the camp: the day's card before the desktop edition.</summary>
+    [Theory]
+    [InlineData(true, false, typeof(WalletPanel))]
+    [InlineData(true, true, typeof(WalletPanel))]
+    [InlineData(false, false, typeof(SteamAdvertisingPanel))]
+    [InlineData(false, true, null)]
+    public void ThePhoneOpensAtTheCampOnTheFirstAppThatAsks(bool cardToClaim, bool editionDeclined, Type? opened)
+    {
+        UserData.Instance.PlayerName = "Boss";
+        if (cardToClaim)
+            UserData.Instance.UserWorld.Application<Wallet>().LastAttendanceTime = ServerComponent.NetworkTime.AddDays(
+                -1
+            );
+        UserData.Instance.UserWorld.Application<SteamAdvertising>().DonNotPopUpAgain = editionDeclined;
+        Game.LevelManager.EnterMotherBase();
+        StepUntil(() => !Game.HUD.Loading.IsInLoading, 20);
+        StepSeconds(3);
+
+        var launched = Windows
+            .Find<SmartPhoneWindow>()
+            ?.LauncherRoot.Children.Select(app => app.Get<ApplicationBasePanel>());
+        Assert.Equal(opened, launched?.SingleOrDefault()?.GetType());
+        Assert.Equal(cardToClaim, Shown<AttendancePanel>() is [_]);
+    }
+
     /// <summary>
     /// The call rings at the end of the camp's events and outlasts them: opening the day's cards over it, or leaving
     /// the camp through the HUD, put the phone away with the call unfinished, and the buildings took no taps again.

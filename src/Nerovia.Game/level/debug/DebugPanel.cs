@@ -52,9 +52,10 @@ public static class DebugPanel
         AddCurrencyButtons(new Node(nameof(DataHelper)).Add<DataHelper>());
         AddRosterButtons();
         AddProgressButtons();
-        PurchasePanel.AddDebugButtons();
+        Purchases.AddDebugButtons(Game.Debugger);
         Demo.AddDebugButton();
-        OlderRecommendComponent.AddDebugButton();
+        foreach (var buttons in Types.CreateAll<IDebugButtons>())
+            buttons.AddTo(Game.Debugger);
         if (Host.Setting("shop-page") is { Length: > 0 } shop)
             Add("Corvale商店", () => Host.OpenUrl(shop));
     }

@@ -5,7 +5,8 @@ namespace Nerovia;
 
 /// <summary>
 /// The one heads-up display, which serves the base, the chapter map and the battle alike. Its team bar, skill buttons,
-/// missions, phone button, ad offers and shop buttons are components of their own, reached through it.
+/// missions, phone button and ad offers are components of their own, reached through it; the buttons that apps keep
+/// on it for between levels it finds as <see cref="IOutOfBattleControls"/>.
 /// </summary>
 public sealed class Main : CorvaleMonoBehavior
 {
@@ -53,9 +54,6 @@ public sealed class Main : CorvaleMonoBehavior
     /// <summary>The free diamonds and the counters' ad buttons.</summary>
     public required HudOffers Offers;
 
-    /// <summary>The buttons to the blind boxes and the New Year exchange.</summary>
-    public required ShopButtons Shops;
-
     public LighthouseOrganizationPowerBar? LighthouseOrganizationPowerBar { get; private set; }
 
     private float m_ShownPower = float.NaN;
@@ -64,6 +62,9 @@ public sealed class Main : CorvaleMonoBehavior
     private CompositeFormat? m_CountsFormat;
 
     private static UserData Player => UserData.Instance;
+
+    /// <summary>The buttons of the apps and features that are for between levels, as the blind boxes'.</summary>
+    private List<IOutOfBattleControls> Controls => field ??= Node.GetAllInChildren<IOutOfBattleControls>();
 
     public void OnUserDataLoad()
     {
@@ -74,7 +75,7 @@ public sealed class Main : CorvaleMonoBehavior
         Offers.Wire();
         RefreshChapterStory();
         Phone.RefreshPhoneState();
-        Shops.Wire();
+        Controls.ForEach(controls => controls.Wire());
         RefreshEditTeamRedPoint();
         BattlePowerText.Node.Active = BuildConfiguration.Instance.BuildForTest;
         RefreshPlayerBattlePower();
@@ -211,7 +212,7 @@ public sealed class Main : CorvaleMonoBehavior
         EditTeamButton.Interactable = usable;
         LevelMapButton.Node.Active &= usable;
         Phone.Button.Node.Active = usable;
-        Shops.Refresh(usable);
+        Controls.ForEach(controls => controls.Refresh(usable));
     }
 
     public void SwitchGameSpeed()

@@ -17,7 +17,7 @@ public abstract class AchievementListPage : Behaviour
         AchievementPanel = achievementPanel;
         ScrollView.ApplicationBasePanel = achievementPanel;
         Return.OnClick = () => achievementPanel.ReturnFrom(Node);
-        var entries = Entries(UserData.Instance.UserWorld.Application<Achievement>()).Values;
+        var entries = Entries(achievementPanel.Data).Values;
         int complete = entries.Count(entry => entry.Status != AchievementStatus.NotComplete);
         Progress.Value = ProgressKey.Localized(
             AchievementPanel.FormatRatio(complete, entries.Count),

@@ -20,7 +20,8 @@ public sealed class PictorialBookPanel : Behaviour
     public List<Node> Views = [];
     public AchievementPanel? AchievementPanel;
 
-    private static Achievement Record => UserData.Instance.UserWorld.Application<Achievement>();
+    /// <summary>The record of the trophy app that shows the page, from <see cref="Init"/> on.</summary>
+    private Achievement Record => AchievementPanel!.Data;
 
     public void Init(AchievementPanel achievementPanel)
     {
@@ -99,6 +100,7 @@ public sealed class PictorialBookPanel : Behaviour
             Collections.Add(container);
             sets++;
             var setView = config.CollectionTemplateView.Instantiate(container).Require<PictorialBookCollectionItem>();
+            setView.DialogRoot = AchievementPanel!.Phone.LauncherRoot;
             setView.UpdateData(set);
             setView.OnClick = () => RefreshNavTip(config);
             var members = set
@@ -132,6 +134,7 @@ public sealed class PictorialBookPanel : Behaviour
     private PictorialBookItem AddEntry(PictorialBookUIConfig config, Node parent, PictorialBookBasicItem entry)
     {
         var view = config.ItemTemplate.Instantiate(parent).Require<PictorialBookItem>();
+        view.DialogRoot = AchievementPanel!.Phone.LauncherRoot;
         view.UpdateData(entry);
         view.OnClick = () => RefreshNavTip(config);
         return view;
@@ -163,6 +166,9 @@ public sealed class PictorialBookItem : UIObject<PictorialBookBasicItem>
     public required Node IsNew;
     public Action? OnClick;
 
+    /// <summary>Where the entry's card opens: the phone's, which the book hands over.</summary>
+    public Node DialogRoot { get; set; } = null!;
+
     public override void UpdateData(PictorialBookBasicItem value, object? userData = null)
     {
         base.UpdateData(value, userData);
@@ -180,10 +186,7 @@ public sealed class PictorialBookItem : UIObject<PictorialBookBasicItem>
             button.OnClick = () =>
             {
                 value.IsNew = false;
-                Dialog.OpenDialog<PictorialBookDetailDialog>(
-                    Game.CenterControl.Phone.SmartPhoneWindow!.LauncherRoot,
-                    value
-                );
+                Dialog.OpenDialog<PictorialBookDetailDialog>(DialogRoot, value);
                 IsNew.Active = false;
                 OnClick?.Invoke();
             };
@@ -200,6 +203,9 @@ public sealed class PictorialBookCollectionItem : UIObject<PictorialBookBaseColl
     public required Toggle IsClaim;
     public required Node IsNew;
     public Action? OnClick;
+
+    /// <summary>Where the set's card opens: the phone's, which the book hands over.</summary>
+    public Node DialogRoot { get; set; } = null!;
 
     public override void UpdateData(PictorialBookBaseCollection value, object? userData = null)
     {
@@ -235,8 +241,7 @@ public sealed class PictorialBookCollectionItem : UIObject<PictorialBookBaseColl
         OpenDetail();
     }
 
-    private void OpenDetail() =>
-        Dialog.OpenDialog<PictorialBookDetailDialog>(Game.CenterControl.Phone.SmartPhoneWindow!.LauncherRoot, Value);
+    private void OpenDetail() => Dialog.OpenDialog<PictorialBookDetailDialog>(DialogRoot, Value);
 }
 
 /// <summary>The card of a book entry or set.</summary>

@@ -1,10 +1,10 @@
 namespace Nerovia;
 
 /// <summary>
-/// The HUD's buttons to the blind boxes and, during the festival, to the New Year exchange. The HUD holds it, and others
-/// reach it as <c>Game.MainHUD.Shops</c>.
+/// The HUD's buttons to the blind boxes and, during the festival, to the New Year exchange, which the HUD finds among
+/// its buttons for between levels.
 /// </summary>
-public sealed class ShopButtons : Behaviour
+public sealed class ShopButtons : Behaviour, IOutOfBattleControls
 {
     public required Button OpenBlindBoxBtn;
     public required Button NewYearActivityBtn;

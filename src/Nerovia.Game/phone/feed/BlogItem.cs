@@ -1,6 +1,9 @@
 namespace Nerovia;
 
-/// <summary>A post: its author, its words and picture, and its counters, of which the player can add a like.</summary>
+/// <summary>
+/// A post: its author, its words and picture, and its counters, of which the player can add a like. It is made with the
+/// feed that holds it.
+/// </summary>
 public sealed class BlogItem : UIObject<Blog>
 {
     public const string Liked = "icon_twitter_like_Active";
@@ -8,9 +11,12 @@ public sealed class BlogItem : UIObject<Blog>
     private static readonly Sound s_Like = "event:/UI/UISound_BlogInteractiveActive";
     private static readonly Sound s_Unlike = "event:/UI/UISound_BlogInteractiveInActive";
 
+    private SocialNetwork? m_Feed;
+
     public override void Init(Blog value, object? userData = null)
     {
         base.Init(value, userData);
+        m_Feed = userData as SocialNetwork;
         Refresh(false);
     }
 
@@ -40,8 +46,10 @@ public sealed class BlogItem : UIObject<Blog>
     /// <summary>A like puts the post at the top of the feed, and counts for the quests once; taking it back takes it off.</summary>
     public void ToggleLike()
     {
+        if (m_Feed is null)
+            return;
         (Value.IsLike ? s_Unlike : s_Like).Play();
-        UserData.Instance.UserWorld.Application<SocialNetwork>().ToggleLike(Value);
+        m_Feed.ToggleLike(Value);
         Refresh(true);
     }
 

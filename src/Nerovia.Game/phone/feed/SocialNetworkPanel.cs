@@ -38,13 +38,13 @@ public sealed class SocialNetworkPanel : ApplicationPanel<SocialNetwork>
     public void SetHomeActive(bool active)
     {
         HomePanel.Node.Active = active;
-        HomePanel.Refresh();
+        HomePanel.Refresh(Data);
     }
 
     public void SetTrendingActive(bool active)
     {
         TrendingPanel.Node.Active = active;
-        TrendingPanel.Refresh();
+        TrendingPanel.Refresh(Data);
         if (!active)
             TrendingPanel.TrendingNowPanel.Node.Active = false;
     }
@@ -56,13 +56,12 @@ public sealed class SocialNetworkHomePanel : Behaviour
     public required Template BlogTemplate;
     public required ScrollView ScrollRect;
 
-    public void Refresh()
+    public void Refresh(SocialNetwork feed)
     {
-        var feed = UserData.Instance.UserWorld.Application<SocialNetwork>();
         ScrollRect.Content.DestroyChildren();
         foreach (int id in feed.HomeBlogList)
             if (feed.BlogDic.TryGetValue(id, out var post))
-                BlogTemplate.Instantiate(ScrollRect.Content).Require<BlogItem>().Init(post);
+                BlogTemplate.Instantiate(ScrollRect.Content).Require<BlogItem>().Init(post, feed);
     }
 }
 
@@ -73,23 +72,23 @@ public sealed class SocialNetworkTrendingPanel : Behaviour
     public required ScrollView ScrollRect;
     public required SocialNetworkTrendingNowPanel TrendingNowPanel;
 
-    public void Refresh()
+    public void Refresh(SocialNetwork feed)
     {
-        var topics = UserData.Instance.UserWorld.Application<SocialNetwork>().TrendingList;
+        var topics = feed.TrendingList;
         ScrollRect.Content.DestroyChildren();
         for (int i = 0; i < topics.Count; i++)
         {
             var topic = topics[i];
             var row = TrendingTemplate.Instantiate(ScrollRect.Content).Require<TrendingItem>();
-            row.SetClickAction(() => OpenTrendingNowPanel(topic));
+            row.SetClickAction(() => OpenTrendingNowPanel(topic, feed));
             row.Init(topic, i + 1);
         }
     }
 
-    public void OpenTrendingNowPanel(Trending topic)
+    public void OpenTrendingNowPanel(Trending topic, SocialNetwork feed)
     {
         TrendingNowPanel.Node.Active = true;
-        TrendingNowPanel.Open(topic);
+        TrendingNowPanel.Open(topic, feed);
     }
 }
 
@@ -106,7 +105,7 @@ public sealed class SocialNetworkTrendingNowPanel : Behaviour
     public required Template BlogTemplate;
     public required ScrollView ScrollRect;
 
-    public void Open(Trending topic)
+    public void Open(Trending topic, SocialNetwork feed)
     {
         ScrollRect.Content.DestroyChildren();
         Return.OnClick = () =>
@@ -121,9 +120,8 @@ public sealed class SocialNetworkTrendingNowPanel : Behaviour
         Info.Value = "[SocialNetworkTrendingNowPanel.be75f07330adaae7b10eec6ebf5ff81b]".Localized(
             TrendingItem.CountText(row.ArticleCount)
         );
-        var feed = UserData.Instance.UserWorld.Application<SocialNetwork>();
         foreach (int id in row.LinkBlogList)
             if (feed.AddToBlogDic(id))
-                BlogTemplate.Instantiate(ScrollRect.Content).Require<BlogItem>().Init(feed.BlogDic[id]);
+                BlogTemplate.Instantiate(ScrollRect.Content).Require<BlogItem>().Init(feed.BlogDic[id], feed);
     }
 }

@@ -18,6 +18,9 @@ public sealed class LeaderBoardContentPanel : Behaviour
     public required Button Return;
     public required Node Unavailable;
 
+    /// <summary>The player whose own row is kept below the list; the rankings' panel hands it over as it shows.</summary>
+    public UserData Player { get; set; } = null!;
+
     /// <summary>The board being shown; a reply for any other is stale.</summary>
     private LeaderBoardType? m_Board;
 
@@ -87,14 +90,14 @@ public sealed class LeaderBoardContentPanel : Behaviour
     private void ShowRanking(LeaderBoardType board, List<RankedRow> rows)
     {
         List.UpdateData(rows);
-        var own = rows.Find(row => row.Data.PlayerId == UserData.Instance.PlayerId);
+        var own = rows.Find(row => row.Data.PlayerId == Player.PlayerId);
         ShowSelf(board, own?.Data, own?.Rank ?? -1);
     }
 
     /// <summary>The player's row: as ranked, or else with the last score sent to this board.</summary>
     private void ShowSelf(LeaderBoardType board, LeaderBoardItemData? own, int rank)
     {
-        var player = UserData.Instance;
+        var player = Player;
         string? last = player.AnalyzeData.StringValue.GetValueOrDefault(board.Name)?.Value;
         bool unscored = own is null && string.IsNullOrEmpty(last);
         if (own is null)

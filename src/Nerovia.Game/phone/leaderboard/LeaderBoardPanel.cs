@@ -21,6 +21,7 @@ public sealed class LeaderBoardPanel : ApplicationPanel<LeaderBoard>
     public override void Show()
     {
         base.Show();
+        LeaderBoardContentPanel.Player = Player;
         AvatarUIObject.Init(Player.AvatarData);
         NameText.Value = Player.PlayerName ?? "";
         TitleText.Value = Player.UserTitle.GetValue();

@@ -1,12 +1,12 @@
 namespace Nerovia;
 
 /// <summary>The list services as the local server answers them: the maker has no other game to offer yet.</summary>
-internal static class LocalGameList
+internal sealed class LocalGameList : ILocalService
 {
     public const string Path = "/listGames";
     private const int OlderSuccess = 200;
 
-    public static HttpResponseMessage? Answer(LocalRequest request) =>
+    public HttpResponseMessage? Answer(LocalRequest request) =>
         request.Path switch
         {
             Path => LocalServer.Json(new RecommendData()),

@@ -19,13 +19,6 @@ public sealed class OlderRecommendComponent : Behaviour
     public required ScrollView GameScrollRect;
     public required Button Close;
 
-    /// <summary>The testers' way to the list: a button of the debug console in a test build.</summary>
-    public static void AddDebugButton() =>
-        Game.Debugger.AddDebugButton(
-            "旧版推荐",
-            () => Assets.Load<Template>("OlderRecommendList").Instantiate(Game.HUD.DialogRoot)
-        );
-
     protected override void OnStart()
     {
         Close.OnClick = () => Node.Active = false;
@@ -82,6 +75,16 @@ public sealed class OlderRecommendComponent : Behaviour
                 icon.SetNativeSize();
             });
     }
+}
+
+/// <summary>The testers' way to the older list: a button of the debug console in a test build.</summary>
+internal sealed class OlderRecommendDebugButton : IDebugButtons
+{
+    public void AddTo(DebugComponent console) =>
+        console.AddDebugButton(
+            "旧版推荐",
+            () => Assets.Load<Template>("OlderRecommendList").Instantiate(Game.HUD.DialogRoot)
+        );
 }
 
 /// <summary>The older list service's reply.</summary>

@@ -2,9 +2,10 @@ namespace Nerovia;
 
 /// <summary>
 /// Buys a product for the game's own currency: how many, within what the day still allows, at what price, and the
-/// diamonds that the player has. Paying and delivering happen together; the next save writes them.
+/// diamonds that the player has. Paying and delivering happen together; the next save writes them. The store opens it
+/// with the product and its player.
 /// </summary>
-public sealed class BuyProductDialog : Dialog
+public sealed class BuyProductDialog : Dialog<BuyProductDialog.StoreOrder>
 {
     public const string LimitSuffix = "StoreProductBuyLimit";
 
@@ -26,31 +27,28 @@ public sealed class BuyProductDialog : Dialog
     /// <summary>Runs after a purchase, once the list of what was received is open.</summary>
     public Action? OnBuy;
 
-    private ProductBaseConfig? m_Product;
     private int m_Remaining;
 
-    /// <summary>Opens the dialog in the phone, with <paramref name="onBuy"/> run after each purchase.</summary>
-    public static void Open(ProductBaseConfig product, Action onBuy) =>
+    /// <summary>Opens the dialog in the store's phone, with <paramref name="onBuy"/> run after each purchase.</summary>
+    public static void Open(StorePanel store, ProductBaseConfig product, Action onBuy) =>
         OpenDialog<BuyProductDialog>(
-            Game.CenterControl.Phone.SmartPhoneWindow?.LauncherRoot ?? Game.HUD.DialogRoot,
-            product,
+            store.Phone.LauncherRoot,
+            new StoreOrder(product, store.Player),
             dialog => dialog.OnBuy += onBuy
         );
 
     public static string LimitKey(ProductBaseConfig product) => product.Guid + LimitSuffix;
 
-    /// <summary>The units of a product that may still be bought today.</summary>
-    public static int Remaining(ProductBaseConfig product) =>
-        product.BuyLimit - UserData.Instance.UserWorld.DailyReset.GetCount(LimitKey(product));
+    /// <summary>The units of a product that the player may still buy today.</summary>
+    public static int Remaining(UserData player, ProductBaseConfig product) =>
+        product.BuyLimit - player.UserWorld.DailyReset.GetCount(LimitKey(product));
 
-    protected override void Init(object? userData)
+    protected override void Init()
     {
         Close.OnClick = Hide;
-        if (userData is not ProductBaseConfig product)
-            return;
-        m_Product = product;
-        Balance.Value = $"{UserData.Instance.GetCurrencyValue(CurrencyType.Diamond)}";
-        m_Remaining = Remaining(product);
+        var (product, player) = Data;
+        Balance.Value = $"{player.GetCurrencyValue(CurrencyType.Diamond)}";
+        m_Remaining = Remaining(player, product);
         Icon.Sprite = product.Icon;
         (Name.Value, Desc.Value) = (product.Name, product.Desc);
         Stock.Value = "[BuyProductDialog.67685c18ddd009f61f79f362d07c475d]".Localized(Math.Max(m_Remaining, 0));
@@ -86,13 +84,14 @@ public sealed class BuyProductDialog : Dialog
 
     private void CalcCost()
     {
-        BuyCost = m_Product!.Cost.Count * BuyCount;
+        BuyCost = Data.Product.Cost.Count * BuyCount;
         Cost.Value = $"{BuyCost}";
     }
 
     private void TryBuy()
     {
-        if (m_Product is not { } product || !int.TryParse(BuyCountInputField.Value, out int count))
+        var (product, player) = Data;
+        if (!int.TryParse(BuyCountInputField.Value, out int count))
             return;
         // Nothing is sold in a count below one, however the field came to hold it.
         if (count > m_Remaining || count < 1)
@@ -101,7 +100,6 @@ public sealed class BuyProductDialog : Dialog
             return;
         }
         long total = count * product.Cost.Count;
-        var player = UserData.Instance;
         if (!player.CanAfford(product.Cost.Type, total))
         {
             TipDialog.Show(
@@ -124,49 +122,7 @@ public sealed class BuyProductDialog : Dialog
         Buy.OnClick = null;
         Hide();
     }
-}
 
-/// <summary>What has just been received: one line a product, with its count. A tap anywhere closes it.</summary>
-public sealed class ProductRewardDialog : Dialog
-{
-    public required Node ItemContent;
-    public required Template ProductItemSlot;
-    public required Button Tap;
-
-    public static void Open(ProductList list) => OpenDialog<ProductRewardDialog>(Game.HUD.DialogRoot, list);
-
-    protected override void Init(object? userData)
-    {
-        Tap.OnClick = Hide;
-        if (userData is not ProductList list)
-            return;
-        foreach (var detail in list.Value)
-            ProductItemSlot.Instantiate(ItemContent).Require<ProductItemSlot>().Init(detail.Product, detail.Count);
-    }
-
-    public sealed class ProductList
-    {
-        public List<ProductDetail> Value = [];
-
-        public void Add(ProductBaseConfig product, int count) => Value.Add(new ProductDetail(product, count));
-    }
-
-    public sealed record ProductDetail(ProductBaseConfig Product, int Count);
-}
-
-/// <summary>A line of <see cref="ProductRewardDialog"/>.</summary>
-public sealed class ProductItemSlot : UIObject<ProductBaseConfig>
-{
-    public required Image Icon;
-    public required Text Name;
-    public required Text Count;
-
-    public override void Init(ProductBaseConfig product, object? userData = null)
-    {
-        base.Init(product, userData);
-        Icon.Sprite = product.Icon;
-        Name.Value = product.Name;
-        if (userData is int count)
-            Count.Value = $"x{count}";
-    }
+    /// <summary>A product on offer, and the player who would buy it.</summary>
+    public sealed record StoreOrder(ProductBaseConfig Product, UserData Player);
 }

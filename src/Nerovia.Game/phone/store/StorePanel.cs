@@ -46,7 +46,7 @@ public sealed class StorePanel : ApplicationPanel<Store>
         ];
         Utility.Random.RealRandomList(all);
         foreach (var product in all.Take(Recommended))
-            RandomRecommendItem.Instantiate(RandomRecommendContent).Require<RandomRecommendItem>().Init(product);
+            RandomRecommendItem.Instantiate(RandomRecommendContent).Require<RandomRecommendItem>().Init(product, this);
 
         CheckDailySurprise();
         var offers = DailyOffers(m_Database, Player.UserWorld.DailyReset);
@@ -56,7 +56,7 @@ public sealed class StorePanel : ApplicationPanel<Store>
             var offer = i < offers.Count ? offers[i] : null;
             slot.Node.Active = offer is not null;
             if (offer is not null)
-                slot.Init(offer);
+                slot.Init(offer, this);
         }
     }
 
@@ -108,10 +108,14 @@ public sealed class StorePanel : ApplicationPanel<Store>
         return offers;
     }
 
+    /// <summary>The store that a card is made with, as the data of its <c>Init</c>.</summary>
+    public static StorePanel Of(object? userData) =>
+        userData as StorePanel ?? throw new ArgumentException("A card of the store is made with its store.");
+
     private void Bind(Button button, IEnumerable<ProductBaseConfig> products) =>
         button.OnClick = () =>
         {
-            ProductListPanel.Init(products);
+            ProductListPanel.Init(this, products);
             ProductListPanel.Node.Active = true;
             s_Tap.Play();
         };
@@ -127,8 +131,12 @@ public sealed class ProductListPanel : Behaviour
     public required Text Balance;
     public required Button Return;
 
-    public void Init(IEnumerable<ProductBaseConfig> products)
+    /// <summary>The store that shows the shelf.</summary>
+    private StorePanel? m_Store;
+
+    public void Init(StorePanel store, IEnumerable<ProductBaseConfig> products)
     {
+        m_Store = store;
         Refresh();
         ScrollRect.Content.DestroyChildren();
         Return.OnClick = () =>
@@ -139,17 +147,20 @@ public sealed class ProductListPanel : Behaviour
         foreach (var product in products)
         {
             var card = StoreItem.Instantiate(ScrollRect.Content).Require<StoreItem>();
-            card.Init(product);
+            card.Init(product, store);
             card.OnBuy = Refresh;
         }
         ScrollRect.NormalizedPosition = new Vector2(0, 1);
     }
 
-    public void Refresh() =>
-        Balance.Value = Utility.Math.GetDoubleString(UserData.Instance.GetCurrencyValue(CurrencyType.Diamond));
+    public void Refresh()
+    {
+        if (m_Store is not null)
+            Balance.Value = Utility.Math.GetDoubleString(m_Store.Player.GetCurrencyValue(CurrencyType.Diamond));
+    }
 }
 
-/// <summary>A card of a shelf.</summary>
+/// <summary>A card of a shelf, made with its store.</summary>
 public sealed class StoreItem : UIObject<ProductBaseConfig>
 {
     public required Image Icon;
@@ -167,11 +178,12 @@ public sealed class StoreItem : UIObject<ProductBaseConfig>
         (Name.Value, Desc.Value) = (product.Name, product.Desc);
         Cost.Value = $"{product.Cost.Count}";
         CostIcon.Sprite = Game.Resource.GetCurrencyTypeIcon(product.Cost.Type);
-        Buy.OnClick = () => BuyProductDialog.Open(product, () => OnBuy?.Invoke());
+        var store = StorePanel.Of(userData);
+        Buy.OnClick = () => BuyProductDialog.Open(store, product, () => OnBuy?.Invoke());
     }
 }
 
-/// <summary>A slot of the day's offers, marked once it is sold out for the day.</summary>
+/// <summary>A slot of the day's offers, made with its store, marked once it is sold out for the day.</summary>
 public sealed class DailySurpriseItem : UIObject<ProductBaseConfig>
 {
     public required Image Icon;
@@ -180,13 +192,16 @@ public sealed class DailySurpriseItem : UIObject<ProductBaseConfig>
     public required Button Button;
     public required Image SoldOut;
 
+    private StorePanel m_Store = null!;
+
     public override void Init(ProductBaseConfig product, object? userData = null)
     {
         base.Init(product, userData);
+        m_Store = StorePanel.Of(userData);
         Icon.Sprite = product.Icon;
         Info.Value = product.Addition;
         Name.Value = product.Name;
-        Button.OnClick = () => BuyProductDialog.Open(product, () => UpdateData(product));
+        Button.OnClick = () => BuyProductDialog.Open(m_Store, product, () => UpdateData(product));
         // The mark must be right from the start, or a reopened store would offer what is gone for the day.
         UpdateData(product);
     }
@@ -194,13 +209,16 @@ public sealed class DailySurpriseItem : UIObject<ProductBaseConfig>
     public override void UpdateData(ProductBaseConfig product, object? userData = null)
     {
         base.UpdateData(product, userData);
-        int remaining = BuyProductDialog.Remaining(product);
+        int remaining = BuyProductDialog.Remaining(m_Store.Player, product);
         SoldOut.Node.Active = remaining <= 0;
         Name.Node.Active = remaining > 0;
     }
 }
 
-/// <summary>A card of the eight picked at the opening, with its price, as the picks change from one opening to the next.</summary>
+/// <summary>
+/// A card of the eight picked at the opening, made with its store, with its price, as the picks change from one
+/// opening to the next.
+/// </summary>
 public sealed class RandomRecommendItem : UIObject<ProductBaseConfig>
 {
     public required Image Icon;
@@ -216,6 +234,7 @@ public sealed class RandomRecommendItem : UIObject<ProductBaseConfig>
         Name.Value = product.Name;
         Cost.Value = $"{product.Cost.Count}";
         CostIcon.Sprite = Game.Resource.GetCurrencyTypeIcon(product.Cost.Type);
-        Buy.OnClick = () => BuyProductDialog.Open(product, () => { });
+        var store = StorePanel.Of(userData);
+        Buy.OnClick = () => BuyProductDialog.Open(store, product, () => { });
     }
 }

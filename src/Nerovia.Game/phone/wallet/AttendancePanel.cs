@@ -14,15 +14,19 @@ public sealed class AttendancePanel : Behaviour
     /// <summary>Says which card to tap today, or when the next one comes.</summary>
     public required Text Hint;
 
+    /// <summary>The wallet that shows the cards, whose player claims them.</summary>
+    public WalletPanel Wallet { get; private set; } = null!;
+
     public void UpdateData(WalletPanel wallet)
     {
+        Wallet = wallet;
         Return.OnClick = () =>
         {
             Node.Active = false;
             s_Return.Play();
             wallet.Refresh();
         };
-        var days = UserData.Instance.UserWorld.Application<Wallet>().Days;
+        var days = wallet.Data.Days;
         foreach (var card in AttendanceDayItems)
             card.Node.Active = false;
         for (int i = 0; i < WalletDatabase.DaysPerList && i < days.Count && i < AttendanceDayItems.Count; i++)
@@ -36,10 +40,11 @@ public sealed class AttendancePanel : Behaviour
 
     public void RefreshHint()
     {
-        int next = UserData.Instance.UserWorld.Application<Wallet>().LastDay + 1;
+        var record = Wallet.Data;
+        int next = record.LastDay + 1;
         Hint.Value =
             !ServerComponent.HasSynchronizeWebTime ? "[AttendanceDayItem.748d083a069384341ded6235278bf659]".Localized()
-            : AttendanceDayItem.IsClaimable(next) ? "[AttendancePanel.TapToday]".Localized($"D{next}")
+            : AttendanceDayItem.IsClaimable(record, next) ? "[AttendancePanel.TapToday]".Localized($"D{next}")
             : next > WalletDatabase.DaysPerList ? "[AttendancePanel.WeekDone]".Localized()
             : "[AttendancePanel.ComeTomorrow]".Localized($"D{next}");
     }
@@ -68,19 +73,20 @@ public sealed class AttendanceDayItem : UIObject<AttendanceRewardConfig>
     public required Node AlreadyClaim;
     public required Button DoubleBtn;
 
-    public AttendancePanel? Panel;
+    /// <summary>The cards' panel, which the panel sets before the card's first <see cref="UpdateData"/>.</summary>
+    public AttendancePanel Panel = null!;
     public int DayNumber;
 
-    private static Wallet Record => UserData.Instance.UserWorld.Application<Wallet>();
+    private Wallet Record => Panel.Wallet.Data;
 
-    private static DailyReset Daily => UserData.Instance.UserWorld.DailyReset;
+    private DailyReset Daily => Panel.Wallet.Player.UserWorld.DailyReset;
 
-    /// <summary>Whether <paramref name="day"/> is the card that may be claimed now.</summary>
-    public static bool IsClaimable(int day) =>
-        Record.LastDay + 1 == day && ServerComponent.NetworkTime.IsYesterday(Record.LastAttendanceTime);
+    /// <summary>Whether <paramref name="day"/> is the card of <paramref name="record"/> that may be claimed now.</summary>
+    public static bool IsClaimable(Wallet record, int day) =>
+        record.LastDay + 1 == day && ServerComponent.NetworkTime.IsYesterday(record.LastAttendanceTime);
 
     /// <summary>A claim has been made on this calendar day of network time.</summary>
-    public static bool ClaimedToday() => ServerComponent.NetworkTime.Date == Record.LastAttendanceTime.Date;
+    private bool ClaimedToday() => ServerComponent.NetworkTime.Date == Record.LastAttendanceTime.Date;
 
     public override void UpdateData(AttendanceRewardConfig config, object? userData = null)
     {
@@ -92,7 +98,7 @@ public sealed class AttendanceDayItem : UIObject<AttendanceRewardConfig>
         Day.Value = $"D{DayNumber}";
         AlreadyClaim.Active = Record.LastDay >= DayNumber;
         AlreadyClaim.Scale = Vector2.One;
-        Active.Node.Active = IsClaimable(DayNumber);
+        Active.Node.Active = IsClaimable(Record, DayNumber);
         ClaimButton.OnClick = Claim;
         Desc.Node.Active = DayNumber == WalletDatabase.DaysPerList;
         if (DayNumber < WalletDatabase.DaysPerList)
@@ -123,10 +129,10 @@ public sealed class AttendanceDayItem : UIObject<AttendanceRewardConfig>
             TipDialog.Show(TipType.Tip, "[AttendanceDayItem.748d083a069384341ded6235278bf659]".Localized());
             return;
         }
-        if (!IsClaimable(DayNumber))
+        if (!IsClaimable(Record, DayNumber))
         {
             Dialog.OpenDialog<AttendanceDayDialog>(
-                Game.CenterControl.Phone.SmartPhoneWindow?.LauncherRoot ?? Game.HUD.DialogRoot,
+                Panel.Wallet.Phone.LauncherRoot,
                 new AttendanceDayDialog.Data(Value, DayNumber)
             );
             return;
@@ -140,8 +146,8 @@ public sealed class AttendanceDayItem : UIObject<AttendanceRewardConfig>
         Tweens.After(this, NoticeDelay, () => UpdateData(Value, DayNumber));
         Tweens.After(this, NoticeDelay, ShowReward);
         Record.UpdateData();
-        Panel?.RefreshDoubleButtons();
-        Panel?.RefreshHint();
+        Panel.RefreshDoubleButtons();
+        Panel.RefreshHint();
     }
 
     private void Double()
@@ -159,7 +165,7 @@ public sealed class AttendanceDayItem : UIObject<AttendanceRewardConfig>
                     GoalComponent.InvokeReward(reward);
                 Game.CenterControl.SaveGame();
                 ShowReward();
-                Panel?.RefreshDoubleButtons();
+                Panel.RefreshDoubleButtons();
                 if (played)
                 {
                     LogPoint.RecordAdsLog("2");

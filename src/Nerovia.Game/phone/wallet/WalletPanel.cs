@@ -36,7 +36,7 @@ public sealed class WalletPanel : ApplicationPanel<Wallet>
         Data.UpdateData();
         ExchangePanel.UpdateData(this);
         AttendancePanel.UpdateData(this);
-        DepositDiamonds.Node.Active = PurchasePanel.IsSold;
+        DepositDiamonds.Node.Active = Purchases.IsSold;
         DepositDiamonds.OnClick = () =>
         {
             PurchasePanel.UpdateData(this);

@@ -22,6 +22,7 @@ public sealed class LocalServer : Singleton<LocalServer>
 
     private readonly LocalLogicServer m_Logic = new();
     private readonly LocalCloud m_Cloud = new();
+    private readonly ILocalService[] m_Apps = [.. Types.CreateAll<ILocalService>()];
 
     private LocalServer() { }
 
@@ -48,7 +49,7 @@ public sealed class LocalServer : Singleton<LocalServer>
                 ? KeepLog(request)
                 : m_Logic.Answer(request)
                     ?? m_Cloud.Answer(request)
-                    ?? LocalGameList.Answer(request)
+                    ?? m_Apps.Select(app => app.Answer(request)).FirstOrDefault(answer => answer is not null)
                     ?? new(HttpStatusCode.NotFound);
         }
         catch (Exception error) when (error is JsonException or FormatException)

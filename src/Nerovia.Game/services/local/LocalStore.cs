@@ -27,7 +27,7 @@ public static class LocalStore
     {
         yield return LocalServer.Latency();
         s_Paying.Remove(productId);
-        if (!PurchasePanel.HandleProduct(productId))
+        if (!Purchases.HandleProduct(productId))
             Log.Warning($"The product '{productId}' was paid for and could not be delivered.");
     }
 }

@@ -7,6 +7,22 @@ public sealed class HudTests : GameTest
     private static Main Hud => Game.MainHUD;
     private static UserData Player => UserData.Instance;
 
+    /// <summary>The HUD finds the buttons that apps keep on it for between levels, wires them and bars them in a level.</summary>
+    [Fact]
+    public void AnAppsButtonsForBetweenLevelsGoForALevelAndComeBack()
+    {
+        var shops = Assert.Single(Hud.Node.GetAllInChildren<ShopButtons>());
+        Assert.True(shops.OpenBlindBoxBtn.Node.Active);
+
+        Hud.SetOutOfBattleControls(false);
+        Assert.False(shops.OpenBlindBoxBtn.Node.Active);
+
+        Hud.SetOutOfBattleControls(true);
+        Assert.True(shops.OpenBlindBoxBtn.Node.Active);
+        Click(shops.OpenBlindBoxBtn);
+        StepUntil(() => Shown<BlindBoxPanel>() is [_], 5);
+    }
+
     [Fact]
     public void TheLoadingScreenRunsEachCallbackOnceAndStaysUpWhenShownAgainWhileItOpens()
     {

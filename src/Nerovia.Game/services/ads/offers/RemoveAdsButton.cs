@@ -10,8 +10,8 @@ public static class RemoveAdsButton
     public static void Bind(PurchaseItem noAdBtn, bool offered = true)
     {
         var player = UserData.Instance;
-        noAdBtn.Node.Active = offered && PurchasePanel.IsSold && !player.Rds;
-        if (PurchaseItem.GetRemoveAdsProductInfo() is not { } info)
+        noAdBtn.Node.Active = offered && Purchases.IsSold && !player.Rds;
+        if (Purchases.GetRemoveAdsProductInfo() is not { } info)
         {
             noAdBtn.Node.Active = false;
             return;

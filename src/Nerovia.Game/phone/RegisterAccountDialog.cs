@@ -5,9 +5,9 @@ namespace Nerovia;
 
 /// <summary>
 /// Gives a player without a name a face, a title and a name, once the game server has taken the name. It has no close
-/// button: it goes when a name has been accepted, or with the phone.
+/// button: it goes when a name has been accepted, or with the phone. The phone opens it with the player's record.
 /// </summary>
-public sealed partial class RegisterAccountDialog : Dialog
+public sealed partial class RegisterAccountDialog : Dialog<UserData>
 {
     public const string FirstUseStory = "Dialogue/Content/Chapter_1/PhoneFirstUse";
     public const string NameVariable = "VarName";
@@ -52,7 +52,7 @@ public sealed partial class RegisterAccountDialog : Dialog
         };
     }
 
-    protected override void Init(object? userData)
+    protected override void Init()
     {
         DrawAvatar();
         DrawTitle();
@@ -102,7 +102,7 @@ public sealed partial class RegisterAccountDialog : Dialog
             Refuse(refusal);
             return;
         }
-        var player = UserData.Instance;
+        var player = Data;
         Game.Server.Post(
                 "modifyName",
                 ("playerId", player.PlayerId),
@@ -139,7 +139,7 @@ public sealed partial class RegisterAccountDialog : Dialog
 
     private void Register(string name)
     {
-        var player = UserData.Instance;
+        var player = Data;
         LogPoint.RecordRegisterLog(
             LogPoint.GetChannelId(),
             Device.GetIMEICode(),
