@@ -3,7 +3,8 @@ namespace Nerovia.Tools;
 /// <summary>
 /// What a player does with a win's takings at the camp, on the record alone, as the scripted campaign player does
 /// through the windows: builds every opened plot that can be paid for, then buys the cheapest upgrades that the
-/// standing buildings list, within what their levels allow, but for those that would change a fight.
+/// standing buildings list, within what their levels allow. Plans that only the smugglers' ship sells are bought when
+/// it is in with them and an opened plot needs them.
 /// </summary>
 internal static class Camp
 {
@@ -19,31 +20,90 @@ internal static class Camp
         (MotherBaseAreaSwitchType.DrawIdeaBuilding, MotherBaseBuildingType.DrawIdea),
     ];
 
-    /// <summary>
-    /// What the buildings could add to a fight. The battle drives are set at the strength that the store's upgrades and
-    /// the zombies' levels give, so these are left to the drives that buy them.
-    /// </summary>
-    private static readonly StatType[] s_FightStats =
-    [
-        StatType.EnergyMaxLimit,
-        StatType.InitialEnergy,
-        StatType.EnergyIncreasePerSecond,
-        StatType.ZombieHealth,
-    ];
-
     private static UserData Player => UserData.Instance;
 
     public static void BuildAndImprove()
     {
-        foreach (var (area, type) in s_Plots)
-            if (Player.MotherBaseAreaEnableList.Contains(area))
-                TryBuild(type);
+        BuildPlots();
+        if (BuyPlans())
+            BuildPlots();
         while (CheapestUpgrade() is { } upgrade)
         {
             Player.Afford(upgrade.CostCurrencyType, CostOf(upgrade));
             Player.Upgrade(upgrade.Id);
         }
     }
+
+    /// <summary>One line of what the camp holds: the caps and the fight's stats, the buildings, the upgrades and the purse.</summary>
+    [Verb("print the camp")]
+    public static void Print()
+    {
+        var buildings = Player
+            .MotherBaseBuildingLevelDic.OrderBy(pair => pair.Key)
+            .Select(pair => $"{pair.Key} {pair.Value}");
+        var upgrades = Player
+            .UpgradeTypeTotalLevel.OrderBy(pair => pair.Key)
+            .Select(pair => $"{pair.Key} {pair.Value}");
+        StatType[] stats =
+        [
+            StatType.BloodMaxLimit,
+            StatType.BrainMaxLimit,
+            StatType.EnergyMaxLimit,
+            StatType.InitialEnergy,
+            StatType.EnergyIncreasePerSecond,
+            StatType.ZombieHealth,
+        ];
+        CurrencyType[] purse =
+        [
+            CurrencyType.Money,
+            CurrencyType.BuildingMaterial,
+            CurrencyType.BiologicalMaterial,
+            CurrencyType.Blood,
+            CurrencyType.Brain,
+        ];
+        Console.WriteLine(
+            $"camp: {string.Join(", ", stats.Select(stat => $"{stat} {Player.GetStatValue(stat):0.##}"))}; "
+                + $"buildings {string.Join(", ", buildings)}; upgrades {string.Join(", ", upgrades)}; "
+                + $"{string.Join(", ", purse.Select(type => $"{type} {Player.GetCurrencyValue(type):0}"))}; "
+                + $"plans {string.Join(" ", Player.Item.Select(stack => stack.Id).Where(IsPlan).Distinct())}; "
+                + $"zombies {Player.ZombieDetailDic.Count}"
+        );
+    }
+
+    private static void BuildPlots()
+    {
+        foreach (var (area, type) in s_Plots)
+            if (Player.MotherBaseAreaEnableList.Contains(area))
+                TryBuild(type);
+    }
+
+    /// <summary>Buys from the ship in port the plans that an opened plot waits for; true when it bought any.</summary>
+    private static bool BuyPlans()
+    {
+        var market = Player.UserWorld.BlackMarket;
+        if (!market.IsShow || !Player.IsBuildingConstructionComplete(MotherBaseBuildingType.BlackMarket))
+            return false;
+        var wanted = s_Plots
+            .Where(plot =>
+                Player.MotherBaseAreaEnableList.Contains(plot.Area)
+                && !Player.IsBuildingConstructionComplete(plot.Building)
+            )
+            .SelectMany(plot => Databases.Buildings.Tables.GetValueOrDefault(plot.Building)?.ItemRequires ?? [])
+            .Select(need => need.Id)
+            .Where(id => !Player.HasItem(id))
+            .ToHashSet();
+        bool bought = false;
+        foreach (var good in market.Goods.Where(good => wanted.Contains(good.ItemId) && good.BuyLimit > 0))
+        {
+            if (!market.TryPay(good, 1))
+                continue;
+            Player.ClaimItem(good.ItemId, 1);
+            bought = true;
+        }
+        return bought;
+    }
+
+    private static bool IsPlan(int itemId) => Databases.Items.FindItemConfig(itemId)?.Type == ItemType.Blueprint;
 
     private static void TryBuild(MotherBaseBuildingType type)
     {
@@ -71,7 +131,6 @@ internal static class Camp
             .SelectMany(BuildingWindow.Offers)
             .Where(offer => Player.GetUpgradeLevel(offer.Upgrade.Id) < Math.Min(offer.Cap, offer.Upgrade.MaxLevel))
             .Select(offer => offer.Upgrade)
-            .Where(upgrade => !s_FightStats.Contains(upgrade.StatType))
             .Where(upgrade => Player.CanAfford(upgrade.CostCurrencyType, CostOf(upgrade)))
             .MinBy(CostOf);
 

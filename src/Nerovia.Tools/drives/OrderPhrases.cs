@@ -17,6 +17,32 @@ internal static class OrderPhrases
             Game.MainHUD.Team.RefreshTeam(team);
     }
 
+    /// <summary>Drags a zombie's card in the open team editor, turning to its page first, wherever the roster puts it.</summary>
+    [Verb("drag the card of zombie {unitId} to {goal}")]
+    private static void DragCard(int unitId, Target goal)
+    {
+        const string Card = "DragItem";
+        int place = UserData
+            .Instance.ZombieDetailDic.Keys.Where(id => Databases.Units.FindUnit(id) is not null)
+            .ToList()
+            .IndexOf(unitId);
+        Drive.Expect(place >= 0, $"zombie {unitId} has not been won");
+        if (place / UnitCell.CardCount is > 0 and int page)
+            Hand.Click(new Target($"Pages/{page}").Await().Position);
+        // The page slides in: the card is taken once it has come to rest.
+        Vector2? before = null;
+        Drive.WaitUntil(() =>
+        {
+            var card = Stage.FindAll(Card).FirstOrDefault(card => Stage.IsShown(card) && Holds(card));
+            var now = card is null ? (Vector2?)null : Stage.ScreenArea(card).Center;
+            (bool still, before) = (now is not null && now == before, now);
+            return still;
+        });
+        Hand.Drag(before!.Value, Stage.ScreenArea(goal.Await().Node).Center);
+
+        bool Holds(Node card) => card.GetInParents<UnitProfileItem>()?.UnitDataConfig.UnitId == unitId;
+    }
+
     [Verb("note whom the dogs have called")]
     private static void NoteCalls()
     {

@@ -45,8 +45,10 @@ internal static class SavePhrases
 
     /// <summary>
     /// About what a player has who has won each earlier main level once in gold and spent the takings: each first win
-    /// pays what a real one pays and runs its first-win events, and after each the camp builds and improves what it can,
-    /// as the scripted campaign player does. The store's upgrades are then bought as by a player who spent on them too.
+    /// pays what a real one pays, with what its fallen drop, and runs its first-win events, and each raid (a
+    /// limited-time level) that was open is won once too. After each win the smugglers' ship may call, and the camp
+    /// builds and improves what it can, as the scripted campaign player does. The store's upgrades are then bought as by
+    /// a player who spent on them too.
     /// </summary>
     [Verb("begin a save that has reached level {levelId}")]
     public static void BeginAt(int levelId)
@@ -55,15 +57,31 @@ internal static class SavePhrases
         BeginWithABase();
         int order = Level(levelId).Order;
         var earlier = Databases
-            .Chapters.AllLevels.Where(level =>
-                level.LevelType is LevelType.Main or LevelType.Boss or LevelType.Story && level.Order < order
+            .Chapters.AllLevels.Where(level => level.Order < order)
+            .Where(level =>
+                level.LevelType is LevelType.Main or LevelType.Boss or LevelType.Story or LevelType.TimeLimit
             )
-            .OrderBy(level => level.Order);
+            .OrderBy(level => level.Order)
+            .ThenBy(level => level.Id)
+            .ToList();
         GiveZombie(Constant.DefaultZombieUnitId, (int)Math.Sqrt(order));
+        var market = Player.UserWorld.BlackMarket;
         foreach (var level in earlier)
         {
-            PayFirstWin(level, zombieLevel: (int)Math.Sqrt(order - level.Order - 1));
-            GiveWin(level.Id);
+            // Going to battle sends the ship away; a win may bring it back.
+            market.LeavePort();
+            Loot.Of(level).ForEach(reward => GoalComponent.InvokeReward(reward));
+            int zombieLevel = (int)Math.Sqrt(order - level.Order - 1);
+            // A raid's zombie joins the roster only: the team is the main line's, as the scripted player fields it.
+            if (level.IsLimitedTime)
+                PayFirstWin(level, zombieLevel, joinsTeam: false);
+            else
+            {
+                PayFirstWin(level, zombieLevel, joinsTeam: true);
+                GiveWin(level.Id);
+            }
+            if (Player.MotherBaseAreaEnableList.Contains(MotherBaseAreaSwitchType.BlackMarket))
+                Player.UserWorld.HandleBlackMarket();
             Camp.BuildAndImprove();
         }
         for (int i = 0; i < order * UpgradesPerLevel && Shopping.CheapestUpgrade(affordable: false) is { } upgrade; i++)
@@ -80,10 +98,11 @@ internal static class SavePhrases
 
     /// <summary>
     /// What a first gold win pays, as the battle's spoils pay it: every stage's rewards, the level's own and its main
-    /// goals', and then the first-win events, which open parts of the camp. A zombie joins the team at the level that
-    /// it has trained to since, and a skill takes a free button.
+    /// goals', and then the first-win events, which open parts of the camp. A zombie comes at the level that it has
+    /// trained to since, and joins the team where <paramref name="joinsTeam"/> says so; a skill takes a free button. A
+    /// limited-time level pays so at every win.
     /// </summary>
-    private static void PayFirstWin(LevelDataConfig level, int zombieLevel)
+    private static void PayFirstWin(LevelDataConfig level, int zombieLevel, bool joinsTeam)
     {
         for (int stage = LevelDataConfig.StageCount - 1; stage >= LevelStage.Gold; stage--)
             level.Stage(stage)?.GoalRewards.ForEach(Pay);
@@ -102,7 +121,7 @@ internal static class SavePhrases
         void Pay(GoalReward reward)
         {
             if (reward is { Type: GoalRewardType.UnlockZombie, Para: int zombie })
-                GiveZombie(zombie, zombieLevel);
+                GiveZombie(zombie, zombieLevel, joinsTeam);
             else if (reward is { Type: GoalRewardType.Skill, Para: int skill })
                 GiveSkill(skill);
             else
@@ -133,11 +152,15 @@ internal static class SavePhrases
     /// <summary>It also joins the team, as the scripted player would have it.</summary>
     [Verb("give zombie {unitId}")]
     [Verb("give zombie {unitId} at level {level}")]
-    private static void GiveZombie(int unitId, int level = 0)
+    private static void GiveZombie(int unitId, int level = 0) => GiveZombie(unitId, level, joinsTeam: true);
+
+    private static void GiveZombie(int unitId, int level, bool joinsTeam)
     {
         Drive.Expect(Databases.Units.FindUnit(unitId) is not null, $"there is no unit {unitId}");
         Player.UnlockZombie(unitId);
         Player.ZombieDetailDic[unitId].Level = level;
+        if (!joinsTeam)
+            return;
         var team = Player.GetSelectTeam();
         if (Shopping.PlaceFor(unitId) is >= 0 and int place)
             team.UnitIds[place] = unitId;
