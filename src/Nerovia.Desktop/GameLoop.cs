@@ -15,6 +15,7 @@ public sealed class GameLoop : IDisposable
     private readonly SoundDevice m_Sound;
     private readonly Pacer m_Pacer = new();
     private Task? m_PreparingArt;
+    private Task? m_PreparingBattle;
     private bool m_Focused = true;
 
     public GameLoop(HostInfo host)
@@ -47,6 +48,7 @@ public sealed class GameLoop : IDisposable
             Runtime.Step();
         m_Window.Present();
         m_PreparingArt ??= Art.PrepareInBackground();
+        m_PreparingBattle ??= BattleWorld.PrepareAhead();
     }
 
     public void Dispose()
