@@ -15,6 +15,7 @@ public sealed class GameLoop : IDisposable
     private readonly SoundDevice m_Sound;
     private readonly Pacer m_Pacer = new();
     private Task? m_PreparingArt;
+    private Task? m_PreparingBattle;
     private bool m_Focused = true;
 
     public GameLoop(HostInfo host)
@@ -22,11 +23,13 @@ public sealed class GameLoop : IDisposable
         Runtime.Start(host);
         CompileAhead();
         Fonts.Preload();
-        // Opening the window is mostly waiting for the driver, and touches no content.
+        // Opening the window is mostly waiting for the driver, and touches no content. The first screen waits for the
+        // art, so the rest of the content is parsed only once the art is read, and takes no core from it.
         var readingArt = Task.Run(() =>
         {
+            var atlases = Art.Atlases;
             Assets.ParseInBackground().Forget();
-            return Art.Atlases;
+            return atlases;
         });
         m_Window = new GameWindow();
         readingArt.GetAwaiter().GetResult();
@@ -47,6 +50,7 @@ public sealed class GameLoop : IDisposable
             Runtime.Step();
         m_Window.Present();
         m_PreparingArt ??= Art.PrepareInBackground();
+        m_PreparingBattle ??= BattleWorld.PrepareAhead();
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Reflection;
 
 namespace Nerovia.Ecs;
@@ -59,11 +60,16 @@ public sealed partial class World : IDisposable
     /// <summary>Receives what a system throws, and the frame goes on. Without a handler the exception ends the update.</summary>
     public Action<Exception>? ErrorHandler { get; set; }
 
+    /// <summary>How long <see cref="AddSystems"/> took to make the systems.</summary>
+    public TimeSpan SystemsMadeIn { get; private set; }
+
     /// <summary>Creates the runtime's own systems and every one of the assembly, each in its group.</summary>
     public void AddSystems(Assembly assembly)
     {
+        long start = Stopwatch.GetTimestamp();
         foreach (var type in s_SystemsOf.GetOrAdd(assembly, FindSystems))
             GetSystem(type);
+        SystemsMadeIn += Stopwatch.GetElapsedTime(start);
     }
 
     private static readonly ConcurrentDictionary<Assembly, Type[]> s_SystemsOf = [];
@@ -76,6 +82,16 @@ public sealed partial class World : IDisposable
                 .Where(IsSystem)
                 .OrderBy(type => type.FullName, StringComparer.Ordinal),
         ];
+
+    /// <summary>
+    /// Compiles what each system runs, its update and its jobs with their loops, and puts each group in order, as the
+    /// first frames would do one by one. What is compiled serves every world of the process.
+    /// </summary>
+    public void CompileAhead()
+    {
+        foreach (var system in m_Systems.Values)
+            system.CompileAhead();
+    }
 
     /// <summary>The world's system of that type; it is created, and put in its group, when first asked for.</summary>
     public T GetSystem<T>()

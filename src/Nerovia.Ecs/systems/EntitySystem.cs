@@ -153,6 +153,28 @@ public abstract class EntitySystem
 
     internal void Destroy() => OnDestroy();
 
+    internal void CompileAhead()
+    {
+        const BindingFlags Own = BindingFlags.Instance | BindingFlags.NonPublic;
+        Compile(GetType().GetMethod(nameof(OnUpdate), Own));
+        foreach (var job in m_Jobs.Values)
+        {
+            job.CompileAhead();
+            Compile(job.Method);
+        }
+        if (this is SystemGroup group)
+            _ = group.Members;
+
+        static void Compile(MethodInfo? method)
+        {
+            if (method is { IsAbstract: false, DeclaringType.ContainsGenericParameters: false })
+                RuntimeHelpers.PrepareMethod(
+                    method.MethodHandle,
+                    [.. method.DeclaringType.GetGenericArguments().Select(type => type.TypeHandle)]
+                );
+        }
+    }
+
     /// <summary>A stream that depends on names only, so adding a system elsewhere changes nobody else's draws.</summary>
     internal Xorshift StreamNamed(string name)
     {

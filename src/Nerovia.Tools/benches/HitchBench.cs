@@ -18,6 +18,10 @@ internal sealed class HitchBench : Bench
     private long m_PlayBytes;
     private int m_PlayCollections;
     private readonly DrawList m_List = new();
+
+    /// <summary>The slowest making of a level's world, and the last world seen.</summary>
+    private double m_WorldMs;
+    private World? m_World;
     private readonly Pacer m_Pacer = new();
 
     protected override void Run()
@@ -33,6 +37,7 @@ internal sealed class HitchBench : Bench
                 Assets.ParseInBackground().Forget();
                 Drive.Step();
                 Art.PrepareInBackground().Forget();
+                BattleWorld.PrepareAhead().Forget();
                 Drive.Play(Road);
             }
         );
@@ -40,9 +45,11 @@ internal sealed class HitchBench : Bench
             Console.WriteLine($"{milliseconds, 6:0} ms at {second, 6:0.0} s{(covered ? ", while loading" : "")}");
         double[] open = [.. m_Frames.Where(frame => !frame.Covered).Select(frame => frame.Milliseconds)];
         Report("frames", m_Frames.Count);
+        Report("over33", open.Count(milliseconds => milliseconds > 33));
         Report("over50", open.Count(milliseconds => milliseconds > 50));
         Report("worstMs", open.Max());
         Report("worstLoadingMs", m_Frames.Where(frame => frame.Covered).Max(frame => frame.Milliseconds));
+        Report("worstWorldMs", m_WorldMs);
         Report("bytesPerStep", m_PlayBytes / Math.Max(open.Length, 1));
         Report("collections", m_PlayCollections);
     }
@@ -58,6 +65,8 @@ internal sealed class HitchBench : Bench
         Frame.Draw(m_List);
         foreach (ref readonly var batch in m_List.Batches)
             _ = batch.State.Texture?.Pixels;
+        if (World.Default is { } world && world != m_World)
+            (m_World, m_WorldMs) = (world, Math.Max(m_WorldMs, world.SystemsMadeIn.TotalMilliseconds));
         bool covered = !Game.IsLaunched || Game.Splash.Node.Active || Game.HUD.Loading.IsInLoading;
         m_Frames.Add((Stopwatch.GetElapsedTime(start).TotalMilliseconds, Time.RealTime, covered));
         if (!covered)

@@ -70,6 +70,38 @@ public sealed class SideBySideTests : EngineTest
         Assert.Equal((townAlone, yardAlone), (hashes[0], hashes[1]));
     }
 
+    [Fact]
+    public void WorldsMadeAtOnceOnTwoThreadsAreWholeAndLeaveTheDefaultOneAlone()
+    {
+        var shown = BattleWorld.Create();
+        var drawn = WorldDrawing.SortedSprites;
+        Assert.Same(shown.GetSystem<SpriteSheetRenderSystem>(), drawn);
+
+        var worlds = new World[2];
+        using var start = new Barrier(2);
+        var threads = Enumerable
+            .Range(0, 2)
+            .Select(i => new Thread(() =>
+            {
+                start.SignalAndWait();
+                worlds[i] = BattleWorld.CreateApart(seed: 5 + (uint)i);
+                worlds[i].CompileAhead();
+            }))
+            .ToArray();
+        foreach (var thread in threads)
+            thread.Start();
+        foreach (var thread in threads)
+            thread.Join();
+
+        foreach (var world in worlds)
+        {
+            Assert.Equal(shown.Systems.Count, world.Systems.Count);
+            Assert.All(world.Systems, system => Assert.Same(world, system.World));
+            world.Dispose();
+        }
+        Assert.Equal((shown, drawn), (World.Default, WorldDrawing.SortedSprites));
+    }
+
     /// <summary>Steps the battle to its end and digests where everyone is and how hurt.</summary>
     private static ulong Fight(World world)
     {

@@ -39,7 +39,9 @@ public static class BattleWorld
     {
         World.Default?.Dispose();
         var clock = Game.GetFrameworkComponent<LevelManagerComponent>()?.Clock;
-        return World.Default = CreateApart(Host.NextSeed(), clock);
+        var world = World.Default = CreateApart(Host.NextSeed(), clock);
+        world.GetSystem<SpriteSheetRenderSystem>().Show();
+        return world;
     }
 
     /// <summary>
@@ -53,6 +55,19 @@ public static class BattleWorld
         world.AddSystems(typeof(BattleWorld).Assembly);
         return world;
     }
+
+    /// <summary>
+    /// Makes a world that nobody fights in, on a thread of its own, and compiles what its systems run: the first level's
+    /// world is then made as quickly as any later one, and its first frames do not stop to compile. A level that starts
+    /// meanwhile makes its own world beside it.
+    /// </summary>
+    public static Task PrepareAhead() =>
+        Task.Factory.StartNew(
+            () => Log.Guard(() => CreateApart(seed: 0).CompileAhead()),
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default
+        );
 
     /// <summary>Switches thinking, moving and fighting on or off. Sprites, events and destruction always go on.</summary>
     public static void SetFighting(bool on)

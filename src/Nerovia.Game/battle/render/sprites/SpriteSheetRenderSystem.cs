@@ -64,9 +64,10 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
         }
     }
 
-    protected override void OnCreate() => WorldDrawing.SortedSprites = this;
-
     protected override void OnUpdate() => m_IsStale = true;
+
+    /// <summary>Draws the sprites of the default world, which a world made apart must never take from it.</summary>
+    internal void Show() => WorldDrawing.SortedSprites = this;
 
     protected override void OnDestroy()
     {
