@@ -367,7 +367,7 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     /// </summary>
     private DynamicBuffer<T> MakeBuffer()
     {
-        var spares = m_Furnished ? m_Spare : m_SpareUnused;
+        var spares = m_Filled ? m_Spare : m_SpareUnused;
         int more = m_Made / 2;
         spares.Reserve(m_Made + more + 1);
         for (int i = 0; i < more; i++)
@@ -379,7 +379,8 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     {
         m_Made++;
         var made = new DynamicBuffer<T>();
-        if (m_Furnished)
+        // Once buffers have come back with room, a new one gets as much: its holder would grow it to that.
+        if (m_Filled)
             made.Reserve(m_UsualRoom);
         return made;
     }
