@@ -211,6 +211,22 @@ public class WorldTests
     }
 
     [Fact]
+    public void BuffersForACrowdLargerThanEverComeWithTheRoomThatTheirKindGrewTo()
+    {
+        var crowd = new Entity[64];
+        foreach (ref var holder in crowd.AsSpan())
+        {
+            holder = m_World.Create();
+            m_World.AddBuffer<Footprint>(holder).Reserve(32);
+        }
+        foreach (var holder in crowd[..32])
+            m_World.Destroy(holder);
+        // The buffers that came back, then the spare ones that never held an element, then new ones.
+        for (int i = 0; i < 3 * crowd.Length; i++)
+            Assert.True(m_World.AddBuffer<Footprint>(m_World.Create()).Capacity >= 32, $"holder {i}");
+    }
+
+    [Fact]
     public void AWorldMadeAfterAFullCollectionCompilesNothingAgain()
     {
         // A full collection drops the runtime's reflection caches, and what it had compiled for them.
@@ -245,5 +261,8 @@ public class WorldTests
 internal record struct Health(int Value);
 
 internal record struct Hit(int Damage) : IBufferElement;
+
+/// <summary>Large enough that a buffer's first array holds only a few.</summary>
+internal record struct Footprint(Vector4 From, Vector4 To) : IBufferElement;
 
 internal struct Hidden;

@@ -22,10 +22,11 @@ public sealed class DynamicBuffer<T>
 
     /// <summary>
     /// Whether the buffer is scratch space that is filled and emptied again in every frame, as the lists and parts of jobs
-    /// and of commands are. It grows to twice what it must hold, so that a load that varies around a power of two does
-    /// not make it grow again whenever it meets a new high.
+    /// and of commands are, and the tables that a system builds anew from its entities each frame. It grows to twice what
+    /// it must hold, so that a load that varies around a power of two does not make it grow again whenever it meets a new
+    /// high.
     /// </summary>
-    internal bool IsScratch
+    public bool IsScratch
     {
         get => Headroom > 1;
         init => Headroom = value ? 2 : 1;

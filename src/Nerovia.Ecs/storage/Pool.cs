@@ -299,6 +299,13 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     /// <summary>Whether every buffer of the pool has its first array, and every one that it makes gets one at once.</summary>
     private bool m_Furnished;
 
+    /// <summary>
+    /// The room of the last buffer that came back having held elements: what a holder of this type grows its buffer to.
+    /// A spare one that the pool furnishes or makes is given as much, so that a holder that takes it finds the room
+    /// there, and a crowd larger than ever makes its arrays at once, with its spare buffers, and not one by one later on.
+    /// </summary>
+    private int m_UsualRoom = 1;
+
     /// <summary>Gives the entity an empty buffer.</summary>
     public DynamicBuffer<T> AddEmpty(int index)
     {
@@ -318,7 +325,8 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
         {
             // Room for every buffer there is, so that the spare ones grow only as the pool makes more.
             var spares = this[index].Capacity == 0 ? m_SpareUnused : m_Spare;
-            m_Filled |= spares == m_Spare;
+            if (spares == m_Spare)
+                (m_Filled, m_UsualRoom) = (true, this[index].Capacity);
             spares.Reserve(m_Made);
             spares.Add(this[index]);
         }
@@ -326,9 +334,10 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     }
 
     /// <summary>
-    /// Gives every buffer of the pool, held or spare, its first array, once the spare buffers that have one run out while
-    /// others that never held an element are left. Entities that leave their buffers empty would otherwise keep the ones
-    /// with room, and those that fill theirs would make new arrays whenever more of them than ever are about at once.
+    /// Gives every buffer of the pool its first array, and every spare one the usual room, once the spare buffers that
+    /// have room run out while others that never held an element are left. Entities that leave their buffers empty would
+    /// otherwise keep the ones with room, and those that fill theirs would make new arrays whenever more of them than ever
+    /// are about at once.
     /// </summary>
     private void Furnish()
     {
@@ -341,7 +350,7 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
         m_Spare.Reserve(m_Made);
         while (m_SpareUnused.TryPop(out var unused))
         {
-            unused.Reserve(1);
+            unused.Reserve(m_UsualRoom);
             m_Spare.Add(unused);
         }
     }
@@ -358,7 +367,7 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     /// </summary>
     private DynamicBuffer<T> MakeBuffer()
     {
-        var spares = m_Furnished ? m_Spare : m_SpareUnused;
+        var spares = m_Filled ? m_Spare : m_SpareUnused;
         int more = m_Made / 2;
         spares.Reserve(m_Made + more + 1);
         for (int i = 0; i < more; i++)
@@ -370,8 +379,9 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     {
         m_Made++;
         var made = new DynamicBuffer<T>();
-        if (m_Furnished)
-            made.Reserve(1);
+        // Once buffers have come back with room, a new one gets as much: its holder would grow it to that.
+        if (m_Filled)
+            made.Reserve(m_UsualRoom);
         return made;
     }
 

@@ -26,6 +26,9 @@ public sealed partial class WeaponSystem : BattleSystem
     private WeaponDatabase m_Rows = null!;
     private AnimationDatabase m_Motions = null!;
 
+    /// <summary>Few units ever switch weapons, and late in a battle, so the storage of that request is made ahead.</summary>
+    protected override void OnCreate() => World.KeepRoomFor<SwitchWeapon>();
+
     protected override void OnUpdate()
     {
         (m_Rows, m_Motions) = (Databases.Weapons, Databases.Get<AnimationDatabase>());

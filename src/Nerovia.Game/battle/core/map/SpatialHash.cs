@@ -39,19 +39,19 @@ public sealed class SpatialHash<T>
     private int m_Pieces = 1;
 
     /// <summary>The bucket of each added entry, while its piece is staged.</summary>
-    private readonly DynamicBuffer<byte> m_BucketOfAdded = new();
+    private readonly DynamicBuffer<byte> m_BucketOfAdded = new() { IsScratch = true };
 
     /// <summary>Each piece's count of entries in each bucket, and where they begin in <see cref="m_Staged"/>.</summary>
-    private readonly DynamicBuffer<(int Count, int Start)> m_PieceInBucket = new();
+    private readonly DynamicBuffer<(int Count, int Start)> m_PieceInBucket = new() { IsScratch = true };
 
     /// <summary>The added entries of each piece, in the piece's own place, by bucket and then in the order added.</summary>
-    private readonly DynamicBuffer<Staged> m_Staged = new();
+    private readonly DynamicBuffer<Staged> m_Staged = new() { IsScratch = true };
 
     /// <summary>The run and place in it of each entry, in the order of the entries' buckets.</summary>
-    private readonly DynamicBuffer<(int Run, int Place)> m_RunAndPlace = new();
+    private readonly DynamicBuffer<(int Run, int Place)> m_RunAndPlace = new() { IsScratch = true };
 
     /// <summary>Where each added entry goes, for a rebuild whose entries are placed apart from sorting.</summary>
-    private readonly DynamicBuffer<int> m_PlaceOfAdded = new();
+    private readonly DynamicBuffer<int> m_PlaceOfAdded = new() { IsScratch = true };
 
     /// <summary>Where each bucket's entries begin, and after the last, their number.</summary>
     private readonly int[] m_BucketStarts = new int[Buckets + 1];
@@ -59,10 +59,10 @@ public sealed class SpatialHash<T>
     /// <summary>Each bucket's part of the table, whose size is a power of two.</summary>
     private readonly (int Start, int Mask)[] m_Regions = new (int, int)[Buckets];
 
-    private readonly DynamicBuffer<T> m_Entries = new();
+    private readonly DynamicBuffer<T> m_Entries = new() { IsScratch = true };
 
     /// <summary>Where each run of entries ends. A run is one team in one cell; each bucket's runs follow an empty one.</summary>
-    private readonly DynamicBuffer<int> m_RunEnds = new();
+    private readonly DynamicBuffer<int> m_RunEnds = new() { IsScratch = true };
 
     /// <summary>An open-addressing table from cell to the run of its first team, in one part for each bucket.</summary>
     private (Int2 Cell, int FirstRun)[] m_Table = new (Int2, int)[Buckets];
@@ -187,8 +187,9 @@ public sealed class SpatialHash<T>
         // many cells as it may have.
         m_RunEnds.Resize(count * Teams + Buckets);
         int slots = (int)BitOperations.RoundUpToPowerOf2((uint)(count * 4 + Buckets));
+        // Twice the room, as the entries are: a crowd that hovers around a power of two does not make it again and again.
         if (m_Table.Length < slots)
-            m_Table = new (Int2, int)[slots];
+            m_Table = new (Int2, int)[2 * slots];
     }
 
     /// <summary>Puts the keys of a piece in order of bucket, in the piece's own place, and counts each bucket's.</summary>
