@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using System.Text;
 
 namespace Nerovia;
@@ -14,7 +15,12 @@ public sealed class Main : CorvaleMonoBehavior
     /// <summary>Room for the counts' wording, tags included; a longer one is formatted as a string.</summary>
     private const int CountsLength = 256;
 
-    private static readonly CurrencyType[] s_Counted = [CurrencyType.Energy, CurrencyType.Blood, CurrencyType.Brain];
+    private static readonly ImmutableArray<CurrencyType> s_Counted =
+    [
+        CurrencyType.Energy,
+        CurrencyType.Blood,
+        CurrencyType.Brain,
+    ];
 
     /// <summary>The counters of energy, blood and brain.</summary>
     public required List<CurrencyUI> CurrencyUis;
@@ -146,7 +152,7 @@ public sealed class Main : CorvaleMonoBehavior
     private static void CheckHasNewVersion() =>
         Game.Server.GetVersionCode(
             "getTheLatestVersionCode",
-            version => SettingDialog.OnlineVersion = version,
+            version => Game.Server.OnlineVersion = version,
             onFailed: null
         );
 

@@ -40,8 +40,6 @@ public sealed class PurchasePanel : Behaviour
     public required Template PurchaseItem;
     public List<PurchaseItem> PurchaseItems = [];
 
-    public static List<ProductInfo> Products { get; } = [];
-
     /// <summary>Whether the deposit and the remove-ads buttons are offered: on a channel that sells, and in testing.</summary>
     public static bool IsSold => Channel.HasIap() || BuildConfiguration.Instance.BuildForTest;
 
@@ -54,7 +52,6 @@ public sealed class PurchasePanel : Behaviour
             wallet.Refresh();
         };
         RefreshDiamond();
-        InitByLocalConfig();
         Dispose();
         Game.Message.RegisterUIMessageReceiver(WalletPanel.UpdateDiamond, OnDiamond);
         var bought = UserData.Instance.AlreadyPurchaseItems;
@@ -63,15 +60,9 @@ public sealed class PurchasePanel : Behaviour
             if (config.Type == PurchaseType.NonConsumable && bought.Contains(config.Id))
                 continue;
             var row = PurchaseItem.Instantiate(ScrollRect.Content).Require<PurchaseItem>();
-            row.Init(Products.Find(info => info.Id == config.Id)!);
+            row.Init(ProductInfo.Of(config, "¥"));
             PurchaseItems.Add(row);
         }
-    }
-
-    public static void InitByLocalConfig()
-    {
-        Products.Clear();
-        Products.AddRange(Purchases.GetPurchaseConfigList().Select(config => ProductInfo.Of(config, "¥")));
     }
 
     /// <summary>Takes down the rows and stops listening.</summary>
