@@ -58,7 +58,6 @@ public sealed partial class Game
     private static void InitChannelAndSdk()
     {
         var build = BuildConfiguration.Instance;
-        Device.Generation.JudgeDevice();
         Log.Info(build.ApplicationIdentifier);
         if (CorvaleMarketsManager.StartingCredentials(MarketPlatform) is var (appId, appKey))
             CorvaleMarketsManager.Init(MarketPlatform, appId, appKey);

@@ -188,6 +188,12 @@ public sealed class Main : CorvaleMonoBehavior
     /// <summary>Opens the upgrades.</summary>
     public required Button StoreButton;
     public required Button EditTeamButton;
+
+    /// <summary>What keeps the HUD locked past the end of the story that began it, as a call does until it is over.</summary>
+    internal HashSet<object> StoryHolders { get; } = [];
+
+    /// <summary>Where <see cref="EditTeamButton"/> rests, taken before a building's window first slides it away.</summary>
+    internal float? EditTeamRestY { get; set; }
     public required Node EditTeamRedPoint;
     public required Button LevelMapButton;
     public required Button MotherBaseButton;
