@@ -44,6 +44,51 @@ public sealed partial class StaticStateTests
     }
 
     /// <summary>
+    /// The files of the battle's folders that may draw from the game's source: where the game hands it to its battles,
+    /// and two nodes of the screen, which no world steps (the noise of a glitch, the burst of a pick-up).
+    /// </summary>
+    private static readonly HashSet<string> s_DrawFromTheGame =
+    [
+        "battle/core/frame/BattleSystem.cs",
+        "battle/render/screen/GlitchDigitalStripe.cs",
+        "level/books/CurrencyDrop.cs",
+    ];
+
+    /// <summary>The unit factory, which makes the units of every battle.</summary>
+    private static readonly string[] s_Factory = ["level/UnitBuilder.cs", "level/CenterControlComponent.Units.cs"];
+
+    [Fact]
+    public void TheBattleDrawsFromItsOwnSource()
+    {
+        string game = SourceTree.Game;
+        var found = SourceTree
+            .CSharpFiles(game)
+            .Select(file => Path.GetRelativePath(game, file))
+            .Where(file => s_BattleFolders.Any(folder => file.StartsWith(folder + "/")) || s_Factory.Contains(file))
+            .Where(file =>
+                !s_DrawFromTheGame.Contains(file) && DrawsFromTheGame(File.ReadAllText(Path.Combine(game, file)))
+            )
+            .ToArray();
+        Assert.True(found.Length == 0, "Draw from the battle's Random in these:\n" + string.Join("\n", found));
+    }
+
+    [Theory]
+    [InlineData("float speed = Utility.Random.GetRandom(-1f, 1f);", true)]
+    [InlineData("var point = points.GetRandom().Position;", true)]
+    [InlineData("foreach (var row in rows.Shuffled())", true)]
+    [InlineData("int count = range.Random();", true)]
+    [InlineData("var point = Battle.Random.Pick(points).Position;", false)]
+    [InlineData("var look = looks.GetRandom(roll);", false)]
+    [InlineData("int count = range.Random(percent);", false)]
+    public void ADrawFromTheGamesSourceIsFound(string line, bool draws) => Assert.Equal(draws, DrawsFromTheGame(line));
+
+    private static bool DrawsFromTheGame(string source) => GameDraw().IsMatch(source);
+
+    /// <summary>The game's source itself, and the helpers on lists and ranges that draw from it.</summary>
+    [GeneratedRegex(@"\bUtility\.Random\b|\.(GetRandom|Shuffled|Random)\(\)")]
+    private static partial Regex GameDraw();
+
+    /// <summary>
     /// Outside the battle, services, registries and caches that live as long as the process may be static, but their
     /// number only falls: state that has an owner, a window, a scene or the record, is kept there.
     /// </summary>
