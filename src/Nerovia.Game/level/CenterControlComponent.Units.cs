@@ -1,6 +1,7 @@
 namespace Nerovia;
 
-// The unit factory: every zombie, human and boss of a battle is made here, in the default world and on the main thread.
+// The unit factory: every zombie, human and boss of a battle is made here, on the main thread: in the world of the battle
+// that asks, or else in the default one.
 public sealed partial class CenterControlComponent
 {
     public static readonly Archetype UnitEntityArchetype = Sprites.Archetype.With(
@@ -18,19 +19,38 @@ public sealed partial class CenterControlComponent
         typeof(ActionHub)
     );
 
-    /// <summary>A unit that cannot be made is logged, and gives the null entity.</summary>
+    /// <summary>A unit of the default world; one that cannot be made is logged, and gives the null entity.</summary>
     public static Entity SpawnUnitEntity(int teamId, int unitId, Vector3 position) =>
         UnitBuilder.For(teamId, unitId)?.Spawn(position) ?? Entity.Null;
 
-    /// <summary>Spawns all of them or, with a logged error, none.</summary>
+    /// <summary>The same in the given battle world.</summary>
+    public static Entity SpawnUnitEntity(World world, int teamId, int unitId, Vector3 position) =>
+        UnitBuilder.For(world, teamId, unitId)?.Spawn(position) ?? Entity.Null;
+
+    /// <summary>Spawns all of them in the default world or, with a logged error, none.</summary>
     public static Entity[] SpawnUnitEntities(int teamId, int unitId, int count, params ReadOnlySpan<Vector3> positions)
+    {
+        if (World.Default is { } world)
+            return SpawnUnitEntities(world, teamId, unitId, count, positions);
+        Log.Error($"Unit {unitId} cannot be spawned: there is no battle.");
+        return [];
+    }
+
+    /// <summary>Spawns all of them in the given battle world or, with a logged error, none.</summary>
+    public static Entity[] SpawnUnitEntities(
+        World world,
+        int teamId,
+        int unitId,
+        int count,
+        params ReadOnlySpan<Vector3> positions
+    )
     {
         if (positions.Length < count)
         {
             Log.Error($"{count} of unit {unitId} cannot stand on {positions.Length} positions.");
             return [];
         }
-        if (count <= 0 || UnitBuilder.For(teamId, unitId) is not { } builder)
+        if (count <= 0 || UnitBuilder.For(world, teamId, unitId) is not { } builder)
             return [];
         var units = new Entity[count];
         for (int i = 0; i < count; i++)

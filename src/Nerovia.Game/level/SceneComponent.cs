@@ -22,10 +22,8 @@ public sealed partial class SceneComponent : CorvaleFrameworkComponent
 
     private SoundInstance m_BattleMusicEventInstance;
 
-    static SceneComponent() => Runtime.Stopped += ShowBattleSceneAdList.Clear;
-
     /// <summary>The names of the combat bonuses that were taken in the running battle.</summary>
-    public static List<string> ShowBattleSceneAdList { get; } = [];
+    public List<string> ShowBattleSceneAdList { get; } = [];
 
     /// <summary>The base or a battle, whichever was entered last; the chapter map leaves it as it is.</summary>
     public string CurrentScene { get; private set; } = "";

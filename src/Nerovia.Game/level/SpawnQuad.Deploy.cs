@@ -64,7 +64,7 @@ public sealed partial class SpawnQuad
 
     private static void Deploy(UnitDataConfig selected, int level, Vector3 point)
     {
-        var player = UserData.Instance;
+        var (player, battle) = (UserData.Instance, Battle.Current!);
         if (!Lucky(StatType.SummonNoCost))
         {
             player.Afford(CurrencyType.Energy, selected.EnergyCost);
@@ -76,16 +76,16 @@ public sealed partial class SpawnQuad
         int summons = Lucky(StatType.AdditionalSummon) ? 2 : 1;
         for (int i = 0; i < summons; i++)
         {
-            Summon(unitId, stage.SpawnCount, point);
+            Summon(battle, unitId, stage.SpawnCount, point);
             selected.AudioEventPath.Play();
         }
 
         Game.Goal.SpawnCount[selected.UnitId] = earlierTaps + 1;
         LevelSystem.AddSummonCount(summons);
         Counters.Report(Counters.ZombieSpawn, summons);
-        RollTapReward(point);
+        RollTapReward(battle, point);
 
-        bool Lucky(StatType chance) => Utility.Random.Probability((double)player.GetStatValue(chance));
+        bool Lucky(StatType chance) => battle.Random.Probability((double)player.GetStatValue(chance));
     }
 
     /// <summary>Some zombies bring another kind instead on every so-manyth tap, but never on the first.</summary>
@@ -101,17 +101,18 @@ public sealed partial class SpawnQuad
             : (selected.UnitId, stage);
     }
 
-    private static void Summon(int unitId, int count, Vector3 point)
+    private static void Summon(Battle battle, int unitId, int count, Vector3 point)
     {
-        var grid = Battle.Current!.PathFindingGrid;
+        var grid = battle.PathFindingGrid;
         for (int i = 0; i < count; i++)
         {
             var offset = new Vector3(
-                Utility.Random.GetRandom(-Scatter, Scatter),
-                Utility.Random.GetRandom(-Scatter, Scatter),
+                battle.Random.GetRandom(-Scatter, Scatter),
+                battle.Random.GetRandom(-Scatter, Scatter),
                 0
             );
             CenterControlComponent.SpawnUnitEntity(
+                battle.World,
                 Constant.PlayerZombieTeamId,
                 unitId,
                 grid.MakePosInCell(point + offset, grid.GetXY(point))
@@ -120,12 +121,12 @@ public sealed partial class SpawnQuad
         Game.Effect.TrySpawnDeploySmoke(point);
     }
 
-    private static void RollTapReward(Vector3 point)
+    private static void RollTapReward(Battle battle, Vector3 point)
     {
         if (
             LevelSystem.DeadCount <= KillsBeforeTapReward
             || Game.Goal.AlreadyGet >= MostTapRewards
-            || !Utility.Random.Probability(TapRewardPercent)
+            || !battle.Random.Probability(TapRewardPercent)
         )
             return;
         Game.Goal.AlreadyGet++;

@@ -26,10 +26,11 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
     {
         if (Databases.Units.FindUnit(unitId) is not { } row)
             return Refuse(unitId, "there is no such unit");
+        var player = world.Resource<Battle>().Player;
         var skin =
             row.UnitType == UnitType.Zombie
-                ? UserData.Instance.GetZombieSkinSpriteConfig(unitId)
-                : UserData.Instance.GetHumanSkinSpriteConfig(unitId);
+                ? player.GetZombieSkinSpriteConfig(unitId)
+                : player.GetHumanSkinSpriteConfig(unitId);
         return skin?.SpriteSheetAnimator is { Count: > 0 } looks
             ? new UnitBuilder(world, teamId, row, looks)
             : Refuse(unitId, "it has no skin");
@@ -59,17 +60,18 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
 
     private void Fill(Entity unit)
     {
-        int level = IsZombie ? UserData.Instance.GetZombieDetailData(row.UnitId)?.Level ?? 0 : 0;
-        int holdingTime = Utility.Random.GetRandomInclusive(0, LongestHoldingTime);
-        float speed = row.Speed * (1 + Utility.Random.GetRandom(-SpeedSpread, SpeedSpread));
+        var battle = world.Resource<Battle>();
+        int level = IsZombie ? battle.Player.GetZombieDetailData(row.UnitId)?.Level ?? 0 : 0;
+        int holdingTime = battle.Random.GetRandomInclusive(0, LongestHoldingTime);
+        float speed = row.Speed * (1 + battle.Random.GetRandom(-SpeedSpread, SpeedSpread));
         var stats = IsZombie
             ? UnitStats.OfZombie(row, speed, teamId == Constant.PlayerZombieTeamId ? level : 0)
-            : UnitStats.OfHuman(row, speed, world.Resource<Battle>());
+            : UnitStats.OfHuman(row, speed, battle);
 
         AddSide(unit, stats, holdingTime);
         AddMovement(unit, stats.Speed);
         AddCombat(unit, stats);
-        AddBody(unit);
+        AddBody(unit, battle.Random);
         AddMind(unit);
         bool marked = AddRules(unit, row.UnitLogicVariableBases, row.BuffVariableBases);
         if (row.GetUpgradeConfig(level) is { } stage)
@@ -123,7 +125,7 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
         world.AddBuffer<ForceBuffer>(unit).Reserve(1);
     }
 
-    private void AddBody(Entity unit)
+    private void AddBody(Entity unit, RandomSource random)
     {
         world.Set(unit, new SpriteColor());
         world.Set(unit, new SpritePivot());
@@ -131,11 +133,7 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
         world.Set(unit, new NonUniformScale());
         world.Add(unit, SkillShapeDelayEnable.UnitBody(row.ColliderShape2D));
         world.Add(unit, ReadOnlyVariableData.BonesOf(row.BoneType));
-        SpriteSheetAnimationSystem.AddSpriteSheetAnimatorComponent(
-            world,
-            unit,
-            looks[Utility.Random.GetRandom(looks.Count)]
-        );
+        SpriteSheetAnimationSystem.AddSpriteSheetAnimatorComponent(world, unit, random.Pick(looks));
     }
 
     private void AddMind(Entity unit)

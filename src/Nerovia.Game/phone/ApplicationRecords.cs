@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Nerovia;
 /// </summary>
 public static class ApplicationRecords
 {
-    private static readonly Type[] s_Types =
+    private static readonly ImmutableArray<Type> s_Types =
     [
         .. typeof(ApplicationRecords)
             .Assembly.GetTypes()

@@ -86,7 +86,8 @@ public sealed class AdsBridgeTests : ServiceTest
     [Fact]
     public void AnUnstartedManagerRefusesAVideoWithAnError()
     {
-        DesktopAdsManager.Instance.CallStatic(CorvaleAdsManager.JavaClassStaticMethod_ShowRewardAd, "early", 1);
+        var manager = Device.CurrentActivity.FindClass(CorvaleAdsManager.JavaClassName)!;
+        manager.CallStatic(CorvaleAdsManager.JavaClassStaticMethod_ShowRewardAd, "early", 1);
         _ = CorvaleAdsPuppet.GetInstance;
         Step(2);
 

@@ -48,7 +48,7 @@ public sealed class OfferBattleTests : LevelTest
         CombatEnhancementAdDialog.Grant(CurrencyType.Blood);
         Assert.Equal(1, UserDataModifySystem.BloodRatio);
         Assert.Equal(Daily.MaxPopAdsCount - 1, Daily.GetCombatEnhancementAdsRemainingTime(CurrencyType.Blood));
-        Assert.Contains("Blood", SceneComponent.ShowBattleSceneAdList);
+        Assert.Contains("Blood", Game.Scene.ShowBattleSceneAdList);
 
         // Nor is a bonus offered between battles, where it could not be taken.
         StepSeconds(61);

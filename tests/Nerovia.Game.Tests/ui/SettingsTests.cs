@@ -71,7 +71,7 @@ public sealed class SettingsTests : GameTest
     [InlineData("99.0.0", true)]
     public void OnlyANewerVersionIsOffered(string online, bool offered)
     {
-        SettingDialog.OnlineVersion = online;
+        Game.Server.OnlineVersion = online;
         Assert.Equal(offered, Open<SettingDialog>().NewVersion.Node.Active);
     }
 

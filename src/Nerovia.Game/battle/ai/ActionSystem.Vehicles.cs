@@ -21,7 +21,8 @@ public sealed partial class ActionSystem
 
     public readonly record struct DeployPassengerEvent(int UnitId, Vector3 Pos) : IEvent
     {
-        public void Action() => CenterControlComponent.SpawnUnitEntity(Constant.HumanTeamId, UnitId, Pos);
+        public void Action(World world) =>
+            CenterControlComponent.SpawnUnitEntity(world, Constant.HumanTeamId, UnitId, Pos);
     }
 
     /// <summary>The last to board is the first out, and each exit lets out one a frame.</summary>

@@ -45,7 +45,7 @@ public sealed class AlertSystem : BattleSystem
     {
         var fighters = m_InAttackHumanEntityQuery.ToArray();
         World.ShowBubble(fighters[Random.NextInt(fighters.Length)], Emoji.callingSecurity, CallSeconds);
-        var point = points.GetRandom().Position;
+        var point = Battle.Random.Pick(points).Position;
         m_Car = Assets.InstantiateAsync(PoliceCar).Then(car => Arrive(car, point));
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 
 namespace Nerovia;
 
@@ -22,7 +23,7 @@ public static class Databases
     internal const string Development = nameof(Development);
     private const string Common = nameof(Common);
 
-    private static readonly string[] s_LanguageSets = [Development, .. Enum.GetNames<Language>()];
+    private static readonly ImmutableArray<string> s_LanguageSets = [Development, .. Enum.GetNames<Language>()];
 
     /// <summary>Joining changes a table's first file, so it is done only once. Null for a table that a set lacks.</summary>
     private static readonly Dictionary<(string Set, Type Type), Asset?> s_Joined = [];

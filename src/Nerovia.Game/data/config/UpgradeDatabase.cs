@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 public enum UpgradeType
@@ -19,7 +21,27 @@ public enum ComputeType
 /// <summary>The player's upgrades, each of which raises one stat.</summary>
 public sealed class UpgradeDatabase : Database
 {
-    private static readonly int[] s_NamedByCode = [0, 1, 2, 3, 4, 7, 14, 15, 16, 22, 23, 25, 26, 28, 29, 30, 34, 42];
+    private static readonly ImmutableArray<int> s_NamedByCode =
+    [
+        0,
+        1,
+        2,
+        3,
+        4,
+        7,
+        14,
+        15,
+        16,
+        22,
+        23,
+        25,
+        26,
+        28,
+        29,
+        30,
+        34,
+        42,
+    ];
 
     /// <summary>An upgrade's id is its position here, in whatever order the rows are written.</summary>
     public List<UpgradeEffectConfig> UpgradeEffectConfigs = [];
@@ -32,7 +54,7 @@ public sealed class UpgradeDatabase : Database
     {
         if (UpgradeEffectConfigs.Where((row, position) => row.Id != position).FirstOrDefault() is { } misplaced)
             check.Fault(misplaced, "upgrade ids must run from 0 without a gap or a repeat");
-        check.RequireRows(this, FindUpgrade, s_NamedByCode);
+        check.RequireRows(this, FindUpgrade, [.. s_NamedByCode]);
         foreach (var group in (UpgradeType[])[UpgradeType.Ability, UpgradeType.Physique, UpgradeType.Building])
             check.Require(
                 this,

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>Values that the whole battle shares.</summary>
@@ -5,7 +7,7 @@ public sealed class VariableDatabase : Database
 {
     private const float ShortestOfflineMinutes = 60;
 
-    private static readonly StatType[] s_Multipliers =
+    private static readonly ImmutableArray<StatType> s_Multipliers =
     [
         StatType.ZombieBasicAttributesTimes,
         StatType.ZombieMeleeDamagePercentage,
@@ -15,7 +17,7 @@ public sealed class VariableDatabase : Database
         StatType.SkillColdDown,
     ];
 
-    private static readonly StatType[] s_Positive =
+    private static readonly ImmutableArray<StatType> s_Positive =
     [
         StatType.EnergyIncreasePerSecond,
         StatType.EnergyMaxLimit,

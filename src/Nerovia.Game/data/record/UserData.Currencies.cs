@@ -1,9 +1,11 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 public sealed partial class UserData
 {
-    private static readonly int[] s_BloodLimitUpgrades = [23, 42];
-    private static readonly int[] s_BrainLimitUpgrades = [15, 25, 28];
+    private static readonly ImmutableArray<int> s_BloodLimitUpgrades = [23, 42];
+    private static readonly ImmutableArray<int> s_BrainLimitUpgrades = [15, 25, 28];
 
     public Currency GetCurrency(CurrencyType currencyType) =>
         currencyType switch

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Nerovia;
 
 /// <summary>The numbers of the published MS-NRBF format that save files use.</summary>
@@ -33,7 +35,7 @@ internal static class Nrbf
         PrimitiveArray,
     }
 
-    public static readonly IReadOnlyDictionary<Type, byte> Primitives = new Dictionary<Type, byte>
+    public static readonly FrozenDictionary<Type, byte> Primitives = new Dictionary<Type, byte>
     {
         [typeof(bool)] = 1,
         [typeof(byte)] = 2,
@@ -42,7 +44,7 @@ internal static class Nrbf
         [typeof(long)] = 9,
         [typeof(float)] = 11,
         [typeof(DateTime)] = 13,
-    };
+    }.ToFrozenDictionary();
 
     public static void WritePrimitive(BinaryWriter output, object value)
     {

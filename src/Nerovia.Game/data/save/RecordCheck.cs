@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Collections.Frozen;
 using System.Reflection;
 
 namespace Nerovia;
@@ -16,11 +17,11 @@ public static class RecordCheck
     /// <summary>Far more than a finished game holds in any one collection, and few enough to show or walk in a frame.</summary>
     public const int MaxElements = 20_000;
 
-    private static readonly Dictionary<Type, StoredRange> s_Ranges = typeof(StoredRange)
+    private static readonly FrozenDictionary<Type, StoredRange> s_Ranges = typeof(StoredRange)
         .Assembly.GetTypes()
         .Where(type => type is { IsAbstract: false } && type.IsSubclassOf(typeof(StoredRange)))
         .Select(type => (StoredRange)Activator.CreateInstance(type, nonPublic: true)!)
-        .ToDictionary(range => range.Type);
+        .ToFrozenDictionary(range => range.Type);
 
     /// <summary>Brings a record into range, and returns a line for each value that it changed.</summary>
     /// <exception cref="InvalidDataException">Names the first member that is missing, or a record that has no team.</exception>

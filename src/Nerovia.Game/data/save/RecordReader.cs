@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Frozen;
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
 using System.Runtime.CompilerServices;
@@ -16,19 +17,18 @@ internal sealed class RecordReader
     /// <summary>Room for the unused capacity of lists; beyond it every element must be paid for with a byte.</summary>
     private const int SpareElements = 1 << 16;
 
-    private static readonly HashSet<string> s_Collections =
-    [
-        .. new[]
-        {
-            "List`1",
-            "Dictionary`2",
-            "HashSet`1",
-            "KeyValuePair`2",
-            "GenericEqualityComparer`1",
-            "EnumEqualityComparer`1",
-            "ObjectEqualityComparer`1",
-        }.Select(name => "System.Collections.Generic." + name),
-    ];
+    private static readonly FrozenSet<string> s_Collections = new[]
+    {
+        "List`1",
+        "Dictionary`2",
+        "HashSet`1",
+        "KeyValuePair`2",
+        "GenericEqualityComparer`1",
+        "EnumEqualityComparer`1",
+        "ObjectEqualityComparer`1",
+    }
+        .Select(name => "System.Collections.Generic." + name)
+        .ToFrozenSet();
 
     private readonly Dictionary<SerializationRecordId, object> m_Objects = [];
     private long m_ElementsLeft;

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>
@@ -12,7 +14,7 @@ public static class SaveMigration
     private const int EnergyBuildingLevel = 1009;
     private const int RobotResident = 77;
 
-    private static readonly Action<UserData>[] s_Steps =
+    private static readonly ImmutableArray<Action<UserData>> s_Steps =
     [
         player => player.LevelEventTriggerRecordsDic ??= [],
         player => player.UserWorld.DailyReset ??= new(),

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Collections.Frozen;
 using System.Reflection;
 
 namespace Nerovia;
@@ -13,11 +14,11 @@ internal sealed class StoredType
 
     private static readonly ConcurrentDictionary<Type, StoredType> s_Known = [];
 
-    private static readonly Dictionary<string, Type> s_Allowed = typeof(StoredType)
+    private static readonly FrozenDictionary<string, Type> s_Allowed = typeof(StoredType)
         .Assembly.GetTypes()
         .Where(type => type is { IsPublic: true, IsEnum: true } || IsMarked(type))
         .Concat([.. Nrbf.Primitives.Keys, typeof(string), typeof(object), typeof(Vector3)])
-        .ToDictionary(type => Of(type).Name);
+        .ToFrozenDictionary(type => Of(type).Name);
 
     private StoredType(Type type)
     {

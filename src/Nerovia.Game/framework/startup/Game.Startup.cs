@@ -5,7 +5,8 @@ public sealed partial class Game
     private bool m_Launched;
 
     /// <summary>The store channel of this run.</summary>
-    public static MarketPlatform MarketPlatform { get; set; }
+    public static MarketPlatform MarketPlatform =>
+        OperatingSystem.IsIOS() ? MarketPlatform.IOS : BuildConfiguration.Instance.MarketPlatform;
 
     /// <summary>True once every service has launched and the stored settings apply.</summary>
     public static bool IsLaunched => Scenes.Find<Game>()?.m_Launched == true;
@@ -57,9 +58,7 @@ public sealed partial class Game
     private static void InitChannelAndSdk()
     {
         var build = BuildConfiguration.Instance;
-        Device.Generation.JudgeDevice();
         Log.Info(build.ApplicationIdentifier);
-        MarketPlatform = OperatingSystem.IsIOS() ? MarketPlatform.IOS : build.MarketPlatform;
         if (CorvaleMarketsManager.StartingCredentials(MarketPlatform) is var (appId, appKey))
             CorvaleMarketsManager.Init(MarketPlatform, appId, appKey);
         Log.Enabled = build.ShowLog;

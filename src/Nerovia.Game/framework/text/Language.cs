@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Nerovia;
 
 /// <summary>A language. Its name is what the settings store and what the dictionaries' folder is called.</summary>
@@ -61,7 +63,7 @@ public enum Language
 /// <summary>The two-letter codes by which the system and <see cref="LocalText"/> name a language.</summary>
 public static class LanguageCodes
 {
-    private static readonly Dictionary<string, Language> s_ByCode = new()
+    private static readonly FrozenDictionary<string, Language> s_ByCode = new Dictionary<string, Language>
     {
         ["af"] = Language.Afrikaans,
         ["ar"] = Language.Arabic,
@@ -103,7 +105,7 @@ public static class LanguageCodes
         ["tr"] = Language.Turkish,
         ["uk"] = Language.Ukrainian,
         ["vi"] = Language.Vietnamese,
-    };
+    }.ToFrozenDictionary();
 
     /// <summary><see cref="Language.Unspecified"/> for a code that is not known.</summary>
     public static Language FromCode(string code) => s_ByCode.GetValueOrDefault(code);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Xml;
 using System.Xml.Linq;
 
@@ -9,7 +10,7 @@ public static class LocalizationXml
     private const string Folder = "text/Localization";
 
     /// <summary>The files in the order of loading, each with what the warning calls it when it is missing.</summary>
-    public static IReadOnlyList<(string Name, string Title)> Files { get; } =
+    public static ImmutableArray<(string Name, string Title)> Files { get; } =
     [
         ("LocalizationSceneDictionary", "Static本地化文本"),
         ("LocalizationScriptDictionary", "Script本地化文本"),

@@ -52,7 +52,7 @@ public static class Extension
         return copy;
     }
 
-    public static T GetRandom<T>(this IReadOnlyList<T> list) => list[Utility.Random.GetRandom(list.Count)];
+    public static T GetRandom<T>(this IReadOnlyList<T> list) => Utility.Random.Pick(list);
 
     /// <summary>The element that a number drawn elsewhere falls on.</summary>
     public static T GetRandom<T>(this IReadOnlyList<T> list, int randomValue) => list[randomValue % list.Count];

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text;
 
 namespace Nerovia;
@@ -13,7 +14,7 @@ public static partial class Utility
         private const double RoundingSlack = 0.00001;
 
         /// <summary>The name of each power of 1000: K, M, B, T, then AA to ZZ, AAA to ZZZ, A4 to Z4 and A5 to Z5.</summary>
-        private static readonly string[] s_NumberSuffixes =
+        private static readonly ImmutableArray<string> s_NumberSuffixes =
         [
             "",
             "K",

@@ -4,98 +4,78 @@ namespace Nerovia;
 
 public static partial class Utility
 {
-    /// <summary>The random source of main-thread code, seeded by the host. Upper bounds are exclusive unless named otherwise.</summary>
-    public static class Random
+    private static RandomSource? s_Random;
+
+    static Utility() => Runtime.Stopped += () => s_Random = null;
+
+    /// <summary>
+    /// The random source of main-thread code, seeded by the host on its first draw. The game's battles draw from it
+    /// too, through their <see cref="Battle.Random"/>.
+    /// </summary>
+    public static RandomSource Random => s_Random ??= new RandomSource();
+}
+
+/// <summary>A stream of draws for one owner. Upper bounds are exclusive unless named otherwise.</summary>
+public sealed class RandomSource
+{
+    private readonly int? m_Seed;
+    private System.Random? m_Random;
+
+    /// <summary>A source that takes its seed from the host when it is first drawn from.</summary>
+    public RandomSource() { }
+
+    public RandomSource(int seed) => m_Seed = seed;
+
+    private System.Random Source => m_Random ??= new System.Random(m_Seed ?? (int)Host.NextSeed());
+
+    public int GetRandom(int maxValue) => Source.Next(maxValue);
+
+    public long GetRandom(long maxValue) => (long)(Source.NextDouble() * maxValue);
+
+    public int GetRandom(int minValue, int maxValue) => Source.Next(minValue, maxValue);
+
+    public float GetRandom(float minValue, float maxValue) => float.Lerp(minValue, maxValue, Source.NextSingle());
+
+    public int GetRandomInclusive(int minValue, int maxValue) => (int)Source.NextInt64(minValue, maxValue + 1L);
+
+    public long GetRandomInclusive(long minValue, long maxValue) =>
+        minValue + Source.NextInt64(maxValue - minValue + 1);
+
+    /// <summary>Between two values given in either order.</summary>
+    public int GetRandomInRange(int value1, int value2) => GetRandom(int.Min(value1, value2), int.Max(value1, value2));
+
+    public float GetRandomInRange(float value1, float value2) => GetRandom(value1, value2);
+
+    public double GetRandomDouble() => Source.NextDouble();
+
+    /// <summary>A new GUID in its lower-case, hyphenated form.</summary>
+    public string GetGuid()
     {
-        private const int SequenceLength = 100;
-
-        private static System.Random? s_Random;
-        private static int[]? s_Sequence;
-
-        static Random() => Runtime.Stopped += () => (s_Random, s_Sequence) = (null, null);
-
-        private static System.Random Source => s_Random ??= new System.Random((int)Host.NextSeed());
-
-        public static void SetSeed(int seed) => s_Random = new System.Random(seed);
-
-        public static int GetRandom() => Source.Next();
-
-        public static int GetRandom(int maxValue) => Source.Next(maxValue);
-
-        public static long GetRandom(long maxValue) => (long)(Source.NextDouble() * maxValue);
-
-        public static int GetRandom(int minValue, int maxValue) => Source.Next(minValue, maxValue);
-
-        public static float GetRandom(float minValue, float maxValue) =>
-            float.Lerp(minValue, maxValue, Source.NextSingle());
-
-        public static int GetRandomInclusive(int minValue, int maxValue) =>
-            (int)Source.NextInt64(minValue, maxValue + 1L);
-
-        public static long GetRandomInclusive(long minValue, long maxValue) =>
-            minValue + Source.NextInt64(maxValue - minValue + 1);
-
-        /// <summary>Between two values given in either order.</summary>
-        public static int GetRandomInRange(int value1, int value2) =>
-            GetRandom(int.Min(value1, value2), int.Max(value1, value2));
-
-        public static float GetRandomInRange(float value1, float value2) => GetRandom(value1, value2);
-
-        public static double GetRandomDouble() => Source.NextDouble();
-
-        /// <summary>A new GUID in its lower-case, hyphenated form.</summary>
-        public static string GetGuid()
-        {
-            Span<byte> bytes = stackalloc byte[16];
-            GetRandomBytes(bytes);
-            // A seed has only 32 bits, too few to tell all players apart; the moment makes up the rest.
-            BitConverter.TryWriteBytes(bytes, BitConverter.ToInt64(bytes) ^ Host.UtcNow.Ticks);
-            return new Guid(bytes).ToString();
-        }
-
-        public static void GetRandomBytes(Span<byte> buffer) => Source.NextBytes(buffer);
-
-        /// <summary>A chance given as a whole percentage.</summary>
-        public static bool Probability(int value) => GetRandom(100) < value;
-
-        /// <summary>A chance given as a fraction of 1.</summary>
-        public static bool Probability(double value) => GetRandomDouble() < value;
-
-        public static T GetRandom<T>()
-            where T : struct, Enum => Enum.GetValues<T>().GetRandom();
-
-        /// <summary>Picks by weight; the last item when nothing has any.</summary>
-        public static T GetRandom<T>(IReadOnlyList<T> list, Func<T, int> getWeight)
-        {
-            int draw = GetRandom(int.Max(list.Sum(getWeight), 0));
-            foreach (var item in list)
-                if ((draw -= getWeight(item)) < 0)
-                    return item;
-            return list[^1];
-        }
-
-        /// <summary>The same kind of fill, from either of its ends.</summary>
-        public static FillMethod GetRandomFillOrigin(FillMethod fillMethod)
-        {
-            FillMethod[] origins = fillMethod switch
-            {
-                FillMethod.FromLeft or FillMethod.FromRight => [FillMethod.FromLeft, FillMethod.FromRight],
-                FillMethod.FromBottom or FillMethod.FromTop => [FillMethod.FromBottom, FillMethod.FromTop],
-                _ => [FillMethod.Clockwise, FillMethod.CounterClockwise],
-            };
-            return origins.GetRandom();
-        }
-
-        /// <summary>A percentage that stays the same for its index until <see cref="RandomSequence"/>.</summary>
-        public static int GetSequenceValue(int index) => (s_Sequence ??= DrawSequence())[index % SequenceLength];
-
-        public static void RandomSequence() => s_Sequence = DrawSequence();
-
-        /// <summary>Shuffles the first <paramref name="length"/> elements.</summary>
-        public static void RealRandomArray<T>(T[] array, int length) => Source.Shuffle(array.AsSpan(0, length));
-
-        public static void RealRandomList<T>(List<T> list) => Source.Shuffle(CollectionsMarshal.AsSpan(list));
-
-        private static int[] DrawSequence() => [.. Enumerable.Range(0, SequenceLength).Select(_ => GetRandom(100))];
+        Span<byte> bytes = stackalloc byte[16];
+        Source.NextBytes(bytes);
+        // A seed has only 32 bits, too few to tell all players apart; the moment makes up the rest.
+        BitConverter.TryWriteBytes(bytes, BitConverter.ToInt64(bytes) ^ Host.UtcNow.Ticks);
+        return new Guid(bytes).ToString();
     }
+
+    /// <summary>A chance given as a whole percentage.</summary>
+    public bool Probability(int value) => GetRandom(100) < value;
+
+    /// <summary>A chance given as a fraction of 1.</summary>
+    public bool Probability(double value) => GetRandomDouble() < value;
+
+    /// <summary>Any one of them, each as likely.</summary>
+    public T Pick<T>(IReadOnlyList<T> list) => list[GetRandom(list.Count)];
+
+    /// <summary>Picks by weight; the last item when nothing has any.</summary>
+    public T GetRandom<T>(IReadOnlyList<T> list, Func<T, int> getWeight)
+    {
+        int draw = GetRandom(int.Max(list.Sum(getWeight), 0));
+        foreach (var item in list)
+            if ((draw -= getWeight(item)) < 0)
+                return item;
+        return list[^1];
+    }
+
+    public void RealRandomList<T>(List<T> list) => Source.Shuffle(CollectionsMarshal.AsSpan(list));
 }

@@ -51,7 +51,7 @@ public sealed class UpdateEntityDataSystem : BattleSystem
     protected override void OnUpdate()
     {
         m_Rise = -m_EnemyLevel;
-        foreach (int levels in UserData.Instance.UpgradeTypeTotalLevel.Values)
+        foreach (int levels in Battle.Player.UpgradeTypeTotalLevel.Values)
             m_Rise += levels;
         if (m_Rise <= 0)
             return;

@@ -77,7 +77,7 @@ public sealed partial class LevelSystem : BattleSystem
         if (Battle.IsStarted)
         {
             RaiseInfected();
-            m_InfectionChance = UserData.Instance.GetStatValue(StatType.ProbabilityOfInfection);
+            m_InfectionChance = Battle.Player.GetStatValue(StatType.ProbabilityOfInfection);
             Run(nameof(CountDeath));
             Run(nameof(Fade));
             Run(nameof(Decay));
@@ -156,7 +156,7 @@ public sealed partial class LevelSystem : BattleSystem
         var books = Battle.Books.Analyze;
         books.TotalTime += DeltaTime;
         books.KillCount += m_Tally.Kills;
-        UserData.Instance.UserWorld.TotalHumanDeathCount += m_Tally.Kills;
+        Battle.Player.UserWorld.TotalHumanDeathCount += m_Tally.Kills;
         Count(Counters.KillEnemy, m_Tally.Kills);
         Count(Counters.HumanDead, m_Tally.HumanDeaths);
         Count(Counters.ZombieDead, m_Tally.ZombieDeaths);

@@ -44,7 +44,7 @@ public sealed class UserDataModifySystem : BattleSystem
             return;
         for (int type = 0; type < m_Sums.Length; type++)
             if (m_Sums[type] * RatioOf((CurrencyType)type) is > 0 and var earned)
-                UserData.Instance.AddCurrency((CurrencyType)type, earned);
+                Battle.Player.AddCurrency((CurrencyType)type, earned);
         Array.Clear(m_Sums);
     }
 
@@ -64,7 +64,7 @@ public sealed class UserDataModifySystem : BattleSystem
     private void DropCurrency(Entity entity, DynamicBuffer<DestroyRewardData> rewards, in LocalToWorld place)
     {
         foreach (var reward in rewards)
-            m_OnCurrencyDropEvents.Enqueue(new(World, reward.Type, reward.Count, place.Position));
+            m_OnCurrencyDropEvents.Enqueue(new(reward.Type, reward.Count, place.Position));
         Commands.Remove<DestroyRewardData>(entity);
     }
 
@@ -86,28 +86,24 @@ public sealed class UserDataModifySystem : BattleSystem
     private IHearsDrops[] Listeners => field ??= [.. World.Systems.OfType<IHearsDrops>()];
 
     /// <summary>One pick-up of a currency, made on the main thread, of which every <see cref="IHearsDrops"/> hears.</summary>
-    public readonly record struct OnCurrencyDropEvent(
-        World World,
-        CurrencyType CurrencyType,
-        long Count,
-        Vector3 Translation
-    ) : IEvent
+    public readonly record struct OnCurrencyDropEvent(CurrencyType CurrencyType, long Count, Vector3 Translation)
+        : IEvent
     {
-        public void Action()
+        public void Action(World world)
         {
             CurrencyDrop.Spawn(CurrencyType, Count, Translation);
             if (CurrencyType == CurrencyType.Stardust)
-                UserData.Instance.AnalyzeData.EventKey(Counters.StarDustDrop, 1);
-            foreach (var listener in World.GetSystem<UserDataModifySystem>().Listeners)
+                world.Resource<Battle>().Player.AnalyzeData.EventKey(Counters.StarDustDrop, 1);
+            foreach (var listener in world.GetSystem<UserDataModifySystem>().Listeners)
                 listener.Dropped(CurrencyType, Count);
         }
     }
 
     private readonly record struct OnItemRewardEvent(int Id, Vector3 Position) : IEvent
     {
-        public void Action()
+        public void Action(World world)
         {
-            if (!UserData.Instance.HasItem(Id) && Databases.Items.FindItemConfig(Id) is { } item)
+            if (!world.Resource<Battle>().Player.HasItem(Id) && Databases.Items.FindItemConfig(Id) is { } item)
                 Props.Drop(item, Position);
         }
     }

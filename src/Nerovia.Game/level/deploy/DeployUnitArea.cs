@@ -48,17 +48,18 @@ public sealed class UnitDeployController : IContentChecked
     public List<Entity> Execute(Rect area, Func<int, int>? countOf = null)
     {
         var random = new Xorshift(Host.NextSeed());
-        var grid = Battle.Current!.PathFindingGrid;
+        var battle = Battle.Current!;
+        var grid = battle.PathFindingGrid;
         var all = new List<Entity>();
         foreach (var row in UnitDeployConfigs)
         {
             var spots = new Vector3[countOf?.Invoke(row.Number) ?? row.Number];
             foreach (ref var spot in spots.AsSpan())
                 spot = DrawSpot(grid, area, ref random);
-            var units = CenterControlComponent.SpawnUnitEntities(row.TeamId, row.Id, spots.Length, spots);
+            var units = CenterControlComponent.SpawnUnitEntities(battle.World, row.TeamId, row.Id, spots.Length, spots);
             foreach (var unit in units)
                 DestroyRewards.Add(unit, row.DestroyRewardDataList, row.DestroyRewardItemList);
-            ArmFromLibrary(row, units);
+            ArmFromLibrary(battle.Random, row, units);
             all.AddRange(units);
         }
         return all;
@@ -107,7 +108,7 @@ public sealed class UnitDeployController : IContentChecked
     }
 
     /// <summary>Each unit draws once by weight, and stays unarmed when that weapon's limit for the row is used up.</summary>
-    private void ArmFromLibrary(UnitDeployConfig row, Entity[] units)
+    private void ArmFromLibrary(RandomSource random, UnitDeployConfig row, Entity[] units)
     {
         if (
             Databases.Weapons.WeaponLibrary.GetValueOrDefault(WeaponLibrary)?.FindAll(weapon => weapon.Weight > 0)
@@ -117,7 +118,7 @@ public sealed class UnitDeployController : IContentChecked
         var handedOut = new Dictionary<WeaponDetail, int>();
         foreach (var unit in units)
         {
-            var weapon = Utility.Random.GetRandom(pool, candidate => candidate.Weight);
+            var weapon = random.GetRandom(pool, candidate => candidate.Weight);
             handedOut[weapon] = handedOut.GetValueOrDefault(weapon) + 1;
             if (handedOut[weapon] > weapon.Limit || weapon.Id == WeaponDatabase.BareHands)
                 continue;

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>Sends its groups in turn, more and stronger with each pass, and records how far the player got.</summary>
@@ -9,7 +11,7 @@ public sealed class EndLessUnitSpawnObject : WaveSpawner
     private const int RanksPerCycle = 5;
 
     /// <summary>What each rank of a cycle adds to attack, hit points and speed; the last is the gain of a whole cycle.</summary>
-    private static readonly Vector3[] s_RankBonus =
+    private static readonly ImmutableArray<Vector3> s_RankBonus =
     [
         new(0, 0, 0),
         new(5, 0, 0),

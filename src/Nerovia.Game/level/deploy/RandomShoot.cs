@@ -49,11 +49,11 @@ public sealed class RandomShoot : Behaviour
             .Query()
             .All(typeof(UnitData), typeof(TeamId), typeof(HPData), typeof(DamageEvent))
             .None(typeof(Dead));
-        var chosen = Entity.Null;
+        var (chosen, random) = (Entity.Null, world.Resource<Battle>().Random);
         int seen = 0;
         // Each zombie replaces the choice with a chance of one in those seen so far, which picks evenly without a list.
         foreach (var unit in m_Living)
-            if (world.Get<TeamId>(unit).Value == Constant.PlayerZombieTeamId && Utility.Random.GetRandom(++seen) == 0)
+            if (world.Get<TeamId>(unit).Value == Constant.PlayerZombieTeamId && random.GetRandom(++seen) == 0)
                 chosen = unit;
         return chosen;
     }

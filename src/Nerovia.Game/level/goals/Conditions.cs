@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 public enum Expression
@@ -22,7 +24,7 @@ public enum Operator
 /// <summary>A comparison with a number, written as "&lt; 0.5" or "&gt;= 3".</summary>
 public readonly record struct Condition(Expression Expression, float Value) : IContentReadable<Condition>
 {
-    private static readonly string[] s_Symbols = [">", "=", "<", "!=", ">=", "<="];
+    private static readonly ImmutableArray<string> s_Symbols = [">", "=", "<", "!=", ">=", "<="];
 
     public static Condition Read(ContentValue value, ContentReader reader)
     {
@@ -31,7 +33,7 @@ public readonly record struct Condition(Expression Expression, float Value) : IC
             && s_Symbols.Contains(symbol)
             && float.TryParse(number, out float limit)
         )
-            return new Condition((Expression)Array.IndexOf(s_Symbols, symbol), limit);
+            return new Condition((Expression)s_Symbols.IndexOf(symbol), limit);
         reader.Fault(value, $"expected one of {string.Join(' ', s_Symbols)}, a space and a number, all in quotes");
         return default;
     }

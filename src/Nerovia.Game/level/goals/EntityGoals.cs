@@ -51,7 +51,7 @@ public sealed class EntityGoalSystem : BattleSystem
 
     private readonly record struct CompleteGoalEvent(int GoalId) : IEvent
     {
-        public void Action() => Game.Goal.SetDirty(GoalId);
+        public void Action(World world) => Game.Goal.SetDirty(GoalId);
     }
 }
 

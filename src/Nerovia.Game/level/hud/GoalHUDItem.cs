@@ -17,8 +17,8 @@ public sealed class GoalHUDItem : UIObject<MissionBoard.GoalHUDItemData>
     private const float StrikeSeconds = 0.5f;
     private const int WordsLength = 256;
 
-    private static readonly LocalizedFormat s_OutOf = new("[GoalHUDItem.d23273a5ceda99214b6e7b89807a7c00]");
-    private static readonly LocalizedFormat s_TimeLeft = new("[GoalHUDItem.dab8376fbcc98244ddb93442d1f7b2bb]");
+    private readonly LocalizedFormat m_OutOf = new("[GoalHUDItem.d23273a5ceda99214b6e7b89807a7c00]");
+    private readonly LocalizedFormat m_TimeLeft = new("[GoalHUDItem.dab8376fbcc98244ddb93442d1f7b2bb]");
 
     public required Text Label;
     public required Text Progress;
@@ -52,7 +52,7 @@ public sealed class GoalHUDItem : UIObject<MissionBoard.GoalHUDItemData>
         if (goal.TimeGoalData is { } limit)
         {
             int left = (int)Math.Max(limit.RemainTime.CurrentValue, 0);
-            if (s_TimeLeft.TryWrite(words, out length, left / 60, left % 60))
+            if (m_TimeLeft.TryWrite(words, out length, left / 60, left % 60))
                 Time.SetValue(words[..length]);
             else
                 Time.Value = "[GoalHUDItem.dab8376fbcc98244ddb93442d1f7b2bb]".Localized(left / 60, left % 60);
@@ -62,7 +62,7 @@ public sealed class GoalHUDItem : UIObject<MissionBoard.GoalHUDItemData>
     }
 
     /// <summary>The progress of the sub-goal: written into the buffer when it is a count, else as a string.</summary>
-    private static string? Describe(GoalBindData binding, Span<char> into, out int length)
+    private string? Describe(GoalBindData binding, Span<char> into, out int length)
     {
         length = 0;
         switch (binding.SubGoal.GoalType, binding.SubGoal.Para)
@@ -89,8 +89,8 @@ public sealed class GoalHUDItem : UIObject<MissionBoard.GoalHUDItemData>
         }
     }
 
-    private static string? OutOf(Span<char> into, out int length, int done, int needed) =>
-        s_OutOf.TryWrite(into, out length, done, needed) ? null : OutOf(done, needed);
+    private string? OutOf(Span<char> into, out int length, int done, int needed) =>
+        m_OutOf.TryWrite(into, out length, done, needed) ? null : OutOf(done, needed);
 
     private static string OutOf(int done, int needed) =>
         "[GoalHUDItem.d23273a5ceda99214b6e7b89807a7c00]".Localized(done, needed);

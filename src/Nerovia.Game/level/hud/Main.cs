@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using System.Text;
 
 namespace Nerovia;
@@ -15,7 +16,12 @@ public sealed class Main : CorvaleMonoBehavior
     /// <summary>Room for the counts' wording, tags included; a longer one is formatted as a string.</summary>
     private const int CountsLength = 256;
 
-    private static readonly CurrencyType[] s_Counted = [CurrencyType.Energy, CurrencyType.Blood, CurrencyType.Brain];
+    private static readonly ImmutableArray<CurrencyType> s_Counted =
+    [
+        CurrencyType.Energy,
+        CurrencyType.Blood,
+        CurrencyType.Brain,
+    ];
 
     /// <summary>The counters of energy, blood and brain.</summary>
     public required List<CurrencyUI> CurrencyUis;
@@ -147,7 +153,7 @@ public sealed class Main : CorvaleMonoBehavior
     private static void CheckHasNewVersion() =>
         Game.Server.GetVersionCode(
             "getTheLatestVersionCode",
-            version => SettingDialog.OnlineVersion = version,
+            version => Game.Server.OnlineVersion = version,
             onFailed: null
         );
 
@@ -183,6 +189,12 @@ public sealed class Main : CorvaleMonoBehavior
     /// <summary>Opens the upgrades.</summary>
     public required Button StoreButton;
     public required Button EditTeamButton;
+
+    /// <summary>What keeps the HUD locked past the end of the story that began it, as a call does until it is over.</summary>
+    internal HashSet<object> StoryHolders { get; } = [];
+
+    /// <summary>Where <see cref="EditTeamButton"/> rests, taken before a building's window first slides it away.</summary>
+    internal float? EditTeamRestY { get; set; }
     public required Node EditTeamRedPoint;
     public required Button LevelMapButton;
     public required Button MotherBaseButton;

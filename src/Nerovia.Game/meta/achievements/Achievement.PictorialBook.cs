@@ -1,8 +1,10 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 public sealed partial class Achievement
 {
-    private static readonly PictorialBookType[] s_Books = Enum.GetValues<PictorialBookType>();
+    private static readonly ImmutableArray<PictorialBookType> s_Books = [.. Enum.GetValues<PictorialBookType>()];
 
     public Dictionary<int, PictorialBookBasicItem> GetEntries(PictorialBookType type) =>
         type switch

@@ -14,9 +14,6 @@ public abstract class BuildingWindow : Windows
     private const float EditTeamSlideSeconds = 0.2f;
     private const string UpgradeButtonSprite = "button_buildingLevelUp_";
 
-    /// <summary>Where the team button of this HUD rests, taken before it first moves.</summary>
-    private static (Main? Hud, float Y) s_EditTeamRest;
-
     private MotherBaseBuildingType m_MotherBaseBuildingType;
 
     /// <summary>The building in the base that opened the window.</summary>
@@ -104,10 +101,9 @@ public abstract class BuildingWindow : Windows
         if (Game.MainHUD is not { } hud || !hud.Exists())
             return;
         var rect = hud.EditTeamButton.Node.Rect;
-        if (s_EditTeamRest.Hud != hud)
-            s_EditTeamRest = (hud, rect.AnchoredPosition.Y);
+        float rest = hud.EditTeamRestY ??= rect.AnchoredPosition.Y;
         Tweens.Kill(rect.Node);
-        rect.TweenAnchoredY(away ? EditTeamAwayY : s_EditTeamRest.Y, EditTeamSlideSeconds);
+        rect.TweenAnchoredY(away ? EditTeamAwayY : rest, EditTeamSlideSeconds);
     }
 
     private UpgradeItem RowOf(UpgradeEffectConfig upgrade)

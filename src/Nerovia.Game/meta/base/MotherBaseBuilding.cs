@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Nerovia;
 
 /// <summary>A building that stands in the base. A tap opens its window.</summary>
@@ -5,7 +7,10 @@ public sealed class MotherBaseBuilding : Behaviour, IPointerClick, IContentCheck
 {
     private static readonly Color s_Unfinished = new(67 / 255f, 67 / 255f, 67 / 255f, 179 / 255f);
 
-    private static readonly Dictionary<MotherBaseBuildingType, Action<object>> s_Windows = new()
+    private static readonly FrozenDictionary<MotherBaseBuildingType, Action<object>> s_Windows = new Dictionary<
+        MotherBaseBuildingType,
+        Action<object>
+    >
     {
         [MotherBaseBuildingType.Blood] = type => Windows.OpenWindowsAsync<BloodBuildingWindow>(null, type),
         [MotherBaseBuildingType.Brain] = type => Windows.OpenWindowsAsync<BrainBuildingWindow>(null, type),
@@ -22,7 +27,7 @@ public sealed class MotherBaseBuilding : Behaviour, IPointerClick, IContentCheck
                 TipDialog.Show(TipType.Tip, "[BlackMarketBuilding.NoShip]".Localized());
         },
         [MotherBaseBuildingType.DrawIdea] = type => Windows.OpenWindowsAsync<DrawIdeaBuildingWindow>(null, type),
-    };
+    }.ToFrozenDictionary();
 
     /// <summary>Opens the window of a building's kind, as a tap on the building does.</summary>
     public static void OpenWindow(MotherBaseBuildingType type) => s_Windows[type](type);

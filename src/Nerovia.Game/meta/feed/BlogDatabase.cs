@@ -18,7 +18,7 @@ public sealed class BlogDatabase : Database
     {
         check.RequireUnique(Blogs, post => post.Id);
         check.RequireUnique(Trendings, topic => topic.Id);
-        check.RequireRows(this, FindBlogConfig, SocialNetwork.FirstPosts);
+        check.RequireRows(this, FindBlogConfig, [.. SocialNetwork.FirstPosts]);
         check.Require(
             this,
             FillerTrendings.Count() >= SocialNetwork.TrendingCount,

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>The humans' microblog as the player has seen it: a home list of posts, and the hottest topics.</summary>
@@ -8,7 +10,7 @@ public sealed class SocialNetwork : IApplicationData
     private const int NewTopicsPerDay = 2;
 
     /// <summary>The posts that a new feed starts with, oldest first.</summary>
-    public static readonly int[] FirstPosts = [40, 41, 42, 43, 44, 45];
+    public static readonly ImmutableArray<int> FirstPosts = [40, 41, 42, 43, 44, 45];
 
     /// <summary>Post ids, newest first.</summary>
     public List<int> HomeBlogList = [];

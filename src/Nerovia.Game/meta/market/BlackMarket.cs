@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>The smugglers' ship: whether it is in port, and what it sells. Its chance grows while it stays away.</summary>
@@ -13,7 +15,11 @@ public sealed class BlackMarket
     private const float BestDiscount = 0.6f;
 
     /// <summary>The materials that every visit offers.</summary>
-    public static readonly CurrencyType[] Materials = [CurrencyType.BiologicalMaterial, CurrencyType.BuildingMaterial];
+    public static readonly ImmutableArray<CurrencyType> Materials =
+    [
+        CurrencyType.BiologicalMaterial,
+        CurrencyType.BuildingMaterial,
+    ];
 
     public bool IsFirstOpen = true;
     public bool IsShow;

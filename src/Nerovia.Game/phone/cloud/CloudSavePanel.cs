@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>What the cloud holds of the player: name and title, when it was saved, how far it has come.</summary>
@@ -10,7 +12,7 @@ public sealed class CloudSavePanel : ApplicationPanel<CloudSave>
     public required Node UpgradeInfo;
     public required Text HasRemoveAds;
 
-    private static readonly (string Path, UpgradeType Group)[] s_Upgrades =
+    private static readonly ImmutableArray<(string Path, UpgradeType Group)> s_Upgrades =
     [
         ("Ability/SkillLevel", UpgradeType.Ability),
         ("Body/SkillLevel", UpgradeType.Physique),

@@ -37,13 +37,11 @@ public sealed class ChallengeLevelItem : Behaviour
 
 /// <summary>
 /// The page of a challenge: its comic, its days left, the best result and today's reward, and the start. The level's
-/// callbacks outlive the page, so they read only the static focus and the game's services.
+/// callbacks outlive the page, so they are handed the level and its style, and read only those and the game's services.
 /// </summary>
 public sealed class ChallengeLevelPanel : Behaviour
 {
     public const int NormalEnergy = 300;
-    private static int s_NowFocusLevelId;
-    private static ChallengeLevelStyle s_Style;
 
     public required Button ReturnBtn;
     public required Button StartLevelBtn;
@@ -60,13 +58,15 @@ public sealed class ChallengeLevelPanel : Behaviour
     public required Text ProgressDesc;
     public required Button RewardBtn;
 
+    private int m_LevelId;
+    private ChallengeLevelStyle m_Style;
     private int m_ContinueDays;
     private LevelDataConfig? m_LevelDataConfig;
     private Image? m_ItemIcon;
 
     private static DailyReset Daily => UserData.Instance.UserWorld.DailyReset;
 
-    private static ChallengeLevelState? FocusState => StateOf(s_NowFocusLevelId);
+    private ChallengeLevelState? FocusState => StateOf(m_LevelId);
 
     public static string RewardSprite(int digit) => $"icon_comic_dailyReward{digit}";
 
@@ -86,7 +86,7 @@ public sealed class ChallengeLevelPanel : Behaviour
     public void RefreshUI(int levelId, int continueDay, ChallengeLevelStyle style, Image itemImage)
     {
         (m_ContinueDays, m_ItemIcon) = (continueDay, itemImage);
-        (s_NowFocusLevelId, s_Style) = (levelId, style);
+        (m_LevelId, m_Style) = (levelId, style);
         UpdateAllUi();
         ReturnBtn.OnClick = () =>
         {
@@ -107,7 +107,7 @@ public sealed class ChallengeLevelPanel : Behaviour
 
     public void UpdateAllUi()
     {
-        var row = Databases.Get<ChallengeLevelDatabase>().FindLevelDataConfig(s_NowFocusLevelId)!;
+        var row = Databases.Get<ChallengeLevelDatabase>().FindLevelDataConfig(m_LevelId)!;
         m_LevelDataConfig = row.LevelConfig;
         LevelName.Value = row.LevelConfig.Name;
         LavelDays1.Value = LavelDays2.Value = $"{m_ContinueDays}";
@@ -116,12 +116,12 @@ public sealed class ChallengeLevelPanel : Behaviour
         (Author.Value, LevelStyleDesc.Value, Title.Value) = (row.Author, row.StyleDesc, row.Title);
         (LevelDesc.Value, ComicDesc.Value, ProgressDesc.Value) = (row.LevelConfig.Desc, row.Desc, row.ProgressDesc);
         if (FocusState is { } state)
-            LevelProgress.Value = GetStyleUnit(state.ChallengeProgress.Progress ?? "", s_Style);
+            LevelProgress.Value = GetStyleUnit(state.ChallengeProgress.Progress ?? "", m_Style);
     }
 
     private void StartLevel()
     {
-        var level = m_LevelDataConfig;
+        var (level, levelId, style) = (m_LevelDataConfig, m_LevelId, m_Style);
         if (level is null)
             return;
         PhoneSounds.Tap.Play();
@@ -134,10 +134,10 @@ public sealed class ChallengeLevelPanel : Behaviour
                 Game.MainHUD.SetStoreBtnUseState(false);
                 var callbacks = new StartLevelEvent
                 {
-                    OnBeforeStart = LevelBeforeStart,
-                    OnLoadComplete = LevelLoadComplete,
-                    OnLevelComplete = LevelComplete,
-                    OnLevelFailed = LevelFailed,
+                    OnBeforeStart = () => LevelBeforeStart(style),
+                    OnLoadComplete = () => LevelLoadComplete(style),
+                    OnLevelComplete = () => LevelComplete(levelId, style),
+                    OnLevelFailed = () => LevelFailed(levelId, style),
                 };
                 Game.LevelManager.StartLevel(level, callbacks, SceneTypes.Challenge);
             }
@@ -146,7 +146,7 @@ public sealed class ChallengeLevelPanel : Behaviour
 
     private void ClaimDailyReward()
     {
-        if (Daily.DmComicDailies.GetValueOrDefault(s_Style) is not { HasGetReward: false } daily)
+        if (Daily.DmComicDailies.GetValueOrDefault(m_Style) is not { HasGetReward: false } daily)
             return;
         daily.HasGetReward = true;
         RewardBtn.Node.Require<Image>().Sprite = Art.FindSprite(RewardSprite(5));
@@ -162,19 +162,19 @@ public sealed class ChallengeLevelPanel : Behaviour
         Game.CenterControl.SaveGame();
     }
 
-    private static void LevelBeforeStart()
+    private static void LevelBeforeStart(ChallengeLevelStyle style)
     {
-        if (s_Style == ChallengeLevelStyle.Normal)
+        if (style == ChallengeLevelStyle.Normal)
             TimeSystem.Pause();
     }
 
-    private static void LevelLoadComplete()
+    private static void LevelLoadComplete(ChallengeLevelStyle style)
     {
-        if (s_Style == ChallengeLevelStyle.EndLess)
+        if (style == ChallengeLevelStyle.EndLess)
             EndLessChallengeLevelInit();
         else
             NormalChallengeLevelInit();
-        CheckIsFirstChallenge(s_Style);
+        CheckIsFirstChallenge(style);
     }
 
     private static void EndLessChallengeLevelInit()
@@ -201,26 +201,26 @@ public sealed class ChallengeLevelPanel : Behaviour
     private static void CheckIsFirstChallenge(ChallengeLevelStyle style) =>
         Daily.DmComicDailies.TryAdd(style, new DMComicDaily());
 
-    private static void LevelComplete()
+    private static void LevelComplete(int levelId, ChallengeLevelStyle style)
     {
-        if (s_Style == ChallengeLevelStyle.EndLess)
+        if (style == ChallengeLevelStyle.EndLess)
         {
             EndLessChallengeLevelEnd();
             return;
         }
         NormalChallengeLevelEnd();
-        CheckNeedUpdateNormalLeaderBoard(s_NowFocusLevelId);
+        CheckNeedUpdateNormalLeaderBoard(levelId);
     }
 
-    private static void LevelFailed()
+    private static void LevelFailed(int levelId, ChallengeLevelStyle style)
     {
-        if (s_Style == ChallengeLevelStyle.Normal)
+        if (style == ChallengeLevelStyle.Normal)
         {
             NormalChallengeLevelEnd();
             return;
         }
         EndLessChallengeLevelEnd();
-        CheckNeedUpdateEndlessLeaderBoard(s_NowFocusLevelId);
+        CheckNeedUpdateEndlessLeaderBoard(levelId);
     }
 
     private static void CheckNeedUpdateNormalLeaderBoard(int levelId)

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>
@@ -64,7 +66,7 @@ public sealed class TrendingItem : UIObject<Trending>
     private const int LongestTitle = 12;
     private static readonly Sound s_Open = "event:/UI/UISound_OpenTrend";
 
-    private static readonly Color[] s_RankColors =
+    private static readonly ImmutableArray<Color> s_RankColors =
     [
         Color.FromBytes(169, 74, 69),
         Color.FromBytes(219, 165, 101),

@@ -55,9 +55,6 @@ public static partial class Device
     public static class Generation
     {
         /// <summary>The canvas units that a notch takes from the top.</summary>
-        public static float TopOffset { get; private set; }
-
-        /// <summary>Measures the screen, before anything is laid out.</summary>
-        public static void JudgeDevice() => TopOffset = CurrentActivity.NotchHeight;
+        public static float TopOffset => CurrentActivity.NotchHeight;
     }
 }

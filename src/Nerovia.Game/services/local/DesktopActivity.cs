@@ -7,6 +7,8 @@ public sealed class DesktopActivity : IHostActivity
 {
     private const string InstallIdKey = "Device.InstallId";
 
+    private readonly DesktopAdsManager m_Ads = new();
+
     public static string ShareFolder => Path.Combine(Host.DataDirectory, "shares");
 
     /// <summary>Drawn at random when it is first asked for.</summary>
@@ -28,8 +30,7 @@ public sealed class DesktopActivity : IHostActivity
 
     public Action<string, string[]>? StoreKit => null;
 
-    public INativeClass? FindClass(string className) =>
-        className == CorvaleAdsManager.JavaClassName ? DesktopAdsManager.Instance : null;
+    public INativeClass? FindClass(string className) => className == CorvaleAdsManager.JavaClassName ? m_Ads : null;
 
     public bool IsInstalled(string package) => false;
 

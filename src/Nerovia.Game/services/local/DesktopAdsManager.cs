@@ -9,11 +9,9 @@ namespace Nerovia;
 /// </summary>
 public sealed class DesktopAdsManager : INativeClass
 {
-    public static readonly DesktopAdsManager Instance = new();
-
     private string? m_AppId;
 
-    private DesktopAdsManager() => Runtime.Stopped += () => m_AppId = null;
+    internal DesktopAdsManager() => Runtime.Stopped += () => m_AppId = null;
 
     public void CallStatic(string methodName, params object[] args)
     {

@@ -12,16 +12,19 @@ public sealed partial class ServerComponent
     /// <summary>Two servers agree when they differ by no more than this.</summary>
     private static readonly TimeSpan s_Agreement = TimeSpan.FromMinutes(1);
 
-    private static string[] s_TimeHosts = [];
-    private static bool s_Synced;
-
+    private string[] m_TimeHosts = [];
+    private bool m_Synced;
     private bool m_IsSyncing;
     private bool m_IsSyncWanted;
 
-    static ServerComponent() => Runtime.Stopped += () => (s_TimeHosts, s_Synced) = ([], false);
-
-    /// <summary>Whether <see cref="NetworkTime"/> can be trusted. Nothing that goes by the day changes until it can.</summary>
-    public static bool HasSynchronizeWebTime => s_TimeHosts.Length == 0 || s_Synced;
+    /// <summary>
+    /// Whether <see cref="NetworkTime"/> can be trusted. Nothing that goes by the day changes until it can. Without time
+    /// servers, or without this service, the device's clock is trusted.
+    /// </summary>
+    public static bool HasSynchronizeWebTime =>
+        Game.GetFrameworkComponent<ServerComponent>() is not { } server
+        || server.m_TimeHosts.Length == 0
+        || server.m_Synced;
 
     /// <summary>The time in the device's zone: the last server's answer, or the device's clock, carried on by the timer.</summary>
     public static DateTime NetworkTime => GameClock.Now;
@@ -38,7 +41,7 @@ public sealed partial class ServerComponent
     /// <summary>Starts a sync and returns. However often it is called during one, a single further sync follows.</summary>
     public void SynchronizeWebTime()
     {
-        if (s_TimeHosts.Length == 0)
+        if (m_TimeHosts.Length == 0)
             return;
         Log.Info("开始同步时间");
         m_IsSyncWanted = true;
@@ -51,12 +54,12 @@ public sealed partial class ServerComponent
     {
         if (!focused)
             return;
-        s_Synced = false;
+        m_Synced = false;
         SynchronizeWebTime();
     }
 
     /// <summary>A clock far off is either ours or a server's: only the player knows which.</summary>
-    private static void AskToTrust(string host, Answer answer)
+    private void AskToTrust(string host, Answer answer)
     {
         var claimed = GameClock.InLocalZone(answer.Utc + Host.Info.Clock.GetElapsedTime(answer.Stamp));
         Log.Warning($"{host} gives {claimed:yyyy/MM/dd H:mm}, far from the game's clock; it waits for the player.");
@@ -68,15 +71,15 @@ public sealed partial class ServerComponent
         );
     }
 
-    private static void Accept(Answer answer)
+    private void Accept(Answer answer)
     {
         GameClock.Set(answer.Utc, answer.Stamp);
-        s_Synced = true;
+        m_Synced = true;
         Log.Debug($"{NetworkTime}");
     }
 
-    private static void ReadTimeHosts() =>
-        s_TimeHosts = Host.Setting("time-hosts").Split([',', ' '], StringSplitOptions.RemoveEmptyEntries);
+    private void ReadTimeHosts() =>
+        m_TimeHosts = Host.Setting("time-hosts").Split([',', ' '], StringSplitOptions.RemoveEmptyEntries);
 
     /// <summary>
     /// Asks the hosts in turn. The first answer close to our clock is taken; one far from it is taken only when a later
@@ -89,7 +92,7 @@ public sealed partial class ServerComponent
             m_IsSyncWanted = false;
             Log.Info("start sync network time");
             (string Host, Answer Answer)? far = null;
-            foreach (string host in s_TimeHosts)
+            foreach (string host in m_TimeHosts)
             {
                 if (await TryAsk(host) is not { } answer)
                     continue;

@@ -14,6 +14,9 @@ public sealed partial class ServerComponent : CorvaleFrameworkComponent
     /// <summary>Sends logs to a test server on this machine.</summary>
     public bool UseLocalHost;
 
+    /// <summary>The newest version that the server knows of; empty until it has answered.</summary>
+    public string OnlineVersion { get; set; } = "";
+
     /// <summary>The start-up setting "log-port" wins.</summary>
     public string LogPort = "";
 

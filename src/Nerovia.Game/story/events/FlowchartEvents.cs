@@ -8,28 +8,26 @@ public static class StoryLock
     /// <summary>A story is under way somewhere: one that holds the mask must not have another begin beside it.</summary>
     public static bool AnyPlaying => Scenes.FindAll<Flowchart>().Any(story => story.Node.ActiveInHierarchy);
 
-    /// <summary>What keeps the HUD locked past the end of the story that began it, as a call does until it is over.</summary>
-    private static readonly HashSet<object> s_Holders = [];
-
-    static StoryLock() => Runtime.Stopped += s_Holders.Clear;
-
-    /// <summary>Locks the HUD until <see cref="Release"/>, whatever story ends meanwhile.</summary>
+    /// <summary>Locks the HUD until <see cref="Release"/>, whatever story ends meanwhile. The HUD keeps the holders.</summary>
     public static void Hold(object holder)
     {
-        s_Holders.Add(holder);
-        Game.MainHUD.SetUIInteractable(false);
+        var hud = Game.MainHUD;
+        hud.StoryHolders.Add(holder);
+        hud.SetUIInteractable(false);
     }
 
     /// <summary>Gives the HUD back, unless something else still holds it.</summary>
     public static void Release(object holder)
     {
-        s_Holders.Remove(holder);
-        Game.MainHUD.SetUIInteractable(s_Holders.Count == 0);
+        var hud = Game.MainHUD;
+        hud.StoryHolders.Remove(holder);
+        hud.SetUIInteractable(hud.StoryHolders.Count == 0);
     }
 
     public static void Set(bool locked, bool withMap = true)
     {
-        Game.MainHUD.SetUIInteractable(!locked && s_Holders.Count == 0);
+        var hud = Game.MainHUD;
+        hud.SetUIInteractable(!locked && hud.StoryHolders.Count == 0);
         if (withMap)
             SpawnQuad.Instance.CanControl = !locked;
     }
@@ -40,7 +38,8 @@ public static class StoryLock
 
     public static void Restore((bool Hud, bool Map) locks)
     {
-        Game.MainHUD.SetUIInteractable(locks.Hud && s_Holders.Count == 0);
+        var hud = Game.MainHUD;
+        hud.SetUIInteractable(locks.Hud && hud.StoryHolders.Count == 0);
         SpawnQuad.Instance.CanControl = locks.Map;
     }
 

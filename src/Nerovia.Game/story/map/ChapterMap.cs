@@ -8,6 +8,9 @@ public sealed class ChapterMap : Behaviour
 
     private LevelInfoPreview? m_LevelInfoPreview;
 
+    /// <summary>The levels whose on-select events have been started and are not over; they outlive the level's dialog.</summary>
+    internal HashSet<int> Introducing { get; } = [];
+
     /// <summary>Names the chosen level while it loads. It has a canvas of its own, to stand in front of the loading screen.</summary>
     public LevelInfoPreview LevelInfoPreview =>
         m_LevelInfoPreview ??= Assets.Load<Template>("UI/LevelInfoPreview").Instantiate<LevelInfoPreview>();

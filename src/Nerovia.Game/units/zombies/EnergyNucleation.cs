@@ -175,7 +175,6 @@ public sealed class EnergyNucleationSystem : BattleSystem
             else if (roll < data.EnergyDoubleWeight + data.GetStarDustWeight)
                 m_OnCurrencyDropEvents.Enqueue(
                     new(
-                        World,
                         CurrencyType.Stardust,
                         random.NextInt(data.StarDustRange.X, data.StarDustRange.Y),
                         position.Value

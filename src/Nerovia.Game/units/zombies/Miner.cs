@@ -77,7 +77,7 @@ public sealed class MinerSystem : BattleSystem, IHearsDrops
     protected override void OnUpdate()
     {
         m_DiamondsToday = UserData.HasInstance
-            ? UserData.Instance.UserWorld.DailyReset.GetCount(DiamondCountKey)
+            ? Battle.Player.UserWorld.DailyReset.GetCount(DiamondCountKey)
             : DailyDiamonds;
         RunJobs();
     }
@@ -176,7 +176,7 @@ public sealed class MinerSystem : BattleSystem, IHearsDrops
             if (type == CurrencyType.Diamond && m_DiamondsToday++ >= DailyDiamonds)
                 (type, range) = (CurrencyType.Stardust, data.StarDustRangeCount);
             int count = range.Y > range.X ? random.NextInt(range.X, range.Y) : range.X;
-            m_Finds.Enqueue(new(World, type, count, position.Value));
+            m_Finds.Enqueue(new(type, count, position.Value));
         }
         data.MatCount = 0;
         Commands.Remove<MinerDig>(miner);
@@ -188,7 +188,7 @@ public sealed class MinerSystem : BattleSystem, IHearsDrops
     public void Dropped(CurrencyType currency, long count)
     {
         if (currency == CurrencyType.Diamond)
-            UserData.Instance.UserWorld.DailyReset.AddCount(DiamondCountKey, 1);
+            Battle.Player.UserWorld.DailyReset.AddCount(DiamondCountKey, 1);
     }
 
     /// <summary>The kind of find that a draw below the weights' total falls on.</summary>

@@ -47,11 +47,16 @@ public readonly record struct SpawnMixZombie(
     MixProduceZombieBaseData MixProduceZombieBaseData
 ) : IEvent
 {
-    public void Action()
+    public void Action(World world)
     {
-        var product = CenterControlComponent.SpawnUnitEntity(Constant.PlayerZombieTeamId, SpawnId, SpawnTranslation);
+        var product = CenterControlComponent.SpawnUnitEntity(
+            world,
+            Constant.PlayerZombieTeamId,
+            SpawnId,
+            SpawnTranslation
+        );
         if (product != Entity.Null)
-            World.Default!.Add(product, MixProduceZombieBaseData);
+            world.Add(product, MixProduceZombieBaseData);
     }
 }
 
@@ -62,20 +67,23 @@ public abstract class MixTierLogicVariable<T> : UnitLogicVariable<T>
     public List<EquipWeapon> WeaponLogicList = [];
     public List<UnitLogicVariableBase> UnitLogicList = [];
 
-    protected static bool Heads() => Utility.Random.Probability(0.5);
+    /// <summary>The battle's own source: a result is made on the main thread, in the world that mixed it.</summary>
+    protected static RandomSource Random(World world) => world.Resource<Battle>().Random;
+
+    protected static bool Heads(World world) => Random(world).Probability(0.5);
 
     protected void AddRandomLogic(World world, Entity entity)
     {
         if (UnitLogicList.Count > 0)
-            UnitLogicList.GetRandom().AddComponent(world, entity);
+            Random(world).Pick(UnitLogicList).AddComponent(world, entity);
     }
 
-    protected void EquipRandomWeapon(Entity entity)
+    protected void EquipRandomWeapon(World world, Entity entity)
     {
         if (WeaponLogicList.Count == 0)
             return;
-        var weapon = WeaponLogicList.GetRandom();
-        CenterControlComponent.EquipWeapon(entity, weapon.DefaultWeaponId, weapon.Pos, weapon.TotalBulletCount);
+        var weapon = Random(world).Pick(WeaponLogicList);
+        WeaponSystem.CreateWeapon(world, entity, weapon.DefaultWeaponId, weapon.Pos, weapon.TotalBulletCount);
     }
 }
 
@@ -85,10 +93,10 @@ public sealed class MixIDataLogicVariable : MixTierLogicVariable<MixIData>
     public override void AddComponent(World world, Entity entity)
     {
         base.AddComponent(world, entity);
-        if (WeaponLogicList.Count == 0 || UnitLogicList.Count > 0 && Heads())
+        if (WeaponLogicList.Count == 0 || UnitLogicList.Count > 0 && Heads(world))
             AddRandomLogic(world, entity);
         else
-            EquipRandomWeapon(entity);
+            EquipRandomWeapon(world, entity);
     }
 }
 
@@ -98,15 +106,16 @@ public sealed class MixIIDataLogicVariable : MixTierLogicVariable<MixIIData>
     public override void AddComponent(World world, Entity entity)
     {
         base.AddComponent(world, entity);
-        if (UnitLogicList.Count < 2 || Heads())
+        if (UnitLogicList.Count < 2 || Heads(world))
         {
             AddRandomLogic(world, entity);
-            EquipRandomWeapon(entity);
+            EquipRandomWeapon(world, entity);
             return;
         }
         // Two different draws, without drawing until luck allows: the second skips over the first.
-        int first = Utility.Random.GetRandom(UnitLogicList.Count);
-        int second = (first + 1 + Utility.Random.GetRandom(UnitLogicList.Count - 1)) % UnitLogicList.Count;
+        var random = Random(world);
+        int first = random.GetRandom(UnitLogicList.Count);
+        int second = (first + 1 + random.GetRandom(UnitLogicList.Count - 1)) % UnitLogicList.Count;
         UnitLogicList[first].AddComponent(world, entity);
         UnitLogicList[second].AddComponent(world, entity);
     }

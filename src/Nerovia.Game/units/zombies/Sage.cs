@@ -30,7 +30,7 @@ public sealed class SageDeadSystem : BattleSystem
         var enemies = World
             .GetSystem<CharacterSkillSystem>()
             .GetUnitsInRange(trans, float.PositiveInfinity, GameUtility.IsPlayerEnemy);
-        var target = enemies.Count > 0 ? enemies.GetRandom() : Entity.Null;
+        var target = enemies.Count > 0 ? Battle.Random.Pick(enemies) : Entity.Null;
         var ghost = World.Create(Transforms.Archetype);
         World.Set(ghost, new Translation(trans));
         World.Add(ghost, new GhostData(target, GhostSpeed, resentSoulData.HpProportion, resentSoulData.ContinueTime));

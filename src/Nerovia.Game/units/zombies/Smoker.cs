@@ -14,7 +14,7 @@ public sealed class SmokerLogicVariable : UnitLogicVariable<SmokerData>
             entity,
             Value with
             {
-                Atk = Value.Atk + (int)UserData.Instance.GetStatValue(StatType.ZombieLongRangeDamage),
+                Atk = Value.Atk + (int)world.Resource<Battle>().Player.GetStatValue(StatType.ZombieLongRangeDamage),
             }
         );
 }

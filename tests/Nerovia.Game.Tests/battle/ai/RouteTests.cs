@@ -36,7 +36,7 @@ public sealed class RouteTests() : BattleTest(withGameContent: true)
     [Fact]
     public void ALineThatLoadsAfterItsBattleIsDropped()
     {
-        new CreateChatText(Walker(5, 5), "Too late").Action();
+        new CreateChatText(Walker(5, 5), "Too late").Action(World);
         NewBattle();
         Walker(5, 5);
         Step(2);

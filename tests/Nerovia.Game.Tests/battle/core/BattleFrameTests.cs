@@ -50,10 +50,10 @@ public class BattleFrameTests() : BattleTest(withGameContent: true)
     public void EventsRunQueueByQueueAndThoseLeftWhenTheBattleEndsNever()
     {
         var log = new List<int>();
-        var (first, second) = (new SwarmEvent<Call>(), new SwarmEvent<Call>());
+        var (first, second) = (new SwarmEvent<Call>(World), new SwarmEvent<Call>(World));
         second.Enqueue(new(() => log.Add(2)));
         first.Enqueue(new(() => log.Add(1)));
-        first.Enqueue(new(() => new SwarmEvent<Call>().Enqueue(new(() => log.Add(3)))));
+        first.Enqueue(new(() => new SwarmEvent<Call>(World).Enqueue(new(() => log.Add(3)))));
         Step();
         first.Enqueue(new(World.Dispose));
         second.Enqueue(new(() => log.Add(4)));
@@ -148,8 +148,22 @@ public class BattleFrameTests() : BattleTest(withGameContent: true)
         Assert.False(puppet.Exists());
     }
 
+    [Fact]
+    public void AnEventActsOnTheBattleThatRaisedIt()
+    {
+        UserData.Instance.Activate();
+        using var apart = BattleWorld.CreateApart(7);
+        var births = new SwarmEvent<SpawnLittleZombie>(apart);
+        births.Enqueue(new(Constant.DefaultZombieUnitId, new Vector3(3, 3, 0)));
+        apart.Update(Time.Step);
+        Step();
+
+        Assert.Single(apart.Query().All(typeof(ZombieData)).ToArray());
+        Assert.Empty(AllWith<ZombieData>());
+    }
+
     private record struct Call(Action Callback) : IEvent
     {
-        public readonly void Action() => Callback();
+        public readonly void Action(World world) => Callback();
     }
 }

@@ -2,7 +2,10 @@ using System.Runtime.InteropServices;
 
 namespace Nerovia.Tests;
 
-/// <summary>Two battles that hold all of their state in their worlds can be fought at once, each as it would be alone.</summary>
+/// <summary>
+/// Two battles that hold all of their state in their worlds, their random draws too, can be fought at once, each as it
+/// would be alone.
+/// </summary>
 public sealed class SideBySideTests : EngineTest
 {
     private const int Shambler = Constant.DefaultZombieUnitId;
@@ -52,7 +55,8 @@ public sealed class SideBySideTests : EngineTest
         ulong yardAlone = Fight(yard);
         Assert.NotEqual(townAlone, yardAlone);
 
-        (town, yard) = (Town.Load(), Yard.Load());
+        // Made the other way round, so that a source shared by the two would give each other draws than alone.
+        (yard, town) = (Yard.Load(), Town.Load());
         var hashes = new ulong[2];
         using var start = new Barrier(2);
         var threads = new[] { (town, 0), (yard, 1) }
@@ -147,8 +151,6 @@ public sealed class SideBySideTests : EngineTest
                 sight.GridArray[i] = new GridNode(x, y) { IsWalkable = !wall };
             }
             world.Resource<Battle>().SetGrid(path, sight);
-            // The unit factory draws each unit's looks and pace from the main thread's source.
-            Utility.Random.SetSeed((int)Seed);
             foreach (var (team, unit, around, count) in Units)
             {
                 int side = (int)MathF.Ceiling(MathF.Sqrt(count));

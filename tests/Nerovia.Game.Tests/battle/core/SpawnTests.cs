@@ -11,7 +11,7 @@ public class SpawnTests : BattleTest
     public void ANestsBroodIsWeakerAndLeavesThePlayersStatAsItWas()
     {
         var full = Unit(Shambler, 1, 1);
-        new SpawnZombie(Shambler, 3, new Vector3(5, 5, 0), 0.6f, new Xorshift(1)).Action();
+        new SpawnZombie(Shambler, 3, new Vector3(5, 5, 0), 0.6f, new Xorshift(1)).Action(World);
 
         var brood = AllWith<ZombieData>().Except([full]).ToArray();
         Assert.Equal(3, brood.Select(PositionOf).Distinct().Count());

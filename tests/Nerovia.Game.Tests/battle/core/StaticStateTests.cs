@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Frozen;
 using System.Collections.Immutable;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -42,6 +43,79 @@ public sealed partial class StaticStateTests
         Assert.True(found.Length == 0, "Move these into the battle world:\n" + string.Join("\n", found));
     }
 
+    /// <summary>
+    /// The files of the battle's folders that may draw from the game's source: where the game hands it to its battles,
+    /// and two nodes of the screen, which no world steps (the noise of a glitch, the burst of a pick-up).
+    /// </summary>
+    private static readonly HashSet<string> s_DrawFromTheGame =
+    [
+        "battle/core/frame/BattleSystem.cs",
+        "battle/render/screen/GlitchDigitalStripe.cs",
+        "level/books/CurrencyDrop.cs",
+    ];
+
+    /// <summary>The unit factory, which makes the units of every battle.</summary>
+    private static readonly string[] s_Factory = ["level/UnitBuilder.cs", "level/CenterControlComponent.Units.cs"];
+
+    [Fact]
+    public void TheBattleDrawsFromItsOwnSource()
+    {
+        string game = SourceTree.Game;
+        var found = SourceTree
+            .CSharpFiles(game)
+            .Select(file => Path.GetRelativePath(game, file))
+            .Where(file => s_BattleFolders.Any(folder => file.StartsWith(folder + "/")) || s_Factory.Contains(file))
+            .Where(file =>
+                !s_DrawFromTheGame.Contains(file) && DrawsFromTheGame(File.ReadAllText(Path.Combine(game, file)))
+            )
+            .ToArray();
+        Assert.True(found.Length == 0, "Draw from the battle's Random in these:\n" + string.Join("\n", found));
+    }
+
+    [Theory]
+    [InlineData("float speed = Utility.Random.GetRandom(-1f, 1f);", true)]
+    [InlineData("var point = points.GetRandom().Position;", true)]
+    [InlineData("foreach (var row in rows.Shuffled())", true)]
+    [InlineData("int count = range.Random();", true)]
+    [InlineData("var point = Battle.Random.Pick(points).Position;", false)]
+    [InlineData("var look = looks.GetRandom(roll);", false)]
+    [InlineData("int count = range.Random(percent);", false)]
+    public void ADrawFromTheGamesSourceIsFound(string line, bool draws) => Assert.Equal(draws, DrawsFromTheGame(line));
+
+    private static bool DrawsFromTheGame(string source) => GameDraw().IsMatch(source);
+
+    /// <summary>The game's source itself, and the helpers on lists and ranges that draw from it.</summary>
+    [GeneratedRegex(@"\bUtility\.Random\b|\.(GetRandom|Shuffled|Random)\(\)")]
+    private static partial Regex GameDraw();
+
+    /// <summary>
+    /// Outside the battle, services, registries and caches that live as long as the process may be static, but their
+    /// number only falls: state that has an owner, a window, a scene or the record, is kept there.
+    /// </summary>
+    private const int MostStaticsInTheGame = 40;
+
+    [Fact]
+    public void TheWholeGameKeepsFewStatics()
+    {
+        var types = typeof(Battle).Assembly.GetTypes();
+        string? found = OverTheLimit(types, MostStaticsInTheGame);
+        Assert.True(found is null, found);
+        Assert.Contains("Planted.Count", OverTheLimit(types.Append(typeof(Planted)), GameStatics(types).Length));
+    }
+
+    /// <summary>What is wrong, with the whole list, when more than so many statics hold state; null when none is.</summary>
+    private static string? OverTheLimit(IEnumerable<Type> types, int most)
+    {
+        string[] found = GameStatics(types);
+        return found.Length <= most
+            ? null
+            : $"{found.Length} statics hold state, and at most {most} may; give these an owner:\n"
+                + string.Join("\n", found);
+    }
+
+    private static string[] GameStatics(IEnumerable<Type> types) =>
+        [.. types.SelectMany(MutableStatics).Select(Describe).Where(name => !s_Constants.Contains(name)).Order()];
+
     [Fact]
     public void EveryAllowedConstantStillExists()
     {
@@ -61,6 +135,8 @@ public sealed partial class StaticStateTests
     [InlineData(nameof(Planted.Origin), false)]
     [InlineData(nameof(Planted.Name), false)]
     [InlineData(nameof(Planted.Steps), false)]
+    [InlineData(nameof(Planted.Known), false)]
+    [InlineData(nameof(Planted.Gate), false)]
     public void ASettableStaticOrAStaticCollectionIsFound(string field, bool isState)
     {
         var names = MutableStatics(typeof(Planted)).Select(found => found.Name);
@@ -87,6 +163,9 @@ public sealed partial class StaticStateTests
     {
         if (type.IsValueType || type == typeof(string) || type.IsSubclassOf(typeof(Delegate)))
             return false;
+        // A lock or a semaphore guards state, and holds none of the game's.
+        if (type == typeof(Lock) || type == typeof(SemaphoreSlim))
+            return false;
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Baked<>))
             return false;
         const BindingFlags Fields =
@@ -99,10 +178,12 @@ public sealed partial class StaticStateTests
         return false;
     }
 
+    /// <summary>A collection that can be changed: the immutable and the frozen ones cannot.</summary>
     private static bool IsCollection(Type type) =>
         type != typeof(string)
         && (type.IsArray || typeof(IEnumerable).IsAssignableFrom(type))
-        && type.Namespace != typeof(ImmutableArray).Namespace;
+        && type.Namespace != typeof(ImmutableArray).Namespace
+        && type.Namespace != typeof(FrozenSet).Namespace;
 
     private static string Describe(FieldInfo field) => $"{field.DeclaringType!.Name}.{field.Name}";
 
@@ -161,6 +242,8 @@ public sealed partial class StaticStateTests
         public static readonly Vector2 Origin = Vector2.One;
         public static readonly string Name = "planted";
         public static readonly ImmutableArray<int> Steps = [1, 2];
+        public static readonly FrozenSet<string> Known = new[] { "a", "b" }.ToFrozenSet();
+        public static readonly Lock Gate = new();
         public static int Count = 1;
         public static readonly HashSet<int> Seen = [];
         public static readonly int[] Offsets = [1, 2];

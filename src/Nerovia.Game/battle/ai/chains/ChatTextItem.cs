@@ -3,9 +3,9 @@ namespace Nerovia;
 /// <summary>Has a unit say a line.</summary>
 public readonly record struct CreateChatText(Entity Creator, LocalText Content) : IEvent
 {
-    public void Action()
+    public void Action(World world)
     {
-        var (battle, speaker, line) = (World.Default!, Creator, Content);
+        var (battle, speaker, line) = (world, Creator, Content);
         Assets.InstantiateAsync("Item/ChatItem").Then(item => item.Require<ChatTextItem>().Init(battle, speaker, line));
     }
 }

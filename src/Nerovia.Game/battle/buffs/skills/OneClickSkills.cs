@@ -5,7 +5,7 @@ namespace Nerovia;
 /// <summary>Gives the player energy, up to the maximum. A job sends it through a <see cref="SwarmEvent{T}"/>.</summary>
 public readonly record struct AddEnergy(float Energy) : IEvent
 {
-    public void Action() => UserData.Instance.AddCurrency(CurrencyType.Energy, Energy);
+    public void Action(World world) => world.Resource<Battle>().Player.AddCurrency(CurrencyType.Energy, Energy);
 }
 
 /// <summary>Energy at once, without aiming.</summary>
@@ -15,7 +15,7 @@ public sealed class AddEnergySkill : SkillLogic<AddEnergyPara>
 
     protected override void OnClick(Vector3 point)
     {
-        new AddEnergy(Para.IncreaseEnergy).Action();
+        new AddEnergy(Para.IncreaseEnergy).Action(World);
         Finish();
     }
 }

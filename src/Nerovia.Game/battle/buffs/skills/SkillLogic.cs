@@ -106,8 +106,8 @@ public abstract class SkillLogic<T> : SkillLogicBase
     protected T Para => (T)SkillPara;
 
     /// <summary>The player's zombies, and what else stands on their side, within the skill's reach of a point.</summary>
-    protected static List<QuadrantData> ZombiesWithin(Vector3 center, float radius) =>
-        CharacterSkillSystem.GetEntityInRange(Battle.Current!, center, radius, Constant.PlayerZombieTeamId);
+    protected List<QuadrantData> ZombiesWithin(Vector3 center, float radius) =>
+        CharacterSkillSystem.GetEntityInRange(World.Resource<Battle>(), center, radius, Constant.PlayerZombieTeamId);
 }
 
 /// <summary>A skill that acts at once on a circle, whose marker then swells to show how far it reached.</summary>

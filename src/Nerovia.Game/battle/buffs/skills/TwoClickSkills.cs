@@ -109,7 +109,7 @@ public sealed class DeliverySkill : SkillLogic<DeliveryPara>
 
     private bool CheckEndPosCanMove(Vector3 endPoint)
     {
-        var grid = Battle.Current!.PathFindingGrid;
+        var grid = World.Resource<Battle>().PathFindingGrid;
         string? refusal =
             Vector3.Distance(m_StartPoint, endPoint) > Para.MaxRadius ? "[SpawnQuad.OutSkillRange]"
             : !grid.IsValidate(endPoint) ? "[SpawnQuad.0bbb663ce48799ac8c0621976e5515b7]"

@@ -57,7 +57,7 @@ public sealed partial class DamageSystem
                 break;
             case Wear.Broken:
                 Commands.Add<DestroyTag>(entity);
-                m_OnOpenBuildingEvents.Enqueue(new(World, Get<DoorData>(entity).BelongBuilding, entity));
+                m_OnOpenBuildingEvents.Enqueue(new(Get<DoorData>(entity).BelongBuilding, entity));
                 s_BreakDoor.Play();
                 break;
         }
@@ -76,18 +76,18 @@ public sealed partial class DamageSystem
     }
 
     /// <summary>Opens the cells of a broken door, and its building if it has one.</summary>
-    private readonly record struct OnOpenBuildingEvent(World World, Entity Building, Entity Door) : IEvent
+    private readonly record struct OnOpenBuildingEvent(Entity Building, Entity Door) : IEvent
     {
-        public void Action()
+        public void Action(World world)
         {
-            if (World.TryGetBuffer(Door, out DynamicBuffer<ReleasePosBuffer>? cells))
+            if (world.TryGetBuffer(Door, out DynamicBuffer<ReleasePosBuffer>? cells))
             {
                 foreach (var cell in cells)
-                    World.Resource<Battle>().UnlockGrid(cell.Pos);
+                    world.Resource<Battle>().UnlockGrid(cell.Pos);
             }
-            if (World.Has<BuildingData>(Building))
-                World.Get<BuildingData>(Building).IsOpen = true;
-            UserData.Instance.AnalyzeData.EventKey(Counters.DestroyDoor, 1);
+            if (world.Has<BuildingData>(Building))
+                world.Get<BuildingData>(Building).IsOpen = true;
+            world.Resource<Battle>().Player.AnalyzeData.EventKey(Counters.DestroyDoor, 1);
         }
     }
 }

@@ -40,7 +40,7 @@ public sealed partial class DamageSystem : BattleSystem
     private Query m_Weapons = null!;
     private Query m_Props = null!;
 
-    private static float Stat(StatType stat) => UserData.Instance.GetStatValue(stat);
+    private float Stat(StatType stat) => Battle.Player.GetStatValue(stat);
 
     protected override void OnUpdate()
     {

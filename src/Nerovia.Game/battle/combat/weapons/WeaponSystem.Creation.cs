@@ -123,6 +123,6 @@ public sealed partial class WeaponSystem
         ref var attack = ref Get<AttackData>(owner);
         attack.Wield(Get<WeaponData>(weapon));
         if (Has<GunData>(weapon) && Has<ZombieData>(owner))
-            attack.WeaponAtk += (int)UserData.Instance.GetStatValue(StatType.ZombieLongRangeDamage);
+            attack.WeaponAtk += (int)Battle.Player.GetStatValue(StatType.ZombieLongRangeDamage);
     }
 }

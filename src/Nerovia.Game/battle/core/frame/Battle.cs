@@ -12,11 +12,14 @@ public sealed class Battle
     public const int MaxCells = 32768;
 
     private readonly Grid<GridNode> m_NoGrid = new(0, 0);
+    private UserData? m_Player;
 
-    public Battle(World world, BattleClock clock)
+    public Battle(World world, BattleClock clock, RandomSource random, UserData? player = null)
     {
         World = world;
         Clock = clock;
+        Random = random;
+        m_Player = player;
         PathFindingGrid = WallGrid = m_NoGrid;
         Cells = new(QuadrantSystem.StandardCellSize, Quadrants);
     }
@@ -29,6 +32,18 @@ public sealed class Battle
 
     /// <summary>The speed and pause of the battle, which the level's owner hands on from one level to the next.</summary>
     public BattleClock Clock { get; }
+
+    /// <summary>
+    /// The player's record that the battle is fought for, which pays its earnings and whose stats its units take: the one
+    /// that its owner gave it, or else the one that was live when it was first asked for.
+    /// </summary>
+    public UserData Player => m_Player ??= UserData.Instance;
+
+    /// <summary>
+    /// What the battle draws on the main thread, as the unit factory's looks and paces and the scatter of a tap; systems
+    /// draw from their own streams.
+    /// </summary>
+    public RandomSource Random { get; }
 
     /// <summary>Seconds of battle time in this frame; 0 in a pause.</summary>
     public float DeltaTime => World.DeltaTime * Clock.GameTimeScale;

@@ -34,24 +34,37 @@ public sealed class SwitchableAttribute : Attribute;
 public static class BattleWorld
 {
     /// <summary>Creates a world with every battle system and makes it the default one, in place of any earlier one.</summary>
-    /// <remarks>It runs on the clock of the level's owner, so that the speed and the pause go on from the last battle.</remarks>
+    /// <remarks>
+    /// It runs on the clock of the level's owner, so that the speed and the pause go on from the last battle, is fought
+    /// for the live record, and draws from the game's random source, so that a play repeats from its seed as it always has.
+    /// </remarks>
     public static World Create()
     {
         World.Default?.Dispose();
         var clock = Game.GetFrameworkComponent<LevelManagerComponent>()?.Clock;
+<<<<<<< HEAD
         var world = World.Default = CreateApart(Host.NextSeed(), clock);
         world.GetSystem<SpriteSheetRenderSystem>().Show();
         return world;
+=======
+        var player = UserData.HasInstance ? UserData.Instance : null;
+        return World.Default = CreateApart(Host.NextSeed(), clock, Utility.Random, player);
+>>>>>>> statics3
     }
 
     /// <summary>
     /// A battle world that the engine neither updates nor converts into: its maker steps it. Two of them may step at
-    /// once on two threads.
+    /// once on two threads. Without a source of its own, it draws from one seeded by its seed.
     /// </summary>
-    public static World CreateApart(uint seed, BattleClock? clock = null)
+    public static World CreateApart(
+        uint seed,
+        BattleClock? clock = null,
+        RandomSource? random = null,
+        UserData? player = null
+    )
     {
         var world = new World("Battle World", seed) { ErrorHandler = Log.Exception };
-        world.AddResource(new Battle(world, clock ?? new BattleClock()));
+        world.AddResource(new Battle(world, clock ?? new BattleClock(), random ?? new RandomSource((int)seed), player));
         world.AddSystems(typeof(BattleWorld).Assembly);
         return world;
     }

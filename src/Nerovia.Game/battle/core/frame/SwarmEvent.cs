@@ -3,7 +3,8 @@ namespace Nerovia;
 /// <summary>Something that a job wants done after the frame's battle groups, on the main thread, with the whole game at hand.</summary>
 public interface IEvent
 {
-    void Action();
+    /// <param name="world">The battle that raised it, which is the one to act on.</param>
+    void Action(World world);
 }
 
 public abstract class SwarmEventTrigger
@@ -12,17 +13,25 @@ public abstract class SwarmEventTrigger
     public abstract void Trigger();
 }
 
-/// <summary>A system's queue for one kind of event. Keep it in a field: it registers with the battle world when it is made.</summary>
+/// <summary>
+/// A system's queue for one kind of event. Make it as the system is made or created, in a field: it registers with that
+/// system's world, to which its events go.
+/// </summary>
 public sealed class SwarmEvent<T> : SwarmEventTrigger
     where T : struct, IEvent
 {
     private readonly JobQueue<T> m_Events = new();
-    private readonly World m_World =
-        EntitySystem.WorldUnderConstruction
-        ?? World.Default
-        ?? throw new InvalidOperationException("There is no battle world.");
+    private readonly World m_World;
 
-    public SwarmEvent() => m_World.GetSystem<SwarmEventSystem>().Register(this);
+    /// <param name="world">The battle that its events go to: by default, that of the system being made.</param>
+    public SwarmEvent(World? world = null)
+    {
+        m_World =
+            world
+            ?? EntitySystem.WorldUnderConstruction
+            ?? throw new InvalidOperationException("A swarm event belongs to a battle: make it with its system.");
+        m_World.GetSystem<SwarmEventSystem>().Register(this);
+    }
 
     public void Enqueue(in T record) => m_Events.Enqueue(record);
 
@@ -30,7 +39,7 @@ public sealed class SwarmEvent<T> : SwarmEventTrigger
     {
         // An action may end the level, and what is still queued then is dropped.
         while (!m_World.IsDisposed && m_Events.TryDequeue(out var record))
-            record.Action();
+            record.Action(m_World);
     }
 }
 

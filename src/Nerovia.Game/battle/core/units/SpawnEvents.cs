@@ -11,7 +11,7 @@ public record struct SpawnZombie(
 {
     private static readonly Vector3 s_Scatter = new(0.1f);
 
-    public readonly void Action()
+    public readonly void Action(World world)
     {
         var random = Random;
         var positions = new Vector3[SpawnCount];
@@ -19,12 +19,18 @@ public record struct SpawnZombie(
             position = SpawnTranslation + random.NextVector3(-s_Scatter, s_Scatter);
 
         // The factory reads the player's stat, so it is lowered meanwhile. Adding the same back would let rounding drift it.
-        var player = UserData.Instance;
+        var player = world.Resource<Battle>().Player;
         float full = player.GetStatValue(StatType.ZombieBasicAttributesTimes);
         player.ModifyStatValue(StatType.ZombieBasicAttributesTimes, ZombieAttributeValue - 1);
         try
         {
-            CenterControlComponent.SpawnUnitEntities(Constant.PlayerZombieTeamId, SpawnId, SpawnCount, positions);
+            CenterControlComponent.SpawnUnitEntities(
+                world,
+                Constant.PlayerZombieTeamId,
+                SpawnId,
+                SpawnCount,
+                positions
+            );
         }
         finally
         {
@@ -36,6 +42,6 @@ public record struct SpawnZombie(
 /// <summary>A zombie mother's child.</summary>
 public record struct SpawnLittleZombie(int SpawnId, Vector3 SpawnTranslation) : IEvent
 {
-    public readonly void Action() =>
-        CenterControlComponent.SpawnUnitEntity(Constant.PlayerZombieTeamId, SpawnId, SpawnTranslation);
+    public readonly void Action(World world) =>
+        CenterControlComponent.SpawnUnitEntity(world, Constant.PlayerZombieTeamId, SpawnId, SpawnTranslation);
 }

@@ -29,11 +29,7 @@ public sealed class CorvaleAdsManager
     public const string JavaClassStaticMethod_HideBannerAd = "hideBannerAd";
     public const string JavaClassStaticMethod_ShowFullScreenVideo = "showFullScreenVideo";
 
-    private static INativeClass? s_Jc;
-
-    static CorvaleAdsManager() => Runtime.Stopped += () => s_Jc = null;
-
-    public CorvaleAdsManager() => s_Jc = Device.GetCurrentActivity().FindClass(JavaClassName);
+    private readonly INativeClass? m_Jc = Device.GetCurrentActivity().FindClass(JavaClassName);
 
     public void Init(AdsPlatform platform, string appId) => Call(JavaClassStaticMethod_IniSdk, $"{platform}", appId);
 
@@ -60,12 +56,12 @@ public sealed class CorvaleAdsManager
     public void ShowFullScreenVideo(string cpPlaceId, Orientation orientation) =>
         Call(JavaClassStaticMethod_ShowFullScreenVideo, cpPlaceId, (int)orientation);
 
-    private static void Call(string method, params object[] args)
+    private void Call(string method, params object[] args)
     {
-        if (s_Jc is null)
+        if (m_Jc is null)
             Log.Error($"The ad manager cannot be asked to {method}: the native class handle is null.");
         else
-            s_Jc.CallStatic(method, args);
+            m_Jc.CallStatic(method, args);
     }
 }
 
@@ -123,17 +119,11 @@ public sealed class CorvaleAdsPuppet : Behaviour
     /// <summary>A longer message is not the manager's.</summary>
     private const int MaxMessageLength = 16 * 1024;
 
-    private static CorvaleAdsPuppet? s_Instance;
-
-    public static CorvaleAdsPuppet GetInstance
-    {
-        get
-        {
-            if (!s_Instance.Exists())
-                s_Instance = new Node(nameof(CorvaleAdsPuppet)).Add<CorvaleAdsPuppet>();
-            return s_Instance;
-        }
-    }
+    /// <summary>The one in the scenes, which is made when there is none.</summary>
+    public static CorvaleAdsPuppet GetInstance =>
+        Scenes.FindNode(nameof(CorvaleAdsPuppet))?.Get<CorvaleAdsPuppet>() is { } puppet && puppet.Exists()
+            ? puppet
+            : new Node(nameof(CorvaleAdsPuppet)).Add<CorvaleAdsPuppet>();
 
     /// <summary>Routes one answer, {"methodName": ..., "paramList": [...]}, to its callback. Anything else is dropped.</summary>
     public void OnJavaCallback(string message)

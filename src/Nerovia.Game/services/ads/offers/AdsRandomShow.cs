@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>
@@ -9,7 +11,7 @@ public sealed class AdsRandomShow : Behaviour
     private const int Placement = 17;
     private const float BrainShare = 0.15f;
 
-    private static readonly CurrencyType[] s_Currencies =
+    private static readonly ImmutableArray<CurrencyType> s_Currencies =
     [
         CurrencyType.BiologicalMaterial,
         CurrencyType.BuildingMaterial,

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>
@@ -28,7 +30,7 @@ public sealed class CombatEnhancementAdDialog : RewardAdDialog
             daily.CostCombatEnhancementSpecialAdsCount(special);
         else
             daily.CostCombatEnhancementAdsCount((CurrencyType)offer);
-        SceneComponent.ShowBattleSceneAdList.Add($"{offer}");
+        Game.Scene.ShowBattleSceneAdList.Add($"{offer}");
         if (!CenterControlComponent.IsInLevel)
             return;
         switch (offer)
@@ -96,7 +98,12 @@ public sealed class CombatEnhancementAdDialog : RewardAdDialog
 /// <summary>The battle's timed offer of a bonus, picked among those left today and not yet taken in this battle.</summary>
 public sealed class CombatEnhancementAdButton : OfferButton
 {
-    private static readonly CurrencyType[] s_Currencies = [CurrencyType.Blood, CurrencyType.Brain, CurrencyType.Energy];
+    private static readonly ImmutableArray<CurrencyType> s_Currencies =
+    [
+        CurrencyType.Blood,
+        CurrencyType.Brain,
+        CurrencyType.Energy,
+    ];
 
     public required Image Icon;
 
@@ -111,7 +118,7 @@ public sealed class CombatEnhancementAdButton : OfferButton
     public static (List<CurrencyType> Currencies, List<CombatSpecialType> Specials) Candidates()
     {
         var daily = UserData.Instance.UserWorld.DailyReset;
-        var taken = SceneComponent.ShowBattleSceneAdList;
+        var taken = Game.Scene.ShowBattleSceneAdList;
         return (
             [.. s_Currencies.Where(c => daily.IsCombatEnhancementHasCount(c) && !taken.Contains($"{c}"))],
             [

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>An amount of one currency for a video, five times a day for each currency.</summary>
@@ -49,7 +51,7 @@ public sealed class MaterialRewardAdDialog : RewardAdDialog
 /// <summary>The base's timed offer of a currency, picked among those that still have a use today.</summary>
 public sealed class MaterialAdButton : OfferButton
 {
-    private static readonly CurrencyType[] s_Candidates =
+    private static readonly ImmutableArray<CurrencyType> s_Candidates =
     [
         CurrencyType.BuildingMaterial,
         CurrencyType.BiologicalMaterial,

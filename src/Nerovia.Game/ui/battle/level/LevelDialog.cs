@@ -3,9 +3,6 @@ namespace Nerovia;
 /// <summary>Shows what a level holds, lets the player choose its mode, and starts it.</summary>
 public sealed partial class LevelDialog : Dialog<LevelDataConfig>
 {
-    /// <summary>The levels whose on-select events have been started and are not over; they outlive their dialog.</summary>
-    private static readonly HashSet<int> s_Introducing = [];
-
     public required Button Attack;
     public required Button SwitchMode;
 
@@ -13,8 +10,6 @@ public sealed partial class LevelDialog : Dialog<LevelDataConfig>
     public Action? LevelLoadAction;
     public Action? LevelCompleteAction;
     public Action? LevelFailedAction;
-
-    static LevelDialog() => Runtime.Stopped += s_Introducing.Clear;
 
     public bool IsHardMode { get; private set; }
 
@@ -50,14 +45,15 @@ public sealed partial class LevelDialog : Dialog<LevelDataConfig>
 
     private static void Introduce(LevelDataConfig level)
     {
-        if (Player.LevelEventHasTrigger(level.Id, TriggerTime.OnSelect) || !s_Introducing.Add(level.Id))
+        var introducing = Game.CenterControl.Map.Introducing;
+        if (Player.LevelEventHasTrigger(level.Id, TriggerTime.OnSelect) || !introducing.Add(level.Id))
             return;
         Routine.Start(Event.RunEvent(level.OnSelectLevelEvents, Record));
 
         void Record()
         {
             Player.LevelEventCompleteTrigger(level.Id, TriggerTime.OnSelect);
-            s_Introducing.Remove(level.Id);
+            introducing.Remove(level.Id);
         }
     }
 

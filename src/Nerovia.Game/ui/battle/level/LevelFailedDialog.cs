@@ -92,12 +92,12 @@ public sealed class LevelFailedHelpDialog : LevelFailedDialog
     private static void GrantCoolDown()
     {
         Player.SetCoolDownCut(CoolDownCut);
-        SceneComponent.ShowBattleSceneAdList.Add(nameof(CombatSpecialType.CdReduce));
+        Game.Scene.ShowBattleSceneAdList.Add(nameof(CombatSpecialType.CdReduce));
     }
 
     private static void MarkIncome(CurrencyType currency, float ratio)
     {
-        SceneComponent.ShowBattleSceneAdList.Add(currency.ToString());
+        Game.Scene.ShowBattleSceneAdList.Add(currency.ToString());
         Game.MainHUD.CurrencyUis[(int)currency].ShowRaisedIncome(ratio);
     }
 

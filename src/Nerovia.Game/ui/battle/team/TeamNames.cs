@@ -10,19 +10,9 @@ public static class TeamNames
 {
     private const string Key = "[UserData.724fe527e77447347375dfe90eeeafe2]";
 
-    private static string[]? s_FirstNames;
-
-    public static string Shown(Team team)
-    {
-        int number = UserData.Instance.Teams.IndexOf(team) + 1;
-        return number > 0 && IsFirstName(team.Name, number) ? Key.Localized(number) : team.Name;
-    }
-
-    private static bool IsFirstName(string name, int number) =>
-        name == number.ToString() || FirstNames().Any(format => name == string.Format(format, number));
-
-    private static string[] FirstNames() =>
-        s_FirstNames ??= [
+    /// <summary>The name of the first team in every language, as a format of its number.</summary>
+    private static readonly Baked<string[]> s_FirstNames = new(() =>
+        [
             .. Enum.GetValues<Language>()
                 .Where(language => language != Language.Unspecified)
                 .Select(language =>
@@ -32,5 +22,15 @@ public static class TeamNames
                 )
                 .OfType<string>()
                 .Select(Regex.Unescape),
-        ];
+        ]
+    );
+
+    public static string Shown(Team team)
+    {
+        int number = UserData.Instance.Teams.IndexOf(team) + 1;
+        return number > 0 && IsFirstName(team.Name, number) ? Key.Localized(number) : team.Name;
+    }
+
+    private static bool IsFirstName(string name, int number) =>
+        name == number.ToString() || s_FirstNames.Value.Any(format => name == string.Format(format, number));
 }

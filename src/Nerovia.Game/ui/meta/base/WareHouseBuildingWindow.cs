@@ -1,9 +1,11 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 /// <summary>The warehouse: four material counters, and behind a button the player's items, four to a shelf.</summary>
 public sealed class WareHouseBuildingWindow : BuildingWindow
 {
-    private static readonly CurrencyType[] s_Materials =
+    private static readonly ImmutableArray<CurrencyType> s_Materials =
     [
         CurrencyType.Money,
         CurrencyType.BiologicalMaterial,

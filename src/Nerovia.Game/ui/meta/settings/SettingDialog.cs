@@ -30,11 +30,6 @@ public sealed class SettingDialog : Dialog
     public required Button NewVersion;
     public Sound SliderSound;
 
-    static SettingDialog() => Runtime.Stopped += () => OnlineVersion = "";
-
-    /// <summary>The newest version that the server knows of; empty until it has answered.</summary>
-    public static string OnlineVersion { get; set; } = "";
-
     public static string ConfirmLabel => "[SettingDialog.38cf16f2204ffab8a6e0187070558721]".Localized();
     public static string CancelLabel => "[SettingDialog.625fb26b4b3340f7872b411f401e754c]".Localized();
 
@@ -183,12 +178,13 @@ public sealed class SettingDialog : Dialog
 
     private void OfferNewVersion(BuildConfiguration build)
     {
-        NewVersion.Node.Active = OnlineVersion != "" && !build.IsNewOrEqualThan(OnlineVersion);
-        NewVersion.Label = "[SettingDialog.f4aba399483c1b9940f90170c619ac97]".Localized(OnlineVersion);
+        string online = Game.Server.OnlineVersion;
+        NewVersion.Node.Active = online != "" && !build.IsNewOrEqualThan(online);
+        NewVersion.Label = "[SettingDialog.f4aba399483c1b9940f90170c619ac97]".Localized(online);
         NewVersion.OnClick = () =>
             TipDialog.Show(
                 TipType.Tip,
-                "[SettingDialog.7eff3179e5ef36a915d3e84855030c4a]".Localized(build.VersionCode, OnlineVersion),
+                "[SettingDialog.7eff3179e5ef36a915d3e84855030c4a]".Localized(build.VersionCode, online),
                 new BtnItem("[SettingDialog.32ac152be1911e9360047dcb0898cf70]".Localized()),
                 new BtnItem(CancelLabel)
             );

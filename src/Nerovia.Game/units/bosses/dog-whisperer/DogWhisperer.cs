@@ -95,7 +95,7 @@ public readonly record struct DogWhispererGenerativeDog(Xorshift Random, int Tea
     private const float WithoutHounds = 0.85f;
     private const float MastiffOddsWithoutHounds = 0.35f;
 
-    public void Action()
+    public void Action(World world)
     {
         var spawned = Game.Goal.SpawnCount;
         int hounds = spawned.GetValueOrDefault(HoundId);
@@ -113,6 +113,6 @@ public readonly record struct DogWhispererGenerativeDog(Xorshift Random, int Tea
         }
         else
             unit = draw * WithoutHounds < MastiffOddsWithoutHounds ? MastiffId : MongrelId;
-        CenterControlComponent.SpawnUnitEntity(TeamId, unit, Pos);
+        CenterControlComponent.SpawnUnitEntity(world, TeamId, unit, Pos);
     }
 }

@@ -166,7 +166,7 @@ public sealed partial class FlashBoyUnitSystem
     /// <summary>Shows the storm's flash over the whole screen.</summary>
     public readonly record struct ThunderstormEffectEvent : IEvent
     {
-        public void Action() =>
+        public void Action(World world) =>
             FlashBoyEffects.ShowOnScreen("Effect/FlashBoy/ThunderstormDayPenalty_FX", blink: false, s_StormSound);
     }
 }

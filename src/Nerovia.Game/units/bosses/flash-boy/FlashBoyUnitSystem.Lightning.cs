@@ -152,14 +152,15 @@ public sealed partial class FlashBoyUnitSystem
     /// <summary>Puts the lightning's drawing on it.</summary>
     public readonly record struct DissociativeLightningEffectEvent(Entity EffectEntity, Vector3 Pos) : IEvent
     {
-        public void Action() => FlashBoyEffects.Follow("Effect/FlashBoy/IonizingLightning_FX", EffectEntity, Pos);
+        public void Action(World world) =>
+            FlashBoyEffects.Follow("Effect/FlashBoy/IonizingLightning_FX", EffectEntity, Pos);
     }
 
     /// <summary>Puts the trail's drawing on him, facing his way.</summary>
     public readonly record struct LightningSurgeEffectEvent(Entity EffectEntity, Entity FlipXTargetEntity, Vector3 Pos)
         : IEvent
     {
-        public void Action() =>
+        public void Action(World world) =>
             FlashBoyEffects.Follow("Effect/FlashBoy/Flash_Tial_FX", EffectEntity, Pos, FlipXTargetEntity);
     }
 }

@@ -249,7 +249,7 @@ public sealed partial class FlashBoyUnitSystem : BattleSystem
     /// <summary>Shows the full fusion over the whole screen.</summary>
     public readonly record struct FullFusionEffectEvent : IEvent
     {
-        public void Action() =>
+        public void Action(World world) =>
             FlashBoyEffects.ShowOnScreen("Effect/FlashBoy/ProgressIntegration_FX", blink: true, s_FusionSound);
     }
 }

@@ -85,8 +85,11 @@ public sealed class GraveDiggerEntityFollowPuppetRecord : Behaviour
 /// <summary>Switches his figure's animation.</summary>
 public readonly record struct GraveDiggerSkelvaAnimSwitchEvent(GraveDiggerAnimType GraveDiggerAnimType) : IEvent
 {
-    public void Action() =>
-        GraveDiggerUnitSystem.BossSkelvaGo?.Get<GraveDiggerEntityFollowPuppetRecord>()?.Play(GraveDiggerAnimType);
+    public void Action(World world) =>
+        world
+            .GetSystem<GraveDiggerUnitSystem>()
+            .Figure?.Get<GraveDiggerEntityFollowPuppetRecord>()
+            ?.Play(GraveDiggerAnimType);
 }
 
 /// <summary>Raises one of his zombies, tinted, and dazed for its first second.</summary>
@@ -95,11 +98,9 @@ public readonly record struct CallZombieEvent(int Id, Vector2 pos, Vector4 Color
     private const float DazedSeconds = 1;
     private const float DustAbove = 0.2f;
 
-    public void Action()
+    public void Action(World world)
     {
-        if (World.Default is not { } world)
-            return;
-        var zombie = CenterControlComponent.SpawnUnitEntity(Constant.HumanTeamId, Id, pos.WithZ());
+        var zombie = CenterControlComponent.SpawnUnitEntity(world, Constant.HumanTeamId, Id, pos.WithZ());
         world.RequestParticle(new(SpriteSheetParticleValue.Summon, new Vector3(pos.X, pos.Y + DustAbove, 0)));
         if (zombie.IsNull)
             return;
@@ -111,9 +112,9 @@ public readonly record struct CallZombieEvent(int Id, Vector2 pos, Vector4 Color
 /// <summary>The two hands of earth that rise before and behind him while he calls.</summary>
 public readonly record struct CallZombieEffectEvent(Vector3 Summon1Pos, Vector3 Summon2Pos, float Duration) : IEvent
 {
-    public void Action()
+    public void Action(World world)
     {
-        if (GraveDiggerUnitSystem.BossSkelvaGo is not { } figure)
+        if (world.GetSystem<GraveDiggerUnitSystem>().Figure is not { } figure)
             return;
         Place("Effect/Gravedigger/Summon_FX1", figure, Summon1Pos, Duration);
         Place("Effect/Gravedigger/Summon_FX2", figure, Summon2Pos, Duration);
@@ -135,9 +136,9 @@ public readonly record struct RoarEffectEvent : IEvent
 {
     private const float Seconds = 2;
 
-    public void Action()
+    public void Action(World world)
     {
-        if (GraveDiggerUnitSystem.BossSkelvaGo?.Get<GraveDiggerEntityFollowPuppetRecord>() is { } record)
+        if (world.GetSystem<GraveDiggerUnitSystem>().Figure?.Get<GraveDiggerEntityFollowPuppetRecord>() is { } record)
             CallZombieEffectEvent.Place("Effect/Gravedigger/掘墓人_FX", record.mouth, Vector3.Zero, Seconds);
     }
 }

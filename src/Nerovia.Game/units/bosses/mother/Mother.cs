@@ -70,10 +70,10 @@ public record struct SpawnUnit(
     Vector3 SpawnTranslation
 ) : IEvent
 {
-    public readonly void Action()
+    public readonly void Action(World world)
     {
-        var unit = CenterControlComponent.SpawnUnitEntity(Constant.HumanTeamId, SpawnId, SpawnTranslation);
-        if (World.Default is { } world && world.Exists(unit))
+        var unit = CenterControlComponent.SpawnUnitEntity(world, Constant.HumanTeamId, SpawnId, SpawnTranslation);
+        if (world.Exists(unit))
             world.Add(unit, new ParentOrgan(ParentOrganEntity, ReduceBodyStability));
     }
 }
@@ -81,19 +81,16 @@ public record struct SpawnUnit(
 /// <summary>The Mother's eye seals either two of the team's cards or a skill button, by the toss of its stream.</summary>
 public record struct MotherDoMainTheadThing(Xorshift Random) : IEvent
 {
-    public void Action()
+    public void Action(World world)
     {
         bool units = (Random.State & 1) != 0;
         Random.NextUInt();
+        var seals = world.GetSystem<BossSealSystem>();
         if (units)
-            SealUnit();
+            seals.SealUnits(BossSealSystem.LongSeal);
         else
-            SealSkill();
+            seals.SealSkill();
     }
-
-    public readonly void SealUnit() => BossSealSystem.Current?.SealUnits(BossSealSystem.LongSeal);
-
-    public readonly void SealSkill() => BossSealSystem.Current?.SealSkill();
 }
 
 /// <summary>Shows the stability of the Mother's body as the level's goal value.</summary>

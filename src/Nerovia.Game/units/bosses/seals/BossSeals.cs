@@ -45,7 +45,7 @@ public sealed class BossSealSystem : BattleSystem
     /// <summary>One of the equipped skill buttons, sealed or not, for seven seconds.</summary>
     public void SealSkill()
     {
-        var equipped = UserData.Instance.EquipCharacterSkill;
+        var equipped = Battle.Player.EquipCharacterSkill;
         var buttons = new List<CharacterSkillButton>();
         if (equipped.SkillA != EquipCharacterSkill.None)
             buttons.Add(Hud.Skills.SkillA);
@@ -67,7 +67,7 @@ public sealed class BossSealSystem : BattleSystem
             if (slot.UnitId != Team.EmptySlot && !slot.GetSealState())
                 slot.SetSealState(true);
         }
-        UserData.Instance.EnergyIncreasePerSecond = 0;
+        Battle.Player.EnergyIncreasePerSecond = 0;
         m_Stagnations++;
         Later(
             StagnationSeal,
@@ -89,8 +89,8 @@ public sealed class BossSealSystem : BattleSystem
     /// The income that the stats give, with what the player has mutated in this battle. Rebuilding the stats would bring
     /// it back too, but would throw those mutations away.
     /// </summary>
-    private static void RestoreEnergyIncome() =>
-        UserData.Instance.EnergyIncreasePerSecond = UserData.Instance.GetStatValue(StatType.EnergyIncreasePerSecond);
+    private void RestoreEnergyIncome() =>
+        Battle.Player.EnergyIncreasePerSecond = Battle.Player.GetStatValue(StatType.EnergyIncreasePerSecond);
 
     private void Later(float seconds, Action release) => m_Releases.Add((seconds, release));
 
@@ -98,7 +98,7 @@ public sealed class BossSealSystem : BattleSystem
     {
         bool over = !Battle.IsStarted;
         if (m_Stagnations > 0)
-            UserData.Instance.EnergyIncreasePerSecond = 0;
+            Battle.Player.EnergyIncreasePerSecond = 0;
         for (int i = 0; i < m_Releases.Count; i++)
         {
             var (left, release) = m_Releases[i];

@@ -16,15 +16,15 @@ public record struct SilentAddToGoal(Entity NodeEntity, NodeGrade NodeGrade) : I
             _ => "",
         };
 
-    public readonly void Action() => Game.Goal.AddToGoal(GetGoalId(NodeGrade), NodeEntity);
+    public readonly void Action(World world) => Game.Goal.AddToGoal(GetGoalId(NodeGrade), NodeEntity);
 }
 
 /// <summary>Gives a node its hit points as strong as the level's enemies are.</summary>
 public record struct NodeModelCheck(float Hp, Entity NodeEntity) : IEvent
 {
-    public readonly void Action()
+    public readonly void Action(World world)
     {
-        if (World.Default is not { } world || !world.Has<HPData>(NodeEntity))
+        if (!world.Has<HPData>(NodeEntity))
             return;
         var strength = world.Resource<Battle>().Strength;
         float hp = Hp * strength.TurnEnemyHpUp * strength.TurnLevelChapterAddition;
@@ -41,7 +41,7 @@ public record struct CreateEffect(Vector3 TargetPos, int EffectId, float WaitTim
     public static string GetEffectKey(int effectId) =>
         effectId == RulingGlow ? "Effect/rulingGlow" : "Effect/silentDomain";
 
-    public readonly void Action()
+    public readonly void Action(World world)
     {
         var (position, seconds) = (TargetPos, WaitTime);
         Assets
@@ -69,25 +69,20 @@ public enum SilentLadySkill
 /// <param name="position">Where she cast it; the HUD does not need it.</param>
 public readonly record struct DoMainTheadThing(SilentLadySkill SilentLadySkill, Vector3 position) : IEvent
 {
-    public void Action()
+    public void Action(World world)
     {
+        var seals = world.GetSystem<BossSealSystem>();
         switch (SilentLadySkill)
         {
             case SilentLadySkill.AreaSilent:
-                AreaSilentSkill();
+                seals.SealUnits(BossSealSystem.ShortSeal);
                 break;
             case SilentLadySkill.AbilityCapture:
-                AbilityCaptureSkill();
+                seals.SealSkill();
                 break;
             case SilentLadySkill.EnergyStagnation:
-                EnergyStagnationSkill();
+                seals.StagnateEnergy();
                 break;
         }
     }
-
-    public void AreaSilentSkill() => BossSealSystem.Current?.SealUnits(BossSealSystem.ShortSeal);
-
-    public void AbilityCaptureSkill() => BossSealSystem.Current?.SealSkill();
-
-    public void EnergyStagnationSkill() => BossSealSystem.Current?.StagnateEnergy();
 }

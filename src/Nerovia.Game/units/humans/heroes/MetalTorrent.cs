@@ -189,5 +189,6 @@ public sealed class MetalTorrentUnitSystem : BattleSystem
 public record struct EquipWeaponEvent(int WeaponId, Entity Entity, Vector3 Pos, int TotalBullet, bool IsSecondary)
     : IEvent
 {
-    public readonly void Action() => WeaponSystem.CreateWeapon(Entity, WeaponId, Pos, TotalBullet, IsSecondary);
+    public readonly void Action(World world) =>
+        WeaponSystem.CreateWeapon(world, Entity, WeaponId, Pos, TotalBullet, IsSecondary);
 }

@@ -300,10 +300,9 @@ public record struct PhantomMysteryCloneSelf(
     DefenseData DefenseData
 ) : IEvent
 {
-    public readonly void Action()
+    public readonly void Action(World world)
     {
-        var world = World.Default!;
-        var clone = CenterControlComponent.SpawnUnitEntity(TeamId, SpawnId, Pos);
+        var clone = CenterControlComponent.SpawnUnitEntity(world, TeamId, SpawnId, Pos);
         world.Set(clone, HpData);
         world.Set(clone, AttackData);
         world.Set(clone, DefenseData);
