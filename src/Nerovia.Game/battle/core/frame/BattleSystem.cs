@@ -42,14 +42,10 @@ public static class BattleWorld
     {
         World.Default?.Dispose();
         var clock = Game.GetFrameworkComponent<LevelManagerComponent>()?.Clock;
-<<<<<<< HEAD
-        var world = World.Default = CreateApart(Host.NextSeed(), clock);
+        var player = UserData.HasInstance ? UserData.Instance : null;
+        var world = World.Default = CreateApart(Host.NextSeed(), clock, Utility.Random, player);
         world.GetSystem<SpriteSheetRenderSystem>().Show();
         return world;
-=======
-        var player = UserData.HasInstance ? UserData.Instance : null;
-        return World.Default = CreateApart(Host.NextSeed(), clock, Utility.Random, player);
->>>>>>> statics3
     }
 
     /// <summary>
