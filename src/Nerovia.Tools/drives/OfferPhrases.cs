@@ -1,6 +1,6 @@
 namespace Nerovia.Tools;
 
-/// <summary>Phrases that bring what the player taps at under the HUD's column of timed offers.</summary>
+/// <summary>Phrases that bring what the player taps at or follows under the HUD: its column of timed offers, its panels.</summary>
 internal static class OfferPhrases
 {
     /// <summary>The sign nearest to the column that the camera can bring under it.</summary>
@@ -23,6 +23,34 @@ internal static class OfferPhrases
         );
     }
 
+    /// <summary>The boss whose bar the HUD shows, under the middle of a widget, as near as the map lets the camera go.</summary>
+    [Verb("bring the boss under {target}")]
+    private static void BringBoss(Target target)
+    {
+        Drive.Expect(target.Shown.Any(), $"{target.Path} is not shown");
+        var spot = Stage.ScreenArea(target.Shown.First()).Center;
+        var boss = World.Default!.Get<LocalToWorld>(Boss()).Position.XY();
+        SpawnQuad.Instance.CameraTarget.KillTweens();
+        SpawnQuad.Instance.CameraTarget.Position = CameraFor(boss, spot).WithZ();
+        Drive.Step(2);
+    }
+
+    /// <summary>Whether an arrow at the edge of the free part of the screen points at the boss.</summary>
+    [Condition("the boss is pointed at")]
+    private static bool BossIsPointedAt()
+    {
+        var boss = Boss();
+        return Game
+            .MainHUD.Missions.GoalIndicatorRoot.Children.Select(node => node.Get<GoalIndicator>())
+            .Any(arrow => arrow is not null && arrow.Value.Entity == boss && arrow.CanvasGroup.Alpha > 0);
+    }
+
+    private static Entity Boss() =>
+        Game.MainHUD.HeroHpHUDRoot.Children.Select(node => node.Get<EntityHpBar>())
+            .FirstOrDefault(bar => bar is not null && World.Default!.Has<LocalToWorld>(bar.Value))
+            ?.Value
+        ?? throw new DriveFailure("no boss has a bar on the HUD");
+
     private static void BringNearest(IEnumerable<Vector2> places, string failure)
     {
         var reachable = places
@@ -34,10 +62,13 @@ internal static class OfferPhrases
     }
 
     /// <summary>Where the camera must look for the world point to lie under the middle of the column's first offer.</summary>
-    private static Vector2 CameraFor(Vector2 world)
+    private static Vector2 CameraFor(Vector2 world) => CameraFor(world, Spot());
+
+    /// <summary>Where the camera must look for the world point to lie under the point of the screen.</summary>
+    private static Vector2 CameraFor(Vector2 world, Vector2 screen)
     {
         var camera = Camera.Main!;
-        return world - (camera.ScreenToWorld(Spot()) - camera.Center);
+        return world - (camera.ScreenToWorld(screen) - camera.Center);
     }
 
     /// <summary>Whether the camera can look there, or near enough for the point to stay under the offer.</summary>

@@ -195,7 +195,6 @@ internal static class SavePhrases
     {
         var level = Level(levelId);
         Player.CompleteLevel(level, 1, LevelStage.Gold);
-        level.UnlockLevel.ForEach(next => Player.UnlockLevelIds.AddOnce(next));
         SkipStories(levelId);
     }
 

@@ -146,6 +146,20 @@ internal static class WidgetPhrases
         return texts.Any(text => text.Contains(words));
     }
 
+    /// <summary>Whether some shown node of the one lies over some shown node of the other, on the screen.</summary>
+    [Condition("{target} overlaps {other}")]
+    private static bool Overlaps(Target target, Target other)
+    {
+        var pairs =
+            from node in target.Shown
+            from beside in other.Shown
+            where node != beside && Stage.ScreenArea(node).Overlaps(Stage.ScreenArea(beside))
+            select $"{node.Path} over {beside.Path}";
+        var found = pairs.FirstOrDefault();
+        Drive.Observed = found ?? $"{target.Path} and {other.Path} lie apart";
+        return found is not null;
+    }
+
     [Condition("{target} is shown {times} times")]
     private static bool IsShownTimes(Target target, int times)
     {

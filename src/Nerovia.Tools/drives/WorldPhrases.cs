@@ -9,6 +9,51 @@ public static class WorldPhrases
     /// <summary>The part of the screen that the HUD leaves free, the column of offers on the right included.</summary>
     private static readonly Rect s_Clear = Rect.Between(new(150, 600), new(850, 1400));
 
+    /// <summary>
+    /// Puts a limited-time level of the chapters reached on every point that those chapters keep for them, as far as
+    /// there are levels, each level once, and shows the map afresh: the most crowded the map can be.
+    /// </summary>
+    [Verb("put a limited-time level on every point of the map")]
+    public static void FillOfferPoints()
+    {
+        var chapters = Databases.Chapters.ChapterConfigs.Take(UserData.Instance.CurrentChapterIndex + 1).ToList();
+        var levels = new Queue<LevelDataConfig>(
+            chapters.SelectMany(chapter => chapter.Levels).Where(level => level.LevelType == LevelType.TimeLimit)
+        );
+        UserData.Instance.UserWorld.ChapterInfos = chapters.ConvertAll(chapter => new ChapterInfo
+        {
+            LimitCount = chapter.LimitLevelCount,
+            LimitLevelInfos =
+            [
+                .. chapter
+                    .LimitedTimeLevelPoint.Where(_ => levels.Count > 0)
+                    .Select(point => new LevelInfo
+                    {
+                        Id = levels.Dequeue().Id,
+                        Position = point,
+                        RemainDay = 1,
+                    }),
+            ],
+        });
+        Game.CenterControl.Map.LevelScene.OnEnter();
+        Drive.Step(10);
+    }
+
+    /// <summary>No name on the chapter map covers another.</summary>
+    [Condition("the map's names lie apart")]
+    public static bool NamesLieApart()
+    {
+        var signs = Game.CenterControl.Map.LevelScene.SignDictionary.Values.Where(sign => sign.Exists()).ToList();
+        var clash = (
+            from sign in signs
+            from other in signs
+            where other != sign && sign.Plate.Overlaps(other.Plate)
+            select $"the name of {sign.Node.Name} covers {other.Node.Name}"
+        ).FirstOrDefault();
+        Drive.Observed = clash ?? $"the {signs.Count} names lie apart";
+        return clash is null;
+    }
+
     [Verb("tap the sign of level {levelId}")]
     public static void TapSign(int levelId) => TapOn($"Level{levelId}");
 

@@ -113,6 +113,20 @@ public sealed class LevelMapTests : GameTest
         Assert.Equal(1, Assert.Single(Shown<LevelDialog>()).Data.Id);
     }
 
+    [Fact]
+    public void ANameBlockedUnderAndOverItsBoardStandsBesideIt()
+    {
+        // The boards below and above the first sign stand where its name would go under it and over it.
+        Level(1).Position = new(-10, 4, 0);
+        Level(2).Position = new(-10, 2.4f, 0);
+        Level(3).Position = new(-10, 5.6f, 0);
+        Enter();
+        var signs = m_Map.SignDictionary.Values.ToList();
+        MapNameTests.AssertNamesApart(signs);
+        Assert.NotEqual(0, signs[0].Label.Node.LocalPosition.X);
+        Assert.Equal(0, signs[1].Label.Node.LocalPosition.X);
+    }
+
     /// <summary>Adds an unlocked level to the first chapter; with a stage it has been won.</summary>
     private static LevelDataConfig Level(int id, LevelType type = LevelType.Main, int? stage = null)
     {
@@ -137,4 +151,83 @@ public sealed class LevelMapTests : GameTest
     }
 
     private void Tap(int id) => Click(Camera.Main!.WorldToScreen(m_Map.SignDictionary[id].Board.Bounds.Center));
+}
+
+/// <summary>
+/// The names of the real map, at its most crowded, in every language. Where the boards themselves stand close, as the
+/// Silent Lady's chapel does among its neighbours, a name may lie over the edge of a board, but never over a name.
+/// </summary>
+public sealed class MapNameTests : GameTest
+{
+    private static UserData Player => UserData.Instance;
+
+    [Theory]
+    [InlineData(Language.English)]
+    [InlineData(Language.ChineseSimplified)]
+    public void EveryChapterKeepsItsNamesApartWithAnOfferOnEveryPoint(Language language)
+    {
+        if (Game.Localization.Language != language)
+            Game.Localization.ChangeLanguage(language);
+        var map = Assets.Load<Template>("LevelMap").Instantiate<LevelScene>();
+        var chapters = Databases.Chapters.ChapterConfigs;
+        var clashes = new List<string>();
+        for (int reached = 0; reached < map.ChapterAreas.Count; reached++)
+        {
+            // Limited-time levels stand on the offers' points instead, and the prologue is never shown.
+            var levels = chapters
+                .Take(reached + 1)
+                .SelectMany(chapter => chapter.Levels)
+                .Where(level => !level.IsPrologue && !level.IsLimitedTime && level.LevelType != LevelType.Activity)
+                .ToList();
+            Player.CurrentChapterIndex = reached;
+            Player.UnlockLevelIds = [.. levels.Select(level => level.Id)];
+            levels.ForEach(level => Player.LevelEventCompleteTrigger(level.Id, TriggerTime.OnEnterMap));
+            // Each limited-time level once, on the points of the chapters reached, as many as there are levels.
+            var offered = new Queue<LevelDataConfig>(
+                chapters
+                    .Take(reached + 1)
+                    .SelectMany(chapter => chapter.Levels)
+                    .Where(level => level.LevelType == LevelType.TimeLimit)
+            );
+            Player.UserWorld.ChapterInfos =
+            [
+                .. chapters
+                    .Take(reached + 1)
+                    .Select(chapter => new ChapterInfo
+                    {
+                        LimitLevelInfos =
+                        [
+                            .. chapter
+                                .LimitedTimeLevelPoint.Where(_ => offered.Count > 0)
+                                .Select(point => new LevelInfo { Id = offered.Dequeue().Id, Position = point }),
+                        ],
+                    }),
+            ];
+            map.Node.Active = true;
+            map.OnEnter();
+            Step(8);
+            var signs = map.SignDictionary.Values.ToList();
+            Assert.True(signs.Count > 10, $"chapter {reached + 1} shows {signs.Count} signs");
+            clashes.AddRange(Clashes(signs, boards: false).Select(clash => $"chapter {reached + 1}: {clash}"));
+        }
+        Assert.True(clashes.Count == 0, string.Join("\n", clashes));
+    }
+
+    /// <summary>No name covers another; with <paramref name="boards"/>, none covers another sign's board either.</summary>
+    internal static void AssertNamesApart(List<Sign> signs, bool boards = true)
+    {
+        string[] found = [.. Clashes(signs, boards)];
+        Assert.True(found.Length == 0, string.Join("\n", found));
+    }
+
+    private static IEnumerable<string> Clashes(List<Sign> signs, bool boards) =>
+        from sign in signs
+        from other in signs
+        where other != sign
+        let covered = sign.Plate.Overlaps(other.Plate) ? "name"
+        : boards && sign.Plate.Overlaps(other.Board.Bounds) ? "board"
+        : null
+        where covered is not null
+        select $"the name of {sign.LevelDataConfig.Name} ({sign.Node.Position.XY()}) covers the {covered} of "
+            + $"{other.LevelDataConfig.Name} ({other.Node.Position.XY()})";
 }

@@ -88,4 +88,34 @@ public sealed class NoticeTests : GameTest
             Assert.InRange(Time.RealTime - shown, 2.45, 2.6);
         }
     }
+
+    [Fact]
+    public void ToastsOnScreenAndInTheQueueFollowTheLanguage()
+    {
+        var world = Player.UserWorld;
+        world.Application<Achievement>().GenerateData();
+        world.Application<DailyQuest>().Refresh();
+        Step(3);
+        StepUntil(() => Game.MainHUD.TopTip.Node.Children.Count == 0);
+        var row = Databases.Get<AchievementDatabase>().AchievementConfigBases[0];
+        var quest = world.Application<DailyQuest>().Quests[0];
+        var questRow = Databases.Get<QuestDatabase>().FindQuestConfigBase(quest)!;
+        Notices.Post(new AchievementNotice(row.Convert(AchievementType.MemorialDay)));
+        Notices.Post(new DailyQuestNotice(quest));
+        StepSeconds(1);
+        var toasts = Game.MainHUD.TopTip.Node.Children.ToList();
+        Assert.Equal(2, toasts.Count);
+        string english = Words(toasts[0]);
+        Assert.Contains(row.Title, english);
+
+        Game.Localization.ChangeLanguage(Language.ChineseSimplified);
+        Step();
+        // The one on screen and the one still waiting its turn both speak the new language.
+        Assert.NotEqual(english, Words(toasts[0]));
+        Assert.Equal("[AchievementTip.9dce3270bb92556233f60982c74ca467]".Localized(row.Title), Words(toasts[0]));
+        Assert.Equal("[DailyQuestTip.a843b08cdc78ed752f832077147bb117]".Localized(questRow.Title), Words(toasts[1]));
+        Assert.Equal("获得奖杯", toasts[0].Find("Title")!.Require<Text>().Value);
+
+        static string Words(Node toast) => toast.Find("Content")!.Require<Text>().Value;
+    }
 }

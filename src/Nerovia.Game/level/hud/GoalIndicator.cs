@@ -9,9 +9,6 @@ public sealed class GoalIndicator : UIObject<MissionBoard.GoalIndicatorData>
     /// <summary>The arrow is drawn pointing up and to the right.</summary>
     private const float ArrowHeading = 45;
 
-    /// <summary>What an arrow keeps clear below a boss's bar, so that it never covers the name under it.</summary>
-    private const float BelowTheBars = 60;
-
     public required Node Arrow;
     public required CanvasGroup CanvasGroup;
 
@@ -28,25 +25,12 @@ public sealed class GoalIndicator : UIObject<MissionBoard.GoalIndicatorData>
             return;
         }
         var point = Camera.Main!.WorldToScreen(target.Position.XY());
-        var reach = FreeArea();
+        var reach = Game.MainHUD.FreeArea();
         CanvasGroup.Alpha = reach.Contains(point) ? 0 : 1;
         var place = Vector2.Clamp(point, reach.Min, reach.Max);
         Node.Position = place.WithZ();
         Arrow.Rotation =
             MathF.Atan2(place.Y - Screen.Center.Y, place.X - Screen.Center.X) * Maths.RadToDeg - ArrowHeading;
-    }
-
-    /// <summary>The parent is the part of the screen that the panels at its top and bottom leave free; bosses' bars take more.</summary>
-    private Rect FreeArea()
-    {
-        var free = Node.Parent!.ScreenRect();
-        float top = free.YMax;
-        foreach (var bar in Game.MainHUD.HeroHpHUDRoot.Children)
-        {
-            if (bar.ActiveInHierarchy)
-                top = MathF.Min(top, bar.ScreenRect().Y - BelowTheBars);
-        }
-        return free with { Height = MathF.Max(0, top - free.Y) };
     }
 
     private static bool IsOver(GoalStatus status) => status is GoalStatus.Complete or GoalStatus.Failed;

@@ -16,6 +16,9 @@ public sealed class Main : CorvaleMonoBehavior
     /// <summary>Room for the counts' wording, tags included; a longer one is formatted as a string.</summary>
     private const int CountsLength = 256;
 
+    /// <summary>What the free part of the screen keeps clear below the bosses' bars.</summary>
+    private const float BelowTheBars = 60;
+
     private static readonly ImmutableArray<CurrencyType> s_Counted =
     [
         CurrencyType.Energy,
@@ -71,6 +74,33 @@ public sealed class Main : CorvaleMonoBehavior
 
     /// <summary>The buttons of the apps and features that are for between levels, as the blind boxes'.</summary>
     private List<IOutOfBattleControls> Controls => field ??= Node.GetAllInChildren<IOutOfBattleControls>();
+
+    /// <summary>
+    /// The part of the screen that the HUD leaves free in a battle: inside the panels along its edges, and far enough
+    /// below the bosses' bars that a mark's arrow there covers no boss's name.
+    /// </summary>
+    public Rect FreeArea()
+    {
+        var free = Missions.GoalIndicatorRoot.ScreenRect();
+        float top = BossBarsArea() is { } bars ? MathF.Min(free.YMax, bars.Y - BelowTheBars) : free.YMax;
+        return free with { Height = MathF.Max(0, top - free.Y) };
+    }
+
+    /// <summary>What the bosses' bars take of the screen, or null while no boss has one.</summary>
+    public Rect? BossBarsArea()
+    {
+        Rect? area = null;
+        foreach (var bar in HeroHpHUDRoot.Children)
+        {
+            if (!bar.ActiveInHierarchy)
+                continue;
+            var rect = bar.ScreenRect();
+            area = area is { } far
+                ? Rect.Between(Vector2.Min(far.Min, rect.Min), Vector2.Max(far.Max, rect.Max))
+                : rect;
+        }
+        return area;
+    }
 
     public void OnUserDataLoad()
     {

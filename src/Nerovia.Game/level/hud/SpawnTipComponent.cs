@@ -5,11 +5,17 @@ public sealed partial class Game
     public static SpawnTipComponent SpawnTip => Service<SpawnTipComponent>();
 }
 
-/// <summary>Says in a word or two, where the player tapped, why nothing came of it.</summary>
+/// <summary>
+/// Says in a word or two, where the player tapped, why nothing came of it: above the finger, or below the bosses' bars
+/// when it would cover them, so that a boss's name stays readable however close to him the player taps.
+/// </summary>
 public sealed class SpawnTipComponent : CorvaleFrameworkComponent
 {
     private const float StaySeconds = 0.2f;
     private const float FadeSeconds = 0.2f;
+
+    /// <summary>What a tip keeps clear below the bosses' bars.</summary>
+    private const float BelowTheBars = 12;
 
     public required Template TipAssetReferencePuppet;
 
@@ -19,6 +25,9 @@ public sealed class SpawnTipComponent : CorvaleFrameworkComponent
         (tip.Value, tip.Color) = (content, color);
         float half = Math.Min(tip.PreferredWidth, Screen.Width) / 2;
         tip.Node.Position = new Vector3(Math.Clamp(screenPosition.X, half, Screen.Width - half), screenPosition.Y, 0);
+        var area = tip.Node.ScreenRect() with { Width = 2 * half, X = tip.Node.Position.X - half };
+        if (Game.MainHUD?.BossBarsArea() is { } bars && area.Overlaps(bars))
+            tip.Node.Position -= new Vector3(0, area.YMax - bars.Y + BelowTheBars, 0);
         tip.TweenAlpha(0, FadeSeconds).WithDelay(StaySeconds).OnComplete(tip.Node.Destroy);
     }
 }

@@ -9,6 +9,9 @@ public sealed partial class LevelScene : Behaviour, IContentChecked, IClearOfOff
     private const int TestChapter = 5;
     private const float WidestView = 15;
 
+    /// <summary>How much worse a name is placed over another name than over another board.</summary>
+    private const float NameOverBoard = 100;
+
     /// <summary>How much of the screen's height the HUD's bottom buttons take.</summary>
     private const float HudBottomShare = 540f / Screen.Height;
 
@@ -102,6 +105,7 @@ public sealed partial class LevelScene : Behaviour, IContentChecked, IClearOfOff
                 UnlockMapAnimator.States.ContainsKey($"Chapter{chapter}"),
                 $"no state reveals chapter {chapter}"
             );
+        CheckOfferPoints(check);
         foreach (var (chapter, index) in Databases.Chapters.ChapterConfigs.Select((chapter, index) => (chapter, index)))
         {
             // The festival opens during the first chapter, so it has to lie there.
@@ -125,6 +129,28 @@ public sealed partial class LevelScene : Behaviour, IContentChecked, IClearOfOff
                 chapter.LimitedTimeLevelPoint.TrueForAll(point => point.X <= east),
                 $"a limited-time point stands east of {east}, under the HUD's right column"
             );
+        }
+    }
+
+    /// <summary>
+    /// A limited-time level may come up on any of the points while every sign is shown, so no point's board may stand on
+    /// a sign's or another point's: there would be no room left to read the names.
+    /// </summary>
+    private static void CheckOfferPoints(ContentCheck check)
+    {
+        var boards = Databases
+            .Chapters.AllLevels.Where(HasOwnSign)
+            .Select(level => ($"the sign of level {level.Key ?? $"{level.Id}"}", Sign.BodyAt(level.Position)))
+            .ToList();
+        foreach (var chapter in Databases.Chapters.ChapterConfigs)
+        {
+            foreach (var point in chapter.LimitedTimeLevelPoint)
+            {
+                var board = Sign.BodyAt(point);
+                foreach (var (what, other) in boards.Where(other => other.Item2.Overlaps(board)))
+                    check.Require(chapter, false, $"the limited-time point {point.XY()} stands on {what}");
+                boards.Add(($"the limited-time point {point.XY()}", board));
+            }
         }
     }
 
@@ -189,8 +215,9 @@ public sealed partial class LevelScene : Behaviour, IContentChecked, IClearOfOff
     }
 
     /// <summary>
-    /// Gives each sign's name a place where it covers no other name and no other board: under its board, or else over
-    /// it. The signs are taken along the main line, so an earlier level keeps its name where it belongs.
+    /// Gives each sign's name a place where it covers no other name and no other board: the first of the sign's places
+    /// that is free, or else the one that covers least, another name counting far more than a board. The signs are taken
+    /// along the main line, so an earlier level keeps its name where it belongs.
     /// </summary>
     private void PlaceNames()
     {
@@ -201,15 +228,26 @@ public sealed partial class LevelScene : Behaviour, IContentChecked, IClearOfOff
         var taken = new List<Rect>();
         foreach (var sign in signs)
         {
-            bool Free(Rect plate) =>
-                !taken.Exists(plate.Overlaps)
-                && !signs.Exists(other => other != sign && other.BodyRect.Overlaps(plate));
-            bool above = !Free(sign.PlateRect(above: false)) && Free(sign.PlateRect(above: true));
-            sign.PlaceName(above);
-            taken.Add(sign.PlateRect(above));
+            // A name half under another cannot be read at all; one over the corner of a board still can.
+            float Covered(Vector2 place)
+            {
+                var plate = sign.PlateRect(place);
+                return NameOverBoard * taken.Sum(other => OverlapArea(plate, other))
+                    + signs.Where(other => other != sign).Sum(other => OverlapArea(plate, other.Board.Bounds));
+            }
+            var places = sign.NamePlaces().ToList();
+            var best = places.FirstOrDefault(place => Covered(place) == 0, places.MinBy(Covered));
+            sign.PlaceName(best);
+            taken.Add(sign.PlateRect(best));
         }
         // The lowest name may be brought up above the HUD's buttons.
         SpawnQuad.Instance.LowestSight = taken.Count > 0 ? taken.Min(plate => plate.Y) : float.PositiveInfinity;
+    }
+
+    private static float OverlapArea(Rect a, Rect b)
+    {
+        var size = Vector2.Min(a.Max, b.Max) - Vector2.Max(a.Min, b.Min);
+        return size.X > 0 && size.Y > 0 ? size.X * size.Y : 0;
     }
 
     private void PlaceSigns(bool festival)

@@ -11,6 +11,10 @@ public sealed class Sign : Behaviour, IPointerClick
     private const float BelowY = -0.42f;
     private const float AboveY = 1.78f;
 
+    /// <summary>The height of the middle of the board, beside which a name may stand, and the gap it keeps.</summary>
+    private const float BesideY = 0.42f;
+    private const float BesideGap = 0.08f;
+
     /// <summary>What the board and its post take of the map, about the sign's position.</summary>
     private static readonly Rect s_Body = new(-0.8f, -0.6f, 1.6f, 2.05f);
 
@@ -48,7 +52,7 @@ public sealed class Sign : Behaviour, IPointerClick
                 ? NewYearBoard
                 : Boards.GetValueOrDefault(level.LevelType) ?? Boards[LevelType.Main];
         Label.Value = level.Name;
-        NameBackground.Size = Label.Size + new Vector2(PlateMargin, PlateMargin / 2);
+        NameBackground.Size = PlateSize;
         if (level.IsLimitedTime)
         {
             CurrencyType.Sprite = Game.Resource.GetLimitLevelIcon(level.LimitLevelType);
@@ -59,22 +63,48 @@ public sealed class Sign : Behaviour, IPointerClick
     }
 
     /// <summary>Where the board stands on the map.</summary>
-    public Rect BodyRect => s_Body with { X = Node.Position.X + s_Body.X, Y = Node.Position.Y + s_Body.Y };
+    public Rect BodyRect => BodyAt(Node.Position);
 
-    /// <summary>Where the name plate would lie on the map, under the board or over it.</summary>
-    public Rect PlateRect(bool above) =>
-        Rect.Around(
-            Node.Position.XY() + new Vector2(0, above ? AboveY : BelowY),
-            Label.Size + new Vector2(PlateMargin, PlateMargin / 2)
-        );
+    /// <summary>Where the board of a sign at that position stands on the map.</summary>
+    public static Rect BodyAt(Vector3 position) => s_Body with { X = position.X + s_Body.X, Y = position.Y + s_Body.Y };
 
-    /// <summary>Puts the name under the board, where it belongs, or over it when something lies below.</summary>
-    public void PlaceName(bool above)
+    /// <summary>
+    /// Where the middle of the name plate may stand, about the sign's position, from the best: under the board, where it
+    /// belongs, then over it, beside it on either side, under or over it pushed half its width to either side, beside
+    /// its foot, and a plate's height further down or up.
+    /// </summary>
+    public IEnumerable<Vector2> NamePlaces()
     {
-        float y = above ? AboveY : BelowY;
-        Label.Node.LocalPosition = Label.Node.LocalPosition with { Y = y };
-        NameBackground.Node.LocalPosition = NameBackground.Node.LocalPosition with { Y = y };
+        var plate = PlateSize;
+        float beside = s_Body.Width / 2 + BesideGap + plate.X / 2;
+        yield return new(0, BelowY);
+        yield return new(0, AboveY);
+        yield return new(beside, BesideY);
+        yield return new(-beside, BesideY);
+        yield return new(plate.X / 2, BelowY);
+        yield return new(-plate.X / 2, BelowY);
+        yield return new(plate.X / 2, AboveY);
+        yield return new(-plate.X / 2, AboveY);
+        yield return new(beside, BelowY);
+        yield return new(-beside, BelowY);
+        yield return new(0, BelowY - plate.Y);
+        yield return new(0, AboveY + plate.Y);
     }
+
+    /// <summary>Where the name plate would lie on the map with its middle at that place.</summary>
+    public Rect PlateRect(Vector2 place) => Rect.Around(Node.Position.XY() + place, PlateSize);
+
+    /// <summary>Where the name plate lies on the map now.</summary>
+    public Rect Plate => PlateRect(Label.Node.LocalPosition.XY());
+
+    /// <summary>Moves the name and its plate to one of <see cref="NamePlaces"/>.</summary>
+    public void PlaceName(Vector2 place)
+    {
+        Label.Node.LocalPosition = Label.Node.LocalPosition with { X = place.X, Y = place.Y };
+        NameBackground.Node.LocalPosition = NameBackground.Node.LocalPosition with { X = place.X, Y = place.Y };
+    }
+
+    private Vector2 PlateSize => Label.Size + new Vector2(PlateMargin, PlateMargin / 2);
 
     public void OnPointerClick(PointerEvent e)
     {

@@ -126,6 +126,23 @@ public sealed class HudTests : GameTest
     }
 
     [Fact]
+    public void ATipStandsAboveTheFingerUnlessItWouldCoverABossBar()
+    {
+        var bar = Assets.Instantiate("UI/HeroHpHUDItem", Hud.HeroHpHUDRoot);
+        Step(2);
+        var bars = bar.ScreenRect();
+        foreach (var (finger, below) in new[] { (bars.Y - 10, true), (Screen.Center.Y, false) })
+        {
+            Game.SpawnTip.Show(new Vector2(Screen.Center.X, finger), "Still digging out", Constant.ColdDownTipColor);
+            var tip = Game.SpawnTip.Node.Children[^1].ScreenRect();
+            Assert.True(
+                below ? tip.YMax <= bars.Y : tip.Y > finger,
+                $"the tip {tip}, the finger at {finger}, the bar {bars}"
+            );
+        }
+    }
+
+    [Fact]
     public void AHeroWithoutMaximumHitPointsHasAnEmptyBar()
     {
         var bar = Assets.Instantiate("UI/HeroHpHUDItem", Hud.HeroHpHUDRoot).Require<HpBar>();
