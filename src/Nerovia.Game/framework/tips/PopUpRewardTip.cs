@@ -22,15 +22,11 @@ public sealed class PopUpRewardTip : Behaviour
     private const float SpeedUpPerFrame = 1.3f;
     private const float TopSpeed = 50;
 
-    private static readonly List<CurrencyReward> s_InFlight = [];
-
     /// <summary>One icon.</summary>
     public required Template Prefab;
 
     private readonly List<Node> m_PopUpObjects = [];
     private int m_Arrivals;
-
-    static PopUpRewardTip() => Runtime.Stopped += s_InFlight.Clear;
 
     /// <summary>Pays the reward, past the currency's maximum, and spills it from a node of the UI or of the world.</summary>
     public static void CreateTip(Node parent, CurrencyType currencyType, long count) =>
@@ -65,12 +61,15 @@ public sealed class PopUpRewardTip : Behaviour
 
     /// <summary>The part of a balance whose icons have not arrived yet.</summary>
     internal static long InFlight(CurrencyType currencyType) =>
-        s_InFlight.Where(reward => reward.Type == currencyType).Sum(reward => reward.Count);
+        Game.GetFrameworkComponent<HUDComponent>() is { } hud
+            ? hud.RewardsInFlight.Where(reward => reward.Type == currencyType).Sum(reward => reward.Count)
+            : 0;
 
     private static IEnumerator Play(CurrencyReward reward, Vector2 position)
     {
-        s_InFlight.Add(reward);
-        var loading = Assets.InstantiateAsync("UI/PopUpRewardTip", Game.HUD.Node);
+        var hud = Game.HUD;
+        hud.RewardsInFlight.Add(reward);
+        var loading = Assets.InstantiateAsync("UI/PopUpRewardTip", hud.Node);
         yield return loading;
         CurrencyTipUISlot? slot = null;
         if (loading.Result?.Get<PopUpRewardTip>() is { } popUp && Game.MainHUD.Exists())
@@ -82,7 +81,7 @@ public sealed class PopUpRewardTip : Behaviour
             slot?.AddDependence(popUp.Node);
             yield return popUp.FlyInto(slot, UISound.Of(reward.Type), deadline);
         }
-        s_InFlight.Remove(reward);
+        hud.RewardsInFlight.Remove(reward);
         if (slot.Exists())
             slot.Value.Refresh();
         UISound.Of(reward.Type).Play();

@@ -23,6 +23,9 @@ public sealed partial class HUDComponent : CorvaleFrameworkComponent
 
     public Main Main { get; private set; } = null!;
 
+    /// <summary>The rewards whose icons are flying to their counters, which count them once they arrive.</summary>
+    internal List<CurrencyReward> RewardsInFlight { get; } = [];
+
     /// <summary>Makes the main HUD in the next frame, beneath everything else on the canvas, and hands it over.</summary>
     public void InstantiateMainHud(Action<Main>? complete = null) =>
         new AssetHandle<Main>(() => MainPrefab.Instantiate<Main>(Node)).Then(main =>
