@@ -23,13 +23,11 @@ public sealed class GameLoop : IDisposable
         Runtime.Start(host);
         CompileAhead();
         Fonts.Preload();
-        // Opening the window is mostly waiting for the driver, and touches no content. The first screen waits for the
-        // art, so the rest of the content is parsed only once the art is read, and takes no core from it.
+        // Opening the window is mostly waiting for the driver, and touches no content.
         var readingArt = Task.Run(() =>
         {
-            var atlases = Art.Atlases;
             Assets.ParseInBackground().Forget();
-            return atlases;
+            return Art.Atlases;
         });
         m_Window = new GameWindow();
         readingArt.GetAwaiter().GetResult();

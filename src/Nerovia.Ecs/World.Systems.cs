@@ -84,13 +84,15 @@ public sealed partial class World : IDisposable
         ];
 
     /// <summary>
-    /// Compiles what each system runs, its update and its jobs with their loops, and puts each group in order, as the
-    /// first frames would do one by one. What is compiled serves every world of the process.
+    /// Compiles what each system runs, its update and its jobs with their loops, puts each group in order and finds the
+    /// queries' matches, which starts the job workers, as the first frames would do one by one. What is compiled and
+    /// started serves every world of the process.
     /// </summary>
     public void CompileAhead()
     {
         foreach (var system in m_Systems.Values)
             system.CompileAhead();
+        m_Refresh.Run();
     }
 
     /// <summary>The world's system of that type; it is created, and put in its group, when first asked for.</summary>

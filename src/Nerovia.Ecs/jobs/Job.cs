@@ -76,8 +76,6 @@ internal sealed class Job : IBatchJob
 
     public string Name => m_Method.Info.Name;
 
-    public MethodInfo Method => m_Method.Info;
-
     /// <summary>Compiles the job's loop by running it over no entities.</summary>
     public void CompileAhead() => m_Method.Loop(this, m_System, [], 0, 0);
 

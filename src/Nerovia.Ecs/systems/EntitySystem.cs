@@ -153,26 +153,28 @@ public abstract class EntitySystem
 
     internal void Destroy() => OnDestroy();
 
+    /// <summary>Compiles the loops of the jobs, and every method of the system's own classes, which its update calls.</summary>
     internal void CompileAhead()
     {
-        const BindingFlags Own = BindingFlags.Instance | BindingFlags.NonPublic;
-        Compile(GetType().GetMethod(nameof(OnUpdate), Own));
+        const BindingFlags Declared =
+            BindingFlags.DeclaredOnly
+            | BindingFlags.Instance
+            | BindingFlags.Static
+            | BindingFlags.Public
+            | BindingFlags.NonPublic;
         foreach (var job in m_Jobs.Values)
-        {
             job.CompileAhead();
-            Compile(job.Method);
+        for (var type = GetType(); type != typeof(EntitySystem); type = type.BaseType!)
+        {
+            var instantiation = type.GetGenericArguments().Select(argument => argument.TypeHandle).ToArray();
+            foreach (var method in type.GetMethods(Declared))
+            {
+                if (method is { IsAbstract: false, IsGenericMethodDefinition: false })
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
+            }
         }
         if (this is SystemGroup group)
             _ = group.Members;
-
-        static void Compile(MethodInfo? method)
-        {
-            if (method is { IsAbstract: false, DeclaringType.ContainsGenericParameters: false })
-                RuntimeHelpers.PrepareMethod(
-                    method.MethodHandle,
-                    [.. method.DeclaringType.GetGenericArguments().Select(type => type.TypeHandle)]
-                );
-        }
     }
 
     /// <summary>A stream that depends on names only, so adding a system elsewhere changes nobody else's draws.</summary>

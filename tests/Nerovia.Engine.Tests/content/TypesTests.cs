@@ -18,6 +18,9 @@ public class TypesTests
         ];
 
         Assert.Equal(listed, Types.DerivedFrom<object>());
+        Assert.Equal(listed.Where(typeof(Asset).IsAssignableFrom), Types.DerivedFrom<Asset>());
+        Assert.Equal(listed.Where(typeof(Behaviour).IsAssignableFrom), Types.DerivedFrom<Behaviour>());
+        Assert.Equal([typeof(NapChore), typeof(SweepChore), typeof(Shelf.BookShelf)], Types.DerivedFrom<Chore>());
         Assert.Same(typeof(Shelf.Drawer.Knob), Types.Find(nameof(Shelf.Drawer.Knob), typeof(object)));
         Assert.Same(typeof(NapChore), Types.Find(nameof(NapChore), typeof(Chore)));
         Assert.Null(Types.Find(nameof(NapChore), typeof(Asset)));
@@ -26,6 +29,10 @@ public class TypesTests
 
     private static class Shelf
     {
+        public abstract class Of<T> : Chore;
+
+        public sealed class BookShelf : Of<int>;
+
         public sealed class Drawer
         {
             public sealed class Knob;
