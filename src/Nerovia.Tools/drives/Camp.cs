@@ -65,7 +65,6 @@ internal static class Camp
             $"camp: {string.Join(", ", stats.Select(stat => $"{stat} {Player.GetStatValue(stat):0.##}"))}; "
                 + $"buildings {string.Join(", ", buildings)}; upgrades {string.Join(", ", upgrades)}; "
                 + $"{string.Join(", ", purse.Select(type => $"{type} {Player.GetCurrencyValue(type):0}"))}; "
-                + $"plans {string.Join(" ", Player.Item.Select(stack => stack.Id).Where(IsPlan).Distinct())}; "
                 + $"zombies {Player.ZombieDetailDic.Count}"
         );
     }
@@ -102,8 +101,6 @@ internal static class Camp
         }
         return bought;
     }
-
-    private static bool IsPlan(int itemId) => Databases.Items.FindItemConfig(itemId)?.Type == ItemType.Blueprint;
 
     private static void TryBuild(MotherBaseBuildingType type)
     {
