@@ -62,7 +62,8 @@ public sealed class BoilingWaterSystem : BattleSystem
         data.CurrentTime = 0;
     }
 
-    [Job, None(typeof(Dead))]
+    /// <summary>Each pot writes only itself and looks at the maps, so the pots aim side by side.</summary>
+    [ParallelJob(BatchSize = 16), None(typeof(Dead))]
     private void BoilingWaterAtkJob(
         Entity pot,
         ref BoilingWaterData data,

@@ -32,7 +32,8 @@ public sealed class BrambleSystem : BattleSystem
         Commands.Add(bramble, new Dizziness(SwarmMath.Infinity, bramble));
     }
 
-    [Job, All(typeof(BrambleInitState)), None(typeof(Dead))]
+    /// <summary>Each bush writes only itself and lashes through commands, so the bushes look side by side.</summary>
+    [ParallelJob(BatchSize = 32), All(typeof(BrambleInitState)), None(typeof(Dead))]
     private void BrambleAtkJob(
         Entity bramble,
         ref BrambleData data,

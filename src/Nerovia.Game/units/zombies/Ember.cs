@@ -173,8 +173,11 @@ public sealed class EmberSystem : BattleSystem
         );
     }
 
-    /// <summary>Everyone of another team on a strip burns and slows, until a second after leaving the last one.</summary>
-    [Job]
+    /// <summary>
+    /// Everyone of another team on a strip burns and slows, until a second after leaving the last one. The strips only
+    /// give commands, so they look side by side.
+    /// </summary>
+    [ParallelJob(BatchSize = 32)]
     private void FireRoadFireJob(Entity strip, in FireRoad road, in TeamId team, in Translation position)
     {
         var centre = position.Value;
@@ -209,7 +212,7 @@ public sealed class EmberSystem : BattleSystem
         Commands.CreateParticle(new CreateParticleEvent(SpriteSheetParticleValue.Smoker_dying, s_BombSmoke, entity));
     }
 
-    [Job]
+    [ParallelJob(BatchSize = 8)]
     private void BombJob(Entity entity, ref BombBomb bomb, in TeamId team, in Translation position)
     {
         if ((bomb.NextHitTime -= DeltaTime) > 0 || DeltaTime <= 0)

@@ -70,8 +70,11 @@ public sealed class ZombieHouseflySystem : BattleSystem
         Commands.Add<ZombieHouseflyDataState>(zombie);
     }
 
-    /// <summary>A body neither breeds nor lets flies go; its flies vanish with it.</summary>
-    [Job, None(typeof(Dead))]
+    /// <summary>
+    /// A body neither breeds nor lets flies go; its flies vanish with it. Each keeper writes only itself and sends its
+    /// flies through commands, so the keepers look side by side.
+    /// </summary>
+    [ParallelJob(BatchSize = 64), None(typeof(Dead))]
     private void OnZombieHouseflyUpdateJob(
         ref ZombieHouseflyData data,
         ref Sprint sprint,
@@ -153,7 +156,8 @@ public sealed class ZombieHouseflySystem : BattleSystem
         flies.Add(new HouseFlyBuffer(fly));
     }
 
-    [Job]
+    /// <summary>A fly moves only itself and follows units, which are no flies, so the flies go side by side.</summary>
+    [ParallelJob(BatchSize = 128)]
     private void OnFlyUpdateJob(Entity entity, ref HouseFly fly, ref Translation position, ref Xorshift random)
     {
         if (!TryGet(fly.Creator, out Translation creator) || (Has<Dead>(fly.Creator) && fly.Target == Entity.Null))

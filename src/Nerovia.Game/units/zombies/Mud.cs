@@ -64,7 +64,7 @@ public sealed class ZombieMudSystem : BattleSystem
         Commands.Set(patch, new SetDestroy(PatchSeconds));
     }
 
-    [Job]
+    [ParallelJob(BatchSize = 32)]
     private void ZombieMudArea(Entity patch, in MudArea mud, in TeamId team, DynamicBuffer<ResultEntityBuffer> inside)
     {
         foreach (var member in inside)

@@ -57,7 +57,7 @@ public sealed class SmokerSystem : BattleSystem
         Commands.Set(cloud, new SetDestroy(data.Time));
     }
 
-    [Job]
+    [ParallelJob(BatchSize = 32)]
     private void SmokerPoisonArea(
         Entity cloud,
         ref PoisonArea poison,

@@ -126,7 +126,8 @@ public sealed class WitchSystem : BattleSystem
         Commands.Add(pool, new RestoreHpRange(PoolSeconds));
     }
 
-    [Job]
+    /// <summary>A pool reaches many zombies, and heals them through commands, so the pools pour side by side.</summary>
+    [ParallelJob(BatchSize = 2)]
     private void RestoreHpBloodJob(Entity entity, ref RestoreHpRange pool, in Translation position)
     {
         if ((pool.ContinueTime -= DeltaTime) <= 0)
