@@ -109,6 +109,30 @@ public sealed class UtilityTests : EngineTest
     }
 
     [Fact]
+    public void A_seed_repeats_its_draws_a_sequence_holds_until_redrawn_and_a_shuffle_keeps_to_its_length()
+    {
+        var source = new RandomSource();
+        source.SetSeed(7);
+        int[] first = [.. Enumerable.Range(0, 20).Select(_ => source.GetRandom())];
+        source.SetSeed(7);
+        Assert.Equal(first, Enumerable.Range(0, 20).Select(_ => source.GetRandom()));
+
+        int[] sequence = [.. Enumerable.Range(0, 100).Select(source.GetSequenceValue)];
+        Assert.All(sequence, value => Assert.InRange(value, 0, 99));
+        Assert.Equal(sequence[3], source.GetSequenceValue(103));
+        source.RandomSequence();
+        Assert.NotEqual(sequence, Enumerable.Range(0, 100).Select(source.GetSequenceValue));
+
+        int[] cards = [.. Enumerable.Range(0, 10)];
+        source.RealRandomArray(cards, 6);
+        Assert.Equal([0, 1, 2, 3, 4, 5], cards[..6].Order());
+        Assert.Equal([6, 7, 8, 9], cards[6..]);
+
+        var fills = Enumerable.Range(0, 50).Select(_ => source.GetRandomFillOrigin(FillMethod.FromTop)).Distinct();
+        Assert.Equal([FillMethod.FromBottom, FillMethod.FromTop], fills.Order());
+    }
+
+    [Fact]
     public void A_failing_callback_does_not_take_its_batch_with_it()
     {
         new Node("Loom").Add<Loom>();

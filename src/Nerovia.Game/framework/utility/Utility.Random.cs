@@ -18,8 +18,11 @@ public static partial class Utility
 /// <summary>A stream of draws for one owner. Upper bounds are exclusive unless named otherwise.</summary>
 public sealed class RandomSource
 {
+    private const int SequenceLength = 100;
+
     private readonly int? m_Seed;
     private System.Random? m_Random;
+    private int[]? m_Sequence;
 
     /// <summary>A source that takes its seed from the host when it is first drawn from.</summary>
     public RandomSource() { }
@@ -27,6 +30,11 @@ public sealed class RandomSource
     public RandomSource(int seed) => m_Seed = seed;
 
     private System.Random Source => m_Random ??= new System.Random(m_Seed ?? (int)Host.NextSeed());
+
+    /// <summary>Draws from here on as a new source of that seed would.</summary>
+    public void SetSeed(int seed) => m_Random = new System.Random(seed);
+
+    public int GetRandom() => Source.Next();
 
     public int GetRandom(int maxValue) => Source.Next(maxValue);
 
@@ -52,11 +60,13 @@ public sealed class RandomSource
     public string GetGuid()
     {
         Span<byte> bytes = stackalloc byte[16];
-        Source.NextBytes(bytes);
+        GetRandomBytes(bytes);
         // A seed has only 32 bits, too few to tell all players apart; the moment makes up the rest.
         BitConverter.TryWriteBytes(bytes, BitConverter.ToInt64(bytes) ^ Host.UtcNow.Ticks);
         return new Guid(bytes).ToString();
     }
+
+    public void GetRandomBytes(Span<byte> buffer) => Source.NextBytes(buffer);
 
     /// <summary>A chance given as a whole percentage.</summary>
     public bool Probability(int value) => GetRandom(100) < value;
@@ -77,5 +87,31 @@ public sealed class RandomSource
         return list[^1];
     }
 
+    public T GetRandom<T>()
+        where T : struct, Enum => Pick(Enum.GetValues<T>());
+
+    /// <summary>The same kind of fill, from either of its ends.</summary>
+    public FillMethod GetRandomFillOrigin(FillMethod fillMethod) =>
+        fillMethod switch
+        {
+            FillMethod.FromLeft or FillMethod.FromRight => GetRandom(2) == 0
+                ? FillMethod.FromLeft
+                : FillMethod.FromRight,
+            FillMethod.FromBottom or FillMethod.FromTop => GetRandom(2) == 0
+                ? FillMethod.FromBottom
+                : FillMethod.FromTop,
+            _ => GetRandom(2) == 0 ? FillMethod.Clockwise : FillMethod.CounterClockwise,
+        };
+
+    /// <summary>A percentage that stays the same for its index until <see cref="RandomSequence"/>.</summary>
+    public int GetSequenceValue(int index) => (m_Sequence ??= DrawSequence())[index % SequenceLength];
+
+    public void RandomSequence() => m_Sequence = DrawSequence();
+
+    /// <summary>Shuffles the first <paramref name="length"/> elements.</summary>
+    public void RealRandomArray<T>(T[] array, int length) => Source.Shuffle(array.AsSpan(0, length));
+
     public void RealRandomList<T>(List<T> list) => Source.Shuffle(CollectionsMarshal.AsSpan(list));
+
+    private int[] DrawSequence() => [.. Enumerable.Range(0, SequenceLength).Select(_ => GetRandom(100))];
 }

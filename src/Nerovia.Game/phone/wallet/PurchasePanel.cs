@@ -14,6 +14,9 @@ public sealed class PurchasePanel : Behaviour
     public required Template PurchaseItem;
     public List<PurchaseItem> PurchaseItems = [];
 
+    /// <summary>The products on sale, with their prices, rebuilt at each opening.</summary>
+    public List<ProductInfo> Products { get; } = [];
+
     /// <summary>The player whose wallet shows the deposit.</summary>
     private UserData? m_Player;
 
@@ -27,6 +30,7 @@ public sealed class PurchasePanel : Behaviour
         };
         m_Player = wallet.Player;
         RefreshDiamond();
+        InitByLocalConfig();
         Dispose();
         Game.Message.RegisterUIMessageReceiver(WalletPanel.UpdateDiamond, OnDiamond);
         var bought = m_Player.AlreadyPurchaseItems;
@@ -35,9 +39,15 @@ public sealed class PurchasePanel : Behaviour
             if (config.Type == PurchaseType.NonConsumable && bought.Contains(config.Id))
                 continue;
             var row = PurchaseItem.Instantiate(ScrollRect.Content).Require<PurchaseItem>();
-            row.Init(ProductInfo.Of(config, "¥"));
+            row.Init(Products.Find(info => info.Id == config.Id)!);
             PurchaseItems.Add(row);
         }
+    }
+
+    public void InitByLocalConfig()
+    {
+        Products.Clear();
+        Products.AddRange(Purchases.GetPurchaseConfigList().Select(config => ProductInfo.Of(config, "¥")));
     }
 
     /// <summary>Takes down the rows and stops listening.</summary>
