@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
 
@@ -34,10 +35,9 @@ public static class ContentKeys
     public const string KeyMember = "Key";
 
     private static readonly ConcurrentDictionary<Type, bool> s_Reaches = [];
-    private static readonly Lock s_Gathering = new();
-    private static Dictionary<string, Entry>? s_Keys;
+    private static readonly RuntimeLocal<Gathered> s_Gathered = new(() => new());
 
-    static ContentKeys() => Assets.Forgotten += () => s_Keys = null;
+    static ContentKeys() => Assets.Forgotten += () => s_Gathered.Value = new();
 
     /// <summary>The number of the row of that class that the key names, or why there is none.</summary>
     public static int? Find(Type row, string key, out string problem)
@@ -56,11 +56,19 @@ public static class ContentKeys
     {
         get
         {
-            if (s_Keys is { } known)
+            var gathered = s_Gathered.Value;
+            if (gathered.Keys is { } known)
                 return known;
-            lock (s_Gathering)
-                return s_Keys ??= Gather();
+            lock (gathered.Gate)
+                return gathered.Keys ??= Gather();
         }
+    }
+
+    /// <summary>The keys of a runtime's content, gathered by the first thread that asks.</summary>
+    private sealed class Gathered
+    {
+        public readonly Lock Gate = new();
+        public Dictionary<string, Entry>? Keys;
     }
 
     private static Dictionary<string, Entry> Gather()

@@ -1,3 +1,5 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 public enum LogKind
@@ -19,10 +21,30 @@ public static class Log
 {
     private static readonly Lock s_Gate = new();
 
-    public static event Action<LogEntry>? Written;
+    private static readonly RuntimeLocal<Action<LogEntry>?> s_Written = new(() => null);
+    private static readonly RuntimeLocal<bool> s_Enabled = new(() => true);
+
+    /// <summary>Hears the entries of the runtime that it was added in.</summary>
+    public static event Action<LogEntry>? Written
+    {
+        add
+        {
+            lock (s_Gate)
+                s_Written.Value += value;
+        }
+        remove
+        {
+            lock (s_Gate)
+                s_Written.Value -= value;
+        }
+    }
 
     /// <summary>Off drops everything below an error.</summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled
+    {
+        get => s_Enabled.Value;
+        set => s_Enabled.Value = value;
+    }
 
     /// <summary>The entry's kind gives it its colour where it is shown; the message itself stays plain text.</summary>
     public static void Debug(string message) => Write(LogKind.Debug, message);
@@ -60,7 +82,7 @@ public static class Log
             return;
         var entry = new LogEntry(kind, Cut(message, MaxMessage), Cut(stackTrace, MaxStackTrace));
         lock (s_Gate)
-            Written?.Invoke(entry);
+            s_Written.Value?.Invoke(entry);
     }
 
     private static string Cut(string text, int length) => text.Length <= length ? text : text[..length] + "…";

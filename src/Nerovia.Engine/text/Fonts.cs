@@ -1,3 +1,4 @@
+using Nerovia.Ecs;
 using SkiaSharp;
 
 namespace Nerovia.Engine;
@@ -36,20 +37,31 @@ public static class Fonts
 
     private static readonly string[] s_Families = ["DejaVu Sans", "Verdana", "Noto Sans", "Liberation Sans", "Arial"];
     private static readonly string[] s_FallbackLanguages = ["zh-Hans", "zh-CN"];
+
+    // The shapes of glyphs, and the faces they come from, serve every runtime, one at a time.
+    private static readonly Lock s_Tracing = new();
     private static readonly Dictionary<(int, FontStyle), Glyph> s_Glyphs = [];
     private static readonly List<SKFont> s_Faces = [];
     private static readonly Lazy<SKTypeface> s_BoldSans = new(FindBoldSans);
+    private static readonly RuntimeLocal<FontStyle> s_Style = new(() => FontStyle.Normal);
 
-    public static FontStyle Style { get; set; }
+    public static FontStyle Style
+    {
+        get => s_Style.Value;
+        set => s_Style.Value = value;
+    }
 
     /// <summary>Searches the system's fonts on another thread, so that the first text does not hold up its frame.</summary>
     public static void Preload() => Task.Run(() => s_BoldSans.Value);
 
     internal static Glyph GetGlyph(int character, FontStyle style)
     {
-        if (!s_Glyphs.TryGetValue((character, style), out var glyph))
-            s_Glyphs[(character, style)] = glyph = Trace(character, style);
-        return glyph;
+        lock (s_Tracing)
+        {
+            if (!s_Glyphs.TryGetValue((character, style), out var glyph))
+                s_Glyphs[(character, style)] = glyph = Trace(character, style);
+            return glyph;
+        }
     }
 
     private static Glyph Trace(int character, FontStyle style)
