@@ -22,10 +22,12 @@ public sealed partial class SceneComponent : CorvaleFrameworkComponent
 
     private SoundInstance m_BattleMusicEventInstance;
 
-    static SceneComponent() => Runtime.Stopped += ShowBattleSceneAdList.Clear;
+    static SceneComponent() => Runtime.Stopped += () => ShowBattleSceneAdList.Clear();
 
     /// <summary>The names of the combat bonuses that were taken in the running battle.</summary>
-    public static List<string> ShowBattleSceneAdList { get; } = [];
+    private static readonly RuntimeLocal<List<string>> s_ShowBattleSceneAdList = new(() => []);
+
+    public static List<string> ShowBattleSceneAdList => s_ShowBattleSceneAdList.Value;
 
     /// <summary>The base or a battle, whichever was entered last; the chapter map leaves it as it is.</summary>
     public string CurrentScene { get; private set; } = "";

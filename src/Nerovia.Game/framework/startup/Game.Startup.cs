@@ -5,7 +5,13 @@ public sealed partial class Game
     private bool m_Launched;
 
     /// <summary>The store channel of this run.</summary>
-    public static MarketPlatform MarketPlatform { get; set; }
+    private static readonly RuntimeLocal<MarketPlatform> s_MarketPlatform = new(() => default);
+
+    public static MarketPlatform MarketPlatform
+    {
+        get => s_MarketPlatform.Value;
+        set => s_MarketPlatform.Value = value;
+    }
 
     /// <summary>True once every service has launched and the stored settings apply.</summary>
     public static bool IsLaunched => Scenes.Find<Game>()?.m_Launched == true;

@@ -22,7 +22,7 @@ public sealed class PopUpRewardTip : Behaviour
     private const float SpeedUpPerFrame = 1.3f;
     private const float TopSpeed = 50;
 
-    private static readonly List<CurrencyReward> s_InFlight = [];
+    private static readonly RuntimeLocal<List<CurrencyReward>> s_InFlight = new(() => []);
 
     /// <summary>One icon.</summary>
     public required Template Prefab;
@@ -30,7 +30,9 @@ public sealed class PopUpRewardTip : Behaviour
     private readonly List<Node> m_PopUpObjects = [];
     private int m_Arrivals;
 
-    static PopUpRewardTip() => Runtime.Stopped += s_InFlight.Clear;
+    static PopUpRewardTip() => Runtime.Stopped += () => Flying.Clear();
+
+    private static List<CurrencyReward> Flying => s_InFlight.Value;
 
     /// <summary>Pays the reward, past the currency's maximum, and spills it from a node of the UI or of the world.</summary>
     public static void CreateTip(Node parent, CurrencyType currencyType, long count) =>
@@ -65,11 +67,11 @@ public sealed class PopUpRewardTip : Behaviour
 
     /// <summary>The part of a balance whose icons have not arrived yet.</summary>
     internal static long InFlight(CurrencyType currencyType) =>
-        s_InFlight.Where(reward => reward.Type == currencyType).Sum(reward => reward.Count);
+        Flying.Where(reward => reward.Type == currencyType).Sum(reward => reward.Count);
 
     private static IEnumerator Play(CurrencyReward reward, Vector2 position)
     {
-        s_InFlight.Add(reward);
+        Flying.Add(reward);
         var loading = Assets.InstantiateAsync("UI/PopUpRewardTip", Game.HUD.Node);
         yield return loading;
         CurrencyTipUISlot? slot = null;
@@ -82,7 +84,7 @@ public sealed class PopUpRewardTip : Behaviour
             slot?.AddDependence(popUp.Node);
             yield return popUp.FlyInto(slot, UISound.Of(reward.Type), deadline);
         }
-        s_InFlight.Remove(reward);
+        Flying.Remove(reward);
         if (slot.Exists())
             slot.Value.Refresh();
         UISound.Of(reward.Type).Play();

@@ -9,14 +9,23 @@ public static partial class Utility
     {
         private const int SequenceLength = 100;
 
-        private static System.Random? s_Random;
-        private static int[]? s_Sequence;
+        private static readonly RuntimeLocal<Draws> s_Draws = new(() => new());
 
-        static Random() => Runtime.Stopped += () => (s_Random, s_Sequence) = (null, null);
+        private static ref System.Random? Drawn => ref s_Draws.Value.Drawn;
+        private static ref int[]? Sequence => ref s_Draws.Value.Sequence;
 
-        private static System.Random Source => s_Random ??= new System.Random((int)Host.NextSeed());
+        /// <summary>What each runtime keeps for itself.</summary>
+        private sealed class Draws
+        {
+            public System.Random? Drawn;
+            public int[]? Sequence;
+        }
 
-        public static void SetSeed(int seed) => s_Random = new System.Random(seed);
+        static Random() => Runtime.Stopped += () => (Drawn, Sequence) = (null, null);
+
+        private static System.Random Source => Drawn ??= new System.Random((int)Host.NextSeed());
+
+        public static void SetSeed(int seed) => Drawn = new System.Random(seed);
 
         public static int GetRandom() => Source.Next();
 
@@ -87,9 +96,9 @@ public static partial class Utility
         }
 
         /// <summary>A percentage that stays the same for its index until <see cref="RandomSequence"/>.</summary>
-        public static int GetSequenceValue(int index) => (s_Sequence ??= DrawSequence())[index % SequenceLength];
+        public static int GetSequenceValue(int index) => (Sequence ??= DrawSequence())[index % SequenceLength];
 
-        public static void RandomSequence() => s_Sequence = DrawSequence();
+        public static void RandomSequence() => Sequence = DrawSequence();
 
         /// <summary>Shuffles the first <paramref name="length"/> elements.</summary>
         public static void RealRandomArray<T>(T[] array, int length) => Source.Shuffle(array.AsSpan(0, length));

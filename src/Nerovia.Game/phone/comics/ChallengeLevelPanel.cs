@@ -42,8 +42,17 @@ public sealed class ChallengeLevelItem : Behaviour
 public sealed class ChallengeLevelPanel : Behaviour
 {
     public const int NormalEnergy = 300;
-    private static int s_NowFocusLevelId;
-    private static ChallengeLevelStyle s_Style;
+    private static readonly RuntimeLocal<Focus> s_Focus = new(() => new());
+
+    private static ref int NowFocusLevelId => ref s_Focus.Value.NowFocusLevelId;
+    private static ref ChallengeLevelStyle FocusStyle => ref s_Focus.Value.FocusStyle;
+
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class Focus
+    {
+        public int NowFocusLevelId;
+        public ChallengeLevelStyle FocusStyle;
+    }
 
     public required Button ReturnBtn;
     public required Button StartLevelBtn;
@@ -66,7 +75,7 @@ public sealed class ChallengeLevelPanel : Behaviour
 
     private static DailyReset Daily => UserData.Instance.UserWorld.DailyReset;
 
-    private static ChallengeLevelState? FocusState => StateOf(s_NowFocusLevelId);
+    private static ChallengeLevelState? FocusState => StateOf(NowFocusLevelId);
 
     public static string RewardSprite(int digit) => $"icon_comic_dailyReward{digit}";
 
@@ -86,7 +95,7 @@ public sealed class ChallengeLevelPanel : Behaviour
     public void RefreshUI(int levelId, int continueDay, ChallengeLevelStyle style, Image itemImage)
     {
         (m_ContinueDays, m_ItemIcon) = (continueDay, itemImage);
-        (s_NowFocusLevelId, s_Style) = (levelId, style);
+        (NowFocusLevelId, FocusStyle) = (levelId, style);
         UpdateAllUi();
         ReturnBtn.OnClick = () =>
         {
@@ -107,7 +116,7 @@ public sealed class ChallengeLevelPanel : Behaviour
 
     public void UpdateAllUi()
     {
-        var row = Databases.Get<ChallengeLevelDatabase>().FindLevelDataConfig(s_NowFocusLevelId)!;
+        var row = Databases.Get<ChallengeLevelDatabase>().FindLevelDataConfig(NowFocusLevelId)!;
         m_LevelDataConfig = row.LevelConfig;
         LevelName.Value = row.LevelConfig.Name;
         LavelDays1.Value = LavelDays2.Value = $"{m_ContinueDays}";
@@ -116,7 +125,7 @@ public sealed class ChallengeLevelPanel : Behaviour
         (Author.Value, LevelStyleDesc.Value, Title.Value) = (row.Author, row.StyleDesc, row.Title);
         (LevelDesc.Value, ComicDesc.Value, ProgressDesc.Value) = (row.LevelConfig.Desc, row.Desc, row.ProgressDesc);
         if (FocusState is { } state)
-            LevelProgress.Value = GetStyleUnit(state.ChallengeProgress.Progress ?? "", s_Style);
+            LevelProgress.Value = GetStyleUnit(state.ChallengeProgress.Progress ?? "", FocusStyle);
     }
 
     private void StartLevel()
@@ -146,7 +155,7 @@ public sealed class ChallengeLevelPanel : Behaviour
 
     private void ClaimDailyReward()
     {
-        if (Daily.DmComicDailies.GetValueOrDefault(s_Style) is not { HasGetReward: false } daily)
+        if (Daily.DmComicDailies.GetValueOrDefault(FocusStyle) is not { HasGetReward: false } daily)
             return;
         daily.HasGetReward = true;
         RewardBtn.Node.Require<Image>().Sprite = Art.FindSprite(RewardSprite(5));
@@ -164,17 +173,17 @@ public sealed class ChallengeLevelPanel : Behaviour
 
     private static void LevelBeforeStart()
     {
-        if (s_Style == ChallengeLevelStyle.Normal)
+        if (FocusStyle == ChallengeLevelStyle.Normal)
             TimeSystem.Pause();
     }
 
     private static void LevelLoadComplete()
     {
-        if (s_Style == ChallengeLevelStyle.EndLess)
+        if (FocusStyle == ChallengeLevelStyle.EndLess)
             EndLessChallengeLevelInit();
         else
             NormalChallengeLevelInit();
-        CheckIsFirstChallenge(s_Style);
+        CheckIsFirstChallenge(FocusStyle);
     }
 
     private static void EndLessChallengeLevelInit()
@@ -203,24 +212,24 @@ public sealed class ChallengeLevelPanel : Behaviour
 
     private static void LevelComplete()
     {
-        if (s_Style == ChallengeLevelStyle.EndLess)
+        if (FocusStyle == ChallengeLevelStyle.EndLess)
         {
             EndLessChallengeLevelEnd();
             return;
         }
         NormalChallengeLevelEnd();
-        CheckNeedUpdateNormalLeaderBoard(s_NowFocusLevelId);
+        CheckNeedUpdateNormalLeaderBoard(NowFocusLevelId);
     }
 
     private static void LevelFailed()
     {
-        if (s_Style == ChallengeLevelStyle.Normal)
+        if (FocusStyle == ChallengeLevelStyle.Normal)
         {
             NormalChallengeLevelEnd();
             return;
         }
         EndLessChallengeLevelEnd();
-        CheckNeedUpdateEndlessLeaderBoard(s_NowFocusLevelId);
+        CheckNeedUpdateEndlessLeaderBoard(NowFocusLevelId);
     }
 
     private static void CheckNeedUpdateNormalLeaderBoard(int levelId)

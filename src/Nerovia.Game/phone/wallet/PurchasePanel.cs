@@ -40,7 +40,9 @@ public sealed class PurchasePanel : Behaviour
     public required Template PurchaseItem;
     public List<PurchaseItem> PurchaseItems = [];
 
-    public static List<ProductInfo> Products { get; } = [];
+    private static readonly RuntimeLocal<List<ProductInfo>> s_Products = new(() => []);
+
+    public static List<ProductInfo> Products => s_Products.Value;
 
     /// <summary>Whether the deposit and the remove-ads buttons are offered: on a channel that sells, and in testing.</summary>
     public static bool IsSold => Channel.HasIap() || BuildConfiguration.Instance.BuildForTest;

@@ -11,9 +11,10 @@ public sealed class DesktopAdsManager : INativeClass
 {
     public static readonly DesktopAdsManager Instance = new();
 
-    private string? m_AppId;
+    /// <summary>Each runtime starts the manager for itself.</summary>
+    private readonly RuntimeLocal<string?> m_AppId = new(() => null);
 
-    private DesktopAdsManager() => Runtime.Stopped += () => m_AppId = null;
+    private DesktopAdsManager() => Runtime.Stopped += () => m_AppId.Value = null;
 
     public void CallStatic(string methodName, params object[] args)
     {
@@ -21,7 +22,7 @@ public sealed class DesktopAdsManager : INativeClass
         switch (methodName)
         {
             case CorvaleAdsManager.JavaClassStaticMethod_IniSdk:
-                m_AppId = args is [_, string appId] ? appId : "";
+                m_AppId.Value = args is [_, string appId] ? appId : "";
                 break;
             case CorvaleAdsManager.JavaClassStaticMethod_ShowRewardAd:
                 Play(first, rewarded: true);
@@ -54,7 +55,7 @@ public sealed class DesktopAdsManager : INativeClass
 
     private void Play(string placeId, bool rewarded)
     {
-        if (string.IsNullOrEmpty(m_AppId))
+        if (string.IsNullOrEmpty(m_AppId.Value))
         {
             if (rewarded)
                 Answer("RewardVideoError", placeId, "the ad manager has not been started");

@@ -12,16 +12,25 @@ public sealed partial class ServerComponent
     /// <summary>Two servers agree when they differ by no more than this.</summary>
     private static readonly TimeSpan s_Agreement = TimeSpan.FromMinutes(1);
 
-    private static string[] s_TimeHosts = [];
-    private static bool s_Synced;
+    private static readonly RuntimeLocal<TimeSync> s_TimeSync = new(() => new());
+
+    private static ref string[] TimeHosts => ref s_TimeSync.Value.TimeHosts;
+    private static ref bool Synced => ref s_TimeSync.Value.Synced;
+
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class TimeSync
+    {
+        public string[] TimeHosts = [];
+        public bool Synced;
+    }
 
     private bool m_IsSyncing;
     private bool m_IsSyncWanted;
 
-    static ServerComponent() => Runtime.Stopped += () => (s_TimeHosts, s_Synced) = ([], false);
+    static ServerComponent() => Runtime.Stopped += () => (TimeHosts, Synced) = ([], false);
 
     /// <summary>Whether <see cref="NetworkTime"/> can be trusted. Nothing that goes by the day changes until it can.</summary>
-    public static bool HasSynchronizeWebTime => s_TimeHosts.Length == 0 || s_Synced;
+    public static bool HasSynchronizeWebTime => TimeHosts.Length == 0 || Synced;
 
     /// <summary>The time in the device's zone: the last server's answer, or the device's clock, carried on by the timer.</summary>
     public static DateTime NetworkTime => GameClock.Now;
@@ -38,7 +47,7 @@ public sealed partial class ServerComponent
     /// <summary>Starts a sync and returns. However often it is called during one, a single further sync follows.</summary>
     public void SynchronizeWebTime()
     {
-        if (s_TimeHosts.Length == 0)
+        if (TimeHosts.Length == 0)
             return;
         Log.Info("开始同步时间");
         m_IsSyncWanted = true;
@@ -51,7 +60,7 @@ public sealed partial class ServerComponent
     {
         if (!focused)
             return;
-        s_Synced = false;
+        Synced = false;
         SynchronizeWebTime();
     }
 
@@ -71,12 +80,12 @@ public sealed partial class ServerComponent
     private static void Accept(Answer answer)
     {
         GameClock.Set(answer.Utc, answer.Stamp);
-        s_Synced = true;
+        Synced = true;
         Log.Debug($"{NetworkTime}");
     }
 
     private static void ReadTimeHosts() =>
-        s_TimeHosts = Host.Setting("time-hosts").Split([',', ' '], StringSplitOptions.RemoveEmptyEntries);
+        TimeHosts = Host.Setting("time-hosts").Split([',', ' '], StringSplitOptions.RemoveEmptyEntries);
 
     /// <summary>
     /// Asks the hosts in turn. The first answer close to our clock is taken; one far from it is taken only when a later
@@ -89,7 +98,7 @@ public sealed partial class ServerComponent
             m_IsSyncWanted = false;
             Log.Info("start sync network time");
             (string Host, Answer Answer)? far = null;
-            foreach (string host in s_TimeHosts)
+            foreach (string host in TimeHosts)
             {
                 if (await TryAsk(host) is not { } answer)
                     continue;

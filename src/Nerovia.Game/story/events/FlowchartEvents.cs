@@ -9,27 +9,29 @@ public static class StoryLock
     public static bool AnyPlaying => Scenes.FindAll<Flowchart>().Any(story => story.Node.ActiveInHierarchy);
 
     /// <summary>What keeps the HUD locked past the end of the story that began it, as a call does until it is over.</summary>
-    private static readonly HashSet<object> s_Holders = [];
+    private static readonly RuntimeLocal<HashSet<object>> s_Holders = new(() => []);
 
-    static StoryLock() => Runtime.Stopped += s_Holders.Clear;
+    static StoryLock() => Runtime.Stopped += () => Holders.Clear();
+
+    private static HashSet<object> Holders => s_Holders.Value;
 
     /// <summary>Locks the HUD until <see cref="Release"/>, whatever story ends meanwhile.</summary>
     public static void Hold(object holder)
     {
-        s_Holders.Add(holder);
+        Holders.Add(holder);
         Game.MainHUD.SetUIInteractable(false);
     }
 
     /// <summary>Gives the HUD back, unless something else still holds it.</summary>
     public static void Release(object holder)
     {
-        s_Holders.Remove(holder);
-        Game.MainHUD.SetUIInteractable(s_Holders.Count == 0);
+        Holders.Remove(holder);
+        Game.MainHUD.SetUIInteractable(Holders.Count == 0);
     }
 
     public static void Set(bool locked, bool withMap = true)
     {
-        Game.MainHUD.SetUIInteractable(!locked && s_Holders.Count == 0);
+        Game.MainHUD.SetUIInteractable(!locked && Holders.Count == 0);
         if (withMap)
             SpawnQuad.Instance.CanControl = !locked;
     }
@@ -40,7 +42,7 @@ public static class StoryLock
 
     public static void Restore((bool Hud, bool Map) locks)
     {
-        Game.MainHUD.SetUIInteractable(locks.Hud && s_Holders.Count == 0);
+        Game.MainHUD.SetUIInteractable(locks.Hud && Holders.Count == 0);
         SpawnQuad.Instance.CanControl = locks.Map;
     }
 

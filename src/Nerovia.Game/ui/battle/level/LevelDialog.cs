@@ -4,7 +4,7 @@ namespace Nerovia;
 public sealed partial class LevelDialog : Dialog<LevelDataConfig>
 {
     /// <summary>The levels whose on-select events have been started and are not over; they outlive their dialog.</summary>
-    private static readonly HashSet<int> s_Introducing = [];
+    private static readonly RuntimeLocal<HashSet<int>> s_Introducing = new(() => []);
 
     public required Button Attack;
     public required Button SwitchMode;
@@ -14,7 +14,9 @@ public sealed partial class LevelDialog : Dialog<LevelDataConfig>
     public Action? LevelCompleteAction;
     public Action? LevelFailedAction;
 
-    static LevelDialog() => Runtime.Stopped += s_Introducing.Clear;
+    static LevelDialog() => Runtime.Stopped += () => Introducing.Clear();
+
+    private static HashSet<int> Introducing => s_Introducing.Value;
 
     public bool IsHardMode { get; private set; }
 
@@ -50,14 +52,14 @@ public sealed partial class LevelDialog : Dialog<LevelDataConfig>
 
     private static void Introduce(LevelDataConfig level)
     {
-        if (Player.LevelEventHasTrigger(level.Id, TriggerTime.OnSelect) || !s_Introducing.Add(level.Id))
+        if (Player.LevelEventHasTrigger(level.Id, TriggerTime.OnSelect) || !Introducing.Add(level.Id))
             return;
         Routine.Start(Event.RunEvent(level.OnSelectLevelEvents, Record));
 
         void Record()
         {
             Player.LevelEventCompleteTrigger(level.Id, TriggerTime.OnSelect);
-            s_Introducing.Remove(level.Id);
+            Introducing.Remove(level.Id);
         }
     }
 

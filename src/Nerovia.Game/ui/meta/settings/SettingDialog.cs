@@ -33,7 +33,13 @@ public sealed class SettingDialog : Dialog
     static SettingDialog() => Runtime.Stopped += () => OnlineVersion = "";
 
     /// <summary>The newest version that the server knows of; empty until it has answered.</summary>
-    public static string OnlineVersion { get; set; } = "";
+    private static readonly RuntimeLocal<string> s_OnlineVersion = new(() => "");
+
+    public static string OnlineVersion
+    {
+        get => s_OnlineVersion.Value;
+        set => s_OnlineVersion.Value = value;
+    }
 
     public static string ConfirmLabel => "[SettingDialog.38cf16f2204ffab8a6e0187070558721]".Localized();
     public static string CancelLabel => "[SettingDialog.625fb26b4b3340f7872b411f401e754c]".Localized();
