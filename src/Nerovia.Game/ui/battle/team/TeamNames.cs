@@ -10,7 +10,7 @@ public static class TeamNames
 {
     private const string Key = "[UserData.724fe527e77447347375dfe90eeeafe2]";
 
-    private static string[]? s_FirstNames;
+    private static readonly RuntimeLocal<string[]?> s_FirstNames = new(() => null);
 
     public static string Shown(Team team)
     {
@@ -22,7 +22,7 @@ public static class TeamNames
         name == number.ToString() || FirstNames().Any(format => name == string.Format(format, number));
 
     private static string[] FirstNames() =>
-        s_FirstNames ??= [
+        s_FirstNames.Value ??= [
             .. Enum.GetValues<Language>()
                 .Where(language => language != Language.Unspecified)
                 .Select(language =>
