@@ -16,12 +16,10 @@ public readonly record struct LogEntry(LogKind Kind, string Message, string Stac
     public bool IsError => Kind >= LogKind.Error;
 }
 
-/// <summary>The one log. Any thread may write to it; listeners are called one entry at a time.</summary>
+/// <summary>The one log of each runtime. Any thread may write to it; listeners are called one entry at a time.</summary>
 public static class Log
 {
-    private static readonly Lock s_Gate = new();
-
-    private static readonly RuntimeLocal<Action<LogEntry>?> s_Written = new(() => null);
+    private static readonly RuntimeLocal<Listeners> s_Listeners = new(() => new());
     private static readonly RuntimeLocal<bool> s_Enabled = new(() => true);
 
     /// <summary>Hears the entries of the runtime that it was added in.</summary>
@@ -29,13 +27,15 @@ public static class Log
     {
         add
         {
-            lock (s_Gate)
-                s_Written.Value += value;
+            var listeners = s_Listeners.Value;
+            lock (listeners.Gate)
+                listeners.Written += value;
         }
         remove
         {
-            lock (s_Gate)
-                s_Written.Value -= value;
+            var listeners = s_Listeners.Value;
+            lock (listeners.Gate)
+                listeners.Written -= value;
         }
     }
 
@@ -81,8 +81,15 @@ public static class Log
         if (!Enabled && kind < LogKind.Error)
             return;
         var entry = new LogEntry(kind, Cut(message, MaxMessage), Cut(stackTrace, MaxStackTrace));
-        lock (s_Gate)
-            s_Written.Value?.Invoke(entry);
+        var listeners = s_Listeners.Value;
+        lock (listeners.Gate)
+            listeners.Written?.Invoke(entry);
+    }
+
+    private sealed class Listeners
+    {
+        public readonly Lock Gate = new();
+        public Action<LogEntry>? Written;
     }
 
     private static string Cut(string text, int length) => text.Length <= length ? text : text[..length] + "…";

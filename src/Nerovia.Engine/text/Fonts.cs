@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Nerovia.Ecs;
 using SkiaSharp;
 
@@ -38,9 +39,9 @@ public static class Fonts
     private static readonly string[] s_Families = ["DejaVu Sans", "Verdana", "Noto Sans", "Liberation Sans", "Arial"];
     private static readonly string[] s_FallbackLanguages = ["zh-Hans", "zh-CN"];
 
-    // The shapes of glyphs, and the faces they come from, serve every runtime, one at a time.
+    // The shapes of glyphs serve every runtime; one is traced at a time, since the faces it comes from grow as it is.
     private static readonly Lock s_Tracing = new();
-    private static readonly Dictionary<(int, FontStyle), Glyph> s_Glyphs = [];
+    private static readonly ConcurrentDictionary<(int, FontStyle), Glyph> s_Glyphs = [];
     private static readonly List<SKFont> s_Faces = [];
     private static readonly Lazy<SKTypeface> s_BoldSans = new(FindBoldSans);
     private static readonly RuntimeLocal<FontStyle> s_Style = new(() => FontStyle.Normal);
@@ -56,9 +57,11 @@ public static class Fonts
 
     internal static Glyph GetGlyph(int character, FontStyle style)
     {
+        if (s_Glyphs.TryGetValue((character, style), out var glyph))
+            return glyph;
         lock (s_Tracing)
         {
-            if (!s_Glyphs.TryGetValue((character, style), out var glyph))
+            if (!s_Glyphs.TryGetValue((character, style), out glyph))
                 s_Glyphs[(character, style)] = glyph = Trace(character, style);
             return glyph;
         }
