@@ -35,6 +35,9 @@ public static class ContentKeys
     public const string KeyMember = "Key";
 
     private static readonly ConcurrentDictionary<Type, bool> s_Reaches = [];
+
+    /// <summary>The types whose answer is being found, by the one thread that holds it.</summary>
+    private static readonly HashSet<Type> s_Finding = [];
     private static readonly RuntimeLocal<Gathered> s_Gathered = new(() => new());
 
     static ContentKeys() => Assets.Forgotten += () => s_Gathered.Value = new();
@@ -130,14 +133,24 @@ public static class ContentKeys
         type = Nullable.GetUnderlyingType(type) ?? type;
         if (s_Reaches.TryGetValue(type, out bool known))
             return known;
-        // Until it is known, a type is taken not to reach, which ends the search around a circle.
-        s_Reaches[type] = false;
-        bool reaches =
-            ElementOf(type) is { } element ? Reaches(element)
-            : type.IsPrimitive || type.IsEnum || type == typeof(string) || type.IsAbstract || type.IsInterface ? false
-            : type.IsDefined(typeof(KeyedAttribute))
-                || ContentMember.Of(type).Values.Any(member => member.Type != type && Reaches(member.Type));
-        return s_Reaches[type] = reaches;
+        // One thread finds the answers at a time, and only those found are shared: another runtime gathering its keys
+        // must not take a type that is still being looked at for one that reaches nothing.
+        lock (s_Finding)
+        {
+            if (s_Reaches.TryGetValue(type, out known))
+                return known;
+            // Until it is known, a type is taken not to reach, which ends the search around a circle.
+            if (!s_Finding.Add(type))
+                return false;
+            bool reaches =
+                ElementOf(type) is { } element ? Reaches(element)
+                : type.IsPrimitive || type.IsEnum || type == typeof(string) || type.IsAbstract || type.IsInterface
+                    ? false
+                : type.IsDefined(typeof(KeyedAttribute))
+                    || ContentMember.Of(type).Values.Any(member => member.Type != type && Reaches(member.Type));
+            s_Finding.Remove(type);
+            return s_Reaches[type] = reaches;
+        }
     }
 
     private static Type? ElementOf(Type type) =>
