@@ -24,8 +24,14 @@ public sealed partial class World : IDisposable
         Simulation = GetSystem<SimulationSystemGroup>();
     }
 
+    private static readonly RuntimeLocal<World?> s_Default = new(() => null);
+
     /// <summary>The world that the engine updates and converts scene objects into; null between battles.</summary>
-    public static World? Default { get; set; }
+    public static World? Default
+    {
+        get => s_Default.Value;
+        set => s_Default.Value = value;
+    }
 
     public string Name { get; }
 

@@ -1,11 +1,14 @@
 namespace Nerovia.Testing;
 
 /// <summary>
-/// A started runtime with an empty data folder, a stepped clock and a content folder of its own. A logged error fails
-/// the test unless it is taken with <see cref="TakeErrors"/>. Tests step frames and are never async.
+/// A started runtime of the test's own, with an empty data folder, a stepped clock and a content folder of its own. A
+/// logged error fails the test unless it is taken with <see cref="TakeErrors"/>. Tests step frames and are never async.
+/// The engine's statics are the runtime's, so tests of other classes run beside it; a field of a subclass is set before
+/// the runtime exists, so one that touches the engine is set in the constructor.
 /// </summary>
 public abstract class EngineTest : IDisposable
 {
+    private readonly RuntimeScope m_Runtime = RuntimeScope.EnterApart();
     private readonly string m_Folder = Directory.CreateTempSubdirectory("nerovia").FullName;
     private readonly List<LogEntry> m_Errors = [];
     private readonly HostInfo m_Host;
@@ -37,6 +40,7 @@ public abstract class EngineTest : IDisposable
     {
         Runtime.Stop();
         Log.Written -= Record;
+        m_Runtime.Dispose();
         Directory.Delete(m_Folder, recursive: true);
         Assert.True(
             m_Errors.Count == 0,

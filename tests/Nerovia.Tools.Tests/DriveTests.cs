@@ -1,5 +1,7 @@
 namespace Nerovia.Tools.Tests;
 
+// A drive plays the game of the process, whose services and record are statics: the classes that start it take turns.
+[Collection(nameof(Drive))]
 public sealed class DriveTests
 {
     [Theory]

@@ -57,6 +57,9 @@ public static class Workers
     private static long s_AfterBurst;
     private static HotState s_State = new() { Taken = -1 };
     private static IBatchJob? s_Job;
+
+    /// <summary>The runtime whose job is in hand, whose statics the workers then read.</summary>
+    private static RuntimeScope? s_Scope;
     private static int s_Items;
 
     /// <summary>How many threads own batches of the job in hand; the others only take what is left.</summary>
@@ -181,7 +184,7 @@ public static class Workers
         // Workers beyond the thread count are never started, and only these take batches.
         while (s_Started < ThreadCount - 1)
             new Thread(Serve) { IsBackground = true, Name = "Job worker" }.Start(++s_Started);
-        (s_Job, s_Items, s_State.Finished, BatchesOfJob) = (job, count, 0, batches);
+        (s_Job, s_Scope, s_Items, s_State.Finished, BatchesOfJob) = (job, RuntimeScope.Current, count, 0, batches);
         (s_Owners, s_Waited) = (Math.Min(ThreadCount, batches), false);
         s_InParallel = true;
         long number = (Volatile.Read(ref s_State.Job) >> JobShift) + 1;
@@ -201,7 +204,7 @@ public static class Workers
     private static bool Finish()
     {
         s_InParallel = false;
-        s_Job = null;
+        (s_Job, s_Scope) = (null, null);
         var writers = s_Writers.AsSpan(0, Math.Min(s_WriterCount, s_Writers.Length));
         foreach (var writer in writers)
             writer!.MergeBatches();
@@ -223,6 +226,7 @@ public static class Workers
             seen = AwaitJobAfter(seen);
             if (s_Thread < ThreadCount)
             {
+                RuntimeScope.Follow(s_Scope);
                 s_InParallel = true;
                 TakeBatches();
                 s_InParallel = false;

@@ -1,3 +1,5 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 /// <summary>Every drawing of the game, by name. Looking one up never paints it.</summary>
@@ -6,11 +8,11 @@ public static class Art
     /// <summary>An atlas larger than this takes longer than a frame to load from the cache.</summary>
     private const int SlowTexels = 1 << 20;
 
-    private static ArtLibrary? s_Library;
+    private static readonly RuntimeLocal<ArtLibrary?> s_Library = new(() => null);
 
     public static IEnumerable<Atlas> Atlases => Library.Atlases.Values;
 
-    internal static ArtLibrary Library => s_Library ??= ArtLibrary.Open();
+    internal static ArtLibrary Library => s_Library.Value ??= ArtLibrary.Open();
 
     /// <summary>A sprite by name. The frames of a flipbook are named <c>name#0</c>, <c>name#1</c> and so on.</summary>
     public static Sprite? FindSprite(string name) => Library.Sprites.GetValueOrDefault(name);
@@ -52,7 +54,7 @@ public static class Art
         }
     }
 
-    internal static void Reset() => s_Library = null;
+    internal static void Reset() => s_Library.Value = null;
 
     /// <summary>Reads a name in content as the thing that <paramref name="find"/> knows by it.</summary>
     internal static T? ReadName<T>(ContentValue value, ContentReader reader, Func<string, T?> find)

@@ -1,3 +1,5 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 /// <summary>
@@ -9,31 +11,60 @@ public static class Audio
     private const int OneShotId = 0;
     private const string UiPrefix = "event:/UI/";
 
-    private static readonly List<Playback> s_Playbacks = [];
+    private static readonly RuntimeLocal<State> s_State = new(() => new());
 
-    /// <summary>Freed playbacks, so that a crowd's effects do not each leave one behind as garbage.</summary>
-    private static readonly Stack<Playback> s_Spare = [];
+    private static List<Playback> Playbacks => s_State.Value.Playbacks;
+    private static Stack<Playback> Spare => s_State.Value.Spare;
+    private static Random Variation => s_State.Value.Variation;
+    private static ref Task<SoundLibrary>? LibraryLoad => ref s_State.Value.LibraryLoad;
+    private static ref double Clock => ref s_State.Value.Clock;
+    private static ref int LastId => ref s_State.Value.LastId;
+    private static ref Sound Click => ref s_State.Value.Click;
+    private static ref bool UiSounded => ref s_State.Value.UiSounded;
+
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class State
+    {
+        public readonly List<Playback> Playbacks = [];
+
+        /// <summary>Freed playbacks, so that a crowd's effects do not each leave one behind as garbage.</summary>
+        public readonly Stack<Playback> Spare = [];
+
+        public readonly Random Variation = new(1);
+        public Task<SoundLibrary>? LibraryLoad;
+        public double Clock;
+        public int LastId;
+        public Sound Click;
+        public bool UiSounded;
+        public Action<string>? Started;
+        public AudioBus Music = new("BGM");
+        public AudioBus Effects = new("SFX");
+        public Mixer? Output;
+    }
+
     private static readonly Action<string> s_PlayRequested = PlayRequested;
-    private static readonly Random s_Variation = new(1);
-    private static Task<SoundLibrary>? s_Library;
-    private static double s_Now;
-    private static int s_LastId;
-    private static Sound s_Click;
-    private static bool s_UiSounded;
 
     /// <summary>Raised with the path of each event that really starts.</summary>
-    public static event Action<string>? Started;
+    public static event Action<string>? Started
+    {
+        add => s_State.Value.Started += value;
+        remove => s_State.Value.Started -= value;
+    }
 
-    public static AudioBus Music { get; private set; } = new("BGM");
-    public static AudioBus Effects { get; private set; } = new("SFX");
+    public static AudioBus Music => s_State.Value.Music;
+    public static AudioBus Effects => s_State.Value.Effects;
 
     /// <summary>The mixer that a sound device drains; the host sets it when it has one.</summary>
-    public static Mixer? Output { get; set; }
+    public static Mixer? Output
+    {
+        get => s_State.Value.Output;
+        set => s_State.Value.Output = value;
+    }
 
-    internal static SoundLibrary Library => (s_Library ??= Task.FromResult(SoundLibrary.Loader()())).Result;
+    internal static SoundLibrary Library => (LibraryLoad ??= Task.FromResult(SoundLibrary.Loader()())).Result;
 
     /// <summary>Reads the recipes on another thread, so that the first sound does not hold up its frame.</summary>
-    public static void Preload() => s_Library ??= Task.Run(SoundLibrary.Loader());
+    public static void Preload() => LibraryLoad ??= Task.Run(SoundLibrary.Loader());
 
     /// <summary>Finds <c>bus:/BGM</c> or <c>bus:/SFX</c>.</summary>
     public static AudioBus? FindBus(string path) => Array.Find([Music, Effects], bus => path == $"bus:/{bus.Name}");
@@ -50,43 +81,43 @@ public static class Audio
             return default;
         if (source.Bus == Music)
         {
-            if (s_Playbacks.Find(other => other.IsPlaying && other.Source == source) is { } current)
+            if (Playbacks.Find(other => other.IsPlaying && other.Source == source) is { } current)
                 return new SoundInstance(current);
             Music.Stop();
         }
-        return Begin(path, source, source.TryTakeTurn(s_Now));
+        return Begin(path, source, source.TryTakeTurn(Clock));
     }
 
     /// <summary>Starts one of a crowd of effects. Beyond the event's voices it costs nothing, and the instance is invalid.</summary>
     public static SoundInstance StartIfHeard(string path) =>
-        Find(path) is { } source && source.TryTakeTurn(s_Now) is { } recipe ? Begin(path, source, recipe) : default;
+        Find(path) is { } source && source.TryTakeTurn(Clock) is { } recipe ? Begin(path, source, recipe) : default;
 
     /// <summary>Plays a control's own sound at the end of the frame, unless the game answers with a UI sound.</summary>
-    internal static void PlayClick(Sound click) => s_Click = click;
+    internal static void PlayClick(Sound click) => Click = click;
 
     internal static void Step(float seconds)
     {
         Sound.TakeRequests(s_PlayRequested);
-        if (s_Click.IsValid && !s_UiSounded)
-            PlayRequested(s_Click.Path);
-        (s_Click, s_UiSounded) = (default, false);
-        s_Now += seconds;
+        if (Click.IsValid && !UiSounded)
+            PlayRequested(Click.Path);
+        (Click, UiSounded) = (default, false);
+        Clock += seconds;
         int kept = 0;
-        for (int i = 0; i < s_Playbacks.Count; i++)
+        for (int i = 0; i < Playbacks.Count; i++)
         {
-            var playback = s_Playbacks[i];
+            var playback = Playbacks[i];
             playback.Age(seconds);
             if (playback.IsFreed)
-                s_Spare.Push(playback);
+                Spare.Push(playback);
             else
-                s_Playbacks[kept++] = playback;
+                Playbacks[kept++] = playback;
         }
-        s_Playbacks.RemoveRange(kept, s_Playbacks.Count - kept);
+        Playbacks.RemoveRange(kept, Playbacks.Count - kept);
     }
 
     internal static void Stop(AudioBus bus, bool fade)
     {
-        foreach (var playback in s_Playbacks)
+        foreach (var playback in Playbacks)
         {
             if (playback.Source.Bus == bus)
                 playback.Stop(fade);
@@ -96,7 +127,7 @@ public static class Audio
 
     internal static void StartVoice(int id, SoundRecipe recipe, AudioBus bus)
     {
-        float semitones = (s_Variation.NextSingle() * 2 - 1) * recipe.Vary;
+        float semitones = (Variation.NextSingle() * 2 - 1) * recipe.Vary;
         Output?.Start(id, recipe, bus, MathF.Pow(2, semitones / 12));
     }
 
@@ -105,23 +136,24 @@ public static class Audio
         Music.Stop(fade: false);
         Effects.Stop(fade: false);
         Sound.TakeRequests(static _ => { });
-        s_Playbacks.Clear();
-        s_Spare.Clear();
-        (Music, Effects) = (new AudioBus(Music.Name), new AudioBus(Effects.Name));
-        (s_Library, Started) = (null, null);
+        Playbacks.Clear();
+        Spare.Clear();
+        var state = s_State.Value;
+        (state.Music, state.Effects) = (new AudioBus(Music.Name), new AudioBus(Effects.Name));
+        (state.LibraryLoad, state.Started) = (null, null);
     }
 
     private static SoundInstance Begin(string path, SoundEvent source, SoundRecipe? recipe)
     {
-        if (s_Spare.TryPop(out var playback))
-            playback.Reuse(++s_LastId, source);
+        if (Spare.TryPop(out var playback))
+            playback.Reuse(++LastId, source);
         else
-            playback = new Playback(++s_LastId, source);
-        s_Playbacks.Add(playback);
+            playback = new Playback(++LastId, source);
+        Playbacks.Add(playback);
         if (recipe is not null)
         {
             playback.Play(recipe);
-            Started?.Invoke(path);
+            s_State.Value.Started?.Invoke(path);
         }
         return new SoundInstance(playback);
     }
@@ -132,17 +164,17 @@ public static class Audio
             return;
         if (source.Bus == Music)
             Start(path).Release();
-        else if (source.TryTakeTurn(s_Now) is { } recipe)
+        else if (source.TryTakeTurn(Clock) is { } recipe)
         {
             StartVoice(OneShotId, recipe, source.Bus);
-            Started?.Invoke(path);
+            s_State.Value.Started?.Invoke(path);
         }
     }
 
     private static SoundEvent? Find(string path)
     {
         var source = Library.Find(path);
-        s_UiSounded |= path.StartsWith(UiPrefix, StringComparison.Ordinal);
+        UiSounded |= path.StartsWith(UiPrefix, StringComparison.Ordinal);
         if (source == null)
             Log.Error($"Unknown sound event \"{path}\"");
         return source;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
 
@@ -10,7 +11,10 @@ public readonly record struct Sound : IContentReadable<Sound>
 {
     private static readonly ConcurrentDictionary<string, int> s_Ids = new();
     private static readonly Lock s_Gate = new();
-    private static volatile Request[] s_Requests = [new("")];
+    private static volatile string[] s_Paths = [""];
+
+    /// <summary>What each runtime has asked to hear this frame.</summary>
+    private static readonly RuntimeLocal<Requests> s_Requests = new(() => new());
 
     private readonly int m_Id;
 
@@ -22,13 +26,13 @@ public readonly record struct Sound : IContentReadable<Sound>
             : Register(path);
 
     public bool IsValid => m_Id != 0;
-    public string Path => s_Requests[m_Id].Path;
+    public string Path => s_Paths[m_Id];
 
     /// <summary>Plays the sound at the end of this frame: once, however many ask. It only sets a flag.</summary>
     public void Play()
     {
         // Reading first keeps a thousand units on eight cores from fighting over the cache line.
-        var request = s_Requests[m_Id];
+        var request = s_Requests.Value.Of(m_Id);
         if (IsValid && !request.Pending)
             request.Pending = true;
     }
@@ -47,12 +51,13 @@ public readonly record struct Sound : IContentReadable<Sound>
 
     internal static void TakeRequests(Action<string> take)
     {
-        foreach (var request in s_Requests)
+        var requests = s_Requests.Value.All;
+        for (int id = 0; id < requests.Length; id++)
         {
-            if (!request.Pending)
+            if (requests[id] is not { Pending: true } request)
                 continue;
             request.Pending = false;
-            take(request.Path);
+            take(s_Paths[id]);
         }
     }
 
@@ -62,15 +67,43 @@ public readonly record struct Sound : IContentReadable<Sound>
         {
             if (s_Ids.TryGetValue(path, out int id))
                 return id;
-            s_Requests = [.. s_Requests, new Request(path)];
-            return s_Ids[path] = s_Requests.Length - 1;
+            s_Paths = [.. s_Paths, path];
+            return s_Ids[path] = s_Paths.Length - 1;
         }
     }
 
-    private sealed class Request(string path)
+    private sealed class Request
     {
-        public readonly string Path = path;
         public volatile bool Pending;
+    }
+
+    /// <summary>A request for each sound by id, made when first played, which any thread may ask for.</summary>
+    private sealed class Requests
+    {
+        private readonly Lock m_Gate = new();
+        private Request?[] m_All = [];
+
+        public Request?[] All => Volatile.Read(ref m_All);
+
+        public Request Of(int id)
+        {
+            var all = All;
+            return id < all.Length && all[id] is { } request ? request : Make(id);
+        }
+
+        private Request Make(int id)
+        {
+            lock (m_Gate)
+            {
+                var all = m_All;
+                if (id >= all.Length)
+                {
+                    Array.Resize(ref all, Math.Max(id + 1, s_Paths.Length));
+                    Volatile.Write(ref m_All, all);
+                }
+                return all[id] ??= new Request();
+            }
+        }
     }
 }
 

@@ -1,13 +1,22 @@
 using System.Runtime.CompilerServices;
+using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
 
 /// <summary>A request for content that completes at the start of a later frame.</summary>
 public abstract class AssetHandle : IPending
 {
-    private static readonly Queue<AssetHandle> s_Pending = [];
+    private static readonly RuntimeLocal<State> s_State = new(() => new());
 
-    private protected AssetHandle() => s_Pending.Enqueue(this);
+    private static Queue<AssetHandle> Pending => s_State.Value.Pending;
+
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class State
+    {
+        public readonly Queue<AssetHandle> Pending = [];
+    }
+
+    private protected AssetHandle() => Pending.Enqueue(this);
 
     public bool IsDone { get; private protected set; }
 
@@ -22,11 +31,11 @@ public abstract class AssetHandle : IPending
 
     internal static void CompleteDue()
     {
-        for (int due = s_Pending.Count; due > 0; due--)
-            s_Pending.Dequeue().Complete();
+        for (int due = Pending.Count; due > 0; due--)
+            Pending.Dequeue().Complete();
     }
 
-    internal static void DropPending() => s_Pending.Clear();
+    internal static void DropPending() => Pending.Clear();
 
     private protected abstract void Complete();
 }

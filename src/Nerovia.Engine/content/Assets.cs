@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
 
@@ -17,17 +18,19 @@ public static class Assets
 {
     private const string Extension = ".yaml";
 
-    private static readonly ConcurrentDictionary<Type, ContentFile[]> s_ByType = [];
-    private static ILookup<string, ContentFile>? s_ByName;
+    private static readonly RuntimeLocal<Found> s_Found = new(() => new());
 
-    /// <summary>Raised when the loaded assets are dropped, so that whatever was derived from them can go too.</summary>
+    /// <summary>
+    /// Raised when the loaded assets are dropped, so that whatever was derived from them can go too: what the runtime
+    /// that forgets derived, when that is a <see cref="RuntimeLocal{T}"/>. Its listeners are the process's.
+    /// </summary>
     public static event Action? Forgotten;
 
     /// <summary>Every YAML file of the content, ordered by path within each name.</summary>
     public static IEnumerable<ContentFile> Files => ByName.SelectMany(files => files);
 
     private static ILookup<string, ContentFile> ByName =>
-        s_ByName ??= FindFiles("", "*" + Extension)
+        s_Found.Value.ByName ??= FindFiles("", "*" + Extension)
             .Select(file => new ContentFile(file.Key[..^Extension.Length], file.Value))
             .ToLookup(file => file.Name);
 
@@ -81,7 +84,10 @@ public static class Assets
         new(() => parent is { IsDestroyed: true } ? null : Instantiate(address, parent), node => node.Destroy());
 
     internal static ContentFile[] FilesOf(Type assetType) =>
-        s_ByType.GetOrAdd(assetType, static type => [.. Files.Where(file => type.IsAssignableFrom(file.DeclaredType))]);
+        s_Found.Value.ByType.GetOrAdd(
+            assetType,
+            static type => [.. Files.Where(file => type.IsAssignableFrom(file.DeclaredType))]
+        );
 
     internal static Asset? TryLoad(string address, Type type, out string problem)
     {
@@ -116,10 +122,16 @@ public static class Assets
 
     internal static void Reset()
     {
-        s_ByName = null;
-        s_ByType.Clear();
+        s_Found.Value = new();
         Art.Reset();
         Forgotten?.Invoke();
         LocalText.Language = LocalText.DefaultLanguage;
+    }
+
+    /// <summary>The content files of a runtime, by name and by the type they declare.</summary>
+    private sealed class Found
+    {
+        public readonly ConcurrentDictionary<Type, ContentFile[]> ByType = [];
+        public ILookup<string, ContentFile>? ByName;
     }
 }

@@ -1,3 +1,5 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 /// <summary>An asset that was asked for cannot be had.</summary>
@@ -11,14 +13,14 @@ public readonly record struct ContentFault(ContentLocation Location, string Mess
 /// <summary>Where mistakes in content go: to a running <see cref="ContentCheck"/>, otherwise to the log as errors.</summary>
 public static class ContentFaults
 {
-    private static int s_Count;
+    private static readonly RuntimeLocal<int> s_Count = new(() => 0);
 
     /// <summary>How many were ever reported. What was read with a fault must not be kept, or the fault would go unsaid.</summary>
-    internal static int Count => s_Count;
+    internal static int Count => Volatile.Read(ref s_Count.Value);
 
     public static void Report(ContentLocation location, string message)
     {
-        Interlocked.Increment(ref s_Count);
+        Interlocked.Increment(ref s_Count.Value);
         var fault = new ContentFault(location, message);
         if (ContentCheck.Running is { } check)
             check.Add(fault);
@@ -46,7 +48,13 @@ public sealed class ContentCheck
     private readonly HashSet<ContentFault> m_Faults = [];
     private ContentLocation m_Subject;
 
-    internal static ContentCheck? Running { get; private set; }
+    private static readonly RuntimeLocal<ContentCheck?> s_Running = new(() => null);
+
+    internal static ContentCheck? Running
+    {
+        get => s_Running.Value;
+        private set => s_Running.Value = value;
+    }
 
     /// <summary>Checks the content of the started runtime; the faults come ordered by file and line.</summary>
     public static IReadOnlyList<ContentFault> Run()

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
 
@@ -34,10 +35,12 @@ public static class ContentKeys
     public const string KeyMember = "Key";
 
     private static readonly ConcurrentDictionary<Type, bool> s_Reaches = [];
-    private static readonly Lock s_Gathering = new();
-    private static Dictionary<string, Entry>? s_Keys;
 
-    static ContentKeys() => Assets.Forgotten += () => s_Keys = null;
+    /// <summary>The types whose answer is being found, by the one thread that holds it.</summary>
+    private static readonly HashSet<Type> s_Finding = [];
+    private static readonly RuntimeLocal<Gathered> s_Gathered = new(() => new());
+
+    static ContentKeys() => Assets.Forgotten += () => s_Gathered.Value = new();
 
     /// <summary>The number of the row of that class that the key names, or why there is none.</summary>
     public static int? Find(Type row, string key, out string problem)
@@ -56,11 +59,19 @@ public static class ContentKeys
     {
         get
         {
-            if (s_Keys is { } known)
+            var gathered = s_Gathered.Value;
+            if (gathered.Keys is { } known)
                 return known;
-            lock (s_Gathering)
-                return s_Keys ??= Gather();
+            lock (gathered.Gate)
+                return gathered.Keys ??= Gather();
         }
+    }
+
+    /// <summary>The keys of a runtime's content, gathered by the first thread that asks.</summary>
+    private sealed class Gathered
+    {
+        public readonly Lock Gate = new();
+        public Dictionary<string, Entry>? Keys;
     }
 
     private static Dictionary<string, Entry> Gather()
@@ -122,14 +133,24 @@ public static class ContentKeys
         type = Nullable.GetUnderlyingType(type) ?? type;
         if (s_Reaches.TryGetValue(type, out bool known))
             return known;
-        // Until it is known, a type is taken not to reach, which ends the search around a circle.
-        s_Reaches[type] = false;
-        bool reaches =
-            ElementOf(type) is { } element ? Reaches(element)
-            : type.IsPrimitive || type.IsEnum || type == typeof(string) || type.IsAbstract || type.IsInterface ? false
-            : type.IsDefined(typeof(KeyedAttribute))
-                || ContentMember.Of(type).Values.Any(member => member.Type != type && Reaches(member.Type));
-        return s_Reaches[type] = reaches;
+        // One thread finds the answers at a time, and only those found are shared: another runtime gathering its keys
+        // must not take a type that is still being looked at for one that reaches nothing.
+        lock (s_Finding)
+        {
+            if (s_Reaches.TryGetValue(type, out known))
+                return known;
+            // Until it is known, a type is taken not to reach, which ends the search around a circle.
+            if (!s_Finding.Add(type))
+                return false;
+            bool reaches =
+                ElementOf(type) is { } element ? Reaches(element)
+                : type.IsPrimitive || type.IsEnum || type == typeof(string) || type.IsAbstract || type.IsInterface
+                    ? false
+                : type.IsDefined(typeof(KeyedAttribute))
+                    || ContentMember.Of(type).Values.Any(member => member.Type != type && Reaches(member.Type));
+            s_Finding.Remove(type);
+            return s_Reaches[type] = reaches;
+        }
     }
 
     private static Type? ElementOf(Type type) =>

@@ -1,3 +1,5 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 /// <summary>
@@ -18,7 +20,13 @@ public readonly struct LocalText : IContentReadable<LocalText>
     public static IReadOnlyList<string> Languages { get; } = [DefaultLanguage, "zh"];
 
     /// <summary>The code of the current language.</summary>
-    public static string Language { get; set; } = DefaultLanguage;
+    public static string Language
+    {
+        get => s_Language.Value;
+        set => s_Language.Value = value;
+    }
+
+    private static readonly RuntimeLocal<string> s_Language = new(() => DefaultLanguage);
 
     public string Value => In(Language);
     public bool IsEmpty => Value.Length == 0;

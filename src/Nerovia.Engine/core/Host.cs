@@ -1,3 +1,5 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 /// <summary>What the program that runs the game tells it about the outside world.</summary>
@@ -26,10 +28,10 @@ public sealed record HostInfo
 /// <summary>The game's only source of dates, seeds and paths, which is what makes a play repeatable.</summary>
 public static class Host
 {
-    private static HostInfo? s_Info;
-    private static uint s_SeedState;
+    private static readonly RuntimeLocal<Attached> s_Attached = new(() => new());
 
-    public static HostInfo Info => s_Info ?? throw new InvalidOperationException("The runtime has not been started.");
+    public static HostInfo Info =>
+        s_Attached.Value.Info ?? throw new InvalidOperationException("The runtime has not been started.");
     public static string DataDirectory => Info.DataDirectory;
     public static IReadOnlyList<string> ContentRoots => Info.ContentRoots;
 
@@ -49,7 +51,7 @@ public static class Host
     /// <summary>A fresh seed, never 0; the sequence follows from the host's own seed.</summary>
     public static uint NextSeed()
     {
-        uint x = s_SeedState += 0x9e3779b9;
+        uint x = s_Attached.Value.SeedState += 0x9e3779b9;
         x = (x ^ x >> 16) * 0x21f0aaad;
         x = (x ^ x >> 15) * 0x735a2d97;
         return Math.Max(x ^ x >> 15, 1);
@@ -64,7 +66,13 @@ public static class Host
             Log.Warning($"'{address}' is not a web address.");
     }
 
-    internal static void Attach(HostInfo info) => (s_Info, s_SeedState) = (info, info.Seed);
+    internal static void Attach(HostInfo info) => s_Attached.Value = new() { Info = info, SeedState = info.Seed };
+
+    private sealed class Attached
+    {
+        public HostInfo? Info;
+        public uint SeedState;
+    }
 }
 
 /// <summary>A wall clock that moves with the game's frames, for plays that must repeat exactly.</summary>

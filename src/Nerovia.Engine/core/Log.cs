@@ -1,3 +1,5 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 public enum LogKind
@@ -14,15 +16,35 @@ public readonly record struct LogEntry(LogKind Kind, string Message, string Stac
     public bool IsError => Kind >= LogKind.Error;
 }
 
-/// <summary>The one log. Any thread may write to it; listeners are called one entry at a time.</summary>
+/// <summary>The one log of each runtime. Any thread may write to it; listeners are called one entry at a time.</summary>
 public static class Log
 {
-    private static readonly Lock s_Gate = new();
+    private static readonly RuntimeLocal<Listeners> s_Listeners = new(() => new());
+    private static readonly RuntimeLocal<bool> s_Enabled = new(() => true);
 
-    public static event Action<LogEntry>? Written;
+    /// <summary>Hears the entries of the runtime that it was added in.</summary>
+    public static event Action<LogEntry>? Written
+    {
+        add
+        {
+            var listeners = s_Listeners.Value;
+            lock (listeners.Gate)
+                listeners.Written += value;
+        }
+        remove
+        {
+            var listeners = s_Listeners.Value;
+            lock (listeners.Gate)
+                listeners.Written -= value;
+        }
+    }
 
     /// <summary>Off drops everything below an error.</summary>
-    public static bool Enabled { get; set; } = true;
+    public static bool Enabled
+    {
+        get => s_Enabled.Value;
+        set => s_Enabled.Value = value;
+    }
 
     /// <summary>The entry's kind gives it its colour where it is shown; the message itself stays plain text.</summary>
     public static void Debug(string message) => Write(LogKind.Debug, message);
@@ -59,8 +81,15 @@ public static class Log
         if (!Enabled && kind < LogKind.Error)
             return;
         var entry = new LogEntry(kind, Cut(message, MaxMessage), Cut(stackTrace, MaxStackTrace));
-        lock (s_Gate)
-            Written?.Invoke(entry);
+        var listeners = s_Listeners.Value;
+        lock (listeners.Gate)
+            listeners.Written?.Invoke(entry);
+    }
+
+    private sealed class Listeners
+    {
+        public readonly Lock Gate = new();
+        public Action<LogEntry>? Written;
     }
 
     private static string Cut(string text, int length) => text.Length <= length ? text : text[..length] + "…";

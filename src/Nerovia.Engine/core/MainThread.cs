@@ -1,17 +1,18 @@
 using System.Collections.Concurrent;
+using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
 
 /// <summary>Brings work from any thread, and the rest of every awaiting task, to the start of the next frame.</summary>
 public static class MainThread
 {
-    private static Context s_Context = new();
-    private static SynchronizationContext? s_Outer;
-    private static int s_ThreadId;
+    private static readonly RuntimeLocal<Claimed> s_Claimed = new(() => new(new(), null, 0));
 
-    public static bool IsCurrent => Environment.CurrentManagedThreadId == s_ThreadId;
+    public static bool IsCurrent => Environment.CurrentManagedThreadId == s_Claimed.Value.ThreadId;
 
-    public static void Post(Action action) => s_Context.Posted.Enqueue(action);
+    private static Context Posted => s_Claimed.Value.Context;
+
+    public static void Post(Action action) => Posted.Posted.Enqueue(action);
 
     /// <summary>Lets a task run on unobserved; a failure is logged.</summary>
     public static void Forget(this Task task) => _ = LogFailure(task);
@@ -32,11 +33,12 @@ public static class MainThread
 
     internal static void Claim()
     {
-        (s_Outer, s_Context, s_ThreadId) = (SynchronizationContext.Current, new(), Environment.CurrentManagedThreadId);
-        SynchronizationContext.SetSynchronizationContext(s_Context);
+        var claimed = new Claimed(new(), SynchronizationContext.Current, Environment.CurrentManagedThreadId);
+        s_Claimed.Value = claimed;
+        SynchronizationContext.SetSynchronizationContext(claimed.Context);
     }
 
-    internal static void Release() => SynchronizationContext.SetSynchronizationContext(s_Outer);
+    internal static void Release() => SynchronizationContext.SetSynchronizationContext(s_Claimed.Value.Outer);
 
     /// <summary>
     /// Runs posted work until the condition holds or the time is up, for the last moments of a closing game, when no
@@ -49,7 +51,7 @@ public static class MainThread
         {
             if (clock.Elapsed >= limit)
                 return false;
-            if (s_Context.Posted.IsEmpty)
+            if (Posted.Posted.IsEmpty)
                 Thread.Sleep(1);
             RunPosted();
         }
@@ -59,9 +61,13 @@ public static class MainThread
     internal static void RunPosted()
     {
         // What these actions post in turn waits for the next frame.
-        for (int due = s_Context.Posted.Count; due > 0 && s_Context.Posted.TryDequeue(out var action); due--)
+        var posted = Posted.Posted;
+        for (int due = posted.Count; due > 0 && posted.TryDequeue(out var action); due--)
             Log.Guard(action);
     }
+
+    /// <param name="Outer">The thread's context before the runtime claimed it.</param>
+    private sealed record Claimed(Context Context, SynchronizationContext? Outer, int ThreadId);
 
     private sealed class Context : SynchronizationContext
     {

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
 
@@ -7,12 +8,14 @@ namespace Nerovia.Engine;
 public static class Preferences
 {
     private static readonly JsonSerializerOptions s_Readable = new() { WriteIndented = true };
-    private static JsonObject s_Values = [];
-    private static bool s_Changed;
+    private static readonly RuntimeLocal<Stored> s_Stored = new(() => new());
+
+    private static ref JsonObject Values => ref s_Stored.Value.Values;
+    private static ref bool Changed => ref s_Stored.Value.Changed;
 
     public static string FilePath => Path.Combine(Host.DataDirectory, "preferences.json");
 
-    public static bool Has(string key) => s_Values.ContainsKey(key);
+    public static bool Has(string key) => Values.ContainsKey(key);
 
     public static int GetInt(string key, int fallback = 0) => Get(key, fallback);
 
@@ -30,35 +33,35 @@ public static class Preferences
 
     public static void Set(string key, string value) => Store(key, value);
 
-    public static void Remove(string key) => s_Changed |= s_Values.Remove(key);
+    public static void Remove(string key) => Changed |= Values.Remove(key);
 
-    public static void Clear() => (s_Values, s_Changed) = ([], true);
+    public static void Clear() => (Values, Changed) = ([], true);
 
     /// <summary>Writes what has changed; false when that failed, in which case the old file stands.</summary>
     public static bool Save()
     {
         try
         {
-            if (s_Changed)
-                SafeFile.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(s_Values.ToJsonString(s_Readable)));
-            s_Changed = false;
+            if (Changed)
+                SafeFile.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(Values.ToJsonString(s_Readable)));
+            Changed = false;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The preferences could not be saved: {error.Message}");
         }
-        return !s_Changed;
+        return !Changed;
     }
 
     internal static void Load()
     {
-        (s_Values, s_Changed) = ([], false);
+        (Values, Changed) = ([], false);
         if (!File.Exists(FilePath))
             return;
         try
         {
             var strict = new JsonDocumentOptions { AllowDuplicateProperties = false };
-            s_Values =
+            Values =
                 JsonNode.Parse(File.ReadAllText(FilePath), null, strict) as JsonObject ?? throw new JsonException();
         }
         catch (Exception error) when (error is JsonException or IOException or UnauthorizedAccessException)
@@ -69,12 +72,18 @@ public static class Preferences
         }
     }
 
+    private sealed class Stored
+    {
+        public JsonObject Values = [];
+        public bool Changed;
+    }
+
     private static T Get<T>(string key, T fallback) =>
-        s_Values[key] is JsonValue stored && stored.TryGetValue(out T? value) ? value : fallback;
+        Values[key] is JsonValue stored && stored.TryGetValue(out T? value) ? value : fallback;
 
     private static void Store(string key, JsonNode value)
     {
-        s_Changed |= !JsonNode.DeepEquals(s_Values[key], value);
-        s_Values[key] = value;
+        Changed |= !JsonNode.DeepEquals(Values[key], value);
+        Values[key] = value;
     }
 }

@@ -1,12 +1,23 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 /// <summary>The engine's life and the order of its frame. A host starts it, steps it and draws what it shows.</summary>
 public static class Runtime
 {
-    /// <summary>Set once the game wants to end; the host then calls <see cref="Stop"/>.</summary>
-    public static bool QuitRequested { get; private set; }
+    private static readonly RuntimeLocal<bool> s_QuitRequested = new(() => false);
 
-    /// <summary>Raised by <see cref="Stop"/> after the last object has gone, so that static state can be dropped.</summary>
+    /// <summary>Set once the game wants to end; the host then calls <see cref="Stop"/>.</summary>
+    public static bool QuitRequested
+    {
+        get => s_QuitRequested.Value;
+        private set => s_QuitRequested.Value = value;
+    }
+
+    /// <summary>
+    /// Raised by <see cref="Stop"/> after the last object has gone, so that static state can be dropped: that of the
+    /// runtime that stops, when it is a <see cref="RuntimeLocal{T}"/>. Its listeners are the process's.
+    /// </summary>
     public static event Action? Stopped;
 
     public static void Start(HostInfo host)

@@ -1,9 +1,19 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 /// <summary>An orthographic view of the world that fills the canvas.</summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> s_Enabled = [];
+    private static readonly RuntimeLocal<State> s_State = new(() => new());
+
+    private static List<Camera> EnabledCameras => s_State.Value.EnabledCameras;
+
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class State
+    {
+        public readonly List<Camera> EnabledCameras = [];
+    }
 
     /// <summary>Half the height of the view, in world units.</summary>
     [MainValue]
@@ -30,7 +40,7 @@ public sealed class Camera : Behaviour
         get
         {
             Camera? best = null;
-            foreach (var camera in s_Enabled)
+            foreach (var camera in EnabledCameras)
                 if (best is null || camera.Priority >= best.Priority)
                     best = camera;
             return best;
@@ -66,9 +76,9 @@ public sealed class Camera : Behaviour
     public Vector2 ScreenToWorld(Vector2 screen) =>
         Matrix3x2.Invert(View, out var inverse) ? Vector2.Transform(screen, inverse) : Center;
 
-    protected override void OnEnable() => s_Enabled.Add(this);
+    protected override void OnEnable() => EnabledCameras.Add(this);
 
-    protected override void OnDisable() => s_Enabled.Remove(this);
+    protected override void OnDisable() => EnabledCameras.Remove(this);
 
     protected override void OnLateUpdate()
     {

@@ -28,10 +28,20 @@ public interface ISortedSprites
 public static class Frame
 {
     /// <summary>Raised for each frame that is really drawn, which on a slow machine is not each step.</summary>
-    public static event Action? Drawn;
+    public static event Action? Drawn
+    {
+        add => s_State.Value.Drawn += value;
+        remove => s_State.Value.Drawn -= value;
+    }
 
     /// <summary>Draws the game and reads the picture back; null while there is no window.</summary>
-    public static Func<Texture>? Capture { get; set; }
+    public static Func<Texture>? Capture
+    {
+        get => s_State.Value.Capture;
+        set => s_State.Value.Capture = value;
+    }
+
+    private static readonly RuntimeLocal<State> s_State = new(() => new());
 
     /// <summary>Refills the list with the world as the main camera sees it, and the UI over that.</summary>
     public static void Draw(DrawList list)
@@ -49,12 +59,11 @@ public static class Frame
             if (battle)
                 Workers.EndBurst();
         }
-        Drawn?.Invoke();
+        s_State.Value.Drawn?.Invoke();
     }
 
     /// <summary>The UI is painted while the other threads write the world's many quads.</summary>
     private static readonly Action<DrawList> s_PaintCanvases = PaintCanvases;
-    private static ExceptionDispatchInfo? s_CanvasError;
 
     private static void DrawAll(DrawList list)
     {
@@ -74,7 +83,7 @@ public static class Frame
             Log.Exception(error);
         }
         // The UI's own faults are not the picture's: they go on to the caller.
-        Interlocked.Exchange(ref s_CanvasError, null)?.Throw();
+        Interlocked.Exchange(ref s_State.Value.CanvasError, null)?.Throw();
     }
 
     private static void PaintCanvases(DrawList list)
@@ -85,31 +94,44 @@ public static class Frame
         }
         catch (Exception error)
         {
-            s_CanvasError = ExceptionDispatchInfo.Capture(error);
+            s_State.Value.CanvasError = ExceptionDispatchInfo.Capture(error);
         }
+    }
+
+    private sealed class State
+    {
+        public Action? Drawn;
+        public Func<Texture>? Capture;
+        public ExceptionDispatchInfo? CanvasError;
     }
 }
 
 /// <summary>Paints the world back to front.</summary>
 public static class WorldDrawing
 {
-    private static readonly List<Entry> s_Order = [];
+    private static readonly RuntimeLocal<Painting> s_Painting = new(() => new());
 
     static WorldDrawing() => Runtime.Stopped += () => SortedSprites = null;
 
     /// <summary>The battle's sprites. Renderers of the sprite layer are painted among them, by z.</summary>
-    public static ISortedSprites? SortedSprites { get; set; }
+    public static ISortedSprites? SortedSprites
+    {
+        get => s_Painting.Value.SortedSprites;
+        set => s_Painting.Value.SortedSprites = value;
+    }
 
-    internal static HashSet<Renderer> Renderers { get; } = [];
+    internal static HashSet<Renderer> Renderers => s_Painting.Value.Renderers;
+
+    private static List<Entry> Order => s_Painting.Value.Order;
 
     internal static void Draw(DrawList list)
     {
         foreach (var renderer in Renderers)
-            s_Order.Add(new Entry(renderer, renderer.Layer, renderer.Depth));
-        CollectionsMarshal.AsSpan(s_Order).Sort();
+            Order.Add(new Entry(renderer, renderer.Layer, renderer.Depth));
+        CollectionsMarshal.AsSpan(Order).Sort();
 
         int drawn = 0;
-        foreach (var (renderer, layer, depth) in s_Order)
+        foreach (var (renderer, layer, depth) in Order)
         {
             if (layer >= DrawLayer.Sprites)
                 DrawSortedSprites(list, ref drawn, behind: layer == DrawLayer.Sprites ? depth : float.NegativeInfinity);
@@ -123,7 +145,7 @@ public static class WorldDrawing
             }
         }
         DrawSortedSprites(list, ref drawn, behind: float.NegativeInfinity);
-        s_Order.Clear();
+        Order.Clear();
     }
 
     private static void DrawSortedSprites(DrawList list, ref int drawn, float behind)
@@ -134,6 +156,13 @@ public static class WorldDrawing
         drawn = sprites.FirstAtOrBehind(start, behind);
         if (drawn > start)
             sprites.Draw(list, start, drawn);
+    }
+
+    private sealed class Painting
+    {
+        public readonly List<Entry> Order = [];
+        public readonly HashSet<Renderer> Renderers = [];
+        public ISortedSprites? SortedSprites;
     }
 
     private readonly record struct Entry(Renderer Renderer, DrawLayer Layer, float Depth) : IComparable<Entry>

@@ -5,7 +5,15 @@ namespace Nerovia.Engine;
 /// <summary>Turns scene objects into entities of the default world: one entity for each node, in file order.</summary>
 public static class Conversion
 {
-    private static readonly List<Authoring> s_Waiting = [];
+    private static readonly RuntimeLocal<State> s_State = new(() => new());
+
+    private static List<Authoring> Waiting => s_State.Value.Waiting;
+
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class State
+    {
+        public readonly List<Authoring> Waiting = [];
+    }
 
     /// <summary>
     /// The node's entity, made on the spot if need be; null for no node. That of a node which has never been active is
@@ -33,16 +41,16 @@ public static class Conversion
     /// <summary>Converts what is waiting now instead of before the next update. Without a world it keeps waiting.</summary>
     public static void Flush()
     {
-        s_Waiting.RemoveAll(static authoring => authoring.IsDestroyed);
-        while (s_Waiting.Count > 0 && World.Default is { } world)
+        Waiting.RemoveAll(static authoring => authoring.IsDestroyed);
+        while (Waiting.Count > 0 && World.Default is { } world)
         {
-            var batch = s_Waiting.ToArray();
-            s_Waiting.Clear();
+            var batch = Waiting.ToArray();
+            Waiting.Clear();
             Convert(batch, world);
         }
     }
 
-    internal static void Enqueue(Authoring authoring) => s_Waiting.Add(authoring);
+    internal static void Enqueue(Authoring authoring) => Waiting.Add(authoring);
 
     /// <summary>The entities' share of a frame.</summary>
     internal static void UpdateWorld()
@@ -53,7 +61,7 @@ public static class Conversion
 
     internal static void DisposeWorld()
     {
-        s_Waiting.Clear();
+        Waiting.Clear();
         World.Default?.Dispose();
     }
 

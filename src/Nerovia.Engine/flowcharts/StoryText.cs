@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
 
@@ -43,7 +44,13 @@ public static partial class StoryText
     static StoryText() => Runtime.Stopped += () => LookUp = null;
 
     /// <summary>The game's dictionary, asked for any text that is only a key in square brackets.</summary>
-    public static Func<string, string>? LookUp { get; set; }
+    public static Func<string, string>? LookUp
+    {
+        get => s_LookUp.Value;
+        set => s_LookUp.Value = value;
+    }
+
+    private static readonly RuntimeLocal<Func<string, string>?> s_LookUp = new(() => null);
 
     /// <summary>Looks a key up, puts the flowchart's variables in for <c>{$Name}</c>, and makes tags of other braces.</summary>
     public static string Format(string text, Flowchart? flowchart = null)

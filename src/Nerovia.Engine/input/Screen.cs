@@ -1,3 +1,5 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 /// <summary>
@@ -14,11 +16,13 @@ public static class Screen
     public static readonly Vector2 Center = Size / 2;
     public static readonly Rect Bounds = new(Vector2.Zero, Size);
 
+    private static readonly RuntimeLocal<Window> s_Window = new(() => new(new(Width / 2, Height / 2)));
+
     /// <summary>The window's size in real pixels.</summary>
-    public static Int2 WindowSize { get; private set; } = new(Width / 2, Height / 2);
+    public static Int2 WindowSize => s_Window.Value.Size;
 
     /// <summary>The window's pixels that show the canvas; the rest is letterbox.</summary>
-    public static Rect Viewport { get; private set; } = new(Vector2.Zero, WindowSize);
+    public static Rect Viewport => s_Window.Value.Viewport;
 
     /// <summary>Real pixels to the canvas unit: the density at which text and art are sharp.</summary>
     public static float PixelScale => Viewport.Height / Height;
@@ -29,8 +33,13 @@ public static class Screen
             return;
         float scale = MathF.Min((float)windowSize.X / Width, (float)windowSize.Y / Height);
         var size = Vector2.Round(Size * scale);
-        WindowSize = windowSize;
-        Viewport = new Rect(Int2.Floor((windowSize - size) / 2), size);
+        s_Window.Value = new Window(windowSize, new Rect(Int2.Floor((windowSize - size) / 2), size));
+    }
+
+    private sealed record Window(Int2 Size, Rect Viewport)
+    {
+        public Window(Int2 size)
+            : this(size, new Rect(Vector2.Zero, size)) { }
     }
 
     /// <summary>The canvas position of a window position, which counts pixels from the top left.</summary>

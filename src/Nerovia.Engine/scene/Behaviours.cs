@@ -1,16 +1,16 @@
+using System.Collections.Concurrent;
 using System.Reflection;
+using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
 
 /// <summary>The lists of running behaviours, one for each phase of the frame, in the order of enabling.</summary>
 internal static class Behaviours
 {
-    private static readonly Dictionary<Type, Phases> s_PhasesByType = [];
-    private static readonly PhaseList s_Start = new(Phases.Start);
-    private static readonly PhaseList s_FixedUpdate = new(Phases.FixedUpdate);
-    private static readonly PhaseList s_Update = new(Phases.Update);
-    private static readonly PhaseList s_LateUpdate = new(Phases.LateUpdate);
-    private static readonly PhaseList[] s_Lists = [s_Start, s_FixedUpdate, s_Update, s_LateUpdate];
+    private static readonly ConcurrentDictionary<Type, Phases> s_PhasesByType = [];
+    private static readonly RuntimeLocal<PhaseList[]> s_Lists = new(() =>
+        [new(Phases.Start), new(Phases.FixedUpdate), new(Phases.Update), new(Phases.LateUpdate)]
+    );
 
     [Flags]
     public enum Phases
@@ -22,37 +22,42 @@ internal static class Behaviours
         LateUpdate = 8,
     }
 
-    public static void StartNew() => s_Start.Run();
+    private static PhaseList[] Lists => s_Lists.Value;
 
-    public static void FixedUpdate() => s_FixedUpdate.Run();
+    public static void StartNew() => Lists[0].Run();
 
-    public static void Update() => s_Update.Run();
+    public static void FixedUpdate() => Lists[1].Run();
 
-    public static void LateUpdate() => s_LateUpdate.Run();
+    public static void Update() => Lists[2].Run();
 
-    public static void Clear() => Array.ForEach(s_Lists, list => list.Members.Clear());
+    public static void LateUpdate() => Lists[3].Run();
+
+    public static void Clear() => Array.ForEach(Lists, list => list.Members.Clear());
 
     public static void Enlist(Behaviour behaviour)
     {
         var missing = OverriddenBy(behaviour.GetType()) & ~behaviour.Listed;
         behaviour.Listed |= missing;
-        foreach (var list in s_Lists)
+        foreach (var list in Lists)
             if ((missing & list.Phase) != 0)
                 list.Members.Add(behaviour);
     }
 
     /// <summary>A behaviour costs nothing in the phases that it does not override.</summary>
-    private static Phases OverriddenBy(Type type)
+    private static Phases OverriddenBy(Type type) => s_PhasesByType.GetOrAdd(type, FindOverrides);
+
+    private static Phases FindOverrides(Type type)
     {
-        if (s_PhasesByType.TryGetValue(type, out var phases))
-            return phases;
-        foreach (var list in s_Lists)
+        var phases = Phases.None;
+        foreach (
+            var phase in (ReadOnlySpan<Phases>)[Phases.Start, Phases.FixedUpdate, Phases.Update, Phases.LateUpdate]
+        )
         {
-            var method = type.GetMethod($"On{list.Phase}", BindingFlags.Instance | BindingFlags.NonPublic, []);
+            var method = type.GetMethod($"On{phase}", BindingFlags.Instance | BindingFlags.NonPublic, []);
             if (method?.DeclaringType != typeof(Behaviour))
-                phases |= list.Phase;
+                phases |= phase;
         }
-        return s_PhasesByType[type] = phases;
+        return phases;
     }
 
     private sealed class PhaseList(Phases phase)

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
 
@@ -17,8 +18,18 @@ public static class Destroyable
 /// <summary>A scene object: a named place in the hierarchy with a transform and an ordered list of behaviours.</summary>
 public sealed partial class Node : IDestroyable
 {
-    private static readonly List<Node> s_Doomed = [];
-    private static int s_LastId;
+    private static readonly RuntimeLocal<State> s_State = new(() => new());
+
+    private static List<Node> Doomed => s_State.Value.Doomed;
+    private static ref int LastId => ref s_State.Value.LastId;
+
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class State
+    {
+        public readonly List<Node> Doomed = [];
+        public int LastId;
+        public int HierarchyVersion;
+    }
 
     private readonly List<Node> m_Children = [];
     private readonly List<Behaviour> m_Behaviours = [];
@@ -38,9 +49,13 @@ public sealed partial class Node : IDestroyable
     internal Node() { }
 
     /// <summary>Changes whenever any node is moved, switched or destroyed, or a behaviour is added or switched.</summary>
-    public static int HierarchyVersion { get; internal set; }
+    public static int HierarchyVersion
+    {
+        get => s_State.Value.HierarchyVersion;
+        internal set => s_State.Value.HierarchyVersion = value;
+    }
 
-    public int Id { get; } = ++s_LastId;
+    public int Id { get; } = ++LastId;
     public string Name { get; set; } = "";
     public string Tag { get; set; } = "";
     public Node? Parent { get; private set; }
@@ -121,9 +136,9 @@ public sealed partial class Node : IDestroyable
     }
 
     /// <summary>Destroys the node and its descendants at the end of this frame.</summary>
-    public void Destroy() => s_Doomed.Add(this);
+    public void Destroy() => Doomed.Add(this);
 
-    public void DestroyChildren() => s_Doomed.AddRange(m_Children);
+    public void DestroyChildren() => Doomed.AddRange(m_Children);
 
     public void DestroyNow()
     {
@@ -146,9 +161,9 @@ public sealed partial class Node : IDestroyable
 
     internal static void DestroyDoomed()
     {
-        for (int i = 0; i < s_Doomed.Count; i++)
-            s_Doomed[i].DestroyNow();
-        s_Doomed.Clear();
+        for (int i = 0; i < Doomed.Count; i++)
+            Doomed[i].DestroyNow();
+        Doomed.Clear();
     }
 
     internal Behaviour AddInert(Type type)

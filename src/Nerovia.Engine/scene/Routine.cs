@@ -1,4 +1,5 @@
 using System.Collections;
+using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
 
@@ -11,7 +12,15 @@ public sealed class Routine : IPending
     /// <summary>Keeps rounding from stretching a wait of whole frames by one more.</summary>
     private const double Tolerance = 1e-5;
 
-    private static readonly List<Routine> s_Running = [];
+    private static readonly RuntimeLocal<State> s_State = new(() => new());
+
+    private static List<Routine> Running => s_State.Value.Running;
+
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class State
+    {
+        public readonly List<Routine> Running = [];
+    }
 
     private readonly Stack<IEnumerator> m_Stack = [];
     private readonly Behaviour? m_Owner;
@@ -39,7 +48,7 @@ public sealed class Routine : IPending
         var routine = new Routine(steps, owner);
         routine.Resume();
         if (!routine.IsDone)
-            s_Running.Add(routine);
+            Running.Add(routine);
         return routine;
     }
 
@@ -47,27 +56,27 @@ public sealed class Routine : IPending
 
     internal static void ResumeDue()
     {
-        for (int i = 0; i < s_Running.Count; i++)
+        for (int i = 0; i < Running.Count; i++)
             if (
-                s_Running[i] is var routine
+                Running[i] is var routine
                 && routine.m_YieldFrame < Time.FrameCount
                 && routine.m_Awaited != Wait.EndOfFrame
             )
                 routine.Resume();
-        s_Running.RemoveAll(routine => routine.IsDone);
+        Running.RemoveAll(routine => routine.IsDone);
     }
 
     internal static void ResumeAtEndOfFrame()
     {
-        for (int i = 0, due = s_Running.Count; i < due; i++)
-            if (s_Running[i].m_Awaited == Wait.EndOfFrame)
-                s_Running[i].Resume();
+        for (int i = 0, due = Running.Count; i < due; i++)
+            if (Running[i].m_Awaited == Wait.EndOfFrame)
+                Running[i].Resume();
     }
 
     internal static void StopAll()
     {
-        s_Running.ForEach(routine => routine.Stop());
-        s_Running.Clear();
+        Running.ForEach(routine => routine.Stop());
+        Running.Clear();
     }
 
     private bool WaitIsOver() =>

@@ -1,3 +1,5 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 /// <summary>An ordered set of root nodes that is loaded and unloaded as one.</summary>
@@ -43,10 +45,12 @@ public sealed class Scene : IDestroyable
 /// <summary>The loaded scenes. Loading always adds one; nodes made without a parent live in the persistent scene.</summary>
 public static class Scenes
 {
-    private static readonly List<Scene> s_Loaded = [new(nameof(Persistent))];
+    private static readonly RuntimeLocal<List<Scene>> s_Loaded = new(() => [new(nameof(Persistent))]);
 
-    public static Scene Persistent => s_Loaded[0];
-    public static IReadOnlyList<Scene> Loaded => s_Loaded;
+    public static Scene Persistent => LoadedScenes[0];
+    public static IReadOnlyList<Scene> Loaded => LoadedScenes;
+
+    private static List<Scene> LoadedScenes => s_Loaded.Value;
 
     /// <summary>Loads an object tree whose top-level children become the roots of a new scene.</summary>
     /// <exception cref="ContentException">There is no such tree.</exception>
@@ -56,7 +60,7 @@ public static class Scenes
     {
         var scene = new Scene(template.Name);
         var roots = template.Build(inUi: false).Children.ToArray();
-        s_Loaded.Add(scene);
+        LoadedScenes.Add(scene);
         foreach (var root in roots)
             root.Attach(null, scene);
         Node.RefreshActivity(roots);
@@ -71,13 +75,14 @@ public static class Scenes
         where T : class => FindAll<T>().FirstOrDefault();
 
     public static IEnumerable<T> FindAll<T>()
-        where T : class => s_Loaded.SelectMany(scene => scene.Nodes).SelectMany(node => node.Behaviours.OfType<T>());
+        where T : class =>
+        LoadedScenes.SelectMany(scene => scene.Nodes).SelectMany(node => node.Behaviours.OfType<T>());
 
     /// <summary>The first node in any scene whose path ends in <paramref name="path"/>.</summary>
     public static Node? FindNode(string path) =>
-        s_Loaded
+        LoadedScenes
             .Select(scene => scene.Find(path))
-            .Concat(s_Loaded.SelectMany(scene => scene.Roots).Select(root => root.FindDescendant(path)))
+            .Concat(LoadedScenes.SelectMany(scene => scene.Roots).Select(root => root.FindDescendant(path)))
             .FirstOrDefault(found => found is not null);
 
     internal static void Broadcast(Action<Behaviour> notify)
@@ -90,14 +95,14 @@ public static class Scenes
     internal static void Forget(Scene scene)
     {
         if (scene == Persistent)
-            s_Loaded[0] = new Scene(nameof(Persistent));
+            LoadedScenes[0] = new Scene(nameof(Persistent));
         else
-            s_Loaded.Remove(scene);
+            LoadedScenes.Remove(scene);
     }
 
     internal static void UnloadAll()
     {
-        foreach (var scene in Enumerable.Reverse(s_Loaded).ToArray())
+        foreach (var scene in Enumerable.Reverse(LoadedScenes).ToArray())
             scene.Unload();
         Node.DestroyDoomed();
     }

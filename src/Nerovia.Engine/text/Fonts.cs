@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using Nerovia.Ecs;
 using SkiaSharp;
 
 namespace Nerovia.Engine;
@@ -36,20 +38,33 @@ public static class Fonts
 
     private static readonly string[] s_Families = ["DejaVu Sans", "Verdana", "Noto Sans", "Liberation Sans", "Arial"];
     private static readonly string[] s_FallbackLanguages = ["zh-Hans", "zh-CN"];
-    private static readonly Dictionary<(int, FontStyle), Glyph> s_Glyphs = [];
+
+    // The shapes of glyphs serve every runtime; one is traced at a time, since the faces it comes from grow as it is.
+    private static readonly Lock s_Tracing = new();
+    private static readonly ConcurrentDictionary<(int, FontStyle), Glyph> s_Glyphs = [];
     private static readonly List<SKFont> s_Faces = [];
     private static readonly Lazy<SKTypeface> s_BoldSans = new(FindBoldSans);
+    private static readonly RuntimeLocal<FontStyle> s_Style = new(() => FontStyle.Normal);
 
-    public static FontStyle Style { get; set; }
+    public static FontStyle Style
+    {
+        get => s_Style.Value;
+        set => s_Style.Value = value;
+    }
 
     /// <summary>Searches the system's fonts on another thread, so that the first text does not hold up its frame.</summary>
     public static void Preload() => Task.Run(() => s_BoldSans.Value);
 
     internal static Glyph GetGlyph(int character, FontStyle style)
     {
-        if (!s_Glyphs.TryGetValue((character, style), out var glyph))
-            s_Glyphs[(character, style)] = glyph = Trace(character, style);
-        return glyph;
+        if (s_Glyphs.TryGetValue((character, style), out var glyph))
+            return glyph;
+        lock (s_Tracing)
+        {
+            if (!s_Glyphs.TryGetValue((character, style), out glyph))
+                s_Glyphs[(character, style)] = glyph = Trace(character, style);
+            return glyph;
+        }
     }
 
     private static Glyph Trace(int character, FontStyle style)

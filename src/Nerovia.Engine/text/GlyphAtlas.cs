@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Nerovia.Ecs;
 using SkiaSharp;
 
 namespace Nerovia.Engine;
@@ -12,11 +13,23 @@ internal static class GlyphAtlas
     private const int MostPages = 4;
     private const int Margin = 1;
 
-    private static readonly Dictionary<(Glyph, float, float), Picture> s_Pictures = [];
-    private static readonly List<Texture> s_Pages = [];
-    private static int s_PageIndex;
-    private static Int2 s_Cursor;
-    private static int s_ShelfHeight;
+    private static readonly RuntimeLocal<State> s_Atlas = new(() => new());
+
+    private static Dictionary<(Glyph, float, float), Picture> Pictures => s_Atlas.Value.Pictures;
+    private static List<Texture> Pages => s_Atlas.Value.Pages;
+    private static ref int PageIndex => ref s_Atlas.Value.PageIndex;
+    private static ref Int2 Cursor => ref s_Atlas.Value.Cursor;
+    private static ref int ShelfHeight => ref s_Atlas.Value.ShelfHeight;
+
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class State
+    {
+        public readonly Dictionary<(Glyph, float, float), Picture> Pictures = [];
+        public readonly List<Texture> Pages = [];
+        public int PageIndex;
+        public Int2 Cursor;
+        public int ShelfHeight;
+    }
 
     // A glyph is painted into scratch space that is kept, so that a text shown at a new size leaves no garbage. Texts
     // may be painted on more than one thread, one at a time each.
@@ -35,17 +48,17 @@ internal static class GlyphAtlas
     /// </summary>
     public static void Trim()
     {
-        if (s_PageIndex < MostPages)
+        if (PageIndex < MostPages)
             return;
-        s_Pictures.Clear();
-        (s_PageIndex, s_Cursor, s_ShelfHeight) = (0, default, 0);
+        Pictures.Clear();
+        (PageIndex, Cursor, ShelfHeight) = (0, default, 0);
     }
 
     /// <param name="spread">Pixels added to every edge: outlines and bold letters are fatter copies.</param>
     public static Picture Get(Glyph glyph, float size, float spread)
     {
-        if (!s_Pictures.TryGetValue((glyph, size, spread), out var picture))
-            s_Pictures[(glyph, size, spread)] = picture = Paint(glyph, size, spread + glyph.Thickening * size);
+        if (!Pictures.TryGetValue((glyph, size, spread), out var picture))
+            Pictures[(glyph, size, spread)] = picture = Paint(glyph, size, spread + glyph.Thickening * size);
         return picture;
     }
 
@@ -85,17 +98,17 @@ internal static class GlyphAtlas
 
     private static (Texture Page, Int2 At) Reserve(int width, int height)
     {
-        if (s_Cursor.X + width > PageSize)
-            (s_Cursor, s_ShelfHeight) = (new Int2(0, s_Cursor.Y + s_ShelfHeight), 0);
-        if (s_Cursor.Y + height > PageSize)
-            (s_PageIndex, s_Cursor, s_ShelfHeight) = (s_PageIndex + 1, default, 0);
-        if (s_PageIndex == s_Pages.Count)
-            s_Pages.Add(new Texture(PageSize, PageSize));
+        if (Cursor.X + width > PageSize)
+            (Cursor, ShelfHeight) = (new Int2(0, Cursor.Y + ShelfHeight), 0);
+        if (Cursor.Y + height > PageSize)
+            (PageIndex, Cursor, ShelfHeight) = (PageIndex + 1, default, 0);
+        if (PageIndex == Pages.Count)
+            Pages.Add(new Texture(PageSize, PageSize));
 
-        var at = s_Cursor;
-        s_Cursor.X += width;
-        s_ShelfHeight = Math.Max(s_ShelfHeight, height);
-        return (s_Pages[s_PageIndex], at);
+        var at = Cursor;
+        Cursor.X += width;
+        ShelfHeight = Math.Max(ShelfHeight, height);
+        return (Pages[PageIndex], at);
     }
 
     /// <summary>The canvas of the scratch bitmap, which grows to the largest glyph yet; one paints in its top left corner.</summary>

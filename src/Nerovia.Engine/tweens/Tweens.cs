@@ -1,3 +1,5 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 /// <summary>Makes tweens of any value, steps them and finds them by target. Main thread only.</summary>
@@ -6,8 +8,17 @@ public static class Tweens
     // Two callbacks that start each other would never run out of tweens to complete.
     private const int MaxFollowers = 256;
 
-    private static readonly List<Tween> s_Live = [];
-    private static int s_Walks;
+    private static readonly RuntimeLocal<State> s_State = new(() => new());
+
+    private static List<Tween> Live => s_State.Value.Live;
+    private static ref int Walks => ref s_State.Value.Walks;
+
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class State
+    {
+        public readonly List<Tween> Live = [];
+        public int Walks;
+    }
 
     public static Tween To(object? target, Func<float> get, Action<float> set, float to, float seconds) =>
         Custom(target, seconds, get, (from, t) => set(float.Lerp(from, to, t)));
@@ -39,18 +50,18 @@ public static class Tweens
 
     public static Sequence Sequence(object? target = null) => new(target);
 
-    public static bool IsTweening(object target) => s_Live.Exists(tween => tween.IsActive && tween.Target == target);
+    public static bool IsTweening(object target) => Live.Exists(tween => tween.IsActive && tween.Target == target);
 
     /// <summary>Ends every tween of a target, where it stands or at its end.</summary>
     public static void Kill(object target, bool complete = false)
     {
-        s_Walks++;
-        for (int i = 0, count = s_Live.Count; i < count; i++)
+        Walks++;
+        for (int i = 0, count = Live.Count; i < count; i++)
         {
-            if (s_Live[i].Target == target)
-                s_Live[i].Kill(complete);
+            if (Live[i].Target == target)
+                Live[i].Kill(complete);
         }
-        s_Walks--;
+        Walks--;
     }
 
     public static void StepManual(float seconds) => Step(TweenClock.Manual, seconds);
@@ -58,31 +69,31 @@ public static class Tweens
     /// <summary>A tween made during a step takes its first step in the next one.</summary>
     internal static void Step(TweenClock clock, float seconds)
     {
-        s_Walks++;
-        for (int i = 0, count = s_Live.Count; i < count; i++)
+        Walks++;
+        for (int i = 0, count = Live.Count; i < count; i++)
         {
-            if (s_Live[i] is { IsActive: true, IsNested: false } tween && tween.Clock == clock)
+            if (Live[i] is { IsActive: true, IsNested: false } tween && tween.Clock == clock)
                 tween.Advance(seconds);
         }
-        if (--s_Walks == 0)
-            s_Live.RemoveAll(static tween => !tween.IsActive);
+        if (--Walks == 0)
+            Live.RemoveAll(static tween => !tween.IsActive);
     }
 
-    internal static void Add(Tween tween) => s_Live.Add(tween);
+    internal static void Add(Tween tween) => Live.Add(tween);
 
-    internal static void Clear() => s_Live.Clear();
+    internal static void Clear() => Live.Clear();
 
     internal static void CompleteWithFollowers(Tween tween)
     {
-        s_Walks++;
-        int first = s_Live.Count;
+        Walks++;
+        int first = Live.Count;
         Finish(tween);
-        for (int i = first; i < s_Live.Count && i < first + MaxFollowers; i++)
+        for (int i = first; i < Live.Count && i < first + MaxFollowers; i++)
         {
-            if (s_Live[i] is { IsNested: false, IsPaused: false } follower)
+            if (Live[i] is { IsNested: false, IsPaused: false } follower)
                 Finish(follower);
         }
-        s_Walks--;
+        Walks--;
     }
 
     private static void Finish(Tween tween)

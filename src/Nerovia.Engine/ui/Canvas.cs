@@ -1,3 +1,5 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 /// <summary>
@@ -6,7 +8,15 @@ namespace Nerovia.Engine;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> s_Shown = [];
+    private static readonly RuntimeLocal<State> s_State = new(() => new());
+
+    private static List<Canvas> ShownCanvases => s_State.Value.ShownCanvases;
+
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class State
+    {
+        public readonly List<Canvas> ShownCanvases = [];
+    }
 
     /// <summary>Higher is in front; among equals, the one enabled last.</summary>
     [MainValue]
@@ -17,8 +27,8 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            s_Shown.SortStably(static canvas => canvas.Order);
-            return s_Shown;
+            ShownCanvases.SortStably(static canvas => canvas.Order);
+            return ShownCanvases;
         }
     }
 
@@ -38,9 +48,9 @@ public sealed class Canvas : Behaviour
         Node.Position = (Screen.Size * Node.Rect.Pivot).WithZ();
     }
 
-    protected override void OnEnable() => s_Shown.Add(this);
+    protected override void OnEnable() => ShownCanvases.Add(this);
 
-    protected override void OnDisable() => s_Shown.Remove(this);
+    protected override void OnDisable() => ShownCanvases.Remove(this);
 }
 
 /// <summary>Fades, locks or lets the pointer through everything at and below its node.</summary>

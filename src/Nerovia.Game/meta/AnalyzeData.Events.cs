@@ -12,19 +12,27 @@ public sealed partial class AnalyzeData
     public const string ShowResultFailed = "失败";
     public const string ShowResultSkip = "跳过";
 
-    static AnalyzeData() => Runtime.Stopped += () => Recorded = null;
+    private static readonly RuntimeLocal<Action<string>?> s_Recorded = new(() => null);
+
+    static AnalyzeData() => Runtime.Stopped += () => s_Recorded.Value = null;
 
     /// <summary>Raised with each record as a line of text: its name, then its parameters as key=value.</summary>
-    public static event Action<string>? Recorded;
+    public static event Action<string>? Recorded
+    {
+        add => s_Recorded.Value += value;
+        remove => s_Recorded.Value -= value;
+    }
 
     public static void Event(string name, params Pairs pairs) =>
-        Recorded?.Invoke(string.Join(' ', [name, .. pairs.ToArray().Select(pair => $"{pair.Key}={pair.Value}")]));
+        s_Recorded.Value?.Invoke(
+            string.Join(' ', [name, .. pairs.ToArray().Select(pair => $"{pair.Key}={pair.Value}")])
+        );
 
     /// <summary>A step of start-up has been reached.</summary>
     public static void EventGameInit(int id, string name)
     {
         // Asking for the network goes to the operating system, so it is done only for a listener.
-        if (Recorded is not null)
+        if (s_Recorded.Value is not null)
             Event(
                 "quenda_game_init",
                 ("initid", id),

@@ -6,11 +6,12 @@ public class AudioTests : EngineTest
     private const string Theme = "event:/BGM/Theme";
     private const string List = "event:/BGM/List";
 
-    private readonly Mixer m_Mixer = Audio.Output = new();
+    private readonly Mixer m_Mixer = new();
     private readonly List<string> m_Started = [];
 
     public AudioTests()
     {
+        Audio.Output = m_Mixer;
         Write(
             "audio/Effects",
             """

@@ -3,7 +3,12 @@ using System.Text;
 
 namespace Nerovia.Engine.Tests;
 
-/// <summary>Files made to exhaust the loader: each is one fault at its line, quickly and in little memory.</summary>
+/// <summary>
+/// Files made to exhaust the loader: each is one fault at its line, quickly and in little memory. The memory is the
+/// process's, so no other test runs beside them.
+/// </summary>
+[CollectionDefinition(nameof(HostileContentTests), DisableParallelization = true)]
+[Collection(nameof(HostileContentTests))]
 public sealed class HostileContentTests : EngineTest
 {
     private const long MemoryLimit = 200 << 20;

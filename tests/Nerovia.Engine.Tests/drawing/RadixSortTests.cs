@@ -32,6 +32,9 @@ public sealed class RadixSortTests
         Assert.Throws<ArgumentException>(() => RadixSort.Sort(new uint[4], new int[4], new uint[3], new int[4]));
 }
 
+/// <summary>These tests set the workers' thread count, so no other test runs beside them.</summary>
+[CollectionDefinition(nameof(PickingSortTests), DisableParallelization = true)]
+[Collection(nameof(PickingSortTests))]
 public sealed class PickingSortTests
 {
     /// <summary>

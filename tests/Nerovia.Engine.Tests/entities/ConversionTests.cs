@@ -2,7 +2,9 @@ namespace Nerovia.Engine.Tests;
 
 public class ConversionTests : EngineTest
 {
-    private readonly World m_World = World.Default = new World();
+    private readonly World m_World;
+
+    public ConversionTests() => m_World = World.Default = new World();
 
     [Fact]
     public void EachObjectBecomesOnePlacedEntityAndReferencesResolveInAnyOrder()

@@ -3,7 +3,9 @@ namespace Nerovia.Engine.Tests;
 public class TweenTests : EngineTest
 {
     private readonly List<string> m_Calls = [];
-    private readonly Node m_Node = new("Thing");
+    private readonly Node m_Node;
+
+    public TweenTests() => m_Node = new("Thing");
 
     [Theory]
     [InlineData(Ease.InQuart, 0.5f, 0.0625f)]

@@ -6,8 +6,11 @@ namespace Nerovia.Tests;
 
 /// <summary>
 /// Saves damaged in every way that a disk, a killed process or a meddling player can: each time the game is started
-/// through the real login screen, says so once, and keeps every byte that it could not use.
+/// through the real login screen, says so once, and keeps every byte that it could not use. A load is held to what the
+/// process allocates, so no other test runs beside them.
 /// </summary>
+[CollectionDefinition(nameof(DamagedSaveTests), DisableParallelization = true)]
+[Collection(nameof(DamagedSaveTests))]
 public sealed class DamagedSaveTests : UiTest
 {
     private const string Outside = "outside";

@@ -6,8 +6,11 @@ namespace Nerovia.Tests;
 
 /// <summary>
 /// The rankings and challenges against a server that sends far too much, and rows that are not there: no frame takes a
-/// second, what can be shown is shown, and each reply is logged in a line, not in a line a row.
+/// second, what can be shown is shown, and each reply is logged in a line, not in a line a row. A frame is timed on the
+/// wall clock, which the collections of other tests in the process would stop, so no other test runs beside them.
 /// </summary>
+[CollectionDefinition(nameof(HostileReplyTests), DisableParallelization = true)]
+[Collection(nameof(HostileReplyTests))]
 public sealed class HostileReplyTests : ServiceTest
 {
     private readonly LoopbackHttp m_Server = new();

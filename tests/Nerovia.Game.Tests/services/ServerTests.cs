@@ -6,6 +6,9 @@ using static Nerovia.Tests.LoopbackHttp;
 
 namespace Nerovia.Tests;
 
+/// <summary>Some of these time a frame on the wall clock, which other tests' collections would stop: they run alone.</summary>
+[CollectionDefinition(nameof(ServerTests), DisableParallelization = true)]
+[Collection(nameof(ServerTests))]
 public sealed class ServerTests : ServiceTest
 {
     private readonly LoopbackHttp m_Server = new();

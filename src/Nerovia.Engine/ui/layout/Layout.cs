@@ -1,3 +1,5 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 public enum Axis
@@ -15,14 +17,22 @@ public interface IPreferredSize
 /// <summary>Sizes its own node or places its children. All of them run at the end of every frame.</summary>
 public abstract class Layout : Behaviour
 {
-    private static readonly List<Layout> s_Enabled = [];
+    private static readonly RuntimeLocal<State> s_State = new(() => new());
+
+    private static ref List<Layout> EnabledLayouts => ref s_State.Value.EnabledLayouts;
+
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class State
+    {
+        public List<Layout> EnabledLayouts = [];
+    }
 
     private int m_Depth;
 
     /// <summary>Lays out a subtree at once, for code that needs the result in this frame.</summary>
     public static void Rebuild(Node root) => Run([.. root.GetAllInChildren<Layout>().Where(layout => layout.Enabled)]);
 
-    internal static void Update() => Run(s_Enabled);
+    internal static void Update() => Run(EnabledLayouts);
 
     /// <summary>Sets the node's own size. Descendants have been measured already.</summary>
     private protected virtual void Measure(Axis axis) { }
@@ -42,9 +52,9 @@ public abstract class Layout : Behaviour
     private protected static Vector2 Step(Axis axis, float distance) =>
         MathF.Abs(distance) < 0.01f ? default : distance * (axis == Axis.Horizontal ? Vector2.UnitX : Vector2.UnitY);
 
-    protected override void OnEnable() => s_Enabled.Add(this);
+    protected override void OnEnable() => EnabledLayouts.Add(this);
 
-    protected override void OnDisable() => s_Enabled.Remove(this);
+    protected override void OnDisable() => EnabledLayouts.Remove(this);
 
     private static void Run(List<Layout> layouts)
     {

@@ -1,9 +1,13 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 /// <summary>Lets the pointer hit a node of the world, within a box or a circle. The smallest z is in front.</summary>
 public sealed class PointerCollider : Behaviour
 {
-    internal static readonly List<PointerCollider> All = [];
+    private static readonly RuntimeLocal<List<PointerCollider>> s_All = new(() => []);
+
+    internal static List<PointerCollider> All => s_All.Value;
 
     [MainValue]
     public Vector2 Size = Vector2.One;
@@ -26,7 +30,15 @@ public sealed class PointerCollider : Behaviour
 /// <summary>Finds what is under a point: screen canvases, then canvases in the world, then colliders.</summary>
 internal static class HitTest
 {
-    private static readonly List<PointerCollider> s_Colliders = [];
+    private static readonly RuntimeLocal<State> s_State = new(() => new());
+
+    private static List<PointerCollider> Colliders => s_State.Value.Colliders;
+
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class State
+    {
+        public readonly List<PointerCollider> Colliders = [];
+    }
 
     public static void Collect(Vector2 position, List<Node> hits)
     {
@@ -44,11 +56,11 @@ internal static class HitTest
 
         foreach (var collider in PointerCollider.All)
             if (collider.Contains(worldPoint))
-                s_Colliders.Add(collider);
-        s_Colliders.SortStably(static collider => collider.Node.Position.Z);
-        foreach (var collider in s_Colliders)
+                Colliders.Add(collider);
+        Colliders.SortStably(static collider => collider.Node.Position.Z);
+        foreach (var collider in Colliders)
             hits.Add(collider.Node);
-        s_Colliders.Clear();
+        Colliders.Clear();
     }
 
     private static void CollectUnder(Node root, Vector2 point, List<Node> hits) =>

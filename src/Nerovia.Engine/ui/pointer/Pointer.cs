@@ -1,3 +1,5 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 /// <summary>Turns the raw pointer into events for the UI and, where no UI is in the way, for the world.</summary>
@@ -6,13 +8,30 @@ public static class Pointer
     /// <summary>How far a press must move, in canvas units, to become a drag.</summary>
     public const float DragThreshold = 16;
 
-    private static readonly List<Node> s_Hits = [];
-    private static readonly List<Node> s_Hovered = [];
-    private static Node? s_Pressed;
-    private static Node? s_ClickTarget;
-    private static Node? s_DragCandidate;
+    private static readonly RuntimeLocal<State> s_State = new(() => new());
 
-    public static PointerEvent Event { get; private set; } = new();
+    private static List<Node> Hits => s_State.Value.Hits;
+    private static List<Node> Hovered => s_State.Value.Hovered;
+    private static ref Node? Pressed => ref s_State.Value.Pressed;
+    private static ref Node? ClickTarget => ref s_State.Value.ClickTarget;
+    private static ref Node? DragCandidate => ref s_State.Value.DragCandidate;
+
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class State
+    {
+        public readonly List<Node> Hits = [];
+        public readonly List<Node> Hovered = [];
+        public Node? Pressed;
+        public Node? ClickTarget;
+        public Node? DragCandidate;
+        public PointerEvent Event = new();
+    }
+
+    public static PointerEvent Event
+    {
+        get => s_State.Value.Event;
+        private set => s_State.Value.Event = value;
+    }
 
     /// <summary>Whether the frontmost thing under the pointer belongs to a screen canvas.</summary>
     public static bool IsOverUi => Event.Hit?.GetInParents<Canvas>() != null;
@@ -23,8 +42,8 @@ public static class Pointer
     /// <summary>The frontmost node under a screen position.</summary>
     public static Node? HitTop(Vector2 position)
     {
-        HitTest.Collect(position, s_Hits);
-        return s_Hits.Count > 0 ? s_Hits[0] : null;
+        HitTest.Collect(position, Hits);
+        return Hits.Count > 0 ? Hits[0] : null;
     }
 
     internal static void Update()
@@ -46,26 +65,26 @@ public static class Pointer
     internal static void Reset()
     {
         Event = new PointerEvent();
-        s_Hits.Clear();
-        s_Hovered.Clear();
-        s_Pressed = s_ClickTarget = s_DragCandidate = null;
+        Hits.Clear();
+        Hovered.Clear();
+        Pressed = ClickTarget = DragCandidate = null;
     }
 
     private static void Hover(PointerEvent e)
     {
-        for (int i = s_Hovered.Count - 1; i >= 0; i--)
+        for (int i = Hovered.Count - 1; i >= 0; i--)
         {
-            var node = s_Hovered[i];
+            var node = Hovered[i];
             if (e.Hit != null && e.Hit.IsWithin(node))
                 continue;
-            s_Hovered.RemoveAt(i);
+            Hovered.RemoveAt(i);
             PointerMessage.Exit.Send(node, e);
         }
         for (var node = e.Hit; node != null; node = node.Parent)
         {
-            if (s_Hovered.Contains(node))
+            if (Hovered.Contains(node))
                 continue;
-            s_Hovered.Add(node);
+            Hovered.Add(node);
             PointerMessage.Enter.Send(node, e);
         }
     }
@@ -74,16 +93,16 @@ public static class Pointer
     {
         e.PressPosition = e.Position;
         InputField.EndEditingOutside(e.Hit);
-        s_ClickTarget = PointerMessage.Click.FindHandler(e.Hit);
-        s_Pressed = PointerMessage.Down.FindHandler(e.Hit) ?? PointerMessage.Up.FindHandler(e.Hit);
-        s_DragCandidate = PointerMessage.Drag.FindHandler(e.Hit);
-        PointerMessage.Down.Send(s_Pressed, e);
+        ClickTarget = PointerMessage.Click.FindHandler(e.Hit);
+        Pressed = PointerMessage.Down.FindHandler(e.Hit) ?? PointerMessage.Up.FindHandler(e.Hit);
+        DragCandidate = PointerMessage.Drag.FindHandler(e.Hit);
+        PointerMessage.Down.Send(Pressed, e);
     }
 
     private static void Drag(PointerEvent e)
     {
-        if (s_DragCandidate.Exists() && Vector2.Distance(e.Position, e.PressPosition) >= DragThreshold)
-            BeginDrag(e, s_DragCandidate);
+        if (DragCandidate.Exists() && Vector2.Distance(e.Position, e.PressPosition) >= DragThreshold)
+            BeginDrag(e, DragCandidate);
         PointerMessage.Drag.Send(e.Dragged, e);
     }
 
@@ -93,27 +112,27 @@ public static class Pointer
         while (willing?.GetEnabled<IDraggable>()?.WantsDrag(e) == false)
             willing = PointerMessage.Drag.FindHandler(willing.Parent);
         (e.Dragged, e.IsDragging) = (willing ?? nearest, true);
-        s_DragCandidate = s_ClickTarget = null;
-        if (s_Pressed != e.Dragged)
+        DragCandidate = ClickTarget = null;
+        if (Pressed != e.Dragged)
         {
-            PointerMessage.Up.Send(s_Pressed, e);
-            s_Pressed = null;
+            PointerMessage.Up.Send(Pressed, e);
+            Pressed = null;
         }
         PointerMessage.BeginDrag.Send(e.Dragged, e);
     }
 
     private static void Release(PointerEvent e)
     {
-        PointerMessage.Up.Send(s_Pressed, e);
+        PointerMessage.Up.Send(Pressed, e);
         if (e.IsDragging)
         {
             if (e.Dragged.Exists())
                 PointerMessage.Drop.Send(PointerMessage.Drop.FindHandler(e.Hit), e);
             PointerMessage.EndDrag.Send(e.Dragged, e);
         }
-        else if (s_ClickTarget == PointerMessage.Click.FindHandler(e.Hit))
-            PointerMessage.Click.Send(s_ClickTarget, e);
+        else if (ClickTarget == PointerMessage.Click.FindHandler(e.Hit))
+            PointerMessage.Click.Send(ClickTarget, e);
         (e.Dragged, e.IsDragging) = (null, false);
-        s_Pressed = s_ClickTarget = s_DragCandidate = null;
+        Pressed = ClickTarget = DragCandidate = null;
     }
 }

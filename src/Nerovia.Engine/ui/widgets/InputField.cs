@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
 
@@ -9,7 +10,15 @@ public sealed class InputField : Control
     private const float BlinkSeconds = 1;
     private const float CaretWidth = 4;
 
-    private static InputField? s_Editing;
+    private static readonly RuntimeLocal<State> s_State = new(() => new());
+
+    private static ref InputField? Editing => ref s_State.Value.Editing;
+
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class State
+    {
+        public InputField? Editing;
+    }
 
     private string m_Value = "";
     private int m_CaretIndex;
@@ -44,7 +53,7 @@ public sealed class InputField : Control
         set => Change(value ?? "", value?.Length ?? 0, notify: true);
     }
 
-    public bool IsEditing => s_Editing == this;
+    public bool IsEditing => Editing == this;
 
     protected override bool ShowsHoverAndPress => false;
 
@@ -55,8 +64,8 @@ public sealed class InputField : Control
     {
         if (IsEditing || !IsUsable)
             return;
-        s_Editing?.EndEditing();
-        (s_Editing, Input.IsTyping) = (this, true);
+        Editing?.EndEditing();
+        (Editing, Input.IsTyping) = (this, true);
         MoveCaret(m_Value.Length);
     }
 
@@ -64,7 +73,7 @@ public sealed class InputField : Control
     {
         if (!IsEditing)
             return;
-        (s_Editing, Input.IsTyping, m_AllSelected) = (null, false, false);
+        (Editing, Input.IsTyping, m_AllSelected) = (null, false, false);
         Log.Guard(() => OnEndEdit?.Invoke(m_Value));
     }
 
@@ -80,8 +89,8 @@ public sealed class InputField : Control
 
     internal static void EndEditingOutside(Node? pressed)
     {
-        if (s_Editing != null && pressed?.IsWithin(s_Editing.Node) != true)
-            s_Editing.EndEditing();
+        if (Editing != null && pressed?.IsWithin(Editing.Node) != true)
+            Editing.EndEditing();
     }
 
     protected override void OnCreate()

@@ -26,9 +26,7 @@ public static class Databases
     private static readonly ImmutableArray<string> s_LanguageSets = [Development, .. Enum.GetNames<Language>()];
 
     /// <summary>Joining changes a table's first file, so it is done only once. Null for a table that a set lacks.</summary>
-    private static readonly Dictionary<(string Set, Type Type), Asset?> s_Joined = [];
-    private static readonly Dictionary<Type, Asset> s_InUse = [];
-    private static string s_LanguageSet = Common;
+    private static readonly RuntimeLocal<Loaded> s_Loaded = new(() => new());
 
     static Databases() => Assets.Forgotten += Forget;
 
@@ -83,17 +81,17 @@ public static class Databases
 
     private static Asset Get(Type type)
     {
-        if (s_InUse.TryGetValue(type, out var table))
+        if (s_Loaded.Value.InUse.TryGetValue(type, out var table))
             return table;
-        table = Join(s_LanguageSet, type) ?? Join(Common, type) ?? (Asset)Types.Create(type);
+        table = Join(s_Loaded.Value.LanguageSet, type) ?? Join(Common, type) ?? (Asset)Types.Create(type);
         (table as Database)?.Link();
-        return s_InUse[type] = table;
+        return s_Loaded.Value.InUse[type] = table;
     }
 
     private static Asset? Join(string set, Type type)
     {
-        if (!s_Joined.TryGetValue((set, type), out var table))
-            s_Joined[(set, type)] = table = ReadFiles(type, set).ToList() is [_, ..] parts
+        if (!s_Loaded.Value.Joined.TryGetValue((set, type), out var table))
+            s_Loaded.Value.Joined[(set, type)] = table = ReadFiles(type, set).ToList() is [_, ..] parts
                 ? parts.Aggregate(Absorb)
                 : null;
         return table;
@@ -102,19 +100,22 @@ public static class Databases
     /// <summary>Every table is linked afresh, as a common one may have been made from one that is now replaced.</summary>
     private static void SwitchTo(string set)
     {
-        if (s_LanguageSet == set)
+        if (s_Loaded.Value.LanguageSet == set)
             return;
-        s_LanguageSet = set;
-        var types = s_InUse.Keys.ToList();
-        s_InUse.Clear();
+        s_Loaded.Value.LanguageSet = set;
+        var types = s_Loaded.Value.InUse.Keys.ToList();
+        s_Loaded.Value.InUse.Clear();
         types.ForEach(type => Get(type));
     }
 
-    private static void Forget()
+    private static void Forget() => s_Loaded.Value = new();
+
+    /// <summary>The tables of a runtime's content.</summary>
+    private sealed class Loaded
     {
-        s_LanguageSet = Common;
-        s_Joined.Clear();
-        s_InUse.Clear();
+        public readonly Dictionary<(string Set, Type Type), Asset?> Joined = [];
+        public readonly Dictionary<Type, Asset> InUse = [];
+        public string LanguageSet = Common;
     }
 
     private static Asset Absorb(Asset table, Asset part)

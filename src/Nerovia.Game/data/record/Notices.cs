@@ -6,11 +6,17 @@ namespace Nerovia;
 /// </summary>
 public static class Notices
 {
-    static Notices() => Runtime.Stopped += () => Posted = null;
+    private static readonly RuntimeLocal<Action<Notice>?> s_Posted = new(() => null);
 
-    public static event Action<Notice>? Posted;
+    static Notices() => Runtime.Stopped += () => s_Posted.Value = null;
 
-    public static void Post(Notice notice) => Posted?.Invoke(notice);
+    public static event Action<Notice>? Posted
+    {
+        add => s_Posted.Value += value;
+        remove => s_Posted.Value -= value;
+    }
+
+    public static void Post(Notice notice) => s_Posted.Value?.Invoke(notice);
 }
 
 public abstract record Notice;

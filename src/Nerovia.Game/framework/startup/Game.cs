@@ -12,11 +12,15 @@ public abstract class CorvaleFrameworkComponent : Behaviour
 /// <summary>The registry of services and the driver of start-up. Each service declares its accessor beside itself.</summary>
 public sealed partial class Game : Behaviour
 {
-    private static readonly OrderedDictionary<Type, CorvaleFrameworkComponent> s_Components = [];
+    private static readonly RuntimeLocal<OrderedDictionary<Type, CorvaleFrameworkComponent>> s_Components = new(() =>
+        []
+    );
 
-    static Game() => Runtime.Stopped += s_Components.Clear;
+    static Game() => Runtime.Stopped += () => Components.Clear();
 
-    public static CorvaleFrameworkComponent? GetFrameworkComponent(Type type) => s_Components.GetValueOrDefault(type);
+    private static OrderedDictionary<Type, CorvaleFrameworkComponent> Components => s_Components.Value;
+
+    public static CorvaleFrameworkComponent? GetFrameworkComponent(Type type) => Components.GetValueOrDefault(type);
 
     /// <summary>The service of exactly this class, for code that also runs without it.</summary>
     public static T? GetFrameworkComponent<T>()
@@ -26,7 +30,7 @@ public sealed partial class Game : Behaviour
     {
         if (!component.Exists())
             Log.Error("Game Framework component is invalid.");
-        else if (!s_Components.TryAdd(component.GetType(), component))
+        else if (!Components.TryAdd(component.GetType(), component))
             Log.Error($"Game Framework component type '{component.GetType().FullName}' is already exist.");
     }
 
@@ -36,7 +40,7 @@ public sealed partial class Game : Behaviour
 
     private static async Task OnLauncher()
     {
-        for (int i = 0; i < s_Components.Count; i++)
-            await s_Components.GetAt(i).Value.Launcher();
+        for (int i = 0; i < Components.Count; i++)
+            await Components.GetAt(i).Value.Launcher();
     }
 }

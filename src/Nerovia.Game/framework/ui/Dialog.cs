@@ -26,7 +26,15 @@ public abstract class Dialog : CorvaleMonoBehavior
     private const float BackdropDeafSeconds = 0.4f;
 
     /// <summary>The classes that are being opened, each with the callbacks that wait for it.</summary>
-    private static readonly Dictionary<Type, Action<Dialog>?> s_Opening = [];
+    private static readonly RuntimeLocal<State> s_State = new(() => new());
+
+    private static Dictionary<Type, Action<Dialog>?> Opening => s_State.Value.Opening;
+
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class State
+    {
+        public readonly Dictionary<Type, Action<Dialog>?> Opening = [];
+    }
 
     public DialogEntrance Entrance;
     public Sound OpenSound = "event:/UI/UISound_PaperDialogShow";
@@ -40,7 +48,7 @@ public abstract class Dialog : CorvaleMonoBehavior
     private bool m_Hiding;
     private bool m_Disposed;
 
-    static Dialog() => Runtime.Stopped += s_Opening.Clear;
+    static Dialog() => Runtime.Stopped += () => Opening.Clear();
 
     private Node? Sheet => Node.Find("Sheet");
 
@@ -54,18 +62,18 @@ public abstract class Dialog : CorvaleMonoBehavior
     public static void OpenDialog<T>(Node parent, object? userData, Action<T>? callback = null)
         where T : Dialog
     {
-        if (s_Opening.TryAdd(typeof(T), null))
+        if (Opening.TryAdd(typeof(T), null))
             Assets
                 .InstantiateAsync("Assets/Prefabs/Dialog/" + typeof(T).Name, parent)
                 .Then(node => node.Require<T>().Open(userData))
-                .Finally(_ => s_Opening.Remove(typeof(T)));
+                .Finally(_ => Opening.Remove(typeof(T)));
         if (callback is not null)
-            s_Opening[typeof(T)] += dialog => callback((T)dialog);
+            Opening[typeof(T)] += dialog => callback((T)dialog);
     }
 
     /// <summary>True from the request until the dialog is there, or has failed to load.</summary>
     public static bool IsOpening<T>()
-        where T : Dialog => s_Opening.ContainsKey(typeof(T));
+        where T : Dialog => Opening.ContainsKey(typeof(T));
 
     /// <summary>Fades the dialog out, deaf to further clicks, and then disposes it.</summary>
     public virtual void Hide()
@@ -105,7 +113,7 @@ public abstract class Dialog : CorvaleMonoBehavior
     {
         WireClosing();
         Init(userData);
-        s_Opening[GetType()]?.Invoke(this);
+        Opening[GetType()]?.Invoke(this);
         if (m_Disposed)
             return;
         OpenSound.Play();

@@ -9,8 +9,17 @@ public abstract class Windows : CorvaleMonoBehavior
     private const float SlideSeconds = 0.2f;
     private const float HiddenY = -1500;
 
-    private static readonly OrderedDictionary<Type, Windows> s_Loaded = [];
-    private static readonly Dictionary<Type, Action<Windows>?> s_Loading = [];
+    private static readonly RuntimeLocal<State> s_State = new(() => new());
+
+    private static OrderedDictionary<Type, Windows> LoadedWindows => s_State.Value.LoadedWindows;
+    private static Dictionary<Type, Action<Windows>?> LoadingWindows => s_State.Value.LoadingWindows;
+
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class State
+    {
+        public readonly OrderedDictionary<Type, Windows> LoadedWindows = [];
+        public readonly Dictionary<Type, Action<Windows>?> LoadingWindows = [];
+    }
 
     /// <summary>The colour of the backdrop behind the window.</summary>
     public Color BackgroundColor = Palette.Ink.WithAlpha(0.8f);
@@ -20,8 +29,8 @@ public abstract class Windows : CorvaleMonoBehavior
 
     static Windows()
     {
-        Runtime.Stopped += s_Loaded.Clear;
-        Runtime.Stopped += s_Loading.Clear;
+        Runtime.Stopped += () => LoadedWindows.Clear();
+        Runtime.Stopped += () => LoadingWindows.Clear();
     }
 
     public bool IsInit { get; private set; }
@@ -36,18 +45,18 @@ public abstract class Windows : CorvaleMonoBehavior
             callback?.Invoke(window);
             return;
         }
-        if (s_Loading.TryAdd(typeof(T), null))
+        if (LoadingWindows.TryAdd(typeof(T), null))
             Assets
                 .InstantiateAsync("Windows/" + typeof(T).Name, Game.MainHUD.StandbyRoot)
                 .Then(node => node.Require<T>().OnLoaded(userData))
-                .Finally(_ => s_Loading.Remove(typeof(T)));
+                .Finally(_ => LoadingWindows.Remove(typeof(T)));
         if (callback is not null)
-            s_Loading[typeof(T)] += loaded => callback((T)loaded);
+            LoadingWindows[typeof(T)] += loaded => callback((T)loaded);
     }
 
     /// <summary>The loaded window of a class, shown or not.</summary>
     public static T? Find<T>()
-        where T : Windows => s_Loaded.GetValueOrDefault(typeof(T)) is T window && window.Exists() ? window : null;
+        where T : Windows => LoadedWindows.GetValueOrDefault(typeof(T)) is T window && window.Exists() ? window : null;
 
     public static void CloseWindows<T>()
         where T : Windows => Find<T>()?.Hide();
@@ -58,7 +67,7 @@ public abstract class Windows : CorvaleMonoBehavior
 
     public static void HideAll()
     {
-        foreach (var window in s_Loaded.Values.ToArray())
+        foreach (var window in LoadedWindows.Values.ToArray())
             if (window.Exists() && window.Node.Active)
                 window.Hide();
     }
@@ -67,7 +76,7 @@ public abstract class Windows : CorvaleMonoBehavior
     public static void DisposeAll()
     {
         HideAll();
-        foreach (var window in s_Loaded.Values.Where(window => window.Exists()).ToArray())
+        foreach (var window in LoadedWindows.Values.Where(window => window.Exists()).ToArray())
             window.Dispose();
     }
 
@@ -97,8 +106,8 @@ public abstract class Windows : CorvaleMonoBehavior
     /// <summary>Destroys the window; the next opening loads a fresh one.</summary>
     public virtual void Dispose()
     {
-        if (s_Loaded.GetValueOrDefault(GetType()) == this)
-            s_Loaded.Remove(GetType());
+        if (LoadedWindows.GetValueOrDefault(GetType()) == this)
+            LoadedWindows.Remove(GetType());
         Release();
         Node.Destroy();
     }
@@ -114,10 +123,10 @@ public abstract class Windows : CorvaleMonoBehavior
 
     private void OnLoaded(object? userData)
     {
-        s_Loaded[GetType()] = this;
+        LoadedWindows[GetType()] = this;
         Node.Find("Close")?.Get<Button>()?.OnClick += () => Hide();
         Show(userData);
-        s_Loading[GetType()]?.Invoke(this);
+        LoadingWindows[GetType()]?.Invoke(this);
     }
 
     private void PutAway()

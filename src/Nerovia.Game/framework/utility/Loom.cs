@@ -13,7 +13,13 @@ public sealed class Loom : Behaviour
     private readonly List<(double Time, Action Action)> m_Waiting = [];
 
     /// <summary>The dispatcher in service. Without one, queued work is dropped.</summary>
-    public static Loom? Current { get; private set; }
+    private static readonly RuntimeLocal<Loom?> s_Current = new(() => default);
+
+    public static Loom? Current
+    {
+        get => s_Current.Value;
+        private set => s_Current.Value = value;
+    }
 
     public static void QueueOnMainThread(Action action, float time = 0) =>
         Current?.m_Queued.Enqueue((Time.Now + time, action));

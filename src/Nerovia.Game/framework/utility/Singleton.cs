@@ -7,27 +7,29 @@ public abstract class Singleton<T>
     where T : Singleton<T>
 {
     private static readonly Lock s_Lock = new();
-    private static T? s_Instance;
+    private static readonly RuntimeLocal<T?> s_Instance = new(() => null);
 
-    static Singleton() => Runtime.Stopped += () => s_Instance = null;
+    static Singleton() => Runtime.Stopped += () => Made = null;
+
+    private static ref T? Made => ref s_Instance.Value;
 
     /// <summary>The class itself may put another instance in its place, such as one read from a file.</summary>
     public static T Instance
     {
         get
         {
-            if (Volatile.Read(ref s_Instance) is { } existing)
+            if (Volatile.Read(ref Made) is { } existing)
                 return existing;
             lock (s_Lock)
-                return s_Instance ??= Create();
+                return Made ??= Create();
         }
-        protected set => s_Instance = value;
+        protected set => Made = value;
     }
 
-    public static bool HasInstance => s_Instance is not null;
+    public static bool HasInstance => Made is not null;
 
     /// <summary>Forgets the instance; the next use makes a new one.</summary>
-    public virtual void Dispose() => s_Instance = null;
+    public virtual void Dispose() => Made = null;
 
     protected virtual void OnSingletonInit() { }
 
@@ -48,27 +50,29 @@ public abstract class Singleton<T>
 public abstract class MonoSingleton<T> : Behaviour
     where T : MonoSingleton<T>
 {
-    private static T? s_Instance;
+    private static readonly RuntimeLocal<T?> s_Instance = new(() => null);
 
-    static MonoSingleton() => Runtime.Stopped += () => s_Instance = null;
+    static MonoSingleton() => Runtime.Stopped += () => Found = null;
+
+    private static ref T? Found => ref s_Instance.Value;
 
     public static T Instance
     {
         get
         {
             if (HasInstance)
-                return s_Instance!;
+                return Found!;
             string name = typeof(T).Name;
             Log.Debug("Instance Name: " + name);
             var node = Scenes.FindNode(name) ?? new Node(name);
-            s_Instance = node.Add<T>();
+            Found = node.Add<T>();
             Log.Debug($"Add New Singleton {node.Name} in Game!");
-            return s_Instance;
+            return Found;
         }
     }
 
     /// <summary>Searches the scenes when it has to, but makes nothing.</summary>
-    public static bool HasInstance => s_Instance.Exists() || (s_Instance = Find()) is not null;
+    public static bool HasInstance => Found.Exists() || (Found = Find()) is not null;
 
     private static T? Find()
     {

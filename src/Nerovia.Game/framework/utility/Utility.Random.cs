@@ -4,15 +4,15 @@ namespace Nerovia;
 
 public static partial class Utility
 {
-    private static RandomSource? s_Random;
+    private static readonly RuntimeLocal<RandomSource?> s_Random = new(() => null);
 
-    static Utility() => Runtime.Stopped += () => s_Random = null;
+    static Utility() => Runtime.Stopped += () => s_Random.Value = null;
 
     /// <summary>
     /// The random source of main-thread code, seeded by the host on its first draw. The game's battles draw from it
     /// too, through their <see cref="Battle.Random"/>.
     /// </summary>
-    public static RandomSource Random => s_Random ??= new RandomSource();
+    public static RandomSource Random => s_Random.Value ??= new RandomSource();
 }
 
 /// <summary>A stream of draws for one owner. Upper bounds are exclusive unless named otherwise.</summary>

@@ -47,7 +47,13 @@ public sealed class MotherBaseBuilding : Behaviour, IPointerClick, IContentCheck
     static MotherBaseBuilding() => Runtime.Stopped += () => CanClick = true;
 
     /// <summary>Off while something has the stage: no plot or building then takes a tap.</summary>
-    public static bool CanClick { get; set; } = true;
+    public static bool CanClick
+    {
+        get => s_CanClick.Value;
+        set => s_CanClick.Value = value;
+    }
+
+    private static readonly RuntimeLocal<bool> s_CanClick = new(() => true);
 
     /// <summary>While it is going up it is a grey shape that takes no tap.</summary>
     public bool IsUnderConstruction

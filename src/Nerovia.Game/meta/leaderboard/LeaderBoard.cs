@@ -16,10 +16,16 @@ public sealed class LeaderBoard : IApplicationData
 
     public List<LeaderBoardData>? LeaderBoardBases;
 
-    static LeaderBoard() => Runtime.Stopped += () => Uploading = null;
+    private static readonly RuntimeLocal<Action<LeaderBoardUploadData>?> s_Uploading = new(() => null);
+
+    static LeaderBoard() => Runtime.Stopped += () => s_Uploading.Value = null;
 
     /// <summary>Raised with each score that is to be sent to the server.</summary>
-    public static event Action<LeaderBoardUploadData>? Uploading;
+    public static event Action<LeaderBoardUploadData>? Uploading
+    {
+        add => s_Uploading.Value += value;
+        remove => s_Uploading.Value -= value;
+    }
 
     /// <summary>Sends a score with the player's set-up, and remembers it under the board's name.</summary>
     public void UploadLeaderBoardData(string leaderBoardName, string score)
@@ -34,7 +40,7 @@ public sealed class LeaderBoard : IApplicationData
             PhysiqueSkillLevel = totals.GetValueOrDefault(UpgradeType.Physique),
             BuildingSkillLevel = totals.GetValueOrDefault(UpgradeType.Building),
         };
-        Uploading?.Invoke(new LeaderBoardUploadData(player.PlayerId, leaderBoardName, score, setUp));
+        s_Uploading.Value?.Invoke(new LeaderBoardUploadData(player.PlayerId, leaderBoardName, score, setUp));
         player.AnalyzeData.EventKey(leaderBoardName, score);
     }
 

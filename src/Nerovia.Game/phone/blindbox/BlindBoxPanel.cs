@@ -31,7 +31,13 @@ public sealed class BlindBoxPanel : ApplicationPanel<BlindBox>
     public double CurrentCount;
 
     /// <summary>The serial of the box on the shelf, which every box dialog shows.</summary>
-    public static string BlindBoxShowId { get; private set; } = "";
+    private static readonly RuntimeLocal<string> s_BlindBoxShowId = new(() => "");
+
+    public static string BlindBoxShowId
+    {
+        get => s_BlindBoxShowId.Value;
+        private set => s_BlindBoxShowId.Value = value;
+    }
 
     public override void Init()
     {

@@ -17,7 +17,7 @@ public enum AdsPlatform
 /// <summary>The ids that one store's build has at its ad network.</summary>
 public sealed class AdConfig : Asset
 {
-    private static AdConfig? s_AdConfig;
+    private static readonly RuntimeLocal<AdConfig?> s_AdConfig = new(() => null);
 
     public AdsPlatform AdsPlatform;
     public string AppId = "";
@@ -36,14 +36,14 @@ public sealed class AdConfig : Asset
     public bool IsUseVideoGroup;
     public List<string> VideoIdList = [];
 
-    static AdConfig() => Runtime.Stopped += () => s_AdConfig = null;
+    static AdConfig() => Runtime.Stopped += () => s_AdConfig.Value = null;
 
     /// <summary>The first configuration that is found stays for the whole run.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The store shows no ads.</exception>
     public static AdConfig? Instance(MarketPlatform platform)
     {
-        if (s_AdConfig is not null)
-            return s_AdConfig;
+        if (s_AdConfig.Value is not null)
+            return s_AdConfig.Value;
         string address = "AdConfig/" + ResourceName(platform);
         Log.Debug($"{platform}");
         if (!Assets.Exists(address))
@@ -52,7 +52,7 @@ public sealed class AdConfig : Asset
             return null;
         }
         Log.Debug(address);
-        return s_AdConfig = Assets.Load<AdConfig>(address);
+        return s_AdConfig.Value = Assets.Load<AdConfig>(address);
     }
 
     public string GetVideoId(int index) =>

@@ -68,7 +68,13 @@ public enum AndroidFeedback
 // The calls that go to the native layer.
 public static partial class Device
 {
-    public static IHostActivity CurrentActivity { get; set; } = new DesktopActivity();
+    private static readonly RuntimeLocal<IHostActivity> s_CurrentActivity = new(() => new DesktopActivity());
+
+    public static IHostActivity CurrentActivity
+    {
+        get => s_CurrentActivity.Value;
+        set => s_CurrentActivity.Value = value;
+    }
 
     public static IHostActivity GetCurrentActivity() => CurrentActivity;
 
@@ -93,7 +99,7 @@ public static partial class Device
     {
         public static void Vibrate(long milliseconds)
         {
-            if (s_VibratorEnable)
+            if (VibratorEnable)
                 CurrentActivity.Vibrate(milliseconds);
         }
     }
@@ -106,7 +112,7 @@ public static partial class Device
 
         public static void UIImpactFeedback(AndroidFeedback feedback)
         {
-            if (s_VibratorEnable)
+            if (VibratorEnable)
                 CurrentActivity.PerformHapticFeedback((int)feedback);
         }
 

@@ -15,7 +15,15 @@ public static partial class Device
     private const string NetworkAdapters = "/sys/class/net";
     private const string PowerSupplies = "/sys/class/power_supply";
 
-    private static bool s_VibratorEnable;
+    private static readonly RuntimeLocal<Vibration> s_Vibration = new(() => new());
+
+    private static ref bool VibratorEnable => ref s_Vibration.Value.VibratorEnable;
+
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class Vibration
+    {
+        public bool VibratorEnable;
+    }
 
     public static NetworkReachability Reachability =>
         HasLiveAdapter() ? NetworkReachability.LocalArea : NetworkReachability.NotReachable;
@@ -28,9 +36,9 @@ public static partial class Device
             ? percent / 100f
             : -1;
 
-    public static void SetVibratorEnabled(bool enabled) => s_VibratorEnable = enabled;
+    public static void SetVibratorEnabled(bool enabled) => VibratorEnable = enabled;
 
-    public static bool GetVibratorEnabled() => s_VibratorEnable;
+    public static bool GetVibratorEnabled() => VibratorEnable;
 
     // On Linux the class library would open a socket to ask, and the game opens none until it is given an address.
     private static bool HasLiveAdapter() =>

@@ -8,25 +8,27 @@ namespace Nerovia;
 /// </summary>
 public static class LocalStore
 {
-    private static readonly HashSet<string> s_Paying = [];
+    private static readonly RuntimeLocal<HashSet<string>> s_Paying = new(() => []);
 
-    static LocalStore() => Runtime.Stopped += s_Paying.Clear;
+    private static HashSet<string> Paying => s_Paying.Value;
+
+    static LocalStore() => Runtime.Stopped += () => Paying.Clear();
 
     /// <summary>Whether a payment for the product has been asked for and has not yet been delivered.</summary>
-    public static bool IsPaying(string productId) => s_Paying.Contains(productId);
+    public static bool IsPaying(string productId) => Paying.Contains(productId);
 
     public static void Pay(ProductInfo info)
     {
         bool owned =
             info.Type == PurchaseType.NonConsumable && UserData.Instance.AlreadyPurchaseItems.Contains(info.Id);
-        if (!owned && s_Paying.Add(info.Id))
+        if (!owned && Paying.Add(info.Id))
             Routine.Start(Deliver(info.Id));
     }
 
     private static IEnumerator Deliver(string productId)
     {
         yield return LocalServer.Latency();
-        s_Paying.Remove(productId);
+        Paying.Remove(productId);
         if (!Purchases.HandleProduct(productId))
             Log.Warning($"The product '{productId}' was paid for and could not be delivered.");
     }

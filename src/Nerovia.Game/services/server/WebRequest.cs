@@ -31,14 +31,16 @@ public sealed class WebRequest
     );
 
     /// <summary>The requests under way, which a closing game waits for.</summary>
-    private static readonly List<WebRequest> s_Pending = [];
+    private static readonly RuntimeLocal<List<WebRequest>> s_Pending = new(() => []);
+
+    private static List<WebRequest> Pending => s_Pending.Value;
 
     private readonly List<Action<WebRequest>> m_Handlers = [];
     private Reply m_Reply = new("", [], []);
     private HttpRequestMessage? m_InProcess;
 
     // What a stopped game left under way is no longer waited for.
-    static WebRequest() => Runtime.Stopped += s_Pending.Clear;
+    static WebRequest() => Runtime.Stopped += () => Pending.Clear();
 
     private WebRequest() { }
 
@@ -79,7 +81,7 @@ public sealed class WebRequest
     public static WebRequest Send(HttpMethod method, string url, HttpContent? body, TimeSpan? timeLimit = null)
     {
         var request = new WebRequest();
-        s_Pending.Add(request);
+        Pending.Add(request);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
             MainThread.Post(() => request.End(Reply.Failure("The address is not a web address.")));
         else if (LocalServer.Serves(address))
@@ -97,9 +99,9 @@ public sealed class WebRequest
         MainThread.RunUntil(
             () =>
             {
-                foreach (var local in s_Pending.Where(request => request.m_InProcess is not null).ToList())
+                foreach (var local in Pending.Where(request => request.m_InProcess is not null).ToList())
                     local.AnswerInProcess();
-                return s_Pending.Count == 0;
+                return Pending.Count == 0;
             },
             limit
         );
@@ -238,7 +240,7 @@ public sealed class WebRequest
     {
         if (IsDone)
             return;
-        s_Pending.Remove(this);
+        Pending.Remove(this);
         (m_Reply, IsDone) = (reply, true);
         foreach (var handler in m_Handlers)
             Log.Guard(() => handler(this));

@@ -15,21 +15,33 @@ public static class GameClock
     // The local server reads the date on the threads of its requests.
     private static readonly Lock s_Lock = new();
 
-    private static bool s_Anchored;
-    private static DateTime s_AnchorUtc;
-    private static long s_AnchorStamp;
+    private static readonly RuntimeLocal<Anchoring> s_Anchor = new(() => new());
 
-    /// <summary>How far the device's clock was from ours when it was last trusted: a server may differ from it.</summary>
-    private static TimeSpan s_DeviceOffset;
+    private static ref bool Anchored => ref s_Anchor.Value.Anchored;
+    private static ref DateTime AnchorUtc => ref s_Anchor.Value.AnchorUtc;
+    private static ref long AnchorStamp => ref s_Anchor.Value.AnchorStamp;
+    private static ref TimeSpan DeviceOffset => ref s_Anchor.Value.DeviceOffset;
+    private static ref long? DistrustedSince => ref s_Anchor.Value.DistrustedSince;
 
-    /// <summary>The timer's reading when the device's clock was first seen to have been set; null while it is trusted.</summary>
-    private static long? s_DistrustedSince;
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class Anchoring
+    {
+        public bool Anchored;
+        public DateTime AnchorUtc;
+        public long AnchorStamp;
+
+        /// <summary>How far the device's clock was from ours when it was last trusted: a server may differ from it.</summary>
+        public TimeSpan DeviceOffset;
+
+        /// <summary>The timer's reading when the device's clock was first seen to have been set; null while it is trusted.</summary>
+        public long? DistrustedSince;
+    }
 
     static GameClock() =>
         Runtime.Stopped += () =>
         {
             lock (s_Lock)
-                (s_Anchored, s_DistrustedSince) = (false, null);
+                (Anchored, DistrustedSince) = (false, null);
         };
 
     /// <summary>The timer's reading now, for <see cref="At"/> and <see cref="Set"/>.</summary>
@@ -53,10 +65,10 @@ public static class GameClock
         {
             var device = clock.GetUtcNow().UtcDateTime;
             long now = clock.GetTimestamp();
-            if (!s_Anchored)
+            if (!Anchored)
                 Anchor(device, now, device);
             WatchDevice(device, now);
-            return s_AnchorUtc + clock.GetElapsedTime(s_AnchorStamp, stamp);
+            return AnchorUtc + clock.GetElapsedTime(AnchorStamp, stamp);
         }
     }
 
@@ -69,9 +81,9 @@ public static class GameClock
             long now = clock.GetTimestamp();
             var ours = DateTime.SpecifyKind(utc, DateTimeKind.Utc) + clock.GetElapsedTime(stamp, now);
             Anchor(ours, now, clock.GetUtcNow().UtcDateTime);
-            if (s_DistrustedSince is not null)
+            if (DistrustedSince is not null)
                 Log.Info("A time server has answered: the device's clock is followed again from here.");
-            s_DistrustedSince = null;
+            DistrustedSince = null;
         }
     }
 
@@ -80,24 +92,24 @@ public static class GameClock
 
     private static void Anchor(DateTime utc, long stamp, DateTime device)
     {
-        (s_Anchored, s_AnchorUtc, s_AnchorStamp) = (true, utc, stamp);
-        s_DeviceOffset = device - utc;
+        (Anchored, AnchorUtc, AnchorStamp) = (true, utc, stamp);
+        DeviceOffset = device - utc;
     }
 
     private static void WatchDevice(DateTime device, long now)
     {
-        var ours = s_AnchorUtc + Host.Info.Clock.GetElapsedTime(s_AnchorStamp, now);
-        var moved = device - ours - s_DeviceOffset;
+        var ours = AnchorUtc + Host.Info.Clock.GetElapsedTime(AnchorStamp, now);
+        var moved = device - ours - DeviceOffset;
         if (moved.Duration() <= s_Drift)
         {
-            if (s_DistrustedSince is not null)
+            if (DistrustedSince is not null)
                 Log.Info("The device's clock agrees with the time played again.");
-            s_DistrustedSince = null;
+            DistrustedSince = null;
             return;
         }
-        if (s_DistrustedSince is not { } since)
+        if (DistrustedSince is not { } since)
         {
-            s_DistrustedSince = now;
+            DistrustedSince = now;
             Log.Warning(
                 $"The device's clock was set by {Hours(moved)} while the game ran. Days and time away follow the time "
                     + "played until it agrees again, a time server answers or a day has passed."
@@ -109,6 +121,6 @@ public static class GameClock
         // A day later the setting stands; our time still never goes back.
         Log.Info($"The device's clock has stood {Hours(moved)} off for a day, and is followed from here.");
         Anchor(moved > TimeSpan.Zero ? ours + moved : ours, now, device);
-        s_DistrustedSince = null;
+        DistrustedSince = null;
     }
 }

@@ -1,5 +1,8 @@
 namespace Nerovia.Tests;
 
+/// <summary>One of these sets the workers' thread count, so no other test runs beside them.</summary>
+[CollectionDefinition(nameof(PathFindingTests), DisableParallelization = true)]
+[Collection(nameof(PathFindingTests))]
 public class PathFindingTests : BattleTest
 {
     public PathFindingTests() => World.GetSystem<MoveSystem>().Enabled = false;

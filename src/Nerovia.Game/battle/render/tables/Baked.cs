@@ -6,13 +6,13 @@ internal sealed class Baked<T>
 {
     private readonly Func<T> m_Bake;
     private object? m_Gate;
-    private T? m_Value;
+    private readonly RuntimeLocal<T?> m_Value = new(() => null);
 
     public Baked(Func<T> bake)
     {
         m_Bake = bake;
-        Assets.Forgotten += () => m_Value = null;
+        Assets.Forgotten += () => m_Value.Value = null;
     }
 
-    public T Value => m_Value ?? LazyInitializer.EnsureInitialized(ref m_Value, ref m_Gate, m_Bake);
+    public T Value => m_Value.Value ?? LazyInitializer.EnsureInitialized(ref m_Value.Value, ref m_Gate, m_Bake);
 }

@@ -38,13 +38,13 @@ public sealed class CorvaleAdsManager
 
     public void ShowRewardAd(string cpPlaceId, int orientation)
     {
-        Log.Info("s_CorvaleAdsManager ShowRewardAd" + cpPlaceId);
+        Log.Info("Manager ShowRewardAd" + cpPlaceId);
         Call(JavaClassStaticMethod_ShowRewardAd, cpPlaceId, orientation);
     }
 
     public void ShowInterstitialAd(string cpPlaceId)
     {
-        Log.Info("s_CorvaleAdsManager ShowInterstitialAd" + cpPlaceId);
+        Log.Info("Manager ShowInterstitialAd" + cpPlaceId);
         Call(JavaClassStaticMethod_ShowInterstitialAd, cpPlaceId);
     }
 
@@ -68,49 +68,54 @@ public sealed class CorvaleAdsManager
 /// <summary>The older ads' front door. Until <see cref="Init"/> there is no manager, and every request is ignored.</summary>
 public static class CorvaleAdsSDK
 {
-    private static CorvaleAdsManager? s_CorvaleAdsManager;
+    private static readonly RuntimeLocal<CorvaleAdsManager?> s_Manager = new(() => null);
 
-    static CorvaleAdsSDK() => Runtime.Stopped += () => s_CorvaleAdsManager = null;
+    static CorvaleAdsSDK() => Runtime.Stopped += () => s_Manager.Value = null;
+
+    private static ref CorvaleAdsManager? Manager => ref s_Manager.Value;
 
     public static void Init(AdsPlatform platform, string appId)
     {
         _ = CorvaleAdsPuppet.GetInstance;
-        s_CorvaleAdsManager ??= new CorvaleAdsManager();
-        s_CorvaleAdsManager.Init(platform, appId);
+        Manager ??= new CorvaleAdsManager();
+        Manager.Init(platform, appId);
     }
 
     public static void ShowSplashAd(string splashId, string title, string desc, Orientation orientation) =>
-        s_CorvaleAdsManager?.ShowSplashAd(splashId, title, desc, orientation);
+        Manager?.ShowSplashAd(splashId, title, desc, orientation);
 
-    public static void ShowRewardAd(string cpCustomId) =>
-        s_CorvaleAdsManager?.ShowRewardAd(cpCustomId, (int)Orientation.Vertical);
+    public static void ShowRewardAd(string cpCustomId) => Manager?.ShowRewardAd(cpCustomId, (int)Orientation.Vertical);
 
-    public static void ShowInterstitialAd(string cpCustomId) => s_CorvaleAdsManager?.ShowInterstitialAd(cpCustomId);
+    public static void ShowInterstitialAd(string cpCustomId) => Manager?.ShowInterstitialAd(cpCustomId);
 
     public static void ShowBanner(string cpCustomId, int width, int height, BannerLayout layout) =>
-        s_CorvaleAdsManager?.ShowBannerAd(cpCustomId, width, height, layout);
+        Manager?.ShowBannerAd(cpCustomId, width, height, layout);
 
-    public static void HideBanner() => s_CorvaleAdsManager?.HideBannerAd();
+    public static void HideBanner() => Manager?.HideBannerAd();
 
     public static void ShowFullScreenVideo(string cpPlaceId, Orientation orientation) =>
-        s_CorvaleAdsManager?.ShowFullScreenVideo(cpPlaceId, orientation);
+        Manager?.ShowFullScreenVideo(cpPlaceId, orientation);
 }
 
 /// <summary>What the native ad manager reports, each with the first of its parameters when that is a text.</summary>
 public static class CorvaleAdsCallback
 {
-    public static Action<string?>? RewardVerifyCompleteCallback;
-    public static Action<string?>? RewardVideoFailedCallback;
-    public static Action<string?>? RewardVideoErrorCallback;
-    public static Action<string?>? InterstitialShowCallback;
+    private static readonly RuntimeLocal<Callbacks> s_Callbacks = new(() => new());
 
-    static CorvaleAdsCallback() =>
-        Runtime.Stopped += () =>
-            RewardVerifyCompleteCallback =
-                RewardVideoFailedCallback =
-                RewardVideoErrorCallback =
-                InterstitialShowCallback =
-                    null;
+    static CorvaleAdsCallback() => Runtime.Stopped += () => s_Callbacks.Value = new();
+
+    public static ref Action<string?>? RewardVerifyCompleteCallback => ref s_Callbacks.Value.RewardVerifyComplete;
+    public static ref Action<string?>? RewardVideoFailedCallback => ref s_Callbacks.Value.RewardVideoFailed;
+    public static ref Action<string?>? RewardVideoErrorCallback => ref s_Callbacks.Value.RewardVideoError;
+    public static ref Action<string?>? InterstitialShowCallback => ref s_Callbacks.Value.InterstitialShow;
+
+    private sealed class Callbacks
+    {
+        public Action<string?>? RewardVerifyComplete;
+        public Action<string?>? RewardVideoFailed;
+        public Action<string?>? RewardVideoError;
+        public Action<string?>? InterstitialShow;
+    }
 }
 
 /// <summary>The object that the native ad manager sends its answers to, by this name, on the main thread.</summary>

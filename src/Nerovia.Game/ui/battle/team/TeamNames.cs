@@ -10,9 +10,19 @@ public static class TeamNames
 {
     private const string Key = "[UserData.724fe527e77447347375dfe90eeeafe2]";
 
-    /// <summary>The name of the first team in every language, as a format of its number.</summary>
-    private static readonly Baked<string[]> s_FirstNames = new(() =>
-        [
+    private static readonly RuntimeLocal<string[]?> s_FirstNames = new(() => null);
+
+    public static string Shown(Team team)
+    {
+        int number = UserData.Instance.Teams.IndexOf(team) + 1;
+        return number > 0 && IsFirstName(team.Name, number) ? Key.Localized(number) : team.Name;
+    }
+
+    private static bool IsFirstName(string name, int number) =>
+        name == number.ToString() || FirstNames().Any(format => name == string.Format(format, number));
+
+    private static string[] FirstNames() =>
+        s_FirstNames.Value ??= [
             .. Enum.GetValues<Language>()
                 .Where(language => language != Language.Unspecified)
                 .Select(language =>
@@ -22,15 +32,5 @@ public static class TeamNames
                 )
                 .OfType<string>()
                 .Select(Regex.Unescape),
-        ]
-    );
-
-    public static string Shown(Team team)
-    {
-        int number = UserData.Instance.Teams.IndexOf(team) + 1;
-        return number > 0 && IsFirstName(team.Name, number) ? Key.Localized(number) : team.Name;
-    }
-
-    private static bool IsFirstName(string name, int number) =>
-        name == number.ToString() || s_FirstNames.Value.Any(format => name == string.Format(format, number));
+        ];
 }
