@@ -31,10 +31,6 @@ internal static class OfferPhrases
         BringBossTo(Stage.ScreenArea(target.Shown.First()).Center);
     }
 
-    /// <summary>The boss whose bar the HUD shows, in the middle of the part of the screen that the HUD leaves free.</summary>
-    [Verb("bring the boss into view")]
-    private static void BringBossIntoView() => BringBossTo(Game.MainHUD.FreeArea().Center);
-
     private static void BringBossTo(Vector2 spot)
     {
         var boss = World.Default!.Get<LocalToWorld>(Boss()).Position.XY();
