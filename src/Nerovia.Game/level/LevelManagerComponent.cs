@@ -144,9 +144,6 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
         }
         Game.CenterControl.CurrentMap = map;
         SpawnQuad.Instance.SetMapRect(map.Size, map.Size.Center.WithZ());
-        // A level shown without the game around it, as the gallery does, has no HUD to look past.
-        if (Game.GetFrameworkComponent<HUDComponent>()?.Main is { } hud)
-            SpawnQuad.Instance.ClearOfHud = hud.FreeArea;
         if (Game.Goal.SceneType == SceneTypes.Hard)
             scene!.Find("HardMode")?.Active = true;
         Game.Goal.OnLevelLoad += callbacks.OnLoadComplete;

@@ -50,37 +50,21 @@ public sealed partial class SpawnQuad : MonoSingleton<SpawnQuad>, IPointerDown, 
 
     public float LowestSight { get; set; } = float.PositiveInfinity;
 
-    /// <summary>
-    /// In a battle, the part of the screen that the HUD leaves free. The view may then go past the map's edges so far
-    /// that every point of the map, a boss at its edge too, can be brought into that part. A new map clears it.
-    /// </summary>
-    public Func<Rect>? ClearOfHud { get; set; }
-
     private bool IsHold => m_MayHold && m_DownTime > HoldSeconds;
 
-    /// <summary>
-    /// The map, lengthened downwards as far as the lowest sight needs at the present zoom, and in a battle on every side
-    /// by what the HUD covers there.
-    /// </summary>
+    /// <summary>The map, lengthened downwards as far as the lowest sight needs at the present zoom.</summary>
     private Rect Reach
     {
         get
         {
             float bottom = Math.Min(m_MapRect.Y, LowestSight - BottomCover * 2 * VirtualCamera.Size);
-            var reach = m_MapRect with { Y = bottom, Height = m_MapRect.YMax - bottom };
-            if (ClearOfHud is null)
-                return reach;
-            var free = ClearOfHud();
-            float worldPerPixel = 2 * VirtualCamera.Size / Screen.Height;
-            var screen = new Vector2(Screen.Width, Screen.Height);
-            return Rect.Between(reach.Min - free.Min * worldPerPixel, reach.Max + (screen - free.Max) * worldPerPixel);
+            return m_MapRect with { Y = bottom, Height = m_MapRect.YMax - bottom };
         }
     }
 
     public void SetMapRect(Rect rect, Vector3 cameraPos)
     {
         m_MapRect = rect;
-        ClearOfHud = null;
         VirtualCamera.Confiner = Reach;
         CameraTarget.KillTweens();
         CameraTarget.Position = cameraPos;
@@ -131,7 +115,7 @@ public sealed partial class SpawnQuad : MonoSingleton<SpawnQuad>, IPointerDown, 
 
     protected override void OnUpdate()
     {
-        if (BottomCover > 0 || ClearOfHud is not null)
+        if (BottomCover > 0)
             VirtualCamera.Confiner = Reach;
         if (m_MayHold && !IsHold)
         {

@@ -28,7 +28,11 @@ internal static class OfferPhrases
     private static void BringBoss(Target target)
     {
         Drive.Expect(target.Shown.Any(), $"{target.Path} is not shown");
-        var spot = Stage.ScreenArea(target.Shown.First()).Center;
+        BringBossTo(Stage.ScreenArea(target.Shown.First()).Center);
+    }
+
+    private static void BringBossTo(Vector2 spot)
+    {
         var boss = World.Default!.Get<LocalToWorld>(Boss()).Position.XY();
         SpawnQuad.Instance.CameraTarget.KillTweens();
         SpawnQuad.Instance.CameraTarget.Position = CameraFor(boss, spot).WithZ();
