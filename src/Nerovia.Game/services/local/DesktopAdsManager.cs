@@ -9,9 +9,13 @@ namespace Nerovia;
 /// </summary>
 public sealed class DesktopAdsManager : INativeClass
 {
-    private string? m_AppId;
+    /// <summary>
+    /// The app that started the manager, in each runtime its own: a runtime that stops forgets only its own, even while
+    /// another goes on.
+    /// </summary>
+    private readonly RuntimeLocal<string?> m_AppId = new(() => null);
 
-    internal DesktopAdsManager() => Runtime.Stopped += () => m_AppId = null;
+    internal DesktopAdsManager() => Runtime.Stopped += () => m_AppId.Value = null;
 
     public void CallStatic(string methodName, params object[] args)
     {
@@ -19,7 +23,7 @@ public sealed class DesktopAdsManager : INativeClass
         switch (methodName)
         {
             case CorvaleAdsManager.JavaClassStaticMethod_IniSdk:
-                m_AppId = args is [_, string appId] ? appId : "";
+                m_AppId.Value = args is [_, string appId] ? appId : "";
                 break;
             case CorvaleAdsManager.JavaClassStaticMethod_ShowRewardAd:
                 Play(first, rewarded: true);
@@ -52,7 +56,7 @@ public sealed class DesktopAdsManager : INativeClass
 
     private void Play(string placeId, bool rewarded)
     {
-        if (string.IsNullOrEmpty(m_AppId))
+        if (string.IsNullOrEmpty(m_AppId.Value))
         {
             if (rewarded)
                 Answer("RewardVideoError", placeId, "the ad manager has not been started");
