@@ -55,12 +55,7 @@ public sealed class NoticeTests : GameTest
     [Fact]
     public void ToastsOfEveryKindNameTheirThingAndTakeTurns()
     {
-        var world = Player.UserWorld;
-        world.Application<Achievement>().GenerateData();
-        world.Application<DailyQuest>().Refresh();
-        // The toasts of those come up once their templates have loaded, a frame or more later.
-        Step(3);
-        StepUntil(() => Game.MainHUD.TopTip.Node.Children.Count == 0);
+        var world = TrophiesAndQuestsWithNoToast();
         var row = Databases.Get<AchievementDatabase>().AchievementConfigBases[0];
         var quest = world.Application<DailyQuest>().Quests[0];
         var entry = world.Application<Achievement>().GetEntries(PictorialBookType.Unit).Values.First();
@@ -92,11 +87,7 @@ public sealed class NoticeTests : GameTest
     [Fact]
     public void ToastsOnScreenAndInTheQueueFollowTheLanguage()
     {
-        var world = Player.UserWorld;
-        world.Application<Achievement>().GenerateData();
-        world.Application<DailyQuest>().Refresh();
-        Step(3);
-        StepUntil(() => Game.MainHUD.TopTip.Node.Children.Count == 0);
+        var world = TrophiesAndQuestsWithNoToast();
         var row = Databases.Get<AchievementDatabase>().AchievementConfigBases[0];
         var quest = world.Application<DailyQuest>().Quests[0];
         var questRow = Databases.Get<QuestDatabase>().FindQuestConfigBase(quest)!;
@@ -117,5 +108,17 @@ public sealed class NoticeTests : GameTest
         Assert.Equal("获得奖杯", toasts[0].Find("Title")!.Require<Text>().Value);
 
         static string Words(Node toast) => toast.Find("Content")!.Require<Text>().Value;
+    }
+
+    /// <summary>The player's trophies and daily quests made, and the toasts that making them raised gone.</summary>
+    private static UserWorld TrophiesAndQuestsWithNoToast()
+    {
+        var world = Player.UserWorld;
+        world.Application<Achievement>().GenerateData();
+        world.Application<DailyQuest>().Refresh();
+        // The toasts of those come up once their templates have loaded, a frame or more later.
+        Step(3);
+        StepUntil(() => Game.MainHUD.TopTip.Node.Children.Count == 0);
+        return world;
     }
 }
