@@ -33,6 +33,13 @@ public sealed class TipDialog : Dialog<TipParaData>
     public static void Show(TipType tipType, string content, params BtnItem[] btnItems) =>
         OpenDialog<TipDialog>(new TipParaData(tipType, content, btnItems));
 
+    /// <summary>Says that the player has too little of that currency for the buy.</summary>
+    public static void ShowShortOf(CurrencyType currency) =>
+        Show(
+            TipType.Tip,
+            "[BuyProductDialog.4109ea7ccf6b60965c87567606e6096b]".Localized(EnumLabel.GetCurrencyTypeLabel(currency))
+        );
+
     protected override void Init()
     {
         Icon.Sprite = Icons[Data.TipType];

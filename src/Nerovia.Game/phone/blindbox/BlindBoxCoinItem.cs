@@ -59,12 +59,7 @@ public sealed class BlindBoxCoinBuyDialog : Dialog
         var player = UserData.Instance;
         if (!player.CanAfford(good.Cost))
         {
-            TipDialog.Show(
-                TipType.Tip,
-                "[BuyProductDialog.4109ea7ccf6b60965c87567606e6096b]".Localized(
-                    EnumLabel.GetCurrencyTypeLabel(good.Cost.Type)
-                )
-            );
+            TipDialog.ShowShortOf(good.Cost.Type);
             return;
         }
         BuyBtn.OnClick = null;

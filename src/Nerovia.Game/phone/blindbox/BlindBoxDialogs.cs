@@ -173,12 +173,7 @@ public sealed class BlindBoxBuyDialog : Dialog
             Player.Afford(CurrencyType.BlindBoxCoupon, count);
         else if (!Player.CanAfford(price))
         {
-            TipDialog.Show(
-                TipType.Tip,
-                "[BuyProductDialog.4109ea7ccf6b60965c87567606e6096b]".Localized(
-                    EnumLabel.GetCurrencyTypeLabel(price.Type)
-                )
-            );
+            TipDialog.ShowShortOf(price.Type);
             return false;
         }
         else

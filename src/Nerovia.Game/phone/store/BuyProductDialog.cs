@@ -102,12 +102,7 @@ public sealed class BuyProductDialog : Dialog<BuyProductDialog.StoreOrder>
         long total = count * product.Cost.Count;
         if (!player.CanAfford(product.Cost.Type, total))
         {
-            TipDialog.Show(
-                TipType.Tip,
-                "[BuyProductDialog.4109ea7ccf6b60965c87567606e6096b]".Localized(
-                    EnumLabel.GetCurrencyTypeLabel(product.Cost.Type)
-                )
-            );
+            TipDialog.ShowShortOf(product.Cost.Type);
             return;
         }
         player.Afford(product.Cost.Type, total);
