@@ -25,12 +25,35 @@ job() {
       ;;
   esac
   SECONDS=0
-  DOTNET_CLI_UI_LANGUAGE=en "${command[@]}" >"$logs/$1.log" 2>&1 && verdict=ok
+  DOTNET_CLI_UI_LANGUAGE=en "${command[@]}" >"$logs/$1.log" 2>&1 &
+  local run=$!
+  [[ $1 == tests-* ]] && watch_stacks $run "$name" "$logs/$1.stacks" &
+  wait $run && verdict=ok
   echo $verdict >"$logs/$1.verdict"
   printf '%-7s%s (%d s)\n' $verdict "$1" $SECONDS
 }
-export -f job
-export logs tool
+# watch_stacks PID PROJECT FILE: if the tests outlast $stuck seconds, the threads of their host that run the game's
+# code, so that a hang says where it waits before the runner kills the host.
+stuck=420
+watch_stacks() {
+  local waited=0 host
+  while kill -0 "$1" 2>/dev/null; do
+    sleep 5
+    waited=$((waited + 5))
+    [ $waited = $stuck ] || continue
+    for host in $(pgrep -f "$PWD/artifacts/bin/$2/release/testhost"); do
+      echo "--- threads of the test host $host after $stuck s"
+      dotnet dotnet-stack report -p "$host" 2>&1 | awk '
+        /^Thread/ { flush(); head = $0; n = 0; ours = 0; next }
+        /Nerovia/ { ours = 1; if (/AwaitJobAfter/) idle = 1 }
+        NF { if (n < 20) body[n++] = $0 }
+        function flush() { if (ours && !idle) { print head; for (i = 0; i < n; i++) print body[i] } idle = 0 }
+        END { flush() }'
+    done >"$3"
+  done
+}
+export -f job watch_stacks
+export logs tool stuck
 
 need text window xvfb
 rm -rf $logs
@@ -61,6 +84,7 @@ for name in "${jobs[@]}"; do
     passed=$((passed + ${good:-0})) failed=$((failed + (${bad:-0} > 0 ? bad : 1)))
     printf '\n--- %s\n' "$name"
     tail -n 40 "$logs/$name.log"
+    [ -s "$logs/$name.stacks" ] && head -n 120 "$logs/$name.stacks"
   fi
 done
 echo "$passed passed, $failed failed"

@@ -57,13 +57,18 @@ public sealed class ArrivalTests : GameTest
         UserData.Instance.UserWorld.Application<SteamAdvertising>().DonNotPopUpAgain = editionDeclined;
         Game.LevelManager.EnterMotherBase();
         StepUntil(() => !Game.HUD.Loading.IsInLoading, 20);
+        // The phone's window loads on a thread of its own, so a busy machine takes more frames to show it.
+        StepUntil(() => opened is null || Launched() is not null, 20);
         StepSeconds(3);
 
-        var launched = Windows
-            .Find<SmartPhoneWindow>()
-            ?.LauncherRoot.Children.Select(app => app.Get<ApplicationBasePanel>());
-        Assert.Equal(opened, launched?.SingleOrDefault()?.GetType());
+        Assert.Equal(opened, Launched()?.GetType());
         Assert.Equal(cardToClaim, Shown<AttendancePanel>() is [_]);
+
+        static ApplicationBasePanel? Launched() =>
+            Windows
+                .Find<SmartPhoneWindow>()
+                ?.LauncherRoot.Children.Select(app => app.Get<ApplicationBasePanel>())
+                .SingleOrDefault();
     }
 
     /// <summary>

@@ -37,22 +37,24 @@ public sealed class LeaderBoardContentPanel : Behaviour
         LeaderBoardItem.Init(value, userData);
         LeaderBoardItem.Node.Get<Button>()?.Interactable = false;
         Self.Node.Active = Unavailable.Active = false;
-        Game.Server.Post("getLeaderBoardInfo", ("leaderBoardName", value.Name))
-            .Then(reply =>
+        var request = Game.Server.Post("getLeaderBoardInfo", ("leaderBoardName", value.Name));
+        request.ThenJson<List<LeaderBoardItemData?>>(
+            rows =>
+            {
+                if (this.Exists() && ReferenceEquals(m_Board, value))
+                    ShowRanking(value, Readable(value, rows));
+            },
+            _ =>
             {
                 if (!this.Exists() || !ReferenceEquals(m_Board, value))
                     return;
-                if (reply.TryRead(out List<LeaderBoardItemData?>? rows))
-                    ShowRanking(value, Readable(value, rows));
-                else
-                {
-                    Log.Warning(
-                        $"The board '{value.Name}' could not be had: {(reply.Failed ? reply.Error : reply.Excerpt)}"
-                    );
-                    Unavailable.Active = true;
-                    ShowSelf(value, null, -1);
-                }
-            });
+                Log.Warning(
+                    $"The board '{value.Name}' could not be had: {(request.Failed ? request.Error : request.Excerpt)}"
+                );
+                Unavailable.Active = true;
+                ShowSelf(value, null, -1);
+            }
+        );
     }
 
     /// <summary>

@@ -18,6 +18,9 @@ public sealed class WebRequest
 
     private const int MaxRedirects = 5;
 
+    /// <summary>A reply this long takes longer to read than is left of a frame.</summary>
+    private const int ReadApartBytes = 64 << 10;
+
     /// <summary>How much of a reply or an error a log line may quote.</summary>
     public const int MaxQuoted = 256;
 
@@ -38,6 +41,7 @@ public sealed class WebRequest
     private readonly List<Action<WebRequest>> m_Handlers = [];
     private Reply m_Reply = new("", [], []);
     private HttpRequestMessage? m_InProcess;
+    private bool m_OverNetwork;
 
     // What a stopped game left under way is no longer waited for.
     static WebRequest() => Runtime.Stopped += () => Pending.Clear();
@@ -87,7 +91,10 @@ public sealed class WebRequest
         else if (LocalServer.Serves(address))
             Routine.Start(request.AskInProcess(request.m_InProcess = new(method, address) { Content = body }));
         else
+        {
+            request.m_OverNetwork = true;
             request.AskOverNetwork(new(method, address) { Content = body }, timeLimit ?? TimeLimit).Forget();
+        }
         return request;
     }
 
@@ -132,15 +139,24 @@ public sealed class WebRequest
         return this;
     }
 
-    /// <summary>Runs exactly one of the two: a reply that is not the JSON of a <typeparamref name="T"/> is a failure.</summary>
+    /// <summary>
+    /// Runs exactly one of the two on the main thread: a reply that is not the JSON of a <typeparamref name="T"/> is a
+    /// failure. A large reply from the network is read on another thread, and its handler runs in a later frame, so that
+    /// no frame waits for the reading; one answered in the process is read at once, as the game's own pace needs.
+    /// </summary>
     public WebRequest ThenJson<T>(Action<T> onReply, Action<string>? onFailed) =>
-        Then(_ =>
-        {
-            if (TryRead(out T? reply))
-                onReply(reply);
-            else
-                onFailed?.Invoke(Failed ? Error : "The reply cannot be read.");
-        });
+        Then(_ => ReadThen(onReply, onFailed).Forget());
+
+    private async Task ReadThen<T>(Action<T> onReply, Action<string>? onFailed)
+    {
+        var (read, reply) = m_OverNetwork && Data.Length >= ReadApartBytes ? await Task.Run(Read<T>) : Read<T>();
+        if (read)
+            onReply(reply!);
+        else
+            onFailed?.Invoke(Failed ? Error : "The reply cannot be read.");
+    }
+
+    private (bool Read, T? Reply) Read<T>() => (TryRead(out T? reply), reply);
 
     /// <summary>Reads the reply by member name; members that it lacks keep their defaults.</summary>
     public bool TryRead<T>([NotNullWhen(true)] out T? reply)
