@@ -1,9 +1,15 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
 
-/// <summary>Brings work from any thread, and the rest of every awaiting task, to the start of the next frame.</summary>
+/// <summary>
+/// Brings work from any thread, and the rest of every awaiting task, to the start of the next frame. The game's own
+/// awaits resume through <see cref="NextFrame"/> and <see cref="OnMainThread"/>, on the runtime's queue, and never
+/// through whatever context their caller had: a host, or a test runner, may have put its own in place, and one that
+/// waits for what was posted to it would wait for ever for a frame that its runtime no longer steps.
+/// </summary>
 public static class MainThread
 {
     private static readonly RuntimeLocal<Claimed> s_Claimed = new(() => new(new(), null, 0));
@@ -12,9 +18,21 @@ public static class MainThread
 
     private static Context Posted => s_Claimed.Value.Context;
 
+    /// <summary>The runtime's own context, which its frames run under.</summary>
+    internal static SynchronizationContext Own => Posted;
+
     public static void Post(Action action) => Posted.Posted.Enqueue(action);
 
-    /// <summary>Lets a task run on unobserved; a failure is logged.</summary>
+    /// <summary>Awaited, resumes at the start of the next frame.</summary>
+    public static Resumption NextFrame() => new(null, Posted.Posted);
+
+    /// <summary>Awaited, gives the task's end at the start of the frame after it; at once when it has ended already.</summary>
+    public static Resumption OnMainThread(this Task task) => new(task, Posted.Posted);
+
+    /// <inheritdoc cref="OnMainThread(Task)"/>
+    public static Resumption<T> OnMainThread<T>(this Task<T> task) => new(task, Posted.Posted);
+
+    /// <summary>Lets a task run on unobserved; a failure is logged, in a frame.</summary>
     public static void Forget(this Task task) => _ = LogFailure(task);
 
     // Not async void: a test runner would wait for ever for a task that the game's end leaves unfinished.
@@ -22,13 +40,69 @@ public static class MainThread
     {
         try
         {
-            await task;
+            await task.OnMainThread();
         }
         catch (OperationCanceledException) { }
         catch (Exception error)
         {
             Log.Exception(error);
         }
+    }
+
+    /// <summary>What a task's end, or the next frame, brings to the queue of the runtime that awaited it.</summary>
+    public readonly struct Resumption : ICriticalNotifyCompletion
+    {
+        private readonly Task? m_Task;
+        private readonly ConcurrentQueue<Action> m_Queue;
+
+        internal Resumption(Task? task, ConcurrentQueue<Action> queue) => (m_Task, m_Queue) = (task, queue);
+
+        public Resumption GetAwaiter() => this;
+
+        public bool IsCompleted => m_Task?.IsCompleted ?? false;
+
+        public void GetResult() => m_Task?.GetAwaiter().GetResult();
+
+        public void OnCompleted(Action continuation) => Resume(m_Task, m_Queue, continuation);
+
+        public void UnsafeOnCompleted(Action continuation) => Resume(m_Task, m_Queue, continuation);
+
+        internal static void Resume(Task? task, ConcurrentQueue<Action> queue, Action continuation)
+        {
+            if (task is null)
+                queue.Enqueue(continuation);
+            else
+                task.ContinueWith(
+                    static (_, state) =>
+                    {
+                        var (queue, continuation) = ((ConcurrentQueue<Action>, Action))state!;
+                        queue.Enqueue(continuation);
+                    },
+                    (queue, continuation),
+                    CancellationToken.None,
+                    TaskContinuationOptions.ExecuteSynchronously,
+                    TaskScheduler.Default
+                );
+        }
+    }
+
+    /// <inheritdoc cref="Resumption"/>
+    public readonly struct Resumption<T> : ICriticalNotifyCompletion
+    {
+        private readonly Task<T> m_Task;
+        private readonly ConcurrentQueue<Action> m_Queue;
+
+        internal Resumption(Task<T> task, ConcurrentQueue<Action> queue) => (m_Task, m_Queue) = (task, queue);
+
+        public Resumption<T> GetAwaiter() => this;
+
+        public bool IsCompleted => m_Task.IsCompleted;
+
+        public T GetResult() => m_Task.GetAwaiter().GetResult();
+
+        public void OnCompleted(Action continuation) => Resumption.Resume(m_Task, m_Queue, continuation);
+
+        public void UnsafeOnCompleted(Action continuation) => Resumption.Resume(m_Task, m_Queue, continuation);
     }
 
     internal static void Claim()

@@ -32,6 +32,21 @@ public static class Runtime
 
     public static void Step()
     {
+        // A frame runs under the runtime's own context, which a host's or a test runner's may have taken the place of.
+        var outer = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread.Own);
+        try
+        {
+            StepFrame();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(outer);
+        }
+    }
+
+    private static void StepFrame()
+    {
         int fixedSteps = Time.Advance();
         Input.BeginFrame();
         MainThread.RunPosted();

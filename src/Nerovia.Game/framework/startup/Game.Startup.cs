@@ -32,7 +32,7 @@ public sealed partial class Game
         InitFont();
         Localization.LoadLanguageDictionary();
         InitChannelAndSdk();
-        await OnLauncher();
+        await OnLauncher().OnMainThread();
         InitSettingConfig();
         m_Launched = true;
     }

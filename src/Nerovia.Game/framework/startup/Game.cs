@@ -41,6 +41,6 @@ public sealed partial class Game : Behaviour
     private static async Task OnLauncher()
     {
         for (int i = 0; i < Components.Count; i++)
-            await Components.GetAt(i).Value.Launcher();
+            await Components.GetAt(i).Value.Launcher().OnMainThread();
     }
 }

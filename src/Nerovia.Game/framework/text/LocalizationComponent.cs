@@ -153,7 +153,7 @@ public sealed class LocalizationComponent : CorvaleFrameworkComponent
         else if (!SupportLanguages.Contains(language))
             Log.Error("当前并不支持该语言，若要支持，将语言加入SupportLanguages List中");
         else
-            await SwitchTo(language);
+            await SwitchTo(language).OnMainThread();
         onFinish?.Invoke();
     }
 
@@ -164,7 +164,7 @@ public sealed class LocalizationComponent : CorvaleFrameworkComponent
         Game.Setting.Save();
         LoadLanguageDictionary();
         foreach (var task in m_ChangeLanguageTask)
-            await (task() ?? Task.CompletedTask);
+            await (task() ?? Task.CompletedTask).OnMainThread();
         OnLanguageChanged?.Invoke(language);
     }
 }

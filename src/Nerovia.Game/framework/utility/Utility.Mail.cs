@@ -27,7 +27,7 @@ public static partial class Utility
         {
             using var message = Compose(subject, files, body);
             if (Host.Setting("mail-host") is { Length: > 0 } host)
-                await Submit(message, host);
+                await Submit(message, host).OnMainThread();
             else
                 LeaveInOutbox(message);
             Log.Info("success");
@@ -58,10 +58,13 @@ public static partial class Utility
                         shown?.GetCertHashString(HashAlgorithmName.SHA256),
                         StringComparison.OrdinalIgnoreCase
                     );
-            await client.ConnectAsync(host, port, SecureSocketOptions.StartTls);
-            await client.AuthenticateAsync(Host.Setting("mail-user"), Host.Setting("mail-password"));
-            await client.SendAsync(message);
-            await client.DisconnectAsync(quit: true);
+            // The exchange goes on on other threads; only its end comes back to a frame.
+            await client.ConnectAsync(host, port, SecureSocketOptions.StartTls).ConfigureAwait(false);
+            await client
+                .AuthenticateAsync(Host.Setting("mail-user"), Host.Setting("mail-password"))
+                .ConfigureAwait(false);
+            await client.SendAsync(message).ConfigureAwait(false);
+            await client.DisconnectAsync(quit: true).ConfigureAwait(false);
         }
 
         private static void LeaveInOutbox(MimeMessage message)

@@ -30,7 +30,7 @@ public static class Ntp
     public static async Task<DateTimeOffset> Ask(string server, Func<string, Task<IPAddress[]>>? resolve = null)
     {
         var uri = new Uri("ntp://" + server);
-        var addresses = await (resolve ?? Dns.GetHostAddressesAsync)(uri.IdnHost);
+        var addresses = await (resolve ?? Dns.GetHostAddressesAsync)(uri.IdnHost).ConfigureAwait(false);
         var address =
             addresses.FirstOrDefault(found => found.AddressFamily == AddressFamily.InterNetwork)
             ?? throw new SocketException((int)SocketError.HostNotFound);
@@ -43,9 +43,9 @@ public static class Ntp
         request[0] = ClientHeader;
         // A stamp that nobody can guess, which the server sends back: a datagram without it answers no question of ours.
         RandomNumberGenerator.Fill(request.AsSpan(TransmitStampOffset, sizeof(ulong)));
-        await socket.SendAsync(request, patience.Token);
+        await socket.SendAsync(request, patience.Token).ConfigureAwait(false);
         return ReadTime(
-            (await socket.ReceiveAsync(patience.Token)).Buffer,
+            (await socket.ReceiveAsync(patience.Token).ConfigureAwait(false)).Buffer,
             request.AsSpan(TransmitStampOffset, sizeof(ulong))
         );
     }

@@ -94,7 +94,7 @@ public sealed partial class ServerComponent
             (string Host, Answer Answer)? far = null;
             foreach (string host in m_TimeHosts)
             {
-                if (await TryAsk(host) is not { } answer)
+                if (await TryAsk(host).OnMainThread() is not { } answer)
                     continue;
                 if (IsNear(answer) || far is { } first && Agree(first.Answer, answer))
                 {
@@ -124,10 +124,11 @@ public sealed partial class ServerComponent
         try
         {
             return await Task.Run(async () =>
-            {
-                var time = await Ntp.Ask(host);
-                return new Answer(time.UtcDateTime, GameClock.Stamp);
-            });
+                {
+                    var time = await Ntp.Ask(host).ConfigureAwait(false);
+                    return new Answer(time.UtcDateTime, GameClock.Stamp);
+                })
+                .OnMainThread();
         }
         catch (Exception error)
             when (error is SocketException or OperationCanceledException or FormatException or ArgumentException)

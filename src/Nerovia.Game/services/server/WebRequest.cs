@@ -149,7 +149,8 @@ public sealed class WebRequest
 
     private async Task ReadThen<T>(Action<T> onReply, Action<string>? onFailed)
     {
-        var (read, reply) = m_OverNetwork && Data.Length >= ReadApartBytes ? await Task.Run(Read<T>) : Read<T>();
+        var (read, reply) =
+            m_OverNetwork && Data.Length >= ReadApartBytes ? await Task.Run(Read<T>).OnMainThread() : Read<T>();
         if (read)
             onReply(reply!);
         else
@@ -191,8 +192,8 @@ public sealed class WebRequest
     private async Task AskOverNetwork(HttpRequestMessage message, TimeSpan timeLimit)
     {
         var exchange = Task.Run(() => Exchange(message, timeLimit));
-        await Task.Yield();
-        End(await exchange);
+        await MainThread.NextFrame();
+        End(await exchange.OnMainThread());
     }
 
     private static async Task<Reply> Exchange(HttpRequestMessage message, TimeSpan timeLimit)
@@ -202,15 +203,13 @@ public sealed class WebRequest
         {
             for (int redirects = 0; ; redirects++)
             {
-                var response = await s_Client.Value.SendAsync(
-                    message,
-                    HttpCompletionOption.ResponseHeadersRead,
-                    patience.Token
-                );
+                var response = await s_Client
+                    .Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, patience.Token)
+                    .ConfigureAwait(false);
                 if (RedirectOf(message, response) is not { } next)
                 {
                     using (message)
-                        return await Reply.Read(response, patience.Token);
+                        return await Reply.Read(response, patience.Token).ConfigureAwait(false);
                 }
                 response.Dispose();
                 // The body goes on with the next request, which disposes it.
@@ -280,11 +279,12 @@ public sealed class WebRequest
                 if (succeeded && response.Content.Headers.ContentLength > limit)
                     return Failure($"The reply is larger than {limit} bytes.");
                 var body = new MemoryStream();
-                await using (var stream = await response.Content.ReadAsStreamAsync(patience))
+                var stream = await response.Content.ReadAsStreamAsync(patience).ConfigureAwait(false);
+                await using (stream.ConfigureAwait(false))
                 {
                     var buffer = new byte[1 << 16];
                     for (int read; body.Length <= limit; body.Write(buffer, 0, read))
-                        if ((read = await stream.ReadAsync(buffer, patience)) == 0)
+                        if ((read = await stream.ReadAsync(buffer, patience).ConfigureAwait(false)) == 0)
                             break;
                 }
                 if (succeeded && body.Length > limit)
