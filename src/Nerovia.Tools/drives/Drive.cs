@@ -150,6 +150,24 @@ public static class Drive
         }
     }
 
+    /// <summary>
+    /// Steps at the game's own pace, which gives real sockets and threads real time, until the condition holds: on a
+    /// machine that keeps up, no frame after it, so that the play and its hash are the same as without the wait.
+    /// </summary>
+    public static void WaitUntilInRealTime(Func<bool> condition, float seconds)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 1; !condition(); frame++)
+        {
+            if (waited.Elapsed.TotalSeconds >= seconds)
+                throw new DriveFailure(Explained($"still waiting after {seconds} s of real time"));
+            Step();
+            var due = TimeSpan.FromSeconds((double)frame / Time.FramesPerSecond);
+            if (due > waited.Elapsed)
+                Thread.Sleep(due - waited.Elapsed);
+        }
+    }
+
     public static void Expect(bool condition, string otherwise)
     {
         if (!condition)

@@ -9,6 +9,7 @@ internal sealed class Interpreter
         "restart   (in a new process; not inside a block)",
         "expect [not] CONDITION",
         "wait until [not] CONDITION [within {seconds}]",
+        "wait until [not] CONDITION within {seconds} seconds of real time   (frames at the game's own pace)",
         "if [not] CONDITION   (then an indented block)",
         "repeat {times}   (then an indented block)",
         "repeat until [not] CONDITION [within {seconds}]   (then an indented block)",
@@ -97,6 +98,10 @@ internal sealed class Interpreter
             case ["expect", .. var rest]:
                 var holds = CompileCondition(rest);
                 return () => Drive.Expect(holds(), Drive.Explained("it is not so"));
+            case ["wait", "until", .. var condition, "within", var limit, "seconds", "of", "real", "time"]:
+                var arrived = CompileCondition(condition);
+                float real = (float)Literal.Parse(limit, typeof(float))!;
+                return () => Drive.WaitUntilInRealTime(arrived, real);
             case ["wait", "until", .. var rest]:
                 var (done, seconds) = CompileTimed(rest, Drive.PatienceSeconds);
                 return () => Drive.WaitUntil(done, seconds);
