@@ -23,14 +23,15 @@ public sealed class GameLoop : IDisposable
         Runtime.Start(host);
         CompileAhead();
         Fonts.Preload();
-        // Opening the window is mostly waiting for the driver, and touches no content.
-        var readingArt = Task.Run(() =>
+        // Opening the window is mostly waiting for the driver, and touches no content: what the launch reads is read
+        // meanwhile.
+        var readingAhead = Task.Run(() =>
         {
             Assets.ParseInBackground().Forget();
-            return Art.Atlases;
+            Game.ReadContentAhead();
         });
         m_Window = new GameWindow();
-        readingArt.GetAwaiter().GetResult();
+        readingAhead.GetAwaiter().GetResult();
         m_Sound = new SoundDevice();
         Scenes.Load(FirstScene);
     }

@@ -33,8 +33,9 @@ internal sealed class HitchBench : Bench
             },
             () =>
             {
-                // As the game's own loop does.
+                // As the game's own loop does, which reads the content ahead while its window opens.
                 Assets.ParseInBackground().Forget();
+                Game.ReadContentAhead();
                 Drive.Step();
                 Art.PrepareInBackground().Forget();
                 BattleWorld.PrepareAhead().Forget();
