@@ -59,11 +59,14 @@ public sealed class GameLoop : IDisposable
         m_Window.Dispose();
     }
 
-    /// <summary>Has another core compile what the last run needed, in its order. Without a record nothing happens.</summary>
-    private static void CompileAhead()
+    /// <summary>
+    /// Has another core compile what the last run needed, in its order, and records this run for the next. Without a
+    /// record nothing happens. A run that goes a different way keeps a record of its own.
+    /// </summary>
+    public static void CompileAhead(string record = "startup.profile")
     {
         ProfileOptimization.SetProfileRoot(Host.CacheDirectory);
-        ProfileOptimization.StartProfile("startup.profile");
+        ProfileOptimization.StartProfile(record);
     }
 }
 

@@ -50,6 +50,7 @@ internal sealed class HitchBench : Bench
             () =>
             {
                 // As the game's own loop does, which reads the content ahead while its window opens.
+                GameLoop.CompileAhead("hitch.profile");
                 Assets.ParseInBackground().Forget();
                 Game.ReadContentAhead();
                 Drive.Step();
