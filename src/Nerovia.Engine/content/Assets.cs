@@ -96,10 +96,11 @@ public static class Assets
     public static AssetHandle<Node> InstantiateAsync(string address, Node? parent = null) =>
         new(() => parent is { IsDestroyed: true } ? null : Instantiate(address, parent), node => node.Destroy());
 
+    /// <summary>The first to ask reads the headers of the files that no one has read yet, on every core.</summary>
     internal static ContentFile[] FilesOf(Type assetType) =>
         s_Found.Value.ByType.GetOrAdd(
             assetType,
-            static type => [.. Files.Where(file => type.IsAssignableFrom(file.DeclaredType))]
+            static type => [.. Files.AsParallel().AsOrdered().Where(file => type.IsAssignableFrom(file.DeclaredType))]
         );
 
     internal static Asset? TryLoad(string address, Type type, out string problem)
