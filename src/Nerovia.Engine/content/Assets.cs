@@ -96,11 +96,17 @@ public static class Assets
     public static AssetHandle<Node> InstantiateAsync(string address, Node? parent = null) =>
         new(() => parent is { IsDestroyed: true } ? null : Instantiate(address, parent), node => node.Destroy());
 
-    /// <summary>The first to ask reads the headers of the files that no one has read yet, on every core.</summary>
+    /// <summary>Headers that no one has read yet are read on every core; once all are known, on this thread alone.</summary>
     internal static ContentFile[] FilesOf(Type assetType) =>
         s_Found.Value.ByType.GetOrAdd(
             assetType,
-            static type => [.. Files.AsParallel().AsOrdered().Where(file => type.IsAssignableFrom(file.DeclaredType))]
+            static type =>
+            {
+                ContentFile[] files = [.. Files];
+                return Array.TrueForAll(files, file => file.HasHeader)
+                    ? [.. files.Where(file => type.IsAssignableFrom(file.DeclaredType))]
+                    : [.. files.AsParallel().AsOrdered().Where(file => type.IsAssignableFrom(file.DeclaredType))];
+            }
         );
 
     internal static Asset? TryLoad(string address, Type type, out string problem)

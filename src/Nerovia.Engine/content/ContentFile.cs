@@ -50,6 +50,8 @@ public sealed class ContentFile
     // thread may ask: two that ask at once find the same.
     private FileHeader Header => m_Header ??= ReadHeader();
 
+    internal bool HasHeader => m_Header is not null;
+
     /// <summary>The file's asset; null, after a fault, when it cannot be read.</summary>
     public Asset? Load()
     {
