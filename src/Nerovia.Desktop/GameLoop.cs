@@ -23,14 +23,15 @@ public sealed class GameLoop : IDisposable
         Runtime.Start(host);
         CompileAhead();
         Fonts.Preload();
-        // Opening the window is mostly waiting for the driver, and touches no content.
-        var readingArt = Task.Run(() =>
+        // Opening the window is mostly waiting for the driver, and touches no content: what the launch reads is read
+        // meanwhile.
+        var readingAhead = Task.Run(() =>
         {
             Assets.ParseInBackground().Forget();
-            return Art.Atlases;
+            Game.ReadContentAhead();
         });
         m_Window = new GameWindow();
-        readingArt.GetAwaiter().GetResult();
+        readingAhead.GetAwaiter().GetResult();
         m_Sound = new SoundDevice();
         Scenes.Load(FirstScene);
     }
@@ -58,11 +59,14 @@ public sealed class GameLoop : IDisposable
         m_Window.Dispose();
     }
 
-    /// <summary>Has another core compile what the last run needed, in its order. Without a record nothing happens.</summary>
-    private static void CompileAhead()
+    /// <summary>
+    /// Has another core compile what the last run needed, in its order, and records this run for the next. Without a
+    /// record nothing happens. A run that goes a different way keeps a record of its own.
+    /// </summary>
+    public static void CompileAhead(string record = "startup.profile")
     {
         ProfileOptimization.SetProfileRoot(Host.CacheDirectory);
-        ProfileOptimization.StartProfile("startup.profile");
+        ProfileOptimization.StartProfile(record);
     }
 }
 

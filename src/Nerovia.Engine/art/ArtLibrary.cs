@@ -14,8 +14,14 @@ internal sealed class ArtLibrary
         var all = new SheetSet(sheets);
         var batches = sheets.SelectMany(sheet => new SheetSprites(sheet, all).Batches());
         Batches = [.. batches.Concat(new RecipeBook(Assets.LoadAll<ArtRecipes>(), all).Batches()).Where(IsSound)];
-        foreach (var atlas in Batches.GroupBy(batch => batch.Atlas))
-            AddAtlas(atlas.Key, [.. atlas]);
+        // Laying out an atlas reads nothing but its own batches, so the atlases are laid out side by side.
+        var laidOut = Batches
+            .GroupBy(batch => batch.Atlas)
+            .AsParallel()
+            .AsOrdered()
+            .Select(atlas => new LaidOut(atlas.Key, [.. atlas], Cache))
+            .ToList();
+        laidOut.ForEach(AddAtlas);
     }
 
     public BakeCache Cache { get; }
@@ -80,20 +86,35 @@ internal sealed class ArtLibrary
         return false;
     }
 
-    private void AddAtlas(string name, List<Batch> batches)
+    private void AddAtlas(LaidOut laidOut)
     {
-        var builder = new AtlasBuilder(batches);
-        if (builder.Size.Y > AtlasBuilder.MaxSide)
+        var (name, batches, atlas, size) = (laidOut.Name, laidOut.Batches, laidOut.Atlas, laidOut.Size);
+        if (size.Y > AtlasBuilder.MaxSide)
             ContentFaults.Report(
                 batches[^1].Pictures[0].Location,
                 $"the atlas '{name}' outgrows {AtlasBuilder.MaxSide} texels a side"
             );
-        var atlas = Atlases[name] = builder.Build(name, Cache);
+        Atlases[name] = atlas;
         foreach (var sprite in atlas.Sprites)
             Sprites[sprite.Name] = sprite;
         foreach (var (flipbook, frames, fps, loop) in batches.SelectMany(batch => batch.Flipbooks))
             Flipbooks[flipbook] = new Flipbook(flipbook, [.. frames.Select(frame => Sprites[frame.Name])], fps, loop);
     }
+}
+
+/// <summary>An atlas laid out from its batches, before the library takes in its sprites.</summary>
+internal sealed class LaidOut
+{
+    public LaidOut(string name, List<Batch> batches, BakeCache cache)
+    {
+        var builder = new AtlasBuilder(batches);
+        (Name, Batches, Size, Atlas) = (name, batches, builder.Size, builder.Build(name, cache));
+    }
+
+    public string Name { get; }
+    public List<Batch> Batches { get; }
+    public Int2 Size { get; }
+    public Atlas Atlas { get; }
 }
 
 /// <summary>Composes every picture, which finds the mistakes inside drawings without painting any.</summary>

@@ -65,11 +65,24 @@ public static class Assets
                 .Select(file => file.Load() ?? throw new ContentException($"{file.DisplayPath} cannot be read")),
         ];
 
-    /// <summary>Parses every file on other threads, so that loading one later holds up its frame far less.</summary>
+    /// <summary>
+    /// Parses every file on other threads, so that loading one later holds up its frame far less. The data files go
+    /// first, as the tables and the art are read at start, and each thread takes the next file that is left.
+    /// </summary>
     public static Task ParseInBackground()
     {
         ContentFile[] files = [.. Files];
-        return Task.Run(() => Parallel.ForEach(files, file => file.Parse()));
+        return Task.Run(() =>
+        {
+            Parallel.ForEach(Partitioner.Create(files, loadBalance: true), file => _ = file.DeclaredType);
+            ContentFile[] ordered = [.. files.Where(IsData), .. files.Where(file => !IsData(file))];
+            Parallel.ForEach(
+                Partitioner.Create(ordered, EnumerablePartitionerOptions.NoBuffering),
+                file => file.Parse()
+            );
+        });
+
+        static bool IsData(ContentFile file) => file.DeclaredType is not null;
     }
 
     public static Node Instantiate(string address, Node? parent = null) => Load<Template>(address).Instantiate(parent);
@@ -83,10 +96,17 @@ public static class Assets
     public static AssetHandle<Node> InstantiateAsync(string address, Node? parent = null) =>
         new(() => parent is { IsDestroyed: true } ? null : Instantiate(address, parent), node => node.Destroy());
 
+    /// <summary>Headers that no one has read yet are read on every core; once all are known, on this thread alone.</summary>
     internal static ContentFile[] FilesOf(Type assetType) =>
         s_Found.Value.ByType.GetOrAdd(
             assetType,
-            static type => [.. Files.Where(file => type.IsAssignableFrom(file.DeclaredType))]
+            static type =>
+            {
+                ContentFile[] files = [.. Files];
+                return Array.TrueForAll(files, file => file.HasHeader)
+                    ? [.. files.Where(file => type.IsAssignableFrom(file.DeclaredType))]
+                    : [.. files.AsParallel().AsOrdered().Where(file => type.IsAssignableFrom(file.DeclaredType))];
+            }
         );
 
     internal static Asset? TryLoad(string address, Type type, out string problem)

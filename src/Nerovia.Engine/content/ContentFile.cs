@@ -15,7 +15,7 @@ public sealed class ContentFile
     );
 
     private readonly string m_FullPath;
-    private (string Type, string[] Labels)? m_Header;
+    private FileHeader? m_Header;
     private ContentMap? m_Content;
     private Asset? m_Asset;
     private bool m_Read;
@@ -46,8 +46,11 @@ public sealed class ContentFile
 
     internal string Text => field ??= ReadText();
 
-    // Asking every file for its type or labels must not parse them all, so these two lines are picked out as text.
-    private (string Type, string[] Labels) Header => m_Header ??= ReadHeader();
+    // Asking every file for its type or labels must not parse them all, so these two lines are picked out as text. Any
+    // thread may ask: two that ask at once find the same.
+    private FileHeader Header => m_Header ??= ReadHeader();
+
+    internal bool HasHeader => m_Header is not null;
 
     /// <summary>The file's asset; null, after a fault, when it cannot be read.</summary>
     public Asset? Load()
@@ -155,11 +158,11 @@ public sealed class ContentFile
         }
     }
 
-    private (string, string[]) ReadHeader()
+    private FileHeader ReadHeader()
     {
         const int HeaderLines = 40;
         string[] lines = [.. Text.Split('\n', HeaderLines + 1).Take(HeaderLines)];
-        return (Words("type:").FirstOrDefault(""), Words("labels:"));
+        return new(Words("type:").FirstOrDefault(""), Words("labels:"));
 
         string[] Words(string key) =>
             Array
@@ -169,3 +172,6 @@ public sealed class ContentFile
             ?? [];
     }
 }
+
+/// <summary>The type and labels that a file declares in its first lines.</summary>
+internal sealed record FileHeader(string Type, string[] Labels);

@@ -12,11 +12,27 @@ internal sealed class HitchBench : Bench
     private const int PacedFrames = 8 * Time.FramesPerSecond;
     private const int FramesShown = 10;
 
+    /// <summary>Looking up pixels that are there takes far less; more is pixels being made.</summary>
+    private const double ArtWaitMs = 0.5;
+
+    /// <summary>A battle that has been on this long has settled: its units are made and its buffers have grown.</summary>
+    private const int SettlingFrames = 10 * Time.FramesPerSecond;
+
     private readonly List<(double Milliseconds, double Second, bool Covered)> m_Frames = [];
 
     /// <summary>What the process allocated during the frames in play, and the gen 0 collections in them.</summary>
     private long m_PlayBytes;
     private int m_PlayCollections;
+
+    /// <summary>The time that frames in play waited for pixels that were not ready, which the loading was to have made.</summary>
+    private double m_ArtInPlayMs;
+
+    /// <summary>The same for the frames in play of a battle that has settled, and how many they were.</summary>
+    private long m_SettledBytes;
+    private int m_SettledCollections;
+    private int m_SettledFrames;
+    private Battle? m_Fought;
+    private int m_FoughtFrames;
     private readonly DrawList m_List = new();
 
     /// <summary>The slowest making of a level's world, and the last world seen.</summary>
@@ -33,8 +49,10 @@ internal sealed class HitchBench : Bench
             },
             () =>
             {
-                // As the game's own loop does.
+                // As the game's own loop does, which reads the content ahead while its window opens.
+                GameLoop.CompileAhead("hitch.profile");
                 Assets.ParseInBackground().Forget();
+                Game.ReadContentAhead();
                 Drive.Step();
                 Art.PrepareInBackground().Forget();
                 BattleWorld.PrepareAhead().Forget();
@@ -50,8 +68,12 @@ internal sealed class HitchBench : Bench
         Report("worstMs", open.Max());
         Report("worstLoadingMs", m_Frames.Where(frame => frame.Covered).Max(frame => frame.Milliseconds));
         Report("worstWorldMs", m_WorldMs);
+        Report("artInPlayMs", m_ArtInPlayMs);
         Report("bytesPerStep", m_PlayBytes / Math.Max(open.Length, 1));
         Report("collections", m_PlayCollections);
+        Report("settledFrames", m_SettledFrames);
+        Report("settledBytesPerStep", m_SettledBytes / Math.Max(m_SettledFrames, 1));
+        Report("settledCollections", m_SettledCollections);
     }
 
     private void TimeFrame()
@@ -63,16 +85,29 @@ internal sealed class HitchBench : Bench
         long start = Stopwatch.GetTimestamp();
         Runtime.Step();
         Frame.Draw(m_List);
+        long painting = Stopwatch.GetTimestamp();
         foreach (ref readonly var batch in m_List.Batches)
             _ = batch.State.Texture?.Pixels;
+        double paintedMs = Stopwatch.GetElapsedTime(painting).TotalMilliseconds;
         if (World.Default is { } world && world != m_World)
             (m_World, m_WorldMs) = (world, Math.Max(m_WorldMs, world.SystemsMadeIn.TotalMilliseconds));
         bool covered = !Game.IsLaunched || Game.Splash.Node.Active || Game.HUD.Loading.IsInLoading;
         m_Frames.Add((Stopwatch.GetElapsedTime(start).TotalMilliseconds, Time.RealTime, covered));
-        if (!covered)
-        {
-            m_PlayBytes += GC.GetTotalAllocatedBytes(precise: true) - allocated;
-            m_PlayCollections += GC.CollectionCount(0) - collections;
-        }
+        if (covered)
+            return;
+        long bytes = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        m_PlayBytes += bytes;
+        if (paintedMs > ArtWaitMs)
+            m_ArtInPlayMs += paintedMs;
+        m_PlayCollections += GC.CollectionCount(0) - collections;
+        if (Battle.Current is not { IsStarted: true } battle)
+            return;
+        if (battle != m_Fought)
+            (m_Fought, m_FoughtFrames) = (battle, 0);
+        if (++m_FoughtFrames <= SettlingFrames)
+            return;
+        m_SettledFrames++;
+        m_SettledBytes += bytes;
+        m_SettledCollections += GC.CollectionCount(0) - collections;
     }
 }

@@ -184,4 +184,34 @@ public sealed class TableTests : GameTest
         Assert.Equal("", new UserTitle { ThirdNameIndex = 999 }.GetValue());
         Assert.Single(TakeErrors());
     }
+
+    [Fact]
+    public void TablesReadAheadOnAnotherThreadAreTheOnesAskedForAndABrokenOneIsStillRefusedWhenAsked()
+    {
+        Write(
+            "ExtraWeapons",
+            "type: WeaponDatabase\nConfigs: [{ Id: 9990, Name: Spade, Sprite: weapon_baton, AttackInterval: 1, AttackDistance: 1 }]"
+        );
+        WeaponDatabase? ahead = null;
+        OnAnotherThread(() =>
+        {
+            Databases.LoadAhead();
+            ahead = Databases.Weapons;
+        });
+        Assert.Same(ahead, Databases.Weapons);
+        Assert.Contains(Databases.Weapons.Configs, weapon => weapon.Id == 9990);
+
+        Write("ExtraWeapons", "type: WeaponDatabase\nConfigs: [");
+        OnAnotherThread(Databases.LoadAhead);
+        Assert.Contains(TakeErrors(), error => error.Contains("ExtraWeapons.yaml"));
+        Assert.Throws<ContentException>(() => Databases.Weapons);
+    }
+
+    /// <summary>As the game reads its tables while its window opens.</summary>
+    private static void OnAnotherThread(Action action)
+    {
+        var thread = new Thread(() => action());
+        thread.Start();
+        thread.Join();
+    }
 }

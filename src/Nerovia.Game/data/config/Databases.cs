@@ -50,6 +50,19 @@ public static class Databases
     /// <exception cref="ContentException">A file of one cannot be read.</exception>
     public static List<Database> LoadAll() => [.. Types.DerivedFrom<Database>().Select(Get).Cast<Database>()];
 
+    /// <summary>
+    /// Reads and links the common tables before the game first asks, so that its launch finds them made. Nothing else
+    /// may read content meanwhile. A table that cannot be read is left for the first that asks, which reports it.
+    /// </summary>
+    public static void LoadAhead()
+    {
+        try
+        {
+            LoadAll();
+        }
+        catch (ContentException) { }
+    }
+
     /// <summary>The language sets for which there are files.</summary>
     internal static IEnumerable<string> LanguageSets => Assets.Files.Select(SetOf).Distinct().Except([Common]);
 

@@ -21,6 +21,16 @@ public sealed partial class Game
             _ => "",
         };
 
+    /// <summary>
+    /// Reads on the calling thread what the launch reads: the art's layout, which the tables' sprites need, and the
+    /// tables. Nothing else may read content meanwhile, as a window opening may wait beside it.
+    /// </summary>
+    public static void ReadContentAhead()
+    {
+        _ = Art.Atlases;
+        Databases.LoadAhead();
+    }
+
     protected override void OnStart() => Launcher().Forget();
 
     private async Task Launcher()
