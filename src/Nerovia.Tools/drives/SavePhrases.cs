@@ -4,9 +4,9 @@ namespace Nerovia.Tools;
 internal static class SavePhrases
 {
     /// <summary>A save has been begun that the login screen does not know of yet.</summary>
-    private static bool s_IsPrepared;
+    private static readonly RuntimeLocal<bool> s_IsPrepared = new(() => false);
 
-    static SavePhrases() => Runtime.Stopped += () => s_IsPrepared = false;
+    static SavePhrases() => Runtime.Stopped += () => s_IsPrepared.Value = false;
 
     private static UserData Player => UserData.Instance;
 
@@ -16,7 +16,7 @@ internal static class SavePhrases
     {
         AwaitLoginScreen();
         Player.Activate().PlayerId = UserLoginData.Instance.LoginId;
-        Player.HasSawOpening = s_IsPrepared = true;
+        Player.HasSawOpening = s_IsPrepared.Value = true;
         // Today's attendance is taken and the desktop edition's page declined, so that the phone does not open at the
         // base; shops.drive takes the attendance afresh, and finish-phone.drive lets the page open.
         Player.UserWorld.Application<Wallet>().LastAttendanceTime = ServerComponent.NetworkTime;
@@ -214,9 +214,9 @@ internal static class SavePhrases
     private static void Store()
     {
         AwaitLoginScreen();
-        if (s_IsPrepared)
+        if (s_IsPrepared.Value)
             Game.CenterControl.SaveGame();
-        s_IsPrepared = false;
+        s_IsPrepared.Value = false;
     }
 
     /// <summary>From anywhere, the login screen included. It returns when the loading screen has opened on the level.</summary>
@@ -261,7 +261,7 @@ internal static class SavePhrases
 
     private static void LogInUnseen(Action arrive)
     {
-        if (!s_IsPrepared && Game.CenterControl.LoadUserData(AccountId()) is null)
+        if (!s_IsPrepared.Value && Game.CenterControl.LoadUserData(AccountId()) is null)
             BeginPastTheEscape();
         Store();
         AwaitLoginScreen().Agree.IsOn = true;
