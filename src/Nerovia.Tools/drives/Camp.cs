@@ -189,13 +189,6 @@ internal static class Camp
             .GroupBy(cost => cost.Type)
             .ToDictionary(costs => costs.Key, costs => costs.Sum(cost => (double)cost.Count));
 
-    private static bool IsFull(MotherBaseBuildingType type) =>
-        Player.IsBuildingConstructionComplete(type)
-        && BuildingWindow
-            .Offers(type)
-            .Where(offer => offer.Cap > 0)
-            .All(offer => Player.GetUpgradeLevel(offer.Upgrade.Id) >= Math.Min(offer.Cap, offer.Upgrade.MaxLevel));
-
     /// <summary>The cheapest affordable level that a standing building lists; null when there is none.</summary>
     private static UpgradeEffectConfig? CheapestUpgrade() =>
         Enum.GetValues<MotherBaseBuildingType>()
