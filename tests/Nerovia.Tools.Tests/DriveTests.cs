@@ -1,8 +1,6 @@
 namespace Nerovia.Tools.Tests;
 
-// A drive plays the game of the process, whose services and record are statics: the classes that start it take turns.
-[Collection(nameof(Drive))]
-public sealed class DriveTests
+public sealed class DriveTests : ApartTest
 {
     [Theory]
     [InlineData("click Buried", "is covered by Canvas/Lid")]

@@ -1,8 +1,7 @@
 namespace Nerovia.Tools.Tests;
 
-/// <summary>The short form of <c>bench saves</c>, which plays the game of the process as a drive does.</summary>
-[Collection(nameof(Drive))]
-public sealed class SaveTrialTests
+/// <summary>The short form of <c>bench saves</c>, which plays a game as a drive does.</summary>
+public sealed class SaveTrialTests : ApartTest
 {
     private static readonly byte[] s_File = LateGame.CreateFile();
 

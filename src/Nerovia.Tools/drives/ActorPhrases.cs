@@ -16,7 +16,10 @@ internal static class ActorPhrases
         typeof(PathFollow),
         typeof(PathPos)
     );
-    private static readonly Dictionary<string, Entity> s_Actors = [];
+    private static readonly RuntimeLocal<Dictionary<string, Entity>> s_Actors = new(() => []);
+
+    /// <summary>The actors of the runtime's stage, by name.</summary>
+    private static Dictionary<string, Entity> Actors => s_Actors.Value;
 
     private static World World => World.Default ?? throw new DriveFailure("the stage has not been set");
 
@@ -75,7 +78,7 @@ internal static class ActorPhrases
         var node = new Node(name) { Position = place.WithDepth() };
         node.Add<EightDirAuthoring>(turning => turning.Kind = kind);
         Conversion.Flush();
-        var car = s_Actors[name] = Conversion.EntityOf(node);
+        var car = Actors[name] = Conversion.EntityOf(node);
         World.Add(car, s_Actor);
         World.Set<SpriteUv>(car, World.Get<EightDir>(car).Left);
     }
@@ -159,12 +162,12 @@ internal static class ActorPhrases
 
     private static Entity Create(string name, Vector2 place)
     {
-        var actor = s_Actors[name] = World.Create(s_Actor);
+        var actor = Actors[name] = World.Create(s_Actor);
         World.Set(actor, new Translation(place.WithDepth()));
         World.Add(actor, new SpeedData(1, place.WithDepth()));
         return actor;
     }
 
     private static Entity Find(string name) =>
-        s_Actors.TryGetValue(name, out var actor) ? actor : throw new DriveFailure($"there is no actor {name}");
+        Actors.TryGetValue(name, out var actor) ? actor : throw new DriveFailure($"there is no actor {name}");
 }

@@ -1,10 +1,10 @@
 namespace Nerovia.Tools;
 
 /// <summary>
-/// What a player does with a win's takings at the camp, on the record alone, as the scripted campaign player does
-/// through the windows: builds every opened plot that can be paid for, then buys the cheapest upgrades that the
-/// standing buildings list, within what their levels allow. Plans that only the smugglers' ship sells are bought when
-/// it is in with them and an opened plot needs them.
+/// What a player does with a win's takings at the camp, on the record alone: builds every opened plot that can be paid
+/// for; once every plot stands, raises the buildings, the cheapest level first, as far as the materials go; then buys
+/// the cheapest upgrades that the buildings list, within what their levels allow. When the smugglers' ship is in, it
+/// buys the plans that an opened plot needs and the crates of materials that the camp runs short of.
 /// </summary>
 internal static class Camp
 {
@@ -25,8 +25,13 @@ internal static class Camp
     public static void BuildAndImprove()
     {
         BuildPlots();
-        if (BuyPlans())
+        if (BuyPlans() | BuyMaterials())
             BuildPlots();
+        while (CheapestRaise() is { } type)
+        {
+            Player.GetNextBuildingUpgrade(type)!.UpgradeCurrencyCost.ForEach(Player.Afford);
+            Player.UpgradeBuilding(type);
+        }
         while (CheapestUpgrade() is { } upgrade)
         {
             Player.Afford(upgrade.CostCurrencyType, CostOf(upgrade));
@@ -102,6 +107,35 @@ internal static class Camp
         return bought;
     }
 
+    /// <summary>
+    /// Buys from the ship in port the crates of materials that the camp runs short of: for the opened plots still to be
+    /// built, or once all stand, for the cheapest next level of a building. True when it bought any.
+    /// </summary>
+    private static bool BuyMaterials()
+    {
+        var market = Player.UserWorld.BlackMarket;
+        if (!market.IsShow || !Player.IsBuildingConstructionComplete(MotherBaseBuildingType.BlackMarket))
+            return false;
+        var wanted = PutBy();
+        if (s_Plots.All(plot => Player.IsBuildingConstructionComplete(plot.Building)))
+            Raises().FirstOrDefault().Costs?.ForEach(cost => wanted[cost.Type] = cost.Count);
+        bool bought = false;
+        foreach (var good in market.Supplies)
+        {
+            if (
+                Databases.Items.FindItemConfig(good.ItemId)
+                is not MaterialExchangeItemConfig { ExchangeCurrencyType: var type } crate
+            )
+                continue;
+            while (Player.GetCurrencyValue(type) < wanted.GetValueOrDefault(type) && market.TryPay(good, 1))
+            {
+                Player.AddCurrency(type, crate.ExchangeRatio);
+                bought = true;
+            }
+        }
+        return bought;
+    }
+
     private static void TryBuild(MotherBaseBuildingType type)
     {
         if (
@@ -119,6 +153,41 @@ internal static class Camp
         Player.AnalyzeData.EventKey(Counters.UnlockBuilding, 1);
         Player.AnalyzeData.AddHonor(Honor.NewBuilding);
     }
+
+    /// <summary>
+    /// The standing building whose next level costs least, in all its materials together, among those that can be paid
+    /// for; null when there is none, or while a plot of the camp still waits to be built, since a new building opens more
+    /// than a higher one. The dock is left as it is: its window is its wares.
+    /// </summary>
+    private static MotherBaseBuildingType? CheapestRaise() =>
+        s_Plots.All(plot => Player.IsBuildingConstructionComplete(plot.Building))
+            ? Raises()
+                .Where(raise => raise.Costs.TrueForAll(Player.CanAfford))
+                .Select(raise => (MotherBaseBuildingType?)raise.Building)
+                .FirstOrDefault()
+            : null;
+
+    /// <summary>The next level of each standing building but the dock, the cheapest first, in all its materials together.</summary>
+    private static IEnumerable<(MotherBaseBuildingType Building, List<CurrencyReward> Costs)> Raises() =>
+        s_Plots
+            .Where(plot => plot.Building != MotherBaseBuildingType.BlackMarket)
+            .Select(plot => (plot.Building, Player.GetNextBuildingUpgrade(plot.Building)?.UpgradeCurrencyCost))
+            .Where(raise => raise.UpgradeCurrencyCost is not null)
+            .Select(raise => (raise.Building, Costs: raise.UpgradeCurrencyCost!))
+            .OrderBy(raise => raise.Costs.Sum(cost => cost.Count));
+
+    /// <summary>What the opened plots that still wait to be built cost together.</summary>
+    private static Dictionary<CurrencyType, double> PutBy() =>
+        s_Plots
+            .Where(plot =>
+                Player.MotherBaseAreaEnableList.Contains(plot.Area)
+                && !Player.IsBuildingConstructionComplete(plot.Building)
+            )
+            .SelectMany(plot =>
+                Databases.Buildings.Tables.GetValueOrDefault(plot.Building)?.ConstructionCurrencyCost ?? []
+            )
+            .GroupBy(cost => cost.Type)
+            .ToDictionary(costs => costs.Key, costs => costs.Sum(cost => (double)cost.Count));
 
     /// <summary>The cheapest affordable level that a standing building lists; null when there is none.</summary>
     private static UpgradeEffectConfig? CheapestUpgrade() =>

@@ -7,7 +7,7 @@ namespace Nerovia.Tools;
 /// <summary>A game server on this machine whose lists are far longer than a real one's, in the place of the configured one.</summary>
 public static class CrowdedServer
 {
-    private static TcpListener? s_Listener;
+    private static readonly RuntimeLocal<TcpListener?> s_Listener = new(() => null);
 
     /// <summary>
     /// Offers as many boards, the first of upgrades and the others of challenges that this game lacks, each ranking as
@@ -18,8 +18,8 @@ public static class CrowdedServer
     {
         byte[] list = Encoding.UTF8.GetBytes(Boards(boards));
         byte[] ranking = Encoding.UTF8.GetBytes(Ranking(players));
-        s_Listener?.Stop();
-        var listener = s_Listener = new TcpListener(IPAddress.Loopback, 0);
+        s_Listener.Value?.Stop();
+        var listener = s_Listener.Value = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         Drive.Settings["logic-domain"] = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
         Task.Run(async () =>

@@ -42,31 +42,40 @@ public static class Drive
     /// <summary>Begins the warning about a text key that no dictionary has.</summary>
     private const string MissingText = "<NoKey>";
 
-    private static readonly ConcurrentQueue<LogEntry> s_Errors = new();
+    // Each runtime has a drive of its own, so that tests can drive games side by side.
+    private static readonly RuntimeLocal<State> s_State = new(() => new());
     private static readonly Pacer s_Pacer = new();
-    private static bool s_HasBegun;
 
-    public static DriveOptions Options { get; private set; } = new();
-    public static SteppedClock Clock { get; private set; } = null!;
-    public static GameWindow? Window { get; private set; }
+    private static State Current => s_State.Value;
+
+    public static DriveOptions Options => Current.Options;
+    public static SteppedClock Clock => Current.Clock;
+    public static GameWindow? Window => Current.Window;
 
     /// <summary>The host's start-up settings.</summary>
-    public static Dictionary<string, string> Settings { get; } = new(StringComparer.OrdinalIgnoreCase);
+    public static Dictionary<string, string> Settings => Current.Settings;
 
     /// <summary>What the condition last tested saw, to explain a failure: "it is 3".</summary>
-    public static string? Observed { get; set; }
+    public static string? Observed
+    {
+        get => Current.Observed;
+        set => Current.Observed = value;
+    }
 
-    internal static Dictionary<string, string> Remembered { get; } = [];
+    internal static Dictionary<string, string> Remembered => Current.Remembered;
 
     /// <summary>Parts of the messages of errors that the drive provokes on purpose.</summary>
-    internal static List<string> AllowedErrors { get; } = [];
+    internal static List<string> AllowedErrors => Current.AllowedErrors;
 
     /// <summary>Starts the game, calls <paramref name="play"/> and takes the game down again.</summary>
     public static void Run(DriveOptions options, Action play)
     {
         using var data = new TemporaryFolder();
-        (Options, Clock, s_HasBegun) = (options, new SteppedClock(options.Start), false);
-        Workers.ThreadCount = options.Threads ?? Workers.ThreadCount;
+        var drive = Current;
+        (drive.Options, drive.Clock, drive.HasBegun) = (options, new SteppedClock(options.Start), false);
+        // The workers are the process's: a drive that asks for no number leaves them as they are.
+        if (options.Threads is { } threads)
+            Workers.ThreadCount = threads;
         Log.Written += Record;
         Runtime.Start(
             new HostInfo
@@ -83,7 +92,7 @@ public static class Drive
             if (options.Window || options.Watch)
             {
                 VirtualDisplay.Ensure();
-                Window = new GameWindow(options.Watch ? null : Int2.Floor(Screen.Size / 2));
+                drive.Window = new GameWindow(options.Watch ? null : Int2.Floor(Screen.Size / 2));
             }
             play();
         }
@@ -91,8 +100,8 @@ public static class Drive
         {
             Runtime.Stop();
             Log.Written -= Record;
-            Window?.Dispose();
-            Window = null;
+            drive.Window?.Dispose();
+            drive.Window = null;
         }
         FailOnLoggedErrors();
     }
@@ -103,7 +112,7 @@ public static class Drive
         var (host, now) = (Host.Info, Host.UtcNow);
         Runtime.Stop();
         whileClosed?.Invoke();
-        (Clock, s_HasBegun) = (new SteppedClock(now), false);
+        (Current.Clock, Current.HasBegun) = (new SteppedClock(now), false);
         Runtime.Start(host with { Seed = host.Seed + 1, Clock = Clock });
         FailOnLoggedErrors();
     }
@@ -115,16 +124,16 @@ public static class Drive
     [Verb("scene {address}")]
     public static Scene LoadScene(string address)
     {
-        s_HasBegun = true;
+        Current.HasBegun = true;
         return Scenes.Load(address);
     }
 
     /// <summary>Begins with no scene at all.</summary>
-    public static void SkipBoot() => s_HasBegun = true;
+    public static void SkipBoot() => Current.HasBegun = true;
 
     public static void Step(int frames = 1)
     {
-        if (!s_HasBegun)
+        if (!Current.HasBegun)
             LoadScene(GameLoop.FirstScene);
         for (int i = 0; i < frames; i++)
         {
@@ -200,11 +209,12 @@ public static class Drive
 
     internal static void FailOnLoggedErrors()
     {
-        if (s_Errors.IsEmpty)
+        var errors = Current.Errors;
+        if (errors.IsEmpty)
             return;
-        var reports = s_Errors.Select(e => e.Kind == LogKind.Exception ? e.StackTrace : e.Message).Distinct().Take(5);
+        var reports = errors.Select(e => e.Kind == LogKind.Exception ? e.StackTrace : e.Message).Distinct().Take(5);
         string message = "the game logged:\n" + string.Join('\n', reports);
-        s_Errors.Clear();
+        errors.Clear();
         throw new DriveFailure(message);
     }
 
@@ -222,6 +232,20 @@ public static class Drive
             Console.WriteLine($"[{Time.RealTime:0.00}] {entry.Kind}: {entry.Message}");
         bool isFault = entry.IsError || entry.Message.StartsWith(MissingText, StringComparison.Ordinal);
         if (isFault && !AllowedErrors.Exists(entry.Message.Contains))
-            s_Errors.Enqueue(entry);
+            Current.Errors.Enqueue(entry);
+    }
+
+    /// <summary>What one runtime's drive holds: its options, clock and window, and what its lines leave behind.</summary>
+    private sealed class State
+    {
+        public DriveOptions Options = new();
+        public SteppedClock Clock = null!;
+        public GameWindow? Window;
+        public bool HasBegun;
+        public string? Observed;
+        public readonly ConcurrentQueue<LogEntry> Errors = new();
+        public readonly Dictionary<string, string> Settings = new(StringComparer.OrdinalIgnoreCase);
+        public readonly Dictionary<string, string> Remembered = [];
+        public readonly List<string> AllowedErrors = [];
     }
 }

@@ -7,28 +7,28 @@ namespace Nerovia.Tools;
 /// <summary>A game server on this machine that behaves badly, in the place of the configured one.</summary>
 public static class HostileServer
 {
-    private static TcpListener? s_Listener;
+    private static readonly RuntimeLocal<TcpListener?> s_Listener = new(() => null);
 
     /// <summary>"stalls" (never answers), "refuses" (a closed port) or "babbles" (answers what is not JSON).</summary>
     [Verb("a game server that {behaviour}")]
     private static void Serve(string behaviour)
     {
-        s_Listener?.Stop();
-        s_Listener = new TcpListener(IPAddress.Loopback, 0);
-        s_Listener.Start();
-        int port = ((IPEndPoint)s_Listener.LocalEndpoint).Port;
+        s_Listener.Value?.Stop();
+        var listener = s_Listener.Value = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
         Drive.Settings["logic-domain"] = $"http://127.0.0.1:{port}";
         switch (behaviour)
         {
             case "refuses":
-                s_Listener.Stop();
-                s_Listener = null;
+                listener.Stop();
+                s_Listener.Value = null;
                 break;
             case "stalls":
-                Accept(s_Listener, _ => { });
+                Accept(listener, _ => { });
                 break;
             case "babbles":
-                Accept(s_Listener, Garbage);
+                Accept(listener, Garbage);
                 break;
             default:
                 throw new DriveFailure($"a game server cannot '{behaviour}'");

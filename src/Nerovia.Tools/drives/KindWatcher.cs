@@ -139,14 +139,14 @@ internal sealed class KindWatcher : Behaviour
 internal static class KindPhrases
 {
     /// <summary>The watcher of the present battle; one of an earlier battle stays behind, idle.</summary>
-    private static KindWatcher? s_Watcher;
+    private static readonly RuntimeLocal<KindWatcher?> s_Watcher = new(() => null);
 
     [Verb("watch the kinds")]
-    private static void Watch() => s_Watcher = new Node(nameof(KindWatcher)).Add<KindWatcher>();
+    private static void Watch() => s_Watcher.Value = new Node(nameof(KindWatcher)).Add<KindWatcher>();
 
     [Condition("the {rule} rule has shown")]
     private static bool HasShown(KindRule rule) =>
-        (s_Watcher ?? throw new DriveFailure("nobody was told to watch the kinds")).Rules.Frames[rule] > 0;
+        (s_Watcher.Value ?? throw new DriveFailure("nobody was told to watch the kinds")).Rules.Frames[rule] > 0;
 
     /// <summary>Whether a carrier has been pushed beyond a line across the map, south to north.</summary>
     [Condition("a cart has gone north of {y}")]

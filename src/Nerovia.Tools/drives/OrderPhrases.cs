@@ -4,7 +4,9 @@ namespace Nerovia.Tools;
 internal static class OrderPhrases
 {
     /// <summary>Each zombie that a dog has called, and where to.</summary>
-    private static readonly Dictionary<Entity, Vector3> s_Called = [];
+    private static readonly RuntimeLocal<Dictionary<Entity, Vector3>> s_Called = new(() => []);
+
+    private static Dictionary<Entity, Vector3> Called => s_Called.Value;
 
     [Verb("put zombie {unitId} in place {place} of the team")]
     private static void PutInTeam(int unitId, int place)
@@ -47,10 +49,10 @@ internal static class OrderPhrases
     private static void NoteCalls()
     {
         var world = World.Default ?? throw new DriveFailure("there is no battle");
-        s_Called.Clear();
+        Called.Clear();
         foreach (var zombie in world.Query().All(typeof(DogConvene), typeof(ActionTrend)).ToArray())
-            s_Called[zombie] = world.Get<ActionTrend>(zombie).Value;
-        Drive.Expect(s_Called.Count > 0, "no dog has called anybody");
+            Called[zombie] = world.Get<ActionTrend>(zombie).Value;
+        Drive.Expect(Called.Count > 0, "no dog has called anybody");
     }
 
     /// <summary>
@@ -61,13 +63,13 @@ internal static class OrderPhrases
     private static bool StillObey(int count)
     {
         var world = World.Default ?? throw new DriveFailure("there is no battle");
-        int obeying = s_Called.Count(call =>
+        int obeying = Called.Count(call =>
             world.TryGet(call.Key, out ActionTrend order)
             && order.Value == call.Value
             && !world.Has<DogConvene>(call.Key)
             && !world.Has<Dead>(call.Key)
         );
-        Drive.Observed = $"{obeying} of {s_Called.Count} obey";
+        Drive.Observed = $"{obeying} of {Called.Count} obey";
         return obeying >= count;
     }
 }

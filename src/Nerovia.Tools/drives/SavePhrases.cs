@@ -4,9 +4,9 @@ namespace Nerovia.Tools;
 internal static class SavePhrases
 {
     /// <summary>A save has been begun that the login screen does not know of yet.</summary>
-    private static bool s_IsPrepared;
+    private static readonly RuntimeLocal<bool> s_IsPrepared = new(() => false);
 
-    static SavePhrases() => Runtime.Stopped += () => s_IsPrepared = false;
+    static SavePhrases() => Runtime.Stopped += () => s_IsPrepared.Value = false;
 
     private static UserData Player => UserData.Instance;
 
@@ -16,7 +16,7 @@ internal static class SavePhrases
     {
         AwaitLoginScreen();
         Player.Activate().PlayerId = UserLoginData.Instance.LoginId;
-        Player.HasSawOpening = s_IsPrepared = true;
+        Player.HasSawOpening = s_IsPrepared.Value = true;
         // Today's attendance is taken and the desktop edition's page declined, so that the phone does not open at the
         // base; shops.drive takes the attendance afresh, and finish-phone.drive lets the page open.
         Player.UserWorld.Application<Wallet>().LastAttendanceTime = ServerComponent.NetworkTime;
@@ -45,10 +45,10 @@ internal static class SavePhrases
 
     /// <summary>
     /// About what a player has who has won each earlier main level once in gold and spent the takings: each first win
-    /// pays what a real one pays, with what its fallen drop, and runs its first-win events, and each raid (a
-    /// limited-time level) that was open is won once too. After each win the smugglers' ship may call, and the camp
-    /// builds and improves what it can, as the scripted campaign player does. The store's upgrades are then bought as by
-    /// a player who spent on them too.
+    /// pays what a real one pays, with the blood and brains of its kills up to the caps and what its fallen drop, and
+    /// runs its first-win events, and each raid (a limited-time level) that was open is won once too. After each win the
+    /// smugglers' ship may call, and the camp builds, raises its buildings and improves what it can. The store's
+    /// upgrades are then bought as by a player who spent on them too.
     /// </summary>
     [Verb("begin a save that has reached level {levelId}")]
     public static void BeginAt(int levelId)
@@ -70,7 +70,11 @@ internal static class SavePhrases
         {
             // Going to battle sends the ship away; a win may bring it back.
             market.LeavePort();
-            Loot.Of(level).ForEach(reward => GoalComponent.InvokeReward(reward));
+            var loot = Loot.Of(level);
+            var (blood, brain) = loot.Kills();
+            Player.AddCurrency(CurrencyType.Blood, blood);
+            Player.AddCurrency(CurrencyType.Brain, brain);
+            loot.Drops.ForEach(reward => GoalComponent.InvokeReward(reward));
             int zombieLevel = (int)Math.Sqrt(order - level.Order - 1);
             // A raid's zombie joins the roster only: the team is the main line's, as the scripted player fields it.
             if (level.IsLimitedTime)
@@ -210,9 +214,9 @@ internal static class SavePhrases
     private static void Store()
     {
         AwaitLoginScreen();
-        if (s_IsPrepared)
+        if (s_IsPrepared.Value)
             Game.CenterControl.SaveGame();
-        s_IsPrepared = false;
+        s_IsPrepared.Value = false;
     }
 
     /// <summary>From anywhere, the login screen included. It returns when the loading screen has opened on the level.</summary>
@@ -257,7 +261,7 @@ internal static class SavePhrases
 
     private static void LogInUnseen(Action arrive)
     {
-        if (!s_IsPrepared && Game.CenterControl.LoadUserData(AccountId()) is null)
+        if (!s_IsPrepared.Value && Game.CenterControl.LoadUserData(AccountId()) is null)
             BeginPastTheEscape();
         Store();
         AwaitLoginScreen().Agree.IsOn = true;

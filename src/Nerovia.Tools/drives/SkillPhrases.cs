@@ -50,8 +50,8 @@ internal static class SkillPhrases
         );
 
     private static Entity[] With(string component) =>
-        World
-            .Default!.Query()
+        (World.Default ?? throw new DriveFailure("there is no battle"))
+            .Query()
             .All(typeof(Game).Assembly.GetType($"Nerovia.{component}", throwOnError: true)!)
             .None(typeof(BuffCreator))
             .ToArray();

@@ -15,9 +15,10 @@ internal sealed class Monkey
     private const int MostHoursAway = 40;
     private const int MovesRecalled = 30;
 
-    private static readonly Sights s_Sights = new();
-    private static int s_Moves;
-    private static int s_Restarts;
+    // What the monkeys of a runtime have done, over its relaunches.
+    private static readonly RuntimeLocal<Sights> s_Sights = new(() => new());
+    private static readonly RuntimeLocal<int> s_Moves = new(() => 0);
+    private static readonly RuntimeLocal<int> s_Restarts = new(() => 0);
 
     private readonly Queue<string> m_LastMoves = new();
     private readonly Antics m_Antics = new(Host.NextSeed());
@@ -40,7 +41,7 @@ internal sealed class Monkey
             Drive.WaitUntil(() => Game.IsLaunched);
             if (!fromHere)
                 monkey.CloseTheGame();
-            for (int end = s_Moves + count; s_Moves < end; )
+            for (int end = s_Moves.Value + count; s_Moves.Value < end; )
                 monkey.PlayBout(end);
             monkey.CloseTheGame();
             monkey.FindTheWayOn();
@@ -62,25 +63,25 @@ internal sealed class Monkey
     [Verb("say where the monkey has been")]
     private static void Report()
     {
-        Console.WriteLine($"{s_Moves} moves, {s_Restarts} restarts");
-        s_Sights.Print();
+        Console.WriteLine($"{s_Moves.Value} moves, {s_Restarts.Value} restarts");
+        s_Sights.Value.Print();
     }
 
     [Condition("the monkey has seen {screen}")]
-    private static bool HasSeen(string screen) => s_Sights.Includes(screen);
+    private static bool HasSeen(string screen) => s_Sights.Value.Includes(screen);
 
     private void PlayBout(int end)
     {
         bool closing = m_Random.Chance(CloseChance);
-        end = Math.Min(end, s_Moves + m_Random.NextInt(ShortestBout, LongestBout));
-        while (s_Moves < end && !Runtime.QuitRequested)
+        end = Math.Min(end, s_Moves.Value + m_Random.NextInt(ShortestBout, LongestBout));
+        while (s_Moves.Value < end && !Runtime.QuitRequested)
         {
-            s_Moves++;
+            s_Moves.Value++;
             var move = m_Antics.Next();
             Note(move.Name);
             move.Make();
-            if (s_Sights.Look() && m_Random.Chance(CloseOnChangeChance))
-                (closing, end) = (true, s_Moves);
+            if (s_Sights.Value.Look() && m_Random.Chance(CloseOnChangeChance))
+                (closing, end) = (true, s_Moves.Value);
         }
         if (closing || Runtime.QuitRequested)
             CloseTheGame();
@@ -99,7 +100,7 @@ internal sealed class Monkey
     {
         Note("close the game");
         var (progress, saves) = (Progress.OfLivePlayer(), Game.Save.DirPath);
-        s_Restarts++;
+        s_Restarts.Value++;
         Drive.Relaunch(() => KeepOrRestore(saves));
         if (m_Random.NextBool())
             Drive.Clock.Pass(TimeSpan.FromHours(m_Random.NextFloat(MostHoursAway)));
@@ -119,7 +120,7 @@ internal sealed class Monkey
 
     private void Note(string move)
     {
-        string line = $"{s_Moves} at {Time.RealTime:0.00} s: {move}  ({s_Sights.Current})";
+        string line = $"{s_Moves.Value} at {Time.RealTime:0.00} s: {move}  ({s_Sights.Value.Current})";
         if (Drive.Options.Verbose)
             Console.WriteLine(line);
         m_LastMoves.Enqueue(line);

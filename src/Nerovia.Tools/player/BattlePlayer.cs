@@ -32,8 +32,14 @@ internal sealed class BattlePlayer
     private float m_SecondsBeforeBoss;
     private float m_Clock;
 
+    private static readonly RuntimeLocal<BattleReport?> s_Last = new(() => null);
+
     /// <summary>How the last battle that a drive played went.</summary>
-    public static BattleReport? Last { get; private set; }
+    public static BattleReport? Last
+    {
+        get => s_Last.Value;
+        private set => s_Last.Value = value;
+    }
 
     private static double Energy => UserData.Instance.GetCurrencyValue(CurrencyType.Energy);
 

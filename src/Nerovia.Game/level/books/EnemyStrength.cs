@@ -39,7 +39,9 @@ public sealed record EnemyStrength(
 public sealed class UpdateEntityDataSystem : BattleSystem
 {
     private const float AttackPerLevel = 0.5f;
-    private const float HpPerLevel = 5;
+
+    /// <summary>What each human gains in hit points for each level of the player's upgrades.</summary>
+    public const float HpPerLevel = 5;
 
     private int m_EnemyLevel;
     private int m_Rise;
