@@ -60,6 +60,28 @@ public sealed class RuntimeLocalTests
         Assert.All(b, seen => Assert.Equal("b", seen));
     }
 
+    /// <summary>
+    /// A worker that has just finished a batch may find the next job begun already, by another runtime, and take a batch
+    /// of it: that batch too sees the runtime of its own job.
+    /// </summary>
+    [Fact]
+    public void BatchesOfJobsThatTwoRuntimesRunInTurnEachSeeTheirOwn()
+    {
+        int Run(string name) =>
+            WithOwnRuntime(() =>
+            {
+                s_Heard.Value = [name];
+                var job = new Checking(name);
+                for (int i = 0; i < 4000; i++)
+                    Workers.Run(job, count: 16, batchSize: 1);
+                return job.Wrong;
+            });
+
+        var (a, b) = OnTwoThreads(() => Run("a"), () => Run("b"));
+
+        Assert.Equal((0, 0), (a, b));
+    }
+
     private static (T, T) OnTwoThreads<T>(Func<T> first, Func<T> second)
     {
         T[] results = new T[2];
@@ -83,6 +105,17 @@ public sealed class RuntimeLocalTests
         {
             for (int i = start; i < end; i++)
                 Seen[i] = s_Heard.Value[0];
+        }
+    }
+
+    private sealed class Checking(string name) : IBatchJob
+    {
+        public int Wrong;
+
+        public void Execute(int start, int end)
+        {
+            if (s_Heard.Value[0] != name)
+                Interlocked.Increment(ref Wrong);
         }
     }
 }

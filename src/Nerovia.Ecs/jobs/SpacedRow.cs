@@ -25,6 +25,16 @@ public sealed class SpacedRow<T>(int length, Func<T> make)
         get => m_Items[index] ?? Make(index);
     }
 
+    /// <summary>
+    /// Makes the objects of the first places that are not made yet. A row of each thread's own is made for all the threads
+    /// that may share a job, so that one which takes its first batch late in a battle makes nothing then.
+    /// </summary>
+    public void MakeUpTo(int count)
+    {
+        for (int index = 0; index < count; index++)
+            _ = this[index];
+    }
+
     /// <summary>The object at this place if it has been made, or null.</summary>
     public T? Made(int index) => m_Items[index];
 

@@ -226,7 +226,6 @@ public static class Workers
             seen = AwaitJobAfter(seen);
             if (s_Thread < ThreadCount)
             {
-                RuntimeScope.Follow(s_Scope);
                 s_InParallel = true;
                 TakeBatches();
                 s_InParallel = false;
@@ -316,6 +315,10 @@ public static class Workers
             // The job in hand now, which the batch belongs to, and whose fields were all written before its word.
             job = Volatile.Read(ref s_State.Job);
             (s_Batch, s_BatchCount) = (batch, (int)(job >> CountShift & CountMask));
+            // A worker that goes on taking batches may have passed from one job to the next, which another runtime may
+            // have begun, so each batch is run in the runtime of its own job. The caller's is its own already.
+            if (s_Thread != 0)
+                RuntimeScope.Follow(s_Scope);
             return true;
         }
     }

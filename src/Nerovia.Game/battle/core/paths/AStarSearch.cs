@@ -47,10 +47,16 @@ internal sealed class AStarSearch
         return routes.Length - before;
     }
 
-    private void Begin(int nodeCount)
+    /// <summary>Makes the nodes for a grid of this many cells, which are then kept from search to search.</summary>
+    public void Ready(int nodeCount)
     {
         if (m_Nodes.Length != nodeCount)
             (m_Nodes, m_Heap) = (new PathNode[nodeCount], new int[nodeCount + 1]);
+    }
+
+    private void Begin(int nodeCount)
+    {
+        Ready(nodeCount);
         m_Stamp++;
         m_HeapCount = 0;
     }

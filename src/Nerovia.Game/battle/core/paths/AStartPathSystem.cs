@@ -46,7 +46,10 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
             Run(nameof(TakeRequest));
         RequestSearches();
         m_Searches.RunAll();
-        // Each requester is answered once and only its own path changes, so the answers may go side by side.
+        // Each requester is answered once and only its own path changes, so the answers may go side by side, each on the
+        // draft of its thread, which is made for every thread that may share them before one first does.
+        if (m_Searching.Length > 0)
+            m_Drafts.MakeUpTo(Workers.ThreadCount);
         Workers.Run(this, m_Searching.Length, AnswersPerBatch);
 
         Run(nameof(TakeResult));

@@ -58,9 +58,15 @@ internal sealed class PathSearches(Battle battle) : IBatchJob
             battle.Cells
         );
         m_Found.Resize(m_Searches.Count);
-        // Any thread may take all of a frame's searches, so each has room for twice the most that a frame's routes held.
+        // Any thread may take all of a frame's searches, so each has room for twice the most that a frame's routes held,
+        // and its nodes for the whole grid, which a thread that first searched late in a battle would make then.
+        int nodes = (horde ? m_HordeCosts : m_HumanCosts).Cells.Length;
         for (int thread = 0; thread < Workers.ThreadCount; thread++)
+        {
             m_Routes[thread].Reserve(2 * m_MostCells);
+            if (m_Searches.Count > 0)
+                m_ByThread[thread].Ready(nodes);
+        }
         Workers.Run(this, m_Searches.Count, SearchesPerBatch);
         int cells = 0;
         for (int thread = 0; thread < m_Routes.Length; thread++)
