@@ -23,6 +23,8 @@ internal static class WayOn
         "Exit",
         "ReturnButton",
         "BackBtn",
+        // A challenge waits, paused, for its start.
+        "StartChallengeButton",
         "PrimaryButton",
         // A dialog that a tap anywhere closes, as the list of what a purchase delivered.
         "Backdrop",
