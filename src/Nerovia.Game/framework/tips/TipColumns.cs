@@ -76,12 +76,31 @@ public sealed class RightTip : Behaviour
         if (used is not { } part)
             return false;
         var screen = InPlace(part);
-        foreach (var below in Scenes.FindAll<IClearOfOffers>())
-            if (below is not Behaviour { Node.ActiveInHierarchy: false } && below.LiesUnder(screen))
+        foreach (var scene in Scenes.Loaded)
+        foreach (var root in scene.Roots)
+            if (AnyUnder(root, screen))
                 return true;
         return false;
 
         static Rect Union(Rect a, Rect b) => Rect.Between(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max));
+    }
+
+    /// <summary>
+    /// Whether anything active of the tree lies under that part of the screen. It walks the lists as they stand, and
+    /// leaves out the inactive branches, in which nothing counts: a battle holds thousands of nodes, looked at ten times
+    /// a second, and a search that made its steps would make garbage each time.
+    /// </summary>
+    private static bool AnyUnder(Node node, Rect screen)
+    {
+        if (!node.ActiveInHierarchy)
+            return false;
+        foreach (var behaviour in node.Behaviours)
+            if (behaviour is IClearOfOffers below && below.LiesUnder(screen))
+                return true;
+        foreach (var child in node.Children)
+            if (AnyUnder(child, screen))
+                return true;
+        return false;
     }
 
     /// <summary>The slot of a key. When there is none, <paramref name="onCreateAction"/> makes it on a free place.</summary>
