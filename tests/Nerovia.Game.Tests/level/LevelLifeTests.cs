@@ -277,6 +277,33 @@ public sealed class LevelLifeTests : LevelTest
     }
 
     [Fact]
+    public void APaidPickUpServesTheNextDropExactlyAndGoesWithItsBattle()
+    {
+        WriteLevel("", "/Guard: { Place: A, DeployUnit: 0 }");
+        Start();
+        var spares = Battle.GetSystem<UserDataModifySystem>().Pickups;
+        double before = Player.GetCurrencyValue(CurrencyType.Money);
+        CurrencyDrop.Spawn(CurrencyType.Money, 31, default, spares);
+        var first = Flying();
+        StepSeconds(8);
+        Assert.Empty(Flying());
+        CurrencyDrop.Spawn(CurrencyType.Money, 45, default, spares);
+        var second = Flying();
+        // Three shares of 31 and four of 45: the three paid ones fly again, after them one new.
+        Assert.Equal((3, 4), (first.Length, second.Length));
+        Assert.Equal(first.ToHashSet(), second[..3].ToHashSet());
+        Assert.DoesNotContain(second[3], first);
+        StepSeconds(8);
+        Assert.Equal(before + 76, Player.GetCurrencyValue(CurrencyType.Money));
+        Leave();
+        Step();
+        Assert.Empty(Scenes.FindAll<CurrencyDropParticle>());
+
+        static CurrencyDropParticle[] Flying() =>
+            [.. Scenes.FindAll<CurrencyDropParticle>().Where(pickup => pickup.Node.ActiveInHierarchy)];
+    }
+
+    [Fact]
     public void ADropOfNothingAndAnUnknownItemPayNothing()
     {
         CurrencyDrop.Spawn(CurrencyType.Money, 0, default);

@@ -23,30 +23,37 @@ public sealed class CurrencyDrop : Behaviour
     private CurrencyTipUISlot? m_Tip;
     private CurrencyType m_Type;
     private int m_SoundsStarted;
+    private CurrencyPickups? m_Pickups;
 
     public required Template PickupTemplate;
 
-    public static void Spawn(CurrencyType currencyType, long count, Vector3 position) =>
+    /// <param name="pickups">The battle's spare pick-ups, which the drop takes before it makes any.</param>
+    public static void Spawn(
+        CurrencyType currencyType,
+        long count,
+        Vector3 position,
+        CurrencyPickups? pickups = null
+    ) =>
         Assets
             .Load<Template>("Props/CurrencyDrop")
             .Instantiate(null, drop => drop.Position = position)
             .Require<CurrencyDrop>()
-            .Create(currencyType, count);
+            .Create(currencyType, count, pickups);
 
-    public void Create(CurrencyType currencyType, long count)
+    public void Create(CurrencyType currencyType, long count, CurrencyPickups? pickups = null)
     {
         if (count <= 0)
         {
             Node.Destroy();
             return;
         }
-        m_Type = currencyType;
-        long pickups = Math.Clamp(count / WorthOfOnePickup, 1, MostPickups);
-        for (int i = 0; i < pickups; i++)
+        (m_Type, m_Pickups) = (currencyType, pickups);
+        long shares = Math.Clamp(count / WorthOfOnePickup, 1, MostPickups);
+        for (int i = 0; i < shares; i++)
         {
-            var pickup = PickupTemplate.Instantiate<CurrencyDropParticle>(Node);
+            var pickup = pickups?.Take(Node) ?? PickupTemplate.Instantiate<CurrencyDropParticle>(Node);
             // Whole shares, with the remainder spread over the first ones, add up exactly.
-            pickup.Launch(currencyType, count / pickups + (i < count % pickups ? 1 : 0));
+            pickup.Launch(currencyType, count / shares + (i < count % shares ? 1 : 0));
             m_CurrencyDropObjects.Add(pickup);
         }
         StartRoutine(FlowChart());
@@ -98,7 +105,7 @@ public sealed class CurrencyDrop : Behaviour
                 continue;
             }
             m_CurrencyDropObjects.RemoveAt(i);
-            pickup.GetCurrency(m_Tip);
+            pickup.GetCurrency(m_Tip, m_Pickups);
             if (m_SoundsStarted < MostSounds)
                 Routine.Start(Wait.Seconds(m_SoundsStarted++ * SoundSpacing).Then(PlayCurrencySound));
         }
@@ -106,8 +113,56 @@ public sealed class CurrencyDrop : Behaviour
 
     private void PayTheRest()
     {
-        m_CurrencyDropObjects.ForEach(pickup => pickup.GetCurrency(m_Tip));
+        foreach (var pickup in m_CurrencyDropObjects)
+            pickup.GetCurrency(m_Tip, m_Pickups);
         m_CurrencyDropObjects.Clear();
+    }
+}
+
+/// <summary>
+/// A battle's pick-ups that have been paid, kept for the next drops: a horde drops hundreds a minute, and each would
+/// otherwise be made anew. Those that the battle has not used again when it ends go with it.
+/// </summary>
+public sealed class CurrencyPickups
+{
+    private readonly Stack<CurrencyDropParticle> m_Spare = [];
+    private bool m_Closed;
+
+    /// <summary>A spare pick-up, moved under the drop and after its other pick-ups as a new one would be; null for none.</summary>
+    internal CurrencyDropParticle? Take(Node drop)
+    {
+        while (m_Spare.TryPop(out var pickup))
+        {
+            if (!pickup.Exists())
+                continue;
+            pickup.Node.SetParent(drop);
+            pickup.Node.LocalPosition = default;
+            pickup.Node.Active = true;
+            return pickup;
+        }
+        return null;
+    }
+
+    /// <summary>Takes back a pick-up that has paid: it waits out of sight, out of its drop, which is about to go.</summary>
+    internal void Keep(CurrencyDropParticle pickup)
+    {
+        if (m_Closed)
+        {
+            pickup.Node.Destroy();
+            return;
+        }
+        pickup.Node.Active = false;
+        pickup.Node.SetParent(null);
+        m_Spare.Push(pickup);
+    }
+
+    /// <summary>The battle is over: the spare ones go, and those still flying go when they have paid.</summary>
+    internal void Close()
+    {
+        m_Closed = true;
+        while (m_Spare.TryPop(out var pickup))
+            if (pickup.Exists())
+                pickup.Node.Destroy();
     }
 }
 
@@ -137,12 +192,15 @@ public sealed class CurrencyDropParticle : Behaviour
         m_Velocity += Constant.Gravity.XY() * seconds;
     }
 
-    /// <summary>Pays its share and goes.</summary>
-    public void GetCurrency(CurrencyTipUISlot? tip)
+    /// <summary>Pays its share and goes, back to the battle's spare ones when it has them.</summary>
+    public void GetCurrency(CurrencyTipUISlot? tip, CurrencyPickups? spares = null)
     {
         UserData.Instance.AddCurrency(m_CurrencyType, m_CurrencyCount);
         if (tip.Exists())
             tip.Value.Refresh();
-        Node.Destroy();
+        if (spares is null)
+            Node.Destroy();
+        else
+            spares.Keep(this);
     }
 }

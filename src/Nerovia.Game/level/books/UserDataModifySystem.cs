@@ -29,6 +29,9 @@ public sealed class UserDataModifySystem : BattleSystem
 
     internal JobQueue<(CurrencyType Type, float Amount)> Gains { get; } = new();
 
+    /// <summary>The pick-ups that the battle's drops have paid, for the drops to come.</summary>
+    public CurrencyPickups Pickups { get; } = new();
+
     public static void ResetDrawCurrencyRatio()
     {
         Battle.Current?.Ratios.Reset();
@@ -47,6 +50,8 @@ public sealed class UserDataModifySystem : BattleSystem
                 Battle.Player.AddCurrency((CurrencyType)type, earned);
         Array.Clear(m_Sums);
     }
+
+    protected override void OnDestroy() => Pickups.Close();
 
     /// <summary>Endless levels pay no blood and no brains.</summary>
     private int RatioOf(CurrencyType type) =>
@@ -91,10 +96,11 @@ public sealed class UserDataModifySystem : BattleSystem
     {
         public void Action(World world)
         {
-            CurrencyDrop.Spawn(CurrencyType, Count, Translation);
+            var books = world.GetSystem<UserDataModifySystem>();
+            CurrencyDrop.Spawn(CurrencyType, Count, Translation, books.Pickups);
             if (CurrencyType == CurrencyType.Stardust)
                 world.Resource<Battle>().Player.AnalyzeData.EventKey(Counters.StarDustDrop, 1);
-            foreach (var listener in world.GetSystem<UserDataModifySystem>().Listeners)
+            foreach (var listener in books.Listeners)
                 listener.Dropped(CurrencyType, Count);
         }
     }

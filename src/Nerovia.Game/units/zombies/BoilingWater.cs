@@ -108,7 +108,8 @@ public sealed class BoilingWaterSystem : BattleSystem
     /// <summary>
     /// The last enemy of the player's zombies, in sight and in reach, of the nearest cell that has one. A cell is read
     /// team by team, as the map keeps it, and the teams that cannot be enemies are not read at all: a pot in a horde
-    /// would otherwise look through thousands of its own side every frame.
+    /// would otherwise look through thousands of its own side every frame. The cell is read from its end, so that the
+    /// first that qualifies is the last, and the line of sight is traced to that one alone.
     /// </summary>
     private Vector3? FindTarget(Entity pot, Vector3 position, int radius)
     {
@@ -117,25 +118,24 @@ public sealed class BoilingWaterSystem : BattleSystem
         var cells = Battle.Cells;
         foreach (var cell in Walk.Rings(cells.CellOf(position), radius))
         {
-            Vector3? found = null;
-            for (int team = 0; team < Constant.TeamCount; team++)
+            for (int team = Constant.TeamCount - 1; team >= 0; team--)
             {
                 if (!EvaluateSystem.IsAgainst(team, Constant.PlayerZombieTeamId))
                     continue;
-                foreach (ref readonly var other in cells[cell, team])
+                var others = cells[cell, team];
+                for (int i = others.Length - 1; i >= 0; i--)
                 {
+                    ref readonly var other = ref others[i];
                     if (
                         other.Entity != pot
+                        && other.Pos.PlanarDistanceSquared(position) < radius * radius
                         && Has<TeamId>(other.Entity)
                         && Has<UnitData>(other.Entity)
-                        && other.Pos.PlanarDistanceSquared(position) < radius * radius
                         && Battle.CanSeeSomeOne(position, other.Pos)
                     )
-                        found = other.Pos;
+                        return other.Pos;
                 }
             }
-            if (found is not null)
-                return found;
         }
         return null;
     }

@@ -116,7 +116,8 @@ public sealed class MinerSystem : BattleSystem, IHearsDrops
             data.SwitchBehavior(MinerBehaviorStatus.Move);
     }
 
-    [Job, All(typeof(MinerState)), None(typeof(Dead), typeof(MinerDig))]
+    /// <summary>Each miner writes only itself, and swings its tool and digs through commands, so the miners run side by side.</summary>
+    [ParallelJob(BatchSize = 64), All(typeof(MinerState)), None(typeof(Dead), typeof(MinerDig))]
     private void MoveUpdateJob(
         Entity miner,
         in LinkWeaponData link,

@@ -164,8 +164,8 @@ public sealed class MixSystem : BattleSystem
             if (
                 zombie == mixer
                 || other.UnitType != UnitType.Zombie
-                || !Has<UnitData>(zombie)
                 || Has<MixedData>(zombie)
+                || !Has<UnitData>(zombie)
                 || Has<PreventMix>(zombie)
                 || Has<Dead>(zombie)
             )
@@ -234,7 +234,8 @@ public sealed class MixSystem : BattleSystem
         Commands.Remove<SlowDown>(zombie);
     }
 
-    [Job, All(typeof(MixInitState)), None(typeof(FinishMix), typeof(Dead))]
+    /// <summary>Each mixer reads only whether its meals are gone, and changes through commands, so the mixers run side by side.</summary>
+    [ParallelJob(BatchSize = 16), All(typeof(MixInitState)), None(typeof(FinishMix), typeof(Dead))]
     private void StartingMixJob(Entity mixer, in MixData mix, DynamicBuffer<MixedZombiesData> swallowed)
     {
         if (swallowed.Length < mix.Needed)
@@ -255,7 +256,11 @@ public sealed class MixSystem : BattleSystem
     }
 
     /// <summary>Fires once: the mixer's own end lands a frame or two later, and by then it is no longer waiting.</summary>
-    [Job, All(typeof(MixInitState), typeof(FinishMix), typeof(MixLoadingState)), None(typeof(Dead))]
+    [
+        ParallelJob(BatchSize = 16),
+        All(typeof(MixInitState), typeof(FinishMix), typeof(MixLoadingState)),
+        None(typeof(Dead))
+    ]
     private void LoadingNewStateJob(
         Entity mixer,
         ref MixData mix,

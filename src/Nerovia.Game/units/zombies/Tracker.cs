@@ -28,7 +28,8 @@ public record struct DogConvene(float SignTime);
 [InStage<ActStage>(Order = 240)]
 public sealed class TrackerSystem : BattleSystem
 {
-    [Job, All(typeof(Translation)), None(typeof(Dead))]
+    /// <summary>Each tracker writes only itself and reads where its target stands, so the trackers run side by side.</summary>
+    [ParallelJob(BatchSize = 64), All(typeof(Translation)), None(typeof(Dead))]
     private void TrackerJob(Entity tracker, ref TrackerData data, ref UnitData unit, ref SpeedData speed)
     {
         if (!TryGet(tracker, out AttackAction action))
@@ -75,7 +76,11 @@ public sealed class DogTrackerSystem : BattleSystem
         }
     }
 
-    [Job, All(typeof(Translation)), None(typeof(Dead))]
+    /// <summary>
+    /// Each dog writes only itself, and calls the horde through commands, which no dog sees before the frame ends, so the
+    /// dogs run side by side.
+    /// </summary>
+    [ParallelJob(BatchSize = 64), All(typeof(Translation)), None(typeof(Dead))]
     private void DogTrackerJob(
         Entity dog,
         ref DogTrackerData data,
@@ -126,7 +131,7 @@ public sealed class DogTrackerSystem : BattleSystem
         Chases.Sprint(ref unit);
     }
 
-    [Job, None(typeof(Dead))]
+    [ParallelJob, None(typeof(Dead))]
     private void DogConveneSignTimeReduceJob(Entity zombie, ref DogConvene mark)
     {
         if ((mark.SignTime -= DeltaTime) <= 0)

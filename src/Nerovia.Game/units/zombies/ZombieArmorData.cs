@@ -31,7 +31,7 @@ public sealed class ZombieArmorDamageSystem : BattleSystem
     /// <summary>An armoured zombie without its plates takes half as much again.</summary>
     private const float StrippedDefense = -0.5f;
 
-    [Job, All(typeof(ArmorHpSetState)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = 64), All(typeof(ArmorHpSetState)), None(typeof(Dead))]
     private void ArmorZombieUnLockJob(ref ZombieArmorData armor)
     {
         if (!armor.IsInLockTime)
@@ -41,7 +41,8 @@ public sealed class ZombieArmorDamageSystem : BattleSystem
             (armor.CurrentLockHpWaitTime, armor.IsInLockTime) = (0, false);
     }
 
-    [Job, All(typeof(ArmorHpSetState)), None(typeof(Dead))]
+    /// <summary>Each zombie's plates take its own hits, so the zombies run side by side.</summary>
+    [ParallelJob(BatchSize = 64), All(typeof(ArmorHpSetState)), None(typeof(Dead))]
     private static void ArmorZombieJob(
         ref ZombieArmorData armor,
         ref DefenseData defense,
@@ -100,7 +101,7 @@ public sealed class ZombieArmorSystem : BattleSystem
         Commands.Add<ArmorHpSetState>(zombie);
     }
 
-    [Job, All(typeof(ArmorHpSetState)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = 64), All(typeof(ArmorHpSetState)), None(typeof(Dead))]
     private void ArmorRestoreJob(
         ref ZombieArmorData armor,
         in HPData health,
@@ -123,7 +124,8 @@ public sealed class ZombieArmorSystem : BattleSystem
             plates.Add(new ArmorData(health.Hp.OriginalValue * armor.ArmorHpProportion));
     }
 
-    [Job, All(typeof(ArmorHpSetState), typeof(ZombieArmorData)), None(typeof(Dead))]
+    /// <summary>A plate's effect is made and taken away through commands, so the zombies run side by side.</summary>
+    [ParallelJob(BatchSize = 64), All(typeof(ArmorHpSetState), typeof(ZombieArmorData)), None(typeof(Dead))]
     private void ArmorEffectJob(Entity zombie, DynamicBuffer<ArmorData> plates, DynamicBuffer<ArmorEffectData> effects)
     {
         if (!plates.IsEmpty && effects.IsEmpty)
