@@ -125,7 +125,7 @@ internal static class Camp
         Enum.GetValues<MotherBaseBuildingType>()
             // The ship's window is its wares.
             .Where(type => type != MotherBaseBuildingType.BlackMarket && Player.IsBuildingConstructionComplete(type))
-            .SelectMany(BuildingWindow.Offers)
+            .SelectMany(type => BuildingWindow.Offers(Player, type))
             .Where(offer => Player.GetUpgradeLevel(offer.Upgrade.Id) < Math.Min(offer.Cap, offer.Upgrade.MaxLevel))
             .Select(offer => offer.Upgrade)
             .Where(upgrade => Player.CanAfford(upgrade.CostCurrencyType, CostOf(upgrade)))

@@ -94,7 +94,7 @@ public sealed class BlindBoxPanel : ApplicationPanel<BlindBox>
                 dialog.OnReward = () =>
                 {
                     RefreshGetFreeDiamondShow();
-                    Game.MainHUD.Offers.RefreshGetFreeDiamondShow();
+                    Phone.Hud.Offers.RefreshGetFreeDiamondShow();
                 };
             }
         );

@@ -29,7 +29,7 @@ public sealed class NewYearActivityWindow : Windows
     public void RefreshCoinGlutinousRiceBall()
     {
         Tweens.Kill(this);
-        long balance = (long)UserData.Instance.GetCurrencyValue(CurrencyType.GlutinousRiceBall);
+        long balance = (long)Player.GetCurrencyValue(CurrencyType.GlutinousRiceBall);
         Tweens.Count(
             this,
             0,

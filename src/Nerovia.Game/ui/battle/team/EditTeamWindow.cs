@@ -18,8 +18,6 @@ public sealed class EditTeamWindow : Windows
     public required Template PagePrefab;
     public required Color CurrentPageColor;
 
-    private static UserData Player => UserData.Instance;
-
     /// <summary>The cards that the player can see or scroll to.</summary>
     public IEnumerable<UnitProfileItem> Cards =>
         UnitScrollView.Node.GetAllInChildren<UnitProfileItem>().Where(card => card.Node.ActiveInHierarchy);
@@ -58,9 +56,9 @@ public sealed class EditTeamWindow : Windows
     protected override void OnHide(object? userData)
     {
         Game.CenterControl.SaveGame();
-        Game.MainHUD.Team.RefreshTeam(Player.GetSelectTeam());
-        Game.MainHUD.RefreshEditTeamRedPoint();
-        Game.MainHUD.RefreshPlayerBattlePower();
+        Hud.Team.RefreshTeam(Player.GetSelectTeam());
+        Hud.RefreshEditTeamRedPoint();
+        Hud.RefreshPlayerBattlePower();
         s_Close.Play();
     }
 

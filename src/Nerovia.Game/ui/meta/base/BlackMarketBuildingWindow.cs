@@ -13,11 +13,11 @@ public sealed class BlackMarketBuildingWindow : BuildingWindow
     public required BlackMarketScrollView BlackMarketScrollView;
     public required Text Discount;
 
-    private static BlackMarket Market => UserData.Instance.UserWorld.BlackMarket;
+    private BlackMarket Market => Player.UserWorld.BlackMarket;
 
     public void RefreshTextInfo()
     {
-        Money.Value = UserData.Instance.GetCurrencyValue(CurrencyType.Money).ToString("##,##0");
+        Money.Value = Player.GetCurrencyValue(CurrencyType.Money).ToString("##,##0");
         Discount.Value = "[BlackMarketBuildingWindow.71e56fab81819cc7b1c47868ec6c77f3]".Localized(
             (Market.Discount * 10).ToString("F1")
         );
