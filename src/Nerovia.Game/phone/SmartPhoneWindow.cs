@@ -24,7 +24,7 @@ public sealed class SmartPhoneWindow : Windows
     public required Template ApplicationBtnTemplate;
     public bool IsShowRegisterAccountDialog;
 
-    /// <summary>The phone as the game holds it, with its apps' records, which hands itself to the window as it opens it.</summary>
+    /// <summary>The phone as the game holds it, with its apps' records, taken once as the window first shows.</summary>
     private SmartPhone m_Phone = null!;
 
     /// <summary>The panel being loaded; a second tap meanwhile launches nothing.</summary>

@@ -85,7 +85,7 @@ public sealed class NewYearCoinBuyDialog : Dialog
             return;
         m_Good = good;
         RewardDesc.Value = good.Desc;
-        double balance = UserData.Instance.GetCurrencyValue(good.Cost.Type);
+        double balance = Player.GetCurrencyValue(good.Cost.Type);
         m_MaxCanBuy = Math.Max(1, good.Cost.Count > 0 ? (long)(balance / good.Cost.Count) : 1);
         ClampBuyCount();
         CalcItemPrice(good.Cost.Count);
@@ -118,7 +118,7 @@ public sealed class NewYearCoinBuyDialog : Dialog
     {
         if (m_Good is not { } good)
             return;
-        var player = UserData.Instance;
+        var player = Player;
         if (!player.CanAfford(good.Cost.Type, BuyPrice))
         {
             TipDialog.ShowShortOf(good.Cost.Type);

@@ -9,45 +9,43 @@ public static class StoryLock
     public static bool AnyPlaying => Scenes.FindAll<Flowchart>().Any(story => story.Node.ActiveInHierarchy);
 
     /// <summary>Locks the HUD until <see cref="Release"/>, whatever story ends meanwhile. The HUD keeps the holders.</summary>
-    public static void Hold(object holder)
+    public static void Hold(Main hud, object holder)
     {
-        var hud = Game.MainHUD;
         hud.StoryHolders.Add(holder);
         hud.SetUIInteractable(false);
     }
 
     /// <summary>Gives the HUD back, unless something else still holds it.</summary>
-    public static void Release(object holder)
+    public static void Release(Main hud, object holder)
     {
-        var hud = Game.MainHUD;
         hud.StoryHolders.Remove(holder);
         hud.SetUIInteractable(hud.StoryHolders.Count == 0);
     }
 
-    public static void Set(bool locked, bool withMap = true)
+    public static void Set(Main hud, bool locked, bool withMap = true)
     {
-        var hud = Game.MainHUD;
         hud.SetUIInteractable(!locked && hud.StoryHolders.Count == 0);
         if (withMap)
             SpawnQuad.Instance.CanControl = !locked;
     }
 
     /// <summary>Whether the HUD and the map are now the player's, for <see cref="Restore"/>.</summary>
-    public static (bool Hud, bool Map) Current =>
-        (Game.MainHUD.CanvasGroup.Interactable, SpawnQuad.Instance.CanControl);
+    public static (bool Hud, bool Map) Current(Main hud) =>
+        (hud.CanvasGroup.Interactable, SpawnQuad.Instance.CanControl);
 
-    public static void Restore((bool Hud, bool Map) locks)
+    public static void Restore(Main hud, (bool Hud, bool Map) locks)
     {
-        var hud = Game.MainHUD;
         hud.SetUIInteractable(locks.Hud && hud.StoryHolders.Count == 0);
         SpawnQuad.Instance.CanControl = locks.Map;
     }
 
+    /// <summary>Locks the HUD of the moment for the length of the story, and gives that one back.</summary>
     public static IEnumerator During(IEnumerator story, bool withMap = true)
     {
-        Set(true, withMap);
+        var hud = Game.MainHUD;
+        Set(hud, true, withMap);
         yield return story.Start();
-        Set(false, withMap);
+        Set(hud, false, withMap);
     }
 
     public static IEnumerator Play(Template? template)

@@ -139,7 +139,7 @@ public sealed class BlackMarketItemDetailDialog : Dialog<MarketItem>
     public long BuyPrice { get; private set; }
 
     private MarketItem MarketItem => Data;
-    private static BlackMarket Market => UserData.Instance.UserWorld.BlackMarket;
+    private BlackMarket Market => Player.UserWorld.BlackMarket;
 
     public void ClampBuyCount() => BuyCount = Math.Max(1, Math.Min(BuyCount, MarketItem.BuyLimit));
 
@@ -218,14 +218,14 @@ public sealed class BlackMarketItemDetailDialog : Dialog<MarketItem>
         Market.TryPay(MarketItem, (int)BuyCount);
         if (item is MaterialExchangeItemConfig exchange)
             PopUpRewardTip.CreateTip(
-                Game.MainHUD.Node,
+                Hud.Main.Node,
                 exchange.ExchangeCurrencyType,
                 (long)(exchange.ExchangeRatio * BuyCount)
             );
         else
         {
             item.OnGet(null);
-            UserData.Instance.ClaimItem(new Item(item.Id, (int)BuyCount), onContinue: null);
+            Player.ClaimItem(new Item(item.Id, (int)BuyCount), onContinue: null);
         }
         Game.CenterControl.SaveGame();
         Hide();
