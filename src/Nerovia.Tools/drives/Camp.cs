@@ -114,7 +114,7 @@ internal static class Camp
         row.ConstructionCurrencyCost.ForEach(Player.Afford);
         row.ItemRequires.ForEach(need => Player.UseItem(need.Id, 1));
         foreach (var instant in row.OnClickConstructEvents.OfType<InstantEvent>())
-            instant.Invoke().MoveNext();
+            instant.Invoke(new EventStage(Player, Game.GetFrameworkComponent<HUDComponent>())).MoveNext();
         Player.ConstructionComplete(type);
         Player.AnalyzeData.EventKey(Counters.UnlockBuilding, 1);
         Player.AnalyzeData.AddHonor(Honor.NewBuilding);

@@ -39,10 +39,9 @@ public static class StoryLock
         SpawnQuad.Instance.CanControl = locks.Map;
     }
 
-    /// <summary>Locks the HUD of the moment for the length of the story, and gives that one back.</summary>
-    public static IEnumerator During(IEnumerator story, bool withMap = true)
+    /// <summary>Locks the HUD for the length of the story.</summary>
+    public static IEnumerator During(Main hud, IEnumerator story, bool withMap = true)
     {
-        var hud = Game.MainHUD;
         Set(hud, true, withMap);
         yield return story.Start();
         Set(hud, false, withMap);
@@ -61,7 +60,7 @@ public class ShowFlowChat : Event
     [MainValue]
     public Template? Flowchart;
 
-    public override IEnumerator Invoke() => StoryLock.During(StoryLock.Play(Flowchart));
+    public override IEnumerator Invoke(EventStage stage) => StoryLock.During(stage.Main, StoryLock.Play(Flowchart));
 }
 
 /// <summary>Plays a script whose file is not read until then.</summary>
@@ -73,7 +72,7 @@ public sealed class ShowFlowChatForAsyncHandle : Event, IContentChecked
     public void Check(ContentCheck check) =>
         check.Require(Assets.Exists(FlowchartHandle), $"there is no script '{FlowchartHandle}'");
 
-    public override IEnumerator Invoke() => StoryLock.During(LoadAndPlay());
+    public override IEnumerator Invoke(EventStage stage) => StoryLock.During(stage.Main, LoadAndPlay());
 
     private IEnumerator LoadAndPlay()
     {
@@ -95,7 +94,7 @@ public sealed class ShowSceneFlowChat : Event
     [MainValue]
     public required string FlowchartKey;
 
-    public override IEnumerator Invoke() => StoryLock.During(Play(), withMap: false);
+    public override IEnumerator Invoke(EventStage stage) => StoryLock.During(stage.Main, Play(), withMap: false);
 
     private IEnumerator Play()
     {
@@ -111,32 +110,32 @@ public sealed class ShowSceneFlowChat : Event
 /// <summary>Plays the building tutorial unless the blood building stands.</summary>
 public sealed class CheckFirstBuildNeedGuide : ShowFlowChat
 {
-    public override IEnumerator Invoke()
+    public override IEnumerator Invoke(EventStage stage)
     {
-        if (!Player.IsBuildingConstructionComplete(MotherBaseBuildingType.Blood))
-            yield return base.Invoke();
+        if (!stage.Player.IsBuildingConstructionComplete(MotherBaseBuildingType.Blood))
+            yield return base.Invoke(stage);
     }
 }
 
 /// <summary>Plays the team tutorial while the team's second place is empty.</summary>
 public sealed class CheckTeamNeedGuide : ShowFlowChat
 {
-    public override IEnumerator Invoke()
+    public override IEnumerator Invoke(EventStage stage)
     {
-        if (Game.MainHUD.Team.GetTeamSlot(1)?.UnitId == Team.EmptySlot)
-            yield return base.Invoke();
+        if (stage.Main.Team.GetTeamSlot(1)?.UnitId == Team.EmptySlot)
+            yield return base.Invoke(stage);
     }
 }
 
 /// <summary>Plays the market's tutorial until it has once been seen to its end.</summary>
 public sealed class FirstUseBlackMarketGuide : ShowFlowChat
 {
-    public override IEnumerator Invoke()
+    public override IEnumerator Invoke(EventStage stage)
     {
-        var market = Player.UserWorld.BlackMarket;
+        var market = stage.Player.UserWorld.BlackMarket;
         if (!market.IsFirstOpen)
             yield break;
-        yield return StoryLock.During(StoryLock.Play(Flowchart), withMap: false);
+        yield return StoryLock.During(stage.Main, StoryLock.Play(Flowchart), withMap: false);
         market.IsFirstOpen = false;
     }
 }

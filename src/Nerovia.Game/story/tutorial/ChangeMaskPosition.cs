@@ -123,7 +123,7 @@ public sealed class ChangeMaskPosition : RoutineCommand
     {
         var locks = StoryLock.Current(hud.Main);
         bool touched = false;
-        window.LetTouchesThrough(() => touched = true);
+        window.LetTouchesThrough(hud.CommonMask, () => touched = true);
         StoryLock.Set(hud.Main, false);
         // With the target gone, the mask would leave nothing that could be touched.
         yield return Wait.Until(() =>

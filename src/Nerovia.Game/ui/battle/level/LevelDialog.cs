@@ -47,7 +47,7 @@ public sealed partial class LevelDialog : Dialog<LevelDataConfig>
         var introducing = Game.CenterControl.Map.Introducing;
         if (Player.LevelEventHasTrigger(level.Id, TriggerTime.OnSelect) || !introducing.Add(level.Id))
             return;
-        Routine.Start(Event.RunEvent(level.OnSelectLevelEvents, Record));
+        Routine.Start(Event.RunEvent(level.OnSelectLevelEvents, Record, new EventStage(Player, Hud)));
 
         void Record()
         {

@@ -18,7 +18,7 @@ public abstract class ResultDialog<TData> : Dialog<TData>
         var main = Hud.Main;
         try
         {
-            Event.StartLevelEvents([.. ClaimItem.ForLooseProps(), .. events()], Finish);
+            Event.StartLevelEvents([.. ClaimItem.ForLooseProps(), .. events()], Finish, new EventStage(Player, Hud));
         }
         catch (Exception error)
         {
