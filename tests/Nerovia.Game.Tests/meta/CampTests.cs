@@ -96,7 +96,7 @@ public sealed class CampTests : GameTest
         Step(2);
         Assert.Contains(
             (MotherBaseBuildingType.Brain, Databases.Buildings.Tables[MotherBaseBuildingType.Brain]),
-            SelectUpgradeBuildingDialog.Raisable()
+            SelectUpgradeBuildingDialog.Raisable(Player)
         );
         if (permits == 0)
             Player.UseItem(Constant.BuildingUpgradeApplyId, 1);
