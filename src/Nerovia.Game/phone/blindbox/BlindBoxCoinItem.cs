@@ -13,12 +13,15 @@ public class BlindBoxCoinItem : UIObject<CoinExchangeConfig>
     /// <summary>Where the good's dialog opens: the phone of the app that lists it; unless given, the HUD's dialogs.</summary>
     public Node? DialogRoot;
 
+    /// <summary>The player who shops, handed over by the screen that lists the good.</summary>
+    public UserData Player = null!;
+
     public override void Init(CoinExchangeConfig good, object? userData = null)
     {
         base.Init(good, userData);
         CoverIcon.Sprite = BlindBoxRewardLook.Picture(good.GoalReward) ?? CoverIcon.Sprite;
         (Name.Value, ParaName.Value) = BlindBoxRewardLook.Texts(good.GoalReward);
-        bool owned = BlindBoxRewardLook.IsOwned(good.GoalReward);
+        bool owned = BlindBoxRewardLook.IsOwned(Player, good.GoalReward);
         IsHasTip.Active = owned;
         Cost.Active = !owned;
         Cost.Find("CostValue")!.Require<Text>().Value = Utility.Math.GetDoubleString(good.Cost.Count);

@@ -60,7 +60,7 @@ public sealed class BlindBoxPanel : ApplicationPanel<BlindBox>
         foreach (var good in GetRandomCoinCostSkin(database, Host.Now).Concat(database.BlindBoxCoinChangeFixedPool))
         {
             var item = BlindBoxCoinItem.Instantiate(CoinProductGroup).Require<BlindBoxCoinItem>();
-            item.DialogRoot = Phone.LauncherRoot;
+            (item.Player, item.DialogRoot) = (Player, Phone.LauncherRoot);
             item.Init(good);
         }
         CoinProductGroup.Rect.SizeDelta = GridSize(CoinProductGroup.Children.Count);
@@ -250,12 +250,12 @@ public static class BlindBoxRewardLook
     }
 
     /// <summary>A skin that is unlocked, or a one-only item that is held, cannot be had again.</summary>
-    public static bool IsOwned(GoalReward reward) =>
+    public static bool IsOwned(UserData player, GoalReward reward) =>
         reward.Para switch
         {
-            ZombieSkinReward skin => UserData.Instance.IsZombieSkinUnLock(skin.ZombieId, skin.SkinId),
+            ZombieSkinReward skin => player.IsZombieSkinUnLock(skin.ZombieId, skin.SkinId),
             int id when reward.Type == GoalRewardType.Item => Databases.Items.FindItemConfig(id) is { Only: true }
-                && UserData.Instance.HasItem(id),
+                && player.HasItem(id),
             _ => false,
         };
 }

@@ -19,7 +19,11 @@ public sealed class NewYearActivityWindow : Windows
         Root.OnClick = CloseWindows<NewYearActivityWindow>;
         Close.OnClick = CloseWindows<NewYearActivityWindow>;
         foreach (var good in Databases.Get<ActivityExchangeDatabase>().NewYearExchangeGoods)
-            NewYearExchangeItem.Instantiate(ExchangeGoodsGroup).Require<NewYearExchangeItem>().Init(good);
+        {
+            var item = NewYearExchangeItem.Instantiate(ExchangeGoodsGroup).Require<NewYearExchangeItem>();
+            item.Player = Player;
+            item.Init(good);
+        }
         ExchangeGoodsGroup.Rect.SizeDelta = BlindBoxPanel.GridSize(ExchangeGoodsGroup.Children.Count);
     }
 

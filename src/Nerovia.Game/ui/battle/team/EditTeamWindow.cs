@@ -65,7 +65,7 @@ public sealed class EditTeamWindow : Windows
     private void BuildPages()
     {
         var owned = Player.ZombieDetailDic.Keys.Select(Databases.Units.FindUnit).OfType<UnitDataConfig>();
-        UnitScrollView.UpdateData(owned.Chunk(UnitCell.CardCount).Select(page => new UnitItem(page)));
+        UnitScrollView.UpdateData(owned.Chunk(UnitCell.CardCount).Select(page => new UnitItem(Player, page)));
         for (int page = Pages.Children.Count; page < UnitScrollView.Count; page++)
             CreatePage(page);
         Pages.Active = UnitScrollView.Count > 1;

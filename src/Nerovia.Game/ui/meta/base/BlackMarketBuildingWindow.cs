@@ -1,8 +1,10 @@
 namespace Nerovia;
 
 /// <summary>One row of the ship's wares, with a list of its own.</summary>
-public sealed class BlackMarketShelf(IEnumerable<MarketItem> items, Action? onBuyAction)
+public sealed class BlackMarketShelf(UserData player, IEnumerable<MarketItem> items, Action? onBuyAction)
 {
+    /// <summary>The player who shops at the ship, handed to the shelf's slots.</summary>
+    public UserData Player => player;
     public List<MarketItem> MarketItems { get; } = [.. items];
     public Action? OnBuyAction => onBuyAction;
 }
@@ -28,9 +30,9 @@ public sealed class BlackMarketBuildingWindow : BuildingWindow
     protected override void OnShow(object? userData)
     {
         base.OnShow(userData);
-        List<BlackMarketShelf> shelves = [new(Market.Supplies, OnBuyItem)];
+        List<BlackMarketShelf> shelves = [new(Player, Market.Supplies, OnBuyItem)];
         shelves.AddRange(
-            Market.Goods.Chunk(BlackMarket.ShelfSize).Select(goods => new BlackMarketShelf(goods, OnBuyItem))
+            Market.Goods.Chunk(BlackMarket.ShelfSize).Select(goods => new BlackMarketShelf(Player, goods, OnBuyItem))
         );
         BlackMarketScrollView.UpdateData(shelves);
         RefreshTextInfo();
@@ -65,7 +67,7 @@ public sealed class BlackMarketCell : ListCell<BlackMarketShelf>
             slot.Node.Active = index < shelf.MarketItems.Count;
             if (!slot.Node.Active)
                 continue;
-            slot.OnBuyAction = shelf.OnBuyAction;
+            (slot.Player, slot.OnBuyAction) = (shelf.Player, shelf.OnBuyAction);
             slot.UpdateData(shelf.MarketItems[index]);
         }
     }
@@ -80,6 +82,9 @@ public sealed class BlackMarketItemSlot : UIObject<MarketItem>
     public required Node AlreadySellTag;
     public required Node AlreadySoldOutTag;
     public Action? OnBuyAction;
+
+    /// <summary>The player who shops, handed over with the shelf.</summary>
+    public UserData Player = null!;
 
     public override void Init(MarketItem value, object? userData = null)
     {
@@ -99,7 +104,7 @@ public sealed class BlackMarketItemSlot : UIObject<MarketItem>
         var item = Value;
         Icon.Sprite = Databases.Items.FindItemConfig(item.ItemId)?.Icon;
         DetailBtn.OnClick = null;
-        bool owned = UserData.Instance.HasItem(item.ItemId);
+        bool owned = Player.HasItem(item.ItemId);
         AlreadySellTag.Active = owned;
         AlreadySoldOutTag.Active = !owned && item.BuyLimit <= 0;
         BuyLimit.Value = owned || item.BuyLimit <= 0 ? "" : $"{item.BuyLimit}";
