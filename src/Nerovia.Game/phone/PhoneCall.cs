@@ -15,13 +15,16 @@ public sealed class PhoneCall : Command
 
     private bool m_IsOver;
 
+    /// <summary>The HUD whose phone rings, which the call locks and, once over, gives back.</summary>
+    private Main m_Hud = null!;
+
     protected override void OnEnter()
     {
         // A window would cover the ringing button while the locked HUD keeps it from being closed.
         Windows.HideAll();
-        var hud = Game.MainHUD;
+        var hud = m_Hud = Game.MainHUD;
         m_IsOver = false;
-        StoryLock.Hold(this);
+        StoryLock.Hold(hud, this);
         hud.Phone.SetSmartPhoneBtnIgnoreParentGroup(true);
         hud.Phone.Button.Interactable = false;
         MotherBaseBuilding.CanClick = false;
@@ -30,7 +33,7 @@ public sealed class PhoneCall : Command
 
     private void Ring()
     {
-        var hud = Game.MainHUD;
+        var hud = m_Hud;
         hud.Phone.Button.Interactable = true;
         hud.Phone.Animator.Play(PhoneButton.CallState);
         hud.Phone.Button.OnClick = Answer;
@@ -38,7 +41,7 @@ public sealed class PhoneCall : Command
 
     private void Answer()
     {
-        var hud = Game.MainHUD;
+        var hud = m_Hud;
         Windows.OpenWindowsAsync<SmartPhoneWindow>(Pick);
         Continue();
         hud.Phone.Animator.Play(PhoneButton.IdleState);
@@ -58,7 +61,7 @@ public sealed class PhoneCall : Command
         };
         window.PhoneCallPanel.Node.Active = true;
         window.RefreshDesktop();
-        Routine.Start(HangUpWithoutThePhone(window), Game.MainHUD);
+        Routine.Start(HangUpWithoutThePhone(window), m_Hud);
     }
 
     /// <summary>A phone put away before the call's end, as a lesson or a battle puts every window away, cuts the call.</summary>
@@ -73,8 +76,8 @@ public sealed class PhoneCall : Command
         if (m_IsOver)
             return;
         m_IsOver = true;
-        StoryLock.Release(this);
-        Game.MainHUD.Phone.SetSmartPhoneBtnIgnoreParentGroup(false);
+        StoryLock.Release(m_Hud, this);
+        m_Hud.Phone.SetSmartPhoneBtnIgnoreParentGroup(false);
         MotherBaseBuilding.CanClick = true;
     }
 }

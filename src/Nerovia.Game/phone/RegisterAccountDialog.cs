@@ -160,7 +160,7 @@ public sealed partial class RegisterAccountDialog : Dialog<UserData>
             .Then(story =>
             {
                 Engine.Flowchart.Of(story).Set(NameVariable, name);
-                Game.HUD.StartFlowchart(story);
+                Hud.StartFlowchart(story);
             });
     }
 

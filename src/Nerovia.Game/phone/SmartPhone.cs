@@ -4,7 +4,8 @@ namespace Nerovia;
 
 /// <summary>
 /// The phone as the game holds it: the records of its apps, its window while it is up, and its opening by itself when the
-/// game is entered. The central control holds it; others reach it as <c>Game.CenterControl.Phone</c>.
+/// game is entered. The central control holds it; others reach it as <c>Game.CenterControl.Phone</c>, and the phone's
+/// window takes it once as it first shows.
 /// </summary>
 public sealed class SmartPhone : Behaviour
 {
@@ -84,7 +85,7 @@ public sealed class SmartPhone : Behaviour
     /// </summary>
     private static IEnumerator InHand(SmartPhoneWindow window)
     {
-        var hud = Game.MainHUD;
+        var hud = window.Hud;
         var (body, backdrop) = (window.Node.Find("Body")!, hud.WindowsRoot.Require<Image>());
         var (scale, at) = (body.Scale, body.Rect.AnchoredPosition);
         float top = DrawnParts(hud.ChapterStoryUi.Node, hud.MenuButton.Node)

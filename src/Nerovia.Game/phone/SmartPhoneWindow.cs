@@ -24,8 +24,8 @@ public sealed class SmartPhoneWindow : Windows
     public required Template ApplicationBtnTemplate;
     public bool IsShowRegisterAccountDialog;
 
-    /// <summary>The player whose phone it is, from its opening on; the apps that it launches have it too.</summary>
-    public UserData Player { get; private set; } = null!;
+    /// <summary>The phone as the game holds it, with its apps' records, taken once as the window first shows.</summary>
+    private SmartPhone m_Phone = null!;
 
     /// <summary>The panel being loaded; a second tap meanwhile launches nothing.</summary>
     private AssetHandle<Node>? m_Launching;
@@ -73,7 +73,7 @@ public sealed class SmartPhoneWindow : Windows
             button.Find("Text")!.Require<Text>().Value = row.Name;
             button.Find("Icon")!.Require<Image>().Sprite = row.Icon;
             button.Require<Button>().OnClick = () => Launch(row);
-            int count = Game.CenterControl.Phone.ApplicationDataDic.GetValueOrDefault(row)?.NotificationCount() ?? 0;
+            int count = m_Phone.ApplicationDataDic.GetValueOrDefault(row)?.NotificationCount() ?? 0;
             var tip = button.Find("Tip")!;
             tip.Active = count >= 1;
             tip.Find("Count")!.Require<Text>().Value = $"{Math.Min(count, MaxBadge)}";
@@ -125,8 +125,8 @@ public sealed class SmartPhoneWindow : Windows
     protected override void OnInit()
     {
         DisposeWhenHidden = true;
-        Player = UserData.Instance;
-        Game.CenterControl.Phone.SmartPhoneWindow = this;
+        m_Phone = Game.CenterControl.Phone;
+        m_Phone.SmartPhoneWindow = this;
         CloseButton.OnClick = CloseWindows<SmartPhoneWindow>;
         HomeButton.OnClick = GoHome;
         RegisterUIMessageReceiver(ClickHomeBtn, _ => GoHome());
@@ -135,7 +135,7 @@ public sealed class SmartPhoneWindow : Windows
     protected override void OnShow(object? userData)
     {
         s_Open.Play();
-        Game.MainHUD.Phone.Group.TweenAlpha(0, 0.2f);
+        Hud.Phone.Group.TweenAlpha(0, 0.2f);
         AnalyzeData.EventGameUIButtonClick("底部Button", "手机");
     }
 
@@ -143,15 +143,15 @@ public sealed class SmartPhoneWindow : Windows
     {
         ReleaseApplicationPanel();
         s_Close.Play();
-        Game.MainHUD.Phone.RefreshPhoneState();
+        Hud.Phone.RefreshPhoneState();
         Player.UserWorld.UpdateApplicationData();
-        Game.MainHUD.Phone.Group.TweenAlpha(1, 0.2f);
+        Hud.Phone.Group.TweenAlpha(1, 0.2f);
     }
 
     public override void Dispose()
     {
-        if (Game.CenterControl.Phone.SmartPhoneWindow == this)
-            Game.CenterControl.Phone.SmartPhoneWindow = null;
+        if (m_Phone?.SmartPhoneWindow == this)
+            m_Phone.SmartPhoneWindow = null;
         base.Dispose();
     }
 

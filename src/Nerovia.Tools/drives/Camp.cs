@@ -148,7 +148,7 @@ internal static class Camp
         row.ConstructionCurrencyCost.ForEach(Player.Afford);
         row.ItemRequires.ForEach(need => Player.UseItem(need.Id, 1));
         foreach (var instant in row.OnClickConstructEvents.OfType<InstantEvent>())
-            instant.Invoke().MoveNext();
+            instant.Invoke(new EventStage(Player, Game.GetFrameworkComponent<HUDComponent>())).MoveNext();
         Player.ConstructionComplete(type);
         Player.AnalyzeData.EventKey(Counters.UnlockBuilding, 1);
         Player.AnalyzeData.AddHonor(Honor.NewBuilding);
@@ -194,7 +194,7 @@ internal static class Camp
         Enum.GetValues<MotherBaseBuildingType>()
             // The ship's window is its wares.
             .Where(type => type != MotherBaseBuildingType.BlackMarket && Player.IsBuildingConstructionComplete(type))
-            .SelectMany(BuildingWindow.Offers)
+            .SelectMany(type => BuildingWindow.Offers(Player, type))
             .Where(offer => Player.GetUpgradeLevel(offer.Upgrade.Id) < Math.Min(offer.Cap, offer.Upgrade.MaxLevel))
             .Select(offer => offer.Upgrade)
             .Where(upgrade => Player.CanAfford(upgrade.CostCurrencyType, CostOf(upgrade)))

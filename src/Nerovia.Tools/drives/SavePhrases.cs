@@ -120,7 +120,7 @@ internal static class SavePhrases
         }
         // Those that play a scene are its stories, which count as told.
         foreach (var instant in level.OnLevelFirstCompleteEvents.OfType<InstantEvent>())
-            instant.Invoke().MoveNext();
+            instant.Invoke(new EventStage(Player, Game.GetFrameworkComponent<HUDComponent>())).MoveNext();
 
         void Pay(GoalReward reward)
         {

@@ -44,7 +44,7 @@ public sealed class BaseTests : GameTest
         foreach (var cost in building.ConstructionCurrencyCost)
             Player.SetCurrencyValue(cost.Type, type == MotherBaseBuildingType.Blood ? cost.Count : 0);
 
-        Assert.Equal(said, BulidingDataDialog.WhereToFind(building));
+        Assert.Equal(said, BulidingDataDialog.WhereToFind(UserData.Instance, building));
     }
 
     [Fact]

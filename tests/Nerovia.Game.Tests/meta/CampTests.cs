@@ -76,8 +76,8 @@ public sealed class CampTests : GameTest
         Assert.Null(soldOut.DetailBtn.OnClick);
         Assert.True(cells[1].ItemSlots[0].AlreadySellTag.Active);
 
-        cells[0].UpdateContent(new BlackMarketShelf([Ware(61, 3)], null));
-        cells[1].UpdateContent(new BlackMarketShelf([Ware(62, 2)], null));
+        cells[0].UpdateContent(new BlackMarketShelf(Player, [Ware(61, 3)], null));
+        cells[1].UpdateContent(new BlackMarketShelf(Player, [Ware(62, 2)], null));
         Assert.False(soldOut.AlreadySoldOutTag.Active || soldOut.AlreadySellTag.Active);
         Assert.Equal("3", soldOut.BuyLimit.PlainText);
         Assert.NotNull(soldOut.DetailBtn.OnClick);
@@ -96,7 +96,7 @@ public sealed class CampTests : GameTest
         Step(2);
         Assert.Contains(
             (MotherBaseBuildingType.Brain, Databases.Buildings.Tables[MotherBaseBuildingType.Brain]),
-            SelectUpgradeBuildingDialog.Raisable()
+            SelectUpgradeBuildingDialog.Raisable(Player)
         );
         if (permits == 0)
             Player.UseItem(Constant.BuildingUpgradeApplyId, 1);

@@ -51,7 +51,7 @@ public sealed class BlindBoxTests : GameTest
         ];
         Player.SetCurrencyValue(CurrencyType.BlindBoxCoin, 0);
 
-        var drawn = OpenBlindBoxDialog.Draw(box, 3);
+        var drawn = OpenBlindBoxDialog.Draw(Player, box, 3);
 
         Assert.Equal([true, false, false], drawn.Select(reward => reward.IsNew));
         Assert.Equal(20, Player.GetCurrencyValue(CurrencyType.BlindBoxCoin));

@@ -33,7 +33,7 @@ public sealed class CommandTests : LevelTest
         int clicks = 0;
         var (target, other) = (Game.MainHUD.StoreButton, Game.MainHUD.MenuButton);
         target.OnClick = other.OnClick = () => clicks++;
-        StoryLock.Set(true);
+        StoryLock.Set(Game.MainHUD, true);
         Play("ChangeMaskPosition: { Target: StoreButton, IsPlayAnim: true, Content: \"{key}Tap{/key}\" }, Wait: 99");
         StepSeconds(0.1f);
         var guide = Assert.Single(Shown<Guide>());

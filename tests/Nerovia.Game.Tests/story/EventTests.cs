@@ -183,7 +183,8 @@ public sealed class EventTests : LevelTest
 
     private sealed class Failing(bool atOnce) : Event
     {
-        public override IEnumerator Invoke() => atOnce ? throw new InvalidOperationException() : FailLater();
+        public override IEnumerator Invoke(EventStage stage) =>
+            atOnce ? throw new InvalidOperationException() : FailLater();
 
         private static IEnumerator FailLater()
         {

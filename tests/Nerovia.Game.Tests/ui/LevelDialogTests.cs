@@ -70,7 +70,7 @@ internal sealed class CountedEvent : Event
     public float Seconds { get; init; }
     public int Runs { get; private set; }
 
-    public override System.Collections.IEnumerator Invoke()
+    public override System.Collections.IEnumerator Invoke(EventStage stage)
     {
         Runs++;
         yield return Wait.Seconds(Seconds);

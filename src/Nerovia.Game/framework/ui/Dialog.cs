@@ -15,6 +15,8 @@ public enum DialogEntrance
 /// <summary>
 /// A modal panel, made from the template of its class's name for each opening and destroyed when it closes. The
 /// entrance, the sounds and the closing by "Sheet/Close" or the backdrop are here, so no override has to call its base.
+/// It has the screen's HUD and, once the game has been entered, the player it is shown to, as <see cref="Hud"/> and
+/// <see cref="Player"/>.
 /// </summary>
 public abstract class Dialog : CorvaleMonoBehavior
 {
@@ -47,26 +49,41 @@ public abstract class Dialog : CorvaleMonoBehavior
 
     private bool m_Hiding;
     private bool m_Disposed;
+    private UserData? m_Player;
+
+    /// <summary>The screen's HUD, whose root holds the dialogs that are opened without a parent of their own. Only a test
+    /// without the boot scene opens a dialog without one.</summary>
+    public HUDComponent Hud { get; private set; } = null!;
+
+    /// <summary>The player it is shown to. A dialog before the login, as the consent, has none and must not ask.</summary>
+    public UserData Player =>
+        m_Player ?? throw new InvalidOperationException($"{GetType().Name} was opened before there was a player.");
 
     static Dialog() => Runtime.Stopped += () => Opening.Clear();
 
     private Node? Sheet => Node.Find("Sheet");
 
     public static void OpenDialog<T>(object? userData = null, Action<T>? callback = null)
-        where T : Dialog => OpenDialog(Game.HUD.DialogRoot, userData, callback);
+        where T : Dialog => OpenDialog(null, userData, callback);
 
     /// <summary>
     /// Opens the dialog in the next frame: <see cref="Init"/>, the callback, then <see cref="OnOpen"/>. Asking again
-    /// until then only adds a callback.
+    /// until then only adds a callback. Without a parent it goes to the HUD's root of dialogs.
     /// </summary>
-    public static void OpenDialog<T>(Node parent, object? userData, Action<T>? callback = null)
+    public static void OpenDialog<T>(Node? parent, object? userData, Action<T>? callback = null)
         where T : Dialog
     {
         if (Opening.TryAdd(typeof(T), null))
+        {
+            // Taken as it opens, and handed to the dialog: the record is replaced only at a login.
+            var hud = Game.GetFrameworkComponent<HUDComponent>();
+            var player = UserData.HasInstance ? UserData.Instance : null;
+            parent ??= (hud ?? throw new InvalidOperationException("The boot scene has no HUDComponent.")).DialogRoot;
             Assets
                 .InstantiateAsync("Assets/Prefabs/Dialog/" + typeof(T).Name, parent)
-                .Then(node => node.Require<T>().Open(userData))
+                .Then(node => node.Require<T>().Open(hud, player, userData))
                 .Finally(_ => Opening.Remove(typeof(T)));
+        }
         if (callback is not null)
             Opening[typeof(T)] += dialog => callback((T)dialog);
     }
@@ -109,8 +126,9 @@ public abstract class Dialog : CorvaleMonoBehavior
 
     protected virtual void OnDispose() { }
 
-    private void Open(object? userData)
+    private void Open(HUDComponent? hud, UserData? player, object? userData)
     {
+        (Hud, m_Player) = (hud!, player);
         WireClosing();
         Init(userData);
         Opening[GetType()]?.Invoke(this);

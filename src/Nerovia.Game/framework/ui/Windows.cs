@@ -2,7 +2,8 @@ namespace Nerovia;
 
 /// <summary>
 /// A full screen that slides up over the HUD. It is made from the template of its class's name when first opened and
-/// kept for later openings. A child "Close" hides it.
+/// kept for later openings. A child "Close" hides it. It has the HUD that holds it and the player it is shown to, as
+/// <see cref="Hud"/> and <see cref="Player"/>, and hands them on to the views it makes.
 /// </summary>
 public abstract class Windows : CorvaleMonoBehavior
 {
@@ -35,6 +36,12 @@ public abstract class Windows : CorvaleMonoBehavior
 
     public bool IsInit { get; private set; }
 
+    /// <summary>The HUD that holds the window, shown or put away, from its loading on.</summary>
+    public Main Hud { get; private set; } = null!;
+
+    /// <summary>The player whose game the window shows, handed over before each <see cref="OnInit"/> and <see cref="OnShow"/>.</summary>
+    public UserData Player { get; private set; } = null!;
+
     /// <summary>Shows the window, at once if it is loaded and else in the next frame, and then calls back.</summary>
     public static void OpenWindowsAsync<T>(Action<T>? callback = null, object? userData = null)
         where T : Windows
@@ -46,10 +53,13 @@ public abstract class Windows : CorvaleMonoBehavior
             return;
         }
         if (LoadingWindows.TryAdd(typeof(T), null))
+        {
+            var hud = Game.MainHUD;
             Assets
-                .InstantiateAsync("Windows/" + typeof(T).Name, Game.MainHUD.StandbyRoot)
-                .Then(node => node.Require<T>().OnLoaded(userData))
+                .InstantiateAsync("Windows/" + typeof(T).Name, hud.StandbyRoot)
+                .Then(node => node.Require<T>().OnLoaded(hud, userData))
                 .Finally(_ => LoadingWindows.Remove(typeof(T)));
+        }
         if (callback is not null)
             LoadingWindows[typeof(T)] += loaded => callback((T)loaded);
     }
@@ -82,10 +92,12 @@ public abstract class Windows : CorvaleMonoBehavior
 
     public void Show(object? userData = null)
     {
+        // The record is replaced only at a login, which builds a new HUD; a window is handed the live one each time.
+        Player = UserData.Instance;
         if (!IsInit)
             OnInit();
         IsInit = true;
-        var root = Game.MainHUD.WindowsRoot;
+        var root = Hud.WindowsRoot;
         root.Active = true;
         root.Require<Image>().TweenColor(BackgroundColor, SlideSeconds);
         Node.SetParent(root);
@@ -121,8 +133,9 @@ public abstract class Windows : CorvaleMonoBehavior
     /// <summary>Runs as the slide out begins.</summary>
     protected virtual void OnHide(object? userData) { }
 
-    private void OnLoaded(object? userData)
+    private void OnLoaded(Main hud, object? userData)
     {
+        Hud = hud;
         LoadedWindows[GetType()] = this;
         Node.Find("Close")?.Get<Button>()?.OnClick += () => Hide();
         Show(userData);
@@ -132,7 +145,7 @@ public abstract class Windows : CorvaleMonoBehavior
     private void PutAway()
     {
         Node.Active = false;
-        Node.SetParent(Game.MainHUD.StandbyRoot);
+        Node.SetParent(Hud.StandbyRoot);
         if (DisposeWhenHidden)
             Dispose();
     }

@@ -27,6 +27,12 @@ public abstract class WaveSpawner : Behaviour, IMapChecked
 
     public void Check(ContentCheck check, MapData map) => UnitDeployController.CheckRoom(check, this, map, s_Area);
 
+    /// <summary>
+    /// What the spawner draws from: the source of the battle that its level fights, which for the game's battles is the
+    /// game's own, so that a play repeats; the game's before the first battle.
+    /// </summary>
+    protected static RandomSource Random => Battle.Current?.Random ?? Utility.Random;
+
     protected void Send(UnitCombinationWare group, Func<int, int>? countOf = null)
     {
         foreach (var unit in group.UnitDeploy.Execute(Rect.Around(Node.Position.XY(), s_Area), countOf))
@@ -51,11 +57,10 @@ public sealed class UnitSpawnObject : WaveSpawner
         MaxWareCount--;
         DrawWait();
         if (UnitCombinationWares.FindAll(group => group is { MaxLimit: > 0, Weight: > 0 }) is [_, ..] eligible)
-            Send(Utility.Random.GetRandom(eligible, group => group.Weight));
+            Send(Random.GetRandom(eligible, group => group.Weight));
         else
             Log.Warning($"{Node.Name} has no group to send.");
     }
 
-    private void DrawWait() =>
-        m_CurrentTime = Utility.Random.GetRandomInRange(SpawnIntervalRange.X, SpawnIntervalRange.Y);
+    private void DrawWait() => m_CurrentTime = Random.GetRandomInRange(SpawnIntervalRange.X, SpawnIntervalRange.Y);
 }

@@ -37,7 +37,6 @@ public abstract class BuildingWindow : Windows
 
     public required Template ItemTemplate;
 
-    private static UserData Player => UserData.Instance;
     private MotherBaseBuildingConfig Config => Databases.Buildings.Tables[m_MotherBaseBuildingType];
     private int BuildingLevel => Player.MotherBaseBuildingLevelDic.GetValueOrDefault(m_MotherBaseBuildingType);
 
@@ -48,7 +47,7 @@ public abstract class BuildingWindow : Windows
         Money.Value = Utility.Math.GetDoubleString(Player.GetCurrencyValue(CurrencyType.Money));
         foreach (var row in ItemScrollRect.Content.Children)
             row.Active = false;
-        foreach (var (upgrade, opensAt, cap) in Offers(m_MotherBaseBuildingType))
+        foreach (var (upgrade, opensAt, cap) in Offers(Player, m_MotherBaseBuildingType))
         {
             var row = RowOf(upgrade);
             row.Node.Active = true;
@@ -62,9 +61,12 @@ public abstract class BuildingWindow : Windows
     /// The upgrades that a building lists at its level: each with the building level that opens it, and the level that
     /// it may reach for now, which is 0 for those of the next building level.
     /// </summary>
-    public static IEnumerable<(UpgradeEffectConfig Upgrade, int OpensAt, int Cap)> Offers(MotherBaseBuildingType type)
+    public static IEnumerable<(UpgradeEffectConfig Upgrade, int OpensAt, int Cap)> Offers(
+        UserData player,
+        MotherBaseBuildingType type
+    )
     {
-        int level = Player.MotherBaseBuildingLevelDic.GetValueOrDefault(type);
+        int level = player.MotherBaseBuildingLevelDic.GetValueOrDefault(type);
         var steps = Databases.Buildings.Tables[type].UpgradeConfigs.Index();
         foreach (var (index, step) in steps.Where(entry => entry.Item.Level <= level + 1))
         {
@@ -93,13 +95,14 @@ public abstract class BuildingWindow : Windows
     {
         SlideEditTeamButton(away: false);
         s_Close.Play();
-        Game.MainHUD.RefreshPlayerBattlePower();
+        Hud.RefreshPlayerBattlePower();
     }
 
-    private static void SlideEditTeamButton(bool away)
+    private void SlideEditTeamButton(bool away)
     {
-        if (Game.MainHUD is not { } hud || !hud.Exists())
+        if (!Hud.Exists())
             return;
+        var hud = Hud;
         var rect = hud.EditTeamButton.Node.Rect;
         float rest = hud.EditTeamRestY ??= rect.AnchoredPosition.Y;
         Tweens.Kill(rect.Node);
@@ -112,6 +115,7 @@ public abstract class BuildingWindow : Windows
             return made.Require<UpgradeItem>();
         var row = ItemTemplate.Instantiate<UpgradeItem>(ItemScrollRect.Content);
         row.Node.Name = $"{upgrade.Id}";
+        row.Window = this;
         row.OnUpgrade += RefreshUpgradeItem;
         return row;
     }

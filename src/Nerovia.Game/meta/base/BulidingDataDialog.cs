@@ -26,18 +26,16 @@ public sealed class BulidingDataDialog : Dialog<MotherBaseEmptyBuilding>
     /// <summary>Set once the dialog has begun to close: a tap that lands during the closing builds nothing.</summary>
     private bool m_HasDestroy;
 
-    private static UserData Player => UserData.Instance;
-
     /// <summary>
     /// Where to find the first thing that a building still lacks: the campaign level that pays a missing item, or the
     /// item's own source; for currencies alone, which they are. Empty when nothing is lacking.
     /// </summary>
-    public static string WhereToFind(MotherBaseBuildingConfig building)
+    public static string WhereToFind(UserData player, MotherBaseBuildingConfig building)
     {
         foreach (var need in building.ItemRequires)
-            if (!Player.CanUse(need.Id) && Databases.Items.FindItemConfig(need.Id) is { } item)
+            if (!player.CanUse(need.Id) && Databases.Items.FindItemConfig(need.Id) is { } item)
                 return "[BulidingDataDialog.MissingItem]".Localized(item.Name.Value, SourceOf(item));
-        var lacking = building.ConstructionCurrencyCost.Where(cost => !Player.CanAfford(cost)).ToList();
+        var lacking = building.ConstructionCurrencyCost.Where(cost => !player.CanAfford(cost)).ToList();
         return lacking.Count == 0
             ? ""
             : "[BulidingDataDialog.ShortOf]".Localized(
@@ -81,7 +79,7 @@ public sealed class BulidingDataDialog : Dialog<MotherBaseEmptyBuilding>
         bool enough = demands.TrueForAll(demand => demand.IsEnough);
         ShowConstructButton(enough);
         Tip.Active = !enough;
-        if (Tip.Active && WhereToFind(config) is { Length: > 0 } where)
+        if (Tip.Active && WhereToFind(Player, config) is { Length: > 0 } where)
             Tip.Require<Text>().Value = where;
     }
 

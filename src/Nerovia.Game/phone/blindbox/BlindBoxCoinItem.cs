@@ -10,12 +10,18 @@ public class BlindBoxCoinItem : UIObject<CoinExchangeConfig>
     public required Node IsHasTip;
     public required Button ClickBtn;
 
+    /// <summary>Where the good's dialog opens: the phone of the app that lists it; unless given, the HUD's dialogs.</summary>
+    public Node? DialogRoot;
+
+    /// <summary>The player who shops, handed over by the screen that lists the good.</summary>
+    public UserData Player = null!;
+
     public override void Init(CoinExchangeConfig good, object? userData = null)
     {
         base.Init(good, userData);
         CoverIcon.Sprite = BlindBoxRewardLook.Picture(good.GoalReward) ?? CoverIcon.Sprite;
         (Name.Value, ParaName.Value) = BlindBoxRewardLook.Texts(good.GoalReward);
-        bool owned = BlindBoxRewardLook.IsOwned(good.GoalReward);
+        bool owned = BlindBoxRewardLook.IsOwned(Player, good.GoalReward);
         IsHasTip.Active = owned;
         Cost.Active = !owned;
         Cost.Find("CostValue")!.Require<Text>().Value = Utility.Math.GetDoubleString(good.Cost.Count);
@@ -24,11 +30,7 @@ public class BlindBoxCoinItem : UIObject<CoinExchangeConfig>
     }
 
     protected virtual void Open(CoinExchangeConfig good) =>
-        Dialog.OpenDialog<BlindBoxCoinBuyDialog>(
-            Game.CenterControl.Phone.SmartPhoneWindow?.LauncherRoot ?? Game.HUD.DialogRoot,
-            good,
-            dialog => dialog.OnCallBack = () => Init(good)
-        );
+        Dialog.OpenDialog<BlindBoxCoinBuyDialog>(DialogRoot, good, dialog => dialog.OnCallBack = () => Init(good));
 }
 
 /// <summary>Buys a good of the coin shop for its price; the next save writes it.</summary>
@@ -56,7 +58,7 @@ public sealed class BlindBoxCoinBuyDialog : Dialog
 
     private void Buy(CoinExchangeConfig good)
     {
-        var player = UserData.Instance;
+        var player = Player;
         if (!player.CanAfford(good.Cost))
         {
             TipDialog.ShowShortOf(good.Cost.Type);

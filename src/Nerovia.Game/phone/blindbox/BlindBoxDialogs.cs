@@ -37,7 +37,7 @@ public sealed class BlindBoxAdvanceDialog : Dialog
         BlindBoxCard.Fill(BlindBoxInfo, box);
         BlindBoxInfo.Find("CloseBtn")!.Require<Button>().OnClick = Hide;
         BlindBoxInfo.Find("SeeContentBtn")!.Require<Button>().OnClick = () =>
-            BlindBoxPanel.OpenInPhone<BlindBoxProductDialog>(box);
+            OpenDialog<BlindBoxProductDialog>(Node.Parent, box); // beside itself, in the phone
         ChangeBtn.OnClick = () =>
         {
             SendUIMessage(BlindBoxPanel.UpdateBlindBoxId);
@@ -45,7 +45,7 @@ public sealed class BlindBoxAdvanceDialog : Dialog
         };
         EnterBtn.OnClick = () =>
         {
-            BlindBoxPanel.OpenInPhone<BlindBoxBuyDialog>(box);
+            OpenDialog<BlindBoxBuyDialog>(Node.Parent, box);
             Hide();
         };
     }
@@ -123,9 +123,7 @@ public sealed class BlindBoxBuyDialog : Dialog
 
     private BlindBoxConfig? m_Box;
 
-    private static UserData Player => UserData.Instance;
-
-    private static double Coupons => Player.GetCurrencyValue(CurrencyType.BlindBoxCoupon);
+    private double Coupons => Player.GetCurrencyValue(CurrencyType.BlindBoxCoupon);
 
     protected override void Init(object? userData)
     {
@@ -180,9 +178,9 @@ public sealed class BlindBoxBuyDialog : Dialog
             Player.Afford(price);
         if (box.IsGiveBlindCoin)
             Player.AddCurrency(box.BlindCoinType, box.GiveBlindCoinCount * count);
-        var opening = OpenBlindBoxDialog.Draw(box, count);
+        var opening = OpenBlindBoxDialog.Draw(Player, box, count);
         OpenDialog<OpenBlindBoxDialog>(
-            Game.HUD.DialogRoot,
+            Hud.DialogRoot,
             box,
             dialog =>
             {

@@ -52,11 +52,17 @@ public sealed class BlindBoxPanel : ApplicationPanel<BlindBox>
                 cover.Instantiate(PageScrollRect.Content);
                 PageItem.Instantiate(PageContent).Active = true;
             }
-            BlindBoxItem.Instantiate(BlindBoxProductGroup).Require<BlindBoxItem>().Init(box);
+            var item = BlindBoxItem.Instantiate(BlindBoxProductGroup).Require<BlindBoxItem>();
+            item.Phone = Phone;
+            item.Init(box);
         }
         BlindBoxProductGroup.Rect.SizeDelta = GridSize(BlindBoxProductGroup.Children.Count);
         foreach (var good in GetRandomCoinCostSkin(database, Host.Now).Concat(database.BlindBoxCoinChangeFixedPool))
-            BlindBoxCoinItem.Instantiate(CoinProductGroup).Require<BlindBoxCoinItem>().Init(good);
+        {
+            var item = BlindBoxCoinItem.Instantiate(CoinProductGroup).Require<BlindBoxCoinItem>();
+            (item.Player, item.DialogRoot) = (Player, Phone.LauncherRoot);
+            item.Init(good);
+        }
         CoinProductGroup.Rect.SizeDelta = GridSize(CoinProductGroup.Children.Count);
         GetFreeDiamondBtn.OnClick = OpenFreeDiamonds;
         PageScrollRect.Init(PageStep, PageContent);
@@ -94,7 +100,7 @@ public sealed class BlindBoxPanel : ApplicationPanel<BlindBox>
                 dialog.OnReward = () =>
                 {
                     RefreshGetFreeDiamondShow();
-                    Game.MainHUD.Offers.RefreshGetFreeDiamondShow();
+                    Phone.Hud.Offers.RefreshGetFreeDiamondShow();
                 };
             }
         );
@@ -154,11 +160,6 @@ public sealed class BlindBoxPanel : ApplicationPanel<BlindBox>
     public override void OnDispose() => Tweens.Kill(this);
 
     protected override void OnUpdate() => PageScrollRect.RefreshShow();
-
-    /// <summary>Opens a box dialog in the phone, with the box.</summary>
-    public static void OpenInPhone<T>(BlindBoxConfig box, Action<T>? opened = null)
-        where T : Dialog =>
-        Dialog.OpenDialog(Game.CenterControl.Phone.SmartPhoneWindow?.LauncherRoot ?? Game.HUD.DialogRoot, box, opened);
 }
 
 /// <summary>A box of the grid.</summary>
@@ -173,6 +174,9 @@ public sealed class BlindBoxItem : UIObject<BlindBoxConfig>
     public required Image CostIcon;
     public required Text Cost;
     public required Button ClickBtn;
+
+    /// <summary>The phone of the app that lists the box, in which the box's dialogs open.</summary>
+    public SmartPhoneWindow Phone = null!;
 
     public override void Init(BlindBoxConfig box, object? userData = null)
     {
@@ -191,7 +195,7 @@ public sealed class BlindBoxItem : UIObject<BlindBoxConfig>
         CostIcon.Sprite = Game.Resource.GetCurrencyTypeIcon(box.Cost.Type);
         Cost.Value = Utility.Math.GetDoubleString(box.Cost.Count);
         Cost.Color = art.CoverBoxNameColor;
-        ClickBtn.OnClick = () => BlindBoxPanel.OpenInPhone<BlindBoxAdvanceDialog>(box);
+        ClickBtn.OnClick = () => Dialog.OpenDialog<BlindBoxAdvanceDialog>(Phone.LauncherRoot, box);
     }
 }
 
@@ -246,12 +250,12 @@ public static class BlindBoxRewardLook
     }
 
     /// <summary>A skin that is unlocked, or a one-only item that is held, cannot be had again.</summary>
-    public static bool IsOwned(GoalReward reward) =>
+    public static bool IsOwned(UserData player, GoalReward reward) =>
         reward.Para switch
         {
-            ZombieSkinReward skin => UserData.Instance.IsZombieSkinUnLock(skin.ZombieId, skin.SkinId),
+            ZombieSkinReward skin => player.IsZombieSkinUnLock(skin.ZombieId, skin.SkinId),
             int id when reward.Type == GoalRewardType.Item => Databases.Items.FindItemConfig(id) is { Only: true }
-                && UserData.Instance.HasItem(id),
+                && player.HasItem(id),
             _ => false,
         };
 }

@@ -19,7 +19,11 @@ public sealed class NewYearActivityWindow : Windows
         Root.OnClick = CloseWindows<NewYearActivityWindow>;
         Close.OnClick = CloseWindows<NewYearActivityWindow>;
         foreach (var good in Databases.Get<ActivityExchangeDatabase>().NewYearExchangeGoods)
-            NewYearExchangeItem.Instantiate(ExchangeGoodsGroup).Require<NewYearExchangeItem>().Init(good);
+        {
+            var item = NewYearExchangeItem.Instantiate(ExchangeGoodsGroup).Require<NewYearExchangeItem>();
+            item.Player = Player;
+            item.Init(good);
+        }
         ExchangeGoodsGroup.Rect.SizeDelta = BlindBoxPanel.GridSize(ExchangeGoodsGroup.Children.Count);
     }
 
@@ -29,7 +33,7 @@ public sealed class NewYearActivityWindow : Windows
     public void RefreshCoinGlutinousRiceBall()
     {
         Tweens.Kill(this);
-        long balance = (long)UserData.Instance.GetCurrencyValue(CurrencyType.GlutinousRiceBall);
+        long balance = (long)Player.GetCurrencyValue(CurrencyType.GlutinousRiceBall);
         Tweens.Count(
             this,
             0,
@@ -85,7 +89,7 @@ public sealed class NewYearCoinBuyDialog : Dialog
             return;
         m_Good = good;
         RewardDesc.Value = good.Desc;
-        double balance = UserData.Instance.GetCurrencyValue(good.Cost.Type);
+        double balance = Player.GetCurrencyValue(good.Cost.Type);
         m_MaxCanBuy = Math.Max(1, good.Cost.Count > 0 ? (long)(balance / good.Cost.Count) : 1);
         ClampBuyCount();
         CalcItemPrice(good.Cost.Count);
@@ -118,7 +122,7 @@ public sealed class NewYearCoinBuyDialog : Dialog
     {
         if (m_Good is not { } good)
             return;
-        var player = UserData.Instance;
+        var player = Player;
         if (!player.CanAfford(good.Cost.Type, BuyPrice))
         {
             TipDialog.ShowShortOf(good.Cost.Type);

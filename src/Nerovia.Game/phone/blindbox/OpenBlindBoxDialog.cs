@@ -31,14 +31,14 @@ public sealed class OpenBlindBoxDialog : Dialog
     /// Draws <paramref name="count"/> rewards of the box by the weights of its groups, grants them, turns a skin
     /// that is owned into the group's coins, and saves.
     /// </summary>
-    public static List<BlindBoxRewardData> Draw(BlindBoxConfig box, int count)
+    public static List<BlindBoxRewardData> Draw(UserData player, BlindBoxConfig box, int count)
     {
         var cumulative = new List<int> { 0 };
         foreach (var group in box.BlindBoxRewards)
             cumulative.Add(cumulative[^1] + group.Weight);
         var drawn = new List<BlindBoxRewardData>();
         for (int i = 0; i < count; i++)
-            drawn.Add(GetRandomReward(box, cumulative, Utility.Random.GetRandom(cumulative[^1]) + 1));
+            drawn.Add(GetRandomReward(player, box, cumulative, Utility.Random.GetRandom(cumulative[^1]) + 1));
         Game.CenterControl.SaveGame();
         return drawn;
     }
@@ -56,15 +56,20 @@ public sealed class OpenBlindBoxDialog : Dialog
         return cumulative.Count - 2;
     }
 
-    private static BlindBoxRewardData GetRandomReward(BlindBoxConfig box, IReadOnlyList<int> cumulative, int r)
+    private static BlindBoxRewardData GetRandomReward(
+        UserData player,
+        BlindBoxConfig box,
+        IReadOnlyList<int> cumulative,
+        int r
+    )
     {
         var group = box.BlindBoxRewards[GetWeightIndex(cumulative, r)];
         var reward = group.GoalRewards.GetRandom();
         bool isNew = false;
         if (reward.Para is ZombieSkinReward skin)
         {
-            if (UserData.Instance.IsZombieSkinUnLock(skin.ZombieId, skin.SkinId))
-                UserData.Instance.AddCurrency(box.BlindCoinType, group.BlindBoxCoin);
+            if (player.IsZombieSkinUnLock(skin.ZombieId, skin.SkinId))
+                player.AddCurrency(box.BlindCoinType, group.BlindBoxCoin);
             else
                 isNew = true;
         }

@@ -28,7 +28,7 @@ public sealed class ChallengeLevelItem : Behaviour
                     PhoneSounds.Tap.Play();
                 }
                 : null;
-        var daily = UserData.Instance.UserWorld.DailyReset.DmComicDailies.GetValueOrDefault(style);
+        var daily = challengeLevelPanel.Daily.DmComicDailies.GetValueOrDefault(style);
         RewardIcon.Node.Active = daily is not null;
         if (daily is not null)
             RewardIcon.Sprite = Art.FindSprite(ChallengeLevelPanel.RewardSprite(daily.HasGetReward ? 2 : 1));
@@ -37,7 +37,8 @@ public sealed class ChallengeLevelItem : Behaviour
 
 /// <summary>
 /// The page of a challenge: its comic, its days left, the best result and today's reward, and the start. The level's
-/// callbacks outlive the page, so they are handed the level and its style, and read only those and the game's services.
+/// callbacks outlive the page, so they are handed the level, its style, and the HUD and player of the phone that
+/// started it.
 /// </summary>
 public sealed class ChallengeLevelPanel : Behaviour
 {
@@ -64,9 +65,13 @@ public sealed class ChallengeLevelPanel : Behaviour
     private LevelDataConfig? m_LevelDataConfig;
     private Image? m_ItemIcon;
 
-    private static DailyReset Daily => UserData.Instance.UserWorld.DailyReset;
+    /// <summary>The comics app whose page it is, which hands itself over as it shows.</summary>
+    public DMComicsPanel App { get; set; } = null!;
 
-    private ChallengeLevelState? FocusState => StateOf(m_LevelId);
+    internal DailyReset Daily => App.Player.UserWorld.DailyReset;
+
+    private ChallengeLevelState? FocusState =>
+        App.Player.UserWorld.Application<DMComics>().ChallengeLevelDic.GetValueOrDefault(m_LevelId);
 
     public static string RewardSprite(int digit) => $"icon_comic_dailyReward{digit}";
 
@@ -125,19 +130,21 @@ public sealed class ChallengeLevelPanel : Behaviour
         if (level is null)
             return;
         PhoneSounds.Tap.Play();
+        // The phone goes away as the level starts: the level's callbacks keep its HUD and player.
+        var run = new Run(App.Phone.Hud, App.Player, levelId, style);
         Game.HUD.Loading.Show(
             LoadingStageType.Map,
             () =>
             {
                 Game.LevelManager.LeavePhoneAndStart();
                 Windows.CloseWindows<SmartPhoneWindow>();
-                Game.MainHUD.SetStoreBtnUseState(false);
+                run.Hud.SetStoreBtnUseState(false);
                 var callbacks = new StartLevelEvent
                 {
-                    OnBeforeStart = () => LevelBeforeStart(style),
-                    OnLoadComplete = () => LevelLoadComplete(style),
-                    OnLevelComplete = () => LevelComplete(levelId, style),
-                    OnLevelFailed = () => LevelFailed(levelId, style),
+                    OnBeforeStart = run.BeforeStart,
+                    OnLoadComplete = run.LoadComplete,
+                    OnLevelComplete = run.Complete,
+                    OnLevelFailed = run.Failed,
                 };
                 Game.LevelManager.StartLevel(level, callbacks, SceneTypes.Challenge);
             }
@@ -154,7 +161,7 @@ public sealed class ChallengeLevelPanel : Behaviour
         if (Databases.Get<ChallengeLevelDatabase>().DmComicDailyReward is not { } reward)
             return;
         Dialog.OpenDialog<NewRewardDialog>(
-            Game.CenterControl.Phone.SmartPhoneWindow?.LauncherRoot ?? Game.HUD.DialogRoot,
+            App.Phone.LauncherRoot,
             new NewRewardData(reward.Icon, reward.Name, reward.Desc)
         );
         foreach (var goal in reward.GoalRewards.Where(goal => goal is not null))
@@ -162,104 +169,104 @@ public sealed class ChallengeLevelPanel : Behaviour
         Game.CenterControl.SaveGame();
     }
 
-    private static void LevelBeforeStart(ChallengeLevelStyle style)
+    /// <summary>One challenge being played, on the HUD and for the player of the phone that started it.</summary>
+    private sealed record Run(Main Hud, UserData Player, int LevelId, ChallengeLevelStyle Style)
     {
-        if (style == ChallengeLevelStyle.Normal)
-            TimeSystem.Pause();
-    }
+        private DMComics Comics => Player.UserWorld.Application<DMComics>();
 
-    private static void LevelLoadComplete(ChallengeLevelStyle style)
-    {
-        if (style == ChallengeLevelStyle.EndLess)
-            EndLessChallengeLevelInit();
-        else
-            NormalChallengeLevelInit();
-        CheckIsFirstChallenge(style);
-    }
-
-    private static void EndLessChallengeLevelInit()
-    {
-        Game.MainHUD.Missions.EndLessShowInformation.Active = true;
-        Game.MainHUD.Missions.SetEndLessTextActive(true, false);
-    }
-
-    /// <summary>A race against the clock, which waits for Start, on a fixed budget of energy.</summary>
-    private static void NormalChallengeLevelInit()
-    {
-        var player = UserData.Instance;
-        TimeSystem.Pause();
-        var hud = Game.MainHUD;
-        hud.StartChallengeButton.Node.Active = true;
-        var energy = player.GetCurrency(CurrencyType.Energy);
-        (energy.MaxLimitValue, energy.Value) = (NormalEnergy, NormalEnergy);
-        energy.Modify(0);
-        player.EnergyIncreasePerSecond = 0;
-        hud.Skills.CheckHasChangeEnergySkill(player);
-    }
-
-    /// <summary>The first challenge of a style on a day unlocks the style's daily reward.</summary>
-    private static void CheckIsFirstChallenge(ChallengeLevelStyle style) =>
-        Daily.DmComicDailies.TryAdd(style, new DMComicDaily());
-
-    private static void LevelComplete(int levelId, ChallengeLevelStyle style)
-    {
-        if (style == ChallengeLevelStyle.EndLess)
+        public void BeforeStart()
         {
-            EndLessChallengeLevelEnd();
-            return;
+            if (Style == ChallengeLevelStyle.Normal)
+                TimeSystem.Pause();
         }
-        NormalChallengeLevelEnd();
-        CheckNeedUpdateNormalLeaderBoard(levelId);
-    }
 
-    private static void LevelFailed(int levelId, ChallengeLevelStyle style)
-    {
-        if (style == ChallengeLevelStyle.Normal)
+        public void LoadComplete()
         {
+            if (Style == ChallengeLevelStyle.EndLess)
+                EndLessChallengeLevelInit();
+            else
+                NormalChallengeLevelInit();
+            // The first challenge of a style on a day unlocks the style's daily reward.
+            Player.UserWorld.DailyReset.DmComicDailies.TryAdd(Style, new DMComicDaily());
+        }
+
+        public void Complete()
+        {
+            if (Style == ChallengeLevelStyle.EndLess)
+            {
+                EndLessChallengeLevelEnd();
+                return;
+            }
             NormalChallengeLevelEnd();
-            return;
+            CheckNeedUpdateNormalLeaderBoard();
         }
-        EndLessChallengeLevelEnd();
-        CheckNeedUpdateEndlessLeaderBoard(levelId);
-    }
 
-    private static void CheckNeedUpdateNormalLeaderBoard(int levelId)
-    {
-        if (StateOf(levelId) is { } state && Challenges.RecordTime(state, Game.Goal.LevelTime))
+        public void Failed()
+        {
+            if (Style == ChallengeLevelStyle.Normal)
+            {
+                NormalChallengeLevelEnd();
+                return;
+            }
+            EndLessChallengeLevelEnd();
+            CheckNeedUpdateEndlessLeaderBoard();
+        }
+
+        private void EndLessChallengeLevelInit()
+        {
+            Hud.Missions.EndLessShowInformation.Active = true;
+            Hud.Missions.SetEndLessTextActive(true, false);
+        }
+
+        /// <summary>A race against the clock, which waits for Start, on a fixed budget of energy.</summary>
+        private void NormalChallengeLevelInit()
+        {
+            TimeSystem.Pause();
+            Hud.StartChallengeButton.Node.Active = true;
+            var energy = Player.GetCurrency(CurrencyType.Energy);
+            (energy.MaxLimitValue, energy.Value) = (NormalEnergy, NormalEnergy);
+            energy.Modify(0);
+            Player.EnergyIncreasePerSecond = 0;
+            Hud.Skills.CheckHasChangeEnergySkill(Player);
+        }
+
+        private void CheckNeedUpdateNormalLeaderBoard()
+        {
+            if (State is { } state && Challenges.RecordTime(state, Game.Goal.LevelTime))
+                Upload(state);
+        }
+
+        private void CheckNeedUpdateEndlessLeaderBoard()
+        {
+            if (State is not { } state || !Challenges.RecordWaves(state))
+                return;
+            LevelSystem.LevelAnalyzeEndLessData.IsBreakHighestRecord = true;
             Upload(state);
-    }
+        }
 
-    private static void CheckNeedUpdateEndlessLeaderBoard(int levelId)
-    {
-        if (StateOf(levelId) is not { } state || !Challenges.RecordWaves(state))
-            return;
-        LevelSystem.LevelAnalyzeEndLessData.IsBreakHighestRecord = true;
-        Upload(state);
-    }
+        private ChallengeLevelState? State => Comics.ChallengeLevelDic.GetValueOrDefault(LevelId);
 
-    private static ChallengeLevelState? StateOf(int levelId) =>
-        UserData.Instance.UserWorld.Application<DMComics>().ChallengeLevelDic.GetValueOrDefault(levelId);
+        private void Upload(ChallengeLevelState state)
+        {
+            if (!string.IsNullOrEmpty(state.LeaderBoardName))
+                Player
+                    .UserWorld.Application<LeaderBoard>()
+                    .UploadLeaderBoardData(state.LeaderBoardName, state.ChallengeProgress.Progress ?? "");
+        }
 
-    private static void Upload(ChallengeLevelState state)
-    {
-        if (!string.IsNullOrEmpty(state.LeaderBoardName))
-            UserData
-                .Instance.UserWorld.Application<LeaderBoard>()
-                .UploadLeaderBoardData(state.LeaderBoardName, state.ChallengeProgress.Progress ?? "");
-    }
+        private void EndLessChallengeLevelEnd()
+        {
+            Hud.SetStoreBtnUseState(true);
+            Hud.Missions.EndLessShowInformation.Active = false;
+        }
 
-    private static void EndLessChallengeLevelEnd()
-    {
-        Game.MainHUD.SetStoreBtnUseState(true);
-        Game.MainHUD.Missions.EndLessShowInformation.Active = false;
-    }
-
-    private static void NormalChallengeLevelEnd()
-    {
-        TimeSystem.Resume();
-        Game.MainHUD.SetStoreBtnUseState(true);
-        Game.MainHUD.StartChallengeButton.Node.Active = false;
-        UserData.Instance.Update();
-        Game.MainHUD.Skills.SkillA.Button.Interactable = Game.MainHUD.Skills.SkillB.Button.Interactable = true;
+        private void NormalChallengeLevelEnd()
+        {
+            TimeSystem.Resume();
+            Hud.SetStoreBtnUseState(true);
+            Hud.StartChallengeButton.Node.Active = false;
+            Player.Update();
+            Hud.Skills.SkillA.Button.Interactable = Hud.Skills.SkillB.Button.Interactable = true;
+        }
     }
 }

@@ -21,6 +21,7 @@ public sealed class DMComicsPanel : ApplicationPanel<DMComics>
     public override void Show()
     {
         base.Show();
+        ChallengeLevelPanel.App = this;
         OpenHeroDataPanelBtn.OnClick = () =>
         {
             HeroDataPanel.Node.Active = true;

@@ -74,7 +74,7 @@ public sealed class WalletPanel : ApplicationPanel<Wallet>
                 dialog.OnReward = () =>
                 {
                     Refresh();
-                    Game.MainHUD.Offers.RefreshGetFreeDiamondShow();
+                    Phone.Hud.Offers.RefreshGetFreeDiamondShow();
                 };
             }
         );

@@ -123,13 +123,15 @@ public sealed class GetCharacterSkill : InstantCommand, IContentChecked
 
     protected override void Run()
     {
-        var player = UserData.Instance;
+        // The notice is an event, played on the same player and HUD.
+        var stage = new EventStage(UserData.Instance, Game.GetFrameworkComponent<HUDComponent>());
+        var player = stage.Player;
         if (!IsKnown)
             throw new ContentException($"there is no skill {Id}");
         if (!player.UnlockSkill(Id))
             return;
         new UnlockSkill { SkillId = Id }
-            .Invoke()
+            .Invoke(stage)
             .Start();
         if (player.CheckEquipHasSameSkill(Id))
             return;
@@ -138,7 +140,7 @@ public sealed class GetCharacterSkill : InstantCommand, IContentChecked
             equipped.SkillA = Id;
         else if (equipped.SkillB == EquipCharacterSkill.None)
             equipped.SkillB = Id;
-        Game.MainHUD.Skills.RefreshSkill();
+        stage.Main.Skills.RefreshSkill();
     }
 }
 

@@ -4,7 +4,7 @@ namespace Nerovia;
 
 public sealed class KillAllZombies : InstantEvent
 {
-    protected override void Run() => Decrees.KillAllZombies();
+    protected override void Run(EventStage stage) => Decrees.KillAllZombies();
 }
 
 /// <summary>Seals the team's cards and the skills, or lifts every seal, whoever set it.</summary>
@@ -13,10 +13,10 @@ public sealed class DisableUseZombieAndSkill : InstantEvent
     [MainValue]
     public required bool IsDisable;
 
-    protected override void Run()
+    protected override void Run(EventStage stage)
     {
-        Game.MainHUD.Skills.SetSkillInteractable(!IsDisable);
-        foreach (var slot in Game.MainHUD.Team.TeamSlots)
+        stage.Main.Skills.SetSkillInteractable(!IsDisable);
+        foreach (var slot in stage.Main.Team.TeamSlots)
             slot.SetSealState(IsDisable && (slot.UnitId != Team.EmptySlot || slot.GetSealState()));
     }
 }
@@ -30,7 +30,7 @@ public sealed class ClaimItem : Event
     public static IEnumerable<Event> ForLooseProps() =>
         Scenes.FindAll<Props>().Select(prop => new ClaimItem { Props = prop });
 
-    public override IEnumerator Invoke()
+    public override IEnumerator Invoke(EventStage stage)
     {
         if (Props.Exists())
             Props.PickUp();
@@ -45,7 +45,7 @@ public sealed class SetActive : InstantEvent
     public required SceneObjectPath Path;
     public bool Active = true;
 
-    protected override void Run()
+    protected override void Run(EventStage stage)
     {
         var target = Path.GetSceneObject();
         Log.Debug($"set puppet active {Active}: {target}");
@@ -58,7 +58,7 @@ public sealed class WaitFrame : Event
     [MainValue]
     public required int FrameCount;
 
-    public override IEnumerator Invoke()
+    public override IEnumerator Invoke(EventStage stage)
     {
         for (int frame = 0; frame < FrameCount; frame++)
             yield return Wait.EndOfFrame;
@@ -70,5 +70,5 @@ public sealed class DebugLog : InstantEvent
     [MainValue]
     public required string Content;
 
-    protected override void Run() => Log.Debug(Content);
+    protected override void Run(EventStage stage) => Log.Debug(Content);
 }

@@ -9,45 +9,42 @@ public static class StoryLock
     public static bool AnyPlaying => Scenes.FindAll<Flowchart>().Any(story => story.Node.ActiveInHierarchy);
 
     /// <summary>Locks the HUD until <see cref="Release"/>, whatever story ends meanwhile. The HUD keeps the holders.</summary>
-    public static void Hold(object holder)
+    public static void Hold(Main hud, object holder)
     {
-        var hud = Game.MainHUD;
         hud.StoryHolders.Add(holder);
         hud.SetUIInteractable(false);
     }
 
     /// <summary>Gives the HUD back, unless something else still holds it.</summary>
-    public static void Release(object holder)
+    public static void Release(Main hud, object holder)
     {
-        var hud = Game.MainHUD;
         hud.StoryHolders.Remove(holder);
         hud.SetUIInteractable(hud.StoryHolders.Count == 0);
     }
 
-    public static void Set(bool locked, bool withMap = true)
+    public static void Set(Main hud, bool locked, bool withMap = true)
     {
-        var hud = Game.MainHUD;
         hud.SetUIInteractable(!locked && hud.StoryHolders.Count == 0);
         if (withMap)
             SpawnQuad.Instance.CanControl = !locked;
     }
 
     /// <summary>Whether the HUD and the map are now the player's, for <see cref="Restore"/>.</summary>
-    public static (bool Hud, bool Map) Current =>
-        (Game.MainHUD.CanvasGroup.Interactable, SpawnQuad.Instance.CanControl);
+    public static (bool Hud, bool Map) Current(Main hud) =>
+        (hud.CanvasGroup.Interactable, SpawnQuad.Instance.CanControl);
 
-    public static void Restore((bool Hud, bool Map) locks)
+    public static void Restore(Main hud, (bool Hud, bool Map) locks)
     {
-        var hud = Game.MainHUD;
         hud.SetUIInteractable(locks.Hud && hud.StoryHolders.Count == 0);
         SpawnQuad.Instance.CanControl = locks.Map;
     }
 
-    public static IEnumerator During(IEnumerator story, bool withMap = true)
+    /// <summary>Locks the HUD for the length of the story.</summary>
+    public static IEnumerator During(Main hud, IEnumerator story, bool withMap = true)
     {
-        Set(true, withMap);
+        Set(hud, true, withMap);
         yield return story.Start();
-        Set(false, withMap);
+        Set(hud, false, withMap);
     }
 
     public static IEnumerator Play(Template? template)
@@ -63,7 +60,7 @@ public class ShowFlowChat : Event
     [MainValue]
     public Template? Flowchart;
 
-    public override IEnumerator Invoke() => StoryLock.During(StoryLock.Play(Flowchart));
+    public override IEnumerator Invoke(EventStage stage) => StoryLock.During(stage.Main, StoryLock.Play(Flowchart));
 }
 
 /// <summary>Plays a script whose file is not read until then.</summary>
@@ -75,7 +72,7 @@ public sealed class ShowFlowChatForAsyncHandle : Event, IContentChecked
     public void Check(ContentCheck check) =>
         check.Require(Assets.Exists(FlowchartHandle), $"there is no script '{FlowchartHandle}'");
 
-    public override IEnumerator Invoke() => StoryLock.During(LoadAndPlay());
+    public override IEnumerator Invoke(EventStage stage) => StoryLock.During(stage.Main, LoadAndPlay());
 
     private IEnumerator LoadAndPlay()
     {
@@ -97,7 +94,7 @@ public sealed class ShowSceneFlowChat : Event
     [MainValue]
     public required string FlowchartKey;
 
-    public override IEnumerator Invoke() => StoryLock.During(Play(), withMap: false);
+    public override IEnumerator Invoke(EventStage stage) => StoryLock.During(stage.Main, Play(), withMap: false);
 
     private IEnumerator Play()
     {
@@ -113,32 +110,32 @@ public sealed class ShowSceneFlowChat : Event
 /// <summary>Plays the building tutorial unless the blood building stands.</summary>
 public sealed class CheckFirstBuildNeedGuide : ShowFlowChat
 {
-    public override IEnumerator Invoke()
+    public override IEnumerator Invoke(EventStage stage)
     {
-        if (!Player.IsBuildingConstructionComplete(MotherBaseBuildingType.Blood))
-            yield return base.Invoke();
+        if (!stage.Player.IsBuildingConstructionComplete(MotherBaseBuildingType.Blood))
+            yield return base.Invoke(stage);
     }
 }
 
 /// <summary>Plays the team tutorial while the team's second place is empty.</summary>
 public sealed class CheckTeamNeedGuide : ShowFlowChat
 {
-    public override IEnumerator Invoke()
+    public override IEnumerator Invoke(EventStage stage)
     {
-        if (Game.MainHUD.Team.GetTeamSlot(1)?.UnitId == Team.EmptySlot)
-            yield return base.Invoke();
+        if (stage.Main.Team.GetTeamSlot(1)?.UnitId == Team.EmptySlot)
+            yield return base.Invoke(stage);
     }
 }
 
 /// <summary>Plays the market's tutorial until it has once been seen to its end.</summary>
 public sealed class FirstUseBlackMarketGuide : ShowFlowChat
 {
-    public override IEnumerator Invoke()
+    public override IEnumerator Invoke(EventStage stage)
     {
-        var market = Player.UserWorld.BlackMarket;
+        var market = stage.Player.UserWorld.BlackMarket;
         if (!market.IsFirstOpen)
             yield break;
-        yield return StoryLock.During(StoryLock.Play(Flowchart), withMap: false);
+        yield return StoryLock.During(stage.Main, StoryLock.Play(Flowchart), withMap: false);
         market.IsFirstOpen = false;
     }
 }

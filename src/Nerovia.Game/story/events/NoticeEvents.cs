@@ -20,9 +20,9 @@ public sealed class UnlockZombie : NoticeEvent
     [RefersTo(typeof(UnitDataConfig))]
     public required int ZombieId;
 
-    public override IEnumerator Invoke()
+    public override IEnumerator Invoke(EventStage stage)
     {
-        if (Player.GetZombieDetailData(ZombieId) is { } zombie)
+        if (stage.Player.GetZombieDetailData(ZombieId) is { } zombie)
             yield return Show<NewZombieDialog>(zombie);
     }
 }
@@ -33,9 +33,9 @@ public sealed class UnlockSkill : NoticeEvent
     [RefersTo(typeof(CharacterSkillConfig))]
     public required int SkillId;
 
-    public override IEnumerator Invoke()
+    public override IEnumerator Invoke(EventStage stage)
     {
-        if (Player.CharacterSkills.TryGetValue(SkillId, out var skill))
+        if (stage.Player.CharacterSkills.TryGetValue(SkillId, out var skill))
             yield return Show<NewSkillDialog>(skill);
     }
 }
@@ -45,9 +45,9 @@ public sealed class UnlockItem : NoticeEvent
     [MainValue]
     public required int ItemId;
 
-    public override IEnumerator Invoke()
+    public override IEnumerator Invoke(EventStage stage)
     {
-        if (Player.HasItem(ItemId))
+        if (stage.Player.HasItem(ItemId))
             yield return Show<NewItemDialog>(new Item(ItemId, 1));
     }
 }
@@ -58,7 +58,7 @@ public sealed class ZombieExpFull : NoticeEvent
     [RefersTo(typeof(UnitDataConfig))]
     public required int ZombieId;
 
-    public override IEnumerator Invoke() => Show<ZombieExpFullTipDialog>(ZombieId);
+    public override IEnumerator Invoke(EventStage stage) => Show<ZombieExpFullTipDialog>(ZombieId);
 }
 
 public enum TipStyle
@@ -72,7 +72,7 @@ public sealed class OpenTipDialog : NoticeEvent
     [MainValue]
     public TipStyle TipStyle;
 
-    public override IEnumerator Invoke()
+    public override IEnumerator Invoke(EventStage stage)
     {
         TimeSystem.Pause();
         if (TipStyle == TipStyle.Placement)
@@ -91,10 +91,10 @@ public sealed class NewChapter : Event, IContentChecked
 
     public void Check(ContentCheck check) => check.Require(Chapter is not null, $"there is no chapter {Index}");
 
-    public override IEnumerator Invoke()
+    public override IEnumerator Invoke(EventStage stage)
     {
         var chapter = Chapter ?? throw new ContentException($"there is no chapter {Index}");
-        var banner = Assets.Load<Template>("UI/ChapterTitle").Instantiate<ChapterTitle>(Game.HUD.DialogRoot);
+        var banner = Assets.Load<Template>("UI/ChapterTitle").Instantiate<ChapterTitle>(stage.Hud.DialogRoot);
         banner.Show(Index, chapter);
         yield return Wait.While(() => banner.Exists());
     }
@@ -105,7 +105,7 @@ public sealed class ShowNews : Event
     [MainValue]
     public NewsConfig? NewsConfig;
 
-    public override IEnumerator Invoke() => Game.HUD.ShowNews(NewsConfig);
+    public override IEnumerator Invoke(EventStage stage) => stage.Hud.ShowNews(NewsConfig);
 }
 
 /// <summary>Opens a message; the list goes on beneath it.</summary>
@@ -115,17 +115,17 @@ public sealed class ShowTipDialog : InstantEvent
     public required LocalText Content;
     public TipType TipType = TipType.Tip;
 
-    protected override void Run() => TipDialog.Show(TipType, Content);
+    protected override void Run(EventStage stage) => TipDialog.Show(TipType, Content);
 }
 
 /// <summary>Opens the preview of the next chapter, and holds the list until the player has pressed Continue.</summary>
 public sealed class ShowChapterNoticeDialog : NoticeEvent
 {
-    public override IEnumerator Invoke() => Show<ChapterNoticeDialog>(null);
+    public override IEnumerator Invoke(EventStage stage) => Show<ChapterNoticeDialog>(null);
 }
 
 /// <summary>Offers the gift for signing up before the release, where the channel has one; the list does not wait for it.</summary>
 public sealed class CheckAppointmentAward : InstantEvent
 {
-    protected override void Run() => AppointmentAward.GetAppointmentAward(UserData.Instance);
+    protected override void Run(EventStage stage) => AppointmentAward.GetAppointmentAward(stage.Player);
 }

@@ -12,17 +12,17 @@ public abstract class LevelEvent : InstantEvent, IContentChecked
 
 public sealed class UnlockLevel : LevelEvent
 {
-    protected override void Run() => Player.UnlockLevelIds.AddOnce(LevelId);
+    protected override void Run(EventStage stage) => stage.Player.UnlockLevelIds.AddOnce(LevelId);
 }
 
 /// <summary>Records a win of the level, with the time and medal of the last battle.</summary>
 public sealed class ForceLevelComplete : LevelEvent
 {
-    protected override void Run()
+    protected override void Run(EventStage stage)
     {
         var battle = LevelSystem.LevelAnalyzeData;
         if (Databases.Chapters.FindLevelDataConfig(LevelId) is { } level)
-            Player.CompleteLevel(level, battle.TotalTime, battle.BestStageIndex);
+            stage.Player.CompleteLevel(level, battle.TotalTime, battle.BestStageIndex);
     }
 }
 
@@ -30,10 +30,10 @@ public sealed class AdjustLevelDifficulty : LevelEvent
 {
     public int LevelDifficulty;
 
-    protected override void Run()
+    protected override void Run(EventStage stage)
     {
-        if (Player.LevelDifficultyDic.ContainsKey(LevelId))
-            Player.LevelDifficultyDic[LevelId] = LevelDifficulty;
+        if (stage.Player.LevelDifficultyDic.ContainsKey(LevelId))
+            stage.Player.LevelDifficultyDic[LevelId] = LevelDifficulty;
     }
 }
 
@@ -47,31 +47,34 @@ public abstract class MainStoryEvent : InstantEvent, IContentChecked
 
     public void Check(ContentCheck check) => check.Require(IsKnown, $"there is no story '{MainStoryId}'");
 
-    protected abstract void Change();
+    protected abstract void Change(EventStage stage);
 
-    protected sealed override void Run()
+    protected sealed override void Run(EventStage stage)
     {
         if (!IsKnown)
             return;
-        Change();
+        Change(stage);
         // A record may be changed before the game is entered, when there is no panel yet.
-        if (Game.MainHUD.Exists())
-            Game.MainHUD.RefreshChapterStory();
+        if (stage.Main.Exists())
+            stage.Main.RefreshChapterStory();
     }
 }
 
 public sealed class UnlockMainStory : MainStoryEvent
 {
-    protected override void Change() => Player.UnlockMainStory(MainStoryId);
+    protected override void Change(EventStage stage) => stage.Player.UnlockMainStory(MainStoryId);
 }
 
 /// <summary>An aim that is met before the player was told of it stays locked, and does not count until it is unlocked.</summary>
 public sealed class CompleteMainStory : MainStoryEvent
 {
-    protected override void Change()
+    protected override void Change(EventStage stage)
     {
-        Player.MainStoryDetails.TryAdd(MainStoryId, new MainStoryDetail { StoryId = MainStoryId, NotUnlock = true });
-        Player.MainStoryDetails[MainStoryId].IsComplete = true;
+        stage.Player.MainStoryDetails.TryAdd(
+            MainStoryId,
+            new MainStoryDetail { StoryId = MainStoryId, NotUnlock = true }
+        );
+        stage.Player.MainStoryDetails[MainStoryId].IsComplete = true;
     }
 }
 
@@ -80,7 +83,7 @@ public sealed class AddTag : InstantEvent
     [MainValue]
     public required string Tag;
 
-    protected override void Run() => Player.TagList.Add(Tag);
+    protected override void Run(EventStage stage) => stage.Player.TagList.Add(Tag);
 }
 
 /// <summary>Shows the chapter map's objects that have this key.</summary>
@@ -89,7 +92,7 @@ public sealed class AddLevelSceneKey : InstantEvent
     [MainValue]
     public required string Key;
 
-    protected override void Run() => Player.AddLevelSceneKey(Key);
+    protected override void Run(EventStage stage) => stage.Player.AddLevelSceneKey(Key);
 }
 
 public sealed class RemoveLevelSceneKey : InstantEvent
@@ -97,7 +100,7 @@ public sealed class RemoveLevelSceneKey : InstantEvent
     [MainValue]
     public required string Key;
 
-    protected override void Run() => Player.RemoveLevelSceneKey(Key);
+    protected override void Run(EventStage stage) => stage.Player.RemoveLevelSceneKey(Key);
 }
 
 /// <summary>Lends the new player a strong horde for the escape.</summary>
@@ -111,33 +114,33 @@ public sealed class FirstChapterConfig : InstantEvent
     private const float EnergyPerSecond = 5;
     private const float StartingEnergy = 10;
 
-    internal static void FieldTeam(params int[] unitIds)
+    internal static void FieldTeam(EventStage stage, params int[] unitIds)
     {
-        var team = Player.GetSelectTeam();
+        var team = stage.Player.GetSelectTeam();
         team.UnitIds = [.. unitIds, .. Enumerable.Repeat(Team.EmptySlot, Team.SlotCount - unitIds.Length)];
-        Game.MainHUD.Team.RefreshTeam(team);
+        stage.Main.Team.RefreshTeam(team);
     }
 
-    protected override void Run()
+    protected override void Run(EventStage stage)
     {
-        Player.ModifyStatValue(StatType.ZombieBasicAttributesTimes, ExtraStrength);
-        Player.ModifyStatValue(StatType.AdditionalSummon, ExtraSummons);
-        Player.ModifyStatValue(StatType.ProbabilityOfInfection, ExtraInfection);
-        Player.SetCurrencyMaxValue(CurrencyType.Energy, MaxEnergy);
-        Player.EnergyIncreasePerSecond = EnergyPerSecond;
-        Player.AddCurrency(CurrencyType.Energy, StartingEnergy);
-        Game.MainHUD.SetStoreBtnUseState(false);
-        FieldTeam(Brute, UnitDatabase.FirstZombieId);
+        stage.Player.ModifyStatValue(StatType.ZombieBasicAttributesTimes, ExtraStrength);
+        stage.Player.ModifyStatValue(StatType.AdditionalSummon, ExtraSummons);
+        stage.Player.ModifyStatValue(StatType.ProbabilityOfInfection, ExtraInfection);
+        stage.Player.SetCurrencyMaxValue(CurrencyType.Energy, MaxEnergy);
+        stage.Player.EnergyIncreasePerSecond = EnergyPerSecond;
+        stage.Player.AddCurrency(CurrencyType.Energy, StartingEnergy);
+        stage.Main.SetStoreBtnUseState(false);
+        FieldTeam(stage, Brute, UnitDatabase.FirstZombieId);
     }
 }
 
 /// <summary>Takes back what <see cref="FirstChapterConfig"/> lent.</summary>
 public sealed class FirstChapterConfigReset : InstantEvent
 {
-    protected override void Run()
+    protected override void Run(EventStage stage)
     {
-        Player.Update();
-        Game.MainHUD.SetStoreBtnUseState(true);
-        FirstChapterConfig.FieldTeam(UnitDatabase.FirstZombieId);
+        stage.Player.Update();
+        stage.Main.SetStoreBtnUseState(true);
+        FirstChapterConfig.FieldTeam(stage, UnitDatabase.FirstZombieId);
     }
 }

@@ -6,9 +6,9 @@ public sealed class EnableArea : InstantEvent
     [MainValue]
     public required MotherBaseAreaSwitchType MotherBaseAreaSwitchType;
 
-    protected override void Run()
+    protected override void Run(EventStage stage)
     {
-        Player.EnableArea(MotherBaseAreaSwitchType);
+        stage.Player.EnableArea(MotherBaseAreaSwitchType);
         Game.CenterControl.MotherBaseController?.RefreshMotherBase();
     }
 }
@@ -24,7 +24,8 @@ public sealed class UnlockMotherBaseFreePerson : InstantEvent, IContentChecked
 
     public void Check(ContentCheck check) => check.RequireUnit(this, UnitId);
 
-    protected override void Run() => Player.AddFreePerson(UnitId, Position, ChatProbability, ChatPersonStyle);
+    protected override void Run(EventStage stage) =>
+        stage.Player.AddFreePerson(UnitId, Position, ChatProbability, ChatPersonStyle);
 }
 
 /// <summary>Opens a soul's line of research, with no fragments yet.</summary>
@@ -33,7 +34,7 @@ public sealed class UnLockSoulFragment : InstantEvent
     [MainValue]
     public required DrawIdeaPerson Person;
 
-    protected override void Run() => Player.AddSoulFragments(Person, 0);
+    protected override void Run(EventStage stage) => stage.Player.AddSoulFragments(Person, 0);
 }
 
 public sealed class UnlockBlackMarketItem : InstantEvent, IContentChecked
@@ -43,10 +44,10 @@ public sealed class UnlockBlackMarketItem : InstantEvent, IContentChecked
 
     public void Check(ContentCheck check) => check.RequireItem(this, Id);
 
-    protected override void Run()
+    protected override void Run(EventStage stage)
     {
         if (Databases.Items.FindItemConfig(Id) is { } item)
-            Player.UserWorld.BlackMarket.AddBlackMarketItem(item);
+            stage.Player.UserWorld.BlackMarket.AddBlackMarketItem(item);
     }
 }
 
@@ -59,12 +60,12 @@ public class AddStoryBlog : InstantEvent, IContentChecked
     public void Check(ContentCheck check) =>
         check.Require(Databases.Blogs.FindBlogConfig(Blog) is not null, $"there is no post {Blog}");
 
-    protected override void Run()
+    protected override void Run(EventStage stage)
     {
         if (Databases.Blogs.FindBlogConfig(Blog) is not { } row)
             return;
-        Player.UserWorld.Application<SocialNetwork>().AddBlog(row.Convert());
-        Player.UserWorld.Application<SocialNetwork>().Notification++;
+        stage.Player.UserWorld.Application<SocialNetwork>().AddBlog(row.Convert());
+        stage.Player.UserWorld.Application<SocialNetwork>().Notification++;
     }
 }
 
@@ -82,12 +83,12 @@ public class AddInvalidTrendingEvent : InstantEvent, IContentChecked
 
     protected virtual float HeatOf(Trending topic) => topic.Heat;
 
-    protected override void Run()
+    protected override void Run(EventStage stage)
     {
         if (Databases.Blogs.FindTrendingConfig(Trending)?.Convert() is not { } topic)
             return;
         topic.Heat = HeatOf(topic);
-        Player.UserWorld.Application<SocialNetwork>().AddTrending(topic, withNew: true);
+        stage.Player.UserWorld.Application<SocialNetwork>().AddTrending(topic, withNew: true);
     }
 }
 
@@ -103,8 +104,8 @@ public sealed class RefreshDMComicsHeroUnLockStateEvent : InstantEvent
     [MainValue]
     public required int BossId;
 
-    protected override void Run() =>
-        Player.UserWorld.Application<DMComics>().HeroStateDic.GetOrCreate(BossId).IsUnLock = true;
+    protected override void Run(EventStage stage) =>
+        stage.Player.UserWorld.Application<DMComics>().HeroStateDic.GetOrCreate(BossId).IsUnLock = true;
 }
 
 public sealed class RefreshDMComicsHeroDeadStateEvent : InstantEvent
@@ -112,9 +113,9 @@ public sealed class RefreshDMComicsHeroDeadStateEvent : InstantEvent
     [MainValue]
     public required int BossId;
 
-    protected override void Run()
+    protected override void Run(EventStage stage)
     {
-        var heroes = Player.UserWorld.Application<DMComics>().HeroStateDic;
+        var heroes = stage.Player.UserWorld.Application<DMComics>().HeroStateDic;
         heroes.TryAdd(BossId, new HeroStateData { IsUnLock = true });
         heroes[BossId].IsDead = true;
     }
@@ -125,5 +126,5 @@ public sealed class SetLighthouseOrganizationActive : InstantEvent
     [MainValue]
     public required bool Active;
 
-    protected override void Run() => Player.UserWorld.LighthouseOrganization.Active = Active;
+    protected override void Run(EventStage stage) => stage.Player.UserWorld.LighthouseOrganization.Active = Active;
 }

@@ -15,7 +15,17 @@ public abstract class MaskedGuide : Behaviour
 
     private bool m_ReachesTheTop;
 
-    public abstract void StartGuide();
+    /// <summary>The window that carries the lesson, whose HUD it locks and unlocks.</summary>
+    protected Windows Window { get; private set; } = null!;
+
+    /// <summary>Begins the lesson in the window that carries it.</summary>
+    public void StartGuide(Windows window)
+    {
+        Window = window;
+        StartGuide();
+    }
+
+    protected abstract void StartGuide();
 
     protected static void Report(int id, string description) => AnalyzeData.EventGameGuide(id, description);
 
@@ -42,7 +52,7 @@ public abstract class MaskedGuide : Behaviour
             m_ReachesTheTop = true;
         }
         Node.Active = true;
-        Game.MainHUD.SetUIInteractable(true);
+        Window.Hud.SetUIInteractable(true);
     }
 
     /// <summary>Shows one step; <paramref name="onClick"/> runs on the first click on the target once the hint is typed.</summary>
@@ -79,7 +89,7 @@ public abstract class MaskedGuide : Behaviour
         var done = Action;
         Action = null;
         done?.Invoke();
-        Game.MainHUD.SetUIInteractable(false);
+        Window.Hud.SetUIInteractable(false);
         Node.Active = false;
     }
 }
@@ -96,7 +106,7 @@ public sealed class BloodBuildNoviceGuide : MaskedGuide
     public required Node MaskUse;
     public required Node BuildInfo;
 
-    public override void StartGuide()
+    protected override void StartGuide()
     {
         Opening();
         // The panel's height and its distance from the top, measured on the screen, as the window's layout places it.
@@ -127,7 +137,7 @@ public sealed class DrawIdeaNoviceGuide : MaskedGuide
         player.SoulResearchs.TryAdd(DrawIdeaPerson.Girl, new SoulResearchData());
     }
 
-    public override void StartGuide()
+    protected override void StartGuide()
     {
         Opening();
         GetEnoughFragment();
@@ -156,7 +166,7 @@ public sealed class ResearchCenterNoviceGuide : MaskedGuide
 
     private bool m_IsStartNext;
 
-    public override void StartGuide()
+    protected override void StartGuide()
     {
         var first = Consult.ActiveInHierarchy ? TipObj1 : AdaptationTool;
         Opening();
@@ -289,10 +299,10 @@ public abstract class FirstUseGuide<TWindow> : RoutineCommand
     {
         bool done = false;
         foreach (var child in Game.MainHUD.WindowsRoot.Children.ToArray())
-            if (child.Get<TWindow>() is not null && child.FindDescendant(GuideName)?.Get<MaskedGuide>() is { } guide)
+            if (child.Get<TWindow>() is { } window && child.FindDescendant(GuideName)?.Get<MaskedGuide>() is { } guide)
             {
                 guide.Action = () => done = true;
-                guide.StartGuide();
+                guide.StartGuide(window);
                 yield return Wait.Until(() => done);
             }
     }
@@ -330,7 +340,7 @@ public sealed class TeamNoviceGuide : MaskedGuide
 
     private bool SlotIsFilled => (TipObj2.Value?.UnitId ?? Team.EmptySlot) != Team.EmptySlot;
 
-    public override void StartGuide()
+    protected override void StartGuide()
     {
         if (SlotIsFilled)
         {
@@ -372,7 +382,7 @@ public sealed class TeamNoviceGuide : MaskedGuide
         var done = Action;
         Action = null;
         done?.Invoke();
-        Game.MainHUD.SetUIInteractable(false);
+        Window.Hud.SetUIInteractable(false);
         Node.Active = false;
     }
 }
@@ -384,7 +394,8 @@ public sealed class FirstUseTeam : RoutineCommand
 
     protected override IEnumerator Run()
     {
-        if (Game.MainHUD.WindowsRoot.Children.Count == 0)
+        var shown = Game.MainHUD.WindowsRoot;
+        if (shown.Children.Count == 0)
         {
             EditTeamWindow? opened = null;
             Windows.OpenWindowsAsync<EditTeamWindow>(window => opened = window);
@@ -392,14 +403,14 @@ public sealed class FirstUseTeam : RoutineCommand
             yield return s_Settle;
         }
         bool done = false;
-        foreach (var child in Game.MainHUD.WindowsRoot.Children.ToArray())
+        foreach (var child in shown.Children.ToArray())
             if (
-                child.Get<EditTeamWindow>() is not null
+                child.Get<EditTeamWindow>() is { } window
                 && child.FindDescendant(nameof(TeamNoviceGuide))?.Get<TeamNoviceGuide>() is { } guide
             )
             {
                 guide.Action = () => done = true;
-                guide.StartGuide();
+                guide.StartGuide(window);
                 yield return Wait.Until(() => done);
             }
     }

@@ -47,13 +47,17 @@ public sealed class ChangeMaskPosition : RoutineCommand
     public int GuideId = -1;
     public string GuideDesc = "";
 
+    /// <summary>The screen's HUD, whose mask the step cuts and whose main HUD it locks, taken as the step begins.</summary>
+    private HUDComponent? m_Hud;
+
     protected override IEnumerator Run()
     {
+        var hud = m_Hud = Game.HUD;
         string hint = StoryText.Format(ContentGuid != "" ? $"[{ContentGuid}]" : Content, Flowchart);
         if (hint == "")
             throw new ContentException($"{Flowchart} has a step with no hint");
         Node? target = null;
-        Game.HUD.BlockTouches();
+        hud.BlockTouches();
         double giveUp = Time.Now + PatienceSeconds;
         yield return Wait.Until(() => Target == "" || (target = FindShown(Target)) is not null || Time.Now > giveUp);
         if (Target != "" && target is null)
@@ -69,26 +73,26 @@ public sealed class ChangeMaskPosition : RoutineCommand
         // A lesson that begins on the HUD expects each window as it is when first opened: shut, and on its first page.
         if (target is not null && target.GetInParents<Windows>() is null)
             Windows.DisposeAll();
-        yield return Wait.While(() => StandsBack(target));
-        var window = OpenWindow(target);
+        yield return Wait.While(() => StandsBack(hud, target));
+        var window = OpenWindow(hud, target);
         if (IsNeedSendGuideEvent && GuideId > 0 && GuideDesc != "")
             AnalyzeData.EventGameGuide(GuideId, GuideDesc);
         yield return window.Content.Typewrite(hint, TextAnimTime);
-        yield return ClickMaskCanNext ? AwaitAnyTouch(window) : AwaitTouchOn(window, target);
+        yield return ClickMaskCanNext ? AwaitAnyTouch(hud, window) : AwaitTouchOn(hud, window, target);
     }
 
     protected override void OnExit()
     {
-        if (Game.GetFrameworkComponent<HUDComponent>() is { } hud && hud.CommonMask.Exists())
+        if (m_Hud is { } hud && hud.CommonMask.Exists())
             hud.ResetMaskMaterial();
     }
 
     /// <summary>Takes the mask away for as long as a dialog lies over the target, so that the player can close it.</summary>
-    private static bool StandsBack(Node? target)
+    private static bool StandsBack(HUDComponent hud, Node? target)
     {
-        var front = Game.HUD.DialogRoot.Children.LastOrDefault(node => node.Get<Dialog>() is not null);
+        var front = hud.DialogRoot.Children.LastOrDefault(node => node.Get<Dialog>() is not null);
         bool covered = front is not null && target?.IsWithin(front) == false;
-        Game.HUD.CommonMask.Active = !covered;
+        hud.CommonMask.Active = !covered;
         return covered;
     }
 
@@ -106,35 +110,35 @@ public sealed class ChangeMaskPosition : RoutineCommand
             )
             .FirstOrDefault(node => !shown || node.ActiveInHierarchy);
 
-    private static IEnumerator AwaitAnyTouch(MaskWindow window)
+    private static IEnumerator AwaitAnyTouch(HUDComponent hud, MaskWindow window)
     {
         window.Next.Active = true;
-        var touch = Game.HUD.CommonMask.Require<UIGetTouch>();
+        var touch = hud.CommonMask.Require<UIGetTouch>();
         bool touched = false;
         touch.OnClickAction = () => touched = true;
         yield return Wait.Until(() => touched);
     }
 
-    private static IEnumerator AwaitTouchOn(MaskWindow window, Node? target)
+    private static IEnumerator AwaitTouchOn(HUDComponent hud, MaskWindow window, Node? target)
     {
-        var locks = StoryLock.Current;
+        var locks = StoryLock.Current(hud.Main);
         bool touched = false;
-        window.LetTouchesThrough(() => touched = true);
-        StoryLock.Set(false);
+        window.LetTouchesThrough(hud.CommonMask, () => touched = true);
+        StoryLock.Set(hud.Main, false);
         // With the target gone, the mask would leave nothing that could be touched.
         yield return Wait.Until(() =>
-            touched || !StandsBack(target) && target is { ActiveInHierarchy: false } or { IsDestroyed: true }
+            touched || !StandsBack(hud, target) && target is { ActiveInHierarchy: false } or { IsDestroyed: true }
         );
-        Game.HUD.BlockTouches();
+        hud.BlockTouches();
         yield return Wait.Seconds(SettleSeconds);
         // What the story had taken it gets back, and no more: a scene's story leaves the map to the player.
-        StoryLock.Restore(locks);
+        StoryLock.Restore(hud.Main, locks);
     }
 
-    private MaskWindow OpenWindow(Node? target)
+    private MaskWindow OpenWindow(HUDComponent hud, Node? target)
     {
-        Game.HUD.CommonMask.Active = true;
-        var window = (Template ?? Assets.Load<Template>("MaskWindow")).Instantiate<MaskWindow>(Game.HUD.CommonMask);
+        hud.CommonMask.Active = true;
+        var window = (Template ?? Assets.Load<Template>("MaskWindow")).Instantiate<MaskWindow>(hud.CommonMask);
         var rect = window.Node.Rect;
         rect.SizeDelta = WidthAndHeight;
         if (target is null)
@@ -145,7 +149,7 @@ public sealed class ChangeMaskPosition : RoutineCommand
         }
         window.Show(target, Position, Portrait, IsContentLeft);
         window.HasHand = IsNeedHandAnim;
-        Game.HUD.SetMaskVacancy(rect, IsPlayAnim);
+        hud.SetMaskVacancy(rect, IsPlayAnim);
         return window;
     }
 }

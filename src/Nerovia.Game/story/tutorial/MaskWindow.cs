@@ -48,13 +48,13 @@ public sealed class MaskWindow : Behaviour
             rect.Pivot = rect.Pivot with { X = 1 - rect.Pivot.X };
     }
 
-    /// <summary>From now on a touch reaches what lies beneath, and the first click or drop is reported.</summary>
-    public void LetTouchesThrough(Action onTouch)
+    /// <summary>From now on a touch reaches what lies beneath the step's mask, and the first click or drop is reported.</summary>
+    public void LetTouchesThrough(Node mask, Action onTouch)
     {
         Window.RaycastTarget = true;
         HandAnim2.Active = HasHand;
         var pass = Node.Add<UITouchPass>();
-        (pass.Mask, pass.OnDropped) = (Game.HUD.CommonMask, onTouch);
+        (pass.Mask, pass.OnDropped) = (mask, onTouch);
         Node.Add<UIGetTouch>().OnClickAction = onTouch;
     }
 

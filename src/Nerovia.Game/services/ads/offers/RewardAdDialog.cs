@@ -57,8 +57,7 @@ public abstract class RewardAdDialog : Dialog
     /// <summary>Which of the network's placements the video is played for.</summary>
     public int RewardVideoIndex;
 
-    protected static UserData Player => UserData.Instance;
-    protected static DailyReset Daily => Player.UserWorld.DailyReset;
+    protected DailyReset Daily => Player.UserWorld.DailyReset;
 
     protected override void Init(object? userData)
     {

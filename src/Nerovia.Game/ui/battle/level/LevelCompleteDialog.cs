@@ -85,7 +85,7 @@ public sealed class LevelCompleteDialog : ResultDialog<LevelCompleteDialogData>
             : string.Join(" / ", goal.SubGoals.Select(step => step.Name.Value).Where(step => step != ""));
 
     /// <summary>The desktop has no store app; a build that is sold somewhere names its review page.</summary>
-    private static void OfferReview()
+    private void OfferReview()
     {
         if (
             Player.AnalyzeData.GetBool(Counters.HasRatingApp) || Host.Setting("review-page") is not { Length: > 0 } page

@@ -13,7 +13,6 @@ public sealed partial class LevelDialog : Dialog<LevelDataConfig>
 
     public bool IsHardMode { get; private set; }
 
-    private static UserData Player => UserData.Instance;
     private CompleteLevelDetail? BestWin => Player.GetCompleteLevelDetail(Data.Id);
     private bool IsHardModeUnlocked => BestWin?.Stage <= LevelStage.Gold;
 
@@ -43,12 +42,12 @@ public sealed partial class LevelDialog : Dialog<LevelDataConfig>
         Introduce(Data);
     }
 
-    private static void Introduce(LevelDataConfig level)
+    private void Introduce(LevelDataConfig level)
     {
         var introducing = Game.CenterControl.Map.Introducing;
         if (Player.LevelEventHasTrigger(level.Id, TriggerTime.OnSelect) || !introducing.Add(level.Id))
             return;
-        Routine.Start(Event.RunEvent(level.OnSelectLevelEvents, Record));
+        Routine.Start(Event.RunEvent(level.OnSelectLevelEvents, Record, new EventStage(Player, Hud)));
 
         void Record()
         {
@@ -91,7 +90,7 @@ public sealed partial class LevelDialog : Dialog<LevelDataConfig>
             OnLevelFailed = LevelFailedAction,
         };
         Game.CenterControl.Map.LevelInfoPreview.ShowLevelInfo(Data, sceneType);
-        Game.HUD.Loading.Show(
+        Hud.Loading.Show(
             LoadingStageType.Map,
             () =>
             {

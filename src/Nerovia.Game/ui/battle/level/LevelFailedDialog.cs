@@ -77,28 +77,28 @@ public sealed class LevelFailedHelpDialog : LevelFailedDialog
         };
     }
 
-    private static void GrantBlood()
+    private void GrantBlood()
     {
         UserDataModifySystem.BloodRatio = BloodRatio;
         MarkIncome(CurrencyType.Blood, BloodRatio);
     }
 
-    private static void GrantEnergy()
+    private void GrantEnergy()
     {
         UserDataModifySystem.EnergyRatio = EnergyRatio;
         MarkIncome(CurrencyType.Energy, EnergyRatio);
     }
 
-    private static void GrantCoolDown()
+    private void GrantCoolDown()
     {
         Player.SetCoolDownCut(CoolDownCut);
         Game.Scene.ShowBattleSceneAdList.Add(nameof(CombatSpecialType.CdReduce));
     }
 
-    private static void MarkIncome(CurrencyType currency, float ratio)
+    private void MarkIncome(CurrencyType currency, float ratio)
     {
         Game.Scene.ShowBattleSceneAdList.Add(currency.ToString());
-        Game.MainHUD.CurrencyUis[(int)currency].ShowRaisedIncome(ratio);
+        Hud.Main.CurrencyUis[(int)currency].ShowRaisedIncome(ratio);
     }
 
     private void Offer(Toggle toggle, Action bonus, string reportedAs) =>

@@ -8,27 +8,27 @@ public abstract class ResultDialog<TData> : Dialog<TData>
     public required Button Continue;
     public Sound Fanfare;
 
-    protected static UserData Player => UserData.Instance;
-
     /// <summary>
     /// Claims the props that were left lying, runs the given events, then unlocks the HUD and saves. A list that cannot
     /// be made must not leave the HUD locked.
     /// </summary>
-    protected static void RunExitEvents(Func<IEnumerable<Event>> events, Action? done = null)
+    protected void RunExitEvents(Func<IEnumerable<Event>> events, Action? done = null)
     {
+        // The events outlast the dialog, which has handed over its HUD.
+        var main = Hud.Main;
         try
         {
-            Event.StartLevelEvents([.. ClaimItem.ForLooseProps(), .. events()], Finish);
+            Event.StartLevelEvents([.. ClaimItem.ForLooseProps(), .. events()], Finish, new EventStage(Player, Hud));
         }
         catch (Exception error)
         {
             Log.Exception(error);
-            Game.MainHUD.SetUIInteractable(true);
+            main.SetUIInteractable(true);
         }
 
         void Finish()
         {
-            Game.MainHUD.SetUIInteractable(true);
+            main.SetUIInteractable(true);
             done?.Invoke();
             Game.CenterControl.SaveGame();
             Game.CenterControl.Cloud.UploadSave();
@@ -67,7 +67,7 @@ public abstract class ResultDialog<TData> : Dialog<TData>
 
     protected void LeaveForBase(Action arrived)
     {
-        Game.MainHUD.SetUIInteractable(false);
+        Hud.Main.SetUIInteractable(false);
         Game.Goal.EndLevelAndGoToMotherBase(arrived);
         Dispose();
     }

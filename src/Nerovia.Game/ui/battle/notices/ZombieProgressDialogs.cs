@@ -87,7 +87,7 @@ public sealed class ZombieExpFullTipDialog : Dialog<int>
     protected override void Init()
     {
         Continue.OnClick += Dispose;
-        if (UserData.Instance.GetZombieDetailData(Data) is { } zombie && Databases.Units.FindUnit(Data) is { } unit)
+        if (Player.GetZombieDetailData(Data) is { } zombie && Databases.Units.FindUnit(Data) is { } unit)
             StartRoutine(Celebrate(unit, zombie.NeededExp));
     }
 

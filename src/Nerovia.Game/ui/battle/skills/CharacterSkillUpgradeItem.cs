@@ -21,18 +21,22 @@ public sealed class CharacterSkillUpgradeItem : UIObject<CharacterSkillConfig>
     /// <summary>Runs after each upgrade bought in the detail dialog.</summary>
     public Action? OnUpgrade;
 
-    private static EquipCharacterSkill Equipped => UserData.Instance.EquipCharacterSkill;
+    /// <summary>The window that lists the row: its player owns the skill, and its HUD holds the skill buttons.</summary>
+    public Windows Window { get; set; } = null!;
+
+    private UserData Player => Window.Player;
+    private EquipCharacterSkill Equipped => Player.EquipCharacterSkill;
 
     public override void UpdateData(CharacterSkillConfig value, object? userData = null)
     {
         base.UpdateData(value, userData);
-        int level = UserData.Instance.GetSkillLevel(value.Id);
+        int level = Player.GetSkillLevel(value.Id);
         Icon.Sprite = value.Icon;
         Title.Value = $"<size=32>Lv.{level}</size> {value.Name.Value}";
         Desc.Value = value.GetUpgradeDesc(level);
         BeforeValueText.Value = $"{value.GetUpgradeConfig(level)?.ColdDown}s";
         AfterValueText.Value = $"{value.GetUpgradeConfig(level + 1)?.ColdDown}s";
-        Arrow.Active = AfterValueText.Node.Active = !UserData.Instance.IsSkillMax(value);
+        Arrow.Active = AfterValueText.Node.Active = !Player.IsSkillMax(value);
         A.OnChanged = isOn => Equip(Equipped.SetSkillA, isOn);
         B.OnChanged = isOn => Equip(Equipped.SetSkillB, isOn);
         OpenSkillDetailDialogDialogBtn.OnClick = OpenDetail;
@@ -49,7 +53,7 @@ public sealed class CharacterSkillUpgradeItem : UIObject<CharacterSkillConfig>
             s_Equip.Play();
         foreach (var row in Node.Parent!.Children)
             row.Get<CharacterSkillUpgradeItem>()?.ShowSlots();
-        Game.MainHUD.Skills.RefreshSkill();
+        Window.Hud.Skills.RefreshSkill();
     }
 
     private void ShowSlots()

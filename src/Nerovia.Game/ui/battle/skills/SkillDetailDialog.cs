@@ -18,8 +18,6 @@ public sealed class SkillDetailDialog : Dialog<CharacterSkillConfig>
 
     public Action? OnUpgrade;
 
-    private static UserData Player => UserData.Instance;
-
     protected override void Init()
     {
         UpgradeButton.OnClick = Upgrade;

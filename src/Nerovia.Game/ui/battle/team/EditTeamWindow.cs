@@ -18,8 +18,6 @@ public sealed class EditTeamWindow : Windows
     public required Template PagePrefab;
     public required Color CurrentPageColor;
 
-    private static UserData Player => UserData.Instance;
-
     /// <summary>The cards that the player can see or scroll to.</summary>
     public IEnumerable<UnitProfileItem> Cards =>
         UnitScrollView.Node.GetAllInChildren<UnitProfileItem>().Where(card => card.Node.ActiveInHierarchy);
@@ -58,16 +56,16 @@ public sealed class EditTeamWindow : Windows
     protected override void OnHide(object? userData)
     {
         Game.CenterControl.SaveGame();
-        Game.MainHUD.Team.RefreshTeam(Player.GetSelectTeam());
-        Game.MainHUD.RefreshEditTeamRedPoint();
-        Game.MainHUD.RefreshPlayerBattlePower();
+        Hud.Team.RefreshTeam(Player.GetSelectTeam());
+        Hud.RefreshEditTeamRedPoint();
+        Hud.RefreshPlayerBattlePower();
         s_Close.Play();
     }
 
     private void BuildPages()
     {
         var owned = Player.ZombieDetailDic.Keys.Select(Databases.Units.FindUnit).OfType<UnitDataConfig>();
-        UnitScrollView.UpdateData(owned.Chunk(UnitCell.CardCount).Select(page => new UnitItem(page)));
+        UnitScrollView.UpdateData(owned.Chunk(UnitCell.CardCount).Select(page => new UnitItem(Player, page)));
         for (int page = Pages.Children.Count; page < UnitScrollView.Count; page++)
             CreatePage(page);
         Pages.Active = UnitScrollView.Count > 1;

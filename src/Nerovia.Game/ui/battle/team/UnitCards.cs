@@ -1,7 +1,7 @@
 namespace Nerovia;
 
-/// <summary>The zombies of one page.</summary>
-public sealed record UnitItem(IReadOnlyList<UnitDataConfig> UnitDataConfigList);
+/// <summary>The zombies of one page, of the player whose team the window edits.</summary>
+public sealed record UnitItem(UserData Player, IReadOnlyList<UnitDataConfig> UnitDataConfigList);
 
 public sealed class UnitScrollView : RecyclingList<UnitItem>;
 
@@ -27,7 +27,7 @@ public sealed class UnitCell : ListCell<UnitItem>
         {
             card.Node.Active = index < item.UnitDataConfigList.Count;
             if (card.Node.Active)
-                card.UpdateData(item.UnitDataConfigList[index]);
+                card.UpdateData(item.Player, item.UnitDataConfigList[index]);
         }
     }
 
@@ -54,14 +54,17 @@ public sealed class UnitProfileItem : Behaviour
 
     public UnitDataConfig UnitDataConfig { get; private set; } = null!;
 
+    /// <summary>The player who owns the zombie, handed over with its page.</summary>
+    private UserData m_Player = null!;
+
     /// <summary>Whether the zombie is in the selected team. Asking the record, a card on any page is always right.</summary>
-    public bool IsSelect => UserData.Instance.GetSelectTeam().UnitIds.Contains(UnitDataConfig.UnitId);
+    public bool IsSelect => m_Player.GetSelectTeam().UnitIds.Contains(UnitDataConfig.UnitId);
 
-    private ZombieDetailData? Zombie => UserData.Instance.GetZombieDetailData(UnitDataConfig.UnitId);
+    private ZombieDetailData? Zombie => m_Player.GetZombieDetailData(UnitDataConfig.UnitId);
 
-    public void UpdateData(UnitDataConfig unit)
+    public void UpdateData(UserData player, UnitDataConfig unit)
     {
-        UnitDataConfig = unit;
+        (m_Player, UnitDataConfig) = (player, unit);
         Refresh();
     }
 

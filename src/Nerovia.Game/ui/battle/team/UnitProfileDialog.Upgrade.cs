@@ -26,7 +26,7 @@ public sealed partial class UnitProfileDialog
 
     private static void Refuse(string key) => TipDialog.Show(TipType.Tip, key.Localized());
 
-    private static void ShowCost(Text text, CurrencyType currency, int cost)
+    private void ShowCost(Text text, CurrencyType currency, int cost)
     {
         text.Node.Parent!.Active = cost != 0;
         text.Value = $"{cost}";

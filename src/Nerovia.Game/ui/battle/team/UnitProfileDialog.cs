@@ -16,7 +16,6 @@ public sealed partial class UnitProfileDialog : Dialog<UnitDataConfig>
     public required UnitStatTable InfoStats;
     public required Text Story;
 
-    private static UserData Player => UserData.Instance;
     private ZombieDetailData Zombie => Player.GetZombieDetailData(Data.UnitId)!;
 
     protected override void Init()

@@ -24,7 +24,8 @@ public sealed class StoreWindow : Windows
 
     public UpgradeType CurrentUpgradeType { get; private set; }
 
-    private static UserData Player => UserData.Instance;
+    /// <summary>The record whose unlocking upgrades refresh the rows while the window is up.</summary>
+    private UserData? m_Heard;
 
     protected override void OnInit()
     {
@@ -42,9 +43,9 @@ public sealed class StoreWindow : Windows
                 ItemScrollRect.ScrollToStart();
                 // The skill tab shows the two buttons that its rows equip; the others keep them out of the way.
                 if (CurrentUpgradeType == UpgradeType.Skill)
-                    Game.MainHUD.Skills.RefreshSkill();
+                    Hud.Skills.RefreshSkill();
                 else
-                    Game.MainHUD.Skills.SetSkillActive(false);
+                    Hud.Skills.SetSkillActive(false);
             };
         RegisterUIMessageReceiver("ChangeLanguage", _ => Refresh());
     }
@@ -53,11 +54,12 @@ public sealed class StoreWindow : Windows
     {
         if (TimeSystem.TimeScale != 0)
             TimeSystem.TimeScale = SlowTimeScale;
+        Hear(Player);
         s_Open.Play();
         AnalyzeData.EventGameUIButtonClick("底部Button", "打开强化界面");
         Refresh();
         if (CurrentUpgradeType == UpgradeType.Skill)
-            Game.MainHUD.Skills.RefreshSkill();
+            Hud.Skills.RefreshSkill();
     }
 
     protected override void OnHide(object? userData)
@@ -66,17 +68,23 @@ public sealed class StoreWindow : Windows
             TimeSystem.Resume();
         s_Close.Play();
         if (CenterControlComponent.IsLevelStart)
-            Game.MainHUD.Skills.RefreshSkill();
+            Hud.Skills.RefreshSkill();
         else
         {
-            Game.MainHUD.Skills.SetSkillActive(false);
-            Game.MainHUD.RefreshPlayerBattlePower();
+            Hud.Skills.SetSkillActive(false);
+            Hud.RefreshPlayerBattlePower();
         }
     }
 
-    protected override void OnEnable() => Player.OnUnlockUpgrade += OnUnlocked;
+    protected override void OnDisable() => Hear(null);
 
-    protected override void OnDisable() => Player.OnUnlockUpgrade -= OnUnlocked;
+    /// <summary>Listens for the upgrades that the record it is shown for unlocks, and no longer for another's.</summary>
+    private void Hear(UserData? player)
+    {
+        m_Heard?.OnUnlockUpgrade -= OnUnlocked;
+        m_Heard = player;
+        m_Heard?.OnUnlockUpgrade += OnUnlocked;
+    }
 
     protected override void OnUpdate()
     {
@@ -85,7 +93,7 @@ public sealed class StoreWindow : Windows
                 (UpgradeType)group == UpgradeType.Skill ? CanBuySkill() : CanBuyUpgrade((UpgradeType)group);
     }
 
-    private static bool CanBuyUpgrade(UpgradeType group)
+    private bool CanBuyUpgrade(UpgradeType group)
     {
         foreach (var row in Databases.Upgrades.UpgradeEffectConfigs)
         {
@@ -101,7 +109,7 @@ public sealed class StoreWindow : Windows
         return false;
     }
 
-    private static bool CanBuySkill()
+    private bool CanBuySkill()
     {
         foreach (var skill in Player.CharacterSkills.Values)
             if (Databases.Skills.GetCharacterSkillConfig(skill.Id) is { } row && Player.CanUpgradeSkill(row))
@@ -120,7 +128,7 @@ public sealed class StoreWindow : Windows
         else
             RefreshUpgradeItem(CurrentUpgradeType);
         NoSkills.Active = CurrentUpgradeType == UpgradeType.Skill && Player.CharacterSkills.Count == 0;
-        Header.RefreshUpgradeHeader(CurrentUpgradeType);
+        Header.RefreshUpgradeHeader(Player, CurrentUpgradeType);
     }
 
     private void RefreshUpgradeItem(UpgradeType group)
@@ -131,6 +139,7 @@ public sealed class StoreWindow : Windows
         foreach (var row in rows)
         {
             var item = ShowRow<UpgradeItem>($"{row.Id}", ItemPrefab);
+            item.Window = this;
             item.UpdateData(row);
             item.OnUpgrade = OnUpgraded;
         }
@@ -141,6 +150,7 @@ public sealed class StoreWindow : Windows
         foreach (var skill in Databases.Skills.Configs.Where(skill => Player.CharacterSkills.ContainsKey(skill.Id)))
         {
             var item = ShowRow<CharacterSkillUpgradeItem>($"Skill{skill.Id}", CharacterSkillItemPrefab);
+            item.Window = this;
             item.UpdateData(skill);
             item.OnUpgrade = OnUpgraded;
         }
@@ -176,9 +186,9 @@ public sealed class UpgradeHeader : Behaviour
     public required Text UpgradeDesc;
     public required Image Progress;
 
-    public void RefreshUpgradeHeader(UpgradeType group)
+    public void RefreshUpgradeHeader(UserData player, UpgradeType group)
     {
-        int total = UserData.Instance.UpgradeTypeTotalLevel.GetValueOrDefault(group);
+        int total = player.UpgradeTypeTotalLevel.GetValueOrDefault(group);
         var next = Databases
             .Upgrades.UpgradeEffectConfigs.Where(row => row.UpgradeType == group && row.UnlockLevel > total)
             .MinBy(row => row.UnlockLevel);

@@ -29,7 +29,10 @@ public sealed class UpgradeItem : UIObject<UpgradeEffectConfig>
     /// <summary>Raised for each level bought, before the game is saved.</summary>
     public Action? OnUpgrade;
 
-    private static UserData Player => UserData.Instance;
+    /// <summary>The window that lists the row: its player buys, and its HUD shows the counters.</summary>
+    public Windows Window { get; set; } = null!;
+
+    private UserData Player => Window.Player;
     private int Level => Player.GetUpgradeLevel(Value.Id);
 
     public bool IsMax() => Level >= Value.MaxLevel;
@@ -104,7 +107,7 @@ public sealed class UpgradeItem : UIObject<UpgradeEffectConfig>
                     CurrencyType.Brain => 8,
                     _ => 0,
                 };
-                dialog.OnClickButton = Game.MainHUD.Offers.RefreshCurrencyUisAdd;
+                dialog.OnClickButton = Window.Hud.Offers.RefreshCurrencyUisAdd;
             }
         );
     }

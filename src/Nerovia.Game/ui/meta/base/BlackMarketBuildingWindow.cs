@@ -1,8 +1,10 @@
 namespace Nerovia;
 
 /// <summary>One row of the ship's wares, with a list of its own.</summary>
-public sealed class BlackMarketShelf(IEnumerable<MarketItem> items, Action? onBuyAction)
+public sealed class BlackMarketShelf(UserData player, IEnumerable<MarketItem> items, Action? onBuyAction)
 {
+    /// <summary>The player who shops at the ship, handed to the shelf's slots.</summary>
+    public UserData Player => player;
     public List<MarketItem> MarketItems { get; } = [.. items];
     public Action? OnBuyAction => onBuyAction;
 }
@@ -13,11 +15,11 @@ public sealed class BlackMarketBuildingWindow : BuildingWindow
     public required BlackMarketScrollView BlackMarketScrollView;
     public required Text Discount;
 
-    private static BlackMarket Market => UserData.Instance.UserWorld.BlackMarket;
+    private BlackMarket Market => Player.UserWorld.BlackMarket;
 
     public void RefreshTextInfo()
     {
-        Money.Value = UserData.Instance.GetCurrencyValue(CurrencyType.Money).ToString("##,##0");
+        Money.Value = Player.GetCurrencyValue(CurrencyType.Money).ToString("##,##0");
         Discount.Value = "[BlackMarketBuildingWindow.71e56fab81819cc7b1c47868ec6c77f3]".Localized(
             (Market.Discount * 10).ToString("F1")
         );
@@ -28,9 +30,9 @@ public sealed class BlackMarketBuildingWindow : BuildingWindow
     protected override void OnShow(object? userData)
     {
         base.OnShow(userData);
-        List<BlackMarketShelf> shelves = [new(Market.Supplies, OnBuyItem)];
+        List<BlackMarketShelf> shelves = [new(Player, Market.Supplies, OnBuyItem)];
         shelves.AddRange(
-            Market.Goods.Chunk(BlackMarket.ShelfSize).Select(goods => new BlackMarketShelf(goods, OnBuyItem))
+            Market.Goods.Chunk(BlackMarket.ShelfSize).Select(goods => new BlackMarketShelf(Player, goods, OnBuyItem))
         );
         BlackMarketScrollView.UpdateData(shelves);
         RefreshTextInfo();
@@ -65,7 +67,7 @@ public sealed class BlackMarketCell : ListCell<BlackMarketShelf>
             slot.Node.Active = index < shelf.MarketItems.Count;
             if (!slot.Node.Active)
                 continue;
-            slot.OnBuyAction = shelf.OnBuyAction;
+            (slot.Player, slot.OnBuyAction) = (shelf.Player, shelf.OnBuyAction);
             slot.UpdateData(shelf.MarketItems[index]);
         }
     }
@@ -80,6 +82,9 @@ public sealed class BlackMarketItemSlot : UIObject<MarketItem>
     public required Node AlreadySellTag;
     public required Node AlreadySoldOutTag;
     public Action? OnBuyAction;
+
+    /// <summary>The player who shops, handed over with the shelf.</summary>
+    public UserData Player = null!;
 
     public override void Init(MarketItem value, object? userData = null)
     {
@@ -99,7 +104,7 @@ public sealed class BlackMarketItemSlot : UIObject<MarketItem>
         var item = Value;
         Icon.Sprite = Databases.Items.FindItemConfig(item.ItemId)?.Icon;
         DetailBtn.OnClick = null;
-        bool owned = UserData.Instance.HasItem(item.ItemId);
+        bool owned = Player.HasItem(item.ItemId);
         AlreadySellTag.Active = owned;
         AlreadySoldOutTag.Active = !owned && item.BuyLimit <= 0;
         BuyLimit.Value = owned || item.BuyLimit <= 0 ? "" : $"{item.BuyLimit}";
@@ -139,7 +144,7 @@ public sealed class BlackMarketItemDetailDialog : Dialog<MarketItem>
     public long BuyPrice { get; private set; }
 
     private MarketItem MarketItem => Data;
-    private static BlackMarket Market => UserData.Instance.UserWorld.BlackMarket;
+    private BlackMarket Market => Player.UserWorld.BlackMarket;
 
     public void ClampBuyCount() => BuyCount = Math.Max(1, Math.Min(BuyCount, MarketItem.BuyLimit));
 
@@ -218,14 +223,14 @@ public sealed class BlackMarketItemDetailDialog : Dialog<MarketItem>
         Market.TryPay(MarketItem, (int)BuyCount);
         if (item is MaterialExchangeItemConfig exchange)
             PopUpRewardTip.CreateTip(
-                Game.MainHUD.Node,
+                Hud.Main.Node,
                 exchange.ExchangeCurrencyType,
                 (long)(exchange.ExchangeRatio * BuyCount)
             );
         else
         {
             item.OnGet(null);
-            UserData.Instance.ClaimItem(new Item(item.Id, (int)BuyCount), onContinue: null);
+            Player.ClaimItem(new Item(item.Id, (int)BuyCount), onContinue: null);
         }
         Game.CenterControl.SaveGame();
         Hide();

@@ -11,8 +11,6 @@ public sealed class DrawIdeaBuildingWindow : BuildingWindow
     public required Sprite DrawSprite;
     public required Sprite CooldownSprite;
 
-    private static UserData Player => UserData.Instance;
-
     public void SetBtnState(bool isCan)
     {
         DrawideaButton.Image!.Sprite = isCan ? DrawSprite : CooldownSprite;
@@ -37,7 +35,7 @@ public sealed class DrawIdeaBuildingWindow : BuildingWindow
         base.OnShow(userData);
         SetBtnState(Player.UserWorld.IsDrawIdeaCDEnd);
         DrawideaButton.OnClick = () =>
-            Dialog.OpenDialog<DrawIdeaFragmentBlanketDialog>(callback: dialog => dialog.Init(SetBtnState));
+            Dialog.OpenDialog<DrawIdeaFragmentBlanketDialog>(callback: dialog => dialog.Init(Player, SetBtnState));
         ResetCdButton.OnClick = ResetByVideo;
         AnalyzeData.EventGameButtonShow(s_Ad);
     }
@@ -91,13 +89,14 @@ public sealed class DrawIdeaFragmentBlanketDialog : Dialog
 
     public Action<bool>? GameAction { get; private set; }
 
-    public void Init(Action<bool>? gameAction)
+    /// <summary>Lists the souls of whom the player holds fragments.</summary>
+    public void Init(UserData player, Action<bool>? gameAction)
     {
         GameAction = gameAction;
         ReturnBtn.OnClick = Dispose;
         var souls = Databases.Get<SoulFragmentDatabase>();
         var people = Enum.GetValues<DrawIdeaPerson>()
-            .Where(UserData.Instance.DrawIdeaFragments.ContainsKey)
+            .Where(player.DrawIdeaFragments.ContainsKey)
             .Select(person => (person, config: souls.FindSoulFragmentConfig(person)))
             .Where(entry => entry.config is not null)
             .Select(entry => new DrawProfileConfig(entry.config!, GameAction, this, entry.person));

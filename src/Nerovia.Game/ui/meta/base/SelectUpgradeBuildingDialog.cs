@@ -1,11 +1,13 @@
 namespace Nerovia;
 
-/// <summary>One row of the buildings that a permit can raise.</summary>
+/// <summary>One row of the buildings that a permit of the player's can raise.</summary>
 public sealed class SelectUpgradeMotherBaseItem(
+    UserData player,
     IEnumerable<(MotherBaseBuildingType, MotherBaseBuildingConfig)> buildings,
     Action onConfirm
 )
 {
+    public UserData Player => player;
     public List<(MotherBaseBuildingType Type, MotherBaseBuildingConfig Config)> MotherBaseBuildingConfigs { get; } =
     [.. buildings];
     public Action OnConfirm => onConfirm;
@@ -18,12 +20,12 @@ public sealed class SelectUpgradeBuildingDialog : Dialog
     public required SelectUpgradeMotherBaseScrollView SelectUpgradeMotherBaseScrollView;
 
     /// <summary>The buildings that are built and below their top level, in the table's order.</summary>
-    public static List<(MotherBaseBuildingType, MotherBaseBuildingConfig)> Raisable() =>
+    public static List<(MotherBaseBuildingType, MotherBaseBuildingConfig)> Raisable(UserData player) =>
         [
             .. Databases
                 .Buildings.Tables.Where(entry =>
-                    UserData.Instance.IsBuildingConstructionComplete(entry.Key)
-                    && UserData.Instance.GetNextBuildingUpgrade(entry.Key) is not null
+                    player.IsBuildingConstructionComplete(entry.Key)
+                    && player.GetNextBuildingUpgrade(entry.Key) is not null
                 )
                 .Select(entry => (entry.Key, entry.Value)),
         ];
@@ -32,7 +34,9 @@ public sealed class SelectUpgradeBuildingDialog : Dialog
     {
         ReturnBtn.OnClick = Dispose;
         SelectUpgradeMotherBaseScrollView.UpdateData(
-            Raisable().Chunk(BlackMarket.ShelfSize).Select(row => new SelectUpgradeMotherBaseItem(row, Dispose))
+            Raisable(Player)
+                .Chunk(BlackMarket.ShelfSize)
+                .Select(row => new SelectUpgradeMotherBaseItem(Player, row, Dispose))
         );
     }
 }
@@ -60,7 +64,7 @@ public sealed class SelectUpgradeMotherBaseCell : ListCell<SelectUpgradeMotherBa
             entry.Node.Active = index < row.MotherBaseBuildingConfigs.Count;
             if (!entry.Node.Active)
                 continue;
-            entry.OnConfirm = row.OnConfirm;
+            (entry.Player, entry.OnConfirm) = (row.Player, row.OnConfirm);
             entry.Init(row.MotherBaseBuildingConfigs[index]);
         }
     }
@@ -76,6 +80,9 @@ public sealed class SelectUpgradeMotherBaseBuildingProfileItem
     public required Button Button;
     public Action? OnConfirm;
 
+    /// <summary>The player whose permit raises the building, handed over with the row.</summary>
+    public UserData Player = null!;
+
     public override void Init(
         (MotherBaseBuildingType Type, MotherBaseBuildingConfig Config) value,
         object? userData = null
@@ -85,7 +92,7 @@ public sealed class SelectUpgradeMotherBaseBuildingProfileItem
         Icon.Sprite = value.Config.BuildTexture ?? value.Config.Icon;
         Name.Value = value.Config.Name;
         Button.OnClick = null;
-        if (UserData.Instance.MotherBaseBuildingLevelDic.TryGetValue(value.Type, out int level))
+        if (Player.MotherBaseBuildingLevelDic.TryGetValue(value.Type, out int level))
         {
             Level.Value = $"Lv.{level}";
             Button.OnClick = Ask;
@@ -102,7 +109,7 @@ public sealed class SelectUpgradeMotherBaseBuildingProfileItem
 
     private void Confirm()
     {
-        var player = UserData.Instance;
+        var player = Player;
         if (player.GetNextBuildingUpgrade(Value.Type) is not null && player.UseItem(Constant.BuildingUpgradeApplyId, 1))
             player.UpgradeBuilding(Value.Type);
         OnConfirm?.Invoke();

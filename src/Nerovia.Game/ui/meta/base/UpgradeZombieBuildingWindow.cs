@@ -25,7 +25,7 @@ public sealed class UpgradeZombieBuildingWindow : BuildingWindow
     private void ShowResearchPage()
     {
         ResearchPage.Active = true;
-        ResearchPage.Require<UpgradeResearchCenterLogic>().UpdateResearchData();
+        ResearchPage.Require<UpgradeResearchCenterLogic>().UpdateResearchData(this);
         (BuildingInfo.Active, ItemScrollRect.Node.Active, ResearchCenterBtn.Node.Active) = (false, false, false);
         TitleName.Value = "[UpgradeZombieBuildingWindow.fb6944be742a37507fd02fbf639fe19e]".Localized();
     }
@@ -34,9 +34,7 @@ public sealed class UpgradeZombieBuildingWindow : BuildingWindow
     {
         ResearchPage.Active = false;
         (BuildingInfo.Active, ItemScrollRect.Node.Active) = (true, true);
-        ResearchCenterBtn.Node.Active = UserData.Instance.IsBuildingConstructionComplete(
-            MotherBaseBuildingType.DrawIdea
-        );
+        ResearchCenterBtn.Node.Active = Player.IsBuildingConstructionComplete(MotherBaseBuildingType.DrawIdea);
         TitleName.Value = "[UpgradeZombieBuildingWindow.4ac6860d092cedb5ea24008abc89f32d]".Localized();
     }
 }
@@ -67,13 +65,23 @@ public sealed class UpgradeResearchCenterLogic : Behaviour
     private DrawIdeaPerson m_IdeaPerson;
     private DrawIdeaPerson m_CurrentTabPerson = DrawIdeaPerson.Girl;
 
-    private static UserData Player => UserData.Instance;
+    /// <summary>The window whose page it is; its player pays the fragments and its HUD waits while a line opens.</summary>
+    private Windows m_Window = null!;
+
+    private UserData Player => m_Window.Player;
     private static SoulFragmentDatabase SoulFragmentDic => Databases.Get<SoulFragmentDatabase>();
 
-    public static bool IsFragmentPaySuccess(DrawIdeaPerson person, int number) =>
-        Player.DrawIdeaFragments.TryGetValue(person, out int held) && held >= number;
+    public static bool IsFragmentPaySuccess(UserData player, DrawIdeaPerson person, int number) =>
+        player.DrawIdeaFragments.TryGetValue(person, out int held) && held >= number;
 
-    public void UpdateResearchData()
+    /// <summary>Shows the page of the window that holds it.</summary>
+    public void UpdateResearchData(Windows window)
+    {
+        m_Window = window;
+        UpdateResearchData();
+    }
+
+    private void UpdateResearchData()
     {
         m_IdeaPerson = Player.CurrentUnLockDrawPerson;
         ResearchPanel.Active = true;
@@ -99,7 +107,7 @@ public sealed class UpgradeResearchCenterLogic : Behaviour
         foreach (var (index, award) in config.SoulAwards.Index())
             ResearchItem
                 .Instantiate<UpgradeResearchFragmentItem>(ScrollContent)
-                .Init(person, award, FragmentNum, data.researchDatas[index], config.Name);
+                .Init(Player, person, award, FragmentNum, data.researchDatas[index], config.Name);
     }
 
     protected override void OnCreate()
@@ -113,7 +121,7 @@ public sealed class UpgradeResearchCenterLogic : Behaviour
     private void ShowCurrentPerson()
     {
         var config = SoulFragmentDic.FindSoulFragmentConfig(m_IdeaPerson);
-        bool ready = config is not null && IsFragmentPaySuccess(m_IdeaPerson, OpeningPrice);
+        bool ready = config is not null && IsFragmentPaySuccess(Player, m_IdeaPerson, OpeningPrice);
         PutFragment.Node.Active = config is not null;
         PutFragment.Sprite = config?.SoulSpriteOrdinary;
         PutFragment.Color = ready ? Color.White : s_Grey;
@@ -124,7 +132,7 @@ public sealed class UpgradeResearchCenterLogic : Behaviour
     {
         if (
             Player.SoulResearchs.GetValueOrDefault(m_IdeaPerson) is not { IsUnLock: false } line
-            || !IsFragmentPaySuccess(m_IdeaPerson, OpeningPrice)
+            || !IsFragmentPaySuccess(Player, m_IdeaPerson, OpeningPrice)
         )
             return;
         Player.DrawIdeaFragments[m_IdeaPerson] -= OpeningPrice;
@@ -136,7 +144,7 @@ public sealed class UpgradeResearchCenterLogic : Behaviour
     /// <summary>The bar fills while the line opens; then the next soul is the one to open.</summary>
     private IEnumerator StartThinkAnim(float seconds)
     {
-        Game.MainHUD.SetUIInteractable(false);
+        m_Window.Hud.SetUIInteractable(false);
         Slider.Node.Parent!.Active = true;
         for (float spent = 0; spent < seconds; spent += Time.DeltaTime)
         {
@@ -145,7 +153,7 @@ public sealed class UpgradeResearchCenterLogic : Behaviour
         }
         Slider.FillAmount = 0;
         Slider.Node.Parent!.Active = false;
-        Game.MainHUD.SetUIInteractable(true);
+        m_Window.Hud.SetUIInteractable(true);
         // After the last soul the next has no row, and the start button stays hidden.
         Player.CurrentUnLockDrawPerson = m_IdeaPerson + 1;
         UpdateResearchData();
@@ -273,6 +281,8 @@ public sealed class UpgradeResearchFragmentItem : Behaviour
     public required Text Style;
     public required Text Content;
 
+    /// <summary>The player whose fragments the entry takes.</summary>
+    private UserData m_Player = null!;
     private Text? m_FragmentText;
     private SoulGoalReward m_SoulReward = null!;
     private DrawIdeaPerson m_Person;
@@ -281,6 +291,7 @@ public sealed class UpgradeResearchFragmentItem : Behaviour
     public ResearchData Data => m_Data;
 
     public void Init(
+        UserData player,
         DrawIdeaPerson person,
         SoulGoalReward reward,
         Text fragmentText,
@@ -288,7 +299,7 @@ public sealed class UpgradeResearchFragmentItem : Behaviour
         LocalText fragmentName
     )
     {
-        (m_Person, m_SoulReward, m_FragmentText, m_Data) = (person, reward, fragmentText, data);
+        (m_Player, m_Person, m_SoulReward, m_FragmentText, m_Data) = (player, person, reward, fragmentText, data);
         Name.Value = fragmentName;
         UpdateUIShow();
         ResearchBtn.onClick = Research;
@@ -324,9 +335,9 @@ public sealed class UpgradeResearchFragmentItem : Behaviour
 
     private void Research()
     {
-        if (!UpgradeResearchCenterLogic.IsFragmentPaySuccess(m_Person, 1) || m_Data.IsUnLock)
+        if (!UpgradeResearchCenterLogic.IsFragmentPaySuccess(m_Player, m_Person, 1) || m_Data.IsUnLock)
             return;
-        var fragments = UserData.Instance.DrawIdeaFragments;
+        var fragments = m_Player.DrawIdeaFragments;
         fragments[m_Person] -= 1;
         m_FragmentText?.Value =
             "[UpgradeResearchFragmentItem.28d321535b9f2e96daabfcc9176c73a9]".Localized() + fragments[m_Person];

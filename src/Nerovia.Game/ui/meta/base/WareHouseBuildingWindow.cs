@@ -21,7 +21,7 @@ public sealed class WareHouseBuildingWindow : BuildingWindow
 
     private Node ItemPanel => WarehouseScrollView.Node.Parent!;
 
-    private static List<Item> Unused() => UserData.Instance.Item.FindAll(stack => !stack.IsUsed());
+    private List<Item> Unused() => Player.Item.FindAll(stack => !stack.IsUsed());
 
     public void RefreshWarehouseScrollView()
     {
@@ -43,7 +43,7 @@ public sealed class WareHouseBuildingWindow : BuildingWindow
         };
         BackBtn.OnClick = () => ItemPanel.Active = false;
         foreach (var (counter, type) in MatItems.Zip(s_Materials))
-            counter.UpdateData(UserData.Instance.GetCurrency(type), type);
+            counter.UpdateData(Player.GetCurrency(type), type);
     }
 
     protected override void OnHide(object? userData)

@@ -56,7 +56,7 @@ public sealed class InputAgeDialog : Dialog
                 TipDialog.Show(TipType.Tip, refusal.Localized());
                 return;
             }
-            UserData.Instance.PlayerAge = int.Parse(AgeInputField.Value, CultureInfo.InvariantCulture);
+            Player.PlayerAge = int.Parse(AgeInputField.Value, CultureInfo.InvariantCulture);
             Game.CenterControl.SaveGame();
             Hide();
         };

@@ -25,7 +25,7 @@ public sealed class NewsDialog : Dialog<NewsDialogData>
     protected override void Init()
     {
         var news = Data.NewsConfig;
-        (UserData.Instance.TagList.Contains(AnnouncerDeadTag) ? Announcer3 : Announcer2).Active = true;
+        (Player.TagList.Contains(AnnouncerDeadTag) ? Announcer3 : Announcer2).Active = true;
         (Headline.Value, Content.Value) = (news.Title, "");
         Confirm.Label = news.ConfirmLabel.Value is ""
             ? "[NewsDialog.38cf16f2204ffab8a6e0187070558721]".Localized()

@@ -30,7 +30,7 @@ public abstract class ChoiceDialog<T> : Dialog
         }
         Confirm.OnClick = () =>
         {
-            var loading = Game.HUD.Loading;
+            var loading = Hud.Loading;
             loading.Show(
                 LoadingStageType.Game,
                 () => Apply(m_Selected, () => loading.DelayHide(LoadingStageType.Game, CoverSeconds))

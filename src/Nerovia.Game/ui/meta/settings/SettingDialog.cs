@@ -68,7 +68,7 @@ public sealed class SettingDialog : Dialog
     protected override void OnDispose()
     {
         Game.Setting.Save();
-        if (!Game.MainHUD.StartChallengeButton.Node.ActiveInHierarchy)
+        if (!Hud.Main.StartChallengeButton.Node.ActiveInHierarchy)
             TimeSystem.Resume();
     }
 
@@ -143,10 +143,10 @@ public sealed class SettingDialog : Dialog
         bool inLevel = CenterControlComponent.IsInLevel;
         Observer.Node.Active = inLevel;
         RestartLevel.Node.Active = inLevel && Game.Goal.LevelDataConfig is { IsLimitedTime: false };
-        ExitLevel.Node.Active = inLevel && UserData.Instance.AnalyzeData.GetBool(Counters.HasMotherBase);
+        ExitLevel.Node.Active = inLevel && Player.AnalyzeData.GetBool(Counters.HasMotherBase);
         ExitGame.Node.Active = !inLevel;
 
-        Observer.OnClick = Dispose + (Action)(() => Game.MainHUD.Observer.SetActive(true));
+        Observer.OnClick = Dispose + (Action)(() => Hud.Main.Observer.SetActive(true));
         RestartLevel.OnClick = Restart;
         ExitLevel.OnClick = AskToGiveUp;
         // Quitting saves and uploads, as closing the window does.
