@@ -64,13 +64,13 @@ internal static class OfferPhrases
         Drive.Step(2);
     }
 
-    /// <summary>Taps the arrow that points at the boss, which brings him into view.</summary>
-    [Verb("tap the arrow at the boss")]
-    private static void TapArrow()
+    /// <summary>Taps the bar of the boss on the HUD, which brings him into view.</summary>
+    [Verb("tap the boss's bar")]
+    private static void TapBar()
     {
-        var arrow = BossArrow();
-        Drive.Expect(arrow is not null, "no arrow points at the boss");
-        Hand.Click(arrow!.Node.ScreenRect().Center);
+        var bar = Game.MainHUD.HeroHpHUDRoot.Children.FirstOrDefault(node => node.Get<EntityHpBar>()?.Value == Boss());
+        Drive.Expect(bar is not null, "the boss has no bar");
+        Hand.Click(bar!.ScreenRect().Center);
     }
 
     /// <summary>Whether the boss stands in the part of the screen that the HUD leaves free.</summary>

@@ -35,8 +35,11 @@ public sealed class HpBar : UIObject<HPData>
     }
 }
 
-/// <summary>Keeps a bar in step with a hero of the battle, and goes with the hero.</summary>
-public sealed class EntityHpBar : UIObject<Entity>
+/// <summary>
+/// Keeps a bar in step with a hero of the battle, and goes with the hero. A tap on the bar brings its hero into the part
+/// of the screen that the HUD leaves free, past the map's edge if need be, and keeps him there until the player pans.
+/// </summary>
+public sealed class EntityHpBar : UIObject<Entity>, IPointerClick
 {
     public required HpBar HpBar;
 
@@ -45,6 +48,14 @@ public sealed class EntityHpBar : UIObject<Entity>
         base.Init(value, userData);
         HpBar.Init(World.Default!.GetOrDefault<HPData>(value), userData);
     }
+
+    public void OnPointerClick(PointerEvent e) => SpawnQuad.Instance.Follow(Hero, Game.MainHUD.FreeArea);
+
+    /// <summary>Where the hero stands while the bar is there.</summary>
+    private Vector2? Hero() =>
+        this.Exists() && World.Default is { } world && world.TryGet(Value, out LocalToWorld hero)
+            ? hero.Position.XY()
+            : null;
 
     protected override void OnUpdate()
     {

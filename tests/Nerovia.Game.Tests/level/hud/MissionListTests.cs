@@ -106,28 +106,25 @@ public sealed class MissionListTests : GameTest
     }
 
     [Fact]
-    public void ATapOnTheArrowAtABossBringsHimIntoViewPastTheFieldsEdgeAndKeepsHimThereUntilThePlayerPans()
+    public void ATapOnABossBarBringsHimIntoViewPastTheFieldsEdgeAndKeepsHimThereUntilThePlayerPans()
     {
         // The far target stands five units from the north edge, which the goals' panel covers while the view is there.
         SpawnQuad.Instance.CameraTarget.Position = new Vector3(15, 80, 0);
-        StepSeconds(1);
-        var arrow = Assert.Single(
-            Shown<GoalIndicator>(),
-            indicator => indicator.CanvasGroup.Alpha > 0 && indicator.Node.Position.Y > Screen.Center.Y
-        );
-        Assert.False(InView(new Vector2(15, 75)));
-        // The arrow at a lesser target leaves the ground under it to the horde; at a boss, with his bar, it takes the tap.
-        Assert.False(arrow.CanvasGroup.BlocksRaycasts);
+        var far = Conversion.EntityOf(Game.LevelManager.CurrentMap!.Find("Far")!);
         Assets
             .InstantiateAsync("UI/HeroHpHUDItem", Hud.HeroHpHUDRoot)
-            .Then(bar => bar.Require<EntityHpBar>().Init(arrow.Value.Entity));
-        StepSeconds(0.5f);
-        Assert.True(arrow.CanvasGroup.BlocksRaycasts);
+            .Then(bar => bar.Require<EntityHpBar>().Init(far));
+        StepSeconds(1);
+        Assert.False(InView(new Vector2(15, 75)));
+        Assert.Contains(Shown<GoalIndicator>(), arrow => arrow.Value.Entity == far && arrow.CanvasGroup.Alpha > 0);
 
-        Click(arrow);
+        Click(Hud.HeroHpHUDRoot.Children[0].Require<EntityHpBar>());
         StepSeconds(1);
         Assert.True(InView(new Vector2(15, 75)) && SpawnQuad.Instance.IsFollowing);
-        Assert.Equal(0, arrow.CanvasGroup.Alpha);
+        Assert.DoesNotContain(
+            Shown<GoalIndicator>(),
+            arrow => arrow.Value.Entity == far && arrow.CanvasGroup.Alpha > 0
+        );
         Assert.True(Camera.Main!.ViewRect.YMax > 80, $"the view's top at {Camera.Main.ViewRect.YMax}");
 
         Drag(Screen.Center, new Vector2(0, -200));
