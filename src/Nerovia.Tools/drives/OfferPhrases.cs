@@ -64,13 +64,13 @@ internal static class OfferPhrases
         Drive.Step(2);
     }
 
-    /// <summary>Taps the bar of the boss on the HUD, which brings him into view.</summary>
-    [Verb("tap the boss's bar")]
-    private static void TapBar()
+    /// <summary>Taps the name over the boss's bar on the HUD, which brings him into view.</summary>
+    [Verb("tap the boss's name")]
+    private static void TapName()
     {
         var bar = Game.MainHUD.HeroHpHUDRoot.Children.FirstOrDefault(node => node.Get<EntityHpBar>()?.Value == Boss());
         Drive.Expect(bar is not null, "the boss has no bar");
-        Hand.Click(bar!.ScreenRect().Center);
+        Hand.Click(bar!.Require<HpBar>().Name.Node.ScreenRect().Center);
     }
 
     /// <summary>Whether the boss stands in the part of the screen that the HUD leaves free.</summary>

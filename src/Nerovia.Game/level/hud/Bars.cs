@@ -36,12 +36,16 @@ public sealed class HpBar : UIObject<HPData>
 }
 
 /// <summary>
-/// Keeps a bar in step with a hero of the battle, and goes with the hero. A tap on the bar brings its hero into the part
-/// of the screen that the HUD leaves free, past the map's edge if need be, and keeps him there until the player pans.
+/// Keeps a bar in step with a hero of the battle, and goes with the hero. The name over the top bar takes a tap, which
+/// brings the heroes into the part of the screen that the HUD leaves free in turn (<see cref="Main.BringBossIntoView"/>);
+/// the bars themselves, which reach down over the ground, leave their taps to the horde.
 /// </summary>
 public sealed class EntityHpBar : UIObject<Entity>, IPointerClick
 {
     public required HpBar HpBar;
+
+    /// <summary>What takes the tap while it is the top bar: the hero's name over it.</summary>
+    public required Graphic Catch;
 
     public override void Init(Entity value, object? userData = null)
     {
@@ -49,7 +53,10 @@ public sealed class EntityHpBar : UIObject<Entity>, IPointerClick
         HpBar.Init(World.Default!.GetOrDefault<HPData>(value), userData);
     }
 
-    public void OnPointerClick(PointerEvent e) => SpawnQuad.Instance.Follow(Hero, Game.MainHUD.FreeArea);
+    public void OnPointerClick(PointerEvent e) => Game.MainHUD.BringBossIntoView();
+
+    /// <summary>Brings the hero into view and keeps him there, until he is gone or the player pans.</summary>
+    public void Follow() => SpawnQuad.Instance.Follow(Hero, Game.MainHUD.FreeArea);
 
     /// <summary>Where the hero stands while the bar is there.</summary>
     private Vector2? Hero() =>
@@ -61,6 +68,7 @@ public sealed class EntityHpBar : UIObject<Entity>, IPointerClick
     {
         if (Value.IsNull)
             return;
+        Catch.RaycastTarget = Node.Parent?.Children.FirstOrDefault(bar => bar.ActiveInHierarchy) == Node;
         if (World.Default is { } world && world.TryGet(Value, out HPData hp))
             HpBar.UpdateData(hp);
         else

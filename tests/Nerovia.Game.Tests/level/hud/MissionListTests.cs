@@ -106,7 +106,7 @@ public sealed class MissionListTests : GameTest
     }
 
     [Fact]
-    public void ATapOnABossBarBringsHimIntoViewPastTheFieldsEdgeAndKeepsHimThereUntilThePlayerPans()
+    public void ATapOnABossNameBringsHimIntoViewPastTheFieldsEdgeAndKeepsHimThereUntilThePlayerPans()
     {
         // The far target stands five units from the north edge, which the goals' panel covers while the view is there.
         SpawnQuad.Instance.CameraTarget.Position = new Vector3(15, 80, 0);
@@ -118,7 +118,7 @@ public sealed class MissionListTests : GameTest
         Assert.False(InView(new Vector2(15, 75)));
         Assert.Contains(Shown<GoalIndicator>(), arrow => arrow.Value.Entity == far && arrow.CanvasGroup.Alpha > 0);
 
-        Click(Hud.HeroHpHUDRoot.Children[0].Require<EntityHpBar>());
+        Click(Hud.HeroHpHUDRoot.Children[0].Require<HpBar>().Name);
         StepSeconds(1);
         Assert.True(InView(new Vector2(15, 75)) && SpawnQuad.Instance.IsFollowing);
         Assert.DoesNotContain(
