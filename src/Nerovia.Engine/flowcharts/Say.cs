@@ -33,23 +33,30 @@ public sealed class Say : Command, IContentChecked
 
     protected override void OnEnter()
     {
-        string words = StoryText.Format(Text, Flowchart);
-        if (words.Length == 0)
+        if (Words.Length == 0)
         {
             Log.Warning($"{Flowchart} has a line without words");
             Continue();
             return;
         }
         m_Dialog = Assets.Instantiate($"Say{Side ?? m_Speaker.Side}").Require<SayDialog>();
-        m_Dialog.Name?.Value = StoryText.Format(m_Speaker.Name, Flowchart);
         m_Dialog.Portrait?.Sprite = Portrait ?? m_Speaker.Portrait;
-        m_Dialog.Type(words, m_Speaker.Voice, Continue);
+        m_Dialog.Type(this, m_Speaker.Voice, Continue);
     }
+
+    /// <summary>The line in the language of the moment.</summary>
+    internal string Words => StoryText.Format(Text, Flowchart);
+
+    /// <summary>The speaker's name in the language of the moment.</summary>
+    internal string SpeakerName => StoryText.Format(m_Speaker.Name, Flowchart);
 
     protected override void OnExit() => m_Dialog?.Node.Destroy();
 }
 
-/// <summary>Types a line out on a canvas of its own, which no lock on other UI reaches. A click finishes it; the next goes on.</summary>
+/// <summary>
+/// Types a line out on a canvas of its own, which no lock on other UI reaches. A click finishes it; the next goes on. The
+/// line and its speaker's name follow the language while they are shown, and typing goes on from as far as it had come.
+/// </summary>
 public sealed class SayDialog : Behaviour, IPointerClick
 {
     private const float GreetingSwell = 0.06f;
@@ -68,6 +75,8 @@ public sealed class SayDialog : Behaviour, IPointerClick
 
     private Tween? m_Typing;
     private Action? m_OnDone;
+    private Say? m_Line;
+    private string m_Language = "";
 
     public void OnPointerClick(PointerEvent e)
     {
@@ -77,11 +86,24 @@ public sealed class SayDialog : Behaviour, IPointerClick
             Interlocked.Exchange(ref m_OnDone, null)?.Invoke();
     }
 
-    internal void Type(string words, Sound voice, Action onDone)
+    internal void Type(Say line, Sound voice, Action onDone)
     {
+        (m_Line, m_Language) = (line, LocalText.Language);
+        string words = line.Words;
+        Name?.Value = line.SpeakerName;
         float seconds = RichText.Strip(words).Length / CharactersPerSecond[LocalText.Language];
         m_OnDone = onDone;
         Portrait?.Node.PunchScale(GreetingSwell, GreetingSeconds);
         m_Typing = Words.Typewrite(words, seconds).OnUpdate(voice.Play).OnComplete(() => Next.Active = true);
+    }
+
+    /// <summary>The typing reveals a share of the words, so the words of another language take up where it was.</summary>
+    protected override void OnUpdate()
+    {
+        if (m_Line is null || m_Language == LocalText.Language)
+            return;
+        m_Language = LocalText.Language;
+        Words.Value = m_Line.Words;
+        Name?.Value = m_Line.SpeakerName;
     }
 }

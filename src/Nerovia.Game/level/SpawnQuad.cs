@@ -25,6 +25,9 @@ public sealed partial class SpawnQuad : MonoSingleton<SpawnQuad>, IPointerDown, 
     private const float CloseInSpeed = 20;
     private const float CloseInZoomSeconds = 0.2f;
 
+    /// <summary>How much of the way to where it follows the view goes in a frame.</summary>
+    private const float FollowShare = 0.15f;
+
     private Rect m_MapRect = new(0, 0, 30, 30);
     private Vector2 m_DownPos;
     private float m_DownTime;
@@ -50,21 +53,43 @@ public sealed partial class SpawnQuad : MonoSingleton<SpawnQuad>, IPointerDown, 
 
     public float LowestSight { get; set; } = float.PositiveInfinity;
 
+    /// <summary>What the view keeps in the middle of a part of the screen, and that part; null while it follows nothing.</summary>
+    private (Func<Vector2?> Point, Func<Rect> Within)? m_Followed;
+
     private bool IsHold => m_MayHold && m_DownTime > HoldSeconds;
 
-    /// <summary>The map, lengthened downwards as far as the lowest sight needs at the present zoom.</summary>
+    /// <summary>Whether the view is following something, which the player's own panning ends.</summary>
+    public bool IsFollowing => m_Followed is not null;
+
+    /// <summary>
+    /// The part of the screen that the view has been asked to keep what it follows in, or null. From then on until the
+    /// next map, the view may go past the map's edges so far that every point of the map can be brought into that part.
+    /// </summary>
+    private Func<Rect>? m_ClearOf;
+
+    /// <summary>
+    /// The map, lengthened downwards as far as the lowest sight needs at the present zoom, and on every side by what lies
+    /// outside the part of the screen that something is followed in.
+    /// </summary>
     private Rect Reach
     {
         get
         {
             float bottom = Math.Min(m_MapRect.Y, LowestSight - BottomCover * 2 * VirtualCamera.Size);
-            return m_MapRect with { Y = bottom, Height = m_MapRect.YMax - bottom };
+            var reach = m_MapRect with { Y = bottom, Height = m_MapRect.YMax - bottom };
+            if (m_ClearOf is null)
+                return reach;
+            var free = m_ClearOf();
+            float worldPerPixel = 2 * VirtualCamera.Size / Screen.Height;
+            var screen = new Vector2(Screen.Width, Screen.Height);
+            return Rect.Between(reach.Min - free.Min * worldPerPixel, reach.Max + (screen - free.Max) * worldPerPixel);
         }
     }
 
     public void SetMapRect(Rect rect, Vector3 cameraPos)
     {
         m_MapRect = rect;
+        (m_Followed, m_ClearOf) = (null, null);
         VirtualCamera.Confiner = Reach;
         CameraTarget.KillTweens();
         CameraTarget.Position = cameraPos;
@@ -101,6 +126,17 @@ public sealed partial class SpawnQuad : MonoSingleton<SpawnQuad>, IPointerDown, 
 
     public void SetCameraConfinerEnable(bool isEnable) => VirtualCamera.ConfinerEnabled = isEnable;
 
+    /// <summary>
+    /// Glides the view to a point, and keeps it in the middle of a part of the screen, until the point is gone (the
+    /// function gives null) or the player pans the view. The view may then go past the map's edges by what lies outside
+    /// that part, so that a point at an edge is brought into it too.
+    /// </summary>
+    public void Follow(Func<Vector2?> point, Func<Rect> within)
+    {
+        CameraTarget.KillTweens();
+        (m_Followed, m_ClearOf) = ((point, within), within);
+    }
+
     public void OnPointerDown(PointerEvent e) => (m_DownPos, m_DownTime, m_MayHold) = (e.Position, 0, true);
 
     public void OnPointerUp(PointerEvent e) => m_MayHold = false;
@@ -110,21 +146,46 @@ public sealed partial class SpawnQuad : MonoSingleton<SpawnQuad>, IPointerDown, 
     public void OnDrag(PointerEvent e)
     {
         if (!IsHold && CanControl)
+        {
+            m_Followed = null;
             Move(e.Delta);
+        }
     }
 
     protected override void OnUpdate()
     {
-        if (BottomCover > 0)
+        if (BottomCover > 0 || m_ClearOf is not null)
             VirtualCamera.Confiner = Reach;
         if (m_MayHold && !IsHold)
         {
             m_MayHold = Vector2.Distance(m_DownPos, Input.Pointer) < 1;
             m_DownTime += Time.DeltaTime;
         }
-        Move(new Vector2(Input.Horizontal, Input.Vertical) * -KeyPanPixels);
+        var keys = new Vector2(Input.Horizontal, Input.Vertical);
+        if (keys != Vector2.Zero)
+            m_Followed = null;
+        Move(keys * -KeyPanPixels);
+        KeepFollowing();
         if (IsHold && Pointer.HitTop(Input.Pointer) == Node)
             SpawnZombie(Input.Pointer);
+    }
+
+    private void KeepFollowing()
+    {
+        if (m_Followed is not { } followed || !CanControl)
+            return;
+        if (followed.Point() is not { } point)
+        {
+            m_Followed = null;
+            return;
+        }
+        var camera = VirtualCamera;
+        var wanted = point - (camera.ScreenToWorld(followed.Within().Center) - camera.Center);
+        var (half, reach) = (camera.HalfExtents, Reach);
+        var next = Vector2.Lerp(CameraTarget.Position.XY(), wanted, FollowShare);
+        CameraTarget.Position = Vector2
+            .Min(Vector2.Max(next, reach.Min + half), reach.Max - half)
+            .WithZ(CameraTarget.Position.Z);
     }
 
     private float DistanceTo(Vector3 point) => Vector2.Distance(CameraTarget.Position.XY(), point.XY());

@@ -41,12 +41,54 @@ internal static class OfferPhrases
 
     /// <summary>Whether an arrow at the edge of the free part of the screen points at the boss.</summary>
     [Condition("the boss is pointed at")]
-    private static bool BossIsPointedAt()
+    private static bool BossIsPointedAt() => BossArrow() is not null;
+
+    /// <summary>Where the boss stood before he was last set down elsewhere.</summary>
+    private static Vector3? s_BossWasAt;
+
+    /// <summary>Sets the boss down at a point of his map, as if he had walked there.</summary>
+    [Verb("put the boss at {world}")]
+    private static void PutBoss(Vector2 world)
+    {
+        s_BossWasAt = World.Default!.Get<Translation>(Boss()).Value;
+        World.Default!.Set(Boss(), new Translation(world.WithDepth()));
+        Drive.Step(2);
+    }
+
+    [Verb("put the boss back")]
+    private static void PutBossBack()
+    {
+        Drive.Expect(s_BossWasAt is not null, "the boss has not been moved");
+        World.Default!.Set(Boss(), new Translation(s_BossWasAt!.Value));
+        s_BossWasAt = null;
+        Drive.Step(2);
+    }
+
+    /// <summary>Taps the name over the boss's bar on the HUD, which brings him into view.</summary>
+    [Verb("tap the boss's name")]
+    private static void TapName()
+    {
+        var bar = Game.MainHUD.HeroHpHUDRoot.Children.FirstOrDefault(node => node.Get<EntityHpBar>()?.Value == Boss());
+        Drive.Expect(bar is not null, "the boss has no bar");
+        Hand.Click(bar!.Require<HpBar>().Name.Node.ScreenRect().Center);
+    }
+
+    /// <summary>Whether the boss stands in the part of the screen that the HUD leaves free.</summary>
+    [Condition("the boss is in view")]
+    private static bool BossIsInView()
+    {
+        var boss = Camera.Main!.WorldToScreen(World.Default!.Get<LocalToWorld>(Boss()).Position.XY());
+        var free = Game.MainHUD.FreeArea();
+        Drive.Observed = $"the boss stands at {boss} on the screen, and the free part is {free.Min} to {free.Max}";
+        return free.Contains(boss);
+    }
+
+    private static GoalIndicator? BossArrow()
     {
         var boss = Boss();
         return Game
             .MainHUD.Missions.GoalIndicatorRoot.Children.Select(node => node.Get<GoalIndicator>())
-            .Any(arrow => arrow is not null && arrow.Value.Entity == boss && arrow.CanvasGroup.Alpha > 0);
+            .FirstOrDefault(arrow => arrow is not null && arrow.Value.Entity == boss && arrow.CanvasGroup.Alpha > 0);
     }
 
     private static Entity Boss() =>

@@ -39,20 +39,35 @@ public static class WorldPhrases
         Drive.Step(10);
     }
 
-    /// <summary>No name on the chapter map covers another.</summary>
+    /// <summary>
+    /// No name on the chapter map covers another name or another sign's board, or runs off the part of the map that
+    /// the view can bring clear of the HUD.
+    /// </summary>
     [Condition("the map's names lie apart")]
     public static bool NamesLieApart()
     {
-        var signs = Game.CenterControl.Map.LevelScene.SignDictionary.Values.Where(sign => sign.Exists()).ToList();
-        var clash = (
+        var scene = Game.CenterControl.Map.LevelScene;
+        var signs = scene.SignDictionary.Values.Where(sign => sign.Exists()).ToList();
+        var readable = scene.ReadableArea();
+        var clashes = (
             from sign in signs
             from other in signs
-            where other != sign && sign.Plate.Overlaps(other.Plate)
-            select $"the name of {sign.Node.Name} covers {other.Node.Name}"
-        ).FirstOrDefault();
-        Drive.Observed = clash ?? $"the {signs.Count} names lie apart";
-        return clash is null;
+            where other != sign
+            let name = sign.Plate.Overlaps(other.Plate)
+            where name || sign.Plate.Overlaps(other.Board.Bounds)
+            select $"the name of {Named(sign)} covers {(name ? "the name" : "the board")} of {Named(other)}"
+        )
+            .Concat(
+                from sign in signs
+                where !LevelScene.Within(sign.Plate, readable)
+                select $"the name of {Named(sign)} runs off the map"
+            )
+            .ToList();
+        Drive.Observed = clashes.Count > 0 ? string.Join("; ", clashes) : $"the {signs.Count} names lie apart";
+        return clashes.Count == 0;
     }
+
+    private static string Named(Sign sign) => $"{sign.Node.Name} ({sign.LevelDataConfig.Name})";
 
     [Verb("tap the sign of level {levelId}")]
     public static void TapSign(int levelId) => TapOn($"Level{levelId}");

@@ -158,6 +158,39 @@ public class DialogueTests() : EngineTest(withGameContent: true)
         Assert.False(story.Exists() || Dialog.Exists());
     }
 
+    [Fact]
+    public void ALineShownFollowsTheLanguageAndTypesOnFromWhereItWas()
+    {
+        Write("Extras", "type: Cast\nSpeakers: { cook: { Name: { en: Cook, zh: 厨子 }, Side: Left } }");
+        Make(
+            """
+            Flowchart:
+              Script:
+                - cook: { en: "Dinner walks in on its own two legs tonight.", zh: 今晚的晚饭自己用两条腿走进来，还带着一点汤。 }
+            """
+        );
+        Step(20);
+        var line = Dialog!;
+        int typed = line.Words.VisibleCharacters;
+        Assert.InRange(typed, 1, 30);
+        LocalText.Language = "zh";
+        Step();
+        Assert.Equal(
+            ("厨子", "今晚的晚饭自己用两条腿走进来，还带着一点汤。"),
+            (line.Name!.Value.Value, line.Words.Value.Value)
+        );
+        Assert.False(line.Next.Active);
+        Click(Screen.Center);
+        Assert.True(Dialog == line && line.Next.Active);
+        LocalText.Language = "en";
+        Step();
+        Assert.Equal(
+            ("Cook", "Dinner walks in on its own two legs tonight."),
+            (line.Name!.Value.Value, line.Words.Value.Value)
+        );
+        Assert.Equal(int.MaxValue, line.Words.VisibleCharacters);
+    }
+
     private static void Click(Vector2 position)
     {
         Input.Post(InputEvent.Move(position));

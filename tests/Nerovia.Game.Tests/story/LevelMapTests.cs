@@ -127,6 +127,38 @@ public sealed class LevelMapTests : GameTest
         Assert.Equal(0, signs[1].Label.Node.LocalPosition.X);
     }
 
+    [Fact]
+    public void ALongNameHemmedInAtItsFullWidthRunsNarrowerUnderItsBoard()
+    {
+        // Boards on both sides, above and further down leave no room for the name as wide as it may run, but room for it
+        // under its own board as narrow as the board.
+        var hemmed = Level(1);
+        (hemmed.Name, hemmed.Position) = ("A Rather Long Name", new(-10, 4, 0));
+        foreach (var (id, x, y) in new[] { (2, -11.75f, 2.6f), (3, -11.75f, 4f), (4, -8.25f, 2.6f), (5, -8.25f, 4f) })
+            Level(id).Position = new(x, y, 0);
+        Level(6).Position = new(-10, 6.2f, 0);
+        Level(7).Position = new(-10, 0.4f, 0);
+        Enter();
+        MapNameTests.AssertNamesApart(m_Map.SignDictionary.Values.ToList());
+        var name = m_Map.SignDictionary[1];
+        Assert.Equal(0, name.Label.Node.LocalPosition.X);
+        Assert.True(name.Label.Node.LocalPosition.Y < 0 && name.Plate.Width < 2.2f, $"the name at {name.Plate}");
+    }
+
+    [Fact]
+    public void ANameAtTheEastEdgeOfTheMapStaysOnIt()
+    {
+        // Boards under and over the name's own places send it aside, and the map ends just east of the sign.
+        var east = m_Map.ChapterAreas[0].XMax;
+        Level(1).Position = new(east - 1.2f, 4, 0);
+        Level(2).Position = new(east - 1.2f, 2.4f, 0);
+        Level(3).Position = new(east - 1.2f, 5.6f, 0);
+        Enter();
+        var signs = m_Map.SignDictionary.Values.ToList();
+        MapNameTests.AssertNamesApart(signs);
+        Assert.All(signs, sign => Assert.True(LevelScene.Within(sign.Plate, m_Map.ReadableArea()), $"{sign.Plate}"));
+    }
+
     /// <summary>Adds an unlocked level to the first chapter; with a stage it has been won.</summary>
     private static LevelDataConfig Level(int id, LevelType type = LevelType.Main, int? stage = null)
     {
@@ -154,8 +186,8 @@ public sealed class LevelMapTests : GameTest
 }
 
 /// <summary>
-/// The names of the real map, at its most crowded, in every language. Where the boards themselves stand close, as the
-/// Silent Lady's chapel does among its neighbours, a name may lie over the edge of a board, but never over a name.
+/// The names of the real map, at its most crowded, in every language: none lies over another name or another board,
+/// or runs off the map where the view cannot follow it.
 /// </summary>
 public sealed class MapNameTests : GameTest
 {
@@ -208,7 +240,12 @@ public sealed class MapNameTests : GameTest
             Step(8);
             var signs = map.SignDictionary.Values.ToList();
             Assert.True(signs.Count > 10, $"chapter {reached + 1} shows {signs.Count} signs");
-            clashes.AddRange(Clashes(signs, boards: false).Select(clash => $"chapter {reached + 1}: {clash}"));
+            clashes.AddRange(Clashes(signs, boards: true).Select(clash => $"chapter {reached + 1}: {clash}"));
+            clashes.AddRange(
+                signs
+                    .Where(sign => !LevelScene.Within(sign.Plate, map.ReadableArea()))
+                    .Select(sign => $"chapter {reached + 1}: the name of {sign.LevelDataConfig.Name} runs off the map")
+            );
         }
         Assert.True(clashes.Count == 0, string.Join("\n", clashes));
     }

@@ -35,10 +35,17 @@ public sealed class HpBar : UIObject<HPData>
     }
 }
 
-/// <summary>Keeps a bar in step with a hero of the battle, and goes with the hero.</summary>
-public sealed class EntityHpBar : UIObject<Entity>
+/// <summary>
+/// Keeps a bar in step with a hero of the battle, and goes with the hero. The name over the top bar takes a tap, which
+/// brings the heroes into the part of the screen that the HUD leaves free in turn (<see cref="Main.BringBossIntoView"/>);
+/// the bars themselves, which reach down over the ground, leave their taps to the horde.
+/// </summary>
+public sealed class EntityHpBar : UIObject<Entity>, IPointerClick
 {
     public required HpBar HpBar;
+
+    /// <summary>What takes the tap while it is the top bar: the hero's name over it.</summary>
+    public required Graphic Catch;
 
     public override void Init(Entity value, object? userData = null)
     {
@@ -46,10 +53,22 @@ public sealed class EntityHpBar : UIObject<Entity>
         HpBar.Init(World.Default!.GetOrDefault<HPData>(value), userData);
     }
 
+    public void OnPointerClick(PointerEvent e) => Game.MainHUD.BringBossIntoView();
+
+    /// <summary>Brings the hero into view and keeps him there, until he is gone or the player pans.</summary>
+    public void Follow() => SpawnQuad.Instance.Follow(Hero, Game.MainHUD.FreeArea);
+
+    /// <summary>Where the hero stands while the bar is there.</summary>
+    private Vector2? Hero() =>
+        this.Exists() && World.Default is { } world && world.TryGet(Value, out LocalToWorld hero)
+            ? hero.Position.XY()
+            : null;
+
     protected override void OnUpdate()
     {
         if (Value.IsNull)
             return;
+        Catch.RaycastTarget = Node.Parent?.Children.FirstOrDefault(bar => bar.ActiveInHierarchy) == Node;
         if (World.Default is { } world && world.TryGet(Value, out HPData hp))
             HpBar.UpdateData(hp);
         else

@@ -67,6 +67,9 @@ public sealed class Main : CorvaleMonoBehavior
 
     private float m_ShownPower = float.NaN;
 
+    /// <summary>Which of the bosses' bars the view last brought into view.</summary>
+    private int m_BossInView;
+
     /// <summary>The counts' wording in the present language.</summary>
     private CompositeFormat? m_CountsFormat;
 
@@ -84,6 +87,23 @@ public sealed class Main : CorvaleMonoBehavior
         var free = Missions.GoalIndicatorRoot.ScreenRect();
         float top = BossBarsArea() is { } bars ? MathF.Min(free.YMax, bars.Y - BelowTheBars) : free.YMax;
         return free with { Height = MathF.Max(0, top - free.Y) };
+    }
+
+    /// <summary>
+    /// Brings a boss whose bar is shown into the part of the screen that the HUD leaves free, and keeps him there: the
+    /// first, or while one is kept in view, the next.
+    /// </summary>
+    public void BringBossIntoView()
+    {
+        var bars = HeroHpHUDRoot
+            .Children.Where(bar => bar.ActiveInHierarchy)
+            .Select(bar => bar.Get<EntityHpBar>())
+            .OfType<EntityHpBar>()
+            .ToList();
+        if (bars.Count == 0)
+            return;
+        m_BossInView = SpawnQuad.Instance.IsFollowing ? (m_BossInView + 1) % bars.Count : 0;
+        bars[m_BossInView].Follow();
     }
 
     /// <summary>What the bosses' bars take of the screen, or null while no boss has one.</summary>

@@ -12,6 +12,9 @@ public sealed partial class LevelScene : Behaviour, IContentChecked, IClearOfOff
     /// <summary>How much worse a name is placed over another name than over another board.</summary>
     private const float NameOverBoard = 100;
 
+    /// <summary>What a name costs for touching another at all, as much as a board that it covers whole.</summary>
+    private const float NameTouched = 3;
+
     /// <summary>How much of the screen's height the HUD's bottom buttons take.</summary>
     private const float HudBottomShare = 540f / Screen.Height;
 
@@ -58,21 +61,16 @@ public sealed partial class LevelScene : Behaviour, IContentChecked, IClearOfOff
         SpawnQuad.Instance.SetVirtualCameraOrthographicSize(Player.LevelMapCameraOrthographicSize);
     }
 
-    /// <summary>A sign is tapped on its board and post.</summary>
+    /// <summary>A sign is tapped on its board and post, and read by its name.</summary>
     bool IClearOfOffers.LiesUnder(Rect screen)
     {
         if (Camera.Main is not { } camera)
             return false;
+        bool Under(Rect world) =>
+            Rect.Between(camera.WorldToScreen(world.Min), camera.WorldToScreen(world.Max)).Overlaps(screen);
         foreach (var sign in SignDictionary.Values)
-        {
-            var body = sign.BodyRect;
-            if (
-                sign.Exists()
-                && sign.Node.ActiveInHierarchy
-                && Rect.Between(camera.WorldToScreen(body.Min), camera.WorldToScreen(body.Max)).Overlaps(screen)
-            )
+            if (sign.Exists() && sign.Node.ActiveInHierarchy && (Under(sign.BodyRect) || Under(sign.Plate)))
                 return true;
-        }
         return false;
     }
 
@@ -216,8 +214,8 @@ public sealed partial class LevelScene : Behaviour, IContentChecked, IClearOfOff
 
     /// <summary>
     /// Gives each sign's name a place where it covers no other name and no other board: the first of the sign's places
-    /// that is free, or else the one that covers least, another name counting far more than a board. The signs are taken
-    /// along the main line, so an earlier level keeps its name where it belongs.
+    /// that is free, on one line and then on two, or else the one that covers least, another name counting far more than
+    /// a board. The signs are taken along the main line, so an earlier level keeps its name where it belongs.
     /// </summary>
     private void PlaceNames()
     {
@@ -226,23 +224,50 @@ public sealed partial class LevelScene : Behaviour, IContentChecked, IClearOfOff
             .OrderBy(sign => sign.LevelDataConfig.Order)
             .ToList();
         var taken = new List<Rect>();
+        var readable = ReadableArea();
         foreach (var sign in signs)
         {
-            // A name half under another cannot be read at all; one over the corner of a board still can.
+            // A name half under another cannot be read at all; one over the corner of a board still can. Two names that
+            // only touch read as one, so each name touched costs as much as a board covered whole.
+            // A name that runs off the part of the map that the view can show is cut short there.
             float Covered(Vector2 place)
             {
                 var plate = sign.PlateRect(place);
-                return NameOverBoard * taken.Sum(other => OverlapArea(plate, other))
-                    + signs.Where(other => other != sign).Sum(other => OverlapArea(plate, other.Board.Bounds));
+                float off = Within(plate, readable) ? 0 : plate.Width * plate.Height - OverlapArea(plate, readable);
+                return taken.Sum(other =>
+                        OverlapArea(plate, other) is > 0 and var area ? NameTouched + NameOverBoard * area : 0
+                    )
+                    + signs.Where(other => other != sign).Sum(other => OverlapArea(plate, other.Board.Bounds))
+                    + (off > 0 ? NameTouched + NameOverBoard * off : 0);
             }
-            var places = sign.NamePlaces().ToList();
-            var best = places.FirstOrDefault(place => Covered(place) == 0, places.MinBy(Covered));
+            var (best, width, least) = (Vector2.Zero, 0f, float.PositiveInfinity);
+            foreach (float wide in sign.NameWidths())
+            {
+                sign.SetNameWidth(wide);
+                foreach (var place in sign.NamePlaces())
+                {
+                    float covered = Covered(place);
+                    if (covered < least)
+                        (best, width, least) = (place, wide, covered);
+                    if (covered == 0)
+                        break;
+                }
+                if (least == 0)
+                    break;
+            }
+            sign.SetNameWidth(width);
             sign.PlaceName(best);
             taken.Add(sign.PlateRect(best));
         }
         // The lowest name may be brought up above the HUD's buttons.
         SpawnQuad.Instance.LowestSight = taken.Count > 0 ? taken.Min(plate => plate.Y) : float.PositiveInfinity;
     }
+
+    /// <summary>The part of the map that the view can show: the chapters reached. A name beyond it is cut short.</summary>
+    public Rect ReadableArea() => ChapterAreas[Math.Clamp(Player.CurrentChapterIndex, 0, ChapterAreas.Count - 1)];
+
+    public static bool Within(Rect inner, Rect outer) =>
+        inner.X >= outer.X && inner.XMax <= outer.XMax && inner.Y >= outer.Y && inner.YMax <= outer.YMax;
 
     private static float OverlapArea(Rect a, Rect b)
     {

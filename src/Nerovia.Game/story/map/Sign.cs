@@ -15,6 +15,9 @@ public sealed class Sign : Behaviour, IPointerClick
     private const float BesideY = 0.42f;
     private const float BesideGap = 0.08f;
 
+    /// <summary>How wide a name may run on two lines or more, where it would run over a neighbour on one.</summary>
+    private const float NarrowName = 1.8f;
+
     /// <summary>What the board and its post take of the map, about the sign's position.</summary>
     private static readonly Rect s_Body = new(-0.8f, -0.6f, 1.6f, 2.05f);
 
@@ -38,6 +41,10 @@ public sealed class Sign : Behaviour, IPointerClick
 
     public LevelDataConfig LevelDataConfig { get; private set; } = null!;
 
+    /// <summary>How wide the name may run as the template has it, and how high its plate is then.</summary>
+    private float m_WideName;
+    private Vector2 m_WidePlate;
+
     /// <summary>The record of the limited-time level that it stands for, if it does.</summary>
     public LevelInfo? LevelInfo { get; private set; }
 
@@ -53,6 +60,7 @@ public sealed class Sign : Behaviour, IPointerClick
                 : Boards.GetValueOrDefault(level.LevelType) ?? Boards[LevelType.Main];
         Label.Value = level.Name;
         NameBackground.Size = PlateSize;
+        (m_WideName, m_WidePlate) = (Label.MaxWidth, PlateSize);
         if (level.IsLimitedTime)
         {
             CurrencyType.Sprite = Game.Resource.GetLimitLevelIcon(level.LimitLevelType);
@@ -69,26 +77,50 @@ public sealed class Sign : Behaviour, IPointerClick
     public static Rect BodyAt(Vector3 position) => s_Body with { X = position.X + s_Body.X, Y = position.Y + s_Body.Y };
 
     /// <summary>
+    /// How wide the name may run, from the best: as far as the template lets it, and then, for a name that this makes
+    /// wider than a board, on more lines about as wide as the board.
+    /// </summary>
+    public IEnumerable<float> NameWidths()
+    {
+        yield return m_WideName;
+        SetNameWidth(NarrowName);
+        bool narrower = PlateSize.X < m_WidePlate.X;
+        SetNameWidth(m_WideName);
+        if (narrower)
+            yield return NarrowName;
+    }
+
+    /// <summary>Lets the name run as wide as that, and fits its plate round it.</summary>
+    public void SetNameWidth(float width)
+    {
+        Label.MaxWidth = width;
+        NameBackground.Size = PlateSize;
+    }
+
+    /// <summary>
     /// Where the middle of the name plate may stand, about the sign's position, from the best: under the board, where it
     /// belongs, then over it, beside it on either side, under or over it pushed half its width to either side, beside
-    /// its foot, and a plate's height further down or up.
+    /// its foot, and a plate's height further down or up. A plate higher than the template's stands as far off the
+    /// board as a low one, under it and over it.
     /// </summary>
     public IEnumerable<Vector2> NamePlaces()
     {
         var plate = PlateSize;
         float beside = s_Body.Width / 2 + BesideGap + plate.X / 2;
-        yield return new(0, BelowY);
-        yield return new(0, AboveY);
+        float taller = (plate.Y - m_WidePlate.Y) / 2;
+        var (below, above) = (BelowY - taller, AboveY + taller);
+        yield return new(0, below);
+        yield return new(0, above);
         yield return new(beside, BesideY);
         yield return new(-beside, BesideY);
-        yield return new(plate.X / 2, BelowY);
-        yield return new(-plate.X / 2, BelowY);
-        yield return new(plate.X / 2, AboveY);
-        yield return new(-plate.X / 2, AboveY);
-        yield return new(beside, BelowY);
-        yield return new(-beside, BelowY);
-        yield return new(0, BelowY - plate.Y);
-        yield return new(0, AboveY + plate.Y);
+        yield return new(plate.X / 2, below);
+        yield return new(-plate.X / 2, below);
+        yield return new(plate.X / 2, above);
+        yield return new(-plate.X / 2, above);
+        yield return new(beside, below);
+        yield return new(-beside, below);
+        yield return new(0, below - plate.Y);
+        yield return new(0, above + plate.Y);
     }
 
     /// <summary>Where the name plate would lie on the map with its middle at that place.</summary>

@@ -106,6 +106,34 @@ public sealed class MissionListTests : GameTest
     }
 
     [Fact]
+    public void ATapOnABossNameBringsHimIntoViewPastTheFieldsEdgeAndKeepsHimThereUntilThePlayerPans()
+    {
+        // The far target stands five units from the north edge, which the goals' panel covers while the view is there.
+        SpawnQuad.Instance.CameraTarget.Position = new Vector3(15, 80, 0);
+        var far = Conversion.EntityOf(Game.LevelManager.CurrentMap!.Find("Far")!);
+        Assets
+            .InstantiateAsync("UI/HeroHpHUDItem", Hud.HeroHpHUDRoot)
+            .Then(bar => bar.Require<EntityHpBar>().Init(far));
+        StepSeconds(1);
+        Assert.False(InView(new Vector2(15, 75)));
+        Assert.Contains(Shown<GoalIndicator>(), arrow => arrow.Value.Entity == far && arrow.CanvasGroup.Alpha > 0);
+
+        Click(Hud.HeroHpHUDRoot.Children[0].Require<HpBar>().Name);
+        StepSeconds(1);
+        Assert.True(InView(new Vector2(15, 75)) && SpawnQuad.Instance.IsFollowing);
+        Assert.DoesNotContain(
+            Shown<GoalIndicator>(),
+            arrow => arrow.Value.Entity == far && arrow.CanvasGroup.Alpha > 0
+        );
+        Assert.True(Camera.Main!.ViewRect.YMax > 80, $"the view's top at {Camera.Main.ViewRect.YMax}");
+
+        Drag(Screen.Center, new Vector2(0, -200));
+        Assert.False(SpawnQuad.Instance.IsFollowing);
+
+        static bool InView(Vector2 world) => Hud.FreeArea().Contains(Camera.Main!.WorldToScreen(world));
+    }
+
+    [Fact]
     public void TheMedalBlinksInItsLastTenSecondsAndThenGivesWayToTheNext()
     {
         var blink = Hud.Missions.StageImage.Node.Require<Flashing>();
