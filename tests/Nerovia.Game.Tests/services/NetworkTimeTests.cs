@@ -25,14 +25,14 @@ public sealed class NetworkTimeTests : ServiceTest
         );
         DateTimeOffset time = default;
         Await().Forget();
-        StepInRealTimeUntil(() => asking.IsCompleted);
-        Step(2);
+        // The asking ends on another thread, and its end reaches the awaiting code in a frame after.
+        StepInRealTimeUntil(() => time != default);
         Assert.Equal(expected, $"{time:yyyy-MM-dd HH:mm:ss.fff}");
         byte[] request = Assert.Single(server.Requests);
         Assert.Equal([0x1B, .. new byte[39]], request[..40]);
         Assert.NotEqual(new byte[8], request[40..]);
 
-        async Task Await() => time = await asking;
+        async Task Await() => time = await asking.OnMainThread();
     }
 
     [Fact]
