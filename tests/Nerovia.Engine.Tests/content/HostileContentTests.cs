@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 
 namespace Nerovia.Engine.Tests;
@@ -46,11 +45,11 @@ public sealed class HostileContentTests : EngineTest
         );
         GC.Collect();
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
-        var clock = Stopwatch.StartNew();
+        var clock = OwnTime.StartNew();
 
         var faults = ContentCheck.Run();
 
-        // A bomb takes minutes; a few seconds allow for a machine that is busy with other tests.
+        // A bomb takes minutes; a few seconds of the check's own time, which a busy machine does not lengthen, are enough.
         Assert.InRange(clock.Elapsed.TotalSeconds, 0, 5);
         Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - allocated, 0, MemoryLimit);
         var fault = Assert.Single(faults);

@@ -14,10 +14,22 @@ public class TypesTests
                 .EnumerateFiles(AppContext.BaseDirectory, "Nerovia*.dll")
                 .SelectMany(file => Assembly.LoadFrom(file).GetTypes())
                 .Where(type => !type.IsAbstract && !type.ContainsGenericParameters && !type.Name.StartsWith('<'))
-                .OrderBy(type => type.FullName, StringComparer.Ordinal),
+                .OrderBy(type => type.FullName, StringComparer.Ordinal)
+                .ThenBy(type => type.Assembly.FullName, StringComparer.Ordinal),
         ];
 
-        Assert.Equal(listed, Types.DerivedFrom<object>());
+        // Ordered by name. Classes of one name in two assemblies, as the compiler's own details, come in either order.
+        Type[] found = [.. Types.DerivedFrom<object>()];
+        Assert.All(
+            found.Zip(found.Skip(1)),
+            pair => Assert.True(string.CompareOrdinal(pair.First.FullName, pair.Second.FullName) <= 0)
+        );
+        Assert.Equal(
+            listed,
+            found
+                .OrderBy(type => type.FullName, StringComparer.Ordinal)
+                .ThenBy(type => type.Assembly.FullName, StringComparer.Ordinal)
+        );
         Assert.Equal(listed.Where(typeof(Asset).IsAssignableFrom), Types.DerivedFrom<Asset>());
         Assert.Equal(listed.Where(typeof(Behaviour).IsAssignableFrom), Types.DerivedFrom<Behaviour>());
         Assert.Equal([typeof(NapChore), typeof(SweepChore), typeof(Shelf.BookShelf)], Types.DerivedFrom<Chore>());

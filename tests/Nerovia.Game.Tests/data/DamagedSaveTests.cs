@@ -62,7 +62,7 @@ public sealed class DamagedSaveTests : UiTest
         byte[] good = SaveGood();
         byte[] bad = s_Damages[damage](good);
         File.WriteAllBytes(SavePath, bad);
-        var clock = Stopwatch.StartNew();
+        var clock = OwnTime.StartNew();
         long allocated = GC.GetTotalAllocatedBytes();
 
         StartAgainAndLogIn();
@@ -133,7 +133,7 @@ public sealed class DamagedSaveTests : UiTest
         s_OutOfRange[value].Spoil(record);
         byte[] bad = SaveFile.WithHeader(GZipUtil.Compress(RecordWriter.Write(record)));
         File.WriteAllBytes(SavePath, bad);
-        var clock = Stopwatch.StartNew();
+        var clock = OwnTime.StartNew();
 
         var logged = Logged(StartAgainAndLogIn);
 

@@ -166,6 +166,34 @@ public sealed class UtilityTests : EngineTest
         Assert.Equal(["b", ""], m_Ran);
     }
 
+    /// <summary>
+    /// Another runtime in the process, as a test class beside this one, asks for the same key and stops every routine:
+    /// it neither sees this runtime's routines nor stops them, nor loses its own to this one's list.
+    /// </summary>
+    [Fact]
+    public void A_key_names_only_the_routines_of_its_own_runtime()
+    {
+        Utility.Coroutine.DelayFrameMethod(3, () => m_Ran.Add("here")).Start("a");
+        bool[] seen = [];
+        var elsewhere = new Thread(() =>
+        {
+            using var apart = RuntimeScope.EnterApart();
+            bool before = Utility.Coroutine.IsRunning("a");
+            Utility.Coroutine.StopAll("a");
+            Utility.Coroutine.StopAllCo();
+            Utility.Coroutine.DelayFrameMethod(3, () => { }).Start("b");
+            seen = [before, Utility.Coroutine.IsRunning("b")];
+        });
+        elsewhere.Start();
+        elsewhere.Join();
+
+        Assert.Equal([false, true], seen);
+        Assert.True(Utility.Coroutine.IsRunning("a"));
+        Assert.False(Utility.Coroutine.IsRunning("b"));
+        Step(3);
+        Assert.Equal(["here"], m_Ran);
+    }
+
     [Fact]
     public void A_full_pool_refuses_until_it_takes_an_object_back()
     {

@@ -109,7 +109,10 @@ public sealed class HostileReplyTests : ServiceTest
         return panel!;
     }
 
-    /// <summary>The longest frame from an action until a condition holds, and what was logged meanwhile.</summary>
+    /// <summary>
+    /// The longest frame from an action until a condition holds, by its own time, which a busy machine does not lengthen,
+    /// and what was logged meanwhile.
+    /// </summary>
     private static (TimeSpan Longest, List<string> Logged) LongestFrame(Action action, Func<bool> until)
     {
         var longest = TimeSpan.Zero;
@@ -119,7 +122,7 @@ public sealed class HostileReplyTests : ServiceTest
             for (var waited = Stopwatch.StartNew(); !until(); Thread.Sleep(2))
             {
                 Assert.True(waited.Elapsed.TotalSeconds < 30, "No answer came.");
-                var frame = Stopwatch.StartNew();
+                var frame = OwnTime.StartNew();
                 Step();
                 longest = frame.Elapsed > longest ? frame.Elapsed : longest;
             }

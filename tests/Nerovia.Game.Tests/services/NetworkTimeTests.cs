@@ -79,9 +79,13 @@ public sealed class NetworkTimeTests : ServiceTest
         Reboot(new() { ["time-hosts"] = server.Host });
         StepInRealTimeUntil(() => ServerComponent.HasSynchronizeWebTime);
         server.Requests.Clear();
-        // A sync ends only in a later frame, so all but the first of these find one under way.
+        // The first answer is held back, so all but the first of these find a sync under way: on a busy machine, an
+        // answer that came before the game awaited it would end the sync within the call, and the next call begin one.
+        var first = new TaskCompletionSource();
+        server.Gate = first.Task;
         for (int i = 0; i < 20; i++)
             Runtime.SetFocus(true);
+        first.SetResult();
         StepInRealTimeUntil(() => server.Requests.Count >= 2 && ServerComponent.HasSynchronizeWebTime);
         int settled = Time.FrameCount + 50;
         StepInRealTimeUntil(() => Time.FrameCount > settled);

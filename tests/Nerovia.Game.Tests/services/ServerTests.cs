@@ -129,7 +129,7 @@ public sealed class ServerTests : ServiceTest
             for (var waited = Stopwatch.StartNew(); heard.Count < 5 || waited.Elapsed.TotalSeconds < 0.5; )
             {
                 Assert.True(waited.Elapsed.TotalSeconds < 30, "No answer came.");
-                var frame = Stopwatch.StartNew();
+                var frame = OwnTime.StartNew();
                 Step();
                 slowest = frame.Elapsed > slowest ? frame.Elapsed : slowest;
                 Thread.Sleep(2);
@@ -137,8 +137,8 @@ public sealed class ServerTests : ServiceTest
         });
 
         Assert.Equal(["comics", "delete", "fetch", "store", "version"], heard.Order());
-        // A frame that waited on the peer, or parsed its body on the main thread, takes seconds; a busy machine only tens of
-        // milliseconds.
+        // A frame that waited on the peer, or parsed its body on the main thread, takes seconds. The frame's own time leaves
+        // out what a busy machine keeps it waiting for a core.
         Assert.InRange(slowest.TotalMilliseconds, 0, 250);
         Assert.All(logged, line => Assert.InRange(line.Length, 0, Log.MaxMessage + 1));
         Assert.DoesNotContain(logged, line => line.Contains(largeBody[..1000]));

@@ -7,27 +7,29 @@ public static partial class Utility
     /// <summary>Runs routines that belong to no node, optionally under a key by which a group of them is stopped.</summary>
     public static class Coroutine
     {
-        private static readonly List<(string Key, Routine Routine)> s_Running = [];
+        /// <summary>Each runtime's own: a key stops, and tells of, only the routines of the runtime that asks.</summary>
+        private static readonly RuntimeLocal<List<(string Key, Routine Routine)>> s_Running = new(() => []);
+
+        private static List<(string Key, Routine Routine)> Running => s_Running.Value;
 
         public static Routine Run(IEnumerator enumerator) => Run("", enumerator);
 
         public static Routine Run(string key, IEnumerator enumerator)
         {
             var routine = Routine.Start(enumerator);
-            s_Running.RemoveAll(entry => entry.Routine.IsDone);
-            s_Running.Add((key, routine));
+            Running.RemoveAll(entry => entry.Routine.IsDone);
+            Running.Add((key, routine));
             return routine;
         }
 
         /// <summary>Whether a routine of that key has not ended yet.</summary>
-        public static bool IsRunning(string key) =>
-            s_Running.Exists(entry => entry.Key == key && !entry.Routine.IsDone);
+        public static bool IsRunning(string key) => Running.Exists(entry => entry.Key == key && !entry.Routine.IsDone);
 
         /// <summary>Stops the routines of one key, or those that have none.</summary>
         public static void StopAll(string key = "") =>
-            s_Running.FindAll(entry => entry.Key == key).ForEach(entry => entry.Routine.Stop());
+            Running.FindAll(entry => entry.Key == key).ForEach(entry => entry.Routine.Stop());
 
-        public static void StopAllCo() => s_Running.ForEach(entry => entry.Routine.Stop());
+        public static void StopAllCo() => Running.ForEach(entry => entry.Routine.Stop());
 
         public static IEnumerator NextFrameMethod(Action action) => DelayFrameMethod(1, action);
 
