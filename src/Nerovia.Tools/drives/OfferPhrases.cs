@@ -44,13 +44,13 @@ internal static class OfferPhrases
     private static bool BossIsPointedAt() => BossArrow() is not null;
 
     /// <summary>Where the boss stood before he was last set down elsewhere.</summary>
-    private static Vector3? s_BossWasAt;
+    private static readonly RuntimeLocal<Vector3?> s_BossWasAt = new(() => null);
 
     /// <summary>Sets the boss down at a point of his map, as if he had walked there.</summary>
     [Verb("put the boss at {world}")]
     private static void PutBoss(Vector2 world)
     {
-        s_BossWasAt = World.Default!.Get<Translation>(Boss()).Value;
+        s_BossWasAt.Value = World.Default!.Get<Translation>(Boss()).Value;
         World.Default!.Set(Boss(), new Translation(world.WithDepth()));
         Drive.Step(2);
     }
@@ -58,9 +58,9 @@ internal static class OfferPhrases
     [Verb("put the boss back")]
     private static void PutBossBack()
     {
-        Drive.Expect(s_BossWasAt is not null, "the boss has not been moved");
-        World.Default!.Set(Boss(), new Translation(s_BossWasAt!.Value));
-        s_BossWasAt = null;
+        Drive.Expect(s_BossWasAt.Value is not null, "the boss has not been moved");
+        World.Default!.Set(Boss(), new Translation(s_BossWasAt.Value!.Value));
+        s_BossWasAt.Value = null;
         Drive.Step(2);
     }
 
