@@ -190,26 +190,22 @@ public sealed class ChallengeLevelPanel : Behaviour
             Player.UserWorld.DailyReset.DmComicDailies.TryAdd(Style, new DMComicDaily());
         }
 
-        public void Complete()
-        {
-            if (Style == ChallengeLevelStyle.EndLess)
-            {
-                EndLessChallengeLevelEnd();
-                return;
-            }
-            NormalChallengeLevelEnd();
-            CheckNeedUpdateNormalLeaderBoard();
-        }
+        /// <summary>A race against the clock puts a win on its board; an endless run, its end however it came.</summary>
+        public void Complete() => End(scored: Style == ChallengeLevelStyle.Normal);
 
-        public void Failed()
+        public void Failed() => End(scored: Style == ChallengeLevelStyle.EndLess);
+
+        private void End(bool scored)
         {
-            if (Style == ChallengeLevelStyle.Normal)
-            {
+            bool endless = Style == ChallengeLevelStyle.EndLess;
+            if (endless)
+                EndLessChallengeLevelEnd();
+            else
                 NormalChallengeLevelEnd();
-                return;
-            }
-            EndLessChallengeLevelEnd();
-            CheckNeedUpdateEndlessLeaderBoard();
+            if (scored && endless)
+                CheckNeedUpdateEndlessLeaderBoard();
+            else if (scored)
+                CheckNeedUpdateNormalLeaderBoard();
         }
 
         private void EndLessChallengeLevelInit()
