@@ -31,6 +31,7 @@ public sealed class GameLoop : IDisposable
             Game.ReadContentAhead();
         });
         m_Window = new GameWindow();
+        m_Window.Prepare();
         readingAhead.GetAwaiter().GetResult();
         m_Sound = new SoundDevice();
         Scenes.Load(FirstScene);

@@ -35,6 +35,23 @@ internal sealed unsafe class DeviceTextures
         return copy.Id;
     }
 
+    /// <summary>
+    /// Makes mipmaps of a small texture once, as the driver is slow to do the first time. Its side is no power of two,
+    /// like nearly every atlas's, for which a software driver prepares apart.
+    /// </summary>
+    public static void Prepare()
+    {
+        const int Side = 24;
+        var pixels = new uint[Side * Side];
+        fixed (uint* start = pixels)
+        {
+            uint id = Rlgl.LoadTexture(start, Side, Side, Format, 1);
+            int levels;
+            Rlgl.GenTextureMipmaps(id, Side, Side, Format, &levels);
+            Rlgl.UnloadTexture(id);
+        }
+    }
+
     public void BeginFrame()
     {
         if (m_LongestSide == 0)

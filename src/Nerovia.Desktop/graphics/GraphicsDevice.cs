@@ -14,6 +14,18 @@ internal sealed class GraphicsDevice
     private readonly List<RenderTexture2D> m_Masks = [];
     private int m_WritingMask;
 
+    /// <summary>
+    /// Does ahead what the driver is slow to do the first time: the plain shader and the first mipmaps, which would
+    /// otherwise hold up the first frame. Draws nothing.
+    /// </summary>
+    public void Prepare()
+    {
+        var plain = (ShaderSetup.Of(null).Variant, false);
+        if (!m_Shaders.ContainsKey(plain))
+            m_Shaders[plain] = new QuadShader(plain.Variant, false);
+        DeviceTextures.Prepare();
+    }
+
     public void Paint(DrawList list)
     {
         m_Textures.BeginFrame();

@@ -39,6 +39,9 @@ public sealed unsafe class GameWindow : IDisposable
 
     public bool IsClosing => Raylib.WindowShouldClose();
 
+    /// <summary>Has the graphics device take its slow first steps now, as while the content is still being read.</summary>
+    public void Prepare() => m_Device.Prepare();
+
     public bool IsFocused => Raylib.IsWindowFocused();
 
     /// <summary>Takes in the window's events: its size, and what the player did.</summary>

@@ -51,6 +51,8 @@ public static class Art
                     texture.Preload();
                 else
                     batches.ToList().ForEach(library.Cache.Prepare);
+            // What is shown seldom is not baked ahead, but naming it spares the next start composing it.
+            library.NameAll();
         }
     }
 

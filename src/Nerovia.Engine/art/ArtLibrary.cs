@@ -1,11 +1,14 @@
+using System.Text.RegularExpressions;
+
 namespace Nerovia.Engine;
 
 /// <summary>The art sources of all content, read and laid out in atlases. Making one paints nothing.</summary>
-internal sealed class ArtLibrary
+internal sealed partial class ArtLibrary
 {
     private static (string[] Sources, ArtLibrary Library)? s_Last;
 
     private readonly Dictionary<string, ContentLocation> m_Drawn = [];
+    private readonly List<LaidOut> m_LaidOut;
 
     private ArtLibrary(string cacheFolder, IEnumerable<string> sheetFiles)
     {
@@ -14,14 +17,35 @@ internal sealed class ArtLibrary
         var all = new SheetSet(sheets);
         var batches = sheets.SelectMany(sheet => new SheetSprites(sheet, all).Batches());
         Batches = [.. batches.Concat(new RecipeBook(Assets.LoadAll<ArtRecipes>(), all).Batches()).Where(IsSound)];
+        for (int i = 0; i < Batches.Count; i++)
+            Batches[i].Index = i;
         // Laying out an atlas reads nothing but its own batches, so the atlases are laid out side by side.
-        var laidOut = Batches
+        m_LaidOut = Batches
             .GroupBy(batch => batch.Atlas)
             .AsParallel()
             .AsOrdered()
             .Select(atlas => new LaidOut(atlas.Key, [.. atlas], Cache))
             .ToList();
-        laidOut.ForEach(AddAtlas);
+        m_LaidOut.ForEach(AddAtlas);
+    }
+
+    /// <summary>The art as a layout kept from an earlier start says; its pictures are composed only if they must be baked.</summary>
+    private ArtLibrary(BakeCache cache, ArtLayout.Stored stored)
+    {
+        Cache = cache;
+        Batches = stored.Batches;
+        var byAtlas = Batches.ToLookup(batch => batch.Atlas);
+        m_LaidOut =
+        [
+            .. stored.Atlases.Select(atlas => new LaidOut(
+                atlas.Name,
+                [.. byAtlas[atlas.Name]],
+                Cache,
+                atlas.Size,
+                stored.Corners
+            )),
+        ];
+        m_LaidOut.ForEach(AddAtlas);
     }
 
     public BakeCache Cache { get; }
@@ -32,18 +56,23 @@ internal sealed class ArtLibrary
 
     private bool HasPixels => Atlases.Values.Any(atlas => atlas.Texture.HasPixels);
 
-    /// <summary>The art as its sources are now, unpainted. A runtime that starts again over the same ones shares the layout.</summary>
+    /// <summary>
+    /// The art as its sources are now, unpainted. A runtime that starts again over the same ones shares the layout, and
+    /// a start after one that kept the layout of the same sources reads it instead of laying the art out again.
+    /// </summary>
     public static ArtLibrary Open()
     {
         string cacheFolder = Host.CacheDirectory;
         var sheets = Assets.FindFiles("", "*.svg").Values;
-        var recipes = Assets.FilesOf(typeof(ArtRecipes));
+        var recipeFiles = Assets.FilesOf(typeof(ArtRecipes));
         string[] sources =
         [
             cacheFolder,
+            Environment.CurrentDirectory,
             .. sheets,
             .. sheets.Select(File.ReadAllText),
-            .. recipes.Select(file => file.Text),
+            .. recipeFiles.Select(file => file.Address),
+            .. recipeFiles.Select(file => file.Text),
         ];
         if (
             ContentCheck.Running is null
@@ -51,10 +80,48 @@ internal sealed class ArtLibrary
             && known.SequenceEqual(sources)
         )
             return last;
+        // A check must find every fault again, and a recipe file laid over a base depends on more than its own text.
+        bool keeps = ContentCheck.Running is null && !recipeFiles.Any(file => BaseEntry().IsMatch(file.Text));
+        var layout = new ArtLayout(cacheFolder, sources);
         int faults = ContentFaults.Count;
-        var library = new ArtLibrary(cacheFolder, sheets);
+        var library = keeps ? Kept(cacheFolder, sheets, layout) : null;
+        if (library is null)
+        {
+            library = new ArtLibrary(cacheFolder, sheets);
+            if (keeps && ContentFaults.Count == faults)
+                library.Keep(layout);
+        }
         s_Last = ContentFaults.Count == faults ? (sources, library) : null;
         return library;
+    }
+
+    /// <summary>Learns the name of every batch's file, which the kept layout notes for the next start.</summary>
+    public void NameAll()
+    {
+        foreach (var batch in Batches)
+            Cache.Name(batch);
+    }
+
+    private static ArtLibrary? Kept(string cacheFolder, IEnumerable<string> sheets, ArtLayout layout)
+    {
+        // The sources are read again only if a batch must be composed, as when its file is gone. That may happen on
+        // any thread, as the content machinery allows: nothing but the art reads the recipes.
+        var full = new Lazy<Dictionary<string, Picture>>(() =>
+            new ArtLibrary(cacheFolder, sheets)
+                .Batches.SelectMany(batch => batch.Pictures)
+                .ToDictionary(picture => picture.Name)
+        );
+        var stored = layout.Read(name => full.Value.TryGetValue(name, out var picture) ? picture.Compose() : []);
+        return stored is null ? null : new ArtLibrary(new BakeCache(cacheFolder) { Layout = layout }, stored);
+    }
+
+    [GeneratedRegex("^base:", RegexOptions.Multiline)]
+    private static partial Regex BaseEntry();
+
+    private void Keep(ArtLayout layout)
+    {
+        Cache.Layout = layout;
+        layout.Write(Batches, m_LaidOut.Select(laidOut => (laidOut.Atlas, laidOut.Size, laidOut.Corners)));
     }
 
     /// <summary>Drops the pictures that cannot be had, and says whether anything is left to bake.</summary>
@@ -106,14 +173,30 @@ internal sealed class ArtLibrary
 internal sealed class LaidOut
 {
     public LaidOut(string name, List<Batch> batches, BakeCache cache)
-    {
-        var builder = new AtlasBuilder(batches);
-        (Name, Batches, Size, Atlas) = (name, batches, builder.Size, builder.Build(name, cache));
-    }
+        : this(name, batches, cache, new AtlasBuilder(batches)) { }
+
+    public LaidOut(
+        string name,
+        List<Batch> batches,
+        BakeCache cache,
+        Int2 size,
+        IReadOnlyDictionary<Picture, Int2> corners
+    )
+        : this(name, batches, cache, new AtlasBuilder(batches, size, corners)) { }
+
+    private LaidOut(string name, List<Batch> batches, BakeCache cache, AtlasBuilder builder) =>
+        (Name, Batches, Size, Corners, Atlas) = (
+            name,
+            batches,
+            builder.Size,
+            builder.Corners,
+            builder.Build(name, cache)
+        );
 
     public string Name { get; }
     public List<Batch> Batches { get; }
     public Int2 Size { get; }
+    public IReadOnlyDictionary<Picture, Int2> Corners { get; }
     public Atlas Atlas { get; }
 }
 

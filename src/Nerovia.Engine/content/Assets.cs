@@ -67,14 +67,15 @@ public static class Assets
 
     /// <summary>
     /// Parses every file on other threads, so that loading one later holds up its frame far less. The data files go
-    /// first, as the tables and the art are read at start, and each thread takes the next file that is left.
+    /// first, as the tables and the art are read at start, and each thread takes the next file that is left. Every
+    /// file's header is read before it returns, so that what asks for the files of a type next need not read them too.
     /// </summary>
     public static Task ParseInBackground()
     {
         ContentFile[] files = [.. Files];
+        Parallel.ForEach(Partitioner.Create(files, loadBalance: true), file => _ = file.DeclaredType);
         return Task.Run(() =>
         {
-            Parallel.ForEach(Partitioner.Create(files, loadBalance: true), file => _ = file.DeclaredType);
             ContentFile[] ordered = [.. files.Where(IsData), .. files.Where(file => !IsData(file))];
             Parallel.ForEach(
                 Partitioner.Create(ordered, EnumerablePartitionerOptions.NoBuffering),

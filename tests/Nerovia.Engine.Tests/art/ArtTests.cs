@@ -37,6 +37,7 @@ public sealed class ArtTests : EngineTest
         """;
 
     private static string CacheFolder => Path.Combine(Host.ContentRoots[0], "../.cache/art");
+    private static string LayoutFolder => Path.Combine(CacheFolder, "layout");
 
     [Fact]
     public void SheetsPasteAndRecolourParts_AndAreMeasuredWithoutPainting()
@@ -45,7 +46,8 @@ public sealed class ArtTests : EngineTest
         var flag = Art.GetSprite("flag")!;
         Assert.Equal((new Vector2(10), new Vector4(1, 2, 3, 4)), (flag.Size, flag.Border));
         Assert.Equal(new Vector2(8), Art.GetSprite("dot")!.Size);
-        Assert.False(Directory.Exists(CacheFolder));
+        // Only the layout is kept by then: nothing is baked.
+        Assert.Empty(Directory.GetFiles(CacheFolder));
 
         Assert.Equal(("#ff0000ff", "#0000ffff"), (At("flag", 5, 8), At("flag", 5, 2)));
         Assert.Equal(("#00ff00ff", "#0000ffff"), (At("green_flag", 5, 8), At("green_flag", 5, 2)));
@@ -106,6 +108,52 @@ public sealed class ArtTests : EngineTest
             Restart();
             Assert.Equal(pixels, Art.GetSprite("flag")!.Texture.Pixels);
             Assert.Equal(sound, File.ReadAllBytes(file));
+        }
+    }
+
+    [Fact]
+    public void AKeptLayoutIsReadAtTheNextStart_UntilASourceChanges()
+    {
+        Write("Hats.svg", Hats);
+        Write("Puppet", Puppet);
+        Assert.Equal("#ff0000ff", At("plain", 10, 12));
+        string layout = Assert.Single(Directory.GetFiles(LayoutFolder, "*.layout"));
+        File.SetLastWriteTimeUtc(layout, DateTime.UnixEpoch);
+
+        Restart();
+        Assert.Equal(new Vector2(6, 12), Art.FindFlipbook("blue_move")!.At(5).FindJoint!("head"));
+        Assert.Equal(("#0000ffff", "#ff0000ff"), (At("blue", 10, 12), At("plain", 11.5f, 12)));
+        Assert.Equal(Art.GetSprite("plain")!.WorldSize, Art.GetSprite("plain_large")!.WorldSize);
+        Assert.Equal(DateTime.UnixEpoch, File.GetLastWriteTimeUtc(layout));
+
+        Write("Puppet", Puppet.Replace("#0000ff", "#00ff00"));
+        Restart();
+        Assert.Equal(("#00ff00ff", "#ff0000ff"), (At("blue", 10, 12), At("plain", 11.5f, 12)));
+        Write("Hats.svg", Hats.Replace("width=\"4\"", "width=\"2\""));
+        Restart();
+        Assert.Equal(("#00ff00ff", "#ff000000"), (At("blue", 9, 12), At("plain", 11.5f, 12)));
+    }
+
+    [Fact]
+    public void ADamagedLayoutOrALostNameOnlyCostsTime()
+    {
+        Write("Flags.svg", Flag);
+        byte[] pixels = Art.GetSprite("flag")!.Texture.Pixels;
+        string layout = Assert.Single(Directory.GetFiles(LayoutFolder, "*.layout"));
+        byte[] sound = File.ReadAllBytes(layout);
+        byte[] flipped = [.. sound];
+        flipped[sound.Length / 2] ^= 1;
+
+        foreach (byte[] damaged in new[] { [], sound[..(sound.Length / 2)], flipped, sound })
+        {
+            File.WriteAllBytes(layout, damaged);
+            // Without the names, a batch is composed again to find its file.
+            File.Delete(Path.ChangeExtension(layout, ".names"));
+            Restart();
+            var flag = Art.GetSprite("flag")!;
+            Assert.Equal(new Vector4(1, 2, 3, 4), flag.Border);
+            Assert.Equal(pixels, flag.Texture.Pixels);
+            Assert.Equal(sound, File.ReadAllBytes(layout));
         }
     }
 

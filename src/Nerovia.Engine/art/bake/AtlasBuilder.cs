@@ -17,7 +17,19 @@ internal sealed class AtlasBuilder
         Pack([.. batches.SelectMany(batch => batch.Pictures)]);
     }
 
+    /// <summary>Takes the places that an earlier packing of the same pictures gave.</summary>
+    public AtlasBuilder(IReadOnlyList<Batch> batches, Int2 size, IReadOnlyDictionary<Picture, Int2> corners)
+    {
+        m_Batches = batches;
+        Size = size;
+        foreach (var picture in batches.SelectMany(batch => batch.Pictures))
+            m_Corners[picture] = corners[picture];
+    }
+
     public Int2 Size { get; private set; }
+
+    /// <summary>Where each picture goes, inside its padding, from the top-left corner.</summary>
+    public IReadOnlyDictionary<Picture, Int2> Corners => m_Corners;
 
     public Atlas Build(string name, BakeCache cache)
     {

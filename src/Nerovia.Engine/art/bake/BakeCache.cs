@@ -15,9 +15,17 @@ internal sealed class BakeCache(string directory)
     private const string Format = "1";
     private const int HashLength = 16;
 
-    /// <summary>The texels of each picture of the batch: from its file if that is sound, else painted and stored.</summary>
+    /// <summary>Where the name of each batch that is composed is noted for the next start; none if null.</summary>
+    public ArtLayout? Layout { get; set; }
+
+    /// <summary>
+    /// The texels of each picture of the batch: from its file if that is sound, else painted and stored. A batch whose
+    /// name is known is read without composing it.
+    /// </summary>
     public byte[][] Get(Batch batch)
     {
+        if (batch.BakedAs is { } known && Read(Path.Combine(directory, known), batch.Pictures) is { } kept)
+            return kept;
         var (contents, path) = Compose(batch);
         return Read(path, batch.Pictures) ?? Bake(batch.Pictures, contents, path);
     }
@@ -25,16 +33,39 @@ internal sealed class BakeCache(string directory)
     /// <summary>Bakes the batch unless it has a file.</summary>
     public void Prepare(Batch batch)
     {
+        if (batch.BakedAs is { } known && File.Exists(Path.Combine(directory, known)))
+            return;
         var (contents, path) = Compose(batch);
         if (!File.Exists(path))
             Bake(batch.Pictures, contents, path);
     }
 
+    /// <summary>Learns the name of the batch's file, which composes it, unless it is known.</summary>
+    public void Name(Batch batch)
+    {
+        if (batch.BakedAs is null)
+            Compose(batch);
+    }
+
+    /// <summary>Whether a file of that name may hold the batch: its atlas, its source and a hash.</summary>
+    public static bool IsNameOf(Batch batch, string name) =>
+        name.Length == NameOf(batch, "").Length + HashLength
+        && name.StartsWith(NameOf(batch, ""), StringComparison.Ordinal)
+        && name[^HashLength..].All(char.IsAsciiHexDigitLower);
+
+    private static string NameOf(Batch batch, string hash) =>
+        $"{batch.Atlas}.{batch.Source}.{hash}".Replace('/', '_').Replace('\\', '_');
+
     private (List<List<Placement>> Contents, string Path) Compose(Batch batch)
     {
         var contents = batch.Pictures.ConvertAll(picture => picture.Compose());
-        string name = $"{batch.Atlas}.{batch.Source}.{Hash(batch.Pictures, contents)}";
-        return (contents, Path.Combine(directory, name.Replace('/', '_').Replace('\\', '_')));
+        string name = NameOf(batch, Hash(batch.Pictures, contents));
+        if (batch.BakedAs != name)
+        {
+            batch.BakedAs = name;
+            Layout?.Note(batch);
+        }
+        return (contents, Path.Combine(directory, name));
     }
 
     private byte[][] Bake(List<Picture> pictures, List<List<Placement>> contents, string path)

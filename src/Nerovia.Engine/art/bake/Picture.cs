@@ -21,6 +21,9 @@ internal sealed record Picture(
     public Vector2 Pivot { get; init; }
     public Vector4 Border { get; init; }
     public Func<string, Vector2?>? FindJoint { get; init; }
+
+    /// <summary>Every joint that <see cref="FindJoint"/> finds, for keeping the layout without the rig.</summary>
+    public Func<IReadOnlyDictionary<string, Vector2>>? Joints { get; init; }
     public float PixelsPerUnit { get; init; } = Sprite.DefaultPixelsPerUnit;
 
     public Int2 Texels => new((int)MathF.Ceiling(Size.X * Density), (int)MathF.Ceiling(Size.Y * Density));
@@ -36,4 +39,10 @@ internal sealed record Batch(string Source, string Atlas, List<Picture> Pictures
 
     /// <summary>Seldom shown, so not worth baking ahead of time.</summary>
     public bool OnDemand { get; init; }
+
+    /// <summary>The name of its file in the bake cache, once its contents have been composed or a layout knew it.</summary>
+    public string? BakedAs { get; set; }
+
+    /// <summary>Its place among all batches, by which a layout notes its name.</summary>
+    public int Index { get; set; }
 }

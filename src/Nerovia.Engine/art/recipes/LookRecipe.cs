@@ -77,21 +77,22 @@ internal sealed class LookFrames(string name, LookRecipe look, RigRecipe rig, Re
             grow.X += 2 * grow.Y;
         var size = Vector2.Round((rig.Size!.Value + grow + (animation?.Grow ?? default)) * scale);
         var view = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(size.X / 2, size.Y - Footroom * scale);
-        Dictionary<string, (Matrix3x2 Pose, float Alpha)>? poses = null;
+        Dictionary<string, Vector2>? joints = null;
         float density = zoom > 1 ? 1 : WorldDensity;
         return new Picture(frameName, source.Location, size, density, () => Compose(animation, frame, view))
         {
             Pivot = new Vector2(0.5f, 0),
             PixelsPerUnit = Sprite.DefaultPixelsPerUnit * zoom,
-            FindJoint = FindJoint,
+            FindJoint = joint => Joints().TryGetValue(joint, out var found) ? found : null,
+            Joints = Joints,
         };
 
-        Vector2? FindJoint(string joint)
-        {
-            if (!(poses ??= rig.Pose(animation, frame)).TryGetValue(joint, out var found))
-                return null;
-            return new Vector2(found.Pose.M31, Footroom - found.Pose.M32) * scale;
-        }
+        Dictionary<string, Vector2> Joints() =>
+            joints ??= rig.Pose(animation, frame)
+                .ToDictionary(
+                    joint => joint.Key,
+                    joint => new Vector2(joint.Value.Pose.M31, Footroom - joint.Value.Pose.M32) * scale
+                );
     }
 
     private Picture Face()
