@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Nerovia.Engine;
 
 /// <summary>A body plan that many looks share: joints, the slots drawn on them, and keyframed animations.</summary>
@@ -22,6 +24,12 @@ internal sealed class RigRecipe : IVariant<RigRecipe>
 
     public string? Basis => Like;
 
+    /// <summary>Every look on the rig strikes the same poses, so each is worked out once.</summary>
+    private readonly ConcurrentDictionary<
+        (RigAnimation?, int),
+        Dictionary<string, (Matrix3x2 Pose, float Alpha)>
+    > m_Poses = [];
+
     public RigRecipe Over(RigRecipe under) =>
         new()
         {
@@ -33,8 +41,14 @@ internal sealed class RigRecipe : IVariant<RigRecipe>
             Animations = Merge(under.Animations, Animations),
         };
 
-    /// <summary>Where each joint is, and how opaque, in one frame of an animation; at rest without one.</summary>
-    public Dictionary<string, (Matrix3x2 Pose, float Alpha)> Pose(RigAnimation? animation, int frame)
+    /// <summary>
+    /// Where each joint is, and how opaque, in one frame of an animation; at rest without one. It is shared, so it is
+    /// only read.
+    /// </summary>
+    public IReadOnlyDictionary<string, (Matrix3x2 Pose, float Alpha)> Pose(RigAnimation? animation, int frame) =>
+        m_Poses.GetOrAdd((animation, frame), key => Strike(key.Item1, key.Item2));
+
+    private Dictionary<string, (Matrix3x2 Pose, float Alpha)> Strike(RigAnimation? animation, int frame)
     {
         bool loop = animation?.Loop ?? false;
         float t = animation is null ? 0 : frame / (float)Math.Max(1, animation.Frames - (loop ? 0 : 1));
