@@ -56,6 +56,7 @@ internal sealed class HitchBench : Bench
                 Drive.Step();
                 Art.PrepareInBackground().Forget();
                 BattleWorld.PrepareAhead().Forget();
+                GameLoop.PrecompileAhead().Forget();
                 Drive.Play(Road);
             }
         );
