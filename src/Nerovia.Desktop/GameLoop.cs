@@ -16,6 +16,7 @@ public sealed class GameLoop : IDisposable
     private readonly Pacer m_Pacer = new();
     private Task? m_PreparingArt;
     private Task? m_PreparingBattle;
+    private Task? m_Precompiling;
     private bool m_Focused = true;
 
     public GameLoop(HostInfo host)
@@ -51,7 +52,12 @@ public sealed class GameLoop : IDisposable
         m_Window.Present();
         m_PreparingArt ??= Art.PrepareInBackground();
         m_PreparingBattle ??= BattleWorld.PrepareAhead();
+        m_Precompiling ??= PrecompileAhead();
     }
+
+    /// <summary>Compiles the game's own code behind the frames, which the first use of each part would otherwise wait for.</summary>
+    public static Task PrecompileAhead() =>
+        Precompiler.InBackground(typeof(Nerovia.Ecs.World).Assembly, typeof(Runtime).Assembly, typeof(Game).Assembly);
 
     public void Dispose()
     {

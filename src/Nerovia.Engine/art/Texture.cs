@@ -10,6 +10,7 @@ public sealed class Texture
     private readonly Action<byte[]>? m_Paint;
     private Lazy<byte[]> m_Pixels;
     private bool m_WasReleased;
+    private int m_PaintingAhead;
 
     /// <summary>A transparent texture. <paramref name="paint"/> fills it when its pixels are first wanted.</summary>
     public Texture(int width, int height, bool smooth = true, Action<byte[]>? paint = null)
@@ -42,6 +43,46 @@ public sealed class Texture
     {
         if (m_Paint is not null && Version == 0)
             (m_Pixels, m_WasReleased) = (new(MakePixels), true);
+    }
+
+    /// <summary>
+    /// Has another core paint the pixels, so that the frame which first draws the texture need not stop for them; a read
+    /// meanwhile waits for that painting. Nothing happens when they are there, on their way or with the device already,
+    /// nor in a runtime whose frames are not drawn, which has no use for them.
+    /// </summary>
+    public void PaintAhead()
+    {
+        if (m_Paint is null || m_WasReleased || m_Pixels.IsValueCreated || !Frame.IsDrawn)
+            return;
+        if (Interlocked.Exchange(ref m_PaintingAhead, 1) == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(static pixels => Paint(pixels), m_Pixels, preferLocal: false);
+
+        // A painting that fails fails again, with its error, for the frame that reads it: the same as without this.
+        static void Paint(Lazy<byte[]> pixels)
+        {
+            try
+            {
+                _ = pixels.Value;
+            }
+            catch (Exception)
+            {
+                // Left for the read.
+            }
+        }
+    }
+
+    /// <summary>The textures of a sprite that is about to be shown; see <see cref="PaintAhead()"/>.</summary>
+    public static void PaintAhead(Sprite? sprite) => sprite?.Texture.PaintAhead();
+
+    /// <inheritdoc cref="PaintAhead(Sprite?)"/>
+    public static void PaintAhead(Flipbook? flipbook)
+    {
+        if (flipbook is null)
+            return;
+        Texture? last = null;
+        foreach (var frame in flipbook.Frames)
+            if (frame.Texture != last)
+                (last = frame.Texture).PaintAhead();
     }
 
     /// <summary>Has the pixels ready for the first time that it is drawn, unless that is past.</summary>

@@ -21,14 +21,22 @@ public class SpriteRenderer : Renderer
     public Sprite? Sprite
     {
         get => m_Flipbook?.At((float)(Time.Now - m_FlipbookStart)) ?? m_Sprite;
-        set => (m_Sprite, m_Flipbook) = (value, null);
+        set
+        {
+            (m_Sprite, m_Flipbook) = (value, null);
+            Texture.PaintAhead(value);
+        }
     }
 
     /// <summary>Plays from its first frame when set and whenever the renderer is enabled, until a sprite is set.</summary>
     public Flipbook? Flipbook
     {
         get => m_Flipbook;
-        set => (m_Flipbook, m_FlipbookStart) = (value, Time.Now);
+        set
+        {
+            (m_Flipbook, m_FlipbookStart) = (value, Time.Now);
+            Texture.PaintAhead(value);
+        }
     }
 
     public float Alpha

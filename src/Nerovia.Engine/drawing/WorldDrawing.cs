@@ -43,6 +43,9 @@ public static class Frame
 
     private static readonly RuntimeLocal<State> s_State = new(() => new());
 
+    /// <summary>Whether a frame of this runtime has been drawn: one that is only stepped never needs pixels.</summary>
+    public static bool IsDrawn => s_State.Value.IsDrawn;
+
     /// <summary>Refills the list with the world as the main camera sees it, and the UI over that.</summary>
     public static void Draw(DrawList list)
     {
@@ -59,6 +62,7 @@ public static class Frame
             if (battle)
                 Workers.EndBurst();
         }
+        s_State.Value.IsDrawn = true;
         s_State.Value.Drawn?.Invoke();
     }
 
@@ -103,6 +107,7 @@ public static class Frame
         public Action? Drawn;
         public Func<Texture>? Capture;
         public ExceptionDispatchInfo? CanvasError;
+        public bool IsDrawn;
     }
 }
 

@@ -73,6 +73,14 @@ public sealed class Flowchart : Behaviour, IContentChecked
         Advance();
     }
 
+    /// <summary>The faces of a script are painted while it begins, before its lines come to show them.</summary>
+    protected override void OnCreate()
+    {
+        foreach (var command in Blocks.Values.Prepend(Script).SelectMany(commands => commands))
+            if (command is Say say)
+                Texture.PaintAhead(say.ShownPortrait);
+    }
+
     protected override void OnUpdate()
     {
         if (m_Started)

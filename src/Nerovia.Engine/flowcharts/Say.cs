@@ -40,9 +40,12 @@ public sealed class Say : Command, IContentChecked
             return;
         }
         m_Dialog = Assets.Instantiate($"Say{Side ?? m_Speaker.Side}").Require<SayDialog>();
-        m_Dialog.Portrait?.Sprite = Portrait ?? m_Speaker.Portrait;
+        m_Dialog.Portrait?.Sprite = ShownPortrait;
         m_Dialog.Type(this, m_Speaker.Voice, Continue);
     }
+
+    /// <summary>The face shown beside the line.</summary>
+    internal Sprite? ShownPortrait => Portrait ?? m_Speaker.Portrait;
 
     /// <summary>The line in the language of the moment.</summary>
     internal string Words => StoryText.Format(Text, Flowchart);

@@ -58,14 +58,22 @@ public class Image : Graphic, IPreferredSize
     public Sprite? Sprite
     {
         get => m_Flipbook?.At((float)(Time.RealTime - m_FlipbookStart)) ?? m_Sprite;
-        set => (m_Sprite, m_Flipbook) = (value, null);
+        set
+        {
+            (m_Sprite, m_Flipbook) = (value, null);
+            Texture.PaintAhead(value);
+        }
     }
 
     /// <summary>Plays from its first frame, until a sprite is set.</summary>
     public Flipbook? Flipbook
     {
         get => m_Flipbook;
-        set => (m_Flipbook, m_FlipbookStart) = (value, Time.RealTime);
+        set
+        {
+            (m_Flipbook, m_FlipbookStart) = (value, Time.RealTime);
+            Texture.PaintAhead(value);
+        }
     }
 
     public float FillAmount

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 
 namespace Nerovia.Tools;
 
@@ -26,6 +27,14 @@ internal sealed class HitchBench : Bench
 
     /// <summary>The time that frames in play waited for pixels that were not ready, which the loading was to have made.</summary>
     private double m_ArtInPlayMs;
+    private int m_ArtInPlayFrames;
+
+    /// <summary>
+    /// The methods that the main thread stopped to compile, behind the loading screen and in play: counts, which a busy
+    /// machine does not move as it moves milliseconds.
+    /// </summary>
+    private long m_CompiledLoading;
+    private long m_CompiledInPlay;
 
     /// <summary>The same for the frames in play of a battle that has settled, and how many they were.</summary>
     private long m_SettledBytes;
@@ -56,6 +65,7 @@ internal sealed class HitchBench : Bench
                 Drive.Step();
                 Art.PrepareInBackground().Forget();
                 BattleWorld.PrepareAhead().Forget();
+                GameLoop.PrecompileAhead().Forget();
                 Drive.Play(Road);
             }
         );
@@ -69,6 +79,9 @@ internal sealed class HitchBench : Bench
         Report("worstLoadingMs", m_Frames.Where(frame => frame.Covered).Max(frame => frame.Milliseconds));
         Report("worstWorldMs", m_WorldMs);
         Report("artInPlayMs", m_ArtInPlayMs);
+        Report("artInPlayFrames", m_ArtInPlayFrames);
+        Report("compiledLoading", m_CompiledLoading);
+        Report("compiledInPlay", m_CompiledInPlay);
         Report("bytesPerStep", m_PlayBytes / Math.Max(open.Length, 1));
         Report("collections", m_PlayCollections);
         Report("settledFrames", m_SettledFrames);
@@ -82,6 +95,7 @@ internal sealed class HitchBench : Bench
             m_Pacer.WaitForSteps(1);
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         int collections = GC.CollectionCount(0);
+        long compiled = JitInfo.GetCompiledMethodCount(currentThread: true);
         long start = Stopwatch.GetTimestamp();
         Runtime.Step();
         Frame.Draw(m_List);
@@ -93,12 +107,17 @@ internal sealed class HitchBench : Bench
             (m_World, m_WorldMs) = (world, Math.Max(m_WorldMs, world.SystemsMadeIn.TotalMilliseconds));
         bool covered = !Game.IsLaunched || Game.Splash.Node.Active || Game.HUD.Loading.IsInLoading;
         m_Frames.Add((Stopwatch.GetElapsedTime(start).TotalMilliseconds, Time.RealTime, covered));
+        compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - compiled;
         if (covered)
+        {
+            m_CompiledLoading += compiled;
             return;
+        }
+        m_CompiledInPlay += compiled;
         long bytes = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         m_PlayBytes += bytes;
         if (paintedMs > ArtWaitMs)
-            m_ArtInPlayMs += paintedMs;
+            (m_ArtInPlayMs, m_ArtInPlayFrames) = (m_ArtInPlayMs + paintedMs, m_ArtInPlayFrames + 1);
         m_PlayCollections += GC.CollectionCount(0) - collections;
         if (Battle.Current is not { IsStarted: true } battle)
             return;

@@ -16,7 +16,15 @@ public sealed class Rig : Behaviour, IContentChecked
 
     /// <summary>The name of a look, such as <c>human_guard</c>.</summary>
     [MainValue]
-    public required string Look;
+    public required string Look
+    {
+        get;
+        set
+        {
+            field = value;
+            PaintAhead(m_Animation);
+        }
+    }
 
     /// <summary>Uses the finely baked frames in the world too, for a close-up. The UI always does.</summary>
     public bool Large;
@@ -34,6 +42,8 @@ public sealed class Rig : Behaviour, IContentChecked
             (m_Animation, m_Flipbook) = (value, null);
             if (IsActiveAndEnabled)
                 Play(value);
+            else
+                PaintAhead(value);
         }
     }
 
@@ -81,6 +91,13 @@ public sealed class Rig : Behaviour, IContentChecked
         var completed = m_Completed;
         (IsPlaying, m_Completed) = (m_Loop, null);
         completed?.Invoke();
+    }
+
+    /// <summary>A figure is often made long before it is shown, as a story's cast is: its frames can be ready by then.</summary>
+    private void PaintAhead(string animation)
+    {
+        if (Look is not null && Node is not null)
+            Texture.PaintAhead(Find(animation));
     }
 
     private Flipbook? Find(string animation) =>

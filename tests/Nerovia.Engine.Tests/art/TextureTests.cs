@@ -1,0 +1,66 @@
+namespace Nerovia.Engine.Tests;
+
+public sealed class TextureTests : EngineTest
+{
+    private readonly List<int> m_Painters = [];
+    private readonly ManualResetEventSlim m_Hold = new(initialState: true);
+    private readonly ManualResetEventSlim m_Started = new();
+
+    private Texture Counted(Action? fail = null) =>
+        new(
+            2,
+            2,
+            paint: pixels =>
+            {
+                m_Started.Set();
+                m_Hold.Wait();
+                lock (m_Painters)
+                    m_Painters.Add(Environment.CurrentManagedThreadId);
+                fail?.Invoke();
+                pixels[0] = 7;
+            }
+        );
+
+    public override void Dispose()
+    {
+        m_Hold.Dispose();
+        m_Started.Dispose();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void NothingIsPaintedAheadUntilAFrameIsDrawn_ThenOnceOnAnotherCore_AndNotAgainOnceTheDeviceHasIt()
+    {
+        var texture = Counted();
+        new Node("Flag").Add<Image>().Sprite = new Sprite("flag", texture);
+        Step(3);
+        Assert.Empty(m_Painters);
+
+        Frame.Draw(new DrawList());
+        m_Hold.Reset();
+        new Node("Flag").Add<Image>().Sprite = new Sprite("flag", texture);
+        texture.PaintAhead();
+        Assert.True(m_Started.Wait(TimeSpan.FromSeconds(30)));
+        m_Hold.Set();
+        // The read waits for the painting under way instead of painting a second time.
+        Assert.Equal(7, texture.Pixels[0]);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, Assert.Single(m_Painters));
+
+        texture.ReleasePixels();
+        texture.PaintAhead();
+        Thread.Sleep(50);
+        Assert.Single(m_Painters);
+    }
+
+    [Fact]
+    public void APaintingThatFailsAheadFailsForTheReadAsItWouldHaveWithout()
+    {
+        Frame.Draw(new DrawList());
+        var texture = Counted(fail: () => throw new InvalidDataException("the cache is broken"));
+        var flipbook = new Flipbook("wave", [new Sprite("wave#0", texture), new Sprite("wave#1", texture)], 10, true);
+        new Node("Wave").Add<SpriteRenderer>().Flipbook = flipbook;
+        var error = Assert.Throws<InvalidDataException>(() => texture.Pixels);
+        Assert.Equal("the cache is broken", error.Message);
+        Assert.Single(m_Painters);
+    }
+}
