@@ -16,9 +16,12 @@ public interface IBatchJob
 /// shares a system's job, the calling one too, owns a stretch of batches at the same place from job to job, so that it
 /// mostly works on the entities whose cache lines it wrote in the job before; one that is done with its own takes the
 /// last batch of the thread that has most left. Other jobs, and those whose batches wait for the ones before them, have
-/// them taken in order. A worker that has nothing to do stays awake for a moment and then sleeps; a job wakes only as
-/// many sleepers as it has batches for. While a burst is open, as for the whole update of a world, the workers
-/// are woken at once and stay awake for longer between its jobs, so that they seldom pay for waking a thread.
+/// them taken in order. A worker that has nothing to do stays awake for a moment and then sleeps; only a job wakes
+/// sleepers, and only as many as it has batches for. While a burst is open, as for the whole update of a world, the
+/// workers that a job woke stay awake for longer between its jobs, so that they seldom pay for waking a thread. A worker
+/// that finds it was kept from its core while it waited awake, as when other processes want every core, sleeps at once,
+/// and for a while no worker waits awake for longer than a moment: spinning then only takes time from the threads that
+/// have work, the caller's among them.
 /// </summary>
 public static class Workers
 {
@@ -38,6 +41,15 @@ public static class Workers
 
     /// <summary>Longer than the serial work between two jobs of a frame, but not than a level's loading.</summary>
     private static readonly long s_StayAwakeInBurst = Stopwatch.Frequency / 1_000;
+
+    /// <summary>
+    /// A gap this long between two turns of a spin, whose turns take well under a microsecond, means that the thread lost
+    /// its core: the scheduler gives a thread that wants one a slice of about a millisecond.
+    /// </summary>
+    private static readonly long s_LostCore = Stopwatch.Frequency / 5_000;
+
+    /// <summary>How long workers keep from waiting awake for long once one of them lost its core while spinning.</summary>
+    private static readonly long s_CrowdedFor = Stopwatch.Frequency / 20;
     private static readonly SemaphoreSlim s_Wake = new(0);
 
     /// <summary>Held by the thread whose job the workers share: two worlds stepped on two threads take turns.</summary>
@@ -50,8 +62,10 @@ public static class Workers
     private static int s_Started;
     private static int s_Sleeping;
     private static int s_Bursts;
-    private static int s_BurstsBegun;
     private static long s_BurstBegan;
+
+    /// <summary>Until then the machine is taken to be crowded, and workers spin only for a moment before they sleep.</summary>
+    private static long s_CrowdedUntil;
 
     /// <summary>Until then the workers stay awake as in a burst: what follows one, as drawing, has jobs too.</summary>
     private static long s_AfterBurst;
@@ -97,6 +111,17 @@ public static class Workers
     /// <summary>How many batches the job in hand, or the last one, was cut into.</summary>
     internal static int BatchesOfJob { get; private set; } = 1;
 
+    /// <summary>How many jobs have been shared out since the process began: each is a point where the threads meet.</summary>
+    public static long SharedJobs { get; private set; }
+
+    /// <summary>
+    /// How long the threads that shared out those jobs waited, with nothing left to take, for the batches that others were
+    /// running: the time that uneven or late batches cost the caller.
+    /// </summary>
+    public static TimeSpan CallerWaited => Stopwatch.GetElapsedTime(0, s_WaitedTicks);
+
+    private static long s_WaitedTicks;
+
     /// <summary>
     /// Runs the job in batches of at least <paramref name="batchSize"/> items; inline when there is just one. The batches
     /// are taken in order, so that one may wait for what an earlier one does: by then that is under way or done.
@@ -120,24 +145,23 @@ public static class Workers
         {
             Start(job, count, batches, inOrder);
             TakeBatches();
+            long waiting = Stopwatch.GetTimestamp();
             WaitForBatchesBefore(batches);
+            s_WaitedTicks += Stopwatch.GetTimestamp() - waiting;
+            SharedJobs++;
             return Finish();
         }
     }
 
     /// <summary>
-    /// Opens a stretch of work with many jobs and serial work between them, until <see cref="EndBurst"/>: the workers
-    /// wake now, while the caller goes on, and wait for the next job awake for up to a millisecond. Bursts may nest.
+    /// Opens a stretch of work with many jobs and serial work between them, until <see cref="EndBurst"/>: a worker that
+    /// a job of it woke waits for the next job awake for up to a millisecond. Bursts may nest. No worker is woken here, as
+    /// a burst may have no job worth sharing out.
     /// </summary>
     public static void BeginBurst()
     {
-        if (Interlocked.Increment(ref s_Bursts) != 1)
-            return;
-        s_BurstBegan = Stopwatch.GetTimestamp();
-        // The increment is a full fence: a worker that is about to sleep either sees the burst or is counted here.
-        Interlocked.Increment(ref s_BurstsBegun);
-        if (Volatile.Read(ref s_Sleeping) is > 0 and int sleeping)
-            s_Wake.Release(sleeping);
+        if (Interlocked.Increment(ref s_Bursts) == 1)
+            s_BurstBegan = Stopwatch.GetTimestamp();
     }
 
     /// <summary>
@@ -235,39 +259,55 @@ public static class Workers
 
     /// <summary>
     /// Waits for a job other than the one seen last: awake for a moment, or for longer in a burst, then asleep until a
-    /// job or a burst begins.
+    /// job wakes it. A worker that lost its core while it spun sleeps at once.
     /// </summary>
     private static long AwaitJobAfter(long seen)
     {
-        while (true)
+        long stayAwake = StayAwake;
+        long since = Stopwatch.GetTimestamp();
+        long last = since;
+        for (int turn = 1; ; turn++)
         {
-            long since = Stopwatch.GetTimestamp();
-            for (int turn = 1; Stopwatch.GetTimestamp() - since < StayAwake; turn++)
+            long job = Volatile.Read(ref s_State.Job);
+            if (job >> JobShift != seen)
+                return job >> JobShift;
+            long now = Stopwatch.GetTimestamp();
+            if (now - since >= stayAwake)
+                break;
+            if (now - last >= s_LostCore)
             {
-                long job = Volatile.Read(ref s_State.Job);
-                if (job >> JobShift != seen)
-                    return job >> JobShift;
-                // A long burst on a busy machine lets the other threads of this core have a turn now and then.
-                if (turn % YieldEvery == 0)
-                    Thread.Yield();
-                else
-                    Thread.SpinWait(20);
+                Volatile.Write(ref s_CrowdedUntil, now + s_CrowdedFor);
+                break;
             }
-            int burst = Volatile.Read(ref s_BurstsBegun);
-            Interlocked.Increment(ref s_Sleeping);
-            // A wake that was meant for a job seen already, or taken by a thread beyond the count, only sends it back here.
-            while (Volatile.Read(ref s_State.Job) >> JobShift == seen && Volatile.Read(ref s_BurstsBegun) == burst)
-                s_Wake.Wait();
-            Interlocked.Decrement(ref s_Sleeping);
+            last = now;
+            // A long burst on a busy machine lets the other threads of this core have a turn now and then.
+            // A yield that lets another thread run for long is caught by the next turn, as a core lost.
+            if (turn % YieldEvery == 0)
+                Thread.Yield();
+            else
+                Thread.SpinWait(20);
         }
+        Interlocked.Increment(ref s_Sleeping);
+        // The increment is a full fence: a job begun now is either seen here or sees this sleeper. A wake that was meant
+        // for a job seen already, or taken by a thread beyond the count, only sends it back to sleep.
+        while (Volatile.Read(ref s_State.Job) >> JobShift == seen)
+            s_Wake.Wait();
+        Interlocked.Decrement(ref s_Sleeping);
+        return Volatile.Read(ref s_State.Job) >> JobShift;
     }
 
-    /// <summary>Only the workers within the thread count stay awake longer for a burst.</summary>
-    private static long StayAwake =>
-        (Volatile.Read(ref s_Bursts) > 0 || Stopwatch.GetTimestamp() < Volatile.Read(ref s_AfterBurst))
-        && s_Thread < ThreadCount
-            ? s_StayAwakeInBurst
-            : s_StayAwake;
+    /// <summary>Only the workers within the thread count stay awake longer for a burst, and none while the machine is crowded.</summary>
+    private static long StayAwake
+    {
+        get
+        {
+            long now = Stopwatch.GetTimestamp();
+            bool inBurst = Volatile.Read(ref s_Bursts) > 0 || now < Volatile.Read(ref s_AfterBurst);
+            return inBurst && s_Thread < ThreadCount && now >= Volatile.Read(ref s_CrowdedUntil)
+                ? s_StayAwakeInBurst
+                : s_StayAwake;
+        }
+    }
 
     private static void TakeBatches()
     {

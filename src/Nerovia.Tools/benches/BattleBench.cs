@@ -24,16 +24,20 @@ internal sealed class BattleBench : Bench
             () =>
             {
                 double small = Fight(1000, 100, Steps).Milliseconds[Steps / 2];
-                var (milliseconds, bytes, kills, collections) = Fight(5000, 500, Steps);
+                var (milliseconds, bytes, kills, collections, cpu, shared, waited) = Fight(5000, 500, Steps);
                 PrintCosts(milliseconds.Average());
                 Report("medianMs", milliseconds[Steps / 2]);
                 Report("p99Ms", milliseconds[Steps * 99 / 100]);
                 Report("growth", milliseconds[Steps / 2] / small);
                 Report("bytesPerStep", bytes / Steps);
+                Report("cpuMsPerStep", cpu);
+                // The points where the threads meet, and what the thread that steps the world waited at them.
+                Report("sharedJobsPerStep", shared);
+                Report("callerWaitMsPerStep", waited);
                 Report("peakMB", Process.GetCurrentProcess().PeakWorkingSet64 >> 20);
                 Report("kills", kills);
                 if (Workers.ThreadCount > 1)
-                    ReportSpeedUp(milliseconds[Steps / 2]);
+                    ReportSpeedUp(milliseconds[Steps / 2], cpu);
                 var horde = Fight(20_000, 2_000, HordeSteps).Milliseconds;
                 Report("hordeMedianMs", horde[HordeSteps / 2]);
                 Report("hordeP99Ms", horde[HordeSteps * 99 / 100]);
@@ -42,16 +46,20 @@ internal sealed class BattleBench : Bench
             }
         );
 
-    /// <summary>The same fight on one thread, in the same run, and how many times faster all the threads are.</summary>
-    private void ReportSpeedUp(double median)
+    /// <summary>
+    /// The same fight on one thread, in the same run, how many times faster all the threads are, and how many times the
+    /// processor time of one thread they take: what they spend on sharing the work, and on waiting for it awake.
+    /// </summary>
+    private void ReportSpeedUp(double median, double cpu)
     {
         int threads = Workers.ThreadCount;
         Workers.ThreadCount = 1;
         try
         {
-            double alone = Fight(5000, 500, Steps).Milliseconds[Steps / 2];
-            Report("oneThreadMedianMs", alone);
-            Report("speedUp", alone / median);
+            var alone = Fight(5000, 500, Steps);
+            Report("oneThreadMedianMs", alone.Milliseconds[Steps / 2]);
+            Report("speedUp", alone.Milliseconds[Steps / 2] / median);
+            Report("cpuRatio", cpu / alone.CpuMs);
         }
         finally
         {
@@ -59,8 +67,19 @@ internal sealed class BattleBench : Bench
         }
     }
 
-    /// <summary>The sorted step times, the bytes allocated, the enemies killed and the garbage collections.</summary>
-    private (double[] Milliseconds, long Bytes, int Kills, int Collections) Fight(int zombies, int humans, int steps)
+    /// <summary>
+    /// The sorted step times, the bytes allocated, the enemies killed, the garbage collections, and a step's processor
+    /// time of the whole process, jobs shared out and the caller's wait for them, in milliseconds.
+    /// </summary>
+    private (
+        double[] Milliseconds,
+        long Bytes,
+        int Kills,
+        int Collections,
+        double CpuMs,
+        double SharedJobs,
+        double WaitedMs
+    ) Fight(int zombies, int humans, int steps)
     {
         m_Town.Start();
         for (int step = 0; step < WarmUpSteps; step++)
@@ -70,13 +89,24 @@ internal sealed class BattleBench : Bench
         (World.Default!.MeasureSystems, m_Drawing) = (true, default);
         int kills = LevelSystem.DeadCount;
         int collections = GC.CollectionCount(0);
+        var (cpu, shared, waited) = (Environment.CpuUsage.TotalTime, Workers.SharedJobs, Workers.CallerWaited);
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         for (int step = 0; step < steps; step++)
             milliseconds[step] = TimeStep(zombies, humans);
         allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        cpu = Environment.CpuUsage.TotalTime - cpu;
+        (shared, waited) = (Workers.SharedJobs - shared, Workers.CallerWaited - waited);
         collections = GC.CollectionCount(0) - collections;
         Array.Sort(milliseconds);
-        return (milliseconds, allocated, LevelSystem.DeadCount - kills, collections);
+        return (
+            milliseconds,
+            allocated,
+            LevelSystem.DeadCount - kills,
+            collections,
+            cpu.TotalMilliseconds / steps,
+            (double)shared / steps,
+            waited.TotalMilliseconds / steps
+        );
     }
 
     private double TimeStep(int zombies, int humans)
