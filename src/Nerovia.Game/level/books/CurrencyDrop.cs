@@ -25,29 +25,34 @@ public sealed class CurrencyDrop : Behaviour
     private int m_SoundsStarted;
     private CurrencyPickups? m_Pickups;
 
+    /// <summary>Made once for each drop, which a battle uses again and again.</summary>
+    private Action<CurrencyTipUISlot>? m_OnTip;
+
     public required Template PickupTemplate;
 
-    /// <param name="pickups">The battle's spare pick-ups, which the drop takes before it makes any.</param>
+    /// <param name="pickups">The battle's spare pick-ups and drops, which the drop takes before it makes any.</param>
     public static void Spawn(
         CurrencyType currencyType,
         long count,
         Vector3 position,
         CurrencyPickups? pickups = null
     ) =>
-        Assets
-            .Load<Template>("Props/CurrencyDrop")
-            .Instantiate(null, drop => drop.Position = position)
-            .Require<CurrencyDrop>()
-            .Create(currencyType, count, pickups);
+        (
+            pickups?.TakeDrop(position)
+            ?? Assets
+                .Load<Template>("Props/CurrencyDrop")
+                .Instantiate(null, drop => drop.Position = position)
+                .Require<CurrencyDrop>()
+        ).Create(currencyType, count, pickups);
 
     public void Create(CurrencyType currencyType, long count, CurrencyPickups? pickups = null)
     {
         if (count <= 0)
         {
-            Node.Destroy();
+            Finish(pickups);
             return;
         }
-        (m_Type, m_Pickups) = (currencyType, pickups);
+        (m_Type, m_Pickups, m_Tip, m_SoundsStarted) = (currencyType, pickups, null, 0);
         long shares = Math.Clamp(count / WorthOfOnePickup, 1, MostPickups);
         for (int i = 0; i < shares; i++)
         {
@@ -80,7 +85,7 @@ public sealed class CurrencyDrop : Behaviour
         }
         yield return s_Rest;
 
-        Game.MainHUD.RightTip.ShowCurrency(m_Type, tip => (m_Tip = tip).AddDependence(Node));
+        Game.MainHUD.RightTip.ShowCurrency(m_Type, m_OnTip ??= tip => (m_Tip = tip).AddDependence(Node));
         float speed = FirstSpeed;
         for (float left = HomingSeconds; left > 0 && m_CurrencyDropObjects.Count > 0; left -= Time.DeltaTime)
         {
@@ -90,7 +95,19 @@ public sealed class CurrencyDrop : Behaviour
             yield return null;
         }
         PayTheRest();
-        Node.Destroy();
+        Finish(m_Pickups);
+    }
+
+    /// <summary>Goes, back to the battle's spare drops when it has them, and lets go of its tip.</summary>
+    private void Finish(CurrencyPickups? spares)
+    {
+        if (m_Tip.Exists())
+            m_Tip.RemoveDependence(Node);
+        m_Tip = null;
+        if (spares is null)
+            Node.Destroy();
+        else
+            spares.KeepDrop(this);
     }
 
     private void Home(Vector2 counter, float step)
@@ -120,13 +137,41 @@ public sealed class CurrencyDrop : Behaviour
 }
 
 /// <summary>
-/// A battle's pick-ups that have been paid, kept for the next drops: a horde drops hundreds a minute, and each would
-/// otherwise be made anew. Those that the battle has not used again when it ends go with it.
+/// A battle's pick-ups that have been paid, and its drops that are over, kept for the next drops: a horde drops hundreds
+/// a minute, and each would otherwise be made anew from its template. Those that the battle has not used again when it
+/// ends go with it.
 /// </summary>
 public sealed class CurrencyPickups
 {
     private readonly Stack<CurrencyDropParticle> m_Spare = [];
+    private readonly Stack<CurrencyDrop> m_SpareDrops = [];
     private bool m_Closed;
+
+    /// <summary>A spare drop, brought back where the new one is to burst; null for none.</summary>
+    internal CurrencyDrop? TakeDrop(Vector3 position)
+    {
+        while (m_SpareDrops.TryPop(out var drop))
+        {
+            if (!drop.Exists())
+                continue;
+            drop.Node.Position = position;
+            drop.Node.Active = true;
+            return drop;
+        }
+        return null;
+    }
+
+    /// <summary>Takes back a drop whose pick-ups have all paid: it waits out of sight until the next one.</summary>
+    internal void KeepDrop(CurrencyDrop drop)
+    {
+        if (m_Closed)
+        {
+            drop.Node.Destroy();
+            return;
+        }
+        drop.Node.Active = false;
+        m_SpareDrops.Push(drop);
+    }
 
     /// <summary>A spare pick-up, moved under the drop and after its other pick-ups as a new one would be; null for none.</summary>
     internal CurrencyDropParticle? Take(Node drop)
@@ -163,6 +208,9 @@ public sealed class CurrencyPickups
         while (m_Spare.TryPop(out var pickup))
             if (pickup.Exists())
                 pickup.Node.Destroy();
+        while (m_SpareDrops.TryPop(out var drop))
+            if (drop.Exists())
+                drop.Node.Destroy();
     }
 }
 
