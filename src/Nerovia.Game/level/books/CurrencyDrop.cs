@@ -147,13 +147,14 @@ public sealed class CurrencyPickups
     private readonly Stack<CurrencyDrop> m_SpareDrops = [];
     private bool m_Closed;
 
-    /// <summary>A spare drop, brought back where the new one is to burst; null for none.</summary>
+    /// <summary>A spare drop, brought back after the other roots, as a new one would be, where it is to burst; null for none.</summary>
     internal CurrencyDrop? TakeDrop(Vector3 position)
     {
         while (m_SpareDrops.TryPop(out var drop))
         {
             if (!drop.Exists())
                 continue;
+            drop.Node.MoveToFront();
             drop.Node.Position = position;
             drop.Node.Active = true;
             return drop;
