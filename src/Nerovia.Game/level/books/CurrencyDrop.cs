@@ -123,8 +123,13 @@ public sealed class CurrencyDrop : Behaviour
             }
             m_CurrencyDropObjects.RemoveAt(i);
             pickup.GetCurrency(m_Tip, m_Pickups);
-            if (m_SoundsStarted < MostSounds)
-                Routine.Start(Wait.Seconds(m_SoundsStarted++ * SoundSpacing).Then(PlayCurrencySound));
+            if (m_SoundsStarted >= MostSounds)
+                continue;
+            float delay = m_SoundsStarted++ * SoundSpacing;
+            if (m_Pickups is { } spares)
+                spares.PlayLater(UISound.Of(m_Type), delay);
+            else
+                Routine.Start(Wait.Seconds(delay).Then(PlayCurrencySound));
         }
     }
 
@@ -143,9 +148,34 @@ public sealed class CurrencyDrop : Behaviour
 /// </summary>
 public sealed class CurrencyPickups
 {
+    /// <summary>Keeps rounding from putting a chime of whole frames off by one more.</summary>
+    private const double ChimeTolerance = 1e-5;
+
     private readonly Stack<CurrencyDropParticle> m_Spare = [];
     private readonly Stack<CurrencyDrop> m_SpareDrops = [];
+
+    /// <summary>The chimes of arrivals that are still to sound, in the order they were asked for, each with its time.</summary>
+    private readonly List<(double Due, int Frame, Sound Sound)> m_Chimes = [];
     private bool m_Closed;
+
+    /// <summary>Sounds it after so many seconds, in a later frame, as a routine that waited would.</summary>
+    internal void PlayLater(Sound sound, float seconds) =>
+        m_Chimes.Add((Time.Now + seconds - ChimeTolerance, Time.FrameCount, sound));
+
+    /// <summary>Sounds the chimes that are due, once a frame: a horde's drops would otherwise start a routine for each.</summary>
+    internal void PlayDueChimes()
+    {
+        int kept = 0;
+        for (int i = 0; i < m_Chimes.Count; i++)
+        {
+            var chime = m_Chimes[i];
+            if (chime.Frame < Time.FrameCount && Time.Now >= chime.Due)
+                chime.Sound.Play();
+            else
+                m_Chimes[kept++] = chime;
+        }
+        m_Chimes.RemoveRange(kept, m_Chimes.Count - kept);
+    }
 
     /// <summary>A spare drop, brought back after the other roots, as a new one would be, where it is to burst; null for none.</summary>
     internal CurrencyDrop? TakeDrop(Vector3 position)
