@@ -92,7 +92,8 @@ public sealed class LevelLifeTests : LevelTest
         StepSeconds(6);
         Assert.Equal((1, 1), (LevelSystem.DeadCount, LevelSystem.ZombieCount));
         Assert.Equal(before + 31, Player.GetCurrencyValue(CurrencyType.Money));
-        Assert.Null(Scenes.Find<CurrencyDrop>());
+        // The drop waits out of sight for the battle's next.
+        Assert.DoesNotContain(Scenes.FindAll<CurrencyDrop>(), drop => drop.Node.ActiveInHierarchy);
     }
 
     [Theory]
@@ -285,19 +286,26 @@ public sealed class LevelLifeTests : LevelTest
         double before = Player.GetCurrencyValue(CurrencyType.Money);
         CurrencyDrop.Spawn(CurrencyType.Money, 31, default, spares);
         var first = Flying();
+        var drop = Assert.Single(Scenes.FindAll<CurrencyDrop>());
         StepSeconds(8);
         Assert.Empty(Flying());
-        CurrencyDrop.Spawn(CurrencyType.Money, 45, default, spares);
+        Assert.False(drop.Node.ActiveInHierarchy);
+        // A kept drop no longer holds the counter that it flew to.
+        Assert.DoesNotContain(Scenes.FindAll<CurrencyTipUISlot>(), slot => slot.IsShow);
+        CurrencyDrop.Spawn(CurrencyType.Money, 45, new Vector3(2, 3, 0), spares);
         var second = Flying();
-        // Three shares of 31 and four of 45: the three paid ones fly again, after them one new.
+        // Three shares of 31 and four of 45: the three paid ones fly again, after them one new, and so does the drop.
         Assert.Equal((3, 4), (first.Length, second.Length));
         Assert.Equal(first.ToHashSet(), second[..3].ToHashSet());
         Assert.DoesNotContain(second[3], first);
+        Assert.Same(drop, Assert.Single(Scenes.FindAll<CurrencyDrop>()));
+        Assert.Equal((true, new Vector3(2, 3, 0)), (drop.Node.ActiveInHierarchy, drop.Node.Position));
         StepSeconds(8);
         Assert.Equal(before + 76, Player.GetCurrencyValue(CurrencyType.Money));
         Leave();
         Step();
         Assert.Empty(Scenes.FindAll<CurrencyDropParticle>());
+        Assert.Empty(Scenes.FindAll<CurrencyDrop>());
 
         static CurrencyDropParticle[] Flying() =>
             [.. Scenes.FindAll<CurrencyDropParticle>().Where(pickup => pickup.Node.ActiveInHierarchy)];

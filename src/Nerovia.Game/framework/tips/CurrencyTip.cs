@@ -40,6 +40,10 @@ public sealed class CurrencyTip : UIObject<Currency>
     private CurrencyType m_Type;
     private long m_Shown;
 
+    /// <summary>Made once: the counter runs again for every pick-up that arrives.</summary>
+    private Action<long>? m_SetShown;
+    private bool m_Written;
+
     private long Arrived => Math.Max((long)Value.Value - PopUpRewardTip.InFlight(m_Type), 0);
 
     public override void Init(Currency value, object? userData = null)
@@ -62,10 +66,16 @@ public sealed class CurrencyTip : UIObject<Currency>
         Icon.Node.KillTweens(complete: true);
         Icon.Node.PunchScale(Punch, PunchSeconds);
         Tweens.Kill(this);
-        Tweens.Count(this, m_Shown, Arrived, CountSeconds, SetShown);
+        Tweens.Count(this, m_Shown, Arrived, CountSeconds, m_SetShown ??= SetShown);
     }
 
-    private void SetShown(long amount) => (m_Shown, Count.Value) = (amount, amount.ToString("N0"));
+    /// <summary>The text is written only when the amount changes: the counter runs at most a few units a frame.</summary>
+    private void SetShown(long amount)
+    {
+        if (amount == m_Shown && m_Written)
+            return;
+        (m_Shown, Count.Value, m_Written) = (amount, amount.ToString("N0"), true);
+    }
 }
 
 /// <summary>Keeps a currency tip in the column for a while, and for as long as anything is still flying towards it.</summary>
@@ -80,6 +90,9 @@ public sealed class CurrencyTipUISlot : UISlot<CurrencyTip>
     private float m_HideTime = StaySeconds;
 
     public void AddDependence(Node node) => m_Dependence.Add(node);
+
+    /// <summary>Lets go of a node that is kept for use again, which would otherwise hold the tip for as long as it is kept.</summary>
+    public void RemoveDependence(Node node) => m_Dependence.Remove(node);
 
     protected override void OnShow() => Value.Node.Rect.TweenAnchoredX(0, SlideSeconds);
 

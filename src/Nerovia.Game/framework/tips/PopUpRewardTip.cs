@@ -60,10 +60,17 @@ public sealed class PopUpRewardTip : Behaviour
         Play(new CurrencyReward(currencyType, count), position).Start();
 
     /// <summary>The part of a balance whose icons have not arrived yet.</summary>
-    internal static long InFlight(CurrencyType currencyType) =>
-        Game.GetFrameworkComponent<HUDComponent>() is { } hud
-            ? hud.RewardsInFlight.Where(reward => reward.Type == currencyType).Sum(reward => reward.Count)
-            : 0;
+    internal static long InFlight(CurrencyType currencyType)
+    {
+        if (Game.GetFrameworkComponent<HUDComponent>() is not { } hud)
+            return 0;
+        // A loop, not a query: every pick-up of a horde's drops asks as it arrives.
+        long flying = 0;
+        foreach (var reward in hud.RewardsInFlight)
+            if (reward.Type == currencyType)
+                flying += reward.Count;
+        return flying;
+    }
 
     private static IEnumerator Play(CurrencyReward reward, Vector2 position)
     {

@@ -25,29 +25,34 @@ public sealed class CurrencyDrop : Behaviour
     private int m_SoundsStarted;
     private CurrencyPickups? m_Pickups;
 
+    /// <summary>Made once for each drop, which a battle uses again and again.</summary>
+    private Action<CurrencyTipUISlot>? m_OnTip;
+
     public required Template PickupTemplate;
 
-    /// <param name="pickups">The battle's spare pick-ups, which the drop takes before it makes any.</param>
+    /// <param name="pickups">The battle's spare pick-ups and drops, which the drop takes before it makes any.</param>
     public static void Spawn(
         CurrencyType currencyType,
         long count,
         Vector3 position,
         CurrencyPickups? pickups = null
     ) =>
-        Assets
-            .Load<Template>("Props/CurrencyDrop")
-            .Instantiate(null, drop => drop.Position = position)
-            .Require<CurrencyDrop>()
-            .Create(currencyType, count, pickups);
+        (
+            pickups?.TakeDrop(position)
+            ?? Assets
+                .Load<Template>("Props/CurrencyDrop")
+                .Instantiate(null, drop => drop.Position = position)
+                .Require<CurrencyDrop>()
+        ).Create(currencyType, count, pickups);
 
     public void Create(CurrencyType currencyType, long count, CurrencyPickups? pickups = null)
     {
         if (count <= 0)
         {
-            Node.Destroy();
+            Finish(pickups);
             return;
         }
-        (m_Type, m_Pickups) = (currencyType, pickups);
+        (m_Type, m_Pickups, m_Tip, m_SoundsStarted) = (currencyType, pickups, null, 0);
         long shares = Math.Clamp(count / WorthOfOnePickup, 1, MostPickups);
         for (int i = 0; i < shares; i++)
         {
@@ -80,7 +85,7 @@ public sealed class CurrencyDrop : Behaviour
         }
         yield return s_Rest;
 
-        Game.MainHUD.RightTip.ShowCurrency(m_Type, tip => (m_Tip = tip).AddDependence(Node));
+        Game.MainHUD.RightTip.ShowCurrency(m_Type, m_OnTip ??= tip => (m_Tip = tip).AddDependence(Node));
         float speed = FirstSpeed;
         for (float left = HomingSeconds; left > 0 && m_CurrencyDropObjects.Count > 0; left -= Time.DeltaTime)
         {
@@ -90,7 +95,19 @@ public sealed class CurrencyDrop : Behaviour
             yield return null;
         }
         PayTheRest();
-        Node.Destroy();
+        Finish(m_Pickups);
+    }
+
+    /// <summary>Goes, back to the battle's spare drops when it has them, and lets go of its tip.</summary>
+    private void Finish(CurrencyPickups? spares)
+    {
+        if (m_Tip.Exists())
+            m_Tip.RemoveDependence(Node);
+        m_Tip = null;
+        if (spares is null)
+            Node.Destroy();
+        else
+            spares.KeepDrop(this);
     }
 
     private void Home(Vector2 counter, float step)
@@ -106,8 +123,13 @@ public sealed class CurrencyDrop : Behaviour
             }
             m_CurrencyDropObjects.RemoveAt(i);
             pickup.GetCurrency(m_Tip, m_Pickups);
-            if (m_SoundsStarted < MostSounds)
-                Routine.Start(Wait.Seconds(m_SoundsStarted++ * SoundSpacing).Then(PlayCurrencySound));
+            if (m_SoundsStarted >= MostSounds)
+                continue;
+            float delay = m_SoundsStarted++ * SoundSpacing;
+            if (m_Pickups is { } spares)
+                spares.PlayLater(UISound.Of(m_Type), delay);
+            else
+                Routine.Start(Wait.Seconds(delay).Then(PlayCurrencySound));
         }
     }
 
@@ -120,13 +142,67 @@ public sealed class CurrencyDrop : Behaviour
 }
 
 /// <summary>
-/// A battle's pick-ups that have been paid, kept for the next drops: a horde drops hundreds a minute, and each would
-/// otherwise be made anew. Those that the battle has not used again when it ends go with it.
+/// A battle's pick-ups that have been paid, and its drops that are over, kept for the next drops: a horde drops hundreds
+/// a minute, and each would otherwise be made anew from its template. Those that the battle has not used again when it
+/// ends go with it.
 /// </summary>
 public sealed class CurrencyPickups
 {
+    /// <summary>Keeps rounding from putting a chime of whole frames off by one more.</summary>
+    private const double ChimeTolerance = 1e-5;
+
     private readonly Stack<CurrencyDropParticle> m_Spare = [];
+    private readonly Stack<CurrencyDrop> m_SpareDrops = [];
+
+    /// <summary>The chimes of arrivals that are still to sound, in the order they were asked for, each with its time.</summary>
+    private readonly List<(double Due, int Frame, Sound Sound)> m_Chimes = [];
     private bool m_Closed;
+
+    /// <summary>Sounds it after so many seconds, in a later frame, as a routine that waited would.</summary>
+    internal void PlayLater(Sound sound, float seconds) =>
+        m_Chimes.Add((Time.Now + seconds - ChimeTolerance, Time.FrameCount, sound));
+
+    /// <summary>Sounds the chimes that are due, once a frame: a horde's drops would otherwise start a routine for each.</summary>
+    internal void PlayDueChimes()
+    {
+        int kept = 0;
+        for (int i = 0; i < m_Chimes.Count; i++)
+        {
+            var chime = m_Chimes[i];
+            if (chime.Frame < Time.FrameCount && Time.Now >= chime.Due)
+                chime.Sound.Play();
+            else
+                m_Chimes[kept++] = chime;
+        }
+        m_Chimes.RemoveRange(kept, m_Chimes.Count - kept);
+    }
+
+    /// <summary>A spare drop, brought back after the other roots, as a new one would be, where it is to burst; null for none.</summary>
+    internal CurrencyDrop? TakeDrop(Vector3 position)
+    {
+        while (m_SpareDrops.TryPop(out var drop))
+        {
+            if (!drop.Exists())
+                continue;
+            drop.Node.MoveToFront();
+            drop.Node.Position = position;
+            drop.Node.Active = true;
+            return drop;
+        }
+        return null;
+    }
+
+    /// <summary>Takes back a drop whose pick-ups have all paid: it waits out of sight until the next one.</summary>
+    internal void KeepDrop(CurrencyDrop drop)
+    {
+        if (m_Closed)
+        {
+            drop.Node.Destroy();
+            return;
+        }
+        drop.Node.Active = false;
+        m_SpareDrops.Push(drop);
+    }
 
     /// <summary>A spare pick-up, moved under the drop and after its other pick-ups as a new one would be; null for none.</summary>
     internal CurrencyDropParticle? Take(Node drop)
@@ -163,6 +239,9 @@ public sealed class CurrencyPickups
         while (m_Spare.TryPop(out var pickup))
             if (pickup.Exists())
                 pickup.Node.Destroy();
+        while (m_SpareDrops.TryPop(out var drop))
+            if (drop.Exists())
+                drop.Node.Destroy();
     }
 }
 

@@ -40,6 +40,7 @@ public sealed class UserDataModifySystem : BattleSystem
 
     protected override void OnUpdate()
     {
+        Pickups.PlayDueChimes();
         RunJobs();
         while (Gains.TryDequeue(out var gain))
             m_Sums[(int)gain.Type] += gain.Amount;

@@ -50,6 +50,22 @@ public sealed class BoilingWaterSystem : BattleSystem
 
     private static readonly Vector3 s_Spout = new(0, 0.5f, 0);
 
+    /// <summary>
+    /// The throws of this frame, in entity order: the pots aim side by side, and the drops are made after, on one
+    /// thread, so that their handles are given out in the same order on any number of threads without one batch
+    /// waiting for another.
+    /// </summary>
+    private readonly JobQueue<(Vector3 From, Vector3 Target, float Atk)> m_Throws = new();
+
+    protected override void OnUpdate()
+    {
+        Run(nameof(BoilingWaterCreateWaterJob));
+        Run(nameof(BoilingWaterAtkJob));
+        Throw();
+        Run(nameof(WaterMoveJob));
+        Run(nameof(WaterDamageJob));
+    }
+
     [Job, None(typeof(Dead))]
     private void BoilingWaterCreateWaterJob(ref BoilingWaterData data)
     {
@@ -62,7 +78,7 @@ public sealed class BoilingWaterSystem : BattleSystem
         data.CurrentTime = 0;
     }
 
-    /// <summary>Each pot writes only itself and looks at the maps, so the pots aim side by side.</summary>
+    /// <summary>Each pot writes only itself and looks at the maps, and leaves its throw to the queue.</summary>
     [ParallelJob(BatchSize = 16), None(typeof(Dead))]
     private void BoilingWaterAtkJob(
         Entity pot,
@@ -82,27 +98,30 @@ public sealed class BoilingWaterSystem : BattleSystem
         }
         if (FindTarget(pot, position.Value, data.AttackRadius) is not { } target)
             return;
-
-        var toward = target - position.Value;
-        var step = toward.LengthSquared() > 1.175494e-38f ? Vector3.Normalize(toward) : Vector3.Zero;
-        for (int place = -1; place <= 1; place++)
-        {
-            var drop = Commands.CreateParticle(
-                new(SpriteSheetParticleValue.WitchPotion, position.Value + s_Spout) { LifeTime = LongestFlight + 1 }
-            );
-            Commands.Add(
-                drop,
-                new WaterMove(
-                    target + step * place,
-                    (place + 1) * SpeedPerPlace + BaseSpeed,
-                    place,
-                    data.AtkProportion * attack.Atk,
-                    0
-                )
-            );
-        }
+        m_Throws.Enqueue((position.Value, target, data.AtkProportion * attack.Atk));
         data.IsInClodDownState = true;
         data.CurrentWaterNumber--;
+    }
+
+    /// <summary>Three drops a throw: a unit short, on target and a unit beyond, the farther the quicker.</summary>
+    private void Throw()
+    {
+        foreach (var (from, target, atk) in m_Throws.Items)
+        {
+            var toward = target - from;
+            var step = toward.LengthSquared() > 1.175494e-38f ? Vector3.Normalize(toward) : Vector3.Zero;
+            for (int place = -1; place <= 1; place++)
+            {
+                var drop = Commands.CreateParticle(
+                    new(SpriteSheetParticleValue.WitchPotion, from + s_Spout) { LifeTime = LongestFlight + 1 }
+                );
+                Commands.Add(
+                    drop,
+                    new WaterMove(target + step * place, (place + 1) * SpeedPerPlace + BaseSpeed, place, atk, 0)
+                );
+            }
+        }
+        m_Throws.Clear();
     }
 
     /// <summary>

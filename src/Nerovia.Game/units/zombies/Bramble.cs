@@ -24,6 +24,22 @@ public sealed class BrambleSystem : BattleSystem
 {
     private static readonly Vector3 s_OnVictim = new(0, 0, -1);
 
+    /// <summary>
+    /// Those lashed this frame, in entity order: the bushes lash side by side, and the marks of the thorns are made after,
+    /// on one thread, so that their handles come in the same order on any number of threads without one batch waiting
+    /// for another.
+    /// </summary>
+    private readonly JobQueue<Entity> m_Lashed = new();
+
+    protected override void OnUpdate()
+    {
+        Run(nameof(BrambleInitJob));
+        Run(nameof(BrambleAtkJob));
+        foreach (var victim in m_Lashed.Items)
+            Commands.CreateParticle(new(SpriteSheetParticleValue.BrambleAtk, s_OnVictim, victim));
+        m_Lashed.Clear();
+    }
+
     [Job, All(typeof(BrambleData)), None(typeof(BrambleInitState))]
     private void BrambleInitJob(Entity bramble, in BrambleData data, ref AttackData attack)
     {
@@ -32,7 +48,7 @@ public sealed class BrambleSystem : BattleSystem
         Commands.Add(bramble, new Dizziness(SwarmMath.Infinity, bramble));
     }
 
-    /// <summary>Each bush writes only itself and lashes through commands, so the bushes look side by side.</summary>
+    /// <summary>Each bush writes only itself and lashes through commands and the queue, so the bushes look side by side.</summary>
     [ParallelJob(BatchSize = 32), All(typeof(BrambleInitState)), None(typeof(Dead))]
     private void BrambleAtkJob(
         Entity bramble,
@@ -64,7 +80,7 @@ public sealed class BrambleSystem : BattleSystem
                 victim,
                 new SlowDown(bramble, data.SlowDownContinueTime, new FixValue(data.SlowDownPercentage, 0))
             );
-            Commands.CreateParticle(new(SpriteSheetParticleValue.BrambleAtk, s_OnVictim, victim));
+            m_Lashed.Enqueue(victim);
             data.CurrentSurplusNumber--;
         }
         data.CurrentWaitAtkTime = 0;

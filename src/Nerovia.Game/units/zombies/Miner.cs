@@ -74,12 +74,25 @@ public sealed class MinerSystem : BattleSystem, IHearsDrops
     /// <summary>Today's diamond finds, with those of this frame that the drops have not counted yet.</summary>
     private int m_DiamondsToday;
 
+    /// <summary>
+    /// The miners that begin to dig this frame, in entity order: their digging is drawn after the miners have run side by
+    /// side, so that the handles of the drawings come in the same order on any number of threads without one batch
+    /// waiting for another.
+    /// </summary>
+    private readonly JobQueue<Entity> m_Digging = new();
+
     protected override void OnUpdate()
     {
         m_DiamondsToday = UserData.HasInstance
             ? Battle.Player.UserWorld.DailyReset.GetCount(DiamondCountKey)
             : DailyDiamonds;
-        RunJobs();
+        Run(nameof(OnCreateMinerJob));
+        Run(nameof(OnPathFindingSuccess));
+        Run(nameof(MoveUpdateJob));
+        foreach (var miner in m_Digging.Items)
+            Commands.CreateParticle(new(SpriteSheetParticleValue.Miner_dig, s_AtTheTool, miner));
+        m_Digging.Clear();
+        Run(nameof(MinerJob));
     }
 
     [Job, All(typeof(MinerData)), None(typeof(MinerState), typeof(Dead))]
@@ -156,7 +169,7 @@ public sealed class MinerSystem : BattleSystem, IHearsDrops
     {
         path.StartFollow = false;
         data.SwitchBehavior(MinerBehaviorStatus.Dig);
-        Commands.CreateParticle(new(SpriteSheetParticleValue.Miner_dig, s_AtTheTool, miner));
+        m_Digging.Enqueue(miner);
     }
 
     /// <summary>Once: the find drops, and the miner falls where it dug.</summary>

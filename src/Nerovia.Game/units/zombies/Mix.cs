@@ -135,6 +135,26 @@ public sealed class MixSystem : BattleSystem
 
     private readonly SwarmEvent<SpawnMixZombie> m_OnSpawnZombieEvents = new();
 
+    /// <summary>
+    /// The mixers that begin to churn this frame, with how long, in entity order: the churning is drawn after the mixers
+    /// have run side by side, so that the handles of the drawings come in the same order on any number of threads
+    /// without one batch waiting for another.
+    /// </summary>
+    private readonly JobQueue<(Entity Mixer, float Seconds)> m_Churning = new();
+
+    protected override void OnUpdate()
+    {
+        Run(nameof(MixInitJob));
+        Run(nameof(MixFindZombieJob));
+        Run(nameof(PullJob));
+        Run(nameof(StartingMixJob));
+        foreach (var (mixer, seconds) in m_Churning.Items)
+            Commands.CreateParticle(new(SpriteSheetParticleValue.Mix_churn, s_Belly, mixer) { LifeTime = seconds });
+        m_Churning.Clear();
+        Run(nameof(LoadingNewStateJob));
+        Run(nameof(SetMixBaseDataJob));
+    }
+
     [Job, All(typeof(MixData)), None(typeof(MixInitState), typeof(FinishMix))]
     private void MixInitJob(Entity mixer)
     {
@@ -252,7 +272,7 @@ public sealed class MixSystem : BattleSystem
         Commands.Add(mixer, new MixProduceZombieBaseData(hp * HpShare, atk / mix.Needed, speed / mix.Needed));
         Commands.Add<FinishMix>(mixer);
         Commands.Add<MixLoadingState>(mixer);
-        Commands.CreateParticle(new(SpriteSheetParticleValue.Mix_churn, s_Belly, mixer) { LifeTime = mix.MixWaitTime });
+        m_Churning.Enqueue((mixer, mix.MixWaitTime));
     }
 
     /// <summary>Fires once: the mixer's own end lands a frame or two later, and by then it is no longer waiting.</summary>

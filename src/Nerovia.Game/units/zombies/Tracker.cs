@@ -62,6 +62,22 @@ public sealed class DogTrackerSystem : BattleSystem
 
     private static readonly Vector3 s_Muzzle = new(-0.7f, 0.4f, 0);
 
+    /// <summary>
+    /// The dogs that bark this frame, in entity order: their barks are drawn after the dogs have run side by side, so
+    /// that the handles of the drawings come in the same order on any number of threads without one batch waiting for
+    /// another.
+    /// </summary>
+    private readonly JobQueue<Entity> m_Barking = new();
+
+    protected override void OnUpdate()
+    {
+        Run(nameof(DogTrackerJob));
+        foreach (var dog in m_Barking.Items)
+            Commands.CreateParticle(new(SpriteSheetParticleValue.Dog_Barking, s_Muzzle, dog));
+        m_Barking.Clear();
+        Run(nameof(DogConveneSignTimeReduceJob));
+    }
+
     /// <summary>Orders the zombies around a point, other than dogs and those called lately, to walk there.</summary>
     public void ConveneEntity(Vector3 center, float radius)
     {
@@ -126,7 +142,7 @@ public sealed class DogTrackerSystem : BattleSystem
         }
         if (!data.Enable)
             return;
-        Commands.CreateParticle(new(SpriteSheetParticleValue.Dog_Barking, s_Muzzle, dog));
+        m_Barking.Enqueue(dog);
         data.IsCanBark = false;
         Chases.Sprint(ref unit);
     }

@@ -81,6 +81,37 @@ public sealed class ZombieArmorSystem : BattleSystem
 {
     private static readonly Vector3 s_PlateOnBody = new(0, 0.4f, -1);
 
+    /// <summary>
+    /// The zombies whose plates show from this frame, in entity order: the drawings are made after the zombies have run
+    /// side by side, so that their handles come in the same order on any number of threads without one batch waiting
+    /// for another.
+    /// </summary>
+    private readonly JobQueue<Entity> m_Plated = new();
+
+    protected override void OnUpdate()
+    {
+        Run(nameof(AddArmorBufferJob));
+        Run(nameof(SetArmorHpJob));
+        Run(nameof(ArmorRestoreJob));
+        Run(nameof(ArmorEffectJob));
+        ShowPlates();
+    }
+
+    private void ShowPlates()
+    {
+        foreach (var zombie in m_Plated.Items)
+        {
+            var plate = Commands.CreateParticle(
+                new CreateParticleEvent(SpriteSheetParticleValue.Armor, s_PlateOnBody, zombie)
+                {
+                    LifeTime = SpriteSheetParticleData.Endless,
+                }
+            );
+            GetBuffer<ArmorEffectData>(zombie).Add(new ArmorEffectData(plate));
+        }
+        m_Plated.Clear();
+    }
+
     [Job, All(typeof(ZombieArmorData)), None(typeof(ArmorHpSetState), typeof(ArmorData))]
     private void AddArmorBufferJob(Entity zombie)
     {
@@ -124,20 +155,12 @@ public sealed class ZombieArmorSystem : BattleSystem
             plates.Add(new ArmorData(health.Hp.OriginalValue * armor.ArmorHpProportion));
     }
 
-    /// <summary>A plate's effect is made and taken away through commands, so the zombies run side by side.</summary>
+    /// <summary>A plate's effect is taken away through commands and asked for through the queue, so the zombies run side by side.</summary>
     [ParallelJob(BatchSize = 64), All(typeof(ArmorHpSetState), typeof(ZombieArmorData)), None(typeof(Dead))]
     private void ArmorEffectJob(Entity zombie, DynamicBuffer<ArmorData> plates, DynamicBuffer<ArmorEffectData> effects)
     {
         if (!plates.IsEmpty && effects.IsEmpty)
-        {
-            var plate = Commands.CreateParticle(
-                new CreateParticleEvent(SpriteSheetParticleValue.Armor, s_PlateOnBody, zombie)
-                {
-                    LifeTime = SpriteSheetParticleData.Endless,
-                }
-            );
-            effects.Add(new ArmorEffectData(plate));
-        }
+            m_Plated.Enqueue(zombie);
         else if (plates.IsEmpty && !effects.IsEmpty)
         {
             foreach (var effect in effects)
