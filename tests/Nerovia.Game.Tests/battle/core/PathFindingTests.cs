@@ -93,6 +93,27 @@ public class PathFindingTests : BattleTest
     }
 
     [Fact]
+    public void ANewRequestIsLostIfGivenBeforeTheAnswerInItsFrameAndWaitsWhileTheAnswerHolds()
+    {
+        var unit = Ask("S....E");
+        World.Commands.Add(
+            unit,
+            PathFindingParams.Between(State.PathFindingGrid, new(0.5f, 0.5f, 0), new(2.5f, 0.5f, 0))
+        );
+        Step();
+        Assert.Equal("5,0 0,0", PathOf(unit));
+        Assert.False(World.AsksForPath(unit));
+
+        SendTo(unit, 2.5f, 0.5f);
+        Step();
+        Assert.True(World.AsksForPath(unit));
+        Assert.Equal("5,0 0,0", PathOf(unit));
+        Step();
+        Assert.Equal("2,0 0,0", PathOf(unit));
+        Assert.True(Paths.WasGivenPath(unit));
+    }
+
+    [Fact]
     public void AWalledInUnitFailsAndStandsStill()
     {
         var unit = Ask("S#E");
