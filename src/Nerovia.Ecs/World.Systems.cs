@@ -117,6 +117,9 @@ public sealed partial class World : IDisposable
         return system;
     }
 
+    /// <summary>How many frames have been run to their end; the one under way is not counted.</summary>
+    public long FramesRun { get; private set; }
+
     /// <summary>Runs one frame.</summary>
     public void Update(float deltaTime)
     {
@@ -129,6 +132,7 @@ public sealed partial class World : IDisposable
             m_Refresh.Run();
             Simulation.Update();
             Commands.Playback();
+            FramesRun++;
         }
         finally
         {

@@ -97,6 +97,6 @@ public sealed class MinerEnclosureTests() : BattleTest(withGameContent: true)
         World.Get<MinerData>(miner).MatCount = 0;
         StepUntil(() => World.Has<Dead>(miner), seconds: 12);
         Assert.Equal(new Vector2(2.5f, 2.5f), PositionOf(miner));
-        Assert.False(World.Has<PathFindingParams>(miner));
+        Assert.False(World.AsksForPath(miner));
     }
 }

@@ -70,7 +70,7 @@ public sealed partial class ActionSystem : BattleSystem
                 break;
 
             // Until the request is answered, the end of the path is still that of the last stroll.
-            case IdleBehaviorType.Walk when position.Value.IsAt(follow.EndWorldPos) && !Has<PathFindingParams>(entity):
+            case IdleBehaviorType.Walk when position.Value.IsAt(follow.EndWorldPos) && !World.AsksForPath(entity):
                 idle.BehaviorTime = LongestIdleBehavior + 1;
                 follow.StartFollow = false;
                 break;

@@ -91,9 +91,16 @@ public sealed class ProtectActionSystem : BattleSystem
     private const float InnerRadius = 0.3333f;
     private const int MostDraws = 16;
 
-    [Job, All(typeof(PathFindingSuccess))]
-    private static void ProtectFindPathResultJob(ref ProtectAction guard) =>
-        guard.ProtectStatus = ProtectStatus.MoveToTarget;
+    private AStartPathSystem m_Paths = null!;
+
+    protected override void OnCreate() => m_Paths = World.GetSystem<AStartPathSystem>();
+
+    [Job]
+    private void ProtectFindPathResultJob(Entity entity, ref ProtectAction guard)
+    {
+        if (m_Paths.WasGivenPath(entity))
+            guard.ProtectStatus = ProtectStatus.MoveToTarget;
+    }
 
     [Job]
     private void ProtectJob(

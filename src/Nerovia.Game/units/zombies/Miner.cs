@@ -122,10 +122,13 @@ public sealed class MinerSystem : BattleSystem, IHearsDrops
         return null;
     }
 
-    [Job, All(typeof(PathFindingSuccess), typeof(MinerState)), None(typeof(Dead))]
-    private static void OnPathFindingSuccess(ref MinerData data)
+    [Job, All(typeof(MinerState)), None(typeof(Dead))]
+    private void OnPathFindingSuccess(Entity miner, ref MinerData data)
     {
-        if (data.BehaviorStatus == MinerBehaviorStatus.Search)
+        if (
+            data.BehaviorStatus == MinerBehaviorStatus.Search
+            && World.GetSystem<AStartPathSystem>().WasGivenPath(miner)
+        )
             data.SwitchBehavior(MinerBehaviorStatus.Move);
     }
 

@@ -7,6 +7,8 @@ public class PathFindingTests : BattleTest
 {
     public PathFindingTests() => World.GetSystem<MoveSystem>().Enabled = false;
 
+    private AStartPathSystem Paths => World.GetSystem<AStartPathSystem>();
+
     [Fact]
     public void TheSearchFindsWhatThePlainAlgorithmFindsOnRandomMapsWithCrowds()
     {
@@ -83,11 +85,32 @@ public class PathFindingTests : BattleTest
 
         Assert.Equal(expected, PathOf(unit));
         Assert.Equal(firstNode, World.Get<PathFollow>(unit).PathNodeIndex);
-        Assert.True(World.Has<PathFindingSuccess>(unit));
-        Assert.False(World.Has<PathFindingParams>(unit));
+        Assert.True(Paths.WasGivenPath(unit));
+        Assert.False(World.AsksForPath(unit));
         Step();
-        Assert.False(World.Has<PathFindingSuccess>(unit));
+        Assert.False(Paths.TryGetAnswer(unit, out _));
         Assert.Equal(UnitAnimType.Move, World.Get<UnitData>(unit).UnitAnimType);
+    }
+
+    [Fact]
+    public void ANewRequestIsLostIfGivenBeforeTheAnswerInItsFrameAndWaitsWhileTheAnswerHolds()
+    {
+        var unit = Ask("S....E");
+        World.Commands.Add(
+            unit,
+            PathFindingParams.Between(State.PathFindingGrid, new(0.5f, 0.5f, 0), new(2.5f, 0.5f, 0))
+        );
+        Step();
+        Assert.Equal("5,0 0,0", PathOf(unit));
+        Assert.False(World.AsksForPath(unit));
+
+        SendTo(unit, 2.5f, 0.5f);
+        Step();
+        Assert.True(World.AsksForPath(unit));
+        Assert.Equal("5,0 0,0", PathOf(unit));
+        Step();
+        Assert.Equal("2,0 0,0", PathOf(unit));
+        Assert.True(Paths.WasGivenPath(unit));
     }
 
     [Fact]
@@ -96,7 +119,7 @@ public class PathFindingTests : BattleTest
         var unit = Ask("S#E");
         World.Get<UnitData>(unit).UnitAnimType = UnitAnimType.Move;
         Step();
-        Assert.True(World.Has<PathFindingFailed>(unit));
+        Assert.True(Paths.FoundNoWay(unit));
         Assert.Equal(PathFollow.NoNode, World.Get<PathFollow>(unit).PathNodeIndex);
         Step();
         Assert.Equal(UnitAnimType.Idle, World.Get<UnitData>(unit).UnitAnimType);
@@ -110,9 +133,9 @@ public class PathFindingTests : BattleTest
         SendTo(waiting, 3.5f, 0.5f);
         SendTo(lost, 5.5f, 0.5f);
         Step();
-        Assert.False(World.Has<PathFindingParams>(lost) || World.Has<PathFindingSuccess>(lost));
+        Assert.False(World.AsksForPath(lost) || Paths.TryGetAnswer(lost, out _));
         Step(5);
-        Assert.True(World.Has<PathFindingParams>(waiting));
+        Assert.True(World.AsksForPath(waiting));
 
         State.UnlockGrid(new Int2(3, 0));
         Step();

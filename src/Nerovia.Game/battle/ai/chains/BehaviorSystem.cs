@@ -6,11 +6,15 @@ public sealed class BehaviorSystem : BattleSystem
 {
     private readonly SwarmEvent<CreateChatText> m_OnCreateChatTextEvents = new();
 
-    [Job, All(typeof(PathFindingSuccess)), None(typeof(Dead))]
-    private static void IsPathFindingSuccessJob(in BehaviorEvaluate route, ref BehaviorAction action)
+    private AStartPathSystem m_Paths = null!;
+
+    protected override void OnCreate() => m_Paths = World.GetSystem<AStartPathSystem>();
+
+    [Job, None(typeof(Dead))]
+    private void IsPathFindingSuccessJob(Entity entity, in BehaviorEvaluate route, ref BehaviorAction action)
     {
         // A forced move uses the flag for its own start, and a path that was asked for earlier is nothing to it.
-        if (route.CurrentBehaviorType != BehaviorType.ForceTranslation)
+        if (m_Paths.WasGivenPath(entity) && route.CurrentBehaviorType != BehaviorType.ForceTranslation)
             action.HasDoPathFinding = true;
     }
 

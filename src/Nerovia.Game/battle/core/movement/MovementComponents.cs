@@ -26,7 +26,7 @@ public struct PathFollow()
 /// <summary>One cell of a path. Paths are stored backwards: the destination first, the start last.</summary>
 public record struct PathPos(Int2 Value) : IBufferElement;
 
-/// <summary>A request for a path. Add it through a command buffer; the answer comes with one of the two tags below.</summary>
+/// <summary>A request for a path. Add it through a command buffer; <see cref="AStartPathSystem"/> keeps the answer.</summary>
 public struct PathFindingParams
 {
     public Int2 StartPos;
@@ -41,6 +41,9 @@ public struct PathFindingParams
     /// <summary>What the requester is heading for, if anything. A static target is reached by its flow field.</summary>
     public Entity Target;
 
+    /// <summary>The request has been answered or dropped; a new request replaces the whole value.</summary>
+    public bool Answered;
+
     /// <summary>A request from one world point to another, in the cells of the battle's path grid.</summary>
     public static PathFindingParams Between(Grid<GridNode> grid, Vector3 from, Vector3 to, Entity target = default) =>
         new()
@@ -54,11 +57,12 @@ public struct PathFindingParams
     public readonly bool IsSamePos() => StartPos == EndPos;
 }
 
-/// <summary>Present for the one frame after a request was answered with a path.</summary>
-public struct PathFindingSuccess;
-
-/// <summary>Present for the one frame after a request found no way at all.</summary>
-public struct PathFindingFailed;
+public static class PathRequests
+{
+    /// <summary>Whether the entity has asked for a path and not been answered yet.</summary>
+    public static bool AsksForPath(this World world, Entity entity) =>
+        world.TryGet(entity, out PathFindingParams request) && !request.Answered;
+}
 
 /// <summary>A unit's record in collision avoidance.</summary>
 public struct ORCAAgent(int team, float speed)

@@ -4,7 +4,12 @@ namespace Nerovia;
 /// Answers path requests: along the target's flow field if it has one, otherwise by an A* search in which cells full of
 /// enemies cost more. A request for a cell that is closed to paths waits until the cell opens.
 /// </summary>
-[InGroup<AISystemGroup>(Last = true), Switchable]
+/// <remarks>
+/// An answer holds from the end of the frame that gave it until the end of this system's next run, and meanwhile the
+/// requester's next request waits. The answers are kept here, not as components, so that giving one and letting it go
+/// moves no entity between stores.
+/// </remarks>
+[InGroup<AISystemGroup>(Last = true), Switchable, AlwaysUpdate]
 public sealed class AStartPathSystem : BattleSystem, IBatchJob
 {
     /// <summary>Answering is quick, so a thread is worth waking only for many answers.</summary>
@@ -28,7 +33,40 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     /// <summary>Each thread's longest answer, taken into the longest path at the next update.</summary>
     private readonly int[] m_LongestAnswers = new int[Workers.MaxThreads];
 
+    /// <summary>The answers of the latest run, and of the run before it.</summary>
+    private Answers m_Latest = new(),
+        m_Earlier = new();
+
+    /// <summary>The answers of the requests that needed no search, in entity order.</summary>
+    private readonly JobQueue<PathAnswer> m_Quick = new();
+
+    /// <summary>Whether each search's requester was given a path, by its place in <see cref="m_Searching"/>.</summary>
+    private bool[] m_Routed = [];
+
     private Grid<GridNode> Grid => Battle.PathFindingGrid;
+
+    /// <summary>The answers that hold now, in entity order.</summary>
+    public ReadOnlySpan<PathAnswer> Holding => HoldingAnswers.Items.AsSpan();
+
+    /// <summary>The latest run's answers once the frame that gave them is over; until then, those of the run before.</summary>
+    private Answers HoldingAnswers => m_Latest.Frame < World.FramesRun ? m_Latest : m_Earlier;
+
+    /// <summary>Whether an answer to the entity's request holds now, and whether it is a path.</summary>
+    public bool TryGetAnswer(Entity requester, out bool found)
+    {
+        var answers = Holding;
+        int at = answers.BinarySearch(new PathAnswer(requester, false));
+        // An index that another entity had when it was answered is not this one's.
+        bool holds = at >= 0 && answers[at].Requester == requester;
+        found = holds && answers[at].Found;
+        return holds;
+    }
+
+    /// <summary>Whether the entity was given a path, in the answer that holds now.</summary>
+    public bool WasGivenPath(Entity requester) => TryGetAnswer(requester, out bool found) && found;
+
+    /// <summary>Whether no way was found for the entity, in the answer that holds now.</summary>
+    public bool FoundNoWay(Entity requester) => TryGetAnswer(requester, out bool found) && !found;
 
     public AStartPathSystem()
     {
@@ -40,6 +78,10 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     {
         foreach (int answer in m_LongestAnswers)
             m_Longest = Math.Max(m_Longest, answer);
+        // The answers that held until now go on holding to the end of this frame, while this run's wait for its end.
+        (m_Earlier, m_Latest) = (m_Latest, m_Earlier);
+        m_Latest.Begin(World.FramesRun);
+        m_Quick.Clear();
         m_Searches.Clear();
         m_Searching.Clear();
         if (Battle.DataValid)
@@ -50,16 +92,16 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         // draft of its thread, which is made for every thread that may share them before one first does.
         if (m_Searching.Length > 0)
             m_Drafts.MakeUpTo(Workers.ThreadCount);
+        if (m_Routed.Length < m_Searching.Length)
+            m_Routed = new bool[2 * m_Searching.Length];
         Workers.Run(this, m_Searching.Length, AnswersPerBatch);
+        KeepAnswers();
 
-        Run(nameof(TakeResult));
+        TakeResults(m_Earlier.Items.AsSpan());
     }
 
     /// <summary>Each requester writes only its own path, so the requests may be taken side by side.</summary>
-    [
-        ParallelJob(BatchSize = 16),
-        None(typeof(PathFindingSuccess), typeof(PathFindingFailed), typeof(Dead), typeof(DestroyTag))
-    ]
+    [ParallelJob(BatchSize = 16), None(typeof(Dead), typeof(DestroyTag))]
     private void TakeRequest(
         Entity entity,
         in PathFindingParams request,
@@ -67,6 +109,8 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         DynamicBuffer<PathPos> path
     )
     {
+        if (request.Answered || TryGetAnswer(entity, out _))
+            return;
         // Whatever the answer, the path gets the room of the longest yet now, not bit by bit as its paths grow.
         if (path.Capacity < m_Longest)
             path.Reserve(m_Longest);
@@ -74,12 +118,16 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         {
             path.Clear();
             path.Add(new PathPos(request.StartPos));
-            Succeed(entity, ref follow, 0, request.EndWorldPos);
+            Succeed(entity, request, ref follow, 0, request.EndWorldPos);
+            m_Quick.Enqueue(new PathAnswer(entity, true));
         }
         else if (!Grid.Contains(request.EndPos))
-            Commands.Remove<PathFindingParams>(entity);
+            Close(entity, request);
         else if (TryFlowField(request, ref follow, path))
-            Succeed(entity, ref follow, path.Length - 2, request.EndWorldPos);
+        {
+            Succeed(entity, request, ref follow, path.Length - 2, request.EndWorldPos);
+            m_Quick.Enqueue(new PathAnswer(entity, true));
+        }
         else if (Grid.GetGridObject(request.EndPos).IsOpenToPaths && Has<TeamId>(entity))
             m_ToSearch.Enqueue(entity);
     }
@@ -96,27 +144,25 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         m_ToSearch.Clear();
     }
 
-    /// <summary>
-    /// A unit walks off along a path that it was given and stands still without one; the answer lasts a frame. Each
-    /// touches only itself, so the answers are taken side by side.
-    /// </summary>
-    [ParallelJob(BatchSize = 128), Any(typeof(PathFindingSuccess), typeof(PathFindingFailed))]
-    private void TakeResult(Entity entity)
+    /// <summary>This run's answers, in entity order: those found at once and those searched for.</summary>
+    private void KeepAnswers()
     {
-        bool succeeded = Has<PathFindingSuccess>(entity);
-        bool failed = Has<PathFindingFailed>(entity);
-        if (Has<UnitData>(entity))
+        var answers = m_Latest.Items;
+        answers.AddRange(m_Quick.Items);
+        var searching = m_Searching.AsSpan();
+        for (int i = 0; i < searching.Length; i++)
+            answers.Add(new PathAnswer(searching[i].Requester, m_Routed[i]));
+        answers.AsSpan().Sort();
+    }
+
+    /// <summary>A unit walks off along a path that it was given and stands still without one, as its answer ends.</summary>
+    private void TakeResults(ReadOnlySpan<PathAnswer> answers)
+    {
+        foreach (var (requester, found) in answers)
         {
-            ref var unit = ref Get<UnitData>(entity);
-            if (succeeded)
-                unit.SwitchAnim(UnitAnimType.Move);
-            if (failed)
-                unit.SwitchAnim(UnitAnimType.Idle);
+            if (Has<UnitData>(requester))
+                Get<UnitData>(requester).SwitchAnim(found ? UnitAnimType.Move : UnitAnimType.Idle);
         }
-        if (succeeded)
-            Commands.Remove<PathFindingSuccess>(entity);
-        if (failed)
-            Commands.Remove<PathFindingFailed>(entity);
     }
 
     private bool TryFlowField(in PathFindingParams request, ref PathFollow follow, DynamicBuffer<PathPos> path)
@@ -152,8 +198,9 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     void IBatchJob.Execute(int start, int end)
     {
         var draft = m_Drafts[Workers.ThreadIndex];
-        foreach (var (requester, search) in m_Searching.AsSpan()[start..end])
-            AnswerWithRoute(requester, m_Searches.RouteOf(search), draft);
+        var searching = m_Searching.AsSpan();
+        for (int i = start; i < end; i++)
+            m_Routed[i] = AnswerWithRoute(searching[i].Requester, m_Searches.RouteOf(searching[i].Search), draft);
     }
 
     /// <summary>A route passes a cell at most once: a draft with room for every cell of the grid seldom grows.</summary>
@@ -164,7 +211,8 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         return draft;
     }
 
-    private void AnswerWithRoute(Entity entity, ReadOnlySpan<Int2> route, DynamicBuffer<PathPos> draft)
+    /// <summary>Gives the requester its path and returns true, or returns false when there is no way at all.</summary>
+    private bool AnswerWithRoute(Entity entity, ReadOnlySpan<Int2> route, DynamicBuffer<PathPos> draft)
     {
         var request = Get<PathFindingParams>(entity);
         ref var follow = ref Get<PathFollow>(entity);
@@ -176,12 +224,12 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         var end = request.Continue ? follow.EndWorldPos : request.EndWorldPos;
         if (!path.IsEmpty)
         {
-            Succeed(entity, ref follow, path.Length - 2, end);
-            return;
+            Succeed(entity, request, ref follow, path.Length - 2, end);
+            return true;
         }
         (follow.PathNodeIndex, follow.EndWorldPos) = (PathFollow.NoNode, end);
-        Commands.Add<PathFindingFailed>(entity);
-        Commands.Remove<PathFindingParams>(entity);
+        Close(entity, request);
+        return false;
     }
 
     /// <summary>Joins the route to what is kept of the old path. The cell where they meet is left out of both.</summary>
@@ -224,10 +272,35 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     private static bool Turns(Int2 before, Int2 at, Int2 after) =>
         SwarmMath.Cross(at - before, after - at) != 0 || Vector2.Dot(at - before, after - at) <= 0;
 
-    private void Succeed(Entity entity, ref PathFollow follow, int firstNode, Vector3 end)
+    private void Succeed(Entity entity, in PathFindingParams request, ref PathFollow follow, int firstNode, Vector3 end)
     {
         (follow.PathNodeIndex, follow.EndWorldPos, follow.StartFollow) = (firstNode, end, true);
-        Commands.Add<PathFindingSuccess>(entity);
-        Commands.Remove<PathFindingParams>(entity);
+        Close(entity, request);
     }
+
+    /// <summary>
+    /// Marks the request answered at the end of the frame, where a new request given earlier in the frame is lost as it
+    /// always was. The request stays, so that the next one replaces its value and changes no store.
+    /// </summary>
+    private void Close(Entity entity, in PathFindingParams request) =>
+        Commands.Set(entity, request with { Answered = true });
+
+    /// <summary>The answers of one run, in entity order, and the frame of that run.</summary>
+    private sealed class Answers
+    {
+        public readonly DynamicBuffer<PathAnswer> Items = new();
+        public long Frame;
+
+        public void Begin(long frame)
+        {
+            Frame = frame;
+            Items.Clear();
+        }
+    }
+}
+
+/// <summary>The answer to a path request: a path, or no way at all. Answers sort in entity order.</summary>
+public readonly record struct PathAnswer(Entity Requester, bool Found) : IComparable<PathAnswer>
+{
+    public int CompareTo(PathAnswer other) => Requester.Index.CompareTo(other.Requester.Index);
 }

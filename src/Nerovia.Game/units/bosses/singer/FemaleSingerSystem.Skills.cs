@@ -142,14 +142,11 @@ public sealed partial class FemaleSingerSystem
     private void FireStarTrackJob(Entity star, in FireStar fire, ref PathFollow follow, in Translation position) =>
         Home(star, fire.AttackEntity, ref follow, position.Value);
 
-    [Job, All(typeof(FireStar), typeof(PathFindingSuccess))]
-    private void FireStarSuccessResult(Entity star) => Commands.Remove<PathFindingSuccess>(star);
-
-    [Job, All(typeof(FireStar), typeof(PathFindingFailed))]
+    [Job, All(typeof(FireStar))]
     private void FireStarFailedResult(Entity star)
     {
-        Commands.Remove<PathFindingFailed>(star);
-        NextFrame.Destroy(star);
+        if (World.GetSystem<AStartPathSystem>().FoundNoWay(star))
+            NextFrame.Destroy(star);
     }
 
     /// <summary>The props stop when her skill is over or she has no hit points left.</summary>
@@ -273,14 +270,11 @@ public sealed partial class FemaleSingerSystem
         in Translation position
     ) => Home(mic, boomerang.TrackTarget, ref follow, position.Value);
 
-    [Job, All(typeof(MicBoomerang), typeof(PathFindingSuccess))]
-    private void MicBoomerangSuccessResult(Entity mic) => Commands.Remove<PathFindingSuccess>(mic);
-
-    [Job, All(typeof(MicBoomerang), typeof(PathFindingFailed))]
+    [Job, All(typeof(MicBoomerang))]
     private void MicBoomerangFailedResult(Entity mic)
     {
-        Commands.Remove<PathFindingFailed>(mic);
-        NextFrame.Destroy(mic);
+        if (World.GetSystem<AStartPathSystem>().FoundNoWay(mic))
+            NextFrame.Destroy(mic);
     }
 
     /// <summary>Follows the target along paths, and straight at it in its own cell; a gone or dead target ends the flight.</summary>

@@ -75,7 +75,6 @@ public sealed partial class FemaleSingerSystem : BattleSystem
         Run(nameof(AtkHelpCreateJob));
         Run(nameof(HelpAttackingJob));
         Run(nameof(FireStarTrackJob));
-        Run(nameof(FireStarSuccessResult));
         Run(nameof(FireStarFailedResult));
         Run(nameof(AtkHelpFinishJob));
         Run(nameof(StartDancingJob));
@@ -83,7 +82,6 @@ public sealed partial class FemaleSingerSystem : BattleSystem
         Run(nameof(MicBoomerangCreateJob));
         Run(nameof(MicBoomerangMoveJob));
         Run(nameof(MicBoomerangTrackJob));
-        Run(nameof(MicBoomerangSuccessResult));
         Run(nameof(MicBoomerangFailedResult));
         Run(nameof(FinalesFunkelnJob));
     }
