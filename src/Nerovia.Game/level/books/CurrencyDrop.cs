@@ -151,8 +151,8 @@ public sealed class CurrencyPickups
     /// <summary>Keeps rounding from putting a chime of whole frames off by one more.</summary>
     private const double ChimeTolerance = 1e-5;
 
-    private readonly Stack<CurrencyDropParticle> m_Spare = [];
-    private readonly Stack<CurrencyDrop> m_SpareDrops = [];
+    private readonly Spares<CurrencyDropParticle> m_Spare = new();
+    private readonly Spares<CurrencyDrop> m_SpareDrops = new();
 
     /// <summary>The chimes of arrivals that are still to sound, in the order they were asked for, each with its time.</summary>
     private readonly List<(double Due, int Frame, Sound Sound)> m_Chimes = [];
@@ -178,70 +178,81 @@ public sealed class CurrencyPickups
     }
 
     /// <summary>A spare drop, brought back after the other roots, as a new one would be, where it is to burst; null for none.</summary>
-    internal CurrencyDrop? TakeDrop(Vector3 position)
-    {
-        while (m_SpareDrops.TryPop(out var drop))
-        {
-            if (!drop.Exists())
-                continue;
-            drop.Node.MoveToFront();
-            drop.Node.Position = position;
-            drop.Node.Active = true;
-            return drop;
-        }
-        return null;
-    }
+    internal CurrencyDrop? TakeDrop(Vector3 position) =>
+        m_SpareDrops.Take(
+            position,
+            static (node, position) =>
+            {
+                node.MoveToFront();
+                node.Position = position;
+            }
+        );
 
     /// <summary>Takes back a drop whose pick-ups have all paid: it waits out of sight until the next one.</summary>
-    internal void KeepDrop(CurrencyDrop drop)
-    {
-        if (m_Closed)
-        {
-            drop.Node.Destroy();
-            return;
-        }
-        drop.Node.Active = false;
-        m_SpareDrops.Push(drop);
-    }
+    internal void KeepDrop(CurrencyDrop drop) => m_SpareDrops.Keep(drop, m_Closed, static _ => { });
 
     /// <summary>A spare pick-up, moved under the drop and after its other pick-ups as a new one would be; null for none.</summary>
-    internal CurrencyDropParticle? Take(Node drop)
-    {
-        while (m_Spare.TryPop(out var pickup))
-        {
-            if (!pickup.Exists())
-                continue;
-            pickup.Node.SetParent(drop);
-            pickup.Node.LocalPosition = default;
-            pickup.Node.Active = true;
-            return pickup;
-        }
-        return null;
-    }
+    internal CurrencyDropParticle? Take(Node drop) =>
+        m_Spare.Take(
+            drop,
+            static (node, drop) =>
+            {
+                node.SetParent(drop);
+                node.LocalPosition = default;
+            }
+        );
 
     /// <summary>Takes back a pick-up that has paid: it waits out of sight, out of its drop, which is about to go.</summary>
-    internal void Keep(CurrencyDropParticle pickup)
-    {
-        if (m_Closed)
-        {
-            pickup.Node.Destroy();
-            return;
-        }
-        pickup.Node.Active = false;
-        pickup.Node.SetParent(null);
-        m_Spare.Push(pickup);
-    }
+    internal void Keep(CurrencyDropParticle pickup) =>
+        m_Spare.Keep(pickup, m_Closed, static node => node.SetParent(null));
 
     /// <summary>The battle is over: the spare ones go, and those still flying go when they have paid.</summary>
     internal void Close()
     {
         m_Closed = true;
-        while (m_Spare.TryPop(out var pickup))
-            if (pickup.Exists())
-                pickup.Node.Destroy();
-        while (m_SpareDrops.TryPop(out var drop))
-            if (drop.Exists())
-                drop.Node.Destroy();
+        m_Spare.Clear();
+        m_SpareDrops.Clear();
+    }
+
+    /// <summary>Things of one kind kept out of sight for their next use; one destroyed meanwhile is passed over.</summary>
+    private sealed class Spares<T>
+        where T : Behaviour
+    {
+        private readonly Stack<T> m_Kept = [];
+
+        /// <summary>A kept one, put in place for <paramref name="place"/> and shown again; null for none.</summary>
+        public T? Take<TPlace>(TPlace place, Action<Node, TPlace> putInPlace)
+        {
+            while (m_Kept.TryPop(out var spare))
+            {
+                if (!spare.Exists())
+                    continue;
+                putInPlace(spare.Node, place);
+                spare.Node.Active = true;
+                return spare;
+            }
+            return null;
+        }
+
+        /// <summary>Hides it and puts it away for the next use; once the battle is over, it goes instead.</summary>
+        public void Keep(T spare, bool closed, Action<Node> putAway)
+        {
+            if (closed)
+            {
+                spare.Node.Destroy();
+                return;
+            }
+            spare.Node.Active = false;
+            putAway(spare.Node);
+            m_Kept.Push(spare);
+        }
+
+        public void Clear()
+        {
+            while (m_Kept.TryPop(out var spare))
+                if (spare.Exists())
+                    spare.Node.Destroy();
+        }
     }
 }
 
