@@ -126,7 +126,10 @@ internal sealed class ArtLayout
         string[] texts = new string[Count(reader)];
         for (int i = 0; i < texts.Length; i++)
             texts[i] = reader.ReadString();
-        string Text() => texts[reader.ReadInt32()];
+        string Text() =>
+            reader.ReadInt32() is >= 0 and var at && at < texts.Length
+                ? texts[at]
+                : throw new InvalidDataException("a text out of range");
         Vector2 Pair() => new(reader.ReadSingle(), reader.ReadSingle());
 
         var batches = new List<Batch>(Count(reader));
