@@ -6,8 +6,10 @@ root=$(cd "$(dirname "$0")" && pwd)
 cd "$root" || exit 1
 logs=artifacts/test
 tool=artifacts/bin/Nerovia.Tools/release/Nerovia.Tools.dll
-# These start first, so that the short jobs fill the other cores meanwhile.
-longest='long/|chapter|levels|monkey|Game\.Tests'
+# The longest jobs start first, so that the short ones fill the other cores meanwhile: by how long each took in the
+# last run here, or, on a machine that has not run them, these.
+longest='long/|factory|highway|island|levels|town|chapter|heroes|bosses|finish|valley|Game\.Tests'
+durations=artifacts/test-durations
 # Of the long drives, these play the whole main line and a new player's first half hour; the longest goes first.
 long_drives='campaign first-hour'
 
@@ -69,10 +71,16 @@ for drive in $long_drives; do jobs+=("drive-long/$drive"); done
 for project in tests/*.Tests; do jobs+=("tests-${project##*/}"); done
 for drive in tests/drives/*.drive; do jobs+=("drive-$(basename "$drive" .drive)"); done
 jobs+=(check-format check-content)
-{
+# One job for each core that this run may use, which may be fewer than the machine has.
+if [ -s $durations ]; then
+  # A job new since then may be long, and goes first.
+  printf '%s\n' "${jobs[@]}" | awk 'NR == FNR { took[$2] = $1; next } { print ($0 in took ? took[$0] : 1e9), $0 }' \
+    $durations - | sort -rn | cut -d' ' -f2
+else
   printf '%s\n' "${jobs[@]}" | grep -E "$longest"
   printf '%s\n' "${jobs[@]}" | grep -vE "$longest"
-} | xargs -n 1 -P "$(getconf _NPROCESSORS_ONLN)" bash -c 'job "$0"'
+fi | xargs -n 1 -P "$(nproc)" bash -c 'job "$0"' | tee $logs/jobs
+sed -nE 's/^\S+ +(\S+) \(([0-9]+) s\)$/\2 \1/p' $logs/jobs >$durations
 
 passed=0 failed=0
 for name in "${jobs[@]}"; do

@@ -45,7 +45,8 @@ public sealed class AbsorbDeadBodyBuffSystem : AbsorbBuffSystem<AbsorbDeadBody>
     [Job]
     private void Feed(in AbsorbDeadBody buff, in TeamId team, in Translation position, ref HPData health)
     {
-        foreach (var _ in m_Corpses.InRings(position.Value, Reach, team.Value))
+        // One share for each corpse, added one at a time as always, so that the sum rounds the same.
+        for (int corpses = m_Corpses.CountInRings(position.Value, Reach, team.Value); corpses > 0; corpses--)
             Absorb(ref health, buff.Ratio);
     }
 }

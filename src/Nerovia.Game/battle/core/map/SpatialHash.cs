@@ -104,6 +104,18 @@ public sealed class SpatialHash<T>
     public Search InRings(Vector3 position, int lastRing, int? team = null) =>
         new(this, Walk.Rings(CellOf(position), lastRing), team);
 
+    /// <summary>How many entries of one team the cells of <see cref="InRings"/> hold, without walking them.</summary>
+    public int CountInRings(Vector3 position, int lastRing, int team)
+    {
+        var center = CellOf(position);
+        team = Math.Clamp(team, 0, Teams - 1);
+        int count = 0;
+        for (int x = -lastRing; x <= lastRing; x++)
+        for (int y = -lastRing; y <= lastRing; y++)
+            count += Runs(center + new Int2(x, y), team, 1).Length;
+        return count;
+    }
+
     /// <summary>The entries of every cell that a radius can reach. The caller still tests the distance.</summary>
     public Search Near(Vector3 position, float radius, int? team = null) =>
         InRings(position, (int)MathF.Ceiling(radius / m_CellSize), team);
