@@ -127,6 +127,21 @@ public sealed partial class SpawnQuad : MonoSingleton<SpawnQuad>, IPointerDown, 
     public void SetCameraConfinerEnable(bool isEnable) => VirtualCamera.ConfinerEnabled = isEnable;
 
     /// <summary>
+    /// Pans the view the least way that brings a point of the world at least <paramref name="room"/> pixels inside the
+    /// screen's edges; a view that already shows it so is left alone. A lesson that points at the ground calls it, so
+    /// that panning and zooming cannot take the ground that it waits for off the screen.
+    /// </summary>
+    public void KeepInView(Vector2 point, Vector2 room)
+    {
+        var camera = VirtualCamera;
+        var slack = Vector2.Max(camera.HalfExtents - room * (2 * camera.Size / Screen.Height), Vector2.Zero);
+        var at = CameraTarget.Position.XY();
+        var kept = Vector2.Clamp(at, point - slack, point + slack);
+        if (kept != at)
+            CameraTarget.Position = kept.WithZ(CameraTarget.Position.Z);
+    }
+
+    /// <summary>
     /// Glides the view to a point, and keeps it in the middle of a part of the screen, until the point is gone (the
     /// function gives null) or the player pans the view. The view may then go past the map's edges by what lies outside
     /// that part, so that a point at an edge is brought into it too.

@@ -97,6 +97,51 @@ public sealed class CommandTests : LevelTest
     }
 
     [Fact]
+    public void AHoleOverTheGroundStaysOnTheScreenWhileThePlayerPansAndZoomsThroughItAndATapThereGoesOn()
+    {
+        WriteLevel(
+            $$"""
+            {{Endless}}
+            UseAutoScaleScreenInEnter: false
+            OnEnterEvents: [ShowSceneFlowChat: tap]
+            """,
+            """
+            /Grave: { at: [9, 15] }
+            /Stories:
+              SceneFlowchart: { Flowcharts: { tap: Tap } }
+              /Tap:
+                active: false
+                Flowchart:
+                  - MoveCameraTo: Grave
+                  - ChangeMaskPosition: { Target: Grave, WidthAndHeight: [220, 220], Content: Tap }
+            """
+        );
+        Game.LevelManager.StartLevel(Assets.Load<LevelDataConfig>("TestLevel"), null, SceneTypes.Normal);
+        StepUntil(() => Shown<MaskWindow>() is [{ Content.PlainText: "Tap" }] && !Game.HUD.Loading.IsInLoading);
+        StepSeconds(1.2f);
+        var hole = Assert.Single(Shown<MaskWindow>()).Node;
+        var (start, size) = (CameraTarget, Camera.Main!.Size);
+
+        // The drag and the wheel reach the map through the hole, and would take the grave off the screen.
+        Drag(hole.ScreenRect().Center, new Vector2(-900, 0), frames: 6);
+        Send(InputEvent.Move(hole.ScreenRect().Center));
+        for (int notch = 0; notch < 6; notch++)
+            Send(InputEvent.Wheel(new Vector2(0, 1)));
+        Step(2);
+        var area = hole.ScreenRect();
+        Assert.True(CameraTarget.X > start.X + 1 && Camera.Main.Size < size, "the view did not pan and zoom");
+        Assert.True(
+            Vector2.Min(area.Min, Vector2.Zero) == Vector2.Zero && Vector2.Max(area.Max, Screen.Size) == Screen.Size,
+            $"the hole left the screen: {area}"
+        );
+        Assert.True(Vector2.Distance(area.Center, Camera.Main!.WorldToScreen(new Vector2(9, 15))) < 1);
+
+        Click(area.Center);
+        StepUntil(() => !StoryLock.AnyPlaying);
+        Assert.Empty(Shown<MaskWindow>());
+    }
+
+    [Fact]
     public void AMirroredHintPutsItsSpeakerOnTheRightAndTakesItsTextFromTheDictionaryKey()
     {
         Play(

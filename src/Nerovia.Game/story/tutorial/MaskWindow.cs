@@ -61,16 +61,33 @@ public sealed class MaskWindow : Behaviour
     protected override void OnUpdate()
     {
         if (m_Target.Exists())
+        {
+            KeepInView(m_Target);
             Cover(m_Target);
+        }
         PlaceHint();
     }
 
+    /// <summary>
+    /// A hole over the ground follows it, so while the player has the view, panning and zooming stop where the whole hole
+    /// would still be on the screen: a lesson that waits for a touch there can always be given it.
+    /// </summary>
+    private void KeepInView(Node target)
+    {
+        var rig = SpawnQuad.Instance;
+        if (target.GetInParents<Canvas>() is null && rig.CanControl && Camera.Main == rig.VirtualCamera)
+            rig.KeepInView(Vector2.Transform(OwnArea(target).Center, target.WorldMatrix), Node.Rect.Size / 2);
+    }
+
+    /// <summary>What the hole goes around, in the target's own coordinates.</summary>
+    private static Rect OwnArea(Node target) =>
+        target.Get<PointerCollider>() is { } collider ? Rect.Around(collider.Offset, collider.Size)
+        : target.HasRect ? target.Rect.Bounds
+        : default;
+
     private void Cover(Node target)
     {
-        var area = target.HasRect ? target.Rect.Bounds : default;
-        if (target.Get<PointerCollider>() is { } collider)
-            area = Rect.Around(collider.Offset, collider.Size);
-        area = area.Transformed(target.ToScreenMatrix());
+        var area = OwnArea(target).Transformed(target.ToScreenMatrix());
         Node.Position = (area.Center + m_Offset).WithZ();
         if (m_FitsTarget)
             Node.Rect.SizeDelta = area.Size;
