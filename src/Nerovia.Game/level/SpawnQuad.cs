@@ -176,7 +176,8 @@ public sealed partial class SpawnQuad : MonoSingleton<SpawnQuad>, IPointerDown, 
             m_MayHold = Vector2.Distance(m_DownPos, Input.Pointer) < 1;
             m_DownTime += Time.DeltaTime;
         }
-        var keys = new Vector2(Input.Horizontal, Input.Vertical);
+        // The keys pan the view as a drag does, and as little while a story has it.
+        var keys = CanControl ? new Vector2(Input.Horizontal, Input.Vertical) : Vector2.Zero;
         if (keys != Vector2.Zero)
             m_Followed = null;
         Move(keys * -KeyPanPixels);

@@ -56,6 +56,29 @@ public sealed class CommandTests : LevelTest
     }
 
     [Fact]
+    public void TheKeysPanTheViewOnlyWhileThePlayerHasIt()
+    {
+        float Pan()
+        {
+            float before = CameraTarget.X;
+            Send(InputEvent.Press(Key.Right));
+            Step(10);
+            Send(InputEvent.Release(Key.Right));
+            Step(1);
+            return CameraTarget.X - before;
+        }
+        StoryLock.Set(Game.MainHUD, true);
+        Play("Wait: 99");
+        Step(2);
+        Assert.False(SpawnQuad.Instance.CanControl);
+        Assert.Equal(0, Pan());
+
+        StoryLock.Set(Game.MainHUD, false);
+        SpawnQuad.Instance.CanControl = true;
+        Assert.NotEqual(0, Pan());
+    }
+
+    [Fact]
     public void ALessonWhoseTargetTheGameHidesPassesOverThatStepAndEndsWithTheScreenUsable()
     {
         // Closing Mutate before the battle has begun puts the skills away, under the skill lesson's second step.
