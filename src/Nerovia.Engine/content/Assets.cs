@@ -69,6 +69,7 @@ public static class Assets
     /// Parses every file on other threads, so that loading one later holds up its frame far less. The data files go
     /// first, as the tables and the art are read at start, and each thread takes the next file that is left. Every
     /// file's header is read before it returns, so that what asks for the files of a type next need not read them too.
+    /// What a file parses to is kept for the next start, which then reads it instead of parsing the file again.
     /// </summary>
     public static Task ParseInBackground()
     {
@@ -81,6 +82,8 @@ public static class Assets
                 Partitioner.Create(ordered, EnumerablePartitionerOptions.NoBuffering),
                 file => file.Parse()
             );
+            // Once every file is parsed, the next start can read them all as they are now.
+            ParsedStore.Current.Save(files.Select(file => file.FullPath));
         });
 
         static bool IsData(ContentFile file) => file.DeclaredType is not null;
@@ -144,6 +147,7 @@ public static class Assets
     internal static void Reset()
     {
         s_Found.Value = new();
+        ParsedStore.Reset();
         Art.Reset();
         Forgotten?.Invoke();
         LocalText.Language = LocalText.DefaultLanguage;

@@ -33,6 +33,11 @@ public sealed class ContentFile
 
     internal ContentFile(string address, string fullPath) => (Address, m_FullPath) = (address, fullPath);
 
+    internal string FullPath => m_FullPath;
+
+    /// <summary>Forgets what this process has parsed, as a new process starts without it.</summary>
+    internal static void ForgetParses() => s_Parsed.Clear();
+
     /// <summary>The path within the content, without extension.</summary>
     public string Address { get; }
 
@@ -93,10 +98,19 @@ public sealed class ContentFile
             ContentFaults.Report(new(DisplayPath, m_BrokenLine), "the file is not UTF-8 text");
             return null;
         }
+        var store = ParsedStore.Current;
+        if (store.Find(m_FullPath, text, DisplayPath) is { } kept)
+        {
+            s_Parsed[m_FullPath] = (text, kept);
+            return kept;
+        }
         int faults = ContentFaults.Count;
         var parsed = ContentValue.Parse(text, DisplayPath);
-        if (ContentFaults.Count == faults)
+        if (ContentFaults.Count == faults && parsed is not null)
+        {
             s_Parsed[m_FullPath] = (text, parsed);
+            store.Add(m_FullPath, text, parsed);
+        }
         return parsed;
     }
 
