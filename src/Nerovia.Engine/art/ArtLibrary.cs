@@ -60,7 +60,11 @@ internal sealed partial class ArtLibrary
     /// The art as its sources are now, unpainted. A runtime that starts again over the same ones shares the layout, and
     /// a start after one that kept the layout of the same sources reads it instead of laying the art out again.
     /// </summary>
-    public static ArtLibrary Open()
+    /// <param name="keepAside">
+    /// Writes the layout for the next start on a thread of its own, which the process waits for as it ends, rather than
+    /// before returning.
+    /// </param>
+    public static ArtLibrary Open(bool keepAside = false)
     {
         string cacheFolder = Host.CacheDirectory;
         var sheets = Assets.FindFiles("", "*.svg").Values;
@@ -89,7 +93,7 @@ internal sealed partial class ArtLibrary
         {
             library = new ArtLibrary(cacheFolder, sheets);
             if (keeps && ContentFaults.Count == faults)
-                library.Keep(layout);
+                library.Keep(layout, keepAside);
         }
         s_Last = ContentFaults.Count == faults ? (sources, library) : null;
         return library;
@@ -118,10 +122,20 @@ internal sealed partial class ArtLibrary
     [GeneratedRegex("^base:", RegexOptions.Multiline)]
     private static partial Regex BaseEntry();
 
-    private void Keep(ArtLayout layout)
+    private void Keep(ArtLayout layout, bool aside)
     {
         Cache.Layout = layout;
-        layout.Write(Batches, m_LaidOut.Select(laidOut => (laidOut.Atlas, laidOut.Size, laidOut.Corners)));
+        var atlases = m_LaidOut.Select(laidOut => (laidOut.Atlas, laidOut.Size, laidOut.Corners)).ToList();
+        if (!aside)
+        {
+            layout.Write(Batches, atlases);
+            return;
+        }
+        // The thread takes the runtime of the one that starts it, as its context flows to it.
+        new Thread(() => Log.Guard(() => layout.Write(Batches, atlases)))
+        {
+            Name = "Keeping the art's layout",
+        }.Start();
     }
 
     /// <summary>Drops the pictures that cannot be had, and says whether anything is left to bake.</summary>
