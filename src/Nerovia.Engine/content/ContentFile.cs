@@ -15,6 +15,7 @@ public sealed class ContentFile
     );
 
     private readonly string m_FullPath;
+    private readonly Lock m_Parsing = new();
     private FileHeader? m_Header;
     private ContentMap? m_Content;
     private Asset? m_Asset;
@@ -98,20 +99,26 @@ public sealed class ContentFile
             ContentFaults.Report(new(DisplayPath, m_BrokenLine), "the file is not UTF-8 text");
             return null;
         }
-        var store = ParsedStore.Current;
-        if (store.Find(m_FullPath, text, DisplayPath) is { } kept)
+        // A thread that asks while another parses the file waits for that parse rather than making its own.
+        lock (m_Parsing)
         {
-            s_Parsed[m_FullPath] = (text, kept);
-            return kept;
+            if (s_Parsed.TryGetValue(m_FullPath, out known) && known.Text == text)
+                return known.Value;
+            var store = ParsedStore.Current;
+            if (store.Find(m_FullPath, text, DisplayPath) is { } kept)
+            {
+                s_Parsed[m_FullPath] = (text, kept);
+                return kept;
+            }
+            int faults = ContentFaults.Count;
+            var parsed = ContentValue.Parse(text, DisplayPath);
+            if (ContentFaults.Count == faults && parsed is not null)
+            {
+                s_Parsed[m_FullPath] = (text, parsed);
+                store.Add(m_FullPath, text, parsed);
+            }
+            return parsed;
         }
-        int faults = ContentFaults.Count;
-        var parsed = ContentValue.Parse(text, DisplayPath);
-        if (ContentFaults.Count == faults && parsed is not null)
-        {
-            s_Parsed[m_FullPath] = (text, parsed);
-            store.Add(m_FullPath, text, parsed);
-        }
-        return parsed;
     }
 
     /// <summary>The template that the file builds on, as its "base" entry names it; null for none.</summary>
