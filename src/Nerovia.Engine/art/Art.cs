@@ -14,6 +14,12 @@ public static class Art
 
     internal static ArtLibrary Library => s_Library.Value ??= ArtLibrary.Open();
 
+    /// <summary>
+    /// Lays the art out, or reads its kept layout, as a start does before its first frame: the layout for the next start
+    /// is written meanwhile on a thread of its own.
+    /// </summary>
+    public static void ReadAhead() => s_Library.Value ??= ArtLibrary.Open(ahead: true);
+
     /// <summary>A sprite by name. The frames of a flipbook are named <c>name#0</c>, <c>name#1</c> and so on.</summary>
     public static Sprite? FindSprite(string name) => Library.Sprites.GetValueOrDefault(name);
 

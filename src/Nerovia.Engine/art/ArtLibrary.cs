@@ -60,7 +60,11 @@ internal sealed partial class ArtLibrary
     /// The art as its sources are now, unpainted. A runtime that starts again over the same ones shares the layout, and
     /// a start after one that kept the layout of the same sources reads it instead of laying the art out again.
     /// </summary>
-    public static ArtLibrary Open()
+    /// <param name="ahead">
+    /// As a start reads it, before its first frame: a new layout is written for the next start on a thread of its own,
+    /// which the process waits for as it ends, and meanwhile the painter is made ready for the first pictures to bake.
+    /// </param>
+    public static ArtLibrary Open(bool ahead = false)
     {
         string cacheFolder = Host.CacheDirectory;
         var sheets = Assets.FindFiles("", "*.svg").Values;
@@ -88,8 +92,12 @@ internal sealed partial class ArtLibrary
         if (library is null)
         {
             library = new ArtLibrary(cacheFolder, sheets);
+            // Art laid out anew has nothing baked for it yet, and the first frame will paint what it shows: the painter
+            // is made ready beside the tables.
+            if (ahead)
+                Task.Run(() => Log.Guard(Painter.WarmUp)).Forget();
             if (keeps && ContentFaults.Count == faults)
-                library.Keep(layout);
+                library.Keep(layout, ahead);
         }
         s_Last = ContentFaults.Count == faults ? (sources, library) : null;
         return library;
@@ -118,10 +126,20 @@ internal sealed partial class ArtLibrary
     [GeneratedRegex("^base:", RegexOptions.Multiline)]
     private static partial Regex BaseEntry();
 
-    private void Keep(ArtLayout layout)
+    private void Keep(ArtLayout layout, bool aside)
     {
         Cache.Layout = layout;
-        layout.Write(Batches, m_LaidOut.Select(laidOut => (laidOut.Atlas, laidOut.Size, laidOut.Corners)));
+        var atlases = m_LaidOut.Select(laidOut => (laidOut.Atlas, laidOut.Size, laidOut.Corners)).ToList();
+        if (!aside)
+        {
+            layout.Write(Batches, atlases);
+            return;
+        }
+        // The thread takes the runtime of the one that starts it, as its context flows to it.
+        new Thread(() => Log.Guard(() => layout.Write(Batches, atlases)))
+        {
+            Name = "Keeping the art's layout",
+        }.Start();
     }
 
     /// <summary>Drops the pictures that cannot be had, and says whether anything is left to bake.</summary>

@@ -69,6 +69,8 @@ public static class Assets
     /// Parses every file on other threads, so that loading one later holds up its frame far less. The data files go
     /// first, as the tables and the art are read at start, and each thread takes the next file that is left. Every
     /// file's header is read before it returns, so that what asks for the files of a type next need not read them too.
+    /// What a file parses to is kept for the next start, which then reads it instead of parsing the file again. Half the
+    /// cores are left to what a start waits for meanwhile: the art's layout, the tables and the window.
     /// </summary>
     public static Task ParseInBackground()
     {
@@ -79,8 +81,11 @@ public static class Assets
             ContentFile[] ordered = [.. files.Where(IsData), .. files.Where(file => !IsData(file))];
             Parallel.ForEach(
                 Partitioner.Create(ordered, EnumerablePartitionerOptions.NoBuffering),
+                new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
                 file => file.Parse()
             );
+            // Once every file is parsed, the next start can read them all as they are now.
+            ParsedStore.Current.Save(files.Select(file => file.FullPath));
         });
 
         static bool IsData(ContentFile file) => file.DeclaredType is not null;
@@ -144,6 +149,7 @@ public static class Assets
     internal static void Reset()
     {
         s_Found.Value = new();
+        ParsedStore.Reset();
         Art.Reset();
         Forgotten?.Invoke();
         LocalText.Language = LocalText.DefaultLanguage;

@@ -15,6 +15,7 @@ public sealed class ContentFile
     );
 
     private readonly string m_FullPath;
+    private readonly Lock m_Parsing = new();
     private FileHeader? m_Header;
     private ContentMap? m_Content;
     private Asset? m_Asset;
@@ -32,6 +33,11 @@ public sealed class ContentFile
     private long m_TooLarge;
 
     internal ContentFile(string address, string fullPath) => (Address, m_FullPath) = (address, fullPath);
+
+    internal string FullPath => m_FullPath;
+
+    /// <summary>Forgets what this process has parsed, as a new process starts without it.</summary>
+    internal static void ForgetParses() => s_Parsed.Clear();
 
     /// <summary>The path within the content, without extension.</summary>
     public string Address { get; }
@@ -93,11 +99,26 @@ public sealed class ContentFile
             ContentFaults.Report(new(DisplayPath, m_BrokenLine), "the file is not UTF-8 text");
             return null;
         }
-        int faults = ContentFaults.Count;
-        var parsed = ContentValue.Parse(text, DisplayPath);
-        if (ContentFaults.Count == faults)
-            s_Parsed[m_FullPath] = (text, parsed);
-        return parsed;
+        // A thread that asks while another parses the file waits for that parse rather than making its own.
+        lock (m_Parsing)
+        {
+            if (s_Parsed.TryGetValue(m_FullPath, out known) && known.Text == text)
+                return known.Value;
+            var store = ParsedStore.Current;
+            if (store.Find(m_FullPath, text, DisplayPath) is { } kept)
+            {
+                s_Parsed[m_FullPath] = (text, kept);
+                return kept;
+            }
+            int faults = ContentFaults.Count;
+            var parsed = ContentValue.Parse(text, DisplayPath);
+            if (ContentFaults.Count == faults && parsed is not null)
+            {
+                s_Parsed[m_FullPath] = (text, parsed);
+                store.Add(m_FullPath, text, parsed);
+            }
+            return parsed;
+        }
     }
 
     /// <summary>The template that the file builds on, as its "base" entry names it; null for none.</summary>

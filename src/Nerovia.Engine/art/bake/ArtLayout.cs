@@ -84,7 +84,10 @@ internal sealed class ArtLayout
         }
     }
 
-    /// <summary>Writes beside the file and then renames, so that other processes see all of it or nothing.</summary>
+    /// <summary>
+    /// Writes beside the file and then renames, so that other processes see all of it or nothing. The art may be in use
+    /// meanwhile: a name noted before the file is in place is noted again after.
+    /// </summary>
     public void Write(
         List<Batch> batches,
         IEnumerable<(Atlas Atlas, Int2 Size, IReadOnlyDictionary<Picture, Int2> Corners)> atlases
@@ -96,10 +99,13 @@ internal sealed class ArtLayout
             string temporary = $"{m_Path}.{Path.GetRandomFileName()}";
             using (var writer = new BinaryWriter(new GZipStream(File.Create(temporary), CompressionLevel.Fastest)))
                 WriteLayout(writer, batches, [.. atlases]);
-            File.Delete(NamesFile);
-            File.Move(temporary, m_Path + Extension, overwrite: true);
-            foreach (var batch in batches.Where(batch => batch.BakedAs is not null))
-                Note(batch);
+            lock (this)
+            {
+                File.Delete(NamesFile);
+                File.Move(temporary, m_Path + Extension, overwrite: true);
+                foreach (var batch in batches.Where(batch => batch.BakedAs is not null))
+                    Note(batch);
+            }
             ForgetOthers();
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)

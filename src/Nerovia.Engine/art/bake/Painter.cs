@@ -31,6 +31,19 @@ internal sealed class Painter : IDisposable
         return pixels;
     }
 
+    /// <summary>
+    /// Paints a speck, which has the SVG and drawing libraries make ready what their first painting otherwise waits for.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var info = new SKImageInfo(1, 1, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info);
+        using var svg = Parse("<rect width='1' height='1' fill='#fff' stroke='#000' opacity='0.5'/>");
+        if (svg.Picture is { } speck)
+            surface.Canvas.DrawPicture(speck);
+        surface.Canvas.Flush();
+    }
+
     public void Dispose()
     {
         foreach (var svg in m_Parsed.Values.Where(svg => svg.IsValueCreated))

@@ -27,7 +27,7 @@ public sealed partial class Game
     /// </summary>
     public static void ReadContentAhead()
     {
-        _ = Art.Atlases;
+        Art.ReadAhead();
         Databases.LoadAhead();
     }
 
