@@ -128,7 +128,23 @@ public static class Assets
         return null;
     }
 
+    /// <summary>
+    /// The file that an address names. What an address was found to name is kept, as the files are known once a runtime
+    /// has looked, so that content loaded again and again, as a battle's tips, is found without sorting the files anew.
+    /// </summary>
     internal static ContentFile? Find(string address, out string problem)
+    {
+        var found = s_Found.Value;
+        problem = "";
+        if (found.ByAddress.TryGetValue(address, out var known))
+            return known;
+        if (Search(address, out problem) is not { } file)
+            return null;
+        found.ByAddress.TryAdd(address, file);
+        return file;
+    }
+
+    private static ContentFile? Search(string address, out string problem)
     {
         string[] wanted = (
             address.EndsWith(Extension, StringComparison.Ordinal) ? address[..^Extension.Length] : address
@@ -160,5 +176,6 @@ public static class Assets
     {
         public readonly ConcurrentDictionary<Type, ContentFile[]> ByType = [];
         public ILookup<string, ContentFile>? ByName;
+        public readonly ConcurrentDictionary<string, ContentFile> ByAddress = new(StringComparer.Ordinal);
     }
 }

@@ -101,6 +101,23 @@ public sealed class BroodTests() : BattleTest(withGameContent: true)
         Assert.Equal([0, 0], new[] { HpLost(hidden), HpLost(friend) });
     }
 
+    /// <summary>A lone enemy, in whichever cell around the pot it stands, is thrown at while it is in reach, and not beyond.</summary>
+    [Theory]
+    [InlineData(2.2f, -3.1f, true)]
+    [InlineData(-4.6f, 1.3f, true)]
+    [InlineData(-0.2f, 4.9f, true)]
+    [InlineData(3.6f, 3.6f, false)]
+    public void A_pot_throws_at_a_lone_enemy_in_its_reach_wherever_it_stands(float dx, float dy, bool thrown)
+    {
+        Map([.. Enumerable.Repeat(new string('.', 30), 30)]);
+        Unit(Pot, 10.5f, 10.5f);
+        World.Add(Rooted(Warden, 10.5f + dx, 10.5f + dy), new HPData(10_000));
+        bool threw = false;
+        for (int frame = 0; frame < 60 && !threw; frame++, Step())
+            threw = AllWith<WaterMove>().Length > 0;
+        Assert.Equal(thrown, threw);
+    }
+
     [Fact]
     public void A_core_pays_four_times_and_burns_out()
     {

@@ -27,6 +27,8 @@ public sealed class MixTests() : BattleTest(withGameContent: true)
         var guard = Rooted(Warden, 11, 12);
         var spared = Unit(Shambler, 9.5f, 11.5f);
         World.Add(spared, new PreventMix(Entity.Null, SwarmMath.Infinity));
+        // In the same coarse cell of the map as the mixer, but a little beyond its reach of four.
+        var afar = Rooted(Shambler, 14.7f, 10.5f);
         float hp = meals.Sum(meal => World.Get<HPData>(meal).Hp.OriginalValue);
         float atk = meals.Sum(meal => World.Get<AttackData>(meal).BasicAtk) / 3f;
         CenterControlComponent.IsLevelStart = true;
@@ -46,6 +48,7 @@ public sealed class MixTests() : BattleTest(withGameContent: true)
             Assert.Equal((int)MathF.Round(atk), World.Get<AttackData>(product).BasicAtk);
             Assert.Equal(Constant.PlayerZombieTeamId, World.Get<TeamId>(product).Value);
             Assert.False(World.Has<MixedData>(guard) || World.Has<MixedData>(spared) || World.Has<Dead>(spared));
+            Assert.False(World.Has<MixedData>(afar));
         }
         finally
         {

@@ -110,8 +110,13 @@ public sealed class CurrencyDrop : Behaviour
             spares.KeepDrop(this);
     }
 
+    /// <summary>
+    /// Moves the pick-ups on, and pays those that have come. The counter runs up once for all that come together, as it
+    /// would after the last of them: it takes its tweens up again from where they stood, which no step moved meanwhile.
+    /// </summary>
     private void Home(Vector2 counter, float step)
     {
+        bool paid = false;
         for (int i = m_CurrencyDropObjects.Count - 1; i >= 0; i--)
         {
             var pickup = m_CurrencyDropObjects[i];
@@ -122,7 +127,8 @@ public sealed class CurrencyDrop : Behaviour
                 continue;
             }
             m_CurrencyDropObjects.RemoveAt(i);
-            pickup.GetCurrency(m_Tip, m_Pickups);
+            pickup.GetCurrency(null, m_Pickups);
+            paid = true;
             if (m_SoundsStarted >= MostSounds)
                 continue;
             float delay = m_SoundsStarted++ * SoundSpacing;
@@ -131,12 +137,16 @@ public sealed class CurrencyDrop : Behaviour
             else
                 Routine.Start(Wait.Seconds(delay).Then(PlayCurrencySound));
         }
+        if (paid && m_Tip.Exists())
+            m_Tip.Value.Refresh();
     }
 
     private void PayTheRest()
     {
         foreach (var pickup in m_CurrencyDropObjects)
-            pickup.GetCurrency(m_Tip, m_Pickups);
+            pickup.GetCurrency(null, m_Pickups);
+        if (m_CurrencyDropObjects.Count > 0 && m_Tip.Exists())
+            m_Tip.Value.Refresh();
         m_CurrencyDropObjects.Clear();
     }
 }

@@ -50,6 +50,9 @@ public sealed class BoilingWaterSystem : BattleSystem
 
     private static readonly Vector3 s_Spout = new(0, 0.5f, 0);
 
+    /// <summary>The most cells around a pot that its search marks on the stack.</summary>
+    private const int MostSortedCells = 1024;
+
     /// <summary>
     /// The throws of this frame, in entity order: the pots aim side by side, and the drops are made after, on one
     /// thread, so that their handles are given out in the same order on any number of threads without one batch
@@ -128,15 +131,21 @@ public sealed class BoilingWaterSystem : BattleSystem
     /// The last enemy of the player's zombies, in sight and in reach, of the nearest cell that has one. A cell is read
     /// team by team, as the map keeps it, and the teams that cannot be enemies are not read at all: a pot in a horde
     /// would otherwise look through thousands of its own side every frame. The cell is read from its end, so that the
-    /// first that qualifies is the last, and the line of sight is traced to that one alone.
+    /// first that qualifies is the last, and the line of sight is traced to that one alone. Only the cells that the
+    /// coarse map shows to hold an enemy in reach are looked up, nearest first as before.
     /// </summary>
     private Vector3? FindTarget(Entity pot, Vector3 position, int radius)
     {
-        if (!AnyEnemyNear(position, radius))
-            return null;
+        int side = 2 * radius + 1;
+        Span<bool> hopeful = side * side <= MostSortedCells ? stackalloc bool[side * side] : [];
         var cells = Battle.Cells;
-        foreach (var cell in Walk.Rings(cells.CellOf(position), radius))
+        var centre = cells.CellOf(position);
+        if (!MarkHopefulCells(pot, position, radius, centre, ref hopeful))
+            return null;
+        foreach (var cell in Walk.Rings(centre, radius))
         {
+            if (!hopeful.IsEmpty && !hopeful[(cell.X - centre.X + radius) * side + cell.Y - centre.Y + radius])
+                continue;
             for (int team = Constant.TeamCount - 1; team >= 0; team--)
             {
                 if (!EvaluateSystem.IsAgainst(team, Constant.PlayerZombieTeamId))
@@ -159,17 +168,42 @@ public sealed class BoilingWaterSystem : BattleSystem
         return null;
     }
 
-    /// <summary>Whether the coarse map has anything of an enemy team around; most pots of a horde have nothing.</summary>
-    private bool AnyEnemyNear(Vector3 position, int radius)
+    /// <summary>
+    /// Marks the fine cells, around the pot's own, that hold a unit of an enemy team in reach, as the coarse map finds
+    /// them with a few look-ups; false when there is none, as for most pots of a horde. A unit is kept in the fine map
+    /// by where it stands. A reach too wide to mark on the stack, or a unit outside the marks, leaves every cell to be
+    /// looked up.
+    /// </summary>
+    private bool MarkHopefulCells(Entity pot, Vector3 position, int radius, Int2 centre, ref Span<bool> hopeful)
     {
+        int side = 2 * radius + 1;
+        bool any = false;
         for (int team = 0; team < Constant.TeamCount; team++)
         {
             if (!EvaluateSystem.IsAgainst(team, Constant.PlayerZombieTeamId))
                 continue;
-            foreach (ref readonly var _ in Battle.Quadrants.Near(position, radius, team))
-                return true;
+            foreach (ref readonly var other in Battle.Quadrants.Near(position, radius, team))
+            {
+                if (hopeful.IsEmpty)
+                    return true;
+                if (
+                    other.Entity == pot
+                    || other.Pos.PlanarDistanceSquared(position) >= radius * radius
+                    || !Has<TeamId>(other.Entity)
+                    || !Has<UnitData>(other.Entity)
+                )
+                    continue;
+                var offset = Battle.Cells.CellOf(other.Pos) - centre;
+                if ((uint)(offset.X + radius) >= (uint)side || (uint)(offset.Y + radius) >= (uint)side)
+                {
+                    hopeful = [];
+                    return true;
+                }
+                hopeful[(offset.X + radius) * side + offset.Y + radius] = true;
+                any = true;
+            }
         }
-        return false;
+        return any;
     }
 
     [Job, None(typeof(CheckWaterDamage))]

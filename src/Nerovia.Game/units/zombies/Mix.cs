@@ -145,13 +145,11 @@ public sealed class MixSystem : BattleSystem
     protected override void OnUpdate()
     {
         Run(nameof(MixInitJob));
-        Run(nameof(MixFindZombieJob));
+        Run(nameof(MixerJob));
         Run(nameof(PullJob));
-        Run(nameof(StartingMixJob));
         foreach (var (mixer, seconds) in m_Churning.Items)
             Commands.CreateParticle(new(SpriteSheetParticleValue.Mix_churn, s_Belly, mixer) { LifeTime = seconds });
         m_Churning.Clear();
-        Run(nameof(LoadingNewStateJob));
         Run(nameof(SetMixBaseDataJob));
     }
 
@@ -164,36 +162,94 @@ public sealed class MixSystem : BattleSystem
     }
 
     /// <summary>
-    /// Marks go through commands, which no mixer sees before the frame ends, so the mixers may look side by side; a zombie
-    /// near two takes the mark of the later one, as on one thread.
+    /// Each mixer in turn marks what it can still swallow, begins to churn once it has enough, or counts down to its
+    /// result. A mixer writes only itself and reaches the others through commands and the queues, which no mixer sees
+    /// before the frame ends, so the mixers run side by side, in one pass whichever they are doing.
     /// </summary>
-    [ParallelJob(BatchSize = 8), All(typeof(MixInitState)), None(typeof(Dead), typeof(FinishMix))]
-    private void MixFindZombieJob(
+    [ParallelJob(BatchSize = 8), All(typeof(MixInitState)), None(typeof(Dead))]
+    private void MixerJob(
         Entity mixer,
-        in MixData mix,
+        ref MixData mix,
         in Translation position,
         in TeamId team,
         DynamicBuffer<MixedZombiesData> swallowed
     )
     {
-        if (swallowed.Length >= mix.Needed)
-            return;
-        foreach (ref readonly var other in Battle.Within(position.Value, mix.CheckRadius, team.Value))
+        if (!Has<FinishMix>(mixer))
+        {
+            if (swallowed.Length < mix.Needed)
+                Mark(mixer, mix, position.Value, team.Value);
+            else
+                StartMixing(mixer, mix, swallowed);
+        }
+        else if (
+            Has<MixLoadingState>(mixer)
+            && TryGet(mixer, out MixProduceZombieBaseData result)
+            && TryGetBuffer(mixer, out DynamicBuffer<DamageEvent>? hits)
+        )
+            CountDown(mixer, ref mix, result, position.Value, hits);
+    }
+
+    /// <summary>
+    /// Marks every zombie of the side around a mixer that may be swallowed; a zombie near two takes the mark of the later
+    /// one, as on one thread. The coarse map holds the same entries as the fine one, and reaching the circle through its
+    /// few large cells costs far fewer look-ups than through the many small ones.
+    /// </summary>
+    private void Mark(Entity mixer, in MixData mix, Vector3 position, int team)
+    {
+        float reach = mix.CheckRadius;
+        foreach (ref readonly var other in Battle.Quadrants.Near(position, reach, team))
         {
             var zombie = other.Entity;
             if (
-                zombie == mixer
-                || other.UnitType != UnitType.Zombie
+                other.UnitType != UnitType.Zombie
+                || other.Pos.PlanarDistanceSquared(position) >= reach * reach
+                || zombie == mixer
                 || Has<MixedData>(zombie)
                 || !Has<UnitData>(zombie)
                 || Has<PreventMix>(zombie)
                 || Has<Dead>(zombie)
             )
                 continue;
-            float distance = Vector2.Distance(other.Pos.XY(), position.Value.XY());
-            Commands.Add(zombie, new MixedData(mixer, position.Value, distance));
+            float distance = Vector2.Distance(other.Pos.XY(), position.XY());
+            Commands.Add(zombie, new MixedData(mixer, position, distance));
             Commands.Add(zombie, new SlowDown(mixer, SwarmMath.Infinity, new FixValue(1, 0)));
         }
+    }
+
+    /// <summary>Begins to churn once every meal is gone; the meals leave through commands, so this waits a frame or more.</summary>
+    private void StartMixing(Entity mixer, in MixData mix, DynamicBuffer<MixedZombiesData> swallowed)
+    {
+        float hp = 0,
+            atk = 0,
+            speed = 0;
+        foreach (var meal in swallowed)
+        {
+            if (!Has<Dead>(meal.MixedZombieEntity) && Has<LocalToWorld>(meal.MixedZombieEntity))
+                return;
+            (hp, atk, speed) = (hp + meal.Hp, atk + meal.Atk, speed + meal.Speed);
+        }
+        Commands.Add(mixer, new MixProduceZombieBaseData(hp * HpShare, atk / mix.Needed, speed / mix.Needed));
+        Commands.Add<FinishMix>(mixer);
+        Commands.Add<MixLoadingState>(mixer);
+        m_Churning.Enqueue((mixer, mix.MixWaitTime));
+    }
+
+    /// <summary>Fires once: the mixer's own end lands a frame or two later, and by then it is no longer waiting.</summary>
+    private void CountDown(
+        Entity mixer,
+        ref MixData mix,
+        in MixProduceZombieBaseData result,
+        Vector3 position,
+        DynamicBuffer<DamageEvent> hits
+    )
+    {
+        mix.MixWaitTime -= DeltaTime;
+        if (mix.MixWaitTime > 0)
+            return;
+        m_OnSpawnZombieEvents.Enqueue(new SpawnMixZombie(mix.ZombieId, position, result));
+        hits.Add(new DamageEvent(mixer, position, Constant.MaxDamage));
+        Commands.Remove<MixLoadingState>(mixer);
     }
 
     /// <summary>
@@ -252,49 +308,6 @@ public sealed class MixSystem : BattleSystem
         forces.Clear();
         Commands.Remove<MixedData>(zombie);
         Commands.Remove<SlowDown>(zombie);
-    }
-
-    /// <summary>Each mixer reads only whether its meals are gone, and changes through commands, so the mixers run side by side.</summary>
-    [ParallelJob(BatchSize = 16), All(typeof(MixInitState)), None(typeof(FinishMix), typeof(Dead))]
-    private void StartingMixJob(Entity mixer, in MixData mix, DynamicBuffer<MixedZombiesData> swallowed)
-    {
-        if (swallowed.Length < mix.Needed)
-            return;
-        float hp = 0,
-            atk = 0,
-            speed = 0;
-        foreach (var meal in swallowed)
-        {
-            if (!Has<Dead>(meal.MixedZombieEntity) && Has<LocalToWorld>(meal.MixedZombieEntity))
-                return;
-            (hp, atk, speed) = (hp + meal.Hp, atk + meal.Atk, speed + meal.Speed);
-        }
-        Commands.Add(mixer, new MixProduceZombieBaseData(hp * HpShare, atk / mix.Needed, speed / mix.Needed));
-        Commands.Add<FinishMix>(mixer);
-        Commands.Add<MixLoadingState>(mixer);
-        m_Churning.Enqueue((mixer, mix.MixWaitTime));
-    }
-
-    /// <summary>Fires once: the mixer's own end lands a frame or two later, and by then it is no longer waiting.</summary>
-    [
-        ParallelJob(BatchSize = 16),
-        All(typeof(MixInitState), typeof(FinishMix), typeof(MixLoadingState)),
-        None(typeof(Dead))
-    ]
-    private void LoadingNewStateJob(
-        Entity mixer,
-        ref MixData mix,
-        in MixProduceZombieBaseData result,
-        in Translation position,
-        DynamicBuffer<DamageEvent> hits
-    )
-    {
-        mix.MixWaitTime -= DeltaTime;
-        if (mix.MixWaitTime > 0)
-            return;
-        m_OnSpawnZombieEvents.Enqueue(new SpawnMixZombie(mix.ZombieId, position.Value, result));
-        hits.Add(new DamageEvent(mixer, position.Value, Constant.MaxDamage));
-        Commands.Remove<MixLoadingState>(mixer);
     }
 
     [Job, Any(typeof(MixIData), typeof(MixIIData)), None(typeof(Dead), typeof(MixProduceZombieInitState))]

@@ -78,13 +78,21 @@ public sealed class DogTrackerSystem : BattleSystem
         Run(nameof(DogConveneSignTimeReduceJob));
     }
 
-    /// <summary>Orders the zombies around a point, other than dogs and those called lately, to walk there.</summary>
+    /// <summary>
+    /// Orders the zombies around a point, other than dogs and those called lately, to walk there. A bark is heard far, so
+    /// the circle is reached through the few large cells of the coarse map, which holds the same entries as the fine one.
+    /// </summary>
     public void ConveneEntity(Vector3 center, float radius)
     {
-        foreach (ref readonly var other in Battle.Within(center, radius))
+        foreach (ref readonly var other in Battle.Quadrants.Near(center, radius))
         {
             var zombie = other.Entity;
-            if (other.UnitType != UnitType.Zombie || Has<DogTrackerData>(zombie) || Has<DogConvene>(zombie))
+            if (
+                other.UnitType != UnitType.Zombie
+                || other.Pos.PlanarDistanceSquared(center) >= radius * radius
+                || Has<DogTrackerData>(zombie)
+                || Has<DogConvene>(zombie)
+            )
                 continue;
             Commands.Add(zombie, new ActionTrend(center with { Z = 0 }, ActionTrend.OrderSeconds));
             Commands.Add(zombie, new ObeyEvaluate(ObeyScore));

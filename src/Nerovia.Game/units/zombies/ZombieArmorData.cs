@@ -31,25 +31,24 @@ public sealed class ZombieArmorDamageSystem : BattleSystem
     /// <summary>An armoured zombie without its plates takes half as much again.</summary>
     private const float StrippedDefense = -0.5f;
 
+    /// <summary>
+    /// Each zombie's plates take its own hits, so the zombies run side by side. While the lock after a broken plate runs,
+    /// every hit is dropped; it runs out first.
+    /// </summary>
     [ParallelJob(BatchSize = 64), All(typeof(ArmorHpSetState)), None(typeof(Dead))]
-    private void ArmorZombieUnLockJob(ref ZombieArmorData armor)
-    {
-        if (!armor.IsInLockTime)
-            return;
-        armor.CurrentLockHpWaitTime += DeltaTime;
-        if (armor.CurrentLockHpWaitTime >= armor.LockHpInterval)
-            (armor.CurrentLockHpWaitTime, armor.IsInLockTime) = (0, false);
-    }
-
-    /// <summary>Each zombie's plates take its own hits, so the zombies run side by side.</summary>
-    [ParallelJob(BatchSize = 64), All(typeof(ArmorHpSetState)), None(typeof(Dead))]
-    private static void ArmorZombieJob(
+    private void ArmorZombieJob(
         ref ZombieArmorData armor,
         ref DefenseData defense,
         DynamicBuffer<ArmorData> plates,
         DynamicBuffer<DamageEvent> hits
     )
     {
+        if (armor.IsInLockTime)
+        {
+            armor.CurrentLockHpWaitTime += DeltaTime;
+            if (armor.CurrentLockHpWaitTime >= armor.LockHpInterval)
+                (armor.CurrentLockHpWaitTime, armor.IsInLockTime) = (0, false);
+        }
         if (armor.IsInLockTime)
         {
             hits.Clear();
@@ -93,7 +92,6 @@ public sealed class ZombieArmorSystem : BattleSystem
         Run(nameof(AddArmorBufferJob));
         Run(nameof(SetArmorHpJob));
         Run(nameof(ArmorRestoreJob));
-        Run(nameof(ArmorEffectJob));
         ShowPlates();
     }
 
@@ -132,8 +130,32 @@ public sealed class ZombieArmorSystem : BattleSystem
         Commands.Add<ArmorHpSetState>(zombie);
     }
 
+    /// <summary>
+    /// A plate grows back after a quiet spell; the plates' effect is then taken away through commands, or asked for
+    /// through the queue, so the zombies run side by side.
+    /// </summary>
     [ParallelJob(BatchSize = 64), All(typeof(ArmorHpSetState)), None(typeof(Dead))]
     private void ArmorRestoreJob(
+        Entity zombie,
+        ref ZombieArmorData armor,
+        in HPData health,
+        DynamicBuffer<ArmorData> plates,
+        DynamicBuffer<DamageEvent> hits,
+        DynamicBuffer<ArmorEffectData> effects
+    )
+    {
+        Restore(ref armor, health, plates, hits);
+        if (!plates.IsEmpty && effects.IsEmpty)
+            m_Plated.Enqueue(zombie);
+        else if (plates.IsEmpty && !effects.IsEmpty)
+        {
+            foreach (var effect in effects)
+                Commands.Destroy(effect.EffectEntity);
+            effects.Clear();
+        }
+    }
+
+    private void Restore(
         ref ZombieArmorData armor,
         in HPData health,
         DynamicBuffer<ArmorData> plates,
@@ -153,19 +175,5 @@ public sealed class ZombieArmorSystem : BattleSystem
             plates[plates.Length - 1].Hp.Reset();
         else if (plates.Length < armor.ArmorNumber)
             plates.Add(new ArmorData(health.Hp.OriginalValue * armor.ArmorHpProportion));
-    }
-
-    /// <summary>A plate's effect is taken away through commands and asked for through the queue, so the zombies run side by side.</summary>
-    [ParallelJob(BatchSize = 64), All(typeof(ArmorHpSetState), typeof(ZombieArmorData)), None(typeof(Dead))]
-    private void ArmorEffectJob(Entity zombie, DynamicBuffer<ArmorData> plates, DynamicBuffer<ArmorEffectData> effects)
-    {
-        if (!plates.IsEmpty && effects.IsEmpty)
-            m_Plated.Enqueue(zombie);
-        else if (plates.IsEmpty && !effects.IsEmpty)
-        {
-            foreach (var effect in effects)
-                Commands.Destroy(effect.EffectEntity);
-            effects.Clear();
-        }
     }
 }
