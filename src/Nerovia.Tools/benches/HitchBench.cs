@@ -114,28 +114,31 @@ internal sealed class HitchBench : Bench
         foreach (ref readonly var batch in m_List.Batches)
             _ = batch.State.Texture?.Pixels;
         double paintedMs = Stopwatch.GetElapsedTime(painting).TotalMilliseconds;
+        // Taken before the bench looks at the game, whose searches for its services would count as the frame's.
+        double milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        long bytes = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        long bytesHere = GC.GetAllocatedBytesForCurrentThread() - allocatedHere;
+        collections = GC.CollectionCount(0) - collections;
+        compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - compiled;
         if (World.Default is { } world && world != m_World)
             (m_World, m_WorldMs) = (world, Math.Max(m_WorldMs, world.SystemsMadeIn.TotalMilliseconds));
         bool booting = !Game.IsLaunched || Game.Splash.Node.Active;
         bool covered = booting || Game.HUD.Loading.IsInLoading;
-        double milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         m_Frames.Add((milliseconds, Time.RealTime, covered));
         if (booting)
             m_BootMs = Math.Max(m_BootMs, milliseconds);
         else if (covered)
             m_CurtainMs = Math.Max(m_CurtainMs, milliseconds);
-        compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - compiled;
         if (covered)
         {
             m_CompiledLoading += compiled;
             return;
         }
         m_CompiledInPlay += compiled;
-        long bytes = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         m_PlayBytes += bytes;
         if (paintedMs > ArtWaitMs)
             (m_ArtInPlayMs, m_ArtInPlayFrames) = (m_ArtInPlayMs + paintedMs, m_ArtInPlayFrames + 1);
-        m_PlayCollections += GC.CollectionCount(0) - collections;
+        m_PlayCollections += collections;
         if (Battle.Current is not { IsStarted: true } battle)
             return;
         if (battle != m_Fought)
@@ -144,7 +147,7 @@ internal sealed class HitchBench : Bench
             return;
         m_SettledFrames++;
         m_SettledBytes += bytes;
-        m_SettledMainBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedHere;
-        m_SettledCollections += GC.CollectionCount(0) - collections;
+        m_SettledMainBytes += bytesHere;
+        m_SettledCollections += collections;
     }
 }
