@@ -320,6 +320,10 @@ public static class Precompiler
             var queue = own ? m_Closed : m_Foreign;
             if ((own ? m_OwnCount : m_Seen.Count - m_OwnCount) >= (own ? MaxOwn : MaxForeign) || !m_Seen.Add(method))
                 return;
+            // A generic class that the method is given, as a store that it makes with new(), is made and called within.
+            foreach (var argument in ArgumentsOf(method))
+                if (argument is { IsConstructedGenericType: true, IsClass: true } && m_Own.Contains(argument.Assembly))
+                    Build(argument, depth);
             m_OwnCount += own ? 1 : 0;
             queue.Enqueue((method, depth));
         }

@@ -11,6 +11,11 @@ public sealed class PrecompilerTests : EngineTest
         public int Value;
     }
 
+    public struct Other
+    {
+        public long Value;
+    }
+
     /// <summary>A struct too large for a block of them, which the runtime refuses to lay out.</summary>
     [InlineArray(1 << 20)]
     public struct Wide
@@ -56,6 +61,10 @@ public sealed class PrecompilerTests : EngineTest
 
         public static object Blocks<T>()
             where T : struct => new Block<T>();
+
+        /// <summary>Makes its store with new(), which names no constructor, and calls it through the base.</summary>
+        public static int Fill<TStore>()
+            where TStore : Holder, new() => new TStore().Put(7);
     }
 
     private static class Uses
@@ -64,7 +73,8 @@ public sealed class PrecompilerTests : EngineTest
         {
             var list = new List<Sample> { new() { Value = 3 } };
             return list.Select(sample => sample.Value * 2).Where(value => value > 1).ToArray().Length
-                + (Makers.Blocks<Sample>() is null ? 1 : 0);
+                + (Makers.Blocks<Sample>() is null ? 1 : 0)
+                + Makers.Fill<Holder<Other>>();
         }
 
         /// <summary>Named, never run: the walk meets a closing that the runtime cannot make, and goes on.</summary>
@@ -88,6 +98,6 @@ public sealed class PrecompilerTests : EngineTest
         int held = made().Put(5);
         compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - compiled;
 
-        Assert.Equal((1, 1, 0L), (closed, held, compiled));
+        Assert.Equal((2, 1, 0L), (closed, held, compiled));
     }
 }
