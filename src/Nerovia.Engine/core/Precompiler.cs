@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace Nerovia.Engine;
 
@@ -31,9 +30,6 @@ public static class Precompiler
     /// </summary>
     private const int MaxOwn = 40_000;
     private const int MaxForeign = 20_000;
-
-    /// <summary>The lowest share of a core that Linux gives a thread, which any other work goes before.</summary>
-    private const int Nicest = 19;
 
     private static readonly OpCode[] s_OneByte = new OpCode[0x100];
     private static readonly OpCode[] s_TwoByte = new OpCode[0x100];
@@ -67,7 +63,6 @@ public static class Precompiler
             int compiled = 0;
             try
             {
-                GiveWay();
                 Log.Guard(() => compiled = new Walk(assemblies).Run());
             }
             finally
@@ -78,32 +73,13 @@ public static class Precompiler
         {
             Name = nameof(Precompiler),
             IsBackground = true,
+            // Only a hint, which Linux does not take. Starving the thread instead would be worse on a busy machine: it
+            // would still be compiling in play, and a frame that needs a type it is loading would wait for it.
             Priority = ThreadPriority.Lowest,
         };
         thread.Start();
         return done.Task;
     }
-
-    /// <summary>
-    /// The runtime leaves a thread's priority alone on Linux, where a thread is niced on its own: the compiling then takes
-    /// only what the frames leave of a core.
-    /// </summary>
-    private static void GiveWay()
-    {
-        if (!OperatingSystem.IsLinux())
-            return;
-        try
-        {
-            _ = SetPriority(0, 0, Nicest);
-        }
-        catch (Exception error) when (error is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Without it the thread runs at the process's own priority, which only costs the frames a little.
-        }
-    }
-
-    [DllImport("libc", EntryPoint = "setpriority")]
-    private static extern int SetPriority(int which, int who, int priority);
 
     private sealed class Walk(Assembly[] assemblies)
     {
