@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Nerovia.Engine;
@@ -17,9 +19,41 @@ public static class Precompiler
         | BindingFlags.NonPublic;
 
     /// <summary>
-    /// Compiles every method and constructor of the assemblies that needs nothing more to be compiled: those that are
-    /// generic wait for their first call, as does anything that cannot be compiled ahead. One compiled already costs
-    /// next to nothing. The task ends with the number of methods compiled.
+    /// How far calls are followed from the assemblies' own code into the generic code that they close: far enough for a
+    /// component's store behind the world's calls, or a query's iterator behind a call of the library.
+    /// </summary>
+    private const int MaxDepth = 5;
+
+    /// <summary>
+    /// Bounds on the closings compiled, the assemblies' own and the libraries': the game needs far fewer, and the bounds
+    /// only keep a runaway walk finite.
+    /// </summary>
+    private const int MaxOwn = 40_000;
+    private const int MaxForeign = 20_000;
+
+    private static readonly OpCode[] s_OneByte = new OpCode[0x100];
+    private static readonly OpCode[] s_TwoByte = new OpCode[0x100];
+
+    static Precompiler()
+    {
+        foreach (var field in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            var code = (OpCode)field.GetValue(null)!;
+            ushort value = (ushort)code.Value;
+            if (code.Size == 1)
+                s_OneByte[value] = code;
+            else if (value >> 8 == 0xFE)
+                s_TwoByte[value & 0xFF] = code;
+        }
+    }
+
+    /// <summary>
+    /// Compiles every method and constructor of the assemblies that needs nothing more to be compiled, and then the
+    /// generic code that they call closed over their own types, as a component's store or a query over a struct, with
+    /// what that calls in turn: each closing is compiled once per process at the first call, which would otherwise stop
+    /// the frame that makes it. A generic method that no code closes waits for its first call, as does anything that
+    /// cannot be compiled ahead. One compiled already costs next to nothing. The task ends with the number of methods
+    /// compiled.
     /// </summary>
     public static Task<int> InBackground(params Assembly[] assemblies)
     {
@@ -29,7 +63,7 @@ public static class Precompiler
             int compiled = 0;
             try
             {
-                Log.Guard(() => compiled = assemblies.Sum(Compile));
+                Log.Guard(() => compiled = new Walk(assemblies).Run());
             }
             finally
             {
@@ -39,43 +73,286 @@ public static class Precompiler
         {
             Name = nameof(Precompiler),
             IsBackground = true,
+            // Only a hint, which Linux does not take. Starving the thread instead would be worse on a busy machine: it
+            // would still be compiling in play, and a frame that needs a type it is loading would wait for it.
             Priority = ThreadPriority.Lowest,
         };
         thread.Start();
         return done.Task;
     }
 
-    private static int Compile(Assembly assembly)
+    private sealed class Walk(Assembly[] assemblies)
     {
-        Type[] types;
-        try
+        private readonly HashSet<Assembly> m_Own = [.. assemblies];
+        private readonly HashSet<MethodBase> m_Seen = [];
+        private readonly HashSet<Type> m_Built = [];
+        private readonly Queue<(MethodBase Method, int Depth)> m_Closed = [];
+        private readonly Queue<(MethodBase Method, int Depth)> m_Foreign = [];
+
+        /// <summary>The generic methods of the assemblies that no code closes, and the structs that code closes others over.</summary>
+        private readonly HashSet<MethodInfo> m_Unclosed = [];
+        private readonly HashSet<MethodInfo> m_ClosedSomewhere = [];
+        private readonly HashSet<Type> m_Arguments = [];
+        private int m_Compiled;
+        private int m_OwnCount;
+
+        public int Run()
         {
-            types = assembly.GetTypes();
+            foreach (var assembly in assemblies)
+            foreach (var type in TypesOf(assembly).Where(type => !type.ContainsGenericParameters && !type.IsInterface))
+            foreach (var method in type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(Declared)))
+            {
+                Visit(method, 0);
+                if (method is MethodInfo { IsGenericMethodDefinition: true } generic)
+                    m_Unclosed.Add(generic);
+            }
+            Drain(m_Closed);
+            // What is closed only through reflection, as the store that a world makes for a component type, is closed
+            // over every struct that the code closes other generic code with.
+            m_Unclosed.ExceptWith(m_ClosedSomewhere);
+            foreach (var generic in m_Unclosed.Where(IsForStructs))
+            foreach (var argument in m_Arguments)
+                if (TryClose(generic, argument) is { } closed)
+                    Queue(closed, 1);
+            Drain(m_Closed);
+            Drain(m_Foreign);
+            return m_Compiled;
         }
-        catch (ReflectionTypeLoadException partial)
+
+        /// <summary>The assemblies' own generic code goes first, and then what it closes of the libraries'.</summary>
+        private void Drain(Queue<(MethodBase Method, int Depth)> queue)
         {
-            types = [.. partial.Types.OfType<Type>()];
+            while (m_Closed.TryDequeue(out var next) || queue.TryDequeue(out next))
+                Visit(next.Method, next.Depth);
         }
-        int compiled = 0;
-        foreach (var type in types.Where(type => !type.ContainsGenericParameters && !type.IsInterface))
-        foreach (var method in type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(Declared)))
+
+        private static bool IsForStructs(MethodInfo generic) =>
+            generic.GetGenericArguments() is [var parameter]
+            && parameter.GenericParameterAttributes.HasFlag(GenericParameterAttributes.NotNullableValueTypeConstraint);
+
+        private static MethodInfo? TryClose(MethodInfo generic, Type argument)
+        {
+            var parameter = generic.GetGenericArguments()[0];
+            if (
+                parameter
+                    .GetGenericParameterConstraints()
+                    .Any(constraint => !constraint.ContainsGenericParameters && !constraint.IsAssignableFrom(argument))
+            )
+                return null;
+            try
+            {
+                return generic.MakeGenericMethod(argument);
+            }
+            catch (ArgumentException)
+            {
+                // The struct does not meet the method's constraints.
+                return null;
+            }
+        }
+
+        private static Type[] TypesOf(Assembly assembly)
+        {
+            try
+            {
+                return assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException partial)
+            {
+                return [.. partial.Types.OfType<Type>()];
+            }
+        }
+
+        private void Visit(MethodBase method, int depth)
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters || BodyOf(method) is not { } body)
+                return;
             if (Compile(method))
-                compiled++;
-        return compiled;
+                m_Compiled++;
+            if (depth < MaxDepth && body.GetILAsByteArray() is { } il)
+                FollowCalls(method, il, depth + 1);
+        }
+
+        /// <summary>None for a closing that the runtime cannot make, as a block of a struct too large for it.</summary>
+        private static MethodBody? BodyOf(MethodBase method)
+        {
+            try
+            {
+                return method.GetMethodBody();
+            }
+            catch (Exception error) when (error is TypeLoadException or BadImageFormatException or ArgumentException)
+            {
+                return null;
+            }
+        }
+
+        /// <summary>Queues the generic code that the method closes as it calls, makes or reads it.</summary>
+        private void FollowCalls(MethodBase method, byte[] il, int depth)
+        {
+            var module = method.Module;
+            var typeArguments = method.DeclaringType is { IsGenericType: true } owner
+                ? owner.GetGenericArguments()
+                : null;
+            var methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : null;
+            for (int at = 0; at < il.Length; )
+            {
+                var code = il[at] == 0xFE && at + 1 < il.Length ? s_TwoByte[il[++at]] : s_OneByte[il[at]];
+                at++;
+                int size = OperandSize(code.OperandType, il, at);
+                if (size < 0)
+                    return;
+                if (code.OperandType is OperandType.InlineMethod or OperandType.InlineField or OperandType.InlineTok)
+                {
+                    if (at + 4 > il.Length)
+                        return;
+                    Close(
+                        module,
+                        BinaryPrimitives.ReadInt32LittleEndian(il.AsSpan(at)),
+                        typeArguments,
+                        methodArguments,
+                        depth
+                    );
+                }
+                at += size;
+            }
+        }
+
+        private void Close(Module module, int token, Type[]? typeArguments, Type[]? methodArguments, int depth)
+        {
+            MemberInfo? member;
+            try
+            {
+                member = module.ResolveMember(token, typeArguments, methodArguments);
+            }
+            catch (Exception error)
+                when (error
+                        is ArgumentException
+                            or TypeLoadException
+                            or BadImageFormatException
+                            or MemberAccessException
+                            or IOException
+                )
+            {
+                return;
+            }
+            switch (member)
+            {
+                case MethodBase callee when IsClosing(callee):
+                    Queue(callee, depth);
+                    if (callee is ConstructorInfo)
+                        Build(callee.DeclaringType!, depth);
+                    break;
+                case MethodBase callee when callee.DeclaringType is { IsConstructedGenericType: true } owner:
+                    Build(owner, depth);
+                    break;
+                case FieldInfo { IsStatic: true, DeclaringType: { IsConstructedGenericType: true } owner }:
+                    Build(owner, depth);
+                    break;
+            }
+        }
+
+        /// <summary>A closed generic type that is made or reached: its virtual methods are called through its base.</summary>
+        private void Build(Type type, int depth)
+        {
+            if (type.ContainsGenericParameters || !m_Built.Add(type))
+                return;
+            if (type.TypeInitializer is { } initializer)
+                Queue(initializer, depth);
+            // A public type's methods are called by name, where the walk finds them; a hidden one, as a query's iterator, is
+            // reached only through its base.
+            if (!m_Own.Contains(type.Assembly) && type.IsVisible)
+                return;
+            foreach (var method in type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(Declared)))
+                Queue(method, depth);
+        }
+
+        private bool IsOwn(Type type) =>
+            m_Own.Contains(type.Assembly)
+            || type.HasElementType && IsOwn(type.GetElementType()!)
+            || type.IsConstructedGenericType && type.GetGenericArguments().Any(IsOwn);
+
+        private static IEnumerable<Type> ArgumentsOf(MethodBase method) =>
+            (
+                method.DeclaringType is { IsConstructedGenericType: true } owner ? owner.GetGenericArguments() : []
+            ).Concat(method.IsGenericMethod ? method.GetGenericArguments() : []);
+
+        private static bool IsClosing(MethodBase method) =>
+            !method.ContainsGenericParameters
+            && (method.IsGenericMethod || method.DeclaringType is { IsConstructedGenericType: true });
+
+        private void Queue(MethodBase method, int depth)
+        {
+            if (method is MethodInfo { IsGenericMethod: true } generic)
+                m_ClosedSomewhere.Add(generic.GetGenericMethodDefinition());
+            foreach (var argument in ArgumentsOf(method))
+                if (
+                    argument is { IsValueType: true, IsEnum: false, IsGenericType: false }
+                    && m_Own.Contains(argument.Assembly)
+                )
+                    m_Arguments.Add(argument);
+            bool own = m_Own.Contains(method.Module.Assembly);
+            // The libraries' code closed over their own types alone is mostly compiled with them, and boundless.
+            if (!own && !ArgumentsOf(method).Any(IsOwn))
+                return;
+            var queue = own ? m_Closed : m_Foreign;
+            if ((own ? m_OwnCount : m_Seen.Count - m_OwnCount) >= (own ? MaxOwn : MaxForeign) || !m_Seen.Add(method))
+                return;
+            // A generic class that the method is given, as a store that it makes with new(), is made and called within.
+            foreach (var argument in ArgumentsOf(method))
+                if (argument is { IsConstructedGenericType: true, IsClass: true } && m_Own.Contains(argument.Assembly))
+                    Build(argument, depth);
+            m_OwnCount += own ? 1 : 0;
+            queue.Enqueue((method, depth));
+        }
+
+        private static int OperandSize(OperandType operand, byte[] il, int at) =>
+            operand switch
+            {
+                OperandType.InlineNone => 0,
+                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+                OperandType.InlineVar => 2,
+                OperandType.InlineI8 or OperandType.InlineR => 8,
+                OperandType.InlineSwitch when at + 4 <= il.Length => 4
+                    + 4 * BinaryPrimitives.ReadInt32LittleEndian(il.AsSpan(at)),
+                OperandType.InlineSwitch => -1,
+                _ => 4,
+            };
     }
 
     private static bool Compile(MethodBase method)
     {
-        if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() is null)
-            return false;
         try
         {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            if (method.IsGenericMethod || method.DeclaringType is { IsConstructedGenericType: true })
+                RuntimeHelpers.PrepareMethod(Definition(method).MethodHandle, Instantiation(method));
+            else
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
             return true;
         }
-        catch (Exception error) when (error is ArgumentException or NotSupportedException or TypeLoadException)
+        catch (Exception error)
+            when (error
+                    is ArgumentException
+                        or IOException
+                        or NotSupportedException
+                        or TypeLoadException
+                        or BadImageFormatException
+                        or InvalidOperationException
+                        or MemberAccessException
+            )
         {
             return false;
         }
+    }
+
+    /// <summary>The method as declared, before any of its own or its type's parameters is given.</summary>
+    private static MethodBase Definition(MethodBase method) => method.Module.ResolveMethod(method.MetadataToken)!;
+
+    /// <summary>The type's arguments and then the method's, as the runtime takes them.</summary>
+    private static RuntimeTypeHandle[] Instantiation(MethodBase method)
+    {
+        var typeArguments = method.DeclaringType is { IsConstructedGenericType: true } owner
+            ? owner.GetGenericArguments()
+            : [];
+        var methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : [];
+        return [.. typeArguments.Concat(methodArguments).Select(type => type.TypeHandle)];
     }
 }

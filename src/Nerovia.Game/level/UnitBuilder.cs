@@ -26,14 +26,45 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
     {
         if (Databases.Units.FindUnit(unitId) is not { } row)
             return Refuse(unitId, "there is no such unit");
-        var player = world.Resource<Battle>().Player;
-        var skin =
+        if (LooksOf(world.Resource<Battle>().Player, row) is not { Count: > 0 } looks)
+            return Refuse(unitId, "it has no skin");
+        PaintAhead(looks);
+        return new UnitBuilder(world, teamId, row, looks);
+    }
+
+    /// <summary>
+    /// Has other cores paint every animation of the unit's looks, as the team is chosen: the frame that first shows one,
+    /// as the kind's first tap or its first death in a battle, then finds its pixels there.
+    /// </summary>
+    public static void PaintAhead(UserData player, int unitId)
+    {
+        if (Databases.Units.FindUnit(unitId) is { } row && LooksOf(player, row) is { } looks)
+            PaintAhead(looks);
+    }
+
+    private static List<SpriteSheetAnimator>? LooksOf(UserData player, UnitDataConfig row) =>
+        (
             row.UnitType == UnitType.Zombie
-                ? player.GetZombieSkinSpriteConfig(unitId)
-                : player.GetHumanSkinSpriteConfig(unitId);
-        return skin?.SpriteSheetAnimator is { Count: > 0 } looks
-            ? new UnitBuilder(world, teamId, row, looks)
-            : Refuse(unitId, "it has no skin");
+                ? player.GetZombieSkinSpriteConfig(row.UnitId)
+                : player.GetHumanSkinSpriteConfig(row.UnitId)
+        )?.SpriteSheetAnimator;
+
+    /// <summary>
+    /// An animation's frames share a few sheets, so each sheet is asked once for each run of frames on it; a runtime whose
+    /// frames are not drawn, as a bench's or a test's, needs no pixels and is not kept walking them at every spawn.
+    /// </summary>
+    private static void PaintAhead(List<SpriteSheetAnimator> looks)
+    {
+        if (!Frame.IsDrawn)
+            return;
+        foreach (var look in looks)
+        foreach (var animation in look.Animations)
+        {
+            Texture? last = null;
+            foreach (var sprite in animation.SpriteAnimationData?.Sprites ?? [])
+                if (sprite.Texture != last)
+                    (last = sprite.Texture).PaintAhead();
+        }
     }
 
     private static UnitBuilder? Refuse(int unitId, string reason)

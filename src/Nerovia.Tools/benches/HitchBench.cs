@@ -21,6 +21,10 @@ internal sealed class HitchBench : Bench
 
     private readonly List<(double Milliseconds, double Second, bool Covered)> m_Frames = [];
 
+    /// <summary>The slowest frame before the game was launched and its splash gone, and the slowest behind a level's curtain.</summary>
+    private double m_BootMs;
+    private double m_CurtainMs;
+
     /// <summary>What the process allocated during the frames in play, and the gen 0 collections in them.</summary>
     private long m_PlayBytes;
     private int m_PlayCollections;
@@ -38,6 +42,9 @@ internal sealed class HitchBench : Bench
 
     /// <summary>The same for the frames in play of a battle that has settled, and how many they were.</summary>
     private long m_SettledBytes;
+
+    /// <summary>The part of them that the main thread allocated, the rest being the workers' and the painters'.</summary>
+    private long m_SettledMainBytes;
     private int m_SettledCollections;
     private int m_SettledFrames;
     private Battle? m_Fought;
@@ -77,6 +84,8 @@ internal sealed class HitchBench : Bench
         Report("over50", open.Count(milliseconds => milliseconds > 50));
         Report("worstMs", open.Max());
         Report("worstLoadingMs", m_Frames.Where(frame => frame.Covered).Max(frame => frame.Milliseconds));
+        Report("worstBootMs", m_BootMs);
+        Report("worstCurtainMs", m_CurtainMs);
         Report("worstWorldMs", m_WorldMs);
         Report("artInPlayMs", m_ArtInPlayMs);
         Report("artInPlayFrames", m_ArtInPlayFrames);
@@ -86,6 +95,7 @@ internal sealed class HitchBench : Bench
         Report("collections", m_PlayCollections);
         Report("settledFrames", m_SettledFrames);
         Report("settledBytesPerStep", m_SettledBytes / Math.Max(m_SettledFrames, 1));
+        Report("settledMainBytesPerStep", m_SettledMainBytes / Math.Max(m_SettledFrames, 1));
         Report("settledCollections", m_SettledCollections);
     }
 
@@ -94,6 +104,7 @@ internal sealed class HitchBench : Bench
         if (m_Frames.Count < PacedFrames)
             m_Pacer.WaitForSteps(1);
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
+        long allocatedHere = GC.GetAllocatedBytesForCurrentThread();
         int collections = GC.CollectionCount(0);
         long compiled = JitInfo.GetCompiledMethodCount(currentThread: true);
         long start = Stopwatch.GetTimestamp();
@@ -103,22 +114,31 @@ internal sealed class HitchBench : Bench
         foreach (ref readonly var batch in m_List.Batches)
             _ = batch.State.Texture?.Pixels;
         double paintedMs = Stopwatch.GetElapsedTime(painting).TotalMilliseconds;
+        // Taken before the bench looks at the game, whose searches for its services would count as the frame's.
+        double milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        long bytes = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        long bytesHere = GC.GetAllocatedBytesForCurrentThread() - allocatedHere;
+        collections = GC.CollectionCount(0) - collections;
+        compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - compiled;
         if (World.Default is { } world && world != m_World)
             (m_World, m_WorldMs) = (world, Math.Max(m_WorldMs, world.SystemsMadeIn.TotalMilliseconds));
-        bool covered = !Game.IsLaunched || Game.Splash.Node.Active || Game.HUD.Loading.IsInLoading;
-        m_Frames.Add((Stopwatch.GetElapsedTime(start).TotalMilliseconds, Time.RealTime, covered));
-        compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - compiled;
+        bool booting = !Game.IsLaunched || Game.Splash.Node.Active;
+        bool covered = booting || Game.HUD.Loading.IsInLoading;
+        m_Frames.Add((milliseconds, Time.RealTime, covered));
+        if (booting)
+            m_BootMs = Math.Max(m_BootMs, milliseconds);
+        else if (covered)
+            m_CurtainMs = Math.Max(m_CurtainMs, milliseconds);
         if (covered)
         {
             m_CompiledLoading += compiled;
             return;
         }
         m_CompiledInPlay += compiled;
-        long bytes = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         m_PlayBytes += bytes;
         if (paintedMs > ArtWaitMs)
             (m_ArtInPlayMs, m_ArtInPlayFrames) = (m_ArtInPlayMs + paintedMs, m_ArtInPlayFrames + 1);
-        m_PlayCollections += GC.CollectionCount(0) - collections;
+        m_PlayCollections += collections;
         if (Battle.Current is not { IsStarted: true } battle)
             return;
         if (battle != m_Fought)
@@ -127,6 +147,7 @@ internal sealed class HitchBench : Bench
             return;
         m_SettledFrames++;
         m_SettledBytes += bytes;
-        m_SettledCollections += GC.CollectionCount(0) - collections;
+        m_SettledMainBytes += bytesHere;
+        m_SettledCollections += collections;
     }
 }

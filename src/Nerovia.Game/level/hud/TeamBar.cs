@@ -24,6 +24,9 @@ public sealed class TeamBar : Behaviour
         }
         TeamSlots.Find(slot => slot.Value is not null)?.Toggle.IsOn = true;
         RefreshSelectUnit();
+        if (UserData.HasInstance)
+            foreach (int unitId in team.UnitIds)
+                UnitBuilder.PaintAhead(UserData.Instance, unitId);
     }
 
     public void RefreshSelectUnit() =>

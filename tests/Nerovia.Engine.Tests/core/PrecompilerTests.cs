@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Runtime;
+using System.Runtime.CompilerServices;
+
+namespace Nerovia.Engine.Tests;
+
+public sealed class PrecompilerTests : EngineTest
+{
+    public struct Sample
+    {
+        public int Value;
+    }
+
+    public struct Other
+    {
+        public long Value;
+    }
+
+    /// <summary>A struct too large for a block of them, which the runtime refuses to lay out.</summary>
+    [InlineArray(1 << 20)]
+    public struct Wide
+    {
+        private long m_First;
+    }
+
+    public abstract class Holder
+    {
+        public abstract int Put(int value);
+    }
+
+    /// <summary>Reached only through its base, as a store that a world makes for each component type.</summary>
+    private sealed class Holder<T> : Holder
+        where T : struct
+    {
+        private readonly Dictionary<int, T> m_Held = [];
+
+        public override int Put(int value)
+        {
+            m_Held[value] = default;
+            return m_Held.Count;
+        }
+    }
+
+    private sealed class Block<T>
+        where T : struct
+    {
+        public Slots Items = new();
+
+        [InlineArray(64)]
+        public struct Slots
+        {
+            private T m_First;
+        }
+    }
+
+    private static class Makers
+    {
+        /// <summary>Closed only by reflection, over a type that the code names elsewhere.</summary>
+        public static Holder Make<T>()
+            where T : struct => new Holder<T>();
+
+        public static object Blocks<T>()
+            where T : struct => new Block<T>();
+
+        /// <summary>Makes its store with new(), which names no constructor, and calls it through the base.</summary>
+        public static int Fill<TStore>()
+            where TStore : Holder, new() => new TStore().Put(7);
+    }
+
+    private static class Uses
+    {
+        public static int Close()
+        {
+            var list = new List<Sample> { new() { Value = 3 } };
+            return list.Select(sample => sample.Value * 2).Where(value => value > 1).ToArray().Length
+                + (Makers.Blocks<Sample>() is null ? 1 : 0)
+                + Makers.Fill<Holder<Other>>();
+        }
+
+        /// <summary>Named, never run: the walk meets a closing that the runtime cannot make, and goes on.</summary>
+        public static object Refused() => Makers.Blocks<Wide>();
+    }
+
+    [Fact]
+    public void The_generic_code_that_the_code_closes_is_compiled_before_its_first_call()
+    {
+        var made = typeof(Makers)
+            .GetMethod(nameof(Makers.Make))!
+            .MakeGenericMethod(typeof(Sample))
+            .CreateDelegate<Func<Holder>>();
+        var compiling = Precompiler.InBackground(typeof(PrecompilerTests).Assembly);
+        for (var waited = Stopwatch.StartNew(); !compiling.IsCompleted; Thread.Sleep(10))
+            Assert.True(waited.Elapsed.TotalMinutes < 2, "The compiling did not end.");
+        Assert.True(compiling.IsCompletedSuccessfully);
+
+        long compiled = JitInfo.GetCompiledMethodCount(currentThread: true);
+        int closed = Uses.Close();
+        int held = made().Put(5);
+        compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - compiled;
+
+        Assert.Equal((2, 1, 0L), (closed, held, compiled));
+    }
+}
