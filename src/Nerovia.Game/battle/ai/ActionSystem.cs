@@ -30,8 +30,10 @@ public sealed partial class ActionSystem : BattleSystem
     }
 
     [ParallelJob(BatchSize = 64), All(typeof(ZombieData), typeof(IdleAction)), None(typeof(Dead))]
-    private static void ZombieIdleJob(ref UnitData unit, ref PathFollow follow)
+    private static void ZombieIdleJob(in IdleAction idle, ref UnitData unit, ref PathFollow follow)
     {
+        if (idle.Ended)
+            return;
         follow.StartFollow = false;
         unit.SwitchAnim(UnitAnimType.Idle);
     }

@@ -37,6 +37,13 @@ public struct IdleAction : IAction
 
     /// <summary>The present behaviour has been started.</summary>
     public bool IsExecute;
+
+    /// <summary>
+    /// The idling is over. A zombie keeps the component once its idling ends, and only marks it so: the crowd turns from
+    /// idling to attacking and back all the time, and a mark moves no unit between stores. A human's is taken away, as
+    /// its idle job draws by its place among the idlers.
+    /// </summary>
+    public bool Ended;
 }
 
 public enum AttackStatus
@@ -145,6 +152,19 @@ public static partial class SwarmExtension
     {
         commands.Add(unit, new ActionTrend(point, ActionTrend.OrderSeconds));
         commands.Add(unit, new ObeyEvaluate(score));
+    }
+
+    /// <summary>Whether the unit idles: it carries an idle action that has not ended.</summary>
+    public static bool IsIdling(this World world, Entity unit) =>
+        world.TryGet(unit, out IdleAction idle) && !idle.Ended;
+
+    /// <summary>Takes away the action that a unit carries, or for a zombie's idling, marks it ended.</summary>
+    public static void EndAction(this CommandBuffer commands, World world, Entity unit, ComponentType action)
+    {
+        if (action == ComponentType.Of<IdleAction>() && world.Has<ZombieData>(unit))
+            commands.Set(unit, new IdleAction { Ended = true });
+        else
+            commands.Remove(unit, action);
     }
 
     /// <summary>Ends an action early. The planner's next switch replaces the new one with whatever then wins.</summary>

@@ -76,7 +76,7 @@ public sealed class PlanActionSystem : BattleSystem
     private void EndAction(Entity entity, in ActionHub hub)
     {
         if (hub.CurrentActionComponentType is { } action)
-            Commands.Remove(entity, action);
+            Commands.EndAction(World, entity, action);
 
         // A route may be left in the middle of a forced move, and the unit has to be able to walk again.
         if (hub.CurrentActionType == ActionType.Behavior)

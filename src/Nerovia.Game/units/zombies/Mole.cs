@@ -75,10 +75,11 @@ public sealed class MoleSystem : BattleSystem
         Commands.Add<MoleInitState>(mole);
     }
 
-    [Job, Any(typeof(IdleAction), typeof(AttackAction))]
-    [None(typeof(Dead), typeof(MoleInitMoveState), typeof(MoleMoveState))]
+    [Job, None(typeof(Dead), typeof(MoleInitMoveState), typeof(MoleMoveState))]
     private void MoleCheckIntervalJob(Entity mole, ref MoleData data)
     {
+        if (!World.IsIdling(mole) && !Has<AttackAction>(mole))
+            return;
         data.CurrentTime += DeltaTime;
         if (data.CurrentTime <= data.MoveIntervalRange.RandomValue)
             return;

@@ -5,25 +5,34 @@ public sealed class ActionTests() : BattleTest(withGameContent: true)
     private static int Townsperson => Rows.Unit("townsperson");
     private const int Shambler = Constant.DefaultZombieUnitId;
 
-    [Fact]
-    public void ThePlannerWaitsFiveFramesBetweenSwitchesAndGivesTiesToTheEarlierKind()
+    /// <summary>A zombie whose idling ends keeps the component, marked ended; a human's is taken away.</summary>
+    [Theory]
+    [InlineData(Constant.PlayerZombieTeamId, true)]
+    [InlineData(Constant.HumanTeamId, false)]
+    public void ThePlannerWaitsFiveFramesBetweenSwitchesAndGivesTiesToTheEarlierKind(int team, bool keepsIdle)
     {
-        var unit = Walker(5, 5, components: [new ActionHub(), new IdleEvaluate(1), new CustomLogicEvaluate(1)]);
+        var unit = Walker(5, 5, team, [new ActionHub(), new IdleEvaluate(1), new CustomLogicEvaluate(1)]);
         Step(4);
-        Assert.False(World.Has<IdleAction>(unit));
+        Assert.False(World.IsIdling(unit));
         Step();
-        Assert.True(World.Has<IdleAction>(unit));
+        Assert.True(World.IsIdling(unit));
 
         World.Set(unit, new CustomLogicEvaluate(2));
         Step(4);
-        Assert.True(World.Has<IdleAction>(unit));
+        Assert.True(World.IsIdling(unit));
         Step();
-        Assert.Equal((false, true), (World.Has<IdleAction>(unit), World.Has<CustomLogicAction>(unit)));
+        Assert.Equal((false, true), (World.IsIdling(unit), World.Has<CustomLogicAction>(unit)));
+        Assert.Equal(keepsIdle, World.Has<IdleAction>(unit));
+
+        // An ended idling no longer holds the unit still.
+        World.Set(unit, new PathFollow { StartFollow = true });
+        Step();
+        Assert.True(World.Get<PathFollow>(unit).StartFollow);
 
         Step(20);
         World.Set(unit, new CustomLogicEvaluate(float.NaN));
         Step();
-        Assert.True(World.Has<IdleAction>(unit));
+        Assert.True(World.IsIdling(unit));
     }
 
     [Fact]
@@ -34,7 +43,7 @@ public sealed class ActionTests() : BattleTest(withGameContent: true)
         StepSeconds(1);
         Assert.True(World.Has<ObeyActionState>(zombie));
         World.Set(zombie, new ActionTrend(new(8.5f, 9.5f, 0), ActionTrend.OrderSeconds));
-        StepUntil(() => World.Has<IdleAction>(zombie));
+        StepUntil(() => World.IsIdling(zombie));
         Assert.True(PositionOf(zombie).WithZ().IsAt(new(8.5f, 9.5f, 0)));
         Step();
         Assert.False(World.Has<ActionTrend>(zombie) || World.Has<ObeyActionState>(zombie));
@@ -145,7 +154,7 @@ public sealed class ActionTests() : BattleTest(withGameContent: true)
         Assert.False(World.Has<ProtectAction>(outsider) || World.Has<ProtectAction>(latecomer));
 
         World.Destroy(charge);
-        StepUntil(() => World.Has<IdleAction>(guard));
+        StepUntil(() => World.IsIdling(guard));
     }
 
     [Fact]

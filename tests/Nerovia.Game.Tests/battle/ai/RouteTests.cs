@@ -48,7 +48,7 @@ public sealed class RouteTests() : BattleTest(withGameContent: true)
     {
         Map([.. Enumerable.Repeat("....#.......", 8)]);
         var guard = Send(UnitLogicType.Follow, "{}", "ForceTranslation", "Exit");
-        StepUntil(() => World.Has<IdleAction>(guard));
+        StepUntil(() => World.IsIdling(guard));
         Assert.True(PositionOf(guard).X > 9.9f);
         Assert.False(World.Has<BehaviorEvaluate>(guard));
     }

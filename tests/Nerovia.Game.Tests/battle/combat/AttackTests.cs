@@ -60,7 +60,7 @@ public sealed class AttackTests : CombatTest
             );
         Step();
         Assert.False(World.Has<AttackAction>(human));
-        Assert.True(World.Has<IdleAction>(human));
+        Assert.True(World.IsIdling(human));
     }
 
     [Fact]

@@ -90,7 +90,7 @@ public sealed class DeliverySystem : BattleSystem
         commands.Remove<FinishReadyDeliveryState>(zombie);
         commands.Remove<StartDeliveryData>(zombie);
         if (World.GetOrDefault<ActionHub>(zombie).CurrentActionComponentType is { } action)
-            commands.Remove(zombie, action);
+            commands.EndAction(World, zombie, action);
         commands.NextAction<AttackAction, IdleAction>(zombie);
     }
 }

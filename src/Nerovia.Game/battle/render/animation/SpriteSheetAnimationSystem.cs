@@ -1,6 +1,9 @@
 namespace Nerovia;
 
-/// <summary>Starts the animations that other systems ask for, at the end of the frame, and steps every cursor.</summary>
+/// <summary>
+/// Steps every cursor, and then starts the animations that other systems asked for. Nothing later in the frame reads an
+/// animation, so one started here shows from the next frame on, as if it were started at the end of the frame.
+/// </summary>
 [InGroup<SpriteSheetRenderSystemGroup>, AlwaysUpdate]
 public sealed class SpriteSheetAnimationSystem : BattleSystem
 {
@@ -13,11 +16,9 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
     {
         if (animator is null)
             return;
-        var changes = world.Scratch;
-        Start(changes, entity, animator, new PlayAnim(animator.DefaultAnimationIndex, 1));
+        Start(world, entity, animator, new PlayAnim(animator.DefaultAnimationIndex, 1));
         if (animator.FindAnimation(animator.DefaultAnimationIndex)?.SpriteAnimationData?.Sprites is [var first, ..])
-            changes.Add<SpriteUv>(entity, SpriteUvScaleData.Of(first));
-        changes.Playback();
+            world.Add<SpriteUv>(entity, SpriteUvScaleData.Of(first));
     }
 
     internal void Request(EntitySystem producer, Entity entity, PlayAnim request) =>
@@ -25,9 +26,9 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
 
     protected override void OnUpdate()
     {
-        ServeRequests();
         m_DeltaTime = DeltaTime;
         RunJobs();
+        ServeRequests();
     }
 
     private void ServeRequests()
@@ -36,11 +37,11 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
         while (m_Requests.TryDequeue(out var next))
         {
             if (m_Served.Add((next.Producer, next.Entity)) && TryGet(next.Entity, out SpriteSheetAnimatorData current))
-                Start(Commands, next.Entity, ReadOnlySpriteData.Animators[current.AnimatorId], next.Request);
+                Start(World, next.Entity, ReadOnlySpriteData.Animators[current.AnimatorId], next.Request);
         }
     }
 
-    private static void Start(CommandBuffer commands, Entity entity, SpriteSheetAnimator animator, PlayAnim request)
+    private static void Start(World world, Entity entity, SpriteSheetAnimator animator, PlayAnim request)
     {
         if (animator.FindAnimation(request.AnimationIndex) is not { } animation)
         {
@@ -48,18 +49,18 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
             return;
         }
         int key = ReadOnlySpriteData.GetAnimationsKey(animator.Id, request.AnimationIndex);
-        commands.Add(entity, new SpriteSheetAnimatorData(animator.Id, request.AnimationIndex));
-        commands.Add(entity, new SpriteSheetAnimationData(animation.WrapMode, animation.Samples, request.PlaySpeed));
+        world.Add(entity, new SpriteSheetAnimatorData(animator.Id, request.AnimationIndex));
+        world.Add(entity, new SpriteSheetAnimationData(animation.WrapMode, animation.Samples, request.PlaySpeed));
 
         if (animation.SpriteAnimationData is { Sprites.Length: > 0 and var drawings })
-            commands.Add(entity, new SpriteIndex(animation.PlayOnStart, 0, key, 0, drawings));
+            world.Add(entity, new SpriteIndex(animation.PlayOnStart, 0, key, 0, drawings));
         else
-            commands.Remove<SpriteIndex>(entity);
+            world.Remove<SpriteIndex>(entity);
 
         if (animation.TransformAnimationData is { FrameCount: > 0 and var poses })
-            commands.Add(entity, new TransformIndex(animation.PlayOnStart, 0, key, 0, poses));
+            world.Add(entity, new TransformIndex(animation.PlayOnStart, 0, key, 0, poses));
         else
-            commands.Remove<TransformIndex>(entity);
+            world.Remove<TransformIndex>(entity);
     }
 
     /// <summary>Most animations have both cursors, which one pass steps together.</summary>
