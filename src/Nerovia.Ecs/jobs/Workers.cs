@@ -123,8 +123,9 @@ public static class Workers
     private static long s_WaitedTicks;
 
     /// <summary>
-    /// How long the workers have waited for a job awake, all of them together: processor time that no job used, which is
-    /// the price of starting each job at once. It is most of what the threads take beyond what the jobs cost.
+    /// How long the workers have waited for a job awake, all of them together: time in which each held a core and ran no
+    /// job, the price of starting every job at once. While no other process wants the cores, it is most of the processor
+    /// time that the threads take beyond what the jobs cost.
     /// </summary>
     public static TimeSpan WaitedAwake => Stopwatch.GetElapsedTime(0, Volatile.Read(ref s_AwakeTicks));
 

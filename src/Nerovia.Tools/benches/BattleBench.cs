@@ -34,7 +34,7 @@ internal sealed class BattleBench : Bench
                 // The points where the threads meet, and what the thread that steps the world waited at them.
                 Report("sharedJobsPerStep", shared);
                 Report("callerWaitMsPerStep", waited);
-                // What the workers spent waiting for the next job awake: processor time that is in cpuMsPerStep, but no job's.
+                // What the workers spent waiting awake for the next job, holding their cores: most of cpuMsPerStep beyond the jobs.
                 Report("awakeWaitMsPerStep", awake);
                 Report("peakMB", Process.GetCurrentProcess().PeakWorkingSet64 >> 20);
                 Report("kills", kills);
