@@ -8,6 +8,9 @@ internal sealed class Job : IBatchJob
 {
     private const int BatchesPerThread = 4;
 
+    /// <summary>Room for the two edges of a batch and more, so that those of two batches are a cache line apart.</summary>
+    private const int EdgesApart = 8;
+
     /// <summary>
     /// Below this, a batch of a cheap entity costs more to hand out and to merge than it saves; a job whose entities are
     /// dear says so with a smaller batch size.
@@ -36,11 +39,14 @@ internal sealed class Job : IBatchJob
     private Xorshift m_Seeds;
     private uint m_RunSeed;
 
-    /// <summary>The matches of a job that is shared out, cut where its batches begin.</summary>
-    private MatchedRun[] m_Pieces = [];
+    /// <summary>The matches of a job that is shared out, which its batches find their own in.</summary>
+    private ArraySegment<MatchedRun> m_Matches;
 
-    /// <summary>The first piece of each batch, and after the last, the number of pieces.</summary>
-    private int[] m_BatchStarts = [];
+    /// <summary>
+    /// The pieces of the runs that each batch of a shared job begins and ends in, at <see cref="EdgesApart"/> times its
+    /// number, so that batches that cut their runs side by side do not write to one cache line.
+    /// </summary>
+    private readonly MatchedRun[] m_Edges = new MatchedRun[Workers.MaxBatches * EdgesApart];
 
     /// <summary>What an entity has cost the calling thread, in clock ticks; 0 until a run is shared out.</summary>
     private double m_TicksPerEntity;
@@ -55,6 +61,9 @@ internal sealed class Job : IBatchJob
     private int m_Count;
     private int m_Batches;
     private bool m_Tapered;
+
+    /// <summary>How many threads own a stretch of the batches of the job in hand, as <see cref="Workers"/> hands them out.</summary>
+    private int m_Owners;
 
     /// <summary>Whether its batches have waited for the ones before them, as to give out entity handles in order.</summary>
     private bool m_InOrder;
@@ -103,8 +112,9 @@ internal sealed class Job : IBatchJob
             else
             {
                 long start = Stopwatch.GetTimestamp();
-                Cut(runs, count, batches, threads);
+                Plan(runs, count, batches, threads);
                 m_InOrder |= Workers.Run(this, batches, 1, m_InOrder);
+                m_Matches = default;
                 Learn(ref m_SharedTicks, (double)(Stopwatch.GetTimestamp() - start) / count);
             }
             LearnCost();
@@ -163,71 +173,129 @@ internal sealed class Job : IBatchJob
     }
 
     /// <summary>
-    /// Cuts the matches into batches of the lengths that <see cref="BatchEnd"/> gives: a stretch or a page of scattered
-    /// matches is split where a batch ends.
+    /// Plans the batches of a job that is shared out, each of the length that <see cref="BatchEnd"/> gives. Each batch
+    /// finds its own matches among the runs as it begins, on the thread that runs it, so that the thread that shares out
+    /// the job writes nothing that the others then read.
     /// </summary>
-    private void Cut(ArraySegment<MatchedRun> runs, int count, int batches, int threads)
+    private void Plan(ArraySegment<MatchedRun> runs, int count, int batches, int threads)
     {
         (m_Count, m_Batches, m_Tapered) = (count, batches, m_InOrder && batches >= 2 * threads);
-        // Room for as many runs as the query has room for, which grows only with the world, and a cut for each batch.
-        int most = runs.Count + batches;
-        if (m_Pieces.Length < most)
-            m_Pieces = new MatchedRun[Math.Max(most, runs.Array!.Length + Workers.MaxBatches)];
-        if (m_BatchStarts.Length < batches + 1)
-            m_BatchStarts = new int[Workers.MaxBatches + 1];
-        int next = 0;
-        int batch = 1;
-        int end = BatchEnd(0);
-        foreach (var whole in runs)
-        {
-            var run = whole;
-            while (batch < batches && run.FirstIndex + run.Count > end)
-            {
-                int before = end - run.FirstIndex;
-                // The loop takes a whole stretch a few entities at a turn, so one is cut only where such a turn ends.
-                if (run.Mask == 0)
-                    before -= before % JobLoopCompiler.CallsPerTurnOfSmallJob;
-                if (before > 0)
-                {
-                    m_Pieces[next++] = run.Front(before);
-                    run = run.After(before);
-                }
-                m_BatchStarts[batch++] = next;
-                end = BatchEnd(batch - 1);
-            }
-            m_Pieces[next++] = run;
-        }
-        while (batch <= batches)
-            m_BatchStarts[batch++] = next;
+        m_Owners = Math.Min(Workers.ThreadCount, batches);
+        m_Matches = runs;
     }
 
     void IBatchJob.Execute(int start, int end)
     {
-        if (Workers.ThreadIndex != 0)
+        bool timed = Workers.ThreadIndex == 0;
+        long began = timed ? Stopwatch.GetTimestamp() : 0;
+        int first = Cut(start - 1);
+        for (int batch = start; batch < end; batch++)
         {
-            m_Method.Loop(this, m_System, m_Pieces, m_BatchStarts[start], m_BatchStarts[end]);
-            return;
+            int last = Cut(batch);
+            RunMatches(batch, first, last);
+            if (timed)
+                m_TimedEntities += last - first;
+            first = last;
         }
-        long began = Stopwatch.GetTimestamp();
-        m_Method.Loop(this, m_System, m_Pieces, m_BatchStarts[start], m_BatchStarts[end]);
-        m_TimedTicks += Stopwatch.GetTimestamp() - began;
-        m_TimedEntities += BatchEnd(end - 1) - (start == 0 ? 0 : BatchEnd(start - 1));
+        if (timed)
+            m_TimedTicks += Stopwatch.GetTimestamp() - began;
     }
 
     /// <summary>
-    /// The index in the query that a batch ends before. Each thread owns an even stretch of them, unless they are taken in
-    /// order: then, when each thread takes several, they shrink evenly from the first to the last, which is a quarter as
-    /// long, and those that are taken last end close together, so that no thread is left alone with a long one while the
-    /// others wait.
+    /// Where the matches of a batch end, in the query: where <see cref="BatchEnd"/> says, but in a whole stretch only
+    /// where a turn of the loop ends, as the loop takes a few entities at a turn. Before the first batch, 0.
+    /// </summary>
+    private int Cut(int batch)
+    {
+        if (batch < 0)
+            return 0;
+        if (batch >= m_Batches - 1)
+            return m_Count;
+        int end = BatchEnd(batch);
+        var run = m_Matches[RunAt(end)];
+        return run.Mask == 0 ? end - (end - run.FirstIndex) % JobLoopCompiler.CallsPerTurnOfSmallJob : end;
+    }
+
+    /// <summary>The run that holds the match at this index in the query, which is below the count.</summary>
+    private int RunAt(int index)
+    {
+        var runs = m_Matches.AsSpan();
+        (int low, int high) = (0, runs.Length - 1);
+        while (low < high)
+        {
+            int middle = (low + high + 1) >> 1;
+            if (runs[middle].FirstIndex <= index)
+                low = middle;
+            else
+                high = middle - 1;
+        }
+        return low;
+    }
+
+    /// <summary>
+    /// Runs the job over the matches from <paramref name="first"/> to <paramref name="last"/>: the rest of the run that
+    /// they begin in, the whole runs after it, and the front of the run that they end in.
+    /// </summary>
+    private void RunMatches(int batch, int first, int last)
+    {
+        if (first >= last)
+            return;
+        var runs = m_Matches.Array!;
+        int begin = m_Matches.Offset + RunAt(first);
+        int final = m_Matches.Offset + RunAt(last - 1);
+        int edges = batch * EdgesApart;
+        var run = runs[begin];
+        if (first > run.FirstIndex)
+            run = run.After(first - run.FirstIndex);
+        if (begin == final)
+        {
+            m_Edges[edges] = last < run.FirstIndex + run.Count ? run.Front(last - run.FirstIndex) : run;
+            m_Method.Loop(this, m_System, m_Edges, edges, edges + 1);
+            return;
+        }
+        m_Edges[edges] = run;
+        var end = runs[final];
+        m_Edges[edges + 1] = last < end.FirstIndex + end.Count ? end.Front(last - end.FirstIndex) : end;
+        m_Method.Loop(this, m_System, m_Edges, edges, edges + 1);
+        m_Method.Loop(this, m_System, runs, begin + 1, final);
+        m_Method.Loop(this, m_System, m_Edges, edges + 1, edges + 2);
+    }
+
+    /// <summary>
+    /// The index in the query that a batch ends before. Each thread owns an even stretch of the entities, and when it has
+    /// several batches in it they shrink from the first to the last (<see cref="ShrinkingEnd"/>). Batches that are taken
+    /// in order shrink evenly over the whole job instead, from the first to the last, which is a quarter as long, so that
+    /// those taken last end close together. Either way no thread is left alone with a long one while the others wait.
     /// </summary>
     private int BatchEnd(int batch)
     {
         long before = batch + 1;
+        if (!m_Tapered && !m_InOrder && m_Batches > m_Owners)
+            return ShrinkingEnd(batch);
         if (!m_Tapered)
             return (int)(m_Count * before / m_Batches);
         // Weights that fall from 4 to 1: the first b of n sum to 4b - 3b(b - 1) / 2(n - 1), and all of them to 5n / 2.
         long last = m_Batches - 1;
         return (int)(m_Count * (8 * before * last - 3 * before * (before - 1)) / (5 * m_Batches * last));
+    }
+
+    /// <summary>
+    /// The end of a batch in a stretch of k batches that shrink in steps of the same size, the last one a (2k - 1)th as
+    /// long as the first: the first m of them cover m(2k - m) / k² of the stretch. A thread works through its own from the
+    /// first, and one that has run out takes the last of another's, so what is left to take, as a job ends, is short work
+    /// on each thread, and all of them finish close together. Which thread runs a batch changes nothing that it writes,
+    /// as the batches merge in order.
+    /// </summary>
+    private int ShrinkingEnd(int batch)
+    {
+        (long batches, long owners) = (m_Batches, m_Owners);
+        long owner = ((batch + 1) * owners - 1) / batches;
+        long first = batches * owner / owners;
+        long inStretch = batches * (owner + 1) / owners - first;
+        long taken = batch - first + 1;
+        long start = m_Count * owner / owners;
+        long length = m_Count * (owner + 1) / owners - start;
+        return (int)(start + length * taken * (2 * inStretch - taken) / (inStretch * inStretch));
     }
 
     public Entity EntityAt(int index) => m_System.World.EntityAt(index);

@@ -123,6 +123,15 @@ public static class Workers
     private static long s_WaitedTicks;
 
     /// <summary>
+    /// How long the workers have waited for a job awake, all of them together: time in which each held a core and ran no
+    /// job, the price of starting every job at once. While no other process wants the cores, it is most of the processor
+    /// time that the threads take beyond what the jobs cost.
+    /// </summary>
+    public static TimeSpan WaitedAwake => Stopwatch.GetElapsedTime(0, Volatile.Read(ref s_AwakeTicks));
+
+    private static long s_AwakeTicks;
+
+    /// <summary>
     /// Runs the job in batches of at least <paramref name="batchSize"/> items; inline when there is just one. The batches
     /// are taken in order, so that one may wait for what an earlier one does: by then that is under way or done.
     /// </summary>
@@ -270,12 +279,19 @@ public static class Workers
         {
             long job = Volatile.Read(ref s_State.Job);
             if (job >> JobShift != seen)
+            {
+                Interlocked.Add(ref s_AwakeTicks, Stopwatch.GetTimestamp() - since);
                 return job >> JobShift;
+            }
             long now = Stopwatch.GetTimestamp();
             if (now - since >= stayAwake)
+            {
+                Interlocked.Add(ref s_AwakeTicks, now - since);
                 break;
+            }
             if (now - last >= s_LostCore)
             {
+                Interlocked.Add(ref s_AwakeTicks, now - since);
                 Volatile.Write(ref s_CrowdedUntil, now + s_CrowdedFor);
                 break;
             }
@@ -401,13 +417,13 @@ public static class Workers
     private static void WaitForBatchesBefore(int batch)
     {
         long earlier = BatchesBefore(batch);
-        var spinner = new SpinWait();
+        long since = 0;
         while ((Volatile.Read(ref s_State.Finished) & earlier) != earlier)
         {
             long free = ~Volatile.Read(ref s_State.Taken) & earlier;
             if (free == 0)
             {
-                spinner.SpinOnce(sleep1Threshold: -1);
+                since = WaitForRunningBatch(since);
                 continue;
             }
             int first = BitOperations.TrailingZeroCount(free);
@@ -419,6 +435,25 @@ public static class Workers
             RunBatch(first);
             s_Batch = outer;
         }
+    }
+
+    /// <summary>
+    /// One turn of the wait for a batch that another thread is running. The thread spins without giving up its core: the
+    /// wait is short, and a yield hands the core to any other thread that wants it, which on a busy machine keeps this
+    /// one off it for a whole slice. Only once the wait has lasted as long as a lost core does, which the thread it waits
+    /// for may have lost to this one, does it yield at each turn.
+    /// </summary>
+    /// <returns>When the wait began.</returns>
+    private static long WaitForRunningBatch(long since)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (since == 0)
+            since = now;
+        if (now - since >= s_LostCore)
+            Thread.Yield();
+        else
+            Thread.SpinWait(20);
+        return since;
     }
 
     /// <summary>

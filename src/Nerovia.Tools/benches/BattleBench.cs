@@ -24,7 +24,7 @@ internal sealed class BattleBench : Bench
             () =>
             {
                 double small = Fight(1000, 100, Steps).Milliseconds[Steps / 2];
-                var (milliseconds, bytes, kills, collections, cpu, shared, waited) = Fight(5000, 500, Steps);
+                var (milliseconds, bytes, kills, collections, cpu, shared, waited, awake) = Fight(5000, 500, Steps);
                 PrintCosts(milliseconds.Average());
                 Report("medianMs", milliseconds[Steps / 2]);
                 Report("p99Ms", milliseconds[Steps * 99 / 100]);
@@ -34,6 +34,8 @@ internal sealed class BattleBench : Bench
                 // The points where the threads meet, and what the thread that steps the world waited at them.
                 Report("sharedJobsPerStep", shared);
                 Report("callerWaitMsPerStep", waited);
+                // What the workers spent waiting awake for the next job, holding their cores: most of cpuMsPerStep beyond the jobs.
+                Report("awakeWaitMsPerStep", awake);
                 Report("peakMB", Process.GetCurrentProcess().PeakWorkingSet64 >> 20);
                 Report("kills", kills);
                 if (Workers.ThreadCount > 1)
@@ -69,7 +71,8 @@ internal sealed class BattleBench : Bench
 
     /// <summary>
     /// The sorted step times, the bytes allocated, the enemies killed, the garbage collections, and a step's processor
-    /// time of the whole process, jobs shared out and the caller's wait for them, in milliseconds.
+    /// time of the whole process, jobs shared out, the caller's wait for them and the workers' wait for them awake, in
+    /// milliseconds.
     /// </summary>
     private (
         double[] Milliseconds,
@@ -78,7 +81,8 @@ internal sealed class BattleBench : Bench
         int Collections,
         double CpuMs,
         double SharedJobs,
-        double WaitedMs
+        double WaitedMs,
+        double AwakeMs
     ) Fight(int zombies, int humans, int steps)
     {
         m_Town.Start();
@@ -90,12 +94,17 @@ internal sealed class BattleBench : Bench
         int kills = LevelSystem.DeadCount;
         int collections = GC.CollectionCount(0);
         var (cpu, shared, waited) = (Environment.CpuUsage.TotalTime, Workers.SharedJobs, Workers.CallerWaited);
+        var awake = Workers.WaitedAwake;
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         for (int step = 0; step < steps; step++)
             milliseconds[step] = TimeStep(zombies, humans);
         allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         cpu = Environment.CpuUsage.TotalTime - cpu;
-        (shared, waited) = (Workers.SharedJobs - shared, Workers.CallerWaited - waited);
+        (shared, waited, awake) = (
+            Workers.SharedJobs - shared,
+            Workers.CallerWaited - waited,
+            Workers.WaitedAwake - awake
+        );
         collections = GC.CollectionCount(0) - collections;
         Array.Sort(milliseconds);
         return (
@@ -105,7 +114,8 @@ internal sealed class BattleBench : Bench
             collections,
             cpu.TotalMilliseconds / steps,
             (double)shared / steps,
-            waited.TotalMilliseconds / steps
+            waited.TotalMilliseconds / steps,
+            awake.TotalMilliseconds / steps
         );
     }
 
