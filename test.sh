@@ -21,8 +21,10 @@ job() {
     check-content) command=(dotnet "$tool" check) ;;
     # A test that hangs fails after ten minutes, and the log names it.
     tests-*) command=(dotnet test "tests/$name" -c Release --no-build --blame-hang-timeout 10m --blame-hang-dump-type none) ;;
+    # A drive shares the cores with the other jobs, so it runs on two threads: enough to share out every battle job as
+    # on more, and fewer workers waiting awake for cores that others are using.
     drive-*)
-      command=(dotnet "$tool" drive "$name")
+      command=(dotnet "$tool" drive "$name" --threads 2)
       grep -qx window "tests/drives/$name.drive" && command+=(--window)
       ;;
   esac
