@@ -67,8 +67,17 @@ internal static class Interruptions
     /// <summary>Gives the click that something is waiting for; false when nothing is.</summary>
     public static bool Answer()
     {
-        if (Lesson is TeamNoviceGuide { HandAnim.Active: true } team && DragIntoTeam(team))
-            return true;
+        if (Lesson is TeamNoviceGuide { HandAnim.Active: true } team)
+        {
+            // A card opened meanwhile covers the team: it is closed before the drag that the lesson asks for.
+            if (s_CardClose.Reach()?.Position is { } close)
+            {
+                Hand.Click(close);
+                return true;
+            }
+            if (DragIntoTeam(team))
+                return true;
+        }
         var spot =
             s_Line.Reach()?.Position
             ?? Hole?.ScreenRect().Center
