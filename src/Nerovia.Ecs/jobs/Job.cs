@@ -75,11 +75,7 @@ internal sealed class Job : IBatchJob
         m_Method = method;
         var world = system.World;
         Pools = [.. method.Components.Select(type => type is null ? null : world.PoolOf(type))];
-        Query = world
-            .Query()
-            .All([.. method.Components.OfType<Type>(), .. method.Info.GetCustomAttribute<AllAttribute>()?.Types ?? []])
-            .Any([.. method.Info.GetCustomAttribute<AnyAttribute>()?.Types ?? []])
-            .None([.. method.Info.GetCustomAttribute<NoneAttribute>()?.Types ?? []]);
+        Query = world.Query().All(method.All).Any(method.Any).None(method.None);
         m_Seeds = system.StreamNamed(Name);
         m_TryPhase = (int)(system.StreamNamed($"{Name} tries").Advance() % TryOtherWayEvery);
     }
