@@ -44,9 +44,10 @@ internal sealed class Job : IBatchJob
 
     /// <summary>
     /// The pieces of the runs that each batch of a shared job begins and ends in, at <see cref="EdgesApart"/> times its
-    /// number, so that batches that cut their runs side by side do not write to one cache line.
+    /// number, so that batches that cut their runs side by side do not write to one cache line. Made when the job is
+    /// first shared out: most jobs of a world never are, and a level's world would otherwise make megabytes of them.
     /// </summary>
-    private readonly MatchedRun[] m_Edges = new MatchedRun[Workers.MaxBatches * EdgesApart];
+    private MatchedRun[]? m_Edges;
 
     /// <summary>What an entity has cost the calling thread, in clock ticks; 0 until a run is shared out.</summary>
     private double m_TicksPerEntity;
@@ -74,11 +75,7 @@ internal sealed class Job : IBatchJob
         m_Method = method;
         var world = system.World;
         Pools = [.. method.Components.Select(type => type is null ? null : world.PoolOf(type))];
-        Query = world
-            .Query()
-            .All([.. method.Components.OfType<Type>(), .. method.Info.GetCustomAttribute<AllAttribute>()?.Types ?? []])
-            .Any([.. method.Info.GetCustomAttribute<AnyAttribute>()?.Types ?? []])
-            .None([.. method.Info.GetCustomAttribute<NoneAttribute>()?.Types ?? []]);
+        Query = world.Query().All(method.All).Any(method.Any).None(method.None);
         m_Seeds = system.StreamNamed(Name);
         m_TryPhase = (int)(system.StreamNamed($"{Name} tries").Advance() % TryOtherWayEvery);
     }
@@ -182,6 +179,7 @@ internal sealed class Job : IBatchJob
         (m_Count, m_Batches, m_Tapered) = (count, batches, m_InOrder && batches >= 2 * threads);
         m_Owners = Math.Min(Workers.ThreadCount, batches);
         m_Matches = runs;
+        m_Edges ??= new MatchedRun[Workers.MaxBatches * EdgesApart];
     }
 
     void IBatchJob.Execute(int start, int end)
@@ -240,7 +238,7 @@ internal sealed class Job : IBatchJob
     {
         if (first >= last)
             return;
-        var runs = m_Matches.Array!;
+        var (runs, edgeRuns) = (m_Matches.Array!, m_Edges!);
         int begin = m_Matches.Offset + RunAt(first);
         int final = m_Matches.Offset + RunAt(last - 1);
         int edges = batch * EdgesApart;
@@ -249,16 +247,16 @@ internal sealed class Job : IBatchJob
             run = run.After(first - run.FirstIndex);
         if (begin == final)
         {
-            m_Edges[edges] = last < run.FirstIndex + run.Count ? run.Front(last - run.FirstIndex) : run;
-            m_Method.Loop(this, m_System, m_Edges, edges, edges + 1);
+            edgeRuns[edges] = last < run.FirstIndex + run.Count ? run.Front(last - run.FirstIndex) : run;
+            m_Method.Loop(this, m_System, edgeRuns, edges, edges + 1);
             return;
         }
-        m_Edges[edges] = run;
+        edgeRuns[edges] = run;
         var end = runs[final];
-        m_Edges[edges + 1] = last < end.FirstIndex + end.Count ? end.Front(last - end.FirstIndex) : end;
-        m_Method.Loop(this, m_System, m_Edges, edges, edges + 1);
+        edgeRuns[edges + 1] = last < end.FirstIndex + end.Count ? end.Front(last - end.FirstIndex) : end;
+        m_Method.Loop(this, m_System, edgeRuns, edges, edges + 1);
         m_Method.Loop(this, m_System, runs, begin + 1, final);
-        m_Method.Loop(this, m_System, m_Edges, edges + 1, edges + 2);
+        m_Method.Loop(this, m_System, edgeRuns, edges + 1, edges + 2);
     }
 
     /// <summary>

@@ -22,7 +22,22 @@ internal sealed class JobMethod
             throw Fault("must return void and have no type parameters");
         Components = [.. info.GetParameters().Select(ComponentOf)];
         BatchSize = info.GetCustomAttribute<ParallelJobAttribute>()?.BatchSize ?? int.MaxValue;
+        All =
+        [
+            .. Components.OfType<Type>().Select(ComponentType.Of),
+            .. (info.GetCustomAttribute<AllAttribute>()?.Types ?? []).Select(ComponentType.Of),
+        ];
+        Any = [.. (info.GetCustomAttribute<AnyAttribute>()?.Types ?? []).Select(ComponentType.Of)];
+        None = [.. (info.GetCustomAttribute<NoneAttribute>()?.Types ?? []).Select(ComponentType.Of)];
     }
+
+    /// <summary>
+    /// What the job's query asks of an entity: every component that it takes and those its attributes name, read once
+    /// for every world that runs the job.
+    /// </summary>
+    public ComponentType[] All { get; }
+    public ComponentType[] Any { get; }
+    public ComponentType[] None { get; }
 
     public MethodInfo Info { get; }
 

@@ -46,6 +46,23 @@ public sealed partial class Node
     public List<T> GetAllInChildren<T>()
         where T : class => [.. SelfAndDescendants().SelectMany(node => node.m_Behaviours.OfType<T>())];
 
+    /// <summary>
+    /// Whether this node or one below it is active in the hierarchy and has a behaviour of that type: what a check made
+    /// every frame asks, which walks the nodes without allocating.
+    /// </summary>
+    public bool HasActive<T>()
+        where T : class
+    {
+        if (ActiveInHierarchy)
+            foreach (var behaviour in m_Behaviours)
+                if (behaviour is T)
+                    return true;
+        foreach (var child in m_Children)
+            if (child.HasActive<T>())
+                return true;
+        return false;
+    }
+
     /// <summary>Follows a path of child names separated by "/".</summary>
     public Node? Find(ReadOnlySpan<char> path)
     {

@@ -78,6 +78,17 @@ public static class Scenes
         where T : class =>
         LoadedScenes.SelectMany(scene => scene.Nodes).SelectMany(node => node.Behaviours.OfType<T>());
 
+    /// <summary>Whether a behaviour of that type is on a node that is active in any scene; it allocates nothing.</summary>
+    public static bool AnyActive<T>()
+        where T : class
+    {
+        foreach (var scene in LoadedScenes)
+        foreach (var root in scene.RootList)
+            if (root.HasActive<T>())
+                return true;
+        return false;
+    }
+
     /// <summary>The first node in any scene whose path ends in <paramref name="path"/>.</summary>
     public static Node? FindNode(string path) =>
         LoadedScenes

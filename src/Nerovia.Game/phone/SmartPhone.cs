@@ -38,8 +38,7 @@ public sealed class SmartPhone : Behaviour
     private Routine? m_Entry;
 
     private static bool IsAtTheBase =>
-        Game.Scene.CurrentScene == SceneComponent.MotherBase
-        && !Scenes.FindAll<LevelScene>().Any(map => map.Node.ActiveInHierarchy);
+        Game.Scene.CurrentScene == SceneComponent.MotherBase && !Scenes.AnyActive<LevelScene>();
 
     /// <summary>
     /// Nothing loads, and no story, lesson, chapter banner or list of a level's events is still to come. Nothing has the
@@ -50,9 +49,9 @@ public sealed class SmartPhone : Behaviour
         && MotherBaseBuilding.CanClick
         && !Windows.IsActive<SmartPhoneWindow>()
         && !Utility.Coroutine.IsRunning(Event.LevelEvents)
-        && !Scenes.FindAll<Flowchart>().Any(story => story.Node.ActiveInHierarchy)
-        && !Scenes.FindAll<MaskWindow>().Any(tutorial => tutorial.Node.ActiveInHierarchy)
-        && !Scenes.FindAll<ChapterTitle>().Any(banner => banner.Node.ActiveInHierarchy);
+        && !Scenes.AnyActive<Flowchart>()
+        && !Scenes.AnyActive<MaskWindow>()
+        && !Scenes.AnyActive<ChapterTitle>();
 
     private static IEnumerator OpenAtEntry()
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime;
+using System.Runtime.InteropServices;
 
 namespace Nerovia.Tools;
 
@@ -20,6 +21,26 @@ internal sealed class HitchBench : Bench
     private const int SettlingFrames = 10 * Time.FramesPerSecond;
 
     private readonly List<(double Milliseconds, double Second, bool Covered)> m_Frames = [];
+
+    /// <summary>
+    /// What each frame spent, by part: the step, the draw list, the pixels, and the main thread's own CPU time in it, which
+    /// falls short of the frame's when other threads held the cores; and the methods that it compiled and the collections
+    /// in it. What is neither the main thread's CPU nor its time queued for a core is time that it waited for something:
+    /// a lock, another thread's compiling or the runtime stopping every thread.
+    /// </summary>
+    private readonly List<FrameParts> m_Parts = [];
+
+    private readonly record struct FrameParts(
+        double StepMs,
+        double DrawMs,
+        double PaintMs,
+        double CpuMs,
+        double QueuedMs,
+        double OthersMs,
+        long Compiled,
+        int Collections,
+        long Bytes
+    );
 
     /// <summary>The slowest frame before the game was launched and its splash gone, and the slowest behind a level's curtain.</summary>
     private double m_BootMs;
@@ -76,8 +97,22 @@ internal sealed class HitchBench : Bench
                 Drive.Play(Road);
             }
         );
-        foreach (var (milliseconds, second, covered) in m_Frames.OrderDescending().Take(FramesShown))
-            Console.WriteLine($"{milliseconds, 6:0} ms at {second, 6:0.0} s{(covered ? ", while loading" : "")}");
+        Console.WriteLine("    ms        at   step   draw  paint    cpu queued others compiled gc    bytes");
+        foreach (
+            int index in Enumerable
+                .Range(0, m_Frames.Count)
+                .OrderByDescending(index => m_Frames[index])
+                .Take(FramesShown)
+        )
+        {
+            var (milliseconds, second, covered) = m_Frames[index];
+            var parts = m_Parts[index];
+            Console.WriteLine(
+                $"{milliseconds, 6:0} ms {second, 6:0.0} s {parts.StepMs, 6:0.0} {parts.DrawMs, 6:0.0} {parts.PaintMs, 6:0.0} "
+                    + $"{parts.CpuMs, 6:0.0} {parts.QueuedMs, 6:0.0} {parts.OthersMs, 6:0} {parts.Compiled, 8} {parts.Collections, 2} {parts.Bytes, 8}"
+                    + (covered ? ", while loading" : "")
+            );
+        }
         double[] open = [.. m_Frames.Where(frame => !frame.Covered).Select(frame => frame.Milliseconds)];
         Report("frames", m_Frames.Count);
         Report("over33", open.Count(milliseconds => milliseconds > 33));
@@ -107,8 +142,12 @@ internal sealed class HitchBench : Bench
         long allocatedHere = GC.GetAllocatedBytesForCurrentThread();
         int collections = GC.CollectionCount(0);
         long compiled = JitInfo.GetCompiledMethodCount(currentThread: true);
+        double cpu = CpuMs(ThreadCpuClock);
+        double process = CpuMs(ProcessCpuClock);
+        double queued = QueuedMs();
         long start = Stopwatch.GetTimestamp();
         Runtime.Step();
+        long drawing = Stopwatch.GetTimestamp();
         Frame.Draw(m_List);
         long painting = Stopwatch.GetTimestamp();
         foreach (ref readonly var batch in m_List.Batches)
@@ -116,6 +155,9 @@ internal sealed class HitchBench : Bench
         double paintedMs = Stopwatch.GetElapsedTime(painting).TotalMilliseconds;
         // Taken before the bench looks at the game, whose searches for its services would count as the frame's.
         double milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        cpu = CpuMs(ThreadCpuClock) - cpu;
+        process = CpuMs(ProcessCpuClock) - process;
+        queued = QueuedMs() - queued;
         long bytes = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         long bytesHere = GC.GetAllocatedBytesForCurrentThread() - allocatedHere;
         collections = GC.CollectionCount(0) - collections;
@@ -125,6 +167,19 @@ internal sealed class HitchBench : Bench
         bool booting = !Game.IsLaunched || Game.Splash.Node.Active;
         bool covered = booting || Game.HUD.Loading.IsInLoading;
         m_Frames.Add((milliseconds, Time.RealTime, covered));
+        m_Parts.Add(
+            new(
+                Stopwatch.GetElapsedTime(start, drawing).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(drawing, painting).TotalMilliseconds,
+                paintedMs,
+                cpu,
+                queued,
+                process - cpu,
+                compiled,
+                collections,
+                bytes
+            )
+        );
         if (booting)
             m_BootMs = Math.Max(m_BootMs, milliseconds);
         else if (covered)
@@ -150,4 +205,43 @@ internal sealed class HitchBench : Bench
         m_SettledMainBytes += bytesHere;
         m_SettledCollections += collections;
     }
+
+    /// <summary>The CPU time that the process or the calling thread has had, or 0 where the system cannot tell.</summary>
+    private static double CpuMs(int clock) =>
+        OperatingSystem.IsLinux() && clock_gettime(clock, out var time) == 0
+            ? time.Seconds * 1e3 + time.Nanoseconds / 1e6
+            : 0;
+
+    private const int ProcessCpuClock = 2;
+    private const int ThreadCpuClock = 3;
+
+    /// <summary>
+    /// The main thread's scheduler figures, opened by the thread that steps the game, whose second is the time that it was
+    /// ready but had no core.
+    /// </summary>
+    private Microsoft.Win32.SafeHandles.SafeFileHandle? m_Schedule;
+
+    private double QueuedMs()
+    {
+        if (!OperatingSystem.IsLinux())
+            return 0;
+        m_Schedule ??= File.OpenHandle("/proc/thread-self/schedstat");
+        Span<byte> text = stackalloc byte[96];
+        int length = RandomAccess.Read(m_Schedule, text, 0);
+        int start = text[..length].IndexOf((byte)' ') + 1;
+        int end = start + text[start..length].IndexOf((byte)' ');
+        return System.Buffers.Text.Utf8Parser.TryParse(text[start..end], out long nanoseconds, out _)
+            ? nanoseconds / 1e6
+            : 0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc")]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
 }

@@ -60,6 +60,31 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
+    public void AnActiveBehaviourIsFoundAtAnyDepthOnlyWhereItsNodeIsActiveAndWithoutAllocating()
+    {
+        Write("Yard", "/Shed: { active: false, /Box: { Diarist: } }\n/House: { /Hall: { /Room: { Diarist: } } }");
+        var scene = Scenes.Load("Yard");
+        var (room, shed) = (scene.Find("House/Hall/Room")!, scene.Find("Shed")!);
+        foreach (
+            var (roomActive, shedActive, found) in new[]
+            {
+                (true, false, true),
+                (false, false, false),
+                (false, true, true),
+            }
+        )
+        {
+            (room.Active, shed.Active) = (roomActive, shedActive);
+            Assert.Equal(found, Scenes.AnyActive<Diarist>());
+            Assert.Equal(Scenes.FindAll<Diarist>().Any(diarist => diarist.Node.ActiveInHierarchy), found);
+        }
+        Assert.False(Scenes.AnyActive<Image>());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _ = Scenes.AnyActive<Diarist>() | Scenes.AnyActive<Image>();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void AFailingBehaviourIsLoggedAndTheFrameGoesOn()
     {
         Make("/A: { Diarist: { Throws: true } }\n/B: { Diarist: }");

@@ -6,7 +6,7 @@ namespace Nerovia;
 public static class StoryLock
 {
     /// <summary>A story is under way somewhere: one that holds the mask must not have another begin beside it.</summary>
-    public static bool AnyPlaying => Scenes.FindAll<Flowchart>().Any(story => story.Node.ActiveInHierarchy);
+    public static bool AnyPlaying => Scenes.AnyActive<Flowchart>();
 
     /// <summary>Locks the HUD until <see cref="Release"/>, whatever story ends meanwhile. The HUD keeps the holders.</summary>
     public static void Hold(Main hud, object holder)
