@@ -23,6 +23,7 @@ public sealed class GameLoop : IDisposable
     public GameLoop(HostInfo host)
     {
         m_HoldingCollections = StartCollections.Hold();
+        Types.ReadAhead();
         Runtime.Start(host);
         CompileAhead();
         Fonts.Preload();
