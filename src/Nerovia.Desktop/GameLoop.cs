@@ -18,9 +18,12 @@ public sealed class GameLoop : IDisposable
     private Task? m_PreparingBattle;
     private Task? m_Precompiling;
     private bool m_Focused = true;
+    private bool m_HoldingCollections;
 
     public GameLoop(HostInfo host)
     {
+        m_HoldingCollections = StartCollections.Hold();
+        Types.ReadAhead();
         Runtime.Start(host);
         CompileAhead();
         Fonts.Preload();
@@ -50,6 +53,7 @@ public sealed class GameLoop : IDisposable
         for (int i = 0; i < steps; i++)
             Runtime.Step();
         m_Window.Present();
+        ReleaseCollections();
         m_PreparingArt ??= Art.PrepareInBackground();
         m_PreparingBattle ??= BattleWorld.PrepareAhead();
         m_Precompiling ??= PrecompileAhead();
@@ -59,8 +63,16 @@ public sealed class GameLoop : IDisposable
     public static Task PrecompileAhead() =>
         Precompiler.InBackground(typeof(Nerovia.Ecs.World).Assembly, typeof(Runtime).Assembly, typeof(Game).Assembly);
 
+    private void ReleaseCollections()
+    {
+        if (m_HoldingCollections)
+            StartCollections.Release();
+        m_HoldingCollections = false;
+    }
+
     public void Dispose()
     {
+        ReleaseCollections();
         Runtime.Stop();
         m_Sound.Dispose();
         m_Window.Dispose();
@@ -74,6 +86,45 @@ public sealed class GameLoop : IDisposable
     {
         ProfileOptimization.SetProfileRoot(Host.CacheDirectory);
         ProfileOptimization.StartProfile(record);
+    }
+}
+
+/// <summary>
+/// Keeps the collector from stopping the threads while the first frame is made. A start allocates tens of megabytes, on
+/// every thread, much of it in large arrays, whose budget is small in a new process: collections, full ones among them,
+/// came again and again, and each stopped the window, the content and the compiler alike. What the start leaves for the
+/// collector is collected after the first frame, when the collector next needs to.
+/// </summary>
+internal static class StartCollections
+{
+    /// <summary>Beyond what a start without any cache allocates, small and large objects apart; past it, collections resume.</summary>
+    private const long SmallBytes = 384L << 20;
+    private const long LargeBytes = 384L << 20;
+
+    /// <summary>Says whether the collector holds off.</summary>
+    public static bool Hold()
+    {
+        try
+        {
+            return GC.TryStartNoGCRegion(SmallBytes + LargeBytes, LargeBytes);
+        }
+        // A process limited to less memory than that starts as it would have without.
+        catch (ArgumentOutOfRangeException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Does nothing once released, or once the start outgrew what was held for it.</summary>
+    public static void Release()
+    {
+        if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion)
+            return;
+        try
+        {
+            GC.EndNoGCRegion();
+        }
+        catch (InvalidOperationException) { }
     }
 }
 

@@ -19,6 +19,12 @@ public static class Types
     private static readonly ConcurrentDictionary<(string Name, Type Expected), Type?> s_Found = [];
     private static readonly ConcurrentDictionary<Type, Type[]> s_Derived = [];
 
+    /// <summary>
+    /// Reads the catalogue on another thread, as a start does while it looks for the content's files, whose types it
+    /// then finds at once. A search meanwhile waits for it, and meets a fault in the reading as it would have.
+    /// </summary>
+    public static void ReadAhead() => _ = Task.Run(() => s_Catalogue);
+
     /// <summary>Every concrete type that can stand for <typeparamref name="T"/>, ordered by name.</summary>
     public static IEnumerable<Type> DerivedFrom<T>() =>
         s_Derived.GetOrAdd(
