@@ -84,6 +84,31 @@ public class MovementTests : BattleTest
     }
 
     [Fact]
+    public void APointNotedForMovingHoldsOnlyForItsEntityInItsFrameUntilTheMovementHasRun()
+    {
+        var points = new NextPoints();
+        var unit = new Entity(3, 1);
+        points.Begin(7);
+        // Beyond the room there is no note in this frame; the room is made for the next.
+        points.Note(unit, new Vector2(2, 3), hasNode: true);
+        points.End();
+        Assert.False(points.TryGet(unit, 7, out _, out _));
+
+        points.Begin(8);
+        points.Note(unit, new Vector2(2, 3), hasNode: true);
+        points.End();
+        Assert.True(points.TryGet(unit, 8, out var point, out bool hasNode));
+        Assert.Equal((new Vector2(2, 3), true), (point, hasNode));
+        Assert.False(points.TryGet(unit with { Version = 2 }, 8, out _, out _));
+        Assert.False(points.TryGet(unit, 9, out _, out _));
+        points.Close();
+        Assert.False(points.TryGet(unit, 8, out _, out _));
+        // A frame whose path following does not note the unit leaves it none.
+        points.Begin(9);
+        Assert.False(points.TryGet(unit, 9, out _, out _));
+    }
+
+    [Fact]
     public void FollowersWithoutAvoidanceStopAtDoorsUnlessTheyPassThroughWalls()
     {
         Map(".D..");
@@ -165,8 +190,11 @@ public class MovementTests : BattleTest
             Assert.True((a.position_ + closing * nearest).Length() > a.radius_ + b.radius_ - 1e-3f);
         }
 
-        static Vector2 Choose(ORCAAgent self, ORCAAgent other) =>
-            VelocitySolver.Solve([ORCALine.Between(self, other, Time.Step)!.Value], self.velocity_, 10);
+        static Vector2 Choose(ORCAAgent self, ORCAAgent other)
+        {
+            Assert.True(ORCALine.TryBetween(self, other, Time.Step, out var line));
+            return VelocitySolver.Solve([line], self.velocity_, 10);
+        }
     }
 
     [Fact]

@@ -4,8 +4,16 @@ namespace Nerovia;
 [InGroup<MoveSystemGroup>, NeedsMap, Switchable]
 public sealed class PathFollowSystem : BattleSystem
 {
+    protected override void OnUpdate()
+    {
+        Battle.NextPoints.Begin(World.FramesRun);
+        RunJobs();
+        Battle.NextPoints.End();
+    }
+
     [ParallelJob, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock))]
     private void ComputePrefVelocityJob(
+        Entity entity,
         ref ORCAAgent agent,
         in Translation position,
         in PathFollow follow,
@@ -13,12 +21,11 @@ public sealed class PathFollowSystem : BattleSystem
         DynamicBuffer<PathPos> path
     )
     {
-        if (follow.StartFollow)
-            Steer(
-                ref agent,
-                (follow.NextPoint(path, Battle.PathFindingGrid) - position.Value.XY()).Normalized(),
-                speed.Value
-            );
+        if (!follow.StartFollow)
+            return;
+        var next = follow.NextPoint(path, Battle.PathFindingGrid);
+        Battle.NextPoints.Note(entity, next, follow.HasNode(path));
+        Steer(ref agent, (next - position.Value.XY()).Normalized(), speed.Value);
     }
 
     [Job]
