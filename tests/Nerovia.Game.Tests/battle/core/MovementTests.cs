@@ -84,31 +84,6 @@ public class MovementTests : BattleTest
     }
 
     [Fact]
-    public void APointNotedForMovingHoldsOnlyForItsEntityInItsFrameUntilTheMovementHasRun()
-    {
-        var points = new NextPoints();
-        var unit = new Entity(3, 1);
-        points.Begin(7);
-        // Beyond the room there is no note in this frame; the room is made for the next.
-        points.Note(unit, new Vector2(2, 3), hasNode: true);
-        points.End();
-        Assert.False(points.TryGet(unit, 7, out _, out _));
-
-        points.Begin(8);
-        points.Note(unit, new Vector2(2, 3), hasNode: true);
-        points.End();
-        Assert.True(points.TryGet(unit, 8, out var point, out bool hasNode));
-        Assert.Equal((new Vector2(2, 3), true), (point, hasNode));
-        Assert.False(points.TryGet(unit with { Version = 2 }, 8, out _, out _));
-        Assert.False(points.TryGet(unit, 9, out _, out _));
-        points.Close();
-        Assert.False(points.TryGet(unit, 8, out _, out _));
-        // A frame whose path following does not note the unit leaves it none.
-        points.Begin(9);
-        Assert.False(points.TryGet(unit, 9, out _, out _));
-    }
-
-    [Fact]
     public void FollowersWithoutAvoidanceStopAtDoorsUnlessTheyPassThroughWalls()
     {
         Map(".D..");

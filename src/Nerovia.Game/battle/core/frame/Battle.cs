@@ -65,9 +65,6 @@ public sealed class Battle
     /// <summary>The units' avoidance agents in cells of 1 unit, by the team they spawned on.</summary>
     public SpatialHash<ORCAAgent> Agents { get; } = new(QuadrantSystem.StandardCellSize);
 
-    /// <summary>Where each path follower heads in this frame, from path following to the movement.</summary>
-    public NextPoints NextPoints { get; } = new();
-
     /// <summary>The humans who called for help in this frame, by the quadrant they called from.</summary>
     public MultiMap<Int2, CallForHelp> CallForHelpMultiHashMap { get; } = new();
 

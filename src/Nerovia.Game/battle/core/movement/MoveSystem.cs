@@ -13,6 +13,12 @@ public sealed partial class MoveSystem : BattleSystem
     public static readonly Vector3 LookAtLeftScale = new(1, 1, 1);
     public static readonly Vector3 LookAtRightScale = new(-1, 1, 1);
 
+    /// <summary>The world's frame under way, whose noted points <see cref="BeginStep"/> takes.</summary>
+    private long m_Frame;
+
+    /// <summary><see cref="BattleSystem.DeltaTime"/>, read once for all the units that move.</summary>
+    private float m_DeltaTime;
+
     private Grid<GridNode> Grid => Battle.PathFindingGrid;
 
     /// <summary>The position after a step that slides along walls and never leaves the grid.</summary>
@@ -42,24 +48,6 @@ public sealed partial class MoveSystem : BattleSystem
     protected override void OnUpdate()
     {
         (m_Frame, m_DeltaTime) = (World.FramesRun, DeltaTime);
-        try
-        {
-            MoveAll();
-        }
-        finally
-        {
-            Battle.NextPoints.Close();
-        }
-    }
-
-    /// <summary>The world's frame under way, whose noted points <see cref="BeginStep"/> takes.</summary>
-    private long m_Frame;
-
-    /// <summary><see cref="BattleSystem.DeltaTime"/>, read once for all the units that move.</summary>
-    private float m_DeltaTime;
-
-    private void MoveAll()
-    {
         Run(nameof(UnitMoveJob));
         Run(nameof(EntityPathFindingMoveJob));
         Run(nameof(IgnoreCollisionEntityPathFindingMoveJob));
@@ -180,7 +168,7 @@ public sealed partial class MoveSystem : BattleSystem
     {
         if (!follow.StartFollow)
             return null;
-        if (!Battle.NextPoints.TryGet(entity, m_Frame, out var target, out bool hasNode))
+        if (!follow.TryNoted(m_Frame, out var target, out bool hasNode))
             (target, hasNode) = (follow.NextPoint(path, Battle.PathFindingGrid), follow.HasNode(path));
         var step = new Step(Grid.ValidateGridPosition(Grid.GetXY(position)), target, Grid.GetXY(target));
         if (hasNode || step.TargetCell == step.Cell)

@@ -4,19 +4,20 @@ namespace Nerovia;
 [InGroup<MoveSystemGroup>, NeedsMap, Switchable]
 public sealed class PathFollowSystem : BattleSystem
 {
+    /// <summary>The world's frame under way, in which moving takes the points noted.</summary>
+    private long m_Frame;
+
     protected override void OnUpdate()
     {
-        Battle.NextPoints.Begin(World.FramesRun);
+        m_Frame = World.FramesRun;
         RunJobs();
-        Battle.NextPoints.End();
     }
 
     [ParallelJob, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock))]
     private void ComputePrefVelocityJob(
-        Entity entity,
         ref ORCAAgent agent,
         in Translation position,
-        in PathFollow follow,
+        ref PathFollow follow,
         in SpeedData speed,
         DynamicBuffer<PathPos> path
     )
@@ -24,7 +25,7 @@ public sealed class PathFollowSystem : BattleSystem
         if (!follow.StartFollow)
             return;
         var next = follow.NextPoint(path, Battle.PathFindingGrid);
-        Battle.NextPoints.Note(entity, next, follow.HasNode(path));
+        follow.Note(next, follow.HasNode(path), m_Frame);
         Steer(ref agent, (next - position.Value.XY()).Normalized(), speed.Value);
     }
 
