@@ -84,6 +84,18 @@ public class MovementTests : BattleTest
     }
 
     [Fact]
+    public void MovingTakesANotedPointOnlyInTheFrameItWasNotedIn()
+    {
+        var follow = new PathFollow();
+        // A follower that was never noted has nothing to give, even in the world's first frame.
+        Assert.False(follow.TryNoted(0, out _, out _));
+        follow.Note(new Vector2(2, 3), hasNode: true, frame: 4);
+        Assert.True(follow.TryNoted(4, out var point, out bool hasNode));
+        Assert.Equal((new Vector2(2, 3), true), (point, hasNode));
+        Assert.False(follow.TryNoted(5, out _, out _));
+    }
+
+    [Fact]
     public void FollowersWithoutAvoidanceStopAtDoorsUnlessTheyPassThroughWalls()
     {
         Map(".D..");
