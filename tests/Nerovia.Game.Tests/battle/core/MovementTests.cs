@@ -84,6 +84,18 @@ public class MovementTests : BattleTest
     }
 
     [Fact]
+    public void MovingTakesANotedPointOnlyInTheFrameItWasNotedIn()
+    {
+        var follow = new PathFollow();
+        // A follower that was never noted has nothing to give, even in the world's first frame.
+        Assert.False(follow.TryNoted(0, out _, out _));
+        follow.Note(new Vector2(2, 3), hasNode: true, frame: 4);
+        Assert.True(follow.TryNoted(4, out var point, out bool hasNode));
+        Assert.Equal((new Vector2(2, 3), true), (point, hasNode));
+        Assert.False(follow.TryNoted(5, out _, out _));
+    }
+
+    [Fact]
     public void FollowersWithoutAvoidanceStopAtDoorsUnlessTheyPassThroughWalls()
     {
         Map(".D..");
@@ -165,8 +177,11 @@ public class MovementTests : BattleTest
             Assert.True((a.position_ + closing * nearest).Length() > a.radius_ + b.radius_ - 1e-3f);
         }
 
-        static Vector2 Choose(ORCAAgent self, ORCAAgent other) =>
-            VelocitySolver.Solve([ORCALine.Between(self, other, Time.Step)!.Value], self.velocity_, 10);
+        static Vector2 Choose(ORCAAgent self, ORCAAgent other)
+        {
+            Assert.True(ORCALine.TryBetween(self, other, Time.Step, out var line));
+            return VelocitySolver.Solve([line], self.velocity_, 10);
+        }
     }
 
     [Fact]

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Nerovia;
 
 /// <summary>
@@ -368,19 +371,24 @@ public sealed class SpatialHash<T>
         return ref region[index];
     }
 
+    /// <remarks>
+    /// Searches read the table without bounds checks: the top bits of a hash name one of the regions, whose masks keep the
+    /// index inside, and each region lies in the table, which a rebuild makes larger before it shares it out again.
+    /// </remarks>
     private ReadOnlySpan<T> Runs(Int2 cell, int firstTeam, int teams)
     {
         uint hash = HashOf(cell);
-        var (start, mask) = m_Regions[hash >> (32 - BucketBits)];
-        var table = m_Table;
+        var (start, mask) = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Regions), hash >> (32 - BucketBits));
+        ref var region = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Table), start);
         int index = (int)(hash >> 8) & mask;
         int first;
-        while ((first = table[start + index].FirstRun) != Empty && table[start + index].Cell != cell)
+        while ((first = Unsafe.Add(ref region, index).FirstRun) != Empty && Unsafe.Add(ref region, index).Cell != cell)
             index = (index + 1) & mask;
         if (first == Empty)
             return [];
+        var runEnds = m_RunEnds.AsSpan();
         int before = first + firstTeam - 1;
-        return m_Entries.AsSpan()[m_RunEnds[before]..m_RunEnds[before + teams]];
+        return m_Entries.AsSpan()[runEnds[before]..runEnds[before + teams]];
     }
 
     private readonly record struct Staged(int Added, int Part, int InPart, Int2 Cell, int Team);

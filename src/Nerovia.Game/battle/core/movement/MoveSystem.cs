@@ -13,6 +13,12 @@ public sealed partial class MoveSystem : BattleSystem
     public static readonly Vector3 LookAtLeftScale = new(1, 1, 1);
     public static readonly Vector3 LookAtRightScale = new(-1, 1, 1);
 
+    /// <summary>The world's frame under way, whose noted points <see cref="BeginStep"/> takes.</summary>
+    private long m_Frame;
+
+    /// <summary><see cref="BattleSystem.DeltaTime"/>, read once for all the units that move.</summary>
+    private float m_DeltaTime;
+
     private Grid<GridNode> Grid => Battle.PathFindingGrid;
 
     /// <summary>The position after a step that slides along walls and never leaves the grid.</summary>
@@ -41,6 +47,7 @@ public sealed partial class MoveSystem : BattleSystem
 
     protected override void OnUpdate()
     {
+        (m_Frame, m_DeltaTime) = (World.FramesRun, DeltaTime);
         Run(nameof(UnitMoveJob));
         Run(nameof(EntityPathFindingMoveJob));
         Run(nameof(IgnoreCollisionEntityPathFindingMoveJob));
@@ -67,7 +74,7 @@ public sealed partial class MoveSystem : BattleSystem
     {
         if (BeginStep(entity, position.Value, follow, path) is not { } step)
             return;
-        position.Value = ComputePosWithBlock(Grid, position.Value, agent.velocity_, DeltaTime);
+        position.Value = ComputePosWithBlock(Grid, position.Value, agent.velocity_, m_DeltaTime);
         EndStep(step, position.Value, ref follow, ref scale);
         if (follow.StuckTime > SecondsUntilStuck && follow.HasNode(path) && step.TargetCell != step.Cell)
         {
@@ -151,8 +158,8 @@ public sealed partial class MoveSystem : BattleSystem
     [ParallelJob]
     private void SpeedTestJob(ref SpeedData speed, in Translation position)
     {
-        if (DeltaTime > 0)
-            speed.SpeedTest = Vector2.Distance(speed.LastTranslation.XY(), position.Value.XY()) / DeltaTime;
+        if (m_DeltaTime > 0)
+            speed.SpeedTest = Vector2.Distance(speed.LastTranslation.XY(), position.Value.XY()) / m_DeltaTime;
         (speed.Last2Translation, speed.LastTranslation) = (speed.LastTranslation, position.Value);
     }
 
@@ -161,9 +168,10 @@ public sealed partial class MoveSystem : BattleSystem
     {
         if (!follow.StartFollow)
             return null;
-        var target = follow.NextPoint(path, Battle.PathFindingGrid);
+        if (!follow.TryNoted(m_Frame, out var target, out bool hasNode))
+            (target, hasNode) = (follow.NextPoint(path, Battle.PathFindingGrid), follow.HasNode(path));
         var step = new Step(Grid.ValidateGridPosition(Grid.GetXY(position)), target, Grid.GetXY(target));
-        if (follow.HasNode(path) || step.TargetCell == step.Cell)
+        if (hasNode || step.TargetCell == step.Cell)
             return step;
         RequestPath(entity, step, follow, continues: false);
         return null;
@@ -171,7 +179,7 @@ public sealed partial class MoveSystem : BattleSystem
 
     private void EndStep(in Step step, Vector3 position, ref PathFollow follow, ref NonUniformScale scale)
     {
-        follow.StuckTime = Grid.GetXY(position) == step.Cell ? follow.StuckTime + DeltaTime : 0;
+        follow.StuckTime = Grid.GetXY(position) == step.Cell ? follow.StuckTime + m_DeltaTime : 0;
         if (follow.PathNodeIndex >= 0 && step.TargetCell == step.Cell)
             follow.PathNodeIndex--;
         scale.Value = ComputeLookAt(position, step.Target.WithZ(), ComputeLookAt(position, follow.EndWorldPos));

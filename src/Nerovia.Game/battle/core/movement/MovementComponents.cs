@@ -15,12 +15,34 @@ public struct PathFollow()
     /// <summary>Seconds spent in the same cell.</summary>
     public float StuckTime;
 
+    /// <summary>
+    /// The point that path following found in the frame <see cref="NotedIn"/> names, and whether it is a cell of the
+    /// path: moving takes it in the same frame instead of reading the path, which lies apart from everything else it reads.
+    /// Only avoidance runs between the two, and it changes neither the path nor the progress along it.
+    /// </summary>
+    internal Vector2 NotedPoint;
+    internal bool NotedHasNode;
+
+    /// <summary>One more than the world's frame in which the point was noted; 0 before any, which no frame takes.</summary>
+    internal long NotedIn;
+
     /// <summary>Whether the index names a cell of the path; one outside the buffer counts as none.</summary>
     public readonly bool HasNode(DynamicBuffer<PathPos> path) => (uint)PathNodeIndex < (uint)path.Length;
 
     /// <summary>The centre of the next path cell, or the end point when none is left.</summary>
     public readonly Vector2 NextPoint(DynamicBuffer<PathPos> path, Grid<GridNode> grid) =>
         HasNode(path) ? grid.GetCenter(path[PathNodeIndex].Value) : EndWorldPos.XY();
+
+    /// <summary>Keeps the next point and whether it is of the path for the rest of a frame of the world.</summary>
+    internal void Note(Vector2 point, bool hasNode, long frame) =>
+        (NotedPoint, NotedHasNode, NotedIn) = (point, hasNode, frame + 1);
+
+    /// <summary>The point noted in a frame of the world, if it was.</summary>
+    internal readonly bool TryNoted(long frame, out Vector2 point, out bool hasNode)
+    {
+        (point, hasNode) = (NotedPoint, NotedHasNode);
+        return NotedIn == frame + 1;
+    }
 }
 
 /// <summary>One cell of a path. Paths are stored backwards: the destination first, the start last.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Nerovia;
 
 /// <summary>
@@ -7,6 +9,15 @@ namespace Nerovia;
 [InGroup<MoveSystemGroup>, After<PathFollowSystem>]
 public sealed class ORCASystem : BattleSystem
 {
+    /// <summary><see cref="BattleSystem.DeltaTime"/>, read once for all the agents.</summary>
+    private float m_DeltaTime;
+
+    protected override void OnUpdate()
+    {
+        m_DeltaTime = DeltaTime;
+        RunJobs();
+    }
+
     [ParallelJob]
     private void ComputeNewVelocity(ref ORCAAgent agent, in TeamId team)
     {
@@ -22,8 +33,8 @@ public sealed class ORCASystem : BattleSystem
         int count = 0;
         foreach (ref readonly var mate in mates[..Math.Min(mates.Length, Constant.MaxNeighborCount)])
         {
-            if (ORCALine.Between(agent, mate, DeltaTime) is { } line)
-                lines[count++] = line;
+            if (ORCALine.TryBetween(agent, mate, m_DeltaTime, out lines[count]))
+                count++;
         }
         return count;
     }
@@ -35,36 +46,49 @@ public readonly record struct ORCALine(Vector2 Dir, Vector2 Pos)
     /// <summary>How far the velocity lies on the forbidden side.</summary>
     public float Violation(Vector2 velocity) => SwarmMath.Cross(Dir, Pos - velocity);
 
-    /// <summary>The velocities with which an agent does its half of avoiding another; null when no way out stands out.</summary>
-    public static ORCALine? Between(in ORCAAgent self, in ORCAAgent other, float deltaTime)
+    /// <summary>
+    /// The velocities with which an agent does its half of avoiding another; false when no way out stands out, and then
+    /// nothing is written to the line.
+    /// </summary>
+    public static bool TryBetween(in ORCAAgent self, in ORCAAgent other, float deltaTime, out ORCALine line)
     {
         var offset = other.position_ - self.position_;
         var closing = self.velocity_ - other.velocity_;
         float reach = self.radius_ + other.radius_;
         float clearanceSquared = offset.LengthSquared() - reach * reach;
         if (clearanceSquared <= 0)
-            return deltaTime > 0 ? OffDisc(self.velocity_, closing - offset / deltaTime, reach / deltaTime) : null;
+        {
+            if (deltaTime > 0)
+                return OffDisc(self.velocity_, closing - offset / deltaTime, reach / deltaTime, out line);
+            Unsafe.SkipInit(out line);
+            return false;
+        }
 
         // The velocities that collide within the horizon form a cone towards the other, cut off by a disc at its tip.
         var fromDisc = closing - offset / self.timeHorizon_;
         float along = Vector2.Dot(fromDisc, offset);
         if (along < 0 && along * along > reach * reach * fromDisc.LengthSquared())
-            return OffDisc(self.velocity_, fromDisc, reach / self.timeHorizon_);
+            return OffDisc(self.velocity_, fromDisc, reach / self.timeHorizon_, out line);
 
         float side = SwarmMath.Cross(offset, fromDisc) > 0 ? 1 : -1;
         var edge = (offset * (side * MathF.Sqrt(clearanceSquared)) + LeftOf(offset) * reach) / offset.LengthSquared();
-        return Shared(self.velocity_, edge, Vector2.Dot(closing, edge) * edge - closing);
+        line = Shared(self.velocity_, edge, Vector2.Dot(closing, edge) * edge - closing);
+        return true;
     }
 
     public static Vector2 LeftOf(Vector2 direction) => new(-direction.Y, direction.X);
 
-    private static ORCALine? OffDisc(Vector2 velocity, Vector2 fromCenter, float radius)
+    private static bool OffDisc(Vector2 velocity, Vector2 fromCenter, float radius, out ORCALine line)
     {
         float distance = fromCenter.Length();
         if (distance == 0)
-            return null;
+        {
+            Unsafe.SkipInit(out line);
+            return false;
+        }
         var outward = fromCenter / distance;
-        return Shared(velocity, -LeftOf(outward), (radius - distance) * outward);
+        line = Shared(velocity, -LeftOf(outward), (radius - distance) * outward);
+        return true;
     }
 
     private static ORCALine Shared(Vector2 velocity, Vector2 direction, Vector2 escape) =>

@@ -4,21 +4,29 @@ namespace Nerovia;
 [InGroup<MoveSystemGroup>, NeedsMap, Switchable]
 public sealed class PathFollowSystem : BattleSystem
 {
+    /// <summary>The world's frame under way, in which moving takes the points noted.</summary>
+    private long m_Frame;
+
+    protected override void OnUpdate()
+    {
+        m_Frame = World.FramesRun;
+        RunJobs();
+    }
+
     [ParallelJob, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock))]
     private void ComputePrefVelocityJob(
         ref ORCAAgent agent,
         in Translation position,
-        in PathFollow follow,
+        ref PathFollow follow,
         in SpeedData speed,
         DynamicBuffer<PathPos> path
     )
     {
-        if (follow.StartFollow)
-            Steer(
-                ref agent,
-                (follow.NextPoint(path, Battle.PathFindingGrid) - position.Value.XY()).Normalized(),
-                speed.Value
-            );
+        if (!follow.StartFollow)
+            return;
+        var next = follow.NextPoint(path, Battle.PathFindingGrid);
+        follow.Note(next, follow.HasNode(path), m_Frame);
+        Steer(ref agent, (next - position.Value.XY()).Normalized(), speed.Value);
     }
 
     [Job]

@@ -23,8 +23,13 @@ public abstract class ParticleHandler(Sprite sprite) : Renderer, IQuadSource
     void IQuadSource.Write(int first, Span<Vertex> corners, in Matrix3x2 view)
     {
         var own = m_Vertices.AsSpan(first * Corners, corners.Length);
-        for (int i = 0; i < own.Length; i++)
-            corners[i] = own[i] with { Position = Vector2.Transform(own[i].Position, view) };
+        // A copy, which the writes to the corners cannot change, so that it is not read again for each of them.
+        var toCanvas = view;
+        for (int i = 0; i < corners.Length; i++)
+        {
+            ref readonly var vertex = ref own[i];
+            corners[i] = vertex with { Position = Vector2.Transform(vertex.Position, toCanvas) };
+        }
     }
 
     protected void AddParticle(Vector2 center, Vector2 halfSize, float degrees = 0)

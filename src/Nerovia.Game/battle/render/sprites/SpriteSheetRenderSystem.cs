@@ -56,11 +56,21 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
     void IQuadSource.Write(int first, Span<Vertex> corners, in Matrix3x2 view)
     {
         var order = m_Order.AsSpan(first, corners.Length / 4);
+        var sprites = m_Sprites;
+        // A copy, which the writes to the corners cannot change, so that it is not read again for each sprite.
+        var toCanvas = view;
         for (int i = 0; i < order.Length; i++)
         {
-            ref readonly var sprite = ref m_Sprites[order[i]];
+            ref readonly var sprite = ref sprites[order[i]];
             var uv = new Rect(sprite.Uv.Z, sprite.Uv.W, sprite.Uv.X, sprite.Uv.Y);
-            DrawList.Place(corners.Slice(i * 4, 4), sprite.Matrix * view, s_UnitQuad, uv, sprite.Tint, sprite.White);
+            DrawList.Place(
+                corners.Slice(i * 4, 4),
+                sprite.Matrix * toCanvas,
+                s_UnitQuad,
+                uv,
+                sprite.Tint,
+                sprite.White
+            );
         }
     }
 
