@@ -7,10 +7,13 @@ namespace Nerovia;
 /// thread to ask for a list makes it while the others that want it wait: a list depends only on the map, so whichever
 /// thread makes it, it is the same.
 /// </summary>
-internal sealed class TargetShortlists(Battle battle)
+internal sealed class TargetShortlists(Battle battle) : IBatchJob
 {
     private const int FarthestRing = 9;
     private const int FewestSlots = 256;
+
+    /// <summary>Copying an entry's place, reach and worth takes a nanosecond or two.</summary>
+    private const int EntriesPerBatch = 2048;
 
     private readonly SpacedRow<Maker> m_ByThread = new(Workers.MaxThreads, () => new());
 
@@ -20,6 +23,9 @@ internal sealed class TargetShortlists(Battle battle)
 
     /// <summary>The most runs that the lists of one frame have held, on all threads together.</summary>
     private int m_MostRuns;
+
+    /// <summary>What a zombie's search reads of each entry of the map, side by side.</summary>
+    private readonly Columns m_Columns = new();
 
     /// <summary>
     /// Forgets the lists of the last frame, as the maps have been rebuilt since, and makes room for at least as many as
@@ -37,7 +43,12 @@ internal sealed class TargetShortlists(Battle battle)
         // Any thread may make all of a frame's lists, so each has room for twice the most runs that a frame's lists held.
         for (int thread = 0; thread < Workers.ThreadCount; thread++)
             m_ByThread[thread].Reserve(2 * m_MostRuns);
+
+        m_Columns.Reserve(battle.Quadrants.All.Length);
+        Workers.Run(this, battle.Quadrants.All.Length, EntriesPerBatch);
     }
+
+    void IBatchJob.Execute(int start, int end) => m_Columns.Fill(battle.Quadrants.All, start, end);
 
     /// <summary>The list for a point, made now if it is new; empty when it lies beyond the last ring.</summary>
     public Shortlist Around(Vector2 origin, int team, int lastRing)
@@ -46,15 +57,27 @@ internal sealed class TargetShortlists(Battle battle)
         ref readonly var list = ref Find(map, map.CellOf(origin), team);
         // The first ring is always within reach.
         return list.Ring <= Math.Max(lastRing, 1)
-            ? new Shortlist(map.All, new ReadOnlySpan<Run>(list.Runs, list.Start, list.Count))
+            ? new Shortlist(map.All, new ReadOnlySpan<Run>(list.Runs, list.Start, list.Count), m_Columns)
             : default;
     }
 
     /// <summary>A list's entries, in the order that a search meets them: by quadrant, and in each by team.</summary>
-    public readonly ref struct Shortlist(ReadOnlySpan<QuadrantData> entries, ReadOnlySpan<Run> runs)
+    public readonly ref struct Shortlist(
+        ReadOnlySpan<QuadrantData> entries,
+        ReadOnlySpan<Run> runs,
+        Columns? columns = null
+    )
     {
         private readonly ReadOnlySpan<QuadrantData> m_Entries = entries;
         private readonly ReadOnlySpan<Run> m_Runs = runs;
+
+        /// <summary>The map's entries, which <see cref="Runs"/> index.</summary>
+        public ReadOnlySpan<QuadrantData> Entries => m_Entries;
+
+        public ReadOnlySpan<Run> Runs => m_Runs;
+
+        /// <summary>The same entries' values side by side, if the list has them.</summary>
+        public Columns? Columns { get; } = columns;
 
         public Enumerator GetEnumerator() => new(m_Entries, m_Runs);
 
@@ -76,6 +99,42 @@ internal sealed class TargetShortlists(Battle battle)
                     return false;
                 (m_Index, m_End) = (m_Runs[m_Run].Start, m_Runs[m_Run].End);
                 return true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// What a zombie's search reads of each entry of a map, at the entry's index, side by side so that it weighs four
+    /// entries at once: the point, the radius of a round target, and the weight. An entry that the search weighs alone,
+    /// a box or one without an entity, has no radius (NaN).
+    /// </summary>
+    public sealed class Columns
+    {
+        public float[] X { get; private set; } = [];
+        public float[] Y { get; private set; } = [];
+        public float[] Radius { get; private set; } = [];
+        public float[] Weight { get; private set; } = [];
+
+        /// <summary>Between frames only; the room grows by powers of two, so a settled battle makes no arrays.</summary>
+        public void Reserve(int entries)
+        {
+            if (X.Length >= entries)
+                return;
+            int room = (int)BitOperations.RoundUpToPowerOf2((uint)entries);
+            (X, Y, Radius, Weight) = (new float[room], new float[room], new float[room], new float[room]);
+        }
+
+        /// <summary>Copies the entries from one index to another; any thread may fill a stretch of its own.</summary>
+        public void Fill(ReadOnlySpan<QuadrantData> all, int start, int end)
+        {
+            var (x, y, radius, weight) = (X, Y, Radius, Weight);
+            for (int index = start; index < end; index++)
+            {
+                ref readonly var entry = ref all[index];
+                bool round = entry.BoundsData.BoundsType == BoundsType.Circle && !entry.Entity.IsNull;
+                (x[index], y[index]) = (entry.Pos.X, entry.Pos.Y);
+                radius[index] = round ? entry.BoundsData.Radius : float.NaN;
+                weight[index] = entry.AtkWeight;
             }
         }
     }
