@@ -54,33 +54,28 @@ public sealed partial class EvaluateSystem
 
     /// <summary>
     /// The best target of a list: of equally good ones the first. The entries are weighed four at a time where the list
-    /// keeps their values side by side, with the very sums of <see cref="Weigh"/>, so the choice is the same either way.
+    /// has them side by side, with the very sums of <see cref="Weigh"/>, so the choice is the same either way.
     /// </summary>
     internal static FindTargetDataStruct FindTargetForWeight(Vector2 origin, TargetShortlists.Shortlist enemies)
     {
         var target = new FindTargetDataStruct();
-        var entries = enemies.Entries;
-        var columns = Vector128.IsHardwareAccelerated ? enemies.Columns : null;
-        foreach (var run in enemies.Runs)
+        int index = 0;
+        // The first entry is taken whatever its score, so four go at once only once something has been.
+        for (; index < enemies.Count && !target.Found; index++)
+            Weigh(ref target, origin, enemies[index]);
+        if (Vector128.IsHardwareAccelerated && enemies.Columns is { } columns)
         {
-            int index = run.Start;
-            // The first entry is taken whatever its score, so four go at once only once something has been.
-            for (; index < run.End && !target.Found; index++)
-                Weigh(ref target, origin, entries[index]);
-            if (columns is not null)
+            for (; index + 4 <= enemies.Count && target.Found; index += 4)
             {
-                for (; index + 4 <= run.End && target.Found; index += 4)
+                if (!WeighFour(ref target, origin, enemies.Entries, columns, enemies.Start + index))
                 {
-                    if (!WeighFour(ref target, origin, entries, columns, index))
-                    {
-                        for (int one = index; one < index + 4; one++)
-                            Weigh(ref target, origin, entries[one]);
-                    }
+                    for (int one = index; one < index + 4; one++)
+                        Weigh(ref target, origin, enemies[one]);
                 }
             }
-            for (; index < run.End; index++)
-                Weigh(ref target, origin, entries[index]);
         }
+        for (; index < enemies.Count; index++)
+            Weigh(ref target, origin, enemies[index]);
         return target;
     }
 
@@ -103,20 +98,19 @@ public sealed partial class EvaluateSystem
         Vector2 origin,
         ReadOnlySpan<QuadrantData> entries,
         TargetShortlists.Columns columns,
-        int index
+        int at
     )
     {
-        var dx = Vector128.Create(origin.X) - Vector128.Create(columns.X.AsSpan(index, 4));
-        var dy = Vector128.Create(origin.Y) - Vector128.Create(columns.Y.AsSpan(index, 4));
-        // A distance of two components is the same sum in any order: the squares, added with no rounding between.
-        var distance = Vector128.Sqrt(dx * dx + dy * dy) - Vector128.Create(columns.Radius.AsSpan(index, 4));
-        var close = (Vector128.Create(4f) - distance) * 3;
+        var dx = Vector128.Create(origin.X) - Vector128.Create(columns.X.AsSpan(at, 4));
+        var dy = Vector128.Create(origin.Y) - Vector128.Create(columns.Y.AsSpan(at, 4));
+        // The length of two components is the same in any order: the two squares, added once.
+        var distance = Vector128.Sqrt(dx * dx + dy * dy) - Vector128.Create(columns.Radius.AsSpan(at, 4));
         var near = Vector128.ConditionalSelect(
             Vector128.LessThanOrEqual(distance, Vector128.Create(3f)),
-            close,
+            (Vector128.Create(4f) - distance) * 3,
             Vector128.Create(7f) - distance
         );
-        var weighed = Vector128.Max(near, Vector128<float>.One) * Vector128.Create(columns.Weight.AsSpan(index, 4));
+        var weighed = Vector128.Max(near, Vector128<float>.One) * Vector128.Create(columns.Weight.AsSpan(at, 4));
         var score = Vector128.ConditionalSelect(
             Vector128.GreaterThanOrEqual(distance, Vector128.Create(ArmsLengthAsFloat)),
             weighed,
@@ -126,11 +120,11 @@ public sealed partial class EvaluateSystem
             return false;
         if (!Vector128.GreaterThanAny(score, Vector128.Create(target.AtkScore)))
             return true;
-        // One by one, the first of the best four would be taken last.
+        // One by one, the first of the best of the four would be taken last.
         var best = Vector128.Max(score, Vector128.Shuffle(score, Vector128.Create(1, 0, 3, 2)));
         best = Vector128.Max(best, Vector128.Shuffle(best, Vector128.Create(2, 3, 0, 1)));
         int lane = BitOperations.TrailingZeroCount(Vector128.Equals(score, best).ExtractMostSignificantBits());
-        target.Take(entries[index + lane], distance.GetElement(lane));
+        target.Take(entries[columns.Index[at + lane]], distance.GetElement(lane));
         target.AtkScore = score.GetElement(lane);
         return true;
     }
