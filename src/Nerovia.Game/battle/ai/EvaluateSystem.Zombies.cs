@@ -33,7 +33,9 @@ public sealed partial class EvaluateSystem
         ref AttackEvaluate attack
     )
     {
-        if (!Grid.IsValidate(position.Value) || Grid.At(position.Value).Cost == Constant.BlockCost)
+        var grid = Grid;
+        var cell = grid.GetXY(position.Value);
+        if (!grid.Contains(cell) || grid.GridArray[grid.GetIndex(cell)].Cost == Constant.BlockCost)
         {
             attack.Score = 0;
             return;
@@ -45,7 +47,7 @@ public sealed partial class EvaluateSystem
         if (!attacking)
             attack.Score = target.Found ? HungerAt(target.ClosetDistance) : 0;
         attack.MissCount = target.Found || attacking ? 0 : attack.MissCount + 1;
-        target.WriteTo(ref attack, Grid);
+        target.WriteTo(ref attack, grid);
     }
 
     /// <summary>A zombie under orders hunts around the point that it is sent to.</summary>

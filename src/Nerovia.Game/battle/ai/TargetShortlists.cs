@@ -166,11 +166,14 @@ internal sealed class TargetShortlists(Battle battle)
 
         public int EntriesOf(int frame) => m_Frame == frame ? m_Count : 0;
 
-        /// <summary>Between frames only, when no list of the last frame is read any more.</summary>
+        /// <summary>
+        /// Between frames only, when no list of the last frame is read any more. The room grows by powers of two, as the
+        /// most that a frame's lists hold creeps up while a battle grows.
+        /// </summary>
         public void Reserve(int room)
         {
             if (m_Columns.Room < room)
-                m_Columns = new Columns(room);
+                m_Columns = new Columns((int)BitOperations.RoundUpToPowerOf2((uint)room));
         }
 
         public void Make(SpatialHash<QuadrantData> map, ref Slot slot, int frame)
