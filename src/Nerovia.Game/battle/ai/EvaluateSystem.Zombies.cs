@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Nerovia;
 
 // Zombies smell their prey through walls, and weigh its worth against its distance. Each miss widens the next search.
@@ -8,6 +10,9 @@ public sealed partial class EvaluateSystem
 
     /// <summary>Closer than this, the nearest thing is the best target whatever it is.</summary>
     private const double ArmsLength = 0.6;
+
+    /// <summary>The least float beyond <see cref="ArmsLength"/>: a float distance is beyond that when it is at least this.</summary>
+    internal const float ArmsLengthAsFloat = 0.6f;
 
     private readonly TargetShortlists m_Shortlists;
 
@@ -28,7 +33,9 @@ public sealed partial class EvaluateSystem
         ref AttackEvaluate attack
     )
     {
-        if (!Grid.IsValidate(position.Value) || Grid.At(position.Value).Cost == Constant.BlockCost)
+        var grid = Grid;
+        var cell = grid.GetXY(position.Value);
+        if (!grid.Contains(cell) || grid.GridArray[grid.GetIndex(cell)].Cost == Constant.BlockCost)
         {
             attack.Score = 0;
             return;
@@ -40,26 +47,88 @@ public sealed partial class EvaluateSystem
         if (!attacking)
             attack.Score = target.Found ? HungerAt(target.ClosetDistance) : 0;
         attack.MissCount = target.Found || attacking ? 0 : attack.MissCount + 1;
-        target.WriteTo(ref attack, Grid);
+        target.WriteTo(ref attack, grid);
     }
 
     /// <summary>A zombie under orders hunts around the point that it is sent to.</summary>
     private Vector2 SearchOrigin(Entity zombie, in Translation position) =>
         (TryGet(zombie, out ActionTrend order) ? order.Value : position.Value).XY();
 
-    private static FindTargetDataStruct FindTargetForWeight(Vector2 origin, TargetShortlists.Shortlist enemies)
+    /// <summary>
+    /// The best target of a list: of equally good ones the first. The entries are weighed four at a time where the list
+    /// has them side by side, with the very sums of <see cref="Weigh"/>, so the choice is the same either way.
+    /// </summary>
+    internal static FindTargetDataStruct FindTargetForWeight(Vector2 origin, TargetShortlists.Shortlist enemies)
     {
         var target = new FindTargetDataStruct();
-        foreach (ref readonly var enemy in enemies)
+        int index = 0;
+        // The first entry is taken whatever its score, so four go at once only once something has been.
+        for (; index < enemies.Count && !target.Found; index++)
+            Weigh(ref target, origin, enemies[index]);
+        if (Vector128.IsHardwareAccelerated && enemies.Columns is { } columns)
         {
-            float distance = enemy.Distance(origin);
-            float score = GetTargetFinalScore(distance, enemy.AtkWeight);
-            if (target.Found && !(score > target.AtkScore))
-                continue;
-            target.Take(enemy, distance);
-            target.AtkScore = score;
+            for (; index + 4 <= enemies.Count && target.Found; index += 4)
+            {
+                if (!WeighFour(ref target, origin, enemies.Entries, columns, enemies.Start + index))
+                {
+                    for (int one = index; one < index + 4; one++)
+                        Weigh(ref target, origin, enemies[one]);
+                }
+            }
         }
+        for (; index < enemies.Count; index++)
+            Weigh(ref target, origin, enemies[index]);
         return target;
+    }
+
+    private static void Weigh(ref FindTargetDataStruct target, Vector2 origin, in QuadrantData enemy)
+    {
+        float distance = enemy.Distance(origin);
+        float score = GetTargetFinalScore(distance, enemy.AtkWeight);
+        if (target.Found && !(score > target.AtkScore))
+            return;
+        target.Take(enemy, distance);
+        target.AtkScore = score;
+    }
+
+    /// <summary>
+    /// Four round targets that follow a found one, as <see cref="Weigh"/> would take them one by one; false, having done
+    /// nothing, when any of them is to be weighed alone: a box, one without an entity, or a score that is not a number.
+    /// </summary>
+    private static bool WeighFour(
+        ref FindTargetDataStruct target,
+        Vector2 origin,
+        ReadOnlySpan<QuadrantData> entries,
+        TargetShortlists.Columns columns,
+        int at
+    )
+    {
+        var dx = Vector128.Create(origin.X) - Vector128.Create(columns.X.AsSpan(at, 4));
+        var dy = Vector128.Create(origin.Y) - Vector128.Create(columns.Y.AsSpan(at, 4));
+        // The length of two components is the same in any order: the two squares, added once.
+        var distance = Vector128.Sqrt(dx * dx + dy * dy) - Vector128.Create(columns.Radius.AsSpan(at, 4));
+        var near = Vector128.ConditionalSelect(
+            Vector128.LessThanOrEqual(distance, Vector128.Create(3f)),
+            (Vector128.Create(4f) - distance) * 3,
+            Vector128.Create(7f) - distance
+        );
+        var weighed = Vector128.Max(near, Vector128<float>.One) * Vector128.Create(columns.Weight.AsSpan(at, 4));
+        var score = Vector128.ConditionalSelect(
+            Vector128.GreaterThanOrEqual(distance, Vector128.Create(ArmsLengthAsFloat)),
+            weighed,
+            Vector128.Create(100f) / distance
+        );
+        if (!Vector128.EqualsAll(score, score))
+            return false;
+        if (!Vector128.GreaterThanAny(score, Vector128.Create(target.AtkScore)))
+            return true;
+        // One by one, the first of the best of the four would be taken last.
+        var best = Vector128.Max(score, Vector128.Shuffle(score, Vector128.Create(1, 0, 3, 2)));
+        best = Vector128.Max(best, Vector128.Shuffle(best, Vector128.Create(2, 3, 0, 1)));
+        int lane = BitOperations.TrailingZeroCount(Vector128.Equals(score, best).ExtractMostSignificantBits());
+        target.Take(entries[columns.Index[at + lane]], distance.GetElement(lane));
+        target.AtkScore = score.GetElement(lane);
+        return true;
     }
 
     /// <summary>The distance is negative inside a round target.</summary>

@@ -31,7 +31,7 @@ public sealed partial class EvaluateSystem : BattleSystem
         route.Score = route.BehaviorElementEntity.IsNull ? 0 : RouteScore;
 
     /// <summary>The best target of a search so far. Of equally good ones the first is kept.</summary>
-    private struct FindTargetDataStruct()
+    internal struct FindTargetDataStruct()
     {
         public Entity CloserEntity;
 

@@ -3,9 +3,9 @@ namespace Nerovia;
 /// <summary>
 /// The enemies that a search from a quadrant meets: those in it and in the ring around it, or else those of the nearest
 /// ring that has any. A horde shares few quadrants, so each list is made once a frame and read by all who stand there,
-/// on any thread. A list holds no entries, only where their runs lie in the map, so making one copies nothing. The first
-/// thread to ask for a list makes it while the others that want it wait: a list depends only on the map, so whichever
-/// thread makes it, it is the same.
+/// on any thread. A list holds what a search weighs of each entry, side by side, so that the search weighs four at once,
+/// and where each lies in the map. The first thread to ask for a list makes it while the others that want it wait: a
+/// list depends only on the map, so whichever thread makes it, it is the same.
 /// </summary>
 internal sealed class TargetShortlists(Battle battle)
 {
@@ -18,8 +18,8 @@ internal sealed class TargetShortlists(Battle battle)
     private Slot[] m_Table = new Slot[FewestSlots];
     private int m_Frame;
 
-    /// <summary>The most runs that the lists of one frame have held, on all threads together.</summary>
-    private int m_MostRuns;
+    /// <summary>The most entries that the lists of one frame have held, on all threads together.</summary>
+    private int m_MostEntries;
 
     /// <summary>
     /// Forgets the lists of the last frame, as the maps have been rebuilt since, and makes room for at least as many as
@@ -27,16 +27,16 @@ internal sealed class TargetShortlists(Battle battle)
     /// </summary>
     public void Clear(int searches)
     {
-        int runs = 0;
+        int entries = 0;
         for (int thread = 0; thread < m_ByThread.Length; thread++)
-            runs += m_ByThread.Made(thread)?.RunsOf(m_Frame) ?? 0;
-        m_MostRuns = Math.Max(m_MostRuns, runs);
+            entries += m_ByThread.Made(thread)?.EntriesOf(m_Frame) ?? 0;
+        m_MostEntries = Math.Max(m_MostEntries, entries);
         m_Frame++;
         if (m_Table.Length < searches * 2)
             m_Table = new Slot[BitOperations.RoundUpToPowerOf2((uint)searches * 2)];
-        // Any thread may make all of a frame's lists, so each has room for twice the most runs that a frame's lists held.
+        // Any thread may make all of a frame's lists, so each has room for twice the most that a frame's lists held.
         for (int thread = 0; thread < Workers.ThreadCount; thread++)
-            m_ByThread[thread].Reserve(2 * m_MostRuns);
+            m_ByThread[thread].Reserve(2 * m_MostEntries);
     }
 
     /// <summary>The list for a point, made now if it is new; empty when it lies beyond the last ring.</summary>
@@ -45,43 +45,57 @@ internal sealed class TargetShortlists(Battle battle)
         var map = battle.Quadrants;
         ref readonly var list = ref Find(map, map.CellOf(origin), team);
         // The first ring is always within reach.
-        return list.Ring <= Math.Max(lastRing, 1)
-            ? new Shortlist(map.All, new ReadOnlySpan<Run>(list.Runs, list.Start, list.Count))
+        return list.Ring <= Math.Max(lastRing, 1) && list.Columns is { } columns
+            ? new Shortlist(map.All, columns, list.Start, list.Count)
             : default;
     }
 
     /// <summary>A list's entries, in the order that a search meets them: by quadrant, and in each by team.</summary>
-    public readonly ref struct Shortlist(ReadOnlySpan<QuadrantData> entries, ReadOnlySpan<Run> runs)
+    /// <param name="entries">The map's entries, which <see cref="Columns.Index"/> points into.</param>
+    /// <param name="columns">Where the list lies, from <paramref name="start"/> on.</param>
+    public readonly ref struct Shortlist(ReadOnlySpan<QuadrantData> entries, Columns? columns, int start, int count)
     {
-        private readonly ReadOnlySpan<QuadrantData> m_Entries = entries;
-        private readonly ReadOnlySpan<Run> m_Runs = runs;
+        public ReadOnlySpan<QuadrantData> Entries { get; } = entries;
+        public Columns? Columns { get; } = columns;
+        public int Start { get; } = start;
+        public int Count { get; } = count;
 
-        public Enumerator GetEnumerator() => new(m_Entries, m_Runs);
-
-        public ref struct Enumerator(ReadOnlySpan<QuadrantData> entries, ReadOnlySpan<Run> runs)
-        {
-            private readonly ReadOnlySpan<QuadrantData> m_Entries = entries;
-            private readonly ReadOnlySpan<Run> m_Runs = runs;
-            private int m_Run = -1;
-            private int m_Index;
-            private int m_End;
-
-            public readonly ref readonly QuadrantData Current => ref m_Entries[m_Index];
-
-            public bool MoveNext()
-            {
-                if (++m_Index < m_End)
-                    return true;
-                if (++m_Run >= m_Runs.Length)
-                    return false;
-                (m_Index, m_End) = (m_Runs[m_Run].Start, m_Runs[m_Run].End);
-                return true;
-            }
-        }
+        /// <summary>The list's i-th entry.</summary>
+        public ref readonly QuadrantData this[int i] => ref Entries[Columns!.Index[Start + i]];
     }
 
-    /// <summary>Entries that lie side by side in the map; never empty.</summary>
-    public readonly record struct Run(int Start, int End);
+    /// <summary>
+    /// What a search weighs of entries of a map, side by side: the point, the radius of a round target, the weight, and
+    /// the entry's index in the map. An entry that a search weighs alone, a box or one without an entity, has no radius
+    /// (NaN).
+    /// </summary>
+    public sealed class Columns(int room)
+    {
+        public readonly float[] X = new float[room];
+        public readonly float[] Y = new float[room];
+        public readonly float[] Radius = new float[room];
+        public readonly float[] Weight = new float[room];
+        public readonly int[] Index = new int[room];
+
+        public int Room => X.Length;
+
+        public void Put(int at, in QuadrantData entry, int index)
+        {
+            bool round = entry.BoundsData.BoundsType == BoundsType.Circle && !entry.Entity.IsNull;
+            (X[at], Y[at], Weight[at], Index[at]) = (entry.Pos.X, entry.Pos.Y, entry.AtkWeight, index);
+            Radius[at] = round ? entry.BoundsData.Radius : float.NaN;
+        }
+
+        /// <summary>The first entries of another, into a larger one.</summary>
+        public void CopyFrom(Columns other, int count)
+        {
+            Array.Copy(other.X, X, count);
+            Array.Copy(other.Y, Y, count);
+            Array.Copy(other.Radius, Radius, count);
+            Array.Copy(other.Weight, Weight, count);
+            Array.Copy(other.Index, Index, count);
+        }
+    }
 
     /// <summary>
     /// The slot of the list, made first if no thread has begun it. A slot is taken by stamping it with the frame's
@@ -110,7 +124,7 @@ internal sealed class TargetShortlists(Battle battle)
                 waiting.SpinOnce(sleep1Threshold: -1);
             else if (Interlocked.CompareExchange(ref slot.Stamp, -frame, stamp) == stamp)
             {
-                (slot.Quadrant, slot.Team, slot.Ring, slot.Runs, slot.Count) = (center, team, int.MaxValue, [], 0);
+                (slot.Quadrant, slot.Team, slot.Ring, slot.Columns, slot.Count) = (center, team, int.MaxValue, null, 0);
                 try
                 {
                     m_ByThread[Workers.ThreadIndex].Make(map, ref slot, frame);
@@ -125,38 +139,41 @@ internal sealed class TargetShortlists(Battle battle)
         }
     }
 
-    /// <summary>A list of a quadrant and team: its runs lie in the array of the thread that made it.</summary>
+    /// <summary>A list of a quadrant and team: it lies in the columns of the thread that made it.</summary>
     private struct Slot
     {
         public int Stamp;
         public Int2 Quadrant;
         public int Team;
         public int Ring;
-        public Run[] Runs;
+        public Columns? Columns;
         public int Start;
         public int Count;
     }
 
     /// <summary>
-    /// One thread's runs of the lists that it made in this frame. A list keeps the array that it was made in, which
-    /// holds it still when a longer one replaces the array.
+    /// One thread's columns of the lists that it made in this frame. A list keeps the columns that it was made in, which
+    /// hold it still when larger ones replace them.
     /// </summary>
     private sealed class Maker
     {
         private const int FirstSize = 256;
 
-        private Run[] m_Runs = new Run[FirstSize];
+        private Columns m_Columns = new(FirstSize);
         private int m_Count;
         private int m_Frame;
         private int m_ListStart;
 
-        public int RunsOf(int frame) => m_Frame == frame ? m_Count : 0;
+        public int EntriesOf(int frame) => m_Frame == frame ? m_Count : 0;
 
-        /// <summary>Between frames only, when no list of the last frame is read any more.</summary>
+        /// <summary>
+        /// Between frames only, when no list of the last frame is read any more. The room grows by powers of two, as the
+        /// most that a frame's lists hold creeps up while a battle grows.
+        /// </summary>
         public void Reserve(int room)
         {
-            if (m_Runs.Length < room)
-                m_Runs = new Run[room];
+            if (m_Columns.Room < room)
+                m_Columns = new Columns((int)BitOperations.RoundUpToPowerOf2((uint)room));
         }
 
         public void Make(SpatialHash<QuadrantData> map, ref Slot slot, int frame)
@@ -171,7 +188,7 @@ internal sealed class TargetShortlists(Battle battle)
                 foreach (var quadrant in Walk.Ring(slot.Quadrant, ++ring))
                     AddEnemies(map, quadrant, slot.Team);
             } while (m_Count == m_ListStart && ring < FarthestRing);
-            (slot.Ring, slot.Runs, slot.Start, slot.Count) = (ring, m_Runs, m_ListStart, m_Count - m_ListStart);
+            (slot.Ring, slot.Columns, slot.Start, slot.Count) = (ring, m_Columns, m_ListStart, m_Count - m_ListStart);
         }
 
         private void AddEnemies(SpatialHash<QuadrantData> map, Int2 quadrant, int team)
@@ -185,21 +202,20 @@ internal sealed class TargetShortlists(Battle battle)
                 if (enemies.IsEmpty)
                     continue;
                 all.Overlaps(enemies, out int offset);
-                Add(offset, offset + enemies.Length);
+                Add(enemies, offset);
             }
         }
 
-        /// <summary>A run that goes on from the last one of the list, as the teams of one quadrant may, joins it.</summary>
-        private void Add(int start, int end)
+        private void Add(ReadOnlySpan<QuadrantData> enemies, int offset)
         {
-            if (m_Count > m_ListStart && m_Runs[m_Count - 1].End == start)
+            if (m_Count + enemies.Length > m_Columns.Room)
             {
-                m_Runs[m_Count - 1] = m_Runs[m_Count - 1] with { End = end };
-                return;
+                var larger = new Columns(Math.Max(m_Columns.Room * 2, m_Count + enemies.Length));
+                larger.CopyFrom(m_Columns, m_Count);
+                m_Columns = larger;
             }
-            if (m_Count == m_Runs.Length)
-                Array.Resize(ref m_Runs, m_Count * 2);
-            m_Runs[m_Count++] = new Run(start, end);
+            for (int i = 0; i < enemies.Length; i++)
+                m_Columns.Put(m_Count++, enemies[i], offset + i);
         }
     }
 }

@@ -118,13 +118,18 @@ public sealed partial class DamageSystem : BattleSystem
     [ParallelJob, None(typeof(Dead))]
     private static void RestoreHpEventJob(ref HPData health, DynamicBuffer<RestoreHpEvent> heals)
     {
+        // Most buffers are empty and are left untouched: their length is at hand, while their arrays lie all over memory.
+        // Hit points are held to their most all the same, as the sum of no heals would.
+        if (heals.IsEmpty)
+        {
+            Restore(ref health, 0);
+            return;
+        }
         float sum = 0;
         foreach (var heal in heals)
             sum += heal.Value;
         Restore(ref health, sum);
-        // Most buffers are empty, and are left untouched.
-        if (!heals.IsEmpty)
-            heals.Clear();
+        heals.Clear();
     }
 
     /// <summary>Whoever was hit flashes, and the frame's first hit pushes one that is not being pushed already.</summary>
