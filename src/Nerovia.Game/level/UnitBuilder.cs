@@ -9,8 +9,11 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
     /// <summary>Smoothed paths keep only their corners: in a town, under thirty cells.</summary>
     private const int PathRoom = 32;
 
-    /// <summary>Hits in one frame: zombies take a handful, a human in a crowd of them up to about thirty.</summary>
-    private const int HitsRoom = 32;
+    /// <summary>
+    /// Hits in one frame: zombies take a handful, a human in a crowd of them over thirty (33 in the town's storm of 5,000,
+    /// where a buffer of 32 grew once in 1,800 steps). Buffers grow by powers of two, so the next room up is 64.
+    /// </summary>
+    private const int HitsRoom = 64;
 
     private static readonly Sound s_Moans = new("event:/Sound/Sound_Moans");
     private static readonly BoundsData s_Bounds = new() { BoundsType = BoundsType.Circle, Size = new(0.1f) };
