@@ -39,10 +39,13 @@ public sealed class CurrencyTip : UIObject<Currency>
 
     private CurrencyType m_Type;
     private long m_Shown;
-
-    /// <summary>Made once: the counter runs again for every pick-up that arrives.</summary>
-    private Action<long>? m_SetShown;
     private bool m_Written;
+
+    /// <summary>Made once and run again for every pick-up that arrives, each time from where the counter stands.</summary>
+    private Tween? m_Punch;
+    private Tween? m_Counting;
+    private long m_CountFrom;
+    private long m_CountTo;
 
     private long Arrived => Math.Max((long)Value.Value - PopUpRewardTip.InFlight(m_Type), 0);
 
@@ -64,10 +67,15 @@ public sealed class CurrencyTip : UIObject<Currency>
     public void Refresh()
     {
         Icon.Node.KillTweens(complete: true);
-        Icon.Node.PunchScale(Punch, PunchSeconds);
+        m_Punch = m_Punch?.Rerun() ?? Icon.Node.PunchScale(Punch, PunchSeconds);
         Tweens.Kill(this);
-        Tweens.Count(this, m_Shown, Arrived, CountSeconds, m_SetShown ??= SetShown);
+        (m_CountFrom, m_CountTo) = (m_Shown, Arrived);
+        m_Counting = m_Counting?.Rerun() ?? Tweens.Number(this, 0, 1, CountSeconds, Counted);
     }
+
+    /// <summary>As a count from the shown amount to the arrived one, which ends on the arrived one exactly.</summary>
+    private void Counted(float progress) =>
+        SetShown(progress == 1 ? m_CountTo : (long)Math.Round(double.Lerp(m_CountFrom, m_CountTo, progress)));
 
     /// <summary>The text is written only when the amount changes: the counter runs at most a few units a frame.</summary>
     private void SetShown(long amount)
