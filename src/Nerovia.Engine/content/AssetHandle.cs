@@ -14,9 +14,22 @@ public abstract class AssetHandle : IPending
     private sealed class State
     {
         public readonly Queue<AssetHandle> Pending = [];
+        public long Requested;
     }
 
-    private protected AssetHandle() => Pending.Enqueue(this);
+    private readonly long m_Serial;
+
+    private protected AssetHandle()
+    {
+        Pending.Enqueue(this);
+        m_Serial = ++s_State.Value.Requested;
+    }
+
+    /// <summary>
+    /// Still loading, with no request made after it: what is asked for now would complete at the same point of the next
+    /// frame as a request of its own, so it may wait on this one instead.
+    /// </summary>
+    public bool IsNewest => !IsDone && IsValid && m_Serial == s_State.Value.Requested;
 
     public bool IsDone { get; private protected set; }
 

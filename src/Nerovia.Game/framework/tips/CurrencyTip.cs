@@ -8,23 +8,76 @@ public static class CurrencyColumn
         this RightTip column,
         CurrencyType currencyType,
         Action<CurrencyTipUISlot>? onLoad = null
-    ) =>
-        Assets
-            .LoadAsync<Template>("UI/CurrencyTip")
-            .Then(template =>
+    ) => column.Currencies.Show(currencyType, onLoad);
+}
+
+/// <summary>
+/// What a column is asked to show of its currency tips, each at the start of the next frame, when the tip's template
+/// is there. The asks that come one after another, as a horde's pick-ups do, wait on one load, which completes where
+/// each would have, so that a battle's many drops do not each make a load and its callbacks.
+/// </summary>
+public sealed class CurrencyTipRequests(RightTip column)
+{
+    private readonly Queue<(CurrencyType Type, Action<CurrencyTipUISlot>? OnLoad)> m_Asked = [];
+
+    /// <summary>How many of the asks, in order, each load that is under way answers, from the first still to come.</summary>
+    private readonly List<int> m_AnsweredBy = [];
+    private int m_NextAnswer;
+
+    /// <summary>Each currency as the column's key, boxed once.</summary>
+    private readonly Dictionary<CurrencyType, object> m_Keys = [];
+    private AssetHandle<Template>? m_Load;
+    private Action<Template?>? m_OnLoaded;
+    private Func<Node, UISlotBase>? m_Make;
+    private (Template Template, CurrencyType Type) m_Making;
+
+    public void Show(CurrencyType currencyType, Action<CurrencyTipUISlot>? onLoad)
+    {
+        m_Asked.Enqueue((currencyType, onLoad));
+        if (m_Load is { IsNewest: true })
+        {
+            m_AnsweredBy[^1]++;
+            return;
+        }
+        m_AnsweredBy.Add(1);
+        m_Load = Assets.LoadAsync<Template>("UI/CurrencyTip").Finally(m_OnLoaded ??= Loaded);
+    }
+
+    private void Loaded(Template? template)
+    {
+        int answered = m_AnsweredBy[m_NextAnswer++];
+        if (m_NextAnswer == m_AnsweredBy.Count)
+        {
+            m_NextAnswer = 0;
+            m_AnsweredBy.Clear();
+        }
+        for (int left = answered; left > 0; left--)
+        {
+            var (type, onLoad) = m_Asked.Dequeue();
+            if (template is null)
+                continue;
+            try
             {
-                var slot = column.RequireSlot<CurrencyTipUISlot>(
-                    currencyType,
-                    place =>
-                    {
-                        var tip = template.Instantiate<CurrencyTip>(place);
-                        tip.Init(UserData.Instance.GetCurrency(currencyType), currencyType);
-                        return place.Add<CurrencyTipUISlot>(made => made.Value = tip);
-                    }
-                )!;
+                if (!m_Keys.TryGetValue(type, out var key))
+                    m_Keys[type] = key = type;
+                m_Making = (template, type);
+                var slot = column.RequireSlot<CurrencyTipUISlot>(key, m_Make ??= Make)!;
                 slot.Show();
                 onLoad?.Invoke(slot);
-            });
+            }
+            catch (Exception error)
+            {
+                Log.Exception(error);
+            }
+        }
+    }
+
+    private UISlotBase Make(Node place)
+    {
+        var tip = m_Making.Template.Instantiate<CurrencyTip>(place);
+        tip.Init(UserData.Instance.GetCurrency(m_Making.Type), m_Making.Type);
+        return place.Add<CurrencyTipUISlot>(made => made.Value = tip);
+    }
 }
 
 /// <summary>A counter that runs up to a currency's balance. It is given the <see cref="CurrencyType"/> as user data.</summary>
