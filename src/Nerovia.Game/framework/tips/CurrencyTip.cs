@@ -14,62 +14,35 @@ public static class CurrencyColumn
 /// <summary>
 /// What a column is asked to show of its currency tips, each at the start of the next frame, when the tip's template
 /// is there. The asks that come one after another, as a horde's pick-ups do, wait on one load, which completes where
-/// each would have, so that a battle's many drops do not each make a load and its callbacks.
+/// each would have; and a load that has ended is asked again, so that a battle's many drops make no garbage.
 /// </summary>
 public sealed class CurrencyTipRequests(RightTip column)
 {
-    private readonly Queue<(CurrencyType Type, Action<CurrencyTipUISlot>? OnLoad)> m_Asked = [];
+    private const string Address = "UI/CurrencyTip";
 
-    /// <summary>How many of the asks, in order, each load that is under way answers, from the first still to come.</summary>
-    private readonly List<int> m_AnsweredBy = [];
-    private int m_NextAnswer;
+    private readonly Stack<Load> m_Ended = [];
+    private Load? m_Newest;
 
     /// <summary>Each currency as the column's key, boxed once.</summary>
     private readonly Dictionary<CurrencyType, object> m_Keys = [];
-    private AssetHandle<Template>? m_Load;
-    private Action<Template?>? m_OnLoaded;
     private Func<Node, UISlotBase>? m_Make;
     private (Template Template, CurrencyType Type) m_Making;
 
     public void Show(CurrencyType currencyType, Action<CurrencyTipUISlot>? onLoad)
     {
-        m_Asked.Enqueue((currencyType, onLoad));
-        if (m_Load is { IsNewest: true })
-        {
-            m_AnsweredBy[^1]++;
-            return;
-        }
-        m_AnsweredBy.Add(1);
-        m_Load = Assets.LoadAsync<Template>("UI/CurrencyTip").Finally(m_OnLoaded ??= Loaded);
+        if (m_Newest is not { Handle.IsNewest: true })
+            m_Newest = m_Ended.TryPop(out var ended) ? ended.Again() : new Load(this);
+        m_Newest.Asks.Add((currencyType, onLoad));
     }
 
-    private void Loaded(Template? template)
+    private void Answer(Template template, CurrencyType type, Action<CurrencyTipUISlot>? onLoad)
     {
-        int answered = m_AnsweredBy[m_NextAnswer++];
-        if (m_NextAnswer == m_AnsweredBy.Count)
-        {
-            m_NextAnswer = 0;
-            m_AnsweredBy.Clear();
-        }
-        for (int left = answered; left > 0; left--)
-        {
-            var (type, onLoad) = m_Asked.Dequeue();
-            if (template is null)
-                continue;
-            try
-            {
-                if (!m_Keys.TryGetValue(type, out var key))
-                    m_Keys[type] = key = type;
-                m_Making = (template, type);
-                var slot = column.RequireSlot<CurrencyTipUISlot>(key, m_Make ??= Make)!;
-                slot.Show();
-                onLoad?.Invoke(slot);
-            }
-            catch (Exception error)
-            {
-                Log.Exception(error);
-            }
-        }
+        if (!m_Keys.TryGetValue(type, out var key))
+            m_Keys[type] = key = type;
+        m_Making = (template, type);
+        var slot = column.RequireSlot<CurrencyTipUISlot>(key, m_Make ??= Make)!;
+        slot.Show();
+        onLoad?.Invoke(slot);
     }
 
     private UISlotBase Make(Node place)
@@ -77,6 +50,52 @@ public sealed class CurrencyTipRequests(RightTip column)
         var tip = m_Making.Template.Instantiate<CurrencyTip>(place);
         tip.Init(UserData.Instance.GetCurrency(m_Making.Type), m_Making.Type);
         return place.Add<CurrencyTipUISlot>(made => made.Value = tip);
+    }
+
+    /// <summary>One load of the template, and the asks that it answers, in the order they came.</summary>
+    private sealed class Load
+    {
+        public readonly AssetHandle<Template> Handle;
+        public readonly List<(CurrencyType Type, Action<CurrencyTipUISlot>? OnLoad)> Asks = [];
+        private readonly CurrencyTipRequests m_Owner;
+        private readonly Action<Template?> m_Loaded;
+
+        public Load(CurrencyTipRequests owner)
+        {
+            (m_Owner, m_Loaded) = (owner, Loaded);
+            Handle = Assets.LoadAsync<Template>(Address).Finally(m_Loaded);
+        }
+
+        public Load Again()
+        {
+            Handle.Renew().Finally(m_Loaded);
+            return this;
+        }
+
+        /// <summary>Answers each ask, one failing alone; the load is asked again only once it has ended.</summary>
+        private void Loaded(Template? template)
+        {
+            try
+            {
+                for (int i = 0; i < Asks.Count && template is not null; i++)
+                {
+                    try
+                    {
+                        m_Owner.Answer(template, Asks[i].Type, Asks[i].OnLoad);
+                    }
+                    catch (Exception error)
+                    {
+                        Log.Exception(error);
+                    }
+                }
+            }
+            finally
+            {
+                Asks.Clear();
+                // Nothing runs after this in the handle's callbacks, so it may be asked again from now on.
+                m_Owner.m_Ended.Push(this);
+            }
+        }
     }
 }
 
