@@ -14,9 +14,25 @@ public abstract class AssetHandle : IPending
     private sealed class State
     {
         public readonly Queue<AssetHandle> Pending = [];
+        public long Requested;
     }
 
-    private protected AssetHandle() => Pending.Enqueue(this);
+    private long m_Serial;
+
+    private protected AssetHandle() => Request();
+
+    /// <summary>Joins the requests that complete at the start of the next frame, after those made before.</summary>
+    private protected void Request()
+    {
+        Pending.Enqueue(this);
+        m_Serial = ++s_State.Value.Requested;
+    }
+
+    /// <summary>
+    /// Still loading, with no request made after it: what is asked for now would complete at the same point of the next
+    /// frame as a request of its own, so it may wait on this one instead.
+    /// </summary>
+    public bool IsNewest => !IsDone && IsValid && m_Serial == s_State.Value.Requested;
 
     public bool IsDone { get; private protected set; }
 
@@ -45,6 +61,7 @@ public sealed class AssetHandle<T>(Func<T?> load, Action<T>? release = null) : A
     where T : class
 {
     private readonly List<Action<T?>> m_Callbacks = [];
+    private bool m_CallingBack;
 
     /// <summary>What was loaded; null while loading and after a failure.</summary>
     public T? Result { get; private set; }
@@ -66,6 +83,24 @@ public sealed class AssetHandle<T>(Func<T?> load, Action<T>? release = null) : A
             if (result is not null)
                 callback(result);
         });
+
+    /// <summary>
+    /// Asks again, once the request has ended: it loads anew and calls back at the start of a later frame, as a new
+    /// request would, those that are given to it from now on. What it made before is given up first. For what is asked
+    /// for again and again, as a horde's pick-ups ask for their counter, it makes nothing.
+    /// </summary>
+    public AssetHandle<T> Renew()
+    {
+        if (!IsDone || !IsValid || m_CallingBack)
+            throw new InvalidOperationException(
+                "Only a request that has ended, is kept and is not calling back asks again."
+            );
+        if (Result is not null)
+            release?.Invoke(Result);
+        (Result, Error, IsDone) = (null, null, false);
+        Request();
+        return this;
+    }
 
     public TaskAwaiter<T?> GetAwaiter()
     {
@@ -100,13 +135,30 @@ public sealed class AssetHandle<T>(Func<T?> load, Action<T>? release = null) : A
         // The load runs creation steps, and one of those may have released this very handle.
         if (!IsValid && Result is not null)
             release?.Invoke(Result);
-        m_Callbacks.ForEach(Notify);
-        m_Callbacks.Clear();
+        m_CallingBack = true;
+        try
+        {
+            foreach (var callback in m_Callbacks)
+                Notify(callback);
+        }
+        finally
+        {
+            m_CallingBack = false;
+            m_Callbacks.Clear();
+        }
     }
 
     private void Notify(Action<T?> callback)
     {
-        if (IsValid)
-            Log.Guard(() => callback(Result));
+        if (!IsValid)
+            return;
+        try
+        {
+            callback(Result);
+        }
+        catch (Exception error)
+        {
+            Log.Exception(error);
+        }
     }
 }

@@ -29,6 +29,9 @@ public sealed partial class Node : IDestroyable
         public readonly List<Node> Doomed = [];
         public int LastId;
         public int HierarchyVersion;
+
+        /// <summary>Lists of behaviours that a change of activity reached, kept for the next change.</summary>
+        public readonly Stack<List<Behaviour>> SpareAffected = [];
     }
 
     private readonly List<Node> m_Children = [];
@@ -200,8 +203,19 @@ public sealed partial class Node : IDestroyable
         List<Behaviour>? affected = null;
         foreach (var node in nodes)
             node.SettleActivity(ref affected);
-        affected?.ForEach(behaviour => behaviour.CreateIfDue());
-        affected?.ForEach(behaviour => behaviour.SyncEnabled());
+        if (affected is null)
+            return;
+        // A creation step may switch nodes in turn, which takes a list of its own.
+        try
+        {
+            affected.ForEach(behaviour => behaviour.CreateIfDue());
+            affected.ForEach(behaviour => behaviour.SyncEnabled());
+        }
+        finally
+        {
+            affected.Clear();
+            s_State.Value.SpareAffected.Push(affected);
+        }
     }
 
     private void SettleActivity(ref List<Behaviour>? affected)
@@ -212,7 +226,7 @@ public sealed partial class Node : IDestroyable
         ActiveInHierarchy = active;
         foreach (var behaviour in m_Behaviours)
         {
-            (affected ??= []).Add(behaviour);
+            (affected ??= s_State.Value.SpareAffected.TryPop(out var spare) ? spare : []).Add(behaviour);
             if (!active)
                 behaviour.StopAllRoutines();
         }

@@ -24,7 +24,7 @@ public sealed class Routine : IPending
 
     private readonly Stack<IEnumerator> m_Stack = [];
     private readonly Behaviour? m_Owner;
-    private readonly int m_Epoch;
+    private int m_Epoch;
     private object? m_Awaited;
     private int m_YieldFrame;
     private double m_ResumeTime;
@@ -53,6 +53,28 @@ public sealed class Routine : IPending
     }
 
     public void Stop() => m_Stopped = true;
+
+    /// <summary>Whether it has ended and been let go, so that it may run new steps.</summary>
+    public bool CanRestart => IsDone && !Running.Contains(this);
+
+    /// <summary>
+    /// Runs new steps on a routine that has ended and been let go, as one started now for the same owner would: its first
+    /// step now, and the next ones after the routines started before. What a behaviour starts again and again, as each
+    /// currency drop of a horde its flight, so makes nothing.
+    /// </summary>
+    public Routine Restart(IEnumerator steps)
+    {
+        if (!CanRestart)
+            throw new InvalidOperationException("Only a routine that has ended and been let go runs new steps.");
+        m_Stack.Clear();
+        m_Stack.Push(steps);
+        (m_Epoch, m_Stopped, m_Awaited, Error) = (m_Owner?.RoutineEpoch ?? 0, false, null, null);
+        (m_YieldFrame, m_ResumeTime) = (0, 0);
+        Resume();
+        if (!IsDone)
+            Running.Add(this);
+        return this;
+    }
 
     internal static void ResumeDue()
     {

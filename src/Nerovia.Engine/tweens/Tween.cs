@@ -137,6 +137,20 @@ public abstract class Tween : IPending
         return this;
     }
 
+    /// <summary>
+    /// Runs it again from its start, as a tween made now with the same settings and callbacks would: it reads its start
+    /// value anew when its delay is over, and steps after the tweens made before. Whether it was over or not, it makes
+    /// nothing, so that what is run again and again, as a counter at every arrival, makes no garbage.
+    /// </summary>
+    public Tween Rerun()
+    {
+        if (IsNested || this is Sequence)
+            throw new InvalidOperationException("A sequence, and a tween in one, are made anew to run again.");
+        (m_Elapsed, m_Started, IsActive, IsComplete) = (0, false, true, false);
+        Tweens.Relist(this);
+        return this;
+    }
+
     /// <summary>Ends the tween where it stands, or at its end with <paramref name="complete"/>. Harmless when over.</summary>
     public virtual void Kill(bool complete = false)
     {

@@ -10,13 +10,14 @@ public static class Tweens
 
     private static readonly RuntimeLocal<State> s_State = new(() => new());
 
-    private static List<Tween> Live => s_State.Value.Live;
+    /// <summary>The tweens in the order they were made; a slot is emptied when its tween is made again.</summary>
+    private static List<Tween?> Live => s_State.Value.Live;
     private static ref int Walks => ref s_State.Value.Walks;
 
     /// <summary>What each runtime keeps for itself.</summary>
     private sealed class State
     {
-        public readonly List<Tween> Live = [];
+        public readonly List<Tween?> Live = [];
         public int Walks;
     }
 
@@ -50,7 +51,8 @@ public static class Tweens
 
     public static Sequence Sequence(object? target = null) => new(target);
 
-    public static bool IsTweening(object target) => Live.Exists(tween => tween.IsActive && tween.Target == target);
+    public static bool IsTweening(object target) =>
+        Live.Exists(tween => tween is { IsActive: true } && tween.Target == target);
 
     /// <summary>Ends every tween of a target, where it stands or at its end.</summary>
     public static void Kill(object target, bool complete = false)
@@ -58,8 +60,8 @@ public static class Tweens
         Walks++;
         for (int i = 0, count = Live.Count; i < count; i++)
         {
-            if (Live[i].Target == target)
-                Live[i].Kill(complete);
+            if (Live[i] is { } tween && tween.Target == target)
+                tween.Kill(complete);
         }
         Walks--;
     }
@@ -76,10 +78,19 @@ public static class Tweens
                 tween.Advance(seconds);
         }
         if (--Walks == 0)
-            Live.RemoveAll(static tween => !tween.IsActive);
+            Live.RemoveAll(static tween => tween is not { IsActive: true });
     }
 
     internal static void Add(Tween tween) => Live.Add(tween);
+
+    /// <summary>Moves a tween that is made again after all the others, as a new one would be.</summary>
+    internal static void Relist(Tween tween)
+    {
+        int slot = Live.IndexOf(tween);
+        if (slot >= 0)
+            Live[slot] = null;
+        Live.Add(tween);
+    }
 
     internal static void Clear() => Live.Clear();
 

@@ -152,4 +152,21 @@ public sealed class ContentTests : EngineTest
         Step();
         Assert.Empty(Scenes.Persistent.Roots);
     }
+
+    [Fact]
+    public void ARequestAskedAgainLoadsAnewAfterThoseMadeBeforeAndGivesUpWhatItMade()
+    {
+        Write("ui/Card", "tag: card");
+        var order = new List<string>();
+        var card = Assets.InstantiateAsync("Card").Then(_ => order.Add("card"));
+        Assert.True(card.IsNewest);
+        Assert.Throws<InvalidOperationException>(() => card.Renew());
+        Step();
+        var other = Assets.InstantiateAsync("Card").Then(_ => order.Add("other"));
+        card.Renew().Then(_ => order.Add("again"));
+        Assert.Equal((false, true), (other.IsNewest, card.IsNewest));
+        Step();
+        Assert.Equal(["card", "other", "again"], order);
+        Assert.Equal(2, Scenes.Persistent.Roots.Count);
+    }
 }

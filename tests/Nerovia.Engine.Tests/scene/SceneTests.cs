@@ -159,6 +159,24 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
+    public void ARoutineThatHasEndedAndBeenLetGoRunsNewStepsForItsOwner()
+    {
+        var done = new List<string>();
+        var owner = new Node("Owner").Add<Diarist>();
+        var routine = owner.StartRoutine(Wait.Seconds(0.1f).Then(() => done.Add("first")));
+        owner.Node.Active = false;
+        Assert.False(routine.CanRestart);
+        Step();
+        owner.Node.Active = true;
+        Assert.True(routine.CanRestart);
+        routine.Restart(Wait.Seconds(0.1f).Then(() => done.Add("again")));
+        Assert.Throws<InvalidOperationException>(() => routine.Restart(Wait.Seconds(0).Then(() => { })));
+        StepSeconds(1);
+        Assert.Equal(["again"], done);
+        Assert.True(routine.CanRestart);
+    }
+
+    [Fact]
     public void TasksResumeOnTheMainThread()
     {
         bool? onMain = null;

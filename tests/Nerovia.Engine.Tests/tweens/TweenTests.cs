@@ -101,6 +101,28 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
+    public void ATweenRunAgainStartsOverAsANewOneWouldAndStepsAfterThoseMadeBefore()
+    {
+        var turn = m_Node.TweenRotation(10, 1).WithEase(Ease.Linear).OnComplete(Note("turned"));
+        StepSeconds(0.5f);
+        turn.Kill();
+        m_Node.Rotation = 20;
+        m_Node.TweenScale(2, 1).OnUpdate(Note("grow"));
+        turn.Rerun().OnUpdate(Note("turn"));
+        Step();
+        Assert.Equal(["grow", "turn"], m_Calls);
+        Step(29);
+        Assert.Equal(15, m_Node.Rotation, 1e-3f);
+        m_Calls.Clear();
+        StepSeconds(1);
+        turn.Rerun();
+        StepSeconds(1.5f);
+        Assert.Equal((10f, 2), (m_Node.Rotation, m_Calls.Count(call => call == "turned")));
+        Assert.True(turn.IsComplete);
+        Assert.Throws<InvalidOperationException>(() => Tweens.Sequence().Rerun());
+    }
+
+    [Fact]
     public void PunchesShakesAndJumpsMoveAndEndAtRest()
     {
         m_Node.PunchScale(0.2f, 1);

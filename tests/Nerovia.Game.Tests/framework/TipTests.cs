@@ -39,6 +39,24 @@ public sealed class TipTests : GameTest
         StepUntil(() => Shown<CurrencyTip>().Count == 0, seconds: 2);
     }
 
+    [Fact]
+    public void Counters_asked_for_together_come_at_the_next_frame_in_the_order_asked_among_other_loads()
+    {
+        var column = Game.MainHUD.RightTip;
+        var answers = new List<(string Ask, CurrencyTipUISlot Slot)>();
+        column.ShowCurrency(CurrencyType.Money, slot => answers.Add(("money", slot)));
+        column.ShowCurrency(CurrencyType.Brain, slot => answers.Add(("brain", slot)));
+        Assets.LoadAsync<Template>("UI/CurrencyTip").Then(_ => answers.Add(("other load", null!)));
+        column.ShowCurrency(CurrencyType.Money, slot => answers.Add(("money again", slot)));
+        Assert.Empty(answers);
+
+        Step();
+        Assert.Equal(["money", "brain", "other load", "money again"], answers.Select(answer => answer.Ask));
+        Assert.Same(answers[0].Slot, answers[3].Slot);
+        Assert.NotSame(answers[0].Slot, answers[1].Slot);
+        Assert.Equal(2, Shown<CurrencyTip>().Count);
+    }
+
     [Theory]
     [InlineData("PopUpRewardTip")]
     [InlineData("CurrencyTip")]

@@ -8,23 +8,95 @@ public static class CurrencyColumn
         this RightTip column,
         CurrencyType currencyType,
         Action<CurrencyTipUISlot>? onLoad = null
-    ) =>
-        Assets
-            .LoadAsync<Template>("UI/CurrencyTip")
-            .Then(template =>
+    ) => column.Currencies.Show(currencyType, onLoad);
+}
+
+/// <summary>
+/// What a column is asked to show of its currency tips, each at the start of the next frame, when the tip's template
+/// is there. The asks that come one after another, as a horde's pick-ups do, wait on one load, which completes where
+/// each would have; and a load that has ended is asked again, so that a battle's many drops make no garbage.
+/// </summary>
+public sealed class CurrencyTipRequests(RightTip column)
+{
+    private const string Address = "UI/CurrencyTip";
+
+    private readonly Stack<Load> m_Ended = [];
+    private Load? m_Newest;
+
+    /// <summary>Each currency as the column's key, boxed once.</summary>
+    private readonly Dictionary<CurrencyType, object> m_Keys = [];
+    private Func<Node, UISlotBase>? m_Make;
+    private (Template Template, CurrencyType Type) m_Making;
+
+    public void Show(CurrencyType currencyType, Action<CurrencyTipUISlot>? onLoad)
+    {
+        if (m_Newest is not { Handle.IsNewest: true })
+            m_Newest = m_Ended.TryPop(out var ended) ? ended.Again() : new Load(this);
+        m_Newest.Asks.Add((currencyType, onLoad));
+    }
+
+    private void Answer(Template template, CurrencyType type, Action<CurrencyTipUISlot>? onLoad)
+    {
+        if (!m_Keys.TryGetValue(type, out var key))
+            m_Keys[type] = key = type;
+        m_Making = (template, type);
+        var slot = column.RequireSlot<CurrencyTipUISlot>(key, m_Make ??= Make)!;
+        slot.Show();
+        onLoad?.Invoke(slot);
+    }
+
+    private UISlotBase Make(Node place)
+    {
+        var tip = m_Making.Template.Instantiate<CurrencyTip>(place);
+        tip.Init(UserData.Instance.GetCurrency(m_Making.Type), m_Making.Type);
+        return place.Add<CurrencyTipUISlot>(made => made.Value = tip);
+    }
+
+    /// <summary>One load of the template, and the asks that it answers, in the order they came.</summary>
+    private sealed class Load
+    {
+        public readonly AssetHandle<Template> Handle;
+        public readonly List<(CurrencyType Type, Action<CurrencyTipUISlot>? OnLoad)> Asks = [];
+        private readonly CurrencyTipRequests m_Owner;
+        private readonly Action<Template?> m_Loaded;
+
+        public Load(CurrencyTipRequests owner)
+        {
+            (m_Owner, m_Loaded) = (owner, Loaded);
+            Handle = Assets.LoadAsync<Template>(Address).Finally(m_Loaded);
+        }
+
+        public Load Again()
+        {
+            Handle.Renew().Finally(m_Loaded);
+            return this;
+        }
+
+        /// <summary>Answers each ask, one failing alone; the load is asked again only once it has ended.</summary>
+        private void Loaded(Template? template)
+        {
+            try
             {
-                var slot = column.RequireSlot<CurrencyTipUISlot>(
-                    currencyType,
-                    place =>
+                for (int i = 0; i < Asks.Count && template is not null; i++)
+                {
+                    try
                     {
-                        var tip = template.Instantiate<CurrencyTip>(place);
-                        tip.Init(UserData.Instance.GetCurrency(currencyType), currencyType);
-                        return place.Add<CurrencyTipUISlot>(made => made.Value = tip);
+                        m_Owner.Answer(template, Asks[i].Type, Asks[i].OnLoad);
                     }
-                )!;
-                slot.Show();
-                onLoad?.Invoke(slot);
-            });
+                    catch (Exception error)
+                    {
+                        Log.Exception(error);
+                    }
+                }
+            }
+            finally
+            {
+                Asks.Clear();
+                // Nothing runs after this in the handle's callbacks, so it may be asked again from now on.
+                m_Owner.m_Ended.Push(this);
+            }
+        }
+    }
 }
 
 /// <summary>A counter that runs up to a currency's balance. It is given the <see cref="CurrencyType"/> as user data.</summary>
@@ -39,10 +111,13 @@ public sealed class CurrencyTip : UIObject<Currency>
 
     private CurrencyType m_Type;
     private long m_Shown;
-
-    /// <summary>Made once: the counter runs again for every pick-up that arrives.</summary>
-    private Action<long>? m_SetShown;
     private bool m_Written;
+
+    /// <summary>Made once and run again for every pick-up that arrives, each time from where the counter stands.</summary>
+    private Tween? m_Punch;
+    private Tween? m_Counting;
+    private long m_CountFrom;
+    private long m_CountTo;
 
     private long Arrived => Math.Max((long)Value.Value - PopUpRewardTip.InFlight(m_Type), 0);
 
@@ -64,10 +139,15 @@ public sealed class CurrencyTip : UIObject<Currency>
     public void Refresh()
     {
         Icon.Node.KillTweens(complete: true);
-        Icon.Node.PunchScale(Punch, PunchSeconds);
+        m_Punch = m_Punch?.Rerun() ?? Icon.Node.PunchScale(Punch, PunchSeconds);
         Tweens.Kill(this);
-        Tweens.Count(this, m_Shown, Arrived, CountSeconds, m_SetShown ??= SetShown);
+        (m_CountFrom, m_CountTo) = (m_Shown, Arrived);
+        m_Counting = m_Counting?.Rerun() ?? Tweens.Number(this, 0, 1, CountSeconds, Counted);
     }
+
+    /// <summary>As a count from the shown amount to the arrived one, which ends on the arrived one exactly.</summary>
+    private void Counted(float progress) =>
+        SetShown(progress == 1 ? m_CountTo : (long)Math.Round(double.Lerp(m_CountFrom, m_CountTo, progress)));
 
     /// <summary>The text is written only when the amount changes: the counter runs at most a few units a frame.</summary>
     private void SetShown(long amount)

@@ -26,10 +26,14 @@ public sealed class RightTip : Behaviour
 
     private readonly Dictionary<object, UISlotBase> m_Slots = [];
     private readonly List<Node> m_IdleSlots = [];
+    private CurrencyTipRequests? m_Currencies;
 
     private float m_RestX;
     private float m_ClearSeconds;
     private float m_SinceLook;
+
+    /// <summary>The currency tips that it is asked to show.</summary>
+    public CurrencyTipRequests Currencies => m_Currencies ??= new(this);
 
     /// <summary>True while the column stands off the screen, out of the way of what lies under it.</summary>
     public bool IsAside { get; private set; }

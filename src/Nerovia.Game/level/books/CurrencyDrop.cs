@@ -27,6 +27,8 @@ public sealed class CurrencyDrop : Behaviour
 
     /// <summary>Made once for each drop, which a battle uses again and again.</summary>
     private Action<CurrencyTipUISlot>? m_OnTip;
+    private Flight? m_Flight;
+    private Routine? m_Routine;
 
     public required Template PickupTemplate;
 
@@ -61,7 +63,8 @@ public sealed class CurrencyDrop : Behaviour
             pickup.Launch(currencyType, count / shares + (i < count % shares ? 1 : 0));
             m_CurrencyDropObjects.Add(pickup);
         }
-        StartRoutine(FlowChart());
+        var flight = (m_Flight ??= new Flight(this)).Begin();
+        m_Routine = m_Routine is { CanRestart: true } ? m_Routine.Restart(flight) : StartRoutine(flight);
         PlayCurrencySound();
     }
 
@@ -75,27 +78,89 @@ public sealed class CurrencyDrop : Behaviour
 
     private void PlayCurrencySound() => UISound.Of(m_Type).Play();
 
-    private IEnumerator FlowChart()
+    /// <summary>
+    /// The pick-ups burst and fall, rest a second, and then fly home to their counter, faster and faster, paying as they
+    /// come; after a while the rest pay where they are. Its steps are those of a routine, kept with the drop, which runs
+    /// them again for every drop that it is used for.
+    /// </summary>
+    private sealed class Flight(CurrencyDrop drop) : IEnumerator
     {
-        for (float left = BurstSeconds; left > 0; left -= Time.DeltaTime * BurstPace)
+        private enum Stage
         {
-            foreach (var pickup in m_CurrencyDropObjects)
-                pickup.Fall(Time.DeltaTime * BurstPace);
-            yield return null;
+            Burst,
+            Falling,
+            Resting,
+            Homing,
+            Over,
         }
-        yield return s_Rest;
 
-        Game.MainHUD.RightTip.ShowCurrency(m_Type, m_OnTip ??= tip => (m_Tip = tip).AddDependence(Node));
-        float speed = FirstSpeed;
-        for (float left = HomingSeconds; left > 0 && m_CurrencyDropObjects.Count > 0; left -= Time.DeltaTime)
+        private Stage m_Stage;
+        private float m_Left;
+        private float m_Speed;
+
+        public object? Current { get; private set; }
+
+        public Flight Begin()
         {
-            if (m_Tip.Exists())
-                Home(m_Tip.Value.Icon.Node.WorldPoint(), speed * Time.DeltaTime);
-            speed = Math.Min(speed * SpeedGrowth, TopSpeed);
-            yield return null;
+            (m_Stage, Current) = (Stage.Burst, null);
+            return this;
         }
-        PayTheRest();
-        Finish(m_Pickups);
+
+        public bool MoveNext()
+        {
+            switch (m_Stage)
+            {
+                case Stage.Burst:
+                    m_Left = BurstSeconds;
+                    return Fall();
+                case Stage.Falling:
+                    m_Left -= Time.DeltaTime * BurstPace;
+                    return Fall();
+                case Stage.Resting:
+                    Game.MainHUD.RightTip.ShowCurrency(
+                        drop.m_Type,
+                        drop.m_OnTip ??= tip => (drop.m_Tip = tip).AddDependence(drop.Node)
+                    );
+                    (m_Speed, m_Left) = (FirstSpeed, HomingSeconds);
+                    return Home();
+                case Stage.Homing:
+                    m_Left -= Time.DeltaTime;
+                    return Home();
+                default:
+                    return false;
+            }
+        }
+
+        private bool Fall()
+        {
+            if (m_Left > 0)
+            {
+                foreach (var pickup in drop.m_CurrencyDropObjects)
+                    pickup.Fall(Time.DeltaTime * BurstPace);
+                (m_Stage, Current) = (Stage.Falling, null);
+                return true;
+            }
+            (m_Stage, Current) = (Stage.Resting, s_Rest);
+            return true;
+        }
+
+        private bool Home()
+        {
+            if (m_Left > 0 && drop.m_CurrencyDropObjects.Count > 0)
+            {
+                if (drop.m_Tip.Exists())
+                    drop.Home(drop.m_Tip.Value.Icon.Node.WorldPoint(), m_Speed * Time.DeltaTime);
+                m_Speed = Math.Min(m_Speed * SpeedGrowth, TopSpeed);
+                (m_Stage, Current) = (Stage.Homing, null);
+                return true;
+            }
+            (m_Stage, Current) = (Stage.Over, null);
+            drop.PayTheRest();
+            drop.Finish(drop.m_Pickups);
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
 
     /// <summary>Goes, back to the battle's spare drops when it has them, and lets go of its tip.</summary>
