@@ -31,7 +31,7 @@ public sealed class GameLoop : IDisposable
         // meanwhile.
         var readingAhead = Task.Run(() =>
         {
-            Art.ReadSheetsAhead();
+            _ = Art.ReadSheetsAhead();
             Assets.ParseInBackground().Forget();
             Game.ReadContentAhead();
         });

@@ -25,7 +25,7 @@ public static class Art
     }
 
     /// <summary>Reads the art's sheets on another thread for the <see cref="ReadAhead"/> that follows.</summary>
-    public static void ReadSheetsAhead() => ArtLibrary.ReadSheetsAhead();
+    public static Task ReadSheetsAhead() => ArtLibrary.ReadSheetsAhead();
 
     /// <summary>A sprite by name. The frames of a flipbook are named <c>name#0</c>, <c>name#1</c> and so on.</summary>
     public static Sprite? FindSprite(string name) => Library.Sprites.GetValueOrDefault(name);

@@ -112,7 +112,7 @@ internal sealed partial class ArtLibrary
     /// opening waits for: the opening that follows at once takes them. A sheet that cannot be read fails that opening,
     /// as it would have.
     /// </summary>
-    public static void ReadSheetsAhead() => s_SheetsAhead.Value = Task.Run(ReadSheets);
+    public static Task ReadSheetsAhead() => s_SheetsAhead.Value = Task.Run(ReadSheets);
 
     /// <summary>Drops sheets read ahead that no opening took, which would be old by the next.</summary>
     public static void ForgetSheetsAhead() => s_SheetsAhead.Value = null;
