@@ -31,6 +31,7 @@ public sealed class GameLoop : IDisposable
         // meanwhile.
         var readingAhead = Task.Run(() =>
         {
+            _ = Art.ReadSheetsAhead();
             Assets.ParseInBackground().Forget();
             Game.ReadContentAhead();
         });

@@ -18,7 +18,14 @@ public static class Art
     /// Lays the art out, or reads its kept layout, as a start does before its first frame: the layout for the next start
     /// is written meanwhile on a thread of its own.
     /// </summary>
-    public static void ReadAhead() => s_Library.Value ??= ArtLibrary.Open(ahead: true);
+    public static void ReadAhead()
+    {
+        s_Library.Value ??= ArtLibrary.Open(ahead: true);
+        ArtLibrary.ForgetSheetsAhead();
+    }
+
+    /// <summary>Reads the art's sheets on another thread for the <see cref="ReadAhead"/> that follows.</summary>
+    public static Task ReadSheetsAhead() => ArtLibrary.ReadSheetsAhead();
 
     /// <summary>A sprite by name. The frames of a flipbook are named <c>name#0</c>, <c>name#1</c> and so on.</summary>
     public static Sprite? FindSprite(string name) => Library.Sprites.GetValueOrDefault(name);
@@ -62,7 +69,11 @@ public static class Art
         }
     }
 
-    internal static void Reset() => s_Library.Value = null;
+    internal static void Reset()
+    {
+        s_Library.Value = null;
+        ArtLibrary.ForgetSheetsAhead();
+    }
 
     /// <summary>Reads a name in content as the thing that <paramref name="find"/> knows by it.</summary>
     internal static T? ReadName<T>(ContentValue value, ContentReader reader, Func<string, T?> find)

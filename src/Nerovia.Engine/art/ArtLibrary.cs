@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
 
@@ -6,6 +7,9 @@ namespace Nerovia.Engine;
 internal sealed partial class ArtLibrary
 {
     private static (string[] Sources, ArtLibrary Library)? s_Last;
+
+    /// <summary>The sheets and their texts, being read ahead for the runtime's next opening.</summary>
+    private static readonly RuntimeLocal<Task<Sheets>?> s_SheetsAhead = new(() => null);
 
     private readonly Dictionary<string, ContentLocation> m_Drawn = [];
     private readonly List<LaidOut> m_LaidOut;
@@ -67,14 +71,14 @@ internal sealed partial class ArtLibrary
     public static ArtLibrary Open(bool ahead = false)
     {
         string cacheFolder = Host.CacheDirectory;
-        var sheets = Assets.FindFiles("", "*.svg").Values;
+        var (sheets, sheetTexts) = TakeSheetsAhead() ?? ReadSheets();
         var recipeFiles = Assets.FilesOf(typeof(ArtRecipes));
         string[] sources =
         [
             cacheFolder,
             Environment.CurrentDirectory,
             .. sheets,
-            .. sheets.Select(File.ReadAllText),
+            .. sheetTexts,
             .. recipeFiles.Select(file => file.Address),
             .. recipeFiles.Select(file => file.Text),
         ];
@@ -103,6 +107,29 @@ internal sealed partial class ArtLibrary
         return library;
     }
 
+    /// <summary>
+    /// Finds and reads the sheets on another thread, which needs none of the content's headers that the rest of an
+    /// opening waits for: the opening that follows at once takes them. A sheet that cannot be read fails that opening,
+    /// as it would have.
+    /// </summary>
+    public static Task ReadSheetsAhead() => s_SheetsAhead.Value = Task.Run(ReadSheets);
+
+    /// <summary>Drops sheets read ahead that no opening took, which would be old by the next.</summary>
+    public static void ForgetSheetsAhead() => s_SheetsAhead.Value = null;
+
+    private static Sheets? TakeSheetsAhead()
+    {
+        var ahead = s_SheetsAhead.Value;
+        ForgetSheetsAhead();
+        return ahead?.GetAwaiter().GetResult();
+    }
+
+    private static Sheets ReadSheets()
+    {
+        string[] paths = [.. Assets.FindFiles("", "*.svg").Values];
+        return new(paths, [.. paths.Select(File.ReadAllText)]);
+    }
+
     /// <summary>Learns the name of every batch's file, which the kept layout notes for the next start.</summary>
     public void NameAll()
     {
@@ -122,6 +149,8 @@ internal sealed partial class ArtLibrary
         var stored = layout.Read(name => full.Value.TryGetValue(name, out var picture) ? picture.Compose() : []);
         return stored is null ? null : new ArtLibrary(new BakeCache(cacheFolder) { Layout = layout }, stored);
     }
+
+    private sealed record Sheets(string[] Paths, string[] Texts);
 
     [GeneratedRegex("^base:", RegexOptions.Multiline)]
     private static partial Regex BaseEntry();

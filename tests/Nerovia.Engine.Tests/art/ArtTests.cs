@@ -135,6 +135,23 @@ public sealed class ArtTests : EngineTest
     }
 
     [Fact]
+    public void SheetsReadAheadServeTheOpeningThatFollows_AndNoLaterOne()
+    {
+        Write("Hats.svg", Hats);
+        Write("Puppet", Puppet);
+        Art.ReadSheetsAhead();
+        Art.ReadAhead();
+        Assert.Equal("#ff0000ff", At("plain", 10, 12));
+
+        // The art is open already, so nothing takes these, and a sheet changed after them is what the next start sees.
+        ReadSheetsAhead();
+        Art.ReadAhead();
+        Write("Hats.svg", Hats.Replace("#ff0000", "#00ff00"));
+        Restart();
+        Assert.Equal("#00ff00ff", At("plain", 10, 12));
+    }
+
+    [Fact]
     public void ADamagedLayoutOrALostNameOnlyCostsTime()
     {
         Write("Flags.svg", Flag);
@@ -197,6 +214,9 @@ public sealed class ArtTests : EngineTest
     }
 
     /// <summary>The colour at a point of a sprite, in logical pixels from its bottom-left corner.</summary>
+    /// <summary>As a start does, but waiting for the sheets to be read.</summary>
+    private static void ReadSheetsAhead() => Art.ReadSheetsAhead().Wait();
+
     private static string At(string name, float x, float y)
     {
         var sprite = Art.GetSprite(name)!;
