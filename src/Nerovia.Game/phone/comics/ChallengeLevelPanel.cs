@@ -131,7 +131,7 @@ public sealed class ChallengeLevelPanel : Behaviour
             return;
         PhoneSounds.Tap.Play();
         // The phone goes away as the level starts: the level's callbacks keep its HUD and player.
-        var run = new Run(App.Phone.Hud, App.Player, levelId, style);
+        var run = new ChallengeRun(App.Phone.Hud, App.Player, levelId, style);
         Game.HUD.Loading.Show(
             LoadingStageType.Map,
             () =>
@@ -170,7 +170,7 @@ public sealed class ChallengeLevelPanel : Behaviour
     }
 
     /// <summary>One challenge being played, on the HUD and for the player of the phone that started it.</summary>
-    private sealed record Run(Main Hud, UserData Player, int LevelId, ChallengeLevelStyle Style)
+    private sealed record ChallengeRun(Main Hud, UserData Player, int LevelId, ChallengeLevelStyle Style)
     {
         private DMComics Comics => Player.UserWorld.Application<DMComics>();
 
