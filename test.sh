@@ -58,6 +58,10 @@ watch_stacks() {
 }
 export -f job watch_stacks
 export logs tool stuck
+# The runtime recompiles a method once it has been called 30 times. The game's frames want that, but here every core
+# runs its own short process, most of whose start runs only once: recompiling it cost the drives up to twice the
+# processor time. What runs hot, the battle's systems and jobs, is still called thousands of times and recompiled.
+export DOTNET_TC_CallCountThreshold=3000
 
 need text window xvfb
 rm -rf $logs
