@@ -1,3 +1,5 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 /// <summary>
@@ -6,6 +8,9 @@ namespace Nerovia.Engine;
 public sealed class Texture
 {
     public const int BytesPerPixel = 4;
+
+    /// <summary>The pixels that have been asked to be painted ahead and that nobody has waited for yet.</summary>
+    private static readonly RuntimeLocal<List<Lazy<byte[]>>> s_Ahead = new(() => []);
 
     private readonly Action<byte[]>? m_Paint;
     private Lazy<byte[]> m_Pixels;
@@ -54,20 +59,53 @@ public sealed class Texture
     {
         if (m_Paint is null || m_WasReleased || m_Pixels.IsValueCreated || !Frame.IsDrawn)
             return;
-        if (Interlocked.Exchange(ref m_PaintingAhead, 1) == 0)
-            ThreadPool.UnsafeQueueUserWorkItem(static pixels => Paint(pixels), m_Pixels, preferLocal: false);
+        if (Interlocked.Exchange(ref m_PaintingAhead, 1) != 0)
+            return;
+        var ahead = s_Ahead.Value;
+        lock (ahead)
+            ahead.Add(m_Pixels);
+        ThreadPool.UnsafeQueueUserWorkItem(static work => work.Paint(), new Ahead(ahead, m_Pixels), preferLocal: false);
+    }
 
-        // A painting that fails fails again, with its error, for the frame that reads it: the same as without this.
-        static void Paint(Lazy<byte[]> pixels)
+    /// <summary>A painting ahead, which leaves the runtime's list once done, so that the list holds no pixels for long.</summary>
+    private sealed record Ahead(List<Lazy<byte[]>> List, Lazy<byte[]> Pixels)
+    {
+        public void Paint()
         {
-            try
-            {
-                _ = pixels.Value;
-            }
-            catch (Exception)
-            {
-                // Left for the read.
-            }
+            Texture.Paint(Pixels);
+            lock (List)
+                List.Remove(Pixels);
+        }
+    }
+
+    /// <summary>
+    /// Waits until every texture that was asked to be painted ahead has its pixels, helping with those that no core has
+    /// taken up yet. A screen that covers what is being made ready calls it before it uncovers it, so that the first
+    /// frame to show the new things does not stop to paint them.
+    /// </summary>
+    public static void FinishPaintingAhead()
+    {
+        var ahead = s_Ahead.Value;
+        Lazy<byte[]>[] due;
+        lock (ahead)
+        {
+            due = [.. ahead];
+            ahead.Clear();
+        }
+        if (due.Length > 0)
+            Parallel.ForEach(due, Paint);
+    }
+
+    /// <summary>A painting that fails fails again, with its error, for the frame that reads it: the same as without this.</summary>
+    private static void Paint(Lazy<byte[]> pixels)
+    {
+        try
+        {
+            _ = pixels.Value;
+        }
+        catch (Exception)
+        {
+            // Left for the read.
         }
     }
 

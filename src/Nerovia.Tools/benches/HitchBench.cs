@@ -138,6 +138,9 @@ internal sealed class HitchBench : Bench
     {
         if (m_Frames.Count < PacedFrames)
             m_Pacer.WaitForSteps(1);
+        // A frame that begins behind the curtain is the curtain's, though the step that it takes may open it: what the
+        // player sees while it runs is the curtain at rest.
+        bool coveredBefore = IsCovered(out _);
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         long allocatedHere = GC.GetAllocatedBytesForCurrentThread();
         int collections = GC.CollectionCount(0);
@@ -164,8 +167,7 @@ internal sealed class HitchBench : Bench
         compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - compiled;
         if (World.Default is { } world && world != m_World)
             (m_World, m_WorldMs) = (world, Math.Max(m_WorldMs, world.SystemsMadeIn.TotalMilliseconds));
-        bool booting = !Game.IsLaunched || Game.Splash.Node.Active;
-        bool covered = booting || Game.HUD.Loading.IsInLoading;
+        bool covered = IsCovered(out bool booting) || coveredBefore;
         m_Frames.Add((milliseconds, Time.RealTime, covered));
         m_Parts.Add(
             new(
@@ -204,6 +206,13 @@ internal sealed class HitchBench : Bench
         m_SettledBytes += bytes;
         m_SettledMainBytes += bytesHere;
         m_SettledCollections += collections;
+    }
+
+    /// <summary>Whether the splash or the loading screen covers the game.</summary>
+    private static bool IsCovered(out bool booting)
+    {
+        booting = !Game.IsLaunched || Game.Splash.Node.Active;
+        return booting || Game.HUD.Loading.IsInLoading;
     }
 
     /// <summary>The CPU time that the process or the calling thread has had, or 0 where the system cannot tell.</summary>

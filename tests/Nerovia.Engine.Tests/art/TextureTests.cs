@@ -53,6 +53,39 @@ public sealed class TextureTests : EngineTest
     }
 
     [Fact]
+    public void FinishingThePaintingAhead_WaitsForEveryTextureAsked_AndFailuresAreLeftForTheRead()
+    {
+        Frame.Draw(new DrawList());
+        m_Hold.Reset();
+        var held = Counted();
+        var failing = Counted(fail: () => throw new InvalidDataException("the cache is broken"));
+        held.PaintAhead();
+        failing.PaintAhead();
+        Assert.True(m_Started.Wait(TimeSpan.FromSeconds(30)));
+        // Lets the paintings go on only once the wait has begun.
+        var release = new Thread(() =>
+        {
+            Thread.Sleep(50);
+            m_Hold.Set();
+        });
+        release.Start();
+        Texture.FinishPaintingAhead();
+        // Both were painted by the time it returned, each once, and reading them paints nothing more.
+        Assert.Equal(2, m_Painters.Count);
+        Assert.Equal(7, held.Pixels[0]);
+        Assert.Throws<InvalidDataException>(() => failing.Pixels);
+        Assert.Equal(2, m_Painters.Count);
+        release.Join();
+
+        // Nothing is left to wait for, and what is painted later is waited for in turn.
+        Texture.FinishPaintingAhead();
+        var later = Counted();
+        later.PaintAhead();
+        Texture.FinishPaintingAhead();
+        Assert.Equal(3, m_Painters.Count);
+    }
+
+    [Fact]
     public void APaintingThatFailsAheadFailsForTheReadAsItWouldHaveWithout()
     {
         Frame.Draw(new DrawList());

@@ -47,7 +47,15 @@ public sealed class Loading : Behaviour
         Wipe(covering: true, stage, complete);
     }
 
-    public void Hide(LoadingStageType stage, Action? complete = null) => Wipe(covering: false, stage, complete);
+    /// <summary>
+    /// Opens the curtain once the art that was made ready behind it is painted: the wait is the curtain's, which the
+    /// player sees at rest, and never the first frames that show the place.
+    /// </summary>
+    public void Hide(LoadingStageType stage, Action? complete = null)
+    {
+        Texture.FinishPaintingAhead();
+        Wipe(covering: false, stage, complete);
+    }
 
     public void DelayHide(LoadingStageType stage, float time, Action? complete = null) =>
         Wait.Seconds(time).Then(() => Hide(stage, complete)).Start("Loading");

@@ -19,15 +19,37 @@ public sealed class SpawnTipComponent : CorvaleFrameworkComponent
 
     public required Template TipAssetReferencePuppet;
 
+    /// <summary>Tips that have faded, kept for the next taps, which a player makes by the hundred in a battle.</summary>
+    private readonly Stack<Text> m_Faded = [];
+
     public void Show(Vector2 screenPosition, string content, Color color)
     {
-        var tip = TipAssetReferencePuppet.Instantiate<Text>(Node);
+        var tip = TakeTip();
         (tip.Value, tip.Color) = (content, color);
         float half = Math.Min(tip.PreferredWidth, Screen.Width) / 2;
         tip.Node.Position = new Vector3(Math.Clamp(screenPosition.X, half, Screen.Width - half), screenPosition.Y, 0);
         var area = tip.Node.ScreenRect() with { Width = 2 * half, X = tip.Node.Position.X - half };
         if (Game.MainHUD?.BossBarsArea() is { } bars && area.Overlaps(bars))
             tip.Node.Position -= new Vector3(0, area.YMax - bars.Y + BelowTheBars, 0);
-        tip.TweenAlpha(0, FadeSeconds).WithDelay(StaySeconds).OnComplete(tip.Node.Destroy);
+        tip.TweenAlpha(0, FadeSeconds).WithDelay(StaySeconds).OnComplete(() => Fade(tip));
+    }
+
+    /// <summary>The newest tip is always the last child, drawn above the others, as if it had just been made.</summary>
+    private Text TakeTip()
+    {
+        while (m_Faded.TryPop(out var faded))
+            if (faded.Exists())
+            {
+                faded.Node.Active = true;
+                faded.Node.MoveToFront();
+                return faded;
+            }
+        return TipAssetReferencePuppet.Instantiate<Text>(Node);
+    }
+
+    private void Fade(Text tip)
+    {
+        tip.Node.Active = false;
+        m_Faded.Push(tip);
     }
 }

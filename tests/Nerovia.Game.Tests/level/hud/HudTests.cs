@@ -143,6 +143,31 @@ public sealed class HudTests : GameTest
     }
 
     [Fact]
+    public void AFadedTipServesTheNextTap_WhichIsDrawnAboveATipStillShowing()
+    {
+        var tips = Game.SpawnTip.Node;
+        Game.SpawnTip.Show(Screen.Center, "Still digging out", Constant.ColdDownTipColor);
+        StepSeconds(1);
+        var first = Assert.Single(tips.Children);
+        Assert.False(first.Active);
+
+        Game.SpawnTip.Show(Screen.Center, "Not enough energy", Constant.NoEnergyTipColor);
+        Assert.Same(first, Assert.Single(tips.Children));
+        Assert.True(first.Active);
+        Assert.Equal(1, first.Require<Text>().Alpha);
+        Game.SpawnTip.Show(Screen.Center, "Too close", Constant.HasEnemyTipColor);
+        Assert.Equal(
+            ["Not enough energy", "Too close"],
+            tips.Children.Select(tip => tip.Require<Text>().Value.ToString())
+        );
+        StepSeconds(1);
+        Game.SpawnTip.Show(Screen.Center, "Again", Constant.ColdDownTipColor);
+        Assert.Equal(2, tips.Children.Count);
+        Assert.Equal("Again", tips.Children[^1].Require<Text>().Value.ToString());
+        Assert.Single(tips.Children, tip => tip.Active);
+    }
+
+    [Fact]
     public void AHeroWithoutMaximumHitPointsHasAnEmptyBar()
     {
         var bar = Assets.Instantiate("UI/HeroHpHUDItem", Hud.HeroHpHUDRoot).Require<HpBar>();

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 // How movement shows: the draw order, and the drawing of a vehicle.
@@ -17,16 +19,21 @@ public sealed partial class MoveSystem
     /// <summary>Frame time since the last refresh of the draw order.</summary>
     public float TotalDeltaTime { get; private set; }
 
+    /// <summary>
+    /// The components marked <see cref="MovingPropAttribute"/>, found once for every battle of the process: looking
+    /// through the game's types took a tenth of the time in which a level's world is made.
+    /// </summary>
+    private static readonly ImmutableArray<Type> s_MovingProps =
+    [
+        .. typeof(MoveSystem)
+            .Assembly.GetTypes()
+            .Where(type => type.IsValueType && type.IsDefined(typeof(MovingPropAttribute), false)),
+    ];
+
     /// <summary>Narrows the job of moving props to the components marked <see cref="MovingPropAttribute"/>.</summary>
     protected override void OnCreate()
     {
-        ComponentType[] moving =
-        [
-            .. typeof(MoveSystem)
-                .Assembly.GetTypes()
-                .Where(type => type.IsValueType && type.IsDefined(typeof(MovingPropAttribute), false))
-                .Select(type => (ComponentType)type),
-        ];
+        ComponentType[] moving = [.. s_MovingProps.Select(type => (ComponentType)type)];
         var props = QueryOf(nameof(ChangeZJobPart2));
         // With no moving prop at all the job has nothing to do, and an empty Any would take every prop.
         if (moving.Length == 0)
