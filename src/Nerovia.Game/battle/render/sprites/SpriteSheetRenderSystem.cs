@@ -95,9 +95,7 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
         int sprites = QueryOf(nameof(Collect)).Count;
         if (m_Sprites.Length < sprites)
         {
-            // Half as many again: a crowd whose sprites swing about a power of two grows the arrays once as it builds
-            // up, rather than by megabytes in the middle of the fight when a swing first crosses it.
-            int size = (int)BitOperations.RoundUpToPowerOf2((uint)(sprites + sprites / 2));
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)sprites);
             (m_Sprites, m_SpriteKeys, m_InView) = (new RenderData[size], new uint[size], new bool[size]);
             (m_Order, m_Keys) = (new int[size], new uint[size]);
         }
