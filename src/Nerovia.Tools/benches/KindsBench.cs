@@ -15,7 +15,7 @@ internal sealed class KindsBench : Bench
     private const int Humans = 500;
     private const int WarmUpSteps = 600;
     private const int Steps = 1800;
-    private const int SystemsShown = 24;
+    private const int SystemsShown = 40;
 
     private static readonly int[] s_Kinds =
     [
@@ -51,19 +51,30 @@ internal sealed class KindsBench : Bench
     private readonly DrawList m_Picture = new();
     private readonly TownStorm m_Town = new();
     private readonly Dictionary<int, List<Entity>> m_Fielded = [];
+    private TimeSpan m_ToppingUp;
+    private TimeSpan m_Drawing;
+
+    /// <summary>What the main thread allocated in the measured steps: the bench's replacements, the step and the picture.</summary>
+    private (long ToppingUp, long Stepping, long Drawing) m_MainBytes;
 
     protected override void Run() =>
         Drive.Run(
             Options,
             () =>
             {
-                var (milliseconds, bytes, collections, peakHorde, rules) = Storm();
-                PrintCosts();
+                var (milliseconds, bytes, collections, peakHorde, rules, costs) = Storm();
+                var mainBytes = m_MainBytes;
+                var alone = Workers.ThreadCount > 1 ? StormAlone() : default;
+                PrintCosts(costs, alone.Costs);
                 Report("medianMs", milliseconds[Steps / 2]);
                 Report("p99Ms", milliseconds[Steps * 99 / 100]);
                 // Hatchlings and children come on top of the five thousand.
                 Report("peakHorde", peakHorde);
                 Report("bytesPerStep", bytes / Steps);
+                // Of those, the main thread's: in fielding the replacements, in the step, and in drawing.
+                Report("topUpBytesPerStep", mainBytes.ToppingUp / Steps);
+                Report("stepMainBytesPerStep", mainBytes.Stepping / Steps);
+                Report("drawBytesPerStep", mainBytes.Drawing / Steps);
                 // Gen 0 collections in the measured steps.
                 Report("collections", collections);
                 foreach (var (rule, frames) in rules.Frames)
@@ -71,21 +82,23 @@ internal sealed class KindsBench : Bench
                 var unseen = rules.Frames.Where(rule => rule.Value == 0).Select(rule => rule.Key).ToArray();
                 if (unseen.Length > 0)
                     throw new DriveFailure($"never seen at work: {string.Join(", ", unseen)}");
-                if (Workers.ThreadCount > 1)
-                    ReportSpeedUp(milliseconds[Steps / 2]);
+                if (alone.Milliseconds is { } one)
+                {
+                    Report("oneThreadMedianMs", one[Steps / 2]);
+                    Report("speedUp", one[Steps / 2] / milliseconds[Steps / 2]);
+                }
             }
         );
 
-    /// <summary>The same storm on one thread, in the same run, and how many times faster all the threads are.</summary>
-    private void ReportSpeedUp(double median)
+    /// <summary>The same storm on one thread, in the same run, to set beside that of all the threads.</summary>
+    private (double[] Milliseconds, Dictionary<string, double> Costs) StormAlone()
     {
         int threads = Workers.ThreadCount;
         Workers.ThreadCount = 1;
         try
         {
-            double alone = Storm().Milliseconds[Steps / 2];
-            Report("oneThreadMedianMs", alone);
-            Report("speedUp", alone / median);
+            var alone = Storm();
+            return (alone.Milliseconds, alone.Costs);
         }
         finally
         {
@@ -93,8 +106,18 @@ internal sealed class KindsBench : Bench
         }
     }
 
-    /// <summary>A storm in a fresh town: the sorted step times, the bytes and collections of the measured steps.</summary>
-    private (double[] Milliseconds, long Bytes, int Collections, int PeakHorde, KindRules Rules) Storm()
+    /// <summary>
+    /// A storm in a fresh town: the sorted step times, the bytes and collections of the measured steps, and what each
+    /// system, the topping up and the drawing cost a step.
+    /// </summary>
+    private (
+        double[] Milliseconds,
+        long Bytes,
+        int Collections,
+        int PeakHorde,
+        KindRules Rules,
+        Dictionary<string, double> Costs
+    ) Storm()
     {
         m_Fielded.Clear();
         m_Town.Start();
@@ -109,7 +132,7 @@ internal sealed class KindsBench : Bench
             rules.Look();
             peakHorde = Math.Max(peakHorde, LevelSystem.ZombieCount);
         }
-        World.Default!.MeasureSystems = true;
+        (World.Default!.MeasureSystems, m_ToppingUp, m_Drawing, m_MainBytes) = (true, default, default, default);
         int collections = GC.CollectionCount(0);
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         for (int step = 0; step < Steps; step++)
@@ -120,28 +143,55 @@ internal sealed class KindsBench : Bench
         }
         allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         collections = GC.CollectionCount(0) - collections;
-        Array.Sort(milliseconds);
-        return (milliseconds, allocated, collections, peakHorde, rules);
-    }
-
-    /// <summary>The systems that cost most in the measured steps, as in <see cref="BattleBench"/>.</summary>
-    private static void PrintCosts()
-    {
         var costs = World
             .Default!.Systems.Where(system => system is not SystemGroup && system.TimeSpent > TimeSpan.Zero)
-            .OrderByDescending(system => system.TimeSpent)
-            .Take(SystemsShown);
-        foreach (var system in costs)
-            Console.WriteLine($"{system.GetType().Name, -32} {system.TimeSpent.TotalMilliseconds / Steps, 6:0.000} ms");
+            .Select(system => (system.GetType().Name, Time: system.TimeSpent))
+            .Append(("topping up", m_ToppingUp))
+            .Append(("drawing", m_Drawing))
+            .ToDictionary(cost => cost.Item1, cost => cost.Item2.TotalMilliseconds / Steps);
+        // The clock, the frame and the groups around the systems.
+        costs["outside the systems"] = milliseconds.Average() - costs.Values.Sum();
+        Array.Sort(milliseconds);
+        return (milliseconds, allocated, collections, peakHorde, rules, costs);
+    }
+
+    /// <summary>
+    /// The systems that cost most in the measured steps, as in <see cref="BattleBench"/>, and beside them, when there is
+    /// one, what each cost on one thread and how many times less it costs on all of them: those that shrink least are
+    /// what stops the storm from scaling.
+    /// </summary>
+    private static void PrintCosts(Dictionary<string, double> costs, Dictionary<string, double>? alone)
+    {
+        foreach (var (name, milliseconds) in costs.OrderByDescending(cost => cost.Value).Take(SystemsShown))
+        {
+            if (alone is not null && alone.TryGetValue(name, out double one))
+                Console.WriteLine(
+                    $"{name, -32} {milliseconds, 6:0.000} ms {one, 7:0.000} ms {one / milliseconds, 5:0.00}x"
+                );
+            else
+                Console.WriteLine($"{name, -32} {milliseconds, 6:0.000} ms");
+        }
     }
 
     private double TimeStep()
     {
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         TopUp();
+        long toppedUp = Stopwatch.GetTimestamp();
+        long bytesToppedUp = GC.GetAllocatedBytesForCurrentThread();
         Drive.Step();
+        long stepped = Stopwatch.GetTimestamp();
+        long bytesStepped = GC.GetAllocatedBytesForCurrentThread();
         Frame.Draw(m_Picture);
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        long drawn = Stopwatch.GetTimestamp();
+        long bytesDrawn = GC.GetAllocatedBytesForCurrentThread();
+        m_ToppingUp += Stopwatch.GetElapsedTime(start, toppedUp);
+        m_Drawing += Stopwatch.GetElapsedTime(stepped, drawn);
+        m_MainBytes.ToppingUp += bytesToppedUp - bytes;
+        m_MainBytes.Stepping += bytesStepped - bytesToppedUp;
+        m_MainBytes.Drawing += bytesDrawn - bytesStepped;
+        return Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds;
     }
 
     private void TopUp()

@@ -149,12 +149,21 @@ public sealed class CurrencyTip : UIObject<Currency>
     private void Counted(float progress) =>
         SetShown(progress == 1 ? m_CountTo : (long)Math.Round(double.Lerp(m_CountFrom, m_CountTo, progress)));
 
-    /// <summary>The text is written only when the amount changes: the counter runs at most a few units a frame.</summary>
+    /// <summary>
+    /// The text is written only when the amount changes, and from characters, without a string: the counter runs on
+    /// nearly every frame while drops fly in.
+    /// </summary>
     private void SetShown(long amount)
     {
         if (amount == m_Shown && m_Written)
             return;
-        (m_Shown, Count.Value, m_Written) = (amount, amount.ToString("N0"), true);
+        // The longest long with its group separators, and room for wider ones.
+        Span<char> words = stackalloc char[40];
+        if (amount.TryFormat(words, out int length, "N0"))
+            Count.SetValue(words[..length]);
+        else
+            Count.Value = amount.ToString("N0");
+        (m_Shown, m_Written) = (amount, true);
     }
 }
 

@@ -125,8 +125,11 @@ public sealed class EmberSystem : BattleSystem
         }
     }
 
-    /// <summary>Each blow that lands may set its target alight.</summary>
-    [Job, All(typeof(EmberData), typeof(EmberInitState)), None(typeof(Dead))]
+    /// <summary>
+    /// Each blow that lands may set its target alight. An ember draws from its own stream and sets fires through
+    /// commands, so the embers strike side by side.
+    /// </summary>
+    [ParallelJob(BatchSize = 64), All(typeof(EmberData), typeof(EmberInitState)), None(typeof(Dead))]
     private void FireKnifeJob(
         Entity ember,
         in FireKnifeState knife,

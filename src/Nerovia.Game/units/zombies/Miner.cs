@@ -122,7 +122,8 @@ public sealed class MinerSystem : BattleSystem, IHearsDrops
         return null;
     }
 
-    [Job, All(typeof(MinerState)), None(typeof(Dead))]
+    /// <summary>Each miner writes only itself and reads the answers to the paths asked for, so the miners look side by side.</summary>
+    [ParallelJob(BatchSize = 64), All(typeof(MinerState)), None(typeof(Dead))]
     private void OnPathFindingSuccess(Entity miner, ref MinerData data)
     {
         if (

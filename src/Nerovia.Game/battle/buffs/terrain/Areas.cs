@@ -6,7 +6,8 @@ public record struct RectArea(Vector2 Size);
 [InGroup<BattleCalcSystemGroup>(First = true)]
 public sealed class AreaSystem : BattleSystem
 {
-    [Job]
+    /// <summary>Each area writes only its own list and reads the map, so the areas search side by side.</summary>
+    [ParallelJob(BatchSize = 16)]
     private void GetEntityInRectAreaRange(
         in RectArea area,
         in LocalToWorld matrix,

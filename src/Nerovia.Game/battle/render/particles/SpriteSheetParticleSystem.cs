@@ -47,7 +47,8 @@ public sealed class SpriteSheetParticleSystem : BattleSystem
             audio = new(IsDue: false, Audio.StartIfHeard(particle.EventDescription.Path));
     }
 
-    [Job, None(typeof(ParticleDelayEnable))]
+    /// <summary>Each particle writes only itself and ends through a command, so the particles step side by side.</summary>
+    [ParallelJob, None(typeof(ParticleDelayEnable))]
     private void Step(Entity entity, ref SpriteSheetParticleData particle, ref SpriteUv uv, ref SpriteColor color)
     {
         particle.CurrentTime += DeltaTime;
