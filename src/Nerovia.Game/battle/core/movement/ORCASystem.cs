@@ -50,11 +50,11 @@ public readonly record struct ORCALine(Vector2 Dir, Vector2 Pos)
     /// The velocities with which an agent does its half of avoiding another; false when no way out stands out, and then
     /// nothing is written to the line.
     /// </summary>
-    public static bool TryBetween(in ORCAAgent self, in ORCAAgent other, float deltaTime, out ORCALine line)
+    public static bool TryBetween(in ORCAAgent self, in ORCAMate other, float deltaTime, out ORCALine line)
     {
-        var offset = other.position_ - self.position_;
-        var closing = self.velocity_ - other.velocity_;
-        float reach = self.radius_ + other.radius_;
+        var offset = other.Position - self.position_;
+        var closing = self.velocity_ - other.Velocity;
+        float reach = self.radius_ + other.Radius;
         float clearanceSquared = offset.LengthSquared() - reach * reach;
         if (clearanceSquared <= 0)
         {
