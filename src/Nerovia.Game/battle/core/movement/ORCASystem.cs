@@ -64,11 +64,13 @@ public readonly record struct ORCALine(Vector2 Dir, Vector2 Pos)
             return false;
         }
 
-        // The velocities that collide within the horizon form a cone towards the other, cut off by a disc at its tip.
-        var fromDisc = closing - offset / self.timeHorizon_;
+        // The velocities that collide within the horizon form a cone towards the other, cut off by a disc at its tip. A
+        // horizon of a second, which every agent has, divides by 1, which leaves each value as it is.
+        float horizon = self.timeHorizon_;
+        var fromDisc = closing - (horizon == 1 ? offset : offset / horizon);
         float along = Vector2.Dot(fromDisc, offset);
         if (along < 0 && along * along > reach * reach * fromDisc.LengthSquared())
-            return OffDisc(self.velocity_, fromDisc, reach / self.timeHorizon_, out line);
+            return OffDisc(self.velocity_, fromDisc, horizon == 1 ? reach : reach / horizon, out line);
 
         float side = SwarmMath.Cross(offset, fromDisc) > 0 ? 1 : -1;
         var edge = (offset * (side * MathF.Sqrt(clearanceSquared)) + LeftOf(offset) * reach) / offset.LengthSquared();
@@ -91,6 +93,7 @@ public readonly record struct ORCALine(Vector2 Dir, Vector2 Pos)
         return true;
     }
 
+    /// <remarks>Half the escape is taken by a product, which gives every value exactly as the quotient by 2 does.</remarks>
     private static ORCALine Shared(Vector2 velocity, Vector2 direction, Vector2 escape) =>
-        new(direction, velocity + escape / 2);
+        new(direction, velocity + escape * 0.5f);
 }
