@@ -55,9 +55,18 @@ public readonly record struct ORCALine(Vector2 Dir, Vector2 Pos)
         var offset = other.Position - self.position_;
         var closing = self.velocity_ - other.Velocity;
         float reach = self.radius_ + other.Radius;
-        float clearanceSquared = offset.LengthSquared() - reach * reach;
+        float reachSquared = reach * reach;
+        float distanceSquared = offset.LengthSquared();
+        float clearanceSquared = distanceSquared - reachSquared;
         if (clearanceSquared <= 0)
         {
+            // The agent's own entry in its cell, or one just like it: the way out from the centre would have no length, so
+            // there is no line, and nothing need be divided to find that.
+            if (offset == Vector2.Zero && closing == Vector2.Zero)
+            {
+                Unsafe.SkipInit(out line);
+                return false;
+            }
             if (deltaTime > 0)
                 return OffDisc(self.velocity_, closing - offset / deltaTime, reach / deltaTime, out line);
             Unsafe.SkipInit(out line);
@@ -69,11 +78,11 @@ public readonly record struct ORCALine(Vector2 Dir, Vector2 Pos)
         float horizon = self.timeHorizon_;
         var fromDisc = closing - (horizon == 1 ? offset : offset / horizon);
         float along = Vector2.Dot(fromDisc, offset);
-        if (along < 0 && along * along > reach * reach * fromDisc.LengthSquared())
+        if (along < 0 && along * along > reachSquared * fromDisc.LengthSquared())
             return OffDisc(self.velocity_, fromDisc, horizon == 1 ? reach : reach / horizon, out line);
 
         float side = SwarmMath.Cross(offset, fromDisc) > 0 ? 1 : -1;
-        var edge = (offset * (side * MathF.Sqrt(clearanceSquared)) + LeftOf(offset) * reach) / offset.LengthSquared();
+        var edge = (offset * (side * MathF.Sqrt(clearanceSquared)) + LeftOf(offset) * reach) / distanceSquared;
         line = Shared(self.velocity_, edge, Vector2.Dot(closing, edge) * edge - closing);
         return true;
     }
