@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Nerovia.Ecs;
 
@@ -45,9 +46,23 @@ public sealed class DynamicBuffer<T>
     /// <summary>The buffer's own array while it holds one that it borrowed.</summary>
     private T[]? m_Own;
 
-    public ref T this[int index] => ref AsSpan()[index];
+    /// <remarks>
+    /// The array is never shorter than <see cref="Length"/>, so an element is found from the array's start alone: a
+    /// path follower reads one element of a buffer that lies apart from everything else, and reading the array's length
+    /// too would bring in another line of memory.
+    /// </remarks>
+    public ref T this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)Length)
+                ThrowOutside(index);
+            return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Items), index);
+        }
+    }
 
-    public Span<T> AsSpan() => new(m_Items, 0, Length);
+    /// <inheritdoc cref="this[int]"/>
+    public Span<T> AsSpan() => MemoryMarshal.CreateSpan(ref MemoryMarshal.GetArrayDataReference(m_Items), Length);
 
     public Span<T>.Enumerator GetEnumerator() => AsSpan().GetEnumerator();
 
@@ -117,6 +132,10 @@ public sealed class DynamicBuffer<T>
         (m_Items, other.m_Items) = (other.m_Items, m_Items);
         (Length, other.Length) = (other.Length, Length);
     }
+
+    [DoesNotReturn]
+    private void ThrowOutside(int index) =>
+        throw new IndexOutOfRangeException($"Element {index} of a buffer that holds {Length}.");
 
     /// <summary>Sets the length; elements that are gained have the default value.</summary>
     public void Resize(int length)

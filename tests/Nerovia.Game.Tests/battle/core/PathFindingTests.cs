@@ -38,6 +38,30 @@ public class PathFindingTests : BattleTest
         }
     }
 
+    /// <summary>
+    /// Equal requests share a number and new ones are numbered in turn, through frames of a few requests and of hundreds,
+    /// which make the table grow and then fill a few of its slots, and a clear forgets them all.
+    /// </summary>
+    [Fact]
+    public void EqualRequestsShareASearchNumberedInTheOrderFirstAskedFromFrameToFrame()
+    {
+        var random = new Xorshift(7);
+        var searches = new PathSearches(State);
+        foreach (int requests in (int[])[3, 40, 900, 5, 0, 300, 2])
+        {
+            searches.Clear();
+            var numbers = new Dictionary<(Int2, Int2, bool), int>();
+            for (int i = 0; i < requests; i++)
+            {
+                var (start, end) = (new Int2(random.NextInt(12), random.NextInt(6)), new Int2(random.NextInt(4), 0));
+                int team = random.Chance(0.5f) ? Constant.PlayerZombieTeamId : Constant.HumanTeamId;
+                var key = (start, end, team == Constant.PlayerZombieTeamId);
+                int expected = numbers.TryGetValue(key, out int known) ? known : numbers[key] = numbers.Count;
+                Assert.Equal(expected, searches.Request(start, end, team));
+            }
+        }
+    }
+
     [Fact]
     public void BothSidesCostsFromOnePassOnAllThreadsAreEachSidesOwn()
     {

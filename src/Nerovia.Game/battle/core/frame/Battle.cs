@@ -63,7 +63,7 @@ public sealed class Battle
     public SpatialHash<QuadrantData> Cells { get; }
 
     /// <summary>The units' avoidance agents in cells of 1 unit, by the team they spawned on.</summary>
-    public SpatialHash<ORCAAgent> Agents { get; } = new(QuadrantSystem.StandardCellSize);
+    public SpatialHash<ORCAMate> Agents { get; } = new(QuadrantSystem.StandardCellSize);
 
     /// <summary>The humans who called for help in this frame, by the quadrant they called from.</summary>
     public MultiMap<Int2, CallForHelp> CallForHelpMultiHashMap { get; } = new();

@@ -41,7 +41,12 @@ public sealed class Grid<T>(int width, int height, float cellSize = 1, Vector3 o
     public Int2 CellAt(int index) => new(index % Width, index / Width);
 
     /// <summary>The cell under a point, whether or not it is on the grid.</summary>
-    public Int2 GetXY(Vector2 position) => Int2.Floor((position - OriginalPos.XY()) / CellSize);
+    /// <remarks>Cells of 1, as the battle's grids have, divide nothing: the quotient by 1 is every value itself.</remarks>
+    public Int2 GetXY(Vector2 position)
+    {
+        var fromOrigin = position - OriginalPos.XY();
+        return Int2.Floor(CellSize == 1 ? fromOrigin : fromOrigin / CellSize);
+    }
 
     /// <inheritdoc cref="GetXY(Vector2)"/>
     public Int2 GetXY(Vector3 position) => GetXY(position.XY());

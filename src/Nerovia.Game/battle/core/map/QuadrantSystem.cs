@@ -17,7 +17,7 @@ public sealed partial class QuadrantSystem : BattleSystem
     public QuadrantSystem() => m_Rebuild = new(Battle);
 
     private SpatialHash<QuadrantData> Quadrants => Battle.Quadrants;
-    private SpatialHash<ORCAAgent> Agents => Battle.Agents;
+    private SpatialHash<ORCAMate> Agents => Battle.Agents;
 
     protected override void OnUpdate()
     {
@@ -153,7 +153,7 @@ public sealed partial class QuadrantSystem : BattleSystem
 
         private SpatialHash<QuadrantData> Quadrants => battle.Quadrants;
         private SpatialHash<QuadrantData> Cells => battle.Cells;
-        private SpatialHash<ORCAAgent> Agents => battle.Agents;
+        private SpatialHash<ORCAMate> Agents => battle.Agents;
 
         public void Run()
         {

@@ -99,7 +99,8 @@ public sealed class SpatialHash<T>
 
     public ReadOnlySpan<T> this[Int2 cell, int team] => Runs(cell, Math.Clamp(team, 0, Teams - 1), 1);
 
-    public Int2 CellOf(Vector2 position) => Int2.Floor(position / m_CellSize);
+    /// <remarks>A cell of 1, as most maps have, divides nothing: the quotient by 1 is every value itself.</remarks>
+    public Int2 CellOf(Vector2 position) => Int2.Floor(m_CellSize == 1 ? position : position / m_CellSize);
 
     public Int2 CellOf(Vector3 position) => CellOf(position.XY());
 
@@ -134,7 +135,10 @@ public sealed class SpatialHash<T>
 
     private (Int2 Cell, Int2 TwinCell, int Team) KeyOf(Vector3 position, int team)
     {
-        var twinCell = m_TwinCellSize == 0 ? default : Int2.Floor(position.XY() / m_TwinCellSize);
+        var twinCell =
+            m_TwinCellSize == 0 ? default
+            : m_TwinCellSize == 1 ? Int2.Floor(position.XY())
+            : Int2.Floor(position.XY() / m_TwinCellSize);
         return (CellOf(position), twinCell, Math.Clamp(team, 0, Teams - 1));
     }
 

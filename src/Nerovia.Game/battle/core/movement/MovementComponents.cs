@@ -101,6 +101,16 @@ public struct ORCAAgent(int team, float speed)
     public float timeHorizon_ = 1;
 }
 
+/// <summary>
+/// What avoidance reads of the other agents in a cell: the part of their <see cref="ORCAAgent"/> that the spatial map
+/// keeps, half its size, so that an agent's search reads less of memory that lies all over.
+/// </summary>
+public readonly record struct ORCAMate(Vector2 Position, Vector2 Velocity, float Radius)
+{
+    public static implicit operator ORCAMate(in ORCAAgent agent) =>
+        new(agent.position_, agent.velocity_, agent.radius_);
+}
+
 /// <summary>Something else moves this unit for now, so path following leaves it where it is.</summary>
 public struct ForceMove;
 

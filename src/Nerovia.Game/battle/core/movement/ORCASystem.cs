@@ -50,28 +50,39 @@ public readonly record struct ORCALine(Vector2 Dir, Vector2 Pos)
     /// The velocities with which an agent does its half of avoiding another; false when no way out stands out, and then
     /// nothing is written to the line.
     /// </summary>
-    public static bool TryBetween(in ORCAAgent self, in ORCAAgent other, float deltaTime, out ORCALine line)
+    public static bool TryBetween(in ORCAAgent self, in ORCAMate other, float deltaTime, out ORCALine line)
     {
-        var offset = other.position_ - self.position_;
-        var closing = self.velocity_ - other.velocity_;
-        float reach = self.radius_ + other.radius_;
-        float clearanceSquared = offset.LengthSquared() - reach * reach;
+        var offset = other.Position - self.position_;
+        var closing = self.velocity_ - other.Velocity;
+        float reach = self.radius_ + other.Radius;
+        float reachSquared = reach * reach;
+        float distanceSquared = offset.LengthSquared();
+        float clearanceSquared = distanceSquared - reachSquared;
         if (clearanceSquared <= 0)
         {
+            // The agent's own entry in its cell, or one just like it: the way out from the centre would have no length, so
+            // there is no line, and nothing need be divided to find that.
+            if (offset == Vector2.Zero && closing == Vector2.Zero)
+            {
+                Unsafe.SkipInit(out line);
+                return false;
+            }
             if (deltaTime > 0)
                 return OffDisc(self.velocity_, closing - offset / deltaTime, reach / deltaTime, out line);
             Unsafe.SkipInit(out line);
             return false;
         }
 
-        // The velocities that collide within the horizon form a cone towards the other, cut off by a disc at its tip.
-        var fromDisc = closing - offset / self.timeHorizon_;
+        // The velocities that collide within the horizon form a cone towards the other, cut off by a disc at its tip. A
+        // horizon of a second, which every agent has, divides by 1, which leaves each value as it is.
+        float horizon = self.timeHorizon_;
+        var fromDisc = closing - (horizon == 1 ? offset : offset / horizon);
         float along = Vector2.Dot(fromDisc, offset);
-        if (along < 0 && along * along > reach * reach * fromDisc.LengthSquared())
-            return OffDisc(self.velocity_, fromDisc, reach / self.timeHorizon_, out line);
+        if (along < 0 && along * along > reachSquared * fromDisc.LengthSquared())
+            return OffDisc(self.velocity_, fromDisc, horizon == 1 ? reach : reach / horizon, out line);
 
         float side = SwarmMath.Cross(offset, fromDisc) > 0 ? 1 : -1;
-        var edge = (offset * (side * MathF.Sqrt(clearanceSquared)) + LeftOf(offset) * reach) / offset.LengthSquared();
+        var edge = (offset * (side * MathF.Sqrt(clearanceSquared)) + LeftOf(offset) * reach) / distanceSquared;
         line = Shared(self.velocity_, edge, Vector2.Dot(closing, edge) * edge - closing);
         return true;
     }
@@ -91,6 +102,7 @@ public readonly record struct ORCALine(Vector2 Dir, Vector2 Pos)
         return true;
     }
 
+    /// <remarks>Half the escape is taken by a product, which gives every value exactly as the quotient by 2 does.</remarks>
     private static ORCALine Shared(Vector2 velocity, Vector2 direction, Vector2 escape) =>
-        new(direction, velocity + escape / 2);
+        new(direction, velocity + escape * 0.5f);
 }

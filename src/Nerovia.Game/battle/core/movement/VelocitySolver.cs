@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Nerovia;
 
 /// <summary>The linear programs of collision avoidance, over half-planes and the disc of the speed limit.</summary>
@@ -30,6 +32,8 @@ public static class VelocitySolver
     }
 
     /// <summary>The best point on the stretch of the line that the disc and the other lines leave, if they leave any.</summary>
+    /// <remarks>Inlined, so that the point comes back in registers and not through memory.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector2? SolveOnLine(ORCALine line, ReadOnlySpan<ORCALine> others, float radius, Aim aim)
     {
         float middle = -Vector2.Dot(line.Pos, line.Dir);

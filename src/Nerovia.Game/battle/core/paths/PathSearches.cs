@@ -6,7 +6,18 @@ internal sealed class PathSearches(Battle battle) : IBatchJob
     /// <summary>A search takes microseconds, so small batches let threads that wake late still share the work.</summary>
     private const int SearchesPerBatch = 2;
 
-    private readonly OrderedDictionary<Search, int> m_Searches = [];
+    /// <summary>The searches by number, in the order first requested.</summary>
+    private readonly DynamicBuffer<Search> m_Searches = new() { IsScratch = true };
+
+    /// <summary>
+    /// An open-addressing table from a search to one more than its number, 0 where empty, at least twice as large as the
+    /// searches. Only the slots that a frame filled are cleared: a battle's busiest frame made it large, a quiet one
+    /// fills a few.
+    /// </summary>
+    private int[] m_Slots = new int[64];
+
+    /// <summary>The slot of each search, by number.</summary>
+    private readonly DynamicBuffer<int> m_SlotOf = new() { IsScratch = true };
 
     /// <summary>Where each search's route is: in the routes of the thread that found it.</summary>
     private readonly DynamicBuffer<(int Thread, int Start, int Length)> m_Found = new();
@@ -24,7 +35,10 @@ internal sealed class PathSearches(Battle battle) : IBatchJob
 
     public void Clear()
     {
+        foreach (int slot in m_SlotOf)
+            m_Slots[slot] = 0;
         m_Searches.Clear();
+        m_SlotOf.Clear();
         for (int thread = 0; thread < m_Routes.Length; thread++)
             m_Routes.Made(thread)?.Clear();
     }
@@ -33,10 +47,34 @@ internal sealed class PathSearches(Battle battle) : IBatchJob
     public int Request(Int2 start, Int2 end, int team)
     {
         var search = new Search(start, end, team == Constant.PlayerZombieTeamId);
-        if (m_Searches.TryGetValue(search, out int number))
-            return number;
-        m_Searches.Add(search, number = m_Searches.Count);
+        if (2 * (m_Searches.Length + 1) > m_Slots.Length)
+            Grow();
+        int mask = m_Slots.Length - 1;
+        int slot = search.Hash & mask;
+        for (int held; (held = m_Slots[slot]) != 0; slot = (slot + 1) & mask)
+        {
+            if (m_Searches[held - 1] == search)
+                return held - 1;
+        }
+        int number = m_Searches.Length;
+        m_Slots[slot] = number + 1;
+        m_Searches.Add(search);
+        m_SlotOf.Add(slot);
         return number;
+    }
+
+    private void Grow()
+    {
+        m_Slots = new int[2 * m_Slots.Length];
+        int mask = m_Slots.Length - 1;
+        for (int number = 0; number < m_Searches.Length; number++)
+        {
+            int slot = m_Searches[number].Hash & mask;
+            while (m_Slots[slot] != 0)
+                slot = (slot + 1) & mask;
+            m_Slots[slot] = number + 1;
+            m_SlotOf[number] = slot;
+        }
     }
 
     /// <summary>The route, last cell first, from <see cref="RunAll"/> until <see cref="Clear"/>.</summary>
@@ -49,7 +87,7 @@ internal sealed class PathSearches(Battle battle) : IBatchJob
     public void RunAll()
     {
         var (horde, humans) = (false, false);
-        foreach (var (search, _) in m_Searches)
+        foreach (var search in m_Searches)
             (horde, humans) = (horde || search.IsHorde, humans || !search.IsHorde);
         PathCosts.Refresh(
             horde ? m_HordeCosts : null,
@@ -57,17 +95,17 @@ internal sealed class PathSearches(Battle battle) : IBatchJob
             battle.PathFindingGrid,
             battle.Cells
         );
-        m_Found.Resize(m_Searches.Count);
+        m_Found.Resize(m_Searches.Length);
         // Any thread may take all of a frame's searches, so each has room for twice the most that a frame's routes held,
         // and its nodes for the whole grid, which a thread that first searched late in a battle would make then.
         int nodes = (horde ? m_HordeCosts : m_HumanCosts).Cells.Length;
         for (int thread = 0; thread < Workers.ThreadCount; thread++)
         {
             m_Routes[thread].Reserve(2 * m_MostCells);
-            if (m_Searches.Count > 0)
+            if (m_Searches.Length > 0)
                 m_ByThread[thread].Ready(nodes);
         }
-        Workers.Run(this, m_Searches.Count, SearchesPerBatch);
+        Workers.Run(this, m_Searches.Length, SearchesPerBatch);
         int cells = 0;
         for (int thread = 0; thread < m_Routes.Length; thread++)
             cells += m_Routes.Made(thread)?.Length ?? 0;
@@ -81,7 +119,7 @@ internal sealed class PathSearches(Battle battle) : IBatchJob
         var routes = m_Routes[thread];
         for (int i = start; i < end; i++)
         {
-            var search = m_Searches.GetAt(i).Key;
+            var search = m_Searches[i];
             int first = routes.Length;
             int length = finder.FindAfter(
                 search.IsHorde ? m_HordeCosts : m_HumanCosts,
@@ -93,5 +131,16 @@ internal sealed class PathSearches(Battle battle) : IBatchJob
         }
     }
 
-    private readonly record struct Search(Int2 Start, Int2 End, bool IsHorde);
+    private readonly record struct Search(Int2 Start, Int2 End, bool IsHorde)
+    {
+        public int Hash =>
+            (int)(
+                (
+                    (uint)Start.X * 0x9E3779B1
+                    + (uint)Start.Y * 0x85EBCA77
+                    + (uint)End.X * 0xC2B2AE3D
+                    + (uint)End.Y * 0x27D4EB2F
+                ) >> 7
+            ) + (IsHorde ? 1 : 0);
+    }
 }
