@@ -55,8 +55,8 @@ public sealed partial class EvaluateSystem
         (TryGet(zombie, out ActionTrend order) ? order.Value : position.Value).XY();
 
     /// <summary>
-    /// The best target of a list: of equally good ones the first. The entries are weighed four at a time where the list
-    /// has them side by side, with the very sums of <see cref="Weigh"/>, so the choice is the same either way.
+    /// The best target of a list: of equally good ones the first. The entries are weighed eight or four at a time where
+    /// the list has them side by side, with the very sums of <see cref="Weigh"/>, so the choice is the same either way.
     /// </summary>
     internal static FindTargetDataStruct FindTargetForWeight(Vector2 origin, TargetShortlists.Shortlist enemies)
     {
@@ -67,6 +67,17 @@ public sealed partial class EvaluateSystem
             Weigh(ref target, origin, enemies[index]);
         if (Vector128.IsHardwareAccelerated && enemies.Columns is { } columns)
         {
+            if (Vector256.IsHardwareAccelerated)
+            {
+                for (; index + 8 <= enemies.Count && target.Found; index += 8)
+                {
+                    if (!WeighEight(ref target, origin, enemies.Entries, columns, enemies.Start + index))
+                    {
+                        for (int one = index; one < index + 8; one++)
+                            Weigh(ref target, origin, enemies[one]);
+                    }
+                }
+            }
             for (; index + 4 <= enemies.Count && target.Found; index += 4)
             {
                 if (!WeighFour(ref target, origin, enemies.Entries, columns, enemies.Start + index))
@@ -126,6 +137,44 @@ public sealed partial class EvaluateSystem
         var best = Vector128.Max(score, Vector128.Shuffle(score, Vector128.Create(1, 0, 3, 2)));
         best = Vector128.Max(best, Vector128.Shuffle(best, Vector128.Create(2, 3, 0, 1)));
         int lane = BitOperations.TrailingZeroCount(Vector128.Equals(score, best).ExtractMostSignificantBits());
+        target.Take(entries[columns.Index[at + lane]], distance.GetElement(lane));
+        target.AtkScore = score.GetElement(lane);
+        return true;
+    }
+
+    /// <summary>Eight at once, as <see cref="WeighFour"/> weighs four, where the processor holds eight floats in one register.</summary>
+    private static bool WeighEight(
+        ref FindTargetDataStruct target,
+        Vector2 origin,
+        ReadOnlySpan<QuadrantData> entries,
+        TargetShortlists.Columns columns,
+        int at
+    )
+    {
+        var dx = Vector256.Create(origin.X) - Vector256.Create(columns.X.AsSpan(at, 8));
+        var dy = Vector256.Create(origin.Y) - Vector256.Create(columns.Y.AsSpan(at, 8));
+        var distance = Vector256.Sqrt(dx * dx + dy * dy) - Vector256.Create(columns.Radius.AsSpan(at, 8));
+        var near = Vector256.ConditionalSelect(
+            Vector256.LessThanOrEqual(distance, Vector256.Create(3f)),
+            (Vector256.Create(4f) - distance) * 3,
+            Vector256.Create(7f) - distance
+        );
+        var weighed = Vector256.Max(near, Vector256<float>.One) * Vector256.Create(columns.Weight.AsSpan(at, 8));
+        var score = Vector256.ConditionalSelect(
+            Vector256.GreaterThanOrEqual(distance, Vector256.Create(ArmsLengthAsFloat)),
+            weighed,
+            Vector256.Create(100f) / distance
+        );
+        if (!Vector256.EqualsAll(score, score))
+            return false;
+        if (!Vector256.GreaterThanAny(score, Vector256.Create(target.AtkScore)))
+            return true;
+        var best = Vector128.Max(score.GetLower(), score.GetUpper());
+        best = Vector128.Max(best, Vector128.Shuffle(best, Vector128.Create(1, 0, 3, 2)));
+        best = Vector128.Max(best, Vector128.Shuffle(best, Vector128.Create(2, 3, 0, 1)));
+        int lane = BitOperations.TrailingZeroCount(
+            Vector256.Equals(score, Vector256.Create(best, best)).ExtractMostSignificantBits()
+        );
         target.Take(entries[columns.Index[at + lane]], distance.GetElement(lane));
         target.AtkScore = score.GetElement(lane);
         return true;

@@ -191,18 +191,22 @@ internal sealed class TargetShortlists(Battle battle)
             (slot.Ring, slot.Columns, slot.Start, slot.Count) = (ring, m_Columns, m_ListStart, m_Count - m_ListStart);
         }
 
+        /// <summary>
+        /// The enemies of a quadrant, team by team. The quadrant is looked up once for all its teams: a search that
+        /// widens walks many quadrants that hold none.
+        /// </summary>
         private void AddEnemies(SpatialHash<QuadrantData> map, Int2 quadrant, int team)
         {
-            var all = map.All;
+            Span<int> starts = stackalloc int[Constant.TeamCount + 1];
+            var units = map.ByTeam(quadrant, starts);
+            if (units.IsEmpty)
+                return;
+            map.All.Overlaps(units, out int offset);
             for (int otherTeam = 0; otherTeam < Constant.TeamCount; otherTeam++)
             {
-                if (!EvaluateSystem.IsAgainst(team, otherTeam))
-                    continue;
-                var enemies = map[quadrant, otherTeam];
-                if (enemies.IsEmpty)
-                    continue;
-                all.Overlaps(enemies, out int offset);
-                Add(enemies, offset);
+                var (start, end) = (starts[otherTeam], starts[otherTeam + 1]);
+                if (end > start && EvaluateSystem.IsAgainst(team, otherTeam))
+                    Add(units[start..end], offset + start);
             }
         }
 
