@@ -62,22 +62,25 @@ public sealed partial class EvaluateSystem
     {
         var target = new FindTargetDataStruct();
         int index = 0;
+        if (Vector256.IsHardwareAccelerated && enemies.Columns is { } all)
+        {
+            // Eight at a time to the end, the last eight perhaps not all of the list.
+            for (; index < enemies.Count; index += 8)
+            {
+                int count = Math.Min(8, enemies.Count - index);
+                if (!WeighEight(ref target, origin, enemies.Entries, all, enemies.Start + index, count))
+                {
+                    for (int one = index; one < index + count; one++)
+                        Weigh(ref target, origin, enemies[one]);
+                }
+            }
+            return target;
+        }
         // The first entry is taken whatever its score, so four go at once only once something has been.
         for (; index < enemies.Count && !target.Found; index++)
             Weigh(ref target, origin, enemies[index]);
         if (Vector128.IsHardwareAccelerated && enemies.Columns is { } columns)
         {
-            if (Vector256.IsHardwareAccelerated)
-            {
-                for (; index + 8 <= enemies.Count && target.Found; index += 8)
-                {
-                    if (!WeighEight(ref target, origin, enemies.Entries, columns, enemies.Start + index))
-                    {
-                        for (int one = index; one < index + 8; one++)
-                            Weigh(ref target, origin, enemies[one]);
-                    }
-                }
-            }
             for (; index + 4 <= enemies.Count && target.Found; index += 4)
             {
                 if (!WeighFour(ref target, origin, enemies.Entries, columns, enemies.Start + index))
@@ -142,13 +145,21 @@ public sealed partial class EvaluateSystem
         return true;
     }
 
-    /// <summary>Eight at once, as <see cref="WeighFour"/> weighs four, where the processor holds eight floats in one register.</summary>
+    private static readonly Vector256<int> s_Lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+
+    /// <summary>
+    /// Up to eight at once, as <see cref="WeighFour"/> weighs four, where the processor holds eight floats in one
+    /// register: the columns have room for eight past any list, and the lanes beyond the count score as nothing. Before
+    /// anything has been found, the first of them is taken whatever its score, as one by one; so of the lanes, the first
+    /// of the best is taken then.
+    /// </summary>
     private static bool WeighEight(
         ref FindTargetDataStruct target,
         Vector2 origin,
         ReadOnlySpan<QuadrantData> entries,
         TargetShortlists.Columns columns,
-        int at
+        int at,
+        int count
     )
     {
         var dx = Vector256.Create(origin.X) - Vector256.Create(columns.X.AsSpan(at, 8));
@@ -165,9 +176,14 @@ public sealed partial class EvaluateSystem
             weighed,
             Vector256.Create(100f) / distance
         );
+        score = Vector256.ConditionalSelect(
+            Vector256.LessThan(s_Lanes, Vector256.Create(count)).AsSingle(),
+            score,
+            Vector256.Create(float.NegativeInfinity)
+        );
         if (!Vector256.EqualsAll(score, score))
             return false;
-        if (!Vector256.GreaterThanAny(score, Vector256.Create(target.AtkScore)))
+        if (target.Found && !Vector256.GreaterThanAny(score, Vector256.Create(target.AtkScore)))
             return true;
         var best = Vector128.Max(score.GetLower(), score.GetUpper());
         best = Vector128.Max(best, Vector128.Shuffle(best, Vector128.Create(1, 0, 3, 2)));

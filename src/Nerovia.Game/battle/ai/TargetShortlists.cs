@@ -84,13 +84,16 @@ internal sealed class TargetShortlists(Battle battle)
     /// </summary>
     public sealed class Columns(int room)
     {
-        public readonly float[] X = new float[room];
-        public readonly float[] Y = new float[room];
-        public readonly float[] Radius = new float[room];
-        public readonly float[] Weight = new float[room];
+        /// <summary>Beyond its room, so that eight entries may be read from any place in a list.</summary>
+        private const int Margin = 8;
+
+        public readonly float[] X = new float[room + Margin];
+        public readonly float[] Y = new float[room + Margin];
+        public readonly float[] Radius = new float[room + Margin];
+        public readonly float[] Weight = new float[room + Margin];
         public readonly int[] Index = new int[room];
 
-        public int Room => X.Length;
+        public int Room => Index.Length;
 
         public void Put(int at, in QuadrantData entry, int index)
         {
