@@ -3,11 +3,11 @@ namespace Nerovia;
 /// <summary>
 /// The enemies that a search from a quadrant meets: those in it and in the ring around it, or else those of the nearest
 /// ring that has any. A horde shares few quadrants, so each list is made once a frame and read by all who stand there,
-/// on any thread. A list holds what a search weighs of each entry, side by side, so that the search weighs eight or four at once,
-/// and where each lies in the map. The first thread to ask for a list makes it while the others that want it wait: a
-/// list depends only on the map, so whichever thread makes it, it is the same. A list is walked out ring by ring only as
-/// far as a search has asked: one whose nearest enemies lie beyond every search's reach is never walked to them, and
-/// one that a later search reaches further is walked on from where it stopped.
+/// on any thread. A list holds what a search weighs of each entry, side by side, so that the search weighs eight or four
+/// at once, and where each lies in the map. The first thread to ask for a list makes it while the others that want it
+/// wait: a list depends only on the map, so whichever thread makes it, it is the same. A list is walked out ring by ring
+/// only as far as a search has asked: one whose nearest enemies lie beyond every search's reach is never walked to
+/// them, and one that a later search reaches further is walked on from where it stopped.
 /// </summary>
 internal sealed class TargetShortlists(Battle battle)
 {
@@ -158,7 +158,9 @@ internal sealed class TargetShortlists(Battle battle)
         }
     }
 
-    /// <summary>Walks a slot's list on from the ring after the last walked, and shows how far it went, or that it is whole.</summary>
+    /// <summary>
+    /// Walks a slot's list on from the ring after the last walked, and shows how far it went, or that it is whole.
+    /// </summary>
     private bool WalkOn(SpatialHash<QuadrantData> map, ref Slot slot, long frame, int walked, int reach)
     {
         (slot.Ring, slot.Columns, slot.Count) = (int.MaxValue, null, 0);
