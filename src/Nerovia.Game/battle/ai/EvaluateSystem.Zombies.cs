@@ -55,13 +55,27 @@ public sealed partial class EvaluateSystem
         (TryGet(zombie, out ActionTrend order) ? order.Value : position.Value).XY();
 
     /// <summary>
-    /// The best target of a list: of equally good ones the first. The entries are weighed four at a time where the list
-    /// has them side by side, with the very sums of <see cref="Weigh"/>, so the choice is the same either way.
+    /// The best target of a list: of equally good ones the first. The entries are weighed eight or four at a time where
+    /// the list has them side by side, with the very sums of <see cref="Weigh"/>, so the choice is the same either way.
     /// </summary>
     internal static FindTargetDataStruct FindTargetForWeight(Vector2 origin, TargetShortlists.Shortlist enemies)
     {
         var target = new FindTargetDataStruct();
         int index = 0;
+        if (Vector256.IsHardwareAccelerated && enemies.Columns is { } all)
+        {
+            // Eight at a time to the end, the last eight perhaps not all of the list.
+            for (; index < enemies.Count; index += 8)
+            {
+                int count = Math.Min(8, enemies.Count - index);
+                if (!WeighEight(ref target, origin, enemies.Entries, all, enemies.Start + index, count))
+                {
+                    for (int one = index; one < index + count; one++)
+                        Weigh(ref target, origin, enemies[one]);
+                }
+            }
+            return target;
+        }
         // The first entry is taken whatever its score, so four go at once only once something has been.
         for (; index < enemies.Count && !target.Found; index++)
             Weigh(ref target, origin, enemies[index]);
@@ -126,6 +140,57 @@ public sealed partial class EvaluateSystem
         var best = Vector128.Max(score, Vector128.Shuffle(score, Vector128.Create(1, 0, 3, 2)));
         best = Vector128.Max(best, Vector128.Shuffle(best, Vector128.Create(2, 3, 0, 1)));
         int lane = BitOperations.TrailingZeroCount(Vector128.Equals(score, best).ExtractMostSignificantBits());
+        target.Take(entries[columns.Index[at + lane]], distance.GetElement(lane));
+        target.AtkScore = score.GetElement(lane);
+        return true;
+    }
+
+    private static readonly Vector256<int> s_Lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+
+    /// <summary>
+    /// Up to eight at once, as <see cref="WeighFour"/> weighs four, where the processor holds eight floats in one
+    /// register: the columns have room for eight past any list, and the lanes beyond the count score as nothing. Before
+    /// anything has been found, the first of them is taken whatever its score, as one by one; so of the lanes, the first
+    /// of the best is taken then.
+    /// </summary>
+    private static bool WeighEight(
+        ref FindTargetDataStruct target,
+        Vector2 origin,
+        ReadOnlySpan<QuadrantData> entries,
+        TargetShortlists.Columns columns,
+        int at,
+        int count
+    )
+    {
+        var dx = Vector256.Create(origin.X) - Vector256.Create(columns.X.AsSpan(at, 8));
+        var dy = Vector256.Create(origin.Y) - Vector256.Create(columns.Y.AsSpan(at, 8));
+        var distance = Vector256.Sqrt(dx * dx + dy * dy) - Vector256.Create(columns.Radius.AsSpan(at, 8));
+        var near = Vector256.ConditionalSelect(
+            Vector256.LessThanOrEqual(distance, Vector256.Create(3f)),
+            (Vector256.Create(4f) - distance) * 3,
+            Vector256.Create(7f) - distance
+        );
+        var weighed = Vector256.Max(near, Vector256<float>.One) * Vector256.Create(columns.Weight.AsSpan(at, 8));
+        var score = Vector256.ConditionalSelect(
+            Vector256.GreaterThanOrEqual(distance, Vector256.Create(ArmsLengthAsFloat)),
+            weighed,
+            Vector256.Create(100f) / distance
+        );
+        score = Vector256.ConditionalSelect(
+            Vector256.LessThan(s_Lanes, Vector256.Create(count)).AsSingle(),
+            score,
+            Vector256.Create(float.NegativeInfinity)
+        );
+        if (!Vector256.EqualsAll(score, score))
+            return false;
+        if (target.Found && !Vector256.GreaterThanAny(score, Vector256.Create(target.AtkScore)))
+            return true;
+        var best = Vector128.Max(score.GetLower(), score.GetUpper());
+        best = Vector128.Max(best, Vector128.Shuffle(best, Vector128.Create(1, 0, 3, 2)));
+        best = Vector128.Max(best, Vector128.Shuffle(best, Vector128.Create(2, 3, 0, 1)));
+        int lane = BitOperations.TrailingZeroCount(
+            Vector256.Equals(score, Vector256.Create(best, best)).ExtractMostSignificantBits()
+        );
         target.Take(entries[columns.Index[at + lane]], distance.GetElement(lane));
         target.AtkScore = score.GetElement(lane);
         return true;

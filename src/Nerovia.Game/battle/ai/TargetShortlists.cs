@@ -3,18 +3,30 @@ namespace Nerovia;
 /// <summary>
 /// The enemies that a search from a quadrant meets: those in it and in the ring around it, or else those of the nearest
 /// ring that has any. A horde shares few quadrants, so each list is made once a frame and read by all who stand there,
-/// on any thread. A list holds what a search weighs of each entry, side by side, so that the search weighs four at once,
-/// and where each lies in the map. The first thread to ask for a list makes it while the others that want it wait: a
-/// list depends only on the map, so whichever thread makes it, it is the same.
+/// on any thread. A list holds what a search weighs of each entry, side by side, so that the search weighs eight or four
+/// at once, and where each lies in the map. The first thread to ask for a list makes it while the others that want it
+/// wait: a list depends only on the map, so whichever thread makes it, it is the same. A list is walked out ring by ring
+/// only as far as a search has asked: one whose nearest enemies lie beyond every search's reach is never walked to
+/// them, and one that a later search reaches further is walked on from where it stopped.
 /// </summary>
 internal sealed class TargetShortlists(Battle battle)
 {
     private const int FarthestRing = 9;
     private const int FewestSlots = 256;
 
+    /// <summary>
+    /// The state in a slot's stamp, below the frame's number: the last ring walked of a list that has found nothing so
+    /// far, or one of these.
+    /// </summary>
+    private const int StateBits = 8;
+
+    private const long StateMask = (1 << StateBits) - 1;
+    private const int Whole = 0x80;
+    private const int Walking = 0xFF;
+
     private readonly SpacedRow<Maker> m_ByThread = new(Workers.MaxThreads, () => new());
 
-    /// <summary>The lists by quadrant and team. A slot is of this frame when its stamp is the frame's number.</summary>
+    /// <summary>The lists by quadrant and team. A slot is of this frame when its stamp holds the frame's number.</summary>
     private Slot[] m_Table = new Slot[FewestSlots];
     private int m_Frame;
 
@@ -43,9 +55,10 @@ internal sealed class TargetShortlists(Battle battle)
     public Shortlist Around(Vector2 origin, int team, int lastRing)
     {
         var map = battle.Quadrants;
-        ref readonly var list = ref Find(map, map.CellOf(origin), team);
-        // The first ring is always within reach.
-        return list.Ring <= Math.Max(lastRing, 1) && list.Columns is { } columns
+        // The first ring is always within reach, and none beyond the farthest.
+        int reach = Math.Clamp(lastRing, 1, FarthestRing);
+        ref readonly var list = ref Find(map, map.CellOf(origin), team, reach, out bool whole);
+        return whole && list.Ring <= reach && list.Columns is { } columns
             ? new Shortlist(map.All, columns, list.Start, list.Count)
             : default;
     }
@@ -71,13 +84,16 @@ internal sealed class TargetShortlists(Battle battle)
     /// </summary>
     public sealed class Columns(int room)
     {
-        public readonly float[] X = new float[room];
-        public readonly float[] Y = new float[room];
-        public readonly float[] Radius = new float[room];
-        public readonly float[] Weight = new float[room];
+        /// <summary>Beyond its room, so that eight entries may be read from any place in a list.</summary>
+        private const int Margin = 8;
+
+        public readonly float[] X = new float[room + Margin];
+        public readonly float[] Y = new float[room + Margin];
+        public readonly float[] Radius = new float[room + Margin];
+        public readonly float[] Weight = new float[room + Margin];
         public readonly int[] Index = new int[room];
 
-        public int Room => X.Length;
+        public int Room => Index.Length;
 
         public void Put(int at, in QuadrantData entry, int index)
         {
@@ -98,13 +114,15 @@ internal sealed class TargetShortlists(Battle battle)
     }
 
     /// <summary>
-    /// The slot of the list, made first if no thread has begun it. A slot is taken by stamping it with the frame's
-    /// number negated, and shown by stamping it with the number once the list is in it.
+    /// The slot of the list, made first if no thread has begun it, or walked on if it has been walked less far than the
+    /// reach and found nothing. Whole when the list is made; otherwise it has none within the reach, and its other fields
+    /// are not to be read, as another thread may be walking it on. A slot's stamp holds the frame's number and the state:
+    /// a thread takes the slot by stamping it as being walked, and shows what it found by stamping it again.
     /// </summary>
-    private ref readonly Slot Find(SpatialHash<QuadrantData> map, Int2 center, int team)
+    private ref readonly Slot Find(SpatialHash<QuadrantData> map, Int2 center, int team, int reach, out bool whole)
     {
         var table = m_Table;
-        int frame = m_Frame;
+        long frame = (long)m_Frame << StateBits;
         int mask = table.Length - 1;
         uint hash = (uint)center.X * 0x9E3779B1 + (uint)center.Y * 0x85EBCA77 + (uint)team * 0xC2B2AE3D;
         int index = (int)(hash ^ hash >> 15) & mask;
@@ -112,37 +130,57 @@ internal sealed class TargetShortlists(Battle battle)
         while (true)
         {
             ref var slot = ref table[index];
-            int stamp = Volatile.Read(ref slot.Stamp);
-            if (stamp == frame)
+            long stamp = Volatile.Read(ref slot.Stamp);
+            int state = (int)(stamp & StateMask);
+            if ((stamp & ~StateMask) != frame)
             {
-                if (slot.Quadrant == center && slot.Team == team)
-                    return ref slot;
-                index = (index + 1) & mask;
+                if (Interlocked.CompareExchange(ref slot.Stamp, frame | Walking, stamp) != stamp)
+                    continue;
+                (slot.Quadrant, slot.Team) = (center, team);
+                whole = WalkOn(map, ref slot, frame, walked: -1, reach);
+                return ref slot;
             }
-            // Being made, perhaps the very list wanted: it is looked at again when done.
-            else if (stamp == -frame)
+            // Being walked, perhaps the very list wanted: it is looked at again when done.
+            if (state == Walking)
                 waiting.SpinOnce(sleep1Threshold: -1);
-            else if (Interlocked.CompareExchange(ref slot.Stamp, -frame, stamp) == stamp)
+            else if (slot.Quadrant != center || slot.Team != team)
+                index = (index + 1) & mask;
+            else if (state == Whole || state >= reach)
             {
-                (slot.Quadrant, slot.Team, slot.Ring, slot.Columns, slot.Count) = (center, team, int.MaxValue, null, 0);
-                try
-                {
-                    m_ByThread[Workers.ThreadIndex].Make(map, ref slot, frame);
-                }
-                finally
-                {
-                    // Even a list that failed is shown, empty, so that nobody waits for it for ever.
-                    Volatile.Write(ref slot.Stamp, frame);
-                }
+                whole = state == Whole;
+                return ref slot;
+            }
+            else if (Interlocked.CompareExchange(ref slot.Stamp, frame | Walking, stamp) == stamp)
+            {
+                whole = WalkOn(map, ref slot, frame, walked: state, reach);
                 return ref slot;
             }
         }
     }
 
+    /// <summary>
+    /// Walks a slot's list on from the ring after the last walked, and shows how far it went, or that it is whole.
+    /// </summary>
+    private bool WalkOn(SpatialHash<QuadrantData> map, ref Slot slot, long frame, int walked, int reach)
+    {
+        (slot.Ring, slot.Columns, slot.Count) = (int.MaxValue, null, 0);
+        int state = Whole;
+        try
+        {
+            state = m_ByThread[Workers.ThreadIndex].Make(map, ref slot, m_Frame, walked, reach);
+        }
+        finally
+        {
+            // Even a list that failed is shown, whole and empty, so that nobody waits for it for ever.
+            Volatile.Write(ref slot.Stamp, frame | (uint)state);
+        }
+        return state == Whole;
+    }
+
     /// <summary>A list of a quadrant and team: it lies in the columns of the thread that made it.</summary>
     private struct Slot
     {
-        public int Stamp;
+        public long Stamp;
         public Int2 Quadrant;
         public int Team;
         public int Ring;
@@ -176,33 +214,56 @@ internal sealed class TargetShortlists(Battle battle)
                 m_Columns = new Columns((int)BitOperations.RoundUpToPowerOf2((uint)room));
         }
 
-        public void Make(SpatialHash<QuadrantData> map, ref Slot slot, int frame)
+        /// <summary>
+        /// Walks the rings after the last walked, which found nothing (-1 for a new list), up to the reach or the first
+        /// ring from the first on that finds any. The list is whole then, or at the farthest ring; otherwise this returns
+        /// the last ring walked.
+        /// </summary>
+        public int Make(SpatialHash<QuadrantData> map, ref Slot slot, int frame, int walked, int reach)
         {
             if (m_Frame != frame)
                 (m_Frame, m_Count) = (frame, 0);
             m_ListStart = m_Count;
-            int ring = 0;
-            AddEnemies(map, slot.Quadrant, slot.Team);
-            do
+            int ring = walked + 1;
+            if (ring == 0)
+                AddEnemies(map, slot.Quadrant, slot.Team);
+            while (true)
             {
-                foreach (var quadrant in Walk.Ring(slot.Quadrant, ++ring))
+                ring = Math.Max(ring, 1);
+                foreach (var quadrant in Walk.Ring(slot.Quadrant, ring))
                     AddEnemies(map, quadrant, slot.Team);
-            } while (m_Count == m_ListStart && ring < FarthestRing);
-            (slot.Ring, slot.Columns, slot.Start, slot.Count) = (ring, m_Columns, m_ListStart, m_Count - m_ListStart);
+                if (m_Count > m_ListStart || ring >= FarthestRing)
+                {
+                    (slot.Ring, slot.Columns, slot.Start, slot.Count) = (
+                        ring,
+                        m_Columns,
+                        m_ListStart,
+                        m_Count - m_ListStart
+                    );
+                    return Whole;
+                }
+                if (ring >= reach)
+                    return ring;
+                ring++;
+            }
         }
 
+        /// <summary>
+        /// The enemies of a quadrant, team by team. The quadrant is looked up once for all its teams: a search that
+        /// widens walks many quadrants that hold none.
+        /// </summary>
         private void AddEnemies(SpatialHash<QuadrantData> map, Int2 quadrant, int team)
         {
-            var all = map.All;
+            Span<int> starts = stackalloc int[Constant.TeamCount + 1];
+            var units = map.ByTeam(quadrant, starts);
+            if (units.IsEmpty)
+                return;
+            map.All.Overlaps(units, out int offset);
             for (int otherTeam = 0; otherTeam < Constant.TeamCount; otherTeam++)
             {
-                if (!EvaluateSystem.IsAgainst(team, otherTeam))
-                    continue;
-                var enemies = map[quadrant, otherTeam];
-                if (enemies.IsEmpty)
-                    continue;
-                all.Overlaps(enemies, out int offset);
-                Add(enemies, offset);
+                var (start, end) = (starts[otherTeam], starts[otherTeam + 1]);
+                if (end > start && EvaluateSystem.IsAgainst(team, otherTeam))
+                    Add(units[start..end], offset + start);
             }
         }
 

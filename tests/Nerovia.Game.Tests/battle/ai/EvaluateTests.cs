@@ -42,6 +42,24 @@ public sealed class EvaluateTests() : BattleTest(withGameContent: true)
         Assert.Equal(0, Attack(tenRingsOff).Score);
     }
 
+    /// <summary>
+    /// Two zombies share a quadrant's list: the first to search reaches one ring and leaves the list walked that far, and
+    /// the second walks it on to its own reach, where the prey is.
+    /// </summary>
+    [Fact]
+    public void AListWalkedOnByAFartherSearchFindsWhatItWouldHaveFoundAlone()
+    {
+        Map([.. Enumerable.Repeat(new string('.', 60), 3)]);
+        var prey = Walker(1, 1, Human);
+        Step();
+        var (near, far) = (Zombie(21, 1), Zombie(22, 1));
+        Step(4);
+        World.Get<AttackEvaluate>(near).MissCount = 0;
+        Step();
+        Assert.Equal((Entity.Null, 1), (Attack(near).Target, Attack(near).MissCount));
+        Assert.Equal((prey, 0), (Attack(far).Target, Attack(far).MissCount));
+    }
+
     [Fact]
     public void ZombiesInHundredsOfQuadrantsEachFindThePreyOfTheirOwn()
     {

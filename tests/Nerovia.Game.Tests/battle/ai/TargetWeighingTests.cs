@@ -1,6 +1,6 @@
 namespace Nerovia.Tests;
 
-/// <summary>A zombie's search weighs four targets at once; it must choose, bit for bit, what one by one would.</summary>
+/// <summary>A zombie's search weighs eight or four targets at once; it must choose, bit for bit, what one by one would.</summary>
 public sealed class TargetWeighingTests
 {
     [Fact]
@@ -14,19 +14,19 @@ public sealed class TargetWeighingTests
     }
 
     /// <summary>
-    /// Lists of every length around the groups of four, with ties of place and weight, round targets that the zombie
+    /// Lists of every length around the groups of eight and four, with ties of place and weight, round targets that the zombie
     /// stands in, boxes and entries without an entity, which are weighed alone, and targets at the bounds of the score.
     /// </summary>
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void FourAtOnceChooseAsOneByOne(int seed)
+    public void ManyAtOnceChooseAsOneByOne(int seed)
     {
         var random = new Random(seed);
         for (int trial = 0; trial < 2000; trial++)
         {
-            var entries = new QuadrantData[random.Next(0, 14)];
+            var entries = new QuadrantData[random.Next(0, 30)];
             for (int i = 0; i < entries.Length; i++)
                 entries[i] = Entry(random, i);
             var origin = new Vector2(random.Next(0, 5), random.Next(0, 5)) * 0.5f;

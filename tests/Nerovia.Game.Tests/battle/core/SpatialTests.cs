@@ -22,6 +22,12 @@ public class SpatialTests : BattleTest
             {
                 var inCell = Enumerable.Range(0, count).Where(i => Int2.Floor(entries[i].Position.XY() / 5) == cell);
                 Assert.Equal(inCell.OrderBy(i => entries[i].Team), hash[cell].ToArray());
+                // One look-up for every team gives each team's run as the look-up by team does.
+                var starts = new int[Constant.TeamCount + 1];
+                var byTeam = hash.ByTeam(cell, starts);
+                Assert.Equal(hash[cell].ToArray(), byTeam.ToArray());
+                for (int team = 0; team < Constant.TeamCount && !byTeam.IsEmpty; team++)
+                    Assert.Equal(hash[cell, team].ToArray(), byTeam[starts[team]..starts[team + 1]].ToArray());
                 expected.AddRange(inCell.Where(i => entries[i].Team == 3));
             }
             List<int> found = [];

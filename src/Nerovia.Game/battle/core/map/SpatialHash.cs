@@ -99,6 +99,28 @@ public sealed class SpatialHash<T>
 
     public ReadOnlySpan<T> this[Int2 cell, int team] => Runs(cell, Math.Clamp(team, 0, Teams - 1), 1);
 
+    /// <summary>
+    /// A cell's entries of every team, found once, and where each team's run begins in them: team <c>t</c>'s entries
+    /// lie from <c>starts[t]</c> up to <c>starts[t + 1]</c>, so <paramref name="starts"/> has room for one more than the
+    /// teams. Empty, with the starts untouched, for a cell without entries.
+    /// </summary>
+    public ReadOnlySpan<T> ByTeam(Int2 cell, Span<int> starts)
+    {
+        uint hash = HashOf(cell);
+        var (start, mask) = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Regions), hash >> (32 - BucketBits));
+        ref var region = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Table), start);
+        int index = (int)(hash >> 8) & mask;
+        int first;
+        while ((first = Unsafe.Add(ref region, index).FirstRun) != Empty && Unsafe.Add(ref region, index).Cell != cell)
+            index = (index + 1) & mask;
+        if (first == Empty)
+            return [];
+        var runEnds = m_RunEnds.AsSpan().Slice(first - 1, Teams + 1);
+        for (int team = 0; team <= Teams; team++)
+            starts[team] = runEnds[team] - runEnds[0];
+        return m_Entries.AsSpan()[runEnds[0]..runEnds[Teams]];
+    }
+
     /// <remarks>A cell of 1, as most maps have, divides nothing: the quotient by 1 is every value itself.</remarks>
     public Int2 CellOf(Vector2 position) => Int2.Floor(m_CellSize == 1 ? position : position / m_CellSize);
 
