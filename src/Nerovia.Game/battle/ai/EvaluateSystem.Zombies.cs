@@ -55,8 +55,8 @@ public sealed partial class EvaluateSystem
         (TryGet(zombie, out ActionTrend order) ? order.Value : position.Value).XY();
 
     /// <summary>
-    /// The best target of a list: of equally good ones the first. The entries are weighed eight or four at a time where
-    /// the list has them side by side, with the very sums of <see cref="Weigh"/>, so the choice is the same either way.
+    /// The best target of a list: of equally good ones the first. The entries are weighed eight at a time where the
+    /// processor can and the list has them side by side, with the very sums of <see cref="Weigh"/>, so the choice is the same either way.
     /// </summary>
     internal static FindTargetDataStruct FindTargetForWeight(Vector2 origin, TargetShortlists.Shortlist enemies)
     {
@@ -76,20 +76,7 @@ public sealed partial class EvaluateSystem
             }
             return target;
         }
-        // The first entry is taken whatever its score, so four go at once only once something has been.
-        for (; index < enemies.Count && !target.Found; index++)
-            Weigh(ref target, origin, enemies[index]);
-        if (Vector128.IsHardwareAccelerated && enemies.Columns is { } columns)
-        {
-            for (; index + 4 <= enemies.Count && target.Found; index += 4)
-            {
-                if (!WeighFour(ref target, origin, enemies.Entries, columns, enemies.Start + index))
-                {
-                    for (int one = index; one < index + 4; one++)
-                        Weigh(ref target, origin, enemies[one]);
-                }
-            }
-        }
+        // Elsewhere one by one.
         for (; index < enemies.Count; index++)
             Weigh(ref target, origin, enemies[index]);
         return target;
@@ -105,51 +92,13 @@ public sealed partial class EvaluateSystem
         target.AtkScore = score;
     }
 
-    /// <summary>
-    /// Four round targets that follow a found one, as <see cref="Weigh"/> would take them one by one; false, having done
-    /// nothing, when any of them is to be weighed alone: a box, one without an entity, or a score that is not a number.
-    /// </summary>
-    private static bool WeighFour(
-        ref FindTargetDataStruct target,
-        Vector2 origin,
-        ReadOnlySpan<QuadrantData> entries,
-        TargetShortlists.Columns columns,
-        int at
-    )
-    {
-        var dx = Vector128.Create(origin.X) - Vector128.Create(columns.X.AsSpan(at, 4));
-        var dy = Vector128.Create(origin.Y) - Vector128.Create(columns.Y.AsSpan(at, 4));
-        // The length of two components is the same in any order: the two squares, added once.
-        var distance = Vector128.Sqrt(dx * dx + dy * dy) - Vector128.Create(columns.Radius.AsSpan(at, 4));
-        var near = Vector128.ConditionalSelect(
-            Vector128.LessThanOrEqual(distance, Vector128.Create(3f)),
-            (Vector128.Create(4f) - distance) * 3,
-            Vector128.Create(7f) - distance
-        );
-        var weighed = Vector128.Max(near, Vector128<float>.One) * Vector128.Create(columns.Weight.AsSpan(at, 4));
-        var score = Vector128.ConditionalSelect(
-            Vector128.GreaterThanOrEqual(distance, Vector128.Create(ArmsLengthAsFloat)),
-            weighed,
-            Vector128.Create(100f) / distance
-        );
-        if (!Vector128.EqualsAll(score, score))
-            return false;
-        if (!Vector128.GreaterThanAny(score, Vector128.Create(target.AtkScore)))
-            return true;
-        // One by one, the first of the best of the four would be taken last.
-        var best = Vector128.Max(score, Vector128.Shuffle(score, Vector128.Create(1, 0, 3, 2)));
-        best = Vector128.Max(best, Vector128.Shuffle(best, Vector128.Create(2, 3, 0, 1)));
-        int lane = BitOperations.TrailingZeroCount(Vector128.Equals(score, best).ExtractMostSignificantBits());
-        target.Take(entries[columns.Index[at + lane]], distance.GetElement(lane));
-        target.AtkScore = score.GetElement(lane);
-        return true;
-    }
-
     private static readonly Vector256<int> s_Lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
 
     /// <summary>
-    /// Up to eight at once, as <see cref="WeighFour"/> weighs four, where the processor holds eight floats in one
-    /// register: the columns have room for eight past any list, and the lanes beyond the count score as nothing. Before
+    /// Up to eight round targets at once, as <see cref="Weigh"/> would take them one by one, where the processor holds
+    /// eight floats in one register; false, having done nothing, when any of them is to be weighed alone: a box, one
+    /// without an entity, or a score that is not a number. The columns have room for eight past any list, and the lanes
+    /// beyond the count score as nothing. Before
     /// anything has been found, the first of them is taken whatever its score, as one by one; so of the lanes, the first
     /// of the best is taken then.
     /// </summary>

@@ -3,7 +3,7 @@ namespace Nerovia;
 /// <summary>
 /// The enemies that a search from a quadrant meets: those in it and in the ring around it, or else those of the nearest
 /// ring that has any. A horde shares few quadrants, so each list is made once a frame and read by all who stand there,
-/// on any thread. A list holds what a search weighs of each entry, side by side, so that the search weighs eight or four
+/// on any thread. A list holds what a search weighs of each entry, side by side, so that the search weighs eight
 /// at once, and where each lies in the map. The first thread to ask for a list makes it while the others that want it
 /// wait: a list depends only on the map, so whichever thread makes it, it is the same. A list is walked out ring by ring
 /// only as far as a search has asked: one whose nearest enemies lie beyond every search's reach is never walked to

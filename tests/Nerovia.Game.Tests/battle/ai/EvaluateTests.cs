@@ -30,9 +30,7 @@ public sealed class EvaluateTests() : BattleTest(withGameContent: true)
     [Fact]
     public void EachMissWidensTheSearchByARingUpToTheNinth()
     {
-        Map([.. Enumerable.Repeat(new string('.', 60), 3)]);
-        var prey = Walker(1, 1, Human);
-        Step();
+        var prey = PreyAtTheStartOfALongRow();
         var (fourRingsOff, tenRingsOff) = (Zombie(21, 1), Zombie(51, 1));
         Step(4);
         Assert.Equal((Entity.Null, 4), (Attack(fourRingsOff).Target, Attack(fourRingsOff).MissCount));
@@ -49,9 +47,7 @@ public sealed class EvaluateTests() : BattleTest(withGameContent: true)
     [Fact]
     public void AListWalkedOnByAFartherSearchFindsWhatItWouldHaveFoundAlone()
     {
-        Map([.. Enumerable.Repeat(new string('.', 60), 3)]);
-        var prey = Walker(1, 1, Human);
-        Step();
+        var prey = PreyAtTheStartOfALongRow();
         var (near, far) = (Zombie(21, 1), Zombie(22, 1));
         Step(4);
         World.Get<AttackEvaluate>(near).MissCount = 0;
@@ -145,5 +141,14 @@ public sealed class EvaluateTests() : BattleTest(withGameContent: true)
         var human = Walker(x, y, Human, new ActionHub(), new AttackEvaluate(), new AlertEvaluate());
         World.Get<UnitData>(human).Offensive = offensive;
         return human;
+    }
+
+    /// <summary>A human at the start of a row of 60, long enough for zombies to stand many rings away from him.</summary>
+    private Entity PreyAtTheStartOfALongRow()
+    {
+        Map([.. Enumerable.Repeat(new string('.', 60), 3)]);
+        var prey = Walker(1, 1, Human);
+        Step();
+        return prey;
     }
 }

@@ -1,6 +1,6 @@
 namespace Nerovia.Tests;
 
-/// <summary>A zombie's search weighs eight or four targets at once; it must choose, bit for bit, what one by one would.</summary>
+/// <summary>A zombie's search weighs eight targets at once; it must choose, bit for bit, what one by one would.</summary>
 public sealed class TargetWeighingTests
 {
     [Fact]

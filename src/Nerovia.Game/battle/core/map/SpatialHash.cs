@@ -106,13 +106,7 @@ public sealed class SpatialHash<T>
     /// </summary>
     public ReadOnlySpan<T> ByTeam(Int2 cell, Span<int> starts)
     {
-        uint hash = HashOf(cell);
-        var (start, mask) = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Regions), hash >> (32 - BucketBits));
-        ref var region = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Table), start);
-        int index = (int)(hash >> 8) & mask;
-        int first;
-        while ((first = Unsafe.Add(ref region, index).FirstRun) != Empty && Unsafe.Add(ref region, index).Cell != cell)
-            index = (index + 1) & mask;
+        int first = FirstRunOf(cell);
         if (first == Empty)
             return [];
         var runEnds = m_RunEnds.AsSpan().Slice(first - 1, Teams + 1);
@@ -397,11 +391,13 @@ public sealed class SpatialHash<T>
         return ref region[index];
     }
 
+    /// <summary>Where a cell's runs begin in the run ends, or <see cref="Empty"/> for a cell without entries.</summary>
     /// <remarks>
     /// Searches read the table without bounds checks: the top bits of a hash name one of the regions, whose masks keep the
     /// index inside, and each region lies in the table, which a rebuild makes larger before it shares it out again.
     /// </remarks>
-    private ReadOnlySpan<T> Runs(Int2 cell, int firstTeam, int teams)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int FirstRunOf(Int2 cell)
     {
         uint hash = HashOf(cell);
         var (start, mask) = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Regions), hash >> (32 - BucketBits));
@@ -410,6 +406,12 @@ public sealed class SpatialHash<T>
         int first;
         while ((first = Unsafe.Add(ref region, index).FirstRun) != Empty && Unsafe.Add(ref region, index).Cell != cell)
             index = (index + 1) & mask;
+        return first;
+    }
+
+    private ReadOnlySpan<T> Runs(Int2 cell, int firstTeam, int teams)
+    {
+        int first = FirstRunOf(cell);
         if (first == Empty)
             return [];
         var runEnds = m_RunEnds.AsSpan();
