@@ -10,9 +10,13 @@ public static class Art
 
     private static readonly RuntimeLocal<ArtLibrary?> s_Library = new(() => null);
 
+    /// <summary>The opening that <see cref="OpenAhead"/> began, which whoever needs the art meanwhile waits for.</summary>
+    private static readonly RuntimeLocal<Task<ArtLibrary>?> s_Opening = new(() => null);
+
     public static IEnumerable<Atlas> Atlases => Library.Atlases.Values;
 
-    internal static ArtLibrary Library => s_Library.Value ??= ArtLibrary.Open();
+    internal static ArtLibrary Library =>
+        s_Library.Value ??= s_Opening.Value?.GetAwaiter().GetResult() ?? ArtLibrary.Open();
 
     /// <summary>
     /// Lays the art out, or reads its kept layout, as a start does before its first frame: the layout for the next start
@@ -22,6 +26,30 @@ public static class Art
     {
         s_Library.Value ??= ArtLibrary.Open(ahead: true);
         ArtLibrary.ForgetSheetsAhead();
+    }
+
+    /// <summary>
+    /// Does what <see cref="ReadAhead"/> does on another thread, as a start does while it reads the tables: a table that
+    /// names a drawing meanwhile waits for it. A fault in the opening meets whoever waits, as it would have met the opener.
+    /// </summary>
+    public static Task OpenAhead()
+    {
+        if (s_Library.Value is not null || s_Opening.Value is not null)
+        {
+            ArtLibrary.ForgetSheetsAhead();
+            return s_Opening.Value ?? Task.CompletedTask;
+        }
+        return s_Opening.Value = Task.Run(() =>
+        {
+            try
+            {
+                return ArtLibrary.Open(ahead: true);
+            }
+            finally
+            {
+                ArtLibrary.ForgetSheetsAhead();
+            }
+        });
     }
 
     /// <summary>Reads the art's sheets on another thread for the <see cref="ReadAhead"/> that follows.</summary>
@@ -72,6 +100,7 @@ public static class Art
     internal static void Reset()
     {
         s_Library.Value = null;
+        s_Opening.Value = null;
         ArtLibrary.ForgetSheetsAhead();
     }
 

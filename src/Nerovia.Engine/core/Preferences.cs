@@ -10,8 +10,8 @@ public static class Preferences
     private static readonly JsonSerializerOptions s_Readable = new() { WriteIndented = true };
     private static readonly RuntimeLocal<Stored> s_Stored = new(() => new());
 
-    private static ref JsonObject Values => ref s_Stored.Value.Values;
-    private static ref bool Changed => ref s_Stored.Value.Changed;
+    private static ref JsonObject Values => ref Read().Values;
+    private static ref bool Changed => ref Read().Changed;
 
     public static string FilePath => Path.Combine(Host.DataDirectory, "preferences.json");
 
@@ -53,29 +53,46 @@ public static class Preferences
         return !Changed;
     }
 
+    /// <summary>
+    /// Reads the file on another thread, as a start does while its window opens: the first use waits for it. A file that
+    /// cannot be read is set aside then, on the thread that uses it.
+    /// </summary>
     internal static void Load()
     {
-        (Values, Changed) = ([], false);
-        if (!File.Exists(FilePath))
-            return;
-        try
-        {
-            var strict = new JsonDocumentOptions { AllowDuplicateProperties = false };
-            Values =
-                JsonNode.Parse(File.ReadAllText(FilePath), null, strict) as JsonObject ?? throw new JsonException();
-        }
-        catch (Exception error) when (error is JsonException or IOException or UnauthorizedAccessException)
-        {
-            Log.Guard(() =>
-                Log.Warning($"The preferences could not be read and were kept as {SafeFile.SetAside(FilePath)}.")
-            );
-        }
+        string path = FilePath;
+        s_Stored.Value = new() { Reading = Task.Run(() => Parse(path)) };
     }
 
-    private sealed class Stored
+    private static Stored Read()
     {
-        public JsonObject Values = [];
-        public bool Changed;
+        var stored = s_Stored.Value;
+        if (Volatile.Read(ref stored.Reading) is null)
+            return stored;
+        lock (stored)
+        {
+            if (stored.Reading is not { } reading)
+                return stored;
+            try
+            {
+                stored.Values = reading.GetAwaiter().GetResult();
+            }
+            catch (Exception error) when (error is JsonException or IOException or UnauthorizedAccessException)
+            {
+                Log.Guard(() =>
+                    Log.Warning($"The preferences could not be read and were kept as {SafeFile.SetAside(FilePath)}.")
+                );
+            }
+            Volatile.Write(ref stored.Reading, null);
+        }
+        return stored;
+    }
+
+    private static JsonObject Parse(string path)
+    {
+        if (!File.Exists(path))
+            return [];
+        var strict = new JsonDocumentOptions { AllowDuplicateProperties = false };
+        return JsonNode.Parse(File.ReadAllText(path), null, strict) as JsonObject ?? throw new JsonException();
     }
 
     private static T Get<T>(string key, T fallback) =>
@@ -85,5 +102,12 @@ public static class Preferences
     {
         Changed |= !JsonNode.DeepEquals(Values[key], value);
         Values[key] = value;
+    }
+
+    private sealed class Stored
+    {
+        public JsonObject Values = [];
+        public bool Changed;
+        public Task<JsonObject>? Reading;
     }
 }

@@ -152,6 +152,25 @@ public sealed class ArtTests : EngineTest
     }
 
     [Fact]
+    public void AnOpeningAheadServesWhatAsksMeanwhile_AndAChangedSheetIsSeenAfter()
+    {
+        Write("Hats.svg", Hats);
+        Write("Puppet", Puppet);
+        var opening = Art.OpenAhead();
+        // A table that names a drawing asks while the art is still being opened: it waits rather than opening its own.
+        var plain = Art.GetSprite("plain");
+        Assert.Same(Opened(opening), Art.Library);
+        Assert.Same(plain, Opened(opening).Sprites["plain"]);
+        Assert.Same(opening, Art.OpenAhead());
+        Assert.Equal("#ff0000ff", At("plain", 10, 12));
+
+        Write("Hats.svg", Hats.Replace("#ff0000", "#00ff00"));
+        Restart();
+        Opened(Art.OpenAhead());
+        Assert.Equal("#00ff00ff", At("plain", 10, 12));
+    }
+
+    [Fact]
     public void ADamagedLayoutOrALostNameOnlyCostsTime()
     {
         Write("Flags.svg", Flag);
@@ -216,6 +235,9 @@ public sealed class ArtTests : EngineTest
     /// <summary>The colour at a point of a sprite, in logical pixels from its bottom-left corner.</summary>
     /// <summary>As a start does, but waiting for the sheets to be read.</summary>
     private static void ReadSheetsAhead() => Art.ReadSheetsAhead().Wait();
+
+    /// <summary>The art that an opening ahead gives, once it has.</summary>
+    private static ArtLibrary Opened(Task opening) => ((Task<ArtLibrary>)opening).GetAwaiter().GetResult();
 
     private static string At(string name, float x, float y)
     {

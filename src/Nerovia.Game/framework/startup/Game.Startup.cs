@@ -22,13 +22,20 @@ public sealed partial class Game
         };
 
     /// <summary>
-    /// Reads on the calling thread what the launch reads: the art's layout, which the tables' sprites need, and the
-    /// tables. Nothing else may read content meanwhile, as a window opening may wait beside it.
+    /// Reads what the launch reads: the tables on the calling thread and, beside them, the art's layout, which a table
+    /// that names a drawing waits for. Nothing else may read content meanwhile, as a window opening may wait beside it.
     /// </summary>
     public static void ReadContentAhead()
     {
-        Art.ReadAhead();
-        Databases.LoadAhead();
+        var art = Art.OpenAhead();
+        try
+        {
+            Databases.LoadAhead();
+        }
+        finally
+        {
+            art.GetAwaiter().GetResult();
+        }
     }
 
     protected override void OnStart() => Launcher().Forget();
