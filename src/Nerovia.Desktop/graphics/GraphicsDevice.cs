@@ -15,8 +15,8 @@ internal sealed class GraphicsDevice
     private int m_WritingMask;
 
     /// <summary>
-    /// Does ahead what the driver is slow to do the first time: the plain shader and the first mipmaps, which would
-    /// otherwise hold up the first frame. Draws nothing.
+    /// Does ahead what the driver is slow to do the first time: the plain shader, the first mipmaps, the first page of
+    /// quads and the test of the longest texture, which would otherwise hold up the first frame. Draws nothing.
     /// </summary>
     public void Prepare()
     {
@@ -24,6 +24,8 @@ internal sealed class GraphicsDevice
         if (!m_Shaders.ContainsKey(plain))
             m_Shaders[plain] = new QuadShader(plain.Variant, false);
         DeviceTextures.Prepare();
+        m_Textures.BeginFrame();
+        m_Quads.Prepare();
     }
 
     public void Paint(DrawList list)

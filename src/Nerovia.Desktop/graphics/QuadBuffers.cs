@@ -11,6 +11,13 @@ internal sealed unsafe class QuadBuffers
 
     private readonly List<(uint Array, uint Buffer)> m_Pages = [];
 
+    /// <summary>Makes the first page, as every frame needs one.</summary>
+    public void Prepare()
+    {
+        if (m_Pages.Count == 0)
+            m_Pages.Add(CreatePage());
+    }
+
     public void Upload(ReadOnlySpan<Vertex> vertices)
     {
         for (int page = 0; page * PageVertices < vertices.Length; page++)
