@@ -36,6 +36,23 @@ internal sealed unsafe class DeviceTextures
     }
 
     /// <summary>
+    /// Has the textures that the list draws for the first time painted side by side before the first of them is
+    /// uploaded: a frame that shows several new atlases, as the first of a start without art baked, would otherwise
+    /// paint them one after another. Each upload then waits for its own.
+    /// </summary>
+    public void PaintAhead(DrawList list)
+    {
+        Texture? last = null;
+        foreach (ref readonly var batch in list.Batches)
+            if (batch.State.Texture is { } texture && texture != last)
+            {
+                last = texture;
+                if (!m_Copies.TryGetValue(texture, out var copy) || copy.Version != texture.Version)
+                    texture.PaintAhead();
+            }
+    }
+
+    /// <summary>
     /// Makes mipmaps of a small texture once, as the driver is slow to do the first time. Its side is no power of two,
     /// like nearly every atlas's, for which a software driver prepares apart.
     /// </summary>

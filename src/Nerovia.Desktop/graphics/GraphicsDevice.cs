@@ -30,6 +30,7 @@ internal sealed class GraphicsDevice
 
     public void Paint(DrawList list)
     {
+        m_Textures.PaintAhead(list);
         m_Textures.BeginFrame();
         m_Quads.Upload(list.Vertices);
         Rlgl.DisableBackfaceCulling();
