@@ -90,6 +90,7 @@ internal sealed class HitchBench : Bench
                 GameLoop.CompileAhead("hitch.profile");
                 Assets.ParseInBackground().Forget();
                 Game.ReadContentAhead();
+                Audio.Preload();
                 Drive.Step();
                 Art.PrepareInBackground().Forget();
                 BattleWorld.PrepareAhead().Forget();

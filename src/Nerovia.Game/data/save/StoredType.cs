@@ -57,6 +57,12 @@ internal sealed class StoredType
 
     public (string Name, FieldInfo Field)[] Fields { get; }
 
+    /// <summary>
+    /// Finds the stored types on another thread, as a start does while its window opens: finding them loads every type of
+    /// the game, which the first save read or written would otherwise wait for. A use meanwhile waits for it.
+    /// </summary>
+    public static void FindAhead() => _ = Task.Run(() => s_Allowed.Count);
+
     public static StoredType Of(Type type) => s_Known.GetOrAdd(type, static type => new StoredType(type));
 
     /// <summary>The stored class, enumeration or plain value of this name; null for everything else.</summary>

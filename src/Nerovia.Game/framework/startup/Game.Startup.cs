@@ -23,10 +23,12 @@ public sealed partial class Game
 
     /// <summary>
     /// Reads what the launch reads: the tables on the calling thread and, beside them, the art's layout, which a table
-    /// that names a drawing waits for. Nothing else may read content meanwhile, as a window opening may wait beside it.
+    /// that names a drawing waits for, and the types that saves store. Nothing else may read content meanwhile, as a
+    /// window opening may wait beside it.
     /// </summary>
     public static void ReadContentAhead()
     {
+        StoredType.FindAhead();
         var art = Art.OpenAhead();
         try
         {
