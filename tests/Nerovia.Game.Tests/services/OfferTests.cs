@@ -85,6 +85,12 @@ public sealed class OfferTests : GameTest
         var offer = Assert.Single(Shown<MaterialAdButton>());
         Assert.Equal(MaterialAdButton.AmountOf(offer.Currency), offer.Amount);
         Assert.True(offer.Amount > 0);
+        // The countdown keeps up with the time left, second by second.
+        for (int second = 0; second < 3; second++)
+        {
+            StepSeconds(1);
+            Assert.Equal(OfferButton.FormatCountdown(offer.MaterialAdUiSlot!.HideTime), offer.TimeRemaining.Value);
+        }
 
         // The six candidates are spent, but another currency keeps the day's check open.
         offer.MaterialAdUiSlot!.Hide();

@@ -87,6 +87,9 @@ public sealed partial class ServerComponent : CorvaleFrameworkComponent
             LogPort = port;
         ReadTimeHosts();
         LeaderBoard.Uploading += UploadScore;
+        // The serializer's first score reads the record's shape and compiles its converters, which held up the frame of
+        // a win by tens of milliseconds: another core does that once as the game starts.
+        Task.Run(() => JsonSerializer.Serialize(new LeaderBoardUploadData("", "", "", new BattleConfig()))).Forget();
     }
 
     private static string UrlOf(string func) => $"{LocalServer.Unless(BuildConfiguration.Instance.LogicDomain)}/{func}";

@@ -16,9 +16,16 @@ public abstract class OfferButton : ActionButton
     /// <summary>Minutes and seconds, cut towards zero: 29.7 s read 00:29, and a moment past the end 00:00.</summary>
     public static string FormatCountdown(float time) => $"{(int)(time / 60):00}:{(int)(time % 60):00}";
 
+    /// <summary>The minutes and seconds shown, so that a countdown asked for every frame makes its text once a second.</summary>
+    private (int Minutes, int Seconds) m_Shown = (int.MinValue, int.MinValue);
+
     public void RefreshTimeShow(float time)
     {
         TimeRemaining.Node.Active = true;
+        var shown = ((int)(time / 60), (int)(time % 60));
+        if (shown == m_Shown)
+            return;
+        m_Shown = shown;
         TimeRemaining.Value = FormatCountdown(time);
     }
 
