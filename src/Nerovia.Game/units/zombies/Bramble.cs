@@ -67,12 +67,13 @@ public sealed class BrambleSystem : BattleSystem
             if (data.CurrentSurplusNumber <= 0)
                 break;
             var victim = other.Entity;
+            // The side and the reach first: the bush stands in its own horde, and the line of sight is a walk.
             if (
-                !Has<TeamId>(victim)
+                !EvaluateSystem.IsAgainst(team.Value, other.TeamId)
+                || other.Pos.PlanarDistanceSquared(position.Value) >= reach
+                || !Has<TeamId>(victim)
                 || !Has<UnitData>(victim)
                 || !Battle.CanSeeSomeOne(position.Value, other.Pos)
-                || !EvaluateSystem.IsAgainst(team.Value, other.TeamId)
-                || other.Pos.PlanarDistanceSquared(position.Value) >= reach
             )
                 continue;
             Commands.Append(victim, new DamageEvent(Entity.Null, default, attack.Atk));

@@ -178,17 +178,36 @@ public sealed class EmberSystem : BattleSystem
 
     /// <summary>
     /// Everyone of another team on a strip burns and slows, until a second after leaving the last one. The strips only
-    /// give commands, so they look side by side.
+    /// give commands, so they look side by side. A strip lies in the horde's lane, so each cell is read team by team, as
+    /// the map keeps it, and the strip's own side is not read at all; the others come in the order the cell holds them.
     /// </summary>
     [ParallelJob(BatchSize = 32)]
     private void FireRoadFireJob(Entity strip, in FireRoad road, in TeamId team, in Translation position)
     {
         var centre = position.Value;
-        foreach (ref readonly var other in Battle.Cells.InRings(centre + new Vector3(0.5f, 0.5f, 0), 1))
+        var cells = Battle.Cells;
+        Span<int> starts = stackalloc int[Constant.TeamCount + 1];
+        foreach (var cell in Walk.Rings(cells.CellOf(centre + new Vector3(0.5f, 0.5f, 0)), 1))
+        {
+            var entries = cells.ByTeam(cell, starts);
+            if (entries.IsEmpty)
+                continue;
+            var (ownStart, ownEnd) =
+                (uint)team.Value < Constant.TeamCount
+                    ? (starts[team.Value], starts[team.Value + 1])
+                    : (entries.Length, entries.Length);
+            Burn(strip, road, team.Value, centre, entries[..ownStart]);
+            Burn(strip, road, team.Value, centre, entries[ownEnd..]);
+        }
+    }
+
+    private void Burn(Entity strip, in FireRoad road, int team, Vector3 centre, ReadOnlySpan<QuadrantData> others)
+    {
+        foreach (ref readonly var other in others)
         {
             if (
                 other.Entity == road.Creator
-                || other.TeamId == team.Value
+                || other.TeamId == team
                 || other.Pos.PlanarDistanceSquared(centre) >= road.Radius * road.Radius
             )
                 continue;

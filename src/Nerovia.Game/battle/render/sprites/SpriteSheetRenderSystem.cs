@@ -93,9 +93,12 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
             return;
         m_View = Screen.Bounds.Transformed(screenToWorld);
         int sprites = QueryOf(nameof(Collect)).Count;
-        if (m_Sprites.Length < sprites)
+        // The tables, and the sort's scratch that follows their length, keep a quarter over the count, so that they
+        // reach their size while the battle fills up: a settled battle's peak that first passes a power of two would
+        // otherwise make megabytes of them in mid-fight.
+        if (m_Sprites.Length < sprites + sprites / 4)
         {
-            int size = (int)BitOperations.RoundUpToPowerOf2((uint)sprites);
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)(sprites + sprites / 4));
             (m_Sprites, m_SpriteKeys, m_InView) = (new RenderData[size], new uint[size], new bool[size]);
             (m_Order, m_Keys) = (new int[size], new uint[size]);
         }
