@@ -400,8 +400,8 @@ internal sealed class Job : IBatchJob
     }
 
     /// <summary>
-    /// The jobs of a system that are shared out in one set of batches, cut at the same entities: where the first job's
-    /// batches would end, moved back to a turn of the loop, which lies at the same entities in every query.
+    /// The jobs of a system that are shared out in one set of batches, cut at the same entities: where the batches of the
+    /// job with most matches would end, moved back to a turn of the loop, which lies at the same entities in every query.
     /// </summary>
     internal sealed class Together : IBatchJob
     {
@@ -437,7 +437,10 @@ internal sealed class Job : IBatchJob
             var jobs = m_Jobs.AsSpan(0, m_Count);
             foreach (var job in jobs)
                 job.Plan(job.m_Borrowed, job.m_Matched, m_Batches, Workers.ThreadCount);
+            // The job with most matches cuts the batches, so that the entities of each are shared out evenly.
             var lead = jobs[0];
+            foreach (var job in jobs)
+                lead = job.m_Count > lead.m_Count ? job : lead;
             for (int batch = 0; batch < m_Batches - 1; batch++)
             {
                 int end = lead.BatchEnd(batch);
