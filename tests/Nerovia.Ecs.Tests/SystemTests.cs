@@ -281,6 +281,8 @@ public class SystemTests
                     world.Remove<Baton>(entities[i]);
                 if (i % 11 == 0 && i > 5000)
                     world.Add<Hidden>(entities[i]);
+                if (i % 400 == 1)
+                    world.Add<Relayed>(entities[i]);
             }
             long before = Workers.SharedJobs;
             for (int frame = 0; frame < RelayFrames; frame++)
@@ -296,6 +298,8 @@ public class SystemTests
 
     private record struct Baton(long Sum, bool Dropped);
 
+    private struct Relayed;
+
     /// <summary>Its second job reads on each entity what the first wrote there, which must be on the same thread.</summary>
     private sealed class Relay : EntitySystem
     {
@@ -306,6 +310,10 @@ public class SystemTests
                 carrier.Value = (carrier.Value * 31 + turn) % 1_000_003;
             carrier.Thread = Workers.ThreadIndex;
         }
+
+        // Too few to be worth sharing out alone, it still runs between the two.
+        [ParallelJob(BatchSize = 64), All(typeof(Relayed)), None(typeof(Hidden))]
+        private static void Pass(ref Carrier carrier) => carrier.Value = -carrier.Value;
 
         [ParallelJob(BatchSize = 64), None(typeof(Hidden))]
         private static void Take(ref Baton baton, ref Carrier carrier)

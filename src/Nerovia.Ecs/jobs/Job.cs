@@ -110,36 +110,28 @@ internal sealed class Job : IBatchJob
     }
 
     /// <summary>
-    /// Runs jobs of one system that run together (<see cref="RunsTogether"/>) in the order given. Those that are shared
-    /// out one after another, with none between them that runs inline, share one set of batches: each batch runs them
-    /// in turn over the same stretch of entities, so the threads meet once for them all, and each job finds the
-    /// entities that the one before it wrote in the cache of the thread that wrote them.
+    /// Runs jobs of one system that run together (<see cref="RunsTogether"/>), in the order given. When any of them is
+    /// worth sharing out, they all share one set of batches: each batch runs them in turn over the same stretch of
+    /// entities, so the threads meet once for them all, and each job finds the entities that the one before it wrote in
+    /// the cache of the thread that wrote them. Otherwise each runs inline.
     /// </summary>
     internal static void RunTogether(ReadOnlySpan<Job> jobs, Together together)
     {
         try
         {
+            bool shared = false;
             foreach (var job in jobs)
             {
                 int batches = job.Decide();
                 if (batches < 0)
                     continue;
-                if (batches >= 2)
-                {
-                    together.Add(job, batches);
-                    continue;
-                }
-                together.Run();
-                try
-                {
-                    job.RunInline(timed: batches == 1);
-                }
-                finally
-                {
-                    job.Query.Release();
-                }
+                together.Add(job, batches);
+                shared |= batches >= 2;
             }
-            together.Run();
+            if (shared)
+                together.Run();
+            else
+                together.RunEachInline();
         }
         finally
         {
@@ -406,6 +398,9 @@ internal sealed class Job : IBatchJob
     internal sealed class Together : IBatchJob
     {
         private readonly Job[] m_Jobs;
+
+        /// <summary>What each job's own plan was: to run inline untimed (0) or timed (1), or its number of batches.</summary>
+        private readonly int[] m_Decisions;
         private readonly int[][] m_Ends;
         private int m_Count;
         private int m_Batches;
@@ -413,24 +408,30 @@ internal sealed class Job : IBatchJob
         public Together(int most)
         {
             m_Jobs = new Job[most];
+            m_Decisions = new int[most];
             m_Ends = [.. Enumerable.Range(0, most).Select(_ => new int[Workers.MaxBatches])];
         }
 
         public void Add(Job job, int batches)
         {
-            m_Jobs[m_Count++] = job;
+            (m_Jobs[m_Count], m_Decisions[m_Count]) = (job, batches);
+            m_Count++;
             m_Batches = Math.Max(m_Batches, batches);
         }
 
-        /// <summary>Runs the jobs added since the last run, and lets their matches go.</summary>
+        /// <summary>Runs each job added on the calling thread, timed if it asked to be.</summary>
+        public void RunEachInline()
+        {
+            for (int i = 0; i < m_Count; i++)
+                m_Jobs[i].RunInline(timed: m_Decisions[i] == 1);
+        }
+
+        /// <summary>Shares out the jobs added, of which at least one is worth it, in one set of batches.</summary>
         public void Run()
         {
-            if (m_Count == 0)
-                return;
             if (m_Count == 1)
             {
                 m_Jobs[0].RunShared(m_Batches);
-                Release();
                 return;
             }
             long start = Stopwatch.GetTimestamp();
@@ -464,10 +465,9 @@ internal sealed class Job : IBatchJob
                 Learn(ref job.m_SharedTicks, ticks * share / job.m_Count);
                 job.LearnCost();
             }
-            Release();
         }
 
-        /// <summary>Lets the matches of the jobs that have not run go, as when one of them threw.</summary>
+        /// <summary>Lets the matches of the jobs added go, once they have run or one of them threw.</summary>
         public void Release()
         {
             foreach (var job in m_Jobs.AsSpan(0, m_Count))
