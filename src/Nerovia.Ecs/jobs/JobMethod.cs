@@ -29,7 +29,15 @@ internal sealed class JobMethod
         ];
         Any = [.. (info.GetCustomAttribute<AnyAttribute>()?.Types ?? []).Select(ComponentType.Of)];
         None = [.. (info.GetCustomAttribute<NoneAttribute>()?.Types ?? []).Select(ComponentType.Of)];
+        RunsTogether = BatchSize != int.MaxValue && info.IsStatic && Components.All(type => type is not null);
     }
+
+    /// <summary>
+    /// Whether the job may share its batches with the jobs next to it in its system: a parallel one that is static and
+    /// takes nothing but components and buffers reads and writes those of its own entity alone, so a batch that runs
+    /// it after the ones before it, over the same entities, leaves each entity as they would one after another.
+    /// </summary>
+    public bool RunsTogether { get; }
 
     /// <summary>
     /// What the job's query asks of an entity: every component that it takes and those its attributes name, read once

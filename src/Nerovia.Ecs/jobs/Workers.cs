@@ -17,7 +17,7 @@ public interface IBatchJob
 /// mostly works on the entities whose cache lines it wrote in the job before; one that is done with its own takes the
 /// last batch of the thread that has most left. Other jobs, and those whose batches wait for the ones before them, have
 /// them taken in order. A worker that has nothing to do stays awake for a moment and then sleeps; only a job wakes
-/// sleepers, and only as many as it has batches for. While a burst is open, as for the whole update of a world, the
+/// sleepers, and only as many as it has batches for: the caller wakes one, which wakes the others. While a burst is open, as for the whole update of a world, the
 /// workers that a job woke stay awake for longer between its jobs, so that they seldom pay for waking a thread. A worker
 /// that finds it was kept from its core while it waited awake, as when other processes want every core, sleeps at once,
 /// and for a while no worker waits awake for longer than a moment: spinning then only takes time from the threads that
@@ -61,6 +61,9 @@ public static class Workers
     private static int s_WriterCount;
     private static int s_Started;
     private static int s_Sleeping;
+
+    /// <summary>How many more sleepers the first one that a job woke is to wake.</summary>
+    private static int s_WakeAfterFirst;
     private static int s_Bursts;
     private static long s_BurstBegan;
 
@@ -228,9 +231,14 @@ public static class Workers
         // Every batch of the last job was taken, so no thread can take one until the job is known: its batches are free
         // only now. The exchanges are full fences, so a worker about to sleep either sees the job or is counted here.
         Interlocked.Exchange(ref s_State.Taken, ~BatchesBefore(batches));
+        // The caller wakes one sleeper and leaves the others to it: each wake is a call into the kernel, which the caller
+        // would pay for before it could take its own batches.
         int sleeping = Volatile.Read(ref s_Sleeping);
         if (sleeping > 0)
-            s_Wake.Release(Math.Min(sleeping, batches - 1));
+        {
+            Volatile.Write(ref s_WakeAfterFirst, Math.Min(sleeping, batches - 1) - 1);
+            s_Wake.Release();
+        }
     }
 
     /// <returns>Whether a batch waited for the ones before it.</returns>
@@ -307,9 +315,25 @@ public static class Workers
         // The increment is a full fence: a job begun now is either seen here or sees this sleeper. A wake that was meant
         // for a job seen already, or taken by a thread beyond the count, only sends it back to sleep.
         while (Volatile.Read(ref s_State.Job) >> JobShift == seen)
+        {
             s_Wake.Wait();
+            PassOnWake();
+        }
         Interlocked.Decrement(ref s_Sleeping);
         return Volatile.Read(ref s_State.Job) >> JobShift;
+    }
+
+    /// <summary>
+    /// Wakes the sleepers that the job in hand wants besides the first, on the thread that the first wake reached, which
+    /// passes them on whether or not it then takes a batch.
+    /// </summary>
+    private static void PassOnWake()
+    {
+        if (
+            Volatile.Read(ref s_WakeAfterFirst) > 0
+            && Interlocked.Exchange(ref s_WakeAfterFirst, 0) is > 0 and int more
+        )
+            s_Wake.Release(more);
     }
 
     /// <summary>Only the workers within the thread count stay awake longer for a burst, and none while the machine is crowded.</summary>

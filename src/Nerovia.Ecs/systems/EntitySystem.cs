@@ -21,6 +21,11 @@ public abstract class EntitySystem
     private readonly OrderedDictionary<string, Job> m_Jobs = [];
     private readonly bool m_AlwaysUpdate;
 
+    /// <summary>The jobs in running order, with the length of the chain that each begins (see <see cref="ChainJobs"/>).</summary>
+    private Job[] m_JobsInOrder = [];
+    private int[] m_Chains = [];
+    private Job.Together? m_Together;
+
     protected EntitySystem()
     {
         World = s_WorldUnderConstruction ?? throw new InvalidOperationException("Only a world creates systems.");
@@ -32,6 +37,7 @@ public abstract class EntitySystem
             m_Jobs.Add(job.Name, job);
             AddQuery(job.Query);
         }
+        ChainJobs();
     }
 
     public World World { get; }
@@ -83,8 +89,39 @@ public abstract class EntitySystem
     /// <summary>Runs every job in the order they are written.</summary>
     protected void RunJobs()
     {
-        for (int i = 0; i < m_Jobs.Count; i++)
-            m_Jobs.GetAt(i).Value.Run();
+        if (m_Together is null)
+        {
+            for (int i = 0; i < m_Jobs.Count; i++)
+                m_Jobs.GetAt(i).Value.Run();
+            return;
+        }
+        for (int i = 0; i < m_Chains.Length; i += m_Chains[i])
+        {
+            if (m_Chains[i] == 1)
+                m_JobsInOrder[i].Run();
+            else
+                Job.RunTogether(m_JobsInOrder.AsSpan(i, m_Chains[i]), m_Together);
+        }
+    }
+
+    /// <summary>
+    /// Finds the jobs that follow one another and can share their batches, and gives the system what they share: the
+    /// length of the chain of such jobs that starts at each job, 1 for one that runs alone.
+    /// </summary>
+    private void ChainJobs()
+    {
+        m_JobsInOrder = [.. m_Jobs.Values];
+        m_Chains = new int[m_JobsInOrder.Length];
+        int longest = 1;
+        for (int i = m_JobsInOrder.Length - 1; i >= 0; i--)
+        {
+            bool chains =
+                i + 1 < m_JobsInOrder.Length && m_JobsInOrder[i].RunsTogether && m_JobsInOrder[i + 1].RunsTogether;
+            m_Chains[i] = chains ? m_Chains[i + 1] + 1 : 1;
+            longest = Math.Max(longest, m_Chains[i]);
+        }
+        if (longest > 1)
+            m_Together = new Job.Together(longest);
     }
 
     /// <summary>Runs one job: <c>Run(nameof(Move))</c>.</summary>
