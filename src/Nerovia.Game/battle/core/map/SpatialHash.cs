@@ -67,8 +67,15 @@ public sealed class SpatialHash<T>
     /// <summary>Where each run of entries ends. A run is one team in one cell; each bucket's runs follow an empty one.</summary>
     private readonly DynamicBuffer<int> m_RunEnds = new() { IsScratch = true };
 
-    /// <summary>An open-addressing table from cell to the run of its first team, in one part for each bucket.</summary>
-    private (Int2 Cell, int FirstRun)[] m_Table = new (Int2, int)[Buckets];
+    /// <summary>
+    /// An open-addressing table from cell to the run of its first team, in one part for each bucket. A slot is taken in
+    /// a rebuild only when it bears that rebuild's stamp, so a rebuild clears nothing: the slots that the last one filled,
+    /// wherever its parts lay, are empty to this one.
+    /// </summary>
+    private Slot[] m_Table = new Slot[Buckets];
+
+    /// <summary>The stamp of the slots that the latest rebuild filled; never 0, which a new table's slots bear.</summary>
+    private uint m_Stamp = 1;
 
     public SpatialHash(float cellSize)
     {
@@ -224,7 +231,13 @@ public sealed class SpatialHash<T>
         int slots = (int)BitOperations.RoundUpToPowerOf2((uint)(count * 4 + Buckets));
         // Twice the room, as the entries are: a crowd that hovers around a power of two does not make it again and again.
         if (m_Table.Length < slots)
-            m_Table = new (Int2, int)[2 * slots];
+            (m_Table, m_Stamp) = (new Slot[2 * slots], 0);
+        // After four billion rebuilds the stamps come round again, and then the table is cleared once.
+        if (++m_Stamp == 0)
+        {
+            Array.Clear(m_Table);
+            m_Stamp = 1;
+        }
     }
 
     /// <summary>Puts the keys of a piece in order of bucket, in the piece's own place, and counts each bucket's.</summary>
@@ -300,7 +313,7 @@ public sealed class SpatialHash<T>
         int count = m_BucketStarts[bucket + 1] - entries;
         var (slots, mask) = m_Regions[bucket];
         var table = m_Table.AsSpan(slots, mask + 1);
-        table.Clear();
+        uint stamp = m_Stamp;
 
         var runEnds = m_RunEnds.AsSpan();
         var runAndPlace = m_RunAndPlace.AsSpan().Slice(entries, count);
@@ -312,10 +325,10 @@ public sealed class SpatialHash<T>
             var (inPiece, start) = pieces[piece * Buckets + bucket];
             foreach (ref readonly var entry in m_Staged.AsSpan().Slice(start, inPiece))
             {
-                ref var slot = ref Find(table, mask, entry.Cell);
-                if (slot.FirstRun == Empty)
+                ref var slot = ref Find(table, mask, entry.Cell, stamp);
+                if (slot.Stamp != stamp)
                 {
-                    slot = (entry.Cell, nextRun);
+                    slot = new Slot(entry.Cell, nextRun, stamp);
                     runEnds.Slice(nextRun, Teams).Clear();
                     nextRun += Teams;
                 }
@@ -383,10 +396,11 @@ public sealed class SpatialHash<T>
     private (int Start, int End) PieceRange(int piece) =>
         ((int)((long)Pending * piece / m_Pieces), (int)((long)Pending * (piece + 1) / m_Pieces));
 
-    private static ref (Int2 Cell, int FirstRun) Find(Span<(Int2 Cell, int FirstRun)> region, int mask, Int2 cell)
+    /// <summary>The cell's slot in its part of the table, or the empty one where it would go.</summary>
+    private static ref Slot Find(Span<Slot> region, int mask, Int2 cell, uint stamp)
     {
         int index = (int)(HashOf(cell) >> 8) & mask;
-        while (region[index].FirstRun != Empty && region[index].Cell != cell)
+        while (region[index].Stamp == stamp && region[index].Cell != cell)
             index = (index + 1) & mask;
         return ref region[index];
     }
@@ -403,10 +417,16 @@ public sealed class SpatialHash<T>
         var (start, mask) = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Regions), hash >> (32 - BucketBits));
         ref var region = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Table), start);
         int index = (int)(hash >> 8) & mask;
-        int first;
-        while ((first = Unsafe.Add(ref region, index).FirstRun) != Empty && Unsafe.Add(ref region, index).Cell != cell)
+        uint stamp = m_Stamp;
+        while (true)
+        {
+            ref readonly var slot = ref Unsafe.Add(ref region, index);
+            if (slot.Stamp != stamp)
+                return Empty;
+            if (slot.Cell == cell)
+                return slot.FirstRun;
             index = (index + 1) & mask;
-        return first;
+        }
     }
 
     private ReadOnlySpan<T> Runs(Int2 cell, int firstTeam, int teams)
@@ -418,6 +438,9 @@ public sealed class SpatialHash<T>
         int before = first + firstTeam - 1;
         return m_Entries.AsSpan()[runEnds[before]..runEnds[before + teams]];
     }
+
+    /// <summary>A slot of the table: 16 bytes, so that none straddles two lines of memory.</summary>
+    private readonly record struct Slot(Int2 Cell, int FirstRun, uint Stamp);
 
     private readonly record struct Staged(int Added, int Part, int InPart, Int2 Cell, int Team);
 
