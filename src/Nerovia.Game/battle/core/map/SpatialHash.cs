@@ -67,15 +67,17 @@ public sealed class SpatialHash<T>
     /// <summary>Where each run of entries ends. A run is one team in one cell; each bucket's runs follow an empty one.</summary>
     private readonly DynamicBuffer<int> m_RunEnds = new() { IsScratch = true };
 
-    /// <summary>
-    /// An open-addressing table from cell to the run of its first team, in one part for each bucket. A slot is taken in
-    /// a rebuild only when it bears that rebuild's stamp, so a rebuild clears nothing: the slots that the last one filled,
-    /// wherever its parts lay, are empty to this one.
-    /// </summary>
-    private Slot[] m_Table = new Slot[Buckets];
+    /// <summary>An open-addressing table from cell to the run of its first team, in one part for each bucket.</summary>
+    private (Int2 Cell, int FirstRun)[] m_Table = new (Int2, int)[Buckets];
 
-    /// <summary>The stamp of the slots that the latest rebuild filled; never 0, which a new table's slots bear.</summary>
-    private uint m_Stamp = 1;
+    /// <summary>
+    /// The slots of the table that the last rebuild filled, each bucket's where its entries begin, as a bucket has no more
+    /// cells than entries. The next rebuild empties only these, not the whole table, as it stages its pieces.
+    /// </summary>
+    private int[] m_Filled = [];
+
+    /// <summary>How many slots each bucket filled in the last rebuild, and where in <see cref="m_Filled"/> they are.</summary>
+    private readonly (int Start, int Count)[] m_FilledOfBucket = new (int, int)[Buckets];
 
     public SpatialHash(float cellSize)
     {
@@ -231,18 +233,23 @@ public sealed class SpatialHash<T>
         int slots = (int)BitOperations.RoundUpToPowerOf2((uint)(count * 4 + Buckets));
         // Twice the room, as the entries are: a crowd that hovers around a power of two does not make it again and again.
         if (m_Table.Length < slots)
-            (m_Table, m_Stamp) = (new Slot[2 * slots], 0);
-        // After four billion rebuilds the stamps come round again, and then the table is cleared once.
-        if (++m_Stamp == 0)
         {
-            Array.Clear(m_Table);
-            m_Stamp = 1;
+            m_Table = new (Int2, int)[2 * slots];
+            Array.Clear(m_FilledOfBucket);
         }
+        // Growing keeps the slots of the last rebuild, which the pieces have yet to empty.
+        if (m_Filled.Length < count)
+            Array.Resize(ref m_Filled, (int)BitOperations.RoundUpToPowerOf2((uint)count));
     }
 
-    /// <summary>Puts the keys of a piece in order of bucket, in the piece's own place, and counts each bucket's.</summary>
+    /// <summary>
+    /// Puts the keys of a piece in order of bucket, in the piece's own place, and counts each bucket's. Each piece also
+    /// empties the slots that its share of the buckets filled in the last rebuild, which are all empty before any bucket
+    /// is sorted.
+    /// </summary>
     internal void Stage(int piece)
     {
+        EmptyFilled(piece * Buckets / m_Pieces, (piece + 1) * Buckets / m_Pieces);
         var inBucket = m_PieceInBucket.AsSpan().Slice(piece * Buckets, Buckets);
         inBucket.Clear();
         var buckets = m_BucketOfAdded.AsSpan();
@@ -284,6 +291,17 @@ public sealed class SpatialHash<T>
             bucket.Start -= bucket.Count;
     }
 
+    private void EmptyFilled(int firstBucket, int endBucket)
+    {
+        var table = m_Table;
+        for (int bucket = firstBucket; bucket < endBucket; bucket++)
+        {
+            var (start, count) = m_FilledOfBucket[bucket];
+            foreach (int slot in m_Filled.AsSpan(start, count))
+                table[slot] = default;
+        }
+    }
+
     /// <summary>Gives each bucket its place among the entries and its part of the table.</summary>
     internal void Share()
     {
@@ -313,7 +331,8 @@ public sealed class SpatialHash<T>
         int count = m_BucketStarts[bucket + 1] - entries;
         var (slots, mask) = m_Regions[bucket];
         var table = m_Table.AsSpan(slots, mask + 1);
-        uint stamp = m_Stamp;
+        var filled = m_Filled.AsSpan(entries, count);
+        int cells = 0;
 
         var runEnds = m_RunEnds.AsSpan();
         var runAndPlace = m_RunAndPlace.AsSpan().Slice(entries, count);
@@ -325,10 +344,12 @@ public sealed class SpatialHash<T>
             var (inPiece, start) = pieces[piece * Buckets + bucket];
             foreach (ref readonly var entry in m_Staged.AsSpan().Slice(start, inPiece))
             {
-                ref var slot = ref Find(table, mask, entry.Cell, stamp);
-                if (slot.Stamp != stamp)
+                int index = Find(table, mask, entry.Cell);
+                ref var slot = ref table[index];
+                if (slot.FirstRun == Empty)
                 {
-                    slot = new Slot(entry.Cell, nextRun, stamp);
+                    filled[cells++] = slots + index;
+                    slot = (entry.Cell, nextRun);
                     runEnds.Slice(nextRun, Teams).Clear();
                     nextRun += Teams;
                 }
@@ -336,6 +357,7 @@ public sealed class SpatialHash<T>
                 runAndPlace[sorted++] = (run, runEnds[run]++);
             }
         }
+        m_FilledOfBucket[bucket] = (entries, cells);
         int total = runEnds[firstRun] = entries;
         foreach (ref int run in runEnds[(firstRun + 1)..nextRun])
             run = total += run;
@@ -396,13 +418,13 @@ public sealed class SpatialHash<T>
     private (int Start, int End) PieceRange(int piece) =>
         ((int)((long)Pending * piece / m_Pieces), (int)((long)Pending * (piece + 1) / m_Pieces));
 
-    /// <summary>The cell's slot in its part of the table, or the empty one where it would go.</summary>
-    private static ref Slot Find(Span<Slot> region, int mask, Int2 cell, uint stamp)
+    /// <summary>The index in its part of the table of the cell's slot, or of the empty one where it would go.</summary>
+    private static int Find(Span<(Int2 Cell, int FirstRun)> region, int mask, Int2 cell)
     {
         int index = (int)(HashOf(cell) >> 8) & mask;
-        while (region[index].Stamp == stamp && region[index].Cell != cell)
+        while (region[index].FirstRun != Empty && region[index].Cell != cell)
             index = (index + 1) & mask;
-        return ref region[index];
+        return index;
     }
 
     /// <summary>Where a cell's runs begin in the run ends, or <see cref="Empty"/> for a cell without entries.</summary>
@@ -417,16 +439,10 @@ public sealed class SpatialHash<T>
         var (start, mask) = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Regions), hash >> (32 - BucketBits));
         ref var region = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Table), start);
         int index = (int)(hash >> 8) & mask;
-        uint stamp = m_Stamp;
-        while (true)
-        {
-            ref readonly var slot = ref Unsafe.Add(ref region, index);
-            if (slot.Stamp != stamp)
-                return Empty;
-            if (slot.Cell == cell)
-                return slot.FirstRun;
+        int first;
+        while ((first = Unsafe.Add(ref region, index).FirstRun) != Empty && Unsafe.Add(ref region, index).Cell != cell)
             index = (index + 1) & mask;
-        }
+        return first;
     }
 
     private ReadOnlySpan<T> Runs(Int2 cell, int firstTeam, int teams)
@@ -438,9 +454,6 @@ public sealed class SpatialHash<T>
         int before = first + firstTeam - 1;
         return m_Entries.AsSpan()[runEnds[before]..runEnds[before + teams]];
     }
-
-    /// <summary>A slot of the table: 16 bytes, so that none straddles two lines of memory.</summary>
-    private readonly record struct Slot(Int2 Cell, int FirstRun, uint Stamp);
 
     private readonly record struct Staged(int Added, int Part, int InPart, Int2 Cell, int Team);
 
