@@ -10,8 +10,8 @@ namespace Nerovia;
 /// <remarks>
 /// A rebuild sorts the entries first by bucket, a share of the cells chosen by their hash, and then by cell within each
 /// bucket. The first step runs over pieces of the entries and the second over buckets, and each writes only to memory of
-/// its own piece or bucket, so a large map is rebuilt on many threads; the order of the entries in each cell does not
-/// depend on how many.
+/// its own piece or bucket (a piece also empties the table slots that its share of the buckets filled the time before), so
+/// a large map is rebuilt on many threads; the order of the entries in each cell does not depend on how many.
 /// </remarks>
 public sealed class SpatialHash<T>
 {
