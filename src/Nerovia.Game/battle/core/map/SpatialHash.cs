@@ -10,8 +10,8 @@ namespace Nerovia;
 /// <remarks>
 /// A rebuild sorts the entries first by bucket, a share of the cells chosen by their hash, and then by cell within each
 /// bucket. The first step runs over pieces of the entries and the second over buckets, and each writes only to memory of
-/// its own piece or bucket (a piece also empties the table slots that its share of the buckets filled the time before), so
-/// a large map is rebuilt on many threads; the order of the entries in each cell does not depend on how many.
+/// its own piece or bucket, so a large map is rebuilt on many threads; the order of the entries in each cell does not
+/// depend on how many.
 /// </remarks>
 public sealed class SpatialHash<T>
 {
@@ -69,15 +69,6 @@ public sealed class SpatialHash<T>
 
     /// <summary>An open-addressing table from cell to the run of its first team, in one part for each bucket.</summary>
     private (Int2 Cell, int FirstRun)[] m_Table = new (Int2, int)[Buckets];
-
-    /// <summary>
-    /// The slots of the table that the last rebuild filled, each bucket's where its entries begin, as a bucket has no more
-    /// cells than entries. The next rebuild empties only these, not the whole table, as it stages its pieces.
-    /// </summary>
-    private int[] m_Filled = [];
-
-    /// <summary>How many slots each bucket filled in the last rebuild, and where in <see cref="m_Filled"/> they are.</summary>
-    private readonly (int Start, int Count)[] m_FilledOfBucket = new (int, int)[Buckets];
 
     public SpatialHash(float cellSize)
     {
@@ -233,23 +224,12 @@ public sealed class SpatialHash<T>
         int slots = (int)BitOperations.RoundUpToPowerOf2((uint)(count * 4 + Buckets));
         // Twice the room, as the entries are: a crowd that hovers around a power of two does not make it again and again.
         if (m_Table.Length < slots)
-        {
             m_Table = new (Int2, int)[2 * slots];
-            Array.Clear(m_FilledOfBucket);
-        }
-        // Growing keeps the slots of the last rebuild, which the pieces have yet to empty.
-        if (m_Filled.Length < count)
-            Array.Resize(ref m_Filled, (int)BitOperations.RoundUpToPowerOf2((uint)count));
     }
 
-    /// <summary>
-    /// Puts the keys of a piece in order of bucket, in the piece's own place, and counts each bucket's. Each piece also
-    /// empties the slots that its share of the buckets filled in the last rebuild, which are all empty before any bucket
-    /// is sorted.
-    /// </summary>
+    /// <summary>Puts the keys of a piece in order of bucket, in the piece's own place, and counts each bucket's.</summary>
     internal void Stage(int piece)
     {
-        EmptyFilled(piece * Buckets / m_Pieces, (piece + 1) * Buckets / m_Pieces);
         var inBucket = m_PieceInBucket.AsSpan().Slice(piece * Buckets, Buckets);
         inBucket.Clear();
         var buckets = m_BucketOfAdded.AsSpan();
@@ -291,17 +271,6 @@ public sealed class SpatialHash<T>
             bucket.Start -= bucket.Count;
     }
 
-    private void EmptyFilled(int firstBucket, int endBucket)
-    {
-        var table = m_Table;
-        for (int bucket = firstBucket; bucket < endBucket; bucket++)
-        {
-            var (start, count) = m_FilledOfBucket[bucket];
-            foreach (int slot in m_Filled.AsSpan(start, count))
-                table[slot] = default;
-        }
-    }
-
     /// <summary>Gives each bucket its place among the entries and its part of the table.</summary>
     internal void Share()
     {
@@ -331,8 +300,7 @@ public sealed class SpatialHash<T>
         int count = m_BucketStarts[bucket + 1] - entries;
         var (slots, mask) = m_Regions[bucket];
         var table = m_Table.AsSpan(slots, mask + 1);
-        var filled = m_Filled.AsSpan(entries, count);
-        int cells = 0;
+        table.Clear();
 
         var runEnds = m_RunEnds.AsSpan();
         var runAndPlace = m_RunAndPlace.AsSpan().Slice(entries, count);
@@ -344,11 +312,9 @@ public sealed class SpatialHash<T>
             var (inPiece, start) = pieces[piece * Buckets + bucket];
             foreach (ref readonly var entry in m_Staged.AsSpan().Slice(start, inPiece))
             {
-                int index = Find(table, mask, entry.Cell);
-                ref var slot = ref table[index];
+                ref var slot = ref Find(table, mask, entry.Cell);
                 if (slot.FirstRun == Empty)
                 {
-                    filled[cells++] = slots + index;
                     slot = (entry.Cell, nextRun);
                     // A few stores in place, not a call to clear memory for each new cell.
                     for (int team = 0; team < Teams; team++)
@@ -359,7 +325,6 @@ public sealed class SpatialHash<T>
                 runAndPlace[sorted++] = (run, runEnds[run]++);
             }
         }
-        m_FilledOfBucket[bucket] = (entries, cells);
         int total = runEnds[firstRun] = entries;
         foreach (ref int run in runEnds[(firstRun + 1)..nextRun])
             run = total += run;
@@ -420,13 +385,12 @@ public sealed class SpatialHash<T>
     private (int Start, int End) PieceRange(int piece) =>
         ((int)((long)Pending * piece / m_Pieces), (int)((long)Pending * (piece + 1) / m_Pieces));
 
-    /// <summary>The index in its part of the table of the cell's slot, or of the empty one where it would go.</summary>
-    private static int Find(Span<(Int2 Cell, int FirstRun)> region, int mask, Int2 cell)
+    private static ref (Int2 Cell, int FirstRun) Find(Span<(Int2 Cell, int FirstRun)> region, int mask, Int2 cell)
     {
         int index = (int)(HashOf(cell) >> 8) & mask;
         while (region[index].FirstRun != Empty && region[index].Cell != cell)
             index = (index + 1) & mask;
-        return index;
+        return ref region[index];
     }
 
     /// <summary>Where a cell's runs begin in the run ends, or <see cref="Empty"/> for a cell without entries.</summary>
