@@ -71,6 +71,44 @@ public class SpatialTests : BattleTest
             Assert.Equal(alone[cell, 2].ToArray(), shared[cell, 2].ToArray());
     }
 
+    /// <summary>
+    /// A map rebuilt again and again, in as many pieces as the crowd then fills, forgets the cells of every rebuild before:
+    /// crowds that move off, shrink and grow again find just what a new map would.
+    /// </summary>
+    [Fact]
+    public void ARebuildInPiecesKeepsNoCellOfTheRebuildsBefore()
+    {
+        var random = new Xorshift(6);
+        var kept = new SpatialHash<int>(1);
+        foreach (
+            var (count, pieces, centre) in ((int, int, float)[])[(3000, 3, 0), (200, 1, 8), (5000, 70, -8), (40, 2, 0)]
+        )
+        {
+            var fresh = new SpatialHash<int>(1);
+            for (int i = 0; i < count; i++)
+            {
+                var point = random.NextVector2(new(centre - 12), new(centre + 12)).WithZ();
+                kept.Add(point, i % Constant.TeamCount, i);
+                fresh.Add(point, i % Constant.TeamCount, i);
+            }
+            fresh.Rebuild();
+            kept.BeginSort(pieces);
+            for (int piece = kept.Pieces - 1; piece >= 0; piece--)
+                kept.Stage(piece);
+            kept.Share();
+            for (int bucket = SpatialHash<int>.Buckets - 1; bucket >= 0; bucket--)
+                kept.Sort(bucket, placing: true);
+            kept.EndRebuild();
+
+            Assert.Equal(fresh.All.ToArray(), kept.All.ToArray());
+            foreach (var cell in Walk.Rings(default, 22))
+            {
+                Assert.Equal(fresh[cell].ToArray(), kept[cell].ToArray());
+                Assert.Equal(fresh[cell, 2].ToArray(), kept[cell, 2].ToArray());
+            }
+        }
+    }
+
     [Fact]
     public void EntriesPutByIndexFromManyThreadsLieAsIfAddedInTurnBetweenOthers()
     {

@@ -316,7 +316,9 @@ public sealed class SpatialHash<T>
                 if (slot.FirstRun == Empty)
                 {
                     slot = (entry.Cell, nextRun);
-                    runEnds.Slice(nextRun, Teams).Clear();
+                    // A few stores in place, not a call to clear memory for each new cell.
+                    for (int team = 0; team < Teams; team++)
+                        runEnds[nextRun + team] = 0;
                     nextRun += Teams;
                 }
                 int run = slot.FirstRun + entry.Team;

@@ -128,7 +128,8 @@ public sealed partial class MoveSystem : BattleSystem
     private void EntityORCAMoveJob(ref Translation position, in ORCAAgent agent) =>
         position.Value += (agent.velocity_ * DeltaTime).WithZ();
 
-    [ParallelJob]
+    /// <summary>A copy of a few bytes for each agent, which costs more split among threads than done here.</summary>
+    [Job]
     private static void EntityORCAPositionJob(ref ORCAAgent agent, in Translation position) =>
         agent.position_ = position.Value.XY();
 
