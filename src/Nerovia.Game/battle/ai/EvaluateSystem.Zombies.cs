@@ -56,8 +56,7 @@ public sealed partial class EvaluateSystem
 
     /// <summary>
     /// The best target of a list: of equally good ones the first. The entries are weighed eight at a time where the
-    /// processor can and the list has them side by side, with the very sums of <see cref="Weigh"/>, so the choice is the same either way;
-    /// and eight that cannot beat the best so far are passed by unweighed.
+    /// processor can and the list has them side by side, with the very sums of <see cref="Weigh"/>, so the choice is the same either way.
     /// </summary>
     internal static FindTargetDataStruct FindTargetForWeight(Vector2 origin, TargetShortlists.Shortlist enemies)
     {
@@ -69,8 +68,6 @@ public sealed partial class EvaluateSystem
             for (; index < enemies.Count; index += 8)
             {
                 int count = Math.Min(8, enemies.Count - index);
-                if (target.Found && all.CannotBeat(enemies.Start + index, origin, target.AtkScore))
-                    continue;
                 if (!WeighEight(ref target, origin, enemies.Entries, all, enemies.Start + index, count))
                 {
                     for (int one = index; one < index + count; one++)

@@ -93,74 +93,7 @@ internal sealed class TargetShortlists(Battle battle)
         public readonly float[] Weight = new float[room + Margin];
         public readonly int[] Index = new int[room];
 
-        /// <summary>What bounds each eight of a list, at the place of the first of them, as a search weighs them.</summary>
-        public readonly Eight[] Eights = new Eight[room + Margin];
-
         public int Room => Index.Length;
-
-        /// <summary>
-        /// The box of the points of up to eight entries, and their largest radius and weight. A search that has found
-        /// something better than any of them could score passes them by. None bound those of which any is weighed alone
-        /// or holds a value that is not a number.
-        /// </summary>
-        public struct Eight
-        {
-            public float MinX,
-                MaxX,
-                MinY,
-                MaxY,
-                Radius,
-                Weight;
-            public bool Bounds;
-        }
-
-        /// <summary>Bounds the eights of a list that is whole, from its first entry on.</summary>
-        public void Bound(int start, int count)
-        {
-            for (int at = start, end = start + count; at < end; at += 8)
-            {
-                var eight = new Eight
-                {
-                    MinX = float.PositiveInfinity,
-                    MaxX = float.NegativeInfinity,
-                    MinY = float.PositiveInfinity,
-                    MaxY = float.NegativeInfinity,
-                    Radius = float.NegativeInfinity,
-                    Weight = float.NegativeInfinity,
-                    Bounds = true,
-                };
-                for (int one = at; one < Math.Min(at + 8, end); one++)
-                {
-                    var (x, y, radius, weight) = (X[one], Y[one], Radius[one], Weight[one]);
-                    if (float.IsNaN(x) || float.IsNaN(y) || float.IsNaN(radius) || float.IsNaN(weight))
-                        eight.Bounds = false;
-                    (eight.MinX, eight.MaxX) = (MathF.Min(eight.MinX, x), MathF.Max(eight.MaxX, x));
-                    (eight.MinY, eight.MaxY) = (MathF.Min(eight.MinY, y), MathF.Max(eight.MaxY, y));
-                    (eight.Radius, eight.Weight) = (MathF.Max(eight.Radius, radius), MathF.Max(eight.Weight, weight));
-                }
-                Eights[at] = eight;
-            }
-        }
-
-        /// <summary>
-        /// Whether none of the eight from this place scores more than the best so far, from the origin: they are then all
-        /// beyond arm's length, where a score falls with the distance but for the step at 3, and each step of the sum,
-        /// rounded as the search rounds it, keeps the order of its inputs. So what bounds the inputs bounds the score.
-        /// </summary>
-        public bool CannotBeat(int at, Vector2 origin, float best)
-        {
-            ref readonly var eight = ref Eights[at];
-            if (!eight.Bounds)
-                return false;
-            float dx = MathF.Max(MathF.Max(origin.X - eight.MaxX, eight.MinX - origin.X), 0);
-            float dy = MathF.Max(MathF.Max(origin.Y - eight.MaxY, eight.MinY - origin.Y), 0);
-            float nearest = MathF.Sqrt(dx * dx + dy * dy) - eight.Radius;
-            if (!(nearest >= EvaluateSystem.ArmsLengthAsFloat))
-                return false;
-            float most = nearest <= 3 ? MathF.Max((4 - nearest) * 3, 4) : MathF.Max(7 - nearest, 1);
-            float score = eight.Weight >= 0 ? most * eight.Weight : eight.Weight;
-            return score <= best;
-        }
 
         public void Put(int at, in QuadrantData entry, int index)
         {
@@ -177,7 +110,6 @@ internal sealed class TargetShortlists(Battle battle)
             Array.Copy(other.Radius, Radius, count);
             Array.Copy(other.Weight, Weight, count);
             Array.Copy(other.Index, Index, count);
-            Array.Copy(other.Eights, Eights, count);
         }
     }
 
@@ -302,7 +234,6 @@ internal sealed class TargetShortlists(Battle battle)
                     AddEnemies(map, quadrant, slot.Team);
                 if (m_Count > m_ListStart || ring >= FarthestRing)
                 {
-                    m_Columns.Bound(m_ListStart, m_Count - m_ListStart);
                     (slot.Ring, slot.Columns, slot.Start, slot.Count) = (
                         ring,
                         m_Columns,

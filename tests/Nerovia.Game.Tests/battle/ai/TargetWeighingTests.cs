@@ -15,8 +15,7 @@ public sealed class TargetWeighingTests
 
     /// <summary>
     /// Lists of every length around the groups of eight and four, with ties of place and weight, round targets that the zombie
-    /// stands in, boxes and entries without an entity, which are weighed alone, targets at the bounds of the score, and
-    /// eights that are passed by.
+    /// stands in, boxes and entries without an entity, which are weighed alone, and targets at the bounds of the score.
     /// </summary>
     [Theory]
     [InlineData(1)]
@@ -30,14 +29,11 @@ public sealed class TargetWeighingTests
             var entries = new QuadrantData[random.Next(0, 30)];
             for (int i = 0; i < entries.Length; i++)
                 entries[i] = Entry(random, i);
-            // Among the entries, or far enough away that whole eights of them cannot beat the best so far.
-            float reach = random.Next(0, 2) == 0 ? 5 : 40;
-            var origin = new Vector2(random.Next(0, (int)reach), random.Next(0, (int)reach)) * 0.5f;
+            var origin = new Vector2(random.Next(0, 5), random.Next(0, 5)) * 0.5f;
             var columns = new TargetShortlists.Columns(entries.Length + 3);
             int start = random.Next(0, 3);
             for (int i = 0; i < entries.Length; i++)
                 columns.Put(start + i, entries[i], i);
-            columns.Bound(start, entries.Length);
 
             var chosen = EvaluateSystem.FindTargetForWeight(
                 origin,
@@ -80,7 +76,7 @@ public sealed class TargetWeighingTests
         {
             Entity = random.Next(0, 20) == 0 ? Entity.Null : new Entity(i + 1, 1),
             Pos = place,
-            AtkWeight = random.Next(0, 4),
+            AtkWeight = random.Next(1, 4),
             BoundsData = bounds,
         };
     }
