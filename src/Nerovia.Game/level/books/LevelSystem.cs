@@ -13,7 +13,8 @@ public sealed partial class LevelSystem : BattleSystem
     /// <summary>In a large battle the counts change in every frame, far faster than anyone reads them.</summary>
     private const int FramesBetweenShowings = 10;
 
-    private readonly List<Vector3> m_Rising = [];
+    /// <summary>Where the humans whose bodies went in this frame rise as zombies in the next, in entity order.</summary>
+    private readonly JobQueue<Vector3> m_Rising = new();
 
     /// <summary>
     /// The living units of each team in this frame, as each thread counted them: a row of its own for each, a cache line
@@ -22,6 +23,13 @@ public sealed partial class LevelSystem : BattleSystem
     private readonly int[] m_Teams = new int[Workers.MaxThreads * TeamsRow];
 
     private const int TeamsRow = 32;
+
+    /// <summary>The kills and the deaths of each side that each thread counted in this frame, in rows as those of the teams.</summary>
+    private readonly int[] m_Deaths = new int[Workers.MaxThreads * TeamsRow];
+
+    private const int Kills = 0;
+    private const int HumanDeaths = 1;
+    private const int ZombieDeaths = 2;
 
     private Query m_LivingZombies = null!;
     private Query m_LivingHumans = null!;
@@ -78,7 +86,7 @@ public sealed partial class LevelSystem : BattleSystem
         {
             RaiseInfected();
             m_InfectionChance = Battle.Player.GetStatValue(StatType.ProbabilityOfInfection);
-            Run(nameof(CountDeath));
+            CountDeaths();
             Run(nameof(Fade));
             Run(nameof(Decay));
             RecordFrame();
@@ -110,23 +118,38 @@ public sealed partial class LevelSystem : BattleSystem
             m_Teams[Workers.ThreadIndex * TeamsRow + team.Value]++;
     }
 
-    [Job]
+    private void CountDeaths()
+    {
+        m_Deaths.AsSpan().Clear();
+        Run(nameof(CountDeath));
+        for (int row = 0; row < m_Deaths.Length; row += TeamsRow)
+        {
+            m_Tally.Kills += m_Deaths[row + Kills];
+            m_Tally.HumanDeaths += m_Deaths[row + HumanDeaths];
+            m_Tally.ZombieDeaths += m_Deaths[row + ZombieDeaths];
+        }
+    }
+
+    /// <summary>Every body is looked at in every frame, so the counting is shared out like that of the living.</summary>
+    [ParallelJob(BatchSize = 256)]
     private void CountDeath(Entity entity, ref Dead dead)
     {
+        int row = Workers.ThreadIndex * TeamsRow;
         if (!dead.HasBeenKillStatistics && TryGet(entity, out TeamId team) && GameUtility.IsPlayerEnemy(team.Value))
-            m_Tally.Kills++;
+            m_Deaths[row + Kills]++;
         if (!dead.HasBeenStatistics && Has<HumanData>(entity))
-            m_Tally.HumanDeaths++;
+            m_Deaths[row + HumanDeaths]++;
         if (!dead.HasBeenStatistics && Has<ZombieData>(entity))
-            m_Tally.ZombieDeaths++;
+            m_Deaths[row + ZombieDeaths]++;
         dead.HasBeenStatistics = dead.HasBeenKillStatistics = true;
     }
 
-    [Job]
+    [ParallelJob(BatchSize = 256)]
     private static void Fade(in Dead dead, ref SpriteColor color) =>
         color.Value.W = Math.Min(color.Value.W, Maths.Clamp01(1 - (dead.Time - FadeStartSeconds)));
 
-    [Job, None(typeof(DestroyTag))]
+    /// <summary>The commands and the rising merge in entity order, so sharing this out changes nothing that it does.</summary>
+    [ParallelJob(BatchSize = 256), None(typeof(DestroyTag))]
     private void Decay(Entity entity, ref Dead dead, ref Xorshift random)
     {
         bool isHuman = Has<HumanData>(entity);
@@ -134,7 +157,7 @@ public sealed partial class LevelSystem : BattleSystem
         {
             Commands.Add<DestroyTag>(entity);
             if (isHuman && random.Chance(m_InfectionChance) && TryGet(entity, out Translation position))
-                m_Rising.Add(position.Value);
+                m_Rising.Enqueue(position.Value);
         }
         dead.Time += DeltaTime;
     }
@@ -143,7 +166,7 @@ public sealed partial class LevelSystem : BattleSystem
     {
         if (Battle.Books.PlayerEntityCount >= MaxZombies)
             m_Rising.Clear();
-        foreach (var position in m_Rising)
+        foreach (var position in m_Rising.Items)
         {
             World.RequestParticle(SpriteSheetParticleValue.BecomeZombie, position);
             CenterControlComponent.SpawnUnitEntity(Constant.PlayerZombieTeamId, Constant.DefaultZombieUnitId, position);
