@@ -17,11 +17,11 @@ public interface IBatchJob
 /// mostly works on the entities whose cache lines it wrote in the job before; one that is done with its own takes the
 /// last batch of the thread that has most left. Other jobs, and those whose batches wait for the ones before them, have
 /// them taken in order. A worker that has nothing to do stays awake for a moment and then sleeps; only a job wakes
-/// sleepers, and only as many as it has batches for: the caller wakes one, which wakes the others. While a burst is open, as for the whole update of a world, the
-/// workers that a job woke stay awake for longer between its jobs, so that they seldom pay for waking a thread. A worker
-/// that finds it was kept from its core while it waited awake, as when other processes want every core, sleeps at once,
-/// and for a while no worker waits awake for longer than a moment: spinning then only takes time from the threads that
-/// have work, the caller's among them.
+/// sleepers, and only as many as it has batches for: the caller wakes one, which wakes the others. While a burst is
+/// open, as for the whole update of a world, the workers that a job woke stay awake for longer between its jobs, so that
+/// they seldom pay for waking a thread. A worker that finds it was kept from its core while it waited awake, as when
+/// other processes want every core, sleeps at once, and for a while no worker waits awake for longer than a moment:
+/// spinning then only takes time from the threads that have work, the caller's among them.
 /// </summary>
 public static class Workers
 {
@@ -323,17 +323,11 @@ public static class Workers
         return Volatile.Read(ref s_State.Job) >> JobShift;
     }
 
-    /// <summary>
-    /// Wakes the sleepers that the job in hand wants besides the first, on the thread that the first wake reached, which
-    /// passes them on whether or not it then takes a batch.
-    /// </summary>
+    /// <summary>Wakes the others that the job in hand wants, on the thread that its one wake reached, batch or none.</summary>
     private static void PassOnWake()
     {
-        if (
-            Volatile.Read(ref s_WakeAfterFirst) > 0
-            && Interlocked.Exchange(ref s_WakeAfterFirst, 0) is > 0 and int more
-        )
-            s_Wake.Release(more);
+        if (Volatile.Read(ref s_WakeAfterFirst) > 0 && Interlocked.Exchange(ref s_WakeAfterFirst, 0) is > 0 and int n)
+            s_Wake.Release(n);
     }
 
     /// <summary>Only the workers within the thread count stay awake longer for a burst, and none while the machine is crowded.</summary>

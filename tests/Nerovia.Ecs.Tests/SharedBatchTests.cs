@@ -1,0 +1,82 @@
+namespace Nerovia.Ecs.Tests;
+
+/// <summary>Jobs of one system that share one set of batches. They set the workers' thread count, as the system tests do.</summary>
+[Collection(nameof(SystemTests))]
+public class SharedBatchTests
+{
+    [Fact]
+    public void JobsThatShareTheirBatchesRunEachEntityOnOneThreadInOrderAndMeetOnce()
+    {
+        int threads = Workers.ThreadCount;
+        try
+        {
+            var serial = Relay(1, out _);
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.Equal(serial, Relay(8, out long shared));
+                Assert.InRange(shared, 1, RelayFrames);
+            }
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+
+        static List<string> Relay(int threadCount, out long shared)
+        {
+            Workers.ThreadCount = threadCount;
+            var world = new World(seed: 2);
+            world.GetSystem<Relay>();
+            var entities = new Entity[9000];
+            world.Create(new Archetype(typeof(Carrier), typeof(Baton)), entities);
+            // Only some carriers hold a baton, so the second job's query is cut otherwise than the first's.
+            for (int i = 0; i < entities.Length; i++)
+            {
+                world.Set(entities[i], new Carrier(i, 0));
+                if (i % 7 == 0 || i is >= 3000 and < 3300)
+                    world.Remove<Baton>(entities[i]);
+                if (i % 11 == 0 && i > 5000)
+                    world.Add<Hidden>(entities[i]);
+                if (i % 400 == 1)
+                    world.Add<Relayed>(entities[i]);
+            }
+            long before = Workers.SharedJobs;
+            for (int frame = 0; frame < RelayFrames; frame++)
+                world.Update(0);
+            shared = Workers.SharedJobs - before;
+            return [.. entities.Select(entity => $"{world.GetOrDefault<Baton>(entity)}")];
+        }
+    }
+
+    private const int RelayFrames = 10;
+
+    private record struct Carrier(int Value, int Thread);
+
+    private record struct Baton(long Sum, bool Dropped);
+
+    private struct Relayed;
+
+    /// <summary>Its second job reads on each entity what the first wrote there, which must be on the same thread.</summary>
+    private sealed class Relay : EntitySystem
+    {
+        [ParallelJob(BatchSize = 64), None(typeof(Hidden))]
+        private static void Hand(ref Carrier carrier)
+        {
+            for (int turn = 0; turn < 50; turn++)
+                carrier.Value = (carrier.Value * 31 + turn) % 1_000_003;
+            carrier.Thread = Workers.ThreadIndex;
+        }
+
+        // Too few to be worth sharing out alone, it still runs between the two.
+        [ParallelJob(BatchSize = 64), All(typeof(Relayed)), None(typeof(Hidden))]
+        private static void Pass(ref Carrier carrier) => carrier.Value = -carrier.Value;
+
+        [ParallelJob(BatchSize = 64), None(typeof(Hidden))]
+        private static void Take(ref Baton baton, ref Carrier carrier)
+        {
+            baton.Dropped |= carrier.Thread != Workers.ThreadIndex;
+            baton.Sum += carrier.Value;
+            carrier.Thread = -1;
+        }
+    }
+}
