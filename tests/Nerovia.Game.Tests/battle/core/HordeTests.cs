@@ -1,5 +1,8 @@
 namespace Nerovia.Tests;
 
+/// <summary>Some of these set the workers' thread count, so no other test runs beside them.</summary>
+[CollectionDefinition(nameof(HordeTests), DisableParallelization = true)]
+[Collection(nameof(HordeTests))]
 public class HordeTests : BattleTest
 {
     private static readonly string[] s_Town =

@@ -1,5 +1,8 @@
 namespace Nerovia.Tests;
 
+/// <summary>Some of these set the workers' thread count, so no other test runs beside them.</summary>
+[CollectionDefinition(nameof(SpatialTests), DisableParallelization = true)]
+[Collection(nameof(SpatialTests))]
 public class SpatialTests : BattleTest
 {
     [Fact]
