@@ -8,7 +8,7 @@ namespace Nerovia.Tools;
 /// The slowest frames of a new player's first minutes, in a fresh process: the step, the draw list and the pixels that it
 /// needs, but not the device. The first seconds pass at their real pace, as the game prepares itself meanwhile.
 /// </summary>
-internal sealed class HitchBench : Bench
+internal class HitchBench : Bench
 {
     private const string Road = "first-run";
     private const int PacedFrames = 8 * Time.FramesPerSecond;
@@ -77,12 +77,17 @@ internal sealed class HitchBench : Bench
     private World? m_World;
     private readonly Pacer m_Pacer = new();
 
+    /// <summary>Puts the art cache in the state whose first minutes are measured; as it is, by default.</summary>
+    protected virtual void PrepareCache(string folder) { }
+
     protected override void Run()
     {
+        PrepareCache(Checkout.At(".cache/art"));
         Drive.Run(
             Options with
             {
                 Step = TimeFrame,
+                WaitsForArtOverFrames = true,
             },
             () =>
             {
@@ -114,6 +119,15 @@ internal sealed class HitchBench : Bench
                     + (covered ? ", while loading" : "")
             );
         }
+        foreach (
+            var (atlas, milliseconds, second, covered) in m_Waits
+                .OrderByDescending(wait => wait.Milliseconds)
+                .Take(FramesShown)
+        )
+            Console.WriteLine(
+                $"{milliseconds, 6:0} ms {second, 6:0.0} s  waited for the atlas {atlas}"
+                    + (covered ? ", while loading" : "")
+            );
         double[] open = [.. m_Frames.Where(frame => !frame.Covered).Select(frame => frame.Milliseconds)];
         Report("frames", m_Frames.Count);
         Report("over33", open.Count(milliseconds => milliseconds > 33));
@@ -154,8 +168,7 @@ internal sealed class HitchBench : Bench
         long drawing = Stopwatch.GetTimestamp();
         Frame.Draw(m_List);
         long painting = Stopwatch.GetTimestamp();
-        foreach (ref readonly var batch in m_List.Batches)
-            _ = batch.State.Texture?.Pixels;
+        TakePixels(coveredBefore);
         double paintedMs = Stopwatch.GetElapsedTime(painting).TotalMilliseconds;
         // Taken before the bench looks at the game, whose searches for its services would count as the frame's.
         double milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -209,6 +222,43 @@ internal sealed class HitchBench : Bench
         m_SettledCollections += collections;
     }
 
+    /// <summary>
+    /// Takes the pixels of every texture that the list draws as the window does: those that it draws for the first time
+    /// are painted side by side, and then each is waited for in turn. An atlas that a frame waited for is noted.
+    /// </summary>
+    private void TakePixels(bool covered)
+    {
+        Texture? last = null;
+        foreach (ref readonly var batch in m_List.Batches)
+            if (batch.State.Texture is { } texture && texture != last)
+                (last = texture).PaintAhead();
+        last = null;
+        foreach (ref readonly var batch in m_List.Batches)
+        {
+            if (batch.State.Texture is not { } texture || texture == last)
+                continue;
+            last = texture;
+            long start = Stopwatch.GetTimestamp();
+            _ = texture.Pixels;
+            double milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (milliseconds > ArtWaitMs)
+                m_Waits.Add((NameOf(texture), milliseconds, Time.RealTime, covered));
+        }
+    }
+
+    private string NameOf(Texture texture)
+    {
+        if (m_Names.Count == 0)
+            foreach (var atlas in Art.Atlases)
+                m_Names[atlas.Texture] = atlas.Name;
+        return m_Names.GetValueOrDefault(texture, "(not an atlas)");
+    }
+
+    private readonly Dictionary<Texture, string> m_Names = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Each wait of a frame for an atlas's pixels: the atlas, how long, when, and whether behind a curtain.</summary>
+    private readonly List<(string Atlas, double Milliseconds, double Second, bool Covered)> m_Waits = [];
+
     /// <summary>Whether the splash or the loading screen covers the game.</summary>
     private static bool IsCovered(out bool booting)
     {
@@ -254,4 +304,31 @@ internal sealed class HitchBench : Bench
 
     [DllImport("libc")]
     private static extern int clock_gettime(int clock, out TimeSpec time);
+}
+
+/// <summary>
+/// The first minutes after an update: what the cache keeps under the program's stamp, which every build changes, is
+/// stale, while the batches baked from unchanged art are still sound.
+/// </summary>
+internal sealed class HitchUpdateBench : HitchBench
+{
+    protected override void PrepareCache(string folder)
+    {
+        if (!Directory.Exists(folder))
+            return;
+        if (Directory.Exists(Path.Combine(folder, "layout")))
+            Directory.Delete(Path.Combine(folder, "layout"), recursive: true);
+        foreach (string file in Directory.GetFiles(folder, "*.parsed").Concat(Directory.GetFiles(folder, "*.profile")))
+            File.Delete(file);
+    }
+}
+
+/// <summary>A new player's first minutes on a fresh install: nothing that the game writes is there yet.</summary>
+internal sealed class HitchFreshBench : HitchBench
+{
+    protected override void PrepareCache(string folder)
+    {
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, recursive: true);
+    }
 }
