@@ -72,12 +72,15 @@ public static class Art
     }
 
     /// <summary>
-    /// On a thread of its own, loads the atlases that would hold up a frame and bakes what else the cache lacks, so that
-    /// later screens need not wait.
+    /// Behind the frames, paints what the screens made before the first frame show, loads the atlases that would hold up
+    /// a frame and bakes what else the cache lacks, so that later screens need not wait. The largest atlases come first,
+    /// as a frame that met one unpainted would stop the longest, and each is loaded on every core before the next is
+    /// begun; the batches of the others are baked side by side on half of them.
     /// </summary>
     public static Task PrepareInBackground()
     {
         var library = Library;
+        Texture.PaintNotedAhead();
         return Task.Factory.StartNew(
             () => Log.Guard(Prepare),
             CancellationToken.None,
@@ -87,14 +90,22 @@ public static class Art
 
         void Prepare()
         {
-            foreach (var batches in library.Batches.Where(batch => !batch.OnDemand).GroupBy(batch => batch.Atlas))
-                if (library.Atlases[batches.Key].Texture is var texture && texture.Width * texture.Height > SlowTexels)
-                    texture.Preload();
-                else
-                    batches.ToList().ForEach(library.Cache.Prepare);
+            var half = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+            var atlases = library
+                .Batches.Where(batch => !batch.OnDemand)
+                .GroupBy(batch => batch.Atlas)
+                .Select(batches => (library.Atlases[batches.Key].Texture, Batches: batches.ToList()))
+                .OrderByDescending(atlas => (long)atlas.Texture.Width * atlas.Texture.Height)
+                .ToList();
+            foreach (var (texture, _) in atlases.Where(atlas => IsSlow(atlas.Texture)))
+                texture.Preload();
+            var small = atlases.Where(atlas => !IsSlow(atlas.Texture)).SelectMany(atlas => atlas.Batches);
+            Parallel.ForEach(small, half, library.Cache.Prepare);
             // What is shown seldom is not baked ahead, but naming it spares the next start composing it.
-            library.NameAll();
+            Parallel.ForEach(library.Batches.Where(batch => batch.OnDemand), half, library.Cache.Name);
         }
+
+        static bool IsSlow(Texture texture) => (long)texture.Width * texture.Height > SlowTexels;
     }
 
     internal static void Reset()

@@ -130,13 +130,6 @@ internal sealed partial class ArtLibrary
         return new(paths, [.. paths.Select(File.ReadAllText)]);
     }
 
-    /// <summary>Learns the name of every batch's file, which the kept layout notes for the next start.</summary>
-    public void NameAll()
-    {
-        foreach (var batch in Batches)
-            Cache.Name(batch);
-    }
-
     private static ArtLibrary? Kept(string cacheFolder, IEnumerable<string> sheets, ArtLayout layout)
     {
         // The sources are read again only if a batch must be composed, as when its file is gone. That may happen on

@@ -112,6 +112,57 @@ public sealed class ArtTests : EngineTest
     }
 
     [Fact]
+    public void ThreadsThatBakeAndReadTheSameBatchesAtOnce_LeaveOneSoundFileEach_AndNoOlderOne()
+    {
+        // Sheets of one atlas are batches of their own, each baked and kept apart.
+        string Signs(int sheet, string colour) =>
+            $"""
+                <svg size="6" atlas="signs">
+                  <sprite id="sign{sheet}"><rect width="6" height="{sheet + 1}" fill="{colour}"/></sprite>
+                  <sprite id="mark{sheet}"><circle cx="3" cy="3" r="{sheet % 3 + 1}" fill="#ffffff"/></sprite>
+                </svg>
+                """;
+        const int Sheets = 6;
+        for (int sheet = 0; sheet < Sheets; sheet++)
+            Write($"Signs{sheet}.svg", Signs(sheet, "#ff0000"));
+        _ = Art.FindAtlas("signs")!.Texture.Pixels;
+        // The art changes, so every file now on disk is an older one, which the new bakes must replace.
+        for (int sheet = 0; sheet < Sheets; sheet++)
+            Write($"Signs{sheet}.svg", Signs(sheet, "#00ff00"));
+        Restart();
+        var library = Art.Library;
+        const int Threads = 12;
+        using var start = new Barrier(Threads);
+        Parallel.For(
+            0,
+            Threads,
+            new ParallelOptions { MaxDegreeOfParallelism = Threads },
+            thread =>
+            {
+                start.SignalAndWait();
+                foreach (
+                    var batch in library.Batches.Skip(thread % Sheets).Concat(library.Batches.Take(thread % Sheets))
+                )
+                    if (thread % 2 == 0)
+                        library.Cache.Prepare(batch);
+                    else
+                        _ = library.Cache.Get(batch);
+            }
+        );
+        string[] files = Directory.GetFiles(CacheFolder);
+        Assert.Equal(Sheets, files.Length);
+        Assert.All(library.Batches, batch => Assert.Contains(Path.Combine(CacheFolder, batch.BakedAs!), files));
+
+        // What the threads left is what one thread bakes.
+        Restart();
+        byte[] kept = Art.FindAtlas("signs")!.Texture.Pixels;
+        Assert.Equal("#00ff00ff", At("sign3", 3, 5));
+        Directory.Delete(CacheFolder, recursive: true);
+        Restart();
+        Assert.Equal(Art.FindAtlas("signs")!.Texture.Pixels, kept);
+    }
+
+    [Fact]
     public void AKeptLayoutIsReadAtTheNextStart_UntilASourceChanges()
     {
         Write("Hats.svg", Hats);
