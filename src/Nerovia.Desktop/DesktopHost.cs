@@ -25,6 +25,7 @@ public static class DesktopHost
             SystemLanguage = SystemLanguage(),
             Settings = SettingsFromEnvironment(),
             OpenBrowser = OpenBrowser,
+            WaitsForArtOverFrames = true,
         };
 
     private static string FindRoot()

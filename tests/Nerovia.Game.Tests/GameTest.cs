@@ -27,9 +27,9 @@ public abstract class GameTest : UiTest
     }
 
     /// <summary>Ends the game and boots it again over the same files, optionally with start-up settings.</summary>
-    protected void Reboot(Dictionary<string, string>? settings = null)
+    protected void Reboot(Dictionary<string, string>? settings = null, bool waitsForArtOverFrames = false)
     {
-        Restart(settings);
+        Restart(settings, waitsForArtOverFrames);
         Boot();
     }
 

@@ -88,10 +88,10 @@ public abstract class EngineTest : IDisposable
     }
 
     /// <summary>Stops and starts the runtime over the same folders, optionally with start-up settings.</summary>
-    protected void Restart(Dictionary<string, string>? settings = null)
+    protected void Restart(Dictionary<string, string>? settings = null, bool waitsForArtOverFrames = false)
     {
         Runtime.Stop();
-        Runtime.Start(m_Host with { Settings = settings ?? [] });
+        Runtime.Start(m_Host with { Settings = settings ?? [], WaitsForArtOverFrames = waitsForArtOverFrames });
     }
 
     protected string[] TakeErrors()

@@ -12,10 +12,17 @@ public sealed class Texture
     /// <summary>The pixels that have been asked to be painted ahead and that nobody has waited for yet.</summary>
     private static readonly RuntimeLocal<List<Lazy<byte[]>>> s_Ahead = new(() => []);
 
+    /// <summary>
+    /// The textures asked to be painted ahead before the first frame was drawn, which then has the cores to itself:
+    /// <see cref="PaintNotedAhead"/> has them painted once it is.
+    /// </summary>
+    private static readonly RuntimeLocal<List<Texture>> s_Noted = new(() => []);
+
     private readonly Action<byte[]>? m_Paint;
     private Lazy<byte[]> m_Pixels;
     private bool m_WasReleased;
     private int m_PaintingAhead;
+    private int m_Noted;
 
     /// <summary>A transparent texture. <paramref name="paint"/> fills it when its pixels are first wanted.</summary>
     public Texture(int width, int height, bool smooth = true, Action<byte[]>? paint = null)
@@ -52,19 +59,53 @@ public sealed class Texture
 
     /// <summary>
     /// Has another core paint the pixels, so that the frame which first draws the texture need not stop for them; a read
-    /// meanwhile waits for that painting. Nothing happens when they are there, on their way or with the device already,
-    /// nor in a runtime whose frames are not drawn, which has no use for them.
+    /// meanwhile waits for that painting. Nothing happens when they are there, on their way or with the device already.
+    /// Before the first frame is drawn the texture is only noted, for <see cref="PaintNotedAhead"/>; a runtime whose
+    /// frames are never drawn has no use for the pixels.
     /// </summary>
     public void PaintAhead()
     {
-        if (m_Paint is null || m_WasReleased || m_Pixels.IsValueCreated || !Frame.IsDrawn)
+        if (m_Paint is null || m_WasReleased || m_Pixels.IsValueCreated)
             return;
+        if (!Frame.IsDrawn)
+        {
+            Note();
+            return;
+        }
         if (Interlocked.Exchange(ref m_PaintingAhead, 1) != 0)
             return;
         var ahead = s_Ahead.Value;
         lock (ahead)
             ahead.Add(m_Pixels);
         ThreadPool.UnsafeQueueUserWorkItem(static work => work.Paint(), new Ahead(ahead, m_Pixels), preferLocal: false);
+    }
+
+    private void Note()
+    {
+        if (Interlocked.Exchange(ref m_Noted, 1) != 0)
+            return;
+        var noted = s_Noted.Value;
+        lock (noted)
+            noted.Add(this);
+    }
+
+    /// <summary>
+    /// Paints ahead, once a frame has been drawn, what was asked for before: the screens made at start, which are shown
+    /// later, behind a curtain that would otherwise stop to paint them. What the first frame drew has its pixels already.
+    /// </summary>
+    public static void PaintNotedAhead()
+    {
+        if (!Frame.IsDrawn)
+            return;
+        var noted = s_Noted.Value;
+        Texture[] due;
+        lock (noted)
+        {
+            due = [.. noted];
+            noted.Clear();
+        }
+        foreach (var texture in due)
+            texture.PaintAhead();
     }
 
     /// <summary>A painting ahead, which leaves the runtime's list once done, so that the list holds no pixels for long.</summary>
@@ -94,6 +135,21 @@ public sealed class Texture
         }
         if (due.Length > 0)
             Parallel.ForEach(due, Paint);
+    }
+
+    /// <summary>
+    /// Whether every texture that was asked to be painted ahead has its pixels: a screen that waits over frames, as
+    /// <see cref="HostInfo.WaitsForArtOverFrames"/> lets it, asks each frame instead of calling
+    /// <see cref="FinishPaintingAhead"/>.
+    /// </summary>
+    public static bool IsDonePaintingAhead
+    {
+        get
+        {
+            var ahead = s_Ahead.Value;
+            lock (ahead)
+                return ahead.Count == 0;
+        }
     }
 
     /// <summary>A painting that fails fails again, with its error, for the frame that reads it: the same as without this.</summary>

@@ -23,6 +23,13 @@ public sealed record HostInfo
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 
     public Action<Uri>? OpenBrowser { get; init; }
+
+    /// <summary>
+    /// Whether a screen that waits for the art being painted behind it goes on showing frames meanwhile, as a player's
+    /// game does. Off, the wait is one call within a frame, so that the frame on which it ends is the same on every
+    /// machine, as a play that must repeat needs.
+    /// </summary>
+    public bool WaitsForArtOverFrames { get; init; }
 }
 
 /// <summary>The game's only source of dates, seeds and paths, which is what makes a play repeatable.</summary>

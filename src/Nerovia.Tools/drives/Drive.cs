@@ -26,6 +26,9 @@ public sealed record DriveOptions
     [JsonIgnore]
     public Action Step { get; init; } = Runtime.Step;
 
+    /// <summary>Lets a screen wait for art over frames, as the game's window does; a drive waits within one, to repeat.</summary>
+    public bool WaitsForArtOverFrames { get; init; }
+
     /// <summary>Where screenshots go.</summary>
     public string Out { get; init; } = Checkout.At("artifacts/drives");
 }
@@ -85,6 +88,7 @@ public static class Drive
                 Seed = options.Seed,
                 Clock = Clock,
                 Settings = Settings,
+                WaitsForArtOverFrames = options.WaitsForArtOverFrames,
             }
         );
         try

@@ -69,7 +69,9 @@ public sealed class TextureTests : EngineTest
             m_Hold.Set();
         });
         release.Start();
+        Assert.False(Texture.IsDonePaintingAhead);
         Texture.FinishPaintingAhead();
+        Assert.True(Texture.IsDonePaintingAhead);
         // Both were painted by the time it returned, each once, and reading them paints nothing more.
         Assert.Equal(2, m_Painters.Count);
         Assert.Equal(7, held.Pixels[0]);

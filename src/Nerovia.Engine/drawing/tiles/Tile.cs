@@ -86,6 +86,9 @@ internal sealed class TileDrawings
 
     public bool Exists => m_Variants.Count > 0;
 
+    /// <summary>Every drawing that a cell may take from the set.</summary>
+    public IEnumerable<Sprite> All => m_Variants.Concat(Edges.OfType<Sprite>());
+
     /// <summary>One for each of <see cref="Sides"/>.</summary>
     public Sprite?[] Edges { get; }
 

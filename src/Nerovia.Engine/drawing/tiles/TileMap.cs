@@ -47,6 +47,13 @@ public sealed class TileMap : Renderer, IContentChecked
             if ((m_Cells[i] = tileAt(cell)) is { Place: { } templates })
                 Place(templates.GetTileData(cell), cell);
         }
+        // Other cores paint the tiles now, so that the first frame to show the map does not stop for them.
+        foreach (var tile in m_Cells.OfType<Tile>().Distinct())
+        {
+            foreach (var sprite in tile.Top.All.Concat(tile.Face.All).Concat(tile.Ground.All))
+                Texture.PaintAhead(sprite);
+            Texture.PaintAhead(tile.Decal);
+        }
     }
 
     public override void Draw(DrawList list)

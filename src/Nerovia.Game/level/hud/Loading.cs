@@ -36,6 +36,9 @@ public sealed class Loading : Behaviour
     private readonly RoundHoleMaterial m_Hole = new() { Center = Screen.Center, Radius = s_OpenRadius };
     private int m_PointCount;
 
+    /// <summary>A <see cref="Hide"/> that waits, over frames, for the art being painted behind the curtain.</summary>
+    private (LoadingStageType Stage, Action? Complete)? m_Opening;
+
     /// <summary>True from <see cref="Show"/> to <see cref="Hide"/>.</summary>
     public bool IsInLoading { get; private set; }
 
@@ -43,16 +46,27 @@ public sealed class Loading : Behaviour
     {
         if (!Curtain.Active)
             RandomAnimSprite();
+        // A hide that was still waiting gives way, and what it was to run, runs when this one ends, as if it had opened.
+        if (m_Opening is (_, var opened))
+            OnAnimationComplete += opened;
+        m_Opening = null;
         m_PointCount = 0;
         Wipe(covering: true, stage, complete);
     }
 
     /// <summary>
-    /// Opens the curtain once the art that was made ready behind it is painted: the wait is the curtain's, which the
-    /// player sees at rest, and never the first frames that show the place.
+    /// Opens the curtain once the art that was made ready behind it is painted: the wait is the curtain's, never the
+    /// first frames that show the place. A player's game goes on drawing the curtain meanwhile; a play that must repeat
+    /// waits within the frame, so that the curtain opens on the same frame however fast the machine paints.
     /// </summary>
     public void Hide(LoadingStageType stage, Action? complete = null)
     {
+        if (Host.Info.WaitsForArtOverFrames && !Texture.IsDonePaintingAhead)
+        {
+            m_Opening = (stage, m_Opening?.Complete + complete);
+            return;
+        }
+        m_Opening = null;
         Texture.FinishPaintingAhead();
         Wipe(covering: false, stage, complete);
     }
@@ -65,6 +79,8 @@ public sealed class Loading : Behaviour
 
     protected override void OnUpdate()
     {
+        if (m_Opening is var (stage, complete) && Texture.IsDonePaintingAhead)
+            Hide(stage, complete);
         if (!Curtain.Active)
             return;
         if (m_PointCount % FramesPerPoint == 0)

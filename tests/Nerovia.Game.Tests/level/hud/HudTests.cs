@@ -47,6 +47,38 @@ public sealed class HudTests : GameTest
     }
 
     [Fact]
+    public void APlayersLoadingScreenGoesOnDrawingFramesUntilTheArtBehindItIsPainted()
+    {
+        Reboot(waitsForArtOverFrames: true);
+        var loading = Game.HUD.Loading;
+        loading.Show(LoadingStageType.Map, () => Heard.Add("covered"));
+        StepSeconds(1);
+        AssertHeard("covered");
+        using var painting = new ManualResetEventSlim();
+        var texture = new Texture(2, 2, paint: _ => painting.Wait());
+        Frame.Draw(new DrawList());
+        texture.PaintAhead();
+
+        // The hide returns at once, and the curtain stays shut, frame after frame, while the painting goes on.
+        loading.Hide(LoadingStageType.Map, () => Heard.Add("opened"));
+        StepSeconds(1);
+        Assert.True(loading.IsInLoading);
+        Assert.True(Pointer.HitTop(Screen.Center)!.IsWithin(loading.Curtain));
+        // Shown again meanwhile, it gives up that hide, whose callback still comes once this cover ends.
+        loading.Show(LoadingStageType.Map);
+        loading.Hide(LoadingStageType.Map, () => Heard.Add("opened again"));
+        StepSeconds(1);
+        AssertHeard("opened");
+        Assert.True(loading.IsInLoading);
+
+        painting.Set();
+        // The game's own art, painted ahead as its screens are drawn now, may take a while longer to be read.
+        StepUntil(() => !loading.Curtain.Active);
+        Assert.True(texture.HasPixels);
+        AssertHeard("opened again");
+    }
+
+    [Fact]
     public void CountersAreDrawnWhenBoundAndMarkAFullStore()
     {
         var counter = Hud.CurrencyUis[0];
