@@ -72,7 +72,7 @@ public static class Art
     }
 
     /// <summary>
-    /// Behind the frames, paints what the screens made before the first frame show, loads the atlases that would hold up
+    /// Behind the frames, paints what the screens made before the first frame show on half the cores, loads the atlases that would hold up
     /// a frame and bakes what else the cache lacks, so that later screens need not wait. The largest atlases come first,
     /// as a frame that met one unpainted would stop the longest, and each is loaded on every core before the next is
     /// begun; the batches of the others are baked side by side on half of them.
@@ -80,9 +80,15 @@ public static class Art
     public static Task PrepareInBackground()
     {
         var library = Library;
-        Texture.PaintNotedAhead();
+        var noted = Texture.TakeNotedAhead();
+        var half = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
         return Task.Factory.StartNew(
-            () => Log.Guard(Prepare),
+            () =>
+                Log.Guard(() =>
+                {
+                    noted(half);
+                    Prepare();
+                }),
             CancellationToken.None,
             TaskCreationOptions.LongRunning,
             TaskScheduler.Default
@@ -90,7 +96,6 @@ public static class Art
 
         void Prepare()
         {
-            var half = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
             var atlases = library
                 .Batches.Where(batch => !batch.OnDemand)
                 .GroupBy(batch => batch.Atlas)

@@ -14,7 +14,7 @@ public sealed class Texture
 
     /// <summary>
     /// The textures asked to be painted ahead before the first frame was drawn, which then has the cores to itself:
-    /// <see cref="PaintNotedAhead"/> has them painted once it is.
+    /// <see cref="TakeNotedAhead"/> has them painted once it is.
     /// </summary>
     private static readonly RuntimeLocal<List<Texture>> s_Noted = new(() => []);
 
@@ -60,7 +60,7 @@ public sealed class Texture
     /// <summary>
     /// Has another core paint the pixels, so that the frame which first draws the texture need not stop for them; a read
     /// meanwhile waits for that painting. Nothing happens when they are there, on their way or with the device already.
-    /// Before the first frame is drawn the texture is only noted, for <see cref="PaintNotedAhead"/>; a runtime whose
+    /// Before the first frame is drawn the texture is only noted, for <see cref="TakeNotedAhead"/>; a runtime whose
     /// frames are never drawn has no use for the pixels.
     /// </summary>
     public void PaintAhead()
@@ -90,13 +90,16 @@ public sealed class Texture
     }
 
     /// <summary>
-    /// Paints ahead, once a frame has been drawn, what was asked for before: the screens made at start, which are shown
-    /// later, behind a curtain that would otherwise stop to paint them. What the first frame drew has its pixels already.
+    /// Takes what was asked to be painted ahead before the first frame, once it has been drawn: the screens made at
+    /// start, which are shown later, behind a curtain that would otherwise stop to paint them. They count as painted
+    /// ahead from now on, so that a curtain waits for them, and the painting returned paints them with the parallelism
+    /// that it is given, on the thread that runs it, leaving the shared threads to what is asked for later. What the
+    /// first frame drew has its pixels already.
     /// </summary>
-    public static void PaintNotedAhead()
+    internal static Action<ParallelOptions> TakeNotedAhead()
     {
         if (!Frame.IsDrawn)
-            return;
+            return _ => { };
         var noted = s_Noted.Value;
         Texture[] due;
         lock (noted)
@@ -104,8 +107,18 @@ public sealed class Texture
             due = [.. noted];
             noted.Clear();
         }
+        var ahead = s_Ahead.Value;
+        List<Ahead> taken = [];
         foreach (var texture in due)
-            texture.PaintAhead();
+            if (
+                texture is { m_Paint: not null, m_WasReleased: false }
+                && !texture.m_Pixels.IsValueCreated
+                && Interlocked.Exchange(ref texture.m_PaintingAhead, 1) == 0
+            )
+                taken.Add(new Ahead(ahead, texture.m_Pixels));
+        lock (ahead)
+            ahead.AddRange(taken.Select(work => work.Pixels));
+        return options => Parallel.ForEach(taken, options, work => work.Paint());
     }
 
     /// <summary>A painting ahead, which leaves the runtime's list once done, so that the list holds no pixels for long.</summary>

@@ -53,6 +53,28 @@ public sealed class TextureTests : EngineTest
     }
 
     [Fact]
+    public void WhatIsAskedBeforeTheFirstFrameIsPaintedOnceAfterIt_OnTheThreadThatTakesIt_AndACurtainWaitsForIt()
+    {
+        var texture = Counted();
+        new Node("Flag").Add<Image>().Sprite = new Sprite("flag", texture);
+        Assert.True(Texture.IsDonePaintingAhead);
+        Texture.TakeNotedAhead()(new ParallelOptions());
+        Assert.Empty(m_Painters);
+
+        Frame.Draw(new DrawList());
+        var painting = Texture.TakeNotedAhead();
+        Assert.False(Texture.IsDonePaintingAhead);
+        // Asked again meanwhile, it is not painted a second time.
+        texture.PaintAhead();
+        painting(new ParallelOptions { MaxDegreeOfParallelism = 1 });
+        Assert.Equal([Environment.CurrentManagedThreadId], m_Painters);
+        Assert.True(Texture.IsDonePaintingAhead);
+        Assert.Equal(7, texture.Pixels[0]);
+        Texture.TakeNotedAhead()(new ParallelOptions());
+        Assert.Single(m_Painters);
+    }
+
+    [Fact]
     public void FinishingThePaintingAhead_WaitsForEveryTextureAsked_AndFailuresAreLeftForTheRead()
     {
         Frame.Draw(new DrawList());
