@@ -72,8 +72,12 @@ public sealed class HudTests : GameTest
         Assert.True(loading.IsInLoading);
 
         painting.Set();
-        // The game's own art, painted ahead as its screens are drawn now, may take a while longer to be read.
-        StepUntil(() => !loading.Curtain.Active);
+        // The game's own art is painted ahead too now that frames are drawn: each frame waits for what is under way.
+        StepUntil(() =>
+        {
+            Texture.FinishPaintingAhead();
+            return !loading.Curtain.Active;
+        });
         Assert.True(texture.HasPixels);
         AssertHeard("opened again");
     }
