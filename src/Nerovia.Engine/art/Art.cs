@@ -72,7 +72,8 @@ public static class Art
     }
 
     /// <summary>
-    /// Behind the frames, paints what the screens made before the first frame show on half the cores, loads the atlases that would hold up
+    /// Behind the frames, paints what the screens made before the first frame show on half the cores, but for what is
+    /// shown seldom, loads the atlases that would hold up
     /// a frame and bakes what else the cache lacks, so that later screens need not wait. The largest atlases come first,
     /// as a frame that met one unpainted would stop the longest, and each is loaded on every core before the next is
     /// begun; the batches of the others are baked side by side on half of them.
@@ -80,7 +81,13 @@ public static class Art
     public static Task PrepareInBackground()
     {
         var library = Library;
-        var noted = Texture.TakeNotedAhead();
+        // An atlas that holds only what is shown seldom, as a look's cards, is left to be painted when it is shown.
+        var seldom = library
+            .Batches.GroupBy(batch => batch.Atlas)
+            .Where(batches => batches.All(batch => batch.OnDemand))
+            .Select(batches => library.Atlases[batches.Key].Texture)
+            .ToHashSet(ReferenceEqualityComparer.Instance);
+        var noted = Texture.TakeNotedAhead(texture => !seldom.Contains(texture));
         var half = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
         return Task.Factory.StartNew(
             () =>

@@ -96,7 +96,8 @@ public sealed class Texture
     /// that it is given, on the thread that runs it, leaving the shared threads to what is asked for later. What the
     /// first frame drew has its pixels already.
     /// </summary>
-    internal static Action<ParallelOptions> TakeNotedAhead()
+    /// <param name="worth">Which of them to take; the others are left for whoever asks for them again.</param>
+    internal static Action<ParallelOptions> TakeNotedAhead(Func<Texture, bool>? worth = null)
     {
         if (!Frame.IsDrawn)
             return _ => { };
@@ -111,7 +112,8 @@ public sealed class Texture
         List<Ahead> taken = [];
         foreach (var texture in due)
             if (
-                texture is { m_Paint: not null, m_WasReleased: false }
+                (worth?.Invoke(texture) ?? true)
+                && texture is { m_Paint: not null, m_WasReleased: false }
                 && !texture.m_Pixels.IsValueCreated
                 && Interlocked.Exchange(ref texture.m_PaintingAhead, 1) == 0
             )

@@ -61,8 +61,10 @@ public sealed class TextureTests : EngineTest
         Texture.TakeNotedAhead()(new ParallelOptions());
         Assert.Empty(m_Painters);
 
+        var seldom = Counted();
+        new Node("Card").Add<Image>().Sprite = new Sprite("card", seldom);
         Frame.Draw(new DrawList());
-        var painting = Texture.TakeNotedAhead();
+        var painting = Texture.TakeNotedAhead(worth: noted => noted != seldom);
         Assert.False(Texture.IsDonePaintingAhead);
         // Asked again meanwhile, it is not painted a second time.
         texture.PaintAhead();
@@ -72,6 +74,10 @@ public sealed class TextureTests : EngineTest
         Assert.Equal(7, texture.Pixels[0]);
         Texture.TakeNotedAhead()(new ParallelOptions());
         Assert.Single(m_Painters);
+        // One that was not worth taking is painted ahead as usual once it is asked for again.
+        seldom.PaintAhead();
+        Texture.FinishPaintingAhead();
+        Assert.Equal(2, m_Painters.Count);
     }
 
     [Fact]
