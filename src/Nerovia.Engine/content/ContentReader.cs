@@ -9,7 +9,7 @@ public sealed partial class ContentReader
 {
     /// <summary>
     /// The reader of each type that has a notation of its own, as a delegate: a call through reflection costs many times
-    /// more, and the tables that a start reads make tens of thousands of them.
+    /// more, and the tables that a start reads name sprites, rows and templates in that notation throughout.
     /// </summary>
     private static readonly ConcurrentDictionary<Type, Func<ContentReader, ContentValue, object?>?> s_OwnNotations = [];
 
