@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime;
+using System.Security.Cryptography;
 
 namespace Nerovia.Desktop;
 
@@ -27,6 +28,9 @@ public sealed class GameLoop : IDisposable
         Runtime.Start(host);
         CompileAhead();
         Fonts.Preload();
+        // The parsed content and the art's layout are found by their hashes, the process's first use of the system's
+        // cryptography, whose loading would otherwise hold up the first thread to hash and every thread behind it.
+        _ = Task.Run(() => SHA256.HashData([]));
         // Opening the window is mostly waiting for the driver, and touches no content: what the launch reads is read
         // meanwhile.
         var readingAhead = Task.Run(() =>

@@ -7,7 +7,11 @@ namespace Nerovia.Engine;
 /// <summary>Turns content values into objects. It reports each mistake and goes on, so one run finds them all.</summary>
 public sealed partial class ContentReader
 {
-    private static readonly ConcurrentDictionary<Type, MethodInfo?> s_OwnNotations = [];
+    /// <summary>
+    /// The reader of each type that has a notation of its own, as a delegate: a call through reflection costs many times
+    /// more, and the tables that a start reads name sprites, rows and templates in that notation throughout.
+    /// </summary>
+    private static readonly ConcurrentDictionary<Type, Func<ContentReader, ContentValue, object?>?> s_OwnNotations = [];
 
     /// <summary>The keyed row class that the member being read refers to; its numbers may then be given as keys.</summary>
     private Type? m_RefersTo;
@@ -28,7 +32,7 @@ public sealed partial class ContentReader
                 : null;
         type = Nullable.GetUnderlyingType(type) ?? type;
         if (s_OwnNotations.GetOrAdd(type, FindOwnNotation) is { } notation)
-            return notation.Invoke(this, BindingFlags.DoNotWrapExceptions, null, [value], null);
+            return notation(this, value);
         if (IsNodeReference(type))
             return ReadReference(value, type);
         if (m_RefersTo is { } row && type == typeof(int))
@@ -140,7 +144,7 @@ public sealed partial class ContentReader
         return null;
     }
 
-    private static MethodInfo? FindOwnNotation(Type type) =>
+    private static Func<ContentReader, ContentValue, object?>? FindOwnNotation(Type type) =>
         type.GetInterfaces()
             .Any(i =>
                 i.IsGenericType
@@ -150,6 +154,7 @@ public sealed partial class ContentReader
             ? typeof(ContentReader)
                 .GetMethod(nameof(ReadOwnNotation), BindingFlags.NonPublic | BindingFlags.Instance)!
                 .MakeGenericMethod(type)
+                .CreateDelegate<Func<ContentReader, ContentValue, object?>>()
             : null;
 
     private object? ReadOwnNotation<T>(ContentValue value)

@@ -67,6 +67,20 @@ public sealed partial class LocalizationTests : GameTest
     }
 
     [Fact]
+    public void The_launch_reads_its_own_language_from_a_file_that_every_language_shares()
+    {
+        string both =
+            "<Dictionaries><Dictionary Language='English'><String Key='a' Value='hello'/></Dictionary>"
+            + "<Dictionary Language='ChineseSimplified'><String Key='a' Value='你好'/></Dictionary></Dictionaries>";
+        Write(LocalizationXml.PathOf(Language.ChineseSimplified, Scene), both);
+        Write(LocalizationXml.PathOf(Language.English, Scene), both);
+        Reboot();
+
+        Assert.Equal(Language.English, Game.Localization.Language);
+        Assert.Equal("hello", Game.Localization.GetString("a"));
+    }
+
+    [Fact]
     public void A_change_of_language_awaits_its_tasks_before_anyone_is_told()
     {
         var label = Show(

@@ -86,11 +86,18 @@ public static class Databases
 
     /// <summary>Every asset of exactly this type. Going on without an unreadable one would quietly lose its rows.</summary>
     internal static IEnumerable<Asset> ReadFiles(Type type, string set = Common) =>
-        Assets
-            .Files.Where(file => file.DeclaredType == type && SetOf(file) == set)
+        s_Loaded
+            .Value.FilesOf(type)
+            .Where(file => SetOf(file) == set)
             .Select(file => file.Load() ?? throw new ContentException($"{file.DisplayPath} cannot be read"));
 
-    private static string SetOf(ContentFile file) => file.Labels.FirstOrDefault(s_LanguageSets.Contains, Common);
+    private static string SetOf(ContentFile file)
+    {
+        foreach (string label in file.Labels)
+            if (s_LanguageSets.Contains(label))
+                return label;
+        return Common;
+    }
 
     private static Asset Get(Type type)
     {
@@ -129,6 +136,16 @@ public static class Databases
         public readonly Dictionary<(string Set, Type Type), Asset?> Joined = [];
         public readonly Dictionary<Type, Asset> InUse = [];
         public string LanguageSet = Common;
+
+        /// <summary>The data files by the type they declare, each type's in the order of every file.</summary>
+        private ILookup<Type, ContentFile>? m_ByType;
+
+        public IEnumerable<ContentFile> FilesOf(Type type) =>
+            (
+                m_ByType ??= Assets
+                    .Files.Where(file => file.DeclaredType is not null)
+                    .ToLookup(file => file.DeclaredType!)
+            )[type];
     }
 
     private static Asset Absorb(Asset table, Asset part)

@@ -28,6 +28,9 @@ public sealed class LocalizationComponent : CorvaleFrameworkComponent
     private readonly List<Func<Task?>> m_ChangeLanguageTask = [];
     private readonly List<ILocalizedCom> m_LocalizedComList = [];
 
+    /// <summary>The files of every language, parsed on other cores from the moment the service is made; the launch takes them.</summary>
+    private Task<Dictionary<(Language, string), List<LocalizationXml.Entry>>>? m_ParsedAhead;
+
     public event Action<Language>? OnLanguageChanged;
 
     /// <summary>Setting it loads nothing and tells nobody; <see cref="ChangeLanguage"/> does.</summary>
@@ -91,10 +94,12 @@ public sealed class LocalizationComponent : CorvaleFrameworkComponent
     public void LoadLanguageDictionary()
     {
         m_Dictionary.Clear();
+        var ahead = m_ParsedAhead?.GetAwaiter().GetResult();
+        m_ParsedAhead = null;
         foreach (var (name, title) in LocalizationXml.Files)
         {
             if (LocalizationXml.Read(Language, name) is { } text)
-                ParseDictionary(text);
+                ParseDictionary(text, ahead?.GetValueOrDefault((Language, text)));
             else
                 Log.Warning($"没有找到{Language}{title}");
         }
@@ -103,11 +108,16 @@ public sealed class LocalizationComponent : CorvaleFrameworkComponent
     }
 
     /// <summary>Adds a file's entries to the table, up to the first that is refused.</summary>
-    public bool ParseDictionary(string text)
+    public bool ParseDictionary(string text) => ParseDictionary(text, null);
+
+    /// <summary>The same, with the entries that the text was parsed to already, if they are at hand.</summary>
+    private bool ParseDictionary(string text, List<LocalizationXml.Entry>? parsed)
     {
         try
         {
-            foreach (var (key, value, _) in LocalizationXml.Parse(text, Language).DistinctBy(entry => entry.Key))
+            foreach (
+                var (key, value, _) in (parsed ?? LocalizationXml.Parse(text, Language)).DistinctBy(entry => entry.Key)
+            )
             {
                 if (AddRawString(key, value))
                     continue;
@@ -144,6 +154,7 @@ public sealed class LocalizationComponent : CorvaleFrameworkComponent
     {
         base.OnCreate();
         StoryText.LookUp = GetString;
+        m_ParsedAhead = LocalizationXml.ParseAhead();
     }
 
     private async Task Change(Language language, Action? onFinish)

@@ -30,6 +30,57 @@ public static class LocalizationXml
     public static string? Locate(Language language, string name) =>
         Assets.FindFiles($"{Folder}/{language}", name + ".xml").GetValueOrDefault(PathOf(language, name));
 
+    /// <summary>
+    /// Parses the files of every language on other threads, by language and text, as a start does while it builds its
+    /// services: the launch then finds its language's parsed. A file that cannot be parsed is left out, for the reader of
+    /// that file to parse again and report.
+    /// </summary>
+    public static Task<Dictionary<(Language, string), List<Entry>>> ParseAhead() =>
+        Task.Run(() =>
+        {
+            (Language Language, string Path)[] sources;
+            try
+            {
+                sources =
+                [
+                    .. Assets
+                        .FindFiles(Folder, "*.xml")
+                        .Select(file => (LanguageOf(file.Key), file.Value))
+                        .Where(file => file.Item1 != Language.Unspecified),
+                ];
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                return [];
+            }
+            var files = new Parsed[sources.Length];
+            Parallel.For(0, sources.Length, i => files[i] = TryParse(sources[i].Language, sources[i].Path));
+            return files
+                .Where(file => file.Entries is not null)
+                .DistinctBy(file => (file.Language, file.Text))
+                .ToDictionary(file => (file.Language, file.Text), file => file.Entries!);
+        });
+
+    private static Language LanguageOf(string path) =>
+        path.Split('/') is [.., var folder, _] && Enum.TryParse<Language>(folder, out var language)
+            ? language
+            : Language.Unspecified;
+
+    private static Parsed TryParse(Language language, string path)
+    {
+        try
+        {
+            string text = File.ReadAllText(path);
+            return new(language, text, Parse(text, language));
+        }
+        catch (Exception error) when (error is XmlException or IOException or UnauthorizedAccessException)
+        {
+            return new(language, "", null);
+        }
+    }
+
+    private readonly record struct Parsed(Language Language, string Text, List<Entry>? Entries);
+
     /// <summary>The entries of one language in file order, repeated keys included.</summary>
     /// <exception cref="XmlException">The text is no dictionary, or it has a DTD.</exception>
     public static List<Entry> Parse(string text, Language language)
