@@ -26,7 +26,12 @@ internal sealed partial class Job
             if (shared)
                 together.Run();
             else
+            {
+                long since = Workers.TimeCaller && !Workers.InParallel ? Stopwatch.GetTimestamp() : 0;
                 together.RunEachInline();
+                if (since != 0)
+                    Workers.TimeInline(since);
+            }
         }
         finally
         {

@@ -101,7 +101,12 @@ internal sealed partial class Job : IBatchJob
             if (batches >= 2)
                 RunShared(batches);
             else
+            {
+                long since = Workers.TimeCaller && !Workers.InParallel ? Stopwatch.GetTimestamp() : 0;
                 RunInline(timed: batches == 1);
+                if (since != 0)
+                    Workers.TimeInline(since);
+            }
         }
         finally
         {
