@@ -110,7 +110,7 @@ internal sealed partial class Job
             {
                 double share = weights > 0 ? job.m_TicksPerEntity * job.m_Count / weights : 1.0 / jobs.Length;
                 job.m_Matches = default;
-                Learn(ref job.m_SharedTicks, ticks * share / job.m_Count);
+                LearnWay(ref job.m_SharedTicks, ticks * share / job.m_Count);
                 job.LearnCost();
             }
         }
