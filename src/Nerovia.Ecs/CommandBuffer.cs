@@ -72,7 +72,13 @@ public sealed class CommandBuffer(World world) : BatchedWriter<CommandList>
     public void Remove(Entity entity, ComponentType type) => Target.Record(Operation.Remove, entity, type);
 
     /// <summary>Makes the recorded changes and empties the buffer. The world does this for its own three.</summary>
-    public void Playback() => m_Commands.Playback(world);
+    public void Playback()
+    {
+        long since = Workers.TimeCaller && !Workers.InParallel ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        m_Commands.Playback(world);
+        if (since != 0)
+            Workers.TimePlayback(since);
+    }
 
     private protected override CommandList CreatePart()
     {

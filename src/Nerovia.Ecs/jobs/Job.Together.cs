@@ -26,7 +26,12 @@ internal sealed partial class Job
             if (shared)
                 together.Run();
             else
+            {
+                long since = Workers.TimeCaller && !Workers.InParallel ? Stopwatch.GetTimestamp() : 0;
                 together.RunEachInline();
+                if (since != 0)
+                    Workers.TimeInline(since);
+            }
         }
         finally
         {
@@ -105,7 +110,7 @@ internal sealed partial class Job
             {
                 double share = weights > 0 ? job.m_TicksPerEntity * job.m_Count / weights : 1.0 / jobs.Length;
                 job.m_Matches = default;
-                Learn(ref job.m_SharedTicks, ticks * share / job.m_Count);
+                LearnWay(ref job.m_SharedTicks, ticks * share / job.m_Count);
                 job.LearnCost();
             }
         }

@@ -101,7 +101,12 @@ internal sealed partial class Job : IBatchJob
             if (batches >= 2)
                 RunShared(batches);
             else
+            {
+                long since = Workers.TimeCaller && !Workers.InParallel ? Stopwatch.GetTimestamp() : 0;
                 RunInline(timed: batches == 1);
+                if (since != 0)
+                    Workers.TimeInline(since);
+            }
         }
         finally
         {
@@ -136,7 +141,7 @@ internal sealed partial class Job : IBatchJob
             return;
         }
         RunTimed(runs, m_Matched);
-        Learn(ref m_InlineTicks, (double)m_TimedTicks / m_Matched);
+        LearnWay(ref m_InlineTicks, (double)m_TimedTicks / m_Matched);
         LearnCost();
     }
 
@@ -147,7 +152,7 @@ internal sealed partial class Job : IBatchJob
         Plan(m_Borrowed, count, batches, Math.Min(count / m_Method.BatchSize, Workers.ThreadCount));
         m_InOrder |= Workers.Run(this, batches, 1, m_InOrder);
         m_Matches = default;
-        Learn(ref m_SharedTicks, (double)(Stopwatch.GetTimestamp() - start) / count);
+        LearnWay(ref m_SharedTicks, (double)(Stopwatch.GetTimestamp() - start) / count);
         LearnCost();
     }
 
@@ -181,6 +186,15 @@ internal sealed partial class Job : IBatchJob
 
     private static void Learn(ref double average, double cost) =>
         average = average == 0 ? cost : average + (cost - average) / CostMemory;
+
+    /// <summary>
+    /// Learns what a way of running the job costs an entity. A run is only ever slowed by what the job does not do, as a
+    /// thread that loses its core or a worker woken late, so a run quicker than the cost learnt so far is taken as it is,
+    /// and a slower one is averaged in. Otherwise one slow run of the way that is not in use, which is timed only every
+    /// <see cref="TryOtherWayEvery"/> runs, would keep the job from it for hundreds of frames.
+    /// </summary>
+    private static void LearnWay(ref double cost, double run) =>
+        cost = cost == 0 || run < cost ? run : cost + (run - cost) / CostMemory;
 
     private void RunTimed(ArraySegment<MatchedRun> runs, int count)
     {

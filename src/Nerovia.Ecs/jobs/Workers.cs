@@ -135,6 +135,29 @@ public static class Workers
     private static long s_AwakeTicks;
 
     /// <summary>
+    /// Whether the thread that shares out jobs keeps <see cref="CallerTime"/>: what it spends on batches, on waiting for
+    /// them, on merging what they wrote, on jobs that it runs alone and on playing back commands. Off, it costs a test.
+    /// </summary>
+    public static bool TimeCaller { get; set; }
+
+    /// <summary>What the thread that shares out jobs has spent on them since <see cref="TimeCaller"/> was first switched on.</summary>
+    public static CallerTime CallerTime =>
+        s_CallerTime with
+        {
+            AllBatchTicks = Volatile.Read(ref s_AllBatchTicks),
+            AllBatches = s_AllBatches,
+        };
+
+    private static long s_AllBatchTicks;
+    private static long s_AllBatches;
+
+    private static CallerTime s_CallerTime;
+
+    internal static void TimeInline(long since) => s_CallerTime.InlineTicks += Stopwatch.GetTimestamp() - since;
+
+    internal static void TimePlayback(long since) => s_CallerTime.PlaybackTicks += Stopwatch.GetTimestamp() - since;
+
+    /// <summary>
     /// Runs the job in batches of at least <paramref name="batchSize"/> items; inline when there is just one. The batches
     /// are taken in order, so that one may wait for what an earlier one does: by then that is under way or done.
     /// </summary>
@@ -150,18 +173,30 @@ public static class Workers
         int batches = Math.Min(count / batchSize, MaxBatches);
         if (batches <= 1 || ThreadCount == 1 || InParallel)
         {
+            long since = TimeCaller && !InParallel ? Stopwatch.GetTimestamp() : 0;
             job.Execute(0, count);
+            if (since != 0)
+                TimeInline(since);
             return false;
         }
         lock (s_InHand)
         {
+            long began = TimeCaller ? Stopwatch.GetTimestamp() : 0;
             Start(job, count, batches, inOrder);
             TakeBatches();
             long waiting = Stopwatch.GetTimestamp();
             WaitForBatchesBefore(batches);
-            s_WaitedTicks += Stopwatch.GetTimestamp() - waiting;
+            long merging = Stopwatch.GetTimestamp();
+            s_WaitedTicks += merging - waiting;
             SharedJobs++;
-            return Finish();
+            s_AllBatches += batches;
+            bool waited = Finish();
+            if (began != 0)
+            {
+                s_CallerTime.SharedTicks += Stopwatch.GetTimestamp() - began;
+                s_CallerTime.MergeTicks += Stopwatch.GetTimestamp() - merging;
+            }
+            return waited;
         }
     }
 
@@ -351,6 +386,7 @@ public static class Workers
 
     private static void RunBatch(int batch)
     {
+        long since = TimeCaller ? Stopwatch.GetTimestamp() : 0;
         try
         {
             s_Job!.Execute(BatchStart(batch), BatchStart(batch + 1));
@@ -358,6 +394,16 @@ public static class Workers
         catch (Exception error)
         {
             Interlocked.CompareExchange(ref s_Error, ExceptionDispatchInfo.Capture(error), null);
+        }
+        if (since != 0)
+        {
+            long ticks = Stopwatch.GetTimestamp() - since;
+            Interlocked.Add(ref s_AllBatchTicks, ticks);
+            if (s_Thread == 0)
+                (s_CallerTime.BatchTicks, s_CallerTime.Batches) = (
+                    s_CallerTime.BatchTicks + ticks,
+                    s_CallerTime.Batches + 1
+                );
         }
         Interlocked.Or(ref s_State.Finished, 1L << batch);
     }
@@ -493,4 +539,47 @@ public static class Workers
         [FieldOffset(3 * CacheLine)]
         public long Finished;
     }
+}
+
+/// <summary>
+/// Where the time of the thread that shares out jobs goes, in clock ticks, summed: whole shared jobs, from handing them
+/// out to the last merge, and within them its own batches and the merges; jobs that it ran alone; command playback.
+/// </summary>
+public struct CallerTime
+{
+    public long SharedTicks;
+    public long BatchTicks;
+    public long MergeTicks;
+    public long InlineTicks;
+    public long PlaybackTicks;
+
+    /// <summary>The batches that it ran, and all batches of its shared jobs, with what they cost on every thread.</summary>
+    public long Batches;
+    public long AllBatches;
+    public long AllBatchTicks;
+
+    public readonly double SharedMs => Milliseconds(SharedTicks);
+    public readonly double BatchMs => Milliseconds(BatchTicks);
+    public readonly double MergeMs => Milliseconds(MergeTicks);
+
+    /// <summary>What shared jobs cost it beyond its batches and the merges: handing them out and waiting for the others.</summary>
+    public readonly double WaitMs => Milliseconds(SharedTicks - BatchTicks - MergeTicks);
+    public readonly double InlineMs => Milliseconds(InlineTicks);
+    public readonly double PlaybackMs => Milliseconds(PlaybackTicks);
+    public readonly double AllBatchMs => Milliseconds(AllBatchTicks);
+
+    public static CallerTime operator -(CallerTime a, CallerTime b) =>
+        new()
+        {
+            SharedTicks = a.SharedTicks - b.SharedTicks,
+            BatchTicks = a.BatchTicks - b.BatchTicks,
+            MergeTicks = a.MergeTicks - b.MergeTicks,
+            InlineTicks = a.InlineTicks - b.InlineTicks,
+            PlaybackTicks = a.PlaybackTicks - b.PlaybackTicks,
+            Batches = a.Batches - b.Batches,
+            AllBatches = a.AllBatches - b.AllBatches,
+            AllBatchTicks = a.AllBatchTicks - b.AllBatchTicks,
+        };
+
+    private static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 }

@@ -18,6 +18,9 @@ internal sealed class BattleBench : Bench
     private readonly TownStorm m_Town = new();
     private TimeSpan m_Drawing;
 
+    /// <summary>Where the stepping thread's time went in the measured steps of the last fight.</summary>
+    private CallerTime m_Caller;
+
     protected override void Run() =>
         Drive.Run(
             Options,
@@ -36,6 +39,16 @@ internal sealed class BattleBench : Bench
                 Report("callerWaitMsPerStep", waited);
                 // What the workers spent waiting awake for the next job, holding their cores: most of cpuMsPerStep beyond the jobs.
                 Report("awakeWaitMsPerStep", awake);
+                // The stepping thread's step: its own batches of shared jobs, waiting for the others' and handing them
+                // out, merging what they wrote, jobs it ran alone, and command playback; the rest is other serial work.
+                Report("mainBatchMsPerStep", m_Caller.BatchMs / Steps);
+                Report("mainWaitMsPerStep", m_Caller.WaitMs / Steps);
+                Report("mainMergeMsPerStep", m_Caller.MergeMs / Steps);
+                Report("mainInlineJobMsPerStep", m_Caller.InlineMs / Steps);
+                Report("mainPlaybackMsPerStep", m_Caller.PlaybackMs / Steps);
+                // What the batches of shared jobs cost on all threads, and the share of them that the stepping thread ran.
+                Report("batchCpuMsPerStep", m_Caller.AllBatchMs / Steps);
+                Report("mainBatchShare", (double)m_Caller.Batches / Math.Max(1, m_Caller.AllBatches));
                 Report("peakMB", Process.GetCurrentProcess().PeakWorkingSet64 >> 20);
                 Report("kills", kills);
                 if (Workers.ThreadCount > 1)
@@ -95,10 +108,13 @@ internal sealed class BattleBench : Bench
         int collections = GC.CollectionCount(0);
         var (cpu, shared, waited) = (Environment.CpuUsage.TotalTime, Workers.SharedJobs, Workers.CallerWaited);
         var awake = Workers.WaitedAwake;
+        Workers.TimeCaller = true;
+        var caller = Workers.CallerTime;
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         for (int step = 0; step < steps; step++)
             milliseconds[step] = TimeStep(zombies, humans);
         allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        (m_Caller, Workers.TimeCaller) = (Workers.CallerTime - caller, false);
         cpu = Environment.CpuUsage.TotalTime - cpu;
         (shared, waited, awake) = (
             Workers.SharedJobs - shared,
