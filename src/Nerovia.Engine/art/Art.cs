@@ -72,11 +72,11 @@ public static class Art
     }
 
     /// <summary>
-    /// Behind the frames, paints what the screens made before the first frame show on half the cores, but for what is
-    /// shown seldom, loads the atlases that would hold up
-    /// a frame and bakes what else the cache lacks, so that later screens need not wait. The largest atlases come first,
-    /// as a frame that met one unpainted would stop the longest, and each is loaded on every core before the next is
-    /// begun; the batches of the others are baked side by side on half of them.
+    /// Behind the frames, paints on half the cores what the screens made before the first frame show (but for what is
+    /// shown seldom), then loads the atlases that would hold up a frame and bakes what else the cache lacks, so that
+    /// later screens need not wait. The largest atlases come first, as a frame that met one unpainted would stop the
+    /// longest, and each is loaded on every core before the next is begun; the batches of the others are baked side by
+    /// side on half of them.
     /// </summary>
     public static Task PrepareInBackground()
     {
