@@ -29,7 +29,7 @@ public record struct DogConvene(float SignTime);
 public sealed class TrackerSystem : BattleSystem
 {
     /// <summary>Each tracker writes only itself and reads where its target stands, so the trackers run side by side.</summary>
-    [ParallelJob(BatchSize = 64), All(typeof(Translation)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(Translation)), None(typeof(Dead))]
     private void TrackerJob(Entity tracker, ref TrackerData data, ref UnitData unit, ref SpeedData speed)
     {
         if (!TryGet(tracker, out AttackAction action))
@@ -112,7 +112,7 @@ public sealed class DogTrackerSystem : BattleSystem
     /// Each dog writes only itself, and leaves its call and its bark to the queue, so the dogs run side by side; what a
     /// call reads, the map and who was called lately, no dog changes.
     /// </summary>
-    [ParallelJob(BatchSize = 64), All(typeof(Translation)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(Translation)), None(typeof(Dead))]
     private void DogTrackerJob(
         Entity dog,
         ref DogTrackerData data,
