@@ -62,7 +62,7 @@ internal sealed class KindsBench : Bench
             Options,
             () =>
             {
-                var (milliseconds, bytes, collections, peakHorde, rules, costs) = Storm();
+                var (milliseconds, bytes, collections, peakHorde, rules, costs, work) = Storm();
                 var mainBytes = m_MainBytes;
                 var alone = Workers.ThreadCount > 1 ? StormAlone() : default;
                 PrintCosts(costs, alone.Costs);
@@ -77,6 +77,10 @@ internal sealed class KindsBench : Bench
                 Report("drawBytesPerStep", mainBytes.Drawing / Steps);
                 // Gen 0 collections in the measured steps.
                 Report("collections", collections);
+                // The time of every thread of the process a step, and the jobs shared out among the workers: on a busy
+                // machine these move less than the step's own time.
+                Report("cpuMsPerStep", work.CpuMs);
+                Report("sharedJobsPerStep", work.SharedJobs);
                 foreach (var (rule, frames) in rules.Frames)
                     Report($"{char.ToLowerInvariant(rule.ToString()[0])}{rule.ToString()[1..]}Frames", frames);
                 var unseen = rules.Frames.Where(rule => rule.Value == 0).Select(rule => rule.Key).ToArray();
@@ -107,8 +111,8 @@ internal sealed class KindsBench : Bench
     }
 
     /// <summary>
-    /// A storm in a fresh town: the sorted step times, the bytes and collections of the measured steps, and what each
-    /// system, the topping up and the drawing cost a step.
+    /// A storm in a fresh town: the sorted step times, the bytes and collections of the measured steps, what each
+    /// system, the topping up and the drawing cost a step, and the process's time and shared jobs a step.
     /// </summary>
     private (
         double[] Milliseconds,
@@ -116,7 +120,8 @@ internal sealed class KindsBench : Bench
         int Collections,
         int PeakHorde,
         KindRules Rules,
-        Dictionary<string, double> Costs
+        Dictionary<string, double> Costs,
+        (double CpuMs, double SharedJobs) Work
     ) Storm()
     {
         m_Fielded.Clear();
@@ -134,6 +139,7 @@ internal sealed class KindsBench : Bench
         }
         (World.Default!.MeasureSystems, m_ToppingUp, m_Drawing, m_MainBytes) = (true, default, default, default);
         int collections = GC.CollectionCount(0);
+        var (cpu, shared) = (Environment.CpuUsage.TotalTime, Workers.SharedJobs);
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         for (int step = 0; step < Steps; step++)
         {
@@ -142,6 +148,7 @@ internal sealed class KindsBench : Bench
             peakHorde = Math.Max(peakHorde, LevelSystem.ZombieCount);
         }
         allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        (cpu, shared) = (Environment.CpuUsage.TotalTime - cpu, Workers.SharedJobs - shared);
         collections = GC.CollectionCount(0) - collections;
         var costs = World
             .Default!.Systems.Where(system => system is not SystemGroup && system.TimeSpent > TimeSpan.Zero)
@@ -152,7 +159,15 @@ internal sealed class KindsBench : Bench
         // The clock, the frame and the groups around the systems.
         costs["outside the systems"] = milliseconds.Average() - costs.Values.Sum();
         Array.Sort(milliseconds);
-        return (milliseconds, allocated, collections, peakHorde, rules, costs);
+        return (
+            milliseconds,
+            allocated,
+            collections,
+            peakHorde,
+            rules,
+            costs,
+            (cpu.TotalMilliseconds / Steps, (double)shared / Steps)
+        );
     }
 
     /// <summary>

@@ -121,7 +121,10 @@ public sealed class EnergyNucleationSystem : BattleSystem
     }
 
     /// <summary>A walk is over once it follows no path: it arrived, found no way, or a payment stopped it.</summary>
-    [ParallelJob(BatchSize = 64), All(typeof(EnergyNucleationData), typeof(EnergyNucleationInitMoveState))]
+    [
+        ParallelJob(BatchSize = KindBatches.Light),
+        All(typeof(EnergyNucleationData), typeof(EnergyNucleationInitMoveState))
+    ]
     [None(typeof(Dead), typeof(Dizziness))]
     private void OnPathFindingSuccessJob(Entity nucleus, ref PathFollow follow)
     {
@@ -132,7 +135,7 @@ public sealed class EnergyNucleationSystem : BattleSystem
         Commands.Add<EnergyNucleationWaitingState>(nucleus);
     }
 
-    [ParallelJob(BatchSize = 64), All(typeof(EnergyNucleationWaitingState)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(EnergyNucleationWaitingState)), None(typeof(Dead))]
     private void WaitingJob(Entity nucleus, ref EnergyNucleationData data, ref UnitData unit)
     {
         data.CurrentWaitingTime += DeltaTime;
@@ -151,7 +154,7 @@ public sealed class EnergyNucleationSystem : BattleSystem
     }
 
     /// <summary>Each nucleus writes only itself, and pays through the event queues, so the nuclei run side by side.</summary>
-    [ParallelJob(BatchSize = 64), None(typeof(Dead))]
+    [ParallelJob(BatchSize = KindBatches.Light), None(typeof(Dead))]
     private void CheckAddEnergyJob(
         Entity nucleus,
         ref EnergyNucleationData data,

@@ -123,7 +123,7 @@ public sealed class MinerSystem : BattleSystem, IHearsDrops
     }
 
     /// <summary>Each miner writes only itself and reads the answers to the paths asked for, so the miners look side by side.</summary>
-    [ParallelJob(BatchSize = 64), All(typeof(MinerState)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(MinerState)), None(typeof(Dead))]
     private void OnPathFindingSuccess(Entity miner, ref MinerData data)
     {
         if (
@@ -134,7 +134,7 @@ public sealed class MinerSystem : BattleSystem, IHearsDrops
     }
 
     /// <summary>Each miner writes only itself, and swings its tool and digs through commands, so the miners run side by side.</summary>
-    [ParallelJob(BatchSize = 64), All(typeof(MinerState)), None(typeof(Dead), typeof(MinerDig))]
+    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(MinerState)), None(typeof(Dead), typeof(MinerDig))]
     private void MoveUpdateJob(
         Entity miner,
         in LinkWeaponData link,

@@ -256,7 +256,7 @@ public sealed class MixSystem : BattleSystem
     /// A zombie whose mixer has gone, before or as it arrives, is let go, even one that walls kept away. Each writes only
     /// itself and reads its mixer, whose meals arrive through commands, so the zombies are pulled side by side.
     /// </summary>
-    [ParallelJob(BatchSize = 64), None(typeof(Dead))]
+    [ParallelJob(BatchSize = 64), All(typeof(SpeedData), typeof(AttackData), typeof(HPData)), None(typeof(Dead))]
     private void PullJob(
         Entity zombie,
         in MixedData mark,
@@ -266,8 +266,6 @@ public sealed class MixSystem : BattleSystem
         ref SpriteColor color
     )
     {
-        if (!Has<SpeedData>(zombie) || !Has<AttackData>(zombie) || !Has<HPData>(zombie))
-            return;
         if (!TryGet(mark.Creator, out MixData mix) || !TryGetBuffer<MixedZombiesData>(mark.Creator, out var swallowed))
         {
             Release(zombie, forces);

@@ -76,7 +76,7 @@ public sealed class MoleSystem : BattleSystem
     }
 
     /// <summary>Each mole counts only its own time and asks for its burrow through a command, so the moles wait side by side.</summary>
-    [ParallelJob(BatchSize = 64), None(typeof(Dead), typeof(MoleInitMoveState), typeof(MoleMoveState))]
+    [ParallelJob(BatchSize = KindBatches.Light), None(typeof(Dead), typeof(MoleInitMoveState), typeof(MoleMoveState))]
     private void MoleCheckIntervalJob(Entity mole, ref MoleData data)
     {
         if (!World.IsIdling(mole) && !Has<AttackAction>(mole))
@@ -198,7 +198,7 @@ public sealed class MoleSystem : BattleSystem
     }
 
     /// <summary>Each mole writes only its own strikes, so the moles get them back side by side.</summary>
-    [ParallelJob(BatchSize = 64), All(typeof(MoleInitState), typeof(AttackAction)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(MoleInitState), typeof(AttackAction)), None(typeof(Dead))]
     private void MoleCheckSpecialAtkRestoreJob(Entity mole, ref MoleData data)
     {
         if (data.CurrentSpecialAtkNumberOfTimes > 0)

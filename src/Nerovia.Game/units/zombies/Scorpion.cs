@@ -29,7 +29,7 @@ public sealed class ScorpionSystem : BattleSystem
         Commands.Add<ScorpionInitState>(scorpion);
     }
 
-    [ParallelJob(BatchSize = 64), All(typeof(ScorpionInitState))]
+    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(ScorpionInitState))]
     private static void ScorpionHasNoAtkJob(ref ScorpionData data, DynamicBuffer<DamageEvent> hits)
     {
         if (!hits.IsEmpty)
@@ -37,7 +37,7 @@ public sealed class ScorpionSystem : BattleSystem
     }
 
     /// <summary>Each scorpion writes only itself and hides or shows through commands, so the scorpions run side by side.</summary>
-    [ParallelJob(BatchSize = 64), All(typeof(ScorpionInitState))]
+    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(ScorpionInitState))]
     private void ScorpionStealthJob(Entity scorpion, ref ScorpionData data, ref SpriteColor color, ref Xorshift random)
     {
         data.CurrentWaitStealthTime += DeltaTime;
@@ -50,7 +50,10 @@ public sealed class ScorpionSystem : BattleSystem
             Show(scorpion, ref color);
     }
 
-    [ParallelJob(BatchSize = 64), All(typeof(ScorpionData), typeof(ZombieStealth), typeof(ScorpionInitState))]
+    [
+        ParallelJob(BatchSize = KindBatches.Light),
+        All(typeof(ScorpionData), typeof(ZombieStealth), typeof(ScorpionInitState))
+    ]
     private void ScorpionBrokenStealthJob(Entity scorpion, in AttackAction action, ref SpriteColor color)
     {
         if (action.IsAttack)

@@ -29,7 +29,7 @@ public record struct DogConvene(float SignTime);
 public sealed class TrackerSystem : BattleSystem
 {
     /// <summary>Each tracker writes only itself and reads where its target stands, so the trackers run side by side.</summary>
-    [ParallelJob(BatchSize = 64), All(typeof(Translation)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(Translation)), None(typeof(Dead))]
     private void TrackerJob(Entity tracker, ref TrackerData data, ref UnitData unit, ref SpeedData speed)
     {
         if (!TryGet(tracker, out AttackAction action))
@@ -63,16 +63,24 @@ public sealed class DogTrackerSystem : BattleSystem
     private static readonly Vector3 s_Muzzle = new(-0.7f, 0.4f, 0);
 
     /// <summary>
-    /// The dogs that bark this frame, in entity order: their barks are drawn after the dogs have run side by side, so
-    /// that the handles of the drawings come in the same order on any number of threads without one batch waiting for
-    /// another.
+    /// The dogs that bark this frame, in entity order, each with whether it calls the zombies around it, and how far.
+    /// The calls and the barks' drawings are made after the dogs have run side by side: the handles of the drawings come
+    /// in the same order on any number of threads without one batch waiting for another, and a call, which may order
+    /// hundreds of zombies, writes to the frame's own commands instead of one batch's part, whose spare room would
+    /// otherwise be remade for every part at the next loudest bark.
     /// </summary>
-    private readonly JobQueue<Entity> m_Barking = new();
+    private readonly JobQueue<(Entity Dog, bool Calls, Vector3 Centre, float Reach)> m_Barking = new();
 
     protected override void OnUpdate()
     {
         Run(nameof(DogTrackerJob));
-        foreach (var dog in m_Barking.Items)
+        // The calls first and the drawings after, as the dogs' own commands come before what follows their job.
+        foreach (var (_, calls, centre, reach) in m_Barking.Items)
+        {
+            if (calls)
+                ConveneEntity(centre, reach);
+        }
+        foreach (var (dog, _, _, _) in m_Barking.Items)
             Commands.CreateParticle(new(SpriteSheetParticleValue.Dog_Barking, s_Muzzle, dog));
         m_Barking.Clear();
         Run(nameof(DogConveneSignTimeReduceJob));
@@ -101,10 +109,10 @@ public sealed class DogTrackerSystem : BattleSystem
     }
 
     /// <summary>
-    /// Each dog writes only itself, and calls the horde through commands, which no dog sees before the frame ends, so the
-    /// dogs run side by side.
+    /// Each dog writes only itself, and leaves its call and its bark to the queue, so the dogs run side by side; what a
+    /// call reads, the map and who was called lately, no dog changes.
     /// </summary>
-    [ParallelJob(BatchSize = 64), All(typeof(Translation)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(Translation)), None(typeof(Dead))]
     private void DogTrackerJob(
         Entity dog,
         ref DogTrackerData data,
@@ -142,15 +150,15 @@ public sealed class DogTrackerSystem : BattleSystem
             data.Enable = false;
             return;
         }
-        if (action.AttackStatus == AttackStatus.MoveToTarget)
+        bool calls = action.AttackStatus == AttackStatus.MoveToTarget;
+        if (calls)
         {
             Chases.SpeedUp(ref speed, data.SpeedScale);
             data.Enable = true;
-            ConveneEntity(Get<Translation>(dog).Value, CallReach * data.TriggerDistance);
         }
         if (!data.Enable)
             return;
-        m_Barking.Enqueue(dog);
+        m_Barking.Enqueue((dog, calls, Get<Translation>(dog).Value, CallReach * data.TriggerDistance));
         data.IsCanBark = false;
         Chases.Sprint(ref unit);
     }

@@ -35,7 +35,7 @@ public sealed class ZombieArmorDamageSystem : BattleSystem
     /// Each zombie's plates take its own hits, so the zombies run side by side. While the lock after a broken plate runs,
     /// every hit is dropped; it runs out first.
     /// </summary>
-    [ParallelJob(BatchSize = 64), All(typeof(ArmorHpSetState)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(ArmorHpSetState)), None(typeof(Dead))]
     private void ArmorZombieJob(
         ref ZombieArmorData armor,
         ref DefenseData defense,
@@ -134,7 +134,7 @@ public sealed class ZombieArmorSystem : BattleSystem
     /// A plate grows back after a quiet spell; the plates' effect is then taken away through commands, or asked for
     /// through the queue, so the zombies run side by side.
     /// </summary>
-    [ParallelJob(BatchSize = 64), All(typeof(ArmorHpSetState)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(ArmorHpSetState)), None(typeof(Dead))]
     private void ArmorRestoreJob(
         Entity zombie,
         ref ZombieArmorData armor,
