@@ -118,6 +118,32 @@ public sealed class SpriteDrawingTests : SpriteTest
     }
 
     [Fact]
+    public void EveryDropShowsTheWholeBloodSpriteInTheTintOfTheBlood()
+    {
+        World.SpawnBlood(new Vector2(0, 2), 3);
+        Step();
+        var list = new DrawList();
+        Frame.Draw(list);
+        var tint = World.GetSystem<ProxyParticleSystem>().BloodHandler!.Tint;
+        var uv = ReadOnlySpriteData.SpriteSheetDatabase.BloodSprite.Uv;
+        var quads = list.Vertices.ToArray().Chunk(4).ToArray();
+        Assert.Equal(3, quads.Length);
+        Assert.All(
+            quads,
+            quad =>
+                Assert.Equal(
+                    [
+                        (uv.Min, tint, 0f),
+                        (new(uv.XMax, uv.Y), tint, 0),
+                        (uv.Max, tint, 0),
+                        (new(uv.X, uv.YMax), tint, 0),
+                    ],
+                    quad.Select(corner => (corner.Uv, corner.Tint, corner.White))
+                )
+        );
+    }
+
+    [Fact]
     public void TheOldestBloodGivesWay()
     {
         World.SpawnBlood(Vector2.Zero, BloodHandler.MaxParticle);

@@ -1,16 +1,20 @@
 namespace Nerovia;
 
 /// <summary>Thousands of small quads that are not entities but one mesh. Once it is full, the oldest gives way.</summary>
+/// <remarks>
+/// Every quad shows the whole sprite in one tint, so only its corners are kept: the mesh is written out in every frame
+/// that is drawn, and reading a third of it costs less than reading whole vertices.
+/// </remarks>
 public abstract class ParticleHandler(Sprite sprite) : Renderer, IQuadSource
 {
     public const int MaxParticle = 15000;
 
     private const int Corners = 4;
 
-    private readonly Vertex[] m_Vertices = new Vertex[MaxParticle * Corners];
+    private readonly Vector2[] m_Corners = new Vector2[MaxParticle * Corners];
 
-    /// <summary>The colour that every quad multiplies its sprite by.</summary>
-    public uint Tint { get; protected set; } = Vertex.Pack(Color.White);
+    /// <summary>The colour that every quad multiplies its sprite by, set before the first quad.</summary>
+    public uint Tint { get; protected init; } = Vertex.Pack(Color.White);
 
     /// <summary>The slot that the next quad takes.</summary>
     protected int Index { get; private set; }
@@ -22,13 +26,19 @@ public abstract class ParticleHandler(Sprite sprite) : Renderer, IQuadSource
 
     void IQuadSource.Write(int first, Span<Vertex> corners, in Matrix3x2 view)
     {
-        var own = m_Vertices.AsSpan(first * Corners, corners.Length);
-        // A copy, which the writes to the corners cannot change, so that it is not read again for each of them.
+        var own = m_Corners.AsSpan(first * Corners, corners.Length);
+        // Copies, which the writes to the corners cannot change, so that they are not read again for each of them.
         var toCanvas = view;
-        for (int i = 0; i < corners.Length; i++)
+        var uv = sprite.Uv;
+        uint tint = Tint;
+        var (bottomLeft, bottomRight) = (uv.Min, new Vector2(uv.XMax, uv.Y));
+        var (topRight, topLeft) = (uv.Max, new Vector2(uv.X, uv.YMax));
+        for (int i = 0; i + Corners <= corners.Length; i += Corners)
         {
-            ref readonly var vertex = ref own[i];
-            corners[i] = vertex with { Position = Vector2.Transform(vertex.Position, toCanvas) };
+            corners[i] = new Vertex(Vector2.Transform(own[i], toCanvas), bottomLeft, tint);
+            corners[i + 1] = new Vertex(Vector2.Transform(own[i + 1], toCanvas), bottomRight, tint);
+            corners[i + 2] = new Vertex(Vector2.Transform(own[i + 2], toCanvas), topRight, tint);
+            corners[i + 3] = new Vertex(Vector2.Transform(own[i + 3], toCanvas), topLeft, tint);
         }
     }
 
@@ -43,11 +53,10 @@ public abstract class ParticleHandler(Sprite sprite) : Renderer, IQuadSource
     {
         var (sin, cos) = degrees == 0 ? (0, 1) : MathF.SinCos(degrees * Maths.DegToRad);
         var (right, up) = (new Vector2(cos, sin) * halfSize.X, new Vector2(-sin, cos) * halfSize.Y);
-        var uv = sprite.Uv;
-        var quad = m_Vertices.AsSpan(index * Corners, Corners);
-        quad[0] = new Vertex(center - right - up, uv.Min, Tint);
-        quad[1] = new Vertex(center + right - up, new Vector2(uv.XMax, uv.Y), Tint);
-        quad[2] = new Vertex(center + right + up, uv.Max, Tint);
-        quad[3] = new Vertex(center - right + up, new Vector2(uv.X, uv.YMax), Tint);
+        var quad = m_Corners.AsSpan(index * Corners, Corners);
+        quad[0] = center - right - up;
+        quad[1] = center + right - up;
+        quad[2] = center + right + up;
+        quad[3] = center - right + up;
     }
 }
