@@ -5,7 +5,7 @@ namespace Nerovia.Engine;
 /// UI, on a <see cref="SpriteRenderer"/> in the world; it adds the one it needs. A child that is named after a joint
 /// is carried by that joint.
 /// </summary>
-public sealed class Rig : Behaviour, IContentChecked
+public sealed class Rig : Behaviour, IContentChecked, IPaintsKeysAhead
 {
     private string m_Animation = "idle";
     private Flipbook? m_Flipbook;
@@ -98,6 +98,12 @@ public sealed class Rig : Behaviour, IContentChecked
     {
         if (Look is not null && Node is not null)
             Texture.PaintAhead(Find(animation));
+    }
+
+    void IPaintsKeysAhead.PaintAhead(string member, object? value)
+    {
+        if (member == nameof(Animation) && value is string animation)
+            PaintAhead(animation);
     }
 
     private Flipbook? Find(string animation) =>

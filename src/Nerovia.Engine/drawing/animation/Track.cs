@@ -9,6 +9,15 @@ internal abstract class Track
     public abstract void Apply(float seconds);
 }
 
+/// <summary>
+/// Something that a track sets, and that can have what a key will show painted ahead, as a figure's animation: the track
+/// names each key's value when it is bound, before the moment that shows it comes.
+/// </summary>
+internal interface IPaintsKeysAhead
+{
+    void PaintAhead(string member, object? value);
+}
+
 internal sealed class Track<T> : Track
 {
     private const string EaseKey = "ease";
@@ -50,6 +59,12 @@ internal sealed class Track<T> : Track
         if (m_Keys.Count == 0)
             reader.Fault(keys, "a track needs a key");
         m_Set = member.SetterOn<T>(target);
+        // A key that jumps to a picture would otherwise stop its frame to paint it.
+        foreach (var (_, value) in m_Keys)
+            if (value is Sprite sprite)
+                Texture.PaintAhead(sprite);
+            else if (target is IPaintsKeysAhead ahead)
+                ahead.PaintAhead(member.Name, value);
         return m_Keys.Count > 0;
     }
 
