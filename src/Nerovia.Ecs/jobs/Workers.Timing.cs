@@ -21,9 +21,31 @@ public static partial class Workers
     /// job, the price of starting every job at once. While no other process wants the cores, it is most of the processor
     /// time that the threads take beyond what the jobs cost.
     /// </summary>
-    public static TimeSpan WaitedAwake => Stopwatch.GetElapsedTime(0, Volatile.Read(ref s_AwakeTicks));
+    public static TimeSpan WaitedAwake => Stopwatch.GetElapsedTime(0, SumOfCounts(AwakeSlot));
 
-    private static long s_AwakeTicks;
+    /// <summary>
+    /// What each thread counts of its own: the time it waited awake and what its batches cost, on lines of its own. One
+    /// shared word would be added to by every worker as a job begins, each taking the line from the others just as they
+    /// read the job's fields beside it, and by every thread at the end of each batch.
+    /// </summary>
+    private static readonly long[] s_Counts = new long[(MaxThreads + 1) * CountsApart];
+
+    /// <summary>In longs: two cache lines, with the thread's counts in the second, so that no two threads share one.</summary>
+    private const int CountsApart = 16;
+    private const int AwakeSlot = CountsApart;
+    private const int BatchSlot = CountsApart + 1;
+
+    private static void CountAwake(long ticks) => s_Counts[s_Thread * CountsApart + AwakeSlot] += ticks;
+
+    private static void CountBatch(long ticks) => s_Counts[s_Thread * CountsApart + BatchSlot] += ticks;
+
+    private static long SumOfCounts(int slot)
+    {
+        long sum = 0;
+        for (int thread = 0; thread < MaxThreads; thread++)
+            sum += Volatile.Read(ref s_Counts[thread * CountsApart + slot]);
+        return sum;
+    }
 
     /// <summary>
     /// Whether the thread that shares out jobs keeps <see cref="CallerTime"/>: what it spends on batches, on waiting for
@@ -35,11 +57,10 @@ public static partial class Workers
     public static CallerTime CallerTime =>
         s_CallerTime with
         {
-            AllBatchTicks = Volatile.Read(ref s_AllBatchTicks),
+            AllBatchTicks = SumOfCounts(BatchSlot),
             AllBatches = s_AllBatches,
         };
 
-    private static long s_AllBatchTicks;
     private static long s_AllBatches;
 
     private static CallerTime s_CallerTime;

@@ -280,18 +280,18 @@ public static partial class Workers
             long job = Volatile.Read(ref s_State.Job);
             if (job >> JobShift != seen)
             {
-                Interlocked.Add(ref s_AwakeTicks, Stopwatch.GetTimestamp() - since);
+                CountAwake(Stopwatch.GetTimestamp() - since);
                 return job >> JobShift;
             }
             long now = Stopwatch.GetTimestamp();
             if (now - since >= stayAwake)
             {
-                Interlocked.Add(ref s_AwakeTicks, now - since);
+                CountAwake(now - since);
                 break;
             }
             if (now - last >= s_LostCore)
             {
-                Interlocked.Add(ref s_AwakeTicks, now - since);
+                CountAwake(now - since);
                 Volatile.Write(ref s_CrowdedUntil, now + s_CrowdedFor);
                 break;
             }
@@ -355,7 +355,7 @@ public static partial class Workers
         if (since != 0)
         {
             long ticks = Stopwatch.GetTimestamp() - since;
-            Interlocked.Add(ref s_AllBatchTicks, ticks);
+            CountBatch(ticks);
             if (s_Thread == 0)
                 (s_CallerTime.BatchTicks, s_CallerTime.Batches) = (
                     s_CallerTime.BatchTicks + ticks,
