@@ -136,10 +136,10 @@ internal sealed partial class Job
                     int first = batch == 0 ? 0 : ends[batch - 1];
                     job.RunMatches(batch, first, ends[batch]);
                     if (timed)
-                        (job.m_TimedTicks, job.m_TimedEntities) = (
-                            job.m_TimedTicks + Stopwatch.GetTimestamp() - began,
-                            job.m_TimedEntities + ends[batch] - first
-                        );
+                    {
+                        job.TimedTicks += Stopwatch.GetTimestamp() - began;
+                        job.TimedEntities += ends[batch] - first;
+                    }
                 }
             }
         }

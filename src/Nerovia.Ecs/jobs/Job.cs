@@ -55,8 +55,16 @@ internal sealed partial class Job : IBatchJob
 
     /// <summary>What an entity has cost the calling thread, in clock ticks; 0 until a run is shared out.</summary>
     private double m_TicksPerEntity;
-    private long m_TimedTicks;
-    private int m_TimedEntities;
+
+    /// <summary>
+    /// What the calling thread's batches of the run in hand have cost, in ticks (at <see cref="TallyApart"/>), and how
+    /// many entities they held, in an array of its own with two cache lines free on either side. As fields of the job
+    /// they would share a line with what every thread reads at each batch, which the caller would take from them all at
+    /// each batch of its own. Made when the job is first timed.
+    /// </summary>
+    private long[]? m_Tally;
+
+    private const int TallyApart = 16;
 
     /// <summary>What an entity has cost, in clock ticks, when the job ran on the calling thread alone, and when shared out.</summary>
     private double m_InlineTicks;
@@ -141,7 +149,7 @@ internal sealed partial class Job : IBatchJob
             return;
         }
         RunTimed(runs, m_Matched);
-        LearnWay(ref m_InlineTicks, (double)m_TimedTicks / m_Matched);
+        LearnWay(ref m_InlineTicks, (double)TimedTicks / m_Matched);
         LearnCost();
     }
 
@@ -200,17 +208,23 @@ internal sealed partial class Job : IBatchJob
     {
         long start = Stopwatch.GetTimestamp();
         m_Method.Loop(this, m_System, runs.Array!, 0, runs.Count);
-        (m_TimedTicks, m_TimedEntities) = (Stopwatch.GetTimestamp() - start, count);
+        (TimedTicks, TimedEntities) = (Stopwatch.GetTimestamp() - start, count);
     }
 
     /// <summary>What the batches of the calling thread cost, as that thread is never held up waiting for a batch.</summary>
     private void LearnCost()
     {
-        if (m_TimedEntities == 0)
+        if (m_Tally is null || TimedEntities == 0)
             return;
-        Learn(ref m_TicksPerEntity, (double)m_TimedTicks / m_TimedEntities);
-        (m_TimedTicks, m_TimedEntities) = (0, 0);
+        Learn(ref m_TicksPerEntity, (double)TimedTicks / TimedEntities);
+        (TimedTicks, TimedEntities) = (0, 0);
     }
+
+    private long[] Tally => m_Tally ??= new long[3 * TallyApart];
+
+    private ref long TimedTicks => ref Tally[TallyApart];
+
+    private ref long TimedEntities => ref Tally[TallyApart + 1];
 
     /// <summary>
     /// Plans the batches of a job that is shared out, each of the length that <see cref="BatchEnd"/> gives. Each batch
@@ -223,6 +237,7 @@ internal sealed partial class Job : IBatchJob
         m_Owners = Math.Min(Workers.ThreadCount, batches);
         m_Matches = runs;
         m_Edges ??= new MatchedRun[Workers.MaxBatches * EdgesApart];
+        _ = Tally;
     }
 
     void IBatchJob.Execute(int start, int end)
@@ -235,11 +250,11 @@ internal sealed partial class Job : IBatchJob
             int last = Cut(batch);
             RunMatches(batch, first, last);
             if (timed)
-                m_TimedEntities += last - first;
+                TimedEntities += last - first;
             first = last;
         }
         if (timed)
-            m_TimedTicks += Stopwatch.GetTimestamp() - began;
+            TimedTicks += Stopwatch.GetTimestamp() - began;
     }
 
     /// <summary>
