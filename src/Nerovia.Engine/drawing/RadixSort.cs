@@ -173,7 +173,9 @@ public sealed class PickingSort
     {
         if (keys.Length < count || picked.Length < count || sortedKeys.Length < count || order.Length < count)
             throw new ArgumentException("The keys, the picks and the outputs must hold as many as are sorted.");
-        if (m_Scratch.Length < count)
+        // The scratch takes the length of the caller's tables as soon as they grow, not when the count first passes its
+        // old length: a caller that keeps headroom over its count would otherwise see it grow again later, in mid-fight.
+        if (m_Scratch.Length < Math.Max(count, keys.Length))
             (m_StretchPicks, m_Scratch) = (new ulong[keys.Length], new ulong[keys.Length]);
         int stretches = StretchesFor(count);
         if (stretches <= 1)

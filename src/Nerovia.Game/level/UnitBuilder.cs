@@ -139,8 +139,9 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
     private void AddMovement(Entity unit, float speed)
     {
         world.Set(unit, new PathFollow());
-        // Room for a whole smoothed path, which a unit that waited long for its first one would otherwise make then.
-        world.AddBuffer<PathPos>(unit).Reserve(PathRoom);
+        // Room for a whole smoothed path, which a unit that waited long for its first one would otherwise make then, or
+        // for the longest path given yet, as a path along a flow field keeps every cell.
+        world.AddBuffer<PathPos>(unit).Reserve(Math.Max(PathRoom, world.Resource<Battle>().LongestPath));
         world.Set(unit, new SpeedData(speed, world.Get<Translation>(unit).Value));
         world.Set(unit, new ORCAAgent(teamId, speed));
         world.Set(unit, s_Bounds);

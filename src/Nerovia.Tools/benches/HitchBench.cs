@@ -68,6 +68,12 @@ internal class HitchBench : Bench
     private long m_SettledMainBytes;
     private int m_SettledCollections;
     private int m_SettledFrames;
+
+    /// <summary>
+    /// What each settled frame allocated, in all: the bytes a step are mostly a few frames where something happens, as a
+    /// battle's end writes the save, so the frames that allocated anything and the median tell a steady cost from those.
+    /// </summary>
+    private readonly List<long> m_SettledFrameBytes = [];
     private Battle? m_Fought;
     private int m_FoughtFrames;
     private readonly DrawList m_List = new();
@@ -147,6 +153,12 @@ internal class HitchBench : Bench
         Report("settledBytesPerStep", m_SettledBytes / Math.Max(m_SettledFrames, 1));
         Report("settledMainBytesPerStep", m_SettledMainBytes / Math.Max(m_SettledFrames, 1));
         Report("settledCollections", m_SettledCollections);
+        m_SettledFrameBytes.Sort();
+        Report("settledFramesAllocating", m_SettledFrameBytes.Count(bytes => bytes > 0));
+        Report(
+            "settledMedianBytes",
+            m_SettledFrameBytes.Count > 0 ? m_SettledFrameBytes[m_SettledFrameBytes.Count / 2] : 0
+        );
     }
 
     private void TimeFrame()
@@ -217,6 +229,7 @@ internal class HitchBench : Bench
         if (++m_FoughtFrames <= SettlingFrames)
             return;
         m_SettledFrames++;
+        m_SettledFrameBytes.Add(bytes);
         m_SettledBytes += bytes;
         m_SettledMainBytes += bytesHere;
         m_SettledCollections += collections;

@@ -87,6 +87,49 @@ public sealed class PickingSortTests
             Workers.ThreadCount = threads;
         }
     }
+
+    /// <summary>
+    /// A caller keeps tables with room over its count and makes larger ones before its count outgrows them: the sort's
+    /// scratch grows with the tables, so that the count that later rises within them makes nothing, on one thread or on
+    /// several.
+    /// </summary>
+    [Fact]
+    public void MakesNoScratchAsTheCountGrowsWithinTheTables()
+    {
+        var sort = new PickingSort();
+        int threads = Workers.ThreadCount;
+        try
+        {
+            Workers.ThreadCount = 4;
+            Sort(sort, Tables(1024), 800);
+            var tables = Tables(4096);
+            Sort(sort, tables, 900);
+            foreach (int count in new[] { 1000, 3000, 4096 })
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Sort(sort, tables, count);
+                Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+
+        static (uint[] Keys, bool[] Picked, uint[] SortedKeys, int[] Order) Tables(int room)
+        {
+            var (keys, picked) = (new uint[room], new bool[room]);
+            for (int i = 0; i < room; i++)
+                (keys[i], picked[i]) = ((uint)i * 2_654_435_761u, true);
+            return (keys, picked, new uint[room], new int[room]);
+        }
+
+        static void Sort(
+            PickingSort sort,
+            (uint[] Keys, bool[] Picked, uint[] SortedKeys, int[] Order) tables,
+            int count
+        ) => sort.Sort(tables.Keys, tables.Picked, count, tables.SortedKeys, tables.Order);
+    }
 }
 
 public sealed class DepthKeysTests

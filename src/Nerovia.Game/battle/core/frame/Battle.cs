@@ -56,6 +56,12 @@ public sealed class Battle
 
     public bool DataValid => PathFindingGrid != m_NoGrid;
 
+    /// <summary>
+    /// The longest path that a unit has been given in this battle: a unit that is made gets that room for its path at
+    /// once, so that a buffer is not grown again when its holder's first path comes, nor as it goes round to the next.
+    /// </summary>
+    public int LongestPath { get; internal set; }
+
     /// <summary>Units, doors and goal targets in cells of 5 units, for finding targets.</summary>
     public SpatialHash<QuadrantData> Quadrants { get; } = new(QuadrantSystem.QuadrantCellSize);
 

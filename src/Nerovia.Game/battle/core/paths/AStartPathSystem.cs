@@ -78,6 +78,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     {
         foreach (int answer in m_LongestAnswers)
             m_Longest = Math.Max(m_Longest, answer);
+        Battle.LongestPath = m_Longest;
         // The answers that held until now go on holding to the end of this frame, while this run's wait for its end.
         (m_Earlier, m_Latest) = (m_Latest, m_Earlier);
         m_Latest.Begin(World.FramesRun);
