@@ -76,7 +76,8 @@ public class SpatialTests : BattleTest
 
     /// <summary>
     /// A map rebuilt again and again, in as many pieces as the crowd then fills, forgets the cells of every rebuild before:
-    /// crowds that move off, shrink and grow again find just what a new map would.
+    /// crowds that move off, shrink, spread out over many times the cells of the rebuild before, and gather again find
+    /// just what a new map would.
     /// </summary>
     [Fact]
     public void ARebuildInPiecesKeepsNoCellOfTheRebuildsBefore()
@@ -84,13 +85,21 @@ public class SpatialTests : BattleTest
         var random = new Xorshift(6);
         var kept = new SpatialHash<int>(1);
         foreach (
-            var (count, pieces, centre) in ((int, int, float)[])[(3000, 3, 0), (200, 1, 8), (5000, 70, -8), (40, 2, 0)]
+            var (count, pieces, centre, spread) in ((int, int, float, float)[])
+                [
+                    (3000, 3, 0, 12),
+                    (200, 1, 8, 12),
+                    (3000, 4, 0, 60),
+                    (4000, 5, 0, 60),
+                    (5000, 70, -8, 12),
+                    (40, 2, 0, 12),
+                ]
         )
         {
             var fresh = new SpatialHash<int>(1);
             for (int i = 0; i < count; i++)
             {
-                var point = random.NextVector2(new(centre - 12), new(centre + 12)).WithZ();
+                var point = random.NextVector2(new(centre - spread), new(centre + spread)).WithZ();
                 kept.Add(point, i % Constant.TeamCount, i);
                 fresh.Add(point, i % Constant.TeamCount, i);
             }

@@ -59,8 +59,27 @@ public sealed class SpatialHash<T>
     /// <summary>Where each bucket's entries begin, and after the last, their number.</summary>
     private readonly int[] m_BucketStarts = new int[Buckets + 1];
 
-    /// <summary>Each bucket's part of the table, whose size is a power of two.</summary>
-    private readonly (int Start, int Mask)[] m_Regions = new (int, int)[Buckets];
+    /// <summary>
+    /// Each bucket's part of the table, whose size is a power of two: of <see cref="m_Table"/>, or of the bucket's own
+    /// <see cref="m_Spills"/> when its cells outgrew the part it was given.
+    /// </summary>
+    private readonly ((Int2 Cell, int FirstRun)[] Table, int Start, int Mask)[] m_Regions = new (
+        (Int2, int)[],
+        int,
+        int
+    )[Buckets];
+
+    /// <summary>
+    /// How many cells each bucket had in the last rebuild, or <see cref="Unknown"/>. A crowd moves little from frame to
+    /// frame, so a bucket's part of the table is sized for about as many cells, not for one cell an entry: a map of large
+    /// cells has many entries to a cell, and a table sized by its entries would be cleared and read over far more memory.
+    /// </summary>
+    private readonly int[] m_CellsOf = new int[Buckets];
+
+    /// <summary>A table of each bucket's own, large enough for a cell an entry, for a bucket whose cells outgrow its part.</summary>
+    private readonly (Int2 Cell, int FirstRun)[]?[] m_Spills = new (Int2, int)[]?[Buckets];
+
+    private const int Unknown = -1;
 
     private readonly DynamicBuffer<T> m_Entries = new() { IsScratch = true };
 
@@ -74,7 +93,8 @@ public sealed class SpatialHash<T>
     {
         (m_CellSize, m_Added, m_Keys) = (cellSize, new(), new());
         for (int bucket = 0; bucket < Buckets; bucket++)
-            m_Regions[bucket] = (bucket, 0);
+            m_Regions[bucket] = (m_Table, bucket, 0);
+        Array.Fill(m_CellsOf, Unknown);
     }
 
     /// <summary>
@@ -283,8 +303,11 @@ public sealed class SpatialHash<T>
             for (int piece = 0; piece < m_Pieces; piece++)
                 count += pieces[piece * Buckets + bucket].Count;
             m_BucketStarts[bucket] = entries;
-            m_Regions[bucket] = (slots, SlotsFor(count) - 1);
-            (entries, slots) = (entries + count, slots + SlotsFor(count));
+            int cells = m_CellsOf[bucket] == Unknown ? count : m_CellsOf[bucket];
+            // A quarter and a few more than the last time, which a part of the table holds at most half full.
+            int room = SlotsFor(Math.Min(count, cells + cells / 4 + 8));
+            m_Regions[bucket] = (m_Table, slots, room - 1);
+            (entries, slots) = (entries + count, slots + room);
         }
         m_BucketStarts[Buckets] = entries;
     }
@@ -298,38 +321,28 @@ public sealed class SpatialHash<T>
         var pieces = m_PieceInBucket.AsSpan();
         int entries = m_BucketStarts[bucket];
         int count = m_BucketStarts[bucket + 1] - entries;
-        var (slots, mask) = m_Regions[bucket];
-        var table = m_Table.AsSpan(slots, mask + 1);
-        table.Clear();
-
         var runEnds = m_RunEnds.AsSpan();
-        var runAndPlace = m_RunAndPlace.AsSpan().Slice(entries, count);
         int firstRun = bucket + entries * Teams;
-        int nextRun = firstRun + 1;
-        int sorted = 0;
-        for (int piece = 0; piece < m_Pieces; piece++)
+        var (table, slots, mask) = m_Regions[bucket];
+        // Three quarters full at most, so that a search always meets an empty slot.
+        int nextRun = NumberRuns(bucket, table.AsSpan(slots, mask + 1), (mask + 1) / 4 * 3);
+        if (nextRun == Empty)
         {
-            var (inPiece, start) = pieces[piece * Buckets + bucket];
-            foreach (ref readonly var entry in m_Staged.AsSpan().Slice(start, inPiece))
-            {
-                ref var slot = ref Find(table, mask, entry.Cell);
-                if (slot.FirstRun == Empty)
-                {
-                    slot = (entry.Cell, nextRun);
-                    // A few stores in place, not a call to clear memory for each new cell.
-                    for (int team = 0; team < Teams; team++)
-                        runEnds[nextRun + team] = 0;
-                    nextRun += Teams;
-                }
-                int run = slot.FirstRun + entry.Team;
-                runAndPlace[sorted++] = (run, runEnds[run]++);
-            }
+            // More cells than the part holds: the bucket numbers its runs again, in the same order, in a table of its own.
+            int room = SlotsFor(count);
+            if (m_Spills[bucket] is not { } spill || spill.Length < room)
+                m_Spills[bucket] = spill = new (Int2, int)[2 * room];
+            m_Regions[bucket] = (spill, 0, room - 1);
+            nextRun = NumberRuns(bucket, spill.AsSpan(0, room), count);
         }
+        m_CellsOf[bucket] = (nextRun - firstRun - 1) / Teams;
+
         int total = runEnds[firstRun] = entries;
         foreach (ref int run in runEnds[(firstRun + 1)..nextRun])
             run = total += run;
 
-        sorted = 0;
+        int sorted = 0;
+        var runAndPlace = m_RunAndPlace.AsSpan().Slice(entries, count);
         var placed = m_Entries.AsSpan();
         var placeOfAdded = m_PlaceOfAdded.AsSpan();
         int part = -1;
@@ -355,6 +368,47 @@ public sealed class SpatialHash<T>
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Gives each entry of a bucket its run and its place in it, and counts each run's entries in its end, with cells
+    /// numbered in the order they are met. Returns the run after the last, or <see cref="Empty"/> when the bucket has more
+    /// than <paramref name="mostCells"/> cells.
+    /// </summary>
+    private int NumberRuns(int bucket, Span<(Int2 Cell, int FirstRun)> table, int mostCells)
+    {
+        table.Clear();
+        var pieces = m_PieceInBucket.AsSpan();
+        int entries = m_BucketStarts[bucket];
+        int count = m_BucketStarts[bucket + 1] - entries;
+        int mask = table.Length - 1;
+        var runEnds = m_RunEnds.AsSpan();
+        var runAndPlace = m_RunAndPlace.AsSpan().Slice(entries, count);
+        int firstRun = bucket + entries * Teams;
+        int lastCellRun = firstRun + 1 + mostCells * Teams;
+        int nextRun = firstRun + 1;
+        int sorted = 0;
+        for (int piece = 0; piece < m_Pieces; piece++)
+        {
+            var (inPiece, start) = pieces[piece * Buckets + bucket];
+            foreach (ref readonly var entry in m_Staged.AsSpan().Slice(start, inPiece))
+            {
+                ref var slot = ref Find(table, mask, entry.Cell);
+                if (slot.FirstRun == Empty)
+                {
+                    if (nextRun == lastCellRun)
+                        return Empty;
+                    slot = (entry.Cell, nextRun);
+                    // A few stores in place, not a call to clear memory for each new cell.
+                    for (int team = 0; team < Teams; team++)
+                        runEnds[nextRun + team] = 0;
+                    nextRun += Teams;
+                }
+                int run = slot.FirstRun + entry.Team;
+                runAndPlace[sorted++] = (run, runEnds[run]++);
+            }
+        }
+        return nextRun;
     }
 
     /// <summary>Moves the added entries from <paramref name="start"/> to <paramref name="end"/> to where they go.</summary>
@@ -396,14 +450,17 @@ public sealed class SpatialHash<T>
     /// <summary>Where a cell's runs begin in the run ends, or <see cref="Empty"/> for a cell without entries.</summary>
     /// <remarks>
     /// Searches read the table without bounds checks: the top bits of a hash name one of the regions, whose masks keep the
-    /// index inside, and each region lies in the table, which a rebuild makes larger before it shares it out again.
+    /// index inside, and each region lies in its table, which a rebuild makes larger before it shares it out again.
     /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int FirstRunOf(Int2 cell)
     {
         uint hash = HashOf(cell);
-        var (start, mask) = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Regions), hash >> (32 - BucketBits));
-        ref var region = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Table), start);
+        var (table, start, mask) = Unsafe.Add(
+            ref MemoryMarshal.GetArrayDataReference(m_Regions),
+            hash >> (32 - BucketBits)
+        );
+        ref var region = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(table), start);
         int index = (int)(hash >> 8) & mask;
         int first;
         while ((first = Unsafe.Add(ref region, index).FirstRun) != Empty && Unsafe.Add(ref region, index).Cell != cell)
