@@ -17,6 +17,11 @@ internal sealed class KindsBench : Bench
     private const int Steps = 1800;
     private const int SystemsShown = 40;
 
+    private const string Outside = "outside the systems";
+
+    /// <summary>The parts of <see cref="Outside"/>, printed under it.</summary>
+    private static readonly string[] s_OutsideParts = ["  between the systems", "  around the world's systems"];
+
     private static readonly int[] s_Kinds =
     [
         10051,
@@ -57,13 +62,16 @@ internal sealed class KindsBench : Bench
     /// <summary>What the main thread allocated in the measured steps: the bench's replacements, the step and the picture.</summary>
     private (long ToppingUp, long Stepping, long Drawing) m_MainBytes;
 
+    /// <summary>Where the stepping thread's time went in the measured steps of the last storm, as in <see cref="BattleBench"/>.</summary>
+    private CallerTime m_Caller;
+
     protected override void Run() =>
         Drive.Run(
             Options,
             () =>
             {
                 var (milliseconds, bytes, collections, peakHorde, rules, costs, work) = Storm();
-                var mainBytes = m_MainBytes;
+                var (mainBytes, caller) = (m_MainBytes, m_Caller);
                 var alone = Workers.ThreadCount > 1 ? StormAlone() : default;
                 PrintCosts(costs, alone.Costs);
                 Report("medianMs", milliseconds[Steps / 2]);
@@ -81,6 +89,16 @@ internal sealed class KindsBench : Bench
                 // machine these move less than the step's own time.
                 Report("cpuMsPerStep", work.CpuMs);
                 Report("sharedJobsPerStep", work.SharedJobs);
+                // The stepping thread's step: its own batches of shared jobs, waiting for the others' and handing them
+                // out, merging what they wrote, jobs it ran alone, and command playback; and what the batches of shared
+                // jobs cost on all threads, with the share of them that the stepping thread ran.
+                Report("mainBatchMsPerStep", caller.BatchMs / Steps);
+                Report("mainWaitMsPerStep", caller.WaitMs / Steps);
+                Report("mainMergeMsPerStep", caller.MergeMs / Steps);
+                Report("mainInlineJobMsPerStep", caller.InlineMs / Steps);
+                Report("mainPlaybackMsPerStep", caller.PlaybackMs / Steps);
+                Report("batchCpuMsPerStep", caller.AllBatchMs / Steps);
+                Report("mainBatchShare", (double)caller.Batches / Math.Max(1, caller.AllBatches));
                 foreach (var (rule, frames) in rules.Frames)
                     Report($"{char.ToLowerInvariant(rule.ToString()[0])}{rule.ToString()[1..]}Frames", frames);
                 var unseen = rules.Frames.Where(rule => rule.Value == 0).Select(rule => rule.Key).ToArray();
@@ -140,6 +158,8 @@ internal sealed class KindsBench : Bench
         (World.Default!.MeasureSystems, m_ToppingUp, m_Drawing, m_MainBytes) = (true, default, default, default);
         int collections = GC.CollectionCount(0);
         var (cpu, shared) = (Environment.CpuUsage.TotalTime, Workers.SharedJobs);
+        Workers.TimeCaller = true;
+        var caller = Workers.CallerTime;
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         for (int step = 0; step < Steps; step++)
         {
@@ -148,6 +168,7 @@ internal sealed class KindsBench : Bench
             peakHorde = Math.Max(peakHorde, LevelSystem.ZombieCount);
         }
         allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        (m_Caller, Workers.TimeCaller) = (Workers.CallerTime - caller, false);
         (cpu, shared) = (Environment.CpuUsage.TotalTime - cpu, Workers.SharedJobs - shared);
         collections = GC.CollectionCount(0) - collections;
         var costs = World
@@ -156,8 +177,17 @@ internal sealed class KindsBench : Bench
             .Append(("topping up", m_ToppingUp))
             .Append(("drawing", m_Drawing))
             .ToDictionary(cost => cost.Item1, cost => cost.Item2.TotalMilliseconds / Steps);
-        // The clock, the frame and the groups around the systems.
-        costs["outside the systems"] = milliseconds.Average() - costs.Values.Sum();
+        // The clock, the frame and the groups around the systems: of it, what the groups cost between their members,
+        // and what the world's update and the frame cost around the groups.
+        double outside = milliseconds.Average() - costs.Values.Sum();
+        double between =
+            World.Default!.Simulation.TimeSpent.TotalMilliseconds / Steps
+            - costs.Values.Sum()
+            + costs["topping up"]
+            + costs["drawing"];
+        costs[Outside] = outside;
+        costs[s_OutsideParts[0]] = between;
+        costs[s_OutsideParts[1]] = outside - between;
         Array.Sort(milliseconds);
         return (
             milliseconds,
@@ -177,7 +207,21 @@ internal sealed class KindsBench : Bench
     /// </summary>
     private static void PrintCosts(Dictionary<string, double> costs, Dictionary<string, double>? alone)
     {
-        foreach (var (name, milliseconds) in costs.OrderByDescending(cost => cost.Value).Take(SystemsShown))
+        var shown = costs
+            .Where(cost => !s_OutsideParts.Contains(cost.Key))
+            .OrderByDescending(cost => cost.Value)
+            .Take(SystemsShown);
+        foreach (var (name, milliseconds) in shown)
+        {
+            Print(name, milliseconds);
+            if (name == Outside)
+            {
+                foreach (string part in s_OutsideParts)
+                    Print(part, costs[part]);
+            }
+        }
+
+        void Print(string name, double milliseconds)
         {
             if (alone is not null && alone.TryGetValue(name, out double one))
                 Console.WriteLine(
