@@ -182,7 +182,11 @@ public sealed partial class WeaponSystem
         Commands.Add(indicator, new Reloading(unit, gun));
     }
 
-    [ParallelJob(BatchSize = 8)]
+    /// <summary>
+    /// Turns each indicator of reloading over its unit's head, and takes it away when the reload is over. There are few,
+    /// and each is light, so they are done here rather than shared out.
+    /// </summary>
+    [Job]
     private void SyncReloadingIndicatorJob(
         Entity entity,
         in Reloading reloading,

@@ -17,7 +17,7 @@ public sealed partial class WeaponSystem : BattleSystem
     /// hit is due, the guns that fire and the guns that begin to reload. They are few of all, and their commands and draws
     /// must come in the same order on any number of threads.
     /// </summary>
-    private readonly JobQueue<(Entity Weapon, Vector3 Back)> m_Slung = new(perBatch: WeaponBatch);
+    private readonly JobQueue<(Entity Weapon, Vector3 Back)> m_Slung = new();
     private readonly JobQueue<Entity> m_Striking = new();
     private readonly JobQueue<Entity> m_Firing = new();
     private readonly JobQueue<(Entity Unit, Entity Gun, Vector3 Head)> m_Reloads = new(perBatch: WeaponBatch);
@@ -79,8 +79,11 @@ public sealed partial class WeaponSystem : BattleSystem
         Commands.Remove<SwitchWeapon>(unit);
     }
 
-    /// <summary>Lists the spare weapon of every living unit, which <see cref="SlingOnBacks"/> then hangs on its back.</summary>
-    [ParallelJob(BatchSize = WeaponBatch), None(typeof(Dead))]
+    /// <summary>
+    /// Lists the spare weapon of every living unit, which <see cref="SlingOnBacks"/> then hangs on its back. A unit costs a
+    /// lookup, far less than handing the work to other threads and meeting them again.
+    /// </summary>
+    [Job, None(typeof(Dead))]
     private void ControlSecondaryWeaponTransformJob(in LinkWeaponData link, in BoneData bones)
     {
         if (Has<Translation>(link.SecondaryWeaponEntity))
