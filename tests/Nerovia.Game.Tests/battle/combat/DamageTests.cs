@@ -136,6 +136,27 @@ public sealed class DamageTests : CombatTest
         Assert.Equal(80, HpOf(zombie));
     }
 
+    [Fact]
+    public void WhatCannotBeHitHealsAsWhatCan()
+    {
+        var hittable = Dummy(5, 5, hp: 100);
+        World.Set(hittable, new RestoreHpData(10));
+        var untouchable = Spawn(9, 5, new HPData(100), new RestoreHpData(10), new RestoreHpEvent(0));
+        foreach (var entity in new[] { hittable, untouchable })
+        {
+            World.Get<HPData>(entity).Hp.CurrentValue = 50;
+            World.Append(entity, new RestoreHpEvent(15));
+        }
+        StepSeconds(1);
+        Assert.Equal(75, HpOf(untouchable), 0.5);
+        Assert.Equal(HpOf(hittable), HpOf(untouchable));
+
+        foreach (var entity in new[] { hittable, untouchable })
+            World.Append(entity, new RestoreHpEvent(500));
+        Step(1);
+        Assert.Equal((100f, 100f), (HpOf(hittable), HpOf(untouchable)));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(8)]

@@ -25,11 +25,8 @@ public sealed partial class WeaponSystem
 
     /// <summary>
     /// Aims and kicks every gun, readies its shot and reloads it, and lists the shots for <see cref="GunMakeDamageJob"/>
-    /// and the indicators of reloading for <see cref="ShowReloading"/>. A gun whose owner has gone is marked for
-    /// destruction.
+    /// and the indicators of reloading for <see cref="ShowReloading"/>.
     /// </summary>
-    [ParallelJob(BatchSize = WeaponBatch), None(typeof(DestroyTag))]
-    [All(typeof(LocalToWorld), typeof(BulletDetailBuffer), typeof(AttackBuffData))]
     private void NewGunWeaponJob(
         Entity entity,
         ref WeaponData weapon,
@@ -39,7 +36,6 @@ public sealed partial class WeaponSystem
         ref Rotation rotation
     )
     {
-        DestroyWhenParentDeadJob(entity, weapon);
         Aim(entity, ref weapon, gun, hand, ref position, ref rotation);
         if (weapon.AttackStatus == WeaponAttackStatus.MakeDamage && Has<TeamId>(weapon.Parent))
         {
@@ -186,7 +182,11 @@ public sealed partial class WeaponSystem
         Commands.Add(indicator, new Reloading(unit, gun));
     }
 
-    [ParallelJob(BatchSize = 8)]
+    /// <summary>
+    /// Turns each indicator of reloading over its unit's head, and takes it away when the reload is over. There are few,
+    /// and each is light, so they are done here rather than shared out.
+    /// </summary>
+    [Job]
     private void SyncReloadingIndicatorJob(
         Entity entity,
         in Reloading reloading,

@@ -11,11 +11,9 @@ public sealed partial class WeaponSystem
         type == WeaponType.Spear ? motions.SpearAttackAnimationData : motions.MacheteAttackAnimationData;
 
     /// <summary>
-    /// Poses every machete and spear, and lists those whose hit is due, for <see cref="MakeDamageJob"/>. A weapon whose
-    /// owner has gone is marked for destruction. The two kinds share one pass, so that their hits come in entity order.
+    /// Poses every machete and spear, and lists those whose hit is due, for <see cref="MakeDamageJob"/>. The two kinds
+    /// share one pass, so that their hits come in entity order.
     /// </summary>
-    [ParallelJob(BatchSize = WeaponBatch), Any(typeof(MacheteData), typeof(SpearData)), None(typeof(DestroyTag))]
-    [All(typeof(LocalToWorld), typeof(AttackBuffData))]
     private void MeleeWeaponJob(
         Entity entity,
         ref WeaponData weapon,
@@ -24,7 +22,6 @@ public sealed partial class WeaponSystem
         ref Rotation rotation
     )
     {
-        DestroyWhenParentDeadJob(entity, weapon);
         if (IsWielded(entity, weapon.Parent))
         {
             if (Has<SpearData>(entity))
@@ -121,7 +118,7 @@ public sealed partial class WeaponSystem
         weapon.AttackProgress = 0;
     }
 
-    /// <summary>A weapon that is about to go still ends its motion, as <see cref="MeleeWeaponJob"/> passes it by.</summary>
+    /// <summary>A weapon that is about to go still ends its motion, as <see cref="HeldWeaponJob"/> passes it by.</summary>
     [Job, Any(typeof(MacheteData), typeof(SpearData)), All(typeof(DestroyTag))]
     private void EndDroppedMotionJob(ref WeaponData weapon) => EndMotion(ref weapon);
 

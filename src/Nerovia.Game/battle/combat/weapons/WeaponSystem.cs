@@ -17,7 +17,7 @@ public sealed partial class WeaponSystem : BattleSystem
     /// hit is due, the guns that fire and the guns that begin to reload. They are few of all, and their commands and draws
     /// must come in the same order on any number of threads.
     /// </summary>
-    private readonly JobQueue<(Entity Weapon, Vector3 Back)> m_Slung = new(perBatch: WeaponBatch);
+    private readonly JobQueue<(Entity Weapon, Vector3 Back)> m_Slung = new();
     private readonly JobQueue<Entity> m_Striking = new();
     private readonly JobQueue<Entity> m_Firing = new();
     private readonly JobQueue<(Entity Unit, Entity Gun, Vector3 Head)> m_Reloads = new(perBatch: WeaponBatch);
@@ -42,8 +42,7 @@ public sealed partial class WeaponSystem : BattleSystem
         SlingOnBacks();
         Run(nameof(UseWeaponJob));
 
-        Run(nameof(MeleeWeaponJob));
-        Run(nameof(NewGunWeaponJob));
+        Run(nameof(HeldWeaponJob));
         MakeDamageJob();
         Run(nameof(EndDroppedMotionJob));
         GunMakeDamageJob();
@@ -80,8 +79,11 @@ public sealed partial class WeaponSystem : BattleSystem
         Commands.Remove<SwitchWeapon>(unit);
     }
 
-    /// <summary>Lists the spare weapon of every living unit, which <see cref="SlingOnBacks"/> then hangs on its back.</summary>
-    [ParallelJob(BatchSize = WeaponBatch), None(typeof(Dead))]
+    /// <summary>
+    /// Lists the spare weapon of every living unit, which <see cref="SlingOnBacks"/> then hangs on its back. A unit costs a
+    /// lookup, far less than handing the work to other threads and meeting them again.
+    /// </summary>
+    [Job, None(typeof(Dead))]
     private void ControlSecondaryWeaponTransformJob(in LinkWeaponData link, in BoneData bones)
     {
         if (Has<Translation>(link.SecondaryWeaponEntity))
@@ -108,13 +110,26 @@ public sealed partial class WeaponSystem : BattleSystem
     }
 
     /// <summary>
-    /// A weapon whose owner has gone is destroyed with it. The melee and gun jobs take this step first, so that each weapon
-    /// is looked at once a frame.
+    /// Every weapon in one pass, melee and gun alike, as they read and write nothing of one another: a weapon whose owner
+    /// has gone is marked for destruction, and then each is posed and stepped by its kind. A gun is one that has its
+    /// pattern of bullets.
     /// </summary>
-    private void DestroyWhenParentDeadJob(Entity entity, in WeaponData weapon)
+    [ParallelJob(BatchSize = WeaponBatch), None(typeof(DestroyTag))]
+    [Any(typeof(MacheteData), typeof(SpearData), typeof(GunData)), All(typeof(LocalToWorld), typeof(AttackBuffData))]
+    private void HeldWeaponJob(
+        Entity entity,
+        ref WeaponData weapon,
+        in HandleData hand,
+        ref Translation position,
+        ref Rotation rotation
+    )
     {
         if (!Has<Translation>(weapon.Parent))
             Commands.Add<DestroyTag>(entity);
+        if (Has<MacheteData>(entity) || Has<SpearData>(entity))
+            MeleeWeaponJob(entity, ref weapon, hand, ref position, ref rotation);
+        else if (Has<GunData>(entity) && Has<BulletDetailBuffer>(entity))
+            NewGunWeaponJob(entity, ref weapon, ref Get<GunData>(entity), hand, ref position, ref rotation);
     }
 
     [Job, All(typeof(Dead))]
