@@ -1,0 +1,259 @@
+namespace Nerovia;
+
+/// <summary>The steps of a rebuild: staging by bucket, sharing out the table, and sorting and placing each bucket.</summary>
+public sealed partial class SpatialHash<T>
+{
+    /// <summary>
+    /// The first half of a rebuild on this thread: where each added entry goes. Then <see cref="Place"/> may fill the
+    /// entries from several threads, and <see cref="EndRebuild"/> ends it.
+    /// </summary>
+    internal void BeginRebuild()
+    {
+        BeginSort(1);
+        m_PlaceOfAdded.Resize(Pending);
+        Stage(0);
+        Share();
+        for (int bucket = 0; bucket < Buckets; bucket++)
+            Sort(bucket, placing: false);
+    }
+
+    /// <summary>
+    /// Begins a rebuild that may run on several threads: <see cref="Stage"/> for every piece, <see cref="Share"/> on one
+    /// thread, then <see cref="Sort"/> for every bucket, which places the entries too, and then <see cref="EndRebuild"/>.
+    /// </summary>
+    internal void BeginSort(int pieces)
+    {
+        int count = Pending;
+        m_Pieces = Math.Clamp(pieces, 1, Math.Max(count, 1));
+        m_BucketOfAdded.Resize(count);
+        m_PieceInBucket.Resize(m_Pieces * Buckets);
+        m_Staged.Resize(count);
+        m_RunAndPlace.Resize(count);
+        m_Entries.Resize(count);
+        // A bucket has a run for each team of each of its cells, after an empty one, and room in the table for twice as
+        // many cells as it may have.
+        m_RunEnds.Resize(count * Teams + Buckets);
+        int slots = (int)BitOperations.RoundUpToPowerOf2((uint)(count * 4 + Buckets));
+        // Twice the room, as the entries are: a crowd that hovers around a power of two does not make it again and again.
+        if (m_Table.Length < slots)
+            m_Table = new (Int2, int)[2 * slots];
+    }
+
+    /// <summary>Puts the keys of a piece in order of bucket, in the piece's own place, and counts each bucket's.</summary>
+    internal void Stage(int piece)
+    {
+        var inBucket = m_PieceInBucket.AsSpan().Slice(piece * Buckets, Buckets);
+        inBucket.Clear();
+        var buckets = m_BucketOfAdded.AsSpan();
+        var (start, end) = PieceRange(piece);
+        for (var stretch = new Stretch<(Int2 Cell, Int2 TwinCell, int Team)>(m_Keys, start, end); stretch.MoveNext(); )
+        {
+            var keys = stretch.Items;
+            for (int i = 0; i < keys.Length; i++)
+            {
+                int bucket = (int)(HashOf(m_SharesAdded ? keys[i].TwinCell : keys[i].Cell) >> (32 - BucketBits));
+                buckets[stretch.First + i] = (byte)bucket;
+                inBucket[bucket].Count++;
+            }
+        }
+
+        int next = start;
+        foreach (ref var bucket in inBucket)
+            (bucket.Start, next) = (next, next + bucket.Count);
+        var staged = m_Staged.AsSpan();
+        for (var stretch = new Stretch<(Int2 Cell, Int2 TwinCell, int Team)>(m_Keys, start, end); stretch.MoveNext(); )
+        {
+            var keys = stretch.Items;
+            for (int i = 0; i < keys.Length; i++)
+            {
+                int index = stretch.First + i;
+                ref readonly var key = ref keys[i];
+                var cell = m_SharesAdded ? key.TwinCell : key.Cell;
+                // The starts are moved on here and set back below, so that they still tell where each bucket begins.
+                staged[inBucket[buckets[index]].Start++] = new Staged(
+                    index,
+                    stretch.Part,
+                    stretch.FirstInPart + i,
+                    cell,
+                    key.Team
+                );
+            }
+        }
+        foreach (ref var bucket in inBucket)
+            bucket.Start -= bucket.Count;
+    }
+
+    /// <summary>Gives each bucket its place among the entries and its part of the table.</summary>
+    internal void Share()
+    {
+        var pieces = m_PieceInBucket.AsSpan();
+        int entries = 0,
+            slots = 0;
+        for (int bucket = 0; bucket < Buckets; bucket++)
+        {
+            int count = 0;
+            for (int piece = 0; piece < m_Pieces; piece++)
+                count += pieces[piece * Buckets + bucket].Count;
+            m_BucketStarts[bucket] = entries;
+            int cells = m_CellsOf[bucket] == Unknown ? count : m_CellsOf[bucket];
+            // A quarter and a few more than the last time, which a part of the table holds at most half full.
+            int room = SlotsFor(Math.Min(count, cells + cells / 4 + 8));
+            m_Regions[bucket] = (m_Table, slots, room - 1);
+            (entries, slots) = (entries + count, slots + room);
+        }
+        m_BucketStarts[Buckets] = entries;
+    }
+
+    /// <summary>
+    /// Gives each entry of a bucket its run and its place in it, each of the bucket's runs its end, after the entries of
+    /// the buckets before it, and then places the bucket's entries or notes where each goes.
+    /// </summary>
+    internal void Sort(int bucket, bool placing)
+    {
+        var pieces = m_PieceInBucket.AsSpan();
+        int entries = m_BucketStarts[bucket];
+        int count = m_BucketStarts[bucket + 1] - entries;
+        var runEnds = m_RunEnds.AsSpan();
+        int firstRun = bucket + entries * Teams;
+        var (table, slots, mask) = m_Regions[bucket];
+        // Three quarters full at most, so that a search always meets an empty slot.
+        int nextRun = NumberRuns(bucket, table.AsSpan(slots, mask + 1), (mask + 1) / 4 * 3);
+        if (nextRun == Empty)
+        {
+            // More cells than the part holds: the bucket numbers its runs again, in the same order, in a table of its own.
+            int room = SlotsFor(count);
+            if (m_Spills[bucket] is not { } spill || spill.Length < room)
+                m_Spills[bucket] = spill = new (Int2, int)[2 * room];
+            m_Regions[bucket] = (spill, 0, room - 1);
+            nextRun = NumberRuns(bucket, spill.AsSpan(0, room), count);
+        }
+        m_CellsOf[bucket] = (nextRun - firstRun - 1) / Teams;
+
+        int total = runEnds[firstRun] = entries;
+        foreach (ref int run in runEnds[(firstRun + 1)..nextRun])
+            run = total += run;
+
+        int sorted = 0;
+        var runAndPlace = m_RunAndPlace.AsSpan().Slice(entries, count);
+        var placed = m_Entries.AsSpan();
+        var placeOfAdded = m_PlaceOfAdded.AsSpan();
+        int part = -1;
+        var added = ReadOnlySpan<T>.Empty;
+        for (int piece = 0; piece < m_Pieces; piece++)
+        {
+            var (inPiece, start) = pieces[piece * Buckets + bucket];
+            foreach (ref readonly var entry in m_Staged.AsSpan().Slice(start, inPiece))
+            {
+                var (run, place) = runAndPlace[sorted++];
+                // Every run has one before it, at least its bucket's empty one, whose end is its start.
+                int at = runEnds[run - 1] + place;
+                if (!placing)
+                    placeOfAdded[entry.Added] = at;
+                else
+                {
+                    if (entry.Part != part)
+                    {
+                        part = entry.Part;
+                        added = m_Added.Part(part);
+                    }
+                    placed[at] = added[entry.InPart];
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Gives each entry of a bucket its run and its place in it, and counts each run's entries in its end, with cells
+    /// numbered in the order they are met. Returns the run after the last, or <see cref="Empty"/> when the bucket has more
+    /// than <paramref name="mostCells"/> cells.
+    /// </summary>
+    private int NumberRuns(int bucket, Span<(Int2 Cell, int FirstRun)> table, int mostCells)
+    {
+        table.Clear();
+        var pieces = m_PieceInBucket.AsSpan();
+        int entries = m_BucketStarts[bucket];
+        int count = m_BucketStarts[bucket + 1] - entries;
+        int mask = table.Length - 1;
+        var runEnds = m_RunEnds.AsSpan();
+        var runAndPlace = m_RunAndPlace.AsSpan().Slice(entries, count);
+        int firstRun = bucket + entries * Teams;
+        int lastCellRun = firstRun + 1 + mostCells * Teams;
+        int nextRun = firstRun + 1;
+        int sorted = 0;
+        for (int piece = 0; piece < m_Pieces; piece++)
+        {
+            var (inPiece, start) = pieces[piece * Buckets + bucket];
+            foreach (ref readonly var entry in m_Staged.AsSpan().Slice(start, inPiece))
+            {
+                ref var slot = ref Find(table, mask, entry.Cell);
+                if (slot.FirstRun == Empty)
+                {
+                    if (nextRun == lastCellRun)
+                        return Empty;
+                    slot = (entry.Cell, nextRun);
+                    // A few stores in place, not a call to clear memory for each new cell.
+                    for (int team = 0; team < Teams; team++)
+                        runEnds[nextRun + team] = 0;
+                    nextRun += Teams;
+                }
+                int run = slot.FirstRun + entry.Team;
+                runAndPlace[sorted++] = (run, runEnds[run]++);
+            }
+        }
+        return nextRun;
+    }
+
+    /// <summary>Moves the added entries from <paramref name="start"/> to <paramref name="end"/> to where they go.</summary>
+    internal void Place(int start, int end)
+    {
+        var placeOfAdded = m_PlaceOfAdded.AsSpan();
+        var entries = m_Entries.AsSpan();
+        for (var stretch = new Stretch<T>(m_Added, start, end); stretch.MoveNext(); )
+        {
+            var added = stretch.Items;
+            for (int i = 0; i < added.Length; i++)
+                entries[placeOfAdded[stretch.First + i]] = added[i];
+        }
+    }
+
+    internal void EndRebuild()
+    {
+        if (m_SharesAdded)
+            return;
+        m_Added.Clear();
+        m_Keys.Clear();
+    }
+
+    /// <summary>
+    /// The entries of a list from <c>start</c> to <c>end</c>, part by part: each step gives the stretch of one part that
+    /// lies in the range, and the index in the whole list of its first entry.
+    /// </summary>
+    private ref struct Stretch<TItem>(JobList<TItem> list, int start, int end)
+    {
+        private int m_PartStart;
+
+        public ReadOnlySpan<TItem> Items { get; private set; }
+
+        /// <summary>The index in the whole list of the first of <see cref="Items"/>.</summary>
+        public int First { get; private set; }
+
+        /// <summary>The part that holds <see cref="Items"/>, and where in it they begin.</summary>
+        public int Part { get; private set; } = -1;
+
+        public int FirstInPart { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (Part >= 0)
+                m_PartStart += list.Part(Part).Length;
+            if (++Part >= list.PartCount || m_PartStart >= end)
+                return false;
+            var items = list.Part(Part);
+            int from = Math.Clamp(start - m_PartStart, 0, items.Length);
+            int to = Math.Clamp(end - m_PartStart, from, items.Length);
+            Items = items[from..to];
+            (First, FirstInPart) = (m_PartStart + from, from);
+            return true;
+        }
+    }
+}
