@@ -39,16 +39,7 @@ internal sealed class BattleBench : Bench
                 Report("callerWaitMsPerStep", waited);
                 // What the workers spent waiting awake for the next job, holding their cores: most of cpuMsPerStep beyond the jobs.
                 Report("awakeWaitMsPerStep", awake);
-                // The stepping thread's step: its own batches of shared jobs, waiting for the others' and handing them
-                // out, merging what they wrote, jobs it ran alone, and command playback; the rest is other serial work.
-                Report("mainBatchMsPerStep", m_Caller.BatchMs / Steps);
-                Report("mainWaitMsPerStep", m_Caller.WaitMs / Steps);
-                Report("mainMergeMsPerStep", m_Caller.MergeMs / Steps);
-                Report("mainInlineJobMsPerStep", m_Caller.InlineMs / Steps);
-                Report("mainPlaybackMsPerStep", m_Caller.PlaybackMs / Steps);
-                // What the batches of shared jobs cost on all threads, and the share of them that the stepping thread ran.
-                Report("batchCpuMsPerStep", m_Caller.AllBatchMs / Steps);
-                Report("mainBatchShare", (double)m_Caller.Batches / Math.Max(1, m_Caller.AllBatches));
+                ReportCaller(m_Caller, Steps);
                 Report("peakMB", Process.GetCurrentProcess().PeakWorkingSet64 >> 20);
                 Report("kills", kills);
                 if (Workers.ThreadCount > 1)

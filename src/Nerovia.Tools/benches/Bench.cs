@@ -30,6 +30,22 @@ public abstract class Bench
     /// <summary>Adds a figure; its name, in camel case, ends in its unit.</summary>
     protected void Report(string name, double value) => m_Figures[name] = Math.Round(value, 3);
 
+    /// <summary>
+    /// Reports the stepping thread's step, a step on average: its own batches of shared jobs, waiting for the others' and
+    /// handing them out, merging what they wrote, jobs it ran alone, and command playback; and what the batches of shared
+    /// jobs cost on all threads, with the share of them that the stepping thread ran.
+    /// </summary>
+    protected void ReportCaller(CallerTime caller, int steps)
+    {
+        Report("mainBatchMsPerStep", caller.BatchMs / steps);
+        Report("mainWaitMsPerStep", caller.WaitMs / steps);
+        Report("mainMergeMsPerStep", caller.MergeMs / steps);
+        Report("mainInlineJobMsPerStep", caller.InlineMs / steps);
+        Report("mainPlaybackMsPerStep", caller.PlaybackMs / steps);
+        Report("batchCpuMsPerStep", caller.AllBatchMs / steps);
+        Report("mainBatchShare", (double)caller.Batches / Math.Max(1, caller.AllBatches));
+    }
+
     /// <summary>Times an action again and again, and reports its mean, its slow end and what it allocates.</summary>
     protected void Measure(string name, int times, Action action)
     {

@@ -89,16 +89,7 @@ internal sealed class KindsBench : Bench
                 // machine these move less than the step's own time.
                 Report("cpuMsPerStep", work.CpuMs);
                 Report("sharedJobsPerStep", work.SharedJobs);
-                // The stepping thread's step: its own batches of shared jobs, waiting for the others' and handing them
-                // out, merging what they wrote, jobs it ran alone, and command playback; and what the batches of shared
-                // jobs cost on all threads, with the share of them that the stepping thread ran.
-                Report("mainBatchMsPerStep", caller.BatchMs / Steps);
-                Report("mainWaitMsPerStep", caller.WaitMs / Steps);
-                Report("mainMergeMsPerStep", caller.MergeMs / Steps);
-                Report("mainInlineJobMsPerStep", caller.InlineMs / Steps);
-                Report("mainPlaybackMsPerStep", caller.PlaybackMs / Steps);
-                Report("batchCpuMsPerStep", caller.AllBatchMs / Steps);
-                Report("mainBatchShare", (double)caller.Batches / Math.Max(1, caller.AllBatches));
+                ReportCaller(caller, Steps);
                 foreach (var (rule, frames) in rules.Frames)
                     Report($"{char.ToLowerInvariant(rule.ToString()[0])}{rule.ToString()[1..]}Frames", frames);
                 var unseen = rules.Frames.Where(rule => rule.Value == 0).Select(rule => rule.Key).ToArray();
