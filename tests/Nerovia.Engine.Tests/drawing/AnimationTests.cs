@@ -48,6 +48,32 @@ public sealed class AnimatorTests : EngineTest
     }
 
     [Fact]
+    public void ALoopComesRoundAndAStartFromEarlierFindsItsKeys()
+    {
+        var lamp = Make(
+            """
+            Animator:
+              Default: Blink
+              States: { Blink: { Length: 2, Loop: true, Keys: { SpriteRenderer.White: [1, 0, 1] } } }
+            SpriteRenderer: white
+            """
+        );
+        var (animator, look) = (lamp.Require<Animator>(), lamp.Require<SpriteRenderer>());
+        List<float> seen = [];
+        foreach (float seconds in (ReadOnlySpan<float>)[0.25f, 1, 1, 0.5f])
+        {
+            StepSeconds(seconds);
+            seen.Add(look.White);
+        }
+        animator.Play("Blink", 0.75f);
+        seen.Add(look.White);
+        animator.Play("Blink", 0.05f);
+        seen.Add(look.White);
+        // At 0.25, 1.25, 0.25 again once round, 0.75; then from 1.5, and from 0.1, before it.
+        Assert.Equal([0.75f, 0.25f, 0.75f, 0.25f, 0.5f, 0.9f], seen, (a, b) => Math.Abs(a - b) < 0.01f);
+    }
+
+    [Fact]
     public void TheCheckFindsDeadTracksAndStates()
     {
         Write(

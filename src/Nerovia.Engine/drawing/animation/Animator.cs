@@ -17,6 +17,9 @@ public sealed class Animator : Behaviour, IContentChecked
 {
     private readonly Dictionary<AnimatorState, BoundKeyframes?> m_Bound = [];
     private AnimatorState? m_State;
+
+    /// <summary>The keys of <see cref="m_State"/>, found once as it starts rather than at every pose.</summary>
+    private BoundKeyframes? m_Keys;
     private float m_Seconds;
 
     public OrderedDictionary<string, AnimatorState> States = [];
@@ -44,7 +47,8 @@ public sealed class Animator : Behaviour, IContentChecked
             return;
         }
         (Current, m_State, m_Seconds, IsPlaying) = (state, found, normalizedTime * found.Length, true);
-        Pose(found);
+        m_Keys = Bind(found);
+        m_Keys?.Apply(m_Seconds);
     }
 
     void IContentChecked.Check(ContentCheck check)
@@ -74,7 +78,7 @@ public sealed class Animator : Behaviour, IContentChecked
         m_Seconds += Time.DeltaTime * Speed;
         if (state.Loop)
             m_Seconds %= state.Length;
-        Pose(state);
+        m_Keys?.Apply(m_Seconds);
         if (state.Loop || m_Seconds < state.Length)
             return;
 
@@ -85,10 +89,10 @@ public sealed class Animator : Behaviour, IContentChecked
         Ended?.Invoke(ended);
     }
 
-    private void Pose(AnimatorState state)
+    private BoundKeyframes? Bind(AnimatorState state)
     {
         if (!m_Bound.TryGetValue(state, out var keys))
             m_Bound[state] = keys = state.Keys?.Bind(Node, state.Length);
-        keys?.Apply(m_Seconds);
+        return keys;
     }
 }

@@ -36,6 +36,12 @@ internal sealed class Track<T> : Track
     private Ease m_Ease = Ease.Linear;
     private Action<T> m_Set = null!;
 
+    /// <summary>
+    /// The key that the last pose came after: time mostly moves on by a frame, so the next pose's key is this one or a
+    /// later one, and a looping track seldom looks back.
+    /// </summary>
+    private int m_Last;
+
     public override bool Load(object target, ContentMember member, ContentValue keys, float length)
     {
         var reader = new ContentReader();
@@ -70,9 +76,11 @@ internal sealed class Track<T> : Track
 
     public override void Apply(float seconds)
     {
-        int next = 1;
+        // The first key after the moment, as a search from the start would find it: keys at one time go together.
+        int next = m_Last > 0 && m_Keys[m_Last].Seconds <= seconds ? m_Last + 1 : 1;
         while (next < m_Keys.Count && m_Keys[next].Seconds <= seconds)
             next++;
+        m_Last = next - 1;
         var from = m_Keys[next - 1];
         if (next == m_Keys.Count || s_Blend is null)
         {
