@@ -6,8 +6,13 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
     private const float SpeedSpread = 0.1f;
     private const int LongestHoldingTime = 9;
 
-    /// <summary>Smoothed paths keep only their corners: in a town, under thirty cells.</summary>
-    private const int PathRoom = 32;
+    /// <summary>
+    /// Smoothed paths keep only their corners, in a town under thirty cells, but one along a flow field keeps every cell,
+    /// and there the longest passes thirty as the battle goes on. A buffer made with less would grow when a unit takes it
+    /// up again after that, and the spare buffers made in the first wave of a battle, thousands, would each grow once as
+    /// it did; so each is given this room as it is first made.
+    /// </summary>
+    private const int PathRoom = 64;
 
     /// <summary>
     /// Hits in one frame: zombies take a handful, a human in a crowd of them over thirty (33 in the town's storm of 5,000,
