@@ -131,10 +131,11 @@ public sealed partial class MoveSystem : BattleSystem
         position.Value += (agent.velocity_ * DeltaTime).WithZ();
 
     /// <summary>
-    /// A copy of a few bytes for each agent, which costs more split among threads than done here. An agent that stands is
-    /// not written again, to the bit: a write takes the agent's line of memory from the thread that steers it next.
+    /// A copy of a few bytes for each agent, which may cost more split among threads than done on one, as the job learns.
+    /// An agent that stands is not written again, to the bit: a write takes the agent's line of memory from the thread
+    /// that steers it next.
     /// </summary>
-    [Job]
+    [ParallelJob]
     private static void EntityORCAPositionJob(ref ORCAAgent agent, in Translation position)
     {
         var now = position.Value.XY();
