@@ -6,9 +6,6 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
     private const float SpeedSpread = 0.1f;
     private const int LongestHoldingTime = 9;
 
-    /// <summary>Smoothed paths keep only their corners: in a town, under thirty cells.</summary>
-    private const int PathRoom = 32;
-
     /// <summary>
     /// Hits in one frame: zombies take a handful, a human in a crowd of them over thirty (33 in the town's storm of 5,000,
     /// where a buffer of 32 grew once in 1,800 steps). Buffers grow by powers of two, so the next room up is 64.
@@ -141,7 +138,9 @@ internal readonly struct UnitBuilder(World world, int teamId, UnitDataConfig row
         world.Set(unit, new PathFollow());
         // Room for a whole smoothed path, which a unit that waited long for its first one would otherwise make then, or
         // for the longest path given yet, as a path along a flow field keeps every cell.
-        world.AddBuffer<PathPos>(unit).Reserve(Math.Max(PathRoom, world.Resource<Battle>().LongestPath));
+        world
+            .AddBuffer<PathPos>(unit)
+            .Reserve(Math.Max(AStartPathSystem.PathRoom, world.Resource<Battle>().LongestPath));
         world.Set(unit, new SpeedData(speed, world.Get<Translation>(unit).Value));
         world.Set(unit, new ORCAAgent(teamId, speed));
         world.Set(unit, s_Bounds);

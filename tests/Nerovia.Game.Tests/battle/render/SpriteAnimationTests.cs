@@ -83,9 +83,16 @@ public sealed class SpriteAnimationTests : SpriteTest
             World.Simulation.PlayAnim(unit, Attack);
         }
         World.GetSystem<HpBarSystem>().PlayAnim(contested, Dead);
+        // The first system asks once more after the other: its first request still counts, and not this one.
+        World.Simulation.PlayAnim(contested, Attack);
         Step();
         Assert.Equal(Move, World.Get<SpriteSheetAnimatorData>(alone).AnimationIndex);
         Assert.Equal(Dead, World.Get<SpriteSheetAnimatorData>(contested).AnimationIndex);
+
+        // A frame's requests are its own: the same system's first request of the next frame counts again.
+        World.Simulation.PlayAnim(alone, Attack);
+        Step();
+        Assert.Equal(Attack, World.Get<SpriteSheetAnimatorData>(alone).AnimationIndex);
     }
 
     [Theory]

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Nerovia;
 
 /// <summary>Moves everything that walks or flies, and keeps what follows from it: progress, facing, depth, measured speed.</summary>
@@ -128,10 +130,18 @@ public sealed partial class MoveSystem : BattleSystem
     private void EntityORCAMoveJob(ref Translation position, in ORCAAgent agent) =>
         position.Value += (agent.velocity_ * DeltaTime).WithZ();
 
-    /// <summary>A copy of a few bytes for each agent, which costs more split among threads than done here.</summary>
-    [Job]
-    private static void EntityORCAPositionJob(ref ORCAAgent agent, in Translation position) =>
-        agent.position_ = position.Value.XY();
+    /// <summary>
+    /// A copy of a few bytes for each agent, which may cost more split among threads than done on one, as the job learns.
+    /// An agent that stands is not written again, to the bit: a write takes the agent's line of memory from the thread
+    /// that steers it next.
+    /// </summary>
+    [ParallelJob]
+    private static void EntityORCAPositionJob(ref ORCAAgent agent, in Translation position)
+    {
+        var now = position.Value.XY();
+        if (Unsafe.BitCast<Vector2, ulong>(now) != Unsafe.BitCast<Vector2, ulong>(agent.position_))
+            agent.position_ = now;
+    }
 
     [Job, All(typeof(VehicleData))]
     private void ControlVehiclePosJob(ref Translation position)

@@ -15,6 +15,14 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     /// <summary>Answering is quick, so a thread is worth waking only for many answers.</summary>
     private const int AnswersPerBatch = 32;
 
+    /// <summary>
+    /// The least room of a unit's path. Smoothed paths keep only their corners, in a town under thirty cells, but one along
+    /// a flow field keeps every cell, and there the longest passes thirty as a battle goes on. The entities' pool hands a
+    /// buffer that comes back, and the spare ones that it makes, the room of the last that came back, so a path given
+    /// less would have thousands of spare buffers each grow once more later on.
+    /// </summary>
+    public const int PathRoom = 64;
+
     private readonly PathSearches m_Searches;
     private readonly DynamicBuffer<(Entity Requester, int Search)> m_Searching = new();
 
@@ -113,8 +121,9 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         if (request.Answered || TryGetAnswer(entity, out _))
             return;
         // Whatever the answer, the path gets the room of the longest yet now, not bit by bit as its paths grow.
-        if (path.Capacity < m_Longest)
-            path.Reserve(m_Longest);
+        int room = Math.Max(PathRoom, m_Longest);
+        if (path.Capacity < room)
+            path.Reserve(room);
         if (request.IsSamePos())
         {
             path.Clear();

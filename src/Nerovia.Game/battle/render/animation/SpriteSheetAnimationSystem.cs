@@ -8,7 +8,19 @@ namespace Nerovia;
 public sealed class SpriteSheetAnimationSystem : BattleSystem
 {
     private readonly JobQueue<(EntitySystem Producer, Entity Entity, PlayAnim Request)> m_Requests = new();
+
+    /// <summary>
+    /// Each entity's first request of the serving under way, by the entity's index: nearly every entity has one producer
+    /// in a frame, so a second request of the same one is seen here, without hashing.
+    /// </summary>
+    private (int Serving, Entity Entity, EntitySystem? Producer)[] m_FirstServed = [];
+
+    /// <summary>The requests served after an entity's first, from other producers: those few are kept by their pair.</summary>
     private readonly HashSet<(EntitySystem Producer, Entity Entity)> m_Served = [];
+
+    /// <summary>Counts the servings, so that an entry of <see cref="m_FirstServed"/> from an earlier one is stale.</summary>
+    private int m_Serving;
+
     private float m_DeltaTime;
 
     /// <summary>Gives an entity an animator, at once, playing its default animation. No animator does nothing.</summary>
@@ -33,12 +45,31 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
 
     private void ServeRequests()
     {
-        m_Served.Clear();
+        if (m_Served.Count > 0)
+            m_Served.Clear();
+        m_Serving++;
         while (m_Requests.TryDequeue(out var next))
         {
-            if (m_Served.Add((next.Producer, next.Entity)) && TryGet(next.Entity, out SpriteSheetAnimatorData current))
+            if (IsFirst(next.Producer, next.Entity) && TryGet(next.Entity, out SpriteSheetAnimatorData current))
                 Start(World, next.Entity, ReadOnlySpriteData.Animators[current.AnimatorId], next.Request);
         }
+    }
+
+    /// <summary>Whether this is the producer's first request for the entity in this serving.</summary>
+    private bool IsFirst(EntitySystem producer, Entity entity)
+    {
+        if ((uint)entity.Index >= (uint)m_FirstServed.Length)
+            Array.Resize(ref m_FirstServed, (int)BitOperations.RoundUpToPowerOf2((uint)entity.Index + 1));
+        ref var first = ref m_FirstServed[entity.Index];
+        if (first.Serving != m_Serving || first.Entity != entity)
+        {
+            // A handle of an index that an earlier entity had this serving is another entity, and counts apart.
+            if (first.Serving == m_Serving)
+                return m_Served.Add((producer, entity));
+            first = (m_Serving, entity, producer);
+            return true;
+        }
+        return first.Producer != producer && m_Served.Add((producer, entity));
     }
 
     private static void Start(World world, Entity entity, SpriteSheetAnimator animator, PlayAnim request)
