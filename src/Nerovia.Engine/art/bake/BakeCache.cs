@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
@@ -9,11 +11,19 @@ namespace Nerovia.Engine;
 /// Baked batches on disk, one file each, named by a hash of all that went into them. Losing a file only costs time, so
 /// whatever goes wrong here ends in baking again.
 /// </summary>
+/// <remarks>
+/// A file holds the batch's rows, picture after picture, in bands of whole rows that are each compressed apart, so that
+/// the bands of a large picture are read on several cores at once: first the number of bands and each band's length,
+/// then the bands. Where the bands begin follows from the pictures' sizes alone.
+/// </remarks>
 internal sealed class BakeCache(string directory)
 {
-    /// <summary>Raise it when the same SVG would give other texels.</summary>
-    private const string Format = "1";
+    /// <summary>Raise it when the same SVG would give other texels, or the file is laid out anew.</summary>
+    private const string Format = "2";
     private const int HashLength = 16;
+
+    /// <summary>A band ends with the first row that brings it to this many bytes of texels, or with the batch.</summary>
+    private const int BandBytes = 1 << 20;
 
     /// <summary>Where the name of each batch that is composed is noted for the next start; none if null.</summary>
     public ArtLayout? Layout { get; set; }
@@ -100,7 +110,7 @@ internal sealed class BakeCache(string directory)
         byte[][] texels = [.. pictures.Select((picture, i) => painted[i] ?? new byte[picture.ByteCount])];
         // A blank must not be stored, or its fault would never be reported again.
         if (!painted.Contains(null))
-            Write(path, texels);
+            Write(path, pictures, texels);
         return texels;
     }
 
@@ -142,13 +152,44 @@ internal sealed class BakeCache(string directory)
             return false;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
-            using var stream = new GZipStream(file, CompressionMode.Decompress);
-            foreach (var picture in pictures)
-                for (int y = 0; y < picture.Texels.Y; y++)
-                    stream.ReadExactly(target.Row(picture, y));
-            // Reading past the end is what makes the stream verify its checksum.
-            if (stream.ReadByte() >= 0)
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            var bands = BandsOf(pictures);
+            long[] starts = new long[bands.Count + 1];
+            Span<byte> header = stackalloc byte[sizeof(int)];
+            if (RandomAccess.Read(file, header, 0) < header.Length)
+                return false;
+            if (BinaryPrimitives.ReadInt32LittleEndian(header) != bands.Count)
+                return false;
+            byte[] lengths = new byte[bands.Count * sizeof(int)];
+            if (RandomAccess.Read(file, lengths, header.Length) < lengths.Length)
+                return false;
+            starts[0] = header.Length + lengths.Length;
+            for (int band = 0; band < bands.Count; band++)
+            {
+                int length = BinaryPrimitives.ReadInt32LittleEndian(lengths.AsSpan(band * sizeof(int)));
+                if (length <= 0)
+                    return false;
+                starts[band + 1] = starts[band] + length;
+            }
+            if (starts[^1] != RandomAccess.GetLength(file))
+                return false;
+            bool sound = true;
+            if (bands.Count == 1)
+                sound = ReadBand(file, starts[0], starts[1], bands[0], pictures, target);
+            else
+                Parallel.For(
+                    0,
+                    bands.Count,
+                    (band, loop) =>
+                    {
+                        if (!ReadBand(file, starts[band], starts[band + 1], bands[band], pictures, target))
+                        {
+                            sound = false;
+                            loop.Stop();
+                        }
+                    }
+                );
+            if (!sound)
                 return false;
         }
         catch (Exception error) when (error is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -158,6 +199,77 @@ internal sealed class BakeCache(string directory)
         foreach (var picture in pictures)
             target.Done(picture);
         return true;
+    }
+
+    /// <summary>Reads one band into its rows; false if it is not all there, or not only that.</summary>
+    private static bool ReadBand(
+        Microsoft.Win32.SafeHandles.SafeFileHandle file,
+        long start,
+        long end,
+        Band band,
+        List<Picture> pictures,
+        ITexelTarget target
+    )
+    {
+        int length = (int)(end - start);
+        byte[] packed = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            if (RandomAccess.Read(file, packed.AsSpan(0, length), start) < length)
+                return false;
+            using var stream = new GZipStream(new MemoryStream(packed, 0, length), CompressionMode.Decompress);
+            foreach (var (picture, y) in band.Rows(pictures))
+                stream.ReadExactly(target.Row(pictures[picture], y));
+            // Reading past the end is what makes the stream verify its checksum.
+            return stream.ReadByte() < 0;
+        }
+        catch (Exception error) when (error is IOException or InvalidDataException)
+        {
+            return false;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(packed);
+        }
+    }
+
+    /// <summary>The rows from the first row of one picture to, but not including, a row of the same or a later one.</summary>
+    private readonly record struct Band(int FirstPicture, int FirstRow, int EndPicture, int EndRow)
+    {
+        public IEnumerable<(int Picture, int Row)> Rows(List<Picture> pictures)
+        {
+            for (int index = FirstPicture, y = FirstRow; index < EndPicture || (index == EndPicture && y < EndRow); )
+            {
+                if (y >= pictures[index].Texels.Y)
+                {
+                    (index, y) = (index + 1, 0);
+                    continue;
+                }
+                yield return (index, y++);
+            }
+        }
+    }
+
+    private static List<Band> BandsOf(List<Picture> pictures)
+    {
+        List<Band> bands = [];
+        (int picture, int row) first = (0, 0);
+        long bytes = 0;
+        for (int index = 0; index < pictures.Count; index++)
+        {
+            var (width, height) = pictures[index].Texels;
+            for (int y = 0; y < height; y++)
+            {
+                bytes += width * Texture.BytesPerPixel;
+                if (bytes < BandBytes)
+                    continue;
+                bands.Add(new Band(first.picture, first.row, index, y + 1));
+                (first, bytes) = ((index, y + 1), 0);
+            }
+        }
+        if (bytes > 0 || bands.Count == 0)
+            bands.Add(new Band(first.picture, first.row, pictures.Count - 1, int.MaxValue));
+        return bands;
     }
 
     /// <summary>Each picture's texels in an array of its own.</summary>
@@ -173,15 +285,32 @@ internal sealed class BakeCache(string directory)
     }
 
     /// <summary>Writes beside the file and then renames, so that other processes see all of it or nothing.</summary>
-    private void Write(string path, byte[][] texels)
+    private void Write(string path, List<Picture> pictures, byte[][] texels)
     {
         try
         {
+            var bands = BandsOf(pictures);
+            var packed = new MemoryStream[bands.Count];
+            for (int band = 0; band < bands.Count; band++)
+            {
+                packed[band] = new MemoryStream();
+                using var stream = new GZipStream(packed[band], CompressionLevel.Fastest, leaveOpen: true);
+                foreach (var (picture, y) in bands[band].Rows(pictures))
+                {
+                    int rowBytes = pictures[picture].Texels.X * Texture.BytesPerPixel;
+                    stream.Write(texels[picture].AsSpan(y * rowBytes, rowBytes));
+                }
+            }
             Directory.CreateDirectory(directory);
             string temporary = $"{path}.{Path.GetRandomFileName()}";
-            using (var stream = new GZipStream(File.Create(temporary), CompressionLevel.Fastest))
-                foreach (byte[] picture in texels)
-                    stream.Write(picture);
+            using (var file = new BinaryWriter(File.Create(temporary)))
+            {
+                file.Write(bands.Count);
+                foreach (var band in packed)
+                    file.Write((int)band.Length);
+                foreach (var band in packed)
+                    file.Write(band.GetBuffer().AsSpan(0, (int)band.Length));
+            }
             File.Move(temporary, path, overwrite: true);
 
             foreach (string older in Directory.GetFiles(directory, Path.GetFileName(path)[..^HashLength] + "*"))
