@@ -180,6 +180,8 @@ internal sealed class BakeCache(string directory)
                 Parallel.For(
                     0,
                     bands.Count,
+                    // On half the cores, leaving the others to the frames.
+                    new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
                     (band, loop) =>
                     {
                         if (!ReadBand(file, starts[band], starts[band + 1], bands[band], pictures, target))
