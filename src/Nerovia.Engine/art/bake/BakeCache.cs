@@ -292,26 +292,30 @@ internal sealed class BakeCache(string directory)
         try
         {
             var bands = BandsOf(pictures);
-            var packed = new MemoryStream[bands.Count];
-            for (int band = 0; band < bands.Count; band++)
-            {
-                packed[band] = new MemoryStream();
-                using var stream = new GZipStream(packed[band], CompressionLevel.Fastest, leaveOpen: true);
-                foreach (var (picture, y) in bands[band].Rows(pictures))
-                {
-                    int rowBytes = pictures[picture].Texels.X * Texture.BytesPerPixel;
-                    stream.Write(texels[picture].AsSpan(y * rowBytes, rowBytes));
-                }
-            }
             Directory.CreateDirectory(directory);
             string temporary = $"{path}.{Path.GetRandomFileName()}";
-            using (var file = new BinaryWriter(File.Create(temporary)))
+            using (var file = File.Create(temporary))
             {
-                file.Write(bands.Count);
-                foreach (var band in packed)
-                    file.Write((int)band.Length);
-                foreach (var band in packed)
-                    file.Write(band.GetBuffer().AsSpan(0, (int)band.Length));
+                // The lengths are written once the bands are, into the room left for them.
+                var lengths = new byte[sizeof(int) * (1 + bands.Count)];
+                BinaryPrimitives.WriteInt32LittleEndian(lengths, bands.Count);
+                file.Write(lengths);
+                for (int band = 0; band < bands.Count; band++)
+                {
+                    long start = file.Position;
+                    using (var stream = new GZipStream(file, CompressionLevel.Fastest, leaveOpen: true))
+                        foreach (var (picture, y) in bands[band].Rows(pictures))
+                        {
+                            int rowBytes = pictures[picture].Texels.X * Texture.BytesPerPixel;
+                            stream.Write(texels[picture].AsSpan(y * rowBytes, rowBytes));
+                        }
+                    BinaryPrimitives.WriteInt32LittleEndian(
+                        lengths.AsSpan(sizeof(int) * (1 + band)),
+                        (int)(file.Position - start)
+                    );
+                }
+                file.Position = 0;
+                file.Write(lengths);
             }
             File.Move(temporary, path, overwrite: true);
 
