@@ -2,7 +2,8 @@ namespace Nerovia.Ecs;
 
 /// <summary>
 /// The entities that have all of some types, any of some others and none of a third set, in entity order. Buffers are
-/// named by their element type. The matches are kept until one of those types is added or removed somewhere.
+/// named by their element type. The matches are kept until one of those types is added or removed somewhere, and then
+/// found again on the pages where something was.
 /// </summary>
 public sealed class Query
 {
@@ -11,6 +12,9 @@ public sealed class Query
     private Pool[] m_Any = [];
     private Pool[] m_None;
     private MatchedRun[] m_Runs = [];
+
+    /// <summary>The matches of each page as last found.</summary>
+    private ulong[] m_Masks = [];
     private int m_RunCount;
     private int m_Count;
     private int m_Readers;
@@ -84,6 +88,7 @@ public sealed class Query
     private Query Narrow(ref Pool[] terms, ComponentType[] types)
     {
         terms = [.. terms, .. types.Select(World.PoolOf)];
+        // Every page that there is has changed since then, so all are looked at again.
         m_SeenWorldChanges = m_SeenPoolChanges = -1;
         return this;
     }
@@ -93,30 +98,61 @@ public sealed class Query
     /// <summary>Finds the matches again if one of the query's types was added or removed somewhere since last time.</summary>
     internal void Refresh()
     {
-        if (Volatile.Read(ref m_SeenWorldChanges) == World.Changes)
+        long seen = Volatile.Read(ref m_SeenWorldChanges);
+        if (seen == World.Changes)
             return;
         // The world does not change during a parallel job, but several of its threads may be the first to ask.
         lock (m_Gate)
         {
+            seen = m_SeenWorldChanges;
             var rarest = Rarest();
             long changes = (m_All.Length > 0 ? Changes(m_All) : rarest.Changes) + Changes(m_Any) + Changes(m_None);
             if (changes != m_SeenPoolChanges)
-                Rebuild(rarest);
+                Update(rarest, seen);
             m_SeenPoolChanges = changes;
             Volatile.Write(ref m_SeenWorldChanges, World.Changes);
         }
     }
 
-    private void Rebuild(Pool rarest)
+    /// <summary>
+    /// Looks again only at the pages that changed since the world had made <paramref name="since"/> changes, and lists
+    /// the matches again from the first page whose matches differ: those before it stay as they are.
+    /// </summary>
+    private void Update(Pool rarest, long since)
     {
-        int pages = rarest.Count == 0 ? 0 : rarest.PageLimit;
-        // Room for every page that the world has room for, as a pool that is seldom used reaches ever later pages.
-        if (m_Readers > 0 || m_Runs.Length < pages)
-            m_Runs = new MatchedRun[Math.Max(pages, World.IndexRoom >> Pool.PageShift)];
-        m_RunCount = m_Count = 0;
+        var stamps = World.PageStamps;
+        int pages = World.PagesUsed;
+        if (m_Masks.Length < pages)
+            Array.Resize(ref m_Masks, Math.Max(pages, World.IndexRoom >> Pool.PageShift));
+        int first = -1;
         for (int page = 0; page < pages; page++)
         {
+            if (stamps[page] <= since)
+                continue;
             ulong mask = MatchPage(page, rarest);
+            if (mask == m_Masks[page])
+                continue;
+            m_Masks[page] = mask;
+            if (first < 0)
+                first = page;
+        }
+        if (first >= 0 || m_Runs.Length < pages)
+            ListRuns(Math.Max(first, 0), pages);
+    }
+
+    private void ListRuns(int first, int pages)
+    {
+        // Room for every page that the world has room for, as a pool that is seldom used reaches ever later pages.
+        if (m_Readers > 0 || m_Runs.Length < pages)
+        {
+            var runs = new MatchedRun[Math.Max(pages, World.IndexRoom >> Pool.PageShift)];
+            Array.Copy(m_Runs, runs, m_RunCount);
+            m_Runs = runs;
+        }
+        KeepRunsBefore(first << Pool.PageShift);
+        for (int page = first; page < pages; page++)
+        {
+            ulong mask = m_Masks[page];
             if (mask == 0)
                 continue;
             int start = page << Pool.PageShift;
@@ -128,6 +164,31 @@ public sealed class Query
                 m_Runs[m_RunCount++] = new MatchedRun(start, Pool.PageSize, 0, m_Count);
             m_Count += BitOperations.PopCount(mask);
         }
+    }
+
+    /// <summary>Drops the runs from the entity at <paramref name="start"/> on, cutting a stretch that reaches past it.</summary>
+    private void KeepRunsBefore(int start)
+    {
+        int low = 0;
+        int high = m_RunCount;
+        while (low < high)
+        {
+            int middle = (low + high) >>> 1;
+            if (m_Runs[middle].Start < start)
+                low = middle + 1;
+            else
+                high = middle;
+        }
+        m_RunCount = low;
+        if (low == 0)
+        {
+            m_Count = 0;
+            return;
+        }
+        ref var last = ref m_Runs[low - 1];
+        if (last.Mask == 0 && last.Start + last.Length > start)
+            last.Length = start - last.Start;
+        m_Count = last.FirstIndex + last.Count;
     }
 
     private ulong MatchPage(int page, Pool rarest)

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Nerovia.Ecs;
 
 /// <summary>
@@ -13,7 +11,13 @@ public sealed partial class World
 
     internal long Changes;
 
-    private readonly List<List<Pool>> m_PoolsOnPage = [];
+    /// <summary>By page: what <see cref="Changes"/> was when a value was last added or removed there.</summary>
+    internal long[] PageStamps = [];
+
+    /// <summary>The pages from here on have never held a value.</summary>
+    internal int PagesUsed;
+
+    private readonly List<PagePools> m_PoolsOnPage = [];
     private int m_RoomOnPage = 4;
     private readonly DynamicBuffer<int> m_FreeIndices = new();
     private readonly EntityMap m_Links = new();
@@ -71,13 +75,16 @@ public sealed partial class World
         if (!IsLive(entity))
             return;
         TryGetBuffer(entity, out DynamicBuffer<LinkedEntityGroup>? group);
-        // Every pool that was ever used on the page is listed: most of them do not hold this entity. Cleanup components
-        // stay, and are noted in the same pass.
+        // Every pool that was ever used on the page is listed, but only those whose word names the entity are visited.
+        // Cleanup components stay, and are noted in the same pass.
         bool remains = false;
-        foreach (var pool in CollectionsMarshal.AsSpan(PoolsOnPage(entity.Index >> Pool.PageShift)))
+        var onPage = PoolsOnPage(entity.Index >> Pool.PageShift);
+        ulong bit = PagePools.Bit(entity.Index);
+        for (int i = 0; i < onPage.Count; i++)
         {
-            if (!pool.Has(entity.Index))
+            if ((onPage.Words[i] & bit) == 0)
                 continue;
+            var pool = onPage.Pools[i];
             if (pool.IsCleanup)
                 remains = true;
             else if (pool != m_Alive)
@@ -141,26 +148,43 @@ public sealed partial class World
 
     internal Entity EntityAt(int index) => new(index, m_Versions[index]);
 
-    /// <summary>The pools that have a page for these 64 entities: the only ones that can hold a component of theirs.</summary>
-    /// <summary>Lists a pool as one that has a page for these 64 entities.</summary>
-    internal void ListOnPage(int page, Pool pool)
+    /// <summary>Lists a pool as one that has a page for these 64 entities, and returns its place in the list.</summary>
+    internal int ListOnPage(int page, Pool pool)
     {
         var pools = PoolsOnPage(page);
         // Pages hold much the same pools, so when one needs more room, every page takes it at once.
-        if (pools.Count == pools.Capacity)
+        if (pools.Count == pools.Room)
         {
             m_RoomOnPage = Math.Max(2 * pools.Count, m_RoomOnPage);
             foreach (var list in m_PoolsOnPage)
-                list.Capacity = Math.Max(list.Capacity, m_RoomOnPage);
+                list.Grow(m_RoomOnPage);
         }
-        pools.Add(pool);
+        return pools.Add(pool);
     }
 
-    internal List<Pool> PoolsOnPage(int page)
+    /// <summary>The pools that have a page for these 64 entities: the only ones that can hold a component of theirs.</summary>
+    internal PagePools PoolsOnPage(int page)
     {
         while (m_PoolsOnPage.Count <= page)
-            m_PoolsOnPage.Add(new List<Pool>(m_RoomOnPage));
+            m_PoolsOnPage.Add(new PagePools(m_RoomOnPage));
         return m_PoolsOnPage[page];
+    }
+
+    /// <summary>Notes that the pool listed at <paramref name="place"/> on the page has a value more or fewer there.</summary>
+    internal void Changed(int page, int place, ulong word)
+    {
+        Changes++;
+        m_PoolsOnPage[page].Words[place] = word;
+        if (page >= PagesUsed)
+        {
+            PagesUsed = page + 1;
+            if (page >= PageStamps.Length)
+                Array.Resize(
+                    ref PageStamps,
+                    Math.Max(page + 1, Math.Max(2 * PageStamps.Length, IndexRoom >> Pool.PageShift))
+                );
+        }
+        PageStamps[page] = Changes;
     }
 
     private bool IsCurrent(Entity entity)
@@ -173,18 +197,23 @@ public sealed partial class World
 
     private void CopyComponents(Entity from, Entity to)
     {
-        foreach (var pool in PoolsOnPage(from.Index >> Pool.PageShift))
+        var onPage = PoolsOnPage(from.Index >> Pool.PageShift);
+        ulong bit = PagePools.Bit(from.Index);
+        for (int i = 0; i < onPage.Count; i++)
         {
-            if (pool.Has(from.Index) && !pool.IsCleanup && pool is not ValuePool<Prefab>)
+            var pool = onPage.Pools[i];
+            if ((onPage.Words[i] & bit) != 0 && !pool.IsCleanup && pool is not ValuePool<Prefab>)
                 pool.Copy(from.Index, to.Index, m_Links);
         }
     }
 
     private bool HasCleanupComponent(int index)
     {
-        foreach (var pool in CollectionsMarshal.AsSpan(PoolsOnPage(index >> Pool.PageShift)))
+        var onPage = PoolsOnPage(index >> Pool.PageShift);
+        ulong bit = PagePools.Bit(index);
+        for (int i = 0; i < onPage.Count; i++)
         {
-            if (pool.IsCleanup && pool.Has(index))
+            if ((onPage.Words[i] & bit) != 0 && onPage.Pools[i].IsCleanup)
                 return true;
         }
         return false;

@@ -34,6 +34,9 @@ internal abstract class Pool(World world, Type type)
     /// <summary>Counts additions and removals, so that queries can tell when their matches are out of date.</summary>
     public long Changes;
 
+    /// <summary>By page, where the pool is among the world's pools of that page, plus one: 0 for a page it is not among.</summary>
+    protected int[] m_OnPage = [];
+
     /// <summary>By entity index / 4,096; null until an entity of the block has a value.</summary>
     protected Block?[] m_Blocks = [];
 
@@ -99,11 +102,12 @@ internal abstract class Pool(World world, Type type)
     {
         if (!Has(index))
             return;
-        Bits[index >> PageShift] &= ~(1UL << index);
+        int page = index >> PageShift;
+        ulong word = Bits[page] &= ~(1UL << index);
         m_Blocks[index / BlockSize]!.Holders[index % BlockSize] = Block.NoHolder;
         Count--;
         Changes++;
-        World.Changes++;
+        World.Changed(page, m_OnPage[page] - 1, word);
     }
 
     /// <summary>Gives the entity a fresh value, unless it has one.</summary>
@@ -143,9 +147,6 @@ internal abstract class Pool(World world, Type type)
 
 internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
 {
-    /// <summary>Whether a page has been listed among the world's pools of that page.</summary>
-    private bool[] m_Listed = [];
-
     /// <summary>The value of an entity that is known to have one, which vouches for the block: nothing is checked.</summary>
     public ref TSlot this[int index]
     {
@@ -196,7 +197,7 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
     public ref TSlot Claim(int index)
     {
         int page = index >> PageShift;
-        if ((uint)page >= (uint)Bits.Length || (Bits[page] == 0 && !m_Listed[page]))
+        if ((uint)page >= (uint)Bits.Length || (Bits[page] == 0 && m_OnPage[page] == 0))
             AddPage(page);
         ref ulong word = ref Bits[page];
         var block = Unsafe.As<SlotBlock>(m_Blocks[index / BlockSize])!;
@@ -207,7 +208,7 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
             block.Holders[slot] = (ushort)World.EntityAt(index).Version;
             Count++;
             Changes++;
-            World.Changes++;
+            World.Changed(page, m_OnPage[page] - 1, word);
         }
         return ref block.Slots[slot];
     }
@@ -226,9 +227,8 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
         if (page >= Bits.Length)
             GrowTables(page);
         m_Blocks[page / PagesPerBlock] ??= new SlotBlock();
-        m_Listed[page] = true;
         PageLimit = Math.Max(PageLimit, page + 1);
-        World.ListOnPage(page, this);
+        m_OnPage[page] = World.ListOnPage(page, this) + 1;
     }
 
     private void GrowTables(int page)
@@ -238,7 +238,7 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
         int pages = Math.Max(page - page % PagesPerBlock + PagesPerBlock, Bits.Length * 2);
         pages = Math.Max(pages, (World.IndexRoom + BlockSize - 1) / BlockSize * PagesPerBlock);
         Array.Resize(ref Bits, pages);
-        Array.Resize(ref m_Listed, pages);
+        Array.Resize(ref m_OnPage, pages);
         Array.Resize(ref m_Blocks, pages / PagesPerBlock);
         World.BlocksChanged(TypeId, m_Blocks);
     }
