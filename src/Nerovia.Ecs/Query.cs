@@ -15,6 +15,10 @@ public sealed class Query
 
     /// <summary>The matches of each page as last found.</summary>
     private ulong[] m_Masks = [];
+
+    /// <summary>The pools whose logs the query reads, and how far it has read each.</summary>
+    private Pool[]? m_Watched;
+    private long[] m_ReadTo = [];
     private int m_RunCount;
     private int m_Count;
     private int m_Readers;
@@ -88,8 +92,9 @@ public sealed class Query
     private Query Narrow(ref Pool[] terms, ComponentType[] types)
     {
         terms = [.. terms, .. types.Select(World.PoolOf)];
-        // Every page that there is has changed since then, so all are looked at again.
+        // The pools are read again from the start, so every page is looked at again.
         m_SeenWorldChanges = m_SeenPoolChanges = -1;
+        m_Watched = null;
         return this;
     }
 
@@ -98,46 +103,72 @@ public sealed class Query
     /// <summary>Finds the matches again if one of the query's types was added or removed somewhere since last time.</summary>
     internal void Refresh()
     {
-        long seen = Volatile.Read(ref m_SeenWorldChanges);
-        if (seen == World.Changes)
+        if (Volatile.Read(ref m_SeenWorldChanges) == World.Changes)
             return;
         // The world does not change during a parallel job, but several of its threads may be the first to ask.
         lock (m_Gate)
         {
-            seen = m_SeenWorldChanges;
             var rarest = Rarest();
             long changes = (m_All.Length > 0 ? Changes(m_All) : rarest.Changes) + Changes(m_Any) + Changes(m_None);
             if (changes != m_SeenPoolChanges)
-                Update(rarest, seen);
+                Update(rarest);
             m_SeenPoolChanges = changes;
             Volatile.Write(ref m_SeenWorldChanges, World.Changes);
         }
     }
 
     /// <summary>
-    /// Looks again only at the pages that changed since the world had made <paramref name="since"/> changes, and lists
-    /// the matches again from the first page whose matches differ: those before it stay as they are.
+    /// Looks again only at the pages that the logs of the query's pools list since it last read them, or at every page
+    /// when a log started again in the meantime, and lists the matches again from the first page whose matches differ:
+    /// those before it stay as they are.
     /// </summary>
-    private void Update(Pool rarest, long since)
+    private void Update(Pool rarest)
     {
-        var stamps = World.PageStamps;
         int pages = World.PagesUsed;
         if (m_Masks.Length < pages)
             Array.Resize(ref m_Masks, Math.Max(pages, World.IndexRoom >> Pool.PageShift));
-        int first = -1;
-        for (int page = 0; page < pages; page++)
+        var watched = m_Watched ??= Watched();
+        bool everyPage = false;
+        for (int i = 0; i < watched.Length; i++)
+            everyPage |= m_ReadTo[i] < watched[i].LogBase;
+        int first = int.MaxValue;
+        if (everyPage)
         {
-            if (stamps[page] <= since)
-                continue;
-            ulong mask = MatchPage(page, rarest);
-            if (mask == m_Masks[page])
-                continue;
-            m_Masks[page] = mask;
-            if (first < 0)
-                first = page;
+            for (int page = 0; page < pages; page++)
+                LookAt(page, rarest, ref first);
         }
-        if (first >= 0 || m_Runs.Length < pages)
-            ListRuns(Math.Max(first, 0), pages);
+        for (int i = 0; i < watched.Length; i++)
+        {
+            var pool = watched[i];
+            if (!everyPage)
+            {
+                var log = pool.Log.AsSpan((int)(m_ReadTo[i] - pool.LogBase), (int)(pool.LogEnd - m_ReadTo[i]));
+                foreach (int page in log)
+                    LookAt(page, rarest, ref first);
+            }
+            m_ReadTo[i] = pool.LogEnd;
+            pool.ReadTo(pool.LogEnd);
+        }
+        if (first < pages || m_Runs.Length < pages)
+            ListRuns(Math.Min(first, pages), pages);
+    }
+
+    private void LookAt(int page, Pool rarest, ref int first)
+    {
+        ulong mask = MatchPage(page, rarest);
+        if (mask == m_Masks[page])
+            return;
+        m_Masks[page] = mask;
+        first = Math.Min(first, page);
+    }
+
+    /// <summary>The pools whose changes can change the matches: those of the terms, and without a term to have, all entities.</summary>
+    private Pool[] Watched()
+    {
+        Pool[] watched = [.. m_All.Length > 0 ? m_All : [World.PoolOf(ComponentType.Of<Alive>())], .. m_Any, .. m_None];
+        m_ReadTo = new long[watched.Length];
+        m_ReadTo.AsSpan().Fill(-1);
+        return watched;
     }
 
     private void ListRuns(int first, int pages)

@@ -11,9 +11,6 @@ public sealed partial class World
 
     internal long Changes;
 
-    /// <summary>By page: what <see cref="Changes"/> was when a value was last added or removed there.</summary>
-    internal long[] PageStamps = [];
-
     /// <summary>The pages from here on have never held a value.</summary>
     internal int PagesUsed;
 
@@ -175,16 +172,7 @@ public sealed partial class World
     {
         Changes++;
         m_PoolsOnPage[page].Words[place] = word;
-        if (page >= PagesUsed)
-        {
-            PagesUsed = page + 1;
-            if (page >= PageStamps.Length)
-                Array.Resize(
-                    ref PageStamps,
-                    Math.Max(page + 1, Math.Max(2 * PageStamps.Length, IndexRoom >> Pool.PageShift))
-                );
-        }
-        PageStamps[page] = Changes;
+        PagesUsed = Math.Max(PagesUsed, page + 1);
     }
 
     private bool IsCurrent(Entity entity)

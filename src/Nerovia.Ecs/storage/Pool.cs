@@ -34,6 +34,23 @@ internal abstract class Pool(World world, Type type)
     /// <summary>Counts additions and removals, so that queries can tell when their matches are out of date.</summary>
     public long Changes;
 
+    /// <summary>
+    /// The pages where values were added or removed, in that order, so that a query looks again only at those: a page is
+    /// listed again only once some query has read past its last listing. Entry i is number <see cref="LogBase"/> + i.
+    /// </summary>
+    public int[] Log = [];
+
+    public int LogCount;
+
+    /// <summary>The number of the first entry of the log: those before it were dropped to make room.</summary>
+    public long LogBase;
+
+    /// <summary>The furthest that any query has read the log: the number of the first entry that no query has read.</summary>
+    private long m_LastRead;
+
+    /// <summary>By page, the number of its last entry in the log, plus one; 0 for a page never listed.</summary>
+    protected long[] m_ListedAs = [];
+
     /// <summary>By page, where the pool is among the world's pools of that page, plus one: 0 for a page it is not among.</summary>
     protected int[] m_OnPage = [];
 
@@ -84,6 +101,33 @@ internal abstract class Pool(World world, Type type)
         return page < (uint)bits.Length && (bits[page] & 1UL << index) != 0;
     }
 
+    /// <summary>The number of the entry that the log will take next.</summary>
+    public long LogEnd => LogBase + LogCount;
+
+    /// <summary>Notes that a query has read the log up to <paramref name="end"/>. Queries may read it side by side.</summary>
+    public void ReadTo(long end)
+    {
+        long read = Volatile.Read(ref m_LastRead);
+        while (read < end)
+        {
+            long seen = Interlocked.CompareExchange(ref m_LastRead, end, read);
+            if (seen == read)
+                return;
+            read = seen;
+        }
+    }
+
+    protected void Note(int page)
+    {
+        if (m_ListedAs[page] > m_LastRead)
+            return;
+        // When the log is full, it starts again: a query that had not read all of it then looks at every page.
+        if (LogCount == Log.Length)
+            (LogBase, LogCount) = (LogEnd, 0);
+        m_ListedAs[page] = LogEnd + 1;
+        Log[LogCount++] = page;
+    }
+
     /// <summary>Whether this very entity has a value: false for a null, destroyed or reused handle.</summary>
     public bool IsHeldBy(Entity entity) => IsHeldBy(m_Blocks, entity);
 
@@ -108,6 +152,7 @@ internal abstract class Pool(World world, Type type)
         Count--;
         Changes++;
         World.Changed(page, m_OnPage[page] - 1, word);
+        Note(page);
     }
 
     /// <summary>Gives the entity a fresh value, unless it has one.</summary>
@@ -209,6 +254,7 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
             Count++;
             Changes++;
             World.Changed(page, m_OnPage[page] - 1, word);
+            Note(page);
         }
         return ref block.Slots[slot];
     }
@@ -239,6 +285,9 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
         pages = Math.Max(pages, (World.IndexRoom + BlockSize - 1) / BlockSize * PagesPerBlock);
         Array.Resize(ref Bits, pages);
         Array.Resize(ref m_OnPage, pages);
+        Array.Resize(ref m_ListedAs, pages);
+        // Twice the pages, so that the log starts again seldom even when values change on every page between reads.
+        Array.Resize(ref Log, 2 * pages);
         Array.Resize(ref m_Blocks, pages / PagesPerBlock);
         World.BlocksChanged(TypeId, m_Blocks);
     }
