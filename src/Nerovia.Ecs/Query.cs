@@ -16,6 +16,10 @@ public sealed class Query
     /// <summary>The matches of each page as last found.</summary>
     private ulong[] m_Masks = [];
 
+    /// <summary>By page, the last time that the matches were found again that it was looked at.</summary>
+    private int[] m_LookedAt = [];
+    private int m_Look;
+
     /// <summary>The pools whose logs the query reads, and how far it has read each.</summary>
     private Pool[]? m_Watched;
     private long[] m_ReadTo = [];
@@ -126,11 +130,21 @@ public sealed class Query
     {
         int pages = World.PagesUsed;
         if (m_Masks.Length < pages)
+        {
             Array.Resize(ref m_Masks, Math.Max(pages, World.IndexRoom >> Pool.PageShift));
+            Array.Resize(ref m_LookedAt, m_Masks.Length);
+        }
+        m_Look++;
         var watched = m_Watched ??= Watched();
+        // Reading the logs would take longer than looking at every page, when they list more than there are pages.
         bool everyPage = false;
+        long listed = 0;
         for (int i = 0; i < watched.Length; i++)
+        {
             everyPage |= m_ReadTo[i] < watched[i].LogBase;
+            listed += watched[i].LogEnd - m_ReadTo[i];
+        }
+        everyPage |= listed > pages;
         int first = int.MaxValue;
         if (everyPage)
         {
@@ -155,6 +169,10 @@ public sealed class Query
 
     private void LookAt(int page, Pool rarest, ref int first)
     {
+        // A page where an entity was made or destroyed is in the log of each of its pools.
+        if (m_LookedAt[page] == m_Look)
+            return;
+        m_LookedAt[page] = m_Look;
         ulong mask = MatchPage(page, rarest);
         if (mask == m_Masks[page])
             return;
