@@ -110,6 +110,8 @@ public sealed partial class World
             m_Versions.AsSpan(known).Fill(FirstVersion);
             foreach (var pool in m_RoomKept)
                 pool.MakeRoom();
+            // Every page of the room gets its list of pools now, and not when an entity there first has a value.
+            PoolsOnPage((m_Versions.Length - 1) >> Pool.PageShift);
         }
         m_Alive.Claim(reserved.Index);
         if (archetype is null)

@@ -286,8 +286,8 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
         Array.Resize(ref Bits, pages);
         Array.Resize(ref m_OnPage, pages);
         Array.Resize(ref m_ListedAs, pages);
-        // Several times the pages, so that the log starts again seldom even when values change all over between reads.
-        Array.Resize(ref Log, 8 * pages);
+        // A query that has more entries than pages to read looks at every page instead, so twice the pages is enough.
+        Array.Resize(ref Log, 2 * pages);
         Array.Resize(ref m_Blocks, pages / PagesPerBlock);
         World.BlocksChanged(TypeId, m_Blocks);
     }
