@@ -2,8 +2,7 @@ namespace Nerovia.Ecs;
 
 /// <summary>
 /// The entities that have all of some types, any of some others and none of a third set, in entity order. Buffers are
-/// named by their element type. The matches are kept until one of those types is added or removed somewhere, and then
-/// found again on the pages where something was.
+/// named by their element type. The matches are kept until one of those types is added or removed somewhere.
 /// </summary>
 public sealed class Query
 {
@@ -12,17 +11,6 @@ public sealed class Query
     private Pool[] m_Any = [];
     private Pool[] m_None;
     private MatchedRun[] m_Runs = [];
-
-    /// <summary>The matches of each page as last found.</summary>
-    private ulong[] m_Masks = [];
-
-    /// <summary>By page, the last time that the matches were found again that it was looked at.</summary>
-    private int[] m_LookedAt = [];
-    private int m_Look;
-
-    /// <summary>The pools whose logs the query reads, and how far it has read each.</summary>
-    private Pool[]? m_Watched;
-    private long[] m_ReadTo = [];
     private int m_RunCount;
     private int m_Count;
     private int m_Readers;
@@ -96,9 +84,7 @@ public sealed class Query
     private Query Narrow(ref Pool[] terms, ComponentType[] types)
     {
         terms = [.. terms, .. types.Select(World.PoolOf)];
-        // The pools are read again from the start, so every page is looked at again.
         m_SeenWorldChanges = m_SeenPoolChanges = -1;
-        m_Watched = null;
         return this;
     }
 
@@ -115,93 +101,22 @@ public sealed class Query
             var rarest = Rarest();
             long changes = (m_All.Length > 0 ? Changes(m_All) : rarest.Changes) + Changes(m_Any) + Changes(m_None);
             if (changes != m_SeenPoolChanges)
-                Update(rarest);
+                Rebuild(rarest);
             m_SeenPoolChanges = changes;
             Volatile.Write(ref m_SeenWorldChanges, World.Changes);
         }
     }
 
-    /// <summary>
-    /// Looks again only at the pages that the logs of the query's pools list since it last read them, or at every page
-    /// when a log started again in the meantime, and lists the matches again from the first page whose matches differ:
-    /// those before it stay as they are.
-    /// </summary>
-    private void Update(Pool rarest)
+    private void Rebuild(Pool rarest)
     {
-        int pages = World.PagesUsed;
-        if (m_Masks.Length < pages)
-        {
-            Array.Resize(ref m_Masks, Math.Max(pages, World.IndexRoom >> Pool.PageShift));
-            Array.Resize(ref m_LookedAt, m_Masks.Length);
-        }
-        m_Look++;
-        var watched = m_Watched ??= Watched();
-        // Reading the logs would take longer than looking at every page, when they list more than there are pages.
-        bool everyPage = false;
-        long listed = 0;
-        for (int i = 0; i < watched.Length; i++)
-        {
-            everyPage |= m_ReadTo[i] < watched[i].LogBase;
-            listed += watched[i].LogEnd - m_ReadTo[i];
-        }
-        everyPage |= listed > pages;
-        int first = int.MaxValue;
-        if (everyPage)
-        {
-            for (int page = 0; page < pages; page++)
-                LookAt(page, rarest, ref first);
-        }
-        for (int i = 0; i < watched.Length; i++)
-        {
-            var pool = watched[i];
-            if (!everyPage)
-            {
-                var log = pool.Log.AsSpan((int)(m_ReadTo[i] - pool.LogBase), (int)(pool.LogEnd - m_ReadTo[i]));
-                foreach (int page in log)
-                    LookAt(page, rarest, ref first);
-            }
-            m_ReadTo[i] = pool.LogEnd;
-            pool.ReadTo(pool.LogEnd);
-        }
-        if (first < pages || m_Runs.Length < pages)
-            ListRuns(Math.Min(first, pages), pages);
-    }
-
-    private void LookAt(int page, Pool rarest, ref int first)
-    {
-        // A page where an entity was made or destroyed is in the log of each of its pools.
-        if (m_LookedAt[page] == m_Look)
-            return;
-        m_LookedAt[page] = m_Look;
-        ulong mask = MatchPage(page, rarest);
-        if (mask == m_Masks[page])
-            return;
-        m_Masks[page] = mask;
-        first = Math.Min(first, page);
-    }
-
-    /// <summary>The pools whose changes can change the matches: those of the terms, and without a term to have, all entities.</summary>
-    private Pool[] Watched()
-    {
-        Pool[] watched = [.. m_All.Length > 0 ? m_All : [World.PoolOf(ComponentType.Of<Alive>())], .. m_Any, .. m_None];
-        m_ReadTo = new long[watched.Length];
-        m_ReadTo.AsSpan().Fill(-1);
-        return watched;
-    }
-
-    private void ListRuns(int first, int pages)
-    {
+        int pages = rarest.Count == 0 ? 0 : rarest.PageLimit;
         // Room for every page that the world has room for, as a pool that is seldom used reaches ever later pages.
         if (m_Readers > 0 || m_Runs.Length < pages)
+            m_Runs = new MatchedRun[Math.Max(pages, World.IndexRoom >> Pool.PageShift)];
+        m_RunCount = m_Count = 0;
+        for (int page = 0; page < pages; page++)
         {
-            var runs = new MatchedRun[Math.Max(pages, World.IndexRoom >> Pool.PageShift)];
-            Array.Copy(m_Runs, runs, m_RunCount);
-            m_Runs = runs;
-        }
-        KeepRunsBefore(first << Pool.PageShift);
-        for (int page = first; page < pages; page++)
-        {
-            ulong mask = m_Masks[page];
+            ulong mask = MatchPage(page, rarest);
             if (mask == 0)
                 continue;
             int start = page << Pool.PageShift;
@@ -213,31 +128,6 @@ public sealed class Query
                 m_Runs[m_RunCount++] = new MatchedRun(start, Pool.PageSize, 0, m_Count);
             m_Count += BitOperations.PopCount(mask);
         }
-    }
-
-    /// <summary>Drops the runs from the entity at <paramref name="start"/> on, cutting a stretch that reaches past it.</summary>
-    private void KeepRunsBefore(int start)
-    {
-        int low = 0;
-        int high = m_RunCount;
-        while (low < high)
-        {
-            int middle = (low + high) >>> 1;
-            if (m_Runs[middle].Start < start)
-                low = middle + 1;
-            else
-                high = middle;
-        }
-        m_RunCount = low;
-        if (low == 0)
-        {
-            m_Count = 0;
-            return;
-        }
-        ref var last = ref m_Runs[low - 1];
-        if (last.Mask == 0 && last.Start + last.Length > start)
-            last.Length = start - last.Start;
-        m_Count = last.FirstIndex + last.Count;
     }
 
     private ulong MatchPage(int page, Pool rarest)

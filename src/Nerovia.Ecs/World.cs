@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Nerovia.Ecs;
 
 /// <summary>
@@ -11,10 +13,7 @@ public sealed partial class World
 
     internal long Changes;
 
-    /// <summary>The pages from here on have never held a value.</summary>
-    internal int PagesUsed;
-
-    private readonly List<PagePools> m_PoolsOnPage = [];
+    private readonly List<List<Pool>> m_PoolsOnPage = [];
     private int m_RoomOnPage = 4;
     private readonly DynamicBuffer<int> m_FreeIndices = new();
     private readonly EntityMap m_Links = new();
@@ -72,16 +71,13 @@ public sealed partial class World
         if (!IsLive(entity))
             return;
         TryGetBuffer(entity, out DynamicBuffer<LinkedEntityGroup>? group);
-        // Every pool that was ever used on the page is listed, but only those whose word names the entity are visited.
-        // Cleanup components stay, and are noted in the same pass.
+        // Every pool that was ever used on the page is listed: most of them do not hold this entity. Cleanup components
+        // stay, and are noted in the same pass.
         bool remains = false;
-        var onPage = PoolsOnPage(entity.Index >> Pool.PageShift);
-        ulong bit = PagePools.Bit(entity.Index);
-        for (int i = 0; i < onPage.Count; i++)
+        foreach (var pool in CollectionsMarshal.AsSpan(PoolsOnPage(entity.Index >> Pool.PageShift)))
         {
-            if ((onPage.Words[i] & bit) == 0)
+            if (!pool.Has(entity.Index))
                 continue;
-            var pool = onPage.Pools[i];
             if (pool.IsCleanup)
                 remains = true;
             else if (pool != m_Alive)
@@ -110,8 +106,6 @@ public sealed partial class World
             m_Versions.AsSpan(known).Fill(FirstVersion);
             foreach (var pool in m_RoomKept)
                 pool.MakeRoom();
-            // Every page of the room gets its list of pools now, and not when an entity there first has a value.
-            PoolsOnPage((m_Versions.Length - 1) >> Pool.PageShift);
         }
         m_Alive.Claim(reserved.Index);
         if (archetype is null)
@@ -147,34 +141,26 @@ public sealed partial class World
 
     internal Entity EntityAt(int index) => new(index, m_Versions[index]);
 
-    /// <summary>Lists a pool as one that has a page for these 64 entities, and returns its place in the list.</summary>
-    internal int ListOnPage(int page, Pool pool)
+    /// <summary>The pools that have a page for these 64 entities: the only ones that can hold a component of theirs.</summary>
+    /// <summary>Lists a pool as one that has a page for these 64 entities.</summary>
+    internal void ListOnPage(int page, Pool pool)
     {
         var pools = PoolsOnPage(page);
         // Pages hold much the same pools, so when one needs more room, every page takes it at once.
-        if (pools.Count == pools.Room)
+        if (pools.Count == pools.Capacity)
         {
             m_RoomOnPage = Math.Max(2 * pools.Count, m_RoomOnPage);
             foreach (var list in m_PoolsOnPage)
-                list.Grow(m_RoomOnPage);
+                list.Capacity = Math.Max(list.Capacity, m_RoomOnPage);
         }
-        return pools.Add(pool);
+        pools.Add(pool);
     }
 
-    /// <summary>The pools that have a page for these 64 entities: the only ones that can hold a component of theirs.</summary>
-    internal PagePools PoolsOnPage(int page)
+    internal List<Pool> PoolsOnPage(int page)
     {
         while (m_PoolsOnPage.Count <= page)
-            m_PoolsOnPage.Add(new PagePools(m_RoomOnPage));
+            m_PoolsOnPage.Add(new List<Pool>(m_RoomOnPage));
         return m_PoolsOnPage[page];
-    }
-
-    /// <summary>Notes that the pool listed at <paramref name="place"/> on the page has a value more or fewer there.</summary>
-    internal void Changed(int page, int place, ulong word)
-    {
-        Changes++;
-        m_PoolsOnPage[page].Words[place] = word;
-        PagesUsed = Math.Max(PagesUsed, page + 1);
     }
 
     private bool IsCurrent(Entity entity)
@@ -187,23 +173,18 @@ public sealed partial class World
 
     private void CopyComponents(Entity from, Entity to)
     {
-        var onPage = PoolsOnPage(from.Index >> Pool.PageShift);
-        ulong bit = PagePools.Bit(from.Index);
-        for (int i = 0; i < onPage.Count; i++)
+        foreach (var pool in PoolsOnPage(from.Index >> Pool.PageShift))
         {
-            var pool = onPage.Pools[i];
-            if ((onPage.Words[i] & bit) != 0 && !pool.IsCleanup && pool is not ValuePool<Prefab>)
+            if (pool.Has(from.Index) && !pool.IsCleanup && pool is not ValuePool<Prefab>)
                 pool.Copy(from.Index, to.Index, m_Links);
         }
     }
 
     private bool HasCleanupComponent(int index)
     {
-        var onPage = PoolsOnPage(index >> Pool.PageShift);
-        ulong bit = PagePools.Bit(index);
-        for (int i = 0; i < onPage.Count; i++)
+        foreach (var pool in CollectionsMarshal.AsSpan(PoolsOnPage(index >> Pool.PageShift)))
         {
-            if ((onPage.Words[i] & bit) != 0 && onPage.Pools[i].IsCleanup)
+            if (pool.IsCleanup && pool.Has(index))
                 return true;
         }
         return false;

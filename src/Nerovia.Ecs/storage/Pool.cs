@@ -34,26 +34,6 @@ internal abstract class Pool(World world, Type type)
     /// <summary>Counts additions and removals, so that queries can tell when their matches are out of date.</summary>
     public long Changes;
 
-    /// <summary>
-    /// The pages where values were added or removed, in that order, so that a query looks again only at those: a page is
-    /// listed again only once some query has read past its last listing. Entry i is number <see cref="LogBase"/> + i.
-    /// </summary>
-    public int[] Log = [];
-
-    public int LogCount;
-
-    /// <summary>The number of the first entry of the log: those before it were dropped to make room.</summary>
-    public long LogBase;
-
-    /// <summary>The furthest that any query has read the log: the number of the first entry that no query has read.</summary>
-    private long m_LastRead;
-
-    /// <summary>By page, the number of its last entry in the log, plus one; 0 for a page never listed.</summary>
-    protected long[] m_ListedAs = [];
-
-    /// <summary>By page, where the pool is among the world's pools of that page, plus one: 0 for a page it is not among.</summary>
-    protected int[] m_OnPage = [];
-
     /// <summary>By entity index / 4,096; null until an entity of the block has a value.</summary>
     protected Block?[] m_Blocks = [];
 
@@ -101,33 +81,6 @@ internal abstract class Pool(World world, Type type)
         return page < (uint)bits.Length && (bits[page] & 1UL << index) != 0;
     }
 
-    /// <summary>The number of the entry that the log will take next.</summary>
-    public long LogEnd => LogBase + LogCount;
-
-    /// <summary>Notes that a query has read the log up to <paramref name="end"/>. Queries may read it side by side.</summary>
-    public void ReadTo(long end)
-    {
-        long read = Volatile.Read(ref m_LastRead);
-        while (read < end)
-        {
-            long seen = Interlocked.CompareExchange(ref m_LastRead, end, read);
-            if (seen == read)
-                return;
-            read = seen;
-        }
-    }
-
-    protected void Note(int page)
-    {
-        if (m_ListedAs[page] > m_LastRead)
-            return;
-        // When the log is full, it starts again: a query that had not read all of it then looks at every page.
-        if (LogCount == Log.Length)
-            (LogBase, LogCount) = (LogEnd, 0);
-        m_ListedAs[page] = LogEnd + 1;
-        Log[LogCount++] = page;
-    }
-
     /// <summary>Whether this very entity has a value: false for a null, destroyed or reused handle.</summary>
     public bool IsHeldBy(Entity entity) => IsHeldBy(m_Blocks, entity);
 
@@ -146,13 +99,11 @@ internal abstract class Pool(World world, Type type)
     {
         if (!Has(index))
             return;
-        int page = index >> PageShift;
-        ulong word = Bits[page] &= ~(1UL << index);
+        Bits[index >> PageShift] &= ~(1UL << index);
         m_Blocks[index / BlockSize]!.Holders[index % BlockSize] = Block.NoHolder;
         Count--;
         Changes++;
-        World.Changed(page, m_OnPage[page] - 1, word);
-        Note(page);
+        World.Changes++;
     }
 
     /// <summary>Gives the entity a fresh value, unless it has one.</summary>
@@ -192,6 +143,9 @@ internal abstract class Pool(World world, Type type)
 
 internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
 {
+    /// <summary>Whether a page has been listed among the world's pools of that page.</summary>
+    private bool[] m_Listed = [];
+
     /// <summary>The value of an entity that is known to have one, which vouches for the block: nothing is checked.</summary>
     public ref TSlot this[int index]
     {
@@ -242,7 +196,7 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
     public ref TSlot Claim(int index)
     {
         int page = index >> PageShift;
-        if ((uint)page >= (uint)Bits.Length || (Bits[page] == 0 && m_OnPage[page] == 0))
+        if ((uint)page >= (uint)Bits.Length || (Bits[page] == 0 && !m_Listed[page]))
             AddPage(page);
         ref ulong word = ref Bits[page];
         var block = Unsafe.As<SlotBlock>(m_Blocks[index / BlockSize])!;
@@ -253,8 +207,7 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
             block.Holders[slot] = (ushort)World.EntityAt(index).Version;
             Count++;
             Changes++;
-            World.Changed(page, m_OnPage[page] - 1, word);
-            Note(page);
+            World.Changes++;
         }
         return ref block.Slots[slot];
     }
@@ -273,8 +226,9 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
         if (page >= Bits.Length)
             GrowTables(page);
         m_Blocks[page / PagesPerBlock] ??= new SlotBlock();
+        m_Listed[page] = true;
         PageLimit = Math.Max(PageLimit, page + 1);
-        m_OnPage[page] = World.ListOnPage(page, this) + 1;
+        World.ListOnPage(page, this);
     }
 
     private void GrowTables(int page)
@@ -284,10 +238,7 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
         int pages = Math.Max(page - page % PagesPerBlock + PagesPerBlock, Bits.Length * 2);
         pages = Math.Max(pages, (World.IndexRoom + BlockSize - 1) / BlockSize * PagesPerBlock);
         Array.Resize(ref Bits, pages);
-        Array.Resize(ref m_OnPage, pages);
-        Array.Resize(ref m_ListedAs, pages);
-        // A query that has more entries than pages to read looks at every page instead, so twice the pages is enough.
-        Array.Resize(ref Log, 2 * pages);
+        Array.Resize(ref m_Listed, pages);
         Array.Resize(ref m_Blocks, pages / PagesPerBlock);
         World.BlocksChanged(TypeId, m_Blocks);
     }
