@@ -20,6 +20,19 @@ internal static class Write
     public static bool Differ(Vector3 value, Vector3 other) =>
         Differ(value.X, other.X) || Differ(value.Y, other.Y) || Differ(value.Z, other.Z);
 
+    public static void IfChanged(ref Vector3 field, Vector3 value)
+    {
+        if (Differ(field, value))
+            field = value;
+    }
+
+    public static void IfChanged(ref Rotation field, Rotation value)
+    {
+        var (now, then) = (field.Value, value.Value);
+        if (Differ(now.X, then.X) || Differ(now.Y, then.Y) || Differ(now.Z, then.Z) || Differ(now.W, then.W))
+            field = value;
+    }
+
     public static void IfChanged(ref int field, int value)
     {
         if (field != value)
