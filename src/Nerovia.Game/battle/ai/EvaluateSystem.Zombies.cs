@@ -56,35 +56,29 @@ public sealed partial class EvaluateSystem
 
     /// <summary>
     /// The best target of a list: of equally good ones the first. The entries are weighed eight at a time where the
-    /// processor can, run by run, with the very sums of <see cref="Weigh"/>, so the choice is the same either way.
+    /// processor can and the list has them side by side, with the very sums of <see cref="Weigh"/>, so the choice is the same either way.
     /// </summary>
     internal static FindTargetDataStruct FindTargetForWeight(Vector2 origin, TargetShortlists.Shortlist enemies)
     {
         var target = new FindTargetDataStruct();
-        var entries = enemies.Entries;
+        int index = 0;
         if (Vector256.IsHardwareAccelerated && enemies.Columns is { } all)
         {
-            foreach (var (start, count) in enemies.Runs)
+            // Eight at a time to the end, the last eight perhaps not all of the list.
+            for (; index < enemies.Count; index += 8)
             {
-                // Eight at a time to the run's end, the last eight perhaps not all of the run.
-                for (int index = start, end = start + count; index < end; index += 8)
+                int count = Math.Min(8, enemies.Count - index);
+                if (!WeighEight(ref target, origin, enemies.Entries, all, enemies.Start + index, count))
                 {
-                    int eight = Math.Min(8, end - index);
-                    if (!WeighEight(ref target, origin, entries, all, index, eight))
-                    {
-                        for (int one = index; one < index + eight; one++)
-                            Weigh(ref target, origin, entries[one]);
-                    }
+                    for (int one = index; one < index + count; one++)
+                        Weigh(ref target, origin, enemies[one]);
                 }
             }
             return target;
         }
         // Elsewhere one by one.
-        foreach (var (start, count) in enemies.Runs)
-        {
-            for (int index = start; index < start + count; index++)
-                Weigh(ref target, origin, entries[index]);
-        }
+        for (; index < enemies.Count; index++)
+            Weigh(ref target, origin, enemies[index]);
         return target;
     }
 
@@ -103,7 +97,7 @@ public sealed partial class EvaluateSystem
     /// <summary>
     /// Up to eight round targets at once, as <see cref="Weigh"/> would take them one by one, where the processor holds
     /// eight floats in one register; false, having done nothing, when any of them is to be weighed alone: a box, one
-    /// without an entity, or a score that is not a number. The columns have room for eight past any entry, and the lanes
+    /// without an entity, or a score that is not a number. The columns have room for eight past any list, and the lanes
     /// beyond the count score as nothing. Before
     /// anything has been found, the first of them is taken whatever its score, as one by one; so of the lanes, the first
     /// of the best is taken then.
@@ -146,7 +140,7 @@ public sealed partial class EvaluateSystem
         int lane = BitOperations.TrailingZeroCount(
             Vector256.Equals(score, Vector256.Create(best, best)).ExtractMostSignificantBits()
         );
-        target.Take(entries[at + lane], distance.GetElement(lane));
+        target.Take(entries[columns.Index[at + lane]], distance.GetElement(lane));
         target.AtkScore = score.GetElement(lane);
         return true;
     }

@@ -3,11 +3,8 @@ namespace Nerovia;
 /// <summary>
 /// The enemies that a search from a quadrant meets: those in it and in the ring around it, or else those of the nearest
 /// ring that has any. A horde shares few quadrants, so each list is made once a frame and read by all who stand there,
-/// on any thread. A list names the runs of the map's entries that it holds, by quadrant and in each by team; what a
-/// search weighs of an entry lies in one copy of the map for all lists, side by side, so that the search weighs eight
-/// at once. Each run is copied there once a frame, when a list first takes it in: the rings of neighbouring quadrants
-/// overlap, and lists of their own would hold each entry many times over, which every thread that reads them then fetches
-/// from the core that wrote them. The first thread to ask for a list (or a run) makes it while the others that want it
+/// on any thread. A list holds what a search weighs of each entry, side by side, so that the search weighs eight
+/// at once, and where each lies in the map. The first thread to ask for a list makes it while the others that want it
 /// wait: a list depends only on the map, so whichever thread makes it, it is the same. A list is walked out ring by ring
 /// only as far as a search has asked: one whose nearest enemies lie beyond every search's reach is never walked to
 /// them, and one that a later search reaches further is walked on from where it stopped.
@@ -29,15 +26,12 @@ internal sealed class TargetShortlists(Battle battle)
 
     private readonly SpacedRow<Maker> m_ByThread = new(Workers.MaxThreads, () => new());
 
-    /// <summary>The copy of the map's entries that the lists point into.</summary>
-    private readonly Copy m_Copy = new();
-
     /// <summary>The lists by quadrant and team. A slot is of this frame when its stamp holds the frame's number.</summary>
     private Slot[] m_Table = new Slot[FewestSlots];
     private int m_Frame;
 
-    /// <summary>The most runs that the lists of one frame have held, on all threads together.</summary>
-    private int m_MostRuns;
+    /// <summary>The most entries that the lists of one frame have held, on all threads together.</summary>
+    private int m_MostEntries;
 
     /// <summary>
     /// Forgets the lists of the last frame, as the maps have been rebuilt since, and makes room for at least as many as
@@ -45,17 +39,16 @@ internal sealed class TargetShortlists(Battle battle)
     /// </summary>
     public void Clear(int searches)
     {
-        int runs = 0;
+        int entries = 0;
         for (int thread = 0; thread < m_ByThread.Length; thread++)
-            runs += m_ByThread.Made(thread)?.RunsOf(m_Frame) ?? 0;
-        m_MostRuns = Math.Max(m_MostRuns, runs);
+            entries += m_ByThread.Made(thread)?.EntriesOf(m_Frame) ?? 0;
+        m_MostEntries = Math.Max(m_MostEntries, entries);
         m_Frame++;
         if (m_Table.Length < searches * 2)
             m_Table = new Slot[BitOperations.RoundUpToPowerOf2((uint)searches * 2)];
         // Any thread may make all of a frame's lists, so each has room for twice the most that a frame's lists held.
         for (int thread = 0; thread < Workers.ThreadCount; thread++)
-            m_ByThread[thread].Reserve(2 * m_MostRuns);
-        m_Copy.Reserve(battle.Quadrants.All.Length, m_Frame);
+            m_ByThread[thread].Reserve(2 * m_MostEntries);
     }
 
     /// <summary>The list for a point, made now if it is new; empty when it lies beyond the last ring.</summary>
@@ -65,98 +58,58 @@ internal sealed class TargetShortlists(Battle battle)
         // The first ring is always within reach, and none beyond the farthest.
         int reach = Math.Clamp(lastRing, 1, FarthestRing);
         ref readonly var list = ref Find(map, map.CellOf(origin), team, reach, out bool whole);
-        return whole && list.Ring <= reach && list.Runs is { } runs
-            ? new Shortlist(map.All, m_Copy.Columns, runs.AsSpan(list.Start, list.Count))
+        return whole && list.Ring <= reach && list.Columns is { } columns
+            ? new Shortlist(map.All, columns, list.Start, list.Count)
             : default;
     }
 
     /// <summary>A list's entries, in the order that a search meets them: by quadrant, and in each by team.</summary>
-    /// <param name="entries">The map's entries.</param>
-    /// <param name="columns">What a search weighs of the entries, at the same places.</param>
-    /// <param name="runs">Where the list's runs of entries begin, and how many each holds.</param>
-    public readonly ref struct Shortlist(
-        ReadOnlySpan<QuadrantData> entries,
-        Columns? columns,
-        ReadOnlySpan<(int Start, int Count)> runs
-    )
+    /// <param name="entries">The map's entries, which <see cref="Columns.Index"/> points into.</param>
+    /// <param name="columns">Where the list lies, from <paramref name="start"/> on.</param>
+    public readonly ref struct Shortlist(ReadOnlySpan<QuadrantData> entries, Columns? columns, int start, int count)
     {
         public ReadOnlySpan<QuadrantData> Entries { get; } = entries;
         public Columns? Columns { get; } = columns;
-        public ReadOnlySpan<(int Start, int Count)> Runs { get; } = runs;
+        public int Start { get; } = start;
+        public int Count { get; } = count;
+
+        /// <summary>The list's i-th entry.</summary>
+        public ref readonly QuadrantData this[int i] => ref Entries[Columns!.Index[Start + i]];
     }
 
     /// <summary>
-    /// What a search weighs of entries of a map, side by side, at the entries' places: the point, the radius of a round
-    /// target, and the weight. An entry that a search weighs alone, a box or one without an entity, has no radius (NaN).
+    /// What a search weighs of entries of a map, side by side: the point, the radius of a round target, the weight, and
+    /// the entry's index in the map. An entry that a search weighs alone, a box or one without an entity, has no radius
+    /// (NaN).
     /// </summary>
     public sealed class Columns(int room)
     {
-        /// <summary>Beyond its room, so that eight entries may be read from any place.</summary>
+        /// <summary>Beyond its room, so that eight entries may be read from any place in a list.</summary>
         private const int Margin = 8;
 
         public readonly float[] X = new float[room + Margin];
         public readonly float[] Y = new float[room + Margin];
         public readonly float[] Radius = new float[room + Margin];
         public readonly float[] Weight = new float[room + Margin];
+        public readonly int[] Index = new int[room];
 
-        public int Room => X.Length - Margin;
+        public int Room => Index.Length;
 
-        public void Put(int at, in QuadrantData entry)
+        public void Put(int at, in QuadrantData entry, int index)
         {
             bool round = entry.BoundsData.BoundsType == BoundsType.Circle && !entry.Entity.IsNull;
-            (X[at], Y[at], Weight[at]) = (entry.Pos.X, entry.Pos.Y, entry.AtkWeight);
+            (X[at], Y[at], Weight[at], Index[at]) = (entry.Pos.X, entry.Pos.Y, entry.AtkWeight, index);
             Radius[at] = round ? entry.BoundsData.Radius : float.NaN;
         }
-    }
 
-    /// <summary>
-    /// The columns of the map's entries for this frame, filled a run at a time as lists take the runs in. Each run's
-    /// stamp, at its first entry, holds the frame's number twice over, and one more when the run is copied: a thread
-    /// takes a run by stamping it, and the threads that want it wait until it is copied.
-    /// </summary>
-    private sealed class Copy
-    {
-        public Columns Columns { get; private set; } = new(0);
-        private long[] m_Stamps = [];
-        private long m_Frame;
-
-        /// <summary>Between frames only. The room grows by powers of two, as a battle grows.</summary>
-        public void Reserve(int entries, int frame)
+        /// <summary>The first entries of another, into a larger one.</summary>
+        public void CopyFrom(Columns other, int count)
         {
-            m_Frame = frame;
-            if (Columns.Room >= entries)
-                return;
-            int room = (int)BitOperations.RoundUpToPowerOf2((uint)entries);
-            (Columns, m_Stamps) = (new Columns(room), new long[room]);
-        }
-
-        /// <summary>Copies a run of the map's entries, which begins at that place in it, unless another thread has.</summary>
-        public void Take(ReadOnlySpan<QuadrantData> run, int start)
-        {
-            long copying = m_Frame * 2;
-            ref long stamp = ref m_Stamps[start];
-            var waiting = new SpinWait();
-            while (true)
-            {
-                long now = Volatile.Read(ref stamp);
-                if (now == copying + 1)
-                    return;
-                if (now == copying)
-                    waiting.SpinOnce(sleep1Threshold: -1);
-                else if (Interlocked.CompareExchange(ref stamp, copying, now) == now)
-                    break;
-            }
-            try
-            {
-                var columns = Columns;
-                for (int i = 0; i < run.Length; i++)
-                    columns.Put(start + i, run[i]);
-            }
-            finally
-            {
-                // Even a run that failed is shown as copied, so that nobody waits for it for ever.
-                Volatile.Write(ref stamp, copying + 1);
-            }
+            Array.Copy(other.X, X, count);
+            Array.Copy(other.Y, Y, count);
+            Array.Copy(other.Radius, Radius, count);
+            Array.Copy(other.Weight, Weight, count);
+            Array.Copy(other.Index, Index, count);
         }
     }
 
@@ -210,11 +163,11 @@ internal sealed class TargetShortlists(Battle battle)
     /// </summary>
     private bool WalkOn(SpatialHash<QuadrantData> map, ref Slot slot, long frame, int walked, int reach)
     {
-        (slot.Ring, slot.Runs, slot.Count) = (int.MaxValue, null, 0);
+        (slot.Ring, slot.Columns, slot.Count) = (int.MaxValue, null, 0);
         int state = Whole;
         try
         {
-            state = m_ByThread[Workers.ThreadIndex].Make(map, m_Copy, ref slot, m_Frame, walked, reach);
+            state = m_ByThread[Workers.ThreadIndex].Make(map, ref slot, m_Frame, walked, reach);
         }
         finally
         {
@@ -224,32 +177,32 @@ internal sealed class TargetShortlists(Battle battle)
         return state == Whole;
     }
 
-    /// <summary>A list of a quadrant and team: its runs lie in those of the thread that made it.</summary>
+    /// <summary>A list of a quadrant and team: it lies in the columns of the thread that made it.</summary>
     private struct Slot
     {
         public long Stamp;
         public Int2 Quadrant;
         public int Team;
         public int Ring;
-        public (int Start, int Count)[]? Runs;
+        public Columns? Columns;
         public int Start;
         public int Count;
     }
 
     /// <summary>
-    /// One thread's runs of the lists that it made in this frame. A list keeps the array that it was made in, which holds
-    /// it still when a larger one replaces it.
+    /// One thread's columns of the lists that it made in this frame. A list keeps the columns that it was made in, which
+    /// hold it still when larger ones replace them.
     /// </summary>
     private sealed class Maker
     {
-        private const int FirstSize = 64;
+        private const int FirstSize = 256;
 
-        private (int Start, int Count)[] m_Runs = new (int, int)[FirstSize];
+        private Columns m_Columns = new(FirstSize);
         private int m_Count;
         private int m_Frame;
         private int m_ListStart;
 
-        public int RunsOf(int frame) => m_Frame == frame ? m_Count : 0;
+        public int EntriesOf(int frame) => m_Frame == frame ? m_Count : 0;
 
         /// <summary>
         /// Between frames only, when no list of the last frame is read any more. The room grows by powers of two, as the
@@ -257,8 +210,8 @@ internal sealed class TargetShortlists(Battle battle)
         /// </summary>
         public void Reserve(int room)
         {
-            if (m_Runs.Length < room)
-                m_Runs = new (int, int)[(int)BitOperations.RoundUpToPowerOf2((uint)room)];
+            if (m_Columns.Room < room)
+                m_Columns = new Columns((int)BitOperations.RoundUpToPowerOf2((uint)room));
         }
 
         /// <summary>
@@ -266,22 +219,27 @@ internal sealed class TargetShortlists(Battle battle)
         /// ring from the first on that finds any. The list is whole then, or at the farthest ring; otherwise this returns
         /// the last ring walked.
         /// </summary>
-        public int Make(SpatialHash<QuadrantData> map, Copy copy, ref Slot slot, int frame, int walked, int reach)
+        public int Make(SpatialHash<QuadrantData> map, ref Slot slot, int frame, int walked, int reach)
         {
             if (m_Frame != frame)
                 (m_Frame, m_Count) = (frame, 0);
             m_ListStart = m_Count;
             int ring = walked + 1;
             if (ring == 0)
-                AddEnemies(map, copy, slot.Quadrant, slot.Team);
+                AddEnemies(map, slot.Quadrant, slot.Team);
             while (true)
             {
                 ring = Math.Max(ring, 1);
                 foreach (var quadrant in Walk.Ring(slot.Quadrant, ring))
-                    AddEnemies(map, copy, quadrant, slot.Team);
+                    AddEnemies(map, quadrant, slot.Team);
                 if (m_Count > m_ListStart || ring >= FarthestRing)
                 {
-                    (slot.Ring, slot.Runs, slot.Start, slot.Count) = (ring, m_Runs, m_ListStart, m_Count - m_ListStart);
+                    (slot.Ring, slot.Columns, slot.Start, slot.Count) = (
+                        ring,
+                        m_Columns,
+                        m_ListStart,
+                        m_Count - m_ListStart
+                    );
                     return Whole;
                 }
                 if (ring >= reach)
@@ -294,7 +252,7 @@ internal sealed class TargetShortlists(Battle battle)
         /// The enemies of a quadrant, team by team. The quadrant is looked up once for all its teams: a search that
         /// widens walks many quadrants that hold none.
         /// </summary>
-        private void AddEnemies(SpatialHash<QuadrantData> map, Copy copy, Int2 quadrant, int team)
+        private void AddEnemies(SpatialHash<QuadrantData> map, Int2 quadrant, int team)
         {
             Span<int> starts = stackalloc int[Constant.TeamCount + 1];
             var units = map.ByTeam(quadrant, starts);
@@ -305,22 +263,20 @@ internal sealed class TargetShortlists(Battle battle)
             {
                 var (start, end) = (starts[otherTeam], starts[otherTeam + 1]);
                 if (end > start && EvaluateSystem.IsAgainst(team, otherTeam))
-                {
-                    copy.Take(units[start..end], offset + start);
-                    Add(offset + start, end - start);
-                }
+                    Add(units[start..end], offset + start);
             }
         }
 
-        private void Add(int start, int count)
+        private void Add(ReadOnlySpan<QuadrantData> enemies, int offset)
         {
-            if (m_Count == m_Runs.Length)
+            if (m_Count + enemies.Length > m_Columns.Room)
             {
-                var larger = new (int, int)[m_Runs.Length * 2];
-                Array.Copy(m_Runs, larger, m_Count);
-                m_Runs = larger;
+                var larger = new Columns(Math.Max(m_Columns.Room * 2, m_Count + enemies.Length));
+                larger.CopyFrom(m_Columns, m_Count);
+                m_Columns = larger;
             }
-            m_Runs[m_Count++] = (start, count);
+            for (int i = 0; i < enemies.Length; i++)
+                m_Columns.Put(m_Count++, enemies[i], offset + i);
         }
     }
 }

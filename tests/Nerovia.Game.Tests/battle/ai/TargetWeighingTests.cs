@@ -14,7 +14,7 @@ public sealed class TargetWeighingTests
     }
 
     /// <summary>
-    /// Lists of runs of every length around the groups of eight and four, with ties of place and weight, round targets that the zombie
+    /// Lists of every length around the groups of eight and four, with ties of place and weight, round targets that the zombie
     /// stands in, boxes and entries without an entity, which are weighed alone, and targets at the bounds of the score.
     /// </summary>
     [Theory]
@@ -26,19 +26,20 @@ public sealed class TargetWeighingTests
         var random = new Random(seed);
         for (int trial = 0; trial < 2000; trial++)
         {
-            // The map's entries; the list is some runs of them, in any order, and those between are not in it.
-            var map = new QuadrantData[random.Next(0, 40)];
-            for (int i = 0; i < map.Length; i++)
-                map[i] = Entry(random, i);
-            var columns = new TargetShortlists.Columns(map.Length);
-            for (int i = 0; i < map.Length; i++)
-                columns.Put(i, map[i]);
-            var runs = Runs(random, map.Length);
-            var listed = runs.SelectMany(run => map.Skip(run.Start).Take(run.Count)).ToArray();
+            var entries = new QuadrantData[random.Next(0, 30)];
+            for (int i = 0; i < entries.Length; i++)
+                entries[i] = Entry(random, i);
             var origin = new Vector2(random.Next(0, 5), random.Next(0, 5)) * 0.5f;
+            var columns = new TargetShortlists.Columns(entries.Length + 3);
+            int start = random.Next(0, 3);
+            for (int i = 0; i < entries.Length; i++)
+                columns.Put(start + i, entries[i], i);
 
-            var chosen = EvaluateSystem.FindTargetForWeight(origin, new TargetShortlists.Shortlist(map, columns, runs));
-            var (entity, distance, score) = OneByOne(origin, listed);
+            var chosen = EvaluateSystem.FindTargetForWeight(
+                origin,
+                new TargetShortlists.Shortlist(entries, columns, start, entries.Length)
+            );
+            var (entity, distance, score) = OneByOne(origin, entries);
             Assert.Equal(entity, chosen.CloserEntity);
             Assert.Equal(
                 BitConverter.SingleToInt32Bits(distance),
@@ -53,19 +54,6 @@ public sealed class TargetWeighingTests
     {
         var chosen = EvaluateSystem.FindTargetForWeight(Vector2.Zero, default);
         Assert.False(chosen.Found);
-    }
-
-    /// <summary>Runs of one to twenty entries of the map, with gaps, shuffled.</summary>
-    private static (int Start, int Count)[] Runs(Random random, int length)
-    {
-        var runs = new List<(int, int)>();
-        for (int at = random.Next(0, 3); at < length; )
-        {
-            int count = Math.Min(random.Next(1, 21), length - at);
-            runs.Add((at, count));
-            at += count + random.Next(0, 3);
-        }
-        return [.. runs.OrderBy(_ => random.Next())];
     }
 
     private static QuadrantData Entry(Random random, int i)
