@@ -34,8 +34,10 @@ public sealed partial class ActionSystem : BattleSystem
     {
         if (idle.Ended)
             return;
-        follow.StartFollow = false;
-        unit.SwitchAnim(UnitAnimType.Idle);
+        // Most idlers idled in the frame before: what they already hold is not written again.
+        Write.IfChanged(ref follow.StartFollow, false);
+        if (unit.UnitAnimType != UnitAnimType.Idle)
+            unit.SwitchAnim(UnitAnimType.Idle);
     }
 
     [ParallelJob(BatchSize = 16), All(typeof(HumanData)), None(typeof(Dead))]

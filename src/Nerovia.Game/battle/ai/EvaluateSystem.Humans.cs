@@ -61,8 +61,12 @@ public sealed partial class EvaluateSystem
     }
 
     [ParallelJob(BatchSize = LightJobBatch), All(typeof(UnitData), typeof(HumanData)), None(typeof(Dead))]
-    private static void HumanAlertEvaluateJob(ref AlertEvaluate alert, in AttackEvaluate attack) =>
-        alert.Score = attack.Score < FightingScore ? attack.Score + AlertLead : 0;
+    private static void HumanAlertEvaluateJob(ref AlertEvaluate alert, in AttackEvaluate attack)
+    {
+        float score = attack.Score < FightingScore ? attack.Score + AlertLead : 0;
+        if (Write.Differ(alert.Score, score))
+            alert.Score = score;
+    }
 
     private static bool IsTimeToLook(ref AttackEvaluate attack)
     {

@@ -37,7 +37,7 @@ public sealed partial class EvaluateSystem
         var cell = grid.GetXY(position.Value);
         if (!grid.Contains(cell) || grid.GridArray[grid.GetIndex(cell)].Cost == Constant.BlockCost)
         {
-            attack.Score = 0;
+            Write.IfChanged(ref attack.Score, 0);
             return;
         }
 
@@ -45,8 +45,8 @@ public sealed partial class EvaluateSystem
         var target = FindTargetForWeight(origin, m_Shortlists.Around(origin, team.Value, lastRing: attack.MissCount));
         bool attacking = Has<AttackAction>(entity);
         if (!attacking)
-            attack.Score = target.Found ? HungerAt(target.ClosetDistance) : 0;
-        attack.MissCount = target.Found || attacking ? 0 : attack.MissCount + 1;
+            Write.IfChanged(ref attack.Score, target.Found ? HungerAt(target.ClosetDistance) : 0);
+        Write.IfChanged(ref attack.MissCount, target.Found || attacking ? 0 : attack.MissCount + 1);
         target.WriteTo(ref attack, grid);
     }
 

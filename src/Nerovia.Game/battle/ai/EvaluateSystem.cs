@@ -28,7 +28,7 @@ public sealed partial class EvaluateSystem : BattleSystem
 
     [ParallelJob(BatchSize = LightJobBatch), None(typeof(Dead))]
     private static void BehaviorEvaluateJob(ref BehaviorEvaluate route) =>
-        route.Score = route.BehaviorElementEntity.IsNull ? 0 : RouteScore;
+        Write.IfChanged(ref route.Score, route.BehaviorElementEntity.IsNull ? 0 : RouteScore);
 
     /// <summary>The best target of a search so far. Of equally good ones the first is kept.</summary>
     internal struct FindTargetDataStruct()
@@ -51,11 +51,11 @@ public sealed partial class EvaluateSystem : BattleSystem
                 entry.UpdatePos
             );
 
-        public readonly void WriteTo(ref AttackEvaluate attack, Grid<GridNode> grid) =>
-            (attack.Target, attack.Pos, attack.UpdatePos) = (
-                CloserEntity,
-                grid.GetXY(CloserEntityPos),
-                CloserUpdateTargetPos
-            );
+        public readonly void WriteTo(ref AttackEvaluate attack, Grid<GridNode> grid)
+        {
+            Write.IfChanged(ref attack.Target, CloserEntity);
+            Write.IfChanged(ref attack.Pos, grid.GetXY(CloserEntityPos));
+            Write.IfChanged(ref attack.UpdatePos, CloserUpdateTargetPos);
+        }
     }
 }

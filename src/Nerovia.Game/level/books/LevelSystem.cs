@@ -27,6 +27,13 @@ public sealed partial class LevelSystem : BattleSystem
     /// <summary>The kills and the deaths of each side that each thread counted in this frame, in rows as those of the teams.</summary>
     private readonly int[] m_Deaths = new int[Workers.MaxThreads * TeamsRow];
 
+    /// <summary>
+    /// The rows of <see cref="m_Teams"/> and <see cref="m_Deaths"/> that any frame has used: those of the most threads
+    /// that ever counted. Only they are cleared and summed, as the rows of all the threads there could be are many times
+    /// as many.
+    /// </summary>
+    private int m_RowsUsed;
+
     private const int Kills = 0;
     private const int HumanDeaths = 1;
     private const int ZombieDeaths = 2;
@@ -80,6 +87,7 @@ public sealed partial class LevelSystem : BattleSystem
     protected override void OnUpdate()
     {
         m_Tally = default;
+        m_RowsUsed = Math.Max(m_RowsUsed, Workers.ThreadCount);
         // The living are counted from the load on, so that the first check of a goal does not find an empty field.
         CountLiving();
         if (Battle.IsStarted)
@@ -100,11 +108,12 @@ public sealed partial class LevelSystem : BattleSystem
     /// </summary>
     private void CountLiving()
     {
-        m_Teams.AsSpan().Clear();
+        int used = m_RowsUsed * TeamsRow;
+        m_Teams.AsSpan(0, used).Clear();
         Run(nameof(CountTeam));
         m_Tally.Zombies = m_LivingZombies.Count;
         m_Tally.Humans = m_LivingHumans.Count;
-        for (int row = 0; row < m_Teams.Length; row += TeamsRow)
+        for (int row = 0; row < used; row += TeamsRow)
         {
             m_Tally.PlayerUnits += m_Teams[row + Constant.PlayerZombieTeamId];
             m_Tally.Enemies += m_Teams[row + Constant.HumanTeamId] + m_Teams[row + Constant.Human2TeamId];
@@ -120,9 +129,10 @@ public sealed partial class LevelSystem : BattleSystem
 
     private void CountDeaths()
     {
-        m_Deaths.AsSpan().Clear();
+        int used = m_RowsUsed * TeamsRow;
+        m_Deaths.AsSpan(0, used).Clear();
         Run(nameof(CountDeath));
-        for (int row = 0; row < m_Deaths.Length; row += TeamsRow)
+        for (int row = 0; row < used; row += TeamsRow)
         {
             m_Tally.Kills += m_Deaths[row + Kills];
             m_Tally.HumanDeaths += m_Deaths[row + HumanDeaths];
@@ -141,12 +151,14 @@ public sealed partial class LevelSystem : BattleSystem
             m_Deaths[row + HumanDeaths]++;
         if (!dead.HasBeenStatistics && Has<ZombieData>(entity))
             m_Deaths[row + ZombieDeaths]++;
-        dead.HasBeenStatistics = dead.HasBeenKillStatistics = true;
+        Write.IfChanged(ref dead.HasBeenStatistics, true);
+        Write.IfChanged(ref dead.HasBeenKillStatistics, true);
     }
 
+    /// <summary>A body keeps its colour until it begins to fade, and the colour is read on other cores.</summary>
     [ParallelJob(BatchSize = 256)]
     private static void Fade(in Dead dead, ref SpriteColor color) =>
-        color.Value.W = Math.Min(color.Value.W, Maths.Clamp01(1 - (dead.Time - FadeStartSeconds)));
+        Write.IfChanged(ref color.Value.W, Math.Min(color.Value.W, Maths.Clamp01(1 - (dead.Time - FadeStartSeconds))));
 
     /// <summary>The commands and the rising merge in entity order, so sharing this out changes nothing that it does.</summary>
     [ParallelJob(BatchSize = 256), None(typeof(DestroyTag))]

@@ -77,8 +77,12 @@ public sealed class AttackSystem : BattleSystem
     [ParallelJob, None(typeof(Dead))]
     private void AttackLookAt(in AttackAction action, in LocalToWorld matrix, ref NonUniformScale scale)
     {
-        if (action.AttackStatus == AttackStatus.AttackTarget && TryGet(action.Target, out LocalToWorld target))
-            scale.Value = MoveSystem.ComputeLookAt(matrix.Position, target.Position);
+        if (action.AttackStatus != AttackStatus.AttackTarget || !TryGet(action.Target, out LocalToWorld target))
+            return;
+        // A fighter mostly faces the same way as in the frame before, and the scale is read on other cores.
+        var facing = MoveSystem.ComputeLookAt(matrix.Position, target.Position);
+        if (Write.Differ(scale.Value, facing))
+            scale.Value = facing;
     }
 
     /// <summary>Where the target is; null when it is no longer one.</summary>

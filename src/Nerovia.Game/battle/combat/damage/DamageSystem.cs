@@ -83,8 +83,12 @@ public sealed partial class DamageSystem : BattleSystem
     private Query Hit(params Type[] types) =>
         Query().All([typeof(DamageEvent), .. types.Select(type => (ComponentType)type)]).None(typeof(Dead));
 
+    /// <summary>Most units are whole or get no heal, and their hit points are read on other cores: they are left as they are.</summary>
     private static void Restore(ref HPData health, float amount) =>
-        health.Hp.CurrentValue = float.MinNumber(health.Hp.CurrentValue + amount, health.Hp.OriginalValue);
+        Write.IfChanged(
+            ref health.Hp.CurrentValue,
+            float.MinNumber(health.Hp.CurrentValue + amount, health.Hp.OriginalValue)
+        );
 
     /// <summary>Lists whoever was hit, and keeps each zombie's time out of battle, in one look at each buffer of hits.</summary>
     [ParallelJob, None(typeof(Dead))]
@@ -101,7 +105,9 @@ public sealed partial class DamageSystem : BattleSystem
         bool engaged =
             !hits.IsEmpty
             || (TryGet(zombie, out AttackAction action) && action.AttackStatus == AttackStatus.AttackTarget);
-        rest.Time = engaged ? 0 : rest.Time + DeltaTime;
+        float time = engaged ? 0 : rest.Time + DeltaTime;
+        if (Write.Differ(rest.Time, time))
+            rest.Time = time;
         if (rest.IsOut == rest.Time > SecondsUntilRegeneration)
             return;
         rest.IsOut = !rest.IsOut;

@@ -72,14 +72,18 @@ public sealed partial class WeaponSystem
         float angle = AngleFromUp(World.GetOrDefault<AttackAction>(weapon.Parent).RelativePosition) - KickAngle * kick;
         if (onTheBack)
         {
-            rotation = Rotation.AboutZ(angle);
+            Write.IfChanged(ref rotation, Rotation.AboutZ(angle));
             if (weapon.AttackStatus == WeaponAttackStatus.Waiting)
                 Commands.Remove<FiredFromTheBack>(entity);
             return;
         }
+        // A gun that is not aimed anew keeps its pose, which is read on other cores: it is written only when it moves.
         var handle = RowOf(weapon).HandleOffset;
-        rotation = Rotation.AboutZ(angle);
-        position.Value = hand.Pos + handle + TurnedAbout(MathF.Abs(handle.Y) + KickReach * kick, angle) + s_InFront;
+        Write.IfChanged(ref rotation, Rotation.AboutZ(angle));
+        Write.IfChanged(
+            ref position.Value,
+            hand.Pos + handle + TurnedAbout(MathF.Abs(handle.Y) + KickReach * kick, angle) + s_InFront
+        );
     }
 
     /// <summary>Steps a shot and returns the kick to show, 0 to 1. A trigger pulled late in the recoil is swallowed.</summary>

@@ -43,9 +43,16 @@ public sealed partial class WeaponSystem
         ref Rotation rotation
     )
     {
-        rotation = Advance(ref weapon, hitAt: 0) is { } pose ? new(pose.Rotation) : Rotation.AboutZ(MacheteRestAngle);
+        // A weapon at rest keeps its pose, and the pose is read on other cores: it is written only when it moves.
+        Write.IfChanged(
+            ref rotation,
+            Advance(ref weapon, hitAt: 0) is { } pose ? new(pose.Rotation) : Rotation.AboutZ(MacheteRestAngle)
+        );
         var handle = RowOf(weapon).HandleOffset;
-        position.Value = hand.Pos + handle + TurnedAbout(MathF.Abs(handle.Y), rotation.Radians) + s_InFront;
+        Write.IfChanged(
+            ref position.Value,
+            hand.Pos + handle + TurnedAbout(MathF.Abs(handle.Y), rotation.Radians) + s_InFront
+        );
     }
 
     /// <summary>A spear rests straight and thrusts along its table; its hit is due halfway.</summary>
@@ -57,8 +64,11 @@ public sealed partial class WeaponSystem
     )
     {
         var pose = Advance(ref weapon, hitAt: 0.5f);
-        rotation.Value = pose?.Rotation ?? Quaternion.Identity;
-        position.Value = hand.Pos + RowOf(weapon).HandleOffset + (pose?.Position ?? Vector3.Zero) + s_InFront;
+        Write.IfChanged(ref rotation, new Rotation(pose?.Rotation ?? Quaternion.Identity));
+        Write.IfChanged(
+            ref position.Value,
+            hand.Pos + RowOf(weapon).HandleOffset + (pose?.Position ?? Vector3.Zero) + s_InFront
+        );
     }
 
     /// <summary>Steps an attack and returns the pose to show, or null for the pose of rest.</summary>
