@@ -74,7 +74,7 @@ public static class Art
     /// <summary>
     /// Behind the frames, paints on half the cores what the screens made before the first frame show (but for what is
     /// shown seldom), then loads the atlases that would hold up a frame and bakes what else the cache lacks, so that
-    /// later screens need not wait; what the screens ask for meanwhile goes before each of those atlases. The largest atlases come first, as a frame that met one unpainted would stop the
+    /// later screens need not wait. The largest atlases come first, as a frame that met one unpainted would stop the
     /// longest, and each is loaded on every core before the next is begun; the batches of the others are baked side by
     /// side on half of them.
     /// </summary>
@@ -109,14 +109,8 @@ public static class Art
                 .Select(batches => (library.Atlases[batches.Key].Texture, Batches: batches.ToList()))
                 .OrderByDescending(atlas => (long)atlas.Texture.Width * atlas.Texture.Height)
                 .ToList();
-            // What the screens ask for meanwhile, as the first screen after the splash, is painted before each atlas
-            // that may be shown later.
             foreach (var (texture, _) in atlases.Where(atlas => IsSlow(atlas.Texture)))
-            {
-                Texture.PaintAskedAhead();
                 texture.Preload();
-            }
-            Texture.PaintAskedAhead();
             var small = atlases.Where(atlas => !IsSlow(atlas.Texture)).SelectMany(atlas => atlas.Batches);
             Parallel.ForEach(small, half, library.Cache.Prepare);
             // What is shown seldom is not baked ahead, but naming it spares the next start composing it.

@@ -153,22 +153,6 @@ public sealed class Texture
     }
 
     /// <summary>
-    /// Paints, on the calling thread, what has been asked to be painted ahead and is not painted yet, in the order asked,
-    /// and waits for what another thread is painting. The paintings stay listed until their own work has seen them done,
-    /// so a curtain goes on waiting for them meanwhile. Work behind the frames calls it between its own pieces, so that
-    /// what a screen shows comes before what may be shown later.
-    /// </summary>
-    internal static void PaintAskedAhead()
-    {
-        var ahead = s_Ahead.Value;
-        Lazy<byte[]>[] due;
-        lock (ahead)
-            due = [.. ahead];
-        foreach (var pixels in due)
-            Paint(pixels);
-    }
-
-    /// <summary>
     /// Whether every texture that was asked to be painted ahead has its pixels: a screen that waits over frames, as
     /// <see cref="HostInfo.WaitsForArtOverFrames"/> lets it, asks each frame instead of calling
     /// <see cref="FinishPaintingAhead"/>.

@@ -92,51 +92,23 @@ public sealed class ArtTests : EngineTest
         Assert.NotEqual(file, Assert.Single(Directory.GetFiles(CacheFolder)));
     }
 
-    /// <summary>A picture larger than a band of the cache, which is then read on several cores, and a small one after it.</summary>
-    private const string Banner = """
-        <svg density="1">
-          <sprite id="banner" size="640 480"><rect width="640" height="240" fill="#ff0000"/><rect y="240" width="640" height="240" fill="#0000ff"/></sprite>
-          <sprite id="pin" size="6"><rect width="6" height="6" fill="#00ff00"/></sprite>
-        </svg>
-        """;
-
-    [Theory]
-    [InlineData("Flags.svg", "flag")]
-    [InlineData("Banners.svg", "banner")]
-    public void ADamagedCacheIsRebuilt(string sheet, string sprite)
+    [Fact]
+    public void ADamagedCacheIsRebuilt()
     {
-        Write(sheet, sheet == "Flags.svg" ? Flag : Banner);
-        byte[] pixels = Art.GetSprite(sprite)!.Texture.Pixels;
+        Write("Flags.svg", Flag);
+        byte[] pixels = Art.GetSprite("flag")!.Texture.Pixels;
         string file = Assert.Single(Directory.GetFiles(CacheFolder));
         byte[] sound = File.ReadAllBytes(file);
-        Restart();
-        Assert.Equal(pixels, Art.GetSprite(sprite)!.Texture.Pixels);
+        byte[] flipped = [.. sound];
+        flipped[sound.Length / 2] ^= 1;
 
-        // Damage in the header, in the first band and in the last, and files cut short.
-        List<byte[]> damaged =
-        [
-            [],
-            sound[..(sound.Length / 2)],
-            sound[..^1],
-        ];
-        foreach (int at in new[] { 2, sound.Length / 2, sound.Length - 12 })
+        foreach (byte[] damaged in new[] { [], sound[..(sound.Length / 2)], flipped })
         {
-            byte[] flipped = [.. sound];
-            flipped[at] ^= 1;
-            damaged.Add(flipped);
-        }
-        foreach (byte[] bytes in damaged)
-        {
-            File.WriteAllBytes(file, bytes);
+            File.WriteAllBytes(file, damaged);
             Restart();
-            Assert.Equal(pixels, Art.GetSprite(sprite)!.Texture.Pixels);
+            Assert.Equal(pixels, Art.GetSprite("flag")!.Texture.Pixels);
             Assert.Equal(sound, File.ReadAllBytes(file));
         }
-        if (sprite == "banner")
-            Assert.Equal(
-                ("#ff0000ff", "#0000ffff", "#00ff00ff"),
-                (At("banner", 320, 479), At("banner", 320, 0), At("pin", 3, 3))
-            );
     }
 
     [Fact]

@@ -116,21 +116,6 @@ public sealed class TextureTests : EngineTest
     }
 
     [Fact]
-    public void WorkBehindTheFramesPaintsWhatWasAsked_WhileACurtainStillWaitsForTheirOwnPaintings()
-    {
-        Frame.Draw(new DrawList());
-        var textures = new[] { Counted(), Counted(), Counted() };
-        foreach (var texture in textures)
-            texture.PaintAhead();
-        Texture.PaintAskedAhead();
-        Assert.All(textures, texture => Assert.True(texture.HasPixels));
-        Assert.Equal(3, m_Painters.Count);
-        Texture.FinishPaintingAhead();
-        Assert.True(Texture.IsDonePaintingAhead);
-        Assert.Equal(3, m_Painters.Count);
-    }
-
-    [Fact]
     public void APaintingThatFailsAheadFailsForTheReadAsItWouldHaveWithout()
     {
         Frame.Draw(new DrawList());
