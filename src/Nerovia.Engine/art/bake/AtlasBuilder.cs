@@ -70,30 +70,48 @@ internal sealed class AtlasBuilder
         };
     }
 
-    private void Fill(byte[] pixels, BakeCache cache) =>
-        Parallel.ForEach(
-            m_Batches,
-            batch =>
-            {
-                foreach (var (picture, texels) in batch.Pictures.Zip(cache.Get(batch)))
-                    CopyPadded(picture, texels, pixels);
-            }
-        );
-
-    private void CopyPadded(Picture picture, byte[] from, byte[] to)
+    private void Fill(byte[] pixels, BakeCache cache)
     {
-        const int Padding = Picture.Padding;
-        var source = MemoryMarshal.Cast<byte, uint>(from.AsSpan());
-        var target = MemoryMarshal.Cast<byte, uint>(to.AsSpan());
-        var (width, height) = picture.Texels;
-        var corner = m_Corners[picture];
-        for (int y = -Padding; y < height + Padding; y++)
+        var target = new Placed(this, pixels);
+        Parallel.ForEach(m_Batches, batch => cache.Fill(batch, target));
+    }
+
+    /// <summary>
+    /// Writes each picture in its place on the atlas, and then its padding, which repeats the picture's edge rows and
+    /// columns.
+    /// </summary>
+    private sealed class Placed(AtlasBuilder atlas, byte[] pixels) : ITexelTarget
+    {
+        private const int Padding = Picture.Padding;
+
+        public Span<byte> Row(Picture picture, int y)
         {
-            var row = source.Slice(Math.Clamp(y, 0, height - 1) * width, width);
-            var padded = target.Slice((corner.Y + y) * Size.X + corner.X - Padding, width + 2 * Padding);
-            padded[..Padding].Fill(row[0]);
-            row.CopyTo(padded[Padding..]);
-            padded[^Padding..].Fill(row[^1]);
+            var corner = atlas.m_Corners[picture];
+            int start = ((corner.Y + y) * atlas.Size.X + corner.X) * Texture.BytesPerPixel;
+            return pixels.AsSpan(start, picture.Texels.X * Texture.BytesPerPixel);
+        }
+
+        public void Done(Picture picture)
+        {
+            var target = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan());
+            var (width, height) = picture.Texels;
+            var corner = atlas.m_Corners[picture];
+            int side = atlas.Size.X;
+            for (int y = 0; y < height; y++)
+            {
+                var padded = target.Slice((corner.Y + y) * side + corner.X - Padding, width + 2 * Padding);
+                padded[..Padding].Fill(padded[Padding]);
+                padded[^Padding..].Fill(padded[^(Padding + 1)]);
+            }
+            var top = target.Slice(corner.Y * side + corner.X - Padding, width + 2 * Padding);
+            var bottom = target.Slice((corner.Y + height - 1) * side + corner.X - Padding, width + 2 * Padding);
+            for (int y = 1; y <= Padding; y++)
+            {
+                top.CopyTo(target.Slice((corner.Y - y) * side + corner.X - Padding, width + 2 * Padding));
+                bottom.CopyTo(
+                    target.Slice((corner.Y + height - 1 + y) * side + corner.X - Padding, width + 2 * Padding)
+                );
+            }
         }
     }
 }

@@ -24,10 +24,34 @@ internal sealed class BakeCache(string directory)
     /// </summary>
     public byte[][] Get(Batch batch)
     {
-        if (batch.BakedAs is { } known && Read(Path.Combine(directory, known), batch.Pictures) is { } kept)
-            return kept;
+        var texels = new Dictionary<Picture, byte[]>(ReferenceEqualityComparer.Instance);
+        foreach (var picture in batch.Pictures)
+            texels[picture] = GC.AllocateUninitializedArray<byte>(picture.ByteCount);
+        Fill(batch, new Arrays(texels));
+        return [.. batch.Pictures.Select(picture => texels[picture])];
+    }
+
+    /// <summary>
+    /// Writes the texels of each picture of the batch, as <see cref="Get"/> finds them, row by row into the place that
+    /// <paramref name="target"/> gives, with no copy of the batch between: a file is read straight into it. A file that
+    /// proves damaged on the way is baked again, and every row written anew, so what it left there is never kept.
+    /// </summary>
+    public void Fill(Batch batch, ITexelTarget target)
+    {
+        if (batch.BakedAs is { } known && Read(Path.Combine(directory, known), batch.Pictures, target))
+            return;
         var (contents, path) = Compose(batch);
-        return Read(path, batch.Pictures) ?? Bake(batch.Pictures, contents, path);
+        if (Read(path, batch.Pictures, target))
+            return;
+        var texels = Bake(batch.Pictures, contents, path);
+        for (int i = 0; i < texels.Length; i++)
+        {
+            var picture = batch.Pictures[i];
+            int rowBytes = picture.Texels.X * Texture.BytesPerPixel;
+            for (int y = 0; y < picture.Texels.Y; y++)
+                texels[i].AsSpan(y * rowBytes, rowBytes).CopyTo(target.Row(picture, y));
+            target.Done(picture);
+        }
     }
 
     /// <summary>Bakes the batch unless it has a file.</summary>
@@ -112,24 +136,40 @@ internal sealed class BakeCache(string directory)
         return Convert.ToHexStringLower(hash.GetCurrentHash())[..HashLength];
     }
 
-    private static byte[][]? Read(string path, List<Picture> pictures)
+    private static bool Read(string path, List<Picture> pictures, ITexelTarget target)
     {
         if (!File.Exists(path))
-            return null;
+            return false;
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
             using var stream = new GZipStream(file, CompressionMode.Decompress);
-            var texels = new byte[pictures.Count][];
-            for (int i = 0; i < texels.Length; i++)
-                stream.ReadExactly(texels[i] = GC.AllocateUninitializedArray<byte>(pictures[i].ByteCount));
+            foreach (var picture in pictures)
+                for (int y = 0; y < picture.Texels.Y; y++)
+                    stream.ReadExactly(target.Row(picture, y));
             // Reading past the end is what makes the stream verify its checksum.
-            return stream.ReadByte() < 0 ? texels : null;
+            if (stream.ReadByte() >= 0)
+                return false;
         }
         catch (Exception error) when (error is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            return null;
+            return false;
         }
+        foreach (var picture in pictures)
+            target.Done(picture);
+        return true;
+    }
+
+    /// <summary>Each picture's texels in an array of its own.</summary>
+    private sealed class Arrays(Dictionary<Picture, byte[]> texels) : ITexelTarget
+    {
+        public Span<byte> Row(Picture picture, int y)
+        {
+            int rowBytes = picture.Texels.X * Texture.BytesPerPixel;
+            return texels[picture].AsSpan(y * rowBytes, rowBytes);
+        }
+
+        public void Done(Picture picture) { }
     }
 
     /// <summary>Writes beside the file and then renames, so that other processes see all of it or nothing.</summary>
@@ -153,4 +193,14 @@ internal sealed class BakeCache(string directory)
             Log.Warning($"The art cache cannot be written: {error.Message}");
         }
     }
+}
+
+/// <summary>Where the texels of a batch's pictures go, one row at a time, the top row first.</summary>
+internal interface ITexelTarget
+{
+    /// <summary>The place of the picture's row <paramref name="y"/>: its width in texels, four bytes each.</summary>
+    Span<byte> Row(Picture picture, int y);
+
+    /// <summary>Every row of the picture has been written and is sound.</summary>
+    void Done(Picture picture);
 }
