@@ -33,27 +33,11 @@ internal static class Write
             field = value;
     }
 
-    public static void IfChanged(ref int field, int value)
+    /// <summary>For values that are equal only when their bits are: counts, flags, entities, cells.</summary>
+    public static void IfChanged<T>(ref T field, T value)
+        where T : struct, IEquatable<T>
     {
-        if (field != value)
-            field = value;
-    }
-
-    public static void IfChanged(ref bool field, bool value)
-    {
-        if (field != value)
-            field = value;
-    }
-
-    public static void IfChanged(ref Entity field, Entity value)
-    {
-        if (field != value)
-            field = value;
-    }
-
-    public static void IfChanged(ref Int2 field, Int2 value)
-    {
-        if (field != value)
+        if (!field.Equals(value))
             field = value;
     }
 }
