@@ -120,11 +120,15 @@ public sealed partial class World : IDisposable
     /// <summary>How many frames have been run to their end; the one under way is not counted.</summary>
     public long FramesRun { get; private set; }
 
+    /// <summary>Where the threads' stretches of the world's entities lie, for its jobs to share out alike.</summary>
+    internal ThreadStretches Stretches { get; } = new();
+
     /// <summary>Runs one frame.</summary>
     public void Update(float deltaTime)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         DeltaTime = deltaTime;
+        Stretches.BeginFrame();
         Workers.BeginBurst();
         try
         {

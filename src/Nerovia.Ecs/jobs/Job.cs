@@ -81,6 +81,13 @@ internal sealed partial class Job : IBatchJob
     /// <summary>Whether its batches have waited for the ones before them, as to give out entity handles in order.</summary>
     private bool m_InOrder;
 
+    /// <summary>
+    /// Where each owner's stretch begins among the matches of the job in hand, when they follow the world's stretches
+    /// (<see cref="ThreadStretches"/>); otherwise the matches are cut evenly.
+    /// </summary>
+    private int[]? m_Starts;
+    private bool m_Aligned;
+
     public Job(EntitySystem system, JobMethod method)
     {
         m_System = system;
@@ -238,6 +245,13 @@ internal sealed partial class Job : IBatchJob
         m_Matches = runs;
         m_Edges ??= new MatchedRun[Workers.MaxBatches * EdgesApart];
         _ = Tally;
+        var stretches = m_System.World.Stretches;
+        // The dearest job's threads are to be the most even, and the entities of the others follow its cut.
+        double cost = m_TicksPerEntity > 0 ? m_TicksPerEntity * count : count;
+        if (stretches.IsDearest(cost))
+            stretches.Keep(cost, count, this);
+        m_Starts ??= new int[Workers.MaxThreads + 1];
+        m_Aligned = !m_InOrder && stretches.Cut(count, m_Owners, batches, m_Starts, this);
     }
 
     void IBatchJob.Execute(int start, int end)
@@ -329,7 +343,7 @@ internal sealed partial class Job : IBatchJob
         if (!m_Tapered && !m_InOrder && m_Batches > m_Owners)
             return ShrinkingEnd(batch);
         if (!m_Tapered)
-            return (int)(m_Count * before / m_Batches);
+            return m_Aligned ? m_Starts![batch + 1] : (int)(m_Count * before / m_Batches);
         // Weights that fall from 4 to 1: the first b of n sum to 4b - 3b(b - 1) / 2(n - 1), and all of them to 5n / 2.
         long last = m_Batches - 1;
         return (int)(m_Count * (8 * before * last - 3 * before * (before - 1)) / (5 * m_Batches * last));
@@ -349,13 +363,16 @@ internal sealed partial class Job : IBatchJob
         long first = batches * owner / owners;
         long inStretch = batches * (owner + 1) / owners - first;
         long taken = batch - first + 1;
-        long start = m_Count * owner / owners;
-        long length = m_Count * (owner + 1) / owners - start;
+        long start = OwnerStart(owner);
+        long length = OwnerStart(owner + 1) - start;
         return (int)(start + length * taken * (2 * inStretch - taken) / (inStretch * inStretch));
     }
 
+    /// <summary>Where the stretch of this owner begins among the matches.</summary>
+    private long OwnerStart(long owner) => m_Aligned ? m_Starts![owner] : m_Count * owner / m_Owners;
+
     /// <summary>The entity index of the match at this index in the query, which is below the count.</summary>
-    private int EntityIndexOf(int index)
+    internal int EntityIndexOf(int index)
     {
         var run = m_Matches[RunAt(index)];
         int ahead = index - run.FirstIndex;
@@ -368,7 +385,7 @@ internal sealed partial class Job : IBatchJob
     }
 
     /// <summary>How many of the matches lie before this entity index.</summary>
-    private int MatchesBefore(int entityIndex)
+    internal int MatchesBefore(int entityIndex)
     {
         var runs = m_Matches.AsSpan();
         (int low, int high) = (0, runs.Length - 1);

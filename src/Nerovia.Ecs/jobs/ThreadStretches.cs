@@ -1,0 +1,85 @@
+namespace Nerovia.Ecs;
+
+/// <summary>
+/// Where the threads' stretches of a world's entities lie, by entity index, so that a thread works on the same entities
+/// from job to job whatever the job's query: one over a few of them (the attackers, a kind's units) would otherwise cut
+/// its own matches evenly, and hand each thread entities whose cache lines another thread wrote in the job before. The
+/// stretches are those of the dearest job shared out in the last frame, which come from its matches cut evenly, kept as
+/// the entity index at each of <see cref="Parts"/> even parts of them. A job whose matches those stretches would share
+/// out unevenly cuts its own instead.
+/// </summary>
+internal sealed class ThreadStretches
+{
+    private const int Parts = Workers.MaxBatches;
+
+    /// <summary>
+    /// The most a thread's stretch may exceed an even share by, in 64ths of it, before a job cuts its own: more when it
+    /// has several batches, as the last of a long stretch are taken by threads that are done with their own.
+    /// </summary>
+    private const int Unevenness = 8;
+
+    private int[] m_Edges = new int[Parts + 1];
+    private int[] m_Next = new int[Parts + 1];
+    private bool m_Known;
+
+    /// <summary>What the dearest job shared out in the frame under way cost, in clock ticks as learnt, or its matches.</summary>
+    private double m_Dearest;
+
+    /// <summary>Takes the stretches of the dearest job of the frame that ended, if any was shared out.</summary>
+    public void BeginFrame()
+    {
+        if (m_Dearest == 0)
+            return;
+        (m_Edges, m_Next, m_Known, m_Dearest) = (m_Next, m_Edges, true, 0);
+    }
+
+    /// <summary>Whether a job that costs this much is the dearest of the frame so far, whose stretches are to be kept.</summary>
+    public bool IsDearest(double cost) => cost > m_Dearest;
+
+    /// <summary>Keeps the stretches of the dearest job so far, from the entity index of the match at each part's start.</summary>
+    public void Keep(double cost, int count, Job job)
+    {
+        m_Dearest = cost;
+        for (int part = 0; part < Parts; part++)
+            m_Next[part] = job.EntityIndexOf((int)((long)count * part / Parts));
+        m_Next[Parts] = int.MaxValue;
+    }
+
+    /// <summary>
+    /// Fills in where each owner's stretch begins among a job's matches, and the count at the end, by the stretches
+    /// kept; false, with nothing filled in, when none are kept or they would leave a thread with too much of the job.
+    /// </summary>
+    public bool Cut(int count, int owners, int batches, Span<int> starts, Job job)
+    {
+        if (!m_Known)
+            return false;
+        // A thread whose stretch is long has its last batches taken by the others, the more the more batches it has.
+        int uneven =
+            batches >= 4 * owners ? 3 * Unevenness
+            : batches >= 2 * owners ? 2 * Unevenness
+            : Unevenness;
+        long most = (long)count * (64 + uneven) / (64 * owners) + 1;
+        starts[0] = 0;
+        starts[owners] = count;
+        for (int owner = 1; owner <= owners; owner++)
+        {
+            if (owner < owners)
+                starts[owner] = Math.Max(starts[owner - 1], job.MatchesBefore(EdgeAt(owner, owners)));
+            if (starts[owner] - starts[owner - 1] > most)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>The entity index at this fraction of the kept stretches, between the two parts around it.</summary>
+    private int EdgeAt(int owner, int owners)
+    {
+        long scaled = (long)Parts * owner;
+        int part = (int)(scaled / owners);
+        int low = m_Edges[part];
+        if (scaled % owners == 0 || part + 1 >= Parts)
+            return low;
+        long high = m_Edges[part + 1];
+        return (int)(low + (high - low) * (scaled % owners) / owners);
+    }
+}
