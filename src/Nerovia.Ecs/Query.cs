@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Runtime.InteropServices;
-
 namespace Nerovia.Ecs;
 
 /// <summary>
@@ -19,11 +16,6 @@ public sealed class Query
     private int m_Readers;
     private long m_SeenWorldChanges = -1;
     private long m_SeenPoolChanges = -1;
-
-    /// <summary>The words of each page while a thread finds a query's matches, and those of its <c>Any</c> types.</summary>
-    [ThreadStatic]
-    private static ulong[]? s_Masks,
-        s_Any;
 
     internal Query(World world)
     {
@@ -124,10 +116,9 @@ public sealed class Query
         if (m_Readers > 0 || m_Runs.Length < room)
             m_Runs = new MatchedRun[room];
         m_RunCount = m_Count = 0;
-        var masks = MatchPages(pages, rarest);
         for (int page = 0; page < pages; page++)
         {
-            ulong mask = masks[page];
+            ulong mask = MatchPage(page, rarest);
             if (mask == 0)
                 continue;
             int start = page << Pool.PageShift;
@@ -139,74 +130,6 @@ public sealed class Query
                 m_Runs[m_RunCount++] = new MatchedRun(start, Pool.PageSize, 0, m_Count);
             m_Count += BitOperations.PopCount(mask);
         }
-    }
-
-    /// <summary>
-    /// The matches of every page up to there, found pool by pool over all the pages at once: each pool's words are read in
-    /// a row and combined several at a time, where a page by page walk would go from pool to pool for each one.
-    /// </summary>
-    private Span<ulong> MatchPages(int pages, Pool rarest)
-    {
-        var masks = Scratch(ref s_Masks, pages);
-        rarest.Bits.AsSpan(0, pages).CopyTo(masks);
-        foreach (var pool in m_All)
-        {
-            if (pool != rarest)
-                Combine(masks, pool.Bits, Bitwise.And);
-        }
-        foreach (var pool in m_None)
-            Combine(masks, pool.Bits, Bitwise.AndNot);
-        if (m_Any.Length == 0)
-            return masks;
-        var any = Scratch(ref s_Any, pages);
-        any.Clear();
-        foreach (var pool in m_Any)
-            Combine(any, pool.Bits, Bitwise.Or);
-        Combine(masks, any, Bitwise.And);
-        return masks;
-    }
-
-    /// <summary>A thread's own array for the words of so many pages, made for the whole room of the world.</summary>
-    private Span<ulong> Scratch(ref ulong[]? kept, int pages)
-    {
-        if (kept is null || kept.Length < pages)
-            kept = new ulong[Math.Max(pages, World.IndexRoom >> Pool.PageShift)];
-        return kept.AsSpan(0, pages);
-    }
-
-    /// <summary>Combines the words of a pool into those of the pages; a pool with fewer pages has no value past them.</summary>
-    private static void Combine(Span<ulong> masks, ReadOnlySpan<ulong> bits, Bitwise how)
-    {
-        int shared = Math.Min(masks.Length, bits.Length);
-        var into = MemoryMarshal.Cast<ulong, Vector<ulong>>(masks[..shared]);
-        var from = MemoryMarshal.Cast<ulong, Vector<ulong>>(bits[..shared]);
-        for (int i = 0; i < into.Length; i++)
-        {
-            into[i] = how switch
-            {
-                Bitwise.And => into[i] & from[i],
-                Bitwise.AndNot => Vector.AndNot(into[i], from[i]),
-                _ => into[i] | from[i],
-            };
-        }
-        for (int i = into.Length * Vector<ulong>.Count; i < shared; i++)
-        {
-            masks[i] = how switch
-            {
-                Bitwise.And => masks[i] & bits[i],
-                Bitwise.AndNot => masks[i] & ~bits[i],
-                _ => masks[i] | bits[i],
-            };
-        }
-        if (how is Bitwise.And)
-            masks[shared..].Clear();
-    }
-
-    private enum Bitwise
-    {
-        And,
-        AndNot,
-        Or,
     }
 
     private ulong MatchPage(int page, Pool rarest)
