@@ -110,9 +110,11 @@ public sealed class Query
     private void Rebuild(Pool rarest)
     {
         int pages = rarest.Count == 0 ? 0 : rarest.PageLimit;
-        // Room for every page that the world has room for, as a pool that is seldom used reaches ever later pages.
-        if (m_Readers > 0 || m_Runs.Length < pages)
-            m_Runs = new MatchedRun[Math.Max(pages, World.IndexRoom >> Pool.PageShift)];
+        // Room for every page that the world has room for, as a pool that is seldom used reaches ever later pages: taken
+        // as soon as the world grows, while the first entities in its new room are made, and not page by page later on.
+        int room = Math.Max(pages, World.IndexRoom >> Pool.PageShift);
+        if (m_Readers > 0 || m_Runs.Length < room)
+            m_Runs = new MatchedRun[room];
         m_RunCount = m_Count = 0;
         for (int page = 0; page < pages; page++)
         {

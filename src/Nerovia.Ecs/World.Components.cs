@@ -12,6 +12,9 @@ public sealed partial class World
     /// <summary>The pools that keep their blocks made for the whole room of the world.</summary>
     private readonly List<Pool> m_RoomKept = [];
 
+    /// <summary>Every pool, in the order made.</summary>
+    private readonly List<Pool> m_AllPools = [];
+
     /// <summary>The blocks of each pool by type id, as well, so that a lookup does not first read the pool.</summary>
     private BlockTable m_BlockTables;
 
@@ -137,7 +140,7 @@ public sealed partial class World
         if (!Holds(pool, entity))
             return;
         pool.Remove(entity.Index);
-        if (pool.IsCleanup && !HasCleanupComponent(entity.Index) && m_Remains.Remove(entity.Index))
+        if (pool.IsCleanup && !HasCleanupComponent(entity.Index) && TakeRemains(entity.Index))
             Free(entity.Index);
     }
 
@@ -167,7 +170,9 @@ public sealed partial class World
     private Pool AddPool(ComponentType type)
     {
         Workers.RefuseInParallel();
-        return m_Pools[type.Id] = Pool.Create(this, type.Type);
+        var pool = m_Pools[type.Id] = Pool.Create(this, type.Type);
+        m_AllPools.Add(pool);
+        return pool;
     }
 
     internal static InvalidOperationException Missing(Entity entity, Type type) => new($"{entity} has no {type.Name}.");

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Nerovia.Ecs;
 
 /// <summary>
@@ -13,14 +11,24 @@ public sealed partial class World
 
     internal long Changes;
 
-    private readonly List<List<Pool>> m_PoolsOnPage = [];
+    /// <summary>
+    /// The pools that have a page, page by page: <see cref="m_RoomOnPage"/> places for each, of which the first
+    /// <see cref="m_OnPage"/> are taken. Made for the whole room of the world at once, so that entities that reach a page
+    /// for the first time, late in a battle, make nothing.
+    /// </summary>
+    private Pool[] m_PageRoster = [];
+    private int[] m_OnPage = [];
     private int m_RoomOnPage = 4;
     private readonly DynamicBuffer<int> m_FreeIndices = new();
     private readonly EntityMap m_Links = new();
     private readonly ValuePool<Alive> m_Alive;
 
-    /// <summary>Entities that were destroyed but still carry a cleanup component.</summary>
-    private readonly HashSet<int> m_Remains = [];
+    /// <summary>Entities that were destroyed but still carry a cleanup component, a bit for each index of the room.</summary>
+    private ulong[] m_Remains = [0];
+    private int m_RemainCount;
+
+    /// <summary>How many blocks of values the indices handed out so far reach into.</summary>
+    private int m_BlocksReached;
 
     // Index 0 is never handed out, so the null handle finds no component there.
     private ushort[] m_Versions = [0];
@@ -74,7 +82,7 @@ public sealed partial class World
         // Every pool that was ever used on the page is listed: most of them do not hold this entity. Cleanup components
         // stay, and are noted in the same pass.
         bool remains = false;
-        foreach (var pool in CollectionsMarshal.AsSpan(PoolsOnPage(entity.Index >> Pool.PageShift)))
+        foreach (var pool in PoolsOnPage(entity.Index >> Pool.PageShift))
         {
             if (!pool.Has(entity.Index))
                 continue;
@@ -84,7 +92,10 @@ public sealed partial class World
                 pool.Remove(entity.Index);
         }
         if (remains)
-            m_Remains.Add(entity.Index);
+        {
+            m_Remains[entity.Index >> Pool.PageShift] |= 1UL << entity.Index;
+            m_RemainCount++;
+        }
         else
             Free(entity.Index);
         if (group is null)
@@ -100,13 +111,9 @@ public sealed partial class World
     internal void Materialize(Entity reserved, Archetype? archetype)
     {
         if (reserved.Index >= m_Versions.Length)
-        {
-            int known = m_Versions.Length;
-            Array.Resize(ref m_Versions, Math.Max(reserved.Index + 1, known * 2));
-            m_Versions.AsSpan(known).Fill(FirstVersion);
-            foreach (var pool in m_RoomKept)
-                pool.MakeRoom();
-        }
+            GrowRoom(reserved.Index);
+        if (reserved.Index >= m_BlocksReached * Pool.BlockSize)
+            ReachBlock(reserved.Index / Pool.BlockSize);
         m_Alive.Claim(reserved.Index);
         if (archetype is null)
             return;
@@ -142,25 +149,56 @@ public sealed partial class World
     internal Entity EntityAt(int index) => new(index, m_Versions[index]);
 
     /// <summary>The pools that have a page for these 64 entities: the only ones that can hold a component of theirs.</summary>
+    internal ReadOnlySpan<Pool> PoolsOnPage(int page) =>
+        page < m_OnPage.Length ? m_PageRoster.AsSpan(page * m_RoomOnPage, m_OnPage[page]) : default;
+
     /// <summary>Lists a pool as one that has a page for these 64 entities.</summary>
     internal void ListOnPage(int page, Pool pool)
     {
-        var pools = PoolsOnPage(page);
+        if (page >= m_OnPage.Length)
+            MakeRoster(Math.Max(page + 1, m_Versions.Length >> Pool.PageShift), m_RoomOnPage);
         // Pages hold much the same pools, so when one needs more room, every page takes it at once.
-        if (pools.Count == pools.Capacity)
-        {
-            m_RoomOnPage = Math.Max(2 * pools.Count, m_RoomOnPage);
-            foreach (var list in m_PoolsOnPage)
-                list.Capacity = Math.Max(list.Capacity, m_RoomOnPage);
-        }
-        pools.Add(pool);
+        if (m_OnPage[page] == m_RoomOnPage)
+            MakeRoster(m_OnPage.Length, 2 * m_RoomOnPage);
+        m_PageRoster[page * m_RoomOnPage + m_OnPage[page]++] = pool;
     }
 
-    internal List<Pool> PoolsOnPage(int page)
+    private void MakeRoster(int pages, int room)
     {
-        while (m_PoolsOnPage.Count <= page)
-            m_PoolsOnPage.Add(new List<Pool>(m_RoomOnPage));
-        return m_PoolsOnPage[page];
+        var roster = new Pool[pages * room];
+        for (int page = 0; page < m_OnPage.Length; page++)
+            Array.Copy(m_PageRoster, page * m_RoomOnPage, roster, page * room, m_OnPage[page]);
+        Array.Resize(ref m_OnPage, pages);
+        (m_PageRoster, m_RoomOnPage) = (roster, room);
+    }
+
+    /// <summary>
+    /// Gives the world room for more indices. Everything that is kept by index is made for the new room at once: the
+    /// entities that reach past the old room come one by one as a battle's crowd swells, and would each make a piece.
+    /// </summary>
+    private void GrowRoom(int index)
+    {
+        int known = m_Versions.Length;
+        Array.Resize(ref m_Versions, Math.Max(index + 1, known * 2));
+        m_Versions.AsSpan(known).Fill(FirstVersion);
+        Array.Resize(ref m_Remains, (m_Versions.Length + Pool.PageSize - 1) >> Pool.PageShift);
+        if (m_OnPage.Length > 0)
+            MakeRoster(m_Remains.Length, m_RoomOnPage);
+        foreach (var pool in m_AllPools)
+            pool.FollowRoom();
+        foreach (var pool in m_RoomKept)
+            pool.MakeRoom();
+    }
+
+    /// <summary>
+    /// The indices reach a block of values for the first time: each pool that has every block before it takes this one
+    /// now, as it is found all over the indices and its first value here would otherwise make the block in mid-battle.
+    /// </summary>
+    private void ReachBlock(int block)
+    {
+        m_BlocksReached = block + 1;
+        foreach (var pool in m_AllPools)
+            pool.FollowBlock(block);
     }
 
     private bool IsCurrent(Entity entity)
@@ -169,7 +207,19 @@ public sealed partial class World
         return (uint)entity.Index < (uint)versions.Length && versions[entity.Index] == entity.Version;
     }
 
-    private bool IsLive(Entity entity) => Exists(entity) && (m_Remains.Count == 0 || !m_Remains.Contains(entity.Index));
+    private bool IsLive(Entity entity) => Exists(entity) && (m_RemainCount == 0 || !Remains(entity.Index));
+
+    private bool Remains(int index) => (m_Remains[index >> Pool.PageShift] & 1UL << index) != 0;
+
+    /// <summary>Whether the index was among the remains; it no longer is.</summary>
+    private bool TakeRemains(int index)
+    {
+        if (m_RemainCount == 0 || !Remains(index))
+            return false;
+        m_Remains[index >> Pool.PageShift] &= ~(1UL << index);
+        m_RemainCount--;
+        return true;
+    }
 
     private void CopyComponents(Entity from, Entity to)
     {
@@ -182,7 +232,7 @@ public sealed partial class World
 
     private bool HasCleanupComponent(int index)
     {
-        foreach (var pool in CollectionsMarshal.AsSpan(PoolsOnPage(index >> Pool.PageShift)))
+        foreach (var pool in PoolsOnPage(index >> Pool.PageShift))
         {
             if (pool.IsCleanup && pool.Has(index))
                 return true;

@@ -6,7 +6,8 @@ public class QueryTests
 
     /// <summary>
     /// Queries that are kept find their matches again only where something changed since they last looked, each at its
-    /// own time: they must list every match in entity order, over whole pages and scattered ones, as a fresh one does.
+    /// own time: they must list every match in entity order, over whole pages and scattered ones, as a fresh one does,
+    /// also once the world has grown under them.
     /// </summary>
     [Theory]
     [InlineData(1u)]
@@ -26,6 +27,9 @@ public class QueryTests
             ),
             (() => world.Query().None(typeof(Hidden)), e => !Has<Hidden>(e)),
             (() => world.Query().All(typeof(Hit)), Has<Hit>),
+            // A type that no entity ever gets has no words at all.
+            (() => world.Query().All(typeof(Health)).None(typeof(Unused)), Has<Health>),
+            (() => world.Query().Any(typeof(Unused), typeof(Hit)), Has<Hit>),
         ];
         var kept = makers.Select(maker => maker.Make()).ToArray();
         var crowd = new Archetype(typeof(Health));
@@ -35,6 +39,12 @@ public class QueryTests
         for (int round = 0; round < 300; round++)
         {
             // A few changes, mostly near one place, as a fight's deaths and tags come: sometimes none of a query's types.
+            // Now and then a crowd comes that takes the world past its room, and its indices into a new block of values.
+            if (round % 50 == 49)
+            {
+                for (int i = 0; i < 600; i++)
+                    entities.Add(world.Create(crowd));
+            }
             int near = random.NextInt(entities.Count);
             for (int change = random.NextInt(6); change > 0; change--)
                 ChangeOne(entities[Math.Min(entities.Count - 1, near + random.NextInt(80))]);
@@ -100,4 +110,6 @@ public class QueryTests
     }
 
     private struct Marked;
+
+    private struct Unused;
 }

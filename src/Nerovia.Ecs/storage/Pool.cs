@@ -18,7 +18,7 @@ internal abstract class Pool(World world, Type type)
     // Long enough for the processor to see a walk through a block as one stream: shorter ones cost a job's walk a
     // quarter more than a loop over one array.
     protected const int PagesPerBlock = 64;
-    protected const int BlockSize = PagesPerBlock * PageSize;
+    public const int BlockSize = PagesPerBlock * PageSize;
 
     public readonly World World = world;
     public readonly bool IsCleanup = type.IsAssignableTo(typeof(ICleanupComponent));
@@ -111,6 +111,12 @@ internal abstract class Pool(World world, Type type)
 
     /// <summary>Makes the blocks for every entity that the world has room for, ahead of their first values.</summary>
     public abstract void MakeRoom();
+
+    /// <summary>Grows the tables of a pool in use to the world's new room.</summary>
+    public abstract void FollowRoom();
+
+    /// <summary>Makes the block, which the world's indices have just reached, if the pool has every block before it.</summary>
+    public abstract void FollowBlock(int block);
 
     public abstract void AddBoxed(int index, object value);
 
@@ -219,6 +225,25 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
             GrowTables(blocks * PagesPerBlock - 1);
         for (int block = 0; block < blocks; block++)
             m_Blocks[block] ??= new SlotBlock();
+    }
+
+    public override void FollowRoom()
+    {
+        if (Bits.Length > 0 && Bits.Length * PageSize < World.IndexRoom)
+            GrowTables(Bits.Length);
+    }
+
+    public override void FollowBlock(int block)
+    {
+        if (
+            block == 0
+            || m_Blocks.Length == 0
+            || Array.IndexOf(m_Blocks, null, 0, Math.Min(block, m_Blocks.Length)) >= 0
+        )
+            return;
+        if (block >= m_Blocks.Length)
+            GrowTables(block * PagesPerBlock);
+        m_Blocks[block] ??= new SlotBlock();
     }
 
     private void AddPage(int page)
