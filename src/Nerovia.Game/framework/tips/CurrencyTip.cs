@@ -175,13 +175,23 @@ public sealed class CurrencyTipUISlot : UISlot<CurrencyTip>
     private const float SlideSeconds = 0.2f;
     private const float HiddenX = 250;
 
-    private readonly List<Node> m_Dependence = [];
+    /// <summary>
+    /// What flies towards the tip, each with how many times it was added and not yet let go: a horde's coins come and go
+    /// by the hundred, and a list would look through all the others for each that goes.
+    /// </summary>
+    private readonly Dictionary<Node, int> m_Dependence = [];
     private float m_HideTime = StaySeconds;
 
-    public void AddDependence(Node node) => m_Dependence.Add(node);
+    public void AddDependence(Node node) => m_Dependence[node] = m_Dependence.GetValueOrDefault(node) + 1;
 
     /// <summary>Lets go of a node that is kept for use again, which would otherwise hold the tip for as long as it is kept.</summary>
-    public void RemoveDependence(Node node) => m_Dependence.Remove(node);
+    public void RemoveDependence(Node node)
+    {
+        if (m_Dependence.TryGetValue(node, out int times) && times > 1)
+            m_Dependence[node] = times - 1;
+        else
+            m_Dependence.Remove(node);
+    }
 
     protected override void OnShow() => Value.Node.Rect.TweenAnchoredX(0, SlideSeconds);
 
@@ -191,7 +201,9 @@ public sealed class CurrencyTipUISlot : UISlot<CurrencyTip>
     {
         if (!IsShow)
             return;
-        m_Dependence.RemoveAll(node => !node.Exists());
+        foreach (var node in m_Dependence.Keys)
+            if (!node.Exists())
+                m_Dependence.Remove(node);
         m_HideTime = m_Dependence.Count > 0 ? LingerSeconds : m_HideTime - TimeSystem.DeltaTime;
         if (m_HideTime < 0)
             Hide();
