@@ -193,6 +193,21 @@ public sealed class CurrencyTipUISlot : UISlot<CurrencyTip>
             m_Dependence.Remove(node);
     }
 
+    /// <summary>
+    /// Whether anything still flies towards it. What has gone is let go on the way to the first that has not: the rest
+    /// wait for a later frame, and a horde's hundreds of coins are not all looked at in every one.
+    /// </summary>
+    private bool AnyStillFlying()
+    {
+        foreach (var node in m_Dependence.Keys)
+        {
+            if (node.Exists())
+                return true;
+            m_Dependence.Remove(node);
+        }
+        return false;
+    }
+
     protected override void OnShow() => Value.Node.Rect.TweenAnchoredX(0, SlideSeconds);
 
     protected override void OnHide() => Value.Node.Rect.TweenAnchoredX(HiddenX, SlideSeconds).OnComplete(Value.Dispose);
@@ -201,10 +216,7 @@ public sealed class CurrencyTipUISlot : UISlot<CurrencyTip>
     {
         if (!IsShow)
             return;
-        foreach (var node in m_Dependence.Keys)
-            if (!node.Exists())
-                m_Dependence.Remove(node);
-        m_HideTime = m_Dependence.Count > 0 ? LingerSeconds : m_HideTime - TimeSystem.DeltaTime;
+        m_HideTime = AnyStillFlying() ? LingerSeconds : m_HideTime - TimeSystem.DeltaTime;
         if (m_HideTime < 0)
             Hide();
     }
