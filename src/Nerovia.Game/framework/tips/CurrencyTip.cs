@@ -176,21 +176,26 @@ public sealed class CurrencyTipUISlot : UISlot<CurrencyTip>
     private const float HiddenX = 250;
 
     /// <summary>
-    /// What flies towards the tip, each with how many times it was added and not yet let go: a horde's coins come and go
-    /// by the hundred, and a list would look through all the others for each that goes.
+    /// What flies towards the tip, in no order: a horde's coins come and go by the hundred, so one that goes leaves its
+    /// place to the last, and nothing behind it moves up.
     /// </summary>
-    private readonly Dictionary<Node, int> m_Dependence = [];
+    private readonly List<Node> m_Dependence = [];
     private float m_HideTime = StaySeconds;
 
-    public void AddDependence(Node node) => m_Dependence[node] = m_Dependence.GetValueOrDefault(node) + 1;
+    public void AddDependence(Node node) => m_Dependence.Add(node);
 
     /// <summary>Lets go of a node that is kept for use again, which would otherwise hold the tip for as long as it is kept.</summary>
     public void RemoveDependence(Node node)
     {
-        if (m_Dependence.TryGetValue(node, out int times) && times > 1)
-            m_Dependence[node] = times - 1;
-        else
-            m_Dependence.Remove(node);
+        int at = m_Dependence.IndexOf(node);
+        if (at >= 0)
+            LetGo(at);
+    }
+
+    private void LetGo(int at)
+    {
+        m_Dependence[at] = m_Dependence[^1];
+        m_Dependence.RemoveAt(m_Dependence.Count - 1);
     }
 
     /// <summary>
@@ -199,11 +204,11 @@ public sealed class CurrencyTipUISlot : UISlot<CurrencyTip>
     /// </summary>
     private bool AnyStillFlying()
     {
-        foreach (var node in m_Dependence.Keys)
+        while (m_Dependence.Count > 0)
         {
-            if (node.Exists())
+            if (m_Dependence[0].Exists())
                 return true;
-            m_Dependence.Remove(node);
+            LetGo(0);
         }
         return false;
     }
