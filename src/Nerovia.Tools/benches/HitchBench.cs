@@ -78,8 +78,8 @@ internal class HitchBench : Bench
     private int m_FoughtFrames;
     private readonly DrawList m_List = new();
 
-    /// <summary>The slowest making of a level's world, and the last world seen.</summary>
-    private double m_WorldMs;
+    /// <summary>How long each level's world took to make, in order, and the last world seen.</summary>
+    private readonly List<double> m_WorldsMs = [];
     private World? m_World;
     private readonly Pacer m_Pacer = new();
 
@@ -134,6 +134,7 @@ internal class HitchBench : Bench
                 $"{milliseconds, 6:0} ms {second, 6:0.0} s  waited for the atlas {atlas}"
                     + (covered ? ", while loading" : "")
             );
+        Console.WriteLine($"worlds made in {string.Join(", ", m_WorldsMs.Select(ms => $"{ms:0.0}"))} ms");
         double[] open = [.. m_Frames.Where(frame => !frame.Covered).Select(frame => frame.Milliseconds)];
         Report("frames", m_Frames.Count);
         Report("over33", open.Count(milliseconds => milliseconds > 33));
@@ -142,7 +143,7 @@ internal class HitchBench : Bench
         Report("worstLoadingMs", m_Frames.Where(frame => frame.Covered).Max(frame => frame.Milliseconds));
         Report("worstBootMs", m_BootMs);
         Report("worstCurtainMs", m_CurtainMs);
-        Report("worstWorldMs", m_WorldMs);
+        Report("worstWorldMs", m_WorldsMs.DefaultIfEmpty().Max());
         Report("artInPlayMs", m_ArtInPlayMs);
         Report("artInPlayFrames", m_ArtInPlayFrames);
         Report("compiledLoading", m_CompiledLoading);
@@ -192,7 +193,10 @@ internal class HitchBench : Bench
         collections = GC.CollectionCount(0) - collections;
         compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - compiled;
         if (World.Default is { } world && world != m_World)
-            (m_World, m_WorldMs) = (world, Math.Max(m_WorldMs, world.SystemsMadeIn.TotalMilliseconds));
+        {
+            m_World = world;
+            m_WorldsMs.Add(world.SystemsMadeIn.TotalMilliseconds);
+        }
         bool covered = IsCovered(out bool booting) || coveredBefore;
         m_Frames.Add((milliseconds, Time.RealTime, covered));
         m_Parts.Add(
