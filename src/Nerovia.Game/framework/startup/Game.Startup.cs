@@ -45,7 +45,7 @@ public sealed partial class Game
 
     /// <summary>
     /// Has another core bake the drawing and particle tables that battles read, which the launch bakes on the main thread
-    /// in its first frame otherwise, or waits for if they are under way. Their files are read here, where nothing else
+    /// in its first frame otherwise, or waits for if they are under way, and make what the first screens use first. Their files are read here, where nothing else
     /// reads content, and the baking reads only what they hold. A file that cannot be read is left for the launch,
     /// which reports it.
     /// </summary>
@@ -67,6 +67,7 @@ public sealed partial class Game
                     ReadOnlyParticleData.Bake();
                     // The launch's first choice of language looks the system's up in this table, slow to make.
                     RuntimeHelpers.RunClassConstructor(typeof(LanguageCodes).TypeHandle);
+                    UserLoginData.WriteAhead();
                 })
             )
             .Forget();
