@@ -20,6 +20,9 @@ internal class HitchBench : Bench
     /// <summary>A battle that has been on this long has settled: its units are made and its buffers have grown.</summary>
     private const int SettlingFrames = 10 * Time.FramesPerSecond;
 
+    /// <summary>A settled frame that allocates more than this is listed.</summary>
+    private const long HeavyFrameBytes = 64 << 10;
+
     private readonly List<(double Milliseconds, double Second, bool Covered)> m_Frames = [];
 
     /// <summary>
@@ -74,6 +77,9 @@ internal class HitchBench : Bench
     /// battle's end writes the save, so the frames that allocated anything and the median tell a steady cost from those.
     /// </summary>
     private readonly List<long> m_SettledFrameBytes = [];
+
+    /// <summary>The settled frames that allocated most, with when: what happened in them is found by the time.</summary>
+    private readonly List<(long Bytes, long MainBytes, double Second)> m_SettledHeavy = [];
     private Battle? m_Fought;
     private int m_FoughtFrames;
     private readonly DrawList m_List = new();
@@ -133,6 +139,12 @@ internal class HitchBench : Bench
             Console.WriteLine(
                 $"{milliseconds, 6:0} ms {second, 6:0.0} s  waited for the atlas {atlas}"
                     + (covered ? ", while loading" : "")
+            );
+        foreach (
+            var (bytes, mainBytes, second) in m_SettledHeavy.OrderByDescending(frame => frame.Bytes).Take(FramesShown)
+        )
+            Console.WriteLine(
+                $"{bytes, 9} bytes {second, 6:0.0} s in a settled battle, {mainBytes} of them on the main thread"
             );
         Console.WriteLine($"worlds made in {string.Join(", ", m_WorldsMs.Select(ms => $"{ms:0.0}"))} ms");
         double[] open = [.. m_Frames.Where(frame => !frame.Covered).Select(frame => frame.Milliseconds)];
@@ -234,6 +246,8 @@ internal class HitchBench : Bench
             return;
         m_SettledFrames++;
         m_SettledFrameBytes.Add(bytes);
+        if (bytes > HeavyFrameBytes)
+            m_SettledHeavy.Add((bytes, bytesHere, Time.RealTime));
         m_SettledBytes += bytes;
         m_SettledMainBytes += bytesHere;
         m_SettledCollections += collections;

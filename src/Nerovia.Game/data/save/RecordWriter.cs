@@ -32,12 +32,16 @@ internal sealed class RecordWriter
     private sealed record DefaultComparer(Type KeyType);
 
     /// <exception cref="InvalidDataException">The graph holds something that could not be loaded again.</exception>
-    public static byte[] Write(object root)
+    public static byte[] Write(object root) => WriteShared(root).ToArray();
+
+    /// <summary>The stream of a graph, in the calling thread's buffer, which its next write takes over.</summary>
+    /// <exception cref="InvalidDataException">The graph holds something that could not be loaded again.</exception>
+    public static ReadOnlySpan<byte> WriteShared(object root)
     {
         var stream = s_Scratch ??= new MemoryStream();
         stream.SetLength(0);
         new RecordWriter(stream).WriteGraph(root);
-        return stream.ToArray();
+        return stream.GetBuffer().AsSpan(0, (int)stream.Length);
     }
 
     private void WriteGraph(object root)
