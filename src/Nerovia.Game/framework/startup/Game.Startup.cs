@@ -60,15 +60,20 @@ public sealed partial class Game
         {
             return;
         }
-        Task.Run(() =>
-                Log.Guard(() =>
-                {
-                    _ = ReadOnlySpriteData.SpriteSheetDataArray;
-                    ReadOnlyParticleData.Bake();
-                    // The launch's first choice of language looks the system's up in this table, slow to make.
-                    RuntimeHelpers.RunClassConstructor(typeof(LanguageCodes).TypeHandle);
-                    UserLoginData.WriteAhead();
-                })
+        // On a thread of its own: the pool's threads paint the first screens' art meanwhile, which the frames wait for.
+        Task.Factory.StartNew(
+                () =>
+                    Log.Guard(() =>
+                    {
+                        _ = ReadOnlySpriteData.SpriteSheetDataArray;
+                        ReadOnlyParticleData.Bake();
+                        // The launch's first choice of language looks the system's up in this table, slow to make.
+                        RuntimeHelpers.RunClassConstructor(typeof(LanguageCodes).TypeHandle);
+                        UserLoginData.WriteAhead();
+                    }),
+                CancellationToken.None,
+                TaskCreationOptions.LongRunning,
+                TaskScheduler.Default
             )
             .Forget();
     }
