@@ -1,7 +1,9 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 
 namespace Nerovia.Ecs;
 
@@ -30,7 +32,7 @@ public abstract class EntitySystem
     {
         World = s_WorldUnderConstruction ?? throw new InvalidOperationException("Only a world creates systems.");
         Random = StreamNamed("");
-        m_AlwaysUpdate = GetType().IsDefined(typeof(AlwaysUpdateAttribute));
+        m_AlwaysUpdate = IsMarked<AlwaysUpdateAttribute>();
         foreach (var method in JobMethod.Of(GetType()))
         {
             var job = new Job(this, method);
@@ -124,6 +126,16 @@ public abstract class EntitySystem
             m_Together = new Job.Together(longest);
     }
 
+    /// <summary>Whether the system's class, or one that it derives from, carries the attribute; read once a class.</summary>
+    protected bool IsMarked<T>()
+        where T : Attribute
+    {
+        foreach (var mark in Traits.Of(GetType()).Marks)
+            if (mark is T)
+                return true;
+        return false;
+    }
+
     /// <summary>Runs one job: <c>Run(nameof(Move))</c>.</summary>
     protected void Run(string job) => m_Jobs[job].Run();
 
@@ -164,14 +176,34 @@ public abstract class EntitySystem
         s_WorldUnderConstruction = world;
         try
         {
-            const BindingFlags AnyConstructor = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            var flags = AnyConstructor | BindingFlags.DoNotWrapExceptions;
-            return (EntitySystem)Activator.CreateInstance(type, flags, null, null, null)!;
+            return (EntitySystem)Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        // What the constructor threw, as it threw it.
+        catch (TargetInvocationException wrapped) when (wrapped.InnerException is { } error)
+        {
+            ExceptionDispatchInfo.Throw(error);
+            throw;
         }
         finally
         {
             s_WorldUnderConstruction = outer;
         }
+    }
+
+    /// <summary>
+    /// What the making of a system reads of its class, found once for every world: a level's world makes some hundreds of
+    /// systems, and reading their attributes anew for each took a good part of it.
+    /// </summary>
+    private sealed class Traits
+    {
+        private static readonly ConcurrentDictionary<Type, Traits> s_OfType = [];
+
+        /// <summary>The attributes of the class, those of the classes that it derives from among them.</summary>
+        public readonly Attribute[] Marks;
+
+        private Traits(Type type) => Marks = Attribute.GetCustomAttributes(type, inherit: true);
+
+        public static Traits Of(Type type) => s_OfType.GetOrAdd(type, static type => new Traits(type));
     }
 
     internal void Create()

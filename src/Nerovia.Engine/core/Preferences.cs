@@ -37,21 +37,63 @@ public static class Preferences
 
     public static void Clear() => (Values, Changed) = ([], true);
 
-    /// <summary>Writes what has changed; false when that failed, in which case the old file stands.</summary>
+    /// <summary>
+    /// Writes what has changed, after any write under way behind; false when that failed, in which case the old file
+    /// stands.
+    /// </summary>
     public static bool Save()
     {
+        var stored = Read();
+        stored.Writing.Wait();
         try
         {
-            if (Changed)
-                SafeFile.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(Values.ToJsonString(s_Readable)));
-            Changed = false;
+            if (stored.Changed || stored.BehindFailed)
+                SafeFile.Write(FilePath, Encode());
+            (stored.Changed, stored.BehindFailed) = (false, false);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             Log.Error($"The preferences could not be saved: {error.Message}");
+            stored.Changed = true;
         }
-        return !Changed;
+        return !stored.Changed;
     }
+
+    /// <summary>
+    /// Writes what has changed on another thread, whole as <see cref="Save"/> writes it, so that a frame does not wait for
+    /// the disk. The next <see cref="Save"/>, which the runtime's stop makes, waits for it; when it failed, that one writes
+    /// the values again.
+    /// </summary>
+    public static void SaveBehind()
+    {
+        var stored = Read();
+        if (!stored.Changed)
+            return;
+        var (path, bytes) = (FilePath, Encode());
+        stored.Changed = false;
+        stored.Writing = stored.Writing.ContinueWith(
+            _ => WriteBehind(stored, path, bytes),
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default
+        );
+    }
+
+    private static void WriteBehind(Stored stored, string path, byte[] bytes)
+    {
+        try
+        {
+            SafeFile.Write(path, bytes);
+        }
+        // Whatever it was, the frames go on, and the next save tries again.
+        catch (Exception error)
+        {
+            Log.Error($"The preferences could not be saved: {error.Message}");
+            stored.BehindFailed = true;
+        }
+    }
+
+    private static byte[] Encode() => System.Text.Encoding.UTF8.GetBytes(Values.ToJsonString(s_Readable));
 
     /// <summary>
     /// Reads the file on another thread, as a start does while its window opens: the first use waits for it. A file that
@@ -109,5 +151,9 @@ public static class Preferences
         public JsonObject Values = [];
         public bool Changed;
         public Task<JsonObject>? Reading;
+
+        /// <summary>The last write behind the frames, which each new one follows; only the main thread sets it.</summary>
+        public Task Writing = Task.CompletedTask;
+        public volatile bool BehindFailed;
     }
 }

@@ -20,6 +20,9 @@ internal class HitchBench : Bench
     /// <summary>A battle that has been on this long has settled: its units are made and its buffers have grown.</summary>
     private const int SettlingFrames = 10 * Time.FramesPerSecond;
 
+    /// <summary>A settled frame that allocates more than this is listed.</summary>
+    private const long HeavyFrameBytes = 64 << 10;
+
     private readonly List<(double Milliseconds, double Second, bool Covered)> m_Frames = [];
 
     /// <summary>
@@ -74,12 +77,15 @@ internal class HitchBench : Bench
     /// battle's end writes the save, so the frames that allocated anything and the median tell a steady cost from those.
     /// </summary>
     private readonly List<long> m_SettledFrameBytes = [];
+
+    /// <summary>The settled frames that allocated most, with when: what happened in them is found by the time.</summary>
+    private readonly List<(long Bytes, long MainBytes, double Second)> m_SettledHeavy = [];
     private Battle? m_Fought;
     private int m_FoughtFrames;
     private readonly DrawList m_List = new();
 
-    /// <summary>The slowest making of a level's world, and the last world seen.</summary>
-    private double m_WorldMs;
+    /// <summary>How long each level's world took to make, in order, and the last world seen.</summary>
+    private readonly List<double> m_WorldsMs = [];
     private World? m_World;
     private readonly Pacer m_Pacer = new();
 
@@ -134,6 +140,13 @@ internal class HitchBench : Bench
                 $"{milliseconds, 6:0} ms {second, 6:0.0} s  waited for the atlas {atlas}"
                     + (covered ? ", while loading" : "")
             );
+        foreach (
+            var (bytes, mainBytes, second) in m_SettledHeavy.OrderByDescending(frame => frame.Bytes).Take(FramesShown)
+        )
+            Console.WriteLine(
+                $"{bytes, 9} bytes {second, 6:0.0} s in a settled battle, {mainBytes} of them on the main thread"
+            );
+        Console.WriteLine($"worlds made in {string.Join(", ", m_WorldsMs.Select(ms => $"{ms:0.0}"))} ms");
         double[] open = [.. m_Frames.Where(frame => !frame.Covered).Select(frame => frame.Milliseconds)];
         Report("frames", m_Frames.Count);
         Report("over33", open.Count(milliseconds => milliseconds > 33));
@@ -142,7 +155,7 @@ internal class HitchBench : Bench
         Report("worstLoadingMs", m_Frames.Where(frame => frame.Covered).Max(frame => frame.Milliseconds));
         Report("worstBootMs", m_BootMs);
         Report("worstCurtainMs", m_CurtainMs);
-        Report("worstWorldMs", m_WorldMs);
+        Report("worstWorldMs", m_WorldsMs.DefaultIfEmpty().Max());
         Report("artInPlayMs", m_ArtInPlayMs);
         Report("artInPlayFrames", m_ArtInPlayFrames);
         Report("compiledLoading", m_CompiledLoading);
@@ -192,7 +205,10 @@ internal class HitchBench : Bench
         collections = GC.CollectionCount(0) - collections;
         compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - compiled;
         if (World.Default is { } world && world != m_World)
-            (m_World, m_WorldMs) = (world, Math.Max(m_WorldMs, world.SystemsMadeIn.TotalMilliseconds));
+        {
+            m_World = world;
+            m_WorldsMs.Add(world.SystemsMadeIn.TotalMilliseconds);
+        }
         bool covered = IsCovered(out bool booting) || coveredBefore;
         m_Frames.Add((milliseconds, Time.RealTime, covered));
         m_Parts.Add(
@@ -230,6 +246,8 @@ internal class HitchBench : Bench
             return;
         m_SettledFrames++;
         m_SettledFrameBytes.Add(bytes);
+        if (bytes > HeavyFrameBytes)
+            m_SettledHeavy.Add((bytes, bytesHere, Time.RealTime));
         m_SettledBytes += bytes;
         m_SettledMainBytes += bytesHere;
         m_SettledCollections += collections;

@@ -247,6 +247,27 @@ public sealed class SceneTests : EngineTest
         Assert.Equal("{ broken", File.ReadAllText(Preferences.FilePath + ".damaged"));
     }
 
+    [Fact]
+    public void PreferencesSavedBehindTheFramesLandByTheStopAndAFailedWriteIsMadeAgain()
+    {
+        Preferences.Set("Volume", 0.25f);
+        Preferences.SaveBehind();
+        Restart();
+        Assert.Equal(0.25f, Preferences.GetFloat("Volume"));
+
+        // A folder in the file's place fails the write behind, and the save after it, which keeps the values to write.
+        File.Delete(Preferences.FilePath);
+        Directory.CreateDirectory(Preferences.FilePath);
+        Preferences.Set("Volume", 0.75f);
+        Preferences.SaveBehind();
+        Assert.False(Preferences.Save());
+        Assert.Equal(2, TakeErrors().Length);
+        Directory.Delete(Preferences.FilePath);
+        Assert.True(Preferences.Save());
+        Restart();
+        Assert.Equal(0.75f, Preferences.GetFloat("Volume"));
+    }
+
     private static string TakeDiary()
     {
         string steps = string.Join(' ', Diarist.Diary);

@@ -28,6 +28,14 @@ public sealed class RecordCodecTests() : EngineTest(withGameContent: true)
         AssertSame(record, loaded, "UserData");
         Assert.Equal(stream, RecordWriter.Write(loaded));
         Assert.Empty(s_Stored.Except(m_Made));
+
+        // A file is its header and then the stream packed, which a file of any earlier build is too.
+        byte[] file = SaveFile.Encode(record);
+        Assert.Equal(SaveFile.WithHeader(GZipUtil.Compress(stream)), file);
+        Assert.Equal(
+            [SaveFile.Signature, SaveFile.MainVersion, SaveFile.SubVersion, file.Length - SaveFile.HeaderLength],
+            Enumerable.Range(0, 4).Select(field => BitConverter.ToInt32(file, field * sizeof(int)))
+        );
     }
 
     [Fact]

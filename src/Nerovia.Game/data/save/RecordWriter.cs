@@ -31,13 +31,23 @@ internal sealed class RecordWriter
     /// <summary>Stands in for a collection's default comparer, which the format records as an empty object.</summary>
     private sealed record DefaultComparer(Type KeyType);
 
+    /// <summary>
+    /// Stands in for the array of a collection's elements that the format records, and is written as that array would
+    /// be, in the collection's own order: a save at a battle's end copied every collection of the record otherwise.
+    /// </summary>
+    private sealed record Elements(IEnumerable Source, int Count, Type ArrayType);
+
     /// <exception cref="InvalidDataException">The graph holds something that could not be loaded again.</exception>
-    public static byte[] Write(object root)
+    public static byte[] Write(object root) => WriteShared(root).ToArray();
+
+    /// <summary>The stream of a graph, in the calling thread's buffer, which its next write takes over.</summary>
+    /// <exception cref="InvalidDataException">The graph holds something that could not be loaded again.</exception>
+    public static ReadOnlySpan<byte> WriteShared(object root)
     {
         var stream = s_Scratch ??= new MemoryStream();
         stream.SetLength(0);
         new RecordWriter(stream).WriteGraph(root);
-        return stream.ToArray();
+        return stream.GetBuffer().AsSpan(0, (int)stream.Length);
     }
 
     private void WriteGraph(object root)
@@ -73,6 +83,9 @@ internal sealed class RecordWriter
                 return;
             case DefaultComparer comparer:
                 WriteComparer(comparer.KeyType);
+                return;
+            case Elements:
+                Write(Nrbf.Record.Reference).Write(IdOf(value));
                 return;
         }
 
@@ -117,10 +130,15 @@ internal sealed class RecordWriter
 
     private void WriteObject(object value, int id)
     {
+        if (value is Elements elements)
+        {
+            WriteArray(elements.Source, elements.Count, StoredType.Of(elements.ArrayType.GetElementType()!), id);
+            return;
+        }
         var type = StoredType.Of(value.GetType());
         if (value is Array array)
         {
-            WriteArray(array, StoredType.Of(type.Arguments[0]), id);
+            WriteArray(array, array.Length, StoredType.Of(type.Arguments[0]), id);
             return;
         }
         // Most objects are plain and of a class that has been described already, and need no list of members.
@@ -145,38 +163,37 @@ internal sealed class RecordWriter
                 member => new Member(member.Name, member.Field.FieldType, member.Field.GetValue(value))
             ),
             StoredKind.Enum => [new("value__", typeof(int), Convert.ToInt32(value))],
-            StoredKind.List => ListMembers(ToArray(value, type)),
-            StoredKind.Set => HashMembers("Capacity", "Elements", type, ToArray(value, type)),
-            StoredKind.Dictionary => HashMembers("HashSize", "KeyValuePairs", type, ToArray(value, type)),
+            StoredKind.List => ListMembers(ElementsOf(value, type)),
+            StoredKind.Set => HashMembers("Capacity", "Elements", type, ElementsOf(value, type)),
+            StoredKind.Dictionary => HashMembers("HashSize", "KeyValuePairs", type, ElementsOf(value, type)),
             _ => throw new InvalidDataException($"{type.Type} is not marked as stored."),
         };
 
-    private static Member[] ListMembers(Array items) =>
+    private static Member[] ListMembers(Elements items) =>
         [
-            new("_items", items.GetType(), items),
-            new("_size", typeof(int), items.Length),
-            new("_version", typeof(int), items.Length),
+            new("_items", items.ArrayType, items),
+            new("_size", typeof(int), items.Count),
+            new("_version", typeof(int), items.Count),
         ];
 
     /// <summary>An empty dictionary or set has size 0 and no array of elements.</summary>
-    private static Member[] HashMembers(string sizeName, string itemsName, StoredType type, Array items)
+    private static Member[] HashMembers(string sizeName, string itemsName, StoredType type, Elements items)
     {
         Member[] members =
         [
-            new("Version", typeof(int), items.Length),
+            new("Version", typeof(int), items.Count),
             new("Comparer", typeof(object), new DefaultComparer(type.Arguments[0])),
-            new(sizeName, typeof(int), items.Length),
-            new(itemsName, items.GetType(), items),
+            new(sizeName, typeof(int), items.Count),
+            new(itemsName, items.ArrayType, items),
         ];
-        return items.Length == 0 ? members[..^1] : members;
+        return items.Count == 0 ? members[..^1] : members;
     }
 
-    private static Array ToArray(object collection, StoredType type)
+    private static Elements ElementsOf(object collection, StoredType type)
     {
-        var source = collection as ICollection ?? ((IEnumerable)collection).Cast<object>().ToArray();
-        var items = Array.CreateInstance(type.ElementType!, source.Count);
-        source.CopyTo(items, 0);
-        return items;
+        var source = (IEnumerable)collection;
+        int count = source is ICollection known ? known.Count : source.Cast<object>().Count();
+        return new(source, count, type.ElementType!.MakeArrayType());
     }
 
     private bool TryWriteKnownClass(StoredType type, int memberCount, int id)
@@ -209,7 +226,7 @@ internal sealed class RecordWriter
             m_Output.Write(m_LibraryIds[type.Library]);
     }
 
-    private void WriteArray(Array array, StoredType element, int id)
+    private void WriteArray(IEnumerable array, int length, StoredType element, int id)
     {
         DeclareLibrary(element);
         var slot = SlotOf(element);
@@ -228,7 +245,7 @@ internal sealed class RecordWriter
             m_Output.Write(SingleDimension);
             m_Output.Write(Rank);
         }
-        m_Output.Write(array.Length);
+        m_Output.Write(length);
         if (record == Nrbf.Record.BinaryArray)
             m_Output.Write((byte)slot);
         WriteSlotDetail(element);

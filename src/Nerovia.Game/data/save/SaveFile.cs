@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
 namespace Nerovia;
 
 /// <summary>
@@ -14,24 +17,49 @@ public static class SaveFile
     /// <summary>The longest record, packed or not: some twenty times a finished game's.</summary>
     public const int MaxLength = 8 << 20;
 
+    /// <remarks>
+    /// The game saves in mid-frame, at a battle's end among others: the record is packed straight from the writer's
+    /// buffer behind room for the header, so that the file is the one array made for it beside what packing takes.
+    /// </remarks>
     public static byte[] Encode(object record)
     {
-        byte[] plain = RecordWriter.Write(record);
+        byte[] file = Pack(record);
+        Log.Debug($"存档长度:{file.Length - HeaderLength}");
+        return file;
+    }
+
+    /// <inheritdoc cref="Encode"/>
+    internal static byte[] Pack(object record)
+    {
+        var plain = RecordWriter.WriteShared(record);
         if (plain.Length > MaxLength)
             throw new InvalidDataException("The record is too large to be loaded again.");
-        byte[] payload = GZipUtil.Compress(plain);
-        Log.Debug($"存档长度:{payload.Length}");
-        return WithHeader(payload);
+        var file = new MemoryStream(HeaderLength + plain.Length / PackedShare);
+        file.Write(stackalloc byte[HeaderLength]);
+        using (var gzip = new GZipStream(file, CompressionLevel.Fastest, leaveOpen: true))
+            gzip.Write(plain);
+        int payload = (int)file.Length - HeaderLength;
+        byte[] bytes = file.Length == file.Capacity ? file.GetBuffer() : file.ToArray();
+        WriteHeader(bytes, SubVersion, payload);
+        return bytes;
     }
+
+    /// <summary>About how many times its packed length a record is, which a file is first given room for.</summary>
+    private const int PackedShare = 4;
 
     public static byte[] WithHeader(ReadOnlySpan<byte> payload, int subVersion = SubVersion)
     {
-        var file = new MemoryStream();
-        var writer = new BinaryWriter(file);
-        foreach (int field in (ReadOnlySpan<int>)[Signature, MainVersion, subVersion, payload.Length])
-            writer.Write(field);
-        writer.Write(payload);
-        return file.ToArray();
+        var file = new byte[HeaderLength + payload.Length];
+        WriteHeader(file, subVersion, payload.Length);
+        payload.CopyTo(file.AsSpan(HeaderLength));
+        return file;
+    }
+
+    private static void WriteHeader(Span<byte> file, int subVersion, int payloadLength)
+    {
+        ReadOnlySpan<int> fields = [Signature, MainVersion, subVersion, payloadLength];
+        for (int i = 0; i < fields.Length; i++)
+            BinaryPrimitives.WriteInt32LittleEndian(file[(i * sizeof(int))..], fields[i]);
     }
 
     /// <inheritdoc cref="Decode{T}(Stream, Action{T, int}?, out IReadOnlyList{string})" />

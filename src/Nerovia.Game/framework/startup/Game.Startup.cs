@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Nerovia;
 
 public sealed partial class Game
@@ -38,6 +40,42 @@ public sealed partial class Game
         {
             art.GetAwaiter().GetResult();
         }
+        BakeAhead();
+    }
+
+    /// <summary>
+    /// Has another core bake the drawing and particle tables that battles read, which the launch bakes on the main thread
+    /// in its first frame otherwise, or waits for if they are under way, and make what the first screens use first. Their files are read here, where nothing else
+    /// reads content, and the baking reads only what they hold. A file that cannot be read is left for the launch,
+    /// which reports it.
+    /// </summary>
+    private static void BakeAhead()
+    {
+        try
+        {
+            _ = SpriteSheetDatabase.Load();
+            _ = Assets.Load<SwarmParticleDatabase>(nameof(SwarmParticleDatabase));
+        }
+        catch (ContentException)
+        {
+            return;
+        }
+        // On a thread of its own: the pool's threads paint the first screens' art meanwhile, which the frames wait for.
+        Task.Factory.StartNew(
+                () =>
+                    Log.Guard(() =>
+                    {
+                        _ = ReadOnlySpriteData.SpriteSheetDataArray;
+                        ReadOnlyParticleData.Bake();
+                        // The launch's first choice of language looks the system's up in this table, slow to make.
+                        RuntimeHelpers.RunClassConstructor(typeof(LanguageCodes).TypeHandle);
+                        UserLoginData.WriteAhead();
+                    }),
+                CancellationToken.None,
+                TaskCreationOptions.LongRunning,
+                TaskScheduler.Default
+            )
+            .Forget();
     }
 
     protected override void OnStart() => Launcher().Forget();

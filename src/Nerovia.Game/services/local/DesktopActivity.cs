@@ -19,7 +19,8 @@ public sealed class DesktopActivity : IHostActivity
             if (Preferences.GetString(InstallIdKey) == "")
             {
                 Preferences.Set(InstallIdKey, $"{Utility.Random.GetGuid()}");
-                Preferences.Save();
+                // Asked for as the first screen opens, which would otherwise wait for the disk.
+                Preferences.SaveBehind();
             }
             return Preferences.GetString(InstallIdKey);
         }

@@ -9,7 +9,7 @@ public abstract class BattleSystem : EntitySystem
 
     protected BattleSystem()
     {
-        m_NeedsMap = GetType().IsDefined(typeof(NeedsMapAttribute));
+        m_NeedsMap = IsMarked<NeedsMapAttribute>();
         Battle = World.Resource<Battle>();
     }
 
