@@ -120,16 +120,13 @@ public sealed partial class EvaluateSystem
             Vector256.Create(7f) - distance
         );
         var weighed = Vector256.Max(near, Vector256<float>.One) * Vector256.Create(columns.Weight.AsSpan(at, 8));
-        var score = Vector256.ConditionalSelect(
-            Vector256.GreaterThanOrEqual(distance, Vector256.Create(ArmsLengthAsFloat)),
-            weighed,
-            Vector256.Create(100f) / distance
-        );
-        score = Vector256.ConditionalSelect(
-            Vector256.LessThan(s_Lanes, Vector256.Create(count)).AsSingle(),
-            score,
-            Vector256.Create(float.NegativeInfinity)
-        );
+        var far = Vector256.GreaterThanOrEqual(distance, Vector256.Create(ArmsLengthAsFloat));
+        var listed = Vector256.LessThan(s_Lanes, Vector256.Create(count)).AsSingle();
+        // Mostly nothing of the list is within arm's length, and then there is nothing to divide.
+        var score = Vector256.EqualsAll((far | ~listed).AsInt32(), Vector256<int>.AllBitsSet)
+            ? weighed
+            : Vector256.ConditionalSelect(far, weighed, Vector256.Create(100f) / distance);
+        score = Vector256.ConditionalSelect(listed, score, Vector256.Create(float.NegativeInfinity));
         if (!Vector256.EqualsAll(score, score))
             return false;
         if (target.Found && !Vector256.GreaterThanAny(score, Vector256.Create(target.AtkScore)))

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Nerovia;
 
 /// <summary>
@@ -16,6 +18,15 @@ internal static class Write
 
     public static bool Differ(float value, float other) =>
         BitConverter.SingleToInt32Bits(value) != BitConverter.SingleToInt32Bits(other);
+
+    public static bool Differ(Vector2 value, Vector2 other) =>
+        Unsafe.BitCast<Vector2, ulong>(value) != Unsafe.BitCast<Vector2, ulong>(other);
+
+    public static void IfChanged(ref Vector2 field, Vector2 value)
+    {
+        if (Differ(field, value))
+            field = value;
+    }
 
     public static bool Differ(Vector3 value, Vector3 other) =>
         Differ(value.X, other.X) || Differ(value.Y, other.Y) || Differ(value.Z, other.Z);

@@ -23,7 +23,11 @@ public sealed class ORCASystem : BattleSystem
     {
         Span<ORCALine> lines = [default, default, default];
         int count = ComputeORCALine(agent, team.Value, lines);
-        agent.velocity_ = VelocitySolver.Solve(lines[..count], agent.prefVelocity_, agent.maxSpeed_);
+        // An agent that keeps its velocity, as one that stands, leaves its line to be read by the other cores.
+        Write.IfChanged(
+            ref agent.velocity_,
+            VelocitySolver.Solve(lines[..count], agent.prefVelocity_, agent.maxSpeed_)
+        );
     }
 
     /// <summary>The lines that the first few entries of the agent's cell put on it; its own entry takes a place and puts none.</summary>

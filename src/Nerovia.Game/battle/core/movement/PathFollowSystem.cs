@@ -33,6 +33,10 @@ public sealed class PathFollowSystem : BattleSystem
     private static void EntityORCAVelocityJob(ref ORCAAgent agent, in DirectionData heading, in SpeedData speed) =>
         Steer(ref agent, heading.Value.XY(), speed.Value);
 
-    private static void Steer(ref ORCAAgent agent, Vector2 direction, float speed) =>
-        (agent.maxSpeed_, agent.prefVelocity_) = (speed, direction * speed);
+    /// <summary>What is steered as before is not written again, to the bit, so that the other cores may go on reading it.</summary>
+    private static void Steer(ref ORCAAgent agent, Vector2 direction, float speed)
+    {
+        Write.IfChanged(ref agent.maxSpeed_, speed);
+        Write.IfChanged(ref agent.prefVelocity_, direction * speed);
+    }
 }
