@@ -91,13 +91,6 @@ public abstract class Behaviour : IDestroyable
         Node.HierarchyVersion++;
         if (running)
             Behaviours.Enlist(this);
-        if (this is IListedWhileEnabled)
-        {
-            if (running)
-                Behaviours.Listed.Add(this);
-            else
-                Behaviours.Listed.Remove(this);
-        }
         Guard(running ? static self => self.OnEnable() : static self => self.OnDisable());
     }
 

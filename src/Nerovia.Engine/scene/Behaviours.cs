@@ -4,32 +4,13 @@ using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
 
-/// <summary>
-/// A behaviour that others look for while it runs, as the HUD looks for what its offers must not cover: the enabled ones
-/// are kept in <see cref="Scenes.Listed"/>, which is read in place of a walk through every node of every scene.
-/// </summary>
-public interface IListedWhileEnabled;
-
 /// <summary>The lists of running behaviours, one for each phase of the frame, in the order of enabling.</summary>
 internal static class Behaviours
 {
     private static readonly ConcurrentDictionary<Type, Phases> s_PhasesByType = [];
-    private static readonly RuntimeLocal<State> s_State = new(() => new());
-
-    /// <summary>What each runtime keeps for itself.</summary>
-    private sealed class State
-    {
-        public readonly PhaseList[] Lists =
-        [
-            new(Phases.Start),
-            new(Phases.FixedUpdate),
-            new(Phases.Update),
-            new(Phases.LateUpdate),
-        ];
-
-        /// <summary>The enabled behaviours that are <see cref="IListedWhileEnabled"/>, in the order of enabling.</summary>
-        public readonly List<Behaviour> Listed = [];
-    }
+    private static readonly RuntimeLocal<PhaseList[]> s_Lists = new(() =>
+        [new(Phases.Start), new(Phases.FixedUpdate), new(Phases.Update), new(Phases.LateUpdate)]
+    );
 
     [Flags]
     public enum Phases
@@ -41,10 +22,7 @@ internal static class Behaviours
         LateUpdate = 8,
     }
 
-    private static PhaseList[] Lists => s_State.Value.Lists;
-
-    /// <summary>The enabled behaviours that are <see cref="IListedWhileEnabled"/>, in the order of enabling.</summary>
-    public static List<Behaviour> Listed => s_State.Value.Listed;
+    private static PhaseList[] Lists => s_Lists.Value;
 
     public static void StartNew() => Lists[0].Run();
 
@@ -54,11 +32,7 @@ internal static class Behaviours
 
     public static void LateUpdate() => Lists[3].Run();
 
-    public static void Clear()
-    {
-        Array.ForEach(Lists, list => list.Members.Clear());
-        Listed.Clear();
-    }
+    public static void Clear() => Array.ForEach(Lists, list => list.Members.Clear());
 
     public static void Enlist(Behaviour behaviour)
     {

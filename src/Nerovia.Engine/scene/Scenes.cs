@@ -89,12 +89,6 @@ public static class Scenes
         return false;
     }
 
-    /// <summary>
-    /// The behaviours that are <see cref="IListedWhileEnabled"/> and run, on nodes active in any scene, in the order in
-    /// which they were enabled; it is kept as they are enabled and disabled, so reading it walks no tree.
-    /// </summary>
-    public static IReadOnlyList<Behaviour> Listed => Behaviours.Listed;
-
     /// <summary>The first node in any scene whose path ends in <paramref name="path"/>.</summary>
     public static Node? FindNode(string path) =>
         LoadedScenes

@@ -29,9 +29,6 @@ public sealed class Diarist : Behaviour
     private void Note(string step) => Diary.Add($"{Node.Name}.{step}");
 }
 
-/// <summary>A behaviour that is listed while it runs.</summary>
-public sealed class Lookout : Behaviour, IListedWhileEnabled;
-
 public sealed class SceneTests : EngineTest
 {
     public SceneTests() => Diarist.Diary.Clear();
@@ -85,36 +82,6 @@ public sealed class SceneTests : EngineTest
         long before = GC.GetAllocatedBytesForCurrentThread();
         _ = Scenes.AnyActive<Diarist>() | Scenes.AnyActive<Image>();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
-    [Fact]
-    public void ListedBehavioursAreThoseThatRunWhateverSwitchesStopsOrDestroysThem()
-    {
-        Write("Yard", "/Shed: { active: false, /Box: { Lookout: } }\n/House: { Diarist: , /Room: { Lookout: } }");
-        var scene = Scenes.Load("Yard");
-        var (room, shed, house) = (scene.Find("House/Room")!, scene.Find("Shed")!, scene.Find("House")!);
-        var (inRoom, inBox) = (room.Require<Lookout>(), scene.Find("Shed/Box")!.Require<Lookout>());
-        Assert.Equal([inRoom], Scenes.Listed);
-        foreach (
-            var (change, listed) in new (Action, Lookout[])[]
-            {
-                (() => shed.Active = true, [inRoom, inBox]),
-                (() => house.Active = false, [inBox]),
-                (() => house.Active = true, [inBox, inRoom]),
-                (() => inBox.Enabled = false, [inRoom]),
-                (() => inBox.Enabled = true, [inRoom, inBox]),
-                (() => room.DestroyNow(), [inBox]),
-                (() => scene.Unload(), []),
-            }
-        )
-        {
-            change();
-            Assert.Equal(listed, Scenes.Listed);
-        }
-        var late = new Node("Late").Add<Lookout>();
-        Assert.Equal([late], Scenes.Listed);
-        late.Remove();
-        Assert.Empty(Scenes.Listed);
     }
 
     [Fact]

@@ -110,14 +110,6 @@ public sealed class TipTests : GameTest
         StepSeconds(2);
         Assert.True(column.IsAside);
 
-        // What is switched off lies under nothing.
-        under.Enabled = false;
-        StepSeconds(1.5f);
-        Assert.False(column.IsAside);
-        under.Enabled = true;
-        StepSeconds(0.5f);
-        Assert.True(column.IsAside);
-
         under.Area = null;
         StepSeconds(0.5f);
         Assert.True(column.IsAside);

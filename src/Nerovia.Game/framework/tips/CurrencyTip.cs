@@ -175,43 +175,13 @@ public sealed class CurrencyTipUISlot : UISlot<CurrencyTip>
     private const float SlideSeconds = 0.2f;
     private const float HiddenX = 250;
 
-    /// <summary>
-    /// What flies towards the tip, in no order: a horde's coins come and go by the hundred, so one that goes leaves its
-    /// place to the last, and nothing behind it moves up.
-    /// </summary>
     private readonly List<Node> m_Dependence = [];
     private float m_HideTime = StaySeconds;
 
     public void AddDependence(Node node) => m_Dependence.Add(node);
 
     /// <summary>Lets go of a node that is kept for use again, which would otherwise hold the tip for as long as it is kept.</summary>
-    public void RemoveDependence(Node node)
-    {
-        int at = m_Dependence.IndexOf(node);
-        if (at >= 0)
-            LetGo(at);
-    }
-
-    private void LetGo(int at)
-    {
-        m_Dependence[at] = m_Dependence[^1];
-        m_Dependence.RemoveAt(m_Dependence.Count - 1);
-    }
-
-    /// <summary>
-    /// Whether anything still flies towards it. What has gone is let go on the way to the first that has not: the rest
-    /// wait for a later frame, and a horde's hundreds of coins are not all looked at in every one.
-    /// </summary>
-    private bool AnyStillFlying()
-    {
-        while (m_Dependence.Count > 0)
-        {
-            if (m_Dependence[0].Exists())
-                return true;
-            LetGo(0);
-        }
-        return false;
-    }
+    public void RemoveDependence(Node node) => m_Dependence.Remove(node);
 
     protected override void OnShow() => Value.Node.Rect.TweenAnchoredX(0, SlideSeconds);
 
@@ -221,7 +191,8 @@ public sealed class CurrencyTipUISlot : UISlot<CurrencyTip>
     {
         if (!IsShow)
             return;
-        m_HideTime = AnyStillFlying() ? LingerSeconds : m_HideTime - TimeSystem.DeltaTime;
+        m_Dependence.RemoveAll(node => !node.Exists());
+        m_HideTime = m_Dependence.Count > 0 ? LingerSeconds : m_HideTime - TimeSystem.DeltaTime;
         if (m_HideTime < 0)
             Hide();
     }

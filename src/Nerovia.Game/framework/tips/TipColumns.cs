@@ -2,11 +2,8 @@ using System.Collections;
 
 namespace Nerovia;
 
-/// <summary>
-/// Something on the screen that the offers of the HUD's right-hand column must not lie over, while it is enabled on an
-/// active node.
-/// </summary>
-public interface IClearOfOffers : IListedWhileEnabled
+/// <summary>Something on the screen that the offers of the HUD's right-hand column must not lie over.</summary>
+public interface IClearOfOffers
 {
     /// <summary>Whether anything of it that the player may tap lies under that part of the screen.</summary>
     bool LiesUnder(Rect screen);
@@ -83,15 +80,37 @@ public sealed class RightTip : Behaviour
         if (used is not { } part)
             return false;
         var screen = InPlace(part);
-        // Only the enabled ones count, and the engine keeps them listed: a battle holds thousands of nodes, looked at
-        // ten times a second, which a walk through the trees would visit each time.
-        var listed = Scenes.Listed;
-        for (int i = 0; i < listed.Count; i++)
-            if (listed[i] is IClearOfOffers below && below.LiesUnder(screen))
-                return true;
+        var scenes = Scenes.Loaded;
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            var roots = scenes[i].Roots;
+            for (int j = 0; j < roots.Count; j++)
+                if (AnyUnder(roots[j], screen))
+                    return true;
+        }
         return false;
 
         static Rect Union(Rect a, Rect b) => Rect.Between(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max));
+    }
+
+    /// <summary>
+    /// Whether anything active of the tree lies under that part of the screen. It walks the lists by index, and leaves
+    /// out the inactive branches, in which nothing counts: a battle holds thousands of nodes, looked at ten times a
+    /// second, and a search that made an enumerator for each would make garbage each time.
+    /// </summary>
+    private static bool AnyUnder(Node node, Rect screen)
+    {
+        if (!node.ActiveInHierarchy)
+            return false;
+        var behaviours = node.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] is IClearOfOffers below && below.LiesUnder(screen))
+                return true;
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (AnyUnder(children[i], screen))
+                return true;
+        return false;
     }
 
     /// <summary>The slot of a key. When there is none, <paramref name="onCreateAction"/> makes it on a free place.</summary>

@@ -37,11 +37,7 @@ public sealed class Map : Behaviour, IClearOfOffers
     public Rect Size => MapData.Grid.Area;
     public Vector3 CameraStartPos => CameraStart?.Position ?? Size.Center.WithZ();
 
-    /// <summary>
-    /// The enemies of a fight, whom the player watches and taps at. The camera's view is made once for all of them, and
-    /// an enemy whose feet lie well away from that part of the screen, seen in the world, is passed over before its
-    /// figure is taken to the screen: of some hundreds, only the few about the column are.
-    /// </summary>
+    /// <summary>The enemies of a fight, whom the player watches and taps at.</summary>
     bool IClearOfOffers.LiesUnder(Rect screen)
     {
         if (
@@ -52,45 +48,16 @@ public sealed class Map : Behaviour, IClearOfOffers
             return false;
         if (m_Enemies?.World != world)
             m_Enemies = world.Query().All(typeof(HumanData), typeof(LocalToWorld)).None(typeof(Dead));
-        var view = camera.View;
-        if (!Matrix3x2.Invert(view, out var toWorld))
-            return false;
-        var near = AroundInWorld(screen, toWorld);
         foreach (var enemy in m_Enemies)
         {
             var feet = world.Get<LocalToWorld>(enemy).Position.XY();
             if (
-                near.Contains(feet)
-                && Rect.Between(
-                        Vector2.Transform(feet, view),
-                        Vector2.Transform(feet + new Vector2(0, UnitHeight), view)
-                    )
+                Rect.Between(camera.WorldToScreen(feet), camera.WorldToScreen(feet + new Vector2(0, UnitHeight)))
                     .Overlaps(screen)
             )
                 return true;
         }
         return false;
-    }
-
-    /// <summary>
-    /// Where the feet of a figure that could overlap a part of the screen may stand: the part seen in the world, with
-    /// room all round for a figure's height, turned as a shaking camera turns, and for rounding.
-    /// </summary>
-    private static Rect AroundInWorld(Rect screen, Matrix3x2 toWorld)
-    {
-        Span<Vector2> corners =
-        [
-            Vector2.Transform(screen.Min, toWorld),
-            Vector2.Transform(screen.Max, toWorld),
-            Vector2.Transform(new Vector2(screen.X, screen.YMax), toWorld),
-            Vector2.Transform(new Vector2(screen.XMax, screen.Y), toWorld),
-        ];
-        Vector2 min = corners[0],
-            max = corners[0];
-        foreach (var corner in corners)
-            (min, max) = (Vector2.Min(min, corner), Vector2.Max(max, corner));
-        var room = new Vector2(2 * UnitHeight + 1);
-        return Rect.Between(min - room, max + room);
     }
 
     /// <summary>Moves the scene's objects to their marks and closes the cells of its doors.</summary>

@@ -88,10 +88,7 @@ public sealed class ZombieHouseflySystem : BattleSystem
     {
         data.NextCreateFlyTime += DeltaTime;
         data.AlreadyMoveDistance += Vector2.Distance(speed.Last2Translation.XY(), speed.LastTranslation.XY());
-        // The buffs read the sprint on other cores: it is left unwritten while the flies carried are as many.
-        float ratio = BaseSprint + SprintPerFly * flies.Length;
-        if (Write.Differ(sprint.FixValue.Ratio, ratio) || Write.Differ(sprint.FixValue.Constant, 0))
-            sprint.FixValue = new FixValue(ratio, 0);
+        sprint.FixValue = new FixValue(BaseSprint + SprintPerFly * flies.Length, 0);
         if (
             data.AlreadyReleaseCount >= data.ReleaseCount
             || data.AlreadyMoveDistance <= data.MoveDistanceBeforeRelease
