@@ -47,9 +47,10 @@ public static class HostileServer
         for (int frame = 1; frame <= frames; frame++)
         {
             Drive.Step();
-            var due = TimeSpan.FromSeconds((double)frame / Time.FramesPerSecond);
-            if (due > waited.Elapsed)
-                Thread.Sleep(due - waited.Elapsed);
+            // The clock is read once: read again, it may have passed the frame's time and ask for a wait below zero.
+            var ahead = TimeSpan.FromSeconds((double)frame / Time.FramesPerSecond) - waited.Elapsed;
+            if (ahead > TimeSpan.Zero)
+                Thread.Sleep(ahead);
         }
     }
 
