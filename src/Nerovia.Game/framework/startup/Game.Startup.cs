@@ -44,10 +44,10 @@ public sealed partial class Game
     }
 
     /// <summary>
-    /// Has another core bake the drawing and particle tables that battles read, which the launch bakes on the main thread
-    /// in its first frame otherwise, or waits for if they are under way, and make what the first screens use first. Their files are read here, where nothing else
-    /// reads content, and the baking reads only what they hold. A file that cannot be read is left for the launch,
-    /// which reports it.
+    /// Has another core bake the drawing and particle tables that battles read, and make what the first screens use
+    /// first. Otherwise the launch bakes them on the main thread in its first frame; now it waits for them there if they
+    /// are still under way. Their files are read here, where nothing else reads content, and the baking reads only what
+    /// they hold. A file that cannot be read is left for the launch, which reports it.
     /// </summary>
     private static void BakeAhead()
     {
