@@ -24,6 +24,9 @@ public sealed partial class SpatialHash<T>
     internal void BeginSort(int pieces)
     {
         int count = Pending;
+        (m_Entries, m_SpareEntries) = (m_SpareEntries, m_Entries);
+        (m_RunEnds, m_SpareRunEnds) = (m_SpareRunEnds, m_RunEnds);
+        (m_Table, m_SpareTable) = (m_SpareTable, m_Table);
         m_Pieces = Math.Clamp(pieces, 1, Math.Max(count, 1));
         m_BucketOfAdded.Resize(count);
         m_PieceInBucket.Resize(m_Pieces * Buckets);

@@ -81,13 +81,23 @@ public sealed partial class SpatialHash<T>
 
     private const int Unknown = -1;
 
-    private readonly DynamicBuffer<T> m_Entries = new() { IsScratch = true };
+    private DynamicBuffer<T> m_Entries = new() { IsScratch = true };
 
     /// <summary>Where each run of entries ends. A run is one team in one cell; each bucket's runs follow an empty one.</summary>
-    private readonly DynamicBuffer<int> m_RunEnds = new() { IsScratch = true };
+    private DynamicBuffer<int> m_RunEnds = new() { IsScratch = true };
 
     /// <summary>An open-addressing table from cell to the run of its first team, in one part for each bucket.</summary>
     private (Int2 Cell, int FirstRun)[] m_Table = new (Int2, int)[Buckets];
+
+    /// <summary>
+    /// The entries, run ends and table of the rebuild before, which the next one writes: those just searched are still
+    /// in the caches of every core that searched them, and writing them over would first take each of their lines from
+    /// all of those cores.
+    /// </summary>
+    private DynamicBuffer<T> m_SpareEntries = new() { IsScratch = true };
+
+    private DynamicBuffer<int> m_SpareRunEnds = new() { IsScratch = true };
+    private (Int2 Cell, int FirstRun)[] m_SpareTable = [];
 
     public SpatialHash(float cellSize)
     {
