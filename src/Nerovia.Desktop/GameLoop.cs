@@ -20,6 +20,7 @@ public sealed class GameLoop : IDisposable
     private Task? m_Precompiling;
     private bool m_Focused = true;
     private bool m_HoldingCollections;
+    private bool m_FirstScreenKept;
 
     public GameLoop(HostInfo host)
     {
@@ -27,7 +28,6 @@ public sealed class GameLoop : IDisposable
         Types.ReadAhead();
         Runtime.Start(host);
         CompileAhead();
-        Fonts.Preload();
         // The parsed content and the art's layout are found by their hashes, the process's first use of the system's
         // cryptography, whose loading would otherwise hold up the first thread to hash and every thread behind it.
         _ = Task.Run(() => SHA256.HashData([]));
@@ -58,6 +58,7 @@ public sealed class GameLoop : IDisposable
         for (int i = 0; i < steps; i++)
             Runtime.Step();
         m_Window.Present();
+        KeepFirstScreen();
         ReleaseCollections();
         m_PreparingArt ??= Art.PrepareInBackground();
         m_PreparingBattle ??= BattleWorld.PrepareAhead();
@@ -67,6 +68,20 @@ public sealed class GameLoop : IDisposable
     /// <summary>Compiles the game's own code behind the frames, which the first use of each part would otherwise wait for.</summary>
     public static Task PrecompileAhead() =>
         Precompiler.InBackground(typeof(Nerovia.Ecs.World).Assembly, typeof(Runtime).Assembly, typeof(Game).Assembly);
+
+    /// <summary>Notes what the frames of the first screen draw, which the next start paints while its window opens.</summary>
+    private void KeepFirstScreen()
+    {
+        if (m_FirstScreenKept)
+            return;
+        if (Game.IsBooting)
+        {
+            Art.NoteFirstScreen(m_Window.Shown);
+            return;
+        }
+        Art.KeepFirstScreen().Forget();
+        m_FirstScreenKept = true;
+    }
 
     private void ReleaseCollections()
     {

@@ -16,6 +16,9 @@ public sealed unsafe class GameWindow : IDisposable
     private const int MaxUnpaintedFrames = 2 * Time.FramesPerSecond;
 
     private readonly DrawList m_List = new();
+
+    /// <summary>What the last frame drew.</summary>
+    public DrawList Shown => m_List;
     private readonly GraphicsDevice m_Device = new();
     private readonly WindowInput m_Input = new();
     private int m_ShownHash;

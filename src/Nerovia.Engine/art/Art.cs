@@ -43,13 +43,110 @@ public static class Art
         {
             try
             {
-                return ArtLibrary.Open(ahead: true);
+                var library = ArtLibrary.Open(ahead: true);
+                PaintFirstScreenAhead(library);
+                return library;
             }
             finally
             {
                 ArtLibrary.ForgetSheetsAhead();
             }
         });
+    }
+
+    /// <summary>
+    /// Has a thread of its own paint the atlases that the last start's first screen drew, one after another in the order
+    /// drawn, while the window opens and the launch is made: otherwise the first frame that draws them stops to paint
+    /// them, and only then. A name that the art no longer has is passed over, and without a note nothing is painted.
+    /// </summary>
+    private static void PaintFirstScreenAhead(ArtLibrary library)
+    {
+        string[] names;
+        try
+        {
+            names = File.ReadAllLines(Path.Combine(Host.CacheDirectory, FirstScreenFile));
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        Texture[] due = [.. names.Select(name => library.Atlases.GetValueOrDefault(name)?.Texture).OfType<Texture>()];
+        if (due.Length == 0)
+            return;
+        Task.Factory.StartNew(
+                () =>
+                    Log.Guard(() =>
+                    {
+                        foreach (var texture in due)
+                            texture.PaintHere();
+                    }),
+                CancellationToken.None,
+                TaskCreationOptions.LongRunning,
+                TaskScheduler.Default
+            )
+            .Forget();
+    }
+
+    /// <summary>The note of what a start's first screen drew, in the cache folder: one atlas's name a line.</summary>
+    private const string FirstScreenFile = "first-screen.atlases";
+
+    /// <summary>The atlases that the frames of this start's first screen have drawn so far, in the order first drawn.</summary>
+    private static readonly RuntimeLocal<List<string>?> s_FirstScreen = new(() => []);
+
+    /// <summary>
+    /// Notes the atlases that a frame of the first screen drew, for <see cref="KeepFirstScreen"/>: a host whose frames are
+    /// shown calls it after each frame drawn until the game has launched.
+    /// </summary>
+    public static void NoteFirstScreen(DrawList list)
+    {
+        if (s_FirstScreen.Value is not { } noted)
+            return;
+        Texture? last = null;
+        foreach (ref readonly var batch in list.Batches)
+            if (batch.State.Texture is { } texture && texture != last)
+            {
+                last = texture;
+                if (AtlasOf(texture) is { } name && !noted.Contains(name))
+                    noted.Add(name);
+            }
+    }
+
+    /// <summary>
+    /// Keeps what the first screen drew for the next start to paint ahead, once, as the host tells that it has gone by.
+    /// The note is written behind the frames, whole or not at all; a note that cannot be written only costs that time.
+    /// </summary>
+    /// <returns>The writing, which nobody need wait for.</returns>
+    public static Task KeepFirstScreen()
+    {
+        if (s_FirstScreen.Value is not { } noted)
+            return Task.CompletedTask;
+        s_FirstScreen.Value = null;
+        string path = Path.Combine(Host.CacheDirectory, FirstScreenFile);
+        return Task.Run(() =>
+        {
+            try
+            {
+                if (File.Exists(path) && File.ReadAllLines(path).SequenceEqual(noted))
+                    return;
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                string temporary = path + ".new";
+                File.WriteAllLines(temporary, noted);
+                File.Move(temporary, path, overwrite: true);
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"What the first screen drew could not be kept: {error.Message}");
+            }
+        });
+    }
+
+    /// <summary>The name of the atlas whose texture it is, or null for another texture.</summary>
+    private static string? AtlasOf(Texture texture)
+    {
+        foreach (var atlas in Library.Atlases.Values)
+            if (atlas.Texture == texture)
+                return atlas.Name;
+        return null;
     }
 
     /// <summary>Reads the art's sheets on another thread for the <see cref="ReadAhead"/> that follows.</summary>

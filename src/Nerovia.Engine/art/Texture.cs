@@ -80,6 +80,18 @@ public sealed class Texture
         ThreadPool.UnsafeQueueUserWorkItem(static work => work.Paint(), new Ahead(ahead, m_Pixels), preferLocal: false);
     }
 
+    /// <summary>
+    /// Paints the pixels on the calling thread unless they are there or on their way, as a start does on a thread of its
+    /// own for what its first frame will draw: a read meanwhile waits for it, and <see cref="PaintAhead()"/> leaves it be.
+    /// </summary>
+    internal void PaintHere()
+    {
+        if (m_Paint is null || m_WasReleased || m_Pixels.IsValueCreated)
+            return;
+        if (Interlocked.Exchange(ref m_PaintingAhead, 1) == 0)
+            Paint(m_Pixels);
+    }
+
     private void Note()
     {
         if (Interlocked.Exchange(ref m_Noted, 1) != 0)

@@ -93,6 +93,23 @@ public static class Preferences
         }
     }
 
+    /// <summary>
+    /// Compares and encodes a value of each kind that the file holds, to nowhere, on the calling thread: a start does it
+    /// on another core, so that its first save does not wait for the encoder to be made ready.
+    /// </summary>
+    public static void EncodeAhead()
+    {
+        var values = new JsonObject
+        {
+            ["int"] = 0,
+            ["float"] = 0f,
+            ["bool"] = false,
+            ["string"] = "",
+        };
+        _ = JsonNode.DeepEquals(values["int"], JsonValue.Create(1));
+        _ = System.Text.Encoding.UTF8.GetBytes(values.ToJsonString(s_Readable));
+    }
+
     private static byte[] Encode() => System.Text.Encoding.UTF8.GetBytes(Values.ToJsonString(s_Readable));
 
     /// <summary>

@@ -52,8 +52,36 @@ public static class Fonts
         set => s_Style.Value = value;
     }
 
-    /// <summary>Searches the system's fonts on another thread, so that the first text does not hold up its frame.</summary>
-    public static void Preload() => Task.Run(() => s_BoldSans.Value);
+    /// <summary>The characters that a start traces ahead: the printable ones of plain Latin.</summary>
+    private const string Ahead =
+        " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~";
+
+    /// <summary>
+    /// Searches the system's fonts, traces the plain Latin characters in both styles and readies the painting of glyphs,
+    /// on a thread of its own, so that the first texts do not hold up their frames. The shared threads are busy reading
+    /// the content meanwhile.
+    /// </summary>
+    public static void Preload() =>
+        Task
+            .Factory.StartNew(
+                () => Log.Guard(() => PrepareAhead(Ahead)),
+                CancellationToken.None,
+                TaskCreationOptions.LongRunning,
+                TaskScheduler.Default
+            )
+            .Forget();
+
+    /// <summary>Traces the characters in both styles and readies the painting of glyphs, on the calling thread.</summary>
+    internal static void PrepareAhead(string characters)
+    {
+        Glyph? drawn = null;
+        foreach (var style in (ReadOnlySpan<FontStyle>)[FontStyle.Normal, FontStyle.Pixel])
+        foreach (var rune in characters.EnumerateRunes())
+            if (GetGlyph(rune.Value, style) is { Shape: not null } glyph)
+                drawn ??= glyph;
+        if (drawn is not null)
+            GlyphAtlas.PrepareAhead(drawn, DesignSize / 4);
+    }
 
     internal static Glyph GetGlyph(int character, FontStyle style)
     {

@@ -62,30 +62,28 @@ internal static class GlyphAtlas
         return picture;
     }
 
+    /// <summary>
+    /// Draws a glyph into the scratch space and leaves it there, on the calling thread: a start does it on another core,
+    /// so that the first text does not wait for the drawing library to make its bitmap, canvas and paths.
+    /// </summary>
+    public static void PrepareAhead(Glyph glyph, float size)
+    {
+        if (glyph.Shape is null)
+            return;
+        lock (s_Scratch)
+        {
+            _ = Cover(glyph, size, 0);
+            _ = Cover(glyph, size, size / 16);
+        }
+    }
+
     private static Picture Paint(Glyph glyph, float size, float spread)
     {
         lock (s_Scratch)
         {
-            var shape = s_Shape;
-            glyph.Shape!.Transform(SKMatrix.CreateScale(size, size), shape);
-            var bounds = SKRectI.Ceiling(
-                SKRect.Inflate(shape.Bounds, spread + Margin, spread + Margin),
-                outwards: true
-            );
+            var bounds = Cover(glyph, size, spread);
             int width = Math.Min(bounds.Width, PageSize);
             int height = Math.Min(bounds.Height, PageSize);
-
-            var canvas = CoverageFor(width, height);
-            s_Paint.Style = spread > 0 ? SKPaintStyle.StrokeAndFill : SKPaintStyle.Fill;
-            s_Paint.StrokeWidth = spread * 2;
-            s_Paint.StrokeJoin = glyph.Square ? SKStrokeJoin.Miter : SKStrokeJoin.Round;
-            canvas.Save();
-            canvas.ClipRect(new SKRect(0, 0, width, height));
-            canvas.Clear();
-            canvas.Translate(-bounds.Left, -bounds.Top);
-            canvas.DrawPath(shape, s_Paint);
-            canvas.Restore();
-
             var (page, at) = Reserve(width, height);
             Copy(s_Coverage!, width, height, page, at);
             var uv = new Rect(
@@ -94,6 +92,29 @@ internal static class GlyphAtlas
             );
             return new Picture(page, uv, new Rect(bounds.Left, -bounds.Top - height, width, height));
         }
+    }
+
+    /// <summary>Draws the glyph's coverage into the scratch bitmap's top left corner; the caller holds the scratch.</summary>
+    /// <returns>Where that corner lies from the pen, in pixels, y down.</returns>
+    private static SKRectI Cover(Glyph glyph, float size, float spread)
+    {
+        var shape = s_Shape;
+        glyph.Shape!.Transform(SKMatrix.CreateScale(size, size), shape);
+        var bounds = SKRectI.Ceiling(SKRect.Inflate(shape.Bounds, spread + Margin, spread + Margin), outwards: true);
+        int width = Math.Min(bounds.Width, PageSize);
+        int height = Math.Min(bounds.Height, PageSize);
+
+        var canvas = CoverageFor(width, height);
+        s_Paint.Style = spread > 0 ? SKPaintStyle.StrokeAndFill : SKPaintStyle.Fill;
+        s_Paint.StrokeWidth = spread * 2;
+        s_Paint.StrokeJoin = glyph.Square ? SKStrokeJoin.Miter : SKStrokeJoin.Round;
+        canvas.Save();
+        canvas.ClipRect(new SKRect(0, 0, width, height));
+        canvas.Clear();
+        canvas.Translate(-bounds.Left, -bounds.Top);
+        canvas.DrawPath(shape, s_Paint);
+        canvas.Restore();
+        return bounds;
     }
 
     private static (Texture Page, Int2 At) Reserve(int width, int height)

@@ -88,6 +88,7 @@ internal class HitchBench : Bench
     private readonly List<double> m_WorldsMs = [];
     private World? m_World;
     private readonly Pacer m_Pacer = new();
+    private bool m_FirstScreenKept;
 
     /// <summary>Puts the art cache in the state whose first minutes are measured; as it is, by default.</summary>
     protected virtual void PrepareCache(string folder) { }
@@ -210,6 +211,14 @@ internal class HitchBench : Bench
             m_WorldsMs.Add(world.SystemsMadeIn.TotalMilliseconds);
         }
         bool covered = IsCovered(out bool booting) || coveredBefore;
+        // As the game's loop does, for the next start to paint ahead.
+        if (!m_FirstScreenKept && booting)
+            Art.NoteFirstScreen(m_List);
+        else if (!m_FirstScreenKept)
+        {
+            Art.KeepFirstScreen().Forget();
+            m_FirstScreenKept = true;
+        }
         m_Frames.Add((milliseconds, Time.RealTime, covered));
         m_Parts.Add(
             new(
@@ -293,7 +302,7 @@ internal class HitchBench : Bench
     /// <summary>Whether the splash or the loading screen covers the game.</summary>
     private static bool IsCovered(out bool booting)
     {
-        booting = !Game.IsLaunched || Game.Splash.Node.Active;
+        booting = Game.IsBooting;
         return booting || Game.HUD.Loading.IsInLoading;
     }
 

@@ -222,6 +222,27 @@ public sealed class ArtTests : EngineTest
     }
 
     [Fact]
+    public void WhatTheFirstScreenDrewIsPaintedAsTheNextStartOpens_AndANameNoLongerDrawnIsPassedOver()
+    {
+        Write("Flags.svg", Flag);
+        Write("Hats.svg", Hats);
+        Write("Puppet", Puppet);
+        var list = new DrawList();
+        list.Sprite(Art.GetSprite("flag")!, Matrix3x2.Identity, Color.White);
+        Art.NoteFirstScreen(list);
+        Finished(Art.KeepFirstScreen());
+        string note = Assert.Single(Directory.GetFiles(CacheFolder, "*.atlases"));
+        File.WriteAllLines(note, ["gone", .. File.ReadAllLines(note)]);
+
+        Restart();
+        var library = Opened(Art.OpenAhead());
+        var shown = library.Sprites["flag"].Texture;
+        Assert.True(SpinWait.SpinUntil(() => shown.HasPixels, TimeSpan.FromSeconds(30)));
+        Assert.False(library.Sprites["plain"].Texture.HasPixels);
+        Assert.Equal("#ff0000ff", At("flag", 5, 8));
+    }
+
+    [Fact]
     public void ADamagedLayoutOrALostNameOnlyCostsTime()
     {
         Write("Flags.svg", Flag);
@@ -286,6 +307,8 @@ public sealed class ArtTests : EngineTest
     /// <summary>The colour at a point of a sprite, in logical pixels from its bottom-left corner.</summary>
     /// <summary>As a start does, but waiting for the sheets to be read.</summary>
     private static void ReadSheetsAhead() => Art.ReadSheetsAhead().Wait();
+
+    private static void Finished(Task writing) => writing.GetAwaiter().GetResult();
 
     /// <summary>The art that an opening ahead gives, once it has.</summary>
     private static ArtLibrary Opened(Task opening) => ((Task<ArtLibrary>)opening).GetAwaiter().GetResult();

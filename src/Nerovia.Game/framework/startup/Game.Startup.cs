@@ -6,6 +6,9 @@ public sealed partial class Game
 {
     private bool m_Launched;
 
+    /// <summary>Until every service has launched and the splash has gone: the frames of the first screen.</summary>
+    public static bool IsBooting => !IsLaunched || Splash.Node.Active;
+
     /// <summary>The store channel of this run.</summary>
     public static MarketPlatform MarketPlatform =>
         OperatingSystem.IsIOS() ? MarketPlatform.IOS : BuildConfiguration.Instance.MarketPlatform;
@@ -26,10 +29,11 @@ public sealed partial class Game
     /// <summary>
     /// Reads what the launch reads: the tables on the calling thread and, beside them, the art's layout, which a table
     /// that names a drawing waits for, and the types that saves store. Nothing else may read content meanwhile, as a
-    /// window opening may wait beside it.
+    /// window opening may wait beside it. The fonts are searched and traced meanwhile on a thread of their own.
     /// </summary>
     public static void ReadContentAhead()
     {
+        Fonts.Preload();
         StoredType.FindAhead();
         var art = Art.OpenAhead();
         try
@@ -70,6 +74,7 @@ public sealed partial class Game
                         // The launch's first choice of language looks the system's up in this table, slow to make.
                         RuntimeHelpers.RunClassConstructor(typeof(LanguageCodes).TypeHandle);
                         UserLoginData.WriteAhead();
+                        Preferences.EncodeAhead();
                     }),
                 CancellationToken.None,
                 TaskCreationOptions.LongRunning,
