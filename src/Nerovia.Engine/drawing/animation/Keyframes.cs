@@ -10,6 +10,20 @@ public sealed class Keyframes : IContentReadable<Keyframes>
 {
     private readonly ContentMap m_Tracks;
 
+    /// <summary>
+    /// Makes, on the calling thread, the types that binding the first keyframes and making the first animator would make:
+    /// the tracks of the values that glide, and the animator's table of states. A start does it on another core, as the
+    /// first screen's animations are bound in one frame.
+    /// </summary>
+    public static void PrepareAhead()
+    {
+        foreach (var type in (ReadOnlySpan<Type>)[typeof(float), typeof(Vector2), typeof(Vector3), typeof(Color)])
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(
+                typeof(Track<>).MakeGenericType(type).TypeHandle
+            );
+        _ = new Dictionary<AnimatorState, BoundKeyframes?>().TryGetValue(new AnimatorState { Length = 0 }, out _);
+    }
+
     private Keyframes(ContentMap tracks) => m_Tracks = tracks;
 
     public static Keyframes? Read(ContentValue value, ContentReader reader)

@@ -75,6 +75,7 @@ public sealed partial class Game
                         RuntimeHelpers.RunClassConstructor(typeof(LanguageCodes).TypeHandle);
                         UserLoginData.WriteAhead();
                         Preferences.EncodeAhead();
+                        Keyframes.PrepareAhead();
                     }),
                 CancellationToken.None,
                 TaskCreationOptions.LongRunning,
