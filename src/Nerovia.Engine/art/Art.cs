@@ -95,7 +95,7 @@ public static class Art
 
     /// <summary>
     /// Notes the atlases that a frame of the first screen drew, for <see cref="KeepFirstScreen"/>: a host whose frames are
-    /// shown calls it after each frame drawn until the game has launched.
+    /// shown calls it after each frame drawn until the game's first screen has gone.
     /// </summary>
     public static void NoteFirstScreen(DrawList list)
     {
