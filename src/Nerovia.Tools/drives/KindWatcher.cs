@@ -33,8 +33,12 @@ internal enum KindRule
 /// <summary>Counts the frames in which each <see cref="KindRule"/> is at work, by what is in the battle.</summary>
 internal sealed class KindRules(World world)
 {
-    /// <summary>The fewest plates that each armoured zombie has had, to tell a plate grown back.</summary>
-    private readonly Dictionary<Entity, int> m_FewestPlates = [];
+    /// <summary>
+    /// The fewest plates that each armoured zombie has had, to tell a plate grown back, by entity index: the zombie that
+    /// holds the index is kept with its count, so a newcomer on a reused index starts afresh. A table keyed by entity
+    /// would take in every zombie ever fielded, and grow through the whole storm.
+    /// </summary>
+    private (Entity Zombie, int Fewest)[] m_FewestPlates = [];
 
     public Dictionary<KindRule, int> Frames { get; } = Enum.GetValues<KindRule>().ToDictionary(rule => rule, _ => 0);
 
@@ -95,8 +99,13 @@ internal sealed class KindRules(World world)
     private bool HasRegrown(Entity zombie)
     {
         int plates = Plates(zombie);
-        int fewest = m_FewestPlates[zombie] = Math.Min(plates, m_FewestPlates.GetValueOrDefault(zombie, plates));
-        return plates > fewest;
+        if (zombie.Index >= m_FewestPlates.Length)
+            Array.Resize(ref m_FewestPlates, Math.Max(zombie.Index + 1, 2 * m_FewestPlates.Length));
+        ref var seen = ref m_FewestPlates[zombie.Index];
+        if (seen.Zombie != zombie)
+            seen = (zombie, plates);
+        seen.Fewest = Math.Min(seen.Fewest, plates);
+        return plates > seen.Fewest;
     }
 
     /// <summary>A patch of mud is an area that neither poisons nor outlives its second.</summary>
