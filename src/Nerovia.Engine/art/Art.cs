@@ -64,13 +64,17 @@ public static class Art
         string[] names;
         try
         {
-            names = File.ReadAllLines(Path.Combine(Host.CacheDirectory, FirstScreenFile));
+            // The note is a few names; anything larger is not one of ours and is passed over whole.
+            var note = new FileInfo(Path.Combine(Host.CacheDirectory, FirstScreenFile));
+            if (!note.Exists || note.Length > LongestFirstScreenNote)
+                return;
+            names = File.ReadAllLines(note.FullName);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             return;
         }
-        Texture[] due = [.. names.Select(name => library.Atlases.GetValueOrDefault(name)?.Texture).OfType<Texture>()];
+        Texture[] due = [.. names.Distinct().Select(name => library.Atlases.GetValueOrDefault(name)?.Texture).OfType<Texture>()];
         if (due.Length == 0)
             return;
         Task.Factory.StartNew(
@@ -89,6 +93,9 @@ public static class Art
 
     /// <summary>The note of what a start's first screen drew, in the cache folder: one atlas's name a line.</summary>
     private const string FirstScreenFile = "first-screen.atlases";
+
+    /// <summary>The most bytes a note of the first screen's atlases is read from.</summary>
+    private const int LongestFirstScreenNote = 64 * 1024;
 
     /// <summary>The atlases that the frames of this start's first screen have drawn so far, in the order first drawn.</summary>
     private static readonly RuntimeLocal<List<string>?> s_FirstScreen = new(() => []);
