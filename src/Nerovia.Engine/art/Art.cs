@@ -74,7 +74,10 @@ public static class Art
         {
             return;
         }
-        Texture[] due = [.. names.Distinct().Select(name => library.Atlases.GetValueOrDefault(name)?.Texture).OfType<Texture>()];
+        Texture[] due =
+        [
+            .. names.Distinct().Select(name => library.Atlases.GetValueOrDefault(name)?.Texture).OfType<Texture>(),
+        ];
         if (due.Length == 0)
             return;
         Task.Factory.StartNew(
