@@ -191,9 +191,8 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// The indices reach a block of values for the first time: each pool that has every block before it, or a value in the
-    /// block just before, takes this one now, as it is found all over the indices or among the crowd being made, and its
-    /// first value here would otherwise make the block in mid-battle.
+    /// The indices reach a block of values for the first time: each pool that has every block before it takes this one
+    /// now, as it is found all over the indices and its first value here would otherwise make the block in mid-battle.
     /// </summary>
     private void ReachBlock(int block)
     {

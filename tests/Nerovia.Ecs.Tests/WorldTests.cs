@@ -211,24 +211,6 @@ public class WorldTests
     }
 
     [Fact]
-    public void AComponentOfTheNewestCrowdIsFirstAddedPastItWithoutAllocating()
-    {
-        // Two blocks of entities, of which only one of the second block wears the rare component: its pool has no first
-        // block, so only where it is found can tell it to follow the world into the third.
-        var unit = new Archetype(typeof(Health));
-        List<Entity> crowd = [];
-        while (crowd.Count == 0 || crowd[^1].Index < 2 * 4096 - 1)
-            crowd.Add(m_World.Create(unit));
-        m_World.Add(crowd[^100], new Sighting(1));
-        var newcomer = m_World.Create(unit);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        m_World.Add(newcomer, new Sighting(2));
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-        Assert.Equal([crowd[^100], newcomer], m_World.Query().All(typeof(Sighting)).ToArray());
-        Assert.Equal(2, m_World.Get<Sighting>(newcomer).Times);
-    }
-
-    [Fact]
     public void BuffersForACrowdLargerThanEverComeWithTheRoomThatTheirKindGrewTo()
     {
         var crowd = new Entity[64];
@@ -272,8 +254,6 @@ public class WorldTests
     }
 
     private record struct Wearer(Parent Hat, Entity Friend);
-
-    private record struct Sighting(int Times);
 
     private struct Farewell : ICleanupComponent;
 }

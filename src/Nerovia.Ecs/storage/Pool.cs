@@ -115,12 +115,7 @@ internal abstract class Pool(World world, Type type)
     /// <summary>Grows the tables of a pool in use to the world's new room.</summary>
     public abstract void FollowRoom();
 
-    /// <summary>
-    /// Makes the block, which the world's indices have just reached, if the pool has every block before it, or holds a
-    /// value in the block just before. Indices are handed out in order once none are free, so that block holds the crowd
-    /// being made now: a type found among it is found among the next ones too, which would otherwise make the block for
-    /// their first value in mid-battle.
-    /// </summary>
+    /// <summary>Makes the block, which the world's indices have just reached, if the pool has every block before it.</summary>
     public abstract void FollowBlock(int block);
 
     public abstract void AddBoxed(int index, object value);
@@ -240,22 +235,15 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
 
     public override void FollowBlock(int block)
     {
-        if (block == 0 || m_Blocks.Length == 0)
-            return;
-        bool everywhere = Array.IndexOf(m_Blocks, null, 0, Math.Min(block, m_Blocks.Length)) < 0;
-        if (!everywhere && !HoldsAnyIn(block - 1))
+        if (
+            block == 0
+            || m_Blocks.Length == 0
+            || Array.IndexOf(m_Blocks, null, 0, Math.Min(block, m_Blocks.Length)) >= 0
+        )
             return;
         if (block >= m_Blocks.Length)
             GrowTables(block * PagesPerBlock);
         m_Blocks[block] ??= new SlotBlock();
-    }
-
-    /// <summary>Whether any entity of the block has a value.</summary>
-    private bool HoldsAnyIn(int block)
-    {
-        int first = block * PagesPerBlock;
-        return first < Bits.Length
-            && Bits.AsSpan(first, Math.Min(PagesPerBlock, Bits.Length - first)).IndexOfAnyExcept(0UL) >= 0;
     }
 
     private void AddPage(int page)
