@@ -154,6 +154,9 @@ public sealed partial class World : IDisposable
         IsDisposed = true;
         foreach (var system in m_Systems.Values.Reverse())
             system.Destroy();
+        // The next world takes the blocks, which it would otherwise make anew.
+        foreach (var pool in m_AllPools)
+            pool.Shelve();
         if (Default == this)
             Default = null;
     }

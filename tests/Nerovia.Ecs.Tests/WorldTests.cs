@@ -1,4 +1,5 @@
 using System.Runtime;
+using System.Runtime.CompilerServices;
 
 namespace Nerovia.Ecs.Tests;
 
@@ -227,6 +228,32 @@ public class WorldTests
     }
 
     [Fact]
+    public void AWorldTakesTheBlocksOfTheLastOneToEndClearedWhileThatOneFindsNothing()
+    {
+        var ended = new World();
+        var walker = ended.Create();
+        ended.Add(walker, new Trail(7, 7, 7, 7));
+        ended.Dispose();
+        Assert.False(ended.Has<Trail>(walker));
+        Assert.Throws<InvalidOperationException>(() => ended.Get<Trail>(walker));
+        Assert.Empty(ended.Query().All(typeof(Trail)).ToArray());
+
+        // The same index and version as the walker's, which held the block before.
+        var idle = m_World.Create();
+        var next = m_World.Create();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        m_World.Add(next, new Trail(1, 2, 3, 4));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, Unsafe.SizeOf<Trail>() * 1024);
+        Assert.Equal(walker, idle);
+        Assert.False(m_World.Has<Trail>(idle));
+        Assert.Equal([next], m_World.Query().All(typeof(Trail)).ToArray());
+        m_World.Add<Trail>(idle);
+        Assert.Equal(default, m_World.Get<Trail>(idle));
+        ended.Add(walker, new Trail(9, 9, 9, 9));
+        Assert.Equal(new Trail(1, 2, 3, 4), m_World.Get<Trail>(next));
+    }
+
+    [Fact]
     public void AWorldMadeAfterAFullCollectionCompilesNothingAgain()
     {
         // A full collection drops the runtime's reflection caches, and what it had compiled for them.
@@ -256,6 +283,9 @@ public class WorldTests
     private record struct Wearer(Parent Hat, Entity Friend);
 
     private struct Farewell : ICleanupComponent;
+
+    /// <summary>Used by no other test, whose worlds would share its blocks as they end.</summary>
+    private record struct Trail(long A, long B, long C, long D);
 }
 
 internal record struct Health(int Value);

@@ -10,7 +10,7 @@ namespace Nerovia.Ecs;
 /// and the values lie in blocks that are made on first use. Adding and removing flips a bit and moves nothing, so
 /// references stay valid.
 /// </summary>
-internal abstract class Pool(World world, Type type)
+internal abstract class Pool(World world, Type type, bool holdsReferences)
 {
     public const int PageShift = 6;
     public const int PageSize = 1 << PageShift;
@@ -37,6 +37,9 @@ internal abstract class Pool(World world, Type type)
     /// <summary>By entity index / 4,096; null until an entity of the block has a value.</summary>
     protected Block?[] m_Blocks = [];
 
+    /// <summary>Whether a page has been listed among the world's pools of that page.</summary>
+    protected bool[] m_Listed = [];
+
     /// <summary>The table of blocks. A new one replaces it when it grows, but the blocks themselves never move.</summary>
     public Block?[] Blocks => m_Blocks;
 
@@ -46,6 +49,13 @@ internal abstract class Pool(World world, Type type)
     // stub that the runtime compiles again whenever a full collection has dropped its reflection caches, which cost a
     // world tens of milliseconds when it was made after a battle.
     private static readonly ConcurrentDictionary<Type, Func<World, Pool>> s_Makers = [];
+
+    /// <summary>
+    /// By type id, the blocks of the last world that ended with any of that type, for the worlds after it. A level's world
+    /// holds much the same types as the one before, and made a block for each anew, many of them for a value first given
+    /// in mid-battle. Worlds apart may end and begin on other threads.
+    /// </summary>
+    private static readonly Stack<Block>?[] s_Shelves = new Stack<Block>?[ComponentType.MaxTypes];
 
     public static Pool Create(World world, Type type) => s_Makers.GetOrAdd(type, MakerOf)(world);
 
@@ -118,6 +128,50 @@ internal abstract class Pool(World world, Type type)
     /// <summary>Makes the block, which the world's indices have just reached, if the pool has every block before it.</summary>
     public abstract void FollowBlock(int block);
 
+    /// <summary>
+    /// Gives the pool's blocks to the worlds after this one, as it ends, and leaves the pool empty: whatever still looks
+    /// into the ended world finds nothing there, and cannot reach a block that another world has taken.
+    /// </summary>
+    /// <remarks>
+    /// It runs for every pool of the world, in a frame that loads the next level, so it does nothing that is compiled
+    /// for each type: a block is cleared as a pool takes it, and one whose values hold references here, so that the ended
+    /// world's objects are let go.
+    /// </remarks>
+    public void Shelve()
+    {
+        if (Array.Exists(m_Blocks, static block => block is not null))
+        {
+            lock (s_Shelves)
+            {
+                // Only the last world's blocks are kept: the next is most like it, and a crowd from long ago is not held.
+                var shelf = s_Shelves[TypeId] ??= new();
+                shelf.Clear();
+                foreach (var block in m_Blocks)
+                {
+                    if (block is null)
+                        continue;
+                    if (holdsReferences)
+                        ClearValues(block);
+                    shelf.Push(block);
+                }
+            }
+        }
+        (Bits, m_Listed, m_Blocks, Count, PageLimit) = ([], [], [], 0, 0);
+        Changes++;
+        World.Changes++;
+        World.BlocksChanged(TypeId, m_Blocks);
+    }
+
+    /// <summary>A block that an ended world's pool of this type left, as it left it, if there is one.</summary>
+    protected Block? TakeShelved()
+    {
+        lock (s_Shelves)
+            return s_Shelves[TypeId] is { } shelf && shelf.TryPop(out var block) ? block : null;
+    }
+
+    /// <summary>Gives every value of the block its type's default.</summary>
+    protected abstract void ClearValues(Block block);
+
     public abstract void AddBoxed(int index, object value);
 
     public abstract void Copy(int from, int to, EntityMap links);
@@ -147,11 +201,9 @@ internal abstract class Pool(World world, Type type)
     }
 }
 
-internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
+internal abstract class Pool<TSlot>(World world, Type type)
+    : Pool(world, type, RuntimeHelpers.IsReferenceOrContainsReferences<TSlot>())
 {
-    /// <summary>Whether a page has been listed among the world's pools of that page.</summary>
-    private bool[] m_Listed = [];
-
     /// <summary>The value of an entity that is known to have one, which vouches for the block: nothing is checked.</summary>
     public ref TSlot this[int index]
     {
@@ -224,7 +276,7 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
         if (blocks * PagesPerBlock > Bits.Length)
             GrowTables(blocks * PagesPerBlock - 1);
         for (int block = 0; block < blocks; block++)
-            m_Blocks[block] ??= new SlotBlock();
+            m_Blocks[block] ??= TakeBlock();
     }
 
     public override void FollowRoom()
@@ -243,14 +295,26 @@ internal abstract class Pool<TSlot>(World world, Type type) : Pool(world, type)
             return;
         if (block >= m_Blocks.Length)
             GrowTables(block * PagesPerBlock);
-        m_Blocks[block] ??= new SlotBlock();
+        m_Blocks[block] ??= TakeBlock();
     }
+
+    /// <summary>A block for the pool, as new: one that an ended world left, or else a new one.</summary>
+    private SlotBlock TakeBlock()
+    {
+        if (TakeShelved() is not SlotBlock block)
+            return new SlotBlock();
+        ((Span<ushort>)block.Holders).Fill(Block.NoHolder);
+        ClearValues(block);
+        return block;
+    }
+
+    protected override void ClearValues(Block block) => ((Span<TSlot>)Unsafe.As<SlotBlock>(block).Slots).Clear();
 
     private void AddPage(int page)
     {
         if (page >= Bits.Length)
             GrowTables(page);
-        m_Blocks[page / PagesPerBlock] ??= new SlotBlock();
+        m_Blocks[page / PagesPerBlock] ??= TakeBlock();
         m_Listed[page] = true;
         PageLimit = Math.Max(PageLimit, page + 1);
         World.ListOnPage(page, this);
