@@ -20,6 +20,8 @@ internal sealed class StoredType
         .Concat([.. Nrbf.Primitives.Keys, typeof(string), typeof(object), typeof(Vector3)])
         .ToFrozenDictionary(type => Of(type).Name);
 
+    private RecordWriter.Shape? m_Shape;
+
     private StoredType(Type type)
     {
         Type = type;
@@ -56,6 +58,9 @@ internal sealed class StoredType
     public Type? ElementType { get; }
 
     public (string Name, FieldInfo Field)[] Fields { get; }
+
+    /// <summary>How the writer writes values of the type, made on the first write of one.</summary>
+    public RecordWriter.Shape Shape => m_Shape ??= RecordWriter.Shape.Of(this);
 
     /// <summary>
     /// Finds the stored types on another thread, as a start does while its window opens: finding them loads every type of
