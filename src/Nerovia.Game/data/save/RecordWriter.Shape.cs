@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Nerovia;
@@ -42,6 +43,9 @@ internal sealed partial class RecordWriter
         public virtual void WriteElements(RecordWriter writer, object collection, int id) =>
             throw new UnreachableException($"A {Type.Type} has no elements.");
 
+        /// <summary>Runs what writes the type once, on an empty value, so that the runtime compiles it now.</summary>
+        public virtual void Prepare(RecordWriter writer) { }
+
         protected static Action<RecordWriter, T> ValueOf<T>() =>
             (Action<RecordWriter, T>)StoredType.Of(typeof(T)).Shape.Value;
 
@@ -69,6 +73,12 @@ internal sealed partial class RecordWriter
         {
             writer.BeginRecord(Type, Members, id);
             m_Fields(writer, value);
+        }
+
+        public override void Prepare(RecordWriter writer)
+        {
+            if (!Type.Type.IsAbstract)
+                WriteObject(writer, RuntimeHelpers.GetUninitializedObject(Type.Type), 0);
         }
     }
 
@@ -104,6 +114,14 @@ internal sealed partial class RecordWriter
             foreach (var item in items)
                 m_Item(writer, item);
         }
+
+        public override void Prepare(RecordWriter writer)
+        {
+            var empty = new List<T>();
+            WriteObject(writer, empty, 0);
+            WriteElements(writer, empty, 0);
+            m_Item(writer, default!);
+        }
     }
 
     private sealed class SetShape<T>(StoredType type) : Shape(type, Hashed("Capacity", "Elements", typeof(T)))
@@ -121,6 +139,14 @@ internal sealed partial class RecordWriter
             writer.BeginArray(m_Element, set.Count, id);
             foreach (var item in set)
                 m_Item(writer, item);
+        }
+
+        public override void Prepare(RecordWriter writer)
+        {
+            var empty = new HashSet<T>();
+            WriteObject(writer, empty, 0);
+            WriteElements(writer, empty, 0);
+            m_Item(writer, default!);
         }
     }
 
@@ -144,6 +170,14 @@ internal sealed partial class RecordWriter
             foreach (var pair in pairs)
                 m_Item(writer, pair);
         }
+
+        public override void Prepare(RecordWriter writer)
+        {
+            var empty = new Dictionary<TKey, TValue>();
+            WriteObject(writer, empty, 0);
+            WriteElements(writer, empty, 0);
+            m_Item(writer, default);
+        }
     }
 
     private sealed class ArrayShape<T>(StoredType type) : Shape(type, [])
@@ -161,6 +195,8 @@ internal sealed partial class RecordWriter
                 foreach (var item in items)
                     m_Item(writer, item);
         }
+
+        public override void Prepare(RecordWriter writer) => WriteObject(writer, new T[1], 0);
     }
 
     /// <summary>A type that is not stored; a plain value or a string, which never has a record of its own, is written by <see cref="Value"/>.</summary>

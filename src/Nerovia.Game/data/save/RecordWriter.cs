@@ -57,6 +57,33 @@ internal sealed partial class RecordWriter
         return writer.m_Stream.GetBuffer().AsSpan(0, (int)writer.m_Stream.Length);
     }
 
+    /// <summary>
+    /// Makes the code that writes every stored class, and what their members are declared as, and runs it once on empty
+    /// values, as a start does on another thread: made and compiled in the process's first save of the player's record
+    /// instead, it held that frame for 60-320 ms, where the writer's own code takes 2.
+    /// </summary>
+    public static void Prepare()
+    {
+        var writer = new RecordWriter();
+        var done = new HashSet<StoredType>();
+        foreach (var type in StoredType.Classes)
+            writer.Prepare(type, done);
+    }
+
+    private void Prepare(StoredType type, HashSet<StoredType> done)
+    {
+        if (!done.Add(type))
+            return;
+        var shape = type.Shape;
+        shape.Prepare(this);
+        m_Stream.SetLength(0);
+        Forget();
+        foreach (var member in shape.Members)
+            Prepare(member.Slot, done);
+        foreach (var argument in type.Arguments)
+            Prepare(StoredType.Of(argument), done);
+    }
+
     private void WriteGraph(object root)
     {
         m_Stream.SetLength(0);

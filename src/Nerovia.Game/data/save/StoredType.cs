@@ -70,6 +70,9 @@ internal sealed class StoredType
 
     public static StoredType Of(Type type) => s_Known.GetOrAdd(type, static type => new StoredType(type));
 
+    /// <summary>The classes and structures marked as stored.</summary>
+    public static IEnumerable<StoredType> Classes => s_Allowed.Values.Where(IsMarked).Select(Of);
+
     /// <summary>The stored class, enumeration or plain value of this name; null for everything else.</summary>
     public static Type? FindAllowed(string name) => s_Allowed.GetValueOrDefault(name);
 
