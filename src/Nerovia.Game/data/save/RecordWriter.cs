@@ -6,8 +6,9 @@ namespace Nerovia;
 /// </summary>
 /// <remarks>
 /// The game saves in mid-frame, in a battle among others, so a save must make no garbage: each thread keeps one writer
-/// with its buffer and tables, and each type's values are written by code made for that type on its first write
-/// (<see cref="Shape"/>), which reads the fields as what they are instead of boxing every number.
+/// with its buffer and tables, and each type's values are written by code made once for that type (<see cref="Shape"/>,
+/// which a start makes ahead: <see cref="Prepare()"/>), which reads the fields as what they are instead of boxing every
+/// number.
 /// </remarks>
 internal sealed partial class RecordWriter
 {
