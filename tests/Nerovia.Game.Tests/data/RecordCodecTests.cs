@@ -39,6 +39,19 @@ public sealed class RecordCodecTests() : EngineTest(withGameContent: true)
     }
 
     [Fact]
+    public void ARecordWrittenAgainMakesNoGarbage()
+    {
+        var record = Fill(typeof(UserData));
+        int first = RecordWriter.WriteShared(record).Length;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int again = RecordWriter.WriteShared(record).Length;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((first, 0), (again, allocated));
+    }
+
+    [Fact]
     public void SharingOrderNullsAndOddValuesSurvive()
     {
         var record = UserData.Instance;

@@ -28,6 +28,18 @@ public sealed class SaveComponentTests : GameTest
     }
 
     [Fact]
+    public void ASaveAgainMakesNoCopyOfTheFileOrTheRecord()
+    {
+        Game.Save.SaveGame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Game.Save.SaveGame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // What is left is the file's name and handle, and the packer's.
+        Assert.InRange(allocated, 0, File.ReadAllBytes(Saved).Length / 2);
+    }
+
+    [Fact]
     public void AnUnreadableSaveIsKeptAsideAndThePlayerIsTold()
     {
         Game.Save.SaveGame();

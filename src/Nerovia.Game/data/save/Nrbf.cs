@@ -69,9 +69,11 @@ internal static class Nrbf
                 output.Write(number);
                 break;
             default:
-                var time = (DateTime)value;
-                output.Write(time.Ticks | (long)time.Kind << 62);
+                Write(output, (DateTime)value);
                 break;
         }
     }
+
+    /// <summary>A date is its ticks with its kind in the top two bits.</summary>
+    public static void Write(BinaryWriter output, DateTime time) => output.Write(time.Ticks | (long)time.Kind << 62);
 }

@@ -1,22 +1,26 @@
-using System.Collections;
-
 namespace Nerovia;
 
 /// <summary>
 /// Writes an object graph as an MS-NRBF stream. The bytes depend only on the graph's values and shared objects, never
 /// on a collection's history, so a record that is loaded and saved again gives the same stream.
 /// </summary>
-internal sealed class RecordWriter
+/// <remarks>
+/// The game saves in mid-frame, in a battle among others, so a save must make no garbage: each thread keeps one writer
+/// with its buffer and tables, and each type's values are written by code made once for that type (<see cref="Shape"/>,
+/// which a start makes ahead: <see cref="Prepare()"/>), which reads the fields as what they are instead of boxing every
+/// number.
+/// </remarks>
+internal sealed partial class RecordWriter
 {
     private const int RootId = 1;
     private const string Collections = "System.Collections.Generic.";
 
-    // The game saves in mid-frame, and growing a fresh buffer each time would bring on a full collection.
     [ThreadStatic]
-    private static MemoryStream? s_Scratch;
+    private static RecordWriter? s_Writer;
 
+    private readonly MemoryStream m_Stream = new();
     private readonly BinaryWriter m_Output;
-    private readonly Queue<(object Value, int Id)> m_Pending = [];
+    private readonly Queue<Pending> m_Pending = [];
     private readonly Dictionary<object, int> m_ObjectIds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> m_StringIds = [];
     private readonly Dictionary<string, int> m_LibraryIds = [];
@@ -24,18 +28,16 @@ internal sealed class RecordWriter
     private readonly Dictionary<Type, int> m_ComparerIds = [];
     private int m_LastId;
 
-    private RecordWriter(Stream stream) => m_Output = new BinaryWriter(stream);
-
-    private readonly record struct Member(string Name, Type Type, object? Value);
-
-    /// <summary>Stands in for a collection's default comparer, which the format records as an empty object.</summary>
-    private sealed record DefaultComparer(Type KeyType);
+    private RecordWriter() => m_Output = new BinaryWriter(m_Stream);
 
     /// <summary>
-    /// Stands in for the array of a collection's elements that the format records, and is written as that array would
-    /// be, in the collection's own order: a save at a battle's end copied every collection of the record otherwise.
+    /// An object whose record comes later, or a collection whose elements do: the format records those as an array of
+    /// their own, which is written from the collection itself, in its own order.
     /// </summary>
-    private sealed record Elements(IEnumerable Source, int Count, Type ArrayType);
+    private readonly record struct Pending(object Value, int Id, bool IsElements);
+
+    /// <summary>A member that a class's record names, and the type it is declared as.</summary>
+    internal readonly record struct Member(string Name, StoredType Slot);
 
     /// <exception cref="InvalidDataException">The graph holds something that could not be loaded again.</exception>
     public static byte[] Write(object root) => WriteShared(root).ToArray();
@@ -44,21 +46,73 @@ internal sealed class RecordWriter
     /// <exception cref="InvalidDataException">The graph holds something that could not be loaded again.</exception>
     public static ReadOnlySpan<byte> WriteShared(object root)
     {
-        var stream = s_Scratch ??= new MemoryStream();
-        stream.SetLength(0);
-        new RecordWriter(stream).WriteGraph(root);
-        return stream.GetBuffer().AsSpan(0, (int)stream.Length);
+        var writer = s_Writer ??= new RecordWriter();
+        try
+        {
+            writer.WriteGraph(root);
+        }
+        finally
+        {
+            writer.Forget();
+        }
+        return writer.m_Stream.GetBuffer().AsSpan(0, (int)writer.m_Stream.Length);
+    }
+
+    /// <summary>
+    /// Makes the code that writes every stored class, and what their members are declared as, and runs it once on empty
+    /// values, as a start does on another thread: made and compiled in the process's first save of the player's record
+    /// instead, it held that frame for 60-320 ms, where the writer's own code takes 2.
+    /// </summary>
+    public static void Prepare()
+    {
+        var writer = new RecordWriter();
+        var done = new HashSet<StoredType>();
+        foreach (var type in StoredType.Classes)
+            writer.Prepare(type, done);
+    }
+
+    private void Prepare(StoredType type, HashSet<StoredType> done)
+    {
+        if (!done.Add(type))
+            return;
+        var shape = type.Shape;
+        shape.Prepare(this);
+        m_Stream.SetLength(0);
+        Forget();
+        foreach (var member in shape.Members)
+            Prepare(member.Slot, done);
+        foreach (var argument in type.Arguments)
+            Prepare(StoredType.Of(argument), done);
     }
 
     private void WriteGraph(object root)
     {
+        m_Stream.SetLength(0);
         Write(Nrbf.Record.Header);
         foreach (int field in (ReadOnlySpan<int>)[RootId, -1, 1, 0])
             m_Output.Write(field);
         IdOf(root);
         while (m_Pending.TryDequeue(out var next))
-            WriteObject(next.Value, next.Id);
+        {
+            var shape = StoredType.Of(next.Value.GetType()).Shape;
+            if (next.IsElements)
+                shape.WriteElements(this, next.Value, next.Id);
+            else
+                shape.WriteObject(this, next.Value, next.Id);
+        }
         Write(Nrbf.Record.End);
+    }
+
+    /// <summary>Lets go of the graph just written, so that the writer holds none of its objects until the next.</summary>
+    private void Forget()
+    {
+        m_Pending.Clear();
+        m_ObjectIds.Clear();
+        m_StringIds.Clear();
+        m_LibraryIds.Clear();
+        m_FirstOfClass.Clear();
+        m_ComparerIds.Clear();
+        m_LastId = 0;
     }
 
     private int IdOf(object value)
@@ -66,11 +120,12 @@ internal sealed class RecordWriter
         if (!m_ObjectIds.TryGetValue(value, out int id))
         {
             m_ObjectIds[value] = id = ++m_LastId;
-            m_Pending.Enqueue((value, id));
+            m_Pending.Enqueue(new(value, id, IsElements: false));
         }
         return id;
     }
 
+    /// <summary>Writes a value whose type is known only as it is written: a reference, or a value in a slot of another type.</summary>
     private void WriteValue(Type slot, object? value)
     {
         switch (value)
@@ -80,12 +135,6 @@ internal sealed class RecordWriter
                 return;
             case string text:
                 WriteString(text);
-                return;
-            case DefaultComparer comparer:
-                WriteComparer(comparer.KeyType);
-                return;
-            case Elements:
-                Write(Nrbf.Record.Reference).Write(IdOf(value));
                 return;
         }
 
@@ -99,9 +148,17 @@ internal sealed class RecordWriter
             Nrbf.WritePrimitive(m_Output, value);
         }
         else if (type.Type.IsValueType)
-            WriteObject(value, -++m_LastId);
+            type.Shape.WriteObject(this, value, -++m_LastId);
         else
             Write(Nrbf.Record.Reference).Write(IdOf(value));
+    }
+
+    private void WriteText(string? text)
+    {
+        if (text is null)
+            Write(Nrbf.Record.Null);
+        else
+            WriteString(text);
     }
 
     private void WriteString(string text)
@@ -115,118 +172,108 @@ internal sealed class RecordWriter
         m_Output.Write(text);
     }
 
-    private void WriteComparer(Type keyType)
+    private void Put(bool value) => m_Output.Write(value);
+
+    private void Put(byte value) => m_Output.Write(value);
+
+    private void Put(double value) => m_Output.Write(value);
+
+    private void Put(int value) => m_Output.Write(value);
+
+    private void Put(long value) => m_Output.Write(value);
+
+    private void Put(float value) => m_Output.Write(value);
+
+    private void Put(DateTime value) => Nrbf.Write(m_Output, value);
+
+    /// <summary>Begins the record of a value of an enumeration, declared as such, and writes its number.</summary>
+    private void WriteEnum(StoredType type, int value)
     {
-        if (m_ComparerIds.TryGetValue(keyType, out int id))
+        BeginRecord(type, type.Shape.Members, -++m_LastId);
+        m_Output.Write(value);
+    }
+
+    /// <summary>Begins the record of a structure declared as such; its members follow.</summary>
+    private void BeginValue(StoredType type) => BeginRecord(type, type.Shape.Members, -++m_LastId);
+
+    /// <summary>The record of a class begins with its members' names and types, or with the first of its class that had them.</summary>
+    private void BeginRecord(StoredType type, ReadOnlySpan<Member> members, int id)
+    {
+        if (m_FirstOfClass.TryGetValue((type, members.Length), out int first))
         {
-            Write(Nrbf.Record.Reference).Write(id);
+            Write(Nrbf.Record.ClassWithId).Write(id);
+            m_Output.Write(first);
             return;
         }
-        string definition = keyType.IsEnum ? "EnumEqualityComparer`1" : "GenericEqualityComparer`1";
-        Write(Nrbf.Record.SystemClassWithMembersAndTypes).Write(m_ComparerIds[keyType] = ++m_LastId);
-        m_Output.Write(StoredType.GenericName(Collections + definition, keyType));
-        m_Output.Write(0);
-    }
-
-    private void WriteObject(object value, int id)
-    {
-        if (value is Elements elements)
-        {
-            WriteArray(elements.Source, elements.Count, StoredType.Of(elements.ArrayType.GetElementType()!), id);
-            return;
-        }
-        var type = StoredType.Of(value.GetType());
-        if (value is Array array)
-        {
-            WriteArray(array, array.Length, StoredType.Of(type.Arguments[0]), id);
-            return;
-        }
-        // Most objects are plain and of a class that has been described already, and need no list of members.
-        if (type.Kind == StoredKind.Fields && TryWriteKnownClass(type, type.Fields.Length, id))
-        {
-            foreach (var (_, field) in type.Fields)
-                WriteValue(field.FieldType, field.GetValue(value));
-            return;
-        }
-        var members = MembersOf(value, type);
-        if (!TryWriteKnownClass(type, members.Length, id))
-            WriteClassHeader(type, members, id);
-        foreach (var member in members)
-            WriteValue(member.Type, member.Value);
-    }
-
-    private static Member[] MembersOf(object value, StoredType type) =>
-        type.Kind switch
-        {
-            StoredKind.Fields => Array.ConvertAll(
-                type.Fields,
-                member => new Member(member.Name, member.Field.FieldType, member.Field.GetValue(value))
-            ),
-            StoredKind.Enum => [new("value__", typeof(int), Convert.ToInt32(value))],
-            StoredKind.List => ListMembers(ElementsOf(value, type)),
-            StoredKind.Set => HashMembers("Capacity", "Elements", type, ElementsOf(value, type)),
-            StoredKind.Dictionary => HashMembers("HashSize", "KeyValuePairs", type, ElementsOf(value, type)),
-            _ => throw new InvalidDataException($"{type.Type} is not marked as stored."),
-        };
-
-    private static Member[] ListMembers(Elements items) =>
-        [
-            new("_items", items.ArrayType, items),
-            new("_size", typeof(int), items.Count),
-            new("_version", typeof(int), items.Count),
-        ];
-
-    /// <summary>An empty dictionary or set has size 0 and no array of elements.</summary>
-    private static Member[] HashMembers(string sizeName, string itemsName, StoredType type, Elements items)
-    {
-        Member[] members =
-        [
-            new("Version", typeof(int), items.Count),
-            new("Comparer", typeof(object), new DefaultComparer(type.Arguments[0])),
-            new(sizeName, typeof(int), items.Count),
-            new(itemsName, items.ArrayType, items),
-        ];
-        return items.Count == 0 ? members[..^1] : members;
-    }
-
-    private static Elements ElementsOf(object collection, StoredType type)
-    {
-        var source = (IEnumerable)collection;
-        int count = source is ICollection known ? known.Count : source.Cast<object>().Count();
-        return new(source, count, type.ElementType!.MakeArrayType());
-    }
-
-    private bool TryWriteKnownClass(StoredType type, int memberCount, int id)
-    {
-        if (!m_FirstOfClass.TryGetValue((type, memberCount), out int first))
-            return false;
-        Write(Nrbf.Record.ClassWithId).Write(id);
-        m_Output.Write(first);
-        return true;
-    }
-
-    private void WriteClassHeader(StoredType type, Member[] members, int id)
-    {
         m_FirstOfClass[(type, members.Length)] = id;
 
-        var slots = Array.ConvertAll(members, member => StoredType.Of(member.Type));
-        foreach (var named in slots.Append(type))
-            DeclareLibrary(named);
+        foreach (var member in members)
+            DeclareLibrary(member.Slot);
+        DeclareLibrary(type);
         bool isSystem = type.Library == StoredType.SystemLibrary;
         Write(isSystem ? Nrbf.Record.SystemClassWithMembersAndTypes : Nrbf.Record.ClassWithMembersAndTypes).Write(id);
         m_Output.Write(type.Name);
         m_Output.Write(members.Length);
         foreach (var member in members)
             m_Output.Write(member.Name);
-        foreach (var slot in slots)
-            m_Output.Write((byte)SlotOf(slot));
-        foreach (var slot in slots)
-            WriteSlotDetail(slot);
+        foreach (var member in members)
+            m_Output.Write((byte)SlotOf(member.Slot));
+        foreach (var member in members)
+            WriteSlotDetail(member.Slot);
         if (!isSystem)
             m_Output.Write(m_LibraryIds[type.Library]);
     }
 
-    private void WriteArray(IEnumerable array, int length, StoredType element, int id)
+    /// <summary>Writes a list's members; its elements follow later, as an array of their own.</summary>
+    private void WriteList(StoredType type, object list, int count, int id)
+    {
+        BeginRecord(type, type.Shape.Members, id);
+        WriteElementsLater(list);
+        m_Output.Write(count);
+        m_Output.Write(count);
+    }
+
+    /// <summary>Writes a set's or a dictionary's members. An empty one has size 0 and no array of elements.</summary>
+    private void WriteHashed(StoredType type, string comparer, object collection, int count, int id)
+    {
+        ReadOnlySpan<Member> members = type.Shape.Members;
+        BeginRecord(type, count == 0 ? members[..^1] : members, id);
+        m_Output.Write(count);
+        WriteComparer(type.Arguments[0], comparer);
+        m_Output.Write(count);
+        if (count > 0)
+            WriteElementsLater(collection);
+    }
+
+    private void WriteElementsLater(object collection)
+    {
+        int id = ++m_LastId;
+        m_Pending.Enqueue(new(collection, id, IsElements: true));
+        Write(Nrbf.Record.Reference).Write(id);
+    }
+
+    /// <summary>A collection's default comparer, which the format records as an empty object of the given name.</summary>
+    private void WriteComparer(Type keyType, string name)
+    {
+        if (m_ComparerIds.TryGetValue(keyType, out int id))
+        {
+            Write(Nrbf.Record.Reference).Write(id);
+            return;
+        }
+        Write(Nrbf.Record.SystemClassWithMembersAndTypes).Write(m_ComparerIds[keyType] = ++m_LastId);
+        m_Output.Write(name);
+        m_Output.Write(0);
+    }
+
+    /// <summary>The name that the format gives the default comparer of keys of a type.</summary>
+    private static string ComparerName(Type keyType) =>
+        StoredType.GenericName(
+            Collections + (keyType.IsEnum ? "EnumEqualityComparer`1" : "GenericEqualityComparer`1"),
+            keyType
+        );
+
+    /// <summary>Begins an array's record; its elements follow.</summary>
+    private void BeginArray(StoredType element, int length, int id)
     {
         DeclareLibrary(element);
         var slot = SlotOf(element);
@@ -249,13 +296,9 @@ internal sealed class RecordWriter
         if (record == Nrbf.Record.BinaryArray)
             m_Output.Write((byte)slot);
         WriteSlotDetail(element);
-
-        if (array is byte[] bytes)
-            m_Output.Write(bytes);
-        else
-            foreach (object? item in array)
-                WriteValue(element.Type, item);
     }
+
+    private void WriteBytes(byte[] bytes) => m_Output.Write(bytes);
 
     private static Nrbf.Slot SlotOf(StoredType type) =>
         type.Kind switch

@@ -12,6 +12,7 @@ public sealed partial class SaveComponent
     public bool JsonSave(string fileName, object saveObject) =>
         TryWrite(
             fileName + ".json",
+            record: null,
             () => Encoding.UTF8.GetBytes(Rijndael.RijndaelEncrypt(Utility.Json.ToJson(saveObject), Key))
         );
 

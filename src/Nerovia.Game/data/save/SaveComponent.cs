@@ -19,6 +19,9 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
     private bool m_LastSaveFailed;
     private bool m_Erased;
 
+    /// <summary>The file of the last record saved: kept for the next, since the game saves in mid-frame.</summary>
+    private readonly MemoryStream m_File = new();
+
     public string DirPath { get; private set; } = "";
 
     /// <summary>Told of each file that has reached the disk, with its bytes: what the game would be left with if cut now.</summary>
@@ -38,10 +41,10 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
             : throw new ArgumentException($"'{fileName}' is not a save's name.");
 
     /// <summary>False when the record was not saved.</summary>
-    public bool BinarySave(string fileName, object saveObject) => TryWrite(fileName, () => SaveFile.Encode(saveObject));
+    public bool BinarySave(string fileName, object saveObject) => TryWrite(fileName, saveObject, encode: null);
 
     /// <summary>Keeps a file that is encoded already. False when it was not written.</summary>
-    public bool WriteFile(string fileName, byte[] file) => TryWrite(fileName, () => file);
+    public bool WriteFile(string fileName, byte[] file) => TryWrite(fileName, record: null, () => file);
 
     /// <summary>The record in a file; null when there is no such file, or it was unreadable and has been set aside.</summary>
     /// <param name="saveUpdateLogic">Brings a record of an older sub version, which it is given, up to date.</param>
@@ -134,7 +137,8 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
         }
     }
 
-    private bool TryWrite(string fileName, Func<byte[]> encode)
+    /// <summary>Writes a record, packed in the buffer kept for it, or else the file that <paramref name="encode"/> makes.</summary>
+    private bool TryWrite(string fileName, object? record, Func<byte[]>? encode)
     {
         if (m_Erased)
             return false;
@@ -146,10 +150,11 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
         }
         try
         {
-            byte[] file = encode();
+            byte[]? encoded = encode?.Invoke();
+            ReadOnlySpan<byte> file = encoded ?? Pack(record!);
             SafeFile.Write(PathOf(fileName), file);
             m_LastSaveFailed = false;
-            Written?.Invoke(fileName, file);
+            Written?.Invoke(fileName, encoded ?? file.ToArray());
         }
         catch (Exception error)
         {
@@ -160,6 +165,13 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
             m_LastSaveFailed = true;
         }
         return !m_LastSaveFailed;
+    }
+
+    private ReadOnlySpan<byte> Pack(object record)
+    {
+        var file = SaveFile.Pack(record, m_File);
+        Log.Debug($"存档长度:{file.Length - SaveFile.HeaderLength}");
+        return file;
     }
 
     private T? TryRead<T>(string fileName, Func<Stream, T?> decode)

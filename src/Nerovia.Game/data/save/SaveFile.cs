@@ -17,30 +17,32 @@ public static class SaveFile
     /// <summary>The longest record, packed or not: some twenty times a finished game's.</summary>
     public const int MaxLength = 8 << 20;
 
-    /// <remarks>
-    /// The game saves in mid-frame, at a battle's end among others: the record is packed straight from the writer's
-    /// buffer behind room for the header, so that the file is the one array made for it beside what packing takes.
-    /// </remarks>
+    /// <summary>A record's file.</summary>
+    /// <exception cref="InvalidDataException">The record holds something that could not be loaded again.</exception>
     public static byte[] Encode(object record)
     {
-        byte[] file = Pack(record);
-        Log.Debug($"存档长度:{file.Length - HeaderLength}");
-        return file;
+        var file = new MemoryStream();
+        Pack(record, file);
+        return file.Length == file.Capacity ? file.GetBuffer() : file.ToArray();
     }
 
-    /// <inheritdoc cref="Encode"/>
-    internal static byte[] Pack(object record)
+    /// <summary>Writes a record's file into a buffer, over what it held, and returns the file.</summary>
+    /// <remarks>
+    /// The game saves in mid-frame, at a battle's end among others: the record is packed straight from the writer's
+    /// buffer behind room for the header, into a buffer that the saves can keep from one to the next.
+    /// </remarks>
+    internal static ReadOnlySpan<byte> Pack(object record, MemoryStream file)
     {
         var plain = RecordWriter.WriteShared(record);
         if (plain.Length > MaxLength)
             throw new InvalidDataException("The record is too large to be loaded again.");
-        var file = new MemoryStream(HeaderLength + plain.Length / PackedShare);
+        file.SetLength(0);
+        file.Capacity = Math.Max(file.Capacity, HeaderLength + plain.Length / PackedShare);
         file.Write(stackalloc byte[HeaderLength]);
         using (var gzip = new GZipStream(file, CompressionLevel.Fastest, leaveOpen: true))
             gzip.Write(plain);
-        int payload = (int)file.Length - HeaderLength;
-        byte[] bytes = file.Length == file.Capacity ? file.GetBuffer() : file.ToArray();
-        WriteHeader(bytes, SubVersion, payload);
+        var bytes = file.GetBuffer().AsSpan(0, (int)file.Length);
+        WriteHeader(bytes, SubVersion, bytes.Length - HeaderLength);
         return bytes;
     }
 

@@ -20,6 +20,8 @@ internal sealed class StoredType
         .Concat([.. Nrbf.Primitives.Keys, typeof(string), typeof(object), typeof(Vector3)])
         .ToFrozenDictionary(type => Of(type).Name);
 
+    private RecordWriter.Shape? m_Shape;
+
     private StoredType(Type type)
     {
         Type = type;
@@ -57,6 +59,9 @@ internal sealed class StoredType
 
     public (string Name, FieldInfo Field)[] Fields { get; }
 
+    /// <summary>How the writer writes values of the type, made on the first write of one.</summary>
+    public RecordWriter.Shape Shape => m_Shape ??= RecordWriter.Shape.Of(this);
+
     /// <summary>
     /// Finds the stored types on another thread, as a start does while its window opens: finding them loads every type of
     /// the game, which the first save read or written would otherwise wait for. A use meanwhile waits for it.
@@ -64,6 +69,9 @@ internal sealed class StoredType
     public static void FindAhead() => _ = Task.Run(() => s_Allowed.Count);
 
     public static StoredType Of(Type type) => s_Known.GetOrAdd(type, static type => new StoredType(type));
+
+    /// <summary>The classes and structures marked as stored.</summary>
+    public static IEnumerable<StoredType> Classes => s_Allowed.Values.Where(IsMarked).Select(Of);
 
     /// <summary>The stored class, enumeration or plain value of this name; null for everything else.</summary>
     public static Type? FindAllowed(string name) => s_Allowed.GetValueOrDefault(name);

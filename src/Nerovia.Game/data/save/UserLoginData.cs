@@ -29,10 +29,15 @@ public sealed class UserLoginData : Singleton<UserLoginData>
     }
 
     /// <summary>
-    /// Encodes an id that goes nowhere, as a start does on another thread before its first screen asks for the real one:
-    /// the first record that a process writes waits otherwise for the writer's code and tables to be made.
+    /// Encodes an id that goes nowhere, as a start does on another thread before its first screen asks for the real one,
+    /// and then makes what writes the player's record: the first record that a process writes waits otherwise for the
+    /// writer's code and tables to be made.
     /// </summary>
-    internal static void WriteAhead() => _ = SaveFile.Pack(new UserLoginData { LoginId = IdPrefix });
+    internal static void WriteAhead()
+    {
+        _ = SaveFile.Encode(new UserLoginData { LoginId = IdPrefix });
+        RecordWriter.Prepare();
+    }
 
     public static string NewId() => IdPrefix + Utility.Random.GetGuid();
 
