@@ -132,8 +132,8 @@ public sealed partial class QuadrantSystem : BattleSystem
 
     /// <summary>
     /// The three maps are rebuilt side by side, as none of them reads another, and each on many threads, in one job: its
-    /// first items stage pieces of every map's entries, and the rest sort every map's buckets. The last piece of a map to
-    /// be staged shares out the map's buckets, and a bucket waits for that.
+    /// first items stage pieces of every map's entries, and the rest sort every map's buckets, a few to an item. The last
+    /// piece of a map to be staged shares out the map's buckets, and a bucket waits for that.
     /// </summary>
     private sealed class RebuildJob(Battle battle) : IBatchJob
     {
@@ -142,10 +142,22 @@ public sealed partial class QuadrantSystem : BattleSystem
         /// <summary>Entries that a thread is worth waking for.</summary>
         private const int EntriesAPiece = 1024;
 
+        /// <summary>
+        /// The most pieces a map is staged in. The maps' pieces and their groups of buckets stay within the batches that
+        /// a job is cut into, so that each is a batch of its own: a batch of several pieces would stage them one after
+        /// the other while the threads that took the first buckets wait for them.
+        /// </summary>
+        private const int MostPieces = 5;
+
         /// <summary>Below this many entries in all, the maps are rebuilt on this thread.</summary>
         private const int FewestToShare = 2048;
 
         private const int Buckets = SpatialHash<QuadrantData>.Buckets;
+
+        /// <summary>Buckets sorted one after the other in one item, which is still small enough to share out evenly.</summary>
+        private const int BucketsAnItem = 4;
+
+        private const int ItemsAMap = Buckets / BucketsAnItem;
 
         private readonly int[] m_FirstPieces = new int[Maps + 1];
         private readonly int[] m_Staged = new int[Maps];
@@ -157,16 +169,16 @@ public sealed partial class QuadrantSystem : BattleSystem
 
         public void Run()
         {
-            Quadrants.BeginSort(Quadrants.Pending / EntriesAPiece);
-            Cells.BeginSort(Cells.Pending / EntriesAPiece);
-            Agents.BeginSort(Agents.Pending / EntriesAPiece);
+            Quadrants.BeginSort(Math.Min(Quadrants.Pending / EntriesAPiece, MostPieces));
+            Cells.BeginSort(Math.Min(Cells.Pending / EntriesAPiece, MostPieces));
+            Agents.BeginSort(Math.Min(Agents.Pending / EntriesAPiece, MostPieces));
             m_FirstPieces[1] = Quadrants.Pieces;
             m_FirstPieces[2] = m_FirstPieces[1] + Cells.Pieces;
             m_FirstPieces[3] = m_FirstPieces[2] + Agents.Pieces;
             Array.Clear(m_Staged);
             Array.Clear(m_Shared);
 
-            int items = m_FirstPieces[Maps] + Maps * Buckets;
+            int items = m_FirstPieces[Maps] + Maps * ItemsAMap;
             if (Quadrants.Pending + Cells.Pending + Agents.Pending >= FewestToShare)
                 Workers.Run(this, items, 1);
             else
@@ -181,9 +193,9 @@ public sealed partial class QuadrantSystem : BattleSystem
         {
             for (int item = start; item < end; item++)
             {
-                int bucket = item - m_FirstPieces[Maps];
-                if (bucket >= 0)
-                    Sort(bucket / Buckets, bucket % Buckets);
+                int sorting = item - m_FirstPieces[Maps];
+                if (sorting >= 0)
+                    Sort(sorting / ItemsAMap, sorting % ItemsAMap * BucketsAnItem);
                 else if (item < m_FirstPieces[1])
                     Stage(0, item);
                 else
@@ -228,19 +240,22 @@ public sealed partial class QuadrantSystem : BattleSystem
             }
         }
 
-        private void Sort(int map, int bucket)
+        private void Sort(int map, int firstBucket)
         {
             // The pieces are the first items, so they are under way on other threads, or done, before any bucket is begun.
             // A piece that failed still lets its map be shared out, and the job ends with the failure.
             var spinner = new SpinWait();
             while (Volatile.Read(ref m_Shared[map]) == 0)
                 spinner.SpinOnce(sleep1Threshold: -1);
-            if (map == 0)
-                Quadrants.Sort(bucket, placing: true);
-            else if (map == 1)
-                Cells.Sort(bucket, placing: true);
-            else
-                Agents.Sort(bucket, placing: true);
+            for (int bucket = firstBucket; bucket < firstBucket + BucketsAnItem; bucket++)
+            {
+                if (map == 0)
+                    Quadrants.Sort(bucket, placing: true);
+                else if (map == 1)
+                    Cells.Sort(bucket, placing: true);
+                else
+                    Agents.Sort(bucket, placing: true);
+            }
         }
     }
 }
