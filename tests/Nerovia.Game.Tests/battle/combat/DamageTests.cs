@@ -136,6 +136,41 @@ public sealed class DamageTests : CombatTest
         Assert.Equal(80, HpOf(zombie));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void ACrowdLeftAloneAtOnceRegeneratesAsOneAndThoseHitAgainStop(int threadCount)
+    {
+        int threads = Workers.ThreadCount;
+        Workers.ThreadCount = threadCount;
+        try
+        {
+            var zombies = new Entity[600];
+            for (int i = 0; i < zombies.Length; i++)
+                zombies[i] = Dummy(1 + i % 25, 1 + i / 25, hp: 100);
+            UserData.Instance.StatValueDic[StatType.RestoreHealthAfterOutBattle] = 10;
+            foreach (var zombie in zombies)
+                World.Append(zombie, new DamageEvent { Damage = 50 });
+            Step();
+            StepSeconds(5.5f);
+            float rested = HpOf(zombies[0]);
+            Assert.InRange(rested, 53, 56);
+            Assert.All(zombies, zombie => Assert.Equal(rested, HpOf(zombie)));
+
+            for (int i = 0; i < zombies.Length; i += 7)
+                World.Append(zombies[i], new DamageEvent());
+            Step(2);
+            var before = zombies.Select(HpOf).ToArray();
+            StepSeconds(1);
+            for (int i = 0; i < zombies.Length; i++)
+                Assert.Equal(before[i] + (i % 7 == 0 ? 0 : 10), HpOf(zombies[i]), 0.5);
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+    }
+
     [Fact]
     public void WhatCannotBeHitHealsAsWhatCan()
     {

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Nerovia;
 
 /// <summary>
@@ -33,6 +35,16 @@ public sealed partial class DamageSystem : BattleSystem
     /// </summary>
     private readonly JobQueue<Entity> m_Hit = new();
 
+    /// <summary>
+    /// The zombies whose rest out of battle began or ended in this frame, each at its index in the listing's query, and
+    /// null elsewhere between frames. A crowd that stops fighting at once starts to rest at once: were its commands
+    /// given in the job, its batches would make room for the widest such crowd yet in mid-battle.
+    /// </summary>
+    private readonly DynamicBuffer<Entity> m_Rested = new() { IsScratch = true };
+
+    /// <summary>Whether <see cref="m_Rested"/> holds anyone, as it seldom does.</summary>
+    private bool m_AnyRested;
+
     private Query m_Flashing = null!;
     private Query m_Pushed = null!;
     private Query m_Units = null!;
@@ -46,7 +58,10 @@ public sealed partial class DamageSystem : BattleSystem
     {
         Battle.CallForHelpMultiHashMap.Clear();
         m_Hit.Clear();
+        m_Rested.Resize(QueryOf(nameof(ListHitsJob)).Count);
         Run(nameof(ListHitsJob));
+        if (m_AnyRested)
+            StartOrEndRests();
         Run(nameof(RestoreHpJob));
         Run(nameof(RestoreHpEventJob));
         m_Heal.Update();
@@ -92,15 +107,15 @@ public sealed partial class DamageSystem : BattleSystem
 
     /// <summary>Lists whoever was hit, and keeps each zombie's time out of battle, in one look at each buffer of hits.</summary>
     [ParallelJob, None(typeof(Dead))]
-    private void ListHitsJob(Entity entity, DynamicBuffer<DamageEvent> hits)
+    private void ListHitsJob(Entity entity, int index, DynamicBuffer<DamageEvent> hits)
     {
         if (!hits.IsEmpty)
             m_Hit.Enqueue(entity);
         if (Has<ZombieData>(entity) && Has<OutOfBattleData>(entity))
-            KeepOutOfBattle(entity, ref Get<OutOfBattleData>(entity), hits);
+            KeepOutOfBattle(entity, index, ref Get<OutOfBattleData>(entity), hits);
     }
 
-    private void KeepOutOfBattle(Entity zombie, ref OutOfBattleData rest, DynamicBuffer<DamageEvent> hits)
+    private void KeepOutOfBattle(Entity zombie, int index, ref OutOfBattleData rest, DynamicBuffer<DamageEvent> hits)
     {
         bool engaged =
             !hits.IsEmpty
@@ -111,10 +126,32 @@ public sealed partial class DamageSystem : BattleSystem
         if (rest.IsOut == rest.Time > SecondsUntilRegeneration)
             return;
         rest.IsOut = !rest.IsOut;
-        if (rest.IsOut)
-            Commands.Add(zombie, new RestoreHpData(Stat(StatType.RestoreHealthAfterOutBattle)));
-        else
-            Commands.Remove<RestoreHpData>(zombie);
+        m_Rested[index] = zombie;
+        // Many threads may find one at once: only the first writes, so that the line is not passed between them.
+        if (!m_AnyRested)
+            m_AnyRested = true;
+    }
+
+    /// <summary>
+    /// Heals those that began to rest and stops healing those that ended, in entity order, with the commands that the
+    /// listing would have given. It empties the list as it goes.
+    /// </summary>
+    private void StartOrEndRests()
+    {
+        m_AnyRested = false;
+        var rested = m_Rested.AsSpan();
+        var words = MemoryMarshal.Cast<Entity, long>(rested);
+        float rate = Stat(StatType.RestoreHealthAfterOutBattle);
+        for (int next = 0; words[next..].IndexOfAnyExcept(0) is var found and >= 0; next++)
+        {
+            next += found;
+            var zombie = rested[next];
+            rested[next] = Entity.Null;
+            if (Get<OutOfBattleData>(zombie).IsOut)
+                Commands.Add(zombie, new RestoreHpData(rate));
+            else
+                Commands.Remove<RestoreHpData>(zombie);
+        }
     }
 
     [ParallelJob, None(typeof(Dead))]
