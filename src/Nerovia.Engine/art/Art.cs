@@ -13,6 +13,9 @@ public static class Art
     /// <summary>The opening that <see cref="OpenAhead"/> began, which whoever needs the art meanwhile waits for.</summary>
     private static readonly RuntimeLocal<Task<ArtLibrary>?> s_Opening = new(() => null);
 
+    /// <summary>The painting of what the first screen draws, which the painting of what is shown later lets go first.</summary>
+    private static readonly RuntimeLocal<Task?> s_FirstScreenPainting = new(() => null);
+
     public static IEnumerable<Atlas> Atlases => Library.Atlases.Values;
 
     internal static ArtLibrary Library =>
@@ -32,7 +35,11 @@ public static class Art
     /// Does what <see cref="ReadAhead"/> does on another thread, as a start does while it reads the tables: a table that
     /// names a drawing meanwhile waits for it. A fault in the opening meets whoever waits, as it would have met the opener.
     /// </summary>
-    public static Task OpenAhead()
+    /// <param name="firstScreens">
+    /// The templates that the first screen shows, whose art is painted ahead when no earlier start has noted what it drew,
+    /// as on a fresh install.
+    /// </param>
+    public static Task OpenAhead(params string[] firstScreens)
     {
         if (s_Library.Value is not null || s_Opening.Value is not null)
         {
@@ -44,7 +51,7 @@ public static class Art
             try
             {
                 var library = ArtLibrary.Open(ahead: true);
-                PaintFirstScreenAhead(library);
+                PaintFirstScreenAhead(library, firstScreens);
                 return library;
             }
             finally
@@ -55,11 +62,31 @@ public static class Art
     }
 
     /// <summary>
-    /// Has a thread of its own paint the atlases that the last start's first screen drew, one after another in the order
-    /// drawn, while the window opens and the launch is made: otherwise the first frame that draws them stops to paint
-    /// them, and only then. A name that the art no longer has is passed over, and without a note nothing is painted.
+    /// Has a thread of its own paint the atlases that the first screen draws, one after another in the order drawn, while
+    /// the window opens and the launch is made: otherwise the first frame that draws them stops to paint them, and only
+    /// then. What the last start's first screen drew is noted, and a name that the art no longer has is passed over;
+    /// without a note, the atlases are those of the drawings that the first screen's templates name.
     /// </summary>
-    private static void PaintFirstScreenAhead(ArtLibrary library)
+    private static void PaintFirstScreenAhead(ArtLibrary library, string[] firstScreens)
+    {
+        Texture[] due = [.. (NotedFirstScreen(library) ?? NamedIn(library, firstScreens)).Distinct()];
+        if (due.Length == 0)
+            return;
+        s_FirstScreenPainting.Value = Task.Factory.StartNew(
+            () =>
+                Log.Guard(() =>
+                {
+                    foreach (var texture in due)
+                        texture.PaintHere();
+                }),
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default
+        );
+    }
+
+    /// <summary>The atlases of the note of what the last start's first screen drew; null without a note.</summary>
+    private static IEnumerable<Texture>? NotedFirstScreen(ArtLibrary library)
     {
         string[] names;
         try
@@ -67,31 +94,51 @@ public static class Art
             // The note is a few names; anything larger is not one of ours and is passed over whole.
             var note = new FileInfo(Path.Combine(Host.CacheDirectory, FirstScreenFile));
             if (!note.Exists || note.Length > LongestFirstScreenNote)
-                return;
+                return null;
             names = File.ReadAllLines(note.FullName);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            return;
+            return null;
         }
-        Texture[] due =
-        [
-            .. names.Distinct().Select(name => library.Atlases.GetValueOrDefault(name)?.Texture).OfType<Texture>(),
-        ];
-        if (due.Length == 0)
-            return;
-        Task.Factory.StartNew(
-                () =>
-                    Log.Guard(() =>
-                    {
-                        foreach (var texture in due)
-                            texture.PaintHere();
-                    }),
-                CancellationToken.None,
-                TaskCreationOptions.LongRunning,
-                TaskScheduler.Default
-            )
-            .Forget();
+        return names.Select(name => library.Atlases.GetValueOrDefault(name)?.Texture).OfType<Texture>();
+    }
+
+    /// <summary>
+    /// The textures of the sprites and flipbooks that the templates name, and that the templates which they name or build
+    /// on name in turn, in the order named: the order in which their screen draws them, parents before children. Only the
+    /// files as written are read, which any thread may do while the content is being read.
+    /// </summary>
+    private static List<Texture> NamedIn(ArtLibrary library, string[] templates)
+    {
+        List<Texture> named = [];
+        HashSet<string> read = new(StringComparer.Ordinal);
+        foreach (string template in templates)
+            Visit(new ContentScalar(template, false, default));
+        return named;
+
+        void Visit(ContentValue? value)
+        {
+            switch (value)
+            {
+                case ContentMap map:
+                    foreach (var entry in map.Entries.Values)
+                        Visit(entry);
+                    break;
+                case ContentList list:
+                    foreach (var item in list.Items)
+                        Visit(item);
+                    break;
+                case ContentScalar { Text: var text }:
+                    if (library.Sprites.TryGetValue(text, out var sprite))
+                        named.Add(sprite.Texture);
+                    else if (library.Flipbooks.TryGetValue(text, out var flipbook))
+                        named.AddRange(flipbook.Frames.Select(frame => frame.Texture));
+                    else if (read.Add(text) && Assets.Find(text, out _) is { DeclaredType: null } file)
+                        Visit(file.Parse());
+                    break;
+            }
+        }
     }
 
     /// <summary>The note of what a start's first screen drew, in the cache folder: one atlas's name a line.</summary>
@@ -195,11 +242,15 @@ public static class Art
             .Select(batches => library.Atlases[batches.Key].Texture)
             .ToHashSet(ReferenceEqualityComparer.Instance);
         var noted = Texture.TakeNotedAhead(texture => !seldom.Contains(texture));
+        var firstScreen = s_FirstScreenPainting.Value ?? Task.CompletedTask;
         var half = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
         return Task.Factory.StartNew(
             () =>
                 Log.Guard(() =>
                 {
+                    // The first screen is drawn now, and what is shown later is not: painting both at once would hold up
+                    // the first screen's frames, on a fresh install by hundreds of milliseconds.
+                    firstScreen.Wait();
                     noted(half);
                     Prepare();
                 }),
@@ -231,6 +282,7 @@ public static class Art
     {
         s_Library.Value = null;
         s_Opening.Value = null;
+        s_FirstScreenPainting.Value = null;
         ArtLibrary.ForgetSheetsAhead();
     }
 

@@ -243,6 +243,22 @@ public sealed class ArtTests : EngineTest
     }
 
     [Fact]
+    public void WithoutANote_WhatTheFirstScreensTemplatesNameIsPaintedAsTheArtOpens()
+    {
+        Write("Flags.svg", Flag);
+        Write("Hats.svg", Hats);
+        Write("Puppet", Puppet);
+        Write("Title", "/Badge: Badge\n");
+        Write("Badge", "Image: flag\n");
+        Write("Other", "Image: plain\n");
+
+        var library = Opened(Art.OpenAhead("Title"));
+        var shown = library.Sprites["flag"].Texture;
+        Assert.True(SpinWait.SpinUntil(() => shown.HasPixels, TimeSpan.FromSeconds(30)));
+        Assert.False(library.Sprites["plain"].Texture.HasPixels);
+    }
+
+    [Fact]
     public void ADamagedLayoutOrALostNameOnlyCostsTime()
     {
         Write("Flags.svg", Flag);

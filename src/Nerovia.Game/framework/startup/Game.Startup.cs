@@ -35,7 +35,8 @@ public sealed partial class Game
     {
         Fonts.Preload();
         StoredType.FindAhead();
-        var art = Art.OpenAhead();
+        // The splash, and the title behind it, which shows as the splash goes.
+        var art = Art.OpenAhead("Splash", CenterControlComponent.MainMenu);
         try
         {
             Databases.LoadAhead();
