@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
@@ -62,10 +63,11 @@ public static class Art
     }
 
     /// <summary>
-    /// Has a thread of its own paint the atlases that the first screen draws, one after another in the order drawn, while
-    /// the window opens and the launch is made: otherwise the first frame that draws them stops to paint them, and only
-    /// then. What the last start's first screen drew is noted, and a name that the art no longer has is passed over;
-    /// without a note, the atlases are those of the drawings that the first screen's templates name.
+    /// Has a thread of its own paint the atlases that the first screen draws, while the window opens and the launch is
+    /// made: otherwise the first frame that draws them stops to paint them, and only then. They are begun in the order
+    /// drawn, a few side by side: an atlas that must be baked, as on a fresh install, keeps few cores busy for long with
+    /// its largest picture. What the last start's first screen drew is noted, and a name that the art no longer has is
+    /// passed over; without a note, the atlases are those of the drawings that the first screen's templates name.
     /// </summary>
     private static void PaintFirstScreenAhead(ArtLibrary library, string[] firstScreens)
     {
@@ -75,10 +77,12 @@ public static class Art
         s_FirstScreenPainting.Value = Task.Factory.StartNew(
             () =>
                 Log.Guard(() =>
-                {
-                    foreach (var texture in due)
-                        texture.PaintHere();
-                }),
+                    Parallel.ForEach(
+                        Partitioner.Create(due, EnumerablePartitionerOptions.NoBuffering),
+                        new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
+                        texture => texture.PaintHere()
+                    )
+                ),
             CancellationToken.None,
             TaskCreationOptions.LongRunning,
             TaskScheduler.Default
