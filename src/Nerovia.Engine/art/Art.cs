@@ -40,7 +40,14 @@ public static class Art
     /// The templates that the first screen shows, whose art is painted ahead when no earlier start has noted what it drew,
     /// as on a fresh install.
     /// </param>
-    public static Task OpenAhead(params string[] firstScreens)
+    public static Task OpenAhead(params string[] firstScreens) => OpenAhead(firstScreens, []);
+
+    /// <inheritdoc cref="OpenAhead(string[])"/>
+    /// <param name="nextScreens">
+    /// The templates of what the first screen leads to, made behind a curtain, whose art is painted once the first
+    /// screen's is: the frames behind the curtain would otherwise stop for it.
+    /// </param>
+    public static Task OpenAhead(string[] firstScreens, string[] nextScreens)
     {
         if (s_Library.Value is not null || s_Opening.Value is not null)
         {
@@ -52,7 +59,7 @@ public static class Art
             try
             {
                 var library = ArtLibrary.Open(ahead: true);
-                PaintFirstScreenAhead(library, firstScreens);
+                PaintFirstScreenAhead(library, firstScreens, nextScreens);
                 return library;
             }
             finally
@@ -67,26 +74,43 @@ public static class Art
     /// made: otherwise the first frame that draws them stops to paint them, and only then. They are begun in the order
     /// drawn, a few side by side: an atlas that must be baked, as on a fresh install, keeps few cores busy for long with
     /// its largest picture. What the last start's first screen drew is noted, and a name that the art no longer has is
-    /// passed over; without a note, the atlases are those of the drawings that the first screen's templates name.
+    /// passed over; without a note, the atlases are those of the drawings that the first screen's templates name. Those of
+    /// the next screens follow, which the painting of the start's other screens does not wait for.
     /// </summary>
-    private static void PaintFirstScreenAhead(ArtLibrary library, string[] firstScreens)
+    private static void PaintFirstScreenAhead(ArtLibrary library, string[] firstScreens, string[] nextScreens)
     {
         Texture[] due = [.. (NotedFirstScreen(library) ?? NamedIn(library, firstScreens)).Distinct()];
-        if (due.Length == 0)
+        Texture[] next = [.. NamedIn(library, nextScreens).Distinct().Except(due)];
+        if (due.Length + next.Length == 0)
             return;
-        s_FirstScreenPainting.Value = Task.Factory.StartNew(
-            () =>
-                Log.Guard(() =>
-                    Parallel.ForEach(
-                        Partitioner.Create(due, EnumerablePartitionerOptions.NoBuffering),
-                        new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
-                        texture => texture.PaintHere()
-                    )
-                ),
-            CancellationToken.None,
-            TaskCreationOptions.LongRunning,
-            TaskScheduler.Default
-        );
+        var painted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        s_FirstScreenPainting.Value = painted.Task;
+        Task.Factory.StartNew(
+                () =>
+                    Log.Guard(() =>
+                    {
+                        try
+                        {
+                            PaintSideBySide(due);
+                        }
+                        finally
+                        {
+                            painted.SetResult();
+                        }
+                        PaintSideBySide(next);
+                    }),
+                CancellationToken.None,
+                TaskCreationOptions.LongRunning,
+                TaskScheduler.Default
+            )
+            .Forget();
+
+        static void PaintSideBySide(Texture[] textures) =>
+            Parallel.ForEach(
+                Partitioner.Create(textures, EnumerablePartitionerOptions.NoBuffering),
+                new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
+                texture => texture.PaintHere()
+            );
     }
 
     /// <summary>The atlases of the note of what the last start's first screen drew; null without a note.</summary>

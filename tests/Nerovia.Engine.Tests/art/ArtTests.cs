@@ -243,7 +243,7 @@ public sealed class ArtTests : EngineTest
     }
 
     [Fact]
-    public void WithoutANote_WhatTheFirstScreensTemplatesNameIsPaintedAsTheArtOpens()
+    public void WithoutANote_WhatTheFirstScreensTemplatesNameIsPaintedAsTheArtOpens_AndThenWhatItLeadsTo()
     {
         Write("Flags.svg", Flag);
         Write("Hats.svg", Hats);
@@ -256,6 +256,11 @@ public sealed class ArtTests : EngineTest
         var shown = library.Sprites["flag"].Texture;
         Assert.True(SpinWait.SpinUntil(() => shown.HasPixels, TimeSpan.FromSeconds(30)));
         Assert.False(library.Sprites["plain"].Texture.HasPixels);
+
+        // What the first screen leads to follows it.
+        Restart();
+        var next = Opened(Art.OpenAhead(["Title"], ["Other"])).Sprites["plain"].Texture;
+        Assert.True(SpinWait.SpinUntil(() => next.HasPixels, TimeSpan.FromSeconds(30)));
     }
 
     [Fact]

@@ -35,8 +35,9 @@ public sealed partial class Game
     {
         Fonts.Preload();
         StoredType.FindAhead();
-        // The splash, and the title behind it, which shows as the splash goes.
-        var art = Art.OpenAhead("Splash", CenterControlComponent.MainMenu);
+        // The splash, and the title behind it, which shows as the splash goes; then the base's HUD, which the login makes
+        // behind the curtain.
+        var art = Art.OpenAhead(["Splash", CenterControlComponent.MainMenu], ["MainHUD"]);
         try
         {
             Databases.LoadAhead();
