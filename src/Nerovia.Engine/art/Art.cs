@@ -79,25 +79,25 @@ public static class Art
     /// </summary>
     private static void PaintFirstScreenAhead(ArtLibrary library, string[] firstScreens, string[] nextScreens)
     {
-        Texture[] due = [.. (NotedFirstScreen(library) ?? NamedIn(library, firstScreens)).Distinct()];
-        Texture[] next = [.. NamedIn(library, nextScreens).Distinct().Except(due)];
-        if (due.Length + next.Length == 0)
-            return;
         var painted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         s_FirstScreenPainting.Value = painted.Task;
+        // The templates are read on the painting's thread, as the start goes on: an opening that waited for them would
+        // hold up the tables, and the first frame behind them.
         Task.Factory.StartNew(
                 () =>
                     Log.Guard(() =>
                     {
+                        Texture[] due = [];
                         try
                         {
+                            due = [.. (NotedFirstScreen(library) ?? NamedIn(library, firstScreens)).Distinct()];
                             PaintSideBySide(due);
                         }
                         finally
                         {
                             painted.SetResult();
                         }
-                        PaintSideBySide(next);
+                        PaintSideBySide([.. NamedIn(library, nextScreens).Distinct().Except(due)]);
                     }),
                 CancellationToken.None,
                 TaskCreationOptions.LongRunning,
