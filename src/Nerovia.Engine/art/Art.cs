@@ -74,36 +74,56 @@ public static class Art
     /// made: otherwise the first frame that draws them stops to paint them, and only then. They are begun in the order
     /// drawn, a few side by side: an atlas that must be baked, as on a fresh install, keeps few cores busy for long with
     /// its largest picture. What the last start's first screen drew is noted, and a name that the art no longer has is
-    /// passed over; without a note, the atlases are those of the drawings that the first screen's templates name. Those of
-    /// the next screens follow, which the painting of the start's other screens does not wait for.
+    /// passed over; without a note, the atlases are those of the drawings that the first screen's templates name, and all
+    /// but the first template's wait for the first frame. Those of the next screens follow, which the painting of the
+    /// start's other screens does not wait for.
     /// </summary>
     private static void PaintFirstScreenAhead(ArtLibrary library, string[] firstScreens, string[] nextScreens)
     {
         var painted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         s_FirstScreenPainting.Value = painted.Task;
+        var drawn = FirstFrameDrawn();
         // The templates are read on the painting's thread, as the start goes on: an opening that waited for them would
         // hold up the tables, and the first frame behind them.
-        Task.Factory.StartNew(
-                () =>
-                    Log.Guard(() =>
-                    {
-                        Texture[] due = [];
-                        try
-                        {
-                            due = [.. (NotedFirstScreen(library) ?? NamedIn(library, firstScreens)).Distinct()];
-                            PaintSideBySide(due);
-                        }
-                        finally
-                        {
-                            painted.SetResult();
-                        }
-                        PaintSideBySide([.. NamedIn(library, nextScreens).Distinct().Except(due)]);
-                    }),
-                CancellationToken.None,
-                TaskCreationOptions.LongRunning,
+        Start(() =>
+        {
+            if (NotedFirstScreen(library) is { } noted)
+            {
+                PaintFirstThenNext([.. noted.Distinct()], []);
+                return;
+            }
+            // Without a note nothing is baked yet either, and baking before the first frame would take the cores that it
+            // is made with: only what the first of the screens shows is painted before it, and the others once it is.
+            Texture[] opening = [.. NamedIn(library, firstScreens[..Math.Min(1, firstScreens.Length)]).Distinct()];
+            PaintSideBySide(opening);
+            drawn.ContinueWith(
+                _ => Start(() => PaintFirstThenNext([.. NamedIn(library, firstScreens).Distinct()], opening)),
                 TaskScheduler.Default
-            )
-            .Forget();
+            );
+        });
+
+        void PaintFirstThenNext(Texture[] first, Texture[] before)
+        {
+            try
+            {
+                PaintSideBySide([.. first.Except(before)]);
+            }
+            finally
+            {
+                painted.SetResult();
+            }
+            PaintSideBySide([.. NamedIn(library, nextScreens).Distinct().Except(first).Except(before)]);
+        }
+
+        static void Start(Action paint) =>
+            Task
+                .Factory.StartNew(
+                    () => Log.Guard(paint),
+                    CancellationToken.None,
+                    TaskCreationOptions.LongRunning,
+                    TaskScheduler.Default
+                )
+                .Forget();
 
         static void PaintSideBySide(Texture[] textures) =>
             Parallel.ForEach(
@@ -111,6 +131,23 @@ public static class Art
                 new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
                 texture => texture.PaintHere()
             );
+    }
+
+    /// <summary>Completes once a frame of the runtime has been drawn; never, for a runtime whose frames are not.</summary>
+    private static Task FirstFrameDrawn()
+    {
+        var drawn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (Frame.IsDrawn)
+            drawn.SetResult();
+        else
+            Frame.Drawn += Once;
+        return drawn.Task;
+
+        void Once()
+        {
+            Frame.Drawn -= Once;
+            drawn.TrySetResult();
+        }
     }
 
     /// <summary>The atlases of the note of what the last start's first screen drew; null without a note.</summary>

@@ -257,9 +257,10 @@ public sealed class ArtTests : EngineTest
         Assert.True(SpinWait.SpinUntil(() => shown.HasPixels, TimeSpan.FromSeconds(30)));
         Assert.False(library.Sprites["plain"].Texture.HasPixels);
 
-        // What the first screen leads to follows it.
+        // What the first screen leads to follows it, once a frame has been drawn.
         Restart();
         var next = Opened(Art.OpenAhead(["Title"], ["Other"])).Sprites["plain"].Texture;
+        Frame.Draw(new DrawList());
         Assert.True(SpinWait.SpinUntil(() => next.HasPixels, TimeSpan.FromSeconds(30)));
     }
 
