@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
@@ -12,6 +13,9 @@ public static class Art
 
     /// <summary>The opening that <see cref="OpenAhead"/> began, which whoever needs the art meanwhile waits for.</summary>
     private static readonly RuntimeLocal<Task<ArtLibrary>?> s_Opening = new(() => null);
+
+    /// <summary>The painting of what the first screen draws, which the painting of what is shown later lets go first.</summary>
+    private static readonly RuntimeLocal<Task?> s_FirstScreenPainting = new(() => null);
 
     public static IEnumerable<Atlas> Atlases => Library.Atlases.Values;
 
@@ -32,7 +36,18 @@ public static class Art
     /// Does what <see cref="ReadAhead"/> does on another thread, as a start does while it reads the tables: a table that
     /// names a drawing meanwhile waits for it. A fault in the opening meets whoever waits, as it would have met the opener.
     /// </summary>
-    public static Task OpenAhead()
+    /// <param name="firstScreens">
+    /// The templates that the first screen shows, whose art is painted ahead when no earlier start has noted what it drew,
+    /// as on a fresh install.
+    /// </param>
+    public static Task OpenAhead(params string[] firstScreens) => OpenAhead(firstScreens, []);
+
+    /// <inheritdoc cref="OpenAhead(string[])"/>
+    /// <param name="nextScreens">
+    /// The templates of what the first screen leads to, made behind a curtain, whose art is painted once the first
+    /// screen's is: the frames behind the curtain would otherwise stop for it.
+    /// </param>
+    public static Task OpenAhead(string[] firstScreens, string[] nextScreens)
     {
         if (s_Library.Value is not null || s_Opening.Value is not null)
         {
@@ -44,7 +59,7 @@ public static class Art
             try
             {
                 var library = ArtLibrary.Open(ahead: true);
-                PaintFirstScreenAhead(library);
+                PaintFirstScreenAhead(library, firstScreens, nextScreens);
                 return library;
             }
             finally
@@ -55,11 +70,88 @@ public static class Art
     }
 
     /// <summary>
-    /// Has a thread of its own paint the atlases that the last start's first screen drew, one after another in the order
-    /// drawn, while the window opens and the launch is made: otherwise the first frame that draws them stops to paint
-    /// them, and only then. A name that the art no longer has is passed over, and without a note nothing is painted.
+    /// Has a thread of its own paint the atlases that the first screen draws, while the window opens and the launch is
+    /// made: otherwise the first frame that draws them stops to paint them, and only then. They are begun in the order
+    /// drawn, a few side by side: an atlas that must be baked, as on a fresh install, keeps few cores busy for long with
+    /// its largest picture. What the last start's first screen drew is noted, and a name that the art no longer has is
+    /// passed over; without a note, the atlases are those of the drawings that the first screen's templates name, and all
+    /// but the first template's wait for the first frame. Those of the next screens follow, which the painting of the
+    /// start's other screens does not wait for.
     /// </summary>
-    private static void PaintFirstScreenAhead(ArtLibrary library)
+    private static void PaintFirstScreenAhead(ArtLibrary library, string[] firstScreens, string[] nextScreens)
+    {
+        var painted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        s_FirstScreenPainting.Value = painted.Task;
+        var drawn = FirstFrameDrawn();
+        // The templates are read on the painting's thread, as the start goes on: an opening that waited for them would
+        // hold up the tables, and the first frame behind them.
+        Start(() =>
+        {
+            if (NotedFirstScreen(library) is { } noted)
+            {
+                PaintFirstThenNext([.. noted.Distinct()], []);
+                return;
+            }
+            // Without a note nothing is baked yet either, and baking before the first frame would take the cores that it
+            // is made with: only what the first of the screens shows is painted before it, and the others once it is.
+            Texture[] opening = [.. NamedIn(library, firstScreens[..Math.Min(1, firstScreens.Length)]).Distinct()];
+            PaintSideBySide(opening);
+            drawn.ContinueWith(
+                _ => Start(() => PaintFirstThenNext([.. NamedIn(library, firstScreens).Distinct()], opening)),
+                TaskScheduler.Default
+            );
+        });
+
+        void PaintFirstThenNext(Texture[] first, Texture[] before)
+        {
+            try
+            {
+                PaintSideBySide([.. first.Except(before)]);
+            }
+            finally
+            {
+                painted.SetResult();
+            }
+            PaintSideBySide([.. NamedIn(library, nextScreens).Distinct().Except(first).Except(before)]);
+        }
+
+        static void Start(Action paint) =>
+            Task
+                .Factory.StartNew(
+                    () => Log.Guard(paint),
+                    CancellationToken.None,
+                    TaskCreationOptions.LongRunning,
+                    TaskScheduler.Default
+                )
+                .Forget();
+
+        static void PaintSideBySide(Texture[] textures) =>
+            Parallel.ForEach(
+                Partitioner.Create(textures, EnumerablePartitionerOptions.NoBuffering),
+                new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
+                texture => texture.PaintHere()
+            );
+    }
+
+    /// <summary>Completes once a frame of the runtime has been drawn; never, for a runtime whose frames are not.</summary>
+    private static Task FirstFrameDrawn()
+    {
+        var drawn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (Frame.IsDrawn)
+            drawn.SetResult();
+        else
+            Frame.Drawn += Once;
+        return drawn.Task;
+
+        void Once()
+        {
+            Frame.Drawn -= Once;
+            drawn.TrySetResult();
+        }
+    }
+
+    /// <summary>The atlases of the note of what the last start's first screen drew; null without a note.</summary>
+    private static IEnumerable<Texture>? NotedFirstScreen(ArtLibrary library)
     {
         string[] names;
         try
@@ -67,31 +159,51 @@ public static class Art
             // The note is a few names; anything larger is not one of ours and is passed over whole.
             var note = new FileInfo(Path.Combine(Host.CacheDirectory, FirstScreenFile));
             if (!note.Exists || note.Length > LongestFirstScreenNote)
-                return;
+                return null;
             names = File.ReadAllLines(note.FullName);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            return;
+            return null;
         }
-        Texture[] due =
-        [
-            .. names.Distinct().Select(name => library.Atlases.GetValueOrDefault(name)?.Texture).OfType<Texture>(),
-        ];
-        if (due.Length == 0)
-            return;
-        Task.Factory.StartNew(
-                () =>
-                    Log.Guard(() =>
-                    {
-                        foreach (var texture in due)
-                            texture.PaintHere();
-                    }),
-                CancellationToken.None,
-                TaskCreationOptions.LongRunning,
-                TaskScheduler.Default
-            )
-            .Forget();
+        return names.Select(name => library.Atlases.GetValueOrDefault(name)?.Texture).OfType<Texture>();
+    }
+
+    /// <summary>
+    /// The textures of the sprites and flipbooks that the templates name, and that the templates which they name or build
+    /// on name in turn, in the order named: the order in which their screen draws them, parents before children. Only the
+    /// files as written are read, which any thread may do while the content is being read.
+    /// </summary>
+    private static List<Texture> NamedIn(ArtLibrary library, string[] templates)
+    {
+        List<Texture> named = [];
+        HashSet<string> read = new(StringComparer.Ordinal);
+        foreach (string template in templates)
+            Visit(new ContentScalar(template, false, default));
+        return named;
+
+        void Visit(ContentValue? value)
+        {
+            switch (value)
+            {
+                case ContentMap map:
+                    foreach (var entry in map.Entries.Values)
+                        Visit(entry);
+                    break;
+                case ContentList list:
+                    foreach (var item in list.Items)
+                        Visit(item);
+                    break;
+                case ContentScalar { Text: var text }:
+                    if (library.Sprites.TryGetValue(text, out var sprite))
+                        named.Add(sprite.Texture);
+                    else if (library.Flipbooks.TryGetValue(text, out var flipbook))
+                        named.AddRange(flipbook.Frames.Select(frame => frame.Texture));
+                    else if (read.Add(text) && Assets.Find(text, out _) is { DeclaredType: null } file)
+                        Visit(file.Parse());
+                    break;
+            }
+        }
     }
 
     /// <summary>The note of what a start's first screen drew, in the cache folder: one atlas's name a line.</summary>
@@ -195,11 +307,15 @@ public static class Art
             .Select(batches => library.Atlases[batches.Key].Texture)
             .ToHashSet(ReferenceEqualityComparer.Instance);
         var noted = Texture.TakeNotedAhead(texture => !seldom.Contains(texture));
+        var firstScreen = s_FirstScreenPainting.Value ?? Task.CompletedTask;
         var half = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
         return Task.Factory.StartNew(
             () =>
                 Log.Guard(() =>
                 {
+                    // The first screen is drawn now, and what is shown later is not: painting both at once would hold up
+                    // the first screen's frames, on a fresh install by hundreds of milliseconds.
+                    firstScreen.Wait();
                     noted(half);
                     Prepare();
                 }),
@@ -231,6 +347,7 @@ public static class Art
     {
         s_Library.Value = null;
         s_Opening.Value = null;
+        s_FirstScreenPainting.Value = null;
         ArtLibrary.ForgetSheetsAhead();
     }
 

@@ -48,6 +48,9 @@ public sealed class Texture
 
     internal bool HasPixels => m_Pixels.IsValueCreated;
 
+    /// <summary>Whether a frame that draws it now takes its pixels, or the device's copy, without waiting for a painting.</summary>
+    public bool IsPainted => m_Paint is null || m_WasReleased || m_Pixels.IsValueCreated;
+
     public void MarkChanged() => Version++;
 
     /// <summary>Says that the device has its copy. Pixels that can be painted again need not be held twice.</summary>

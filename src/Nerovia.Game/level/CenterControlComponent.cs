@@ -103,9 +103,12 @@ public sealed partial class CenterControlComponent
         ReadOnlyParticleData.Bake();
     }
 
+    /// <summary>The title screen, which the splash gives way to.</summary>
+    public const string MainMenu = "Opening_Hero/Open_HeroCanvas";
+
     private static void LoadMainMenu() =>
         Assets
-            .InstantiateAsync("Opening_Hero/Open_HeroCanvas")
+            .InstantiateAsync(MainMenu)
             .Then(screen =>
             {
                 screen.Require<LandScene>().OnLand += screen.Destroy;

@@ -243,6 +243,28 @@ public sealed class ArtTests : EngineTest
     }
 
     [Fact]
+    public void WithoutANote_WhatTheFirstScreensTemplatesNameIsPaintedAsTheArtOpens_AndThenWhatItLeadsTo()
+    {
+        Write("Flags.svg", Flag);
+        Write("Hats.svg", Hats);
+        Write("Puppet", Puppet);
+        Write("Title", "/Badge: Badge\n");
+        Write("Badge", "Image: flag\n");
+        Write("Other", "Image: plain\n");
+
+        var library = Opened(Art.OpenAhead("Title"));
+        var shown = library.Sprites["flag"].Texture;
+        Assert.True(SpinWait.SpinUntil(() => shown.HasPixels, TimeSpan.FromSeconds(30)));
+        Assert.False(library.Sprites["plain"].Texture.HasPixels);
+
+        // What the first screen leads to follows it, once a frame has been drawn.
+        Restart();
+        var next = Opened(Art.OpenAhead(["Title"], ["Other"])).Sprites["plain"].Texture;
+        Frame.Draw(new DrawList());
+        Assert.True(SpinWait.SpinUntil(() => next.HasPixels, TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
     public void ADamagedLayoutOrALostNameOnlyCostsTime()
     {
         Write("Flags.svg", Flag);

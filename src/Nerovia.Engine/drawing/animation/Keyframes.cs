@@ -11,17 +11,41 @@ public sealed class Keyframes : IContentReadable<Keyframes>
     private readonly ContentMap m_Tracks;
 
     /// <summary>
-    /// Makes, on the calling thread, the types that binding the first keyframes and making the first animator would make:
-    /// the tracks of the values that glide, and the animator's table of states. A start does it on another core, as the
-    /// first screen's animations are bound in one frame.
+    /// Makes, on the calling thread, what binding the first keyframes and making the first animator would make: a track of
+    /// each kind of value that glides, with its keys read and sorted and a pose set, and the animator's table of states.
+    /// A start does it on another core, as the first screen's animations are bound in one frame, where the first track
+    /// otherwise stopped for tens of milliseconds while the runtime compiled its generic code.
     /// </summary>
     public static void PrepareAhead()
     {
-        foreach (var type in (ReadOnlySpan<Type>)[typeof(float), typeof(Vector2), typeof(Vector3), typeof(Color)])
-            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(
-                typeof(Track<>).MakeGenericType(type).TypeHandle
-            );
+        var standIn = new StandIn();
+        var members = ContentMember.Of(typeof(StandIn));
+        foreach (
+            var (name, key) in (ReadOnlySpan<(string, string)>)
+                [
+                    (nameof(StandIn.Number), "0"),
+                    (nameof(StandIn.Pair), "[0, 0]"),
+                    (nameof(StandIn.Triple), "[0, 0, 0]"),
+                    (nameof(StandIn.Colour), "[0, 0, 0]"),
+                ]
+        )
+        {
+            var member = members[name];
+            var track = (Track)Types.Create(typeof(Track<>).MakeGenericType(member.Type));
+            var keys = ContentValue.Parse($"{{ 1: {key}, 0: {key}, ease: InOutSine }}", nameof(PrepareAhead))!;
+            if (track.Load(standIn, member, keys, 1))
+                track.Apply(0.5f);
+        }
         _ = new Dictionary<AnimatorState, BoundKeyframes?>().TryGetValue(new AnimatorState { Length = 0 }, out _);
+    }
+
+    /// <summary>What <see cref="PrepareAhead"/> animates: one member of each kind of value that glides.</summary>
+    private sealed class StandIn
+    {
+        public float Number { get; set; }
+        public Vector2 Pair { get; set; }
+        public Vector3 Triple { get; set; }
+        public Color Colour { get; set; }
     }
 
     private Keyframes(ContentMap tracks) => m_Tracks = tracks;

@@ -1,4 +1,4 @@
-using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
 
 namespace Nerovia;
 
@@ -35,7 +35,9 @@ public sealed partial class Game
     {
         Fonts.Preload();
         StoredType.FindAhead();
-        var art = Art.OpenAhead();
+        // The splash, and the title behind it, which shows as the splash goes; then the base's HUD, which the login makes
+        // behind the curtain.
+        var art = Art.OpenAhead(["Splash", CenterControlComponent.MainMenu], ["MainHUD"]);
         try
         {
             Databases.LoadAhead();
@@ -71,8 +73,10 @@ public sealed partial class Game
                     {
                         _ = ReadOnlySpriteData.SpriteSheetDataArray;
                         ReadOnlyParticleData.Bake();
-                        // The launch's first choice of language looks the system's up in this table, slow to make.
-                        RuntimeHelpers.RunClassConstructor(typeof(LanguageCodes).TypeHandle);
+                        // The launch's first choice of language looks the system's up in this table, slow to make
+                        // and, the first time, to search; and the texts that it then reads are unescaped one by one.
+                        _ = Language.English.Code();
+                        _ = Regex.Unescape(@"\n");
                         UserLoginData.WriteAhead();
                         Preferences.EncodeAhead();
                         Keyframes.PrepareAhead();

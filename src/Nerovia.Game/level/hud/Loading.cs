@@ -81,6 +81,7 @@ public sealed class Loading : Behaviour
     {
         if (m_Opening is var (stage, complete) && Texture.IsDonePaintingAhead)
             Hide(stage, complete);
+        ShowPairOncePainted();
         if (!Curtain.Active)
             return;
         if (m_PointCount % FramesPerPoint == 0)
@@ -88,10 +89,27 @@ public sealed class Loading : Behaviour
         m_PointCount = (m_PointCount + 1) % (FramesPerPoint * (MaxPoints + 1));
     }
 
+    /// <summary>
+    /// Draws a pair for this load. A player's game shows each of the two once its art is painted, which a fresh install
+    /// has yet to bake: the curtain goes on moving meanwhile, where its first frame stopped for the painting before. A
+    /// play that must repeat shows them at once, and the frame waits for them.
+    /// </summary>
     private void RandomAnimSprite()
     {
         int pair = Utility.Random.GetRandom(Math.Min(Zombies.Count, Humans.Count));
         (Zombie.Flipbook, Human.Flipbook) = (Zombies[pair], Humans[pair]);
+        if (!Host.Info.WaitsForArtOverFrames)
+            return;
+        Zombie.Node.Active = false;
+        Human.Node.Active = false;
+        ShowPairOncePainted();
+    }
+
+    private void ShowPairOncePainted()
+    {
+        foreach (var image in (ReadOnlySpan<Image>)[Zombie, Human])
+            if (!image.Node.Active && image.Flipbook?.Frames.All(frame => frame.Texture.IsPainted) != false)
+                image.Node.Active = true;
     }
 
     private void Wipe(bool covering, LoadingStageType stage, Action? complete)

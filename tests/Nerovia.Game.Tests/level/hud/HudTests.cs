@@ -83,6 +83,29 @@ public sealed class HudTests : GameTest
     }
 
     [Fact]
+    public void APlayersLoadingScreenShowsItsPairOnlyOnceTheirArtIsPainted()
+    {
+        Reboot(waitsForArtOverFrames: true);
+        Frame.Draw(new DrawList());
+        var loading = Game.HUD.Loading;
+        using var painting = new ManualResetEventSlim();
+        var texture = new Texture(2, 2, paint: _ => painting.Wait());
+        Flipbook held = new("held", [new Sprite("held", texture)], 10, true);
+        (loading.Zombies, loading.Humans) = ([held], [held]);
+
+        // The curtain closes and moves meanwhile, without the two whose art is still being painted.
+        loading.Show(LoadingStageType.Map);
+        Step(5);
+        Assert.True(loading.Curtain.Active);
+        Assert.False(loading.Zombie.Node.Active || loading.Human.Node.Active);
+
+        painting.Set();
+        Assert.True(SpinWait.SpinUntil(() => texture.IsPainted, TimeSpan.FromSeconds(30)));
+        Step();
+        Assert.True(loading.Zombie.Node.Active && loading.Human.Node.Active);
+    }
+
+    [Fact]
     public void CountersAreDrawnWhenBoundAndMarkAFullStore()
     {
         var counter = Hud.CurrencyUis[0];
