@@ -74,11 +74,10 @@ public sealed class GameLoop : IDisposable
     {
         if (m_FirstScreenKept)
             return;
+        // The frame that the splash gives way in is noted too: it shows what the splash covered.
+        Art.NoteFirstScreen(m_Window.Shown);
         if (Game.IsBooting)
-        {
-            Art.NoteFirstScreen(m_Window.Shown);
             return;
-        }
         Art.KeepFirstScreen().Forget();
         m_FirstScreenKept = true;
     }

@@ -217,7 +217,7 @@ public static class Art
 
     /// <summary>
     /// Notes the atlases that a frame of the first screen drew, for <see cref="KeepFirstScreen"/>: a host whose frames are
-    /// shown calls it after each frame drawn until the game's first screen has gone.
+    /// shown calls it after each frame drawn, up to the one in which the game's first screen has gone.
     /// </summary>
     public static void NoteFirstScreen(DrawList list)
     {

@@ -72,7 +72,7 @@ public static class Frame
     private static void DrawAll(DrawList list)
     {
         list.Clear();
-        if (Camera.Main is { } camera)
+        if (Camera.Main is { } camera && !Canvas.ScreenIsCovered)
         {
             (list.Background, list.View) = (camera.Background, camera.View);
             WorldDrawing.Draw(list);

@@ -22,6 +22,12 @@ public sealed class Canvas : Behaviour
     [MainValue]
     public int Order;
 
+    /// <summary>
+    /// Whether the canvas paints the whole screen opaque while it is shown, as the splash does: the world and the
+    /// canvases behind it are then not drawn, and a frame that shows none of their art does not wait for its painting.
+    /// </summary>
+    public bool Covers;
+
     /// <summary>The enabled canvases, back to front.</summary>
     public static IReadOnlyList<Canvas> Shown
     {
@@ -32,10 +38,16 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>Whether a shown canvas covers the screen, so that the world behind it need not be drawn.</summary>
+    internal static bool ScreenIsCovered => ShownCanvases.Exists(static canvas => canvas.Covers);
+
     internal static void DrawAll(DrawList list)
     {
         var canvases = Shown;
-        for (int i = 0; i < canvases.Count; i++)
+        int front = canvases.Count - 1;
+        while (front > 0 && !canvases[front].Covers)
+            front--;
+        for (int i = Math.Max(front, 0); i < canvases.Count; i++)
             UiPainter.Paint(list, canvases[i].Node);
     }
 

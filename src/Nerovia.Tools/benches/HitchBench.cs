@@ -212,12 +212,14 @@ internal class HitchBench : Bench
         }
         bool covered = IsCovered(out bool booting) || coveredBefore;
         // As the game's loop does, for the next start to paint ahead.
-        if (!m_FirstScreenKept && booting)
-            Art.NoteFirstScreen(m_List);
-        else if (!m_FirstScreenKept)
+        if (!m_FirstScreenKept)
         {
-            Art.KeepFirstScreen().Forget();
-            m_FirstScreenKept = true;
+            Art.NoteFirstScreen(m_List);
+            if (!booting)
+            {
+                Art.KeepFirstScreen().Forget();
+                m_FirstScreenKept = true;
+            }
         }
         m_Frames.Add((milliseconds, Time.RealTime, covered));
         m_Parts.Add(

@@ -51,6 +51,33 @@ public class GraphicTests : UiTest
         Assert.Equal([51u, 255u], list.Vertices.ToArray().Chunk(4).Select(quad => quad[0].Tint >> 24));
     }
 
+    [Fact]
+    public void ACanvasThatCoversTheScreenHidesTheWorldAndTheCanvasesBehindItWhileShown()
+    {
+        Make("/Camera: { Camera: 5 }\n/Line: { WorldText: { Value: Brains, FontSize: 0.4 } }");
+        Show("/Back: { anchor: bottom-left, size: [100, 100], Image: }");
+        var cover = Make(
+            "Canvas: { Order: 10, Covers: true }\n/Splash: { anchor: bottom-left, size: [300, 300], Image: }"
+        );
+        var front = Make("Canvas: 20\n/Front: { anchor: bottom-left, size: [500, 500], Image: }");
+        foreach (var image in new[] { At<Image>("Back"), cover.GetInChildren<Image>()!, front.GetInChildren<Image>()! })
+            image.Sprite = Sprite.White;
+        Step();
+        Assert.Equal([300f, 500f], Widths());
+        cover.Active = false;
+        var uncovered = Widths();
+        Assert.Contains(100f, uncovered);
+        Assert.Contains(500f, uncovered);
+        Assert.True(uncovered.Length > 2, "the world's text is drawn again");
+
+        static float[] Widths()
+        {
+            var list = new DrawList();
+            Frame.Draw(list);
+            return [.. list.Vertices.ToArray().Chunk(4).Select(quad => quad.Max(vertex => vertex.Position.X))];
+        }
+    }
+
     private Image ShowImage(Sprite sprite)
     {
         Show("/Picture: { anchor: bottom-left, size: [200, 100], Image: }");
