@@ -70,11 +70,17 @@ public sealed class AssetHandle<T>(Func<T?> load, Action<T>? release = null) : A
     public AssetHandle<T> Finally(Action<T?> callback)
     {
         if (IsDone)
-            MainThread.Post(() => Notify(callback));
+            NotifyLater(callback);
         else
             m_Callbacks.Add(callback);
         return this;
     }
+
+    /// <summary>
+    /// A method of its own because the lambda's captured state would otherwise be made on every call of
+    /// <see cref="Finally"/>, even when the callback only joins the list, as it does for a request asked again and again.
+    /// </summary>
+    private void NotifyLater(Action<T?> callback) => MainThread.Post(() => Notify(callback));
 
     /// <summary>Calls back only when the request succeeds.</summary>
     public AssetHandle<T> Then(Action<T> callback) =>

@@ -57,6 +57,24 @@ public sealed class TipTests : GameTest
         Assert.Equal(2, Shown<CurrencyTip>().Count);
     }
 
+    [Fact]
+    public void Asking_again_for_a_counter_whose_load_has_ended_makes_no_garbage()
+    {
+        var column = Game.MainHUD.RightTip;
+        int answers = 0;
+        Action<CurrencyTipUISlot> onLoad = _ => answers++;
+        column.ShowCurrency(CurrencyType.Money, onLoad);
+        Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        column.ShowCurrency(CurrencyType.Money, onLoad);
+        column.ShowCurrency(CurrencyType.Money, onLoad);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Step();
+        Assert.Equal(0, made);
+        Assert.Equal(3, answers);
+    }
+
     [Theory]
     [InlineData("PopUpRewardTip")]
     [InlineData("CurrencyTip")]

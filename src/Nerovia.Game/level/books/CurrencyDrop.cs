@@ -38,14 +38,17 @@ public sealed class CurrencyDrop : Behaviour
         long count,
         Vector3 position,
         CurrencyPickups? pickups = null
-    ) =>
-        (
-            pickups?.TakeDrop(position)
-            ?? Assets
-                .Load<Template>("Props/CurrencyDrop")
-                .Instantiate(null, drop => drop.Position = position)
-                .Require<CurrencyDrop>()
-        ).Create(currencyType, count, pickups);
+    ) => (pickups?.TakeDrop(position) ?? Make(position)).Create(currencyType, count, pickups);
+
+    /// <summary>
+    /// A new drop where it is to burst. It is a method of its own because the lambda's captured place would otherwise be
+    /// made on every call of <see cref="Spawn"/>, even when a spare drop is taken instead.
+    /// </summary>
+    private static CurrencyDrop Make(Vector3 position) =>
+        Assets
+            .Load<Template>("Props/CurrencyDrop")
+            .Instantiate(null, drop => drop.Position = position)
+            .Require<CurrencyDrop>();
 
     public void Create(CurrencyType currencyType, long count, CurrencyPickups? pickups = null)
     {
