@@ -70,9 +70,19 @@ public static class Scenes
     /// <summary>Loads the scene in a later frame; releasing the handle unloads it.</summary>
     public static AssetHandle<Scene> LoadAsync(string address) => new(() => Load(address), scene => scene.Unload());
 
-    /// <summary>The first behaviour of that type in any scene, inactive ones included.</summary>
+    /// <summary>
+    /// The first behaviour of that type in any scene, inactive ones included. A story asks for one in mid-battle, so it
+    /// walks the nodes, in file order, without allocating.
+    /// </summary>
     public static T? Find<T>()
-        where T : class => FindAll<T>().FirstOrDefault();
+        where T : class
+    {
+        foreach (var scene in LoadedScenes)
+        foreach (var root in scene.RootList)
+            if (root.GetInChildren<T>() is { } found)
+                return found;
+        return null;
+    }
 
     public static IEnumerable<T> FindAll<T>()
         where T : class =>

@@ -85,6 +85,23 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
+    public void TheFirstBehaviourInFileOrderIsFoundInactiveOrNotAndWithoutAllocating()
+    {
+        Write(
+            "Yard",
+            "/House: { /Hall: { /Shed: { active: false, Diarist: } }, /Room: { Diarist: } }\n/Yard: { Diarist: }"
+        );
+        var scene = Scenes.Load("Yard");
+        Assert.Same(scene.Find("House/Hall/Shed")!.Get<Diarist>(), Scenes.Find<Diarist>());
+        scene.Find("House/Hall/Shed")!.Get<Diarist>()!.Node.Destroy();
+        Step();
+        Assert.Same(scene.Find("House/Room")!.Get<Diarist>(), Scenes.Find<Diarist>());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _ = (Scenes.Find<Diarist>(), Scenes.Find<Image>());
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void AFailingBehaviourIsLoggedAndTheFrameGoesOn()
     {
         Make("/A: { Diarist: { Throws: true } }\n/B: { Diarist: }");
