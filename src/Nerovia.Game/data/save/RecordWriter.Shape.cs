@@ -46,6 +46,14 @@ internal sealed partial class RecordWriter
         /// <summary>Runs what writes the type once, on an empty value, so that the runtime compiles it now.</summary>
         public virtual void Prepare(RecordWriter writer) { }
 
+        /// <summary>Runs what writes a collection of the type on an empty one, and what writes its element on a default.</summary>
+        protected void PrepareCollection<T>(RecordWriter writer, object empty, Action<RecordWriter, T> item)
+        {
+            WriteObject(writer, empty, 0);
+            WriteElements(writer, empty, 0);
+            item(writer, default!);
+        }
+
         protected static Action<RecordWriter, T> ValueOf<T>() =>
             (Action<RecordWriter, T>)StoredType.Of(typeof(T)).Shape.Value;
 
@@ -115,13 +123,7 @@ internal sealed partial class RecordWriter
                 m_Item(writer, item);
         }
 
-        public override void Prepare(RecordWriter writer)
-        {
-            var empty = new List<T>();
-            WriteObject(writer, empty, 0);
-            WriteElements(writer, empty, 0);
-            m_Item(writer, default!);
-        }
+        public override void Prepare(RecordWriter writer) => PrepareCollection(writer, new List<T>(), m_Item);
     }
 
     private sealed class SetShape<T>(StoredType type) : Shape(type, Hashed("Capacity", "Elements", typeof(T)))
@@ -141,13 +143,7 @@ internal sealed partial class RecordWriter
                 m_Item(writer, item);
         }
 
-        public override void Prepare(RecordWriter writer)
-        {
-            var empty = new HashSet<T>();
-            WriteObject(writer, empty, 0);
-            WriteElements(writer, empty, 0);
-            m_Item(writer, default!);
-        }
+        public override void Prepare(RecordWriter writer) => PrepareCollection(writer, new HashSet<T>(), m_Item);
     }
 
     private sealed class DictionaryShape<TKey, TValue>(StoredType type)
@@ -171,13 +167,8 @@ internal sealed partial class RecordWriter
                 m_Item(writer, pair);
         }
 
-        public override void Prepare(RecordWriter writer)
-        {
-            var empty = new Dictionary<TKey, TValue>();
-            WriteObject(writer, empty, 0);
-            WriteElements(writer, empty, 0);
-            m_Item(writer, default);
-        }
+        public override void Prepare(RecordWriter writer) =>
+            PrepareCollection(writer, new Dictionary<TKey, TValue>(), m_Item);
     }
 
     private sealed class ArrayShape<T>(StoredType type) : Shape(type, [])

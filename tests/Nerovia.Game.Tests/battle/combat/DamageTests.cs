@@ -141,34 +141,26 @@ public sealed class DamageTests : CombatTest
     [InlineData(8)]
     public void ACrowdLeftAloneAtOnceRegeneratesAsOneAndThoseHitAgainStop(int threadCount)
     {
-        int threads = Workers.ThreadCount;
-        Workers.ThreadCount = threadCount;
-        try
-        {
-            var zombies = new Entity[600];
-            for (int i = 0; i < zombies.Length; i++)
-                zombies[i] = Dummy(1 + i % 25, 1 + i / 25, hp: 100);
-            UserData.Instance.StatValueDic[StatType.RestoreHealthAfterOutBattle] = 10;
-            foreach (var zombie in zombies)
-                World.Append(zombie, new DamageEvent { Damage = 50 });
-            Step();
-            StepSeconds(5.5f);
-            float rested = HpOf(zombies[0]);
-            Assert.InRange(rested, 53, 56);
-            Assert.All(zombies, zombie => Assert.Equal(rested, HpOf(zombie)));
+        using var threads = WorkerThreads.Use(threadCount);
+        var zombies = new Entity[600];
+        for (int i = 0; i < zombies.Length; i++)
+            zombies[i] = Dummy(1 + i % 25, 1 + i / 25, hp: 100);
+        UserData.Instance.StatValueDic[StatType.RestoreHealthAfterOutBattle] = 10;
+        foreach (var zombie in zombies)
+            World.Append(zombie, new DamageEvent { Damage = 50 });
+        Step();
+        StepSeconds(5.5f);
+        float rested = HpOf(zombies[0]);
+        Assert.InRange(rested, 53, 56);
+        Assert.All(zombies, zombie => Assert.Equal(rested, HpOf(zombie)));
 
-            for (int i = 0; i < zombies.Length; i += 7)
-                World.Append(zombies[i], new DamageEvent());
-            Step(2);
-            var before = zombies.Select(HpOf).ToArray();
-            StepSeconds(1);
-            for (int i = 0; i < zombies.Length; i++)
-                Assert.Equal(before[i] + (i % 7 == 0 ? 0 : 10), HpOf(zombies[i]), 0.5);
-        }
-        finally
-        {
-            Workers.ThreadCount = threads;
-        }
+        for (int i = 0; i < zombies.Length; i += 7)
+            World.Append(zombies[i], new DamageEvent());
+        Step(2);
+        var before = zombies.Select(HpOf).ToArray();
+        StepSeconds(1);
+        for (int i = 0; i < zombies.Length; i++)
+            Assert.Equal(before[i] + (i % 7 == 0 ? 0 : 10), HpOf(zombies[i]), 0.5);
     }
 
     [Fact]
@@ -197,33 +189,25 @@ public sealed class DamageTests : CombatTest
     [InlineData(8)]
     public void AmongHundredsOnlyThoseHitLoseHitPointsBeTheyUnitsDoorsOrProps(int threadCount)
     {
-        int threads = Workers.ThreadCount;
-        Workers.ThreadCount = threadCount;
-        try
+        using var threads = WorkerThreads.Use(threadCount);
+        var units = new Entity[600];
+        for (int i = 0; i < units.Length; i++)
         {
-            var units = new Entity[600];
-            for (int i = 0; i < units.Length; i++)
-            {
-                units[i] = Dummy(1 + i % 25, 1 + i / 25, hp: 100);
-                World.Set(units[i], new DefenseData(0));
-            }
-            var door = Door(27, 27, hp: 100);
-            var prop = Spawn(28.5f, 28.5f, new HPData(100), new DamageEvent());
-            for (int i = 0; i < units.Length; i += 7)
-                World.Append(units[i], new DamageEvent { Damage = 10 + i % 3 });
-            World.Append(door, new DamageEvent { Damage = 30 });
-            World.Append(prop, new DamageEvent { Damage = 100 });
-            Step(2);
+            units[i] = Dummy(1 + i % 25, 1 + i / 25, hp: 100);
+            World.Set(units[i], new DefenseData(0));
+        }
+        var door = Door(27, 27, hp: 100);
+        var prop = Spawn(28.5f, 28.5f, new HPData(100), new DamageEvent());
+        for (int i = 0; i < units.Length; i += 7)
+            World.Append(units[i], new DamageEvent { Damage = 10 + i % 3 });
+        World.Append(door, new DamageEvent { Damage = 30 });
+        World.Append(prop, new DamageEvent { Damage = 100 });
+        Step(2);
 
-            for (int i = 0; i < units.Length; i++)
-                Assert.Equal(i % 7 == 0 ? 10 + i % 3 : 0, LossOf(units[i]));
-            Assert.Equal(70, HpOf(door));
-            Assert.True(World.Has<DestroyTag>(prop));
-        }
-        finally
-        {
-            Workers.ThreadCount = threads;
-        }
+        for (int i = 0; i < units.Length; i++)
+            Assert.Equal(i % 7 == 0 ? 10 + i % 3 : 0, LossOf(units[i]));
+        Assert.Equal(70, HpOf(door));
+        Assert.True(World.Has<DestroyTag>(prop));
     }
 
     [Fact]
