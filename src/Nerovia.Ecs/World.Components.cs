@@ -158,6 +158,32 @@ public sealed partial class World
         pool.MakeRoom();
     }
 
+    /// <summary>
+    /// Makes the storage of these types for the entities up to this index, without giving any of them a value: a level
+    /// readies what it will make behind its loading screen, so that the first value of a type, given in mid-battle, finds
+    /// its block made. Indices, queries and values are as they were; a type that no entity takes costs its blocks.
+    /// </summary>
+    public void Ready(ReadOnlySpan<ComponentType> types, int upToIndex)
+    {
+        Workers.RefuseInParallel();
+        ArgumentOutOfRangeException.ThrowIfNegative(upToIndex);
+        foreach (var type in types)
+            PoolOf(type).Ready(upToIndex / Pool.BlockSize);
+    }
+
+    /// <summary>
+    /// Lists each type that an entity of the world has held, with the highest index that its storage reaches: what
+    /// <see cref="Ready"/> would make for a world that holds as much.
+    /// </summary>
+    public void ListStorage(List<(ComponentType Type, int UpToIndex)> held)
+    {
+        foreach (var pool in m_AllPools)
+        {
+            if (pool.BlocksHeld > 0 && pool != m_Alive)
+                held.Add((new ComponentType(pool.TypeId), pool.BlocksHeld * Pool.BlockSize - 1));
+        }
+    }
+
     /// <summary>A new query, to be narrowed with <c>All</c>, <c>Any</c> and <c>None</c>. Keep one that is used often.</summary>
     public Query Query() => new(this);
 

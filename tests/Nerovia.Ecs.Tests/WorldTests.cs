@@ -254,6 +254,44 @@ public class WorldTests
     }
 
     [Fact]
+    public void StorageReadiedAheadIsTakenWithoutAllocatingAndChangesNoHandleOrMatch()
+    {
+        using var plain = new World();
+        m_World.Ready([typeof(Beacon), typeof(Hidden)], 5000);
+        Assert.Empty(Held(m_World));
+        var (readied, unready) = (Fill(m_World), Fill(plain));
+        Assert.Equal(unready, readied);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        m_World.Add(readied[10], new Beacon(1, 2));
+        m_World.Add(readied[4150], new Beacon(3, 4));
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        plain.Add(unready[10], new Beacon(1, 2));
+        plain.Add(unready[4150], new Beacon(3, 4));
+        Assert.Equal(plain.Query().All(typeof(Beacon)).ToArray(), m_World.Query().All(typeof(Beacon)).ToArray());
+        Assert.Equal(new Beacon(3, 4), m_World.Get<Beacon>(readied[4150]));
+        Assert.False(m_World.Has<Beacon>(readied[4151]));
+        Assert.Empty(m_World.Query().All(typeof(Hidden)).ToArray());
+        // What the world held is what another would ready; the tag that nobody took is left out.
+        Assert.Equal([(ComponentType.Of<Beacon>(), 8191), (ComponentType.Of<Health>(), 8191)], Held(m_World));
+
+        static Entity[] Fill(World world)
+        {
+            var crowd = new Entity[8000];
+            world.Create(new Archetype(typeof(Health)), crowd);
+            world.Destroy(crowd[7]);
+            return [.. crowd, world.Create()];
+        }
+
+        static List<(ComponentType, int)> Held(World world)
+        {
+            var held = new List<(ComponentType, int)>();
+            world.ListStorage(held);
+            return held;
+        }
+    }
+
+    [Fact]
     public void AWorldMadeAfterAFullCollectionCompilesNothingAgain()
     {
         // A full collection drops the runtime's reflection caches, and what it had compiled for them.
@@ -286,6 +324,9 @@ public class WorldTests
 
     /// <summary>Used by no other test, whose worlds would share its blocks as they end.</summary>
     private record struct Trail(long A, long B, long C, long D);
+
+    /// <summary>Readied ahead by one test only, for the same reason.</summary>
+    private record struct Beacon(long A, long B);
 }
 
 internal record struct Health(int Value);

@@ -12,7 +12,7 @@ public readonly record struct ComponentType
     private static readonly Type?[] s_Types = MakeTypes();
     private static readonly ConcurrentDictionary<Type, int> s_Ids = [];
 
-    private ComponentType(int id) => Id = id;
+    internal ComponentType(int id) => Id = id;
 
     public int Id { get; }
 

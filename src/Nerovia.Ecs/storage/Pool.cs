@@ -128,6 +128,12 @@ internal abstract class Pool(World world, Type type, bool holdsReferences)
     /// <summary>Makes the block, which the world's indices have just reached, if the pool has every block before it.</summary>
     public abstract void FollowBlock(int block);
 
+    /// <summary>Makes the blocks up to this one, ahead of any value in them; no entity has a value of it for that.</summary>
+    public abstract void Ready(int lastBlock);
+
+    /// <summary>How many blocks the values that entities have held reach into: none for a pool that has held no value.</summary>
+    public int BlocksHeld => PageLimit == 0 ? 0 : (PageLimit + PagesPerBlock - 1) / PagesPerBlock;
+
     /// <summary>
     /// Gives the pool's blocks to the worlds after this one, as it ends, and leaves the pool empty: whatever still looks
     /// into the ended world finds nothing there, and cannot reach a block that another world has taken.
@@ -287,8 +293,10 @@ internal abstract class Pool<TSlot>(World world, Type type)
 
     public override void FollowBlock(int block)
     {
+        // A pool that has held no value is found nowhere yet: the blocks readied for it are all that it asked for.
         if (
             block == 0
+            || PageLimit == 0
             || m_Blocks.Length == 0
             || Array.IndexOf(m_Blocks, null, 0, Math.Min(block, m_Blocks.Length)) >= 0
         )
@@ -296,6 +304,14 @@ internal abstract class Pool<TSlot>(World world, Type type)
         if (block >= m_Blocks.Length)
             GrowTables(block * PagesPerBlock);
         m_Blocks[block] ??= TakeBlock();
+    }
+
+    public override void Ready(int lastBlock)
+    {
+        if (lastBlock >= m_Blocks.Length)
+            GrowTables(lastBlock * PagesPerBlock);
+        for (int block = 0; block <= lastBlock; block++)
+            m_Blocks[block] ??= TakeBlock();
     }
 
     /// <summary>A block for the pool, as new: one that an ended world left, or else a new one.</summary>

@@ -26,6 +26,9 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
 
     private AssetHandle<Scene>? m_Load;
 
+    /// <summary>What the level's world held when it last ended, read while its scene loads.</summary>
+    private Task<(Type Type, int UpToIndex)[]>? m_Storage;
+
     private Battle? m_LastBattle;
 
     public Scene? CurrentMap => m_Load?.Result;
@@ -72,6 +75,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
         UserData.Instance.SetNormalLevelDifficulty(level.Id);
         Game.Goal.SetLevelDataConfig(level, sceneType);
         AnalyzeData.EventSceneMap(level, sceneType, "开始");
+        m_Storage = LevelStorage.ReadAhead(level.Scene);
         m_Load = Scenes.LoadAsync(level.Scene).Finally(scene => OnLevelLoaded(level, scene, callbacks ?? new()));
     }
 
@@ -125,7 +129,10 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     {
         StopAllRoutines();
         Tweens.Kill(this);
+        if (World.Default is { } world && CurrentLevelDataConfig is { } level)
+            LevelStorage.Note(world, level.Scene).Forget();
         World.Default?.Dispose();
+        m_Storage = null;
         m_LastBattle = null;
         m_Load?.Release();
         (m_Load, CurrentLevelDataConfig, Game.CenterControl.CurrentMap) = (null, null, null);
@@ -143,6 +150,9 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
             return;
         }
         Game.CenterControl.CurrentMap = map;
+        // Behind the loading screen, so that what the level makes in mid-battle finds its storage there.
+        if (m_Storage is { } storage && World.Default is { } world)
+            LevelStorage.Ready(world, storage);
         SpawnQuad.Instance.SetMapRect(map.Size, map.Size.Center.WithZ());
         if (Game.Goal.SceneType == SceneTypes.Hard)
             scene!.Find("HardMode")?.Active = true;
