@@ -1,0 +1,123 @@
+namespace Nerovia.Ecs;
+
+internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world, typeof(T))
+    where T : struct, IBufferElement
+{
+    /// <summary>A slot holds a unit now and a spark next, so buffers are reused across slots and not left in theirs.</summary>
+    private readonly DynamicBuffer<DynamicBuffer<T>> m_Spare = new();
+
+    /// <summary>
+    /// Spare buffers that never held an element. Many entities carry a buffer that they leave empty, so these are handed
+    /// out last: one that is used would have to grow, while one that has grown before goes back round.
+    /// </summary>
+    private readonly DynamicBuffer<DynamicBuffer<T>> m_SpareUnused = new();
+
+    /// <summary>How many buffers the pool has made: at most this many can be spare at once.</summary>
+    private int m_Made;
+
+    /// <summary>Whether a buffer that held elements has come back.</summary>
+    private bool m_Filled;
+
+    /// <summary>Whether every buffer of the pool has its first array, and every one that it makes gets one at once.</summary>
+    private bool m_Furnished;
+
+    /// <summary>
+    /// The room of the last buffer that came back having held elements: what a holder of this type grows its buffer to.
+    /// A spare one that the pool furnishes or makes is given as much, so that a holder that takes it finds the room
+    /// there, and a crowd larger than ever makes its arrays at once, with its spare buffers, and not one by one later on.
+    /// </summary>
+    private int m_UsualRoom = 1;
+
+    /// <summary>Gives the entity an empty buffer.</summary>
+    public DynamicBuffer<T> AddEmpty(int index)
+    {
+        if (!Has(index))
+        {
+            if (m_Spare.IsEmpty && !m_SpareUnused.IsEmpty && m_Filled && !m_Furnished)
+                Furnish();
+            Claim(index) = m_Spare.TryPop(out var spare) || m_SpareUnused.TryPop(out spare) ? spare : MakeBuffer();
+        }
+        this[index].Clear();
+        return this[index];
+    }
+
+    public override void Remove(int index)
+    {
+        if (Has(index))
+        {
+            // Room for every buffer there is, so that the spare ones grow only as the pool makes more.
+            var spares = this[index].Capacity == 0 ? m_SpareUnused : m_Spare;
+            if (spares == m_Spare)
+                (m_Filled, m_UsualRoom) = (true, this[index].Capacity);
+            spares.Reserve(m_Made);
+            spares.Add(this[index]);
+        }
+        base.Remove(index);
+    }
+
+    /// <summary>
+    /// Gives every buffer of the pool its first array, and every spare one the usual room, once the spare buffers that
+    /// have room run out while others that never held an element are left. Entities that leave their buffers empty would
+    /// otherwise keep the ones with room, and those that fill theirs would make new arrays whenever more of them than ever
+    /// are about at once.
+    /// </summary>
+    private void Furnish()
+    {
+        m_Furnished = true;
+        for (int page = 0; page < PageLimit; page++)
+        {
+            for (ulong word = Bits[page]; word != 0; word &= word - 1)
+                this[page * PageSize + BitOperations.TrailingZeroCount(word)].Reserve(1);
+        }
+        m_Spare.Reserve(m_Made);
+        while (m_SpareUnused.TryPop(out var unused))
+        {
+            unused.Reserve(m_UsualRoom);
+            m_Spare.Add(unused);
+        }
+    }
+
+    public override void AddDefault(int index)
+    {
+        if (!Has(index))
+            AddEmpty(index);
+    }
+
+    /// <summary>
+    /// A buffer for more holders than ever were about at once. Their number creeps up now and then, by a crowd that is
+    /// made while the fallen keep theirs for a frame, so the pool makes spare ones for half as many more at the same time.
+    /// </summary>
+    private DynamicBuffer<T> MakeBuffer()
+    {
+        var spares = m_Filled ? m_Spare : m_SpareUnused;
+        int more = m_Made / 2;
+        spares.Reserve(m_Made + more + 1);
+        for (int i = 0; i < more; i++)
+            spares.Add(NewBuffer());
+        return NewBuffer();
+    }
+
+    private DynamicBuffer<T> NewBuffer()
+    {
+        m_Made++;
+        var made = new DynamicBuffer<T>();
+        // Once buffers have come back with room, a new one gets as much: its holder would grow it to that.
+        if (m_Filled)
+            made.Reserve(m_UsualRoom);
+        return made;
+    }
+
+    public override void AddBoxed(int index, object value)
+    {
+        AddDefault(index);
+        this[index].Add((T)value);
+    }
+
+    public override void Copy(int from, int to, EntityMap links)
+    {
+        var copy = AddEmpty(to);
+        copy.AddRange(this[from].AsSpan());
+        foreach (ref T element in copy)
+            links.Remap(ref element);
+    }
+}
