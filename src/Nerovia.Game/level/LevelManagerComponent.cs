@@ -130,7 +130,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
         StopAllRoutines();
         Tweens.Kill(this);
         if (World.Default is { } world && CurrentLevelDataConfig is { } level)
-            LevelStorage.Note(world, level.Scene).Forget();
+            LevelStorage.Note(world, level.Scene, m_Storage).Forget();
         World.Default?.Dispose();
         m_Storage = null;
         m_LastBattle = null;

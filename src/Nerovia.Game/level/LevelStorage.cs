@@ -35,15 +35,23 @@ internal static class LevelStorage
     }
 
     /// <summary>
-    /// Notes what the world held, before it ends. The note is written behind the frames, whole or not at all, and only
-    /// when it changed; one that cannot be written only costs the next play that time.
+    /// Notes what the world held, before it ends, with what the level's earlier plays held: a play that was lost early, or
+    /// a test that fields one unit on the level, would otherwise leave out what a whole play makes. The note is written
+    /// behind the frames, whole or not at all, and only when it changed; one that cannot be written only costs the next
+    /// play that time.
     /// </summary>
-    public static Task Note(World world, string scene)
+    /// <param name="earlier">The note that the level was readied from, if it was read.</param>
+    public static Task Note(World world, string scene, Task<(Type Type, int UpToIndex)[]>? earlier)
     {
         var held = new List<(ComponentType Type, int UpToIndex)>();
         world.ListStorage(held);
+        var reach = new Dictionary<Type, int>();
+        foreach (var (type, upToIndex) in held)
+            reach[type.Type] = upToIndex;
+        foreach (var (type, upToIndex) in earlier is { IsCompletedSuccessfully: true } ? earlier.Result : [])
+            reach[type] = Math.Max(upToIndex, reach.GetValueOrDefault(type));
         string path = PathOf(scene);
-        string[] lines = [.. held.Select(entry => $"{entry.UpToIndex} {entry.Type.Type.AssemblyQualifiedName}")];
+        string[] lines = [.. reach.Select(entry => $"{entry.Value} {entry.Key.AssemblyQualifiedName}")];
         return Task.Run(() =>
         {
             try

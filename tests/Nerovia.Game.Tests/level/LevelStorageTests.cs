@@ -5,15 +5,16 @@ public sealed class LevelStorageTests : EngineTest
     private const string Scene = "chapter9/Level01Scene";
 
     [Fact]
-    public void ALevelPlayedAgainReadiesWhatItsWorldHeldAndPassesOverWhatANoteCannotName()
+    public void ALevelPlayedAgainReadiesWhatItsWorldsHeldAndPassesOverWhatANoteCannotName()
     {
-        Assert.Empty(Finished(LevelStorage.ReadAhead(Scene)));
+        var none = LevelStorage.ReadAhead(Scene);
+        Assert.Empty(Finished(none));
         var ended = new World();
         ended.Add(ended.Create(), new Cargo(1));
         var unloaded = ended.Create();
         ended.Add(unloaded, new Ballast(1));
         ended.Remove<Ballast>(unloaded);
-        Finished(LevelStorage.Note(ended, Scene));
+        Finished(LevelStorage.Note(ended, Scene, none));
         ended.Dispose();
         string note = Directory.GetFiles(Path.Combine(Host.CacheDirectory, "levels")).Single();
         Assert.EndsWith("chapter9-Level01Scene.storage", note);
@@ -39,9 +40,14 @@ public sealed class LevelStorageTests : EngineTest
         var entity = next.Create();
         long before = GC.GetAllocatedBytesForCurrentThread();
         next.Add(entity, new Cargo(2));
-        next.Add(entity, new Ballast(2));
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-        Assert.Equal([entity], next.Query().All(typeof(Cargo), typeof(Ballast)).ToArray());
+        Assert.Equal([entity], next.Query().All(typeof(Cargo)).ToArray());
+        Assert.Empty(next.Query().All(typeof(Ballast)).ToArray());
+
+        // A play that made less keeps what the earlier ones made, and the lines that named nothing go.
+        Finished(LevelStorage.Note(next, Scene, read));
+        Assert.Equal([(typeof(Cargo), 4095), (typeof(Ballast), 4095)], Finished(LevelStorage.ReadAhead(Scene)));
+        Assert.Equal(2, File.ReadAllLines(note).Length);
     }
 
     private static void Finished(Task writing) => writing.GetAwaiter().GetResult();
