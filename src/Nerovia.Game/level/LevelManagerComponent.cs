@@ -26,7 +26,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
 
     private AssetHandle<Scene>? m_Load;
 
-    /// <summary>What the level's world held when it last ended, read while its scene loads.</summary>
+    /// <summary>What the level's worlds held when they ended, read while its scene loads.</summary>
     private Task<(Type Type, int UpToIndex)[]>? m_Storage;
 
     private Battle? m_LastBattle;

@@ -1,7 +1,7 @@
 namespace Nerovia;
 
 /// <summary>
-/// The storage that a level's world held when it last ended, noted in the cache folder under the level's scene. The next
+/// The storage that a level's worlds held when they ended, noted in the cache folder under the level's scene. The next
 /// play of the level readies it behind the loading screen, so that the first car, passenger, gun or bullet of a type,
 /// met in mid-battle, finds its storage made instead of making it in that frame. Every type that the level made is in
 /// the note, whether it came from a deploy, a scene's object first switched on late, a unit's stage or a weapon, and only
