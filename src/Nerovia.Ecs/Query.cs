@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
+
 namespace Nerovia.Ecs;
 
 /// <summary>
@@ -6,6 +9,9 @@ namespace Nerovia.Ecs;
 /// </summary>
 public sealed class Query
 {
+    /// <summary>A world of up to this many pages of entities finds a query's matches in scratch on the stack.</summary>
+    private const int MostPagesOnStack = 2048;
+
     private readonly Lock m_Gate = new();
     private Pool[] m_All = [];
     private Pool[] m_Any = [];
@@ -116,9 +122,15 @@ public sealed class Query
         if (m_Readers > 0 || m_Runs.Length < room)
             m_Runs = new MatchedRun[room];
         m_RunCount = m_Count = 0;
+        if (pages == 0)
+            return;
+        ulong[]? rented = pages > MostPagesOnStack ? ArrayPool<ulong>.Shared.Rent(2 * pages) : null;
+        var scratch = rented is null ? stackalloc ulong[2 * pages] : rented.AsSpan(0, 2 * pages);
+        var masks = scratch[..pages];
+        MatchPages(rarest, masks, scratch[pages..]);
         for (int page = 0; page < pages; page++)
         {
-            ulong mask = MatchPage(page, rarest);
+            ulong mask = masks[page];
             if (mask == 0)
                 continue;
             int start = page << Pool.PageShift;
@@ -129,6 +141,73 @@ public sealed class Query
             else
                 m_Runs[m_RunCount++] = new MatchedRun(start, Pool.PageSize, 0, m_Count);
             m_Count += BitOperations.PopCount(mask);
+        }
+        if (rented is not null)
+            ArrayPool<ulong>.Shared.Return(rented);
+    }
+
+    /// <summary>
+    /// What <see cref="MatchPage"/> gives for every page at once, one pool at a time: a pass over each pool's words, which
+    /// the processor takes several at a step, costs far less than reaching every pool again for each page.
+    /// </summary>
+    private void MatchPages(Pool rarest, Span<ulong> masks, Span<ulong> any)
+    {
+        Keep(masks, rarest.Bits, Words.Copy);
+        foreach (var pool in m_All)
+        {
+            if (pool != rarest)
+                Keep(masks, pool.Bits, Words.And);
+        }
+        foreach (var pool in m_None)
+            Keep(masks, pool.Bits, Words.AndNot);
+        if (m_Any.Length == 0)
+            return;
+        any.Clear();
+        foreach (var pool in m_Any)
+            Keep(any, pool.Bits, Words.Or);
+        Keep(masks, any, Words.And);
+    }
+
+    private enum Words
+    {
+        Copy,
+        And,
+        AndNot,
+        Or,
+    }
+
+    /// <summary>Combines the masks with a pool's words; a page past the words has none of its entities.</summary>
+    private static void Keep(Span<ulong> masks, ReadOnlySpan<ulong> words, Words how)
+    {
+        int shared = Math.Min(masks.Length, words.Length);
+        var wide = MemoryMarshal.Cast<ulong, Vector<ulong>>(masks[..shared]);
+        var wideWords = MemoryMarshal.Cast<ulong, Vector<ulong>>(words[..shared]);
+        int next = wide.Length * Vector<ulong>.Count;
+        switch (how)
+        {
+            case Words.Copy:
+                words[..shared].CopyTo(masks);
+                masks[shared..].Clear();
+                return;
+            case Words.And:
+                for (int i = 0; i < wide.Length; i++)
+                    wide[i] &= wideWords[i];
+                for (; next < shared; next++)
+                    masks[next] &= words[next];
+                masks[shared..].Clear();
+                return;
+            case Words.AndNot:
+                for (int i = 0; i < wide.Length; i++)
+                    wide[i] = Vector.AndNot(wide[i], wideWords[i]);
+                for (; next < shared; next++)
+                    masks[next] &= ~words[next];
+                return;
+            case Words.Or:
+                for (int i = 0; i < wide.Length; i++)
+                    wide[i] |= wideWords[i];
+                for (; next < shared; next++)
+                    masks[next] |= words[next];
+                return;
         }
     }
 

@@ -109,6 +109,23 @@ public class QueryTests
         Assert.Equal(entities.Where((_, i) => i != 64 * 4), query.ToArray());
     }
 
+    /// <summary>A world of more pages than a query finds its matches in on the stack takes its scratch from elsewhere.</summary>
+    [Fact]
+    public void AWorldPastTheStackScratchFindsTheSameMatches()
+    {
+        var entities = new Entity[2048 * 64 + 300];
+        m_World.Create(new Archetype(typeof(Health)), entities);
+        for (int i = 0; i < entities.Length; i += 997)
+            m_World.Add<Hidden>(entities[i]);
+        for (int i = entities.Length - 250; i < entities.Length; i += 3)
+            m_World.Add<Marked>(entities[i]);
+        var shown = m_World.Query().All(typeof(Health)).None(typeof(Hidden));
+        var marked = m_World.Query().Any(typeof(Marked), typeof(Hit)).None(typeof(Hidden));
+
+        Assert.Equal(entities.Where(e => !m_World.Has<Hidden>(e)), shown.ToArray());
+        Assert.Equal(entities.Where(e => m_World.Has<Marked>(e) && !m_World.Has<Hidden>(e)), marked.ToArray());
+    }
+
     private struct Marked;
 
     private struct Unused;
