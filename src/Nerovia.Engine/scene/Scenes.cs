@@ -25,6 +25,12 @@ public sealed class Scene : IDestroyable
             .FirstOrDefault(found => found is not null);
     }
 
+    /// <summary>
+    /// Makes room for this many more roots than the scene has, for an owner that sets its things aside as roots in frames
+    /// that must not allocate: it makes the room when it makes the things.
+    /// </summary>
+    public void KeepRoomForRoots(int more) => RootList.EnsureCapacity(RootList.Count + more);
+
     /// <summary>Makes a node a root of this scene, so that it goes when the scene does.</summary>
     public void Adopt(Node node)
     {

@@ -312,6 +312,40 @@ public sealed class LevelLifeTests : LevelTest
     }
 
     [Fact]
+    public void AStormOfMorePickUpsThanEverIsKeptWithoutGarbage()
+    {
+        WriteLevel("", "/Guard: { Place: A, DeployUnit: 0 }");
+        Start();
+        var spares = Battle.GetSystem<UserDataModifySystem>().Pickups;
+        // Forty drops of twenty-five pick-ups, and then a storm of one drop more: it makes its new pick-ups as it
+        // bursts, and all of them are kept within a few frames of one another once they have paid. The counter stays up
+        // between the storms, as in a long fight, so that the second finds it made, and its count keeps its width.
+        Player.SetCurrencyMaxValue(CurrencyType.Money, 1e9);
+        Player.SetCurrencyValue(CurrencyType.Money, 1e6);
+        Storm(40);
+        StepSeconds(2);
+        var counter = Assert.Single(Scenes.FindAll<CurrencyTipUISlot>());
+        counter.AddDependence(counter.Node);
+        StepSeconds(6);
+        Storm(41);
+        StepSeconds(2);
+        Assert.Equal(41 * 25, Flying());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        StepSeconds(1.5f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((0, 0L), (Flying(), made));
+
+        void Storm(int drops)
+        {
+            for (int i = 0; i < drops; i++)
+                CurrencyDrop.Spawn(CurrencyType.Money, 250, new Vector3(i % 8, i / 8, 0), spares);
+            Step();
+        }
+
+        static int Flying() => Scenes.FindAll<CurrencyDropParticle>().Count(pickup => pickup.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void ADropOfNothingAndAnUnknownItemPayNothing()
     {
         CurrencyDrop.Spawn(CurrencyType.Money, 0, default);

@@ -25,7 +25,10 @@ public sealed class CurrencyDrop : Behaviour
     private int m_SoundsStarted;
     private CurrencyPickups? m_Pickups;
 
-    /// <summary>Made once for each drop, which a battle uses again and again.</summary>
+    /// <summary>
+    /// Made once for each drop, which a battle uses again and again, as the drop is first created: a drop that the battle
+    /// makes anew allocates in that frame anyway, and its first flight, seconds later, then makes nothing.
+    /// </summary>
     private Action<CurrencyTipUISlot>? m_OnTip;
     private Flight? m_Flight;
     private Routine? m_Routine;
@@ -66,6 +69,7 @@ public sealed class CurrencyDrop : Behaviour
             pickup.Launch(currencyType, count / shares + (i < count % shares ? 1 : 0));
             m_CurrencyDropObjects.Add(pickup);
         }
+        m_OnTip ??= TipShown;
         var flight = (m_Flight ??= new Flight(this)).Begin();
         m_Routine = m_Routine is { CanRestart: true } ? m_Routine.Restart(flight) : StartRoutine(flight);
         PlayCurrencySound();
@@ -80,6 +84,8 @@ public sealed class CurrencyDrop : Behaviour
     }
 
     private void PlayCurrencySound() => UISound.Of(m_Type).Play();
+
+    private void TipShown(CurrencyTipUISlot tip) => (m_Tip = tip).AddDependence(Node);
 
     /// <summary>
     /// The pick-ups burst and fall, rest a second, and then fly home to their counter, faster and faster, paying as they
@@ -120,10 +126,7 @@ public sealed class CurrencyDrop : Behaviour
                     m_Left -= Time.DeltaTime * BurstPace;
                     return Fall();
                 case Stage.Resting:
-                    Game.MainHUD.RightTip.ShowCurrency(
-                        drop.m_Type,
-                        drop.m_OnTip ??= tip => (drop.m_Tip = tip).AddDependence(drop.Node)
-                    );
+                    Game.MainHUD.RightTip.ShowCurrency(drop.m_Type, drop.m_OnTip);
                     (m_Speed, m_Left) = (FirstSpeed, HomingSeconds);
                     return Home();
                 case Stage.Homing:
@@ -270,8 +273,9 @@ public sealed class CurrencyPickups
     internal void KeepDrop(CurrencyDrop drop) => m_SpareDrops.Keep(drop, m_Closed, static _ => { });
 
     /// <summary>A spare pick-up, moved under the drop and after its other pick-ups as a new one would be; null for none.</summary>
-    internal CurrencyDropParticle? Take(Node drop) =>
-        m_Spare.Take(
+    internal CurrencyDropParticle? Take(Node drop)
+    {
+        var spare = m_Spare.Take(
             drop,
             static (node, drop) =>
             {
@@ -279,6 +283,13 @@ public sealed class CurrencyPickups
                 node.LocalPosition = default;
             }
         );
+        // The drop makes a new one. A kept pick-up waits as a root, so the roots make room for every one that is not
+        // kept yet, now that pick-ups are being made: keeping them later, all at once when the battle calms, then makes
+        // nothing.
+        if (spare is null)
+            Scenes.Persistent.KeepRoomForRoots(m_Spare.Made - m_Spare.Count);
+        return spare;
+    }
 
     /// <summary>Takes back a pick-up that has paid: it waits out of sight, out of its drop, which is about to go.</summary>
     internal void Keep(CurrencyDropParticle pickup) =>
@@ -298,7 +309,16 @@ public sealed class CurrencyPickups
     {
         private readonly Stack<T> m_Kept = [];
 
-        /// <summary>A kept one, put in place for <paramref name="place"/> and shown again; null for none.</summary>
+        /// <summary>How many were asked for when none was kept, each of which the asker made: at most this many are kept at once.</summary>
+        public int Made { get; private set; }
+
+        public int Count => m_Kept.Count;
+
+        /// <summary>
+        /// A kept one, put in place for <paramref name="place"/> and shown again; null for none, and the asker makes one.
+        /// The stack makes its room as they are made, for every one there is, so that keeping never grows it: the most
+        /// that are kept at once is reached long after the last was made, when the battle calms.
+        /// </summary>
         public T? Take<TPlace>(TPlace place, Action<Node, TPlace> putInPlace)
         {
             while (m_Kept.TryPop(out var spare))
@@ -309,6 +329,7 @@ public sealed class CurrencyPickups
                 spare.Node.Active = true;
                 return spare;
             }
+            m_Kept.EnsureCapacity(++Made);
             return null;
         }
 

@@ -13,11 +13,10 @@ public sealed partial class WeaponSystem : BattleSystem
     private const int WeaponBatch = 16;
 
     /// <summary>
-    /// What the parallel jobs leave to the serial passes, in entity order: the weapons on backs, the melee weapons whose
-    /// hit is due, the guns that fire and the guns that begin to reload. They are few of all, and their commands and draws
-    /// must come in the same order on any number of threads.
+    /// What the parallel jobs leave to the serial passes, in entity order: the melee weapons whose hit is due, the guns
+    /// that fire and the guns that begin to reload. They are few of all, and their commands and draws must come in the
+    /// same order on any number of threads.
     /// </summary>
-    private readonly JobQueue<(Entity Weapon, Vector3 Back)> m_Slung = new();
     private readonly JobQueue<Entity> m_Striking = new();
     private readonly JobQueue<Entity> m_Firing = new();
     private readonly JobQueue<(Entity Unit, Entity Gun, Vector3 Head)> m_Reloads = new(perBatch: WeaponBatch);
@@ -32,14 +31,12 @@ public sealed partial class WeaponSystem : BattleSystem
     protected override void OnUpdate()
     {
         (m_Rows, m_Motions) = (Databases.Weapons, Databases.Get<AnimationDatabase>());
-        m_Slung.Clear();
         m_Striking.Clear();
         m_Firing.Clear();
         m_Reloads.Clear();
 
         Run(nameof(SwitchWeaponJob));
         Run(nameof(ControlSecondaryWeaponTransformJob));
-        SlingOnBacks();
         Run(nameof(UseWeaponJob));
 
         Run(nameof(HeldWeaponJob));
@@ -80,24 +77,19 @@ public sealed partial class WeaponSystem : BattleSystem
     }
 
     /// <summary>
-    /// Lists the spare weapon of every living unit, which <see cref="SlingOnBacks"/> then hangs on its back. A unit costs a
-    /// lookup, far less than handing the work to other threads and meeting them again.
+    /// Hangs the spare weapon of every living unit on its back; a gun on the back that fires turns from there to the
+    /// target. A unit costs a lookup, far less than handing the work to other threads and meeting them again, and the
+    /// job reads nothing of the weapons that it places, so it places each at once, with no list of them to grow as more
+    /// units than ever carry one.
     /// </summary>
     [Job, None(typeof(Dead))]
     private void ControlSecondaryWeaponTransformJob(in LinkWeaponData link, in BoneData bones)
     {
-        if (Has<Translation>(link.SecondaryWeaponEntity))
-            m_Slung.Enqueue((link.SecondaryWeaponEntity, bones.BackPos));
-    }
-
-    /// <summary>The weapon on a unit's back hangs there; a gun on the back that fires turns from there to the target.</summary>
-    private void SlingOnBacks()
-    {
-        foreach (var (weapon, back) in m_Slung.Items)
-        {
-            Get<Translation>(weapon).Value = back + s_Behind;
-            Get<Rotation>(weapon) = s_SlungOnBack;
-        }
+        var weapon = link.SecondaryWeaponEntity;
+        if (!Has<Translation>(weapon))
+            return;
+        Get<Translation>(weapon).Value = bones.BackPos + s_Behind;
+        Get<Rotation>(weapon) = s_SlungOnBack;
     }
 
     [Job, All(typeof(UseWeapon)), None(typeof(Dead))]
