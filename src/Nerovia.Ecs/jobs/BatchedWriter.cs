@@ -120,8 +120,10 @@ internal class PartHigh
 /// first array, and one that outgrows it borrows a spare one of the room's length, which it gives back when it is
 /// emptied. Which batch a burst falls in, and how a job is cut, change from frame to frame, so parts that kept what they
 /// grew to would each learn every high anew, and a battle that had long settled would still make arrays. The room makes
-/// them only when more parts borrow at once than ever, or one holds more than a spare, and then stocks spare ones for
-/// more parts than borrowed, each with twice the room that the largest needed. A part that borrows takes no share.
+/// them only when more parts borrow at once than it has spares, or one holds more than a spare, and then stocks spare
+/// ones for more parts than borrowed, each with twice the room that the largest needed: once more borrow than it has, for
+/// every batch that a job can be cut into, since how many batches a burst falls in depends on how its job is cut, which
+/// changes with the timing. A part that borrows takes no share.
 /// </summary>
 /// <param name="perBatch">The most that a batch writes, where its writer knows it, for which each part has room of its own.</param>
 internal sealed class PartRoom<T>(int perBatch = 0) : PartHigh
@@ -181,9 +183,8 @@ internal sealed class PartRoom<T>(int perBatch = 0) : PartHigh
     /// <summary>
     /// Once the parts are merged, and after a job in which parts found no spare array: makes spare ones as long as the
     /// longest made, which has twice the room that its part needed, until twice as many parts as borrowed could borrow
-    /// at once, or four times as many if too few of the least length were left, and when too few were left, at least one
-    /// for every batch of the job; never fewer than it kept before. A room that has none yet is given a few, with four
-    /// times the room of a part's own array.
+    /// at once, and when too few were left, one for every part that can ever borrow at once; never fewer than it kept
+    /// before. A room that has none yet is given a few, with four times the room of a part's own array.
     /// </summary>
     public override void Settle()
     {
@@ -197,11 +198,11 @@ internal sealed class PartRoom<T>(int perBatch = 0) : PartHigh
                 m_Spares.AsSpan(0, m_Left).Clear();
                 (m_Length, m_Left) = (length, 0);
             }
-            // Small writes come in bursts, whose width varies far more than the number of batches that share a load does:
-            // one wider than ever is met with a spare for every batch of its job. Spares made longer keep their number.
-            int most = Math.Clamp((m_TooFew > 0 && m_Length == least ? 4 : 2) * m_Borrowers, 4, Most);
-            if (m_TooFew > 0)
-                most = Math.Max(most, Math.Min(Workers.BatchesOfJob, Most));
+            // Small writes come in bursts, whose width varies far more than the number of batches that share a load does,
+            // and a job is cut otherwise from frame to frame: a burst wider than the spares is met with one for every
+            // batch there can be, so that no later burst, however it falls, finds too few. Spares made longer keep their
+            // number.
+            int most = m_TooFew > 0 ? Most : Math.Clamp(2 * m_Borrowers, 4, Most);
             m_Stock = most = Math.Max(most, m_Stock);
             for (; m_Left < most; m_Left++)
                 m_Spares[m_Left] = new T[m_Length];

@@ -73,13 +73,18 @@ public sealed class Flowchart : Behaviour, IContentChecked
         Advance();
     }
 
-    /// <summary>The faces of a script are painted while it begins, before its lines come to show them.</summary>
-    protected override void OnCreate()
+    /// <summary>
+    /// Has other cores paint the faces that the script's lines show, before the lines come to show them. A script begins
+    /// by doing so, and one that waits to be played can do so earlier, behind a loading screen.
+    /// </summary>
+    public void PaintFacesAhead()
     {
         foreach (var command in Blocks.Values.Prepend(Script).SelectMany(commands => commands))
             if (command is Say say)
                 Texture.PaintAhead(say.ShownPortrait);
     }
+
+    protected override void OnCreate() => PaintFacesAhead();
 
     protected override void OnUpdate()
     {

@@ -54,6 +54,7 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
         foreach (var (subIndex, subGoal) in goal.SubGoals.Index())
             GoalBindEntity[subGoal.Id] = new GoalBindData(goal.Id, goalIndex * SubGoalIdsPerGoal + subIndex, subGoal);
         Game.MainHUD.Missions.RefreshLevelName();
+        Game.MainHUD.Missions.ReadyRows(levelDataConfig);
     }
 
     /// <summary>Makes an entity one of a sub-goal's. A map may offer sub-goals that this level does not have.</summary>

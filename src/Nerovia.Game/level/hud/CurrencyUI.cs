@@ -59,15 +59,18 @@ public sealed class CurrencyUI : UIObject<Currency>
         m_Written = shown;
         // A counter ticks on every frame of an idle screen: its words are written from characters, without a string.
         var text = m_Builder.Clear();
-        if (amount < UseDoubleStringMinValue)
-            text.Append($"{amount:F1}");
-        else
+        Span<char> words = stackalloc char[WordsLength];
+        // The decimal is formatted into characters first: as an interpolated string it cost an object at every change.
+        if (amount >= UseDoubleStringMinValue)
             text.Append(Utility.Math.GetDoubleStringBuilder(amount));
+        else if (amount.TryFormat(words, out int written, "F1"))
+            text.Append(words[..written]);
+        else
+            text.Append(amount.ToString("F1"));
         if (ShowLimit)
             text.Append(" / ").Append(Utility.Math.GetDoubleStringBuilder(limit));
         if (text.Length <= WordsLength)
         {
-            Span<char> words = stackalloc char[WordsLength];
             text.CopyTo(0, words, text.Length);
             Label.SetValue(words[..text.Length]);
         }

@@ -35,7 +35,48 @@ public sealed class MissionBoard : Behaviour
     public required Text NowWareLimitText;
     public required Text NextWareTimeText;
 
+    /// <summary>Rows made for the level's goals as it loads, not shown yet, in the order that they lie in the list.</summary>
+    private readonly Queue<GoalHUDItem> m_ReadyRows = [];
+
     private Flashing MedalBlink => StageImage.Node.Require<Flashing>();
+
+    /// <summary>
+    /// Makes a row, hidden, for every sub-goal that the level's goals can show, as the level loads: a goal that starts in
+    /// mid-battle would otherwise make its rows in the frame that it starts in.
+    /// </summary>
+    public void ReadyRows(LevelDataConfig level)
+    {
+        int rows = 0;
+        foreach (var goal in level.Goals)
+        {
+            if (goal.NeedHide)
+                continue;
+            foreach (var subGoal in goal.SubGoals)
+                rows += HasRow(subGoal, goal.SubGoals.Count) ? 1 : 0;
+        }
+        for (int made = m_ReadyRows.Count; made < rows; made++)
+        {
+            var row = GoalHUDItem.Instantiate<GoalHUDItem>(MissionList.Content);
+            row.Node.Active = false;
+            m_ReadyRows.Enqueue(row);
+        }
+    }
+
+    /// <summary>A time limit shows on the rows of the things that it limits, and has a row only when it is alone.</summary>
+    private static bool HasRow(SubGoal subGoal, int subGoals) => subGoal.GoalType != GoalType.Time || subGoals == 1;
+
+    /// <summary>A row at the end of the list: one made as the level loaded, or a new one when they have all been taken.</summary>
+    private GoalHUDItem NewRow()
+    {
+        while (m_ReadyRows.TryDequeue(out var row))
+        {
+            if (!row.Exists())
+                continue;
+            row.Node.Active = true;
+            return row;
+        }
+        return GoalHUDItem.Instantiate<GoalHUDItem>(MissionList.Content);
+    }
 
     public void RefreshLevelName()
     {
@@ -62,10 +103,9 @@ public sealed class MissionBoard : Behaviour
         foreach (var binding in runTimeGoal.SubGoalBindDataList)
         {
             binding.AddIndicator = true;
-            // A time limit shows on the rows of the things that it limits.
-            if (binding.SubGoal.GoalType == GoalType.Time && runTimeGoal.SubGoalBindDataList.Count > 1)
+            if (!HasRow(binding.SubGoal, runTimeGoal.SubGoalBindDataList.Count))
                 continue;
-            binding.GoalHUD = GoalHUDItem.Instantiate<GoalHUDItem>(MissionList.Content);
+            binding.GoalHUD = NewRow();
             binding.GoalHUD.Init(new GoalHUDItemData(binding, runTimeGoal));
             foreach (var target in binding.EntityGoals)
                 AddIndicatorLogic(runTimeGoal, binding, target.Entity);
@@ -103,6 +143,7 @@ public sealed class MissionBoard : Behaviour
 
     public void DestroyAllMission()
     {
+        m_ReadyRows.Clear();
         MissionList.Content.DestroyChildren();
         MissionPuppet.Active = EndLessShowInformation.Active = false;
         MedalBlink.Pause();

@@ -86,6 +86,17 @@ public sealed class ShowFlowChatForAsyncHandle : Event, IContentChecked
 public sealed class SceneFlowchart : Behaviour
 {
     public Dictionary<string, Flowchart?> Flowcharts = [];
+
+    /// <summary>
+    /// The scripts' faces are painted with the rest of the level, behind its loading screen: a script on an inactive
+    /// object would paint them only as it is played, in mid-battle, a picture of several megabytes each.
+    /// </summary>
+    protected override void OnCreate()
+    {
+        foreach (var story in Flowcharts.Values)
+            if (story.Exists())
+                story.PaintFacesAhead();
+    }
 }
 
 /// <summary>Plays one of the level scene's own scripts, which can name the scene's objects. The map stays the player's.</summary>

@@ -62,6 +62,40 @@ public class PathFindingTests : BattleTest
         }
     }
 
+    /// <summary>
+    /// A battle's first search may come long after it has settled: the searches of both sides on a readied grid make
+    /// nothing, though none was run before, however long the routes.
+    /// </summary>
+    [Fact]
+    public void SearchesOnAReadiedGridMakeNothingTheFirstTime()
+    {
+        MapWithAWalledCell();
+        int threads = Workers.ThreadCount;
+        Workers.ThreadCount = 1;
+        try
+        {
+            // Once on searches of their own, which the runtime compiles and which make its first statics.
+            Search(new PathSearches(State));
+            var searches = new PathSearches(State);
+            searches.Ready(State.PathFindingGrid);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Search(searches);
+            Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+
+        static void Search(PathSearches searches)
+        {
+            searches.Clear();
+            searches.Request(new Int2(0, 0), new Int2(29, 29), Constant.PlayerZombieTeamId);
+            searches.Request(new Int2(29, 0), new Int2(0, 29), Constant.HumanTeamId);
+            searches.RunAll();
+        }
+    }
+
     [Fact]
     public void BothSidesCostsFromOnePassOnAllThreadsAreEachSidesOwn()
     {

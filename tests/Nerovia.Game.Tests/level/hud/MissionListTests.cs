@@ -86,6 +86,25 @@ public sealed class MissionListTests : GameTest
     }
 
     [Fact]
+    public void AGoalThatStartsInMidBattleShowsARowMadeAsTheLevelLoadedAfterTheOthers()
+    {
+        var (level, board) = (Game.Goal.LevelDataConfig!, Hud.Missions);
+        var content = board.MissionList.Content;
+        int before = content.Children.Count;
+        // As a start of the level does: a hidden row for each of the two goals that show one.
+        board.ReadyRows(level);
+        Assert.Equal(before + 2, content.Children.Count);
+        Assert.Equal(2, Shown<GoalHUDItem>().Count);
+
+        Game.Goal.AddGoal(level.FindGoal("side")!);
+        Step();
+
+        Assert.Equal(before + 2, content.Children.Count);
+        var rows = Shown<GoalHUDItem>();
+        Assert.Equal(["0/2", "HP 100%", "HP 100%"], rows.Select(row => row.Progress.PlainText));
+    }
+
+    [Fact]
     public void ATargetUnderThePanelsIsPointedAtFromBelowTheBossBars()
     {
         // At the north end of the field the far target stands in the window, under the goals at its top.

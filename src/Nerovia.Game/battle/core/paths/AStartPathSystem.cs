@@ -94,13 +94,17 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         m_Searches.Clear();
         m_Searching.Clear();
         if (Battle.DataValid)
+        {
+            // What the searches and answers work in is made for every thread that may share them as the map comes, behind
+            // the loading screen: a battle's first search may come long after it has settled.
+            m_Searches.Ready(Grid);
+            m_Drafts.MakeUpTo(Workers.ThreadCount);
             Run(nameof(TakeRequest));
+        }
         RequestSearches();
         m_Searches.RunAll();
         // Each requester is answered once and only its own path changes, so the answers may go side by side, each on the
-        // draft of its thread, which is made for every thread that may share them before one first does.
-        if (m_Searching.Length > 0)
-            m_Drafts.MakeUpTo(Workers.ThreadCount);
+        // draft of its thread.
         if (m_Routed.Length < m_Searching.Length)
             m_Routed = new bool[2 * m_Searching.Length];
         Workers.Run(this, m_Searching.Length, AnswersPerBatch);

@@ -101,7 +101,8 @@ internal sealed class PathCosts(UnitType enemy) : IBatchJob
         }
     }
 
-    private void Resize(Grid<GridNode> grid)
+    /// <summary>Gives the costs the cells of the grid, with its border; the map's layout does so in every frame.</summary>
+    public void Resize(Grid<GridNode> grid)
     {
         Stride = grid.Width + 2;
         if (Cells.Length != Stride * (grid.Height + 2))

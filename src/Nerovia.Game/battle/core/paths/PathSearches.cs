@@ -84,6 +84,26 @@ internal sealed class PathSearches(Battle battle) : IBatchJob
         return m_Routes[thread].AsSpan().Slice(start, length);
     }
 
+    /// <summary>
+    /// Makes what the searches on this grid work in, for every thread that may search: each side's costs, and each
+    /// thread's nodes and room for a route over the whole grid, which a route passes a cell of at most once; and room
+    /// for as many searches as the table takes before it grows.
+    /// </summary>
+    public void Ready(Grid<GridNode> grid)
+    {
+        int searches = m_Slots.Length / 2;
+        m_Searches.Reserve(searches);
+        m_SlotOf.Reserve(searches);
+        m_Found.Reserve(searches);
+        m_HordeCosts.Resize(grid);
+        m_HumanCosts.Resize(grid);
+        for (int thread = 0; thread < Workers.ThreadCount; thread++)
+        {
+            m_ByThread[thread].Ready(m_HordeCosts.Cells.Length);
+            m_Routes[thread].Reserve(grid.GridArray.Length);
+        }
+    }
+
     public void RunAll()
     {
         var (horde, humans) = (false, false);
@@ -96,15 +116,9 @@ internal sealed class PathSearches(Battle battle) : IBatchJob
             battle.Cells
         );
         m_Found.Resize(m_Searches.Length);
-        // Any thread may take all of a frame's searches, so each has room for twice the most that a frame's routes held,
-        // and its nodes for the whole grid, which a thread that first searched late in a battle would make then.
-        int nodes = (horde ? m_HordeCosts : m_HumanCosts).Cells.Length;
+        // Any thread may take all of a frame's searches, so each has room for twice the most that a frame's routes held.
         for (int thread = 0; thread < Workers.ThreadCount; thread++)
-        {
             m_Routes[thread].Reserve(2 * m_MostCells);
-            if (m_Searches.Length > 0)
-                m_ByThread[thread].Ready(nodes);
-        }
         Workers.Run(this, m_Searches.Length, SearchesPerBatch);
         int cells = 0;
         for (int thread = 0; thread < m_Routes.Length; thread++)

@@ -1,0 +1,84 @@
+namespace Nerovia.Ecs.Tests;
+
+/// <summary>These set the workers' thread count, so they run with the other tests that do, and with no other.</summary>
+[Collection(nameof(SystemTests))]
+public class ParallelWriterTests
+{
+    [Fact]
+    public void AWriterThatOnceRanShortOfSparesHasOneForEveryBatchOfAWiderBurstLater()
+    {
+        int threads = Workers.ThreadCount;
+        try
+        {
+            // Enough threads for a job of the most batches there can be, each of which overflows its part's first array.
+            Workers.ThreadCount = 16;
+            var world = new World(seed: 5);
+            var choir = world.GetSystem<Choir>();
+            world.Create(new Archetype(typeof(Health)), new Entity[192]);
+            long Frames(int count, bool singing)
+            {
+                choir.Singing = singing;
+                Array.Fill(choir.First, -1);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int frame = 0; frame < count; frame++)
+                {
+                    world.Update(0);
+                    choir.Sung.Clear();
+                }
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                for (int thread = 1; thread < Workers.MaxThreads; thread++)
+                {
+                    if (choir.First[thread] >= 0)
+                        allocated += choir.Last[thread] - choir.First[thread];
+                }
+                return allocated;
+            }
+            // A few batches, more than the first spares: the room learns that bursts outgrow it.
+            Frames(3, singing: true);
+            world.Create(new Archetype(typeof(Health)), new Entity[4096 - 192]);
+            Frames(3, singing: false);
+            // The merged queue has room for the whole burst, which is not what is asked here.
+            for (int i = 0; i < 2 * 4096; i++)
+                choir.Sung.Enqueue(i);
+            choir.Sung.Clear();
+            Assert.Equal(0, Frames(5, singing: true));
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+    }
+
+    /// <summary>
+    /// Every entity sings twice, more than a part's first array holds for a batch of them, so that every batch borrows;
+    /// each costs a few hundred nanoseconds, so that the job is cut into its most batches.
+    /// </summary>
+    private sealed class Choir : EntitySystem
+    {
+        private const int Work = 400;
+
+        public readonly JobQueue<int> Sung = new();
+        public bool Singing;
+
+        /// <summary>What each thread had allocated when it first sang and when it last finished, by thread index.</summary>
+        public readonly long[] First = new long[Workers.MaxThreads],
+            Last = new long[Workers.MaxThreads];
+
+        [ParallelJob(BatchSize = 32)]
+        private void Sing(int index, ref Health health)
+        {
+            int thread = Workers.ThreadIndex;
+            if (First[thread] < 0)
+                First[thread] = GC.GetAllocatedBytesForCurrentThread();
+            uint noise = (uint)index;
+            for (int step = 0; step < Work; step++)
+                noise = noise * 1664525 + 1013904223;
+            if (Singing || noise == 0)
+            {
+                Sung.Enqueue(index);
+                Sung.Enqueue(index);
+            }
+            Last[thread] = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+}
