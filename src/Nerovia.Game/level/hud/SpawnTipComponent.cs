@@ -20,36 +20,51 @@ public sealed class SpawnTipComponent : CorvaleFrameworkComponent
     public required Template TipAssetReferencePuppet;
 
     /// <summary>Tips that have faded, kept for the next taps, which a player makes by the hundred in a battle.</summary>
-    private readonly Stack<Text> m_Faded = [];
+    private readonly Stack<Tip> m_Faded = [];
 
     public void Show(Vector2 screenPosition, string content, Color color)
     {
         var tip = TakeTip();
-        (tip.Value, tip.Color) = (content, color);
-        float half = Math.Min(tip.PreferredWidth, Screen.Width) / 2;
-        tip.Node.Position = new Vector3(Math.Clamp(screenPosition.X, half, Screen.Width - half), screenPosition.Y, 0);
-        var area = tip.Node.ScreenRect() with { Width = 2 * half, X = tip.Node.Position.X - half };
+        var text = tip.Text;
+        (text.Value, text.Color) = (content, color);
+        float half = Math.Min(text.PreferredWidth, Screen.Width) / 2;
+        text.Node.Position = new Vector3(Math.Clamp(screenPosition.X, half, Screen.Width - half), screenPosition.Y, 0);
+        var area = text.Node.ScreenRect() with { Width = 2 * half, X = text.Node.Position.X - half };
         if (Game.MainHUD?.BossBarsArea() is { } bars && area.Overlaps(bars))
-            tip.Node.Position -= new Vector3(0, area.YMax - bars.Y + BelowTheBars, 0);
-        tip.TweenAlpha(0, FadeSeconds).WithDelay(StaySeconds).OnComplete(() => Fade(tip));
+            text.Node.Position -= new Vector3(0, area.YMax - bars.Y + BelowTheBars, 0);
+        // A tap held without energy asks for a tip in every frame: each tip keeps its one fade, run again.
+        if (tip.Fading is { } fading)
+            fading.Rerun();
+        else
+            tip.Fading = FadeOf(tip);
     }
+
+    /// <summary>Apart from <see cref="Show"/>, whose every call would otherwise make the state that the callback holds.</summary>
+    private Tween FadeOf(Tip tip) =>
+        tip.Text.TweenAlpha(0, FadeSeconds).WithDelay(StaySeconds).OnComplete(() => Fade(tip));
 
     /// <summary>The newest tip is always the last child, drawn above the others, as if it had just been made.</summary>
-    private Text TakeTip()
+    private Tip TakeTip()
     {
         while (m_Faded.TryPop(out var faded))
-            if (faded.Exists())
+            if (faded.Text.Exists())
             {
-                faded.Node.Active = true;
-                faded.Node.MoveToFront();
+                faded.Text.Node.Active = true;
+                faded.Text.Node.MoveToFront();
                 return faded;
             }
-        return TipAssetReferencePuppet.Instantiate<Text>(Node);
+        return new Tip(TipAssetReferencePuppet.Instantiate<Text>(Node));
     }
 
-    private void Fade(Text tip)
+    private void Fade(Tip tip)
     {
-        tip.Node.Active = false;
+        tip.Text.Node.Active = false;
         m_Faded.Push(tip);
+    }
+
+    private sealed class Tip(Text text)
+    {
+        public readonly Text Text = text;
+        public Tween? Fading;
     }
 }

@@ -227,6 +227,26 @@ public sealed class HudTests : GameTest
     }
 
     [Fact]
+    public void ATapHeldWithoutEnergyShowsItsTipFrameAfterFrameWithoutGarbage()
+    {
+        Hold(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Hold(1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        StepSeconds(1);
+        Assert.DoesNotContain(Game.SpawnTip.Node.Children, tip => tip.Active);
+
+        static void Hold(float seconds)
+        {
+            for (int frame = 0; frame < seconds * Time.FramesPerSecond; frame++)
+            {
+                Game.SpawnTip.Show(Screen.Center, "Not enough energy", Constant.NoEnergyTipColor);
+                Step();
+            }
+        }
+    }
+
+    [Fact]
     public void AHeroWithoutMaximumHitPointsHasAnEmptyBar()
     {
         var bar = Assets.Instantiate("UI/HeroHpHUDItem", Hud.HeroHpHUDRoot).Require<HpBar>();
