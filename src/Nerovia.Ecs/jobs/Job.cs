@@ -26,8 +26,12 @@ internal sealed partial class Job : IBatchJob
     /// <summary>In batches' worth of work: a job that costs more is not tried inline.</summary>
     private const int InlineWorthTrying = 8;
 
-    /// <summary>The least work worth a batch: many times what handing one out costs when all threads want one.</summary>
-    private static readonly double s_WorkOfABatch = Stopwatch.Frequency / 100_000.0;
+    /// <summary>
+    /// The least work worth a batch, a few times what handing one out costs when all threads want one. A job ends when
+    /// its slowest thread does, and finer batches let the threads that are done take the last ones of those that are not:
+    /// the workers get through a batch more slowly than the calling thread, by as much as half.
+    /// </summary>
+    private static readonly double s_WorkOfABatch = Stopwatch.Frequency / 400_000.0;
 
     public readonly Query Query;
 
