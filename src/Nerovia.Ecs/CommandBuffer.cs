@@ -103,9 +103,6 @@ public sealed class CommandBuffer(World world) : BatchedWriter<CommandList>
             parts[batch].Furnish();
     }
 
-    /// <summary>Gives every batch its part now, for a buffer that parallel jobs write to, which may first be late in a battle.</summary>
-    internal void Furnish() => Prepare(Parts);
-
     protected override void Merge(CommandList part) => part.MoveTo(m_Commands);
 
     private Entity Reserve()

@@ -19,8 +19,6 @@ public sealed partial class World : IDisposable
         NextFrame = new CommandBuffer(this);
         FixedStepCommands = new CommandBuffer(this);
         Scratch = new CommandBuffer(this);
-        foreach (var buffer in (ReadOnlySpan<CommandBuffer>)[Commands, NextFrame, FixedStepCommands])
-            buffer.Furnish();
         Simulation = GetSystem<SimulationSystemGroup>();
     }
 

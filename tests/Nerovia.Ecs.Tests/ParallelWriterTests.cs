@@ -15,24 +15,7 @@ public class ParallelWriterTests
             var world = new World(seed: 5);
             var choir = world.GetSystem<Choir>();
             world.Create(new Archetype(typeof(Health)), new Entity[192]);
-            long Frames(int count, bool singing)
-            {
-                choir.Singing = singing;
-                Array.Fill(choir.First, -1);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                for (int frame = 0; frame < count; frame++)
-                {
-                    world.Update(0);
-                    choir.Sung.Clear();
-                }
-                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                for (int thread = 1; thread < Workers.MaxThreads; thread++)
-                {
-                    if (choir.First[thread] >= 0)
-                        allocated += choir.Last[thread] - choir.First[thread];
-                }
-                return allocated;
-            }
+            long Frames(int count, bool singing) => Allocated(world, choir, count, singing);
             // A few batches, more than the first spares: the room learns that bursts outgrow it.
             Frames(3, singing: true);
             world.Create(new Archetype(typeof(Health)), new Entity[4096 - 192]);
@@ -47,6 +30,61 @@ public class ParallelWriterTests
         {
             Workers.ThreadCount = threads;
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWriterMakesItsPartsOnlyWhenReadiedOrFirstWrittenToInParallel(bool readied)
+    {
+        int threads = Workers.ThreadCount;
+        try
+        {
+            Workers.ThreadCount = 16;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var world = new World(seed: 5);
+            // A world's command buffers take their parts and spares when a parallel job first writes to them, not with it.
+            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 128 * 1024);
+            var choir = world.GetSystem<Choir>();
+            // Two batches, each of which outgrows its part's first array but finds a spare.
+            world.Create(new Archetype(typeof(Health)), new Entity[64]);
+            Allocated(world, choir, 2, singing: false);
+            // The merged queue's own room is not what is asked here.
+            for (int i = 0; i < 256; i++)
+                choir.Sung.Enqueue(i);
+            choir.Sung.Clear();
+            before = GC.GetAllocatedBytesForCurrentThread();
+            if (readied)
+                choir.Sung.Ready();
+            Assert.Equal(readied, GC.GetAllocatedBytesForCurrentThread() > before);
+            Assert.Equal(readied, Allocated(world, choir, 1, singing: true) == 0);
+            // Once written to, it is readied either way.
+            Assert.Equal(0, Allocated(world, choir, 2, singing: true));
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+    }
+
+    /// <summary>What the frames allocated on every thread, the queue being emptied after each.</summary>
+    private static long Allocated(World world, Choir choir, int count, bool singing)
+    {
+        choir.Singing = singing;
+        Array.Fill(choir.First, -1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < count; frame++)
+        {
+            world.Update(0);
+            choir.Sung.Clear();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        for (int thread = 1; thread < Workers.MaxThreads; thread++)
+        {
+            if (choir.First[thread] >= 0)
+                allocated += choir.Last[thread] - choir.First[thread];
+        }
+        return allocated;
     }
 
     /// <summary>

@@ -20,6 +20,9 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
     private readonly SpacedRow<TPart> m_Parts;
     private int m_AwaitsMerge;
 
+    /// <summary>Whether the parts have been readied, by a merge or by <see cref="Ready"/>.</summary>
+    private bool m_Readied;
+
     private protected BatchedWriter() => m_Parts = new(Workers.MaxBatches, CreatePart);
 
     private protected SpacedRow<TPart> Parts => m_Parts;
@@ -34,9 +37,22 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
         }
     }
 
+    /// <summary>
+    /// Gives every batch its part now, for a writer that a parallel job may first write to long after the battle has
+    /// settled, as a search that only a crowd's requests share out: otherwise that job's frame would make them.
+    /// </summary>
+    public void Ready()
+    {
+        Workers.RefuseInParallel();
+        if (m_Readied)
+            return;
+        m_Readied = true;
+        Prepare(m_Parts);
+    }
+
     void IBatchedWriter.MergeBatches()
     {
-        m_AwaitsMerge = 0;
+        (m_AwaitsMerge, m_Readied) = (0, true);
         for (int batch = 0; batch < m_Parts.Length; batch++)
         {
             if (m_Parts.Made(batch) is not { } part)
@@ -68,11 +84,7 @@ public abstract class BatchedListWriter<T> : BatchedWriter<DynamicBuffer<T>>
     private readonly int m_PerBatch;
 
     /// <param name="high">The parts' high: a room that they borrow from, if they are emptied when merged.</param>
-    private protected BatchedListWriter(PartHigh high, int perBatch = 0)
-    {
-        (m_High, m_PerBatch) = (high, perBatch);
-        Prepare(Parts);
-    }
+    private protected BatchedListWriter(PartHigh high, int perBatch = 0) => (m_High, m_PerBatch) = (high, perBatch);
 
     /// <summary>A part with its first array, which then lies between the part and the next one's spacer.</summary>
     private protected override DynamicBuffer<T> CreatePart()
@@ -85,9 +97,11 @@ public abstract class BatchedListWriter<T> : BatchedWriter<DynamicBuffer<T>>
     private protected override void Learn(DynamicBuffer<T> part) => m_High.Raise(part.Length);
 
     /// <summary>
-    /// Gives every batch a part with the room that it begins with, from the start and again after each job, in which a
-    /// part may have traded its array for an empty one. A batch covers other entities from frame to frame, so it may
-    /// write for the first time long after the battle has settled, when a rare event befalls one of its units.
+    /// Gives every batch a part with the room that it begins with, once a parallel job has first written to the writer and
+    /// again after each job, in which a part may have traded its array for an empty one. A batch covers other entities
+    /// from frame to frame, so it may write for the first time long after the battle has settled, when a rare event
+    /// befalls one of its units. A writer that no parallel job writes to, as most are in a world that is only being made,
+    /// has no parts: a world makes dozens of writers, and their parts and spares would be most of what making it costs.
     /// </summary>
     private protected override void Prepare(SpacedRow<DynamicBuffer<T>> parts)
     {
@@ -130,6 +144,9 @@ internal sealed class PartRoom<T>(int perBatch = 0) : PartHigh
 {
     /// <summary>No more parts than this borrow at once.</summary>
     private const int Most = Workers.MaxBatches;
+
+    /// <summary>How many spares a room is first given.</summary>
+    private const int FirstStock = 4;
 
     /// <summary>
     /// The least that a spare array holds, in bytes: small ones would have to learn every burst anew, and cost little.
@@ -184,12 +201,15 @@ internal sealed class PartRoom<T>(int perBatch = 0) : PartHigh
     /// Once the parts are merged, and after a job in which parts found no spare array: makes spare ones as long as the
     /// longest made, which has twice the room that its part needed, until twice as many parts as borrowed could borrow
     /// at once, and when too few were left, one for every part that can ever borrow at once; never fewer than it kept
-    /// before. A room that has none yet is given a few, with four times the room of a part's own array.
+    /// before. A room that has none yet, whose writer has just been written to for the first time, is given at least a few,
+    /// with four times the room of a part's own array, and one for every part if more than a few borrowed: it would have
+    /// had those few from the start.
     /// </summary>
     public override void Settle()
     {
         m_Left = Math.Max(m_Left, 0);
-        if (m_TooFew + m_TooShort > 0 || m_Length == 0)
+        bool tooFew = m_TooFew > 0 || (m_Length == 0 && m_Borrowers > FirstStock);
+        if (tooFew || m_TooShort > 0 || m_Length == 0)
         {
             int least = Math.Max(LeastBytes / Unsafe.SizeOf<T>(), 4 * Math.Max(DynamicBuffer<T>.FirstLength, perBatch));
             int length = Math.Max(m_Made, least);
@@ -202,7 +222,7 @@ internal sealed class PartRoom<T>(int perBatch = 0) : PartHigh
             // and a job is cut otherwise from frame to frame: a burst wider than the spares is met with one for every
             // batch there can be, so that no later burst, however it falls, finds too few. Spares made longer keep their
             // number.
-            int most = m_TooFew > 0 ? Most : Math.Clamp(2 * m_Borrowers, 4, Most);
+            int most = tooFew ? Most : Math.Clamp(2 * m_Borrowers, FirstStock, Most);
             m_Stock = most = Math.Max(most, m_Stock);
             for (; m_Left < most; m_Left++)
                 m_Spares[m_Left] = new T[m_Length];

@@ -96,9 +96,13 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         if (Battle.DataValid)
         {
             // What the searches and answers work in is made for every thread that may share them as the map comes, behind
-            // the loading screen: a battle's first search may come long after it has settled.
+            // the loading screen: a battle's first search may come long after it has settled, and the requests are taken
+            // side by side only once a crowd asks at once.
             m_Searches.Ready(Grid);
             m_Drafts.MakeUpTo(Workers.ThreadCount);
+            m_Quick.Ready();
+            m_ToSearch.Ready();
+            Commands.Ready();
             Run(nameof(TakeRequest));
         }
         RequestSearches();

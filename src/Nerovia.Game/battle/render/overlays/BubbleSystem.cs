@@ -33,6 +33,9 @@ public sealed class BubbleSystem : BattleSystem
 
     protected override void OnUpdate()
     {
+        // Idlers talk now and then, each in a batch of a job shared among many: the first remark made in one may come long
+        // after the battle has settled, so the queue is readied in its first frame.
+        Requests.Ready();
         m_NewSpeakers.Clear();
         while (Requests.TryDequeue(out var request))
         {
