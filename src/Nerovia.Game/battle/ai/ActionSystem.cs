@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Nerovia;
 
 /// <summary>Carries out the simple actions: idling, escaping and obeying. It also unloads vehicles and flies bodies.</summary>
@@ -18,13 +20,26 @@ public sealed partial class ActionSystem : BattleSystem
 
     private Grid<GridNode> Grid => Battle.PathFindingGrid;
 
+    /// <summary>
+    /// The units that the obeying or the order's clock gave a command in this frame, each at its index in that job's
+    /// query, and null elsewhere between jobs. A horde ordered at once sets off at once: were the commands given in the
+    /// parallel jobs, their batches would make room for the widest such horde yet in mid-battle.
+    /// </summary>
+    private readonly DynamicBuffer<Entity> m_Ordered = new() { IsScratch = true };
+
+    /// <summary>Beside <see cref="m_Ordered"/>: whether the unit is done with its order, or else asks for a path to it.</summary>
+    private readonly DynamicBuffer<bool> m_Arrived = new() { IsScratch = true };
+
+    /// <summary>Whether <see cref="m_Ordered"/> holds anyone, as it seldom does.</summary>
+    private bool m_AnyOrdered;
+
     protected override void OnUpdate()
     {
         Run(nameof(ZombieIdleJob));
         Run(nameof(HumanIdleJob));
         Run(nameof(EscapeJob));
-        Run(nameof(ObeyJob));
-        Run(nameof(OrderTimeJob));
+        RunOrdering(nameof(ObeyJob));
+        RunOrdering(nameof(OrderTimeJob));
         Run(nameof(DeployPassengerJob));
         Run(nameof(FlyingBodyJob));
     }
@@ -98,9 +113,10 @@ public sealed partial class ActionSystem : BattleSystem
             Commands.Add(entity, PathFindingParams.Between(Battle.PathFindingGrid, position.Value, escape.EscapePos));
     }
 
-    [Job, None(typeof(Dead))]
+    [ParallelJob(BatchSize = 64), None(typeof(Dead))]
     private void ObeyJob(
         Entity entity,
+        int index,
         in Translation position,
         in ActionTrend order,
         ref ObeyAction obey,
@@ -110,8 +126,8 @@ public sealed partial class ActionSystem : BattleSystem
     {
         if (!obey.IsExecuting)
         {
-            Commands.Add(entity, PathFindingParams.Between(Battle.PathFindingGrid, position.Value, order.Value));
             obey.IsExecuting = true;
+            MarkOrdered(entity, index, arrived: false);
             return;
         }
         if (!position.Value.IsAt(follow.EndWorldPos))
@@ -123,21 +139,69 @@ public sealed partial class ActionSystem : BattleSystem
         }
         evaluate.Score = 0;
         follow.StartFollow = false;
-        Commands.Remove<ActionTrend>(entity);
+        MarkOrdered(entity, index, arrived: true);
     }
 
     /// <summary>An order whose time is up is given up as if carried out, wherever the unit has got to.</summary>
-    [Job, None(typeof(Dead))]
-    private void OrderTimeJob(Entity entity, ref ActionTrend order)
+    [ParallelJob(BatchSize = 64), None(typeof(Dead))]
+    private void OrderTimeJob(Entity entity, int index, ref ActionTrend order)
     {
         if (order.IsEndless || (order.Time -= DeltaTime) > 0)
             return;
-        Commands.Remove<ActionTrend>(entity);
+        MarkOrdered(entity, index, arrived: true);
         if (!TryGet(entity, out ObeyEvaluate _))
             return;
         Get<ObeyEvaluate>(entity).Score = 0;
         if (Has<ObeyAction>(entity) && TryGet(entity, out PathFollow _))
             Get<PathFollow>(entity).StartFollow = false;
+    }
+
+    /// <summary>Runs a job that marks whom it gives a command, and then gives them.</summary>
+    private void RunOrdering(string job)
+    {
+        int count = QueryOf(job).Count;
+        m_Ordered.Resize(count);
+        m_Arrived.Resize(count);
+        Run(job);
+        if (m_AnyOrdered)
+            GiveOrderCommands();
+    }
+
+    private void MarkOrdered(Entity unit, int index, bool arrived)
+    {
+        m_Ordered[index] = unit;
+        m_Arrived[index] = arrived;
+        // Many threads may find one at once: only the first writes, so that the line is not passed between them.
+        if (!m_AnyOrdered)
+            m_AnyOrdered = true;
+    }
+
+    /// <summary>
+    /// Gives, in entity order, the commands that the job would have given: the end of the order for one that carried it
+    /// out or ran out of time, and a path to the order for one that sets off. It empties the list as it goes.
+    /// </summary>
+    private void GiveOrderCommands()
+    {
+        m_AnyOrdered = false;
+        var ordered = m_Ordered.AsSpan();
+        var words = MemoryMarshal.Cast<Entity, long>(ordered);
+        for (int next = 0; words[next..].IndexOfAnyExcept(0) is var found and >= 0; next++)
+        {
+            next += found;
+            var unit = ordered[next];
+            ordered[next] = Entity.Null;
+            if (m_Arrived[next])
+                Commands.Remove<ActionTrend>(unit);
+            else
+                Commands.Add(
+                    unit,
+                    PathFindingParams.Between(
+                        Battle.PathFindingGrid,
+                        Get<Translation>(unit).Value,
+                        Get<ActionTrend>(unit).Value
+                    )
+                );
+        }
     }
 
     private void MakeRemark(Entity human, ref Xorshift random)

@@ -1,5 +1,8 @@
 namespace Nerovia.Tests;
 
+/// <summary>Some of these set the workers' thread count, so no other test runs beside them.</summary>
+[CollectionDefinition(nameof(ActionTests), DisableParallelization = true)]
+[Collection(nameof(ActionTests))]
 public sealed class ActionTests() : BattleTest(withGameContent: true)
 {
     private static int Townsperson => Rows.Unit("townsperson");
@@ -64,6 +67,35 @@ public sealed class ActionTests() : BattleTest(withGameContent: true)
         Assert.False(World.Has<ActionTrend>(limited));
         Assert.Equal(0, World.Get<ObeyEvaluate>(limited).Score);
         Assert.True(World.Has<ActionTrend>(endless));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void AHordeOrderedAtOnceSetsOffAsOneAndOnlyThoseOutOfTimeGiveUp(int threadCount)
+    {
+        using var threads = WorkerThreads.Use(threadCount);
+        var zombies = new Entity[400];
+        var targets = new Vector3[zombies.Length];
+        for (int i = 0; i < zombies.Length; i++)
+        {
+            zombies[i] = Unit(Shambler, 1.5f + i % 20, 1.5f + i / 20);
+            targets[i] = new(25.5f + i % 3, 1.5f + i / 20, 0);
+            World.Commands.Order(zombies[i], targets[i]);
+        }
+        StepSeconds(0.5f);
+        for (int i = 0; i < zombies.Length; i++)
+            Assert.Equal(targets[i], World.Get<PathFollow>(zombies[i]).EndWorldPos);
+
+        for (int i = 0; i < zombies.Length; i += 3)
+            World.Get<ActionTrend>(zombies[i]).Time = 0.001f;
+        Step(3);
+        for (int i = 0; i < zombies.Length; i++)
+        {
+            bool gaveUp = i % 3 == 0;
+            Assert.Equal(!gaveUp, World.Has<ActionTrend>(zombies[i]));
+            Assert.Equal(!gaveUp, World.Get<PathFollow>(zombies[i]).StartFollow);
+        }
     }
 
     [Fact]
