@@ -7,11 +7,9 @@ public class ParallelWriterTests
     [Fact]
     public void AWriterThatOnceRanShortOfSparesHasOneForEveryBatchOfAWiderBurstLater()
     {
-        int threads = Workers.ThreadCount;
-        try
+        // Enough threads for a job of the most batches there can be, each of which overflows its part's first array.
+        using (WorkerThreads.Use(16))
         {
-            // Enough threads for a job of the most batches there can be, each of which overflows its part's first array.
-            Workers.ThreadCount = 16;
             var world = new World(seed: 5);
             var choir = world.GetSystem<Choir>();
             world.Create(new Archetype(typeof(Health)), new Entity[192]);
@@ -26,10 +24,6 @@ public class ParallelWriterTests
             choir.Sung.Clear();
             Assert.Equal(0, Frames(5, singing: true));
         }
-        finally
-        {
-            Workers.ThreadCount = threads;
-        }
     }
 
     [Theory]
@@ -37,10 +31,8 @@ public class ParallelWriterTests
     [InlineData(false)]
     public void AWriterMakesItsPartsOnlyWhenReadiedOrFirstWrittenToInParallel(bool readied)
     {
-        int threads = Workers.ThreadCount;
-        try
+        using (WorkerThreads.Use(16))
         {
-            Workers.ThreadCount = 16;
             long before = GC.GetAllocatedBytesForCurrentThread();
             var world = new World(seed: 5);
             // A world's command buffers take their parts and spares when a parallel job first writes to them, not with it.
@@ -61,62 +53,42 @@ public class ParallelWriterTests
             // Once written to, it is readied either way.
             Assert.Equal(0, Allocated(world, choir, 2, singing: true));
         }
-        finally
-        {
-            Workers.ThreadCount = threads;
-        }
     }
 
     /// <summary>What the frames allocated on every thread, the queue being emptied after each.</summary>
     private static long Allocated(World world, Choir choir, int count, bool singing)
     {
         choir.Singing = singing;
-        Array.Fill(choir.First, -1);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < count; frame++)
+        return choir.Bytes.Of(() =>
         {
-            world.Update(0);
-            choir.Sung.Clear();
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        for (int thread = 1; thread < Workers.MaxThreads; thread++)
-        {
-            if (choir.First[thread] >= 0)
-                allocated += choir.Last[thread] - choir.First[thread];
-        }
-        return allocated;
+            for (int frame = 0; frame < count; frame++)
+            {
+                world.Update(0);
+                choir.Sung.Clear();
+            }
+        });
     }
 
     /// <summary>
     /// Every entity sings twice, more than a part's first array holds for a batch of them, so that every batch borrows;
-    /// each costs a few hundred nanoseconds, so that the job is cut into its most batches.
+    /// each toils, so that the job is cut into its most batches.
     /// </summary>
     private sealed class Choir : EntitySystem
     {
-        private const int Work = 400;
-
         public readonly JobQueue<int> Sung = new();
+        public readonly JobBytes Bytes = new();
         public bool Singing;
-
-        /// <summary>What each thread had allocated when it first sang and when it last finished, by thread index.</summary>
-        public readonly long[] First = new long[Workers.MaxThreads],
-            Last = new long[Workers.MaxThreads];
 
         [ParallelJob(BatchSize = 32)]
         private void Sing(int index, ref Health health)
         {
-            int thread = Workers.ThreadIndex;
-            if (First[thread] < 0)
-                First[thread] = GC.GetAllocatedBytesForCurrentThread();
-            uint noise = (uint)index;
-            for (int step = 0; step < Work; step++)
-                noise = noise * 1664525 + 1013904223;
-            if (Singing || noise == 0)
+            Bytes.Begin();
+            if (JobBytes.Toil(index) || Singing)
             {
                 Sung.Enqueue(index);
                 Sung.Enqueue(index);
             }
-            Last[thread] = GC.GetAllocatedBytesForCurrentThread();
+            Bytes.End();
         }
     }
 }

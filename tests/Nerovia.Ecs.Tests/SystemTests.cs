@@ -147,24 +147,16 @@ public class SystemTests
             var world = new World(seed: 3);
             var crowd = world.GetSystem<Crowd>();
             world.Create(new Archetype(typeof(Health)), new Entity[6000]);
-            long Frames(int count)
-            {
-                Array.Fill(crowd.First, -1);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                for (int frame = 0; frame < count; frame++)
+            long Frames(int count) =>
+                crowd.Bytes.Of(() =>
                 {
-                    crowd.Frame = frame;
-                    world.Update(0);
-                    crowd.Said.Clear();
-                }
-                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                for (int thread = 1; thread < Workers.MaxThreads; thread++)
-                {
-                    if (crowd.First[thread] >= 0)
-                        allocated += crowd.Last[thread] - crowd.First[thread];
-                }
-                return allocated;
-            }
+                    for (int frame = 0; frame < count; frame++)
+                    {
+                        crowd.Frame = frame;
+                        world.Update(0);
+                        crowd.Said.Clear();
+                    }
+                });
             Frames(200);
             Assert.InRange(Frames(400), 0, 1000);
         }
@@ -346,39 +338,25 @@ public class SystemTests
 
     /// <summary>
     /// Each frame a crowd somewhere shouts at once: a burst of a width of its own, in other batches every time. Every
-    /// entity costs a few hundred nanoseconds, so that the job is always cut into its most batches: a light one is cut
-    /// into as many as its measured cost is worth, and on a loaded machine that changes.
+    /// entity toils, so that the job is always cut into its most batches.
     /// </summary>
     private sealed class Crowd : EntitySystem
     {
-        private const int Work = 400;
-
         public readonly JobQueue<int> Said = new();
+        public readonly JobBytes Bytes = new();
         public int Frame;
-
-        /// <summary>
-        /// What each thread had allocated when it first began to shout and when it last finished, by thread index: the
-        /// process's total would also count what the test runner's threads do meanwhile.
-        /// </summary>
-        public readonly long[] First = new long[Workers.MaxThreads],
-            Last = new long[Workers.MaxThreads];
 
         [ParallelJob(BatchSize = 64)]
         private void Shout(Entity entity, int index, ref Health health)
         {
-            int thread = Workers.ThreadIndex;
-            if (First[thread] < 0)
-                First[thread] = GC.GetAllocatedBytesForCurrentThread();
-            uint noise = (uint)index;
-            for (int step = 0; step < Work; step++)
-                noise = noise * 1664525 + 1013904223;
+            Bytes.Begin();
             int crowd = Frame * 977 % 6000;
-            if (index >= crowd && index < crowd + 300 + Frame % 7 * 40 || noise == 0)
+            if (JobBytes.Toil(index) || index >= crowd && index < crowd + 300 + Frame % 7 * 40)
             {
                 Said.Enqueue(index);
                 Commands.Add(entity, new Health(index));
             }
-            Last[thread] = GC.GetAllocatedBytesForCurrentThread();
+            Bytes.End();
         }
     }
 

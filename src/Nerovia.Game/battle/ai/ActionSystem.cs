@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Nerovia;
 
 /// <summary>Carries out the simple actions: idling, escaping and obeying. It also unloads vehicles and flies bodies.</summary>
@@ -21,17 +19,10 @@ public sealed partial class ActionSystem : BattleSystem
     private Grid<GridNode> Grid => Battle.PathFindingGrid;
 
     /// <summary>
-    /// The units that the obeying or the order's clock gave a command in this frame, each at its index in that job's
-    /// query, and null elsewhere between jobs. A horde ordered at once sets off at once: were the commands given in the
-    /// parallel jobs, their batches would make room for the widest such horde yet in mid-battle.
+    /// The units that the obeying or the order's clock gave a command in this frame, with whether each is done with its
+    /// order (true) or else asks for a path to it: a horde ordered at once sets off at once.
     /// </summary>
-    private readonly DynamicBuffer<Entity> m_Ordered = new() { IsScratch = true };
-
-    /// <summary>Beside <see cref="m_Ordered"/>: whether the unit is done with its order, or else asks for a path to it.</summary>
-    private readonly DynamicBuffer<bool> m_Arrived = new() { IsScratch = true };
-
-    /// <summary>Whether <see cref="m_Ordered"/> holds anyone, as it seldom does.</summary>
-    private bool m_AnyOrdered;
+    private readonly MarkedRow<bool> m_Ordered = new();
 
     protected override void OnUpdate()
     {
@@ -159,38 +150,22 @@ public sealed partial class ActionSystem : BattleSystem
     /// <summary>Runs a job that marks whom it gives a command, and then gives them.</summary>
     private void RunOrdering(string job)
     {
-        int count = QueryOf(job).Count;
-        m_Ordered.Resize(count);
-        m_Arrived.Resize(count);
+        m_Ordered.Resize(QueryOf(job).Count);
         Run(job);
-        if (m_AnyOrdered)
-            GiveOrderCommands();
+        GiveOrderCommands();
     }
 
-    private void MarkOrdered(Entity unit, int index, bool arrived)
-    {
-        m_Ordered[index] = unit;
-        m_Arrived[index] = arrived;
-        // Many threads may find one at once: only the first writes, so that the line is not passed between them.
-        if (!m_AnyOrdered)
-            m_AnyOrdered = true;
-    }
+    private void MarkOrdered(Entity unit, int index, bool arrived) => m_Ordered.Mark(index, unit, arrived);
 
     /// <summary>
     /// Gives, in entity order, the commands that the job would have given: the end of the order for one that carried it
-    /// out or ran out of time, and a path to the order for one that sets off. It empties the list as it goes.
+    /// out or ran out of time, and a path to the order for one that sets off.
     /// </summary>
     private void GiveOrderCommands()
     {
-        m_AnyOrdered = false;
-        var ordered = m_Ordered.AsSpan();
-        var words = MemoryMarshal.Cast<Entity, long>(ordered);
-        for (int next = 0; words[next..].IndexOfAnyExcept(0) is var found and >= 0; next++)
+        foreach (var (unit, arrived) in m_Ordered.Take())
         {
-            next += found;
-            var unit = ordered[next];
-            ordered[next] = Entity.Null;
-            if (m_Arrived[next])
+            if (arrived)
                 Commands.Remove<ActionTrend>(unit);
             else
                 Commands.Add(

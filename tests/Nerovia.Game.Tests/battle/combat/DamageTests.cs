@@ -142,9 +142,7 @@ public sealed class DamageTests : CombatTest
     public void ACrowdLeftAloneAtOnceRegeneratesAsOneAndThoseHitAgainStop(int threadCount)
     {
         using var threads = WorkerThreads.Use(threadCount);
-        var zombies = new Entity[600];
-        for (int i = 0; i < zombies.Length; i++)
-            zombies[i] = Dummy(1 + i % 25, 1 + i / 25, hp: 100);
+        var zombies = Crowd(600);
         UserData.Instance.StatValueDic[StatType.RestoreHealthAfterOutBattle] = 10;
         foreach (var zombie in zombies)
             World.Append(zombie, new DamageEvent { Damage = 50 });
@@ -190,12 +188,9 @@ public sealed class DamageTests : CombatTest
     public void AmongHundredsOnlyThoseHitLoseHitPointsBeTheyUnitsDoorsOrProps(int threadCount)
     {
         using var threads = WorkerThreads.Use(threadCount);
-        var units = new Entity[600];
-        for (int i = 0; i < units.Length; i++)
-        {
-            units[i] = Dummy(1 + i % 25, 1 + i / 25, hp: 100);
-            World.Set(units[i], new DefenseData(0));
-        }
+        var units = Crowd(600);
+        foreach (var unit in units)
+            World.Set(unit, new DefenseData(0));
         var door = Door(27, 27, hp: 100);
         var prop = Spawn(28.5f, 28.5f, new HPData(100), new DamageEvent());
         for (int i = 0; i < units.Length; i += 7)
@@ -289,5 +284,14 @@ public sealed class DamageTests : CombatTest
         StepSeconds(1);
         Assert.True(World.Has<OnHit>(bomb));
         Assert.InRange(Vector2.Distance(new(9, 6), PositionOf(bomb)), 0, 0.2f);
+    }
+
+    /// <summary>A crowd of dummies of 100 hit points, in rows of 25.</summary>
+    private Entity[] Crowd(int count)
+    {
+        var dummies = new Entity[count];
+        for (int i = 0; i < count; i++)
+            dummies[i] = Dummy(1 + i % 25, 1 + i / 25, hp: 100);
+        return dummies;
     }
 }

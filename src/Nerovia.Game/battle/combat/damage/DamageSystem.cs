@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Nerovia;
 
 /// <summary>
@@ -36,14 +34,10 @@ public sealed partial class DamageSystem : BattleSystem
     private readonly JobQueue<Entity> m_Hit = new();
 
     /// <summary>
-    /// The zombies whose rest out of battle began or ended in this frame, each at its index in the listing's query, and
-    /// null elsewhere between frames. A crowd that stops fighting at once starts to rest at once: were its commands
-    /// given in the job, its batches would make room for the widest such crowd yet in mid-battle.
+    /// The zombies whose rest out of battle began (true) or ended in this frame: a crowd that stops fighting at once
+    /// starts to rest at once.
     /// </summary>
-    private readonly DynamicBuffer<Entity> m_Rested = new() { IsScratch = true };
-
-    /// <summary>Whether <see cref="m_Rested"/> holds anyone, as it seldom does.</summary>
-    private bool m_AnyRested;
+    private readonly MarkedRow<bool> m_Rested = new();
 
     private Query m_Flashing = null!;
     private Query m_Pushed = null!;
@@ -60,8 +54,7 @@ public sealed partial class DamageSystem : BattleSystem
         m_Hit.Clear();
         m_Rested.Resize(QueryOf(nameof(ListHitsJob)).Count);
         Run(nameof(ListHitsJob));
-        if (m_AnyRested)
-            StartOrEndRests();
+        StartOrEndRests();
         Run(nameof(RestoreHpJob));
         Run(nameof(RestoreHpEventJob));
         m_Heal.Update();
@@ -126,28 +119,19 @@ public sealed partial class DamageSystem : BattleSystem
         if (rest.IsOut == rest.Time > SecondsUntilRegeneration)
             return;
         rest.IsOut = !rest.IsOut;
-        m_Rested[index] = zombie;
-        // Many threads may find one at once: only the first writes, so that the line is not passed between them.
-        if (!m_AnyRested)
-            m_AnyRested = true;
+        m_Rested.Mark(index, zombie, rest.IsOut);
     }
 
     /// <summary>
     /// Heals those that began to rest and stops healing those that ended, in entity order, with the commands that the
-    /// listing would have given. It empties the list as it goes.
+    /// listing would have given.
     /// </summary>
     private void StartOrEndRests()
     {
-        m_AnyRested = false;
-        var rested = m_Rested.AsSpan();
-        var words = MemoryMarshal.Cast<Entity, long>(rested);
         float rate = Stat(StatType.RestoreHealthAfterOutBattle);
-        for (int next = 0; words[next..].IndexOfAnyExcept(0) is var found and >= 0; next++)
+        foreach (var (zombie, isOut) in m_Rested.Take())
         {
-            next += found;
-            var zombie = rested[next];
-            rested[next] = Entity.Null;
-            if (Get<OutOfBattleData>(zombie).IsOut)
+            if (isOut)
                 Commands.Add(zombie, new RestoreHpData(rate));
             else
                 Commands.Remove<RestoreHpData>(zombie);
