@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Nerovia;
 
 /// <summary>
@@ -58,11 +60,8 @@ internal static class LevelStorage
             {
                 if (File.Exists(path) && File.ReadAllLines(path).SequenceEqual(lines))
                     return;
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 // Two games, or two tests in one, may end the same level at once: each writes a file of its own.
-                string temporary = $"{path}.{Environment.ProcessId}-{Environment.CurrentManagedThreadId}.new";
-                File.WriteAllLines(temporary, lines);
-                File.Move(temporary, path, overwrite: true);
+                SafeFile.Write(path, Encoding.UTF8.GetBytes(string.Concat(lines.Select(line => line + "\n"))));
             }
             catch (Exception error) when (error is IOException or UnauthorizedAccessException)
             {
