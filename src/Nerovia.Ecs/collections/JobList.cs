@@ -52,6 +52,18 @@ public sealed class JobList<T>() : BatchedListWriter<T>(new PartHigh())
         (Count, m_LastIsSerial) = (Count + count, false);
     }
 
+    /// <summary>
+    /// Makes room ahead for the next <see cref="AddRoom"/> of up to that many items, in the part that it will take, so that
+    /// a count that grows to it makes nothing then.
+    /// </summary>
+    public void ReadyRoom(int count)
+    {
+        Workers.RefuseInParallel();
+        if (!m_Spare.TryPeek(out var next))
+            m_Spare.Push(next = CreatePart());
+        next.Reserve(count);
+    }
+
     /// <summary>The items of the last <see cref="AddRoom"/>, to be written in place until the list is cleared.</summary>
     public Span<T> Room => m_Room is null ? [] : m_Room.AsSpan();
 

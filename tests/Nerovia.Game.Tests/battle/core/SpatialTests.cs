@@ -185,6 +185,47 @@ public class SpatialTests : BattleTest
         Assert.Throws<InvalidOperationException>(() => twin.AddRoom(1));
     }
 
+    [Fact]
+    public void AReadiedHashTakesInACrowdThatGrowsToItsRoomWithoutGarbageAndFindsTheSame()
+    {
+        const int Crowd = QuadrantSystem.CrowdReadied;
+        var random = new Xorshift(6);
+        var points = new Vector3[Crowd + 2];
+        for (int i = 0; i < points.Length; i++)
+            points[i] = random.NextVector2(new(-15), new(15)).WithZ();
+        var grown = new SpatialHash<int>(1);
+        var readied = new SpatialHash<int>(1);
+        var twin = new SpatialHash<int>(5, readied);
+        readied.Ready(Crowd);
+        twin.Ready(Crowd);
+        long bytes = 0;
+        // After its first rebuild, as the map comes, a crowd that grows one by one beside a door and a goal, as a battle's
+        // does, made the arrays again at each new power of two: 155,760 bytes before they were readied.
+        for (int count = 1; count <= Crowd; count++)
+        {
+            Fill(grown, count);
+            grown.Rebuild();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Fill(readied, count);
+            twin.Rebuild();
+            readied.Rebuild();
+            if (count > 1)
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(grown.All.ToArray(), readied.All.ToArray());
+            Assert.Equal(grown[new Int2(3, -4)].ToArray(), readied[new Int2(3, -4)].ToArray());
+        }
+        Assert.Equal(0, bytes);
+
+        void Fill(SpatialHash<int> hash, int count)
+        {
+            hash.AddRoom(count);
+            for (int i = 0; i < count; i++)
+                hash.Put(i, points[i], i % Constant.TeamCount, i);
+            hash.Add(points[^2], 1, -1);
+            hash.Add(points[^1], 2, -2);
+        }
+    }
+
     private sealed class Filling(SpatialHash<int> hash, Vector3[] points) : IBatchJob
     {
         public void Execute(int start, int end)

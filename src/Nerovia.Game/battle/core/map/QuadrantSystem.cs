@@ -10,6 +10,13 @@ public sealed partial class QuadrantSystem : BattleSystem
     public const int QuadrantCellSize = 5;
     public const int StandardCellSize = 1;
 
+    /// <summary>
+    /// The units, doors and goal targets that the maps have room for from the start: a level's crowd seldom passes a
+    /// hundred, and a map that grew with it would make its arrays again at each new power of two, in mid-battle. A larger
+    /// crowd grows them as before.
+    /// </summary>
+    internal const int CrowdReadied = 128;
+
     internal const float SightStep = 0.5f;
 
     private readonly RebuildJob m_Rebuild;
@@ -19,8 +26,19 @@ public sealed partial class QuadrantSystem : BattleSystem
     private SpatialHash<QuadrantData> Quadrants => Battle.Quadrants;
     private SpatialHash<ORCAMate> Agents => Battle.Agents;
 
+    /// <summary>Whether the maps have been given room for the level's crowd, as its map came.</summary>
+    private bool m_Readied;
+
     protected override void OnUpdate()
     {
+        // Behind the loading screen, with the map, as the path searches ready what they work in.
+        if (!m_Readied && Battle.DataValid)
+        {
+            Quadrants.Ready(CrowdReadied);
+            Battle.Cells.Ready(CrowdReadied);
+            Agents.Ready(CrowdReadied);
+            m_Readied = true;
+        }
         m_Buildings.Clear();
         m_DefendedBuildings.Clear();
         Run(nameof(ListBuilding));

@@ -207,6 +207,33 @@ public sealed partial class SpatialHash<T>
         m_Added.Room[index] = entry;
     }
 
+    /// <summary>
+    /// Makes room for rebuilds of as many entries, both for the one that is written next and for the one before it, which
+    /// the next rebuild after writes: a crowd that grows to that many then makes nothing. What the map holds and finds is
+    /// as it was.
+    /// </summary>
+    public void Ready(int entries)
+    {
+        if (!m_SharesAdded)
+        {
+            m_Keys.ReadyRoom(entries);
+            m_Added.ReadyRoom(entries);
+        }
+        m_BucketOfAdded.Reserve(entries);
+        m_PlaceOfAdded.Reserve(entries);
+        m_Staged.Reserve(entries);
+        m_RunAndPlace.Reserve(entries);
+        m_Entries.Reserve(entries);
+        m_SpareEntries.Reserve(entries);
+        m_RunEnds.Reserve(entries * Teams + Buckets);
+        m_SpareRunEnds.Reserve(entries * Teams + Buckets);
+        int slots = 2 * (int)BitOperations.RoundUpToPowerOf2((uint)(entries * 4 + Buckets));
+        if (m_Table.Length < slots)
+            m_Table = new (Int2, int)[slots];
+        if (m_SpareTable.Length < slots)
+            m_SpareTable = new (Int2, int)[slots];
+    }
+
     /// <summary>Replaces the contents with what was added since the last time, by a counting sort.</summary>
     public void Rebuild()
     {
