@@ -94,7 +94,7 @@ public sealed class SayDialog : Behaviour, IPointerClick
         (m_Line, m_Language) = (line, LocalText.Language);
         string words = line.Words;
         Name?.Value = line.SpeakerName;
-        float seconds = RichText.Strip(words).Length / CharactersPerSecond[LocalText.Language];
+        float seconds = RichText.PlainLength(words) / CharactersPerSecond[LocalText.Language];
         m_OnDone = onDone;
         Portrait?.Node.PunchScale(GreetingSwell, GreetingSeconds);
         m_Typing = Words.Typewrite(words, seconds).OnUpdate(voice.Play).OnComplete(() => Next.Active = true);

@@ -21,6 +21,41 @@ public static class RichText
     {
         into.Clear();
         var tags = new OpenTags(stackalloc Color[DeepestNesting], stackalloc float[DeepestNesting]);
+        scoped var rest = text;
+        while (TryRead(ref rest, readTags, ref tags, out var character))
+            into.Add(character);
+    }
+
+    /// <summary>The text as the player reads it.</summary>
+    public static string Strip(string text)
+    {
+        var characters = new List<RichCharacter>();
+        Parse(text, readTags: true, characters);
+        return string.Concat(characters.Select(character => char.ConvertFromUtf32(character.Code)));
+    }
+
+    /// <summary>
+    /// The length of <see cref="Strip"/>, counted without making the plain text: a line of dialogue paces its typing by
+    /// it as it is shown.
+    /// </summary>
+    public static int PlainLength(ReadOnlySpan<char> text)
+    {
+        var tags = new OpenTags(stackalloc Color[DeepestNesting], stackalloc float[DeepestNesting]);
+        scoped var rest = text;
+        int length = 0;
+        while (TryRead(ref rest, readTags: true, ref tags, out var character))
+            length += new Rune(character.Code).Utf16SequenceLength;
+        return length;
+    }
+
+    /// <summary>Reads the next character, after the tags before it, and leaves the text after it.</summary>
+    private static bool TryRead(
+        ref ReadOnlySpan<char> text,
+        bool readTags,
+        ref OpenTags tags,
+        out RichCharacter character
+    )
+    {
         while (!text.IsEmpty)
         {
             int close = readTags && text[0] == '<' ? text[..Math.Min(text.Length, LongestTag)].IndexOf('>') : -1;
@@ -32,16 +67,13 @@ public static class RichText
             Rune.DecodeFromUtf16(text, out var rune, out int length);
             text = text[length..];
             if (rune.Value != '\r')
-                into.Add(tags.Style(rune.Value == '\t' ? ' ' : rune.Value));
+            {
+                character = tags.Style(rune.Value == '\t' ? ' ' : rune.Value);
+                return true;
+            }
         }
-    }
-
-    /// <summary>The text as the player reads it.</summary>
-    public static string Strip(string text)
-    {
-        var characters = new List<RichCharacter>();
-        Parse(text, readTags: true, characters);
-        return string.Concat(characters.Select(character => char.ConvertFromUtf32(character.Code)));
+        character = default;
+        return false;
     }
 
     private ref struct OpenTags(Span<Color> colors, Span<float> sizes)

@@ -7,7 +7,16 @@ public class TextTests : UiTest
     [InlineData("<NoKey>[Main.Title]", "<NoKey>[Main.Title]")]
     [InlineData("1 < 2 > 0</b><color=nope><size=-1>", "1 < 2 > 0</b><color=nope><size=-1>")]
     [InlineData("<<color=\"gold\">🧠</color>>", "<🧠>")]
-    public void OnlyKnownTagsAreTakenOut(string text, string shown) => Assert.Equal(shown, RichText.Strip(text));
+    [InlineData("a\r\n\tb", "a\n b")]
+    public void OnlyKnownTagsAreTakenOut(string text, string shown)
+    {
+        Assert.Equal(shown, RichText.Strip(text));
+        // A line of dialogue paces its typing by this as it is shown: the plain text made 8 KB for a line of the story.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int length = RichText.PlainLength(text);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(shown.Length, length);
+    }
 
     [Fact]
     public void TagsNest()

@@ -56,6 +56,24 @@ public sealed class CommandTests : LevelTest
     }
 
     [Fact]
+    public void ATutorialStepWaitsForItsHiddenTargetWithoutGarbageAndFindsItOnceShown()
+    {
+        var target = Game.MainHUD.StoreButton;
+        target.Node.Active = false;
+        Play("ChangeMaskPosition: { Target: StoreButton, Content: Tap }, Wait: 99");
+        Step(5);
+        // The whole screen was searched with queries in every frame: 74,880 bytes in these frames before.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(Shown<MaskWindow>());
+
+        target.Node.Active = true;
+        StepSeconds(1.2f);
+        Assert.Equal("Tap", Assert.Single(Shown<MaskWindow>()).Content.PlainText);
+    }
+
+    [Fact]
     public void TheKeysPanTheViewOnlyWhileThePlayerHasIt()
     {
         float Pan()

@@ -59,10 +59,13 @@ public sealed class ChangeMaskPosition : RoutineCommand
         Node? target = null;
         hud.BlockTouches();
         double giveUp = Time.Now + PatienceSeconds;
-        yield return Wait.Until(() => Target == "" || (target = FindShown(Target)) is not null || Time.Now > giveUp);
+        string[] path = Target.Split('/');
+        yield return Wait.Until(() =>
+            Target == "" || (target = Find(path, shown: true)) is not null || Time.Now > giveUp
+        );
         if (Target != "" && target is null)
         {
-            if (!Scenes.Loaded.SelectMany(scene => scene.Roots).Any(root => Find(root, Target) is not null))
+            if (Find(path, shown: false) is null)
                 throw new ContentException($"{Flowchart} cannot find '{Target}'");
             // The game hides it for now, as Mutate hides the skills on its other tabs: the lesson goes on without
             // this step rather than hold the screen for a touch that cannot come.
@@ -96,19 +99,43 @@ public sealed class ChangeMaskPosition : RoutineCommand
         return covered;
     }
 
-    private static Node? FindShown(string path) =>
-        Scenes
-            .Loaded.SelectMany(scene => scene.Roots)
-            .Select(root => Find(root, path, shown: true))
-            .FirstOrDefault(node => node is not null);
+    /// <summary>
+    /// The first node, root by root and in the order of a walk down each tree, that ends the path of names, each name
+    /// found at or below the one before, and that is shown if asked. A step looks for its target in every frame until it
+    /// comes, so the trees are walked in place, with nothing made for the walk.
+    /// </summary>
+    private static Node? Find(string[] path, bool shown)
+    {
+        var scenes = Scenes.Loaded;
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            var roots = scenes[i].Roots;
+            for (int j = 0; j < roots.Count; j++)
+                if (Find(roots[j], path, 0, shown) is { } found)
+                    return found;
+        }
+        return null;
+    }
 
-    private static Node? Find(Node root, string path, bool shown = false) =>
-        path.Split('/')
-            .Aggregate(
-                (IEnumerable<Node>)[root],
-                (scope, name) => scope.SelectMany(node => node.SelfAndDescendants()).Where(node => node.Name == name)
-            )
-            .FirstOrDefault(node => !shown || node.ActiveInHierarchy);
+    /// <summary>The first such node at or below <paramref name="node"/>, whose names are still to follow from <paramref name="step"/>.</summary>
+    private static Node? Find(Node node, string[] path, int step, bool shown)
+    {
+        if (node.Name == path[step])
+        {
+            if (step == path.Length - 1)
+            {
+                if (!shown || node.ActiveInHierarchy)
+                    return node;
+            }
+            else if (Find(node, path, step + 1, shown) is { } found)
+                return found;
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (Find(children[i], path, step, shown) is { } found)
+                return found;
+        return null;
+    }
 
     private static IEnumerator AwaitAnyTouch(HUDComponent hud, MaskWindow window)
     {
