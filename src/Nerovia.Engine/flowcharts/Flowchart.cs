@@ -84,6 +84,17 @@ public sealed class Flowchart : Behaviour, IContentChecked
                 Texture.PaintAhead(say.ShownPortrait);
     }
 
+    /// <summary>
+    /// Makes the dialogs that the script's lines are shown in, hidden, for a script that waits to be played behind a
+    /// loading screen: its lines then take them instead of making them in mid-battle.
+    /// </summary>
+    public void ReadyLinesAhead()
+    {
+        foreach (var command in Blocks.Values.Prepend(Script).SelectMany(commands => commands))
+            if (command is Say say)
+                SayDialog.Ready(say.DialogTemplate);
+    }
+
     protected override void OnCreate() => PaintFacesAhead();
 
     protected override void OnUpdate()

@@ -1,3 +1,5 @@
+using Nerovia.Ecs;
+
 namespace Nerovia.Engine;
 
 /// <summary>A line of dialogue, written under its speaker's name: <c>- narrator: { en: Night., zh: 入夜。 }</c>.</summary>
@@ -39,10 +41,15 @@ public sealed class Say : Command, IContentChecked
             Continue();
             return;
         }
-        m_Dialog = Assets.Instantiate($"Say{Side ?? m_Speaker.Side}").Require<SayDialog>();
+        m_Dialog = SayDialog.Take(DialogTemplate);
         m_Dialog.Portrait?.Sprite = ShownPortrait;
         m_Dialog.Type(this, m_Speaker.Voice, Continue);
     }
+
+    /// <summary>The template of the dialog that shows the line, by the side that it is spoken from.</summary>
+    internal string DialogTemplate => m_Template ??= $"Say{Side ?? m_Speaker.Side}";
+
+    private string? m_Template;
 
     /// <summary>The face shown beside the line.</summary>
     internal Sprite? ShownPortrait => Portrait ?? m_Speaker.Portrait;
@@ -53,7 +60,11 @@ public sealed class Say : Command, IContentChecked
     /// <summary>The speaker's name in the language of the moment.</summary>
     internal string SpeakerName => StoryText.Format(m_Speaker.Name, Flowchart);
 
-    protected override void OnExit() => m_Dialog?.Node.Destroy();
+    protected override void OnExit()
+    {
+        m_Dialog?.GiveBack(DialogTemplate);
+        m_Dialog = null;
+    }
 }
 
 /// <summary>
@@ -64,6 +75,12 @@ public sealed class SayDialog : Behaviour, IPointerClick
 {
     private const float GreetingSwell = 0.06f;
     private const float GreetingSeconds = 0.22f;
+
+    /// <summary>
+    /// A dialog of each template, hidden between lines: each line takes it and gives it back, so that a story's lines do
+    /// not each make and paint a dialog of their own as they come, in mid-battle.
+    /// </summary>
+    private static readonly RuntimeLocal<Dictionary<string, SayDialog>> s_Spares = new(() => []);
 
     public required Text Words;
 
@@ -87,6 +104,47 @@ public sealed class SayDialog : Behaviour, IPointerClick
             m_Typing.Complete();
         else
             Interlocked.Exchange(ref m_OnDone, null)?.Invoke();
+    }
+
+    /// <summary>
+    /// The template's spare dialog, shown again where a new one would stand, at the end of the roots, or else a new one.
+    /// </summary>
+    internal static SayDialog Take(string template)
+    {
+        if (s_Spares.Value.Remove(template, out var spare) && spare.Exists())
+        {
+            spare.Node.SetParent(null);
+            spare.Node.Active = true;
+            return spare;
+        }
+        return Assets.Instantiate(template).Require<SayDialog>();
+    }
+
+    /// <summary>Hides the dialog as it was made, to be the template's spare; one that another has taken the place of goes.</summary>
+    internal void GiveBack(string template)
+    {
+        if (!this.Exists())
+            return;
+        // The typing ends where it stands, as its end would show the prompt, and the greeting settles to the face's size.
+        Words.KillTweens();
+        Portrait?.Node.KillTweens(complete: true);
+        (m_Typing, m_OnDone, m_Line) = (null, null, null);
+        Next.Active = false;
+        Node.Active = false;
+        if (s_Spares.Value.GetValueOrDefault(template).Exists())
+            Node.Destroy();
+        else
+            s_Spares.Value[template] = this;
+    }
+
+    /// <summary>Makes the template's spare, hidden, unless it has one: a script readies its lines' dialogs with its level.</summary>
+    internal static void Ready(string template)
+    {
+        if (s_Spares.Value.GetValueOrDefault(template).Exists())
+            return;
+        var dialog = Assets.Instantiate(template).Require<SayDialog>();
+        dialog.Node.Active = false;
+        s_Spares.Value[template] = dialog;
     }
 
     internal void Type(Say line, Sound voice, Action onDone)

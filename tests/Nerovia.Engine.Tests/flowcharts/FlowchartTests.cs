@@ -124,7 +124,12 @@ public class FlowchartTests : EngineTest
 
 public class DialogueTests() : EngineTest(withGameContent: true)
 {
-    private static SayDialog? Dialog => Scenes.Find<SayDialog>();
+    /// <summary>The dialog shown: a template's spare waits hidden between lines.</summary>
+    private static SayDialog? Dialog =>
+        Scenes
+            .Loaded.SelectMany(scene => scene.Roots)
+            .Select(root => root.Get<SayDialog>())
+            .FirstOrDefault(dialog => dialog is { Node.ActiveInHierarchy: true });
 
     [Fact]
     public void LinesTypeOutAndAreClickedThroughAboveALockedScreen()
@@ -189,6 +194,30 @@ public class DialogueTests() : EngineTest(withGameContent: true)
             (line.Name!.Value.Value, line.Words.Value.Value)
         );
         Assert.Equal(int.MaxValue, line.Words.VisibleCharacters);
+    }
+
+    [Fact]
+    public void LinesTakeTheDialogThatTheirScriptReadiedAndGiveItBackAsItWasMade()
+    {
+        Write("Extras", "type: Cast\nSpeakers: { cook: { Name: Cook, Side: Left } }");
+        var story = Make("{ active: false, Flowchart: [cook: Dinner., cook: It walks in.] }");
+        story.Require<Flowchart>().ReadyLinesAhead();
+        var spare = Scenes.Find<SayDialog>()!;
+        Assert.False(spare.Node.Active);
+
+        story.Active = true;
+        Step(20);
+        Assert.Same(spare, Dialog);
+        Assert.True(spare.Next.Active);
+        Click(Screen.Center);
+        // Each line made and painted a dialog of its own, in the frame that it came in.
+        Assert.Same(spare, Dialog);
+        Assert.Equal(("It walks in.", false), (spare.Words.Value.Value, spare.Next.Active));
+        Assert.InRange(spare.Words.VisibleCharacters, 1, 11);
+        Click(Screen.Center);
+        Click(Screen.Center);
+        Assert.Null(Dialog);
+        Assert.Same(spare, Scenes.Find<SayDialog>());
     }
 
     private static void Click(Vector2 position)

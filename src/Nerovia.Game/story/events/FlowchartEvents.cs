@@ -88,14 +88,18 @@ public sealed class SceneFlowchart : Behaviour
     public Dictionary<string, Flowchart?> Flowcharts = [];
 
     /// <summary>
-    /// The scripts' faces are painted with the rest of the level, behind its loading screen: a script on an inactive
-    /// object would paint them only as it is played, in mid-battle, a picture of several megabytes each.
+    /// The scripts' faces are painted, and their lines' dialogs made, with the rest of the level, behind its loading
+    /// screen: a script on an inactive object would paint them only as it is played, in mid-battle, a picture of several
+    /// megabytes each, and make a dialog for its first line of each side.
     /// </summary>
     protected override void OnCreate()
     {
         foreach (var story in Flowcharts.Values)
             if (story.Exists())
+            {
                 story.PaintFacesAhead();
+                story.ReadyLinesAhead();
+            }
     }
 }
 
