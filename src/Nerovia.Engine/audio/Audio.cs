@@ -25,10 +25,14 @@ public static class Audio
     /// <summary>What each runtime keeps for itself.</summary>
     private sealed class State
     {
-        public readonly List<Playback> Playbacks = [];
+        public readonly List<Playback> Playbacks = new(Mixer.MaxVoices);
 
-        /// <summary>Freed playbacks, so that a crowd's effects do not each leave one behind as garbage.</summary>
-        public readonly Stack<Playback> Spare = [];
+        /// <summary>
+        /// Freed playbacks, so that a crowd's effects do not each leave one behind as garbage: as many as the mixer
+        /// sounds at once are made with the runtime, so that a battle whose effects sound more at once than any before
+        /// does not make them then.
+        /// </summary>
+        public readonly Stack<Playback> Spare = new(Mixer.MaxVoices);
 
         public readonly Random Variation = new(1);
         public Task<SoundLibrary>? LibraryLoad;
@@ -40,6 +44,12 @@ public static class Audio
         public AudioBus Music = new("BGM");
         public AudioBus Effects = new("SFX");
         public Mixer? Output;
+
+        public State()
+        {
+            for (int i = 0; i < Mixer.MaxVoices; i++)
+                Spare.Push(new Playback());
+        }
     }
 
     private static readonly Action<string> s_PlayRequested = PlayRequested;
@@ -88,9 +98,19 @@ public static class Audio
         return Begin(path, source, source.TryTakeTurn(Clock));
     }
 
-    /// <summary>Starts one of a crowd of effects. Beyond the event's voices it costs nothing, and the instance is invalid.</summary>
-    public static SoundInstance StartIfHeard(string path) =>
-        Find(path) is { } source && source.TryTakeTurn(Clock) is { } recipe ? Begin(path, source, recipe) : default;
+    /// <summary>
+    /// Starts one of a crowd of effects. Beyond the event's voices it costs nothing, and the instance is invalid. The
+    /// instance is given up as it starts: it stops and steers its sound while that plays, and then lapses at once, so
+    /// that the playbacks of a crowd's effects are as many as sound, and not all those of the last seconds.
+    /// </summary>
+    public static SoundInstance StartIfHeard(string path)
+    {
+        if (Find(path) is not { } source || source.TryTakeTurn(Clock) is not { } recipe)
+            return default;
+        var instance = Begin(path, source, recipe);
+        instance.Release();
+        return instance;
+    }
 
     /// <summary>Plays a control's own sound at the end of the frame, unless the game answers with a UI sound.</summary>
     internal static void PlayClick(Sound click) => Click = click;
@@ -145,10 +165,8 @@ public static class Audio
 
     private static SoundInstance Begin(string path, SoundEvent source, SoundRecipe? recipe)
     {
-        if (Spare.TryPop(out var playback))
-            playback.Reuse(++LastId, source);
-        else
-            playback = new Playback(++LastId, source);
+        var playback = Spare.TryPop(out var spare) ? spare : new Playback();
+        playback.Begin(++LastId, source);
         Playbacks.Add(playback);
         if (recipe is not null)
         {

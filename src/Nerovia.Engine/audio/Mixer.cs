@@ -29,7 +29,7 @@ public sealed class Mixer
     /// <summary>Short enough to count as at once, long enough not to click.</summary>
     internal const float CutSeconds = 0.01f;
 
-    private const int MaxVoices = 64;
+    internal const int MaxVoices = 64;
 
     // Effects leave some voices free, so that no battle can keep music from starting.
     private const int MusicReserve = 4;

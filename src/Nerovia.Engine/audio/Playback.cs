@@ -9,22 +9,22 @@ internal sealed class Playback
     private const float UnreleasedGraceSeconds = 5;
 
     private int m_Id;
-    private SoundEvent m_Source;
+    private SoundEvent? m_Source;
     private SoundRecipe? m_Recipe;
     private float m_SecondsLeft;
     private bool m_Released;
 
-    public Playback(int id, SoundEvent source) => (m_Id, m_Source) = (id, source);
-
     /// <summary>Which playing it is now; an instance of an earlier one no longer reaches it.</summary>
     public int Turn { get; private set; }
 
-    public SoundEvent Source => m_Source;
+    /// <summary>What it plays: only a playback that has begun, and so has one, is asked.</summary>
+    public SoundEvent Source => m_Source!;
+
     public bool IsPlaying => m_SecondsLeft > 0;
     public bool IsFreed => !IsPlaying && (m_Released || m_SecondsLeft < -UnreleasedGraceSeconds);
 
-    /// <summary>Makes a freed one a new playing, not yet started.</summary>
-    public void Reuse(int id, SoundEvent source)
+    /// <summary>Makes a spare or freed one a new playing, not yet started.</summary>
+    public void Begin(int id, SoundEvent source)
     {
         (m_Id, m_Source, m_Recipe, m_SecondsLeft, m_Released) = (id, source, null, 0, false);
         Turn++;
@@ -34,7 +34,7 @@ internal sealed class Playback
     {
         m_Recipe = recipe;
         m_SecondsLeft = recipe.Seconds;
-        Audio.StartVoice(m_Id, recipe, m_Source.Bus);
+        Audio.StartVoice(m_Id, recipe, Source.Bus);
     }
 
     public void Age(float seconds) => m_SecondsLeft -= seconds;
@@ -51,8 +51,8 @@ internal sealed class Playback
 
     public void SetParameter(string name, string label)
     {
-        if (!m_Source.Labels.TryGetValue((name, label), out var recipe))
-            Log.Error($"{m_Source.Path} has no parameter {name} with the label {label}");
+        if (!Source.Labels.TryGetValue((name, label), out var recipe))
+            Log.Error($"{Source.Path} has no parameter {name} with the label {label}");
         else if (IsPlaying && recipe != m_Recipe)
         {
             Stop(fade: true);

@@ -50,6 +50,9 @@ public abstract class Tween : IPending
     /// <summary>Neither completed nor killed.</summary>
     public bool IsActive { get; private set; } = true;
 
+    /// <summary>Whether it has taken its first step since it was made or last run again.</summary>
+    public bool HasStarted => m_Started;
+
     /// <summary>Ran to its end; stays true afterwards.</summary>
     public bool IsComplete { get; private set; }
 

@@ -141,6 +141,24 @@ public class AudioTests : EngineTest
         Assert.Equal(2, TakeErrors().Length);
     }
 
+    /// <summary>On the old playbacks, a crowd of 64 made 4,184 bytes, and their instances held for five seconds more.</summary>
+    [Fact]
+    public void ACrowdsEffectsStartWithoutGarbageAndLapseAsTheyEnd()
+    {
+        var crowd = new SoundInstance[Mixer.MaxVoices];
+        m_Started.Capacity = crowd.Length;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < crowd.Length; i++)
+            crowd[i] = Audio.StartIfHeard(Hum);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        crowd[0].Stop(fade: false);
+        Step();
+        Assert.Equal((false, true), (crowd[0].IsValid, crowd[1].IsPlaying));
+        StepSeconds(2.1f);
+        Assert.DoesNotContain(crowd, instance => instance.IsValid);
+    }
+
     [Fact]
     public void TheCheckNamesBadNotesAndDeadNames()
     {

@@ -345,6 +345,40 @@ public sealed class LevelLifeTests : LevelTest
         static int Flying() => Scenes.FindAll<CurrencyDropParticle>().Count(pickup => pickup.Node.ActiveInHierarchy);
     }
 
+    /// <summary>
+    /// On the old lists, the drops that came to rest together grew the load's asks, the counter's list and the chimes:
+    /// 10,456 bytes.
+    /// </summary>
+    [Fact]
+    public void MoreDropsThanEverComeToRestAskForTheirCounterAndChimeWithoutGarbage()
+    {
+        WriteLevel("", "/Guard: { Place: A, DeployUnit: 0 }");
+        Start();
+        var spares = Battle.GetSystem<UserDataModifySystem>().Pickups;
+        Player.SetCurrencyMaxValue(CurrencyType.Money, 1e9);
+        Player.SetCurrencyValue(CurrencyType.Money, 1e6);
+        // A few drops first, and the counter kept up, as in a long fight; then five times as many, which are made as
+        // they burst and rest, ask and pay together.
+        Storm(8, spares);
+        StepSeconds(2);
+        var counter = Assert.Single(Scenes.FindAll<CurrencyTipUISlot>());
+        counter.AddDependence(counter.Node);
+        StepSeconds(6);
+        Storm(40, spares);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        StepSeconds(2.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        StepSeconds(6);
+        Assert.Equal(0, Scenes.FindAll<CurrencyDropParticle>().Count(pickup => pickup.Node.ActiveInHierarchy));
+    }
+
+    private static void Storm(int drops, CurrencyPickups spares)
+    {
+        for (int i = 0; i < drops; i++)
+            CurrencyDrop.Spawn(CurrencyType.Money, 250, new Vector3(i % 8, i / 8, 0), spares);
+        Step();
+    }
+
     [Fact]
     public void ADropOfNothingAndAnUnknownItemPayNothing()
     {

@@ -28,7 +28,7 @@ public sealed class ProtectTargetQuadrantSystem : BattleSystem
         in Translation position,
         in TeamId team,
         in ProtectGoalData goal,
-        DynamicBuffer<ResultEntityBuffer> guards
+        DynamicBuffer<Protector> guards
     )
     {
         if (guards.Length < goal.MaxProtectCount)
@@ -39,7 +39,7 @@ public sealed class ProtectTargetQuadrantSystem : BattleSystem
     }
 
     [Job, All(typeof(ProtectGoalData))]
-    private static void ClearProtectResultEntityBufferJob(DynamicBuffer<ResultEntityBuffer> guards) => guards.Clear();
+    private static void ClearProtectorsJob(DynamicBuffer<Protector> guards) => guards.Clear();
 }
 
 /// <summary>A unit adopts the nearest protected entity of its team that has room, and keeps it for as long as it exists.</summary>
@@ -111,9 +111,9 @@ public sealed class ProtectActionSystem : BattleSystem
         ref Xorshift random
     )
     {
-        if (!TryGetBuffer(guard.Target, out DynamicBuffer<ResultEntityBuffer>? _))
+        if (!TryGetBuffer(guard.Target, out DynamicBuffer<Protector>? _))
             return;
-        Commands.Append(guard.Target, new ResultEntityBuffer(entity));
+        Commands.Append(guard.Target, new Protector(entity));
         if (
             !TryGet(guard.Target, out Translation charge)
             || !NeedsNewPoint(ref guard, position.Value, charge.Value, follow)

@@ -23,6 +23,15 @@ public sealed class CurrencyTipRequests(RightTip column)
     private readonly Stack<Load> m_Ended = [];
     private Load? m_Newest;
 
+    /// <summary>Every load made, ended or not, each of which the room reaches.</summary>
+    private readonly List<Load> m_Loads = [];
+
+    /// <summary>How many asks may come in one frame, and drops hang on one tip: as many drops as there are.</summary>
+    private int m_Room;
+
+    /// <summary>The slot that each currency was last given, which the room reaches too.</summary>
+    private readonly Dictionary<CurrencyType, CurrencyTipUISlot> m_Slots = [];
+
     /// <summary>Each currency as the column's key, boxed once.</summary>
     private readonly Dictionary<CurrencyType, object> m_Keys = [];
     private Func<Node, UISlotBase>? m_Make;
@@ -33,6 +42,23 @@ public sealed class CurrencyTipRequests(RightTip column)
         if (m_Newest is not { Handle.IsNewest: true })
             m_Newest = m_Ended.TryPop(out var ended) ? ended.Again() : new Load(this);
         m_Newest.Asks.Add((currencyType, onLoad));
+    }
+
+    /// <summary>
+    /// Makes room for so many asks in a frame, and for so many drops hanging on a tip, as a battle makes a new drop, in the
+    /// frame that makes it anyway: the drops that there are may all come to rest together, as a horde's do, and each
+    /// asks for its counter; were the lists to grow only then, every burst larger than any before would make them anew.
+    /// </summary>
+    public void KeepRoomFor(int drops)
+    {
+        m_Room = Math.Max(m_Room, drops);
+        foreach (var load in m_Loads)
+            load.Asks.EnsureCapacity(m_Room);
+        foreach (var slot in m_Slots.Values)
+        {
+            if (slot.Exists())
+                slot.KeepRoomFor(m_Room);
+        }
     }
 
     private void Answer(Template template, CurrencyType type, Action<CurrencyTipUISlot>? onLoad)
@@ -49,21 +75,26 @@ public sealed class CurrencyTipRequests(RightTip column)
     {
         var tip = m_Making.Template.Instantiate<CurrencyTip>(place);
         tip.Init(UserData.Instance.GetCurrency(m_Making.Type), m_Making.Type);
-        return place.Add<CurrencyTipUISlot>(made => made.Value = tip);
+        var slot = place.Add<CurrencyTipUISlot>(made => made.Value = tip);
+        if (m_Slots.TryGetValue(m_Making.Type, out var before))
+            slot.TakeOver(before);
+        slot.KeepRoomFor(m_Room);
+        return m_Slots[m_Making.Type] = slot;
     }
 
     /// <summary>One load of the template, and the asks that it answers, in the order they came.</summary>
     private sealed class Load
     {
         public readonly AssetHandle<Template> Handle;
-        public readonly List<(CurrencyType Type, Action<CurrencyTipUISlot>? OnLoad)> Asks = [];
+        public readonly List<(CurrencyType Type, Action<CurrencyTipUISlot>? OnLoad)> Asks;
         private readonly CurrencyTipRequests m_Owner;
         private readonly Action<Template?> m_Loaded;
 
         public Load(CurrencyTipRequests owner)
         {
-            (m_Owner, m_Loaded) = (owner, Loaded);
+            (m_Owner, m_Loaded, Asks) = (owner, Loaded, new(owner.m_Room));
             Handle = Assets.LoadAsync<Template>(Address).Finally(m_Loaded);
+            owner.m_Loads.Add(this);
         }
 
         public Load Again()
@@ -138,6 +169,14 @@ public sealed class CurrencyTip : UIObject<Currency>
 
     public void Refresh()
     {
+        // Each pick-up that pays refreshes the counter, and a horde's pay many in one frame: tweens that have been run
+        // again and have not stepped since stand as they would if run again once more, so only the count's end moves on,
+        // and they are not listed again for every one.
+        if (m_Punch is { IsActive: true, HasStarted: false } && m_Counting is { IsActive: true, HasStarted: false })
+        {
+            m_CountTo = Arrived;
+            return;
+        }
         Icon.Node.KillTweens(complete: true);
         m_Punch = m_Punch?.Rerun() ?? Icon.Node.PunchScale(Punch, PunchSeconds);
         Tweens.Kill(this);
@@ -175,10 +214,20 @@ public sealed class CurrencyTipUISlot : UISlot<CurrencyTip>
     private const float SlideSeconds = 0.2f;
     private const float HiddenX = 250;
 
-    private readonly List<Node> m_Dependence = [];
+    private List<Node> m_Dependence = [];
     private float m_HideTime = StaySeconds;
 
     public void AddDependence(Node node) => m_Dependence.Add(node);
+
+    /// <summary>Makes room for so many nodes to hang on the tip at once.</summary>
+    public void KeepRoomFor(int nodes) => m_Dependence.EnsureCapacity(nodes);
+
+    /// <summary>
+    /// Takes the list of the slot that showed the currency before, with the room that it made: that one has hidden, which
+    /// it does only once nothing hangs on it, and nothing is added to it after.
+    /// </summary>
+    public void TakeOver(CurrencyTipUISlot before) =>
+        (m_Dependence, before.m_Dependence) = (before.m_Dependence, m_Dependence);
 
     /// <summary>Lets go of a node that is kept for use again, which would otherwise hold the tip for as long as it is kept.</summary>
     public void RemoveDependence(Node node) => m_Dependence.Remove(node);

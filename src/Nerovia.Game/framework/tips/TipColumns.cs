@@ -32,6 +32,10 @@ public sealed class RightTip : Behaviour
     private float m_ClearSeconds;
     private float m_SinceLook;
 
+    /// <summary>The steps aside and back, made once and run again: a crowd that comes and goes under the column steps it often.</summary>
+    private Tween? m_StepAside;
+    private Tween? m_StepBack;
+
     /// <summary>The currency tips that it is asked to show.</summary>
     public CurrencyTipRequests Currencies => m_Currencies ??= new(this);
 
@@ -59,7 +63,8 @@ public sealed class RightTip : Behaviour
     {
         IsAside = aside;
         Tweens.Kill(Node);
-        Node.Rect.TweenAnchoredX(m_RestX + (aside ? AsideX : 0), StepSeconds);
+        ref var step = ref aside ? ref m_StepAside : ref m_StepBack;
+        step = step?.Rerun() ?? Node.Rect.TweenAnchoredX(m_RestX + (aside ? AsideX : 0), StepSeconds);
     }
 
     /// <summary>Where a part of the column, as it stands now, lies on the screen when the column is in its place.</summary>

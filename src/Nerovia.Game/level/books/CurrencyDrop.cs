@@ -14,7 +14,7 @@ public sealed class CurrencyDrop : Behaviour
     private const float SpeedGrowth = 1.5f;
     private const float TopSpeed = 100;
     private const float ArrivalDistance = 1;
-    private const int MostSounds = 5;
+    internal const int MostSounds = 5;
     private const float SoundSpacing = 0.1f;
 
     private static readonly Wait s_Rest = Wait.Seconds(1);
@@ -259,8 +259,9 @@ public sealed class CurrencyPickups
     }
 
     /// <summary>A spare drop, brought back after the other roots, as a new one would be, where it is to burst; null for none.</summary>
-    internal CurrencyDrop? TakeDrop(Vector3 position) =>
-        m_SpareDrops.Take(
+    internal CurrencyDrop? TakeDrop(Vector3 position)
+    {
+        var spare = m_SpareDrops.Take(
             position,
             static (node, position) =>
             {
@@ -268,6 +269,14 @@ public sealed class CurrencyPickups
                 node.Position = position;
             }
         );
+        // The drop makes a new one, and every drop there is may come to rest, ask for its counter and chime, together.
+        if (spare is null)
+        {
+            m_Chimes.EnsureCapacity(m_SpareDrops.Made * CurrencyDrop.MostSounds);
+            Game.MainHUD?.RightTip.Currencies.KeepRoomFor(m_SpareDrops.Made);
+        }
+        return spare;
+    }
 
     /// <summary>Takes back a drop whose pick-ups have all paid: it waits out of sight until the next one.</summary>
     internal void KeepDrop(CurrencyDrop drop) => m_SpareDrops.Keep(drop, m_Closed, static _ => { });

@@ -12,12 +12,12 @@ public record struct ProtectGoalData(float ProtectWeight, float ProtectDistance,
     public readonly void AddTo(Entity entity, World world)
     {
         world.Add(entity, this);
-        world.Add<ResultEntityBuffer>(entity);
+        world.Add<Protector>(entity);
     }
 }
 
 /// <summary>On a protected entity: one of its present protectors.</summary>
-public record struct ResultEntityBuffer(Entity Entity) : IBufferElement;
+public record struct Protector(Entity Entity) : IBufferElement;
 
 public struct ElectricShockTower;
 

@@ -103,3 +103,35 @@ public sealed class TerrainTests() : BattleTest(withGameContent: true)
     private Entity Charge(object kind) =>
         Spawn(10, 10, kind, new TeamId(Constant.HumanTeamId), new AttackData { BasicAtk = 20 });
 }
+
+/// <summary>It sets the workers' thread count, so no other test runs beside it.</summary>
+[CollectionDefinition(nameof(AreaListTests), DisableParallelization = true)]
+[Collection(nameof(AreaListTests))]
+public sealed class AreaListTests : BattleTest
+{
+    /// <summary>On the old lists, the crowded area grew the list that the empty one left from nothing to 128: 2,016 bytes.</summary>
+    [Fact]
+    public void ACrowdedAreaTakesTheListThatAnEmptyOneLeftWithoutGrowingIt()
+    {
+        using var threads = WorkerThreads.Use(1);
+        for (int i = 0; i < 80; i++)
+            Walker(10 + i % 10 * 0.25f, 10 + i / 10 * 0.25f);
+        var empty = Area(25, 25);
+        Step(2);
+        World.Destroy(empty);
+        Step();
+
+        var crowded = Area(11, 11);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(80, World.GetBuffer<ResultEntityBuffer>(crowded).Length);
+    }
+
+    private Entity Area(float x, float y)
+    {
+        var area = Spawn(x, y, new RectArea(new(4)));
+        World.Add<ResultEntityBuffer>(area);
+        return area;
+    }
+}

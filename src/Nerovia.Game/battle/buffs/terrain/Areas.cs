@@ -3,9 +3,33 @@ namespace Nerovia;
 /// <summary>An upright rectangle centred on its entity, whose <see cref="ResultEntityBuffer"/> lists what is strictly inside.</summary>
 public record struct RectArea(Vector2 Size);
 
+/// <summary>On an area: one unit strictly inside it, listed anew in every frame.</summary>
+public record struct ResultEntityBuffer(Entity Entity) : IBufferElement;
+
 [InGroup<BattleCalcSystemGroup>(First = true)]
 public sealed class AreaSystem : BattleSystem
 {
+    /// <summary>Room for the members of a cloud or patch of mud in the thick of a horde, which holds up to about 70.</summary>
+    private const int LeastRoom = 128;
+
+    /// <summary>
+    /// The room that every area's list takes before it is filled: a power of two, at least that of the most members any
+    /// area has held. The areas' lists go back to their store when the areas end and are handed to new areas, so were
+    /// each to grow only as far as its own area needed, a list that had served a small area would grow again whenever a
+    /// crowded one took it, in every storm.
+    /// </summary>
+    private int m_Room = LeastRoom;
+
+    /// <summary>The most members that an area has held so far, which the areas raise side by side.</summary>
+    private int m_Most;
+
+    protected override void OnUpdate()
+    {
+        RunJobs();
+        // Taken up after the job, so that every area of a frame takes the same room, however the job was cut.
+        m_Room = Math.Max(m_Room, (int)BitOperations.RoundUpToPowerOf2((uint)Volatile.Read(ref m_Most)));
+    }
+
     /// <summary>Each area writes only its own list and reads the map, so the areas search side by side.</summary>
     [ParallelJob(BatchSize = 16)]
     private void GetEntityInRectAreaRange(
@@ -15,6 +39,7 @@ public sealed class AreaSystem : BattleSystem
     )
     {
         members.Clear();
+        members.Reserve(m_Room);
         var (center, half) = (matrix.Position.XY(), area.Size / 2);
         var (first, last) = (Battle.Cells.CellOf(center - half), Battle.Cells.CellOf(center + half));
         for (int x = first.X; x <= last.X; x++)
@@ -25,6 +50,17 @@ public sealed class AreaSystem : BattleSystem
                 if (Vector2.LessThanAll(Vector2.Abs(other.Pos.XY() - center), half))
                     members.Add(new ResultEntityBuffer(other.Entity));
             }
+        }
+        if (members.Length > m_Room)
+            RaiseMost(members.Length);
+    }
+
+    private void RaiseMost(int members)
+    {
+        for (int most = Volatile.Read(ref m_Most); members > most; most = Volatile.Read(ref m_Most))
+        {
+            if (Interlocked.CompareExchange(ref m_Most, members, most) == most)
+                return;
         }
     }
 }
