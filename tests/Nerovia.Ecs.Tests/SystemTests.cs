@@ -240,6 +240,15 @@ public class SystemTests
         }
     }
 
+    [Fact]
+    public void ABaseClassRunsItsOwnJobApartFromTheJobsWrittenAfterIt()
+    {
+        m_World.Create(new Archetype(typeof(Health)));
+        m_World.GetSystem<Clocked>();
+        m_World.Update(0);
+        Assert.Equal(["Twice", "Thrice", "Tick"], s_Log);
+    }
+
     private abstract class Logger : EntitySystem
     {
         protected override void OnUpdate() => s_Log.Add(GetType().Name);
@@ -270,6 +279,28 @@ public class SystemTests
 
     [Before<Hen>]
     private sealed class Egg : Logger;
+
+    private abstract class Ticking : EntitySystem
+    {
+        protected override void OnUpdate()
+        {
+            RunJobsAfter(nameof(Tick));
+            Run(nameof(Tick));
+        }
+
+        [Job]
+        private static void Tick(in Health health) => s_Log.Add(nameof(Tick));
+    }
+
+    /// <summary>Its two jobs share their batches, so the jobs after the base's own begin a chain.</summary>
+    private sealed class Clocked : Ticking
+    {
+        [ParallelJob]
+        private static void Twice(ref Health health) => s_Log.Add(nameof(Twice));
+
+        [ParallelJob]
+        private static void Thrice(ref Health health) => s_Log.Add(nameof(Thrice));
+    }
 
     private sealed class Careless : EntitySystem
     {

@@ -89,15 +89,24 @@ public abstract class EntitySystem
     protected virtual void OnDestroy() { }
 
     /// <summary>Runs every job in the order they are written.</summary>
-    protected void RunJobs()
+    protected void RunJobs() => RunJobsFrom(0);
+
+    /// <summary>
+    /// Runs the jobs written after this one, in order: for a base class whose own job runs at another point of its
+    /// update than those of the classes that derive from it, which come after it.
+    /// </summary>
+    protected void RunJobsAfter(string job) => RunJobsFrom(m_Jobs.IndexOf(job) + 1);
+
+    private void RunJobsFrom(int first)
     {
         if (m_Together is null)
         {
-            for (int i = 0; i < m_Jobs.Count; i++)
+            for (int i = first; i < m_Jobs.Count; i++)
                 m_Jobs.GetAt(i).Value.Run();
             return;
         }
-        for (int i = 0; i < m_Chains.Length; i += m_Chains[i])
+        // The chain that starts at any job is as long as the rest of the chain that it is in.
+        for (int i = first; i < m_Chains.Length; i += m_Chains[i])
         {
             if (m_Chains[i] == 1)
                 m_JobsInOrder[i].Run();

@@ -19,7 +19,6 @@ public abstract class BuffSystem<T> : BattleSystem
     where T : struct, IBuffData
 {
     private readonly Query m_BuffCreatorEntityQuery;
-    private readonly Query m_BuffEntityQuery;
 
     /// <summary>Whoever is given the kind again in this frame keeps it, though the old one runs out.</summary>
     private readonly HashSet<Entity> m_Renewed = [];
@@ -27,16 +26,16 @@ public abstract class BuffSystem<T> : BattleSystem
     protected BuffSystem()
     {
         m_BuffCreatorEntityQuery = Query().All(typeof(T), typeof(BuffCreator), typeof(ActingOnEntityBuffer));
-        m_BuffEntityQuery = Query().All(typeof(T)).None(typeof(BuffCreator));
     }
 
-    protected virtual void UpdateBuff() => RunJobs();
+    /// <summary>Runs the kind's own jobs: all of them but the count down, which comes after them.</summary>
+    protected virtual void UpdateBuff() => RunJobsAfter(nameof(CountDown));
 
     protected sealed override void OnUpdate()
     {
         AddBuffJob();
         UpdateBuff();
-        UpdateBuffTimeJob();
+        Run(nameof(CountDown));
     }
 
     private void AddBuffJob()
@@ -53,17 +52,18 @@ public abstract class BuffSystem<T> : BattleSystem
         }
     }
 
-    private void UpdateBuffTimeJob()
+    /// <summary>
+    /// Each buff counts only its own time down, and one that runs out ends by a command, so thousands of them count
+    /// side by side; the commands keep entity order.
+    /// </summary>
+    [ParallelJob, None(typeof(BuffCreator))]
+    private void CountDown(Entity entity, ref T buff)
     {
-        foreach (var entity in m_BuffEntityQuery)
-        {
-            ref var buff = ref Get<T>(entity);
-            if (buff.Time == SwarmMath.Infinity)
-                continue;
-            buff.Time -= DeltaTime;
-            if (buff.Time <= 0 && !m_Renewed.Contains(entity))
-                Commands.Remove<T>(entity);
-        }
+        if (buff.Time == SwarmMath.Infinity)
+            return;
+        buff.Time -= DeltaTime;
+        if (buff.Time <= 0 && !m_Renewed.Contains(entity))
+            Commands.Remove<T>(entity);
     }
 }
 

@@ -18,7 +18,7 @@ public sealed class SprintBuffSystem : BuffSystem<Sprint, SprintState, SpeedData
         speed.FixValue -= state.FixValue;
 
     /// <summary>Alone of the modifiers, a sprint takes on the value of its renewal.</summary>
-    [Job]
+    [ParallelJob]
     private static void FollowRenewal(in Sprint buff, ref SprintState state, ref SpeedData speed)
     {
         speed.FixValue += buff.FixValue - state.FixValue;

@@ -50,7 +50,7 @@ public record struct Dizziness(float Time, Entity Creator = default) : IBuffData
 
 public sealed class DizzinessBuffSystem : BuffSystem<Dizziness>
 {
-    [Job, All(typeof(Dizziness))]
+    [ParallelJob, All(typeof(Dizziness))]
     private static void StandStill(ref UnitData unit) => unit.SwitchAnim(UnitAnimType.Idle);
 }
 

@@ -16,7 +16,7 @@ public sealed class ForceSystem : BattleSystem
     public Vector3 ComputePosWithBlock(Vector3 position, Vector2 push) =>
         MoveSystem.ComputePosWithBlock(Battle.PathFindingGrid, position, push, deltaTime: 1);
 
-    [Job, Any(typeof(Dizziness), typeof(ImmuneForce))]
+    [ParallelJob, Any(typeof(Dizziness), typeof(ImmuneForce))]
     private static void ClearForceJob(DynamicBuffer<ForceBuffer> forces) => forces.Clear();
 
     [ParallelJob]

@@ -7,7 +7,7 @@ namespace Nerovia;
 [InGroup<LateSimulationSystemGroup>]
 public sealed class DestroySystem : BattleSystem
 {
-    [Job]
+    [ParallelJob]
     private void CountDown(Entity entity, ref SetDestroy timer)
     {
         timer.RemainTime -= DeltaTime;

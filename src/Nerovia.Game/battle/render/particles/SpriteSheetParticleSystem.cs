@@ -12,6 +12,12 @@ public sealed class SpriteSheetParticleSystem : BattleSystem
 
     internal JobQueue<CreateParticleEvent> Requests { get; } = new();
 
+    /// <summary>The particles whose sound is due, found side by side among thousands, to be started here in entity order.</summary>
+    private readonly MarkedRow<Sound> m_Sounding = new();
+
+    /// <summary>The particles whose parent has gone, found side by side, to be ended here in entity order with their sound.</summary>
+    private readonly MarkedRow<SoundInstance> m_Orphaned = new();
+
     protected override void OnUpdate()
     {
         while (Requests.TryDequeue(out var request))
@@ -20,7 +26,14 @@ public sealed class SpriteSheetParticleSystem : BattleSystem
                 request.Parent = Entity.Null;
             Particles.Create(Commands, request, withSound: false);
         }
-        RunJobs();
+        Run(nameof(Delay));
+        m_Sounding.Resize(QueryOf(nameof(FindSounds)).Count);
+        Run(nameof(FindSounds));
+        StartSounds();
+        Run(nameof(Step));
+        m_Orphaned.Resize(QueryOf(nameof(FindOrphans)).Count);
+        Run(nameof(FindOrphans));
+        EndOrphans();
     }
 
     [Job, All(typeof(SpriteSheetParticleData))]
@@ -40,11 +53,23 @@ public sealed class SpriteSheetParticleSystem : BattleSystem
         Commands.Remove<ParticleDelayEnable>(entity);
     }
 
-    [Job, None(typeof(ParticleDelayEnable))]
-    private static void StartSound(in SpriteSheetParticleData particle, ref ParticleAudioEventInstance audio)
+    [ParallelJob, None(typeof(ParticleDelayEnable))]
+    private void FindSounds(
+        Entity entity,
+        int index,
+        in SpriteSheetParticleData particle,
+        in ParticleAudioEventInstance audio
+    )
     {
         if (audio.IsDue && particle.EventDescription.IsValid)
-            audio = new(IsDue: false, Audio.StartIfHeard(particle.EventDescription.Path));
+            m_Sounding.Mark(index, entity, particle.EventDescription);
+    }
+
+    /// <summary>Sound is played from this thread only; a particle orphaned in this frame stops its sound just after.</summary>
+    private void StartSounds()
+    {
+        foreach (var (particle, sound) in m_Sounding.Take())
+            Get<ParticleAudioEventInstance>(particle) = new(IsDue: false, Audio.StartIfHeard(sound.Path));
     }
 
     /// <summary>Each particle writes only itself and ends through a command, so the particles step side by side.</summary>
@@ -71,14 +96,21 @@ public sealed class SpriteSheetParticleSystem : BattleSystem
             NextFrame.Destroy(entity);
     }
 
-    [Job, All(typeof(SpriteSheetParticleData))]
-    private void RemoveOrphan(Entity entity, in Parent parent, in ParticleAudioEventInstance audio)
+    [ParallelJob, All(typeof(SpriteSheetParticleData))]
+    private void FindOrphans(Entity entity, int index, in Parent parent, in ParticleAudioEventInstance audio)
     {
-        if (parent.Value.IsNull || Has<Translation>(parent.Value))
-            return;
-        NextFrame.Destroy(entity);
-        audio.EventInstance.Stop();
-        audio.EventInstance.Release();
+        if (!parent.Value.IsNull && !Has<Translation>(parent.Value))
+            m_Orphaned.Mark(index, entity, audio.EventInstance);
+    }
+
+    private void EndOrphans()
+    {
+        foreach (var (particle, sound) in m_Orphaned.Take())
+        {
+            NextFrame.Destroy(particle);
+            sound.Stop();
+            sound.Release();
+        }
     }
 }
 
