@@ -1,0 +1,8 @@
+namespace Nerovia.Ecs;
+
+/// <summary>
+/// The storage that a world held of one type, for another world to ready: the highest index that its blocks reach, and
+/// for a buffer type how many buffers its pool made and the room that their holders grew them to (0 when none held an
+/// element).
+/// </summary>
+public readonly record struct HeldStorage(ComponentType Type, int UpToIndex, int Buffers = 0, int BufferRoom = 0);
