@@ -174,14 +174,18 @@ public sealed partial class World
     /// <summary>
     /// The same for one type as the world held it, and for a buffer type its pool's buffers too: as many as that world
     /// made, each with the room that their holders grew them to, so that a crowd larger than any before in this world
-    /// takes them instead of making its own in mid-battle.
+    /// takes them instead of making its own in mid-battle; and the room for the type's values in the commands played at
+    /// the end of a frame.
     /// </summary>
     public void Ready(in HeldStorage held)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(held.Buffers);
         ArgumentOutOfRangeException.ThrowIfNegative(held.BufferRoom);
+        ArgumentOutOfRangeException.ThrowIfNegative(held.CommandRoom);
         Ready([held.Type], held.UpToIndex);
-        PoolOf(held.Type).ReadyBuffers(held.Buffers, held.BufferRoom);
+        var pool = PoolOf(held.Type);
+        pool.ReadyBuffers(held.Buffers, held.BufferRoom);
+        Commands.Played.ReadyValues(pool, held.CommandRoom);
     }
 
     /// <summary>
@@ -204,9 +208,23 @@ public sealed partial class World
     /// <summary>The highest index that the world has handed out, which <see cref="ReadyIndices"/> readies another for.</summary>
     public int HighestIndex => m_NextIndex - 1;
 
+    /// <summary>How many commands the world plays at the end of a frame before their list grows.</summary>
+    public int CommandRoom => Commands.Played.CommandRoom;
+
     /// <summary>
-    /// Lists each type that an entity of the world has held, with the highest index that its storage reaches, and a
-    /// buffer type's buffers: what <see cref="Ready(in HeldStorage)"/> would make for a world that holds as much.
+    /// Gives the commands played at the end of a frame the room that another world's had, so that a frame with more of
+    /// them than any before in this world, as when a crowd larger than ever changes its orders at once, grows nothing.
+    /// </summary>
+    public void ReadyCommands(int room)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(room);
+        Commands.Played.ReadyCommands(room);
+    }
+
+    /// <summary>
+    /// Lists each type that an entity of the world has held, with the highest index that its storage reaches, a buffer
+    /// type's buffers and the room of its commands: what <see cref="Ready(in HeldStorage)"/> would make for a world that
+    /// holds as much.
     /// </summary>
     public void ListStorage(List<HeldStorage> held)
     {
@@ -215,7 +233,9 @@ public sealed partial class World
             if (pool.BlocksHeld > 0 && pool != m_Alive)
             {
                 var (buffers, room) = pool.BuffersMade;
-                held.Add(new(new ComponentType(pool.TypeId), pool.BlocksHeld * Pool.BlockSize - 1, buffers, room));
+                int commandRoom = Commands.Played.ValueRoom(pool.TypeId);
+                var type = new ComponentType(pool.TypeId);
+                held.Add(new(type, pool.BlocksHeld * Pool.BlockSize - 1, buffers, room, commandRoom));
             }
         }
     }

@@ -138,6 +138,8 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
         return made;
     }
 
+    public override ValueStore NewCommandStore(int headroom) => new ElementStore<T> { Headroom = headroom };
+
     public override void AddBoxed(int index, object value)
     {
         AddDefault(index);

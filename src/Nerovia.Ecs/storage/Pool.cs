@@ -131,6 +131,9 @@ internal abstract class Pool(World world, Type type, bool holdsReferences)
     /// <summary>Makes the blocks up to this one, ahead of any value in them; no entity has a value of it for that.</summary>
     public abstract void Ready(int lastBlock);
 
+    /// <summary>An empty store for the type's values in a list of commands.</summary>
+    public abstract ValueStore NewCommandStore(int headroom);
+
     /// <summary>For a pool of buffers, how many it has made and the room that their holders grow them to.</summary>
     public virtual (int Buffers, int Room) BuffersMade => default;
 
@@ -380,6 +383,8 @@ internal sealed class ValuePool<T>(World world) : Pool<T>(world, typeof(T))
     }
 
     public override void AddBoxed(int index, object value) => Claim(index) = (T)value;
+
+    public override ValueStore NewCommandStore(int headroom) => new ComponentStore<T> { Headroom = headroom };
 
     public override void Copy(int from, int to, EntityMap links)
     {

@@ -6,38 +6,56 @@ namespace Nerovia;
 /// The storage that a level's worlds held when they ended, noted in the cache folder under the level's scene. The next
 /// play of the level readies it behind the loading screen, so that the first car, passenger, gun or bullet of a type,
 /// met in mid-battle, finds its storage made instead of making it in that frame, and a crowd that grows larger than any
-/// before in this play finds the indices' room and its buffers there. Every type that the level made is in the note,
+/// before in this play finds the indices' room, its buffers and its commands' room there. Every type that the level made is in the note,
 /// whether it came from a deploy, a scene's object first switched on late, a unit's stage or a weapon, and only those.
 /// A note only saves time: one that is missing, stale or unreadable readies less or nothing.
 /// </summary>
 /// <remarks>
-/// A line is a type's highest index, then for a buffer type how many buffers it made and their room, then the type's
-/// name; one line gives the highest index that the world handed out, followed by <see cref="IndicesLine"/>.
+/// A line is a type's highest index, how many buffers of it were made and their room, and the room of its values among
+/// the commands played at the end of a frame, then the type's name; a line of an older note may give the index alone.
+/// One line gives the highest index that the world handed out, followed by <see cref="IndicesLine"/>, and one the room
+/// of those commands, followed by <see cref="CommandsLine"/>.
 /// </remarks>
 internal static class LevelStorage
 {
     private const string Folder = "levels";
 
     private const string IndicesLine = "indices";
+    private const string CommandsLine = "commands";
+
+    /// <summary>The numbers that a type's line gives before its name.</summary>
+    private const int NumbersOfAType = 4;
 
     /// <summary>No note is read past this: a level's note is a few hundred lines.</summary>
     private const int LongestNote = 64 * 1024;
 
     /// <summary>
     /// The most indices that a note may ready storage for: more than the largest crowd that a level fields, so that a
-    /// damaged note cannot have a level make storage without end. The buffers of a type and their room are held to it too,
-    /// and the store makes no more than a bounded weight of spare buffers for one type.
+    /// damaged note cannot have a level make storage without end. The store makes no more than a bounded weight of spare
+    /// buffers for one type.
     /// </summary>
     private const int MostIndices = 1 << 16;
 
-    /// <summary>What the level's worlds held: the highest index handed out, and each type's storage.</summary>
-    public sealed record Note(int HighestIndex, NotedType[] Types)
+    /// <summary>
+    /// The most room that a note may give the commands of a frame, or a type's buffers or values among them: the played
+    /// list keeps four times what it held, and a frame's commands can outnumber the entities.
+    /// </summary>
+    private const int MostRoom = 4 * MostIndices;
+
+    /// <summary>What the level's worlds held: the highest index handed out, the commands' room, and each type's storage.</summary>
+    public sealed record Note(int HighestIndex, int CommandRoom, NotedType[] Types)
     {
-        public static readonly Note None = new(0, []);
+        public static readonly Note None = new(0, 0, []);
     }
 
     /// <summary>A type's storage, as <see cref="HeldStorage"/> says it.</summary>
-    public readonly record struct NotedType(Type Type, int UpToIndex, int Buffers = 0, int BufferRoom = 0);
+    public readonly record struct NotedType(
+        Type Type,
+        int UpToIndex,
+        int Buffers = 0,
+        int BufferRoom = 0,
+        int CommandRoom = 0
+    );
 
     /// <summary>How long a game that is closing waits for the note of the level that it closes on to be written.</summary>
     private static readonly TimeSpan s_QuitPatience = TimeSpan.FromSeconds(1);
@@ -54,8 +72,9 @@ internal static class LevelStorage
     {
         var read = note.GetAwaiter().GetResult();
         world.ReadyIndices(read.HighestIndex);
-        foreach (var (type, upToIndex, buffers, room) in read.Types)
-            world.Ready(new HeldStorage(type, upToIndex, buffers, room));
+        world.ReadyCommands(read.CommandRoom);
+        foreach (var (type, upToIndex, buffers, room, commandRoom) in read.Types)
+            world.Ready(new HeldStorage(type, upToIndex, buffers, room, commandRoom));
     }
 
     /// <summary>
@@ -71,17 +90,17 @@ internal static class LevelStorage
         world.ListStorage(held);
         var before = earlier is { IsCompletedSuccessfully: true } ? earlier.Result : Note.None;
         var reach = new Dictionary<Type, NotedType>();
-        foreach (var (type, upToIndex, buffers, room) in held)
-            reach[type.Type] = new(type.Type, upToIndex, buffers, room);
+        foreach (var (type, upToIndex, buffers, room, commandRoom) in held)
+            reach[type.Type] = new(type.Type, upToIndex, buffers, room, commandRoom);
         foreach (var type in before.Types)
             reach[type.Type] = reach.TryGetValue(type.Type, out var now) ? Larger(now, type) : type;
-        int highest = Math.Max(world.HighestIndex, before.HighestIndex);
         string path = PathOf(scene);
         string[] lines =
         [
-            $"{highest} {IndicesLine}",
+            $"{Math.Max(world.HighestIndex, before.HighestIndex)} {IndicesLine}",
+            $"{Math.Max(world.CommandRoom, before.CommandRoom)} {CommandsLine}",
             .. reach.Values.Select(type =>
-                $"{type.UpToIndex} {type.Buffers} {type.BufferRoom} {type.Type.AssemblyQualifiedName}"
+                $"{type.UpToIndex} {type.Buffers} {type.BufferRoom} {type.CommandRoom} {type.Type.AssemblyQualifiedName}"
             ),
         ];
         return Task.Run(() =>
@@ -111,7 +130,8 @@ internal static class LevelStorage
             one.Type,
             Math.Max(one.UpToIndex, other.UpToIndex),
             Math.Max(one.Buffers, other.Buffers),
-            Math.Max(one.BufferRoom, other.BufferRoom)
+            Math.Max(one.BufferRoom, other.BufferRoom),
+            Math.Max(one.CommandRoom, other.CommandRoom)
         );
 
     /// <summary>The note's place: the scene's name, kept to letters, digits and dashes, is the file's.</summary>
@@ -129,26 +149,31 @@ internal static class LevelStorage
             var note = new FileInfo(path);
             if (!note.Exists || note.Length > LongestNote)
                 return Note.None;
-            int highest = 0;
+            var (highest, commands) = (0, 0);
             var named = new List<NotedType>();
+            Span<int> numbers = stackalloc int[NumbersOfAType];
             foreach (string line in File.ReadLines(path))
             {
                 var rest = line.AsSpan();
-                if (!TakeNumber(ref rest, out int upToIndex))
+                int count = 0;
+                while (count < NumbersOfAType && !rest.IsEmpty && char.IsAsciiDigit(rest[0]))
+                {
+                    if (!TakeNumber(ref rest, out numbers[count++]))
+                        break;
+                }
+                if (count == 0 || count < NumbersOfAType && !rest.IsEmpty && char.IsAsciiDigit(rest[0]))
                     continue;
-                if (rest.SequenceEqual(IndicesLine))
-                    highest = Math.Max(highest, upToIndex);
-                // A line of an older note names no buffers.
-                else if (!char.IsAsciiDigit(rest.IsEmpty ? ' ' : rest[0]) && Find(rest.ToString()) is { } type)
-                    named.Add(new(type, upToIndex));
-                else if (
-                    TakeNumber(ref rest, out int buffers)
-                    && TakeNumber(ref rest, out int room)
-                    && Find(rest.ToString()) is { } bufferType
-                )
-                    named.Add(new(bufferType, upToIndex, buffers, room));
+                numbers[count..].Clear();
+                if (count == 1 && rest.SequenceEqual(CommandsLine))
+                    commands = Math.Max(commands, numbers[0]);
+                else if (numbers[0] >= MostIndices)
+                    continue;
+                else if (count == 1 && rest.SequenceEqual(IndicesLine))
+                    highest = Math.Max(highest, numbers[0]);
+                else if (Find(rest.ToString()) is { } type)
+                    named.Add(new(type, numbers[0], numbers[1], numbers[2], numbers[3]));
             }
-            return new(highest, [.. named]);
+            return new(highest, commands, [.. named]);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -158,12 +183,12 @@ internal static class LevelStorage
     }
 
     /// <summary>
-    /// Takes a number from 0 up to <see cref="MostIndices"/>, and the space after it, from the start of the line.
+    /// Takes a number from 0 up to <see cref="MostRoom"/>, and the space after it, from the start of the line.
     /// </summary>
     private static bool TakeNumber(ref ReadOnlySpan<char> line, out int number)
     {
         int space = line.IndexOf(' ');
-        if (space <= 0 || !int.TryParse(line[..space], out number) || number is < 0 or >= MostIndices)
+        if (space <= 0 || !int.TryParse(line[..space], out number) || number is < 0 or >= MostRoom)
         {
             number = 0;
             return false;

@@ -14,8 +14,7 @@ public sealed class LevelStorageTests : EngineTest
         var unloaded = ended.Create();
         ended.Add(unloaded, new Ballast(1));
         ended.Remove<Ballast>(unloaded);
-        for (int i = 0; i < 300; i++)
-            ended.AddBuffer(ended.Create(), new Crate(i));
+        Stock(ended);
         Finished(LevelStorage.Write(ended, Scene, none));
         ended.Dispose();
         string note = Directory.GetFiles(Path.Combine(Host.CacheDirectory, "levels")).Single();
@@ -27,6 +26,8 @@ public sealed class LevelStorageTests : EngineTest
                 "",
                 "no index",
                 "99999999 indices",
+                "70000 indices",
+                $"70000 {typeof(Cargo).AssemblyQualifiedName}",
                 $"99999999 {typeof(Cargo).AssemblyQualifiedName}",
                 $"-1 {typeof(Cargo).AssemblyQualifiedName}",
                 $"4095 {typeof(string).AssemblyQualifiedName}",
@@ -36,25 +37,28 @@ public sealed class LevelStorageTests : EngineTest
                 "4095 [[[",
                 $"4095 -5 1 {crate}",
                 $"4095 99999999 1 {crate}",
-                $"4095 400 {crate}",
+                $"4095 400x {crate}",
+                $"4095 1 2 3 4 {crate}",
+                "99999999 commands",
             ]
         );
 
         var read = LevelStorage.ReadAhead(Scene);
         var held = Finished(read);
         Assert.Equal(302, held.HighestIndex);
+        Assert.True(held.CommandRoom >= 300);
         // No crate came back, so the note names no room for them.
-        Assert.Equal([new(typeof(Cargo), 4095), new(typeof(Ballast), 4095)], held.Types[..2]);
+        Assert.True(held.Types[0] is { UpToIndex: 4095, CommandRoom: >= 300 } && held.Types[0].Type == typeof(Cargo));
+        Assert.Equal(new(typeof(Ballast), 4095), held.Types[1]);
         Assert.True(held.Types[2] is { Buffers: >= 300, BufferRoom: 0 } && held.Types[2].Type == typeof(Crate));
         using var next = new World();
         LevelStorage.Ready(next, read);
         var entity = next.Create();
         long before = GC.GetAllocatedBytesForCurrentThread();
         next.Add(entity, new Cargo(2));
-        for (int i = 0; i < 300; i++)
-            next.AddBuffer<Crate>(next.Create());
+        Stock(next);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-        Assert.Equal([entity], next.Query().All(typeof(Cargo)).ToArray());
+        Assert.Equal(301, next.Query().All(typeof(Cargo)).ToArray().Length);
         Assert.Empty(next.Query().All(typeof(Ballast)).ToArray());
 
         // A play that made less keeps what the earlier ones made, and the lines that named nothing go.
@@ -62,7 +66,7 @@ public sealed class LevelStorageTests : EngineTest
         var again = Finished(LevelStorage.ReadAhead(Scene));
         Assert.Equal(held.HighestIndex, again.HighestIndex);
         Assert.Equal(held.Types.OrderBy(type => type.Type.Name), again.Types.OrderBy(type => type.Type.Name));
-        Assert.Equal(4, File.ReadAllLines(note).Length);
+        Assert.Equal(5, File.ReadAllLines(note).Length);
     }
 
     [Fact]
@@ -78,8 +82,9 @@ public sealed class LevelStorageTests : EngineTest
             note,
             [
                 "65535 indices",
-                $"65535 65535 65535 {typeof(Crate).AssemblyQualifiedName}",
-                $"65535 65535 65535 {typeof(Cargo).AssemblyQualifiedName}",
+                "262143 commands",
+                $"65535 262143 262143 262143 {typeof(Crate).AssemblyQualifiedName}",
+                $"65535 262143 262143 262143 {typeof(Cargo).AssemblyQualifiedName}",
             ]
         );
 
@@ -88,8 +93,20 @@ public sealed class LevelStorageTests : EngineTest
         Finished(read);
         long before = GC.GetAllocatedBytesForCurrentThread();
         LevelStorage.Ready(next, read);
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 << 20);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 24 << 20);
         Assert.Empty(next.Query().All(typeof(Crate)).ToArray());
+    }
+
+    /// <summary>Three hundred empty crates, weighed together at the end of the frame that makes them.</summary>
+    private static void Stock(World world)
+    {
+        for (int i = 0; i < 300; i++)
+        {
+            var crate = world.Create();
+            world.AddBuffer<Crate>(crate);
+            world.Commands.Add(crate, new Cargo(i));
+        }
+        world.Commands.Playback();
     }
 
     private static void Finished(Task writing) => writing.GetAwaiter().GetResult();
