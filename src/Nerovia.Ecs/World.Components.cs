@@ -190,8 +190,8 @@ public sealed partial class World
 
     /// <summary>
     /// Makes the room of the world's indices up to this one, with everything kept by index: the handles' versions and
-    /// whether they live, the pools on each page, the free indices, and the matches of the queries as they are next found. Handles are given
-    /// out as before; a crowd that grows into the room makes none of it in mid-battle.
+    /// whether they live, the pools on each page, the free indices, and the matches of the queries as they are next
+    /// found. Handles are given out as before; a crowd that grows into the room makes none of it in mid-battle.
     /// </summary>
     public void ReadyIndices(int upToIndex)
     {
