@@ -16,6 +16,9 @@ public sealed class CommandBuffer(World world) : BatchedWriter<CommandList>
 
     private CommandList Target => Workers.InParallel ? BatchPart : m_Commands;
 
+    /// <summary>The list that is played, which holds a whole frame's commands.</summary>
+    internal CommandList Played => m_Commands;
+
     /// <summary>Returns the entity's real handle, which can be stored and given commands at once.</summary>
     public Entity Create(Archetype? archetype = null)
     {

@@ -172,15 +172,71 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// Lists each type that an entity of the world has held, with the highest index that its storage reaches: what
-    /// <see cref="Ready"/> would make for a world that holds as much.
+    /// The same for one type as the world held it, and for a buffer type its pool's buffers too: as many as that world
+    /// made, each with the room that their holders grew them to, so that a crowd larger than any before in this world
+    /// takes them instead of making its own in mid-battle; and the room for the type's values in the commands played at
+    /// the end of a frame.
     /// </summary>
-    public void ListStorage(List<(ComponentType Type, int UpToIndex)> held)
+    public void Ready(in HeldStorage held)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(held.Buffers);
+        ArgumentOutOfRangeException.ThrowIfNegative(held.BufferRoom);
+        ArgumentOutOfRangeException.ThrowIfNegative(held.CommandRoom);
+        Ready([held.Type], held.UpToIndex);
+        var pool = PoolOf(held.Type);
+        pool.ReadyBuffers(held.Buffers, held.BufferRoom);
+        Commands.Played.ReadyValues(pool, held.CommandRoom);
+    }
+
+    /// <summary>
+    /// Makes the room of the world's indices up to this one, with everything kept by index: the handles' versions and
+    /// whether they live, the pools on each page, the free indices, and the matches of the queries as they are next
+    /// found. Handles are given out as before; a crowd that grows into the room makes none of it in mid-battle.
+    /// </summary>
+    public void ReadyIndices(int upToIndex)
+    {
+        Workers.RefuseInParallel();
+        ArgumentOutOfRangeException.ThrowIfNegative(upToIndex);
+        if (upToIndex >= m_Versions.Length)
+            GrowRoom(upToIndex);
+        if (m_OnPage.Length == 0)
+            MakeRoster(m_Remains.Length, m_RoomOnPage);
+        m_Alive.Ready(upToIndex / Pool.BlockSize);
+        m_FreeIndices.Reserve(m_Versions.Length);
+    }
+
+    /// <summary>The highest index that the world has handed out, which <see cref="ReadyIndices"/> readies another for.</summary>
+    public int HighestIndex => m_NextIndex - 1;
+
+    /// <summary>How many commands the world plays at the end of a frame before their list grows.</summary>
+    public int CommandRoom => Commands.Played.CommandRoom;
+
+    /// <summary>
+    /// Gives the commands played at the end of a frame the room that another world's had, so that a frame with more of
+    /// them than any before in this world, as when a crowd larger than ever changes its orders at once, grows nothing.
+    /// </summary>
+    public void ReadyCommands(int room)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(room);
+        Commands.Played.ReadyCommands(room);
+    }
+
+    /// <summary>
+    /// Lists each type that an entity of the world has held, with the highest index that its storage reaches, a buffer
+    /// type's buffers and the room of its commands: what <see cref="Ready(in HeldStorage)"/> would make for a world that
+    /// holds as much.
+    /// </summary>
+    public void ListStorage(List<HeldStorage> held)
     {
         foreach (var pool in m_AllPools)
         {
             if (pool.BlocksHeld > 0 && pool != m_Alive)
-                held.Add((new ComponentType(pool.TypeId), pool.BlocksHeld * Pool.BlockSize - 1));
+            {
+                var (buffers, room) = pool.BuffersMade;
+                int commandRoom = Commands.Played.ValueRoom(pool.TypeId);
+                var type = new ComponentType(pool.TypeId);
+                held.Add(new(type, pool.BlocksHeld * Pool.BlockSize - 1, buffers, room, commandRoom));
+            }
         }
     }
 

@@ -273,7 +273,10 @@ public class WorldTests
         Assert.False(m_World.Has<Beacon>(readied[4151]));
         Assert.Empty(m_World.Query().All(typeof(Hidden)).ToArray());
         // What the world held is what another would ready; the tag that nobody took is left out.
-        Assert.Equal([(ComponentType.Of<Beacon>(), 8191), (ComponentType.Of<Health>(), 8191)], Held(m_World));
+        Assert.Equal(
+            [new(ComponentType.Of<Beacon>(), 8191), new HeldStorage(ComponentType.Of<Health>(), 8191)],
+            Held(m_World)
+        );
 
         static Entity[] Fill(World world)
         {
@@ -283,11 +286,66 @@ public class WorldTests
             return [.. crowd, world.Create()];
         }
 
-        static List<(ComponentType, int)> Held(World world)
+        static List<HeldStorage> Held(World world)
         {
-            var held = new List<(ComponentType, int)>();
+            var held = new List<HeldStorage>();
             world.ListStorage(held);
             return held;
+        }
+    }
+
+    [Fact]
+    public void AWorldReadiedFromWhatAnEndedOneHeldGrowsToItsCrowdWithoutAllocating()
+    {
+        var (held, walkers) = (new List<HeldStorage>(), new Entity[20_000]);
+        int highest;
+        Entity last;
+        using (var ended = new World())
+        {
+            ended.Create();
+            last = Swell(ended, walkers);
+            ended.ListStorage(held);
+            highest = ended.HighestIndex;
+        }
+        Assert.InRange(highest, 8192, 20_000);
+        Assert.Contains(
+            held,
+            storage => storage.Type == typeof(Stride) && storage is { Buffers: > 10_000, BufferRoom: > 0 }
+        );
+
+        // The first entity takes the storage that every world makes at once, which other worlds share as they end.
+        m_World.Create();
+        m_World.ReadyIndices(highest);
+        foreach (var storage in held)
+            m_World.Ready(storage);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var swelled = Swell(m_World, walkers);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(last, swelled);
+
+        // Waves of walkers, each larger than the last, that leave a few footprints and fall, every other one, to the next.
+        static Entity Swell(World world, Entity[] walkers)
+        {
+            int count = 0;
+            for (int wave = 1; wave <= 6; wave++)
+            {
+                for (int i = 0; i < wave * 1000; i++)
+                {
+                    var walker = walkers[count++] = world.Create(s_Walkers);
+                    for (int step = 0; step < 1 + i % 3; step++)
+                        world.GetBuffer<Stride>(walker).Add(new Stride(step, wave));
+                }
+                int kept = 0;
+                for (int i = 0; i < count; i++)
+                {
+                    if (i % 2 == 0)
+                        world.Destroy(walkers[i]);
+                    else
+                        walkers[kept++] = walkers[i];
+                }
+                count = kept;
+            }
+            return walkers[count - 1];
         }
     }
 
@@ -327,6 +385,10 @@ public class WorldTests
 
     /// <summary>Readied ahead by one test only, for the same reason.</summary>
     private record struct Beacon(long A, long B);
+
+    private record struct Stride(int Step, int Wave) : IBufferElement;
+
+    private static readonly Archetype s_Walkers = new(typeof(Health), typeof(Stride));
 }
 
 internal record struct Health(int Value);

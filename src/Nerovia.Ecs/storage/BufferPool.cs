@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Nerovia.Ecs;
 
 internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world, typeof(T))
@@ -27,6 +29,35 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     /// there, and a crowd larger than ever makes its arrays at once, with its spare buffers, and not one by one later on.
     /// </summary>
     private int m_UsualRoom = 1;
+
+    /// <summary>
+    /// The most that the spare buffers readied for a type may take, arrays and all: a sound note asks for a few MB, and a
+    /// damaged one must not have a level take the machine's memory.
+    /// </summary>
+    private const long MostReadiedBytes = 64 << 20;
+
+    /// <summary>What a buffer takes besides its array, about: the object and its place among the spares.</summary>
+    private const int BufferBytes = 64;
+
+    public override (int Buffers, int Room) BuffersMade => (m_Made, m_Filled ? m_UsualRoom : 0);
+
+    /// <remarks>
+    /// The pool is then as one that has made that many, and has had buffers back with that room: a holder takes a spare
+    /// one, with the room that it would grow it to, and the lists of spares have room for them all. Which buffer an
+    /// entity is given changes no value, as each is emptied when it is handed out.
+    /// </remarks>
+    public override void ReadyBuffers(int buffers, int room)
+    {
+        if (buffers <= m_Made || buffers * (BufferBytes + (long)room * Unsafe.SizeOf<T>()) > MostReadiedBytes)
+            return;
+        if (room > 0 && !m_Filled)
+            (m_Filled, m_UsualRoom) = (true, room);
+        m_Spare.Reserve(buffers);
+        m_SpareUnused.Reserve(buffers);
+        var spares = m_Filled ? m_Spare : m_SpareUnused;
+        while (m_Made < buffers)
+            spares.Add(NewBuffer());
+    }
 
     /// <summary>Gives the entity an empty buffer.</summary>
     public DynamicBuffer<T> AddEmpty(int index)
@@ -106,6 +137,8 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
             made.Reserve(m_UsualRoom);
         return made;
     }
+
+    public override ValueStore NewCommandStore(int headroom) => new ElementStore<T> { Headroom = headroom };
 
     public override void AddBoxed(int index, object value)
     {

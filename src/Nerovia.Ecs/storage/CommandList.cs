@@ -27,6 +27,9 @@ public sealed class CommandList
     private readonly List<ValueStore> m_UsedStores = [];
     private ValueStore?[] m_Stores = [];
 
+    /// <summary>How many stores the list has made as its commands came, or ahead of them.</summary>
+    private int m_StoreCount;
+
     /// <summary>For a part of a parallel writer: the rooms of its writer's parts.</summary>
     private readonly Rooms? m_Rooms;
 
@@ -35,6 +38,33 @@ public sealed class CommandList
         (m_Headroom, m_Rooms) = (headroom, rooms);
         m_Commands = new() { Headroom = headroom, High = rooms?.Commands };
         m_Recipes = new() { Headroom = headroom, High = rooms?.Recipes };
+    }
+
+    /// <summary>How many commands the list holds before it grows.</summary>
+    internal int CommandRoom => m_Commands.Capacity;
+
+    /// <summary>How many values of the type the list holds before it grows.</summary>
+    internal int ValueRoom(int typeId) =>
+        typeId < m_Stores.Length && m_Stores[typeId] is { } store ? store.Capacity : 0;
+
+    /// <summary>Gives the list the room for commands that another list had: what it held, with its headroom.</summary>
+    internal void ReadyCommands(int room) => m_Commands.Reserve(room / m_Headroom);
+
+    /// <summary>The same for the values of the pool's type, with the type's store.</summary>
+    internal void ReadyValues(Pool pool, int room)
+    {
+        if (room == 0)
+            return;
+        int id = pool.TypeId;
+        if (id >= m_Stores.Length)
+            Array.Resize(ref m_Stores, id * 2);
+        if (m_Stores[id] is null)
+        {
+            m_Stores[id] = pool.NewCommandStore(m_Headroom);
+            // Room to list every store as used in one frame.
+            m_UsedStores.EnsureCapacity(++m_StoreCount);
+        }
+        m_Stores[id]!.Reserve(room / m_Headroom);
     }
 
     internal void Record(Operation operation, Entity entity, ComponentType type) =>
@@ -54,7 +84,10 @@ public sealed class CommandList
         if (type.Id >= m_Stores.Length)
             Array.Resize(ref m_Stores, type.Id * 2);
         if (m_Stores[type.Id] is not TStore store)
+        {
             m_Stores[type.Id] = store = new TStore { Headroom = m_Headroom, High = m_Rooms?.Of(type.Id) };
+            m_StoreCount++;
+        }
         if (store.Values.IsEmpty)
             m_UsedStores.Add(store);
         m_Commands.Add(new Command(entity, type, store.Values.Length, Operation.StoredValue));
@@ -228,6 +261,9 @@ internal abstract class ValueStore
 
     public abstract void Reserve(int capacity);
 
+    /// <summary>How many values the store holds before it grows.</summary>
+    public abstract int Capacity { get; }
+
     public abstract PartHigh NewRoom();
 
     /// <summary>An empty store of the same type.</summary>
@@ -266,6 +302,8 @@ internal abstract class ValueStore<T> : ValueStore
     public override void Clear() => Values.Clear();
 
     public override void Reserve(int capacity) => Values.Reserve(capacity);
+
+    public override int Capacity => Values.Capacity;
 
     public override PartHigh NewRoom() => new PartRoom<T>();
 }

@@ -131,6 +131,15 @@ internal abstract class Pool(World world, Type type, bool holdsReferences)
     /// <summary>Makes the blocks up to this one, ahead of any value in them; no entity has a value of it for that.</summary>
     public abstract void Ready(int lastBlock);
 
+    /// <summary>An empty store for the type's values in a list of commands.</summary>
+    public abstract ValueStore NewCommandStore(int headroom);
+
+    /// <summary>For a pool of buffers, how many it has made and the room that their holders grow them to.</summary>
+    public virtual (int Buffers, int Room) BuffersMade => default;
+
+    /// <summary>For a pool of buffers, makes spare ones until it has made this many, each with this room.</summary>
+    public virtual void ReadyBuffers(int buffers, int room) { }
+
     /// <summary>How many blocks the values that entities have held reach into: none for a pool that has held no value.</summary>
     public int BlocksHeld => PageLimit == 0 ? 0 : (PageLimit + PagesPerBlock - 1) / PagesPerBlock;
 
@@ -374,6 +383,8 @@ internal sealed class ValuePool<T>(World world) : Pool<T>(world, typeof(T))
     }
 
     public override void AddBoxed(int index, object value) => Claim(index) = (T)value;
+
+    public override ValueStore NewCommandStore(int headroom) => new ComponentStore<T> { Headroom = headroom };
 
     public override void Copy(int from, int to, EntityMap links)
     {

@@ -27,7 +27,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     private AssetHandle<Scene>? m_Load;
 
     /// <summary>What the level's worlds held when they ended, read while its scene loads.</summary>
-    private Task<(Type Type, int UpToIndex)[]>? m_Storage;
+    private Task<LevelStorage.Note>? m_Storage;
 
     private Battle? m_LastBattle;
 
@@ -130,12 +130,19 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
         StopAllRoutines();
         Tweens.Kill(this);
         if (World.Default is { } world && CurrentLevelDataConfig is { } level)
-            LevelStorage.Note(world, level.Scene, m_Storage).Forget();
+            LevelStorage.Write(world, level.Scene, m_Storage).Forget();
         World.Default?.Dispose();
         m_Storage = null;
         m_LastBattle = null;
         m_Load?.Release();
         (m_Load, CurrentLevelDataConfig, Game.CenterControl.CurrentMap) = (null, null, null);
+    }
+
+    /// <summary>A game closed in the middle of a level ends its world too: what it held is noted as on any other way out.</summary>
+    protected override void OnQuit()
+    {
+        if (World.Default is { } world && CurrentLevelDataConfig is { } level)
+            LevelStorage.WriteBeforeQuitting(world, level.Scene, m_Storage);
     }
 
     private void OnLevelLoaded(LevelDataConfig level, Scene? scene, StartLevelEvent callbacks)

@@ -5,35 +5,76 @@ namespace Nerovia;
 /// <summary>
 /// The storage that a level's worlds held when they ended, noted in the cache folder under the level's scene. The next
 /// play of the level readies it behind the loading screen, so that the first car, passenger, gun or bullet of a type,
-/// met in mid-battle, finds its storage made instead of making it in that frame. Every type that the level made is in
-/// the note, whether it came from a deploy, a scene's object first switched on late, a unit's stage or a weapon, and only
-/// those. A note only saves time: one that is missing, stale or unreadable readies less or nothing.
+/// met in mid-battle, finds its storage made instead of making it in that frame, and a crowd that grows larger than any
+/// before in this play finds the indices' room, its buffers and its commands' room there. Every type that the level made is in the note,
+/// whether it came from a deploy, a scene's object first switched on late, a unit's stage or a weapon, and only those.
+/// A note only saves time: one that is missing, stale or unreadable readies less or nothing.
 /// </summary>
+/// <remarks>
+/// A line is a type's highest index, how many buffers of it were made and their room, and the room of its values among
+/// the commands played at the end of a frame, then the type's name; a line of an older note may give the index alone.
+/// One line gives the highest index that the world handed out, followed by <see cref="IndicesLine"/>, and one the room
+/// of those commands, followed by <see cref="CommandsLine"/>.
+/// </remarks>
 internal static class LevelStorage
 {
     private const string Folder = "levels";
+
+    private const string IndicesLine = "indices";
+    private const string CommandsLine = "commands";
+
+    /// <summary>The numbers that a type's line gives before its name.</summary>
+    private const int NumbersOfAType = 4;
 
     /// <summary>No note is read past this: a level's note is a few hundred lines.</summary>
     private const int LongestNote = 64 * 1024;
 
     /// <summary>
     /// The most indices that a note may ready storage for: more than the largest crowd that a level fields, so that a
-    /// damaged note cannot have a level make storage without end.
+    /// damaged note cannot have a level make storage without end. The store makes no more than a bounded weight of spare
+    /// buffers for one type.
     /// </summary>
     private const int MostIndices = 1 << 16;
 
-    /// <summary>Reads the level's note on another core, as its scene begins to load: each type with the index it reaches.</summary>
-    public static Task<(Type Type, int UpToIndex)[]> ReadAhead(string scene)
+    /// <summary>
+    /// The most room that a note may give the commands of a frame, or a type's buffers or values among them: the played
+    /// list keeps four times what it held, and a frame's commands can outnumber the entities.
+    /// </summary>
+    private const int MostRoom = 4 * MostIndices;
+
+    /// <summary>What the level's worlds held: the highest index handed out, the commands' room, and each type's storage.</summary>
+    public sealed record Note(int HighestIndex, int CommandRoom, NotedType[] Types)
+    {
+        public static readonly Note None = new(0, 0, []);
+    }
+
+    /// <summary>A type's storage, as <see cref="HeldStorage"/> says it.</summary>
+    public readonly record struct NotedType(
+        Type Type,
+        int UpToIndex,
+        int Buffers = 0,
+        int BufferRoom = 0,
+        int CommandRoom = 0
+    );
+
+    /// <summary>How long a game that is closing waits for the note of the level that it closes on to be written.</summary>
+    private static readonly TimeSpan s_QuitPatience = TimeSpan.FromSeconds(1);
+
+    /// <summary>Reads the level's note on another core, as its scene begins to load.</summary>
+    public static Task<Note> ReadAhead(string scene)
     {
         string path = PathOf(scene);
         return Task.Run(() => Read(path));
     }
 
     /// <summary>Readies in the world what the note named, once the level's scene is loaded.</summary>
-    public static void Ready(World world, Task<(Type Type, int UpToIndex)[]> note)
+    public static void Ready(World world, Task<Note> note)
     {
-        foreach (var (type, upToIndex) in note.GetAwaiter().GetResult())
-            world.Ready([type], upToIndex);
+        var read = note.GetAwaiter().GetResult();
+        world.ReadyIndices(read.HighestIndex);
+        world.ReadyCommands(read.CommandRoom);
+        foreach (var (type, upToIndex, buffers, room, commandRoom) in read.Types)
+            world.Ready(new HeldStorage(type, upToIndex, buffers, room, commandRoom));
     }
 
     /// <summary>
@@ -43,17 +84,25 @@ internal static class LevelStorage
     /// play that time.
     /// </summary>
     /// <param name="earlier">The note that the level was readied from, if it was read.</param>
-    public static Task Note(World world, string scene, Task<(Type Type, int UpToIndex)[]>? earlier)
+    public static Task Write(World world, string scene, Task<Note>? earlier)
     {
-        var held = new List<(ComponentType Type, int UpToIndex)>();
+        var held = new List<HeldStorage>();
         world.ListStorage(held);
-        var reach = new Dictionary<Type, int>();
-        foreach (var (type, upToIndex) in held)
-            reach[type.Type] = upToIndex;
-        foreach (var (type, upToIndex) in earlier is { IsCompletedSuccessfully: true } ? earlier.Result : [])
-            reach[type] = Math.Max(upToIndex, reach.GetValueOrDefault(type));
+        var before = earlier is { IsCompletedSuccessfully: true } ? earlier.Result : Note.None;
+        var reach = new Dictionary<Type, NotedType>();
+        foreach (var (type, upToIndex, buffers, room, commandRoom) in held)
+            reach[type.Type] = new(type.Type, upToIndex, buffers, room, commandRoom);
+        foreach (var type in before.Types)
+            reach[type.Type] = reach.TryGetValue(type.Type, out var now) ? Larger(now, type) : type;
         string path = PathOf(scene);
-        string[] lines = [.. reach.Select(entry => $"{entry.Value} {entry.Key.AssemblyQualifiedName}")];
+        string[] lines =
+        [
+            $"{Math.Max(world.HighestIndex, before.HighestIndex)} {IndicesLine}",
+            $"{Math.Max(world.CommandRoom, before.CommandRoom)} {CommandsLine}",
+            .. reach.Values.Select(type =>
+                $"{type.UpToIndex} {type.Buffers} {type.BufferRoom} {type.CommandRoom} {type.Type.AssemblyQualifiedName}"
+            ),
+        ];
         return Task.Run(() =>
         {
             try
@@ -70,6 +119,21 @@ internal static class LevelStorage
         });
     }
 
+    /// <summary>
+    /// The same as the game closes on the level: the process ends after it, so the note is waited for, but not for long.
+    /// </summary>
+    public static void WriteBeforeQuitting(World world, string scene, Task<Note>? earlier) =>
+        Write(world, scene, earlier).Wait(s_QuitPatience);
+
+    private static NotedType Larger(NotedType one, NotedType other) =>
+        new(
+            one.Type,
+            Math.Max(one.UpToIndex, other.UpToIndex),
+            Math.Max(one.Buffers, other.Buffers),
+            Math.Max(one.BufferRoom, other.BufferRoom),
+            Math.Max(one.CommandRoom, other.CommandRoom)
+        );
+
     /// <summary>The note's place: the scene's name, kept to letters, digits and dashes, is the file's.</summary>
     private static string PathOf(string scene) =>
         Path.Combine(
@@ -78,32 +142,59 @@ internal static class LevelStorage
             string.Concat(scene.Select(letter => char.IsAsciiLetterOrDigit(letter) ? letter : '-')) + ".storage"
         );
 
-    private static (Type Type, int UpToIndex)[] Read(string path)
+    private static Note Read(string path)
     {
         try
         {
             var note = new FileInfo(path);
             if (!note.Exists || note.Length > LongestNote)
-                return [];
-            var named = new List<(Type, int)>();
+                return Note.None;
+            var (highest, commands) = (0, 0);
+            var named = new List<NotedType>();
+            Span<int> numbers = stackalloc int[NumbersOfAType];
             foreach (string line in File.ReadLines(path))
             {
-                int space = line.IndexOf(' ');
-                if (
-                    space > 0
-                    && int.TryParse(line.AsSpan(0, space), out int upToIndex)
-                    && upToIndex is >= 0 and < MostIndices
-                    && Find(line[(space + 1)..]) is { } type
-                )
-                    named.Add((type, upToIndex));
+                var rest = line.AsSpan();
+                int count = 0;
+                while (count < NumbersOfAType && !rest.IsEmpty && char.IsAsciiDigit(rest[0]))
+                {
+                    if (!TakeNumber(ref rest, out numbers[count++]))
+                        break;
+                }
+                if (count == 0 || count < NumbersOfAType && !rest.IsEmpty && char.IsAsciiDigit(rest[0]))
+                    continue;
+                numbers[count..].Clear();
+                if (count == 1 && rest.SequenceEqual(CommandsLine))
+                    commands = Math.Max(commands, numbers[0]);
+                else if (numbers[0] >= MostIndices)
+                    continue;
+                else if (count == 1 && rest.SequenceEqual(IndicesLine))
+                    highest = Math.Max(highest, numbers[0]);
+                else if (Find(rest.ToString()) is { } type)
+                    named.Add(new(type, numbers[0], numbers[1], numbers[2], numbers[3]));
             }
-            return [.. named];
+            return new(highest, commands, [.. named]);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"What the level held when it last ended could not be read: {error.Message}");
-            return [];
+            return Note.None;
         }
+    }
+
+    /// <summary>
+    /// Takes a number from 0 up to <see cref="MostRoom"/>, and the space after it, from the start of the line.
+    /// </summary>
+    private static bool TakeNumber(ref ReadOnlySpan<char> line, out int number)
+    {
+        int space = line.IndexOf(' ');
+        if (space <= 0 || !int.TryParse(line[..space], out number) || number is < 0 or >= MostRoom)
+        {
+            number = 0;
+            return false;
+        }
+        line = line[(space + 1)..];
+        return true;
     }
 
     /// <summary>The type of that name if it can be a component; a type that this build does not have is passed over.</summary>

@@ -8,21 +8,26 @@ public sealed class LevelStorageTests : EngineTest
     public void ALevelPlayedAgainReadiesWhatItsWorldsHeldAndPassesOverWhatANoteCannotName()
     {
         var none = LevelStorage.ReadAhead(Scene);
-        Assert.Empty(Finished(none));
+        Assert.Equal(LevelStorage.Note.None, Finished(none));
         var ended = new World();
         ended.Add(ended.Create(), new Cargo(1));
         var unloaded = ended.Create();
         ended.Add(unloaded, new Ballast(1));
         ended.Remove<Ballast>(unloaded);
-        Finished(LevelStorage.Note(ended, Scene, none));
+        Stock(ended);
+        Finished(LevelStorage.Write(ended, Scene, none));
         ended.Dispose();
         string note = Directory.GetFiles(Path.Combine(Host.CacheDirectory, "levels")).Single();
         Assert.EndsWith("chapter9-Level01Scene.storage", note);
+        string crate = typeof(Crate).AssemblyQualifiedName!;
         File.AppendAllLines(
             note,
             [
                 "",
                 "no index",
+                "99999999 indices",
+                "70000 indices",
+                $"70000 {typeof(Cargo).AssemblyQualifiedName}",
                 $"99999999 {typeof(Cargo).AssemblyQualifiedName}",
                 $"-1 {typeof(Cargo).AssemblyQualifiedName}",
                 $"4095 {typeof(string).AssemblyQualifiedName}",
@@ -30,24 +35,78 @@ public sealed class LevelStorageTests : EngineTest
                 $"4095 {typeof(KeyValuePair<,>).AssemblyQualifiedName}",
                 "4095 Nerovia.Gone, Nerovia.Gone",
                 "4095 [[[",
+                $"4095 -5 1 {crate}",
+                $"4095 99999999 1 {crate}",
+                $"4095 400x {crate}",
+                $"4095 1 2 3 4 {crate}",
+                "99999999 commands",
             ]
         );
 
         var read = LevelStorage.ReadAhead(Scene);
-        Assert.Equal([(typeof(Cargo), 4095), (typeof(Ballast), 4095)], Finished(read));
+        var held = Finished(read);
+        Assert.Equal(302, held.HighestIndex);
+        Assert.True(held.CommandRoom >= 300);
+        // No crate came back, so the note names no room for them.
+        Assert.True(held.Types[0] is { UpToIndex: 4095, CommandRoom: >= 300 } && held.Types[0].Type == typeof(Cargo));
+        Assert.Equal(new(typeof(Ballast), 4095), held.Types[1]);
+        Assert.True(held.Types[2] is { Buffers: >= 300, BufferRoom: 0 } && held.Types[2].Type == typeof(Crate));
         using var next = new World();
         LevelStorage.Ready(next, read);
         var entity = next.Create();
         long before = GC.GetAllocatedBytesForCurrentThread();
         next.Add(entity, new Cargo(2));
+        Stock(next);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-        Assert.Equal([entity], next.Query().All(typeof(Cargo)).ToArray());
+        Assert.Equal(301, next.Query().All(typeof(Cargo)).ToArray().Length);
         Assert.Empty(next.Query().All(typeof(Ballast)).ToArray());
 
         // A play that made less keeps what the earlier ones made, and the lines that named nothing go.
-        Finished(LevelStorage.Note(next, Scene, read));
-        Assert.Equal([(typeof(Cargo), 4095), (typeof(Ballast), 4095)], Finished(LevelStorage.ReadAhead(Scene)));
-        Assert.Equal(2, File.ReadAllLines(note).Length);
+        Finished(LevelStorage.Write(next, Scene, read));
+        var again = Finished(LevelStorage.ReadAhead(Scene));
+        Assert.Equal(held.HighestIndex, again.HighestIndex);
+        Assert.Equal(held.Types.OrderBy(type => type.Type.Name), again.Types.OrderBy(type => type.Type.Name));
+        Assert.Equal(5, File.ReadAllLines(note).Length);
+    }
+
+    [Fact]
+    public void ANoteThatAsksForMoreThanAnyPlayHoldsIsBounded()
+    {
+        var world = new World();
+        world.AddBuffer(world.Create(), new Crate(1));
+        Finished(LevelStorage.Write(world, Scene, null));
+        world.Dispose();
+        string note = Directory.GetFiles(Path.Combine(Host.CacheDirectory, "levels")).Single();
+        // Each asks for less than a note may name, but far more than any crowd: they must not be made.
+        File.WriteAllLines(
+            note,
+            [
+                "65535 indices",
+                "262143 commands",
+                $"65535 262143 262143 262143 {typeof(Crate).AssemblyQualifiedName}",
+                $"65535 262143 262143 262143 {typeof(Cargo).AssemblyQualifiedName}",
+            ]
+        );
+
+        using var next = new World();
+        var read = LevelStorage.ReadAhead(Scene);
+        Finished(read);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        LevelStorage.Ready(next, read);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 24 << 20);
+        Assert.Empty(next.Query().All(typeof(Crate)).ToArray());
+    }
+
+    /// <summary>Three hundred empty crates, weighed together at the end of the frame that makes them.</summary>
+    private static void Stock(World world)
+    {
+        for (int i = 0; i < 300; i++)
+        {
+            var crate = world.Create();
+            world.AddBuffer<Crate>(crate);
+            world.Commands.Add(crate, new Cargo(i));
+        }
+        world.Commands.Playback();
     }
 
     private static void Finished(Task writing) => writing.GetAwaiter().GetResult();
@@ -59,4 +118,7 @@ public sealed class LevelStorageTests : EngineTest
 
     /// <summary>Taken away again before the world ends: what was held once is noted all the same.</summary>
     private record struct Ballast(int Weight);
+
+    /// <summary>A buffer that its holders leave as they are given it.</summary>
+    private record struct Crate(int Weight) : IBufferElement;
 }

@@ -1,0 +1,14 @@
+namespace Nerovia.Ecs;
+
+/// <summary>
+/// The storage that a world held of one type, for another world to ready: the highest index that its blocks reach; for a
+/// buffer type how many buffers its pool made and the room that their holders grew them to (0 when none held an
+/// element); and the room for its values among the commands played at the end of a frame.
+/// </summary>
+public readonly record struct HeldStorage(
+    ComponentType Type,
+    int UpToIndex,
+    int Buffers = 0,
+    int BufferRoom = 0,
+    int CommandRoom = 0
+);
