@@ -75,6 +75,38 @@ public sealed class TipTests : GameTest
         Assert.Equal(3, answers);
     }
 
+    /// <summary>The old counter was made anew each time it was shown after hiding: 6,616 bytes here.</summary>
+    [Fact]
+    public void A_counter_shown_again_after_it_hid_is_the_same_one_and_makes_almost_nothing()
+    {
+        var column = Game.MainHUD.RightTip;
+        UserData.Instance.SetCurrencyValue(CurrencyType.Money, 1000);
+        column.ShowCurrency(CurrencyType.Money);
+        Step();
+        var tip = Assert.Single(Shown<CurrencyTip>());
+        StepUntil(() => Shown<CurrencyTip>().Count == 0, seconds: 6);
+        StepSeconds(0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        column.ShowCurrency(CurrencyType.Money);
+        Step();
+        StepSeconds(0.5f);
+        // What is left is the slot itself, which the place that the column gives it is given anew.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 512);
+        Assert.Same(tip, Assert.Single(Shown<CurrencyTip>()));
+        Assert.Equal(0, tip.Node.Rect.AnchoredPosition.X);
+
+        // Kept once it has slid out, it serves another currency just as well.
+        StepUntil(() => Shown<CurrencyTip>().Count == 0, seconds: 6);
+        StepSeconds(0.5f);
+        UserData.Instance.SetCurrencyValue(CurrencyType.Brain, 42);
+        column.ShowCurrency(CurrencyType.Brain);
+        Step();
+        Assert.Same(tip, Assert.Single(Shown<CurrencyTip>()));
+        Assert.Equal("42", tip.Count.Value);
+        Assert.Same(Game.Resource.GetCurrencyTypeIcon(CurrencyType.Brain), tip.Icon.Sprite);
+    }
+
     [Theory]
     [InlineData("PopUpRewardTip")]
     [InlineData("CurrencyTip")]

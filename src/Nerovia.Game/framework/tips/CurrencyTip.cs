@@ -14,7 +14,9 @@ public static class CurrencyColumn
 /// <summary>
 /// What a column is asked to show of its currency tips, each at the start of the next frame, when the tip's template
 /// is there. The asks that come one after another, as a horde's pick-ups do, wait on one load, which completes where
-/// each would have; and a load that has ended is asked again, so that a battle's many drops make no garbage.
+/// each would have; and a load that has ended is asked again, so that a battle's many drops make no garbage. A tip
+/// that has slid out is kept hidden and shown again, for any currency, and the first load makes one ahead: a tip made in
+/// mid-battle, at the first pick-up and again each time the counter has hidden, would make garbage each time.
 /// </summary>
 public sealed class CurrencyTipRequests(RightTip column)
 {
@@ -32,10 +34,32 @@ public sealed class CurrencyTipRequests(RightTip column)
     /// <summary>The slot that each currency was last given, which the room reaches too.</summary>
     private readonly Dictionary<CurrencyType, CurrencyTipUISlot> m_Slots = [];
 
+    /// <summary>The tips that are not shown, under a hidden node of the HUD, to be shown again.</summary>
+    private readonly Stack<CurrencyTip> m_Kept = new(2);
+    private Node? m_Shelf;
+
     /// <summary>Each currency as the column's key, boxed once.</summary>
     private readonly Dictionary<CurrencyType, object> m_Keys = [];
     private Func<Node, UISlotBase>? m_Make;
     private (Template Template, CurrencyType Type) m_Making;
+
+    /// <summary>
+    /// Loads the template and makes a tip, hidden, while the HUD is made behind the loading screen, so that the first
+    /// pick-up of a battle finds both there.
+    /// </summary>
+    public void Ready()
+    {
+        if (m_Shelf is null && m_Newest is null)
+            m_Newest = new Load(this);
+    }
+
+    /// <summary>Hides the tips that are kept, and lets them go with the column.</summary>
+    public void Drop()
+    {
+        m_Shelf?.Destroy();
+        m_Shelf = null;
+        m_Kept.Clear();
+    }
 
     public void Show(CurrencyType currencyType, Action<CurrencyTipUISlot>? onLoad)
     {
@@ -73,13 +97,55 @@ public sealed class CurrencyTipRequests(RightTip column)
 
     private UISlotBase Make(Node place)
     {
-        var tip = m_Making.Template.Instantiate<CurrencyTip>(place);
+        var tip = TakeKept(place) ?? m_Making.Template.Instantiate<CurrencyTip>(place);
+        tip.Keeper = this;
         tip.Init(UserData.Instance.GetCurrency(m_Making.Type), m_Making.Type);
-        var slot = place.Add<CurrencyTipUISlot>(made => made.Value = tip);
+        var slot = place.Add<CurrencyTipUISlot>();
+        slot.Value = tip;
         if (m_Slots.TryGetValue(m_Making.Type, out var before))
             slot.TakeOver(before);
         slot.KeepRoomFor(m_Room);
         return m_Slots[m_Making.Type] = slot;
+    }
+
+    private CurrencyTip? TakeKept(Node place)
+    {
+        while (m_Kept.TryPop(out var tip))
+        {
+            if (!tip.Exists())
+                continue;
+            tip.Node.SetParent(place);
+            return tip;
+        }
+        return null;
+    }
+
+    /// <summary>Hides a tip that has slid out, to show it again; one whose HUD has gone goes with it.</summary>
+    internal void Keep(CurrencyTip tip)
+    {
+        if (m_Shelf is not { IsDestroyed: false })
+        {
+            tip.Dispose();
+            return;
+        }
+        tip.Node.SetParent(m_Shelf);
+        m_Kept.Push(tip);
+    }
+
+    /// <summary>
+    /// Makes the hidden node that the tips are kept under, and a tip ahead of the first ask, once the template is there.
+    /// The node lies beside the column, last, so that the column's places and their order stay as they are, and within
+    /// the HUD's canvas, which a tip's own canvas sorts within.
+    /// </summary>
+    private void Stock(Template template)
+    {
+        if (m_Shelf is not null)
+            return;
+        var hud = column.Node.Parent ?? column.Node;
+        m_Shelf = new Node("Kept currency tips", hud);
+        _ = m_Shelf.Rect;
+        m_Kept.Push(template.Instantiate<CurrencyTip>(m_Shelf));
+        m_Shelf.Active = false;
     }
 
     /// <summary>One load of the template, and the asks that it answers, in the order they came.</summary>
@@ -108,6 +174,8 @@ public sealed class CurrencyTipRequests(RightTip column)
         {
             try
             {
+                if (template is not null)
+                    m_Owner.Stock(template);
                 for (int i = 0; i < Asks.Count && template is not null; i++)
                 {
                     try
@@ -150,6 +218,13 @@ public sealed class CurrencyTip : UIObject<Currency>
     private long m_CountFrom;
     private long m_CountTo;
 
+    /// <summary>The slides in and out of the column, made once and run again each time the tip is shown again.</summary>
+    private Tween? m_SlideIn;
+    private Tween? m_SlideOut;
+
+    /// <summary>What keeps the tip once it has slid out; without one, it goes.</summary>
+    internal CurrencyTipRequests? Keeper;
+
     private long Arrived => Math.Max((long)Value.Value - PopUpRewardTip.InFlight(m_Type), 0);
 
     public override void Init(Currency value, object? userData = null)
@@ -182,6 +257,20 @@ public sealed class CurrencyTip : UIObject<Currency>
         Tweens.Kill(this);
         (m_CountFrom, m_CountTo) = (m_Shown, Arrived);
         m_Counting = m_Counting?.Rerun() ?? Tweens.Number(this, 0, 1, CountSeconds, Counted);
+    }
+
+    internal void SlideIn(float seconds) =>
+        m_SlideIn = m_SlideIn?.Rerun() ?? Node.Rect.TweenAnchoredX(0, seconds);
+
+    internal void SlideOut(float hiddenX, float seconds) =>
+        m_SlideOut = m_SlideOut?.Rerun() ?? Node.Rect.TweenAnchoredX(hiddenX, seconds).OnComplete(SlidOut);
+
+    private void SlidOut()
+    {
+        if (Keeper is { } keeper)
+            keeper.Keep(this);
+        else
+            Dispose();
     }
 
     /// <summary>As a count from the shown amount to the arrived one, which ends on the arrived one exactly.</summary>
@@ -232,9 +321,9 @@ public sealed class CurrencyTipUISlot : UISlot<CurrencyTip>
     /// <summary>Lets go of a node that is kept for use again, which would otherwise hold the tip for as long as it is kept.</summary>
     public void RemoveDependence(Node node) => m_Dependence.Remove(node);
 
-    protected override void OnShow() => Value.Node.Rect.TweenAnchoredX(0, SlideSeconds);
+    protected override void OnShow() => Value.SlideIn(SlideSeconds);
 
-    protected override void OnHide() => Value.Node.Rect.TweenAnchoredX(HiddenX, SlideSeconds).OnComplete(Value.Dispose);
+    protected override void OnHide() => Value.SlideOut(HiddenX, SlideSeconds);
 
     protected override void OnUpdate()
     {

@@ -27,6 +27,7 @@ public sealed class RightTip : Behaviour
     private readonly Dictionary<object, UISlotBase> m_Slots = [];
     private readonly List<Node> m_IdleSlots = [];
     private CurrencyTipRequests? m_Currencies;
+    private Action? m_Vacate;
 
     private float m_RestX;
     private float m_ClearSeconds;
@@ -42,7 +43,14 @@ public sealed class RightTip : Behaviour
     /// <summary>True while the column stands off the screen, out of the way of what lies under it.</summary>
     public bool IsAside { get; private set; }
 
-    protected override void OnCreate() => m_RestX = Node.Rect.AnchoredPosition.X;
+    protected override void OnCreate()
+    {
+        m_RestX = Node.Rect.AnchoredPosition.X;
+        // The HUD is made behind the loading screen: the coins' counter is readied there, not at the first pick-up.
+        Currencies.Ready();
+    }
+
+    protected override void OnDestroy() => m_Currencies?.Drop();
 
     protected override void OnUpdate()
     {
@@ -136,11 +144,21 @@ public sealed class RightTip : Behaviour
     private void OccupySlot(object key, UISlotBase uiSlot)
     {
         m_Slots.Add(key, uiSlot);
-        uiSlot.OnHideCallBack += () =>
+        // One callback for every slot, which finds the one that hides, in place of one made for each slot it fills.
+        uiSlot.OnHideCallBack += m_Vacate ??= Vacate;
+    }
+
+    /// <summary>Frees the place of the slot that has just hidden: the slots that stay in the column are not hidden.</summary>
+    private void Vacate()
+    {
+        foreach (var (key, slot) in m_Slots)
         {
+            if (!slot.IsHide)
+                continue;
             m_Slots.Remove(key);
-            RecycleSlot(uiSlot);
-        };
+            RecycleSlot(slot);
+            return;
+        }
     }
 
     private void RecycleSlot(UISlotBase uiSlot)
