@@ -58,6 +58,23 @@ public sealed class DailyTests : RecordTest
     }
 
     [Fact]
+    public void AKillCountedInBattleAllocatesNothingUntilAQuestCompletes()
+    {
+        var quests = World.Application<DailyQuest>();
+        quests.Refresh();
+        var counted = quests.Quests.OfType<CountQuest>().First(quest => quest.Status == QuestStatus.NotComplete);
+        (counted.Count, counted.RequireCount) = (0, 3);
+        quests.Event(counted.CountQuestType, 1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        quests.Event(counted.CountQuestType, 1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        quests.Event(counted.CountQuestType, 1);
+        Assert.Equal((3, QuestStatus.Complete), (counted.Count, counted.Status));
+    }
+
+    [Fact]
     public void AttendancePaysOnceADayForgivesGapsAndMovesOnToTheEndlessWeek()
     {
         var wallet = World.Application<Wallet>();

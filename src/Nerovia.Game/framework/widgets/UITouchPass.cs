@@ -59,11 +59,20 @@ public sealed class UITouchPass
     private Node? PassEvent(PointerMessage message, PointerEvent e, Vector2 position)
     {
         Pointer.HitAll(position, m_Hits);
-        var handler = message.FindHandler(m_Hits.Find(hit => !hit.IsWithin(Node) && hit != Mask));
+        var handler = message.FindHandler(FirstBeneath());
         if (handler is null || handler.Get<UITouchPass>() is not null)
             return null;
         message.Send(handler, e);
         return handler;
+    }
+
+    /// <summary>Walked by hand: a predicate that reads this pass would be made again at every event.</summary>
+    private Node? FirstBeneath()
+    {
+        foreach (var hit in m_Hits)
+            if (!hit.IsWithin(Node) && hit != Mask)
+                return hit;
+        return null;
     }
 }
 

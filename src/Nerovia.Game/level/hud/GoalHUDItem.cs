@@ -17,8 +17,9 @@ public sealed class GoalHUDItem : UIObject<MissionBoard.GoalHUDItemData>
     private const float StrikeSeconds = 0.5f;
     private const int WordsLength = 256;
 
-    private readonly LocalizedFormat m_OutOf = new("[GoalHUDItem.d23273a5ceda99214b6e7b89807a7c00]");
-    private readonly LocalizedFormat m_TimeLeft = new("[GoalHUDItem.dab8376fbcc98244ddb93442d1f7b2bb]");
+    // Shared by the rows, so that a new goal's rows do not parse the patterns again.
+    private static readonly LocalizedFormat s_OutOf = new("[GoalHUDItem.d23273a5ceda99214b6e7b89807a7c00]");
+    private static readonly LocalizedFormat s_TimeLeft = new("[GoalHUDItem.dab8376fbcc98244ddb93442d1f7b2bb]");
 
     public required Text Label;
     public required Text Progress;
@@ -52,7 +53,7 @@ public sealed class GoalHUDItem : UIObject<MissionBoard.GoalHUDItemData>
         if (goal.TimeGoalData is { } limit)
         {
             int left = (int)Math.Max(limit.RemainTime.CurrentValue, 0);
-            if (m_TimeLeft.TryWrite(words, out length, left / 60, left % 60))
+            if (s_TimeLeft.TryWrite(words, out length, left / 60, left % 60))
                 Time.SetValue(words[..length]);
             else
                 Time.Value = "[GoalHUDItem.dab8376fbcc98244ddb93442d1f7b2bb]".Localized(left / 60, left % 60);
@@ -89,8 +90,8 @@ public sealed class GoalHUDItem : UIObject<MissionBoard.GoalHUDItemData>
         }
     }
 
-    private string? OutOf(Span<char> into, out int length, int done, int needed) =>
-        m_OutOf.TryWrite(into, out length, done, needed) ? null : OutOf(done, needed);
+    private static string? OutOf(Span<char> into, out int length, int done, int needed) =>
+        s_OutOf.TryWrite(into, out length, done, needed) ? null : OutOf(done, needed);
 
     private static string OutOf(int done, int needed) =>
         "[GoalHUDItem.d23273a5ceda99214b6e7b89807a7c00]".Localized(done, needed);
@@ -105,17 +106,22 @@ public sealed class GoalHUDItem : UIObject<MissionBoard.GoalHUDItemData>
     }
 }
 
-/// <summary>A localized pattern of two numbers, parsed again only when the language gives another.</summary>
+/// <summary>
+/// A localized pattern of two numbers, parsed again only when the language gives another. The pattern and its parse are
+/// kept as one, swapped whole, so that runtimes on other threads sharing it never pair one text with another's parse.
+/// </summary>
 internal sealed class LocalizedFormat(string key)
 {
-    private string? m_Source;
-    private CompositeFormat? m_Format;
+    private Parsed? m_Parsed;
 
     public bool TryWrite(Span<char> into, out int length, int first, int second)
     {
         string source = key.Localized();
-        if (source != m_Source)
-            (m_Format, m_Source) = (CompositeFormat.Parse(source), source);
-        return into.TryWrite(null, m_Format!, out length, first, second);
+        var parsed = m_Parsed;
+        if (parsed?.Source != source)
+            m_Parsed = parsed = new(source, CompositeFormat.Parse(source));
+        return into.TryWrite(null, parsed.Format, out length, first, second);
     }
+
+    private sealed record Parsed(string Source, CompositeFormat Format);
 }

@@ -65,21 +65,22 @@ public sealed class DailyQuest : IApplicationData
         }
     }
 
-    /// <summary>Tells of an amount. A battle does so in every frame, so the pair is made only if a quest counts it.</summary>
+    /// <summary>Tells the open quests of an amount. A battle does so in every frame, so the pair is passed typed.</summary>
     public void Event(string key, int amount)
     {
         foreach (var quest in Quests)
         {
-            if (quest is not CountQuest { Status: QuestStatus.NotComplete } open || open.CountQuestType != key)
+            if (quest.Status != QuestStatus.NotComplete)
                 continue;
-            Event((key, amount));
-            return;
+            quest.Event(key, amount);
+            if (quest.Status == QuestStatus.Complete)
+                Celebrate(quest);
         }
     }
 
     private void Celebrate(QuestBase quest)
     {
-        Event((Counters.CompleteDailyQuest, 1));
+        Event(Counters.CompleteDailyQuest, 1);
         UserData.Instance.AnalyzeData.EventKey(Counters.CompleteDailyQuest, 1);
         Notices.Post(new DailyQuestNotice(quest));
         UserData.Instance.AnalyzeData.AddHonor(quest.Difficult);

@@ -28,6 +28,9 @@ public abstract class QuestBase
     /// <summary>Hears of a key, given as a string, or of an amount, given as a (string, int) pair.</summary>
     public abstract void Event(object userData);
 
+    /// <summary>Hears of an amount of a key, without boxing it as <see cref="Event(object)"/> would.</summary>
+    public virtual void Event(string key, int amount) { }
+
     public abstract string GetProgressDesc();
 
     public void InitGrandPrize()
@@ -60,7 +63,13 @@ public sealed class CountQuest : QuestBase
 
     public override void Event(object userData)
     {
-        if (userData is not (string type, int amount) || type != CountQuestType)
+        if (userData is (string type, int amount))
+            Event(type, amount);
+    }
+
+    public override void Event(string key, int amount)
+    {
+        if (key != CountQuestType)
             return;
         Count += amount;
         if (Count >= RequireCount)
