@@ -214,6 +214,42 @@ public class SystemTests
         );
     }
 
+    /// <summary>
+    /// A job over a few units of a kind is first shared out deep in a battle, once their number has grown: the job made
+    /// its plan's room when it was made, so that frame makes nothing.
+    /// </summary>
+    [Fact]
+    public void AJobFirstSharedOutInMidBattleMakesNothing()
+    {
+        int threads = Workers.ThreadCount;
+        try
+        {
+            // Another world's job starts the workers and compiles the loop, as the battle's first frames do.
+            Workers.ThreadCount = 8;
+            Crowded(new World(seed: 1)).Update(0);
+            var world = Crowded(new World(seed: 2));
+            Workers.ThreadCount = 1;
+            world.Update(0);
+            Workers.ThreadCount = 8;
+            long shared = Workers.SharedJobs;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Update(0);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(shared + 1, Workers.SharedJobs);
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+
+        static World Crowded(World world)
+        {
+            world.Create(new Archetype(typeof(Health)), new Entity[5000]);
+            world.GetSystem<Ager>();
+            return world;
+        }
+    }
+
     [Fact]
     public void AParallelJobCutIntoBatchesSeesEachMatchOnceAndInOrder()
     {
@@ -411,6 +447,12 @@ public class SystemTests
         /// <summary>Cut into batches, and shared out if there are threads for it.</summary>
         [ParallelJob(BatchSize = 64), None(typeof(Hidden))]
         private static void Number(int index, ref Health health) => health.Value = index;
+    }
+
+    private sealed class Ager : EntitySystem
+    {
+        [ParallelJob(BatchSize = 64)]
+        private static void Age(ref Health health) => health = new Health(health.Value + 1);
     }
 
     private sealed class Tally : EntitySystem

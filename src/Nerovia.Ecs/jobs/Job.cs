@@ -51,11 +51,13 @@ internal sealed partial class Job : IBatchJob
     private ArraySegment<MatchedRun> m_Matches;
 
     /// <summary>
-    /// The pieces of the runs that each batch of a shared job begins and ends in, at <see cref="EdgesApart"/> times its
-    /// number, so that batches that cut their runs side by side do not write to one cache line. Made when the job is
-    /// first shared out: most jobs of a world never are, and a level's world would otherwise make megabytes of them.
+    /// The pieces of the runs that each batch of the job in hand begins and ends in, at <see cref="EdgesApart"/> times
+    /// its number, so that batches that cut their runs side by side do not write to one cache line. One row serves every
+    /// job: only the batches of the job in hand write to it, and the workers have one job in hand at a time, whichever
+    /// world it is of. A row for each job would be made when the job is first shared out, which a job over the units of
+    /// one kind may first be deep in a battle, once their number has grown.
     /// </summary>
-    private MatchedRun[]? m_Edges;
+    private static readonly MatchedRun[] s_Edges = new MatchedRun[Workers.MaxBatches * EdgesApart];
 
     /// <summary>What an entity has cost the calling thread, in clock ticks; 0 until a run is shared out.</summary>
     private double m_TicksPerEntity;
@@ -64,9 +66,10 @@ internal sealed partial class Job : IBatchJob
     /// What the calling thread's batches of the run in hand have cost, in ticks (at <see cref="TallyApart"/>), and how
     /// many entities they held, in an array of its own with two cache lines free on either side. As fields of the job
     /// they would share a line with what every thread reads at each batch, which the caller would take from them all at
-    /// each batch of its own. Made when the job is first timed.
+    /// each batch of its own. Made with a job that may be shared out, so that sharing it out first, in mid-battle, makes
+    /// nothing.
     /// </summary>
-    private long[]? m_Tally;
+    private readonly long[]? m_Tally;
 
     private const int TallyApart = 16;
 
@@ -89,7 +92,7 @@ internal sealed partial class Job : IBatchJob
     /// Where each owner's stretch begins among the matches of the job in hand, when they follow the world's stretches
     /// (<see cref="ThreadStretches"/>); otherwise the matches are cut evenly.
     /// </summary>
-    private int[]? m_Starts;
+    private readonly int[]? m_Starts;
     private bool m_Aligned;
 
     public Job(EntitySystem system, JobMethod method)
@@ -101,6 +104,10 @@ internal sealed partial class Job : IBatchJob
         Query = world.Query().All(method.All).Any(method.Any).None(method.None);
         m_Seeds = system.StreamNamed(Name);
         m_TryPhase = (int)(system.StreamNamed($"{Name} tries").Advance() % TryOtherWayEvery);
+        if (method.BatchSize == int.MaxValue)
+            return;
+        m_Tally = new long[3 * TallyApart];
+        m_Starts = new int[Workers.MaxThreads + 1];
     }
 
     public string Name => m_Method.Info.Name;
@@ -225,17 +232,15 @@ internal sealed partial class Job : IBatchJob
     /// <summary>What the batches of the calling thread cost, as that thread is never held up waiting for a batch.</summary>
     private void LearnCost()
     {
-        if (m_Tally is null || TimedEntities == 0)
+        if (TimedEntities == 0)
             return;
         Learn(ref m_TicksPerEntity, (double)TimedTicks / TimedEntities);
         (TimedTicks, TimedEntities) = (0, 0);
     }
 
-    private long[] Tally => m_Tally ??= new long[3 * TallyApart];
+    private ref long TimedTicks => ref m_Tally![TallyApart];
 
-    private ref long TimedTicks => ref Tally[TallyApart];
-
-    private ref long TimedEntities => ref Tally[TallyApart + 1];
+    private ref long TimedEntities => ref m_Tally![TallyApart + 1];
 
     /// <summary>
     /// Plans the batches of a job that is shared out, each of the length that <see cref="BatchEnd"/> gives. Each batch
@@ -247,15 +252,12 @@ internal sealed partial class Job : IBatchJob
         (m_Count, m_Batches, m_Tapered) = (count, batches, m_InOrder && batches >= 2 * threads);
         m_Owners = Math.Min(Workers.ThreadCount, batches);
         m_Matches = runs;
-        m_Edges ??= new MatchedRun[Workers.MaxBatches * EdgesApart];
-        _ = Tally;
         var stretches = m_System.World.Stretches;
         // The dearest job's threads are to be the most even, and the entities of the others follow its cut.
         double cost = m_TicksPerEntity > 0 ? m_TicksPerEntity * count : count;
         if (stretches.IsDearest(cost))
             stretches.Keep(cost, count, this);
-        m_Starts ??= new int[Workers.MaxThreads + 1];
-        m_Aligned = !m_InOrder && stretches.Cut(count, m_Owners, batches, m_Starts, this);
+        m_Aligned = !m_InOrder && stretches.Cut(count, m_Owners, batches, m_Starts!, this);
     }
 
     void IBatchJob.Execute(int start, int end)
@@ -314,7 +316,7 @@ internal sealed partial class Job : IBatchJob
     {
         if (first >= last)
             return;
-        var (runs, edgeRuns) = (m_Matches.Array!, m_Edges!);
+        var (runs, edgeRuns) = (m_Matches.Array!, s_Edges);
         int begin = m_Matches.Offset + RunAt(first);
         int final = m_Matches.Offset + RunAt(last - 1);
         int edges = batch * EdgesApart;
