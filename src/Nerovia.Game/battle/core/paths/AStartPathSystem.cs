@@ -48,6 +48,9 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     /// <summary>The answers of the requests that needed no search, in entity order.</summary>
     private readonly JobQueue<PathAnswer> m_Quick = new();
 
+    /// <summary>The requests answered without a search, in entity order, to be closed once they are all taken.</summary>
+    private readonly JobQueue<Entity> m_Closing = new();
+
     /// <summary>Whether each search's requester was given a path, by its place in <see cref="m_Searching"/>.</summary>
     private bool[] m_Routed = [];
 
@@ -91,6 +94,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         (m_Earlier, m_Latest) = (m_Latest, m_Earlier);
         m_Latest.Begin(World.FramesRun);
         m_Quick.Clear();
+        m_Closing.Clear();
         m_Searches.Clear();
         m_Searching.Clear();
         if (Battle.DataValid)
@@ -101,9 +105,12 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
             m_Searches.Ready(Grid);
             m_Drafts.MakeUpTo(Workers.ThreadCount);
             m_Quick.Ready();
+            m_Closing.Ready();
             m_ToSearch.Ready();
             Commands.Ready();
             Run(nameof(TakeRequest));
+            foreach (var requester in m_Closing.Items)
+                Close(requester);
         }
         RequestSearches();
         m_Searches.RunAll();
@@ -112,6 +119,8 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         if (m_Routed.Length < m_Searching.Length)
             m_Routed = new bool[2 * m_Searching.Length];
         Workers.Run(this, m_Searching.Length, AnswersPerBatch);
+        foreach (var (requester, _) in m_Searching)
+            Close(requester);
         KeepAnswers();
 
         TakeResults(m_Earlier.Items.AsSpan());
@@ -136,15 +145,17 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         {
             path.Clear();
             path.Add(new PathPos(request.StartPos));
-            Succeed(entity, request, ref follow, 0, request.EndWorldPos);
+            Succeed(ref follow, 0, request.EndWorldPos);
             m_Quick.Enqueue(new PathAnswer(entity, true));
+            m_Closing.Enqueue(entity);
         }
         else if (!Grid.Contains(request.EndPos))
-            Close(entity, request);
+            m_Closing.Enqueue(entity);
         else if (TryFlowField(request, ref follow, path))
         {
-            Succeed(entity, request, ref follow, path.Length - 2, request.EndWorldPos);
+            Succeed(ref follow, path.Length - 2, request.EndWorldPos);
             m_Quick.Enqueue(new PathAnswer(entity, true));
+            m_Closing.Enqueue(entity);
         }
         else if (Grid.GetGridObject(request.EndPos).IsOpenToPaths && Has<TeamId>(entity))
             m_ToSearch.Enqueue(entity);
@@ -242,11 +253,10 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         var end = request.Continue ? follow.EndWorldPos : request.EndWorldPos;
         if (!path.IsEmpty)
         {
-            Succeed(entity, request, ref follow, path.Length - 2, end);
+            Succeed(ref follow, path.Length - 2, end);
             return true;
         }
         (follow.PathNodeIndex, follow.EndWorldPos) = (PathFollow.NoNode, end);
-        Close(entity, request);
         return false;
     }
 
@@ -290,18 +300,18 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     private static bool Turns(Int2 before, Int2 at, Int2 after) =>
         SwarmMath.Cross(at - before, after - at) != 0 || Vector2.Dot(at - before, after - at) <= 0;
 
-    private void Succeed(Entity entity, in PathFindingParams request, ref PathFollow follow, int firstNode, Vector3 end)
-    {
+    private static void Succeed(ref PathFollow follow, int firstNode, Vector3 end) =>
         (follow.PathNodeIndex, follow.EndWorldPos, follow.StartFollow) = (firstNode, end, true);
-        Close(entity, request);
-    }
 
     /// <summary>
     /// Marks the request answered at the end of the frame, where a new request given earlier in the frame is lost as it
-    /// always was. The request stays, so that the next one replaces its value and changes no store.
+    /// always was. The request stays, so that the next one replaces its value and changes no store. The stepping thread
+    /// gives these commands, in the order that the answers would have merged in: the first command of a type that a
+    /// parallel job gives makes room for that type in every batch's part, and the first crowd that asks at once may come
+    /// long after a battle has settled.
     /// </summary>
-    private void Close(Entity entity, in PathFindingParams request) =>
-        Commands.Set(entity, request with { Answered = true });
+    private void Close(Entity entity) =>
+        Commands.Set(entity, Get<PathFindingParams>(entity) with { Answered = true });
 
     /// <summary>The answers of one run, in entity order, and the frame of that run.</summary>
     private sealed class Answers
