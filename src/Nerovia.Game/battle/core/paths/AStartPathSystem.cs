@@ -310,8 +310,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     /// parallel job gives makes room for that type in every batch's part, and the first crowd that asks at once may come
     /// long after a battle has settled.
     /// </summary>
-    private void Close(Entity entity) =>
-        Commands.Set(entity, Get<PathFindingParams>(entity) with { Answered = true });
+    private void Close(Entity entity) => Commands.Set(entity, Get<PathFindingParams>(entity) with { Answered = true });
 
     /// <summary>The answers of one run, in entity order, and the frame of that run.</summary>
     private sealed class Answers
