@@ -259,8 +259,7 @@ public sealed class CurrencyTip : UIObject<Currency>
         m_Counting = m_Counting?.Rerun() ?? Tweens.Number(this, 0, 1, CountSeconds, Counted);
     }
 
-    internal void SlideIn(float seconds) =>
-        m_SlideIn = m_SlideIn?.Rerun() ?? Node.Rect.TweenAnchoredX(0, seconds);
+    internal void SlideIn(float seconds) => m_SlideIn = m_SlideIn?.Rerun() ?? Node.Rect.TweenAnchoredX(0, seconds);
 
     internal void SlideOut(float hiddenX, float seconds) =>
         m_SlideOut = m_SlideOut?.Rerun() ?? Node.Rect.TweenAnchoredX(hiddenX, seconds).OnComplete(SlidOut);
