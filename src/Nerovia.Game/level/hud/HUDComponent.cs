@@ -50,7 +50,7 @@ public sealed partial class HUDComponent : CorvaleFrameworkComponent
     public void ResetMaskMaterial()
     {
         CommonMask.Require<Guide>().ResetMaterial();
-        CommonMask.DestroyChildren();
+        MaskWindow.PutAway(CommonMask);
         CommonMask.Active = false;
     }
 }

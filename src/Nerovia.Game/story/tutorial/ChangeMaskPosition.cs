@@ -165,7 +165,7 @@ public sealed class ChangeMaskPosition : RoutineCommand
     private MaskWindow OpenWindow(HUDComponent hud, Node? target)
     {
         hud.CommonMask.Active = true;
-        var window = (Template ?? Assets.Load<Template>("MaskWindow")).Instantiate<MaskWindow>(hud.CommonMask);
+        var window = MaskWindow.Open(Template ?? Assets.Load<Template>("MaskWindow"), hud.CommonMask);
         var rect = window.Node.Rect;
         rect.SizeDelta = WidthAndHeight;
         if (target is null)

@@ -9,6 +9,10 @@ public sealed class MaskWindow : Behaviour
     private Vector2 m_Offset;
     private bool m_FitsTarget;
 
+    /// <summary>What this window was made from, and how it stood then: a later step shows it again as new.</summary>
+    private Template? m_Template;
+    private Fresh m_Fresh;
+
     public required Image Window;
     public required Node Dialog;
     public required Text Content;
@@ -19,6 +23,44 @@ public sealed class MaskWindow : Behaviour
     public required Node Next;
 
     public bool HasHand { get; set; }
+
+    /// <summary>
+    /// A window of the template on the mask, as the template makes it. One that the mask put away is shown again, so
+    /// that the steps of a lesson, and each play of it, make and first paint no more windows than it uses kinds of.
+    /// </summary>
+    public static MaskWindow Open(Template template, Node mask)
+    {
+        var children = mask.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].Active && children[i].Get<MaskWindow>() is { } kept && kept.m_Template == template)
+            {
+                kept.m_Fresh.Restore(kept);
+                kept.Node.Active = true;
+                return kept;
+            }
+        var window = template.Instantiate<MaskWindow>(mask);
+        (window.m_Template, window.m_Fresh) = (template, Fresh.Of(window));
+        return window;
+    }
+
+    /// <summary>Clears the mask: its windows are hidden, with nothing of their step left on them, and kept.</summary>
+    public static void PutAway(Node mask)
+    {
+        var children = mask.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].Get<MaskWindow>() is not { m_Template: not null } window)
+            {
+                children[i].Destroy();
+                continue;
+            }
+            window.Content.KillTweens();
+            window.Node.Get<UITouchPass>()?.Remove();
+            window.Node.Get<UIGetTouch>()?.Remove();
+            (window.m_Target, window.HasHand) = (null, false);
+            window.Node.Active = false;
+        }
+    }
 
     public void Show(Node? target, Vector2 offset, Sprite? portrait, bool mirrored = false)
     {
@@ -101,5 +143,68 @@ public sealed class MaskWindow : Behaviour
         float reach = area.Size.Length() / 2 + HintGap + half;
         float y = area.Center.Y + (area.Center.Y < Screen.Center.Y ? reach : -reach);
         Dialog.Position = new Vector3(Screen.Center.X, Math.Clamp(y, half, Screen.Height - half), 0);
+    }
+
+    /// <summary>The parts of a window that a step changes, as they were when it was made.</summary>
+    private readonly record struct Fresh(
+        Layout Window,
+        Layout Portrait,
+        Layout Content,
+        Layout Next,
+        Sprite? Sprite,
+        LocalText Text,
+        bool RaycastTarget,
+        bool Hand,
+        bool ShowsNext
+    )
+    {
+        public static Fresh Of(MaskWindow window) =>
+            new(
+                Layout.Of(window.Node),
+                Layout.Of(window.Portrait.Node),
+                Layout.Of(window.Content.Node),
+                Layout.Of(window.Next),
+                window.Portrait.Sprite,
+                window.Content.Value,
+                window.Window.RaycastTarget,
+                window.HandAnim2.Active,
+                window.Next.Active
+            );
+
+        public void Restore(MaskWindow window)
+        {
+            Window.Restore();
+            Portrait.Restore();
+            Content.Restore();
+            Next.Restore();
+            (window.Portrait.Sprite, window.Content.Value) = (Sprite, Text);
+            (window.Window.RaycastTarget, window.HandAnim2.Active, window.Next.Active) = (RaycastTarget, Hand, ShowsNext);
+        }
+    }
+
+    private readonly record struct Layout(
+        Node Node,
+        Vector3 LocalPosition,
+        Vector2 Scale,
+        Vector2 AnchorMin,
+        Vector2 AnchorMax,
+        Vector2 Pivot,
+        Vector2 SizeDelta,
+        Vector2 AnchoredPosition
+    )
+    {
+        public static Layout Of(Node node)
+        {
+            var rect = node.Rect;
+            return new(node, node.LocalPosition, node.Scale, rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta, rect.AnchoredPosition);
+        }
+
+        public void Restore()
+        {
+            (Node.LocalPosition, Node.Scale) = (LocalPosition, Scale);
+            var rect = Node.Rect;
+            (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta) = (AnchorMin, AnchorMax, Pivot, SizeDelta);
+            rect.AnchoredPosition = AnchoredPosition;
+        }
     }
 }
