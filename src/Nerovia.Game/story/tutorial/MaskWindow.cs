@@ -178,7 +178,11 @@ public sealed class MaskWindow : Behaviour
             Content.Restore();
             Next.Restore();
             (window.Portrait.Sprite, window.Content.Value) = (Sprite, Text);
-            (window.Window.RaycastTarget, window.HandAnim2.Active, window.Next.Active) = (RaycastTarget, Hand, ShowsNext);
+            (window.Window.RaycastTarget, window.HandAnim2.Active, window.Next.Active) = (
+                RaycastTarget,
+                Hand,
+                ShowsNext
+            );
         }
     }
 
@@ -196,7 +200,16 @@ public sealed class MaskWindow : Behaviour
         public static Layout Of(Node node)
         {
             var rect = node.Rect;
-            return new(node, node.LocalPosition, node.Scale, rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta, rect.AnchoredPosition);
+            return new(
+                node,
+                node.LocalPosition,
+                node.Scale,
+                rect.AnchorMin,
+                rect.AnchorMax,
+                rect.Pivot,
+                rect.SizeDelta,
+                rect.AnchoredPosition
+            );
         }
 
         public void Restore()
