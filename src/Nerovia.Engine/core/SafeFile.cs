@@ -13,7 +13,9 @@ public static class SafeFile
         string temporary = $"{path}.{Guid.NewGuid():N}{TemporaryExtension}";
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
+            // The bytes go down in one write, so the stream keeps no buffer of its own: that would be 4 KB of garbage
+            // for every small file.
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

@@ -270,5 +270,18 @@ public sealed class UtilityTests : EngineTest
         );
     }
 
+    [Fact]
+    public void A_safe_write_replaces_the_file_whole_whether_it_grows_or_shrinks()
+    {
+        string path = Path.Combine(Host.DataDirectory, "safe/kept.bin");
+        foreach (int length in (int[])[10_000, 3, 0, 5_000])
+        {
+            var bytes = Enumerable.Range(0, length).Select(i => (byte)(i * 7 + length)).ToArray();
+            SafeFile.Write(path, bytes);
+            Assert.Equal(bytes, File.ReadAllBytes(path));
+        }
+        Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
+    }
+
     private sealed class Lone : MonoSingleton<Lone>;
 }
