@@ -234,7 +234,7 @@ public sealed partial class World
             {
                 var (buffers, room) = pool.BuffersMade;
                 int commandRoom = Commands.Played.ValueRoom(pool.TypeId);
-                var type = new ComponentType(pool.TypeId);
+                var type = new ComponentType(pool.TypeId).Type;
                 held.Add(new(type, pool.BlocksHeld * Pool.BlockSize - 1, buffers, room, commandRoom));
             }
         }

@@ -273,10 +273,7 @@ public class WorldTests
         Assert.False(m_World.Has<Beacon>(readied[4151]));
         Assert.Empty(m_World.Query().All(typeof(Hidden)).ToArray());
         // What the world held is what another would ready; the tag that nobody took is left out.
-        Assert.Equal(
-            [new(ComponentType.Of<Beacon>(), 8191), new HeldStorage(ComponentType.Of<Health>(), 8191)],
-            Held(m_World)
-        );
+        Assert.Equal([new(typeof(Beacon), 8191), new HeldStorage(typeof(Health), 8191)], Held(m_World));
 
         static Entity[] Fill(World world)
         {

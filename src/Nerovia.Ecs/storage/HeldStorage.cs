@@ -6,7 +6,7 @@ namespace Nerovia.Ecs;
 /// element); and the room for its values among the commands played at the end of a frame.
 /// </summary>
 public readonly record struct HeldStorage(
-    ComponentType Type,
+    Type Type,
     int UpToIndex,
     int Buffers = 0,
     int BufferRoom = 0,

@@ -43,19 +43,10 @@ internal static class LevelStorage
     private const int MostRoom = 4 * MostIndices;
 
     /// <summary>What the level's worlds held: the highest index handed out, the commands' room, and each type's storage.</summary>
-    public sealed record Note(int HighestIndex, int CommandRoom, NotedType[] Types)
+    public sealed record Note(int HighestIndex, int CommandRoom, HeldStorage[] Types)
     {
         public static readonly Note None = new(0, 0, []);
     }
-
-    /// <summary>A type's storage, as <see cref="HeldStorage"/> says it.</summary>
-    public readonly record struct NotedType(
-        Type Type,
-        int UpToIndex,
-        int Buffers = 0,
-        int BufferRoom = 0,
-        int CommandRoom = 0
-    );
 
     /// <summary>How long a game that is closing waits for the note of the level that it closes on to be written.</summary>
     private static readonly TimeSpan s_QuitPatience = TimeSpan.FromSeconds(1);
@@ -73,8 +64,8 @@ internal static class LevelStorage
         var read = note.GetAwaiter().GetResult();
         world.ReadyIndices(read.HighestIndex);
         world.ReadyCommands(read.CommandRoom);
-        foreach (var (type, upToIndex, buffers, room, commandRoom) in read.Types)
-            world.Ready(new HeldStorage(type, upToIndex, buffers, room, commandRoom));
+        foreach (var type in read.Types)
+            world.Ready(type);
     }
 
     /// <summary>
@@ -89,9 +80,9 @@ internal static class LevelStorage
         var held = new List<HeldStorage>();
         world.ListStorage(held);
         var before = earlier is { IsCompletedSuccessfully: true } ? earlier.Result : Note.None;
-        var reach = new Dictionary<Type, NotedType>();
-        foreach (var (type, upToIndex, buffers, room, commandRoom) in held)
-            reach[type.Type] = new(type.Type, upToIndex, buffers, room, commandRoom);
+        var reach = new Dictionary<Type, HeldStorage>();
+        foreach (var type in held)
+            reach[type.Type] = type;
         foreach (var type in before.Types)
             reach[type.Type] = reach.TryGetValue(type.Type, out var now) ? Larger(now, type) : type;
         string path = PathOf(scene);
@@ -125,7 +116,7 @@ internal static class LevelStorage
     public static void WriteBeforeQuitting(World world, string scene, Task<Note>? earlier) =>
         Write(world, scene, earlier).Wait(s_QuitPatience);
 
-    private static NotedType Larger(NotedType one, NotedType other) =>
+    private static HeldStorage Larger(HeldStorage one, HeldStorage other) =>
         new(
             one.Type,
             Math.Max(one.UpToIndex, other.UpToIndex),
@@ -150,7 +141,7 @@ internal static class LevelStorage
             if (!note.Exists || note.Length > LongestNote)
                 return Note.None;
             var (highest, commands) = (0, 0);
-            var named = new List<NotedType>();
+            var named = new List<HeldStorage>();
             Span<int> numbers = stackalloc int[NumbersOfAType];
             foreach (string line in File.ReadLines(path))
             {
