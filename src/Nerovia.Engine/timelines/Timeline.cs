@@ -13,8 +13,20 @@ public sealed class Timeline : Behaviour
     /// <summary>Seconds. Without it the timeline ends with its last clip.</summary>
     public float? Length;
 
-    private readonly List<Span> m_Running = [];
-    private Queue<Cue> m_Cues = [];
+    /// <summary>
+    /// The clips laid out on their tracks, what falls due in the order of time, and the next of it: laid out again at
+    /// each playing into lists kept from the last, so that a cut-scene in mid-battle makes nothing after its first.
+    /// </summary>
+    private readonly List<Span> m_Spans = [];
+    private readonly List<Cue> m_Cues = [];
+    private int m_NextCue;
+
+    /// <summary>The spans that have started and not stopped, by their place in the layout.</summary>
+    private readonly List<int> m_Running = [];
+
+    /// <summary>At most this many running clips are stopped from a copy on the stack.</summary>
+    private const int StackedStops = 64;
+
     private double m_Time;
     private float m_End;
 
@@ -39,11 +51,9 @@ public sealed class Timeline : Behaviour
     {
         if (IsPlaying)
             return;
-        var spans = Tracks.Values.SelectMany(LayOut).ToList();
-        m_Cues = new(spans.SelectMany(CuesOf).OrderBy(cue => cue.Time).ThenBy(cue => cue.Kind));
-        m_End = Length ?? spans.Select(span => span.End).DefaultIfEmpty().Max();
-        (m_Time, IsPlaying) = (0, true);
-        foreach (var span in spans)
+        LayOut();
+        (m_Time, IsPlaying, m_NextCue) = (0, true, 0);
+        foreach (var span in m_Spans)
             span.Clip.Prepare(this);
         CatchUp();
     }
@@ -69,57 +79,93 @@ public sealed class Timeline : Behaviour
 
     protected override void OnDestroy() => Halt();
 
-    private static IEnumerable<Span> LayOut(List<Clip> track)
+    /// <summary>Each track's clips one after another, and the start and the end of each in the order of time.</summary>
+    private void LayOut()
     {
-        float end = 0;
-        foreach (var clip in track)
+        int clips = 0;
+        for (int i = 0; i < Tracks.Count; i++)
+            clips += Tracks.GetAt(i).Value.Count;
+        m_Spans.Clear();
+        m_Cues.Clear();
+        m_Spans.EnsureCapacity(clips);
+        m_Cues.EnsureCapacity(2 * clips);
+        m_Running.EnsureCapacity(clips);
+        float last = 0;
+        for (int i = 0; i < Tracks.Count; i++)
         {
-            float start = clip.At ?? end;
-            // Rounded, so that 0.1 + 0.2 ends at the very moment at which a clip written at 0.3 starts.
-            end = MathF.Round(start + clip.Duration, 3);
-            yield return new Span(clip, MathF.Round(start, 3), end);
+            float end = 0;
+            foreach (var clip in Tracks.GetAt(i).Value)
+            {
+                float start = clip.At ?? end;
+                // Rounded, so that 0.1 + 0.2 ends at the very moment at which a clip written at 0.3 starts.
+                end = MathF.Round(start + clip.Duration, 3);
+                var span = new Span(clip, MathF.Round(start, 3), end);
+                m_Cues.Add(new(span.Start, CueKind.Start, m_Spans.Count, m_Cues.Count));
+                m_Cues.Add(
+                    new(
+                        span.End,
+                        span.End > span.Start ? CueKind.Stop : CueKind.StopAtOnce,
+                        m_Spans.Count,
+                        m_Cues.Count
+                    )
+                );
+                // As the largest of the ends would be taken, passing over what is no number.
+                if (m_Spans.Count == 0 || end > last || float.IsNaN(last))
+                    last = end;
+                m_Spans.Add(span);
+            }
         }
+        // Things that fall on the same moment keep the order in which the tracks give them.
+        m_Cues.Sort(InTime);
+        m_End = Length ?? last;
     }
 
-    private static Cue[] CuesOf(Span span) =>
-        [
-            new(span.Start, CueKind.Start, span),
-            new(span.End, span.End > span.Start ? CueKind.Stop : CueKind.StopAtOnce, span),
-        ];
+    private static int InTime(Cue a, Cue b) =>
+        a.Time.CompareTo(b.Time) is var byTime and not 0 ? byTime
+        : a.Kind != b.Kind ? (int)a.Kind - (int)b.Kind
+        : a.Order - b.Order;
 
     private void CatchUp()
     {
-        while (m_Cues.TryPeek(out var cue) && cue.Time <= m_Time + Tolerance)
+        while (m_NextCue < m_Cues.Count && m_Cues[m_NextCue] is var cue && cue.Time <= m_Time + Tolerance)
         {
-            m_Cues.Dequeue();
+            m_NextCue++;
+            var clip = m_Spans[cue.Span].Clip;
             if (cue.Kind == CueKind.Start)
             {
                 m_Running.Add(cue.Span);
-                cue.Span.Clip.Start();
+                clip.Start();
             }
             else if (m_Running.Remove(cue.Span))
             {
-                cue.Span.Clip.Frame(cue.Span.Clip.Duration);
-                cue.Span.Clip.Stop();
+                clip.Frame(clip.Duration);
+                clip.Stop();
             }
         }
         for (int i = 0; i < m_Running.Count; i++)
-            m_Running[i].Clip.Frame(MathF.Max(Elapsed - m_Running[i].Start, 0));
+        {
+            var span = m_Spans[m_Running[i]];
+            span.Clip.Frame(MathF.Max(Elapsed - span.Start, 0));
+        }
     }
 
     private void Halt()
     {
-        Span[] running = [.. m_Running];
+        Span<int> running =
+            m_Running.Count <= StackedStops ? stackalloc int[m_Running.Count] : new int[m_Running.Count];
+        m_Running.CopyTo(running);
         IsPlaying = false;
-        m_Cues.Clear();
+        m_NextCue = m_Cues.Count;
         m_Running.Clear();
-        foreach (var span in running)
-            span.Clip.Stop();
+        foreach (int span in running)
+            m_Spans[span].Clip.Stop();
     }
 
-    private sealed record Span(Clip Clip, float Start, float End);
+    private readonly record struct Span(Clip Clip, float Start, float End);
 
-    private readonly record struct Cue(float Time, CueKind Kind, Span Span);
+    /// <param name="Span">The span's place in the layout.</param>
+    /// <param name="Order">Its place as laid out, which breaks ties.</param>
+    private readonly record struct Cue(float Time, CueKind Kind, int Span, int Order);
 }
 
 /// <summary>A stretch of a track. An exception in any step is logged and the timeline plays on.</summary>
@@ -141,18 +187,31 @@ public abstract class Clip
     internal void Prepare(Timeline timeline)
     {
         Timeline = timeline;
-        Log.Guard(OnPrepare);
+        Guard(static clip => clip.OnPrepare());
     }
 
-    internal void Start() => Log.Guard(OnStart);
+    internal void Start() => Guard(static clip => clip.OnStart());
 
-    internal void Stop() => Log.Guard(OnStop);
+    internal void Stop() => Guard(static clip => clip.OnStop());
 
     internal void Frame(float time)
     {
         try
         {
             OnFrame(time);
+        }
+        catch (Exception error)
+        {
+            Log.Exception(error);
+        }
+    }
+
+    // The steps are static, so that a playing makes no delegate for each of its clips.
+    private void Guard(Action<Clip> step)
+    {
+        try
+        {
+            step(this);
         }
         catch (Exception error)
         {

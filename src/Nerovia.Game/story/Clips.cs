@@ -40,7 +40,17 @@ public sealed class DialoguePlayableAsset : Clip
     public required List<Sentence> Sentences;
     public required WorldText TextMesh;
 
-    protected override float NaturalDuration => Sentences.Sum(sentence => sentence.Time);
+    protected override float NaturalDuration
+    {
+        get
+        {
+            // Added in the list's order, as the sum always was, without an enumerator for each playing.
+            float sum = 0;
+            foreach (var sentence in Sentences)
+                sum += sentence.Time;
+            return sum;
+        }
+    }
 
     protected override void OnStart() => TextMesh.Node.Parent!.Active = true;
 

@@ -41,6 +41,27 @@ public class TimelineTests : EngineTest
     }
 
     [Fact]
+    public void ACutScenePlayedAgainMakesNoGarbage()
+    {
+        var timeline = Make(
+                """
+                Timeline:
+                  Tracks:
+                    Late: [Quiet: { At: 0.3, For: 1 }, Quiet: {}]
+                    Early: [Quiet: { For: 0.1 }, Quiet: { For: 0.2 }, Quiet: { At: 0.1 }]
+                """
+            )
+            .Require<Timeline>();
+        timeline.Play();
+        timeline.Stop();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        timeline.Play();
+        timeline.Stop();
+        // Its layout, its cues and its clips' steps made 2,832 bytes at each playing.
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void AFlowchartWaitsForACutSceneOfStockClips()
     {
         Write("audio/Bank", "type: SoundBank\nFolder: Sound\nEffects: { Horn: { Tones: { Pitch: 400, Length: 1 } } }");
@@ -75,6 +96,8 @@ public class TimelineTests : EngineTest
         timeline.Stopped += () => s_Calls.Add("stopped");
         return timeline;
     }
+
+    private sealed class QuietClip : Clip;
 
     private sealed class TraceClip : Clip
     {

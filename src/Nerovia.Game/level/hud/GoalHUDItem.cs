@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Nerovia;
 
 public sealed partial class GoalBindData
@@ -104,24 +102,4 @@ public sealed class GoalHUDItem : UIObject<MissionBoard.GoalHUDItemData>
         line.SizeDelta = line.SizeDelta with { X = Math.Min(Label.PreferredWidth, Label.Node.Rect.Size.X) };
         CompleteLine.TweenFill(1, StrikeSeconds).OnComplete(() => Node.Active = false);
     }
-}
-
-/// <summary>
-/// A localized pattern of two numbers, parsed again only when the language gives another. The pattern and its parse are
-/// kept as one, swapped whole, so that runtimes on other threads sharing it never pair one text with another's parse.
-/// </summary>
-internal sealed class LocalizedFormat(string key)
-{
-    private Parsed? m_Parsed;
-
-    public bool TryWrite(Span<char> into, out int length, int first, int second)
-    {
-        string source = key.Localized();
-        var parsed = m_Parsed;
-        if (parsed?.Source != source)
-            m_Parsed = parsed = new(source, CompositeFormat.Parse(source));
-        return into.TryWrite(null, parsed.Format, out length, first, second);
-    }
-
-    private sealed record Parsed(string Source, CompositeFormat Format);
 }

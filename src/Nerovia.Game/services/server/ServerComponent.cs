@@ -1,5 +1,8 @@
+using System.Buffers;
 using System.Collections;
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Nerovia;
 
@@ -16,6 +19,13 @@ public sealed partial class ServerComponent : CorvaleFrameworkComponent
 
     /// <summary>The newest version that the server knows of; empty until it has answered.</summary>
     public string OnlineVersion { get; set; } = "";
+
+    private readonly ArrayBufferWriter<byte> m_ScoreJson = new(ScoreRoom);
+    private readonly UrlForm m_ScoreForm = new();
+    private Utf8JsonWriter? m_ScoreWriter;
+
+    /// <summary>More than a score's JSON takes with a full team.</summary>
+    private const int ScoreRoom = 1024;
 
     /// <summary>The start-up setting "log-port" wins.</summary>
     public string LogPort = "";
@@ -35,6 +45,8 @@ public sealed partial class ServerComponent : CorvaleFrameworkComponent
     public WebRequest Post(string func, params (string Name, string Value)[] args) =>
         WebRequest.Post(UrlOf(func), args);
 
+    public WebRequest Post(string func, UrlForm form) => WebRequest.Post(UrlOf(func), form);
+
     public WebRequest Get(string func) => WebRequest.Get(UrlOf(func));
 
     /// <summary>Asks for "getMinimumVersionCode" or "getTheLatestVersionCode". A reply that is no version is a failure.</summary>
@@ -50,18 +62,6 @@ public sealed partial class ServerComponent : CorvaleFrameworkComponent
                     onFailed?.Invoke();
                 }
             });
-
-    /// <summary>Sends a score; a failure is only logged.</summary>
-    public void UploadData(string str)
-    {
-        Log.Debug(str);
-        Post("uploadData", ("uploadData", str), ("versionCode", BuildConfiguration.Instance.VersionCode))
-            .Then(reply =>
-            {
-                if (reply.Failed)
-                    Log.Warning("uploadData failed: " + reply.Error);
-            });
-    }
 
     public IEnumerator UploadLog(MultipartFormDataContent form, Action? uploadSuccess)
     {
@@ -87,16 +87,51 @@ public sealed partial class ServerComponent : CorvaleFrameworkComponent
             LogPort = port;
         ReadTimeHosts();
         LeaderBoard.Uploading += UploadScore;
-        // The serializer's first score reads the record's shape and compiles its converters, which held up the frame of
-        // a win by tens of milliseconds: another core does that once as the game starts.
-        Task.Run(() => JsonSerializer.Serialize(new LeaderBoardUploadData("", "", "", new BattleConfig()))).Forget();
+        // The serializer's first score makes the record's writing ready, which held up the frame of a win by tens of
+        // milliseconds: another core does that once as the game starts.
+        Task.Run(() =>
+            {
+                using var writer = new Utf8JsonWriter(Stream.Null);
+                var score = new LeaderBoardUploadData("", "", "", new BattleConfig());
+                JsonSerializer.Serialize(writer, score, ScoreJson.Default.LeaderBoardUploadData);
+            })
+            .Forget();
     }
 
     private static string UrlOf(string func) => $"{LocalServer.Unless(BuildConfiguration.Instance.LogicDomain)}/{func}";
 
+    /// <summary>Sends a score; a failure is only logged.</summary>
     private void UploadScore(LeaderBoardUploadData score)
     {
         score.BattleConfig.Time = LevelSystem.LevelAnalyzeData.TotalTime;
-        UploadData(JsonSerializer.Serialize(score));
+        var form = ScoreForm(score, BuildConfiguration.Instance.VersionCode);
+        Log.Debug(Encoding.UTF8.GetString(m_ScoreJson.WrittenSpan));
+        Post("uploadData", form)
+            .Then(reply =>
+            {
+                if (reply.Failed)
+                    Log.Warning("uploadData failed: " + reply.Error);
+            });
+    }
+
+    /// <summary>
+    /// The form of a score: its JSON and the build's version. A score goes at each win, in the win's frame, so both are
+    /// written into buffers kept for it, as the serializer's own text and the form's would be.
+    /// </summary>
+    internal UrlForm ScoreForm(LeaderBoardUploadData score, string versionCode)
+    {
+        m_ScoreJson.ResetWrittenCount();
+        m_ScoreWriter ??= new(m_ScoreJson);
+        m_ScoreWriter.Reset();
+        JsonSerializer.Serialize(m_ScoreWriter, score, ScoreJson.Default.LeaderBoardUploadData);
+        return m_ScoreForm.Clear().Add("uploadData", m_ScoreJson.WrittenSpan).Add("versionCode", versionCode);
     }
 }
+
+/// <summary>
+/// A score's JSON, written by code made for the record as the game is built, with the serializer's default names and
+/// escaping. Its general writing made a stack of frames for each score sent, which this writes without.
+/// </summary>
+[JsonSourceGenerationOptions(GenerationMode = JsonSourceGenerationMode.Serialization)]
+[JsonSerializable(typeof(LeaderBoardUploadData))]
+internal sealed partial class ScoreJson : JsonSerializerContext { }

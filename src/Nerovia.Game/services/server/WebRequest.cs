@@ -71,16 +71,22 @@ public sealed class WebRequest
 
     /// <summary>Posts a URL-encoded form with the fields in the order given.</summary>
     public static WebRequest Post(string url, params (string Name, string Value)[] fields) =>
-        Send(HttpMethod.Post, url, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))));
+        Send(HttpMethod.Post, url, FormOf(fields));
 
     /// <summary>Posts a form, with a time limit of its own in place of the setting's.</summary>
     public static WebRequest Post(string url, TimeSpan timeLimit, params (string Name, string Value)[] fields) =>
-        Send(
-            HttpMethod.Post,
-            url,
-            new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))),
-            timeLimit
-        );
+        Send(HttpMethod.Post, url, FormOf(fields), timeLimit);
+
+    /// <summary>Posts a form as it is written now; the request keeps its own copy.</summary>
+    public static WebRequest Post(string url, UrlForm form) => Send(HttpMethod.Post, url, form.ToContent());
+
+    private static HttpContent FormOf((string Name, string Value)[] fields)
+    {
+        var form = new UrlForm();
+        foreach (var (name, value) in fields)
+            form.Add(name, value);
+        return form.ToContent();
+    }
 
     public static WebRequest Send(HttpMethod method, string url, HttpContent? body, TimeSpan? timeLimit = null)
     {

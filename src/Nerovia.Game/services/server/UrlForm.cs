@@ -1,0 +1,93 @@
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Nerovia;
+
+/// <summary>
+/// A URL-encoded form, written into a buffer that it keeps, byte for byte as the runtime's own form content writes one:
+/// letters, digits and "-._~" as they are, a space as "+", every other byte of a field's UTF-8 as "%" and two capital
+/// hex digits, a name and its value joined by "=" and the fields by "&amp;". A form that is written again and again, as
+/// a score's, then makes only the copy that its request takes.
+/// </summary>
+public sealed class UrlForm
+{
+    private const string MediaType = "application/x-www-form-urlencoded";
+
+    private static ReadOnlySpan<byte> Hex => "0123456789ABCDEF"u8;
+
+    private byte[] m_Bytes = new byte[256];
+    private int m_Length;
+
+    /// <summary>The form as it goes on the wire.</summary>
+    public ReadOnlySpan<byte> Written => m_Bytes.AsSpan(0, m_Length);
+
+    public UrlForm Clear()
+    {
+        m_Length = 0;
+        return this;
+    }
+
+    /// <summary>A field; a value that is null goes as an empty one.</summary>
+    public UrlForm Add(string name, string? value)
+    {
+        StartField(name);
+        Escape(value ?? "");
+        return this;
+    }
+
+    /// <summary>A field whose value is text in UTF-8 already, as a serializer writes it.</summary>
+    public UrlForm Add(string name, ReadOnlySpan<byte> utf8)
+    {
+        StartField(name);
+        Escape(utf8);
+        return this;
+    }
+
+    /// <summary>A copy for one request, which holds it for as long as it is under way.</summary>
+    public HttpContent ToContent()
+    {
+        var content = new ByteArrayContent(Written.ToArray());
+        content.Headers.ContentType = new MediaTypeHeaderValue(MediaType);
+        return content;
+    }
+
+    private void StartField(string name)
+    {
+        if (m_Length > 0)
+            Put((byte)'&');
+        Escape(name);
+        Put((byte)'=');
+    }
+
+    private void Escape(string text)
+    {
+        Span<byte> character = stackalloc byte[4];
+        // A lone surrogate goes as the replacement character, as the runtime's escaping sends it.
+        foreach (var rune in text.EnumerateRunes())
+            Escape(character[..rune.EncodeToUtf8(character)]);
+    }
+
+    private void Escape(ReadOnlySpan<byte> utf8)
+    {
+        foreach (byte b in utf8)
+        {
+            if (char.IsAsciiLetterOrDigit((char)b) || b is (byte)'-' or (byte)'.' or (byte)'_' or (byte)'~')
+                Put(b);
+            else if (b == (byte)' ')
+                Put((byte)'+');
+            else
+            {
+                Put((byte)'%');
+                Put(Hex[b >> 4]);
+                Put(Hex[b & 0xF]);
+            }
+        }
+    }
+
+    private void Put(byte b)
+    {
+        if (m_Length == m_Bytes.Length)
+            Array.Resize(ref m_Bytes, 2 * m_Bytes.Length);
+        m_Bytes[m_Length++] = b;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Nerovia.Tests;
+
+public sealed partial class NumberPatternTests
+{
+    private static readonly (int, int)[] s_Values =
+    [
+        (0, 0),
+        (7, 5),
+        (59, 60),
+        (123, 4567),
+        (-3, -45),
+        (int.MinValue, int.MaxValue),
+    ];
+
+    [GeneratedRegex("""Key="\[GoalHUDItem\.[0-9a-f]+\]" Value="([^"]*\{[^"]*)" """)]
+    private static partial Regex GoalPattern { get; }
+
+    /// <summary>The mission rows' patterns in every language shipped, and the forms that a translation may give.</summary>
+    private static IEnumerable<string> Patterns() =>
+        Directory
+            .EnumerateFiles(
+                Path.Combine(SourceTree.Root, "content", "text", "Localization"),
+                "*.xml",
+                SearchOption.AllDirectories
+            )
+            .SelectMany(File.ReadLines)
+            .SelectMany(line => GoalPattern.Matches(line), (_, match) => match.Groups[1].Value)
+            .Concat(["{1} of {0}", "{{{0}}}:{1:D3}", "剩余{0}分{1:00}秒", "{0:000}", "{0:d}{1:D0}", "{0:N0}/{1,4}", ""])
+            .Distinct();
+
+    [Fact]
+    public void The_numbers_are_written_as_the_runtime_formats_them_in_any_culture()
+    {
+        var minus = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        minus.NumberFormat.NegativeSign = "\u2212";
+        var before = CultureInfo.CurrentCulture;
+        string[] patterns = [.. Patterns()];
+        Assert.Contains("{0}:{1:00}", patterns);
+        Span<char> into = stackalloc char[64];
+        try
+        {
+            foreach (var culture in (CultureInfo[])[CultureInfo.InvariantCulture, minus])
+            {
+                CultureInfo.CurrentCulture = culture;
+                foreach (string source in patterns)
+                {
+                    var pattern = new NumberPattern(source);
+                    foreach (var (first, second) in s_Values)
+                    {
+                        string expected = string.Format(null, CompositeFormat.Parse(source), first, second);
+                        Assert.True(pattern.TryWrite(into, out int length, first, second), source);
+                        Assert.Equal(expected, into[..length].ToString());
+                        // Too little room writes nothing, as the runtime's own writing does.
+                        if (expected.Length > 0)
+                            Assert.False(pattern.TryWrite(into[..(expected.Length - 1)], out length, first, second));
+                    }
+                }
+            }
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
+    public void Writing_makes_no_garbage_from_the_first_time()
+    {
+        var pattern = new NumberPattern("{0}:{1:00}");
+        Span<char> into = stackalloc char[16];
+        // The culture's first look on a thread is not the writer's.
+        _ = NumberFormatInfo.CurrentInfo.NegativeSign;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            Assert.True(pattern.TryWrite(into, out _, i, -i));
+        // The runtime's generic formatting made 616 bytes here, boxing the numbers until it had compiled that code again.
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_pattern_that_is_no_format_is_refused_as_before() =>
+        Assert.Throws<FormatException>(() => new NumberPattern("{0}/{1"));
+}
