@@ -4,25 +4,34 @@ using System.Text;
 namespace Nerovia;
 
 /// <summary>
-/// A localized pattern of two numbers, parsed again only when the language gives another. The pattern and its parse are
+/// A localized pattern of numbers, parsed again only when the language gives another. The pattern and its parse are
 /// kept as one, swapped whole, so that runtimes on other threads sharing it never pair one text with another's parse.
 /// </summary>
 internal sealed class LocalizedFormat(string key)
 {
     private NumberPattern? m_Pattern;
 
-    public bool TryWrite(Span<char> into, out int length, int first, int second)
+    public bool TryWrite(Span<char> into, out int length, int first, int second) =>
+        Pattern.TryWrite(into, out length, first, second);
+
+    public bool TryWrite(Span<char> into, out int length, int first, int second, int third) =>
+        Pattern.TryWrite(into, out length, first, second, third);
+
+    private NumberPattern Pattern
     {
-        string source = key.Localized();
-        var pattern = m_Pattern;
-        if (pattern?.Source != source)
-            m_Pattern = pattern = new(source);
-        return pattern.TryWrite(into, out length, first, second);
+        get
+        {
+            string source = key.Localized();
+            var pattern = m_Pattern;
+            if (pattern?.Source != source)
+                m_Pattern = pattern = new(source);
+            return pattern;
+        }
     }
 }
 
 /// <summary>
-/// A composite pattern of two whole numbers, written into characters as <see cref="string.Format(IFormatProvider,
+/// A composite pattern of whole numbers, written into characters as <see cref="string.Format(IFormatProvider,
 /// CompositeFormat, object[])"/> writes it with the current culture. Holes without a format, with a "D" format or with
 /// a format of zeros are written digit by digit: the runtime's generic formatting boxed each number until it had
 /// compiled that code a second time, in the first frames that showed a row. Any other pattern is left to the runtime.
@@ -37,27 +46,41 @@ internal sealed class NumberPattern
     /// <summary>Null when some hole asks for what only the runtime writes.</summary>
     private readonly Piece[]? m_Pieces;
 
+    /// <summary>How many numbers the holes ask for: the runtime refuses a pattern given fewer.</summary>
+    private readonly int m_Arguments;
+
     /// <exception cref="FormatException">The pattern is no composite format.</exception>
     public NumberPattern(string source)
     {
         Source = source;
         m_Format = CompositeFormat.Parse(source);
         m_Pieces = Split(source);
+        foreach (var piece in m_Pieces ?? [])
+            if (piece.Text is null)
+                m_Arguments = Math.Max(m_Arguments, piece.Argument + 1);
     }
 
     public string Source { get; }
 
     /// <summary>False, with nothing written, when the characters are too few.</summary>
-    public bool TryWrite(Span<char> into, out int length, int first, int second)
+    public bool TryWrite(Span<char> into, out int length, int first, int second) =>
+        m_Pieces is { } pieces && m_Arguments <= 2
+            ? TryWrite(pieces, into, out length, [first, second])
+            : into.TryWrite(null, m_Format, out length, first, second);
+
+    public bool TryWrite(Span<char> into, out int length, int first, int second, int third) =>
+        m_Pieces is { } pieces && m_Arguments <= 3
+            ? TryWrite(pieces, into, out length, [first, second, third])
+            : into.TryWrite(null, m_Format, out length, first, second, third);
+
+    private static bool TryWrite(Piece[] pieces, Span<char> into, out int length, ReadOnlySpan<int> numbers)
     {
-        if (m_Pieces is not { } pieces)
-            return into.TryWrite(null, m_Format, out length, first, second);
         int at = 0;
         foreach (var piece in pieces)
         {
             bool written = piece.Text is { } text
                 ? TryWriteText(into, ref at, text)
-                : TryWriteNumber(into, ref at, piece.Argument == 0 ? first : second, piece.Digits);
+                : TryWriteNumber(into, ref at, numbers[piece.Argument], piece.Digits);
             if (!written)
             {
                 length = 0;
@@ -104,13 +127,13 @@ internal sealed class NumberPattern
         return [.. pieces];
     }
 
-    /// <summary>"0" or "1", with no format, "D", "D" and a count, or zeros; null for anything else.</summary>
+    /// <summary>A number from 0 to 9, with no format, "D", "D" and a count, or zeros; null for anything else.</summary>
     private static Piece? HoleOf(ReadOnlySpan<char> hole)
     {
         int colon = hole.IndexOf(':');
         var index = colon < 0 ? hole : hole[..colon];
         var format = colon < 0 ? [] : hole[(colon + 1)..];
-        if (index is not ("0" or "1"))
+        if (index.Length != 1 || !char.IsAsciiDigit(index[0]))
             return null;
         int digits = 1;
         if (format.IsEmpty || format is "D" or "d")

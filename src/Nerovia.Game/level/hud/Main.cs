@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Collections.Immutable;
-using System.Text;
 
 namespace Nerovia;
 
@@ -71,7 +70,7 @@ public sealed class Main : CorvaleMonoBehavior
     private int m_BossInView;
 
     /// <summary>The counts' wording in the present language.</summary>
-    private CompositeFormat? m_CountsFormat;
+    private readonly LocalizedFormat m_Counts = new("[Main.1c092306719a04a1f22fadacaf528094]");
 
     private static UserData Player => UserData.Instance;
 
@@ -144,12 +143,15 @@ public sealed class Main : CorvaleMonoBehavior
     /// <summary>A battle shows new counts several times a second, so the counts are formatted without garbage.</summary>
     public void RefreshStatisticsData(int zombieCount, int humanCount, int deadCount)
     {
-        m_CountsFormat ??= CompositeFormat.Parse("[Main.1c092306719a04a1f22fadacaf528094]".Localized());
         Span<char> counts = stackalloc char[CountsLength];
-        if (counts.TryWrite(null, m_CountsFormat, out int length, zombieCount, humanCount, deadCount))
+        if (m_Counts.TryWrite(counts, out int length, zombieCount, humanCount, deadCount))
             StatisticsInfo.SetValue(counts[..length]);
         else
-            StatisticsInfo.Value = string.Format(null, m_CountsFormat, zombieCount, humanCount, deadCount);
+            StatisticsInfo.Value = "[Main.1c092306719a04a1f22fadacaf528094]".Localized(
+                zombieCount,
+                humanCount,
+                deadCount
+            );
     }
 
     public void HideDoubleRewardBadges() => CurrencyUis.ForEach(counter => counter.SetDoubleRewardActive(false));
@@ -220,7 +222,6 @@ public sealed class Main : CorvaleMonoBehavior
 
     private void RefreshTexts()
     {
-        m_CountsFormat = null;
         Team.RefreshSelectUnit();
         RefreshPlayerBattlePower();
         Team.TeamName.Value = TeamNames.Shown(Player.GetSelectTeam());

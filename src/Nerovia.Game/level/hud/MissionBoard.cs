@@ -38,6 +38,9 @@ public sealed class MissionBoard : Behaviour
     /// <summary>Rows made for the level's goals as it loads, not shown yet, in the order that they lie in the list.</summary>
     private readonly Queue<GoalHUDItem> m_ReadyRows = [];
 
+    /// <summary>The battle's clock, minutes and seconds, written into characters every second of the battle.</summary>
+    private readonly NumberPattern m_Clock = new("{0}:{1:00}");
+
     private Flashing MedalBlink => StageImage.Node.Require<Flashing>();
 
     /// <summary>
@@ -178,7 +181,7 @@ public sealed class MissionBoard : Behaviour
     {
         // The clock moves every second of the battle, so it is formatted without garbage.
         Span<char> clock = stackalloc char[ClockLength];
-        if (clock.TryWrite($"{(int)(goals.LevelTime / 60)}:{(int)(goals.LevelTime % 60):00}", out int length))
+        if (m_Clock.TryWrite(clock, out int length, (int)(goals.LevelTime / 60), (int)(goals.LevelTime % 60)))
             StageTime.SetValue(clock[..length]);
         else
             StageTime.Value = $"{(int)(goals.LevelTime / 60)}:{(int)(goals.LevelTime % 60):00}";
