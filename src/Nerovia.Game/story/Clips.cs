@@ -44,11 +44,12 @@ public sealed class DialoguePlayableAsset : Clip
     {
         get
         {
-            // Added in the list's order, as the sum always was, without an enumerator for each playing.
-            float sum = 0;
+            // Added in the list's order and in double precision, as the sum always was, without an enumerator for each
+            // playing.
+            double sum = 0;
             foreach (var sentence in Sentences)
                 sum += sentence.Time;
-            return sum;
+            return (float)sum;
         }
     }
 
