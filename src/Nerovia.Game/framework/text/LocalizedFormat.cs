@@ -34,11 +34,12 @@ internal sealed class LocalizedFormat(string key)
 /// A composite pattern of whole numbers, written into characters as <see cref="string.Format(IFormatProvider,
 /// CompositeFormat, object[])"/> writes it with the current culture. Holes without a format, with a "D" format or with
 /// a format of zeros are written digit by digit: the runtime's generic formatting boxed each number until it had
-/// compiled that code a second time, in the first frames that showed a row. Any other pattern is left to the runtime.
+/// compiled that code a second time, in the first minutes of the HUD's rows, clock and counts. Any other pattern is
+/// left to the runtime.
 /// </summary>
 internal sealed class NumberPattern
 {
-    /// <summary>More digits than an int has are never asked for by a pattern that writes one.</summary>
+    /// <summary>An int has no more; a pattern that asks for more leading zeros is left to the runtime.</summary>
     private const int MostDigits = 10;
 
     private readonly CompositeFormat m_Format;
