@@ -60,6 +60,8 @@ public sealed class Say : Command, IContentChecked
     /// <summary>The speaker's name in the language of the moment.</summary>
     internal string SpeakerName => StoryText.Format(m_Speaker.Name, Flowchart);
 
+    protected override void OnReadyAhead() => SayDialog.Ready(DialogTemplate, Words.Length, SpeakerName.Length);
+
     protected override void OnExit()
     {
         m_Dialog?.GiveBack(DialogTemplate);
@@ -137,14 +139,20 @@ public sealed class SayDialog : Behaviour, IPointerClick
             s_Spares.Value[template] = this;
     }
 
-    /// <summary>Makes the template's spare, hidden, unless it has one: a script readies its lines' dialogs with its level.</summary>
-    internal static void Ready(string template)
+    /// <summary>
+    /// Makes the template's spare, hidden, unless it has one, with room to lay out a line and a name of these lengths: a
+    /// script readies its lines' dialogs with its level, so that neither is made as a line first shows in mid-battle.
+    /// </summary>
+    internal static void Ready(string template, int words, int name)
     {
-        if (s_Spares.Value.GetValueOrDefault(template).Exists())
-            return;
-        var dialog = Assets.Instantiate(template).Require<SayDialog>();
-        dialog.Node.Active = false;
-        s_Spares.Value[template] = dialog;
+        if (!s_Spares.Value.TryGetValue(template, out var dialog) || !dialog.Exists())
+        {
+            dialog = Assets.Instantiate(template).Require<SayDialog>();
+            dialog.Node.Active = false;
+            s_Spares.Value[template] = dialog;
+        }
+        dialog.Words.KeepRoomFor(words);
+        dialog.Name?.KeepRoomFor(name);
     }
 
     internal void Type(Say line, Sound voice, Action onDone)

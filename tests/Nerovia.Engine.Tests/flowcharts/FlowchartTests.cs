@@ -201,7 +201,7 @@ public class DialogueTests() : EngineTest(withGameContent: true)
     {
         Write("Extras", "type: Cast\nSpeakers: { cook: { Name: Cook, Side: Left } }");
         var story = Make("{ active: false, Flowchart: [cook: Dinner., cook: It walks in.] }");
-        story.Require<Flowchart>().ReadyLinesAhead();
+        story.Require<Flowchart>().ReadyAhead();
         var spare = Scenes.Find<SayDialog>()!;
         Assert.False(spare.Node.Active);
 
