@@ -55,10 +55,35 @@ public sealed class Say : Command, IContentChecked
     internal Sprite? ShownPortrait => Portrait ?? m_Speaker.Portrait;
 
     /// <summary>The line in the language of the moment.</summary>
-    internal string Words => StoryText.Format(Text, Flowchart);
+    internal string Words => m_Words.Of(Text, Flowchart);
 
     /// <summary>The speaker's name in the language of the moment.</summary>
-    internal string SpeakerName => StoryText.Format(m_Speaker.Name, Flowchart);
+    internal string SpeakerName => m_Name.Of(m_Speaker.Name, Flowchart);
+
+    private Formatted m_Words;
+    private Formatted m_Name;
+
+    /// <summary>
+    /// What a text was last formatted to, and in which language: a line's words are asked for as it begins and as it is
+    /// typed, and first as its script is readied, and formatting them makes a string for each tag. A text that names a
+    /// variable of its script is formatted each time, as the variable may have changed.
+    /// </summary>
+    private struct Formatted
+    {
+        private string? m_Language;
+        private string m_Text;
+
+        public string Of(LocalText text, Flowchart flowchart)
+        {
+            string language = LocalText.Language;
+            if (m_Language == language)
+                return m_Text;
+            string formatted = StoryText.Format(text, flowchart);
+            if (!StoryText.NamesVariable(text))
+                (m_Language, m_Text) = (language, formatted);
+            return formatted;
+        }
+    }
 
     protected override void OnReadyAhead() => SayDialog.Ready(DialogTemplate, Words.Length, SpeakerName.Length);
 
