@@ -165,8 +165,14 @@ public static class WorldDrawing
 
     private sealed class Painting
     {
-        public readonly List<Entry> Order = [];
-        public readonly HashSet<Renderer> Renderers = [];
+        /// <summary>
+        /// Room for the renderers that a battle shows at once, its effects and puffs among them, so that the set and the
+        /// order grow only past that and not at a battle's first burst of them.
+        /// </summary>
+        private const int Room = 256;
+
+        public readonly List<Entry> Order = new(Room);
+        public readonly HashSet<Renderer> Renderers = new(Room);
         public ISortedSprites? SortedSprites;
     }
 

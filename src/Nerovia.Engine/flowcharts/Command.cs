@@ -37,10 +37,22 @@ public abstract class Command : IContentReadable<Command>
 
     internal void Exit() => Log.Guard(OnExit);
 
+    internal void ReadyAhead(Flowchart flowchart)
+    {
+        Flowchart = flowchart;
+        Log.Guard(OnReadyAhead);
+    }
+
     protected abstract void OnEnter();
 
     /// <summary>Runs when the script goes on, and when the flowchart is stopped or destroyed on this command.</summary>
     protected virtual void OnExit() { }
+
+    /// <summary>
+    /// Makes, hidden, what the command would make as it runs, for a script that is readied behind a loading screen
+    /// before it is played in mid-battle.
+    /// </summary>
+    protected virtual void OnReadyAhead() { }
 
     /// <summary>Hands on to the next command. A second call, or one after the flowchart's end, does nothing.</summary>
     protected void Continue() => Flowchart.Continue(this, null);

@@ -85,14 +85,13 @@ public sealed class Flowchart : Behaviour, IContentChecked
     }
 
     /// <summary>
-    /// Makes the dialogs that the script's lines are shown in, hidden, for a script that waits to be played behind a
-    /// loading screen: its lines then take them instead of making them in mid-battle.
+    /// Makes what the script's commands show, hidden, for a script that waits to be played behind a loading screen, as
+    /// the dialogs that its lines are shown in: they then take it instead of making it in mid-battle.
     /// </summary>
-    public void ReadyLinesAhead()
+    public void ReadyAhead()
     {
         foreach (var command in Blocks.Values.Prepend(Script).SelectMany(commands => commands))
-            if (command is Say say)
-                SayDialog.Ready(say.DialogTemplate);
+            command.ReadyAhead(this);
     }
 
     protected override void OnCreate() => PaintFacesAhead();

@@ -55,10 +55,37 @@ public sealed class Say : Command, IContentChecked
     internal Sprite? ShownPortrait => Portrait ?? m_Speaker.Portrait;
 
     /// <summary>The line in the language of the moment.</summary>
-    internal string Words => StoryText.Format(Text, Flowchart);
+    internal string Words => m_Words.Of(Text, Flowchart);
 
     /// <summary>The speaker's name in the language of the moment.</summary>
-    internal string SpeakerName => StoryText.Format(m_Speaker.Name, Flowchart);
+    internal string SpeakerName => m_Name.Of(m_Speaker.Name, Flowchart);
+
+    private Formatted m_Words;
+    private Formatted m_Name;
+
+    /// <summary>
+    /// What a text was last formatted to, and in which language: a line's words are asked for as it begins and as it is
+    /// typed, and first as its script is readied, and formatting them makes a string for each tag. A text that names a
+    /// variable of its script is formatted each time, as the variable may have changed.
+    /// </summary>
+    private struct Formatted
+    {
+        private string? m_Language;
+        private string m_Text;
+
+        public string Of(LocalText text, Flowchart flowchart)
+        {
+            string language = LocalText.Language;
+            if (m_Language == language)
+                return m_Text;
+            string formatted = StoryText.Format(text, flowchart);
+            if (!StoryText.NamesVariable(text))
+                (m_Language, m_Text) = (language, formatted);
+            return formatted;
+        }
+    }
+
+    protected override void OnReadyAhead() => SayDialog.Ready(DialogTemplate, Words.Length, SpeakerName.Length);
 
     protected override void OnExit()
     {
@@ -137,14 +164,20 @@ public sealed class SayDialog : Behaviour, IPointerClick
             s_Spares.Value[template] = this;
     }
 
-    /// <summary>Makes the template's spare, hidden, unless it has one: a script readies its lines' dialogs with its level.</summary>
-    internal static void Ready(string template)
+    /// <summary>
+    /// Makes the template's spare, hidden, unless it has one, with room to lay out a line and a name of these lengths: a
+    /// script readies its lines' dialogs with its level, so that neither is made as a line first shows in mid-battle.
+    /// </summary>
+    internal static void Ready(string template, int words, int name)
     {
-        if (s_Spares.Value.GetValueOrDefault(template).Exists())
-            return;
-        var dialog = Assets.Instantiate(template).Require<SayDialog>();
-        dialog.Node.Active = false;
-        s_Spares.Value[template] = dialog;
+        if (!s_Spares.Value.TryGetValue(template, out var dialog) || !dialog.Exists())
+        {
+            dialog = Assets.Instantiate(template).Require<SayDialog>();
+            dialog.Node.Active = false;
+            s_Spares.Value[template] = dialog;
+        }
+        dialog.Words.KeepRoomFor(words);
+        dialog.Name?.KeepRoomFor(name);
     }
 
     internal void Type(Say line, Sound voice, Action onDone)

@@ -60,6 +60,10 @@ public static partial class StoryText
         return Braces().Replace(text, match => Expand(match.Groups[1].Value, flowchart));
     }
 
+    /// <summary>Whether the text puts in a variable of its flowchart, which makes its formatting change with the variable.</summary>
+    public static bool NamesVariable(string text) =>
+        (text is ['[', .., ']'] && LookUp is not null ? LookUp(text) : text).Contains("{$", StringComparison.Ordinal);
+
     private static string Expand(string tag, Flowchart? flowchart) =>
         tag switch
         {

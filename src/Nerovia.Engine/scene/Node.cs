@@ -30,8 +30,11 @@ public sealed partial class Node : IDestroyable
         public int LastId;
         public int HierarchyVersion;
 
-        /// <summary>Lists of behaviours that a change of activity reached, kept for the next change.</summary>
+        /// <summary>Lists of behaviours that a change of activity or a destruction reached, kept for the next.</summary>
         public readonly Stack<List<Behaviour>> SpareAffected = [];
+
+        /// <summary>Lists of the nodes that a destruction took down, kept for the next.</summary>
+        public readonly Stack<List<Node>> SpareSubtrees = [];
     }
 
     private readonly List<Node> m_Children = [];
@@ -147,17 +150,40 @@ public sealed partial class Node : IDestroyable
     {
         if (m_Dying)
             return;
-        var subtree = SelfAndDescendants().ToArray();
-        foreach (var node in subtree)
-            (node.m_Dying, node.ActiveInHierarchy) = (true, false);
-        var behaviours = subtree.SelectMany(node => node.m_Behaviours).ToArray();
-        foreach (var behaviour in behaviours)
-            behaviour.SyncEnabled();
-        foreach (var behaviour in behaviours)
-            behaviour.Finish();
-        foreach (var node in subtree)
-            node.IsDestroyed = true;
-        Attach(null, null);
+        // What a behaviour does as it ends may destroy other nodes in turn, which take lists of their own.
+        var state = s_State.Value;
+        var subtree = state.SpareSubtrees.TryPop(out var spareNodes) ? spareNodes : [];
+        var behaviours = state.SpareAffected.TryPop(out var spare) ? spare : [];
+        try
+        {
+            AddSelfAndDescendants(subtree);
+            foreach (var node in subtree)
+                (node.m_Dying, node.ActiveInHierarchy) = (true, false);
+            foreach (var node in subtree)
+                behaviours.AddRange(node.m_Behaviours);
+            foreach (var behaviour in behaviours)
+                behaviour.SyncEnabled();
+            foreach (var behaviour in behaviours)
+                behaviour.Finish();
+            foreach (var node in subtree)
+                node.IsDestroyed = true;
+            Attach(null, null);
+        }
+        finally
+        {
+            subtree.Clear();
+            behaviours.Clear();
+            state.SpareSubtrees.Push(subtree);
+            state.SpareAffected.Push(behaviours);
+        }
+    }
+
+    /// <summary>The node and everything below it, parents before children and children in order.</summary>
+    private void AddSelfAndDescendants(List<Node> nodes)
+    {
+        nodes.Add(this);
+        foreach (var child in m_Children)
+            child.AddSelfAndDescendants(nodes);
     }
 
     public override string ToString() => Path;

@@ -95,6 +95,12 @@ public class Text : Graphic, IPreferredSize
         m_CharacterEdits++;
     }
 
+    /// <summary>
+    /// Makes room for laying out up to this many characters, which a text would otherwise make as it is first given a
+    /// longer value: for one made ahead that is to show its first words in mid-battle.
+    /// </summary>
+    public void KeepRoomFor(int characters) => m_Block.Layout.KeepRoomFor(characters);
+
     float IPreferredSize.Preferred(Axis axis) => axis == Axis.Horizontal ? PreferredWidth : PreferredHeight;
 
     internal TextLayout Arrange() => Block.Arrange(Node.Rect.Size, Wrap, BestFit ? MinFontSize : FontSize);

@@ -26,6 +26,14 @@ internal sealed class TextLayout
     /// <summary>The font size after fitting.</summary>
     public float FontSize => m_FontSize * m_Shrink;
 
+    /// <summary>Room for a text of up to this many characters, in one line or more, so that laying it out makes nothing.</summary>
+    public void KeepRoomFor(int characters)
+    {
+        m_Characters.EnsureCapacity(characters);
+        m_Glyphs.EnsureCapacity(characters);
+        m_Lines.EnsureCapacity(1);
+    }
+
     public void SetText(ReadOnlySpan<char> text, bool readTags, FontStyle style)
     {
         RichText.Parse(text, readTags, m_Characters);

@@ -74,6 +74,8 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
         UserData.Instance.SetLevelDifficulty(level.Id);
         UserData.Instance.SetNormalLevelDifficulty(level.Id);
         Game.Goal.SetLevelDataConfig(level, sceneType);
+        Game.SpawnTip.Ready();
+        Game.Effect.Ready();
         AnalyzeData.EventSceneMap(level, sceneType, "开始");
         m_Storage = LevelStorage.ReadAhead(level.Scene);
         m_Load = Scenes.LoadAsync(level.Scene).Finally(scene => OnLevelLoaded(level, scene, callbacks ?? new()));

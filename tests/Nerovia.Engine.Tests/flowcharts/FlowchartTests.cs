@@ -196,12 +196,46 @@ public class DialogueTests() : EngineTest(withGameContent: true)
         Assert.Equal(int.MaxValue, line.Words.VisibleCharacters);
     }
 
+    /// <summary>
+    /// A line is formatted once in each language, as its script is readied, where each time it was asked for made a
+    /// string for each of its tags; one that puts in a variable follows the variable.
+    /// </summary>
+    [Fact]
+    public void ALinesWordsAreFormattedOnceALanguageUnlessTheyNameAVariable()
+    {
+        Write("Extras", "type: Cast\nSpeakers: { cook: { Name: Cook, Side: Left } }");
+        var story = Make(
+                """
+                active: false
+                Flowchart:
+                  Variables: { Dish: soup }
+                  Script:
+                    - cook: { en: "Dinner is {key}brains{/key}, {key}fresh{/key}.", zh: "晚饭是{key}脑子{/key}。" }
+                    - cook: "Dinner is {$Dish}."
+                """
+            )
+            .Require<Flowchart>();
+        story.ReadyAhead();
+        var (tagged, named) = ((Say)story.Script[0], (Say)story.Script[1]);
+        string words = tagged.Words;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Same(words, tagged.Words);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        LocalText.Language = "zh";
+        Assert.Equal("晚饭是<color=blood>脑子</color>。", tagged.Words);
+        LocalText.Language = "en";
+        Assert.Equal("Dinner is <color=blood>brains</color>, <color=blood>fresh</color>.", tagged.Words);
+        Assert.Equal("Dinner is soup.", named.Words);
+        story.Set("Dish", "stew");
+        Assert.Equal("Dinner is stew.", named.Words);
+    }
+
     [Fact]
     public void LinesTakeTheDialogThatTheirScriptReadiedAndGiveItBackAsItWasMade()
     {
         Write("Extras", "type: Cast\nSpeakers: { cook: { Name: Cook, Side: Left } }");
         var story = Make("{ active: false, Flowchart: [cook: Dinner., cook: It walks in.] }");
-        story.Require<Flowchart>().ReadyLinesAhead();
+        story.Require<Flowchart>().ReadyAhead();
         var spare = Scenes.Find<SayDialog>()!;
         Assert.False(spare.Node.Active);
 

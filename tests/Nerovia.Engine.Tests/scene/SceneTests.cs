@@ -29,6 +29,14 @@ public sealed class Diarist : Behaviour
     private void Note(string step) => Diary.Add($"{Node.Name}.{step}");
 }
 
+/// <summary>Takes another node down with it, at once, as it is destroyed.</summary>
+public sealed class Wrecker : Behaviour
+{
+    public Node? Next;
+
+    protected override void OnDestroy() => Next?.DestroyNow();
+}
+
 public sealed class SceneTests : EngineTest
 {
     public SceneTests() => Diarist.Diary.Clear();
@@ -57,6 +65,42 @@ public sealed class SceneTests : EngineTest
         scene.Unload();
         Assert.True(loose.Exists());
         Assert.Null(Scenes.Find<Diarist>());
+    }
+
+    /// <summary>
+    /// A tree ends parents first, every behaviour disabled before any is destroyed, and one that takes another tree down
+    /// as it ends does so in its place; the lists that a destruction walks are kept, so that the next makes nothing.
+    /// </summary>
+    [Fact]
+    public void ATreeEndsParentsFirstWithWhatItsBehavioursTakeDownAndWithoutGarbage()
+    {
+        Write("Yard", "/Top: { Diarist:, /Left: { Diarist:, Wrecker: }, /Right: { Diarist: } }\n/Other: { Diarist: }");
+        var scene = Scenes.Load("Yard");
+        Step();
+        TakeDiary();
+        scene.Find("Top/Left")!.Require<Wrecker>().Next = scene.Find("Other");
+        scene.Find("Top")!.DestroyNow();
+        Assert.Equal(
+            "Top.disable Left.disable Right.disable Top.destroy Left.destroy Other.disable Other.destroy Right.destroy",
+            TakeDiary()
+        );
+        Assert.False(scene.Find("Other").Exists());
+
+        var (first, second) = (Crate(), Crate());
+        first.DestroyNow();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.DestroyNow();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(second.Children[0].Exists() || second.Exists());
+
+        static Node Crate()
+        {
+            var crate = new Node("Crate");
+            var lid = new Node("Lid", crate);
+            _ = new Node("Box", crate);
+            lid.Add<Wrecker>().Next = new Node("Rock");
+            return crate;
+        }
     }
 
     [Fact]

@@ -18,6 +18,25 @@ public class TextTests : UiTest
         Assert.Equal(shown.Length, length);
     }
 
+    /// <summary>A text made ahead keeps room for its words, which it would otherwise make as they are first laid out.</summary>
+    [Fact]
+    public void ATextWithRoomKeptLaysOutItsFirstWordsWithoutGarbage()
+    {
+        const string Words = "Now tap, and keep tapping. Or press and hold, and we pour.";
+        var (bare, readied) = (new Node("Bare").Add<Text>(), new Node("Readied").Add<Text>());
+        readied.KeepRoomFor(Words.Length);
+        Assert.True(LaidOut(bare) > 0);
+        Assert.Equal(0, LaidOut(readied));
+
+        static long LaidOut(Text text)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            text.Value = Words;
+            _ = text.PreferredWidth;
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
     [Fact]
     public void TagsNest()
     {

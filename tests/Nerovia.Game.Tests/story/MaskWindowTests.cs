@@ -36,4 +36,32 @@ public sealed class MaskWindowTests : LevelTest
                 )
             );
     }
+
+    /// <summary>
+    /// A lesson readied with its level finds its first window made, hidden and as a new one stands, with room for its
+    /// hint; readying again makes no second one.
+    /// </summary>
+    [Fact]
+    public void ALessonsFirstStepTakesTheWindowReadiedWithTheLevel()
+    {
+        var (mask, template) = (Game.HUD.CommonMask, Assets.Load<Template>("MaskWindow"));
+        const string Hint = "Tap the ground to raise the dead. They know what to do.";
+        MaskWindow.Ready(template, mask, Hint.Length);
+        MaskWindow.Ready(template, mask, Hint.Length);
+        var readied = Assert.Single(mask.Children, child => child.Get<MaskWindow>() is not null);
+        Assert.False(readied.Active);
+        Step(2);
+
+        mask.Active = true;
+        var window = MaskWindow.Open(template, mask);
+        Step(2);
+        Assert.Same(readied, window.Node);
+        Assert.True(window.Node.ActiveInHierarchy);
+        Assert.Single(mask.Children, child => child.Get<MaskWindow>() is not null);
+        var made = template.Instantiate<MaskWindow>(new Node("Elsewhere"));
+        Assert.Equal(
+            (made.Node.Rect.SizeDelta, made.Content.Node.Rect.AnchoredPosition, made.Next.Active),
+            (window.Node.Rect.SizeDelta, window.Content.Node.Rect.AnchoredPosition, window.Next.Active)
+        );
+    }
 }

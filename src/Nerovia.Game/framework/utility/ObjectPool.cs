@@ -90,6 +90,19 @@ public sealed class ObjectPool<T>(string name, float autoReleaseTime, int capaci
         return made;
     }
 
+    /// <summary>
+    /// Makes objects, up to the capacity, until the pool holds <paramref name="count"/>, and keeps them as if taken back:
+    /// so that what would be made at its first use is made beforehand.
+    /// </summary>
+    public void Fill(int count)
+    {
+        while (Count < Math.Min(count, Capacity) && CreateFunc?.Invoke() is { } made)
+        {
+            m_RecycleObjects.Enqueue(made);
+            OnRecycle?.Invoke(made);
+        }
+    }
+
     /// <summary>Counts an object made elsewhere as handed out.</summary>
     public void Register(T? obj)
     {

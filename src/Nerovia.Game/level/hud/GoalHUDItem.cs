@@ -15,6 +15,12 @@ public sealed class GoalHUDItem : UIObject<MissionBoard.GoalHUDItemData>
     private const float StrikeSeconds = 0.5f;
     private const int WordsLength = 256;
 
+    /// <summary>Room that a row made ahead keeps for its progress and its time, which are a few figures.</summary>
+    private const int FiguresLength = 32;
+
+    private const string MainKind = "[GoalHUDItem.d8198847b872a1d80404f7e3a584cbd4]";
+    private const string SideKind = "[GoalHUDItem.4efa56364ce76926b8289ae2d07dcaf8]";
+
     // Shared by the rows, so that a new goal's rows do not parse the patterns again.
     private static readonly LocalizedFormat s_OutOf = new("[GoalHUDItem.d23273a5ceda99214b6e7b89807a7c00]");
     private static readonly LocalizedFormat s_TimeLeft = new("[GoalHUDItem.dab8376fbcc98244ddb93442d1f7b2bb]");
@@ -30,13 +36,22 @@ public sealed class GoalHUDItem : UIObject<MissionBoard.GoalHUDItemData>
         Time.Node.Active = value.RunTimeGoal.TimeGoalData is not null;
     }
 
+    /// <summary>
+    /// Makes room for laying out the row's words, for a row made with the level, hidden: a goal that starts in mid-battle
+    /// would otherwise make it as its row is first drawn.
+    /// </summary>
+    public void KeepRoomFor(int longestName)
+    {
+        int kind = Math.Max(MainKind.Localized().Length, SideKind.Localized().Length);
+        Label.KeepRoomFor(kind + 1 + longestName);
+        Progress.KeepRoomFor(FiguresLength);
+        Time.KeepRoomFor(FiguresLength);
+    }
+
     public void UpdateData()
     {
         var (binding, goal) = Value;
-        string kind =
-            goal.Goal.LevelGoalType == LevelGoalType.Main
-                ? "[GoalHUDItem.d8198847b872a1d80404f7e3a584cbd4]".Localized()
-                : "[GoalHUDItem.4efa56364ce76926b8289ae2d07dcaf8]".Localized();
+        string kind = (goal.Goal.LevelGoalType == LevelGoalType.Main ? MainKind : SideKind).Localized();
         // The rows are written again at every check of the goals, so their words are formatted without garbage.
         Span<char> words = stackalloc char[WordsLength];
         if (words.TryWrite($"{kind}\u00a0{binding.SubGoal.Name}", out int length))

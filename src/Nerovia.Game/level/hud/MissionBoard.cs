@@ -50,12 +50,16 @@ public sealed class MissionBoard : Behaviour
     public void ReadyRows(LevelDataConfig level)
     {
         int rows = 0;
+        int longestName = 0;
         foreach (var goal in level.Goals)
         {
             if (goal.NeedHide)
                 continue;
             foreach (var subGoal in goal.SubGoals)
+            {
                 rows += HasRow(subGoal, goal.SubGoals.Count) ? 1 : 0;
+                longestName = Math.Max(longestName, subGoal.Name.Value.Length);
+            }
         }
         for (int made = m_ReadyRows.Count; made < rows; made++)
         {
@@ -63,6 +67,9 @@ public sealed class MissionBoard : Behaviour
             row.Node.Active = false;
             m_ReadyRows.Enqueue(row);
         }
+        foreach (var row in m_ReadyRows)
+            if (row.Exists())
+                row.KeepRoomFor(longestName);
     }
 
     /// <summary>A time limit shows on the rows of the things that it limits, and has a row only when it is alone.</summary>

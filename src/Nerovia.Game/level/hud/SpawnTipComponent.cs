@@ -19,8 +19,33 @@ public sealed class SpawnTipComponent : CorvaleFrameworkComponent
 
     public required Template TipAssetReferencePuppet;
 
+    /// <summary>A tap held through a tip's whole life asks for one in each of its frames, and one more as the first fades.</summary>
+    private const int TipsAtOnce = (int)((StaySeconds + FadeSeconds) * Time.FramesPerSecond) + 1;
+
     /// <summary>Tips that have faded, kept for the next taps, which a player makes by the hundred in a battle.</summary>
     private readonly Stack<Tip> m_Faded = [];
+
+    /// <summary>Room that a readied tip keeps for its words: the longest tip in any language is under half of it.</summary>
+    private const int TipCharacters = 64;
+
+    private int m_Made;
+
+    /// <summary>
+    /// Makes, hidden, as many tips as a held tap shows at once, behind a level's loading screen: the first tap held in a
+    /// battle would otherwise make one in each frame of it. The tips are kept, so only a game's first level makes them.
+    /// </summary>
+    public void Ready()
+    {
+        while (m_Made < TipsAtOnce)
+        {
+            var tip = MakeTip();
+            tip.Text.Node.Active = false;
+            tip.Text.KeepRoomFor(TipCharacters);
+            // Its fade is made now as well, and run again from its start when the tip is first shown.
+            (tip.Fading = FadeOf(tip)).Kill();
+            m_Faded.Push(tip);
+        }
+    }
 
     public void Show(Vector2 screenPosition, string content, Color color)
     {
@@ -53,6 +78,12 @@ public sealed class SpawnTipComponent : CorvaleFrameworkComponent
                 faded.Text.Node.MoveToFront();
                 return faded;
             }
+        return MakeTip();
+    }
+
+    private Tip MakeTip()
+    {
+        m_Made++;
         return new Tip(TipAssetReferencePuppet.Instantiate<Text>(Node));
     }
 

@@ -88,9 +88,9 @@ public sealed class SceneFlowchart : Behaviour
     public Dictionary<string, Flowchart?> Flowcharts = [];
 
     /// <summary>
-    /// The scripts' faces are painted, and their lines' dialogs made, with the rest of the level, behind its loading
-    /// screen: a script on an inactive object would paint them only as it is played, in mid-battle, a picture of several
-    /// megabytes each, and make a dialog for its first line of each side.
+    /// The scripts' faces are painted, and their lines' dialogs and their lessons' windows made, with the rest of the
+    /// level, behind its loading screen: a script on an inactive object would paint them only as it is played, in
+    /// mid-battle, a picture of several megabytes each, and make a dialog for its first line of each side.
     /// </summary>
     protected override void OnCreate()
     {
@@ -98,7 +98,7 @@ public sealed class SceneFlowchart : Behaviour
             if (story.Exists())
             {
                 story.PaintFacesAhead();
-                story.ReadyLinesAhead();
+                story.ReadyAhead();
             }
     }
 }

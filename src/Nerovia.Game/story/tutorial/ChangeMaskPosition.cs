@@ -50,10 +50,17 @@ public sealed class ChangeMaskPosition : RoutineCommand
     /// <summary>The screen's HUD, whose mask the step cuts and whose main HUD it locks, taken as the step begins.</summary>
     private HUDComponent? m_Hud;
 
+    /// <summary>The window that the step shows, made hidden under the mask, with room for the hint to be typed in it.</summary>
+    protected override void OnReadyAhead() => MaskWindow.Ready(WindowTemplate, Game.HUD.CommonMask, Hint.Length);
+
+    private Template WindowTemplate => Template ?? Assets.Load<Template>("MaskWindow");
+
+    private string Hint => StoryText.Format(ContentGuid != "" ? $"[{ContentGuid}]" : Content, Flowchart);
+
     protected override IEnumerator Run()
     {
         var hud = m_Hud = Game.HUD;
-        string hint = StoryText.Format(ContentGuid != "" ? $"[{ContentGuid}]" : Content, Flowchart);
+        string hint = Hint;
         if (hint == "")
             throw new ContentException($"{Flowchart} has a step with no hint");
         Node? target = null;
@@ -165,7 +172,7 @@ public sealed class ChangeMaskPosition : RoutineCommand
     private MaskWindow OpenWindow(HUDComponent hud, Node? target)
     {
         hud.CommonMask.Active = true;
-        var window = MaskWindow.Open(Template ?? Assets.Load<Template>("MaskWindow"), hud.CommonMask);
+        var window = MaskWindow.Open(WindowTemplate, hud.CommonMask);
         var rect = window.Node.Rect;
         rect.SizeDelta = WidthAndHeight;
         if (target is null)

@@ -30,14 +30,40 @@ public sealed class MaskWindow : Behaviour
     /// </summary>
     public static MaskWindow Open(Template template, Node mask)
     {
+        if (Kept(template, mask) is { } kept)
+        {
+            kept.m_Fresh.Restore(kept);
+            kept.Node.Active = true;
+            return kept;
+        }
+        return Make(template, mask);
+    }
+
+    /// <summary>
+    /// Makes a window of the template on the mask, hidden, unless one is kept there, with room for a hint of this length:
+    /// a lesson's scripts ready their windows with the level, so that its first step neither makes nor lays out one.
+    /// </summary>
+    public static void Ready(Template template, Node mask, int hint)
+    {
+        if (Kept(template, mask) is not { } window)
+        {
+            window = Make(template, mask);
+            window.Node.Active = false;
+        }
+        window.Content.KeepRoomFor(hint);
+    }
+
+    private static MaskWindow? Kept(Template template, Node mask)
+    {
         var children = mask.Children;
         for (int i = 0; i < children.Count; i++)
             if (!children[i].Active && children[i].Get<MaskWindow>() is { } kept && kept.m_Template == template)
-            {
-                kept.m_Fresh.Restore(kept);
-                kept.Node.Active = true;
                 return kept;
-            }
+        return null;
+    }
+
+    private static MaskWindow Make(Template template, Node mask)
+    {
         var window = template.Instantiate<MaskWindow>(mask);
         (window.m_Template, window.m_Fresh) = (template, Fresh.Of(window));
         return window;

@@ -246,6 +246,29 @@ public sealed class HudTests : GameTest
         }
     }
 
+    /// <summary>The first tap held through a whole fade takes the tips readied with the level, and makes none.</summary>
+    [Fact]
+    public void ATapHeldInALevelsFirstSecondsTakesTheTipsReadiedWithIt()
+    {
+        Game.SpawnTip.Ready();
+        // One of them, shown and faded, runs the code and draws the letters once.
+        Game.SpawnTip.Show(Screen.Center, "Still digging out", Constant.ColdDownTipColor);
+        StepSeconds(1);
+        int readied = Game.SpawnTip.Node.Children.Count;
+        Assert.DoesNotContain(Game.SpawnTip.Node.Children, tip => tip.Active);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < Time.FramesPerSecond; frame++)
+        {
+            Game.SpawnTip.Show(Screen.Center, "Still digging out", Constant.ColdDownTipColor);
+            Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(readied, Game.SpawnTip.Node.Children.Count);
+        Assert.Equal("Still digging out", Game.SpawnTip.Node.Children[^1].Require<Text>().Value.ToString());
+        StepSeconds(1);
+        Assert.DoesNotContain(Game.SpawnTip.Node.Children, tip => tip.Active);
+    }
+
     [Fact]
     public void AHeroWithoutMaximumHitPointsHasAnEmptyBar()
     {

@@ -24,6 +24,12 @@ public sealed class EffectComponent : CorvaleFrameworkComponent
         return Task.CompletedTask;
     }
 
+    /// <summary>
+    /// Makes every puff that the pool may hold, hidden, behind a level's loading screen: the puffs of a battle's first
+    /// burst of deploys are then taken from the pool instead of being made in it. The pool keeps them for later levels.
+    /// </summary>
+    public void Ready() => m_DeployUnitObjectPool?.Fill(MostPuffs);
+
     /// <summary>Shows nothing while the smoke is still loading, or when every puff is in use.</summary>
     public void TrySpawnDeploySmoke(Vector3 worldPosition)
     {
