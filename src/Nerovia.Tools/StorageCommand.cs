@@ -9,16 +9,17 @@ namespace Nerovia.Tools;
 internal static class StorageCommand
 {
     /// <summary>
-    /// A plain player's run of the whole main line, then a new player's road by real input, whose story and lessons field
-    /// more of the first levels than the plain player meets. Each play's notes keep what the plays before it held.
+    /// A plain player's run of the whole main line and of every level off it, then a new player's road by real input,
+    /// whose story and lessons field more of the first levels than the plain player meets. Each play's notes keep what
+    /// the plays before it held.
     /// </summary>
-    private static readonly string[] s_Runs = ["long/campaign", "first-run"];
+    private static readonly string[] s_Runs = ["long/campaign", "long/side-levels", "first-run"];
 
     public static Command Create()
     {
         var command = new Command(
             "storage",
-            $"Write the storage notes that ship with the game, from the drives {string.Join(" and ", s_Runs)}."
+            $"Write the storage notes that ship with the game, from the drives {string.Join(", ", s_Runs)}."
         );
         command.SetAction(_ => Write());
         return command;

@@ -10,8 +10,8 @@ namespace Nerovia;
 /// whether it came from a deploy, a scene's object first switched on late, a unit's stage or a weapon, and only those.
 /// A note only saves time: one that is missing, stale or unreadable readies less or nothing.
 /// <para>
-/// A level's first play has no note of its own, so the game ships one for each level of the main line, written from a
-/// plain player's run of it (the tool's <c>storage</c> command), in the content's <c>levels/storage</c> folder. A play
+/// A level's first play has no note of its own, so the game ships one for each level, written from drives that play
+/// them (the tool's <c>storage</c> command), in the content's <c>levels/storage</c> folder. A play
 /// readies what both name, and its own note keeps the shipped one's too.
 /// </para>
 /// </summary>
