@@ -11,8 +11,8 @@ namespace Nerovia;
 /// A note only saves time: one that is missing, stale or unreadable readies less or nothing.
 /// <para>
 /// A level's first play has no note of its own, so the game ships one for each level, written from drives that play
-/// them (the tool's <c>storage</c> command), in the content's <c>levels/storage</c> folder. A play
-/// readies what both name, and its own note keeps the shipped one's too.
+/// them (the tool's <c>storage</c> command), in the content's <c>levels/storage</c> folder. A play readies what both
+/// name, and its own note keeps the shipped one's too.
 /// </para>
 /// </summary>
 /// <remarks>
@@ -105,7 +105,7 @@ public static class LevelStorage
             $"{reach.HighestIndex} {IndicesLine}",
             $"{reach.CommandRoom} {CommandsLine}",
             .. reach.Types.Select(type =>
-                $"{type.UpToIndex} {type.Buffers} {type.BufferRoom} {type.CommandRoom} {type.Type.AssemblyQualifiedName}"
+                $"{type.UpToIndex} {type.Buffers} {type.BufferRoom} {type.CommandRoom} {NameOf(type.Type)}"
             ),
         ];
         return Task.Run(() =>
@@ -155,6 +155,12 @@ public static class LevelStorage
             Math.Max(one.BufferRoom, other.BufferRoom),
             Math.Max(one.CommandRoom, other.CommandRoom)
         );
+
+    /// <summary>
+    /// A type as its line names it: its full name and its assembly's, which find it in any build of that assembly, at
+    /// half the length of the name with the assembly's version and key, as an older note gives it.
+    /// </summary>
+    private static string NameOf(Type type) => $"{type.FullName}, {type.Assembly.GetName().Name}";
 
     /// <summary>The note's place in the cache folder.</summary>
     private static string PathOf(string scene) => Path.Combine(Host.CacheDirectory, Folder, FileOf(scene));
