@@ -20,6 +20,7 @@ internal static class Program
             CheckCommand.Create(),
             DriveCommand.Create(),
             BakeCommand.Create(),
+            StorageCommand.Create(),
             GalleryCommand.Create(),
             BenchCommand.Create(),
             SaveKills.CreateVictim(),

@@ -9,6 +9,11 @@ namespace Nerovia;
 /// before in this play finds the indices' room, its buffers and its commands' room there. Every type that the level made is in the note,
 /// whether it came from a deploy, a scene's object first switched on late, a unit's stage or a weapon, and only those.
 /// A note only saves time: one that is missing, stale or unreadable readies less or nothing.
+/// <para>
+/// A level's first play has no note of its own, so the game ships one for each level, written from drives that play
+/// them (the tool's <c>storage</c> command), in the content's <c>levels/storage</c> folder. A play readies what both
+/// name, and its own note keeps the shipped one's too.
+/// </para>
 /// </summary>
 /// <remarks>
 /// A line is a type's highest index, how many buffers of it were made and their room, and the room of its values among
@@ -16,9 +21,15 @@ namespace Nerovia;
 /// One line gives the highest index that the world handed out, followed by <see cref="IndicesLine"/>, and one the room
 /// of those commands, followed by <see cref="CommandsLine"/>.
 /// </remarks>
-internal static class LevelStorage
+public static class LevelStorage
 {
-    private const string Folder = "levels";
+    /// <summary>Where the cache folder keeps the notes that the game writes.</summary>
+    public const string Folder = "levels";
+
+    /// <summary>Where the content keeps the notes that ship with the game.</summary>
+    public const string ShippedFolder = "levels/storage";
+
+    public const string Extension = ".storage";
 
     private const string IndicesLine = "indices";
     private const string CommandsLine = "commands";
@@ -51,11 +62,18 @@ internal static class LevelStorage
     /// <summary>How long a game that is closing waits for the note of the level that it closes on to be written.</summary>
     private static readonly TimeSpan s_QuitPatience = TimeSpan.FromSeconds(1);
 
-    /// <summary>Reads the level's note on another core, as its scene begins to load.</summary>
+    /// <summary>Reads the level's note, with the one that ships for it, on another core, as its scene begins to load.</summary>
     public static Task<Note> ReadAhead(string scene)
     {
         string path = PathOf(scene);
-        return Task.Run(() => Read(path));
+        // A root laid over another replaces its files, so the last that has a note is the one read.
+        string[] shipped =
+        [
+            .. Host.ContentRoots.Reverse().Select(root => Path.Combine(root, ShippedFolder, FileOf(scene))),
+        ];
+        return Task.Run(() =>
+            Merge(Read(path), shipped.FirstOrDefault(File.Exists) is { } found ? Read(found) : Note.None)
+        );
     }
 
     /// <summary>Readies in the world what the note named, once the level's scene is loaded.</summary>
@@ -80,18 +98,14 @@ internal static class LevelStorage
         var held = new List<HeldStorage>();
         world.ListStorage(held);
         var before = earlier is { IsCompletedSuccessfully: true } ? earlier.Result : Note.None;
-        var reach = new Dictionary<Type, HeldStorage>();
-        foreach (var type in held)
-            reach[type.Type] = type;
-        foreach (var type in before.Types)
-            reach[type.Type] = reach.TryGetValue(type.Type, out var now) ? Larger(now, type) : type;
+        var reach = Merge(new(world.HighestIndex, world.CommandRoom, [.. held]), before);
         string path = PathOf(scene);
         string[] lines =
         [
-            $"{Math.Max(world.HighestIndex, before.HighestIndex)} {IndicesLine}",
-            $"{Math.Max(world.CommandRoom, before.CommandRoom)} {CommandsLine}",
-            .. reach.Values.Select(type =>
-                $"{type.UpToIndex} {type.Buffers} {type.BufferRoom} {type.CommandRoom} {type.Type.AssemblyQualifiedName}"
+            $"{reach.HighestIndex} {IndicesLine}",
+            $"{reach.CommandRoom} {CommandsLine}",
+            .. reach.Types.Select(type =>
+                $"{type.UpToIndex} {type.Buffers} {type.BufferRoom} {type.CommandRoom} {NameOf(type.Type)}"
             ),
         ];
         return Task.Run(() =>
@@ -116,6 +130,23 @@ internal static class LevelStorage
     public static void WriteBeforeQuitting(World world, string scene, Task<Note>? earlier) =>
         Write(world, scene, earlier).Wait(s_QuitPatience);
 
+    /// <summary>The larger of what two notes name, type by type: the first one's types first, in its order.</summary>
+    private static Note Merge(Note one, Note other)
+    {
+        if (other.Types.Length == 0 && other.HighestIndex == 0 && other.CommandRoom == 0)
+            return one;
+        var reach = new Dictionary<Type, HeldStorage>();
+        foreach (var type in one.Types)
+            reach[type.Type] = type;
+        foreach (var type in other.Types)
+            reach[type.Type] = reach.TryGetValue(type.Type, out var first) ? Larger(first, type) : type;
+        return new(
+            Math.Max(one.HighestIndex, other.HighestIndex),
+            Math.Max(one.CommandRoom, other.CommandRoom),
+            [.. reach.Values]
+        );
+    }
+
     private static HeldStorage Larger(HeldStorage one, HeldStorage other) =>
         new(
             one.Type,
@@ -125,13 +156,18 @@ internal static class LevelStorage
             Math.Max(one.CommandRoom, other.CommandRoom)
         );
 
-    /// <summary>The note's place: the scene's name, kept to letters, digits and dashes, is the file's.</summary>
-    private static string PathOf(string scene) =>
-        Path.Combine(
-            Host.CacheDirectory,
-            Folder,
-            string.Concat(scene.Select(letter => char.IsAsciiLetterOrDigit(letter) ? letter : '-')) + ".storage"
-        );
+    /// <summary>
+    /// A type as its line names it: its full name and its assembly's, which find it in any build of that assembly, at
+    /// half the length of the name with the assembly's version and key, as an older note gives it.
+    /// </summary>
+    private static string NameOf(Type type) => $"{type.FullName}, {type.Assembly.GetName().Name}";
+
+    /// <summary>The note's place in the cache folder.</summary>
+    private static string PathOf(string scene) => Path.Combine(Host.CacheDirectory, Folder, FileOf(scene));
+
+    /// <summary>The name of a level's note: the scene's name, kept to letters, digits and dashes.</summary>
+    private static string FileOf(string scene) =>
+        string.Concat(scene.Select(letter => char.IsAsciiLetterOrDigit(letter) ? letter : '-')) + Extension;
 
     private static Note Read(string path)
     {

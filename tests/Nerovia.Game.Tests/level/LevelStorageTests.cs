@@ -97,6 +97,35 @@ public sealed class LevelStorageTests : EngineTest
         Assert.Empty(next.Query().All(typeof(Crate)).ToArray());
     }
 
+    [Fact]
+    public void ALevelsFirstPlayReadiesTheNoteThatShipsWithItAndLaterPlaysReadyTheLargerOfBoth()
+    {
+        string shipped = Path.Combine(Host.ContentRoots[0], LevelStorage.ShippedFolder, "chapter9-Level01Scene.storage");
+        Directory.CreateDirectory(Path.GetDirectoryName(shipped)!);
+        string cargo = $"4095 0 0 0 {typeof(Cargo).AssemblyQualifiedName}";
+        File.WriteAllLines(shipped, ["500 indices", "64 commands", cargo]);
+
+        var first = LevelStorage.ReadAhead(Scene);
+        Assert.Equal(500, Finished(first).HighestIndex);
+        using (var world = new World())
+        {
+            LevelStorage.Ready(world, first);
+            var entity = world.Create();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Add(entity, new Cargo(1));
+            Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+            world.AddBuffer(entity, new Crate(1));
+            Finished(LevelStorage.Write(world, Scene, first));
+        }
+
+        // The game's next version ships a larger note; the level's own still names what its play held beside it.
+        File.WriteAllLines(shipped, ["9000 indices", "64 commands", cargo]);
+        var later = Finished(LevelStorage.ReadAhead(Scene));
+        Assert.Equal(9000, later.HighestIndex);
+        Assert.Equal(64, later.CommandRoom);
+        Assert.Equal(["Cargo", "Crate"], later.Types.Select(type => type.Type.Name).Order());
+    }
+
     /// <summary>Three hundred empty crates, weighed together at the end of the frame that makes them.</summary>
     private static void Stock(World world)
     {
