@@ -40,10 +40,10 @@ public sealed class BrambleSystem : BattleSystem, IBatchJob
     private readonly DynamicBuffer<(int Thread, int Start, int Length)> m_Found = new() { IsScratch = true };
 
     /// <summary>Each thread's victims of this frame, one lash after another.</summary>
-    private readonly SpacedRow<DynamicBuffer<Entity>> m_Victims = new(
-        Workers.MaxThreads,
-        () => new() { IsScratch = true }
-    );
+    private readonly SpacedRow<DynamicBuffer<Entity>> m_Victims = new(Workers.MaxThreads, () => new());
+
+    /// <summary>The most victims that the lashes of one frame have had, on all threads together.</summary>
+    private int m_MostVictims;
 
     /// <remarks>
     /// Most bushes spring up together and keep the same interval, so they lash in the same frames. Counting down is next
@@ -55,18 +55,30 @@ public sealed class BrambleSystem : BattleSystem, IBatchJob
     protected override void OnUpdate()
     {
         Run(nameof(BrambleInitJob));
-        m_Due.Resize(QueryOf(nameof(BrambleAtkJob)).Count);
+        int bushes = QueryOf(nameof(BrambleAtkJob)).Count;
+        m_Due.Resize(bushes);
         Run(nameof(BrambleAtkJob));
+        // The lists have room for every bush, as the row has, and each thread for twice the most victims of a frame, as
+        // any thread may take all the lashes: they grow only with the bushes and the crowds around them.
         m_Lashes.Clear();
+        m_Lashes.Reserve(bushes);
         foreach (var (bramble, hits) in m_Due.Take())
             m_Lashes.Add((bramble, hits));
         if (m_Lashes.IsEmpty)
             return;
         m_Victims.MakeUpTo(Workers.ThreadCount);
-        for (int thread = 0; thread < m_Victims.Length; thread++)
-            m_Victims.Made(thread)?.Clear();
+        for (int thread = 0; thread < Workers.ThreadCount; thread++)
+        {
+            m_Victims[thread].Clear();
+            m_Victims[thread].Reserve(2 * m_MostVictims);
+        }
+        m_Found.Reserve(bushes);
         m_Found.Resize(m_Lashes.Length);
         Workers.Run(this, m_Lashes.Length, LashesPerBatch);
+        int victims = 0;
+        for (int thread = 0; thread < Workers.ThreadCount; thread++)
+            victims += m_Victims[thread].Length;
+        m_MostVictims = Math.Max(m_MostVictims, victims);
         for (int i = 0; i < m_Lashes.Length; i++)
         {
             var bramble = m_Lashes[i].Bramble;
