@@ -98,9 +98,10 @@ public class PathFindingTests : BattleTest
 
     /// <summary>
     /// A crowd that first asks at once on several threads long after the battle has settled is answered and closed
-    /// without making anything: a close given from a worker would make room for its command in every batch's part. The
-    /// crowd is small enough for each batch to fit the lists' first arrays, and has asked once on one thread, which gave
-    /// each unit the room of its path.
+    /// without making anything: a close given from a worker would have the stepping thread make room for its command in
+    /// every batch's part as the parts merge. The crowd is small enough for each batch to fit the lists' first arrays,
+    /// and has asked once on one thread, which gave each unit the room of its path. Only the stepping thread is counted,
+    /// as the test host's own threads allocate now and then.
     /// </summary>
     [Fact]
     public void ACrowdsFirstRequestsSharedOutAreAnsweredAndClosedWithoutMakingAnything()
@@ -118,9 +119,9 @@ public class PathFindingTests : BattleTest
             Step(3);
 
             AskAll();
-            long before = GC.GetTotalAllocatedBytes(precise: true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
             Step();
-            Assert.Equal(0, GC.GetTotalAllocatedBytes(precise: true) - before);
+            Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
             Assert.All(crowd, unit => Assert.True(Paths.WasGivenPath(unit) && !World.AsksForPath(unit)));
 
             void AskAll()
