@@ -96,6 +96,46 @@ public class PathFindingTests : BattleTest
         }
     }
 
+    /// <summary>
+    /// A crowd that first asks at once on several threads long after the battle has settled is answered and closed
+    /// without making anything: a close given from a worker would have the stepping thread make room for its command in
+    /// every batch's part as the parts merge. The crowd is small enough for each batch to fit the lists' first arrays,
+    /// and has asked once on one thread, which gave each unit the room of its path. Only the stepping thread is counted,
+    /// as the test host's own threads allocate now and then.
+    /// </summary>
+    [Fact]
+    public void ACrowdsFirstRequestsSharedOutAreAnsweredAndClosedWithoutMakingAnything()
+    {
+        int threads = Workers.ThreadCount;
+        try
+        {
+            Workers.ThreadCount = 4;
+            var crowd = Enumerable.Range(0, 64).Select(i => Walker(0.5f + i % 8, 0.5f + i / 8)).ToArray();
+            Step(30);
+            Workers.ThreadCount = 1;
+            AskAll();
+            Step(3);
+            Workers.ThreadCount = 4;
+            Step(3);
+
+            AskAll();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Step();
+            Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+            Assert.All(crowd, unit => Assert.True(Paths.WasGivenPath(unit) && !World.AsksForPath(unit)));
+
+            void AskAll()
+            {
+                for (int i = 0; i < crowd.Length; i++)
+                    SendTo(crowd[i], 20.5f + i % 8, 20.5f + i / 8);
+            }
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+    }
+
     [Fact]
     public void BothSidesCostsFromOnePassOnAllThreadsAreEachSidesOwn()
     {
