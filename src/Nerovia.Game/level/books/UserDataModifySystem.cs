@@ -38,8 +38,17 @@ public sealed class UserDataModifySystem : BattleSystem
         Game.MainHUD.HideDoubleRewardBadges();
     }
 
+    /// <summary>Whether the spare drops have been made, as the map came.</summary>
+    private bool m_Readied;
+
     protected override void OnUpdate()
     {
+        // Behind the loading screen, with the map, as the spatial maps make their room.
+        if (!m_Readied && Battle.DataValid)
+        {
+            Pickups.Ready(CurrencyPickups.ReadiedDrops, CurrencyPickups.ReadiedPickups);
+            m_Readied = true;
+        }
         Pickups.PlayDueChimes();
         RunJobs();
         while (Gains.TryDequeue(out var gain))
