@@ -43,10 +43,12 @@ public sealed class UserDataModifySystem : BattleSystem
 
     protected override void OnUpdate()
     {
-        // Behind the loading screen, with the map, as the spatial maps make their room.
+        // Behind the loading screen, with the map, as the spatial maps make their room; only for the world that the game
+        // shows with its HUD, to whose counters the drops fly.
         if (!m_Readied && Battle.DataValid)
         {
-            Pickups.Ready(CurrencyPickups.ReadiedDrops, CurrencyPickups.ReadiedPickups);
+            if (World == World.Default && Game.MainHUD.Exists())
+                Pickups.Ready(CurrencyPickups.ReadiedDrops, CurrencyPickups.ReadiedPickups);
             m_Readied = true;
         }
         Pickups.PlayDueChimes();
