@@ -286,7 +286,7 @@ public sealed class LevelLifeTests : LevelTest
         double before = Player.GetCurrencyValue(CurrencyType.Money);
         CurrencyDrop.Spawn(CurrencyType.Money, 31, default, spares);
         var first = Flying();
-        var drop = Assert.Single(Scenes.FindAll<CurrencyDrop>());
+        var drop = Assert.Single(Bursting());
         StepSeconds(8);
         Assert.Empty(Flying());
         Assert.False(drop.Node.ActiveInHierarchy);
@@ -294,12 +294,17 @@ public sealed class LevelLifeTests : LevelTest
         Assert.DoesNotContain(Scenes.FindAll<CurrencyTipUISlot>(), slot => slot.IsShow);
         CurrencyDrop.Spawn(CurrencyType.Money, 45, new Vector3(2, 3, 0), spares);
         var second = Flying();
-        // Three shares of 31 and four of 45: the three paid ones fly again, after them one new, and so does the drop.
+        // Three shares of 31 and four of 45: the three paid ones fly again, after them one more, and so does the drop.
         Assert.Equal((3, 4), (first.Length, second.Length));
         Assert.Equal(first.ToHashSet(), second[..3].ToHashSet());
         Assert.DoesNotContain(second[3], first);
-        Assert.Same(drop, Assert.Single(Scenes.FindAll<CurrencyDrop>()));
+        Assert.Same(drop, Assert.Single(Bursting()));
         Assert.Equal((true, new Vector3(2, 3, 0)), (drop.Node.ActiveInHierarchy, drop.Node.Position));
+        // Both came from the spares that the battle made with its map, and none was made since.
+        Assert.Equal(
+            (CurrencyPickups.ReadiedDrops, CurrencyPickups.ReadiedPickups),
+            (Scenes.FindAll<CurrencyDrop>().Count(), Scenes.FindAll<CurrencyDropParticle>().Count())
+        );
         StepSeconds(8);
         Assert.Equal(before + 76, Player.GetCurrencyValue(CurrencyType.Money));
         Leave();
@@ -309,6 +314,25 @@ public sealed class LevelLifeTests : LevelTest
 
         static CurrencyDropParticle[] Flying() =>
             [.. Scenes.FindAll<CurrencyDropParticle>().Where(pickup => pickup.Node.ActiveInHierarchy)];
+
+        static CurrencyDrop[] Bursting() => [.. Scenes.FindAll<CurrencyDrop>().Where(d => d.Node.ActiveInHierarchy)];
+    }
+
+    /// <summary>A battle's first drops made their drops and pick-ups from the templates in mid-battle: 57,024 bytes.</summary>
+    [Fact]
+    public void ABattlesFirstDropsTakeTheSparesMadeWithItsMap()
+    {
+        WriteLevel("", "/Guard: { Place: A, DeployUnit: 0 }");
+        Start();
+        var spares = Battle.GetSystem<UserDataModifySystem>().Pickups;
+        // A drop paid once before, so that the currency's icon and sound are known, as they are long before a fight.
+        CurrencyDrop.Spawn(CurrencyType.Money, 10, default, spares);
+        StepSeconds(8);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < CurrencyPickups.ReadiedDrops; i++)
+            CurrencyDrop.Spawn(CurrencyType.Money, 20, new Vector3(i, 0, 0), spares);
+        Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
+using System.Text;
 using System.Text.Json;
+using System.Web;
 
 namespace Nerovia.Tests;
 
@@ -40,6 +42,50 @@ public sealed class LocalServerTests : ServiceTest
             UserData.Instance.GetSelectTeam().UnitIds,
             JsonSerializer.Deserialize<BattleConfig>(details.BattleConfig)!.TeamConfig
         );
+    }
+
+    /// <summary>A form field is read as a parsed query string reads it, whatever the form's bytes hold.</summary>
+    [Theory]
+    [InlineData("uploadData=%7B%22a%22%3A1%7D&versionCode=1.0", "uploadData")]
+    [InlineData("?a=1&b=2", "a")]
+    [InlineData("A=1&a=2&b=3", "a")]
+    [InlineData("a=x+y%20z&a&=v&&a=", "a")]
+    [InlineData("a=%E8%8E%AB%E8%92%82+%u83AB%u8482", "a")]
+    [InlineData("a=%zz%4%u12G4%u12%C3", "a")]
+    [InlineData("a%3Db=1&a=b=c", "a")]
+    [InlineData("a%3Db=1", "a=b")]
+    [InlineData("b=1&", "a")]
+    [InlineData("", "a")]
+    public void AFormFieldReadsAsAParsedQueryString(string form, string name)
+    {
+        byte[] bytes = [.. Encoding.UTF8.GetBytes(form), .. "&x=\u00ff\u00c3"u8, 0xC3, 0x28];
+        Assert.Equal(HttpUtility.ParseQueryString(Encoding.UTF8.GetString(bytes))[name], LocalForm.Find(bytes, name));
+    }
+
+    /// <summary>
+    /// A score's answer made 7,296 bytes when the form was parsed whole and the file made as one array, and 3,968 now: what
+    /// is left is the score itself, as read and kept, and the file's write.
+    /// </summary>
+    [Fact]
+    public void AScoreIsKeptWithLittleGarbage()
+    {
+        long Answer(int score)
+        {
+            var upload = new LeaderBoardUploadData("a", LeaderBoard.HonorBoard, $"{score}", new BattleConfig());
+            var message = new HttpRequestMessage(HttpMethod.Post, LocalServer.Address + "/uploadData")
+            {
+                Content = new FormUrlEncodedContent(
+                    [KeyValuePair.Create("uploadData", JsonSerializer.Serialize(upload)), KeyValuePair.Create("v", "1")]
+                ),
+            };
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(LocalServer.Instance.Answer(message).IsSuccessStatusCode);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Answer(1);
+        Assert.InRange(Answer(2), 0, 5000);
+        Reboot();
+        Assert.Equal("2", Assert.Single(Ranking(LeaderBoard.HonorBoard)).Score);
     }
 
     [Fact]

@@ -53,6 +53,20 @@ public sealed class CurrencyDrop : Behaviour
             .Instantiate(null, drop => drop.Position = position)
             .Require<CurrencyDrop>();
 
+    /// <summary>
+    /// A drop made ahead of a battle's first drops, with what each of its flights uses again: the tip's callback, the
+    /// flight's steps, and a routine, ended at once, that its first flight takes up.
+    /// </summary>
+    internal static CurrencyDrop MakeSpare()
+    {
+        var drop = Make(default);
+        drop.m_OnTip = drop.TipShown;
+        drop.m_Flight = new Flight(drop);
+        drop.m_CurrencyDropObjects.EnsureCapacity(MostPickups);
+        drop.m_Routine = drop.StartRoutine(Array.Empty<object>().GetEnumerator());
+        return drop;
+    }
+
     public void Create(CurrencyType currencyType, long count, CurrencyPickups? pickups = null)
     {
         if (count <= 0)
@@ -258,6 +272,36 @@ public sealed class CurrencyPickups
         m_Chimes.RemoveRange(kept, m_Chimes.Count - kept);
     }
 
+    /// <summary>
+    /// How many drops, and pick-ups for them, a battle makes as its map comes, behind the loading screen: its first drops
+    /// would otherwise each make theirs from the templates in mid-battle, about 9.5 KB a drop of one pick-up. A level
+    /// where more come at once makes the rest as they come, as before.
+    /// </summary>
+    internal const int ReadiedDrops = 4;
+
+    internal const int ReadiedPickups = 8;
+
+    /// <summary>Makes spare drops and pick-ups, kept out of sight as those that have paid are; once, before any drop.</summary>
+    internal void Ready(int drops, int pickups)
+    {
+        if (m_Closed || m_SpareDrops.Made > 0 || m_Spare.Made > 0)
+            return;
+        // All are out before any is put away, as a burst has them, so that what holds those shown has room for them all.
+        var made = new CurrencyDrop[drops];
+        var madePickups = new CurrencyDropParticle[pickups];
+        for (int i = 0; i < drops; i++)
+            made[i] = CurrencyDrop.MakeSpare();
+        for (int i = 0; i < pickups; i++)
+            madePickups[i] = made[i % drops].PickupTemplate.Instantiate<CurrencyDropParticle>(made[i % drops].Node);
+        Scenes.Persistent.KeepRoomForRoots(pickups);
+        foreach (var pickup in madePickups)
+            m_Spare.Ready(pickup, PutPickupAway);
+        foreach (var drop in made)
+            m_SpareDrops.Ready(drop, null);
+        m_Chimes.EnsureCapacity(m_SpareDrops.Made * CurrencyDrop.MostSounds);
+        Game.MainHUD?.RightTip.Currencies.KeepRoomFor(m_SpareDrops.Made);
+    }
+
     /// <summary>A spare drop, brought back after the other roots, as a new one would be, where it is to burst; null for none.</summary>
     internal CurrencyDrop? TakeDrop(Vector3 position)
     {
@@ -279,7 +323,10 @@ public sealed class CurrencyPickups
     }
 
     /// <summary>Takes back a drop whose pick-ups have all paid: it waits out of sight until the next one.</summary>
-    internal void KeepDrop(CurrencyDrop drop) => m_SpareDrops.Keep(drop, m_Closed, static _ => { });
+    internal void KeepDrop(CurrencyDrop drop) => m_SpareDrops.Keep(drop, m_Closed, null);
+
+    /// <summary>A kept pick-up waits as a root, out of its drop, which is about to go; a kept drop waits where it is.</summary>
+    private static void PutPickupAway(Node pickup) => pickup.SetParent(null);
 
     /// <summary>A spare pick-up, moved under the drop and after its other pick-ups as a new one would be; null for none.</summary>
     internal CurrencyDropParticle? Take(Node drop)
@@ -300,9 +347,8 @@ public sealed class CurrencyPickups
         return spare;
     }
 
-    /// <summary>Takes back a pick-up that has paid: it waits out of sight, out of its drop, which is about to go.</summary>
-    internal void Keep(CurrencyDropParticle pickup) =>
-        m_Spare.Keep(pickup, m_Closed, static node => node.SetParent(null));
+    /// <summary>Takes back a pick-up that has paid: it waits out of sight, out of its drop.</summary>
+    internal void Keep(CurrencyDropParticle pickup) => m_Spare.Keep(pickup, m_Closed, PutPickupAway);
 
     /// <summary>The battle is over: the spare ones go, and those still flying go when they have paid.</summary>
     internal void Close()
@@ -342,8 +388,15 @@ public sealed class CurrencyPickups
             return null;
         }
 
+        /// <summary>Puts away one made ahead of its first use, as one that an asker made and has done with.</summary>
+        public void Ready(T made, Action<Node>? putAway)
+        {
+            m_Kept.EnsureCapacity(++Made);
+            Keep(made, false, putAway);
+        }
+
         /// <summary>Hides it and puts it away for the next use; once the battle is over, it goes instead.</summary>
-        public void Keep(T spare, bool closed, Action<Node> putAway)
+        public void Keep(T spare, bool closed, Action<Node>? putAway)
         {
             if (closed)
             {
@@ -351,7 +404,7 @@ public sealed class CurrencyPickups
                 return;
             }
             spare.Node.Active = false;
-            putAway(spare.Node);
+            putAway?.Invoke(spare.Node);
             m_Kept.Push(spare);
         }
 

@@ -38,8 +38,19 @@ public sealed class UserDataModifySystem : BattleSystem
         Game.MainHUD.HideDoubleRewardBadges();
     }
 
+    /// <summary>Whether the spare drops have been made, as the map came.</summary>
+    private bool m_Readied;
+
     protected override void OnUpdate()
     {
+        // Behind the loading screen, with the map, as the spatial maps make their room; only for the world that the game
+        // shows with its HUD, to whose counters the drops fly.
+        if (!m_Readied && Battle.DataValid)
+        {
+            if (World == World.Default && Game.MainHUD.Exists())
+                Pickups.Ready(CurrencyPickups.ReadiedDrops, CurrencyPickups.ReadiedPickups);
+            m_Readied = true;
+        }
         Pickups.PlayDueChimes();
         RunJobs();
         while (Gains.TryDequeue(out var gain))

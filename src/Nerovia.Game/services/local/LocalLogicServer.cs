@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Text.Json;
 
@@ -16,11 +17,16 @@ internal sealed class LocalLogicServer
         RespectRequiredConstructorParameters = true,
     };
 
-    private static string FilePath => Path.Combine(LocalServer.Folder, "players.json");
+    private string FilePath => field ??= Path.Combine(LocalServer.Folder, "players.json");
     private static LocalSchedule Schedule => Assets.Load<LocalSchedule>(nameof(LocalSchedule));
     private static DateTime Today => ServerComponent.NetworkTime.Date;
 
     private List<Player> Players => field ??= Load();
+
+    /// <summary>What the boards' file is written from, kept from one write to the next as scores come in mid-battle.</summary>
+    private readonly ArrayBufferWriter<byte> m_File = new();
+
+    private Utf8JsonWriter FileWriter => field ??= new(m_File);
 
     /// <summary>Null when the request is not for this server.</summary>
     public HttpResponseMessage? Answer(LocalRequest request) =>
@@ -39,7 +45,7 @@ internal sealed class LocalLogicServer
             _ => null,
         };
 
-    private static List<Player> Load()
+    private List<Player> Load()
     {
         if (!File.Exists(FilePath))
             return [];
@@ -62,15 +68,20 @@ internal sealed class LocalLogicServer
             return NameRefused;
         if (Players.Exists(other => other.Name == name && other.Id != id))
             return NameTaken;
-        Change(id, player => (player.Name, player.Avatar, player.Title) = (name, avatar, title));
+        var player = PlayerOf(id);
+        (player.Name, player.Avatar, player.Title) = (name, avatar, title);
+        Save();
         return NameAccepted;
     }
 
     private HttpResponseMessage KeepScore(string json)
     {
         var upload = JsonSerializer.Deserialize<LeaderBoardUploadData>(json, s_Strict) ?? throw new JsonException();
-        var entry = new Entry(upload.Score, JsonSerializer.Serialize(upload.BattleConfig));
-        Change(upload.PlayerId, player => player.Entries[upload.LeaderBoardName] = entry);
+        PlayerOf(upload.PlayerId).Entries[upload.LeaderBoardName] = new(
+            upload.Score,
+            JsonSerializer.Serialize(upload.BattleConfig)
+        );
+        Save();
         return new();
     }
 
@@ -95,13 +106,24 @@ internal sealed class LocalLogicServer
             ? LocalServer.Json(new LeaderBoardPlayerDetailDataMsg(player.Avatar, entry.BattleConfig))
             : new(HttpStatusCode.NotFound);
 
-    private void Change(string playerId, Action<Player> change)
+    /// <summary>The player of that id, who is added if the boards do not know them yet.</summary>
+    private Player PlayerOf(string playerId)
     {
-        var player = Players.Find(known => known.Id == playerId);
-        if (player is null)
-            Players.Add(player = new Player { Id = playerId });
-        change(player);
-        SafeFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(Players));
+        foreach (var known in Players)
+            if (known.Id == playerId)
+                return known;
+        var player = new Player { Id = playerId };
+        Players.Add(player);
+        return player;
+    }
+
+    private void Save()
+    {
+        m_File.ResetWrittenCount();
+        FileWriter.Reset();
+        JsonSerializer.Serialize(FileWriter, Players);
+        FileWriter.Flush();
+        SafeFile.Write(FilePath, m_File.WrittenSpan);
     }
 
     /// <summary>The avatar and the title are the JSON texts that the client sent.</summary>

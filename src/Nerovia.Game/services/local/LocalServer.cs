@@ -1,9 +1,7 @@
 using System.Collections;
-using System.Collections.Specialized;
 using System.Net;
 using System.Text;
 using System.Text.Json;
-using System.Web;
 using MimeKit;
 
 namespace Nerovia;
@@ -84,16 +82,15 @@ public sealed class LocalServer : Singleton<LocalServer>
 /// <summary>A request as a server reads it, from the bytes that would have gone over the wire.</summary>
 internal sealed class LocalRequest(HttpRequestMessage message)
 {
-    private NameValueCollection? m_Form;
-
     public HttpMethod Method => message.Method;
-    public string Path => message.RequestUri!.AbsolutePath;
+
+    /// <summary>Read once, as the address makes it anew each time and every service looks at it.</summary>
+    public string Path { get; } = message.RequestUri!.AbsolutePath;
     public byte[] Body { get; } = message.Content.ReadAllBytes();
 
     /// <summary>A field of a URL-encoded form.</summary>
     public string this[string name] =>
-        (m_Form ??= HttpUtility.ParseQueryString(Encoding.UTF8.GetString(Body)))[name]
-        ?? throw new FormatException($"The form has no field '{name}'.");
+        LocalForm.Find(Body, name) ?? throw new FormatException($"The form has no field '{name}'.");
 
     /// <summary>The fields and files of a multipart form.</summary>
     public IEnumerable<(string Name, byte[] Bytes)> Parts()
