@@ -100,7 +100,11 @@ public sealed class LevelStorageTests : EngineTest
     [Fact]
     public void ALevelsFirstPlayReadiesTheNoteThatShipsWithItAndLaterPlaysReadyTheLargerOfBoth()
     {
-        string shipped = Path.Combine(Host.ContentRoots[0], LevelStorage.ShippedFolder, "chapter9-Level01Scene.storage");
+        string shipped = Path.Combine(
+            Host.ContentRoots[0],
+            LevelStorage.ShippedFolder,
+            "chapter9-Level01Scene.storage"
+        );
         Directory.CreateDirectory(Path.GetDirectoryName(shipped)!);
         string cargo = $"4095 0 0 0 {typeof(Cargo).AssemblyQualifiedName}";
         File.WriteAllLines(shipped, ["500 indices", "64 commands", cargo]);

@@ -74,9 +74,10 @@ public sealed class LocalServerTests : ServiceTest
             var upload = new LeaderBoardUploadData("a", LeaderBoard.HonorBoard, $"{score}", new BattleConfig());
             var message = new HttpRequestMessage(HttpMethod.Post, LocalServer.Address + "/uploadData")
             {
-                Content = new FormUrlEncodedContent(
-                    [KeyValuePair.Create("uploadData", JsonSerializer.Serialize(upload)), KeyValuePair.Create("v", "1")]
-                ),
+                Content = new FormUrlEncodedContent([
+                    KeyValuePair.Create("uploadData", JsonSerializer.Serialize(upload)),
+                    KeyValuePair.Create("v", "1"),
+                ]),
             };
             long before = GC.GetAllocatedBytesForCurrentThread();
             Assert.True(LocalServer.Instance.Answer(message).IsSuccessStatusCode);
