@@ -11,6 +11,14 @@ public abstract class Command : IContentReadable<Command>
     /// <summary>The flowchart in which the command is written.</summary>
     protected Flowchart Flowchart { get; private set; } = null!;
 
+    /// <summary>
+    /// What hands on after a tween, routine or load. It is made with the command, as its script is read, rather than at
+    /// each entry in mid-battle.
+    /// </summary>
+    private Continuation m_Continuation;
+
+    protected Command() => m_Continuation = new Continuation(this);
+
     public static Command? Read(ContentValue value, ContentReader reader)
     {
         var line = value is ContentMap { Entries.Count: 1 } map ? map.Entries.GetAt(0) : default;
@@ -61,8 +69,43 @@ public abstract class Command : IContentReadable<Command>
     protected void ContinueThrough(List<Command> commands) => Flowchart.Continue(this, commands);
 
     /// <summary>Continues when a tween, routine or load is over, however it ends; at once without <paramref name="wait"/>.</summary>
-    protected void ContinueAfter(IPending pending, bool wait = true) =>
-        Flowchart.StartRoutine(Wait.Until(() => !wait || pending.IsDone).Then(Continue));
+    protected void ContinueAfter(IPending pending, bool wait = true)
+    {
+        // One from an earlier entry that still waits, as on a flowchart that was stopped, goes on waiting with its own.
+        if (!m_Continuation.IsIdle)
+            m_Continuation = new Continuation(this);
+        Flowchart.StartRoutine(m_Continuation.Await(wait ? pending : null));
+    }
+
+    /// <summary>A routine's steps that wait for what is pending, if anything, and then continue the command.</summary>
+    private sealed class Continuation(Command command) : IEnumerator
+    {
+        private IPending? m_Pending;
+        private bool m_Waited;
+
+        public bool IsIdle { get; private set; } = true;
+
+        public object? Current => m_Pending;
+
+        public Continuation Await(IPending? pending)
+        {
+            (m_Pending, m_Waited, IsIdle) = (pending, false, false);
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (m_Pending is not null && !m_Waited)
+                return m_Waited = true;
+            m_Pending = null;
+            command.Continue();
+            // Only now: the command may be entered again while it hands on, and must not take these steps from under it.
+            IsIdle = true;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
 }
 
 /// <summary>A command that does its work and goes straight on.</summary>

@@ -45,6 +45,31 @@ public class FlowchartTests : EngineTest
     }
 
     [Fact]
+    public void CommandsThatWaitAreEnteredAgainAndAgainAndHandOnEachTime()
+    {
+        var van = Make("at: [0, 0, 0]");
+        van.Name = "Van";
+        var story = Make(
+            """
+            Flowchart:
+              Variables: { Laps: 0 }
+              Script: [Call: Lap, Note: end]
+              Blocks:
+                Lap:
+                  - Move: { Target: /Van, To: [4, 2], Time: 0.1 }
+                  - Wait: 0.1
+                  - SetVariable: { Name: Laps, Add: 1 }
+                  - Note: $Laps
+                  - If: { Value: $Laps, Below: 3, Then: [Call: Lap] }
+            """
+        );
+        Step(60);
+        Assert.Equal(["1", "2", "3", "end"], s_Notes);
+        Assert.Equal(new Vector3(4, 2, 0), van.Position);
+        Assert.False(story.Exists());
+    }
+
+    [Fact]
     public void ASecondContinueOrOneAfterDestructionDoesNothing()
     {
         var story = Make("Flowchart: [Hold, Note: one, Hold, Note: two]");

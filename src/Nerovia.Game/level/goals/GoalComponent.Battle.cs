@@ -27,6 +27,10 @@ public sealed partial class GoalComponent
         var level = LevelDataConfig!;
         CenterControlComponent.SetGameSystemStatus(true);
         CurrentStage = 0;
+        // Behind the curtain still: what the goals that start later need is made now rather than in mid-battle.
+        CurrentGoalDataList.EnsureCapacity(level.Goals.Count);
+        FinishGoalDataList.EnsureCapacity(level.Goals.Count);
+        Game.MainHUD.Missions.ReadyIndicators(this);
         if (Player.LevelEventHasTrigger(level.Id, TriggerTime.OnEnter))
             Begin();
         else

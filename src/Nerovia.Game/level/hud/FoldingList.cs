@@ -23,6 +23,12 @@ public sealed class FoldingList : Behaviour
 
     private float m_TargetHeight;
 
+    /// <summary>The size that the panel is on its way to, which its one tween reads at every step.</summary>
+    private Vector2 m_ResizeTo;
+
+    /// <summary>Rows come and go all through a battle: each resize runs this again rather than make a tween.</summary>
+    private Tween? m_Resize;
+
     private float FullHeight => Content.Rect.Size.Y + Frame;
 
     /// <summary>Folded, the rows would not all show.</summary>
@@ -50,6 +56,14 @@ public sealed class FoldingList : Behaviour
             return;
         m_TargetHeight = height;
         Node.KillTweens();
-        Node.Rect.TweenSizeDelta(Node.Rect.SizeDelta with { Y = height }, ResizeSeconds);
+        m_ResizeTo = Node.Rect.SizeDelta with { Y = height };
+        m_Resize =
+            m_Resize?.Rerun()
+            ?? Tweens.Custom(
+                Node,
+                ResizeSeconds,
+                () => Node.Rect.SizeDelta,
+                (from, t) => Node.Rect.SizeDelta = Vector2.Lerp(from, m_ResizeTo, t)
+            );
     }
 }

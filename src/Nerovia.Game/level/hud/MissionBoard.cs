@@ -38,6 +38,9 @@ public sealed class MissionBoard : Behaviour
     /// <summary>Rows made for the level's goals as it loads, not shown yet, in the order that they lie in the list.</summary>
     private readonly Queue<GoalHUDItem> m_ReadyRows = [];
 
+    /// <summary>Marks made for the targets of the goals that start in mid-battle, made as the battle starts, not shown yet.</summary>
+    private readonly Queue<GoalIndicator> m_ReadyIndicators = [];
+
     /// <summary>The battle's clock, minutes and seconds, written into characters every second of the battle.</summary>
     private readonly NumberPattern m_Clock = new("{0}:{1:00}");
 
@@ -88,6 +91,33 @@ public sealed class MissionBoard : Behaviour
         return GoalHUDItem.Instantiate<GoalHUDItem>(MissionList.Content);
     }
 
+    /// <summary>
+    /// Makes a mark, hidden, for every target that the goals not started yet would point at, as the battle starts behind
+    /// the curtain with every target bound: a goal that starts in mid-battle would otherwise make its marks in that frame.
+    /// </summary>
+    public void ReadyIndicators(GoalComponent goals)
+    {
+        int marks = 0;
+        foreach (var goal in goals.LevelDataConfig!.Goals)
+        {
+            if (
+                goal.NeedHide
+                || !PointsAtTargets(goal)
+                || goals.CurrentGoalDataList.Exists(running => running.Goal == goal)
+            )
+                continue;
+            foreach (var subGoal in goal.SubGoals)
+                if (!subGoal.ForceHideIndicator && HasPlace(subGoal.GoalType))
+                    marks += goals.GoalBindEntity[subGoal.Id].EntityGoals.Count;
+        }
+        for (int made = m_ReadyIndicators.Count; made < marks; made++)
+        {
+            var mark = GoalIndicatorItem.Instantiate<GoalIndicator>(GoalIndicatorRoot);
+            mark.Node.Active = false;
+            m_ReadyIndicators.Enqueue(mark);
+        }
+    }
+
     public void RefreshLevelName()
     {
         var level = Game.Goal.LevelDataConfig!;
@@ -127,10 +157,7 @@ public sealed class MissionBoard : Behaviour
     {
         if (binding.SubGoal.ForceHideIndicator)
             return;
-        if (
-            runTimeGoal.Goal is { LevelGoalType: LevelGoalType.Main, HideIndicator: false }
-            && HasPlace(binding.SubGoal.GoalType)
-        )
+        if (PointsAtTargets(runTimeGoal.Goal) && HasPlace(binding.SubGoal.GoalType))
             AddIndicator(new GoalIndicatorData(entity, binding, runTimeGoal));
         AddHeadIndicator(entity);
     }
@@ -154,10 +181,17 @@ public sealed class MissionBoard : Behaviour
     public void DestroyAllMission()
     {
         m_ReadyRows.Clear();
+        // Hidden, they would never see their goals end and go.
+        while (m_ReadyIndicators.TryDequeue(out var mark))
+            if (mark.Exists())
+                mark.Node.Destroy();
         MissionList.Content.DestroyChildren();
         MissionPuppet.Active = EndLessShowInformation.Active = false;
         MedalBlink.Pause();
     }
+
+    private static bool PointsAtTargets(Goal goal) =>
+        goal is { LevelGoalType: LevelGoalType.Main, HideIndicator: false };
 
     private static bool HasPlace(GoalType type) =>
         type
@@ -181,8 +215,21 @@ public sealed class MissionBoard : Behaviour
             world.RequestParticle(SpriteSheetParticleValue.DestructibleTarget, overhead, entity);
     }
 
-    private void AddIndicator(GoalIndicatorData target) =>
-        GoalIndicatorItem.Instantiate<GoalIndicator>(GoalIndicatorRoot).Init(target);
+    private void AddIndicator(GoalIndicatorData target) => NewIndicator().Init(target);
+
+    /// <summary>A mark made as the battle started, last among the marks as a new one would be, or a new one.</summary>
+    private GoalIndicator NewIndicator()
+    {
+        while (m_ReadyIndicators.TryDequeue(out var mark))
+        {
+            if (!mark.Exists())
+                continue;
+            mark.Node.MoveToFront();
+            mark.Node.Active = true;
+            return mark;
+        }
+        return GoalIndicatorItem.Instantiate<GoalIndicator>(GoalIndicatorRoot);
+    }
 
     private void RefreshClock(GoalComponent goals)
     {

@@ -47,8 +47,36 @@ public sealed class ChangeMaskPosition : RoutineCommand
     public int GuideId = -1;
     public string GuideDesc = "";
 
+    private static readonly Wait s_Settle = Wait.Seconds(SettleSeconds);
+
     /// <summary>The screen's HUD, whose mask the step cuts and whose main HUD it locks, taken as the step begins.</summary>
     private HUDComponent? m_Hud;
+
+    // A step waits in several ways, in every frame, for its target and then for a touch. What the waits read lives here and
+    // the waits are made with the step, as its script is read, so that a lesson in mid-battle makes none of them.
+    private Node? m_Found;
+    private double m_GiveUp;
+    private bool m_Touched;
+    private readonly Wait m_Appearing;
+    private readonly Wait m_Uncovered;
+    private readonly Wait m_AnyTouch;
+    private readonly Wait m_TouchOrGone;
+    private readonly Action m_OnTouch;
+
+    public ChangeMaskPosition()
+    {
+        m_Appearing = Wait.Until(() =>
+            Target == "" || (m_Found = Find(Target, shown: true)) is not null || Time.Now > m_GiveUp
+        );
+        m_Uncovered = Wait.While(() => StandsBack(m_Hud!, m_Found));
+        m_AnyTouch = Wait.Until(() => m_Touched);
+        // With the target gone, the mask would leave nothing that could be touched.
+        m_TouchOrGone = Wait.Until(() =>
+            m_Touched
+            || !StandsBack(m_Hud!, m_Found) && m_Found is { ActiveInHierarchy: false } or { IsDestroyed: true }
+        );
+        m_OnTouch = () => m_Touched = true;
+    }
 
     /// <summary>The window that the step shows, made hidden under the mask, with room for the hint to be typed in it.</summary>
     protected override void OnReadyAhead() => MaskWindow.Ready(WindowTemplate, Game.HUD.CommonMask, Hint.Length);
@@ -63,16 +91,14 @@ public sealed class ChangeMaskPosition : RoutineCommand
         string hint = Hint;
         if (hint == "")
             throw new ContentException($"{Flowchart} has a step with no hint");
-        Node? target = null;
+        m_Found = null;
         hud.BlockTouches();
-        double giveUp = Time.Now + PatienceSeconds;
-        string[] path = Target.Split('/');
-        yield return Wait.Until(() =>
-            Target == "" || (target = Find(path, shown: true)) is not null || Time.Now > giveUp
-        );
+        m_GiveUp = Time.Now + PatienceSeconds;
+        yield return m_Appearing;
+        var target = m_Found;
         if (Target != "" && target is null)
         {
-            if (Find(path, shown: false) is null)
+            if (Find(Target, shown: false) is null)
                 throw new ContentException($"{Flowchart} cannot find '{Target}'");
             // The game hides it for now, as Mutate hides the skills on its other tabs: the lesson goes on without
             // this step rather than hold the screen for a touch that cannot come.
@@ -83,12 +109,29 @@ public sealed class ChangeMaskPosition : RoutineCommand
         // A lesson that begins on the HUD expects each window as it is when first opened: shut, and on its first page.
         if (target is not null && target.GetInParents<Windows>() is null)
             Windows.DisposeAll();
-        yield return Wait.While(() => StandsBack(hud, target));
+        yield return m_Uncovered;
         var window = OpenWindow(hud, target);
         if (IsNeedSendGuideEvent && GuideId > 0 && GuideDesc != "")
             AnalyzeData.EventGameGuide(GuideId, GuideDesc);
         yield return window.Content.Typewrite(hint, TextAnimTime);
-        yield return ClickMaskCanNext ? AwaitAnyTouch(hud, window) : AwaitTouchOn(hud, window, target);
+        m_Touched = false;
+        if (ClickMaskCanNext)
+        {
+            // Any touch goes on.
+            window.Next.Active = true;
+            hud.CommonMask.Require<UIGetTouch>().OnClickAction = m_OnTouch;
+            yield return m_AnyTouch;
+            yield break;
+        }
+        // Only a touch on the target goes on.
+        var locks = StoryLock.Current(hud.Main);
+        window.LetTouchesThrough(hud.CommonMask, m_OnTouch);
+        StoryLock.Set(hud.Main, false);
+        yield return m_TouchOrGone;
+        hud.BlockTouches();
+        yield return s_Settle;
+        // What the story had taken it gets back, and no more: a scene's story leaves the map to the player.
+        StoryLock.Restore(hud.Main, locks);
     }
 
     protected override void OnExit()
@@ -109,9 +152,9 @@ public sealed class ChangeMaskPosition : RoutineCommand
     /// <summary>
     /// The first node, root by root and in the order of a walk down each tree, that ends the path of names, each name
     /// found at or below the one before, and that is shown if asked. A step looks for its target in every frame until it
-    /// comes, so the trees are walked in place, with nothing made for the walk.
+    /// comes, so the trees are walked in place, and the path read where it stands, with nothing made for the walk.
     /// </summary>
-    private static Node? Find(string[] path, bool shown)
+    private static Node? Find(string path, bool shown)
     {
         var scenes = Scenes.Loaded;
         for (int i = 0; i < scenes.Count; i++)
@@ -124,49 +167,26 @@ public sealed class ChangeMaskPosition : RoutineCommand
         return null;
     }
 
-    /// <summary>The first such node at or below <paramref name="node"/>, whose names are still to follow from <paramref name="step"/>.</summary>
-    private static Node? Find(Node node, string[] path, int step, bool shown)
+    /// <summary>The first such node at or below <paramref name="node"/>, whose names are still to follow from <paramref name="from"/>.</summary>
+    private static Node? Find(Node node, string path, int from, bool shown)
     {
-        if (node.Name == path[step])
+        int end = path.IndexOf('/', from);
+        var name = end < 0 ? path.AsSpan(from) : path.AsSpan(from, end - from);
+        if (node.Name.AsSpan().SequenceEqual(name))
         {
-            if (step == path.Length - 1)
+            if (end < 0)
             {
                 if (!shown || node.ActiveInHierarchy)
                     return node;
             }
-            else if (Find(node, path, step + 1, shown) is { } found)
+            else if (Find(node, path, end + 1, shown) is { } found)
                 return found;
         }
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)
-            if (Find(children[i], path, step, shown) is { } found)
+            if (Find(children[i], path, from, shown) is { } found)
                 return found;
         return null;
-    }
-
-    private static IEnumerator AwaitAnyTouch(HUDComponent hud, MaskWindow window)
-    {
-        window.Next.Active = true;
-        var touch = hud.CommonMask.Require<UIGetTouch>();
-        bool touched = false;
-        touch.OnClickAction = () => touched = true;
-        yield return Wait.Until(() => touched);
-    }
-
-    private static IEnumerator AwaitTouchOn(HUDComponent hud, MaskWindow window, Node? target)
-    {
-        var locks = StoryLock.Current(hud.Main);
-        bool touched = false;
-        window.LetTouchesThrough(hud.CommonMask, () => touched = true);
-        StoryLock.Set(hud.Main, false);
-        // With the target gone, the mask would leave nothing that could be touched.
-        yield return Wait.Until(() =>
-            touched || !StandsBack(hud, target) && target is { ActiveInHierarchy: false } or { IsDestroyed: true }
-        );
-        hud.BlockTouches();
-        yield return Wait.Seconds(SettleSeconds);
-        // What the story had taken it gets back, and no more: a scene's story leaves the map to the player.
-        StoryLock.Restore(hud.Main, locks);
     }
 
     private MaskWindow OpenWindow(HUDComponent hud, Node? target)

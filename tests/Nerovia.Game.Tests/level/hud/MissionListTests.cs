@@ -61,6 +61,48 @@ public sealed class MissionListTests : GameTest
     }
 
     [Fact]
+    public void APressInMidFoldTurnsThePanelBackFromWhereItStands()
+    {
+        var panel = Hud.Missions.MissionList;
+        float shown = panel.Node.Rect.Size.Y;
+        Click(panel.More);
+        StepSeconds(0.1f);
+        float halfway = panel.Node.Rect.Size.Y;
+        Assert.InRange(halfway, panel.More.Node.Rect.Size.Y + 1, shown - 1);
+        Click(panel.More);
+        Step();
+        Assert.InRange(panel.Node.Rect.Size.Y, halfway + 0.1f, shown - 0.1f);
+        StepSeconds(0.5f);
+        Assert.Equal(shown, panel.Node.Rect.Size.Y, 0.5f);
+    }
+
+    [Fact]
+    public void AMainGoalThatStartsInMidBattlePointsWithAMarkMadeAsTheBattleStartedThatTheLevelsEndTakesUnused()
+    {
+        var (level, board) = (Game.Goal.LevelDataConfig!, Hud.Missions);
+        var side = level.FindGoal("side")!;
+        side.LevelGoalType = LevelGoalType.Main;
+        // As if it were to start later: the level begins with it.
+        Game.Goal.CurrentGoalDataList.RemoveAll(running => running.Goal == side);
+        var marks = board.GoalIndicatorRoot;
+        board.ReadyIndicators(Game.Goal);
+        Assert.Contains(marks.Children, child => !child.Active);
+        board.DestroyAllMission();
+        Step();
+        Assert.DoesNotContain(marks.Children, child => !child.Active);
+
+        board.ReadyIndicators(Game.Goal);
+        int made = marks.Children.Count;
+        Game.Goal.AddGoal(side);
+        Step();
+
+        Assert.Equal(made, marks.Children.Count);
+        var mark = marks.Children[^1].Require<GoalIndicator>();
+        var extra = Conversion.EntityOf(Game.LevelManager.CurrentMap!.Find("Extra")!);
+        Assert.Equal((extra, true), (mark.Value.Entity, mark.Node.Active));
+    }
+
+    [Fact]
     public void RowsCountAndStrikeOutWhileArrowsLeadToTheMainTargetsOutOfView()
     {
         var rows = Shown<GoalHUDItem>();
