@@ -53,6 +53,12 @@ public abstract class Behaviour : IDestroyable
 
     public override string ToString() => $"{GetType().Name} on {Node}";
 
+    /// <summary>
+    /// Called as the scene that holds it loads, when it does not run yet, to build ahead what enabling it would
+    /// otherwise build in the frame that switches it on.
+    /// </summary>
+    internal virtual void Ready() { }
+
     protected virtual void OnCreate() { }
 
     protected virtual void OnEnable() { }

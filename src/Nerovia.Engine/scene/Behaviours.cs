@@ -34,6 +34,31 @@ internal static class Behaviours
 
     public static void Clear() => Array.ForEach(Lists, list => list.Members.Clear());
 
+    /// <summary>
+    /// Makes room in the phase lists for the behaviours of nodes that have just loaded but do not run yet, those of
+    /// inactive nodes, and readies each of them: a node that is switched on in mid-battle then neither grows the lists
+    /// nor builds its state in that frame.
+    /// </summary>
+    public static void Ready(IEnumerable<Node> loaded)
+    {
+        Span<int> more = stackalloc int[4];
+        foreach (var node in loaded)
+        {
+            foreach (var behaviour in node.Behaviours)
+            {
+                if (behaviour.IsActiveAndEnabled || behaviour.IsDestroyed)
+                    continue;
+                var phases = OverriddenBy(behaviour.GetType());
+                for (int i = 0; i < more.Length; i++)
+                    if ((phases & Lists[i].Phase) != 0)
+                        more[i]++;
+                behaviour.Ready();
+            }
+        }
+        for (int i = 0; i < more.Length; i++)
+            Lists[i].Members.EnsureCapacity(Lists[i].Members.Count + more[i]);
+    }
+
     public static void Enlist(Behaviour behaviour)
     {
         var missing = OverriddenBy(behaviour.GetType()) & ~behaviour.Listed;

@@ -70,6 +70,7 @@ public static class Scenes
         foreach (var root in roots)
             root.Attach(null, scene);
         Node.RefreshActivity(roots);
+        Behaviours.Ready(scene.Nodes);
         return scene;
     }
 

@@ -37,6 +37,14 @@ public sealed class Wrecker : Behaviour
     protected override void OnDestroy() => Next?.DestroyNow();
 }
 
+/// <summary>Counts its updates, and nothing else.</summary>
+public sealed class Ticker : Behaviour
+{
+    public int Ticks;
+
+    protected override void OnUpdate() => Ticks++;
+}
+
 public sealed class SceneTests : EngineTest
 {
     public SceneTests() => Diarist.Diary.Clear();
@@ -101,6 +109,30 @@ public sealed class SceneTests : EngineTest
             lid.Add<Wrecker>().Next = new Node("Rock");
             return crate;
         }
+    }
+
+    /// <summary>
+    /// A part of a scene that waits switched off, as a cut-scene's van does, starts in mid-play without garbage: the update
+    /// lists had room for it and its animator's keys were found as the scene loaded.
+    /// </summary>
+    [Fact]
+    public void AnInactivePartOfALoadedSceneSwitchesOnWithoutGarbage()
+    {
+        const int Wheels = 64;
+        string wheels = string.Join(", ", Enumerable.Range(0, Wheels).Select(i => $"/W{i}: {{ Ticker: }}"));
+        const string Van =
+            "Animator: { Default: Drive, States: { Drive: { Length: 1, Keys: { Body Rotation: [0, 90] } } } }";
+        // The house switches on more behaviours as it loads than the van does later, as a level does.
+        Write("Yard", $"/House: {{ Ticker: , {wheels} }}\n/Van: {{ active: false, {Van}, /Body: {{ {wheels} }} }}");
+        var scene = Scenes.Load("Yard");
+        Step(2);
+        var vanNode = scene.Find("Van")!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        vanNode.Active = true;
+        Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Wheels, vanNode.GetAllInChildren<Ticker>().Count(ticker => ticker.Ticks == 1));
+        Assert.True(vanNode.Find("Body")!.Rotation > 0);
     }
 
     [Fact]

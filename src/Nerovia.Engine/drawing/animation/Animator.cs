@@ -62,6 +62,13 @@ public sealed class Animator : Behaviour, IContentChecked
             check.Require(States.ContainsKey(name), $"there is no state '{name}'");
     }
 
+    /// <summary>Finds the default state's keys, which enabling plays: a cut-scene's animator is switched on in mid-battle.</summary>
+    internal override void Ready()
+    {
+        if (Default is not null && States.TryGetValue(Default, out var state))
+            Bind(state);
+    }
+
     protected override void OnEnable()
     {
         // A state that was asked for while the node was inactive goes before the default.

@@ -11,6 +11,12 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
     private static readonly Rect s_UnitQuad = Rect.Around(Vector2.Zero, Vector2.One);
 
     /// <summary>
+    /// The sprites that the tables have room for from the first picture: a level's units with their parts, its buildings
+    /// and its props stay within a few hundred.
+    /// </summary>
+    internal const int SpritesReadied = 1024;
+
+    /// <summary>
     /// What each sprite of the query shows, by its index in the query, and whether it is in view: every entity writes
     /// only its own slots, so the sprites are gathered on all cores with nothing to merge.
     /// </summary>
@@ -95,10 +101,11 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
         int sprites = QueryOf(nameof(Collect)).Count;
         // The tables, and the sort's scratch that follows their length, keep a quarter over the count, so that they
         // reach their size while the battle fills up: a settled battle's peak that first passes a power of two would
-        // otherwise make megabytes of them in mid-fight.
+        // otherwise make megabytes of them in mid-fight. They start with room for a level's crowd, so that its horde
+        // growing in play does not make them again and again.
         if (m_Sprites.Length < sprites + sprites / 4)
         {
-            int size = (int)BitOperations.RoundUpToPowerOf2((uint)(sprites + sprites / 4));
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(SpritesReadied, sprites + sprites / 4));
             (m_Sprites, m_SpriteKeys, m_InView) = (new RenderData[size], new uint[size], new bool[size]);
             (m_Order, m_Keys) = (new int[size], new uint[size]);
         }
