@@ -55,6 +55,34 @@ public class ParallelWriterTests
         }
     }
 
+    [Fact]
+    public void AWriterMergesWhatEveryBatchWroteAsItsJobIsCutIntoFewerBatchesAndMoreAgain()
+    {
+        using (WorkerThreads.Use(16))
+        {
+            var world = new World(seed: 5);
+            var choir = world.GetSystem<Choir>();
+            choir.Singing = true;
+            var crowd = new Entity[4096];
+            world.Create(new Archetype(typeof(Health)), crowd);
+            // Each of the matches sings twice, in their order, whichever batch and thread it fell to.
+            void AssertAllSang(int singers)
+            {
+                world.Update(0);
+                int[] expected = [.. Enumerable.Range(0, singers).SelectMany(index => new[] { index, index })];
+                Assert.Equal(expected, choir.Sung.Items.ToArray());
+                choir.Sung.Clear();
+            }
+            AssertAllSang(crowd.Length);
+            // Most of the crowd leaves, so the job is cut into a few batches, and then comes back.
+            foreach (var entity in crowd[96..])
+                world.Destroy(entity);
+            AssertAllSang(96);
+            world.Create(new Archetype(typeof(Health)), crowd.AsSpan(96));
+            AssertAllSang(crowd.Length);
+        }
+    }
+
     /// <summary>What the frames allocated on every thread, the queue being emptied after each.</summary>
     private static long Allocated(World world, Choir choir, int count, bool singing)
     {

@@ -46,14 +46,17 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
         Workers.RefuseInParallel();
         if (m_Readied)
             return;
-        m_Readied = true;
+        (m_Readied, PartsToReady) = (true, m_Parts.Length);
         Prepare(m_Parts);
     }
 
     void IBatchedWriter.MergeBatches()
     {
+        // Only the parts of the job's batches can have been written to since the parts were last readied: the others are
+        // empty, and readied already.
+        PartsToReady = m_Readied ? Workers.BatchesOfJob : m_Parts.Length;
         (m_AwaitsMerge, m_Readied) = (0, true);
-        for (int batch = 0; batch < m_Parts.Length; batch++)
+        for (int batch = 0; batch < PartsToReady; batch++)
         {
             if (m_Parts.Made(batch) is not { } part)
                 continue;
@@ -64,6 +67,12 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
     }
 
     private protected abstract TPart CreatePart();
+
+    /// <summary>
+    /// How many of the first parts <see cref="Prepare"/> is to ready: those of the job that has just been merged, or all of
+    /// them until they have first been readied.
+    /// </summary>
+    private protected int PartsToReady { get; private set; }
 
     /// <summary>Readies the parts for the next job, once what the job in hand wrote is merged.</summary>
     private protected virtual void Prepare(SpacedRow<TPart> parts) { }
@@ -106,7 +115,7 @@ public abstract class BatchedListWriter<T> : BatchedWriter<DynamicBuffer<T>>
     private protected override void Prepare(SpacedRow<DynamicBuffer<T>> parts)
     {
         m_High.Settle();
-        for (int batch = 0; batch < parts.Length; batch++)
+        for (int batch = 0; batch < PartsToReady; batch++)
             parts[batch].Reserve(Math.Max(1, m_PerBatch));
     }
 }

@@ -32,6 +32,7 @@ public sealed partial class SpatialHash<T>
         m_PieceInBucket.Resize(m_Pieces * Buckets);
         m_Staged.Resize(count);
         m_RunAndPlace.Resize(count);
+        m_SlotOfCell.Resize(count);
         m_Entries.Resize(count);
         // A bucket has a run for each team of each of its cells, after an empty one, and room in the table for twice as
         // many cells as it may have.
@@ -39,7 +40,7 @@ public sealed partial class SpatialHash<T>
         int slots = (int)BitOperations.RoundUpToPowerOf2((uint)(count * 4 + Buckets));
         // Twice the room, as the entries are: a crowd that hovers around a power of two does not make it again and again.
         if (m_Table.Length < slots)
-            m_Table = new (Int2, int)[2 * slots];
+            m_Table = new CellSlot[2 * slots];
     }
 
     /// <summary>Puts the keys of a piece in order of bucket, in the piece's own place, and counts each bucket's.</summary>
@@ -126,7 +127,7 @@ public sealed partial class SpatialHash<T>
             // More cells than the part holds: the bucket numbers its runs again, in the same order, in a table of its own.
             int room = SlotsFor(count);
             if (m_Spills[bucket] is not { } spill || spill.Length < room)
-                m_Spills[bucket] = spill = new (Int2, int)[2 * room];
+                m_Spills[bucket] = spill = new CellSlot[2 * room];
             m_Regions[bucket] = (spill, 0, room - 1);
             nextRun = NumberRuns(bucket, spill.AsSpan(0, room), count);
         }
@@ -135,6 +136,11 @@ public sealed partial class SpatialHash<T>
         int total = runEnds[firstRun] = entries;
         foreach (ref int run in runEnds[(firstRun + 1)..nextRun])
             run = total += run;
+        // Each cell's slot takes a copy of its run ends, which a search then reads with the slot.
+        var (cells, firstSlot, _) = m_Regions[bucket];
+        var slotOfCell = m_SlotOfCell.AsSpan().Slice(entries, m_CellsOf[bucket]);
+        for (int cell = 0; cell < slotOfCell.Length; cell++)
+            runEnds.Slice(firstRun + cell * Teams, Teams + 1).CopyTo(cells[firstSlot + slotOfCell[cell]].Bounds);
 
         int sorted = 0;
         var runAndPlace = m_RunAndPlace.AsSpan().Slice(entries, count);
@@ -170,7 +176,7 @@ public sealed partial class SpatialHash<T>
     /// numbered in the order they are met. Returns the run after the last, or <see cref="Empty"/> when the bucket has more
     /// than <paramref name="mostCells"/> cells.
     /// </summary>
-    private int NumberRuns(int bucket, Span<(Int2 Cell, int FirstRun)> table, int mostCells)
+    private int NumberRuns(int bucket, Span<CellSlot> table, int mostCells)
     {
         table.Clear();
         var pieces = m_PieceInBucket.AsSpan();
@@ -182,18 +188,22 @@ public sealed partial class SpatialHash<T>
         int firstRun = bucket + entries * Teams;
         int lastCellRun = firstRun + 1 + mostCells * Teams;
         int nextRun = firstRun + 1;
+        // A bucket has at most a cell an entry, so its cells' slots fit beside its entries.
+        var slotOfCell = m_SlotOfCell.AsSpan().Slice(entries, count);
         int sorted = 0;
         for (int piece = 0; piece < m_Pieces; piece++)
         {
             var (inPiece, start) = pieces[piece * Buckets + bucket];
             foreach (ref readonly var entry in m_Staged.AsSpan().Slice(start, inPiece))
             {
-                ref var slot = ref Find(table, mask, entry.Cell);
+                int at = Find(table, mask, entry.Cell);
+                ref var slot = ref table[at];
                 if (slot.FirstRun == Empty)
                 {
                     if (nextRun == lastCellRun)
                         return Empty;
-                    slot = (entry.Cell, nextRun);
+                    (slot.Cell, slot.FirstRun) = (entry.Cell, nextRun);
+                    slotOfCell[(nextRun - firstRun - 1) / Teams] = at;
                     // A few stores in place, not a call to clear memory for each new cell.
                     for (int team = 0; team < Teams; team++)
                         runEnds[nextRun + team] = 0;

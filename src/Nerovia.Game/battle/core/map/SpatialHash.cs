@@ -53,6 +53,9 @@ public sealed partial class SpatialHash<T>
     /// <summary>The run and place in it of each entry, in the order of the entries' buckets.</summary>
     private readonly DynamicBuffer<(int Run, int Place)> m_RunAndPlace = new() { IsScratch = true };
 
+    /// <summary>Where in its bucket's region each cell's slot is, by the order the cells were met in, from the bucket's first entry on.</summary>
+    private readonly DynamicBuffer<int> m_SlotOfCell = new() { IsScratch = true };
+
     /// <summary>Where each added entry goes, for a rebuild whose entries are placed apart from sorting.</summary>
     private readonly DynamicBuffer<int> m_PlaceOfAdded = new() { IsScratch = true };
 
@@ -63,11 +66,7 @@ public sealed partial class SpatialHash<T>
     /// Each bucket's part of the table, whose size is a power of two: of <see cref="m_Table"/>, or of the bucket's own
     /// <see cref="m_Spills"/> when its cells outgrew the part it was given.
     /// </summary>
-    private readonly ((Int2 Cell, int FirstRun)[] Table, int Start, int Mask)[] m_Regions = new (
-        (Int2, int)[],
-        int,
-        int
-    )[Buckets];
+    private readonly (CellSlot[] Table, int Start, int Mask)[] m_Regions = new (CellSlot[], int, int)[Buckets];
 
     /// <summary>
     /// How many cells each bucket had in the last rebuild, or <see cref="Unknown"/>. A crowd moves little from frame to
@@ -77,7 +76,7 @@ public sealed partial class SpatialHash<T>
     private readonly int[] m_CellsOf = new int[Buckets];
 
     /// <summary>A table of each bucket's own, large enough for a cell an entry, for a bucket whose cells outgrow its part.</summary>
-    private readonly (Int2 Cell, int FirstRun)[]?[] m_Spills = new (Int2, int)[]?[Buckets];
+    private readonly CellSlot[]?[] m_Spills = new CellSlot[]?[Buckets];
 
     private const int Unknown = -1;
 
@@ -86,8 +85,8 @@ public sealed partial class SpatialHash<T>
     /// <summary>Where each run of entries ends. A run is one team in one cell; each bucket's runs follow an empty one.</summary>
     private DynamicBuffer<int> m_RunEnds = new() { IsScratch = true };
 
-    /// <summary>An open-addressing table from cell to the run of its first team, in one part for each bucket.</summary>
-    private (Int2 Cell, int FirstRun)[] m_Table = new (Int2, int)[Buckets];
+    /// <summary>An open-addressing table from cell to its runs, in one part for each bucket.</summary>
+    private CellSlot[] m_Table = new CellSlot[Buckets];
 
     /// <summary>
     /// The entries, run ends and table of the rebuild before, which the next one writes: those just searched are still
@@ -97,7 +96,7 @@ public sealed partial class SpatialHash<T>
     private DynamicBuffer<T> m_SpareEntries = new() { IsScratch = true };
 
     private DynamicBuffer<int> m_SpareRunEnds = new() { IsScratch = true };
-    private (Int2 Cell, int FirstRun)[] m_SpareTable = [];
+    private CellSlot[] m_SpareTable = [];
 
     public SpatialHash(float cellSize)
     {
@@ -136,13 +135,13 @@ public sealed partial class SpatialHash<T>
     /// </summary>
     public ReadOnlySpan<T> ByTeam(Int2 cell, Span<int> starts)
     {
-        int first = FirstRunOf(cell);
-        if (first == Empty)
+        ref readonly var slot = ref SlotOf(cell);
+        if (slot.FirstRun == Empty)
             return [];
-        var runEnds = m_RunEnds.AsSpan().Slice(first - 1, Teams + 1);
+        ref readonly var bounds = ref slot.Bounds;
         for (int team = 0; team <= Teams; team++)
-            starts[team] = runEnds[team] - runEnds[0];
-        return m_Entries.AsSpan()[runEnds[0]..runEnds[Teams]];
+            starts[team] = bounds[team] - bounds[0];
+        return m_Entries.AsSpan()[bounds[0]..bounds[Teams]];
     }
 
     /// <remarks>A cell of 1, as most maps have, divides nothing: the quotient by 1 is every value itself.</remarks>
@@ -223,15 +222,16 @@ public sealed partial class SpatialHash<T>
         m_PlaceOfAdded.Reserve(entries);
         m_Staged.Reserve(entries);
         m_RunAndPlace.Reserve(entries);
+        m_SlotOfCell.Reserve(entries);
         m_Entries.Reserve(entries);
         m_SpareEntries.Reserve(entries);
         m_RunEnds.Reserve(entries * Teams + Buckets);
         m_SpareRunEnds.Reserve(entries * Teams + Buckets);
         int slots = 2 * (int)BitOperations.RoundUpToPowerOf2((uint)(entries * 4 + Buckets));
         if (m_Table.Length < slots)
-            m_Table = new (Int2, int)[slots];
+            m_Table = new CellSlot[slots];
         if (m_SpareTable.Length < slots)
-            m_SpareTable = new (Int2, int)[slots];
+            m_SpareTable = new CellSlot[slots];
     }
 
     /// <summary>Replaces the contents with what was added since the last time, by a counting sort.</summary>
@@ -255,21 +255,22 @@ public sealed partial class SpatialHash<T>
     private (int Start, int End) PieceRange(int piece) =>
         ((int)((long)Pending * piece / m_Pieces), (int)((long)Pending * (piece + 1) / m_Pieces));
 
-    private static ref (Int2 Cell, int FirstRun) Find(Span<(Int2 Cell, int FirstRun)> region, int mask, Int2 cell)
+    /// <summary>Where in a region a cell's slot is, or the empty one where it would go.</summary>
+    private static int Find(Span<CellSlot> region, int mask, Int2 cell)
     {
         int index = (int)(HashOf(cell) >> 8) & mask;
         while (region[index].FirstRun != Empty && region[index].Cell != cell)
             index = (index + 1) & mask;
-        return ref region[index];
+        return index;
     }
 
-    /// <summary>Where a cell's runs begin in the run ends, or <see cref="Empty"/> for a cell without entries.</summary>
+    /// <summary>A cell's slot, or an empty one (whose <see cref="CellSlot.FirstRun"/> is <see cref="Empty"/>) for a cell without entries.</summary>
     /// <remarks>
     /// Searches read the table without bounds checks: the top bits of a hash name one of the regions, whose masks keep the
     /// index inside, and each region lies in its table, which a rebuild makes larger before it shares it out again.
     /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int FirstRunOf(Int2 cell)
+    private ref readonly CellSlot SlotOf(Int2 cell)
     {
         uint hash = HashOf(cell);
         var (table, start, mask) = Unsafe.Add(
@@ -278,20 +279,17 @@ public sealed partial class SpatialHash<T>
         );
         ref var region = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(table), start);
         int index = (int)(hash >> 8) & mask;
-        int first;
-        while ((first = Unsafe.Add(ref region, index).FirstRun) != Empty && Unsafe.Add(ref region, index).Cell != cell)
+        while (Unsafe.Add(ref region, index).FirstRun != Empty && Unsafe.Add(ref region, index).Cell != cell)
             index = (index + 1) & mask;
-        return first;
+        return ref Unsafe.Add(ref region, index);
     }
 
     private ReadOnlySpan<T> Runs(Int2 cell, int firstTeam, int teams)
     {
-        int first = FirstRunOf(cell);
-        if (first == Empty)
+        ref readonly var slot = ref SlotOf(cell);
+        if (slot.FirstRun == Empty)
             return [];
-        var runEnds = m_RunEnds.AsSpan();
-        int before = first + firstTeam - 1;
-        return m_Entries.AsSpan()[runEnds[before]..runEnds[before + teams]];
+        return m_Entries.AsSpan()[slot.Bounds[firstTeam]..slot.Bounds[firstTeam + teams]];
     }
 
     private readonly record struct Staged(int Added, int Part, int InPart, Int2 Cell, int Team);
@@ -317,4 +315,25 @@ public sealed partial class SpatialHash<T>
             return true;
         }
     }
+}
+
+/// <summary>
+/// A cell of a spatial map's table: where its runs begin among the run ends, and a copy of those ends, so that a search
+/// finds a cell's entries with the line of its slot and those of the entries, and no line of the run ends between them.
+/// </summary>
+internal struct CellSlot
+{
+    public Int2 Cell;
+
+    /// <summary>The run of the cell's first team; 0 for a slot without a cell.</summary>
+    public int FirstRun;
+
+    /// <summary>Where the entries of each team begin, and after the last team, where the cell's entries end.</summary>
+    public RunBounds Bounds;
+}
+
+[InlineArray(Constant.TeamCount + 1)]
+internal struct RunBounds
+{
+    private int m_First;
 }
