@@ -56,6 +56,26 @@ public sealed class MixTests() : BattleTest(withGameContent: true)
         }
     }
 
+    /// <summary>
+    /// A crowd that reaches a mixer in one frame is swallowed whole, and its list grew in mid-battle, by a new array for
+    /// every mixer of a horde.
+    /// </summary>
+    [Fact]
+    public void A_mixer_has_room_for_a_crowd_of_meals_before_the_first_arrives()
+    {
+        var mixer = Unit(Mixer, 10.5f, 10.5f);
+        Step(2);
+        var swallowed = World.GetBuffer<MixedZombiesData>(mixer);
+        int room = swallowed.Capacity;
+        for (int i = 0; i < 12; i++)
+            Unit(Shambler, 10.2f + i % 4 * 0.2f, 10.2f + i / 4 * 0.2f);
+        StepUntil(() => World.GetBuffer<MixedZombiesData>(mixer).Length > 0, seconds: 2);
+
+        Assert.Same(swallowed, World.GetBuffer<MixedZombiesData>(mixer));
+        Assert.Equal(12, swallowed.Length);
+        Assert.Equal(room, swallowed.Capacity);
+    }
+
     /// <summary>A zombie that walls kept from its mixer was pushed and slowed for good once the mixer had gone.</summary>
     [Fact]
     public void A_zombie_that_cannot_reach_its_mixer_walks_again_once_the_mixer_is_gone()

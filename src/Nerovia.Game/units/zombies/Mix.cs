@@ -131,6 +131,12 @@ public sealed class MixSystem : BattleSystem
     /// <summary>The result has this share of the swallowed hit points.</summary>
     private const float HpShare = 0.75f;
 
+    /// <summary>
+    /// The meals that a mixer finds room for before its list grows. It needs a few, but the zombies that reach it in the
+    /// same frame are all swallowed, often more than twice as many as it needs.
+    /// </summary>
+    internal const int MealRoom = 16;
+
     private static readonly Vector3 s_Belly = new(0, 0.6f, -0.01f);
 
     private readonly SwarmEvent<SpawnMixZombie> m_OnSpawnZombieEvents = new();
@@ -175,6 +181,9 @@ public sealed class MixSystem : BattleSystem
         DynamicBuffer<MixedZombiesData> swallowed
     )
     {
+        // Room for a crowd of meals before the first arrives: the buffers that mixers leave behind then come back with it,
+        // and a later battle's mixers take those, readied with that room, and grow nothing when a crowd arrives at once.
+        swallowed.Reserve(MealRoom);
         if (!Has<FinishMix>(mixer))
         {
             if (swallowed.Length < mix.Needed)
