@@ -338,35 +338,17 @@ public sealed class LevelLifeTests : LevelTest
     [Fact]
     public void AStormOfMorePickUpsThanEverIsKeptWithoutGarbage()
     {
-        WriteLevel("", "/Guard: { Place: A, DeployUnit: 0 }");
-        Start();
-        var spares = Battle.GetSystem<UserDataModifySystem>().Pickups;
         // Forty drops of twenty-five pick-ups, and then a storm of one drop more: it makes its new pick-ups as it
         // bursts, and all of them are kept within a few frames of one another once they have paid. The counter stays up
         // between the storms, as in a long fight, so that the second finds it made, and its count keeps its width.
-        Player.SetCurrencyMaxValue(CurrencyType.Money, 1e9);
-        Player.SetCurrencyValue(CurrencyType.Money, 1e6);
-        Storm(40);
-        StepSeconds(2);
-        var counter = Assert.Single(Scenes.FindAll<CurrencyTipUISlot>());
-        counter.AddDependence(counter.Node);
-        StepSeconds(6);
-        Storm(41);
+        var spares = StormAfterAFirst(40);
+        Storm(41, spares);
         StepSeconds(2);
         Assert.Equal(41 * 25, Flying());
         long before = GC.GetAllocatedBytesForCurrentThread();
         StepSeconds(1.5f);
         long made = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal((0, 0L), (Flying(), made));
-
-        void Storm(int drops)
-        {
-            for (int i = 0; i < drops; i++)
-                CurrencyDrop.Spawn(CurrencyType.Money, 250, new Vector3(i % 8, i / 8, 0), spares);
-            Step();
-        }
-
-        static int Flying() => Scenes.FindAll<CurrencyDropParticle>().Count(pickup => pickup.Node.ActiveInHierarchy);
     }
 
     /// <summary>
@@ -376,25 +358,38 @@ public sealed class LevelLifeTests : LevelTest
     [Fact]
     public void MoreDropsThanEverComeToRestAskForTheirCounterAndChimeWithoutGarbage()
     {
-        WriteLevel("", "/Guard: { Place: A, DeployUnit: 0 }");
-        Start();
-        var spares = Battle.GetSystem<UserDataModifySystem>().Pickups;
-        Player.SetCurrencyMaxValue(CurrencyType.Money, 1e9);
-        Player.SetCurrencyValue(CurrencyType.Money, 1e6);
         // A few drops first, and the counter kept up, as in a long fight; then five times as many, which are made as
         // they burst and rest, ask and pay together.
-        Storm(8, spares);
-        StepSeconds(2);
-        var counter = Assert.Single(Scenes.FindAll<CurrencyTipUISlot>());
-        counter.AddDependence(counter.Node);
-        StepSeconds(6);
+        var spares = StormAfterAFirst(8);
         Storm(40, spares);
         long before = GC.GetAllocatedBytesForCurrentThread();
         StepSeconds(2.5f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         StepSeconds(6);
-        Assert.Equal(0, Scenes.FindAll<CurrencyDropParticle>().Count(pickup => pickup.Node.ActiveInHierarchy));
+        Assert.Equal(0, Flying());
     }
+
+    /// <summary>
+    /// Starts a battle with money to spare and lets a first storm of drops pay, with the counter kept up after it, as in
+    /// a long fight; gives the battle's spare drops for the storms after.
+    /// </summary>
+    private CurrencyPickups StormAfterAFirst(int drops)
+    {
+        WriteLevel("", "/Guard: { Place: A, DeployUnit: 0 }");
+        Start();
+        var spares = Battle.GetSystem<UserDataModifySystem>().Pickups;
+        Player.SetCurrencyMaxValue(CurrencyType.Money, 1e9);
+        Player.SetCurrencyValue(CurrencyType.Money, 1e6);
+        Storm(drops, spares);
+        StepSeconds(2);
+        var counter = Assert.Single(Scenes.FindAll<CurrencyTipUISlot>());
+        counter.AddDependence(counter.Node);
+        StepSeconds(6);
+        return spares;
+    }
+
+    private static int Flying() =>
+        Scenes.FindAll<CurrencyDropParticle>().Count(pickup => pickup.Node.ActiveInHierarchy);
 
     private static void Storm(int drops, CurrencyPickups spares)
     {

@@ -45,13 +45,20 @@ public sealed class MissionListTests : GameTest
 
     private static Main Hud => Game.MainHUD;
 
-    [Fact]
-    public void TheChevronFoldsThePanelUpToItsHeadingAndOpensItAgain()
+    /// <summary>Presses the chevron of the shown panel and lets it fold for a while; gives the panel and its shown height.</summary>
+    private static (FoldingList Panel, float Shown) FoldFor(float seconds)
     {
         var panel = Hud.Missions.MissionList;
         float shown = panel.Node.Rect.Size.Y;
         Click(panel.More);
-        StepSeconds(0.5f);
+        StepSeconds(seconds);
+        return (panel, shown);
+    }
+
+    [Fact]
+    public void TheChevronFoldsThePanelUpToItsHeadingAndOpensItAgain()
+    {
+        var (panel, shown) = FoldFor(0.5f);
         Assert.Equal(panel.More.Node.Rect.Size.Y, panel.Node.Rect.Size.Y, 0.5f);
         Assert.Equal(1, panel.Arrow.Scale.Y);
         Click(panel.More);
@@ -63,10 +70,7 @@ public sealed class MissionListTests : GameTest
     [Fact]
     public void APressInMidFoldTurnsThePanelBackFromWhereItStands()
     {
-        var panel = Hud.Missions.MissionList;
-        float shown = panel.Node.Rect.Size.Y;
-        Click(panel.More);
-        StepSeconds(0.1f);
+        var (panel, shown) = FoldFor(0.1f);
         float halfway = panel.Node.Rect.Size.Y;
         Assert.InRange(halfway, panel.More.Node.Rect.Size.Y + 1, shown - 1);
         Click(panel.More);
