@@ -118,7 +118,7 @@ public sealed class Query
         int pages = rarest.Count == 0 ? 0 : rarest.PageLimit;
         // Room for every page that the world has room for, as a pool that is seldom used reaches ever later pages: taken
         // as soon as the world grows, while the first entities in its new room are made, and not page by page later on.
-        int room = Math.Max(pages, World.IndexRoom >> Pool.PageShift);
+        int room = Math.Max(pages, (World.IndexRoom + Pool.PageSize - 1) >> Pool.PageShift);
         if (m_Readers > 0 || m_Runs.Length < room)
             m_Runs = new MatchedRun[room];
         m_RunCount = m_Count = 0;

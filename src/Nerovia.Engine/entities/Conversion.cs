@@ -13,6 +13,12 @@ public static class Conversion
     private sealed class State
     {
         public readonly List<Authoring> Waiting = [];
+
+        /// <summary>
+        /// The list that a batch is converted from, kept for the next one: a battle converts a car or a spawn area in
+        /// mid-fight. Null while a batch is being converted, so that a flush from inside a conversion takes its own.
+        /// </summary>
+        public List<Authoring>? Batch = [];
     }
 
     /// <summary>
@@ -42,11 +48,22 @@ public static class Conversion
     public static void Flush()
     {
         Waiting.RemoveAll(static authoring => authoring.IsDestroyed);
+        var state = s_State.Value;
         while (Waiting.Count > 0 && World.Default is { } world)
         {
-            var batch = Waiting.ToArray();
+            var batch = state.Batch ?? [];
+            state.Batch = null;
+            batch.AddRange(Waiting);
             Waiting.Clear();
-            Convert(batch, world);
+            try
+            {
+                Convert(batch, world);
+            }
+            finally
+            {
+                batch.Clear();
+                state.Batch = batch;
+            }
         }
     }
 
@@ -65,14 +82,33 @@ public static class Conversion
         World.Default?.Dispose();
     }
 
-    private static void Convert(Authoring[] batch, World world)
+    private static void Convert(List<Authoring> batch, World world)
     {
         foreach (var authoring in batch)
             authoring.Entity = EntityOf(authoring);
+        // Guarded one by one, so that a fault in one part leaves the others converted, without a closure for each.
         foreach (var authoring in batch)
-            Log.Guard(() => authoring.Convert(authoring.Entity, world));
+        {
+            try
+            {
+                authoring.Convert(authoring.Entity, world);
+            }
+            catch (Exception error)
+            {
+                Log.Exception(error);
+            }
+        }
         foreach (var authoring in batch)
-            Log.Guard(() => authoring.AfterConvert(authoring.Entity, world));
+        {
+            try
+            {
+                authoring.AfterConvert(authoring.Entity, world);
+            }
+            catch (Exception error)
+            {
+                Log.Exception(error);
+            }
+        }
     }
 
     private static void Place(Entity entity, Node node, World world)

@@ -130,6 +130,9 @@ public sealed partial class SpawnQuad
         )
             return;
         Game.Goal.AlreadyGet++;
-        CurrencyDrop.Spawn(CurrencyType.Inspiration, 1, point.XY().WithDepth());
+        // From the battle's spare drops, as the fallen's loot is: one made from its template here would be made in the
+        // middle of the fight.
+        var spares = battle.World.GetSystem<UserDataModifySystem>().Pickups;
+        CurrencyDrop.Spawn(CurrencyType.Inspiration, 1, point.XY().WithDepth(), spares);
     }
 }
