@@ -37,7 +37,8 @@ internal static class HitTest
     /// <summary>What each runtime keeps for itself.</summary>
     private sealed class State
     {
-        public readonly List<PointerCollider> Colliders = [];
+        /// <summary>Room for as many colliders under one point as a crowded map has, so that a frame grows nothing.</summary>
+        public readonly List<PointerCollider> Colliders = new(32);
     }
 
     public static void Collect(Vector2 position, List<Node> hits)

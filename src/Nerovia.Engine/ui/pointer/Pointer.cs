@@ -10,6 +10,9 @@ public static class Pointer
 
     private static readonly RuntimeLocal<State> s_State = new(() => new());
 
+    /// <summary>Room for the nodes under the pointer, in the deepest screens, so that finding them never grows a list.</summary>
+    private const int HitRoom = 64;
+
     private static List<Node> Hits => s_State.Value.Hits;
     private static List<Node> Hovered => s_State.Value.Hovered;
     private static ref Node? Pressed => ref s_State.Value.Pressed;
@@ -19,8 +22,9 @@ public static class Pointer
     /// <summary>What each runtime keeps for itself.</summary>
     private sealed class State
     {
-        public readonly List<Node> Hits = [];
-        public readonly List<Node> Hovered = [];
+        public readonly List<Node> Hits = new(HitRoom);
+        public readonly List<Node> Beneath = new(HitRoom);
+        public readonly List<Node> Hovered = new(HitRoom);
         public Node? Pressed;
         public Node? ClickTarget;
         public Node? DragCandidate;
@@ -36,8 +40,16 @@ public static class Pointer
     /// <summary>Whether the frontmost thing under the pointer belongs to a screen canvas.</summary>
     public static bool IsOverUi => Event.Hit?.GetInParents<Canvas>() != null;
 
-    /// <summary>Fills <paramref name="hits"/> with every node under a screen position, front to back.</summary>
-    public static void HitAll(Vector2 position, List<Node> hits) => HitTest.Collect(position, hits);
+    /// <summary>
+    /// Every node under a screen position, front to back, in a list that the pointer keeps and fills anew at the next call:
+    /// a pass that sends the pointer on asks at every event, and a list of each pass's own would grow in every one.
+    /// </summary>
+    public static List<Node> HitAll(Vector2 position)
+    {
+        var beneath = s_State.Value.Beneath;
+        HitTest.Collect(position, beneath);
+        return beneath;
+    }
 
     /// <summary>The frontmost node under a screen position.</summary>
     public static Node? HitTop(Vector2 position)
@@ -66,6 +78,7 @@ public static class Pointer
     {
         Event = new PointerEvent();
         Hits.Clear();
+        s_State.Value.Beneath.Clear();
         Hovered.Clear();
         Pressed = ClickTarget = DragCandidate = null;
     }

@@ -5,14 +5,19 @@ public class Button : CaptionedControl, IPointerClick
     /// <summary>Add with <c>+=</c>, replace with <c>=</c>. Listeners run in the order they were added.</summary>
     public Action? OnClick;
 
+    /// <summary><see cref="Click"/>, made once: a method named where a delegate is wanted is made anew at every tap.</summary>
+    private Action? m_Click;
+
     /// <summary>Runs the listeners from code, whether or not the player could.</summary>
     public void Click() => OnClick?.Invoke();
 
     public virtual void OnPointerClick(PointerEvent e)
     {
         if (IsUsable)
-            Respond(Click);
+            RespondWithClick();
     }
+
+    private protected void RespondWithClick() => Respond(m_Click ??= Click);
 }
 
 /// <summary>A button that clicks once when tapped, and again and again while it is held.</summary>
@@ -42,6 +47,6 @@ public sealed class LongPressButton : Button
         if (!IsHeld || (m_UntilRepeat -= Time.Step) > 0 || !IsUsable)
             return;
         (m_UntilRepeat, m_Repeated) = (Interval, true);
-        Respond(Click);
+        RespondWithClick();
     }
 }

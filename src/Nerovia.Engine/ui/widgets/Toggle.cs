@@ -6,6 +6,9 @@ public class Toggle : CaptionedControl, IPointerClick
     private bool m_IsOn;
     private ToggleGroup? m_Group;
 
+    /// <summary>What a tap does, made once rather than at every tap.</summary>
+    private Action? m_Flip;
+
     /// <summary>Raised on a real change, also one made by code. In a group, off comes before on.</summary>
     public Action<bool>? OnChanged;
 
@@ -40,7 +43,7 @@ public class Toggle : CaptionedControl, IPointerClick
     public virtual void OnPointerClick(PointerEvent e)
     {
         if (IsUsable && !(m_IsOn && Group is { AllowSwitchOff: false }))
-            Respond(() => IsOn = !m_IsOn);
+            Respond(m_Flip ??= () => IsOn = !m_IsOn);
     }
 
     internal void Set(bool on, bool notify)

@@ -18,7 +18,6 @@ public sealed class UITouchPass
     /// <summary>Called when something beneath has taken a drop.</summary>
     public Action? OnDropped;
 
-    private readonly List<Node> m_Hits = [];
     private Node? m_Pressed;
     private Node? m_Hovered;
 
@@ -58,8 +57,7 @@ public sealed class UITouchPass
     /// <summary>The first thing beneath decides: it or an ancestor handles the event, or it blocks it.</summary>
     private Node? PassEvent(PointerMessage message, PointerEvent e, Vector2 position)
     {
-        Pointer.HitAll(position, m_Hits);
-        var handler = message.FindHandler(FirstBeneath());
+        var handler = message.FindHandler(FirstBeneath(Pointer.HitAll(position)));
         if (handler is null || handler.Get<UITouchPass>() is not null)
             return null;
         message.Send(handler, e);
@@ -67,9 +65,9 @@ public sealed class UITouchPass
     }
 
     /// <summary>Walked by hand: a predicate that reads this pass would be made again at every event.</summary>
-    private Node? FirstBeneath()
+    private Node? FirstBeneath(List<Node> hits)
     {
-        foreach (var hit in m_Hits)
+        foreach (var hit in hits)
             if (!hit.IsWithin(Node) && hit != Mask)
                 return hit;
         return null;
