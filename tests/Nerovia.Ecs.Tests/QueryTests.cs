@@ -126,6 +126,25 @@ public class QueryTests
         Assert.Equal(entities.Where(e => m_World.Has<Marked>(e) && !m_World.Has<Hidden>(e)), marked.ToArray());
     }
 
+    /// <summary>
+    /// Indices readied up to one that falls inside a page give the queries room for that page too: they took room for the
+    /// whole pages only, and each made its runs anew once the crowd reached the last one (72 bytes a query).
+    /// </summary>
+    [Fact]
+    public void AQueryHasRoomForTheReadiedIndicesOfAPartPage()
+    {
+        m_World.ReadyIndices(100);
+        var query = m_World.Query().All(typeof(Health));
+        var entities = new Entity[90];
+        m_World.Create(new Archetype(typeof(Health)), entities.AsSpan(0, 1));
+        Assert.Equal(1, query.Count);
+        m_World.Create(new Archetype(typeof(Health)), entities.AsSpan(1));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int count = query.Count;
+        Assert.Equal((0L, entities.Length), (GC.GetAllocatedBytesForCurrentThread() - before, count));
+        Assert.Equal(entities, query.ToArray());
+    }
+
     private struct Marked;
 
     private struct Unused;

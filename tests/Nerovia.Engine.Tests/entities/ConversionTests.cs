@@ -53,10 +53,53 @@ public class ConversionTests : EngineTest
         Assert.Equal(1, m_World.EntityCount);
     }
 
+    /// <summary>
+    /// Each batch was copied into a new array and each part converted through a closure of its own: 448 bytes for a
+    /// batch of two. A part that fails is logged and leaves the others converted.
+    /// </summary>
+    [Fact]
+    public void ALaterBatchConvertsWithoutGarbageAndAFailingPartLeavesTheOthersConverted()
+    {
+        m_World.ReadyIndices(64);
+        var street = Make(
+            """
+            /First: { PostAuthoring: }
+            /Later: { active: false, /A: { PostAuthoring: }, /B: { PostAuthoring: } }
+            /Faulty: { active: false, /Broken: { FailingAuthoring: }, /C: { PostAuthoring: } }
+            """
+        );
+        Step();
+        street.Find("Later")!.Active = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Conversion.Flush();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        street.Find("Faulty")!.Active = true;
+        Conversion.Flush();
+        Assert.Contains("boom", Assert.Single(TakeErrors()));
+        Assert.All(
+            ["Later/A", "Later/B", "Faulty/C"],
+            path => Assert.True(m_World.Has<Post>(street.Find(path)!.Require<Authoring>().Entity))
+        );
+    }
+
     private Entity[] WardsOf(Entity entity) =>
         [.. m_World.GetBuffer<Ward>(entity).ToArray().Select(ward => ward.Value)];
 
     private record struct Ward(Entity Value) : IBufferElement;
+
+    private record struct Post(int Number);
+
+    private sealed class PostAuthoring : Authoring
+    {
+        protected internal override void Convert(Entity entity, World world) => world.Add(entity, new Post(7));
+    }
+
+    private sealed class FailingAuthoring : Authoring
+    {
+        protected internal override void Convert(Entity entity, World world) =>
+            throw new InvalidOperationException("boom");
+    }
 
     private sealed class WatchAuthoring : Authoring
     {

@@ -75,9 +75,7 @@ public class PointerTests : UiTest
         Click(new Vector2(540, 300));
         AssertHeard("House enter", "House down", "House up", "House click");
 
-        var hits = new List<Node>();
-        Pointer.HitAll(Middle("Panel"), hits);
-        Assert.Equal(["Panel", "House", "Cellar", "Ground"], hits.Select(hit => hit.Name));
+        Assert.Equal(["Panel", "House", "Cellar", "Ground"], Pointer.HitAll(Middle("Panel")).Select(hit => hit.Name));
     }
 
     [Fact]
@@ -92,6 +90,35 @@ public class PointerTests : UiTest
         Click("B");
         Click("B");
         Assert.Equal(2, TakeErrors().Length);
+    }
+
+    /// <summary>Each tap on a button or a toggle made its response anew: 128 bytes a round.</summary>
+    [Fact]
+    public void TapsOnAButtonAndAToggleAfterTheFirstMakeNoGarbage()
+    {
+        Show("/Ok: { size: [200, 100], Button: }\n/Sound: { at: [300, 0], size: [100, 100], Toggle: }");
+        int clicks = 0;
+        At<Button>("Ok").OnClick = () => clicks++;
+        InputEvent[] round =
+        [
+            InputEvent.Move(Middle("Ok")),
+            InputEvent.Press(Key.MouseLeft),
+            InputEvent.Release(Key.MouseLeft),
+            InputEvent.Move(Middle("Sound")),
+            InputEvent.Press(Key.MouseLeft),
+            InputEvent.Release(Key.MouseLeft),
+        ];
+        Send(round);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var e in round)
+        {
+            Input.Post(e);
+            Step();
+        }
+        Assert.Equal(
+            (0, 2, false),
+            (GC.GetAllocatedBytesForCurrentThread() - before, clicks, At<Toggle>("Sound").IsOn)
+        );
     }
 
     private void Listen(string path) => At(path).Add<Listener>().Heard = Heard;

@@ -98,6 +98,11 @@ public sealed class TapTests : LevelTest
                 SpawnQuad.Instance.SpawnZombie(OnScreen(s_Field));
             Assert.Equal(drops, Shown<CurrencyDrop>().Count);
         }
+        // Both are the battle's spare drops, made with its map, and not made from their template in mid-battle.
+        Assert.Equal(
+            (CurrencyPickups.ReadiedDrops, CurrencyPickups.ReadiedPickups),
+            (Scenes.FindAll<CurrencyDrop>().Count(), Scenes.FindAll<CurrencyDropParticle>().Count())
+        );
     }
 
     private static Vector2 OnScreen(Vector2 point) => Camera.Main!.WorldToScreen(point);
