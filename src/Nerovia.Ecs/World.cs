@@ -37,7 +37,7 @@ public sealed partial class World
     public int EntityCount => m_Alive.Count;
 
     /// <summary>How many entity indices the world has room for before it must grow.</summary>
-    internal int IndexRoom => m_Versions.Length;
+    public int IndexRoom => m_Versions.Length;
 
     public bool Exists(Entity entity) => IsCurrent(entity) && m_Alive.Has(entity.Index);
 

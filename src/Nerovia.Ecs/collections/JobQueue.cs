@@ -22,6 +22,9 @@ public sealed class JobQueue<T>(int perBatch = 0) : BatchedListWriter<T>(new Par
 
     public void Enqueue(in T item) => (Workers.InParallel ? BatchPart : m_Items).Add(item);
 
+    /// <summary>Gives the queue room for this many items from jobs that run on one thread, and from the merges of parallel ones.</summary>
+    public void Reserve(int count) => m_Items.Reserve(count);
+
     public bool TryDequeue([MaybeNullWhen(false)] out T item)
     {
         if (Count == 0)

@@ -43,7 +43,18 @@ public abstract class Command : IContentReadable<Command>
         }
     }
 
-    internal void Exit() => Log.Guard(OnExit);
+    internal void Exit()
+    {
+        // Not through Log.Guard, whose delegate a command's every exit would make.
+        try
+        {
+            OnExit();
+        }
+        catch (Exception error)
+        {
+            Log.Exception(error);
+        }
+    }
 
     internal void ReadyAhead(Flowchart flowchart)
     {

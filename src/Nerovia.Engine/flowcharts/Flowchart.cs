@@ -90,6 +90,8 @@ public sealed class Flowchart : Behaviour, IContentChecked
     /// </summary>
     public void ReadyAhead()
     {
+        // The script and its blocks wait on one stack, which would otherwise grow as the script begins.
+        m_Upcoming.EnsureCapacity(Script.Count + Blocks.Values.Sum(block => block.Count));
         foreach (var command in Blocks.Values.Prepend(Script).SelectMany(commands => commands))
             command.ReadyAhead(this);
     }

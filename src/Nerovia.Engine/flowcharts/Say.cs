@@ -17,6 +17,11 @@ public sealed class Say : Command, IContentChecked
     private Speaker m_Speaker = new();
     private SayDialog? m_Dialog;
 
+    /// <summary>What the dialog calls as the line is clicked through, made with the line as its script is read.</summary>
+    private readonly Action m_Continue;
+
+    public Say() => m_Continue = Continue;
+
     public void Check(ContentCheck check)
     {
         foreach (string language in LocalText.Languages)
@@ -43,7 +48,7 @@ public sealed class Say : Command, IContentChecked
         }
         m_Dialog = SayDialog.Take(DialogTemplate);
         m_Dialog.Portrait?.Sprite = ShownPortrait;
-        m_Dialog.Type(this, m_Speaker.Voice, Continue);
+        m_Dialog.Type(this, m_Speaker.Voice, m_Continue);
     }
 
     /// <summary>The template of the dialog that shows the line, by the side that it is spoken from.</summary>
@@ -60,30 +65,9 @@ public sealed class Say : Command, IContentChecked
     /// <summary>The speaker's name in the language of the moment.</summary>
     internal string SpeakerName => m_Name.Of(m_Speaker.Name, Flowchart);
 
-    private Formatted m_Words;
-    private Formatted m_Name;
-
-    /// <summary>
-    /// What a text was last formatted to, and in which language: a line's words are asked for as it begins and as it is
-    /// typed, and first as its script is readied, and formatting them makes a string for each tag. A text that names a
-    /// variable of its script is formatted each time, as the variable may have changed.
-    /// </summary>
-    private struct Formatted
-    {
-        private string? m_Language;
-        private string m_Text;
-
-        public string Of(LocalText text, Flowchart flowchart)
-        {
-            string language = LocalText.Language;
-            if (m_Language == language)
-                return m_Text;
-            string formatted = StoryText.Format(text, flowchart);
-            if (!StoryText.NamesVariable(text))
-                (m_Language, m_Text) = (language, formatted);
-            return formatted;
-        }
-    }
+    // A line's words are asked for as it begins and as it is typed, and first as its script is readied.
+    private FormattedText m_Words;
+    private FormattedText m_Name;
 
     protected override void OnReadyAhead() => SayDialog.Ready(DialogTemplate, Words.Length, SpeakerName.Length);
 
@@ -124,6 +108,14 @@ public sealed class SayDialog : Behaviour, IPointerClick
     private Action? m_OnDone;
     private Say? m_Line;
     private string m_Language = "";
+
+    /// <summary>
+    /// The typing of the lines and the greeting of the face, kept from line to line with their callbacks, so that a
+    /// story's lines in mid-battle make no tweens: each line runs them again.
+    /// </summary>
+    private Tween? m_Typewriter;
+    private Tween? m_Greeting;
+    private Sound m_Voice;
 
     public void OnPointerClick(PointerEvent e)
     {
@@ -186,10 +178,18 @@ public sealed class SayDialog : Behaviour, IPointerClick
         string words = line.Words;
         Name?.Value = line.SpeakerName;
         float seconds = RichText.PlainLength(words) / CharactersPerSecond[LocalText.Language];
-        m_OnDone = onDone;
-        Portrait?.Node.PunchScale(GreetingSwell, GreetingSeconds);
-        m_Typing = Words.Typewrite(words, seconds).OnUpdate(voice.Play).OnComplete(() => Next.Active = true);
+        (m_OnDone, m_Voice) = (onDone, voice);
+        if (Portrait is not null)
+            m_Greeting = m_Greeting?.Rerun() ?? Portrait.Node.PunchScale(GreetingSwell, GreetingSeconds);
+        bool first = m_Typewriter is null;
+        m_Typing = Words.Typewrite(words, seconds, ref m_Typewriter);
+        if (first)
+            m_Typing.OnUpdate(PlayVoice).OnComplete(ShowNext);
     }
+
+    private void PlayVoice() => m_Voice.Play();
+
+    private void ShowNext() => Next.Active = true;
 
     /// <summary>The typing reveals a share of the words, so the words of another language take up where it was.</summary>
     protected override void OnUpdate()

@@ -78,3 +78,26 @@ public static partial class StoryText
     [GeneratedRegex("{([^{}]+)}")]
     private static partial Regex Braces();
 }
+
+/// <summary>
+/// What a script's text was last formatted to, and in which language, for a text that is asked for again and again:
+/// formatting it makes a string for each tag. A text that names a variable of its script is formatted each time, as the
+/// variable may have changed.
+/// </summary>
+public struct FormattedText
+{
+    private string? m_Language;
+    private string m_Text;
+
+    /// <param name="text">The text in the language of the moment.</param>
+    public string Of(string text, Flowchart? flowchart)
+    {
+        string language = LocalText.Language;
+        if (m_Language == language)
+            return m_Text;
+        string formatted = StoryText.Format(text, flowchart);
+        if (!StoryText.NamesVariable(text))
+            (m_Language, m_Text) = (language, formatted);
+        return formatted;
+    }
+}

@@ -96,10 +96,16 @@ public class Text : Graphic, IPreferredSize
     }
 
     /// <summary>
-    /// Makes room for laying out up to this many characters, which a text would otherwise make as it is first given a
-    /// longer value: for one made ahead that is to show its first words in mid-battle.
+    /// Makes room for laying out up to this many characters, and for taking them from <see cref="SetValue"/>, which a text
+    /// would otherwise make as it is first given a longer value: for one made ahead that is to show its first words in
+    /// mid-battle.
     /// </summary>
-    public void KeepRoomFor(int characters) => m_Block.Layout.KeepRoomFor(characters);
+    public void KeepRoomFor(int characters)
+    {
+        m_Block.Layout.KeepRoomFor(characters);
+        if (characters > m_Characters.Length)
+            Array.Resize(ref m_Characters, characters);
+    }
 
     float IPreferredSize.Preferred(Axis axis) => axis == Axis.Horizontal ? PreferredWidth : PreferredHeight;
 

@@ -32,4 +32,17 @@ public static class GraphicTweens
         void Reveal(float share) =>
             text.VisibleCharacters = share < 1 ? (int)(share * text.CharacterCount) : int.MaxValue;
     }
+
+    /// <summary>
+    /// Types a value out as <see cref="Typewrite(Text, LocalText, float)"/> does, with the typing that this text was given
+    /// by it before, if there is one, run again: what types line after line, as a story's dialog, then makes nothing. The
+    /// callbacks added to the typing stay.
+    /// </summary>
+    public static Tween Typewrite(this Text text, LocalText value, float seconds, ref Tween? typing)
+    {
+        if (typing is null)
+            return typing = text.Typewrite(value, seconds);
+        (text.Value, text.VisibleCharacters) = (value, 0);
+        return typing.Rerun(seconds);
+    }
 }

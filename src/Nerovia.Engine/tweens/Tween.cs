@@ -154,6 +154,14 @@ public abstract class Tween : IPending
         return this;
     }
 
+    /// <summary>Runs it again from its start, as <see cref="Rerun()"/> does, over another length.</summary>
+    public Tween Rerun(float seconds)
+    {
+        Rerun();
+        Duration = MathF.Max(seconds, 0);
+        return this;
+    }
+
     /// <summary>Ends the tween where it stands, or at its end with <paramref name="complete"/>. Harmless when over.</summary>
     public virtual void Kill(bool complete = false)
     {

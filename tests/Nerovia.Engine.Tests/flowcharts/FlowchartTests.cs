@@ -279,6 +279,28 @@ public class DialogueTests() : EngineTest(withGameContent: true)
         Assert.Same(spare, Scenes.Find<SayDialog>());
     }
 
+    /// <summary>Each line made the tweens of its typing and of the speaker's greeting as it began, some 1 KB a line.</summary>
+    [Fact]
+    public void ALineAfterTheFirstBeginsWithNoGarbage()
+    {
+        Write("Extras", "type: Cast\nSpeakers: { cook: { Name: Cook, Side: Left } }");
+        var story = Make("{ active: false, Flowchart: [cook: Dinner., cook: It walks in., cook: On its legs.] }");
+        story.Require<Flowchart>().ReadyAhead();
+        story.Active = true;
+        Step(20);
+        var dialog = Dialog!;
+        dialog.OnPointerClick(null!);
+        Step(20);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        dialog.OnPointerClick(null!);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Equal(("On its legs.", 0), (dialog.Words.Value.Value, dialog.Words.VisibleCharacters));
+        Step(20);
+        Assert.True(dialog.Next.Active && dialog.Words.VisibleCharacters > 10);
+    }
+
     private static void Click(Vector2 position)
     {
         Input.Post(InputEvent.Move(position));

@@ -18,20 +18,29 @@ public class TextTests : UiTest
         Assert.Equal(shown.Length, length);
     }
 
-    /// <summary>A text made ahead keeps room for its words, which it would otherwise make as they are first laid out.</summary>
-    [Fact]
-    public void ATextWithRoomKeptLaysOutItsFirstWordsWithoutGarbage()
+    /// <summary>
+    /// A text made ahead keeps room for its words, which it would otherwise make as they are first laid out, whether they
+    /// come as a string or as characters.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATextWithRoomKeptLaysOutItsFirstWordsWithoutGarbage(bool asCharacters)
     {
         const string Words = "Now tap, and keep tapping. Or press and hold, and we pour.";
         var (bare, readied) = (new Node("Bare").Add<Text>(), new Node("Readied").Add<Text>());
         readied.KeepRoomFor(Words.Length);
         Assert.True(LaidOut(bare) > 0);
         Assert.Equal(0, LaidOut(readied));
+        Assert.Equal(Words, readied.PlainText);
 
-        static long LaidOut(Text text)
+        long LaidOut(Text text)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            text.Value = Words;
+            if (asCharacters)
+                text.SetValue(Words);
+            else
+                text.Value = Words;
             _ = text.PreferredWidth;
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }

@@ -201,4 +201,37 @@ public sealed class GoalTests : LevelTest
         Step(5);
         Assert.All(numbers, i => Assert.True(kinds[i].HasActed(EntityOf($"Unit{i}")), kinds[i].Action));
     }
+
+    [Fact]
+    public void AGoalThatStartsInMidBattleWasMadeAsTheBattleStartedAndMakesNothingAsItStarts()
+    {
+        WriteLevel(
+            """
+            Goals:
+              - { Id: first, SubGoals: { Id: wait, Time: 99 }, SuccessfulResult: [NextGoal: second, NextGoal: third] }
+              - { Id: second, SubGoals: { Id: it, KillTarget, Name: Eat it } }
+              - { Id: third, SubGoals: { Id: ward, KillTarget, Name: Eat the ward } }
+            """,
+            Target + "\n/Ward: { Place: B, DeployUnit: 0, AddToGoal: ward }"
+        );
+        Start();
+        StepSeconds(3);
+        var (second, third) = (
+            Game.Goal.LevelDataConfig!.FindGoal("second")!,
+            Game.Goal.LevelDataConfig.FindGoal("third")!
+        );
+        Game.Goal.AddGoal(second);
+        Step();
+
+        // A goal made its lists and their bindings as it started, and its row and mark their records and words: 1,240 bytes.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Game.Goal.AddGoal(third);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var started = Game.Goal.CurrentGoalDataList[^1];
+        Assert.Equal(("third", 2), (started.Goal.Id, started.RunTimeId));
+        Step();
+        Assert.Equal(GoalStatus.Executing, started.GoalStatus);
+        Assert.True(Battle.Has<GoalTarget>(EntityOf("Ward")));
+    }
 }

@@ -5,6 +5,7 @@ public sealed class MaskWindowTests : LevelTest
     [Fact]
     public void AWindowTheMaskPutAwayComesBackAsMadeAndWithoutGarbage()
     {
+        const string Hint = "Tap the store.";
         var (mask, template) = (Game.HUD.CommonMask, Assets.Load<Template>("MaskWindow"));
         mask.Active = true;
         var first = MaskWindow.Open(template, mask);
@@ -12,6 +13,7 @@ public sealed class MaskWindowTests : LevelTest
         var fresh = Layout(first);
         first.Show(Game.MainHUD.StoreButton.Node, new Vector2(5), null, mirrored: true);
         first.HasHand = true;
+        first.TypeHint(Hint, 1);
         first.LetTouchesThrough(mask, () => { });
         Step(2);
         Game.HUD.ResetMaskMaterial();
@@ -27,6 +29,20 @@ public sealed class MaskWindowTests : LevelTest
         Assert.Equal(fresh, Layout(again));
         Assert.False(again.HandAnim2.Active || again.Window.RaycastTarget);
         Assert.Null(again.Node.Get<UITouchPass>());
+
+        // And each typed its hint with a tween of its own, 392 bytes.
+        again.TypeHint(Hint, 1);
+        Step(2);
+        Game.HUD.ResetMaskMaterial();
+        Step(2);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        mask.Active = true;
+        var typing = MaskWindow.Open(template, mask).TypeHint(Hint, 1);
+        Step(2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(again.Content.VisibleCharacters, 0, Hint.Length - 1);
+        typing.Complete();
+        Assert.Equal((Hint, int.MaxValue), (again.Content.Value.Value, again.Content.VisibleCharacters));
 
         static string Layout(MaskWindow window) =>
             string.Join(

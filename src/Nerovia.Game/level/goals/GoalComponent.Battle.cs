@@ -30,6 +30,7 @@ public sealed partial class GoalComponent
         // Behind the curtain still: what the goals that start later need is made now rather than in mid-battle.
         CurrentGoalDataList.EnsureCapacity(level.Goals.Count);
         FinishGoalDataList.EnsureCapacity(level.Goals.Count);
+        ReadyGoals(level);
         Game.MainHUD.Missions.ReadyIndicators(this);
         if (Player.LevelEventHasTrigger(level.Id, TriggerTime.OnEnter))
             Begin();
@@ -39,6 +40,22 @@ public sealed partial class GoalComponent
 
         // The events may outlast the battle that they open.
         void Begin() => CenterControlComponent.IsLevelStart |= LevelDataConfig == level && !m_BattleEnded;
+    }
+
+    /// <summary>
+    /// Makes each goal of the level that is not running yet, to be taken as it starts. One whose conditions name a sub-goal
+    /// that the level lacks is left to fail as it starts, as it always has.
+    /// </summary>
+    private void ReadyGoals(LevelDataConfig level)
+    {
+        foreach (var goal in level.Goals)
+        {
+            if (
+                !CurrentGoalDataList.Exists(running => running.Goal == goal)
+                && goal.SuccessCondition.Concat(goal.FailedCondition).All(GoalBindEntity.ContainsKey)
+            )
+                m_ReadyGoals[goal] = new RunTimeGoal(goal, GoalBindEntity);
+        }
     }
 
     public void BattleSuccess()

@@ -23,6 +23,12 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
     public List<RunTimeGoal> CurrentGoalDataList { get; } = [];
     public List<RunTimeGoal> FinishGoalDataList { get; } = [];
 
+    /// <summary>
+    /// The goals of the level that had not run as its battle started, made then, behind the curtain, with their lists
+    /// bound: a goal that starts in mid-battle takes its own instead of making it in that frame.
+    /// </summary>
+    private readonly Dictionary<Goal, RunTimeGoal> m_ReadyGoals = [];
+
     /// <summary>Every sub-goal of the level, started or not, by its id.</summary>
     public Dictionary<string, GoalBindData> GoalBindEntity { get; } = [];
 
@@ -69,7 +75,10 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
 
     public void AddGoal(Goal goal)
     {
-        var running = new RunTimeGoal(m_GoalIndex++, goal, GoalBindEntity);
+        // One made as the battle started for a goal that had not run; a goal that runs again is made anew.
+        if (!m_ReadyGoals.Remove(goal, out var running))
+            running = new RunTimeGoal(goal, GoalBindEntity);
+        running.RunTimeId = m_GoalIndex++;
         CurrentGoalDataList.Add(running);
         Game.MainHUD.Missions.AddMission(running);
     }
@@ -94,6 +103,7 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
         CurrentGoalDataList.Clear();
         FinishGoalDataList.Clear();
         GoalBindEntity.Clear();
+        m_ReadyGoals.Clear();
         SpawnCount.Clear();
         CustomGoalValues.Clear();
         StopAllRoutines();

@@ -1,9 +1,10 @@
 namespace Nerovia;
 
-/// <summary>A goal that has been started.</summary>
-public sealed class RunTimeGoal(int runTimeId, Goal goal, IReadOnlyDictionary<string, GoalBindData> bindings)
+/// <summary>A goal that has been started, or is made to be started later in the battle.</summary>
+public sealed class RunTimeGoal(Goal goal, IReadOnlyDictionary<string, GoalBindData> bindings)
 {
-    public int RunTimeId { get; } = runTimeId;
+    /// <summary>The goal's place among those started in the level, given as it starts.</summary>
+    public int RunTimeId { get; internal set; }
     public Goal Goal { get; } = goal;
     public GoalStatus GoalStatus { get; internal set; }
     public bool IsFinish { get; internal set; }
@@ -112,8 +113,11 @@ public sealed partial class GoalBindData(string goalId, int runTimeSubId, SubGoa
         GoalStatus = GoalStatus.Executing;
         InitialKillCount = LevelSystem.LevelAnalyzeData.KillCount;
         var world = World.Default!;
-        foreach (var entity in EntityGoals.Where(bound => !bound.IsDestroy).Select(bound => bound.Entity))
+        foreach (var bound in EntityGoals)
         {
+            if (bound.IsDestroy)
+                continue;
+            var entity = bound.Entity;
             world.Add(entity, new GoalTarget(runTimeGoalId, RunTimeSubId));
             if (SubGoal.GoalType == GoalType.KillTarget)
                 world.Add<KillGoalData>(entity);

@@ -248,9 +248,9 @@ public sealed class MissionBoard : Behaviour
             MedalBlink.Pause();
     }
 
-    public sealed record GoalHUDItemData(GoalBindData GoalBindData, RunTimeGoal RunTimeGoal);
+    public readonly record struct GoalHUDItemData(GoalBindData GoalBindData, RunTimeGoal RunTimeGoal);
 
-    public sealed record GoalIndicatorData(Entity Entity, GoalBindData GoalBindData, RunTimeGoal RunTimeGoal);
+    public readonly record struct GoalIndicatorData(Entity Entity, GoalBindData GoalBindData, RunTimeGoal RunTimeGoal);
 }
 
 /// <summary>The level's clock, which shows the time of each medal while it is pressed.</summary>

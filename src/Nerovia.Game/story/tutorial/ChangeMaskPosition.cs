@@ -83,7 +83,11 @@ public sealed class ChangeMaskPosition : RoutineCommand
 
     private Template WindowTemplate => Template ?? Assets.Load<Template>("MaskWindow");
 
-    private string Hint => StoryText.Format(ContentGuid != "" ? $"[{ContentGuid}]" : Content, Flowchart);
+    /// <summary>The hint, formatted once a language: it is asked for as the step's window is readied and as it begins.</summary>
+    private string Hint => m_Hint.Of(ContentGuid != "" ? m_HintKey ??= $"[{ContentGuid}]" : Content, Flowchart);
+
+    private FormattedText m_Hint;
+    private string? m_HintKey;
 
     protected override IEnumerator Run()
     {
@@ -113,7 +117,7 @@ public sealed class ChangeMaskPosition : RoutineCommand
         var window = OpenWindow(hud, target);
         if (IsNeedSendGuideEvent && GuideId > 0 && GuideDesc != "")
             AnalyzeData.EventGameGuide(GuideId, GuideDesc);
-        yield return window.Content.Typewrite(hint, TextAnimTime);
+        yield return window.TypeHint(hint, TextAnimTime);
         m_Touched = false;
         if (ClickMaskCanNext)
         {

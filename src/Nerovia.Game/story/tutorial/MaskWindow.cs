@@ -24,6 +24,9 @@ public sealed class MaskWindow : Behaviour
 
     public bool HasHand { get; set; }
 
+    /// <summary>The typing of the hints, which each step that shows the window runs again: a lesson's steps make none.</summary>
+    private Tween? m_Typing;
+
     /// <summary>
     /// A window of the template on the mask, as the template makes it. One that the mask put away is shown again, so
     /// that the steps of a lesson, and each play of it, make and first paint no more windows than it uses kinds of.
@@ -115,6 +118,9 @@ public sealed class MaskWindow : Behaviour
         else
             rect.Pivot = rect.Pivot with { X = 1 - rect.Pivot.X };
     }
+
+    /// <summary>Types the step's hint out.</summary>
+    public Tween TypeHint(string hint, float seconds) => Content.Typewrite(hint, seconds, ref m_Typing);
 
     /// <summary>From now on a touch reaches what lies beneath the step's mask, and the first click or drop is reported.</summary>
     public void LetTouchesThrough(Node mask, Action onTouch)

@@ -143,4 +143,25 @@ public sealed class SpriteAnimationTests : SpriteTest
             }
         }
     }
+
+    [Fact]
+    public void ACrowdWithinTheReadiedRoomStartsMovingAtOnceWithNoGarbage()
+    {
+        World.ReadyIndices(512);
+        var crowd = Enumerable.Range(0, 300).Select(_ => Animated(Look)).ToArray();
+        for (int i = 0; i < 3; i++)
+        {
+            World.Simulation.PlayAnim(crowd[0], i % 2 == 0 ? Move : Attack);
+            Step();
+        }
+
+        // The requests and the table of first requests grew as the crowd first asked together: 57 KB.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var unit in crowd)
+            World.Simulation.PlayAnim(unit, Move);
+        Step();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(crowd, unit => Assert.Equal(Move, World.Get<SpriteSheetAnimatorData>(unit).AnimationIndex));
+    }
 }

@@ -41,6 +41,21 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
         m_DeltaTime = DeltaTime;
         RunJobs();
         ServeRequests();
+        KeepRoomForTheWorld();
+    }
+
+    /// <summary>
+    /// Gives the requests and the table of first requests room for every index that the world has room for, which the
+    /// level's storage note readies behind the loading screen: a crowd that then grows into it, and starts moving in one
+    /// frame, makes nothing here. The room is taken for the next frame's requests, which come before this serving.
+    /// </summary>
+    private void KeepRoomForTheWorld()
+    {
+        int room = World.IndexRoom;
+        if (m_FirstServed.Length >= room)
+            return;
+        Array.Resize(ref m_FirstServed, room);
+        m_Requests.Reserve(room);
     }
 
     private void ServeRequests()
@@ -58,6 +73,7 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
     /// <summary>Whether this is the producer's first request for the entity in this serving.</summary>
     private bool IsFirst(EntitySystem producer, Entity entity)
     {
+        // An entity made in this frame may have an index past the world's room, which grows as the entity comes.
         if ((uint)entity.Index >= (uint)m_FirstServed.Length)
             Array.Resize(ref m_FirstServed, (int)BitOperations.RoundUpToPowerOf2((uint)entity.Index + 1));
         ref var first = ref m_FirstServed[entity.Index];
