@@ -30,9 +30,6 @@ public struct ZombieHouseflyDataState;
 /// <summary>A fly that the zombie carries, oldest first.</summary>
 public record struct HouseFlyBuffer(Entity FlyEntity) : IBufferElement;
 
-/// <summary>Where flies might be sent this frame.</summary>
-public record struct PendingAttackList(Entity Enemy) : IBufferElement;
-
 /// <summary>A fly: carried while it has no target, then six bites and gone.</summary>
 /// <param name="CritAtk">The damage of a critical last bite.</param>
 public record struct HouseFly(
@@ -65,7 +62,6 @@ public sealed class ZombieHouseflySystem : BattleSystem
     private void OnCreateZombieHouseflyJob(Entity zombie)
     {
         Commands.AddBuffer<HouseFlyBuffer>(zombie);
-        Commands.AddBuffer<PendingAttackList>(zombie);
         Commands.Add(zombie, new Sprint(zombie, SwarmMath.Infinity, default));
         Commands.Add<ZombieHouseflyDataState>(zombie);
     }
@@ -82,7 +78,6 @@ public sealed class ZombieHouseflySystem : BattleSystem
         in Translation position,
         in TeamId team,
         DynamicBuffer<HouseFlyBuffer> flies,
-        DynamicBuffer<PendingAttackList> pending,
         ref Xorshift random
     )
     {
@@ -97,30 +92,46 @@ public sealed class ZombieHouseflySystem : BattleSystem
         )
             return;
 
-        pending.Clear();
-        var (hx, hy) = (data.Range.X / 2, data.Range.Y / 2);
+        // The enemies along the border are counted first and the one drawn is found by a second look, so that no list
+        // of them grows as a keeper walks into a crowd.
         var home = Battle.Cells.CellOf(position.Value);
+        int enemies = EnemyAlongBorder(home, data.Range, team.Value, -1, out _);
+        if (enemies == 0)
+            return;
+        EnemyAlongBorder(home, data.Range, team.Value, random.NextInt(enemies), out var enemy);
+        var fly = flies[0].FlyEntity;
+        if (TryGet(fly, out HouseFly carried))
+            Commands.Set(fly, carried with { Target = enemy });
+        data.AlreadyReleaseCount++;
+        flies.RemoveAt(0);
+    }
+
+    /// <summary>
+    /// Counts the enemies in the cells along the border of the rectangle around a cell, always in the same order of
+    /// cells; given an index among them, it stops at that enemy and gives it.
+    /// </summary>
+    private int EnemyAlongBorder(Int2 home, Int2 range, int team, int wanted, out Entity enemy)
+    {
+        enemy = Entity.Null;
+        int found = 0;
+        var (hx, hy) = (range.X / 2, range.Y / 2);
         for (int dx = -hx; dx <= hx; dx++)
-        for (int dy = -hy; dy <= hy; dy++)
         {
-            if (Math.Abs(dx) < hx && Math.Abs(dy) < hy)
-                continue;
-            foreach (ref readonly var other in Battle.Cells[home + new Int2(dx, dy)])
+            for (int dy = -hy; dy <= hy; dy++)
             {
-                if (EvaluateSystem.IsAgainst(team.Value, other.TeamId))
-                    pending.Add(new PendingAttackList(other.Entity));
+                if (Math.Abs(dx) < hx && Math.Abs(dy) < hy)
+                    continue;
+                foreach (ref readonly var other in Battle.Cells[home + new Int2(dx, dy)])
+                {
+                    if (EvaluateSystem.IsAgainst(team, other.TeamId) && found++ == wanted)
+                    {
+                        enemy = other.Entity;
+                        return found;
+                    }
+                }
             }
         }
-        if (!pending.IsEmpty)
-        {
-            var fly = flies[0].FlyEntity;
-            var enemy = pending[random.NextInt(pending.Length)].Enemy;
-            if (TryGet(fly, out HouseFly carried))
-                Commands.Set(fly, carried with { Target = enemy });
-            data.AlreadyReleaseCount++;
-            flies.RemoveAt(0);
-        }
-        pending.Clear();
+        return found;
     }
 
     [Job, All(typeof(ZombieHouseflyData)), None(typeof(Dead))]
