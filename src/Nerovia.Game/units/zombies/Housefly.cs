@@ -67,11 +67,28 @@ public sealed class ZombieHouseflySystem : BattleSystem
     }
 
     /// <summary>
-    /// A body neither breeds nor lets flies go; its flies vanish with it. Each keeper writes only itself and sends its
-    /// flies through commands, so the keepers look side by side.
+    /// The keepers due to breed this frame, in entity order: the flies are made after the keepers have run side by side,
+    /// so that their handles come in the same order on any number of threads without one batch waiting for another.
+    /// </summary>
+    private readonly JobQueue<Entity> m_Breeding = new();
+
+    protected override void OnUpdate()
+    {
+        Run(nameof(OnCreateZombieHouseflyJob));
+        Run(nameof(OnZombieHouseflyUpdateJob));
+        foreach (var keeper in m_Breeding.Items)
+            Breed(keeper);
+        m_Breeding.Clear();
+        Run(nameof(OnFlyUpdateJob));
+    }
+
+    /// <summary>
+    /// A body neither breeds nor lets flies go; its flies vanish with it. Each keeper writes only itself, sends its flies
+    /// through commands and asks for a new one through the queue, so the keepers look side by side.
     /// </summary>
     [ParallelJob(BatchSize = 64), None(typeof(Dead))]
     private void OnZombieHouseflyUpdateJob(
+        Entity zombie,
         ref ZombieHouseflyData data,
         ref Sprint sprint,
         in SpeedData speed,
@@ -85,20 +102,35 @@ public sealed class ZombieHouseflySystem : BattleSystem
         data.AlreadyMoveDistance += Vector2.Distance(speed.Last2Translation.XY(), speed.LastTranslation.XY());
         sprint.FixValue = new FixValue(BaseSprint + SprintPerFly * flies.Length, 0);
         if (
-            data.AlreadyReleaseCount >= data.ReleaseCount
-            || data.AlreadyMoveDistance <= data.MoveDistanceBeforeRelease
-            || flies.IsEmpty
-            || random.NextFloat() >= ReleaseChance
+            data.AlreadyReleaseCount < data.ReleaseCount
+            && data.AlreadyMoveDistance > data.MoveDistanceBeforeRelease
+            && !flies.IsEmpty
+            && random.NextFloat() < ReleaseChance
         )
+            Release(ref data, position.Value, team.Value, flies, ref random);
+        // A fly let go makes room for the next, which comes after the release.
+        if (data.NextCreateFlyTime <= BreedSeconds || !Has<AttackData>(zombie))
             return;
+        data.NextCreateFlyTime = 0;
+        if (flies.Length < data.CarryCount)
+            m_Breeding.Enqueue(zombie);
+    }
 
+    private void Release(
+        ref ZombieHouseflyData data,
+        Vector3 position,
+        int team,
+        DynamicBuffer<HouseFlyBuffer> flies,
+        ref Xorshift random
+    )
+    {
         // The enemies along the border are counted first and the one drawn is found by a second look, so that no list
         // of them grows as a keeper walks into a crowd.
-        var home = Battle.Cells.CellOf(position.Value);
-        int enemies = EnemyAlongBorder(home, data.Range, team.Value, -1, out _);
+        var home = Battle.Cells.CellOf(position);
+        int enemies = EnemyAlongBorder(home, data.Range, team, -1, out _);
         if (enemies == 0)
             return;
-        EnemyAlongBorder(home, data.Range, team.Value, random.NextInt(enemies), out var enemy);
+        EnemyAlongBorder(home, data.Range, team, random.NextInt(enemies), out var enemy);
         var fly = flies[0].FlyEntity;
         if (TryGet(fly, out HouseFly carried))
             Commands.Set(fly, carried with { Target = enemy });
@@ -134,22 +166,12 @@ public sealed class ZombieHouseflySystem : BattleSystem
         return found;
     }
 
-    [Job, All(typeof(ZombieHouseflyData)), None(typeof(Dead))]
-    private void OnCreateFlyJob(
-        Entity zombie,
-        ref ZombieHouseflyData data,
-        in AttackData attack,
-        in Translation position,
-        DynamicBuffer<HouseFlyBuffer> flies
-    )
+    /// <summary>A new fly comes out where its keeper stands, and is carried.</summary>
+    private void Breed(Entity zombie)
     {
-        if (data.NextCreateFlyTime <= BreedSeconds)
-            return;
-        data.NextCreateFlyTime = 0;
-        if (flies.Length >= data.CarryCount)
-            return;
+        ref readonly var data = ref Get<ZombieHouseflyData>(zombie);
         var fly = Commands.Create(s_FlyArchetype);
-        Commands.Set(fly, new Translation(position.Value));
+        Commands.Set(fly, new Translation(Get<Translation>(zombie).Value));
         Commands.Set(
             fly,
             new HouseFly(
@@ -159,12 +181,12 @@ public sealed class ZombieHouseflySystem : BattleSystem
                 BiteSeconds,
                 data.AtkRange,
                 data.CritProbability,
-                data.AtkRatio * attack.Atk,
+                data.AtkRatio * Get<AttackData>(zombie).Atk,
                 Bites
             )
         );
         Commands.CreateParticle(new CreateParticleEvent(FlyLook, default, fly));
-        flies.Add(new HouseFlyBuffer(fly));
+        GetBuffer<HouseFlyBuffer>(zombie).Add(new HouseFlyBuffer(fly));
     }
 
     /// <summary>A fly moves only itself and follows units, which are no flies, so the flies go side by side.</summary>
