@@ -196,6 +196,22 @@ public sealed class SpecialZombieTests() : BattleTest(withGameContent: true)
         Assert.InRange(HpLost(enemy), 6 * bite.X - 1, 6 * bite.Y + 1);
     }
 
+    /// <summary>A keeper on its way looks for enemies only along the border of its rectangle, seven cells wide.</summary>
+    [Fact]
+    public void A_housefly_on_its_way_sends_a_fly_at_an_enemy_on_its_border_and_no_other()
+    {
+        var zombie = Rooted(Housefly, 10.5f, 10.5f);
+        StepUntil(() => AllWith<HouseFly>().Length == 1, seconds: 3);
+        var fly = AllWith<HouseFly>()[0];
+        Rooted(Warden, 12.5f, 11.5f);
+        var border = Rooted(Warden, 13.5f, 9.5f);
+        Rooted(Warden, 14.5f, 10.5f);
+        World.Get<ZombieHouseflyData>(zombie).AlreadyMoveDistance = 100;
+        StepUntil(() => World.Get<HouseFly>(fly).Target != Entity.Null, seconds: 3);
+        Assert.Equal(border, World.Get<HouseFly>(fly).Target);
+        Assert.Equal(1, World.Get<ZombieHouseflyData>(zombie).AlreadyReleaseCount);
+    }
+
     /// <summary>A dead fly keeper went on breeding and letting flies go.</summary>
     [Fact]
     public void A_dead_housefly_neither_breeds_nor_releases_and_its_flies_vanish()

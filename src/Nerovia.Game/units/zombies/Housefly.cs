@@ -30,9 +30,6 @@ public struct ZombieHouseflyDataState;
 /// <summary>A fly that the zombie carries, oldest first.</summary>
 public record struct HouseFlyBuffer(Entity FlyEntity) : IBufferElement;
 
-/// <summary>Where flies might be sent this frame.</summary>
-public record struct PendingAttackList(Entity Enemy) : IBufferElement;
-
 /// <summary>A fly: carried while it has no target, then six bites and gone.</summary>
 /// <param name="CritAtk">The damage of a critical last bite.</param>
 public record struct HouseFly(
@@ -65,24 +62,39 @@ public sealed class ZombieHouseflySystem : BattleSystem
     private void OnCreateZombieHouseflyJob(Entity zombie)
     {
         Commands.AddBuffer<HouseFlyBuffer>(zombie);
-        Commands.AddBuffer<PendingAttackList>(zombie);
         Commands.Add(zombie, new Sprint(zombie, SwarmMath.Infinity, default));
         Commands.Add<ZombieHouseflyDataState>(zombie);
     }
 
     /// <summary>
-    /// A body neither breeds nor lets flies go; its flies vanish with it. Each keeper writes only itself and sends its
-    /// flies through commands, so the keepers look side by side.
+    /// The keepers due to breed this frame, in entity order: the flies are made after the keepers have run side by side,
+    /// so that their handles come in the same order on any number of threads without one batch waiting for another.
+    /// </summary>
+    private readonly JobQueue<Entity> m_Breeding = new();
+
+    protected override void OnUpdate()
+    {
+        Run(nameof(OnCreateZombieHouseflyJob));
+        Run(nameof(OnZombieHouseflyUpdateJob));
+        foreach (var keeper in m_Breeding.Items)
+            Breed(keeper);
+        m_Breeding.Clear();
+        Run(nameof(OnFlyUpdateJob));
+    }
+
+    /// <summary>
+    /// A body neither breeds nor lets flies go; its flies vanish with it. Each keeper writes only itself, sends its flies
+    /// through commands and asks for a new one through the queue, so the keepers look side by side.
     /// </summary>
     [ParallelJob(BatchSize = 64), None(typeof(Dead))]
     private void OnZombieHouseflyUpdateJob(
+        Entity zombie,
         ref ZombieHouseflyData data,
         ref Sprint sprint,
         in SpeedData speed,
         in Translation position,
         in TeamId team,
         DynamicBuffer<HouseFlyBuffer> flies,
-        DynamicBuffer<PendingAttackList> pending,
         ref Xorshift random
     )
     {
@@ -90,55 +102,76 @@ public sealed class ZombieHouseflySystem : BattleSystem
         data.AlreadyMoveDistance += Vector2.Distance(speed.Last2Translation.XY(), speed.LastTranslation.XY());
         sprint.FixValue = new FixValue(BaseSprint + SprintPerFly * flies.Length, 0);
         if (
-            data.AlreadyReleaseCount >= data.ReleaseCount
-            || data.AlreadyMoveDistance <= data.MoveDistanceBeforeRelease
-            || flies.IsEmpty
-            || random.NextFloat() >= ReleaseChance
+            data.AlreadyReleaseCount < data.ReleaseCount
+            && data.AlreadyMoveDistance > data.MoveDistanceBeforeRelease
+            && !flies.IsEmpty
+            && random.NextFloat() < ReleaseChance
         )
-            return;
-
-        pending.Clear();
-        var (hx, hy) = (data.Range.X / 2, data.Range.Y / 2);
-        var home = Battle.Cells.CellOf(position.Value);
-        for (int dx = -hx; dx <= hx; dx++)
-        for (int dy = -hy; dy <= hy; dy++)
-        {
-            if (Math.Abs(dx) < hx && Math.Abs(dy) < hy)
-                continue;
-            foreach (ref readonly var other in Battle.Cells[home + new Int2(dx, dy)])
-            {
-                if (EvaluateSystem.IsAgainst(team.Value, other.TeamId))
-                    pending.Add(new PendingAttackList(other.Entity));
-            }
-        }
-        if (!pending.IsEmpty)
-        {
-            var fly = flies[0].FlyEntity;
-            var enemy = pending[random.NextInt(pending.Length)].Enemy;
-            if (TryGet(fly, out HouseFly carried))
-                Commands.Set(fly, carried with { Target = enemy });
-            data.AlreadyReleaseCount++;
-            flies.RemoveAt(0);
-        }
-        pending.Clear();
-    }
-
-    [Job, All(typeof(ZombieHouseflyData)), None(typeof(Dead))]
-    private void OnCreateFlyJob(
-        Entity zombie,
-        ref ZombieHouseflyData data,
-        in AttackData attack,
-        in Translation position,
-        DynamicBuffer<HouseFlyBuffer> flies
-    )
-    {
-        if (data.NextCreateFlyTime <= BreedSeconds)
+            Release(ref data, position.Value, team.Value, flies, ref random);
+        // A fly let go makes room for the next, which comes after the release.
+        if (data.NextCreateFlyTime <= BreedSeconds || !Has<AttackData>(zombie))
             return;
         data.NextCreateFlyTime = 0;
-        if (flies.Length >= data.CarryCount)
+        if (flies.Length < data.CarryCount)
+            m_Breeding.Enqueue(zombie);
+    }
+
+    private void Release(
+        ref ZombieHouseflyData data,
+        Vector3 position,
+        int team,
+        DynamicBuffer<HouseFlyBuffer> flies,
+        ref Xorshift random
+    )
+    {
+        // The enemies along the border are counted first and the one drawn is found by a second look, so that no list
+        // of them grows as a keeper walks into a crowd.
+        var home = Battle.Cells.CellOf(position);
+        int enemies = EnemyAlongBorder(home, data.Range, team, -1, out _);
+        if (enemies == 0)
             return;
+        EnemyAlongBorder(home, data.Range, team, random.NextInt(enemies), out var enemy);
+        var fly = flies[0].FlyEntity;
+        if (TryGet(fly, out HouseFly carried))
+            Commands.Set(fly, carried with { Target = enemy });
+        data.AlreadyReleaseCount++;
+        flies.RemoveAt(0);
+    }
+
+    /// <summary>
+    /// Counts the enemies in the cells along the border of the rectangle around a cell, always in the same order of
+    /// cells; given an index among them, it stops at that enemy and gives it.
+    /// </summary>
+    private int EnemyAlongBorder(Int2 home, Int2 range, int team, int wanted, out Entity enemy)
+    {
+        enemy = Entity.Null;
+        int found = 0;
+        var (hx, hy) = (range.X / 2, range.Y / 2);
+        for (int dx = -hx; dx <= hx; dx++)
+        {
+            for (int dy = -hy; dy <= hy; dy++)
+            {
+                if (Math.Abs(dx) < hx && Math.Abs(dy) < hy)
+                    continue;
+                foreach (ref readonly var other in Battle.Cells[home + new Int2(dx, dy)])
+                {
+                    if (EvaluateSystem.IsAgainst(team, other.TeamId) && found++ == wanted)
+                    {
+                        enemy = other.Entity;
+                        return found;
+                    }
+                }
+            }
+        }
+        return found;
+    }
+
+    /// <summary>A new fly comes out where its keeper stands, and is carried.</summary>
+    private void Breed(Entity zombie)
+    {
+        ref readonly var data = ref Get<ZombieHouseflyData>(zombie);
         var fly = Commands.Create(s_FlyArchetype);
-        Commands.Set(fly, new Translation(position.Value));
+        Commands.Set(fly, new Translation(Get<Translation>(zombie).Value));
         Commands.Set(
             fly,
             new HouseFly(
@@ -148,12 +181,12 @@ public sealed class ZombieHouseflySystem : BattleSystem
                 BiteSeconds,
                 data.AtkRange,
                 data.CritProbability,
-                data.AtkRatio * attack.Atk,
+                data.AtkRatio * Get<AttackData>(zombie).Atk,
                 Bites
             )
         );
         Commands.CreateParticle(new CreateParticleEvent(FlyLook, default, fly));
-        flies.Add(new HouseFlyBuffer(fly));
+        GetBuffer<HouseFlyBuffer>(zombie).Add(new HouseFlyBuffer(fly));
     }
 
     /// <summary>A fly moves only itself and follows units, which are no flies, so the flies go side by side.</summary>
