@@ -99,7 +99,12 @@ public class Text : Graphic, IPreferredSize
     /// Makes room for laying out up to this many characters, which a text would otherwise make as it is first given a
     /// longer value: for one made ahead that is to show its first words in mid-battle.
     /// </summary>
-    public void KeepRoomFor(int characters) => m_Block.Layout.KeepRoomFor(characters);
+    public void KeepRoomFor(int characters)
+    {
+        m_Block.Layout.KeepRoomFor(characters);
+        if (m_Characters.Length < characters)
+            Array.Resize(ref m_Characters, characters);
+    }
 
     float IPreferredSize.Preferred(Axis axis) => axis == Axis.Horizontal ? PreferredWidth : PreferredHeight;
 
