@@ -76,8 +76,8 @@ public sealed class TipTests : GameTest
     }
 
     /// <summary>
-    /// The old counter was made anew each time it was shown after hiding: 6,616 bytes here. Then its slot was: 368 bytes,
-    /// and 432 as the readied counter first slid out.
+    /// The old counter was made anew each time it was shown after hiding: 6,616 bytes here. Then its slot was, with its
+    /// currency boxed again, and the readied counter's first slide out made 520 bytes.
     /// </summary>
     [Fact]
     public void A_counter_shown_again_after_it_hid_is_the_same_one_and_makes_nothing()
@@ -175,7 +175,7 @@ public sealed class TipTests : GameTest
         Assert.Equal(slot.Node.ScreenRect().X, under.Seen.X, 0.5f);
     }
 
-    /// <summary>The column made its steps aside and back as a crowd first came under it: 368 bytes in mid-battle.</summary>
+    /// <summary>The column made its steps aside and back as a crowd first came under it: 736 bytes in mid-battle.</summary>
     [Fact]
     public void The_columns_first_step_aside_and_back_make_nothing()
     {

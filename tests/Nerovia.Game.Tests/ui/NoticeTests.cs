@@ -85,7 +85,7 @@ public sealed class NoticeTests : GameTest
     }
 
     /// <summary>
-    /// A toast was made from its template each time, with its words and a receiver of the language more: 9,656 bytes in
+    /// A toast was made from its template each time, with its words and a receiver of the language more: 9,344 bytes in
     /// the frames of a trophy won in mid-battle. It now plays again where it waited, and follows the language once.
     /// </summary>
     [Fact]
