@@ -10,9 +10,18 @@ public sealed class Sprite(string name, Texture texture, Rect uv, Vector2 size) 
     public Sprite(string name, Texture texture)
         : this(name, texture, new Rect(0, 0, 1, 1), new Vector2(texture.Width, texture.Height)) { }
 
-    /// <summary>Plain white, for tinted rectangles and lines.</summary>
+    /// <summary>
+    /// Plain white, for tinted rectangles and lines: painted at once, as it is a few bytes, so that the first frame to
+    /// draw a tinted rectangle, which may come in the middle of a battle, does not stop to paint it.
+    /// </summary>
     public static Sprite White { get; } =
-        new("white", new Texture(4, 4, paint: pixels => Array.Fill(pixels, byte.MaxValue)));
+        new("white", Painted(new Texture(4, 4, paint: pixels => Array.Fill(pixels, byte.MaxValue))));
+
+    private static Texture Painted(Texture texture)
+    {
+        _ = texture.Pixels;
+        return texture;
+    }
 
     public string Name { get; } = name;
     public Texture Texture { get; } = texture;

@@ -280,6 +280,9 @@ internal class HitchBench : Bench
             if (batch.State.Texture is not { } texture || texture == last)
                 continue;
             last = texture;
+            // Pixels that are there are only read: what that takes is the thread losing its core, not a wait for art.
+            if (texture.IsPainted)
+                continue;
             long start = Stopwatch.GetTimestamp();
             _ = texture.Pixels;
             double milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;

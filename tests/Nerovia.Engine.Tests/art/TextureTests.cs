@@ -126,4 +126,8 @@ public sealed class TextureTests : EngineTest
         Assert.Equal("the cache is broken", error.Message);
         Assert.Single(m_Painters);
     }
+
+    /// <summary>A few bytes, which the first tinted rectangle, in the middle of a battle, once stopped to paint.</summary>
+    [Fact]
+    public void ThePlainWhiteIsPaintedBeforeAnyFrameDrawsIt() => Assert.True(Sprite.White.Texture.HasPixels);
 }
