@@ -116,11 +116,42 @@ public sealed class PlayTimeline : RoutineCommand
     [MainValue]
     public required Operand<Timeline> Timeline;
 
+    /// <summary>
+    /// What a play waits on, made with the command as its script is read. The copies of a script share its commands, so
+    /// a play that begins while another still waits on it waits on one of its own.
+    /// </summary>
+    private readonly Playing m_Playing = new();
+
     protected override IEnumerator Run()
     {
         Timeline timeline = Timeline;
         timeline.Node.Active = true;
         timeline.Play();
-        yield return Wait.While(() => timeline.IsPlaying);
+        yield return (m_Playing.IsFree ? m_Playing : new Playing()).Watch(timeline);
+    }
+
+    /// <summary>Done once its timeline has stopped playing, and then free to watch another.</summary>
+    private sealed class Playing : IPending
+    {
+        private Timeline? m_Timeline;
+
+        public bool IsFree => m_Timeline is null;
+
+        public bool IsDone
+        {
+            get
+            {
+                if (m_Timeline is { IsPlaying: true })
+                    return false;
+                m_Timeline = null;
+                return true;
+            }
+        }
+
+        public Playing Watch(Timeline timeline)
+        {
+            m_Timeline = timeline;
+            return this;
+        }
     }
 }

@@ -108,7 +108,7 @@ public sealed partial class SpawnQuad : MonoSingleton<SpawnQuad>, IPointerDown, 
         Tweens.To(this, () => VirtualCamera.Size, value => VirtualCamera.Size = value, ClampZoom(size), time);
 
     public Tween MoveTargetTo(Vector3 value, float duration, Action? onComplete = null) =>
-        CameraTarget.TweenPosition(value with { Z = 0 }, duration).OnComplete(() => onComplete?.Invoke());
+        CameraTarget.TweenPosition(value with { Z = 0 }, duration).OnComplete(onComplete);
 
     public Tween MoveTargetTo(Vector3 value) => MoveTargetTo(value, Maths.Clamp01(DistanceTo(value) / GlideSpeed));
 

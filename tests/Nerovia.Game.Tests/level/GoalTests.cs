@@ -113,6 +113,34 @@ public sealed class GoalTests : LevelTest
     }
 
     [Fact]
+    public void EndedGoalsStayStruckOutForALingerEachAndThenLeaveTheListInTheOrderTheyEnded()
+    {
+        WriteLevel(
+            """
+            Goals:
+              - { Id: first, SubGoals: { Id: it, KillTarget }, SuccessfulResult: { NextGoal: later } }
+              - { Id: later, SubGoals: { Id: now, Complete } }
+              - { Id: long, SubGoals: { Id: wait, Time: 99 } }
+            """,
+            Target
+        );
+        Start();
+        StepSeconds(1);
+        Kill("Target");
+        StepSeconds(1.3f);
+        var goals = Game.Goal;
+        Assert.Equal(["first", "long", "later"], goals.CurrentGoalDataList.Select(running => running.Goal.Id));
+        Assert.All(
+            goals.CurrentGoalDataList.Where(running => running.Goal.Id != "long"),
+            running => Assert.True(running.IsFinish)
+        );
+
+        StepUntil(() => goals.FinishGoalDataList.Count == 2, 0.5f);
+        Assert.Equal(["first", "later"], goals.FinishGoalDataList.Select(running => running.Goal.Id));
+        Assert.Equal(["long"], goals.CurrentGoalDataList.Select(running => running.Goal.Id));
+    }
+
+    [Fact]
     public void AWinPaysOnceAndFirstWinRewardsNeverAgain()
     {
         WriteLevel(

@@ -54,7 +54,7 @@ public sealed partial class GoalComponent
                 !CurrentGoalDataList.Exists(running => running.Goal == goal)
                 && goal.SuccessCondition.Concat(goal.FailedCondition).All(GoalBindEntity.ContainsKey)
             )
-                m_ReadyGoals[goal] = new RunTimeGoal(goal, GoalBindEntity);
+                m_ReadyGoals[goal] = Ready(goal);
         }
     }
 

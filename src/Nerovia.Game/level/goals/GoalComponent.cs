@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Nerovia;
 
 public sealed partial class Game
@@ -77,10 +79,17 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
     {
         // One made as the battle started for a goal that had not run; a goal that runs again is made anew.
         if (!m_ReadyGoals.Remove(goal, out var running))
-            running = new RunTimeGoal(goal, GoalBindEntity);
+            running = Ready(goal);
         running.RunTimeId = m_GoalIndex++;
         CurrentGoalDataList.Add(running);
         Game.MainHUD.Missions.AddMission(running);
+    }
+
+    private RunTimeGoal Ready(Goal goal)
+    {
+        var running = new RunTimeGoal(goal, GoalBindEntity);
+        running.Linger = new Linger(this, running);
+        return running;
     }
 
     public void SetDirty(int goalId) => CurrentGoalDataList.Find(goal => goal.RunTimeId == goalId)?.IsDirty = true;
@@ -161,7 +170,29 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
         (goal.GoalStatus, goal.IsFinish) = (verdict, true);
         foreach (var result in verdict == GoalStatus.Complete ? goal.Goal.SuccessfulResult : goal.Goal.FailedResult)
             RunResult(goal, result);
-        StartRoutine(s_Linger.Then(() => Retire(goal)));
+        StartRoutine(goal.Linger ?? new Linger(this, goal));
+    }
+
+    /// <summary>
+    /// Waits while the ended goal's row stays struck out, then takes the goal off the list. It is made with the goal, so
+    /// that a goal that ends in mid-battle makes no steps of its own.
+    /// </summary>
+    private sealed class Linger(GoalComponent owner, RunTimeGoal goal) : IEnumerator
+    {
+        private bool m_Waited;
+
+        public object? Current => m_Waited ? s_Linger : null;
+
+        public bool MoveNext()
+        {
+            if (!m_Waited)
+                return m_Waited = true;
+            m_Waited = false;
+            owner.Retire(goal);
+            return false;
+        }
+
+        public void Reset() => m_Waited = false;
     }
 
     private void Retire(RunTimeGoal goal)

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Nerovia;
 
 /// <summary>A goal that has been started, or is made to be started later in the battle.</summary>
@@ -15,6 +17,9 @@ public sealed class RunTimeGoal(Goal goal, IReadOnlyDictionary<string, GoalBindD
     public List<GoalBindData> SubGoalBindDataList { get; } = goal.SubGoals.ConvertAll(sub => bindings[sub.Id]);
     public List<GoalBindData> SuccessCondition { get; } = goal.SuccessCondition.ConvertAll(id => bindings[id]);
     public List<GoalBindData> FailedCondition { get; } = goal.FailedCondition.ConvertAll(id => bindings[id]);
+
+    /// <summary>The steps of the goal's last moments in the list once it ends, made with the goal.</summary>
+    internal IEnumerator? Linger { get; set; }
 
     /// <summary>The sub-goal whose countdown the mission list shows.</summary>
     public GoalBindData? TimeGoalData => SubGoalBindDataList.Find(binding => binding.SubGoal.GoalType == GoalType.Time);

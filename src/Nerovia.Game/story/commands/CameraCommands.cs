@@ -110,9 +110,9 @@ public sealed class ViewReturn : Behaviour
         var quad = SpawnQuad.Instance;
         if (!CenterControlComponent.IsLevelStart || Game.CenterControl.CurrentMap is not { } map)
             return;
-        story.Node.Add<ViewReturn>(view =>
-            (view.m_LookedAt, view.m_LeftAt, view.m_Map) = (quad.CameraTarget.Position.XY(), destination.XY(), map)
-        );
+        // Set after it is added rather than through a callback that would be made at each story's first move.
+        var view = story.Node.Add<ViewReturn>();
+        (view.m_LookedAt, view.m_LeftAt, view.m_Map) = (quad.CameraTarget.Position.XY(), destination.XY(), map);
     }
 
     protected override void OnDestroy()

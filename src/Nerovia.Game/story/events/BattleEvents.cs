@@ -34,7 +34,7 @@ public sealed class ClaimItem : Event
     {
         if (Props.Exists())
             Props.PickUp();
-        yield return Wait.While(() => Props.Exists());
+        yield return new Gone(Props);
     }
 }
 

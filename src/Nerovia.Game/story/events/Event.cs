@@ -73,3 +73,12 @@ public sealed class EventStage(UserData player, HUDComponent? hud)
     /// <summary>It exists once the game has been entered; an event that also runs before asks <c>Exists()</c>.</summary>
     public Main Main => hud?.Main!;
 }
+
+/// <summary>
+/// Done once what an event showed or started is destroyed: a list waits on one for a story or a dialog, in place of a
+/// condition that would be made with its callbacks at each wait.
+/// </summary>
+internal sealed class Gone(IDestroyable? thing) : IPending
+{
+    public bool IsDone => !thing.Exists();
+}

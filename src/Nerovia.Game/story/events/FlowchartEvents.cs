@@ -49,8 +49,7 @@ public static class StoryLock
 
     public static IEnumerator Play(Template? template)
     {
-        var story = Flowchart.Instantiate(template ?? throw new ContentException("Flowchart 为NULL"));
-        yield return Wait.While(() => story.Exists());
+        yield return new Gone(Flowchart.Instantiate(template ?? throw new ContentException("Flowchart 为NULL")));
     }
 }
 
@@ -118,7 +117,7 @@ public sealed class ShowSceneFlowChat : Event
         if (!story.Exists())
             throw new ContentException($"{FlowchartKey}为NULL");
         story.Node.Active = true;
-        yield return Wait.While(() => story.Exists());
+        yield return new Gone(story);
     }
 }
 
