@@ -24,7 +24,9 @@ public sealed class CollisionSystem : BattleSystem
     // A hit is dealt in every frame of contact, which in a pause would never end.
     protected override bool IsReady => base.IsReady && DeltaTime > 0;
 
-    /// <summary>The contacts have room for a level's usual crowd being hit at once, which would otherwise grow them in mid-battle.</summary>
+    /// <summary>
+    /// The contacts have room for a level's usual crowd being hit at once, which would otherwise grow them in mid-battle.
+    /// </summary>
     protected override void OnCreate()
     {
         m_Touches = World.GetSystem<ProjectileTouches>();
