@@ -27,6 +27,7 @@ public sealed class Query
     {
         World = world;
         m_None = [world.PoolOf(typeof(Prefab))];
+        KeepRoom();
     }
 
     public World World { get; }
@@ -94,6 +95,27 @@ public sealed class Query
         return this;
     }
 
+    /// <summary>
+    /// Gives the runs room for every page that the world has room for, keeping the matches as they are: done as the world
+    /// readies its indices, behind a level's loading screen, and as a query is made, so that neither a query kept from
+    /// before nor one made later makes its runs in mid-battle.
+    /// </summary>
+    internal void KeepRoom()
+    {
+        int room = RoomOfWorld;
+        lock (m_Gate)
+        {
+            if (m_Readers > 0 || m_Runs.Length >= room)
+                return;
+            var runs = new MatchedRun[room];
+            m_Runs.AsSpan(0, m_RunCount).CopyTo(runs);
+            m_Runs = runs;
+        }
+    }
+
+    /// <summary>Runs for every page of the world's room, one that falls inside a page included.</summary>
+    private int RoomOfWorld => (World.IndexRoom + Pool.PageSize - 1) >> Pool.PageShift;
+
     private bool Matches(int index) => (MatchPage(index >> Pool.PageShift, Rarest()) >> index & 1) != 0;
 
     /// <summary>Finds the matches again if one of the query's types was added or removed somewhere since last time.</summary>
@@ -118,7 +140,7 @@ public sealed class Query
         int pages = rarest.Count == 0 ? 0 : rarest.PageLimit;
         // Room for every page that the world has room for, as a pool that is seldom used reaches ever later pages: taken
         // as soon as the world grows, while the first entities in its new room are made, and not page by page later on.
-        int room = Math.Max(pages, (World.IndexRoom + Pool.PageSize - 1) >> Pool.PageShift);
+        int room = Math.Max(pages, RoomOfWorld);
         if (m_Readers > 0 || m_Runs.Length < room)
             m_Runs = new MatchedRun[room];
         m_RunCount = m_Count = 0;

@@ -15,6 +15,12 @@ public sealed partial class World
     /// <summary>Every pool, in the order made.</summary>
     private readonly List<Pool> m_AllPools = [];
 
+    /// <summary>
+    /// The queries made of the world while they are kept, so that readying its indices gives each of them room for its
+    /// matches: one kept from the world's making would otherwise make its runs again the first time that it changes.
+    /// </summary>
+    private readonly ConditionalWeakTable<Query, object?> m_Queries = [];
+
     /// <summary>The blocks of each pool by type id, as well, so that a lookup does not first read the pool.</summary>
     private BlockTable m_BlockTables;
 
@@ -203,6 +209,8 @@ public sealed partial class World
             MakeRoster(m_Remains.Length, m_RoomOnPage);
         m_Alive.Ready(upToIndex / Pool.BlockSize);
         m_FreeIndices.Reserve(m_Versions.Length);
+        foreach (var (query, _) in m_Queries)
+            query.KeepRoom();
     }
 
     /// <summary>The highest index that the world has handed out, which <see cref="ReadyIndices"/> readies another for.</summary>
@@ -241,7 +249,12 @@ public sealed partial class World
     }
 
     /// <summary>A new query, to be narrowed with <c>All</c>, <c>Any</c> and <c>None</c>. Keep one that is used often.</summary>
-    public Query Query() => new(this);
+    public Query Query()
+    {
+        var query = new Query(this);
+        m_Queries.Add(query, null);
+        return query;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Pool PoolOf(ComponentType type) => m_Pools[type.Id] ?? AddPool(type);

@@ -145,6 +145,25 @@ public class QueryTests
         Assert.Equal(entities, query.ToArray());
     }
 
+    /// <summary>
+    /// A query kept from the world's making, before its indices were readied, has room for them as well: it made its runs
+    /// again the first time the crowd reached into the readied room (72 bytes a query in a level).
+    /// </summary>
+    [Fact]
+    public void AQueryMadeBeforeTheIndicesWereReadiedTakesTheirRoom()
+    {
+        var query = m_World.Query().All(typeof(Health));
+        var entities = new Entity[100];
+        m_World.Create(new Archetype(typeof(Health)), entities.AsSpan(0, 1));
+        Assert.Equal(1, query.Count);
+        m_World.ReadyIndices(entities.Length);
+        m_World.Create(new Archetype(typeof(Health)), entities.AsSpan(1));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int count = query.Count;
+        Assert.Equal((0L, entities.Length), (GC.GetAllocatedBytesForCurrentThread() - before, count));
+        Assert.Equal(entities, query.ToArray());
+    }
+
     private struct Marked;
 
     private struct Unused;

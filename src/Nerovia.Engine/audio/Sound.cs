@@ -11,6 +11,12 @@ public readonly record struct Sound : IContentReadable<Sound>
 {
     private static readonly ConcurrentDictionary<string, int> s_Ids = new();
     private static readonly Lock s_Gate = new();
+
+    /// <summary>
+    /// The paths by id, silence's first and then one for each id given out. The table doubles as it fills, so that a sound
+    /// heard for the first time, in mid-battle, does not copy it; a new path is written before its id is given out, so a
+    /// reader that has the id finds it in whichever table it reads.
+    /// </summary>
     private static volatile string[] s_Paths = [""];
 
     /// <summary>What each runtime has asked to hear this frame.</summary>
@@ -67,8 +73,13 @@ public readonly record struct Sound : IContentReadable<Sound>
         {
             if (s_Ids.TryGetValue(path, out int id))
                 return id;
-            s_Paths = [.. s_Paths, path];
-            return s_Ids[path] = s_Paths.Length - 1;
+            var paths = s_Paths;
+            id = s_Ids.Count + 1;
+            if (id == paths.Length)
+                Array.Resize(ref paths, 2 * paths.Length);
+            paths[id] = path;
+            s_Paths = paths;
+            return s_Ids[path] = id;
         }
     }
 

@@ -57,6 +57,23 @@ public class AudioTests : EngineTest
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 
+    /// <summary>
+    /// A sound named for the first time copied the whole table of paths, which a thousand new names made into megabytes;
+    /// each still finds its own path.
+    /// </summary>
+    [Fact]
+    public void NewSoundsDoNotCopyThePathsTable()
+    {
+        var names = Enumerable.Range(0, 1000).Select(i => $"event:/Sound/Named{i}_{Guid.NewGuid():N}").ToArray();
+        var sounds = new Sound[names.Length];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < names.Length; i++)
+            sounds[i] = new Sound(names[i]);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 512 << 10);
+        Assert.Equal(names, sounds.Select(sound => sound.Path));
+        Assert.Equal(names.Length, sounds.Distinct().Count());
+    }
+
     [Fact]
     public void VoicesAreLimitedPerEventAndTheMixNeverClips()
     {

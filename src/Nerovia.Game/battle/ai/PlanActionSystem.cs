@@ -20,8 +20,15 @@ public sealed class PlanActionSystem : BattleSystem
     /// <summary>The units that change their action in this frame, in entity order, with their index in the query.</summary>
     private readonly JobQueue<(Entity Unit, int Index)> m_Switching = new();
 
-    /// <summary>Few humans are ever alerted, and late in a battle, so the storage of that action is made ahead.</summary>
-    protected override void OnCreate() => World.KeepRoomFor<AlertAction>();
+    /// <summary>
+    /// Few humans are ever alerted, and late in a battle, so the storage of that action is made ahead; and the switches
+    /// have room for a level's usual crowd changing its mind at once, which would otherwise grow their queue in mid-battle.
+    /// </summary>
+    protected override void OnCreate()
+    {
+        World.KeepRoomFor<AlertAction>();
+        m_Switching.Reserve(QuadrantSystem.CrowdReadied);
+    }
 
     protected override void OnUpdate()
     {

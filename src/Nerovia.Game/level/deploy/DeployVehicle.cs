@@ -54,15 +54,22 @@ public sealed class DeployVehicle : Deploy, IContentChecked
         world.Add(entity, new SpeedData(Speed, position));
         world.Add(entity, new DirectionData(Direction));
         world.Add<VehicleData>(entity);
-        world.AddBuffer<VehicleExitPoint>(entity, [.. ExitPoints.Select(point => new VehicleExitPoint(point))]);
-        world.AddBuffer<Passenger>(
-            entity,
-            [
-                .. UnitDeployController.UnitDeployConfigs.SelectMany(seats =>
-                    Enumerable.Repeat(new Passenger { UnitId = seats.Id }, seats.Number)
-                ),
-            ]
-        );
+        // Filled in place, as the story may switch a car on in mid-battle.
+        var exits = world.AddBuffer<VehicleExitPoint>(entity);
+        exits.Reserve(ExitPoints.Count);
+        foreach (var point in ExitPoints)
+            exits.Add(new VehicleExitPoint(point));
+        var seats = UnitDeployController.UnitDeployConfigs;
+        var passengers = world.AddBuffer<Passenger>(entity);
+        int seated = 0;
+        foreach (var group in seats)
+            seated += Math.Max(group.Number, 0);
+        passengers.Reserve(seated);
+        foreach (var group in seats)
+        {
+            for (int i = 0; i < group.Number; i++)
+                passengers.Add(new Passenger { UnitId = group.Id });
+        }
         if (Node.Get<EntityBoxCollider2D>() is { } box)
             world.Add(entity, new ColliderData(box.Offset, box.Size));
         EntityPool.Instance.Add(Node.Id, entity);

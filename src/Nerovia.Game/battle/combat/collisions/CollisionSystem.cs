@@ -9,7 +9,8 @@ public sealed class CollisionSystem : BattleSystem
 {
     private const float SlowestRam = 0.1f;
 
-    private static readonly Sound s_BulletHitBody = new("event:/Sound/Sound_BulletHitBody");
+    /// <summary>Named as the world is made, not at the first hit in mid-battle.</summary>
+    private readonly Sound m_BulletHitBody = new("event:/Sound/Sound_BulletHitBody");
 
     private ProjectileTouches m_Touches = null!;
 
@@ -23,7 +24,14 @@ public sealed class CollisionSystem : BattleSystem
     // A hit is dealt in every frame of contact, which in a pause would never end.
     protected override bool IsReady => base.IsReady && DeltaTime > 0;
 
-    protected override void OnCreate() => m_Touches = World.GetSystem<ProjectileTouches>();
+    /// <summary>
+    /// The contacts have room for a level's usual crowd being hit at once, which would otherwise grow them in mid-battle.
+    /// </summary>
+    protected override void OnCreate()
+    {
+        m_Touches = World.GetSystem<ProjectileTouches>();
+        m_Contacts.Reserve(QuadrantSystem.CrowdReadied);
+    }
 
     protected override void OnUpdate()
     {
@@ -136,7 +144,7 @@ public sealed class CollisionSystem : BattleSystem
             new DamageEvent(bullet.Shooter, from, bullet.Atk, LeechLife: 0, bullet.RepulseForce, miss)
         );
         WeaponSystem.AddAttackBuff(Commands, GetBuffer<AttackBuffData>(entity), entity, victim, ref Random);
-        s_BulletHitBody.Play();
+        m_BulletHitBody.Play();
         if (++bullet.HitCount >= bullet.MaxPenetrateCount)
             NextFrame.Destroy(entity);
     }

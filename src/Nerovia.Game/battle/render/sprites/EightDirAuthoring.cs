@@ -29,7 +29,14 @@ public sealed class EightDirAuthoring : Authoring, IContentChecked
 
     protected override void Convert(Entity entity, World world)
     {
-        if (Array.ConvertAll(Guids, FindCar) is not [{ } up, { } down, { } side, { } leftDown, { } rightUp])
+        // Rows looked up without making their guids, as a car may switch on in mid-battle.
+        if (
+            FindCar(UpGuid, "_up") is not { } up
+            || FindCar(DownGuid, "_down") is not { } down
+            || FindCar(LeftGuid, "_left") is not { } side
+            || FindCar(LeftDownGuid, "_leftdown") is not { } leftDown
+            || FindCar(RightUpGuid, "_rightup") is not { } rightUp
+        )
         {
             Log.Error($"{Node.Path} cannot turn: one of {string.Join(", ", Guids)} is no car.");
             return;
@@ -40,4 +47,22 @@ public sealed class EightDirAuthoring : Authoring, IContentChecked
 
     private static SpriteUvScaleData? FindCar(string guid) =>
         Databases.Get<StaticUnitDatabase>().CarUnitDataConfigs.Find(row => row.StaticUnitGuid == guid)?.UvScaleData;
+
+    /// <summary>The row of the guid given, or else of the kind's guid with this ending.</summary>
+    private SpriteUvScaleData? FindCar(string? guid, string ending)
+    {
+        foreach (var row in Databases.Get<StaticUnitDatabase>().CarUnitDataConfigs)
+        {
+            string rowGuid = row.StaticUnitGuid;
+            if (
+                guid is not null
+                    ? rowGuid == guid
+                    : rowGuid.Length == (Kind?.Length ?? 0) + ending.Length
+                        && rowGuid.StartsWith(Kind ?? "", StringComparison.Ordinal)
+                        && rowGuid.EndsWith(ending, StringComparison.Ordinal)
+            )
+                return row.UvScaleData;
+        }
+        return null;
+    }
 }
