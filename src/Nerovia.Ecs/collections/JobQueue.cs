@@ -20,9 +20,6 @@ public sealed class JobQueue<T>(int perBatch = 0) : BatchedListWriter<T>(new Par
     /// <summary>The waiting items, oldest first.</summary>
     public Span<T> Items => m_Items.AsSpan()[m_Head..];
 
-    /// <summary>Gives the queue room for this many waiting items, so that a burst as large as that grows nothing.</summary>
-    public void Reserve(int room) => m_Items.Reserve(room);
-
     public void Enqueue(in T item) => (Workers.InParallel ? BatchPart : m_Items).Add(item);
 
     /// <summary>Gives the queue room for this many items from jobs that run on one thread, and from the merges of parallel ones.</summary>
