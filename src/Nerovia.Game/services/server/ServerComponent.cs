@@ -24,6 +24,9 @@ public sealed partial class ServerComponent : CorvaleFrameworkComponent
     private readonly UrlForm m_ScoreForm = new();
     private Utf8JsonWriter? m_ScoreWriter;
 
+    /// <summary>Where scores go, made once for the logic server's address that it was made for.</summary>
+    private (string? Domain, Uri? Address) m_ScoreAddress;
+
     /// <summary>More than a score's JSON takes with a full team.</summary>
     private const int ScoreRoom = 1024;
 
@@ -100,18 +103,32 @@ public sealed partial class ServerComponent : CorvaleFrameworkComponent
 
     private static string UrlOf(string func) => $"{LocalServer.Unless(BuildConfiguration.Instance.LogicDomain)}/{func}";
 
+    /// <summary>
+    /// The address of the scores' function, kept while the logic server's stays the same: a score goes at each win, and
+    /// its address would otherwise be written and read anew each time. Null when it is no web address.
+    /// </summary>
+    private Uri? ScoreAddress()
+    {
+        string domain = BuildConfiguration.Instance.LogicDomain;
+        if (domain != m_ScoreAddress.Domain)
+            m_ScoreAddress = (domain, WebRequest.AddressOf(UrlOf("uploadData")));
+        return m_ScoreAddress.Address;
+    }
+
     /// <summary>Sends a score; a failure is only logged.</summary>
     private void UploadScore(LeaderBoardUploadData score)
     {
         score.BattleConfig.Time = LevelSystem.LevelAnalyzeData.TotalTime;
         var form = ScoreForm(score, BuildConfiguration.Instance.VersionCode);
-        Log.Debug(Encoding.UTF8.GetString(m_ScoreJson.WrittenSpan));
-        Post("uploadData", form)
-            .Then(reply =>
-            {
-                if (reply.Failed)
-                    Log.Warning("uploadData failed: " + reply.Error);
-            });
+        // The score's text is for a developer at a test build's console: a player's game would write it out at each win
+        // for a log line that nobody reads.
+        if (BuildConfiguration.Instance.BuildForTest)
+            Log.Debug(Encoding.UTF8.GetString(m_ScoreJson.WrittenSpan));
+        (ScoreAddress() is { } address ? WebRequest.Post(address, form) : Post("uploadData", form)).Then(reply =>
+        {
+            if (reply.Failed)
+                Log.Warning("uploadData failed: " + reply.Error);
+        });
     }
 
     /// <summary>
