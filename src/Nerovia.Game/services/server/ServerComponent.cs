@@ -119,7 +119,7 @@ public sealed partial class ServerComponent : CorvaleFrameworkComponent
     private void UploadScore(LeaderBoardUploadData score)
     {
         score.BattleConfig.Time = LevelSystem.LevelAnalyzeData.TotalTime;
-        var form = ScoreForm(score, BuildConfiguration.Instance.VersionCode);
+        var form = ScoreForm(score, BuildConfiguration.Instance);
         // The score's text is for a developer at a test build's console: a player's game would write it out at each win
         // for a log line that nobody reads.
         if (BuildConfiguration.Instance.BuildForTest)
@@ -135,13 +135,24 @@ public sealed partial class ServerComponent : CorvaleFrameworkComponent
     /// The form of a score: its JSON and the build's version. A score goes at each win, in the win's frame, so both are
     /// written into buffers kept for it, as the serializer's own text and the form's would be.
     /// </summary>
-    internal UrlForm ScoreForm(LeaderBoardUploadData score, string versionCode)
+    internal UrlForm ScoreForm(LeaderBoardUploadData score, BuildConfiguration build)
     {
         m_ScoreJson.ResetWrittenCount();
         m_ScoreWriter ??= new(m_ScoreJson);
         m_ScoreWriter.Reset();
         JsonSerializer.Serialize(m_ScoreWriter, score, ScoreJson.Default.LeaderBoardUploadData);
-        return m_ScoreForm.Clear().Add("uploadData", m_ScoreJson.WrittenSpan).Add("versionCode", versionCode);
+        // The version's text, as the build names it, written from its numbers: a score is too rare for the general
+        // formatting's code to be compiled in its final form, and its first form boxed each number.
+        Span<byte> version = stackalloc byte[3 * 11 + 2];
+        int length = 0;
+        foreach (int part in (ReadOnlySpan<int>)[build.MajorVer, build.MinorVer, build.PitchVer])
+        {
+            if (length > 0)
+                version[length++] = (byte)'.';
+            part.TryFormat(version[length..], out int written);
+            length += written;
+        }
+        return m_ScoreForm.Clear().Add("uploadData", m_ScoreJson.WrittenSpan).Add("versionCode", version[..length]);
     }
 }
 
