@@ -62,6 +62,17 @@ public sealed class LocalServerTests : ServiceTest
         Assert.Equal(HttpUtility.ParseQueryString(Encoding.UTF8.GetString(bytes))[name], LocalForm.Find(bytes, name));
     }
 
+    /// <summary>The bodies are read through one kept stream: each must come out whole and alone, after a longer one too.</summary>
+    [Fact]
+    public void EachBodyIsReadWholeAndAlone()
+    {
+        byte[] large = [.. Enumerable.Range(0, 100_000).Select(i => (byte)i)];
+        byte[] small = "a=1&b=%C3"u8.ToArray();
+        foreach (byte[] body in new[] { small, large, small, [] })
+            Assert.Equal(body, new ByteArrayContent(body).ReadAllBytes());
+        Assert.Empty(((HttpContent?)null).ReadAllBytes());
+    }
+
     /// <summary>
     /// A score's answer made 7,296 bytes when the form was parsed whole and the file made as one array, and 3,968 now: what
     /// is left is the score itself, as read and kept, and the file's write.

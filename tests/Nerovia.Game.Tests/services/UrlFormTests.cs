@@ -34,7 +34,14 @@ public sealed class UrlFormTests : GameTest
     [Fact]
     public void A_score_goes_as_its_serialized_text_and_is_written_again_without_garbage()
     {
-        string version = BuildConfiguration.Instance.VersionCode;
+        var build = new BuildConfiguration
+        {
+            ApplicationIdentifier = "",
+            MajorVer = int.MaxValue,
+            MinorVer = 0,
+            PitchVer = int.MaxValue,
+        };
+        string version = build.VersionCode;
         foreach (string? text in s_Awkward)
         {
             var score = new LeaderBoardUploadData(
@@ -49,9 +56,9 @@ public sealed class UrlFormTests : GameTest
                 }
             );
             var expected = Bytes(("uploadData", JsonSerializer.Serialize(score)), ("versionCode", version));
-            Assert.Equal(expected, Game.Server.ScoreForm(score, version).Written.ToArray());
+            Assert.Equal(expected, Game.Server.ScoreForm(score, build).Written.ToArray());
             long before = GC.GetAllocatedBytesForCurrentThread();
-            Game.Server.ScoreForm(score, version);
+            Game.Server.ScoreForm(score, build);
             // Each score made the serializer's text, its stack of frames and the form's escaped copies of the text.
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }

@@ -24,6 +24,9 @@ public sealed partial class ServerComponent : CorvaleFrameworkComponent
     private readonly UrlForm m_ScoreForm = new();
     private Utf8JsonWriter? m_ScoreWriter;
 
+    /// <summary>Where scores go, made once for the logic server's address that it was made for.</summary>
+    private (string? Domain, Uri? Address) m_ScoreAddress;
+
     /// <summary>More than a score's JSON takes with a full team.</summary>
     private const int ScoreRoom = 1024;
 
@@ -100,31 +103,56 @@ public sealed partial class ServerComponent : CorvaleFrameworkComponent
 
     private static string UrlOf(string func) => $"{LocalServer.Unless(BuildConfiguration.Instance.LogicDomain)}/{func}";
 
+    /// <summary>
+    /// The address of the scores' function, kept while the logic server's stays the same: a score goes at each win, and
+    /// its address would otherwise be written and read anew each time. Null when it is no web address.
+    /// </summary>
+    private Uri? ScoreAddress()
+    {
+        string domain = BuildConfiguration.Instance.LogicDomain;
+        if (domain != m_ScoreAddress.Domain)
+            m_ScoreAddress = (domain, WebRequest.AddressOf(UrlOf("uploadData")));
+        return m_ScoreAddress.Address;
+    }
+
     /// <summary>Sends a score; a failure is only logged.</summary>
     private void UploadScore(LeaderBoardUploadData score)
     {
         score.BattleConfig.Time = LevelSystem.LevelAnalyzeData.TotalTime;
-        var form = ScoreForm(score, BuildConfiguration.Instance.VersionCode);
-        Log.Debug(Encoding.UTF8.GetString(m_ScoreJson.WrittenSpan));
-        Post("uploadData", form)
-            .Then(reply =>
-            {
-                if (reply.Failed)
-                    Log.Warning("uploadData failed: " + reply.Error);
-            });
+        var form = ScoreForm(score, BuildConfiguration.Instance);
+        // The score's text is for a developer at a test build's console: a player's game would write it out at each win
+        // for a log line that nobody reads.
+        if (BuildConfiguration.Instance.BuildForTest)
+            Log.Debug(Encoding.UTF8.GetString(m_ScoreJson.WrittenSpan));
+        (ScoreAddress() is { } address ? WebRequest.Post(address, form) : Post("uploadData", form)).Then(reply =>
+        {
+            if (reply.Failed)
+                Log.Warning("uploadData failed: " + reply.Error);
+        });
     }
 
     /// <summary>
     /// The form of a score: its JSON and the build's version. A score goes at each win, in the win's frame, so both are
     /// written into buffers kept for it, as the serializer's own text and the form's would be.
     /// </summary>
-    internal UrlForm ScoreForm(LeaderBoardUploadData score, string versionCode)
+    internal UrlForm ScoreForm(LeaderBoardUploadData score, BuildConfiguration build)
     {
         m_ScoreJson.ResetWrittenCount();
         m_ScoreWriter ??= new(m_ScoreJson);
         m_ScoreWriter.Reset();
         JsonSerializer.Serialize(m_ScoreWriter, score, ScoreJson.Default.LeaderBoardUploadData);
-        return m_ScoreForm.Clear().Add("uploadData", m_ScoreJson.WrittenSpan).Add("versionCode", versionCode);
+        // The version's text, as the build names it, written from its numbers: a score is too rare for the general
+        // formatting's code to be compiled in its final form, and its first form boxed each number.
+        Span<byte> version = stackalloc byte[3 * 11 + 2];
+        int length = 0;
+        foreach (int part in (ReadOnlySpan<int>)[build.MajorVer, build.MinorVer, build.PitchVer])
+        {
+            if (length > 0)
+                version[length++] = (byte)'.';
+            part.TryFormat(version[length..], out int written);
+            length += written;
+        }
+        return m_ScoreForm.Clear().Add("uploadData", m_ScoreJson.WrittenSpan).Add("versionCode", version[..length]);
     }
 }
 

@@ -80,6 +80,19 @@ public sealed class WebRequest
     /// <summary>Posts a form as it is written now; the request keeps its own copy.</summary>
     public static WebRequest Post(string url, UrlForm form) => Send(HttpMethod.Post, url, form.ToContent());
 
+    /// <summary>Posts a form to an address from <see cref="AddressOf"/>, which may be kept from one request to the next.</summary>
+    public static WebRequest Post(Uri address, UrlForm form) => Send(HttpMethod.Post, address, form.ToContent(), null);
+
+    /// <summary>The address of a URL that a request can go to, or null when it is no web address.</summary>
+    public static Uri? AddressOf(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+            return null;
+        // The host is read once here, so that each request to a kept address finds it ready.
+        _ = LocalServer.Serves(address);
+        return address;
+    }
+
     private static HttpContent FormOf((string Name, string Value)[] fields)
     {
         var form = new UrlForm();
@@ -88,11 +101,14 @@ public sealed class WebRequest
         return form.ToContent();
     }
 
-    public static WebRequest Send(HttpMethod method, string url, HttpContent? body, TimeSpan? timeLimit = null)
+    public static WebRequest Send(HttpMethod method, string url, HttpContent? body, TimeSpan? timeLimit = null) =>
+        Send(method, AddressOf(url), body, timeLimit);
+
+    private static WebRequest Send(HttpMethod method, Uri? address, HttpContent? body, TimeSpan? timeLimit)
     {
         var request = new WebRequest();
         Pending.Add(request);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+        if (address is null)
             MainThread.Post(() => request.End(Reply.Failure("The address is not a web address.")));
         else if (LocalServer.Serves(address))
             Routine.Start(request.AskInProcess(request.m_InProcess = new(method, address) { Content = body }));
@@ -325,10 +341,31 @@ public sealed class WebRequest
 
 internal static class HttpContentExtensions
 {
+    /// <summary>
+    /// What the contents are copied into, kept for each thread: a stream made for each one grew by doubling up to the
+    /// body's length before the body itself was copied out of it.
+    /// </summary>
+    [ThreadStatic]
+    private static MemoryStream? s_Bytes;
+
+    /// <summary>The room that is kept; the few larger bodies, as saves, do not hold theirs once they are read.</summary>
+    private const int KeptRoom = 64 << 10;
+
     public static byte[] ReadAllBytes(this HttpContent? content)
     {
-        var bytes = new MemoryStream();
-        content?.CopyTo(bytes, null, CancellationToken.None);
-        return bytes.ToArray();
+        if (content is null)
+            return [];
+        var bytes = s_Bytes ??= new MemoryStream();
+        bytes.SetLength(0);
+        try
+        {
+            content.CopyTo(bytes, null, CancellationToken.None);
+            return bytes.ToArray();
+        }
+        finally
+        {
+            if (bytes.Capacity > KeptRoom)
+                s_Bytes = null;
+        }
     }
 }
