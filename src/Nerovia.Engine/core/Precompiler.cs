@@ -258,14 +258,14 @@ public static class Precompiler
                 return;
             if (type.TypeInitializer is { } initializer)
                 Queue(initializer, depth);
-            // A public type's methods are called by name, where the walk finds them, but for those that a base or an
-            // interface reaches, as a list's indexer read through a read-only list; a hidden library type, as a query's
-            // iterator, is reached only through its base. Queuing every method of each of the assemblies' own closings, as
-            // every member of a buffer over each of its element types, made the walk run into its bounds before it came to
-            // what the game calls.
-            bool whole = !m_Own.Contains(type.Assembly) && !type.IsVisible;
-            foreach (var method in type.GetMethods(Declared).Where(method => whole || method.IsVirtual))
+            // A public library type's methods are called by name, where the walk finds them, but for those that a base or
+            // an interface reaches, as a list's indexer read through a read-only list; the rest of a type, as a query's
+            // hidden iterator or a store that a world makes, is reached only through its base.
+            bool named = !m_Own.Contains(type.Assembly) && type.IsVisible;
+            foreach (var method in type.GetMethods(Declared).Where(method => !named || method.IsVirtual))
                 Queue(method, depth);
+            if (named)
+                return;
             foreach (var constructor in type.GetConstructors(Declared))
                 Queue(constructor, depth);
         }
