@@ -66,7 +66,7 @@ public sealed class GameLoop : IDisposable
     }
 
     /// <summary>Compiles the game's own code behind the frames, which the first use of each part would otherwise wait for.</summary>
-    public static Task PrecompileAhead() =>
+    public static Task<int> PrecompileAhead() =>
         Precompiler.InBackground(typeof(Nerovia.Ecs.World).Assembly, typeof(Runtime).Assembly, typeof(Game).Assembly);
 
     /// <summary>Notes what the frames of the first screen draw, which the next start paints while its window opens.</summary>

@@ -25,8 +25,9 @@ public static class Precompiler
     private const int MaxDepth = 5;
 
     /// <summary>
-    /// Bounds on the closings compiled, the assemblies' own and the libraries': the game needs far fewer, and the bounds
-    /// only keep a runaway walk finite.
+    /// Bounds on the closings compiled, the assemblies' own and the libraries', which keep a runaway walk finite. The game
+    /// comes near them: the stores that a world makes by reflection are closed over every struct that the code closes
+    /// generic code with, some five hundred, and each store brings its pools, maps and command lists with it.
     /// </summary>
     private const int MaxOwn = 40_000;
     private const int MaxForeign = 20_000;
@@ -257,12 +258,16 @@ public static class Precompiler
                 return;
             if (type.TypeInitializer is { } initializer)
                 Queue(initializer, depth);
-            // A public type's methods are called by name, where the walk finds them; a hidden one, as a query's iterator, is
-            // reached only through its base.
-            if (!m_Own.Contains(type.Assembly) && type.IsVisible)
-                return;
-            foreach (var method in type.GetMethods(Declared).Concat<MethodBase>(type.GetConstructors(Declared)))
+            // A public library type's methods are called by name, where the walk finds them, but for those that a base or
+            // an interface reaches, as a list's indexer read through a read-only list; the rest of a type, as a query's
+            // hidden iterator or a store that a world makes, is reached only through its base.
+            bool named = !m_Own.Contains(type.Assembly) && type.IsVisible;
+            foreach (var method in type.GetMethods(Declared).Where(method => !named || method.IsVirtual))
                 Queue(method, depth);
+            if (named)
+                return;
+            foreach (var constructor in type.GetConstructors(Declared))
+                Queue(constructor, depth);
         }
 
         private bool IsOwn(Type type) =>

@@ -26,6 +26,7 @@ internal sealed class BattleBench : Bench
             Options,
             () =>
             {
+                PrecompileAsTheGameDoes();
                 double small = Fight(1000, 100, Steps).Milliseconds[Steps / 2];
                 var (milliseconds, bytes, kills, collections, cpu, shared, waited, awake) = Fight(5000, 500, Steps);
                 PrintCosts(milliseconds.Average());

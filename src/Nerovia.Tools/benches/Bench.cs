@@ -46,6 +46,20 @@ public abstract class Bench
         Report("mainBatchShare", (double)caller.Batches / Math.Max(1, caller.AllBatches));
     }
 
+    /// <summary>
+    /// Compiles the game's code ahead, as the game does at boot, and waits for it: a player's battle runs long after that
+    /// is done, so a storm that measured its own first calls would measure the runtime's compiler instead.
+    /// </summary>
+    protected static void PrecompileAsTheGameDoes()
+    {
+        long start = Stopwatch.GetTimestamp();
+        var compiling = GameLoop.PrecompileAhead();
+        compiling.Wait();
+        Console.WriteLine(
+            $"precompiled {compiling.Result} methods in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms"
+        );
+    }
+
     /// <summary>Times an action again and again, and reports its mean, its slow end and what it allocates.</summary>
     protected void Measure(string name, int times, Action action)
     {

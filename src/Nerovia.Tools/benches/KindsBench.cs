@@ -70,6 +70,7 @@ internal sealed class KindsBench : Bench
             Options,
             () =>
             {
+                PrecompileAsTheGameDoes();
                 var (milliseconds, bytes, collections, peakHorde, rules, costs, work) = Storm();
                 var (mainBytes, caller) = (m_MainBytes, m_Caller);
                 var alone = Workers.ThreadCount > 1 ? StormAlone() : default;
