@@ -13,8 +13,7 @@ public class FlowchartTests : EngineTest
     [Fact]
     public void AScriptStartsAtItsFirstUpdateBranchesWaitsAndDestroysItself()
     {
-        var van = Make("at: [0, 0, 3]");
-        van.Name = "Van";
+        var van = Van(z: 3);
         var story = Make(
             """
             Flowchart:
@@ -47,8 +46,7 @@ public class FlowchartTests : EngineTest
     [Fact]
     public void CommandsThatWaitAreEnteredAgainAndAgainAndHandOnEachTime()
     {
-        var van = Make("at: [0, 0, 0]");
-        van.Name = "Van";
+        var van = Van(z: 0);
         var story = Make(
             """
             Flowchart:
@@ -67,6 +65,14 @@ public class FlowchartTests : EngineTest
         Assert.Equal(["1", "2", "3", "end"], s_Notes);
         Assert.Equal(new Vector3(4, 2, 0), van.Position);
         Assert.False(story.Exists());
+    }
+
+    /// <summary>The node that the scripts move about, at the given depth.</summary>
+    private Node Van(int z)
+    {
+        var van = Make($"at: [0, 0, {z}]");
+        van.Name = "Van";
+        return van;
     }
 
     [Fact]
