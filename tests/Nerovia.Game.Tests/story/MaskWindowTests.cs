@@ -28,7 +28,7 @@ public sealed class MaskWindowTests : LevelTest
         Assert.Same(first, again);
         Assert.Equal(fresh, Layout(again));
         Assert.False(again.HandAnim2.Active || again.Window.RaycastTarget);
-        Assert.Null(again.Node.Get<UITouchPass>());
+        Assert.True(again.Node.Get<UITouchPass>() is { Enabled: false, Mask: null, OnDropped: null });
 
         // And each typed its hint with a tween of its own, 392 bytes.
         again.TypeHint(Hint, 1);
@@ -51,6 +51,37 @@ public sealed class MaskWindowTests : LevelTest
                     $"{node.Rect.AnchorMin} {node.Rect.AnchorMax} {node.Rect.Pivot} {node.Rect.AnchoredPosition} {node.Rect.SizeDelta} {node.Scale}"
                 )
             );
+    }
+
+    /// <summary>
+    /// Each step that let touches through added the two behaviours that pass them and report the touch, 136 bytes, and
+    /// the mask dropped them; the kept window keeps them, and a touch reports only to the step that is showing.
+    /// </summary>
+    [Fact]
+    public void AStepLetsTouchesThroughTheKeptWindowWithoutGarbageAndReportsOnlyToItself()
+    {
+        var (mask, template) = (Game.HUD.CommonMask, Assets.Load<Template>("MaskWindow"));
+        var target = Game.MainHUD.StoreButton.Node;
+        var touches = new List<string>();
+        Action first = () => touches.Add("first"),
+            second = () => touches.Add("second");
+        for (int step = 0; step < 2; step++)
+        {
+            mask.Active = true;
+            var window = MaskWindow.Open(template, mask);
+            window.Show(target, Vector2.Zero, null);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            window.LetTouchesThrough(mask, step == 0 ? first : second);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Step(2);
+            Click(target.ScreenRect().Center);
+            if (step == 1)
+                Assert.Equal(0, made);
+            Game.HUD.ResetMaskMaterial();
+            Windows.DisposeAll();
+            Step(2);
+        }
+        Assert.Equal(["first", "second"], touches);
     }
 
     /// <summary>

@@ -24,6 +24,13 @@ public sealed class UITouchPass
     /// <summary>What took the present drag.</summary>
     public Node? CachePuppet { get; private set; }
 
+    /// <summary>Forgets its mask, its callback and what it passed to, and stops passing until it is enabled again.</summary>
+    public void PutAway()
+    {
+        (Mask, OnDropped, m_Pressed, m_Hovered, CachePuppet) = (null, null, null, null, null);
+        Enabled = false;
+    }
+
     void IPointerDown.OnPointerDown(PointerEvent e) => m_Pressed = PassEvent(PointerMessage.Down, e, e.Position);
 
     void IPointerUp.OnPointerUp(PointerEvent e) => PointerMessage.Up.Send(m_Pressed, e);
@@ -58,7 +65,7 @@ public sealed class UITouchPass
     private Node? PassEvent(PointerMessage message, PointerEvent e, Vector2 position)
     {
         var handler = message.FindHandler(FirstBeneath(Pointer.HitAll(position)));
-        if (handler is null || handler.Get<UITouchPass>() is not null)
+        if (handler is null || handler.Get<UITouchPass>() is { Enabled: true })
             return null;
         message.Send(handler, e);
         return handler;
@@ -79,6 +86,13 @@ public sealed class UIGetTouch : Behaviour, IPointerDown, IPointerClick
 {
     public Action? OnClickPressAction;
     public Action? OnClickAction;
+
+    /// <summary>Forgets both actions and stops listening until it is enabled again.</summary>
+    public void PutAway()
+    {
+        (OnClickPressAction, OnClickAction) = (null, null);
+        Enabled = false;
+    }
 
     void IPointerDown.OnPointerDown(PointerEvent e) => Interlocked.Exchange(ref OnClickPressAction, null)?.Invoke();
 

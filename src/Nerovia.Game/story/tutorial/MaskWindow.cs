@@ -84,8 +84,8 @@ public sealed class MaskWindow : Behaviour
                 continue;
             }
             window.Content.KillTweens();
-            window.Node.Get<UITouchPass>()?.Remove();
-            window.Node.Get<UIGetTouch>()?.Remove();
+            window.Node.Get<UITouchPass>()?.PutAway();
+            window.Node.Get<UIGetTouch>()?.PutAway();
             (window.m_Target, window.HasHand) = (null, false);
             window.Node.Active = false;
         }
@@ -122,14 +122,18 @@ public sealed class MaskWindow : Behaviour
     /// <summary>Types the step's hint out.</summary>
     public Tween TypeHint(string hint, float seconds) => Content.Typewrite(hint, seconds, ref m_Typing);
 
-    /// <summary>From now on a touch reaches what lies beneath the step's mask, and the first click or drop is reported.</summary>
+    /// <summary>
+    /// From now on a touch reaches what lies beneath the step's mask, and the first click or drop is reported. The kept
+    /// window keeps the two that do it, put away between steps, so that a lesson's steps make them once.
+    /// </summary>
     public void LetTouchesThrough(Node mask, Action onTouch)
     {
         Window.RaycastTarget = true;
         HandAnim2.Active = HasHand;
-        var pass = Node.Add<UITouchPass>();
-        (pass.Mask, pass.OnDropped) = (mask, onTouch);
-        Node.Add<UIGetTouch>().OnClickAction = onTouch;
+        var pass = Node.GetOrAdd<UITouchPass>();
+        (pass.Mask, pass.OnDropped, pass.Enabled) = (mask, onTouch, true);
+        var touch = Node.GetOrAdd<UIGetTouch>();
+        (touch.OnClickAction, touch.Enabled) = (onTouch, true);
     }
 
     protected override void OnUpdate()
