@@ -85,7 +85,7 @@ public abstract class Command : IContentReadable<Command>
         // One from an earlier entry that still waits, as on a flowchart that was stopped, goes on waiting with its own.
         if (!m_Continuation.IsIdle)
             m_Continuation = new Continuation(this);
-        Flowchart.StartRoutine(m_Continuation.Await(wait ? pending : null));
+        Flowchart.HandingOn.Start(m_Continuation.Await(wait ? pending : null));
     }
 
     /// <summary>A routine's steps that wait for what is pending, if anything, and then continue the command.</summary>

@@ -18,6 +18,7 @@ public sealed class Flowchart : Behaviour, IContentChecked
     public OrderedDictionary<string, Variable> Variables = [];
 
     private readonly Stack<Command> m_Upcoming = [];
+
     private readonly List<(ContentLocation Location, Func<string?> Find)> m_Doubts = [];
     private Command? m_Current;
     private bool m_Started;
@@ -95,6 +96,15 @@ public sealed class Flowchart : Behaviour, IContentChecked
         foreach (var command in Blocks.Values.Prepend(Script).SelectMany(commands => commands))
             command.ReadyAhead(this);
     }
+
+    /// <summary>
+    /// The routines that hand on after a command's wait, which nothing else waits on. One that hands on enters the next
+    /// command while it still runs, so a script that waits command after command takes turns with two. They are the
+    /// flowchart's, never a command's, which the copies of its template share.
+    /// </summary>
+    internal SpareRoutines HandingOn => m_HandingOn ??= new(this);
+
+    private SpareRoutines? m_HandingOn;
 
     protected override void OnCreate() => PaintFacesAhead();
 

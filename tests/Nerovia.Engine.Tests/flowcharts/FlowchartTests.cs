@@ -67,6 +67,23 @@ public class FlowchartTests : EngineTest
         Assert.False(story.Exists());
     }
 
+    /// <summary>
+    /// Each command that waited made a routine to hand on after its wait, 160 bytes a command; the script keeps the
+    /// two that its commands take turns with.
+    /// </summary>
+    [Fact]
+    public void CommandsThatWaitHandOnWithNoGarbageOnceTheScriptHasBegun()
+    {
+        var story = Make("Flowchart: [Pause, Pause, Pause, Pause, Pause, Pause, Note: end]");
+        Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Step(2);
+        Assert.Equal(["end"], s_Notes);
+        Assert.False(story.Exists());
+    }
+
     /// <summary>The node that the scripts move about, at the given depth.</summary>
     private Node Van(int z)
     {
@@ -139,6 +156,20 @@ public class FlowchartTests : EngineTest
         public Operand<string> Text = "";
 
         protected override void Run() => s_Notes.Add(Text);
+    }
+
+    /// <summary>Waits for the frame after the one it is entered in, on itself.</summary>
+    private sealed class Pause : Command, IPending
+    {
+        private int m_Entered;
+
+        public bool IsDone => Time.FrameCount > m_Entered;
+
+        protected override void OnEnter()
+        {
+            m_Entered = Time.FrameCount;
+            ContinueAfter(this);
+        }
     }
 
     private sealed class Hold : Command
