@@ -162,6 +162,16 @@ public abstract class Tween : IPending
         return this;
     }
 
+    /// <summary>
+    /// Stops it before its first step, to be run later with <see cref="Rerun()"/>: what is shown in mid-battle can so be
+    /// made behind the loading screen.
+    /// </summary>
+    public Tween Stopped()
+    {
+        Kill();
+        return this;
+    }
+
     /// <summary>Ends the tween where it stands, or at its end with <paramref name="complete"/>. Harmless when over.</summary>
     public virtual void Kill(bool complete = false)
     {

@@ -140,6 +140,26 @@ public sealed class GoalTests : LevelTest
         Assert.Equal(["long"], goals.CurrentGoalDataList.Select(running => running.Goal.Id));
     }
 
+    /// <summary>A row made with the level made its strike-out as its sub-goal ended, 432 bytes in a settled battle.</summary>
+    [Fact]
+    public void ARowMadeWithTheLevelStrikesOutWithNoGarbageAndThenHides()
+    {
+        WriteLevel("Goals: [{ Id: first, SubGoals: { Id: it, KillTarget, Name: Eat it } }]", Target);
+        Start();
+        StepSeconds(2);
+        var binding = Game.Goal.CurrentGoalDataList[0].SubGoalBindDataList[0];
+        var row = binding.GoalHUD!;
+        binding.GoalStatus = GoalStatus.Complete;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Game.MainHUD.Missions.RefreshMission();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Equal((0f, true), (row.CompleteLine.FillAmount, row.Node.Active));
+        StepSeconds(0.6f);
+        Assert.Equal((1f, false), (row.CompleteLine.FillAmount, row.Node.Active));
+    }
+
     [Fact]
     public void AWinPaysOnceAndFirstWinRewardsNeverAgain()
     {

@@ -170,7 +170,7 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
         (goal.GoalStatus, goal.IsFinish) = (verdict, true);
         foreach (var result in verdict == GoalStatus.Complete ? goal.Goal.SuccessfulResult : goal.Goal.FailedResult)
             RunResult(goal, result);
-        StartRoutine(goal.Linger ?? new Linger(this, goal));
+        Lingering.Start(goal.Linger ?? new Linger(this, goal));
     }
 
     /// <summary>
@@ -194,6 +194,11 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
 
         public void Reset() => m_Waited = false;
     }
+
+    /// <summary>The routines that the goals linger on, which nothing else waits on: a goal that ends makes none.</summary>
+    private SpareRoutines Lingering => m_Lingering ??= new(this);
+
+    private SpareRoutines? m_Lingering;
 
     private void Retire(RunTimeGoal goal)
     {

@@ -30,6 +30,12 @@ public sealed class GoalHUDItem : UIObject<MissionBoard.GoalHUDItemData>
     public required Text Time;
     public required Image CompleteLine;
 
+    /// <summary>
+    /// The strike-out of a row made with the level, made then and run when the sub-goal is done, so that a goal that ends
+    /// in mid-battle makes none. A row strikes out once: it goes with its goal.
+    /// </summary>
+    private Tween? m_Strike;
+
     public override void Init(MissionBoard.GoalHUDItemData value, object? userData = null)
     {
         base.Init(value, userData);
@@ -46,6 +52,7 @@ public sealed class GoalHUDItem : UIObject<MissionBoard.GoalHUDItemData>
         Label.KeepRoomFor(kind + 1 + longestName);
         Progress.KeepRoomFor(FiguresLength);
         Time.KeepRoomFor(FiguresLength);
+        m_Strike ??= Strike().Stopped();
     }
 
     public void UpdateData()
@@ -115,6 +122,8 @@ public sealed class GoalHUDItem : UIObject<MissionBoard.GoalHUDItemData>
         Label.Color = Palette.Muted;
         var line = CompleteLine.Node.Rect;
         line.SizeDelta = line.SizeDelta with { X = Math.Min(Label.PreferredWidth, Label.Node.Rect.Size.X) };
-        CompleteLine.TweenFill(1, StrikeSeconds).OnComplete(() => Node.Active = false);
+        m_Strike = m_Strike?.Rerun() ?? Strike();
     }
+
+    private Tween Strike() => CompleteLine.TweenFill(1, StrikeSeconds).OnComplete(() => Node.Active = false);
 }
