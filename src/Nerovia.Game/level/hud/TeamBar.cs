@@ -21,6 +21,8 @@ public sealed class TeamBar : Behaviour
             slot.UpdateData(index < team.UnitIds.Count ? Databases.Units.FindUnit(team.UnitIds[index]) : null);
             slot.Toggle.IsOn = false;
             slot.Toggle.OnChanged = isOn => OnSlotToggled(slot, isOn);
+            if (slot.Value is not null)
+                slot.ReadySelection();
         }
         TeamSlots.Find(slot => slot.Value is not null)?.Toggle.IsOn = true;
         RefreshSelectUnit();

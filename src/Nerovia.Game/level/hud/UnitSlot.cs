@@ -52,15 +52,40 @@ public sealed partial class UnitSlot : UIObject<UnitDataConfig?>
         SealIcon.Node.Active = isSeal;
     }
 
+    /// <summary>
+    /// The card's lift, its sinking back and its wash, each to a place or a fill of its own: they are run again at every
+    /// pick, so that a player who picks zombie after zombie in battle makes none.
+    /// </summary>
+    private Tween? m_Lift;
+    private Tween? m_Sink;
+    private Tween? m_Wash;
+
     /// <summary>Lifts the card and washes it white, or lets it sink back.</summary>
     public void ShowSelected(bool selected)
     {
-        Toggle.Node.Rect.TweenAnchoredY(selected ? SelectedLift : 0, SelectSeconds / 2);
+        if (selected)
+            m_Lift = m_Lift?.Rerun() ?? Lift();
+        else
+            m_Sink = m_Sink?.Rerun() ?? Sink();
         Selected.KillTweens();
         Selected.FillAmount = 0;
         if (selected)
-            Selected.TweenFill(1, SelectSeconds).WithEase(Ease.Linear);
+            m_Wash = m_Wash?.Rerun() ?? Wash();
     }
+
+    /// <summary>Makes the card's tweens, stopped, for a bar that is filled behind the loading screen.</summary>
+    public void ReadySelection()
+    {
+        m_Lift ??= Lift().Stopped();
+        m_Sink ??= Sink().Stopped();
+        m_Wash ??= Wash().Stopped();
+    }
+
+    private Tween Lift() => Toggle.Node.Rect.TweenAnchoredY(SelectedLift, SelectSeconds / 2);
+
+    private Tween Sink() => Toggle.Node.Rect.TweenAnchoredY(0, SelectSeconds / 2);
+
+    private Tween Wash() => Selected.TweenFill(1, SelectSeconds).WithEase(Ease.Linear);
 
     protected override void OnFixedUpdate() => CurrentTime -= Time.Step;
 

@@ -145,6 +145,30 @@ public sealed class HudTests : GameTest
         Assert.Equal(Rows.Unit("shambler"), Game.CenterControl.SelectUnitSlot!.UnitId);
     }
 
+    /// <summary>Each pick lifted, washed and sank the cards with tweens of their own, some 1.1 KB a pick in battle.</summary>
+    [Fact]
+    public void APickLiftsWashesAndSinksTheCardsWithNoGarbage()
+    {
+        Hud.Team.RefreshTeam(new Team { UnitIds = [Rows.Unit("sprinter"), Rows.Unit("shambler")] });
+        var (first, second) = (Hud.Team.GetTeamSlot(0)!, Hud.Team.GetTeamSlot(1)!);
+        Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        first.ShowSelected(false);
+        second.ShowSelected(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        StepSeconds(0.4f);
+        Assert.Equal(
+            (0f, 10f, 1f),
+            (
+                first.Toggle.Node.Rect.AnchoredPosition.Y,
+                second.Toggle.Node.Rect.AnchoredPosition.Y,
+                second.Selected.FillAmount
+            )
+        );
+    }
+
     [Fact]
     public void ADeployStartsTheSlotsCoolDown()
     {
