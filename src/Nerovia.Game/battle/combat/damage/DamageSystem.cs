@@ -39,6 +39,9 @@ public sealed partial class DamageSystem : BattleSystem
     /// </summary>
     private readonly MarkedRow<bool> m_Rested = new();
 
+    /// <summary>How many entities <see cref="m_Hit"/> and <see cref="m_Rested"/> have room for.</summary>
+    private int m_Room;
+
     private Query m_Flashing = null!;
     private Query m_Pushed = null!;
     private Query m_Units = null!;
@@ -51,6 +54,7 @@ public sealed partial class DamageSystem : BattleSystem
     protected override void OnUpdate()
     {
         Battle.CallForHelpMultiHashMap.Clear();
+        KeepRoomForTheWorld();
         m_Hit.Clear();
         m_Rested.Resize(QueryOf(nameof(ListHitsJob)).Count);
         Run(nameof(ListHitsJob));
@@ -71,6 +75,21 @@ public sealed partial class DamageSystem : BattleSystem
         m_Apply.Update();
 
         m_Aftermath.Update();
+    }
+
+    /// <summary>
+    /// Gives the list of the hit and the row of rests room for every index that the world has room for, which the level's
+    /// storage note readies behind the loading screen: a crowd that grows into it, or is hit all at once, makes nothing
+    /// here.
+    /// </summary>
+    private void KeepRoomForTheWorld()
+    {
+        int room = World.IndexRoom;
+        if (room <= m_Room)
+            return;
+        m_Room = room;
+        m_Hit.Reserve(room);
+        m_Rested.Reserve(room);
     }
 
     protected override void OnCreate()

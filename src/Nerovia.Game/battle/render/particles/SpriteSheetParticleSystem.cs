@@ -18,8 +18,12 @@ public sealed class SpriteSheetParticleSystem : BattleSystem
     /// <summary>The particles whose parent has gone, found side by side, to be ended here in entity order with their sound.</summary>
     private readonly MarkedRow<SoundInstance> m_Orphaned = new();
 
+    /// <summary>How many particles the rows have room for.</summary>
+    private int m_Room;
+
     protected override void OnUpdate()
     {
+        KeepRoomForTheWorld();
         while (Requests.TryDequeue(out var request))
         {
             if (!Has<Translation>(request.Parent))
@@ -34,6 +38,20 @@ public sealed class SpriteSheetParticleSystem : BattleSystem
         m_Orphaned.Resize(QueryOf(nameof(FindOrphans)).Count);
         Run(nameof(FindOrphans));
         EndOrphans();
+    }
+
+    /// <summary>
+    /// Gives the rows room for every index that the world has room for, which the level's storage note readies behind the
+    /// loading screen: a burst of particles that grows into it makes nothing here.
+    /// </summary>
+    private void KeepRoomForTheWorld()
+    {
+        int room = World.IndexRoom;
+        if (room <= m_Room)
+            return;
+        m_Room = room;
+        m_Sounding.Reserve(room);
+        m_Orphaned.Reserve(room);
     }
 
     [Job, All(typeof(SpriteSheetParticleData))]
