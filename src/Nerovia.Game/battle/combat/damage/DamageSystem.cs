@@ -39,8 +39,8 @@ public sealed partial class DamageSystem : BattleSystem
     /// </summary>
     private readonly MarkedRow<bool> m_Rested = new();
 
-    /// <summary>How many entities <see cref="m_Hit"/> and <see cref="m_Rested"/> have room for.</summary>
-    private int m_Room;
+    /// <summary>Whether <see cref="m_Hit"/> and <see cref="m_Rested"/> have been given the world's readied room.</summary>
+    private bool m_RoomTaken;
 
     private Query m_Flashing = null!;
     private Query m_Pushed = null!;
@@ -54,7 +54,7 @@ public sealed partial class DamageSystem : BattleSystem
     protected override void OnUpdate()
     {
         Battle.CallForHelpMultiHashMap.Clear();
-        KeepRoomForTheWorld();
+        TakeTheReadiedRoom();
         m_Hit.Clear();
         m_Rested.Resize(QueryOf(nameof(ListHitsJob)).Count);
         Run(nameof(ListHitsJob));
@@ -78,16 +78,16 @@ public sealed partial class DamageSystem : BattleSystem
     }
 
     /// <summary>
-    /// Gives the list of the hit and the row of rests room for every index that the world has room for, which the level's
-    /// storage note readies behind the loading screen: a crowd that grows into it, or is hit all at once, makes nothing
-    /// here.
+    /// Gives the list of the hit and the row of rests room for every index that the world was readied with behind the
+    /// loading screen, from the level's storage note, in the battle's first frame: a crowd that grows into it, or is hit
+    /// all at once, makes nothing here. A crowd past it grows them as it comes.
     /// </summary>
-    private void KeepRoomForTheWorld()
+    private void TakeTheReadiedRoom()
     {
-        int room = World.IndexRoom;
-        if (room <= m_Room)
+        if (m_RoomTaken)
             return;
-        m_Room = room;
+        m_RoomTaken = true;
+        int room = World.IndexRoom;
         m_Hit.Reserve(room);
         m_Rested.Reserve(room);
     }

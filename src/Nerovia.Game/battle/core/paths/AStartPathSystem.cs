@@ -54,8 +54,8 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     /// <summary>Whether each search's requester was given a path, by its place in <see cref="m_Searching"/>.</summary>
     private bool[] m_Routed = [];
 
-    /// <summary>How many requesters in one run the lists of a run have room for.</summary>
-    private int m_Room;
+    /// <summary>Whether the lists of a run have been given the room that the world was readied with.</summary>
+    private bool m_RoomTaken;
 
     private Grid<GridNode> Grid => Battle.PathFindingGrid;
 
@@ -89,7 +89,6 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         foreach (int answer in m_LongestAnswers)
             m_Longest = Math.Max(m_Longest, answer);
         Battle.LongestPath = m_Longest;
-        KeepRoomForTheWorld();
         // The answers that held until now go on holding to the end of this frame, while this run's wait for its end.
         (m_Earlier, m_Latest) = (m_Latest, m_Earlier);
         m_Latest.Begin(World.FramesRun);
@@ -104,6 +103,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
             // side by side only once a crowd asks at once.
             m_Searches.Ready(Grid);
             ReadyDrafts();
+            TakeTheReadiedRoom();
             m_Quick.Ready();
             m_Closing.Ready();
             m_ToSearch.Ready();
@@ -243,16 +243,16 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     }
 
     /// <summary>
-    /// Gives the lists of a run room for a request from every index that the world has room for, which the level's storage
-    /// note readies behind the loading screen: a crowd made together asks together, and one that asks in mid-battle then
-    /// makes nothing here. A crowd past the world's room grows them as it comes, as it grows the world.
+    /// Gives the lists of a run room for a request from every index that the world was readied with behind the loading
+    /// screen, from the level's storage note, as the map comes: a crowd made together asks together, and one within that
+    /// room that asks in mid-battle then makes nothing here. A crowd past it grows them as it comes.
     /// </summary>
-    private void KeepRoomForTheWorld()
+    private void TakeTheReadiedRoom()
     {
-        int room = World.IndexRoom;
-        if (room <= m_Room)
+        if (m_RoomTaken)
             return;
-        m_Room = room;
+        m_RoomTaken = true;
+        int room = World.IndexRoom;
         m_Latest.Items.Reserve(room);
         m_Earlier.Items.Reserve(room);
         m_Searching.Reserve(room);

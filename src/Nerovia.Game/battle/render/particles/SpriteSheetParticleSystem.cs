@@ -18,12 +18,12 @@ public sealed class SpriteSheetParticleSystem : BattleSystem
     /// <summary>The particles whose parent has gone, found side by side, to be ended here in entity order with their sound.</summary>
     private readonly MarkedRow<SoundInstance> m_Orphaned = new();
 
-    /// <summary>How many particles the rows have room for.</summary>
-    private int m_Room;
+    /// <summary>Whether the rows have been given the world's readied room.</summary>
+    private bool m_RoomTaken;
 
     protected override void OnUpdate()
     {
-        KeepRoomForTheWorld();
+        TakeTheReadiedRoom();
         while (Requests.TryDequeue(out var request))
         {
             if (!Has<Translation>(request.Parent))
@@ -41,15 +41,16 @@ public sealed class SpriteSheetParticleSystem : BattleSystem
     }
 
     /// <summary>
-    /// Gives the rows room for every index that the world has room for, which the level's storage note readies behind the
-    /// loading screen: a burst of particles that grows into it makes nothing here.
+    /// Gives the rows room for every index that the world was readied with behind the loading screen, from the level's
+    /// storage note, in the battle's first frame: a burst of particles that grows into it makes nothing here. A burst past
+    /// it grows them as it comes.
     /// </summary>
-    private void KeepRoomForTheWorld()
+    private void TakeTheReadiedRoom()
     {
-        int room = World.IndexRoom;
-        if (room <= m_Room)
+        if (m_RoomTaken)
             return;
-        m_Room = room;
+        m_RoomTaken = true;
+        int room = World.IndexRoom;
         m_Sounding.Reserve(room);
         m_Orphaned.Reserve(room);
     }
