@@ -23,6 +23,13 @@ public sealed class MarkedRow<T>
         m_Values.Resize(count);
     }
 
+    /// <summary>Gives the row room for a query of this many, so that the job's query may grow to it without the row growing.</summary>
+    public void Reserve(int count)
+    {
+        m_Marked.Reserve(count);
+        m_Values.Reserve(count);
+    }
+
     /// <summary>Marks the entity at its query index; any thread may, each at indices of its own.</summary>
     public void Mark(int index, Entity entity, T value)
     {

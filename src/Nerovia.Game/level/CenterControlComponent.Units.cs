@@ -50,10 +50,28 @@ public sealed partial class CenterControlComponent
             Log.Error($"{count} of unit {unitId} cannot stand on {positions.Length} positions.");
             return [];
         }
-        if (count <= 0 || UnitBuilder.For(world, teamId, unitId) is not { } builder)
+        if (count <= 0)
             return [];
         var units = new Entity[count];
-        for (int i = 0; i < count; i++)
+        return SpawnUnitEntities(world, teamId, unitId, positions[..count], units).Length == 0 ? [] : units;
+    }
+
+    /// <summary>
+    /// Spawns one on each position, into the start of <paramref name="units"/>, in the given battle world, and returns
+    /// those made: all of them or, with a logged error, none.
+    /// </summary>
+    public static Span<Entity> SpawnUnitEntities(
+        World world,
+        int teamId,
+        int unitId,
+        ReadOnlySpan<Vector3> positions,
+        Span<Entity> units
+    )
+    {
+        if (positions.IsEmpty || UnitBuilder.For(world, teamId, unitId) is not { } builder)
+            return [];
+        units = units[..positions.Length];
+        for (int i = 0; i < positions.Length; i++)
             units[i] = builder.Spawn(positions[i]);
         return units;
     }

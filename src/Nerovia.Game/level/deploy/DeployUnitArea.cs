@@ -33,6 +33,9 @@ public sealed class UnitDeployController : IContentChecked
 {
     private const int MostDraws = 1000;
 
+    /// <summary>A row of up to this many units takes its spots and units on the stack: rows are a few dozen at most.</summary>
+    private const int RowOnStack = 128;
+
     [MainValue]
     public List<UnitDeployConfig> UnitDeployConfigs = [];
     public string WeaponLibrary = "";
@@ -43,26 +46,38 @@ public sealed class UnitDeployController : IContentChecked
             $"there is no weapon library '{WeaponLibrary}'"
         );
 
-    /// <summary>Spawns every row on walkable spots of the area and returns the units.</summary>
+    /// <summary>
+    /// Spawns every row on walkable spots of the area. An area or a building deploys as it converts, often in mid-battle,
+    /// and makes nothing for it but the units.
+    /// </summary>
     /// <param name="countOf">Turns a row's number into the number spawned.</param>
-    public List<Entity> Execute(Rect area, Func<int, int>? countOf = null)
+    /// <param name="spawned">Takes the units, in the order they were made.</param>
+    public void Execute(Rect area, Func<int, int>? countOf = null, List<Entity>? spawned = null)
     {
         var random = new Xorshift(Host.NextSeed());
         var battle = Battle.Current!;
-        var grid = battle.PathFindingGrid;
-        var all = new List<Entity>();
         foreach (var row in UnitDeployConfigs)
-        {
-            var spots = new Vector3[countOf?.Invoke(row.Number) ?? row.Number];
-            foreach (ref var spot in spots.AsSpan())
-                spot = DrawSpot(grid, area, ref random);
-            var units = CenterControlComponent.SpawnUnitEntities(battle.World, row.TeamId, row.Id, spots.Length, spots);
-            foreach (var unit in units)
-                DestroyRewards.Add(unit, row.DestroyRewardDataList, row.DestroyRewardItemList);
-            ArmFromLibrary(battle.Random, row, units);
-            all.AddRange(units);
-        }
-        return all;
+            DeployRow(battle, row, countOf?.Invoke(row.Number) ?? row.Number, area, ref random, spawned);
+    }
+
+    private void DeployRow(
+        Battle battle,
+        UnitDeployConfig row,
+        int count,
+        Rect area,
+        ref Xorshift random,
+        List<Entity>? spawned
+    )
+    {
+        Span<Vector3> spots = count <= RowOnStack ? stackalloc Vector3[count] : new Vector3[count];
+        foreach (ref var spot in spots)
+            spot = DrawSpot(battle.PathFindingGrid, area, ref random);
+        Span<Entity> made = count <= RowOnStack ? stackalloc Entity[count] : new Entity[count];
+        var units = CenterControlComponent.SpawnUnitEntities(battle.World, row.TeamId, row.Id, spots, made);
+        foreach (var unit in units)
+            DestroyRewards.Add(unit, row.DestroyRewardDataList, row.DestroyRewardItemList);
+        ArmFromLibrary(battle.Random, row, units);
+        spawned?.AddRange(units);
     }
 
     internal static void Arm(Entity unit, int weaponId)
@@ -108,7 +123,7 @@ public sealed class UnitDeployController : IContentChecked
     }
 
     /// <summary>Each unit draws once by weight, and stays unarmed when that weapon's limit for the row is used up.</summary>
-    private void ArmFromLibrary(RandomSource random, UnitDeployConfig row, Entity[] units)
+    private void ArmFromLibrary(RandomSource random, UnitDeployConfig row, ReadOnlySpan<Entity> units)
     {
         if (
             Databases.Weapons.WeaponLibrary.GetValueOrDefault(WeaponLibrary)?.FindAll(weapon => weapon.Weight > 0)

@@ -33,9 +33,14 @@ public abstract class WaveSpawner : Behaviour, IMapChecked
     /// </summary>
     protected static RandomSource Random => Battle.Current?.Random ?? Utility.Random;
 
+    /// <summary>The units of the group being sent, kept from wave to wave.</summary>
+    private readonly List<Entity> m_Sent = [];
+
     protected void Send(UnitCombinationWare group, Func<int, int>? countOf = null)
     {
-        foreach (var unit in group.UnitDeploy.Execute(Rect.Around(Node.Position.XY(), s_Area), countOf))
+        m_Sent.Clear();
+        group.UnitDeploy.Execute(Rect.Around(Node.Position.XY(), s_Area), countOf, m_Sent);
+        foreach (var unit in m_Sent)
             CustomBehavior?.DeployBehavior(unit, UnitLogicType);
     }
 }

@@ -63,6 +63,18 @@ public class BattleFrameTests() : BattleTest(withGameContent: true)
         Assert.False(State.DataValid);
     }
 
+    /// <summary>A battle's first event of a kind, as its first broken door, may come long after it has settled: 152 bytes before.</summary>
+    [Fact]
+    public void TheFirstEventOfAQueueIsQueuedWithNoGarbage()
+    {
+        var (warm, queue) = (new SwarmEvent<Call>(World), new SwarmEvent<Call>(World));
+        var call = new Call(() => { });
+        warm.Enqueue(call);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        queue.Enqueue(call);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
     [Fact]
     public void DestructionLandsAtTheStartOfTheNextFrameAndCountdownsWaitOutAPause()
     {

@@ -35,6 +35,31 @@ public class MovementTests : BattleTest
         Assert.Equal(-5, World.Get<Translation>(sign).Value.Z);
     }
 
+    /// <summary>
+    /// A crowd that grows into the world's readied room takes its place in the refresh of the draw order with no garbage:
+    /// the refresh listed the newcomers and grew its table for them as they came. Their depth is still left as made
+    /// until they move.
+    /// </summary>
+    [Fact]
+    public void ACrowdThatGrowsIntoTheReadiedRoomIsSeenByTheDepthRefreshWithNoGarbage()
+    {
+        World.ReadyIndices(512);
+        Walker(0.5f, 0.5f);
+        StepSeconds(1);
+        while (World.GetSystem<MoveSystem>().TotalDeltaTime > 0)
+            Step();
+        var crowd = Enumerable.Range(0, 100).Select(i => Walker(2.5f + i % 10, 2.5f + i / 10)).ToArray();
+        foreach (var unit in crowd)
+            World.Get<Translation>(unit).Value.Z = 7;
+        // The crowd's first frame, before the next refresh, in which the other systems first take it in.
+        Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        StepSeconds(1);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.All(crowd, unit => Assert.Equal(7, World.Get<Translation>(unit).Value.Z));
+    }
+
     [Theory]
     [InlineData("pause")]
     [InlineData("stun")]

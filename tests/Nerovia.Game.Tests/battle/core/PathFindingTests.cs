@@ -136,6 +136,48 @@ public class PathFindingTests : BattleTest
         }
     }
 
+    /// <summary>
+    /// A crowd within the world's readied room that first asks together long after the battle has settled makes nothing:
+    /// the answers, the requesters and the searches' table had room only for the most asked at once so far, and grew to
+    /// it then. The world's storage and commands are readied as a level's note would. Each unit has asked before, two at a
+    /// time, for the next cell, which gave its path its room, and a pack of scouts has searched as far as the crowd will,
+    /// for the code that the runtime compiles; the crowd stands in 40 cells, for 40 searches.
+    /// </summary>
+    [Fact]
+    public void ACrowdWithinTheReadiedRoomThatFirstAsksTogetherMakesNothing()
+    {
+        int threads = Workers.ThreadCount;
+        Workers.ThreadCount = 1;
+        try
+        {
+            World.ReadyIndices(512);
+            World.ReadyCommands(1024);
+            World.Ready(new HeldStorage(typeof(PathFindingParams), 512, CommandRoom: 1024));
+            var crowd = Enumerable.Range(0, 120).Select(i => Walker(2.5f + i % 10, 2.5f + i / 30)).ToArray();
+            var scouts = Enumerable.Range(0, 20).Select(_ => Walker(1.5f, 1.5f)).ToArray();
+            foreach (var scout in scouts)
+                SendTo(scout, 13.5f, 13.5f);
+            Step(2);
+            foreach (var pair in crowd.Chunk(2))
+            {
+                foreach (var unit in pair)
+                    SendTo(unit, PositionOf(unit).X + 1, PositionOf(unit).Y);
+                Step(2);
+            }
+
+            foreach (var unit in crowd)
+                SendTo(unit, PositionOf(unit).X + 12, PositionOf(unit).Y + 12);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Step();
+            Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+            Assert.All(crowd, unit => Assert.True(Paths.WasGivenPath(unit)));
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+    }
+
     [Fact]
     public void BothSidesCostsFromOnePassOnAllThreadsAreEachSidesOwn()
     {

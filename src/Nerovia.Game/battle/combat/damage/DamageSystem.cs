@@ -39,6 +39,9 @@ public sealed partial class DamageSystem : BattleSystem
     /// </summary>
     private readonly MarkedRow<bool> m_Rested = new();
 
+    /// <summary>Whether <see cref="m_Hit"/> and <see cref="m_Rested"/> have been given the world's readied room.</summary>
+    private bool m_RoomTaken;
+
     private Query m_Flashing = null!;
     private Query m_Pushed = null!;
     private Query m_Units = null!;
@@ -51,6 +54,7 @@ public sealed partial class DamageSystem : BattleSystem
     protected override void OnUpdate()
     {
         Battle.CallForHelpMultiHashMap.Clear();
+        TakeTheReadiedRoom();
         m_Hit.Clear();
         m_Rested.Resize(QueryOf(nameof(ListHitsJob)).Count);
         Run(nameof(ListHitsJob));
@@ -71,6 +75,21 @@ public sealed partial class DamageSystem : BattleSystem
         m_Apply.Update();
 
         m_Aftermath.Update();
+    }
+
+    /// <summary>
+    /// Gives the list of the hit and the row of rests room for every index that the world was readied with behind the
+    /// loading screen, from the level's storage note, in the battle's first frame: a crowd that grows into it, or is hit
+    /// all at once, makes nothing here. A crowd past it grows them as it comes.
+    /// </summary>
+    private void TakeTheReadiedRoom()
+    {
+        if (m_RoomTaken)
+            return;
+        m_RoomTaken = true;
+        int room = World.IndexRoom;
+        m_Hit.Reserve(room);
+        m_Rested.Reserve(room);
     }
 
     protected override void OnCreate()

@@ -31,6 +31,9 @@ public sealed class SwarmEvent<T> : SwarmEventTrigger
             ?? EntitySystem.WorldUnderConstruction
             ?? throw new InvalidOperationException("A swarm event belongs to a battle: make it with its system.");
         m_World.GetSystem<SwarmEventSystem>().Register(this);
+        // The queue's first array is made with it: a battle's first event of a kind, as its first broken door, may come
+        // long after it has settled.
+        m_Events.Reserve(1);
     }
 
     public void Enqueue(in T record) => m_Events.Enqueue(record);

@@ -10,11 +10,12 @@ public sealed partial class MoveSystem
     /// <summary>The share of its speed with which a vehicle must move along an axis for its drawing to show it.</summary>
     private const float MinMoveLimit = 0.1f;
 
-    /// <summary>By entity index: where the entity was at the last refresh.</summary>
+    /// <summary>
+    /// By entity index: where the entity was at the last refresh. It has a place for every index that the world has room
+    /// for, which the level's storage note readies behind the loading screen, so a crowd that grows into that room makes
+    /// nothing here; one past it grows the world, and this with it.
+    /// </summary>
     private readonly DynamicBuffer<(Entity Entity, Vector2 Position)> m_LastSeen = new();
-
-    /// <summary>Those of a refresh whose index lies beyond <see cref="m_LastSeen"/>, which grows for them after.</summary>
-    private readonly JobQueue<(Entity Entity, Vector2 Position)> m_Unseen = new();
 
     /// <summary>Frame time since the last refresh of the draw order.</summary>
     public float TotalDeltaTime { get; private set; }
@@ -48,23 +49,17 @@ public sealed partial class MoveSystem
         if (TotalDeltaTime <= DepthRefreshInterval)
             return;
         TotalDeltaTime = 0;
-        m_Unseen.Clear();
+        if (m_LastSeen.Length < World.IndexRoom)
+            m_LastSeen.Resize(World.IndexRoom);
         Run(nameof(ChangeZJobPart1));
-        foreach (var (entity, position) in m_Unseen.Items)
-        {
-            // All the room that the buffer has, so that the next refresh finds a place for more of the newcomers.
-            if (entity.Index >= m_LastSeen.Length)
-                m_LastSeen.Resize(Math.Max(entity.Index + 1, m_LastSeen.Capacity));
-            m_LastSeen[entity.Index] = (entity, position);
-        }
         Run(nameof(ChangeZJobPart2));
         Run(nameof(ChangeZJobPart3));
     }
 
     /// <summary>
     /// What has not moved keeps the z that it was given, and so does whatever is placed by its owner. Each entity reads
-    /// and writes only its own place in <see cref="m_LastSeen"/>, which does not grow while the job runs: one that has
-    /// no place yet was not seen before, so it keeps its z and gets its place afterwards.
+    /// and writes only its own place in <see cref="m_LastSeen"/>: one whose place holds another entity, or none, was not
+    /// seen before, so it keeps its z and takes the place.
     /// </summary>
     [ParallelJob]
     [None(
@@ -79,11 +74,6 @@ public sealed partial class MoveSystem
     private void ChangeZJobPart1(Entity entity, ref Translation position)
     {
         var now = position.Value.XY();
-        if (entity.Index >= m_LastSeen.Length)
-        {
-            m_Unseen.Enqueue((entity, now));
-            return;
-        }
         ref var last = ref m_LastSeen[entity.Index];
         if (last.Entity == entity && last.Position != now)
             position.Value = now.WithDepth();

@@ -30,7 +30,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     private readonly JobQueue<Entity> m_ToSearch = new();
 
     /// <summary>Each thread's draft of the path that it is answering with.</summary>
-    private readonly SpacedRow<DynamicBuffer<PathPos>> m_Drafts;
+    private readonly SpacedRow<DynamicBuffer<PathPos>> m_Drafts = new(Workers.MaxThreads, () => new());
 
     /// <summary>
     /// The longest path given so far, the room that a unit's path takes when it must grow: units come and go but their
@@ -53,6 +53,9 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
 
     /// <summary>Whether each search's requester was given a path, by its place in <see cref="m_Searching"/>.</summary>
     private bool[] m_Routed = [];
+
+    /// <summary>Whether the lists of a run have been given the room that the world was readied with.</summary>
+    private bool m_RoomTaken;
 
     private Grid<GridNode> Grid => Battle.PathFindingGrid;
 
@@ -79,11 +82,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     /// <summary>Whether no way was found for the entity, in the answer that holds now.</summary>
     public bool FoundNoWay(Entity requester) => TryGetAnswer(requester, out bool found) && !found;
 
-    public AStartPathSystem()
-    {
-        m_Searches = new(Battle);
-        m_Drafts = new(Workers.MaxThreads, NewDraft);
-    }
+    public AStartPathSystem() => m_Searches = new(Battle);
 
     protected override void OnUpdate()
     {
@@ -103,7 +102,8 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
             // the loading screen: a battle's first search may come long after it has settled, and the requests are taken
             // side by side only once a crowd asks at once.
             m_Searches.Ready(Grid);
-            m_Drafts.MakeUpTo(Workers.ThreadCount);
+            ReadyDrafts();
+            TakeTheReadiedRoom();
             m_Quick.Ready();
             m_Closing.Ready();
             m_ToSearch.Ready();
@@ -232,12 +232,36 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
             m_Routed[i] = AnswerWithRoute(searching[i].Requester, m_Searches.RouteOf(searching[i].Search), draft);
     }
 
-    /// <summary>A route passes a cell at most once: a draft with room for every cell of the grid seldom grows.</summary>
-    private DynamicBuffer<PathPos> NewDraft()
+    /// <summary>
+    /// A route passes a cell at most once: a draft with room for every cell of the grid seldom grows. The room is taken
+    /// once the map has come, also for the stepping thread's draft, which a run before the map made empty.
+    /// </summary>
+    private void ReadyDrafts()
     {
-        var draft = new DynamicBuffer<PathPos>();
-        draft.Reserve(Grid.GridArray.Length);
-        return draft;
+        for (int thread = 0; thread < Workers.ThreadCount; thread++)
+            m_Drafts[thread].Reserve(Grid.GridArray.Length);
+    }
+
+    /// <summary>
+    /// Gives the lists of a run room for a request from every index that the world was readied with behind the loading
+    /// screen, from the level's storage note, as the map comes: a crowd made together asks together, and one within that
+    /// room that asks in mid-battle then makes nothing here. A crowd past it grows them as it comes.
+    /// </summary>
+    private void TakeTheReadiedRoom()
+    {
+        if (m_RoomTaken)
+            return;
+        m_RoomTaken = true;
+        int room = World.IndexRoom;
+        m_Latest.Items.Reserve(room);
+        m_Earlier.Items.Reserve(room);
+        m_Searching.Reserve(room);
+        if (m_Routed.Length < room)
+            m_Routed = new bool[room];
+        m_Quick.Reserve(room);
+        m_Closing.Reserve(room);
+        m_ToSearch.Reserve(room);
+        m_Searches.KeepRoomFor(room);
     }
 
     /// <summary>Gives the requester its path and returns true, or returns false when there is no way at all.</summary>

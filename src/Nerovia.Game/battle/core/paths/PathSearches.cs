@@ -66,6 +66,11 @@ internal sealed class PathSearches(Battle battle) : IBatchJob
     private void Grow()
     {
         m_Slots = new int[2 * m_Slots.Length];
+        Rehash();
+    }
+
+    private void Rehash()
+    {
         int mask = m_Slots.Length - 1;
         for (int number = 0; number < m_Searches.Length; number++)
         {
@@ -84,6 +89,21 @@ internal sealed class PathSearches(Battle battle) : IBatchJob
         return m_Routes[thread].AsSpan().Slice(start, length);
     }
 
+    /// <summary>Gives the table and the lists room for this many searches in one frame.</summary>
+    public void KeepRoomFor(int searches)
+    {
+        if (2 * (searches + 1) > m_Slots.Length)
+        {
+            m_Slots = new int[(int)BitOperations.RoundUpToPowerOf2((uint)(2 * (searches + 1)))];
+            // The last run's searches stay in the table until it is cleared: they take their places in the new one.
+            Rehash();
+        }
+        searches = m_Slots.Length / 2;
+        m_Searches.Reserve(searches);
+        m_SlotOf.Reserve(searches);
+        m_Found.Reserve(searches);
+    }
+
     /// <summary>
     /// Makes what the searches on this grid work in, for every thread that may search: each side's costs, and each
     /// thread's nodes and room for a route over the whole grid, which a route passes a cell of at most once; and room
@@ -91,10 +111,7 @@ internal sealed class PathSearches(Battle battle) : IBatchJob
     /// </summary>
     public void Ready(Grid<GridNode> grid)
     {
-        int searches = m_Slots.Length / 2;
-        m_Searches.Reserve(searches);
-        m_SlotOf.Reserve(searches);
-        m_Found.Reserve(searches);
+        KeepRoomFor(m_Slots.Length / 2 - 1);
         m_HordeCosts.Resize(grid);
         m_HumanCosts.Resize(grid);
         for (int thread = 0; thread < Workers.ThreadCount; thread++)

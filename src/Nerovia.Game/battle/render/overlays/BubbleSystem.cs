@@ -19,7 +19,11 @@ public sealed class BubbleSystem : BattleSystem
 {
     private static readonly Vector3 s_InsideBubble = new(0, 1.5f / Sprite.DefaultPixelsPerUnit, -0.00001f);
 
-    private readonly HashSet<Entity> m_NewSpeakers = [];
+    /// <summary>
+    /// The units that began to speak in this frame. It has room for the level's usual crowd from the start: the first
+    /// remark of a battle may come long after it has settled.
+    /// </summary>
+    private readonly HashSet<Entity> m_NewSpeakers = new(QuadrantSystem.CrowdReadied);
 
     public readonly record struct CreateBubbleEvent(Entity Entity, Emoji Emoji, float DisplayTime);
 

@@ -18,8 +18,12 @@ public sealed class SpriteSheetParticleSystem : BattleSystem
     /// <summary>The particles whose parent has gone, found side by side, to be ended here in entity order with their sound.</summary>
     private readonly MarkedRow<SoundInstance> m_Orphaned = new();
 
+    /// <summary>Whether the rows have been given the world's readied room.</summary>
+    private bool m_RoomTaken;
+
     protected override void OnUpdate()
     {
+        TakeTheReadiedRoom();
         while (Requests.TryDequeue(out var request))
         {
             if (!Has<Translation>(request.Parent))
@@ -34,6 +38,21 @@ public sealed class SpriteSheetParticleSystem : BattleSystem
         m_Orphaned.Resize(QueryOf(nameof(FindOrphans)).Count);
         Run(nameof(FindOrphans));
         EndOrphans();
+    }
+
+    /// <summary>
+    /// Gives the rows room for every index that the world was readied with behind the loading screen, from the level's
+    /// storage note, in the battle's first frame: a burst of particles that grows into it makes nothing here. A burst past
+    /// it grows them as it comes.
+    /// </summary>
+    private void TakeTheReadiedRoom()
+    {
+        if (m_RoomTaken)
+            return;
+        m_RoomTaken = true;
+        int room = World.IndexRoom;
+        m_Sounding.Reserve(room);
+        m_Orphaned.Reserve(room);
     }
 
     [Job, All(typeof(SpriteSheetParticleData))]
