@@ -153,6 +153,26 @@ public sealed partial class SpatialHash<T>
     public Search InRings(Vector3 position, int lastRing, int? team = null) =>
         new(this, Walk.Rings(CellOf(position), lastRing), team);
 
+    /// <summary>
+    /// Finds the first few entries of one team in a cell and asks for their lines, for a search of them that this thread
+    /// makes soon: the last rebuild wrote them on whichever thread sorted their bucket, and a search that waits for them
+    /// in the middle of its work waits for each in turn.
+    /// </summary>
+    public void Warm(Int2 cell, int team, int first)
+    {
+        ref readonly var slot = ref SlotOf(cell);
+        if (slot.FirstRun == Empty)
+            return;
+        team = Math.Clamp(team, 0, Teams - 1);
+        int start = slot.Bounds[team];
+        int end = Math.Min(slot.Bounds[team + 1], start + first);
+        if (start == end)
+            return;
+        ref var entries = ref MemoryMarshal.GetReference(m_Entries.AsSpan());
+        CacheLines.Prefetch(in Unsafe.Add(ref entries, start));
+        CacheLines.Prefetch(in Unsafe.Add(ref entries, end - 1));
+    }
+
     /// <summary>How many entries of one team the cells of <see cref="InRings"/> hold, without walking them.</summary>
     public int CountInRings(Vector3 position, int lastRing, int team)
     {

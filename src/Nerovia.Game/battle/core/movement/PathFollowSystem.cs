@@ -22,6 +22,9 @@ public sealed class PathFollowSystem : BattleSystem
         DynamicBuffer<PathPos> path
     )
     {
+        // Avoidance, next, reads the first mates in the agent's cell, and the stretches of both jobs are the same thread's:
+        // the mates are on their way while the rest of this frame's path following is done.
+        Battle.Agents.Warm(Battle.Agents.CellOf(agent.position_), agent.teamId, Constant.MaxNeighborCount);
         if (!follow.StartFollow)
             return;
         var next = follow.NextPoint(path, Battle.PathFindingGrid);

@@ -16,6 +16,9 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
     /// </summary>
     internal const int SpritesReadied = 1024;
 
+    /// <summary>How many sprites ahead of the one placed their data is asked for.</summary>
+    private const int ReadAhead = 8;
+
     /// <summary>
     /// What each sprite of the query shows, by its index in the query, and whether it is in view: every entity writes
     /// only its own slots, so the sprites are gathered on all cores with nothing to merge.
@@ -67,6 +70,10 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
         var toCanvas = view;
         for (int i = 0; i < order.Length; i++)
         {
+            // Painting order leaps all over the table, which the gathering wrote on every core: the lines of the sprites a
+            // few ahead are asked for while this one is placed.
+            if (i + ReadAhead < order.Length)
+                CacheLines.Prefetch(in sprites[order[i + ReadAhead]]);
             ref readonly var sprite = ref sprites[order[i]];
             var uv = new Rect(sprite.Uv.Z, sprite.Uv.W, sprite.Uv.X, sprite.Uv.Y);
             DrawList.Place(
