@@ -41,7 +41,7 @@ public sealed class CurrencyTipRequests(RightTip column)
     /// <summary>Each currency as the column's key, boxed once.</summary>
     private readonly Dictionary<CurrencyType, object> m_Keys = [];
     private Func<Node, UISlotBase>? m_Make;
-    private (Template Template, CurrencyType Type) m_Making;
+    private (Template Template, CurrencyType Type, object Key) m_Making;
 
     /// <summary>
     /// Loads the template and makes a tip, hidden, while the HUD is made behind the loading screen, so that the first
@@ -89,7 +89,7 @@ public sealed class CurrencyTipRequests(RightTip column)
     {
         if (!m_Keys.TryGetValue(type, out var key))
             m_Keys[type] = key = type;
-        m_Making = (template, type);
+        m_Making = (template, type, key);
         var slot = column.RequireSlot<CurrencyTipUISlot>(key, m_Make ??= Make)!;
         slot.Show();
         onLoad?.Invoke(slot);
@@ -97,10 +97,11 @@ public sealed class CurrencyTipRequests(RightTip column)
 
     private UISlotBase Make(Node place)
     {
-        var tip = TakeKept(place) ?? m_Making.Template.Instantiate<CurrencyTip>(place);
+        var tip = TakeKept(place) ?? NewTip(m_Making.Template, place);
         tip.Keeper = this;
-        tip.Init(UserData.Instance.GetCurrency(m_Making.Type), m_Making.Type);
-        var slot = place.Add<CurrencyTipUISlot>();
+        // The tip is told its currency as user data: the key, boxed once, and not the currency boxed anew.
+        tip.Init(UserData.Instance.GetCurrency(m_Making.Type), m_Making.Key);
+        var slot = place.Get<CurrencyTipUISlot>() is { } kept ? kept.Again() : place.Add<CurrencyTipUISlot>();
         slot.Value = tip;
         if (m_Slots.TryGetValue(m_Making.Type, out var before))
             slot.TakeOver(before);
@@ -144,8 +145,16 @@ public sealed class CurrencyTipRequests(RightTip column)
         var hud = column.Node.Parent ?? column.Node;
         m_Shelf = new Node("Kept currency tips", hud);
         _ = m_Shelf.Rect;
-        m_Kept.Push(template.Instantiate<CurrencyTip>(m_Shelf));
+        m_Kept.Push(NewTip(template, m_Shelf));
         m_Shelf.Active = false;
+    }
+
+    /// <summary>A tip with its slides made, as it is kept and shown again from then on.</summary>
+    private static CurrencyTip NewTip(Template template, Node parent)
+    {
+        var tip = template.Instantiate<CurrencyTip>(parent);
+        tip.ReadySlides(CurrencyTipUISlot.HiddenX, CurrencyTipUISlot.SlideSeconds);
+        return tip;
     }
 
     /// <summary>One load of the template, and the asks that it answers, in the order they came.</summary>
@@ -259,10 +268,19 @@ public sealed class CurrencyTip : UIObject<Currency>
         m_Counting = m_Counting?.Rerun() ?? Tweens.Number(this, 0, 1, CountSeconds, Counted);
     }
 
-    internal void SlideIn(float seconds) => m_SlideIn = m_SlideIn?.Rerun() ?? Node.Rect.TweenAnchoredX(0, seconds);
+    /// <summary>Makes the slides ahead, stopped, so that the first pick-up's tip makes neither as it comes and goes.</summary>
+    internal void ReadySlides(float hiddenX, float seconds)
+    {
+        (m_SlideIn ??= SlideTo(0, seconds)).Kill();
+        (m_SlideOut ??= SlideTo(hiddenX, seconds).OnComplete(SlidOut)).Kill();
+    }
+
+    internal void SlideIn(float seconds) => m_SlideIn = m_SlideIn?.Rerun() ?? SlideTo(0, seconds);
 
     internal void SlideOut(float hiddenX, float seconds) =>
-        m_SlideOut = m_SlideOut?.Rerun() ?? Node.Rect.TweenAnchoredX(hiddenX, seconds).OnComplete(SlidOut);
+        m_SlideOut = m_SlideOut?.Rerun() ?? SlideTo(hiddenX, seconds).OnComplete(SlidOut);
+
+    private Tween SlideTo(float x, float seconds) => Node.Rect.TweenAnchoredX(x, seconds);
 
     private void SlidOut()
     {
@@ -299,11 +317,24 @@ public sealed class CurrencyTipUISlot : UISlot<CurrencyTip>
 {
     private const float StaySeconds = 5;
     private const float LingerSeconds = 2;
-    private const float SlideSeconds = 0.2f;
-    private const float HiddenX = 250;
+    internal const float SlideSeconds = 0.2f;
+    internal const float HiddenX = 250;
 
     private List<Node> m_Dependence = [];
     private float m_HideTime = StaySeconds;
+
+    /// <summary>A currency's slot stays on its place once it has hidden, for the next currency that the place shows.</summary>
+    public override bool StaysOnItsPlace => true;
+
+    /// <summary>
+    /// Starts again as a new slot would: nothing hangs on it, as it hid only once nothing did, and it stays its time anew.
+    /// </summary>
+    internal CurrencyTipUISlot Again()
+    {
+        Renew();
+        m_HideTime = StaySeconds;
+        return this;
+    }
 
     public void AddDependence(Node node) => m_Dependence.Add(node);
 
