@@ -114,6 +114,31 @@ public sealed class TipTests : GameTest
         Assert.Same(Game.Resource.GetCurrencyTypeIcon(CurrencyType.Brain), tip.Icon.Sprite);
     }
 
+    /// <summary>
+    /// The slot that last showed a currency may stand on another place by then, showing another currency: a new slot for
+    /// the first took that one's list over, so what hung on the other counter held the new one up, and the other hid under
+    /// it.
+    /// </summary>
+    [Fact]
+    public void A_counter_keeps_what_hangs_on_it_when_its_old_currency_takes_a_new_place()
+    {
+        var column = Game.MainHUD.RightTip;
+        CurrencyTipUISlot? money = null;
+        CurrencyTipUISlot? brain = null;
+        column.ShowCurrency(CurrencyType.Money, slot => money = slot);
+        StepUntil(() => money is { IsHide: true }, seconds: 7);
+        column.ShowCurrency(CurrencyType.Brain, slot => brain = slot);
+        Step();
+        brain!.AddDependence(new Node("Drop on its way", Game.MainHUD.Node));
+        column.ShowCurrency(CurrencyType.Money, slot => money = slot);
+        Step();
+        Assert.NotSame(brain, money);
+
+        StepSeconds(6);
+        Assert.True(brain.IsShow);
+        Assert.True(money!.IsHide);
+    }
+
     [Theory]
     [InlineData("PopUpRewardTip")]
     [InlineData("CurrencyTip")]

@@ -31,8 +31,8 @@ public sealed class CurrencyTipRequests(RightTip column)
     /// <summary>How many asks may come in one frame, and drops hang on one tip: as many drops as there are.</summary>
     private int m_Room;
 
-    /// <summary>The slot that each currency was last given, which the room reaches too.</summary>
-    private readonly Dictionary<CurrencyType, CurrencyTipUISlot> m_Slots = [];
+    /// <summary>Every slot made, each kept on its place once it has hidden, which the room reaches too.</summary>
+    private readonly List<CurrencyTipUISlot> m_Slots = [];
 
     /// <summary>The tips that are not shown, under a hidden node of the HUD, to be shown again.</summary>
     private readonly Stack<CurrencyTip> m_Kept = new(2);
@@ -78,7 +78,7 @@ public sealed class CurrencyTipRequests(RightTip column)
         m_Room = Math.Max(m_Room, drops);
         foreach (var load in m_Loads)
             load.Asks.EnsureCapacity(m_Room);
-        foreach (var slot in m_Slots.Values)
+        foreach (var slot in m_Slots)
         {
             if (slot.Exists())
                 slot.KeepRoomFor(m_Room);
@@ -101,12 +101,20 @@ public sealed class CurrencyTipRequests(RightTip column)
         tip.Keeper = this;
         // The tip is told its currency as user data: the key, boxed once, and not the currency boxed anew.
         tip.Init(UserData.Instance.GetCurrency(m_Making.Type), m_Making.Key);
-        var slot = place.Get<CurrencyTipUISlot>() is { } kept ? kept.Again() : place.Add<CurrencyTipUISlot>();
+        // A place keeps its slot, with the room that it made, from one currency to the next. The slot keeps its own list
+        // of what hangs on it: the slot that last showed the same currency may stand on another place and show another
+        // currency by now, and taking its list would take what hangs on that one.
+        var slot = place.Get<CurrencyTipUISlot>() is { } kept ? kept.Again() : NewSlot(place);
         slot.Value = tip;
-        if (m_Slots.TryGetValue(m_Making.Type, out var before))
-            slot.TakeOver(before);
+        return slot;
+    }
+
+    private CurrencyTipUISlot NewSlot(Node place)
+    {
+        var slot = place.Add<CurrencyTipUISlot>();
         slot.KeepRoomFor(m_Room);
-        return m_Slots[m_Making.Type] = slot;
+        m_Slots.Add(slot);
+        return slot;
     }
 
     private CurrencyTip? TakeKept(Node place)
@@ -320,7 +328,7 @@ public sealed class CurrencyTipUISlot : UISlot<CurrencyTip>
     internal const float SlideSeconds = 0.2f;
     internal const float HiddenX = 250;
 
-    private List<Node> m_Dependence = [];
+    private readonly List<Node> m_Dependence = [];
     private float m_HideTime = StaySeconds;
 
     /// <summary>A currency's slot stays on its place once it has hidden, for the next currency that the place shows.</summary>
@@ -340,13 +348,6 @@ public sealed class CurrencyTipUISlot : UISlot<CurrencyTip>
 
     /// <summary>Makes room for so many nodes to hang on the tip at once.</summary>
     public void KeepRoomFor(int nodes) => m_Dependence.EnsureCapacity(nodes);
-
-    /// <summary>
-    /// Takes the list of the slot that showed the currency before, with the room that it made: that one has hidden, which
-    /// it does only once nothing hangs on it, and nothing is added to it after.
-    /// </summary>
-    public void TakeOver(CurrencyTipUISlot before) =>
-        (m_Dependence, before.m_Dependence) = (before.m_Dependence, m_Dependence);
 
     /// <summary>Lets go of a node that is kept for use again, which would otherwise hold the tip for as long as it is kept.</summary>
     public void RemoveDependence(Node node) => m_Dependence.Remove(node);
