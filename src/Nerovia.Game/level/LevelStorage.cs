@@ -162,8 +162,8 @@ public static class LevelStorage
     /// </summary>
     private static string NameOf(Type type) => $"{type.FullName}, {type.Assembly.GetName().Name}";
 
-    /// <summary>The note's place in the cache folder.</summary>
-    private static string PathOf(string scene) => Path.Combine(Host.CacheDirectory, Folder, FileOf(scene));
+    /// <summary>The place in the cache folder of the note that a play of the scene readies from and writes.</summary>
+    public static string PathOf(string scene) => Path.Combine(Host.CacheDirectory, Folder, FileOf(scene));
 
     /// <summary>The name of a level's note: the scene's name, kept to letters, digits and dashes.</summary>
     private static string FileOf(string scene) =>

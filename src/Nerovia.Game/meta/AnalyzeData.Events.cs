@@ -81,15 +81,19 @@ public sealed partial class AnalyzeData
             ("af", level)
         );
 
-    public static void EventGameTask(string type, string id, string name, string description) =>
-        Event(
-            "quenda_game_task",
-            ("tasktype", type),
-            ("taskid", id),
-            ("taskname", name),
-            ("taskdesc", description),
-            ("taskresult", 1)
-        );
+    /// <summary>A task is done; only for a listener, as its result is boxed, and toasts tell of tasks in mid-battle.</summary>
+    public static void EventGameTask(string type, string id, string name, string description)
+    {
+        if (s_Recorded.Value is not null)
+            Event(
+                "quenda_game_task",
+                ("tasktype", type),
+                ("taskid", id),
+                ("taskname", name),
+                ("taskdesc", description),
+                ("taskresult", 1)
+            );
+    }
 
     public static void EventGameUnlock(string type, object id, string name) =>
         Event("quenda_game_unlock", ("unlocktype", type), ("unlockid", id), ("unlockname", name));

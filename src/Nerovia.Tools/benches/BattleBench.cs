@@ -15,14 +15,14 @@ internal sealed class BattleBench : Bench
     private const int HordeSteps = 600;
 
     private readonly DrawList m_Picture = new();
-    private readonly TownStorm m_Town = new();
+    private readonly TownStorm m_Town = new("battle");
     private TimeSpan m_Drawing;
 
     /// <summary>Where the stepping thread's time went in the measured steps of the last fight.</summary>
     private CallerTime m_Caller;
 
     protected override void Run() =>
-        Drive.Run(
+        m_Town.Play(
             Options,
             () =>
             {

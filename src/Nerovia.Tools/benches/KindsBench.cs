@@ -54,7 +54,7 @@ internal sealed class KindsBench : Bench
         !World.Default!.Has<Translation>(unit) || World.Default!.Has<Dead>(unit);
 
     private readonly DrawList m_Picture = new();
-    private readonly TownStorm m_Town = new();
+    private readonly TownStorm m_Town = new("kinds");
     private readonly Dictionary<int, List<Entity>> m_Fielded = [];
     private TimeSpan m_ToppingUp;
     private TimeSpan m_Drawing;
@@ -66,7 +66,7 @@ internal sealed class KindsBench : Bench
     private CallerTime m_Caller;
 
     protected override void Run() =>
-        Drive.Run(
+        m_Town.Play(
             Options,
             () =>
             {

@@ -4,8 +4,17 @@ namespace Nerovia.Tools;
 /// The battle that the benches measure: a horde storms the posts of a big town, and whoever falls is replaced. All its
 /// draws come from one stream, begun afresh at each start, so that two runs field the same units in the same places.
 /// </summary>
-internal sealed class TownStorm
+/// <param name="crowd">
+/// Who storms the town, which names the storage note that the storm keeps: each bench readies the town from what its
+/// own crowd held, not from what the bench run before it left.
+/// </param>
+internal sealed class TownStorm(string crowd)
 {
+    private const string Address = "BigTown";
+
+    /// <summary>Where, beside the levels' notes, each crowd's note of the town is kept between runs.</summary>
+    private const string StormsFolder = "storms";
+
     private const int Posts = 25;
     private const float PostRadius = 4;
 
@@ -16,10 +25,40 @@ internal sealed class TownStorm
 
     private static Grid<GridNode> Town => Battle.Current!.PathFindingGrid;
 
+    /// <summary>
+    /// Plays a bench in a game whose town, at every start, readies the storage that this storm's crowd held in its last
+    /// run, and keeps what the town held for the next run once the game has closed, for the game notes it as it closes.
+    /// A first run, with no note of its own, readies what the town's note holds.
+    /// </summary>
+    public void Play(DriveOptions options, Action play)
+    {
+        (string Played, string Kept)? notes = null;
+        Drive.Run(
+            options,
+            () =>
+            {
+                notes = ReadyOwnNote();
+                play();
+            }
+        );
+        if (notes is var (played, kept) && File.Exists(played))
+            SafeFile.Write(kept, File.ReadAllBytes(played));
+    }
+
+    /// <summary>Lays the crowd's own note over the town's, before the town is first played in this game.</summary>
+    private (string Played, string Kept) ReadyOwnNote()
+    {
+        string played = LevelStorage.PathOf(Assets.Load<TrialLevel>(Address).Level.Scene);
+        string kept = Path.Combine(Path.GetDirectoryName(played)!, StormsFolder, crowd + LevelStorage.Extension);
+        if (File.Exists(kept))
+            SafeFile.Write(played, File.ReadAllBytes(kept));
+        return (played, kept);
+    }
+
     /// <summary>Starts the town's level and places its posts.</summary>
     public void Start()
     {
-        SavePhrases.StartTrial("BigTown");
+        SavePhrases.StartTrial(Address);
         Drive.WaitUntil(() => CenterControlComponent.IsLevelStart);
         m_Random = new Xorshift(1);
         m_Posts = [.. Enumerable.Range(0, Posts).Select(_ => GroundIn(Town.Area))];

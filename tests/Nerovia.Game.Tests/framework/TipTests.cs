@@ -75,24 +75,31 @@ public sealed class TipTests : GameTest
         Assert.Equal(3, answers);
     }
 
-    /// <summary>The old counter was made anew each time it was shown after hiding: 6,616 bytes here.</summary>
+    /// <summary>
+    /// The old counter was made anew each time it was shown after hiding: 6,616 bytes here. Then its slot was, with its
+    /// currency boxed again, and the readied counter's first slide out made 520 bytes.
+    /// </summary>
     [Fact]
-    public void A_counter_shown_again_after_it_hid_is_the_same_one_and_makes_almost_nothing()
+    public void A_counter_shown_again_after_it_hid_is_the_same_one_and_makes_nothing()
     {
         var column = Game.MainHUD.RightTip;
         UserData.Instance.SetCurrencyValue(CurrencyType.Money, 1000);
+        // The HUD's first seconds make what they make, as behind a loading screen.
+        StepSeconds(6);
         column.ShowCurrency(CurrencyType.Money);
         Step();
         var tip = Assert.Single(Shown<CurrencyTip>());
-        StepUntil(() => Shown<CurrencyTip>().Count == 0, seconds: 6);
-        StepSeconds(0.5f);
+        long hiding = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 6 * Time.FramesPerSecond; frame++)
+            Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - hiding);
+        Assert.Empty(Shown<CurrencyTip>());
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         column.ShowCurrency(CurrencyType.Money);
         Step();
         StepSeconds(0.5f);
-        // What is left is the slot itself, which the place that the column gives it is given anew.
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 512);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Same(tip, Assert.Single(Shown<CurrencyTip>()));
         Assert.Equal(0, tip.Node.Rect.AnchoredPosition.X);
 
@@ -105,6 +112,31 @@ public sealed class TipTests : GameTest
         Assert.Same(tip, Assert.Single(Shown<CurrencyTip>()));
         Assert.Equal("42", tip.Count.Value);
         Assert.Same(Game.Resource.GetCurrencyTypeIcon(CurrencyType.Brain), tip.Icon.Sprite);
+    }
+
+    /// <summary>
+    /// The slot that last showed a currency may stand on another place by then, showing another currency: a new slot for
+    /// the first took that one's list over, so what hung on the other counter held the new one up, and the other hid under
+    /// it.
+    /// </summary>
+    [Fact]
+    public void A_counter_keeps_what_hangs_on_it_when_its_old_currency_takes_a_new_place()
+    {
+        var column = Game.MainHUD.RightTip;
+        CurrencyTipUISlot? money = null;
+        CurrencyTipUISlot? brain = null;
+        column.ShowCurrency(CurrencyType.Money, slot => money = slot);
+        StepUntil(() => money is { IsHide: true }, seconds: 7);
+        column.ShowCurrency(CurrencyType.Brain, slot => brain = slot);
+        Step();
+        brain!.AddDependence(new Node("Drop on its way", Game.MainHUD.Node));
+        column.ShowCurrency(CurrencyType.Money, slot => money = slot);
+        Step();
+        Assert.NotSame(brain, money);
+
+        StepSeconds(6);
+        Assert.True(brain.IsShow);
+        Assert.True(money!.IsHide);
     }
 
     [Theory]
@@ -166,6 +198,27 @@ public sealed class TipTests : GameTest
         StepSeconds(1);
         Assert.False(column.IsAside);
         Assert.Equal(slot.Node.ScreenRect().X, under.Seen.X, 0.5f);
+    }
+
+    /// <summary>The column made its steps aside and back as a crowd first came under it: 736 bytes in mid-battle.</summary>
+    [Fact]
+    public void The_columns_first_step_aside_and_back_make_nothing()
+    {
+        var column = Game.MainHUD.RightTip;
+        var slot = column.RequireSlot<EmptySlot>('a', place => place.Add<EmptySlot>())!;
+        var under = Game.MainHUD.Node.Add<Underneath>();
+        StepSeconds(6);
+        var area = slot.Node.ScreenRect();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        under.Area = area;
+        StepSeconds(0.5f);
+        bool aside = column.IsAside;
+        under.Area = null;
+        StepSeconds(1.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(aside);
+        Assert.False(column.IsAside);
     }
 
     [Fact]

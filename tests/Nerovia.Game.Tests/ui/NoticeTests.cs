@@ -79,9 +79,51 @@ public sealed class NoticeTests : GameTest
             var toast = Assert.Single(Game.MainHUD.TopTip.Node.Children, child => child.Rect.AnchoredPosition.Y < 0);
             Assert.Contains(name, toast.Find("Content")!.Require<Text>().Value);
             double shown = Time.RealTime;
-            StepUntil(() => !toast.Exists());
+            StepUntil(() => toast.Parent != Game.MainHUD.TopTip.Node);
             Assert.InRange(Time.RealTime - shown, 2.45, 2.6);
         }
+    }
+
+    /// <summary>
+    /// A toast was made from its template each time, with its words and a receiver of the language more: 9,344 bytes in
+    /// the frames of a trophy won in mid-battle. It now plays again where it waited, and follows the language once.
+    /// </summary>
+    [Fact]
+    public void AToastShownAgainIsTheOneKeptAndMakesNoGarbage()
+    {
+        TrophiesAndQuestsWithNoToast();
+        var row = Databases.Get<AchievementDatabase>().AchievementConfigBases[0];
+        var notice = new AchievementNotice(row.Convert(AchievementType.MemorialDay));
+        var queue = Game.MainHUD.TopTip.Node;
+        Notices.Post(notice);
+        StepSeconds(1);
+        var toast = Assert.Single(queue.Children);
+        StepSeconds(3);
+        Assert.Empty(queue.Children);
+        float waiting = toast.Rect.AnchoredPosition.Y;
+        Assert.True(waiting > 0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Notices.Post(notice);
+        for (int frame = 0; frame < Time.FramesPerSecond; frame++)
+            Step();
+        bool again = toast.Parent == queue && toast.Rect.AnchoredPosition.Y < 0;
+        for (int frame = 0; frame < 3 * Time.FramesPerSecond; frame++)
+            Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(again);
+        Assert.Empty(queue.Children);
+        Assert.Equal(waiting, toast.Rect.AnchoredPosition.Y);
+
+        // Kept, it still speaks the language of the moment when it comes again.
+        Game.Localization.ChangeLanguage(Language.ChineseSimplified);
+        Notices.Post(notice);
+        StepSeconds(1);
+        Assert.Same(toast, Assert.Single(queue.Children));
+        Assert.Equal(
+            "[AchievementTip.9dce3270bb92556233f60982c74ca467]".Localized(row.Title),
+            toast.Find("Content")!.Require<Text>().Value
+        );
     }
 
     [Fact]

@@ -31,8 +31,8 @@ public sealed class CurrencyTipRequests(RightTip column)
     /// <summary>How many asks may come in one frame, and drops hang on one tip: as many drops as there are.</summary>
     private int m_Room;
 
-    /// <summary>The slot that each currency was last given, which the room reaches too.</summary>
-    private readonly Dictionary<CurrencyType, CurrencyTipUISlot> m_Slots = [];
+    /// <summary>Every slot made, each kept on its place once it has hidden, which the room reaches too.</summary>
+    private readonly List<CurrencyTipUISlot> m_Slots = [];
 
     /// <summary>The tips that are not shown, under a hidden node of the HUD, to be shown again.</summary>
     private readonly Stack<CurrencyTip> m_Kept = new(2);
@@ -41,7 +41,7 @@ public sealed class CurrencyTipRequests(RightTip column)
     /// <summary>Each currency as the column's key, boxed once.</summary>
     private readonly Dictionary<CurrencyType, object> m_Keys = [];
     private Func<Node, UISlotBase>? m_Make;
-    private (Template Template, CurrencyType Type) m_Making;
+    private (Template Template, CurrencyType Type, object Key) m_Making;
 
     /// <summary>
     /// Loads the template and makes a tip, hidden, while the HUD is made behind the loading screen, so that the first
@@ -78,7 +78,7 @@ public sealed class CurrencyTipRequests(RightTip column)
         m_Room = Math.Max(m_Room, drops);
         foreach (var load in m_Loads)
             load.Asks.EnsureCapacity(m_Room);
-        foreach (var slot in m_Slots.Values)
+        foreach (var slot in m_Slots)
         {
             if (slot.Exists())
                 slot.KeepRoomFor(m_Room);
@@ -89,7 +89,7 @@ public sealed class CurrencyTipRequests(RightTip column)
     {
         if (!m_Keys.TryGetValue(type, out var key))
             m_Keys[type] = key = type;
-        m_Making = (template, type);
+        m_Making = (template, type, key);
         var slot = column.RequireSlot<CurrencyTipUISlot>(key, m_Make ??= Make)!;
         slot.Show();
         onLoad?.Invoke(slot);
@@ -97,15 +97,24 @@ public sealed class CurrencyTipRequests(RightTip column)
 
     private UISlotBase Make(Node place)
     {
-        var tip = TakeKept(place) ?? m_Making.Template.Instantiate<CurrencyTip>(place);
+        var tip = TakeKept(place) ?? NewTip(m_Making.Template, place);
         tip.Keeper = this;
-        tip.Init(UserData.Instance.GetCurrency(m_Making.Type), m_Making.Type);
-        var slot = place.Add<CurrencyTipUISlot>();
+        // The tip is told its currency as user data: the key, boxed once, and not the currency boxed anew.
+        tip.Init(UserData.Instance.GetCurrency(m_Making.Type), m_Making.Key);
+        // A place keeps its slot, with the room that it made, from one currency to the next. The slot keeps its own list
+        // of what hangs on it: the slot that last showed the same currency may stand on another place and show another
+        // currency by now, and taking its list would take what hangs on that one.
+        var slot = place.Get<CurrencyTipUISlot>() is { } kept ? kept.Again() : NewSlot(place);
         slot.Value = tip;
-        if (m_Slots.TryGetValue(m_Making.Type, out var before))
-            slot.TakeOver(before);
+        return slot;
+    }
+
+    private CurrencyTipUISlot NewSlot(Node place)
+    {
+        var slot = place.Add<CurrencyTipUISlot>();
         slot.KeepRoomFor(m_Room);
-        return m_Slots[m_Making.Type] = slot;
+        m_Slots.Add(slot);
+        return slot;
     }
 
     private CurrencyTip? TakeKept(Node place)
@@ -144,8 +153,16 @@ public sealed class CurrencyTipRequests(RightTip column)
         var hud = column.Node.Parent ?? column.Node;
         m_Shelf = new Node("Kept currency tips", hud);
         _ = m_Shelf.Rect;
-        m_Kept.Push(template.Instantiate<CurrencyTip>(m_Shelf));
+        m_Kept.Push(NewTip(template, m_Shelf));
         m_Shelf.Active = false;
+    }
+
+    /// <summary>A tip with its slides made, as it is kept and shown again from then on.</summary>
+    private static CurrencyTip NewTip(Template template, Node parent)
+    {
+        var tip = template.Instantiate<CurrencyTip>(parent);
+        tip.ReadySlides(CurrencyTipUISlot.HiddenX, CurrencyTipUISlot.SlideSeconds);
+        return tip;
     }
 
     /// <summary>One load of the template, and the asks that it answers, in the order they came.</summary>
@@ -259,10 +276,19 @@ public sealed class CurrencyTip : UIObject<Currency>
         m_Counting = m_Counting?.Rerun() ?? Tweens.Number(this, 0, 1, CountSeconds, Counted);
     }
 
-    internal void SlideIn(float seconds) => m_SlideIn = m_SlideIn?.Rerun() ?? Node.Rect.TweenAnchoredX(0, seconds);
+    /// <summary>Makes the slides ahead, stopped, so that the first pick-up's tip makes neither as it comes and goes.</summary>
+    internal void ReadySlides(float hiddenX, float seconds)
+    {
+        (m_SlideIn ??= SlideTo(0, seconds)).Kill();
+        (m_SlideOut ??= SlideTo(hiddenX, seconds).OnComplete(SlidOut)).Kill();
+    }
+
+    internal void SlideIn(float seconds) => m_SlideIn = m_SlideIn?.Rerun() ?? SlideTo(0, seconds);
 
     internal void SlideOut(float hiddenX, float seconds) =>
-        m_SlideOut = m_SlideOut?.Rerun() ?? Node.Rect.TweenAnchoredX(hiddenX, seconds).OnComplete(SlidOut);
+        m_SlideOut = m_SlideOut?.Rerun() ?? SlideTo(hiddenX, seconds).OnComplete(SlidOut);
+
+    private Tween SlideTo(float x, float seconds) => Node.Rect.TweenAnchoredX(x, seconds);
 
     private void SlidOut()
     {
@@ -299,23 +325,29 @@ public sealed class CurrencyTipUISlot : UISlot<CurrencyTip>
 {
     private const float StaySeconds = 5;
     private const float LingerSeconds = 2;
-    private const float SlideSeconds = 0.2f;
-    private const float HiddenX = 250;
+    internal const float SlideSeconds = 0.2f;
+    internal const float HiddenX = 250;
 
-    private List<Node> m_Dependence = [];
+    private readonly List<Node> m_Dependence = [];
     private float m_HideTime = StaySeconds;
+
+    /// <summary>A currency's slot stays on its place once it has hidden, for the next currency that the place shows.</summary>
+    public override bool StaysOnItsPlace => true;
+
+    /// <summary>
+    /// Starts again as a new slot would: nothing hangs on it, as it hid only once nothing did, and it stays its time anew.
+    /// </summary>
+    internal CurrencyTipUISlot Again()
+    {
+        Renew();
+        m_HideTime = StaySeconds;
+        return this;
+    }
 
     public void AddDependence(Node node) => m_Dependence.Add(node);
 
     /// <summary>Makes room for so many nodes to hang on the tip at once.</summary>
     public void KeepRoomFor(int nodes) => m_Dependence.EnsureCapacity(nodes);
-
-    /// <summary>
-    /// Takes the list of the slot that showed the currency before, with the room that it made: that one has hidden, which
-    /// it does only once nothing hangs on it, and nothing is added to it after.
-    /// </summary>
-    public void TakeOver(CurrencyTipUISlot before) =>
-        (m_Dependence, before.m_Dependence) = (before.m_Dependence, m_Dependence);
 
     /// <summary>Lets go of a node that is kept for use again, which would otherwise hold the tip for as long as it is kept.</summary>
     public void RemoveDependence(Node node) => m_Dependence.Remove(node);

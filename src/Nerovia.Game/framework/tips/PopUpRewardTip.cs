@@ -85,6 +85,10 @@ public sealed class PopUpRewardTip : Behaviour
             Game.MainHUD.RightTip.ShowCurrency(reward.Type, shown => slot = shown);
             double deadline = Time.Now + MaxSeconds;
             yield return Wait.Until(() => slot is not null || Time.Now > deadline);
+            // The counter may have hidden in the frame that answered, before the icons hung on it: its slot stays on its
+            // place for the next currency that the place shows, and the icons fly into no counter that has gone.
+            if (slot is { IsHide: true })
+                slot = null;
             slot?.AddDependence(popUp.Node);
             yield return popUp.FlyInto(slot, UISound.Of(reward.Type), deadline);
         }

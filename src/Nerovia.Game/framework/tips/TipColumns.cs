@@ -46,8 +46,11 @@ public sealed class RightTip : Behaviour
     protected override void OnCreate()
     {
         m_RestX = Node.Rect.AnchoredPosition.X;
-        // The HUD is made behind the loading screen: the coins' counter is readied there, not at the first pick-up.
+        // The HUD is made behind the loading screen: the coins' counter is readied there, not at the first pick-up, and
+        // the steps aside and back, stopped, not as a crowd first comes under the column in mid-battle.
         Currencies.Ready();
+        (m_StepAside = Slide(aside: true)).Kill();
+        (m_StepBack = Slide(aside: false)).Kill();
     }
 
     protected override void OnDestroy() => m_Currencies?.Drop();
@@ -72,8 +75,10 @@ public sealed class RightTip : Behaviour
         IsAside = aside;
         Tweens.Kill(Node);
         ref var step = ref aside ? ref m_StepAside : ref m_StepBack;
-        step = step?.Rerun() ?? Node.Rect.TweenAnchoredX(m_RestX + (aside ? AsideX : 0), StepSeconds);
+        step = step?.Rerun() ?? Slide(aside);
     }
+
+    private Tween Slide(bool aside) => Node.Rect.TweenAnchoredX(m_RestX + (aside ? AsideX : 0), StepSeconds);
 
     /// <summary>Where a part of the column, as it stands now, lies on the screen when the column is in its place.</summary>
     public Rect InPlace(Rect part)
@@ -134,18 +139,31 @@ public sealed class RightTip : Behaviour
             return slot as T;
         if (m_IdleSlots.Count == 0)
             m_IdleSlots.Add(Prefab.Instantiate(Node));
-        var place = m_IdleSlots.MinBy(idle => idle.SiblingIndex)!;
+        var place = HighestIdle();
         slot = onCreateAction(place);
         m_IdleSlots.Remove(place);
         OccupySlot(key, slot);
         return slot as T;
     }
 
+    /// <summary>The free place highest in the column, the first of them if two stand alike, found without an enumerator.</summary>
+    private Node HighestIdle()
+    {
+        var highest = m_IdleSlots[0];
+        for (int i = 1; i < m_IdleSlots.Count; i++)
+            if (m_IdleSlots[i].SiblingIndex < highest.SiblingIndex)
+                highest = m_IdleSlots[i];
+        return highest;
+    }
+
     private void OccupySlot(object key, UISlotBase uiSlot)
     {
         m_Slots.Add(key, uiSlot);
-        // One callback for every slot, which finds the one that hides, in place of one made for each slot it fills.
-        uiSlot.OnHideCallBack += m_Vacate ??= Vacate;
+        // One callback for every slot, which finds the one that hides, in place of one made for each slot it fills; a
+        // slot kept on its place from an earlier showing has it already.
+        m_Vacate ??= Vacate;
+        if (uiSlot.OnHideCallBack != m_Vacate)
+            uiSlot.OnHideCallBack += m_Vacate;
     }
 
     /// <summary>Frees the place of the slot that has just hidden: the slots that stay in the column are not hidden.</summary>
@@ -164,7 +182,10 @@ public sealed class RightTip : Behaviour
     private void RecycleSlot(UISlotBase uiSlot)
     {
         m_IdleSlots.Add(uiSlot.Node);
-        uiSlot.Remove();
+        if (uiSlot.StaysOnItsPlace)
+            uiSlot.Enabled = false;
+        else
+            uiSlot.Remove();
     }
 }
 
@@ -174,13 +195,22 @@ public sealed class TopTip : Behaviour
     private readonly Queue<UIObjectBase> m_WaitList = [];
     private UIObjectBase? m_Playing;
 
+    /// <summary>The routine of the notice that plays, started again for the next: notices may come in every battle.</summary>
+    private Routine? m_Life;
+
     public void AddUIObjectBase(UIObjectBase uiObjectBase) => m_WaitList.Enqueue(uiObjectBase);
 
     protected override void OnUpdate()
     {
+        // A notice's life ends as it goes, or as it is put away to be shown again, which may be in the next frame.
+        if (m_Playing.Exists() && m_Life is { IsDone: false })
+            return;
         // The routine belongs to no node: were it to end with a hidden HUD, its view would block the queue for good.
-        if (!m_Playing.Exists() && m_WaitList.TryDequeue(out m_Playing) && m_Playing.Exists())
-            m_Playing.RunFlowchart().Start();
+        if (m_WaitList.TryDequeue(out m_Playing) && m_Playing.Exists())
+        {
+            var steps = m_Playing.RunFlowchart();
+            m_Life = m_Life is { CanRestart: true } ? m_Life.Restart(steps) : Routine.Start(steps);
+        }
     }
 }
 
@@ -198,21 +228,73 @@ public abstract class TopTipView<T> : UIObject<T>
 
     private float m_HiddenY;
 
+    /// <summary>The drop, the way back, the waits and the life itself, made once and run again each time it plays.</summary>
+    private Tween? m_Drop;
+    private Tween? m_Lift;
+    private Life? m_Life;
+
     public override void Show()
     {
         m_HiddenY = Node.Rect.AnchoredPosition.Y;
-        Node.Rect.TweenAnchoredY(ShownY, ShowSeconds);
+        m_Drop = m_Drop?.Rerun() ?? Node.Rect.TweenAnchoredY(ShownY, ShowSeconds);
         ShowSound.Play();
     }
 
-    public override void Hide() => Node.Rect.TweenAnchoredY(m_HiddenY, HideSeconds);
+    public override void Hide() => m_Lift = m_Lift?.Rerun() ?? Node.Rect.TweenAnchoredY(m_HiddenY, HideSeconds);
 
-    public override IEnumerator RunFlowchart()
+    public override IEnumerator RunFlowchart() => (m_Life ??= new(this)).Again();
+
+    /// <summary>
+    /// Makes the life, its waits and tweens ahead, stopped, for a notice that is made before it is needed, so that even
+    /// its first showing makes nothing. It waits where it stands now.
+    /// </summary>
+    protected void ReadyToPlay()
     {
-        Show();
-        yield return Wait.Seconds(StaySeconds);
-        Hide();
-        yield return Wait.Seconds(LeaveSeconds);
-        Dispose();
+        m_HiddenY = Node.Rect.AnchoredPosition.Y;
+        (m_Drop ??= Node.Rect.TweenAnchoredY(ShownY, ShowSeconds)).Kill();
+        (m_Lift ??= Node.Rect.TweenAnchoredY(m_HiddenY, HideSeconds)).Kill();
+        m_Life ??= new(this);
+    }
+
+    /// <summary>Ends the way back at once, where it waited before it dropped in, so that it may play again from there.</summary>
+    protected void PutBack() => Node.KillTweens(complete: true);
+
+    /// <summary>Shows, stays, hides and goes, as a routine's steps that may be taken again.</summary>
+    private sealed class Life(TopTipView<T> view) : IEnumerator
+    {
+        private readonly Wait m_Stay = Wait.Seconds(view.StaySeconds);
+        private readonly Wait m_Leave = Wait.Seconds(view.LeaveSeconds);
+        private int m_Step;
+
+        public object? Current { get; private set; }
+
+        public Life Again()
+        {
+            (m_Step, Current) = (0, null);
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (m_Step++)
+            {
+                case 0:
+                    view.Show();
+                    Current = m_Stay;
+                    return true;
+                case 1:
+                    view.Hide();
+                    Current = m_Leave;
+                    return true;
+                case 2:
+                    Current = null;
+                    view.Dispose();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Again();
     }
 }

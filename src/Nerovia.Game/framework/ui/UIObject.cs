@@ -40,6 +40,19 @@ public abstract class UISlotBase : Behaviour
     public bool IsShow { get; private set; }
     public bool IsHide { get; private set; }
 
+    /// <summary>
+    /// Whether a column that frees its place keeps it there, switched off, for whoever takes the place next to use
+    /// again (<see cref="Renew"/>), in place of removing it.
+    /// </summary>
+    public virtual bool StaysOnItsPlace => false;
+
+    /// <summary>Switches a slot that was kept on its place on again, neither shown nor hidden, as a new one starts.</summary>
+    protected void Renew()
+    {
+        (IsShow, IsHide) = (false, false);
+        Enabled = true;
+    }
+
     public virtual void Show()
     {
         if (IsShow)

@@ -5,11 +5,22 @@ public sealed class AchievementDatabase : Database
 {
     public List<AchievementConfigBase> AchievementConfigBases = [];
 
-    public AchievementConfigBase? FindAchievementConfigBase(string guid) =>
-        AchievementConfigBases.Find(row => row.Guid == guid);
+    public AchievementConfigBase? FindAchievementConfigBase(string guid) => FindRow(AchievementConfigBases, guid);
 
     protected internal override void Verify(ContentCheck check) =>
         check.RequireUnique(AchievementConfigBases, row => row.Guid);
+
+    /// <summary>
+    /// The first row of the id, found without a lambda that captures it: a toast looks its row up in the frame of a
+    /// completion, which may come in mid-battle.
+    /// </summary>
+    internal static AchievementConfigBase? FindRow(List<AchievementConfigBase> rows, string guid)
+    {
+        foreach (var row in rows)
+            if (row.Guid == guid)
+                return row;
+        return null;
+    }
 }
 
 /// <summary>The achievements for things collected.</summary>
@@ -18,7 +29,7 @@ public sealed class CollectionDatabase : Database
     public List<AchievementConfigBase> CollectionConfigBases = [];
 
     public AchievementConfigBase? FindAchievementConfigBase(string guid) =>
-        CollectionConfigBases.Find(row => row.Guid == guid);
+        AchievementDatabase.FindRow(CollectionConfigBases, guid);
 
     protected internal override void Verify(ContentCheck check) =>
         check.RequireUnique(CollectionConfigBases, row => row.Guid);

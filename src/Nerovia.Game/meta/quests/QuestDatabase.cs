@@ -5,8 +5,20 @@ public sealed class QuestDatabase : SerializedListDatabase<QuestGroupConfig>
 {
     public List<QuestRewardConfig> QuestRewardConfigs = [];
 
-    public QuestConfigBase? FindQuestConfigBase(QuestBase quest) =>
-        Values.Find(group => group.Guid == quest.GroupGuid)?.QuestConfigs.Find(row => row.Guid == quest.Guid);
+    /// <summary>Found without lambdas that capture the quest: its toast looks it up as it is done, in mid-battle too.</summary>
+    public QuestConfigBase? FindQuestConfigBase(QuestBase quest)
+    {
+        foreach (var group in Values)
+        {
+            if (group.Guid != quest.GroupGuid)
+                continue;
+            foreach (var row in group.QuestConfigs)
+                if (row.Guid == quest.Guid)
+                    return row;
+            return null;
+        }
+        return null;
+    }
 
     public QuestRewardConfig? FindReward(string guid) => QuestRewardConfigs.Find(reward => reward.Guid == guid);
 

@@ -12,9 +12,31 @@ public sealed class NoticeBoard : Behaviour
 
     public required TopTip TopTip;
 
-    protected override void OnCreate() => Notices.Posted += Receive;
+    /// <summary>The toasts of each kind, kept under a hidden node beside the queue to be shown again.</summary>
+    private Node m_Shelf = null!;
+    private ToastShelf<AchievementBase> m_Achievements = null!;
+    private ToastShelf<QuestBase> m_Quests = null!;
+    private ToastShelf<PictorialBookNotice> m_Entries = null!;
+    private ToastShelf<PictorialBookCollectionNotice> m_Sets = null!;
 
-    protected override void OnDestroy() => Notices.Posted -= Receive;
+    /// <summary>The HUD is made behind the loading screen: a toast of each kind is made there, not in mid-battle.</summary>
+    protected override void OnCreate()
+    {
+        Notices.Posted += Receive;
+        m_Shelf = new Node("Kept toasts", TopTip.Node.Parent ?? TopTip.Node);
+        _ = m_Shelf.Rect;
+        m_Achievements = Ready<AchievementBase>(AchievementTip.Address);
+        m_Quests = Ready<QuestBase>(DailyQuestTip.Address);
+        m_Entries = Ready<PictorialBookNotice>(PictorialBookTip.Address);
+        m_Sets = Ready<PictorialBookCollectionNotice>(PictorialBookCollectionTip.Address);
+        m_Shelf.Active = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        Notices.Posted -= Receive;
+        m_Shelf.Destroy();
+    }
 
     protected override void OnUpdate()
     {
@@ -42,16 +64,16 @@ public sealed class NoticeBoard : Behaviour
                 Announce<NewItemDialog>(item, onContinue);
                 break;
             case AchievementNotice(var achievement):
-                Toast(AchievementTip.Address, achievement);
+                m_Achievements.Show(achievement);
                 break;
             case DailyQuestNotice(var quest):
-                Toast(DailyQuestTip.Address, quest);
+                m_Quests.Show(quest);
                 break;
             case PictorialBookNotice entry:
-                Toast(PictorialBookTip.Address, entry);
+                m_Entries.Show(entry);
                 break;
             case PictorialBookCollectionNotice set:
-                Toast(PictorialBookCollectionTip.Address, set);
+                m_Sets.Show(set);
                 break;
         }
     }
@@ -62,14 +84,11 @@ public sealed class NoticeBoard : Behaviour
             Dialog.OpenDialog<TDialog>(data, dialog => dialog.OnDisposeCallback += (() => m_Showing = false) + onClosed)
         );
 
-    /// <summary>Toasts queue in the order that their templates have loaded.</summary>
-    private void Toast<T>(string address, T value) =>
-        Assets
-            .InstantiateAsync(address, TopTip.Node)
-            .Then(node =>
-            {
-                var view = node.Require<CompletionToast<T>>();
-                view.Init(value);
-                TopTip.AddUIObjectBase(view);
-            });
+    /// <summary>Toasts queue in the order that they were asked for, each at the start of the next frame.</summary>
+    private ToastShelf<T> Ready<T>(string address)
+    {
+        var shelf = new ToastShelf<T>(TopTip, address, m_Shelf);
+        shelf.Ready();
+        return shelf;
+    }
 }
