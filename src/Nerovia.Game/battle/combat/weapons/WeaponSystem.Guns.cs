@@ -188,9 +188,9 @@ public sealed partial class WeaponSystem
 
     /// <summary>
     /// Turns each indicator of reloading over its unit's head, and takes it away when the reload is over. There are few,
-    /// but each reads its unit and its gun, which other threads wrote this frame, so they are shared out in small batches.
+    /// and each is light, so they are done here rather than shared out.
     /// </summary>
-    [ParallelJob(BatchSize = WeaponBatch)]
+    [Job]
     private void SyncReloadingIndicatorJob(
         Entity entity,
         in Reloading reloading,
