@@ -77,19 +77,28 @@ public sealed partial class WeaponSystem : BattleSystem
     }
 
     /// <summary>
-    /// Hangs the spare weapon of every living unit on its back; a gun on the back that fires turns from there to the
-    /// target. A unit costs a lookup, far less than handing the work to other threads and meeting them again, and the
-    /// job reads nothing of the weapons that it places, so it places each at once, with no list of them to grow as more
-    /// units than ever carry one.
+    /// Hangs every living unit's spare weapon on its back; a gun on the back that fires turns from there to the target.
+    /// Each weapon looks up its owner and places only itself, so the weapons run side by side: the owners' links and
+    /// bones, which it reads, no weapon writes.
     /// </summary>
-    [Job, None(typeof(Dead))]
-    private void ControlSecondaryWeaponTransformJob(in LinkWeaponData link, in BoneData bones)
+    [ParallelJob]
+    private void ControlSecondaryWeaponTransformJob(
+        Entity entity,
+        in WeaponData weapon,
+        ref Translation position,
+        ref Rotation rotation
+    )
     {
-        var weapon = link.SecondaryWeaponEntity;
-        if (!Has<Translation>(weapon))
+        var owner = weapon.Parent;
+        if (
+            !TryGet(owner, out LinkWeaponData link)
+            || link.SecondaryWeaponEntity != entity
+            || Has<Dead>(owner)
+            || !TryGet(owner, out BoneData bones)
+        )
             return;
-        Get<Translation>(weapon).Value = bones.BackPos + s_Behind;
-        Get<Rotation>(weapon) = s_SlungOnBack;
+        position.Value = bones.BackPos + s_Behind;
+        rotation = s_SlungOnBack;
     }
 
     [Job, All(typeof(UseWeapon)), None(typeof(Dead))]
