@@ -39,8 +39,8 @@ public sealed partial class DamageSystem : BattleSystem
     /// </summary>
     private readonly MarkedRow<bool> m_Rested = new();
 
-    /// <summary>Whether <see cref="m_Hit"/> and <see cref="m_Rested"/> have been given the world's readied room.</summary>
-    private bool m_RoomTaken;
+    /// <summary>The world's readied room, which <see cref="m_Hit"/> and <see cref="m_Rested"/> take once.</summary>
+    private ReadiedRoom m_Room;
 
     private Query m_Flashing = null!;
     private Query m_Pushed = null!;
@@ -84,10 +84,8 @@ public sealed partial class DamageSystem : BattleSystem
     /// </summary>
     private void TakeTheReadiedRoom()
     {
-        if (m_RoomTaken)
+        if (!m_Room.Take(World, out int room))
             return;
-        m_RoomTaken = true;
-        int room = World.IndexRoom;
         m_Hit.Reserve(room);
         m_Rested.Reserve(room);
     }

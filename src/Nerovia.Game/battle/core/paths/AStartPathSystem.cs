@@ -54,8 +54,8 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     /// <summary>Whether each search's requester was given a path, by its place in <see cref="m_Searching"/>.</summary>
     private bool[] m_Routed = [];
 
-    /// <summary>Whether the lists of a run have been given the room that the world was readied with.</summary>
-    private bool m_RoomTaken;
+    /// <summary>The room that the world was readied with, which the lists of a run take once.</summary>
+    private ReadiedRoom m_Room;
 
     private Grid<GridNode> Grid => Battle.PathFindingGrid;
 
@@ -249,10 +249,8 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     /// </summary>
     private void TakeTheReadiedRoom()
     {
-        if (m_RoomTaken)
+        if (!m_Room.Take(World, out int room))
             return;
-        m_RoomTaken = true;
-        int room = World.IndexRoom;
         m_Latest.Items.Reserve(room);
         m_Earlier.Items.Reserve(room);
         m_Searching.Reserve(room);

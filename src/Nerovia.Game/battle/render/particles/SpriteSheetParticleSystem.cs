@@ -18,8 +18,8 @@ public sealed class SpriteSheetParticleSystem : BattleSystem
     /// <summary>The particles whose parent has gone, found side by side, to be ended here in entity order with their sound.</summary>
     private readonly MarkedRow<SoundInstance> m_Orphaned = new();
 
-    /// <summary>Whether the rows have been given the world's readied room.</summary>
-    private bool m_RoomTaken;
+    /// <summary>The world's readied room, which the rows take once.</summary>
+    private ReadiedRoom m_Room;
 
     protected override void OnUpdate()
     {
@@ -47,10 +47,8 @@ public sealed class SpriteSheetParticleSystem : BattleSystem
     /// </summary>
     private void TakeTheReadiedRoom()
     {
-        if (m_RoomTaken)
+        if (!m_Room.Take(World, out int room))
             return;
-        m_RoomTaken = true;
-        int room = World.IndexRoom;
         m_Sounding.Reserve(room);
         m_Orphaned.Reserve(room);
     }
