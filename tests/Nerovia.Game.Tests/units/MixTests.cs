@@ -57,6 +57,33 @@ public sealed class MixTests() : BattleTest(withGameContent: true)
     }
 
     /// <summary>
+    /// The mixer's reach of four across the coarse map's cells of five: a zombie just within it in a cell beside or
+    /// across a corner from the mixer's own is marked, one just beyond it is not.
+    /// </summary>
+    [Theory]
+    [InlineData(12.5f, 12.5f, 225, 3.9f, true)]
+    [InlineData(12.5f, 12.5f, 225, 4.1f, false)]
+    [InlineData(14.9f, 12.5f, 0, 3.9f, true)]
+    [InlineData(10.1f, 14.9f, 135, 3.9f, true)]
+    [InlineData(14.95f, 14.95f, 45, 3.9f, true)]
+    [InlineData(14.95f, 14.95f, 45, 4.1f, false)]
+    public void A_mixer_marks_what_lies_within_its_reach_in_the_cells_around_its_own(
+        float x,
+        float y,
+        float degrees,
+        float distance,
+        bool marked
+    )
+    {
+        var mixer = Rooted(Mixer, x, y);
+        float angle = degrees * MathF.PI / 180;
+        var meal = Rooted(Shambler, x + distance * MathF.Cos(angle), y + distance * MathF.Sin(angle));
+        Step(3);
+
+        Assert.Equal(marked, World.TryGet(meal, out MixedData mark) && mark.Creator == mixer);
+    }
+
+    /// <summary>
     /// A crowd that reaches a mixer in one frame is swallowed whole, and its list grew in mid-battle, by a new array for
     /// every mixer of a horde.
     /// </summary>

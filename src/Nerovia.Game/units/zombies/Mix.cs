@@ -151,7 +151,8 @@ public sealed class MixSystem : BattleSystem
     protected override void OnUpdate()
     {
         Run(nameof(MixInitJob));
-        Run(nameof(MixerJob));
+        Run(nameof(GatherJob));
+        Run(nameof(BroodJob));
         Run(nameof(PullJob));
         foreach (var (mixer, seconds) in m_Churning.Items)
             Commands.CreateParticle(new(SpriteSheetParticleValue.Mix_churn, s_Belly, mixer) { LifeTime = seconds });
@@ -168,14 +169,16 @@ public sealed class MixSystem : BattleSystem
     }
 
     /// <summary>
-    /// Each mixer in turn marks what it can still swallow, begins to churn once it has enough, or counts down to its
-    /// result. A mixer writes only itself and reaches the others through commands and the queues, which no mixer sees
-    /// before the frame ends, so the mixers run side by side, in one pass whichever they are doing.
+    /// Each mixer that is still gathering marks what it can still swallow, or begins to churn once it has enough. A mixer
+    /// writes only itself and reaches the others through commands and the queues, which no mixer sees before the frame
+    /// ends, so the mixers run side by side. The gathering ones have a job of their own: a search of the map costs some
+    /// hundred times what a brooding mixer does, and mixers fielded together gather together, so in one job with the
+    /// others their searches fell to a few threads while the rest had little to do.
     /// </summary>
-    [ParallelJob(BatchSize = 8), All(typeof(MixInitState)), None(typeof(Dead))]
-    private void MixerJob(
+    [ParallelJob(BatchSize = 8), All(typeof(MixInitState)), None(typeof(Dead), typeof(FinishMix))]
+    private void GatherJob(
         Entity mixer,
-        ref MixData mix,
+        in MixData mix,
         in Translation position,
         in TeamId team,
         DynamicBuffer<MixedZombiesData> swallowed
@@ -184,46 +187,73 @@ public sealed class MixSystem : BattleSystem
         // Room for a crowd of meals before the first arrives: the buffers that mixers leave behind then come back with it,
         // and a later battle's mixers take those, readied with that room, and grow nothing when a crowd arrives at once.
         swallowed.Reserve(MealRoom);
-        if (!Has<FinishMix>(mixer))
-        {
-            if (swallowed.Length < mix.Needed)
-                Mark(mixer, mix, position.Value, team.Value);
-            else
-                StartMixing(mixer, mix, swallowed);
-        }
-        else if (
-            Has<MixLoadingState>(mixer)
-            && TryGet(mixer, out MixProduceZombieBaseData result)
-            && TryGetBuffer(mixer, out DynamicBuffer<DamageEvent>? hits)
-        )
-            CountDown(mixer, ref mix, result, position.Value, hits);
+        if (swallowed.Length < mix.Needed)
+            Mark(mixer, mix, position.Value, team.Value);
+        else
+            StartMixing(mixer, mix, swallowed);
     }
+
+    /// <summary>Each mixer that churns counts down to its result, writing only itself, so they run side by side.</summary>
+    [
+        ParallelJob(BatchSize = 64),
+        All(typeof(MixInitState), typeof(FinishMix), typeof(MixLoadingState), typeof(TeamId), typeof(MixedZombiesData)),
+        None(typeof(Dead))
+    ]
+    private void BroodJob(
+        Entity mixer,
+        ref MixData mix,
+        in MixProduceZombieBaseData result,
+        in Translation position,
+        DynamicBuffer<DamageEvent> hits
+    ) => CountDown(mixer, ref mix, result, position.Value, hits);
 
     /// <summary>
     /// Marks every zombie of the side around a mixer that may be swallowed; a zombie near two takes the mark of the later
     /// one, as on one thread. The coarse map holds the same entries as the fine one, and reaching the circle through its
-    /// few large cells costs far fewer look-ups than through the many small ones.
+    /// few large cells costs far fewer look-ups than through the many small ones; of those cells, the ones that the circle
+    /// does not reach are passed over, in the order of the walk, so the marks come in the same order as over them all.
     /// </summary>
     private void Mark(Entity mixer, in MixData mix, Vector3 position, int team)
     {
         float reach = mix.CheckRadius;
-        foreach (ref readonly var other in Battle.Quadrants.Near(position, reach, team))
+        var quadrants = Battle.Quadrants;
+        int rings = (int)MathF.Ceiling(reach / quadrants.CellSize);
+        foreach (var cell in Walk.Rings(quadrants.CellOf(position), rings))
         {
-            var zombie = other.Entity;
-            if (
-                other.UnitType != UnitType.Zombie
-                || other.Pos.PlanarDistanceSquared(position) >= reach * reach
-                || zombie == mixer
-                || Has<MixedData>(zombie)
-                || !Has<UnitData>(zombie)
-                || Has<PreventMix>(zombie)
-                || Has<Dead>(zombie)
-            )
+            if (!Reaches(cell, quadrants.CellSize, position, reach))
                 continue;
-            float distance = Vector2.Distance(other.Pos.XY(), position.XY());
-            Commands.Add(zombie, new MixedData(mixer, position, distance));
-            Commands.Add(zombie, new SlowDown(mixer, SwarmMath.Infinity, new FixValue(1, 0)));
+            foreach (ref readonly var other in quadrants[cell, team])
+            {
+                var zombie = other.Entity;
+                if (
+                    other.UnitType != UnitType.Zombie
+                    || other.Pos.PlanarDistanceSquared(position) >= reach * reach
+                    || zombie == mixer
+                    || Has<MixedData>(zombie)
+                    || !Has<UnitData>(zombie)
+                    || Has<PreventMix>(zombie)
+                    || Has<Dead>(zombie)
+                )
+                    continue;
+                float distance = Vector2.Distance(other.Pos.XY(), position.XY());
+                Commands.Add(zombie, new MixedData(mixer, position, distance));
+                Commands.Add(zombie, new SlowDown(mixer, SwarmMath.Infinity, new FixValue(1, 0)));
+            }
         }
+    }
+
+    /// <summary>
+    /// Whether a circle may hold a zombie filed in this cell of the coarse map: a zombie is filed by where it stands, so
+    /// one farther from the centre than the cell's nearest point is out of reach. The cell is widened a little, for the
+    /// rounding of the division that filed each one, and so is the reach, for that of the distance.
+    /// </summary>
+    private static bool Reaches(Int2 cell, float size, Vector3 centre, float reach)
+    {
+        const float Slack = 0.01f;
+        float beyondX = MathF.Max(cell.X * size - Slack - centre.X, centre.X - (cell.X + 1) * size - Slack);
+        float beyondY = MathF.Max(cell.Y * size - Slack - centre.Y, centre.Y - (cell.Y + 1) * size - Slack);
+        var (x, y) = (MathF.Max(0, beyondX), MathF.Max(0, beyondY));
+        return x * x + y * y < reach * reach + Slack;
     }
 
     /// <summary>Begins to churn once every meal is gone; the meals leave through commands, so this waits a frame or more.</summary>
