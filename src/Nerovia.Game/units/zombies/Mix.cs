@@ -172,8 +172,8 @@ public sealed class MixSystem : BattleSystem
     /// Each mixer that is still gathering marks what it can still swallow, or begins to churn once it has enough. A mixer
     /// writes only itself and reaches the others through commands and the queues, which no mixer sees before the frame
     /// ends, so the mixers run side by side. The gathering ones have a job of their own: a search of the map costs some
-    /// hundred times what a brooding mixer does, and mixers fielded together gather together, so in one job with the
-    /// others their searches fell to a few threads while the rest had little to do.
+    /// twenty times what a churning mixer's count does, and mixers fielded together gather together, so in one job with
+    /// the others their searches fell to a few threads while the rest had little to do.
     /// </summary>
     [ParallelJob(BatchSize = 8), All(typeof(MixInitState)), None(typeof(Dead), typeof(FinishMix))]
     private void GatherJob(
@@ -193,7 +193,7 @@ public sealed class MixSystem : BattleSystem
             StartMixing(mixer, mix, swallowed);
     }
 
-    /// <summary>Each mixer that churns counts down to its result, writing only itself, so they run side by side.</summary>
+    /// <summary>Each mixer that churns counts down to its result, writing only itself, so they count side by side.</summary>
     [
         ParallelJob(BatchSize = 64),
         All(typeof(MixInitState), typeof(FinishMix), typeof(MixLoadingState), typeof(TeamId), typeof(MixedZombiesData)),
