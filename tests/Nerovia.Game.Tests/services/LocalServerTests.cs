@@ -74,8 +74,9 @@ public sealed class LocalServerTests : ServiceTest
     }
 
     /// <summary>
-    /// A score's answer made 7,296 bytes when the form was parsed whole and the file made as one array, and 3,968 now: what
-    /// is left is the score itself, as read and kept, and the file's write.
+    /// A score's answer made 7,296 bytes when the form was parsed whole and the file made as one array, 3,968 with the
+    /// field as a string and the score and the boards through the general serializer, and 2,232 now: what is left is the
+    /// score itself, as read and kept, and the file's write.
     /// </summary>
     [Fact]
     public void AScoreIsKeptWithLittleGarbage()
@@ -95,7 +96,29 @@ public sealed class LocalServerTests : ServiceTest
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Answer(1);
-        Assert.InRange(Answer(2), 0, 5000);
+        Assert.InRange(Answer(2), 0, 3000);
+        Reboot();
+        Assert.Equal("2", Assert.Single(Ranking(LeaderBoard.HonorBoard)).Score);
+    }
+
+    /// <summary>
+    /// A score that the honour sends in mid-battle and the local server's keeping of it made 5,784 bytes, once the board
+    /// knew the player; what is left is the reading of the score's JSON, the set-up's text that the board keeps, the
+    /// file's write, and the request, its routine and its reply.
+    /// </summary>
+    [Fact]
+    public void AnUploadAndItsAnswerMakeLittleOnceTheBoardKnowsThePlayer()
+    {
+        var boards = UserData.Instance.UserWorld.Application<LeaderBoard>();
+        long Round(string score)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            boards.UploadLeaderBoardData(LeaderBoard.HonorBoard, score);
+            Step(10);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Round("1");
+        Assert.InRange(Round("2"), 0, 3500);
         Reboot();
         Assert.Equal("2", Assert.Single(Ranking(LeaderBoard.HonorBoard)).Score);
     }

@@ -83,7 +83,13 @@ public sealed partial class Achievement : IApplicationData
             .Cast<object>()
             .Concat(s_Books.SelectMany(GetSets).Where(set => set.Status == PictorialBookItemStatus.Complete));
 
-    public void AddToRecently(IMemorial item) => RecentlyMemorials = [item, .. RecentlyMemorials.Take(RecentCount - 1)];
+    /// <summary>Puts the item first and keeps the newest few, in the list that is there: an achievement may come in mid-battle.</summary>
+    public void AddToRecently(IMemorial item)
+    {
+        RecentlyMemorials.Insert(0, item);
+        if (RecentlyMemorials.Count > RecentCount)
+            RecentlyMemorials.RemoveRange(RecentCount, RecentlyMemorials.Count - RecentCount);
+    }
 
     public int NotificationCount() =>
         GetAchievementNotificationCount() + GetCollectionNotificationCount() + GetPictorialBookNotificationCount();

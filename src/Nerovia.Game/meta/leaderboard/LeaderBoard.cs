@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Nerovia;
 
 /// <summary>The game's side of the leaderboards, which live on the server: uploads, and how boards and scores read.</summary>
@@ -27,21 +29,51 @@ public sealed class LeaderBoard : IApplicationData
         remove => s_Uploading.Value -= value;
     }
 
+    /// <summary>
+    /// The set-up that the last score went with, sent again while the team, the skills and the upgrades stay the same: the
+    /// honour sends a score in mid-battle, when the set-up cannot change.
+    /// </summary>
+    [NonSerialized]
+    private BattleConfig? m_SetUp;
+
     /// <summary>Sends a score with the player's set-up, and remembers it under the board's name.</summary>
     public void UploadLeaderBoardData(string leaderBoardName, string score)
     {
         var player = UserData.Instance;
-        var totals = player.UpgradeTypeTotalLevel;
-        var setUp = new BattleConfig
-        {
-            TeamConfig = [.. player.GetSelectTeam().UnitIds],
-            SkillConfig = [player.EquipCharacterSkill.SkillA, player.EquipCharacterSkill.SkillB],
-            AbilitySkillLevel = totals.GetValueOrDefault(UpgradeType.Ability),
-            PhysiqueSkillLevel = totals.GetValueOrDefault(UpgradeType.Physique),
-            BuildingSkillLevel = totals.GetValueOrDefault(UpgradeType.Building),
-        };
+        var setUp = SetUpOf(player);
         s_Uploading.Value?.Invoke(new LeaderBoardUploadData(player.PlayerId, leaderBoardName, score, setUp));
         player.AnalyzeData.EventKey(leaderBoardName, score);
+    }
+
+    private BattleConfig SetUpOf(UserData player)
+    {
+        var (team, skills, totals) = (
+            player.GetSelectTeam().UnitIds,
+            player.EquipCharacterSkill,
+            player.UpgradeTypeTotalLevel
+        );
+        var (ability, physique, building) = (
+            totals.GetValueOrDefault(UpgradeType.Ability),
+            totals.GetValueOrDefault(UpgradeType.Physique),
+            totals.GetValueOrDefault(UpgradeType.Building)
+        );
+        if (
+            m_SetUp is { } last
+            && last.TeamConfig.AsSpan().SequenceEqual(CollectionsMarshal.AsSpan(team))
+            && last.SkillConfig is [var a, var b]
+            && (a, b) == (skills.SkillA, skills.SkillB)
+            && (last.AbilitySkillLevel, last.PhysiqueSkillLevel, last.BuildingSkillLevel)
+                == (ability, physique, building)
+        )
+            return last;
+        return m_SetUp = new BattleConfig
+        {
+            TeamConfig = [.. team],
+            SkillConfig = [skills.SkillA, skills.SkillB],
+            AbilitySkillLevel = ability,
+            PhysiqueSkillLevel = physique,
+            BuildingSkillLevel = building,
+        };
     }
 
     public static string GetLeaderBoardTypeName(LeaderBoardType board) =>

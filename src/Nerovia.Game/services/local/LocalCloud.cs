@@ -31,7 +31,7 @@ internal sealed class LocalCloud
     {
         if (request.Method == HttpMethod.Get)
             return new() { Content = new ByteArrayContent(File.ReadAllBytes(FileOf(request.Path))) };
-        SafeFile.Write(FileOf(request.Path), request.Body);
+        SafeFile.Write(FileOf(request.Path), request.Body.Span);
         return new();
     }
 

@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Nerovia;
 
@@ -13,32 +15,31 @@ namespace Nerovia;
 internal static class LocalForm
 {
     /// <summary>The decoded value of the field, or null when the form has none.</summary>
-    public static string? Find(ReadOnlySpan<byte> body, string name)
+    public static string? Find(ReadOnlySpan<byte> body, string name) =>
+        Read(body, name, 0, static (value, _) => new string(value));
+
+    /// <summary>
+    /// The decoded value of the field read as the JSON of a <typeparamref name="T"/>, or null when the form has none: a
+    /// score's JSON is read where it was decoded, without becoming a string first.
+    /// </summary>
+    public static T? FindJson<T>(ReadOnlySpan<byte> body, string name, JsonTypeInfo<T> type)
+        where T : class => Read(body, name, type, static (value, type) => JsonSerializer.Deserialize(value, type));
+
+    private static T? Read<T, TState>(
+        ReadOnlySpan<byte> body,
+        string name,
+        TState state,
+        Func<ReadOnlySpan<char>, TState, T?> read
+    )
+        where T : class
     {
         char[] text = ArrayPool<char>.Shared.Rent(Encoding.UTF8.GetMaxCharCount(body.Length));
         char[] decoded = ArrayPool<char>.Shared.Rent(text.Length);
         byte[] pending = ArrayPool<byte>.Shared.Rent(text.Length);
         try
         {
-            ReadOnlySpan<char> form = text.AsSpan(0, Encoding.UTF8.GetChars(body, text));
-            if (form.StartsWith('?'))
-                form = form[1..];
-            string? found = null;
-            while (!form.IsEmpty)
-            {
-                int end = form.IndexOf('&');
-                var pair = end < 0 ? form : form[..end];
-                form = end < 0 ? [] : form[(end + 1)..];
-                int equals = pair.IndexOf('=');
-                if (equals < 0)
-                    continue;
-                var key = decoded.AsSpan(0, Decode(pair[..equals], decoded, pending));
-                if (!key.Equals(name, StringComparison.InvariantCultureIgnoreCase))
-                    continue;
-                string value = new(decoded.AsSpan(0, Decode(pair[(equals + 1)..], decoded, pending)));
-                found = found is null ? value : $"{found},{value}";
-            }
-            return found;
+            int length = Decode(text.AsSpan(0, Encoding.UTF8.GetChars(body, text)), name, decoded, pending);
+            return length < 0 ? null : read(decoded.AsSpan(0, length), state);
         }
         finally
         {
@@ -46,6 +47,35 @@ internal static class LocalForm
             ArrayPool<char>.Shared.Return(decoded);
             ArrayPool<char>.Shared.Return(text);
         }
+    }
+
+    /// <summary>
+    /// Decodes the values of the field into <paramref name="decoded"/>, joined by commas, and returns their length, or
+    /// -1 when the form has no such field. A pair's name is decoded where its value would go, behind the values found so
+    /// far: no pair decodes to more characters than it has, so the values never outgrow the form's length.
+    /// </summary>
+    private static int Decode(ReadOnlySpan<char> form, string name, Span<char> decoded, Span<byte> pending)
+    {
+        if (form.StartsWith('?'))
+            form = form[1..];
+        int length = -1;
+        while (!form.IsEmpty)
+        {
+            int end = form.IndexOf('&');
+            var pair = end < 0 ? form : form[..end];
+            form = end < 0 ? [] : form[(end + 1)..];
+            int equals = pair.IndexOf('=');
+            if (equals < 0)
+                continue;
+            int start = length < 0 ? 0 : length + 1;
+            var key = decoded.Slice(start, Decode(pair[..equals], decoded[start..], pending));
+            if (!key.Equals(name, StringComparison.InvariantCultureIgnoreCase))
+                continue;
+            if (length >= 0)
+                decoded[length] = ',';
+            length = start + Decode(pair[(equals + 1)..], decoded[start..], pending);
+        }
+        return length;
     }
 
     /// <summary>

@@ -1,11 +1,12 @@
 using System.Buffers;
 using System.Net;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Nerovia;
 
 /// <summary>The logic server's functions: versions, names, boards and challenges. It knows only this machine's players.</summary>
-internal sealed class LocalLogicServer
+internal sealed partial class LocalLogicServer
 {
     private const string NameAccepted = "0";
     private const string NameTaken = "1";
@@ -40,7 +41,7 @@ internal sealed class LocalLogicServer
             "/getLeaderBoardInfo" => LocalServer.Json(Ranking(request["leaderBoardName"])),
             "/getDetailInfo" => Details(request["leaderBoardName"], request["playerId"]),
             "/getDMComics" => LocalServer.Json(Schedule.ChallengesOn(Today)),
-            "/uploadData" => KeepScore(request["uploadData"]),
+            "/uploadData" => KeepScore(request.Json("uploadData", StrictJson.Default.LeaderBoardUploadData)),
             "/validate" => LocalServer.Text(request["string"]),
             _ => null,
         };
@@ -74,12 +75,11 @@ internal sealed class LocalLogicServer
         return NameAccepted;
     }
 
-    private HttpResponseMessage KeepScore(string json)
+    private HttpResponseMessage KeepScore(LeaderBoardUploadData upload)
     {
-        var upload = JsonSerializer.Deserialize<LeaderBoardUploadData>(json, s_Strict) ?? throw new JsonException();
         PlayerOf(upload.PlayerId).Entries[upload.LeaderBoardName] = new(
             upload.Score,
-            JsonSerializer.Serialize(upload.BattleConfig)
+            JsonSerializer.Serialize(upload.BattleConfig, BoardsJson.Default.BattleConfig)
         );
         Save();
         return new();
@@ -121,7 +121,7 @@ internal sealed class LocalLogicServer
     {
         m_File.ResetWrittenCount();
         FileWriter.Reset();
-        JsonSerializer.Serialize(FileWriter, Players);
+        JsonSerializer.Serialize(FileWriter, Players, BoardsJson.Default.ListPlayer);
         FileWriter.Flush();
         SafeFile.Write(FilePath, m_File.WrittenSpan);
     }
@@ -139,4 +139,18 @@ internal sealed class LocalLogicServer
     }
 
     private sealed record Entry(string Score, string BattleConfig);
+
+    /// <summary>
+    /// The boards' file and a score's set-up as the serializer's defaults write them, by code made for them as the game is
+    /// built: scores come in mid-battle, and the general writing made a stack of frames for each.
+    /// </summary>
+    [JsonSourceGenerationOptions(GenerationMode = JsonSourceGenerationMode.Serialization)]
+    [JsonSerializable(typeof(List<Player>))]
+    [JsonSerializable(typeof(BattleConfig))]
+    private sealed partial class BoardsJson : JsonSerializerContext;
+
+    /// <summary>A score as <see cref="s_Strict"/> reads it, by code made for it as the game is built.</summary>
+    [JsonSourceGenerationOptions(RespectNullableAnnotations = true, RespectRequiredConstructorParameters = true)]
+    [JsonSerializable(typeof(LeaderBoardUploadData))]
+    private sealed partial class StrictJson : JsonSerializerContext;
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using MimeKit;
 
 namespace Nerovia;
@@ -22,6 +23,9 @@ public sealed class LocalServer : Singleton<LocalServer>
     private readonly LocalCloud m_Cloud = new();
     private readonly ILocalService[] m_Apps = [.. Types.CreateAll<ILocalService>()];
 
+    /// <summary>The path of the address asked last: a score's kept address brings it again and again.</summary>
+    private (Uri Address, string Path)? m_LastPath;
+
     private LocalServer() { }
 
     public static string Folder => Path.Combine(Host.DataDirectory, "server");
@@ -40,14 +44,14 @@ public sealed class LocalServer : Singleton<LocalServer>
 
     public HttpResponseMessage Answer(HttpRequestMessage message)
     {
-        var request = new LocalRequest(message);
+        var request = new LocalRequest(message, PathOf(message.RequestUri!));
         try
         {
             return request.Path == "/uploadLog"
                 ? KeepLog(request)
                 : m_Logic.Answer(request)
                     ?? m_Cloud.Answer(request)
-                    ?? m_Apps.Select(app => app.Answer(request)).FirstOrDefault(answer => answer is not null)
+                    ?? AppsAnswer(request)
                     ?? new(HttpStatusCode.NotFound);
         }
         catch (Exception error) when (error is JsonException or FormatException)
@@ -59,6 +63,22 @@ public sealed class LocalServer : Singleton<LocalServer>
             Log.Exception(error);
             return new(HttpStatusCode.InternalServerError);
         }
+    }
+
+    private HttpResponseMessage? AppsAnswer(LocalRequest request)
+    {
+        foreach (var app in m_Apps)
+            if (app.Answer(request) is { } answer)
+                return answer;
+        return null;
+    }
+
+    /// <summary>Read once for each address, as the address makes it anew each time and every service looks at it.</summary>
+    private string PathOf(Uri address)
+    {
+        if (m_LastPath is not { } last || !ReferenceEquals(last.Address, address))
+            m_LastPath = last = (address, address.AbsolutePath);
+        return last.Path;
     }
 
     internal static HttpResponseMessage Text(string text) => new() { Content = new StringContent(text) };
@@ -79,24 +99,33 @@ public sealed class LocalServer : Singleton<LocalServer>
     }
 }
 
-/// <summary>A request as a server reads it, from the bytes that would have gone over the wire.</summary>
-internal sealed class LocalRequest(HttpRequestMessage message)
+/// <summary>
+/// A request as a server reads it, from the bytes that would have gone over the wire. It is read while it is answered:
+/// its body lies in the room that the thread keeps for bodies, as a score that comes in mid-battle must not copy its
+/// form out again.
+/// </summary>
+internal sealed class LocalRequest(HttpRequestMessage message, string path)
 {
     public HttpMethod Method => message.Method;
 
-    /// <summary>Read once, as the address makes it anew each time and every service looks at it.</summary>
-    public string Path { get; } = message.RequestUri!.AbsolutePath;
-    public byte[] Body { get; } = message.Content.ReadAllBytes();
+    public string Path => path;
+
+    public ReadOnlyMemory<byte> Body { get; } = message.Content.ReadIntoKeptRoom();
 
     /// <summary>A field of a URL-encoded form.</summary>
     public string this[string name] =>
-        LocalForm.Find(Body, name) ?? throw new FormatException($"The form has no field '{name}'.");
+        LocalForm.Find(Body.Span, name) ?? throw new FormatException($"The form has no field '{name}'.");
+
+    /// <summary>A field of a URL-encoded form that holds the JSON of a <typeparamref name="T"/>.</summary>
+    public T Json<T>(string name, JsonTypeInfo<T> type)
+        where T : class =>
+        LocalForm.FindJson(Body.Span, name, type) ?? throw new FormatException($"The form has no value of '{name}'.");
 
     /// <summary>The fields and files of a multipart form.</summary>
     public IEnumerable<(string Name, byte[] Bytes)> Parts()
     {
         var type = ContentType.Parse($"{message.Content?.Headers.ContentType}");
-        using var form = MimeEntity.Load(type, new MemoryStream(Body));
+        using var form = MimeEntity.Load(type, new MemoryStream(Body.ToArray()));
         foreach (var part in (form as Multipart ?? []).OfType<MimePart>())
         {
             var bytes = new MemoryStream();

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 
@@ -43,12 +45,55 @@ public sealed class UrlForm
         return this;
     }
 
-    /// <summary>A copy for one request, which holds it for as long as it is under way.</summary>
+    /// <summary>
+    /// A copy for one request, which holds it for as long as it is under way: in room borrowed from the shared pool and
+    /// given back as the request lets go of it, as a score goes at each win and the honour's in mid-battle.
+    /// </summary>
     public HttpContent ToContent()
     {
-        var content = new ByteArrayContent(Written.ToArray());
+        var content = new Copy(Written);
         content.Headers.ContentType = new MediaTypeHeaderValue(MediaType);
         return content;
+    }
+
+    private sealed class Copy : HttpContent
+    {
+        private byte[]? m_Bytes;
+        private readonly int m_Length;
+
+        public Copy(ReadOnlySpan<byte> bytes)
+        {
+            m_Bytes = ArrayPool<byte>.Shared.Rent(bytes.Length);
+            m_Length = bytes.Length;
+            bytes.CopyTo(m_Bytes);
+        }
+
+        private byte[] Bytes => m_Bytes ?? throw new ObjectDisposedException(nameof(UrlForm));
+
+        protected override void SerializeToStream(Stream stream, TransportContext? context, CancellationToken cancel) =>
+            stream.Write(Bytes, 0, m_Length);
+
+        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
+            stream.WriteAsync(Bytes, 0, m_Length);
+
+        protected override Task SerializeToStreamAsync(
+            Stream stream,
+            TransportContext? context,
+            CancellationToken cancel
+        ) => stream.WriteAsync(Bytes, 0, m_Length, cancel);
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = m_Length;
+            return true;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing && Interlocked.Exchange(ref m_Bytes, null) is { } bytes)
+                ArrayPool<byte>.Shared.Return(bytes);
+            base.Dispose(disposing);
+        }
     }
 
     private void StartField(string name)

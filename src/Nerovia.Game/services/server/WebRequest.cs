@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.ObjectModel;
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Json;
@@ -38,8 +39,11 @@ public sealed class WebRequest
 
     private static List<WebRequest> Pending => s_Pending.Value;
 
-    private readonly List<Action<WebRequest>> m_Handlers = [];
-    private Reply m_Reply = new("", [], []);
+    /// <summary>The first handler, which is most often the only one, and those after it.</summary>
+    private Action<WebRequest>? m_Handler;
+
+    private List<Action<WebRequest>>? m_MoreHandlers;
+    private Reply m_Reply = Reply.NoneYet;
     private HttpRequestMessage? m_InProcess;
     private bool m_OverNetwork;
 
@@ -156,8 +160,10 @@ public sealed class WebRequest
     {
         if (IsDone)
             handler(this);
+        else if (m_Handler is null)
+            m_Handler = handler;
         else
-            m_Handlers.Add(handler);
+            (m_MoreHandlers ??= []).Add(handler);
         return this;
     }
 
@@ -279,14 +285,37 @@ public sealed class WebRequest
             return;
         Pending.Remove(this);
         (m_Reply, IsDone) = (reply, true);
-        foreach (var handler in m_Handlers)
-            Log.Guard(() => handler(this));
-        m_Handlers.Clear();
+        var (first, more) = (m_Handler, m_MoreHandlers);
+        (m_Handler, m_MoreHandlers) = (null, null);
+        Run(first);
+        if (more is not null)
+            foreach (var handler in more)
+                Run(handler);
     }
 
-    private sealed record Reply(string Error, byte[] Data, Dictionary<string, string> Headers)
+    private void Run(Action<WebRequest>? handler)
     {
-        public static Reply Failure(string error) => new(error, [], []);
+        try
+        {
+            handler?.Invoke(this);
+        }
+        catch (Exception error)
+        {
+            Log.Exception(error);
+        }
+    }
+
+    private sealed record Reply(string Error, byte[] Data, IReadOnlyDictionary<string, string> Headers)
+    {
+        private static readonly IReadOnlyDictionary<string, string> s_NoHeaders = ReadOnlyDictionary<
+            string,
+            string
+        >.Empty;
+
+        /// <summary>What a request holds until it ends.</summary>
+        public static readonly Reply NoneYet = new("", [], s_NoHeaders);
+
+        public static Reply Failure(string error) => new(error, [], s_NoHeaders);
 
         /// <summary>
         /// Reads a response from the network: a body up to the largest that any reply brings, and of an error no more
@@ -319,12 +348,15 @@ public sealed class WebRequest
         private static string ErrorOf(HttpResponseMessage response) =>
             $"HTTP {(int)response.StatusCode} {Quote(response.ReasonPhrase ?? "")}";
 
-        private static Dictionary<string, string> HeadersOf(HttpResponseMessage response) =>
-            response.Headers.ToDictionary(
-                header => header.Key,
-                header => Quote(string.Join(",", header.Value)),
-                StringComparer.OrdinalIgnoreCase
-            );
+        /// <summary>A reply of the local server most often has none, and then makes no table of them.</summary>
+        private static IReadOnlyDictionary<string, string> HeadersOf(HttpResponseMessage response) =>
+            response.Headers.NonValidated.Count == 0
+                ? s_NoHeaders
+                : response.Headers.ToDictionary(
+                    header => header.Key,
+                    header => Quote(string.Join(",", header.Value)),
+                    StringComparer.OrdinalIgnoreCase
+                );
 
         /// <summary>Takes a response whose body is already in memory.</summary>
         public static Reply Of(HttpResponseMessage response)
@@ -351,16 +383,22 @@ internal static class HttpContentExtensions
     /// <summary>The room that is kept; the few larger bodies, as saves, do not hold theirs once they are read.</summary>
     private const int KeptRoom = 64 << 10;
 
-    public static byte[] ReadAllBytes(this HttpContent? content)
+    public static byte[] ReadAllBytes(this HttpContent? content) => content.ReadIntoKeptRoom().ToArray();
+
+    /// <summary>
+    /// The contents in the room kept for this thread, which they hold until the thread's next read: for a reader that is
+    /// done with them before then, as the local server with a request that it answers.
+    /// </summary>
+    public static ReadOnlyMemory<byte> ReadIntoKeptRoom(this HttpContent? content)
     {
         if (content is null)
-            return [];
+            return default;
         var bytes = s_Bytes ??= new MemoryStream();
         bytes.SetLength(0);
         try
         {
             content.CopyTo(bytes, null, CancellationToken.None);
-            return bytes.ToArray();
+            return bytes.GetBuffer().AsMemory(0, (int)bytes.Length);
         }
         finally
         {
