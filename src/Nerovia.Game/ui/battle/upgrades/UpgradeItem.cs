@@ -4,6 +4,8 @@ namespace Nerovia;
 public sealed class UpgradeItem : UIObject<UpgradeEffectConfig>
 {
     private const float BigNumber = 1000;
+    private const float PunchSize = 0.25f;
+    private const float PunchSeconds = 0.25f;
 
     public required Image Icon;
     public required Text Title;
@@ -22,6 +24,9 @@ public sealed class UpgradeItem : UIObject<UpgradeEffectConfig>
 
     /// <summary>A video's worth of the cost currency, while the level cannot be paid for.</summary>
     public required Button AdsBtn;
+
+    /// <summary>The icon's swell at each level bought, made with the row and run again at each level.</summary>
+    private Tween m_Punch = null!;
 
     /// <summary>The level that the row may not pass for now, such as what a building's level allows.</summary>
     public int MaxLimitUpgradeLevel = int.MaxValue;
@@ -76,6 +81,7 @@ public sealed class UpgradeItem : UIObject<UpgradeEffectConfig>
 
     protected override void OnCreate()
     {
+        m_Punch = Icon.Node.PunchScale(PunchSize, PunchSeconds).Stopped();
         UpgradeButton.OnClick = Buy;
         AdsBtn.OnClick = OpenAd;
         CantUpgradeTipButton.OnClick = () =>
@@ -131,10 +137,10 @@ public sealed class UpgradeItem : UIObject<UpgradeEffectConfig>
         Player.Afford(Value.CostCurrencyType, cost);
         Player.Upgrade(Value.Id);
         Player.AnalyzeData.EventKey(Counters.Upgrade(Value.UpgradeType), 1);
-        AnalyzeData.EventBuffLevelUp($"{Value.UpgradeType}", Value.Id, Value.Label, Level);
+        AnalyzeData.EventBuffLevelUp(Enum.GetName(Value.UpgradeType)!, Value.Id, Value.Label, Level);
         UpdateData(Value);
         Icon.Node.KillTweens(complete: true);
-        Icon.Node.PunchScale(0.25f, 0.25f);
+        m_Punch.Rerun();
         OnUpgrade?.Invoke();
         Game.CenterControl.SaveGame();
     }
