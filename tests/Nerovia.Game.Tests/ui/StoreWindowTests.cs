@@ -64,6 +64,20 @@ public sealed class StoreWindowTests : GameTest
         Assert.False(row.UpgradeButton.Node.Active || row.Arrow.Active);
     }
 
+    /// <summary>The rows are shown again at every level bought, and wrote their texts anew each time: 192 bytes a row.</summary>
+    [Fact]
+    public void ARowShownAgainMakesNoGarbage()
+    {
+        OpenWindow<StoreWindow>();
+        var row = Shown<UpgradeItem>()[0];
+        string title = row.Title.Value;
+        row.UpdateData(row.Value);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        row.UpdateData(row.Value);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(title, row.Title.Value);
+    }
+
     [Fact]
     public void UpgradesUnlockedTogetherAreAllListedAndAnnouncedInTurn()
     {
