@@ -139,5 +139,5 @@ public abstract class RoutineCommand : Command
 
     protected abstract IEnumerator Run();
 
-    protected sealed override void OnEnter() => ContinueAfter(Flowchart.StartRoutine(Run()), WaitUntilFinished);
+    protected sealed override void OnEnter() => ContinueAfter(Flowchart.Running.Start(Run()), WaitUntilFinished);
 }

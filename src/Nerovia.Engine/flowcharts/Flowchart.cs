@@ -93,8 +93,17 @@ public sealed class Flowchart : Behaviour, IContentChecked
     {
         // The script and its blocks wait on one stack, which would otherwise grow as the script begins.
         m_Upcoming.EnsureCapacity(Script.Count + Blocks.Values.Sum(block => block.Count));
+        int routines = 0;
         foreach (var command in Blocks.Values.Prepend(Script).SelectMany(commands => commands))
+        {
             command.ReadyAhead(this);
+            // Two take turns, as a routine that ends lets the next command begin while it is still listed; and one that
+            // the script does not wait for may run beside them.
+            if (command is RoutineCommand routine)
+                routines = Math.Max(routines, 2) + (routine.WaitUntilFinished ? 0 : 1);
+        }
+        HandingOn.Ready(2);
+        Running.Ready(routines);
     }
 
     /// <summary>
@@ -105,6 +114,14 @@ public sealed class Flowchart : Behaviour, IContentChecked
     internal SpareRoutines HandingOn => m_HandingOn ??= new(this);
 
     private SpareRoutines? m_HandingOn;
+
+    /// <summary>
+    /// The routines that run the steps of a command written as one. What hands on waits on the routine only until it has
+    /// ended, and the next command is entered only after that, so a routine that has ended runs the next one's steps.
+    /// </summary>
+    internal SpareRoutines Running => m_Running ??= new(this);
+
+    private SpareRoutines? m_Running;
 
     protected override void OnCreate() => PaintFacesAhead();
 

@@ -69,17 +69,23 @@ public sealed partial class AnalyzeData
             );
     }
 
-    /// <summary>An upgrade, a skill or a zombie has been raised to a level.</summary>
-    public static void EventBuffLevelUp(string type, int id, string name, int level) =>
-        Event(
-            "quenda_game_bufflevelup",
-            ("bufftype", type),
-            ("buffid", id),
-            ("buffname", name),
-            ("uptype", "level"),
-            ("bef", level - 1),
-            ("af", level)
-        );
+    /// <summary>
+    /// An upgrade, a skill or a zombie has been raised to a level; only for a listener, as its numbers are boxed, and the
+    /// shop's rows are bought in mid-battle.
+    /// </summary>
+    public static void EventBuffLevelUp(string type, int id, string name, int level)
+    {
+        if (s_Recorded.Value is not null)
+            Event(
+                "quenda_game_bufflevelup",
+                ("bufftype", type),
+                ("buffid", id),
+                ("buffname", name),
+                ("uptype", "level"),
+                ("bef", level - 1),
+                ("af", level)
+            );
+    }
 
     /// <summary>A task is done; only for a listener, as its result is boxed, and toasts tell of tasks in mid-battle.</summary>
     public static void EventGameTask(string type, string id, string name, string description)

@@ -35,8 +35,16 @@ public static class Counters
     public const string StarDustEarn = nameof(StarDustEarn);
     public const string MoneyEarn = nameof(MoneyEarn);
 
-    /// <summary>Counts the levels bought in a group.</summary>
-    public static string Upgrade(UpgradeType group) => $"{group}Upgrade";
+    /// <summary>Counts the levels bought in a group; written out, as a level is bought in mid-battle.</summary>
+    public static string Upgrade(UpgradeType group) =>
+        group switch
+        {
+            UpgradeType.Ability => nameof(UpgradeType.Ability) + nameof(Upgrade),
+            UpgradeType.Physique => nameof(UpgradeType.Physique) + nameof(Upgrade),
+            UpgradeType.Skill => nameof(UpgradeType.Skill) + nameof(Upgrade),
+            UpgradeType.Building => nameof(UpgradeType.Building) + nameof(Upgrade),
+            _ => $"{group}{nameof(Upgrade)}",
+        };
 
     /// <summary>The flag that is set when the chapter of this index opens.</summary>
     public static string CompleteChapter(int nextChapterIndex) => $"CompleteChapter{nextChapterIndex}";

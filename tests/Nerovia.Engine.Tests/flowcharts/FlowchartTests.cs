@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Nerovia.Engine.Tests;
 
 public class FlowchartTests : EngineTest
@@ -82,6 +84,29 @@ public class FlowchartTests : EngineTest
         Step(2);
         Assert.Equal(["end"], s_Notes);
         Assert.False(story.Exists());
+    }
+
+    /// <summary>
+    /// Each command written as a routine made one to run its steps, and the first hand-ons theirs as the script began:
+    /// 1,224 bytes for this script. A script readied behind a loading screen has them made ahead.
+    /// </summary>
+    [Fact]
+    public void ARoutineCommandOfAReadiedScriptRunsWithNoGarbage()
+    {
+        long Play()
+        {
+            var story = Make(
+                "{ active: false, Flowchart: [Rest, Rest, Rest, Rest: { WaitUntilFinished: false }, Rest, Note: end] }"
+            );
+            story.Require<Flowchart>().ReadyAhead();
+            story.Active = true;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Step(12);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Play();
+        Assert.Equal(0, Play());
+        Assert.Equal(["end", "end"], s_Notes);
     }
 
     /// <summary>The node that the scripts move about, at the given depth.</summary>
@@ -169,6 +194,31 @@ public class FlowchartTests : EngineTest
         {
             m_Entered = Time.FrameCount;
             ContinueAfter(this);
+        }
+    }
+
+    /// <summary>Runs for two frames, on steps of its own that it begins again at each entry.</summary>
+    private sealed class Rest : RoutineCommand
+    {
+        private readonly Frames m_Frames = new();
+
+        protected override IEnumerator Run() => m_Frames.Begin();
+
+        private sealed class Frames : IEnumerator
+        {
+            private int m_Left;
+
+            public object? Current => null;
+
+            public Frames Begin()
+            {
+                m_Left = 2;
+                return this;
+            }
+
+            public bool MoveNext() => m_Left-- > 0;
+
+            public void Reset() => throw new NotSupportedException();
         }
     }
 

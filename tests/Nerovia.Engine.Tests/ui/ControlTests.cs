@@ -102,6 +102,20 @@ public class ControlTests() : UiTest(withGameContent: true)
         Assert.Same(copy, At<ToggleGroup>("Tabs").Selected);
     }
 
+    /// <summary>Each switch copied the group's members: 80 bytes for these two, between two tabs.</summary>
+    [Fact]
+    public void TabsSwitchedAfterTheFirstTimeMakeNoGarbage()
+    {
+        Show("/Tabs: { base: TabBar, /A: { base: TabButton, Toggle: { IsOn: true } }, /B: TabButton }");
+        var (a, b) = (At<Toggle>("A"), At<Toggle>("B"));
+        b.IsOn = true;
+        a.IsOn = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        b.IsOn = true;
+        a.IsOn = true;
+        Assert.Equal((0, true, false), (GC.GetAllocatedBytesForCurrentThread() - before, a.IsOn, b.IsOn));
+    }
+
     [Fact]
     public void ASliderFollowsThePointerWithinItsRange()
     {

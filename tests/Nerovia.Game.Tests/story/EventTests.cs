@@ -22,6 +22,25 @@ public sealed class EventTests : LevelTest
         Assert.Equal(3, TakeErrors().Length);
     }
 
+    /// <summary>Each event of a list was run on a routine and two iterators of its own: 256 bytes more an event.</summary>
+    [Fact]
+    public void AListMakesNothingMoreForEachEventThatItRuns()
+    {
+        var stage = new EventStage(Player, null);
+        Count[] one = [new()];
+        Count[] eight = [.. Enumerable.Range(0, 8).Select(_ => new Count())];
+        long Bytes(Count[] events)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(Routine.Start(Event.RunEvent(events, null, stage)).IsDone);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Bytes(one);
+        Bytes(eight);
+        Assert.Equal(Bytes(one), Bytes(eight));
+        Assert.All(eight, count => Assert.Equal(2, count.Runs));
+    }
+
     [Theory]
     [InlineData("NewChapter: 99")]
     [InlineData("ShowFlowChat")]
@@ -179,6 +198,13 @@ public sealed class EventTests : LevelTest
     {
         Game.MainHUD.Team.RefreshTeam(Player.GetSelectTeam());
         return Event.StartLevelEvents(Make($"EventList: [{written}]").Require<EventList>().Events);
+    }
+
+    private sealed class Count : InstantEvent
+    {
+        public int Runs;
+
+        protected override void Run(EventStage stage) => Runs++;
     }
 
     private sealed class Failing(bool atOnce) : Event

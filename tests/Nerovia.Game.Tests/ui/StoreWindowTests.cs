@@ -43,17 +43,39 @@ public sealed class StoreWindowTests : GameTest
         Player.SetCurrencyValue(row.Value.CostCurrencyType, row.Value.GetCost(0) + 1);
         Step();
         Assert.True(window.Tips[0].Active);
+        var rest = row.Icon.Node.Scale;
         Click(row.UpgradeButton);
-        Assert.Equal(promised, row.BeforeValueText.Value);
+        Assert.Equal((promised, "Lv.1"), (row.BeforeValueText.Value.Value, window.Header.Level.Value.Value));
         var saved = Game.Save.LoadUserData(Player.PlayerId)!;
         Assert.Equal(
             (1, 1),
             (saved.GetUpgradeLevel(row.Value.Id), (int)saved.GetCurrencyValue(row.Value.CostCurrencyType))
         );
+        // The icon's swell, kept by the row, runs again at the next level and settles where it began.
+        Player.SetCurrencyValue(row.Value.CostCurrencyType, row.Value.GetCost(1));
+        Click(row.UpgradeButton);
+        StepSeconds(0.1f);
+        Assert.NotEqual(rest, row.Icon.Node.Scale);
+        StepSeconds(0.3f);
+        Assert.Equal((rest, "Lv.2"), (row.Icon.Node.Scale, window.Header.Level.Value.Value));
 
         Player.UpgradeLevelDic[row.Value.Id] = row.Value.MaxLevel;
         row.UpdateData(row.Value);
         Assert.False(row.UpgradeButton.Node.Active || row.Arrow.Active);
+    }
+
+    /// <summary>The rows are shown again at every level bought, and wrote their texts anew each time: 192 bytes a row.</summary>
+    [Fact]
+    public void ARowShownAgainMakesNoGarbage()
+    {
+        OpenWindow<StoreWindow>();
+        var row = Shown<UpgradeItem>()[0];
+        string title = row.Title.Value;
+        row.UpdateData(row.Value);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        row.UpdateData(row.Value);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(title, row.Title.Value);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Nerovia.Engine;
 
 /// <summary>An on-off switch, a check box or a tab.</summary>
@@ -85,10 +87,25 @@ public sealed class ToggleGroup : Behaviour
 
     public void SwitchAllOff(bool notify = true) => SwitchOffAllBut(null, notify);
 
+    /// <summary>
+    /// Goes through the members as they were when it began, as a listener may add or remove toggles as it hears of the
+    /// change; on a borrowed copy, since a tab bar switches at every tap.
+    /// </summary>
     internal void SwitchOffAllBut(Toggle? kept, bool notify)
     {
-        foreach (var toggle in Members.ToArray())
-            if (toggle != kept)
-                toggle.Set(false, notify);
+        int count = Members.Count;
+        var members = ArrayPool<Toggle>.Shared.Rent(count);
+        Members.CopyTo(members);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (members[i] != kept)
+                    members[i].Set(false, notify);
+        }
+        finally
+        {
+            Array.Clear(members, 0, count);
+            ArrayPool<Toggle>.Shared.Return(members);
+        }
     }
 }

@@ -25,14 +25,29 @@ public sealed class TeamBar : Behaviour
                 slot.ReadySelection();
         }
         TeamSlots.Find(slot => slot.Value is not null)?.Toggle.IsOn = true;
+        TeamCost.KeepRoomFor(MostCostLine);
         RefreshSelectUnit();
         if (UserData.HasInstance)
             foreach (int unitId in team.UnitIds)
                 UnitBuilder.PaintAhead(UserData.Instance, unitId);
     }
 
-    public void RefreshSelectUnit() =>
-        TeamCost.Value = Game.CenterControl.SelectUnitSlot?.Value is { } unit ? $"{unit.Name}: {unit.EnergyCost}" : "";
+    /// <summary>
+    /// Shows the picked zombie's name and cost, written into the text's own characters: a player picks zombie after
+    /// zombie in battle.
+    /// </summary>
+    public void RefreshSelectUnit()
+    {
+        Span<char> line = stackalloc char[MostCostLine];
+        if (Game.CenterControl.SelectUnitSlot?.Value is not { } unit)
+            TeamCost.SetValue("");
+        else if (line.TryWrite($"{unit.Name.Value}: {unit.EnergyCost}", out int written))
+            TeamCost.SetValue(line[..written]);
+        else
+            TeamCost.Value = $"{unit.Name}: {unit.EnergyCost}";
+    }
+
+    private const int MostCostLine = 128;
 
     private void OnSlotToggled(UnitSlot slot, bool isOn)
     {

@@ -22,6 +22,8 @@ public sealed class SetControlCameraEnable : InstantCommand
         if (!Enable.Value)
             ViewReturn.Hold(Flowchart);
     }
+
+    protected override void OnReadyAhead() => ViewReturn.Ready(Flowchart);
 }
 
 public sealed class SetMainCameraActive : InstantCommand
@@ -64,6 +66,8 @@ public sealed class MoveCameraTo : RoutineCommand
         ViewReturn.Note(Flowchart, position);
         yield return SpawnQuad.Instance.MoveTargetTo(position, Time);
     }
+
+    protected override void OnReadyAhead() => ViewReturn.Ready(Flowchart);
 }
 
 public sealed class MoveCameraToPos : RoutineCommand
@@ -77,6 +81,8 @@ public sealed class MoveCameraToPos : RoutineCommand
         ViewReturn.Note(Flowchart, position);
         yield return SpawnQuad.Instance.MoveTargetTo(position, Time);
     }
+
+    protected override void OnReadyAhead() => ViewReturn.Ready(Flowchart);
 }
 
 /// <summary>
@@ -96,23 +102,42 @@ public sealed class ViewReturn : Behaviour
     private Map? m_Map;
     private bool m_Held;
 
+    /// <summary>Whether the story has held or moved the camera; one readied ahead waits until it does.</summary>
+    private bool m_Taken;
+
+    /// <summary>
+    /// Adds it, untaken, to a story that is readied behind a loading screen, which then takes it instead of adding it
+    /// as it first moves or holds the camera in mid-battle.
+    /// </summary>
+    public static void Ready(Flowchart story) => story.Node.GetOrAdd<ViewReturn>();
+
     /// <summary>The story takes the camera from the player, and so keeps the view where it leaves it.</summary>
-    public static void Hold(Flowchart story) => story.Node.GetOrAdd<ViewReturn>().m_Held = true;
+    public static void Hold(Flowchart story)
+    {
+        var view = story.Node.GetOrAdd<ViewReturn>();
+        (view.m_Held, view.m_Taken) = (true, true);
+    }
 
     /// <summary>Called by each move of a story: the first one notes where the player was looking, the last where it ends.</summary>
     public static void Note(Flowchart story, Vector3 destination)
     {
-        if (story.Node.Get<ViewReturn>() is { } noted)
+        var view = story.Node.Get<ViewReturn>();
+        if (view is { m_Taken: true })
         {
-            noted.m_LeftAt = destination.XY();
+            view.m_LeftAt = destination.XY();
             return;
         }
         var quad = SpawnQuad.Instance;
         if (!CenterControlComponent.IsLevelStart || Game.CenterControl.CurrentMap is not { } map)
             return;
         // Set after it is added rather than through a callback that would be made at each story's first move.
-        var view = story.Node.Add<ViewReturn>();
-        (view.m_LookedAt, view.m_LeftAt, view.m_Map) = (quad.CameraTarget.Position.XY(), destination.XY(), map);
+        view ??= story.Node.Add<ViewReturn>();
+        (view.m_LookedAt, view.m_LeftAt, view.m_Map, view.m_Taken) = (
+            quad.CameraTarget.Position.XY(),
+            destination.XY(),
+            map,
+            true
+        );
     }
 
     protected override void OnDestroy()

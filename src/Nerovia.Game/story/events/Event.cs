@@ -17,19 +17,11 @@ public abstract class Event
     /// handed the <paramref name="stage"/> of its opener, a dialog's player and HUD; without one, the list takes the
     /// live ones once as it begins.
     /// </summary>
-    public static IEnumerator RunEvent(IEnumerable<Event?>? events, Action? onComplete = null, EventStage? stage = null)
-    {
-        stage ??= new EventStage(UserData.Instance, Game.GetFrameworkComponent<HUDComponent>());
-        foreach (var step in events ?? [])
-            yield return Steps(step, stage).Start();
-        onComplete?.Invoke();
-
-        // A routine of its own, so that a failure ends the event and not the list.
-        static IEnumerator Steps(Event? step, EventStage stage)
-        {
-            yield return step?.Invoke(stage) ?? throw new ContentException("an event list has an empty place");
-        }
-    }
+    public static IEnumerator RunEvent(
+        IEnumerable<Event?>? events,
+        Action? onComplete = null,
+        EventStage? stage = null
+    ) => new ListRun(events, onComplete, stage);
 
     /// <summary>Starts a list that runs on through scene changes; the caller does not wait.</summary>
     public static Routine StartLevelEvents(
@@ -48,13 +40,101 @@ public abstract class Event
         };
 }
 
+/// <summary>
+/// The steps of <see cref="Event.RunEvent"/>. Each event runs on a routine apart, so that a failure ends the event and not
+/// the list; the list keeps that routine and runs event after event on it, as a story in mid-battle runs several lists of
+/// a few events each.
+/// </summary>
+internal sealed class ListRun(IEnumerable<Event?>? events, Action? onComplete, EventStage? stage) : IEnumerator
+{
+    private readonly EventRun m_Event = new();
+    private IEnumerator<Event?>? m_Events;
+    private int m_Next;
+    private Routine? m_Running;
+
+    public object? Current => m_Running;
+
+    public bool MoveNext()
+    {
+        stage ??= new EventStage(UserData.Instance, Game.GetFrameworkComponent<HUDComponent>());
+        if (!TryTake(out var step))
+        {
+            onComplete?.Invoke();
+            onComplete = null;
+            return false;
+        }
+        m_Event.Begin(step, stage);
+        // The one before has ended, as the list waited for it; it is let go once no routine is being resumed.
+        m_Running = m_Running is { CanRestart: true } ? m_Running.Restart(m_Event) : Routine.Start(m_Event);
+        return true;
+    }
+
+    /// <summary>The next event: by place in a list, which needs no enumerator of its own, or else as the events come.</summary>
+    private bool TryTake(out Event? step)
+    {
+        step = null;
+        if (events is IReadOnlyList<Event?> list)
+        {
+            if (m_Next >= list.Count)
+                return false;
+            step = list[m_Next++];
+            return true;
+        }
+        m_Events ??= (events ?? []).GetEnumerator();
+        if (!m_Events.MoveNext())
+            return false;
+        step = m_Events.Current;
+        return true;
+    }
+
+    public void Reset() => throw new NotSupportedException();
+
+    /// <summary>One event's run, begun again for each event of the list once the one before has ended.</summary>
+    private sealed class EventRun : IEnumerator
+    {
+        private Event? m_Step;
+        private EventStage? m_Stage;
+        private IEnumerator? m_Invoked;
+
+        public object? Current => m_Invoked;
+
+        public void Begin(Event? step, EventStage stage) => (m_Step, m_Stage, m_Invoked) = (step, stage, null);
+
+        public bool MoveNext()
+        {
+            if (m_Stage is null)
+            {
+                m_Invoked = null;
+                return false;
+            }
+            m_Invoked = m_Step?.Invoke(m_Stage) ?? throw new ContentException("an event list has an empty place");
+            (m_Step, m_Stage) = (null, null);
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+}
+
 /// <summary>An event that does its work and lets the list go straight on.</summary>
 public abstract class InstantEvent : Event
 {
+    /// <summary>Does the work as the list's routine asks for the event's steps, which are then none.</summary>
     public sealed override IEnumerator Invoke(EventStage stage)
     {
         Run(stage);
-        yield break;
+        return NoSteps.Instance;
+    }
+
+    private sealed class NoSteps : IEnumerator
+    {
+        public static readonly IEnumerator Instance = new NoSteps();
+
+        public object? Current => null;
+
+        public bool MoveNext() => false;
+
+        public void Reset() { }
     }
 
     protected abstract void Run(EventStage stage);

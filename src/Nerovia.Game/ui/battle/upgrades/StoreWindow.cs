@@ -131,17 +131,21 @@ public sealed class StoreWindow : Windows
         Header.RefreshUpgradeHeader(Player, CurrentUpgradeType);
     }
 
+    /// <summary>The upgrade rows' names, by id: the rows are shown again after every level bought, in mid-battle too.</summary>
+    private readonly Dictionary<int, string> m_RowNames = [];
+
     private void RefreshUpgradeItem(UpgradeType group)
     {
-        var rows = Databases.Upgrades.UpgradeEffectConfigs.Where(row =>
-            row.UpgradeType == group && Player.IsUnlockUpgrade(row.Id)
-        );
-        foreach (var row in rows)
+        foreach (var row in Databases.Upgrades.UpgradeEffectConfigs)
         {
-            var item = ShowRow<UpgradeItem>($"{row.Id}", ItemPrefab);
+            if (row.UpgradeType != group || !Player.IsUnlockUpgrade(row.Id))
+                continue;
+            if (!m_RowNames.TryGetValue(row.Id, out string? name))
+                m_RowNames[row.Id] = name = $"{row.Id}";
+            var item = ShowRow<UpgradeItem>(name, ItemPrefab);
             item.Window = this;
             item.UpdateData(row);
-            item.OnUpgrade = OnUpgraded;
+            item.OnUpgrade ??= OnUpgraded;
         }
     }
 
@@ -189,12 +193,20 @@ public sealed class UpgradeHeader : Behaviour
     public void RefreshUpgradeHeader(UserData player, UpgradeType group)
     {
         int total = player.UpgradeTypeTotalLevel.GetValueOrDefault(group);
-        var next = Databases
-            .Upgrades.UpgradeEffectConfigs.Where(row => row.UpgradeType == group && row.UnlockLevel > total)
-            .MinBy(row => row.UnlockLevel);
+        // The first of the lowest, as the rows are in order of id.
+        UpgradeEffectConfig? next = null;
+        foreach (var row in Databases.Upgrades.UpgradeEffectConfigs)
+            if (
+                row.UpgradeType == group
+                && row.UnlockLevel > total
+                && (next is null || row.UnlockLevel < next.UnlockLevel)
+            )
+                next = row;
         bool isSkill = group == UpgradeType.Skill;
         Icon.Sprite = Icons[group];
-        Level.Value = isSkill ? "" : $"Lv.{total}";
+        // Into the text's own characters, as the header is shown again after every level bought.
+        Span<char> level = stackalloc char[16];
+        Level.SetValue(isSkill || !level.TryWrite($"Lv.{total}", out int written) ? "" : level[..written]);
         Upgrade.Active = !isSkill && next is { NeedHide: false };
         Desc.Value =
             isSkill ? "[StoreWindow.8fdcdfe39dee7955747912f989516462]".Localized()

@@ -1,9 +1,16 @@
+using System.Text;
+
 namespace Nerovia;
 
 /// <summary>One upgrade in a list: what it does now and after the next level, and the button that buys that level.</summary>
 public sealed class UpgradeItem : UIObject<UpgradeEffectConfig>
 {
     private const float BigNumber = 1000;
+    private const float PunchSize = 0.25f;
+    private const float PunchSeconds = 0.25f;
+
+    /// <summary>More than any of the row's texts; a longer one is written into a string.</summary>
+    private const int Room = 128;
 
     public required Image Icon;
     public required Text Title;
@@ -22,6 +29,9 @@ public sealed class UpgradeItem : UIObject<UpgradeEffectConfig>
 
     /// <summary>A video's worth of the cost currency, while the level cannot be paid for.</summary>
     public required Button AdsBtn;
+
+    /// <summary>The icon's swell at each level bought, made with the row and run again at each level.</summary>
+    private Tween m_Punch = null!;
 
     /// <summary>The level that the row may not pass for now, such as what a building's level allows.</summary>
     public int MaxLimitUpgradeLevel = int.MaxValue;
@@ -44,11 +54,17 @@ public sealed class UpgradeItem : UIObject<UpgradeEffectConfig>
     public override void UpdateData(UpgradeEffectConfig value, object? userData = null)
     {
         base.UpdateData(value, userData);
-        (Icon.Sprite, Title.Value, Desc.Value) = (value.Icon, $"<size=32>Lv.{Level}</size> {value.Title}", value.Label);
+        (Icon.Sprite, Desc.Value) = (value.Icon, value.Label);
+        // Written into the texts' own characters, as the rows are shown again at every level bought, in mid-battle too.
+        Span<char> title = stackalloc char[Room];
+        if (title.TryWrite($"<size=32>Lv.{Level}</size> {value.Title.Value}", out int written))
+            Title.SetValue(title[..written]);
+        else
+            Title.Value = $"<size=32>Lv.{Level}</size> {value.Title}";
         float now = Player.GetStatValue(value.StatType);
-        BeforeValueText.Value = Format(now);
-        AfterValueText.Value = Format(now + BonusAt(Level + 1) - BonusAt(Level));
-        UpgradeCostText.Value = Utility.Math.GetDoubleString(value.GetCost(Level));
+        Show(BeforeValueText, now);
+        Show(AfterValueText, now + BonusAt(Level + 1) - BonusAt(Level));
+        Show(UpgradeCostText, Utility.Math.GetDoubleStringBuilder(value.GetCost(Level)));
         UpgradeCostIcon.Sprite = Game.Resource.GetCurrencyTypeIcon(value.CostCurrencyType);
 
         MaxMark.Active = IsMax();
@@ -76,6 +92,7 @@ public sealed class UpgradeItem : UIObject<UpgradeEffectConfig>
 
     protected override void OnCreate()
     {
+        m_Punch = Icon.Node.PunchScale(PunchSize, PunchSeconds).Stopped();
         UpgradeButton.OnClick = Buy;
         AdsBtn.OnClick = OpenAd;
         CantUpgradeTipButton.OnClick = () =>
@@ -120,8 +137,32 @@ public sealed class UpgradeItem : UIObject<UpgradeEffectConfig>
             level
         );
 
-    private string Format(float number) =>
-        number < BigNumber ? number.ToString(Value.Unit) : Utility.Math.GetDoubleString(number);
+    /// <summary>A stat in the row's own format, or in the short form from a thousand.</summary>
+    private void Show(Text text, float number)
+    {
+        if (!(number < BigNumber))
+        {
+            Show(text, Utility.Math.GetDoubleStringBuilder(number));
+            return;
+        }
+        Span<char> digits = stackalloc char[Room];
+        if (number.TryFormat(digits, out int written, Value.Unit))
+            text.SetValue(digits[..written]);
+        else
+            text.Value = number.ToString(Value.Unit);
+    }
+
+    private static void Show(Text text, StringBuilder words)
+    {
+        Span<char> room = stackalloc char[Room];
+        if (words.Length > room.Length)
+        {
+            text.Value = words.ToString();
+            return;
+        }
+        words.CopyTo(0, room, words.Length);
+        text.SetValue(room[..words.Length]);
+    }
 
     private void Buy()
     {
@@ -131,10 +172,10 @@ public sealed class UpgradeItem : UIObject<UpgradeEffectConfig>
         Player.Afford(Value.CostCurrencyType, cost);
         Player.Upgrade(Value.Id);
         Player.AnalyzeData.EventKey(Counters.Upgrade(Value.UpgradeType), 1);
-        AnalyzeData.EventBuffLevelUp($"{Value.UpgradeType}", Value.Id, Value.Label, Level);
+        AnalyzeData.EventBuffLevelUp(Enum.GetName(Value.UpgradeType)!, Value.Id, Value.Label, Level);
         UpdateData(Value);
         Icon.Node.KillTweens(complete: true);
-        Icon.Node.PunchScale(0.25f, 0.25f);
+        m_Punch.Rerun();
         OnUpgrade?.Invoke();
         Game.CenterControl.SaveGame();
     }
