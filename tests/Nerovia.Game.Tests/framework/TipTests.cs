@@ -84,14 +84,16 @@ public sealed class TipTests : GameTest
     {
         var column = Game.MainHUD.RightTip;
         Step();
-        var place = column.FreePlace();
+        var place = column.ReadyPlace();
         var readied = place.Get<CurrencyTipUISlot>();
         Assert.False(Assert.IsType<CurrencyTipUISlot>(readied).Enabled);
+        Assert.False(place.ActiveInHierarchy);
 
         column.ShowCurrency(CurrencyType.Money);
         Step();
         var tip = Assert.Single(Shown<CurrencyTip>());
         Assert.Same(place, tip.Node.Parent);
+        Assert.True(place.ActiveInHierarchy);
         Assert.True(readied.Enabled);
         Assert.Same(tip, readied.Value);
     }

@@ -144,8 +144,8 @@ public sealed class CurrencyTipRequests(RightTip column)
     /// <summary>
     /// Makes the hidden node that the tips are kept under, and a tip ahead of the first ask, once the template is there.
     /// The node lies beside the column, last, so that the column's places and their order stay as they are, and within
-    /// the HUD's canvas, which a tip's own canvas sorts within. The column's first place is made too, with its slot
-    /// switched off, as a place keeps it once its tip has hidden: the first pick-up takes both, and makes neither.
+    /// the HUD's canvas, which a tip's own canvas sorts within. The column's first place is made too, switched off, with
+    /// its slot switched off as a place keeps it once its tip has hidden: the first pick-up takes both, and makes neither.
     /// </summary>
     private void Stock(Template template)
     {
@@ -156,7 +156,7 @@ public sealed class CurrencyTipRequests(RightTip column)
         _ = m_Shelf.Rect;
         m_Kept.Push(NewTip(template, m_Shelf));
         m_Shelf.Active = false;
-        var place = column.FreePlace();
+        var place = column.ReadyPlace();
         if (place.Get<CurrencyTipUISlot>() is null)
             NewSlot(place).Enabled = false;
         foreach (var type in Enum.GetValues<CurrencyType>())

@@ -140,18 +140,26 @@ public sealed class RightTip : Behaviour
     {
         if (m_Slots.TryGetValue(key, out var slot))
             return slot as T;
-        var place = FreePlace();
+        var place = ReadyPlace();
+        place.Active = true;
         slot = onCreateAction(place);
         m_IdleSlots.Remove(place);
         OccupySlot(key, slot);
         return slot as T;
     }
 
-    /// <summary>The place that the next slot takes, made when none is free; a free place stays in the column as it is.</summary>
-    internal Node FreePlace()
+    /// <summary>
+    /// The place that the next slot takes. When none is free one is made, switched off until a slot takes it: the column
+    /// shows no place that holds nothing yet.
+    /// </summary>
+    internal Node ReadyPlace()
     {
         if (m_IdleSlots.Count == 0)
-            m_IdleSlots.Add(Prefab.Instantiate(Node));
+        {
+            var made = Prefab.Instantiate(Node);
+            made.Active = false;
+            m_IdleSlots.Add(made);
+        }
         return HighestIdle();
     }
 
