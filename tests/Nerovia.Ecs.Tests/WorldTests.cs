@@ -347,6 +347,25 @@ public class WorldTests
     }
 
     [Fact]
+    public void AFrameThatMakesMoreEntitiesThanAnyBeforeRecordsThemInTheReadiedCommandRoom()
+    {
+        var kind = new Archetype(typeof(Health));
+        m_World.ReadyIndices(1000);
+        m_World.ReadyCommands(1024);
+        var commands = m_World.Commands;
+        var made = new Entity[100];
+
+        // Entities made and copied alike: each is one of the frame's commands.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < made.Length; i++)
+            made[i] = i % 2 == 0 ? commands.Create(kind) : commands.Instantiate(made[i - 1]);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+
+        commands.Playback();
+        Assert.All(made, entity => Assert.True(m_World.Has<Health>(entity)));
+    }
+
+    [Fact]
     public void AWorldMadeAfterAFullCollectionCompilesNothingAgain()
     {
         // A full collection drops the runtime's reflection caches, and what it had compiled for them.

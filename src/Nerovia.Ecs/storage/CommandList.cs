@@ -47,8 +47,16 @@ public sealed class CommandList
     internal int ValueRoom(int typeId) =>
         typeId < m_Stores.Length && m_Stores[typeId] is { } store ? store.Capacity : 0;
 
-    /// <summary>Gives the list the room for commands that another list had: what it held, with its headroom.</summary>
-    internal void ReadyCommands(int room) => m_Commands.Reserve(room / m_Headroom);
+    /// <summary>
+    /// Gives the list the room for commands that another list had: what it held, with its headroom. The entities made
+    /// among them get the same room, as each is one of the commands: a frame that makes more than any before in this
+    /// world, as a burst of bubbles or particles, then grows nothing.
+    /// </summary>
+    internal void ReadyCommands(int room)
+    {
+        m_Commands.Reserve(room / m_Headroom);
+        m_Recipes.Reserve(room / m_Headroom);
+    }
 
     /// <summary>The same for the values of the pool's type, with the type's store.</summary>
     internal void ReadyValues(Pool pool, int room)

@@ -126,7 +126,14 @@ public sealed class LevelDataConfig : Asset, IContentChecked
 
     public bool IsLimitedTime => LevelType is LevelType.TimeLimit or LevelType.TimeLimitActivity;
 
-    public Goal? FindGoal(string id) => Goals.Find(goal => goal.Id == id);
+    /// <summary>A goal's result names the next by its id, in mid-battle, so it is looked up without a closure.</summary>
+    public Goal? FindGoal(string id)
+    {
+        foreach (var goal in Goals)
+            if (goal.Id == id)
+                return goal;
+        return null;
+    }
 
     /// <summary>The gold, silver or copper stage, by its <see cref="LevelStage"/>.</summary>
     public MultiStageGoal? Stage(int index) =>

@@ -76,6 +76,29 @@ public sealed class TipTests : GameTest
     }
 
     /// <summary>
+    /// The first counter of a play made its place in the column and the slot on it as it came, in mid-battle, with its
+    /// punch and count: about 4 KB in the frame of the first pick-up.
+    /// </summary>
+    [Fact]
+    public void The_first_counter_takes_the_place_and_slot_readied_with_the_hud()
+    {
+        var column = Game.MainHUD.RightTip;
+        Step();
+        var place = column.ReadyPlace();
+        var readied = place.Get<CurrencyTipUISlot>();
+        Assert.False(Assert.IsType<CurrencyTipUISlot>(readied).Enabled);
+        Assert.False(place.ActiveInHierarchy);
+
+        column.ShowCurrency(CurrencyType.Money);
+        Step();
+        var tip = Assert.Single(Shown<CurrencyTip>());
+        Assert.Same(place, tip.Node.Parent);
+        Assert.True(place.ActiveInHierarchy);
+        Assert.True(readied.Enabled);
+        Assert.Same(tip, readied.Value);
+    }
+
+    /// <summary>
     /// The old counter was made anew each time it was shown after hiding: 6,616 bytes here. Then its slot was, with its
     /// currency boxed again, and the readied counter's first slide out made 520 bytes.
     /// </summary>

@@ -109,6 +109,29 @@ public sealed class UtilityTests : EngineTest
     }
 
     [Fact]
+    public void A_weighted_draw_from_a_list_makes_no_garbage_and_draws_as_many_as_a_plain_one()
+    {
+        var (weighted, plain) = (new RandomSource(11), new RandomSource(11));
+        List<int> weights = [3, 0, 5, 2];
+        Func<int, int> weightOf = weight => weight;
+        weighted.GetRandom(weights, weightOf);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int pick = weighted.GetRandom(weights, weightOf);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+
+        // One draw below the total weight each, whatever is picked: the stream goes on as it did.
+        plain.GetRandom(10);
+        int draw = plain.GetRandom(10);
+        Assert.Equal(
+            draw < 3 ? 3
+                : draw < 8 ? 5
+                : 2,
+            pick
+        );
+        Assert.Equal(plain.GetRandom(), weighted.GetRandom());
+    }
+
+    [Fact]
     public void A_seed_repeats_its_draws_a_sequence_holds_until_redrawn_and_a_shuffle_keeps_to_its_length()
     {
         var source = new RandomSource();

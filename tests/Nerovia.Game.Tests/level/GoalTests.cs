@@ -140,6 +140,35 @@ public sealed class GoalTests : LevelTest
         Assert.Equal(["long"], goals.CurrentGoalDataList.Select(running => running.Goal.Id));
     }
 
+    /// <summary>
+    /// A fallen target marks its goal, a result finds the next goal by its id and a goal of hit points is checked every
+    /// second, all in mid-battle: with their closures and enumerators the three made 352 bytes.
+    /// </summary>
+    [Fact]
+    public void ATargetMarksItsGoalAndAGoalOfHitPointsIsCheckedWithNoGarbage()
+    {
+        WriteLevel("Goals: [{ Id: first, SubGoals: { Id: it, Hp: \"< 0.5\", Name: Hurt it } }]", Target);
+        Start();
+        StepSeconds(2);
+        var (goals, running) = (Game.Goal, Game.Goal.CurrentGoalDataList[0]);
+        var binding = running.SubGoalBindDataList[0];
+        Assert.False(binding.CheckGoalStatus());
+        running.IsDirty = false;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        goals.SetDirty(running.RunTimeId);
+        var found = goals.LevelDataConfig!.FindGoal("first");
+        bool met = binding.CheckGoalStatus();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.True(running.IsDirty);
+        Assert.Same(running.Goal, found);
+        Assert.False(met);
+        Battle.Get<HPData>(EntityOf("Target")).Hp.CurrentValue *= 0.4f;
+        Assert.Equal(0.4f, binding.HpShare, 4);
+        Assert.True(binding.CheckGoalStatus());
+    }
+
     /// <summary>A row made with the level made its strike-out as its sub-goal ended, 432 bytes in a settled battle.</summary>
     [Fact]
     public void ARowMadeWithTheLevelStrikesOutWithNoGarbageAndThenHides()

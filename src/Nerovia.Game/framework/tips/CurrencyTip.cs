@@ -38,7 +38,7 @@ public sealed class CurrencyTipRequests(RightTip column)
     private readonly Stack<CurrencyTip> m_Kept = new(2);
     private Node? m_Shelf;
 
-    /// <summary>Each currency as the column's key, boxed once.</summary>
+    /// <summary>Each currency as the column's key, boxed once, all of them as the tips are stocked.</summary>
     private readonly Dictionary<CurrencyType, object> m_Keys = [];
     private Func<Node, UISlotBase>? m_Make;
     private (Template Template, CurrencyType Type, object Key) m_Making;
@@ -144,7 +144,8 @@ public sealed class CurrencyTipRequests(RightTip column)
     /// <summary>
     /// Makes the hidden node that the tips are kept under, and a tip ahead of the first ask, once the template is there.
     /// The node lies beside the column, last, so that the column's places and their order stay as they are, and within
-    /// the HUD's canvas, which a tip's own canvas sorts within.
+    /// the HUD's canvas, which a tip's own canvas sorts within. The column's first place is made too, switched off, with
+    /// its slot switched off as a place keeps it once its tip has hidden: the first pick-up takes both, and makes neither.
     /// </summary>
     private void Stock(Template template)
     {
@@ -155,13 +156,19 @@ public sealed class CurrencyTipRequests(RightTip column)
         _ = m_Shelf.Rect;
         m_Kept.Push(NewTip(template, m_Shelf));
         m_Shelf.Active = false;
+        var place = column.ReadyPlace();
+        if (place.Get<CurrencyTipUISlot>() is null)
+            NewSlot(place).Enabled = false;
+        foreach (var type in Enum.GetValues<CurrencyType>())
+            m_Keys.TryAdd(type, type);
     }
 
-    /// <summary>A tip with its slides made, as it is kept and shown again from then on.</summary>
+    /// <summary>A tip with its slides and count made, as it is kept and shown again from then on.</summary>
     private static CurrencyTip NewTip(Template template, Node parent)
     {
         var tip = template.Instantiate<CurrencyTip>(parent);
         tip.ReadySlides(CurrencyTipUISlot.HiddenX, CurrencyTipUISlot.SlideSeconds);
+        tip.ReadyCount();
         return tip;
     }
 
@@ -281,6 +288,13 @@ public sealed class CurrencyTip : UIObject<Currency>
     {
         (m_SlideIn ??= SlideTo(0, seconds)).Kill();
         (m_SlideOut ??= SlideTo(hiddenX, seconds).OnComplete(SlidOut)).Kill();
+    }
+
+    /// <summary>Makes the punch and the count ahead, stopped, so that the tip's first pick-up runs them again.</summary>
+    internal void ReadyCount()
+    {
+        m_Punch ??= Icon.Node.PunchScale(Punch, PunchSeconds).Stopped();
+        m_Counting ??= Tweens.Number(this, 0, 1, CountSeconds, Counted).Stopped();
     }
 
     internal void SlideIn(float seconds) => m_SlideIn = m_SlideIn?.Rerun() ?? SlideTo(0, seconds);

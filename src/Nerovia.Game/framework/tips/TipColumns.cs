@@ -49,6 +49,9 @@ public sealed class RightTip : Behaviour
         // The HUD is made behind the loading screen: the coins' counter is readied there, not at the first pick-up, and
         // the steps aside and back, stopped, not as a crowd first comes under the column in mid-battle.
         Currencies.Ready();
+        // The first slot's key and its callback too, which would otherwise be made with the first pick-up's tip.
+        m_Slots.EnsureCapacity(1);
+        m_Vacate = Vacate;
         (m_StepAside = Slide(aside: true)).Kill();
         (m_StepBack = Slide(aside: false)).Kill();
     }
@@ -137,13 +140,27 @@ public sealed class RightTip : Behaviour
     {
         if (m_Slots.TryGetValue(key, out var slot))
             return slot as T;
-        if (m_IdleSlots.Count == 0)
-            m_IdleSlots.Add(Prefab.Instantiate(Node));
-        var place = HighestIdle();
+        var place = ReadyPlace();
+        place.Active = true;
         slot = onCreateAction(place);
         m_IdleSlots.Remove(place);
         OccupySlot(key, slot);
         return slot as T;
+    }
+
+    /// <summary>
+    /// The place that the next slot takes. When none is free one is made, switched off until a slot takes it: the column
+    /// shows no place that holds nothing yet.
+    /// </summary>
+    internal Node ReadyPlace()
+    {
+        if (m_IdleSlots.Count == 0)
+        {
+            var made = Prefab.Instantiate(Node);
+            made.Active = false;
+            m_IdleSlots.Add(made);
+        }
+        return HighestIdle();
     }
 
     /// <summary>The free place highest in the column, the first of them if two stand alike, found without an enumerator.</summary>

@@ -77,13 +77,17 @@ public sealed class RandomSource
     /// <summary>Any one of them, each as likely.</summary>
     public T Pick<T>(IReadOnlyList<T> list) => list[GetRandom(list.Count)];
 
-    /// <summary>Picks by weight; the last item when nothing has any.</summary>
+    /// <summary>Picks by weight; the last item when nothing has any. A total past the largest int throws.</summary>
+    /// <remarks>Spawners draw in mid-battle, so the list is walked by index, which makes no enumerator.</remarks>
     public T GetRandom<T>(IReadOnlyList<T> list, Func<T, int> getWeight)
     {
-        int draw = GetRandom(int.Max(list.Sum(getWeight), 0));
-        foreach (var item in list)
-            if ((draw -= getWeight(item)) < 0)
-                return item;
+        int total = 0;
+        for (int i = 0; i < list.Count; i++)
+            total = checked(total + getWeight(list[i]));
+        int draw = GetRandom(int.Max(total, 0));
+        for (int i = 0; i < list.Count; i++)
+            if ((draw -= getWeight(list[i])) < 0)
+                return list[i];
         return list[^1];
     }
 

@@ -58,6 +58,9 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
     public void SetLevelDataConfig(LevelDataConfig levelDataConfig, string sceneType)
     {
         (LevelDataConfig, SceneType, m_BattleEnded) = (levelDataConfig, sceneType, false);
+        // A goal that starts or ends in mid-battle takes its place in the lists without growing them.
+        CurrentGoalDataList.EnsureCapacity(levelDataConfig.Goals.Count);
+        FinishGoalDataList.EnsureCapacity(levelDataConfig.Goals.Count);
         foreach (var (goalIndex, goal) in levelDataConfig.Goals.Index())
         foreach (var (subIndex, subGoal) in goal.SubGoals.Index())
             GoalBindEntity[subGoal.Id] = new GoalBindData(goal.Id, goalIndex * SubGoalIdsPerGoal + subIndex, subGoal);
@@ -92,7 +95,16 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
         return running;
     }
 
-    public void SetDirty(int goalId) => CurrentGoalDataList.Find(goal => goal.RunTimeId == goalId)?.IsDirty = true;
+    /// <summary>Asks for the goal to be checked in the next frame: a target that falls in mid-battle asks it.</summary>
+    public void SetDirty(int goalId)
+    {
+        foreach (var goal in CurrentGoalDataList)
+            if (goal.RunTimeId == goalId)
+            {
+                goal.IsDirty = true;
+                return;
+            }
+    }
 
     /// <summary>Gives the player the whole of the current stage again, as when a boss enters.</summary>
     public void RestartStage()
@@ -130,7 +142,13 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
             Game.MainHUD.Missions.RefreshMission();
     }
 
-    private RunTimeGoal? FindRunning(string goalId) => CurrentGoalDataList.Find(running => running.Goal.Id == goalId);
+    private RunTimeGoal? FindRunning(string goalId)
+    {
+        foreach (var running in CurrentGoalDataList)
+            if (running.Goal.Id == goalId)
+                return running;
+        return null;
+    }
 
     /// <summary>Goals are checked once a second, or in the frame after they were marked dirty.</summary>
     private bool AdvanceGoals(float seconds)

@@ -76,7 +76,18 @@ public sealed partial class GoalBindData(string goalId, int runTimeSubId, SubGoa
     public int KillCount => LevelSystem.LevelAnalyzeData.KillCount - InitialKillCount;
 
     /// <summary>The mean share of hit points that the bound entities have left; 0 when none is there.</summary>
-    public float HpShare => Components<HPData>().Select(ShareOf).DefaultIfEmpty().Average();
+    /// <remarks>Checked every second of the battle, so it walks the entities itself; summed as a mean of floats is.</remarks>
+    public float HpShare
+    {
+        get
+        {
+            (double sum, long count) = (0, 0);
+            foreach (var bound in EntityGoals)
+                if (World.Default is { } world && world.TryGet(bound.Entity, out HPData data))
+                    (sum, count) = (sum + ShareOf(data), count + 1);
+            return count == 0 ? 0 : (float)(sum / count);
+        }
+    }
 
     public void AddEntity(Entity entity) => EntityGoals.Add(new EntityGoal(entity));
 
@@ -100,7 +111,7 @@ public sealed partial class GoalBindData(string goalId, int runTimeSubId, SubGoa
             (GoalType.Time, _) => RemainTime.CurrentValue < 0,
             (GoalType.UnitInBuilding, bool occupied) => EntityGoals.Exists(IsDefended) == occupied,
             (GoalType.KillQuantityTarget, int kills) => KillCount >= kills,
-            (GoalType.AreaGoal, _) => Components<GoalArea>().All(area => area.IsMet),
+            (GoalType.AreaGoal, _) => AreasMet(),
             (GoalType.Hp, Condition condition) => condition.IsTrue(HpShare),
             (GoalType.Complete, _) => true,
             (GoalType.LightHousePower, Condition condition) => condition.IsTrue(
@@ -144,6 +155,14 @@ public sealed partial class GoalBindData(string goalId, int runTimeSubId, SubGoa
         if (holds)
             GoalStatus = status;
         return holds;
+    }
+
+    private bool AreasMet()
+    {
+        foreach (var bound in EntityGoals)
+            if (World.Default is { } world && world.TryGet(bound.Entity, out GoalArea area) && !area.IsMet)
+                return false;
+        return true;
     }
 
     private static bool IsDefended(EntityGoal building) =>

@@ -71,6 +71,41 @@ public sealed class ParticleTests : SpriteTest
         Assert.Equal(["event:/Sound/Sound_Zap"], m_Sounds);
     }
 
+    /// <summary>
+    /// A level's world runs while its scene loads, before its storage note readies it: the particles take the readied
+    /// room once the map has come, so that the first burst of a battle larger than the world's first room makes nothing.
+    /// The first battle is for the code that the runtime compiles.
+    /// </summary>
+    [Fact]
+    public void TheFirstBurstWithinTheRoomReadiedBeforeTheMapCameMakesNoGarbage()
+    {
+        FirstBurst();
+        NewBattle();
+        Assert.Equal(0, FirstBurst());
+        Assert.Equal(301, AllWith<ParticleData>().Length);
+
+        long FirstBurst()
+        {
+            State.DisposeData();
+            Step();
+            World.ReadyIndices(1024);
+            World.ReadyCommands(4096);
+            Map([.. Enumerable.Repeat(new string('.', 30), 30)]);
+            World.RequestParticle(Glow, default);
+            Step(2);
+            // As a level's note would: the storage of every type that the world holds, for the burst's indices.
+            var held = new List<HeldStorage>();
+            World.ListStorage(held);
+            foreach (var storage in held)
+                World.Ready(storage with { UpToIndex = 1023, CommandRoom = 4096 });
+            for (int i = 0; i < 300; i++)
+                World.RequestParticle(Glow, new Vector3(i % 30, i / 30, 0));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Step();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
     [Theory]
     [InlineData("shining")]
     [InlineData("")]

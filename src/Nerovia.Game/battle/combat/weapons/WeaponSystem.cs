@@ -21,6 +21,9 @@ public sealed partial class WeaponSystem : BattleSystem
     private readonly JobQueue<Entity> m_Firing = new();
     private readonly JobQueue<(Entity Unit, Entity Gun, Vector3 Head)> m_Reloads = new(perBatch: WeaponBatch);
 
+    /// <summary>The world's readied room, which the three lists take once.</summary>
+    private ReadiedRoom m_Room;
+
     /// <summary>The tables, fetched once a frame, so that the parallel jobs only read them.</summary>
     private WeaponDatabase m_Rows = null!;
     private AnimationDatabase m_Motions = null!;
@@ -31,6 +34,7 @@ public sealed partial class WeaponSystem : BattleSystem
     protected override void OnUpdate()
     {
         (m_Rows, m_Motions) = (Databases.Weapons, Databases.Get<AnimationDatabase>());
+        TakeTheReadiedRoom();
         m_Striking.Clear();
         m_Firing.Clear();
         m_Reloads.Clear();
@@ -49,6 +53,20 @@ public sealed partial class WeaponSystem : BattleSystem
         Run(nameof(SyncReloadingIndicatorJob));
         Run(nameof(DeadAndDropWeaponJob));
         Run(nameof(DropWeaponJob));
+    }
+
+    /// <summary>
+    /// Gives the lists of strikes, shots and reloads room for every index that the world was readied with behind the
+    /// loading screen, in the first frame with the map: the first gun of a battle may fire, and the first volley of a
+    /// crowd of them come, long after it has settled. A crowd past it grows them as it comes.
+    /// </summary>
+    private void TakeTheReadiedRoom()
+    {
+        if (!m_Room.Take(World, out int room))
+            return;
+        m_Striking.Reserve(room);
+        m_Firing.Reserve(room);
+        m_Reloads.Reserve(room);
     }
 
     private WeaponDataConfig RowOf(in WeaponData weapon) => m_Rows.FindWeapon(weapon.WeaponIndex)!;

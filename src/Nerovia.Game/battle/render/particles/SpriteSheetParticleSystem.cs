@@ -41,14 +41,17 @@ public sealed class SpriteSheetParticleSystem : BattleSystem
     }
 
     /// <summary>
-    /// Gives the rows room for every index that the world was readied with behind the loading screen, from the level's
-    /// storage note, in the battle's first frame: a burst of particles that grows into it makes nothing here. A burst past
-    /// it grows them as it comes.
+    /// Gives the rows and the requests room for every index that the world was readied with behind the loading screen,
+    /// from the level's storage note, in the first frame with the map: a burst of particles that grows into it makes
+    /// nothing here, as each request becomes a particle of the world. The system runs while the level's scene still
+    /// loads, before the note is read, and the world's room then is only what every world starts with. A burst past it
+    /// grows them as it comes.
     /// </summary>
     private void TakeTheReadiedRoom()
     {
-        if (!m_Room.Take(World, out int room))
+        if (!Battle.DataValid || !m_Room.Take(World, out int room))
             return;
+        Requests.Reserve(room);
         m_Sounding.Reserve(room);
         m_Orphaned.Reserve(room);
     }
