@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Nerovia.Ecs;
 
 /// <summary>
@@ -11,4 +13,14 @@ public readonly record struct HeldStorage(
     int Buffers = 0,
     int BufferRoom = 0,
     int CommandRoom = 0
-);
+)
+{
+    /// <summary>
+    /// What a world runs, closed over the type, as it readies the type's storage and gives it its first values: made for
+    /// each type, it can be compiled on another core before a world readies the type.
+    /// </summary>
+    public MethodBase[] Readying => Pool.ReadyingOf(Type);
+
+    /// <summary>The classes that keep the type's values in a world and among its commands, closed over it.</summary>
+    public Type[] Stores => Pool.StoresOf(Type);
+}
