@@ -82,7 +82,50 @@ public static class Precompiler
         return done.Task;
     }
 
-    private sealed class Walk(Assembly[] assemblies)
+    /// <summary>
+    /// Compiles these closed methods, with what they call, on the calling thread: as what readying a level's stores runs
+    /// for the types that it held when last played, which the background walk may not have reached. A frame that then
+    /// runs that code finds it compiled, or waits only for the method being compiled. Returns the number compiled.
+    /// </summary>
+    public static int Calls(IEnumerable<MethodBase> methods)
+    {
+        MethodBase[] roots = [.. methods.Where(method => !method.ContainsGenericParameters)];
+        return new Walk(OwnersOf(roots.Select(method => method.DeclaringType!)), whole: false).Close(roots);
+    }
+
+    /// <summary>
+    /// The same for every method of these closed generic classes and of their generic bases, and of each generic class
+    /// that their code makes or reaches, as the background walk compiles them: the rest of a store's code, which a
+    /// battle runs later.
+    /// </summary>
+    public static int Classes(IEnumerable<Type> closed)
+    {
+        MethodBase[] roots =
+        [
+            .. closed
+                .Where(type => type.IsConstructedGenericType && !type.ContainsGenericParameters)
+                .SelectMany(type => Bases(type))
+                .Distinct()
+                .SelectMany(type =>
+                    type.GetMethods(Declared)
+                        .Concat<MethodBase>(type.GetConstructors(Declared))
+                        .Concat(type.TypeInitializer is { } initializer ? [initializer] : [])
+                ),
+        ];
+        return new Walk(OwnersOf(roots.Select(method => method.DeclaringType!)), whole: true).Close(roots);
+
+        static IEnumerable<Type> Bases(Type type)
+        {
+            for (var root = type; root is { IsConstructedGenericType: true }; root = root.BaseType)
+                yield return root;
+        }
+    }
+
+    /// <summary>The assemblies of the types and of their arguments, whose code the walk takes as its own.</summary>
+    private static Assembly[] OwnersOf(IEnumerable<Type> types) =>
+        [.. types.SelectMany(type => type.GetGenericArguments().Append(type)).Select(type => type.Assembly).Distinct()];
+
+    private sealed class Walk(Assembly[] assemblies, bool whole = true)
     {
         private readonly HashSet<Assembly> m_Own = [.. assemblies];
         private readonly HashSet<MethodBase> m_Seen = [];
@@ -116,6 +159,15 @@ public static class Precompiler
                 if (TryClose(generic, argument) is { } closed)
                     Queue(closed, 1);
             Drain(m_Closed);
+            Drain(m_Foreign);
+            return m_Compiled;
+        }
+
+        /// <summary>Compiles the methods and what they close, instead of the assemblies' own code.</summary>
+        public int Close(MethodBase[] methods)
+        {
+            foreach (var method in methods)
+                Queue(method, 0);
             Drain(m_Foreign);
             return m_Compiled;
         }
@@ -258,6 +310,9 @@ public static class Precompiler
                 return;
             if (type.TypeInitializer is { } initializer)
                 Queue(initializer, depth);
+            // What a walk of calls alone needs of the type is what runs as it is first reached.
+            if (!whole)
+                return;
             // A public library type's methods are called by name, where the walk finds them, but for those that a base or
             // an interface reaches, as a list's indexer read through a read-only list; the rest of a type, as a query's
             // hidden iterator or a store that a world makes, is reached only through its base.

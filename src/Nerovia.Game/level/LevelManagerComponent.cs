@@ -78,8 +78,17 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
         Game.Effect.Ready();
         AnalyzeData.EventSceneMap(level, sceneType, "开始");
         m_Storage = LevelStorage.ReadAhead(level.Scene);
-        m_Load = Scenes.LoadAsync(level.Scene).Finally(scene => OnLevelLoaded(level, scene, callbacks ?? new()));
+        var stores = LevelStorage.CompileAhead(m_Storage);
+        // A player's game goes on drawing the curtain while other cores compile the code that the load runs first, which
+        // would otherwise stop one of its frames; a play that must repeat loads on the same frame on every machine.
+        if (Host.Info.WaitsForArtOverFrames)
+            StartRoutine(Wait.Until(() => stores.IsCompleted).Then(() => Load(level, callbacks)));
+        else
+            Load(level, callbacks);
     }
+
+    private void Load(LevelDataConfig level, StartLevelEvent? callbacks) =>
+        m_Load = Scenes.LoadAsync(level.Scene).Finally(scene => OnLevelLoaded(level, scene, callbacks ?? new()));
 
     /// <summary>Takes the level or the base down, with whatever of its start was still to come.</summary>
     public void EndLevel(Action? complete = null)
