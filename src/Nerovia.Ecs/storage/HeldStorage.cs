@@ -20,7 +20,4 @@ public readonly record struct HeldStorage(
     /// each type, it can be compiled on another core before a world readies the type.
     /// </summary>
     public MethodBase[] Readying => Pool.ReadyingOf(Type);
-
-    /// <summary>The classes that keep the type's values in a world and among its commands, closed over it.</summary>
-    public Type[] Stores => Pool.StoresOf(Type);
 }

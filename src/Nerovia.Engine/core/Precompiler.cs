@@ -90,41 +90,26 @@ public static class Precompiler
     public static int Calls(IEnumerable<MethodBase> methods)
     {
         MethodBase[] roots = [.. methods.Where(method => !method.ContainsGenericParameters)];
-        return new Walk(OwnersOf(roots.Select(method => method.DeclaringType!)), whole: false).Close(roots);
-    }
-
-    /// <summary>
-    /// The same for every method of these closed generic classes and of their generic bases, and of each generic class
-    /// that their code makes or reaches, as the background walk compiles them: the rest of a store's code, which a
-    /// battle runs later.
-    /// </summary>
-    public static int Classes(IEnumerable<Type> closed)
-    {
-        MethodBase[] roots =
+        // The walk takes the code of the methods' assemblies, and of their types' and their own arguments', as its own.
+        Assembly[] own =
         [
-            .. closed
-                .Where(type => type.IsConstructedGenericType && !type.ContainsGenericParameters)
-                .SelectMany(type => Bases(type))
-                .Distinct()
-                .SelectMany(type =>
-                    type.GetMethods(Declared)
-                        .Concat<MethodBase>(type.GetConstructors(Declared))
-                        .Concat(type.TypeInitializer is { } initializer ? [initializer] : [])
-                ),
+            .. roots
+                .SelectMany(method =>
+                    method
+                        .DeclaringType!.GetGenericArguments()
+                        .Concat(method.IsGenericMethod ? method.GetGenericArguments() : [])
+                        .Append(method.DeclaringType!)
+                )
+                .Select(type => type.Assembly)
+                .Distinct(),
         ];
-        return new Walk(OwnersOf(roots.Select(method => method.DeclaringType!)), whole: true).Close(roots);
-
-        static IEnumerable<Type> Bases(Type type)
-        {
-            for (var root = type; root is { IsConstructedGenericType: true }; root = root.BaseType)
-                yield return root;
-        }
+        return new Walk(own, whole: false).Close(roots);
     }
 
-    /// <summary>The assemblies of the types and of their arguments, whose code the walk takes as its own.</summary>
-    private static Assembly[] OwnersOf(IEnumerable<Type> types) =>
-        [.. types.SelectMany(type => type.GetGenericArguments().Append(type)).Select(type => type.Assembly).Distinct()];
-
+    /// <param name="whole">
+    /// Whether every method of a generic class that the code makes or reaches is compiled, as a store that is called only
+    /// through its base needs; otherwise only the methods that the code calls, which is several times quicker.
+    /// </param>
     private sealed class Walk(Assembly[] assemblies, bool whole = true)
     {
         private readonly HashSet<Assembly> m_Own = [.. assemblies];

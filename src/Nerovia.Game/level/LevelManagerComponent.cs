@@ -24,6 +24,9 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     private static readonly Wait s_UntilBattle = Wait.Seconds(1);
     private static readonly Wait s_UntilEntryZoom = Wait.Seconds(0.4f);
 
+    /// <summary>The part of a frame behind the curtain that waits for the level's stores to be compiled.</summary>
+    private static readonly TimeSpan s_CompilingPerFrame = TimeSpan.FromMilliseconds(10);
+
     private AssetHandle<Scene>? m_Load;
 
     /// <summary>What the level's worlds held when they ended, read while its scene loads.</summary>
@@ -80,9 +83,11 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
         m_Storage = LevelStorage.ReadAhead(level.Scene);
         var stores = LevelStorage.CompileAhead(m_Storage);
         // A player's game goes on drawing the curtain while other cores compile the code that the load runs first, which
-        // would otherwise stop one of its frames; a play that must repeat loads on the same frame on every machine.
+        // would otherwise stop one of its frames; a play that must repeat loads on the same frame on every machine. Each
+        // frame meanwhile gives the compiling a part of its time, so that the wait lasts about as long on a machine that
+        // draws the curtain far faster than sixty frames a second.
         if (Host.Info.WaitsForArtOverFrames)
-            StartRoutine(Wait.Until(() => stores.IsCompleted).Then(() => Load(level, callbacks)));
+            StartRoutine(Wait.Until(() => stores.Wait(s_CompilingPerFrame)).Then(() => Load(level, callbacks)));
         else
             Load(level, callbacks);
     }

@@ -77,19 +77,13 @@ public static class LevelStorage
     }
 
     /// <summary>
-    /// Compiles, on other cores, the code of the stores that a world makes for the note's types. It is made for each type,
-    /// and a frame behind the loading screen stopped for hundreds of its methods as it readied the note and gave the
-    /// scene's entities their first values. The task ends once the methods of the stores and what they call are
-    /// compiled; the rest of the code that they reach, which the battle runs later, is compiled behind it.
+    /// Compiles, on another core, what a world runs as it readies the note's types and gives them their first values. It
+    /// is made for each type, and a frame behind the loading screen stopped for hundreds of its methods as it readied the
+    /// note and converted the scene.
     /// </summary>
     public static Task CompileAhead(Task<Note> note) =>
         note.ContinueWith(
-            read =>
-            {
-                var types = read.Result.Types;
-                Log.Guard(() => Precompiler.Calls(types.SelectMany(type => type.Readying)));
-                Task.Run(() => Log.Guard(() => Precompiler.Classes(types.SelectMany(type => type.Stores)))).Forget();
-            },
+            read => Log.Guard(() => Precompiler.Calls(read.Result.Types.SelectMany(type => type.Readying))),
             CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion,
             TaskScheduler.Default
