@@ -81,11 +81,16 @@ public static class LevelStorage
     /// is made for each type, and a frame behind the loading screen stopped for hundreds of its methods as it readied the
     /// note and converted the scene.
     /// </summary>
+    /// <remarks>The task ends without a fault, whatever the note's reading or the compiling met, as a load waits for it.</remarks>
     public static Task CompileAhead(Task<Note> note) =>
         note.ContinueWith(
-            read => Log.Guard(() => Precompiler.Calls(read.Result.Types.SelectMany(type => type.Readying))),
+            read =>
+            {
+                if (read.IsCompletedSuccessfully)
+                    Log.Guard(() => Precompiler.Calls(read.Result.Types.SelectMany(type => type.Readying)));
+            },
             CancellationToken.None,
-            TaskContinuationOptions.OnlyOnRanToCompletion,
+            TaskContinuationOptions.None,
             TaskScheduler.Default
         );
 
