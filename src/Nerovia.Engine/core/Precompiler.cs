@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
@@ -82,6 +83,9 @@ public static class Precompiler
         return done.Task;
     }
 
+    /// <summary>The methods that <see cref="Calls"/> was given, with what they call compiled or being compiled.</summary>
+    private static readonly ConcurrentDictionary<MethodBase, byte> s_Called = new();
+
     /// <summary>
     /// Compiles these closed methods, with what they call, on the calling thread: as what readying a level's stores runs
     /// for the types that it held when last played, which the background walk may not have reached. A frame that then
@@ -89,7 +93,12 @@ public static class Precompiler
     /// </summary>
     public static int Calls(IEnumerable<MethodBase> methods)
     {
-        MethodBase[] roots = [.. methods.Where(method => !method.ContainsGenericParameters)];
+        // A method is walked once in a process: the next level shares most of its stores with the last, and walking them
+        // again took the most of a hundred milliseconds that its curtain waited for.
+        MethodBase[] roots =
+        [
+            .. methods.Where(method => !method.ContainsGenericParameters && s_Called.TryAdd(method, 0)),
+        ];
         // The walk takes the code of the methods' assemblies, and of their types' and their own arguments', as its own.
         Assembly[] own =
         [

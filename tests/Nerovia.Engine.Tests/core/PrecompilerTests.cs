@@ -138,6 +138,8 @@ public sealed class PrecompilerTests : EngineTest
         var ahead = new Thread(() => Precompiler.Calls(held.SelectMany(type => type.Readying)));
         ahead.Start();
         ahead.Join();
+        // The next level's stores that this one's already brought are not walked again.
+        Assert.Equal(0, Precompiler.Calls(held.SelectMany(type => type.Readying)));
 
         long compiled = JitInfo.GetCompiledMethodCount(currentThread: true);
         Ready(world, typeof(Readied), typeof(ReadiedElement));
