@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Nerovia.Ecs;
 
 /// <summary>
@@ -11,4 +13,11 @@ public readonly record struct HeldStorage(
     int Buffers = 0,
     int BufferRoom = 0,
     int CommandRoom = 0
-);
+)
+{
+    /// <summary>
+    /// What a world runs, closed over the type, as it readies the type's storage and gives it its first values: made for
+    /// each type, it can be compiled on another core before a world readies the type.
+    /// </summary>
+    public MethodBase[] Readying => Pool.ReadyingOf(Type);
+}

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Collections.Frozen;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -59,14 +60,53 @@ internal abstract class Pool(World world, Type type, bool holdsReferences)
 
     public static Pool Create(World world, Type type) => s_Makers.GetOrAdd(type, MakerOf)(world);
 
-    private static Func<World, Pool> MakerOf(Type type)
+    private static Func<World, Pool> MakerOf(Type type) => MakerMethodOf(type).CreateDelegate<Func<World, Pool>>();
+
+    private static MethodInfo MakerMethodOf(Type type)
     {
         string maker = type.IsAssignableTo(typeof(IBufferElement)) ? nameof(MakeBuffers) : nameof(MakeValues);
-        return typeof(Pool)
-            .GetMethod(maker, BindingFlags.NonPublic | BindingFlags.Static)!
-            .MakeGenericMethod(type)
-            .CreateDelegate<Func<World, Pool>>();
+        return typeof(Pool).GetMethod(maker, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type);
     }
+
+    /// <summary>
+    /// What a world runs, closed over the type, as it readies the type's storage and gives it its first values: the
+    /// maker, the store's making, readying and first values, and the whole of its store among the commands.
+    /// </summary>
+    internal static MethodBase[] ReadyingOf(Type type)
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var stores = StoresOf(type);
+        var (store, commands) = (stores[0], stores[1]);
+        return
+        [
+            MakerMethodOf(type),
+            .. store.GetConstructors(all),
+            .. store.GetMethods(all).Where(method => s_Readying.Contains(method.Name)),
+            .. commands.GetConstructors(all),
+            .. commands.GetMethods(all).Where(method => method.DeclaringType!.IsConstructedGenericType),
+        ];
+    }
+
+    /// <summary>The methods of a store that readying a type, the world's growing room and first values call.</summary>
+    private static readonly FrozenSet<string> s_Readying = FrozenSet.Create(
+        nameof(Ready),
+        nameof(ReadyBuffers),
+        nameof(MakeRoom),
+        nameof(FollowRoom),
+        nameof(FollowBlock),
+        nameof(NewCommandStore),
+        nameof(AddDefault),
+        nameof(ClearValues),
+        nameof(Pool<byte>.Claim),
+        // The buffers' pool's own first value.
+        "AddEmpty"
+    );
+
+    /// <summary>The classes that keep the type's values in a world and among its commands, closed over it.</summary>
+    internal static Type[] StoresOf(Type type) =>
+        type.IsAssignableTo(typeof(IBufferElement))
+            ? [typeof(BufferPool<>).MakeGenericType(type), typeof(ElementStore<>).MakeGenericType(type)]
+            : [typeof(ValuePool<>).MakeGenericType(type), typeof(ComponentStore<>).MakeGenericType(type)];
 
     private static Pool MakeValues<T>(World world)
         where T : struct => new ValuePool<T>(world);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
@@ -82,7 +83,43 @@ public static class Precompiler
         return done.Task;
     }
 
-    private sealed class Walk(Assembly[] assemblies)
+    /// <summary>The methods that <see cref="Calls"/> was given, with what they call compiled or being compiled.</summary>
+    private static readonly ConcurrentDictionary<MethodBase, byte> s_Called = new();
+
+    /// <summary>
+    /// Compiles these closed methods, with what they call, on the calling thread: as what readying a level's stores runs
+    /// for the types that it held when last played, which the background walk may not have reached. A frame that then
+    /// runs that code finds it compiled, or waits only for the method being compiled. Returns the number compiled.
+    /// </summary>
+    public static int Calls(IEnumerable<MethodBase> methods)
+    {
+        // A method is walked once in a process: the next level shares most of its stores with the last, and walking them
+        // again took the most of a hundred milliseconds that its curtain waited for.
+        MethodBase[] roots =
+        [
+            .. methods.Where(method => !method.ContainsGenericParameters && s_Called.TryAdd(method, 0)),
+        ];
+        // The walk takes the code of the methods' assemblies, and of their types' and their own arguments', as its own.
+        Assembly[] own =
+        [
+            .. roots
+                .SelectMany(method =>
+                    method
+                        .DeclaringType!.GetGenericArguments()
+                        .Concat(method.IsGenericMethod ? method.GetGenericArguments() : [])
+                        .Append(method.DeclaringType!)
+                )
+                .Select(type => type.Assembly)
+                .Distinct(),
+        ];
+        return new Walk(own, whole: false).Close(roots);
+    }
+
+    /// <param name="whole">
+    /// Whether every method of a generic class that the code makes or reaches is compiled, as a store that is called only
+    /// through its base needs; otherwise only the methods that the code calls, which is several times quicker.
+    /// </param>
+    private sealed class Walk(Assembly[] assemblies, bool whole = true)
     {
         private readonly HashSet<Assembly> m_Own = [.. assemblies];
         private readonly HashSet<MethodBase> m_Seen = [];
@@ -116,6 +153,15 @@ public static class Precompiler
                 if (TryClose(generic, argument) is { } closed)
                     Queue(closed, 1);
             Drain(m_Closed);
+            Drain(m_Foreign);
+            return m_Compiled;
+        }
+
+        /// <summary>Compiles the methods and what they close, instead of the assemblies' own code.</summary>
+        public int Close(MethodBase[] methods)
+        {
+            foreach (var method in methods)
+                Queue(method, 0);
             Drain(m_Foreign);
             return m_Compiled;
         }
@@ -258,6 +304,9 @@ public static class Precompiler
                 return;
             if (type.TypeInitializer is { } initializer)
                 Queue(initializer, depth);
+            // What a walk of calls alone needs of the type is what runs as it is first reached.
+            if (!whole)
+                return;
             // A public library type's methods are called by name, where the walk finds them, but for those that a base or
             // an interface reaches, as a list's indexer read through a read-only list; the rest of a type, as a query's
             // hidden iterator or a store that a world makes, is reached only through its base.

@@ -24,10 +24,16 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     private static readonly Wait s_UntilBattle = Wait.Seconds(1);
     private static readonly Wait s_UntilEntryZoom = Wait.Seconds(0.4f);
 
+    /// <summary>The part of a frame behind the curtain that waits for the level's stores to be compiled.</summary>
+    private static readonly TimeSpan s_CompilingPerFrame = TimeSpan.FromMilliseconds(10);
+
     private AssetHandle<Scene>? m_Load;
 
     /// <summary>What the level's worlds held when they ended, read while its scene loads.</summary>
     private Task<LevelStorage.Note>? m_Storage;
+
+    /// <summary>The level that the player picked, with its note being read and its stores compiled, until its start.</summary>
+    private (string Scene, Task<LevelStorage.Note> Note, Task Stores)? m_Picked;
 
     private Battle? m_LastBattle;
 
@@ -61,6 +67,11 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     /// <summary>Begins to load a level; its battle starts a second after the scene is there.</summary>
     public void StartLevel(LevelDataConfig level, StartLevelEvent? callbacks, string sceneType)
     {
+        // A pick's note read before this level's own world ended would lack what that world is about to note.
+        var picked = m_Picked;
+        m_Picked = null;
+        if (picked?.Scene != level.Scene || CurrentLevelDataConfig?.Scene == level.Scene)
+            picked = null;
         Unload();
         Log.Debug($"开始加载关卡{level.Name}");
         CurrentLevelDataConfig = level;
@@ -77,9 +88,30 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
         Game.SpawnTip.Ready();
         Game.Effect.Ready();
         AnalyzeData.EventSceneMap(level, sceneType, "开始");
-        m_Storage = LevelStorage.ReadAhead(level.Scene);
-        m_Load = Scenes.LoadAsync(level.Scene).Finally(scene => OnLevelLoaded(level, scene, callbacks ?? new()));
+        m_Storage = picked?.Note ?? LevelStorage.ReadAhead(level.Scene);
+        var stores = picked?.Stores ?? LevelStorage.CompileAhead(m_Storage);
+        // A player's game goes on drawing the curtain while other cores compile the code that the load runs first, which
+        // would otherwise stop one of its frames; a play that must repeat loads on the same frame on every machine. Each
+        // frame meanwhile gives the compiling a part of its time, so that the wait lasts about as long on a machine that
+        // draws the curtain far faster than sixty frames a second.
+        if (Host.Info.WaitsForArtOverFrames)
+            StartRoutine(Wait.Until(() => stores.Wait(s_CompilingPerFrame)).Then(() => Load(level, callbacks)));
+        else
+            Load(level, callbacks);
     }
+
+    /// <summary>
+    /// Begins, as the player is shown a level to play, to read its note and compile its stores on other cores, so that the
+    /// curtain waits for that work less or not at all; the level's start takes them up, and the start of another drops them.
+    /// </summary>
+    public void Pick(LevelDataConfig level)
+    {
+        var note = LevelStorage.ReadAhead(level.Scene);
+        m_Picked = (level.Scene, note, LevelStorage.CompileAhead(note));
+    }
+
+    private void Load(LevelDataConfig level, StartLevelEvent? callbacks) =>
+        m_Load = Scenes.LoadAsync(level.Scene).Finally(scene => OnLevelLoaded(level, scene, callbacks ?? new()));
 
     /// <summary>Takes the level or the base down, with whatever of its start was still to come.</summary>
     public void EndLevel(Action? complete = null)

@@ -76,6 +76,24 @@ public static class LevelStorage
         );
     }
 
+    /// <summary>
+    /// Compiles, on another core, what a world runs as it readies the note's types and gives them their first values. It
+    /// is made for each type, and a frame behind the loading screen stopped for hundreds of its methods as it readied the
+    /// note and converted the scene.
+    /// </summary>
+    /// <remarks>The task ends without a fault, whatever the note's reading or the compiling met, as a load waits for it.</remarks>
+    public static Task CompileAhead(Task<Note> note) =>
+        note.ContinueWith(
+            read =>
+            {
+                if (read.IsCompletedSuccessfully)
+                    Log.Guard(() => Precompiler.Calls(read.Result.Types.SelectMany(type => type.Readying)));
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default
+        );
+
     /// <summary>Readies in the world what the note named, once the level's scene is loaded.</summary>
     public static void Ready(World world, Task<Note> note)
     {

@@ -49,6 +49,10 @@ internal class HitchBench : Bench
     private double m_BootMs;
     private double m_CurtainMs;
 
+    /// <summary>How many frames each curtain after the boot lasted: a load that waits longer shows in them first.</summary>
+    private readonly List<int> m_Curtains = [];
+    private bool m_CurtainBefore;
+
     /// <summary>What the process allocated during the frames in play, and the gen 0 collections in them.</summary>
     private long m_PlayBytes;
     private int m_PlayCollections;
@@ -147,6 +151,7 @@ internal class HitchBench : Bench
             Console.WriteLine(
                 $"{bytes, 9} bytes {second, 6:0.0} s in a settled battle, {mainBytes} of them on the main thread"
             );
+        Console.WriteLine($"curtains of {string.Join(", ", m_Curtains)} frames");
         Console.WriteLine($"worlds made in {string.Join(", ", m_WorldsMs.Select(ms => $"{ms:0.0}"))} ms");
         double[] open = [.. m_Frames.Where(frame => !frame.Covered).Select(frame => frame.Milliseconds)];
         Report("frames", m_Frames.Count);
@@ -156,6 +161,7 @@ internal class HitchBench : Bench
         Report("worstLoadingMs", m_Frames.Where(frame => frame.Covered).Max(frame => frame.Milliseconds));
         Report("worstBootMs", m_BootMs);
         Report("worstCurtainMs", m_CurtainMs);
+        Report("curtainFrames", m_Curtains.Sum());
         Report("worstWorldMs", m_WorldsMs.DefaultIfEmpty().Max());
         Report("artInPlayMs", m_ArtInPlayMs);
         Report("artInPlayFrames", m_ArtInPlayFrames);
@@ -238,7 +244,13 @@ internal class HitchBench : Bench
         if (booting)
             m_BootMs = Math.Max(m_BootMs, milliseconds);
         else if (covered)
+        {
             m_CurtainMs = Math.Max(m_CurtainMs, milliseconds);
+            if (!m_CurtainBefore)
+                m_Curtains.Add(0);
+            m_Curtains[^1]++;
+        }
+        m_CurtainBefore = covered && !booting;
         if (covered)
         {
             m_CompiledLoading += compiled;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime;
 using System.Runtime.CompilerServices;
+using Nerovia.Ecs;
 
 namespace Nerovia.Engine.Tests;
 
@@ -99,5 +100,50 @@ public sealed class PrecompilerTests : EngineTest
         compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - compiled;
 
         Assert.Equal((2, 1, 0L), (closed, held, compiled));
+    }
+
+    public struct Readied
+    {
+        public long Value;
+    }
+
+    public struct ReadiedElement : IBufferElement
+    {
+        public int Value;
+    }
+
+    public struct Shared
+    {
+        public long Value;
+    }
+
+    public struct SharedElement : IBufferElement
+    {
+        public int Value;
+    }
+
+    [Fact]
+    public void A_world_readies_stores_whose_code_was_compiled_ahead_without_compiling()
+    {
+        static void Ready(World world, Type value, Type element)
+        {
+            world.Ready(new HeldStorage(value, UpToIndex: 5_000, CommandRoom: 64));
+            world.Ready(new HeldStorage(element, UpToIndex: 5_000, Buffers: 8, BufferRoom: 4, CommandRoom: 64));
+            world.Create(new Archetype(value, element));
+        }
+        using var world = new World();
+        // What every store shares is compiled by the first; what is made for each type is what is compiled ahead.
+        Ready(world, typeof(Shared), typeof(SharedElement));
+        HeldStorage[] held = [new(typeof(Readied), 0), new(typeof(ReadiedElement), 0)];
+        var ahead = new Thread(() => Precompiler.Calls(held.SelectMany(type => type.Readying)));
+        ahead.Start();
+        ahead.Join();
+        // The next level's stores that this one's already brought are not walked again.
+        Assert.Equal(0, Precompiler.Calls(held.SelectMany(type => type.Readying)));
+
+        long compiled = JitInfo.GetCompiledMethodCount(currentThread: true);
+        Ready(world, typeof(Readied), typeof(ReadiedElement));
+
+        Assert.Equal(0, JitInfo.GetCompiledMethodCount(currentThread: true) - compiled);
     }
 }

@@ -96,6 +96,9 @@ public sealed partial class CenterControlComponent
         hud.Node.Active = false;
         opening.Active = true;
         var film = opening.Find("Opening")!.Require<Timeline>();
+        // The escape follows the film: its load is readied while the film plays.
+        if (StartsInPrologue(userData))
+            Game.LevelManager.Pick(Databases.Chapters.Prologue);
         var loading = Game.HUD.Loading;
         film.Stopped += () =>
         {
@@ -121,7 +124,7 @@ public sealed partial class CenterControlComponent
     private void NextFlowchart(UserData userData, Main hud)
     {
         UserDataLoad(userData, hud);
-        if (!userData.AnalyzeData.GetBool(Counters.EscapePrison))
+        if (StartsInPrologue(userData))
             Start(
                 Databases.Chapters.Prologue,
                 new StartLevelEvent
@@ -141,6 +144,8 @@ public sealed partial class CenterControlComponent
         static void Start(LevelDataConfig level, StartLevelEvent? callbacks) =>
             Game.LevelManager.StartLevel(level, callbacks, SceneTypes.Normal);
     }
+
+    private static bool StartsInPrologue(UserData player) => !player.AnalyzeData.GetBool(Counters.EscapePrison);
 
     private static bool HasBase(UserData player) =>
         player.AnalyzeData.GetBool(Counters.HasMotherBase)

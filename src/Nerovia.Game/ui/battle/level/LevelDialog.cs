@@ -33,6 +33,9 @@ public sealed partial class LevelDialog : Dialog<LevelDataConfig>
 
     protected override void Init()
     {
+        // The wipe takes a few frames and compiling the level's stores a few hundred milliseconds: they begin while the
+        // player reads the dialog.
+        Game.LevelManager.Pick(Data);
         LevelLoadAction += Player.UserWorld.BlackMarket.LeavePort;
         Attack.OnClick = StartLevel;
         SwitchMode.OnClick = ToggleMode;
