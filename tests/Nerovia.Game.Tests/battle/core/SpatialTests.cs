@@ -305,6 +305,41 @@ public class SpatialTests : BattleTest
         Assert.False(buildings.IsBuildCanSpawnZombie(inBoth));
     }
 
+    [Fact]
+    public void GuardsThatFirstStandInManyBuildingsInMidBattleMakeNoGarbage()
+    {
+        const int Houses = 20;
+        var guards = new Entity[Houses];
+        for (int house = 0; house < Houses; house++)
+        {
+            Spawn(
+                0,
+                0,
+                new BuildingData
+                {
+                    XMin = 10 * house,
+                    XMax = 10 * house + 4,
+                    YMax = 4,
+                }
+            );
+            guards[house] = Walker(10 * house + 6, 1, Constant.HumanTeamId, new BelongBuilding());
+        }
+        var buildings = World.GetSystem<QuadrantSystem>();
+        for (int step = 0; step < 3; step++)
+            Step();
+        Assert.True(buildings.IsBuildingCanDeployUnit(new Vector3(2, 2, 0)));
+
+        foreach (var guard in guards)
+            World.Get<Translation>(guard).Value.X -= 4;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step();
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.All(
+            Enumerable.Range(0, Houses),
+            house => Assert.False(buildings.IsBuildingCanDeployUnit(new Vector3(10 * house + 2, 2, 0)))
+        );
+    }
+
     [Theory]
     [InlineData(0.5f, 2.5f, true)]
     [InlineData(0.5f, 4.5f, false)]
