@@ -306,6 +306,28 @@ public class SpatialTests : BattleTest
     }
 
     [Fact]
+    public void AReadiedMapTakesItsFirstEntriesAddedAfterItsRoomWithNoGarbage()
+    {
+        var map = new SpatialHash<int>(1);
+        map.Ready(64);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            // The last frame adds, after the room that a parallel job fills, one by one, as the doors and goal targets come.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            map.AddRoom(40);
+            for (int i = 0; i < 40; i++)
+                map.Put(i, new Vector3(i % 7, i / 7, 0), i % Constant.TeamCount, i);
+            for (int door = 0; door < (frame == 2 ? 20 : 0); door++)
+                map.Add(new Vector3(door, 10, 0), 1, 100 + door);
+            map.Rebuild();
+            if (frame > 0)
+                Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        }
+        Assert.Equal([105], map[new Int2(5, 10), 1].ToArray());
+        Assert.Equal(60, map.All.Length);
+    }
+
+    [Fact]
     public void GuardsThatFirstStandInManyBuildingsInMidBattleMakeNoGarbage()
     {
         const int Houses = 20;
