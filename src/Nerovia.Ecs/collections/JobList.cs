@@ -53,15 +53,19 @@ public sealed class JobList<T>() : BatchedListWriter<T>(new PartHigh())
     }
 
     /// <summary>
-    /// Makes room ahead for the next <see cref="AddRoom"/> of up to that many items, in the part that it will take, so that
-    /// a count that grows to it makes nothing then.
+    /// Makes room ahead for the next <see cref="AddRoom"/> of up to that many items, in the part that it will take, and for
+    /// as many added one by one after it, in the part that those take, so that a count that grows to it makes nothing
+    /// then: the first item added after a room, as a door that comes in mid-battle, would otherwise make a part.
     /// </summary>
     public void ReadyRoom(int count)
     {
         Workers.RefuseInParallel();
-        if (!m_Spare.TryPeek(out var next))
-            m_Spare.Push(next = CreatePart());
-        next.Reserve(count);
+        var room = m_Spare.TryPop(out var spare) ? spare : CreatePart();
+        if (!m_Spare.TryPeek(out var after))
+            m_Spare.Push(after = CreatePart());
+        after.Reserve(count);
+        room.Reserve(count);
+        m_Spare.Push(room);
     }
 
     /// <summary>The items of the last <see cref="AddRoom"/>, to be written in place until the list is cleared.</summary>

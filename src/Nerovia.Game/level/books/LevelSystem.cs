@@ -92,6 +92,10 @@ public sealed partial class LevelSystem : BattleSystem
         CountLiving();
         if (Battle.IsStarted)
         {
+            // Bodies decay in a job that is shared out only once there are many, and how it is cut follows the timing: the
+            // first rising found in a shared batch may come long after the battle has settled, so the queue is readied in
+            // the battle's first frame.
+            m_Rising.Ready();
             RaiseInfected();
             m_InfectionChance = Battle.Player.GetStatValue(StatType.ProbabilityOfInfection);
             CountDeaths();

@@ -305,6 +305,63 @@ public class SpatialTests : BattleTest
         Assert.False(buildings.IsBuildCanSpawnZombie(inBoth));
     }
 
+    [Fact]
+    public void AReadiedMapTakesItsFirstEntriesAddedAfterItsRoomWithNoGarbage()
+    {
+        var map = new SpatialHash<int>(1);
+        map.Ready(64);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            // The last frame adds, after the room that a parallel job fills, one by one, as the doors and goal targets come.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            map.AddRoom(40);
+            for (int i = 0; i < 40; i++)
+                map.Put(i, new Vector3(i % 7, i / 7, 0), i % Constant.TeamCount, i);
+            for (int door = 0; door < (frame == 2 ? 20 : 0); door++)
+                map.Add(new Vector3(door, 10, 0), 1, 100 + door);
+            map.Rebuild();
+            if (frame > 0)
+                Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        }
+        Assert.Equal([105], map[new Int2(5, 10), 1].ToArray());
+        Assert.Equal(60, map.All.Length);
+    }
+
+    [Fact]
+    public void GuardsThatFirstStandInManyBuildingsInMidBattleMakeNoGarbage()
+    {
+        const int Houses = 20;
+        var guards = new Entity[Houses];
+        for (int house = 0; house < Houses; house++)
+        {
+            Spawn(
+                0,
+                0,
+                new BuildingData
+                {
+                    XMin = 10 * house,
+                    XMax = 10 * house + 4,
+                    YMax = 4,
+                }
+            );
+            guards[house] = Walker(10 * house + 6, 1, Constant.HumanTeamId, new BelongBuilding());
+        }
+        var buildings = World.GetSystem<QuadrantSystem>();
+        for (int step = 0; step < 3; step++)
+            Step();
+        Assert.True(buildings.IsBuildingCanDeployUnit(new Vector3(2, 2, 0)));
+
+        foreach (var guard in guards)
+            World.Get<Translation>(guard).Value.X -= 4;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step();
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.All(
+            Enumerable.Range(0, Houses),
+            house => Assert.False(buildings.IsBuildingCanDeployUnit(new Vector3(10 * house + 2, 2, 0)))
+        );
+    }
+
     [Theory]
     [InlineData(0.5f, 2.5f, true)]
     [InlineData(0.5f, 4.5f, false)]

@@ -42,6 +42,9 @@ public sealed partial class QuadrantSystem : BattleSystem
         m_Buildings.Clear();
         m_DefendedBuildings.Clear();
         Run(nameof(ListBuilding));
+        // Room for every building to be defended at once, made as the buildings are first listed: a set that grew as
+        // guards first stood in more of them would make its arrays in mid-battle.
+        m_DefendedBuildings.EnsureCapacity(m_Buildings.Length);
         Run(nameof(AssignToBuilding));
         if (m_Buildings.Length > 0)
             Run(nameof(MarkDefended));
