@@ -35,6 +35,9 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     /// <summary>The level that the player picked, with its note being read and its stores compiled, until its start.</summary>
     private (string Scene, Task<LevelStorage.Note> Note, Task Stores)? m_Picked;
 
+    /// <summary>The writing of the note of the level that ended last, which a read of that level's note waits for.</summary>
+    private (string Scene, Task Writing)? m_Noting;
+
     private Battle? m_LastBattle;
 
     public Scene? CurrentMap => m_Load?.Result;
@@ -88,7 +91,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
         Game.SpawnTip.Ready();
         Game.Effect.Ready();
         AnalyzeData.EventSceneMap(level, sceneType, "开始");
-        m_Storage = picked?.Note ?? LevelStorage.ReadAhead(level.Scene);
+        m_Storage = picked?.Note ?? ReadNote(level.Scene);
         var stores = picked?.Stores ?? LevelStorage.CompileAhead(m_Storage);
         // A player's game goes on drawing the curtain while other cores compile the code that the load runs first, which
         // would otherwise stop one of its frames; a play that must repeat loads on the same frame on every machine. Each
@@ -106,9 +109,13 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     /// </summary>
     public void Pick(LevelDataConfig level)
     {
-        var note = LevelStorage.ReadAhead(level.Scene);
+        var note = ReadNote(level.Scene);
         m_Picked = (level.Scene, note, LevelStorage.CompileAhead(note));
     }
+
+    /// <summary>A level played again at once is read while the play that just ended may still be writing its note.</summary>
+    private Task<LevelStorage.Note> ReadNote(string scene) =>
+        LevelStorage.ReadAhead(scene, m_Noting is { } noting && noting.Scene == scene ? noting.Writing : null);
 
     private void Load(LevelDataConfig level, StartLevelEvent? callbacks) =>
         m_Load = Scenes.LoadAsync(level.Scene).Finally(scene => OnLevelLoaded(level, scene, callbacks ?? new()));
@@ -164,7 +171,11 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
         StopAllRoutines();
         Tweens.Kill(this);
         if (World.Default is { } world && CurrentLevelDataConfig is { } level)
-            LevelStorage.Write(world, level.Scene, m_Storage).Forget();
+        {
+            var writing = LevelStorage.Write(world, level.Scene, m_Storage);
+            writing.Forget();
+            m_Noting = (level.Scene, writing);
+        }
         World.Default?.Dispose();
         m_Storage = null;
         m_LastBattle = null;

@@ -63,7 +63,8 @@ public static class LevelStorage
     private static readonly TimeSpan s_QuitPatience = TimeSpan.FromSeconds(1);
 
     /// <summary>Reads the level's note, with the one that ships for it, on another core, as its scene begins to load.</summary>
-    public static Task<Note> ReadAhead(string scene)
+    /// <param name="writing">The writing of the same note by the level's play that just ended, which the read waits for.</param>
+    public static Task<Note> ReadAhead(string scene, Task? writing = null)
     {
         string path = PathOf(scene);
         // A root laid over another replaces its files, so the last that has a note is the one read.
@@ -71,9 +72,15 @@ public static class LevelStorage
         [
             .. Host.ContentRoots.Reverse().Select(root => Path.Combine(root, ShippedFolder, FileOf(scene))),
         ];
-        return Task.Run(() =>
-            Merge(Read(path), shipped.FirstOrDefault(File.Exists) is { } found ? Read(found) : Note.None)
-        );
+        Note read() => Merge(Read(path), shipped.FirstOrDefault(File.Exists) is { } found ? Read(found) : Note.None);
+        return writing is null
+            ? Task.Run(read)
+            : writing.ContinueWith(
+                _ => read(),
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default
+            );
     }
 
     /// <summary>

@@ -70,6 +70,26 @@ public sealed class LevelStorageTests : EngineTest
     }
 
     [Fact]
+    public void AReplayReadsTheNoteOfThePlayThatJustEndedEvenWhileItIsBeingWritten()
+    {
+        var first = new World();
+        first.Add(first.Create(), new Cargo(1));
+        Finished(LevelStorage.Write(first, Scene, null));
+        first.Dispose();
+
+        var larger = new World();
+        for (int index = 0; index < 400; index++)
+            larger.Add(larger.Create(), new Cargo(index));
+        // The replay asks for the note in the same moment as the play that ended hands its note to be written.
+        int highest = larger.HighestIndex;
+        var writing = LevelStorage.Write(larger, Scene, null);
+        var read = Finished(LevelStorage.ReadAhead(Scene, writing));
+        larger.Dispose();
+        Assert.True(highest >= 400);
+        Assert.Equal(highest, read.HighestIndex);
+    }
+
+    [Fact]
     public void ANoteThatAsksForMoreThanAnyPlayHoldsIsBounded()
     {
         var world = new World();
