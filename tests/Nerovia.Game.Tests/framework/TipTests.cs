@@ -201,9 +201,7 @@ public sealed class TipTests : GameTest
     [Fact]
     public void The_column_steps_off_what_lies_under_its_slots_and_comes_back_once_that_has_gone()
     {
-        var column = Game.MainHUD.RightTip;
-        var slot = column.RequireSlot<EmptySlot>('a', place => place.Add<EmptySlot>())!;
-        var under = Game.MainHUD.Node.Add<Underneath>();
+        var (column, slot, under) = ColumnWithSomethingBelow();
         Step(2);
         Assert.False(column.IsAside);
 
@@ -227,9 +225,7 @@ public sealed class TipTests : GameTest
     [Fact]
     public void The_columns_first_step_aside_and_back_make_nothing()
     {
-        var column = Game.MainHUD.RightTip;
-        var slot = column.RequireSlot<EmptySlot>('a', place => place.Add<EmptySlot>())!;
-        var under = Game.MainHUD.Node.Add<Underneath>();
+        var (column, slot, under) = ColumnWithSomethingBelow();
         StepSeconds(6);
         var area = slot.Node.ScreenRect();
 
@@ -291,6 +287,14 @@ public sealed class TipTests : GameTest
     private sealed class EmptySlot : UISlotBase;
 
     /// <summary>Something that lies under a part of the screen, and the last part of the column that asked.</summary>
+    /// <summary>The column with one slot, and a behaviour that can lay an area under it, as yet with none.</summary>
+    private static (RightTip Column, EmptySlot Slot, Underneath Under) ColumnWithSomethingBelow()
+    {
+        var column = Game.MainHUD.RightTip;
+        var slot = column.RequireSlot<EmptySlot>('a', place => place.Add<EmptySlot>())!;
+        return (column, slot, Game.MainHUD.Node.Add<Underneath>());
+    }
+
     private sealed class Underneath : Behaviour, IClearOfOffers
     {
         public Rect? Area;

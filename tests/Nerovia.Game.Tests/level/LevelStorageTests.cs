@@ -72,10 +72,7 @@ public sealed class LevelStorageTests : EngineTest
     [Fact]
     public void AReplayReadsTheNoteOfThePlayThatJustEndedEvenWhileItIsBeingWritten()
     {
-        var first = new World();
-        first.Add(first.Create(), new Cargo(1));
-        Finished(LevelStorage.Write(first, Scene, null));
-        first.Dispose();
+        Noted(world => world.Add(world.Create(), new Cargo(1)));
 
         var larger = new World();
         for (int index = 0; index < 400; index++)
@@ -92,10 +89,7 @@ public sealed class LevelStorageTests : EngineTest
     [Fact]
     public void ANoteThatAsksForMoreThanAnyPlayHoldsIsBounded()
     {
-        var world = new World();
-        world.AddBuffer(world.Create(), new Crate(1));
-        Finished(LevelStorage.Write(world, Scene, null));
-        world.Dispose();
+        Noted(world => world.AddBuffer(world.Create(), new Crate(1)));
         string note = Directory.GetFiles(Path.Combine(Host.CacheDirectory, "levels")).Single();
         // Each asks for less than a note may name, but far more than any crowd: they must not be made.
         File.WriteAllLines(
@@ -160,6 +154,14 @@ public sealed class LevelStorageTests : EngineTest
             world.Commands.Add(crate, new Cargo(i));
         }
         world.Commands.Playback();
+    }
+
+    /// <summary>Notes what a world that a play filled held as it ended, with no note before it.</summary>
+    private static void Noted(Action<World> play)
+    {
+        using var world = new World();
+        play(world);
+        Finished(LevelStorage.Write(world, Scene, null));
     }
 
     private static void Finished(Task writing) => writing.GetAwaiter().GetResult();
