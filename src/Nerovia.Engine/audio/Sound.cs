@@ -88,7 +88,7 @@ public readonly record struct Sound : IContentReadable<Sound>
         public volatile bool Pending;
     }
 
-    /// <summary>A request for each sound by id, made when first played, which any thread may ask for.</summary>
+    /// <summary>A request for each sound by id, which any thread may ask for.</summary>
     private sealed class Requests
     {
         private readonly Lock m_Gate = new();
@@ -102,16 +102,23 @@ public readonly record struct Sound : IContentReadable<Sound>
             return id < all.Length && all[id] is { } request ? request : Make(id);
         }
 
+        /// <summary>
+        /// Makes the request of every sound named so far, not only of this one: a sound that a battle seldom plays, as
+        /// a punch among a horde's bites, would otherwise make its request when it is first heard, long after the battle
+        /// has settled.
+        /// </summary>
         private Request Make(int id)
         {
             lock (m_Gate)
             {
-                var all = m_All;
+                var (all, paths) = (m_All, s_Paths);
                 if (id >= all.Length)
                 {
-                    Array.Resize(ref all, Math.Max(id + 1, s_Paths.Length));
+                    Array.Resize(ref all, Math.Max(id + 1, paths.Length));
                     Volatile.Write(ref m_All, all);
                 }
+                for (int named = 1; named < Math.Min(all.Length, paths.Length) && paths[named] is not null; named++)
+                    all[named] ??= new Request();
                 return all[id] ??= new Request();
             }
         }

@@ -57,6 +57,20 @@ public class AudioTests : EngineTest
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 
+    /// <summary>A sound first heard after others made its request then, which a battle's rare punch did in mid-battle.</summary>
+    [Fact]
+    public void ASoundFirstHeardAfterOthersMakesNoGarbage()
+    {
+        var (hum, roar) = (new Sound(Hum), new Sound("event:/Sound/Roar"));
+        hum.Play();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        roar.Play();
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Step(1);
+        Assert.Contains("event:/Sound/Roar", m_Started);
+    }
+
     /// <summary>
     /// A sound named for the first time copied the whole table of paths, which a thousand new names made into megabytes;
     /// each still finds its own path.

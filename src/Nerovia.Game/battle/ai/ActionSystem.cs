@@ -24,6 +24,12 @@ public sealed partial class ActionSystem : BattleSystem
     /// </summary>
     private readonly MarkedRow<bool> m_Ordered = new();
 
+    /// <summary>
+    /// A stroll looks for the floor of its building, and the first look-up of a type in a process gives the type its id:
+    /// in a battle with no floors, that came with the first stroll, long after the battle had settled.
+    /// </summary>
+    protected override void OnCreate() => _ = ComponentType.Of<WalkableCell>();
+
     protected override void OnUpdate()
     {
         Run(nameof(ZombieIdleJob));
