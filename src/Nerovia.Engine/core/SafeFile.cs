@@ -1,3 +1,5 @@
+using Microsoft.Win32.SafeHandles;
+
 namespace Nerovia.Engine;
 
 /// <summary>File operations that never leave the player with less than they had.</summary>
@@ -8,17 +10,41 @@ public static class SafeFile
     /// <summary>Replaces the file whole or, by throwing, not at all.</summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        // A new file of a name that nobody can guess: whatever lies in the folder, link or not, is never written through.
-        string temporary = $"{path}.{Guid.NewGuid():N}{TemporaryExtension}";
+        string? temporary = null;
+        Write(path, bytes, ref temporary);
+    }
+
+    /// <summary>
+    /// A file that is written again and again, as the boards' file with each score and a save with each purchase, both in
+    /// mid-battle: it keeps the name of its temporary file from one write to the next, so that a write makes nothing.
+    /// </summary>
+    public sealed class Target(string path)
+    {
+        private string? m_Temporary;
+
+        public string Path => path;
+
+        /// <inheritdoc cref="SafeFile.Write(string, ReadOnlySpan{byte})" />
+        public void Write(ReadOnlySpan<byte> bytes) => SafeFile.Write(path, bytes, ref m_Temporary);
+    }
+
+    /// <summary>
+    /// Writes through a temporary file that is made new, never opened as it stands: whatever lies in the folder, link or
+    /// not, is never written through. Its name is one that nobody can guess, and a name kept from an earlier write is
+    /// given up for a new one as soon as anything stands in its place.
+    /// </summary>
+    private static void Write(string path, ReadOnlySpan<byte> bytes, ref string? kept)
+    {
+        string temporary = kept ?? TemporaryOf(path);
+        var file = Create(path, ref temporary, isKept: kept is not null);
+        kept = temporary;
         try
         {
-            // The bytes go down in one write, so the stream keeps no buffer of its own: that would be 4 KB of garbage
-            // for every small file.
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0))
+            // The bytes go down in one write through the handle, so no stream or buffer is made for them.
+            using (file)
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(file, bytes, fileOffset: 0);
+                RandomAccess.FlushToDisk(file);
             }
             File.Move(temporary, path, overwrite: true);
         }
@@ -26,6 +52,33 @@ public static class SafeFile
         {
             TryDelete(temporary);
             throw;
+        }
+    }
+
+    private static string TemporaryOf(string path) => $"{path}.{Guid.NewGuid():N}{TemporaryExtension}";
+
+    /// <summary>
+    /// Makes the temporary file, and its folder when that is missing, which a write seldom finds: a kept name that
+    /// cannot be made is replaced by a new one.
+    /// </summary>
+    private static SafeFileHandle Create(string path, ref string temporary, bool isKept)
+    {
+        bool folderMade = false;
+        while (true)
+        {
+            try
+            {
+                return File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (DirectoryNotFoundException) when (!folderMade)
+            {
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+                folderMade = true;
+            }
+            catch (IOException) when (isKept)
+            {
+                (temporary, isKept) = (TemporaryOf(path), false);
+            }
         }
     }
 

@@ -35,8 +35,9 @@ public sealed class SaveComponentTests : GameTest
         Game.Save.SaveGame();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        // What is left is the file's name and handle, and the packer's.
-        Assert.InRange(allocated, 0, File.ReadAllBytes(Saved).Length / 2);
+        // What is left is the packer's, the log line of its length and the file's handle: the file's path, its temporary
+        // name, its folder's check and its stream made about 800 bytes more.
+        Assert.InRange(allocated, 0, 600);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Reflection;
 using MimeKit;
 
 namespace Nerovia.Tests;
@@ -297,13 +298,39 @@ public sealed class UtilityTests : EngineTest
     public void A_safe_write_replaces_the_file_whole_whether_it_grows_or_shrinks()
     {
         string path = Path.Combine(Host.DataDirectory, "safe/kept.bin");
+        var again = new SafeFile.Target(Path.Combine(Host.DataDirectory, "safe/again/kept.bin"));
         foreach (int length in (int[])[10_000, 3, 0, 5_000])
         {
             var bytes = Enumerable.Range(0, length).Select(i => (byte)(i * 7 + length)).ToArray();
             SafeFile.Write(path, bytes);
+            again.Write(bytes);
             Assert.Equal(bytes, File.ReadAllBytes(path));
+            Assert.Equal(bytes, File.ReadAllBytes(again.Path));
         }
         Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
+        Assert.Equal([again.Path], Directory.GetFiles(Path.GetDirectoryName(again.Path)!));
+    }
+
+    /// <summary>
+    /// A file written again keeps its temporary name, where each write made 608 bytes with a new name, the folder's
+    /// check and a stream; whatever then takes that name, as a link, is written around and never through.
+    /// </summary>
+    [Fact]
+    public void A_file_written_again_makes_little_and_never_writes_through_what_took_its_temporary_name()
+    {
+        var file = new SafeFile.Target(Path.Combine(Host.DataDirectory, "safe/boards.json"));
+        file.Write("1"u8);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        file.Write("22"u8);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 128);
+
+        var kept = typeof(SafeFile.Target).GetField("m_Temporary", BindingFlags.NonPublic | BindingFlags.Instance)!;
+        string victim = Path.Combine(Host.DataDirectory, "victim.txt");
+        File.WriteAllText(victim, "mine");
+        File.CreateSymbolicLink((string)kept.GetValue(file)!, victim);
+        file.Write("333"u8);
+        Assert.Equal(("333", "mine"), (File.ReadAllText(file.Path), File.ReadAllText(victim)));
+        Assert.NotEqual(new FileInfo(file.Path).LinkTarget, victim);
     }
 
     private sealed class Lone : MonoSingleton<Lone>;

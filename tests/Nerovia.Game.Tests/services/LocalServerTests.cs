@@ -21,6 +21,13 @@ public sealed class LocalServerTests : ServiceTest
         Assert.InRange(Assert.Single(delays), 1, 10);
         Assert.StartsWith("HTTP 404", Finish(Game.Server.Get("unheardOf")).Error);
         Assert.StartsWith("HTTP 400", Finish(Game.Server.Post("uploadData", ("uploadData", "{}"))).Error);
+        // An escape of half a surrogate pair is no text: refused as the rest, where it was answered as the server's own
+        // failure, with an error in the log.
+        var halfPair = new StringContent("uploadData=%uD800", Encoding.UTF8, "application/x-www-form-urlencoded");
+        Assert.StartsWith(
+            "HTTP 400",
+            Finish(WebRequest.Send(HttpMethod.Post, LocalServer.Address + "/uploadData", halfPair)).Error
+        );
     }
 
     [Fact]
@@ -62,6 +69,106 @@ public sealed class LocalServerTests : ServiceTest
         Assert.Equal(HttpUtility.ParseQueryString(Encoding.UTF8.GetString(bytes))[name], LocalForm.Find(bytes, name));
     }
 
+    private const string SetUp =
+        "{\"Time\":1.5,\"TeamConfig\":[1,-1,3],\"SkillConfig\":[4,5],\"AbilitySkillLevel\":1,"
+        + "\"PhysiqueSkillLevel\":2,\"BuildingSkillLevel\":3}";
+
+    /// <summary>Every member but the one named: a score that lacks it, or that gives it with the value after.</summary>
+    private static string Score(string member = "", string value = "") =>
+        "{"
+        + string.Join(
+            ",",
+            new[]
+            {
+                ("PlayerId", "\"a\""),
+                ("LeaderBoardName", "\"HonorLevel LeaderBoard\""),
+                ("Score", "\"12\""),
+                ("BattleConfig", SetUp),
+            }
+                .Where(field => field.Item1 != member)
+                .Select(field => $"\"{field.Item1}\":{field.Item2}")
+                .Append(member == "" ? "\"x\":0" : $"\"{member}\":{value}")
+        )
+        + "}";
+
+    /// <summary>
+    /// A score's JSON is taken or refused as the general serializer takes or refuses it, with the same options: the
+    /// same members, whatever their order, escapes, duplicates and unknown neighbours, and the same refusals.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "")]
+    [InlineData(
+        true,
+        "{\"Score\":\"\\u0031\",\"Player\\u0049d\":\"莫蒂 \\ud83e\\udddf\",\"LeaderBoardName\":\"\",\"BattleConfig\":{}}"
+    )]
+    [InlineData(
+        true,
+        "{\"$id\":\"1\",\"x\":{\"y\":[1,{\"z\":null}]},\"PlayerId\":\"a\",\"PlayerId\":\"b\",\"LeaderBoardName\":\"c\",\"Score\":\"1\",\"BattleConfig\":{\"TeamConfig\":[1],\"TeamConfig\":[],\"Time\":-0,\"Other\":[true]}}"
+    )]
+    [InlineData(false, "Score")]
+    [InlineData(false, "BattleConfig")]
+    [InlineData(false, "PlayerId", "null")]
+    [InlineData(false, "Score", "1")]
+    [InlineData(false, "Score", "\"\\ud800\"")]
+    [InlineData(false, "BattleConfig", "null")]
+    [InlineData(false, "BattleConfig", "[]")]
+    [InlineData(false, "BattleConfig", "{\"TeamConfig\":null}")]
+    [InlineData(false, "BattleConfig", "{\"TeamConfig\":[1.5]}")]
+    [InlineData(false, "BattleConfig", "{\"SkillConfig\":[null]}")]
+    [InlineData(false, "BattleConfig", "{\"SkillConfig\":{}}")]
+    [InlineData(false, "BattleConfig", "{\"AbilitySkillLevel\":2147483648}")]
+    [InlineData(false, "BattleConfig", "{\"BuildingSkillLevel\":\"1\"}")]
+    [InlineData(false, "BattleConfig", "{\"Time\":1e39}")]
+    [InlineData(true, "BattleConfig", "{\"Time\":3.4028235E+38}")]
+    [InlineData(false, "BattleConfig", "{\"Time\":null}")]
+    [InlineData(true, "playerid", "\"a\"")]
+    [InlineData(false, "x", "[1,]")]
+    [InlineData(false, "x", "0/**/")]
+    [InlineData(false, " ", "", " x")]
+    [InlineData(false, " ", "", "{}")]
+    [InlineData(true, " ", "", " \t\r\n")]
+    [InlineData(false, "json", "null")]
+    [InlineData(false, "json", "[]")]
+    [InlineData(false, "json", "")]
+    [InlineData(false, "json", "\ufeff")]
+    [InlineData(false, "json", "{\"PlayerId\":\"a\"")]
+    public void AScoreIsReadAsTheSerializerReadsIt(bool taken, string member, string value = "", string after = "")
+    {
+        string json =
+            member == "json" ? value + (value == "\ufeff" ? Score() : "")
+            : member.StartsWith('{') ? member
+            : Score(member.Trim(), value) + after;
+        var strict = new JsonSerializerOptions
+        {
+            RespectNullableAnnotations = true,
+            RespectRequiredConstructorParameters = true,
+        };
+        string? Read(Func<string?> read)
+        {
+            try
+            {
+                return read();
+            }
+            catch (Exception error) when (error is JsonException or FormatException or ArgumentException)
+            {
+                return null;
+            }
+        }
+        string? expected = Read(() =>
+            JsonSerializer.Deserialize<LeaderBoardUploadData>(json, strict) is { } score
+                ? JsonSerializer.Serialize(score)
+                : null
+        );
+        byte[] form = Encoding.UTF8.GetBytes("uploadData=" + HttpUtility.UrlEncode(json));
+        string? read = Read(() =>
+            JsonSerializer.Serialize(
+                LocalForm.FindUtf8(form, "uploadData", 0, static (utf8, _) => LocalLogicServer.ReadScore(utf8, null))
+            )
+        );
+        Assert.Equal(expected, read);
+        Assert.Equal(taken, expected is not null);
+    }
+
     /// <summary>The bodies are read through one kept stream: each must come out whole and alone, after a longer one too.</summary>
     [Fact]
     public void EachBodyIsReadWholeAndAlone()
@@ -75,8 +182,9 @@ public sealed class LocalServerTests : ServiceTest
 
     /// <summary>
     /// A score's answer made 7,296 bytes when the form was parsed whole and the file made as one array, 3,968 with the
-    /// field as a string and the score and the boards through the general serializer, and 2,232 now: what is left is the
-    /// score itself, as read and kept, and the file's write.
+    /// field as a string and the score and the boards through the general serializer, 2,232 with the score read by the
+    /// general serializer, its set-up's text made anew and the file written through a new name and stream, and 488 now:
+    /// what is left is the score itself, as read and kept, the file's handle and the request's answer.
     /// </summary>
     [Fact]
     public void AScoreIsKeptWithLittleGarbage()
@@ -96,15 +204,15 @@ public sealed class LocalServerTests : ServiceTest
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Answer(1);
-        Assert.InRange(Answer(2), 0, 3000);
+        Assert.InRange(Answer(2), 0, 600);
         Reboot();
         Assert.Equal("2", Assert.Single(Ranking(LeaderBoard.HonorBoard)).Score);
     }
 
     /// <summary>
     /// A score that the honour sends in mid-battle and the local server's keeping of it made 5,784 bytes, once the board
-    /// knew the player; what is left is the reading of the score's JSON, the set-up's text that the board keeps, the
-    /// file's write, and the request, its routine and its reply.
+    /// knew the player, 3,312 with the general serializer reading the score and a routine for each request, and 936 now:
+    /// what is left is the score as sent and as read, the file's handle, and the request and its reply.
     /// </summary>
     [Fact]
     public void AnUploadAndItsAnswerMakeLittleOnceTheBoardKnowsThePlayer()
@@ -118,7 +226,7 @@ public sealed class LocalServerTests : ServiceTest
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Round("1");
-        Assert.InRange(Round("2"), 0, 3500);
+        Assert.InRange(Round("2"), 0, 1100);
         Reboot();
         Assert.Equal("2", Assert.Single(Ranking(LeaderBoard.HonorBoard)).Score);
     }

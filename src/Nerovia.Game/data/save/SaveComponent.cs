@@ -22,6 +22,9 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
     /// <summary>The file of the last record saved: kept for the next, since the game saves in mid-frame.</summary>
     private readonly MemoryStream m_File = new();
 
+    /// <summary>Where the last record went, kept for the next save of it, which a purchase in mid-battle makes.</summary>
+    private (string FileName, SafeFile.Target File)? m_Target;
+
     public string DirPath { get; private set; } = "";
 
     /// <summary>Told of each file that has reached the disk, with its bytes: what the game would be left with if cut now.</summary>
@@ -152,7 +155,7 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
         {
             byte[]? encoded = encode?.Invoke();
             ReadOnlySpan<byte> file = encoded ?? Pack(record!);
-            SafeFile.Write(PathOf(fileName), file);
+            TargetOf(fileName).Write(file);
             m_LastSaveFailed = false;
             Written?.Invoke(fileName, encoded ?? file.ToArray());
         }
@@ -165,6 +168,13 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
             m_LastSaveFailed = true;
         }
         return !m_LastSaveFailed;
+    }
+
+    private SafeFile.Target TargetOf(string fileName)
+    {
+        if (m_Target is not { } last || last.FileName != fileName)
+            m_Target = last = (fileName, new(PathOf(fileName)));
+        return last.File;
     }
 
     private ReadOnlySpan<byte> Pack(object record)

@@ -1,8 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
+using System.Text.Unicode;
 
 namespace Nerovia;
 
@@ -19,11 +18,38 @@ internal static class LocalForm
         Read(body, name, 0, static (value, _) => new string(value));
 
     /// <summary>
-    /// The decoded value of the field read as the JSON of a <typeparamref name="T"/>, or null when the form has none: a
+    /// The decoded value of the field as UTF-8, handed to <paramref name="read"/>, or null when the form has none: a
     /// score's JSON is read where it was decoded, without becoming a string first.
     /// </summary>
-    public static T? FindJson<T>(ReadOnlySpan<byte> body, string name, JsonTypeInfo<T> type)
-        where T : class => Read(body, name, type, static (value, type) => JsonSerializer.Deserialize(value, type));
+    /// <exception cref="FormatException">The value is no text: an escape gave half of a surrogate pair alone.</exception>
+    public static T? FindUtf8<T, TState>(
+        ReadOnlySpan<byte> body,
+        string name,
+        TState state,
+        Func<ReadOnlySpan<byte>, TState, T> read
+    )
+        where T : class => Read(body, name, (read, state), static (value, reader) => Transcode(value, reader));
+
+    private static T Transcode<T, TState>(
+        ReadOnlySpan<char> value,
+        (Func<ReadOnlySpan<byte>, TState, T> Read, TState State) reader
+    )
+    {
+        byte[] utf8 = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(value.Length));
+        try
+        {
+            if (
+                Utf8.FromUtf16(value, utf8, out _, out int written, replaceInvalidSequences: false)
+                != OperationStatus.Done
+            )
+                throw new FormatException("A field of the form is no text.");
+            return reader.Read(utf8.AsSpan(0, written), reader.State);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(utf8);
+        }
+    }
 
     private static T? Read<T, TState>(
         ReadOnlySpan<byte> body,

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -18,7 +19,8 @@ internal sealed partial class LocalLogicServer
         RespectRequiredConstructorParameters = true,
     };
 
-    private string FilePath => field ??= Path.Combine(LocalServer.Folder, "players.json");
+    /// <summary>The boards' file, which keeps its names from one score to the next.</summary>
+    private SafeFile.Target BoardsFile => field ??= new(Path.Combine(LocalServer.Folder, "players.json"));
     private static LocalSchedule Schedule => Assets.Load<LocalSchedule>(nameof(LocalSchedule));
     private static DateTime Today => ServerComponent.NetworkTime.Date;
 
@@ -28,6 +30,11 @@ internal sealed partial class LocalLogicServer
     private readonly ArrayBufferWriter<byte> m_File = new();
 
     private Utf8JsonWriter FileWriter => field ??= new(m_File);
+
+    /// <summary>What a score's set-up is written into, to be set beside the text that the board keeps of it.</summary>
+    private readonly ArrayBufferWriter<byte> m_SetUp = new();
+
+    private Utf8JsonWriter SetUpWriter => field ??= new(m_SetUp);
 
     /// <summary>Null when the request is not for this server.</summary>
     public HttpResponseMessage? Answer(LocalRequest request) =>
@@ -41,23 +48,25 @@ internal sealed partial class LocalLogicServer
             "/getLeaderBoardInfo" => LocalServer.Json(Ranking(request["leaderBoardName"])),
             "/getDetailInfo" => Details(request["leaderBoardName"], request["playerId"]),
             "/getDMComics" => LocalServer.Json(Schedule.ChallengesOn(Today)),
-            "/uploadData" => KeepScore(request.Json("uploadData", StrictJson.Default.LeaderBoardUploadData)),
+            "/uploadData" => KeepScore(
+                request.Read("uploadData", this, static (json, server) => ReadScore(json, server.m_LastScore))
+            ),
             "/validate" => LocalServer.Text(request["string"]),
             _ => null,
         };
 
     private List<Player> Load()
     {
-        if (!File.Exists(FilePath))
+        if (!File.Exists(BoardsFile.Path))
             return [];
         try
         {
-            var players = JsonSerializer.Deserialize<List<Player>>(File.ReadAllBytes(FilePath), s_Strict);
+            var players = JsonSerializer.Deserialize<List<Player>>(File.ReadAllBytes(BoardsFile.Path), s_Strict);
             return players is null || players.Contains(null!) ? throw new JsonException() : players;
         }
         catch (JsonException)
         {
-            Log.Warning($"The local boards could not be read and were kept as {SafeFile.SetAside(FilePath)}.");
+            Log.Warning($"The local boards could not be read and were kept as {SafeFile.SetAside(BoardsFile.Path)}.");
             return [];
         }
     }
@@ -77,12 +86,36 @@ internal sealed partial class LocalLogicServer
 
     private HttpResponseMessage KeepScore(LeaderBoardUploadData upload)
     {
-        PlayerOf(upload.PlayerId).Entries[upload.LeaderBoardName] = new(
-            upload.Score,
-            JsonSerializer.Serialize(upload.BattleConfig, BoardsJson.Default.BattleConfig)
-        );
+        m_LastScore = upload;
+        var entries = PlayerOf(upload.PlayerId).Entries;
+        string? kept = entries.GetValueOrDefault(upload.LeaderBoardName)?.BattleConfig;
+        entries[upload.LeaderBoardName] = new(upload.Score, SetUpText(upload.BattleConfig, kept));
         Save();
         return new();
+    }
+
+    /// <summary>The text of a set-up, which is the one that the board keeps when it reads the same.</summary>
+    private string SetUpText(BattleConfig setUp, string? kept)
+    {
+        m_SetUp.ResetWrittenCount();
+        SetUpWriter.Reset();
+        JsonSerializer.Serialize(SetUpWriter, setUp, BoardsJson.Default.BattleConfig);
+        SetUpWriter.Flush();
+        var text = m_SetUp.WrittenSpan;
+        if (kept is not null && Encoding.UTF8.GetByteCount(kept) == text.Length)
+        {
+            byte[] keptText = ArrayPool<byte>.Shared.Rent(text.Length);
+            try
+            {
+                if (text.SequenceEqual(keptText.AsSpan(0, Encoding.UTF8.GetBytes(kept, keptText))))
+                    return kept;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(keptText);
+            }
+        }
+        return Encoding.UTF8.GetString(text);
     }
 
     private IEnumerable<LeaderBoardItemData> Ranking(string board)
@@ -123,7 +156,7 @@ internal sealed partial class LocalLogicServer
         FileWriter.Reset();
         JsonSerializer.Serialize(FileWriter, Players, BoardsJson.Default.ListPlayer);
         FileWriter.Flush();
-        SafeFile.Write(FilePath, m_File.WrittenSpan);
+        BoardsFile.Write(m_File.WrittenSpan);
     }
 
     /// <summary>The avatar and the title are the JSON texts that the client sent.</summary>
@@ -148,9 +181,4 @@ internal sealed partial class LocalLogicServer
     [JsonSerializable(typeof(List<Player>))]
     [JsonSerializable(typeof(BattleConfig))]
     private sealed partial class BoardsJson : JsonSerializerContext;
-
-    /// <summary>A score as <see cref="s_Strict"/> reads it, by code made for it as the game is built.</summary>
-    [JsonSourceGenerationOptions(RespectNullableAnnotations = true, RespectRequiredConstructorParameters = true)]
-    [JsonSerializable(typeof(LeaderBoardUploadData))]
-    private sealed partial class StrictJson : JsonSerializerContext;
 }

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Net;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
 using MimeKit;
 
 namespace Nerovia;
@@ -17,7 +16,7 @@ public sealed class LocalServer : Singleton<LocalServer>
     public const string Address = "http://" + HostName;
 
     private const string HostName = "nerovia.invalid";
-    private const int LatencyFrames = 3;
+    internal const int LatencyFrames = 3;
 
     private readonly LocalLogicServer m_Logic = new();
     private readonly LocalCloud m_Cloud = new();
@@ -116,10 +115,11 @@ internal sealed class LocalRequest(HttpRequestMessage message, string path)
     public string this[string name] =>
         LocalForm.Find(Body.Span, name) ?? throw new FormatException($"The form has no field '{name}'.");
 
-    /// <summary>A field of a URL-encoded form that holds the JSON of a <typeparamref name="T"/>.</summary>
-    public T Json<T>(string name, JsonTypeInfo<T> type)
+    /// <summary>A field of a URL-encoded form, read from its UTF-8 by <paramref name="read"/>.</summary>
+    public T Read<T, TState>(string name, TState state, Func<ReadOnlySpan<byte>, TState, T> read)
         where T : class =>
-        LocalForm.FindJson(Body.Span, name, type) ?? throw new FormatException($"The form has no value of '{name}'.");
+        LocalForm.FindUtf8(Body.Span, name, state, read)
+        ?? throw new FormatException($"The form has no field '{name}'.");
 
     /// <summary>The fields and files of a multipart form.</summary>
     public IEnumerable<(string Name, byte[] Bytes)> Parts()

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Net;
-using System.Net.Http.Headers;
 using System.Text;
 
 namespace Nerovia;
@@ -52,7 +51,8 @@ public sealed class UrlForm
     public HttpContent ToContent()
     {
         var content = new Copy(Written);
-        content.Headers.ContentType = new MediaTypeHeaderValue(MediaType);
+        // Kept as its text, which goes on the wire as it is: a parsed value would be made for each request and never read.
+        content.Headers.TryAddWithoutValidation("Content-Type", MediaType);
         return content;
     }
 

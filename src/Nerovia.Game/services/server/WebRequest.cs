@@ -34,10 +34,19 @@ public sealed class WebRequest
         }
     );
 
-    /// <summary>The requests under way, which a closing game waits for.</summary>
-    private static readonly RuntimeLocal<List<WebRequest>> s_Pending = new(() => []);
+    private static readonly RuntimeLocal<State> s_State = new(() => new());
 
-    private static List<WebRequest> Pending => s_Pending.Value;
+    /// <summary>What each runtime keeps for itself.</summary>
+    private sealed class State
+    {
+        /// <summary>The requests under way, which a closing game waits for.</summary>
+        public readonly List<WebRequest> Pending = [];
+
+        /// <summary>What answers the requests to the local server, each kept for the next request once it is free.</summary>
+        public readonly List<InProcessAnswer> Answers = [];
+    }
+
+    private static List<WebRequest> Pending => s_State.Value.Pending;
 
     /// <summary>The first handler, which is most often the only one, and those after it.</summary>
     private Action<WebRequest>? m_Handler;
@@ -48,7 +57,12 @@ public sealed class WebRequest
     private bool m_OverNetwork;
 
     // What a stopped game left under way is no longer waited for.
-    static WebRequest() => Runtime.Stopped += () => Pending.Clear();
+    static WebRequest() =>
+        Runtime.Stopped += () =>
+        {
+            Pending.Clear();
+            s_State.Value.Answers.Clear();
+        };
 
     private WebRequest() { }
 
@@ -115,7 +129,10 @@ public sealed class WebRequest
         if (address is null)
             MainThread.Post(() => request.End(Reply.Failure("The address is not a web address.")));
         else if (LocalServer.Serves(address))
-            Routine.Start(request.AskInProcess(request.m_InProcess = new(method, address) { Content = body }));
+        {
+            request.m_InProcess = new(method, address) { Content = body };
+            InProcessAnswer.Start(request);
+        }
         else
         {
             request.m_OverNetwork = true;
@@ -202,10 +219,40 @@ public sealed class WebRequest
         }
     }
 
-    private IEnumerator AskInProcess(HttpRequestMessage message)
+    /// <summary>
+    /// Waits as long as the local server takes and then has it answer, as a routine that each request started anew
+    /// would; the routine and its steps are kept, as the honour's scores come in mid-battle.
+    /// </summary>
+    private sealed class InProcessAnswer : IEnumerator
     {
-        yield return LocalServer.Latency();
-        AnswerInProcess();
+        private WebRequest? m_Request;
+        private int m_FramesLeft;
+        private Routine? m_Routine;
+
+        public static void Start(WebRequest request)
+        {
+            var answers = s_State.Value.Answers;
+            var answer = answers.Find(kept => kept.m_Routine is not { CanRestart: false });
+            if (answer is null)
+                answers.Add(answer = new());
+            (answer.m_Request, answer.m_FramesLeft) = (request, LocalServer.LatencyFrames);
+            answer.m_Routine = answer.m_Routine is null ? Routine.Start(answer) : answer.m_Routine.Restart(answer);
+        }
+
+        public object? Current => null;
+
+        /// <summary>A frame for each of the server's latency, and then the answer.</summary>
+        public bool MoveNext()
+        {
+            if (m_FramesLeft-- > 0)
+                return true;
+            var request = m_Request;
+            m_Request = null;
+            request?.AnswerInProcess();
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private void AnswerInProcess()

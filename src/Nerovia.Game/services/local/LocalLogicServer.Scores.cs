@@ -1,0 +1,149 @@
+using System.Text.Json;
+
+namespace Nerovia;
+
+/// <summary>
+/// A score's JSON, read from its bytes as the serializer reads the record with <see cref="s_Strict"/>: the members by
+/// their exact names, unknown ones passed over, the last of a name given twice; a missing text or set-up, a null, a
+/// value of another type, a number out of range and anything after the object are refused. The honour sends the same
+/// player, board and set-up again and again in mid-battle, so what is the same as in the last score read is taken from
+/// it, and the serializer's own state for the nested record is never made.
+/// </summary>
+internal sealed partial class LocalLogicServer
+{
+    /// <summary>The last score read.</summary>
+    private LeaderBoardUploadData? m_LastScore;
+
+    /// <exception cref="JsonException">The JSON is no such score.</exception>
+    internal static LeaderBoardUploadData ReadScore(ReadOnlySpan<byte> json, LeaderBoardUploadData? last)
+    {
+        var reader = new Utf8JsonReader(json);
+        Expect(ref reader, JsonTokenType.StartObject);
+        var (id, board, score, setUp) = ((string?)null, (string?)null, (string?)null, (BattleConfig?)null);
+        while (Next(ref reader) == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("PlayerId"u8))
+                id = Text(ref reader, last?.PlayerId);
+            else if (reader.ValueTextEquals("LeaderBoardName"u8))
+                board = Text(ref reader, last?.LeaderBoardName);
+            else if (reader.ValueTextEquals("Score"u8))
+                score = Text(ref reader, last?.Score);
+            else if (reader.ValueTextEquals("BattleConfig"u8))
+                setUp = SetUpOf(ref reader, last?.BattleConfig);
+            else
+                reader.Skip();
+        }
+        // The reader itself refuses anything but white space after the object.
+        if (reader.Read() || id is null || board is null || score is null || setUp is null)
+            throw new JsonException("The score lacks a member.");
+        return
+            last is not null
+            && ReferenceEquals(setUp, last.BattleConfig)
+            && (id, board, score) == (last.PlayerId, last.LeaderBoardName, last.Score)
+            ? last
+            : new(id, board, score, setUp);
+    }
+
+    private static BattleConfig SetUpOf(ref Utf8JsonReader reader, BattleConfig? last)
+    {
+        Expect(ref reader, JsonTokenType.StartObject);
+        float time = 0;
+        var (team, skills) = (Array.Empty<int>(), Array.Empty<int>());
+        var (ability, physique, building) = (0, 0, 0);
+        while (Next(ref reader) == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals("Time"u8))
+                time = Expect(ref reader, JsonTokenType.Number).TryGetSingle(out float seconds)
+                    ? seconds
+                    : throw Refused();
+            else if (reader.ValueTextEquals("TeamConfig"u8))
+                team = Numbers(ref reader, last?.TeamConfig);
+            else if (reader.ValueTextEquals("SkillConfig"u8))
+                skills = Numbers(ref reader, last?.SkillConfig);
+            else if (reader.ValueTextEquals("AbilitySkillLevel"u8))
+                ability = Number(ref reader);
+            else if (reader.ValueTextEquals("PhysiqueSkillLevel"u8))
+                physique = Number(ref reader);
+            else if (reader.ValueTextEquals("BuildingSkillLevel"u8))
+                building = Number(ref reader);
+            else
+                reader.Skip();
+        }
+        // The same bits, as -0 and 0 are written apart.
+        bool same =
+            last is not null
+            && BitConverter.SingleToInt32Bits(time) == BitConverter.SingleToInt32Bits(last.Time)
+            && (team, skills) == (last.TeamConfig, last.SkillConfig)
+            && (ability, physique, building)
+                == (last.AbilitySkillLevel, last.PhysiqueSkillLevel, last.BuildingSkillLevel);
+        return same
+            ? last!
+            : new()
+            {
+                Time = time,
+                TeamConfig = team,
+                SkillConfig = skills,
+                AbilitySkillLevel = ability,
+                PhysiqueSkillLevel = physique,
+                BuildingSkillLevel = building,
+            };
+    }
+
+    /// <summary>A string, which is the last score's own where it reads the same.</summary>
+    private static string Text(ref Utf8JsonReader reader, string? last)
+    {
+        Expect(ref reader, JsonTokenType.String);
+        try
+        {
+            return last is not null && reader.ValueTextEquals(last) ? last : reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // An escape of half a surrogate pair, which is no text.
+            throw Refused();
+        }
+    }
+
+    private static int Number(ref Utf8JsonReader reader) => Value(ref Expect(ref reader, JsonTokenType.Number));
+
+    private static int Value(ref Utf8JsonReader reader) =>
+        reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int value) ? value : throw Refused();
+
+    /// <summary>
+    /// An array of numbers, which is the last score's own where it holds the same: it is counted first, from a copy of
+    /// the reader, so that it is made once at its length.
+    /// </summary>
+    private static int[] Numbers(ref Utf8JsonReader reader, int[]? last)
+    {
+        var start = Expect(ref reader, JsonTokenType.StartArray);
+        int count = 0;
+        bool same = last is not null;
+        for (; Next(ref reader) != JsonTokenType.EndArray; count++)
+        {
+            int value = Value(ref reader);
+            same = same && count < last!.Length && last[count] == value;
+        }
+        if (same && count == last!.Length)
+            return last;
+        var numbers = new int[count];
+        reader = start;
+        for (int i = 0; i < count; i++)
+        {
+            Next(ref reader);
+            numbers[i] = reader.GetInt32();
+        }
+        Next(ref reader);
+        return numbers;
+    }
+
+    private static ref Utf8JsonReader Expect(ref Utf8JsonReader reader, JsonTokenType type)
+    {
+        if (Next(ref reader) != type)
+            throw Refused();
+        return ref reader;
+    }
+
+    private static JsonTokenType Next(ref Utf8JsonReader reader) => reader.Read() ? reader.TokenType : throw Refused();
+
+    private static JsonException Refused() => new("The score is not one that the boards take.");
+}
