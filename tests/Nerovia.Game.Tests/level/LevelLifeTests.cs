@@ -96,6 +96,24 @@ public sealed class LevelLifeTests : LevelTest
         Assert.DoesNotContain(Scenes.FindAll<CurrencyDrop>(), drop => drop.Node.ActiveInHierarchy);
     }
 
+    /// <summary>The risings' queue grew its own list as the first body of a battle rose on the stepping thread: 144 bytes.</summary>
+    [Fact]
+    public void TheFirstBodyToRiseInABattleGoesWithNoGarbage()
+    {
+        WriteLevel("", "/Victim: { Place: A, DeployUnit: 0 }");
+        Start();
+        Player.StatValueDic[StatType.ProbabilityOfInfection] = 1;
+        var victim = EntityOf("Victim");
+        Kill("Victim");
+        // The body goes, and its rising is queued, in the frame that begins past its time.
+        StepUntil(() => Battle.GetOrDefault<Dead>(victim).Time > 3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        StepSeconds(1);
+        Assert.Equal((1, 1), (LevelSystem.DeadCount, LevelSystem.ZombieCount));
+    }
+
     [Theory]
     [InlineData("/Hut: { Place: H, DeployBuilding: { Doors: Door } }\n/Door: { Place: D, DeployDoor: door_wood }")]
     [InlineData("/Door: { Place: D, DeployDoor: door_wood }\n/Hut: { Place: H, DeployBuilding: { Doors: Door } }")]

@@ -94,8 +94,10 @@ public sealed partial class LevelSystem : BattleSystem
         {
             // Bodies decay in a job that is shared out only once there are many, and how it is cut follows the timing: the
             // first rising found in a shared batch may come long after the battle has settled, so the queue is readied in
-            // the battle's first frame.
+            // the battle's first frame. A frame of few bodies runs the job on this thread, whose risings the queue takes
+            // in its own list, which has room for a crowd's from then on too.
             m_Rising.Ready();
+            m_Rising.Reserve(QuadrantSystem.CrowdReadied);
             RaiseInfected();
             m_InfectionChance = Battle.Player.GetStatValue(StatType.ProbabilityOfInfection);
             CountDeaths();
