@@ -60,7 +60,9 @@ public static class BattleWorld
     )
     {
         var world = new World("Battle World", seed) { ErrorHandler = Log.Exception };
-        world.AddResource(new Battle(world, clock ?? new BattleClock(), random ?? new RandomSource((int)seed), player));
+        world.MakeResource(() =>
+            new Battle(world, clock ?? new BattleClock(), random ?? new RandomSource((int)seed), player)
+        );
         world.AddSystems(typeof(BattleWorld).Assembly);
         return world;
     }
