@@ -63,6 +63,17 @@ public class ParallelWriterTests
         }
     }
 
+    /// <summary>A queue readied behind the loading screen is first written to on one thread in mid-battle, as the dead rise.</summary>
+    [Fact]
+    public void AReadiedQueueTakesItsFirstItemWithNoGarbage()
+    {
+        var risen = new JobQueue<(long, long)>();
+        risen.Ready();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        risen.Enqueue((1, 2));
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
     [Fact]
     public void AWriterMergesWhatEveryBatchWroteAsItsJobIsCutIntoFewerBatchesAndMoreAgain()
     {

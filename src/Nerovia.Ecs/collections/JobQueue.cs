@@ -53,6 +53,9 @@ public sealed class JobQueue<T>(int perBatch = 0) : BatchedListWriter<T>(new Par
         m_Head = 0;
     }
 
+    /// <summary>The queue's first array, which the first item, added on one thread or merged, would otherwise make.</summary>
+    private protected override void ReadyMerged() => m_Items.Reserve(1);
+
     protected override void Merge(DynamicBuffer<T> part)
     {
         m_Items.AddRange(part.AsSpan());

@@ -63,7 +63,11 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
             return;
         (m_Readied, PartsToReady) = (true, m_Parts.Length);
         Prepare(m_Parts);
+        ReadyMerged();
     }
+
+    /// <summary>Readies what the parts are merged into, where the writer has a list of its own.</summary>
+    private protected virtual void ReadyMerged() { }
 
     void IBatchedWriter.MergeBatches()
     {

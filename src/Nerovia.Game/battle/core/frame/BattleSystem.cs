@@ -45,6 +45,8 @@ public static class BattleWorld
         var player = UserData.HasInstance ? UserData.Instance : null;
         var world = World.Default = CreateApart(Host.NextSeed(), clock, Utility.Random, player);
         world.GetSystem<SpriteSheetRenderSystem>().Show();
+        // The sounds that its systems named are readied to be heard, which their first playing would otherwise do.
+        Sound.ReadyRequests();
         return world;
     }
 
