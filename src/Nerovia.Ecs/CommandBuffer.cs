@@ -14,7 +14,16 @@ public sealed class CommandBuffer(World world) : BatchedWriter<CommandList>
     /// <summary>Whether every batch has its part.</summary>
     private bool m_Furnished;
 
-    private CommandList Target => Workers.InParallel ? BatchPart : m_Commands;
+    private CommandList Target
+    {
+        get
+        {
+            if (Workers.InParallel)
+                return BatchPart;
+            IsWritten = true;
+            return m_Commands;
+        }
+    }
 
     /// <summary>The list that is played, which holds a whole frame's commands.</summary>
     internal CommandList Played => m_Commands;

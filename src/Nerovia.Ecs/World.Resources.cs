@@ -14,6 +14,13 @@ public sealed partial class World
             throw new InvalidOperationException($"{Name} already has a {typeof(T).Name}.");
     }
 
+    /// <summary>
+    /// Gives the world the object that this makes, made as the world's systems are: the writers that it holds for their
+    /// parallel jobs are kept by the world with theirs.
+    /// </summary>
+    public void MakeResource<T>(Func<T> make)
+        where T : class => AddResource(EntitySystem.MadeFor(this, typeof(T), make));
+
     /// <summary>The world's object of that type. Systems fetch it once, when they are made.</summary>
     /// <exception cref="InvalidOperationException">The world was given none.</exception>
     public T Resource<T>()

@@ -19,6 +19,8 @@ public sealed partial class World : IDisposable
         NextFrame = new CommandBuffer(this);
         FixedStepCommands = new CommandBuffer(this);
         Scratch = new CommandBuffer(this);
+        foreach (var buffer in (CommandBuffer[])[Commands, NextFrame, FixedStepCommands])
+            KeepWriter(buffer, typeof(World));
         Simulation = GetSystem<SimulationSystemGroup>();
     }
 
@@ -113,6 +115,46 @@ public sealed partial class World : IDisposable
             ((SystemGroup)GetSystem(InGroupAttribute.Of(type).Group)).Add(system);
         system.Create();
         return system;
+    }
+
+    /// <summary>
+    /// The writers that the world's systems made, with those of the objects that they share and the world's own command
+    /// buffers, each with its place: what a parallel job of the world can write to.
+    /// </summary>
+    private readonly List<(IBatchedWriter Writer, WriterPlace Place)> m_Writers = [];
+
+    internal void KeepWriter(IBatchedWriter writer, Type maker)
+    {
+        int made = 0;
+        foreach (var (_, place) in m_Writers)
+            made += place.Maker == maker ? 1 : 0;
+        m_Writers.Add((writer, new(maker, made)));
+    }
+
+    /// <summary>Lists the places of the writers that anything was written to, in the order made.</summary>
+    public void ListWritten(List<WriterPlace> written)
+    {
+        foreach (var (writer, place) in m_Writers)
+        {
+            if (writer.IsWritten)
+                written.Add(place);
+        }
+    }
+
+    /// <summary>
+    /// Gives the writer at that place, if the world has one there, its parts for every batch now, for a world whose frames
+    /// must not make them, as a level's behind its loading screen. A writer makes them when a shared-out job first writes
+    /// to it, and whether a job is shared out, and how it is cut, follows the timing: that first time may come long after
+    /// the battle has settled, and differ from run to run.
+    /// </summary>
+    public void Ready(WriterPlace place)
+    {
+        Workers.RefuseInParallel();
+        foreach (var (writer, kept) in m_Writers)
+        {
+            if (kept == place)
+                writer.Ready();
+        }
     }
 
     /// <summary>How many frames have been run to their end; the one under way is not counted.</summary>

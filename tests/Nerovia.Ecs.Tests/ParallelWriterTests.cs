@@ -26,11 +26,14 @@ public class ParallelWriterTests
         }
     }
 
+    /// <param name="readiedBy">Nothing, the writer itself, or its world, by the place of a writer that another wrote to.</param>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void AWriterMakesItsPartsOnlyWhenReadiedOrFirstWrittenToInParallel(bool readied)
+    [InlineData(null)]
+    [InlineData("writer")]
+    [InlineData("place")]
+    public void AWriterMakesItsPartsOnlyWhenReadiedOrFirstWrittenToInParallel(string? readiedBy)
     {
+        bool readied = readiedBy is not null;
         using (WorkerThreads.Use(16))
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -46,13 +49,29 @@ public class ParallelWriterTests
                 choir.Sung.Enqueue(i);
             choir.Sung.Clear();
             before = GC.GetAllocatedBytesForCurrentThread();
-            if (readied)
+            if (readiedBy == "writer")
                 choir.Sung.Ready();
+            else if (readiedBy == "place")
+            {
+                foreach (var place in WrittenIn(new World(seed: 6)))
+                    world.Ready(place);
+            }
             Assert.Equal(readied, GC.GetAllocatedBytesForCurrentThread() > before);
             Assert.Equal(readied, Allocated(world, choir, 1, singing: true) == 0);
             // Once written to, it is readied either way.
             Assert.Equal(0, Allocated(world, choir, 2, singing: true));
         }
+    }
+
+    /// <summary>A queue readied behind the loading screen is first written to on one thread in mid-battle, as the dead rise.</summary>
+    [Fact]
+    public void AReadiedQueueTakesItsFirstItemWithNoGarbage()
+    {
+        var risen = new JobQueue<(long, long)>();
+        risen.Ready();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        risen.Enqueue((1, 2));
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 
     [Fact]
@@ -83,6 +102,21 @@ public class ParallelWriterTests
         }
     }
 
+    /// <summary>
+    /// The places of the writers that a world wrote to, once its choir sang on one thread: the world's own command
+    /// buffers and the choir's other writers are passed over, as nothing was written to them.
+    /// </summary>
+    private static List<WriterPlace> WrittenIn(World world)
+    {
+        var choir = world.GetSystem<Choir>();
+        choir.Sung.Enqueue(0);
+        var written = new List<WriterPlace>();
+        world.ListWritten(written);
+        world.Dispose();
+        Assert.Equal([new WriterPlace(typeof(Choir), 1)], written);
+        return written;
+    }
+
     /// <summary>What the frames allocated on every thread, the queue being emptied after each.</summary>
     private static long Allocated(World world, Choir choir, int count, bool singing)
     {
@@ -103,6 +137,7 @@ public class ParallelWriterTests
     /// </summary>
     private sealed class Choir : EntitySystem
     {
+        public readonly JobQueue<int> Hummed = new();
         public readonly JobQueue<int> Sung = new();
         public readonly JobBytes Bytes = new();
         public bool Singing;

@@ -347,6 +347,33 @@ public class WorldTests
     }
 
     [Fact]
+    public void BuffersFilledAndKeptToTheWorldsEndAreNotedWithTheirRoom()
+    {
+        var held = new List<HeldStorage>();
+        using (var ended = new World())
+        {
+            // Two cars that keep their passengers to the end, and a walker that never took a step.
+            foreach (int passengers in (int[])[3, 40])
+            {
+                var car = ended.Create(s_Walkers);
+                for (int i = 0; i < passengers; i++)
+                    ended.GetBuffer<Stride>(car).Add(new Stride(i, 0));
+            }
+            ended.Create(s_Walkers);
+            ended.ListStorage(held);
+        }
+        var strides = held.Single(storage => storage.Type == typeof(Stride));
+        Assert.Equal(64, strides.BufferRoom);
+
+        m_World.Ready(strides);
+        var next = m_World.Create(s_Walkers);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++)
+            m_World.GetBuffer<Stride>(next).Add(new Stride(i, 1));
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
     public void AFrameThatMakesMoreEntitiesThanAnyBeforeRecordsThemInTheReadiedCommandRoom()
     {
         var kind = new Archetype(typeof(Health));

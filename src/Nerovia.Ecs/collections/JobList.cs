@@ -36,7 +36,7 @@ public sealed class JobList<T>() : BatchedListWriter<T>(new PartHigh())
             m_LastIsSerial = true;
         }
         m_Parts[^1].Add(item);
-        Count++;
+        (Count, IsWritten) = (Count + 1, true);
     }
 
     /// <summary>

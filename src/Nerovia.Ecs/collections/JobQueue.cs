@@ -20,7 +20,16 @@ public sealed class JobQueue<T>(int perBatch = 0) : BatchedListWriter<T>(new Par
     /// <summary>The waiting items, oldest first.</summary>
     public Span<T> Items => m_Items.AsSpan()[m_Head..];
 
-    public void Enqueue(in T item) => (Workers.InParallel ? BatchPart : m_Items).Add(item);
+    public void Enqueue(in T item)
+    {
+        if (Workers.InParallel)
+            BatchPart.Add(item);
+        else
+        {
+            m_Items.Add(item);
+            IsWritten = true;
+        }
+    }
 
     /// <summary>Gives the queue room for this many items from jobs that run on one thread, and from the merges of parallel ones.</summary>
     public void Reserve(int count) => m_Items.Reserve(count);
@@ -43,6 +52,9 @@ public sealed class JobQueue<T>(int perBatch = 0) : BatchedListWriter<T>(new Par
         m_Items.Clear();
         m_Head = 0;
     }
+
+    /// <summary>The queue's first array, which the first item, added on one thread or merged, would otherwise make.</summary>
+    private protected override void ReadyMerged() => m_Items.Reserve(1);
 
     protected override void Merge(DynamicBuffer<T> part)
     {

@@ -31,6 +31,7 @@ public sealed class MultiMap<TKey, TValue>()
             BatchPart.Add((key, value));
             return;
         }
+        IsWritten = true;
         int link = m_Links.Length;
         m_Links.Add((value, End));
         ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(m_Chains, key, out bool known);

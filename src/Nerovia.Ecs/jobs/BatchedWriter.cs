@@ -6,6 +6,10 @@ namespace Nerovia.Ecs;
 internal interface IBatchedWriter
 {
     void MergeBatches();
+
+    void Ready();
+
+    bool IsWritten { get; }
 }
 
 /// <summary>
@@ -23,7 +27,15 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
     /// <summary>Whether the parts have been readied, by a merge or by <see cref="Ready"/>.</summary>
     private bool m_Readied;
 
-    private protected BatchedWriter() => m_Parts = new(Workers.MaxBatches, CreatePart);
+    /// <summary>A writer made with a world's system, or with an object that its systems share, is kept by that world.</summary>
+    private protected BatchedWriter()
+    {
+        m_Parts = new(Workers.MaxBatches, CreatePart);
+        EntitySystem.WorldUnderConstruction?.KeepWriter(this, EntitySystem.MakerUnderConstruction!);
+    }
+
+    /// <summary>Whether anything was ever written: a writer that is, may be written by a shared-out job.</summary>
+    public bool IsWritten { get; private protected set; }
 
     private protected SpacedRow<TPart> Parts => m_Parts;
 
@@ -32,7 +44,10 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
         get
         {
             if (m_AwaitsMerge == 0 && Interlocked.Exchange(ref m_AwaitsMerge, 1) == 0)
+            {
+                IsWritten = true;
                 Workers.MergeAfterJob(this);
+            }
             return m_Parts[Workers.CurrentBatch];
         }
     }
@@ -48,7 +63,11 @@ public abstract class BatchedWriter<TPart> : IBatchedWriter
             return;
         (m_Readied, PartsToReady) = (true, m_Parts.Length);
         Prepare(m_Parts);
+        ReadyMerged();
     }
+
+    /// <summary>Readies what the parts are merged into, where the writer has a list of its own.</summary>
+    private protected virtual void ReadyMerged() { }
 
     void IBatchedWriter.MergeBatches()
     {

@@ -39,7 +39,11 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     /// <summary>What a buffer takes besides its array, about: the object and its place among the spares.</summary>
     private const int BufferBytes = 64;
 
-    public override (int Buffers, int Room) BuffersMade => (m_Made, m_Filled ? m_UsualRoom : 0);
+    /// <remarks>
+    /// Until a filled buffer has come back, the room is the largest among the buffers still held: a holder that keeps its
+    /// buffer to the world's end, as a car keeps its passengers, would otherwise be noted as one that never filled it.
+    /// </remarks>
+    public override (int Buffers, int Room) BuffersMade => (m_Made, m_Filled ? m_UsualRoom : LargestHeld());
 
     /// <remarks>
     /// The pool is then as one that has made that many, and has had buffers back with that room: a holder takes a spare
@@ -106,6 +110,17 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
             unused.Reserve(m_UsualRoom);
             m_Spare.Add(unused);
         }
+    }
+
+    private int LargestHeld()
+    {
+        int largest = 0;
+        for (int page = 0; page < PageLimit; page++)
+        {
+            for (ulong word = Bits[page]; word != 0; word &= word - 1)
+                largest = Math.Max(largest, this[page * PageSize + BitOperations.TrailingZeroCount(word)].Capacity);
+        }
+        return largest;
     }
 
     public override void AddDefault(int index)

@@ -16,6 +16,9 @@ public abstract class EntitySystem
     [ThreadStatic]
     private static World? s_WorldUnderConstruction;
 
+    [ThreadStatic]
+    private static Type? s_MakerUnderConstruction;
+
     /// <summary>The system's own stream, for use outside parallel jobs.</summary>
     protected Xorshift Random;
 
@@ -49,6 +52,10 @@ public abstract class EntitySystem
     /// can register with it.
     /// </summary>
     public static World? WorldUnderConstruction => s_WorldUnderConstruction;
+
+    /// <summary>The type of the system, or of the object that they share, that is being made on this thread.</summary>
+    internal static Type? MakerUnderConstruction => s_MakerUnderConstruction;
+
     public bool Enabled { get; set; } = true;
 
     /// <summary>The time of all updates made while <see cref="World.MeasureSystems"/> was on.</summary>
@@ -179,23 +186,40 @@ public abstract class EntitySystem
     protected bool TryGetBuffer<T>(Entity entity, [NotNullWhen(true)] out DynamicBuffer<T>? buffer)
         where T : struct, IBufferElement => World.TryGetBuffer(entity, out buffer);
 
-    internal static EntitySystem Construct(World world, Type type)
+    internal static EntitySystem Construct(World world, Type type) =>
+        MadeFor(
+            world,
+            type,
+            () =>
+            {
+                try
+                {
+                    return (EntitySystem)Activator.CreateInstance(type, nonPublic: true)!;
+                }
+                // What the constructor threw, as it threw it.
+                catch (TargetInvocationException wrapped) when (wrapped.InnerException is { } error)
+                {
+                    ExceptionDispatchInfo.Throw(error);
+                    throw;
+                }
+            }
+        );
+
+    /// <summary>
+    /// Makes something of the world's, a system or an object that they share, with the world and the type of the maker
+    /// under construction on this thread meanwhile.
+    /// </summary>
+    internal static T MadeFor<T>(World world, Type maker, Func<T> make)
     {
-        var outer = s_WorldUnderConstruction;
-        s_WorldUnderConstruction = world;
+        var outer = (s_WorldUnderConstruction, s_MakerUnderConstruction);
+        (s_WorldUnderConstruction, s_MakerUnderConstruction) = (world, maker);
         try
         {
-            return (EntitySystem)Activator.CreateInstance(type, nonPublic: true)!;
-        }
-        // What the constructor threw, as it threw it.
-        catch (TargetInvocationException wrapped) when (wrapped.InnerException is { } error)
-        {
-            ExceptionDispatchInfo.Throw(error);
-            throw;
+            return make();
         }
         finally
         {
-            s_WorldUnderConstruction = outer;
+            (s_WorldUnderConstruction, s_MakerUnderConstruction) = outer;
         }
     }
 
@@ -215,19 +239,16 @@ public abstract class EntitySystem
         public static Traits Of(Type type) => s_OfType.GetOrAdd(type, static type => new Traits(type));
     }
 
-    internal void Create()
-    {
-        var outer = s_WorldUnderConstruction;
-        s_WorldUnderConstruction = World;
-        try
-        {
-            OnCreate();
-        }
-        finally
-        {
-            s_WorldUnderConstruction = outer;
-        }
-    }
+    internal void Create() =>
+        MadeFor(
+            World,
+            GetType(),
+            () =>
+            {
+                OnCreate();
+                return this;
+            }
+        );
 
     internal void Destroy() => OnDestroy();
 

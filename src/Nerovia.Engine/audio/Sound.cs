@@ -55,6 +55,12 @@ public readonly record struct Sound : IContentReadable<Sound>
         return sound;
     }
 
+    /// <summary>
+    /// Makes this runtime's request of every sound named so far, as a battle that names its sounds is made: each would
+    /// otherwise be made as the sound is first played, deep in the battle.
+    /// </summary>
+    public static void ReadyRequests() => s_Requests.Value.Make(0);
+
     internal static void TakeRequests(Action<string> take)
     {
         var requests = s_Requests.Value.All;
@@ -88,7 +94,9 @@ public readonly record struct Sound : IContentReadable<Sound>
         public volatile bool Pending;
     }
 
-    /// <summary>A request for each sound by id, which any thread may ask for.</summary>
+    /// <summary>
+    /// A request for each sound by id, made when a sound is first played or a battle is made, which any thread may ask for.
+    /// </summary>
     private sealed class Requests
     {
         private readonly Lock m_Gate = new();
@@ -102,24 +110,19 @@ public readonly record struct Sound : IContentReadable<Sound>
             return id < all.Length && all[id] is { } request ? request : Make(id);
         }
 
-        /// <summary>
-        /// Makes the request of every sound named so far, not only of this one: a sound that a battle seldom plays, as
-        /// a punch among a horde's bites, would otherwise make its request when it is first heard, long after the battle
-        /// has settled.
-        /// </summary>
-        private Request Make(int id)
+        /// <summary>The sound's request, made with that of every sound named so far that has none yet.</summary>
+        public Request Make(int id)
         {
             lock (m_Gate)
             {
-                var (all, paths) = (m_All, s_Paths);
-                if (id >= all.Length)
-                {
-                    Array.Resize(ref all, Math.Max(id + 1, paths.Length));
-                    Volatile.Write(ref m_All, all);
-                }
-                for (int named = 1; named < Math.Min(all.Length, paths.Length) && paths[named] is not null; named++)
-                    all[named] ??= new Request();
-                return all[id] ??= new Request();
+                var all = m_All;
+                if (id >= all.Length || all.Length < s_Paths.Length)
+                    Array.Resize(ref all, Math.Max(id + 1, s_Paths.Length));
+                // Every sound named so far has its request made with this one, before the table is shared.
+                for (int each = 0; each < all.Length; each++)
+                    all[each] ??= new Request();
+                Volatile.Write(ref m_All, all);
+                return all[id]!;
             }
         }
     }

@@ -18,6 +18,7 @@ namespace Nerovia;
 /// <remarks>
 /// A line is a type's highest index, how many buffers of it were made and their room, and the room of its values among
 /// the commands played at the end of a frame, then the type's name; a line of an older note may give the index alone.
+/// A writer's line gives how many writers its maker had made before it, <see cref="WriterLine"/> and the maker's name.
 /// One line gives the highest index that the world handed out, followed by <see cref="IndicesLine"/>, and one the room
 /// of those commands, followed by <see cref="CommandsLine"/>.
 /// </remarks>
@@ -33,6 +34,9 @@ public static class LevelStorage
 
     private const string IndicesLine = "indices";
     private const string CommandsLine = "commands";
+
+    /// <summary>What a writer's line gives between the number that its maker had made before it and the maker's name.</summary>
+    private const string WriterLine = "writer ";
 
     /// <summary>The numbers that a type's line gives before its name.</summary>
     private const int NumbersOfAType = 4;
@@ -53,10 +57,13 @@ public static class LevelStorage
     /// </summary>
     private const int MostRoom = 4 * MostIndices;
 
-    /// <summary>What the level's worlds held: the highest index handed out, the commands' room, and each type's storage.</summary>
-    public sealed record Note(int HighestIndex, int CommandRoom, HeldStorage[] Types)
+    /// <summary>
+    /// What the level's worlds held: the highest index handed out, the commands' room, each type's storage, and the
+    /// writers that were written to, which any of them may be by a job shared out in mid-battle.
+    /// </summary>
+    public sealed record Note(int HighestIndex, int CommandRoom, HeldStorage[] Types, WriterPlace[] Writers)
     {
-        public static readonly Note None = new(0, 0, []);
+        public static readonly Note None = new(0, 0, [], []);
     }
 
     /// <summary>How long a game that is closing waits for the note of the level that it closes on to be written.</summary>
@@ -109,6 +116,8 @@ public static class LevelStorage
         world.ReadyCommands(read.CommandRoom);
         foreach (var type in read.Types)
             world.Ready(type);
+        foreach (var writer in read.Writers)
+            world.Ready(writer);
     }
 
     /// <summary>
@@ -122,8 +131,10 @@ public static class LevelStorage
     {
         var held = new List<HeldStorage>();
         world.ListStorage(held);
+        var written = new List<WriterPlace>();
+        world.ListWritten(written);
         var before = earlier is { IsCompletedSuccessfully: true } ? earlier.Result : Note.None;
-        var reach = Merge(new(world.HighestIndex, world.CommandRoom, [.. held]), before);
+        var reach = Merge(new(world.HighestIndex, world.CommandRoom, [.. held], [.. written]), before);
         string path = PathOf(scene);
         string[] lines =
         [
@@ -132,6 +143,7 @@ public static class LevelStorage
             .. reach.Types.Select(type =>
                 $"{type.UpToIndex} {type.Buffers} {type.BufferRoom} {type.CommandRoom} {NameOf(type.Type)}"
             ),
+            .. reach.Writers.Select(writer => $"{writer.Made} {WriterLine}{NameOf(writer.Maker)}"),
         ];
         return Task.Run(() =>
         {
@@ -158,7 +170,7 @@ public static class LevelStorage
     /// <summary>The larger of what two notes name, type by type: the first one's types first, in its order.</summary>
     private static Note Merge(Note one, Note other)
     {
-        if (other.Types.Length == 0 && other.HighestIndex == 0 && other.CommandRoom == 0)
+        if (other.Types.Length == 0 && other.Writers.Length == 0 && other.HighestIndex == 0 && other.CommandRoom == 0)
             return one;
         var reach = new Dictionary<Type, HeldStorage>();
         foreach (var type in one.Types)
@@ -168,7 +180,8 @@ public static class LevelStorage
         return new(
             Math.Max(one.HighestIndex, other.HighestIndex),
             Math.Max(one.CommandRoom, other.CommandRoom),
-            [.. reach.Values]
+            [.. reach.Values],
+            [.. one.Writers.Union(other.Writers)]
         );
     }
 
@@ -203,6 +216,7 @@ public static class LevelStorage
                 return Note.None;
             var (highest, commands) = (0, 0);
             var named = new List<HeldStorage>();
+            var writers = new List<WriterPlace>();
             Span<int> numbers = stackalloc int[NumbersOfAType];
             foreach (string line in File.ReadLines(path))
             {
@@ -220,12 +234,17 @@ public static class LevelStorage
                     commands = Math.Max(commands, numbers[0]);
                 else if (numbers[0] >= MostIndices)
                     continue;
+                else if (count == 1 && rest.StartsWith(WriterLine))
+                {
+                    if (Find(rest[WriterLine.Length..].ToString()) is { IsClass: true } maker)
+                        writers.Add(new(maker, numbers[0]));
+                }
                 else if (count == 1 && rest.SequenceEqual(IndicesLine))
                     highest = Math.Max(highest, numbers[0]);
-                else if (Find(rest.ToString()) is { } type)
+                else if (Find(rest.ToString()) is { IsValueType: true, IsByRefLike: false } type)
                     named.Add(new(type, numbers[0], numbers[1], numbers[2], numbers[3]));
             }
-            return new(highest, commands, [.. named]);
+            return new(highest, commands, [.. named], [.. writers]);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -249,13 +268,13 @@ public static class LevelStorage
         return true;
     }
 
-    /// <summary>The type of that name if it can be a component; a type that this build does not have is passed over.</summary>
+    /// <summary>The closed type of that name; a type that this build does not have is passed over.</summary>
     private static Type? Find(string name)
     {
         try
         {
             var type = Type.GetType(name, throwOnError: false);
-            return type is { IsValueType: true, IsByRefLike: false, ContainsGenericParameters: false } ? type : null;
+            return type is { ContainsGenericParameters: false } ? type : null;
         }
         catch (Exception error) when (error is ArgumentException or TypeLoadException or BadImageFormatException)
         {

@@ -72,6 +72,23 @@ public class AudioTests : EngineTest
     }
 
     /// <summary>
+    /// A battle names its sounds as it is made and readies them: each one's first playing, deep in the battle, made its
+    /// request then, and now makes nothing.
+    /// </summary>
+    [Fact]
+    public void SoundsReadiedOnceNamedAreFirstPlayedWithNoGarbage()
+    {
+        Sound[] named = [new(Hum), new("event:/Sound/Roar")];
+        Sound.ReadyRequests();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var sound in named)
+            sound.Play();
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Step(2);
+        Assert.Equal(named.Select(sound => sound.Path).Order(), m_Started.Order());
+    }
+
+    /// <summary>
     /// A sound named for the first time copied the whole table of paths, which a thousand new names made into megabytes;
     /// each still finds its own path.
     /// </summary>

@@ -336,7 +336,10 @@ public sealed class LevelLifeTests : LevelTest
         static CurrencyDrop[] Bursting() => [.. Scenes.FindAll<CurrencyDrop>().Where(d => d.Node.ActiveInHierarchy)];
     }
 
-    /// <summary>A battle's first drops made their drops and pick-ups from the templates in mid-battle: 57,024 bytes.</summary>
+    /// <summary>
+    /// A battle's first drops made their drops and pick-ups from the templates in mid-battle (57,024 bytes), and the first
+    /// to come as a drop event the list of the systems that hear of it (136 bytes).
+    /// </summary>
     [Fact]
     public void ABattlesFirstDropsTakeTheSparesMadeWithItsMap()
     {
@@ -348,7 +351,7 @@ public sealed class LevelLifeTests : LevelTest
         StepSeconds(8);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < CurrencyPickups.ReadiedDrops; i++)
-            CurrencyDrop.Spawn(CurrencyType.Money, 20, new Vector3(i, 0, 0), spares);
+            new UserDataModifySystem.OnCurrencyDropEvent(CurrencyType.Money, 20, new Vector3(i, 0, 0)).Action(Battle);
         Step();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

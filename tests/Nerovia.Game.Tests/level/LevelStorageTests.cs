@@ -40,6 +40,8 @@ public sealed class LevelStorageTests : EngineTest
                 $"4095 400x {crate}",
                 $"4095 1 2 3 4 {crate}",
                 "99999999 commands",
+                "0 writer Nerovia.Gone, Nerovia.Gone",
+                $"0 writer {typeof(Cargo).AssemblyQualifiedName}",
             ]
         );
 
@@ -51,6 +53,8 @@ public sealed class LevelStorageTests : EngineTest
         Assert.True(held.Types[0] is { UpToIndex: 4095, CommandRoom: >= 300 } && held.Types[0].Type == typeof(Cargo));
         Assert.Equal(new(typeof(Ballast), 4095), held.Types[1]);
         Assert.True(held.Types[2] is { Buffers: >= 300, BufferRoom: 0 } && held.Types[2].Type == typeof(Crate));
+        // The end-of-frame commands were written to; the world's other writers were not.
+        Assert.Equal([new WriterPlace(typeof(World), 0)], held.Writers);
         using var next = new World();
         LevelStorage.Ready(next, read);
         var entity = next.Create();
@@ -66,7 +70,8 @@ public sealed class LevelStorageTests : EngineTest
         var again = Finished(LevelStorage.ReadAhead(Scene));
         Assert.Equal(held.HighestIndex, again.HighestIndex);
         Assert.Equal(held.Types.OrderBy(type => type.Type.Name), again.Types.OrderBy(type => type.Type.Name));
-        Assert.Equal(5, File.ReadAllLines(note).Length);
+        Assert.Equal(held.Writers, again.Writers);
+        Assert.Equal(6, File.ReadAllLines(note).Length);
     }
 
     [Fact]

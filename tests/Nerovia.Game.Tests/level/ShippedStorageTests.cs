@@ -8,8 +8,8 @@ public sealed class ShippedStorageTests : EngineTest
         : base(withGameContent: true) => Restart(new() { ["ArtCache"] = Path.Combine(Host.DataDirectory, "cache") });
 
     /// <summary>
-    /// A note whose level went, or which names a type that was renamed or removed, still reads, but readies less: this
-    /// says when <c>./tool.sh storage</c> is due.
+    /// A note whose level went, or which names a type or a writer's maker that was renamed or removed, still reads, but
+    /// readies less: this says when <c>./tool.sh storage</c> is due.
     /// </summary>
     [Fact]
     public void EveryShippedNoteIsALevelsSceneAndNamesOnlyTypesOfThisBuild()
@@ -22,7 +22,7 @@ public sealed class ShippedStorageTests : EngineTest
             Assert.True(Assets.Exists(scene), $"{scene} is no scene of the content");
             var read = Finished(LevelStorage.ReadAhead(scene));
             Assert.True(read.HighestIndex > 0, $"{scene}'s note gives no index");
-            Assert.Equal(File.ReadAllLines(note).Length - 2, read.Types.Length);
+            Assert.Equal(File.ReadAllLines(note).Length - 2, read.Types.Length + read.Writers.Length);
         }
     }
 

@@ -49,6 +49,8 @@ public sealed class UserDataModifySystem : BattleSystem
         {
             if (World == World.Default && Game.MainHUD.Exists())
                 Pickups.Ready(CurrencyPickups.ReadiedDrops, CurrencyPickups.ReadiedPickups);
+            // Every system is made by now, and the first pick-up may come long after the battle has settled.
+            _ = Listeners;
             m_Readied = true;
         }
         Pickups.PlayDueChimes();

@@ -45,6 +45,8 @@ public static class BattleWorld
         var player = UserData.HasInstance ? UserData.Instance : null;
         var world = World.Default = CreateApart(Host.NextSeed(), clock, Utility.Random, player);
         world.GetSystem<SpriteSheetRenderSystem>().Show();
+        // The sounds that its systems named are readied to be heard, which their first playing would otherwise do.
+        Sound.ReadyRequests();
         return world;
     }
 
@@ -60,7 +62,9 @@ public static class BattleWorld
     )
     {
         var world = new World("Battle World", seed) { ErrorHandler = Log.Exception };
-        world.AddResource(new Battle(world, clock ?? new BattleClock(), random ?? new RandomSource((int)seed), player));
+        world.MakeResource(() =>
+            new Battle(world, clock ?? new BattleClock(), random ?? new RandomSource((int)seed), player)
+        );
         world.AddSystems(typeof(BattleWorld).Assembly);
         return world;
     }
