@@ -370,11 +370,21 @@ public sealed class CurrencyTipUISlot : UISlot<CurrencyTip>
 
     protected override void OnHide() => Value.SlideOut(HiddenX, SlideSeconds);
 
+    /// <summary>Lets go of the nodes that have gone, in order, without the callback that the first shown tip would make.</summary>
+    private void DropGone()
+    {
+        int kept = 0;
+        for (int i = 0; i < m_Dependence.Count; i++)
+            if (m_Dependence[i].Exists())
+                m_Dependence[kept++] = m_Dependence[i];
+        m_Dependence.RemoveRange(kept, m_Dependence.Count - kept);
+    }
+
     protected override void OnUpdate()
     {
         if (!IsShow)
             return;
-        m_Dependence.RemoveAll(node => !node.Exists());
+        DropGone();
         m_HideTime = m_Dependence.Count > 0 ? LingerSeconds : m_HideTime - TimeSystem.DeltaTime;
         if (m_HideTime < 0)
             Hide();
