@@ -79,17 +79,31 @@ public sealed class Timeline : Behaviour
 
     protected override void OnDestroy() => Halt();
 
-    /// <summary>Each track's clips one after another, and the start and the end of each in the order of time.</summary>
-    private void LayOut()
+    /// <summary>
+    /// The layout's lists are made as the scene loads, whether the cut-scene waits switched off or on for its first
+    /// playing, which may come in mid-battle.
+    /// </summary>
+    internal override void Ready() => MakeRoom();
+
+    protected override void OnCreate() => MakeRoom();
+
+    /// <summary>Room in the layout's lists for every clip, each at its start and its end.</summary>
+    private void MakeRoom()
     {
         int clips = 0;
         for (int i = 0; i < Tracks.Count; i++)
             clips += Tracks.GetAt(i).Value.Count;
-        m_Spans.Clear();
-        m_Cues.Clear();
         m_Spans.EnsureCapacity(clips);
         m_Cues.EnsureCapacity(2 * clips);
         m_Running.EnsureCapacity(clips);
+    }
+
+    /// <summary>Each track's clips one after another, and the start and the end of each in the order of time.</summary>
+    private void LayOut()
+    {
+        m_Spans.Clear();
+        m_Cues.Clear();
+        MakeRoom();
         float last = 0;
         for (int i = 0; i < Tracks.Count; i++)
         {

@@ -129,6 +129,10 @@ public class TweenTests : EngineTest
         var glide = new Glide(m_Node, new Vector3(4, 0, 0), 1);
         StepSeconds(1);
         Assert.Equal((new Vector3(4, 0, 0), true), (m_Node.Position, glide.IsComplete));
+        // The first run again finds the tween's place in the list as the runtime first compares tweens.
+        glide.Rerun(new Vector3(0, 2, 0), 0.2f);
+        StepSeconds(0.5f);
+        Assert.Equal((new Vector3(0, 2, 0), true), (m_Node.Position, glide.IsComplete));
         var other = new Node("Other") { Position = new(1, 1, 0) };
         m_Node.Position = other.Position;
         other.TweenPosition(new(5, 3, 0), 0.5f);
