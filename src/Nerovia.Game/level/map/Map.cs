@@ -89,6 +89,9 @@ public sealed class Map : Behaviour, IClearOfOffers
         }
     }
 
+    /// <summary>The query holds its world, which must go with the level although what held the map may keep it a while.</summary>
+    protected override void OnDestroy() => m_Enemies = null;
+
     private void AddProp(Int2 cell, MapTile entry)
     {
         var sprite = entry.Prop[(int)(Maths.Noise(cell.Y, cell.X) * entry.Prop.Length)];
