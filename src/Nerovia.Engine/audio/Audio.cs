@@ -91,8 +91,12 @@ public static class Audio
             return default;
         if (source.Bus == Music)
         {
-            if (Playbacks.Find(other => other.IsPlaying && other.Source == source) is { } current)
-                return new SoundInstance(current);
+            // A loop rather than a search with a predicate, which would make a closure at each start of music.
+            foreach (var current in Playbacks)
+            {
+                if (current.IsPlaying && current.Source == source)
+                    return new SoundInstance(current);
+            }
             Music.Stop();
         }
         return Begin(path, source, source.TryTakeTurn(Clock));

@@ -51,6 +51,9 @@ internal sealed class SoundLibrary
     {
         string path = PathOf(bank, name);
         var source = m_Events[path] = new SoundEvent(path, [recipe], repeatFrom: 0);
+        // An effect's length is worked out as the banks are read, off the main thread, and not at its first start in play.
+        if (recipe is Effect { Tones.Count: > 0 })
+            _ = recipe.Seconds;
         foreach (var (parameter, labels) in recipe.Parameters)
         foreach (var (label, other) in labels)
             source.Labels[(parameter, label)] = Resolve(bank, other, recipe) ?? recipe;

@@ -80,8 +80,16 @@ public sealed class Flowchart : Behaviour, IContentChecked
     /// </summary>
     public void PaintFacesAhead()
     {
-        foreach (var command in Blocks.Values.Prepend(Script).SelectMany(commands => commands))
-            if (command is Say say)
+        // Walked by index: a scene's script, readied behind the loading screen, asks again as it is first switched on.
+        PaintFacesAhead(Script);
+        foreach (var block in Blocks.Values)
+            PaintFacesAhead(block);
+    }
+
+    private static void PaintFacesAhead(List<Command> commands)
+    {
+        for (int i = 0; i < commands.Count; i++)
+            if (commands[i] is Say say)
                 Texture.PaintAhead(say.ShownPortrait);
     }
 

@@ -37,26 +37,34 @@ internal static class Behaviours
     /// <summary>
     /// Makes room in the phase lists for the behaviours of nodes that have just loaded but do not run yet, those of
     /// inactive nodes, and readies each of them: a node that is switched on in mid-battle then neither grows the lists
-    /// nor builds its state in that frame.
+    /// nor builds its state in that frame. The room counts those that the scenes loaded before hold switched off too, as
+    /// a HUD's places made after it loaded, which a level may switch on as well: the lists hold the running behaviours of
+    /// every scene, and the room made for a scene as it loaded has been taken since.
     /// </summary>
-    public static void Ready(IEnumerable<Node> loaded)
+    public static void Ready(IEnumerable<Node> loaded, IEnumerable<Node> kept)
     {
         Span<int> more = stackalloc int[4];
         foreach (var node in loaded)
-        {
-            foreach (var behaviour in node.Behaviours)
-            {
-                if (behaviour.IsActiveAndEnabled || behaviour.IsDestroyed)
-                    continue;
-                var phases = OverriddenBy(behaviour.GetType());
-                for (int i = 0; i < more.Length; i++)
-                    if ((phases & Lists[i].Phase) != 0)
-                        more[i]++;
-                behaviour.Ready();
-            }
-        }
+            Count(node, more, ready: true);
+        foreach (var node in kept)
+            Count(node, more, ready: false);
         for (int i = 0; i < more.Length; i++)
             Lists[i].Members.EnsureCapacity(Lists[i].Members.Count + more[i]);
+    }
+
+    private static void Count(Node node, Span<int> more, bool ready)
+    {
+        foreach (var behaviour in node.Behaviours)
+        {
+            if (behaviour.IsActiveAndEnabled || behaviour.IsDestroyed)
+                continue;
+            var phases = OverriddenBy(behaviour.GetType());
+            for (int i = 0; i < more.Length; i++)
+                if ((phases & Lists[i].Phase) != 0)
+                    more[i]++;
+            if (ready)
+                behaviour.Ready();
+        }
     }
 
     public static void Enlist(Behaviour behaviour)

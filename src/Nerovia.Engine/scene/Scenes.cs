@@ -70,7 +70,7 @@ public static class Scenes
         foreach (var root in roots)
             root.Attach(null, scene);
         Node.RefreshActivity(roots);
-        Behaviours.Ready(scene.Nodes);
+        Behaviours.Ready(scene.Nodes, LoadedScenes.Where(other => other != scene).SelectMany(other => other.Nodes));
         return scene;
     }
 

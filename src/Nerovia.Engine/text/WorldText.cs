@@ -34,6 +34,12 @@ public sealed class WorldText : Renderer
         }
     }
 
+    /// <summary>
+    /// Makes room for laying out up to this many characters, which the text would otherwise make at its first drawing of a
+    /// longer value: for one made ahead that is to show its words in mid-battle.
+    /// </summary>
+    public void KeepRoomFor(int characters) => m_Block.Layout.KeepRoomFor(characters);
+
     public override void Draw(DrawList list)
     {
         var painter = new TextPainter(list, Arrange(), Matrix3x2.CreateScale(1 / Fineness) * Node.WorldMatrix);

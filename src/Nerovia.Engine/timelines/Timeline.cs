@@ -79,17 +79,41 @@ public sealed class Timeline : Behaviour
 
     protected override void OnDestroy() => Halt();
 
-    /// <summary>Each track's clips one after another, and the start and the end of each in the order of time.</summary>
-    private void LayOut()
+    /// <summary>
+    /// The layout's lists, and what each clip readies, are made as the scene loads, whether the cut-scene waits switched
+    /// off or on for its first playing, which may come in mid-battle.
+    /// </summary>
+    internal override void Ready() => ReadyClips();
+
+    protected override void OnCreate() => ReadyClips();
+
+    private void ReadyClips()
+    {
+        MakeRoom();
+        for (int i = 0; i < Tracks.Count; i++)
+        {
+            foreach (var clip in Tracks.GetAt(i).Value)
+                clip.Ready();
+        }
+    }
+
+    /// <summary>Room in the layout's lists for every clip, each at its start and its end.</summary>
+    private void MakeRoom()
     {
         int clips = 0;
         for (int i = 0; i < Tracks.Count; i++)
             clips += Tracks.GetAt(i).Value.Count;
-        m_Spans.Clear();
-        m_Cues.Clear();
         m_Spans.EnsureCapacity(clips);
         m_Cues.EnsureCapacity(2 * clips);
         m_Running.EnsureCapacity(clips);
+    }
+
+    /// <summary>Each track's clips one after another, and the start and the end of each in the order of time.</summary>
+    private void LayOut()
+    {
+        m_Spans.Clear();
+        m_Cues.Clear();
+        MakeRoom();
         float last = 0;
         for (int i = 0; i < Tracks.Count; i++)
         {
@@ -190,6 +214,8 @@ public abstract class Clip
         Guard(static clip => clip.OnPrepare());
     }
 
+    internal void Ready() => Guard(static clip => clip.OnReady());
+
     internal void Start() => Guard(static clip => clip.OnStart());
 
     internal void Stop() => Guard(static clip => clip.OnStop());
@@ -218,6 +244,12 @@ public abstract class Clip
             Log.Exception(error);
         }
     }
+
+    /// <summary>
+    /// Runs for every clip as its cut-scene is made or its scene loads, to build ahead what its first playing would
+    /// otherwise build in the frame that shows it.
+    /// </summary>
+    protected virtual void OnReady() { }
 
     /// <summary>Runs for every clip when the timeline starts to play.</summary>
     protected virtual void OnPrepare() { }

@@ -142,3 +142,28 @@ public static class NodeTweens
             swing <= 0 || swing >= swings ? default : peak(swing) * (1 - (swing - 1f) / swings);
     }
 }
+
+/// <summary>
+/// A node's move to a position, which can be run again to another: what glides again and again, as a story's camera,
+/// so makes nothing after its first. It moves as <see cref="NodeTweens.TweenPosition"/> does.
+/// </summary>
+public sealed class Glide(Node node, Vector3 to, float seconds) : Tween(node, seconds)
+{
+    private Vector3 m_From;
+    private Vector3 m_To = to;
+
+    public Node Node => node;
+
+    /// <summary>Runs it again from where the node stands when its first step comes, as a glide made then would.</summary>
+    public Glide Rerun(Vector3 destination, float length)
+    {
+        Rerun(length);
+        m_To = destination;
+        return this;
+    }
+
+    private protected override void Begin() => m_From = node.Position;
+
+    private protected override void Apply(float progress) =>
+        node.Position = Vector3.Lerp(m_From, m_To, Eased(progress));
+}

@@ -94,6 +94,33 @@ public sealed partial class SpawnQuad : MonoSingleton<SpawnQuad>, IPointerDown, 
         CameraTarget.KillTweens();
         CameraTarget.Position = cameraPos;
         SetVirtualCameraOrthographicSize(VirtualCamera.Size);
+        if (m_SpareGlides.Count == 0)
+            m_SpareGlides.Push((Glide)new Glide(CameraTarget, cameraPos, 0).Stopped());
+    }
+
+    /// <summary>
+    /// The story's glides that have ended, each run again for the next: a story moves the camera several times in a
+    /// battle, and its first glide is made as the map comes.
+    /// </summary>
+    private readonly Stack<Glide> m_SpareGlides = new(1);
+
+    /// <summary>
+    /// Glides the camera's target as <see cref="MoveTargetTo(Vector3, float, Action?)"/> does, on a spare glide: the one
+    /// that waits for it hands it back with <see cref="Spare"/> once it has ended, and nothing else holds it meanwhile.
+    /// </summary>
+    public Glide GlideTargetTo(Vector3 value, float duration)
+    {
+        var to = value with { Z = 0 };
+        while (m_SpareGlides.TryPop(out var spare))
+            if (spare.Node == CameraTarget && spare.IsDone)
+                return spare.Rerun(to, duration);
+        return new Glide(CameraTarget, to, duration);
+    }
+
+    public void Spare(Glide glide)
+    {
+        if (glide.IsDone && glide.Node == CameraTarget)
+            m_SpareGlides.Push(glide);
     }
 
     public void ScaleScreen(float value)

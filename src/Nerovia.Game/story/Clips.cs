@@ -53,6 +53,18 @@ public sealed class DialoguePlayableAsset : Clip
         }
     }
 
+    /// <summary>Room for laying out the longest sentence in any language, which the label would make as it first shows it.</summary>
+    protected override void OnReady()
+    {
+        int longest = 0;
+        foreach (var sentence in Sentences)
+        {
+            foreach (string language in LocalText.Languages)
+                longest = Math.Max(longest, sentence.Content.In(language).Length);
+        }
+        TextMesh.KeepRoomFor(longest);
+    }
+
     protected override void OnStart() => TextMesh.Node.Parent!.Active = true;
 
     protected override void OnStop() => TextMesh.Node.Parent!.Active = false;

@@ -235,6 +235,46 @@ public class AudioTests : EngineTest
     }
 }
 
+/// <summary>
+/// Without a device and without rendering ahead: an effect's first start worked out its length then, with an enumerator
+/// for each of its tones, and each start of the music that plays already made a closure.
+/// </summary>
+public class AudioStartTests : EngineTest
+{
+    [Fact]
+    public void AnEffectsFirstStartAndTheMusicStartedAgainMakeNoGarbage()
+    {
+        Write(
+            "audio/Sounds",
+            """
+            type: SoundBank
+            Folder: Sound
+            Effects:
+              Hum: { Tones: [{ Pitch: 441, Length: 1 }, { Notes: C4 E4, Every: 0.1, Length: 0.5 }] }
+              Roar: { Tones: [{ Pitch: 200, Length: 1 }, { Notes: G3 C4, Every: 0.1, Length: 0.5 }] }
+            """
+        );
+        Write(
+            "audio/Music",
+            """
+            type: SoundBank
+            Folder: BGM
+            Instruments: { flute: { Tones: { Wave: Sine } } }
+            Tunes: { Theme: { Tempo: 240, Chords: C, Lines: { Play: flute, Notes: C5 } } }
+            """
+        );
+        // The same steps once, for what any first start of the process makes.
+        Audio.Start("event:/Sound/Roar");
+        Audio.Start("event:/BGM/Theme");
+        Audio.Start("event:/BGM/Theme");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var (hum, theme) = (Audio.Start("event:/Sound/Hum"), Audio.Start("event:/BGM/Theme"));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(hum.IsPlaying && theme.IsPlaying);
+    }
+}
+
 public class GameSoundTests() : EngineTest(withGameContent: true)
 {
     [Fact]

@@ -88,7 +88,8 @@ public class FlowchartTests : EngineTest
 
     /// <summary>
     /// Each command written as a routine made one to run its steps, and the first hand-ons theirs as the script began:
-    /// 1,224 bytes for this script. A script readied behind a loading screen has them made ahead.
+    /// 1,224 bytes for this script. A script readied behind a loading screen has them made ahead; and as it is switched
+    /// on, its faces were looked for anew through a query of its commands (168 bytes).
     /// </summary>
     [Fact]
     public void ARoutineCommandOfAReadiedScriptRunsWithNoGarbage()
@@ -99,8 +100,8 @@ public class FlowchartTests : EngineTest
                 "{ active: false, Flowchart: [Rest, Rest, Rest, Rest: { WaitUntilFinished: false }, Rest, Note: end] }"
             );
             story.Require<Flowchart>().ReadyAhead();
-            story.Active = true;
             long before = GC.GetAllocatedBytesForCurrentThread();
+            story.Active = true;
             Step(12);
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }

@@ -135,6 +135,30 @@ public sealed class SceneTests : EngineTest
         Assert.True(vanNode.Find("Body")!.Rotation > 0);
     }
 
+    /// <summary>
+    /// A part that a loaded scene makes switched off later, as the HUD its first counter's place, switches on without
+    /// garbage once a level has loaded: the level's room counts it. The lists grew as it came, about 2 KB in a battle.
+    /// </summary>
+    [Fact]
+    public void APartMadeSwitchedOffAfterItsSceneLoadedSwitchesOnWithoutGarbageOnceAnotherHasLoaded()
+    {
+        const int Wheels = 256;
+        string wheels = string.Join(", ", Enumerable.Range(0, Wheels).Select(i => $"/W{i}: {{ Ticker: }}"));
+        // The HUD switches on as many as the part holds, and the level one more, as the lists' room runs short.
+        Write("Hud", $"/Column: {{ {wheels} }}");
+        Write("Yard", "/House: { Ticker: }");
+        var place = new Node("Place", Scenes.Load("Hud").Find("Column")) { Active = false };
+        for (int i = 0; i < Wheels; i++)
+            new Node($"W{i}", place).Add<Ticker>();
+        Scenes.Load("Yard");
+        Step(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        place.Active = true;
+        Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Wheels, place.GetAllInChildren<Ticker>().Count(ticker => ticker.Ticks == 1));
+    }
+
     [Fact]
     public void AnActiveBehaviourIsFoundAtAnyDepthOnlyWhereItsNodeIsActiveAndWithoutAllocating()
     {

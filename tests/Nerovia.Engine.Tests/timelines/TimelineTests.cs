@@ -40,25 +40,39 @@ public class TimelineTests : EngineTest
         Assert.Equal("+a -a0.1 +b -b0.1 stopped", string.Join(' ', s_Calls));
     }
 
-    [Fact]
-    public void ACutScenePlayedAgainMakesNoGarbage()
+    /// <summary>
+    /// Its layout, its cues and its clips' steps made 2,832 bytes at each playing; and its first playing, in mid-battle,
+    /// made the layout's lists (384 bytes in a level's cut-scene), which it makes as it is made, switched on or off.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACutScenePlayedFirstOrAgainMakesNoGarbage(bool active)
     {
-        var timeline = Make(
-                """
-                Timeline:
-                  Tracks:
-                    Late: [Quiet: { At: 0.3, For: 1 }, Quiet: {}]
-                    Early: [Quiet: { For: 0.1 }, Quiet: { For: 0.2 }, Quiet: { At: 0.1 }]
-                """
-            )
-            .Require<Timeline>();
-        timeline.Play();
-        timeline.Stop();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        timeline.Play();
-        timeline.Stop();
-        // Its layout, its cues and its clips' steps made 2,832 bytes at each playing.
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Write(
+            "Yard",
+            $$"""
+            /Scene:
+              active: {{active.ToString().ToLowerInvariant()}}
+              Timeline:
+                Tracks:
+                  Late: [Quiet: { At: 0.3, For: 1 }, Quiet: {}]
+                  Early: [Quiet: { For: 0.1 }, Quiet: { For: 0.2 }, Quiet: { At: 0.1 }]
+            """
+        );
+        var timeline = Scenes.Load("Yard").Find("Scene")!.Get<Timeline>()!;
+        // What any first playing of the process makes once, as the steps' callbacks.
+        var other = Make("Timeline: { Tracks: { Early: [Quiet: { For: 0.1 }, Quiet: {}] } }").Require<Timeline>();
+        other.Play();
+        other.Stop();
+        Step();
+        for (int playing = 0; playing < 2; playing++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            timeline.Play();
+            timeline.Stop();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
     }
 
     [Fact]

@@ -122,6 +122,33 @@ public class TweenTests : EngineTest
         Assert.Throws<InvalidOperationException>(() => Tweens.Sequence().Rerun());
     }
 
+    /// <summary>A glide run again to another place moves as a move made then would, from where the node stands, and makes nothing.</summary>
+    [Fact]
+    public void AGlideRunAgainMovesAsANewMoveWouldAndMakesNothing()
+    {
+        var glide = new Glide(m_Node, new Vector3(4, 0, 0), 1);
+        StepSeconds(1);
+        Assert.Equal((new Vector3(4, 0, 0), true), (m_Node.Position, glide.IsComplete));
+        // The first run again finds the tween's place in the list as the runtime first compares tweens.
+        glide.Rerun(new Vector3(0, 2, 0), 0.2f);
+        StepSeconds(0.5f);
+        Assert.Equal((new Vector3(0, 2, 0), true), (m_Node.Position, glide.IsComplete));
+        var other = new Node("Other") { Position = new(1, 1, 0) };
+        m_Node.Position = other.Position;
+        other.TweenPosition(new(5, 3, 0), 0.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        glide.Rerun(new Vector3(5, 3, 0), 0.5f);
+        bool together = true;
+        for (int frame = 0; frame < 31; frame++)
+        {
+            Step();
+            together &= other.Position == m_Node.Position;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(together);
+        Assert.Equal((new Vector3(5, 3, 0), true), (m_Node.Position, glide.IsComplete));
+    }
+
     [Fact]
     public void PunchesShakesAndJumpsMoveAndEndAtRest()
     {

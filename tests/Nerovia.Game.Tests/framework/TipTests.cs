@@ -31,6 +31,12 @@ public sealed class TipTests : GameTest
         StepUntil(() => Shown<CurrencyTip>().Count > 0);
         var count = Shown<CurrencyTip>()[0].Count;
         Assert.Equal("1,000", count.Value);
+        // The counter has room for any count from its making: its first longer count made the layout's lists anew.
+        _ = count.PreferredWidth;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        count.SetValue("1,000,000,000,000,000,000");
+        _ = count.PreferredWidth;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         StepSeconds(0.5f);
         Reward(34);

@@ -91,6 +91,11 @@ public sealed class OfferTests : GameTest
             StepSeconds(1);
             Assert.Equal(OfferButton.FormatCountdown(offer.MaterialAdUiSlot!.HideTime), offer.TimeRemaining.Value);
         }
+        // Each second's text was a string of its own, 32 bytes a second for as long as an offer stands.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        offer.RefreshTimeShow(12.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("00:12", offer.TimeRemaining.Value);
 
         // The six candidates are spent, but another currency keeps the day's check open.
         offer.MaterialAdUiSlot!.Hide();

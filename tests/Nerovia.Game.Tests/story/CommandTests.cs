@@ -399,6 +399,13 @@ public sealed class CommandTests : LevelTest
             """
         );
         var words = film.GetInChildren<WorldText>()!;
+        // The label keeps room for the longest sentence from the cut-scene's making, and its first showing makes nothing.
+        _ = new Node("Warm").Add<WorldText>(warm => warm.Value = "Own").Size;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        words.Value = "Two";
+        _ = words.Size;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
         film.Require<Timeline>().Play();
         StepSeconds(3.9f);
         Assert.Equal(("One", true), (words.Value.Value, words.Node.ActiveInHierarchy));

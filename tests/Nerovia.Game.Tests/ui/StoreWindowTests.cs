@@ -64,18 +64,43 @@ public sealed class StoreWindowTests : GameTest
         Assert.False(row.UpgradeButton.Node.Active || row.Arrow.Active);
     }
 
-    /// <summary>The rows are shown again at every level bought, and wrote their texts anew each time: 192 bytes a row.</summary>
+    /// <summary>
+    /// The rows and the header are shown again at every level bought, and wrote their texts anew each time: 192 bytes a
+    /// row, and 200 the header's line of what unlocks next, with its level boxed.
+    /// </summary>
     [Fact]
-    public void ARowShownAgainMakesNoGarbage()
+    public void ARowAndTheHeaderShownAgainMakeNoGarbage()
     {
-        OpenWindow<StoreWindow>();
+        var window = OpenWindow<StoreWindow>();
         var row = Shown<UpgradeItem>()[0];
         string title = row.Title.Value;
+        var group = row.Value.UpgradeType;
         row.UpdateData(row.Value);
+        window.Header.RefreshUpgradeHeader(Player, group);
+        string unlock = window.Header.Desc.Value;
         long before = GC.GetAllocatedBytesForCurrentThread();
         row.UpdateData(row.Value);
+        window.Header.RefreshUpgradeHeader(Player, group);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(title, row.Title.Value);
+        Assert.Equal((title, unlock), (row.Title.Value.Value, window.Header.Desc.Value.Value));
+        Assert.Contains(EnumLabel.GetUpgradeTypeLabel(group), unlock);
+    }
+
+    [Theory]
+    [InlineData("{0} level {1} unlocks <color=#ffd35c>{2}</color>", true)]
+    [InlineData("{0}达到 {1} 级时解锁<color=#ffd35c>{2}</color>", true)]
+    [InlineData("{2}: {1} ({0})", true)]
+    [InlineData("{{0}} {1:N0} {2}", false)]
+    [InlineData("{0} {1} {2}}", false)]
+    public void TheUnlockLineIsFilledAsTheWordingWouldBeFormattedOrLeftToTheFormat(string wording, bool fills)
+    {
+        Span<char> text = stackalloc char[64];
+        Assert.Equal(fills, UpgradeHeader.TryFill(wording, text, out int written, "Physique", 12000, "Sharp teeth"));
+        if (fills)
+            Assert.Equal(string.Format(wording, "Physique", 12000, "Sharp teeth"), text[..written].ToString());
+        Assert.False(
+            UpgradeHeader.TryFill(wording + new string('.', 64), text, out _, "Physique", 12000, "Sharp teeth")
+        );
     }
 
     [Fact]

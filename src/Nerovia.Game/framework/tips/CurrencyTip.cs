@@ -229,6 +229,9 @@ public sealed class CurrencyTip : UIObject<Currency>
     private const float PunchSeconds = 0.3f;
     private const float CountSeconds = 1;
 
+    /// <summary>The longest long with its group separators, and room for wider ones.</summary>
+    private const int CountRoom = 40;
+
     public required Image Icon;
     public required Text Count;
 
@@ -290,9 +293,13 @@ public sealed class CurrencyTip : UIObject<Currency>
         (m_SlideOut ??= SlideTo(hiddenX, seconds).OnComplete(SlidOut)).Kill();
     }
 
-    /// <summary>Makes the punch and the count ahead, stopped, so that the tip's first pick-up runs them again.</summary>
+    /// <summary>
+    /// Makes the punch and the count ahead, stopped, so that the tip's first pick-up runs them again, and the room to lay
+    /// out any count, which the counter's first drawing would make.
+    /// </summary>
     internal void ReadyCount()
     {
+        Count.KeepRoomFor(CountRoom);
         m_Punch ??= Icon.Node.PunchScale(Punch, PunchSeconds).Stopped();
         m_Counting ??= Tweens.Number(this, 0, 1, CountSeconds, Counted).Stopped();
     }
@@ -324,8 +331,7 @@ public sealed class CurrencyTip : UIObject<Currency>
     {
         if (amount == m_Shown && m_Written)
             return;
-        // The longest long with its group separators, and room for wider ones.
-        Span<char> words = stackalloc char[40];
+        Span<char> words = stackalloc char[CountRoom];
         if (amount.TryFormat(words, out int length, "N0"))
             Count.SetValue(words[..length]);
         else
@@ -370,11 +376,21 @@ public sealed class CurrencyTipUISlot : UISlot<CurrencyTip>
 
     protected override void OnHide() => Value.SlideOut(HiddenX, SlideSeconds);
 
+    /// <summary>Lets go of the nodes that have gone, in order, without the callback that the first shown tip would make.</summary>
+    private void DropGone()
+    {
+        int kept = 0;
+        for (int i = 0; i < m_Dependence.Count; i++)
+            if (m_Dependence[i].Exists())
+                m_Dependence[kept++] = m_Dependence[i];
+        m_Dependence.RemoveRange(kept, m_Dependence.Count - kept);
+    }
+
     protected override void OnUpdate()
     {
         if (!IsShow)
             return;
-        m_Dependence.RemoveAll(node => !node.Exists());
+        DropGone();
         m_HideTime = m_Dependence.Count > 0 ? LingerSeconds : m_HideTime - TimeSystem.DeltaTime;
         if (m_HideTime < 0)
             Hide();

@@ -46,9 +46,7 @@ public sealed class Map : Behaviour, IClearOfOffers
             || Camera.Main is not { } camera
         )
             return false;
-        if (m_Enemies?.World != world)
-            m_Enemies = world.Query().All(typeof(HumanData), typeof(LocalToWorld)).None(typeof(Dead));
-        foreach (var enemy in m_Enemies)
+        foreach (var enemy in EnemiesIn(world))
         {
             var feet = world.Get<LocalToWorld>(enemy).Position.XY();
             if (
@@ -58,6 +56,14 @@ public sealed class Map : Behaviour, IClearOfOffers
                 return true;
         }
         return false;
+    }
+
+    /// <summary>The enemies' query, made with the map, not as a tip of the HUD's first asks whether they lie under it.</summary>
+    private Query EnemiesIn(World world)
+    {
+        if (m_Enemies?.World != world)
+            m_Enemies = world.Query().All(typeof(HumanData), typeof(LocalToWorld)).None(typeof(Dead));
+        return m_Enemies;
     }
 
     /// <summary>Moves the scene's objects to their marks and closes the cells of its doors.</summary>
@@ -77,8 +83,14 @@ public sealed class Map : Behaviour, IClearOfOffers
             if (MapData.EntryAt(cell) is { Prop.Length: > 0 } entry)
                 AddProp(cell, entry);
         if (World.Default is { } world)
+        {
             world.Resource<Battle>().SetGrid(MapData.Grid, MapData.WallGrid);
+            _ = EnemiesIn(world);
+        }
     }
+
+    /// <summary>The query holds its world, which must go with the level although what held the map may keep it a while.</summary>
+    protected override void OnDestroy() => m_Enemies = null;
 
     private void AddProp(Int2 cell, MapTile entry)
     {

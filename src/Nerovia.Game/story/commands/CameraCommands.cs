@@ -53,36 +53,40 @@ public sealed class SetMovieCameraActive : InstantCommand
     }
 }
 
+/// <summary>Glides the camera to a point, which the command reads as it begins.</summary>
+public abstract class CameraGlide : RoutineCommand
+{
+    public float Time = 1;
+
+    protected abstract Vector3 Destination { get; }
+
+    /// <summary>The glide is a spare of the camera's, which this alone waits for and hands back once it has ended.</summary>
+    protected sealed override IEnumerator Run()
+    {
+        var position = Destination;
+        ViewReturn.Note(Flowchart, position);
+        var glide = SpawnQuad.Instance.GlideTargetTo(position, Time);
+        yield return glide;
+        SpawnQuad.Instance.Spare(glide);
+    }
+
+    protected sealed override void OnReadyAhead() => ViewReturn.Ready(Flowchart);
+}
+
 /// <summary>Glides the camera to an object.</summary>
-public sealed class MoveCameraTo : RoutineCommand
+public sealed class MoveCameraTo : CameraGlide
 {
     [MainValue]
     public required Operand<Node> Target;
-    public float Time = 1;
 
-    protected override IEnumerator Run()
-    {
-        var position = Target.Value.Position;
-        ViewReturn.Note(Flowchart, position);
-        yield return SpawnQuad.Instance.MoveTargetTo(position, Time);
-    }
-
-    protected override void OnReadyAhead() => ViewReturn.Ready(Flowchart);
+    protected override Vector3 Destination => Target.Value.Position;
 }
 
-public sealed class MoveCameraToPos : RoutineCommand
+public sealed class MoveCameraToPos : CameraGlide
 {
     public required Operand<Vector3> Position;
-    public float Time = 1;
 
-    protected override IEnumerator Run()
-    {
-        var position = Position.Value;
-        ViewReturn.Note(Flowchart, position);
-        yield return SpawnQuad.Instance.MoveTargetTo(position, Time);
-    }
-
-    protected override void OnReadyAhead() => ViewReturn.Ready(Flowchart);
+    protected override Vector3 Destination => Position.Value;
 }
 
 /// <summary>

@@ -14,7 +14,17 @@ public abstract class OfferButton : ActionButton
     public required Text TimeRemaining;
 
     /// <summary>Minutes and seconds, cut towards zero: 29.7 s read 00:29, and a moment past the end 00:00.</summary>
-    public static string FormatCountdown(float time) => $"{(int)(time / 60):00}:{(int)(time % 60):00}";
+    public static string FormatCountdown(float time)
+    {
+        Span<char> text = stackalloc char[CountdownRoom];
+        return new string(text[..WriteCountdown(text, time)]);
+    }
+
+    /// <summary>Room for the most minutes that a float of seconds holds, and the seconds.</summary>
+    private const int CountdownRoom = 24;
+
+    private static int WriteCountdown(Span<char> text, float time) =>
+        text.TryWrite($"{(int)(time / 60):00}:{(int)(time % 60):00}", out int written) ? written : 0;
 
     /// <summary>The minutes and seconds shown, so that a countdown asked for every frame makes its text once a second.</summary>
     private (int Minutes, int Seconds) m_Shown = (int.MinValue, int.MinValue);
@@ -26,7 +36,9 @@ public abstract class OfferButton : ActionButton
         if (shown == m_Shown)
             return;
         m_Shown = shown;
-        TimeRemaining.Value = FormatCountdown(time);
+        // Into the text's own characters: a battle's offer counts down for minutes.
+        Span<char> text = stackalloc char[CountdownRoom];
+        TimeRemaining.SetValue(text[..WriteCountdown(text, time)]);
     }
 
     protected override void OnCreate()

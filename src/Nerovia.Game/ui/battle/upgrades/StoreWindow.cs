@@ -208,18 +208,75 @@ public sealed class UpgradeHeader : Behaviour
         Span<char> level = stackalloc char[16];
         Level.SetValue(isSkill || !level.TryWrite($"Lv.{total}", out int written) ? "" : level[..written]);
         Upgrade.Active = !isSkill && next is { NeedHide: false };
-        Desc.Value =
-            isSkill ? "[StoreWindow.8fdcdfe39dee7955747912f989516462]".Localized()
-            : next is null ? "[StoreWindow.fbdcf22ab3847ffc8f2297e2d750749b]".Localized()
-            : next.NeedHide ? ""
-            : "[StoreWindow.7719749a813092f9850313f5410363ff]".Localized(
-                EnumLabel.GetUpgradeTypeLabel(group),
-                next.UnlockLevel,
-                next.Title
-            );
+        if (isSkill || next is null || next.NeedHide)
+            Desc.Value =
+                isSkill ? "[StoreWindow.8fdcdfe39dee7955747912f989516462]".Localized()
+                : next is null ? "[StoreWindow.fbdcf22ab3847ffc8f2297e2d750749b]".Localized()
+                : "";
+        else
+            WriteUnlock(EnumLabel.GetUpgradeTypeLabel(group), next);
         if (next is null)
             return;
         (UpgradeIcon.Sprite, UpgradeTitle.Value, UpgradeDesc.Value) = (next.Icon, next.Title, next.Label);
         Progress.FillAmount = (float)total / next.UnlockLevel;
+    }
+
+    /// <summary>
+    /// Writes what the next upgrade needs into the text's own characters, with the level unboxed, as the header is shown
+    /// again after every level bought.
+    /// </summary>
+    private void WriteUnlock(string group, UpgradeEffectConfig next)
+    {
+        string wording = "[StoreWindow.7719749a813092f9850313f5410363ff]".Localized();
+        string title = next.Title.Value;
+        Span<char> text = stackalloc char[256];
+        if (TryFill(wording, text, out int written, group, next.UnlockLevel, title))
+            Desc.SetValue(text[..written]);
+        else
+            Desc.Value = string.Format(wording, group, next.UnlockLevel, title);
+    }
+
+    /// <summary>
+    /// Puts the three values in the wording's places {0}, {1} and {2}, as <see cref="string.Format(string, object?[])"/>
+    /// would; false for a wording with anything else in braces, or too long, which that then writes.
+    /// </summary>
+    internal static bool TryFill(
+        ReadOnlySpan<char> wording,
+        Span<char> text,
+        out int written,
+        string first,
+        int second,
+        string third
+    )
+    {
+        written = 0;
+        for (int i = 0; i < wording.Length; i++)
+        {
+            if (wording[i] == '}')
+                return false;
+            if (wording[i] != '{')
+            {
+                if (written == text.Length)
+                    return false;
+                text[written++] = wording[i];
+                continue;
+            }
+            if (i + 2 >= wording.Length || wording[i + 2] != '}')
+                return false;
+            var rest = text[written..];
+            int length = 0;
+            bool fits = wording[i + 1] switch
+            {
+                '0' => first.AsSpan().TryCopyTo(rest) && (length = first.Length) >= 0,
+                '1' => second.TryFormat(rest, out length),
+                '2' => third.AsSpan().TryCopyTo(rest) && (length = third.Length) >= 0,
+                _ => false,
+            };
+            if (!fits)
+                return false;
+            written += length;
+            i += 2;
+        }
+        return true;
     }
 }
