@@ -57,13 +57,13 @@ public static class Precompiler
     }
 
     /// <summary>
-    /// Compiles, first, what the code of the assemblies calls, with what it makes and boxes, and then every method and
-    /// constructor of the assemblies that needs nothing more to be compiled, and the generic code that they call closed
-    /// over their own types, as a component's store or a query over a struct, with what that calls in turn, and the
-    /// whole of each generic class that they reach: each closing is compiled once per process at the first call, which
-    /// would otherwise stop the frame that makes it. A generic method that no code closes waits for its first call, as
-    /// does anything that cannot be compiled ahead. One compiled already costs next to nothing. The task ends with the
-    /// number of methods compiled.
+    /// Compiles every method and constructor of the assemblies that needs nothing more to be compiled, and then the
+    /// generic code that they call closed over their own types, as a component's store or a query over a struct, with
+    /// the whole of each generic class that they reach and what that calls in turn, and then what their code calls, with
+    /// what it makes and boxes, past the caps of the first walk: each closing is compiled once per process at the first
+    /// call, which would otherwise stop the frame that makes it. A generic method that no code closes waits for its first
+    /// call, as does anything that cannot be compiled ahead. One compiled already costs next to nothing. The task ends
+    /// with the number of methods compiled.
     /// </summary>
     public static Task<int> InBackground(params Assembly[] assemblies)
     {
@@ -73,11 +73,12 @@ public static class Precompiler
             int compiled = 0;
             try
             {
-                // What the code calls comes first, as it will run, the iterators of its queries among it: the first uses
-                // of a list or a table behind the loading screen and in play were left for last, past the whole walk's
-                // caps. The whole classes that are made by reflection or reached only through a base come after.
-                Log.Guard(() => compiled = new Walk(assemblies, whole: false).Run());
-                Log.Guard(() => compiled += new Walk(assemblies).Run());
+                // The whole classes that are made by reflection or reached only through a base come first, as the
+                // stores that the first level's world makes; then what the code calls, as it will run, the iterators of
+                // its queries among it, whose closings the whole walk left for their first call past its caps, behind
+                // the loading screen and in play.
+                Log.Guard(() => compiled = new Walk(assemblies).Run());
+                Log.Guard(() => compiled += new Walk(assemblies, whole: false).Run());
             }
             finally
             {
@@ -269,9 +270,11 @@ public static class Precompiler
                 int size = OperandSize(code.OperandType, il, at);
                 if (size < 0)
                     return;
+                // A walk of calls alone follows boxes too; the whole walk reaches the interfaces' code of what it boxes
+                // otherwise, and walking every boxed struct whole would take its room under the caps from the stores.
                 if (
                     code.OperandType is OperandType.InlineMethod or OperandType.InlineField or OperandType.InlineTok
-                    || code == OpCodes.Box
+                    || !whole && code == OpCodes.Box
                 )
                 {
                     if (at + 4 > il.Length)
