@@ -77,8 +77,8 @@ public static class Precompiler
                 // stores that the first level's world makes; then what the code calls, as it will run, the iterators of
                 // its queries among it, whose closings the whole walk left for their first call past its caps, behind
                 // the loading screen and in play.
-                Log.Guard(() => compiled = new Walk(assemblies).Run());
-                Log.Guard(() => compiled += new Walk(assemblies, whole: false).Run());
+                Log.Guard(() => compiled = new Walk(assemblies, yields: true).Run());
+                Log.Guard(() => compiled += new Walk(assemblies, whole: false, yields: true).Run());
             }
             finally
             {
@@ -94,6 +94,24 @@ public static class Precompiler
         };
         thread.Start();
         return done.Task;
+    }
+
+    private static readonly ManualResetEventSlim s_LetGo = new(initialState: true);
+
+    /// <summary>
+    /// Whether the background walk waits, between one method and the next, until it is let go: the game holds it while
+    /// what runs must not share the cores or allocate beside it, as a battle in play, and lets it go at a quiet moment.
+    /// </summary>
+    public static bool Held
+    {
+        get => !s_LetGo.IsSet;
+        set
+        {
+            if (value)
+                s_LetGo.Reset();
+            else
+                s_LetGo.Set();
+        }
     }
 
     /// <summary>The methods that <see cref="Calls"/> was given, with what they call compiled or being compiled.</summary>
@@ -133,7 +151,8 @@ public static class Precompiler
     /// through its base needs; otherwise only the methods that the code calls, with those of a class that it makes or a
     /// struct that it boxes that a base or an interface may call, which is several times quicker.
     /// </param>
-    private sealed class Walk(Assembly[] assemblies, bool whole = true)
+    /// <param name="yields">Whether the walk waits while <see cref="Held"/>, as only the background one does.</param>
+    private sealed class Walk(Assembly[] assemblies, bool whole = true, bool yields = false)
     {
         private readonly HashSet<Assembly> m_Own = [.. assemblies];
         private readonly HashSet<MethodBase> m_Seen = [];
@@ -234,6 +253,8 @@ public static class Precompiler
 
         private void Visit(MethodBase method, int depth)
         {
+            if (yields)
+                s_LetGo.Wait();
             if (method.IsAbstract || method.ContainsGenericParameters || BodyOf(method) is not { } body)
                 return;
             if (Compile(method))
