@@ -33,6 +33,13 @@ public static class Precompiler
     private const int MaxOwn = 40_000;
     private const int MaxForeign = 20_000;
 
+    /// <summary>
+    /// The libraries' closings that a walk of calls alone may compile, which its depth bounds already: the game's calls
+    /// reach about a hundred thousand. Under the whole walk's cap, those of the types walked last were left for their
+    /// first call, behind the loading screen and in play.
+    /// </summary>
+    private const int MaxForeignCalled = 160_000;
+
     private static readonly OpCode[] s_OneByte = new OpCode[0x100];
     private static readonly OpCode[] s_TwoByte = new OpCode[0x100];
 
@@ -52,10 +59,11 @@ public static class Precompiler
     /// <summary>
     /// Compiles every method and constructor of the assemblies that needs nothing more to be compiled, and then the
     /// generic code that they call closed over their own types, as a component's store or a query over a struct, with
-    /// what that calls in turn: each closing is compiled once per process at the first call, which would otherwise stop
-    /// the frame that makes it. A generic method that no code closes waits for its first call, as does anything that
-    /// cannot be compiled ahead. One compiled already costs next to nothing. The task ends with the number of methods
-    /// compiled.
+    /// the whole of each generic class that they reach and what that calls in turn, and then what their code calls, with
+    /// what it makes and boxes, past the caps of the first walk: each closing is compiled once per process at the first
+    /// call, which would otherwise stop the frame that makes it. A generic method that no code closes waits for its first
+    /// call, as does anything that cannot be compiled ahead. One compiled already costs next to nothing. The task ends
+    /// with the number of methods compiled.
     /// </summary>
     public static Task<int> InBackground(params Assembly[] assemblies)
     {
@@ -65,7 +73,12 @@ public static class Precompiler
             int compiled = 0;
             try
             {
-                Log.Guard(() => compiled = new Walk(assemblies).Run());
+                // The whole classes that are made by reflection or reached only through a base come first, as the
+                // stores that the first level's world makes; then what the code calls, as it will run, the iterators of
+                // its queries among it, whose closings the whole walk left for their first call past its caps, behind
+                // the loading screen and in play.
+                Log.Guard(() => compiled = new Walk(assemblies, yields: true).Run());
+                Log.Guard(() => compiled += new Walk(assemblies, whole: false, yields: true).Run());
             }
             finally
             {
@@ -81,6 +94,24 @@ public static class Precompiler
         };
         thread.Start();
         return done.Task;
+    }
+
+    private static readonly ManualResetEventSlim s_LetGo = new(initialState: true);
+
+    /// <summary>
+    /// Whether the background walk waits, between one method and the next, until it is let go: the game holds it while
+    /// what runs must not share the cores or allocate beside it, as a battle in play, and lets it go at a quiet moment.
+    /// </summary>
+    public static bool Held
+    {
+        get => !s_LetGo.IsSet;
+        set
+        {
+            if (value)
+                s_LetGo.Reset();
+            else
+                s_LetGo.Set();
+        }
     }
 
     /// <summary>The methods that <see cref="Calls"/> was given, with what they call compiled or being compiled.</summary>
@@ -117,13 +148,16 @@ public static class Precompiler
 
     /// <param name="whole">
     /// Whether every method of a generic class that the code makes or reaches is compiled, as a store that is called only
-    /// through its base needs; otherwise only the methods that the code calls, which is several times quicker.
+    /// through its base needs; otherwise only the methods that the code calls, with those of a class that it makes or a
+    /// struct that it boxes that a base or an interface may call, which is several times quicker.
     /// </param>
-    private sealed class Walk(Assembly[] assemblies, bool whole = true)
+    /// <param name="yields">Whether the walk waits while <see cref="Held"/>, as only the background one does.</param>
+    private sealed class Walk(Assembly[] assemblies, bool whole = true, bool yields = false)
     {
         private readonly HashSet<Assembly> m_Own = [.. assemblies];
         private readonly HashSet<MethodBase> m_Seen = [];
         private readonly HashSet<Type> m_Built = [];
+        private readonly HashSet<Type> m_Made = [];
         private readonly Queue<(MethodBase Method, int Depth)> m_Closed = [];
         private readonly Queue<(MethodBase Method, int Depth)> m_Foreign = [];
 
@@ -145,16 +179,24 @@ public static class Precompiler
                     m_Unclosed.Add(generic);
             }
             Drain(m_Closed);
-            // What is closed only through reflection, as the store that a world makes for a component type, is closed
-            // over every struct that the code closes other generic code with.
+            if (whole)
+                CloseThroughReflection();
+            Drain(m_Foreign);
+            return m_Compiled;
+        }
+
+        /// <summary>
+        /// What is closed only through reflection, as the store that a world makes for a component type, is closed over
+        /// every struct that the code closes other generic code with.
+        /// </summary>
+        private void CloseThroughReflection()
+        {
             m_Unclosed.ExceptWith(m_ClosedSomewhere);
             foreach (var generic in m_Unclosed.Where(IsForStructs))
             foreach (var argument in m_Arguments)
                 if (TryClose(generic, argument) is { } closed)
                     Queue(closed, 1);
             Drain(m_Closed);
-            Drain(m_Foreign);
-            return m_Compiled;
         }
 
         /// <summary>Compiles the methods and what they close, instead of the assemblies' own code.</summary>
@@ -211,6 +253,8 @@ public static class Precompiler
 
         private void Visit(MethodBase method, int depth)
         {
+            if (yields)
+                s_LetGo.Wait();
             if (method.IsAbstract || method.ContainsGenericParameters || BodyOf(method) is not { } body)
                 return;
             if (Compile(method))
@@ -247,7 +291,12 @@ public static class Precompiler
                 int size = OperandSize(code.OperandType, il, at);
                 if (size < 0)
                     return;
-                if (code.OperandType is OperandType.InlineMethod or OperandType.InlineField or OperandType.InlineTok)
+                // A walk of calls alone follows boxes too; the whole walk reaches the interfaces' code of what it boxes
+                // otherwise, and walking every boxed struct whole would take its room under the caps from the stores.
+                if (
+                    code.OperandType is OperandType.InlineMethod or OperandType.InlineField or OperandType.InlineTok
+                    || !whole && code == OpCodes.Box
+                )
                 {
                     if (at + 4 > il.Length)
                         return;
@@ -286,7 +335,7 @@ public static class Precompiler
                 case MethodBase callee when IsClosing(callee):
                     Queue(callee, depth);
                     if (callee is ConstructorInfo)
-                        Build(callee.DeclaringType!, depth);
+                        Build(callee.DeclaringType!, depth, made: true);
                     break;
                 case MethodBase callee when callee.DeclaringType is { IsConstructedGenericType: true } owner:
                     Build(owner, depth);
@@ -294,18 +343,31 @@ public static class Precompiler
                 case FieldInfo { IsStatic: true, DeclaringType: { IsConstructedGenericType: true } owner }:
                     Build(owner, depth);
                     break;
+                case Type { IsValueType: true, IsConstructedGenericType: true } boxed:
+                    Build(boxed, depth, made: true);
+                    break;
             }
         }
 
         /// <summary>A closed generic type that is made or reached: its virtual methods are called through its base.</summary>
-        private void Build(Type type, int depth)
+        private void Build(Type type, int depth, bool made = false)
         {
-            if (type.ContainsGenericParameters || !m_Built.Add(type))
+            if (type.ContainsGenericParameters)
                 return;
-            if (type.TypeInitializer is { } initializer)
+            bool first = m_Built.Add(type);
+            if (first && type.TypeInitializer is { } initializer)
                 Queue(initializer, depth);
-            // What a walk of calls alone needs of the type is what runs as it is first reached.
+            // What a walk of calls alone needs of the type is what runs as it is first reached, and, of one that is made
+            // or boxed, what its base or interfaces may call, with what that calls in turn: the iterator that a query
+            // makes, or the enumerator of a boxed array.
             if (!whole)
+            {
+                if (made && m_Made.Add(type))
+                    foreach (var method in type.GetMethods(Declared).Where(method => method.IsVirtual))
+                        Queue(method, depth);
+                return;
+            }
+            if (!first)
                 return;
             // A public library type's methods are called by name, where the walk finds them, but for those that a base or
             // an interface reaches, as a list's indexer read through a read-only list; the rest of a type, as a query's
@@ -348,7 +410,15 @@ public static class Precompiler
             if (!own && !ArgumentsOf(method).Any(IsOwn))
                 return;
             var queue = own ? m_Closed : m_Foreign;
-            if ((own ? m_OwnCount : m_Seen.Count - m_OwnCount) >= (own ? MaxOwn : MaxForeign) || !m_Seen.Add(method))
+            if (
+                (own ? m_OwnCount : m_Seen.Count - m_OwnCount)
+                    >= (
+                        own ? MaxOwn
+                        : whole ? MaxForeign
+                        : MaxForeignCalled
+                    )
+                || !m_Seen.Add(method)
+            )
                 return;
             // A generic class that the method is given, as a store that it makes with new(), is made and called within.
             foreach (var argument in ArgumentsOf(method))
@@ -376,10 +446,7 @@ public static class Precompiler
     {
         try
         {
-            if (method.IsGenericMethod || method.DeclaringType is { IsConstructedGenericType: true })
-                RuntimeHelpers.PrepareMethod(Definition(method).MethodHandle, Instantiation(method));
-            else
-                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            Prepare(method);
             return true;
         }
         catch (Exception error)
@@ -395,6 +462,14 @@ public static class Precompiler
         {
             return false;
         }
+    }
+
+    private static void Prepare(MethodBase method)
+    {
+        if (method.IsGenericMethod || method.DeclaringType is { IsConstructedGenericType: true })
+            RuntimeHelpers.PrepareMethod(Definition(method).MethodHandle, Instantiation(method));
+        else
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
     }
 
     /// <summary>The method as declared, before any of its own or its type's parameters is given.</summary>

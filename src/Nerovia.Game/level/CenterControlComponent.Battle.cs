@@ -58,6 +58,9 @@ public sealed partial class CenterControlComponent : CorvaleFrameworkComponent
     public void SetLevelStatus(bool isStart)
     {
         m_InLevel = isStart;
+        // The compiling left on a thread of its own would share the cores with the battle and allocate beside it: it
+        // waits until the level is taken down, behind the loading screen.
+        Precompiler.Held = isStart;
         Game.MainHUD.SetOutOfBattleControls(!isStart);
         Game.MainHUD.Offers.SetOffersUsable(!isStart);
     }

@@ -89,10 +89,7 @@ public sealed class PrecompilerTests : EngineTest
             .GetMethod(nameof(Makers.Make))!
             .MakeGenericMethod(typeof(Sample))
             .CreateDelegate<Func<Holder>>();
-        var compiling = Precompiler.InBackground(typeof(PrecompilerTests).Assembly);
-        for (var waited = Stopwatch.StartNew(); !compiling.IsCompleted; Thread.Sleep(10))
-            Assert.True(waited.Elapsed.TotalMinutes < 2, "The compiling did not end.");
-        Assert.True(compiling.IsCompletedSuccessfully);
+        Finish(Precompiler.InBackground(typeof(PrecompilerTests).Assembly));
 
         long compiled = JitInfo.GetCompiledMethodCount(currentThread: true);
         int closed = Uses.Close();
@@ -100,6 +97,32 @@ public sealed class PrecompilerTests : EngineTest
         compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - compiled;
 
         Assert.Equal((2, 1, 0L), (closed, held, compiled));
+    }
+
+    [Fact]
+    public void A_held_walk_waits_until_it_is_let_go()
+    {
+        Precompiler.Held = true;
+        Task<int> compiling;
+        try
+        {
+            compiling = Precompiler.InBackground(typeof(PrecompilerTests).Assembly);
+            Thread.Sleep(300);
+            Assert.False(compiling.IsCompleted);
+        }
+        finally
+        {
+            Precompiler.Held = false;
+        }
+        Assert.True(Finish(compiling) > 0);
+    }
+
+    private static int Finish(Task<int> compiling)
+    {
+        for (var waited = Stopwatch.StartNew(); !compiling.IsCompleted; Thread.Sleep(10))
+            Assert.True(waited.Elapsed.TotalMinutes < 2, "The compiling did not end.");
+        Assert.True(compiling.IsCompletedSuccessfully);
+        return compiling.Result;
     }
 
     public struct Readied
