@@ -74,7 +74,13 @@ public sealed partial class SpatialHash<T>
                 ref readonly var key = ref keys[i];
                 var cell = m_SharesAdded ? key.TwinCell : key.Cell;
                 // The starts are moved on here and set back below, so that they still tell where each bucket begins.
-                staged[inBucket[buckets[index]].Start++] = new Staged(cell, index << TeamBits | key.Team);
+                staged[inBucket[buckets[index]].Start++] = new Staged(
+                    index,
+                    stretch.Part,
+                    stretch.FirstInPart + i,
+                    cell,
+                    key.Team
+                );
             }
         }
         foreach (ref var bucket in inBucket)
@@ -140,11 +146,7 @@ public sealed partial class SpatialHash<T>
         var runAndPlace = m_RunAndPlace.AsSpan().Slice(entries, count);
         var placed = m_Entries.AsSpan();
         var placeOfAdded = m_PlaceOfAdded.AsSpan();
-        // A bucket's entries come piece by piece and each piece's in the order added, so the part that holds each is
-        // found by moving on from the part of the one before.
-        int part = -1,
-            partStart = 0,
-            partEnd = 0;
+        int part = -1;
         var added = ReadOnlySpan<T>.Empty;
         for (int piece = 0; piece < m_Pieces; piece++)
         {
@@ -158,12 +160,12 @@ public sealed partial class SpatialHash<T>
                     placeOfAdded[entry.Added] = at;
                 else
                 {
-                    while (entry.Added >= partEnd)
+                    if (entry.Part != part)
                     {
-                        added = m_Added.Part(++part);
-                        (partStart, partEnd) = (partEnd, partEnd + added.Length);
+                        part = entry.Part;
+                        added = m_Added.Part(part);
                     }
-                    placed[at] = added[entry.Added - partStart];
+                    placed[at] = added[entry.InPart];
                 }
             }
         }
@@ -248,8 +250,10 @@ public sealed partial class SpatialHash<T>
         /// <summary>The index in the whole list of the first of <see cref="Items"/>.</summary>
         public int First { get; private set; }
 
-        /// <summary>The part that holds <see cref="Items"/>.</summary>
-        private int Part { get; set; } = -1;
+        /// <summary>The part that holds <see cref="Items"/>, and where in it they begin.</summary>
+        public int Part { get; private set; } = -1;
+
+        public int FirstInPart { get; private set; }
 
         public bool MoveNext()
         {
@@ -261,7 +265,7 @@ public sealed partial class SpatialHash<T>
             int from = Math.Clamp(start - m_PartStart, 0, items.Length);
             int to = Math.Clamp(end - m_PartStart, from, items.Length);
             Items = items[from..to];
-            First = m_PartStart + from;
+            (First, FirstInPart) = (m_PartStart + from, from);
             return true;
         }
     }

@@ -312,23 +312,7 @@ public sealed partial class SpatialHash<T>
         return m_Entries.AsSpan()[slot.Bounds[firstTeam]..slot.Bounds[firstTeam + teams]];
     }
 
-    /// <summary>
-    /// An added entry's cell and team, which sorting reads, and its index among the added ones, which placing reads. The
-    /// part that holds it is not kept: placing finds it again as it goes, and each byte left out is one fewer that the
-    /// sort reads from the cores that staged it.
-    /// </summary>
-    private readonly record struct Staged(Int2 Cell, int AddedAndTeam)
-    {
-        public int Added => AddedAndTeam >> TeamBits;
-
-        public int Team => AddedAndTeam & ((1 << TeamBits) - 1);
-    }
-
-    /// <summary>The bits that a team takes in <see cref="Staged"/>, below the entry's index, for as many teams as there are.</summary>
-    private const int TeamBits =
-        Teams <= 4 ? 2
-        : Teams <= 16 ? 4
-        : 8;
+    private readonly record struct Staged(int Added, int Part, int InPart, Int2 Cell, int Team);
 
     public ref struct Search(SpatialHash<T> hash, RingWalk cells, int? team)
     {
