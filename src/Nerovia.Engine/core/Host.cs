@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Nerovia.Ecs;
 
 namespace Nerovia.Engine;
@@ -53,7 +54,16 @@ public static class Host
 
     /// <summary>A start-up setting, or the empty text. Hyphens may be left out, as an environment variable must.</summary>
     public static string Setting(string name) =>
-        Info.Settings.GetValueOrDefault(name) ?? Info.Settings.GetValueOrDefault(name.Replace("-", ""), "");
+        Info.Settings.GetValueOrDefault(name) ?? Info.Settings.GetValueOrDefault(Unhyphenated(name), "");
+
+    /// <summary>
+    /// Each name without its hyphens, made once: settings are read in the frames of play, as a score's address is at each
+    /// upload, and most of them are not set.
+    /// </summary>
+    private static readonly ConcurrentDictionary<string, string> s_Unhyphenated = new();
+
+    private static string Unhyphenated(string name) =>
+        name.Contains('-') ? s_Unhyphenated.GetOrAdd(name, static hyphenated => hyphenated.Replace("-", "")) : name;
 
     /// <summary>A fresh seed, never 0; the sequence follows from the host's own seed.</summary>
     public static uint NextSeed()

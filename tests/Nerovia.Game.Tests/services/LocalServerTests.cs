@@ -183,8 +183,9 @@ public sealed class LocalServerTests : ServiceTest
     /// <summary>
     /// A score's answer made 7,296 bytes when the form was parsed whole and the file made as one array, 3,968 with the
     /// field as a string and the score and the boards through the general serializer, 2,232 with the score read by the
-    /// general serializer, its set-up's text made anew and the file written through a new name and stream, and 488 now:
-    /// what is left is the score itself, as read and kept, the file's handle and the request's answer.
+    /// general serializer, its set-up's text made anew and the file written through a new name and stream, 488 with a
+    /// request and an answer made for each, and 376 now: what is left is the score itself, as read and kept, the board's
+    /// entry and the file's handle.
     /// </summary>
     [Fact]
     public void AScoreIsKeptWithLittleGarbage()
@@ -205,15 +206,16 @@ public sealed class LocalServerTests : ServiceTest
         }
         Answer(1);
         // The fewest of three: an answer can find the shared array pools emptied by a collection under memory pressure.
-        Assert.InRange(Math.Min(Math.Min(Answer(2), Answer(3)), Answer(4)), 0, 600);
+        Assert.InRange(Math.Min(Math.Min(Answer(2), Answer(3)), Answer(4)), 0, 450);
         Reboot();
         Assert.Equal("4", Assert.Single(Ranking(LeaderBoard.HonorBoard)).Score);
     }
 
     /// <summary>
     /// A score that the honour sends in mid-battle and the local server's keeping of it made 5,784 bytes, once the board
-    /// knew the player, 3,312 with the general serializer reading the score and a routine for each request, and 936 now:
-    /// what is left is the score as sent and as read, the file's handle, and the request and its reply.
+    /// knew the player, 3,312 with the general serializer reading the score and a routine for each request, 936 with the
+    /// form's type, the server's request and an answer and its reply made for each, and 488 now: what is left is the score
+    /// as sent and as read, the file's handle, and the request and its form.
     /// </summary>
     [Fact]
     public void AnUploadAndItsAnswerMakeLittleOnceTheBoardKnowsThePlayer()
@@ -228,9 +230,28 @@ public sealed class LocalServerTests : ServiceTest
         }
         Round("1");
         // The fewest of three: a round can find the shared array pools emptied by a collection under memory pressure.
-        Assert.InRange(Math.Min(Math.Min(Round("2"), Round("3")), Round("4")), 0, 1100);
+        Assert.InRange(Math.Min(Math.Min(Round("2"), Round("3")), Round("4")), 0, 600);
         Reboot();
         Assert.Equal("4", Assert.Single(Ranking(LeaderBoard.HonorBoard)).Score);
+    }
+
+    /// <summary>
+    /// The first score after a start, which has no last score to take its texts from, takes the player's id and the
+    /// board's name that the boards hold, however they are escaped; a text that they do not hold is made as before.
+    /// </summary>
+    [Fact]
+    public void AFirstScoreTakesTheTextsThatTheBoardsHold()
+    {
+        Upload("player-a", LeaderBoard.HonorBoard, "1");
+        var boards = new LocalLogicServer();
+        byte[] json = Encoding.UTF8.GetBytes(
+            $$"""{"PlayerId":"player-\u0061","LeaderBoardName":"{{LeaderBoard.HonorBoard}}","Score":"12","BattleConfig":{} }"""
+        );
+        var (first, second) = (LocalLogicServer.ReadScore(json, null, boards), LocalLogicServer.ReadScore(json, null, boards));
+        Assert.Equal(("player-a", LeaderBoard.HonorBoard, "12"), (first.PlayerId, first.LeaderBoardName, first.Score));
+        Assert.Same(first.PlayerId, second.PlayerId);
+        Assert.Same(first.LeaderBoardName, second.LeaderBoardName);
+        Assert.NotSame(first.Score, second.Score);
     }
 
     [Fact]

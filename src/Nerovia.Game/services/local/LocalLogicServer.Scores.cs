@@ -14,8 +14,16 @@ internal sealed partial class LocalLogicServer
     /// <summary>The last score read.</summary>
     private LeaderBoardUploadData? m_LastScore;
 
+    /// <summary>
+    /// Reads a score; its player's id and its board's name are the texts that <paramref name="boards"/> hold where they
+    /// read the same, as the first score of a game comes in mid-battle with no last score to take them from.
+    /// </summary>
     /// <exception cref="JsonException">The JSON is no such score.</exception>
-    internal static LeaderBoardUploadData ReadScore(ReadOnlySpan<byte> json, LeaderBoardUploadData? last)
+    internal static LeaderBoardUploadData ReadScore(
+        ReadOnlySpan<byte> json,
+        LeaderBoardUploadData? last,
+        LocalLogicServer? boards = null
+    )
     {
         var reader = new Utf8JsonReader(json);
         Expect(ref reader, JsonTokenType.StartObject);
@@ -23,9 +31,9 @@ internal sealed partial class LocalLogicServer
         while (Next(ref reader) == JsonTokenType.PropertyName)
         {
             if (reader.ValueTextEquals("PlayerId"u8))
-                id = Text(ref reader, last?.PlayerId);
+                id = Text(ref reader, last?.PlayerId, boards, isBoard: false);
             else if (reader.ValueTextEquals("LeaderBoardName"u8))
-                board = Text(ref reader, last?.LeaderBoardName);
+                board = Text(ref reader, last?.LeaderBoardName, boards, isBoard: true);
             else if (reader.ValueTextEquals("Score"u8))
                 score = Text(ref reader, last?.Score);
             else if (reader.ValueTextEquals("BattleConfig"u8))
@@ -89,19 +97,41 @@ internal sealed partial class LocalLogicServer
             };
     }
 
-    /// <summary>A string, which is the last score's own where it reads the same.</summary>
-    private static string Text(ref Utf8JsonReader reader, string? last)
+    /// <summary>A string, which is the last score's own, or else the boards' own, where it reads the same.</summary>
+    private static string Text(
+        ref Utf8JsonReader reader,
+        string? last = null,
+        LocalLogicServer? boards = null,
+        bool isBoard = false
+    )
     {
         Expect(ref reader, JsonTokenType.String);
         try
         {
-            return last is not null && reader.ValueTextEquals(last) ? last : reader.GetString()!;
+            return last is not null && reader.ValueTextEquals(last)
+                ? last
+                : boards?.Known(ref reader, isBoard) ?? reader.GetString()!;
         }
         catch (InvalidOperationException)
         {
             // An escape of half a surrogate pair, which is no text.
             throw Refused();
         }
+    }
+
+    /// <summary>The id of a player or the name of a board that the boards hold and the reader's text reads as.</summary>
+    private string? Known(ref Utf8JsonReader reader, bool isBoard)
+    {
+        foreach (var player in Players)
+        {
+            if (!isBoard && reader.ValueTextEquals(player.Id))
+                return player.Id;
+            if (isBoard)
+                foreach (string board in player.Entries.Keys)
+                    if (reader.ValueTextEquals(board))
+                        return board;
+        }
+        return null;
     }
 
     private static int Number(ref Utf8JsonReader reader) => Value(ref Expect(ref reader, JsonTokenType.Number));

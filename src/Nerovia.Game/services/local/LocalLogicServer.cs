@@ -49,7 +49,7 @@ internal sealed partial class LocalLogicServer
             "/getDetailInfo" => Details(request["leaderBoardName"], request["playerId"]),
             "/getDMComics" => LocalServer.Json(Schedule.ChallengesOn(Today)),
             "/uploadData" => KeepScore(
-                request.Read("uploadData", this, static (json, server) => ReadScore(json, server.m_LastScore))
+                request.Read("uploadData", this, static (json, server) => ReadScore(json, server.m_LastScore, server))
             ),
             "/validate" => LocalServer.Text(request["string"]),
             _ => null,
@@ -91,7 +91,7 @@ internal sealed partial class LocalLogicServer
         string? kept = entries.GetValueOrDefault(upload.LeaderBoardName)?.BattleConfig;
         entries[upload.LeaderBoardName] = new(upload.Score, SetUpText(upload.BattleConfig, kept));
         Save();
-        return new();
+        return LocalServer.Done;
     }
 
     /// <summary>The text of a set-up, which is the one that the board keeps when it reads the same.</summary>

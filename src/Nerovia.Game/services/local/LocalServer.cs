@@ -25,6 +25,15 @@ public sealed class LocalServer : Singleton<LocalServer>
     /// <summary>The path of the address asked last: a score's kept address brings it again and again.</summary>
     private (Uri Address, string Path)? m_LastPath;
 
+    /// <summary>The request being answered, kept for the next one: the honour's scores come in mid-battle.</summary>
+    private readonly LocalRequest m_Request = new();
+
+    /// <summary>
+    /// The answer of a success that brings nothing, as a score's: one for every such request, which the client takes as
+    /// it is, neither reading nor disposing it, as the honour's scores come in mid-battle.
+    /// </summary>
+    internal static HttpResponseMessage Done { get; } = new();
+
     private LocalServer() { }
 
     public static string Folder => Path.Combine(Host.DataDirectory, "server");
@@ -43,7 +52,7 @@ public sealed class LocalServer : Singleton<LocalServer>
 
     public HttpResponseMessage Answer(HttpRequestMessage message)
     {
-        var request = new LocalRequest(message, PathOf(message.RequestUri!));
+        var request = m_Request.Of(message, PathOf(message.RequestUri!));
         try
         {
             return request.Path == "/uploadLog"
@@ -103,13 +112,24 @@ public sealed class LocalServer : Singleton<LocalServer>
 /// its body lies in the room that the thread keeps for bodies, as a score that comes in mid-battle must not copy its
 /// form out again.
 /// </summary>
-internal sealed class LocalRequest(HttpRequestMessage message, string path)
+internal sealed class LocalRequest
 {
-    public HttpMethod Method => message.Method;
+    private HttpRequestMessage? m_Message;
 
-    public string Path => path;
+    private HttpRequestMessage Message => m_Message ?? throw new InvalidOperationException("No request is answered.");
 
-    public ReadOnlyMemory<byte> Body { get; } = message.Content.ReadIntoKeptRoom();
+    public HttpMethod Method => Message.Method;
+
+    public string Path { get; private set; } = "";
+
+    public ReadOnlyMemory<byte> Body { get; private set; }
+
+    /// <summary>Takes the next request, whose body is read into the thread's room.</summary>
+    public LocalRequest Of(HttpRequestMessage message, string path)
+    {
+        (m_Message, Path, Body) = (message, path, message.Content.ReadIntoKeptRoom());
+        return this;
+    }
 
     /// <summary>A field of a URL-encoded form.</summary>
     public string this[string name] =>
@@ -124,7 +144,7 @@ internal sealed class LocalRequest(HttpRequestMessage message, string path)
     /// <summary>The fields and files of a multipart form.</summary>
     public IEnumerable<(string Name, byte[] Bytes)> Parts()
     {
-        var type = ContentType.Parse($"{message.Content?.Headers.ContentType}");
+        var type = ContentType.Parse($"{Message.Content?.Headers.ContentType}");
         using var form = MimeEntity.Load(type, new MemoryStream(Body.ToArray()));
         foreach (var part in (form as Multipart ?? []).OfType<MimePart>())
         {

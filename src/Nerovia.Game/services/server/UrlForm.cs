@@ -56,6 +56,12 @@ public sealed class UrlForm
         return content;
     }
 
+    /// <summary>
+    /// A copy for the local server, which reads a form from its bytes alone and never its type: the header's table is
+    /// the largest part of a request that the honour's scores make in mid-battle.
+    /// </summary>
+    internal HttpContent ToUntypedContent() => new Copy(Written);
+
     private sealed class Copy : HttpContent
     {
         private byte[]? m_Bytes;

@@ -96,10 +96,18 @@ public sealed class WebRequest
         Send(HttpMethod.Post, url, FormOf(fields), timeLimit);
 
     /// <summary>Posts a form as it is written now; the request keeps its own copy.</summary>
-    public static WebRequest Post(string url, UrlForm form) => Send(HttpMethod.Post, url, form.ToContent());
+    public static WebRequest Post(string url, UrlForm form) => PostForm(AddressOf(url), form);
 
     /// <summary>Posts a form to an address from <see cref="AddressOf"/>, which may be kept from one request to the next.</summary>
-    public static WebRequest Post(Uri address, UrlForm form) => Send(HttpMethod.Post, address, form.ToContent(), null);
+    public static WebRequest Post(Uri address, UrlForm form) => PostForm(address, form);
+
+    private static WebRequest PostForm(Uri? address, UrlForm form) =>
+        Send(
+            HttpMethod.Post,
+            address,
+            address is not null && LocalServer.Serves(address) ? form.ToUntypedContent() : form.ToContent(),
+            null
+        );
 
     /// <summary>The address of a URL that a request can go to, or null when it is no web address.</summary>
     public static Uri? AddressOf(string url)
@@ -364,6 +372,9 @@ public sealed class WebRequest
 
         public static Reply Failure(string error) => new(error, [], s_NoHeaders);
 
+        /// <summary>The local server's answer of a success that brings nothing.</summary>
+        private static readonly Reply s_Done = new("", [], s_NoHeaders);
+
         /// <summary>
         /// Reads a response from the network: a body up to the largest that any reply brings, and of an error no more
         /// than a log may quote, so that a peer cannot fill the memory with what nobody reads.
@@ -408,6 +419,9 @@ public sealed class WebRequest
         /// <summary>Takes a response whose body is already in memory.</summary>
         public static Reply Of(HttpResponseMessage response)
         {
+            // Shared by every such answer, so neither read nor disposed.
+            if (ReferenceEquals(response, LocalServer.Done))
+                return s_Done;
             using (response)
                 return new(
                     response.IsSuccessStatusCode ? "" : ErrorOf(response),
