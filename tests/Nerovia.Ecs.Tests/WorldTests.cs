@@ -227,6 +227,23 @@ public class WorldTests
             Assert.True(m_World.AddBuffer<Footprint>(m_World.Create()).Capacity >= 32, $"holder {i}");
     }
 
+    /// <remarks>
+    /// A holder that outgrew the rest for a while, coming back before one that did not, still gives the next holder its
+    /// room; one far larger than a unit's buffer is not handed on to every unit after it.
+    /// </remarks>
+    [Theory]
+    [InlineData(new[] { 16, 8 }, 16)]
+    [InlineData(new[] { 4096, 8 }, 8)]
+    public void ABufferHandedOutAgainTakesTheLargestRoomItsKindGrewTo(int[] rooms, int room)
+    {
+        var holders = rooms.Select(_ => m_World.Create()).ToArray();
+        foreach (var (holder, grown) in holders.Zip(rooms))
+            m_World.AddBuffer<Footprint>(holder).Reserve(grown);
+        foreach (var holder in holders)
+            m_World.Destroy(holder);
+        Assert.Equal(room, m_World.AddBuffer<Footprint>(m_World.Create()).Capacity);
+    }
+
     [Fact]
     public void AWorldTakesTheBlocksOfTheLastOneToEndClearedWhileThatOneFindsNothing()
     {

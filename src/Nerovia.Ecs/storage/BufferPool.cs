@@ -24,8 +24,9 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     private bool m_Furnished;
 
     /// <summary>
-    /// The room of the last buffer that came back having held elements: what a holder of this type grows its buffer to.
-    /// A spare one that the pool furnishes or makes is given as much, so that a holder that takes it finds the room
+    /// The largest room of the buffers that came back having held elements, up to <see cref="s_MostKeptRoom"/>, and
+    /// beyond it that of the last one: what a holder of this type grows its buffer to. A spare one that the pool hands
+    /// out, furnishes or makes is given as much, so that a holder that takes it finds the room
     /// there, and a crowd larger than ever makes its arrays at once, with its spare buffers, and not one by one later on.
     /// </summary>
     private int m_UsualRoom = 1;
@@ -35,6 +36,16 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     /// damaged one must not have a level take the machine's memory.
     /// </summary>
     private const long MostReadiedBytes = 64 << 20;
+
+    /// <summary>
+    /// The most room that the pool keeps for its type once one buffer grew to it. A few holders outgrow the rest for a
+    /// frame or two, as when a crowd arrives at once, and one that did not coming back last must not have the next ones
+    /// grow again; a buffer larger than this is a holder of its own sort, as a flow field is, and is noted as it comes,
+    /// so that one outlier does not give every holder its room.
+    /// </summary>
+    private static readonly int s_MostKeptRoom = Math.Max(1, MostKeptBytes / Unsafe.SizeOf<T>());
+
+    private const int MostKeptBytes = 2048;
 
     /// <summary>What a buffer takes besides its array, about: the object and its place among the spares.</summary>
     private const int BufferBytes = 64;
@@ -70,7 +81,11 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
         {
             if (m_Spare.IsEmpty && !m_SpareUnused.IsEmpty && m_Filled && !m_Furnished)
                 Furnish();
-            Claim(index) = m_Spare.TryPop(out var spare) || m_SpareUnused.TryPop(out spare) ? spare : MakeBuffer();
+            if (m_Spare.TryPop(out var spare))
+                spare.Reserve(Math.Min(m_UsualRoom, s_MostKeptRoom));
+            else if (!m_SpareUnused.TryPop(out spare))
+                spare = MakeBuffer();
+            Claim(index) = spare;
         }
         this[index].Clear();
         return this[index];
@@ -83,7 +98,7 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
             // Room for every buffer there is, so that the spare ones grow only as the pool makes more.
             var spares = this[index].Capacity == 0 ? m_SpareUnused : m_Spare;
             if (spares == m_Spare)
-                (m_Filled, m_UsualRoom) = (true, this[index].Capacity);
+                (m_Filled, m_UsualRoom) = (true, KeptRoom(this[index].Capacity));
             spares.Reserve(m_Made);
             spares.Add(this[index]);
         }
@@ -111,6 +126,10 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
             m_Spare.Add(unused);
         }
     }
+
+    /// <summary>The usual room once a buffer with this room has come back: the largest so far, up to the bound.</summary>
+    private int KeptRoom(int room) =>
+        room > s_MostKeptRoom || m_UsualRoom > s_MostKeptRoom ? room : Math.Max(m_UsualRoom, room);
 
     private int LargestHeld()
     {
