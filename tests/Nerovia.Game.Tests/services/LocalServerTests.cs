@@ -247,7 +247,10 @@ public sealed class LocalServerTests : ServiceTest
         byte[] json = Encoding.UTF8.GetBytes(
             $$"""{"PlayerId":"player-\u0061","LeaderBoardName":"{{LeaderBoard.HonorBoard}}","Score":"12","BattleConfig":{} }"""
         );
-        var (first, second) = (LocalLogicServer.ReadScore(json, null, boards), LocalLogicServer.ReadScore(json, null, boards));
+        var (first, second) = (
+            LocalLogicServer.ReadScore(json, null, boards),
+            LocalLogicServer.ReadScore(json, null, boards)
+        );
         Assert.Equal(("player-a", LeaderBoard.HonorBoard, "12"), (first.PlayerId, first.LeaderBoardName, first.Score));
         Assert.Same(first.PlayerId, second.PlayerId);
         Assert.Same(first.LeaderBoardName, second.LeaderBoardName);
