@@ -20,8 +20,20 @@ public abstract class Authoring : Behaviour
     /// <summary>Runs once everything that converts in this frame has its components.</summary>
     protected internal virtual void AfterConvert(Entity entity, World world) { }
 
+    /// <summary>
+    /// Builds ahead, as the scene loads, what converting this node would grow when it is switched off until later: a car
+    /// that a story sends in converts in mid-battle.
+    /// </summary>
+    protected virtual void ReadyAhead() { }
+
     /// <summary>An override must call this, or the node is never converted.</summary>
     protected override void OnCreate() => Conversion.Enqueue(this);
+
+    internal override void Ready()
+    {
+        Conversion.Expect();
+        ReadyAhead();
+    }
 }
 
 public enum ConversionMode

@@ -19,6 +19,13 @@ public static class Conversion
         /// mid-fight. Null while a batch is being converted, so that a flush from inside a conversion takes its own.
         /// </summary>
         public List<Authoring>? Batch = [];
+
+        /// <summary>
+        /// Authorings switched off as their scene loaded since the last flush, which convert when switched on, and the
+        /// world that they are for.
+        /// </summary>
+        public int Expected;
+        public World? ExpectedIn;
     }
 
     /// <summary>
@@ -49,6 +56,13 @@ public static class Conversion
     {
         Waiting.RemoveAll(static authoring => authoring.IsDestroyed);
         var state = s_State.Value;
+        if (state.ExpectedIn is { } expecting)
+        {
+            if (!expecting.IsDisposed && expecting == World.Default)
+                KeepRoom(state, expecting);
+            // Let go of either way, so that a world taken down is not held here.
+            (state.ExpectedIn, state.Expected) = (null, 0);
+        }
         while (Waiting.Count > 0 && World.Default is { } world)
         {
             var batch = state.Batch ?? [];
@@ -68,6 +82,32 @@ public static class Conversion
     }
 
     internal static void Enqueue(Authoring authoring) => Waiting.Add(authoring);
+
+    /// <summary>Notes an authoring of the world's level that converts when its node is switched on, maybe in mid-battle.</summary>
+    internal static void Expect()
+    {
+        if (World.Default is not { IsDisposed: false } world)
+            return;
+        var state = s_State.Value;
+        if (state.ExpectedIn != world)
+            (state.ExpectedIn, state.Expected) = (world, 0);
+        state.Expected++;
+    }
+
+    /// <summary>
+    /// Takes room, as the level loads, for every authoring that is waiting or expected to convert at once, so that one
+    /// switched on in mid-battle grows neither the lists nor the world's record of its nodes.
+    /// </summary>
+    private static void KeepRoom(State state, World world)
+    {
+        var converted = world.GetSystem<ConvertedNodes>();
+        converted.Expected += state.Expected;
+        int room = state.Waiting.Count + converted.Expected;
+        state.Waiting.EnsureCapacity(room);
+        state.Batch?.EnsureCapacity(room);
+        converted.Entities.EnsureCapacity(converted.Entities.Count + room);
+        converted.Placed.EnsureCapacity(converted.Placed.Count + room);
+    }
 
     /// <summary>The entities' share of a frame.</summary>
     internal static void UpdateWorld()
@@ -124,5 +164,8 @@ public static class Conversion
     {
         public readonly Dictionary<int, Entity> Entities = [];
         public readonly HashSet<int> Placed = [];
+
+        /// <summary>How many authorings of the world's scenes were switched off as they loaded.</summary>
+        public int Expected;
     }
 }

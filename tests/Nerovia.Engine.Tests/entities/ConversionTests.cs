@@ -83,6 +83,30 @@ public class ConversionTests : EngineTest
         );
     }
 
+    /// <summary>
+    /// Nodes switched off as their scene loaded and switched on in mid-battle outgrew the room that the world's record of
+    /// its nodes and the waiting list had from those there from the start: 392 bytes for a fourth after three.
+    /// </summary>
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(1, 6)]
+    [InlineData(7, 4)]
+    public void NodesSwitchedOffAsTheirSceneLoadedConvertWithoutGarbageWhenSwitchedOn(int active, int later)
+    {
+        m_World.ReadyIndices(64);
+        string posts = string.Concat(Enumerable.Range(0, active).Select(i => $"/On{i}: {{ PostAuthoring: }}\n"));
+        string held = string.Concat(Enumerable.Range(0, later).Select(i => $", /Off{i}: {{ PostAuthoring: }}"));
+        Write("Street", $"{posts}/Later: {{ active: false{held} }}");
+        var street = Scenes.Load("Street");
+        Step();
+        var laterNode = street.Roots.Single(root => root.Name == "Later");
+        laterNode.Active = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Conversion.Flush();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(active + later, m_World.Query().All(typeof(Post)).Count);
+    }
+
     private Entity[] WardsOf(Entity entity) =>
         [.. m_World.GetBuffer<Ward>(entity).ToArray().Select(ward => ward.Value)];
 

@@ -38,6 +38,44 @@ public sealed class SceneObjectTests : LevelTest
         Assert.Single(Shown<EntityHpBar>());
     }
 
+    /// <summary>
+    /// A car that a story switches on converts in mid-battle, where it listed its goal bindings through a query (208 bytes)
+    /// and, the first time in a process, made the pool of deployed objects (about 1 KB). Its passengers then get out.
+    /// </summary>
+    [Fact]
+    public void ACarSwitchedOnInMidBattleConvertsWithNoGarbageAndLetsItsPassengersOut()
+    {
+        WriteLevel(
+            "",
+            """
+            /Guard: { Place: A, DeployUnit: 0 }
+            /Van:
+              active: false
+              Place: B
+              EntityBoxCollider2D: { Size: [3, 1.2] }
+              DeployVehicle: { AssetGuid: car_police_left, ExitPoints: [[0, -1.5]] }
+            """
+        );
+        // The first play notes the storage that the car's types take, which the second readies as the level loads.
+        for (int play = 0; play < 2; play++)
+        {
+            Start();
+            StepSeconds(1);
+            var van = Game.LevelManager.CurrentMap!.Find("Van")!;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            van.Active = true;
+            Step();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(EntityOf("Van"), EntityPool.Instance.GetEntity(van.Id));
+            van.Require<DeployVehicle>().AddPassengerToEntity(0, 2);
+            StepSeconds(1);
+            Assert.Equal(3, LevelSystem.EnemyCount);
+            if (play == 1)
+                Assert.Equal(0, allocated);
+            Leave();
+        }
+    }
+
     [Theory]
     [InlineData(Channel.Oppo, "car_police_left")]
     [InlineData(Channel.HaoYouKuaiBao, "car_blue_left")]

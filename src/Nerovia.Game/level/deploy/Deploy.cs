@@ -3,12 +3,33 @@ namespace Nerovia;
 /// <summary>An object of a level's scene that becomes part of the battle.</summary>
 public abstract class Deploy : Authoring
 {
+    /// <summary>Whether it was switched off as its scene loaded, and took its room in the battle's pool then.</summary>
+    private bool m_Expected;
+
+    /// <summary>Lets a story find the entity by its object.</summary>
+    protected void AddToPool(Entity entity) => EntityPool.Instance.Add(Node.Id, entity, m_Expected);
+
+    protected override void ReadyAhead()
+    {
+        m_Expected = true;
+        EntityPool.Instance.Expect();
+    }
+
     /// <summary>Enters the entity for every <see cref="AddToGoal"/> beside this; false when there is none.</summary>
     protected bool InvokeAddToGoal(Entity entity)
     {
-        var bindings = Node.Behaviours.OfType<AddToGoal>().ToList();
-        bindings.ForEach(binding => binding.Invoke(entity));
-        return bindings.Count > 0;
+        // Walked by index, with no enumerator to box: a car that the story switches on converts in mid-battle.
+        var behaviours = Node.Behaviours;
+        bool any = false;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i] is AddToGoal binding)
+            {
+                binding.Invoke(entity);
+                any = true;
+            }
+        }
+        return any;
     }
 
     protected Vector3 PositionWithDepth(float zOffset = 0) =>

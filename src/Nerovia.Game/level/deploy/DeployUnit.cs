@@ -56,7 +56,7 @@ public sealed class DeployUnit : Deploy, IContentChecked, IMapChecked
             Announce(entity, row);
         DestroyRewards.Add(entity, DestroyRewardDataList, DestroyRewardItemList);
         InvokeAddToGoal(entity);
-        EntityPool.Instance.Add(Node.Id, entity);
+        AddToPool(entity);
         UnitDeployController.OfferToCollection(TeamId, UnitId, WeaponId);
     }
 

@@ -72,7 +72,7 @@ public sealed class DeployVehicle : Deploy, IContentChecked
         }
         if (Node.Get<EntityBoxCollider2D>() is { } box)
             world.Add(entity, new ColliderData(box.Offset, box.Size));
-        EntityPool.Instance.Add(Node.Id, entity);
+        AddToPool(entity);
         InvokeAddToGoal(entity);
         if (CustomBehavior is null)
             return;
