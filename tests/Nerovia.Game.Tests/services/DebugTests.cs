@@ -28,6 +28,30 @@ public sealed class DebugTests : ServiceTest
         Assert.False(Game.Debugger.Canvas.Active);
     }
 
+    /// <summary>
+    /// A line was kept as its text, made as it came, beside a closure made for every line for those from other threads:
+    /// about 200 bytes at each save in mid-battle.
+    /// </summary>
+    [Fact]
+    public void ALineIsKeptWithNoGarbageAndWrittenOutAsItCame()
+    {
+        Game.Debugger.ClearLog();
+        long Kept()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Log.Debug("kept");
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Kept();
+        // The fewest of three: one of them may find the lines' queue full and grow it.
+        Assert.Equal(0, Math.Min(Math.Min(Kept(), Kept()), Kept()));
+        Game.Debugger.SaveLog();
+        Assert.Equal(
+            Enumerable.Repeat($"{Host.Now} Debug kept ", 4),
+            File.ReadAllLines(Game.Save.PathOf("Log.txt")).TakeLast(4)
+        );
+    }
+
     [Fact]
     public void ALineIsCutTheFileKeepsOnlyItsNewestLinesAndOnlyItsTailIsReadBack()
     {

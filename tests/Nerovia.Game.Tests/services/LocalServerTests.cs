@@ -184,15 +184,16 @@ public sealed class LocalServerTests : ServiceTest
     /// A score's answer made 7,296 bytes when the form was parsed whole and the file made as one array, 3,968 with the
     /// field as a string and the score and the boards through the general serializer, 2,232 with the score read by the
     /// general serializer, its set-up's text made anew and the file written through a new name and stream, 488 with a
-    /// request and an answer made for each, and 376 now: what is left is the score itself, as read and kept, the board's
-    /// entry and the file's handle.
+    /// request and an answer made for each, and 376 with the same set-up each time. With a set-up that changes at each score,
+    /// as the honour's does with the battle's time, its text made for the board's entry made 312 bytes more and the entry
+    /// 32: what is left is the score and its set-up as read, and the file's handle.
     /// </summary>
     [Fact]
     public void AScoreIsKeptWithLittleGarbage()
     {
         long Answer(int score)
         {
-            var upload = new LeaderBoardUploadData("a", LeaderBoard.HonorBoard, $"{score}", new BattleConfig());
+            var upload = new LeaderBoardUploadData("a", LeaderBoard.HonorBoard, $"{score}", new() { Time = score });
             var message = new HttpRequestMessage(HttpMethod.Post, LocalServer.Address + "/uploadData")
             {
                 Content = new FormUrlEncodedContent([
@@ -206,7 +207,7 @@ public sealed class LocalServerTests : ServiceTest
         }
         Answer(1);
         // The fewest of three: an answer can find the shared array pools emptied by a collection under memory pressure.
-        Assert.InRange(Math.Min(Math.Min(Answer(2), Answer(3)), Answer(4)), 0, 450);
+        Assert.InRange(Math.Min(Math.Min(Answer(2), Answer(3)), Answer(4)), 0, 420);
         Reboot();
         Assert.Equal("4", Assert.Single(Ranking(LeaderBoard.HonorBoard)).Score);
     }
@@ -214,8 +215,8 @@ public sealed class LocalServerTests : ServiceTest
     /// <summary>
     /// A score that the honour sends in mid-battle and the local server's keeping of it made 5,784 bytes, once the board
     /// knew the player, 3,312 with the general serializer reading the score and a routine for each request, 936 with the
-    /// form's type, the server's request and an answer and its reply made for each, and 488 now: what is left is the score
-    /// as sent and as read, the file's handle, and the request and its form.
+    /// form's type, the server's request and an answer and its reply made for each, 488 with the board's entry made anew,
+    /// and 448 now: what is left is the score as sent and as read, the file's handle, and the request and its form.
     /// </summary>
     [Fact]
     public void AnUploadAndItsAnswerMakeLittleOnceTheBoardKnowsThePlayer()
@@ -230,7 +231,7 @@ public sealed class LocalServerTests : ServiceTest
         }
         Round("1");
         // The fewest of three: a round can find the shared array pools emptied by a collection under memory pressure.
-        Assert.InRange(Math.Min(Math.Min(Round("2"), Round("3")), Round("4")), 0, 600);
+        Assert.InRange(Math.Min(Math.Min(Round("2"), Round("3")), Round("4")), 0, 500);
         Reboot();
         Assert.Equal("4", Assert.Single(Ranking(LeaderBoard.HonorBoard)).Score);
     }
@@ -255,6 +256,46 @@ public sealed class LocalServerTests : ServiceTest
         Assert.Same(first.PlayerId, second.PlayerId);
         Assert.Same(first.LeaderBoardName, second.LeaderBoardName);
         Assert.NotSame(first.Score, second.Score);
+    }
+
+    /// <summary>
+    /// The boards' file holds what the general serializer writes of its players and their entries, however awkward their
+    /// texts, after a score kept over another and after the file has been read back.
+    /// </summary>
+    [Fact]
+    public void TheBoardsFileIsWhatTheSerializerWritesOfThem()
+    {
+        const string Board = "板 \"<&>\" \u2028 board";
+        string path = Path.Combine(LocalServer.Folder, "players.json");
+        Name("a", "莫蒂 <b>");
+        Upload("a", Board, "1\u00e9\"");
+        Upload("a", Board, "2 \u00e9\"");
+        string written = File.ReadAllText(path);
+        string setUp = JsonDocument
+            .Parse(written)
+            .RootElement[0]
+            .GetProperty("Entries")
+            .GetProperty(Board)
+            .GetProperty("BattleConfig")
+            .GetString()!;
+        var entries = new Dictionary<string, object> { [Board] = new { Score = "2 \u00e9\"", BattleConfig = setUp } };
+        object[] players =
+        [
+            new
+            {
+                Id = "a",
+                Name = "莫蒂 <b>",
+                Avatar = "avatar",
+                Title = "title",
+                Entries = entries,
+            },
+        ];
+
+        Assert.Equal(JsonSerializer.Serialize(players), written);
+        Assert.Equal(JsonSerializer.Serialize(JsonSerializer.Deserialize<BattleConfig>(setUp)), setUp);
+        Reboot();
+        Name("a", "莫蒂 <b>");
+        Assert.Equal(written, File.ReadAllText(path));
     }
 
     [Fact]

@@ -1,9 +1,14 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 public sealed partial class UserData
 {
     private const float BloodPerDamage = 0.075f;
     private const float BrainPerKill = 3.4f;
+
+    /// <summary>Every stat, listed once: a purchase in mid-battle sets them all again, and each listing is a new array.</summary>
+    private static readonly ImmutableArray<StatType> s_Stats = [.. Enum.GetValues<StatType>()];
 
     [NonSerialized]
     private float m_CoolDownCut;
@@ -24,9 +29,11 @@ public sealed partial class UserData
         if (group != UpgradeType.Building)
             CheckUnlockUpgrade(group);
         Update();
-        UserWorld
-            .Application<LeaderBoard>()
-            .UploadLeaderBoardData(LeaderBoard.UpgradeBoard, UpgradeTypeTotalLevel.Values.Sum().ToString());
+        // Summed by hand, as the general sum takes the values' enumerator boxed: a purchase comes in mid-battle.
+        int levels = 0;
+        foreach (int groupLevels in UpgradeTypeTotalLevel.Values)
+            levels += groupLevels;
+        UserWorld.Application<LeaderBoard>().UploadLeaderBoardData(LeaderBoard.UpgradeBoard, levels.ToString());
     }
 
     /// <summary>Unlocks and announces the upgrades that the group's total has just reached.</summary>
@@ -83,7 +90,7 @@ public sealed partial class UserData
     public void InitStatValue()
     {
         StatValueDic.Clear();
-        foreach (var stat in Enum.GetValues<StatType>())
+        foreach (var stat in s_Stats)
             StatValueDic[stat] = DefaultOf(stat);
         StatValueDic[StatType.DrawBloodIncrease] = BloodPerDamage;
         StatValueDic[StatType.DrawBrainIncrease] = BrainPerKill;

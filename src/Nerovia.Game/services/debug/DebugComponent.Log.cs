@@ -20,7 +20,11 @@ public sealed partial class DebugComponent
     /// <summary>What any platform forbids in a file name; the log server may run on another than the game.</summary>
     private const string ForbiddenInFileNames = "\"<>|:*?\\/";
 
-    private readonly Queue<string> m_Log = [];
+    /// <summary>
+    /// The lines, each as it was captured: its text is written out only with the log, as the game logs in mid-battle
+    /// (a save with each purchase) and a text made for each line would be garbage there.
+    /// </summary>
+    private readonly Queue<Line> m_Log = [];
     private long m_LogChars;
     private int m_ErrorCount;
 
@@ -35,7 +39,7 @@ public sealed partial class DebugComponent
             return;
         m_Log.Clear();
         m_LogChars = 0;
-        Attempt(() => Array.ForEach(ReadTail(LogPath, MaxLogChars), Keep));
+        Attempt(() => Array.ForEach(ReadTail(LogPath, MaxLogChars), line => Keep(new(line))));
     }
 
     public void SaveLog()
@@ -136,16 +140,22 @@ public sealed partial class DebugComponent
         }
     }
 
-    private byte[] LogBytes() => Encoding.UTF8.GetBytes(string.Concat(m_Log.Select(line => line + LineEnd)));
+    private byte[] LogBytes()
+    {
+        var log = new StringBuilder((int)m_LogChars);
+        foreach (var line in m_Log)
+            line.WriteTo(log);
+        return Encoding.UTF8.GetBytes(log.ToString());
+    }
 
     private void Capture(LogEntry entry)
     {
         if (!MainThread.IsCurrent)
         {
-            MainThread.Post(() => Capture(entry));
+            CaptureOnMainThread(entry);
             return;
         }
-        Keep($"{Host.Now} {entry.Kind} {entry.Message} {entry.StackTrace}");
+        Keep(new(Host.Now, entry));
         if (m_IsTestBuild)
             Console.Log(entry.Message, Host.Now, entry.StackTrace, entry.Kind);
         if (entry.IsError)
@@ -155,12 +165,47 @@ public sealed partial class DebugComponent
         }
     }
 
-    private void Keep(string line)
+    /// <summary>Apart, as a closure over the entry would be made at every line, on the main thread too.</summary>
+    private void CaptureOnMainThread(LogEntry entry) => MainThread.Post(() => Capture(entry));
+
+    private void Keep(Line line)
     {
         m_Log.Enqueue(line);
         m_LogChars += line.Length + LineEnd.Length;
         while (m_Log.Count > MaxLines || m_LogChars > MaxLogChars)
             m_LogChars -= m_Log.Dequeue().Length + LineEnd.Length;
+    }
+
+    /// <summary>A line read back from the file, or else an entry and when it came, which read as "time kind message stack".</summary>
+    private readonly struct Line
+    {
+        private readonly string? m_Read;
+        private readonly DateTime m_Time;
+        private readonly LogEntry m_Entry;
+
+        public Line(string read) => (m_Read, Length) = (read, read.Length);
+
+        public Line(DateTime time, LogEntry entry)
+        {
+            (m_Time, m_Entry) = (time, entry);
+            // The time and the kind are measured as they will be written, in room on the stack.
+            Span<char> room = stackalloc char[64];
+            int stamp = time.TryFormat(room, out int written) ? written : time.ToString().Length;
+            int kind = Enum.TryFormat(entry.Kind, room, out written) ? written : $"{entry.Kind}".Length;
+            Length = stamp + kind + entry.Message.Length + entry.StackTrace.Length + " ".Length * 3;
+        }
+
+        /// <summary>How many characters it has, without its end.</summary>
+        public int Length { get; }
+
+        public void WriteTo(StringBuilder log)
+        {
+            if (m_Read is not null)
+                log.Append(m_Read);
+            else
+                log.Append($"{m_Time} {m_Entry.Kind} {m_Entry.Message} {m_Entry.StackTrace}");
+            log.Append(LineEnd);
+        }
     }
 
     /// <summary>The whole lines among the last bytes of a file, which may have been written by a build without a cap.</summary>

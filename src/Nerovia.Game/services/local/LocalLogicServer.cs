@@ -31,7 +31,7 @@ internal sealed partial class LocalLogicServer
 
     private Utf8JsonWriter FileWriter => field ??= new(m_File);
 
-    /// <summary>What a score's set-up is written into, to be set beside the text that the board keeps of it.</summary>
+    /// <summary>What a score's set-up is written into, for its board's entry to copy.</summary>
     private readonly ArrayBufferWriter<byte> m_SetUp = new();
 
     private Utf8JsonWriter SetUpWriter => field ??= new(m_SetUp);
@@ -88,34 +88,23 @@ internal sealed partial class LocalLogicServer
     {
         m_LastScore = upload;
         var entries = PlayerOf(upload.PlayerId).Entries;
-        string? kept = entries.GetValueOrDefault(upload.LeaderBoardName)?.BattleConfig;
-        entries[upload.LeaderBoardName] = new(upload.Score, SetUpText(upload.BattleConfig, kept));
+        var setUp = SetUpText(upload.BattleConfig);
+        if (entries.GetValueOrDefault(upload.LeaderBoardName) is { } entry)
+            entry.Keep(upload.Score, setUp);
+        else
+            entries[upload.LeaderBoardName] = new(upload.Score, setUp);
         Save();
         return LocalServer.Done;
     }
 
-    /// <summary>The text of a set-up, which is the one that the board keeps when it reads the same.</summary>
-    private string SetUpText(BattleConfig setUp, string? kept)
+    /// <summary>The text of a set-up, as the board keeps it, in room kept for it until the next score.</summary>
+    private ReadOnlySpan<byte> SetUpText(BattleConfig setUp)
     {
         m_SetUp.ResetWrittenCount();
         SetUpWriter.Reset();
         JsonSerializer.Serialize(SetUpWriter, setUp, BoardsJson.Default.BattleConfig);
         SetUpWriter.Flush();
-        var text = m_SetUp.WrittenSpan;
-        if (kept is not null && Encoding.UTF8.GetByteCount(kept) == text.Length)
-        {
-            byte[] keptText = ArrayPool<byte>.Shared.Rent(text.Length);
-            try
-            {
-                if (text.SequenceEqual(keptText.AsSpan(0, Encoding.UTF8.GetBytes(kept, keptText))))
-                    return kept;
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(keptText);
-            }
-        }
-        return Encoding.UTF8.GetString(text);
+        return m_SetUp.WrittenSpan;
     }
 
     private IEnumerable<LeaderBoardItemData> Ranking(string board)
@@ -136,7 +125,7 @@ internal sealed partial class LocalLogicServer
 
     private HttpResponseMessage Details(string board, string playerId) =>
         Players.Find(known => known.Id == playerId) is { } player && player.Entries.TryGetValue(board, out var entry)
-            ? LocalServer.Json(new LeaderBoardPlayerDetailDataMsg(player.Avatar, entry.BattleConfig))
+            ? LocalServer.Json(new LeaderBoardPlayerDetailDataMsg(player.Avatar, entry.SetUp))
             : new(HttpStatusCode.NotFound);
 
     /// <summary>The player of that id, who is added if the boards do not know them yet.</summary>
@@ -170,8 +159,6 @@ internal sealed partial class LocalLogicServer
         /// <summary>The latest upload to each board: the game sends a result only when it counts.</summary>
         public Dictionary<string, Entry> Entries { get; init; } = [];
     }
-
-    private sealed record Entry(string Score, string BattleConfig);
 
     /// <summary>
     /// The boards' file and a score's set-up as the serializer's defaults write them, by code made for them as the game is
