@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
@@ -44,13 +45,20 @@ internal sealed class BakeCache(string directory)
         if (Read(path, batch.Pictures, target))
             return;
         var texels = Bake(batch.Pictures, contents, path);
-        for (int i = 0; i < texels.Length; i++)
+        try
         {
-            var picture = batch.Pictures[i];
-            int rowBytes = picture.Texels.X * Texture.BytesPerPixel;
-            for (int y = 0; y < picture.Texels.Y; y++)
-                texels[i].AsSpan(y * rowBytes, rowBytes).CopyTo(target.Row(picture, y));
-            target.Done(picture);
+            for (int i = 0; i < texels.Length; i++)
+            {
+                var picture = batch.Pictures[i];
+                int rowBytes = picture.Texels.X * Texture.BytesPerPixel;
+                for (int y = 0; y < picture.Texels.Y; y++)
+                    texels[i].AsSpan(y * rowBytes, rowBytes).CopyTo(target.Row(picture, y));
+                target.Done(picture);
+            }
+        }
+        finally
+        {
+            GiveBack(texels);
         }
     }
 
@@ -61,7 +69,7 @@ internal sealed class BakeCache(string directory)
             return;
         var (contents, path) = Compose(batch);
         if (!File.Exists(path))
-            Bake(batch.Pictures, contents, path);
+            GiveBack(Bake(batch.Pictures, contents, path));
     }
 
     /// <summary>Learns the name of the batch's file, which composes it, unless it is known.</summary>
@@ -92,16 +100,33 @@ internal sealed class BakeCache(string directory)
         return (contents, Path.Combine(directory, name));
     }
 
+    /// <summary>
+    /// Paints the pictures and stores them unless one failed, which is left blank. Each picture's texels are at the start
+    /// of an array borrowed from the shared pool, which <see cref="GiveBack"/> returns.
+    /// </summary>
     private byte[][] Bake(List<Picture> pictures, List<List<Placement>> contents, string path)
     {
         var painted = new byte[]?[pictures.Count];
         using (var painter = new Painter())
             Parallel.For(0, pictures.Count, i => painted[i] = Paint(painter, pictures[i], contents[i]));
-        byte[][] texels = [.. pictures.Select((picture, i) => painted[i] ?? new byte[picture.ByteCount])];
+        byte[][] texels = [.. pictures.Select((picture, i) => painted[i] ?? Blank(picture.ByteCount))];
         // A blank must not be stored, or its fault would never be reported again.
         if (!painted.Contains(null))
-            Write(path, texels);
+            Write(path, pictures, texels);
         return texels;
+    }
+
+    private static byte[] Blank(int bytes)
+    {
+        byte[] blank = ArrayPool<byte>.Shared.Rent(bytes);
+        blank.AsSpan(0, bytes).Clear();
+        return blank;
+    }
+
+    private static void GiveBack(byte[][] texels)
+    {
+        foreach (byte[] picture in texels)
+            ArrayPool<byte>.Shared.Return(picture);
     }
 
     private static byte[]? Paint(Painter painter, Picture picture, List<Placement> contents)
@@ -173,15 +198,15 @@ internal sealed class BakeCache(string directory)
     }
 
     /// <summary>Writes beside the file and then renames, so that other processes see all of it or nothing.</summary>
-    private void Write(string path, byte[][] texels)
+    private void Write(string path, List<Picture> pictures, byte[][] texels)
     {
         try
         {
             Directory.CreateDirectory(directory);
             string temporary = $"{path}.{Path.GetRandomFileName()}";
             using (var stream = new GZipStream(File.Create(temporary), CompressionLevel.Fastest))
-                foreach (byte[] picture in texels)
-                    stream.Write(picture);
+                for (int i = 0; i < texels.Length; i++)
+                    stream.Write(texels[i], 0, pictures[i].ByteCount);
             File.Move(temporary, path, overwrite: true);
 
             foreach (string older in Directory.GetFiles(directory, Path.GetFileName(path)[..^HashLength] + "*"))

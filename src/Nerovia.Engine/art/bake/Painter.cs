@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using SkiaSharp;
@@ -14,7 +15,11 @@ internal sealed class Painter : IDisposable
 
     private readonly ConcurrentDictionary<string, Lazy<SKSvg>> m_Parsed = [];
 
-    /// <summary>The picture's texels, without padding, in the form of <see cref="Texture.Pixels"/>.</summary>
+    /// <summary>
+    /// The picture's texels, without padding, in the form of <see cref="Texture.Pixels"/>, at the start of an array
+    /// borrowed from the shared pool, which whoever takes it gives back: a fresh install's bake paints hundreds of
+    /// megabytes that are only written out and copied into their atlas.
+    /// </summary>
     public unsafe byte[] Paint(Picture picture, List<Placement> placements)
     {
         var (width, height) = picture.Texels;
@@ -24,10 +29,10 @@ internal sealed class Painter : IDisposable
         foreach (var placement in placements)
             Draw(surface.Canvas, placement);
 
-        var pixels = new byte[picture.ByteCount];
+        byte[] pixels = ArrayPool<byte>.Shared.Rent(picture.ByteCount);
         fixed (byte* target = pixels)
             surface.ReadPixels(info.WithAlphaType(SKAlphaType.Unpremul), (nint)target, info.RowBytes, 0, 0);
-        Bleed(MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()), width);
+        Bleed(MemoryMarshal.Cast<byte, uint>(pixels.AsSpan(0, picture.ByteCount)), width);
         return pixels;
     }
 
@@ -70,11 +75,27 @@ internal sealed class Painter : IDisposable
         return svg;
     }
 
-    /// <summary>Gives clear texels the colour of a drawn one nearby, or filtering would darken every light edge.</summary>
+    /// <summary>
+    /// Gives clear texels the colour of a drawn one nearby, or filtering would darken every light edge. The distances are
+    /// as large as the picture and live only here, so they are borrowed: a fresh install's bake would make hundreds of
+    /// megabytes of them.
+    /// </summary>
     private static void Bleed(Span<uint> texels, int width)
     {
+        int[] borrowed = ArrayPool<int>.Shared.Rent(texels.Length);
+        try
+        {
+            Bleed(texels, width, borrowed.AsSpan(0, texels.Length));
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(borrowed);
+        }
+    }
+
+    private static void Bleed(Span<uint> texels, int width, Span<int> distance)
+    {
         int height = texels.Length / width;
-        var distance = new int[texels.Length];
         for (int i = 0; i < texels.Length; i++)
             distance[i] = (texels[i] & AlphaBits) != 0 ? 0 : width + height;
 
@@ -82,19 +103,19 @@ internal sealed class Painter : IDisposable
         for (int i = 0; i < texels.Length; i++)
         {
             if (i % width > 0)
-                Take(texels, i, i - 1);
+                Take(texels, distance, i, i - 1);
             if (i >= width)
-                Take(texels, i, i - width);
+                Take(texels, distance, i, i - width);
         }
         for (int i = texels.Length - 1; i >= 0; i--)
         {
             if (i % width < width - 1)
-                Take(texels, i, i + 1);
+                Take(texels, distance, i, i + 1);
             if (i + width < texels.Length)
-                Take(texels, i, i + width);
+                Take(texels, distance, i, i + width);
         }
 
-        void Take(Span<uint> texels, int to, int from)
+        static void Take(Span<uint> texels, Span<int> distance, int to, int from)
         {
             if (distance[from] + 1 >= distance[to])
                 return;
