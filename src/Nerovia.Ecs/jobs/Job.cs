@@ -257,7 +257,7 @@ internal sealed partial class Job : IBatchJob
         double cost = m_TicksPerEntity > 0 ? m_TicksPerEntity * count : count;
         if (stretches.IsDearest(cost))
             stretches.Keep(cost, count, this);
-        m_Aligned = !m_InOrder && stretches.Cut(count, m_Owners, batches, m_Starts!, this);
+        m_Aligned = !m_InOrder && stretches.Cut(count, m_Owners, m_Starts!, this);
     }
 
     void IBatchJob.Execute(int start, int end)

@@ -13,10 +13,12 @@ internal sealed class ThreadStretches
     private const int Parts = Workers.MaxBatches;
 
     /// <summary>
-    /// The most a thread's stretch may exceed an even share by, in 64ths of it, before a job cuts its own: more when it
-    /// has several batches, as the last of a long stretch are taken by threads that are done with their own.
+    /// The most a thread's stretch may exceed an even share by, in 64ths of it, before a job cuts its own, however many
+    /// batches it has: the others take the last batches of a long stretch only once they are done with their own, when
+    /// its thread has begun most of them itself, so a job that the stretches share out more unevenly ends with that
+    /// thread alone on a large batch, which costs more than the cache lines that the kept stretches save.
     /// </summary>
-    private const int Unevenness = 8;
+    private const int Unevenness = 4;
 
     private int[] m_Edges = new int[Parts + 1];
     private int[] m_Next = new int[Parts + 1];
@@ -49,16 +51,11 @@ internal sealed class ThreadStretches
     /// Fills in where each owner's stretch begins among a job's matches, and the count at the end, by the stretches
     /// kept; false, with nothing filled in, when none are kept or they would leave a thread with too much of the job.
     /// </summary>
-    public bool Cut(int count, int owners, int batches, Span<int> starts, Job job)
+    public bool Cut(int count, int owners, Span<int> starts, Job job)
     {
         if (!m_Known)
             return false;
-        // A thread whose stretch is long has its last batches taken by the others, the more the more batches it has.
-        int uneven =
-            batches >= 4 * owners ? 3 * Unevenness
-            : batches >= 2 * owners ? 2 * Unevenness
-            : Unevenness;
-        long most = (long)count * (64 + uneven) / (64 * owners) + 1;
+        long most = (long)count * (64 + Unevenness) / (64 * owners) + 1;
         starts[0] = 0;
         starts[owners] = count;
         for (int owner = 1; owner <= owners; owner++)
