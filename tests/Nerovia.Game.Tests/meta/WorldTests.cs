@@ -101,4 +101,30 @@ public sealed class WorldTests : RecordTest
         Assert.Equal([1, -1], sent.BattleConfig.SkillConfig);
         Assert.Equal("1", Player.AnalyzeData.StringValue[sent.LeaderBoardName].Value);
     }
+
+    /// <summary>
+    /// An upgrade bought in mid-battle set every stat from a new list of them (304 bytes), summed the levels with their
+    /// enumerator boxed (40) and sent a set-up with new lists of the team and the skills (80): what is left is the upload
+    /// and its set-up at the new level (the request that sends it is the server's).
+    /// </summary>
+    [Fact]
+    public void AnUpgradeBoughtAgainMakesLittleBesidesItsUpload()
+    {
+        List<LeaderBoardUploadData> sent = [];
+        LeaderBoard.Uploading += sent.Add;
+        long Bought()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Player.Upgrade(0);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Bought();
+        sent.Capacity = 16;
+        // The fewest of three: a level may unlock another upgrade and tell the player.
+        Assert.InRange(Math.Min(Math.Min(Bought(), Bought()), Bought()), 0, 150);
+        var (first, last) = (sent[0].BattleConfig, sent[^1].BattleConfig);
+        Assert.Equal((1, 4), (first.AbilitySkillLevel, last.AbilitySkillLevel));
+        Assert.Same(first.TeamConfig, last.TeamConfig);
+        Assert.Same(first.SkillConfig, last.SkillConfig);
+    }
 }

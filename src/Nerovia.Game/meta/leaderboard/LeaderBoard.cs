@@ -57,19 +57,21 @@ public sealed class LeaderBoard : IApplicationData
             totals.GetValueOrDefault(UpgradeType.Physique),
             totals.GetValueOrDefault(UpgradeType.Building)
         );
+        var last = m_SetUp;
+        bool sameTeam = last is not null && last.TeamConfig.AsSpan().SequenceEqual(CollectionsMarshal.AsSpan(team));
+        bool sameSkills = last is { SkillConfig: [var a, var b] } && (a, b) == (skills.SkillA, skills.SkillB);
         if (
-            m_SetUp is { } last
-            && last.TeamConfig.AsSpan().SequenceEqual(CollectionsMarshal.AsSpan(team))
-            && last.SkillConfig is [var a, var b]
-            && (a, b) == (skills.SkillA, skills.SkillB)
-            && (last.AbilitySkillLevel, last.PhysiqueSkillLevel, last.BuildingSkillLevel)
+            sameTeam
+            && sameSkills
+            && (last!.AbilitySkillLevel, last.PhysiqueSkillLevel, last.BuildingSkillLevel)
                 == (ability, physique, building)
         )
             return last;
+        // A purchase in mid-battle changes a level alone: the team's and the skills' lists, never written to, go on.
         return m_SetUp = new BattleConfig
         {
-            TeamConfig = [.. team],
-            SkillConfig = [skills.SkillA, skills.SkillB],
+            TeamConfig = sameTeam ? last!.TeamConfig : [.. team],
+            SkillConfig = sameSkills ? last!.SkillConfig : [skills.SkillA, skills.SkillB],
             AbilitySkillLevel = ability,
             PhysiqueSkillLevel = physique,
             BuildingSkillLevel = building,
