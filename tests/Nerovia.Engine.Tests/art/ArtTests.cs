@@ -78,7 +78,8 @@ public sealed class ArtTests : EngineTest
     public void TheCacheIsUsedUntilAPartInAnotherSheetChanges()
     {
         Write("Hats.svg", Hats);
-        Write("Shop.svg", """<svg size="4" origin="center"><sprite id="sign" base="hat_box"/></svg>""");
+        // Of a size whose texels fill no pooled array exactly, which the file must not carry past them.
+        Write("Shop.svg", """<svg size="5" origin="center"><sprite id="sign" base="hat_box"/></svg>""");
         Assert.Equal("#ff0000ff", At("sign", 2, 2));
         string file = Assert.Single(Directory.GetFiles(CacheFolder));
         File.SetLastWriteTimeUtc(file, DateTime.UnixEpoch);
