@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 
 namespace Nerovia.Tools;
 
@@ -65,6 +66,12 @@ internal sealed class KindsBench : Bench
     /// <summary>Where the stepping thread's time went in the measured steps of the last storm, as in <see cref="BattleBench"/>.</summary>
     private CallerTime m_Caller;
 
+    /// <summary>
+    /// What the runtime compiled on any thread in the measured steps of the last storm, and the time it took: code that
+    /// has run hot is compiled again, optimized, on the runtime's own thread, which takes a core from the workers.
+    /// </summary>
+    private (long Methods, TimeSpan Time) m_Compiled;
+
     protected override void Run() =>
         m_Town.Play(
             Options,
@@ -72,7 +79,7 @@ internal sealed class KindsBench : Bench
             {
                 PrecompileAsTheGameDoes();
                 var (milliseconds, bytes, collections, peakHorde, rules, costs, work) = Storm();
-                var (mainBytes, caller) = (m_MainBytes, m_Caller);
+                var (mainBytes, caller, compiled) = (m_MainBytes, m_Caller, m_Compiled);
                 var alone = Workers.ThreadCount > 1 ? StormAlone() : default;
                 PrintCosts(costs, alone.Costs);
                 Report("medianMs", milliseconds[Steps / 2]);
@@ -91,6 +98,10 @@ internal sealed class KindsBench : Bench
                 Report("cpuMsPerStep", work.CpuMs);
                 Report("sharedJobsPerStep", work.SharedJobs);
                 ReportCaller(caller, Steps);
+                // The first storm of a process meets the runtime's recompiling of the code that has run hot, which the
+                // storm on one thread, coming after it, mostly finds done.
+                Report("compiledInSteps", compiled.Methods);
+                Report("compileMsInSteps", compiled.Time.TotalMilliseconds);
                 foreach (var (rule, frames) in rules.Frames)
                     Report($"{char.ToLowerInvariant(rule.ToString()[0])}{rule.ToString()[1..]}Frames", frames);
                 var unseen = rules.Frames.Where(rule => rule.Value == 0).Select(rule => rule.Key).ToArray();
@@ -100,6 +111,8 @@ internal sealed class KindsBench : Bench
                 {
                     Report("oneThreadMedianMs", one[Steps / 2]);
                     Report("speedUp", one[Steps / 2] / milliseconds[Steps / 2]);
+                    Report("oneThreadCompiledInSteps", m_Compiled.Methods);
+                    Report("oneThreadCompileMsInSteps", m_Compiled.Time.TotalMilliseconds);
                 }
             }
         );
@@ -152,6 +165,7 @@ internal sealed class KindsBench : Bench
         var (cpu, shared) = (Environment.CpuUsage.TotalTime, Workers.SharedJobs);
         Workers.TimeCaller = true;
         var caller = Workers.CallerTime;
+        var (methods, compiling) = (JitInfo.GetCompiledMethodCount(), JitInfo.GetCompilationTime());
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         for (int step = 0; step < Steps; step++)
         {
@@ -160,6 +174,7 @@ internal sealed class KindsBench : Bench
             peakHorde = Math.Max(peakHorde, LevelSystem.ZombieCount);
         }
         allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        m_Compiled = (JitInfo.GetCompiledMethodCount() - methods, JitInfo.GetCompilationTime() - compiling);
         (m_Caller, Workers.TimeCaller) = (Workers.CallerTime - caller, false);
         (cpu, shared) = (Environment.CpuUsage.TotalTime - cpu, Workers.SharedJobs - shared);
         collections = GC.CollectionCount(0) - collections;

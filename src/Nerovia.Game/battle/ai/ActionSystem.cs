@@ -187,10 +187,11 @@ public sealed partial class ActionSystem : BattleSystem
 
     private void MakeRemark(Entity human, ref Xorshift random)
     {
-        if (ReadOnlyVariableData.IdleEmojis is { Count: > 0 } emojis)
+        var emojis = ReadOnlyVariableData.IdleEmojis;
+        if (!emojis.IsEmpty)
             World.ShowBubble(
                 human,
-                emojis[random.NextInt(emojis.Count)],
+                emojis[random.NextInt(emojis.Length)],
                 random.NextFloat(ShortestRemark, LongestRemark)
             );
     }
