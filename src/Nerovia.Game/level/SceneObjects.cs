@@ -8,11 +8,26 @@ public class SceneObjectPath
 
     public Node? GetSceneObject() => Find(Game.LevelManager.CurrentMap?.Roots ?? []);
 
-    /// <summary>The first root under which the rest of the path leads somewhere wins.</summary>
-    public Node? Find(IEnumerable<Node> roots) =>
-        Value.Split('/', 2) is [_, var rest]
-            ? roots.Select(root => root.Find(rest.TrimStart('/'))).FirstOrDefault(found => found is not null)
-            : roots.FirstOrDefault(root => root.Name == Value);
+    /// <summary>
+    /// The first root under which the rest of the path leads somewhere wins. The path is read where it stands, as a story
+    /// switches objects on in mid-battle.
+    /// </summary>
+    public Node? Find(IReadOnlyList<Node> roots)
+    {
+        int slash = Value.IndexOf('/');
+        var rest = slash < 0 ? default : Value.AsSpan(slash + 1).TrimStart('/');
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            var found =
+                slash >= 0 ? root.Find(rest)
+                : root.Name == Value ? root
+                : null;
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
 }
 
 public sealed class SceneObjectComponentPath<T> : SceneObjectPath

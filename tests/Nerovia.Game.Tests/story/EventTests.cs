@@ -41,6 +41,28 @@ public sealed class EventTests : LevelTest
         Assert.All(eight, count => Assert.Equal(2, count.Runs));
     }
 
+    /// <summary>
+    /// A level's list started once an earlier one is over runs on that one's runner, routines and steps, and on the
+    /// HUD's stage: a story started by a goal in mid-battle made about 740 bytes, and switching an object on 128 more.
+    /// </summary>
+    [Fact]
+    public void AListStartedOnceAnotherIsOverMakesNothing()
+    {
+        var count = new Count();
+        Event[] events =
+        [
+            count,
+            new SetActive { Path = new SceneObjectPath { Value = "Level/Nowhere" } },
+            new SetActive { Path = new SceneObjectPath { Value = "Nowhere" } },
+            new ShowSceneFlowChat { FlowchartKey = "none" },
+        ];
+        Assert.True(Event.StartLevelEvents(events).IsDone);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = Event.StartLevelEvents(events);
+        Assert.Equal((0, true, 2), (GC.GetAllocatedBytesForCurrentThread() - before, again.IsDone, count.Runs));
+        Assert.False(IsLocked);
+    }
+
     [Theory]
     [InlineData("NewChapter: 99")]
     [InlineData("ShowFlowChat")]
@@ -194,7 +216,7 @@ public sealed class EventTests : LevelTest
         Assert.Equal(1, TimeSystem.TimeScale);
     }
 
-    private Routine Run(string written)
+    private StartedList Run(string written)
     {
         Game.MainHUD.Team.RefreshTeam(Player.GetSelectTeam());
         return Event.StartLevelEvents(Make($"EventList: [{written}]").Require<EventList>().Events);

@@ -84,6 +84,16 @@ public sealed class MaskWindowTests : LevelTest
         Assert.Equal(["first", "second"], touches);
     }
 
+    /// <summary>Every step of a lesson closes the windows, which made 56 bytes with none of them open.</summary>
+    [Fact]
+    public void ClosingEveryWindowMakesNothing()
+    {
+        Windows.DisposeAll();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Windows.DisposeAll();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     /// <summary>
     /// A lesson readied with its level finds its first window made, hidden and as a new one stands, with room for its
     /// hint; readying again makes no second one.

@@ -27,12 +27,17 @@ public abstract class CorvaleMonoBehavior : Behaviour
     public void SendUIMessage(string messageKey, object? userData = null) =>
         Game.Message.SendUIMessage(messageKey, userData);
 
-    /// <summary>Releases the tracked handles and removes the registered receivers.</summary>
+    /// <summary>
+    /// Releases the tracked handles and removes the registered receivers, in loops: the callbacks that walking the lists
+    /// takes are made at the first view that ever goes, as a goal's mark in mid-battle.
+    /// </summary>
     public void Release()
     {
-        m_Handles.ForEach(handle => handle.Release());
+        foreach (var handle in m_Handles)
+            handle.Release();
         m_Handles.Clear();
-        m_Receivers.ForEach(entry => Game.Message.RemoveUIMessageReceiver(entry.Key, entry.Receiver));
+        foreach (var (key, receiver) in m_Receivers)
+            Game.Message.RemoveUIMessageReceiver(key, receiver);
         m_Receivers.Clear();
     }
 

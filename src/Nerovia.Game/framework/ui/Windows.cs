@@ -20,6 +20,9 @@ public abstract class Windows : CorvaleMonoBehavior
     {
         public readonly OrderedDictionary<Type, Windows> LoadedWindows = [];
         public readonly Dictionary<Type, Action<Windows>?> LoadingWindows = [];
+
+        /// <summary>A copy of the loaded windows to walk, as hiding or disposing one may change them; null while in use.</summary>
+        public List<Windows>? Copy = [];
     }
 
     /// <summary>The colour of the backdrop behind the window.</summary>
@@ -77,17 +80,38 @@ public abstract class Windows : CorvaleMonoBehavior
 
     public static void HideAll()
     {
-        foreach (var window in LoadedWindows.Values.ToArray())
+        var copy = CopyLoaded();
+        foreach (var window in copy)
             if (window.Exists() && window.Node.Active)
                 window.Hide();
+        GiveBack(copy);
     }
 
     /// <summary>Closes every window at once and forgets where the player was in it.</summary>
     public static void DisposeAll()
     {
         HideAll();
-        foreach (var window in LoadedWindows.Values.Where(window => window.Exists()).ToArray())
+        var copy = CopyLoaded();
+        copy.RemoveAll(window => !window.Exists());
+        foreach (var window in copy)
             window.Dispose();
+        GiveBack(copy);
+    }
+
+    /// <summary>The loaded windows, in a copy kept for the next: each step of a lesson in mid-battle closes them all.</summary>
+    private static List<Windows> CopyLoaded()
+    {
+        var state = s_State.Value;
+        var copy = state.Copy ?? [];
+        state.Copy = null;
+        copy.AddRange(LoadedWindows.Values);
+        return copy;
+    }
+
+    private static void GiveBack(List<Windows> copy)
+    {
+        copy.Clear();
+        s_State.Value.Copy = copy;
     }
 
     public void Show(object? userData = null)

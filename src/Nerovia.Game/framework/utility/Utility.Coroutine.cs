@@ -17,10 +17,34 @@ public static partial class Utility
         public static Routine Run(string key, IEnumerator enumerator)
         {
             var routine = Routine.Start(enumerator);
-            Running.RemoveAll(entry => entry.Routine.IsDone);
+            Sweep();
             Running.Add((key, routine));
             return routine;
         }
+
+        /// <summary>
+        /// Runs the steps as <see cref="Run(string, IEnumerator)"/> does, on <paramref name="spare"/> if it has ended and been
+        /// let go, which makes nothing: for an owner that alone holds its routine and runs one set of steps after another
+        /// on it, as a story in mid-battle does.
+        /// </summary>
+        public static Routine Run(string key, IEnumerator enumerator, Routine? spare)
+        {
+            if (spare is not { CanRestart: true })
+                return Run(key, enumerator);
+            spare.Restart(enumerator);
+            Sweep();
+            // It may still be listed from its last run, if that ended since the list was last swept.
+            for (int i = 0; i < Running.Count; i++)
+                if (Running[i].Routine == spare)
+                {
+                    Running[i] = (key, spare);
+                    return spare;
+                }
+            Running.Add((key, spare));
+            return spare;
+        }
+
+        private static void Sweep() => Running.RemoveAll(entry => entry.Routine.IsDone);
 
         /// <summary>Whether a routine of that key has not ended yet.</summary>
         public static bool IsRunning(string key) => Running.Exists(entry => entry.Key == key && !entry.Routine.IsDone);

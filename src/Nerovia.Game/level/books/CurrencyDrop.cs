@@ -249,6 +249,26 @@ public sealed class CurrencyPickups
     private readonly Spares<CurrencyDropParticle> m_Spare = new();
     private readonly Spares<CurrencyDrop> m_SpareDrops = new();
 
+    /// <summary>
+    /// How a spare is put in place, made with the pick-ups as the map comes: as lambdas they were made at the first drop
+    /// that the game ever took a spare for, in mid-battle.
+    /// </summary>
+    private readonly Action<Node, Vector3> m_PlaceDrop = PlaceDrop;
+
+    private readonly Action<Node, Node> m_PlacePickup = PlacePickup;
+
+    private static void PlaceDrop(Node drop, Vector3 position)
+    {
+        drop.MoveToFront();
+        drop.Position = position;
+    }
+
+    private static void PlacePickup(Node pickup, Node drop)
+    {
+        pickup.SetParent(drop);
+        pickup.LocalPosition = default;
+    }
+
     /// <summary>The chimes of arrivals that are still to sound, in the order they were asked for, each with its time.</summary>
     private readonly List<(double Due, int Frame, Sound Sound)> m_Chimes = [];
     private bool m_Closed;
@@ -305,14 +325,7 @@ public sealed class CurrencyPickups
     /// <summary>A spare drop, brought back after the other roots, as a new one would be, where it is to burst; null for none.</summary>
     internal CurrencyDrop? TakeDrop(Vector3 position)
     {
-        var spare = m_SpareDrops.Take(
-            position,
-            static (node, position) =>
-            {
-                node.MoveToFront();
-                node.Position = position;
-            }
-        );
+        var spare = m_SpareDrops.Take(position, m_PlaceDrop);
         // The drop makes a new one, and every drop there is may come to rest, ask for its counter and chime, together.
         if (spare is null)
         {
@@ -331,14 +344,7 @@ public sealed class CurrencyPickups
     /// <summary>A spare pick-up, moved under the drop and after its other pick-ups as a new one would be; null for none.</summary>
     internal CurrencyDropParticle? Take(Node drop)
     {
-        var spare = m_Spare.Take(
-            drop,
-            static (node, drop) =>
-            {
-                node.SetParent(drop);
-                node.LocalPosition = default;
-            }
-        );
+        var spare = m_Spare.Take(drop, m_PlacePickup);
         // The drop makes a new one. A kept pick-up waits as a root, so the roots make room for every one that is not
         // kept yet, now that pick-ups are being made: keeping them later, all at once when the battle calms, then makes
         // nothing.

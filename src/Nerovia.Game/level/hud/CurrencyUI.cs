@@ -28,6 +28,8 @@ public sealed class CurrencyUI : UIObject<Currency>
     public override void Init(Currency value, object? userData = null)
     {
         base.Init(value, userData);
+        // The balance grows by a character now and then, as in mid-battle, and its text would then make room for it.
+        Label.KeepRoomFor(WordsLength);
         Draw();
     }
 

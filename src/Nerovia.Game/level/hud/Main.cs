@@ -244,6 +244,9 @@ public sealed class Main : CorvaleMonoBehavior
     /// <summary>What keeps the HUD locked past the end of the story that began it, as a call does until it is over.</summary>
     internal HashSet<object> StoryHolders { get; } = [];
 
+    /// <summary>The steps of stories that locked the HUD and are over, kept for the next story.</summary>
+    internal Stack<LockedStory> SpareStoryLocks { get; } = [];
+
     /// <summary>Where <see cref="EditTeamButton"/> rests, taken before a building's window first slides it away.</summary>
     internal float? EditTeamRestY { get; set; }
     public required Node EditTeamRedPoint;

@@ -60,17 +60,56 @@ public abstract class CameraGlide : RoutineCommand
 
     protected abstract Vector3 Destination { get; }
 
-    /// <summary>The glide is a spare of the camera's, which this alone waits for and hands back once it has ended.</summary>
+    /// <summary>
+    /// The steps of a glide, made with the command as its script is read and begun again at each entry: a story moves the
+    /// camera several times in mid-battle. An entry while they still run, as on a script stopped in a glide, makes its own.
+    /// </summary>
+    private GlideSteps m_Steps;
+
+    protected CameraGlide() => m_Steps = new GlideSteps(this);
+
     protected sealed override IEnumerator Run()
     {
-        var position = Destination;
-        ViewReturn.Note(Flowchart, position);
-        var glide = SpawnQuad.Instance.GlideTargetTo(position, Time);
-        yield return glide;
-        SpawnQuad.Instance.Spare(glide);
+        if (!m_Steps.IsIdle)
+            m_Steps = new GlideSteps(this);
+        return m_Steps.Begin();
     }
 
     protected sealed override void OnReadyAhead() => ViewReturn.Ready(Flowchart);
+
+    /// <summary>The glide is a spare of the camera's, which these steps alone wait for and hand back once it has ended.</summary>
+    private sealed class GlideSteps(CameraGlide command) : IEnumerator
+    {
+        private Glide? m_Glide;
+        private bool m_Gliding;
+
+        public bool IsIdle { get; private set; } = true;
+
+        public object? Current => m_Glide;
+
+        public GlideSteps Begin()
+        {
+            (m_Glide, m_Gliding, IsIdle) = (null, false, false);
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (!m_Gliding)
+            {
+                var position = command.Destination;
+                ViewReturn.Note(command.Flowchart, position);
+                (m_Glide, m_Gliding) = (SpawnQuad.Instance.GlideTargetTo(position, command.Time), true);
+                return true;
+            }
+            if (m_Glide is { } glide)
+                SpawnQuad.Instance.Spare(glide);
+            (m_Glide, IsIdle) = (null, true);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
 }
 
 /// <summary>Glides the camera to an object.</summary>

@@ -45,12 +45,11 @@ public sealed class SetActive : InstantEvent
     public required SceneObjectPath Path;
     public bool Active = true;
 
-    protected override void Run(EventStage stage)
-    {
-        var target = Path.GetSceneObject();
-        Log.Debug($"set puppet active {Active}: {target}");
-        target?.Active = Active;
-    }
+    /// <summary>
+    /// Not written to the log: a story switches its scene's objects on in mid-battle, where a line with the object's path
+    /// would make about a kilobyte each time.
+    /// </summary>
+    protected override void Run(EventStage stage) => Path.GetSceneObject()?.Active = Active;
 }
 
 public sealed class WaitFrame : Event

@@ -21,14 +21,17 @@ public abstract class Event
         IEnumerable<Event?>? events,
         Action? onComplete = null,
         EventStage? stage = null
-    ) => new ListRun(events, onComplete, stage);
+    ) => new ListRun().Begin(events, onComplete, stage);
 
-    /// <summary>Starts a list that runs on through scene changes; the caller does not wait.</summary>
-    public static Routine StartLevelEvents(
+    /// <summary>
+    /// Starts a list that runs on through scene changes; the caller does not wait. It runs on a runner and routines that
+    /// an earlier list has finished with, so a story in mid-battle makes none.
+    /// </summary>
+    public static StartedList StartLevelEvents(
         IEnumerable<Event?>? events,
         Action? onComplete = null,
         EventStage? stage = null
-    ) => RunEvent(events, onComplete, stage).Start(LevelEvents);
+    ) => ListRun.StartKept(LevelEvents, events, onComplete, stage);
 
     /// <summary>The notice that announces a reward which has been paid; null for the kinds that have none.</summary>
     public static Event? ConvertRewardEvent(GoalReward goalReward) =>
@@ -45,42 +48,92 @@ public abstract class Event
 /// the list; the list keeps that routine and runs event after event on it, as a story in mid-battle runs several lists of
 /// a few events each.
 /// </summary>
-internal sealed class ListRun(IEnumerable<Event?>? events, Action? onComplete, EventStage? stage) : IEnumerator
+internal sealed class ListRun : IEnumerator
 {
     private readonly EventRun m_Event = new();
+    private IEnumerable<Event?>? m_List;
+    private Action? m_OnComplete;
+    private EventStage? m_Stage;
     private IEnumerator<Event?>? m_Events;
     private int m_Next;
     private Routine? m_Running;
 
+    /// <summary>The routine that runs a kept runner, begun again for its next list.</summary>
+    private Routine? m_Own;
+
     public object? Current => m_Running;
+
+    public ListRun Begin(IEnumerable<Event?>? events, Action? onComplete, EventStage? stage)
+    {
+        (m_List, m_OnComplete, m_Stage, m_Events, m_Next) = (events, onComplete, stage, null, 0);
+        return this;
+    }
+
+    /// <summary>
+    /// Runs the list under the key on a runner that the HUD keeps, whose list and last event are over, or on a new one,
+    /// which the HUD then keeps (before the game has a HUD, on one of its own).
+    /// </summary>
+    public static StartedList StartKept(string key, IEnumerable<Event?>? events, Action? onComplete, EventStage? stage)
+    {
+        var kept = Game.GetFrameworkComponent<HUDComponent>()?.KeptLists;
+        var run = kept?.Find(static run => run.IsOver);
+        if (run is null)
+        {
+            run = new ListRun();
+            kept?.Add(run);
+        }
+        // Taken from the runner while its first steps run: a list that they start takes another runner.
+        var spare = run.m_Own;
+        (run.m_Own, run.m_Lists) = (null, run.m_Lists + 1);
+        var started = new StartedList(run, run.m_Lists);
+        run.m_Own = Utility.Coroutine.Run(key, run.Begin(events, onComplete, stage), spare);
+        return started;
+    }
+
+    /// <summary>Its routine has ended, finished or stopped, and so has its last event's.</summary>
+    private bool IsOver => m_Own is { IsDone: true } && m_Running is null or { IsDone: true };
+
+    /// <summary>How many lists a kept runner has been given: a list is over once the runner is, or has taken another.</summary>
+    private int m_Lists;
+
+    internal bool IsOverSince(int lists) => m_Lists != lists || IsOver;
 
     public bool MoveNext()
     {
-        stage ??= new EventStage(UserData.Instance, Game.GetFrameworkComponent<HUDComponent>());
+        m_Stage ??= LiveStage();
         if (!TryTake(out var step))
         {
+            var onComplete = m_OnComplete;
+            // What the list ran on is let go: a kept runner holds nothing of it until its next list.
+            (m_List, m_OnComplete, m_Stage, m_Events) = (null, null, null, null);
             onComplete?.Invoke();
-            onComplete = null;
             return false;
         }
-        m_Event.Begin(step, stage);
+        m_Event.Begin(step, m_Stage);
         // The one before has ended, as the list waited for it; it is let go once no routine is being resumed.
         m_Running = m_Running is { CanRestart: true } ? m_Running.Restart(m_Event) : Routine.Start(m_Event);
         return true;
+    }
+
+    /// <summary>The live record and HUD, taken once as the list begins.</summary>
+    private static EventStage LiveStage()
+    {
+        var hud = Game.GetFrameworkComponent<HUDComponent>();
+        return hud is null ? new EventStage(UserData.Instance, null) : hud.StageFor(UserData.Instance);
     }
 
     /// <summary>The next event: by place in a list, which needs no enumerator of its own, or else as the events come.</summary>
     private bool TryTake(out Event? step)
     {
         step = null;
-        if (events is IReadOnlyList<Event?> list)
+        if (m_List is IReadOnlyList<Event?> list)
         {
             if (m_Next >= list.Count)
                 return false;
             step = list[m_Next++];
             return true;
         }
-        m_Events ??= (events ?? []).GetEnumerator();
+        m_Events ??= (m_List ?? []).GetEnumerator();
         if (!m_Events.MoveNext())
             return false;
         step = m_Events.Current;
@@ -114,6 +167,17 @@ internal sealed class ListRun(IEnumerable<Event?>? events, Action? onComplete, E
 
         public void Reset() => throw new NotSupportedException();
     }
+}
+
+/// <summary>A list started to run on through scene changes, which is over once its routine and its last event are.</summary>
+public readonly struct StartedList
+{
+    private readonly ListRun m_Run;
+    private readonly int m_Lists;
+
+    internal StartedList(ListRun run, int lists) => (m_Run, m_Lists) = (run, lists);
+
+    public bool IsDone => m_Run.IsOverSince(m_Lists);
 }
 
 /// <summary>An event that does its work and lets the list go straight on.</summary>

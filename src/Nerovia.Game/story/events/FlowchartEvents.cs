@@ -39,17 +39,117 @@ public static class StoryLock
         SpawnQuad.Instance.CanControl = locks.Map;
     }
 
-    /// <summary>Locks the HUD for the length of the story.</summary>
-    public static IEnumerator During(Main hud, IEnumerator story, bool withMap = true)
+    /// <summary>
+    /// Locks the HUD for the length of the story, which runs on a routine of its own, so that the HUD is given back
+    /// however the story ends. What does it is a spare of an earlier story's, as is that routine.
+    /// </summary>
+    public static IEnumerator During(Main hud, IEnumerator story, bool withMap = true) =>
+        LockedStory.Take(hud).Begin(hud, story, withMap);
+
+    /// <summary>Plays one of the level scene's own scripts, by its key, as <see cref="During"/> does; the map stays the player's.</summary>
+    public static IEnumerator DuringSceneStory(Main hud, string key)
     {
-        Set(hud, true, withMap);
-        yield return story.Start();
-        Set(hud, false, withMap);
+        var locked = LockedStory.Take(hud);
+        return locked.Begin(hud, locked.SceneStory.Begin(key), withMap: false);
     }
 
     public static IEnumerator Play(Template? template)
     {
         yield return new Gone(Flowchart.Instantiate(template ?? throw new ContentException("Flowchart 为NULL")));
+    }
+}
+
+/// <summary>
+/// The steps of <see cref="StoryLock.During"/>, which the HUD keeps once they are over for its next story: the routine
+/// that runs them pops them as they end, and nothing else holds them.
+/// </summary>
+internal sealed class LockedStory : IEnumerator
+{
+    private Main? m_Hud;
+    private IEnumerator? m_Story;
+    private bool m_WithMap;
+    private bool m_Begun;
+
+    /// <summary>The routine that the story ran on, which only these steps wait for, begun again for the next story.</summary>
+    private Routine? m_Routine;
+
+    /// <summary>The steps of a scene's own script, kept with these for the next.</summary>
+    public readonly SceneStoryRun SceneStory = new();
+
+    public object? Current => m_Routine;
+
+    public static LockedStory Take(Main hud) => hud.SpareStoryLocks.TryPop(out var spare) ? spare : new();
+
+    public LockedStory Begin(Main hud, IEnumerator story, bool withMap)
+    {
+        (m_Hud, m_Story, m_WithMap, m_Begun) = (hud, story, withMap, false);
+        return this;
+    }
+
+    public bool MoveNext()
+    {
+        if (m_Hud is not { } hud)
+            return false;
+        if (!m_Begun)
+        {
+            m_Begun = true;
+            StoryLock.Set(hud, true, m_WithMap);
+            m_Routine = Utility.Coroutine.Run("", m_Story!, m_Routine);
+            return true;
+        }
+        StoryLock.Set(hud, false, m_WithMap);
+        (m_Hud, m_Story) = (null, null);
+        hud.SpareStoryLocks.Push(this);
+        return false;
+    }
+
+    public void Reset() => throw new NotSupportedException();
+}
+
+/// <summary>
+/// Plays one of the level scene's scripts by its key and waits until it is over, as it destroys itself; a missing key
+/// plays nothing.
+/// </summary>
+internal sealed class SceneStoryRun : IEnumerator
+{
+    private readonly Over m_Over = new();
+    private string m_Key = "";
+    private bool m_Begun;
+
+    /// <summary>What the routine waits on: not these steps, which it would run in place.</summary>
+    public object? Current => m_Over;
+
+    public SceneStoryRun Begin(string key)
+    {
+        (m_Key, m_Begun, m_Over.Story) = (key, false, null);
+        return this;
+    }
+
+    public bool MoveNext()
+    {
+        if (m_Begun)
+        {
+            m_Over.Story = null;
+            return false;
+        }
+        m_Begun = true;
+        if (Scenes.Find<SceneFlowchart>()?.Flowcharts.TryGetValue(m_Key, out var story) != true)
+            return false;
+        if (!story.Exists())
+            throw new ContentException($"{m_Key}为NULL");
+        story.Node.Active = true;
+        m_Over.Story = story;
+        return true;
+    }
+
+    public void Reset() => throw new NotSupportedException();
+
+    /// <summary>Done once the script has destroyed itself.</summary>
+    private sealed class Over : IPending
+    {
+        public Flowchart? Story;
+
+        public bool IsDone => !Story.Exists();
     }
 }
 
@@ -108,17 +208,7 @@ public sealed class ShowSceneFlowChat : Event
     [MainValue]
     public required string FlowchartKey;
 
-    public override IEnumerator Invoke(EventStage stage) => StoryLock.During(stage.Main, Play(), withMap: false);
-
-    private IEnumerator Play()
-    {
-        if (Scenes.Find<SceneFlowchart>()?.Flowcharts.TryGetValue(FlowchartKey, out var story) != true)
-            yield break;
-        if (!story.Exists())
-            throw new ContentException($"{FlowchartKey}为NULL");
-        story.Node.Active = true;
-        yield return new Gone(story);
-    }
+    public override IEnumerator Invoke(EventStage stage) => StoryLock.DuringSceneStory(stage.Main, FlowchartKey);
 }
 
 /// <summary>Plays the building tutorial unless the blood building stands.</summary>

@@ -53,6 +53,25 @@ public sealed partial class HUDComponent
         yield return Wait.Until(() => confirmed);
     }
 
+    /// <summary>
+    /// What a list of events that no dialog opened plays on: this HUD and the live record, kept while the record is the
+    /// same, as a story in mid-battle begins a list or two.
+    /// </summary>
+    internal EventStage StageFor(UserData player)
+    {
+        if (m_Stage?.Player != player)
+            m_Stage = new EventStage(player, this);
+        return m_Stage;
+    }
+
+    private EventStage? m_Stage;
+
+    /// <summary>
+    /// The runners of the lists that run on through scene changes, each with the routine that runs it, kept once their
+    /// list is over for the next list to run on: nobody else holds them, as starting such a list hands back no routine.
+    /// </summary>
+    internal List<ListRun> KeptLists { get; } = [];
+
     private Guide ShowMask()
     {
         CommonMask.Active = true;
