@@ -45,11 +45,15 @@ public sealed class SetActive : InstantEvent
     public required SceneObjectPath Path;
     public bool Active = true;
 
-    /// <summary>
-    /// Not written to the log: a story switches its scene's objects on in mid-battle, where a line with the object's path
-    /// would make about a kilobyte each time.
-    /// </summary>
-    protected override void Run(EventStage stage) => Path.GetSceneObject()?.Active = Active;
+    protected override void Run(EventStage stage)
+    {
+        if (Path.GetSceneObject() is not { } target)
+            return;
+        // The trace names the state only: a story switches its scene's objects in mid-battle, where a line with the
+        // object's path made about a kilobyte each time.
+        Log.Debug(Active ? "set puppet active True" : "set puppet active False");
+        target.Active = Active;
+    }
 }
 
 public sealed class WaitFrame : Event
