@@ -34,9 +34,9 @@ public sealed class SaveComponentTests : GameTest
         // The fewest of three: a save can find the shared array pools emptied by a collection under memory pressure.
         long allocated = Math.Min(Math.Min(SaveAgain(), SaveAgain()), SaveAgain());
 
-        // What is left is the text of the log line of its length and the file's handle: the file's path, its temporary
-        // name, its folder's check and its stream made about 800 bytes more, the gzip stream 232 and the log's line 150.
-        Assert.InRange(allocated, 0, 150);
+        // What is left is the packer's, the log line of its length and the file's handle: the file's path, its temporary
+        // name, its folder's check and its stream made about 800 bytes more.
+        Assert.InRange(allocated, 0, 600);
 
         static long SaveAgain()
         {

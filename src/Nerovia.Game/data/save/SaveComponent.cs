@@ -20,7 +20,7 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
     private bool m_Erased;
 
     /// <summary>The file of the last record saved: kept for the next, since the game saves in mid-frame.</summary>
-    private byte[] m_File = [];
+    private readonly MemoryStream m_File = new();
 
     /// <summary>Where the last record went, kept for the next save of it, which a purchase in mid-battle makes.</summary>
     private (string FileName, SafeFile.Target File)? m_Target;
@@ -179,7 +179,7 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
 
     private ReadOnlySpan<byte> Pack(object record)
     {
-        var file = SaveFile.Pack(record, ref m_File);
+        var file = SaveFile.Pack(record, m_File);
         Log.Debug($"存档长度:{file.Length - SaveFile.HeaderLength}");
         return file;
     }

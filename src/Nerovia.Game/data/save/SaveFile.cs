@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 
 namespace Nerovia;
 
@@ -20,26 +21,27 @@ public static class SaveFile
     /// <exception cref="InvalidDataException">The record holds something that could not be loaded again.</exception>
     public static byte[] Encode(object record)
     {
-        byte[] file = [];
-        int length = Pack(record, ref file).Length;
-        return file.Length == length ? file : file[..length];
+        var file = new MemoryStream();
+        Pack(record, file);
+        return file.Length == file.Capacity ? file.GetBuffer() : file.ToArray();
     }
 
     /// <summary>Writes a record's file into a buffer, over what it held, and returns the file.</summary>
     /// <remarks>
-    /// The game saves in mid-frame, at a battle's end and with each purchase in mid-battle among others: the record is
-    /// packed straight from the writer's buffer behind room for the header, into a buffer that the saves can keep from
-    /// one to the next, by a packer that makes nothing for each file.
+    /// The game saves in mid-frame, at a battle's end among others: the record is packed straight from the writer's
+    /// buffer behind room for the header, into a buffer that the saves can keep from one to the next.
     /// </remarks>
-    internal static ReadOnlySpan<byte> Pack(object record, ref byte[] file)
+    internal static ReadOnlySpan<byte> Pack(object record, MemoryStream file)
     {
         var plain = RecordWriter.WriteShared(record);
         if (plain.Length > MaxLength)
             throw new InvalidDataException("The record is too large to be loaded again.");
-        if (file.Length < HeaderLength + plain.Length / PackedShare)
-            file = new byte[HeaderLength + plain.Length / PackedShare];
-        int length = FastGZip.Write(plain, ref file, HeaderLength);
-        var bytes = file.AsSpan(0, length);
+        file.SetLength(0);
+        file.Capacity = Math.Max(file.Capacity, HeaderLength + plain.Length / PackedShare);
+        file.Write(stackalloc byte[HeaderLength]);
+        using (var gzip = new GZipStream(file, CompressionLevel.Fastest, leaveOpen: true))
+            gzip.Write(plain);
+        var bytes = file.GetBuffer().AsSpan(0, (int)file.Length);
         WriteHeader(bytes, SubVersion, bytes.Length - HeaderLength);
         return bytes;
     }
