@@ -170,6 +170,8 @@ internal class HitchBench : Bench
         Report("bytesPerStep", m_PlayBytes / Math.Max(open.Length, 1));
         Report("collections", m_PlayCollections);
         Report("settledFrames", m_SettledFrames);
+        // A step's bytes are rounded down, so the whole is reported too: a few frames' kilobytes read as 0 a step.
+        Report("settledBytes", m_SettledBytes);
         Report("settledBytesPerStep", m_SettledBytes / Math.Max(m_SettledFrames, 1));
         Report("settledMainBytesPerStep", m_SettledMainBytes / Math.Max(m_SettledFrames, 1));
         Report("settledCollections", m_SettledCollections);
