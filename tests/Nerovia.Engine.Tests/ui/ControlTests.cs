@@ -116,6 +116,35 @@ public class ControlTests() : UiTest(withGameContent: true)
         Assert.Equal((0, true, false), (GC.GetAllocatedBytesForCurrentThread() - before, a.IsOn, b.IsOn));
     }
 
+    /// <summary>A button's and a toggle's first tap made the delegate of what it does, and a field's every press.</summary>
+    [Fact]
+    public void AControlTappedForTheFirstTimeMakesNothing()
+    {
+        Show(
+            """
+            /A: PrimaryButton
+            /B: PrimaryButton
+            /C: { Toggle: }
+            /D: { Toggle: }
+            /Name: InputField
+            """
+        );
+        var (e, field) = (Pointer.Event, At<InputField>("Name"));
+        var (first, second) = ((At<Button>("A"), At<Toggle>("C")), (At<Button>("B"), At<Toggle>("D")));
+        first.Item1.OnPointerClick(e);
+        first.Item2.OnPointerClick(e);
+        field.OnPointerDown(e);
+        field.EndEditing();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.Item1.OnPointerClick(e);
+        second.Item2.OnPointerClick(e);
+        field.OnPointerDown(e);
+        Assert.Equal(
+            (0, true, true),
+            (GC.GetAllocatedBytesForCurrentThread() - before, second.Item2.IsOn, field.IsEditing)
+        );
+    }
+
     [Fact]
     public void ASliderFollowsThePointerWithinItsRange()
     {

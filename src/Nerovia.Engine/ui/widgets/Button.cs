@@ -5,9 +5,6 @@ public class Button : CaptionedControl, IPointerClick
     /// <summary>Add with <c>+=</c>, replace with <c>=</c>. Listeners run in the order they were added.</summary>
     public Action? OnClick;
 
-    /// <summary><see cref="Click"/>, made once: a method named where a delegate is wanted is made anew at every tap.</summary>
-    private Action? m_Click;
-
     /// <summary>Runs the listeners from code, whether or not the player could.</summary>
     public void Click() => OnClick?.Invoke();
 
@@ -17,7 +14,11 @@ public class Button : CaptionedControl, IPointerClick
             RespondWithClick();
     }
 
-    private protected void RespondWithClick() => Respond(m_Click ??= Click);
+    private protected void RespondWithClick()
+    {
+        Respond();
+        Click();
+    }
 }
 
 /// <summary>A button that clicks once when tapped, and again and again while it is held.</summary>

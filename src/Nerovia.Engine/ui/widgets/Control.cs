@@ -87,12 +87,11 @@ public abstract class Control : Behaviour, IPointerArea, IPointerDown, IPointerU
 
     protected override void OnDisable() => m_Hovered = IsPressed = false;
 
-    /// <summary>Carries out what the player asked for, with its sound.</summary>
-    private protected void Respond(Action action)
-    {
-        Audio.PlayClick(Sound);
-        action();
-    }
+    /// <summary>
+    /// Sounds the control carrying out what the player asked for, which the caller then does: called directly, as a
+    /// delegate passed in its place would be made at a tap.
+    /// </summary>
+    private protected void Respond() => Audio.PlayClick(Sound);
 
     private void SetPressed(bool pressed)
     {

@@ -83,7 +83,10 @@ public sealed class InputField : Control
         if (!IsUsable)
             return;
         if (!IsEditing)
-            Respond(BeginEditing);
+        {
+            Respond();
+            BeginEditing();
+        }
         MoveCaret(IndexNearest(Text.Node.ScreenToLocal(e.Position).X));
     }
 

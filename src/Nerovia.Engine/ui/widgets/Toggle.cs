@@ -8,9 +8,6 @@ public class Toggle : CaptionedControl, IPointerClick
     private bool m_IsOn;
     private ToggleGroup? m_Group;
 
-    /// <summary>What a tap does, made once rather than at every tap.</summary>
-    private Action? m_Flip;
-
     /// <summary>Raised on a real change, also one made by code. In a group, off comes before on.</summary>
     public Action<bool>? OnChanged;
 
@@ -44,8 +41,10 @@ public class Toggle : CaptionedControl, IPointerClick
 
     public virtual void OnPointerClick(PointerEvent e)
     {
-        if (IsUsable && !(m_IsOn && Group is { AllowSwitchOff: false }))
-            Respond(m_Flip ??= () => IsOn = !m_IsOn);
+        if (!IsUsable || m_IsOn && Group is { AllowSwitchOff: false })
+            return;
+        Respond();
+        IsOn = !m_IsOn;
     }
 
     internal void Set(bool on, bool notify)
