@@ -65,6 +65,7 @@ public sealed class ChangeMaskPosition : RoutineCommand
 
     public ChangeMaskPosition()
     {
+        m_Steps = new Steps(this);
         m_Appearing = Wait.Until(() =>
             Target == "" || (m_Found = Find(Target, shown: true)) is not null || Time.Now > m_GiveUp
         );
@@ -89,53 +90,152 @@ public sealed class ChangeMaskPosition : RoutineCommand
     private FormattedText m_Hint;
     private string? m_HintKey;
 
+    /// <summary>
+    /// The step's steps, made with it as its script is read and begun again at each entry, as a lesson in mid-battle runs
+    /// step after step. An entry while they still run, as on a script stopped in a step, makes its own.
+    /// </summary>
+    private Steps m_Steps;
+
     protected override IEnumerator Run()
     {
-        var hud = m_Hud = Game.HUD;
-        string hint = Hint;
-        if (hint == "")
-            throw new ContentException($"{Flowchart} has a step with no hint");
-        m_Found = null;
-        hud.BlockTouches();
-        m_GiveUp = Time.Now + PatienceSeconds;
-        yield return m_Appearing;
-        var target = m_Found;
-        if (Target != "" && target is null)
+        if (!m_Steps.IsIdle)
+            m_Steps = new Steps(this);
+        return m_Steps.Begin();
+    }
+
+    /// <summary>
+    /// Finds the target, waits for it to be uncovered, types the hint and waits for the touch, one wait to each stage.
+    /// </summary>
+    private sealed class Steps(ChangeMaskPosition step) : IEnumerator
+    {
+        private enum Stage
         {
-            if (Find(Target, shown: false) is null)
-                throw new ContentException($"{Flowchart} cannot find '{Target}'");
-            // The game hides it for now, as Mutate hides the skills on its other tabs: the lesson goes on without
-            // this step rather than hold the screen for a touch that cannot come.
-            Log.Warning($"{Flowchart} passes over a step: '{Target}' is not on the screen");
-            yield break;
+            Appear,
+            Uncover,
+            Type,
+            Touch,
+            Settle,
+            Restore,
+            Done,
+            Over,
         }
 
-        // A lesson that begins on the HUD expects each window as it is when first opened: shut, and on its first page.
-        if (target is not null && target.GetInParents<Windows>() is null)
-            Windows.DisposeAll();
-        yield return m_Uncovered;
-        var window = OpenWindow(hud, target);
-        if (IsNeedSendGuideEvent && GuideId > 0 && GuideDesc != "")
-            AnalyzeData.EventGameGuide(GuideId, GuideDesc);
-        yield return window.TypeHint(hint, TextAnimTime);
-        m_Touched = false;
-        if (ClickMaskCanNext)
+        private Stage m_Stage;
+        private object? m_Current;
+        private string m_HintText = "";
+        private MaskWindow? m_Window;
+        private (bool Hud, bool Map) m_Locks;
+
+        public bool IsIdle { get; private set; } = true;
+
+        public object? Current => m_Current;
+
+        public Steps Begin()
         {
-            // Any touch goes on.
-            window.Next.Active = true;
-            hud.CommonMask.Require<UIGetTouch>().OnClickAction = m_OnTouch;
-            yield return m_AnyTouch;
-            yield break;
+            (m_Stage, m_Current, m_Window, IsIdle) = (Stage.Appear, null, null, false);
+            return this;
         }
-        // Only a touch on the target goes on.
-        var locks = StoryLock.Current(hud.Main);
-        window.LetTouchesThrough(hud.CommonMask, m_OnTouch);
-        StoryLock.Set(hud.Main, false);
-        yield return m_TouchOrGone;
-        hud.BlockTouches();
-        yield return s_Settle;
-        // What the story had taken it gets back, and no more: a scene's story leaves the map to the player.
-        StoryLock.Restore(hud.Main, locks);
+
+        public bool MoveNext()
+        {
+            // A failing stage leaves the steps taken, as an iterator would end: the next entry makes its own.
+            m_Current = Advance();
+            if (m_Stage != Stage.Over)
+                return true;
+            (m_Current, m_Window, IsIdle) = (null, null, true);
+            return false;
+        }
+
+        /// <summary>Runs the stage that is due and gives what the next one waits on.</summary>
+        private object? Advance()
+        {
+            switch (m_Stage)
+            {
+                case Stage.Appear:
+                    return Appear();
+                case Stage.Uncover:
+                    return Uncover();
+                case Stage.Type:
+                    return Type();
+                case Stage.Touch:
+                    return Touch();
+                case Stage.Settle:
+                    step.m_Hud!.BlockTouches();
+                    m_Stage = Stage.Restore;
+                    return s_Settle;
+                case Stage.Restore:
+                    // What the story had taken it gets back, and no more: a scene's story leaves the map to the player.
+                    StoryLock.Restore(step.m_Hud!.Main, m_Locks);
+                    break;
+            }
+            m_Stage = Stage.Over;
+            return null;
+        }
+
+        private object? Appear()
+        {
+            var hud = step.m_Hud = Game.HUD;
+            m_HintText = step.Hint;
+            if (m_HintText == "")
+                throw new ContentException($"{step.Flowchart} has a step with no hint");
+            step.m_Found = null;
+            hud.BlockTouches();
+            step.m_GiveUp = Time.Now + PatienceSeconds;
+            m_Stage = Stage.Uncover;
+            return step.m_Appearing;
+        }
+
+        private object? Uncover()
+        {
+            var target = step.m_Found;
+            if (step.Target != "" && target is null)
+            {
+                if (Find(step.Target, shown: false) is null)
+                    throw new ContentException($"{step.Flowchart} cannot find '{step.Target}'");
+                // The game hides it for now, as Mutate hides the skills on its other tabs: the lesson goes on without
+                // this step rather than hold the screen for a touch that cannot come.
+                Log.Warning($"{step.Flowchart} passes over a step: '{step.Target}' is not on the screen");
+                m_Stage = Stage.Over;
+                return null;
+            }
+
+            // A lesson that begins on the HUD expects each window as it is when first opened: shut, and on its first page.
+            if (target is not null && target.GetInParents<Windows>() is null)
+                Windows.DisposeAll();
+            m_Stage = Stage.Type;
+            return step.m_Uncovered;
+        }
+
+        private object? Type()
+        {
+            var window = m_Window = step.OpenWindow(step.m_Hud!, step.m_Found);
+            if (step is { IsNeedSendGuideEvent: true, GuideId: > 0, GuideDesc: not "" })
+                AnalyzeData.EventGameGuide(step.GuideId, step.GuideDesc);
+            m_Stage = Stage.Touch;
+            return window.TypeHint(m_HintText, step.TextAnimTime);
+        }
+
+        private object? Touch()
+        {
+            var hud = step.m_Hud!;
+            step.m_Touched = false;
+            if (step.ClickMaskCanNext)
+            {
+                // Any touch goes on.
+                m_Window!.Next.Active = true;
+                hud.CommonMask.Require<UIGetTouch>().OnClickAction = step.m_OnTouch;
+                m_Stage = Stage.Done;
+                return step.m_AnyTouch;
+            }
+            // Only a touch on the target goes on.
+            m_Locks = StoryLock.Current(hud.Main);
+            m_Window!.LetTouchesThrough(hud.CommonMask, step.m_OnTouch);
+            StoryLock.Set(hud.Main, false);
+            m_Stage = Stage.Settle;
+            return step.m_TouchOrGone;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     protected override void OnExit()
