@@ -216,7 +216,8 @@ public sealed class LocalServerTests : ServiceTest
     /// A score that the honour sends in mid-battle and the local server's keeping of it made 5,784 bytes, once the board
     /// knew the player, 3,312 with the general serializer reading the score and a routine for each request, 936 with the
     /// form's type, the server's request and an answer and its reply made for each, 488 with the board's entry made anew,
-    /// and 448 now: what is left is the score as sent and as read, the file's handle, and the request and its form.
+    /// 448 with a message made for each request that the server answers, and 376 now: what is left is the score as sent
+    /// and as read, the file's handle, and the request and its form.
     /// </summary>
     [Fact]
     public void AnUploadAndItsAnswerMakeLittleOnceTheBoardKnowsThePlayer()
@@ -231,7 +232,7 @@ public sealed class LocalServerTests : ServiceTest
         }
         Round("1");
         // The fewest of three: a round can find the shared array pools emptied by a collection under memory pressure.
-        Assert.InRange(Math.Min(Math.Min(Round("2"), Round("3")), Round("4")), 0, 500);
+        Assert.InRange(Math.Min(Math.Min(Round("2"), Round("3")), Round("4")), 0, 400);
         Reboot();
         Assert.Equal("4", Assert.Single(Ranking(LeaderBoard.HonorBoard)).Score);
     }

@@ -44,6 +44,12 @@ public sealed class WebRequest
 
         /// <summary>What answers the requests to the local server, each kept for the next request once it is free.</summary>
         public readonly List<InProcessAnswer> Answers = [];
+
+        /// <summary>
+        /// The message that hands each request to the local server, which answers one at a time on the main thread: the
+        /// honour's scores come in mid-battle, and a message made for each was never sent anywhere.
+        /// </summary>
+        public HttpRequestMessage? Asked;
     }
 
     private static List<WebRequest> Pending => s_State.Value.Pending;
@@ -53,7 +59,7 @@ public sealed class WebRequest
 
     private List<Action<WebRequest>>? m_MoreHandlers;
     private Reply m_Reply = Reply.NoneYet;
-    private HttpRequestMessage? m_InProcess;
+    private InProcessAnswer? m_InProcess;
     private bool m_OverNetwork;
 
     // What a stopped game left under way is no longer waited for.
@@ -138,8 +144,7 @@ public sealed class WebRequest
             MainThread.Post(() => request.End(Reply.Failure("The address is not a web address.")));
         else if (LocalServer.Serves(address))
         {
-            request.m_InProcess = new(method, address) { Content = body };
-            InProcessAnswer.Start(request);
+            request.m_InProcess = InProcessAnswer.Start(request, method, address, body);
         }
         else
         {
@@ -237,14 +242,40 @@ public sealed class WebRequest
         private int m_FramesLeft;
         private Routine? m_Routine;
 
-        public static void Start(WebRequest request)
+        /// <summary>What is asked, held here rather than in a message of its own until the server answers it.</summary>
+        private HttpMethod m_Method = HttpMethod.Get;
+
+        private Uri? m_Address;
+        private HttpContent? m_Body;
+
+        public static InProcessAnswer Start(WebRequest request, HttpMethod method, Uri address, HttpContent? body)
         {
             var answers = s_State.Value.Answers;
             var answer = answers.Find(kept => kept.m_Routine is not { CanRestart: false });
             if (answer is null)
                 answers.Add(answer = new());
             (answer.m_Request, answer.m_FramesLeft) = (request, LocalServer.LatencyFrames);
+            (answer.m_Method, answer.m_Address, answer.m_Body) = (method, address, body);
             answer.m_Routine = answer.m_Routine is null ? Routine.Start(answer) : answer.m_Routine.Restart(answer);
+            return answer;
+        }
+
+        /// <summary>The server's reply, read in full before the request's handlers run, which may ask it again.</summary>
+        public Reply Ask()
+        {
+            var (address, body) = (m_Address!, m_Body);
+            (m_Address, m_Body) = (null, null);
+            var message = s_State.Value.Asked ??= new();
+            (message.Method, message.RequestUri, message.Content) = (m_Method, address, body);
+            try
+            {
+                return Reply.Of(LocalServer.Instance.Answer(message));
+            }
+            finally
+            {
+                (message.RequestUri, message.Content) = (null, null);
+                body?.Dispose();
+            }
         }
 
         public object? Current => null;
@@ -265,11 +296,10 @@ public sealed class WebRequest
 
     private void AnswerInProcess()
     {
-        if (m_InProcess is not { } message)
+        if (m_InProcess is not { } answer)
             return;
         m_InProcess = null;
-        using (message)
-            End(Reply.Of(LocalServer.Instance.Answer(message)));
+        End(answer.Ask());
     }
 
     private async Task AskOverNetwork(HttpRequestMessage message, TimeSpan timeLimit)
