@@ -10,4 +10,11 @@ internal static class KindBatches
     /// twice this many on, it is shared out as usual.
     /// </summary>
     public const int Light = 512;
+
+    /// <summary>
+    /// For a job in which each unit reads another entity, as its target, or buffers kept apart from it: each read is a
+    /// miss of the cache, and a few hundred of one kind cost the calling thread alone some tens of microseconds, which a
+    /// few threads side by side cut to a fraction.
+    /// </summary>
+    public const int Reaching = 64;
 }

@@ -86,7 +86,7 @@ public sealed class ZombieHouseflySystem : BattleSystem
     /// A body neither breeds nor lets flies go; its flies vanish with it. Each keeper writes only itself, sends its flies
     /// through commands and asks for a new one through the queue, so the keepers look side by side.
     /// </summary>
-    [ParallelJob(BatchSize = 64), None(typeof(Dead))]
+    [ParallelJob(BatchSize = 32), None(typeof(Dead))]
     private void OnZombieHouseflyUpdateJob(
         Entity zombie,
         ref ZombieHouseflyData data,
@@ -190,7 +190,7 @@ public sealed class ZombieHouseflySystem : BattleSystem
     }
 
     /// <summary>A fly moves only itself and follows units, which are no flies, so the flies go side by side.</summary>
-    [ParallelJob(BatchSize = 128)]
+    [ParallelJob(BatchSize = KindBatches.Reaching)]
     private void OnFlyUpdateJob(Entity entity, ref HouseFly fly, ref Translation position, ref Xorshift random)
     {
         if (!TryGet(fly.Creator, out Translation creator) || (Has<Dead>(fly.Creator) && fly.Target == Entity.Null))

@@ -29,15 +29,21 @@ public record struct DogConvene(float SignTime);
 public sealed class TrackerSystem : BattleSystem
 {
     /// <summary>Each tracker writes only itself and reads where its target stands, so the trackers run side by side.</summary>
-    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(Translation)), None(typeof(Dead))]
-    private void TrackerJob(Entity tracker, ref TrackerData data, ref UnitData unit, ref SpeedData speed)
+    [ParallelJob(BatchSize = KindBatches.Reaching), None(typeof(Dead))]
+    private void TrackerJob(
+        Entity tracker,
+        ref TrackerData data,
+        ref UnitData unit,
+        ref SpeedData speed,
+        in Translation position
+    )
     {
         if (!TryGet(tracker, out AttackAction action))
         {
             speed.BasicValue.Reset();
             data.Enable = false;
         }
-        else if (Chases.Distance(World, tracker, action.Target) is not { } distance)
+        else if (Chases.Distance(World, position.Value, action.Target) is not { } distance)
             data.Enable = false;
         else if (distance > data.TriggerDistance)
         {
@@ -112,13 +118,14 @@ public sealed class DogTrackerSystem : BattleSystem
     /// Each dog writes only itself, and leaves its call and its bark to the queue, so the dogs run side by side; what a
     /// call reads, the map and who was called lately, no dog changes.
     /// </summary>
-    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(Translation)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = KindBatches.Reaching), None(typeof(Dead))]
     private void DogTrackerJob(
         Entity dog,
         ref DogTrackerData data,
         ref UnitData unit,
         ref SpeedData speed,
-        in TeamId team
+        in TeamId team,
+        in Translation position
     )
     {
         if (team.Value != Constant.PlayerZombieTeamId)
@@ -139,7 +146,7 @@ public sealed class DogTrackerSystem : BattleSystem
             data.Enable = false;
             return;
         }
-        if (Chases.Distance(World, dog, action.Target) is not { } distance)
+        if (Chases.Distance(World, position.Value, action.Target) is not { } distance)
         {
             data.Enable = false;
             return;
@@ -158,7 +165,7 @@ public sealed class DogTrackerSystem : BattleSystem
         }
         if (!data.Enable)
             return;
-        m_Barking.Enqueue((dog, calls, Get<Translation>(dog).Value, CallReach * data.TriggerDistance));
+        m_Barking.Enqueue((dog, calls, position.Value, CallReach * data.TriggerDistance));
         data.IsCanBark = false;
         Chases.Sprint(ref unit);
     }
@@ -174,10 +181,10 @@ public sealed class DogTrackerSystem : BattleSystem
 /// <summary>What trackers and dogs share.</summary>
 internal static class Chases
 {
-    /// <summary>The planar distance to a target that is still there.</summary>
-    public static float? Distance(World world, Entity chaser, Entity target) =>
+    /// <summary>The planar distance from where the chaser stands to a target that is still there.</summary>
+    public static float? Distance(World world, Vector3 chaser, Entity target) =>
         world.TryGet(target, out Translation at) && !world.Has<Dead>(target)
-            ? Vector2.Distance(world.Get<Translation>(chaser).Value.XY(), at.Value.XY())
+            ? Vector2.Distance(chaser.XY(), at.Value.XY())
             : null;
 
     public static void SpeedUp(ref SpeedData speed, float scale) =>

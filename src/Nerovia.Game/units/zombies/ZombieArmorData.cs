@@ -134,7 +134,7 @@ public sealed class ZombieArmorSystem : BattleSystem
     /// A plate grows back after a quiet spell; the plates' effect is then taken away through commands, or asked for
     /// through the queue, so the zombies run side by side.
     /// </summary>
-    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(ArmorHpSetState)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = KindBatches.Reaching), All(typeof(ArmorHpSetState)), None(typeof(Dead))]
     private void ArmorRestoreJob(
         Entity zombie,
         ref ZombieArmorData armor,
