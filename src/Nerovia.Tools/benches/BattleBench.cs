@@ -8,7 +8,6 @@ namespace Nerovia.Tools;
 /// </summary>
 internal sealed class BattleBench : Bench
 {
-    private const int WarmUpSteps = 600;
     private const int Steps = 1800;
 
     /// <summary>Steps of the great horde, 20,000 against 2,000, which costs several times as much a step.</summary>
@@ -21,6 +20,9 @@ internal sealed class BattleBench : Bench
     /// <summary>Where the stepping thread's time went in the measured steps of the last fight.</summary>
     private CallerTime m_Caller;
 
+    /// <summary>The warm-up of the last fight, and what the runtime compiled on any thread in its measured steps.</summary>
+    private (Warmed WarmUp, Compiles InSteps) m_Compiled;
+
     protected override void Run() =>
         m_Town.Play(
             Options,
@@ -29,6 +31,7 @@ internal sealed class BattleBench : Bench
                 PrecompileAsTheGameDoes();
                 double small = Fight(1000, 100, Steps).Milliseconds[Steps / 2];
                 var (milliseconds, bytes, kills, collections, cpu, shared, waited, awake) = Fight(5000, 500, Steps);
+                var compiled = m_Compiled;
                 PrintCosts(milliseconds.Average());
                 Report("medianMs", milliseconds[Steps / 2]);
                 Report("p99Ms", milliseconds[Steps * 99 / 100]);
@@ -43,11 +46,13 @@ internal sealed class BattleBench : Bench
                 ReportCaller(m_Caller, Steps);
                 Report("peakMB", Process.GetCurrentProcess().PeakWorkingSet64 >> 20);
                 Report("kills", kills);
+                ReportCompiles("", compiled.WarmUp, compiled.InSteps);
                 if (Workers.ThreadCount > 1)
                     ReportSpeedUp(milliseconds[Steps / 2], cpu);
                 var horde = Fight(20_000, 2_000, HordeSteps).Milliseconds;
                 Report("hordeMedianMs", horde[HordeSteps / 2]);
                 Report("hordeP99Ms", horde[HordeSteps * 99 / 100]);
+                ReportCompiles("horde", m_Compiled.WarmUp, m_Compiled.InSteps);
                 // Gen 0 collections in the measured steps of the 5,000.
                 Report("collections", collections);
             }
@@ -67,6 +72,7 @@ internal sealed class BattleBench : Bench
             Report("oneThreadMedianMs", alone.Milliseconds[Steps / 2]);
             Report("speedUp", alone.Milliseconds[Steps / 2] / median);
             Report("cpuRatio", cpu / alone.CpuMs);
+            ReportCompiles("oneThread", m_Compiled.WarmUp, m_Compiled.InSteps);
         }
         finally
         {
@@ -90,9 +96,7 @@ internal sealed class BattleBench : Bench
         double AwakeMs
     ) Fight(int zombies, int humans, int steps)
     {
-        m_Town.Start();
-        for (int step = 0; step < WarmUpSteps; step++)
-            TimeStep(zombies, humans);
+        var warmUp = WarmUp(m_Town.Start, () => TimeStep(zombies, humans));
 
         var milliseconds = new double[steps];
         (World.Default!.MeasureSystems, m_Drawing) = (true, default);
@@ -102,10 +106,12 @@ internal sealed class BattleBench : Bench
         var awake = Workers.WaitedAwake;
         Workers.TimeCaller = true;
         var caller = Workers.CallerTime;
+        var compiled = Compiles.SoFar;
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         for (int step = 0; step < steps; step++)
             milliseconds[step] = TimeStep(zombies, humans);
         allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        m_Compiled = (warmUp, Compiles.SoFar - compiled);
         (m_Caller, Workers.TimeCaller) = (Workers.CallerTime - caller, false);
         cpu = Environment.CpuUsage.TotalTime - cpu;
         (shared, waited, awake) = (

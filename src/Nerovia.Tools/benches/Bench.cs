@@ -60,6 +60,29 @@ public abstract class Bench
         );
     }
 
+    /// <summary>
+    /// Warms a battle up before its steps are measured, as <see cref="Tools.WarmUp"/> has it: ten seconds of play from a
+    /// fresh start, the last two of which compile at most five methods, in at most five starts.
+    /// </summary>
+    protected static Warmed WarmUp(Action start, Action step) =>
+        Tools.WarmUp.Run(10 * Time.FramesPerSecond, 2 * Time.FramesPerSecond, 5, 5, start, step);
+
+    /// <summary>
+    /// Reports how many times a battle started to warm up, in how many steps, and what the runtime compiled in them, and
+    /// what it still compiled in the measured steps, each name after <paramref name="prefix"/>.
+    /// </summary>
+    protected void ReportCompiles(string prefix, Warmed warmUp, Compiles inSteps)
+    {
+        Report(Named("warmUpStarts"), warmUp.Starts);
+        Report(Named("warmUpSteps"), warmUp.Steps);
+        Report(Named("compiledInWarmUp"), warmUp.Compiled.Methods);
+        Report(Named("compileMsInWarmUp"), warmUp.Compiled.Time.TotalMilliseconds);
+        Report(Named("compiledInSteps"), inSteps.Methods);
+        Report(Named("compileMsInSteps"), inSteps.Time.TotalMilliseconds);
+
+        string Named(string name) => prefix.Length == 0 ? name : $"{prefix}{char.ToUpperInvariant(name[0])}{name[1..]}";
+    }
+
     /// <summary>Times an action again and again, and reports its mean, its slow end and what it allocates.</summary>
     protected void Measure(string name, int times, Action action)
     {

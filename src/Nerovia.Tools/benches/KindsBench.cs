@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime;
 
 namespace Nerovia.Tools;
 
@@ -14,7 +13,6 @@ internal sealed class KindsBench : Bench
     private const int EachKind = 300;
     private const int Horde = 5000;
     private const int Humans = 500;
-    private const int WarmUpSteps = 600;
     private const int Steps = 1800;
     private const int SystemsShown = 40;
 
@@ -67,10 +65,10 @@ internal sealed class KindsBench : Bench
     private CallerTime m_Caller;
 
     /// <summary>
-    /// What the runtime compiled on any thread in the measured steps of the last storm, and the time it took: code that
-    /// has run hot is compiled again, optimized, on the runtime's own thread, which takes a core from the workers.
+    /// The warm-up of the last storm, and what the runtime compiled on any thread in its measured steps: code that has run
+    /// hot is compiled again, optimized, on the runtime's own thread, which takes a core from the workers.
     /// </summary>
-    private (long Methods, TimeSpan Time) m_Compiled;
+    private (Warmed WarmUp, Compiles InSteps) m_Compiled;
 
     protected override void Run() =>
         m_Town.Play(
@@ -98,10 +96,9 @@ internal sealed class KindsBench : Bench
                 Report("cpuMsPerStep", work.CpuMs);
                 Report("sharedJobsPerStep", work.SharedJobs);
                 ReportCaller(caller, Steps);
-                // The first storm of a process meets the runtime's recompiling of the code that has run hot, which the
-                // storm on one thread, coming after it, mostly finds done.
-                Report("compiledInSteps", compiled.Methods);
-                Report("compileMsInSteps", compiled.Time.TotalMilliseconds);
+                // The first storm of a process meets most of the runtime's recompiling of the code that has run hot, as
+                // a player's first battle does: its warm-up starts again until that is done.
+                ReportCompiles("", compiled.WarmUp, compiled.InSteps);
                 foreach (var (rule, frames) in rules.Frames)
                     Report($"{char.ToLowerInvariant(rule.ToString()[0])}{rule.ToString()[1..]}Frames", frames);
                 var unseen = rules.Frames.Where(rule => rule.Value == 0).Select(rule => rule.Key).ToArray();
@@ -111,8 +108,7 @@ internal sealed class KindsBench : Bench
                 {
                     Report("oneThreadMedianMs", one[Steps / 2]);
                     Report("speedUp", one[Steps / 2] / milliseconds[Steps / 2]);
-                    Report("oneThreadCompiledInSteps", m_Compiled.Methods);
-                    Report("oneThreadCompileMsInSteps", m_Compiled.Time.TotalMilliseconds);
+                    ReportCompiles("oneThread", m_Compiled.WarmUp, m_Compiled.InSteps);
                 }
             }
         );
@@ -147,25 +143,31 @@ internal sealed class KindsBench : Bench
         (double CpuMs, double SharedJobs) Work
     ) Storm()
     {
-        m_Fielded.Clear();
-        m_Town.Start();
-        for (int i = 0; i < Carts; i++)
-            World.Default!.Add(m_Town.SpawnZombie(Cart), new TransportCarrier(2, 3));
-        var rules = new KindRules(World.Default!);
-        var milliseconds = new double[Steps];
+        KindRules rules = null!;
         int peakHorde = 0;
-        for (int step = -WarmUpSteps; step < 0; step++)
-        {
-            TimeStep();
-            rules.Look();
-            peakHorde = Math.Max(peakHorde, LevelSystem.ZombieCount);
-        }
+        var warmUp = WarmUp(
+            () =>
+            {
+                m_Fielded.Clear();
+                m_Town.Start();
+                for (int i = 0; i < Carts; i++)
+                    World.Default!.Add(m_Town.SpawnZombie(Cart), new TransportCarrier(2, 3));
+                (rules, peakHorde) = (new KindRules(World.Default!), 0);
+            },
+            () =>
+            {
+                TimeStep();
+                rules.Look();
+                peakHorde = Math.Max(peakHorde, LevelSystem.ZombieCount);
+            }
+        );
+        var milliseconds = new double[Steps];
         (World.Default!.MeasureSystems, m_ToppingUp, m_Drawing, m_MainBytes) = (true, default, default, default);
         int collections = GC.CollectionCount(0);
         var (cpu, shared) = (Environment.CpuUsage.TotalTime, Workers.SharedJobs);
         Workers.TimeCaller = true;
         var caller = Workers.CallerTime;
-        var (methods, compiling) = (JitInfo.GetCompiledMethodCount(), JitInfo.GetCompilationTime());
+        var compiled = Compiles.SoFar;
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         for (int step = 0; step < Steps; step++)
         {
@@ -174,7 +176,7 @@ internal sealed class KindsBench : Bench
             peakHorde = Math.Max(peakHorde, LevelSystem.ZombieCount);
         }
         allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
-        m_Compiled = (JitInfo.GetCompiledMethodCount() - methods, JitInfo.GetCompilationTime() - compiling);
+        m_Compiled = (warmUp, Compiles.SoFar - compiled);
         (m_Caller, Workers.TimeCaller) = (Workers.CallerTime - caller, false);
         (cpu, shared) = (Environment.CpuUsage.TotalTime - cpu, Workers.SharedJobs - shared);
         collections = GC.CollectionCount(0) - collections;
