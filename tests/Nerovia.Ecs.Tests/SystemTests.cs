@@ -390,7 +390,13 @@ public class SystemTests
             if (random.Chance(0.1f))
                 Commands.Destroy(entity);
             if (random.Chance(0.1f))
-                Births.Enqueue((entity, Commands.Create(Archetype)));
+            {
+                // A second type of value among the elements and the births, so that each part's values of every type
+                // must land behind what the parts before it merged.
+                var child = Commands.Create(Archetype);
+                Commands.Add(child, new Health(index));
+                Births.Enqueue((entity, child));
+            }
             if (health.Value % 3 == 0)
                 Strong.Add(entity);
         }

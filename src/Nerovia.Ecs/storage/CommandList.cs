@@ -88,6 +88,18 @@ public sealed class CommandList
         where T : struct
         where TStore : ValueStore<T>, new()
     {
+        var store = StoreOf<T, TStore>();
+        if (store.Values.IsEmpty)
+            m_UsedStores.Add(store);
+        m_Commands.Add(new Command(entity, store.Type, store.Values.Length, Operation.StoredValue));
+        store.Values.Add(value);
+    }
+
+    /// <summary>The list's store of values of the type, made when it is first asked for.</summary>
+    internal TStore StoreOf<T, TStore>()
+        where T : struct
+        where TStore : ValueStore<T>, new()
+    {
         var type = ComponentType.Of<T>();
         if (type.Id >= m_Stores.Length)
             Array.Resize(ref m_Stores, type.Id * 2);
@@ -96,11 +108,11 @@ public sealed class CommandList
             m_Stores[type.Id] = store = new TStore { Headroom = m_Headroom, High = m_Rooms?.Of(type.Id) };
             m_StoreCount++;
         }
-        if (store.Values.IsEmpty)
-            m_UsedStores.Add(store);
-        m_Commands.Add(new Command(entity, type, store.Values.Length, Operation.StoredValue));
-        store.Values.Add(value);
+        return store;
     }
+
+    /// <summary>Notes a store that has just been given its first values since the list was last emptied.</summary>
+    internal void NoteUsed(ValueStore store) => m_UsedStores.Add(store);
 
     internal void Playback(World world)
     {
@@ -125,18 +137,41 @@ public sealed class CommandList
         }
     }
 
+    /// <summary>
+    /// Appends the commands to the target's, in their order, and empties this list. Each type's values go over in one
+    /// copy, and each command with its slot moved past what the target held before, as recording them anew one by one
+    /// would leave them, and with the same room.
+    /// </summary>
     internal void MoveTo(CommandList target)
     {
-        foreach (ref readonly var command in m_Commands)
+        foreach (var store in m_UsedStores)
+            store.MoveValuesTo(target);
+        int recipes = target.m_Recipes.Length;
+        AppendAsAdded(target.m_Recipes, m_Recipes.AsSpan());
+        int start = target.m_Commands.Length;
+        AppendAsAdded(target.m_Commands, m_Commands.AsSpan());
+        var moved = target.m_Commands.AsSpan()[start..];
+        var stores = m_Stores;
+        foreach (ref var command in moved)
         {
             if (command.Operation is Operation.StoredValue)
-                m_Stores[command.Type.Id]!.Record(target, command.Entity, command.Slot);
+                command = command with { Slot = command.Slot + stores[command.Type.Id]!.MovedTo };
             else if (command.Operation is Operation.Create or Operation.Instantiate)
-                target.Record(command.Operation, command.Entity, m_Recipes[command.Slot]);
-            else
-                target.m_Commands.Add(command);
+                command = command with { Slot = command.Slot + recipes };
         }
         Clear();
+    }
+
+    /// <summary>
+    /// Appends the items, and grows the buffer through the same steps as adding them one by one would, so that a list
+    /// that is played keeps the room that its notes and its readying expect.
+    /// </summary>
+    internal static void AppendAsAdded<T>(DynamicBuffer<T> buffer, ReadOnlySpan<T> items)
+    {
+        int length = buffer.Length + items.Length;
+        while (buffer.Capacity < length)
+            buffer.Reserve(buffer.Capacity + 1);
+        buffer.AddRange(items);
     }
 
     /// <summary>Raises the highs to what this part holds, and makes a room for each type that is new to its writer.</summary>
@@ -254,7 +289,13 @@ internal abstract class ValueStore
     /// <summary>Plays the command at <paramref name="start"/> and those right after it of the same type; returns the next.</summary>
     public abstract int PlayRun(World world, ReadOnlySpan<CommandList.Command> commands, int start);
 
-    public abstract void Record(CommandList target, Entity entity, int slot);
+    /// <summary>
+    /// Appends the values to the target's store of the type, noting in <see cref="MovedTo"/> how many it held before.
+    /// </summary>
+    public abstract void MoveValuesTo(CommandList target);
+
+    /// <summary>How many values the target of the last move held before this store's were appended.</summary>
+    public int MovedTo { get; protected set; }
 
     public abstract void Clear();
 
@@ -305,6 +346,19 @@ internal abstract class ValueStore<T> : ValueStore
 
     public override int TypeId => TypeId<T>.Value;
 
+    public ComponentType Type => ComponentType.Of<T>();
+
+    /// <summary>Appends the values to the target's store of the same kind.</summary>
+    protected void MoveValuesTo<TStore>(CommandList target)
+        where TStore : ValueStore<T>, new()
+    {
+        var store = target.StoreOf<T, TStore>();
+        if (store.Values.IsEmpty)
+            target.NoteUsed(store);
+        MovedTo = store.Values.Length;
+        CommandList.AppendAsAdded(store.Values, Values.AsSpan());
+    }
+
     public override int Length => Values.Length;
 
     public override void Clear() => Values.Clear();
@@ -326,8 +380,7 @@ internal sealed class ComponentStore<T> : ValueStore<T>
         return end;
     }
 
-    public override void Record(CommandList target, Entity entity, int slot) =>
-        target.Record<T, ComponentStore<T>>(entity, Values[slot]);
+    public override void MoveValuesTo(CommandList target) => MoveValuesTo<ComponentStore<T>>(target);
 
     public override ValueStore NewOfType(int headroom) => new ComponentStore<T> { Headroom = headroom };
 }
@@ -342,8 +395,7 @@ internal sealed class ElementStore<T> : ValueStore<T>
         return end;
     }
 
-    public override void Record(CommandList target, Entity entity, int slot) =>
-        target.Record<T, ElementStore<T>>(entity, Values[slot]);
+    public override void MoveValuesTo(CommandList target) => MoveValuesTo<ElementStore<T>>(target);
 
     public override ValueStore NewOfType(int headroom) => new ElementStore<T> { Headroom = headroom };
 }
