@@ -7,10 +7,60 @@ public sealed class WaitCommand : RoutineCommand
     [MainValue]
     public required Operand<float> Seconds;
 
-    protected override IEnumerator Run()
+    private OneStep m_Steps;
+
+    /// <summary>The last pause yielded, which holds no state: a wait of as many seconds yields it again.</summary>
+    private Wait? m_Pause;
+
+    public WaitCommand() => m_Steps = new(Pause);
+
+    protected override IEnumerator Run() => (m_Steps.IsIdle ? m_Steps : m_Steps = new(Pause)).Begin();
+
+    protected override void OnReadyAhead()
     {
-        yield return Wait.Seconds(Seconds);
+        if (Seconds.IsConstant)
+            Pause();
     }
+
+    private Wait Pause()
+    {
+        float seconds = Seconds;
+        return m_Pause is { } pause && pause.Duration == seconds ? pause : m_Pause = Wait.Seconds(seconds);
+    }
+}
+
+/// <summary>
+/// The steps of a command that takes one step, which gives what it then waits on, and ends: made with the command and
+/// begun again at each entry, as a script in mid-battle runs line after line. An entry while they still run, as on a
+/// script stopped in them, makes its own.
+/// </summary>
+internal sealed class OneStep(Func<object> step) : IEnumerator
+{
+    private bool m_Taken;
+
+    public bool IsIdle { get; private set; } = true;
+
+    public object? Current { get; private set; }
+
+    public OneStep Begin()
+    {
+        (m_Taken, Current, IsIdle) = (false, null, false);
+        return this;
+    }
+
+    public bool MoveNext()
+    {
+        // A step that fails leaves them taken, as an iterator would end: the next entry makes its own.
+        if (!m_Taken)
+        {
+            Current = step();
+            return m_Taken = true;
+        }
+        (Current, IsIdle) = (null, true);
+        return false;
+    }
+
+    public void Reset() => throw new NotSupportedException();
 }
 
 /// <summary>Runs one of the flowchart's blocks and comes back.</summary>
@@ -122,12 +172,18 @@ public sealed class PlayTimeline : RoutineCommand
     /// </summary>
     private readonly Playing m_Playing = new();
 
-    protected override IEnumerator Run()
+    private OneStep m_Steps;
+
+    public PlayTimeline() => m_Steps = new(Play);
+
+    protected override IEnumerator Run() => (m_Steps.IsIdle ? m_Steps : m_Steps = new(Play)).Begin();
+
+    private Playing Play()
     {
         Timeline timeline = Timeline;
         timeline.Node.Active = true;
         timeline.Play();
-        yield return (m_Playing.IsFree ? m_Playing : new Playing()).Watch(timeline);
+        return (m_Playing.IsFree ? m_Playing : new Playing()).Watch(timeline);
     }
 
     /// <summary>Done once its timeline has stopped playing, and then free to watch another.</summary>

@@ -52,14 +52,17 @@ public readonly struct Operand<T> : IContentReadable<Operand<T>>
 {
     private readonly Func<T>? m_Get;
 
-    private Operand(Func<T> get) => m_Get = get;
+    private Operand(Func<T> get, bool isConstant) => (m_Get, IsConstant) = (get, isConstant);
 
     public bool IsGiven => m_Get is not null;
+
+    /// <summary>Given as a value, which reading it gives every time, rather than as a variable or a scene object.</summary>
+    public bool IsConstant { get; }
 
     /// <exception cref="ContentException">The variable or the scene object does not exist.</exception>
     public T Value => m_Get is null ? default! : m_Get();
 
-    public static implicit operator Operand<T>(T constant) => new(() => constant);
+    public static implicit operator Operand<T>(T constant) => new(() => constant, isConstant: true);
 
     public static implicit operator T(Operand<T> operand) => operand.Value;
 
@@ -72,12 +75,12 @@ public readonly struct Operand<T> : IContentReadable<Operand<T>>
                 value,
                 () => flowchart.Variables.ContainsKey(name) ? null : $"there is no variable '{name}'"
             );
-            return new(() => Variable.As<T>(flowchart.GetVariable(name).Get()));
+            return new(() => Variable.As<T>(flowchart.GetVariable(name).Get()), isConstant: false);
         }
         if (text is ['/', .. var path] && (typeof(T) == typeof(Node) || typeof(T).IsAssignableTo(typeof(Behaviour))))
-            return new(() => FindInScenes(path));
+            return new(() => FindInScenes(path), isConstant: false);
         var constant = reader.Read<T>(value)!;
-        return new(() => constant);
+        return new(() => constant, isConstant: true);
     }
 
     private static T FindInScenes(string path) =>

@@ -110,6 +110,37 @@ public class FlowchartTests : EngineTest
         Assert.Equal(["end", "end"], s_Notes);
     }
 
+    /// <summary>
+    /// A wait and a cut-scene made their steps at each entry, 40 bytes each and 32 more for the wait's pause: the first
+    /// entry into each of a readied script, in a scene that has loaded, finds them made.
+    /// </summary>
+    [Fact]
+    public void AReadiedScriptWaitsAndPlaysACutSceneWithNoGarbage()
+    {
+        int plays = 0;
+        long Play()
+        {
+            string name = $"Yard{++plays}";
+            Write(
+                name,
+                """
+                /Story: { active: false, Flowchart: [Wait: 0.05, PlayTimeline: Film, Wait: 0.05, Note: end] }
+                /Van:
+                /Film: { active: false, Timeline: { Tracks: { Shown: [Activation: { Target: Van, For: 0.05 }] } } }
+                """
+            );
+            var story = Scenes.Load(name).Find("Story")!;
+            story.Require<Flowchart>().ReadyAhead();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            story.Active = true;
+            Step(30);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Play();
+        Assert.Equal(0, Play());
+        Assert.Equal(["end", "end"], s_Notes);
+    }
+
     /// <summary>The node that the scripts move about, at the given depth.</summary>
     private Node Van(int z)
     {

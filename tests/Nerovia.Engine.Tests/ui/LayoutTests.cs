@@ -24,6 +24,35 @@ public class LayoutTests : UiTest
         Assert.Equal(new Vector2(500, 50), Middle("Ignored"));
     }
 
+    /// <summary>
+    /// A row that was made hidden and is first shown in mid-battle, as a goal's on the mission list, places its children
+    /// in the room that the rows shown before it made.
+    /// </summary>
+    [Fact]
+    public void ARowFirstShownLaterMakesNoGarbage()
+    {
+        Show(
+            """
+            /Shown:
+              size: [300, 100]
+              HorizontalLayout: 10
+              /A: { size: [50, 40] }
+              /B: { size: [50, 40] }
+            /Later:
+              active: false
+              size: [300, 100]
+              HorizontalLayout: 10
+              /C: { size: [50, 40] }
+              /D: { size: [50, 40] }
+            """
+        );
+        At("Later").Active = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(60, At("D").ScreenRect().X - At("C").ScreenRect().X);
+    }
+
     [Fact]
     public void AGridWrapsAndGrows()
     {

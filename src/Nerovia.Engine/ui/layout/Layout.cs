@@ -25,7 +25,16 @@ public abstract class Layout : Behaviour
     private sealed class State
     {
         public List<Layout> EnabledLayouts = [];
+
+        /// <summary>
+        /// The children that the group being run places, in one list that every group shares: groups run one at a
+        /// time, and a row that is first shown in mid-battle, as a goal's on the mission list, then finds room made by
+        /// those shown before it instead of making its own.
+        /// </summary>
+        public readonly List<Node> Items = [];
     }
+
+    private protected static List<Node> SharedItems => s_State.Value.Items;
 
     private int m_Depth;
 

@@ -3,8 +3,6 @@ namespace Nerovia.Engine;
 /// <summary>Places its node's active children, in order, from the top left.</summary>
 public abstract class LayoutGroup : Layout, IPreferredSize
 {
-    private readonly List<Node> m_Items = [];
-
     /// <summary>Left and right (x), top and bottom (y).</summary>
     public Vector2 Padding;
 
@@ -36,11 +34,12 @@ public abstract class LayoutGroup : Layout, IPreferredSize
 
     private List<Node> FindItems()
     {
-        m_Items.Clear();
+        var items = SharedItems;
+        items.Clear();
         for (int i = 0; i < Node.Children.Count; i++)
             if (Node.Children[i] is { Active: true } child && child.GetEnabled<LayoutElement>() is not { Ignore: true })
-                m_Items.Add(child);
-        return m_Items;
+                items.Add(child);
+        return items;
     }
 }
 

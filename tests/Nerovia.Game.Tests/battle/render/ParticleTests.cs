@@ -106,6 +106,21 @@ public sealed class ParticleTests : SpriteTest
         }
     }
 
+    /// <summary>
+    /// A collection may let go of what the runtime keeps of an enum's names: a gun handed out after one, as to a car's
+    /// passenger in mid-battle, still finds its muzzle flash without making them all again.
+    /// </summary>
+    [Fact]
+    public void AnEffectIsFoundByItsNameWithoutGarbageAfterACollection()
+    {
+        var flash = new EffectDeployConfig { EffectName = nameof(SpriteSheetParticleValue.Shining) };
+        Assert.Equal(Glow, flash.GetParticleId());
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var id = flash.GetParticleId();
+        Assert.Equal((0L, Glow), (GC.GetAllocatedBytesForCurrentThread() - before, id));
+    }
+
     [Theory]
     [InlineData("shining")]
     [InlineData("")]

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Nerovia;
 
 /// <summary>What to make a particle of.</summary>
@@ -50,10 +52,16 @@ public sealed class EffectDeployConfig : IContentChecked
     public string EffectName = "";
     public Vector3 PosOffset;
 
-    public SpriteSheetParticleValue GetParticleId() =>
-        Enum.IsDefined(typeof(SpriteSheetParticleValue), EffectName)
-            ? Enum.Parse<SpriteSheetParticleValue>(EffectName)
-            : Unknown;
+    /// <summary>
+    /// Every particle by its exact name, made once. The runtime keeps an enum's names in a cache that a collection may let
+    /// go, and looking a name up then makes them all again: a gun handed out in mid-battle, as to a car's passenger, made
+    /// 9.6 KB at a time.
+    /// </summary>
+    private static readonly FrozenDictionary<string, SpriteSheetParticleValue> s_ByName =
+        Enum.GetNames<SpriteSheetParticleValue>()
+            .ToFrozenDictionary(name => name, Enum.Parse<SpriteSheetParticleValue>);
+
+    public SpriteSheetParticleValue GetParticleId() => s_ByName.GetValueOrDefault(EffectName, Unknown);
 
     public EffectOnDestroyData OnDestroy() => new(GetParticleId(), PosOffset);
 
