@@ -107,13 +107,15 @@ public sealed class WebRequest
     /// <summary>Posts a form to an address from <see cref="AddressOf"/>, which may be kept from one request to the next.</summary>
     public static WebRequest Post(Uri address, UrlForm form) => PostForm(address, form);
 
-    private static WebRequest PostForm(Uri? address, UrlForm form) =>
-        Send(
-            HttpMethod.Post,
-            address,
-            address is not null && LocalServer.Serves(address) ? form.ToUntypedContent() : form.ToContent(),
-            null
-        );
+    /// <summary>A form for the local server goes as a copy in the room of the answer that takes it.</summary>
+    private static WebRequest PostForm(Uri? address, UrlForm form)
+    {
+        if (address is null || !LocalServer.Serves(address))
+            return Send(HttpMethod.Post, address, form.ToContent(), null);
+        var request = Started();
+        request.m_InProcess = InProcessAnswer.Start(request, HttpMethod.Post, address, form);
+        return request;
+    }
 
     /// <summary>The address of a URL that a request can go to, or null when it is no web address.</summary>
     public static Uri? AddressOf(string url)
@@ -136,10 +138,16 @@ public sealed class WebRequest
     public static WebRequest Send(HttpMethod method, string url, HttpContent? body, TimeSpan? timeLimit = null) =>
         Send(method, AddressOf(url), body, timeLimit);
 
-    private static WebRequest Send(HttpMethod method, Uri? address, HttpContent? body, TimeSpan? timeLimit)
+    private static WebRequest Started()
     {
         var request = new WebRequest();
         Pending.Add(request);
+        return request;
+    }
+
+    private static WebRequest Send(HttpMethod method, Uri? address, HttpContent? body, TimeSpan? timeLimit)
+    {
+        var request = Started();
         if (address is null)
             MainThread.Post(() => request.End(Reply.Failure("The address is not a web address.")));
         else if (LocalServer.Serves(address))
@@ -248,16 +256,34 @@ public sealed class WebRequest
         private Uri? m_Address;
         private HttpContent? m_Body;
 
-        public static InProcessAnswer Start(WebRequest request, HttpMethod method, Uri address, HttpContent? body)
+        /// <summary>The room that the forms asked of this answer are copied into, kept for the next.</summary>
+        private UrlForm.KeptCopy? m_Form;
+
+        public static InProcessAnswer Start(WebRequest request, HttpMethod method, Uri address, HttpContent? body) =>
+            Free().Begin(request, method, address, body);
+
+        /// <summary>Starts the answer of a form, which is copied into the answer's own room.</summary>
+        public static InProcessAnswer Start(WebRequest request, HttpMethod method, Uri address, UrlForm form)
+        {
+            var answer = Free();
+            return answer.Begin(request, method, address, form.CopyInto(answer.m_Form ??= new()));
+        }
+
+        private static InProcessAnswer Free()
         {
             var answers = s_State.Value.Answers;
             var answer = answers.Find(kept => kept.m_Routine is not { CanRestart: false });
             if (answer is null)
                 answers.Add(answer = new());
-            (answer.m_Request, answer.m_FramesLeft) = (request, LocalServer.LatencyFrames);
-            (answer.m_Method, answer.m_Address, answer.m_Body) = (method, address, body);
-            answer.m_Routine = answer.m_Routine is null ? Routine.Start(answer) : answer.m_Routine.Restart(answer);
             return answer;
+        }
+
+        private InProcessAnswer Begin(WebRequest request, HttpMethod method, Uri address, HttpContent? body)
+        {
+            (m_Request, m_FramesLeft) = (request, LocalServer.LatencyFrames);
+            (m_Method, m_Address, m_Body) = (method, address, body);
+            m_Routine = m_Routine is null ? Routine.Start(this) : m_Routine.Restart(this);
+            return this;
         }
 
         /// <summary>The server's reply, read in full before the request's handlers run, which may ask it again.</summary>
@@ -274,7 +300,8 @@ public sealed class WebRequest
             finally
             {
                 (message.RequestUri, message.Content) = (null, null);
-                body?.Dispose();
+                if (body != m_Form)
+                    body?.Dispose();
             }
         }
 
