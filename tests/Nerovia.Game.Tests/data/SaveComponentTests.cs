@@ -46,6 +46,26 @@ public sealed class SaveComponentTests : GameTest
         }
     }
 
+    /// <summary>
+    /// A save that follows a frame outside a battle, as a purchase's in mid-battle follows the level's load, packs with what
+    /// that frame made for it, which a packer made at the save made 232 bytes more of; and the file is the same.
+    /// </summary>
+    [Fact]
+    public void ASaveAfterAFrameFindsItsPackerMade()
+    {
+        long SaveAfterAFrame()
+        {
+            Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Game.Save.SaveGame();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        SaveAfterAFrame();
+        // The fewest of three, as above. What is left is the log line of the file's length and the file's handle.
+        Assert.InRange(Math.Min(Math.Min(SaveAfterAFrame(), SaveAfterAFrame()), SaveAfterAFrame()), 0, 200);
+        Assert.Equal(SaveFile.Encode(UserData.Instance), File.ReadAllBytes(Saved));
+    }
+
     [Fact]
     public void AnUnreadableSaveIsKeptAsideAndThePlayerIsTold()
     {

@@ -56,6 +56,20 @@ public sealed class UserDataTests : RecordTest
         Assert.Equal(stats, Player.StatValueDic);
     }
 
+    /// <summary>
+    /// The first level of an upgrade, which the player may buy in mid-battle, grew the table of levels: 112 bytes for the
+    /// first of a record read from its file, and 3,320 for every upgrade's. A record that has logged in has room for all.
+    /// </summary>
+    [Fact]
+    public void TheFirstLevelOfEveryUpgradeFindsItsRoomMade()
+    {
+        Relog();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var row in Databases.Upgrades.UpgradeEffectConfigs)
+            Player.UpgradeLevelDic.Append(row.Id, 1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void ABuildingOpensItsUpgradesLevelByLevelAndStopsAtItsTop()
     {

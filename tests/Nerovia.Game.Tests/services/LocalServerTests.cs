@@ -216,8 +216,8 @@ public sealed class LocalServerTests : ServiceTest
     /// A score that the honour sends in mid-battle and the local server's keeping of it made 5,784 bytes, once the board
     /// knew the player, 3,312 with the general serializer reading the score and a routine for each request, 936 with the
     /// form's type, the server's request and an answer and its reply made for each, 488 with the board's entry made anew,
-    /// 448 with a message made for each request that the server answers, and 376 now: what is left is the score as sent
-    /// and as read, the file's handle, and the request and its form.
+    /// 448 with a message made for each request that the server answers, 376 with a copy of the form made for each, and
+    /// 288 now: what is left is the score as sent and as read, the file's handle, and the request.
     /// </summary>
     [Fact]
     public void AnUploadAndItsAnswerMakeLittleOnceTheBoardKnowsThePlayer()
@@ -232,14 +232,15 @@ public sealed class LocalServerTests : ServiceTest
         }
         Round("1");
         // The fewest of three: a round can find the shared array pools emptied by a collection under memory pressure.
-        Assert.InRange(Math.Min(Math.Min(Round("2"), Round("3")), Round("4")), 0, 400);
+        Assert.InRange(Math.Min(Math.Min(Round("2"), Round("3")), Round("4")), 0, 300);
         Reboot();
         Assert.Equal("4", Assert.Single(Ranking(LeaderBoard.HonorBoard)).Score);
     }
 
     /// <summary>
     /// The first score after a start, which has no last score to take its texts from, takes the player's id and the
-    /// board's name that the boards hold, however they are escaped; a text that they do not hold is made as before.
+    /// board's name that the boards hold, however they are escaped, and the name of a board that the game sends to, as
+    /// the first purchase's score comes in mid-battle; a text that they do not hold is made as before.
     /// </summary>
     [Fact]
     public void AFirstScoreTakesTheTextsThatTheBoardsHold()
@@ -257,6 +258,9 @@ public sealed class LocalServerTests : ServiceTest
         Assert.Same(first.PlayerId, second.PlayerId);
         Assert.Same(first.LeaderBoardName, second.LeaderBoardName);
         Assert.NotSame(first.Score, second.Score);
+        string upgrades = Encoding.UTF8.GetString(json).Replace(LeaderBoard.HonorBoard, "Upgrade Leader\\u0042oard");
+        var purchase = LocalLogicServer.ReadScore(Encoding.UTF8.GetBytes(upgrades), null, boards);
+        Assert.Same(LeaderBoard.UpgradeBoard, purchase.LeaderBoardName);
     }
 
     /// <summary>

@@ -52,10 +52,14 @@ public sealed partial class UserData
         }
     }
 
-    /// <summary>Recounts the groups' totals and quietly unlocks whatever they have reached or passed.</summary>
+    /// <summary>
+    /// Recounts the groups' totals and quietly unlocks whatever they have reached or passed. The levels are given room for
+    /// every upgrade, as the first level of one is bought in mid-battle; the file holds only their count.
+    /// </summary>
     public void InitData()
     {
         var rows = Databases.Upgrades.UpgradeEffectConfigs;
+        UpgradeLevelDic.EnsureCapacity(rows.Count);
         UpgradeTypeTotalLevel.Clear();
         foreach (var row in rows)
             UpgradeTypeTotalLevel.Append(row.UpgradeType, GetUpgradeLevel(row.Id));

@@ -20,6 +20,7 @@ public sealed partial class SaveComponent
 
     protected override void OnUpdate()
     {
+        ReadyPacker();
         if (m_SaveAction is null || (TimeSinceLastAutoSave += Time.Step) <= m_AutoSaveInterval)
             return;
         TimeSinceLastAutoSave = 0;

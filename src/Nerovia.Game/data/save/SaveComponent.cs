@@ -1,3 +1,5 @@
+using System.IO.Compression;
+
 namespace Nerovia;
 
 public sealed partial class Game
@@ -21,6 +23,12 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
 
     /// <summary>The file of the last record saved: kept for the next, since the game saves in mid-frame.</summary>
     private readonly MemoryStream m_File = new();
+
+    /// <summary>
+    /// What packs the next file into <see cref="m_File"/>, made while no battle runs: a packer serves one file, and
+    /// making one makes its state, while a purchase saves in mid-battle.
+    /// </summary>
+    private GZipStream? m_Packer;
 
     /// <summary>Where the last record went, kept for the next save of it, which a purchase in mid-battle makes.</summary>
     private (string FileName, SafeFile.Target File)? m_Target;
@@ -95,6 +103,13 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
             Log.Exception(error);
         }
         return m_Erased;
+    }
+
+    /// <summary>Makes the packer of the next file while no battle runs, unless it is made.</summary>
+    private void ReadyPacker()
+    {
+        if (m_Packer is null && !CenterControlComponent.IsLevelStart)
+            m_Packer = SaveFile.PackerOf(m_File);
     }
 
     protected override void OnCreate()
@@ -179,7 +194,9 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
 
     private ReadOnlySpan<byte> Pack(object record)
     {
-        var file = SaveFile.Pack(record, m_File);
+        var packer = m_Packer ?? SaveFile.PackerOf(m_File);
+        m_Packer = null;
+        var file = SaveFile.Pack(record, m_File, packer);
         Log.Debug($"存档长度:{file.Length - SaveFile.HeaderLength}");
         return file;
     }

@@ -22,29 +22,40 @@ public static class SaveFile
     public static byte[] Encode(object record)
     {
         var file = new MemoryStream();
-        Pack(record, file);
+        Pack(record, file, PackerOf(file));
         return file.Length == file.Capacity ? file.GetBuffer() : file.ToArray();
     }
 
-    /// <summary>Writes a record's file into a buffer, over what it held, and returns the file.</summary>
+    /// <summary>
+    /// Writes a record's file into a buffer, over what it held, through a packer of <see cref="PackerOf"/> made for that
+    /// buffer, which it closes; and returns the file.
+    /// </summary>
     /// <remarks>
     /// The game saves in mid-frame, at a battle's end among others: the record is packed straight from the writer's
     /// buffer behind room for the header, into a buffer that the saves can keep from one to the next.
     /// </remarks>
-    internal static ReadOnlySpan<byte> Pack(object record, MemoryStream file)
+    internal static ReadOnlySpan<byte> Pack(object record, MemoryStream file, GZipStream packer)
     {
-        var plain = RecordWriter.WriteShared(record);
-        if (plain.Length > MaxLength)
-            throw new InvalidDataException("The record is too large to be loaded again.");
-        file.SetLength(0);
-        file.Capacity = Math.Max(file.Capacity, HeaderLength + plain.Length / PackedShare);
-        file.Write(stackalloc byte[HeaderLength]);
-        using (var gzip = new GZipStream(file, CompressionLevel.Fastest, leaveOpen: true))
-            gzip.Write(plain);
+        using (packer)
+        {
+            var plain = RecordWriter.WriteShared(record);
+            if (plain.Length > MaxLength)
+                throw new InvalidDataException("The record is too large to be loaded again.");
+            file.SetLength(0);
+            file.Capacity = Math.Max(file.Capacity, HeaderLength + plain.Length / PackedShare);
+            file.Write(stackalloc byte[HeaderLength]);
+            packer.Write(plain);
+        }
         var bytes = file.GetBuffer().AsSpan(0, (int)file.Length);
         WriteHeader(bytes, SubVersion, bytes.Length - HeaderLength);
         return bytes;
     }
+
+    /// <summary>
+    /// What packs one file into the buffer: it writes nothing until it is given the record, so it may be made ahead of the
+    /// save, and the buffer written to meanwhile.
+    /// </summary>
+    internal static GZipStream PackerOf(MemoryStream file) => new(file, CompressionLevel.Fastest, leaveOpen: true);
 
     /// <summary>About how many times its packed length a record is, which a file is first given room for.</summary>
     private const int PackedShare = 4;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Runtime.InteropServices;
 
 namespace Nerovia;
@@ -9,6 +10,9 @@ public sealed class LeaderBoard : IApplicationData
     public const string HonorBoard = "HonorLevel LeaderBoard";
     public const string LevelProgressBoard = "LevelProgress LeaderBoard";
     public const string UpgradeBoard = "Upgrade LeaderBoard";
+
+    /// <summary>The boards that the game sends scores to.</summary>
+    public static readonly ImmutableArray<string> GameBoards = [HonorBoard, LevelProgressBoard, UpgradeBoard];
 
     /// <summary>The best time of a challenge that has not been won yet.</summary>
     public const string NoTime = "999999999";

@@ -119,7 +119,10 @@ internal sealed partial class LocalLogicServer
         }
     }
 
-    /// <summary>The id of a player or the name of a board that the boards hold and the reader's text reads as.</summary>
+    /// <summary>
+    /// The id of a player or the name of a board that the boards hold and the reader's text reads as; or the name of a
+    /// board that the game sends to, as a player's first score to it comes in mid-battle.
+    /// </summary>
     private string? Known(ref Utf8JsonReader reader, bool isBoard)
     {
         foreach (var player in Players)
@@ -131,6 +134,10 @@ internal sealed partial class LocalLogicServer
                     if (reader.ValueTextEquals(board))
                         return board;
         }
+        if (isBoard)
+            foreach (string board in LeaderBoard.GameBoards)
+                if (reader.ValueTextEquals(board))
+                    return board;
         return null;
     }
 

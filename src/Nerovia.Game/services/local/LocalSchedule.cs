@@ -43,9 +43,7 @@ public sealed class LocalSchedule : Asset, IContentChecked
     public void Check(ContentCheck check)
     {
         check.Require(DaysPerTurn > 0, "a turn lasts at least a day");
-        foreach (
-            string board in (string[])[LeaderBoard.HonorBoard, LeaderBoard.LevelProgressBoard, LeaderBoard.UpgradeBoard]
-        )
+        foreach (string board in LeaderBoard.GameBoards)
             check.Require(
                 StandingBoards.ContainsKey(board),
                 $"the game uploads to '{board}', which is no standing board"

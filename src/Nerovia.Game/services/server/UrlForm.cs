@@ -57,12 +57,31 @@ public sealed class UrlForm
     }
 
     /// <summary>
-    /// A copy for the local server, which reads a form from its bytes alone and never its type: the header's table is
-    /// the largest part of a request that the honour's scores make in mid-battle.
+    /// A copy for the local server, which reads a form from its bytes alone and never its type, written over what the
+    /// room held: the header's table was the largest part of a request that the honour's scores make in mid-battle, and
+    /// a copy made for each the next.
     /// </summary>
-    internal HttpContent ToUntypedContent() => new Copy(Written);
+    internal KeptCopy CopyInto(KeptCopy room) => room.Holding(Written);
 
-    private sealed class Copy : HttpContent
+    /// <summary>A copy that is written over for each request that it goes with, and kept for the next.</summary>
+    internal sealed class KeptCopy : Held
+    {
+        private byte[] m_Bytes = [];
+        private int m_Length;
+
+        protected override ReadOnlyMemory<byte> Bytes => m_Bytes.AsMemory(0, m_Length);
+
+        public KeptCopy Holding(ReadOnlySpan<byte> bytes)
+        {
+            if (bytes.Length > m_Bytes.Length)
+                m_Bytes = new byte[bytes.Length];
+            bytes.CopyTo(m_Bytes);
+            m_Length = bytes.Length;
+            return this;
+        }
+    }
+
+    private sealed class Copy : Held
     {
         private byte[]? m_Bytes;
         private readonly int m_Length;
@@ -74,31 +93,38 @@ public sealed class UrlForm
             bytes.CopyTo(m_Bytes);
         }
 
-        private byte[] Bytes => m_Bytes ?? throw new ObjectDisposedException(nameof(UrlForm));
-
-        protected override void SerializeToStream(Stream stream, TransportContext? context, CancellationToken cancel) =>
-            stream.Write(Bytes, 0, m_Length);
-
-        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
-            stream.WriteAsync(Bytes, 0, m_Length);
-
-        protected override Task SerializeToStreamAsync(
-            Stream stream,
-            TransportContext? context,
-            CancellationToken cancel
-        ) => stream.WriteAsync(Bytes, 0, m_Length, cancel);
-
-        protected override bool TryComputeLength(out long length)
-        {
-            length = m_Length;
-            return true;
-        }
+        protected override ReadOnlyMemory<byte> Bytes =>
+            (m_Bytes ?? throw new ObjectDisposedException(nameof(UrlForm))).AsMemory(0, m_Length);
 
         protected override void Dispose(bool disposing)
         {
             if (disposing && Interlocked.Exchange(ref m_Bytes, null) is { } bytes)
                 ArrayPool<byte>.Shared.Return(bytes);
             base.Dispose(disposing);
+        }
+    }
+
+    /// <summary>Contents that are bytes in memory, written out as they are.</summary>
+    internal abstract class Held : HttpContent
+    {
+        protected abstract ReadOnlyMemory<byte> Bytes { get; }
+
+        protected override void SerializeToStream(Stream stream, TransportContext? context, CancellationToken cancel) =>
+            stream.Write(Bytes.Span);
+
+        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
+            SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+        protected override Task SerializeToStreamAsync(
+            Stream stream,
+            TransportContext? context,
+            CancellationToken cancel
+        ) => stream.WriteAsync(Bytes, cancel).AsTask();
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = Bytes.Length;
+            return true;
         }
     }
 

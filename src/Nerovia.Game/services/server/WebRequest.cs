@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Collections.ObjectModel;
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
@@ -10,7 +9,7 @@ namespace Nerovia;
 /// An HTTP request under way. It always ends, in a later frame, and then runs each of its handlers once on the main
 /// thread. One for <see cref="LocalServer.Address"/> is answered in the process, a fixed number of frames later.
 /// </summary>
-public sealed class WebRequest
+public sealed partial class WebRequest
 {
     private const float DefaultTimeoutSeconds = 10;
 
@@ -107,13 +106,15 @@ public sealed class WebRequest
     /// <summary>Posts a form to an address from <see cref="AddressOf"/>, which may be kept from one request to the next.</summary>
     public static WebRequest Post(Uri address, UrlForm form) => PostForm(address, form);
 
-    private static WebRequest PostForm(Uri? address, UrlForm form) =>
-        Send(
-            HttpMethod.Post,
-            address,
-            address is not null && LocalServer.Serves(address) ? form.ToUntypedContent() : form.ToContent(),
-            null
-        );
+    /// <summary>A form for the local server goes as a copy in the room of the answer that takes it.</summary>
+    private static WebRequest PostForm(Uri? address, UrlForm form)
+    {
+        if (address is null || !LocalServer.Serves(address))
+            return Send(HttpMethod.Post, address, form.ToContent(), null);
+        var request = Started();
+        request.m_InProcess = InProcessAnswer.Start(request, HttpMethod.Post, address, form);
+        return request;
+    }
 
     /// <summary>The address of a URL that a request can go to, or null when it is no web address.</summary>
     public static Uri? AddressOf(string url)
@@ -136,10 +137,16 @@ public sealed class WebRequest
     public static WebRequest Send(HttpMethod method, string url, HttpContent? body, TimeSpan? timeLimit = null) =>
         Send(method, AddressOf(url), body, timeLimit);
 
-    private static WebRequest Send(HttpMethod method, Uri? address, HttpContent? body, TimeSpan? timeLimit)
+    private static WebRequest Started()
     {
         var request = new WebRequest();
         Pending.Add(request);
+        return request;
+    }
+
+    private static WebRequest Send(HttpMethod method, Uri? address, HttpContent? body, TimeSpan? timeLimit)
+    {
+        var request = Started();
         if (address is null)
             MainThread.Post(() => request.End(Reply.Failure("The address is not a web address.")));
         else if (LocalServer.Serves(address))
@@ -230,68 +237,6 @@ public sealed class WebRequest
             reply = default;
             return false;
         }
-    }
-
-    /// <summary>
-    /// Waits as long as the local server takes and then has it answer, as a routine that each request started anew
-    /// would; the routine and its steps are kept, as the honour's scores come in mid-battle.
-    /// </summary>
-    private sealed class InProcessAnswer : IEnumerator
-    {
-        private WebRequest? m_Request;
-        private int m_FramesLeft;
-        private Routine? m_Routine;
-
-        /// <summary>What is asked, held here rather than in a message of its own until the server answers it.</summary>
-        private HttpMethod m_Method = HttpMethod.Get;
-
-        private Uri? m_Address;
-        private HttpContent? m_Body;
-
-        public static InProcessAnswer Start(WebRequest request, HttpMethod method, Uri address, HttpContent? body)
-        {
-            var answers = s_State.Value.Answers;
-            var answer = answers.Find(kept => kept.m_Routine is not { CanRestart: false });
-            if (answer is null)
-                answers.Add(answer = new());
-            (answer.m_Request, answer.m_FramesLeft) = (request, LocalServer.LatencyFrames);
-            (answer.m_Method, answer.m_Address, answer.m_Body) = (method, address, body);
-            answer.m_Routine = answer.m_Routine is null ? Routine.Start(answer) : answer.m_Routine.Restart(answer);
-            return answer;
-        }
-
-        /// <summary>The server's reply, read in full before the request's handlers run, which may ask it again.</summary>
-        public Reply Ask()
-        {
-            var (address, body) = (m_Address!, m_Body);
-            (m_Address, m_Body) = (null, null);
-            var message = s_State.Value.Asked ??= new();
-            (message.Method, message.RequestUri, message.Content) = (m_Method, address, body);
-            try
-            {
-                return Reply.Of(LocalServer.Instance.Answer(message));
-            }
-            finally
-            {
-                (message.RequestUri, message.Content) = (null, null);
-                body?.Dispose();
-            }
-        }
-
-        public object? Current => null;
-
-        /// <summary>A frame for each of the server's latency, and then the answer.</summary>
-        public bool MoveNext()
-        {
-            if (m_FramesLeft-- > 0)
-                return true;
-            var request = m_Request;
-            m_Request = null;
-            request?.AnswerInProcess();
-            return false;
-        }
-
-        public void Reset() => throw new NotSupportedException();
     }
 
     private void AnswerInProcess()
