@@ -136,3 +136,33 @@ public sealed class StoreWindowTests : GameTest
         Assert.Single(Shown<CharacterSkillUpgradeItem>());
     }
 }
+
+public sealed class StoreWindowInBattleTests : LevelTest
+{
+    /// <summary>
+    /// Left in mid-battle, the upgrades made their slide out, 432 bytes, and a list of the two skill buttons to refresh,
+    /// 56 more.
+    /// </summary>
+    [Fact]
+    public void LeftInMidBattleItSlidesOutWithNoGarbage()
+    {
+        WriteLevel("");
+        Start();
+        Player.CharacterSkills[1] = new CharacterSkill { Id = 1, Level = 1 };
+        var window = OpenWindow<StoreWindow>();
+        window.Hide();
+        StepSeconds(0.3f);
+        Assert.Equal((false, Game.MainHUD.StandbyRoot), (window.Node.Active, window.Node.Parent));
+
+        Windows.OpenWindowsAsync<StoreWindow>();
+        StepSeconds(0.3f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        window.Hide();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Game.MainHUD.Skills.Node.Active);
+        StepSeconds(0.1f);
+        Assert.True(window.Node.Active);
+        StepSeconds(0.2f);
+        Assert.Equal((false, -1500f), (window.Node.Active, window.Node.Rect.AnchoredPosition.Y));
+    }
+}
