@@ -140,8 +140,8 @@ public sealed class StoreWindowTests : GameTest
 public sealed class StoreWindowInBattleTests : LevelTest
 {
     /// <summary>
-    /// Left in mid-battle, the upgrades made their slide out, 432 bytes, and a list of the two skill buttons to refresh,
-    /// 56 more.
+    /// Left in mid-battle, the upgrades made their slide out, 432 bytes, a list of the two skill buttons to refresh, 56
+    /// more, and, put away, the listener that they then stopped hearing the record with, 64.
     /// </summary>
     [Fact]
     public void LeftInMidBattleItSlidesOutWithNoGarbage()
@@ -158,11 +158,13 @@ public sealed class StoreWindowInBattleTests : LevelTest
         StepSeconds(0.3f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         window.Hide();
+        Assert.True(window.Node.Active);
+        window.Node.KillTweens(complete: true);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(Game.MainHUD.Skills.Node.Active);
-        StepSeconds(0.1f);
-        Assert.True(window.Node.Active);
-        StepSeconds(0.2f);
-        Assert.Equal((false, -1500f), (window.Node.Active, window.Node.Rect.AnchoredPosition.Y));
+        Assert.Equal(
+            (false, Game.MainHUD.StandbyRoot, -1500f),
+            (window.Node.Active, window.Node.Parent, window.Node.Rect.AnchoredPosition.Y)
+        );
     }
 }

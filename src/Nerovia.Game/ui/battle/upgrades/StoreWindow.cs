@@ -81,10 +81,14 @@ public sealed class StoreWindow : Windows
     /// <summary>Listens for the upgrades that the record it is shown for unlocks, and no longer for another's.</summary>
     private void Hear(UserData? player)
     {
-        m_Heard?.OnUnlockUpgrade -= OnUnlocked;
+        m_OnUnlocked ??= OnUnlocked;
+        m_Heard?.OnUnlockUpgrade -= m_OnUnlocked;
         m_Heard = player;
-        m_Heard?.OnUnlockUpgrade += OnUnlocked;
+        m_Heard?.OnUnlockUpgrade += m_OnUnlocked;
     }
+
+    /// <summary>The listener, made once: made at each hearing, it was made again as the window closed in mid-battle.</summary>
+    private Action<UpgradeEffectConfig>? m_OnUnlocked;
 
     protected override void OnUpdate()
     {
