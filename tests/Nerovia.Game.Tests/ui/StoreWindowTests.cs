@@ -86,6 +86,19 @@ public sealed class StoreWindowTests : GameTest
         Assert.Contains(EnumLabel.GetUpgradeTypeLabel(group), unlock);
     }
 
+    /// <summary>The rows were hidden through an enumerator of the list's children, 40 bytes at every level bought.</summary>
+    [Fact]
+    public void TheRowsShownAgainMakeNoGarbage()
+    {
+        var window = OpenWindow<StoreWindow>();
+        var messages = Game.GetFrameworkComponent<MessageComponent>()!;
+        messages.SendUIMessage("ChangeLanguage");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        messages.SendUIMessage("ChangeLanguage");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(Shown<UpgradeItem>());
+    }
+
     [Theory]
     [InlineData("{0} level {1} unlocks <color=#ffd35c>{2}</color>", true)]
     [InlineData("{0}达到 {1} 级时解锁<color=#ffd35c>{2}</color>", true)]

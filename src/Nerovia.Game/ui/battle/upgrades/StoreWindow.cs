@@ -125,8 +125,10 @@ public sealed class StoreWindow : Windows
 
     private void Refresh()
     {
-        foreach (var row in ItemScrollRect.Content.Children)
-            row.Active = false;
+        // By place, as an enumerator of the children would be made at every level bought.
+        var rows = ItemScrollRect.Content.Children;
+        for (int i = 0; i < rows.Count; i++)
+            rows[i].Active = false;
         if (CurrentUpgradeType == UpgradeType.Skill)
             RefreshCharacterSkill();
         else
