@@ -47,10 +47,7 @@ public sealed class TeamBar : Behaviour
             TeamCost.Value = $"{unit.Name}: {unit.EnergyCost}";
     }
 
-    /// <summary>
-    /// Writes "name: cost" piece by piece: written as an interpolated line, the cost was boxed until the runtime had
-    /// compiled the line's writer again, 24 bytes a pick for the first dozens of picks.
-    /// </summary>
+    /// <summary>Writes "name: cost" piece by piece, with the cost's own formatting: as an interpolated line, 24 bytes a pick.</summary>
     private static bool TryWriteCost(Span<char> line, UnitDataConfig unit, out int written)
     {
         string name = unit.Name.Value;
