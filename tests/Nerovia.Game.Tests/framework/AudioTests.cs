@@ -9,6 +9,20 @@ public sealed class AudioTests : GameTest
         Assert.Single(TakeErrors());
     }
 
+    /// <summary>A currency's sound, named as its first drop played it, made room for its name in mid-battle.</summary>
+    [Fact]
+    public void A_currency_sound_is_named_with_the_interface_sounds()
+    {
+        _ = UISound.IronBtn;
+        var currencies = Enum.GetValues<CurrencyType>();
+        int named = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var currency in currencies)
+            named += UISound.Of(currency).IsValid ? 1 : 0;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(7, named);
+    }
+
     [Fact]
     public void There_is_one_boss_music_at_a_time()
     {

@@ -295,6 +295,21 @@ public sealed class LevelLifeTests : LevelTest
         Assert.Empty(Battle.GetSystem<DeadDogSystem>().DeadDogPosList);
     }
 
+    /// <summary>
+    /// A battle's first tap reward named the sounds of the interface in mid-battle and made room for them, and looked up
+    /// its icon for the first time there.
+    /// </summary>
+    [Fact]
+    public void ABattlesFirstDropOfInspirationMakesNothing()
+    {
+        WriteLevel("");
+        Start();
+        var spares = Battle.GetSystem<UserDataModifySystem>().Pickups;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        CurrencyDrop.Spawn(CurrencyType.Inspiration, 1, default, spares);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void APaidPickUpServesTheNextDropExactlyAndGoesWithItsBattle()
     {

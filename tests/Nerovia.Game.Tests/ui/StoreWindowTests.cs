@@ -86,6 +86,19 @@ public sealed class StoreWindowTests : GameTest
         Assert.Contains(EnumLabel.GetUpgradeTypeLabel(group), unlock);
     }
 
+    /// <summary>The rows were hidden through an enumerator of the list's children, 40 bytes at every level bought.</summary>
+    [Fact]
+    public void TheRowsShownAgainMakeNoGarbage()
+    {
+        var window = OpenWindow<StoreWindow>();
+        var messages = Game.GetFrameworkComponent<MessageComponent>()!;
+        messages.SendUIMessage("ChangeLanguage");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        messages.SendUIMessage("ChangeLanguage");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(Shown<UpgradeItem>());
+    }
+
     [Theory]
     [InlineData("{0} level {1} unlocks <color=#ffd35c>{2}</color>", true)]
     [InlineData("{0}达到 {1} 级时解锁<color=#ffd35c>{2}</color>", true)]
@@ -134,5 +147,37 @@ public sealed class StoreWindowTests : GameTest
         Player.OnUnlockUpgrade!(upgrade);
         Assert.Empty(Shown<UpgradeItem>());
         Assert.Single(Shown<CharacterSkillUpgradeItem>());
+    }
+}
+
+public sealed class StoreWindowInBattleTests : LevelTest
+{
+    /// <summary>
+    /// Left in mid-battle, the upgrades made their slide out, 432 bytes, a list of the two skill buttons to refresh, 56
+    /// more, and, put away, the listener that they then stopped hearing the record with, 64.
+    /// </summary>
+    [Fact]
+    public void LeftInMidBattleItSlidesOutWithNoGarbage()
+    {
+        WriteLevel("");
+        Start();
+        Player.CharacterSkills[1] = new CharacterSkill { Id = 1, Level = 1 };
+        var window = OpenWindow<StoreWindow>();
+        window.Hide();
+        StepSeconds(0.3f);
+        Assert.Equal((false, Game.MainHUD.StandbyRoot), (window.Node.Active, window.Node.Parent));
+
+        Windows.OpenWindowsAsync<StoreWindow>();
+        StepSeconds(0.3f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        window.Hide();
+        Assert.True(window.Node.Active);
+        window.Node.KillTweens(complete: true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Game.MainHUD.Skills.Node.Active);
+        Assert.Equal(
+            (false, Game.MainHUD.StandbyRoot, -1500f),
+            (window.Node.Active, window.Node.Parent, window.Node.Rect.AnchoredPosition.Y)
+        );
     }
 }

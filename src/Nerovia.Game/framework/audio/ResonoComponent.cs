@@ -40,16 +40,29 @@ public static class UISound
     public static readonly Sound Denied = "event:/UI/UISound_Denied";
     public static readonly Sound Stamp = "event:/UI/UISound_Stamp";
 
+    /// <summary>
+    /// The sounds of gaining a currency. A battle readies the sounds named before it is made, so it names these, with the
+    /// others, as it is made (<see cref="NameSounds"/>): named at its first drop, they made room for themselves in
+    /// mid-battle.
+    /// </summary>
+    private static readonly Sound s_Material = "event:/UI/UISound_BiologicalMaterial";
+    private static readonly Sound s_Coins = "event:/UI/UISound_Coins";
+    private static readonly Sound s_Inspiration = "event:/UI/UISound_Inspiration";
+    private static readonly Sound s_BuildingMaterial = "event:/UI/UISound_BuildingMaterial";
+    private static readonly Sound s_Stardust = "event:/UI/UISound_Stardust";
+
+    /// <summary>Names every interface sound, as a battle whose drops play them is made.</summary>
+    public static bool NameSounds() => s_Coins.IsValid;
+
     /// <summary>The sound of gaining a currency; silence for those that have none.</summary>
     public static Sound Of(CurrencyType currencyType) =>
         currencyType switch
         {
-            CurrencyType.Blood or CurrencyType.Brain or CurrencyType.BiologicalMaterial =>
-                "event:/UI/UISound_BiologicalMaterial",
-            CurrencyType.Money => "event:/UI/UISound_Coins",
-            CurrencyType.Inspiration => "event:/UI/UISound_Inspiration",
-            CurrencyType.BuildingMaterial => "event:/UI/UISound_BuildingMaterial",
-            CurrencyType.Stardust => "event:/UI/UISound_Stardust",
-            _ => null,
+            CurrencyType.Blood or CurrencyType.Brain or CurrencyType.BiologicalMaterial => s_Material,
+            CurrencyType.Money => s_Coins,
+            CurrencyType.Inspiration => s_Inspiration,
+            CurrencyType.BuildingMaterial => s_BuildingMaterial,
+            CurrencyType.Stardust => s_Stardust,
+            _ => default,
         };
 }

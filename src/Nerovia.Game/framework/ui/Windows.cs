@@ -135,9 +135,15 @@ public abstract class Windows : CorvaleMonoBehavior
     public void Hide(object? userData = null)
     {
         Node.KillTweens();
-        Node.Rect.TweenAnchoredY(HiddenY, SlideSeconds).OnComplete(PutAway);
+        m_SlideOut!.Rerun();
         OnHide(userData);
     }
+
+    /// <summary>
+    /// The slide out, made as the window loads and run again at each hiding: a window opened and closed in mid-battle,
+    /// as the upgrades, then makes nothing as it goes.
+    /// </summary>
+    private Tween? m_SlideOut;
 
     /// <summary>Destroys the window; the next opening loads a fresh one.</summary>
     public virtual void Dispose()
@@ -160,6 +166,7 @@ public abstract class Windows : CorvaleMonoBehavior
     private void OnLoaded(Main hud, object? userData)
     {
         Hud = hud;
+        m_SlideOut = Node.Rect.TweenAnchoredY(HiddenY, SlideSeconds).OnComplete(PutAway).Stopped();
         LoadedWindows[GetType()] = this;
         Node.Find("Close")?.Get<Button>()?.OnClick += () => Hide();
         Show(userData);

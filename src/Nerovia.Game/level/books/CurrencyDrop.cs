@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 
 namespace Nerovia;
 
@@ -257,6 +258,11 @@ public sealed class CurrencyPickups
 
     private readonly Action<Node, Node> m_PlacePickup = PlacePickup;
 
+    private static readonly ImmutableArray<CurrencyType> s_Currencies = [.. Enum.GetValues<CurrencyType>()];
+
+    /// <summary>Made with the battle's systems, before the battle readies the sounds named so far.</summary>
+    public CurrencyPickups() => UISound.NameSounds();
+
     private static void PlaceDrop(Node drop, Vector3 position)
     {
         drop.MoveToFront();
@@ -320,6 +326,10 @@ public sealed class CurrencyPickups
             m_SpareDrops.Ready(drop, null);
         m_Chimes.EnsureCapacity(m_SpareDrops.Made * CurrencyDrop.MostSounds);
         Game.MainHUD?.RightTip.Currencies.KeepRoomFor(m_SpareDrops.Made);
+        // The icons that the pick-ups may show, looked up and painted ahead here: a battle's first tap reward made 88
+        // bytes as it first looked one up.
+        foreach (var currency in s_Currencies)
+            Texture.PaintAhead(Game.Resource.GetCurrencyTypeIcon(currency));
     }
 
     /// <summary>A spare drop, brought back after the other roots, as a new one would be, where it is to burst; null for none.</summary>

@@ -12,12 +12,16 @@ public sealed class SkillBar : Behaviour
     {
         var equipped = Player.EquipCharacterSkill;
         SetSkillActive(Player.CharacterSkills.Count > 0);
-        foreach (var (button, id) in new[] { (SkillA, equipped.SkillA), (SkillB, equipped.SkillB) })
-        {
-            button.UpdateData(Player.CharacterSkills.GetValueOrDefault(id));
-            if (!CenterControlComponent.IsInLevel)
-                button.ShowColdDown(CharacterSkillButton.ShortColdDown);
-        }
+        Refresh(SkillA, equipped.SkillA);
+        Refresh(SkillB, equipped.SkillB);
+    }
+
+    /// <summary>One button, and then the other: the upgrades closed in mid-battle refresh both.</summary>
+    private static void Refresh(CharacterSkillButton button, int id)
+    {
+        button.UpdateData(Player.CharacterSkills.GetValueOrDefault(id));
+        if (!CenterControlComponent.IsInLevel)
+            button.ShowColdDown(CharacterSkillButton.ShortColdDown);
     }
 
     public void SetSkillActive(bool active) => Node.Active = active;

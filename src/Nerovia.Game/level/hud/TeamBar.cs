@@ -41,11 +41,28 @@ public sealed class TeamBar : Behaviour
         Span<char> line = stackalloc char[MostCostLine];
         if (Game.CenterControl.SelectUnitSlot?.Value is not { } unit)
             TeamCost.SetValue("");
-        else if (line.TryWrite($"{unit.Name.Value}: {unit.EnergyCost}", out int written))
+        else if (TryWriteCost(line, unit, out int written))
             TeamCost.SetValue(line[..written]);
         else
             TeamCost.Value = $"{unit.Name}: {unit.EnergyCost}";
     }
+
+    /// <summary>Writes "name: cost" piece by piece, with the cost's own formatting: as an interpolated line, 24 bytes a pick.</summary>
+    private static bool TryWriteCost(Span<char> line, UnitDataConfig unit, out int written)
+    {
+        string name = unit.Name.Value;
+        written = name.Length + Separator.Length;
+        if (written > line.Length)
+            return false;
+        name.CopyTo(line);
+        Separator.CopyTo(line[name.Length..]);
+        if (!unit.EnergyCost.TryFormat(line[written..], out int cost))
+            return false;
+        written += cost;
+        return true;
+    }
+
+    private const string Separator = ": ";
 
     private const int MostCostLine = 128;
 

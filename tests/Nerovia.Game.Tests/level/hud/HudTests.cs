@@ -145,6 +145,20 @@ public sealed class HudTests : GameTest
         Assert.Equal(Rows.Unit("shambler"), Game.CenterControl.SelectUnitSlot!.UnitId);
     }
 
+    [Fact]
+    public void APickWritesTheZombiesNameAndCostWithNoGarbage()
+    {
+        Hud.Team.RefreshTeam(new Team { UnitIds = [Rows.Unit("sprinter"), Rows.Unit("shambler")] });
+        Game.CenterControl.SelectUnitSlot = Hud.Team.GetTeamSlot(1);
+        Hud.Team.RefreshSelectUnit();
+        Game.CenterControl.SelectUnitSlot = Hud.Team.GetTeamSlot(0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Hud.Team.RefreshSelectUnit();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.StartsWith(Databases.Units.FindUnit(Rows.Unit("sprinter"))!.Name + ": ", Hud.Team.TeamCost.PlainText);
+    }
+
     /// <summary>Each pick lifted, washed and sank the cards with tweens of their own, some 1.1 KB a pick in battle.</summary>
     [Fact]
     public void APickLiftsWashesAndSinksTheCardsWithNoGarbage()

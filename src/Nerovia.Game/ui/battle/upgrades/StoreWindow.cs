@@ -81,10 +81,14 @@ public sealed class StoreWindow : Windows
     /// <summary>Listens for the upgrades that the record it is shown for unlocks, and no longer for another's.</summary>
     private void Hear(UserData? player)
     {
-        m_Heard?.OnUnlockUpgrade -= OnUnlocked;
+        m_OnUnlocked ??= OnUnlocked;
+        m_Heard?.OnUnlockUpgrade -= m_OnUnlocked;
         m_Heard = player;
-        m_Heard?.OnUnlockUpgrade += OnUnlocked;
+        m_Heard?.OnUnlockUpgrade += m_OnUnlocked;
     }
+
+    /// <summary>The listener, made once: made at each hearing, it was made again as the window closed in mid-battle.</summary>
+    private Action<UpgradeEffectConfig>? m_OnUnlocked;
 
     protected override void OnUpdate()
     {
@@ -121,8 +125,10 @@ public sealed class StoreWindow : Windows
 
     private void Refresh()
     {
-        foreach (var row in ItemScrollRect.Content.Children)
-            row.Active = false;
+        // By place, as an enumerator of the children would be made at every level bought.
+        var rows = ItemScrollRect.Content.Children;
+        for (int i = 0; i < rows.Count; i++)
+            rows[i].Active = false;
         if (CurrentUpgradeType == UpgradeType.Skill)
             RefreshCharacterSkill();
         else
