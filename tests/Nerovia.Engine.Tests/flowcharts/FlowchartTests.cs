@@ -99,11 +99,7 @@ public class FlowchartTests : EngineTest
             var story = Make(
                 "{ active: false, Flowchart: [Rest, Rest, Rest, Rest: { WaitUntilFinished: false }, Rest, Note: end] }"
             );
-            story.Require<Flowchart>().ReadyAhead();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            story.Active = true;
-            Step(12);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            return BytesToPlay(story, 12);
         }
         Play();
         Assert.Equal(0, Play());
@@ -129,16 +125,21 @@ public class FlowchartTests : EngineTest
                 /Film: { active: false, Timeline: { Tracks: { Shown: [Activation: { Target: Van, For: 0.05 }] } } }
                 """
             );
-            var story = Scenes.Load(name).Find("Story")!;
-            story.Require<Flowchart>().ReadyAhead();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            story.Active = true;
-            Step(30);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            return BytesToPlay(Scenes.Load(name).Find("Story")!, 30);
         }
         Play();
         Assert.Equal(0, Play());
         Assert.Equal(["end", "end"], s_Notes);
+    }
+
+    /// <summary>What the main thread allocates as a readied script is switched on and runs for some frames.</summary>
+    private long BytesToPlay(Node story, int frames)
+    {
+        story.Require<Flowchart>().ReadyAhead();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        story.Active = true;
+        Step(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     /// <summary>The node that the scripts move about, at the given depth.</summary>
