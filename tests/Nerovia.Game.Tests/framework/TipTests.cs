@@ -105,6 +105,25 @@ public sealed class TipTests : GameTest
     }
 
     /// <summary>
+    /// The first pick-up made the listener that makes a slot, 64 bytes, and the readied place's list of children as the
+    /// kept counter was set on it, 56.
+    /// </summary>
+    [Fact]
+    public void The_first_counter_makes_nothing_as_it_comes()
+    {
+        var column = Game.MainHUD.RightTip;
+        // As the battle's drops keep room for their asks.
+        column.Currencies.KeepRoomFor(1);
+        StepSeconds(6);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        column.ShowCurrency(CurrencyType.Money);
+        long mid = GC.GetAllocatedBytesForCurrentThread();
+        Step();
+        Assert.Equal((0L, 0L), (mid - before, GC.GetAllocatedBytesForCurrentThread() - mid));
+        Assert.Single(Shown<CurrencyTip>());
+    }
+
+    /// <summary>
     /// The old counter was made anew each time it was shown after hiding: 6,616 bytes here. Then its slot was, with its
     /// currency boxed again, and the readied counter's first slide out made 520 bytes.
     /// </summary>

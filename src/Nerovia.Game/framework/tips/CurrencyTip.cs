@@ -40,6 +40,8 @@ public sealed class CurrencyTipRequests(RightTip column)
 
     /// <summary>Each currency as the column's key, boxed once, all of them as the tips are stocked.</summary>
     private readonly Dictionary<CurrencyType, object> m_Keys = [];
+
+    /// <summary>Makes a slot on a place for the tip being answered; made as the tips are stocked.</summary>
     private Func<Node, UISlotBase>? m_Make;
     private (Template Template, CurrencyType Type, object Key) m_Making;
 
@@ -90,7 +92,7 @@ public sealed class CurrencyTipRequests(RightTip column)
         if (!m_Keys.TryGetValue(type, out var key))
             m_Keys[type] = key = type;
         m_Making = (template, type, key);
-        var slot = column.RequireSlot<CurrencyTipUISlot>(key, m_Make ??= Make)!;
+        var slot = column.RequireSlot<CurrencyTipUISlot>(key, m_Make!)!;
         slot.Show();
         onLoad?.Invoke(slot);
     }
@@ -145,20 +147,26 @@ public sealed class CurrencyTipRequests(RightTip column)
     /// Makes the hidden node that the tips are kept under, and a tip ahead of the first ask, once the template is there.
     /// The node lies beside the column, last, so that the column's places and their order stay as they are, and within
     /// the HUD's canvas, which a tip's own canvas sorts within. The column's first place is made too, switched off, with
-    /// its slot switched off as a place keeps it once its tip has hidden: the first pick-up takes both, and makes neither.
+    /// its slot switched off as a place keeps it once its tip has hidden: the first pick-up takes both, and makes neither,
+    /// and the kept tip is set on the place and taken back, so that the place has its list of children when the first
+    /// pick-up sets the tip there.
     /// </summary>
     private void Stock(Template template)
     {
         if (m_Shelf is not null)
             return;
+        m_Make = Make;
         var hud = column.Node.Parent ?? column.Node;
         m_Shelf = new Node("Kept currency tips", hud);
         _ = m_Shelf.Rect;
-        m_Kept.Push(NewTip(template, m_Shelf));
+        var kept = NewTip(template, m_Shelf);
+        m_Kept.Push(kept);
         m_Shelf.Active = false;
         var place = column.ReadyPlace();
         if (place.Get<CurrencyTipUISlot>() is null)
             NewSlot(place).Enabled = false;
+        kept.Node.SetParent(place);
+        kept.Node.SetParent(m_Shelf);
         foreach (var type in Enum.GetValues<CurrencyType>())
             m_Keys.TryAdd(type, type);
     }

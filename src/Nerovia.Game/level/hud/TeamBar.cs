@@ -20,7 +20,7 @@ public sealed class TeamBar : Behaviour
             slot.RemoveAllListeners();
             slot.UpdateData(index < team.UnitIds.Count ? Databases.Units.FindUnit(team.UnitIds[index]) : null);
             slot.Toggle.IsOn = false;
-            slot.Toggle.OnChanged = isOn => OnSlotToggled(slot, isOn);
+            slot.Toggle.OnChanged = Toggled(index);
             if (slot.Value is not null)
                 slot.ReadySelection();
         }
@@ -65,6 +65,16 @@ public sealed class TeamBar : Behaviour
     private const string Separator = ": ";
 
     private const int MostCostLine = 128;
+
+    /// <summary>The listener of each slot's toggle, by place, made at the bar's first filling: a new team fills it again.</summary>
+    private Action<bool>?[] m_Toggled = [];
+
+    private Action<bool> Toggled(int index)
+    {
+        if (m_Toggled.Length <= index)
+            Array.Resize(ref m_Toggled, TeamSlots.Count);
+        return m_Toggled[index] ??= isOn => OnSlotToggled(TeamSlots[index], isOn);
+    }
 
     private void OnSlotToggled(UnitSlot slot, bool isOn)
     {

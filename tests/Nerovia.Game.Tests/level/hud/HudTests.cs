@@ -145,6 +145,19 @@ public sealed class HudTests : GameTest
         Assert.Equal(Rows.Unit("shambler"), Game.CenterControl.SelectUnitSlot!.UnitId);
     }
 
+    /// <summary>Each filling of the bar gave every slot's toggle a listener of its own, 96 bytes a slot.</summary>
+    [Fact]
+    public void ANewTeamKeepsEachSlotsListener()
+    {
+        Hud.Team.RefreshTeam(new Team { UnitIds = [Rows.Unit("sprinter"), Rows.Unit("shambler")] });
+        var listeners = Hud.Team.TeamSlots.Select(slot => slot.Toggle.OnChanged).ToList();
+        Hud.Team.RefreshTeam(new Team { UnitIds = [Rows.Unit("shambler"), Rows.Unit("sprinter")] });
+        Assert.Equal(listeners, Hud.Team.TeamSlots.Select(slot => slot.Toggle.OnChanged));
+        Assert.All(listeners, listener => Assert.NotNull(listener));
+        Click(Hud.Team.GetTeamSlot(1)!);
+        Assert.Equal(Rows.Unit("sprinter"), Game.CenterControl.SelectUnitSlot!.UnitId);
+    }
+
     [Fact]
     public void APickWritesTheZombiesNameAndCostWithNoGarbage()
     {
