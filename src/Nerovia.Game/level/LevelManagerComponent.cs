@@ -45,6 +45,9 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
     /// <summary>The clock of every battle that this owner starts, so that the speed and the pause go on between them.</summary>
     public BattleClock Clock { get; } = new();
 
+    /// <summary>The most drops and pick-ups that its battles have had out at once, which each next battle readies.</summary>
+    public DropsAtOnce DropsAtOnce { get; } = new();
+
     /// <summary>
     /// The battle being fought, or after it the last one, whose books the result still reads, until its level is taken
     /// down: then nothing holds on to its world.

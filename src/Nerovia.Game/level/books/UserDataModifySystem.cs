@@ -48,7 +48,7 @@ public sealed class UserDataModifySystem : BattleSystem
         if (!m_Readied && Battle.DataValid)
         {
             if (World == World.Default && Game.MainHUD.Exists())
-                Pickups.Ready(CurrencyPickups.ReadiedDrops, CurrencyPickups.ReadiedPickups);
+                Pickups.Ready(Game.GetFrameworkComponent<LevelManagerComponent>()?.DropsAtOnce ?? new());
             // Every system is made by now, and the first pick-up may come long after the battle has settled.
             _ = Listeners;
             m_Readied = true;
