@@ -357,10 +357,10 @@ internal sealed partial class Job : IBatchJob
 
     /// <summary>
     /// The end of a batch in a stretch of k batches that shrink in steps of the same size, the last one a (2k - 1)th as
-    /// long as the first: the first m of them cover m(2k - m) / k² of the stretch. A thread works through its own from the
-    /// first, and one that has run out takes the last of another's, so what is left to take, as a job ends, is short work
-    /// on each thread, and all of them finish close together. Which thread runs a batch changes nothing that it writes,
-    /// as the batches merge in order.
+    /// long as the first: the first m of them cover m(2k - m) / k² of the stretch. A thread works through its own from
+    /// the first, and one that has run out takes the longest that another has left, so what is left to take, as a job
+    /// ends, is short work on each thread, and all of them finish close together. Which thread runs a batch changes
+    /// nothing that it writes, as the batches merge in order.
     /// </summary>
     private int ShrinkingEnd(int batch)
     {

@@ -14,9 +14,9 @@ internal sealed class ThreadStretches
 
     /// <summary>
     /// The most a thread's stretch may exceed an even share by, in 64ths of it, before a job cuts its own, however many
-    /// batches it has: the others take the last batches of a long stretch only once they are done with their own, when
-    /// its thread has begun most of them itself, so a job that the stretches share out more unevenly ends with that
-    /// thread alone on a large batch, which costs more than the cache lines that the kept stretches save.
+    /// batches it has: the others take batches of a long stretch only once they are done with their own, when its thread
+    /// has begun most of them itself, so a job that the stretches share out more unevenly ends with that thread alone on
+    /// a large batch, which costs more than the cache lines that the kept stretches save.
     /// </summary>
     private const int Unevenness = 4;
 

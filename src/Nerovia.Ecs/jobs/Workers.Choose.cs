@@ -6,8 +6,9 @@ namespace Nerovia.Ecs;
 public static partial class Workers
 {
     /// <summary>
-    /// The first free batch of this thread's own stretch, else the last free one of the thread that has most left, the
-    /// shortest as a stretch's batches shrink towards its end, or that thread's first while it has not begun.
+    /// The first free batch of this thread's own stretch, else the first free one of the thread that has most left: the
+    /// longest of what it has left, as a stretch's batches shrink towards its end, so that the last batches taken, which
+    /// end the job, are the shortest. That thread goes on with the next free one of its own.
     /// </summary>
     private static int Choose(long free, int count)
     {
@@ -22,22 +23,14 @@ public static partial class Workers
                 return BitOperations.TrailingZeroCount(own);
         }
         int most = 0;
-        long victim = 0,
-            whole = 0;
+        long victim = 0;
         for (int owner = 0; owner < owners; owner++)
         {
-            long stretch = Stretch(owner, owners, count);
-            long left = free & stretch;
+            long left = free & Stretch(owner, owners, count);
             if (BitOperations.PopCount((ulong)left) > most)
-                (most, victim, whole) = (BitOperations.PopCount((ulong)left), left, stretch);
+                (most, victim) = (BitOperations.PopCount((ulong)left), left);
         }
-        if (victim == 0)
-            return BitOperations.TrailingZeroCount(free);
-        // An owner that has not begun its stretch yet, as one kept from its core, would leave its first batch, the
-        // longest, to be begun last, by whoever takes it: it is begun now instead.
-        if ((victim & whole & -whole) != 0)
-            return BitOperations.TrailingZeroCount(victim);
-        return 63 - BitOperations.LeadingZeroCount((ulong)victim);
+        return BitOperations.TrailingZeroCount(victim == 0 ? free : victim);
     }
 
     /// <summary>The batches that a thread owns: its share of them, in one stretch.</summary>

@@ -15,14 +15,14 @@ public interface IBatchJob
 /// The worker threads. A job is cut into batches, and has finished when <see cref="Run"/> returns. Each thread that
 /// shares a system's job, the calling one too, owns a stretch of batches at the same place from job to job, so that it
 /// mostly works on the entities whose cache lines it wrote in the job before; one that is done with its own takes the
-/// last batch of the thread that has most left, or its first while that thread has not begun. Other jobs, and those
-/// whose batches wait for the ones before them, have them taken in order. A worker that has nothing to do stays awake
-/// for a moment and then sleeps; only a job wakes sleepers, and only as many as it has batches for: the caller wakes
-/// one, which wakes the others. While a burst is open, as for the whole update of a world, the workers that a job woke
-/// stay awake for longer between its jobs, so that they seldom pay for waking a thread. A worker that finds it was kept
-/// from its core while it waited awake, as when other processes want every core, sleeps at once, and for a while no
-/// worker waits awake for longer than a moment: spinning then only takes time from the threads that have work, the
-/// caller's among them.
+/// first free batch of the thread that has most left, the longest that it has left. Other jobs, and those whose batches
+/// wait for the ones before them, have them taken in order. A worker that has nothing to do stays awake for a moment
+/// and then sleeps; only a job wakes sleepers, and only as many as it has batches for: the caller wakes one, which
+/// wakes the others. While a burst is open, as for the whole update of a world, the workers that a job woke stay awake
+/// for longer between its jobs, so that they seldom pay for waking a thread. A worker that finds it was kept from its
+/// core while it waited awake, as when other processes want every core, sleeps at once, and for a while no worker waits
+/// awake for longer than a moment: spinning then only takes time from the threads that have work, the caller's among
+/// them.
 /// </summary>
 public static partial class Workers
 {
@@ -367,11 +367,10 @@ public static partial class Workers
     }
 
     /// <summary>
-    /// Takes a batch of the job in hand: the first free one of this thread's own stretch, else the last free one of the
-    /// thread that has most left (its first, while that thread has not begun), or the first free one when they go in
-    /// order. A batch is taken by setting its bit, which fails if another thread set it first. No batch is free between
-    /// jobs, and the batches of one are freed only after its word is written, so the job read after taking one is the job
-    /// that it belongs to.
+    /// Takes a batch of the job in hand: the first free one of this thread's own stretch, else the first free one of
+    /// the thread that has most left, or the first free one when they go in order. A batch is taken by setting its bit,
+    /// which fails if another thread set it first. No batch is free between jobs, and the batches of one are freed only
+    /// after its word is written, so the job read after taking one is the job that it belongs to.
     /// </summary>
     private static bool TryTakeBatch(out int batch)
     {

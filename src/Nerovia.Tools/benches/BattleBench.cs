@@ -48,7 +48,7 @@ internal sealed class BattleBench : Bench
                 Report("kills", kills);
                 ReportCompiles("", compiled.WarmUp, compiled.InSteps);
                 if (Workers.ThreadCount > 1)
-                    ReportSpeedUp(milliseconds[Steps / 2], cpu);
+                    ReportSpeedUp(milliseconds[Steps / 2], cpu, m_Caller);
                 var horde = Fight(20_000, 2_000, HordeSteps).Milliseconds;
                 Report("hordeMedianMs", horde[HordeSteps / 2]);
                 Report("hordeP99Ms", horde[HordeSteps * 99 / 100]);
@@ -60,9 +60,12 @@ internal sealed class BattleBench : Bench
 
     /// <summary>
     /// The same fight on one thread, in the same run, how many times faster all the threads are, and how many times the
-    /// processor time of one thread they take: what they spend on sharing the work, and on waiting for it awake.
+    /// processor time of one thread they take: what they spend on sharing the work, and on waiting for it awake. On one
+    /// thread every job runs inline, so its jobs' time is what the jobs cost there; the jobs of all the threads cost their
+    /// batches on every thread and what the stepping thread ran alone, and how many times that is says what splitting
+    /// them costs, apart from the waits.
     /// </summary>
-    private void ReportSpeedUp(double median, double cpu)
+    private void ReportSpeedUp(double median, double cpu, CallerTime shared)
     {
         int threads = Workers.ThreadCount;
         Workers.ThreadCount = 1;
@@ -72,6 +75,9 @@ internal sealed class BattleBench : Bench
             Report("oneThreadMedianMs", alone.Milliseconds[Steps / 2]);
             Report("speedUp", alone.Milliseconds[Steps / 2] / median);
             Report("cpuRatio", cpu / alone.CpuMs);
+            double jobs = m_Caller.InlineMs / Steps;
+            Report("oneThreadJobCpuMsPerStep", jobs);
+            Report("jobCpuRatio", (shared.AllBatchMs + shared.InlineMs) / Steps / jobs);
             ReportCompiles("oneThread", m_Compiled.WarmUp, m_Compiled.InSteps);
         }
         finally
