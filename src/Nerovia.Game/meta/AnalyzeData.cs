@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Nerovia;
 
 /// <summary>The player's lifetime tallies and flags by name. Writes are dropped until the prison escape is won.</summary>
@@ -9,12 +11,40 @@ public sealed partial class AnalyzeData
     public Dictionary<string, AnalyzeIntValue> IntValue = [];
     public Dictionary<string, AnalyzeStringValue> StringValue = [];
 
+    /// <summary>
+    /// A value of each kind, made ahead for the next tally written for the first time: a first purchase of an upgrade and
+    /// its first score count in mid-battle. Tallies that are never written are never saved, so these wait outside them.
+    /// </summary>
+    [NonSerialized]
+    private AnalyzeBoolValue? m_SpareBool;
+
+    [NonSerialized]
+    private AnalyzeIntValue? m_SpareInt;
+
+    [NonSerialized]
+    private AnalyzeStringValue? m_SpareString;
+
     /// <summary>Adds to a counter.</summary>
-    public void EventKey(string key, int value) => Write(IntValue, key, value);
+    public void EventKey(string key, int value) => Write(IntValue, ref m_SpareInt, key, value);
 
-    public void EventKey(string key, bool value) => Write(BoolValue, key, value);
+    public void EventKey(string key, bool value) => Write(BoolValue, ref m_SpareBool, key, value);
 
-    public void EventKey(string key, string value) => Write<AnalyzeStringValue, string?>(StringValue, key, value);
+    public void EventKey(string key, string value) =>
+        Write<AnalyzeStringValue, string?>(StringValue, ref m_SpareString, key, value);
+
+    /// <summary>
+    /// Makes the spare of each kind that a tally took, and room in each table for one more, as a level loads: a tally
+    /// written for the first time in mid-battle then makes nothing.
+    /// </summary>
+    public void ReadySpares()
+    {
+        m_SpareBool ??= new();
+        m_SpareInt ??= new();
+        m_SpareString ??= new();
+        BoolValue.EnsureCapacity(BoolValue.Count + 1);
+        IntValue.EnsureCapacity(IntValue.Count + 1);
+        StringValue.EnsureCapacity(StringValue.Count + 1);
+    }
 
     public void AddHonor(int amount) => EventKey(Counters.HonorLevel, amount);
 
@@ -32,11 +62,15 @@ public sealed partial class AnalyzeData
     public void AddModifyEvent(string key, Action<string?> callback) =>
         StringValue.GetOrCreate(key).OnValueChanged += callback;
 
-    private void Write<TValue, T>(Dictionary<string, TValue> values, string key, T value)
+    private void Write<TValue, T>(Dictionary<string, TValue> values, ref TValue? spare, string key, T value)
         where TValue : AnalyzeValue<T>, new()
     {
-        if (Enable)
-            values.GetOrCreate(key).Modify(value);
+        if (!Enable)
+            return;
+        ref var tally = ref CollectionsMarshal.GetValueRefOrAddDefault(values, key, out bool known);
+        if (!known)
+            (tally, spare) = (spare ?? new(), null);
+        tally!.Modify(value);
     }
 }
 

@@ -70,6 +70,38 @@ public sealed class UserDataTests : RecordTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    /// <summary>
+    /// A tally written for the first time, as a first purchase of an upgrade and its first score count in mid-battle,
+    /// made its value: 264 bytes for these three, and the table's room when it was full. A level's load makes them
+    /// ahead, which the record's file does not hold.
+    /// </summary>
+    [Fact]
+    public void TalliesFirstWrittenInABattleFindTheirValuesMade()
+    {
+        var tallies = Player.AnalyzeData;
+        byte[] file = RecordWriter.Write(Player);
+        tallies.ReadySpares();
+        Assert.Equal(file, RecordWriter.Write(Player));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        tallies.EventKey(Counters.Upgrade(UpgradeType.Ability), 2);
+        tallies.EventKey(LeaderBoard.UpgradeBoard, "7");
+        tallies.EventKey(Counters.HasRatingApp, true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Once the spares are taken, a new tally makes its own.
+        tallies.EventKey(Counters.Upgrade(UpgradeType.Physique), 3);
+        Assert.Equal(
+            (2, 3, "7", true),
+            (
+                tallies.GetInt(Counters.Upgrade(UpgradeType.Ability)),
+                tallies.GetInt(Counters.Upgrade(UpgradeType.Physique)),
+                tallies.StringValue[LeaderBoard.UpgradeBoard].Value,
+                tallies.GetBool(Counters.HasRatingApp)
+            )
+        );
+    }
+
     [Fact]
     public void ABuildingOpensItsUpgradesLevelByLevelAndStopsAtItsTop()
     {
