@@ -72,8 +72,8 @@ public sealed class UserDataTests : RecordTest
 
     /// <summary>
     /// A tally written for the first time, as a first purchase of an upgrade and its first score count in mid-battle,
-    /// made its value: 264 bytes for these three, and the table's room when it was full. A level's load makes them
-    /// ahead, which the record's file does not hold.
+    /// made its value: 848 bytes for these six, with the tables' room. A level's load makes them ahead, which the
+    /// record's file does not hold.
     /// </summary>
     [Fact]
     public void TalliesFirstWrittenInABattleFindTheirValuesMade()
@@ -83,19 +83,21 @@ public sealed class UserDataTests : RecordTest
         tallies.ReadySpares();
         Assert.Equal(file, RecordWriter.Write(Player));
 
+        UpgradeType[] groups = [UpgradeType.Ability, UpgradeType.Physique, UpgradeType.Skill, UpgradeType.Building];
         long before = GC.GetAllocatedBytesForCurrentThread();
-        tallies.EventKey(Counters.Upgrade(UpgradeType.Ability), 2);
+        foreach (var group in groups)
+            tallies.EventKey(Counters.Upgrade(group), 2);
         tallies.EventKey(LeaderBoard.UpgradeBoard, "7");
         tallies.EventKey(Counters.HasRatingApp, true);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         // Once the spares are taken, a new tally makes its own.
-        tallies.EventKey(Counters.Upgrade(UpgradeType.Physique), 3);
+        tallies.EventKey(Counters.DestroyDoor, 3);
+        Assert.Equal([2, 2, 2, 2], groups.Select(group => tallies.GetInt(Counters.Upgrade(group))));
         Assert.Equal(
-            (2, 3, "7", true),
+            (3, "7", true),
             (
-                tallies.GetInt(Counters.Upgrade(UpgradeType.Ability)),
-                tallies.GetInt(Counters.Upgrade(UpgradeType.Physique)),
+                tallies.GetInt(Counters.DestroyDoor),
                 tallies.StringValue[LeaderBoard.UpgradeBoard].Value,
                 tallies.GetBool(Counters.HasRatingApp)
             )
