@@ -63,6 +63,8 @@ public sealed partial class CenterControlComponent : CorvaleFrameworkComponent
         Precompiler.Held = isStart;
         Game.MainHUD.SetOutOfBattleControls(!isStart);
         Game.MainHUD.Offers.SetOffersUsable(!isStart);
+        if (isStart && UserData.HasInstance)
+            UserData.Instance.AnalyzeData.ReadySpares();
     }
 
     protected override void OnFixedUpdate()

@@ -20,8 +20,8 @@ internal class HitchBench : Bench
     /// <summary>A battle that has been on this long has settled: its units are made and its buffers have grown.</summary>
     private const int SettlingFrames = 10 * Time.FramesPerSecond;
 
-    /// <summary>A settled frame that allocates more than this is listed.</summary>
-    private const long HeavyFrameBytes = 64 << 10;
+    /// <summary>A settled frame that allocates more than this is listed: anything, as a settled battle is to make nothing.</summary>
+    private const long HeavyFrameBytes = 0;
 
     private readonly List<(double Milliseconds, double Second, bool Covered)> m_Frames = [];
 

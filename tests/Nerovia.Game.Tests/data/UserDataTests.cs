@@ -70,6 +70,40 @@ public sealed class UserDataTests : RecordTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    /// <summary>
+    /// A tally written for the first time, as a first purchase of an upgrade and its first score count in mid-battle,
+    /// made its value: 848 bytes for these six, with the tables' room. A level's load makes them ahead, which the
+    /// record's file does not hold.
+    /// </summary>
+    [Fact]
+    public void TalliesFirstWrittenInABattleFindTheirValuesMade()
+    {
+        var tallies = Player.AnalyzeData;
+        byte[] file = RecordWriter.Write(Player);
+        tallies.ReadySpares();
+        Assert.Equal(file, RecordWriter.Write(Player));
+
+        UpgradeType[] groups = [UpgradeType.Ability, UpgradeType.Physique, UpgradeType.Skill, UpgradeType.Building];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var group in groups)
+            tallies.EventKey(Counters.Upgrade(group), 2);
+        tallies.EventKey(LeaderBoard.UpgradeBoard, "7");
+        tallies.EventKey(Counters.HasRatingApp, true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Once the spares are taken, a new tally makes its own.
+        tallies.EventKey(Counters.DestroyDoor, 3);
+        Assert.Equal([2, 2, 2, 2], groups.Select(group => tallies.GetInt(Counters.Upgrade(group))));
+        Assert.Equal(
+            (3, "7", true),
+            (
+                tallies.GetInt(Counters.DestroyDoor),
+                tallies.StringValue[LeaderBoard.UpgradeBoard].Value,
+                tallies.GetBool(Counters.HasRatingApp)
+            )
+        );
+    }
+
     [Fact]
     public void ABuildingOpensItsUpgradesLevelByLevelAndStopsAtItsTop()
     {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Nerovia;
 
 /// <summary>How alarmed a level's humans are.</summary>
@@ -28,8 +30,14 @@ public sealed class AlertSystem : BattleSystem
 
     public void ResetAlert(float defaultValue) => AlertStatus = new AlertStatus(defaultValue);
 
-    protected override void OnCreate() =>
+    protected override void OnCreate()
+    {
         m_InAttackHumanEntityQuery = Query().All(typeof(HumanData), typeof(AttackAction)).None(typeof(Dead));
+        // The siren is named, and its box made with the class's statics, as the level loads: the statics would otherwise
+        // be made in mid-battle, by the first call or by the runtime's compiler as it compiles again a method that looks
+        // this system up.
+        RuntimeHelpers.RunClassConstructor(typeof(AlertSystem).TypeHandle);
+    }
 
     protected override void OnUpdate()
     {

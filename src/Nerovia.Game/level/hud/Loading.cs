@@ -68,7 +68,19 @@ public sealed class Loading : Behaviour
         }
         m_Opening = null;
         Texture.FinishPaintingAhead();
+        FinishCollecting();
         Wipe(covering: false, stage, complete);
+    }
+
+    /// <summary>
+    /// Collects everything, and waits for what the collection leaves to the finalizer, while the curtain still covers the
+    /// place: the load's garbage would otherwise set off a full collection that ends in play, and the runtime's pooled
+    /// arrays that it lets go there are made anew as the battle's threads rent them again.
+    /// </summary>
+    private static void FinishCollecting()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        GC.WaitForPendingFinalizers();
     }
 
     public void DelayHide(LoadingStageType stage, float time, Action? complete = null) =>

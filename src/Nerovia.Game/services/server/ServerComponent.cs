@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -94,6 +95,9 @@ public sealed partial class ServerComponent : CorvaleFrameworkComponent
         // milliseconds: another core does that once as the game starts.
         Task.Run(() =>
             {
+                // The serializer's own statics, the texts of its metadata's names, which no score's writing makes: the
+                // runtime's compiler would otherwise make them in mid-battle, as it compiles again a method that names them.
+                RuntimeHelpers.RunClassConstructor(typeof(JsonSerializer).TypeHandle);
                 using var writer = new Utf8JsonWriter(Stream.Null);
                 var score = new LeaderBoardUploadData("", "", "", new BattleConfig());
                 JsonSerializer.Serialize(writer, score, ScoreJson.Default.LeaderBoardUploadData);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Nerovia.Tests;
 
 public sealed class AlertTests() : BattleTest(withGameContent: true)
@@ -25,6 +27,15 @@ public sealed class AlertTests() : BattleTest(withGameContent: true)
         NewBattle();
         Step(5);
         Assert.Empty(Scenes.FindAll<DeployVehicle>());
+    }
+
+    [Fact]
+    public void TheSirenIsNamedAsTheLevelLoads()
+    {
+        Begin(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RuntimeHelpers.RunClassConstructor(typeof(AlertSystem).TypeHandle);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private AlertStatus Begin(float alert)

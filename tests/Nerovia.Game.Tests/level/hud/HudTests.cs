@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Nerovia.Tests;
 
 public sealed class HudTests : GameTest
@@ -44,6 +46,31 @@ public sealed class HudTests : GameTest
         StepSeconds(2.5f);
         AssertHeard("over");
         Assert.False(loading.Curtain.Active);
+    }
+
+    /// <summary>What a load let go is collected, and its finalizers have run, by the time the curtain opens.</summary>
+    [Fact]
+    public void TheLoadsGarbageIsCollectedBeforeTheCurtainOpens()
+    {
+        var loading = Game.HUD.Loading;
+        loading.Show(LoadingStageType.Map);
+        StepSeconds(1);
+        var finalized = LetGo();
+        loading.Hide(LoadingStageType.Map);
+        Assert.True(finalized.IsSet);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ManualResetEventSlim LetGo()
+    {
+        var finalized = new ManualResetEventSlim();
+        _ = new Finalized(finalized);
+        return finalized;
+    }
+
+    private sealed class Finalized(ManualResetEventSlim finalized)
+    {
+        ~Finalized() => finalized.Set();
     }
 
     [Fact]
