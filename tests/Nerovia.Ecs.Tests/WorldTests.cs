@@ -363,13 +363,22 @@ public class WorldTests
         }
     }
 
-    [Fact]
-    public void BuffersFilledAndKeptToTheWorldsEndAreNotedWithTheirRoom()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BuffersFilledAndKeptToTheWorldsEndAreNotedWithTheirRoom(bool oneCameBack)
     {
         var held = new List<HeldStorage>();
         using (var ended = new World())
         {
-            // Two cars that keep their passengers to the end, and a walker that never took a step.
+            // Two cars that keep their passengers to the end, and a walker that never took a step; and perhaps one that
+            // took a few steps and fell before the end, whose room the larger car's outgrew.
+            if (oneCameBack)
+            {
+                var fallen = ended.Create(s_Walkers);
+                ended.GetBuffer<Stride>(fallen).Add(new Stride(0, 0));
+                ended.Destroy(fallen);
+            }
             foreach (int passengers in (int[])[3, 40])
             {
                 var car = ended.Create(s_Walkers);

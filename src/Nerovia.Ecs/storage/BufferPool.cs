@@ -53,8 +53,16 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     /// <remarks>
     /// Until a filled buffer has come back, the room is the largest among the buffers still held: a holder that keeps its
     /// buffer to the world's end, as a car keeps its passengers, would otherwise be noted as one that never filled it.
+    /// After that, a held one that outgrew the usual room up to the bound counts as one that came back: a crowd that
+    /// grew a holder's buffer beyond any before, late in the battle, would otherwise grow it again in every later play.
     /// </remarks>
-    public override (int Buffers, int Room) BuffersMade => (m_Made, m_Filled ? m_UsualRoom : LargestHeld());
+    public override (int Buffers, int Room) BuffersMade =>
+        (
+            m_Made,
+            !m_Filled ? LargestHeld()
+            : m_UsualRoom > s_MostKeptRoom ? m_UsualRoom
+            : Math.Max(m_UsualRoom, LargestHeld(s_MostKeptRoom))
+        );
 
     /// <remarks>
     /// The pool is then as one that has made that many, and has had buffers back with that room: a holder takes a spare
@@ -131,13 +139,18 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
     private int KeptRoom(int room) =>
         room > s_MostKeptRoom || m_UsualRoom > s_MostKeptRoom ? room : Math.Max(m_UsualRoom, room);
 
-    private int LargestHeld()
+    /// <summary>The largest room among the buffers held, of those that have no more than the given room.</summary>
+    private int LargestHeld(int most = int.MaxValue)
     {
         int largest = 0;
         for (int page = 0; page < PageLimit; page++)
         {
             for (ulong word = Bits[page]; word != 0; word &= word - 1)
-                largest = Math.Max(largest, this[page * PageSize + BitOperations.TrailingZeroCount(word)].Capacity);
+            {
+                int room = this[page * PageSize + BitOperations.TrailingZeroCount(word)].Capacity;
+                if (room <= most)
+                    largest = Math.Max(largest, room);
+            }
         }
         return largest;
     }

@@ -109,19 +109,25 @@ internal sealed class KindsBench : Bench
                     Report("oneThreadMedianMs", one[Steps / 2]);
                     Report("speedUp", one[Steps / 2] / milliseconds[Steps / 2]);
                     ReportCompiles("oneThread", m_Compiled.WarmUp, m_Compiled.InSteps);
+                    // In all of its measured steps, not a step: a few bytes in one step would round to none.
+                    Report("oneThreadBytes", alone.Bytes);
+                    Report("oneThreadStepMainBytes", alone.StepBytes);
                 }
             }
         );
 
-    /// <summary>The same storm on one thread, in the same run, to set beside that of all the threads.</summary>
-    private (double[] Milliseconds, Dictionary<string, double> Costs) StormAlone()
+    /// <summary>
+    /// The same storm on one thread, in the same run, to set beside that of all the threads, with the bytes of its
+    /// measured steps and those that the main thread allocated in stepping.
+    /// </summary>
+    private (double[] Milliseconds, Dictionary<string, double> Costs, long Bytes, long StepBytes) StormAlone()
     {
         int threads = Workers.ThreadCount;
         Workers.ThreadCount = 1;
         try
         {
             var alone = Storm();
-            return (alone.Milliseconds, alone.Costs);
+            return (alone.Milliseconds, alone.Costs, alone.Bytes, m_MainBytes.Stepping);
         }
         finally
         {
