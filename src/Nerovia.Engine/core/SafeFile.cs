@@ -55,6 +55,13 @@ public static class SafeFile
         }
     }
 
+    /// <summary>
+    /// Makes what the runtime keeps for making the handle of each file that it opens, which a full collection lets go:
+    /// it makes the handles through <see cref="Activator.CreateInstance{T}"/>, so the first file opened after the
+    /// collection made that again, 224 bytes beside the handle.
+    /// </summary>
+    public static void Ready() => Activator.CreateInstance<SafeFileHandle>().Dispose();
+
     private static string TemporaryOf(string path) => $"{path}.{Guid.NewGuid():N}{TemporaryExtension}";
 
     /// <summary>

@@ -63,7 +63,10 @@ public sealed partial class CenterControlComponent : CorvaleFrameworkComponent
         Precompiler.Held = isStart;
         Game.MainHUD.SetOutOfBattleControls(!isStart);
         Game.MainHUD.Offers.SetOffersUsable(!isStart);
-        if (isStart && UserData.HasInstance)
+        if (!isStart)
+            return;
+        WebRequest.ReadySpares();
+        if (UserData.HasInstance)
             UserData.Instance.AnalyzeData.ReadySpares();
     }
 

@@ -52,6 +52,27 @@ public sealed class DebugTests : ServiceTest
         );
     }
 
+    /// <summary>
+    /// A line's kind was measured by the runtime's writing of the enum, whose table of names a full collection lets go, as
+    /// the loading screen's does before each battle: the battle's first line made it again, about 500 bytes.
+    /// </summary>
+    [Fact]
+    public void ALineAfterAFullCollectionMakesNothing()
+    {
+        Game.Debugger.ClearLog();
+        Log.Warning("kept");
+        long KeptAfterCollecting()
+        {
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+            GC.WaitForPendingFinalizers();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Log.Warning("kept");
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        // The fewest of three, as above.
+        Assert.Equal(0, Math.Min(Math.Min(KeptAfterCollecting(), KeptAfterCollecting()), KeptAfterCollecting()));
+    }
+
     [Fact]
     public void ALineIsCutTheFileKeepsOnlyItsNewestLinesAndOnlyItsTailIsReadBack()
     {

@@ -238,6 +238,58 @@ public sealed class LocalServerTests : ServiceTest
     }
 
     /// <summary>
+    /// The request that sends a score in mid-battle was made with it, 56 bytes: a level's start makes two ahead, for the
+    /// requests of its battle to take.
+    /// </summary>
+    [Fact]
+    public void AScoreInABattleTakesARequestMadeAsTheLevelStarted()
+    {
+        var boards = UserData.Instance.UserWorld.Application<LeaderBoard>();
+        long Sent(string score)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            boards.UploadLeaderBoardData(LeaderBoard.HonorBoard, score);
+            long sent = GC.GetAllocatedBytesForCurrentThread() - before;
+            Step(10);
+            return sent;
+        }
+        Sent("1");
+        Sent("2");
+        long plain = Sent("3");
+        Game.CenterControl.SetLevelStatus(true);
+        long[] readied = [Sent("4"), Sent("5"), Sent("6")];
+        Game.CenterControl.SetLevelStatus(false);
+        // Two are made ahead; a third request is made as it starts.
+        Assert.Equal([plain - 56, plain - 56, plain], readied);
+    }
+
+    /// <summary>
+    /// A player's first score to a board that the game sends to, as a first purchase's in mid-battle, made the board's
+    /// entry and its room, 232 bytes: they are made as the player becomes known, and wait there for their first scores.
+    /// </summary>
+    [Fact]
+    public void AFirstScoreToAGameBoardTakesAnEntryMadeAsThePlayerBecameKnown()
+    {
+        // Other players' scores first, for the boards' file to have grown its room.
+        foreach (string other in (string[])["b", "c", "d", "e"])
+            Upload(other, LeaderBoard.UpgradeBoard, "1");
+        Upload("a", LeaderBoard.HonorBoard, "1");
+        UserData.Instance.AnalyzeData.ReadySpares();
+        var boards = UserData.Instance.UserWorld.Application<LeaderBoard>();
+        long Round(string score)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            boards.UploadLeaderBoardData(LeaderBoard.UpgradeBoard, score);
+            Step(10);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long first = Round("2");
+        Assert.Equal(Round("3"), first);
+        Reboot();
+        Assert.Equal("3", Ranking(LeaderBoard.UpgradeBoard).Single(row => row.PlayerId == "a").Score);
+    }
+
+    /// <summary>
     /// The first score after a start, which has no last score to take its texts from, takes the player's id and the
     /// board's name that the boards hold, however they are escaped, and the name of a board that the game sends to, as
     /// the first purchase's score comes in mid-battle; a text that they do not hold is made as before.

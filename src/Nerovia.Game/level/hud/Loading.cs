@@ -75,12 +75,14 @@ public sealed class Loading : Behaviour
     /// <summary>
     /// Collects everything, and waits for what the collection leaves to the finalizer, while the curtain still covers the
     /// place: the load's garbage would otherwise set off a full collection that ends in play, and the runtime's pooled
-    /// arrays that it lets go there are made anew as the battle's threads rent them again.
+    /// arrays that it lets go there are made anew as the battle's threads rent them again. What the runtime kept for
+    /// opening files goes with it, and is made again here, as a purchase in mid-battle saves.
     /// </summary>
     private static void FinishCollecting()
     {
         GC.Collect(2, GCCollectionMode.Forced, blocking: true);
         GC.WaitForPendingFinalizers();
+        SafeFile.Ready();
     }
 
     public void DelayHide(LoadingStageType stage, float time, Action? complete = null) =>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text;
 
 namespace Nerovia;
@@ -183,15 +184,26 @@ public sealed partial class DebugComponent
         private readonly DateTime m_Time;
         private readonly LogEntry m_Entry;
 
+        /// <summary>
+        /// How long each kind's name is as a line writes it, by its value: the runtime's own table of an enum's names goes
+        /// with a full collection, as the loading screen's before each battle, and measuring the kind made it again at
+        /// the battle's first line.
+        /// </summary>
+        private static readonly ImmutableArray<int> s_KindLengths =
+        [
+            .. Enumerable.Range(0, Enum.GetValues<LogKind>().Length).Select(kind => $"{(LogKind)kind}".Length),
+        ];
+
         public Line(string read) => (m_Read, Length) = (read, read.Length);
 
         public Line(DateTime time, LogEntry entry)
         {
             (m_Time, m_Entry) = (time, entry);
-            // The time and the kind are measured as they will be written, in room on the stack.
+            // The time is measured as it will be written, in room on the stack, and the kind by its name.
             Span<char> room = stackalloc char[64];
             int stamp = time.TryFormat(room, out int written) ? written : time.ToString().Length;
-            int kind = Enum.TryFormat(entry.Kind, room, out written) ? written : $"{entry.Kind}".Length;
+            int kind =
+                (uint)entry.Kind < (uint)s_KindLengths.Length ? s_KindLengths[(int)entry.Kind] : $"{entry.Kind}".Length;
             Length = stamp + kind + entry.Message.Length + entry.StackTrace.Length + " ".Length * 3;
         }
 

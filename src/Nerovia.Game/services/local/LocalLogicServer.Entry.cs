@@ -20,7 +20,15 @@ internal sealed partial class LocalLogicServer
         private byte[] m_SetUp = [];
         private int m_SetUpLength;
 
+        /// <summary>Room for a whole set-up: a team of five and two skills take about 150 bytes.</summary>
+        private const int SetUpRoom = 256;
+
         public Entry(string score, ReadOnlySpan<byte> setUp) => Keep(score, setUp);
+
+        private Entry() { }
+
+        /// <summary>An entry that has yet to take a score, with room for a set-up.</summary>
+        public static Entry Spare() => new() { m_SetUp = new byte[SetUpRoom] };
 
         public string Score { get; private set; } = "";
 

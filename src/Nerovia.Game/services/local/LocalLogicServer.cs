@@ -62,7 +62,10 @@ internal sealed partial class LocalLogicServer
         try
         {
             var players = JsonSerializer.Deserialize<List<Player>>(File.ReadAllBytes(BoardsFile.Path), s_Strict);
-            return players is null || players.Contains(null!) ? throw new JsonException() : players;
+            if (players is null || players.Contains(null!))
+                throw new JsonException();
+            players.ForEach(player => player.ReadySpares());
+            return players;
         }
         catch (JsonException)
         {
@@ -87,12 +90,12 @@ internal sealed partial class LocalLogicServer
     private HttpResponseMessage KeepScore(LeaderBoardUploadData upload)
     {
         m_LastScore = upload;
-        var entries = PlayerOf(upload.PlayerId).Entries;
+        var player = PlayerOf(upload.PlayerId);
         var setUp = SetUpText(upload.BattleConfig);
-        if (entries.GetValueOrDefault(upload.LeaderBoardName) is { } entry)
+        if (player.Entries.GetValueOrDefault(upload.LeaderBoardName) is { } entry)
             entry.Keep(upload.Score, setUp);
         else
-            entries[upload.LeaderBoardName] = new(upload.Score, setUp);
+            player.Entries[upload.LeaderBoardName] = player.FirstEntry(upload.LeaderBoardName, upload.Score, setUp);
         Save();
         return LocalServer.Done;
     }
@@ -135,6 +138,7 @@ internal sealed partial class LocalLogicServer
             if (known.Id == playerId)
                 return known;
         var player = new Player { Id = playerId };
+        player.ReadySpares();
         Players.Add(player);
         return player;
     }
@@ -158,6 +162,30 @@ internal sealed partial class LocalLogicServer
 
         /// <summary>The latest upload to each board: the game sends a result only when it counts.</summary>
         public Dictionary<string, Entry> Entries { get; init; } = [];
+
+        /// <summary>
+        /// An entry, with its room, for each board that the game sends to and that has no score of the player yet: a
+        /// first purchase's score comes in mid-battle. They wait here, apart from the entries that the file holds.
+        /// </summary>
+        private readonly Dictionary<string, Entry> m_Spares = [];
+
+        /// <summary>Makes the spares as the player becomes known, and room for them among the entries.</summary>
+        public void ReadySpares()
+        {
+            foreach (string board in LeaderBoard.GameBoards)
+                if (!Entries.ContainsKey(board))
+                    m_Spares.TryAdd(board, Entry.Spare());
+            Entries.EnsureCapacity(Entries.Count + m_Spares.Count);
+        }
+
+        /// <summary>The entry of a first score to a board: its spare, or else a new one.</summary>
+        public Entry FirstEntry(string board, string score, ReadOnlySpan<byte> setUp)
+        {
+            if (!m_Spares.Remove(board, out var spare))
+                return new(score, setUp);
+            spare.Keep(score, setUp);
+            return spare;
+        }
     }
 
     /// <summary>

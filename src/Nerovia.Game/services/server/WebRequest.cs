@@ -44,6 +44,9 @@ public sealed partial class WebRequest
         /// <summary>What answers the requests to the local server, each kept for the next request once it is free.</summary>
         public readonly List<InProcessAnswer> Answers = [];
 
+        /// <summary>Requests made ahead, as a level starts, for those that its battle starts.</summary>
+        public readonly Stack<WebRequest> Spares = [];
+
         /// <summary>
         /// The message that hands each request to the local server, which answers one at a time on the main thread: the
         /// honour's scores come in mid-battle, and a message made for each was never sent anywhere.
@@ -137,9 +140,23 @@ public sealed partial class WebRequest
     public static WebRequest Send(HttpMethod method, string url, HttpContent? body, TimeSpan? timeLimit = null) =>
         Send(method, AddressOf(url), body, timeLimit);
 
+    /// <summary>How many requests a battle can start with nothing made: a purchase's score, and the honour's.</summary>
+    private const int SpareCount = 2;
+
+    /// <summary>
+    /// Makes again the spares that requests took, as a level starts. A spare is never used twice, so each request is still
+    /// one of its own, which its caller and its handlers may keep.
+    /// </summary>
+    public static void ReadySpares()
+    {
+        var spares = s_State.Value.Spares;
+        while (spares.Count < SpareCount)
+            spares.Push(new());
+    }
+
     private static WebRequest Started()
     {
-        var request = new WebRequest();
+        var request = s_State.Value.Spares.TryPop(out var spare) ? spare : new WebRequest();
         Pending.Add(request);
         return request;
     }

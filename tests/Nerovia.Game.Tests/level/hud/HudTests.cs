@@ -60,6 +60,25 @@ public sealed class HudTests : GameTest
         Assert.True(finalized.IsSet);
     }
 
+    /// <summary>
+    /// The collection also let go of what the runtime keeps for making a file's handle, which the next file opened made
+    /// again: a purchase's save in mid-battle made 288 bytes where its handle is 64.
+    /// </summary>
+    [Fact]
+    public void AFileWrittenOnceTheCurtainOpensMakesOnlyItsHandle()
+    {
+        var file = new SafeFile.Target(Path.Combine(Host.DataDirectory, "curtain/kept.bin"));
+        file.Write("1"u8);
+        var loading = Game.HUD.Loading;
+        loading.Show(LoadingStageType.Map);
+        StepSeconds(1);
+        loading.Hide(LoadingStageType.Map);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        file.Write("22"u8);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static ManualResetEventSlim LetGo()
     {
