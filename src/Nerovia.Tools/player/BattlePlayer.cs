@@ -160,24 +160,32 @@ internal sealed class BattlePlayer
     private Vector2? FindObjective()
     {
         var running = RunningGoals();
-        var enemies = m_World
-            .Query()
-            .All(typeof(UnitData), typeof(TeamId))
-            .None(typeof(Dead))
-            .ToArray()
-            .Where(unit => GameUtility.IsPlayerEnemy(m_World.Get<TeamId>(unit).Value))
-            .Select(PositionOf)
-            .ToList();
+        var enemies = Listed(
+            m_World
+                .Query()
+                .All(typeof(UnitData), typeof(TeamId))
+                .None(typeof(Dead))
+                .ToArray()
+                .Where(unit => GameUtility.IsPlayerEnemy(m_World.Get<TeamId>(unit).Value))
+                .Select(PositionOf)
+        );
 
         // Whatever must not be lost is defended against the enemy that is closest to it.
-        var wards = Wards().ToList();
+        var wards = Listed(Wards());
         if (wards.Count > 0 && enemies.Count > 0)
             return enemies.MinBy(enemy => wards.Min(ward => Vector2.Distance(ward, enemy)));
         var targets =
-            running.Select(goal => Living(goal.SuccessCondition).ToList()).FirstOrDefault(found => found.Count > 0)
+            running.Select(goal => Listed(Living(goal.SuccessCondition))).FirstOrDefault(found => found.Count > 0)
             ?? enemies;
         return targets.Count == 0 ? null : targets.MinBy(target => Vector2.Distance(target, Camera.Main!.Center));
     }
+
+    /// <summary>
+    /// The points in a list filled one by one: a query's own list of an unknown length borrows its room from the runtime's
+    /// shared pool of points, which the game never makes, and the pool's trim after a collection then allocates in the
+    /// battle's frames, charged to the game.
+    /// </summary>
+    private static List<Vector2> Listed(IEnumerable<Vector2> points) => new(points);
 
     private IEnumerable<Vector2> Living(IEnumerable<GoalBindData> bindings) =>
         bindings
