@@ -36,7 +36,9 @@ internal sealed class KindRules(World world)
     /// <summary>
     /// The fewest plates that each armoured zombie has had, to tell a plate grown back, by entity index: the zombie that
     /// holds the index is kept with its count, so a newcomer on a reused index starts afresh. A table keyed by entity
-    /// would take in every zombie ever fielded, and grow through the whole storm.
+    /// would take in every zombie ever fielded, and grow through the whole storm. It is made as large as the world's room
+    /// for indices, which a battle readies from the ones before it, so that it does not grow again as the crowd reaches
+    /// indices higher than any before, while a bench measures the steps.
     /// </summary>
     private (Entity Zombie, int Fewest)[] m_FewestPlates = [];
 
@@ -100,7 +102,10 @@ internal sealed class KindRules(World world)
     {
         int plates = Plates(zombie);
         if (zombie.Index >= m_FewestPlates.Length)
-            Array.Resize(ref m_FewestPlates, Math.Max(zombie.Index + 1, 2 * m_FewestPlates.Length));
+            Array.Resize(
+                ref m_FewestPlates,
+                Math.Max(zombie.Index + 1, Math.Max(world.IndexRoom, 2 * m_FewestPlates.Length))
+            );
         ref var seen = ref m_FewestPlates[zombie.Index];
         if (seen.Zombie != zombie)
             seen = (zombie, plates);

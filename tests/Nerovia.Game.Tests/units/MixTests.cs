@@ -85,21 +85,23 @@ public sealed class MixTests() : BattleTest(withGameContent: true)
 
     /// <summary>
     /// A crowd that reaches a mixer in one frame is swallowed whole, and its list grew in mid-battle, by a new array for
-    /// every mixer of a horde.
+    /// every mixer of a horde: a dozen at first, and then the forty-odd that the thickest crowd of the mixed horde brings.
     /// </summary>
-    [Fact]
-    public void A_mixer_has_room_for_a_crowd_of_meals_before_the_first_arrives()
+    [Theory]
+    [InlineData(12)]
+    [InlineData(45)]
+    public void A_mixer_has_room_for_a_crowd_of_meals_before_the_first_arrives(int meals)
     {
         var mixer = Unit(Mixer, 10.5f, 10.5f);
         Step(2);
         var swallowed = World.GetBuffer<MixedZombiesData>(mixer);
         int room = swallowed.Capacity;
-        for (int i = 0; i < 12; i++)
-            Unit(Shambler, 10.2f + i % 4 * 0.2f, 10.2f + i / 4 * 0.2f);
+        for (int i = 0; i < meals; i++)
+            Rooted(Shambler, 10.1f + i % 9 * 0.1f, 10.1f + i / 9 * 0.15f);
         StepUntil(() => World.GetBuffer<MixedZombiesData>(mixer).Length > 0, seconds: 2);
 
         Assert.Same(swallowed, World.GetBuffer<MixedZombiesData>(mixer));
-        Assert.Equal(12, swallowed.Length);
+        Assert.Equal(meals, swallowed.Length);
         Assert.Equal(room, swallowed.Capacity);
     }
 

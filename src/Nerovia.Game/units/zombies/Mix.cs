@@ -133,9 +133,9 @@ public sealed class MixSystem : BattleSystem
 
     /// <summary>
     /// The meals that a mixer finds room for before its list grows. It needs a few, but the zombies that reach it in the
-    /// same frame are all swallowed, often more than twice as many as it needs.
+    /// same frame are all swallowed, in the thickest crowd of the mixed horde some forty-five at once.
     /// </summary>
-    internal const int MealRoom = 16;
+    internal const int MealRoom = 64;
 
     private static readonly Vector3 s_Belly = new(0, 0.6f, -0.01f);
 
