@@ -20,13 +20,23 @@ public sealed class AntiZombieSquadSystem : BattleSystem
 {
     private const float CloseIn = 1.5f;
 
+    private const int SoldiersABatch = 16;
+
     protected override void OnUpdate()
     {
         if (DeltaTime > 0)
             RunJobs();
     }
 
-    [Job, Any(typeof(AntiZombieSquad), typeof(SoldierWeaponSwitch)), None(typeof(DestroyTag), typeof(Dead))]
+    /// <summary>
+    /// A soldier reads its two weapons, far from it in memory, so the soldiers are shared out; the requests merge in
+    /// entity order.
+    /// </summary>
+    [
+        ParallelJob(BatchSize = SoldiersABatch),
+        Any(typeof(AntiZombieSquad), typeof(SoldierWeaponSwitch)),
+        None(typeof(DestroyTag), typeof(Dead))
+    ]
     private void AntiZombieSquadSwitchWeaponJob(Entity soldier, in LinkWeaponData weapons)
     {
         if (

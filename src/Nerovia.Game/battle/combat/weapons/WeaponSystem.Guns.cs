@@ -187,10 +187,11 @@ public sealed partial class WeaponSystem
     }
 
     /// <summary>
-    /// Turns each indicator of reloading over its unit's head, and takes it away when the reload is over. There are few,
-    /// and each is light, so they are done here rather than shared out.
+    /// Turns each indicator of reloading over its unit's head, and takes it away when the reload is over. There are some
+    /// dozens, each of which reads its unit and gun far from it in memory, so they are shared out: an indicator writes
+    /// only itself, and the destroys merge in entity order.
     /// </summary>
-    [Job]
+    [ParallelJob(BatchSize = WeaponBatch)]
     private void SyncReloadingIndicatorJob(
         Entity entity,
         in Reloading reloading,

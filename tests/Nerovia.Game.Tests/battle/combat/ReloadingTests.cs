@@ -1,0 +1,61 @@
+namespace Nerovia.Tests;
+
+/// <summary>This sets the workers' thread count, so it runs beside no other test that does.</summary>
+[Collection(nameof(HordeTests))]
+public sealed class ReloadingTests
+{
+    [Fact]
+    public void ACrowdsReloadingIndicatorsTurnAndGoTheSameOnOneThreadAndOnEight()
+    {
+        int threads = Workers.ThreadCount;
+        try
+        {
+            var (one, eight) = (Play(1), Play(8));
+            Assert.True(one.Peak >= Range.Gunmen * 3 / 4, $"Only {one.Peak} guns reloaded at once.");
+            Assert.Equal(0, one.Left);
+            Assert.Equal(one.Frames, eight.Frames);
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+    }
+
+    /// <summary>Each play in a runtime of its own, as the clock and the random source of one go on into the next battle.</summary>
+    private static (List<string> Frames, int Peak, int Left) Play(int threads)
+    {
+        using var range = new Range();
+        return range.Play(threads);
+    }
+
+    private sealed class Range : CombatTest
+    {
+        /// <summary>Enough indicators at once for their job to be shared out in several batches.</summary>
+        public const int Gunmen = 48;
+
+        public (List<string> Frames, int Peak, int Left) Play(int threads)
+        {
+            Workers.ThreadCount = threads;
+            for (int i = 0; i < Gunmen; i++)
+            {
+                float x = 1.5f + i % 6 * 5,
+                    y = 1.5f + i / 6 * 3.5f;
+                Attack(Armed(Pistol, x, y, spareBullets: 3), Dummy(x + 2.5f, y));
+            }
+            var frames = new List<string>();
+            int peak = 0;
+            for (int frame = 0; frame < 20 * Time.FramesPerSecond; frame++)
+            {
+                Step();
+                var indicators = AllWith<Reloading>();
+                peak = Math.Max(peak, indicators.Length);
+                // The handles too: the indices that one frame's destroys free are given out again in their order.
+                frames.Add(string.Join(';', indicators.Select(Describe)));
+            }
+            return (frames, peak, AllWith<Reloading>().Length);
+        }
+
+        private string Describe(Entity indicator) =>
+            $"{indicator} {World.Get<Translation>(indicator).Value} {World.Get<Rotation>(indicator).Radians}";
+    }
+}
