@@ -44,7 +44,7 @@ public abstract class EntitySystem
         }
         m_JobsInOrder = [.. m_Jobs.Values];
         if (JobsThatRunTogether >= 2)
-            m_Chain = new JobChain(m_JobsInOrder.Length, timesSystems: false);
+            m_Chain = new JobChain(m_JobsInOrder.Length, ofGroup: false);
     }
 
     public World World { get; }

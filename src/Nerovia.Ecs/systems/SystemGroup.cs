@@ -29,24 +29,22 @@ public abstract class SystemGroup : EntitySystem
         {
             if (!member.OnlyRunsJobs)
             {
-                Flush(chain);
+                chain.Flush();
                 member.Update();
             }
             // What the jobs held back do cannot change whether the member runs: they are parallel ones.
             else if (member.WouldUpdate())
-                Guarded(chain, static (chain, member) => member.AddJobsTo(chain), member);
+                AddJobs(chain, member);
         }
-        Flush(chain);
+        chain.Flush();
     }
 
-    private void Flush(JobChain chain) => Guarded(chain, static (chain, _) => chain.Flush(), this);
-
-    /// <summary>What a member's update does when it throws, as the jobs that it runs from the chain do.</summary>
-    private void Guarded(JobChain chain, Action<JobChain, EntitySystem> run, EntitySystem member)
+    /// <summary>A job of the member's that throws ends its jobs there, as it would end its update.</summary>
+    private void AddJobs(JobChain chain, EntitySystem member)
     {
         try
         {
-            run(chain, member);
+            member.AddJobsTo(chain);
         }
         catch (Exception error) when (World.ErrorHandler is { } handler)
         {
@@ -79,7 +77,7 @@ public abstract class SystemGroup : EntitySystem
             if (together >= 2)
                 most = Math.Max(most, jobs);
         }
-        return most > 0 ? new JobChain(most, timesSystems: true) : null;
+        return most > 0 ? new JobChain(most, ofGroup: true) : null;
     }
 
     private EntitySystem[] Sort()
