@@ -1,6 +1,9 @@
 namespace Nerovia.Ecs.Tests;
 
-/// <summary>Jobs of one system that share one set of batches. They set the workers' thread count, as the system tests do.</summary>
+/// <summary>
+/// Jobs of one system, or of members of a group that follow one another, that share one set of batches. They set the
+/// workers' thread count, as the system tests do.
+/// </summary>
 [Collection(nameof(SystemTests))]
 public class SharedBatchTests
 {
@@ -48,7 +51,86 @@ public class SharedBatchTests
         }
     }
 
+    /// <summary>
+    /// The first two members' jobs share their batches, so the second reads on each entity, on the same thread, what the
+    /// first wrote there; the third reads on other entities what the first writes, so it runs apart from them.
+    /// </summary>
+    [Fact]
+    public void JobsOfMembersThatFollowOneAnotherShareTheirBatchesUnlessOneReadsElsewhereWhatTheOtherWrites()
+    {
+        int threads = Workers.ThreadCount;
+        try
+        {
+            var serial = Line(1, out _);
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.Equal(serial, Line(8, out long shared));
+                // Apart, the three would meet three times a frame.
+                Assert.InRange(shared, 1, 2 * RelayFrames);
+            }
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+
+        static List<string> Line(int threadCount, out long shared)
+        {
+            Workers.ThreadCount = threadCount;
+            var world = new World(seed: 3);
+            world.GetSystem<Hander>();
+            world.GetSystem<Taker>();
+            world.GetSystem<Looker>();
+            var entities = new Entity[9000];
+            world.Create(new Archetype(typeof(Carrier), typeof(Baton), typeof(Glance)), entities);
+            for (int i = 0; i < entities.Length; i++)
+            {
+                world.Set(entities[i], new Carrier(i, 0));
+                world.Set(entities[i], new Glance(entities[(i + 1500) % entities.Length], 0));
+            }
+            long before = Workers.SharedJobs;
+            for (int frame = 0; frame < RelayFrames; frame++)
+                world.Update(0);
+            shared = Workers.SharedJobs - before;
+            return [.. entities.Select(entity => $"{world.Get<Baton>(entity)} {world.Get<Glance>(entity).Sum}")];
+        }
+    }
+
     private const int RelayFrames = 10;
+
+    private record struct Glance(Entity Other, long Sum);
+
+    private sealed class Line : SystemGroup;
+
+    [InGroup<Line>, Before<Taker>]
+    private sealed class Hander : EntitySystem
+    {
+        [ParallelJob(BatchSize = 64)]
+        private static void Hand(ref Carrier carrier)
+        {
+            for (int turn = 0; turn < 50; turn++)
+                carrier.Value = (carrier.Value * 31 + turn) % 1_000_003;
+            carrier.Thread = Workers.ThreadIndex;
+        }
+    }
+
+    [InGroup<Line>, Before<Looker>]
+    private sealed class Taker : EntitySystem
+    {
+        [ParallelJob(BatchSize = 64), ReadsOthers]
+        private void Take(ref Baton baton, in Carrier carrier)
+        {
+            baton.Dropped |= carrier.Thread != Workers.ThreadIndex;
+            baton.Sum += carrier.Value;
+        }
+    }
+
+    [InGroup<Line>]
+    private sealed class Looker : EntitySystem
+    {
+        [ParallelJob(BatchSize = 64), ReadsOthers(typeof(Carrier))]
+        private void Look(ref Glance glance) => glance.Sum += Get<Carrier>(glance.Other).Value;
+    }
 
     private record struct Carrier(int Value, int Thread);
 

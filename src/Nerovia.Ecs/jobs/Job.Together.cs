@@ -5,7 +5,7 @@ namespace Nerovia.Ecs;
 internal sealed partial class Job
 {
     /// <summary>
-    /// Runs jobs of one system that run together (<see cref="RunsTogether"/>), in the order given. When any of them is
+    /// Runs jobs that may share their batches (<see cref="SharesWith"/>), in the order given. When any of them is
     /// worth sharing out, they all share one set of batches: each batch runs them in turn over the same stretch of
     /// entities, so the threads meet once for them all, and each job finds the entities that the one before it wrote in
     /// the cache of the thread that wrote them. Otherwise each runs inline.
@@ -40,7 +40,7 @@ internal sealed partial class Job
     }
 
     /// <summary>
-    /// The jobs of a system that are shared out in one set of batches, cut at the same entities: where the batches of the
+    /// The jobs that are shared out in one set of batches, cut at the same entities: where the batches of the
     /// job with most matches would end, moved back to a turn of the loop, which lies at the same entities in every query.
     /// </summary>
     internal sealed class Together : IBatchJob
@@ -100,7 +100,7 @@ internal sealed partial class Job
             }
             for (int i = 0; i < jobs.Length; i++)
                 m_Ends[i][m_Batches - 1] = jobs[i].m_Count;
-            Workers.Run(this, m_Batches, 1, inOrder: false);
+            bool waited = Workers.Run(this, m_Batches, 1, inOrder: false);
             // The time of the whole is shared among the jobs by what each costs on the calling thread.
             double ticks = Stopwatch.GetTimestamp() - start;
             double weights = 0;
@@ -110,6 +110,7 @@ internal sealed partial class Job
             {
                 double share = weights > 0 ? job.m_TicksPerEntity * job.m_Count / weights : 1.0 / jobs.Length;
                 job.m_Matches = default;
+                job.m_InOrder |= waited;
                 LearnWay(ref job.m_SharedTicks, ticks * share / job.m_Count);
                 job.LearnCost();
             }

@@ -117,6 +117,14 @@ internal sealed partial class Job : IBatchJob
 
     public bool RunsTogether => m_Method.RunsTogether;
 
+    /// <summary>
+    /// Whether the two may share one set of batches (<see cref="JobMethod.SharesWith"/>); not once either has had its
+    /// batches wait for the ones before them, as to make entities, whose handles then follow the order of the batches.
+    /// </summary>
+    public bool SharesWith(Job other) => !m_InOrder && !other.m_InOrder && m_Method.SharesWith(other.m_Method);
+
+    public EntitySystem System => m_System;
+
     public void Run()
     {
         int batches = Decide();

@@ -19,6 +19,20 @@ public sealed class ParallelJobAttribute : JobAttribute
     public int BatchSize { get; init; } = 256;
 }
 
+/// <summary>
+/// What a parallel job reads of entities other than its own, which may be nothing: so stated, the job may share its
+/// batches with the jobs beside it, of its own system or of the next in its group, that write none of it, and that read
+/// elsewhere none of what it writes. It writes on its own entity alone, and no command buffer or collection that one of
+/// those jobs writes too. What it writes beyond its signature, the check does not see: none of those jobs may read it
+/// elsewhere. A static job that takes nothing but components and buffers reaches nothing else, and needs no such
+/// statement.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class ReadsOthersAttribute(params Type[] types) : Attribute
+{
+    public Type[] Types { get; } = types;
+}
+
 /// <summary>Narrows a job to the entities that also have all of these.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class AllAttribute(params Type[] types) : Attribute

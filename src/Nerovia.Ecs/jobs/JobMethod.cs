@@ -29,15 +29,47 @@ internal sealed class JobMethod
         ];
         Any = [.. (info.GetCustomAttribute<AnyAttribute>()?.Types ?? []).Select(ComponentType.Of)];
         None = [.. (info.GetCustomAttribute<NoneAttribute>()?.Types ?? []).Select(ComponentType.Of)];
-        RunsTogether = BatchSize != int.MaxValue && info.IsStatic && Components.All(type => type is not null);
+        var parameters = info.GetParameters();
+        Writes = [.. Components.Where((type, i) => type is not null && !parameters[i].IsIn).Select(ComponentType.Of!)];
+        var others = info.GetCustomAttribute<ReadsOthersAttribute>();
+        ReadsOfOthers = [.. (others?.Types ?? []).Select(ComponentType.Of)];
+        RunsTogether =
+            BatchSize != int.MaxValue
+            && (others is not null || info.IsStatic && Components.All(type => type is not null));
     }
 
     /// <summary>
-    /// Whether the job may share its batches with the jobs next to it in its system: a parallel one that is static and
-    /// takes nothing but components and buffers reads and writes those of its own entity alone, so a batch that runs
-    /// it after the ones before it, over the same entities, leaves each entity as they would one after another.
+    /// Whether the job may share its batches with the jobs next to it: a parallel one that is static and takes nothing
+    /// but components and buffers reads and writes those of its own entity alone, and one that states what it reads of
+    /// other entities (<see cref="ReadsOthersAttribute"/>) writes only its own, so a batch that runs it after the ones
+    /// before it, over the same entities, leaves each entity as they would one after another, as long as neither reads
+    /// elsewhere what the other writes (<see cref="SharesWith"/>).
     /// </summary>
     public bool RunsTogether { get; }
+
+    /// <summary>The components and buffers that the job writes on its entity: those it takes by <c>ref</c>, and buffers.</summary>
+    public ComponentType[] Writes { get; }
+
+    /// <summary>What the job reads of entities other than its own, as it states.</summary>
+    public ComponentType[] ReadsOfOthers { get; }
+
+    /// <summary>
+    /// Whether two jobs that run together may share one set of batches: each batch runs them over the same stretch of
+    /// entities, so neither may read on another entity what the other writes, which that entity's batch may not have
+    /// written yet, or already have.
+    /// </summary>
+    public bool SharesWith(JobMethod other) =>
+        RunsTogether && other.RunsTogether && !Meet(Writes, other.ReadsOfOthers) && !Meet(other.Writes, ReadsOfOthers);
+
+    private static bool Meet(ComponentType[] some, ComponentType[] others)
+    {
+        foreach (var type in some)
+        {
+            if (Array.IndexOf(others, type) >= 0)
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>
     /// What the job's query asks of an entity: every component that it takes and those its attributes name, read once

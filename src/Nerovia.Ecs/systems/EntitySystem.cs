@@ -26,23 +26,25 @@ public abstract class EntitySystem
     private readonly OrderedDictionary<string, Job> m_Jobs = [];
     private readonly bool m_AlwaysUpdate;
 
-    /// <summary>The jobs in running order, with the length of the chain that each begins (see <see cref="ChainJobs"/>).</summary>
-    private Job[] m_JobsInOrder = [];
-    private int[] m_Chains = [];
-    private Job.Together? m_Together;
+    /// <summary>The jobs in running order, and what runs those that may share their batches as one set, if any may.</summary>
+    private readonly Job[] m_JobsInOrder;
+    private readonly JobChain? m_Chain;
 
     protected EntitySystem()
     {
         World = s_WorldUnderConstruction ?? throw new InvalidOperationException("Only a world creates systems.");
         Random = StreamNamed("");
         m_AlwaysUpdate = IsMarked<AlwaysUpdateAttribute>();
+        OnlyRunsJobs = Traits.Of(GetType()).OnlyRunsJobs;
         foreach (var method in JobMethod.Of(GetType()))
         {
             var job = new Job(this, method);
             m_Jobs.Add(job.Name, job);
             AddQuery(job.Query);
         }
-        ChainJobs();
+        m_JobsInOrder = [.. m_Jobs.Values];
+        if (JobsThatRunTogether >= 2)
+            m_Chain = new JobChain(m_JobsInOrder.Length, ofGroup: false);
     }
 
     public World World { get; }
@@ -106,41 +108,55 @@ public abstract class EntitySystem
 
     private void RunJobsFrom(int first)
     {
-        if (m_Together is null)
+        if (m_Chain is null)
         {
-            for (int i = first; i < m_Jobs.Count; i++)
-                m_Jobs.GetAt(i).Value.Run();
+            for (int i = first; i < m_JobsInOrder.Length; i++)
+                m_JobsInOrder[i].Run();
             return;
         }
-        // The chain that starts at any job is as long as the rest of the chain that it is in.
-        for (int i = first; i < m_Chains.Length; i += m_Chains[i])
-        {
-            if (m_Chains[i] == 1)
-                m_JobsInOrder[i].Run();
-            else
-                Job.RunTogether(m_JobsInOrder.AsSpan(i, m_Chains[i]), m_Together);
-        }
+        for (int i = first; i < m_JobsInOrder.Length; i++)
+            m_Chain.Add(m_JobsInOrder[i]);
+        m_Chain.Flush();
     }
 
     /// <summary>
-    /// Finds the jobs that follow one another and can share their batches, and gives the system what they share: the
-    /// length of the chain of such jobs that starts at each job, 1 for one that runs alone.
+    /// Runs these jobs in this order, those next to one another that may share their batches as one set: for an update
+    /// that does nothing between them.
     /// </summary>
-    private void ChainJobs()
+    protected void Run(params ReadOnlySpan<string> jobs)
     {
-        m_JobsInOrder = [.. m_Jobs.Values];
-        m_Chains = new int[m_JobsInOrder.Length];
-        int longest = 1;
-        for (int i = m_JobsInOrder.Length - 1; i >= 0; i--)
+        if (m_Chain is null)
         {
-            bool chains =
-                i + 1 < m_JobsInOrder.Length && m_JobsInOrder[i].RunsTogether && m_JobsInOrder[i + 1].RunsTogether;
-            m_Chains[i] = chains ? m_Chains[i + 1] + 1 : 1;
-            longest = Math.Max(longest, m_Chains[i]);
+            foreach (string job in jobs)
+                m_Jobs[job].Run();
+            return;
         }
-        if (longest > 1)
-            m_Together = new Job.Together(longest);
+        foreach (string job in jobs)
+            m_Chain.Add(m_Jobs[job]);
+        m_Chain.Flush();
     }
+
+    /// <summary>
+    /// Whether the system's update only runs its jobs, in the order they are written, as a stage's runs none: a group
+    /// runs the jobs of such members that follow one another as one chain (<see cref="SystemGroup"/>).
+    /// </summary>
+    internal bool OnlyRunsJobs { get; }
+
+    /// <summary>Whether <see cref="Update"/> would run the system now.</summary>
+    internal bool WouldUpdate() => Enabled && !World.IsDisposed && IsReady && HasWork();
+
+    /// <summary>Hands the system's jobs, in running order, to a chain of the group's, in place of an update.</summary>
+    internal void AddJobsTo(JobChain chain)
+    {
+        foreach (var job in m_JobsInOrder)
+            chain.Add(job);
+    }
+
+    internal int JobCount => m_JobsInOrder.Length;
+
+    internal int JobsThatRunTogether => m_JobsInOrder.Count(job => job.RunsTogether);
+
+    internal void AddTime(TimeSpan time) => TimeSpent += time;
 
     /// <summary>Whether the system's class, or one that it derives from, carries the attribute; read once a class.</summary>
     protected bool IsMarked<T>()
@@ -234,7 +250,14 @@ public abstract class EntitySystem
         /// <summary>The attributes of the class, those of the classes that it derives from among them.</summary>
         public readonly Attribute[] Marks;
 
-        private Traits(Type type) => Marks = Attribute.GetCustomAttributes(type, inherit: true);
+        public readonly bool OnlyRunsJobs;
+
+        private Traits(Type type)
+        {
+            Marks = Attribute.GetCustomAttributes(type, inherit: true);
+            var update = type.GetMethod(nameof(OnUpdate), BindingFlags.Instance | BindingFlags.NonPublic)!;
+            OnlyRunsJobs = update.DeclaringType == typeof(EntitySystem) || update.DeclaringType == typeof(Stage);
+        }
 
         public static Traits Of(Type type) => s_OfType.GetOrAdd(type, static type => new Traits(type));
     }

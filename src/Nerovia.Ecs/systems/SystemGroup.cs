@@ -1,10 +1,15 @@
 namespace Nerovia.Ecs;
 
-/// <summary>Runs its members in the order that their attributes ask for, and by name where that leaves a choice.</summary>
+/// <summary>
+/// Runs its members in the order that their attributes ask for, and by name where that leaves a choice. The jobs of
+/// members that follow one another and whose updates only run their jobs are one chain, so that the last jobs of one and
+/// the first of the next share their batches where they may, as the jobs of one system do.
+/// </summary>
 public abstract class SystemGroup : EntitySystem
 {
     private readonly List<EntitySystem> m_Members = [];
     private EntitySystem[]? m_Sorted;
+    private JobChain? m_Chain;
 
     /// <summary>The members in running order.</summary>
     public IReadOnlyList<EntitySystem> Members => Sorted;
@@ -13,14 +18,66 @@ public abstract class SystemGroup : EntitySystem
 
     protected override void OnUpdate()
     {
-        foreach (var member in Sorted)
-            member.Update();
+        var members = Sorted;
+        if (m_Chain is not { } chain)
+        {
+            foreach (var member in members)
+                member.Update();
+            return;
+        }
+        foreach (var member in members)
+        {
+            if (!member.OnlyRunsJobs)
+            {
+                chain.Flush();
+                member.Update();
+            }
+            // What the jobs held back do cannot change whether the member runs: they are parallel ones.
+            else if (member.WouldUpdate())
+                AddJobs(chain, member);
+        }
+        chain.Flush();
+    }
+
+    /// <summary>A job of the member's that throws ends its jobs there, as it would end its update.</summary>
+    private void AddJobs(JobChain chain, EntitySystem member)
+    {
+        try
+        {
+            member.AddJobsTo(chain);
+        }
+        catch (Exception error) when (World.ErrorHandler is { } handler)
+        {
+            handler(error);
+        }
     }
 
     internal void Add(EntitySystem member)
     {
         m_Members.Add(member);
-        m_Sorted = null;
+        (m_Sorted, m_Chain) = (null, null);
+    }
+
+    /// <summary>
+    /// A chain for the jobs of members that only run their jobs, if such members follow one another with two jobs that
+    /// may share their batches among them, with room for the most jobs of such a run of members.
+    /// </summary>
+    private JobChain? ChainFor(EntitySystem[] sorted)
+    {
+        (int most, int jobs, int together) = (0, 0, 0);
+        foreach (var member in sorted)
+        {
+            if (!member.OnlyRunsJobs)
+            {
+                (jobs, together) = (0, 0);
+                continue;
+            }
+            jobs += member.JobCount;
+            together += member.JobsThatRunTogether;
+            if (together >= 2)
+                most = Math.Max(most, jobs);
+        }
+        return most > 0 ? new JobChain(most, ofGroup: true) : null;
     }
 
     private EntitySystem[] Sort()
@@ -41,6 +98,7 @@ public abstract class SystemGroup : EntitySystem
             waiting.Remove(next);
             sorted[i] = next.System;
         }
+        m_Chain = ChainFor(sorted);
         return sorted;
     }
 

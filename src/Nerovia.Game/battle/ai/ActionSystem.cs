@@ -32,8 +32,7 @@ public sealed partial class ActionSystem : BattleSystem
 
     protected override void OnUpdate()
     {
-        Run(nameof(ZombieIdleJob));
-        Run(nameof(HumanIdleJob));
+        Run(nameof(ZombieIdleJob), nameof(HumanIdleJob));
         Run(nameof(EscapeJob));
         RunOrdering(nameof(ObeyJob));
         RunOrdering(nameof(OrderTimeJob));
@@ -52,7 +51,8 @@ public sealed partial class ActionSystem : BattleSystem
             unit.SwitchAnim(UnitAnimType.Idle);
     }
 
-    [ParallelJob(BatchSize = 16), All(typeof(HumanData)), None(typeof(Dead))]
+    // A stroll indoors reads the floor of the human's building.
+    [ParallelJob(BatchSize = 16), ReadsOthers(typeof(WalkableCell)), All(typeof(HumanData)), None(typeof(Dead))]
     private void HumanIdleJob(
         Entity entity,
         in Translation position,

@@ -57,10 +57,9 @@ public sealed partial class DamageSystem : BattleSystem
         TakeTheReadiedRoom();
         m_Hit.Clear();
         m_Rested.Resize(QueryOf(nameof(ListHitsJob)).Count);
-        Run(nameof(ListHitsJob));
+        // The rests that the listing begins and ends are commands, which the healing after it does not see.
+        Run(nameof(ListHitsJob), nameof(RestoreHpJob), nameof(RestoreHpEventJob));
         StartOrEndRests();
-        Run(nameof(RestoreHpJob));
-        Run(nameof(RestoreHpEventJob));
         m_Heal.Update();
 
         FlashAndPush();
@@ -116,7 +115,7 @@ public sealed partial class DamageSystem : BattleSystem
         );
 
     /// <summary>Lists whoever was hit, and keeps each zombie's time out of battle, in one look at each buffer of hits.</summary>
-    [ParallelJob, None(typeof(Dead))]
+    [ParallelJob, ReadsOthers, None(typeof(Dead))]
     private void ListHitsJob(Entity entity, int index, DynamicBuffer<DamageEvent> hits)
     {
         if (!hits.IsEmpty)
@@ -155,7 +154,7 @@ public sealed partial class DamageSystem : BattleSystem
         }
     }
 
-    [ParallelJob, None(typeof(Dead))]
+    [ParallelJob, ReadsOthers, None(typeof(Dead))]
     private void RestoreHpJob(in RestoreHpData rate, ref HPData health) =>
         Restore(ref health, rate.RestoreValue * DeltaTime);
 

@@ -55,9 +55,7 @@ public sealed partial class MoveSystem : BattleSystem
         Run(nameof(IgnoreCollisionEntityPathFindingMoveJob));
         Run(nameof(EntityMoveJob));
         Run(nameof(EntityORCAMoveJob));
-        Run(nameof(EntityORCAPositionJob));
-        Run(nameof(ControlVehiclePosJob));
-        Run(nameof(ControlBulletPosJob));
+        Run(nameof(EntityORCAPositionJob), nameof(ControlVehiclePosJob), nameof(ControlBulletPosJob));
         RefreshDepthWhenDue();
         if (DeltaTime > 0)
             Run(nameof(EightDirSwitch));
@@ -156,7 +154,7 @@ public sealed partial class MoveSystem : BattleSystem
             : value;
     }
 
-    [ParallelJob]
+    [ParallelJob, ReadsOthers]
     private void ControlBulletPosJob(Entity entity, ref BulletData bullet, in Translation position, in SpeedData speed)
     {
         var point = position.Value.XY();

@@ -5,7 +5,7 @@ namespace Nerovia;
 public sealed class SyncUnitStatusSystem : EntitySystem
 {
     /// <summary>Turns a raised flag into a request for the animation system; a unit with no animation yet only loses it.</summary>
-    [ParallelJob]
+    [ParallelJob, ReadsOthers]
     private void SyncStatusJob(Entity entity, ref UnitData unit, in SpeedData speed) =>
         PassOnAnimation(entity, ref unit, speed);
 
