@@ -10,20 +10,7 @@ public class SharedBatchTests
     [Fact]
     public void JobsThatShareTheirBatchesRunEachEntityOnOneThreadInOrderAndMeetOnce()
     {
-        int threads = Workers.ThreadCount;
-        try
-        {
-            var serial = Relay(1, out _);
-            for (int i = 0; i < 3; i++)
-            {
-                Assert.Equal(serial, Relay(8, out long shared));
-                Assert.InRange(shared, 1, RelayFrames);
-            }
-        }
-        finally
-        {
-            Workers.ThreadCount = threads;
-        }
+        AgreeWithOneThread(Relay, mostMeetings: RelayFrames);
 
         static List<string> Relay(int threadCount, out long shared)
         {
@@ -58,21 +45,8 @@ public class SharedBatchTests
     [Fact]
     public void JobsOfMembersThatFollowOneAnotherShareTheirBatchesUnlessOneReadsElsewhereWhatTheOtherWrites()
     {
-        int threads = Workers.ThreadCount;
-        try
-        {
-            var serial = Line(1, out _);
-            for (int i = 0; i < 3; i++)
-            {
-                Assert.Equal(serial, Line(8, out long shared));
-                // Apart, the three would meet three times a frame.
-                Assert.InRange(shared, 1, 2 * RelayFrames);
-            }
-        }
-        finally
-        {
-            Workers.ThreadCount = threads;
-        }
+        // Apart, the three would meet three times a frame.
+        AgreeWithOneThread(Line, mostMeetings: 2 * RelayFrames);
 
         static List<string> Line(int threadCount, out long shared)
         {
@@ -97,6 +71,27 @@ public class SharedBatchTests
     }
 
     private const int RelayFrames = 10;
+
+    private delegate List<string> Play(int threadCount, out long shared);
+
+    /// <summary>Three plays on 8 threads end as one on a single thread does, each with its threads meeting at most so often.</summary>
+    private static void AgreeWithOneThread(Play play, long mostMeetings)
+    {
+        int threads = Workers.ThreadCount;
+        try
+        {
+            var serial = play(1, out _);
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.Equal(serial, play(8, out long shared));
+                Assert.InRange(shared, 1, mostMeetings);
+            }
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+    }
 
     private record struct Glance(Entity Other, long Sum);
 
