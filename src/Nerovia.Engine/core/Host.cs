@@ -74,6 +74,9 @@ public static class Host
         return Math.Max(x ^ x >> 15, 1);
     }
 
+    /// <summary>Starts the sequence of <see cref="NextSeed"/> again, as a host given that seed starts it.</summary>
+    public static void Reseed(uint seed) => s_Attached.Value.SeedState = seed;
+
     /// <summary>Shows an http or https address in the browser; anything else is refused.</summary>
     public static void OpenUrl(string address)
     {

@@ -66,8 +66,10 @@ public sealed partial class CenterControlComponent : CorvaleFrameworkComponent
         if (!isStart)
             return;
         WebRequest.ReadySpares();
-        if (UserData.HasInstance)
-            UserData.Instance.AnalyzeData.ReadySpares();
+        if (!UserData.HasInstance)
+            return;
+        UserData.Instance.AnalyzeData.ReadySpares();
+        UserData.Instance.UserWorld.Application<DailyQuest>().ReadyNotices();
     }
 
     protected override void OnFixedUpdate()

@@ -70,6 +70,9 @@ internal sealed class KindsBench : Bench
     /// </summary>
     private (Warmed WarmUp, Compiles InSteps) m_Compiled;
 
+    /// <summary>The zombies and humans in the field as the last storm ended: the same battle ends the same on any thread.</summary>
+    private (int Zombies, int Humans) m_End;
+
     protected override void Run() =>
         m_Town.Play(
             Options,
@@ -77,13 +80,15 @@ internal sealed class KindsBench : Bench
             {
                 PrecompileAsTheGameDoes();
                 var (milliseconds, bytes, collections, peakHorde, rules, costs, work) = Storm();
-                var (mainBytes, caller, compiled) = (m_MainBytes, m_Caller, m_Compiled);
+                var (mainBytes, caller, compiled, end) = (m_MainBytes, m_Caller, m_Compiled, m_End);
                 var alone = Workers.ThreadCount > 1 ? StormAlone() : default;
                 PrintCosts(costs, alone.Costs);
                 Report("medianMs", milliseconds[Steps / 2]);
                 Report("p99Ms", milliseconds[Steps * 99 / 100]);
                 // Hatchlings and children come on top of the five thousand.
                 Report("peakHorde", peakHorde);
+                Report("endZombies", end.Zombies);
+                Report("endHumans", end.Humans);
                 Report("bytesPerStep", bytes / Steps);
                 // Of those, the main thread's: in fielding the replacements, in the step, and in drawing.
                 Report("topUpBytesPerStep", mainBytes.ToppingUp / Steps);
@@ -112,6 +117,8 @@ internal sealed class KindsBench : Bench
                     // In all of its measured steps, not a step: a few bytes in one step would round to none.
                     Report("oneThreadBytes", alone.Bytes);
                     Report("oneThreadStepMainBytes", alone.StepBytes);
+                    Report("oneThreadEndZombies", m_End.Zombies);
+                    Report("oneThreadEndHumans", m_End.Humans);
                 }
             }
         );
@@ -154,6 +161,9 @@ internal sealed class KindsBench : Bench
         var warmUp = WarmUp(
             () =>
             {
+                // Each start draws from the seeds of the first, so that every storm, on any thread, is the same battle.
+                Host.Reseed(Host.Info.Seed);
+                Utility.Random.SetSeed((int)Host.NextSeed());
                 m_Fielded.Clear();
                 m_Town.Start();
                 for (int i = 0; i < Carts; i++)
@@ -182,6 +192,7 @@ internal sealed class KindsBench : Bench
             peakHorde = Math.Max(peakHorde, LevelSystem.ZombieCount);
         }
         allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        m_End = (LevelSystem.ZombieCount, LevelSystem.HumanCount);
         m_Compiled = (warmUp, Compiles.SoFar - compiled);
         (m_Caller, Workers.TimeCaller) = (Workers.CallerTime - caller, false);
         (cpu, shared) = (Environment.CpuUsage.TotalTime - cpu, Workers.SharedJobs - shared);

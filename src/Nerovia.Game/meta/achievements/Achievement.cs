@@ -52,7 +52,7 @@ public sealed partial class Achievement : IApplicationData
     public void CompleteAchievement(AchievementBase entry)
     {
         Stamp(entry);
-        Notices.Post(new AchievementNotice(entry));
+        Notices.Post(entry.Notice);
         UserData.Instance.AnalyzeData.AddHonor(Honor.ForTrophy(entry.TrophyType));
     }
 
@@ -123,7 +123,10 @@ public sealed partial class Achievement : IApplicationData
             var entry = entries[row.Guid];
             entry.Check();
             if (entry.Status == AchievementStatus.NotComplete)
+            {
+                _ = entry.Notice;
                 entry.SetValueCallback();
+            }
             else if (isNew)
                 CompleteAchievement(entry);
         }

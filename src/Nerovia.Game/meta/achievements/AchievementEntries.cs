@@ -33,6 +33,12 @@ public abstract class AchievementBase : IMemorial
     public AchievementStatus Status;
     public DateTime CompleteDateTime { get; set; }
 
+    [NonSerialized]
+    private AchievementNotice? m_Notice;
+
+    /// <summary>The notice of its completion, made once: an achievement may be completed in mid-battle.</summary>
+    public AchievementNotice Notice => m_Notice ??= new(this);
+
     /// <summary>Null when the row has been taken out of the tables.</summary>
     public AchievementConfigBase? Config =>
         Type == AchievementType.MemorialDay
@@ -60,10 +66,11 @@ public abstract class AchievementBase : IMemorial
             Status = IsMet ? AchievementStatus.Complete : AchievementStatus.NotComplete;
     }
 
-    /// <summary>Listens to whatever can meet the condition.</summary>
+    /// <summary>
+    /// Listens to whatever can meet the condition, for the rest of the login: taking one listener out of a tally's
+    /// several made a new list of them, in mid-battle, so one that is done stays and does nothing.
+    /// </summary>
     public abstract void SetValueCallback();
-
-    protected abstract void RemoveValueCallback();
 
     protected void OnValueChanged<T>(T _)
     {
@@ -71,7 +78,6 @@ public abstract class AchievementBase : IMemorial
         if (Status != AchievementStatus.NotComplete || !IsMet)
             return;
         Status = AchievementStatus.Complete;
-        RemoveValueCallback();
         Player.UserWorld.Application<Achievement>().CompleteAchievement(this);
     }
 }
@@ -87,8 +93,6 @@ public sealed class KeyAchievement : AchievementBase
     public override string GetProgressDesc() => Status == AchievementStatus.NotComplete ? "0/1" : "1/1";
 
     public override void SetValueCallback() => Player.AnalyzeData.AddModifyEvent(Key, OnValueChanged<bool>);
-
-    protected override void RemoveValueCallback() => Player.AnalyzeData.BoolValue[Key].OnValueChanged -= OnValueChanged;
 }
 
 /// <summary>Met when a counter reaches its target.</summary>
@@ -105,9 +109,6 @@ public sealed class CountAchievement : AchievementBase
     public override string GetProgressDesc() => $"{GetCount()}/{RequireCount}";
 
     public override void SetValueCallback() => Player.AnalyzeData.AddModifyEvent(CountQuestType, OnValueChanged<int>);
-
-    protected override void RemoveValueCallback() =>
-        Player.AnalyzeData.IntValue[CountQuestType].OnValueChanged -= OnValueChanged;
 }
 
 /// <summary>Met when the inventory holds all of some items.</summary>
@@ -127,6 +128,4 @@ public sealed class ItemAchievement : AchievementBase
     public override string GetProgressDesc() => $"{GetFitCount()}/{ItemIds.Count}";
 
     public override void SetValueCallback() => Player.OnGetItem += OnValueChanged;
-
-    protected override void RemoveValueCallback() => Player.OnGetItem -= OnValueChanged;
 }

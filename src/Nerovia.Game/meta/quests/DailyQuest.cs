@@ -78,11 +78,19 @@ public sealed class DailyQuest : IApplicationData
         }
     }
 
+    /// <summary>Makes the notices of the open quests as a level loads, for those completed in mid-battle.</summary>
+    public void ReadyNotices()
+    {
+        foreach (var quest in Quests)
+            if (quest.Status == QuestStatus.NotComplete)
+                _ = quest.Notice;
+    }
+
     private void Celebrate(QuestBase quest)
     {
         Event(Counters.CompleteDailyQuest, 1);
         UserData.Instance.AnalyzeData.EventKey(Counters.CompleteDailyQuest, 1);
-        Notices.Post(new DailyQuestNotice(quest));
+        Notices.Post(quest.Notice);
         UserData.Instance.AnalyzeData.AddHonor(quest.Difficult);
     }
 

@@ -25,6 +25,12 @@ public abstract class QuestBase
     /// <summary>What its claim paid.</summary>
     public List<SerializableReward> QuestRewards = [];
 
+    [NonSerialized]
+    private DailyQuestNotice? m_Notice;
+
+    /// <summary>The notice of its completion, made once: a quest may be completed in mid-battle.</summary>
+    public DailyQuestNotice Notice => m_Notice ??= new(this);
+
     /// <summary>Hears of a key, given as a string, or of an amount, given as a (string, int) pair.</summary>
     public abstract void Event(object userData);
 
