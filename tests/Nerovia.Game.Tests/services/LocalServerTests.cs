@@ -222,14 +222,7 @@ public sealed class LocalServerTests : ServiceTest
     [Fact]
     public void AnUploadAndItsAnswerMakeLittleOnceTheBoardKnowsThePlayer()
     {
-        var boards = UserData.Instance.UserWorld.Application<LeaderBoard>();
-        long Round(string score)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            boards.UploadLeaderBoardData(LeaderBoard.HonorBoard, score);
-            Step(10);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        static long Round(string score) => Send(LeaderBoard.HonorBoard, score).Answered;
         Round("1");
         // The fewest of three: a round can find the shared array pools emptied by a collection under memory pressure.
         Assert.InRange(Math.Min(Math.Min(Round("2"), Round("3")), Round("4")), 0, 300);
@@ -244,15 +237,7 @@ public sealed class LocalServerTests : ServiceTest
     [Fact]
     public void AScoreInABattleTakesARequestMadeAsTheLevelStarted()
     {
-        var boards = UserData.Instance.UserWorld.Application<LeaderBoard>();
-        long Sent(string score)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            boards.UploadLeaderBoardData(LeaderBoard.HonorBoard, score);
-            long sent = GC.GetAllocatedBytesForCurrentThread() - before;
-            Step(10);
-            return sent;
-        }
+        static long Sent(string score) => Send(LeaderBoard.HonorBoard, score).Sent;
         Sent("1");
         Sent("2");
         long plain = Sent("3");
@@ -275,16 +260,8 @@ public sealed class LocalServerTests : ServiceTest
             Upload(other, LeaderBoard.UpgradeBoard, "1");
         Upload("a", LeaderBoard.HonorBoard, "1");
         UserData.Instance.AnalyzeData.ReadySpares();
-        var boards = UserData.Instance.UserWorld.Application<LeaderBoard>();
-        long Round(string score)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            boards.UploadLeaderBoardData(LeaderBoard.UpgradeBoard, score);
-            Step(10);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        long first = Round("2");
-        Assert.Equal(Round("3"), first);
+        long first = Send(LeaderBoard.UpgradeBoard, "2").Answered;
+        Assert.Equal(Send(LeaderBoard.UpgradeBoard, "3").Answered, first);
         Reboot();
         Assert.Equal("3", Ranking(LeaderBoard.UpgradeBoard).Single(row => row.PlayerId == "a").Score);
     }
@@ -414,6 +391,20 @@ public sealed class LocalServerTests : ServiceTest
 
     private static LeaderBoardItemData[] Ranking(string board) =>
         Read<LeaderBoardItemData[]>(Game.Server.Post("getLeaderBoardInfo", ("leaderBoardName", board)));
+
+    /// <summary>
+    /// The bytes that the game's sending of a score makes on this thread, and those with the local server's answer, ten
+    /// frames on.
+    /// </summary>
+    private static (long Sent, long Answered) Send(string board, string score)
+    {
+        var boards = UserData.Instance.UserWorld.Application<LeaderBoard>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        boards.UploadLeaderBoardData(board, score);
+        long sent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Step(10);
+        return (sent, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 
     private static void Upload(string id, string board, string score)
     {
