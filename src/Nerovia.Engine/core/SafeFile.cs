@@ -11,7 +11,8 @@ public static class SafeFile
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
         string? temporary = null;
-        Write(path, bytes, ref temporary);
+        SafeFileHandle? made = null;
+        Write(path, bytes, ref temporary, ref made);
     }
 
     /// <summary>
@@ -22,22 +23,49 @@ public static class SafeFile
     {
         private string? m_Temporary;
 
+        /// <summary>The temporary file of the next write, made ahead; null until then.</summary>
+        private SafeFileHandle? m_Made;
+
         public string Path => path;
 
         /// <inheritdoc cref="SafeFile.Write(string, ReadOnlySpan{byte})" />
-        public void Write(ReadOnlySpan<byte> bytes) => SafeFile.Write(path, bytes, ref m_Temporary);
+        public void Write(ReadOnlySpan<byte> bytes) => SafeFile.Write(path, bytes, ref m_Temporary, ref m_Made);
+
+        /// <summary>
+        /// Makes the temporary file of the next write ahead, as a level starts, for a write in mid-battle to find open: its
+        /// handle is an object of its own for each file. It stays empty until then, and a start removes it if the game
+        /// ends first.
+        /// </summary>
+        public void Ready()
+        {
+            if (m_Made is not null)
+                return;
+            string temporary = m_Temporary ?? TemporaryOf(path);
+            m_Made = Create(path, ref temporary, isKept: m_Temporary is not null);
+            m_Temporary = temporary;
+        }
+
+        /// <summary>Closes and removes the file made ahead, for a target given up before its next write.</summary>
+        public void Release()
+        {
+            if (m_Made is null)
+                return;
+            m_Made.Dispose();
+            m_Made = null;
+            TryDelete(m_Temporary!);
+        }
     }
 
     /// <summary>
     /// Writes through a temporary file that is made new, never opened as it stands: whatever lies in the folder, link or
     /// not, is never written through. Its name is one that nobody can guess, and a name kept from an earlier write is
-    /// given up for a new one as soon as anything stands in its place.
+    /// given up for a new one as soon as anything stands in its place. A file made ahead under the kept name is taken.
     /// </summary>
-    private static void Write(string path, ReadOnlySpan<byte> bytes, ref string? kept)
+    private static void Write(string path, ReadOnlySpan<byte> bytes, ref string? kept, ref SafeFileHandle? made)
     {
         string temporary = kept ?? TemporaryOf(path);
-        var file = Create(path, ref temporary, isKept: kept is not null);
-        kept = temporary;
+        var file = made ?? Create(path, ref temporary, isKept: kept is not null);
+        (kept, made) = (temporary, null);
         try
         {
             // The bytes go down in one write through the handle, so no stream or buffer is made for them.

@@ -66,9 +66,12 @@ public sealed partial class CenterControlComponent : CorvaleFrameworkComponent
         if (!isStart)
             return;
         WebRequest.ReadySpares();
+        LocalServer.ReadySpares();
         if (!UserData.HasInstance)
             return;
         UserData.Instance.AnalyzeData.ReadySpares();
+        UserData.Instance.UserWorld.Application<LeaderBoard>().ReadySpares();
+        Game.GetFrameworkComponent<SaveComponent>()?.ReadySave();
         UserData.Instance.UserWorld.Application<DailyQuest>().ReadyNotices();
     }
 

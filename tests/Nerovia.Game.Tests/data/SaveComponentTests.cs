@@ -66,6 +66,37 @@ public sealed class SaveComponentTests : GameTest
         Assert.Equal(SaveFile.Encode(UserData.Instance), File.ReadAllBytes(Saved));
     }
 
+    /// <summary>
+    /// A purchase's save in a battle opened the handle of its new file, 64 bytes: a level's start makes the file ahead, and
+    /// a made file that is never written, as the player's name changes, goes with the next save.
+    /// </summary>
+    [Fact]
+    public void ASaveInABattleFindsItsFileMadeAsTheLevelStarted()
+    {
+        long SaveAfterAFrame(bool ready)
+        {
+            Step();
+            if (ready)
+                Game.Save.ReadySave();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Game.Save.SaveGame();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        SaveAfterAFrame(ready: false);
+        // The fewest of three, as above.
+        long plain = Math.Min(Math.Min(SaveAfterAFrame(false), SaveAfterAFrame(false)), SaveAfterAFrame(false));
+        long readied = Math.Min(Math.Min(SaveAfterAFrame(true), SaveAfterAFrame(true)), SaveAfterAFrame(true));
+
+        Assert.Equal(plain - 64, readied);
+        Assert.Equal(SaveFile.Encode(UserData.Instance), File.ReadAllBytes(Saved));
+        Assert.Empty(Directory.GetFiles(Game.Save.DirPath, "*.tmp"));
+        Game.Save.ReadySave();
+        Assert.Single(Directory.GetFiles(Game.Save.DirPath, "*.tmp"));
+        UserData.Instance.PlayerId += "-renamed";
+        Assert.True(Game.Save.SaveGame());
+        Assert.Empty(Directory.GetFiles(Game.Save.DirPath, "*.tmp"));
+    }
+
     [Fact]
     public void AnUnreadableSaveIsKeptAsideAndThePlayerIsTold()
     {

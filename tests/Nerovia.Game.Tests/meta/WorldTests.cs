@@ -127,4 +127,34 @@ public sealed class WorldTests : RecordTest
         Assert.Same(first.TeamConfig, last.TeamConfig);
         Assert.Same(first.SkillConfig, last.SkillConfig);
     }
+
+    /// <summary>
+    /// An upgrade bought in a battle sent a score and a set-up made for it, 96 bytes: a level's start makes two of each
+    /// ahead, and each is handed out once, so that what hears a score keeps it as its own, with what it was sent with.
+    /// </summary>
+    [Fact]
+    public void UpgradesBoughtInABattleSendScoresMadeAsTheLevelStarted()
+    {
+        List<LeaderBoardUploadData> sent = new(16);
+        LeaderBoard.Uploading += sent.Add;
+        long Bought()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Player.Upgrade(0);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Bought();
+        long plain = Math.Min(Bought(), Bought());
+        Player.UserWorld.Application<LeaderBoard>().ReadySpares();
+        long[] readied = [Bought(), Bought(), Bought()];
+
+        Assert.Equal([plain - 96, plain - 96, plain], readied);
+        Assert.Equal(sent.Count, sent.Distinct(ReferenceEqualityComparer.Instance).Count());
+        Assert.Equal(
+            sent.Count,
+            sent.Select(score => score.BattleConfig).Distinct(ReferenceEqualityComparer.Instance).Count()
+        );
+        Assert.Equal([1, 2, 3, 4, 5, 6], sent.Select(score => score.BattleConfig.AbilitySkillLevel));
+        Assert.Equal(["1", "2", "3", "4", "5", "6"], sent.Select(score => score.Score));
+    }
 }

@@ -66,7 +66,12 @@ public sealed class LocalServerTests : ServiceTest
     public void AFormFieldReadsAsAParsedQueryString(string form, string name)
     {
         byte[] bytes = [.. Encoding.UTF8.GetBytes(form), .. "&x=\u00ff\u00c3"u8, 0xC3, 0x28];
-        Assert.Equal(HttpUtility.ParseQueryString(Encoding.UTF8.GetString(bytes))[name], LocalForm.Find(bytes, name));
+        string? parsed = HttpUtility.ParseQueryString(Encoding.UTF8.GetString(bytes))[name];
+        Assert.Equal(parsed, LocalForm.Find(bytes, name));
+        // A kept room, which a longer form has written to before, reads the same.
+        var room = new LocalForm.Room();
+        LocalForm.Find(Encoding.UTF8.GetBytes($"{name}=%C3%A9{new string('y', 300)}"), name, room);
+        Assert.Equal(parsed, LocalForm.Find(bytes, name, room));
     }
 
     private const string SetUp =
@@ -231,8 +236,8 @@ public sealed class LocalServerTests : ServiceTest
     }
 
     /// <summary>
-    /// The request that sends a score in mid-battle was made with it, 56 bytes: a level's start makes two ahead, for the
-    /// requests of its battle to take.
+    /// The request that sends a score in mid-battle was made with it, 56 bytes, and the score itself, 48: a level's start
+    /// makes two of each ahead, for the scores of its battle to take.
     /// </summary>
     [Fact]
     public void AScoreInABattleTakesARequestMadeAsTheLevelStarted()
@@ -244,8 +249,32 @@ public sealed class LocalServerTests : ServiceTest
         Game.CenterControl.SetLevelStatus(true);
         long[] readied = [Sent("4"), Sent("5"), Sent("6")];
         Game.CenterControl.SetLevelStatus(false);
-        // Two are made ahead; a third request is made as it starts.
-        Assert.Equal([plain - 56, plain - 56, plain], readied);
+        // Two are made ahead; a third request and score are made as it starts.
+        Assert.Equal([plain - 104, plain - 104, plain], readied);
+    }
+
+    /// <summary>
+    /// The local server's answer to a score in mid-battle made the score as it read it, 48 bytes, and the handle of the
+    /// boards' next file, 64: a level's start makes both ahead, and the boards keep the score as before.
+    /// </summary>
+    [Fact]
+    public void AScoreInABattleIsReadIntoWhatTheLevelsStartMade()
+    {
+        static long Answered(string score)
+        {
+            var (sent, answered) = Send(LeaderBoard.HonorBoard, score);
+            return answered - sent;
+        }
+        Answered("1");
+        long plain = Math.Min(Answered("2"), Answered("3"));
+        Game.CenterControl.SetLevelStatus(true);
+        long readied = Answered("4");
+        Game.CenterControl.SetLevelStatus(false);
+
+        Assert.Equal(plain - 112, readied);
+        Assert.Empty(Directory.GetFiles(LocalServer.Folder, "*.tmp"));
+        Reboot();
+        Assert.Equal("4", Assert.Single(Ranking(LeaderBoard.HonorBoard)).Score);
     }
 
     /// <summary>

@@ -188,8 +188,33 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
     private SafeFile.Target TargetOf(string fileName)
     {
         if (m_Target is not { } last || last.FileName != fileName)
+        {
+            m_Target?.File.Release();
             m_Target = last = (fileName, new(PathOf(fileName)));
+        }
         return last.File;
+    }
+
+    /// <summary>
+    /// Makes the next file of the player's record ahead, as a level starts, for a purchase in mid-battle to save without
+    /// making its handle; nothing is made for a file that is not to be written.
+    /// </summary>
+    public void ReadySave()
+    {
+        if (!UserData.HasInstance || m_Erased || !IsPlainFileName(UserData.Instance.PlayerId))
+            return;
+        string fileName = UserData.Instance.PlayerId;
+        if (m_Protected.Contains(fileName))
+            return;
+        try
+        {
+            TargetOf(fileName).Ready();
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // The save itself will meet the same trouble, and tell the player.
+            Log.Warning(error.Message);
+        }
     }
 
     private ReadOnlySpan<byte> Pack(object record)

@@ -40,12 +40,29 @@ public sealed class LeaderBoard : IApplicationData
     [NonSerialized]
     private BattleConfig? m_SetUp;
 
+    /// <summary>How many scores a battle sends with nothing made: a purchase's and the honour's.</summary>
+    private const int SpareCount = 2;
+
+    /// <summary>The scores and set-ups that a battle's scores fill, made as its level starts.</summary>
+    [NonSerialized]
+    private Spares<LeaderBoardUploadData>? m_SpareScores;
+
+    [NonSerialized]
+    private Spares<BattleConfig>? m_SpareSetUps;
+
+    /// <summary>Makes again, as a level starts, the scores and set-ups that the last battle's scores took.</summary>
+    public void ReadySpares()
+    {
+        (m_SpareScores ??= new(SpareCount)).Ready(LeaderBoardUploadData.Spare);
+        (m_SpareSetUps ??= new(SpareCount)).Ready(static () => new());
+    }
+
     /// <summary>Sends a score with the player's set-up, and remembers it under the board's name.</summary>
     public void UploadLeaderBoardData(string leaderBoardName, string score)
     {
         var player = UserData.Instance;
         var setUp = SetUpOf(player);
-        s_Uploading.Value?.Invoke(new LeaderBoardUploadData(player.PlayerId, leaderBoardName, score, setUp));
+        s_Uploading.Value?.Invoke(ScoreOf(player.PlayerId, leaderBoardName, score, setUp));
         player.AnalyzeData.EventKey(leaderBoardName, score);
     }
 
@@ -72,14 +89,19 @@ public sealed class LeaderBoard : IApplicationData
         )
             return last;
         // A purchase in mid-battle changes a level alone: the team's and the skills' lists, never written to, go on.
-        return m_SetUp = new BattleConfig
-        {
-            TeamConfig = sameTeam ? last!.TeamConfig : [.. team],
-            SkillConfig = sameSkills ? last!.SkillConfig : [skills.SkillA, skills.SkillB],
-            AbilitySkillLevel = ability,
-            PhysiqueSkillLevel = physique,
-            BuildingSkillLevel = building,
-        };
+        var setUp = m_SpareSetUps?.TryTake(out var spare) == true ? spare : new BattleConfig();
+        setUp.TeamConfig = sameTeam ? last!.TeamConfig : [.. team];
+        setUp.SkillConfig = sameSkills ? last!.SkillConfig : [skills.SkillA, skills.SkillB];
+        (setUp.AbilitySkillLevel, setUp.PhysiqueSkillLevel, setUp.BuildingSkillLevel) = (ability, physique, building);
+        return m_SetUp = setUp;
+    }
+
+    private LeaderBoardUploadData ScoreOf(string playerId, string board, string score, BattleConfig setUp)
+    {
+        if (m_SpareScores?.TryTake(out var spare) != true)
+            return new(playerId, board, score, setUp);
+        (spare.PlayerId, spare.LeaderBoardName, spare.Score, spare.BattleConfig) = (playerId, board, score, setUp);
+        return spare;
     }
 
     public static string GetLeaderBoardTypeName(LeaderBoardType board) =>

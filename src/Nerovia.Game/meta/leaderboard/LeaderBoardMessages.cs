@@ -4,23 +4,39 @@ namespace Nerovia;
 
 // The member names of these records are the server's JSON names.
 
+/// <summary>
+/// A score as sent. Its members can be set, as a score in mid-battle fills one made ahead as the level started, which
+/// is given out once.
+/// </summary>
 public sealed record LeaderBoardUploadData(
     string PlayerId,
     string LeaderBoardName,
     string Score,
     BattleConfig BattleConfig
-);
+)
+{
+    public string PlayerId { get; set; } = PlayerId;
+    public string LeaderBoardName { get; set; } = LeaderBoardName;
+    public string Score { get; set; } = Score;
+    public BattleConfig BattleConfig { get; set; } = BattleConfig;
 
-/// <summary>What a player took into battle; -1 is an empty slot.</summary>
+    /// <summary>A score to fill, made ahead.</summary>
+    internal static LeaderBoardUploadData Spare() => new("", "", "", new());
+}
+
+/// <summary>
+/// What a player took into battle; -1 is an empty slot. Its members can be set, as a purchase in mid-battle fills one
+/// made ahead as the level started.
+/// </summary>
 public sealed record BattleConfig
 {
     /// <summary>The seconds of the latest battle.</summary>
     public float Time { get; set; }
-    public int[] TeamConfig { get; init; } = [];
-    public int[] SkillConfig { get; init; } = [];
-    public int AbilitySkillLevel { get; init; }
-    public int PhysiqueSkillLevel { get; init; }
-    public int BuildingSkillLevel { get; init; }
+    public int[] TeamConfig { get; set; } = [];
+    public int[] SkillConfig { get; set; } = [];
+    public int AbilitySkillLevel { get; set; }
+    public int PhysiqueSkillLevel { get; set; }
+    public int BuildingSkillLevel { get; set; }
 }
 
 /// <summary>One board of the server's list. Its dates are "yyyy-MM-dd", or "-1" for an open end.</summary>

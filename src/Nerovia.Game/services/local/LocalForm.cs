@@ -14,8 +14,8 @@ namespace Nerovia;
 internal static class LocalForm
 {
     /// <summary>The decoded value of the field, or null when the form has none.</summary>
-    public static string? Find(ReadOnlySpan<byte> body, string name) =>
-        Read(body, name, 0, static (value, _) => new string(value));
+    public static string? Find(ReadOnlySpan<byte> body, string name, Room? room = null) =>
+        Read(body, name, 0, static (value, _) => new string(value), room);
 
     /// <summary>
     /// The decoded value of the field as UTF-8, handed to <paramref name="read"/>, or null when the form has none: a
@@ -26,16 +26,40 @@ internal static class LocalForm
         ReadOnlySpan<byte> body,
         string name,
         TState state,
-        Func<ReadOnlySpan<byte>, TState, T> read
+        Func<ReadOnlySpan<byte>, TState, T> read,
+        Room? room = null
     )
-        where T : class => Read(body, name, (read, state), static (value, reader) => Transcode(value, reader));
+        where T : class =>
+        Read(body, name, (read, state, room), static (value, reader) => Transcode(value, reader), room);
+
+    /// <summary>
+    /// The room of a reader that reads forms again and again, as the local server with the scores of a battle, kept from
+    /// one form to the next: the shared pool lets go of the arrays that are seldom asked for, as a score's, at a full
+    /// collection, as the loading screen's, and the score's answer in mid-battle made them again. Without it the pool
+    /// lends them.
+    /// </summary>
+    internal sealed class Room
+    {
+        private char[] m_Text = [];
+        private char[] m_Decoded = [];
+        private byte[] m_Pending = [];
+        private byte[] m_Utf8 = [];
+
+        public (char[] Text, char[] Decoded, byte[] Pending) Form(int length) =>
+            (Of(ref m_Text, length), Of(ref m_Decoded, length), Of(ref m_Pending, length));
+
+        public byte[] Utf8(int length) => Of(ref m_Utf8, length);
+
+        private static T[] Of<T>(ref T[] kept, int length) => kept.Length >= length ? kept : kept = new T[length];
+    }
 
     private static T Transcode<T, TState>(
         ReadOnlySpan<char> value,
-        (Func<ReadOnlySpan<byte>, TState, T> Read, TState State) reader
+        (Func<ReadOnlySpan<byte>, TState, T> Read, TState State, Room? Room) reader
     )
     {
-        byte[] utf8 = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(value.Length));
+        int length = Encoding.UTF8.GetMaxByteCount(value.Length);
+        byte[] utf8 = reader.Room?.Utf8(length) ?? ArrayPool<byte>.Shared.Rent(length);
         try
         {
             if (
@@ -47,7 +71,8 @@ internal static class LocalForm
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(utf8);
+            if (reader.Room is null)
+                ArrayPool<byte>.Shared.Return(utf8);
         }
     }
 
@@ -55,17 +80,23 @@ internal static class LocalForm
         ReadOnlySpan<byte> body,
         string name,
         TState state,
-        Func<ReadOnlySpan<char>, TState, T?> read
+        Func<ReadOnlySpan<char>, TState, T?> read,
+        Room? room
     )
         where T : class
     {
-        char[] text = ArrayPool<char>.Shared.Rent(Encoding.UTF8.GetMaxCharCount(body.Length));
+        int length = Encoding.UTF8.GetMaxCharCount(body.Length);
+        if (room is not null)
+        {
+            var (kept, decodedRoom, pendingRoom) = room.Form(length);
+            return Read(body, name, state, read, kept, decodedRoom, pendingRoom);
+        }
+        char[] text = ArrayPool<char>.Shared.Rent(length);
         char[] decoded = ArrayPool<char>.Shared.Rent(text.Length);
         byte[] pending = ArrayPool<byte>.Shared.Rent(text.Length);
         try
         {
-            int length = Decode(text.AsSpan(0, Encoding.UTF8.GetChars(body, text)), name, decoded, pending);
-            return length < 0 ? null : read(decoded.AsSpan(0, length), state);
+            return Read(body, name, state, read, text, decoded, pending);
         }
         finally
         {
@@ -73,6 +104,21 @@ internal static class LocalForm
             ArrayPool<char>.Shared.Return(decoded);
             ArrayPool<char>.Shared.Return(text);
         }
+    }
+
+    private static T? Read<T, TState>(
+        ReadOnlySpan<byte> body,
+        string name,
+        TState state,
+        Func<ReadOnlySpan<char>, TState, T?> read,
+        char[] text,
+        char[] decoded,
+        byte[] pending
+    )
+        where T : class
+    {
+        int length = Decode(text.AsSpan(0, Encoding.UTF8.GetChars(body, text)), name, decoded, pending);
+        return length < 0 ? null : read(decoded.AsSpan(0, length), state);
     }
 
     /// <summary>

@@ -14,6 +14,31 @@ internal sealed partial class LocalLogicServer
     /// <summary>The last score read.</summary>
     private LeaderBoardUploadData? m_LastScore;
 
+    /// <summary>How many scores a battle sends with nothing made: a purchase's and the honour's.</summary>
+    private const int SpareCount = 2;
+
+    /// <summary>The scores and set-ups that the scores read in a battle fill, made as its level starts.</summary>
+    private readonly Spares<LeaderBoardUploadData> m_SpareScores = new(SpareCount);
+    private readonly Spares<BattleConfig> m_SpareSetUps = new(SpareCount);
+
+    /// <summary>
+    /// Makes again, as a level starts, the scores and set-ups that the last battle's took, and the boards' next file.
+    /// </summary>
+    internal void ReadySpares()
+    {
+        m_SpareScores.Ready(LeaderBoardUploadData.Spare);
+        m_SpareSetUps.Ready(static () => new());
+        try
+        {
+            BoardsFile.Ready();
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // The score's own write will meet the same trouble, and answer it.
+            Log.Warning(error.Message);
+        }
+    }
+
     /// <summary>
     /// Reads a score; its player's id and its board's name are the texts that <paramref name="boards"/> hold where they
     /// read the same, as the first score of a game comes in mid-battle with no last score to take them from.
@@ -37,22 +62,26 @@ internal sealed partial class LocalLogicServer
             else if (reader.ValueTextEquals("Score"u8))
                 score = Text(ref reader, last?.Score);
             else if (reader.ValueTextEquals("BattleConfig"u8))
-                setUp = SetUpOf(ref reader, last?.BattleConfig);
+                setUp = SetUpOf(ref reader, last?.BattleConfig, boards);
             else
                 reader.Skip();
         }
         // The reader itself refuses anything but white space after the object.
         if (reader.Read() || id is null || board is null || score is null || setUp is null)
             throw new JsonException("The score lacks a member.");
-        return
+        if (
             last is not null
             && ReferenceEquals(setUp, last.BattleConfig)
             && (id, board, score) == (last.PlayerId, last.LeaderBoardName, last.Score)
-            ? last
-            : new(id, board, score, setUp);
+        )
+            return last;
+        if (boards?.m_SpareScores.TryTake(out var spare) != true)
+            return new(id, board, score, setUp);
+        (spare.PlayerId, spare.LeaderBoardName, spare.Score, spare.BattleConfig) = (id, board, score, setUp);
+        return spare;
     }
 
-    private static BattleConfig SetUpOf(ref Utf8JsonReader reader, BattleConfig? last)
+    private static BattleConfig SetUpOf(ref Utf8JsonReader reader, BattleConfig? last, LocalLogicServer? boards)
     {
         Expect(ref reader, JsonTokenType.StartObject);
         float time = 0;
@@ -84,17 +113,12 @@ internal sealed partial class LocalLogicServer
             && (team, skills) == (last.TeamConfig, last.SkillConfig)
             && (ability, physique, building)
                 == (last.AbilitySkillLevel, last.PhysiqueSkillLevel, last.BuildingSkillLevel);
-        return same
-            ? last!
-            : new()
-            {
-                Time = time,
-                TeamConfig = team,
-                SkillConfig = skills,
-                AbilitySkillLevel = ability,
-                PhysiqueSkillLevel = physique,
-                BuildingSkillLevel = building,
-            };
+        if (same)
+            return last!;
+        var setUp = boards?.m_SpareSetUps.TryTake(out var spare) == true ? spare : new BattleConfig();
+        (setUp.Time, setUp.TeamConfig, setUp.SkillConfig) = (time, team, skills);
+        (setUp.AbilitySkillLevel, setUp.PhysiqueSkillLevel, setUp.BuildingSkillLevel) = (ability, physique, building);
+        return setUp;
     }
 
     /// <summary>A string, which is the last score's own, or else the boards' own, where it reads the same.</summary>

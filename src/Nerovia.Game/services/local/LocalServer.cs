@@ -34,7 +34,18 @@ public sealed class LocalServer : Singleton<LocalServer>
     /// </summary>
     internal static HttpResponseMessage Done { get; } = new();
 
-    private LocalServer() { }
+    /// <summary>What a write that was cut short left among the server's files goes as it starts.</summary>
+    private LocalServer() => SafeFile.RemoveTemporaries(Folder);
+
+    /// <summary>
+    /// Makes what a score that a battle sends in mid-battle takes as it is kept, as a level starts, once the server has
+    /// answered anything: a game with addresses of its own has no use for it.
+    /// </summary>
+    public static void ReadySpares()
+    {
+        if (HasInstance)
+            Instance.m_Logic.ReadySpares();
+    }
 
     public static string Folder => Path.Combine(Host.DataDirectory, "server");
 
@@ -124,6 +135,9 @@ internal sealed class LocalRequest
 
     public ReadOnlyMemory<byte> Body { get; private set; }
 
+    /// <summary>Where the fields of its form are decoded, kept for the next request.</summary>
+    private readonly LocalForm.Room m_Room = new();
+
     /// <summary>Takes the next request, whose body is read into the thread's room.</summary>
     public LocalRequest Of(HttpRequestMessage message, string path)
     {
@@ -133,12 +147,12 @@ internal sealed class LocalRequest
 
     /// <summary>A field of a URL-encoded form.</summary>
     public string this[string name] =>
-        LocalForm.Find(Body.Span, name) ?? throw new FormatException($"The form has no field '{name}'.");
+        LocalForm.Find(Body.Span, name, m_Room) ?? throw new FormatException($"The form has no field '{name}'.");
 
     /// <summary>A field of a URL-encoded form, read from its UTF-8 by <paramref name="read"/>.</summary>
     public T Read<T, TState>(string name, TState state, Func<ReadOnlySpan<byte>, TState, T> read)
         where T : class =>
-        LocalForm.FindUtf8(Body.Span, name, state, read)
+        LocalForm.FindUtf8(Body.Span, name, state, read, m_Room)
         ?? throw new FormatException($"The form has no field '{name}'.");
 
     /// <summary>The fields and files of a multipart form.</summary>
