@@ -16,16 +16,23 @@ public sealed class BloodHandler : ParticleHandler
     private static readonly Vector2 s_MostForce = new(1, 5);
 
     /// <summary>
-    /// Drops fall each on their own, but a drop is so little work that only several thousand are worth waking another
-    /// thread for; fewer fall on the calling thread in one pass that also drops those that have landed.
+    /// Drops fall each on their own. A drop is little work, but the corners that it writes were last read by the cores
+    /// that wrote the picture, so a fight's thousand or two falling drops are already worth sharing out: each batch then
+    /// keeps its own drops that still fall at the start of its stretch, which the calling thread closes up in order.
     /// </summary>
-    private const int DropsABatch = 4096;
+    private const int DropsABatch = 512;
 
     private readonly Blood[] m_Agents = new Blood[MaxParticle];
 
     /// <summary>The drops that have not yet hit the floor, which are all that move: most of the blood lies still.</summary>
     private readonly int[] m_Falling = new int[MaxParticle];
     private int m_FallingCount;
+
+    /// <summary>
+    /// For each batch of a shared fall, at the index where its stretch of <see cref="m_Falling"/> starts: where the
+    /// stretch ends, and how many of its drops still fall.
+    /// </summary>
+    private readonly (int End, int Kept)[] m_Batches = new (int, int)[MaxParticle];
     private readonly MoveJob m_Move;
 
     /// <summary>The drop is drawn white, and takes the colour of this build's blood.</summary>
@@ -61,24 +68,24 @@ public sealed class BloodHandler : ParticleHandler
     {
         if (m_FallingCount < 2 * DropsABatch || Workers.ThreadCount == 1)
         {
-            m_FallingCount = MoveAndKeepFalling(deltaTime);
+            m_FallingCount = MoveAndKeepFalling(m_Falling.AsSpan(0, m_FallingCount), deltaTime);
             return;
         }
         m_Move.DeltaTime = deltaTime;
         Workers.Run(m_Move, m_FallingCount, DropsABatch);
         int falling = 0;
-        foreach (int i in m_Falling.AsSpan(0, m_FallingCount))
+        for (int start = 0; start < m_FallingCount; )
         {
-            if (!m_Agents[i].HasHitFloor)
-                m_Falling[falling++] = i;
+            var (end, kept) = m_Batches[start];
+            m_Falling.AsSpan(start, kept).CopyTo(m_Falling.AsSpan(falling));
+            (falling, start) = (falling + kept, end);
         }
         m_FallingCount = falling;
     }
 
-    /// <summary>Moves every falling drop and returns how many are still falling, which keep their order.</summary>
-    private int MoveAndKeepFalling(float deltaTime)
+    /// <summary>Moves the drops of a list and keeps at its start those still falling, in their order, which it counts.</summary>
+    private int MoveAndKeepFalling(Span<int> list, float deltaTime)
     {
-        var list = m_Falling.AsSpan(0, m_FallingCount);
         int falling = 0;
         foreach (int i in list)
         {
@@ -88,11 +95,8 @@ public sealed class BloodHandler : ParticleHandler
         return falling;
     }
 
-    private void Move(int start, int end, float deltaTime)
-    {
-        foreach (int i in m_Falling.AsSpan(start..end))
-            Fall(i, deltaTime);
-    }
+    private void Move(int start, int end, float deltaTime) =>
+        m_Batches[start] = (end, MoveAndKeepFalling(m_Falling.AsSpan(start..end), deltaTime));
 
     /// <summary>Moves a drop that is still in the air, and returns whether it is still falling.</summary>
     private bool Fall(int i, float deltaTime)
