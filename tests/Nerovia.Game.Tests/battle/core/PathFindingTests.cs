@@ -178,11 +178,14 @@ public class PathFindingTests : BattleTest
         }
     }
 
-    [Fact]
-    public void BothSidesCostsFromOnePassOnAllThreadsAreEachSidesOwn()
+    /// <summary>A grid whose cells are the crowd's is added to by bucket, and one set off from them by unit.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void BothSidesCostsFromOnePassOnAllThreadsAreEachSidesOwn(float offset)
     {
         var random = new Xorshift(5);
-        var grid = new Grid<GridNode>(40, 30);
+        var grid = new Grid<GridNode>(40, 30, originalPos: new Vector3(offset, offset, 0));
         foreach (ref var node in grid.GridArray.AsSpan())
             node.Cost = random.Chance(0.2f) ? Constant.BlockCost : 0;
         // Packed into a few cells, so that many threads add to the same ones, and some off the grid.

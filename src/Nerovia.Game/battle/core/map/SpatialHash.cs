@@ -265,6 +265,12 @@ public sealed partial class SpatialHash<T>
     /// <summary>How many entries the next rebuild takes in.</summary>
     internal int Pending => m_Added.Count;
 
+    /// <summary>
+    /// Where a bucket's entries begin in <see cref="All"/>, and for <see cref="Buckets"/>, their number: every entry of a
+    /// cell lies in one bucket, so work cut at these edges never shares a cell.
+    /// </summary>
+    internal int BucketStart(int bucket) => m_BucketStarts[bucket];
+
     /// <summary>How many pieces the entries are cut into for <see cref="Stage"/>.</summary>
     internal int Pieces => m_Pieces;
 

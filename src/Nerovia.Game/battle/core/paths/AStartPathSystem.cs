@@ -12,8 +12,11 @@ namespace Nerovia;
 [InGroup<AISystemGroup>(Last = true), Switchable, AlwaysUpdate]
 public sealed class AStartPathSystem : BattleSystem, IBatchJob
 {
-    /// <summary>Answering is quick, so a thread is worth waking only for many answers.</summary>
-    private const int AnswersPerBatch = 32;
+    /// <summary>
+    /// An answer takes a few hundred nanoseconds, most of them waiting for the requester's path, which another thread
+    /// wrote last: the threads are awake from the searches, and a busy frame's hundred answers share out among them.
+    /// </summary>
+    private const int AnswersPerBatch = 8;
 
     /// <summary>
     /// The least room of a unit's path. Smoothed paths keep only their corners, in a town under thirty cells, but one along
@@ -26,8 +29,11 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
     private readonly PathSearches m_Searches;
     private readonly DynamicBuffer<(Entity Requester, int Search)> m_Searching = new();
 
-    /// <summary>The requesters that no flow field leads, in entity order: each needs a search.</summary>
-    private readonly JobQueue<Entity> m_ToSearch = new();
+    /// <summary>
+    /// The requesters that no flow field leads, in entity order, each with the search that it needs, taken while its
+    /// request is at hand: numbering the searches on the stepping thread then reads no entity.
+    /// </summary>
+    private readonly JobQueue<(Entity Requester, Int2 Start, Int2 End, int Team)> m_ToSearch = new();
 
     /// <summary>Each thread's draft of the path that it is answering with.</summary>
     private readonly SpacedRow<DynamicBuffer<PathPos>> m_Drafts = new(Workers.MaxThreads, () => new());
@@ -158,18 +164,16 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
             m_Closing.Enqueue(entity);
         }
         else if (Grid.GetGridObject(request.EndPos).IsOpenToPaths && Has<TeamId>(entity))
-            m_ToSearch.Enqueue(entity);
+            m_ToSearch.Enqueue(
+                (entity, Grid.ValidateGridPosition(request.StartPos), request.EndPos, Get<TeamId>(entity).Value)
+            );
     }
 
     /// <summary>The searches are numbered in the order of their first requesters.</summary>
     private void RequestSearches()
     {
-        foreach (var entity in m_ToSearch.Items)
-        {
-            ref readonly var request = ref Get<PathFindingParams>(entity);
-            var start = Grid.ValidateGridPosition(request.StartPos);
-            m_Searching.Add((entity, m_Searches.Request(start, request.EndPos, Get<TeamId>(entity).Value)));
-        }
+        foreach (var (requester, start, end, team) in m_ToSearch.Items)
+            m_Searching.Add((requester, m_Searches.Request(start, end, team)));
         m_ToSearch.Clear();
     }
 

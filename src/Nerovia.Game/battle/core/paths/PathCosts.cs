@@ -126,22 +126,35 @@ internal sealed class PathCosts(UnitType enemy) : IBatchJob
     /// Each unit makes its cell dearer for its enemies, in one pass for both sides. The passes go side by side: the
     /// sums come out the same in any order.
     /// </summary>
+    /// <remarks>
+    /// Where the crowd's cells are the grid's, the passes go by the crowd's buckets, which share no cell, so each cell is
+    /// added to by one pass alone, with no interlocked add.
+    /// </remarks>
     private sealed class Crowding : IBatchJob
     {
         /// <summary>A unit takes a few nanoseconds.</summary>
         private const int UnitsPerBatch = 512;
 
+        /// <summary>About as many units as <see cref="UnitsPerBatch"/> in a crowd of a few thousand.</summary>
+        private const int BucketsPerBatch = 8;
+
         private PathCosts? m_One;
         private PathCosts? m_Other;
         private Grid<GridNode>? m_Grid;
         private SpatialHash<QuadrantData>? m_Crowd;
+        private bool m_ByBucket;
 
         public void Add(PathCosts one, PathCosts? other, Grid<GridNode> grid, SpatialHash<QuadrantData> crowd)
         {
             (m_One, m_Other, m_Grid, m_Crowd) = (one, other, grid, crowd);
+            // A unit's cell in the grid is then its cell in the crowd, both the floor of its position.
+            m_ByBucket = grid.CellSize == 1 && crowd.CellSize == 1 && grid.OriginalPos.XY() == Vector2.Zero;
             try
             {
-                Workers.Run(this, crowd.All.Length, UnitsPerBatch);
+                if (m_ByBucket)
+                    Workers.Run(this, SpatialHash<QuadrantData>.Buckets, BucketsPerBatch);
+                else
+                    Workers.Run(this, crowd.All.Length, UnitsPerBatch);
             }
             finally
             {
@@ -152,12 +165,14 @@ internal sealed class PathCosts(UnitType enemy) : IBatchJob
         void IBatchJob.Execute(int start, int end)
         {
             var (one, other, grid) = (m_One!, m_Other, m_Grid!);
-            bool parallel = end - start < m_Crowd!.All.Length;
+            bool parallel = !m_ByBucket && end - start < m_Crowd!.All.Length;
+            if (m_ByBucket)
+                (start, end) = (m_Crowd!.BucketStart(start), m_Crowd.BucketStart(end));
             // The crowd comes cell by cell, so the units of one cell are added up first and added to it at once.
             PathCosts? costsOfLast = null;
             int indexOfLast = 0,
                 crowd = 0;
-            foreach (ref readonly var entry in m_Crowd.All[start..end])
+            foreach (ref readonly var entry in m_Crowd!.All[start..end])
             {
                 var costs =
                     entry.UnitType == one.Enemy ? one
