@@ -236,7 +236,9 @@ public sealed partial class World : IDisposable
 
     /// <summary>
     /// The queries of the systems, found again side by side once the commands of the last frame have been played: nearly
-    /// every change to the world comes then, so the systems seldom have to find their matches on the calling thread.
+    /// every change to the world comes then, so the systems seldom have to find their matches on the calling thread. Each
+    /// thread finds those of its own stretch of the list, the same from frame to frame, so that it mostly works on the
+    /// queries whose runs and pools it read the frame before; in order, the threads would take them as they came.
     /// </summary>
     private sealed class QueryRefresh : IBatchJob
     {
@@ -246,7 +248,7 @@ public sealed partial class World : IDisposable
 
         public void Add(EntitySystem system, Query query) => m_Queries.Add((system, query));
 
-        public void Run() => Workers.Run(this, m_Queries.Count, QueriesInBatch);
+        public void Run() => Workers.Run(this, m_Queries.Count, QueriesInBatch, inOrder: false);
 
         public void Execute(int start, int end)
         {

@@ -16,6 +16,7 @@ internal sealed class BattleBench : Bench
     private readonly DrawList m_Picture = new();
     private readonly TownStorm m_Town = new("battle");
     private TimeSpan m_Drawing;
+    private TimeSpan m_ToppingUp;
 
     /// <summary>Where the stepping thread's time went in the measured steps of the last fight.</summary>
     private CallerTime m_Caller;
@@ -105,7 +106,7 @@ internal sealed class BattleBench : Bench
         var warmUp = WarmUp(m_Town.Start, () => TimeStep(zombies, humans));
 
         var milliseconds = new double[steps];
-        (World.Default!.MeasureSystems, m_Drawing) = (true, default);
+        (World.Default!.MeasureSystems, m_Drawing, m_ToppingUp) = (true, default, default);
         int kills = LevelSystem.DeadCount;
         int collections = GC.CollectionCount(0);
         var (cpu, shared, waited) = (Environment.CpuUsage.TotalTime, Workers.SharedJobs, Workers.CallerWaited);
@@ -143,8 +144,10 @@ internal sealed class BattleBench : Bench
     {
         long start = Stopwatch.GetTimestamp();
         TopUp(zombies - LevelSystem.ZombieCount, humans - LevelSystem.HumanCount);
+        long toppedUp = Stopwatch.GetTimestamp();
         Drive.Step();
         long stepped = Stopwatch.GetTimestamp();
+        m_ToppingUp += Stopwatch.GetElapsedTime(start, toppedUp);
         Frame.Draw(m_Picture);
         m_Drawing += Stopwatch.GetElapsedTime(stepped);
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -167,8 +170,18 @@ internal sealed class BattleBench : Bench
             .Select(cost => (cost.Name, Ms: cost.Time.TotalMilliseconds / Steps))
             .OrderByDescending(cost => cost.Ms)
             .ToList();
-        // Topping up, the clock and the frame around the systems.
-        costs.Add(("outside the systems", wholeStep - costs.Sum(cost => cost.Ms)));
+        double systems = costs.Sum(cost => cost.Ms);
+        double drawing = m_Drawing.TotalMilliseconds / Steps;
+        // Topping up, the clock and the frame around the systems; under it, the topping up, what the groups cost between
+        // their members, and what the world's update and the frame cost around the groups: the commands played, the
+        // queries found again.
+        double outside = wholeStep - systems;
+        double toppingUp = m_ToppingUp.TotalMilliseconds / Steps;
+        double between = World.Default!.Simulation.TimeSpent.TotalMilliseconds / Steps - (systems - drawing);
+        costs.Add(("outside the systems", outside));
+        costs.Add(("  topping up", toppingUp));
+        costs.Add(("  between the systems", between));
+        costs.Add(("  around the world's systems", outside - toppingUp - between));
         foreach (var (name, milliseconds) in costs)
             Console.WriteLine($"{name, -32} {milliseconds, 6:0.000} ms");
     }
