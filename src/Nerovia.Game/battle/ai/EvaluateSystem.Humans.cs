@@ -27,7 +27,10 @@ public sealed partial class EvaluateSystem
         new(1, -1),
     ];
 
-    [ParallelJob(BatchSize = 64), All(typeof(HumanData)), None(typeof(Dead))]
+    /// <summary>
+    /// A human reads the maps, the calls for help and, of its enemies, only what they are made of, which no job changes.
+    /// </summary>
+    [ParallelJob(BatchSize = 64), ReadsOthers, All(typeof(HumanData)), None(typeof(Dead))]
     private void HumanAttackEvaluateJob(
         in ActionHub hub,
         in Translation position,

@@ -24,8 +24,11 @@ public sealed partial class EvaluateSystem
             ? MathF.Max(distance <= 3 ? (4 - distance) * 3 : 7 - distance, 1) * weight
             : 100 / distance;
 
-    /// <summary>Zombies near their prey cost many times those that are not, so small batches share the work out evenly.</summary>
-    [ParallelJob(BatchSize = 64), All(typeof(ZombieData), typeof(AttackData)), None(typeof(Dead))]
+    /// <summary>
+    /// Zombies near their prey cost many times those that are not, so small batches share the work out evenly. A zombie
+    /// reads the maps and its own unit only.
+    /// </summary>
+    [ParallelJob(BatchSize = 64), ReadsOthers, All(typeof(ZombieData), typeof(AttackData)), None(typeof(Dead))]
     private void ZombieAttackEvaluateJob(
         Entity entity,
         in Translation position,

@@ -15,15 +15,19 @@ public sealed partial class EvaluateSystem : BattleSystem
     public static bool IsAgainst(int teamId, int otherTeamId) =>
         teamId != otherTeamId && teamId != Constant.StaticTeamId && otherTeamId != Constant.StaticTeamId;
 
+    /// <summary>
+    /// The four searches share one set of batches, so that the threads meet once for them: each writes only its own unit,
+    /// and a human's alarm reads the attack score that its batch has just written on the same unit.
+    /// </summary>
     protected override void OnUpdate()
     {
-        Run(nameof(HumanAttackEvaluateJob));
-        Run(nameof(HumanAlertEvaluateJob));
-
         m_Shortlists.Clear(QueryOf(nameof(ZombieAttackEvaluateJob)).Count);
-        Run(nameof(ZombieAttackEvaluateJob));
-
-        Run(nameof(BehaviorEvaluateJob));
+        Run(
+            nameof(HumanAttackEvaluateJob),
+            nameof(HumanAlertEvaluateJob),
+            nameof(ZombieAttackEvaluateJob),
+            nameof(BehaviorEvaluateJob)
+        );
     }
 
     [ParallelJob(BatchSize = LightJobBatch), None(typeof(Dead))]

@@ -29,7 +29,12 @@ public sealed class AttackSystem : BattleSystem
             world.GetOrDefault<Blinding>(attacker).MissProbability
         );
 
-    [ParallelJob, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock))]
+    /// <summary>
+    /// Of its target a unit reads the team, the place and what the target is made of, which no job changes, and of its
+    /// weapon the rounds left; so it shares its batches with the turning that follows it.
+    /// </summary>
+    [ParallelJob, ReadsOthers(typeof(TeamId), typeof(LocalToWorld), typeof(GunData))]
+    [None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock))]
     private void AttackJob(
         Entity entity,
         in Translation position,
@@ -74,7 +79,7 @@ public sealed class AttackSystem : BattleSystem
             Fight(self);
     }
 
-    [ParallelJob, None(typeof(Dead))]
+    [ParallelJob, ReadsOthers(typeof(LocalToWorld)), None(typeof(Dead))]
     private void AttackLookAt(in AttackAction action, in LocalToWorld matrix, ref NonUniformScale scale)
     {
         if (action.AttackStatus != AttackStatus.AttackTarget || !TryGet(action.Target, out LocalToWorld target))
