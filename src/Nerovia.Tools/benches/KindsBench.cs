@@ -163,9 +163,13 @@ internal sealed class KindsBench : Bench
             {
                 // Each start draws from the seeds of the first, so that every storm, on any thread, is the same battle.
                 Host.Reseed(Host.Info.Seed);
-                Utility.Random.SetSeed((int)Host.NextSeed());
+                int seed = (int)Host.NextSeed();
+                Utility.Random.SetSeed(seed);
                 m_Fielded.Clear();
                 m_Town.Start();
+                // The last storm's battle fights on behind the loading screen, where what its mixers make draws from the
+                // game's source: the new storm's units draw from the seed afresh.
+                Utility.Random.SetSeed(seed);
                 for (int i = 0; i < Carts; i++)
                     World.Default!.Add(m_Town.SpawnZombie(Cart), new TransportCarrier(2, 3));
                 (rules, peakHorde) = (new KindRules(World.Default!), 0);

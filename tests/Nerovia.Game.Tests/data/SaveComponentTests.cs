@@ -97,6 +97,38 @@ public sealed class SaveComponentTests : GameTest
         Assert.Empty(Directory.GetFiles(Game.Save.DirPath, "*.tmp"));
     }
 
+    /// <summary>
+    /// A save in a battle, its file made ahead, makes only the trace of the file's length, which the log keeps as its
+    /// string: the number interpolated into it made 24 bytes more.
+    /// </summary>
+    [Fact]
+    public void ASaveInABattleMakesOnlyTheTraceOfItsLength()
+    {
+        string line = "";
+        Action<LogEntry> hear = entry => line = entry.Message;
+        long SaveInABattle()
+        {
+            Step();
+            Game.Save.ReadySave();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Game.Save.SaveGame();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        SaveInABattle();
+        Log.Written += hear;
+        // The fewest of three, as above.
+        long allocated = Math.Min(Math.Min(SaveInABattle(), SaveInABattle()), SaveInABattle());
+        Log.Written -= hear;
+
+        long made = GC.GetAllocatedBytesForCurrentThread();
+        string copy = new(line);
+        long lineBytes = GC.GetAllocatedBytesForCurrentThread() - made;
+        Assert.Equal(
+            ($"存档长度:{File.ReadAllBytes(Saved).Length - SaveFile.HeaderLength}", lineBytes),
+            (copy, allocated)
+        );
+    }
+
     [Fact]
     public void AnUnreadableSaveIsKeptAsideAndThePlayerIsTold()
     {
