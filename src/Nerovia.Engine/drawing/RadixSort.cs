@@ -124,9 +124,9 @@ public static class RadixSort
 
 /// <summary>
 /// Picks items out of a list and sorts them by a 32-bit key, on several threads when there are many, with the result
-/// of a stable sort on one: equal keys keep the items' order. Each thread picks and sorts a stretch of the list, and
-/// then merges one range of keys from all the stretches; the ranges split the keys of the last sort evenly, as those of
-/// the next are likely to lie much as they did.
+/// of a stable sort on one: equal keys keep the items' order. Each thread picks a stretch of the list and deals its
+/// picks out by ranges of keys, and then sorts one range of keys from all the stretches into its place; the ranges split
+/// the keys of the last sort evenly, as those of the next are likely to lie much as they did.
 /// </summary>
 public sealed class PickingSort
 {
@@ -134,14 +134,14 @@ public sealed class PickingSort
     private const int ItemsAStretch = 1024;
     private const int MostStretches = 16;
 
-    private readonly SortJob m_SortStretches;
-    private readonly MergeJob m_MergeRanges;
+    private readonly DealJob m_DealStretches;
+    private readonly SortJob m_SortRanges;
 
     /// <summary>Where each range of keys begins, from 0 up; the last ends above every key.</summary>
     private readonly ulong[] m_Splits = new ulong[MostStretches + 1];
 
-    /// <summary>How many items each stretch has picked.</summary>
-    private readonly int[] m_Picks = new int[MostStretches];
+    /// <summary>How many picks each stretch has in each range, a row of ranges for each stretch.</summary>
+    private readonly int[] m_RangePicks = new int[MostStretches * MostStretches];
 
     private uint[] m_Keys = [];
     private bool[] m_Picked = [];
@@ -151,16 +151,19 @@ public sealed class PickingSort
     private int m_Stretches;
 
     /// <summary>
-    /// The picks of each stretch, sorted, where the stretch starts, each with its key over its index; and the scratch of
-    /// their sort.
+    /// The picks of each stretch, where the stretch starts, each with its key over its index, dealt out by range with
+    /// the picks of each range in the stretch's order; the picks of each range from all the stretches, where the range
+    /// starts; and the scratch of the picking and of the sorts, with the range of each pick while it is dealt out.
     /// </summary>
     private ulong[] m_StretchPicks = [];
+    private ulong[] m_RangeItems = [];
     private ulong[] m_Scratch = [];
+    private byte[] m_Ranges = [];
 
     public PickingSort()
     {
-        m_SortStretches = new SortJob(this);
-        m_MergeRanges = new MergeJob(this);
+        m_DealStretches = new DealJob(this);
+        m_SortRanges = new SortJob(this);
         m_Splits.AsSpan(1).Fill(1UL << 32);
     }
 
@@ -176,7 +179,10 @@ public sealed class PickingSort
         // The scratch takes the length of the caller's tables as soon as they grow, not when the count first passes its
         // old length: a caller that keeps headroom over its count would otherwise see it grow again later, in mid-fight.
         if (m_Scratch.Length < Math.Max(count, keys.Length))
+        {
             (m_StretchPicks, m_Scratch) = (new ulong[keys.Length], new ulong[keys.Length]);
+            (m_RangeItems, m_Ranges) = (new ulong[keys.Length], new byte[keys.Length]);
+        }
         int stretches = StretchesFor(count);
         if (stretches <= 1)
             return Split(SortOnOneThread(keys, picked, count, sortedKeys, order), sortedKeys, StretchesFor(count));
@@ -191,19 +197,19 @@ public sealed class PickingSort
         );
         try
         {
-            Workers.Run(m_SortStretches, stretches, 1);
-            // The ranges of keys beyond the stretches' number fall to the last.
-            (ulong beyond, m_Splits[stretches]) = (m_Splits[stretches], 1UL << 32);
-            Workers.Run(m_MergeRanges, stretches, 1);
-            m_Splits[stretches] = beyond;
+            Workers.Run(m_DealStretches, stretches, 1);
+            Workers.Run(m_SortRanges, stretches, 1);
         }
         finally
         {
             (m_Keys, m_Picked, m_SortedKeys, m_Order) = ([], [], [], []);
         }
         int sorted = 0;
-        foreach (int picks in m_Picks.AsSpan(0, stretches))
-            sorted += picks;
+        for (int stretch = 0; stretch < stretches; stretch++)
+        {
+            foreach (int picks in m_RangePicks.AsSpan(stretch * MostStretches, stretches))
+                sorted += picks;
+        }
         return Split(sorted, sortedKeys, stretches);
     }
 
@@ -237,66 +243,79 @@ public sealed class PickingSort
 
     private int StretchStart(int stretch) => (int)((long)m_Count * stretch / m_Stretches);
 
-    private void SortStretch(int stretch)
+    /// <summary>The range of a pick's key; the keys beyond the ranges of this sort's number fall to the last.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int RangeOf(ulong pick, ReadOnlySpan<ulong> splits)
     {
-        int start = StretchStart(stretch),
-            end = StretchStart(stretch + 1);
-        int picks = m_Picks[stretch] = Pick(m_Keys, m_Picked, start, end, m_StretchPicks);
-        RadixSort.SortByUpperHalf(m_StretchPicks.AsSpan(start, picks), m_Scratch.AsSpan(start, picks));
+        ulong key = pick >> 32;
+        int range = 0;
+        foreach (ulong split in splits)
+            range += key >= split ? 1 : 0;
+        return range;
     }
 
     /// <summary>
-    /// Merges the keys of one range from every stretch into their place: after all the keys below the range. Of equal
-    /// keys, the earlier stretch's go first.
+    /// Picks a stretch's items, noting each one's range as it goes, and deals them out by range, each range's in the order
+    /// of the list.
     /// </summary>
-    private void MergeRange(int range)
+    private void DealStretch(int stretch)
     {
+        int start = StretchStart(stretch),
+            end = StretchStart(stretch + 1);
+        var splits = m_Splits.AsSpan(1, m_Stretches - 1);
         Span<int> next = stackalloc int[MostStretches];
-        Span<int> ends = stackalloc int[MostStretches];
-        var (low, high) = (m_Splits[range], m_Splits[range + 1]);
-        int at = 0;
-        for (int stretch = 0; stretch < m_Stretches; stretch++)
+        next.Clear();
+        var (keys, picked, picks, ranges) = (m_Keys, m_Picked, m_Scratch, m_Ranges);
+        int at = start;
+        for (int i = start; i < end; i++)
         {
-            int start = StretchStart(stretch);
-            var picks = m_StretchPicks.AsSpan(start, m_Picks[stretch]);
-            int first = LowerBound(picks, low);
-            next[stretch] = start + first;
-            ends[stretch] = start + (high > low ? LowerBound(picks, high) : first);
-            at += first;
+            if (!picked[i])
+                continue;
+            ulong pick = (ulong)keys[i] << 32 | (uint)i;
+            int range = RangeOf(pick, splits);
+            (picks[at], ranges[at++]) = (pick, (byte)range);
+            next[range]++;
         }
-        var stretchPicks = m_StretchPicks;
-        var (sortedKeys, order) = (m_SortedKeys, m_Order);
-        while (true)
-        {
-            // A later stretch's indices are all higher, so of equal keys the lower pick is the earlier stretch's.
-            int from = -1;
-            ulong least = 0;
-            for (int stretch = 0; stretch < m_Stretches; stretch++)
-            {
-                if (next[stretch] < ends[stretch] && (from < 0 || stretchPicks[next[stretch]] < least))
-                    (from, least) = (stretch, stretchPicks[next[stretch]]);
-            }
-            if (from < 0)
-                return;
-            next[from]++;
-            (sortedKeys[at], order[at++]) = (KeyOf(least), IndexOf(least));
-        }
+        var inRange = m_RangePicks.AsSpan(stretch * MostStretches, m_Stretches);
+        next[..m_Stretches].CopyTo(inRange);
+        int dealtAt = start;
+        for (int range = 0; range < inRange.Length; range++)
+            (next[range], dealtAt) = (dealtAt, dealtAt + inRange[range]);
+        var dealt = m_StretchPicks;
+        for (int i = start; i < at; i++)
+            dealt[next[ranges[i]]++] = picks[i];
     }
 
-    /// <summary>The number of picks whose key is below a bound.</summary>
-    private static int LowerBound(ReadOnlySpan<ulong> picks, ulong bound)
+    /// <summary>
+    /// Gathers one range's picks from every stretch, in the stretches' order, after all the picks below the range, and
+    /// sorts them there. The picks of a later stretch have higher indices, so the gathering is in the list's order, which
+    /// the stable sort keeps for equal keys.
+    /// </summary>
+    private void SortRange(int range)
     {
-        int low = 0,
-            high = picks.Length;
-        while (low < high)
+        int first = 0,
+            count = 0;
+        for (int stretch = 0; stretch < m_Stretches; stretch++)
         {
-            int middle = (low + high) >>> 1;
-            if (picks[middle] >> 32 < bound)
-                low = middle + 1;
-            else
-                high = middle;
+            var inRange = m_RangePicks.AsSpan(stretch * MostStretches, m_Stretches);
+            for (int below = 0; below < range; below++)
+                first += inRange[below];
         }
-        return low;
+        for (int stretch = 0; stretch < m_Stretches; stretch++)
+        {
+            var inRange = m_RangePicks.AsSpan(stretch * MostStretches, m_Stretches);
+            int from = StretchStart(stretch);
+            for (int below = 0; below < range; below++)
+                from += inRange[below];
+            m_StretchPicks.AsSpan(from, inRange[range]).CopyTo(m_RangeItems.AsSpan(first + count));
+            count += inRange[range];
+        }
+        var picks = m_RangeItems.AsSpan(first, count);
+        RadixSort.SortByUpperHalf(picks, m_Scratch.AsSpan(first, count));
+        var sortedKeys = m_SortedKeys.AsSpan(first, count);
+        var order = m_Order.AsSpan(first, count);
+        for (int i = 0; i < picks.Length; i++)
+            (sortedKeys[i], order[i]) = (KeyOf(picks[i]), IndexOf(picks[i]));
     }
 
     /// <summary>The number of keys below a bound.</summary>
@@ -326,21 +345,21 @@ public sealed class PickingSort
         return sorted;
     }
 
-    private sealed class SortJob(PickingSort sort) : IBatchJob
+    private sealed class DealJob(PickingSort sort) : IBatchJob
     {
         public void Execute(int start, int end)
         {
             for (int stretch = start; stretch < end; stretch++)
-                sort.SortStretch(stretch);
+                sort.DealStretch(stretch);
         }
     }
 
-    private sealed class MergeJob(PickingSort sort) : IBatchJob
+    private sealed class SortJob(PickingSort sort) : IBatchJob
     {
         public void Execute(int start, int end)
         {
             for (int range = start; range < end; range++)
-                sort.MergeRange(range);
+                sort.SortRange(range);
         }
     }
 }
