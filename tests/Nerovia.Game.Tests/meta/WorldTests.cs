@@ -112,16 +112,10 @@ public sealed class WorldTests : RecordTest
     {
         List<LeaderBoardUploadData> sent = [];
         LeaderBoard.Uploading += sent.Add;
-        long Bought()
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Player.Upgrade(0);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Bought();
+        BytesOfAnUpgrade();
         sent.Capacity = 16;
         // The fewest of three: a level may unlock another upgrade and tell the player.
-        Assert.InRange(Math.Min(Math.Min(Bought(), Bought()), Bought()), 0, 150);
+        Assert.InRange(Math.Min(Math.Min(BytesOfAnUpgrade(), BytesOfAnUpgrade()), BytesOfAnUpgrade()), 0, 150);
         var (first, last) = (sent[0].BattleConfig, sent[^1].BattleConfig);
         Assert.Equal((1, 4), (first.AbilitySkillLevel, last.AbilitySkillLevel));
         Assert.Same(first.TeamConfig, last.TeamConfig);
@@ -137,16 +131,10 @@ public sealed class WorldTests : RecordTest
     {
         List<LeaderBoardUploadData> sent = new(16);
         LeaderBoard.Uploading += sent.Add;
-        long Bought()
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Player.Upgrade(0);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Bought();
-        long plain = Math.Min(Bought(), Bought());
+        BytesOfAnUpgrade();
+        long plain = Math.Min(BytesOfAnUpgrade(), BytesOfAnUpgrade());
         Player.UserWorld.Application<LeaderBoard>().ReadySpares();
-        long[] readied = [Bought(), Bought(), Bought()];
+        long[] readied = [BytesOfAnUpgrade(), BytesOfAnUpgrade(), BytesOfAnUpgrade()];
 
         Assert.Equal([plain - 96, plain - 96, plain], readied);
         Assert.Equal(sent.Count, sent.Distinct(ReferenceEqualityComparer.Instance).Count());
@@ -156,5 +144,13 @@ public sealed class WorldTests : RecordTest
         );
         Assert.Equal([1, 2, 3, 4, 5, 6], sent.Select(score => score.BattleConfig.AbilitySkillLevel));
         Assert.Equal(["1", "2", "3", "4", "5", "6"], sent.Select(score => score.Score));
+    }
+
+    /// <summary>What buying the first upgrade once more makes on this thread.</summary>
+    private long BytesOfAnUpgrade()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Player.Upgrade(0);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }
