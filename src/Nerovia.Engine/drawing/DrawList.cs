@@ -139,30 +139,6 @@ public sealed class DrawList
         m_Write.Run(m_Vertices, this, null);
     }
 
-    /// <summary>How many quads the list holds, with those that its sources are yet to write.</summary>
-    internal int QuadCount => m_VertexCount / 4;
-
-    /// <summary>
-    /// Copies the quads from <paramref name="first"/> on, which no source writes, and the texture of each run of them,
-    /// so that <see cref="AddPlaced"/> can add them again.
-    /// </summary>
-    internal void CopySince(int first, List<Vertex> corners, List<(Texture? Texture, int Quads)> runs)
-    {
-        corners.Clear();
-        runs.Clear();
-        corners.AddRange(m_Vertices.AsSpan(first * 4, m_VertexCount - first * 4));
-        foreach (var batch in CollectionsMarshal.AsSpan(m_Batches))
-        {
-            int quads = Math.Min(batch.FirstQuad + batch.QuadCount, QuadCount) - Math.Max(batch.FirstQuad, first);
-            if (quads > 0)
-                runs.Add((batch.State.Texture, quads));
-        }
-    }
-
-    /// <summary>Adds quads already placed in canvas units, all of one texture.</summary>
-    internal void AddPlaced(Texture? texture, ReadOnlySpan<Vertex> corners) =>
-        corners.CopyTo(Reserve(texture, corners.Length / 4));
-
     /// <summary>Adds a sprite at its size in the world, with its pivot at the matrix's origin.</summary>
     public void Sprite(Sprite sprite, in Matrix3x2 matrix, Color tint, float white = 0)
     {

@@ -7,7 +7,6 @@ namespace Nerovia.Engine;
 public class Text : Graphic, IPreferredSize
 {
     private readonly TextBlock m_Block = new();
-    private readonly PaintedQuads m_Painted = new();
     private LocalText m_Value;
 
     /// <summary>What <see cref="SetValue"/> last gave, which shows in place of the value while the count is not -1.</summary>
@@ -120,20 +119,6 @@ public class Text : Graphic, IPreferredSize
         if (!reach.Transformed(Node.WorldMatrix * list.View).Overlaps(list.Clip))
             return;
 
-        var paint = new TextPaint(
-            layout.Changes,
-            GlyphAtlas.Starts,
-            Screen.Viewport,
-            Node.WorldMatrix * list.View,
-            list.Clip,
-            rect,
-            Align,
-            VisibleCharacters,
-            (Color, shading.Tint, Outline, OutlineColor, Shadow, ShadowColor)
-        );
-        if (m_Painted.TryAdd(list, paint))
-            return;
-        int first = list.QuadCount;
         var painter = new TextPainter(list, layout, Node.WorldMatrix);
         var fading = shading.Tint * Color.White.WithAlpha(Color.A);
         if (Shadow != Vector2.Zero)
@@ -141,6 +126,5 @@ public class Text : Graphic, IPreferredSize
         if (Outline > 0)
             painter.Paint(rect, Align, VisibleCharacters, new(OutlineColor, fading, Outline, default, Face: false));
         painter.Paint(rect, Align, VisibleCharacters, new(Color, shading.Tint, 0, default, Face: true));
-        m_Painted.Keep(list, first, paint);
     }
 }

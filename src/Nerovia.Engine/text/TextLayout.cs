@@ -16,9 +16,6 @@ internal sealed class TextLayout
     private float m_Shrink = 1;
     private bool m_SplitAWord;
 
-    /// <summary>Counts the changes of the characters and of their lines, so that a painting of them can be kept.</summary>
-    public int Changes { get; private set; }
-
     /// <summary>Characters <c>Start..End</c>, with the baseline measured down from the top of the text.</summary>
     public readonly record struct Line(int Start, int End, float Width, float Baseline);
 
@@ -39,7 +36,6 @@ internal sealed class TextLayout
 
     public void SetText(ReadOnlySpan<char> text, bool readTags, FontStyle style)
     {
-        Changes++;
         RichText.Parse(text, readTags, m_Characters);
         m_Glyphs.Clear();
         foreach (var character in m_Characters)
@@ -55,7 +51,6 @@ internal sealed class TextLayout
     /// <summary>Breaks the text into lines no wider than <paramref name="width"/> and returns its size.</summary>
     public Vector2 Arrange(float fontSize, float lineSpacing, float width, float shrink = 1)
     {
-        Changes++;
         (m_FontSize, m_Shrink, m_SplitAWord) = (fontSize, shrink, false);
         m_Lines.Clear();
         float top = 0;

@@ -155,41 +155,4 @@ public class TextTests : UiTest
             return quad[1].Uv.X - quad[0].Uv.X;
         }
     }
-
-    /// <summary>
-    /// A text that nothing has changed adds the quads that it painted last, without garbage; anything that it is painted
-    /// from, changed, paints it afresh.
-    /// </summary>
-    [Fact]
-    public void ItAddsItsLastQuadsUntilWhatTheyArePaintedFromChanges()
-    {
-        Show("/Label: { Text: { FontSize: 60, Value: Hold on, Outline: 2, Shadow: [2, -2] } }");
-        var text = At<Text>("Label");
-        var changes = new (string What, Action<Text> Change)[]
-        {
-            ("colour", text => text.Color = Palette.Gold),
-            ("outline", text => text.Outline = 4),
-            ("outline colour", text => text.OutlineColor = Palette.Blood),
-            ("shadow", text => text.Shadow = new Vector2(-3, 1)),
-            ("shadow colour", text => text.ShadowColor = Palette.Gold),
-            ("alignment", text => text.Align = Align.Left),
-            ("characters", text => text.SetValue("Hold up")),
-            ("characters shown", text => text.VisibleCharacters = 3),
-            ("font size", text => text.FontSize = 30),
-            ("place", text => text.Node.Position += new Vector3(3.5f, 1, 0)),
-        };
-        var list = new DrawList();
-        Canvas.DrawAll(list);
-        foreach (var (what, change) in changes)
-        {
-            var painted = Draw().Vertices.ToArray();
-            list.Clear();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Canvas.DrawAll(list);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-            Assert.Equal(painted, list.Vertices.ToArray());
-            change(text);
-            Assert.False(painted.SequenceEqual(Draw().Vertices.ToArray()), what);
-        }
-    }
 }
