@@ -7,18 +7,10 @@ public sealed class ReloadingTests
     [Fact]
     public void ACrowdsReloadingIndicatorsTurnAndGoTheSameOnOneThreadAndOnEight()
     {
-        int threads = Workers.ThreadCount;
-        try
-        {
-            var (one, eight) = (Play(1), Play(8));
-            Assert.True(one.Peak >= Range.Gunmen * 3 / 4, $"Only {one.Peak} guns reloaded at once.");
-            Assert.Equal(0, one.Left);
-            Assert.Equal(one.Frames, eight.Frames);
-        }
-        finally
-        {
-            Workers.ThreadCount = threads;
-        }
+        var (one, eight) = ThreadCounts.PlayOn(1, 8, Play);
+        Assert.True(one.Peak >= Range.Gunmen * 3 / 4, $"Only {one.Peak} guns reloaded at once.");
+        Assert.Equal(0, one.Left);
+        Assert.Equal(one.Frames, eight.Frames);
     }
 
     /// <summary>Each play in a runtime of its own, as the clock and the random source of one go on into the next battle.</summary>

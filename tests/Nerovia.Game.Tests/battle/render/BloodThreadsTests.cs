@@ -7,19 +7,11 @@ public sealed class BloodThreadsTests
     [Fact]
     public void AShowerOfDropsFallsAndLandsTheSameOnOneThreadAndOnFour()
     {
-        int threads = Workers.ThreadCount;
-        try
-        {
-            var (one, four) = (Play(1), Play(4));
-            Assert.Equal(Shower.Drops, one[^1].Length);
-            // By the end every drop lies still.
-            Assert.Equal(one[^2], one[^1]);
-            Assert.Equal(one, four);
-        }
-        finally
-        {
-            Workers.ThreadCount = threads;
-        }
+        var (one, four) = ThreadCounts.PlayOn(1, 4, Play);
+        Assert.Equal(Shower.Drops, one[^1].Length);
+        // By the end every drop lies still.
+        Assert.Equal(one[^2], one[^1]);
+        Assert.Equal(one, four);
     }
 
     /// <summary>Each play in a runtime of its own, as the random source of one goes on into the next battle.</summary>
