@@ -139,6 +139,33 @@ public sealed class DrawList
         m_Write.Run(m_Vertices, this, null);
     }
 
+    /// <summary>How many quads the list holds, with those that its sources are yet to write.</summary>
+    internal int QuadCount => m_VertexCount / 4;
+
+    /// <summary>
+    /// Copies the quads from <paramref name="first"/> on, which no source writes, and the texture of each run of them,
+    /// so that <see cref="AddPlaced"/> can add them again; returns how many runs, or -1 if the corners do not fit.
+    /// </summary>
+    internal int CopySince(int first, Span<Vertex> corners, Span<(Texture? Texture, int Quads)> runs)
+    {
+        var since = m_Vertices.AsSpan(first * 4, m_VertexCount - first * 4);
+        if (!since.TryCopyTo(corners))
+            return -1;
+        // Their batches are the last ones: a world's picture has hundreds before them.
+        var batches = CollectionsMarshal.AsSpan(m_Batches);
+        int from = batches.Length;
+        while (from > 0 && batches[from - 1].FirstQuad + batches[from - 1].QuadCount > first)
+            from--;
+        int count = 0;
+        foreach (var batch in batches[from..])
+            runs[count++] = (batch.State.Texture, batch.FirstQuad + batch.QuadCount - Math.Max(batch.FirstQuad, first));
+        return count;
+    }
+
+    /// <summary>Adds quads already placed in canvas units, all of one texture.</summary>
+    internal void AddPlaced(Texture? texture, ReadOnlySpan<Vertex> corners) =>
+        corners.CopyTo(Reserve(texture, corners.Length / 4));
+
     /// <summary>Adds a sprite at its size in the world, with its pivot at the matrix's origin.</summary>
     public void Sprite(Sprite sprite, in Matrix3x2 matrix, Color tint, float white = 0)
     {

@@ -21,6 +21,9 @@ internal static class GlyphAtlas
     private static ref Int2 Cursor => ref s_Atlas.Value.Cursor;
     private static ref int ShelfHeight => ref s_Atlas.Value.ShelfHeight;
 
+    /// <summary>Counts the fresh starts, which move the pictures: quads painted before one show other pictures.</summary>
+    public static int Starts => s_Atlas.Value.Starts;
+
     /// <summary>What each runtime keeps for itself.</summary>
     private sealed class State
     {
@@ -29,6 +32,7 @@ internal static class GlyphAtlas
         public int PageIndex;
         public Int2 Cursor;
         public int ShelfHeight;
+        public int Starts;
     }
 
     // A glyph is painted into scratch space that is kept, so that a text shown at a new size leaves no garbage. Texts
@@ -52,6 +56,7 @@ internal static class GlyphAtlas
             return;
         Pictures.Clear();
         (PageIndex, Cursor, ShelfHeight) = (0, default, 0);
+        s_Atlas.Value.Starts++;
     }
 
     /// <param name="spread">Pixels added to every edge: outlines and bold letters are fatter copies.</param>

@@ -6,7 +6,7 @@ namespace Nerovia.Engine;
 /// </summary>
 public class Text : Graphic, IPreferredSize
 {
-    private readonly TextBlock m_Block = new();
+    private readonly TextBlock m_Block = new(keepsPainting: true);
     private LocalText m_Value;
 
     /// <summary>What <see cref="SetValue"/> last gave, which shows in place of the value while the count is not -1.</summary>
@@ -119,6 +119,21 @@ public class Text : Graphic, IPreferredSize
         if (!reach.Transformed(Node.WorldMatrix * list.View).Overlaps(list.Clip))
             return;
 
+        var paint = new TextPaint(
+            layout.Changes,
+            GlyphAtlas.Starts,
+            Screen.Viewport,
+            Node.WorldMatrix * list.View,
+            list.Clip,
+            rect,
+            Align,
+            VisibleCharacters,
+            (Color, shading.Tint, Outline, OutlineColor, Shadow, ShadowColor)
+        );
+        var painted = layout.Painted!;
+        if (painted.TryAdd(list, paint))
+            return;
+        int first = list.QuadCount;
         var painter = new TextPainter(list, layout, Node.WorldMatrix);
         var fading = shading.Tint * Color.White.WithAlpha(Color.A);
         if (Shadow != Vector2.Zero)
@@ -126,5 +141,6 @@ public class Text : Graphic, IPreferredSize
         if (Outline > 0)
             painter.Paint(rect, Align, VisibleCharacters, new(OutlineColor, fading, Outline, default, Face: false));
         painter.Paint(rect, Align, VisibleCharacters, new(Color, shading.Tint, 0, default, Face: true));
+        painted.Keep(list, first, paint);
     }
 }

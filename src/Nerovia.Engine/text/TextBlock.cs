@@ -18,7 +18,10 @@ internal sealed class TextBlock
         int Edit = 0
     );
 
-    public TextLayout Layout { get; } = new();
+    /// <param name="keepsPainting">Whether its layout keeps the quads that a text was painted with last.</param>
+    public TextBlock(bool keepsPainting = false) => Layout = new(keepsPainting);
+
+    public TextLayout Layout { get; }
 
     public TextBlock Set(in Content content) => Set(content, content.Text);
 

@@ -19,6 +19,17 @@ internal sealed class TextLayout
     /// <summary>Characters <c>Start..End</c>, with the baseline measured down from the top of the text.</summary>
     public readonly record struct Line(int Start, int End, float Width, float Baseline);
 
+    /// <summary>Counts the changes of the characters and of their lines, so that a painting of them can be kept.</summary>
+    public int Changes { get; private set; }
+
+    /// <summary>
+    /// The quads that a text was painted with last, for a layout that keeps them, with room for as many characters as
+    /// the layout has.
+    /// </summary>
+    public PaintedQuads? Painted { get; }
+
+    public TextLayout(bool keepsPainting = false) => Painted = keepsPainting ? new() : null;
+
     public List<RichCharacter> Characters => m_Characters;
     public List<Line> Lines => m_Lines;
     public Vector2 Size { get; private set; }
@@ -32,11 +43,14 @@ internal sealed class TextLayout
         m_Characters.EnsureCapacity(characters);
         m_Glyphs.EnsureCapacity(characters);
         m_Lines.EnsureCapacity(1);
+        Painted?.KeepRoomFor(m_Characters.Capacity);
     }
 
     public void SetText(ReadOnlySpan<char> text, bool readTags, FontStyle style)
     {
+        Changes++;
         RichText.Parse(text, readTags, m_Characters);
+        Painted?.KeepRoomFor(m_Characters.Capacity);
         m_Glyphs.Clear();
         foreach (var character in m_Characters)
             m_Glyphs.Add(Fonts.GetGlyph(character.Code < ' ' ? ' ' : character.Code, style));
@@ -51,6 +65,7 @@ internal sealed class TextLayout
     /// <summary>Breaks the text into lines no wider than <paramref name="width"/> and returns its size.</summary>
     public Vector2 Arrange(float fontSize, float lineSpacing, float width, float shrink = 1)
     {
+        Changes++;
         (m_FontSize, m_Shrink, m_SplitAWord) = (fontSize, shrink, false);
         m_Lines.Clear();
         float top = 0;

@@ -155,4 +155,81 @@ public class TextTests : UiTest
             return quad[1].Uv.X - quad[0].Uv.X;
         }
     }
+
+    /// <summary>
+    /// A text that nothing has changed adds the quads that it painted last, without garbage; anything that it is painted
+    /// from, changed, paints it afresh.
+    /// </summary>
+    [Fact]
+    public void ItAddsItsLastQuadsUntilWhatTheyArePaintedFromChanges()
+    {
+        Show("/Label: { Text: { FontSize: 60, Value: Hold on, Outline: 2, Shadow: [2, -2] } }");
+        var text = At<Text>("Label");
+        var changes = new (string What, Action<Text> Change)[]
+        {
+            ("colour", text => text.Color = Palette.Gold),
+            ("outline", text => text.Outline = 4),
+            ("outline colour", text => text.OutlineColor = Palette.Blood),
+            ("shadow", text => text.Shadow = new Vector2(-3, 1)),
+            ("shadow colour", text => text.ShadowColor = Palette.Gold),
+            ("alignment", text => text.Align = Align.Left),
+            ("characters", text => text.SetValue("Hold up")),
+            ("characters shown", text => text.VisibleCharacters = 3),
+            ("font size", text => text.FontSize = 30),
+            ("box", text => text.Node.Rect.SizeDelta += new Vector2(40, 0)),
+            ("place", text => text.Node.Position += new Vector3(3.5f, 1, 0)),
+            ("window", _ => Screen.Resize(Screen.WindowSize * 2)),
+        };
+        var list = new DrawList();
+        Canvas.DrawAll(list);
+        foreach (var (what, change) in changes)
+        {
+            var painted = Draw().Vertices.ToArray();
+            list.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Canvas.DrawAll(list);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(painted, list.Vertices.ToArray());
+            change(text);
+            Assert.False(painted.SequenceEqual(Draw().Vertices.ToArray()), what);
+        }
+    }
+
+    /// <summary>
+    /// A text keeps its quads in room made as it is laid out, so that one laid out ahead and first shown in mid-battle, as
+    /// a row of the mission list, makes nothing as it is first painted.
+    /// </summary>
+    [Fact]
+    public void ATextLaidOutAheadIsFirstPaintedWithoutGarbage()
+    {
+        const string Words = "Eat the mayor";
+        Show(
+            string.Join(
+                '\n',
+                new[] { "Shown", "Early", "Late" }.Select(name => $"/{name}: {{ Text: {{ Value: {Words} }} }}")
+            )
+        );
+        var (early, late) = (At<Text>("Early"), At<Text>("Late"));
+        (early.Alpha, late.Alpha) = (0, 0);
+        var list = new DrawList();
+        // The first text painted, added as it was and then first painted beside it makes what each of those does once.
+        Assert.True(Painted() > 0);
+        _ = early.Arrange();
+        _ = late.Arrange();
+        Painted();
+        early.Alpha = 1;
+        Painted();
+
+        late.Alpha = 1;
+        Assert.Equal(0, Painted());
+        Assert.Equal(Words.Replace(" ", "").Length * 3 * 4, list.Vertices.Length);
+
+        long Painted()
+        {
+            list.Clear();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Canvas.DrawAll(list);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
 }
