@@ -96,18 +96,32 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
             return;
         }
         int key = ReadOnlySpriteData.GetAnimationsKey(animator.Id, request.AnimationIndex);
-        world.Add(entity, new SpriteSheetAnimatorData(animator.Id, request.AnimationIndex));
-        world.Add(entity, new SpriteSheetAnimationData(animation.WrapMode, animation.Samples, request.PlaySpeed));
+        Put(world, entity, new SpriteSheetAnimatorData(animator.Id, request.AnimationIndex));
+        Put(world, entity, new SpriteSheetAnimationData(animation.WrapMode, animation.Samples, request.PlaySpeed));
 
         if (animation.SpriteAnimationData is { Sprites.Length: > 0 and var drawings })
-            world.Add(entity, new SpriteIndex(animation.PlayOnStart, 0, key, 0, drawings));
+            Put(world, entity, new SpriteIndex(animation.PlayOnStart, 0, key, 0, drawings));
         else
             world.Remove<SpriteIndex>(entity);
 
         if (animation.TransformAnimationData is { FrameCount: > 0 and var poses })
-            world.Add(entity, new TransformIndex(animation.PlayOnStart, 0, key, 0, poses));
+            Put(world, entity, new TransformIndex(animation.PlayOnStart, 0, key, 0, poses));
         else
             world.Remove<TransformIndex>(entity);
+    }
+
+    /// <summary>
+    /// Replaces the component in place where the entity has it, as nearly every restarted animation does, and adds it
+    /// otherwise: the lookup is the whole of the work, where adding also finds the component's storage and checks the
+    /// entity.
+    /// </summary>
+    private static void Put<T>(World world, Entity entity, in T value)
+        where T : struct
+    {
+        if (world.Has<T>(entity))
+            world.Get<T>(entity) = value;
+        else
+            world.Add(entity, value);
     }
 
     /// <summary>Most animations have both cursors, which one pass steps together.</summary>
