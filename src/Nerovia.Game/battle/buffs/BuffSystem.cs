@@ -31,9 +31,21 @@ public abstract class BuffSystem<T> : BattleSystem
     /// <summary>Runs the kind's own jobs: all of them but the count down, which comes after them.</summary>
     protected virtual void UpdateBuff() => RunJobsAfter(nameof(CountDown));
 
+    /// <summary>
+    /// The kind's own job, where it is its only one and a parallel one that may share its batches: it runs with the count
+    /// down in one set of them, so that the threads meet once for both. The count down writes only the buff's time, and
+    /// ends a buff through a command, which such a job neither reads nor writes.
+    /// </summary>
+    protected virtual string? OnlyJob => null;
+
     protected sealed override void OnUpdate()
     {
         AddBuffJob();
+        if (OnlyJob is { } job)
+        {
+            Run(job, nameof(CountDown));
+            return;
+        }
         UpdateBuff();
         Run(nameof(CountDown));
     }
@@ -56,7 +68,7 @@ public abstract class BuffSystem<T> : BattleSystem
     /// Each buff counts only its own time down, and one that runs out ends by a command, so thousands of them count
     /// side by side; the commands keep entity order.
     /// </summary>
-    [ParallelJob, None(typeof(BuffCreator))]
+    [ParallelJob, ReadsOthers, None(typeof(BuffCreator))]
     private void CountDown(Entity entity, ref T buff)
     {
         if (buff.Time == SwarmMath.Infinity)

@@ -62,14 +62,15 @@ public sealed class BoilingWaterSystem : BattleSystem
 
     protected override void OnUpdate()
     {
-        Run(nameof(BoilingWaterCreateWaterJob));
-        Run(nameof(BoilingWaterAtkJob));
+        // A pot aims with the water that its own count has just made, so the two share their batches.
+        Run(nameof(BoilingWaterCreateWaterJob), nameof(BoilingWaterAtkJob));
         Throw();
         Run(nameof(WaterMoveJob));
         Run(nameof(WaterDamageJob));
     }
 
-    [Job, None(typeof(Dead))]
+    /// <summary>Each pot counts only its own time, so the pots count side by side.</summary>
+    [ParallelJob(BatchSize = KindBatches.Light), ReadsOthers, None(typeof(Dead))]
     private void BoilingWaterCreateWaterJob(ref BoilingWaterData data)
     {
         if (data.CurrentWaterNumber >= data.BringWaterMaxValue)
@@ -81,8 +82,11 @@ public sealed class BoilingWaterSystem : BattleSystem
         data.CurrentTime = 0;
     }
 
-    /// <summary>Each pot writes only itself and looks at the maps, and leaves its throw to the queue.</summary>
-    [ParallelJob(BatchSize = 16), None(typeof(Dead))]
+    /// <summary>
+    /// Each pot writes only itself and looks at the maps, and leaves its throw to the queue. Of the units that the maps
+    /// hold, it reads only whether they have a team and are units.
+    /// </summary>
+    [ParallelJob(BatchSize = 16), ReadsOthers(typeof(TeamId), typeof(UnitData)), None(typeof(Dead))]
     private void BoilingWaterAtkJob(
         Entity pot,
         ref BoilingWaterData data,
@@ -206,7 +210,8 @@ public sealed class BoilingWaterSystem : BattleSystem
         return any;
     }
 
-    [Job, None(typeof(CheckWaterDamage))]
+    /// <summary>Each drop moves only itself, and lands or ends through commands, so the drops fly side by side.</summary>
+    [ParallelJob(BatchSize = KindBatches.Light), None(typeof(CheckWaterDamage))]
     private void WaterMoveJob(Entity drop, ref WaterMove flight, ref Translation position)
     {
         if ((flight.CurrentWaitTime += DeltaTime) >= LongestFlight)

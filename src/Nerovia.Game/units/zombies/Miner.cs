@@ -81,14 +81,18 @@ public sealed class MinerSystem : BattleSystem, IHearsDrops
     /// </summary>
     private readonly JobQueue<Entity> m_Digging = new();
 
+    private AStartPathSystem m_Paths = null!;
+
+    protected override void OnCreate() => m_Paths = World.GetSystem<AStartPathSystem>();
+
     protected override void OnUpdate()
     {
         m_DiamondsToday = UserData.HasInstance
             ? Battle.Player.UserWorld.DailyReset.GetCount(DiamondCountKey)
             : DailyDiamonds;
         Run(nameof(OnCreateMinerJob));
-        Run(nameof(OnPathFindingSuccess));
-        Run(nameof(MoveUpdateJob));
+        // The two share their batches: a miner moves on what its own look at the answers turned.
+        Run(nameof(OnPathFindingSuccess), nameof(MoveUpdateJob));
         foreach (var miner in m_Digging.Items)
             Commands.CreateParticle(new(SpriteSheetParticleValue.Miner_dig, s_AtTheTool, miner));
         m_Digging.Clear();
@@ -122,19 +126,27 @@ public sealed class MinerSystem : BattleSystem, IHearsDrops
         return null;
     }
 
-    /// <summary>Each miner writes only itself and reads the answers to the paths asked for, so the miners look side by side.</summary>
-    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(MinerState)), None(typeof(Dead))]
+    /// <summary>
+    /// Each miner writes only itself and reads the answers to the paths asked for, no other entity, so the miners look
+    /// side by side.
+    /// </summary>
+    [ParallelJob(BatchSize = KindBatches.Light), ReadsOthers, All(typeof(MinerState)), None(typeof(Dead))]
     private void OnPathFindingSuccess(Entity miner, ref MinerData data)
     {
-        if (
-            data.BehaviorStatus == MinerBehaviorStatus.Search
-            && World.GetSystem<AStartPathSystem>().WasGivenPath(miner)
-        )
+        if (data.BehaviorStatus == MinerBehaviorStatus.Search && m_Paths.WasGivenPath(miner))
             data.SwitchBehavior(MinerBehaviorStatus.Move);
     }
 
-    /// <summary>Each miner writes only itself, and swings its tool and digs through commands, so the miners run side by side.</summary>
-    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(MinerState)), None(typeof(Dead), typeof(MinerDig))]
+    /// <summary>
+    /// Each miner writes only itself, and swings its tool and digs through commands, reading no other entity, so the
+    /// miners run side by side.
+    /// </summary>
+    [
+        ParallelJob(BatchSize = KindBatches.Light),
+        ReadsOthers,
+        All(typeof(MinerState)),
+        None(typeof(Dead), typeof(MinerDig))
+    ]
     private void MoveUpdateJob(
         Entity miner,
         in LinkWeaponData link,

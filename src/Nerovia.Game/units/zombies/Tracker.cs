@@ -79,7 +79,9 @@ public sealed class DogTrackerSystem : BattleSystem
 
     protected override void OnUpdate()
     {
-        Run(nameof(DogTrackerJob));
+        // The called zombies' count down shares the dogs' batches: it ends marks through commands, which a call, that
+        // passes over every zombie still marked, never gives to the same zombie.
+        Run(nameof(DogTrackerJob), nameof(DogConveneSignTimeReduceJob));
         // The calls first and the drawings after, as the dogs' own commands come before what follows their job.
         foreach (var (_, calls, centre, reach) in m_Barking.Items)
         {
@@ -89,7 +91,6 @@ public sealed class DogTrackerSystem : BattleSystem
         foreach (var (dog, _, _, _) in m_Barking.Items)
             Commands.CreateParticle(new(SpriteSheetParticleValue.Dog_Barking, s_Muzzle, dog));
         m_Barking.Clear();
-        Run(nameof(DogConveneSignTimeReduceJob));
     }
 
     /// <summary>
@@ -116,9 +117,10 @@ public sealed class DogTrackerSystem : BattleSystem
 
     /// <summary>
     /// Each dog writes only itself, and leaves its call and its bark to the queue, so the dogs run side by side; what a
-    /// call reads, the map and who was called lately, no dog changes.
+    /// call reads, the map and who was called lately, no dog changes. Of other entities it reads only where its target
+    /// stands and whether it has fallen.
     /// </summary>
-    [ParallelJob(BatchSize = KindBatches.Reaching), None(typeof(Dead))]
+    [ParallelJob(BatchSize = KindBatches.Reaching), ReadsOthers(typeof(Translation), typeof(Dead)), None(typeof(Dead))]
     private void DogTrackerJob(
         Entity dog,
         ref DogTrackerData data,
@@ -170,7 +172,7 @@ public sealed class DogTrackerSystem : BattleSystem
         Chases.Sprint(ref unit);
     }
 
-    [ParallelJob, None(typeof(Dead))]
+    [ParallelJob, ReadsOthers, None(typeof(Dead))]
     private void DogConveneSignTimeReduceJob(Entity zombie, ref DogConvene mark)
     {
         if ((mark.SignTime -= DeltaTime) <= 0)

@@ -50,6 +50,8 @@ public record struct Dizziness(float Time, Entity Creator = default) : IBuffData
 
 public sealed class DizzinessBuffSystem : BuffSystem<Dizziness>
 {
+    protected override string OnlyJob => nameof(StandStill);
+
     [ParallelJob, All(typeof(Dizziness))]
     private static void StandStill(ref UnitData unit) => unit.SwitchAnim(UnitAnimType.Idle);
 }
