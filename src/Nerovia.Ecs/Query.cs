@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Nerovia.Ecs;
@@ -135,6 +136,8 @@ public sealed class Query
         }
     }
 
+    // The scratch is written whole before it is read: clearing its kilobytes first cost a tenth of the rebuild.
+    [SkipLocalsInit]
     private void Rebuild(Pool rarest)
     {
         int pages = rarest.Count == 0 ? 0 : rarest.PageLimit;
