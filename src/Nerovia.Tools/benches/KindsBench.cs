@@ -78,6 +78,9 @@ internal sealed class KindsBench : Bench
             Options,
             () =>
             {
+                // As the game's start does, which traces the plain Latin glyphs ahead: a drive does not, and the first
+                // toast of a storm traced the letters of its words that no text had shown before.
+                Fonts.Preload();
                 PrecompileAsTheGameDoes();
                 var (milliseconds, bytes, collections, peakHorde, rules, costs, work) = Storm();
                 var (mainBytes, caller, compiled, end) = (m_MainBytes, m_Caller, m_Compiled, m_End);
