@@ -61,6 +61,12 @@ internal sealed class KindsBench : Bench
     /// <summary>What the main thread allocated in the measured steps: the bench's replacements, the step and the picture.</summary>
     private (long ToppingUp, long Stepping, long Drawing) m_MainBytes;
 
+    /// <summary>
+    /// How many measured steps allocated anything on the main thread in stepping, and the most that one did: a room that
+    /// grows once reads as the same bytes a step as a steady cost, and these tell the two apart.
+    /// </summary>
+    private (int Steps, long Most) m_SteppingAllocations;
+
     /// <summary>Where the stepping thread's time went in the measured steps of the last storm, as in <see cref="BattleBench"/>.</summary>
     private CallerTime m_Caller;
 
@@ -78,9 +84,13 @@ internal sealed class KindsBench : Bench
             Options,
             () =>
             {
+                // As the game's start does, which traces the plain Latin glyphs ahead: a drive does not, and the first
+                // toast of a storm traced the letters of its words that no text had shown before.
+                Fonts.Preload();
                 PrecompileAsTheGameDoes();
                 var (milliseconds, bytes, collections, peakHorde, rules, costs, work) = Storm();
                 var (mainBytes, caller, compiled, end) = (m_MainBytes, m_Caller, m_Compiled, m_End);
+                var stepping = m_SteppingAllocations;
                 var alone = Workers.ThreadCount > 1 ? StormAlone() : default;
                 PrintCosts(costs, alone.Costs);
                 Report("medianMs", milliseconds[Steps / 2]);
@@ -94,6 +104,8 @@ internal sealed class KindsBench : Bench
                 Report("topUpBytesPerStep", mainBytes.ToppingUp / Steps);
                 Report("stepMainBytesPerStep", mainBytes.Stepping / Steps);
                 Report("drawBytesPerStep", mainBytes.Drawing / Steps);
+                Report("stepMainAllocatingSteps", stepping.Steps);
+                Report("stepMainMostBytes", stepping.Most);
                 // Gen 0 collections in the measured steps.
                 Report("collections", collections);
                 // The time of every thread of the process a step, and the jobs shared out among the workers: on a busy
@@ -183,6 +195,7 @@ internal sealed class KindsBench : Bench
         );
         var milliseconds = new double[Steps];
         (World.Default!.MeasureSystems, m_ToppingUp, m_Drawing, m_MainBytes) = (true, default, default, default);
+        m_SteppingAllocations = default;
         int collections = GC.CollectionCount(0);
         var (cpu, shared) = (Environment.CpuUsage.TotalTime, Workers.SharedJobs);
         Workers.TimeCaller = true;
@@ -279,6 +292,11 @@ internal sealed class KindsBench : Bench
         m_Drawing += Stopwatch.GetElapsedTime(stepped, drawn);
         m_MainBytes.ToppingUp += bytesToppedUp - bytes;
         m_MainBytes.Stepping += bytesStepped - bytesToppedUp;
+        if (bytesStepped > bytesToppedUp)
+            m_SteppingAllocations = (
+                m_SteppingAllocations.Steps + 1,
+                Math.Max(m_SteppingAllocations.Most, bytesStepped - bytesToppedUp)
+            );
         m_MainBytes.Drawing += bytesDrawn - bytesStepped;
         return Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds;
     }

@@ -254,8 +254,9 @@ public sealed class LocalServerTests : ServiceTest
     }
 
     /// <summary>
-    /// The local server's answer to a score in mid-battle made the score as it read it, 48 bytes, and the handle of the
-    /// boards' next file, 64: a level's start makes both ahead, and the boards keep the score as before.
+    /// The local server's answer to a score in mid-battle made the score as it read it, 48 bytes, the handle of the
+    /// boards' next file, 64, and the score's text, 24: a level's start makes them ahead, the text among the honour's
+    /// next totals, and the boards keep the score as before.
     /// </summary>
     [Fact]
     public void AScoreInABattleIsReadIntoWhatTheLevelsStartMade()
@@ -271,10 +272,41 @@ public sealed class LocalServerTests : ServiceTest
         long readied = Answered("4");
         Game.CenterControl.SetLevelStatus(false);
 
-        Assert.Equal(plain - 112, readied);
+        Assert.Equal((136, 0), (plain, readied));
         Assert.Empty(Directory.GetFiles(LocalServer.Folder, "*.tmp"));
         Reboot();
         Assert.Equal("4", Assert.Single(Ranking(LeaderBoard.HonorBoard)).Score);
+    }
+
+    /// <summary>
+    /// The honour's total, which an achievement sends in mid-battle, made its text as it went, 32 bytes, and the local
+    /// server its own as it read it, 32 more: a level's start makes the texts of the totals to come, which the record, the
+    /// upload and the boards then share. Totals under 300 hid the first, as the runtime keeps their texts.
+    /// </summary>
+    [Fact]
+    public void TheHonoursTotalInABattleIsSentAndReadAsATextMadeAhead()
+    {
+        var player = UserData.Instance;
+        (player.AnalyzeData.Enable, player.PlayerId) = (true, "a");
+        player.AnalyzeData.AddHonor(1000);
+        var boards = player.UserWorld.Application<LeaderBoard>();
+        long Answered(int honor)
+        {
+            boards.UploadHonor(honor);
+            long sent = GC.GetAllocatedBytesForCurrentThread();
+            Step(10);
+            return GC.GetAllocatedBytesForCurrentThread() - sent;
+        }
+        Answered(1000);
+        Answered(1001);
+        Game.CenterControl.SetLevelStatus(true);
+        long readied = Answered(1010);
+        Game.CenterControl.SetLevelStatus(false);
+
+        Assert.Equal(0, readied);
+        Assert.Same(NumberTexts.Find(1010), player.AnalyzeData.StringValue[LeaderBoard.HonorBoard].Value);
+        Reboot();
+        Assert.Equal("1010", Assert.Single(Ranking(LeaderBoard.HonorBoard)).Score);
     }
 
     /// <summary>

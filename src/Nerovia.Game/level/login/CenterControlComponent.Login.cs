@@ -58,8 +58,7 @@ public sealed partial class CenterControlComponent
         );
         player.AnalyzeData.AddModifyEvent(
             Counters.HonorLevel,
-            (int honor) =>
-                player.UserWorld.Application<LeaderBoard>().UploadLeaderBoardData(LeaderBoard.HonorBoard, $"{honor}")
+            (int honor) => player.UserWorld.Application<LeaderBoard>().UploadHonor(honor)
         );
         player.OnGetItem += _ => player.AnalyzeData.EventKey(Counters.GetItems, 1);
 

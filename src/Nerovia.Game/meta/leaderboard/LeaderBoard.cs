@@ -50,12 +50,22 @@ public sealed class LeaderBoard : IApplicationData
     [NonSerialized]
     private Spares<BattleConfig>? m_SpareSetUps;
 
-    /// <summary>Makes again, as a level starts, the scores and set-ups that the last battle's scores took.</summary>
+    /// <summary>How far ahead of the honour its scores' texts are made: further than a battle's achievements and quests take it.</summary>
+    private const int HonorAhead = 100;
+
+    /// <summary>
+    /// Makes again, as a level starts, the scores and set-ups that the last battle's scores took, and the texts of the
+    /// honour's next totals.
+    /// </summary>
     public void ReadySpares()
     {
         (m_SpareScores ??= new(SpareCount)).Ready(LeaderBoardUploadData.Spare);
         (m_SpareSetUps ??= new(SpareCount)).Ready(static () => new());
+        NumberTexts.Ready(UserData.Instance.AnalyzeData.GetInt(Counters.HonorLevel) + 1, HonorAhead);
     }
+
+    /// <summary>Sends the honour's new total, which an achievement completed in mid-battle brings.</summary>
+    public void UploadHonor(int honor) => UploadLeaderBoardData(HonorBoard, NumberTexts.Of(honor));
 
     /// <summary>Sends a score with the player's set-up, and remembers it under the board's name.</summary>
     public void UploadLeaderBoardData(string leaderBoardName, string score)

@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Text.Json;
 
 namespace Nerovia;
@@ -60,7 +61,7 @@ internal sealed partial class LocalLogicServer
             else if (reader.ValueTextEquals("LeaderBoardName"u8))
                 board = Text(ref reader, last?.LeaderBoardName, boards, isBoard: true);
             else if (reader.ValueTextEquals("Score"u8))
-                score = Text(ref reader, last?.Score);
+                score = Text(ref reader, last?.Score, isScore: true);
             else if (reader.ValueTextEquals("BattleConfig"u8))
                 setUp = SetUpOf(ref reader, last?.BattleConfig, boards);
             else
@@ -121,19 +122,23 @@ internal sealed partial class LocalLogicServer
         return setUp;
     }
 
-    /// <summary>A string, which is the last score's own, or else the boards' own, where it reads the same.</summary>
+    /// <summary>
+    /// A string, which is the last score's own, or else the boards' own, or for a score the text made ahead of its number,
+    /// where it reads the same.
+    /// </summary>
     private static string Text(
         ref Utf8JsonReader reader,
         string? last = null,
         LocalLogicServer? boards = null,
-        bool isBoard = false
+        bool isBoard = false,
+        bool isScore = false
     )
     {
         Expect(ref reader, JsonTokenType.String);
         try
         {
-            return last is not null && reader.ValueTextEquals(last)
-                ? last
+            return last is not null && reader.ValueTextEquals(last) ? last
+                : isScore ? KnownNumber(ref reader) ?? reader.GetString()!
                 : boards?.Known(ref reader, isBoard) ?? reader.GetString()!;
         }
         catch (InvalidOperationException)
@@ -164,6 +169,16 @@ internal sealed partial class LocalLogicServer
                     return board;
         return null;
     }
+
+    /// <summary>The text made ahead of the whole number that the reader's text is, as the honour's next totals are.</summary>
+    private static string? KnownNumber(ref Utf8JsonReader reader) =>
+        !reader.ValueIsEscaped
+        && Utf8Parser.TryParse(reader.ValueSpan, out int value, out int read)
+        && read == reader.ValueSpan.Length
+        && NumberTexts.Find(value) is { } text
+        && reader.ValueTextEquals(text)
+            ? text
+            : null;
 
     private static int Number(ref Utf8JsonReader reader) => Value(ref Expect(ref reader, JsonTokenType.Number));
 
