@@ -75,7 +75,8 @@ public sealed partial class QuadrantSystem : BattleSystem
     [Job, Any(typeof(Target), typeof(GoalTarget))]
     private static void RaiseGoalWeight(ref AttackWeight weight) => weight = AttackWeight.Goal;
 
-    [ParallelJob, None(typeof(Dead))]
+    // The maps take in what has a rotation, which they do not keep: no search reads it.
+    [ParallelJob, All(typeof(Rotation)), None(typeof(Dead))]
     private void HashUnit(
         Entity entity,
         int index,
@@ -84,48 +85,50 @@ public sealed partial class QuadrantSystem : BattleSystem
         in ORCAAgent agent,
         in TeamId team,
         in AttackWeight weight,
-        in BoundsData bounds,
-        in Rotation rotation
+        in BoundsData bounds
     )
     {
         Quadrants.Put(
             index,
             position.Value,
             team.Value,
-            Entry(entity, position.Value, unit.UnitType, moves: true, team, weight, bounds, rotation)
+            Entry(entity, position.Value, unit.UnitType, moves: true, team, weight, bounds)
         );
         Agents.Put(index, position.Value, agent.teamId, agent);
     }
 
-    [Job, None(typeof(DestroyTag))]
+    [Job, All(typeof(Rotation)), None(typeof(DestroyTag))]
     private void HashDoor(
         Entity entity,
         in DoorData door,
         in LocalToWorld matrix,
         in TeamId team,
         in AttackWeight weight,
-        in BoundsData bounds,
-        in Rotation rotation
+        in BoundsData bounds
     ) =>
         Quadrants.Add(
             matrix.Position,
             team.Value,
-            Entry(entity, door.AttackWorldPos, UnitType.Other, moves: false, team, weight, bounds, rotation)
+            Entry(entity, door.AttackWorldPos, UnitType.Other, moves: false, team, weight, bounds)
         );
 
-    [Job, Any(typeof(Target), typeof(GoalTarget)), None(typeof(UnitData), typeof(DoorData), typeof(DestroyTag))]
+    [
+        Job,
+        Any(typeof(Target), typeof(GoalTarget)),
+        All(typeof(Rotation)),
+        None(typeof(UnitData), typeof(DoorData), typeof(DestroyTag))
+    ]
     private void HashGoal(
         Entity entity,
         in LocalToWorld matrix,
         in TeamId team,
         in AttackWeight weight,
-        in BoundsData bounds,
-        in Rotation rotation
+        in BoundsData bounds
     ) =>
         Quadrants.Add(
             matrix.Position,
             team.Value,
-            Entry(entity, matrix.Position, UnitType.Other, moves: false, team, weight, bounds, rotation)
+            Entry(entity, matrix.Position, UnitType.Other, moves: false, team, weight, bounds)
         );
 
     /// <summary>What the maps know of a unit, door or goal target; the cells take in the same entries as the quadrants.</summary>
@@ -136,8 +139,7 @@ public sealed partial class QuadrantSystem : BattleSystem
         bool moves,
         in TeamId team,
         in AttackWeight weight,
-        in BoundsData bounds,
-        in Rotation rotation
+        in BoundsData bounds
     ) =>
         new()
         {
@@ -148,7 +150,6 @@ public sealed partial class QuadrantSystem : BattleSystem
             UpdatePos = moves,
             AtkWeight = weight.Weight,
             BoundsData = bounds,
-            Rotation = rotation.Value,
         };
 
     /// <summary>
