@@ -75,7 +75,8 @@ public sealed partial class QuadrantSystem : BattleSystem
     [Job, Any(typeof(Target), typeof(GoalTarget))]
     private static void RaiseGoalWeight(ref AttackWeight weight) => weight = AttackWeight.Goal;
 
-    [ParallelJob, None(typeof(Dead))]
+    // The maps take in what has a rotation, which they do not keep: no search reads it.
+    [ParallelJob, All(typeof(Rotation)), None(typeof(Dead))]
     private void HashUnit(
         Entity entity,
         int index,
@@ -84,48 +85,50 @@ public sealed partial class QuadrantSystem : BattleSystem
         in ORCAAgent agent,
         in TeamId team,
         in AttackWeight weight,
-        in BoundsData bounds,
-        in Rotation rotation
+        in BoundsData bounds
     )
     {
         Quadrants.Put(
             index,
             position.Value,
             team.Value,
-            Entry(entity, position.Value, unit.UnitType, moves: true, team, weight, bounds, rotation)
+            Entry(entity, position.Value, unit.UnitType, moves: true, team, weight, bounds)
         );
         Agents.Put(index, position.Value, agent.teamId, agent);
     }
 
-    [Job, None(typeof(DestroyTag))]
+    [Job, All(typeof(Rotation)), None(typeof(DestroyTag))]
     private void HashDoor(
         Entity entity,
         in DoorData door,
         in LocalToWorld matrix,
         in TeamId team,
         in AttackWeight weight,
-        in BoundsData bounds,
-        in Rotation rotation
+        in BoundsData bounds
     ) =>
         Quadrants.Add(
             matrix.Position,
             team.Value,
-            Entry(entity, door.AttackWorldPos, UnitType.Other, moves: false, team, weight, bounds, rotation)
+            Entry(entity, door.AttackWorldPos, UnitType.Other, moves: false, team, weight, bounds)
         );
 
-    [Job, Any(typeof(Target), typeof(GoalTarget)), None(typeof(UnitData), typeof(DoorData), typeof(DestroyTag))]
+    [
+        Job,
+        Any(typeof(Target), typeof(GoalTarget)),
+        All(typeof(Rotation)),
+        None(typeof(UnitData), typeof(DoorData), typeof(DestroyTag))
+    ]
     private void HashGoal(
         Entity entity,
         in LocalToWorld matrix,
         in TeamId team,
         in AttackWeight weight,
-        in BoundsData bounds,
-        in Rotation rotation
+        in BoundsData bounds
     ) =>
         Quadrants.Add(
             matrix.Position,
             team.Value,
-            Entry(entity, matrix.Position, UnitType.Other, moves: false, team, weight, bounds, rotation)
+            Entry(entity, matrix.Position, UnitType.Other, moves: false, team, weight, bounds)
         );
 
     /// <summary>What the maps know of a unit, door or goal target; the cells take in the same entries as the quadrants.</summary>
@@ -136,8 +139,7 @@ public sealed partial class QuadrantSystem : BattleSystem
         bool moves,
         in TeamId team,
         in AttackWeight weight,
-        in BoundsData bounds,
-        in Rotation rotation
+        in BoundsData bounds
     ) =>
         new()
         {
@@ -148,27 +150,26 @@ public sealed partial class QuadrantSystem : BattleSystem
             UpdatePos = moves,
             AtkWeight = weight.Weight,
             BoundsData = bounds,
-            Rotation = rotation.Value,
         };
 
     /// <summary>
-    /// The three maps are rebuilt side by side, as none of them reads another, and each on many threads, in one job: its
-    /// first items stage pieces of every map's entries, and the rest sort every map's buckets, a few to an item. The last
-    /// piece of a map to be staged shares out the map's buckets, and a bucket waits for that.
+    /// The three maps are rebuilt side by side, as none of them reads another, and each on many threads, in one job that
+    /// is cut into a batch for each thread: first every map's entries are staged, in a piece for each thread, and then
+    /// every map's buckets are sorted, a few to an item. The last piece of a map to be staged shares out the map's
+    /// buckets, and a bucket waits for that.
     /// </summary>
+    /// <remarks>
+    /// Each thread stages first the pieces of its own, which hold the units that it put into the maps in the batches of
+    /// its own, and sorts first the buckets of its own, the same from frame to frame: so it mostly reads and writes lines
+    /// that it wrote itself, not lines that another core wrote last. A thread that is done with its own takes what
+    /// others have left, a piece before any bucket, so that no bucket waits for a piece that nobody has begun.
+    /// </remarks>
     private sealed class RebuildJob(Battle battle) : IBatchJob
     {
         public const int Maps = 3;
 
-        /// <summary>Entries that a thread is worth waking for.</summary>
-        private const int EntriesAPiece = 1024;
-
-        /// <summary>
-        /// The most pieces a map is staged in. The maps' pieces and their groups of buckets stay within the batches that
-        /// a job is cut into, so that each is a batch of its own: a batch of several pieces would stage them one after
-        /// the other while the threads that took the first buckets wait for them.
-        /// </summary>
-        private const int MostPieces = 5;
+        /// <summary>The fewest entries of a piece: below that, fewer threads stage.</summary>
+        private const int FewestAPiece = 256;
 
         /// <summary>Below this many entries in all, the maps are rebuilt on this thread.</summary>
         private const int FewestToShare = 2048;
@@ -180,9 +181,14 @@ public sealed partial class QuadrantSystem : BattleSystem
 
         private const int ItemsAMap = Buckets / BucketsAnItem;
 
-        private readonly int[] m_FirstPieces = new int[Maps + 1];
+        /// <summary>Whether each piece of each map, and then each item of buckets, has been taken by a thread.</summary>
+        private readonly int[] m_Taken = new int[Maps * (Workers.MaxThreads + ItemsAMap)];
+
         private readonly int[] m_Staged = new int[Maps];
         private readonly int[] m_Shared = new int[Maps];
+
+        /// <summary>How many threads have pieces and buckets of their own.</summary>
+        private int m_Owners;
 
         private SpatialHash<QuadrantData> Quadrants => battle.Quadrants;
         private SpatialHash<QuadrantData> Cells => battle.Cells;
@@ -190,45 +196,59 @@ public sealed partial class QuadrantSystem : BattleSystem
 
         public void Run()
         {
-            Quadrants.BeginSort(Math.Min(Quadrants.Pending / EntriesAPiece, MostPieces));
-            Cells.BeginSort(Math.Min(Cells.Pending / EntriesAPiece, MostPieces));
-            Agents.BeginSort(Math.Min(Agents.Pending / EntriesAPiece, MostPieces));
-            m_FirstPieces[1] = Quadrants.Pieces;
-            m_FirstPieces[2] = m_FirstPieces[1] + Cells.Pieces;
-            m_FirstPieces[3] = m_FirstPieces[2] + Agents.Pieces;
+            bool shared =
+                Workers.ThreadCount > 1 && Quadrants.Pending + Cells.Pending + Agents.Pending >= FewestToShare;
+            m_Owners = shared ? Workers.ThreadCount : 1;
+            // As many pieces as threads, so that each thread's piece is the stretch of units that it put in.
+            int pieces = Math.Clamp(Quadrants.Pending / FewestAPiece, 1, m_Owners);
+            Quadrants.BeginSort(pieces);
+            Cells.BeginSort(pieces);
+            Agents.BeginSort(pieces);
+            Array.Clear(m_Taken);
             Array.Clear(m_Staged);
             Array.Clear(m_Shared);
 
-            int items = m_FirstPieces[Maps] + Maps * ItemsAMap;
-            if (Quadrants.Pending + Cells.Pending + Agents.Pending >= FewestToShare)
-                Workers.Run(this, items, 1);
+            if (shared)
+                Workers.Run(this, m_Owners, 1);
             else
-                Execute(0, items);
+                Execute(0, 1);
 
             Quadrants.EndRebuild();
             Cells.EndRebuild();
             Agents.EndRebuild();
         }
 
+        /// <summary>Does what this thread owns, and then what is left; a batch of a thread that came late finds nothing.</summary>
         public void Execute(int start, int end)
         {
-            for (int item = start; item < end; item++)
-            {
-                int sorting = item - m_FirstPieces[Maps];
-                if (sorting >= 0)
-                    Sort(sorting / ItemsAMap, sorting % ItemsAMap * BucketsAnItem);
-                else if (item < m_FirstPieces[1])
-                    Stage(0, item);
-                else
-                    Stage(item < m_FirstPieces[2] ? 1 : 2, item);
-            }
+            int own = Workers.ThreadIndex;
+            for (int map = 0; map < Maps; map++)
+                Stage(map, own);
+            for (int map = 0; map < Maps; map++)
+            for (int piece = 0; piece < Pieces(map); piece++)
+                Stage(map, piece);
+            if (own < m_Owners)
+                for (int map = 0; map < Maps; map++)
+                for (int item = ItemsAMap * own / m_Owners; item < ItemsAMap * (own + 1) / m_Owners; item++)
+                    Sort(map, item);
+            for (int item = 0; item < ItemsAMap; item++)
+            for (int map = 0; map < Maps; map++)
+                Sort(map, item);
         }
 
-        private void Stage(int map, int item)
+        private int Pieces(int map) =>
+            map == 0 ? Quadrants.Pieces
+            : map == 1 ? Cells.Pieces
+            : Agents.Pieces;
+
+        private bool Take(int item) => Interlocked.Exchange(ref m_Taken[item], 1) == 0;
+
+        private void Stage(int map, int piece)
         {
+            if (piece >= Pieces(map) || !Take(map * Workers.MaxThreads + piece))
+                return;
             try
             {
-                int piece = item - m_FirstPieces[map];
                 if (map == 0)
                     Quadrants.Stage(piece);
                 else if (map == 1)
@@ -238,7 +258,7 @@ public sealed partial class QuadrantSystem : BattleSystem
             }
             finally
             {
-                if (Interlocked.Increment(ref m_Staged[map]) == m_FirstPieces[map + 1] - m_FirstPieces[map])
+                if (Interlocked.Increment(ref m_Staged[map]) == Pieces(map))
                     Share(map);
             }
         }
@@ -261,14 +281,16 @@ public sealed partial class QuadrantSystem : BattleSystem
             }
         }
 
-        private void Sort(int map, int firstBucket)
+        private void Sort(int map, int item)
         {
-            // The pieces are the first items, so they are under way on other threads, or done, before any bucket is begun.
-            // A piece that failed still lets its map be shared out, and the job ends with the failure.
+            if (!Take(Maps * Workers.MaxThreads + item * Maps + map))
+                return;
+            // Every piece has been taken before any bucket is, so each is under way on another thread, or done. A piece
+            // that failed still lets its map be shared out, and the job ends with the failure.
             var spinner = new SpinWait();
             while (Volatile.Read(ref m_Shared[map]) == 0)
                 spinner.SpinOnce(sleep1Threshold: -1);
-            for (int bucket = firstBucket; bucket < firstBucket + BucketsAnItem; bucket++)
+            for (int bucket = item * BucketsAnItem; bucket < (item + 1) * BucketsAnItem; bucket++)
             {
                 if (map == 0)
                     Quadrants.Sort(bucket, placing: true);

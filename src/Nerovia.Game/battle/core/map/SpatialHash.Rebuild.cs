@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Nerovia;
 
 /// <summary>The steps of a rebuild: staging by bucket, sharing out the table, and sorting and placing each bucket.</summary>
@@ -121,7 +124,7 @@ public sealed partial class SpatialHash<T>
         int firstRun = bucket + entries * Teams;
         var (table, slots, mask) = m_Regions[bucket];
         // Three quarters full at most, so that a search always meets an empty slot.
-        int nextRun = NumberRuns(bucket, table.AsSpan(slots, mask + 1), (mask + 1) / 4 * 3);
+        int nextRun = NumberRuns(bucket, table.AsSpan(slots, mask + 1), (mask + 1) / 4 * 3, placing);
         if (nextRun == Empty)
         {
             // More cells than the part holds: the bucket numbers its runs again, in the same order, in a table of its own.
@@ -129,7 +132,7 @@ public sealed partial class SpatialHash<T>
             if (m_Spills[bucket] is not { } spill || spill.Length < room)
                 m_Spills[bucket] = spill = new CellSlot[2 * room];
             m_Regions[bucket] = (spill, 0, room - 1);
-            nextRun = NumberRuns(bucket, spill.AsSpan(0, room), count);
+            nextRun = NumberRuns(bucket, spill.AsSpan(0, room), count, placing);
         }
         m_CellsOf[bucket] = (nextRun - firstRun - 1) / Teams;
 
@@ -174,9 +177,9 @@ public sealed partial class SpatialHash<T>
     /// <summary>
     /// Gives each entry of a bucket its run and its place in it, and counts each run's entries in its end, with cells
     /// numbered in the order they are met. Returns the run after the last, or <see cref="Empty"/> when the bucket has more
-    /// than <paramref name="mostCells"/> cells.
+    /// than <paramref name="mostCells"/> cells. When the bucket's entries are placed next, it asks for their lines meanwhile.
     /// </summary>
-    private int NumberRuns(int bucket, Span<CellSlot> table, int mostCells)
+    private int NumberRuns(int bucket, Span<CellSlot> table, int mostCells, bool placing)
     {
         table.Clear();
         var pieces = m_PieceInBucket.AsSpan();
@@ -196,6 +199,8 @@ public sealed partial class SpatialHash<T>
             var (inPiece, start) = pieces[piece * Buckets + bucket];
             foreach (ref readonly var entry in m_Staged.AsSpan().Slice(start, inPiece))
             {
+                if (placing)
+                    Warm(entry);
                 int at = Find(table, mask, entry.Cell);
                 ref var slot = ref table[at];
                 if (slot.FirstRun == Empty)
@@ -214,6 +219,21 @@ public sealed partial class SpatialHash<T>
             }
         }
         return nextRun;
+    }
+
+    /// <summary>
+    /// Asks for the lines of an added entry, which the placing of its bucket reads soon: other threads put most of a
+    /// bucket's entries, which the placing reads in no order that the cores foresee, so it would wait for each in turn.
+    /// Numbering the bucket's runs comes between and gives the loads time to come in.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Warm(in Staged entry)
+    {
+        ref var first = ref Unsafe.As<T, byte>(
+            ref MemoryMarshal.GetReference(m_Added.Part(entry.Part)[entry.InPart..])
+        );
+        CacheLines.Prefetch(in first);
+        CacheLines.Prefetch(in Unsafe.Add(ref first, Unsafe.SizeOf<T>() - 1));
     }
 
     /// <summary>Moves the added entries from <paramref name="start"/> to <paramref name="end"/> to where they go.</summary>
