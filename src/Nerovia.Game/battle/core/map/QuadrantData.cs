@@ -49,6 +49,7 @@ public struct QuadrantData
     public bool UpdatePos;
     public float AtkWeight;
     public BoundsData BoundsData;
+    public Quaternion Rotation;
 
     public readonly float Distance(Vector2 point) => BoundsData.Distance(Pos.XY(), point);
 }

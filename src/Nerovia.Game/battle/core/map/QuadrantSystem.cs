@@ -75,8 +75,7 @@ public sealed partial class QuadrantSystem : BattleSystem
     [Job, Any(typeof(Target), typeof(GoalTarget))]
     private static void RaiseGoalWeight(ref AttackWeight weight) => weight = AttackWeight.Goal;
 
-    // The maps take in what has a rotation, which they do not keep: no search reads it.
-    [ParallelJob, All(typeof(Rotation)), None(typeof(Dead))]
+    [ParallelJob, None(typeof(Dead))]
     private void HashUnit(
         Entity entity,
         int index,
@@ -85,50 +84,48 @@ public sealed partial class QuadrantSystem : BattleSystem
         in ORCAAgent agent,
         in TeamId team,
         in AttackWeight weight,
-        in BoundsData bounds
+        in BoundsData bounds,
+        in Rotation rotation
     )
     {
         Quadrants.Put(
             index,
             position.Value,
             team.Value,
-            Entry(entity, position.Value, unit.UnitType, moves: true, team, weight, bounds)
+            Entry(entity, position.Value, unit.UnitType, moves: true, team, weight, bounds, rotation)
         );
         Agents.Put(index, position.Value, agent.teamId, agent);
     }
 
-    [Job, All(typeof(Rotation)), None(typeof(DestroyTag))]
+    [Job, None(typeof(DestroyTag))]
     private void HashDoor(
         Entity entity,
         in DoorData door,
         in LocalToWorld matrix,
         in TeamId team,
         in AttackWeight weight,
-        in BoundsData bounds
+        in BoundsData bounds,
+        in Rotation rotation
     ) =>
         Quadrants.Add(
             matrix.Position,
             team.Value,
-            Entry(entity, door.AttackWorldPos, UnitType.Other, moves: false, team, weight, bounds)
+            Entry(entity, door.AttackWorldPos, UnitType.Other, moves: false, team, weight, bounds, rotation)
         );
 
-    [
-        Job,
-        Any(typeof(Target), typeof(GoalTarget)),
-        All(typeof(Rotation)),
-        None(typeof(UnitData), typeof(DoorData), typeof(DestroyTag))
-    ]
+    [Job, Any(typeof(Target), typeof(GoalTarget)), None(typeof(UnitData), typeof(DoorData), typeof(DestroyTag))]
     private void HashGoal(
         Entity entity,
         in LocalToWorld matrix,
         in TeamId team,
         in AttackWeight weight,
-        in BoundsData bounds
+        in BoundsData bounds,
+        in Rotation rotation
     ) =>
         Quadrants.Add(
             matrix.Position,
             team.Value,
-            Entry(entity, matrix.Position, UnitType.Other, moves: false, team, weight, bounds)
+            Entry(entity, matrix.Position, UnitType.Other, moves: false, team, weight, bounds, rotation)
         );
 
     /// <summary>What the maps know of a unit, door or goal target; the cells take in the same entries as the quadrants.</summary>
@@ -139,7 +136,8 @@ public sealed partial class QuadrantSystem : BattleSystem
         bool moves,
         in TeamId team,
         in AttackWeight weight,
-        in BoundsData bounds
+        in BoundsData bounds,
+        in Rotation rotation
     ) =>
         new()
         {
@@ -150,6 +148,7 @@ public sealed partial class QuadrantSystem : BattleSystem
             UpdatePos = moves,
             AtkWeight = weight.Weight,
             BoundsData = bounds,
+            Rotation = rotation.Value,
         };
 
     /// <summary>
