@@ -56,9 +56,9 @@ public sealed partial class DamageSystem : BattleSystem
         Battle.CallForHelpMultiHashMap.Clear();
         TakeTheReadiedRoom();
         m_Hit.Clear();
-        m_Rested.Resize(QueryOf(nameof(ListHitsJob)).Count);
+        m_Rested.Resize(QueryOf(nameof(KeepOutOfBattleJob)).Count);
         // The rests that the listing begins and ends are commands, which the healing after it does not see.
-        Run(nameof(ListHitsJob), nameof(RestoreHpJob), nameof(RestoreHpEventJob));
+        Run(nameof(ListHitsJob), nameof(KeepOutOfBattleJob), nameof(RestoreHpJob), nameof(RestoreHpEventJob));
         StartOrEndRests();
         m_Heal.Update();
 
@@ -114,17 +114,20 @@ public sealed partial class DamageSystem : BattleSystem
             float.MinNumber(health.Hp.CurrentValue + amount, health.Hp.OriginalValue)
         );
 
-    /// <summary>Lists whoever was hit, and keeps each zombie's time out of battle, in one look at each buffer of hits.</summary>
+    /// <summary>Lists whoever was hit.</summary>
     [ParallelJob, ReadsOthers, None(typeof(Dead))]
-    private void ListHitsJob(Entity entity, int index, DynamicBuffer<DamageEvent> hits)
+    private void ListHitsJob(Entity entity, DynamicBuffer<DamageEvent> hits)
     {
         if (!hits.IsEmpty)
             m_Hit.Enqueue(entity);
-        if (Has<ZombieData>(entity) && Has<OutOfBattleData>(entity))
-            KeepOutOfBattle(entity, index, ref Get<OutOfBattleData>(entity), hits);
     }
 
-    private void KeepOutOfBattle(Entity zombie, int index, ref OutOfBattleData rest, DynamicBuffer<DamageEvent> hits)
+    /// <summary>
+    /// Keeps each zombie's time out of battle. The zombies' rests are a query of their own, so that a unit's kind and rest
+    /// are not looked up for every unit that can be hit; it shares the listing's batches, and so its look at the hits.
+    /// </summary>
+    [ParallelJob, ReadsOthers, All(typeof(ZombieData)), None(typeof(Dead))]
+    private void KeepOutOfBattleJob(Entity zombie, int index, DynamicBuffer<DamageEvent> hits, ref OutOfBattleData rest)
     {
         bool engaged =
             !hits.IsEmpty
@@ -140,7 +143,7 @@ public sealed partial class DamageSystem : BattleSystem
 
     /// <summary>
     /// Heals those that began to rest and stops healing those that ended, in entity order, with the commands that the
-    /// listing would have given.
+    /// keeping of their time would have given.
     /// </summary>
     private void StartOrEndRests()
     {
