@@ -30,6 +30,9 @@ public sealed class CommandList
     /// <summary>How many stores the list has made as its commands came, or ahead of them.</summary>
     private int m_StoreCount;
 
+    /// <summary>How many stores the list had when <see cref="GiveRoomsTo"/> last looked.</summary>
+    private int m_StoresRoomed;
+
     /// <summary>For a part of a parallel writer: the rooms of its writer's parts.</summary>
     private readonly Rooms? m_Rooms;
 
@@ -185,6 +188,23 @@ public sealed class CommandList
             var room = rooms.Of(store.TypeId) ?? rooms.Add(store);
             store.High = room;
             room.Raise(store.Length);
+        }
+    }
+
+    /// <summary>
+    /// Gives the rooms of a writer's parts one for each type of value that this list holds and they lack yet. A type that
+    /// a job gives on the calling thread, while it runs inline, may be given in a batch in another frame, once the job is
+    /// shared out: whether it is follows the timing, but whether the type is given at all follows the play.
+    /// </summary>
+    internal void GiveRoomsTo(Rooms rooms)
+    {
+        if (m_StoresRoomed == m_StoreCount)
+            return;
+        m_StoresRoomed = m_StoreCount;
+        foreach (var store in m_Stores)
+        {
+            if (store is not null && rooms.Of(store.TypeId) is null)
+                rooms.Add(store);
         }
     }
 
