@@ -27,11 +27,11 @@ public class ParallelWriterTests
     }
 
     /// <summary>
-    /// A type that the world's commands were given on the calling thread, as by a job that ran inline, is first given in a
-    /// batch long after, once its job is shared out: its parts find their stores and room made.
+    /// An element that the world's commands appended on the calling thread, as for a job that ran inline, is first appended
+    /// in a batch long after, once its job is shared out: the parts find their stores and room made.
     /// </summary>
     [Fact]
-    public void ATypeGivenOnlyOnTheCallingThreadIsFirstGivenInABatchWithNoGarbage()
+    public void AnElementAppendedOnlyOnTheCallingThreadIsFirstAppendedInABatchWithNoGarbage()
     {
         using (WorkerThreads.Use(16))
         {

@@ -192,9 +192,11 @@ public sealed class CommandList
     }
 
     /// <summary>
-    /// Gives the rooms of a writer's parts one for each type of value that this list holds and they lack yet. A type that
-    /// a job gives on the calling thread, while it runs inline, may be given in a batch in another frame, once the job is
-    /// shared out: whether it is follows the timing, but whether the type is given at all follows the play.
+    /// Gives the rooms of a writer's parts one for each type of buffer element that this list appends and they lack yet.
+    /// A job that appends to other entities, as hits and pushes, runs inline in a frame when its burst is small and in
+    /// batches in another: whether a batch is given the type first follows the timing, but whether it is given at all
+    /// follows the play. Values set on entities are given mostly as units are made, on the calling thread, and their
+    /// rooms are left to the parts that give them.
     /// </summary>
     internal void GiveRoomsTo(Rooms rooms)
     {
@@ -203,7 +205,7 @@ public sealed class CommandList
         m_StoresRoomed = m_StoreCount;
         foreach (var store in m_Stores)
         {
-            if (store is not null && rooms.Of(store.TypeId) is null)
+            if (store is { Appends: true } && rooms.Of(store.TypeId) is null)
                 rooms.Add(store);
         }
     }
@@ -314,6 +316,9 @@ internal abstract class ValueStore
     /// </summary>
     public abstract void MoveValuesTo(CommandList target);
 
+    /// <summary>Whether the values are appended to buffers.</summary>
+    public virtual bool Appends => false;
+
     /// <summary>How many values the target of the last move held before this store's were appended.</summary>
     public int MovedTo { get; protected set; }
 
@@ -414,6 +419,8 @@ internal sealed class ElementStore<T> : ValueStore<T>
         world.AppendEach(commands[start..end], Values.AsSpan());
         return end;
     }
+
+    public override bool Appends => true;
 
     public override void MoveValuesTo(CommandList target) => MoveValuesTo<ElementStore<T>>(target);
 
