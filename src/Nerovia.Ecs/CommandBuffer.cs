@@ -103,10 +103,12 @@ public sealed class CommandBuffer(World world) : BatchedWriter<CommandList>
 
     /// <summary>
     /// Settles the rooms, and furnishes every batch's part once the first parallel job has written and whenever a type
-    /// is new: making a part or a store in a job would make garbage.
+    /// is new, whether a part gave it first or the played list appended it: making a part or a store in a job would make
+    /// garbage.
     /// </summary>
     private protected override void Prepare(SpacedRow<CommandList> parts)
     {
+        m_Commands.GiveRoomsTo(m_PartRooms);
         m_PartRooms.Settle();
         if (m_Furnished && !m_PartRooms.Grew)
             return;

@@ -26,6 +26,36 @@ public class ParallelWriterTests
         }
     }
 
+    /// <summary>
+    /// An element that the world's commands appended on the calling thread, as for a job that ran inline, is first appended
+    /// in a batch long after, once its job is shared out: the parts find their stores and room made.
+    /// </summary>
+    [Fact]
+    public void AnElementAppendedOnlyOnTheCallingThreadIsFirstAppendedInABatchWithNoGarbage()
+    {
+        using (WorkerThreads.Use(16))
+        {
+            var world = new World(seed: 5);
+            var striker = world.GetSystem<Striker>();
+            var crowd = new Entity[192];
+            world.Create(new Archetype(typeof(Health)), crowd);
+            long Frames(int count) =>
+                striker.Bytes.Of(() =>
+                {
+                    for (int frame = 0; frame < count; frame++)
+                        world.Update(0);
+                });
+            // The batches give other commands, so the buffer has its parts.
+            Frames(3);
+            // As many hits as the batches will give, on the calling thread, so that the played list has their room.
+            foreach (var entity in crowd)
+                world.Commands.Append(entity, new Hit(1));
+            Frames(2);
+            striker.Striking = true;
+            Assert.Equal(0, Frames(3));
+        }
+    }
+
     /// <param name="readiedBy">Nothing, the writer itself, or its world, by the place of a writer that another wrote to.</param>
     [Theory]
     [InlineData(null)]
@@ -129,6 +159,23 @@ public class ParallelWriterTests
                 choir.Sung.Clear();
             }
         });
+    }
+
+    /// <summary>Every entity gives a command, and the first of each stretch of them a hit once it strikes.</summary>
+    private sealed class Striker : EntitySystem
+    {
+        public readonly JobBytes Bytes = new();
+        public bool Striking;
+
+        [ParallelJob(BatchSize = 32)]
+        private void Strike(Entity entity, int index, ref Health health)
+        {
+            Bytes.Begin();
+            if (JobBytes.Toil(index) || (Striking && index % 32 == 0))
+                Commands.Append(entity, new Hit(index));
+            Commands.Add(entity, health);
+            Bytes.End();
+        }
     }
 
     /// <summary>

@@ -30,6 +30,9 @@ public sealed class CommandList
     /// <summary>How many stores the list has made as its commands came, or ahead of them.</summary>
     private int m_StoreCount;
 
+    /// <summary>How many stores the list had when <see cref="GiveRoomsTo"/> last looked.</summary>
+    private int m_StoresRoomed;
+
     /// <summary>For a part of a parallel writer: the rooms of its writer's parts.</summary>
     private readonly Rooms? m_Rooms;
 
@@ -189,6 +192,25 @@ public sealed class CommandList
     }
 
     /// <summary>
+    /// Gives the rooms of a writer's parts one for each type of buffer element that this list appends and they lack yet.
+    /// A job that appends to other entities, as hits and pushes, runs inline in a frame when its burst is small and in
+    /// batches in another: whether a batch is given the type first follows the timing, but whether it is given at all
+    /// follows the play. Values set on entities are given mostly as units are made, on the calling thread, and their
+    /// rooms are left to the parts that give them.
+    /// </summary>
+    internal void GiveRoomsTo(Rooms rooms)
+    {
+        if (m_StoresRoomed == m_StoreCount)
+            return;
+        m_StoresRoomed = m_StoreCount;
+        foreach (var store in m_Stores)
+        {
+            if (store is { Appends: true } && rooms.Of(store.TypeId) is null)
+                rooms.Add(store);
+        }
+    }
+
+    /// <summary>
     /// Gives this part its first arrays, and a store for each type that its writer has a room for: a part may write to
     /// one for the first time long after the battle has settled.
     /// </summary>
@@ -294,6 +316,9 @@ internal abstract class ValueStore
     /// </summary>
     public abstract void MoveValuesTo(CommandList target);
 
+    /// <summary>Whether the values are appended to buffers.</summary>
+    public virtual bool Appends => false;
+
     /// <summary>How many values the target of the last move held before this store's were appended.</summary>
     public int MovedTo { get; protected set; }
 
@@ -394,6 +419,8 @@ internal sealed class ElementStore<T> : ValueStore<T>
         world.AppendEach(commands[start..end], Values.AsSpan());
         return end;
     }
+
+    public override bool Appends => true;
 
     public override void MoveValuesTo(CommandList target) => MoveValuesTo<ElementStore<T>>(target);
 
