@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Nerovia.Tests;
 
 public sealed class OfferTests : GameTest
@@ -73,6 +75,21 @@ public sealed class OfferTests : GameTest
     [InlineData(600f, "10:00")]
     public void TheCountdownCutsTowardsZero(float seconds, string shown) =>
         Assert.Equal(shown, OfferButton.FormatCountdown(seconds));
+
+    [Fact]
+    public void TheCountdownReadsAsTheMinutesAndSecondsFormattedInTwoDigits()
+    {
+        for (float seconds = -200; seconds < 7000; seconds += 0.37f)
+        {
+            string formatted = string.Format(
+                CultureInfo.InvariantCulture,
+                "{0:00}:{1:00}",
+                (int)(seconds / 60),
+                (int)(seconds % 60)
+            );
+            Assert.Equal(formatted, OfferButton.FormatCountdown(seconds));
+        }
+    }
 
     [Fact]
     public void TheBaseOffersAMaterialAfterHalfAMinuteAndNothingWhenNoCandidateIsLeft()

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Nerovia;
 
 /// <summary>A button of the HUD's right-hand column that runs its action on every click, once it has one.</summary>
@@ -23,8 +25,29 @@ public abstract class OfferButton : ActionButton
     /// <summary>Room for the most minutes that a float of seconds holds, and the seconds.</summary>
     private const int CountdownRoom = 24;
 
-    private static int WriteCountdown(Span<char> text, float time) =>
-        text.TryWrite($"{(int)(time / 60):00}:{(int)(time % 60):00}", out int written) ? written : 0;
+    /// <summary>
+    /// Writes the minutes and seconds as the format "00:00" would, from digits of its own: the custom format made 48 bytes
+    /// every time that the seconds changed in a battle.
+    /// </summary>
+    private static int WriteCountdown(Span<char> text, float time)
+    {
+        int written = WriteTwoDigits(text, (int)(time / 60));
+        text[written++] = ':';
+        return written + WriteTwoDigits(text[written..], (int)(time % 60));
+    }
+
+    /// <summary>At least two digits, after a minus for a number below zero.</summary>
+    private static int WriteTwoDigits(Span<char> text, int value)
+    {
+        int written = 0;
+        if (value < 0)
+            text[written++] = '-';
+        uint magnitude = value < 0 ? (uint)-(long)value : (uint)value;
+        if (magnitude < 10)
+            text[written++] = '0';
+        magnitude.TryFormat(text[written..], out int digits, provider: CultureInfo.InvariantCulture);
+        return written + digits;
+    }
 
     /// <summary>The minutes and seconds shown, so that a countdown asked for every frame makes its text once a second.</summary>
     private (int Minutes, int Seconds) m_Shown = (int.MinValue, int.MinValue);
