@@ -60,7 +60,7 @@ public sealed class AttackSystem : BattleSystem
             ref follow,
             ref evaluate
         );
-        if (KeepTarget(self) is not { } target)
+        if (!TryKeepTarget(self, out var target))
         {
             Commands.NextAction<AttackAction, IdleAction>(entity);
             return;
@@ -90,25 +90,33 @@ public sealed class AttackSystem : BattleSystem
             scale.Value = facing;
     }
 
-    /// <summary>Where the target is; null when it is no longer one.</summary>
-    private Vector3? KeepTarget(in Attacker self)
+    /// <summary>Where the target is; false when it is no longer one.</summary>
+    /// <remarks>
+    /// The place comes back through a reference, not as a nullable value: that was written in pieces and read back
+    /// whole, which the processor cannot forward from its stores, and every attacker waited for it.
+    /// </remarks>
+    private bool TryKeepTarget(in Attacker self, out Vector3 position)
     {
+        position = default;
         var target = self.Action.Target;
         if (target.IsNull || Has<Dead>(target) || TargetFilter.IsHidden(World, target))
         {
             self.Follow.StartFollow = false;
             self.Follow.PathNodeIndex = PathFollow.NoNode;
-            return null;
+            return false;
         }
         if (TryGet(target, out TeamId theirs) && TryGet(self.Entity, out TeamId ours))
         {
             if (!EvaluateSystem.IsAgainst(ours.Value, theirs.Value))
-                return null;
+                return false;
         }
         if (TryGet(target, out LocalToWorld matrix))
-            return matrix.Position;
+        {
+            position = matrix.Position;
+            return true;
+        }
         self.Attack.ReadyStrike();
-        return null;
+        return false;
     }
 
     private void Chase(in Attacker self, Vector3 target)

@@ -15,7 +15,7 @@ public sealed partial class MoveSystem : BattleSystem
     public static readonly Vector3 LookAtLeftScale = new(1, 1, 1);
     public static readonly Vector3 LookAtRightScale = new(-1, 1, 1);
 
-    /// <summary>The world's frame under way, whose noted points <see cref="BeginStep"/> takes.</summary>
+    /// <summary>The world's frame under way, whose noted points <see cref="TryBeginStep"/> takes.</summary>
     private long m_Frame;
 
     /// <summary><see cref="BattleSystem.DeltaTime"/>, read once for all the units that move.</summary>
@@ -72,9 +72,10 @@ public sealed partial class MoveSystem : BattleSystem
         DynamicBuffer<PathPos> path
     )
     {
-        if (BeginStep(entity, position.Value, follow, path) is not { } step)
+        if (!TryBeginStep(entity, position.Value, follow, path, out var step))
             return;
-        position.Value = ComputePosWithBlock(Grid, position.Value, agent.velocity_, m_DeltaTime);
+        // One that is held where it is leaves its place unwritten, to the bit, for the cores that read it next.
+        Write.IfChanged(ref position.Value, ComputePosWithBlock(Grid, position.Value, agent.velocity_, m_DeltaTime));
         EndStep(step, position.Value, ref follow, ref scale);
         if (follow.StuckTime > SecondsUntilStuck && follow.HasNode(path) && step.TargetCell != step.Cell)
         {
@@ -93,7 +94,7 @@ public sealed partial class MoveSystem : BattleSystem
         DynamicBuffer<PathPos> path
     )
     {
-        if (BeginStep(entity, position.Value, follow, path) is not { } step)
+        if (!TryBeginStep(entity, position.Value, follow, path, out var step))
             return;
         position.Value = ComputePosWithBlock(
             Grid,
@@ -114,7 +115,7 @@ public sealed partial class MoveSystem : BattleSystem
         DynamicBuffer<PathPos> path
     )
     {
-        if (BeginStep(entity, position.Value, follow, path) is not { } step)
+        if (!TryBeginStep(entity, position.Value, follow, path, out var step))
             return;
         position.Value += (step.Heading(position.Value) * speed.Value * DeltaTime).WithZ();
         EndStep(step, position.Value, ref follow, ref scale);
@@ -172,18 +173,33 @@ public sealed partial class MoveSystem : BattleSystem
         (speed.Last2Translation, speed.LastTranslation) = (speed.LastTranslation, position.Value);
     }
 
-    /// <summary>Null when the entity stays put: it is not following, or is out of path short of its end and asks for another.</summary>
-    private Step? BeginStep(Entity entity, Vector3 position, in PathFollow follow, DynamicBuffer<PathPos> path)
+    /// <summary>
+    /// False when the entity stays put: it is not following, or is out of path short of its end and asks for another.
+    /// </summary>
+    /// <remarks>
+    /// The step comes back through a reference, not as a nullable value: that was written in pieces and read back whole,
+    /// which the processor cannot forward from its stores, and the move of every unit waited for it.
+    /// </remarks>
+    private bool TryBeginStep(
+        Entity entity,
+        Vector3 position,
+        in PathFollow follow,
+        DynamicBuffer<PathPos> path,
+        out Step step
+    )
     {
         if (!follow.StartFollow)
-            return null;
+        {
+            step = default;
+            return false;
+        }
         if (!follow.TryNoted(m_Frame, out var target, out bool hasNode))
             (target, hasNode) = (follow.NextPoint(path, Battle.PathFindingGrid), follow.HasNode(path));
-        var step = new Step(Grid.ValidateGridPosition(Grid.GetXY(position)), target, Grid.GetXY(target));
+        step = new Step(Grid.ValidateGridPosition(Grid.GetXY(position)), target, Grid.GetXY(target));
         if (hasNode || step.TargetCell == step.Cell)
-            return step;
+            return true;
         RequestPath(entity, step, follow, continues: false);
-        return null;
+        return false;
     }
 
     private void EndStep(in Step step, Vector3 position, ref PathFollow follow, ref NonUniformScale scale)
@@ -191,7 +207,10 @@ public sealed partial class MoveSystem : BattleSystem
         follow.StuckTime = Grid.GetXY(position) == step.Cell ? follow.StuckTime + m_DeltaTime : 0;
         if (follow.PathNodeIndex >= 0 && step.TargetCell == step.Cell)
             follow.PathNodeIndex--;
-        scale.Value = ComputeLookAt(position, step.Target.WithZ(), ComputeLookAt(position, follow.EndWorldPos));
+        // A walker mostly faces as it did in the frame before, and the scale is read on other cores.
+        var facing = ComputeLookAt(position, step.Target.WithZ(), ComputeLookAt(position, follow.EndWorldPos));
+        if (Write.Differ(scale.Value, facing))
+            scale.Value = facing;
     }
 
     private void RequestPath(Entity entity, in Step step, in PathFollow follow, bool continues) =>
