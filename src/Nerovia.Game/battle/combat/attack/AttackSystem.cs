@@ -256,7 +256,7 @@ public sealed class AttackSystem : BattleSystem
         public Int2 Cell => grid.ValidateGridPosition(grid.GetXY(Position));
 
         /// <summary>To the target, in the plane.</summary>
-        public float Distance => Action.RelativePosition.XY().Length();
+        public float Distance => PlaneMath.Length(Action.RelativePosition.XY());
 
         public void StartChase()
         {

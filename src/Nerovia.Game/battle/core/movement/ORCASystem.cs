@@ -60,7 +60,7 @@ public readonly record struct ORCALine(Vector2 Dir, Vector2 Pos)
         var closing = self.velocity_ - other.Velocity;
         float reach = self.radius_ + other.Radius;
         float reachSquared = reach * reach;
-        float distanceSquared = offset.LengthSquared();
+        float distanceSquared = PlaneMath.LengthSquared(offset);
         float clearanceSquared = distanceSquared - reachSquared;
         if (clearanceSquared <= 0)
         {
@@ -81,13 +81,13 @@ public readonly record struct ORCALine(Vector2 Dir, Vector2 Pos)
         // horizon of a second, which every agent has, divides by 1, which leaves each value as it is.
         float horizon = self.timeHorizon_;
         var fromDisc = closing - (horizon == 1 ? offset : offset / horizon);
-        float along = Vector2.Dot(fromDisc, offset);
-        if (along < 0 && along * along > reachSquared * fromDisc.LengthSquared())
+        float along = PlaneMath.Dot(fromDisc, offset);
+        if (along < 0 && along * along > reachSquared * PlaneMath.LengthSquared(fromDisc))
             return OffDisc(self.velocity_, fromDisc, horizon == 1 ? reach : reach / horizon, out line);
 
         float side = SwarmMath.Cross(offset, fromDisc) > 0 ? 1 : -1;
         var edge = (offset * (side * MathF.Sqrt(clearanceSquared)) + LeftOf(offset) * reach) / distanceSquared;
-        line = Shared(self.velocity_, edge, Vector2.Dot(closing, edge) * edge - closing);
+        line = Shared(self.velocity_, edge, PlaneMath.Dot(closing, edge) * edge - closing);
         return true;
     }
 
@@ -95,7 +95,7 @@ public readonly record struct ORCALine(Vector2 Dir, Vector2 Pos)
 
     private static bool OffDisc(Vector2 velocity, Vector2 fromCenter, float radius, out ORCALine line)
     {
-        float distance = fromCenter.Length();
+        float distance = PlaneMath.Length(fromCenter);
         if (distance == 0)
         {
             Unsafe.SkipInit(out line);

@@ -18,8 +18,8 @@ public static class VelocitySolver
     /// </summary>
     private static int SolveInPlane(ReadOnlySpan<ORCALine> lines, float radius, Aim aim, out Vector2 best)
     {
-        bool onRim = aim.IsDirection || aim.Value.LengthSquared() > radius * radius;
-        best = onRim ? aim.Value.Normalized() * radius : aim.Value;
+        bool onRim = aim.IsDirection || PlaneMath.LengthSquared(aim.Value) > radius * radius;
+        best = onRim ? PlaneMath.Normalized(aim.Value) * radius : aim.Value;
         for (int i = 0; i < lines.Length; i++)
         {
             if (lines[i].Violation(best) <= 0)
@@ -36,7 +36,7 @@ public static class VelocitySolver
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector2? SolveOnLine(ORCALine line, ReadOnlySpan<ORCALine> others, float radius, Aim aim)
     {
-        float middle = -Vector2.Dot(line.Pos, line.Dir);
+        float middle = -PlaneMath.Dot(line.Pos, line.Dir);
         float fromOrigin = line.Violation(Vector2.Zero);
         float halfChordSquared = radius * radius - fromOrigin * fromOrigin;
         if (halfChordSquared < 0)
@@ -58,8 +58,8 @@ public static class VelocitySolver
                 return null;
         }
         float along = aim.IsDirection
-            ? (Vector2.Dot(aim.Value, line.Dir) > 0 ? to : from)
-            : Math.Clamp(Vector2.Dot(aim.Value - line.Pos, line.Dir), from, to);
+            ? (PlaneMath.Dot(aim.Value, line.Dir) > 0 ? to : from)
+            : Math.Clamp(PlaneMath.Dot(aim.Value - line.Pos, line.Dir), from, to);
         return line.Pos + along * line.Dir;
     }
 
@@ -95,7 +95,7 @@ public static class VelocitySolver
     private static ORCALine? Bisector(ORCALine line, ORCALine other)
     {
         var difference = other.Dir - line.Dir;
-        float length = difference.Length();
+        float length = PlaneMath.Length(difference);
         if (length <= Constant.ORCA_EPSILON)
             return null;
 
