@@ -125,21 +125,27 @@ internal sealed partial class Job
             (m_Count, m_Batches) = (0, 0);
         }
 
+        /// <summary>
+        /// Runs each job over the batch's stretch. On the calling thread each is timed, by one read of the clock between
+        /// two jobs, which ends the one and begins the next.
+        /// </summary>
         void IBatchJob.Execute(int start, int end)
         {
             bool timed = Workers.ThreadIndex == 0;
+            long began = timed ? Stopwatch.GetTimestamp() : 0;
             for (int batch = start; batch < end; batch++)
             {
                 for (int i = 0; i < m_Count; i++)
                 {
                     var (job, ends) = (m_Jobs[i], m_Ends[i]);
-                    long began = timed ? Stopwatch.GetTimestamp() : 0;
                     int first = batch == 0 ? 0 : ends[batch - 1];
                     job.RunMatches(batch, first, ends[batch]);
                     if (timed)
                     {
-                        job.TimedTicks += Stopwatch.GetTimestamp() - began;
+                        long now = Stopwatch.GetTimestamp();
+                        job.TimedTicks += now - began;
                         job.TimedEntities += ends[batch] - first;
+                        began = now;
                     }
                 }
             }
