@@ -12,17 +12,18 @@ public class ThreadStretchTests
     /// every match runs once a frame, as on one thread.
     /// </summary>
     [Theory]
-    [InlineData(3, 0)] // every third entity: cut by the stretches kept
-    [InlineData(1000, 0)] // the first thousandth: too uneven, cut on their own
-    [InlineData(2, 5000)] // half of them, and a wave of entities made past the end every frame
-    public void EveryMatchRunsOnceAFrameWhateverTheStretchesKept(int oneIn, int madeEachFrame)
+    [InlineData(3, false, 0)] // every third entity: cut by the stretches kept
+    [InlineData(1000, false, 0)] // every thousandth: too few to share out
+    [InlineData(3, true, 0)] // the first third: too uneven for the stretches kept, cut on their own
+    [InlineData(2, false, 5000)] // half of them, and a wave of entities made past the end every frame
+    public void EveryMatchRunsOnceAFrameWhateverTheStretchesKept(int oneIn, bool packed, int madeEachFrame)
     {
         int threads = Workers.ThreadCount;
         try
         {
-            var serial = Run(1, oneIn, madeEachFrame);
+            var serial = Run(1, oneIn, packed, madeEachFrame);
             for (int i = 0; i < 2; i++)
-                Assert.Equal(serial, Run(8, oneIn, madeEachFrame));
+                Assert.Equal(serial, Run(8, oneIn, packed, madeEachFrame));
         }
         finally
         {
@@ -32,7 +33,7 @@ public class ThreadStretchTests
 
     private const int Frames = 8;
 
-    private static List<string> Run(int threadCount, int oneIn, int madeEachFrame)
+    private static List<string> Run(int threadCount, int oneIn, bool packed, int madeEachFrame)
     {
         Workers.ThreadCount = threadCount;
         var world = new World(seed: 3);
@@ -42,7 +43,7 @@ public class ThreadStretchTests
         world.Create(archetype, entities);
         for (int i = 0; i < entities.Length; i++)
         {
-            if (i % oneIn == 0)
+            if (packed ? i < entities.Length / oneIn : i % oneIn == 0)
                 world.Add<Few>(entities[i]);
         }
         var made = new List<Entity>();

@@ -50,6 +50,9 @@ internal sealed partial class Job
         /// <summary>What each job's own plan was: to run inline untimed (0) or timed (1), or its number of batches.</summary>
         private readonly int[] m_Decisions;
         private readonly int[][] m_Ends;
+
+        /// <summary>The entity index that each batch but the last ends before, shared by the jobs.</summary>
+        private readonly int[] m_EndEntities = new int[Workers.MaxBatches];
         private int m_Count;
         private int m_Batches;
 
@@ -90,16 +93,19 @@ internal sealed partial class Job
             var lead = jobs[0];
             foreach (var job in jobs)
                 lead = job.m_Count > lead.m_Count ? job : lead;
-            for (int batch = 0; batch < m_Batches - 1; batch++)
+            // The batches end at rising entities, so each job finds its own ends in one pass over its runs.
+            var entities = m_EndEntities.AsSpan(0, m_Batches - 1);
+            for (int batch = 0; batch < entities.Length; batch++)
             {
                 int end = lead.BatchEnd(batch);
                 int entity = end >= lead.m_Count ? int.MaxValue : lead.EntityIndexOf(end);
-                entity -= entity % JobLoopCompiler.CallsPerTurnOfSmallJob;
-                for (int i = 0; i < jobs.Length; i++)
-                    m_Ends[i][batch] = jobs[i].MatchesBefore(entity);
+                entities[batch] = entity - entity % JobLoopCompiler.CallsPerTurnOfSmallJob;
             }
             for (int i = 0; i < jobs.Length; i++)
+            {
+                jobs[i].MatchesBeforeEach(entities, m_Ends[i]);
                 m_Ends[i][m_Batches - 1] = jobs[i].m_Count;
+            }
             bool waited = Workers.Run(this, m_Batches, 1, inOrder: false);
             // The time of the whole is shared among the jobs by what each costs on the calling thread.
             double ticks = Stopwatch.GetTimestamp() - start;
@@ -125,21 +131,27 @@ internal sealed partial class Job
             (m_Count, m_Batches) = (0, 0);
         }
 
+        /// <summary>
+        /// Runs each job over the batch's stretch. On the calling thread each is timed, by one read of the clock between
+        /// two jobs, which ends the one and begins the next.
+        /// </summary>
         void IBatchJob.Execute(int start, int end)
         {
             bool timed = Workers.ThreadIndex == 0;
+            long began = timed ? Stopwatch.GetTimestamp() : 0;
             for (int batch = start; batch < end; batch++)
             {
                 for (int i = 0; i < m_Count; i++)
                 {
                     var (job, ends) = (m_Jobs[i], m_Ends[i]);
-                    long began = timed ? Stopwatch.GetTimestamp() : 0;
                     int first = batch == 0 ? 0 : ends[batch - 1];
                     job.RunMatches(batch, first, ends[batch]);
                     if (timed)
                     {
-                        job.TimedTicks += Stopwatch.GetTimestamp() - began;
+                        long now = Stopwatch.GetTimestamp();
+                        job.TimedTicks += now - began;
                         job.TimedEntities += ends[batch] - first;
+                        began = now;
                     }
                 }
             }

@@ -386,9 +386,27 @@ internal sealed partial class Job : IBatchJob
     private long OwnerStart(long owner) => m_Aligned ? m_Starts![owner] : m_Count * owner / m_Owners;
 
     /// <summary>The entity index of the match at this index in the query, which is below the count.</summary>
-    internal int EntityIndexOf(int index)
+    internal int EntityIndexOf(int index) => EntityIndexIn(m_Matches[RunAt(index)], index);
+
+    /// <summary>
+    /// The entity index of the match at each of even parts of the matches, from the first: at index count * part / parts
+    /// in the query, for <paramref name="indices"/> of parts, found in one pass over the runs.
+    /// </summary>
+    internal void EntityIndicesOfParts(int count, Span<int> indices)
     {
-        var run = m_Matches[RunAt(index)];
+        var runs = m_Matches.AsSpan();
+        int run = 0;
+        for (int part = 0; part < indices.Length; part++)
+        {
+            int index = (int)((long)count * part / indices.Length);
+            while (run + 1 < runs.Length && runs[run + 1].FirstIndex <= index)
+                run++;
+            indices[part] = EntityIndexIn(runs[run], index);
+        }
+    }
+
+    private static int EntityIndexIn(MatchedRun run, int index)
+    {
         int ahead = index - run.FirstIndex;
         if (run.Mask == 0)
             return run.Start + ahead;
@@ -413,7 +431,32 @@ internal sealed partial class Job : IBatchJob
             else
                 high = middle - 1;
         }
-        var run = runs[low];
+        return MatchesBeforeIn(runs[low], entityIndex);
+    }
+
+    /// <summary>
+    /// How many of the matches lie before each of these entity indices, which do not fall, found in one pass over the
+    /// runs.
+    /// </summary>
+    internal void MatchesBeforeEach(ReadOnlySpan<int> entityIndices, Span<int> counts)
+    {
+        var runs = m_Matches.AsSpan();
+        int run = 0;
+        for (int i = 0; i < entityIndices.Length; i++)
+        {
+            int entityIndex = entityIndices[i];
+            while (run + 1 < runs.Length && runs[run + 1].Start < entityIndex)
+                run++;
+            counts[i] = runs[0].Start >= entityIndex ? 0 : MatchesBeforeIn(runs[run], entityIndex);
+        }
+    }
+
+    /// <summary>
+    /// How many of the matches lie before this entity index, which lies past the start of this run and no further than
+    /// the start of the next.
+    /// </summary>
+    private static int MatchesBeforeIn(MatchedRun run, int entityIndex)
+    {
         int past = entityIndex - run.Start;
         if (run.Mask == 0)
             return run.FirstIndex + Math.Min(past, run.Length);

@@ -42,8 +42,7 @@ internal sealed class ThreadStretches
     public void Keep(double cost, int count, Job job)
     {
         m_Dearest = cost;
-        for (int part = 0; part < Parts; part++)
-            m_Next[part] = job.EntityIndexOf((int)((long)count * part / Parts));
+        job.EntityIndicesOfParts(count, m_Next.AsSpan(0, Parts));
         m_Next[Parts] = int.MaxValue;
     }
 

@@ -35,7 +35,15 @@ public static partial class Workers
     private const long InOrder = 1;
     private const int JobShift = 32;
 
-    /// <summary>Turns of a waiting worker's spin between yields of its core.</summary>
+    /// <summary>
+    /// Turns of a wait between reads of the clock. A turn is the shortest spin, about 50 ns, so that a job or a finished
+    /// batch is seen at once: a turn of a microsecond, as twenty spins take, made each thread see a job begin half a
+    /// microsecond late on average, and the caller see the last batch end as late, at each of the forty meetings of a
+    /// frame. Reading the clock, at over 20 ns, at every turn would be most of a turn's time.
+    /// </summary>
+    private const int TurnsPerClockRead = 16;
+
+    /// <summary>Reads of the clock in a waiting worker's spin between yields of its core.</summary>
     private const int YieldEvery = 64;
 
     private static readonly long s_StayAwake = Stopwatch.Frequency / 20_000;
@@ -151,8 +159,9 @@ public static partial class Workers
             bool waited = Finish();
             if (began != 0)
             {
-                s_CallerTime.SharedTicks += Stopwatch.GetTimestamp() - began;
-                s_CallerTime.MergeTicks += Stopwatch.GetTimestamp() - merging;
+                long now = Stopwatch.GetTimestamp();
+                s_CallerTime.SharedTicks += now - began;
+                s_CallerTime.MergeTicks += now - merging;
             }
             return waited;
         }
@@ -284,6 +293,11 @@ public static partial class Workers
                 CountAwake(Stopwatch.GetTimestamp() - since);
                 return job >> JobShift;
             }
+            if (turn % TurnsPerClockRead != 0)
+            {
+                Thread.SpinWait(1);
+                continue;
+            }
             long now = Stopwatch.GetTimestamp();
             if (now - since >= stayAwake)
             {
@@ -298,11 +312,11 @@ public static partial class Workers
             }
             last = now;
             // A long burst on a busy machine lets the other threads of this core have a turn now and then.
-            // A yield that lets another thread run for long is caught by the next turn, as a core lost.
-            if (turn % YieldEvery == 0)
+            // A yield that lets another thread run for long is caught by the next read of the clock, as a core lost.
+            if (turn % (YieldEvery * TurnsPerClockRead) == 0)
                 Thread.Yield();
             else
-                Thread.SpinWait(20);
+                Thread.SpinWait(1);
         }
         Interlocked.Increment(ref s_Sleeping);
         // The increment is a full fence: a job begun now is either seen here or sees this sleeper. A wake that was meant
@@ -336,15 +350,21 @@ public static partial class Workers
         }
     }
 
+    /// <summary>
+    /// Runs batches while there are any to take. Timed, the clock is read once between two batches, which ends the one
+    /// and begins the next, so that a batch's time holds the taking of it.
+    /// </summary>
     private static void TakeBatches()
     {
+        long since = TimeCaller ? Stopwatch.GetTimestamp() : 0;
         while (TryTakeBatch(out int batch))
-            RunBatch(batch);
+            since = RunBatch(batch, since);
     }
 
-    private static void RunBatch(int batch)
+    /// <summary>Runs a batch; timed from <paramref name="since"/> unless that is 0.</summary>
+    /// <returns>When it ended, as timed, or 0.</returns>
+    private static long RunBatch(int batch, long since)
     {
-        long since = TimeCaller ? Stopwatch.GetTimestamp() : 0;
         try
         {
             s_Job!.Execute(BatchStart(batch), BatchStart(batch + 1));
@@ -353,9 +373,11 @@ public static partial class Workers
         {
             Interlocked.CompareExchange(ref s_Error, ExceptionDispatchInfo.Capture(error), null);
         }
+        long now = 0;
         if (since != 0)
         {
-            long ticks = Stopwatch.GetTimestamp() - since;
+            now = Stopwatch.GetTimestamp();
+            long ticks = now - since;
             CountBatch(ticks);
             if (s_Thread == 0)
                 (s_CallerTime.BatchTicks, s_CallerTime.Batches) = (
@@ -364,6 +386,7 @@ public static partial class Workers
                 );
         }
         Interlocked.Or(ref s_State.Finished, 1L << batch);
+        return now;
     }
 
     /// <summary>
@@ -412,13 +435,13 @@ public static partial class Workers
     private static void WaitForBatchesBefore(int batch)
     {
         long earlier = BatchesBefore(batch);
-        long since = 0;
+        (long since, int turn) = (0, 0);
         while ((Volatile.Read(ref s_State.Finished) & earlier) != earlier)
         {
             long free = ~Volatile.Read(ref s_State.Taken) & earlier;
             if (free == 0)
             {
-                since = WaitForRunningBatch(since);
+                since = WaitForRunningBatch(since, turn++);
                 continue;
             }
             int first = BitOperations.TrailingZeroCount(free);
@@ -427,7 +450,7 @@ public static partial class Workers
                 continue;
             int outer = s_Batch;
             s_Batch = first;
-            RunBatch(first);
+            RunBatch(first, TimeCaller ? Stopwatch.GetTimestamp() : 0);
             s_Batch = outer;
         }
     }
@@ -436,18 +459,23 @@ public static partial class Workers
     /// One turn of the wait for a batch that another thread is running. The thread spins without giving up its core: the
     /// wait is short, and a yield hands the core to any other thread that wants it, which on a busy machine keeps this
     /// one off it for a whole slice. Only once the wait has lasted as long as a lost core does, which the thread it waits
-    /// for may have lost to this one, does it yield at each turn.
+    /// for may have lost to this one, does it yield at each turn that reads the clock.
     /// </summary>
-    /// <returns>When the wait began.</returns>
-    private static long WaitForRunningBatch(long since)
+    /// <returns>When the wait began, as the clock was read at its first turn.</returns>
+    private static long WaitForRunningBatch(long since, int turn)
     {
+        if (turn % TurnsPerClockRead != 0)
+        {
+            Thread.SpinWait(1);
+            return since;
+        }
         long now = Stopwatch.GetTimestamp();
         if (since == 0)
             since = now;
         if (now - since >= s_LostCore)
             Thread.Yield();
         else
-            Thread.SpinWait(20);
+            Thread.SpinWait(1);
         return since;
     }
 
