@@ -31,7 +31,6 @@ public sealed partial class SpatialHash<T>
         (m_RunEnds, m_SpareRunEnds) = (m_SpareRunEnds, m_RunEnds);
         (m_Table, m_SpareTable) = (m_SpareTable, m_Table);
         m_Pieces = Math.Clamp(pieces, 1, Math.Max(count, 1));
-        m_BucketOfAdded.Resize(count);
         m_PieceInBucket.Resize(m_Pieces * Buckets);
         m_Staged.Resize(count);
         m_RunAndPlace.Resize(count);
@@ -54,17 +53,12 @@ public sealed partial class SpatialHash<T>
     internal void Stage(int piece)
     {
         Span<int> next = stackalloc int[Buckets];
-        var buckets = m_BucketOfAdded.AsSpan();
         var (start, end) = PieceRange(piece);
         for (var stretch = new Stretch<(Vector2 Position, int Team)>(m_Keys, start, end); stretch.MoveNext(); )
         {
             var keys = stretch.Items;
-            for (int i = 0; i < keys.Length; i++)
-            {
-                int bucket = BucketOf(CellOf(keys[i].Position));
-                buckets[stretch.First + i] = (byte)bucket;
-                next[bucket]++;
-            }
+            foreach (ref readonly var key in keys)
+                next[BucketOf(CellOf(key.Position))]++;
         }
 
         var inBucket = m_PieceInBucket.AsSpan().Slice(piece * Buckets, Buckets);
@@ -79,8 +73,8 @@ public sealed partial class SpatialHash<T>
             var keys = stretch.Items;
             for (int i = 0; i < keys.Length; i++)
             {
-                int index = stretch.First + i;
-                staged[next[buckets[index]]++] = new Staged(CellOf(keys[i].Position), index, keys[i].Team);
+                var cell = CellOf(keys[i].Position);
+                staged[next[BucketOf(cell)]++] = new Staged(cell, stretch.First + i, keys[i].Team);
             }
         }
     }

@@ -41,9 +41,6 @@ public sealed partial class SpatialHash<T>
 
     private int m_Pieces = 1;
 
-    /// <summary>The bucket of each added entry, while its piece is staged.</summary>
-    private readonly DynamicBuffer<byte> m_BucketOfAdded = new() { IsScratch = true };
-
     /// <summary>Each piece's count of entries in each bucket, and where they begin in <see cref="m_Staged"/>.</summary>
     private readonly DynamicBuffer<(int Count, int Start)> m_PieceInBucket = new() { IsScratch = true };
 
@@ -232,7 +229,6 @@ public sealed partial class SpatialHash<T>
             m_Keys.ReadyRoom(entries);
             m_Added.ReadyRoom(entries);
         }
-        m_BucketOfAdded.Reserve(entries);
         m_PlaceOfAdded.Reserve(entries);
         m_Staged.Reserve(entries);
         m_RunAndPlace.Reserve(entries);
