@@ -184,9 +184,9 @@ public sealed partial class QuadrantSystem : BattleSystem
         private const int IntsALine = 16;
 
         /// <summary>
-        /// Whether each piece of each map, and then each item of buckets, has been taken by a thread in this rebuild, which
-        /// it has then been marked with. Each mark has a line of its own, so that a thread that takes one takes that line
-        /// from no other thread but those that look at the same mark, and no mark needs clearing.
+        /// Whether each piece of each map, and then each item of buckets, has been taken by a thread in this rebuild,
+        /// whose number it then holds. Each mark has a line of its own, so that taking one takes no line from threads
+        /// that look at other marks, and no mark needs clearing.
         /// </summary>
         private readonly int[] m_Taken = new int[Maps * (Workers.MaxThreads + ItemsAMap) * IntsALine];
 

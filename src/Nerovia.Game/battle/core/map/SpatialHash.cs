@@ -310,7 +310,9 @@ public sealed partial class SpatialHash<T>
         return m_Entries.AsSpan()[slot.Bounds[firstTeam]..slot.Bounds[firstTeam + teams]];
     }
 
-    /// <summary>An added entry as its bucket's sorting reads it: its cell, and its index among the added with its team.</summary>
+    /// <summary>
+    /// An added entry as its bucket's sorting reads it: its cell, and its index among the added entries with its team.
+    /// </summary>
     private readonly struct Staged(Int2 cell, int added, int team)
     {
         public readonly Int2 Cell = cell;
