@@ -180,8 +180,18 @@ public sealed partial class QuadrantSystem : BattleSystem
 
         private const int ItemsAMap = Buckets / BucketsAnItem;
 
-        /// <summary>Whether each piece of each map, and then each item of buckets, has been taken by a thread.</summary>
-        private readonly int[] m_Taken = new int[Maps * (Workers.MaxThreads + ItemsAMap)];
+        /// <summary>A line of ints: each piece's and item's mark lies on one of its own.</summary>
+        private const int IntsALine = 16;
+
+        /// <summary>
+        /// Whether each piece of each map, and then each item of buckets, has been taken by a thread in this rebuild,
+        /// whose number it then holds. Each mark has a line of its own, so that taking one takes no line from threads
+        /// that look at other marks, and no mark needs clearing.
+        /// </summary>
+        private readonly int[] m_Taken = new int[Maps * (Workers.MaxThreads + ItemsAMap) * IntsALine];
+
+        /// <summary>The number of the rebuild under way, from 1.</summary>
+        private int m_Rebuild;
 
         private readonly int[] m_Staged = new int[Maps];
         private readonly int[] m_Shared = new int[Maps];
@@ -203,7 +213,7 @@ public sealed partial class QuadrantSystem : BattleSystem
             Quadrants.BeginSort(pieces);
             Cells.BeginSort(pieces);
             Agents.BeginSort(pieces);
-            Array.Clear(m_Taken);
+            m_Rebuild++;
             Array.Clear(m_Staged);
             Array.Clear(m_Shared);
 
@@ -240,7 +250,12 @@ public sealed partial class QuadrantSystem : BattleSystem
             : map == 1 ? Cells.Pieces
             : Agents.Pieces;
 
-        private bool Take(int item) => Interlocked.Exchange(ref m_Taken[item], 1) == 0;
+        /// <summary>Looks before it takes, so that a thread that finds an item taken only reads its line.</summary>
+        private bool Take(int item)
+        {
+            ref int taken = ref m_Taken[item * IntsALine];
+            return Volatile.Read(ref taken) != m_Rebuild && Interlocked.Exchange(ref taken, m_Rebuild) != m_Rebuild;
+        }
 
         private void Stage(int map, int piece)
         {

@@ -31,7 +31,6 @@ public sealed partial class SpatialHash<T>
         (m_RunEnds, m_SpareRunEnds) = (m_SpareRunEnds, m_RunEnds);
         (m_Table, m_SpareTable) = (m_SpareTable, m_Table);
         m_Pieces = Math.Clamp(pieces, 1, Math.Max(count, 1));
-        m_BucketOfAdded.Resize(count);
         m_PieceInBucket.Resize(m_Pieces * Buckets);
         m_Staged.Resize(count);
         m_RunAndPlace.Resize(count);
@@ -47,47 +46,37 @@ public sealed partial class SpatialHash<T>
     }
 
     /// <summary>Puts the keys of a piece in order of bucket, in the piece's own place, and counts each bucket's.</summary>
+    /// <remarks>
+    /// The counts and the places that move on as entries are staged are kept on the stack: the pieces' counts lie side by
+    /// side, and threads that counted into them entry by entry would pass the lines between them to and fro.
+    /// </remarks>
     internal void Stage(int piece)
     {
-        var inBucket = m_PieceInBucket.AsSpan().Slice(piece * Buckets, Buckets);
-        inBucket.Clear();
-        var buckets = m_BucketOfAdded.AsSpan();
+        Span<int> next = stackalloc int[Buckets];
         var (start, end) = PieceRange(piece);
-        for (var stretch = new Stretch<(Int2 Cell, Int2 TwinCell, int Team)>(m_Keys, start, end); stretch.MoveNext(); )
+        for (var stretch = new Stretch<(Vector2 Position, int Team)>(m_Keys, start, end); stretch.MoveNext(); )
         {
             var keys = stretch.Items;
-            for (int i = 0; i < keys.Length; i++)
-            {
-                int bucket = (int)(HashOf(m_SharesAdded ? keys[i].TwinCell : keys[i].Cell) >> (32 - BucketBits));
-                buckets[stretch.First + i] = (byte)bucket;
-                inBucket[bucket].Count++;
-            }
+            foreach (ref readonly var key in keys)
+                next[BucketOf(CellOf(key.Position))]++;
         }
 
-        int next = start;
-        foreach (ref var bucket in inBucket)
-            (bucket.Start, next) = (next, next + bucket.Count);
+        var inBucket = m_PieceInBucket.AsSpan().Slice(piece * Buckets, Buckets);
+        for (int bucket = 0, at = start; bucket < Buckets; bucket++)
+        {
+            inBucket[bucket] = (next[bucket], at);
+            (next[bucket], at) = (at, at + next[bucket]);
+        }
         var staged = m_Staged.AsSpan();
-        for (var stretch = new Stretch<(Int2 Cell, Int2 TwinCell, int Team)>(m_Keys, start, end); stretch.MoveNext(); )
+        for (var stretch = new Stretch<(Vector2 Position, int Team)>(m_Keys, start, end); stretch.MoveNext(); )
         {
             var keys = stretch.Items;
             for (int i = 0; i < keys.Length; i++)
             {
-                int index = stretch.First + i;
-                ref readonly var key = ref keys[i];
-                var cell = m_SharesAdded ? key.TwinCell : key.Cell;
-                // The starts are moved on here and set back below, so that they still tell where each bucket begins.
-                staged[inBucket[buckets[index]].Start++] = new Staged(
-                    index,
-                    stretch.Part,
-                    stretch.FirstInPart + i,
-                    cell,
-                    key.Team
-                );
+                var cell = CellOf(keys[i].Position);
+                staged[next[BucketOf(cell)]++] = new Staged(cell, stretch.First + i, keys[i].Team);
             }
         }
-        foreach (ref var bucket in inBucket)
-            bucket.Start -= bucket.Count;
     }
 
     /// <summary>Gives each bucket its place among the entries and its part of the table.</summary>
@@ -149,8 +138,7 @@ public sealed partial class SpatialHash<T>
         var runAndPlace = m_RunAndPlace.AsSpan().Slice(entries, count);
         var placed = m_Entries.AsSpan();
         var placeOfAdded = m_PlaceOfAdded.AsSpan();
-        int part = -1;
-        var added = ReadOnlySpan<T>.Empty;
+        var added = new AddedWalk(m_Added);
         for (int piece = 0; piece < m_Pieces; piece++)
         {
             var (inPiece, start) = pieces[piece * Buckets + bucket];
@@ -162,14 +150,7 @@ public sealed partial class SpatialHash<T>
                 if (!placing)
                     placeOfAdded[entry.Added] = at;
                 else
-                {
-                    if (entry.Part != part)
-                    {
-                        part = entry.Part;
-                        added = m_Added.Part(part);
-                    }
-                    placed[at] = added[entry.InPart];
-                }
+                    placed[at] = added.At(entry.Added);
             }
         }
     }
@@ -193,6 +174,7 @@ public sealed partial class SpatialHash<T>
         int nextRun = firstRun + 1;
         // A bucket has at most a cell an entry, so its cells' slots fit beside its entries.
         var slotOfCell = m_SlotOfCell.AsSpan().Slice(entries, count);
+        var added = new AddedWalk(m_Added);
         int sorted = 0;
         for (int piece = 0; piece < m_Pieces; piece++)
         {
@@ -200,7 +182,7 @@ public sealed partial class SpatialHash<T>
             foreach (ref readonly var entry in m_Staged.AsSpan().Slice(start, inPiece))
             {
                 if (placing)
-                    Warm(entry);
+                    Warm(in added.At(entry.Added));
                 int at = Find(table, mask, entry.Cell);
                 ref var slot = ref table[at];
                 if (slot.FirstRun == Empty)
@@ -227,11 +209,9 @@ public sealed partial class SpatialHash<T>
     /// Numbering the bucket's runs comes between and gives the loads time to come in.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Warm(in Staged entry)
+    private static void Warm(in T entry)
     {
-        ref var first = ref Unsafe.As<T, byte>(
-            ref MemoryMarshal.GetReference(m_Added.Part(entry.Part)[entry.InPart..])
-        );
+        ref var first = ref Unsafe.As<T, byte>(ref Unsafe.AsRef(in entry));
         CacheLines.Prefetch(in first);
         CacheLines.Prefetch(in Unsafe.Add(ref first, Unsafe.SizeOf<T>() - 1));
     }
@@ -270,10 +250,8 @@ public sealed partial class SpatialHash<T>
         /// <summary>The index in the whole list of the first of <see cref="Items"/>.</summary>
         public int First { get; private set; }
 
-        /// <summary>The part that holds <see cref="Items"/>, and where in it they begin.</summary>
+        /// <summary>The part that holds <see cref="Items"/>.</summary>
         public int Part { get; private set; } = -1;
-
-        public int FirstInPart { get; private set; }
 
         public bool MoveNext()
         {
@@ -285,8 +263,31 @@ public sealed partial class SpatialHash<T>
             int from = Math.Clamp(start - m_PartStart, 0, items.Length);
             int to = Math.Clamp(end - m_PartStart, from, items.Length);
             Items = items[from..to];
-            (First, FirstInPart) = (m_PartStart + from, from);
+            First = m_PartStart + from;
             return true;
+        }
+    }
+
+    /// <summary>
+    /// Finds added entries by their index in the whole list, for indices that never go down, as a bucket's staged entries
+    /// come: it moves on part by part.
+    /// </summary>
+    private ref struct AddedWalk(JobList<T> list)
+    {
+        private int m_Part = -1;
+        private int m_Start;
+        private int m_End;
+        private ReadOnlySpan<T> m_Items;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public ref readonly T At(int index)
+        {
+            while (index >= m_End)
+            {
+                m_Items = list.Part(++m_Part);
+                (m_Start, m_End) = (m_End, m_End + m_Items.Length);
+            }
+            return ref m_Items[index - m_Start];
         }
     }
 }

@@ -28,21 +28,18 @@ public sealed partial class SpatialHash<T>
     private readonly JobList<T> m_Added;
 
     /// <summary>
-    /// The cell and team of each added entry, in the same order and parts, with its cell in the map that shares the
-    /// entries. They are kept apart from the entries, so that sorting reads little.
+    /// The position and team of each added entry, in the same order and parts, from which each map that takes the
+    /// entries finds their cells in its own size. They are kept apart from the entries, so that staging reads little.
     /// </summary>
-    private readonly JobList<(Int2 Cell, Int2 TwinCell, int Team)> m_Keys;
+    private readonly JobList<(Vector2 Position, int Team)> m_Keys;
 
     /// <summary>Whether the additions are another map's, which that map clears when it has been rebuilt.</summary>
     private readonly bool m_SharesAdded;
 
-    /// <summary>The cell size of the map that shares the entries, if any.</summary>
-    private float m_TwinCellSize;
+    /// <summary>Whether another map takes in the additions of this one.</summary>
+    private bool m_IsShared;
 
     private int m_Pieces = 1;
-
-    /// <summary>The bucket of each added entry, while its piece is staged.</summary>
-    private readonly DynamicBuffer<byte> m_BucketOfAdded = new() { IsScratch = true };
 
     /// <summary>Each piece's count of entries in each bucket, and where they begin in <see cref="m_Staged"/>.</summary>
     private readonly DynamicBuffer<(int Count, int Start)> m_PieceInBucket = new() { IsScratch = true };
@@ -113,10 +110,10 @@ public sealed partial class SpatialHash<T>
     public SpatialHash(float cellSize, SpatialHash<T> sameEntriesAs)
         : this(cellSize)
     {
-        if (sameEntriesAs.m_SharesAdded || sameEntriesAs.m_TwinCellSize != 0)
+        if (sameEntriesAs.m_SharesAdded || sameEntriesAs.m_IsShared)
             throw new ArgumentException("A map shares its entries with one other map at most.", nameof(sameEntriesAs));
         (m_Added, m_Keys, m_SharesAdded) = (sameEntriesAs.m_Added, sameEntriesAs.m_Keys, true);
-        sameEntriesAs.m_TwinCellSize = cellSize;
+        sameEntriesAs.m_IsShared = true;
     }
 
     public float CellSize => m_CellSize;
@@ -198,14 +195,8 @@ public sealed partial class SpatialHash<T>
         m_Added.Add(entry);
     }
 
-    private (Int2 Cell, Int2 TwinCell, int Team) KeyOf(Vector3 position, int team)
-    {
-        var twinCell =
-            m_TwinCellSize == 0 ? default
-            : m_TwinCellSize == 1 ? Int2.Floor(position.XY())
-            : Int2.Floor(position.XY() / m_TwinCellSize);
-        return (CellOf(position), twinCell, Math.Clamp(team, 0, Teams - 1));
-    }
+    private static (Vector2 Position, int Team) KeyOf(Vector3 position, int team) =>
+        (position.XY(), Math.Clamp(team, 0, Teams - 1));
 
     /// <summary>
     /// Adds room for a number of entries, which <see cref="Put"/> then fills: a parallel job over that many entities puts
@@ -238,7 +229,6 @@ public sealed partial class SpatialHash<T>
             m_Keys.ReadyRoom(entries);
             m_Added.ReadyRoom(entries);
         }
-        m_BucketOfAdded.Reserve(entries);
         m_PlaceOfAdded.Reserve(entries);
         m_Staged.Reserve(entries);
         m_RunAndPlace.Reserve(entries);
@@ -277,6 +267,8 @@ public sealed partial class SpatialHash<T>
     private static int SlotsFor(int entries) => (int)BitOperations.RoundUpToPowerOf2((uint)entries * 2 + 1);
 
     private static uint HashOf(Int2 cell) => (uint)cell.X * 0x9E3779B1 + (uint)cell.Y * 0x85EBCA77;
+
+    private static int BucketOf(Int2 cell) => (int)(HashOf(cell) >> (32 - BucketBits));
 
     private (int Start, int End) PieceRange(int piece) =>
         ((int)((long)Pending * piece / m_Pieces), (int)((long)Pending * (piece + 1) / m_Pieces));
@@ -318,7 +310,18 @@ public sealed partial class SpatialHash<T>
         return m_Entries.AsSpan()[slot.Bounds[firstTeam]..slot.Bounds[firstTeam + teams]];
     }
 
-    private readonly record struct Staged(int Added, int Part, int InPart, Int2 Cell, int Team);
+    /// <summary>
+    /// An added entry as its bucket's sorting reads it: its cell, and its index among the added entries with its team.
+    /// </summary>
+    private readonly struct Staged(Int2 cell, int added, int team)
+    {
+        public readonly Int2 Cell = cell;
+        private readonly uint m_AddedAndTeam = (uint)added * Teams + (uint)team;
+
+        public int Added => (int)(m_AddedAndTeam / Teams);
+
+        public int Team => (int)(m_AddedAndTeam % Teams);
+    }
 
     public ref struct Search(SpatialHash<T> hash, RingWalk cells, int? team)
     {
