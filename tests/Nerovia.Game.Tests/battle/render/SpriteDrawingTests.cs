@@ -35,15 +35,32 @@ public sealed class SpriteDrawingTests : SpriteTest
         AssertNear(new Vector2(2, 3) * Math.Sign(width), scale.XY());
     }
 
-    [Fact]
-    public void AShakeLastsOneFrameAndAStandingOffsetStays()
+    /// <summary>The block is two units high, so its centre stands one over a pivot at its bottom.</summary>
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void AShakeLastsOneFrameAndAStandingOffsetStays(bool pivot, float lift)
     {
         var sprite = Block(0, 0, new SpriteTransform(new(0, 1, 0), new(2, 0, 0)));
-        World.Remove<SpritePivot>(sprite);
+        if (!pivot)
+            World.Remove<SpritePivot>(sprite);
         Step();
-        AssertNear(new(2, 1), Painted()[0].Center);
+        AssertNear(new(2, 1 + lift), Painted()[0].Center);
         Step();
-        AssertNear(new(0, 1), Painted()[0].Center);
+        AssertNear(new(0, 1 + lift), Painted()[0].Center);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void ASpriteWithoutOffsetsIsPlacedAsWell(bool pivot, float lift)
+    {
+        var sprite = Block(3, 4);
+        World.Remove<SpriteTransform>(sprite);
+        if (!pivot)
+            World.Remove<SpritePivot>(sprite);
+        Step();
+        AssertNear(new(3, 4 + lift), Assert.Single(Painted()).Center);
     }
 
     /// <summary>A sprite that is not placed this frame still drops its shake, which would show once it is placed.</summary>

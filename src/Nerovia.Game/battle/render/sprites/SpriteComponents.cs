@@ -40,7 +40,11 @@ public record struct SpritePivot(Vector2 Value)
 }
 
 /// <summary>Takes the unit quad, centred on its origin, to the world. Rebuilt every frame.</summary>
-public record struct SpriteMatrix(Matrix3x2 Value);
+/// <param name="Depth">
+/// The z of the world matrix that it was placed by, which orders the drawing: kept here, the drawing reads no world
+/// matrix for it.
+/// </param>
+public record struct SpriteMatrix(Matrix3x2 Value, float Depth = 0);
 
 /// <summary>Moves the drawing, but not the entity or its place in the draw order, in world units.</summary>
 /// <param name="OriginalPosOffset">Stays.</param>

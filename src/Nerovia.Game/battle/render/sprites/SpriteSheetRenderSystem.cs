@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Nerovia;
 
 /// <summary>
@@ -9,6 +11,9 @@ namespace Nerovia;
 public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQuadSource
 {
     private static readonly Rect s_UnitQuad = Rect.Around(Vector2.Zero, Vector2.One);
+
+    /// <summary>Where a sprite's data ends, from where it starts.</summary>
+    private static readonly int s_LastByte = Unsafe.SizeOf<RenderData>() - 1;
 
     /// <summary>
     /// The sprites that the tables have room for from the first picture: a level's units with their parts, its buildings
@@ -71,9 +76,15 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
         for (int i = 0; i < order.Length; i++)
         {
             // Painting order leaps all over the table, which the gathering wrote on every core: the lines of the sprites a
-            // few ahead are asked for while this one is placed.
+            // few ahead are asked for while this one is placed, both of them where a sprite's data crosses into the next.
             if (i + ReadAhead < order.Length)
-                CacheLines.Prefetch(in sprites[order[i + ReadAhead]]);
+            {
+                ref readonly var ahead = ref sprites[order[i + ReadAhead]];
+                CacheLines.Prefetch(in ahead);
+                CacheLines.Prefetch(
+                    in Unsafe.Add(ref Unsafe.As<RenderData, byte>(ref Unsafe.AsRef(in ahead)), s_LastByte)
+                );
+            }
             ref readonly var sprite = ref sprites[order[i]];
             var uv = new Rect(sprite.Uv.Z, sprite.Uv.W, sprite.Uv.X, sprite.Uv.Y);
             DrawList.Place(
@@ -120,17 +131,17 @@ public sealed class SpriteSheetRenderSystem : EntitySystem, ISortedSprites, IQua
         m_Count = m_Sort.Sort(m_SpriteKeys, m_InView, sprites, m_Keys, m_Order);
     }
 
-    [ParallelJob(BatchSize = Sprites.BatchSize)]
-    private void Collect(int index, in LocalToWorld world, in SpriteMatrix matrix, in SpriteUv uv, in SpriteColor color)
+    [ParallelJob(BatchSize = Sprites.BatchSize), All(typeof(LocalToWorld))]
+    private void Collect(int index, in SpriteMatrix matrix, in SpriteUv uv, in SpriteColor color)
     {
         var quad = matrix.Value;
         var size = Vector2.Abs(quad.X) + Vector2.Abs(quad.Y);
-        m_InView[index] =
+        bool inView =
             size.X * size.Y != 0 && !(color.Value.W <= 0) && Rect.Around(quad.Translation, size).Overlaps(m_View);
-        if (!m_InView[index])
+        m_InView[index] = inView;
+        if (!inView)
             return;
-        float depth = world.Position.Z;
         m_Sprites[index] = new RenderData(quad, uv.Value, Vertex.Pack(color.Value), color.WhiteProgress);
-        m_SpriteKeys[index] = DepthKeys.FarFirst(depth);
+        m_SpriteKeys[index] = DepthKeys.FarFirst(matrix.Depth);
     }
 }

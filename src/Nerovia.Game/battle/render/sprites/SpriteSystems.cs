@@ -51,9 +51,13 @@ public sealed class SpriteSheetColorSystem : BattleSystem
         RunJobs();
     }
 
+    /// <summary>Nearly every sprite has no flash: its colour is left unwritten, and stays in the caches that drew it.</summary>
     [ParallelJob(BatchSize = Sprites.BatchSize)]
-    private void Fade(ref SpriteColor color) =>
-        color.WhiteProgress = color.WhiteProgress > m_Fade ? color.WhiteProgress - m_Fade : 0;
+    private void Fade(ref SpriteColor color)
+    {
+        if (BitConverter.SingleToInt32Bits(color.WhiteProgress) != 0)
+            color.WhiteProgress = color.WhiteProgress > m_Fade ? color.WhiteProgress - m_Fade : 0;
+    }
 }
 
 /// <summary>Places each sprite's quad in the world.</summary>
@@ -68,11 +72,11 @@ public sealed class SpriteSheetMatrixSystem : EntitySystem
         in LocalToWorld world,
         in SpriteUv uv,
         in SpritePivot pivot
-    ) => matrix.Value = Place(world.Value, uv.QuadScale, s_Center - pivot.Value);
+    ) => matrix = new(Place(world.Value, uv.QuadScale, s_Center - pivot.Value), world.Value.M43);
 
     [ParallelJob(BatchSize = Sprites.BatchSize), None(typeof(SpritePivot))]
     private static void PlaceCentered(ref SpriteMatrix matrix, in LocalToWorld world, in SpriteUv uv) =>
-        matrix.Value = Place(world.Value, uv.QuadScale, Vector2.Zero);
+        matrix = new(Place(world.Value, uv.QuadScale, Vector2.Zero), world.Value.M43);
 
     /// <summary>
     /// Shifts a placed sprite and clears its offset in one pass, while the offset is still in the cache of the thread that
