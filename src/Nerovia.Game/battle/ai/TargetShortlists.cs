@@ -21,25 +21,25 @@ internal sealed class TargetShortlists(Battle battle)
     private int m_Frame;
 
     /// <summary>
-    /// The most entries that the lists of one frame have held, on all threads together: at least as many as one thread's
-    /// would hold if it made them all.
+    /// The most lists, and entries in them, that one frame has made, on all threads together: at least as many as one
+    /// thread would make if it made them all.
     /// </summary>
-    private int m_MostEntries;
+    private (int Lists, int Entries) m_Most;
 
-    /// <summary>
-    /// Forgets the lists of the last frame, as the maps have been rebuilt since, and makes room on every thread for at
-    /// least as many as searches to come: each makes one list at most.
-    /// </summary>
-    public void Clear(int searches)
+    /// <summary>Forgets the lists of the last frame, as the maps have been rebuilt since.</summary>
+    public void Clear()
     {
-        int entries = 0;
+        var made = (Lists: 0, Entries: 0);
         for (int thread = 0; thread < m_ByThread.Length; thread++)
-            entries += m_ByThread.Made(thread)?.EntriesOf(m_Frame) ?? 0;
-        m_MostEntries = Math.Max(m_MostEntries, entries);
+        {
+            var (lists, entries) = m_ByThread.Made(thread)?.MadeIn(m_Frame) ?? default;
+            made = (made.Lists + lists, made.Entries + entries);
+        }
+        m_Most = (Math.Max(m_Most.Lists, made.Lists), Math.Max(m_Most.Entries, made.Entries));
         m_Frame++;
-        // Any thread may make all of a frame's lists, so each has room for twice the most that a frame's lists held.
+        // Any thread may make all of a frame's lists, so each has room for twice the most that a frame made.
         for (int thread = 0; thread < Workers.ThreadCount; thread++)
-            m_ByThread[thread].Reserve(searches * 2, 2 * m_MostEntries);
+            m_ByThread[thread].Reserve(2 * m_Most.Lists, 2 * m_Most.Entries);
     }
 
     /// <summary>The list for a point, made now on this thread if it is new here; empty when it lies beyond the last ring.</summary>
@@ -123,18 +123,19 @@ internal sealed class TargetShortlists(Battle battle)
         private Slot[] m_Table = new Slot[FewestSlots];
         private Columns m_Columns = new(FirstSize);
         private int m_Count;
+        private int m_Lists;
         private int m_Frame;
 
-        public int EntriesOf(int frame) => m_Frame == frame ? m_Count : 0;
+        public (int Lists, int Entries) MadeIn(int frame) => m_Frame == frame ? (m_Lists, m_Count) : default;
 
         /// <summary>
         /// Between frames only, when no list of the last frame is read any more. The room grows by powers of two, as the
-        /// most that a frame's lists hold creeps up while a battle grows.
+        /// most that a frame's lists hold creeps up while a battle grows; the table is kept at most half full.
         /// </summary>
-        public void Reserve(int slots, int room)
+        public void Reserve(int lists, int room)
         {
-            if (m_Table.Length < slots)
-                m_Table = new Slot[BitOperations.RoundUpToPowerOf2((uint)slots)];
+            if (m_Table.Length < 2 * lists)
+                m_Table = new Slot[BitOperations.RoundUpToPowerOf2((uint)(2 * lists))];
             if (m_Columns.Room < room)
                 m_Columns = new Columns((int)BitOperations.RoundUpToPowerOf2((uint)room));
         }
@@ -146,16 +147,20 @@ internal sealed class TargetShortlists(Battle battle)
         public Shortlist Around(SpatialHash<QuadrantData> map, Int2 center, int team, int reach, int frame)
         {
             if (m_Frame != frame)
-                (m_Frame, m_Count) = (frame, 0);
+                (m_Frame, m_Lists, m_Count) = (frame, 0, 0);
             var table = m_Table;
             int mask = table.Length - 1;
-            uint hash = (uint)center.X * 0x9E3779B1 + (uint)center.Y * 0x85EBCA77 + (uint)team * 0xC2B2AE3D;
-            int index = (int)(hash ^ hash >> 15) & mask;
+            int index = IndexOf(center, team, mask);
             while (true)
             {
                 ref var slot = ref table[index];
                 if (slot.Frame != frame)
                 {
+                    if (++m_Lists * 2 > table.Length)
+                    {
+                        Grow(frame);
+                        return Around(map, center, team, reach, frame);
+                    }
                     slot = new Slot
                     {
                         Frame = frame,
@@ -176,6 +181,32 @@ internal sealed class TargetShortlists(Battle battle)
                     ? new Shortlist(map.All, m_Columns, slot.Start, slot.Count)
                     : default;
             }
+        }
+
+        /// <summary>
+        /// A burst of more lists than any frame made before moves this frame's into a table twice as large. The list being
+        /// begun is counted again as it is begun there.
+        /// </summary>
+        private void Grow(int frame)
+        {
+            var larger = new Slot[m_Table.Length * 2];
+            int mask = larger.Length - 1;
+            foreach (ref readonly var slot in m_Table.AsSpan())
+            {
+                if (slot.Frame != frame)
+                    continue;
+                int index = IndexOf(slot.Quadrant, slot.Team, mask);
+                while (larger[index].Frame == frame)
+                    index = (index + 1) & mask;
+                larger[index] = slot;
+            }
+            (m_Table, m_Lists) = (larger, m_Lists - 1);
+        }
+
+        private static int IndexOf(Int2 quadrant, int team, int mask)
+        {
+            uint hash = (uint)quadrant.X * 0x9E3779B1 + (uint)quadrant.Y * 0x85EBCA77 + (uint)team * 0xC2B2AE3D;
+            return (int)(hash ^ hash >> 15) & mask;
         }
 
         /// <summary>
