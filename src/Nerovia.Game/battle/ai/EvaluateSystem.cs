@@ -21,7 +21,7 @@ public sealed partial class EvaluateSystem : BattleSystem
     /// </summary>
     protected override void OnUpdate()
     {
-        m_Shortlists.Clear(QueryOf(nameof(ZombieAttackEvaluateJob)).Count);
+        m_Shortlists.Clear();
         Run(
             nameof(HumanAttackEvaluateJob),
             nameof(HumanAlertEvaluateJob),

@@ -2,65 +2,53 @@ namespace Nerovia;
 
 /// <summary>
 /// The enemies that a search from a quadrant meets: those in it and in the ring around it, or else those of the nearest
-/// ring that has any. A horde shares few quadrants, so each list is made once a frame and read by all who stand there,
-/// on any thread. A list holds what a search weighs of each entry, side by side, so that the search weighs eight
-/// at once, and where each lies in the map. The first thread to ask for a list makes it while the others that want it
-/// wait: a list depends only on the map, so whichever thread makes it, it is the same. A list is walked out ring by ring
-/// only as far as a search has asked: one whose nearest enemies lie beyond every search's reach is never walked to
-/// them, and one that a later search reaches further is walked on from where it stopped.
+/// ring that has any. A horde shares few quadrants, so each list is made once a frame and read by all who stand there.
+/// Each thread makes the lists that its own searches ask for and keeps them apart from the other threads': a list that
+/// one thread made and others read would be fetched across the cores, entry by entry, far dearer than making it again,
+/// as the searches of one thread stand mostly together. A list depends only on the map, so whichever thread makes it,
+/// it is the same. A list holds what a search weighs of each entry, side by side, so that the search weighs eight at
+/// once, and where each lies in the map. A list is walked out ring by ring only as far as a search has asked: one whose
+/// nearest enemies lie beyond every search's reach is never walked to them, and one that a later search reaches further
+/// is walked on from where it stopped.
 /// </summary>
 internal sealed class TargetShortlists(Battle battle)
 {
     private const int FarthestRing = 9;
     private const int FewestSlots = 256;
 
-    /// <summary>
-    /// The state in a slot's stamp, below the frame's number: the last ring walked of a list that has found nothing so
-    /// far, or one of these.
-    /// </summary>
-    private const int StateBits = 8;
-
-    private const long StateMask = (1 << StateBits) - 1;
-    private const int Whole = 0x80;
-    private const int Walking = 0xFF;
-
     private readonly SpacedRow<Maker> m_ByThread = new(Workers.MaxThreads, () => new());
 
-    /// <summary>The lists by quadrant and team. A slot is of this frame when its stamp holds the frame's number.</summary>
-    private Slot[] m_Table = new Slot[FewestSlots];
     private int m_Frame;
 
-    /// <summary>The most entries that the lists of one frame have held, on all threads together.</summary>
-    private int m_MostEntries;
-
     /// <summary>
-    /// Forgets the lists of the last frame, as the maps have been rebuilt since, and makes room for at least as many as
-    /// searches to come: each makes one list at most.
+    /// The most lists, and entries in them, that one frame has made, on all threads together: at least as many as one
+    /// thread would make if it made them all.
     /// </summary>
-    public void Clear(int searches)
+    private (int Lists, int Entries) m_Most;
+
+    /// <summary>Forgets the lists of the last frame, as the maps have been rebuilt since.</summary>
+    public void Clear()
     {
-        int entries = 0;
+        var made = (Lists: 0, Entries: 0);
         for (int thread = 0; thread < m_ByThread.Length; thread++)
-            entries += m_ByThread.Made(thread)?.EntriesOf(m_Frame) ?? 0;
-        m_MostEntries = Math.Max(m_MostEntries, entries);
+        {
+            var (lists, entries) = m_ByThread.Made(thread)?.MadeIn(m_Frame) ?? default;
+            made = (made.Lists + lists, made.Entries + entries);
+        }
+        m_Most = (Math.Max(m_Most.Lists, made.Lists), Math.Max(m_Most.Entries, made.Entries));
         m_Frame++;
-        if (m_Table.Length < searches * 2)
-            m_Table = new Slot[BitOperations.RoundUpToPowerOf2((uint)searches * 2)];
-        // Any thread may make all of a frame's lists, so each has room for twice the most that a frame's lists held.
+        // Any thread may make all of a frame's lists, so each has room for twice the most that a frame made.
         for (int thread = 0; thread < Workers.ThreadCount; thread++)
-            m_ByThread[thread].Reserve(2 * m_MostEntries);
+            m_ByThread[thread].Reserve(2 * m_Most.Lists, 2 * m_Most.Entries);
     }
 
-    /// <summary>The list for a point, made now if it is new; empty when it lies beyond the last ring.</summary>
+    /// <summary>The list for a point, made now on this thread if it is new here; empty when it lies beyond the last ring.</summary>
     public Shortlist Around(Vector2 origin, int team, int lastRing)
     {
         var map = battle.Quadrants;
         // The first ring is always within reach, and none beyond the farthest.
         int reach = Math.Clamp(lastRing, 1, FarthestRing);
-        ref readonly var list = ref Find(map, map.CellOf(origin), team, reach, out bool whole);
-        return whole && list.Ring <= reach && list.Columns is { } columns
-            ? new Shortlist(map.All, columns, list.Start, list.Count)
-            : default;
+        return m_ByThread[Workers.ThreadIndex].Around(map, map.CellOf(origin), team, reach, m_Frame);
     }
 
     /// <summary>A list's entries, in the order that a search meets them: by quadrant, and in each by team.</summary>
@@ -113,118 +101,123 @@ internal sealed class TargetShortlists(Battle battle)
         }
     }
 
-    /// <summary>
-    /// The slot of the list, made first if no thread has begun it, or walked on if it has been walked less far than the
-    /// reach and found nothing. Whole when the list is made; otherwise it has none within the reach, and its other fields
-    /// are not to be read, as another thread may be walking it on. A slot's stamp holds the frame's number and the state:
-    /// a thread takes the slot by stamping it as being walked, and shows what it found by stamping it again.
-    /// </summary>
-    private ref readonly Slot Find(SpatialHash<QuadrantData> map, Int2 center, int team, int reach, out bool whole)
-    {
-        var table = m_Table;
-        long frame = (long)m_Frame << StateBits;
-        int mask = table.Length - 1;
-        uint hash = (uint)center.X * 0x9E3779B1 + (uint)center.Y * 0x85EBCA77 + (uint)team * 0xC2B2AE3D;
-        int index = (int)(hash ^ hash >> 15) & mask;
-        var waiting = new SpinWait();
-        while (true)
-        {
-            ref var slot = ref table[index];
-            long stamp = Volatile.Read(ref slot.Stamp);
-            int state = (int)(stamp & StateMask);
-            if ((stamp & ~StateMask) != frame)
-            {
-                if (Interlocked.CompareExchange(ref slot.Stamp, frame | Walking, stamp) != stamp)
-                    continue;
-                (slot.Quadrant, slot.Team) = (center, team);
-                whole = WalkOn(map, ref slot, frame, walked: -1, reach);
-                return ref slot;
-            }
-            // Being walked, perhaps the very list wanted: it is looked at again when done.
-            if (state == Walking)
-                waiting.SpinOnce(sleep1Threshold: -1);
-            else if (slot.Quadrant != center || slot.Team != team)
-                index = (index + 1) & mask;
-            else if (state == Whole || state >= reach)
-            {
-                whole = state == Whole;
-                return ref slot;
-            }
-            else if (Interlocked.CompareExchange(ref slot.Stamp, frame | Walking, stamp) == stamp)
-            {
-                whole = WalkOn(map, ref slot, frame, walked: state, reach);
-                return ref slot;
-            }
-        }
-    }
-
-    /// <summary>
-    /// Walks a slot's list on from the ring after the last walked, and shows how far it went, or that it is whole.
-    /// </summary>
-    private bool WalkOn(SpatialHash<QuadrantData> map, ref Slot slot, long frame, int walked, int reach)
-    {
-        (slot.Ring, slot.Columns, slot.Count) = (int.MaxValue, null, 0);
-        int state = Whole;
-        try
-        {
-            state = m_ByThread[Workers.ThreadIndex].Make(map, ref slot, m_Frame, walked, reach);
-        }
-        finally
-        {
-            // Even a list that failed is shown, whole and empty, so that nobody waits for it for ever.
-            Volatile.Write(ref slot.Stamp, frame | (uint)state);
-        }
-        return state == Whole;
-    }
-
-    /// <summary>A list of a quadrant and team: it lies in the columns of the thread that made it.</summary>
+    /// <summary>A list of a quadrant and team, of this frame when its frame is the frame's number.</summary>
     private struct Slot
     {
-        public long Stamp;
+        public int Frame;
         public Int2 Quadrant;
         public int Team;
+
+        /// <summary>The last ring walked: the list's, when it is whole.</summary>
         public int Ring;
-        public Columns? Columns;
+        public bool Whole;
         public int Start;
         public int Count;
     }
 
-    /// <summary>
-    /// One thread's columns of the lists that it made in this frame. A list keeps the columns that it was made in, which
-    /// hold it still when larger ones replace them.
-    /// </summary>
+    /// <summary>One thread's lists of this frame, by quadrant and team, and the columns that they lie in.</summary>
     private sealed class Maker
     {
         private const int FirstSize = 256;
 
+        private Slot[] m_Table = new Slot[FewestSlots];
         private Columns m_Columns = new(FirstSize);
         private int m_Count;
+        private int m_Lists;
         private int m_Frame;
-        private int m_ListStart;
 
-        public int EntriesOf(int frame) => m_Frame == frame ? m_Count : 0;
+        public (int Lists, int Entries) MadeIn(int frame) => m_Frame == frame ? (m_Lists, m_Count) : default;
 
         /// <summary>
         /// Between frames only, when no list of the last frame is read any more. The room grows by powers of two, as the
-        /// most that a frame's lists hold creeps up while a battle grows.
+        /// most that a frame's lists hold creeps up while a battle grows; the table is kept at most half full.
         /// </summary>
-        public void Reserve(int room)
+        public void Reserve(int lists, int room)
         {
+            if (m_Table.Length < 2 * lists)
+                m_Table = new Slot[BitOperations.RoundUpToPowerOf2((uint)(2 * lists))];
             if (m_Columns.Room < room)
                 m_Columns = new Columns((int)BitOperations.RoundUpToPowerOf2((uint)room));
         }
 
         /// <summary>
-        /// Walks the rings after the last walked, which found nothing (-1 for a new list), up to the reach or the first
-        /// ring from the first on that finds any. The list is whole then, or at the farthest ring; otherwise this returns
-        /// the last ring walked.
+        /// The list of a quadrant and team, made first if this thread has not begun it, or walked on if it has been
+        /// walked less far than the reach and found nothing.
         /// </summary>
-        public int Make(SpatialHash<QuadrantData> map, ref Slot slot, int frame, int walked, int reach)
+        public Shortlist Around(SpatialHash<QuadrantData> map, Int2 center, int team, int reach, int frame)
         {
             if (m_Frame != frame)
-                (m_Frame, m_Count) = (frame, 0);
-            m_ListStart = m_Count;
-            int ring = walked + 1;
+                (m_Frame, m_Lists, m_Count) = (frame, 0, 0);
+            var table = m_Table;
+            int mask = table.Length - 1;
+            int index = IndexOf(center, team, mask);
+            while (true)
+            {
+                ref var slot = ref table[index];
+                if (slot.Frame != frame)
+                {
+                    if (++m_Lists * 2 > table.Length)
+                    {
+                        Grow(frame);
+                        return Around(map, center, team, reach, frame);
+                    }
+                    slot = new Slot
+                    {
+                        Frame = frame,
+                        Quadrant = center,
+                        Team = team,
+                        Ring = -1,
+                    };
+                    Make(map, ref slot, reach);
+                }
+                else if (slot.Quadrant != center || slot.Team != team)
+                {
+                    index = (index + 1) & mask;
+                    continue;
+                }
+                else if (!slot.Whole && slot.Ring < reach)
+                    Make(map, ref slot, reach);
+                return slot.Whole && slot.Ring <= reach
+                    ? new Shortlist(map.All, m_Columns, slot.Start, slot.Count)
+                    : default;
+            }
+        }
+
+        /// <summary>
+        /// A burst of more lists than any frame made before moves this frame's into a table twice as large. The list being
+        /// begun is counted again as it is begun there.
+        /// </summary>
+        private void Grow(int frame)
+        {
+            var larger = new Slot[m_Table.Length * 2];
+            int mask = larger.Length - 1;
+            foreach (ref readonly var slot in m_Table.AsSpan())
+            {
+                if (slot.Frame != frame)
+                    continue;
+                int index = IndexOf(slot.Quadrant, slot.Team, mask);
+                while (larger[index].Frame == frame)
+                    index = (index + 1) & mask;
+                larger[index] = slot;
+            }
+            (m_Table, m_Lists) = (larger, m_Lists - 1);
+        }
+
+        private static int IndexOf(Int2 quadrant, int team, int mask)
+        {
+            uint hash = (uint)quadrant.X * 0x9E3779B1 + (uint)quadrant.Y * 0x85EBCA77 + (uint)team * 0xC2B2AE3D;
+            return (int)(hash ^ hash >> 15) & mask;
+        }
+
+        /// <summary>
+        /// Walks the rings after the last walked, which found nothing (-1 for a new list), up to the reach or the first
+        /// ring from the first on that finds any. The list is whole then, or at the farthest ring; otherwise the slot
+        /// keeps the last ring walked.
+        /// </summary>
+        private void Make(SpatialHash<QuadrantData> map, ref Slot slot, int reach)
+        {
+            slot.Start = m_Count;
+            int ring = slot.Ring + 1;
             if (ring == 0)
                 AddEnemies(map, slot.Quadrant, slot.Team);
             while (true)
@@ -232,18 +225,14 @@ internal sealed class TargetShortlists(Battle battle)
                 ring = Math.Max(ring, 1);
                 foreach (var quadrant in Walk.Ring(slot.Quadrant, ring))
                     AddEnemies(map, quadrant, slot.Team);
-                if (m_Count > m_ListStart || ring >= FarthestRing)
+                slot.Ring = ring;
+                if (m_Count > slot.Start || ring >= FarthestRing)
                 {
-                    (slot.Ring, slot.Columns, slot.Start, slot.Count) = (
-                        ring,
-                        m_Columns,
-                        m_ListStart,
-                        m_Count - m_ListStart
-                    );
-                    return Whole;
+                    (slot.Whole, slot.Count) = (true, m_Count - slot.Start);
+                    return;
                 }
                 if (ring >= reach)
-                    return ring;
+                    return;
                 ring++;
             }
         }
@@ -267,6 +256,9 @@ internal sealed class TargetShortlists(Battle battle)
             }
         }
 
+        /// <summary>
+        /// A burst larger than any before moves this frame's lists into larger columns, where they lie at the same places.
+        /// </summary>
         private void Add(ReadOnlySpan<QuadrantData> enemies, int offset)
         {
             if (m_Count + enemies.Length > m_Columns.Room)
