@@ -15,20 +15,20 @@ public enum LogKind
 
 /// <summary>
 /// A line of the log. Its message is a text, or a text and a whole number written after it, which the entry keeps as
-/// they came: a line written in mid-battle, as the save's length at each purchase, then makes no string of its own.
+/// they came: a line written often where a frame is to make nothing, as a count or a length, then makes no string.
 /// <see cref="Length"/>, <see cref="StartsWith"/> and <see cref="WriteTo"/> read the message without making it, and
 /// <see cref="Message"/> joins it for whoever asks.
 /// </summary>
 public readonly struct LogEntry
 {
     private readonly string m_Text;
-    private readonly long? m_Number;
+    private readonly int? m_Number;
 
     public LogEntry(LogKind kind, string message, string stackTrace) =>
         (Kind, m_Text, StackTrace) = (kind, message, stackTrace);
 
-    public LogEntry(LogKind kind, string text, long number, string stackTrace)
-        : this(kind, text, stackTrace) => m_Number = number;
+    public LogEntry(LogKind kind, string text, int number)
+        : this(kind, text, "") => m_Number = number;
 
     public LogKind Kind { get; }
 
@@ -52,8 +52,10 @@ public readonly struct LogEntry
     {
         get
         {
+            if (m_Number is not { } number)
+                return m_Text.Length;
             Span<char> digits = stackalloc char[MaxDigits];
-            return m_Text.Length + (m_Number is { } number ? Write(number, digits) : 0);
+            return m_Text.Length + Write(number, digits);
         }
     }
 
@@ -76,10 +78,10 @@ public readonly struct LogEntry
         text.Append(digits[..Write(number, digits)]);
     }
 
-    /// <summary>The most characters that a long takes: those of the least.</summary>
-    private const int MaxDigits = 20;
+    /// <summary>The most characters that an int takes: those of the least.</summary>
+    private const int MaxDigits = 11;
 
-    private static int Write(long number, Span<char> digits) =>
+    private static int Write(int number, Span<char> digits) =>
         number.TryFormat(digits, out int written, provider: CultureInfo.InvariantCulture) ? written : 0;
 }
 
@@ -118,13 +120,13 @@ public static class Log
 
     /// <summary>
     /// A line of a text and a number after it, as <c>Debug($"{text}{number}")</c> writes it, but with no string made for
-    /// it: for a line written in mid-battle.
+    /// it: for a line written where a frame is to make nothing.
     /// </summary>
-    public static void Debug(string text, long number)
+    public static void Debug(string text, int number)
     {
         if (!Enabled)
             return;
-        var entry = new LogEntry(LogKind.Debug, text, number, "");
+        var entry = new LogEntry(LogKind.Debug, text, number);
         // A message too long for an entry is cut as any other, which needs it whole.
         if (entry.Length > MaxMessage)
             Write(LogKind.Debug, entry.Message);

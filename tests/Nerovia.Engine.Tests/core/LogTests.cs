@@ -6,18 +6,18 @@ public sealed class LogTests : EngineTest
 {
     /// <summary>
     /// A line of a text and a number reads as the text joined with the number's digits, whichever way it is read, and a
-    /// prefix may end among the digits; one too long for an entry is cut as the joined text would be.
+    /// prefix may end among the digits.
     /// </summary>
     [Theory]
     [InlineData("存档长度:", 1234, "存档长度:12")]
     [InlineData("存档长度:", 1234, "存档长度:13")]
     [InlineData("存档长度:", 1234, "存档长度:12345")]
-    [InlineData("x", long.MinValue, "x-9")]
+    [InlineData("x", int.MinValue, "x-2")]
     [InlineData("", 0, "")]
     [InlineData("", 7, "8")]
     [InlineData("long", 5, "lo")]
     [InlineData("long", 5, "lx")]
-    public void ALineOfATextAndANumberReadsAsTheJoinedText(string text, long number, string prefix)
+    public void ALineOfATextAndANumberReadsAsTheJoinedText(string text, int number, string prefix)
     {
         string joined = $"{text}{number}";
         LogEntry heard = default;
