@@ -234,7 +234,7 @@ public static class Drive
     {
         if (Options.Verbose)
             Console.WriteLine($"[{Time.RealTime:0.00}] {entry.Kind}: {entry.Message}");
-        bool isFault = entry.IsError || entry.Message.StartsWith(MissingText, StringComparison.Ordinal);
+        bool isFault = entry.IsError || entry.StartsWith(MissingText);
         if (isFault && !AllowedErrors.Exists(entry.Message.Contains))
             Current.Errors.Enqueue(entry);
     }

@@ -61,7 +61,7 @@ public sealed class SaveComponentTests : GameTest
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         SaveAfterAFrame();
-        // The fewest of three, as above. What is left is the log line of the file's length and the file's handle.
+        // The fewest of three, as above. What is left is the file's handle.
         Assert.InRange(Math.Min(Math.Min(SaveAfterAFrame(), SaveAfterAFrame()), SaveAfterAFrame()), 0, 200);
         Assert.Equal(SaveFile.Encode(UserData.Instance), File.ReadAllBytes(Saved));
     }
@@ -98,14 +98,14 @@ public sealed class SaveComponentTests : GameTest
     }
 
     /// <summary>
-    /// A save in a battle, its file made ahead, makes only the trace of the file's length, which the log keeps as its
-    /// string: the number interpolated into it made 24 bytes more.
+    /// A save in a battle, its file made ahead, makes nothing: the trace of the file's length was made as a string for the
+    /// log to keep, 48 bytes, where the log now keeps its text and its number as they came.
     /// </summary>
     [Fact]
-    public void ASaveInABattleMakesOnlyTheTraceOfItsLength()
+    public void ASaveInABattleMakesNothing()
     {
-        string line = "";
-        Action<LogEntry> hear = entry => line = entry.Message;
+        LogEntry heard = default;
+        Action<LogEntry> hear = entry => heard = entry;
         long SaveInABattle()
         {
             Step();
@@ -120,12 +120,9 @@ public sealed class SaveComponentTests : GameTest
         long allocated = Math.Min(Math.Min(SaveInABattle(), SaveInABattle()), SaveInABattle());
         Log.Written -= hear;
 
-        long made = GC.GetAllocatedBytesForCurrentThread();
-        string copy = new(line);
-        long lineBytes = GC.GetAllocatedBytesForCurrentThread() - made;
         Assert.Equal(
-            ($"存档长度:{File.ReadAllBytes(Saved).Length - SaveFile.HeaderLength}", lineBytes),
-            (copy, allocated)
+            ($"存档长度:{File.ReadAllBytes(Saved).Length - SaveFile.HeaderLength}", 0),
+            (heard.Message, allocated)
         );
     }
 

@@ -30,25 +30,29 @@ public sealed class DebugTests : ServiceTest
 
     /// <summary>
     /// A line was kept as its text, made as it came, beside a closure made for every line for those from other threads:
-    /// about 200 bytes at each save in mid-battle.
+    /// about 200 bytes at each save in mid-battle; and a line of a text and a number, as a save's length, was joined into
+    /// a string for the log to keep, 48 bytes.
     /// </summary>
     [Fact]
     public void ALineIsKeptWithNoGarbageAndWrittenOutAsItCame()
     {
         Game.Debugger.ClearLog();
-        long Kept()
+        static long Kept(Action write)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            Log.Debug("kept");
+            write();
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Kept();
+        static long Fewest(Action write) => Math.Min(Math.Min(Kept(write), Kept(write)), Kept(write));
+        Kept(() => Log.Debug("kept"));
+        Kept(() => Log.Debug("存档长度:", -1234));
         // The fewest of three: one of them may find the lines' queue full and grow it.
-        Assert.Equal(0, Math.Min(Math.Min(Kept(), Kept()), Kept()));
+        Assert.Equal((0, 0), (Fewest(() => Log.Debug("kept")), Fewest(() => Log.Debug("存档长度:", -1234))));
         Game.Debugger.SaveLog();
+        string[] lines = [$"{Host.Now} Debug kept ", $"{Host.Now} Debug 存档长度:-1234 "];
         Assert.Equal(
-            Enumerable.Repeat($"{Host.Now} Debug kept ", 4),
-            File.ReadAllLines(Game.Save.PathOf("Log.txt")).TakeLast(4)
+            [lines[0], lines[1], lines[0], lines[0], lines[0], lines[1], lines[1], lines[1]],
+            File.ReadAllLines(Game.Save.PathOf("Log.txt")).TakeLast(8)
         );
     }
 

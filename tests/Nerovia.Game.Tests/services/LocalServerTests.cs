@@ -312,19 +312,36 @@ public sealed class LocalServerTests : ServiceTest
     /// <summary>
     /// A player's first score to a board that the game sends to, as a first purchase's in mid-battle, made the board's
     /// entry and its room, 232 bytes: they are made as the player becomes known, and wait there for their first scores.
+    /// Any collection lets go of what the runtime keeps for making a file's handle, which the next file opened then makes
+    /// again, 224 bytes (<see cref="SafeFile.Ready"/>): a test alongside may set one off between the two scores, so a
+    /// board whose scores saw one is measured again with the next board.
     /// </summary>
     [Fact]
     public void AFirstScoreToAGameBoardTakesAnEntryMadeAsThePlayerBecameKnown()
     {
-        // Other players' scores first, for the boards' file to have grown its room.
+        // Other players' scores first, and a long one kept over by a short one, for the boards' file to have grown its
+        // room for three more entries.
         foreach (string other in (string[])["b", "c", "d", "e"])
-            Upload(other, LeaderBoard.UpgradeBoard, "1");
-        Upload("a", LeaderBoard.HonorBoard, "1");
-        UserData.Instance.AnalyzeData.ReadySpares();
-        long first = Send(LeaderBoard.UpgradeBoard, "2").Answered;
-        Assert.Equal(Send(LeaderBoard.UpgradeBoard, "3").Answered, first);
-        Reboot();
-        Assert.Equal("3", Ranking(LeaderBoard.UpgradeBoard).Single(row => row.PlayerId == "a").Score);
+        foreach (string board in LeaderBoard.GameBoards)
+            Upload(other, board, "1");
+        Upload("b", LeaderBoard.UpgradeBoard, new string('9', 4000));
+        Upload("b", LeaderBoard.UpgradeBoard, "1");
+        Name("a", "莫蒂");
+        UserData.Instance.PlayerId = "a";
+        foreach (string board in LeaderBoard.GameBoards)
+        {
+            UserData.Instance.AnalyzeData.ReadySpares();
+            SafeFile.Ready();
+            int collections = GC.CollectionCount(0);
+            var (first, next) = (Send(board, "2").Answered, Send(board, "3").Answered);
+            if (GC.CollectionCount(0) != collections)
+                continue;
+            Assert.Equal(next, first);
+            Reboot();
+            Assert.Equal("3", Ranking(board).Single(row => row.PlayerId == "a").Score);
+            return;
+        }
+        Assert.Fail("A collection came between the scores to every board.");
     }
 
     /// <summary>

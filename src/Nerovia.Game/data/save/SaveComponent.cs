@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.IO.Compression;
 
 namespace Nerovia;
@@ -14,9 +13,6 @@ public sealed partial class Game
 /// </summary>
 public sealed partial class SaveComponent : CorvaleFrameworkComponent
 {
-    /// <summary>The most characters that a number of the trace of a file's length takes: those of the least int.</summary>
-    private const int MaxDigits = 11;
-
     /// <summary>Unreadable files that could not be moved either.</summary>
     private readonly HashSet<string> m_Protected = [];
 
@@ -226,19 +222,9 @@ public sealed partial class SaveComponent : CorvaleFrameworkComponent
         var packer = m_Packer ?? SaveFile.PackerOf(m_File);
         m_Packer = null;
         var file = SaveFile.Pack(record, m_File, packer);
-        Log.Debug(LengthLine(file.Length - SaveFile.HeaderLength));
+        // The log keeps the text and the number apart, as a save in a battle is to make nothing.
+        Log.Debug("存档长度:", file.Length - SaveFile.HeaderLength);
         return file;
-    }
-
-    /// <summary>
-    /// The trace of a file's length, which the log keeps as it is: joined from digits written on the stack, it makes only
-    /// itself, where an interpolation of the number made 24 bytes more in a battle's saves.
-    /// </summary>
-    private static string LengthLine(int length)
-    {
-        Span<char> digits = stackalloc char[MaxDigits];
-        length.TryFormat(digits, out int written, provider: CultureInfo.InvariantCulture);
-        return string.Concat("存档长度:", digits[..written]);
     }
 
     private T? TryRead<T>(string fileName, Func<Stream, T?> decode)

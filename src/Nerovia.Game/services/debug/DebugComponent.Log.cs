@@ -204,7 +204,7 @@ public sealed partial class DebugComponent
             int stamp = time.TryFormat(room, out int written) ? written : time.ToString().Length;
             int kind =
                 (uint)entry.Kind < (uint)s_KindLengths.Length ? s_KindLengths[(int)entry.Kind] : $"{entry.Kind}".Length;
-            Length = stamp + kind + entry.Message.Length + entry.StackTrace.Length + " ".Length * 3;
+            Length = stamp + kind + entry.Length + entry.StackTrace.Length + " ".Length * 3;
         }
 
         /// <summary>How many characters it has, without its end.</summary>
@@ -215,7 +215,11 @@ public sealed partial class DebugComponent
             if (m_Read is not null)
                 log.Append(m_Read);
             else
-                log.Append($"{m_Time} {m_Entry.Kind} {m_Entry.Message} {m_Entry.StackTrace}");
+            {
+                log.Append($"{m_Time} {m_Entry.Kind} ");
+                m_Entry.WriteTo(log);
+                log.Append($" {m_Entry.StackTrace}");
+            }
             log.Append(LineEnd);
         }
     }
