@@ -1,5 +1,3 @@
-using System.Collections.Immutable;
-
 namespace Nerovia;
 
 /// <summary>
@@ -8,7 +6,12 @@ namespace Nerovia;
 /// </summary>
 public abstract class TargetFilter
 {
-    private static readonly ImmutableArray<TargetFilter> s_All = [.. Types.CreateAll<TargetFilter>()];
+    /// <summary>
+    /// The filters, which hold no state: a table that is never written. A plain array, as an immutable one is a struct
+    /// held in a box of its own, and the runtime's recompiling of <see cref="IsHidden"/> at its higher tier made 24 B off
+    /// the stepping thread in a settled battle, in some runs of a few.
+    /// </summary>
+    private static readonly TargetFilter[] s_All = [.. Types.CreateAll<TargetFilter>()];
 
     /// <summary>Whether any filter hides the target from whoever looks for one. It is asked from parallel jobs.</summary>
     public static bool IsHidden(World world, Entity target)

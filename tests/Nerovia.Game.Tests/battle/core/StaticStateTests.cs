@@ -20,6 +20,7 @@ public sealed partial class StaticStateTests
     [
         "FlashBoyUnitSystem.s_Shows",
         "SilentLadyUnitSystem.s_Skills",
+        "TargetFilter.s_All",
     ];
 
     [Fact]
