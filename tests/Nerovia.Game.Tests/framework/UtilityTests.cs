@@ -319,10 +319,20 @@ public sealed class UtilityTests : EngineTest
     public void A_file_written_again_makes_little_and_never_writes_through_what_took_its_temporary_name()
     {
         var file = new SafeFile.Target(Path.Combine(Host.DataDirectory, "safe/boards.json"));
-        file.Write("1"u8);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        file.Write("22"u8);
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 128);
+        // A collection, as a test alongside may make, lets go of what the runtime keeps for opening files, which the
+        // next write makes again (SafeFile.Ready): the two writes are measured again when one came between them.
+        long made = -1;
+        for (int attempt = 0; attempt < 3 && made < 0; attempt++)
+        {
+            int collections = GC.CollectionCount(0);
+            file.Write("1"u8);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            file.Write("22"u8);
+            if (GC.CollectionCount(0) == collections)
+                made = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(made >= 0, "A collection came between the writes in every attempt.");
+        Assert.InRange(made, 0, 128);
 
         var kept = typeof(SafeFile.Target).GetField("m_Temporary", BindingFlags.NonPublic | BindingFlags.Instance)!;
         string victim = Path.Combine(Host.DataDirectory, "victim.txt");
