@@ -1,23 +1,16 @@
 namespace Nerovia.Tests;
 
-/// <summary>This sets the workers' thread count, so it runs beside no other test that does.</summary>
 [Collection(nameof(HordeTests))]
 public sealed class TargetThreadsTests
 {
     [Fact]
     public void ACrowdChoosesTheSameTargetsOnOneThreadAndOnEight()
     {
-        var (one, eight) = ThreadCounts.PlayOn(1, 8, Play);
+        var (one, eight) = ThreadCounts.PlayOn(1, 8, (Crowd fixture) => fixture.Play());
         // Some found their prey, and some searched in vain, so lists were both made whole and walked on.
         Assert.Contains(one[^1], choice => choice.Target != Entity.Null);
         Assert.Contains(one[^1], choice => choice.Target == Entity.Null && choice.Misses > 0);
         Assert.Equal(one, eight);
-    }
-
-    private static List<(Entity Target, int Misses, int ScoreBits)[]> Play(int threads)
-    {
-        using var crowd = new Crowd();
-        return crowd.Play(threads);
     }
 
     /// <summary>
@@ -28,9 +21,8 @@ public sealed class TargetThreadsTests
     {
         private const int Side = 80;
 
-        public List<(Entity Target, int Misses, int ScoreBits)[]> Play(int threads)
+        public List<(Entity Target, int Misses, int ScoreBits)[]> Play()
         {
-            Workers.ThreadCount = threads;
             Map([.. Enumerable.Repeat(new string('.', Side), Side)]);
             var random = new Xorshift(11);
             for (int human = 0; human < 6; human++)

@@ -1,23 +1,15 @@
 namespace Nerovia.Tests;
 
-/// <summary>This sets the workers' thread count, so it runs beside no other test that does.</summary>
 [Collection(nameof(HordeTests))]
 public sealed class ReloadingTests
 {
     [Fact]
     public void ACrowdsReloadingIndicatorsTurnAndGoTheSameOnOneThreadAndOnEight()
     {
-        var (one, eight) = ThreadCounts.PlayOn(1, 8, Play);
+        var (one, eight) = ThreadCounts.PlayOn(1, 8, (Range fixture) => fixture.Play());
         Assert.True(one.Peak >= Range.Gunmen * 3 / 4, $"Only {one.Peak} guns reloaded at once.");
         Assert.Equal(0, one.Left);
         Assert.Equal(one.Frames, eight.Frames);
-    }
-
-    /// <summary>Each play in a runtime of its own, as the clock and the random source of one go on into the next battle.</summary>
-    private static (List<string> Frames, int Peak, int Left) Play(int threads)
-    {
-        using var range = new Range();
-        return range.Play(threads);
     }
 
     private sealed class Range : CombatTest
@@ -25,9 +17,8 @@ public sealed class ReloadingTests
         /// <summary>Enough indicators at once for their job to be shared out in several batches.</summary>
         public const int Gunmen = 48;
 
-        public (List<string> Frames, int Peak, int Left) Play(int threads)
+        public (List<string> Frames, int Peak, int Left) Play()
         {
-            Workers.ThreadCount = threads;
             for (int i = 0; i < Gunmen; i++)
             {
                 float x = 1.5f + i % 6 * 5,
