@@ -104,7 +104,11 @@ public static class Maths
     public static Vector3 WithZ(this Vector2 v, float z = 0) => new(v, z);
 
     /// <summary>The unit vector, or zero for a zero vector.</summary>
-    public static Vector2 Normalized(this Vector2 v) => v.LengthSquared() > 1e-30f ? v / v.Length() : default;
+    public static Vector2 Normalized(this Vector2 v)
+    {
+        float squared = PlaneMath.LengthSquared(v);
+        return squared > 1e-30f ? v / MathF.Sqrt(squared) : default;
+    }
 
     /// <summary>The unit vector, or zero for a zero vector.</summary>
     public static Vector3 Normalized(this Vector3 v) => v.LengthSquared() > 1e-30f ? v / v.Length() : default;

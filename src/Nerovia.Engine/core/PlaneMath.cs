@@ -1,11 +1,11 @@
-namespace Nerovia;
+namespace Nerovia.Engine;
 
 /// <summary>
-/// Products and lengths of vectors in the plane, for the loops that run them for every agent: each gives the value of
+/// Products and lengths of vectors in the plane, for the loops that run them for every unit: each gives the value of
 /// its <see cref="Vector2"/> namesake to the bit, from two products and a sum. The vector instruction behind those
 /// multiplies and adds four lanes, two of them zero, and takes more than twice as long to give its sum.
 /// </summary>
-internal static class PlaneMath
+public static class PlaneMath
 {
     /// <remarks>The lanes of zeros are added last, which turns a sum of -0 into +0; so does the zero here.</remarks>
     public static float Dot(Vector2 a, Vector2 b) => a.X * b.X + a.Y * b.Y + 0f;
@@ -14,11 +14,4 @@ internal static class PlaneMath
     public static float LengthSquared(Vector2 v) => v.X * v.X + v.Y * v.Y;
 
     public static float Length(Vector2 v) => MathF.Sqrt(LengthSquared(v));
-
-    /// <summary>The unit vector, or zero for a vector of almost no length, as <see cref="Maths.Normalized(Vector2)"/>.</summary>
-    public static Vector2 Normalized(Vector2 v)
-    {
-        float squared = LengthSquared(v);
-        return squared > 1e-30f ? v / MathF.Sqrt(squared) : default;
-    }
 }

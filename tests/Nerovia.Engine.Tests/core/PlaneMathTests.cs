@@ -1,9 +1,9 @@
-namespace Nerovia.Tests;
+namespace Nerovia.Engine.Tests;
 
-public class PlaneMathTests
+public sealed class PlaneMathTests
 {
     /// <summary>
-    /// Avoidance gives the same velocities on every thread count only while these give what the vectors' own methods
+    /// Avoidance in a battle gives the same velocities on every thread count only while these give what the vectors' own methods
     /// give, to the bit: a zero's sign, a square that overflows or falls below the smallest normal, a vector too short
     /// to have a direction.
     /// </summary>
@@ -24,7 +24,9 @@ public class PlaneMathTests
         Assert.Equal(Bits(Vector2.Dot(b, a)), Bits(PlaneMath.Dot(b, a)));
         Assert.Equal(Bits(a.LengthSquared()), Bits(PlaneMath.LengthSquared(a)));
         Assert.Equal(Bits(a.Length()), Bits(PlaneMath.Length(a)));
-        var (expected, actual) = (a.Normalized(), PlaneMath.Normalized(a));
+        // The unit vector as the vectors' own length gives it.
+        var expected = a.LengthSquared() > 1e-30f ? a / a.Length() : default;
+        var actual = a.Normalized();
         Assert.Equal((Bits(expected.X), Bits(expected.Y)), (Bits(actual.X), Bits(actual.Y)));
     }
 

@@ -29,7 +29,7 @@ public sealed class PathFollowSystem : BattleSystem
             return;
         var next = follow.NextPoint(path, Battle.PathFindingGrid);
         follow.Note(next, follow.HasNode(path), m_Frame);
-        Steer(ref agent, PlaneMath.Normalized(next - position.Value.XY()), speed.Value);
+        Steer(ref agent, (next - position.Value.XY()).Normalized(), speed.Value);
     }
 
     [Job]

@@ -19,7 +19,7 @@ public static class VelocitySolver
     private static int SolveInPlane(ReadOnlySpan<ORCALine> lines, float radius, Aim aim, out Vector2 best)
     {
         bool onRim = aim.IsDirection || PlaneMath.LengthSquared(aim.Value) > radius * radius;
-        best = onRim ? PlaneMath.Normalized(aim.Value) * radius : aim.Value;
+        best = onRim ? aim.Value.Normalized() * radius : aim.Value;
         for (int i = 0; i < lines.Length; i++)
         {
             if (lines[i].Violation(best) <= 0)
