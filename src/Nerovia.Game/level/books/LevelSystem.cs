@@ -100,9 +100,7 @@ public sealed partial class LevelSystem : BattleSystem
             m_Rising.Reserve(QuadrantSystem.CrowdReadied);
             RaiseInfected();
             m_InfectionChance = Battle.Player.GetStatValue(StatType.ProbabilityOfInfection);
-            CountDeaths();
-            Run(nameof(Fade));
-            Run(nameof(Decay));
+            CountDeathsFadeAndDecay();
             RecordFrame();
         }
         Publish();
@@ -133,11 +131,15 @@ public sealed partial class LevelSystem : BattleSystem
             m_Teams[Workers.ThreadIndex * TeamsRow + team.Value]++;
     }
 
-    private void CountDeaths()
+    /// <summary>
+    /// The bodies are counted, faded and decayed in one set of batches, so that the threads meet once for them: each of
+    /// the three writes only its own body, and the counting writes only its thread's row, which is summed after them.
+    /// </summary>
+    private void CountDeathsFadeAndDecay()
     {
         int used = m_RowsUsed * TeamsRow;
         m_Deaths.AsSpan(0, used).Clear();
-        Run(nameof(CountDeath));
+        Run(nameof(CountDeath), nameof(Fade), nameof(Decay));
         for (int row = 0; row < used; row += TeamsRow)
         {
             m_Tally.Kills += m_Deaths[row + Kills];
@@ -147,7 +149,7 @@ public sealed partial class LevelSystem : BattleSystem
     }
 
     /// <summary>Every body is looked at in every frame, so the counting is shared out like that of the living.</summary>
-    [ParallelJob(BatchSize = 256)]
+    [ParallelJob(BatchSize = 256), ReadsOthers]
     private void CountDeath(Entity entity, ref Dead dead)
     {
         int row = Workers.ThreadIndex * TeamsRow;
@@ -167,7 +169,7 @@ public sealed partial class LevelSystem : BattleSystem
         Write.IfChanged(ref color.Value.W, Math.Min(color.Value.W, Maths.Clamp01(1 - (dead.Time - FadeStartSeconds))));
 
     /// <summary>The commands and the rising merge in entity order, so sharing this out changes nothing that it does.</summary>
-    [ParallelJob(BatchSize = 256), None(typeof(DestroyTag))]
+    [ParallelJob(BatchSize = 256), ReadsOthers, None(typeof(DestroyTag))]
     private void Decay(Entity entity, ref Dead dead, ref Xorshift random)
     {
         bool isHuman = Has<HumanData>(entity);

@@ -19,7 +19,11 @@ public sealed class ForceSystem : BattleSystem
     [ParallelJob, Any(typeof(Dizziness), typeof(ImmuneForce))]
     private static void ClearForceJob(DynamicBuffer<ForceBuffer> forces) => forces.Clear();
 
-    [ParallelJob]
+    /// <summary>
+    /// Each unit moves only itself, by its own pushes, and reads only the map's walls, so the pushes share the batches of
+    /// the clearing before them: the threads meet once for both.
+    /// </summary>
+    [ParallelJob, ReadsOthers]
     private void ForceJob(DynamicBuffer<ForceBuffer> forces, ref Translation position)
     {
         if (forces.IsEmpty)
