@@ -242,7 +242,12 @@ public sealed partial class World : IDisposable
     /// </summary>
     private sealed class QueryRefresh : IBatchJob
     {
-        private const int QueriesInBatch = 8;
+        /// <summary>
+        /// Most queries are found again in a fraction of a microsecond, less than a batch costs to hand out and to end on
+        /// the words that every thread writes, so a batch takes a good many: with half as many in each, the refresh of a
+        /// battle's 481 queries took a twelfth longer on two and three threads.
+        /// </summary>
+        private const int QueriesInBatch = 16;
 
         private readonly List<(EntitySystem System, Query Query)> m_Queries = [];
 
