@@ -63,6 +63,34 @@ public class HordeTests : BattleTest
         }
     }
 
+    /// <summary>
+    /// The movement meets the threads three times a frame at most, and once more as it refreshes the draw order, every
+    /// ninth frame: path following shares its batches with avoidance, and the measure of speed with the copies that
+    /// avoidance reads in the next frame. Apart, they met five times.
+    /// </summary>
+    [Fact]
+    public void AHordesMovementMeetsTheThreadsThreeTimesAFrameAtMost()
+    {
+        const int Frames = 20;
+        int threads = Workers.ThreadCount;
+        try
+        {
+            Workers.ThreadCount = 8;
+            Map(s_Town);
+            Horde(2100, new Rect(0.5f, 0.5f, 5, 8), new Vector2(20.5f, 4.5f));
+            Step(10);
+            var movement = World.GetSystem<MoveSystemGroup>();
+            long before = Workers.SharedJobs;
+            for (int frame = 0; frame < Frames; frame++)
+                movement.Update();
+            Assert.InRange(Workers.SharedJobs - before, 0, 3 * Frames + Frames / 9 + 1);
+        }
+        finally
+        {
+            Workers.ThreadCount = threads;
+        }
+    }
+
     private Entity[] Horde(int count, Rect area, Vector2 goal)
     {
         var random = new Xorshift(7);

@@ -90,8 +90,9 @@ public sealed partial class MoveSystem
     [Job]
     private void EightDirSwitch(ref SpriteUv drawing, in Translation position, in SpeedData speed, in EightDir all)
     {
-        // At speed 0 a push counts as infinitely fast, and no movement gives NaN, which exceeds no limit.
-        var share = (position.Value - speed.LastTranslation).XY() / DeltaTime / speed.Value;
+        // The speed of this frame is measured already, so the frame before's position is the one before last. At speed 0
+        // a push counts as infinitely fast, and no movement gives NaN, which exceeds no limit.
+        var share = (position.Value - speed.Last2Translation).XY() / DeltaTime / speed.Value;
         drawing = (Side(share.X), Side(share.Y)) switch
         {
             (-1, -1) => all.LeftDown,

@@ -55,11 +55,16 @@ public sealed partial class MoveSystem : BattleSystem
         Run(nameof(IgnoreCollisionEntityPathFindingMoveJob));
         Run(nameof(EntityMoveJob));
         Run(nameof(EntityORCAMoveJob));
-        Run(nameof(EntityORCAPositionJob), nameof(ControlVehiclePosJob), nameof(ControlBulletPosJob));
+        // The speed is measured with the copies, in their batches: the depth refreshed after changes no x or y.
+        Run(
+            nameof(EntityORCAPositionJob),
+            nameof(ControlVehiclePosJob),
+            nameof(ControlBulletPosJob),
+            nameof(SpeedTestJob)
+        );
         RefreshDepthWhenDue();
         if (DeltaTime > 0)
             Run(nameof(EightDirSwitch));
-        Run(nameof(SpeedTestJob));
     }
 
     [ParallelJob, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock), typeof(ForceMove))]
@@ -165,7 +170,8 @@ public sealed partial class MoveSystem : BattleSystem
             NextFrame.Destroy(entity);
     }
 
-    [ParallelJob]
+    /// <remarks>It reads no other entity, and so shares its batches with the copies and the bullets' ranges.</remarks>
+    [ParallelJob, ReadsOthers]
     private void SpeedTestJob(ref SpeedData speed, in Translation position)
     {
         if (m_DeltaTime > 0)

@@ -9,16 +9,8 @@ namespace Nerovia;
 [InGroup<MoveSystemGroup>, After<PathFollowSystem>]
 public sealed class ORCASystem : BattleSystem
 {
-    /// <summary><see cref="BattleSystem.DeltaTime"/>, read once for all the agents.</summary>
-    private float m_DeltaTime;
-
-    protected override void OnUpdate()
-    {
-        m_DeltaTime = DeltaTime;
-        RunJobs();
-    }
-
-    [ParallelJob]
+    /// <remarks>It reads the other agents from the spatial map alone, and so shares its batches with path following.</remarks>
+    [ParallelJob, ReadsOthers]
     private void ComputeNewVelocity(ref ORCAAgent agent, in TeamId team)
     {
         Span<ORCALine> lines = [default, default, default];
@@ -34,10 +26,11 @@ public sealed class ORCASystem : BattleSystem
     private int ComputeORCALine(in ORCAAgent agent, int team, Span<ORCALine> lines)
     {
         var mates = Battle.Agents[Battle.Agents.CellOf(agent.position_), team];
+        float deltaTime = DeltaTime;
         int count = 0;
         foreach (ref readonly var mate in mates[..Math.Min(mates.Length, Constant.MaxNeighborCount)])
         {
-            if (ORCALine.TryBetween(agent, mate, m_DeltaTime, out lines[count]))
+            if (ORCALine.TryBetween(agent, mate, deltaTime, out lines[count]))
                 count++;
         }
         return count;

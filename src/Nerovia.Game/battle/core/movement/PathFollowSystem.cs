@@ -4,16 +4,11 @@ namespace Nerovia;
 [InGroup<MoveSystemGroup>, NeedsMap, Switchable]
 public sealed class PathFollowSystem : BattleSystem
 {
-    /// <summary>The world's frame under way, in which moving takes the points noted.</summary>
-    private long m_Frame;
-
-    protected override void OnUpdate()
-    {
-        m_Frame = World.FramesRun;
-        RunJobs();
-    }
-
-    [ParallelJob, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock))]
+    /// <remarks>
+    /// It reads the spatial map of the agents and no other entity, so it shares its batches with avoidance, which runs
+    /// over the same stretch of agents right after it, while the mates warmed here are still in the thread's caches.
+    /// </remarks>
+    [ParallelJob, ReadsOthers, None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock))]
     private void ComputePrefVelocityJob(
         ref ORCAAgent agent,
         in Translation position,
@@ -22,13 +17,13 @@ public sealed class PathFollowSystem : BattleSystem
         DynamicBuffer<PathPos> path
     )
     {
-        // Avoidance, next, reads the first mates in the agent's cell, and the stretches of both jobs are the same thread's:
-        // the mates are on their way while the rest of this frame's path following is done.
+        // Avoidance, next, reads the first mates in the agent's cell, in the same batch: the mates are on their way while
+        // the rest of the batch's path following is done.
         Battle.Agents.Warm(Battle.Agents.CellOf(agent.position_), agent.teamId, Constant.MaxNeighborCount);
         if (!follow.StartFollow)
             return;
         var next = follow.NextPoint(path, Battle.PathFindingGrid);
-        follow.Note(next, follow.HasNode(path), m_Frame);
+        follow.Note(next, follow.HasNode(path), World.FramesRun);
         Steer(ref agent, (next - position.Value.XY()).Normalized(), speed.Value);
     }
 

@@ -91,7 +91,10 @@ public struct SpeedData(float basicValue, Vector3 lastTranslation)
     public Value BasicValue = new(basicValue);
     public FixValue FixValue;
 
-    /// <summary>The position at the end of the previous frame's movement, and of the one before.</summary>
+    /// <summary>
+    /// The position at the end of the previous frame's movement, and of the one before; their depth is that from before
+    /// the draw order's refresh of their frame.
+    /// </summary>
     public Vector3 LastTranslation = lastTranslation;
     public Vector3 Last2Translation;
 
