@@ -185,6 +185,41 @@ public class SpatialTests : BattleTest
         Assert.Throws<InvalidOperationException>(() => twin.AddRoom(1));
     }
 
+    /// <summary>
+    /// The agents take the cells' table when they are the cells' units in the runs of the same teams, and are sorted apart
+    /// beside a unit whose agent keeps the team that it changed from, or beside a door, which only the cells hold.
+    /// </summary>
+    [Fact]
+    public void AgentsLieInTheRunsOfTheirOwnTeamsBesideUnitsThatChangedSidesAndDoors()
+    {
+        var zombie = Walker(1.5f, 1.5f);
+        var human = Walker(4.5f, 1.5f, Constant.HumanTeamId);
+        var (zombieCell, humanCell) = (new Int2(1, 1), new Int2(4, 1));
+        Step();
+        Step();
+        AssertAgents(zombieCell, Constant.PlayerZombieTeamId, 1, cells: 1);
+        AssertAgents(humanCell, Constant.HumanTeamId, 1, cells: 1);
+
+        World.Set(human, new TeamId(Constant.PlayerZombieTeamId));
+        Step();
+        AssertAgents(humanCell, Constant.HumanTeamId, 1, cells: 0);
+        AssertAgents(humanCell, Constant.PlayerZombieTeamId, 0, cells: 1);
+
+        World.Set(human, new TeamId(Constant.HumanTeamId));
+        Spawn(1.5f, 1.5f, new TeamId(Constant.PlayerZombieTeamId), new BoundsData(), new DoorData());
+        Step();
+        Step();
+        AssertAgents(zombieCell, Constant.PlayerZombieTeamId, 1, cells: 2);
+        AssertAgents(humanCell, Constant.HumanTeamId, 1, cells: 1);
+        Assert.Equal(zombie, State.Cells[zombieCell, Constant.PlayerZombieTeamId][0].Entity);
+
+        void AssertAgents(Int2 cell, int team, int agents, int cells)
+        {
+            Assert.Equal(agents, State.Agents[cell, team].Length);
+            Assert.Equal(cells, State.Cells[cell, team].Length);
+        }
+    }
+
     [Fact]
     public void AReadiedHashTakesInACrowdThatGrowsToItsRoomWithoutGarbageAndFindsTheSame()
     {

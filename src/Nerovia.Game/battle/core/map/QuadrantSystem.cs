@@ -25,9 +25,16 @@ public sealed partial class QuadrantSystem : BattleSystem
 
     private SpatialHash<QuadrantData> Quadrants => Battle.Quadrants;
     private SpatialHash<ORCAMate> Agents => Battle.Agents;
+    private SpatialHash<QuadrantData> Cells => Battle.Cells;
 
     /// <summary>Whether the maps have been given room for the level's crowd, as its map came.</summary>
     private bool m_Readied;
+
+    /// <summary>
+    /// Whether a unit hashed in this frame avoids others with a team other than its own, as one that changed sides does:
+    /// its agent then lies in another run than its entry in the cells.
+    /// </summary>
+    private bool m_AgentOfOtherTeam;
 
     protected override void OnUpdate()
     {
@@ -57,10 +64,11 @@ public sealed partial class QuadrantSystem : BattleSystem
         int units = QueryOf(nameof(HashUnit)).Count;
         Quadrants.AddRoom(units);
         Agents.AddRoom(units);
+        m_AgentOfOtherTeam = false;
         Run(nameof(HashUnit));
         Run(nameof(HashDoor));
         Run(nameof(HashGoal));
-        m_Rebuild.Run();
+        m_Rebuild.Run(agentsFollowCells: !m_AgentOfOtherTeam && Agents.Pending == Cells.Pending);
     }
 
     [Job, All(typeof(DoorData)), None(typeof(AttackWeight), typeof(Target), typeof(GoalTarget))]
@@ -95,6 +103,9 @@ public sealed partial class QuadrantSystem : BattleSystem
             Entry(entity, position.Value, unit.UnitType, moves: true, team, weight, bounds, rotation)
         );
         Agents.Put(index, position.Value, agent.teamId, agent);
+        // Set at most once a frame: every thread reads the line that holds it.
+        if (agent.teamId != team.Value && !m_AgentOfOtherTeam)
+            m_AgentOfOtherTeam = true;
     }
 
     [Job, None(typeof(DestroyTag))]
@@ -155,7 +166,9 @@ public sealed partial class QuadrantSystem : BattleSystem
     /// The three maps are rebuilt side by side, as none of them reads another, and each on many threads, in one job that
     /// is cut into a batch for each thread: first every map's entries are staged, in a piece for each thread, and then
     /// every map's buckets are sorted, a few to an item. The last piece of a map to be staged shares out the map's
-    /// buckets, and a bucket waits for that.
+    /// buckets, and a bucket waits for that. When the agents are the units of the cells, each in the run of its own team,
+    /// as in a frame with no door, goal target or unit that changed sides, the agents take the cells' table, and each
+    /// bucket of the cells places the agents of its own as it is sorted.
     /// </summary>
     /// <remarks>
     /// Each thread stages first the pieces of its own, which hold the units that it put into the maps in the batches of
@@ -199,12 +212,16 @@ public sealed partial class QuadrantSystem : BattleSystem
         /// <summary>How many threads have pieces and buckets of their own.</summary>
         private int m_Owners;
 
+        /// <summary>Whether the agents take the cells' table in this rebuild, and so are neither staged nor sorted.</summary>
+        private bool m_AgentsFollow;
+
         private SpatialHash<QuadrantData> Quadrants => battle.Quadrants;
         private SpatialHash<QuadrantData> Cells => battle.Cells;
         private SpatialHash<ORCAMate> Agents => battle.Agents;
 
-        public void Run()
+        public void Run(bool agentsFollowCells)
         {
+            m_AgentsFollow = agentsFollowCells;
             bool shared =
                 Workers.ThreadCount > 1 && Quadrants.Pending + Cells.Pending + Agents.Pending >= FewestToShare;
             m_Owners = shared ? Workers.ThreadCount : 1;
@@ -212,7 +229,10 @@ public sealed partial class QuadrantSystem : BattleSystem
             int pieces = Math.Clamp(Quadrants.Pending / FewestAPiece, 1, m_Owners);
             Quadrants.BeginSort(pieces);
             Cells.BeginSort(pieces);
-            Agents.BeginSort(pieces);
+            if (m_AgentsFollow)
+                Agents.BeginFollowing(Cells);
+            else
+                Agents.BeginSort(pieces);
             m_Rebuild++;
             Array.Clear(m_Staged);
             Array.Clear(m_Shared);
@@ -248,6 +268,7 @@ public sealed partial class QuadrantSystem : BattleSystem
         private int Pieces(int map) =>
             map == 0 ? Quadrants.Pieces
             : map == 1 ? Cells.Pieces
+            : m_AgentsFollow ? 0
             : Agents.Pieces;
 
         /// <summary>Looks before it takes, so that a thread that finds an item taken only reads its line.</summary>
@@ -297,7 +318,7 @@ public sealed partial class QuadrantSystem : BattleSystem
 
         private void Sort(int map, int item)
         {
-            if (!Take(Maps * Workers.MaxThreads + item * Maps + map))
+            if (map == 2 && m_AgentsFollow || !Take(Maps * Workers.MaxThreads + item * Maps + map))
                 return;
             // Every piece has been taken before any bucket is, so each is under way on another thread, or done. A piece
             // that failed still lets its map be shared out, and the job ends with the failure.
@@ -309,10 +330,19 @@ public sealed partial class QuadrantSystem : BattleSystem
                 if (map == 0)
                     Quadrants.Sort(bucket, placing: true);
                 else if (map == 1)
-                    Cells.Sort(bucket, placing: true);
+                    SortCells(bucket);
                 else
                     Agents.Sort(bucket, placing: true);
             }
+        }
+
+        private void SortCells(int bucket)
+        {
+            if (m_AgentsFollow)
+                Agents.WarmAs(Cells, bucket);
+            Cells.Sort(bucket, placing: true);
+            if (m_AgentsFollow)
+                Agents.PlaceAs(Cells, bucket);
         }
     }
 }

@@ -27,6 +27,7 @@ public sealed partial class SpatialHash<T>
     internal void BeginSort(int pieces)
     {
         int count = Pending;
+        (m_SearchedRegions, m_SearchedStarts) = (m_Regions, m_BucketStarts);
         (m_Entries, m_SpareEntries) = (m_SpareEntries, m_Entries);
         (m_RunEnds, m_SpareRunEnds) = (m_SpareRunEnds, m_RunEnds);
         (m_Table, m_SpareTable) = (m_SpareTable, m_Table);
@@ -43,6 +44,72 @@ public sealed partial class SpatialHash<T>
         // Twice the room, as the entries are: a crowd that hovers around a power of two does not make it again and again.
         if (m_Table.Length < slots)
             m_Table = new CellSlot[2 * slots];
+    }
+
+    /// <summary>
+    /// Begins a rebuild that takes the cells of another map, of the same cell size, whose entries were added at the same
+    /// indices and with the same keys as this map's: searches of this map find its cells in that map's table, and each of
+    /// that map's buckets, once sorted, places this map's entries of it with <see cref="PlaceAs"/> where it placed its
+    /// own. So the cells are found once for both. <see cref="EndRebuild"/> ends it.
+    /// </summary>
+    internal void BeginFollowing(SpatialHash<QuadrantData> leader)
+    {
+        if (leader.m_CellSize != m_CellSize || leader.Pending != Pending)
+            throw new InvalidOperationException("A map follows only a map of its cell size with as many entries.");
+        (m_SearchedRegions, m_SearchedStarts) = (leader.m_Regions, leader.m_BucketStarts);
+        (m_Entries, m_SpareEntries) = (m_SpareEntries, m_Entries);
+        m_Entries.Resize(Pending);
+        // The cells of each bucket in the last rebuild, which are this map's too, and room for as many entries in as many
+        // pieces, for a rebuild of its own to come: a door or a unit that changes sides in mid-battle then makes nothing.
+        leader.m_CellsOf.CopyTo(m_CellsOf);
+        m_PieceInBucket.Reserve(leader.m_Pieces * Buckets);
+        m_Staged.Reserve(Pending);
+        m_RunAndPlace.Reserve(Pending);
+        m_SlotOfCell.Reserve(Pending);
+        m_RunEnds.Reserve(Pending * Teams + Buckets);
+        m_SpareRunEnds.Reserve(Pending * Teams + Buckets);
+        int slots = 2 * (int)BitOperations.RoundUpToPowerOf2((uint)(Pending * 4 + Buckets));
+        if (m_Table.Length < slots / 2)
+            m_Table = new CellSlot[slots];
+        if (m_SpareTable.Length < slots / 2)
+            m_SpareTable = new CellSlot[slots];
+    }
+
+    /// <summary>
+    /// Asks for the lines of this map's entries of one of the followed map's buckets, between its staging and its sorting,
+    /// which gives the loads time to come in before <see cref="PlaceAs"/> reads them.
+    /// </summary>
+    internal void WarmAs(SpatialHash<QuadrantData> leader, int bucket)
+    {
+        var added = new AddedWalk(m_Added);
+        var pieces = leader.m_PieceInBucket.AsSpan();
+        for (int piece = 0; piece < leader.m_Pieces; piece++)
+        {
+            var (inPiece, start) = pieces[piece * Buckets + bucket];
+            foreach (ref readonly var entry in leader.m_Staged.AsSpan().Slice(start, inPiece))
+                Warm(in added.At(entry.Added));
+        }
+    }
+
+    /// <summary>Places this map's entries of one of the followed map's buckets where that map has just placed its own.</summary>
+    internal void PlaceAs(SpatialHash<QuadrantData> leader, int bucket)
+    {
+        var pieces = leader.m_PieceInBucket.AsSpan();
+        int entries = leader.m_BucketStarts[bucket];
+        var runEnds = leader.m_RunEnds.AsSpan();
+        var runAndPlace = leader.m_RunAndPlace.AsSpan().Slice(entries, leader.m_BucketStarts[bucket + 1] - entries);
+        var placed = m_Entries.AsSpan();
+        var added = new AddedWalk(m_Added);
+        int sorted = 0;
+        for (int piece = 0; piece < leader.m_Pieces; piece++)
+        {
+            var (inPiece, start) = pieces[piece * Buckets + bucket];
+            foreach (ref readonly var entry in leader.m_Staged.AsSpan().Slice(start, inPiece))
+            {
+                var (run, place) = runAndPlace[sorted++];
+                placed[runEnds[run - 1] + place] = added.At(entry.Added);
+            }
+        }
     }
 
     /// <summary>Puts the keys of a piece in order of bucket, in the piece's own place, and counts each bucket's.</summary>

@@ -72,6 +72,14 @@ public sealed partial class SpatialHash<T>
     /// </summary>
     private readonly int[] m_CellsOf = new int[Buckets];
 
+    /// <summary>
+    /// The regions and the bucket starts that searches read: this map's own, or those of the map whose cells it took in
+    /// its last rebuild (<see cref="BeginFollowing"/>).
+    /// </summary>
+    private (CellSlot[] Table, int Start, int Mask)[] m_SearchedRegions;
+
+    private int[] m_SearchedStarts;
+
     /// <summary>A table of each bucket's own, large enough for a cell an entry, for a bucket whose cells outgrow its part.</summary>
     private readonly CellSlot[]?[] m_Spills = new CellSlot[]?[Buckets];
 
@@ -100,6 +108,7 @@ public sealed partial class SpatialHash<T>
         (m_CellSize, m_Added, m_Keys) = (cellSize, new(), new());
         for (int bucket = 0; bucket < Buckets; bucket++)
             m_Regions[bucket] = (m_Table, bucket, 0);
+        (m_SearchedRegions, m_SearchedStarts) = (m_Regions, m_BucketStarts);
         Array.Fill(m_CellsOf, Unknown);
     }
 
@@ -259,7 +268,7 @@ public sealed partial class SpatialHash<T>
     /// Where a bucket's entries begin in <see cref="All"/>, and for <see cref="Buckets"/>, their number: every entry of a
     /// cell lies in one bucket, so work cut at these edges never shares a cell.
     /// </summary>
-    internal int BucketStart(int bucket) => m_BucketStarts[bucket];
+    internal int BucketStart(int bucket) => m_SearchedStarts[bucket];
 
     /// <summary>How many pieces the entries are cut into for <see cref="Stage"/>.</summary>
     internal int Pieces => m_Pieces;
@@ -292,7 +301,7 @@ public sealed partial class SpatialHash<T>
     {
         uint hash = HashOf(cell);
         var (table, start, mask) = Unsafe.Add(
-            ref MemoryMarshal.GetArrayDataReference(m_Regions),
+            ref MemoryMarshal.GetArrayDataReference(m_SearchedRegions),
             hash >> (32 - BucketBits)
         );
         ref var region = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(table), start);
