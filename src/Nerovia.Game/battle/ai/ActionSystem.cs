@@ -19,10 +19,13 @@ public sealed partial class ActionSystem : BattleSystem
     private Grid<GridNode> Grid => Battle.PathFindingGrid;
 
     /// <summary>
-    /// The units that the obeying or the order's clock gave a command in this frame, with whether each is done with its
-    /// order (true) or else asks for a path to it: a horde ordered at once sets off at once.
+    /// The units that the obeying gave a command in this frame, with whether each is done with its order (true) or else
+    /// asks for a path to it: a horde ordered at once sets off at once.
     /// </summary>
-    private readonly MarkedRow<bool> m_Ordered = new();
+    private readonly MarkedRow<bool> m_Obeyed = new();
+
+    /// <summary>The units whose order ran out of time in this frame, each done with it.</summary>
+    private readonly MarkedRow<bool> m_TimedOut = new();
 
     /// <summary>
     /// A stroll looks for the floor of its building, and the first look-up of a type in a process gives the type its id:
@@ -30,12 +33,18 @@ public sealed partial class ActionSystem : BattleSystem
     /// </summary>
     protected override void OnCreate() => _ = ComponentType.Of<WalkableCell>();
 
+    /// <summary>
+    /// The idlers and the ordered touch only themselves, and no escaper idles or obeys, so they share one set of batches
+    /// ahead of the escapers; the commands of the ordered still follow those of the escapers.
+    /// </summary>
     protected override void OnUpdate()
     {
-        Run(nameof(ZombieIdleJob), nameof(HumanIdleJob));
+        m_Obeyed.Resize(QueryOf(nameof(ObeyJob)).Count);
+        m_TimedOut.Resize(QueryOf(nameof(OrderTimeJob)).Count);
+        Run(nameof(ZombieIdleJob), nameof(HumanIdleJob), nameof(ObeyJob), nameof(OrderTimeJob));
         Run(nameof(EscapeJob));
-        RunOrdering(nameof(ObeyJob));
-        RunOrdering(nameof(OrderTimeJob));
+        GiveOrderCommands(m_Obeyed);
+        GiveOrderCommands(m_TimedOut);
         Run(nameof(DeployPassengerJob));
         Run(nameof(FlyingBodyJob));
     }
@@ -110,7 +119,7 @@ public sealed partial class ActionSystem : BattleSystem
             Commands.Add(entity, PathFindingParams.Between(Battle.PathFindingGrid, position.Value, escape.EscapePos));
     }
 
-    [ParallelJob(BatchSize = 64), None(typeof(Dead))]
+    [ParallelJob(BatchSize = 64), ReadsOthers, None(typeof(Dead))]
     private void ObeyJob(
         Entity entity,
         int index,
@@ -124,7 +133,7 @@ public sealed partial class ActionSystem : BattleSystem
         if (!obey.IsExecuting)
         {
             obey.IsExecuting = true;
-            MarkOrdered(entity, index, arrived: false);
+            m_Obeyed.Mark(index, entity, false);
             return;
         }
         if (!position.Value.IsAt(follow.EndWorldPos))
@@ -136,16 +145,16 @@ public sealed partial class ActionSystem : BattleSystem
         }
         evaluate.Score = 0;
         follow.StartFollow = false;
-        MarkOrdered(entity, index, arrived: true);
+        m_Obeyed.Mark(index, entity, true);
     }
 
     /// <summary>An order whose time is up is given up as if carried out, wherever the unit has got to.</summary>
-    [ParallelJob(BatchSize = 64), None(typeof(Dead))]
+    [ParallelJob(BatchSize = 64), ReadsOthers, None(typeof(Dead))]
     private void OrderTimeJob(Entity entity, int index, ref ActionTrend order)
     {
         if (order.IsEndless || (order.Time -= DeltaTime) > 0)
             return;
-        MarkOrdered(entity, index, arrived: true);
+        m_TimedOut.Mark(index, entity, true);
         if (!TryGet(entity, out ObeyEvaluate _))
             return;
         Get<ObeyEvaluate>(entity).Score = 0;
@@ -153,23 +162,13 @@ public sealed partial class ActionSystem : BattleSystem
             Get<PathFollow>(entity).StartFollow = false;
     }
 
-    /// <summary>Runs a job that marks whom it gives a command, and then gives them.</summary>
-    private void RunOrdering(string job)
-    {
-        m_Ordered.Resize(QueryOf(job).Count);
-        Run(job);
-        GiveOrderCommands();
-    }
-
-    private void MarkOrdered(Entity unit, int index, bool arrived) => m_Ordered.Mark(index, unit, arrived);
-
     /// <summary>
     /// Gives, in entity order, the commands that the job would have given: the end of the order for one that carried it
     /// out or ran out of time, and a path to the order for one that sets off.
     /// </summary>
-    private void GiveOrderCommands()
+    private void GiveOrderCommands(MarkedRow<bool> ordered)
     {
-        foreach (var (unit, arrived) in m_Ordered.Take())
+        foreach (var (unit, arrived) in ordered.Take())
         {
             if (arrived)
                 Commands.Remove<ActionTrend>(unit);
