@@ -84,6 +84,44 @@ public sealed class WorldDrawingTests : EngineTest
     }
 
     [Fact]
+    public void TheOrderFollowsMovedShownAndHiddenRenderersFromPictureToPicture()
+    {
+        var root = Make(
+            """
+            Camera: 10
+            /A: { at: [0, 0, 3], SpriteRenderer: { Sprite: white, White: 1 } }
+            /B: { at: [0, 0, 2], SpriteRenderer: { Sprite: white, White: 2 } }
+            /C: { at: [0, 0, 1], SpriteRenderer: { Sprite: white, White: 3 } }
+            /D: { at: [0, 0, 0], SpriteRenderer: { Sprite: white, White: 4 } }
+            /Late: { at: [0, 0, 2], active: false, SpriteRenderer: { Sprite: white, White: 5 } }
+            """
+        );
+        Node Child(string name) => root.Children.Single(child => child.Name == name);
+        float[] Picture()
+        {
+            Frame.Draw(m_List);
+            return [.. Corners().Select(corner => corner.White)];
+        }
+        Assert.Equal([1, 2, 3, 4], Picture());
+
+        // D moves to the back, B is hidden, and Late comes in at B's depth, after the older A.
+        Child("D").Position = new(0, 0, 9);
+        Child("B").Active = false;
+        Child("Late").Active = true;
+        Assert.Equal([4, 1, 5, 3], Picture());
+
+        // Hidden and shown again before the next picture, B keeps one place; Late, shown and hidden, has none.
+        Child("Late").Active = false;
+        Child("B").Active = true;
+        Child("B").Active = false;
+        Child("B").Active = true;
+        Child("Late").Active = true;
+        Child("Late").Active = false;
+        Child("A").Position = new(0, 0, -1);
+        Assert.Equal([4, 2, 3, 1], Picture());
+    }
+
+    [Fact]
     public void TilesPickEdgesAndWallFacesAndPlaceTemplates()
     {
         var root = Make(
