@@ -132,7 +132,7 @@ public static class WorldDrawing
         if (renderer.IsListed)
             return;
         renderer.IsListed = true;
-        s_Painting.Value.Joining.Add(renderer);
+        s_Painting.Value.Take(renderer);
     }
 
     internal static void Draw(DrawList list)
@@ -188,8 +188,30 @@ public static class WorldDrawing
 
         private readonly List<Entry> m_Order = new(Room);
         private readonly List<Entry> m_Joined = new(Room);
-        public readonly List<Renderer> Joining = new(Room);
+        private readonly List<Renderer> m_Joining = new(Room);
         public ISortedSprites? SortedSprites;
+
+        /// <summary>
+        /// Takes a renderer in at the next picture. A runtime that is only stepped draws none, so before the list grows,
+        /// those that were hidden again meanwhile are let go.
+        /// </summary>
+        public void Take(Renderer renderer)
+        {
+            if (m_Joining.Count == m_Joining.Capacity)
+                m_Joining.RemoveAll(s_LetGo);
+            m_Joining.Add(renderer);
+        }
+
+        private static readonly Predicate<Renderer> s_LetGo = LetGo;
+
+        /// <summary>Whether a renderer leaves the order for being hidden, which unlists it.</summary>
+        private static bool LetGo(Renderer renderer)
+        {
+            if (renderer.IsShown)
+                return false;
+            renderer.IsListed = false;
+            return true;
+        }
 
         /// <summary>Drops the renderers disabled since the last picture, takes in those enabled, and sorts them all.</summary>
         public ReadOnlySpan<Entry> Settle()
@@ -198,29 +220,24 @@ public static class WorldDrawing
             int kept = 0;
             foreach (var entry in order)
             {
-                var renderer = entry.Renderer;
-                if (renderer.IsShown)
-                    order[kept++] = Entry.Of(renderer);
-                else
-                    renderer.IsListed = false;
+                if (!LetGo(entry.Renderer))
+                    order[kept++] = Entry.Of(entry.Renderer);
             }
             m_Order.RemoveRange(kept, order.Length - kept);
             SortNearlySorted(CollectionsMarshal.AsSpan(m_Order));
-            if (Joining.Count > 0)
+            if (m_Joining.Count > 0)
                 Join();
             return CollectionsMarshal.AsSpan(m_Order);
         }
 
         private void Join()
         {
-            foreach (var renderer in Joining)
+            foreach (var renderer in m_Joining)
             {
-                if (renderer.IsShown)
+                if (!LetGo(renderer))
                     m_Joined.Add(Entry.Of(renderer));
-                else
-                    renderer.IsListed = false;
             }
-            Joining.Clear();
+            m_Joining.Clear();
             var joined = CollectionsMarshal.AsSpan(m_Joined);
             joined.Sort();
             // Merged from the back, so that the entries already in order move only once; of equal ones, those that were

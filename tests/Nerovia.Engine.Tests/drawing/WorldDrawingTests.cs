@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Nerovia.Engine.Tests;
 
 public sealed class WorldDrawingTests : EngineTest
@@ -119,6 +121,30 @@ public sealed class WorldDrawingTests : EngineTest
         Child("Late").Active = false;
         Child("A").Position = new(0, 0, -1);
         Assert.Equal([4, 2, 3, 1], Picture());
+    }
+
+    [Fact]
+    public void RenderersThatComeAndGoWhileNothingIsDrawnAreLetGo()
+    {
+        // A runtime that is only stepped never draws, which is where the order takes in those that were shown.
+        var first = ShownAndGone();
+        for (int sign = 0; sign < 600; sign++)
+            ShownAndGone();
+        Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(first.IsAlive);
+    }
+
+    // Out of line, so that no temporary of the test's own frame keeps the renderer reachable.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference ShownAndGone()
+    {
+        var sign = new Node("Sign").Add<SpriteRenderer>().Node;
+        sign.Active = false;
+        sign.Destroy();
+        return new WeakReference(sign);
     }
 
     [Fact]
