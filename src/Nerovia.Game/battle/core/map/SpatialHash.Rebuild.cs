@@ -63,16 +63,7 @@ public sealed partial class SpatialHash<T>
         // pieces, for a rebuild of its own to come: a door or a unit that changes sides in mid-battle then makes nothing.
         leader.m_CellsOf.CopyTo(m_CellsOf);
         m_PieceInBucket.Reserve(leader.m_Pieces * Buckets);
-        m_Staged.Reserve(Pending);
-        m_RunAndPlace.Reserve(Pending);
-        m_SlotOfCell.Reserve(Pending);
-        m_RunEnds.Reserve(Pending * Teams + Buckets);
-        m_SpareRunEnds.Reserve(Pending * Teams + Buckets);
-        int slots = 2 * (int)BitOperations.RoundUpToPowerOf2((uint)(Pending * 4 + Buckets));
-        if (m_Table.Length < slots / 2)
-            m_Table = new CellSlot[slots];
-        if (m_SpareTable.Length < slots / 2)
-            m_SpareTable = new CellSlot[slots];
+        ReadySorting(Pending, tableBeforeNext: false);
     }
 
     /// <summary>

@@ -239,17 +239,28 @@ public sealed partial class SpatialHash<T>
             m_Added.ReadyRoom(entries);
         }
         m_PlaceOfAdded.Reserve(entries);
+        m_Entries.Reserve(entries);
+        m_SpareEntries.Reserve(entries);
+        ReadySorting(entries, tableBeforeNext: true);
+    }
+
+    /// <summary>
+    /// Makes room for sorting as many entries: their staging, their runs and both tables of cells, the tables at their
+    /// full size where a crowd that grows to that many must find them so (<paramref name="tableBeforeNext"/>), or else
+    /// large enough that the next rebuild, which swaps them, makes none.
+    /// </summary>
+    private void ReadySorting(int entries, bool tableBeforeNext)
+    {
         m_Staged.Reserve(entries);
         m_RunAndPlace.Reserve(entries);
         m_SlotOfCell.Reserve(entries);
-        m_Entries.Reserve(entries);
-        m_SpareEntries.Reserve(entries);
         m_RunEnds.Reserve(entries * Teams + Buckets);
         m_SpareRunEnds.Reserve(entries * Teams + Buckets);
         int slots = 2 * (int)BitOperations.RoundUpToPowerOf2((uint)(entries * 4 + Buckets));
-        if (m_Table.Length < slots)
+        int least = tableBeforeNext ? slots : slots / 2;
+        if (m_Table.Length < least)
             m_Table = new CellSlot[slots];
-        if (m_SpareTable.Length < slots)
+        if (m_SpareTable.Length < least)
             m_SpareTable = new CellSlot[slots];
     }
 
