@@ -35,9 +35,12 @@ public abstract class Renderer : Behaviour
     /// <summary>Whether it is in the world's painting order, or joins it at the next picture.</summary>
     internal bool IsListed;
 
+    /// <summary>Where it waits to join the painting order, or -1.</summary>
+    internal int JoiningAt = -1;
+
     protected override void OnEnable() => WorldDrawing.Show(this);
 
-    protected override void OnDisable() => IsShown = false;
+    protected override void OnDisable() => WorldDrawing.Hide(this);
 }
 
 /// <summary>Shows a mesh that code writes, four vertices to the quad, in the node's space.</summary>

@@ -135,6 +135,16 @@ public static class WorldDrawing
         s_Painting.Value.Take(renderer);
     }
 
+    /// <summary>
+    /// Takes a disabled renderer out of the painting order: at once if it has not joined it yet, as a runtime that is only
+    /// stepped draws no picture, or else at the next picture.
+    /// </summary>
+    internal static void Hide(Renderer renderer)
+    {
+        renderer.IsShown = false;
+        s_Painting.Value.Drop(renderer);
+    }
+
     internal static void Draw(DrawList list)
     {
         var order = s_Painting.Value.Settle();
@@ -191,18 +201,29 @@ public static class WorldDrawing
         private readonly List<Renderer> m_Joining = new(Room);
         public ISortedSprites? SortedSprites;
 
-        /// <summary>
-        /// Takes a renderer in at the next picture. A runtime that is only stepped draws none, so before the list grows,
-        /// those that were hidden again meanwhile are let go.
-        /// </summary>
+        /// <summary>Takes a renderer in at the next picture.</summary>
         public void Take(Renderer renderer)
         {
-            if (m_Joining.Count == m_Joining.Capacity)
-                m_Joining.RemoveAll(s_LetGo);
+            renderer.JoiningAt = m_Joining.Count;
             m_Joining.Add(renderer);
         }
 
-        private static readonly Predicate<Renderer> s_LetGo = LetGo;
+        /// <summary>
+        /// Lets go of a renderer that waits to join, so that nothing here keeps a hidden one, nor its nodes, until a picture
+        /// is drawn; the order in which they wait does not matter, as they are sorted as they join.
+        /// </summary>
+        public void Drop(Renderer renderer)
+        {
+            int at = renderer.JoiningAt;
+            if (at < 0 || at >= m_Joining.Count || m_Joining[at] != renderer)
+                return;
+            var last = m_Joining[^1];
+            m_Joining[at] = last;
+            last.JoiningAt = at;
+            m_Joining.RemoveAt(m_Joining.Count - 1);
+            renderer.JoiningAt = -1;
+            renderer.IsListed = false;
+        }
 
         /// <summary>Whether a renderer leaves the order for being hidden, which unlists it.</summary>
         private static bool LetGo(Renderer renderer)
@@ -234,6 +255,7 @@ public static class WorldDrawing
         {
             foreach (var renderer in m_Joining)
             {
+                renderer.JoiningAt = -1;
                 if (!LetGo(renderer))
                     m_Joined.Add(Entry.Of(renderer));
             }

@@ -126,10 +126,9 @@ public sealed class WorldDrawingTests : EngineTest
     [Fact]
     public void RenderersThatComeAndGoWhileNothingIsDrawnAreLetGo()
     {
-        // A runtime that is only stepped never draws, which is where the order takes in those that were shown.
+        // A runtime that is only stepped never draws, which is where the order takes in those that were shown: one that
+        // is gone before any picture must not wait there, holding its nodes, for one that may never come.
         var first = ShownAndGone();
-        for (int sign = 0; sign < 600; sign++)
-            ShownAndGone();
         Step();
         GC.Collect();
         GC.WaitForPendingFinalizers();
