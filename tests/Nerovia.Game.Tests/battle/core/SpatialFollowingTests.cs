@@ -69,9 +69,7 @@ public class SpatialFollowingTests
     {
         const int Count = 3000;
         var random = new Xorshift(8);
-        var points = new Vector3[Count];
-        for (int i = 0; i < Count; i++)
-            points[i] = random.NextVector2(new(-25), new(25)).WithZ();
+        var points = SpatialTests.Scatter(ref random, Count, 25);
         var leader = new SpatialHash<QuadrantData>(1);
         var follower = new SpatialHash<long>(1);
         leader.Ready(Count);

@@ -45,9 +45,7 @@ public class SpatialTests : BattleTest
     {
         const int Count = 5000;
         var random = new Xorshift(3);
-        var points = new Vector3[Count];
-        for (int i = 0; i < Count; i++)
-            points[i] = random.NextVector2(new(-20), new(20)).WithZ();
+        var points = Scatter(ref random, Count, 20);
         var alone = new SpatialHash<int>(1);
         for (int i = 0; i < Count; i++)
             alone.Add(points[i], i % Constant.TeamCount, i);
@@ -134,9 +132,7 @@ public class SpatialTests : BattleTest
             // A shorter room after a longer one keeps none of the longer one's entries.
             foreach (int count in (int[])[5000, 3000])
             {
-                var points = new Vector3[count + 20];
-                for (int i = 0; i < points.Length; i++)
-                    points[i] = random.NextVector2(new(-20), new(20)).WithZ();
+                var points = Scatter(ref random, count + 20, 20);
                 for (int i = 0; i < points.Length; i++)
                     alone.Add(points[i], i % Constant.TeamCount, i);
                 for (int i = 0; i < 10; i++)
@@ -225,9 +221,7 @@ public class SpatialTests : BattleTest
     {
         const int Crowd = QuadrantSystem.CrowdReadied;
         var random = new Xorshift(6);
-        var points = new Vector3[Crowd + 2];
-        for (int i = 0; i < points.Length; i++)
-            points[i] = random.NextVector2(new(-15), new(15)).WithZ();
+        var points = Scatter(ref random, Crowd + 2, 15);
         var grown = new SpatialHash<int>(1);
         var readied = new SpatialHash<int>(1);
         var twin = new SpatialHash<int>(5, readied);
@@ -440,5 +434,14 @@ public class SpatialTests : BattleTest
         float flight = -2 * 5 / Constant.Gravity.Y;
         var landing = velocity * flight + Constant.Gravity.XY() * flight * flight / 2;
         Assert.True(Vector2.Distance(new Vector2(3, -2), landing) < 1e-4f);
+    }
+
+    /// <summary>Points scattered over a square of the given half-width about the origin, drawn in turn from the source.</summary>
+    internal static Vector3[] Scatter(ref Xorshift random, int count, float half)
+    {
+        var points = new Vector3[count];
+        for (int i = 0; i < count; i++)
+            points[i] = random.NextVector2(new(-half), new(half)).WithZ();
+        return points;
     }
 }
