@@ -29,18 +29,9 @@ public abstract class Renderer : Behaviour
     /// <summary>Adds its quads, in world units. Not every frame is drawn, so this must change nothing in the game.</summary>
     public abstract void Draw(DrawList list);
 
-    /// <summary>Whether it is enabled, and so painted.</summary>
-    internal bool IsShown;
+    protected override void OnEnable() => WorldDrawing.Renderers.Add(this);
 
-    /// <summary>Whether it is in the world's painting order, or joins it at the next picture.</summary>
-    internal bool IsListed;
-
-    /// <summary>Where it waits to join the painting order, or -1.</summary>
-    internal int JoiningAt = -1;
-
-    protected override void OnEnable() => WorldDrawing.Show(this);
-
-    protected override void OnDisable() => WorldDrawing.Hide(this);
+    protected override void OnDisable() => WorldDrawing.Renderers.Remove(this);
 }
 
 /// <summary>Shows a mesh that code writes, four vertices to the quad, in the node's space.</summary>

@@ -125,39 +125,21 @@ public static class WorldDrawing
         set => s_Painting.Value.SortedSprites = value;
     }
 
-    /// <summary>Lets an enabled renderer into the painting order, from the next picture on.</summary>
-    internal static void Show(Renderer renderer)
-    {
-        renderer.IsShown = true;
-        if (renderer.IsListed)
-            return;
-        renderer.IsListed = true;
-        s_Painting.Value.Take(renderer);
-    }
+    internal static HashSet<Renderer> Renderers => s_Painting.Value.Renderers;
 
-    /// <summary>
-    /// Takes a disabled renderer out of the painting order: at once if it has not joined it yet, as a runtime that is only
-    /// stepped draws no picture, or else at the next picture.
-    /// </summary>
-    internal static void Hide(Renderer renderer)
-    {
-        renderer.IsShown = false;
-        s_Painting.Value.Drop(renderer);
-    }
+    private static List<Entry> Order => s_Painting.Value.Order;
 
     internal static void Draw(DrawList list)
     {
-        var order = s_Painting.Value.Settle();
+        foreach (var renderer in Renderers)
+            Order.Add(new Entry(renderer, renderer.Layer, renderer.Depth));
+        CollectionsMarshal.AsSpan(Order).Sort();
+
         int drawn = 0;
-        // Once every sprite that is not behind all depths is drawn, the later renderers find none before them.
-        bool behindAll = false;
-        foreach (var (renderer, layer, depth, _) in order)
+        foreach (var (renderer, layer, depth) in Order)
         {
-            if (layer >= DrawLayer.Sprites && !behindAll)
-            {
-                behindAll = layer > DrawLayer.Sprites;
-                DrawSortedSprites(list, ref drawn, behind: behindAll ? float.NegativeInfinity : depth);
-            }
+            if (layer >= DrawLayer.Sprites)
+                DrawSortedSprites(list, ref drawn, behind: layer == DrawLayer.Sprites ? depth : float.NegativeInfinity);
             try
             {
                 renderer.Draw(list);
@@ -167,8 +149,8 @@ public static class WorldDrawing
                 Log.Exception(error);
             }
         }
-        if (!behindAll)
-            DrawSortedSprites(list, ref drawn, behind: float.NegativeInfinity);
+        DrawSortedSprites(list, ref drawn, behind: float.NegativeInfinity);
+        Order.Clear();
     }
 
     private static void DrawSortedSprites(DrawList list, ref int drawn, float behind)
@@ -181,131 +163,24 @@ public static class WorldDrawing
             sprites.Draw(list, start, drawn);
     }
 
-    /// <summary>
-    /// The renderers in painting order, which is kept from picture to picture: their depths seldom change, so the last
-    /// order needs only the few moves of those that did, and those that joined since are sorted apart and merged in.
-    /// </summary>
     private sealed class Painting
     {
         /// <summary>
-        /// Room for the renderers that a battle shows at once, its effects and puffs among them, so that the order grows
-        /// only past that and not at a battle's first burst of them.
+        /// Room for the renderers that a battle shows at once, its effects and puffs among them, so that the set and the
+        /// order grow only past that and not at a battle's first burst of them.
         /// </summary>
         private const int Room = 256;
 
-        /// <summary>More moves than this many a renderer, and the order is sorted anew.</summary>
-        private const int MovesEach = 8;
-
-        private readonly List<Entry> m_Order = new(Room);
-        private readonly List<Entry> m_Joined = new(Room);
-        private readonly List<Renderer> m_Joining = new(Room);
+        public readonly List<Entry> Order = new(Room);
+        public readonly HashSet<Renderer> Renderers = new(Room);
         public ISortedSprites? SortedSprites;
-
-        /// <summary>Takes a renderer in at the next picture.</summary>
-        public void Take(Renderer renderer)
-        {
-            renderer.JoiningAt = m_Joining.Count;
-            m_Joining.Add(renderer);
-        }
-
-        /// <summary>
-        /// Lets go of a renderer that waits to join, so that nothing here keeps a hidden one, nor its nodes, until a picture
-        /// is drawn; the order in which they wait does not matter, as they are sorted as they join.
-        /// </summary>
-        public void Drop(Renderer renderer)
-        {
-            int at = renderer.JoiningAt;
-            if (at < 0 || at >= m_Joining.Count || m_Joining[at] != renderer)
-                return;
-            var last = m_Joining[^1];
-            m_Joining[at] = last;
-            last.JoiningAt = at;
-            m_Joining.RemoveAt(m_Joining.Count - 1);
-            renderer.JoiningAt = -1;
-            renderer.IsListed = false;
-        }
-
-        /// <summary>Whether a renderer leaves the order for being hidden, which unlists it.</summary>
-        private static bool LetGo(Renderer renderer)
-        {
-            if (renderer.IsShown)
-                return false;
-            renderer.IsListed = false;
-            return true;
-        }
-
-        /// <summary>Drops the renderers disabled since the last picture, takes in those enabled, and sorts them all.</summary>
-        public ReadOnlySpan<Entry> Settle()
-        {
-            var order = CollectionsMarshal.AsSpan(m_Order);
-            int kept = 0;
-            foreach (var entry in order)
-            {
-                if (!LetGo(entry.Renderer))
-                    order[kept++] = Entry.Of(entry.Renderer);
-            }
-            m_Order.RemoveRange(kept, order.Length - kept);
-            SortNearlySorted(CollectionsMarshal.AsSpan(m_Order));
-            if (m_Joining.Count > 0)
-                Join();
-            return CollectionsMarshal.AsSpan(m_Order);
-        }
-
-        private void Join()
-        {
-            foreach (var renderer in m_Joining)
-            {
-                renderer.JoiningAt = -1;
-                if (!LetGo(renderer))
-                    m_Joined.Add(Entry.Of(renderer));
-            }
-            m_Joining.Clear();
-            var joined = CollectionsMarshal.AsSpan(m_Joined);
-            joined.Sort();
-            // Merged from the back, so that the entries already in order move only once; of equal ones, those that were
-            // there stay first.
-            int old = m_Order.Count - 1,
-                next = joined.Length - 1;
-            foreach (var entry in joined)
-                m_Order.Add(entry);
-            var order = CollectionsMarshal.AsSpan(m_Order);
-            for (int at = order.Length - 1; next >= 0; at--)
-                order[at] = old >= 0 && order[old].CompareTo(joined[next]) > 0 ? order[old--] : joined[next--];
-            m_Joined.Clear();
-        }
-
-        /// <summary>Sorts by moving each entry back past those that it now goes before, or anew if too many moved.</summary>
-        private static void SortNearlySorted(Span<Entry> order)
-        {
-            int moves = 0,
-                most = order.Length * MovesEach;
-            for (int i = 1; i < order.Length; i++)
-            {
-                var entry = order[i];
-                int at = i;
-                while (at > 0 && order[at - 1].CompareTo(entry) > 0)
-                {
-                    order[at] = order[at - 1];
-                    at--;
-                }
-                order[at] = entry;
-                moves += i - at;
-                if (moves > most)
-                {
-                    order.Sort();
-                    return;
-                }
-            }
-        }
     }
 
-    private readonly record struct Entry(Renderer Renderer, DrawLayer Layer, float Depth, int Id) : IComparable<Entry>
+    private readonly record struct Entry(Renderer Renderer, DrawLayer Layer, float Depth) : IComparable<Entry>
     {
-        public static Entry Of(Renderer renderer) => new(renderer, renderer.Layer, renderer.Depth, renderer.Node.Id);
-
         public int CompareTo(Entry other) =>
             Layer != other.Layer ? Layer - other.Layer
             : Depth != other.Depth ? other.Depth.CompareTo(Depth)
-            : Id - other.Id;
+            : Renderer.Node.Id - other.Renderer.Node.Id;
     }
 }
