@@ -26,7 +26,10 @@ public sealed partial class EvaluateSystem
 
     /// <summary>
     /// Zombies near their prey cost many times those that are not, so small batches share the work out evenly. A zombie
-    /// reads the maps and its own unit only.
+    /// reads the maps and its own unit only. They are searched in entity order, in which their components lie, so the
+    /// zombies of one thread stand all over the horde and most lists are made on every thread: searched in the cells'
+    /// order, each thread made its lists about once, but its lookups of the zombies' components, out of their order, cost
+    /// more than the lists saved.
     /// </summary>
     [ParallelJob(BatchSize = 64), ReadsOthers, All(typeof(ZombieData), typeof(AttackData)), None(typeof(Dead))]
     private void ZombieAttackEvaluateJob(

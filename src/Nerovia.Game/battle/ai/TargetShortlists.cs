@@ -4,9 +4,8 @@ namespace Nerovia;
 /// The enemies that a search from a quadrant meets: those in it and in the ring around it, or else those of the nearest
 /// ring that has any. A horde shares few quadrants, so each list is made once a frame and read by all who stand there.
 /// Each thread makes the lists that its own searches ask for and keeps them apart from the other threads': a list that
-/// one thread made and others read would be fetched across the cores, entry by entry, far dearer than making it again,
-/// as the searches of one thread stand mostly together. A list depends only on the map, so whichever thread makes it,
-/// it is the same. A list holds what a search weighs of each entry, side by side, so that the search weighs eight at
+/// one thread made and others read would be fetched across the cores, entry by entry, far dearer than making it again.
+/// A list depends only on the map, so whichever thread makes it, it is the same. A list holds what a search weighs of each entry, side by side, so that the search weighs eight at
 /// once, and where each lies in the map. A list is walked out ring by ring only as far as a search has asked: one whose
 /// nearest enemies lie beyond every search's reach is never walked to them, and one that a later search reaches further
 /// is walked on from where it stopped.
