@@ -193,7 +193,10 @@ public static class WorldDrawing
         /// it those shown since, in no order.
         /// </summary>
         private readonly List<Entry> m_Order = new(Room);
-        private readonly List<Entry> m_Joined = new(Room);
+
+        /// <summary>Where those shown since the last picture are sorted apart, if they fit.</summary>
+        private readonly Entry[] m_Joined = new Entry[Room];
+
         private int m_Sorted;
         public ISortedSprites? SortedSprites;
 
@@ -227,40 +230,42 @@ public static class WorldDrawing
         public int Settle()
         {
             var order = CollectionsMarshal.AsSpan(m_Order);
-            int kept = 0;
-            for (int at = 0; at < m_Sorted; at++)
+            int joined = order.Length - m_Sorted,
+                kept = 0;
+            foreach (var entry in order)
             {
-                if (order[at].Renderer is { } renderer)
+                if (entry.Renderer is { } renderer)
                     order[kept++] = Entry.Of(renderer);
             }
-            int sorted = kept;
-            for (int at = m_Sorted; at < order.Length; at++)
-                m_Joined.Add(Entry.Of(order[at].Renderer!));
             m_Order.RemoveRange(kept, order.Length - kept);
-            SortNearlySorted(CollectionsMarshal.AsSpan(m_Order));
-            if (m_Joined.Count > 0)
-                Join();
-            order = CollectionsMarshal.AsSpan(m_Order);
+            order = order[..kept];
+            // So many at once, as at a map's first picture, are sorted with the rest.
+            if (joined > m_Joined.Length)
+                order.Sort();
+            else
+            {
+                SortNearlySorted(order[..^joined]);
+                Join(order, joined);
+            }
             for (int at = 0; at < order.Length; at++)
                 order[at].Renderer!.PaintedAt = at;
             m_Sorted = order.Length;
             return m_Sorted;
         }
 
-        private void Join()
+        /// <summary>Sorts the last <paramref name="count"/> entries apart and merges them into those before them.</summary>
+        private void Join(Span<Entry> order, int count)
         {
-            var joined = CollectionsMarshal.AsSpan(m_Joined);
+            var joined = m_Joined.AsSpan(0, count);
+            order[^count..].CopyTo(joined);
             joined.Sort();
             // Merged from the back, so that the entries already in order move only once; of equal ones, those that were
             // there stay first.
-            int old = m_Order.Count - 1,
-                next = joined.Length - 1;
-            foreach (var entry in joined)
-                m_Order.Add(entry);
-            var order = CollectionsMarshal.AsSpan(m_Order);
+            int old = order.Length - count - 1,
+                next = count - 1;
             for (int at = order.Length - 1; next >= 0; at--)
                 order[at] = old >= 0 && order[old].CompareTo(joined[next]) > 0 ? order[old--] : joined[next--];
-            m_Joined.Clear();
+            joined.Clear();
         }
 
         /// <summary>Sorts by moving each entry back past those that it now goes before, or anew if too many moved.</summary>
