@@ -29,9 +29,12 @@ public abstract class Renderer : Behaviour
     /// <summary>Adds its quads, in world units. Not every frame is drawn, so this must change nothing in the game.</summary>
     public abstract void Draw(DrawList list);
 
-    protected override void OnEnable() => WorldDrawing.Renderers.Add(this);
+    /// <summary>Its place in the world's painting order while it is shown, else -1.</summary>
+    internal int PaintedAt = -1;
 
-    protected override void OnDisable() => WorldDrawing.Renderers.Remove(this);
+    protected override void OnEnable() => WorldDrawing.Show(this);
+
+    protected override void OnDisable() => WorldDrawing.Hide(this);
 }
 
 /// <summary>Shows a mesh that code writes, four vertices to the quad, in the node's space.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Nerovia.Engine.Tests;
 
 public sealed class WorldDrawingTests : EngineTest
@@ -81,6 +83,77 @@ public sealed class WorldDrawingTests : EngineTest
         Frame.Draw(m_List);
         Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7], Corners().Select(corner => corner.White));
         Assert.Equal(1, m_List.Batches.Length);
+    }
+
+    [Fact]
+    public void TheOrderFollowsMovedShownAndHiddenRenderersFromPictureToPicture()
+    {
+        var root = Make(
+            """
+            Camera: 10
+            /A: { at: [0, 0, 3], SpriteRenderer: { Sprite: white, White: 1 } }
+            /B: { at: [0, 0, 2], SpriteRenderer: { Sprite: white, White: 2 } }
+            /C: { at: [0, 0, 1], SpriteRenderer: { Sprite: white, White: 3 } }
+            /D: { at: [0, 0, 0], SpriteRenderer: { Sprite: white, White: 4 } }
+            /Late: { at: [0, 0, 2], active: false, SpriteRenderer: { Sprite: white, White: 5 } }
+            """
+        );
+        Node Child(string name) => root.Children.Single(child => child.Name == name);
+        float[] Picture()
+        {
+            Frame.Draw(m_List);
+            return [.. Corners().Select(corner => corner.White)];
+        }
+        Assert.Equal([1, 2, 3, 4], Picture());
+
+        // D moves to the back, B is hidden, and Late comes in at B's depth, after the older A.
+        Child("D").Position = new(0, 0, 9);
+        Child("B").Active = false;
+        Child("Late").Active = true;
+        Assert.Equal([4, 1, 5, 3], Picture());
+
+        // Hidden and shown again before the next picture, B has one place; Late, shown and hidden, has none.
+        Child("Late").Active = false;
+        Child("B").Active = true;
+        Child("B").Active = false;
+        Child("B").Active = true;
+        Child("Late").Active = true;
+        Child("Late").Active = false;
+        Child("A").Position = new(0, 0, -1);
+        Assert.Equal([4, 2, 3, 1], Picture());
+    }
+
+    [Theory]
+    [InlineData("node", true)]
+    [InlineData("renderer", true)]
+    [InlineData("none", true)]
+    [InlineData("node", false)]
+    public void ARendererThatIsHiddenOrDestroyedIsLetGoBeforeTheNextPicture(string hidden, bool drawn)
+    {
+        // A runtime that is only stepped may draw no picture again: what was painted and has gone since must not wait in
+        // the order, holding its nodes, for one that may never come.
+        Make("Camera: 10");
+        var gone = ShownAndGone(hidden, drawn);
+        Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+    }
+
+    // Out of line, so that no temporary of the test's own frame keeps the renderer reachable.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference ShownAndGone(string hidden, bool drawn)
+    {
+        var sign = new Node("Sign").Add<SpriteRenderer>(renderer => renderer.Sprite = Sprite.White);
+        if (drawn)
+            Frame.Draw(m_List);
+        if (hidden == "node")
+            sign.Node.Active = false;
+        else if (hidden == "renderer")
+            sign.Enabled = false;
+        sign.Node.Destroy();
+        return new WeakReference(sign);
     }
 
     [Fact]
