@@ -109,6 +109,26 @@ public class MovementTests : BattleTest
     }
 
     [Fact]
+    public void AUnitHeadsForItsNewPathsCornerWhereItsOldPathHadOneAtTheSameIndex()
+    {
+        var unit = Walker(0.5f, 0.5f);
+        SendTo(unit, 9.5f, 3.5f);
+        Step(2);
+        // Both paths have four cells and turn first beside the start: at 1,0 and then at 0,1.
+        Assert.Equal((new Int2(1, 0), 2), (NextCornerOf(unit), World.Get<PathFollow>(unit).PathNodeIndex));
+        var from = PositionOf(unit);
+        SendTo(unit, 3.5f, 9.5f);
+        Step();
+        Assert.Equal((new Int2(0, 1), 2), (NextCornerOf(unit), World.Get<PathFollow>(unit).PathNodeIndex));
+        Step(10);
+        var moved = PositionOf(unit) - from;
+        Assert.True(moved.Y > 0.1f && moved.Y > moved.X, $"{moved}");
+    }
+
+    private Int2 NextCornerOf(Entity unit) =>
+        World.GetBuffer<PathPos>(unit)[World.Get<PathFollow>(unit).PathNodeIndex].Value;
+
+    [Fact]
     public void MovingTakesANotedPointOnlyInTheFrameItWasNotedIn()
     {
         var follow = new PathFollow();

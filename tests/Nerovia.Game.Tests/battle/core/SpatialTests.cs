@@ -269,8 +269,12 @@ public class SpatialTests : BattleTest
     {
         public void Execute(int start, int end)
         {
+            // Every other entry is filled in place.
             for (int i = end - 1; i >= start; i--)
-                hash.Put(i, points[i + 10], (i + 10) % Constant.TeamCount, i + 10);
+                if (i % 2 == 0)
+                    hash.Put(i, points[i + 10], (i + 10) % Constant.TeamCount, i + 10);
+                else
+                    hash.PutInPlace(i, points[i + 10], (i + 10) % Constant.TeamCount) = i + 10;
         }
     }
 

@@ -96,11 +96,18 @@ public sealed partial class QuadrantSystem : BattleSystem
         in Rotation rotation
     )
     {
-        Quadrants.Put(
-            index,
+        // Filled where it lies: an entry made whole on the stack and then copied is read back in one piece, which waits
+        // for every part of it to have been stored, and the job fills thousands a frame.
+        Fill(
+            ref Quadrants.PutInPlace(index, position.Value, team.Value),
+            entity,
             position.Value,
-            team.Value,
-            Entry(entity, position.Value, unit.UnitType, moves: true, team, weight, bounds, rotation)
+            unit.UnitType,
+            moves: true,
+            team,
+            weight,
+            bounds,
+            rotation
         );
         Agents.Put(index, position.Value, agent.teamId, agent);
         // Set at most once a frame: every thread reads the line that holds it.
@@ -149,18 +156,36 @@ public sealed partial class QuadrantSystem : BattleSystem
         in AttackWeight weight,
         in BoundsData bounds,
         in Rotation rotation
-    ) =>
-        new()
-        {
-            Entity = entity,
-            Pos = attackPoint,
-            UnitType = type,
-            TeamId = team.Value,
-            UpdatePos = moves,
-            AtkWeight = weight.Weight,
-            BoundsData = bounds,
-            Rotation = rotation.Value,
-        };
+    )
+    {
+        var entry = new QuadrantData();
+        Fill(ref entry, entity, attackPoint, type, moves, team, weight, bounds, rotation);
+        return entry;
+    }
+
+    /// <inheritdoc cref="Entry"/>
+    /// <remarks>Sets every field, so an entry that held another unit's is whole again.</remarks>
+    private static void Fill(
+        ref QuadrantData entry,
+        Entity entity,
+        Vector3 attackPoint,
+        UnitType type,
+        bool moves,
+        in TeamId team,
+        in AttackWeight weight,
+        in BoundsData bounds,
+        in Rotation rotation
+    )
+    {
+        entry.Entity = entity;
+        entry.Pos = attackPoint;
+        entry.UnitType = type;
+        entry.TeamId = team.Value;
+        entry.UpdatePos = moves;
+        entry.AtkWeight = weight.Weight;
+        entry.BoundsData = bounds;
+        entry.Rotation = rotation.Value;
+    }
 
     /// <summary>
     /// The three maps are rebuilt side by side, as none of them reads another, and each on many threads, in one job that

@@ -227,6 +227,16 @@ public sealed partial class SpatialHash<T>
     }
 
     /// <summary>
+    /// The entry at one index of the last <see cref="AddRoom"/>, to be filled in place, with its key given here: an
+    /// entry made whole and then copied is read back from the stack in one piece, which must wait for all its parts.
+    /// </summary>
+    public ref T PutInPlace(int index, Vector3 position, int team)
+    {
+        m_Keys.Room[index] = KeyOf(position, team);
+        return ref m_Added.Room[index];
+    }
+
+    /// <summary>
     /// Makes room for rebuilds of as many entries, both for the one that is written next and for the one before it, which
     /// the next rebuild after writes: a crowd that grows to that many then makes nothing. What the map holds and finds is
     /// as it was.

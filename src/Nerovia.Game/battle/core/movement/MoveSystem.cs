@@ -200,7 +200,7 @@ public sealed partial class MoveSystem : BattleSystem
             return false;
         }
         if (!follow.TryNoted(m_Frame, out var target, out bool hasNode))
-            (target, hasNode) = (follow.NextPoint(path, Battle.PathFindingGrid), follow.HasNode(path));
+            target = follow.NextPoint(path, Battle.PathFindingGrid, out hasNode);
         step = new Step(Grid.ValidateGridPosition(Grid.GetXY(position)), target, Grid.GetXY(target));
         if (hasNode || step.TargetCell == step.Cell)
             return true;

@@ -23,6 +23,13 @@ public struct PathFollow()
     internal Vector2 NotedPoint;
     internal bool NotedHasNode;
 
+    /// <summary>
+    /// The <see cref="PathNodeIndex"/> that the point was noted at, which stays the point of that cell until the path
+    /// searches write the path again (<see cref="PathWritten"/>): path following then reads the path once a cell, not
+    /// once a frame.
+    /// </summary>
+    internal int NotedIndex;
+
     /// <summary>One more than the world's frame in which the point was noted; 0 before any, which no frame takes.</summary>
     internal long NotedIn;
 
@@ -33,9 +40,27 @@ public struct PathFollow()
     public readonly Vector2 NextPoint(DynamicBuffer<PathPos> path, Grid<GridNode> grid) =>
         HasNode(path) ? grid.GetCenter(path[PathNodeIndex].Value) : EndWorldPos.XY();
 
+    /// <summary>
+    /// <see cref="NextPoint"/> and <see cref="HasNode"/>, from the point noted last where that was the centre of the
+    /// same cell of the same path.
+    /// </summary>
+    internal readonly Vector2 NextPoint(DynamicBuffer<PathPos> path, Grid<GridNode> grid, out bool hasNode)
+    {
+        if (NotedHasNode && NotedIndex == PathNodeIndex)
+        {
+            hasNode = true;
+            return NotedPoint;
+        }
+        hasNode = HasNode(path);
+        return hasNode ? grid.GetCenter(path[PathNodeIndex].Value) : EndWorldPos.XY();
+    }
+
     /// <summary>Keeps the next point and whether it is of the path for the rest of a frame of the world.</summary>
     internal void Note(Vector2 point, bool hasNode, long frame) =>
-        (NotedPoint, NotedHasNode, NotedIn) = (point, hasNode, frame + 1);
+        (NotedPoint, NotedHasNode, NotedIndex, NotedIn) = (point, hasNode, PathNodeIndex, frame + 1);
+
+    /// <summary>Forgets the noted point as a cell of the path, which the path searches have just written.</summary>
+    internal void PathWritten() => NotedHasNode = false;
 
     /// <summary>The point noted in a frame of the world, if it was.</summary>
     internal readonly bool TryNoted(long frame, out Vector2 point, out bool hasNode)

@@ -22,8 +22,8 @@ public sealed class PathFollowSystem : BattleSystem
         Battle.Agents.Warm(Battle.Agents.CellOf(agent.position_), agent.teamId, Constant.MaxNeighborCount);
         if (!follow.StartFollow)
             return;
-        var next = follow.NextPoint(path, Battle.PathFindingGrid);
-        follow.Note(next, follow.HasNode(path), World.FramesRun);
+        var next = follow.NextPoint(path, Battle.PathFindingGrid, out bool hasNode);
+        follow.Note(next, hasNode, World.FramesRun);
         Steer(ref agent, (next - position.Value.XY()).Normalized(), speed.Value);
     }
 

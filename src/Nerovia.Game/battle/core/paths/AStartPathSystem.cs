@@ -150,6 +150,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         if (request.IsSamePos())
         {
             path.Clear();
+            follow.PathWritten();
             path.Add(new PathPos(request.StartPos));
             Succeed(ref follow, 0, request.EndWorldPos);
             m_Quick.Enqueue(new PathAnswer(entity, true));
@@ -203,6 +204,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         if (!TryGetBuffer(request.Target, out DynamicBuffer<FlowFieldCell>? field))
             return false;
         path.Clear();
+        follow.PathWritten();
         int index = Grid.Contains(request.StartPos) ? Grid.GetIndex(request.StartPos) : FlowFieldCell.Nowhere;
         for (; (uint)index < (uint)field.Length; index = field[index].CameFromNodeIndex)
         {
@@ -274,6 +276,7 @@ public sealed class AStartPathSystem : BattleSystem, IBatchJob
         var path = GetBuffer<PathPos>(entity);
         CalcPath(request.Continue ? path.AsSpan() : [], route, request.Continue, draft);
         Floyd(draft.AsSpan(), path, m_Longest);
+        follow.PathWritten();
         NoteAnswer(path.Length);
 
         var end = request.Continue ? follow.EndWorldPos : request.EndWorldPos;
