@@ -153,22 +153,42 @@ public sealed class Query
         var scratch = rented is null ? stackalloc ulong[2 * pages] : rented.AsSpan(0, 2 * pages);
         var masks = scratch[..pages];
         MatchPages(rarest, masks, scratch[pages..]);
-        for (int page = 0; page < pages; page++)
+        (m_RunCount, m_Count) = MakeRuns(masks, m_Runs);
+        if (rented is not null)
+            ArrayPool<ulong>.Shared.Return(rented);
+    }
+
+    /// <summary>
+    /// Writes the runs of the pages' masks, and gives how many runs and matches there are. The counts are kept in locals,
+    /// which the loop holds in registers: kept in the query's fields, it read and wrote them at every page.
+    /// </summary>
+    private static (int Runs, int Matches) MakeRuns(ReadOnlySpan<ulong> masks, Span<MatchedRun> runs)
+    {
+        int count = 0;
+        int matches = 0;
+        // Where the last run ends while it is a whole stretch, which a full page that starts there may continue.
+        int stretchEnd = -1;
+        for (int page = 0; page < masks.Length; page++)
         {
             ulong mask = masks[page];
             if (mask == 0)
                 continue;
             int start = page << Pool.PageShift;
             if (mask != ulong.MaxValue)
-                m_Runs[m_RunCount++] = new MatchedRun(start, Pool.PageSize, mask, m_Count);
-            else if (m_RunCount > 0 && m_Runs[m_RunCount - 1].CanTakeFullPage(start))
-                m_Runs[m_RunCount - 1].Length += Pool.PageSize;
+            {
+                runs[count++] = new MatchedRun(start, Pool.PageSize, mask, matches);
+                matches += BitOperations.PopCount(mask);
+                stretchEnd = -1;
+                continue;
+            }
+            if (start == stretchEnd && !Pool.StartsBlock(start))
+                runs[count - 1].Length += Pool.PageSize;
             else
-                m_Runs[m_RunCount++] = new MatchedRun(start, Pool.PageSize, 0, m_Count);
-            m_Count += BitOperations.PopCount(mask);
+                runs[count++] = new MatchedRun(start, Pool.PageSize, 0, matches);
+            matches += Pool.PageSize;
+            stretchEnd = start + Pool.PageSize;
         }
-        if (rented is not null)
-            ArrayPool<ulong>.Shared.Return(rented);
+        return (count, matches);
     }
 
     /// <summary>
@@ -353,9 +373,6 @@ internal struct MatchedRun(int start, int length, ulong mask, int firstIndex)
         Mask == 0
             ? new(Start + count, Length - count, 0, FirstIndex + count)
             : new(Start, Length, Without(count), FirstIndex + count);
-
-    /// <summary>Whether a whole page that starts there continues this whole stretch.</summary>
-    public readonly bool CanTakeFullPage(int start) => Mask == 0 && Start + Length == start && !Pool.StartsBlock(start);
 
     /// <summary>The mask without its lowest matches.</summary>
     private readonly ulong Without(int count)
