@@ -69,13 +69,13 @@ public sealed class DogTrackerSystem : BattleSystem
     private static readonly Vector3 s_Muzzle = new(-0.7f, 0.4f, 0);
 
     /// <summary>
-    /// The dogs that bark this frame, in entity order, each after the zombies that its call orders, if it calls, with
-    /// where to: a dog finds those as it barks. The orders and the barks' drawings are given after the dogs have run side
-    /// by side: the handles of the drawings come in the same order on any number of threads without one batch waiting for
-    /// another, and a call, which may order hundreds of zombies, writes to the frame's own commands instead of one
-    /// batch's part, whose spare room would otherwise be remade for every part at the next loudest bark.
+    /// The dogs that bark this frame, in entity order, each with whether it calls the zombies around it, and how far.
+    /// The calls and the barks' drawings are made after the dogs have run side by side: the handles of the drawings come
+    /// in the same order on any number of threads without one batch waiting for another, and a call, which may order
+    /// hundreds of zombies, writes to the frame's own commands instead of one batch's part, whose spare room would
+    /// otherwise be remade for every part at the next loudest bark.
     /// </summary>
-    private readonly JobQueue<(Entity Entity, bool Barks, Vector3 Centre)> m_Barking = new();
+    private readonly JobQueue<(Entity Dog, bool Calls, Vector3 Centre, float Reach)> m_Barking = new();
 
     protected override void OnUpdate()
     {
@@ -83,28 +83,21 @@ public sealed class DogTrackerSystem : BattleSystem
         // passes over every zombie still marked, never gives to the same zombie.
         Run(nameof(DogTrackerJob), nameof(DogConveneSignTimeReduceJob));
         // The calls first and the drawings after, as the dogs' own commands come before what follows their job.
-        foreach (var (zombie, barks, centre) in m_Barking.Items)
+        foreach (var (_, calls, centre, reach) in m_Barking.Items)
         {
-            if (barks)
-                continue;
-            Commands.Add(zombie, new ActionTrend(centre with { Z = 0 }, ActionTrend.OrderSeconds));
-            Commands.Add(zombie, new ObeyEvaluate(ObeyScore));
-            Commands.Add(zombie, new DogConvene(CalledSeconds));
+            if (calls)
+                ConveneEntity(centre, reach);
         }
-        foreach (var (dog, barks, _) in m_Barking.Items)
-        {
-            if (barks)
-                Commands.CreateParticle(new(SpriteSheetParticleValue.Dog_Barking, s_Muzzle, dog));
-        }
+        foreach (var (dog, _, _, _) in m_Barking.Items)
+            Commands.CreateParticle(new(SpriteSheetParticleValue.Dog_Barking, s_Muzzle, dog));
         m_Barking.Clear();
     }
 
     /// <summary>
-    /// Finds the zombies around a point, other than dogs and those called lately, that a call orders to walk there. A bark
-    /// is heard far, so the circle is reached through the few large cells of the coarse map, which holds the same entries
-    /// as the fine one.
+    /// Orders the zombies around a point, other than dogs and those called lately, to walk there. A bark is heard far, so
+    /// the circle is reached through the few large cells of the coarse map, which holds the same entries as the fine one.
     /// </summary>
-    private void ConveneEntity(Vector3 center, float radius)
+    public void ConveneEntity(Vector3 center, float radius)
     {
         foreach (ref readonly var other in Battle.Quadrants.Near(center, radius))
         {
@@ -116,14 +109,16 @@ public sealed class DogTrackerSystem : BattleSystem
                 || Has<DogConvene>(zombie)
             )
                 continue;
-            m_Barking.Enqueue((zombie, false, center));
+            Commands.Add(zombie, new ActionTrend(center with { Z = 0 }, ActionTrend.OrderSeconds));
+            Commands.Add(zombie, new ObeyEvaluate(ObeyScore));
+            Commands.Add(zombie, new DogConvene(CalledSeconds));
         }
     }
 
     /// <summary>
-    /// Each dog writes only itself, and leaves the orders of its call and its bark to the queue, so the dogs run side by
-    /// side; what a call reads, the map and who is a dog or was called lately, nothing in this frame changes before the
-    /// orders are given. Of other entities it reads only where its target stands and whether it has fallen.
+    /// Each dog writes only itself, and leaves its call and its bark to the queue, so the dogs run side by side; what a
+    /// call reads, the map and who was called lately, no dog changes. Of other entities it reads only where its target
+    /// stands and whether it has fallen.
     /// </summary>
     [ParallelJob(BatchSize = KindBatches.Reaching), ReadsOthers(typeof(Translation), typeof(Dead)), None(typeof(Dead))]
     private void DogTrackerJob(
@@ -172,9 +167,7 @@ public sealed class DogTrackerSystem : BattleSystem
         }
         if (!data.Enable)
             return;
-        if (calls)
-            ConveneEntity(position.Value, CallReach * data.TriggerDistance);
-        m_Barking.Enqueue((dog, true, default));
+        m_Barking.Enqueue((dog, calls, position.Value, CallReach * data.TriggerDistance));
         data.IsCanBark = false;
         Chases.Sprint(ref unit);
     }
