@@ -83,7 +83,11 @@ public sealed class FirstAidKitLogicSystem : BattleSystem
     private const float HealShare = 0.3f;
     private const float Pause = 1;
 
-    [Job, None(typeof(Heal), typeof(Dead))]
+    /// <summary>
+    /// Each bearer writes only its own kit and heals itself through a command, so the bearers run side by side, in the
+    /// batches of the jobs beside them.
+    /// </summary>
+    [ParallelJob(BatchSize = KindBatches.Light), ReadsOthers, None(typeof(Heal), typeof(Dead))]
     private void FirstAidKitLogicJob(Entity unit, ref FirstAidKit kit, in HPData health)
     {
         if ((kit.NextCanUseTime -= DeltaTime) > 0)

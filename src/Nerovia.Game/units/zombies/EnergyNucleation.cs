@@ -120,9 +120,13 @@ public sealed class EnergyNucleationSystem : BattleSystem
         return null;
     }
 
-    /// <summary>A walk is over once it follows no path: it arrived, found no way, or a payment stopped it.</summary>
+    /// <summary>
+    /// A walk is over once it follows no path: it arrived, found no way, or a payment stopped it. The nuclei's three jobs
+    /// read no other entity, so they share one set of batches, and with the jobs after them that read none of them.
+    /// </summary>
     [
         ParallelJob(BatchSize = KindBatches.Light),
+        ReadsOthers,
         All(typeof(EnergyNucleationData), typeof(EnergyNucleationInitMoveState))
     ]
     [None(typeof(Dead), typeof(Dizziness))]
@@ -135,7 +139,12 @@ public sealed class EnergyNucleationSystem : BattleSystem
         Commands.Add<EnergyNucleationWaitingState>(nucleus);
     }
 
-    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(EnergyNucleationWaitingState)), None(typeof(Dead))]
+    [
+        ParallelJob(BatchSize = KindBatches.Light),
+        ReadsOthers,
+        All(typeof(EnergyNucleationWaitingState)),
+        None(typeof(Dead))
+    ]
     private void WaitingJob(Entity nucleus, ref EnergyNucleationData data, ref UnitData unit)
     {
         data.CurrentWaitingTime += DeltaTime;
@@ -154,7 +163,7 @@ public sealed class EnergyNucleationSystem : BattleSystem
     }
 
     /// <summary>Each nucleus writes only itself, and pays through the event queues, so the nuclei run side by side.</summary>
-    [ParallelJob(BatchSize = KindBatches.Light), None(typeof(Dead))]
+    [ParallelJob(BatchSize = KindBatches.Light), ReadsOthers, None(typeof(Dead))]
     private void CheckAddEnergyJob(
         Entity nucleus,
         ref EnergyNucleationData data,
