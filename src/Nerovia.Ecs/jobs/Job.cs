@@ -300,11 +300,42 @@ internal sealed partial class Job : IBatchJob
         return run.Mask == 0 ? end - (end - run.FirstIndex) % JobLoopCompiler.CallsPerTurnOfSmallJob : end;
     }
 
-    /// <summary>The run that holds the match at this index in the query, which is below the count.</summary>
+    /// <summary>
+    /// The run that holds the match at this index in the query, which is below the count. The matches lie about evenly
+    /// among the runs, so the search begins at the run where that puts the index and widens from there, in steps that
+    /// double, until it holds the run: it reads the runs near the index, which the batch reads anyway, and not the middle
+    /// of all of them at each halving, whose cache lines the thread that found the matches wrote.
+    /// </summary>
     private int RunAt(int index)
     {
         var runs = m_Matches.AsSpan();
-        (int low, int high) = (0, runs.Length - 1);
+        int guess = (int)Math.Min((long)index * runs.Length / m_Count, runs.Length - 1);
+        (int low, int high) = (guess, runs.Length - 1);
+        if (runs[guess].FirstIndex <= index)
+        {
+            for (int step = 1; guess + step <= high; step <<= 1)
+            {
+                if (runs[guess + step].FirstIndex > index)
+                {
+                    high = guess + step - 1;
+                    break;
+                }
+                low = guess + step;
+            }
+        }
+        else
+        {
+            (low, high) = (0, guess - 1);
+            for (int step = 1; guess - step > 0; step <<= 1)
+            {
+                if (runs[guess - step].FirstIndex <= index)
+                {
+                    low = guess - step;
+                    break;
+                }
+                high = guess - step - 1;
+            }
+        }
         while (low < high)
         {
             int middle = (low + high + 1) >> 1;
