@@ -70,6 +70,42 @@ public class SharedBatchTests
         }
     }
 
+    /// <summary>
+    /// A member's serial work before its jobs runs as the group comes to it, before the held jobs of the member before it,
+    /// and its work after them once they have run, after the jobs of the member that follows: so the two members' jobs
+    /// share one set of batches.
+    /// </summary>
+    [Fact]
+    public void SerialWorkBeforeAndAfterAMembersJobsLetsThemShareTheirBatchesWithItsNeighbours()
+    {
+        AgreeWithOneThread(Tally, mostMeetings: RelayFrames);
+
+        static List<string> Tally(int threadCount, out long shared)
+        {
+            Workers.ThreadCount = threadCount;
+            var world = new World(seed: 4);
+            var stamper = world.GetSystem<Stamper>();
+            world.GetSystem<Counter>();
+            var entities = new Entity[9000];
+            world.Create(new Archetype(typeof(Carrier), typeof(Baton)), entities);
+            for (int i = 0; i < entities.Length; i++)
+                world.Set(entities[i], new Carrier(i, 0));
+            stamper.Watched = entities[^1];
+            long before = Workers.SharedJobs;
+            for (int frame = 0; frame < RelayFrames; frame++)
+                world.Update(0);
+            shared = Workers.SharedJobs - before;
+            // In the first frame the work after the first member's job already sees what the second's job did.
+            Assert.StartsWith("1 ", stamper.Log[0]);
+            Assert.NotEqual("1 0", stamper.Log[0]);
+            return
+            [
+                .. stamper.Log,
+                .. entities.Select(entity => $"{world.Get<Baton>(entity)} {world.Get<Carrier>(entity).Value}"),
+            ];
+        }
+    }
+
     private const int RelayFrames = 10;
 
     private delegate List<string> Play(int threadCount, out long shared);
@@ -125,6 +161,45 @@ public class SharedBatchTests
     {
         [ParallelJob(BatchSize = 64), ReadsOthers(typeof(Carrier))]
         private void Look(ref Glance glance) => glance.Sum += Get<Carrier>(glance.Other).Value;
+    }
+
+    private sealed class Tally : SystemGroup;
+
+    /// <summary>Logs after its job what the member after it has made of the last entity by then, and the turn.</summary>
+    [InGroup<Tally>, Before<Counter>]
+    private sealed class Stamper : EntitySystem
+    {
+        public readonly List<string> Log = [];
+        public Entity Watched;
+        public int Turn;
+
+        [ParallelJob(BatchSize = 64)]
+        private static void Stamp(ref Carrier carrier)
+        {
+            for (int turn = 0; turn < 50; turn++)
+                carrier.Value = (carrier.Value * 31 + turn) % 1_000_003;
+            carrier.Thread = Workers.ThreadIndex;
+        }
+
+        protected override void OnAfterJobs() => Log.Add($"{Turn} {Get<Baton>(Watched).Sum}");
+    }
+
+    /// <summary>Counts the turns before its job, which reads on each entity what the member before it wrote there.</summary>
+    [InGroup<Tally>]
+    private sealed class Counter : EntitySystem
+    {
+        private Stamper m_Stamper = null!;
+
+        protected override void OnCreate() => m_Stamper = World.GetSystem<Stamper>();
+
+        protected override void OnBeforeJobs() => m_Stamper.Turn++;
+
+        [ParallelJob(BatchSize = 64)]
+        private static void Count(ref Baton baton, in Carrier carrier)
+        {
+            baton.Dropped |= carrier.Thread != Workers.ThreadIndex;
+            baton.Sum += carrier.Value;
+        }
     }
 
     private record struct Carrier(int Value, int Thread);

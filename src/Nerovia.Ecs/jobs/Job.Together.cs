@@ -87,12 +87,13 @@ internal sealed partial class Job
             }
             long start = Stopwatch.GetTimestamp();
             var jobs = m_Jobs.AsSpan(0, m_Count);
-            foreach (var job in jobs)
-                job.Plan(job.m_Borrowed, job.m_Matched, m_Batches, Workers.ThreadCount);
-            // The job with most matches cuts the batches, so that the entities of each are shared out evenly.
+            // The job with most matches cuts the batches, so that the entities of each are shared out evenly: only its
+            // plan finds the stretches of the threads.
             var lead = jobs[0];
             foreach (var job in jobs)
-                lead = job.m_Count > lead.m_Count ? job : lead;
+                lead = job.m_Matched > lead.m_Matched ? job : lead;
+            foreach (var job in jobs)
+                job.Plan(job.m_Borrowed, job.m_Matched, m_Batches, Workers.ThreadCount, cuts: job == lead);
             // The batches end at rising entities, so each job finds its own ends in one pass over its runs.
             var entities = m_EndEntities.AsSpan(0, m_Batches - 1);
             for (int batch = 0; batch < entities.Length; batch++)

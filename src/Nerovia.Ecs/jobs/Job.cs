@@ -251,11 +251,12 @@ internal sealed partial class Job : IBatchJob
     private ref long TimedEntities => ref m_Tally![TallyApart + 1];
 
     /// <summary>
-    /// Plans the batches of a job that is shared out, each of the length that <see cref="BatchEnd"/> gives. Each batch
-    /// finds its own matches among the runs as it begins, on the thread that runs it, so that the thread that shares out
-    /// the job writes nothing that the others then read.
+    /// Plans the batches of a job that is shared out, each of the length that <see cref="BatchEnd"/> gives, unless it
+    /// does not <paramref name="cuts"/> them, as a job that shares the batches of another. Each batch finds its own
+    /// matches among the runs as it begins, on the thread that runs it, so that the thread that shares out the job writes
+    /// nothing that the others then read.
     /// </summary>
-    private void Plan(ArraySegment<MatchedRun> runs, int count, int batches, int threads)
+    private void Plan(ArraySegment<MatchedRun> runs, int count, int batches, int threads, bool cuts = true)
     {
         (m_Count, m_Batches, m_Tapered) = (count, batches, m_InOrder && batches >= 2 * threads);
         m_Owners = Math.Min(Workers.ThreadCount, batches);
@@ -265,7 +266,7 @@ internal sealed partial class Job : IBatchJob
         double cost = m_TicksPerEntity > 0 ? m_TicksPerEntity * count : count;
         if (stretches.IsDearest(cost))
             stretches.Keep(cost, count, this);
-        m_Aligned = !m_InOrder && stretches.Cut(count, m_Owners, m_Starts!, this);
+        m_Aligned = cuts && !m_InOrder && stretches.Cut(count, m_Owners, m_Starts!, this);
     }
 
     void IBatchJob.Execute(int start, int end)
@@ -300,11 +301,42 @@ internal sealed partial class Job : IBatchJob
         return run.Mask == 0 ? end - (end - run.FirstIndex) % JobLoopCompiler.CallsPerTurnOfSmallJob : end;
     }
 
-    /// <summary>The run that holds the match at this index in the query, which is below the count.</summary>
+    /// <summary>
+    /// The run that holds the match at this index in the query, which is below the count. The matches lie about evenly
+    /// among the runs, so the search begins at the run where that puts the index and widens from there, in steps that
+    /// double, until it holds the run: it reads the runs near the index, which the batch reads anyway, and not the middle
+    /// of all of them at each halving, whose cache lines the thread that found the matches wrote.
+    /// </summary>
     private int RunAt(int index)
     {
         var runs = m_Matches.AsSpan();
-        (int low, int high) = (0, runs.Length - 1);
+        int guess = (int)Math.Min((long)index * runs.Length / m_Count, runs.Length - 1);
+        (int low, int high) = (guess, runs.Length - 1);
+        if (runs[guess].FirstIndex <= index)
+        {
+            for (int step = 1; guess + step <= high; step <<= 1)
+            {
+                if (runs[guess + step].FirstIndex > index)
+                {
+                    high = guess + step - 1;
+                    break;
+                }
+                low = guess + step;
+            }
+        }
+        else
+        {
+            (low, high) = (0, guess - 1);
+            for (int step = 1; guess - step > 0; step <<= 1)
+            {
+                if (runs[guess - step].FirstIndex <= index)
+                {
+                    low = guess - step;
+                    break;
+                }
+                high = guess - step - 1;
+            }
+        }
         while (low < high)
         {
             int middle = (low + high + 1) >> 1;
@@ -405,15 +437,24 @@ internal sealed partial class Job : IBatchJob
         }
     }
 
+    /// <summary>
+    /// The entity index of the match at this index in the query, in its run: the bytes of a run's mask that hold fewer
+    /// matches than are ahead of it are passed by their counts, and the matches ahead in the last one cleared.
+    /// </summary>
     private static int EntityIndexIn(MatchedRun run, int index)
     {
         int ahead = index - run.FirstIndex;
         if (run.Mask == 0)
             return run.Start + ahead;
-        ulong mask = run.Mask;
+        (ulong mask, int passed) = (run.Mask, 0);
+        for (int inByte; (inByte = BitOperations.PopCount(mask & 0xFF)) <= ahead; passed += 8)
+        {
+            ahead -= inByte;
+            mask >>= 8;
+        }
         for (; ahead > 0; ahead--)
             mask &= mask - 1;
-        return run.Start + BitOperations.TrailingZeroCount(mask);
+        return run.Start + passed + BitOperations.TrailingZeroCount(mask);
     }
 
     /// <summary>How many of the matches lie before this entity index.</summary>

@@ -12,7 +12,7 @@ public static partial class Workers
     /// </summary>
     private static int Choose(long free, int count)
     {
-        int owners = Math.Min(Volatile.Read(ref s_Owners), count);
+        int owners = Math.Min(Volatile.Read(ref s_State.Owners), count);
         if (owners <= 0)
             return BitOperations.TrailingZeroCount(free);
         int thread = s_Thread;

@@ -10,7 +10,7 @@ public static partial class Workers
 
     /// <summary>
     /// How long the threads that shared out those jobs waited, with nothing left to take, for the batches that others were
-    /// running: the time that uneven or late batches cost the caller.
+    /// running: the time that uneven or late batches cost the caller. Counted while <see cref="TimeCaller"/> is on.
     /// </summary>
     public static TimeSpan CallerWaited => Stopwatch.GetElapsedTime(0, s_WaitedTicks);
 

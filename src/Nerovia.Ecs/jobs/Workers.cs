@@ -82,14 +82,6 @@ public static partial class Workers
     /// <summary>Until then the workers stay awake as in a burst: what follows one, as drawing, has jobs too.</summary>
     private static long s_AfterBurst;
     private static HotState s_State = new() { Taken = -1 };
-    private static IBatchJob? s_Job;
-
-    /// <summary>The runtime whose job is in hand, whose statics the workers then read.</summary>
-    private static RuntimeScope? s_Scope;
-    private static int s_Items;
-
-    /// <summary>How many threads own batches of the job in hand; the others only take what is left.</summary>
-    private static int s_Owners;
     private static bool s_Waited;
     private static ExceptionDispatchInfo? s_Error;
 
@@ -150,16 +142,16 @@ public static partial class Workers
             long began = TimeCaller ? Stopwatch.GetTimestamp() : 0;
             Start(job, count, batches, inOrder);
             TakeBatches();
-            long waiting = Stopwatch.GetTimestamp();
+            long waiting = began != 0 ? Stopwatch.GetTimestamp() : 0;
             WaitForBatchesBefore(batches);
-            long merging = Stopwatch.GetTimestamp();
-            s_WaitedTicks += merging - waiting;
+            long merging = began != 0 ? Stopwatch.GetTimestamp() : 0;
             SharedJobs++;
             s_AllBatches += batches;
             bool waited = Finish();
             if (began != 0)
             {
                 long now = Stopwatch.GetTimestamp();
+                s_WaitedTicks += merging - waiting;
                 s_CallerTime.SharedTicks += now - began;
                 s_CallerTime.MergeTicks += now - merging;
             }
@@ -199,8 +191,13 @@ public static partial class Workers
         // Workers beyond the thread count are never started, and only these take batches.
         while (s_Started < ThreadCount - 1)
             new Thread(Serve) { IsBackground = true, Name = "Job worker" }.Start(++s_Started);
-        (s_Job, s_Scope, s_Items, s_State.Finished, BatchesOfJob) = (job, RuntimeScope.Current, count, 0, batches);
-        (s_Owners, s_Waited) = (Math.Min(ThreadCount, batches), false);
+        (s_State.Work, s_State.Scope, s_State.Items, s_State.Owners) = (
+            job,
+            RuntimeScope.Current,
+            count,
+            Math.Min(ThreadCount, batches)
+        );
+        (s_State.Finished, BatchesOfJob, s_Waited) = (0, batches, false);
         s_InParallel = true;
         long number = (Volatile.Read(ref s_State.Job) >> JobShift) + 1;
         Interlocked.Exchange(
@@ -224,7 +221,7 @@ public static partial class Workers
     private static bool Finish()
     {
         s_InParallel = false;
-        (s_Job, s_Scope) = (null, null);
+        (s_State.Work, s_State.Scope) = (null, null);
         var writers = s_Writers.AsSpan(0, Math.Min(s_WriterCount, s_Writers.Length));
         foreach (var writer in writers)
             writer!.MergeBatches();
@@ -316,12 +313,14 @@ public static partial class Workers
 
     /// <summary>
     /// Runs batches while there are any to take. Timed, the clock is read once between two batches, which ends the one
-    /// and begins the next, so that a batch's time holds the taking of it.
+    /// and begins the next, so that a batch's time holds the taking of it. The word of taken batches is read once: each
+    /// taking returns it as it stood, which the next one chooses by.
     /// </summary>
     private static void TakeBatches()
     {
         long since = TimeCaller ? Stopwatch.GetTimestamp() : 0;
-        while (TryTakeBatch(out int batch))
+        long taken = Volatile.Read(ref s_State.Taken);
+        while (TryTakeBatch(ref taken, out int batch))
             since = RunBatch(batch, since);
     }
 
@@ -331,7 +330,7 @@ public static partial class Workers
     {
         try
         {
-            s_Job!.Execute(BatchStart(batch), BatchStart(batch + 1));
+            s_State.Work!.Execute(BatchStart(batch), BatchStart(batch + 1));
         }
         catch (Exception error)
         {
@@ -359,11 +358,16 @@ public static partial class Workers
     /// which fails if another thread set it first. No batch is free between jobs, and the batches of one are freed only
     /// after its word is written, so the job read after taking one is the job that it belongs to.
     /// </summary>
-    private static bool TryTakeBatch(out int batch)
+    /// <param name="taken">
+    /// The taken batches as this thread last saw them, which it chooses by without reading the word again, and as the
+    /// taking left them. The bits that it saw set stay set until the job ends, and one that is set since makes the
+    /// taking fail and brings the word as it stands; so when it saw them all set, the job had none left.
+    /// </param>
+    private static bool TryTakeBatch(ref long taken, out int batch)
     {
         while (true)
         {
-            long free = ~Volatile.Read(ref s_State.Taken);
+            long free = ~taken;
             if (free == 0)
             {
                 batch = 0;
@@ -373,9 +377,15 @@ public static partial class Workers
             int count = (int)(job >> CountShift & CountMask);
             batch = (job & InOrder) != 0 ? BitOperations.TrailingZeroCount(free) : Choose(free, count);
             if (batch >= count)
+            {
+                // The word seen and the job read belong to different jobs: the next job's word is read.
+                taken = Volatile.Read(ref s_State.Taken);
                 continue;
+            }
             long bit = 1L << batch;
-            if ((Interlocked.Or(ref s_State.Taken, bit) & bit) != 0)
+            long before = Interlocked.Or(ref s_State.Taken, bit);
+            taken = before | bit;
+            if ((before & bit) != 0)
                 continue;
             // The job in hand now, which the batch belongs to, and whose fields were all written before its word.
             job = Volatile.Read(ref s_State.Job);
@@ -383,28 +393,31 @@ public static partial class Workers
             // A worker that goes on taking batches may have passed from one job to the next, which another runtime may
             // have begun, so each batch is run in the runtime of its own job. The caller's is its own already.
             if (s_Thread != 0)
-                RuntimeScope.Follow(s_Scope);
+                RuntimeScope.Follow(s_State.Scope);
             return true;
         }
     }
 
     private static long BatchesBefore(int batch) => batch >= 64 ? -1L : (1L << batch) - 1;
 
-    private static int BatchStart(int batch) => (int)((long)s_Items * batch / s_BatchCount);
+    private static int BatchStart(int batch) => (int)((long)s_State.Items * batch / s_BatchCount);
 
     /// <summary>
     /// Waits until every batch before this one has finished. One that no thread has taken yet is run here, as its own
-    /// thread may be late or busy, so the wait is only for batches that are running.
+    /// thread may be late or busy, so the wait is only for batches that are running. Once all of them are taken, which
+    /// they stay until the job ends, the word of taken batches is not read again: each read would take its line from the
+    /// threads that take the batches after them.
     /// </summary>
     private static void WaitForBatchesBefore(int batch)
     {
         long earlier = BatchesBefore(batch);
-        (long since, int turn) = (0, 0);
+        (long since, int turn, bool allTaken) = (0, 0, false);
         while ((Volatile.Read(ref s_State.Finished) & earlier) != earlier)
         {
-            long free = ~Volatile.Read(ref s_State.Taken) & earlier;
+            long free = allTaken ? 0 : ~Volatile.Read(ref s_State.Taken) & earlier;
             if (free == 0)
             {
+                allTaken = true;
                 since = WaitForRunningBatch(since, turn++);
                 continue;
             }
@@ -445,7 +458,8 @@ public static partial class Workers
 
     /// <summary>
     /// The words that every thread writes while a job runs, each on a cache line of its own, so that taking a batch and
-    /// finishing one do not slow each other or the reads of the job's other fields.
+    /// finishing one do not slow each other or the reads of the job's other fields. The job's fields share the line of
+    /// its word, which the caller writes once for each job: a worker that sees the job has them all in one fetch.
     /// </summary>
     [StructLayout(LayoutKind.Explicit, Size = 4 * CacheLine)]
     private struct HotState
@@ -454,6 +468,20 @@ public static partial class Workers
 
         [FieldOffset(CacheLine)]
         public long Job;
+
+        [FieldOffset(CacheLine + 8)]
+        public IBatchJob? Work;
+
+        /// <summary>The runtime whose job is in hand, whose statics the workers then read.</summary>
+        [FieldOffset(CacheLine + 16)]
+        public RuntimeScope? Scope;
+
+        [FieldOffset(CacheLine + 24)]
+        public int Items;
+
+        /// <summary>How many threads own batches of the job in hand; the others only take what is left.</summary>
+        [FieldOffset(CacheLine + 28)]
+        public int Owners;
 
         /// <summary>A bit for each batch that a thread has taken; all set between jobs.</summary>
         [FieldOffset(2 * CacheLine)]

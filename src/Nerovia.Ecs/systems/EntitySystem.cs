@@ -35,7 +35,12 @@ public abstract class EntitySystem
         World = s_WorldUnderConstruction ?? throw new InvalidOperationException("Only a world creates systems.");
         Random = StreamNamed("");
         m_AlwaysUpdate = IsMarked<AlwaysUpdateAttribute>();
-        OnlyRunsJobs = Traits.Of(GetType()).OnlyRunsJobs;
+        var traits = Traits.Of(GetType());
+        (OnlyRunsJobs, WorksBeforeJobs, WorksAfterJobs) = (
+            traits.OnlyRunsJobs,
+            traits.WorksBeforeJobs,
+            traits.WorksAfterJobs
+        );
         foreach (var method in JobMethod.Of(GetType()))
         {
             var job = new Job(this, method);
@@ -93,7 +98,27 @@ public abstract class EntitySystem
     /// <summary>The place to fetch other systems and to build queries.</summary>
     protected virtual void OnCreate() { }
 
-    protected virtual void OnUpdate() => RunJobs();
+    protected virtual void OnUpdate()
+    {
+        OnBeforeJobs();
+        RunJobs();
+        OnAfterJobs();
+    }
+
+    /// <summary>
+    /// Serial work of an update that otherwise only runs the jobs, before them. A group that runs the jobs of members
+    /// that follow one another as one chain (<see cref="SystemGroup"/>) runs it as it comes to the system, before the
+    /// jobs that it holds back of the members before it, so that the system's jobs may share their batches with theirs:
+    /// it must not touch what those jobs read or write.
+    /// </summary>
+    protected virtual void OnBeforeJobs() { }
+
+    /// <summary>
+    /// Serial work of an update that otherwise only runs the jobs, after them. A group's chain runs it once it has run
+    /// the jobs of the system, which may be after the jobs of the members that follow it, that share their batches with
+    /// them: it must not touch what those jobs read or write.
+    /// </summary>
+    protected virtual void OnAfterJobs() { }
 
     protected virtual void OnDestroy() { }
 
@@ -137,10 +162,35 @@ public abstract class EntitySystem
     }
 
     /// <summary>
-    /// Whether the system's update only runs its jobs, in the order they are written, as a stage's runs none: a group
-    /// runs the jobs of such members that follow one another as one chain (<see cref="SystemGroup"/>).
+    /// Whether the system's update only runs its jobs, in the order they are written, as a stage's runs none, with what
+    /// it does before and after them apart (<see cref="OnBeforeJobs"/>, <see cref="OnAfterJobs"/>): a group runs the jobs
+    /// of such members that follow one another as one chain (<see cref="SystemGroup"/>).
     /// </summary>
     internal bool OnlyRunsJobs { get; }
+
+    /// <summary>Whether the system does serial work before its jobs, which a group's chain runs as it comes to it.</summary>
+    internal bool WorksBeforeJobs { get; }
+
+    /// <summary>Whether the system does serial work after its jobs, which a group's chain then runs after them.</summary>
+    internal bool WorksAfterJobs { get; }
+
+    /// <summary>The serial work before the jobs, timed as part of the system's updates.</summary>
+    internal void WorkBeforeJobs()
+    {
+        long start = World.MeasureSystems ? Stopwatch.GetTimestamp() : 0;
+        OnBeforeJobs();
+        if (start != 0)
+            TimeSpent += Stopwatch.GetElapsedTime(start);
+    }
+
+    /// <summary>The serial work after the jobs, timed as part of the system's updates.</summary>
+    internal void WorkAfterJobs()
+    {
+        long start = World.MeasureSystems ? Stopwatch.GetTimestamp() : 0;
+        OnAfterJobs();
+        if (start != 0)
+            TimeSpent += Stopwatch.GetElapsedTime(start);
+    }
 
     /// <summary>Whether <see cref="Update"/> would run the system now.</summary>
     internal bool WouldUpdate() => Enabled && !World.IsDisposed && IsReady && HasWork();
@@ -251,13 +301,20 @@ public abstract class EntitySystem
         public readonly Attribute[] Marks;
 
         public readonly bool OnlyRunsJobs;
+        public readonly bool WorksBeforeJobs;
+        public readonly bool WorksAfterJobs;
 
         private Traits(Type type)
         {
             Marks = Attribute.GetCustomAttributes(type, inherit: true);
-            var update = type.GetMethod(nameof(OnUpdate), BindingFlags.Instance | BindingFlags.NonPublic)!;
-            OnlyRunsJobs = update.DeclaringType == typeof(EntitySystem) || update.DeclaringType == typeof(Stage);
+            var update = DeclaredIn(type, nameof(OnUpdate));
+            OnlyRunsJobs = update == typeof(EntitySystem) || update == typeof(Stage);
+            WorksBeforeJobs = DeclaredIn(type, nameof(OnBeforeJobs)) != typeof(EntitySystem);
+            WorksAfterJobs = DeclaredIn(type, nameof(OnAfterJobs)) != typeof(EntitySystem);
         }
+
+        private static Type DeclaredIn(Type type, string method) =>
+            type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic)!.DeclaringType!;
 
         public static Traits Of(Type type) => s_OfType.GetOrAdd(type, static type => new Traits(type));
     }

@@ -39,12 +39,19 @@ public abstract class SystemGroup : EntitySystem
         chain.Flush();
     }
 
-    /// <summary>A job of the member's that throws ends its jobs there, as it would end its update.</summary>
+    /// <summary>
+    /// Hands the member's jobs to the chain, with its serial work before them run now and that after them once they have
+    /// run. What throws, of the work before or of a job, ends the member's update there.
+    /// </summary>
     private void AddJobs(JobChain chain, EntitySystem member)
     {
         try
         {
+            if (member.WorksBeforeJobs)
+                member.WorkBeforeJobs();
             member.AddJobsTo(chain);
+            if (member.WorksAfterJobs)
+                chain.WorkAfterJobs(member);
         }
         catch (Exception error) when (World.ErrorHandler is { } handler)
         {
@@ -64,7 +71,7 @@ public abstract class SystemGroup : EntitySystem
     /// </summary>
     private JobChain? ChainFor(EntitySystem[] sorted)
     {
-        (int most, int jobs, int together) = (0, 0, 0);
+        (int most, int jobs, int together, int workingAfter) = (0, 0, 0, 0);
         foreach (var member in sorted)
         {
             if (!member.OnlyRunsJobs)
@@ -74,10 +81,11 @@ public abstract class SystemGroup : EntitySystem
             }
             jobs += member.JobCount;
             together += member.JobsThatRunTogether;
+            workingAfter += member.WorksAfterJobs ? 1 : 0;
             if (together >= 2)
                 most = Math.Max(most, jobs);
         }
-        return most > 0 ? new JobChain(most, ofGroup: true) : null;
+        return most > 0 ? new JobChain(most, ofGroup: true, workingAfter) : null;
     }
 
     private EntitySystem[] Sort()
