@@ -124,12 +124,12 @@ public sealed partial class QuadrantSystem : BattleSystem
         in AttackWeight weight,
         in BoundsData bounds,
         in Rotation rotation
-    ) =>
-        Quadrants.Add(
-            matrix.Position,
-            team.Value,
-            Entry(entity, door.AttackWorldPos, UnitType.Other, moves: false, team, weight, bounds, rotation)
-        );
+    )
+    {
+        var entry = new QuadrantData();
+        Fill(ref entry, entity, door.AttackWorldPos, UnitType.Other, moves: false, team, weight, bounds, rotation);
+        Quadrants.Add(matrix.Position, team.Value, entry);
+    }
 
     [Job, Any(typeof(Target), typeof(GoalTarget)), None(typeof(UnitData), typeof(DoorData), typeof(DestroyTag))]
     private void HashGoal(
@@ -139,32 +139,17 @@ public sealed partial class QuadrantSystem : BattleSystem
         in AttackWeight weight,
         in BoundsData bounds,
         in Rotation rotation
-    ) =>
-        Quadrants.Add(
-            matrix.Position,
-            team.Value,
-            Entry(entity, matrix.Position, UnitType.Other, moves: false, team, weight, bounds, rotation)
-        );
-
-    /// <summary>What the maps know of a unit, door or goal target; the cells take in the same entries as the quadrants.</summary>
-    private static QuadrantData Entry(
-        Entity entity,
-        Vector3 attackPoint,
-        UnitType type,
-        bool moves,
-        in TeamId team,
-        in AttackWeight weight,
-        in BoundsData bounds,
-        in Rotation rotation
     )
     {
         var entry = new QuadrantData();
-        Fill(ref entry, entity, attackPoint, type, moves, team, weight, bounds, rotation);
-        return entry;
+        Fill(ref entry, entity, matrix.Position, UnitType.Other, moves: false, team, weight, bounds, rotation);
+        Quadrants.Add(matrix.Position, team.Value, entry);
     }
 
-    /// <inheritdoc cref="Entry"/>
-    /// <remarks>Sets every field, so an entry that held another unit's is whole again.</remarks>
+    /// <summary>
+    /// What the maps know of a unit, door or goal target; the cells take in the same entries as the quadrants. Sets every
+    /// field, so an entry that held another unit's is whole again.
+    /// </summary>
     private static void Fill(
         ref QuadrantData entry,
         Entity entity,
