@@ -29,6 +29,10 @@ public sealed class ScorpionSystem : BattleSystem
         Commands.Add<ScorpionInitState>(scorpion);
     }
 
+    /// <summary>
+    /// The scorpions' three jobs read no other entity, so they share one set of batches, and with the clouds and the
+    /// trackers after them, which read none of what they write.
+    /// </summary>
     [ParallelJob(BatchSize = KindBatches.Light), All(typeof(ScorpionInitState))]
     private static void ScorpionHasNoAtkJob(ref ScorpionData data, DynamicBuffer<DamageEvent> hits)
     {
@@ -37,7 +41,7 @@ public sealed class ScorpionSystem : BattleSystem
     }
 
     /// <summary>Each scorpion writes only itself and hides or shows through commands, so the scorpions run side by side.</summary>
-    [ParallelJob(BatchSize = KindBatches.Light), All(typeof(ScorpionInitState))]
+    [ParallelJob(BatchSize = KindBatches.Light), ReadsOthers, All(typeof(ScorpionInitState))]
     private void ScorpionStealthJob(Entity scorpion, ref ScorpionData data, ref SpriteColor color, ref Xorshift random)
     {
         data.CurrentWaitStealthTime += DeltaTime;
@@ -52,6 +56,7 @@ public sealed class ScorpionSystem : BattleSystem
 
     [
         ParallelJob(BatchSize = KindBatches.Light),
+        ReadsOthers,
         All(typeof(ScorpionData), typeof(ZombieStealth), typeof(ScorpionInitState))
     ]
     private void ScorpionBrokenStealthJob(Entity scorpion, in AttackAction action, ref SpriteColor color)

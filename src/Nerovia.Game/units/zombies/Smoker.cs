@@ -57,7 +57,8 @@ public sealed class SmokerSystem : BattleSystem
         Commands.Set(cloud, new SetDestroy(data.Time));
     }
 
-    [ParallelJob(BatchSize = 32)]
+    /// <summary>A cloud writes only itself and hurts through commands, reading only the team of each unit inside it.</summary>
+    [ParallelJob(BatchSize = 32), ReadsOthers(typeof(TeamId))]
     private void SmokerPoisonArea(
         Entity cloud,
         ref PoisonArea poison,

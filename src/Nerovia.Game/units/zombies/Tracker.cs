@@ -28,8 +28,11 @@ public record struct DogConvene(float SignTime);
 [InStage<ActStage>(Order = 240)]
 public sealed class TrackerSystem : BattleSystem
 {
-    /// <summary>Each tracker writes only itself and reads where its target stands, so the trackers run side by side.</summary>
-    [ParallelJob(BatchSize = KindBatches.Reaching), None(typeof(Dead))]
+    /// <summary>
+    /// Each tracker writes only itself and reads where its target stands and whether it has fallen, so the trackers run
+    /// side by side, in the batches of the jobs before them.
+    /// </summary>
+    [ParallelJob(BatchSize = KindBatches.Reaching), ReadsOthers(typeof(Translation), typeof(Dead)), None(typeof(Dead))]
     private void TrackerJob(
         Entity tracker,
         ref TrackerData data,
