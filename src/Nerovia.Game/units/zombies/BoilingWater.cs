@@ -62,10 +62,10 @@ public sealed class BoilingWaterSystem : BattleSystem
 
     protected override void OnUpdate()
     {
-        // A pot aims with the water that its own count has just made, so the two share their batches.
-        Run(nameof(BoilingWaterCreateWaterJob), nameof(BoilingWaterAtkJob));
+        // A pot aims with the water that its own count has just made, so the two share their batches, and with them the
+        // drops already thrown fly: the throws of this frame make theirs at the end of it.
+        Run(nameof(BoilingWaterCreateWaterJob), nameof(BoilingWaterAtkJob), nameof(WaterMoveJob));
         Throw();
-        Run(nameof(WaterMoveJob));
         Run(nameof(WaterDamageJob));
     }
 
@@ -211,7 +211,7 @@ public sealed class BoilingWaterSystem : BattleSystem
     }
 
     /// <summary>Each drop moves only itself, and lands or ends through commands, so the drops fly side by side.</summary>
-    [ParallelJob(BatchSize = KindBatches.Light), None(typeof(CheckWaterDamage))]
+    [ParallelJob(BatchSize = KindBatches.Light), ReadsOthers, None(typeof(CheckWaterDamage))]
     private void WaterMoveJob(Entity drop, ref WaterMove flight, ref Translation position)
     {
         if ((flight.CurrentWaitTime += DeltaTime) >= LongestFlight)
