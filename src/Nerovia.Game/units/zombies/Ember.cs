@@ -180,8 +180,9 @@ public sealed class EmberSystem : BattleSystem
     /// Everyone of another team on a strip burns and slows, until a second after leaving the last one. The strips only
     /// give commands, so they look side by side. A strip lies in the horde's lane, so each cell is read team by team, as
     /// the map keeps it, and the strip's own side is not read at all; the others come in the order the cell holds them.
+    /// It reads nothing of an entity but the map's entry, so the strips share the batches of the bombs and the jobs after.
     /// </summary>
-    [ParallelJob(BatchSize = 32)]
+    [ParallelJob(BatchSize = 32), ReadsOthers]
     private void FireRoadFireJob(Entity strip, in FireRoad road, in TeamId team, in Translation position)
     {
         var centre = position.Value;
@@ -234,7 +235,12 @@ public sealed class EmberSystem : BattleSystem
         Commands.CreateParticle(new CreateParticleEvent(SpriteSheetParticleValue.Smoker_dying, s_BombSmoke, entity));
     }
 
-    [ParallelJob(BatchSize = 8)]
+    /// <summary>
+    /// Each bomb counts only its own time and hurts and pushes through commands. Of a victim it reads where it stands, and
+    /// whether it has the buffers for hits and pushes, which no job changes: the commands that give or take them come at
+    /// the end of the frame.
+    /// </summary>
+    [ParallelJob(BatchSize = 8), ReadsOthers(typeof(LocalToWorld))]
     private void BombJob(Entity entity, ref BombBomb bomb, in TeamId team, in Translation position)
     {
         if ((bomb.NextHitTime -= DeltaTime) > 0 || DeltaTime <= 0)
