@@ -141,7 +141,7 @@ public class MovementTests : BattleTest
     }
 
     [Fact]
-    public void FollowersWithoutAvoidanceStopAtDoorsUnlessTheyPassThroughWalls()
+    public void FollowersWithoutAvoidanceStopAtDoorsUntilTheyOpenUnlessTheyPassThroughWalls()
     {
         Map(".D..");
         var (solid, ghost) = (Walker(0.5f, 0.5f), Walker(0.5f, 0.5f, 0, new IgnoreCollision()));
@@ -156,6 +156,11 @@ public class MovementTests : BattleTest
         Assert.InRange(PositionOf(solid).X, 0.9f, 1);
         Assert.Equal(3.5f, PositionOf(ghost).X, 0.05f);
         Assert.Equal(2, PositionOf(shot).X, 0.01f);
+
+        // A broken door opens its cell to the very next step.
+        State.UnlockGrid(new Int2(1, 0));
+        StepSeconds(0.5f);
+        Assert.InRange(PositionOf(solid).X, 1.5f, 2.1f);
     }
 
     [Fact]

@@ -28,6 +28,9 @@ public sealed class Grid<T>(int width, int height, float cellSize = 1, Vector3 o
     /// <summary>The cells, row by row from the bottom.</summary>
     public T[] GridArray { get; private init; } = new T[width * height];
 
+    /// <summary>How many times a cell has been set through <see cref="SetGridObject"/>, by which copies of the cells know they are behind.</summary>
+    public int Changes { get; private set; }
+
     /// <summary>The part of the world that the grid covers.</summary>
     public Rect Area => new(OriginalPos.XY(), new Vector2(Width, Height) * CellSize);
 
@@ -69,8 +72,10 @@ public sealed class Grid<T>(int width, int height, float cellSize = 1, Vector3 o
 
     public void SetGridObject(Int2 cell, T value)
     {
-        if (Contains(cell))
-            GridArray[GetIndex(cell)] = value;
+        if (!Contains(cell))
+            return;
+        GridArray[GetIndex(cell)] = value;
+        Changes++;
     }
 
     /// <summary>The nearest cell that is on the grid.</summary>

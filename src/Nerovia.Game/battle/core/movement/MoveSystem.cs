@@ -23,20 +23,34 @@ public sealed partial class MoveSystem : BattleSystem
 
     private Grid<GridNode> Grid => Battle.PathFindingGrid;
 
+    private readonly WalkableCells m_Walkable = new();
+
+    /// <summary>The path grid's cells as the frame's steps find them, for the update under way only: it holds the grid.</summary>
+    private WalkableCells.Cells m_Cells;
+
     /// <summary>The position after a step that slides along walls and never leaves the grid.</summary>
-    public static Vector3 ComputePosWithBlock(Grid<GridNode> grid, Vector3 position, Vector2 velocity, float deltaTime)
+    public static Vector3 ComputePosWithBlock(
+        Grid<GridNode> grid,
+        Vector3 position,
+        Vector2 velocity,
+        float deltaTime
+    ) => ComputePosWithBlock(new NodeWalk(grid), position, velocity, deltaTime);
+
+    /// <inheritdoc cref="ComputePosWithBlock(Grid{GridNode}, Vector3, Vector2, float)"/>
+    public static Vector3 ComputePosWithBlock<TCells>(TCells cells, Vector3 position, Vector2 velocity, float deltaTime)
+        where TCells : struct, IWalkable
     {
         var wanted = position + (velocity * deltaTime).WithZ();
-        if (grid.At(wanted).IsWalkable)
+        if (cells.CanWalk(wanted))
             return wanted;
-        if (!grid.IsValidate(wanted))
+        if (!cells.Covers(wanted))
             return position;
         var slid = position;
-        if (grid.At(position with { X = wanted.X }).IsWalkable)
+        if (cells.CanWalk(position with { X = wanted.X }))
             slid.X = wanted.X;
-        if (grid.At(position with { Y = wanted.Y }).IsWalkable)
+        if (cells.CanWalk(position with { Y = wanted.Y }))
             slid.Y = wanted.Y;
-        return grid.At(slid).IsWalkable ? slid : position;
+        return cells.CanWalk(slid) ? slid : position;
     }
 
     /// <summary>The scale that faces a target.</summary>
@@ -49,9 +63,10 @@ public sealed partial class MoveSystem : BattleSystem
 
     protected override void OnUpdate()
     {
-        (m_Frame, m_DeltaTime) = (World.FramesRun, DeltaTime);
+        (m_Frame, m_DeltaTime, m_Cells) = (World.FramesRun, DeltaTime, m_Walkable.Of(Grid));
         Run(nameof(UnitMoveJob));
         Run(nameof(EntityPathFindingMoveJob));
+        m_Cells = default;
         Run(nameof(IgnoreCollisionEntityPathFindingMoveJob));
         Run(nameof(EntityMoveJob));
         Run(nameof(EntityORCAMoveJob));
@@ -80,7 +95,7 @@ public sealed partial class MoveSystem : BattleSystem
         if (!TryBeginStep(entity, position.Value, follow, path, out var step))
             return;
         // One that is held where it is leaves its place unwritten, to the bit, for the cores that read it next.
-        Write.IfChanged(ref position.Value, ComputePosWithBlock(Grid, position.Value, agent.velocity_, m_DeltaTime));
+        Write.IfChanged(ref position.Value, ComputePosWithBlock(m_Cells, position.Value, agent.velocity_, m_DeltaTime));
         EndStep(step, position.Value, ref follow, ref scale);
         if (follow.StuckTime > SecondsUntilStuck && follow.HasNode(path) && step.TargetCell != step.Cell)
         {
@@ -102,7 +117,7 @@ public sealed partial class MoveSystem : BattleSystem
         if (!TryBeginStep(entity, position.Value, follow, path, out var step))
             return;
         position.Value = ComputePosWithBlock(
-            Grid,
+            m_Cells,
             position.Value,
             step.Heading(position.Value) * speed.Value,
             DeltaTime
