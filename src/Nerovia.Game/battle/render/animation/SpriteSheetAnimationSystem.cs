@@ -36,10 +36,10 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
     internal void Request(EntitySystem producer, Entity entity, PlayAnim request) =>
         m_Requests.Enqueue((producer, entity, request));
 
-    protected override void OnBeforeJobs() => m_DeltaTime = DeltaTime;
-
-    protected override void OnAfterJobs()
+    protected override void OnUpdate()
     {
+        m_DeltaTime = DeltaTime;
+        RunJobs();
         ServeRequests();
         KeepRoomForTheWorld();
     }
@@ -125,14 +125,14 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
     }
 
     /// <summary>Most animations have both cursors, which one pass steps together.</summary>
-    [ParallelJob(BatchSize = Sprites.BatchSize), ReadsOthers, None(typeof(DisableAnimation))]
+    [ParallelJob(BatchSize = Sprites.BatchSize), None(typeof(DisableAnimation))]
     private void StepBoth(in SpriteSheetAnimationData animation, ref SpriteIndex sprites, ref TransformIndex poses)
     {
         StepSprites(animation, ref sprites);
         StepPoses(animation, ref poses);
     }
 
-    [ParallelJob(BatchSize = Sprites.BatchSize), ReadsOthers, None(typeof(DisableAnimation), typeof(TransformIndex))]
+    [ParallelJob(BatchSize = Sprites.BatchSize), None(typeof(DisableAnimation), typeof(TransformIndex))]
     private void StepSprites(in SpriteSheetAnimationData animation, ref SpriteIndex cursor)
     {
         if (cursor.Play)
@@ -144,7 +144,7 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
             );
     }
 
-    [ParallelJob(BatchSize = Sprites.BatchSize), ReadsOthers, None(typeof(DisableAnimation), typeof(SpriteIndex))]
+    [ParallelJob(BatchSize = Sprites.BatchSize), None(typeof(DisableAnimation), typeof(SpriteIndex))]
     private void StepPoses(in SpriteSheetAnimationData animation, ref TransformIndex cursor)
     {
         if (cursor.Play)

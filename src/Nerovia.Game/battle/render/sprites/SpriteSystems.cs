@@ -45,10 +45,14 @@ public sealed class SpriteSheetColorSystem : BattleSystem
 
     private float m_Fade;
 
-    protected override void OnBeforeJobs() => m_Fade = FadePerSecond * DeltaTime;
+    protected override void OnUpdate()
+    {
+        m_Fade = FadePerSecond * DeltaTime;
+        RunJobs();
+    }
 
     /// <summary>Nearly every sprite has no flash: its colour is left unwritten, and stays in the caches that drew it.</summary>
-    [ParallelJob(BatchSize = Sprites.BatchSize), ReadsOthers]
+    [ParallelJob(BatchSize = Sprites.BatchSize)]
     private void Fade(ref SpriteColor color)
     {
         if (BitConverter.SingleToInt32Bits(color.WhiteProgress) != 0)
