@@ -12,9 +12,8 @@ public class SharedBatchTests
     {
         AgreeWithOneThread(Relay, mostMeetings: RelayFrames);
 
-        static List<string> Relay(int threadCount, out long shared)
+        static List<string> Relay(out long shared)
         {
-            Workers.ThreadCount = threadCount;
             var world = new World(seed: 2);
             world.GetSystem<Relay>();
             var entities = new Entity[9000];
@@ -30,10 +29,7 @@ public class SharedBatchTests
                 if (i % 400 == 1)
                     world.Add<Relayed>(entities[i]);
             }
-            long before = Workers.SharedJobs;
-            for (int frame = 0; frame < RelayFrames; frame++)
-                world.Update(0);
-            shared = Workers.SharedJobs - before;
+            shared = MeetingsOver(world, RelayFrames);
             return [.. entities.Select(entity => $"{world.GetOrDefault<Baton>(entity)}")];
         }
     }
@@ -48,9 +44,8 @@ public class SharedBatchTests
         // Apart, the three would meet three times a frame.
         AgreeWithOneThread(Line, mostMeetings: 2 * RelayFrames);
 
-        static List<string> Line(int threadCount, out long shared)
+        static List<string> Line(out long shared)
         {
-            Workers.ThreadCount = threadCount;
             var world = new World(seed: 3);
             world.GetSystem<Hander>();
             world.GetSystem<Taker>();
@@ -62,10 +57,7 @@ public class SharedBatchTests
                 world.Set(entities[i], new Carrier(i, 0));
                 world.Set(entities[i], new Glance(entities[(i + 1500) % entities.Length], 0));
             }
-            long before = Workers.SharedJobs;
-            for (int frame = 0; frame < RelayFrames; frame++)
-                world.Update(0);
-            shared = Workers.SharedJobs - before;
+            shared = MeetingsOver(world, RelayFrames);
             return [.. entities.Select(entity => $"{world.Get<Baton>(entity)} {world.Get<Glance>(entity).Sum}")];
         }
     }
@@ -80,9 +72,8 @@ public class SharedBatchTests
     {
         AgreeWithOneThread(Tally, mostMeetings: RelayFrames);
 
-        static List<string> Tally(int threadCount, out long shared)
+        static List<string> Tally(out long shared)
         {
-            Workers.ThreadCount = threadCount;
             var world = new World(seed: 4);
             var stamper = world.GetSystem<Stamper>();
             world.GetSystem<Counter>();
@@ -91,10 +82,7 @@ public class SharedBatchTests
             for (int i = 0; i < entities.Length; i++)
                 world.Set(entities[i], new Carrier(i, 0));
             stamper.Watched = entities[^1];
-            long before = Workers.SharedJobs;
-            for (int frame = 0; frame < RelayFrames; frame++)
-                world.Update(0);
-            shared = Workers.SharedJobs - before;
+            shared = MeetingsOver(world, RelayFrames);
             // In the first frame the work after the first member's job already sees what the second's job did.
             Assert.StartsWith("1 ", stamper.Log[0]);
             Assert.NotEqual("1 0", stamper.Log[0]);
@@ -108,7 +96,16 @@ public class SharedBatchTests
 
     private const int RelayFrames = 10;
 
-    private delegate List<string> Play(int threadCount, out long shared);
+    private delegate List<string> Play(out long shared);
+
+    /// <summary>How many times the threads met while the world ran so many frames.</summary>
+    private static long MeetingsOver(World world, int frames)
+    {
+        long before = Workers.SharedJobs;
+        for (int frame = 0; frame < frames; frame++)
+            world.Update(0);
+        return Workers.SharedJobs - before;
+    }
 
     /// <summary>Three plays on 8 threads end as one on a single thread does, each with its threads meeting at most so often.</summary>
     private static void AgreeWithOneThread(Play play, long mostMeetings)
@@ -116,10 +113,12 @@ public class SharedBatchTests
         int threads = Workers.ThreadCount;
         try
         {
-            var serial = play(1, out _);
+            Workers.ThreadCount = 1;
+            var serial = play(out _);
+            Workers.ThreadCount = 8;
             for (int i = 0; i < 3; i++)
             {
-                Assert.Equal(serial, play(8, out long shared));
+                Assert.Equal(serial, play(out long shared));
                 Assert.InRange(shared, 1, mostMeetings);
             }
         }
