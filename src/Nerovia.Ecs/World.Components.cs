@@ -15,6 +15,9 @@ public sealed partial class World
     /// <summary>Every pool, in the order made.</summary>
     private readonly List<Pool> m_AllPools = [];
 
+    /// <summary>How many pools the world has made: the number of the next.</summary>
+    internal int PoolsMade => m_AllPools.Count;
+
     /// <summary>
     /// The queries made of the world while they are kept, so that readying its indices gives each of them room for its
     /// matches: one kept from the world's making would otherwise make its runs again the first time that it changes.
@@ -196,7 +199,7 @@ public sealed partial class World
 
     /// <summary>
     /// Makes the room of the world's indices up to this one, with everything kept by index: the handles' versions and
-    /// whether they live, the pools on each page, the free indices, and the matches of the queries as they are next
+    /// whether they live, the pools that hold each one, the free indices, and the matches of the queries as they are next
     /// found. Handles are given out as before; a crowd that grows into the room makes none of it in mid-battle.
     /// </summary>
     public void ReadyIndices(int upToIndex)
@@ -205,8 +208,6 @@ public sealed partial class World
         ArgumentOutOfRangeException.ThrowIfNegative(upToIndex);
         if (upToIndex >= m_Versions.Length)
             GrowRoom(upToIndex);
-        if (m_OnPage.Length == 0)
-            MakeRoster(m_Remains.Length, m_RoomOnPage);
         m_Alive.Ready(upToIndex / Pool.BlockSize);
         m_FreeIndices.Reserve(m_Versions.Length);
         foreach (var (query, _) in m_Queries)
@@ -267,6 +268,8 @@ public sealed partial class World
         Workers.RefuseInParallel();
         var pool = m_Pools[type.Id] = Pool.Create(this, type.Type);
         m_AllPools.Add(pool);
+        if (pool.Number >> 6 == m_HeldWords)
+            WidenHeld(m_HeldWords + 1);
         return pool;
     }
 

@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Nerovia.Ecs;
 
 /// <summary>
@@ -12,13 +16,12 @@ public sealed partial class World
     internal long Changes;
 
     /// <summary>
-    /// The pools that have a page, page by page: <see cref="m_RoomOnPage"/> places for each, of which the first
-    /// <see cref="m_OnPage"/> are taken. Made for the whole room of the world at once, so that entities that reach a page
-    /// for the first time, late in a battle, make nothing.
+    /// The pools that hold each entity, a bit for each pool by its <see cref="Pool.Number"/>: the
+    /// <see cref="m_HeldWords"/> words of an index lie together, so that a destroy reads one line for them and reaches
+    /// only the pools that it empties. Made for the whole room of the world at once, as the versions are.
     /// </summary>
-    private Pool[] m_PageRoster = [];
-    private int[] m_OnPage = [];
-    private int m_RoomOnPage = 4;
+    private ulong[] m_Held = [0];
+    private int m_HeldWords = 1;
     private readonly DynamicBuffer<int> m_FreeIndices = new();
     private readonly EntityMap m_Links = new();
     private readonly ValuePool<Alive> m_Alive;
@@ -79,17 +82,25 @@ public sealed partial class World
         if (!IsLive(entity))
             return;
         TryGetBuffer(entity, out DynamicBuffer<LinkedEntityGroup>? group);
-        // Every pool that was ever used on the page is listed: most of them do not hold this entity. Cleanup components
-        // stay, and are noted in the same pass.
+        // Cleanup components stay, and are noted in the same pass; the entity stays alive until its index is freed.
         bool remains = false;
-        foreach (var pool in PoolsOnPage(entity.Index >> Pool.PageShift))
+        var held = m_Held.AsSpan(entity.Index * m_HeldWords, m_HeldWords);
+        var pools = CollectionsMarshal.AsSpan(m_AllPools);
+        for (int word = 0; word < held.Length; word++)
         {
-            if (!pool.Has(entity.Index))
-                continue;
-            if (pool.IsCleanup)
-                remains = true;
-            else if (pool != m_Alive)
-                pool.Remove(entity.Index);
+            ulong kept = 0;
+            for (ulong bits = held[word]; bits != 0; bits &= bits - 1)
+            {
+                var pool = pools[(word << 6) + BitOperations.TrailingZeroCount(bits)];
+                if (pool.IsCleanup || pool == m_Alive)
+                {
+                    kept |= bits & ~(bits - 1);
+                    remains |= pool.IsCleanup;
+                }
+                else
+                    pool.Drop(entity.Index);
+            }
+            held[word] = kept;
         }
         if (remains)
         {
@@ -148,28 +159,25 @@ public sealed partial class World
 
     internal Entity EntityAt(int index) => new(index, m_Versions[index]);
 
-    /// <summary>The pools that have a page for these 64 entities: the only ones that can hold a component of theirs.</summary>
-    internal ReadOnlySpan<Pool> PoolsOnPage(int page) =>
-        page < m_OnPage.Length ? m_PageRoster.AsSpan(page * m_RoomOnPage, m_OnPage[page]) : default;
+    /// <summary>The pools that hold the entity at this index, in the order made.</summary>
+    private HeldPools PoolsHolding(int index) =>
+        new(m_Held.AsSpan(index * m_HeldWords, m_HeldWords), CollectionsMarshal.AsSpan(m_AllPools));
 
-    /// <summary>Lists a pool as one that has a page for these 64 entities.</summary>
-    internal void ListOnPage(int page, Pool pool)
-    {
-        if (page >= m_OnPage.Length)
-            MakeRoster(Math.Max(page + 1, m_Versions.Length >> Pool.PageShift), m_RoomOnPage);
-        // Pages hold much the same pools, so when one needs more room, every page takes it at once.
-        if (m_OnPage[page] == m_RoomOnPage)
-            MakeRoster(m_OnPage.Length, 2 * m_RoomOnPage);
-        m_PageRoster[page * m_RoomOnPage + m_OnPage[page]++] = pool;
-    }
+    /// <summary>Notes that the pool of this number holds the entity at the index.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Hold(int index, int pool) => m_Held[index * m_HeldWords + (pool >> 6)] |= 1UL << pool;
 
-    private void MakeRoster(int pages, int room)
+    /// <summary>Notes that the pool of this number no longer holds the entity at the index.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Unhold(int index, int pool) => m_Held[index * m_HeldWords + (pool >> 6)] &= ~(1UL << pool);
+
+    /// <summary>Gives each index this many words of the pools that hold it, keeping what they hold.</summary>
+    private void WidenHeld(int words)
     {
-        var roster = new Pool[pages * room];
-        for (int page = 0; page < m_OnPage.Length; page++)
-            Array.Copy(m_PageRoster, page * m_RoomOnPage, roster, page * room, m_OnPage[page]);
-        Array.Resize(ref m_OnPage, pages);
-        (m_PageRoster, m_RoomOnPage) = (roster, room);
+        var held = new ulong[m_Versions.Length * words];
+        for (int index = 0; index < m_Versions.Length; index++)
+            m_Held.AsSpan(index * m_HeldWords, m_HeldWords).CopyTo(held.AsSpan(index * words));
+        (m_Held, m_HeldWords) = (held, words);
     }
 
     /// <summary>
@@ -182,8 +190,7 @@ public sealed partial class World
         Array.Resize(ref m_Versions, Math.Max(index + 1, known * 2));
         m_Versions.AsSpan(known).Fill(FirstVersion);
         Array.Resize(ref m_Remains, (m_Versions.Length + Pool.PageSize - 1) >> Pool.PageShift);
-        if (m_OnPage.Length > 0)
-            MakeRoster(m_Remains.Length, m_RoomOnPage);
+        Array.Resize(ref m_Held, m_Versions.Length * m_HeldWords);
         foreach (var pool in m_AllPools)
             pool.FollowRoom();
         foreach (var pool in m_RoomKept)
@@ -223,18 +230,18 @@ public sealed partial class World
 
     private void CopyComponents(Entity from, Entity to)
     {
-        foreach (var pool in PoolsOnPage(from.Index >> Pool.PageShift))
+        foreach (var pool in PoolsHolding(from.Index))
         {
-            if (pool.Has(from.Index) && !pool.IsCleanup && pool is not ValuePool<Prefab>)
+            if (!pool.IsCleanup && pool is not ValuePool<Prefab>)
                 pool.Copy(from.Index, to.Index, m_Links);
         }
     }
 
     private bool HasCleanupComponent(int index)
     {
-        foreach (var pool in PoolsOnPage(index >> Pool.PageShift))
+        foreach (var pool in PoolsHolding(index))
         {
-            if (pool.IsCleanup && pool.Has(index))
+            if (pool.IsCleanup)
                 return true;
         }
         return false;

@@ -99,18 +99,15 @@ internal sealed class BufferPool<T>(World world) : Pool<DynamicBuffer<T>>(world,
         return this[index];
     }
 
-    public override void Remove(int index)
+    public override void Drop(int index)
     {
-        if (Has(index))
-        {
-            // Room for every buffer there is, so that the spare ones grow only as the pool makes more.
-            var spares = this[index].Capacity == 0 ? m_SpareUnused : m_Spare;
-            if (spares == m_Spare)
-                (m_Filled, m_UsualRoom) = (true, KeptRoom(this[index].Capacity));
-            spares.Reserve(m_Made);
-            spares.Add(this[index]);
-        }
-        base.Remove(index);
+        // Room for every buffer there is, so that the spare ones grow only as the pool makes more.
+        var spares = this[index].Capacity == 0 ? m_SpareUnused : m_Spare;
+        if (spares == m_Spare)
+            (m_Filled, m_UsualRoom) = (true, KeptRoom(this[index].Capacity));
+        spares.Reserve(m_Made);
+        spares.Add(this[index]);
+        base.Drop(index);
     }
 
     /// <summary>

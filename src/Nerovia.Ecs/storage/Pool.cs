@@ -38,13 +38,13 @@ internal abstract class Pool(World world, Type type, bool holdsReferences)
     /// <summary>By entity index / 4,096; null until an entity of the block has a value.</summary>
     protected Block?[] m_Blocks = [];
 
-    /// <summary>Whether a page has been listed among the world's pools of that page.</summary>
-    protected bool[] m_Listed = [];
-
     /// <summary>The table of blocks. A new one replaces it when it grows, but the blocks themselves never move.</summary>
     public Block?[] Blocks => m_Blocks;
 
     public readonly int TypeId = ComponentType.Of(type).Id;
+
+    /// <summary>The pool's place among the world's pools, in the order made: its bit among what each entity holds.</summary>
+    public readonly int Number = world.PoolsMade;
 
     // Each type's maker is a delegate made once and kept. A constructor called through reflection would go through a
     // stub that the runtime compiles again whenever a full collection has dropped its reflection caches, which cost a
@@ -145,10 +145,17 @@ internal abstract class Pool(World world, Type type, bool holdsReferences)
             && block.HolderOf(entity.Index) == entity.Version;
     }
 
-    public virtual void Remove(int index)
+    public void Remove(int index)
     {
         if (!Has(index))
             return;
+        World.Unhold(index, Number);
+        Drop(index);
+    }
+
+    /// <summary>Takes the value of an entity that has one, whose note among what it holds is left to the caller.</summary>
+    public virtual void Drop(int index)
+    {
         Bits[index >> PageShift] &= ~(1UL << index);
         m_Blocks[index / BlockSize]!.Holders[index % BlockSize] = Block.NoHolder;
         Count--;
@@ -211,7 +218,7 @@ internal abstract class Pool(World world, Type type, bool holdsReferences)
                 }
             }
         }
-        (Bits, m_Listed, m_Blocks, Count, PageLimit) = ([], [], [], 0, 0);
+        (Bits, m_Blocks, Count, PageLimit) = ([], [], 0, 0);
         Changes++;
         World.Changes++;
         World.BlocksChanged(TypeId, m_Blocks);
@@ -309,7 +316,7 @@ internal abstract class Pool<TSlot>(World world, Type type)
     public ref TSlot Claim(int index)
     {
         int page = index >> PageShift;
-        if ((uint)page >= (uint)Bits.Length || (Bits[page] == 0 && !m_Listed[page]))
+        if ((uint)page >= (uint)Bits.Length || Bits[page] == 0)
             AddPage(page);
         ref ulong word = ref Bits[page];
         var block = Unsafe.As<SlotBlock>(m_Blocks[index / BlockSize])!;
@@ -317,6 +324,7 @@ internal abstract class Pool<TSlot>(World world, Type type)
         if ((word & 1UL << index) == 0)
         {
             word |= 1UL << index;
+            World.Hold(index, Number);
             block.Holders[slot] = (ushort)World.EntityAt(index).Version;
             Count++;
             Changes++;
@@ -375,14 +383,13 @@ internal abstract class Pool<TSlot>(World world, Type type)
 
     protected override void ClearValues(Block block) => ((Span<TSlot>)Unsafe.As<SlotBlock>(block).Slots).Clear();
 
+    /// <summary>Makes the block of a page that holds no value, if there is none, for the value that comes to it.</summary>
     private void AddPage(int page)
     {
         if (page >= Bits.Length)
             GrowTables(page);
         m_Blocks[page / PagesPerBlock] ??= TakeBlock();
-        m_Listed[page] = true;
         PageLimit = Math.Max(PageLimit, page + 1);
-        World.ListOnPage(page, this);
     }
 
     private void GrowTables(int page)
@@ -392,7 +399,6 @@ internal abstract class Pool<TSlot>(World world, Type type)
         int pages = Math.Max(page - page % PagesPerBlock + PagesPerBlock, Bits.Length * 2);
         pages = Math.Max(pages, (World.IndexRoom + BlockSize - 1) / BlockSize * PagesPerBlock);
         Array.Resize(ref Bits, pages);
-        Array.Resize(ref m_Listed, pages);
         Array.Resize(ref m_Blocks, pages / PagesPerBlock);
         World.BlocksChanged(TypeId, m_Blocks);
     }
