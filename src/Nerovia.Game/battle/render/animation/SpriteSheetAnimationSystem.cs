@@ -23,6 +23,26 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
 
     private float m_DeltaTime;
 
+    /// <summary>
+    /// How each request of the serving under way stands, at its place in the queue: passed over, to start in place on
+    /// any thread, or left to the main thread, which starts those that add or remove a cursor, or fail, in their order.
+    /// </summary>
+    private Serving[] m_Standing = [];
+
+    private readonly ServeJob m_Serve;
+
+    /// <summary>Requests to a batch: a request is a few component writes.</summary>
+    private const int RequestsABatch = 32;
+
+    private enum Serving : byte
+    {
+        PassedOver,
+        InPlace,
+        OnMain,
+    }
+
+    public SpriteSheetAnimationSystem() => m_Serve = new(this);
+
     /// <summary>Gives an entity an animator, at once, playing its default animation. No animator does nothing.</summary>
     public static void AddSpriteSheetAnimatorComponent(World world, Entity entity, SpriteSheetAnimator? animator)
     {
@@ -45,29 +65,76 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
     }
 
     /// <summary>
-    /// Gives the requests and the table of first requests room for every index that the world has room for, which the
-    /// level's storage note readies behind the loading screen: a crowd that then grows into it, and starts moving in one
-    /// frame, makes nothing here. The room is taken for the next frame's requests, which come before this serving.
+    /// Gives the requests, their standing and the table of first requests room for every index that the world has room
+    /// for, which the level's storage note readies behind the loading screen: a crowd that then grows into it, and starts
+    /// moving in one frame, makes nothing here. The room is taken for the next frame's requests, which come before this
+    /// serving.
     /// </summary>
     private void KeepRoomForTheWorld()
     {
         int room = World.IndexRoom;
+        if (m_Standing.Length < room)
+            Array.Resize(ref m_Standing, room);
         if (m_FirstServed.Length >= room)
             return;
         Array.Resize(ref m_FirstServed, room);
         m_Requests.Reserve(room);
     }
 
+    /// <summary>
+    /// Starts the requests that count: in batches, in place, where each entity has one and keeps the cursors that it has,
+    /// and the rest after them on the main thread, in the queue's order. When an index has two in one serving, from two
+    /// producers, all are served there one after another, so that the later one stands.
+    /// </summary>
     private void ServeRequests()
     {
         if (m_Served.Count > 0)
             m_Served.Clear();
         m_Serving++;
-        while (m_Requests.TryDequeue(out var next))
+        var requests = m_Requests.Items;
+        if (requests.IsEmpty)
+            return;
+        if (m_Standing.Length < requests.Length)
+            Array.Resize(ref m_Standing, (int)BitOperations.RoundUpToPowerOf2((uint)requests.Length));
+        // What the main thread serves: those left to it, or, when an index has two, every one that counts.
+        var onMain = Serving.OnMain;
+        for (int i = 0; i < requests.Length; i++)
         {
-            if (IsFirst(next.Producer, next.Entity) && TryGet(next.Entity, out SpriteSheetAnimatorData current))
-                Start(World, next.Entity, ReadOnlySpriteData.Animators[current.AnimatorId], next.Request);
+            int seen = m_Served.Count;
+            m_Standing[i] = IsFirst(requests[i].Producer, requests[i].Entity) ? Serving.InPlace : Serving.PassedOver;
+            if (m_Served.Count != seen)
+                onMain = Serving.InPlace;
         }
+        if (onMain == Serving.OnMain)
+            Workers.Run(m_Serve, requests.Length, RequestsABatch);
+        for (int i = 0; i < requests.Length; i++)
+        {
+            var (_, entity, request) = requests[i];
+            if (m_Standing[i] >= onMain && TryGet(entity, out SpriteSheetAnimatorData current))
+                Start(World, entity, ReadOnlySpriteData.Animators[current.AnimatorId], request);
+        }
+        m_Requests.Clear();
+    }
+
+    /// <summary>Starts the requests of a batch that can start in place, and leaves the others to the main thread.</summary>
+    private void ServeInPlace(int start, int end)
+    {
+        var requests = m_Requests.Items;
+        for (int i = start; i < end; i++)
+        {
+            if (m_Standing[i] != Serving.InPlace)
+                continue;
+            var (_, entity, request) = requests[i];
+            if (!TryGet(entity, out SpriteSheetAnimatorData current))
+                m_Standing[i] = Serving.PassedOver;
+            else if (!TryStartInPlace(World, entity, ReadOnlySpriteData.Animators[current.AnimatorId], request))
+                m_Standing[i] = Serving.OnMain;
+        }
+    }
+
+    private sealed class ServeJob(SpriteSheetAnimationSystem system) : IBatchJob
+    {
+        public void Execute(int start, int end) => system.ServeInPlace(start, end);
     }
 
     /// <summary>Whether this is the producer's first request for the entity in this serving.</summary>
@@ -88,6 +155,30 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
         return first.Producer != producer && m_Served.Add((producer, entity));
     }
 
+    /// <summary>
+    /// Starts the animation where the entity has every component that it sets and none that it drops, on any thread;
+    /// false, having changed nothing, otherwise, and for an animation that the animator lacks.
+    /// </summary>
+    private static bool TryStartInPlace(World world, Entity entity, SpriteSheetAnimator animator, PlayAnim request)
+    {
+        if (animator.FindAnimation(request.AnimationIndex) is not { } animation)
+            return false;
+        var (drawings, poses) = Cursors(animator, animation, request);
+        if (
+            !world.Has<SpriteSheetAnimationData>(entity)
+            || world.Has<SpriteIndex>(entity) != drawings.HasValue
+            || world.Has<TransformIndex>(entity) != poses.HasValue
+        )
+            return false;
+        world.Get<SpriteSheetAnimatorData>(entity) = new(animator.Id, request.AnimationIndex);
+        world.Get<SpriteSheetAnimationData>(entity) = new(animation.WrapMode, animation.Samples, request.PlaySpeed);
+        if (drawings is { } sprites)
+            world.Get<SpriteIndex>(entity) = sprites;
+        if (poses is { } pose)
+            world.Get<TransformIndex>(entity) = pose;
+        return true;
+    }
+
     private static void Start(World world, Entity entity, SpriteSheetAnimator animator, PlayAnim request)
     {
         if (animator.FindAnimation(request.AnimationIndex) is not { } animation)
@@ -95,19 +186,37 @@ public sealed class SpriteSheetAnimationSystem : BattleSystem
             Log.Error($"The animator '{animator}' has no animation {request.AnimationIndex}.");
             return;
         }
-        int key = ReadOnlySpriteData.GetAnimationsKey(animator.Id, request.AnimationIndex);
+        var (drawings, poses) = Cursors(animator, animation, request);
         Put(world, entity, new SpriteSheetAnimatorData(animator.Id, request.AnimationIndex));
         Put(world, entity, new SpriteSheetAnimationData(animation.WrapMode, animation.Samples, request.PlaySpeed));
 
-        if (animation.SpriteAnimationData is { Sprites.Length: > 0 and var drawings })
-            Put(world, entity, new SpriteIndex(animation.PlayOnStart, 0, key, 0, drawings));
+        if (drawings is { } sprites)
+            Put(world, entity, sprites);
         else
             world.Remove<SpriteIndex>(entity);
 
-        if (animation.TransformAnimationData is { FrameCount: > 0 and var poses })
-            Put(world, entity, new TransformIndex(animation.PlayOnStart, 0, key, 0, poses));
+        if (poses is { } pose)
+            Put(world, entity, pose);
         else
             world.Remove<TransformIndex>(entity);
+    }
+
+    /// <summary>The cursors that an animation starts with; none for a track that it lacks.</summary>
+    private static (SpriteIndex? Drawings, TransformIndex? Poses) Cursors(
+        SpriteSheetAnimator animator,
+        SpriteSheetAnimation animation,
+        PlayAnim request
+    )
+    {
+        int key = ReadOnlySpriteData.GetAnimationsKey(animator.Id, request.AnimationIndex);
+        return (
+            animation.SpriteAnimationData is { Sprites.Length: > 0 and var drawings }
+                ? new SpriteIndex(animation.PlayOnStart, 0, key, 0, drawings)
+                : null,
+            animation.TransformAnimationData is { FrameCount: > 0 and var poses }
+                ? new TransformIndex(animation.PlayOnStart, 0, key, 0, poses)
+                : null
+        );
     }
 
     /// <summary>
