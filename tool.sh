@@ -5,7 +5,7 @@ root=$(cd "$(dirname "$0")" && pwd)
 . "$root/scripts/common.sh"
 
 case " $* " in
-  *" --window "* | *" --watch "* | " gallery "* | " bench "*) need text window xvfb ;;
+  *" --window "* | *" --watch "* | " gallery "* | " bench "* | " storage "*) need text window xvfb ;;
   *) need text ;;
 esac
 build Nerovia.Tools

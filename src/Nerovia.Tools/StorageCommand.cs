@@ -4,7 +4,8 @@ namespace Nerovia.Tools;
 
 /// <summary>
 /// Writes the storage notes that ship with the game, from the notes of drives that play the levels: a level's first
-/// play then readies what those plays held instead of making it in mid-battle.
+/// play then readies what those plays held instead of making it in mid-battle. It writes the notes of the benches' storms
+/// of the town too, from their runs, so that a bench's first run on a machine makes what later runs make.
 /// </summary>
 internal static class StorageCommand
 {
@@ -19,7 +20,8 @@ internal static class StorageCommand
     {
         var command = new Command(
             "storage",
-            $"Write the storage notes that ship with the game, from the drives {string.Join(", ", s_Runs)}."
+            $"Write the storage notes that ship with the game, from the drives {string.Join(", ", s_Runs)}, and those of "
+                + $"the benches {string.Join(", ", TownStorm.Crowds)}."
         );
         command.SetAction(_ => Write());
         return command;
@@ -31,23 +33,41 @@ internal static class StorageCommand
         string noted = Checkout.At(Path.Combine(".cache/art", LevelStorage.Folder));
         // The run readies nothing from earlier notes, so that what it notes is what its own play held, and the same
         // on every machine.
-        foreach (string folder in (string[])[shipped, noted])
+        foreach (string folder in (string[])[shipped, noted, TownStorm.ShippedNotes])
         {
             if (Directory.Exists(folder))
                 Directory.Delete(folder, recursive: true);
         }
-        foreach (string run in s_Runs)
+        foreach (string[] run in s_Runs.Select(run => (string[])["drive", run]))
         {
-            using var process = Process.Start(Checkout.Tool("drive", run))!;
-            process.WaitForExit();
-            if (process.ExitCode != 0)
-                return process.ExitCode;
+            if (Play(run) is not 0 and var failed)
+                return failed;
         }
-        Directory.CreateDirectory(shipped);
-        string[] notes = Directory.GetFiles(noted, "*" + LevelStorage.Extension);
-        foreach (string note in notes)
-            File.Copy(note, Path.Combine(shipped, Path.GetFileName(note)));
-        Console.WriteLine($"{notes.Length} notes written to {shipped}");
+        int levels = CopyNotes(noted, shipped);
+        // Each bench, the last that played the town, leaves its crowd's note under its own name.
+        foreach (string crowd in TownStorm.Crowds)
+        {
+            if (Play(["bench", crowd]) is not 0 and var failed)
+                return failed;
+        }
+        int storms = CopyNotes(Path.Combine(noted, TownStorm.StormsFolder), TownStorm.ShippedNotes);
+        Console.WriteLine($"{levels} notes written to {shipped}, {storms} to {TownStorm.ShippedNotes}");
         return 0;
+    }
+
+    private static int Play(string[] arguments)
+    {
+        using var process = Process.Start(Checkout.Tool(arguments))!;
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    private static int CopyNotes(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        string[] notes = Directory.GetFiles(from, "*" + LevelStorage.Extension);
+        foreach (string note in notes)
+            File.Copy(note, Path.Combine(to, Path.GetFileName(note)));
+        return notes.Length;
     }
 }

@@ -13,7 +13,16 @@ internal sealed class TownStorm(string crowd)
     private const string Address = "BigTown";
 
     /// <summary>Where, beside the levels' notes, each crowd's note of the town is kept between runs.</summary>
-    private const string StormsFolder = "storms";
+    public const string StormsFolder = "storms";
+
+    /// <summary>
+    /// The crowds' notes that ship with the checkout, written by <c>./tool.sh storage</c>: a first run on a machine readies
+    /// what its crowd held there, so that its bytes a step are those of every later run.
+    /// </summary>
+    public static string ShippedNotes => Checkout.At(Path.Combine("tests/content", LevelStorage.ShippedFolder, StormsFolder));
+
+    /// <summary>The crowds whose notes ship, each that of a bench of the same name.</summary>
+    public static readonly string[] Crowds = ["battle", "kinds"];
 
     private const int Posts = 25;
     private const float PostRadius = 4;
@@ -28,7 +37,7 @@ internal sealed class TownStorm(string crowd)
     /// <summary>
     /// Plays a bench in a game whose town, at every start, readies the storage that this storm's crowd held in its last
     /// run, and keeps what the town held for the next run once the game has closed, for the game notes it as it closes.
-    /// A first run, with no note of its own, readies what the town's note holds.
+    /// A first run, with no note of its own, readies the one that ships for its crowd.
     /// </summary>
     public void Play(DriveOptions options, Action play)
     {
@@ -50,8 +59,9 @@ internal sealed class TownStorm(string crowd)
     {
         string played = LevelStorage.PathOf(Assets.Load<TrialLevel>(Address).Level.Scene);
         string kept = Path.Combine(Path.GetDirectoryName(played)!, StormsFolder, crowd + LevelStorage.Extension);
-        if (File.Exists(kept))
-            SafeFile.Write(played, File.ReadAllBytes(kept));
+        string shipped = Path.Combine(ShippedNotes, crowd + LevelStorage.Extension);
+        if ((File.Exists(kept) ? kept : File.Exists(shipped) ? shipped : null) is { } note)
+            SafeFile.Write(played, File.ReadAllBytes(note));
         return (played, kept);
     }
 

@@ -26,5 +26,22 @@ public sealed class ShippedStorageTests : EngineTest
         }
     }
 
+    /// <summary>The notes of the benches' storms of the town, which a bench's first run on a machine readies.</summary>
+    [Fact]
+    public void EveryShippedStormNoteNamesOnlyTypesOfThisBuild()
+    {
+        string[] notes = Directory.GetFiles(InCheckout("tests/content/levels/storage/storms"));
+        Assert.NotEmpty(notes);
+        const string town = "BigTownScene";
+        Directory.CreateDirectory(Path.GetDirectoryName(LevelStorage.PathOf(town))!);
+        foreach (string note in notes)
+        {
+            File.Copy(note, LevelStorage.PathOf(town), overwrite: true);
+            var read = Finished(LevelStorage.ReadAhead(town));
+            Assert.True(read.HighestIndex > 0, $"{note} gives no index");
+            Assert.Equal(File.ReadAllLines(note).Length - 2, read.Types.Length + read.Writers.Length);
+        }
+    }
+
     private static T Finished<T>(Task<T> reading) => reading.GetAwaiter().GetResult();
 }
