@@ -19,7 +19,8 @@ internal sealed class TownStorm(string crowd)
     /// The crowds' notes that ship with the checkout, written by <c>./tool.sh storage</c>: a first run on a machine readies
     /// what its crowd held there, so that its bytes a step are those of every later run.
     /// </summary>
-    public static string ShippedNotes => Checkout.At(Path.Combine("tests/content", LevelStorage.ShippedFolder, StormsFolder));
+    public static string ShippedNotes =>
+        Checkout.At(Path.Combine("tests/content", LevelStorage.ShippedFolder, StormsFolder));
 
     /// <summary>The crowds whose notes ship, each that of a bench of the same name.</summary>
     public static readonly string[] Crowds = ["battle", "kinds"];
@@ -60,7 +61,11 @@ internal sealed class TownStorm(string crowd)
         string played = LevelStorage.PathOf(Assets.Load<TrialLevel>(Address).Level.Scene);
         string kept = Path.Combine(Path.GetDirectoryName(played)!, StormsFolder, crowd + LevelStorage.Extension);
         string shipped = Path.Combine(ShippedNotes, crowd + LevelStorage.Extension);
-        if ((File.Exists(kept) ? kept : File.Exists(shipped) ? shipped : null) is { } note)
+        string? note =
+            File.Exists(kept) ? kept
+            : File.Exists(shipped) ? shipped
+            : null;
+        if (note is not null)
             SafeFile.Write(played, File.ReadAllBytes(note));
         return (played, kept);
     }

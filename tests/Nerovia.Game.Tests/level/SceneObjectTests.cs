@@ -62,6 +62,7 @@ public sealed class SceneObjectTests : LevelTest
             Start();
             StepSeconds(1);
             var van = Game.LevelManager.CurrentMap!.Find("Van")!;
+            using var ticks = play == 1 ? new AllocatedTypes() : null;
             long before = GC.GetAllocatedBytesForCurrentThread();
             van.Active = true;
             Step();
@@ -71,7 +72,7 @@ public sealed class SceneObjectTests : LevelTest
             StepSeconds(1);
             Assert.Equal(3, LevelSystem.EnemyCount);
             if (play == 1)
-                Assert.Equal(0, allocated);
+                Assert.True(allocated == 0, $"{allocated} bytes allocated in the frame: {ticks!.Seen()}");
             Leave();
         }
     }
