@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Nerovia.Tools;
@@ -75,12 +76,37 @@ internal static class DriveCommand
         }
         var options = from.Options with { Start = now, Seed = from.Options.Seed + 1 };
         var next = new Handover(options, restart + 1, Drive.Remembered, Drive.Settings);
+        GiveMemoryBack();
         using var process = Process.Start(
             Checkout.Tool("drive", drive, Handover.Option, JsonSerializer.Serialize(next))
         )!;
         process.WaitForExit();
         return process.ExitCode;
     }
+
+    /// <summary>
+    /// From a restart on, a process only waits for the next, and the game that it played is closed: what it held goes
+    /// back to the machine, the managed heap and then the native one, whose freed pages the C library keeps otherwise.
+    /// A drive that restarts ten times held ten games' memory at its last part, 7.7 GB, and the test run, which plays
+    /// a drive on every core, ran out of memory on a machine of 15 cores and 23 GB.
+    /// </summary>
+    private static void GiveMemoryBack()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            _ = malloc_trim(0);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // A C library other than glibc gives its pages back by itself, or not at all.
+        }
+    }
+
+    [DllImport("libc")]
+    private static extern int malloc_trim(nuint pad);
 
     private static string Describe()
     {
