@@ -15,6 +15,9 @@ internal sealed partial class Antics
     private const int CandidatesCompared = 3;
     private const int LongestSweepFrames = 12;
 
+    /// <summary>The share of aimed clicks that go to the screen that the monkey is meant to play on, while it is shown.</summary>
+    private const float KeepChance = 0.9f;
+
     /// <summary>Frames from one move to the next: often none, sometimes long enough for a wipe or a speech.</summary>
     private static readonly int[] s_Pauses = [0, 0, 0, 0, 0, 1, 1, 2, 3, 5, 8, 12, 20, 45];
     private static readonly string[] s_Typing = ["a", "-1", "99999999999", "僵尸", "<b>{0}", " ", "🧟"];
@@ -25,6 +28,9 @@ internal sealed partial class Antics
     private readonly (int Weight, Func<Move> Invent)[] m_Kinds;
     private readonly Dictionary<string, int> m_Tries = [];
     private Xorshift m_Random;
+
+    /// <summary>The screen that the monkey is meant to play on, if any.</summary>
+    public Target? Keep { get; set; }
 
     public Antics(uint seed)
     {
@@ -73,8 +79,15 @@ internal sealed partial class Antics
     {
         if (CenterControlComponent.IsLevelStart && m_Random.Chance(DeployChance))
             return Click(AnyPoint(), "");
-        var (position, name) = Aim();
+        var (position, name) = Aim(Keep is { } keep && m_Random.Chance(KeepChance) ? OnScreen(keep) : null);
         return Click(position, name);
+    }
+
+    /// <summary>What lies on the screen, and on the dialogs that playing there opens, which the screen does not hold.</summary>
+    private static Func<Node, bool> OnScreen(Target screen)
+    {
+        var shown = screen.Shown.ToList();
+        return node => shown.Count > 0 && (shown.Exists(node.IsWithin) || node.GetInParents<Dialog>() is not null);
     }
 
     private Move Click(Vector2 position, string name) =>

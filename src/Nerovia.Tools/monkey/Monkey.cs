@@ -27,19 +27,24 @@ internal sealed class Monkey
 
     /// <summary>Begins by closing the game, which proves that what the drive prepared was saved and loads.</summary>
     [Verb("let the monkey make {count} moves")]
-    private static void Play(int count) => Play(count, fromHere: false);
+    private static void Play(int count) => Play(count, screen: null);
 
-    /// <summary>Begins on the screen that the drive has opened, for a monkey meant to play there.</summary>
-    [Verb("let the monkey make {count} moves from here")]
-    private static void PlayFromHere(int count) => Play(count, fromHere: true);
+    /// <summary>
+    /// Begins on the screen that the drive has opened, for a monkey meant to play there: while it is shown, most aimed
+    /// clicks are at what lies on it or on a dialog over it, so that the monkey tries it before it wanders off, as an
+    /// early click at the phone's home button would otherwise take it away on many seeds.
+    /// </summary>
+    [Verb("let the monkey make {count} moves on {screen}")]
+    private static void PlayOn(int count, Target screen) => Play(count, screen);
 
-    private static void Play(int count, bool fromHere)
+    private static void Play(int count, Target? screen)
     {
         var monkey = new Monkey();
+        monkey.m_Antics.Keep = screen;
         try
         {
             Drive.WaitUntil(() => Game.IsLaunched);
-            if (!fromHere)
+            if (screen is null)
                 monkey.CloseTheGame();
             for (int end = s_Moves.Value + count; s_Moves.Value < end; )
                 monkey.PlayBout(end);
