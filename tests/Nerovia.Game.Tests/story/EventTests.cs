@@ -72,6 +72,8 @@ public sealed class EventTests : LevelTest
     [InlineData("ShowFlowChatForAsyncHandle: NoSuchScript")]
     public void AnEventWithNothingToShowLogsUnlocksAndEnds(string written)
     {
+        // The team's lesson is wanted only while a zombie waits outside the team.
+        Player.UnlockZombie(Rows.Unit("brute"));
         var list = Run(written);
         StepUntil(() => list.IsDone);
         Assert.NotEmpty(TakeErrors());
@@ -191,6 +193,30 @@ public sealed class EventTests : LevelTest
 
         Player.ConstructionComplete(MotherBaseBuildingType.Blood);
         Assert.True(Run($"{Gate}, CheckFirstBuildNeedGuide, FirstChapterConfig, CheckTeamNeedGuide").IsDone);
+    }
+
+    /// <summary>The team's lesson asks for a zombie to be dragged in, which one already in the team cannot be.</summary>
+    [Fact]
+    public void TheTeamLessonIsPlayedOnlyWhileAZombieWaitsOutsideTheTeam()
+    {
+        var (shambler, brute) = (Rows.Unit("shambler"), Rows.Unit("brute"));
+        Player.UnlockZombie(brute);
+        Player.GetSelectTeam().UnitIds =
+        [
+            shambler,
+            Team.EmptySlot,
+            brute,
+            Team.EmptySlot,
+            Team.EmptySlot,
+            Team.EmptySlot,
+        ];
+        Assert.True(Run("CheckTeamNeedGuide").IsDone);
+        Assert.Empty(TakeErrors());
+
+        Player.GetSelectTeam().UnitIds[2] = Team.EmptySlot;
+        var list = Run("CheckTeamNeedGuide");
+        StepUntil(() => list.IsDone);
+        Assert.NotEmpty(TakeErrors());
     }
 
     [Fact]

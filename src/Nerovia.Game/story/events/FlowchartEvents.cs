@@ -221,12 +221,12 @@ public sealed class CheckFirstBuildNeedGuide : ShowFlowChat
     }
 }
 
-/// <summary>Plays the team tutorial while the team's second place is empty.</summary>
+/// <summary>Plays the team tutorial while the team's second place is empty and a zombie waits to be put there.</summary>
 public sealed class CheckTeamNeedGuide : ShowFlowChat
 {
     public override IEnumerator Invoke(EventStage stage)
     {
-        if (stage.Main.Team.GetTeamSlot(1)?.UnitId == Team.EmptySlot)
+        if (stage.Main.Team.GetTeamSlot(1)?.UnitId == Team.EmptySlot && TeamNoviceGuide.CanBeFollowed(stage.Player))
             yield return base.Invoke(stage);
     }
 }

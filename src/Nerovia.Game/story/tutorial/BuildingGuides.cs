@@ -340,9 +340,20 @@ public sealed class TeamNoviceGuide : MaskedGuide
 
     private bool SlotIsFilled => (TipObj2.Value?.UnitId ?? Team.EmptySlot) != Team.EmptySlot;
 
+    /// <summary>
+    /// Whether the player has a zombie outside the team to drag in, as a zombie in it stays put. Without one, as when the
+    /// new zombie was put in a later place, before the lesson or during it, the lesson would hold the player in the
+    /// window, its exit locked, until a drag that cannot be made.
+    /// </summary>
+    public static bool CanBeFollowed(UserData player)
+    {
+        var team = player.GetSelectTeam().UnitIds;
+        return player.ZombieDetailDic.Keys.Any(id => !team.Contains(id) && Databases.Units.FindUnit(id) is not null);
+    }
+
     protected override void StartGuide()
     {
-        if (SlotIsFilled)
+        if (SlotIsFilled || !CanBeFollowed(Window.Player))
         {
             Action?.Invoke();
             Action = null;
@@ -358,8 +369,15 @@ public sealed class TeamNoviceGuide : MaskedGuide
 
     protected override void OnUpdate()
     {
-        if (m_IsStartNext || Action is null || !SlotIsFilled)
+        if (m_IsStartNext || Action is null)
             return;
+        if (!SlotIsFilled)
+        {
+            // The player may put the last zombie outside the team in another place, or switch to a team that holds them all.
+            if (!CanBeFollowed(Window.Player))
+                Leave();
+            return;
+        }
         (TipObj1.Active, HandAnim.Active, TeamMask.Active, Arrow.Active) = (false, false, false, false);
         ExitButton.Interactable = true;
         m_IsStartNext = true;
@@ -373,6 +391,14 @@ public sealed class TeamNoviceGuide : MaskedGuide
         Tip1Text.FindDescendant("Content")?.Get<Text>()?.Value = "";
         (HandAnim.Active, Arrow.Active, TeamMask.Active, Mask.Node.Active) = (true, true, true, false);
         ExitButton.Interactable = false;
+    }
+
+    /// <summary>Ends the lesson where it stands, as it can no longer be followed, and gives the window its exit back.</summary>
+    private void Leave()
+    {
+        (HandAnim.Active, TeamMask.Active, Arrow.Active) = (false, false, false);
+        ExitButton.Interactable = true;
+        Closing(TipObj1, Tip1Text);
     }
 
     private void Opened()
