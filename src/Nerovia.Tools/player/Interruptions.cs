@@ -67,7 +67,8 @@ internal static class Interruptions
     /// <summary>Gives the click that something is waiting for; false when nothing is.</summary>
     public static bool Answer()
     {
-        if (Lesson is TeamNoviceGuide { HandAnim.Active: true } team)
+        // A notice over the team, as the refusal to raise a zombie outside it, is answered first: the drag would land on it.
+        if (Lesson is TeamNoviceGuide { HandAnim.Active: true } team && Notice is null)
         {
             // A card opened meanwhile covers the team: it is closed before the drag that the lesson asks for.
             if (s_CardClose.Reach()?.Position is { } close)
