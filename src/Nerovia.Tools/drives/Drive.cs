@@ -110,14 +110,17 @@ public static class Drive
         FailOnLoggedErrors();
     }
 
-    /// <summary>Closes the game as its window would and opens it again, in this process, with the same files.</summary>
-    public static void Relaunch(Action? whileClosed = null)
+    /// <summary>
+    /// Closes the game as its window would and opens it again, in this process, with the same files; the new game's
+    /// seed is the next after the old one's, unless <paramref name="seed"/> is given.
+    /// </summary>
+    public static void Relaunch(Action? whileClosed = null, uint? seed = null)
     {
         var (host, now) = (Host.Info, Host.UtcNow);
         Runtime.Stop();
         whileClosed?.Invoke();
         (Current.Clock, Current.HasBegun) = (new SteppedClock(now), false);
-        Runtime.Start(host with { Seed = host.Seed + 1, Clock = Clock });
+        Runtime.Start(host with { Seed = seed ?? host.Seed + 1, Clock = Clock });
         FailOnLoggedErrors();
     }
 

@@ -106,7 +106,9 @@ internal sealed class Monkey
         Note("close the game");
         var (progress, saves) = (Progress.OfLivePlayer(), Game.Save.DirPath);
         s_Restarts.Value++;
-        Drive.Relaunch(() => KeepOrRestore(saves));
+        // The next game's seed is the monkey's own, and not the next after this game's: monkeys begun on neighbouring
+        // seeds would otherwise play the same games once one had closed its game as many times more as they differ.
+        Drive.Relaunch(() => KeepOrRestore(saves), m_Random.NextUInt());
         if (m_Random.NextBool())
             Drive.Clock.Pass(TimeSpan.FromHours(m_Random.NextFloat(MostHoursAway)));
         Drive.WaitUntil(() => Game.IsLaunched);
