@@ -14,6 +14,7 @@ internal sealed partial class Antics
     private const float DoubleClickChance = 0.2f;
     private const int CandidatesCompared = 3;
     private const int LongestSweepFrames = 12;
+    private const int LongestClockJumpHours = 300 * 24;
 
     /// <summary>The share of aimed clicks that go to the screen that the monkey is meant to play on, while it is shown.</summary>
     private const float KeepChance = 0.9f;
@@ -32,9 +33,11 @@ internal sealed partial class Antics
     /// <summary>The screen that the monkey is meant to play on, if any.</summary>
     public Target? Keep { get; set; }
 
-    public Antics(uint seed)
+    /// <param name="setsClock">Whether the monkey also sets the device's clock, back as well as forward.</param>
+    public Antics(uint seed, bool setsClock)
     {
         m_Random = new Xorshift(seed);
+        (int Weight, Func<Move> Invent)[] clock = setsClock ? [(20, SetClock)] : [];
         m_Kinds =
         [
             (560, AimedClick),
@@ -50,6 +53,7 @@ internal sealed partial class Antics
             (5, LookAway),
             (12, Fight),
             (2, Resize),
+            .. clock,
         ];
     }
 
@@ -178,6 +182,13 @@ internal sealed partial class Antics
             Drive.Step();
             Runtime.SetFocus(true);
         }
+    }
+
+    /// <summary>Mostly by a day or so either way, as a player after a reward does; now and then by most of a year.</summary>
+    private Move SetClock()
+    {
+        float hours = m_Random.NextFloat(-1, 1) * (m_Random.Chance(0.15f) ? LongestClockJumpHours : 36);
+        return new($"set the clock {hours:+0.0;-0.0} hours", () => Drive.Clock.Advance(TimeSpan.FromHours(hours)));
     }
 
     /// <summary>Random taps win few battles. The plain player stops at the very moment of the result.</summary>

@@ -19,9 +19,10 @@ internal sealed class Monkey
     private static readonly RuntimeLocal<Sights> s_Sights = new(() => new());
     private static readonly RuntimeLocal<int> s_Moves = new(() => 0);
     private static readonly RuntimeLocal<int> s_Restarts = new(() => 0);
+    private static readonly RuntimeLocal<bool> s_SetsClock = new(() => false);
 
     private readonly Queue<string> m_LastMoves = new();
-    private readonly Antics m_Antics = new(Host.NextSeed());
+    private readonly Antics m_Antics = new(Host.NextSeed(), s_SetsClock.Value);
     private Dictionary<string, byte[]> m_Backup = [];
     private Xorshift m_Random = new(Host.NextSeed());
 
@@ -56,6 +57,10 @@ internal sealed class Monkey
             throw new DriveFailure($"{failure.Message}\n  after:\n    {string.Join("\n    ", monkey.m_LastMoves)}");
         }
     }
+
+    /// <summary>From here on the monkeys of this drive also set the device's clock, back as well as forward.</summary>
+    [Verb("let the monkey set the clock")]
+    private static void SetClockFromHere() => s_SetsClock.Value = true;
 
     [Verb("start over with no files")]
     private static void StartOver() =>
