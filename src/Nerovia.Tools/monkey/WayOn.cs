@@ -57,10 +57,15 @@ internal static class WayOn
     {
         if (Game.MainHUD.Exists() && Interruptions.Answer())
             return;
+        var live = LiveWidgets.Find();
         string login = Scenes.Find<LandScene>() is { Agree.IsOn: true } ? "Enter" : "Agree";
-        if (LiveWidgets.Named(LiveWidgets.Find(), [login, .. Exits, nameof(Main.MotherBaseButton)]) is { } way)
+        if ((Answer(live) ?? LiveWidgets.Named(live, [login, .. Exits, nameof(Main.MotherBaseButton)])) is { } way)
             Hand.Click(way.Position);
     }
+
+    /// <summary>The first answer of a message box, which stands over everything, the login screen too, until answered.</summary>
+    private static Widget? Answer(List<Widget> live) =>
+        live.Find(widget => widget.Node.GetInParents<MessageBox>() is { } box && widget.Node.IsWithin(box.DialogBtn));
 
     /// <summary>What keeps the player from playing on; null when nothing does.</summary>
     private static string? Obstacle()
