@@ -149,11 +149,25 @@ public static class SafeFile
         return aside;
     }
 
-    /// <summary>Keeps a copy of a file under a name of its own, as <see cref="SetAside"/> would, and returns that name.</summary>
+    /// <summary>
+    /// Keeps a copy of a file under a name of its own, as <see cref="SetAside"/> would, and returns that name; a copy
+    /// kept before with the same bytes serves again, as a file that is read at every start would be copied at each.
+    /// </summary>
     public static string CopyAside(string path)
     {
-        string aside = AsideName(path);
-        Write(aside, File.ReadAllBytes(path));
+        byte[] bytes = File.ReadAllBytes(path);
+        string aside = path + ".damaged";
+        for (int n = 2; Path.Exists(aside); n++)
+        {
+            if (
+                File.Exists(aside)
+                && new FileInfo(aside).Length == bytes.Length
+                && File.ReadAllBytes(aside).AsSpan().SequenceEqual(bytes)
+            )
+                return aside;
+            aside = $"{path}.damaged{n}";
+        }
+        Write(aside, bytes);
         return aside;
     }
 

@@ -110,6 +110,10 @@ public sealed class DamagedSaveTests : UiTest
                     && daily.Count["limit"] == 0
                     && daily.GetLimitLevelRemainingTime() == DailyReset.DefaultMaxPopAdsCount
             ),
+            ["the calendar at the end of time"] = (
+                record => record.UserWorld.DateTime = DateTime.MaxValue,
+                _ => Player.UserWorld.DateTime == UserWorldRange.LastDate
+            ),
             ["attendance before its first day"] = (
                 record => record.UserWorld.Application<Wallet>().LastDay = -5,
                 _ => Player.UserWorld.Application<Wallet>().LastDay == 0
@@ -148,6 +152,63 @@ public sealed class DamagedSaveTests : UiTest
         StartAgainAndLogIn();
         Assert.Empty(Shown<MessageBox>());
         Assert.Single(Directory.GetFiles(Game.Save.DirPath, "*.damaged*"));
+    }
+
+    [Fact]
+    public void AFileOutOfRangeIsKeptOnceHoweverOftenTheGameStartsOnIt()
+    {
+        SaveGood();
+        var record = Copy();
+        s_OutOfRange["endless diamonds"].Spoil(record);
+        byte[] bad = SaveFile.WithHeader(GZipUtil.Compress(RecordWriter.Write(record)));
+        File.WriteAllBytes(SavePath, bad);
+
+        // The login screen reads the file for the player's name, and the player closes the game there.
+        for (int start = 0; start < 3; start++)
+        {
+            Restart();
+            Boot();
+            Assert.Single(Shown<MessageBox>());
+        }
+        StartAgainAndLogIn();
+
+        Assert.Equal(bad, File.ReadAllBytes(Assert.Single(Directory.GetFiles(Game.Save.DirPath, "*.damaged*"))));
+    }
+
+    public static TheoryData<string> Untabled() => [.. s_Untabled.Keys];
+
+    private static CharacterSkillConfig Skill => Databases.Skills.Configs[0];
+
+    /// <summary>Values in range that the tables give no meaning to, and what the login makes of them.</summary>
+    private static readonly Dictionary<string, (Action<UserData> Edit, Func<bool> MadeGood)> s_Untabled = new()
+    {
+        ["a skill past its top level"] = (
+            record => record.CharacterSkills[Skill.Id] = new CharacterSkill { Id = Skill.Id, Level = int.MaxValue },
+            () => Player.GetSkillLevel(Skill.Id) == Skill.MaxLevel && Skill.GetUpgradeDesc(Skill.MaxLevel).Length > 0
+        ),
+        ["an upgrade past its top level"] = (
+            record => record.UpgradeLevelDic[0] = int.MaxValue,
+            () => Player.GetUpgradeLevel(0) == Databases.Upgrades.FindUpgrade(0)!.MaxLevel
+        ),
+        ["a skin that the zombie lacks"] = (
+            record => record.ZombiesSkinDataDic[Constant.DefaultZombieUnitId].UsingSkinId = 99_999,
+            () => Player.GetZombieSkinSpriteConfig(Constant.DefaultZombieUnitId) is not null
+        ),
+    };
+
+    [Theory]
+    [MemberData(nameof(Untabled))]
+    public void WhatTheTablesLackIsMadeGoodAtLogin(string edit)
+    {
+        SaveGood();
+        var record = Copy();
+        s_Untabled[edit].Edit(record);
+        File.WriteAllBytes(SavePath, SaveFile.Encode(record));
+
+        var logged = Logged(StartAgainAndLogIn);
+
+        Assert.True(s_Untabled[edit].MadeGood());
+        Assert.Single(logged, line => line.Contains(", now "));
     }
 
     [Theory]

@@ -29,6 +29,15 @@ internal sealed class TeamRange : StoredRange<Team>
     }
 }
 
+/// <summary>The game's calendar moves on by days as levels are won, so it stays far from the end of time.</summary>
+internal sealed class UserWorldRange : StoredRange<UserWorld>
+{
+    public static readonly DateTime LastDate = new(9000, 1, 1);
+
+    protected override void Confine(UserWorld world, Confiner at) =>
+        world.DateTime = at.Date(world.DateTime, DateTime.MinValue, LastDate);
+}
+
 internal sealed class UserDataRange : StoredRange<UserData>
 {
     protected override void Confine(UserData player, Confiner at)

@@ -53,11 +53,13 @@ public sealed partial class UserData
         IncrementalUpdateSkinData();
     }
 
-    /// <summary>Adds the units and free skins that are younger than the record.</summary>
+    /// <summary>Adds the units and free skins that are younger than the record, and takes off skins that are not there.</summary>
     public void IncrementalUpdateSkinData()
     {
         AddFreeSkins(ZombiesSkinDataDic ??= [], Databases.Skins.ZombieUnitSkinDataConfigs);
         AddFreeSkins(HumansSkinDataDic ??= [], Databases.Skins.HumanUnitSkinDataConfigs);
+        WearOwnSkins(ZombiesSkinDataDic);
+        WearOwnSkins(HumansSkinDataDic);
     }
 
     private static void AddFreeSkins(Dictionary<int, UnitSkinData> owned, List<UnitSkinDataConfig> configs)

@@ -109,6 +109,7 @@ public sealed partial class UserData : Singleton<UserData>
     public UserData Activate()
     {
         Load(this);
+        KeepToTheTables();
         InitData();
         Update();
         IncrementalUpdateSkinData();

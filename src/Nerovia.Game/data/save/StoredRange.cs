@@ -45,6 +45,22 @@ public sealed class Confiner
         return confined;
     }
 
+    public DateTime Date(
+        DateTime value,
+        DateTime min,
+        DateTime max,
+        [CallerArgumentExpression(nameof(value))] string name = ""
+    )
+    {
+        var confined =
+            value < min ? min
+            : value > max ? max
+            : value;
+        if (confined != value)
+            Note(name, value, confined);
+        return confined;
+    }
+
     public double Number(
         double value,
         double min,
