@@ -214,6 +214,20 @@ public static class Drive
 
     internal static string Explained(string failure) => Observed is null ? failure : $"{failure}: {Observed}";
 
+    /// <summary>Runs <paramref name="action"/> and takes back the errors that it logs; true when it logged none.</summary>
+    internal static bool Unlogged(Action action)
+    {
+        var errors = Current.Errors;
+        int before = errors.Count;
+        action();
+        if (errors.Count == before)
+            return true;
+        var earlier = errors.Take(before).ToList();
+        errors.Clear();
+        earlier.ForEach(errors.Enqueue);
+        return false;
+    }
+
     internal static void FailOnLoggedErrors()
     {
         var errors = Current.Errors;

@@ -219,6 +219,46 @@ internal static class SavePhrases
         s_IsPrepared.Value = false;
     }
 
+    /// <summary>
+    /// Stores the save that has been begun, damaged as a disk or an editor may damage it, and in a way that the game
+    /// still loads without a fault: the login brings its values into range, and play goes on from a record that no
+    /// drive prepared.
+    /// </summary>
+    [Verb("damage the save")]
+    private static void Damage()
+    {
+        const int Tries = 1000;
+        Store();
+        string account = UserLoginData.Instance.LoginId;
+        byte[] file = File.ReadAllBytes(Game.Save.PathOf(account));
+        var random = new Random((int)Host.NextSeed());
+        for (int i = 0; i < Tries; i++)
+        {
+            var (damaged, what) = SaveMutations.Damaged(file, random);
+            bool loads = false;
+            if (Drive.Unlogged(() => loads = Loads(damaged)) && loads)
+            {
+                Drive.Expect(Game.Save.WriteFile(account, damaged), "the damaged save was not written");
+                Console.WriteLine($"  the save: {what}");
+                return;
+            }
+        }
+        throw new DriveFailure($"the game loaded none of {Tries} damaged saves");
+
+        static bool Loads(byte[] damaged)
+        {
+            try
+            {
+                SaveFile.Decode<UserData>(new MemoryStream(damaged), SaveMigration.Apply);
+                return true;
+            }
+            catch (Exception)
+            {
+                return false;
+            }
+        }
+    }
+
     /// <summary>From anywhere, the login screen included. It returns when the loading screen has opened on the level.</summary>
     [Verb("start level {levelId}")]
     [Verb("start level {levelId} in {mode} mode")]

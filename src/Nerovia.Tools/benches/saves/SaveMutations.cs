@@ -75,13 +75,41 @@ public static class SaveMutations
         return true;
     }
 
+    /// <summary>
+    /// The file damaged as a disk damages it, bits flipped or awkward numbers written anywhere in the record, which may
+    /// then claim an older version; or edited as a player with an editor would, a few plain values set to what no play
+    /// gives them, or a list or balance far out of range. It comes with a line that says what was done.
+    /// </summary>
+    public static (byte[] File, string What) Damaged(byte[] file, Random random)
+    {
+        if (random.Next(4) == 0)
+        {
+            byte[] plain = GZipUtil.Decompress(file[SaveFile.HeaderLength..], SaveFile.MaxLength);
+            int subVersion = random.Next(15, SaveFile.SubVersion + 1);
+            var damaged = SaveFile.WithHeader(GZipUtil.Compress(Damage(plain, random, evenly: true)), subVersion);
+            return (damaged, $"bytes damaged, of version {subVersion}");
+        }
+        var record = SaveFile.Decode<UserData>(new MemoryStream(file));
+        string what;
+        if (random.Next(3) == 0)
+        {
+            int spoil = random.Next(s_Spoils.Length);
+            s_Spoils[spoil](record);
+            what = $"a list or balance spoilt (spoil {spoil + 1} of {s_Spoils.Length})";
+        }
+        else
+            what = string.Join("; ", SaveEdits.Edit(record, random));
+        return (SaveFile.Encode(record), what);
+    }
+
     /// <summary>Most damage is done inside the gzip, where no checksum gives it away.</summary>
     private static byte[] Mutate(byte[] file, byte[] plain, Random random) =>
         random.Next(4) == 0
             ? Damage(file, random)
             : SaveFile.WithHeader(GZipUtil.Compress(Damage(plain, random)), subVersion: random.Next(15, 23));
 
-    private static byte[] Damage(byte[] sound, Random random)
+    /// <param name="evenly">Whether the damage falls anywhere alike, rather than mostly near the start.</param>
+    private static byte[] Damage(byte[] sound, Random random, bool evenly = false)
     {
         if (random.Next(6) == 0)
             return sound[..random.Next(sound.Length)];
@@ -89,7 +117,7 @@ public static class SaveMutations
         for (int wounds = random.Next(1, 4); wounds > 0; wounds--)
         {
             // Squaring favours the start, where the header and the classes are declared.
-            int at = (int)(Math.Pow(random.NextDouble(), 2) * (bytes.Length - sizeof(int)));
+            int at = (int)(Math.Pow(random.NextDouble(), evenly ? 1 : 2) * (bytes.Length - sizeof(int)));
             if (random.Next(2) == 0)
                 bytes[at] ^= (byte)(1 << random.Next(8));
             else
@@ -119,9 +147,12 @@ public static class SaveMutations
     private static readonly Action<UserData>[] s_Spoils =
     [
         record =>
-            record.UserWorld.Application<DailyQuest>().Quests = [
-                .. Enumerable.Repeat(record.UserWorld.Application<DailyQuest>().Quests[0], 100_006),
-            ],
+        {
+            // A record from before the phone's first day has no quest to repeat.
+            var daily = record.UserWorld.Application<DailyQuest>();
+            if (daily.Quests.Count > 0)
+                daily.Quests = [.. Enumerable.Repeat(daily.Quests[0], 100_006)];
+        },
         record =>
             record.UserWorld.Application<SocialNetwork>().TrendingList = [
                 .. Enumerable.Repeat(new Trending { Id = 1 }, 100_000),
