@@ -56,6 +56,7 @@ public sealed class StartupTests() : EngineTest(withGameContent: true)
     [InlineData("fr", null, Language.English, "OK")]
     [InlineData("zh", "English", Language.English, "OK")]
     [InlineData("zh", "Klingon", Language.ChineseSimplified, "确定")]
+    [InlineData("zh", "Afrikaans", Language.ChineseSimplified, "确定")]
     [InlineData("en", "30", Language.English, "OK")]
     public void The_language_is_the_stored_one_or_the_systems_or_English(
         string system,

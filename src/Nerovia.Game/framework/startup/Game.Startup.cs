@@ -106,8 +106,11 @@ public sealed partial class Game
 
     private static void InitLanguage()
     {
+        // A language that this build has no texts in, as one that a later build stored, counts as none.
         var language = Setting.GetEnum<Language>(SettingKey.Language);
-        Localization.Language = language == Language.Unspecified ? Localization.FirstLaunchLanguage : language;
+        Localization.Language = Localization.SupportLanguages.Contains(language)
+            ? language
+            : Localization.FirstLaunchLanguage;
         Setting.SetEnum(SettingKey.Language, Localization.Language);
         Log.Info($"Init language settings complete, current language is '{Localization.Language}'.");
         Localization.RegisterOnLanguageChangedCallback(changed => Message.SendUIMessage("ChangeLanguage", changed));
