@@ -15,6 +15,16 @@ public sealed class UserDataTests : RecordTest
         Assert.Equal((end, reported), (currency.Value, heard));
     }
 
+    /// <summary>A load would take the rest away again, and the player would see money lost.</summary>
+    [Fact]
+    public void NoGainGoesPastTheCeilingOfALoadedBalance()
+    {
+        double heard = double.NaN;
+        var currency = new Currency(CurrencyRange.Ceiling - 10, 100) { OnValueChanged = applied => heard = applied };
+        currency.ModifyWithOutMaxValue(1630);
+        Assert.Equal((CurrencyRange.Ceiling, 10), (currency.Value, heard));
+    }
+
     [Fact]
     public void ANewPlayerHasOneZombieThatCanBeRaisedAtOnce()
     {

@@ -35,8 +35,11 @@ public sealed class Currency(double value, double maxLimitValue)
         ModifyWithOutMaxValue(change);
     }
 
+    /// <summary>A gain beyond the maximum still stops at the ceiling that a loaded balance is held to.</summary>
     public void ModifyWithOutMaxValue(double change)
     {
+        if (change >= 0 && Value + change > CurrencyRange.Ceiling)
+            change = Math.Max(CurrencyRange.Ceiling - Value, 0);
         Value = Math.Max(Value + change, 0);
         OnValueChanged?.Invoke(change);
     }
