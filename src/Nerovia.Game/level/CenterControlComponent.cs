@@ -60,7 +60,8 @@ public sealed partial class CenterControlComponent
         return Task.CompletedTask;
     }
 
-    public UserData? LoadUserData(string fileName) => Game.Save.LoadUserData(fileName);
+    /// <summary>A player's record as the game may show it, with what the tables lack made good.</summary>
+    public UserData? LoadUserData(string fileName) => Game.Save.LoadUserData(fileName)?.KeepToTheTables();
 
     public void SaveGame() => Game.Save.SaveGame();
 

@@ -3,22 +3,48 @@ namespace Nerovia;
 // A record holds ids and levels that only the tables give a meaning to, and an edited one may hold what they lack.
 public sealed partial class UserData
 {
-    /// <summary>No skill or upgrade stands above its top level, where the next level's numbers would be sought past the end.</summary>
-    private void KeepToTheTables()
+    /// <summary>
+    /// No skill or upgrade stands above its top level, where the next level's numbers would be sought past the end, the
+    /// title's words are in their lists, and the player is in a chapter that the tables have.
+    /// </summary>
+    /// <remarks>The login screen shows the title before the login makes the record live; each does this first.</remarks>
+    internal UserData KeepToTheTables()
     {
         foreach (var skill in CharacterSkills.Values)
             if (Databases.Skills.GetCharacterSkillConfig(skill.Id) is { } config)
-                skill.Level = Confined($"skill {skill.Id}", skill.Level, config.MaxLevel);
+                skill.Level = Confined($"The level of skill {skill.Id}", skill.Level, config.MaxLevel);
         foreach (var (id, level) in UpgradeLevelDic.ToList())
             if (Databases.Upgrades.FindUpgrade(id) is { } config)
-                UpgradeLevelDic[id] = Confined($"upgrade {id}", level, config.MaxLevel);
+                UpgradeLevelDic[id] = Confined($"The level of upgrade {id}", level, config.MaxLevel);
+        var words = Databases.Users;
+        if (words.FirstName.Count * words.SecondName.Count * words.ThirdName.Count > 0)
+        {
+            UserTitle.FirstNameIndex = Confined(
+                "The title's first word",
+                UserTitle.FirstNameIndex,
+                words.FirstName.Count - 1
+            );
+            UserTitle.SecondNameIndex = Confined(
+                "The title's second word",
+                UserTitle.SecondNameIndex,
+                words.SecondName.Count - 1
+            );
+            UserTitle.ThirdNameIndex = Confined(
+                "The title's third word",
+                UserTitle.ThirdNameIndex,
+                words.ThirdName.Count - 1
+            );
+        }
+        if (Databases.Chapters.ChapterStories is [_, ..] chapters)
+            CurrentChapterIndex = Confined("The chapter", CurrentChapterIndex, chapters.Count - 1);
+        return this;
     }
 
-    private static int Confined(string what, int level, int top)
+    private static int Confined(string what, int value, int top)
     {
-        int confined = Math.Clamp(level, 0, top);
-        if (confined != level)
-            Log.Warning($"The level of {what} was {level}, now {confined}.");
+        int confined = Math.Clamp(value, 0, top);
+        if (confined != value)
+            Log.Warning($"{what} was {value}, now {confined}.");
         return confined;
     }
 
