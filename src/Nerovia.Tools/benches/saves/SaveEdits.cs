@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Text.RegularExpressions;
 
 namespace Nerovia.Tools;
 
@@ -24,10 +25,16 @@ public static class SaveEdits
     {
         List<Slot> slots = [];
         Collect(record, nameof(UserData), slots, new(ReferenceEqualityComparer.Instance));
+        // Each member is as likely as another, however many of it the lists hold: the zombies' levels as the posts' likes.
+        var members = slots
+            .GroupBy(slot => Regex.Replace(slot.Path, @"\[[^\]]*\]", "[]"))
+            .Select(g => g.ToList())
+            .ToList();
         List<string> edits = [];
-        for (int count = random.Next(1, 9); count > 0 && slots.Count > 0; count--)
+        for (int count = random.Next(1, 9); count > 0 && members.Count > 0; count--)
         {
-            var slot = slots[random.Next(slots.Count)];
+            var member = members[random.Next(members.Count)];
+            var slot = member[random.Next(member.Count)];
             object? value = Awkward(slot.Type, random);
             slot.Set(value);
             edits.Add($"{slot.Path} = {Shown(value)}");
