@@ -202,6 +202,15 @@ public sealed class DamagedSaveTests : UiTest
             record => record.CurrentChapterIndex = 65_536,
             () => Player.CurrentChapterIndex == Databases.Chapters.ChapterStories.Count - 1
         ),
+        ["an opened part of the base closed"] = (
+            record =>
+            {
+                record.AnalyzeData.Enable = true;
+                record.AnalyzeData.EventKey(Counters.HasMotherBase, true);
+                record.MotherBaseAreaEnableList = [(MotherBaseAreaSwitchType)65_536];
+            },
+            () => Player.MotherBaseAreaEnableList.Contains(MotherBaseAreaSwitchType.BloodBuilding)
+        ),
         ["a skin that the zombie lacks"] = (
             record => record.ZombiesSkinDataDic[Constant.DefaultZombieUnitId].UsingSkinId = 99_999,
             () => Player.GetZombieSkinSpriteConfig(Constant.DefaultZombieUnitId) is not null

@@ -35,9 +35,35 @@ public sealed partial class UserData
                 words.ThirdName.Count - 1
             );
         }
+        KeepOpenedAreas();
         if (Databases.Chapters.ChapterStories is [_, ..] chapters)
             CurrentChapterIndex = Confined("The chapter", CurrentChapterIndex, chapters.Count - 1);
         return this;
+    }
+
+    /// <summary>
+    /// The parts of the base that founding it and first wins have opened stay open: without the blood bank's plot, which
+    /// its lesson opens and the map waits for, the player could go no further.
+    /// </summary>
+    private void KeepOpenedAreas()
+    {
+        List<MotherBaseAreaSwitchType> opened = AnalyzeData.GetBool(Counters.HasMotherBase)
+            ?
+            [
+                MotherBaseAreaSwitchType.LeaderBuilding,
+                MotherBaseAreaSwitchType.BloodBuilding,
+                MotherBaseAreaSwitchType.Warehouse,
+            ]
+            : [];
+        foreach (var level in Databases.Chapters.AllLevels.Where(level => GetCompleteLevelDetail(level.Id) is not null))
+            opened.AddRange(
+                level.OnLevelFirstCompleteEvents.OfType<EnableArea>().Select(open => open.MotherBaseAreaSwitchType)
+            );
+        foreach (var area in opened.Where(area => !MotherBaseAreaEnableList.Contains(area)))
+        {
+            Log.Warning($"The area {area}, which the player has opened, was closed, now open.");
+            EnableArea(area);
+        }
     }
 
     private static int Confined(string what, int value, int top)
