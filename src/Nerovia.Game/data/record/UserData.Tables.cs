@@ -42,11 +42,22 @@ public sealed partial class UserData
     }
 
     /// <summary>
-    /// The parts of the base that founding it and first wins have opened stay open: without the blood bank's plot, which
-    /// its lesson opens and the map waits for, the player could go no further.
+    /// A founded base stays founded, and the parts of it that founding it and first wins have opened stay open: without
+    /// the base's mark the map has no way back to it, and without the blood bank's plot, which its lesson opens and the
+    /// map waits for, the player could go no further.
     /// </summary>
     private void KeepOpenedAreas()
     {
+        // Founding the base builds the warehouse, after the escape turned the counters on; its mark shows the base's button.
+        if (
+            IsBuildingConstructionComplete(MotherBaseBuildingType.WareHouse)
+            && !AnalyzeData.GetBool(Counters.HasMotherBase)
+        )
+        {
+            Log.Warning("The base, which the player has founded, was not marked so, now marked.");
+            AnalyzeData.Enable = true;
+            AnalyzeData.EventKey(Counters.HasMotherBase, true);
+        }
         List<MotherBaseAreaSwitchType> opened = AnalyzeData.GetBool(Counters.HasMotherBase)
             ?
             [

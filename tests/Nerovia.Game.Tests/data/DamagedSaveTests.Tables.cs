@@ -1,0 +1,66 @@
+namespace Nerovia.Tests;
+
+// Values in range that only the tables give a meaning to, as an editor may set them, through the real login screen.
+public sealed partial class DamagedSaveTests
+{
+    public static TheoryData<string> Untabled() => [.. s_Untabled.Keys];
+
+    private static CharacterSkillConfig Skill => Databases.Skills.Configs[0];
+
+    /// <summary>Values in range that the tables give no meaning to, and what the login makes of them.</summary>
+    private static readonly Dictionary<string, (Action<UserData> Edit, Func<bool> MadeGood)> s_Untabled = new()
+    {
+        ["a skill past its top level"] = (
+            record => record.CharacterSkills[Skill.Id] = new CharacterSkill { Id = Skill.Id, Level = int.MaxValue },
+            () => Player.GetSkillLevel(Skill.Id) == Skill.MaxLevel && Skill.GetUpgradeDesc(Skill.MaxLevel).Length > 0
+        ),
+        ["an upgrade past its top level"] = (
+            record => record.UpgradeLevelDic[0] = int.MaxValue,
+            () => Player.GetUpgradeLevel(0) == Databases.Upgrades.FindUpgrade(0)!.MaxLevel
+        ),
+        ["a title's word past its list"] = (
+            record => record.UserTitle.SecondNameIndex = -1,
+            () => Player.UserTitle.SecondNameIndex == 0 && Player.UserTitle.GetValue().Length > 0
+        ),
+        ["a chapter past the last"] = (
+            record => record.CurrentChapterIndex = 65_536,
+            () => Player.CurrentChapterIndex == Databases.Chapters.ChapterStories.Count - 1
+        ),
+        ["an opened part of the base closed"] = (
+            record =>
+            {
+                record.AnalyzeData.Enable = true;
+                record.AnalyzeData.EventKey(Counters.HasMotherBase, true);
+                record.MotherBaseAreaEnableList = [(MotherBaseAreaSwitchType)65_536];
+            },
+            () => Player.MotherBaseAreaEnableList.Contains(MotherBaseAreaSwitchType.BloodBuilding)
+        ),
+        ["a founded base unmarked"] = (
+            record =>
+            {
+                record.ConstructionComplete(MotherBaseBuildingType.WareHouse);
+                record.AnalyzeData.Enable = false;
+            },
+            () => Player.AnalyzeData.GetBool(Counters.HasMotherBase)
+        ),
+        ["a skin that the zombie lacks"] = (
+            record => record.ZombiesSkinDataDic[Constant.DefaultZombieUnitId].UsingSkinId = 99_999,
+            () => Player.GetZombieSkinSpriteConfig(Constant.DefaultZombieUnitId) is not null
+        ),
+    };
+
+    [Theory]
+    [MemberData(nameof(Untabled))]
+    public void WhatTheTablesLackIsMadeGoodAtLogin(string edit)
+    {
+        SaveGood();
+        var record = Copy();
+        s_Untabled[edit].Edit(record);
+        File.WriteAllBytes(SavePath, SaveFile.Encode(record));
+
+        var logged = Logged(StartAgainAndLogIn);
+
+        Assert.True(s_Untabled[edit].MadeGood());
+        Assert.Contains(logged, line => line.Contains(", now "));
+    }
+}
