@@ -37,9 +37,8 @@ internal static class SavePhrases
         BeginPastTheEscape();
         GiveWin(LevelIds.First);
         Player.AnalyzeData.EventKey(Counters.HasMotherBase, true);
-        Player.EnableArea(MotherBaseAreaSwitchType.LeaderBuilding);
-        Player.EnableArea(MotherBaseAreaSwitchType.BloodBuilding);
-        Player.EnableArea(MotherBaseAreaSwitchType.Warehouse);
+        foreach (var area in UserData.FoundingAreas)
+            Player.EnableArea(area);
         Player.ConstructionComplete(MotherBaseBuildingType.WareHouse);
     }
 

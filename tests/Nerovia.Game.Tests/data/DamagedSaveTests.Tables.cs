@@ -53,10 +53,7 @@ public sealed partial class DamagedSaveTests
     [MemberData(nameof(Untabled))]
     public void WhatTheTablesLackIsMadeGoodAtLogin(string edit)
     {
-        SaveGood();
-        var record = Copy();
-        s_Untabled[edit].Edit(record);
-        File.WriteAllBytes(SavePath, SaveFile.Encode(record));
+        SaveChanged(s_Untabled[edit].Edit);
 
         var logged = Logged(StartAgainAndLogIn);
 

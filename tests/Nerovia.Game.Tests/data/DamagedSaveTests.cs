@@ -136,11 +136,7 @@ public sealed partial class DamagedSaveTests : UiTest
     [MemberData(nameof(OutOfRange))]
     public void AValueOutOfRangeCostsOnlyThatValueAndTheFileIsKeptAsItWas(string value)
     {
-        SaveGood();
-        var record = Copy();
-        s_OutOfRange[value].Spoil(record);
-        byte[] bad = SaveFile.WithHeader(GZipUtil.Compress(RecordWriter.Write(record)));
-        File.WriteAllBytes(SavePath, bad);
+        byte[] bad = SaveChanged(s_OutOfRange[value].Spoil);
         var clock = OwnTime.StartNew();
 
         var logged = Logged(StartAgainAndLogIn);
@@ -161,11 +157,7 @@ public sealed partial class DamagedSaveTests : UiTest
     [Fact]
     public void AFileOutOfRangeIsKeptOnceHoweverOftenTheGameStartsOnIt()
     {
-        SaveGood();
-        var record = Copy();
-        s_OutOfRange["endless diamonds"].Spoil(record);
-        byte[] bad = SaveFile.WithHeader(GZipUtil.Compress(RecordWriter.Write(record)));
-        File.WriteAllBytes(SavePath, bad);
+        byte[] bad = SaveChanged(s_OutOfRange["endless diamonds"].Spoil);
 
         // The login screen reads the file for the player's name, and the player closes the game there.
         for (int start = 0; start < 3; start++)
@@ -329,6 +321,17 @@ public sealed partial class DamagedSaveTests : UiTest
         Player.Activate();
         Assert.True(Game.Save.SaveGame());
         return File.ReadAllBytes(SavePath);
+    }
+
+    /// <summary>Saves a good record and puts in its place a copy with <paramref name="change"/> made, written as it stands.</summary>
+    private static byte[] SaveChanged(Action<UserData> change)
+    {
+        SaveGood();
+        var record = Copy();
+        change(record);
+        byte[] file = SaveFile.WithHeader(GZipUtil.Compress(RecordWriter.Write(record)));
+        File.WriteAllBytes(SavePath, file);
+        return file;
     }
 
     private static List<T> Shown<T>()

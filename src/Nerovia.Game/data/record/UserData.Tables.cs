@@ -1,11 +1,22 @@
+using System.Collections.Immutable;
+
 namespace Nerovia;
 
 // A record holds ids and levels that only the tables give a meaning to, and an edited one may hold what they lack.
 public sealed partial class UserData
 {
+    /// <summary>The parts of the base that founding it opens.</summary>
+    public static readonly ImmutableArray<MotherBaseAreaSwitchType> FoundingAreas =
+    [
+        MotherBaseAreaSwitchType.LeaderBuilding,
+        MotherBaseAreaSwitchType.BloodBuilding,
+        MotherBaseAreaSwitchType.Warehouse,
+    ];
+
     /// <summary>
     /// No skill or upgrade stands above its top level, where the next level's numbers would be sought past the end, the
-    /// title's words are in their lists, and the player is in a chapter that the tables have.
+    /// title's words are in their lists, the base's parts that the player opened are open, and the player is in a chapter
+    /// that the tables have.
     /// </summary>
     /// <remarks>The login screen shows the title before the login makes the record live; each does this first.</remarks>
     internal UserData KeepToTheTables()
@@ -58,14 +69,7 @@ public sealed partial class UserData
             AnalyzeData.Enable = true;
             AnalyzeData.EventKey(Counters.HasMotherBase, true);
         }
-        List<MotherBaseAreaSwitchType> opened = AnalyzeData.GetBool(Counters.HasMotherBase)
-            ?
-            [
-                MotherBaseAreaSwitchType.LeaderBuilding,
-                MotherBaseAreaSwitchType.BloodBuilding,
-                MotherBaseAreaSwitchType.Warehouse,
-            ]
-            : [];
+        List<MotherBaseAreaSwitchType> opened = AnalyzeData.GetBool(Counters.HasMotherBase) ? [.. FoundingAreas] : [];
         foreach (var level in Databases.Chapters.AllLevels.Where(level => GetCompleteLevelDetail(level.Id) is not null))
             opened.AddRange(
                 level.OnLevelFirstCompleteEvents.OfType<EnableArea>().Select(open => open.MotherBaseAreaSwitchType)

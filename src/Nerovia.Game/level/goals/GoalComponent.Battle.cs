@@ -239,9 +239,8 @@ public sealed partial class GoalComponent
     private void FoundTheBase(LevelDataConfig level)
     {
         Player.AnalyzeData.EventKey(Counters.HasMotherBase, true);
-        Player.EnableArea(MotherBaseAreaSwitchType.LeaderBuilding);
-        Player.EnableArea(MotherBaseAreaSwitchType.BloodBuilding);
-        Player.EnableArea(MotherBaseAreaSwitchType.Warehouse);
+        foreach (var area in UserData.FoundingAreas)
+            Player.EnableArea(area);
         Player.ConstructionComplete(MotherBaseBuildingType.WareHouse);
         Routine.Start(Event.RunEvent([.. level.OnLevelCompleteExitEvents, .. ClaimItem.ForLooseProps()]));
         EndLevelAndGoToMotherBase(Game.CenterControl.Cloud.UploadSave);
