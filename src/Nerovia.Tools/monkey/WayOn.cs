@@ -59,7 +59,9 @@ internal static class WayOn
             return;
         var live = LiveWidgets.Find();
         string login = Scenes.Find<LandScene>() is { Agree.IsOn: true } ? "Enter" : "Agree";
-        if ((Answer(live) ?? LiveWidgets.Named(live, [login, .. Exits, nameof(Main.MotherBaseButton)])) is { } way)
+        // A store's build asks for consent over the login screen, before anything is kept; a player who plays on agrees.
+        string[] ways = [nameof(PlayerDataGetRequestDialog.AgreeBtn), login, .. Exits, nameof(Main.MotherBaseButton)];
+        if ((Answer(live) ?? LiveWidgets.Named(live, ways)) is { } way)
             Hand.Click(way.Position);
     }
 

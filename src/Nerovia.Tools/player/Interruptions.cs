@@ -17,6 +17,9 @@ internal static class Interruptions
         "Refuse",
     ];
 
+    /// <summary>What the way on types when the game asks for the player's age.</summary>
+    private const string Age = "27";
+
     private static readonly Target s_Line = new(nameof(SayDialog));
     private static readonly Target s_PhoneButton = new("SmartPhoneButton");
     private static readonly Target s_CardClose = new($"{nameof(UnitProfileDialog)}/Close");
@@ -79,6 +82,8 @@ internal static class Interruptions
             if (DragIntoTeam(team))
                 return true;
         }
+        if (FillIn(Notice))
+            return true;
         var spot =
             s_Line.Reach()?.Position
             ?? Hole?.ScreenRect().Center
@@ -121,6 +126,20 @@ internal static class Interruptions
             Game.CenterControl.Phone.SmartPhoneWindow is { Node.Active: true, CloseButton.IsUsable: true } && !IsOnCall
             ? s_PhoneClose.Reach()?.Position
             : null;
+    }
+
+    /// <summary>
+    /// A question that only something typed answers, as the age that a store's build asks for, is answered with what a
+    /// player would type, in place of what the field holds; its confirmation is then the way on.
+    /// </summary>
+    private static bool FillIn(Dialog? dialog)
+    {
+        if (dialog is not InputAgeDialog { AgeInputField: var field } || InputAgeDialog.RefusalOf(field.Value) is null)
+            return false;
+        Hand.Click(field.Node.ScreenRect().Center);
+        Hand.Press("control+a");
+        Hand.Type(Age);
+        return true;
     }
 
     private static Vector2? WayOn(Dialog? dialog) =>
