@@ -244,11 +244,16 @@ public sealed class ChangeMaskPosition : RoutineCommand
             hud.ResetMaskMaterial();
     }
 
-    /// <summary>Takes the mask away for as long as a dialog lies over the target, so that the player can close it.</summary>
+    /// <summary>
+    /// Takes the mask away for as long as a dialog lies over the target, so that the player can close it, and while the
+    /// player looks around: the observer hides the HUD and takes its touches until the player leaves it.
+    /// </summary>
     private static bool StandsBack(HUDComponent hud, Node? target)
     {
         var front = hud.DialogRoot.Children.LastOrDefault(node => node.Get<Dialog>() is not null);
-        bool covered = front is not null && target?.IsWithin(front) == false;
+        bool covered =
+            CenterControlComponent.IsInLevel && CenterControlComponent.IsInObserver
+            || front is not null && target?.IsWithin(front) == false;
         hud.CommonMask.Active = !covered;
         return covered;
     }
