@@ -17,7 +17,16 @@ internal static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
         try
         {
-            using var game = new GameLoop(DesktopHost.Describe(args.ElementAtOrDefault(1)));
+            var host = DesktopHost.Describe(args.ElementAtOrDefault(1));
+            using var hold = FolderHold.Take(host.DataDirectory);
+            if (hold is null)
+            {
+                Console.Error.WriteLine(
+                    $"Nerovia cannot start: it is already running on the files in {host.DataDirectory}."
+                );
+                return FolderHold.HeldExitCode;
+            }
+            using var game = new GameLoop(host);
             while (!game.IsOver)
                 game.RunFrame();
             return 0;

@@ -70,6 +70,47 @@ public sealed class WindowTests
         }
     }
 
+    /// <summary>
+    /// A second game on the same files would save its record over the first's, and whichever closed last would undo the
+    /// other's progress: it says so and stops before it opens anything, and once the first has gone a game starts there.
+    /// </summary>
+    [Fact]
+    public void ASecondGameOnTheSameFilesSaysSoAndStops()
+    {
+        using var data = new TemporaryFolder();
+        var (code, said) = RunGame(data.Path, holding: true);
+        Assert.Equal(FolderHold.HeldExitCode, code);
+        Assert.Equal($"Nerovia cannot start: it is already running on the files in {data.Path}.\n", said);
+        Assert.Equal([FolderHold.FileName], Directory.GetFileSystemEntries(data.Path).Select(Path.GetFileName));
+
+        // Without a display, a game that has the files to itself goes on as far as its window.
+        Assert.Equal(GameWindow.NoDisplayExitCode, RunGame(data.Path, holding: false).Code);
+    }
+
+    private static (int Code, string Said) RunGame(string data, bool holding)
+    {
+        var game = new ProcessStartInfo("dotnet", [typeof(GameWindow).Assembly.Location, "--data", data])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        game.Environment.Remove("WAYLAND_DISPLAY");
+        game.Environment.Remove("DISPLAY");
+        // The first game's hold, as its process has it.
+        using var first = holding
+            ? new FileStream(
+                Path.Combine(data, FolderHold.FileName),
+                FileMode.OpenOrCreate,
+                FileAccess.ReadWrite,
+                FileShare.None
+            )
+            : null;
+        using var process = Process.Start(game)!;
+        string said = process.StandardError.ReadToEnd() + process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, said);
+    }
+
     /// <summary>An X server of its own, so that the test sees the same driver on any machine.</summary>
     private static Process StartServer(ProcessStartInfo game)
     {
