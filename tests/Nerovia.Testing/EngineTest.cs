@@ -11,6 +11,7 @@ public abstract class EngineTest : IDisposable
     private readonly RuntimeScope m_Runtime = RuntimeScope.EnterApart();
     private readonly string m_Folder = Directory.CreateTempSubdirectory("nerovia").FullName;
     private readonly List<LogEntry> m_Errors = [];
+    private readonly List<string> m_Warnings = [];
     private readonly HostInfo m_Host;
 
     /// <param name="withGameContent">Whether the game's content lies beneath the test's own.</param>
@@ -101,9 +102,19 @@ public abstract class EngineTest : IDisposable
         return messages;
     }
 
+    /// <summary>The warnings since the last take: what the game says of trouble that is not its own, as a server's.</summary>
+    protected string[] TakeWarnings()
+    {
+        string[] messages = [.. m_Warnings];
+        m_Warnings.Clear();
+        return messages;
+    }
+
     private void Record(LogEntry entry)
     {
         if (entry.IsError)
             m_Errors.Add(entry);
+        else if (entry.Kind == LogKind.Warning)
+            m_Warnings.Add(entry.Message);
     }
 }

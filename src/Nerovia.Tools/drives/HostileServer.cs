@@ -4,26 +4,34 @@ using System.Text;
 
 namespace Nerovia.Tools;
 
-/// <summary>A game server on this machine that behaves badly, in the place of the configured one.</summary>
+/// <summary>A server on this machine that behaves badly, in the place of the configured one.</summary>
 public static class HostileServer
 {
-    private static readonly RuntimeLocal<TcpListener?> s_Listener = new(() => null);
+    // One listener for each setting that names a server's address.
+    private static readonly RuntimeLocal<Dictionary<string, TcpListener>> s_Listeners = new(() => []);
 
     /// <summary>"stalls" (never answers), "refuses" (a closed port) or "babbles" (answers what is not JSON).</summary>
     [Verb("a game server that {behaviour}")]
-    private static void Serve(string behaviour)
+    private static void ServeGame(string behaviour) => Serve("logic-domain", behaviour);
+
+    /// <summary>The service that signs the cloud save's transfers, which a store's build asks at a login without a save.</summary>
+    [Verb("a cloud-save service that {behaviour}")]
+    private static void ServeCloud(string behaviour) => Serve("cloud-save-domain", behaviour);
+
+    private static void Serve(string setting, string behaviour)
     {
-        s_Listener.Value?.Stop();
-        var listener = s_Listener.Value = new TcpListener(IPAddress.Loopback, 0);
+        var listeners = s_Listeners.Value;
+        if (listeners.Remove(setting, out var last))
+            last.Stop();
+        var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        Drive.Settings["logic-domain"] = $"http://127.0.0.1:{port}";
+        Drive.Settings[setting] = $"http://127.0.0.1:{port}";
         switch (behaviour)
         {
             case "refuses":
                 listener.Stop();
-                s_Listener.Value = null;
-                break;
+                return;
             case "stalls":
                 Accept(listener, _ => { });
                 break;
@@ -31,8 +39,10 @@ public static class HostileServer
                 Accept(listener, Garbage);
                 break;
             default:
-                throw new DriveFailure($"a game server cannot '{behaviour}'");
+                listener.Stop();
+                throw new DriveFailure($"a server cannot '{behaviour}'");
         }
+        listeners[setting] = listener;
     }
 
     /// <summary>

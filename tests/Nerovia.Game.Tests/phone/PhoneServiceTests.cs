@@ -97,7 +97,7 @@ public sealed class PhoneServiceTests : ServiceTest
 
         Assert.Equal("failure", heard);
         Assert.Equal(before, SaveFiles());
-        Assert.Contains("连接云存档服务器失败", TakeErrors());
+        Assert.Contains("连接云存档服务器失败", TakeWarnings());
     }
 
     [Fact]

@@ -59,7 +59,10 @@ public sealed class NetworkTimeTests : ServiceTest
         StepInRealTimeUntil(() => ServerComponent.HasSynchronizeWebTime);
 
         Assert.Equal(new DateTime(2027, 3, 10, 11, 40, 0), ServerComponent.NetworkTime, TimeSpan.FromMinutes(1));
-        Assert.Equal(servers[..^2].Select(server => "访问NTP服务器失败" + server.Host), TakeErrors());
+        Assert.Equal(
+            servers[..^2].Select(server => "访问NTP服务器失败" + server.Host),
+            TakeWarnings().Where(said => said.StartsWith("访问NTP"))
+        );
         Assert.Empty(servers[^1].Requests);
         // Setting the device's clock moves no day; time that passes does.
         Clock.Advance(TimeSpan.FromHours(25));

@@ -210,7 +210,7 @@ public sealed class ServerTests : ServiceTest
         Assert.Equal(isNone, Fetch(cloud, "abc").Succeeded);
         Assert.False(Store(cloud, "abc", [1]));
         Assert.Equal([code, code], codes);
-        Assert.Equal(code == "1" ? 2 : 0, TakeErrors().Length);
+        Assert.Equal(code == "1" ? 2 : 0, TakeWarnings().Count(said => said.StartsWith("OSS")));
     }
 
     [Fact]
@@ -223,7 +223,7 @@ public sealed class ServerTests : ServiceTest
         Game.CenterControl.Cloud.CheckCloudSaveData("abc", _ => heard = "answer", () => heard = "failure");
         StepUntil(() => heard is not null);
         Assert.Equal("failure", heard);
-        Assert.Contains("连接云存档服务器失败", TakeErrors());
+        Assert.Contains("连接云存档服务器失败", TakeWarnings());
     }
 
     [Fact]
@@ -232,7 +232,7 @@ public sealed class ServerTests : ServiceTest
         var cloud = new CorvaleCloudSave("", "Nerovia");
         Assert.True(Store(cloud, "../a", [0, 255, 7]));
         Assert.False(Store(cloud, "../a", null));
-        Assert.StartsWith("OSS上传失败", Assert.Single(TakeErrors()));
+        Assert.StartsWith("OSS上传失败", Assert.Single(TakeWarnings(), said => said.StartsWith("OSS")));
         Reboot();
         Assert.Equal([0, 255, 7], Fetch(cloud, "../a").Bytes!);
         Assert.Equal((true, null), Fetch(cloud, "b"));

@@ -73,7 +73,7 @@ public sealed class CloudCopy : Behaviour
 
         void Fail()
         {
-            Log.Error("连接云存档服务器失败");
+            Log.Warning("连接云存档服务器失败");
             onNetworkError();
         }
     }

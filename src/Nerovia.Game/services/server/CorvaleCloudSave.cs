@@ -131,7 +131,7 @@ public sealed class CorvaleCloudSave(string url, string projectName)
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            Log.Error("OSS上传失败" + error.Message);
+            Log.Warning("OSS上传失败" + error.Message);
             return null;
         }
     }
@@ -141,7 +141,7 @@ public sealed class CorvaleCloudSave(string url, string projectName)
     private static bool Succeeded(WebRequest transfer, string failure)
     {
         if (transfer.Failed)
-            Log.Error($"{failure}{transfer.Error} {transfer.Excerpt}");
+            Log.Warning($"{failure}{transfer.Error} {transfer.Excerpt}");
         return !transfer.Failed;
     }
 

@@ -133,7 +133,7 @@ public sealed partial class ServerComponent
         catch (Exception error)
             when (error is SocketException or OperationCanceledException or FormatException or ArgumentException)
         {
-            Log.Error("访问NTP服务器失败" + host);
+            Log.Warning("访问NTP服务器失败" + host);
             return null;
         }
     }

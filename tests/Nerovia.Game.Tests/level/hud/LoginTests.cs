@@ -54,7 +54,7 @@ public sealed class LoginTests : UiTest
         for (int waited = 0; waited < 2000 && Scenes.Find<TipDialog>() is null; waited++, Thread.Sleep(5))
             Step();
         StepSeconds(1);
-        Assert.Contains("连接云存档服务器失败", string.Concat(TakeErrors()));
+        Assert.Contains("连接云存档服务器失败", TakeWarnings());
         Assert.False(Game.MainHUD.Exists() || Game.HUD.Loading.Curtain.Active);
 
         Game.Save.BinarySave("CloudSaveOffline", Prepare());
