@@ -50,7 +50,7 @@ public static class HostileServer
     /// the seconds hold, so that the play, and its hash, do not depend on how fast the machine is.
     /// </summary>
     [Verb("wait {seconds} seconds of real time")]
-    private static void WaitRealTime(float seconds)
+    internal static void WaitRealTime(float seconds)
     {
         var waited = System.Diagnostics.Stopwatch.StartNew();
         int frames = (int)MathF.Ceiling(seconds * Time.FramesPerSecond);

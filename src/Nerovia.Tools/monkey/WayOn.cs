@@ -39,7 +39,7 @@ internal static class WayOn
     {
         double deadline = Time.RealTime + PatienceSeconds;
         string? last = null;
-        for (int quiet = 0; quiet < QuietGlances && !Runtime.QuitRequested; Drive.Wait(GlanceSeconds))
+        for (int quiet = 0; quiet < QuietGlances && !Runtime.QuitRequested; Glance())
         {
             string? obstacle = Obstacle();
             if (Drive.Options.Verbose && obstacle is not null && obstacle != last)
@@ -51,6 +51,18 @@ internal static class WayOn
                 BackOut();
         }
         return !Runtime.QuitRequested;
+    }
+
+    /// <summary>
+    /// While the game waits for a server, frames go at the game's own pace: stepped as fast as they are made, the
+    /// patience would run out before the server had had a second of real time to answer or to time out.
+    /// </summary>
+    private static void Glance()
+    {
+        if (WebRequest.IsAskingOverNetwork)
+            HostileServer.WaitRealTime(GlanceSeconds);
+        else
+            Drive.Wait(GlanceSeconds);
     }
 
     private static void BackOut()

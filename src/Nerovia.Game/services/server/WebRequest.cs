@@ -56,6 +56,9 @@ public sealed partial class WebRequest
 
     private static List<WebRequest> Pending => s_State.Value.Pending;
 
+    /// <summary>Whether a request to another machine is under way, whose answer comes in real time and not in frames.</summary>
+    public static bool IsAskingOverNetwork => Pending.Exists(request => request.m_OverNetwork);
+
     /// <summary>The first handler, which is most often the only one, and those after it.</summary>
     private Action<WebRequest>? m_Handler;
 
