@@ -14,6 +14,7 @@ internal sealed class Monkey
     private const float CloseOnChangeChance = 0.01f;
     private const int MostHoursAway = 40;
     private const int MovesRecalled = 30;
+    private const int MostClosingsOnTheWay = 5;
 
     // What the monkeys of a runtime have done, over its relaunches.
     private static readonly RuntimeLocal<Sights> s_Sights = new(() => new());
@@ -99,11 +100,18 @@ internal sealed class Monkey
             FindTheWayOn();
     }
 
+    /// <summary>
+    /// The way on leads out of the game once after the player has deleted their data; a game that quits again and
+    /// again on the way in, as one that waits for a cloud save that never comes and offers to quit, has no way on.
+    /// </summary>
     private void FindTheWayOn()
     {
         Note("look for the way on");
-        while (!WayOn.Find())
+        for (int closings = 0; !WayOn.Find(); closings++)
+        {
+            Drive.Expect(closings < MostClosingsOnTheWay, "the way on leads out of the game every time");
             CloseTheGame();
+        }
     }
 
     private void CloseTheGame()
