@@ -48,9 +48,12 @@ internal static class Interruptions
     private static MaskedGuide? Lesson =>
         Scenes.FindAll<MaskedGuide>().FirstOrDefault(guide => guide.Node.ActiveInHierarchy && guide.Action is not null);
 
-    /// <summary>The spot of the lesson that has its touch ready.</summary>
+    /// <summary>
+    /// The spot of the lesson that has its touch ready. A window's lesson lies under the dialogs, so a notice that comes
+    /// up over it, as the reward for the time away over the blood bank's, is answered first.
+    /// </summary>
     private static Node? LessonSpot =>
-        Lesson is { } lesson
+        Lesson is { } lesson && (Notice is not { } notice || lesson.Node.IsWithin(notice.Node))
             ? lesson
                 .Node.GetAllInChildren<UIGetTouch>()
                 .FirstOrDefault(touch =>
