@@ -63,11 +63,16 @@ public sealed class CloudSavePanel : ApplicationPanel<CloudSave>
 
     public void AppendContent(string value) => Content.Value = Content.Value + value + "\n";
 
-    private void OfferRetry() =>
+    /// <summary>Only while the app is open: a player who has gone elsewhere meanwhile is not asked to retry it.</summary>
+    private void OfferRetry()
+    {
+        if (!this.Exists())
+            return;
         TipDialog.Show(
             TipType.Warning,
             "[CloudSave.NetworkErrorContent]".Localized(),
             new BtnItem("[CenterControlComponent.132c5cdcceb0f1f17c8c088a42959aa4]".Localized(), CheckCloudSaveData),
             new BtnItem("[CenterControlComponent.c3992269b4bced00356095dc9c5be6d2]".Localized(), () => { })
         );
+    }
 }
