@@ -45,23 +45,15 @@ public sealed class WindowTests
     public void WithoutAWindowTheGameSaysWhyInOneLineAndStops(bool withDisplay, string reason)
     {
         using var data = new TemporaryFolder();
-        var game = new ProcessStartInfo("dotnet", [typeof(GameWindow).Assembly.Location, "--data", data.Path])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        game.Environment.Remove("WAYLAND_DISPLAY");
-        game.Environment.Remove("DISPLAY");
+        var game = GameWithoutDisplay(data.Path);
         using var server = withDisplay ? StartServer(game) : null;
         // The driver then offers no more than OpenGL 2.1.
         game.Environment["MESA_GL_VERSION_OVERRIDE"] = "2.1";
         try
         {
-            using var process = Process.Start(game)!;
-            string said = process.StandardError.ReadToEnd() + process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
+            var (code, said) = Run(game);
 
-            Assert.Equal(GameWindow.NoDisplayExitCode, process.ExitCode);
+            Assert.Equal(GameWindow.NoDisplayExitCode, code);
             Assert.Equal($"Nerovia cannot start: {reason}.\n", said);
         }
         finally
@@ -89,13 +81,6 @@ public sealed class WindowTests
 
     private static (int Code, string Said) RunGame(string data, bool holding)
     {
-        var game = new ProcessStartInfo("dotnet", [typeof(GameWindow).Assembly.Location, "--data", data])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        game.Environment.Remove("WAYLAND_DISPLAY");
-        game.Environment.Remove("DISPLAY");
         // The first game's hold, as its process has it.
         using var first = holding
             ? new FileStream(
@@ -105,6 +90,25 @@ public sealed class WindowTests
                 FileShare.None
             )
             : null;
+        return Run(GameWithoutDisplay(data));
+    }
+
+    /// <summary>The game's own program on a folder of the player's, with no display to open a window on.</summary>
+    private static ProcessStartInfo GameWithoutDisplay(string data)
+    {
+        var game = new ProcessStartInfo("dotnet", [typeof(GameWindow).Assembly.Location, "--data", data])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        game.Environment.Remove("WAYLAND_DISPLAY");
+        game.Environment.Remove("DISPLAY");
+        return game;
+    }
+
+    /// <summary>Runs it to its end: its exit code, and all it said.</summary>
+    private static (int Code, string Said) Run(ProcessStartInfo game)
+    {
         using var process = Process.Start(game)!;
         string said = process.StandardError.ReadToEnd() + process.StandardOutput.ReadToEnd();
         process.WaitForExit();
