@@ -170,17 +170,40 @@ public static class Drive
     /// Steps at the game's own pace, which gives real sockets and threads real time, until the condition holds: on a
     /// machine that keeps up, no frame after it, so that the play and its hash are the same as without the wait.
     /// </summary>
-    public static void WaitUntilInRealTime(Func<bool> condition, float seconds)
+    public static void WaitUntilInRealTime(Func<bool> condition, float seconds) =>
+        StepAtTheGamesPace(
+            (_, waited) =>
+            {
+                if (condition())
+                    return false;
+                if (waited.TotalSeconds >= seconds)
+                    throw new DriveFailure(Explained($"still waiting after {seconds} s of real time"));
+                return true;
+            }
+        );
+
+    /// <summary>
+    /// Frames go on at the game's own pace, which gives real sockets and their time limits real time. They are as many as
+    /// the seconds hold, so that the play, and its hash, do not depend on how fast the machine is.
+    /// </summary>
+    [Verb("wait {seconds} seconds of real time")]
+    public static void WaitInRealTime(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds * Time.FramesPerSecond);
+        StepAtTheGamesPace((stepped, _) => stepped < frames);
+    }
+
+    /// <summary>Steps while <paramref name="goOn"/> holds, given the frames stepped and the real time since the first.</summary>
+    private static void StepAtTheGamesPace(Func<int, TimeSpan, bool> goOn)
     {
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        for (int frame = 1; !condition(); frame++)
+        for (int frame = 1; goOn(frame - 1, waited.Elapsed); frame++)
         {
-            if (waited.Elapsed.TotalSeconds >= seconds)
-                throw new DriveFailure(Explained($"still waiting after {seconds} s of real time"));
             Step();
-            var due = TimeSpan.FromSeconds((double)frame / Time.FramesPerSecond);
-            if (due > waited.Elapsed)
-                Thread.Sleep(due - waited.Elapsed);
+            // The clock is read once: read again, it may have passed the frame's time and ask for a wait below zero.
+            var ahead = TimeSpan.FromSeconds((double)frame / Time.FramesPerSecond) - waited.Elapsed;
+            if (ahead > TimeSpan.Zero)
+                Thread.Sleep(ahead);
         }
     }
 

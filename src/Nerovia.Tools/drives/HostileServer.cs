@@ -45,25 +45,6 @@ public static class HostileServer
         listeners[setting] = listener;
     }
 
-    /// <summary>
-    /// Frames go on at the game's own pace, which gives real sockets and their time limits real time. They are as many as
-    /// the seconds hold, so that the play, and its hash, do not depend on how fast the machine is.
-    /// </summary>
-    [Verb("wait {seconds} seconds of real time")]
-    internal static void WaitRealTime(float seconds)
-    {
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        int frames = (int)MathF.Ceiling(seconds * Time.FramesPerSecond);
-        for (int frame = 1; frame <= frames; frame++)
-        {
-            Drive.Step();
-            // The clock is read once: read again, it may have passed the frame's time and ask for a wait below zero.
-            var ahead = TimeSpan.FromSeconds((double)frame / Time.FramesPerSecond) - waited.Elapsed;
-            if (ahead > TimeSpan.Zero)
-                Thread.Sleep(ahead);
-        }
-    }
-
     private static void Accept(TcpListener listener, Action<NetworkStream> answer) =>
         Task.Run(async () =>
         {

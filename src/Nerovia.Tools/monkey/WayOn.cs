@@ -60,7 +60,7 @@ internal static class WayOn
     private static void Glance()
     {
         if (WebRequest.IsAskingOverNetwork)
-            HostileServer.WaitRealTime(GlanceSeconds);
+            Drive.WaitInRealTime(GlanceSeconds);
         else
             Drive.Wait(GlanceSeconds);
     }
