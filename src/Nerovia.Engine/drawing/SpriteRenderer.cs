@@ -3,9 +3,7 @@ namespace Nerovia.Engine;
 /// <summary>A sprite or a running flipbook in the world, with its pivot at the node.</summary>
 public class SpriteRenderer : Renderer
 {
-    private Sprite? m_Sprite;
-    private Flipbook? m_Flipbook;
-    private double m_FlipbookStart;
+    private SpriteOrFlipbook m_Shown;
 
     public Color Color = Color.White;
 
@@ -20,23 +18,15 @@ public class SpriteRenderer : Renderer
     [MainValue]
     public Sprite? Sprite
     {
-        get => m_Flipbook?.At((float)(Time.Now - m_FlipbookStart)) ?? m_Sprite;
-        set
-        {
-            (m_Sprite, m_Flipbook) = (value, null);
-            Texture.PaintAhead(value);
-        }
+        get => m_Shown.At(Time.Now);
+        set => m_Shown.Show(value);
     }
 
     /// <summary>Plays from its first frame when set and whenever the renderer is enabled, until a sprite is set.</summary>
     public Flipbook? Flipbook
     {
-        get => m_Flipbook;
-        set
-        {
-            (m_Flipbook, m_FlipbookStart) = (value, Time.Now);
-            Texture.PaintAhead(value);
-        }
+        get => m_Shown.Flipbook;
+        set => m_Shown.Play(value, Time.Now);
     }
 
     public float Alpha
@@ -65,7 +55,7 @@ public class SpriteRenderer : Renderer
     protected override void OnEnable()
     {
         base.OnEnable();
-        m_FlipbookStart = Time.Now;
+        m_Shown.Restart(Time.Now);
     }
 
     private Rect LocalRect(Sprite? sprite)

@@ -44,9 +44,7 @@ public abstract class Graphic : Behaviour
 /// </summary>
 public class Image : Graphic, IPreferredSize
 {
-    private Sprite? m_Sprite;
-    private Flipbook? m_Flipbook;
-    private double m_FlipbookStart;
+    private SpriteOrFlipbook m_Shown;
     private float m_FillAmount = 1;
 
     /// <summary>Keeps a picture's proportions inside the rect. Nine-sliced sprites and plain white always stretch.</summary>
@@ -57,23 +55,15 @@ public class Image : Graphic, IPreferredSize
     [MainValue]
     public Sprite? Sprite
     {
-        get => m_Flipbook?.At((float)(Time.RealTime - m_FlipbookStart)) ?? m_Sprite;
-        set
-        {
-            (m_Sprite, m_Flipbook) = (value, null);
-            Texture.PaintAhead(value);
-        }
+        get => m_Shown.At(Time.RealTime);
+        set => m_Shown.Show(value);
     }
 
     /// <summary>Plays from its first frame, until a sprite is set.</summary>
     public Flipbook? Flipbook
     {
-        get => m_Flipbook;
-        set
-        {
-            (m_Flipbook, m_FlipbookStart) = (value, Time.RealTime);
-            Texture.PaintAhead(value);
-        }
+        get => m_Shown.Flipbook;
+        set => m_Shown.Play(value, Time.RealTime);
     }
 
     public float FillAmount
