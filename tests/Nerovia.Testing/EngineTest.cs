@@ -63,6 +63,23 @@ public abstract class EngineTest : IDisposable
             Runtime.Step();
     }
 
+    /// <summary>What is logged while the action runs.</summary>
+    protected static List<string> Logged(Action action)
+    {
+        List<string> lines = [];
+        Action<LogEntry> record = entry => lines.Add(entry.Message);
+        Log.Written += record;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            Log.Written -= record;
+        }
+        return lines;
+    }
+
     protected static void StepSeconds(float seconds) => Step((int)MathF.Round(seconds * Time.FramesPerSecond));
 
     protected static void StepUntil(Func<bool> condition, float seconds = 10)

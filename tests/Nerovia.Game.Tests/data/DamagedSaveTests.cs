@@ -347,16 +347,6 @@ public sealed partial class DamagedSaveTests : UiTest
         StepUntil(() => Game.CenterControl.CanSave && !Game.HUD.Loading.IsInLoading, seconds: 30);
     }
 
-    private static List<string> Logged(Action action)
-    {
-        List<string> lines = [];
-        Action<LogEntry> record = entry => lines.Add(entry.Message);
-        Log.Written += record;
-        action();
-        Log.Written -= record;
-        return lines;
-    }
-
     private static byte[] Flip(byte[] file, int at, int bit = 0)
     {
         byte[] flipped = [.. file];

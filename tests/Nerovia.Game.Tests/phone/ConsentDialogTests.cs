@@ -70,14 +70,4 @@ public sealed class ConsentDialogTests : GameTest
         Assert.DoesNotContain(logged, line => line.Contains(Number, StringComparison.Ordinal));
         Assert.DoesNotContain(Number, Encoding.UTF8.GetString(RecordWriter.Write(UserData.Instance)));
     }
-
-    private static List<string> Logged(Action action)
-    {
-        List<string> lines = [];
-        Action<LogEntry> record = entry => lines.Add(entry.Message);
-        Log.Written += record;
-        action();
-        Log.Written -= record;
-        return lines;
-    }
 }

@@ -116,14 +116,4 @@ public sealed class ClockTests : GameTest
         Quests.Refresh();
         Quests.LastTaskRefreshTime = ServerComponent.NetworkTime;
     }
-
-    private static List<string> Logged(Action action)
-    {
-        List<string> lines = [];
-        Action<LogEntry> record = entry => lines.Add(entry.Message);
-        Log.Written += record;
-        action();
-        Log.Written -= record;
-        return lines;
-    }
 }

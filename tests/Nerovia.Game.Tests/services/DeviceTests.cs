@@ -53,18 +53,11 @@ public sealed class DeviceTests : ServiceTest
         var screen = Scenes.Find<LandScene>()!;
         var kit = new ScriptedKit(code);
         screen.LoginKit = kit;
-        var said = new List<string>();
-        void Hear(LogEntry entry) => said.Add(entry.Message);
-        Log.Written += Hear;
-        try
+        var said = Logged(() =>
         {
             Click(screen.Enter);
             StepSeconds(3);
-        }
-        finally
-        {
-            Log.Written -= Hear;
-        }
+        });
         Assert.Equal(
             (getsIn, timesEntered, showsTip),
             (Game.MainHUD.Exists(), kit.TimesEntered, Shown<TipDialog>().Count > 0)

@@ -33,16 +33,6 @@ public abstract class ServiceTest : GameTest
         StepInRealTimeUntil(() => request.IsDone);
         return request;
     }
-
-    protected static List<string> Logged(Action action)
-    {
-        List<string> lines = [];
-        Action<LogEntry> record = entry => lines.Add(entry.Message);
-        Log.Written += record;
-        action();
-        Log.Written -= record;
-        return lines;
-    }
 }
 
 /// <summary>A request as it came off the wire.</summary>
