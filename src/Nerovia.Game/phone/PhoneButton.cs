@@ -25,14 +25,19 @@ public sealed class PhoneButton : Behaviour
         Button.OnClick = () =>
         {
             if (Windows.IsActive<SmartPhoneWindow>())
-            {
-                // During a call the phone cannot be put away, or the HUD would stay locked.
-                if (Windows.Find<SmartPhoneWindow>() is not { PhoneCallPanel.Node.Active: true })
-                    Windows.CloseWindows<SmartPhoneWindow>();
-            }
+                PutAway();
             else
                 Windows.OpenWindowsAsync<SmartPhoneWindow>(window => window.RefreshDesktop());
         };
+
+    /// <summary>
+    /// Closes the phone, unless a call is under way: the phone cannot be put away then, or the HUD would stay locked.
+    /// </summary>
+    public void PutAway()
+    {
+        if (Windows.Find<SmartPhoneWindow>() is { Node.Active: true, PhoneCallPanel.Node.Active: false })
+            Windows.CloseWindows<SmartPhoneWindow>();
+    }
 
     public void SetSmartPhoneBtnIgnoreParentGroup(bool ignore) => Group.IgnoreParentGroups = ignore;
 }

@@ -69,6 +69,27 @@ public sealed class LevelLifeTests : LevelTest
         Assert.Equal((1, 0, 1), (LevelSystem.EnemyCount, LevelSystem.ZombieCount, Scenes.FindAll<Map>().Count()));
     }
 
+    /// <summary>
+    /// A level begun from its dialog while the phone is up, as a quick tap between the sign and the dialog leaves it:
+    /// the phone goes away with the map, or its apps would start another level over the battle, whose goals ran on.
+    /// </summary>
+    [Fact]
+    public void ThePhoneIsPutAwayAsABattleBegins()
+    {
+        WriteLevel("", "/Guard: { Place: A, DeployUnit: 0 }");
+        Player.GetSelectTeam().UnitIds[0] = Constant.DefaultZombieUnitId;
+        Game.CenterControl.Phone.LoadSmartPhoneApplicationData(Player);
+        OpenWindow<SmartPhoneWindow>().RefreshDesktop();
+        var dialog = Open<LevelDialog>(Assets.Load<LevelDataConfig>("TestLevel"));
+        Step(2);
+
+        Click(dialog.Attack);
+        StepUntil(() => CenterControlComponent.IsLevelStart, seconds: 15);
+        StepSeconds(1);
+        Assert.False(Windows.IsActive<SmartPhoneWindow>());
+        Assert.False(Game.MainHUD.Phone.Button.Node.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData("DefaultGoal: missing", "", "unknown goal")]
     [InlineData("", "/Map: none", "no map")]

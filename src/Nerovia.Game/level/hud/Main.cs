@@ -272,12 +272,17 @@ public sealed class Main : CorvaleMonoBehavior
     public void RefreshEditTeamRedPoint() =>
         EditTeamRedPoint.Active = Player.ZombieDetailDic.Values.Any(zombie => zombie.IsNew || zombie.CanUpgrade);
 
-    /// <summary>Bars, for the length of a level, what only makes sense between levels.</summary>
+    /// <summary>
+    /// Bars, for the length of a level, what only makes sense between levels. The phone goes away too: one left up
+    /// over the map as a level began would otherwise stay over its battle, where its apps could begin another level.
+    /// </summary>
     public void SetOutOfBattleControls(bool usable)
     {
         EditTeamButton.Interactable = usable;
         LevelMapButton.Node.Active &= usable;
         Phone.Button.Node.Active = usable;
+        if (!usable)
+            Phone.PutAway();
         Controls.ForEach(controls => controls.Refresh(usable));
     }
 
