@@ -35,8 +35,8 @@ public sealed class PhoneButton : Behaviour
     /// </summary>
     public void PutAway()
     {
-        if (Windows.Find<SmartPhoneWindow>() is { Node.Active: true, PhoneCallPanel.Node.Active: false })
-            Windows.CloseWindows<SmartPhoneWindow>();
+        if (Windows.Find<SmartPhoneWindow>() is not { PhoneCallPanel.Node.Active: true })
+            Windows.CloseIfShown<SmartPhoneWindow>();
     }
 
     public void SetSmartPhoneBtnIgnoreParentGroup(bool ignore) => Group.IgnoreParentGroups = ignore;

@@ -70,24 +70,31 @@ public sealed class LevelLifeTests : LevelTest
     }
 
     /// <summary>
-    /// A level begun from its dialog while the phone is up, as a quick tap between the sign and the dialog leaves it:
-    /// the phone goes away with the map, or its apps would start another level over the battle, whose goals ran on.
+    /// A level begun from its dialog over a window of the map's, as a quick tap between the sign and the dialog leaves
+    /// it: the window goes away with the map, or the team could be changed in the battle, or the phone's apps begin
+    /// another level over it, whose goals would run on in that one.
     /// </summary>
-    [Fact]
-    public void ThePhoneIsPutAwayAsABattleBegins()
+    [Theory]
+    [InlineData(nameof(SmartPhoneWindow))]
+    [InlineData(nameof(EditTeamWindow))]
+    [InlineData(nameof(NewYearActivityWindow))]
+    public void TheMapsWindowsArePutAwayAsABattleBegins(string name)
     {
         WriteLevel("", "/Guard: { Place: A, DeployUnit: 0 }");
         Player.GetSelectTeam().UnitIds[0] = Constant.DefaultZombieUnitId;
         Game.CenterControl.Phone.LoadSmartPhoneApplicationData(Player);
-        OpenWindow<SmartPhoneWindow>().RefreshDesktop();
+        Windows window = name switch
+        {
+            nameof(SmartPhoneWindow) => OpenWindow<SmartPhoneWindow>(),
+            nameof(EditTeamWindow) => OpenWindow<EditTeamWindow>(),
+            _ => OpenWindow<NewYearActivityWindow>(),
+        };
         var dialog = Open<LevelDialog>(Assets.Load<LevelDataConfig>("TestLevel"));
-        Step(2);
 
         Click(dialog.Attack);
         StepUntil(() => CenterControlComponent.IsLevelStart, seconds: 15);
         StepSeconds(1);
-        Assert.False(Windows.IsActive<SmartPhoneWindow>());
-        Assert.False(Game.MainHUD.Phone.Button.Node.ActiveInHierarchy);
+        Assert.Equal((false, false), (window.Node.Active, Game.MainHUD.Phone.Button.Node.ActiveInHierarchy));
     }
 
     [Theory]

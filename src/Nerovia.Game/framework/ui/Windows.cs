@@ -74,6 +74,14 @@ public abstract class Windows : CorvaleMonoBehavior
     public static void CloseWindows<T>()
         where T : Windows => Find<T>()?.Hide();
 
+    /// <summary>Closes the window if it is shown; one put away already is left as it is.</summary>
+    public static void CloseIfShown<T>()
+        where T : Windows
+    {
+        if (IsActive<T>())
+            CloseWindows<T>();
+    }
+
     /// <summary>True from the start of the slide in to the end of the slide out.</summary>
     public static bool IsActive<T>()
         where T : Windows => Find<T>()?.Node.Active == true;

@@ -273,8 +273,9 @@ public sealed class Main : CorvaleMonoBehavior
         EditTeamRedPoint.Active = Player.ZombieDetailDic.Values.Any(zombie => zombie.IsNew || zombie.CanUpgrade);
 
     /// <summary>
-    /// Bars, for the length of a level, what only makes sense between levels. The phone goes away too: one left up
-    /// over the map as a level began would otherwise stay over its battle, where its apps could begin another level.
+    /// Bars, for the length of a level, what only makes sense between levels, and puts away the windows that its
+    /// buttons open: one left up over the map as a level began would otherwise stay over its battle, where the team
+    /// could be changed, or the phone's apps begin another level over it.
     /// </summary>
     public void SetOutOfBattleControls(bool usable)
     {
@@ -282,7 +283,10 @@ public sealed class Main : CorvaleMonoBehavior
         LevelMapButton.Node.Active &= usable;
         Phone.Button.Node.Active = usable;
         if (!usable)
+        {
+            Windows.CloseIfShown<EditTeamWindow>();
             Phone.PutAway();
+        }
         Controls.ForEach(controls => controls.Refresh(usable));
     }
 

@@ -17,10 +17,14 @@ public sealed class ShopButtons : Behaviour, IOutOfBattleControls
         Refresh(true);
     }
 
-    /// <summary>Between levels only; the New Year's button only while the festival runs.</summary>
+    /// <summary>
+    /// Between levels only, and the exchange's window with them; the New Year's button only while the festival runs.
+    /// </summary>
     public void Refresh(bool usable)
     {
         OpenBlindBoxBtn.Node.Active = usable;
         NewYearActivityBtn.Node.Active = usable && TimeSystem.IsInNewYearActivity(false);
+        if (!usable)
+            Windows.CloseIfShown<NewYearActivityWindow>();
     }
 }
