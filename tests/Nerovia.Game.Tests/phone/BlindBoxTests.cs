@@ -158,6 +158,28 @@ public sealed class BlindBoxTests : GameTest
         Assert.Equal(2, Pick(tuesday).Length);
     }
 
+    /// <summary>The app's name gives way to the coins and the free diamonds beside it, however many the coins.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(400)]
+    [InlineData(99_999)]
+    public void TheHeadersNameFitsBesideTheCoins(long coins)
+    {
+        Player.SetCurrencyValue(CurrencyType.BlindBoxCoin, coins);
+        var hud = Game.MainHUD;
+        hud.OnUserDataLoad();
+        Click(Assert.Single(hud.Node.GetAllInChildren<ShopButtons>()).OpenBlindBoxBtn);
+        StepUntil(() => Shown<BlindBoxPanel>() is [_], 5);
+        Step();
+
+        var panel = Shown<BlindBoxPanel>()[0];
+        var name = panel.Node.Find("TopNavigationBar/Title")!.Require<Text>();
+        Assert.True(panel.GetFreeDiamondBtn.Node.ActiveInHierarchy);
+        Assert.False(name.Overflows);
+        Assert.False(name.Node.ScreenRect().Overlaps(panel.GetFreeDiamondBtn.Node.ScreenRect()));
+        Assert.True(panel.GetFreeDiamondBtn.Node.ScreenRect().XMax <= panel.BlindBoxCoin.Node.Parent!.ScreenRect().X);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(3, 2)]
