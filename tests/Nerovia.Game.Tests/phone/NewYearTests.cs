@@ -26,4 +26,21 @@ public sealed class NewYearTests : GameTest
         Assert.Equal(10, UserData.Instance.GetCurrencyValue(CurrencyType.GlutinousRiceBall));
         Assert.Equal(40, UserData.Instance.GetCurrencyValue(CurrencyType.Money));
     }
+
+    /// <summary>The window's title gives way to the balance beside it, however many the rice balls.</summary>
+    [Theory]
+    [InlineData(250)]
+    [InlineData(9_876_543)]
+    public void TheHeadersTitleFitsBesideTheBalance(long riceBalls)
+    {
+        UserData.Instance.SetCurrencyValue(CurrencyType.GlutinousRiceBall, riceBalls);
+        var window = OpenWindow<NewYearActivityWindow>();
+        StepSeconds(1.2f);
+
+        var title = window.Node.GetAllInChildren<Text>().Single(text => text.Node.Name == "Title");
+        Assert.Equal($"{riceBalls:##,##0}", window.CoinValue.Value);
+        Assert.False(title.Overflows);
+        Assert.False(title.Node.ScreenRect().Overlaps(window.CoinValue.Node.Parent!.ScreenRect()));
+        Assert.False(title.Node.ScreenRect().Overlaps(window.Close.Node.ScreenRect()));
+    }
 }
