@@ -158,6 +158,26 @@ public sealed class BlindBoxTests : GameTest
         Assert.Equal(2, Pick(tuesday).Length);
     }
 
+    /// <summary>Before a box is bought, its name is clear of the buttons on its card, whichever box it is.</summary>
+    [Fact]
+    public void ABoxsNameIsClearOfTheButtonsOnItsCard()
+    {
+        foreach (var box in BlindBoxPanel.Listed(Databases.Get<BlindBoxDatabase>()))
+        {
+            var dialog = Open<BlindBoxAdvanceDialog>(box);
+            var name = dialog.BlindBoxInfo.Find("Name")!.Require<Text>();
+            Assert.Equal($"{box.BoxName}", name.Value);
+            Assert.False(name.Overflows, $"{box.BoxName}");
+            foreach (string button in new[] { "SeeContentBtn", "CloseBtn" })
+                Assert.False(
+                    name.Node.ScreenRect().Overlaps(dialog.BlindBoxInfo.Find(button)!.ScreenRect()),
+                    $"{box.BoxName} and {button}"
+                );
+            dialog.Dispose();
+            Step();
+        }
+    }
+
     /// <summary>The app's name gives way to the coins and the free diamonds beside it, however many the coins.</summary>
     [Theory]
     [InlineData(0)]
