@@ -56,6 +56,14 @@ public abstract class GameTest : UiTest
         return Assert.IsAssignableFrom<T>(Windows.Find<T>());
     }
 
+    /// <summary>The words fit their rect, and the rect lies clear of each of the others, as on a header or a card.</summary>
+    protected static void AssertClearOf(Text words, params Node[] others)
+    {
+        Assert.False(words.Overflows, $"{words.Node} does not fit");
+        foreach (var other in others)
+            Assert.False(words.Node.ScreenRect().Overlaps(other.ScreenRect()), $"{words.Node} lies under {other}");
+    }
+
     /// <summary>Clicks the middle of a widget with the real pointer.</summary>
     protected static void Click(Behaviour widget) => Click(widget.Node.ScreenRect().Center);
 

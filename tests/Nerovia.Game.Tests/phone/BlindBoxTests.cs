@@ -167,12 +167,7 @@ public sealed class BlindBoxTests : GameTest
             var dialog = Open<BlindBoxAdvanceDialog>(box);
             var name = dialog.BlindBoxInfo.Find("Name")!.Require<Text>();
             Assert.Equal($"{box.BoxName}", name.Value);
-            Assert.False(name.Overflows, $"{box.BoxName}");
-            foreach (string button in new[] { "SeeContentBtn", "CloseBtn" })
-                Assert.False(
-                    name.Node.ScreenRect().Overlaps(dialog.BlindBoxInfo.Find(button)!.ScreenRect()),
-                    $"{box.BoxName} and {button}"
-                );
+            AssertClearOf(name, dialog.BlindBoxInfo.Find("SeeContentBtn")!, dialog.BlindBoxInfo.Find("CloseBtn")!);
             dialog.Dispose();
             Step();
         }
@@ -195,8 +190,7 @@ public sealed class BlindBoxTests : GameTest
         var panel = Shown<BlindBoxPanel>()[0];
         var name = panel.Node.Find("TopNavigationBar/Title")!.Require<Text>();
         Assert.True(panel.GetFreeDiamondBtn.Node.ActiveInHierarchy);
-        Assert.False(name.Overflows);
-        Assert.False(name.Node.ScreenRect().Overlaps(panel.GetFreeDiamondBtn.Node.ScreenRect()));
+        AssertClearOf(name, panel.GetFreeDiamondBtn.Node);
         Assert.True(panel.GetFreeDiamondBtn.Node.ScreenRect().XMax <= panel.BlindBoxCoin.Node.Parent!.ScreenRect().X);
     }
 

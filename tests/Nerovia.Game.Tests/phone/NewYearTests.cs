@@ -39,8 +39,6 @@ public sealed class NewYearTests : GameTest
 
         var title = window.Node.GetAllInChildren<Text>().Single(text => text.Node.Name == "Title");
         Assert.Equal($"{riceBalls:##,##0}", window.CoinValue.Value);
-        Assert.False(title.Overflows);
-        Assert.False(title.Node.ScreenRect().Overlaps(window.CoinValue.Node.Parent!.ScreenRect()));
-        Assert.False(title.Node.ScreenRect().Overlaps(window.Close.Node.ScreenRect()));
+        AssertClearOf(title, window.CoinValue.Node.Parent!, window.Close.Node);
     }
 }
