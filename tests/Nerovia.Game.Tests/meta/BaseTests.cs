@@ -86,6 +86,26 @@ public sealed class BaseTests : GameTest
         int[] Caps() => [.. Shown<UpgradeItem>().Select(row => row.MaxLimitUpgradeLevel).Distinct()];
     }
 
+    /// <summary>The next level's two costs share a row with the window's button, however large the balances grow.</summary>
+    [Theory]
+    [InlineData(1, 40)]
+    [InlineData(2, 1_660)]
+    [InlineData(4, 98_765)]
+    public void TheNextLevelsCostsLieClearOfTheButton(int level, double held)
+    {
+        Player.ConstructionComplete(MotherBaseBuildingType.Brain);
+        Player.MotherBaseBuildingLevelDic[MotherBaseBuildingType.Brain] = level;
+        Player.SetCurrencyValue(CurrencyType.BuildingMaterial, held);
+        Player.SetCurrencyValue(CurrencyType.BiologicalMaterial, held);
+        var window = OpenWindow<BrainBuildingWindow>(MotherBaseBuildingType.Brain);
+        Step(2);
+
+        var costs = Shown<DemandItem>();
+        Assert.Equal(2, costs.Count);
+        foreach (var cost in costs)
+            AssertClearOf(cost.Demand, window.UpgradeButton.Node);
+    }
+
     [Theory]
     [InlineData("1/ValleyBase")]
     [InlineData("1/NewYearValleyBase")]
