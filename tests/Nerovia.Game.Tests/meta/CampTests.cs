@@ -115,6 +115,28 @@ public sealed class CampTests : GameTest
         Assert.False(dialog.Exists());
     }
 
+    /// <summary>The cards stand side by side, each painted over the one before: a level must keep inside its own.</summary>
+    [Fact]
+    public void EachBuildingsLevelLiesInsideItsCard()
+    {
+        foreach (var type in Databases.Buildings.Tables.Keys)
+            Player.ConstructionComplete(type);
+        Player.ClaimItem(Constant.BuildingUpgradeApplyId, 1);
+        Open<SelectUpgradeBuildingDialog>();
+        Step(2);
+
+        var cards = Shown<SelectUpgradeMotherBaseBuildingProfileItem>();
+        Assert.True(cards.Count > 4);
+        foreach (var card in cards)
+        {
+            var (badge, area) = (card.Level.Node.Parent!.ScreenRect(), card.Node.ScreenRect());
+            Assert.True(
+                badge.X >= area.X && badge.Y >= area.Y && badge.XMax <= area.XMax && badge.YMax <= area.YMax,
+                $"{card.Level.PlainText} of {card.Name.PlainText} reaches out of its card"
+            );
+        }
+    }
+
     [Fact]
     public void TheFirstPullIsTripleAndAHeldButtonArmsOnlyOneTriplePull()
     {
