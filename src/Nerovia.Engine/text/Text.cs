@@ -70,6 +70,23 @@ public class Text : Graphic, IPreferredSize
     /// <summary>Whether it spills out of its rect even after fitting.</summary>
     public bool Overflows => !Arrange().FitsIn(Node.Rect.Size);
 
+    /// <summary>Where its words lie in its rect once fitted, as they are painted: the lines' bounds, aligned.</summary>
+    public Rect WordsBounds
+    {
+        get
+        {
+            var layout = Arrange();
+            var box = Node.Rect.Bounds;
+            var shares = Align.Shares();
+            float widest = 0;
+            foreach (var line in layout.Lines)
+                widest = MathF.Max(widest, line.Width);
+            float height = MathF.Max(0, layout.Size.Y - (TextLayout.LineHeight - 1) * layout.FontSize);
+            float top = box.YMax - (box.Height - layout.Size.Y) * shares.Y;
+            return new(box.X + (box.Width - widest) * shares.X, top - height, widest, height);
+        }
+    }
+
     protected override bool CatchesPointerByDefault => Node.GetEnabled<IPointerClick>() != null;
 
     private TextBlock Block =>

@@ -213,13 +213,17 @@ public static class Drive
             throw new DriveFailure(otherwise);
     }
 
-    /// <summary>Writes NAME.png. Without a window the frame is only put together, which tests the drawing code.</summary>
+    /// <summary>
+    /// Writes NAME.png, and fails on words that spill out of their rect or that something is painted over. Without a
+    /// window the frame is only put together, which tests the drawing code.
+    /// </summary>
     [Verb("screenshot {name}")]
     public static void Screenshot(string name)
     {
         var unfit = Stage
             .ActiveNodes.Where(node => node.Get<Text>() is { Enabled: true, Overflows: true } && Stage.IsShown(node))
             .Select(node => $"{name}: the text of {node} does not fit")
+            .Concat(Crowding.Find().Select(crowded => $"{name}: {crowded}"))
             .ToList();
         unfit.ForEach(Console.WriteLine);
         if (Window is null)
