@@ -52,11 +52,23 @@ public sealed class DriveTests : ApartTest
         Assert.NotEqual(Play("click Free"), Play("click over Buried"));
     }
 
-    private static ulong Play(string lines)
+    /// <summary>
+    /// Only the button painted over the title's end: not a label on its own button, words over a button's edge, or words
+    /// that a picture hides whole, with other words over them.
+    /// </summary>
+    [Fact]
+    public void AScreenshotFailsOnWordsThatAButtonIsPaintedOver()
+    {
+        var failure = Assert.Throws<DriveFailure>(() => Play("screenshot crowded", "Crowded"));
+        var crowded = failure.Message.Split('\n').Where(line => line.Contains("lie under"));
+        Assert.EndsWith("crowded: the words of Canvas/Title lie under Canvas/Over", Assert.Single(crowded));
+    }
+
+    private static ulong Play(string lines, string scene = "Obstacles")
     {
         using var folder = new TemporaryFolder();
         string file = Path.Combine(folder.Path, "test.drive");
-        File.WriteAllText(file, $"scene Obstacles\n{lines}");
+        File.WriteAllText(file, $"scene {scene}\n{lines}");
         ulong hash = 0;
         Drive.Run(
             new DriveOptions(),
