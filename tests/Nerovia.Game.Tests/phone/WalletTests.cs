@@ -56,19 +56,32 @@ public sealed class WalletTests : GameTest
         Assert.True(Player.Rds);
     }
 
+    /// <summary>A day's stamp comes down as the other stamps do: fading in as it falls from ten times its size.</summary>
+    [Fact]
+    public void TheDaysStampFadesInAsItComesDown()
+    {
+        Record.LastDay = 2;
+        Record.LastAttendanceTime = ServerComponent.NetworkTime.AddDays(-1);
+        var cards = OpenAttendance();
+        Assert.Equal(1, cards[1].AlreadyClaim.Get<CanvasGroup>()?.Alpha ?? 1);
+
+        cards[2].ClaimButton.Click();
+        StepSeconds(0.2f);
+        var stamp = cards[2].AlreadyClaim;
+        Assert.True(
+            stamp.Scale.X > 2 && stamp.Get<CanvasGroup>()!.Alpha < 0.1f,
+            $"{stamp.Scale.X}×, {stamp.Get<CanvasGroup>()!.Alpha}"
+        );
+        StepSeconds(0.6f);
+        Assert.Equal((1, 1), (stamp.Scale.X, stamp.Get<CanvasGroup>()!.Alpha));
+    }
+
     [Fact]
     public void OnlyTheCardClaimedTodayDoublesAndOnlyOnce()
     {
-        Player.PlayerName = "Boss";
         Record.LastDay = 2;
         Record.LastAttendanceTime = ServerComponent.NetworkTime.AddDays(-1);
-        Game.CenterControl.Phone.LoadSmartPhoneApplicationData(Player);
-        var phone = OpenWindow<SmartPhoneWindow>();
-        phone.ShowApplicationPanel<WalletPanel>();
-        StepSeconds(0.5f);
-        var wallet = Assert.Single(Shown<WalletPanel>());
-        wallet.Attendance.Click();
-        var cards = wallet.AttendancePanel.AttendanceDayItems;
+        var cards = OpenAttendance();
         Assert.All(cards, card => Assert.False(card.DoubleBtn.Node.Active));
 
         cards[2].ClaimButton.Click();
@@ -86,5 +99,17 @@ public sealed class WalletTests : GameTest
         Assert.Equal(before + 80, Player.GetCurrencyValue(CurrencyType.BuildingMaterial));
         Assert.All(cards, card => Assert.False(card.DoubleBtn.Node.Active));
         Assert.Equal(3, Record.LastDay);
+    }
+
+    private List<AttendanceDayItem> OpenAttendance()
+    {
+        Player.PlayerName = "Boss";
+        Game.CenterControl.Phone.LoadSmartPhoneApplicationData(Player);
+        var phone = OpenWindow<SmartPhoneWindow>();
+        phone.ShowApplicationPanel<WalletPanel>();
+        StepSeconds(0.5f);
+        var wallet = Assert.Single(Shown<WalletPanel>());
+        wallet.Attendance.Click();
+        return wallet.AttendancePanel.AttendanceDayItems;
     }
 }

@@ -45,7 +45,10 @@ public static class Stamps
     public static void Slam(this Node stamp, bool soundOnLanding)
     {
         stamp.Scale = new Vector2(StartScale);
-        stamp.GetOrAdd<CanvasGroup>().TweenAlpha(1, Seconds).WithEase(Ease.InQuart);
+        // From nothing, whatever the stamp showed before: one without a group of its own would fill the screen.
+        var fading = stamp.GetOrAdd<CanvasGroup>();
+        fading.Alpha = 0;
+        fading.TweenAlpha(1, Seconds).WithEase(Ease.InQuart);
         var fall = stamp.TweenScale(1, Seconds).WithEase(Ease.InQuart);
         Action shake = () => stamp.Parent!.ShakeRotation(1, ShakeDegrees, vibrato: 4);
         if (soundOnLanding)
