@@ -76,8 +76,18 @@ public sealed class RectTransform : IDestroyable
         set => SetOffsets(OffsetMin, value);
     }
 
-    /// <summary>The rectangle in the node's own space, where the pivot is the origin.</summary>
-    public Rect Bounds => new(-Size * m_Pivot, Size);
+    /// <summary>
+    /// The rectangle in the node's own space, where the pivot is the origin. Margins that pass each other leave it empty,
+    /// at the pivot: a viewport squeezed below nothing, as a list folded up to its heading, then shows none of its rows.
+    /// </summary>
+    public Rect Bounds
+    {
+        get
+        {
+            var size = Vector2.Max(Size, Vector2.Zero);
+            return new(-size * m_Pivot, size);
+        }
+    }
 
     /// <summary>The box between the bottom-left and top-right corners in the world.</summary>
     public Rect WorldBounds => Rect.Between(Node.ToWorld(Bounds.Min), Node.ToWorld(Bounds.Max));

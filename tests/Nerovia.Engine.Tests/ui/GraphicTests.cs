@@ -51,6 +51,19 @@ public class GraphicTests : UiTest
         Assert.Equal([51u, 255u], list.Vertices.ToArray().Chunk(4).Select(quad => quad[0].Tint >> 24));
     }
 
+    /// <summary>A viewport whose margins reach past its panel's height, as a list folded up to its heading.</summary>
+    [Fact]
+    public void AMaskSqueezedBelowNothingShowsNothing()
+    {
+        Show(
+                "/Panel: { anchor: bottom-left, size: [300, 60], /Viewport: { margin: [20, 64, 20, 20], Mask:, /Row: { anchor: center, size: [200, 40], Image: } } }"
+            )
+            .GetAllInChildren<Image>()
+            .ForEach(image => image.Sprite = Sprite.White);
+        var list = Draw();
+        Assert.All(list.Batches.ToArray(), batch => Assert.Equal(0, batch.State.Clip.Width * batch.State.Clip.Height));
+    }
+
     [Fact]
     public void ACanvasThatCoversTheScreenHidesTheWorldAndTheCanvasesBehindItWhileShown()
     {
