@@ -214,6 +214,21 @@ public class ControlTests() : UiTest(withGameContent: true)
     }
 
     [Fact]
+    public void ALongValueSlidesWhileTypedAndShrinksToShowWholeOnceItIsNot()
+    {
+        ShowField("MaxLength: 0");
+        var text = At<Text>("Name/Area/Text");
+        Click("Name");
+        Send(InputEvent.Type(new string('W', 24)));
+        Step();
+        Assert.True(text.Overflows);
+        Tap(Key.Enter);
+        Step();
+        Assert.False(text.Overflows);
+        Assert.Equal(0, text.Node.Rect.AnchoredPosition.X);
+    }
+
+    [Fact]
     public void AnIdleScreenAllocatesNothing()
     {
         Show(

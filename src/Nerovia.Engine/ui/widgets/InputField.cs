@@ -122,6 +122,8 @@ public sealed class InputField : Control
     {
         m_Caret!.Enabled =
             IsEditing && (m_AllSelected || (Time.RealTime - m_LastEdit) % BlinkSeconds < BlinkSeconds / 2);
+        // A value too long for the field slides to the caret while it is typed, and shrinks to show whole once it is not.
+        Text.BestFit = !IsEditing;
         ScrollToCaret();
         if (!IsEditing)
             return;
