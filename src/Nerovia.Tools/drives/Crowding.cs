@@ -4,7 +4,8 @@ namespace Nerovia.Tools;
 /// Words that a player sees crowded by something else on the screen: other words, or a button's face that is not
 /// theirs. The UI is walked in the order that it is painted, so that what a picture painted later hides whole, as the
 /// phone's app hides its desktop or a window the HUD behind it, is left out, and so is what a mask cuts away. Words
-/// inside a button or card are the button's own and never count.
+/// inside a button or card are the button's own and never count. A turned thing is taken by the box that bounds it on
+/// the screen, so a sheet that shakes as its stamp lands crowds its own words until it is still again.
 /// </summary>
 public static class Crowding
 {
