@@ -68,6 +68,25 @@ public sealed class TeamScreenTests : GameTest
         );
     }
 
+    /// <summary>The two balances of the level-up page are written as every balance of the game is.</summary>
+    [Theory]
+    [InlineData(4, "4")]
+    [InlineData(9_876_543, "9.88M")]
+    [InlineData(1e12, "1.00T")]
+    public void TheLevelUpPagesBalancesFitTheirSlabs(double held, string shown)
+    {
+        Player.SetCurrencyValue(CurrencyType.Inspiration, held);
+        Player.SetCurrencyValue(CurrencyType.Stardust, held);
+        var dialog = OpenProfile();
+        Click(dialog.Upgrade);
+        Step(2);
+        foreach (var balance in new[] { dialog.Inspiration, dialog.Stardust })
+        {
+            Assert.Equal(shown, balance.PlainText);
+            Assert.False(balance.Overflows, $"{balance.PlainText} does not fit");
+        }
+    }
+
     [Fact]
     public void ABottleIsNotWastedOnAFullZombie()
     {

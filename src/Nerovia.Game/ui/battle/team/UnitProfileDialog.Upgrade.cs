@@ -63,8 +63,8 @@ public sealed partial class UnitProfileDialog
 
     private void UpdateInspiration()
     {
-        Inspiration.Value = $"{Player.GetCurrencyValue(CurrencyType.Inspiration)}";
-        Stardust.Value = $"{Player.GetCurrencyValue(CurrencyType.Stardust)}";
+        Inspiration.Value = Utility.Math.GetDoubleString(Player.GetCurrencyValue(CurrencyType.Inspiration));
+        Stardust.Value = Utility.Math.GetDoubleString(Player.GetCurrencyValue(CurrencyType.Stardust));
     }
 
     private void ShowNextUnlock(UpgradeConfig? stage)
