@@ -38,6 +38,13 @@ public record struct Rect(float X, float Y, float Width, float Height)
     public readonly bool Contains(Vector2 p) => p.X >= X && p.X < XMax && p.Y >= Y && p.Y < YMax;
 
     public readonly bool Overlaps(Rect other) => other.X < XMax && other.XMax > X && other.Y < YMax && other.YMax > Y;
+
+    /// <summary>Where the two overlap; empty, at the nearer corner, where they do not.</summary>
+    public readonly Rect Intersection(Rect other)
+    {
+        var min = Vector2.Max(Min, other.Min);
+        return new(min, Vector2.Max(Vector2.Min(Max, other.Max) - min, Vector2.Zero));
+    }
 }
 
 /// <summary>The arithmetic that the base library lacks.</summary>

@@ -191,8 +191,7 @@ public sealed class DrawList
     public void PushClip(Rect screenRect)
     {
         m_OuterClips.Push(Clip);
-        var min = Vector2.Max(Clip.Min, screenRect.Min);
-        Clip = new Rect(min, Vector2.Max(Vector2.Min(Clip.Max, screenRect.Max) - min, Vector2.Zero));
+        Clip = Clip.Intersection(screenRect);
     }
 
     public void PopClip() => Clip = m_OuterClips.Pop();

@@ -66,7 +66,7 @@ public static class Crowding
                     break;
             }
         if (mask is not null)
-            clip = Intersection(clip, area);
+            clip = clip.Intersection(area);
         foreach (var child in node.Children)
             if (child.Active && On<Canvas>(child) is null)
                 Walk(child, alpha, clip, painted);
@@ -74,7 +74,7 @@ public static class Crowding
 
     private static void Add(List<Painted> painted, Painted thing, Rect clip)
     {
-        var area = Intersection(thing.Area, clip);
+        var area = thing.Area.Intersection(clip);
         if (area is { Width: > 0, Height: > 0 })
             painted.Add(thing with { Area = area, Order = painted.Count });
     }
@@ -101,7 +101,7 @@ public static class Crowding
     /// </summary>
     private static bool CoveredBetween(Painted a, Painted b, List<Painted> painted)
     {
-        var meeting = Intersection(a.Area, b.Area);
+        var meeting = a.Area.Intersection(b.Area);
         for (int i = a.Order + 1; i <= b.Order; i++)
             if (
                 painted[i] is { Kind: Kind.Cover } cover
@@ -122,7 +122,7 @@ public static class Crowding
             return null;
         if (under.Node.IsWithin(over.Node) || over.Node.IsWithin(under.Node))
             return null;
-        if (Intersection(under.Area, over.Area) is not { Width: >= Reach, Height: >= Reach })
+        if (under.Area.Intersection(over.Area) is not { Width: >= Reach, Height: >= Reach })
             return null;
         // Tips shown again and again where a tap is held read as one.
         if (over.Kind == Kind.Words && Stage.TextOf(under.Node) == Stage.TextOf(over.Node))
@@ -138,10 +138,4 @@ public static class Crowding
         && outer.Y <= inner.Y + 0.5f
         && outer.XMax >= inner.XMax - 0.5f
         && outer.YMax >= inner.YMax - 0.5f;
-
-    private static Rect Intersection(Rect a, Rect b)
-    {
-        var min = Vector2.Max(a.Min, b.Min);
-        return new(min, Vector2.Max(Vector2.Zero, Vector2.Min(a.Max, b.Max) - min));
-    }
 }
