@@ -7,6 +7,8 @@ public sealed partial class DamagedSaveTests
 
     private static CharacterSkillConfig Skill => Databases.Skills.Configs[0];
 
+    private static ZombieDetailData Shambler(UserData record) => record.ZombieDetailDic[Constant.DefaultZombieUnitId];
+
     /// <summary>Values in range that the tables give no meaning to, and what the login makes of them.</summary>
     private static readonly Dictionary<string, (Action<UserData> Edit, Func<bool> MadeGood)> s_Untabled = new()
     {
@@ -17,6 +19,27 @@ public sealed partial class DamagedSaveTests
         ["an upgrade past its top level"] = (
             record => record.UpgradeLevelDic[0] = int.MaxValue,
             () => Player.GetUpgradeLevel(0) == Databases.Upgrades.FindUpgrade(0)!.MaxLevel
+        ),
+        ["a zombie past its top level"] = (
+            record => Shambler(record).Level = int.MaxValue,
+            () =>
+                Shambler(Player).Level == NumericalSetup.ZombieMaxLevel
+                && EntityBattlePowerSystem.GetPlayerBattlePower() is > 0 and < 1e6f
+        ),
+        ["a zombie below its first level, fed past the next"] = (
+            record => (Shambler(record).Level, Shambler(record).CurrentExp) = (-5, int.MaxValue),
+            () => (Shambler(Player).Level, Shambler(Player).CurrentExp) == (0, Shambler(Player).NeededExp)
+        ),
+        ["a building past its top level"] = (
+            record => record.MotherBaseBuildingLevelDic[MotherBaseBuildingType.Blood] = int.MaxValue,
+            () =>
+                Player.MotherBaseBuildingLevelDic[MotherBaseBuildingType.Blood]
+                    == Databases.Buildings.Tables[MotherBaseBuildingType.Blood].UpgradeConfigs[^1].Level
+                && BuildingWindow.Offers(Player, MotherBaseBuildingType.Blood).All(offer => offer.Cap >= 0)
+        ),
+        ["a building below its first level"] = (
+            record => record.MotherBaseBuildingLevelDic[MotherBaseBuildingType.Brain] = -3,
+            () => Player.MotherBaseBuildingLevelDic[MotherBaseBuildingType.Brain] == 1
         ),
         ["a title's word past its list"] = (
             record => record.UserTitle.SecondNameIndex = -1,

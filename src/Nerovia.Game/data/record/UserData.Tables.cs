@@ -14,9 +14,9 @@ public sealed partial class UserData
     ];
 
     /// <summary>
-    /// No skill or upgrade stands above its top level, where the next level's numbers would be sought past the end, the
-    /// title's words are in their lists, the base's parts that the player opened are open, and the player is in a chapter
-    /// that the tables have.
+    /// No skill, upgrade, zombie or building stands outside its levels, where the next level's numbers would be sought
+    /// past the end and a zombie's stats counted far past what play gives, the title's words are in their lists, the
+    /// base's parts that the player opened are open, and the player is in a chapter that the tables have.
     /// </summary>
     /// <remarks>The login screen shows the title before the login makes the record live; each does this first.</remarks>
     internal UserData KeepToTheTables()
@@ -27,6 +27,19 @@ public sealed partial class UserData
         foreach (var (id, level) in UpgradeLevelDic.ToList())
             if (Databases.Upgrades.FindUpgrade(id) is { } config)
                 UpgradeLevelDic[id] = Confined($"The level of upgrade {id}", level, config.MaxLevel);
+        foreach (var zombie in ZombieDetailDic.Values)
+        {
+            zombie.Level = Confined($"The level of zombie {zombie.Id}", zombie.Level, NumericalSetup.ZombieMaxLevel);
+            zombie.CurrentExp = Confined($"The experience of zombie {zombie.Id}", zombie.CurrentExp, zombie.NeededExp);
+        }
+        foreach (var (building, level) in MotherBaseBuildingLevelDic.ToList())
+            if (Databases.Buildings.Tables.GetValueOrDefault(building) is { UpgradeConfigs: [_, ..] rows })
+                MotherBaseBuildingLevelDic[building] = Confined(
+                    $"The level of the {building} building",
+                    level,
+                    rows.Max(row => row.Level),
+                    bottom: 1
+                );
         var words = Databases.Users;
         if (words.FirstName.Count * words.SecondName.Count * words.ThirdName.Count > 0)
         {
@@ -81,9 +94,9 @@ public sealed partial class UserData
         }
     }
 
-    private static int Confined(string what, int value, int top)
+    private static int Confined(string what, int value, int top, int bottom = 0)
     {
-        int confined = Math.Clamp(value, 0, top);
+        int confined = Math.Clamp(value, bottom, top);
         if (confined != value)
             Log.Warning($"{what} was {value}, now {confined}.");
         return confined;
