@@ -122,6 +122,10 @@ public sealed partial class DamagedSaveTests : UiTest
                 record => record.UserWorld.Application<Wallet>().LastDay = -5,
                 _ => Player.UserWorld.Application<Wallet>().LastDay == 0
             ),
+            ["a team's name of six thousand letters"] = (
+                record => record.Teams[2].Name = string.Concat(Enumerable.Repeat("僵尸🧟", 2_000)),
+                _ => Player.Teams[2].Name == string.Concat(Enumerable.Repeat("僵尸🧟", Team.LongestName / 3))
+            ),
             ["a hundred thousand quests"] = (
                 record =>
                 {

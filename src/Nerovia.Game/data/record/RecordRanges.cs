@@ -15,11 +15,12 @@ internal sealed class CurrencyRange : StoredRange<Currency>
     }
 }
 
-/// <summary>A team has its six slots: missing ones are empty, extra ones are dropped.</summary>
+/// <summary>A team has its six slots: missing ones are empty, extra ones are dropped. Its name is cut to a name's length.</summary>
 internal sealed class TeamRange : StoredRange<Team>
 {
     protected override void Confine(Team team, Confiner at)
     {
+        team.Name = at.Text(team.Name, Team.LongestName);
         at.Bound(team.UnitIds, Team.SlotCount);
         if (team.UnitIds.Count < Team.SlotCount)
         {

@@ -7,6 +7,9 @@ public sealed class Team
     public const int SlotCount = 6;
     public const int EmptySlot = -1;
 
+    /// <summary>The most letters that a name is given.</summary>
+    public const int LongestName = 12;
+
     public string Name = "";
     public List<int> UnitIds = [.. Enumerable.Repeat(EmptySlot, SlotCount)];
 }

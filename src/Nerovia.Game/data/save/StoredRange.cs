@@ -101,6 +101,24 @@ public sealed class Confiner
         list.RemoveRange(max, list.Count - max);
     }
 
+    /// <summary>Keeps the first <paramref name="max"/> letters of a text.</summary>
+    public string Text(string text, int max, [CallerArgumentExpression(nameof(text))] string name = "")
+    {
+        int letters = 0;
+        int end = 0;
+        foreach (var letter in text.EnumerateRunes())
+        {
+            if (letters == max)
+            {
+                Note(name, $"{text.EnumerateRunes().Count()} letters", $"the first {max}");
+                return text[..end];
+            }
+            letters++;
+            end += letter.Utf16SequenceLength;
+        }
+        return text;
+    }
+
     /// <summary>Notes a change at a place in the record.</summary>
     internal void Changed(string path, object? was, object? now) =>
         m_Changes.Add(FormattableString.Invariant($"{path} was {was}, now {now}"));

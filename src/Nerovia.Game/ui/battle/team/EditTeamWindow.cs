@@ -89,6 +89,7 @@ public sealed class EditTeamWindow : Windows
     private void BindTab(Toggle tab, Team team, int index)
     {
         var field = tab.Node.GetInChildren<InputField>()!;
+        field.MaxLength = Team.LongestName;
         var label = tab.Node.Find("Label")!.Require<Text>();
         label.Value = field.Value = TeamNames.Shown(team);
         // Taken with every key, as the window may close while the field is still being edited.
