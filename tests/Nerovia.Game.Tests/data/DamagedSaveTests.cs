@@ -126,6 +126,10 @@ public sealed partial class DamagedSaveTests : UiTest
                 record => record.Teams[2].Name = string.Concat(Enumerable.Repeat("僵尸🧟", 2_000)),
                 _ => Player.Teams[2].Name == string.Concat(Enumerable.Repeat("僵尸🧟", Team.LongestName / 3))
             ),
+            ["a stack of items below nothing"] = (
+                record => record.Item.Add(new Item(3, -5)),
+                _ => !Player.Item.Exists(stack => stack.Count <= 0)
+            ),
             ["a hundred thousand quests"] = (
                 record =>
                 {

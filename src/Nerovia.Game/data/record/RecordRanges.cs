@@ -39,10 +39,17 @@ internal sealed class UserWorldRange : StoredRange<UserWorld>
         world.DateTime = at.Date(world.DateTime, DateTime.MinValue, LastDate);
 }
 
+/// <summary>No chapter below the first, and no stack of items that holds nothing, which using an item takes away.</summary>
 internal sealed class UserDataRange : StoredRange<UserData>
 {
     protected override void Confine(UserData player, Confiner at)
     {
         player.CurrentChapterIndex = at.Number(player.CurrentChapterIndex, 0, int.MaxValue);
+        for (int i = player.Item.Count - 1; i >= 0; i--)
+            if (player.Item[i].Count <= 0)
+            {
+                at.Changed($"{at.Path}.Item[{i}].Count", player.Item[i].Count, "no stack");
+                player.Item.RemoveAt(i);
+            }
     }
 }
