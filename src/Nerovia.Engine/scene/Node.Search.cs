@@ -13,7 +13,8 @@ public sealed partial class Node
         return null;
     }
 
-    internal T? GetEnabled<T>()
+    /// <summary>Like <see cref="Get{T}"/>, for a behaviour that counts only while it is enabled.</summary>
+    public T? GetEnabled<T>()
         where T : class
     {
         foreach (var behaviour in m_Behaviours)

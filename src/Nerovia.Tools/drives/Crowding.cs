@@ -46,21 +46,21 @@ public static class Crowding
 
     private static void Walk(Node node, float alpha, Rect clip, List<Painted> painted)
     {
-        if (On<CanvasGroup>(node) is { } group)
+        if (node.GetEnabled<CanvasGroup>() is { } group)
             alpha = (group.IgnoreParentGroups ? 1 : alpha) * group.Alpha;
         if (alpha <= 0 || node.WorldMatrix.GetDeterminant() == 0)
             return;
-        var mask = node.HasRect ? On<Mask>(node) : null;
+        var mask = node.HasRect ? node.GetEnabled<Mask>() : null;
         var area = node.HasRect ? node.ScreenRect() : default;
         if (node.HasRect && mask is not { ShowGraphic: false })
-            switch (On<Graphic>(node))
+            switch (node.GetEnabled<Graphic>())
             {
                 case Text text when text.Color.A * alpha >= Settled && text.PlainText.Trim() != "":
                     Add(painted, new(node, Kind.Words, text.WordsBounds.Transformed(node.ToScreenMatrix()), 0), clip);
                     break;
                 case Image { Sprite: not null } image when image.Color.A * alpha >= Shading:
                     // A shade, as a dialog's backdrop or a lesson's, hides what it covers whole and crowds nothing.
-                    if (On<Button>(node) is not null && image.Color.A * alpha >= Settled)
+                    if (node.GetEnabled<Button>() is not null && image.Color.A * alpha >= Settled)
                         Add(painted, new(node, Kind.Face, area, 0), clip);
                     Add(painted, new(node, Kind.Cover, area, 0), clip);
                     break;
@@ -68,7 +68,7 @@ public static class Crowding
         if (mask is not null)
             clip = clip.Intersection(area);
         foreach (var child in node.Children)
-            if (child.Active && On<Canvas>(child) is null)
+            if (child.Active && child.GetEnabled<Canvas>() is null)
                 Walk(child, alpha, clip, painted);
     }
 
@@ -129,9 +129,6 @@ public static class Crowding
             return null;
         return (under, over);
     }
-
-    private static T? On<T>(Node node)
-        where T : Behaviour => node.Get<T>() is { Enabled: true } behaviour ? behaviour : null;
 
     private static bool Contains(Rect outer, Rect inner) =>
         outer.X <= inner.X + 0.5f

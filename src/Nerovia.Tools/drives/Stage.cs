@@ -27,7 +27,7 @@ public static class Stage
     }
 
     /// <summary>The words on the node itself, without their tags.</summary>
-    public static string? TextOf(Node node) => node.Get<Text>() is { Enabled: true } text ? text.PlainText : null;
+    public static string? TextOf(Node node) => node.GetEnabled<Text>()?.PlainText;
 
     /// <summary>Where the node is on the screen: its rect, its collider, or else just its position.</summary>
     public static Rect ScreenArea(Node node)
@@ -46,13 +46,13 @@ public static class Stage
         bool heedGroups = true;
         for (var outer = node; outer is not null; outer = outer.Parent)
         {
-            if (heedGroups && outer.Get<CanvasGroup>() is { Enabled: true } group)
+            if (heedGroups && outer.GetEnabled<CanvasGroup>() is { } group)
             {
                 if (group.Alpha <= 0)
                     return false;
                 heedGroups = !group.IgnoreParentGroups;
             }
-            if (outer.Get<Mask>() is { Enabled: true } && !outer.ScreenRect().Overlaps(area))
+            if (outer.GetEnabled<Mask>() is not null && !outer.ScreenRect().Overlaps(area))
                 return false;
             canvases.AddRange(outer.Behaviours.OfType<Canvas>());
         }
