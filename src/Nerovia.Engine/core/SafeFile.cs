@@ -90,6 +90,12 @@ public static class SafeFile
     /// </summary>
     public static void Ready() => Activator.CreateInstance<SafeFileHandle>().Dispose();
 
+    /// <summary>
+    /// Whether the file is one that a write goes through: it holds no record, and one made ahead stays open and locked
+    /// until its write.
+    /// </summary>
+    public static bool IsTemporary(string path) => path.EndsWith(TemporaryExtension, StringComparison.Ordinal);
+
     private static string TemporaryOf(string path) => $"{path}.{Guid.NewGuid():N}{TemporaryExtension}";
 
     /// <summary>

@@ -5,10 +5,13 @@ public sealed partial class LandScene
 {
     private const string GuestAccountKey = "TempAccount";
 
+    /// <summary>The files of the save folder, but for those that writes go through, as the next save's in a battle.</summary>
     private static void MailTheSaves() =>
         Utility.Mail.SendEmail(
             $"Nerovia {BuildConfiguration.Instance.VersionCode}存档",
-            Directory.GetFiles(Game.Save.DirPath, "*", SearchOption.AllDirectories),
+            Directory
+                .GetFiles(Game.Save.DirPath, "*", SearchOption.AllDirectories)
+                .Where(file => !SafeFile.IsTemporary(file)),
             "",
             null
         );
