@@ -109,6 +109,17 @@ public sealed class SaveMigrationTests : RecordTest
         Assert.Equal([MotherBaseAreaSwitchType.EnergyBuilding], Player.MotherBaseAreaEnableList);
     }
 
+    /// <summary>Building takes the part, so a header that claims that older version must not hand it out again.</summary>
+    [Fact]
+    public void APartThatHasGoneIntoItsBuildingIsNotGrantedAgain()
+    {
+        Player.CompleteLevelDetailDic[11] = Player.CompleteLevelDetailDic[1009] = new();
+        Player.ConstructionComplete(MotherBaseBuildingType.Brain);
+        Player.ConstructionComplete(MotherBaseBuildingType.Energy);
+        SaveMigration.Apply(Player, 9);
+        Assert.Equal((0, 0), (Player.GetItemCount(4), Player.GetItemCount(3)));
+    }
+
     [Theory]
     [InlineData(0, 10, ReferenceConstant.Chapter11MainStory)]
     [InlineData(0, 11, null)]

@@ -60,14 +60,29 @@ public static class SaveMigration
         daily.DailySurpriseCombatEnhancementRewardCount ??= [];
     }
 
+    /// <summary>A part that has gone into its building is missed no more.</summary>
     private static void GrantMissedBuildingParts(UserData player)
     {
-        Grant(BrainBuildingLevel, ItemDatabase.BrainBuildingPart, MotherBaseAreaSwitchType.BrainBuilding);
-        Grant(EnergyBuildingLevel, ItemDatabase.EnergyBuildingPart, MotherBaseAreaSwitchType.EnergyBuilding);
+        Grant(
+            BrainBuildingLevel,
+            ItemDatabase.BrainBuildingPart,
+            MotherBaseBuildingType.Brain,
+            MotherBaseAreaSwitchType.BrainBuilding
+        );
+        Grant(
+            EnergyBuildingLevel,
+            ItemDatabase.EnergyBuildingPart,
+            MotherBaseBuildingType.Energy,
+            MotherBaseAreaSwitchType.EnergyBuilding
+        );
 
-        void Grant(int levelId, int itemId, MotherBaseAreaSwitchType area)
+        void Grant(int levelId, int itemId, MotherBaseBuildingType building, MotherBaseAreaSwitchType area)
         {
-            if (player.GetCompleteLevelDetail(levelId) is null || player.HasItem(itemId))
+            if (
+                player.GetCompleteLevelDetail(levelId) is null
+                || player.HasItem(itemId)
+                || player.IsBuildingConstructionComplete(building)
+            )
                 return;
             player.ClaimItem(itemId, 1);
             player.EnableArea(area);
