@@ -130,6 +130,26 @@ public sealed partial class DamagedSaveTests : UiTest
                 record => record.Item.Add(new Item(3, -5)),
                 _ => !Player.Item.Exists(stack => stack.Count <= 0)
             ),
+            ["a ship in port that pays the player to buy"] = (
+                record =>
+                {
+                    var market = record.UserWorld.BlackMarket;
+                    (market.IsShow, market.Discount, market.NextProbability) = (true, -0.5f, int.MaxValue);
+                    market.Supplies = [Ware(price: 40, stock: 5), Ware(price: -40, stock: 5)];
+                    // A count that a purchase cuts to 32 bits would buy one and deliver four thousand million.
+                    market.Goods = [Ware(price: 40, stock: 1L << 32 | 1)];
+                },
+                _ =>
+                    Player.UserWorld.BlackMarket is { Discount: BlackMarket.BestDiscount, NextProbability: 100 } market
+                    && market.GetPrice(market.Supplies[0], 5) > 0
+                    && market.GetPrice(market.Supplies[1], 5) == 0
+                    && market.Goods[0].BuyLimit == int.MaxValue
+            ),
+            ["a ship in port whose prices are no number"] = (
+                record =>
+                    (record.UserWorld.BlackMarket.IsShow, record.UserWorld.BlackMarket.Discount) = (true, float.NaN),
+                _ => Player.UserWorld.BlackMarket.Discount == 1
+            ),
             ["a hundred thousand quests"] = (
                 record =>
                 {
@@ -374,6 +394,15 @@ public sealed partial class DamagedSaveTests : UiTest
         Encoding.UTF8.GetBytes(to).CopyTo(renamed, at + 1);
         return renamed;
     }
+
+    private static MarketItem Ware(long price, long stock) =>
+        new MarketGeneralItem
+        {
+            ItemId = 60,
+            Price = price,
+            BuyLimit = stock,
+            CostCurrencyType = CurrencyType.Money,
+        };
 
     private static UserData Copy() => SaveFile.Decode<UserData>(new MemoryStream(SaveFile.Encode(Player)));
 

@@ -12,7 +12,7 @@ public sealed class BlackMarket
     private const int ChanceStep = 10;
     private const int BlueprintChance = 35;
     private const int AdChance = 50;
-    private const float BestDiscount = 0.6f;
+    internal const float BestDiscount = 0.6f;
 
     /// <summary>The materials that every visit offers.</summary>
     public static readonly ImmutableArray<CurrencyType> Materials =
