@@ -150,6 +150,29 @@ public sealed partial class DamagedSaveTests : UiTest
                     (record.UserWorld.BlackMarket.IsShow, record.UserWorld.BlackMarket.Discount) = (true, float.NaN),
                 _ => Player.UserWorld.BlackMarket.Discount == 1
             ),
+            ["quests of a status that is none"] = (
+                record =>
+                {
+                    var day = record.UserWorld.Application<DailyQuest>();
+                    day.LastTaskRefreshTime = ServerComponent.NetworkTime;
+                    var paid = new SerializableReward(GoalReward.GetGoalReward(CurrencyType.Money, 1));
+                    day.Quests =
+                    [
+                        new KeyQuest { Key = "never", Status = (QuestStatus)7 },
+                        new KeyQuest
+                        {
+                            Key = "never",
+                            Status = (QuestStatus)(-1),
+                            QuestRewards = [paid],
+                        },
+                    ];
+                },
+                _ =>
+                    Player
+                        .UserWorld.Application<DailyQuest>()
+                        .Quests.Select(quest => quest.Status)
+                        .SequenceEqual([QuestStatus.NotComplete, QuestStatus.Claim])
+            ),
             ["a hundred thousand quests"] = (
                 record =>
                 {
