@@ -107,6 +107,29 @@ public sealed class ClockTests : GameTest
         Assert.NotSame(today, Quests.Quests);
     }
 
+    [Fact]
+    public void AStampLeftByAClockAYearAheadHoldsTheOfflineIncomeBackADay()
+    {
+        Player.EnableArea(MotherBaseAreaSwitchType.LeaderBuilding);
+        Player.LastSaveTime = ServerComponent.NetworkTime.AddYears(1);
+        var logged = Logged(OfferTheIncome);
+        Assert.Empty(Shown<OfflineRewardAdDialog>());
+        Assert.Single(logged, line => line.Contains("over a day ahead"));
+
+        Clock.Pass(TimeSpan.FromHours(23));
+        OfferTheIncome();
+        Assert.Empty(Shown<OfflineRewardAdDialog>());
+        Clock.Pass(TimeSpan.FromHours(3));
+        OfferTheIncome();
+        Assert.Single(Shown<OfflineRewardAdDialog>());
+
+        static void OfferTheIncome()
+        {
+            Game.CenterControl.Offline.HandleOfflineReward().Start();
+            StepSeconds(0.5f);
+        }
+    }
+
     /// <summary>Today's counters, quests and attendance are taken, and the daily check runs.</summary>
     private static void StartTheDay()
     {

@@ -7,6 +7,7 @@ public sealed class OfflineIncome : Behaviour
 {
     public const string OfflineRewardKey = "OfflineReward";
     private static readonly TimeSpan s_ShortestAbsence = TimeSpan.FromHours(1);
+    private static readonly TimeSpan s_LongestHoldBack = TimeSpan.FromDays(1);
 
     /// <summary>The offline income's dialog while it is open.</summary>
     public OfflineRewardAdDialog? OfflineDialog { get; private set; }
@@ -27,8 +28,17 @@ public sealed class OfflineIncome : Behaviour
             yield break;
         // The game's clock is not moved by a device clock set in the meantime. One put back before the game started
         // gives a negative time, which pays nothing and takes nothing: the stamp never moves back, so the hours that
-        // were paid early are not paid again.
-        var away = ServerComponent.NetworkTime - lastSaveTime;
+        // were paid early are not paid again. No payment covers a day, so a stamp left by a clock that was further
+        // ahead holds the income back a day from now, and not until the day that the clock showed.
+        var now = ServerComponent.NetworkTime;
+        if (lastSaveTime - now > s_LongestHoldBack)
+        {
+            Log.Warning(
+                $"The last save is dated {lastSaveTime:yyyy/MM/dd H:mm}, over a day ahead; it counts as a day ahead."
+            );
+            player.LastSaveTime = lastSaveTime = now + s_LongestHoldBack;
+        }
+        var away = now - lastSaveTime;
         var longest = TimeSpan.FromMinutes(player.GetStatValue(StatType.OfflineRewardMaxTime));
         if (away > longest)
             away = longest;
