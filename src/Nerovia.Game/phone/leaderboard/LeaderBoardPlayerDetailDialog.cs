@@ -37,11 +37,12 @@ public sealed class LeaderBoardPlayerDetailDialog : Dialog
             data.HonorLevel < 0 ? LeaderBoard.Unknown : $"{NumericalSetup.GetHonorLevel(data.HonorLevel).Level}"
         );
         Score.Value = LeaderBoard.GetLeaderBoardRankScore(data.Type, data.Score);
+        // The set-up is the server's JSON, whose lists may be null.
         var setUp = data.BattleConfig;
+        int[] team = setUp?.TeamConfig ?? [];
         for (int i = 0; i < UnitSlots.Count; i++)
         {
-            var unit =
-                setUp is not null && i < setUp.TeamConfig.Length ? Databases.Units.FindUnit(setUp.TeamConfig[i]) : null;
+            var unit = i < team.Length ? Databases.Units.FindUnit(team[i]) : null;
             UnitSlots[i].Node.Parent!.Active = unit is not null;
             UnitSlots[i].Sprite = unit?.Sprite;
         }
@@ -54,10 +55,8 @@ public sealed class LeaderBoardPlayerDetailDialog : Dialog
 
     private static void ShowSkill(Image image, BattleConfig? setUp, int index)
     {
-        var skill =
-            setUp is not null && index < setUp.SkillConfig.Length
-                ? Databases.Skills.GetCharacterSkillConfig(setUp.SkillConfig[index])
-                : null;
+        int[] skills = setUp?.SkillConfig ?? [];
+        var skill = index < skills.Length ? Databases.Skills.GetCharacterSkillConfig(skills[index]) : null;
         image.Node.Active = skill is not null;
         image.Sprite = skill?.Icon;
     }
