@@ -99,6 +99,52 @@ public sealed class HostileReplyTests : ServiceTest
         );
     }
 
+    /// <summary>A ranked player's set-up whose lists are null, or that is no set-up, shows a card with empty slots.</summary>
+    [Theory]
+    [InlineData("""{\"TeamConfig\":null,\"SkillConfig\":null,\"AbilitySkillLevel\":3}""", "Lv.3")]
+    [InlineData("null", "Lv.")]
+    public void ARankedPlayersSetUpWithNoListsShowsEmptySlots(string setUp, string ability)
+    {
+        m_Server.Answer = request =>
+            request.Line == "POST /getDetailInfo"
+                ? Reply($$"""{"Avatar":"","BattleConfig":"{{setUp}}"}""")
+                : Reply("""[{"PlayerId":"p","Name":"Someone","Title":"","Score":"3"}]""");
+        var content = OpenRankings().LeaderBoardContentPanel;
+        content.Init(new LeaderBoardType("Upgrade LeaderBoard", "Upgrade", "-1", "-1"), null);
+        content.Node.Active = true;
+        StepInRealTimeUntil(() => Shown<RankingCell>().Count > 0);
+
+        Shown<RankingCell>()[0].Node.Require<Button>().Click();
+        StepInRealTimeUntil(() => Shown<LeaderBoardPlayerDetailDialog>().Count == 1);
+        Step(3);
+
+        var card = Shown<LeaderBoardPlayerDetailDialog>()[0];
+        Assert.All(card.UnitSlots, slot => Assert.False(slot.Node.Parent!.Active));
+        Assert.False(card.SkillA.Node.Active);
+        Assert.Equal(ability, card.AbilitySkillLevel.Value.Value);
+        Assert.Empty(TakeErrors());
+    }
+
+    [Fact]
+    public void AListOfTwentyThousandGamesShowsItsFirstInAShortFrame()
+    {
+        Reboot(new() { ["recommend-url"] = m_Server.Url });
+        var games = Enumerable.Range(0, 20_000).Select(i => $$"""{"game":"G{{i}}","gameTags":["a","b","c"]}""");
+        string reply = $$"""{"code":0,"msg":[{{string.Join(',', games)}}]}""";
+        m_Server.Answer = _ => Reply(reply);
+        UserData.Instance.PlayerName = "Boss";
+
+        Node? rows = null;
+        var (longest, _) = LongestFrame(
+            () => Windows.OpenWindowsAsync<SmartPhoneWindow>(phone => phone.ShowApplicationPanel<RecommendPanel>()),
+            () => (rows ??= Shown<RecommendComponent>().FirstOrDefault()?.GameScrollRect.Content)?.Children.Count > 0
+        );
+
+        Assert.InRange(longest.TotalSeconds, 0, 1);
+        Assert.Equal(RecommendComponent.MostGames, rows!.Children.Count);
+        Assert.Equal("G0", rows.Children[0].Find("GroupTxt/Name")!.Require<Text>().Value.Value);
+    }
+
     private LeaderBoardPanel OpenRankings()
     {
         LeaderBoardPanel? panel = null;

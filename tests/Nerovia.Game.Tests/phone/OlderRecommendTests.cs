@@ -47,4 +47,20 @@ public sealed class OlderRecommendTests : ServiceTest
         Click(component.Close);
         Assert.False(component.Node.Active);
     }
+
+    [Theory]
+    [InlineData("null", 0)]
+    [InlineData("""[null,{"Game":"Graves"}]""", 1)]
+    public void AFirstListWithHolesShowsTheGamesThatAreThere(string msg, int rows)
+    {
+        Reboot(new() { ["recommend-url"] = m_Server.Url });
+        m_Server.Answer = _ => Reply($$"""{"code":200,"msg":{{msg}}}""");
+
+        var list = Assets.Load<Template>("OlderRecommendList").Instantiate(Game.HUD.DialogRoot);
+        StepInRealTimeUntil(() => m_Server.Requests.Count == 1);
+        StepInRealTimeUntil(() => !WebRequest.IsAskingOverNetwork);
+        Step(3);
+
+        Assert.Equal(rows, list.Require<OlderRecommendComponent>().GameScrollRect.Content.Children.Count);
+    }
 }

@@ -143,6 +143,68 @@ public sealed class PhoneServiceTests : ServiceTest
         Assert.Contains(logged, line => line.Contains("is not a web address", StringComparison.Ordinal));
     }
 
+    /// <summary>A list, or its tags, null or with entries that are not there shows what is there.</summary>
+    [Theory]
+    [InlineData("null", 0)]
+    [InlineData("""[null,{"game":"G","gameTags":[null,"t1","t2","t3","t4","t5","t6","t7"]}]""", 1)]
+    public void AListOfGamesWithHolesShowsTheGamesThatAreThere(string msg, int shown)
+    {
+        Reboot(new() { ["recommend-url"] = m_Server.Url });
+        m_Server.Answer = _ => Reply($$"""{"code":0,"msg":{{msg}}}""");
+        UserData.Instance.PlayerName = "Boss";
+        Windows.OpenWindowsAsync<SmartPhoneWindow>(phone => phone.ShowApplicationPanel<RecommendPanel>());
+        StepInRealTimeUntil(() => Shown<RecommendComponent>().Count == 1 && m_Server.Requests.Count == 1);
+        StepInRealTimeUntil(() => !WebRequest.IsAskingOverNetwork);
+        Step(3);
+
+        var rows = Shown<RecommendComponent>()[0].GameScrollRect.Content.Children;
+        Assert.Equal(shown, rows.Count);
+        if (shown > 0)
+            Assert.Equal(
+                ["", "t1", "t2", "t3", "t4"],
+                rows[0]
+                    .Find("GroupTxt/Tags")!
+                    .Children.Where(tag => tag.Active)
+                    .Select(tag => tag.Find("Text")!.Require<Text>().Value.Value)
+            );
+    }
+
+    /// <summary>An icon that comes after its row has gone on to another game is kept for that game, not shown.</summary>
+    [Fact]
+    public void AnIconThatComesAfterItsRowShowsAnotherGameStaysOffIt()
+    {
+        Reboot(new() { ["recommend-url"] = m_Server.Url });
+        using var bitmap = new SkiaSharp.SKBitmap(4, 4);
+        using var png = SkiaSharp.SKImage.FromBitmap(bitmap).Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        using var slowIcon = new ManualResetEventSlim();
+        string game = "A";
+        m_Server.Answer = request =>
+        {
+            if (request.Line.StartsWith("GET /iconA", StringComparison.Ordinal))
+                slowIcon.Wait(TimeSpan.FromSeconds(20));
+            return request.Line.StartsWith("GET /icon", StringComparison.Ordinal)
+                ? Reply(png.ToArray())
+                : Reply($$"""{"code":0,"msg":[{"game":"{{game}}","gameIcon":"{{m_Server.Url}}/icon{{game}}"}]}""");
+        };
+        UserData.Instance.PlayerName = "Boss";
+        Windows.OpenWindowsAsync<SmartPhoneWindow>(phone => phone.ShowApplicationPanel<RecommendPanel>());
+        StepInRealTimeUntil(() => Shown<RecommendComponent>().Count == 1);
+        var list = Shown<RecommendComponent>()[0];
+        StepInRealTimeUntil(() => m_Server.Requests.Any(request => request.Line.StartsWith("GET /iconA")));
+
+        game = "B";
+        list.Node.Active = false;
+        list.Node.Active = true;
+        StepInRealTimeUntil(() => list.SpriteCache.ContainsKey("B"));
+        slowIcon.Set();
+        StepInRealTimeUntil(() => list.SpriteCache.ContainsKey("A"));
+        Step(3);
+
+        var row = Assert.Single(list.GameScrollRect.Content.Children);
+        Assert.Equal("B", row.Find("GroupTxt/Name")!.Require<Text>().Value.Value);
+        Assert.Equal("B", row.Find("Icon")!.Require<Image>().Sprite?.Name);
+    }
+
     private static string[] SaveFiles() =>
         Directory.Exists(Game.Save.DirPath) ? [.. Directory.GetFiles(Game.Save.DirPath).Order()] : [];
 }

@@ -55,8 +55,12 @@ public sealed class LoopbackHttp : IDisposable
         Port = ((IPEndPoint)m_Listener.LocalEndpoint).Port;
         Task.Run(async () =>
         {
+            // Each connection apart from the accepting, so that an answer that waits holds up no other.
             while (true)
-                _ = Serve(await m_Listener.AcceptTcpClientAsync(m_Stop.Token));
+            {
+                var client = await m_Listener.AcceptTcpClientAsync(m_Stop.Token);
+                _ = Task.Run(() => Serve(client));
+            }
         });
     }
 

@@ -39,7 +39,7 @@ public sealed class OlderRecommendComponent : Behaviour
         if (request.Failed)
             Log.Warning(request.Error);
         else if (request.TryRead(out OlderRecommendData? data) && data.Code == Success)
-            Build(data.Msg.Take(MostGames));
+            Build((data.Msg ?? []).OfType<OlderGameInfo>().Take(MostGames));
     }
 
     private void Build(IEnumerable<OlderGameInfo> games)
@@ -93,8 +93,9 @@ public sealed class OlderRecommendData
     [JsonPropertyName("code")]
     public int Code { get; set; }
 
+    /// <summary>Null, or with nulls, as a server may send it.</summary>
     [JsonPropertyName("msg")]
-    public List<OlderGameInfo> Msg { get; set; } = [];
+    public List<OlderGameInfo?>? Msg { get; set; } = [];
 }
 
 public sealed class OlderGameInfo

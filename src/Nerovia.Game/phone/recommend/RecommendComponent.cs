@@ -14,6 +14,12 @@ public sealed class RecommendComponent : Behaviour
     public const string GameSetting = "recommend-game";
     private const int LargestIcon = 1024;
 
+    /// <summary>More than a list of a maker's games ever holds; the rest of a longer one is left out.</summary>
+    public const int MostGames = 50;
+
+    /// <summary>More tags than a row has room for.</summary>
+    public const int MostTags = 5;
+
     public string m_Url = LocalServer.Unless(Host.Setting(UrlSetting)) + "/listGames";
     public string m_Game = Host.Setting(GameSetting) is { Length: > 0 } game ? game : "nerovia";
 
@@ -31,6 +37,9 @@ public sealed class RecommendComponent : Behaviour
     /// <summary>The query in flight; a reply to any other is dropped.</summary>
     private object? m_RequestCancellation;
 
+    /// <summary>The game that each row shows now: an icon that comes for a row's earlier game is only kept.</summary>
+    private readonly Dictionary<Node, GameInfo> m_Shown = [];
+
     /// <summary>Only web addresses are opened or fetched: a server's list must not run a file on this machine.</summary>
     public static bool IsWebAddress(string? address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
@@ -47,26 +56,38 @@ public sealed class RecommendComponent : Behaviour
     public void QueryRecommendCorvaleGames()
     {
         var query = m_RequestCancellation = new object();
+        // A long reply is read on another core, so that no frame waits for it.
         WebRequest
             .Post(m_Url, TimeSpan.FromSeconds(m_timeOut), ("game", m_Game), ("channel", m_Channel))
-            .Then(reply =>
-            {
-                if (m_RequestCancellation != query || !this.Exists())
-                    return;
-                m_RequestCancellation = null;
-                if (reply.Failed)
+            .ThenJson<RecommendData>(
+                data =>
                 {
-                    Log.Warning(reply.Error);
-                    return;
+                    if (!IsAnswerTo(query) || data.Code != 0)
+                        return;
+                    var games = Listed(data.Msg);
+                    if (ShowUI is not null)
+                        ShowUI(games);
+                    else
+                        Build(games);
+                },
+                error =>
+                {
+                    if (IsAnswerTo(query))
+                        Log.Warning(error);
                 }
-                Log.Debug(reply.Text);
-                if (!reply.TryRead(out RecommendData? data) || data.Code != 0)
-                    return;
-                if (ShowUI is not null)
-                    ShowUI(data.Msg);
-                else
-                    Build(data.Msg);
-            });
+            );
+    }
+
+    /// <summary>The games of a reply that a row can show: the first <see cref="MostGames"/> that are there.</summary>
+    public static List<GameInfo> Listed(List<GameInfo?>? games) =>
+        [.. (games ?? []).OfType<GameInfo>().Take(MostGames)];
+
+    private bool IsAnswerTo(object query)
+    {
+        if (m_RequestCancellation != query || !this.Exists())
+            return false;
+        m_RequestCancellation = null;
+        return true;
     }
 
     protected override void OnEnable() => QueryRecommendCorvaleGames();
@@ -106,17 +127,17 @@ public sealed class RecommendComponent : Behaviour
     private static void SetText(Node item, string path, string? text) =>
         item.Find(path)!.Require<Text>().Value = text ?? "";
 
-    private static void ShowTags(Node row, List<string>? tags)
+    private static void ShowTags(Node row, List<string?>? tags)
     {
         row.Active = tags is { Count: > 0 };
         if (tags is not { Count: > 0 })
             return;
         foreach (var child in row.Children)
             child.Active = false;
-        for (int j = 0; j < tags.Count; j++)
+        for (int j = 0; j < tags.Count && j < MostTags; j++)
         {
             var tag = j < row.Children.Count ? row.Children[j] : row.Children[0].Clone(row);
-            tag.Find("Text")!.Require<Text>().Value = tags[j];
+            tag.Find("Text")!.Require<Text>().Value = tags[j] ?? "";
             tag.Active = true;
         }
     }
@@ -125,6 +146,7 @@ public sealed class RecommendComponent : Behaviour
     {
         var icon = item.Find("Icon")!.Require<Image>();
         var loading = item.Find("Load");
+        m_Shown[item] = game;
         icon.Enabled = false;
         if (SpriteCache.TryGetValue(game.Game ?? "", out var known))
         {
@@ -141,7 +163,7 @@ public sealed class RecommendComponent : Behaviour
                 if (reply.Failed || Decode(game.Game ?? "", reply.Data) is not { } sprite)
                     return;
                 SpriteCache[game.Game ?? ""] = sprite;
-                if (!icon.Exists())
+                if (!icon.Exists() || m_Shown.GetValueOrDefault(item) != game)
                     return;
                 (icon.Sprite, icon.Enabled) = (sprite, true);
                 loading?.Active = false;
@@ -176,7 +198,7 @@ public sealed class RecommendData
     public int Code { get; set; }
 
     [JsonPropertyName("msg")]
-    public List<GameInfo> Msg { get; set; } = [];
+    public List<GameInfo?>? Msg { get; set; } = [];
 }
 
 public sealed class GameInfo
@@ -197,7 +219,7 @@ public sealed class GameInfo
     public string? SubDes { get; set; }
 
     [JsonPropertyName("gameTags")]
-    public List<string>? GameTags { get; set; }
+    public List<string?>? GameTags { get; set; }
 
     [JsonPropertyName("channelRate")]
     public string? ChannelRate { get; set; }
