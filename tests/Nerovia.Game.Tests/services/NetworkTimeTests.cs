@@ -113,10 +113,18 @@ public sealed class NetworkTimeTests : ServiceTest
         StepInRealTimeUntil(() => Shown<TipDialog>().Count == 1);
         Assert.False(ServerComponent.HasSynchronizeWebTime);
         Assert.Equal(Host.Now, ServerComponent.NetworkTime, TimeSpan.FromSeconds(1));
+        // Coming back to the game while the question is open asks the server again, and the player nothing more.
+        TakeWarnings();
+        Runtime.SetFocus(true);
+        StepInRealTimeUntil(() => TakeWarnings().Any(said => said.Contains("far from the game's clock")));
+        Step(3);
+        Assert.Single(Shown<TipDialog>());
 
         ClickButton("Yes");
         Assert.True(ServerComponent.HasSynchronizeWebTime);
         Assert.Equal(new DateTime(2020, 1, 1), ServerComponent.NetworkTime.Date);
+        Step(30);
+        Assert.Empty(Shown<TipDialog>());
     }
 
     /// <summary>A day is moved by a second server or the player's word, and a server that is near is taken over one far off.</summary>

@@ -17,6 +17,9 @@ public sealed partial class ServerComponent
     private bool m_IsSyncing;
     private bool m_IsSyncWanted;
 
+    /// <summary>The latest far answer while the player is asked about one; null while nobody is asked.</summary>
+    private Answer? m_FarAnswer;
+
     /// <summary>
     /// Whether <see cref="NetworkTime"/> can be trusted. Nothing that goes by the day changes until it can. Without time
     /// servers, or without this service, the device's clock is trusted.
@@ -58,16 +61,34 @@ public sealed partial class ServerComponent
         SynchronizeWebTime();
     }
 
-    /// <summary>A clock far off is either ours or a server's: only the player knows which.</summary>
+    /// <summary>
+    /// A clock far off is either ours or a server's: only the player knows which. One question is open at a time: a sync
+    /// meanwhile, as each return to the game starts one, asks nothing more, and a yes takes its latest answer.
+    /// </summary>
     private void AskToTrust(string host, Answer answer)
     {
         var claimed = GameClock.InLocalZone(answer.Utc + Host.Info.Clock.GetElapsedTime(answer.Stamp));
         Log.Warning($"{host} gives {claimed:yyyy/MM/dd H:mm}, far from the game's clock; it waits for the player.");
-        TipDialog.Show(
-            TipType.Warning,
-            "[ServerComponent.TimeFarOff]".Localized($"{claimed:yyyy/MM/dd H:mm}", $"{GameClock.Now:yyyy/MM/dd H:mm}"),
-            new BtnItem("[SettingDialog.38cf16f2204ffab8a6e0187070558721]".Localized(), () => Accept(answer)),
-            new BtnItem("[SettingDialog.625fb26b4b3340f7872b411f401e754c]".Localized())
+        bool asking = m_FarAnswer is not null;
+        m_FarAnswer = answer;
+        if (asking)
+            return;
+        Dialog.OpenDialog<TipDialog>(
+            new TipParaData(
+                TipType.Warning,
+                "[ServerComponent.TimeFarOff]".Localized(
+                    $"{claimed:yyyy/MM/dd H:mm}",
+                    $"{GameClock.Now:yyyy/MM/dd H:mm}"
+                ),
+                [
+                    new BtnItem(
+                        "[SettingDialog.38cf16f2204ffab8a6e0187070558721]".Localized(),
+                        () => Accept(m_FarAnswer ?? answer)
+                    ),
+                    new BtnItem("[SettingDialog.625fb26b4b3340f7872b411f401e754c]".Localized()),
+                ]
+            ),
+            dialog => dialog.OnDisposeCallback += () => m_FarAnswer = null
         );
     }
 
