@@ -81,6 +81,25 @@ public sealed class SkillButtonTests : GameTest
         Assert.True(A.Button.Interactable);
     }
 
+    [Fact]
+    public void Looking_around_from_the_settings_disarms_the_skill_so_that_a_tap_on_the_frozen_battle_casts_nothing()
+    {
+        var zombie = Arm(Frenzy);
+        Click(Open<SettingDialog>().Observer);
+        StepSeconds(0.5f);
+        Click(Screen.Center);
+        Step(3);
+        Assert.Equal((false, false), (A.IsOn, World.Default!.Has<Sprint>(zombie)));
+        Assert.True(A.ColdDownLeft <= CharacterSkillButton.ShortColdDown);
+
+        Click(Game.MainHUD.Observer.Exit);
+        StepUntil(() => A.Button.Interactable, seconds: 2);
+        Click(A);
+        Click(Screen.Center);
+        Step(3);
+        Assert.True(World.Default!.Has<Sprint>(zombie));
+    }
+
     /// <summary>Starts a battle with one zombie in the middle of the view, and arms the skill.</summary>
     private static Entity Arm(int skill)
     {

@@ -25,6 +25,8 @@ public sealed class Observer : Behaviour
         MissionPreview.Node.DestroyChildren();
         if (active)
         {
+            // A skill armed before would take the taps on the frozen battle.
+            hud.Skills.DisarmAll();
             hud.Missions.MissionPuppet.Clone(MissionPreview.Node);
             TimeSystem.Pause();
         }

@@ -43,6 +43,15 @@ public sealed class SkillBar : Behaviour
             SkillB.SetSealState(true);
     }
 
+    /// <summary>Disarms whichever button is armed, as a second press would.</summary>
+    public void DisarmAll()
+    {
+        if (SkillA.IsOn)
+            SkillA.OnSkillCancel();
+        if (SkillB.IsOn)
+            SkillB.OnSkillCancel();
+    }
+
     /// <summary>Disarms the button that was not pressed.</summary>
     public void ReSetSkillBtnWhenIsOn(CharacterSkillButton pressed)
     {
