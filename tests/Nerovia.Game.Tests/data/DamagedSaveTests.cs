@@ -173,6 +173,126 @@ public sealed partial class DamagedSaveTests : UiTest
                         .Quests.Select(quest => quest.Status)
                         .SequenceEqual([QuestStatus.NotComplete, QuestStatus.Claim])
             ),
+            ["remembered rewards in a currency and of a soul that are none"] = (
+                record =>
+                {
+                    var day = record.UserWorld.Application<DailyQuest>();
+                    day.LastTaskRefreshTime = ServerComponent.NetworkTime;
+                    var money = new SerializableReward(GoalReward.GetGoalReward(CurrencyType.Money, 1));
+                    day.Quests =
+                    [
+                        new KeyQuest
+                        {
+                            Key = "never",
+                            Status = QuestStatus.Claim,
+                            QuestRewards =
+                            [
+                                money,
+                                new(new GoalReward(GoalRewardType.Currency, new CurrencyReward((CurrencyType)99, 5))),
+                                new(
+                                    new GoalReward(
+                                        GoalRewardType.SoulFragment,
+                                        new SoulFragmentReward((DrawIdeaPerson)9, 3)
+                                    )
+                                ),
+                            ],
+                        },
+                    ];
+                },
+                _ =>
+                    Player.UserWorld.Application<DailyQuest>().Quests.Single().QuestRewards
+                        is [{ Para: CurrencyReward }, { Para: null }, { Para: null }] rewards
+                    && RewardPayment.Describe(rewards.Select(reward => reward.GetRewardDesc())).Length > 0
+            ),
+            ["wares paid in a currency and in fragments of a soul that are none"] = (
+                record =>
+                {
+                    var market = record.UserWorld.BlackMarket;
+                    (market.IsShow, market.Discount) = (true, 1);
+                    market.Supplies = [Ware(price: 40, stock: 5), Ware(price: 40, stock: 5)];
+                    ((MarketGeneralItem)market.Supplies[1]).CostCurrencyType = (CurrencyType)99;
+                    market.Goods =
+                    [
+                        new MarketSoulFragmentItem
+                        {
+                            ItemId = 60,
+                            Price = 1,
+                            BuyLimit = 1,
+                            FragmentType = (DrawIdeaPerson)9,
+                        },
+                    ];
+                },
+                _ =>
+                    Player.UserWorld.BlackMarket
+                        is { Supplies: [MarketGeneralItem { CostCurrencyType: CurrencyType.Money }], Goods: [] }
+            ),
+            ["achievements of a family and of a trophy that are none"] = (
+                record =>
+                {
+                    var (memorial, collection) = (MemorialDay(), Trophied());
+                    var achievements = record.UserWorld.Application<Achievement>();
+                    achievements.MemorialDayDic[memorial.Guid] = memorial.Convert((AchievementType)5);
+                    var trophyless = collection.Convert(AchievementType.Collection);
+                    trophyless.TrophyType = (AchievementTrophyType)7;
+                    achievements.CollectionBaseDic[collection.Guid] = trophyless;
+                    achievements.RecentlyMemorials = [trophyless];
+                },
+                _ =>
+                    Player.UserWorld.Application<Achievement>() is var achievements
+                    && achievements.MemorialDayDic[MemorialDay().Guid].Config is not null
+                    && achievements.RecentlyMemorials.Single() is AchievementBase recent
+                    && recent.TrophyType == Trophied().TrophyType
+                    && recent.GetIcon() is not null
+            ),
+            ["pictorial book entries and sets of a status that is none"] = (
+                record =>
+                {
+                    var achievements = record.UserWorld.Application<Achievement>();
+                    var row = WeaponSet();
+                    foreach (string id in row.SubItem)
+                        achievements.WeaponPictorialBookDic[int.Parse(id)] = new WeaponPictorialBookItem
+                        {
+                            Id = int.Parse(id),
+                            Status = (PictorialBookItemStatus)9,
+                        };
+                    var set = row.Convert();
+                    set.Status = (PictorialBookItemStatus)9;
+                    achievements.WeaponPictorialBookCollections[row.Id] = set;
+                },
+                _ =>
+                    Player.UserWorld.Application<Achievement>() is var achievements
+                    && achievements.WeaponPictorialBookDic.Values.All(entry =>
+                        entry.Status != (PictorialBookItemStatus)9
+                    )
+                    && achievements.WeaponPictorialBookCollections[WeaponSet().Id].Status
+                        == PictorialBookItemStatus.Complete
+            ),
+            ["a challenge and a day's challenge reward of a kind that is none"] = (
+                record =>
+                {
+                    var comics = record.UserWorld.Application<DMComics>();
+                    comics.ChallengeLevelDic[1] = new ChallengeLevelState(ChallengeLevelStyle.EndLess)
+                    {
+                        LevelStyle = (ChallengeLevelStyle)4,
+                    };
+                    record.UserWorld.DailyReset.LastResetTime = ServerComponent.NetworkTime;
+                    record.UserWorld.DailyReset.DmComicDailies[(ChallengeLevelStyle)4] = new DMComicDaily();
+                },
+                _ =>
+                    Player.UserWorld.Application<DMComics>().ChallengeLevelDic[1].LevelStyle
+                        == ChallengeLevelStyle.EndLess
+                    && Player.UserWorld.Application<DMComics>().NotificationCount() == 0
+            ),
+            ["a soul to open next that is none"] = (
+                record =>
+                {
+                    foreach (var soul in Enum.GetValues<DrawIdeaPerson>())
+                        record.SoulResearchs[soul] = new SoulResearchData { IsUnLock = true };
+                    record.CurrentUnLockDrawPerson = (DrawIdeaPerson)(-1);
+                },
+                // Every line is open, and the next soul, which is none, is kept so at the next login.
+                _ => Player.CurrentUnLockDrawPerson == (DrawIdeaPerson)Enum.GetValues<DrawIdeaPerson>().Length
+            ),
             ["a hundred thousand quests"] = (
                 record =>
                 {
@@ -417,6 +537,18 @@ public sealed partial class DamagedSaveTests : UiTest
         Encoding.UTF8.GetBytes(to).CopyTo(renamed, at + 1);
         return renamed;
     }
+
+    private static AchievementConfigBase MemorialDay() =>
+        Databases.Get<AchievementDatabase>().AchievementConfigBases[0];
+
+    /// <summary>An achievement whose trophy is not the first, which a trophy that is none could be taken for.</summary>
+    private static AchievementConfigBase Trophied() =>
+        Databases
+            .Get<CollectionDatabase>()
+            .CollectionConfigBases.First(row => row.TrophyType != AchievementTrophyType.Bronze);
+
+    private static PictorialBookCollectionConfigBase WeaponSet() =>
+        Databases.Get<PictorialBookDatabase>().GetRows(PictorialBookType.Weapon)[0];
 
     private static MarketItem Ware(long price, long stock) =>
         new MarketGeneralItem

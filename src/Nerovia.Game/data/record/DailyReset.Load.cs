@@ -36,6 +36,8 @@ public sealed partial class DailyReset : IFillsMissingMembers
             daily.DailySurpriseDrawIdeaResetCdCount = at.Number(daily.DailySurpriseDrawIdeaResetCdCount, 0, uses);
             daily.DailySurpriseRewardVideoAdCount = at.Number(daily.DailySurpriseRewardVideoAdCount, 0, int.MaxValue);
             at.Counts(daily.DailySurpriseCombatEnhancementSpecialRewardCount, 0, uses);
+            // A day's reward of a kind of challenge that is none could never be claimed, and kept the app's badge lit.
+            at.NamedKeys(daily.DmComicDailies);
         }
     }
 }

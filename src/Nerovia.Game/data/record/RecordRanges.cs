@@ -39,17 +39,49 @@ internal sealed class UserWorldRange : StoredRange<UserWorld>
         world.DateTime = at.Date(world.DateTime, DateTime.MinValue, LastDate);
 }
 
-/// <summary>No chapter below the first, and no stack of items that holds nothing, which using an item takes away.</summary>
+/// <summary>
+/// No chapter below the first, no stack of items that holds nothing, which using an item takes away, and a soul to open
+/// next, or none once all are open.
+/// </summary>
 internal sealed class UserDataRange : StoredRange<UserData>
 {
+    /// <summary>The next soul once every soul's line is open.</summary>
+    private static readonly DrawIdeaPerson s_AllOpen = (DrawIdeaPerson)Enum.GetValues<DrawIdeaPerson>().Length;
+
     protected override void Confine(UserData player, Confiner at)
     {
         player.CurrentChapterIndex = at.Number(player.CurrentChapterIndex, 0, int.MaxValue);
+        // Souls are opened in turn: one that is none is the first whose line is shut, which nothing has paid for.
+        if (player.CurrentUnLockDrawPerson != s_AllOpen)
+            player.CurrentUnLockDrawPerson = at.Named(player.CurrentUnLockDrawPerson, FirstShut(player));
         for (int i = player.Item.Count - 1; i >= 0; i--)
             if (player.Item[i].Count <= 0)
             {
                 at.Changed($"{at.Path}.Item[{i}].Count", player.Item[i].Count, "no stack");
                 player.Item.RemoveAt(i);
             }
+    }
+
+    private static DrawIdeaPerson FirstShut(UserData player) =>
+        Enum.GetValues<DrawIdeaPerson>()
+            .FirstOrDefault(soul => player.SoulResearchs.GetValueOrDefault(soul) is not { IsUnLock: true }, s_AllOpen);
+}
+
+/// <summary>
+/// A reward that a claim paid is remembered only to be named: one in a currency, or of a soul, that is none is
+/// remembered as nothing, where its name threw.
+/// </summary>
+internal sealed class SerializableRewardRange : StoredRange<SerializableReward>
+{
+    protected override void Confine(SerializableReward reward, Confiner at)
+    {
+        if (
+            reward.Para is CurrencyReward { Type: var currency } && !Enum.IsDefined(currency)
+            || reward.Para is SoulFragmentReward { Type: var soul } && !Enum.IsDefined(soul)
+        )
+        {
+            at.Changed($"{at.Path}.Para", reward.Para, "nothing");
+            reward.Para = null;
+        }
     }
 }

@@ -144,11 +144,12 @@ public static class RecordCheck
                 );
                 Visit(member, $"{path}.{name}", info is not { ReadState: NullabilityState.NotNull }, info);
             }
-            if (s_Ranges.TryGetValue(stored.Type, out var range))
-            {
-                Confiner.Path = path;
-                range.Confine(value, Confiner);
-            }
+            for (var type = stored.Type; type is not null; type = type.BaseType)
+                if (s_Ranges.TryGetValue(type, out var range))
+                {
+                    Confiner.Path = path;
+                    range.Confine(value, Confiner);
+                }
             foreach (var (name, field) in stored.Fields)
                 if (field.GetValue(value) is var member && IsNumberThatIsNone(member))
                 {

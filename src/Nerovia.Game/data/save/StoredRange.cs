@@ -4,7 +4,8 @@ namespace Nerovia;
 
 /// <summary>
 /// The range of the values of one stored class, which a loaded record is brought into before it is played. A rule lives
-/// with the class that it is about and is found by its base class. It may count on every member being there.
+/// with the class that it is about and is found by its base class, and holds for the classes derived from that one. It
+/// may count on every member being there.
 /// </summary>
 public abstract class StoredRange
 {
@@ -73,6 +74,42 @@ public sealed class Confiner
         if (!confined.Equals(value))
             Note(name, value, confined);
         return confined;
+    }
+
+    /// <summary>A value of an enumeration that names none of its members goes to the fallback.</summary>
+    public T Named<T>(T value, T fallback, [CallerArgumentExpression(nameof(value))] string name = "")
+        where T : struct, Enum
+    {
+        if (Enum.IsDefined(value))
+            return value;
+        Note(name, value, fallback);
+        return fallback;
+    }
+
+    /// <summary>Drops the entries of a map whose key names no member of its enumeration.</summary>
+    public void NamedKeys<TKey, TValue>(
+        Dictionary<TKey, TValue> map,
+        [CallerArgumentExpression(nameof(map))] string name = ""
+    )
+        where TKey : struct, Enum
+    {
+        foreach (var key in map.Keys)
+            if (!Enum.IsDefined(key))
+            {
+                Note($"{name}[{key}]", "an entry", "none");
+                map.Remove(key);
+            }
+    }
+
+    /// <summary>Drops the elements of a list that cannot be kept.</summary>
+    public void Drop<T>(List<T> list, Func<T, bool> unusable, [CallerArgumentExpression(nameof(list))] string name = "")
+    {
+        for (int index = list.Count - 1; index >= 0; index--)
+            if (unusable(list[index]))
+            {
+                Note($"{name}[{index}]", list[index], "none");
+                list.RemoveAt(index);
+            }
     }
 
     /// <summary>Confines every count of a map.</summary>
