@@ -41,6 +41,21 @@ public sealed class TeamScreenTests : GameTest
         Assert.Equal(1, Player.SelectTeamIndex);
     }
 
+    [Fact]
+    public void ATeamsTypedNameShowsOnTheHudAsItWasTyped()
+    {
+        var window = OpenWindow<EditTeamWindow>();
+        var field = window.TeamToggles[0].Node.GetInChildren<InputField>()!;
+        Click(field);
+        WithControl(Key.A);
+        Send(InputEvent.Type("<size=99>Ace"));
+        Click(window.ExitButton);
+        StepSeconds(1);
+        var shown = Game.MainHUD.Team.TeamName;
+        Assert.Equal(("<size=99>Ace", "<size=99>Ace"), (Player.Teams[0].Name, shown.PlainText));
+        Assert.False(shown.Overflows);
+    }
+
     [Theory]
     [InlineData(4, false, 10, 10, "[UnitProfileDialog.eeb085f0904c767c84a8184cdf3b70de]")]
     [InlineData(4, true, 4, 10, "[UnitProfileDialog.5463660912dd7fa57da828aeb7b73d4e]")]
@@ -117,6 +132,13 @@ public sealed class TeamScreenTests : GameTest
     }
 
     private static UnitProfileDialog OpenProfile() => Open<UnitProfileDialog>(Databases.Units.FindUnit(Shambler));
+
+    private static void WithControl(Key key)
+    {
+        Send(InputEvent.Press(Key.Control));
+        Tap(key);
+        Send(InputEvent.Release(Key.Control));
+    }
 
     private static void Carry(UnitProfileItem card, UnitSlot slot)
     {
