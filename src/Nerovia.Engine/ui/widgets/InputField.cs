@@ -227,11 +227,24 @@ public sealed class InputField : Control
         return start;
     }
 
+    /// <summary>Walks the value once, so that a click in a long pasted value does not hold the frame.</summary>
     private int IndexNearest(float x)
     {
+        var layout = Text.Arrange();
+        float at = XOf(0);
         int index = 0;
-        while (index < m_Value.Length && x > (XOf(index) + XOf(After(index))) / 2)
-            index = After(index);
+        int character = 0;
+        while (index < m_Value.Length)
+        {
+            int next = After(index);
+            float beyond = at;
+            foreach (var _ in m_Value.AsSpan(index, next - index).EnumerateRunes())
+                if (character < layout.Characters.Count)
+                    beyond += layout.AdvanceAt(character++);
+            if (x <= (at + beyond) / 2)
+                break;
+            (index, at) = (next, beyond);
+        }
         return index;
     }
 
