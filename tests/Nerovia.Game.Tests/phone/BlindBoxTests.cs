@@ -131,6 +131,62 @@ public sealed class BlindBoxTests : GameTest
         Assert.Equal(10, opening.m_RewardDataList.Count);
     }
 
+    /// <summary>
+    /// A skin that a box has just given stands in the shops that were listed before it: their buy takes nothing for it,
+    /// and the box shop's row shows it owned once the opening has closed.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASkinThatABoxHasGivenSinceTheShopWasListedIsNotSoldAgain(bool newYear)
+    {
+        var skin = new GoalReward(GoalRewardType.ZombieSkin, new ZombieSkinReward(Rows.Unit("brute"), 1));
+        var coin = newYear ? CurrencyType.GlutinousRiceBall : CurrencyType.BlindBoxCoin;
+        var good = new CoinExchangeConfig { Cost = new CurrencyReward(coin, 60), GoalReward = skin };
+        Player.SetCurrencyValue(coin, 100);
+        bool refreshed = false;
+        Button buy;
+        if (newYear)
+        {
+            var festival = Open<NewYearCoinBuyDialog>(good);
+            (buy, festival.OnCallBack) = (festival.BuyBtn, () => refreshed = true);
+        }
+        else
+        {
+            var shop = Open<BlindBoxCoinBuyDialog>(good);
+            (buy, shop.OnCallBack) = (shop.BuyBtn, () => refreshed = true);
+        }
+
+        GoalComponent.InvokeReward(skin);
+        buy.Click();
+        StepSeconds(0.5f);
+
+        Assert.Equal(100, Player.GetCurrencyValue(coin));
+        Assert.True(refreshed);
+        Assert.Empty(Shown<NewSkinDialog>());
+    }
+
+    [Fact]
+    public void TheBoxShopsRowsFollowWhatAnOpeningGave()
+    {
+        var hud = Game.MainHUD;
+        hud.OnUserDataLoad();
+        Click(Assert.Single(hud.Node.GetAllInChildren<ShopButtons>()).OpenBlindBoxBtn);
+        StepUntil(() => Shown<BlindBoxPanel>() is [_], 5);
+        var panel = Shown<BlindBoxPanel>()[0];
+        var rows = panel.CoinProductGroup.GetAllInChildren<BlindBoxCoinItem>();
+        var row = rows.First(item => item.Value.GoalReward.Para is ZombieSkinReward);
+        var skin = (ZombieSkinReward)row.Value.GoalReward.Para!;
+        Assert.False(row.IsHasTip.Active);
+
+        Player.UnLockZombieSkin(skin.ZombieId, skin.SkinId);
+        Game.Message.SendUIMessage(BlindBoxPanel.UpdateBlindBoxCoin);
+        Step();
+
+        Assert.True(row.IsHasTip.Active);
+        Assert.False(row.ClickBtn.Interactable);
+    }
+
     [Fact]
     public void TheWeeklyPickHoldsForAWeekAndChangesOnMonday()
     {

@@ -59,6 +59,11 @@ public sealed class BlindBoxCoinBuyDialog : Dialog
     private void Buy(CoinExchangeConfig good)
     {
         var player = Player;
+        if (BlindBoxRewardLook.IsOwned(player, good.GoalReward))
+        {
+            Owned();
+            return;
+        }
         if (!player.CanAfford(good.Cost))
         {
             TipDialog.ShowShortOf(good.Cost.Type);
@@ -70,6 +75,16 @@ public sealed class BlindBoxCoinBuyDialog : Dialog
         GoalComponent.InvokeReward(good.GoalReward);
         Game.CenterControl.SaveGame();
         SendUIMessage(BlindBoxPanel.UpdateBlindBoxCoin);
+        OnCallBack?.Invoke();
+        Hide();
+    }
+
+    /// <summary>
+    /// A box may have given the good since its row was listed: the row now shows it owned, and nothing is paid.
+    /// </summary>
+    private void Owned()
+    {
+        BuyBtn.OnClick = null;
         OnCallBack?.Invoke();
         Hide();
     }

@@ -42,7 +42,14 @@ public sealed class BlindBoxPanel : ApplicationPanel<BlindBox>
     public override void Init()
     {
         base.Init();
-        RegisterUIMessageReceiver(UpdateBlindBoxCoin, _ => RefreshBlindBoxCoin());
+        RegisterUIMessageReceiver(
+            UpdateBlindBoxCoin,
+            _ =>
+            {
+                RefreshBlindBoxCoin();
+                RefreshCoinGoods();
+            }
+        );
         RegisterUIMessageReceiver(UpdateBlindBoxId, _ => SetRandomBlindBoxId());
         var database = Databases.Get<BlindBoxDatabase>();
         foreach (var box in Listed(database))
@@ -80,6 +87,7 @@ public sealed class BlindBoxPanel : ApplicationPanel<BlindBox>
         if (!this.Exists())
             return;
         RefreshBlindBoxCoin();
+        RefreshCoinGoods();
         RefreshGetFreeDiamondShow();
     }
 
@@ -136,6 +144,15 @@ public sealed class BlindBoxPanel : ApplicationPanel<BlindBox>
         var digits = Host.Now.Ticks.ToString(CultureInfo.InvariantCulture).ToList();
         Utility.Random.RealRandomList(digits);
         BlindBoxShowId = "NO." + new string([.. digits]);
+    }
+
+    /// <summary>The goods of the coin shop as owned or not: an opening may have given one of its skins.</summary>
+    public void RefreshCoinGoods()
+    {
+        if (!this.Exists())
+            return;
+        foreach (var item in CoinProductGroup.GetAllInChildren<BlindBoxCoinItem>())
+            item.Init(item.Value);
     }
 
     public void RefreshBlindBoxCoin()

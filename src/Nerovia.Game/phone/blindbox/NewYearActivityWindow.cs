@@ -27,7 +27,13 @@ public sealed class NewYearActivityWindow : Windows
         ExchangeGoodsGroup.Rect.SizeDelta = BlindBoxPanel.GridSize(ExchangeGoodsGroup.Children.Count);
     }
 
-    protected override void OnShow(object? userData) => RefreshCoinGlutinousRiceBall();
+    /// <summary>The balance, and the goods as owned or not: a box may have given a skin since the window was last shown.</summary>
+    protected override void OnShow(object? userData)
+    {
+        RefreshCoinGlutinousRiceBall();
+        foreach (var item in ExchangeGoodsGroup.GetAllInChildren<NewYearExchangeItem>())
+            item.Init(item.Value);
+    }
 
     /// <summary>Counts up from 0 to the balance.</summary>
     public void RefreshCoinGlutinousRiceBall()
@@ -123,6 +129,14 @@ public sealed class NewYearCoinBuyDialog : Dialog
         if (m_Good is not { } good)
             return;
         var player = Player;
+        // A box may have given a skin since the window listed it: the row now shows it owned, and nothing is paid.
+        if (BlindBoxRewardLook.IsOwned(player, good.GoalReward))
+        {
+            BuyBtn.OnClick = null;
+            OnCallBack?.Invoke();
+            Hide();
+            return;
+        }
         if (!player.CanAfford(good.Cost.Type, BuyPrice))
         {
             TipDialog.ShowShortOf(good.Cost.Type);
