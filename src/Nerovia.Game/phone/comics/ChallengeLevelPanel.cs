@@ -12,22 +12,24 @@ public sealed class ChallengeLevelItem : Behaviour
     public void Init(int id, int continueDay, ChallengeLevelPanel challengeLevelPanel, ChallengeLevelStyle style)
     {
         LevelDays.Value = $"{continueDay}";
-        if (Databases.Get<ChallengeLevelDatabase>().FindLevelDataConfig(id) is { } row)
+        var row = Databases.Get<ChallengeLevelDatabase>().FindLevelDataConfig(id);
+        if (row is not null)
         {
             LevelName.Value = row.LevelConfig.Name;
             if (row.LevelConfig.Thumbnail is { } picture)
                 LevelImage.Sprite = picture;
         }
-        OpenBtn.Interactable = continueDay > 0;
-        OpenBtn.OnClick =
-            continueDay > 0
-                ? () =>
-                {
-                    challengeLevelPanel.Node.Active = true;
-                    challengeLevelPanel.RefreshUI(id, continueDay, style, RewardIcon);
-                    PhoneSounds.Tap.Play();
-                }
-                : null;
+        // A saved challenge whose level the tables no longer have has no page to open.
+        bool open = continueDay > 0 && row is not null;
+        OpenBtn.Interactable = open;
+        OpenBtn.OnClick = open
+            ? () =>
+            {
+                challengeLevelPanel.Node.Active = true;
+                challengeLevelPanel.RefreshUI(id, continueDay, style, RewardIcon);
+                PhoneSounds.Tap.Play();
+            }
+            : null;
         var daily = challengeLevelPanel.Daily.DmComicDailies.GetValueOrDefault(style);
         RewardIcon.Node.Active = daily is not null;
         if (daily is not null)
