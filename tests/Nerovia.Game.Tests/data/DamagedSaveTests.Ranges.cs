@@ -52,6 +52,48 @@ public sealed partial class DamagedSaveTests
                 record => record.Teams[2].Name = string.Concat(Enumerable.Repeat("僵尸🧟", 2_000)),
                 _ => Player.Teams[2].Name == string.Concat(Enumerable.Repeat("僵尸🧟", Team.LongestName / 3))
             ),
+            ["a team that holds one zombie twice"] = (
+                record =>
+                    record.Teams[1].UnitIds = [
+                        .. Enumerable.Repeat(FirstZombie, 3),
+                        .. Enumerable.Repeat(Team.EmptySlot, 3),
+                    ],
+                _ => Player.Teams[1].UnitIds.SequenceEqual([FirstZombie, .. Enumerable.Repeat(Team.EmptySlot, 5)])
+            ),
+            ["teams that hold zombies the player does not own, or that no zombie is"] = (
+                record =>
+                {
+                    PastTheEscape(record);
+                    record.Teams[0].UnitIds[1] = Rows.Unit("brute");
+                    record.Teams[2].UnitIds = [99_999, -7, int.MaxValue, 99_999, int.MinValue, 0];
+                },
+                _ =>
+                    Player.Teams[0].UnitIds.SequenceEqual([FirstZombie, .. Enumerable.Repeat(Team.EmptySlot, 5)])
+                    && Player.Teams[2].UnitIds.TrueForAll(id => id == Team.EmptySlot)
+            ),
+            ["no team"] = (
+                record =>
+                {
+                    PastTheEscape(record);
+                    record.Teams.Clear();
+                },
+                _ =>
+                    Player
+                        .Teams.Select(team => (team.Name, team.UnitIds[0]))
+                        .SequenceEqual([
+                            (TeamName(1), FirstZombie),
+                            (TeamName(2), Team.EmptySlot),
+                            (TeamName(3), Team.EmptySlot),
+                        ])
+            ),
+            ["five teams, the fifth selected"] = (
+                record =>
+                {
+                    record.Teams.AddRange([new Team { Name = "4" }, new Team { Name = "5" }]);
+                    record.SelectTeamIndex = 4;
+                },
+                _ => Player is { Teams.Count: UserData.TeamCount, SelectTeamIndex: UserData.TeamCount - 1 }
+            ),
             ["a stack of items below nothing"] = (
                 record => record.Item.Add(new Item(3, -5)),
                 _ => !Player.Item.Exists(stack => stack.Count <= 0)
@@ -271,4 +313,11 @@ public sealed partial class DamagedSaveTests
             BuyLimit = stock,
             CostCurrencyType = CurrencyType.Money,
         };
+
+    /// <summary>The escape, whose level lends its team zombies that the player does not own, and fields the team anew.</summary>
+    private static void PastTheEscape(UserData record)
+    {
+        record.AnalyzeData.Enable = true;
+        record.AnalyzeData.EventKey(Counters.EscapePrison, true);
+    }
 }

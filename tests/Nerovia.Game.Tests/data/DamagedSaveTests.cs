@@ -21,6 +21,9 @@ public sealed partial class DamagedSaveTests : UiTest
     private static UserData Player => UserData.Instance;
     private static string Id => UserLoginData.Instance.LoginId;
     private static string SavePath => Game.Save.PathOf(Id);
+    private const int FirstZombie = Constant.DefaultZombieUnitId;
+
+    private static string TeamName(int number) => "[UserData.724fe527e77447347375dfe90eeeafe2]".Localized(number);
 
     public static TheoryData<string> Damages() => [.. s_Damages.Keys];
 
@@ -41,7 +44,6 @@ public sealed partial class DamagedSaveTests : UiTest
         ["renamed member"] = file => InPlain(file, plain => Rename(plain, "Teams", "Teamz")),
         ["missing member"] = file => InPlain(file, plain => Rename(plain, "UserWorld", "UserWorle")),
         ["null collection"] = _ => SaveFile.WithHeader(GZipUtil.Compress(RecordWriter.Write(Without()))),
-        ["empty teams"] = _ => SaveFile.WithHeader(GZipUtil.Compress(RecordWriter.Write(WithoutTeams()))),
     }
         .Concat(
             Enumerable
@@ -296,13 +298,6 @@ public sealed partial class DamagedSaveTests : UiTest
     {
         var record = Copy();
         record.CompleteLevelDetailDic = null!;
-        return record;
-    }
-
-    private static UserData WithoutTeams()
-    {
-        var record = Copy();
-        record.Teams.Clear();
         return record;
     }
 

@@ -40,8 +40,9 @@ internal sealed class UserWorldRange : StoredRange<UserWorld>
 }
 
 /// <summary>
-/// No chapter below the first, no stack of items that holds nothing, which using an item takes away, and a soul to open
-/// next, or none once all are open.
+/// No chapter below the first, no stack of items that holds nothing, which using an item takes away, a soul to open
+/// next, or none once all are open, and a new player's number of teams, one of them selected. A team holds each zombie
+/// once, and only the player's own: a slot that holds another is empty, as the team editor shows it.
 /// </summary>
 internal sealed class UserDataRange : StoredRange<UserData>
 {
@@ -60,6 +61,35 @@ internal sealed class UserDataRange : StoredRange<UserData>
                 at.Changed($"{at.Path}.Item[{i}].Count", player.Item[i].Count, "no stack");
                 player.Item.RemoveAt(i);
             }
+        KeepTeams(player, at);
+    }
+
+    private static void KeepTeams(UserData player, Confiner at)
+    {
+        at.Bound(player.Teams, UserData.TeamCount);
+        // Selected is a team that the save holds, rather than one made new below.
+        player.SelectTeamIndex = at.Number(player.SelectTeamIndex, 0, Math.Max(player.Teams.Count - 1, 0));
+        for (int number = player.Teams.Count + 1; number <= UserData.TeamCount; number++)
+        {
+            at.Changed($"{at.Path}.Teams[{number - 1}]", "none", "a new team");
+            player.Teams.Add(UserData.NewTeam(number));
+        }
+        // Until the escape is won, its level lends the team zombies that the player does not own, and fields the team
+        // anew as it begins.
+        bool lent = !player.AnalyzeData.GetBool(Counters.EscapePrison);
+        foreach (var (index, team) in player.Teams.Index())
+        {
+            HashSet<int> held = [];
+            for (int slot = 0; slot < team.UnitIds.Count; slot++)
+                if (
+                    team.UnitIds[slot] is var id and not Team.EmptySlot
+                    && (!lent && !player.HasUnlockZombie(id) || !held.Add(id))
+                )
+                {
+                    at.Changed($"{at.Path}.Teams[{index}].UnitIds[{slot}]", id, "an empty slot");
+                    team.UnitIds[slot] = Team.EmptySlot;
+                }
+        }
     }
 
     private static DrawIdeaPerson FirstShut(UserData player) =>

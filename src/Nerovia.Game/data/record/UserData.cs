@@ -90,8 +90,7 @@ public sealed partial class UserData : Singleton<UserData>
     private UserData()
     {
         for (int number = 1; number <= TeamCount; number++)
-            Teams.Add(new Team { Name = TeamName(number) });
-        Teams[0].UnitIds[0] = Constant.DefaultZombieUnitId;
+            Teams.Add(NewTeam(number));
         UnlockZombie(Constant.DefaultZombieUnitId);
         ZombieDetailDic[Constant.DefaultZombieUnitId].CurrentExp = StarterZombieExp;
         InitDifficultyDic();
@@ -120,6 +119,15 @@ public sealed partial class UserData : Singleton<UserData>
 
     /// <summary>Seconds since this login.</summary>
     public double GetGameLength() => (ServerComponent.NetworkTime - StartGameTime).TotalSeconds;
+
+    /// <summary>A new player's team of this number: the first holds the first zombie.</summary>
+    internal static Team NewTeam(int number)
+    {
+        var team = new Team { Name = TeamName(number) };
+        if (number == 1)
+            team.UnitIds[0] = Constant.DefaultZombieUnitId;
+        return team;
+    }
 
     // A battle can run without the game's services, and still reads the player's stats.
     private static string TeamName(int number) =>

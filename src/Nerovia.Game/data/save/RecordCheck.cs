@@ -24,13 +24,11 @@ public static class RecordCheck
         .ToFrozenDictionary(range => range.Type);
 
     /// <summary>Brings a record into range, and returns a line for each value that it changed.</summary>
-    /// <exception cref="InvalidDataException">Names the first member that is missing, or a record that has no team.</exception>
+    /// <exception cref="InvalidDataException">Names the first member that is missing.</exception>
     public static IReadOnlyList<string> Validate(object record)
     {
         var walk = new Walk();
         walk.Visit(record, record.GetType().Name, nullable: false);
-        if (record is UserData { Teams.Count: 0 })
-            throw Fault(record.GetType().Name, "has no team");
         return walk.Confiner.Changes;
     }
 
