@@ -36,6 +36,55 @@ public sealed class CampTests : GameTest
         Assert.Equal(7f, entries[1].Data.ResearchValue);
     }
 
+    /// <summary>The game may be closed, and saved, while the bar of an opening line fills.</summary>
+    [Fact]
+    public void AGameSavedWhileALineOpensOffersTheNextSoulAfterwards()
+    {
+        Player.ConstructionComplete(MotherBaseBuildingType.UpgradeZombie);
+        Player.ConstructionComplete(MotherBaseBuildingType.DrawIdea);
+        Player.AddSoulFragments(DrawIdeaPerson.Girl, UpgradeResearchCenterLogic.OpeningPrice);
+        Player.AddSoulFragments(DrawIdeaPerson.Witch, UpgradeResearchCenterLogic.OpeningPrice);
+        var window = OpenWindow<UpgradeZombieBuildingWindow>(MotherBaseBuildingType.UpgradeZombie);
+        Click(window.ResearchCenterBtn);
+        Step(2);
+        var page = Shown<UpgradeResearchCenterLogic>().Single();
+        Click(page.StartResearchBtn);
+        Step();
+        Game.CenterControl.SaveGame();
+
+        var saved = Game.Save.LoadUserData(Player.PlayerId)!;
+        Assert.True(saved.SoulResearchs[DrawIdeaPerson.Girl].IsUnLock);
+        Assert.Equal(0, saved.DrawIdeaFragments[DrawIdeaPerson.Girl]);
+        Assert.Equal(DrawIdeaPerson.Witch, saved.CurrentUnLockDrawPerson);
+        StepSeconds(3);
+        Assert.Equal(DrawIdeaPerson.Witch, Player.CurrentUnLockDrawPerson);
+        Assert.True(page.StartResearchBtn.Node.ActiveInHierarchy);
+    }
+
+    /// <summary>An older build named the next soul only once the bar was full, so such a save names an open line.</summary>
+    [Fact]
+    public void ASaveThatNamesAnOpenLineAsTheNextOffersTheSoulAfterIt()
+    {
+        Player.ConstructionComplete(MotherBaseBuildingType.UpgradeZombie);
+        Player.ConstructionComplete(MotherBaseBuildingType.DrawIdea);
+        Player.AddSoulFragments(DrawIdeaPerson.Girl, 0);
+        Player.SoulResearchs[DrawIdeaPerson.Girl].IsUnLock = true;
+        Player.AddSoulFragments(DrawIdeaPerson.Witch, UpgradeResearchCenterLogic.OpeningPrice);
+        Player.CurrentUnLockDrawPerson = DrawIdeaPerson.Girl;
+        var window = OpenWindow<UpgradeZombieBuildingWindow>(MotherBaseBuildingType.UpgradeZombie);
+        Click(window.ResearchCenterBtn);
+        Step(2);
+        var page = Shown<UpgradeResearchCenterLogic>().Single();
+        Click(page.StartResearchBtn);
+        StepSeconds(3);
+
+        Assert.True(Player.SoulResearchs[DrawIdeaPerson.Witch].IsUnLock);
+        Assert.Equal(
+            (0, DrawIdeaPerson.Robot),
+            (Player.DrawIdeaFragments[DrawIdeaPerson.Witch], Player.CurrentUnLockDrawPerson)
+        );
+    }
+
     [Fact]
     public void ATapFeedsOneFragmentAndNothingWithoutFragments()
     {

@@ -83,6 +83,9 @@ public sealed class UpgradeResearchCenterLogic : Behaviour
 
     private void UpdateResearchData()
     {
+        // A save made while a line opened, before the next soul was named with the payment, names the soul paid for.
+        while (Player.SoulResearchs.GetValueOrDefault(Player.CurrentUnLockDrawPerson) is { IsUnLock: true })
+            Player.CurrentUnLockDrawPerson++;
         m_IdeaPerson = Player.CurrentUnLockDrawPerson;
         ResearchPanel.Active = true;
         ShowCurrentPerson();
@@ -135,13 +138,15 @@ public sealed class UpgradeResearchCenterLogic : Behaviour
             || !IsFragmentPaySuccess(Player, m_IdeaPerson, OpeningPrice)
         )
             return;
+        // The next soul is named with the payment: the game may be closed, and saved, while the bar fills.
         Player.DrawIdeaFragments[m_IdeaPerson] -= OpeningPrice;
         line.IsUnLock = true;
+        Player.CurrentUnLockDrawPerson = m_IdeaPerson + 1;
         m_CurrentTabPerson = m_IdeaPerson;
         StartRoutine(StartThinkAnim(ThinkSeconds));
     }
 
-    /// <summary>The bar fills while the line opens; then the next soul is the one to open.</summary>
+    /// <summary>The bar fills while the line opens; then the page offers the next soul.</summary>
     private IEnumerator StartThinkAnim(float seconds)
     {
         m_Window.Hud.SetUIInteractable(false);
@@ -155,7 +160,6 @@ public sealed class UpgradeResearchCenterLogic : Behaviour
         Slider.Node.Parent!.Active = false;
         m_Window.Hud.SetUIInteractable(true);
         // After the last soul the next has no row, and the start button stays hidden.
-        Player.CurrentUnLockDrawPerson = m_IdeaPerson + 1;
         UpdateResearchData();
     }
 
