@@ -261,6 +261,23 @@ public sealed partial class DamagedSaveTests
                 // Every line is open, and the next soul, which is none, is kept so at the next login.
                 _ => Player.CurrentUnLockDrawPerson == (DrawIdeaPerson)Enum.GetValues<DrawIdeaPerson>().Length
             ),
+            ["research fed past its end, and fragments below none"] = (
+                record =>
+                {
+                    record.SoulResearchs[DrawIdeaPerson.Girl] = new SoulResearchData
+                    {
+                        IsUnLock = true,
+                        researchDatas = [new() { ResearchValue = 1e9f }, new() { ResearchValue = -7 }],
+                    };
+                    record.DrawIdeaFragments[DrawIdeaPerson.Girl] = -50;
+                },
+                _ =>
+                    Player
+                        .SoulResearchs[DrawIdeaPerson.Girl]
+                        .researchDatas.Select(entry => entry.ResearchValue)
+                        .SequenceEqual([UpgradeResearchFragmentItem.Steps, 0])
+                    && Player.DrawIdeaFragments[DrawIdeaPerson.Girl] == 0
+            ),
             ["a hundred thousand quests"] = (
                 record =>
                 {

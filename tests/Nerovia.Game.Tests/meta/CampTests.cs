@@ -101,6 +101,28 @@ public sealed class CampTests : GameTest
         Assert.Equal(0, Player.DrawIdeaFragments[DrawIdeaPerson.Girl]);
     }
 
+    /// <summary>An entry that a damaged save left full but not done, or between two steps, pays out at the next tap.</summary>
+    [Theory]
+    [InlineData(UpgradeResearchFragmentItem.Steps)]
+    [InlineData(UpgradeResearchFragmentItem.Steps - 0.5f)]
+    public void AnEntryAtItsEndPaysOutAtTheNextTap(float value)
+    {
+        Player.ConstructionComplete(MotherBaseBuildingType.DrawIdea);
+        Player.ZombieDetailDic.Remove(Rows.Unit("sage"));
+        Player.AddSoulFragments(DrawIdeaPerson.Girl, 3);
+        Player.SoulResearchs[DrawIdeaPerson.Girl].IsUnLock = true;
+        Player.SoulResearchs[DrawIdeaPerson.Girl].researchDatas.Add(new() { ResearchValue = value });
+        var window = OpenWindow<UpgradeZombieBuildingWindow>(MotherBaseBuildingType.UpgradeZombie);
+        Click(window.ResearchCenterBtn);
+        Step(2);
+        var entry = Shown<UpgradeResearchFragmentItem>()[0];
+        Click(entry.ResearchBtn);
+        Click(entry.ResearchBtn);
+
+        Assert.True(entry.Data.IsUnLock && Player.ZombieDetailDic.ContainsKey(Rows.Unit("sage")));
+        Assert.Equal(2, Player.DrawIdeaFragments[DrawIdeaPerson.Girl]);
+    }
+
     [Fact]
     public void AShelfCellShowsNothingOfTheWareThatItShowedBefore()
     {

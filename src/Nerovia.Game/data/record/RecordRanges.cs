@@ -40,9 +40,10 @@ internal sealed class UserWorldRange : StoredRange<UserWorld>
 }
 
 /// <summary>
-/// No chapter below the first, no stack of items that holds nothing, which using an item takes away, a soul to open
-/// next, or none once all are open, and a new player's number of teams, one of them selected. A team holds each zombie
-/// once, and only the player's own: a slot that holds another is empty, as the team editor shows it.
+/// No chapter below the first, no stack of items that holds nothing, which using an item takes away, no soul's
+/// fragments below none, a soul to open next, or none once all are open, and a new player's number of teams, one of
+/// them selected. A team holds each zombie once, and only the player's own: a slot that holds another is empty, as the
+/// team editor shows it.
 /// </summary>
 internal sealed class UserDataRange : StoredRange<UserData>
 {
@@ -55,6 +56,7 @@ internal sealed class UserDataRange : StoredRange<UserData>
         // Souls are opened in turn: one that is none is the first whose line is shut, which nothing has paid for.
         if (player.CurrentUnLockDrawPerson != s_AllOpen)
             player.CurrentUnLockDrawPerson = at.Named(player.CurrentUnLockDrawPerson, FirstShut(player));
+        at.Counts(player.DrawIdeaFragments, 0, int.MaxValue);
         for (int i = player.Item.Count - 1; i >= 0; i--)
             if (player.Item[i].Count <= 0)
             {
@@ -95,6 +97,13 @@ internal sealed class UserDataRange : StoredRange<UserData>
     private static DrawIdeaPerson FirstShut(UserData player) =>
         Enum.GetValues<DrawIdeaPerson>()
             .FirstOrDefault(soul => player.SoulResearchs.GetValueOrDefault(soul) is not { IsUnLock: true }, s_AllOpen);
+}
+
+/// <summary>An entry of research stands between nothing and done, where fragments fed past the end paid nothing.</summary>
+internal sealed class ResearchDataRange : StoredRange<ResearchData>
+{
+    protected override void Confine(ResearchData entry, Confiner at) =>
+        entry.ResearchValue = (float)at.Number(entry.ResearchValue, 0, UpgradeResearchFragmentItem.Steps, fallback: 0);
 }
 
 /// <summary>

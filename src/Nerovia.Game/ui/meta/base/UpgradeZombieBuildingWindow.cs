@@ -347,7 +347,7 @@ public sealed class UpgradeResearchFragmentItem : Behaviour
             "[UpgradeResearchFragmentItem.28d321535b9f2e96daabfcc9176c73a9]".Localized() + fragments[m_Person];
         m_Data.ResearchValue += 1;
         ShowProgress();
-        if (m_Data.ResearchValue != Steps)
+        if (m_Data.ResearchValue < Steps)
             return;
         ResearchBtn.SetInteractable(false);
         CompleteIcon.Active = true;
