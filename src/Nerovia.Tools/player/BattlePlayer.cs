@@ -28,7 +28,9 @@ internal sealed class BattlePlayer
     private int m_PeakHorde;
     private bool? m_Won;
 
-    /// <summary>A boss's entry may put the level's clock back to zero; the report gives the whole length.</summary>
+    /// <summary>
+    /// A boss's entry may put the level's clock back to the start of its stage; the report gives the whole length.
+    /// </summary>
     private float m_SecondsBeforeBoss;
     private float m_Clock;
 
@@ -94,8 +96,18 @@ internal sealed class BattlePlayer
         Drive.Wait(seconds);
         m_PeakHorde = Math.Max(m_PeakHorde, LevelSystem.PlayerEntityCount);
         if (m_Statistics.TotalTime < m_Clock)
-            m_SecondsBeforeBoss += m_Clock;
+            m_SecondsBeforeBoss += m_Clock - StageStart(m_Statistics.TotalTime);
         m_Clock = m_Statistics.TotalTime;
+    }
+
+    /// <summary>Where the clock was put back to: the start of the stage that it now stands in.</summary>
+    private float StageStart(float clock)
+    {
+        float start = 0;
+        for (int stage = 0; stage < LevelDataConfig.StageCount; stage++)
+            if (m_Level.Stage(stage) is { } met && met.Time <= clock)
+                start = met.Time;
+        return start;
     }
 
     private static bool HasSavedUp() =>

@@ -221,6 +221,37 @@ public sealed class GoalTests : LevelTest
         }
     }
 
+    /// <summary>
+    /// A boss that enters in silver gives the player the whole of silver again: the clock on the HUD goes back to its
+    /// start, and the win is paid and recorded by that clock, not by the seconds that the boss took back.
+    /// </summary>
+    [Fact]
+    public void ABossThatEntersInALaterStageGivesItAgainForTheWinToo()
+    {
+        WriteLevel(
+            """
+            GoldStage: { Time: 2, GoalRewards: 1 Money }
+            SliverStage: { Time: 8, GoalRewards: 10 Money }
+            CopperStage: { Time: 60, GoalRewards: 100 Money }
+            Goals:
+              - { Id: call, SubGoals: { Id: late, Time: 5 }, SuccessfulResult: { TriggerEvent: [SetActive: Boss] } }
+              - { Id: win, SubGoals: { Id: it, Time: 8 }, SuccessfulResult: LevelSuccess }
+            """,
+            "/Boss: { active: false, Place: B, DeployUnit: the_sheriff }"
+        );
+        Start();
+        StepUntil(() => Battle.Query().All(typeof(UnitData)).ToArray().Length > 0);
+        Assert.InRange(Game.Goal.LevelTime, 2, 2.1f);
+        Assert.Equal(LevelStage.Silver, Game.Goal.CurrentStage);
+        double before = Player.GetCurrencyValue(CurrencyType.Money);
+
+        StepUntil(() => !CenterControlComponent.IsLevelStart);
+        Assert.Equal(LevelStage.Silver, Game.Goal.CurrentStage);
+        Assert.Equal(110, Player.GetCurrencyValue(CurrencyType.Money) - before);
+        Assert.Equal(LevelStage.Silver, Player.GetCompleteLevelDetail(LevelId)!.Stage);
+        Assert.Equal(Game.Goal.LevelTime, LevelSystem.LevelAnalyzeData.TotalTime, 0.05f);
+    }
+
     [Theory]
     [InlineData("GoldStage: 2", true)]
     [InlineData("GoldStage: 1\nSliverStage: 2", false)]

@@ -106,14 +106,17 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
             }
     }
 
-    /// <summary>Gives the player the whole of the current stage again, as when a boss enters.</summary>
+    /// <summary>
+    /// Gives the player the whole of the current stage again, as when a boss enters. The win's stage is paid by the
+    /// battle's time, so that goes back with the clock.
+    /// </summary>
     public void RestartStage()
     {
         int stage = FirstOpenStage();
         if (stage == 0)
             LevelSystem.LevelAnalyzeData.TotalTime = LevelTime = 0;
         else if (stage != NoStage && LevelDataConfig!.Stage(stage - 1) is { } previous)
-            LevelTime = previous.Time;
+            LevelSystem.LevelAnalyzeData.TotalTime = LevelTime = previous.Time;
     }
 
     public void ResetLevelGoal()
