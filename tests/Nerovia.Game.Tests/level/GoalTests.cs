@@ -265,6 +265,23 @@ public sealed class GoalTests : LevelTest
         Assert.Equal(loses, !CenterControlComponent.IsLevelStart);
     }
 
+    /// <summary>Goals are checked once a second: one met in the last of the time still wins as the time runs out.</summary>
+    [Fact]
+    public void AGoalMetJustBeforeTheLastStageRunsOutWins()
+    {
+        WriteLevel(
+            "CopperStage: 3.5\nGoals: { Id: win, SubGoals: { Id: it, KillAll }, SuccessfulResult: LevelSuccess }",
+            Target
+        );
+        int failures = 0;
+        Start(callbacks: new() { OnLevelFailed = () => failures++ });
+        StepUntil(() => Game.Goal.LevelTime >= 3.1f);
+        Kill("Target");
+        StepUntil(() => !CenterControlComponent.IsLevelStart);
+        Assert.Equal(0, failures);
+        Assert.NotNull(Player.GetCompleteLevelDetail(LevelId));
+    }
+
     [Fact]
     public void EachKindOfActionReachesTheEntitiesOfItsGoal()
     {

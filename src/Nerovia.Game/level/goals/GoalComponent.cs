@@ -276,7 +276,19 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
         if (CurrentStage != NoStage)
             RemainStageTime = level.Stage(CurrentStage)!.Time - LevelTime;
         else if (level is { CopperStage: not null } or { GoldStage: not null, SliverStage: null })
-            BattleFailed("[GoalComponent.56ec2c99c01a0116efa7d3abf6ac80b1]".Localized());
+        {
+            // A goal met since the last full second, as the last human eaten, still wins before the time is up.
+            CheckAllGoals();
+            if (CenterControlComponent.IsLevelStart)
+                BattleFailed("[GoalComponent.56ec2c99c01a0116efa7d3abf6ac80b1]".Localized());
+        }
+    }
+
+    private void CheckAllGoals()
+    {
+        for (int i = CurrentGoalDataList.Count - 1; i >= 0 && CenterControlComponent.IsLevelStart; i--)
+            if (!CurrentGoalDataList[i].IsFinish)
+                CheckGoal(CurrentGoalDataList[i]);
     }
 
     private int FirstOpenStage()
