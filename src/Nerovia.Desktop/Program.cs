@@ -6,7 +6,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        if (args is not ([] or ["--data", _]))
+        // An empty folder, as a launcher's unset variable gives, names no folder at all.
+        if (args is not ([] or ["--data", { Length: > 0 }]))
         {
             Console.Error.WriteLine("Usage: play.sh [--data DIR]");
             return 2;

@@ -79,6 +79,19 @@ public sealed class WindowTests
         Assert.Equal(GameWindow.NoDisplayExitCode, RunGame(data.Path, holding: false).Code);
     }
 
+    /// <summary>
+    /// Anything but a folder of the player's is refused with the usage, before a file is touched; an empty one too, as a
+    /// launcher's unset variable gives, which is no path at all.
+    /// </summary>
+    [Theory]
+    [InlineData("--data", "")]
+    [InlineData("--data")]
+    [InlineData("--folder", "/tmp")]
+    public void ArgumentsThatNameNoFolderGetTheUsage(params string[] arguments)
+    {
+        Assert.Equal((2, "Usage: play.sh [--data DIR]\n"), Run(GameWithoutDisplay(arguments)));
+    }
+
     private static (int Code, string Said) RunGame(string data, bool holding)
     {
         // The first game's hold, as its process has it.
@@ -94,9 +107,11 @@ public sealed class WindowTests
     }
 
     /// <summary>The game's own program on a folder of the player's, with no display to open a window on.</summary>
-    private static ProcessStartInfo GameWithoutDisplay(string data)
+    private static ProcessStartInfo GameWithoutDisplay(string data) => GameWithoutDisplay(["--data", data]);
+
+    private static ProcessStartInfo GameWithoutDisplay(string[] arguments)
     {
-        var game = new ProcessStartInfo("dotnet", [typeof(GameWindow).Assembly.Location, "--data", data])
+        var game = new ProcessStartInfo("dotnet", [typeof(GameWindow).Assembly.Location, .. arguments])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
