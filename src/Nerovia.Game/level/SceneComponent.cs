@@ -65,6 +65,8 @@ public sealed partial class SceneComponent : CorvaleFrameworkComponent
 
     public void OnLeaveBattleScene()
     {
+        // A battle may have given the apps news, as a won level's posts or a quest done in it.
+        Hud.Phone.RefreshPhoneState();
         Hud.StatisticsInfo.Value = "";
         Hud.AlertIndicator.Node.Active = false;
         Hud.Skills.SetSkillActive(false);

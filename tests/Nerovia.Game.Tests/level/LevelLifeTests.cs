@@ -41,6 +41,19 @@ public sealed class LevelLifeTests : LevelTest
         Assert.Equal((false, false), (first.IsAlive, second.IsAlive));
     }
 
+    [Fact]
+    public void NewsThatABattleGivesTheAppsLightsThePhonesBadgeAsTheBattleIsLeft()
+    {
+        WriteLevel("", "/Guard: { Place: A, DeployUnit: 0 }");
+        Game.CenterControl.Phone.LoadSmartPhoneApplicationData(Player);
+        Start();
+        // As it stood for a player who had seen every app's news before the battle.
+        Game.MainHUD.Phone.Badge.Active = false;
+        Player.UserWorld.Application<SocialNetwork>().Notification = 1;
+        Leave();
+        Assert.True(Game.MainHUD.Phone.Badge.Active);
+    }
+
     // Out of line, so that no temporary of the test's own frame keeps a world reachable.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference CurrentWorld() => new(World.Default);
