@@ -295,6 +295,71 @@ public sealed class LevelLifeTests : LevelTest
         Assert.Equal((1, 1, 1), (Shown<GoalHUDItem>().Count, Shown<GoalIndicator>().Count, Shown<EntityHpBar>().Count));
     }
 
+    /// <summary>
+    /// A story that a goal began, still playing as the time ran out, went on in the attempt after: its line came up over
+    /// the next opening, and its end gave the HUD, the map and the clock back in the middle of that opening. An opening
+    /// left behind by a retry switched the next attempt's battle on before that one's own opening was over.
+    /// </summary>
+    [Fact]
+    public void ALevelsStoriesEndWithItAndARetryWaitsForItsOwnOpening()
+    {
+        WriteLevel(
+            """
+            UseAutoScaleScreenInEnter: false
+            CopperStage: { Time: 6, GoalRewards: 15 Money }
+            Goals:
+              - Id: late-wait
+                SubGoals: [{ Id: clock, Time: 999 }]
+              - Id: late-victim
+                SubGoals: [{ Id: it, KillTarget }]
+                SuccessfulResult: [TriggerEvent: [ShowFlowChat: { Flowchart: { Flowchart: [Wait: 10, morty: Late] } }]]
+            OnEnterEvents:
+              - ShowFlowChat:
+                  Flowchart:
+                    Flowchart: [ControlGameTime: true, morty: Hello, Wait: 6, ControlGameTime: false]
+            """,
+            "/Victim: { Place: B, DeployUnit: 0, AddToGoal: it }\n/Other: { Place: A, DeployUnit: 0 }"
+        );
+        Player.AnalyzeData.EventKey(Counters.HasMotherBase, true);
+        Game.LevelManager.StartLevel(Assets.Load<LevelDataConfig>("TestLevel"), null, SceneTypes.Normal);
+        AwaitOpening();
+        Click(Screen.Center);
+        StepUntil(() => CenterControlComponent.IsLevelStart, seconds: 10);
+        StepSeconds(3);
+        Kill("Victim");
+        StepUntil(() => Shown<LevelFailedHelpDialog>().Count == 1, seconds: 10);
+        StepSeconds(1);
+        Click(Shown<LevelFailedHelpDialog>()[0].RestartButton);
+
+        AwaitOpening();
+        StepSeconds(8);
+        Assert.Equal(["Hello"], Shown<SayDialog>().Select(line => line.Words.Value.Value));
+        Assert.Equal(
+            (false, false, false, 0f),
+            (
+                CenterControlComponent.IsLevelStart,
+                Game.MainHUD.CanvasGroup.Interactable,
+                SpawnQuad.Instance.CanControl,
+                TimeSystem.TimeScale
+            )
+        );
+
+        // Tried again in the middle of the opening, which goes with its level.
+        Game.Goal.RestartLevel();
+        AwaitOpening();
+        StepSeconds(1);
+        Assert.False(CenterControlComponent.IsLevelStart);
+        Click(Screen.Center);
+        StepUntil(() => CenterControlComponent.IsLevelStart, seconds: 10);
+        Assert.True(Game.MainHUD.CanvasGroup.Interactable && SpawnQuad.Instance.CanControl);
+
+        static void AwaitOpening() =>
+            StepUntil(
+                () => Shown<SayDialog>() is [{ Next.Active: true }] && !Game.HUD.Loading.IsInLoading,
+                seconds: 20
+            );
+    }
+
     [Fact]
     public void GivingUpTheUnwonEscapeStartsItAgain()
     {

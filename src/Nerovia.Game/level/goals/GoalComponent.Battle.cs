@@ -9,6 +9,9 @@ public sealed partial class GoalComponent
 
     private bool m_BattleEnded;
 
+    /// <summary>What the lists that the battle begins play on: their stories end with its level.</summary>
+    private EventStage? m_Stage;
+
     public Action? OnLevelLoad;
     public Action? OnLevelComplete;
     public Action? OnLevelFailed;
@@ -25,6 +28,8 @@ public sealed partial class GoalComponent
     public void BattleStart()
     {
         var level = LevelDataConfig!;
+        var battle = Battle.Current;
+        m_Stage = new EventStage(Player, Game.HUD, Game.CenterControl.CurrentMap?.Node);
         CenterControlComponent.SetGameSystemStatus(true);
         CurrentStage = 0;
         // Behind the curtain still: what the goals that start later need is made now rather than in mid-battle.
@@ -35,11 +40,15 @@ public sealed partial class GoalComponent
         if (Player.LevelEventHasTrigger(level.Id, TriggerTime.OnEnter))
             Begin();
         else
-            Event.StartLevelEvents([.. ClaimItem.ForLooseProps(), .. level.OnEnterEvents], Begin);
+            Event.StartLevelEvents([.. ClaimItem.ForLooseProps(), .. level.OnEnterEvents], Begin, m_Stage);
         Game.MainHUD.Missions.RefreshMission();
 
-        // The events may outlast the battle that they open.
-        void Begin() => CenterControlComponent.IsLevelStart |= LevelDataConfig == level && !m_BattleEnded;
+        // The events may outlast the battle that they open, and a retry of the level plays another.
+        void Begin()
+        {
+            if (battle is not null && Battle.Current == battle && !m_BattleEnded)
+                battle.IsStarted = true;
+        }
     }
 
     /// <summary>

@@ -121,7 +121,7 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
 
     public void ResetLevelGoal()
     {
-        (LevelDataConfig, SceneType) = (null, "");
+        (LevelDataConfig, SceneType, m_Stage) = (null, "", null);
         (m_GoalIndex, LevelTime, RemainStageTime, AlreadyGet) = (0, 0, -1, 0);
         OnLevelLoad = OnLevelComplete = OnLevelFailed = OnRestartAdsReward = null;
         CurrentGoalDataList.Clear();
@@ -253,7 +253,7 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
                 UserData.Instance.AddCurrency(energy.Type, energy.Count);
                 break;
             case (_, List<Event> events):
-                Event.StartLevelEvents(events);
+                Event.StartLevelEvents(events, null, m_Stage);
                 break;
             case (_, HandleComponent action):
                 foreach (var bound in goal.SubGoalBindDataList.SelectMany(binding => binding.EntityGoals))

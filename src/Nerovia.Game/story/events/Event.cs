@@ -208,9 +208,16 @@ public abstract class InstantEvent : Event
 /// What a list of events plays on: the player's record, and the screen's HUD, whose main part is made as the game is
 /// entered. An event is handed them by its list rather than find them.
 /// </summary>
-public sealed class EventStage(UserData player, HUDComponent? hud)
+public sealed class EventStage(UserData player, HUDComponent? hud, Node? level = null)
 {
     public UserData Player => player;
+
+    /// <summary>
+    /// For a list that a battle began, an object of its level's scene: its stories play under it and end with the level,
+    /// as the scene's own scripts do, and one that comes after the level has gone plays nothing. Null for a list that
+    /// runs on through scene changes.
+    /// </summary>
+    public Node? Level => level;
 
     public HUDComponent Hud => hud ?? throw new InvalidOperationException("The boot scene has no HUDComponent.");
 

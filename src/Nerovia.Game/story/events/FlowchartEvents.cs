@@ -53,9 +53,14 @@ public static class StoryLock
         return locked.Begin(hud, locked.SceneStory.Begin(key), withMap: false);
     }
 
-    public static IEnumerator Play(Template? template)
+    /// <summary>Plays a script to its end; under <paramref name="level"/>, if given, and only while that is there.</summary>
+    public static IEnumerator Play(Template? template, Node? level = null)
     {
-        yield return new Gone(Flowchart.Instantiate(template ?? throw new ContentException("Flowchart 为NULL")));
+        if (template is null)
+            throw new ContentException("Flowchart 为NULL");
+        if (level is not null && !level.Exists())
+            yield break;
+        yield return new Gone(Flowchart.Instantiate(template, level));
     }
 }
 
@@ -159,7 +164,8 @@ public class ShowFlowChat : Event
     [MainValue]
     public Template? Flowchart;
 
-    public override IEnumerator Invoke(EventStage stage) => StoryLock.During(stage.Main, StoryLock.Play(Flowchart));
+    public override IEnumerator Invoke(EventStage stage) =>
+        StoryLock.During(stage.Main, StoryLock.Play(Flowchart, stage.Level));
 }
 
 /// <summary>Plays a script whose file is not read until then.</summary>
@@ -171,13 +177,13 @@ public sealed class ShowFlowChatForAsyncHandle : Event, IContentChecked
     public void Check(ContentCheck check) =>
         check.Require(Assets.Exists(FlowchartHandle), $"there is no script '{FlowchartHandle}'");
 
-    public override IEnumerator Invoke(EventStage stage) => StoryLock.During(stage.Main, LoadAndPlay());
+    public override IEnumerator Invoke(EventStage stage) => StoryLock.During(stage.Main, LoadAndPlay(stage.Level));
 
-    private IEnumerator LoadAndPlay()
+    private IEnumerator LoadAndPlay(Node? level)
     {
         var load = Assets.LoadAsync<Template>(FlowchartHandle);
         yield return load;
-        yield return StoryLock.Play(load.Result);
+        yield return StoryLock.Play(load.Result, level);
     }
 }
 
