@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Nerovia.Tests;
 
 public sealed class SettingsTests : GameTest
@@ -38,6 +40,30 @@ public sealed class SettingsTests : GameTest
         Click(dialog.SoundMute);
         Assert.Equal((false, 0.8f, 0.8f), (Audio.Effects.Mute, Audio.Effects.Volume, dialog.Sound.Value));
         Assert.Equal(0.8f, Game.Setting.GetFloat(SettingKey.UISoundVolume));
+    }
+
+    [Fact]
+    public void DraggingAVolumeWritesThePreferencesBehindTheFrames()
+    {
+        var dialog = Open<SettingDialog>();
+        // A folder in the file's place fails every write, and so tells on which thread each was made.
+        File.Delete(Preferences.FilePath);
+        Directory.CreateDirectory(Preferences.FilePath);
+        var failedOn = new ConcurrentQueue<int>();
+        Log.Written += entry =>
+        {
+            if (entry.IsError)
+                failedOn.Enqueue(Environment.CurrentManagedThreadId);
+        };
+        foreach (float volume in (float[])[0.2f, 0.5f, 0.9f])
+            dialog.Music.Value = volume;
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, failedOn);
+
+        Directory.Delete(Preferences.FilePath);
+        dialog.Dispose();
+        TakeErrors();
+        Reboot();
+        Assert.Equal(0.9f, Audio.Music.Volume);
     }
 
     [Fact]

@@ -73,6 +73,9 @@ public sealed class SettingComponent : CorvaleFrameworkComponent
     /// <summary>Writes the settings now rather than when the game ends; false when they could not be written.</summary>
     public bool Save() => Preferences.Save();
 
+    /// <summary>Writes the settings on another thread, for a change made in every frame of a drag.</summary>
+    public void SaveBehind() => Preferences.SaveBehind();
+
     public bool GetBool(string settingName, bool defaultValue = false) =>
         GetInt(settingName, defaultValue ? 1 : 0) != 0;
 

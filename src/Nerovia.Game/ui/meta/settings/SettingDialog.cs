@@ -87,7 +87,8 @@ public sealed class SettingDialog : Dialog
         {
             Game.Resono.SetBusVolume(bus, value);
             Array.ForEach(volumeKeys, key => Game.Setting.SetFloat(key, value));
-            Game.Setting.Save();
+            // A drag changes the value in every frame, which must not wait for the disk.
+            Game.Setting.SaveBehind();
             mute.IsOn = value == 0;
         };
         mute.OnChanged = muted =>
