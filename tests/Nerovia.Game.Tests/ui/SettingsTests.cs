@@ -104,11 +104,14 @@ public sealed class SettingsTests : GameTest
     [Fact]
     public void ChoicesApplyBehindTheLoadingScreen()
     {
+        Game.Server.OnlineVersion = "99.0.0";
         var settings = Open<SettingDialog>();
         ChooseTheLast(Open<GameFontDialog>().ToggleGroup);
         ChooseTheLast(Open<LanguageDialog>().ToggleGroup);
         Assert.Equal((GameFontStyle.Pixel, "zh"), (Game.GameFont.GameFont, LocalText.Language));
         Assert.Equal(FontComponent.GetFontLabel(GameFontStyle.Pixel), settings.GameFontButton.Label);
+        // The offer of a new version, open behind the choice, is in the new language too.
+        Assert.Equal("[SettingDialog.f4aba399483c1b9940f90170c619ac97]".Localized("99.0.0"), settings.NewVersion.Label);
 
         static void ChooseTheLast(Node choices)
         {

@@ -30,6 +30,9 @@ public sealed class SettingDialog : Dialog
     public required Button NewVersion;
     public Sound SliderSound;
 
+    /// <summary>The version that the server had when the dialog opened, which the offer names.</summary>
+    private string m_OfferedVersion = "";
+
     public static string ConfirmLabel => "[SettingDialog.38cf16f2204ffab8a6e0187070558721]".Localized();
     public static string CancelLabel => "[SettingDialog.625fb26b4b3340f7872b411f401e754c]".Localized();
 
@@ -56,10 +59,10 @@ public sealed class SettingDialog : Dialog
         Sound.OnChanged += _ => SliderSound.Play();
         RegisterUIMessageReceiver("ChangeLanguage", _ => RefreshLanguage());
         RegisterUIMessageReceiver("ChangeGameFont", _ => RefreshGameFont());
-        RefreshLanguage();
         WirePreferences();
         WireContextButtons();
         OfferNewVersion(BuildConfiguration.Instance);
+        RefreshLanguage();
     }
 
     protected override void OnOpen() => TimeSystem.Pause();
@@ -116,6 +119,7 @@ public sealed class SettingDialog : Dialog
     private void RefreshLanguage()
     {
         CurrentLanguageLabel.Value = LocalizationComponent.GetLanguageLabel(Game.Localization.Language);
+        NewVersion.Label = "[SettingDialog.f4aba399483c1b9940f90170c619ac97]".Localized(m_OfferedVersion);
         RefreshGameFont();
     }
 
@@ -179,9 +183,8 @@ public sealed class SettingDialog : Dialog
 
     private void OfferNewVersion(BuildConfiguration build)
     {
-        string online = Game.Server.OnlineVersion;
+        string online = m_OfferedVersion = Game.Server.OnlineVersion;
         NewVersion.Node.Active = online != "" && !build.IsNewOrEqualThan(online);
-        NewVersion.Label = "[SettingDialog.f4aba399483c1b9940f90170c619ac97]".Localized(online);
         NewVersion.OnClick = () =>
             TipDialog.Show(
                 TipType.Tip,
