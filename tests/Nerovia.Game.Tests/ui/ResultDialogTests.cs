@@ -44,6 +44,26 @@ public sealed class ResultDialogTests : LevelTest
         Assert.Equal(50, ((CurrencyReward)Level.GoalRewards[0].Para!).Count);
     }
 
+    /// <summary>A zombie takes the second share only up to its level's need: the row says what it took, and it is full.</summary>
+    [Fact]
+    public void AVideoDoublesExperienceOnlyAsFarAsTheZombieTakesIt()
+    {
+        Begin("");
+        var zombie = Player.GetZombieDetailData(Constant.DefaultZombieUnitId)!;
+        zombie.Level = 5;
+        zombie.CurrentExp = zombie.NeededExp - 15;
+        Game.Goal.BattleSuccess();
+        var dialog = Await<LevelCompleteDialog>();
+        StepUntil(() => dialog.DoubleClaim.Node.Active);
+        Assert.Equal(["10Exp"], Shown<RewardItemSlot>().Select(view => view.Label.Value.Value));
+
+        Click(dialog.DoubleClaim);
+        StepUntil(() => dialog.Continue.Node.Active);
+        Assert.Equal(zombie.NeededExp, zombie.CurrentExp);
+        Assert.Equal(["15Exp"], Shown<RewardItemSlot>().Select(view => view.Label.Value.Value));
+        Assert.Equal([Constant.DefaultZombieUnitId], dialog.Data.ExpFullZombieList);
+    }
+
     [Fact]
     public void TheWayHomeRunsItsEventsAndSavesInAChapterWithoutAHardModeText()
     {

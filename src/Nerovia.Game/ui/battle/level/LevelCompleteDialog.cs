@@ -152,7 +152,19 @@ public sealed class LevelCompleteDialog : ResultDialog<LevelCompleteDialogData>
 
     private void SetDoubleReward()
     {
-        Data.CurrentGoalRewards.FindAll(Doubles).ForEach(reward => GoalComponent.InvokeReward(reward));
+        // A zombie takes experience only up to its level's need, so its row shows what the second share really gave.
+        Dictionary<int, int> taken = [];
+        foreach (var reward in Data.CurrentGoalRewards.FindAll(Doubles))
+        {
+            var zombie = reward.Para is ZombieExpReward exp ? Player.GetZombieDetailData(exp.ZombieId) : null;
+            int before = zombie?.CurrentExp ?? 0;
+            GoalComponent.InvokeReward(reward);
+            if (zombie is null)
+                continue;
+            taken[zombie.Id] = taken.GetValueOrDefault(zombie.Id) + zombie.CurrentExp - before;
+            if (before < zombie.NeededExp && zombie.CurrentExp >= zombie.NeededExp)
+                Data.ExpFullZombieList.AddOnce(zombie.Id);
+        }
         Game.CenterControl.SaveGame();
         if (!this.Exists())
             return;
@@ -163,7 +175,10 @@ public sealed class LevelCompleteDialog : ResultDialog<LevelCompleteDialogData>
         )
         {
             var doubled = view.Value.Clone();
-            doubled.Ratio(2);
+            if (doubled.Para is ZombieExpReward exp)
+                doubled.Para = exp with { Value = exp.Value + taken.GetValueOrDefault(exp.ZombieId) };
+            else
+                doubled.Ratio(2);
             view.Init(doubled);
             view.Node.PunchScale(0.2f, RewardSeconds);
         }
