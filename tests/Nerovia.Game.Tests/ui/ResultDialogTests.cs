@@ -171,6 +171,21 @@ public sealed class ResultDialogTests : LevelTest
         );
     }
 
+    /// <summary>A zombie at the top level gathers nothing, and is not sent to its card to level up.</summary>
+    [Fact]
+    public void AWinGivesNoExperienceToAZombieAtTheTopLevel()
+    {
+        Begin("");
+        var zombie = Player.GetZombieDetailData(Constant.DefaultZombieUnitId)!;
+        zombie.Level = NumericalSetup.ZombieMaxLevel;
+        zombie.CurrentExp = zombie.NeededExp - 5;
+        Game.Goal.BattleSuccess();
+        var dialog = Await<LevelCompleteDialog>();
+        Assert.Equal(zombie.NeededExp - 5, zombie.CurrentExp);
+        Assert.Empty(dialog.Data.CurrentGoalRewards);
+        Assert.Empty(dialog.Data.ExpFullZombieList);
+    }
+
     private static UserData Saved() => Game.Save.LoadUserData(Player.PlayerId)!;
 
     private static T Await<T>()

@@ -115,6 +115,19 @@ public sealed class TeamScreenTests : GameTest
         Assert.Equal(1, Player.GetItemCount(Constant.ExpBottleId));
     }
 
+    /// <summary>A zombie at the top level has no next level to gather for: a bottle is not poured into it.</summary>
+    [Fact]
+    public void ABottleIsNotOfferedToAZombieAtTheTopLevel()
+    {
+        Player.ClaimItem(Constant.ExpBottleId, 1);
+        (Zombie.Level, Zombie.CurrentExp) = (NumericalSetup.ZombieMaxLevel, 5);
+        var dialog = OpenProfile();
+        Click(dialog.Upgrade);
+        Assert.False(dialog.AddExp.Interactable);
+        Databases.Items.FindItemConfig(Constant.ExpBottleId)!.OnUse(Shambler, null);
+        Assert.Equal((1, 5), (Player.GetItemCount(Constant.ExpBottleId), Zombie.CurrentExp));
+    }
+
     [Fact]
     public void ALockedSkinCannotBeWornAndAMissingRecordMeansNoSkins()
     {

@@ -49,7 +49,14 @@ public sealed class ZombieDetailData
             }
         );
 
-    public void AddExp(int exp) => CurrentExp = (int)Math.Max(Math.Min((long)CurrentExp + exp, NeededExp), 0);
+    /// <summary>Whether it can still gather experience: at the top level there is no next level to gather for.</summary>
+    public bool TakesExp => Level < NumericalSetup.ZombieMaxLevel;
+
+    public void AddExp(int exp)
+    {
+        if (TakesExp)
+            CurrentExp = (int)Math.Max(Math.Min((long)CurrentExp + exp, NeededExp), 0);
+    }
 }
 
 /// <summary>The skins that a unit owns and the one it wears; -1 when it has none.</summary>

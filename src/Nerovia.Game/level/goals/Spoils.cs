@@ -147,7 +147,7 @@ internal sealed class Spoils
 
         foreach (var (id, amount) in earned)
         {
-            if (m_Player.GetZombieDetailData(id) is not { } zombie)
+            if (m_Player.GetZombieDetailData(id) is not { TakesExp: true } zombie)
                 continue;
             int before = zombie.CurrentExp;
             int cap = zombie.NeededExp;

@@ -81,11 +81,13 @@ public sealed partial class UnitProfileDialog
         ExpFill.TweenFill(Maths.Clamp01((float)Zombie.CurrentExp / Zombie.NeededExp), FillSeconds);
         ExpText.Value = $"{Zombie.CurrentExp}/{Zombie.NeededExp}";
         int bottles = Player.GetItemCount(Constant.ExpBottleId);
-        (AddExp.Label, AddExp.Interactable) = ($"{bottles}", bottles > 0);
+        (AddExp.Label, AddExp.Interactable) = ($"{bottles}", bottles > 0 && Zombie.TakesExp);
     }
 
     private void OfferBottle()
     {
+        if (!Zombie.TakesExp)
+            return;
         if (Zombie.CurrentExp >= Zombie.NeededExp)
             Refuse("[UnitProfileDialog.ExpIsFullCantUse]");
         else
@@ -99,7 +101,8 @@ public sealed partial class UnitProfileDialog
 
     private void UseBottle()
     {
-        if (!Player.UseItem(Constant.ExpBottleId, 1))
+        // Asked twice, the second yes may find the zombie filled by the first.
+        if (!Zombie.TakesExp || Zombie.CurrentExp >= Zombie.NeededExp || !Player.UseItem(Constant.ExpBottleId, 1))
             return;
         Databases.Items.FindItemConfig(Constant.ExpBottleId)!.OnUse(Data.UnitId, null);
         UpdateUpgradePanel();
