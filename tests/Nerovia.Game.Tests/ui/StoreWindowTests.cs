@@ -64,6 +64,18 @@ public sealed class StoreWindowTests : GameTest
         Assert.False(row.UpgradeButton.Node.Active || row.Arrow.Active);
     }
 
+    /// <summary>A skill's price of 93.6 brains asks for 94: a balance of 93 and a half, shown as 93, does not pay it.</summary>
+    [Fact]
+    public void ASkillsPriceIsShownAsTheWholeBalanceThatPaysIt()
+    {
+        var skill = Databases.Skills.GetCharacterSkillConfig(0)!;
+        Player.CharacterSkills[0] = new CharacterSkill { Id = 0, Level = 1 };
+        Assert.Equal(93.6, skill.GetCost(1), 0.001);
+        Player.SetCurrencyValue(skill.CostCurrencyType, 93.5);
+        var dialog = Open<SkillDetailDialog>(skill);
+        Assert.Equal(("94", false), (dialog.UpgradeCostText.Value.Value, dialog.UpgradeButton.Interactable));
+    }
+
     /// <summary>
     /// The rows and the header are shown again at every level bought, and wrote their texts anew each time: 192 bytes a
     /// row, and 200 the header's line of what unlocks next, with its level boxed.

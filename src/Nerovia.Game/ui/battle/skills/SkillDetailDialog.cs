@@ -38,7 +38,8 @@ public sealed class SkillDetailDialog : Dialog<CharacterSkillConfig>
         SkillLevel.Value = $"lv.{level}";
         BeforeValueText.Value = $"{Data.GetUpgradeConfig(level)?.ColdDown}s";
         SkillDesc.Value = Data.GetDetailDesc(level);
-        UpgradeCostText.Value = Utility.Math.GetDoubleString(Data.GetCost(level));
+        // The price has fractions, and the balances show their whole part: rounded up, it is the balance that pays it.
+        UpgradeCostText.Value = Utility.Math.GetDoubleString(Math.Ceiling(Data.GetCost(level)));
         CantUpgradeTip.Active = Player.IsSkillMax(Data);
         UpgradeButton.Node.Active = !CantUpgradeTip.Active;
         RefreshCanAfford();
