@@ -120,21 +120,16 @@ public sealed partial class DamagedSaveTests
             ),
             ["quests of a status that is none"] = (
                 record =>
-                {
-                    var day = record.UserWorld.Application<DailyQuest>();
-                    day.LastTaskRefreshTime = ServerComponent.NetworkTime;
-                    var paid = new SerializableReward(GoalReward.GetGoalReward(CurrencyType.Money, 1));
-                    day.Quests =
-                    [
+                    TodaysQuests(
+                        record,
                         new KeyQuest { Key = "never", Status = (QuestStatus)7 },
                         new KeyQuest
                         {
                             Key = "never",
                             Status = (QuestStatus)(-1),
-                            QuestRewards = [paid],
-                        },
-                    ];
-                },
+                            QuestRewards = [PaidMoney()],
+                        }
+                    ),
                 _ =>
                     Player
                         .UserWorld.Application<DailyQuest>()
@@ -143,19 +138,15 @@ public sealed partial class DamagedSaveTests
             ),
             ["remembered rewards in a currency and of a soul that are none"] = (
                 record =>
-                {
-                    var day = record.UserWorld.Application<DailyQuest>();
-                    day.LastTaskRefreshTime = ServerComponent.NetworkTime;
-                    var money = new SerializableReward(GoalReward.GetGoalReward(CurrencyType.Money, 1));
-                    day.Quests =
-                    [
+                    TodaysQuests(
+                        record,
                         new KeyQuest
                         {
                             Key = "never",
                             Status = QuestStatus.Claim,
                             QuestRewards =
                             [
-                                money,
+                                PaidMoney(),
                                 new(new GoalReward(GoalRewardType.Currency, new CurrencyReward((CurrencyType)99, 5))),
                                 new(
                                     new GoalReward(
@@ -164,9 +155,8 @@ public sealed partial class DamagedSaveTests
                                     )
                                 ),
                             ],
-                        },
-                    ];
-                },
+                        }
+                    ),
                 _ =>
                     Player.UserWorld.Application<DailyQuest>().Quests.Single().QuestRewards
                         is [{ Para: CurrencyReward }, { Para: null }, { Para: null }] rewards
@@ -330,6 +320,16 @@ public sealed partial class DamagedSaveTests
             BuyLimit = stock,
             CostCurrencyType = CurrencyType.Money,
         };
+
+    /// <summary>Today's quests, as drawn this day, so that the login keeps them.</summary>
+    private static void TodaysQuests(UserData record, params QuestBase[] quests)
+    {
+        var day = record.UserWorld.Application<DailyQuest>();
+        day.LastTaskRefreshTime = ServerComponent.NetworkTime;
+        day.Quests = [.. quests];
+    }
+
+    private static SerializableReward PaidMoney() => new(GoalReward.GetGoalReward(CurrencyType.Money, 1));
 
     /// <summary>The escape, whose level lends its team zombies that the player does not own, and fields the team anew.</summary>
     private static void PastTheEscape(UserData record)

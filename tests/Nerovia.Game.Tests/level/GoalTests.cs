@@ -193,10 +193,8 @@ public sealed class GoalTests : LevelTest
     public void AWinPaysOnceAndFirstWinRewardsNeverAgain()
     {
         WriteLevel(
-            """
-            GoldStage: { Time: 2, GoalRewards: 1 Money }
-            SliverStage: { Time: 20, GoalRewards: 10 Money }
-            CopperStage: { Time: 30, GoalRewards: 100 Money }
+            $$"""
+            {{PaidStages(silver: 20, copper: 30)}}
             GoalRewards: 1000 Money
             HardGoalRewards: 100000 Money
             Goals: { Id: win, SubGoals: { Id: it, Time: 3 }, SuccessfulResult: [Reward: 10000 Money, LevelSuccess, LevelSuccess] }
@@ -229,10 +227,8 @@ public sealed class GoalTests : LevelTest
     public void ABossThatEntersInALaterStageGivesItAgainForTheWinToo()
     {
         WriteLevel(
-            """
-            GoldStage: { Time: 2, GoalRewards: 1 Money }
-            SliverStage: { Time: 8, GoalRewards: 10 Money }
-            CopperStage: { Time: 60, GoalRewards: 100 Money }
+            $$"""
+            {{PaidStages(silver: 8, copper: 60)}}
             Goals:
               - { Id: call, SubGoals: { Id: late, Time: 5 }, SuccessfulResult: { TriggerEvent: [SetActive: Boss] } }
               - { Id: win, SubGoals: { Id: it, Time: 8 }, SuccessfulResult: LevelSuccess }
@@ -251,6 +247,14 @@ public sealed class GoalTests : LevelTest
         Assert.Equal(LevelStage.Silver, Player.GetCompleteLevelDetail(LevelId)!.Stage);
         Assert.Equal(Game.Goal.LevelTime, LevelSystem.LevelAnalyzeData.TotalTime, 0.05f);
     }
+
+    /// <summary>Gold by 2 seconds paying 1, silver 10 and copper 100.</summary>
+    private static string PaidStages(int silver, int copper) =>
+        $$"""
+            GoldStage: { Time: 2, GoalRewards: 1 Money }
+            SliverStage: { Time: {{silver}}, GoalRewards: 10 Money }
+            CopperStage: { Time: {{copper}}, GoalRewards: 100 Money }
+            """;
 
     [Theory]
     [InlineData("GoldStage: 2", true)]

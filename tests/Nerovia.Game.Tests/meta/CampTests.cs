@@ -91,12 +91,7 @@ public sealed class CampTests : GameTest
         Player.ConstructionComplete(MotherBaseBuildingType.DrawIdea);
         Player.AddSoulFragments(DrawIdeaPerson.Girl, 1);
         Player.SoulResearchs[DrawIdeaPerson.Girl].IsUnLock = true;
-        var window = OpenWindow<UpgradeZombieBuildingWindow>(MotherBaseBuildingType.UpgradeZombie);
-        Click(window.ResearchCenterBtn);
-        Step(2);
-        var entry = Shown<UpgradeResearchFragmentItem>()[0];
-        Click(entry.ResearchBtn);
-        Click(entry.ResearchBtn);
+        var entry = TapTheFirstResearchTwice();
         Assert.Equal(1f, entry.Data.ResearchValue);
         Assert.Equal(0, Player.DrawIdeaFragments[DrawIdeaPerson.Girl]);
     }
@@ -112,12 +107,7 @@ public sealed class CampTests : GameTest
         Player.AddSoulFragments(DrawIdeaPerson.Girl, 3);
         Player.SoulResearchs[DrawIdeaPerson.Girl].IsUnLock = true;
         Player.SoulResearchs[DrawIdeaPerson.Girl].researchDatas.Add(new() { ResearchValue = value });
-        var window = OpenWindow<UpgradeZombieBuildingWindow>(MotherBaseBuildingType.UpgradeZombie);
-        Click(window.ResearchCenterBtn);
-        Step(2);
-        var entry = Shown<UpgradeResearchFragmentItem>()[0];
-        Click(entry.ResearchBtn);
-        Click(entry.ResearchBtn);
+        var entry = TapTheFirstResearchTwice();
 
         Assert.True(entry.Data.IsUnLock && Player.ZombieDetailDic.ContainsKey(Rows.Unit("sage")));
         Assert.Equal(2, Player.DrawIdeaFragments[DrawIdeaPerson.Girl]);
@@ -273,6 +263,18 @@ public sealed class CampTests : GameTest
         Assert.Equal(3, ware.BuyLimit);
         Assert.False(Player.HasItem(62));
         Assert.True(dialog.Exists());
+    }
+
+    /// <summary>Opens the research page of the upgrade building and taps its first entry twice.</summary>
+    private UpgradeResearchFragmentItem TapTheFirstResearchTwice()
+    {
+        var window = OpenWindow<UpgradeZombieBuildingWindow>(MotherBaseBuildingType.UpgradeZombie);
+        Click(window.ResearchCenterBtn);
+        Step(2);
+        var entry = Shown<UpgradeResearchFragmentItem>()[0];
+        Click(entry.ResearchBtn);
+        Click(entry.ResearchBtn);
+        return entry;
     }
 
     private static DrawIdeaConceptGameLogic StartGame()
