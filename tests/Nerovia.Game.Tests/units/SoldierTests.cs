@@ -74,6 +74,25 @@ public sealed class SoldierTests() : BattleTest(withGameContent: true)
         Assert.True(World.Get<TotalBullet>(gun).Count > 5);
     }
 
+    /// <summary>A gun stays short for seconds while a box refills it: the medic kept setting down a box a frame.</summary>
+    [Fact]
+    public void A_medic_sets_down_one_box_for_a_gunner_whom_his_last_box_reaches()
+    {
+        var medic = Rooted(FieldMedic, 10, 10);
+        var near = Rooted(Rifleman, 12, 10);
+        Step(2);
+        World.Get<TotalBullet>(World.Get<LinkWeaponData>(near).WeaponEntity).Count = 5;
+        StepSeconds(1);
+        Assert.Single(AllWith<AmmoBox>());
+        Assert.Equal(2, World.Get<LogisticsMedic>(medic).AmmoBoxCount);
+
+        var box = AllWith<AmmoBox>()[0];
+        World.Set(box, new Translation(new Vector3(40, 40, 0)));
+        StepSeconds(0.5f);
+        Assert.Equal(2, AllWith<AmmoBox>().Length);
+        Assert.Equal(1, World.Get<LogisticsMedic>(medic).AmmoBoxCount);
+    }
+
     [Fact]
     public void The_dead_neither_set_down_boxes_nor_heal()
     {

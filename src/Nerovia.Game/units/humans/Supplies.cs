@@ -3,7 +3,11 @@ namespace Nerovia;
 /// <summary>A medic who carries ammunition boxes and sets one down when someone near runs short of rounds.</summary>
 /// <param name="AmmoBoxRadius">How near a short gunner has to be.</param>
 /// <param name="AmmoBoxCount">Boxes left.</param>
-public record struct LogisticsMedic(float AmmoBoxRadius, int AmmoBoxCount);
+public record struct LogisticsMedic(float AmmoBoxRadius, int AmmoBoxCount)
+{
+    /// <summary>The box set down last: a gunner in its reach is left to it.</summary>
+    public Entity Box;
+}
 
 public sealed class LogisticsMedicLogicVariable : UnitLogicVariable<LogisticsMedic>;
 
@@ -29,7 +33,10 @@ internal static class Ammunition
         && rounds.Count < rounds.OriginalCount;
 }
 
-/// <summary>The dead carry nothing any more.</summary>
+/// <summary>
+/// The dead carry nothing any more. A gun stays short for some seconds while a box refills it, so a gunner whom the
+/// medic's last box reaches gets no other.
+/// </summary>
 [InStage<UnitTurnStage>(Order = 130), Switchable]
 public sealed class LogisticsMedicUnitSystem : BattleSystem
 {
@@ -40,13 +47,16 @@ public sealed class LogisticsMedicUnitSystem : BattleSystem
     {
         if (supplies.AmmoBoxCount <= 0)
             return;
+        bool boxed = TryGet(supplies.Box, out AmmoBox last) & TryGet(supplies.Box, out Translation lastAt);
         foreach (ref readonly var other in Battle.Within(place.Value, supplies.AmmoBoxRadius))
         {
             if (other.Entity == medic || !Ammunition.IsShort(World, other.Entity))
                 continue;
+            if (boxed && other.Pos.PlanarDistanceSquared(lastAt.Value) <= last.Radius * last.Radius)
+                continue;
             supplies.AmmoBoxCount--;
-            var box = Commands.CreateParticle(new(SpriteSheetParticleValue.AmmoBox, place.Value));
-            Commands.Add(box, s_Box);
+            supplies.Box = Commands.CreateParticle(new(SpriteSheetParticleValue.AmmoBox, place.Value));
+            Commands.Add(supplies.Box, s_Box);
             return;
         }
     }
