@@ -176,6 +176,41 @@ public sealed class CampTests : GameTest
         Assert.False(dialog.Exists());
     }
 
+    [Fact]
+    public void TheWarehouseCountsItsShelvesAgainOnceAPermitIsUsedFromIt()
+    {
+        Player.Item.Clear();
+        Player.ConstructionComplete(MotherBaseBuildingType.Brain);
+        Player.ClaimItem(Constant.BuildingUpgradeApplyId, 1);
+        Player.ClaimItem(5, 1);
+        string OnTheShelves(int stacks) =>
+            "[WareHouseBuildingWindow.84c14b02c59854ec5cccc48588b06930]".Localized(stacks);
+        var window = OpenWindow<WareHouseBuildingWindow>(MotherBaseBuildingType.WareHouse);
+        Click(window.WarehouseBtn);
+        Step(2);
+        Assert.Equal(OnTheShelves(2), window.Count.Value);
+
+        Click(Shown<WarehouseItemSlot>().Find(slot => slot.Value.Id == Constant.BuildingUpgradeApplyId)!);
+        StepSeconds(0.5f);
+        Click(Shown<ItemDetailDialog>().Single().Use);
+        StepSeconds(0.5f);
+        Click(
+            Shown<SelectUpgradeMotherBaseBuildingProfileItem>()
+                .Find(entry => entry.Value.Type == MotherBaseBuildingType.Brain)!
+        );
+        StepSeconds(0.5f);
+        ClickButton("[SelectUpgradeMotherBaseBuildingProfileItem.Confirm]".Localized());
+        StepSeconds(0.5f);
+
+        Assert.Equal(2, Player.MotherBaseBuildingLevelDic[MotherBaseBuildingType.Brain]);
+        Assert.Equal(OnTheShelves(1), window.Count.Value);
+        Click(window.BackBtn);
+        Click(window.WarehouseBtn);
+        Step(2);
+        Assert.Equal(OnTheShelves(1), window.Count.Value);
+        Assert.Equal([5], Shown<WarehouseItemSlot>().Select(slot => slot.Value.Id));
+    }
+
     /// <summary>The cards stand side by side, each painted over the one before: a level must keep inside its own.</summary>
     [Fact]
     public void EachBuildingsLevelLiesInsideItsCard()

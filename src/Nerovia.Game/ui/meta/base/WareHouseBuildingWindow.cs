@@ -23,24 +23,20 @@ public sealed class WareHouseBuildingWindow : BuildingWindow
 
     private List<Item> Unused() => Player.Item.FindAll(stack => !stack.IsUsed());
 
+    /// <summary>Lists the shelves and counts them anew, as the window opens and after an item is used from it.</summary>
     public void RefreshWarehouseScrollView()
     {
+        var unused = Unused();
+        Count.Value = "[WareHouseBuildingWindow.84c14b02c59854ec5cccc48588b06930]".Localized(unused.Count);
         WarehouseScrollView.SetUseAction(RefreshWarehouseScrollView);
-        WarehouseScrollView.UpdateData(
-            Unused().Chunk(BlackMarket.ShelfSize).Select(items => new WarehouseShelf(items))
-        );
+        WarehouseScrollView.UpdateData(unused.Chunk(BlackMarket.ShelfSize).Select(items => new WarehouseShelf(items)));
     }
 
     protected override void OnShow(object? userData)
     {
         base.OnShow(userData);
-        int stacks = Unused().Count;
         RefreshWarehouseScrollView();
-        WarehouseBtn.OnClick = () =>
-        {
-            ItemPanel.Active = true;
-            Count.Value = "[WareHouseBuildingWindow.84c14b02c59854ec5cccc48588b06930]".Localized(stacks);
-        };
+        WarehouseBtn.OnClick = () => ItemPanel.Active = true;
         BackBtn.OnClick = () => ItemPanel.Active = false;
         foreach (var (counter, type) in MatItems.Zip(s_Materials))
             counter.UpdateData(Player.GetCurrency(type), type);
