@@ -7,7 +7,10 @@ public static class Runtime
 {
     private static readonly RuntimeLocal<bool> s_QuitRequested = new(() => false);
 
-    /// <summary>Set once the game wants to end; the host then calls <see cref="Stop"/>.</summary>
+    /// <summary>
+    /// Set once the game wants to end; the host then calls <see cref="Stop"/>, which clears it. A quit asked for before
+    /// the start, as a stop signal in the first moments of the process, holds for the start.
+    /// </summary>
     public static bool QuitRequested
     {
         get => s_QuitRequested.Value;
@@ -23,7 +26,6 @@ public static class Runtime
     public static void Start(HostInfo host)
     {
         Host.Attach(host);
-        QuitRequested = false;
         Time.Reset();
         MainThread.Claim();
         Preferences.Load();
@@ -88,6 +90,7 @@ public static class Runtime
         Pointer.Reset();
         Fonts.Style = FontStyle.Normal;
         Log.Guard(Stopped);
+        QuitRequested = false;
         MainThread.Release();
     }
 }

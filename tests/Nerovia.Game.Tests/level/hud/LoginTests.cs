@@ -88,6 +88,34 @@ public sealed class LoginTests : UiTest
         Assert.Equal("Kept", Game.Save.LoadUserData(id)!.PlayerName);
     }
 
+    /// <summary>
+    /// Told to stop before the runtime has started, as a signal in the first moments of a start is, the game quits
+    /// before its first frame, over the files as they were, and the start after it is told nothing.
+    /// </summary>
+    [Fact]
+    public void AStopAskedForBeforeTheStartIsKeptAndSavesNothing()
+    {
+        Prepare().PlayerName = "Kept";
+        Game.CenterControl.SaveGame();
+        LogIn();
+        string id = Player.PlayerId;
+        var (host, file) = (Host.Info, Game.Save.PathOf(id));
+        Runtime.Stop();
+        byte[] saved = File.ReadAllBytes(file);
+
+        Runtime.Quit();
+        Runtime.Start(host);
+        Scenes.Load("Boot");
+        Assert.True(Runtime.QuitRequested);
+        Runtime.Stop();
+        Assert.Equal(saved, File.ReadAllBytes(file));
+
+        Runtime.Start(host);
+        Assert.False(Runtime.QuitRequested);
+        Boot();
+        Assert.Equal("Kept", Game.Save.LoadUserData(id)!.PlayerName);
+    }
+
     private static void Boot()
     {
         Scenes.Load("Boot");
