@@ -10,23 +10,35 @@ public static class DesktopHost
 {
     private const string SettingPrefix = "NEROVIA_";
     private const int WindowsChinese = 0x04;
+    private const string ArtCache = "ArtCache";
 
     /// <summary>The nearest folder above the program that holds the game's content.</summary>
     public static string Root { get; } = FindRoot();
 
     public static string Content => Path.Combine(Root, "content");
 
-    public static HostInfo Describe(string? dataDirectory) =>
-        new()
+    public static HostInfo Describe(string? dataDirectory) => Describe(dataDirectory, Content);
+
+    /// <summary>The game over the player's files and the content in <paramref name="content"/>.</summary>
+    public static HostInfo Describe(string? dataDirectory, string content)
+    {
+        string data = Directory.CreateDirectory(dataDirectory ?? UserDataDirectory()).FullName;
+        var settings = SettingsFromEnvironment();
+        // An install that the player cannot write to, as one that the computer's users share, would bake the art again
+        // at every start: the cache is then the player's own, among their files.
+        if (settings.GetValueOrDefault(ArtCache) is not { Length: > 0 } && !CanWrite(Host.CacheBeside(content)))
+            settings[ArtCache] = Path.Combine(data, "cache");
+        return new()
         {
-            DataDirectory = Directory.CreateDirectory(dataDirectory ?? UserDataDirectory()).FullName,
-            ContentRoots = [Content],
+            DataDirectory = data,
+            ContentRoots = [content],
             Seed = (uint)Random.Shared.Next(),
             SystemLanguage = SystemLanguage(),
-            Settings = SettingsFromEnvironment(),
+            Settings = settings,
             OpenBrowser = OpenBrowser,
             WaitsForArtOverFrames = true,
         };
+    }
 
     private static string FindRoot()
     {
@@ -44,6 +56,27 @@ public static class DesktopHost
             ),
             "Nerovia"
         );
+
+    private static bool CanWrite(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using var probe = new FileStream(
+                Path.Combine(folder, Path.GetRandomFileName()),
+                FileMode.CreateNew,
+                FileAccess.Write,
+                FileShare.None,
+                1,
+                FileOptions.DeleteOnClose
+            );
+            return true;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>NEROVIA_SERVER_URL is the setting ServerUrl.</summary>
     private static Dictionary<string, string> SettingsFromEnvironment()

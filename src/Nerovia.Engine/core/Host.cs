@@ -45,9 +45,10 @@ public static class Host
 
     /// <summary>For files that only save time. It lies beside the content, unless the setting "ArtCache" moves it.</summary>
     public static string CacheDirectory =>
-        Setting("ArtCache") is { Length: > 0 } chosen
-            ? chosen
-            : Path.GetFullPath("../.cache/art", Path.GetFullPath(ContentRoots[0]));
+        Setting("ArtCache") is { Length: > 0 } chosen ? chosen : CacheBeside(ContentRoots[0]);
+
+    /// <summary>The cache of the content in <paramref name="content"/>, where no setting moves it.</summary>
+    public static string CacheBeside(string content) => Path.GetFullPath("../.cache/art", Path.GetFullPath(content));
 
     public static DateTime UtcNow => Info.Clock.GetUtcNow().UtcDateTime;
     public static DateTime Now => Info.Clock.GetLocalNow().DateTime;
