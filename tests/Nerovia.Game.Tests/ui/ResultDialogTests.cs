@@ -81,6 +81,35 @@ public sealed class ResultDialogTests : LevelTest
         Assert.True(Saved().LevelEventHasTrigger(LevelId, TriggerTime.OnLevelCompleteExit));
     }
 
+    /// <summary>A call that the way home rings outlasts its list, which ends as the call is answered.</summary>
+    [Fact]
+    public void ACallRungOnTheWayHomeHoldsTheHudUntilItsLastLine()
+    {
+        Player.PlayerName = "Boss";
+        Begin("OnLevelCompleteExitEvents: [ShowFlowChat: FirstCall]");
+        Game.Goal.BattleSuccess();
+        var dialog = Await<LevelCompleteDialog>();
+        StepUntil(() => dialog.ExitTip.Active);
+        Click(dialog.LevelName);
+        var hud = Game.MainHUD;
+        StepUntil(() => Shown<SayDialog>() is [{ Next.Active: true }] && !Game.HUD.Loading.IsInLoading, 20);
+        Click(Screen.Center);
+        StepUntil(() => hud.Phone.Button.Interactable, 5);
+        Click(hud.Phone.Button);
+        StepUntil(() => Windows.Find<SmartPhoneWindow>() is { PhoneCallPanel.Node.ActiveInHierarchy: true }, 5);
+        var call = Windows.Find<SmartPhoneWindow>()!;
+        for (int frame = 0; call.PhoneCallPanel.Node.ActiveInHierarchy; frame++)
+        {
+            Assert.True(frame < 60 * 60, "the call never ended");
+            Assert.False(hud.LevelMapButton.IsUsable, "the map can be opened during the call");
+            if (Shown<SayDialog>() is [{ Next.Active: true }])
+                Click(Screen.Center);
+            Step();
+        }
+        StepUntil(() => hud.LevelMapButton.IsUsable, 5);
+        Assert.True(Saved().LevelEventHasTrigger(LevelId, TriggerTime.OnLevelCompleteExit));
+    }
+
     [Fact]
     public void TheCoolDownBonusLastsExactlyOneAttempt()
     {

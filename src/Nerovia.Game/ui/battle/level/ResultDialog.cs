@@ -10,7 +10,7 @@ public abstract class ResultDialog<TData> : Dialog<TData>
 
     /// <summary>
     /// Claims the props that were left lying, runs the given events, then unlocks the HUD and saves. A list that cannot
-    /// be made must not leave the HUD locked.
+    /// be made must not leave the HUD locked; a call that the events rang keeps it until the call is over.
     /// </summary>
     protected void RunExitEvents(Func<IEnumerable<Event>> events, Action? done = null)
     {
@@ -23,12 +23,12 @@ public abstract class ResultDialog<TData> : Dialog<TData>
         catch (Exception error)
         {
             Log.Exception(error);
-            main.SetUIInteractable(true);
+            StoryLock.Set(main, false, withMap: false);
         }
 
         void Finish()
         {
-            main.SetUIInteractable(true);
+            StoryLock.Set(main, false, withMap: false);
             done?.Invoke();
             Game.CenterControl.SaveGame();
             Game.CenterControl.Cloud.UploadSave();
