@@ -33,6 +33,7 @@ public static class DesktopHost
             DataDirectory = data,
             ContentRoots = [content],
             Seed = (uint)Random.Shared.Next(),
+            Clock = WakefulClock.Instance,
             SystemLanguage = SystemLanguage(),
             Settings = settings,
             OpenBrowser = OpenBrowser,

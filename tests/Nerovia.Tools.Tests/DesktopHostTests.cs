@@ -27,4 +27,24 @@ public sealed class DesktopHostTests
         if (installWritable)
             Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(install.Path, ".cache", "art")));
     }
+
+    /// <summary>
+    /// The game's time runs on the host's timer, so the timer counts the hours that the computer slept with the game
+    /// open: the uptime does, and a timer that stopped would make the night look like the clock set ahead.
+    /// </summary>
+    [Fact]
+    public void TheTimerCountsTheComputersSleep()
+    {
+        using var install = new TemporaryFolder();
+        string content = Directory.CreateDirectory(Path.Combine(install.Path, "content")).FullName;
+        var clock = DesktopHost.Describe(Path.Combine(install.Path, "player"), content).Clock;
+        Assert.Same(WakefulClock.Instance, clock);
+        if (!OperatingSystem.IsLinux())
+            return;
+
+        Assert.True(WakefulClock.Instance.CountsSleep);
+        double since = clock.GetTimestamp() / (double)clock.TimestampFrequency;
+        string uptime = File.ReadAllText("/proc/uptime").Split(' ')[0];
+        Assert.Equal(double.Parse(uptime, System.Globalization.CultureInfo.InvariantCulture), since, 1.0);
+    }
 }
