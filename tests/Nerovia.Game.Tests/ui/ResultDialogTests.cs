@@ -44,6 +44,27 @@ public sealed class ResultDialogTests : LevelTest
         Assert.Equal(50, ((CurrencyReward)Level.GoalRewards[0].Para!).Count);
     }
 
+    /// <summary>A video that is not ready, or cannot play, is told to be tried again: the button to try it stays.</summary>
+    [Theory]
+    [InlineData("load")]
+    [InlineData("play")]
+    public void AVideoThatFailsLeavesTheDoubleToBeAskedAgain(string fault)
+    {
+        WriteLevel("GoalRewards: [50 Money]");
+        Reboot(new() { ["ad-fault"] = fault });
+        Start();
+        StepUntil(() => !Game.HUD.Loading.Curtain.Active);
+        Game.Goal.BattleSuccess();
+        var dialog = Await<LevelCompleteDialog>();
+        StepUntil(() => dialog.DoubleClaim.Node.Active);
+
+        Click(dialog.DoubleClaim);
+        StepSeconds(2);
+        Assert.NotEmpty(Shown<TipDialog>());
+        Assert.True(dialog.DoubleClaim.Node.Active);
+        Assert.Equal(50, Player.GetCurrencyValue(CurrencyType.Money));
+    }
+
     /// <summary>A zombie takes the second share only up to its level's need: the row says what it took, and it is full.</summary>
     [Fact]
     public void AVideoDoublesExperienceOnlyAsFarAsTheZombieTakesIt()

@@ -147,7 +147,17 @@ public sealed class LevelCompleteDialog : ResultDialog<LevelCompleteDialogData>
     private void WatchVideo()
     {
         DoubleClaim.Node.Active = false;
-        PlayVideo(VideoPlacement, new("货币_结算双倍", "货币"), SetDoubleReward);
+        // The button is gone while the video plays; one that could not be played may be asked for again.
+        PlayVideo(
+            VideoPlacement,
+            new("货币_结算双倍", "货币"),
+            SetDoubleReward,
+            failed: () =>
+            {
+                if (this.Exists())
+                    DoubleClaim.Node.Active = true;
+            }
+        );
     }
 
     private void SetDoubleReward()

@@ -35,7 +35,8 @@ public abstract class ResultDialog<TData> : Dialog<TData>
         }
     }
 
-    protected static void PlayVideo(int placement, AdPosition position, Action reward)
+    /// <param name="failed">The video was not ready or could not play, and the player is told to try again.</param>
+    protected static void PlayVideo(int placement, AdPosition position, Action reward, Action? failed = null)
     {
         AnalyzeData.EventGameButtonClick(position);
         Game.Ads.ShowRewardVideo(
@@ -52,8 +53,13 @@ public abstract class ResultDialog<TData> : Dialog<TData>
             {
                 RewardAdOffer.ShowAdErrorDialog();
                 AnalyzeData.EventGameShowEnd(position, AnalyzeData.ShowResultFailed);
+                failed?.Invoke();
             },
-            onNoReadyTip: () => TipDialog.Show(TipType.Tip, "[Ads.NoReadyTip]".Localized()),
+            onNoReadyTip: () =>
+            {
+                TipDialog.Show(TipType.Tip, "[Ads.NoReadyTip]".Localized());
+                failed?.Invoke();
+            },
             index: placement
         );
     }
