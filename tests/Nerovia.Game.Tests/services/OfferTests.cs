@@ -172,6 +172,24 @@ public sealed class OfferTests : GameTest
         );
     }
 
+    /// <summary>
+    /// The base's offer of a currency stands for half a minute while the counter's button of the same currency may spend
+    /// the day's last use: the offer then says so and plays nothing.
+    /// </summary>
+    [Fact]
+    public void AMaterialWhoseUsesAreSpentTodayIsNotPaidAgain()
+    {
+        Daily.DailySurpriseMaterialRewardCount[CurrencyType.Stardust] = Daily.MaxPopAdsCount;
+        var dialog = Open<MaterialRewardAdDialog>(GoalReward.GetGoalReward(CurrencyType.Stardust, 5));
+        Assert.Equal("0/5", dialog.Times.Value.Value);
+
+        dialog.Play.Click();
+        StepSeconds(10);
+        Assert.Empty(Shown<PlaceholderAd>());
+        Assert.Single(Shown<TipDialog>());
+        Assert.Equal(0, Player.GetCurrencyValue(CurrencyType.Stardust));
+    }
+
     [Fact]
     public void DoubleSpeedIsFreeOnceAndThenAddsUpForVideos()
     {

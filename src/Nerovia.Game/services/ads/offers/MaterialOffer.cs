@@ -35,6 +35,12 @@ public sealed class MaterialRewardAdDialog : RewardAdDialog
     protected override void OnPlay()
     {
         var (type, count) = m_Reward!;
+        // The base's offer and the counter's button share the day's uses: the other may have spent the last.
+        if (!Daily.IsMaterialHasCount(type))
+        {
+            TipDialog.Show(TipType.Warning, "[MaterialRewardAdDialog.NoUsesLeft]".Localized());
+            return;
+        }
         var from = RewardItemSlot.Node.ToScreenMatrix().Translation;
         PlayAndClose(
             new AdPosition("资源_" + type, "资源"),
