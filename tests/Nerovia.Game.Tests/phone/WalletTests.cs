@@ -101,15 +101,36 @@ public sealed class WalletTests : GameTest
         Assert.Equal(3, Record.LastDay);
     }
 
+    /// <summary>Each good of the exchange says what it holds beside its price, not only its name.</summary>
+    [Fact]
+    public void EachGoodOfTheExchangeSaysWhatItHolds()
+    {
+        var wallet = OpenWallet();
+        wallet.Exchange.Click();
+        StepSeconds(0.5f);
+
+        var rows = wallet.ExchangePanel.ScrollRect.Content.Children.Select(row => row.Require<ExchangeItem>()).ToList();
+        Assert.Equal(
+            Databases.Get<WalletDatabase>().ExchangeCoins.Select(good => (string)good.Desc),
+            rows.Select(row => (string)row.Desc.Value)
+        );
+        Assert.All(rows, row => Assert.False(string.IsNullOrEmpty((string)row.Desc.Value)));
+    }
+
     private List<AttendanceDayItem> OpenAttendance()
+    {
+        var wallet = OpenWallet();
+        wallet.Attendance.Click();
+        return wallet.AttendancePanel.AttendanceDayItems;
+    }
+
+    private WalletPanel OpenWallet()
     {
         Player.PlayerName = "Boss";
         Game.CenterControl.Phone.LoadSmartPhoneApplicationData(Player);
         var phone = OpenWindow<SmartPhoneWindow>();
         phone.ShowApplicationPanel<WalletPanel>();
         StepSeconds(0.5f);
-        var wallet = Assert.Single(Shown<WalletPanel>());
-        wallet.Attendance.Click();
-        return wallet.AttendancePanel.AttendanceDayItems;
+        return Assert.Single(Shown<WalletPanel>());
     }
 }

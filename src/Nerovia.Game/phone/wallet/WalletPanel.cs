@@ -141,6 +141,9 @@ public sealed class ExchangeItem : UIObject<ProductBaseConfig>
 {
     public required Image Icon;
     public required Text Name;
+
+    /// <summary>What the good holds, as "300 cash": the name alone does not say what the diamonds buy.</summary>
+    public required Text Desc;
     public required Text Cost;
     public required Text Addition;
     public required Button Buy;
@@ -150,6 +153,7 @@ public sealed class ExchangeItem : UIObject<ProductBaseConfig>
         base.Init(product, userData);
         Icon.Sprite = product.Icon;
         Name.Value = product.Name;
+        Desc.Value = product.Desc;
         Cost.Value = $"{product.Cost.Count}";
         Addition.Value = product.Addition;
         Addition.Node.Parent!.Active = !string.IsNullOrEmpty(product.Addition);
