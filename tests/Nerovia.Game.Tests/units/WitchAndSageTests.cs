@@ -31,6 +31,17 @@ public sealed class WitchAndSageTests() : BattleTest(withGameContent: true)
     }
 
     [Fact]
+    public void A_witch_who_bottles_the_last_of_her_blood_dies_of_it()
+    {
+        var (witch, patient) = (Rooted(WitchId, 10, 10), Hurt(Shambler, 13.5f, 0.2f));
+        World.Add(witch, World.Get<HPData>(witch) with { Hp = new(160, 50) });
+        StepUntil(() => AllWith<BloodBottleMove>().Length > 0);
+        Step(2);
+        Assert.Equal(0, World.Get<HPData>(witch).Hp.CurrentValue);
+        Assert.True(World.Has<Dead>(witch));
+    }
+
+    [Fact]
     public void Shared_blood_leaves_out_the_seriously_injured_and_the_enemy()
     {
         Entity[] units =

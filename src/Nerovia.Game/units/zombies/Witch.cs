@@ -78,6 +78,9 @@ public sealed class WitchSystem : BattleSystem
 
         dedication.BloodBottleNumber--;
         health.Hp.CurrentValue = MathF.Max(0, health.Hp.CurrentValue - BottleCost * health.Hp.OriginalValue);
+        // A bottle that takes the last of her blood kills her: a hit of nothing lets the damage step see it.
+        if (health.Hp.CurrentValue <= 0 && TryGetBuffer(witch, out DynamicBuffer<DamageEvent>? hits))
+            hits.Add(new DamageEvent(Entity.Null, default, 0));
         World.RequestParticle(SpriteSheetParticleValue.Burning, EffectOffset.InFront, witch);
         var bottle = Commands.CreateParticle(new(SpriteSheetParticleValue.WitchPotion, position.Value));
         Commands.Add(bottle, new BloodBottleMove(BottleSpeed, patient));
