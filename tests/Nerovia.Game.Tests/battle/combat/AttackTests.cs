@@ -81,4 +81,30 @@ public sealed class AttackTests : CombatTest
         var near = Unit(Townsperson, 6.1f, 5.5f);
         Assert.Equal(near, TargetAfterChoosing(near));
     }
+
+    /// <summary>A cloud, a drop or a blast deals hits in its own name, and is nobody to fight.</summary>
+    [Theory]
+    [InlineData("a zombie", true)]
+    [InlineData("a cloud", false)]
+    [InlineData("a body", false)]
+    public void AHumanWhoseTargetTakesNoHarmTurnsOnWhoeverHitsIt(string hitter, bool turns)
+    {
+        var human = Unit(Townsperson, 5.5f, 5.5f);
+        World.Add<ImmuneForce>(human);
+        var unharmed = Dummy(6.5f, 5.5f);
+        World.Add(unharmed, new LockHp(Entity.Null, SwarmMath.Infinity));
+        Attack(human, unharmed);
+        Step(2);
+
+        var from = hitter switch
+        {
+            "a cloud" => Spawn(9.5f, 5.5f, new TeamId(Constant.PlayerZombieTeamId)),
+            _ => Dummy(9.5f, 5.5f),
+        };
+        if (hitter == "a body")
+            World.Add<Dead>(from);
+        World.Append(human, new DamageEvent(from, World.Get<Translation>(from).Value, 1));
+        Step(2);
+        Assert.Equal(turns ? from : unharmed, World.Get<AttackAction>(human).Target);
+    }
 }

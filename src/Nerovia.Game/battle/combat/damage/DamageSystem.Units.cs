@@ -98,9 +98,10 @@ public sealed partial class DamageSystem
                 && PathCosts.CalcHCost(action.Pos - Battle.PathFindingGrid.GetXY(position)) >= FarOff;
     }
 
+    /// <summary>A cloud, a drop or a blast hits in its own name, and a body fights no more: neither is turned on.</summary>
     private void Counterattack(Entity entity, Entity attacker)
     {
-        if (Has<AttackEvaluate>(entity))
+        if (Has<AttackEvaluate>(entity) && Has<UnitData>(attacker) && !Has<Dead>(attacker))
             Get<AttackEvaluate>(entity).Target = attacker;
     }
 
