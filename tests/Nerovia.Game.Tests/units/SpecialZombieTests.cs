@@ -226,6 +226,18 @@ public sealed class SpecialZombieTests() : BattleTest(withGameContent: true)
         Assert.Equal(0, World.Get<ZombieHouseflyData>(zombie).AlreadyReleaseCount);
     }
 
+    /// <summary>The frenzy's sprint replaces the keeper's own, which goes with it when the frenzy ends.</summary>
+    [Fact]
+    public void A_housefly_goes_on_breeding_after_a_sprint_that_runs_out()
+    {
+        var zombie = Rooted(Housefly, 10, 10);
+        StepUntil(() => AllWith<HouseFly>().Length == 1, seconds: 3);
+        World.Add(zombie, new Sprint(zombie, 1, new FixValue(0.5f, 0)));
+        StepSeconds(2);
+        Assert.Equal(SwarmMath.Infinity, World.Get<Sprint>(zombie).Time);
+        StepUntil(() => AllWith<HouseFly>().Length == 2, seconds: 5);
+    }
+
     [Fact]
     public void A_fly_whose_target_has_fallen_bites_no_more_and_goes()
     {

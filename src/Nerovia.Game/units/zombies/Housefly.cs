@@ -67,6 +67,14 @@ public sealed class ZombieHouseflySystem : BattleSystem
     }
 
     /// <summary>
+    /// Another sprint, as the player's frenzy, replaces the keeper's own, and goes when it runs out: the keeper then takes
+    /// its own back, without which it would breed and let go no more.
+    /// </summary>
+    [Job, All(typeof(ZombieHouseflyDataState)), None(typeof(Sprint), typeof(Dead))]
+    private void KeepOwnSprintJob(Entity zombie) =>
+        Commands.Add(zombie, new Sprint(zombie, SwarmMath.Infinity, default));
+
+    /// <summary>
     /// The keepers due to breed this frame, in entity order: the flies are made after the keepers have run side by side,
     /// so that their handles come in the same order on any number of threads without one batch waiting for another.
     /// </summary>
@@ -75,6 +83,7 @@ public sealed class ZombieHouseflySystem : BattleSystem
     protected override void OnUpdate()
     {
         Run(nameof(OnCreateZombieHouseflyJob));
+        Run(nameof(KeepOwnSprintJob));
         Run(nameof(OnZombieHouseflyUpdateJob));
         foreach (var keeper in m_Breeding.Items)
             Breed(keeper);
