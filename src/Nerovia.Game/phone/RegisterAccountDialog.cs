@@ -95,7 +95,7 @@ public sealed partial class RegisterAccountDialog : Dialog<UserData>
 
     private void Submit()
     {
-        OK.Interactable = false;
+        SetSending(true);
         string name = NameInputField.Value;
         if (RefusalOf(name) is { } refusal)
         {
@@ -134,8 +134,15 @@ public sealed partial class RegisterAccountDialog : Dialog<UserData>
     private void Refuse(string key)
     {
         TipDialog.Show(TipType.Tip, key.Localized());
-        OK.Interactable = true;
+        SetSending(false);
     }
+
+    /// <summary>
+    /// While the name is on its way, the face and title that went with it stay as they were: the server keeps what
+    /// was sent, and shows it to other players.
+    /// </summary>
+    private void SetSending(bool sending) =>
+        OK.Interactable = RandomAvatar.Interactable = RandomTitle.Interactable = !sending;
 
     private void Register(string name)
     {

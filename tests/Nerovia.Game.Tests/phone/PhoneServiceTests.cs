@@ -39,7 +39,7 @@ public sealed class PhoneServiceTests : ServiceTest
         Step(30);
 
         Assert.Equal(tip.Localized(), Assert.Single(Shown<TipDialog>()).Data.Content);
-        Assert.True(dialog.OK.Interactable);
+        Assert.True(dialog.OK.Interactable && dialog.RandomTitle.Interactable && dialog.RandomAvatar.Interactable);
         Assert.True(dialog.Exists());
         Assert.Equal("Boss", dialog.NameInputField.Value);
         Assert.True(string.IsNullOrEmpty(UserData.Instance.PlayerName));
@@ -68,6 +68,43 @@ public sealed class PhoneServiceTests : ServiceTest
         Assert.Contains("playerName=<b>尸,王</b>", form);
         Assert.Matches(
             """avatar=\{"AvatarId":\d+,"AvatarBackgroundId":\d+\}&title=\{"FirstNameIndex":\d+,"SecondNameIndex":\d+,"ThirdNameIndex":\d+\}""",
+            form
+        );
+    }
+
+    /// <summary>
+    /// The face and the title are kept as they were sent: while the name is on its way the player cannot draw others,
+    /// which the record would have kept and the server, which shows them to other players, would not.
+    /// </summary>
+    [Fact]
+    public void TheFaceAndTitleCannotBeDrawnAgainWhileTheNameIsOnItsWay()
+    {
+        Reboot(new() { ["logic-domain"] = m_Server.Url });
+        using var held = new ManualResetEventSlim();
+        m_Server.Answer = _ => held.Wait(TimeSpan.FromSeconds(20)) ? Reply("""{"status":"0"}""") : null;
+        var dialog = Open<RegisterAccountDialog>(UserData.Instance);
+        dialog.NameInputField.Value = "Boss";
+        string title = dialog.Title.Value.Value;
+
+        Click(dialog.OK);
+        StepInRealTimeUntil(() => m_Server.Requests.Any(request => request.Line == "POST /modifyName"));
+        Assert.False(dialog.RandomTitle.Interactable || dialog.RandomAvatar.Interactable);
+        Click(dialog.RandomTitle);
+        Click(dialog.RandomAvatar);
+        held.Set();
+        StepInRealTimeUntil(() => !dialog.Exists());
+
+        var player = UserData.Instance;
+        var form = System.Net.WebUtility.UrlDecode(
+            Assert.Single(m_Server.Requests, request => request.Line == "POST /modifyName").Text
+        );
+        Assert.Equal(title, player.UserTitle.GetValue());
+        Assert.Contains(
+            $$"""avatar={"AvatarId":{{player.AvatarData.AvatarId}},"AvatarBackgroundId":{{player.AvatarData.AvatarBackgroundId}}}""",
+            form
+        );
+        Assert.Contains(
+            $$"""title={"FirstNameIndex":{{player.UserTitle.FirstNameIndex}},"SecondNameIndex":{{player.UserTitle.SecondNameIndex}},"ThirdNameIndex":{{player.UserTitle.ThirdNameIndex}}}""",
             form
         );
     }
