@@ -109,6 +109,62 @@ public sealed class PhoneServiceTests : ServiceTest
         );
     }
 
+    /// <summary>
+    /// A ranked player's card is asked for once at a time: tapped twice, or another tapped too, while the server takes
+    /// its time, one card opens; and a card that comes once the board has been left opens none.
+    /// </summary>
+    [Fact]
+    public void ARankedPlayerTappedAgainWhileTheCardIsOnItsWayOpensOneCard()
+    {
+        Reboot(new() { ["logic-domain"] = m_Server.Url });
+        using var held = new ManualResetEventSlim();
+        m_Server.Answer = request =>
+            request.Line != "POST /getDetailInfo"
+                ? Reply(
+                    """[{"PlayerId":"p","Name":"One","Title":"","Score":"3"},{"PlayerId":"q","Name":"Two","Title":"","Score":"2"}]"""
+                )
+            : held.Wait(TimeSpan.FromSeconds(20)) ? Reply("""{"Avatar":"","BattleConfig":""}""")
+            : null;
+        UserData.Instance.PlayerName = "Boss";
+        LeaderBoardPanel? rankings = null;
+        Windows.OpenWindowsAsync<SmartPhoneWindow>(phone =>
+            phone.ShowApplicationPanel<LeaderBoardPanel>(shown => rankings = shown)
+        );
+        StepInRealTimeUntil(() => rankings is not null);
+        var content = rankings!.LeaderBoardContentPanel;
+        var board = new LeaderBoardType("Upgrade LeaderBoard", "Upgrade", "-1", "-1");
+        content.Init(board, null);
+        content.Node.Active = true;
+        StepInRealTimeUntil(() => Shown<RankingCell>().Count == 2);
+        StepSeconds(0.5f);
+        var rows = Shown<RankingCell>().OrderBy(cell => cell.Index).ToList();
+
+        Click(rows[0]);
+        Click(rows[0]);
+        Click(rows[1]);
+        held.Set();
+        StepInRealTimeUntil(() => Shown<LeaderBoardPlayerDetailDialog>().Count > 0);
+        Step(30);
+
+        Assert.Single(m_Server.Requests, request => request.Line == "POST /getDetailInfo");
+        var card = Assert.Single(Shown<LeaderBoardPlayerDetailDialog>());
+        Assert.Equal(
+            "[LeaderBoardPlayerDetailDialog.602918f27f3b3169706656305bd2b2b9]".Localized("One"),
+            card.Name.Value
+        );
+        card.Dispose();
+        Step();
+
+        held.Reset();
+        Click(rows[1]);
+        content.Return.Click();
+        held.Set();
+        StepInRealTimeUntil(() => m_Server.Requests.Count(request => request.Line == "POST /getDetailInfo") == 2);
+        for (var waited = System.Diagnostics.Stopwatch.StartNew(); waited.Elapsed.TotalSeconds < 0.5; Thread.Sleep(2))
+            Step();
+        Assert.Empty(Shown<LeaderBoardPlayerDetailDialog>());
+    }
+
     [Theory]
     [InlineData("garbage", "abc")]
     [InlineData("path", "../abc")]

@@ -24,6 +24,9 @@ public sealed class LeaderBoardContentPanel : Behaviour
     /// <summary>The board being shown; a reply for any other is stale.</summary>
     private LeaderBoardType? m_Board;
 
+    /// <summary>Whether a ranked player's card has been asked for and has not come yet.</summary>
+    private bool m_CardComing;
+
     public void Init(LeaderBoardType value, object? userData)
     {
         Return.OnClick = () =>
@@ -87,6 +90,49 @@ public sealed class LeaderBoardContentPanel : Behaviour
     {
         List.UpdateData([]);
         m_Board = null;
+    }
+
+    /// <summary>
+    /// Asks for what a ranked player took into battle, and shows it on the player's card. One card is asked for at a
+    /// time, so that a second tap while the server answers opens no second card; a card that comes once its board has
+    /// been left is not shown.
+    /// </summary>
+    public void AskCard(LeaderBoardType board, int rank, LeaderBoardItemData row, UserTitle? title)
+    {
+        if (m_CardComing)
+            return;
+        m_CardComing = true;
+        Game.Server.Post("getDetailInfo", ("leaderBoardName", board.Name), ("playerId", row.PlayerId))
+            .ThenJson<LeaderBoardPlayerDetailDataMsg>(
+                detail =>
+                {
+                    m_CardComing = false;
+                    if (
+                        !this.Exists()
+                        || !ReferenceEquals(m_Board, board)
+                        || Game.CenterControl.Phone.SmartPhoneWindow is not { } phone
+                    )
+                        return;
+                    var avatar = LeaderBoardSubItem.Read<AvatarData>(detail.Avatar) ?? new AvatarData();
+                    var data = new LeaderBoardPlayerDetailData(
+                        rank,
+                        row.Name,
+                        title ?? new UserTitle(),
+                        avatar,
+                        LeaderBoard.GetLeaderBoardTypeName(board),
+                        board.Type,
+                        row.Score,
+                        -1,
+                        LeaderBoardSubItem.Read<BattleConfig>(detail.BattleConfig)!
+                    );
+                    Dialog.OpenDialog<LeaderBoardPlayerDetailDialog>(phone.LauncherRoot, data);
+                },
+                error =>
+                {
+                    m_CardComing = false;
+                    Log.Warning($"The detail of a ranked player could not be had: {error}");
+                }
+            );
     }
 
     private void ShowRanking(LeaderBoardType board, List<RankedRow> rows)
@@ -160,7 +206,7 @@ public sealed class LeaderBoardSubItem : UIObject<LeaderBoardItemData>
         var button = Node.Require<Button>();
         button.OnClick = null;
         if (rank != -1)
-            button.OnClick = () => AskDetail(board, rank, value, title);
+            button.OnClick = () => Node.GetInParents<LeaderBoardContentPanel>()?.AskCard(board, rank, value, title);
     }
 
     public static UserTitle? ReadTitle(string json)
@@ -175,32 +221,8 @@ public sealed class LeaderBoardSubItem : UIObject<LeaderBoardItemData>
         }
     }
 
-    private void AskDetail(LeaderBoardType board, int rank, LeaderBoardItemData row, UserTitle? title) =>
-        Game
-            .Server.Post("getDetailInfo", ("leaderBoardName", board.Name), ("playerId", row.PlayerId))
-            .ThenJson<LeaderBoardPlayerDetailDataMsg>(
-                detail =>
-                {
-                    if (!this.Exists() || Game.CenterControl.Phone.SmartPhoneWindow is not { } phone)
-                        return;
-                    var avatar = Read<AvatarData>(detail.Avatar) ?? new AvatarData();
-                    var data = new LeaderBoardPlayerDetailData(
-                        rank,
-                        row.Name,
-                        title ?? new UserTitle(),
-                        avatar,
-                        LeaderBoard.GetLeaderBoardTypeName(board),
-                        board.Type,
-                        row.Score,
-                        -1,
-                        Read<BattleConfig>(detail.BattleConfig)!
-                    );
-                    Dialog.OpenDialog<LeaderBoardPlayerDetailDialog>(phone.LauncherRoot, data);
-                },
-                error => Log.Warning($"The detail of a ranked player could not be had: {error}")
-            );
-
-    private static T? Read<T>(string json)
+    /// <summary>A member of a card's reply, which is JSON of its own; null for one that is empty or no JSON.</summary>
+    internal static T? Read<T>(string json)
         where T : class
     {
         try
