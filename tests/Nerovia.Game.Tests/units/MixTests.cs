@@ -105,9 +105,14 @@ public sealed class MixTests() : BattleTest(withGameContent: true)
         Assert.Equal(room, swallowed.Capacity);
     }
 
-    /// <summary>A zombie that walls kept from its mixer was pushed and slowed for good once the mixer had gone.</summary>
-    [Fact]
-    public void A_zombie_that_cannot_reach_its_mixer_walks_again_once_the_mixer_is_gone()
+    /// <summary>
+    /// A zombie that walls kept from its mixer was pushed and slowed for good once the mixer had gone; one whose mixer the
+    /// humans had felled went on being pulled into the body, and died in it for nothing once it got there.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_zombie_that_cannot_reach_its_mixer_walks_again_once_the_mixer_is_gone(bool felled)
     {
         MapWithAWalledCell();
         var mixer = Unit(Mixer, 11.5f, 11.5f);
@@ -117,11 +122,58 @@ public sealed class MixTests() : BattleTest(withGameContent: true)
         Assert.True(World.Has<MixedData>(walled));
         Assert.Equal(0, World.Get<SpeedData>(walled).Value, 0.001f);
 
-        World.Destroy(mixer);
+        if (felled)
+            World.Append(mixer, new DamageEvent(Entity.Null, default, Constant.MaxDamage));
+        else
+            World.Destroy(mixer);
         StepSeconds(0.5f);
+        Assert.Equal(felled, World.Exists(mixer) && World.Has<Dead>(mixer));
         Assert.False(World.Has<MixedData>(walled) || World.Has<SlowDown>(walled));
         Assert.Equal(speed, World.Get<SpeedData>(walled).Value, 0.001f);
         Assert.Equal(0, World.GetBuffer<ForceBuffer>(walled).Length);
+    }
+
+    /// <summary>
+    /// Oil's slow replaced the mixer's hold on a zombie it pulled, and went when it ran out: the zombie, free to walk off
+    /// after the human beyond, held out against the pull at the mixer's side for good and was never swallowed.
+    /// </summary>
+    [Fact]
+    public void A_zombie_on_its_way_into_a_mixer_arrives_though_another_slow_came_and_went()
+    {
+        Unit(Mixer, 10.5f, 10.5f);
+        var meal = Unit(Shambler, 14, 10.5f);
+        Unit(Rows.Unit("townsperson"), 20, 10.5f);
+        Step(3);
+        Assert.True(World.Has<MixedData>(meal));
+        World.Add(meal, new SlowDown(Entity.Null, 0.2f, new FixValue(0.5f, 0)));
+        StepUntil(() => !World.Exists(meal) || World.Has<Dead>(meal), seconds: 5);
+
+        Assert.False(World.Exists(meal) && !World.Has<Dead>(meal));
+    }
+
+    /// <summary>
+    /// Two mixers put down on one spot marked each other and swallowed each other in the same frame, and their bodies went
+    /// on swallowing what they had marked: nothing came out.
+    /// </summary>
+    [Fact]
+    public void Mixers_side_by_side_leave_each_other_alone()
+    {
+        Entity[] mixers = [Unit(Mixer, 10.2f, 10.5f), Unit(Mixer, 10.9f, 10.5f)];
+        Entity[] meals = [Unit(Shambler, 10.5f, 13), Unit(Shambler, 8.4f, 9.6f), Unit(Shambler, 13.5f, 10.5f)];
+        CenterControlComponent.IsLevelStart = true;
+        try
+        {
+            StepSeconds(1);
+            Assert.All(mixers, mixer => Assert.False(World.Has<MixedData>(mixer) || World.Has<Dead>(mixer)));
+            StepUntil(() => AllWith<MixIData>().Length > 0, seconds: 10);
+
+            Assert.Single(AllWith<MixIData>());
+            Assert.Single(mixers, mixer => !World.Exists(mixer) || World.Has<Dead>(mixer));
+        }
+        finally
+        {
+            CenterControlComponent.IsLevelStart = false;
+        }
     }
 
     /// <summary>The second tier drew until two different rules came up, which one rule never does.</summary>

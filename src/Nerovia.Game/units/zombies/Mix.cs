@@ -209,9 +209,10 @@ public sealed class MixSystem : BattleSystem
 
     /// <summary>
     /// Marks every zombie of the side around a mixer that may be swallowed; a zombie near two takes the mark of the later
-    /// one, as on one thread. The coarse map holds the same entries as the fine one, and reaching the circle through its
-    /// few large cells costs far fewer look-ups than through the many small ones; of those cells, the ones that the circle
-    /// does not reach are passed over, in the order of the walk, so the marks come in the same order as over them all.
+    /// one, as on one thread. Another mixer is left alone: swallowed, it would take what it had swallowed with it. The
+    /// coarse map holds the same entries as the fine one, and reaching the circle through its few large cells costs far
+    /// fewer look-ups than through the many small ones; of those cells, the ones that the circle does not reach are passed
+    /// over, in the order of the walk, so the marks come in the same order as over them all.
     /// </summary>
     private void Mark(Entity mixer, in MixData mix, Vector3 position, int team)
     {
@@ -229,6 +230,7 @@ public sealed class MixSystem : BattleSystem
                     other.UnitType != UnitType.Zombie
                     || other.Pos.PlanarDistanceSquared(position) >= reach * reach
                     || zombie == mixer
+                    || Has<MixData>(zombie)
                     || Has<MixedData>(zombie)
                     || !Has<UnitData>(zombie)
                     || Has<PreventMix>(zombie)
@@ -237,7 +239,7 @@ public sealed class MixSystem : BattleSystem
                     continue;
                 float distance = Vector2.Distance(other.Pos.XY(), position.XY());
                 Commands.Add(zombie, new MixedData(mixer, position, distance));
-                Commands.Add(zombie, new SlowDown(mixer, SwarmMath.Infinity, new FixValue(1, 0)));
+                Commands.Add(zombie, Hold(mixer));
             }
         }
     }
@@ -292,8 +294,10 @@ public sealed class MixSystem : BattleSystem
     }
 
     /// <summary>
-    /// A zombie whose mixer has gone, before or as it arrives, is let go, even one that walls kept away. Each writes only
-    /// itself and reads its mixer, whose meals arrive through commands, so the zombies are pulled side by side.
+    /// A zombie whose mixer has gone or fallen, before or as it arrives, is let go, even one that walls kept away. Another
+    /// slow, as oil's, replaces the mixer's hold and goes when it runs out: the zombie then takes the hold back, or it
+    /// would walk against the pull and never arrive. Each writes only itself and reads its mixer, whose meals arrive
+    /// through commands, so the zombies are pulled side by side.
     /// </summary>
     [ParallelJob(BatchSize = 64), All(typeof(SpeedData), typeof(AttackData), typeof(HPData)), None(typeof(Dead))]
     private void PullJob(
@@ -305,11 +309,17 @@ public sealed class MixSystem : BattleSystem
         ref SpriteColor color
     )
     {
-        if (!TryGet(mark.Creator, out MixData mix) || !TryGetBuffer<MixedZombiesData>(mark.Creator, out var swallowed))
+        if (
+            !TryGet(mark.Creator, out MixData mix)
+            || Has<Dead>(mark.Creator)
+            || !TryGetBuffer<MixedZombiesData>(mark.Creator, out var swallowed)
+        )
         {
             Release(zombie, forces);
             return;
         }
+        if (!Has<SlowDown>(zombie))
+            Commands.Add(zombie, Hold(mark.Creator));
         var grid = Battle.PathFindingGrid;
         if (grid.GetXY(position.Value) != grid.GetXY(mark.TargetPos))
         {
@@ -339,6 +349,9 @@ public sealed class MixSystem : BattleSystem
             )
         );
     }
+
+    /// <summary>What keeps a zombie on its way into a mixer from walking: the pull alone moves it.</summary>
+    private static SlowDown Hold(Entity mixer) => new(mixer, SwarmMath.Infinity, new FixValue(1, 0));
 
     private void Release(Entity zombie, DynamicBuffer<ForceBuffer> forces)
     {
