@@ -176,6 +176,31 @@ public sealed class MixTests() : BattleTest(withGameContent: true)
         }
     }
 
+    /// <summary>
+    /// A mole under ground cannot be pushed, so the pull never moved it, but the hold stopped its burrow where it was: it
+    /// stayed unseen and unharmed for the rest of the battle, even after the mixer had gone. One marked on the surface that
+    /// went under on its way was kept so too.
+    /// </summary>
+    [Fact]
+    public void A_zombie_that_nothing_can_push_is_neither_held_nor_kept_by_a_mixer()
+    {
+        var prey = Rooted(Warden, 20, 10);
+        World.Add(prey, new HPData(10_000));
+        var mole = Unit(Rows.Unit("mole"), 8, 10);
+        StepUntil(() => World.Has<LockHp>(mole), seconds: 3);
+        var sunk = PositionOf(mole);
+        Unit(Mixer, 9, 12);
+        var meal = Unit(Shambler, 10, 14);
+        Step(3);
+        Assert.True(World.Has<MixedData>(meal));
+        World.Remove<ForceBuffer>(meal);
+
+        StepUntil(() => !World.Has<MoleMoveState>(mole), seconds: 6);
+        Assert.False(World.Has<MixedData>(mole) || World.Has<SlowDown>(mole));
+        Assert.InRange(Vector2.Distance(sunk, PositionOf(mole)), 3, 8);
+        Assert.False(World.Has<MixedData>(meal) || World.Has<SlowDown>(meal));
+    }
+
     /// <summary>The second tier drew until two different rules came up, which one rule never does.</summary>
     [Theory]
     [InlineData(0, 0, 0, 0)]

@@ -154,6 +154,7 @@ public sealed class MixSystem : BattleSystem
         Run(nameof(GatherJob));
         Run(nameof(BroodJob));
         Run(nameof(PullJob));
+        Run(nameof(LetGoJob));
         foreach (var (mixer, seconds) in m_Churning.Items)
             Commands.CreateParticle(new(SpriteSheetParticleValue.Mix_churn, s_Belly, mixer) { LifeTime = seconds });
         m_Churning.Clear();
@@ -209,10 +210,11 @@ public sealed class MixSystem : BattleSystem
 
     /// <summary>
     /// Marks every zombie of the side around a mixer that may be swallowed; a zombie near two takes the mark of the later
-    /// one, as on one thread. Another mixer is left alone: swallowed, it would take what it had swallowed with it. The
-    /// coarse map holds the same entries as the fine one, and reaching the circle through its few large cells costs far
-    /// fewer look-ups than through the many small ones; of those cells, the ones that the circle does not reach are passed
-    /// over, in the order of the walk, so the marks come in the same order as over them all.
+    /// one, as on one thread. Another mixer is left alone: swallowed, it would take what it had swallowed with it; and so
+    /// is one that nothing can push, as a mole under ground, which the hold would stop where it is. The coarse map holds
+    /// the same entries as the fine one, and reaching the circle through its few large cells costs far fewer look-ups than
+    /// through the many small ones; of those cells, the ones that the circle does not reach are passed over, in the order
+    /// of the walk, so the marks come in the same order as over them all.
     /// </summary>
     private void Mark(Entity mixer, in MixData mix, Vector3 position, int team)
     {
@@ -231,6 +233,7 @@ public sealed class MixSystem : BattleSystem
                     || other.Pos.PlanarDistanceSquared(position) >= reach * reach
                     || zombie == mixer
                     || Has<MixData>(zombie)
+                    || !Has<ForceBuffer>(zombie)
                     || Has<MixedData>(zombie)
                     || !Has<UnitData>(zombie)
                     || Has<PreventMix>(zombie)
@@ -348,6 +351,14 @@ public sealed class MixSystem : BattleSystem
                 Get<SpeedData>(zombie).BasicValue.OriginalValue
             )
         );
+    }
+
+    /// <summary>A zombie that can no longer be pushed, as a mole that goes under ground on its way, is let go.</summary>
+    [Job, All(typeof(MixedData)), None(typeof(ForceBuffer), typeof(Dead))]
+    private void LetGoJob(Entity zombie)
+    {
+        Commands.Remove<MixedData>(zombie);
+        Commands.Remove<SlowDown>(zombie);
     }
 
     /// <summary>What keeps a zombie on its way into a mixer from walking: the pull alone moves it.</summary>
