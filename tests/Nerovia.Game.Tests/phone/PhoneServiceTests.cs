@@ -165,6 +165,42 @@ public sealed class PhoneServiceTests : ServiceTest
         Assert.Empty(Shown<LeaderBoardPlayerDetailDialog>());
     }
 
+    /// <summary>
+    /// A board left while the server took its time and opened again is asked for anew: the first request, which then
+    /// times out, does not say that the board shown by the second is unavailable.
+    /// </summary>
+    [Fact]
+    public void ABoardOpenedAgainIsNotTakenDownByTheEarlierRequestTimingOut()
+    {
+        Reboot(new() { ["logic-domain"] = m_Server.Url, ["request-timeout"] = "1" });
+        int asked = 0;
+        m_Server.Answer = request =>
+            request.Line != "POST /getLeaderBoardInfo" ? Reply("[]")
+            : Interlocked.Increment(ref asked) == 1 ? null
+            : Reply("""[{"PlayerId":"p","Name":"One","Title":"","Score":"3"}]""");
+        UserData.Instance.PlayerName = "Boss";
+        LeaderBoardPanel? rankings = null;
+        Windows.OpenWindowsAsync<SmartPhoneWindow>(phone =>
+            phone.ShowApplicationPanel<LeaderBoardPanel>(shown => rankings = shown)
+        );
+        StepInRealTimeUntil(() => rankings is not null);
+        var content = rankings!.LeaderBoardContentPanel;
+        var board = new LeaderBoardType("Upgrade LeaderBoard", "Upgrade", "-1", "-1");
+
+        content.Init(board, null);
+        content.Node.Active = true;
+        StepInRealTimeUntil(() => asked == 1);
+        content.Return.Click();
+        content.Init(board, null);
+        content.Node.Active = true;
+        StepInRealTimeUntil(() => Shown<RankingCell>().Count == 1);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        StepInRealTimeUntil(() => waited.Elapsed.TotalSeconds > 1.5 && !WebRequest.IsAskingOverNetwork);
+
+        Assert.False(content.Unavailable.Active);
+        Assert.Single(Shown<RankingCell>());
+    }
+
     [Theory]
     [InlineData("garbage", "abc")]
     [InlineData("path", "../abc")]

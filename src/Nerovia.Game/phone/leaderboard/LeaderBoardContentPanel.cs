@@ -24,6 +24,12 @@ public sealed class LeaderBoardContentPanel : Behaviour
     /// <summary>The board being shown; a reply for any other is stale.</summary>
     private LeaderBoardType? m_Board;
 
+    /// <summary>
+    /// The ranking asked for last: a board left and opened again is asked for anew, and the reply to the earlier
+    /// request, which may come later or time out, is stale too.
+    /// </summary>
+    private WebRequest? m_Asked;
+
     /// <summary>Whether a ranked player's card has been asked for and has not come yet.</summary>
     private bool m_CardComing;
 
@@ -40,16 +46,16 @@ public sealed class LeaderBoardContentPanel : Behaviour
         LeaderBoardItem.Init(value, userData);
         LeaderBoardItem.Node.Get<Button>()?.Interactable = false;
         Self.Node.Active = Unavailable.Active = false;
-        var request = Game.Server.Post("getLeaderBoardInfo", ("leaderBoardName", value.Name));
+        var request = m_Asked = Game.Server.Post("getLeaderBoardInfo", ("leaderBoardName", value.Name));
         request.ThenJson<List<LeaderBoardItemData?>>(
             rows =>
             {
-                if (this.Exists() && ReferenceEquals(m_Board, value))
+                if (this.Exists() && ReferenceEquals(m_Asked, request))
                     ShowRanking(value, Readable(value, rows));
             },
             _ =>
             {
-                if (!this.Exists() || !ReferenceEquals(m_Board, value))
+                if (!this.Exists() || !ReferenceEquals(m_Asked, request))
                     return;
                 Log.Warning(
                     $"The board '{value.Name}' could not be had: {(request.Failed ? request.Error : request.Excerpt)}"
@@ -90,6 +96,7 @@ public sealed class LeaderBoardContentPanel : Behaviour
     {
         List.UpdateData([]);
         m_Board = null;
+        m_Asked = null;
     }
 
     /// <summary>
