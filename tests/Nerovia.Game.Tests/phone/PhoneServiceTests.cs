@@ -163,6 +163,25 @@ public sealed class PhoneServiceTests : ServiceTest
         for (var waited = System.Diagnostics.Stopwatch.StartNew(); waited.Elapsed.TotalSeconds < 0.5; Thread.Sleep(2))
             Step();
         Assert.Empty(Shown<LeaderBoardPlayerDetailDialog>());
+
+        // Nor once the same board has been opened again.
+        held.Reset();
+        for (int opened = 0; opened < 2; opened++)
+        {
+            content.Init(board, null);
+            content.Node.Active = true;
+            StepInRealTimeUntil(() => Shown<RankingCell>().Count == 2);
+            if (opened == 0)
+            {
+                Click(Shown<RankingCell>().First());
+                content.Return.Click();
+            }
+        }
+        held.Set();
+        StepInRealTimeUntil(() => m_Server.Requests.Count(request => request.Line == "POST /getDetailInfo") == 3);
+        for (var waited = System.Diagnostics.Stopwatch.StartNew(); waited.Elapsed.TotalSeconds < 0.5; Thread.Sleep(2))
+            Step();
+        Assert.Empty(Shown<LeaderBoardPlayerDetailDialog>());
     }
 
     /// <summary>

@@ -102,13 +102,14 @@ public sealed class LeaderBoardContentPanel : Behaviour
     /// <summary>
     /// Asks for what a ranked player took into battle, and shows it on the player's card. One card is asked for at a
     /// time, so that a second tap while the server answers opens no second card; a card that comes once its board has
-    /// been left is not shown.
+    /// been left is not shown, though the board has been opened again meanwhile.
     /// </summary>
     public void AskCard(LeaderBoardType board, int rank, LeaderBoardItemData row, UserTitle? title)
     {
         if (m_CardComing)
             return;
         m_CardComing = true;
+        var ranking = m_Asked;
         Game.Server.Post("getDetailInfo", ("leaderBoardName", board.Name), ("playerId", row.PlayerId))
             .ThenJson<LeaderBoardPlayerDetailDataMsg>(
                 detail =>
@@ -116,7 +117,7 @@ public sealed class LeaderBoardContentPanel : Behaviour
                     m_CardComing = false;
                     if (
                         !this.Exists()
-                        || !ReferenceEquals(m_Board, board)
+                        || !ReferenceEquals(m_Asked, ranking)
                         || Game.CenterControl.Phone.SmartPhoneWindow is not { } phone
                     )
                         return;
