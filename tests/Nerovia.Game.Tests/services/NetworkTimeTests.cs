@@ -105,6 +105,38 @@ public sealed class NetworkTimeTests : ServiceTest
         StepInRealTimeUntil(() => ServerComponent.HasSynchronizeWebTime);
     }
 
+    /// <summary>
+    /// Back in the game after hours away, the player goes into a battle before the time server answers: the time away
+    /// is offered once the battle is over, though its saves have stamped the record meanwhile.
+    /// </summary>
+    [Fact]
+    public void TheTimeAwayIsOfferedAfterTheBattleThatItsTimeCameIn()
+    {
+        Runtime.SetFocus(true);
+        using var server = new LoopbackNtp(Answer(Morning));
+        Reboot(new() { ["time-hosts"] = server.Host });
+        StepInRealTimeUntil(() => ServerComponent.HasSynchronizeWebTime);
+        var player = UserData.Instance;
+        player.EnableArea(MotherBaseAreaSwitchType.LeaderBuilding);
+        Game.CenterControl.CanSave = true;
+        player.LastSaveTime = ServerComponent.NetworkTime - TimeSpan.FromHours(3);
+
+        var answer = new TaskCompletionSource();
+        server.Gate = answer.Task;
+        Runtime.SetFocus(true);
+        Step(5);
+        Game.CenterControl.SetLevelStatus(true);
+        answer.SetResult();
+        StepInRealTimeUntil(() => ServerComponent.HasSynchronizeWebTime);
+        StepSeconds(0.5f);
+        Assert.Empty(Shown<OfflineRewardAdDialog>());
+        Game.Save.SaveGame();
+        Game.CenterControl.SetLevelStatus(false);
+        StepSeconds(0.5f);
+
+        Assert.Equal("02:00:00", Assert.Single(Shown<OfflineRewardAdDialog>()).OfflineTime.Value.Value);
+    }
+
     [Fact]
     public void ATimeFarFromTheDevicesWaitsForThePlayersWord()
     {

@@ -24,8 +24,6 @@ public sealed class OfflineIncome : Behaviour
             yield break;
         while (!ServerComponent.HasSynchronizeWebTime)
             yield return null;
-        if (CenterControlComponent.IsInLevel)
-            yield break;
         // The game's clock is not moved by a device clock set in the meantime. One put back before the game started
         // gives a negative time, which pays nothing and takes nothing: the stamp never moves back, so the hours that
         // were paid early are not paid again. No payment covers a day, so a stamp left by a clock that was further
@@ -42,7 +40,13 @@ public sealed class OfflineIncome : Behaviour
         var longest = TimeSpan.FromMinutes(player.GetStatValue(StatType.OfflineRewardMaxTime));
         if (away > longest)
             away = longest;
-        if (away < s_ShortestAbsence || OfflineDialog.Exists() || Dialog.IsOpening<OfflineRewardAdDialog>())
+        if (away < s_ShortestAbsence)
+            yield break;
+        // A battle that the player went into while the time was on its way holds the offer back until it is over, with
+        // the time away as it was when the time came: the battle's saves stamp the record meanwhile.
+        while (CenterControlComponent.IsInLevel)
+            yield return null;
+        if (OfflineDialog.Exists() || Dialog.IsOpening<OfflineRewardAdDialog>())
             yield break;
         Dialog.OpenDialog<OfflineRewardAdDialog>(
             away,
