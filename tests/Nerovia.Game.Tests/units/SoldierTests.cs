@@ -7,6 +7,7 @@ public sealed class SoldierTests() : BattleTest(withGameContent: true)
     private static int Rifleman => Rows.Unit("squad_rifleman");
     private static int Assaulter => Rows.Unit("assaulter");
     private static int FieldMedic => Rows.Unit("field_medic");
+    private static int Grenadier => Rows.Unit("grenadier");
 
     [Theory]
     [InlineData("squad_rifleman")]
@@ -57,6 +58,46 @@ public sealed class SoldierTests() : BattleTest(withGameContent: true)
         }
         Step(40);
         Assert.InRange(AllWith<Grenade>().Length, fewest, most);
+    }
+
+    /// <summary>
+    /// A grenadier who fell, or was dazed or shocked, in the frame after a strike kept that strike's mark, and threw a
+    /// grenade for it every few frames until he had none.
+    /// </summary>
+    [Theory]
+    [InlineData("dead")]
+    [InlineData("dazed")]
+    [InlineData("shocked")]
+    public void A_grenadier_throws_for_no_strike_while_he_cannot_fight(string state)
+    {
+        var grenadier = Unit(Grenadier, 10, 10);
+        var zombie = Rooted(Shambler, 11, 10);
+        Step(2);
+        World.Set(
+            grenadier,
+            new AttackAction
+            {
+                Target = zombie,
+                AttackStatus = AttackStatus.AttackTarget,
+                IsAttack = true,
+            }
+        );
+        switch (state)
+        {
+            case "dead":
+                World.Add<Dead>(grenadier);
+                break;
+            case "dazed":
+                World.Add(grenadier, new Dizziness(SwarmMath.Infinity));
+                break;
+            default:
+                World.Add(grenadier, new ElectricShock(Entity.Null, SwarmMath.Infinity, 0, 1, 1));
+                break;
+        }
+        Step(120);
+
+        Assert.Equal(2, World.Get<Survivor>(grenadier).GrenadeCount);
+        Assert.Empty(AllWith<Grenade>());
     }
 
     [Fact]

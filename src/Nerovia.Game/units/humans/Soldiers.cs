@@ -33,7 +33,11 @@ public sealed class SurvivorUnitSystem : BattleSystem
     private const float ThrowChance = 0.1f;
     private const float FlightSeconds = 1;
 
-    /// <summary>One strike in ten, while grenades last, comes with a grenade at the cell of its target.</summary>
+    /// <summary>
+    /// One strike in ten, while grenades last, comes with a grenade at the cell of its target. The dead, the dazed and the
+    /// shocked make no attack and keep the mark of their last strike, so they throw nothing for it; the chance is still
+    /// drawn, which leaves the unit's later draws as they are.
+    /// </summary>
     [Job]
     private void SurvivorGrenadeJob(
         Entity survivor,
@@ -44,7 +48,7 @@ public sealed class SurvivorUnitSystem : BattleSystem
         ref Xorshift random
     )
     {
-        if (!attack.IsAttack || !random.Chance(ThrowChance) || grenades.GrenadeCount <= 0)
+        if (!attack.IsAttack || !random.Chance(ThrowChance) || grenades.GrenadeCount <= 0 || !Strikes(survivor))
             return;
         grenades.GrenadeCount--;
         var target = Battle.PathFindingGrid.GetWorldPosition(attack.Pos);
@@ -52,6 +56,9 @@ public sealed class SurvivorUnitSystem : BattleSystem
         Commands.Add(grenade, new Parabolic(ForceSystem.CalcParabolicVelocity(place.Value, target, FlightSeconds)));
         Commands.Add(grenade, new GroundY(target.Y));
     }
+
+    private bool Strikes(Entity survivor) =>
+        !Has<Dead>(survivor) && !Has<Dizziness>(survivor) && !Has<ElectricShock>(survivor);
 }
 
 [InStage<UnitTurnStage>(Order = 20), Switchable]
