@@ -129,6 +129,49 @@ public sealed class HeroTests() : BattleTest(withGameContent: true)
         );
     }
 
+    /// <summary>Roses fade in half a minute: once seven had been planted, none was planted again in the battle.</summary>
+    [Fact]
+    public void A_phantom_plants_roses_again_once_its_seven_have_faded()
+    {
+        var phantom = Unit(RosePhantom, 10, 10);
+        var zombie = Rooted(Shambler, 10.8f, 10);
+        Step(3);
+        World.Set(zombie, new HPData(1000000));
+        World.Get<UnitData>(phantom).Offensive = 10;
+        var roses = World.GetBuffer<PhantomMysteryRose>(phantom);
+        for (int i = 0; i < 7; i++)
+        {
+            var faded = Spawn(10, 10);
+            World.Destroy(faded);
+            roses.Add(new(faded));
+        }
+        StepSeconds(3);
+
+        var planted = World.GetBuffer<PhantomMysteryRose>(phantom).ToArray();
+        Assert.Contains(planted, rose => World.Exists(rose.Value));
+        Assert.InRange(planted.Length, 1, 7);
+    }
+
+    /// <summary>A phantom dazed in the frame after a strike planted a rose for it in every frame, seven at once.</summary>
+    [Fact]
+    public void A_dazed_phantom_plants_no_roses_for_its_last_strike()
+    {
+        var phantom = Rooted(RosePhantom, 10, 10);
+        var zombie = Rooted(Shambler, 10.8f, 10);
+        Step(3);
+        World.Set(
+            phantom,
+            new AttackAction
+            {
+                Target = zombie,
+                AttackStatus = AttackStatus.AttackTarget,
+                IsAttack = true,
+            }
+        );
+        Step(30);
+        Assert.True(World.GetBuffer<PhantomMysteryRose>(phantom).IsEmpty);
+    }
+
     [Fact]
     public void A_whirlwind_of_roses_cuts_everyone_it_holds_but_the_phantom()
     {

@@ -177,15 +177,25 @@ public sealed class PhantomMysteryUnitSystem : BattleSystem
         Commands.Set(wind, new SetDestroy(WhirlwindSeconds));
     }
 
-    /// <summary>Each strike plants a rose by its victim, up to seven.</summary>
-    [Job, All(typeof(PhantomMystery))]
+    /// <summary>
+    /// Each strike plants a rose by its victim, up to seven at a time: a rose that has faded makes room for another. The
+    /// dead, the dazed and the shocked make no attack, and keep the mark of their last strike until they do.
+    /// </summary>
+    [Job, All(typeof(PhantomMystery)), None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock))]
     private void PhantomMysteryAttackJob(
         in AttackAction attack,
         DynamicBuffer<PhantomMysteryRose> roses,
         ref Xorshift random
     )
     {
-        if (!attack.IsAttack || roses.Length > MostRoses || !TryGet(attack.Target, out LocalToWorld target))
+        if (!attack.IsAttack || !TryGet(attack.Target, out LocalToWorld target))
+            return;
+        for (int i = roses.Length - 1; i >= 0; i--)
+        {
+            if (!World.Exists(roses[i].Value))
+                roses.RemoveAt(i);
+        }
+        if (roses.Length > MostRoses)
             return;
         var grid = Battle.PathFindingGrid;
         var at = target.Position + new Vector3(random.NextFloat(), random.NextFloat(), random.NextFloat());
