@@ -129,6 +129,19 @@ public sealed class HeroTests() : BattleTest(withGameContent: true)
         );
     }
 
+    /// <summary>A split asked for in the frame of the phantom's death made its doubles from the body, at its hit points.</summary>
+    [Fact]
+    public void A_fallen_phantom_splits_no_more()
+    {
+        var phantom = Rooted(RosePhantom, 10, 10);
+        Step(3);
+        World.Set(phantom, new HPData { Hp = new(World.Get<HPData>(phantom).Hp.OriginalValue, 0) });
+        World.Add(phantom, new CloneSelf(2));
+        World.Add<Dead>(phantom);
+        Step(4);
+        Assert.True(World.GetBuffer<PhantomMysteryClone>(phantom).IsEmpty);
+    }
+
     /// <summary>Roses fade in half a minute: once seven had been planted, none was planted again in the battle.</summary>
     [Fact]
     public void A_phantom_plants_roses_again_once_its_seven_have_faded()

@@ -204,8 +204,11 @@ public sealed class PhantomMysteryUnitSystem : BattleSystem
         roses.Add(new PhantomMysteryRose(rose));
     }
 
-    /// <summary>Keeps no more than a few copies: the oldest two make way. Copies already fallen are only struck off.</summary>
-    [Job]
+    /// <summary>
+    /// Keeps no more than a few copies: the oldest two make way. Copies already fallen are only struck off. A split that
+    /// was asked for in the frame in which it fell is not made: the body has nothing left to share.
+    /// </summary>
+    [Job, None(typeof(Dead))]
     private void PhantomMysteryCloneJob(
         Entity boss,
         in CloneSelf request,
