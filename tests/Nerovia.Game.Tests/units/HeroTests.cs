@@ -104,6 +104,25 @@ public sealed class HeroTests() : BattleTest(withGameContent: true)
         Assert.False(World.Exists(knight));
     }
 
+    /// <summary>A hero lies for a frame or two before his thunder takes him: a skill that fell due then came from the body.</summary>
+    [Fact]
+    public void A_fallen_knight_or_monsoon_throws_nothing_more()
+    {
+        var knight = Rooted(BlackKnight, 10, 10);
+        var monsoon = Rooted(IronMonsoon, 20, 10);
+        Step(3);
+        ref var thug = ref World.Get<KnightThug>(knight);
+        (thug.Behavior, thug.LogicStatus) = (KnightThugBehavior.ThrowOil, LogicStatus.Wait);
+        ref var torrent = ref World.Get<MetalTorrent>(monsoon);
+        (torrent.Behavior, torrent.LogicStatus) = (MetalTorrentBehavior.ThrowClaymore, LogicStatus.Running);
+        World.Add<Dead>(knight);
+        World.Add<Dead>(monsoon);
+        Step(3);
+
+        Assert.Empty(AllWith<KnightThugOilBomb>());
+        Assert.Empty(AllWith<Landmine>());
+    }
+
     [Fact]
     public void A_hurt_phantom_splits_into_doubles_with_its_hit_points_and_a_share_of_its_strength()
     {

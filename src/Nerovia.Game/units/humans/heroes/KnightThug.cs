@@ -218,7 +218,8 @@ public sealed class KnightThugUnitSystem : BattleSystem
         charge.LastUnitPos = place.Value;
     }
 
-    [Job]
+    /// <summary>His cycle of skills. A fallen knight lies a frame or two before his thunder takes him, and throws nothing.</summary>
+    [Job, None(typeof(Dead))]
     private void KnightThugUnitJob(
         Entity entity,
         ref KnightThug knight,

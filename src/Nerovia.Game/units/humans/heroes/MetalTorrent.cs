@@ -66,7 +66,8 @@ public sealed class MetalTorrentUnitSystem : BattleSystem
         );
     }
 
-    [Job]
+    /// <summary>His cycle of skills. A fallen gunner lies a frame or two before his thunder takes him, and throws nothing.</summary>
+    [Job, None(typeof(Dead))]
     private void MetalTorrentLogicJob(
         Entity boss,
         ref MetalTorrent torrent,
