@@ -211,6 +211,7 @@ public sealed class LevelManagerComponent : CorvaleFrameworkComponent
         SpawnQuad.Instance.SetMapRect(map.Size, map.Size.Center.WithZ());
         if (Game.Goal.SceneType == SceneTypes.Hard)
             scene!.Find("HardMode")?.Active = true;
+        Game.Goal.OnBeforeStart += callbacks.OnBeforeStart;
         Game.Goal.OnLevelLoad += callbacks.OnLoadComplete;
         Game.Goal.OnLevelComplete += callbacks.OnLevelComplete;
         Game.Goal.OnLevelFailed += callbacks.OnLevelFailed;

@@ -25,4 +25,33 @@ public sealed class ComicsTests : GameTest
             item.OpenBtn.Click();
         Assert.True(panel.ChallengeLevelPanel.Node.Active);
     }
+
+    /// <summary>
+    /// A race against the clock waits for Start with its clock at 0, and so does the same race started again from the
+    /// settings. Started again, it ran behind the loading screen, its clock and its humans, until the page that started
+    /// it paused it: the second of loading counted in its time.
+    /// </summary>
+    [Fact]
+    public void ARaceStartedAgainWaitsForStartWithItsClockStill()
+    {
+        var phone = OpenWindow<SmartPhoneWindow>();
+        phone.ShowApplicationPanel<DMComicsPanel>();
+        StepUntil(() => Shown<ChallengeLevelItem>().Count > 0, 5);
+        // The first on the list is the race.
+        Shown<ChallengeLevelItem>()[0].OpenBtn.Click();
+        Shown<ChallengeLevelPanel>()[0].StartLevelBtn.Click();
+        var start = Game.MainHUD.StartChallengeButton;
+
+        float WaitingClock()
+        {
+            StepUntil(() => CenterControlComponent.IsLevelStart && start.Node.ActiveInHierarchy, 20);
+            StepSeconds(1);
+            return Game.Goal.LevelTime;
+        }
+
+        Assert.Equal(0, WaitingClock());
+        Click(Open<SettingDialog>().RestartLevel);
+        StepUntil(() => !CenterControlComponent.IsLevelStart, 5);
+        Assert.Equal(0, WaitingClock());
+    }
 }

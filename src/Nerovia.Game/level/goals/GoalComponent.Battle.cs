@@ -12,6 +12,8 @@ public sealed partial class GoalComponent
     /// <summary>What the lists that the battle begins play on: their stories end with its level.</summary>
     private EventStage? m_Stage;
 
+    /// <summary>Runs as the battle is about to start, behind the loading screen, as a race pauses its clock there.</summary>
+    public Action? OnBeforeStart;
     public Action? OnLevelLoad;
     public Action? OnLevelComplete;
     public Action? OnLevelFailed;
@@ -112,6 +114,7 @@ public sealed partial class GoalComponent
             return;
         var callbacks = new StartLevelEvent
         {
+            OnBeforeStart = OnBeforeStart,
             OnLoadComplete = OnLevelLoad,
             OnLevelComplete = OnLevelComplete,
             OnLevelFailed = OnLevelFailed,

@@ -123,7 +123,7 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
     {
         (LevelDataConfig, SceneType, m_Stage) = (null, "", null);
         (m_GoalIndex, LevelTime, RemainStageTime, AlreadyGet) = (0, 0, -1, 0);
-        OnLevelLoad = OnLevelComplete = OnLevelFailed = OnRestartAdsReward = null;
+        OnBeforeStart = OnLevelLoad = OnLevelComplete = OnLevelFailed = OnRestartAdsReward = null;
         CurrentGoalDataList.Clear();
         FinishGoalDataList.Clear();
         GoalBindEntity.Clear();
