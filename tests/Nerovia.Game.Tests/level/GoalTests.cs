@@ -220,6 +220,37 @@ public sealed class GoalTests : LevelTest
     }
 
     /// <summary>
+    /// A limited-time level pays its rewards at every win, as it comes back on the map; a zombie or a skill that the
+    /// first win unlocked is not unlocked again, and was shown all the same, the zombie then announced as new.
+    /// </summary>
+    [Fact]
+    public void AnUnlockThatThePlayerHasAlreadyIsNotShownAmongTheRewards()
+    {
+        WriteLevel(
+            """
+            LevelType: TimeLimit
+            ExistDayNum: [1, 3]
+            GoalRewards: [5 Money, Zombie brute, Skill 1]
+            Goals: { Id: win, SubGoals: { Id: it, Time: 1 }, SuccessfulResult: LevelSuccess }
+            """
+        );
+        Assert.Equal([GoalRewardType.Currency, GoalRewardType.UnlockZombie, GoalRewardType.Skill], Win());
+        Assert.Equal([GoalRewardType.Currency], Win());
+        Assert.Equal(10, Player.GetCurrencyValue(CurrencyType.Money));
+
+        static List<GoalRewardType> Win()
+        {
+            Start();
+            StepUntil(() => Shown<LevelCompleteDialog>().Count > 0);
+            var result = Shown<LevelCompleteDialog>()[0];
+            var shown = result.Data.CurrentGoalRewards.ConvertAll(reward => reward.Type);
+            result.Dispose();
+            Leave();
+            return shown;
+        }
+    }
+
+    /// <summary>
     /// A boss that enters in silver gives the player the whole of silver again: the clock on the HUD goes back to its
     /// start, and the win is paid and recorded by that clock, not by the seconds that the boss took back.
     /// </summary>

@@ -75,12 +75,20 @@ internal sealed class Spoils
         return spoils;
     }
 
+    /// <summary>
+    /// A zombie, skill or item that the player has already gives nothing, as a limited-time level's at its next win, so
+    /// it is not shown as won either.
+    /// </summary>
     private void Pay(IEnumerable<GoalReward> rewards)
     {
         foreach (var reward in rewards)
         {
-            GoalComponent.InvokeReward(reward);
-            Rewards.Add(reward);
+            bool gained = GoalComponent.InvokeReward(reward);
+            if (
+                gained
+                || reward.Type is not (GoalRewardType.UnlockZombie or GoalRewardType.Skill or GoalRewardType.Item)
+            )
+                Rewards.Add(reward);
         }
     }
 
