@@ -73,21 +73,19 @@ public sealed class ContentMember
     {
         if (m_Info is PropertyInfo property)
             return property.SetMethod!.CreateDelegate<Action<T>>(target);
-        if (m_FieldSetter is null)
+        // Threads that load content share the member: each makes the setter whole before it is kept, and the first kept
+        // is the one that all use. One seen while another thread still wrote it would be refused by the runtime for good.
+        if (Volatile.Read(ref m_FieldSetter) is not { } setter)
         {
-            m_FieldSetter = new DynamicMethod(
-                Name,
-                null,
-                [m_Info.DeclaringType!, Type],
-                restrictedSkipVisibility: true
-            );
-            var code = m_FieldSetter.GetILGenerator();
+            var made = new DynamicMethod(Name, null, [m_Info.DeclaringType!, Type], restrictedSkipVisibility: true);
+            var code = made.GetILGenerator();
             code.Emit(OpCodes.Ldarg_0);
             code.Emit(OpCodes.Ldarg_1);
             code.Emit(OpCodes.Stfld, (FieldInfo)m_Info);
             code.Emit(OpCodes.Ret);
+            setter = Interlocked.CompareExchange(ref m_FieldSetter, made, null) ?? made;
         }
-        return m_FieldSetter.CreateDelegate<Action<T>>(target);
+        return setter.CreateDelegate<Action<T>>(target);
     }
 
     private static OrderedDictionary<string, ContentMember> Collect(Type type)
