@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Nerovia.Tests;
 
 public sealed class ShopTests : GameTest
@@ -105,6 +107,23 @@ public sealed class ShopTests : GameTest
         Assert.Equal("80%Offseven", offers[1]!.Guid);
         Assert.Equal(1, offers[1]!.BuyLimit);
         Assert.Equal(7, database.SuppliesProdcuts[0].Cost.Count);
+    }
+
+    /// <summary>The ribbon of a discounted supply says what its price takes off, in the player's own words.</summary>
+    [Theory]
+    [InlineData(Language.English, "{0}% off")]
+    [InlineData(Language.ChineseSimplified, "{0}折")]
+    public void AnOffersRibbonSaysTheDiscountThatItsPriceTakes(Language language, string mark)
+    {
+        Game.Localization.ChangeLanguage(language, null);
+        var database = new StoreDatabase { SuppliesProdcuts = [Product("hundred", 100, 5)] };
+        var daily = new DailyReset { DailySurprise75Off = ["80%Offhundred"] };
+
+        var offer = StorePanel.DailyOffers(database, daily)[1]!;
+
+        // Out of a hundred: the share taken off in English, tenths of the price paid in Chinese.
+        double figure = language == Language.English ? 100 - offer.Cost.Count : offer.Cost.Count / 10.0;
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, mark, figure), RichText.Strip(offer.Addition));
     }
 
     [Fact]

@@ -8,7 +8,6 @@ public sealed class StorePanel : ApplicationPanel<Store>
 {
     private const int Recommended = 8;
     private const int DiscountedSupplies = 3;
-    private const string DiscountRibbon = "<color=#B55757>80%</color>Off";
     private static readonly Sound s_Tap = "event:/UI/UISound_TapPhone";
 
     public required List<DailySurpriseItem> DailySurpriseItems;
@@ -99,7 +98,8 @@ public sealed class StorePanel : ApplicationPanel<Store>
                 continue;
             }
             var copy = row.Clone();
-            copy.Addition = DiscountRibbon;
+            // The ribbon says what is taken off, in the player's language; the guid keeps its old mark for the saves.
+            copy.Addition = "[StorePanel.Discount]".Localized();
             copy.BuyLimit = 1;
             copy.Guid = ReferenceConstant.Off80 + row.Guid;
             copy.Cost = copy.Cost with { Count = (long)MathF.Ceiling(row.Cost.Count * 0.75f) };
