@@ -125,14 +125,7 @@ public sealed class PhoneServiceTests : ServiceTest
                 )
             : held.Wait(TimeSpan.FromSeconds(20)) ? Reply("""{"Avatar":"","BattleConfig":""}""")
             : null;
-        UserData.Instance.PlayerName = "Boss";
-        LeaderBoardPanel? rankings = null;
-        Windows.OpenWindowsAsync<SmartPhoneWindow>(phone =>
-            phone.ShowApplicationPanel<LeaderBoardPanel>(shown => rankings = shown)
-        );
-        StepInRealTimeUntil(() => rankings is not null);
-        var content = rankings!.LeaderBoardContentPanel;
-        var board = new LeaderBoardType("Upgrade LeaderBoard", "Upgrade", "-1", "-1");
+        var (content, board) = OpenTheUpgradeBoard();
         content.Init(board, null);
         content.Node.Active = true;
         StepInRealTimeUntil(() => Shown<RankingCell>().Count == 2);
@@ -197,14 +190,7 @@ public sealed class PhoneServiceTests : ServiceTest
             request.Line != "POST /getLeaderBoardInfo" ? Reply("[]")
             : Interlocked.Increment(ref asked) == 1 ? null
             : Reply("""[{"PlayerId":"p","Name":"One","Title":"","Score":"3"}]""");
-        UserData.Instance.PlayerName = "Boss";
-        LeaderBoardPanel? rankings = null;
-        Windows.OpenWindowsAsync<SmartPhoneWindow>(phone =>
-            phone.ShowApplicationPanel<LeaderBoardPanel>(shown => rankings = shown)
-        );
-        StepInRealTimeUntil(() => rankings is not null);
-        var content = rankings!.LeaderBoardContentPanel;
-        var board = new LeaderBoardType("Upgrade LeaderBoard", "Upgrade", "-1", "-1");
+        var (content, board) = OpenTheUpgradeBoard();
 
         content.Init(board, null);
         content.Node.Active = true;
@@ -355,4 +341,16 @@ public sealed class PhoneServiceTests : ServiceTest
 
     private static string[] SaveFiles() =>
         Directory.Exists(Game.Save.DirPath) ? [.. Directory.GetFiles(Game.Save.DirPath).Order()] : [];
+
+    /// <summary>The rankings' app open on its board of upgrades, which is not yet shown.</summary>
+    private (LeaderBoardContentPanel Content, LeaderBoardType Board) OpenTheUpgradeBoard()
+    {
+        UserData.Instance.PlayerName = "Boss";
+        LeaderBoardPanel? rankings = null;
+        Windows.OpenWindowsAsync<SmartPhoneWindow>(phone =>
+            phone.ShowApplicationPanel<LeaderBoardPanel>(shown => rankings = shown)
+        );
+        StepInRealTimeUntil(() => rankings is not null);
+        return (rankings!.LeaderBoardContentPanel, new LeaderBoardType("Upgrade LeaderBoard", "Upgrade", "-1", "-1"));
+    }
 }
