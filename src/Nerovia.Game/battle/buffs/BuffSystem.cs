@@ -1,6 +1,9 @@
 namespace Nerovia;
 
-/// <summary>A timed effect that an entity carries as one component. Giving it again replaces it: buffs never stack.</summary>
+/// <summary>
+/// A timed effect that an entity carries as one component. Giving it again replaces it: buffs never stack, though a kind
+/// may hold a lasting one aside for the timed one that replaced it.
+/// </summary>
 public interface IBuffData
 {
     /// <summary>Who is credited with it. The buff outlives its creator.</summary>
@@ -8,6 +11,24 @@ public interface IBuffData
 
     /// <summary>Seconds of battle time left; exactly -1 is until it is removed.</summary>
     float Time { get; set; }
+}
+
+/// <summary>
+/// The lasting buff of a kind that puts it back (<see cref="BuffSystem{T}.PutsLastingBack"/>), held beside it: a timed
+/// one that replaces it runs out into it.
+/// </summary>
+public record struct LastingBuff<T>(T Buff)
+    where T : struct, IBuffData;
+
+public static class LastingBuffs
+{
+    /// <summary>Takes the kind off the entity for good: a lasting one held aside goes with the timed one in its place.</summary>
+    public static void EndBuff<T>(this CommandBuffer commands, Entity entity)
+        where T : struct, IBuffData
+    {
+        commands.Remove<T>(entity);
+        commands.Remove<LastingBuff<T>>(entity);
+    }
 }
 
 /// <summary>
@@ -26,6 +47,7 @@ public abstract class BuffSystem<T> : BattleSystem
     protected BuffSystem()
     {
         m_BuffCreatorEntityQuery = Query().All(typeof(T), typeof(BuffCreator), typeof(ActingOnEntityBuffer));
+        QueryOf(nameof(ForgetLasting)).None(typeof(T));
     }
 
     /// <summary>Runs the kind's own jobs: all of them but the count down, which comes after them.</summary>
@@ -38,9 +60,18 @@ public abstract class BuffSystem<T> : BattleSystem
     /// </summary>
     protected virtual string? OnlyJob => null;
 
+    /// <summary>
+    /// A timed buff of the kind that replaces a lasting one runs out into the lasting one, which is held aside for it, as
+    /// a slow that a unit has for good outlives the passing ones. The kind's fields must not change while it lasts, and
+    /// whoever ends a lasting one uses <see cref="LastingBuffs.EndBuff"/>.
+    /// </summary>
+    protected virtual bool PutsLastingBack => false;
+
     protected sealed override void OnUpdate()
     {
         AddBuffJob();
+        if (PutsLastingBack)
+            Run(nameof(ForgetLasting));
         if (OnlyJob is { } job)
         {
             Run(job, nameof(CountDown));
@@ -64,17 +95,33 @@ public abstract class BuffSystem<T> : BattleSystem
         }
     }
 
+    /// <summary>A lasting buff held aside goes with the last of its kind, as one that its giver took off.</summary>
+    [Job]
+    private void ForgetLasting(Entity entity, in LastingBuff<T> lasting) => Commands.Remove<LastingBuff<T>>(entity);
+
     /// <summary>
     /// Each buff counts only its own time down, and one that runs out ends by a command, so thousands of them count
-    /// side by side; the commands keep entity order.
+    /// side by side; the commands keep entity order. One that runs out into a lasting one takes it at once, so that a
+    /// command of this frame that ends the kind still ends it.
     /// </summary>
     [ParallelJob, ReadsOthers, None(typeof(BuffCreator))]
     private void CountDown(Entity entity, ref T buff)
     {
         if (buff.Time == SwarmMath.Infinity)
+        {
+            if (
+                PutsLastingBack
+                && !(TryGet(entity, out LastingBuff<T> held) && EqualityComparer<T>.Default.Equals(held.Buff, buff))
+            )
+                Commands.Add(entity, new LastingBuff<T>(buff));
             return;
+        }
         buff.Time -= DeltaTime;
-        if (buff.Time <= 0 && !m_Renewed.Contains(entity))
+        if (buff.Time > 0 || m_Renewed.Contains(entity))
+            return;
+        if (PutsLastingBack && TryGet(entity, out LastingBuff<T> lasting))
+            buff = lasting.Buff;
+        else
             Commands.Remove<T>(entity);
     }
 }

@@ -358,7 +358,7 @@ public sealed class MixSystem : BattleSystem
     private void LetGoJob(Entity zombie)
     {
         Commands.Remove<MixedData>(zombie);
-        Commands.Remove<SlowDown>(zombie);
+        Commands.EndBuff<SlowDown>(zombie);
     }
 
     /// <summary>What keeps a zombie on its way into a mixer from walking: the pull alone moves it.</summary>
@@ -368,7 +368,7 @@ public sealed class MixSystem : BattleSystem
     {
         forces.Clear();
         Commands.Remove<MixedData>(zombie);
-        Commands.Remove<SlowDown>(zombie);
+        Commands.EndBuff<SlowDown>(zombie);
     }
 
     [Job, Any(typeof(MixIData), typeof(MixIIData)), None(typeof(Dead), typeof(MixProduceZombieInitState))]

@@ -76,6 +76,6 @@ public sealed class ScorpionSystem : BattleSystem
     {
         Commands.Remove<ZombieStealth>(scorpion);
         color.Value.W = 1;
-        Commands.Remove<SlowDown>(scorpion);
+        Commands.EndBuff<SlowDown>(scorpion);
     }
 }

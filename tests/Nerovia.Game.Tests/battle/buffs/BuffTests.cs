@@ -48,6 +48,57 @@ public sealed class BuffTests() : BattleTest(withGameContent: true)
         Assert.Equal(3.5f, World.Get<SpeedData>(unit).Value);
     }
 
+    /// <summary>
+    /// A passing slow, as a bramble's or oil's, or the frenzy's strikes replaced a unit's lasting one, the land legs of a
+    /// scene's captain or a witch's weakness, and took it with it as it ran out: the unit ran and struck at full speed.
+    /// </summary>
+    [Fact]
+    public void A_lasting_slow_and_weakness_come_back_after_passing_ones()
+    {
+        var captain = Conversion.EntityOf(
+            Make("{ SlowDownAuthoring: { FixValue: { Ratio: 0.4 } }, SpeedDataAuthoring: 2 }")
+        );
+        var zombie = Rooted(Shambler, 10, 10);
+        World.Add(zombie, new SlowDown(default, -1, new(0.5f, 0)));
+        World.Add(zombie, new AdjustAttackInterval(default, -1, new(-0.5f, 0)));
+        Step(2);
+        var (speed, interval) = (World.Get<SpeedData>(zombie).Value, World.Get<AttackData>(zombie).AttackInterval);
+        World.Add(captain, new SlowDown(default, 0.5f, new(0.75f, 0)));
+        World.Add(zombie, new SlowDown(default, 0.5f, new(0.75f, 0)));
+        World.Add(zombie, new AdjustAttackInterval(default, 0.5f, new(1, 0)));
+
+        StepSeconds(1);
+
+        Assert.Equal(-1, World.Get<SlowDown>(captain).Time);
+        Assert.Equal(1.2f, World.Get<SpeedData>(captain).Value, 0.001f);
+        Assert.Equal((-1f, -1f), (World.Get<SlowDown>(zombie).Time, World.Get<AdjustAttackInterval>(zombie).Time));
+        Assert.Equal(speed, World.Get<SpeedData>(zombie).Value, 0.001f);
+        Assert.Equal(interval, World.Get<AttackData>(zombie).AttackInterval, 0.001f);
+    }
+
+    /// <summary>
+    /// A lasting slow ended by its giver, as a mixer letting a zombie go, stays ended though a passing one comes in the
+    /// same frame, as oil's does each frame, or runs out in it.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_lasting_slow_that_its_giver_ended_stays_ended(bool passingAfter)
+    {
+        var unit = Walker(5, 5, 0, new SlowDown(default, -1, new(0.5f, 0)));
+        Step(2);
+        World.Add(unit, new SlowDown(default, passingAfter ? 1 : 1.5f / Time.FramesPerSecond, new(0.25f, 0)));
+        Step();
+        World.Commands.EndBuff<SlowDown>(unit);
+        if (passingAfter)
+            World.Commands.Add(unit, new SlowDown(default, 0.5f, new(0.25f, 0)));
+
+        StepSeconds(1);
+
+        Assert.False(World.Has<SlowDown>(unit));
+        Assert.Equal(2, World.Get<SpeedData>(unit).Value, 0.001f);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(3)]

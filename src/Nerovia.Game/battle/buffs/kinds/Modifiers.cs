@@ -34,6 +34,8 @@ public record struct SlowDownState(FixValue FixValue);
 [After<ElectrificationBuffSystem>]
 public sealed class SlowDownBuffSystem : BuffSystem<SlowDown, SlowDownState, SpeedData>
 {
+    protected override bool PutsLastingBack => true;
+
     protected override SlowDownState Apply(Entity entity, in SlowDown buff, ref SpeedData speed)
     {
         speed.FixValue -= buff.FixValue;
@@ -52,6 +54,8 @@ public record struct AdjustAttackIntervalState(FixValue FixValue);
 public sealed class AdjustAttackIntervalBuffSystem
     : BuffSystem<AdjustAttackInterval, AdjustAttackIntervalState, AttackData>
 {
+    protected override bool PutsLastingBack => true;
+
     protected override AdjustAttackIntervalState Apply(
         Entity entity,
         in AdjustAttackInterval buff,
