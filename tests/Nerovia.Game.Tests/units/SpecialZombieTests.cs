@@ -302,6 +302,51 @@ public sealed class SpecialZombieTests() : BattleTest(withGameContent: true)
         Assert.False(World.Has<Blinding>(comer));
     }
 
+    /// <summary>
+    /// A zombie dazed or shocked in the frame after a strike kept that strike's mark until it struck again: a mud slowed
+    /// its victim's strikes anew every frame, an ember rolled to set it alight every frame, and a scorpion gave itself
+    /// away as soon as it hid.
+    /// </summary>
+    [Theory]
+    [InlineData("mud", "dazed")]
+    [InlineData("mud", "shocked")]
+    [InlineData("ember", "dazed")]
+    [InlineData("ember", "shocked")]
+    [InlineData("scorpion", "dazed")]
+    [InlineData("scorpion", "shocked")]
+    public void A_zombie_that_cannot_fight_gives_its_last_strike_no_sequel(string kind, string state)
+    {
+        var zombie = Unit(Rows.Unit(kind), 10, 10);
+        if (kind == "ember")
+        {
+            World.Add(zombie, new EmberInitState());
+            World.Add(zombie, new FireKnifeState(1, 0.5f, 2));
+        }
+        var enemy = Rooted(Warden, 10.6f, 10);
+        World.Add(enemy, new HPData(10_000));
+        Step(2);
+        if (kind == "scorpion")
+            World.Get<ScorpionData>(zombie).StealthInterval = 1000;
+        World.Set(
+            zombie,
+            new AttackAction
+            {
+                Target = enemy,
+                AttackStatus = AttackStatus.AttackTarget,
+                IsAttack = true,
+            }
+        );
+        if (state == "dazed")
+            World.Add(zombie, new Dizziness(SwarmMath.Infinity));
+        else
+            World.Add(zombie, new ElectricShock(Entity.Null, SwarmMath.Infinity, 0, 1, 1));
+        Step(120);
+
+        Assert.False(World.Has<AdjustAttackInterval>(enemy));
+        Assert.False(World.Has<OnFire>(enemy));
+        Assert.Equal(kind == "scorpion", World.Has<ZombieStealth>(zombie));
+    }
+
     [Fact]
     public void A_bramble_lashes_the_nearest_enemies_it_can_see_at_intervals()
     {

@@ -127,9 +127,11 @@ public sealed class EmberSystem : BattleSystem
 
     /// <summary>
     /// Each blow that lands may set its target alight. An ember draws from its own stream and sets fires through
-    /// commands, so the embers strike side by side.
+    /// commands, so the embers strike side by side. The dazed and the shocked make no attack and keep the mark of their
+    /// last strike until they do, so they draw nothing for it.
     /// </summary>
-    [ParallelJob(BatchSize = 64), All(typeof(EmberData), typeof(EmberInitState)), None(typeof(Dead))]
+    [ParallelJob(BatchSize = 64), All(typeof(EmberData), typeof(EmberInitState))]
+    [None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock))]
     private void FireKnifeJob(
         Entity ember,
         in FireKnifeState knife,

@@ -34,8 +34,12 @@ public sealed class ZombieMudSystem : BattleSystem
 
     private static readonly Vector3 s_PatchToSplash = new(0, -1, 0);
 
-    /// <summary>Slowing the victim's interval by a constant, with a ratio of 1 that halves its own part.</summary>
-    [Job, All(typeof(ZombieMudData), typeof(AttackData), typeof(Translation)), None(typeof(Dead))]
+    /// <summary>
+    /// Slowing the victim's interval by a constant, with a ratio of 1 that halves its own part. The dazed and the shocked
+    /// make no attack and keep the mark of their last strike until they do, so they slow nobody for it.
+    /// </summary>
+    [Job, All(typeof(ZombieMudData), typeof(AttackData), typeof(Translation))]
+    [None(typeof(Dead), typeof(Dizziness), typeof(ElectricShock))]
     private void OnZombieMubAttackJob(Entity mud, in ZombieMudData data, in AttackAction action)
     {
         if (!action.IsAttack || !Has<Translation>(action.Target) || Has<Dead>(action.Target))

@@ -54,10 +54,15 @@ public sealed class ScorpionSystem : BattleSystem
             Show(scorpion, ref color);
     }
 
+    /// <summary>
+    /// Its own strike gives a scorpion away. The dazed and the shocked make no attack and keep the mark of their last
+    /// strike until they do, so a scorpion that hides meanwhile stays hidden.
+    /// </summary>
     [
         ParallelJob(BatchSize = KindBatches.Light),
         ReadsOthers,
-        All(typeof(ScorpionData), typeof(ZombieStealth), typeof(ScorpionInitState))
+        All(typeof(ScorpionData), typeof(ZombieStealth), typeof(ScorpionInitState)),
+        None(typeof(Dizziness), typeof(ElectricShock))
     ]
     private void ScorpionBrokenStealthJob(Entity scorpion, in AttackAction action, ref SpriteColor color)
     {
