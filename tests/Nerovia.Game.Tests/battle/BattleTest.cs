@@ -96,6 +96,18 @@ public abstract class BattleTest : EngineTest
         return unit;
     }
 
+    /// <summary>Marks a strike of the unit at the target in this frame, as its attack does.</summary>
+    protected void Struck(Entity unit, Entity target) =>
+        World.Set(
+            unit,
+            new AttackAction
+            {
+                Target = target,
+                AttackStatus = AttackStatus.AttackTarget,
+                IsAttack = true,
+            }
+        );
+
     /// <summary>The hit points that a unit lacks, to the nearest whole one.</summary>
     protected float HpLost(Entity unit) =>
         MathF.Round(World.Get<HPData>(unit).Hp.OriginalValue - World.Get<HPData>(unit).Hp.CurrentValue);

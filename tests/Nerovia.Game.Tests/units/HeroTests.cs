@@ -191,15 +191,7 @@ public sealed class HeroTests() : BattleTest(withGameContent: true)
         var phantom = Rooted(RosePhantom, 10, 10);
         var zombie = Rooted(Shambler, 10.8f, 10);
         Step(3);
-        World.Set(
-            phantom,
-            new AttackAction
-            {
-                Target = zombie,
-                AttackStatus = AttackStatus.AttackTarget,
-                IsAttack = true,
-            }
-        );
+        Struck(phantom, zombie);
         Step(30);
         Assert.True(World.GetBuffer<PhantomMysteryRose>(phantom).IsEmpty);
     }

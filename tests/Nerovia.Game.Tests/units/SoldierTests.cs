@@ -73,15 +73,7 @@ public sealed class SoldierTests() : BattleTest(withGameContent: true)
         var grenadier = Unit(Grenadier, 10, 10);
         var zombie = Rooted(Shambler, 11, 10);
         Step(2);
-        World.Set(
-            grenadier,
-            new AttackAction
-            {
-                Target = zombie,
-                AttackStatus = AttackStatus.AttackTarget,
-                IsAttack = true,
-            }
-        );
+        Struck(grenadier, zombie);
         switch (state)
         {
             case "dead":

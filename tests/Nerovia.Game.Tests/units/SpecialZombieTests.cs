@@ -327,15 +327,7 @@ public sealed class SpecialZombieTests() : BattleTest(withGameContent: true)
         Step(2);
         if (kind == "scorpion")
             World.Get<ScorpionData>(zombie).StealthInterval = 1000;
-        World.Set(
-            zombie,
-            new AttackAction
-            {
-                Target = enemy,
-                AttackStatus = AttackStatus.AttackTarget,
-                IsAttack = true,
-            }
-        );
+        Struck(zombie, enemy);
         if (state == "dazed")
             World.Add(zombie, new Dizziness(SwarmMath.Infinity));
         else
