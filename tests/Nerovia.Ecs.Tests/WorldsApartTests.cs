@@ -10,27 +10,15 @@ public class WorldsApartTests
     {
         using var bothInside = s_BothInside = new Barrier(2);
         var worlds = new World[2];
-        var failures = new Exception?[2];
-        var threads = Enumerable
-            .Range(0, 2)
-            .Select(i => new Thread(() =>
+        var failures = Together.Run(
+            2,
+            i =>
             {
-                try
-                {
-                    worlds[i] = new World($"world {i}");
-                    worlds[i].GetSystem<Meeting>();
-                }
-                catch (Exception failure)
-                {
-                    failures[i] = failure;
-                    bothInside.RemoveParticipant();
-                }
-            }))
-            .ToArray();
-        foreach (var thread in threads)
-            thread.Start();
-        foreach (var thread in threads)
-            thread.Join();
+                worlds[i] = new World($"world {i}");
+                worlds[i].GetSystem<Meeting>();
+            },
+            failed: () => bothInside.RemoveParticipant()
+        );
 
         Assert.All(failures, Assert.Null);
         foreach (var world in worlds)

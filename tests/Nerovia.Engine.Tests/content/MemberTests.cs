@@ -29,26 +29,14 @@ public class MemberTests
             var member = members[$"Slot{i}"];
             var crates = Enumerable.Range(0, Threads).Select(_ => Activator.CreateInstance(type)!).ToArray();
             using var start = new Barrier(Threads);
-            var failures = new Exception?[Threads];
-            var threads = Enumerable
-                .Range(0, Threads)
-                .Select(t => new Thread(() =>
+            var failures = Together.Run(
+                Threads,
+                t =>
                 {
                     start.SignalAndWait();
-                    try
-                    {
-                        member.SetterOn<int>(crates[t])(t + 1);
-                    }
-                    catch (Exception error)
-                    {
-                        failures[t] = error;
-                    }
-                }))
-                .ToArray();
-            foreach (var thread in threads)
-                thread.Start();
-            foreach (var thread in threads)
-                thread.Join();
+                    member.SetterOn<int>(crates[t])(t + 1);
+                }
+            );
             Assert.All(failures, Assert.Null);
             Assert.Equal(Enumerable.Range(1, Threads).Cast<object?>(), crates.Select(member.Get));
         }

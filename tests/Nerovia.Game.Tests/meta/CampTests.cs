@@ -162,12 +162,7 @@ public sealed class CampTests : GameTest
         if (permits == 0)
             Player.UseItem(Constant.BuildingUpgradeApplyId, 1);
         double money = Player.GetCurrencyValue(CurrencyType.BuildingMaterial);
-        Click(
-            Shown<SelectUpgradeMotherBaseBuildingProfileItem>()
-                .Find(entry => entry.Value.Type == MotherBaseBuildingType.Brain)!
-        );
-        StepSeconds(0.5f);
-        ClickButton("[SelectUpgradeMotherBaseBuildingProfileItem.Confirm]".Localized());
+        RaiseWithThePermit(MotherBaseBuildingType.Brain);
         Step(2);
 
         Assert.Equal(level, Player.MotherBaseBuildingLevelDic[MotherBaseBuildingType.Brain]);
@@ -194,12 +189,7 @@ public sealed class CampTests : GameTest
         StepSeconds(0.5f);
         Click(Shown<ItemDetailDialog>().Single().Use);
         StepSeconds(0.5f);
-        Click(
-            Shown<SelectUpgradeMotherBaseBuildingProfileItem>()
-                .Find(entry => entry.Value.Type == MotherBaseBuildingType.Brain)!
-        );
-        StepSeconds(0.5f);
-        ClickButton("[SelectUpgradeMotherBaseBuildingProfileItem.Confirm]".Localized());
+        RaiseWithThePermit(MotherBaseBuildingType.Brain);
         StepSeconds(0.5f);
 
         Assert.Equal(2, Player.MotherBaseBuildingLevelDic[MotherBaseBuildingType.Brain]);
@@ -320,5 +310,13 @@ public sealed class CampTests : GameTest
         (dialog.Person, dialog.Action) = (DrawIdeaPerson.Girl, null);
         dialog.InitGameLogic();
         return dialog.Logic;
+    }
+
+    /// <summary>Chooses the building on the permit's list of those it can raise, and confirms.</summary>
+    private void RaiseWithThePermit(MotherBaseBuildingType building)
+    {
+        Click(Shown<SelectUpgradeMotherBaseBuildingProfileItem>().Find(entry => entry.Value.Type == building)!);
+        StepSeconds(0.5f);
+        ClickButton("[SelectUpgradeMotherBaseBuildingProfileItem.Confirm]".Localized());
     }
 }

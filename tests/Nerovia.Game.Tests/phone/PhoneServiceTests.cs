@@ -152,10 +152,7 @@ public sealed class PhoneServiceTests : ServiceTest
         Click(rows[1]);
         content.Return.Click();
         held.Set();
-        StepInRealTimeUntil(() => m_Server.Requests.Count(request => request.Line == "POST /getDetailInfo") == 2);
-        for (var waited = System.Diagnostics.Stopwatch.StartNew(); waited.Elapsed.TotalSeconds < 0.5; Thread.Sleep(2))
-            Step();
-        Assert.Empty(Shown<LeaderBoardPlayerDetailDialog>());
+        NoCardComesOfTheCardsAsked(2);
 
         // Nor once the same board has been opened again.
         held.Reset();
@@ -171,10 +168,7 @@ public sealed class PhoneServiceTests : ServiceTest
             }
         }
         held.Set();
-        StepInRealTimeUntil(() => m_Server.Requests.Count(request => request.Line == "POST /getDetailInfo") == 3);
-        for (var waited = System.Diagnostics.Stopwatch.StartNew(); waited.Elapsed.TotalSeconds < 0.5; Thread.Sleep(2))
-            Step();
-        Assert.Empty(Shown<LeaderBoardPlayerDetailDialog>());
+        NoCardComesOfTheCardsAsked(3);
     }
 
     /// <summary>
@@ -352,5 +346,14 @@ public sealed class PhoneServiceTests : ServiceTest
         );
         StepInRealTimeUntil(() => rankings is not null);
         return (rankings!.LeaderBoardContentPanel, new LeaderBoardType("Upgrade LeaderBoard", "Upgrade", "-1", "-1"));
+    }
+
+    /// <summary>Once the server has answered for that many cards in all, half a second opens none.</summary>
+    private void NoCardComesOfTheCardsAsked(int asked)
+    {
+        StepInRealTimeUntil(() => m_Server.Requests.Count(request => request.Line == "POST /getDetailInfo") == asked);
+        for (var waited = System.Diagnostics.Stopwatch.StartNew(); waited.Elapsed.TotalSeconds < 0.5; Thread.Sleep(2))
+            Step();
+        Assert.Empty(Shown<LeaderBoardPlayerDetailDialog>());
     }
 }
