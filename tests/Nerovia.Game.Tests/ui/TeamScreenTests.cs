@@ -86,7 +86,7 @@ public sealed class TeamScreenTests : GameTest
     /// <summary>The two balances of the level-up page are written as every balance of the game is.</summary>
     [Theory]
     [InlineData(4, "4")]
-    [InlineData(9_876_543, "9.88M")]
+    [InlineData(9_876_543, "9.87M")]
     [InlineData(1e12, "1.00T")]
     public void TheLevelUpPagesBalancesFitTheirSlabs(double held, string shown)
     {

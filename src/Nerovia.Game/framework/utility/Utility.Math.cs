@@ -52,14 +52,19 @@ public static partial class Utility
             int power = 0;
             for (; x >= Thousand && power < s_NumberSuffixes.Length - 1; power++)
                 x /= Thousand;
+            // Cut, never rounded up, as the whole hundreds are: a balance of 9,999 is not shown as the 10.00K
+            // that it cannot pay.
             var digits = x switch
             {
                 >= 100 => sb.Append((int)x),
-                >= 10 => sb.Append($"{x:F1}"),
-                _ => sb.Append($"{x:F2}"),
+                >= 10 => sb.Append($"{Cut(x, 10):F1}"),
+                _ => sb.Append($"{Cut(x, 100):F2}"),
             };
             return digits.Append(s_NumberSuffixes[power]);
         }
+
+        /// <summary>Drops what lies past a step of 1/<paramref name="steps"/>; the slack keeps 2.3 (a hair under, in binary) at 2.30.</summary>
+        private static double Cut(double x, int steps) => System.Math.Floor(x * steps + RoundingSlack) / steps;
 
         /// <summary>Degrees counter-clockwise from straight up, 0 to 360.</summary>
         public static float Vector2ToAngle(Vector2 v) => (MathF.Atan2(v.Y, v.X) * Maths.RadToDeg + 270) % 360;
