@@ -3,7 +3,7 @@ using Nerovia.Desktop;
 
 namespace Nerovia.Tools.Tests;
 
-public sealed class WindowTests
+public sealed class WindowTests : ApartTest
 {
     /// <summary>
     /// A quick "r" and Enter arrive in one poll as two presses and one character: the character must come before
@@ -37,6 +37,39 @@ public sealed class WindowTests
         );
         Assert.True(TypedOrder.Types((int)Raylib_cs.KeyboardKey.Kp7));
         Assert.False(TypedOrder.Types((int)Raylib_cs.KeyboardKey.KpEnter));
+    }
+
+    /// <summary>
+    /// A pointer that stands still while the window changes its shape, as a maximise from the keyboard leaves it, is
+    /// over another part of the canvas: the game has it there from the poll that brings the new size, so that a click
+    /// without a move lands under it and not where it was before.
+    /// </summary>
+    [Fact]
+    public void APointerThatStandsStillThroughAResizeIsWhereTheCanvasNowHasIt()
+    {
+        var seen = new List<(Vector2 Pointer, Vector2 Under)>();
+        Drive.Run(
+            new DriveOptions { Window = true },
+            () =>
+            {
+                var window = Drive.Window!;
+                var before = Screen.WindowSize;
+                window.ReadPlayer();
+                Runtime.Step();
+                seen.Add((Input.Pointer, Screen.FromWindow(Raylib_cs.Raylib.GetMousePosition())));
+
+                Raylib_cs.Raylib.SetWindowSize(before.X * 2, before.Y / 2);
+                for (int tries = 0; tries < 200 && Screen.WindowSize == before; tries++)
+                {
+                    Thread.Sleep(5);
+                    window.ReadPlayer();
+                }
+                Runtime.Step();
+                seen.Add((Input.Pointer, Screen.FromWindow(Raylib_cs.Raylib.GetMousePosition())));
+            }
+        );
+        Assert.All(seen, pair => Assert.Equal(pair.Under, pair.Pointer));
+        Assert.NotEqual(seen[0].Pointer, seen[1].Pointer);
     }
 
     [Theory]

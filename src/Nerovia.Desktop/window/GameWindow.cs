@@ -48,11 +48,7 @@ public sealed unsafe class GameWindow : IDisposable
     public bool IsFocused => Raylib.IsWindowFocused();
 
     /// <summary>Takes in the window's events: its size, and what the player did.</summary>
-    public void ReadPlayer()
-    {
-        m_Input.Poll();
-        FollowSize();
-    }
+    public void ReadPlayer() => m_Input.Poll(FollowSize);
 
     /// <summary>Takes in the window's size but drops the player's input, while a script plays.</summary>
     public void IgnorePlayer()

@@ -25,6 +25,7 @@ internal sealed class WindowInput : IClipboard
         (MouseButton.Middle, Key.MouseMiddle),
     ];
 
+    /// <summary>Where the pointer was last posted, on the canvas.</summary>
     private Vector2 m_Pointer;
 
     public string Text
@@ -33,19 +34,22 @@ internal sealed class WindowInput : IClipboard
         set => Raylib.SetClipboardText(value);
     }
 
-    public void Poll()
+    /// <summary>Takes in the window's events, and its size through <paramref name="followSize"/> before the pointer.</summary>
+    public void Poll(Action followSize)
     {
         bool leftWasPressed = WaitingClicks.Any();
         Raylib.PollInputEvents();
+        followSize();
         PostPointer(leftWasPressed);
         PostKeys();
     }
 
     private void PostPointer(bool leftWasPressed)
     {
-        var pointer = Raylib.GetMousePosition() * Raylib.GetRenderHeight() / Math.Max(1, Raylib.GetScreenHeight());
-        if (pointer != m_Pointer)
-            Input.Post(InputEvent.Move(Screen.FromWindow(m_Pointer = pointer)));
+        // Compared on the canvas: a pointer that stands still while the window is resized is over another part of it.
+        var pixel = Raylib.GetMousePosition() * Raylib.GetRenderHeight() / Math.Max(1, Raylib.GetScreenHeight());
+        if (Screen.FromWindow(pixel) is var pointer && pointer != m_Pointer)
+            Input.Post(InputEvent.Move(m_Pointer = pointer));
         if (Raylib.GetMouseWheelMoveV() is var wheel && wheel != Vector2.Zero)
             Input.Post(InputEvent.Wheel(wheel));
 
