@@ -32,6 +32,34 @@ public sealed class ChallengeTests : RecordTest
         Assert.Equal("83457", Comics.ChallengeLevelDic[9801].ChallengeProgress.Progress);
     }
 
+    /// <summary>
+    /// A level that comes round again in a new turn is listed with a board of its own: its state takes that board and
+    /// starts afresh, so that the turn's first run is scored there. It kept the first turn's board and best, so every
+    /// later run went to a board that had closed, or to none.
+    /// </summary>
+    [Fact]
+    public void ALevelThatComesRoundAgainIsScoredOnItsNewBoard()
+    {
+        var schedule = Assets.Load<LocalSchedule>(nameof(LocalSchedule));
+        var firstTurn = new DateTime(2026, 1, 6);
+        var nextTurn = firstTurn.AddDays(schedule.DaysPerTurn);
+        ChallengeLevelState Race(DateTime day)
+        {
+            var rows = Challenges.Playable(schedule.ChallengesOn(day), day);
+            Challenges.CheckDicNeedUpdate(Comics, rows);
+            var (id, row) = rows.First(row => row.Row.ComicsType == nameof(ChallengeLevelStyle.Normal));
+            var state = Comics.ChallengeLevelDic[id];
+            Assert.Equal((row.LeaderBoardName, row.EndTime), (state.LeaderBoardName, state.LevelEndTime));
+            return state;
+        }
+
+        Assert.True(Challenges.RecordTime(Race(firstTurn), 30));
+        Assert.False(Challenges.RecordTime(Race(firstTurn.AddDays(1)), 40));
+
+        Assert.True(Challenges.RecordTime(Race(nextTurn), 40));
+        Assert.Equal("40000", Race(nextTurn).ChallengeProgress.Progress);
+    }
+
     [Fact]
     public void RowsThatAreOverRepeatedOrUnknownAreLeftOutBeforeTheBestsAreTouched()
     {

@@ -112,11 +112,18 @@ public static class Challenges
         return playable;
     }
 
-    /// <summary>Starts the states afresh when a challenge is new to them; otherwise the saved states and their bests stay.</summary>
+    /// <summary>
+    /// Starts the states afresh when a challenge is new to them, as a level that comes round again on a board of its
+    /// own is; otherwise the saved states and their bests stay.
+    /// </summary>
     public static void CheckDicNeedUpdate(DMComics record, List<(int Id, DMComicsSeverData Row)> rows)
     {
         var states = record.ChallengeLevelDic;
-        if (rows.Exists(row => !states.ContainsKey(row.Id)))
+        if (
+            rows.Exists(row =>
+                states.GetValueOrDefault(row.Id) is not { } state || state.LeaderBoardName != row.Row.LeaderBoardName
+            )
+        )
             states.Clear();
         if (states.Count > 0)
             return;
