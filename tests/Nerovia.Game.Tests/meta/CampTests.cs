@@ -201,6 +201,46 @@ public sealed class CampTests : GameTest
         Assert.Equal([5], Shown<WarehouseItemSlot>().Select(slot => slot.Value.Id));
     }
 
+    /// <summary>The shelves lie over the warehouse's own page, whose level, caps and sign a permit can change.</summary>
+    [Fact]
+    public void TheWarehouseRaisedWithAPermitFromItsShelvesShowsItsNewLevel()
+    {
+        Player.ConstructionComplete(MotherBaseBuildingType.WareHouse);
+        Player.EnableArea(MotherBaseAreaSwitchType.Warehouse);
+        Player.ClaimItem(Constant.BuildingUpgradeApplyId, 1);
+        Databases
+            .Buildings.Tables[MotherBaseBuildingType.WareHouse]
+            .UpgradeConfigs[1]
+            .UpgradeCurrencyCost.ForEach(cost => Player.SetCurrencyValue(cost.Type, cost.Count));
+        Game.LevelManager.EnterMotherBase();
+        StepSeconds(2);
+        var sign = Game
+            .CenterControl.MotherBaseController!.Node.GetAllInChildren<MotherBaseBuilding>()
+            .Single(building => building.BuildingType == MotherBaseBuildingType.WareHouse)
+            .UpgradeSign;
+        Assert.True(sign.Active);
+        var window = OpenWindow<WareHouseBuildingWindow>(MotherBaseBuildingType.WareHouse);
+        Click(window.WarehouseBtn);
+        Step(2);
+        Assert.Equal("Lv.1", window.Level.PlainText);
+        Assert.Equal([10], Caps());
+
+        Click(Shown<WarehouseItemSlot>().Find(slot => slot.Value.Id == Constant.BuildingUpgradeApplyId)!);
+        StepSeconds(0.5f);
+        Click(Shown<ItemDetailDialog>().Single().Use);
+        StepSeconds(0.5f);
+        RaiseWithThePermit(MotherBaseBuildingType.WareHouse);
+        StepSeconds(0.5f);
+        Click(window.BackBtn);
+
+        Assert.Equal(2, Player.MotherBaseBuildingLevelDic[MotherBaseBuildingType.WareHouse]);
+        Assert.Equal("Lv.2", window.Level.PlainText);
+        Assert.Equal([15], Caps());
+        Assert.False(window.Upgrade.Active || sign.Active);
+
+        int[] Caps() => [.. Shown<UpgradeItem>().Select(row => row.MaxLimitUpgradeLevel).Distinct()];
+    }
+
     /// <summary>The cards stand side by side, each painted over the one before: a level must keep inside its own.</summary>
     [Fact]
     public void EachBuildingsLevelLiesInsideItsCard()

@@ -111,7 +111,11 @@ public sealed class SelectUpgradeMotherBaseBuildingProfileItem
     {
         var player = Player;
         if (player.GetNextBuildingUpgrade(Value.Type) is not null && player.UseItem(Constant.BuildingUpgradeApplyId, 1))
+        {
             player.UpgradeBuilding(Value.Type);
+            // The building's sign now weighs the costs of the level after this one.
+            Game.CenterControl.MotherBaseController?.RefreshMaterialShow();
+        }
         OnConfirm?.Invoke();
     }
 }

@@ -28,8 +28,15 @@ public sealed class WareHouseBuildingWindow : BuildingWindow
     {
         var unused = Unused();
         Count.Value = "[WareHouseBuildingWindow.84c14b02c59854ec5cccc48588b06930]".Localized(unused.Count);
-        WarehouseScrollView.SetUseAction(RefreshWarehouseScrollView);
+        WarehouseScrollView.SetUseAction(AfterUse);
         WarehouseScrollView.UpdateData(unused.Chunk(BlackMarket.ShelfSize).Select(items => new WarehouseShelf(items)));
+    }
+
+    /// <summary>A permit used from the shelves may have raised the warehouse itself, so its level is shown anew too.</summary>
+    private void AfterUse()
+    {
+        Refresh();
+        RefreshWarehouseScrollView();
     }
 
     protected override void OnShow(object? userData)
