@@ -146,6 +146,37 @@ public sealed class CampTests : GameTest
         Assert.Equal("2", cells[1].ItemSlots[0].BuyLimit.PlainText);
     }
 
+    /// <summary>Plans go into their building, so once it stands the ship's copy would buy nothing.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PlansForABuildingThatStandsAreNotForSale(bool built)
+    {
+        const int Plans = 5;
+        var market = Player.UserWorld.BlackMarket;
+        (market.IsShow, market.Discount, market.Supplies) = (true, 1, []);
+        market.Goods =
+        [
+            new MarketGeneralItem
+            {
+                ItemId = Plans,
+                BuyLimit = 1,
+                Price = 900,
+            },
+        ];
+        Player.UseItem(Plans, Player.GetItemCount(Plans));
+        Player.MotherBaseBuildingLevelDic.Remove(MotherBaseBuildingType.DrawIdea);
+        if (built)
+            Player.ConstructionComplete(MotherBaseBuildingType.DrawIdea);
+        OpenWindow<BlackMarketBuildingWindow>(MotherBaseBuildingType.BlackMarket);
+        Step(2);
+
+        var slot = Shown<BlackMarketCell>()[1].ItemSlots[0];
+        Assert.Equal(Plans, slot.Value.ItemId);
+        Assert.Equal(built, slot.AlreadySellTag.Active);
+        Assert.Equal(built, slot.DetailBtn.OnClick is null);
+    }
+
     [Theory]
     [InlineData(1, 2)]
     [InlineData(0, 1)]

@@ -9,6 +9,12 @@ public sealed partial class UserData
 
     public void ConstructionComplete(MotherBaseBuildingType building) => MotherBaseBuildingLevelDic.TryAdd(building, 1);
 
+    /// <summary>Whether an item has gone into a building that stands, as its plans do.</summary>
+    public bool HasBuiltWith(int itemId) =>
+        Databases.Buildings.Tables.Any(entry =>
+            entry.Value.ItemRequires.Exists(need => need.Id == itemId) && IsBuildingConstructionComplete(entry.Key)
+        );
+
     /// <summary>The row of a building's next level; null when it is not built or at its top.</summary>
     public MotherBaseBuildingUpgradeConfig? GetNextBuildingUpgrade(MotherBaseBuildingType building) =>
         MotherBaseBuildingLevelDic.TryGetValue(building, out int level)

@@ -104,7 +104,8 @@ public sealed class BlackMarketItemSlot : UIObject<MarketItem>
         var item = Value;
         Icon.Sprite = Databases.Items.FindItemConfig(item.ItemId)?.Icon;
         DetailBtn.OnClick = null;
-        bool owned = Player.HasItem(item.ItemId);
+        // Plans that went into their building are owned in it.
+        bool owned = Player.HasItem(item.ItemId) || Player.HasBuiltWith(item.ItemId);
         AlreadySellTag.Active = owned;
         AlreadySoldOutTag.Active = !owned && item.BuyLimit <= 0;
         BuyLimit.Value = owned || item.BuyLimit <= 0 ? "" : $"{item.BuyLimit}";
