@@ -53,20 +53,24 @@ public sealed class AchievementTests : RecordTest
         Assert.Equal(2, Posted.Count);
     }
 
-    [Fact]
-    public void AClaimStandsAfterItsItemsAreGone()
+    [Theory]
+    [InlineData(AchievementStatus.Claim)]
+    [InlineData(AchievementStatus.Complete)]
+    public void ACompletionOrAClaimStandsAfterItsItemsAreGone(AchievementStatus status)
     {
         Player.UnlockItem(20);
         Assert.Equal("1/2", Book.CollectionBaseDic["pair"].GetProgressDesc());
         Player.UnlockItem(21);
-        Book.CollectionBaseDic["pair"].Status = AchievementStatus.Claim;
+        Book.CollectionBaseDic["pair"].Status = status;
 
         Player.UseItem(20, 1);
         Relog();
+        Assert.Equal(status, Book.CollectionBaseDic["pair"].Status);
         Player.UnlockItem(20);
 
-        Assert.Equal(AchievementStatus.Claim, Book.CollectionBaseDic["pair"].Status);
+        Assert.Equal(status, Book.CollectionBaseDic["pair"].Status);
         Assert.Equal(3, HonorExp);
+        Assert.Single(Book.RecentlyMemorials);
     }
 
     [Fact]

@@ -59,10 +59,13 @@ public abstract class AchievementBase : IMemorial
 
     public abstract string GetProgressDesc();
 
-    /// <summary>Follows the condition, but never takes back a claim: that would pay the reward again.</summary>
+    /// <summary>
+    /// Follows the condition until it is met, but never takes back a completion or a claim: an achievement whose items
+    /// were used up since would lose its reward, and pay its honour again when they came back.
+    /// </summary>
     public void Check()
     {
-        if (Status != AchievementStatus.Claim)
+        if (Status is not (AchievementStatus.Complete or AchievementStatus.Claim))
             Status = IsMet ? AchievementStatus.Complete : AchievementStatus.NotComplete;
     }
 
