@@ -74,6 +74,17 @@ public sealed class DailyTests : RecordTest
         Assert.Equal((3, QuestStatus.Complete), (counted.Count, counted.Status));
     }
 
+    [Theory]
+    [InlineData(2, "2/3", QuestStatus.NotComplete)]
+    [InlineData(3, "3/3", QuestStatus.Complete)]
+    [InlineData(420, "3/3", QuestStatus.Complete)]
+    public void AQuestShowsItsProgressNoFurtherThanItsTarget(int earned, string shown, QuestStatus status)
+    {
+        var quest = new CountQuest { CountQuestType = Counters.MoneyEarn, RequireCount = 3 };
+        quest.Event(Counters.MoneyEarn, earned);
+        Assert.Equal((shown, status), (quest.GetProgressDesc(), quest.Status));
+    }
+
     [Fact]
     public void AttendancePaysOnceADayForgivesGapsAndMovesOnToTheEndlessWeek()
     {

@@ -82,7 +82,8 @@ public sealed class CountQuest : QuestBase
             Status = QuestStatus.Complete;
     }
 
-    public override string GetProgressDesc() => $"{Count}/{RequireCount}";
+    /// <summary>A deed of many at once, as a battle's pay, goes past the target, which the card shows as reached.</summary>
+    public override string GetProgressDesc() => $"{Math.Min(Count, RequireCount)}/{RequireCount}";
 }
 
 public static class QuestClaims
