@@ -120,3 +120,10 @@ public sealed class AnalyzeIntValue : AnalyzeValue<int>
 {
     public override void Modify(int value) => base.Modify(Value + value);
 }
+
+/// <summary>A tally only ever grows from none: one below it held back the achievements that count it, and honour's level.</summary>
+internal sealed class AnalyzeIntValueRange : StoredRange<AnalyzeIntValue>
+{
+    protected override void Confine(AnalyzeIntValue tally, Confiner at) =>
+        tally.Value = at.Number(tally.Value, 0, int.MaxValue);
+}

@@ -98,6 +98,16 @@ public sealed partial class DamagedSaveTests
                 record => record.Item.Add(new Item(3, -5)),
                 _ => !Player.Item.Exists(stack => stack.Count <= 0)
             ),
+            ["lifetime tallies far below nothing"] = (
+                record =>
+                {
+                    record.AnalyzeData.IntValue[Counters.HonorLevel] = new() { Value = -1_000_000 };
+                    record.AnalyzeData.IntValue[Counters.KillEnemy] = new() { Value = int.MinValue };
+                },
+                _ =>
+                    NumericalSetup.GetHonorLevel(Player.AnalyzeData.GetInt(Counters.HonorLevel)).Exp >= 0
+                    && Player.AnalyzeData.GetInt(Counters.KillEnemy) == 0
+            ),
             ["a ship in port that pays the player to buy"] = (
                 record =>
                 {
