@@ -165,6 +165,35 @@ public sealed class StoreWindowTests : GameTest
 public sealed class StoreWindowInBattleTests : LevelTest
 {
     /// <summary>
+    /// A level bought in mid-battle rebuilds the stats, and with them the level's own strength of its humans: those
+    /// that came after it were as weak as in a level with none.
+    /// </summary>
+    [Fact]
+    public void ALevelBoughtInMidBattleKeepsTheLevelsStrength()
+    {
+        WriteLevel("");
+        Player.LevelNormalDifficultyDic[LevelId] = 3;
+        Start();
+        int human = Rows.Unit("townsperson");
+        var before = CenterControlComponent.SpawnUnitEntity(Constant.HumanTeamId, human, new Vector3(5, 5, 0));
+        Step();
+        var window = OpenWindow<StoreWindow>();
+        var row = Shown<UpgradeItem>()[0];
+        Player.SetCurrencyValue(row.Value.CostCurrencyType, row.Value.GetCost(0));
+        Click(row.UpgradeButton);
+        Click(window.ExitButton);
+        Step();
+        var after = CenterControlComponent.SpawnUnitEntity(Constant.HumanTeamId, human, new Vector3(6, 5, 0));
+        Assert.Equal(1, Player.GetUpgradeLevel(row.Value.Id));
+        // The one on the field gained with the player's new level; the newcomer has the level's strength alone.
+        Assert.Equal(
+            Battle.Get<HPData>(before).Hp.OriginalValue - UpdateEntityDataSystem.HpPerLevel,
+            Battle.Get<HPData>(after).Hp.OriginalValue,
+            0.01
+        );
+    }
+
+    /// <summary>
     /// Left in mid-battle, the upgrades made their slide out, 432 bytes, a list of the two skill buttons to refresh, 56
     /// more, and, put away, the listener that they then stopped hearing the record with, 64.
     /// </summary>

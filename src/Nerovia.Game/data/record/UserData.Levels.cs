@@ -61,12 +61,21 @@ public sealed partial class UserData
             UnlockLevelIds.AddOnce(LevelIds.NewYearFirst);
     }
 
+    /// <summary>The strength of the humans of the level being played, which a rebuild of the stats keeps.</summary>
+    [NonSerialized]
+    private int m_LevelDifficulty;
+
+    /// <summary>The same for its normal mode.</summary>
+    [NonSerialized]
+    private float m_NormalDifficulty;
+
     /// <summary>Sets the humans' strength for the level that is about to start.</summary>
     public void SetLevelDifficulty(int levelId)
     {
         InitStatValueForStatType(StatType.HumanBasicAttributesTimes);
-        if (LevelDifficultyDic.TryGetValue(levelId, out int difficulty))
-            ModifyStatValue(StatType.HumanBasicAttributesTimes, difficulty);
+        m_LevelDifficulty = LevelDifficultyDic.GetValueOrDefault(levelId);
+        if (LevelDifficultyDic.ContainsKey(levelId))
+            ModifyStatValue(StatType.HumanBasicAttributesTimes, m_LevelDifficulty);
     }
 
     public void SetNormalLevelDifficulty(int levelId)
@@ -74,8 +83,16 @@ public sealed partial class UserData
         const StatType Stat = StatType.LevelNormalModeStrengthen;
         if (StatValueDic.ContainsKey(Stat))
             StatValueDic[Stat] = DefaultOf(Stat);
-        if (LevelNormalDifficultyDic.TryGetValue(levelId, out float difficulty))
-            ModifyStatValue(Stat, difficulty);
+        m_NormalDifficulty = LevelNormalDifficultyDic.GetValueOrDefault(levelId);
+        if (LevelNormalDifficultyDic.ContainsKey(levelId))
+            ModifyStatValue(Stat, m_NormalDifficulty);
+    }
+
+    /// <summary>Gives the stats, set back to their defaults, the strength of the level being played again.</summary>
+    private void KeepLevelDifficulty()
+    {
+        ModifyStatValue(StatType.HumanBasicAttributesTimes, m_LevelDifficulty);
+        ModifyStatValue(StatType.LevelNormalModeStrengthen, m_NormalDifficulty);
     }
 
     public void InitDifficultyDic()

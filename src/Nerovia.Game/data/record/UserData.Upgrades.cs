@@ -67,7 +67,10 @@ public sealed partial class UserData
             UnlockUpgrade(row.Id);
     }
 
-    /// <summary>Rebuilds the stats, which drops temporary changes, and the maxima and incomes that follow from them.</summary>
+    /// <summary>
+    /// Rebuilds the stats, which drops temporary changes but keeps the level's strength, and the maxima and incomes that
+    /// follow from them.
+    /// </summary>
     public void Update()
     {
         UpdateStatValue();
@@ -86,6 +89,8 @@ public sealed partial class UserData
     {
         InitStatValue();
         ModifyStatValue(StatType.SkillColdDown, -m_CoolDownCut);
+        // An upgrade bought in mid-battle rebuilds the stats, and the level's humans stay as strong as they began.
+        KeepLevelDifficulty();
         foreach (var row in Databases.Upgrades.UpgradeEffectConfigs)
             if (row.ComputeType == ComputeType.Pre && GetUpgradeLevel(row.Id) is > 0 and var level)
                 ModifyStatValue(row.StatType, row.UpgradeFormula.GetComputeValue(DefaultOf(row.StatType), level));
