@@ -317,6 +317,31 @@ public sealed class GoalTests : LevelTest
         Assert.NotNull(Player.GetCompleteLevelDetail(LevelId));
     }
 
+    /// <summary>
+    /// A goal met in the last of the time may start the next, which holds already: that one is checked before the time
+    /// is up too, where the first's win would otherwise have been lost with the clock.
+    /// </summary>
+    [Fact]
+    public void AGoalThatTheLastMetGoalStartsAsTheLastStageRunsOutStillWins()
+    {
+        WriteLevel(
+            """
+            CopperStage: 3.5
+            Goals:
+              - { Id: bite, SubGoals: { Id: one, KillQuantityTarget: 1 }, SuccessfulResult: { NextGoal: win } }
+              - { Id: win, SubGoals: { Id: it, KillAll }, SuccessfulResult: LevelSuccess }
+            """,
+            Target
+        );
+        int failures = 0;
+        Start(callbacks: new() { OnLevelFailed = () => failures++ });
+        StepUntil(() => Game.Goal.LevelTime >= 3.1f);
+        Kill("Target");
+        StepUntil(() => !CenterControlComponent.IsLevelStart);
+        Assert.Equal(0, failures);
+        Assert.NotNull(Player.GetCompleteLevelDetail(LevelId));
+    }
+
     [Fact]
     public void EachKindOfActionReachesTheEntitiesOfItsGoal()
     {

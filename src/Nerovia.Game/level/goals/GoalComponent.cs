@@ -284,11 +284,21 @@ public sealed partial class GoalComponent : CorvaleFrameworkComponent
         }
     }
 
+    /// <summary>
+    /// As the time runs out: a goal that a result starts then is checked too, as there is no next frame for it. Goals
+    /// that start one another in a ring are followed no further than the level has goals.
+    /// </summary>
     private void CheckAllGoals()
     {
-        for (int i = CurrentGoalDataList.Count - 1; i >= 0 && CenterControlComponent.IsLevelStart; i--)
-            if (!CurrentGoalDataList[i].IsFinish)
-                CheckGoal(CurrentGoalDataList[i]);
+        int from = 0;
+        for (int round = 0; round <= LevelDataConfig!.Goals.Count && from < CurrentGoalDataList.Count; round++)
+        {
+            int to = CurrentGoalDataList.Count;
+            for (int i = to - 1; i >= from && CenterControlComponent.IsLevelStart; i--)
+                if (!CurrentGoalDataList[i].IsFinish)
+                    CheckGoal(CurrentGoalDataList[i]);
+            from = to;
+        }
     }
 
     private int FirstOpenStage()
