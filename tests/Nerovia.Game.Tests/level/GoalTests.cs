@@ -318,6 +318,29 @@ public sealed class GoalTests : LevelTest
     }
 
     /// <summary>
+    /// A zone counts every frame in which its one target stands in it, and every unit that goes through, however many
+    /// come between two checks: the row counts no further than the goal asks.
+    /// </summary>
+    [Theory]
+    [InlineData(
+        "TargetEscapeGoalAreaAuthoring: { Target: Runner, NeedDestroy: false } }\n/Runner: { at: [3, 25], DeployUnit: 0 }",
+        "1/1"
+    )]
+    [InlineData("GoalAreaAuthoring: 2, EscapeGoalAreaAuthoring: }", "2/2")]
+    public void AZonesRowCountsNoFurtherThanItsGoalAsks(string zone, string shown)
+    {
+        WriteLevel("Goals: { Id: side, SubGoals: { Id: it, AreaGoal, Name: Get there } }", Zone + zone);
+        Start();
+        var goal = Game.Goal.CurrentGoalDataList[0];
+        if (zone.Contains("Runner"))
+            Battle.Set(EntityOf("Runner"), new Translation(new Vector3(20, 7.5f, 0)));
+        else
+            Array.ForEach([7f, 7.5f, 8f], y => Zombie(22.3f, y));
+        StepUntil(() => goal.IsFinish, 1.5f);
+        Assert.Equal(shown, goal.SubGoalBindDataList[0].GoalHUD!.Progress.PlainText);
+    }
+
+    /// <summary>
     /// A goal met in the last of the time may start the next, which holds already: that one is checked before the time
     /// is up too, where the first's win would otherwise have been lost with the clock.
     /// </summary>

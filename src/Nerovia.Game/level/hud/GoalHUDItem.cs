@@ -97,10 +97,7 @@ public sealed class GoalHUDItem : UIObject<MissionBoard.GoalHUDItemData>
                 int done = binding.GoalStatus == GoalStatus.Waiting ? 0 : Math.Min(binding.KillCount, kills);
                 return OutOf(into, out length, done, kills);
             case (GoalType.AreaGoal, _):
-                return binding
-                    .Components<GoalArea>()
-                    .Select(area => OutOf(area.CurrentCount, area.RequireCount))
-                    .FirstOrDefault("");
+                return binding.Components<GoalArea>().Select(OutOf).FirstOrDefault("");
             case (GoalType.Hp, _):
                 return "[GoalHUDItem.fab742df9ffc21b4ced107798e4dc078]".Localized($"{binding.HpShare:0%}");
             case (GoalType.GoalValue, KeyCondition value):
@@ -112,6 +109,18 @@ public sealed class GoalHUDItem : UIObject<MissionBoard.GoalHUDItemData>
 
     private static string? OutOf(Span<char> into, out int length, int done, int needed) =>
         s_OutOf.TryWrite(into, out length, done, needed) ? null : OutOf(done, needed);
+
+    /// <summary>
+    /// A zone that asks for at least so many counts on past them, as one that counts the frames its target stands in it:
+    /// its row stops at what it asks.
+    /// </summary>
+    private static string OutOf(GoalArea area) =>
+        OutOf(
+            area.Expression == Expression.GreaterOrEqual
+                ? Math.Min(area.CurrentCount, area.RequireCount)
+                : area.CurrentCount,
+            area.RequireCount
+        );
 
     private static string OutOf(int done, int needed) =>
         "[GoalHUDItem.d23273a5ceda99214b6e7b89807a7c00]".Localized(done, needed);
