@@ -87,7 +87,12 @@ public sealed partial class UnitSlot : UIObject<UnitDataConfig?>
 
     private Tween Wash() => Selected.TweenFill(1, SelectSeconds).WithEase(Ease.Linear);
 
-    protected override void OnFixedUpdate() => CurrentTime -= Time.Step;
+    /// <summary>
+    /// A card's cool-down is given in seconds of play at normal speed, and keeps the battle's pace: it stands while the
+    /// battle is paused, slows with it and runs at double speed with it.
+    /// </summary>
+    protected override void OnFixedUpdate() =>
+        CurrentTime -= Time.Step * TimeSystem.GameTimeScale / TimeSystem.NormalSpeed;
 
     protected override void OnUpdate() => Fill.FillAmount = CurrentTime > 0 ? CurrentTime / ColdDownTime : 0;
 
