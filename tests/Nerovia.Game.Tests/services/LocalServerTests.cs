@@ -452,6 +452,8 @@ public sealed class LocalServerTests : ServiceTest
         var next = Assert.Single(Read<DMComicsSeverData[]>(Game.Server.Get("getDMComics")));
         Assert.NotEqual(first.LevelID, next.LevelID);
         Assert.Equal("2027-03-15", next.StartTime);
+        // A board that a list of last turn named, asked for once the turn is over, is still a race.
+        Assert.Equal(["fast", "slow"], Ranking(first.LeaderBoardName).Select(row => row.PlayerId));
     }
 
     private static T Read<T>(WebRequest request) => JsonSerializer.Deserialize<T>(Finish(request).Text)!;

@@ -112,9 +112,7 @@ internal sealed partial class LocalLogicServer
 
     private IEnumerable<LeaderBoardItemData> Ranking(string board)
     {
-        bool isRace = Schedule
-            .BoardsOn(Today)
-            .Any(open => open.Name == board && open.Type == nameof(ChallengeLevelStyle.Normal));
+        bool isRace = Schedule.IsRace(board);
         return Players
             .Where(player => player.Entries.ContainsKey(board))
             .Select(player => new LeaderBoardItemData(

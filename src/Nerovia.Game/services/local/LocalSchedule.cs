@@ -40,6 +40,20 @@ public sealed class LocalSchedule : Asset, IContentChecked
         }
     }
 
+    /// <summary>
+    /// Whether a board is a race's, whose fastest leads: a challenge's board starts with its level's id, and is still
+    /// asked for once its turn is over, by a list given out before.
+    /// </summary>
+    public bool IsRace(string board) =>
+        !StandingBoards.ContainsKey(board)
+        && int.TryParse(board.Split(' ')[0], out int id)
+        && Databases
+            .Get<ChallengeLevelDatabase>()
+            .Values.Any(group =>
+                group.LevelStyle == ChallengeLevelStyle.Normal
+                && group.LevelDatas.Exists(challenge => challenge.LevelConfig.Id == id)
+            );
+
     public void Check(ContentCheck check)
     {
         check.Require(DaysPerTurn > 0, "a turn lasts at least a day");
