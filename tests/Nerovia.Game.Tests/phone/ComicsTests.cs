@@ -27,6 +27,31 @@ public sealed class ComicsTests : GameTest
     }
 
     /// <summary>
+    /// A challenge's page that was shown before its turn ended starts nothing once it has: the page closes and the list
+    /// is asked for again, with the new turn's board. It started the run, which was scored on the board that had closed
+    /// and whose best the next list wiped.
+    /// </summary>
+    [Fact]
+    public void AChallengeWhoseTurnEndedWhileItsPageWasShownStartsNothing()
+    {
+        var phone = OpenWindow<SmartPhoneWindow>();
+        phone.ShowApplicationPanel<DMComicsPanel>();
+        StepUntil(() => Shown<ChallengeLevelItem>().Count > 0, 5);
+        var panel = Shown<DMComicsPanel>()[0];
+        Shown<ChallengeLevelItem>()[0].OpenBtn.Click();
+        var page = Shown<ChallengeLevelPanel>()[0];
+        var race = panel.Data.ChallengeLevelDic.Values.First(state => state.LevelStyle == ChallengeLevelStyle.Normal);
+        Assert.EndsWith(" 2027-03-08", race.LeaderBoardName);
+
+        Clock.Pass(TimeSpan.FromDays(5));
+        page.StartLevelBtn.Click();
+        Assert.False(page.Node.Active || Game.HUD.Loading.IsInLoading);
+        StepUntil(() => panel.Data.ChallengeLevelDic.Values.All(state => state != race), 5);
+        var next = panel.Data.ChallengeLevelDic.Values.First(state => state.LevelStyle == ChallengeLevelStyle.Normal);
+        Assert.EndsWith(" 2027-03-15", next.LeaderBoardName);
+    }
+
+    /// <summary>
     /// A race against the clock waits for Start with its clock at 0, and so does the same race started again from the
     /// settings. Started again, it ran behind the loading screen, its clock and its humans, until the page that started
     /// it paused it: the second of loading counted in its time.

@@ -132,6 +132,13 @@ public sealed class ChallengeLevelPanel : Behaviour
         if (level is null)
             return;
         PhoneSounds.Tap.Play();
+        // The page was shown before the challenge's turn ended: its run would be scored on a board that has closed.
+        if (App.GetContinueDayForLevelID(levelId) == 0)
+        {
+            Node.Active = false;
+            App.GetSeverData();
+            return;
+        }
         // The phone goes away as the level starts: the level's callbacks keep its HUD and player.
         var run = new ChallengeRun(App.Phone.Hud, App.Player, levelId, style);
         Game.HUD.Loading.Show(
