@@ -79,4 +79,31 @@ public sealed class ComicsTests : GameTest
         StepUntil(() => !CenterControlComponent.IsLevelStart, 5);
         Assert.Equal(0, WaitingClock());
     }
+
+    /// <summary>
+    /// An endless run left by a restart, or by closing the game, is not scored, and its count stayed in the save: the
+    /// next run that ended before its first wave, given up in its countdown, put the old run's waves on the board as a
+    /// new best.
+    /// </summary>
+    [Fact]
+    public void AnEndlessRunScoresItsOwnWavesNotThoseOfARunLeftBeforeIt()
+    {
+        var phone = OpenWindow<SmartPhoneWindow>();
+        phone.ShowApplicationPanel<DMComicsPanel>();
+        StepUntil(() => Shown<ChallengeLevelItem>().Count > 0, 5);
+        var item = Shown<ChallengeLevelItem>().Single(row => row.LevelName.Value == "The Filibuster");
+        item.OpenBtn.Click();
+        var panel = Shown<ChallengeLevelPanel>()[0];
+        var state = UserData.Instance.UserWorld.Application<DMComics>().ChallengeLevelDic[9000];
+        panel.StartLevelBtn.Click();
+        StepUntil(() => CenterControlComponent.IsLevelStart, 20);
+        StepUntil(() => state.CurrentProgress == 1, 20);
+
+        Click(Open<SettingDialog>().RestartLevel);
+        StepUntil(() => !CenterControlComponent.IsLevelStart, 5);
+        StepUntil(() => CenterControlComponent.IsLevelStart, 20);
+        Game.Goal.BattleFailed("");
+        Assert.Equal(("0", 0), (state.ChallengeProgress.Progress, LevelSystem.LevelAnalyzeEndLessData.EndWave));
+        Assert.False(LevelSystem.LevelAnalyzeEndLessData.IsBreakHighestRecord);
+    }
 }

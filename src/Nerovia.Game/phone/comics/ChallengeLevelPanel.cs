@@ -187,6 +187,9 @@ public sealed class ChallengeLevelPanel : Behaviour
         {
             if (Style == ChallengeLevelStyle.Normal)
                 TimeSystem.Pause();
+            // A run left by a restart, or with the game closed, is not scored: this one counts its waves from 0.
+            if (Style == ChallengeLevelStyle.EndLess)
+                State?.CurrentProgress = 0;
         }
 
         public void LoadComplete()
