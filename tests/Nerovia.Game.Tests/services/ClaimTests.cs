@@ -8,7 +8,8 @@ public sealed class ClaimTests : GameTest
 {
     private static UserData Player => UserData.Instance;
 
-    public static TheoryData<string> Claims => ["time away", "daily quest", "trophy", "attendance", "exchange"];
+    public static TheoryData<string> Claims =>
+        ["time away", "daily quest", "trophy", "attendance", "exchange", "material video"];
 
     [Theory]
     [MemberData(nameof(Claims))]
@@ -89,6 +90,18 @@ public sealed class ClaimTests : GameTest
                         return Gains(wallet.Days[0].GoalRewards);
                     },
                     cut => cut.UserWorld.Application<Wallet>().LastDay == 1
+                );
+            case "material video":
+                var material = GoalReward.GetGoalReward(CurrencyType.Stardust, 5);
+                int uses = Player.UserWorld.DailyReset.GetMaterialAdsRemainingTime(CurrencyType.Stardust);
+                return (
+                    () =>
+                    {
+                        Open<MaterialRewardAdDialog>(material).Play.Click();
+                        StepSeconds(10);
+                        return Gains([material]);
+                    },
+                    cut => cut.UserWorld.DailyReset.GetMaterialAdsRemainingTime(CurrencyType.Stardust) < uses
                 );
             default:
                 var product = Databases.Get<WalletDatabase>().ExchangeCoins[0];

@@ -44,4 +44,31 @@ public sealed class DefeatOfferTests : LevelTest
         Assert.True(sheet.Rect.Size.Y < withOffer - offer.Node.Rect.Size.Y + 1);
         Assert.Equal(1, Daily.DailySurpriseItemProductRewardCount[ReferenceConstant.ExpBottleProductGuid]);
     }
+
+    /// <summary>Every file that the pay of the currency's video writes holds the day's use that it spent.</summary>
+    [Fact]
+    public void TheCurrencyOfferSavesItsPayWithTheUseItSpends()
+    {
+        WriteLevel("GoldStage: 60\nSliverStage: 100\nCopperStage: 200");
+        Daily.DailySurpriseItemProductRewardCount[ReferenceConstant.ExpBottleProductGuid] = Daily.MaxPopAdsCount;
+        Game.Ads.RemoveAds();
+        Start();
+        Game.Goal.BattleFailed("");
+        StepUntil(() => Shown<LevelFailedHelpDialog>().Count == 1);
+        StepSeconds(2);
+        var offer = Shown<LevelFailedHelpDialog>()[0].Node.Find("Sheet/AdsRandomShow")!.Require<AdsRandomShow>();
+        var (type, count) = offer.CurrencyOffer!;
+        double held = Player.GetCurrencyValue(type);
+        List<UserData> files = [];
+        Game.Save.Written += (_, file) => files.Add(SaveFile.Decode<UserData>(new MemoryStream(file))!);
+
+        Click(offer.OnClickBtn);
+        StepSeconds(1);
+
+        Assert.Contains(files, file => file.GetCurrencyValue(type) >= held + count);
+        Assert.All(
+            files.Where(file => file.GetCurrencyValue(type) >= held + count),
+            file => Assert.Equal(Daily.MaxPopAdsCount - 1, file.UserWorld.DailyReset.GetMaterialAdsRemainingTime(type))
+        );
+    }
 }

@@ -101,8 +101,9 @@ public sealed class AdsRandomShow : Behaviour
                 Placement,
                 _ =>
                 {
-                    PopUpRewardTip.CreateTip(from, offer.Type, offer.Count);
+                    // The use is spent before the pay saves, so that the same file holds both.
                     Daily.CostMaterialAdsCount(offer.Type);
+                    PopUpRewardTip.CreateTip(from, offer.Type, offer.Count);
                     Game.MainHUD.Offers.RefreshCurrencyUisAdd();
                     Close();
                 }

@@ -46,8 +46,9 @@ public sealed class MaterialRewardAdDialog : RewardAdDialog
             new AdPosition("资源_" + type, "资源"),
             _ =>
             {
-                PopUpRewardTip.CreateTip(from, type, count);
+                // The use is spent before the pay saves, so that the same file holds both.
                 Daily.CostMaterialAdsCount(type);
+                PopUpRewardTip.CreateTip(from, type, count);
                 Game.MainHUD.Offers.RefreshCurrencyUisAdd();
             }
         );
