@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Nerovia.Tests;
 
@@ -64,6 +66,33 @@ public sealed class SettingsTests : GameTest
         TakeErrors();
         Reboot();
         Assert.Equal(0.9f, Audio.Music.Volume);
+    }
+
+    [Fact]
+    public void AMuteReachesTheDiskWhileTheSettingsAreOpen()
+    {
+        var dialog = Open<SettingDialog>();
+        Click(dialog.MusicMute);
+        dialog.Sound.Value = 0;
+        // What a game cut off now would start with: the file, and not what its clean end would write.
+        Assert.True(
+            SpinWait.SpinUntil(
+                () => IsStoredOn(SettingKey.MusicMuted) && IsStoredOn(SettingKey.SoundMuted),
+                TimeSpan.FromSeconds(5)
+            )
+        );
+
+        static bool IsStoredOn(string key)
+        {
+            try
+            {
+                return JsonNode.Parse(File.ReadAllText(Preferences.FilePath))?[key]?.GetValue<int>() == 1;
+            }
+            catch (Exception error) when (error is IOException or JsonException)
+            {
+                return false;
+            }
+        }
     }
 
     [Fact]

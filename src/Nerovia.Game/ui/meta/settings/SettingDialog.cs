@@ -103,6 +103,8 @@ public sealed class SettingDialog : Dialog
             else if (!muted)
                 slider.Value = defaultVolume;
             Array.ForEach(muteKeys, key => Game.Setting.SetBool(key, muted));
+            // Written at once, as a volume is, so that a game cut off with the settings open keeps it too.
+            Game.Setting.SaveBehind();
             ShowMuted(mute);
         };
         mute.IsOn = Game.Setting.GetBool(muteKeys[0]);
