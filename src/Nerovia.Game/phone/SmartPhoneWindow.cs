@@ -185,6 +185,9 @@ public sealed class SmartPhoneWindow : Windows
     {
         if (m_Launching is not null)
             return;
+        // One app runs at a time: an app launched while another is up, as the boxes' button below the phone held up in
+        // the camp launches one, takes its place.
+        ReleaseApplicationPanel();
         var loading = m_Launching = Assets.InstantiateAsync(row.Template!, LauncherRoot);
         loading
             .Then(node =>

@@ -41,6 +41,35 @@ public sealed class ArrivalTests : GameTest
         Assert.Equal(Vector2.One, Windows.Find<SmartPhoneWindow>()!.Node.Find("Body")!.Scale);
     }
 
+    /// <summary>
+    /// The boxes' button stays in reach below the phone held up on the day's cards: each tap on it laid another app over
+    /// the cards, and Home had them all to take away.
+    /// </summary>
+    [Fact]
+    public void TheBoxesButtonBelowTheHeldPhoneLaunchesItsAppInPlaceOfTheCards()
+    {
+        UserData.Instance.PlayerName = "Boss";
+        UserData.Instance.UserWorld.Application<Wallet>().LastAttendanceTime = ServerComponent.NetworkTime.AddDays(-1);
+        Game.MainHUD.OnUserDataLoad();
+        Game.LevelManager.EnterMotherBase();
+        StepUntil(() => Shown<AttendancePanel>() is [_], 20);
+        StepSeconds(1);
+        var boxes = Game.MainHUD.Node.GetAllInChildren<ShopButtons>().Single().OpenBlindBoxBtn;
+
+        Click(boxes);
+        StepSeconds(1);
+        Click(boxes);
+        StepSeconds(1);
+
+        var phone = Windows.Find<SmartPhoneWindow>()!;
+        Assert.True(phone.Node.Active);
+        Assert.Equal(
+            [typeof(BlindBoxPanel)],
+            phone.LauncherRoot.Children.Select(app => app.Get<ApplicationBasePanel>()?.GetType())
+        );
+        Assert.Empty(Shown<AttendancePanel>());
+    }
+
     /// <summary>The first app of the desktop that asks has the phone at the camp: the day's card before the desktop edition.</summary>
     [Theory]
     [InlineData(true, false, typeof(WalletPanel))]
