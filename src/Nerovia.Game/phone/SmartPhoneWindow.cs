@@ -143,8 +143,9 @@ public sealed class SmartPhoneWindow : Windows
     {
         ReleaseApplicationPanel();
         s_Close.Play();
-        Hud.Phone.RefreshPhoneState();
+        // The records catch up with the day first, as a new day may have come while the phone was up.
         Player.UserWorld.UpdateApplicationData();
+        Hud.Phone.RefreshPhoneState();
         Hud.Phone.Group.TweenAlpha(1, 0.2f);
     }
 

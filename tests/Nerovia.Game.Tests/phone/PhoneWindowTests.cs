@@ -94,6 +94,25 @@ public sealed class PhoneWindowTests : GameTest
         Assert.False(Button(phone, "Desktop").Find("Tip")!.Active);
     }
 
+    /// <summary>The phone put away after midnight lights the button's badge for the new day's attendance.</summary>
+    [Fact]
+    public void ThePhonePutAwayOnANewDayWearsItsNews()
+    {
+        UserData.Instance.PlayerName = "Boss";
+        UserData.Instance.UserWorld.Application<SteamAdvertising>().HasSeeComingSoon = true;
+        OpenPhone();
+        Game.MainHUD.Phone.RefreshPhoneState();
+        Assert.False(Game.MainHUD.Phone.Badge.Active);
+
+        Clock.Pass(TimeSpan.FromDays(1));
+        StepSeconds(3);
+        Windows.CloseWindows<SmartPhoneWindow>();
+        StepSeconds(0.5f);
+
+        Assert.True(UserData.Instance.UserWorld.Application<Wallet>().CanClaimAttendanceReward);
+        Assert.True(Game.MainHUD.Phone.Badge.Active);
+    }
+
     [Fact]
     public void TheHudButtonDoesNotPutThePhoneAwayDuringACall()
     {
