@@ -131,6 +131,36 @@ public sealed class ResultDialogTests : LevelTest
         Assert.True(Saved().LevelEventHasTrigger(LevelId, TriggerTime.OnLevelCompleteExit));
     }
 
+    /// <summary>
+    /// The base offers the early-bird gift as the player comes in, and the way home offered it again once a zombie's
+    /// full belly had been shown: the second lay beneath the first, and once the first was claimed its button did
+    /// nothing and the screen was held for good.
+    /// </summary>
+    [Fact]
+    public void TheGiftIsOfferedOnceOnTheWayHome()
+    {
+        WriteLevel("OnLevelCompleteExitEvents: [CheckAppointmentAward]");
+        ChannelSetting.Instance.BuildSetting = NeroviaSetting.Of(Channel.CorvaleAndroid);
+        Player.ConstructionComplete(MotherBaseBuildingType.Blood);
+        var zombie = Player.GetZombieDetailData(Constant.DefaultZombieUnitId)!;
+        zombie.Level = 5;
+        zombie.CurrentExp = zombie.NeededExp - 5;
+        Start();
+        StepUntil(() => !Game.HUD.Loading.Curtain.Active);
+        Game.Goal.BattleSuccess();
+        var result = Await<LevelCompleteDialog>();
+        StepUntil(() => result.ExitTip.Active);
+        Click(result.LevelName);
+        var full = Await<ZombieExpFullTipDialog>();
+        Click(full.Continue);
+        StepSeconds(2);
+
+        Click(Assert.Single(Shown<ReservationRewardDialog>()).Claim);
+        StepSeconds(1);
+        Assert.Empty(Shown<ReservationRewardDialog>());
+        Assert.Equal(666, Saved().GetCurrencyValue(CurrencyType.Money));
+    }
+
     [Fact]
     public void TheCoolDownBonusLastsExactlyOneAttempt()
     {

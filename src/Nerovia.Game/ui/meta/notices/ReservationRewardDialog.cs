@@ -19,10 +19,14 @@ public sealed class ReservationRewardDialog : Dialog<UserData>
     public required List<Image> Images;
     public required Button Claim;
 
-    /// <summary>Offers the gift on a channel that has one, to a record that has not had it.</summary>
+    /// <summary>
+    /// Offers the gift on a channel that has one, to a record that has not had it, unless it is offered already: the
+    /// base offers it on entry and the way home from a win may offer it again, and the second, left beneath the first,
+    /// had nothing to close it with once the first was claimed.
+    /// </summary>
     public static void Offer(UserData player)
     {
-        if (Channel.IsDomestic() && !player.ClaimReservationReward)
+        if (Channel.IsDomestic() && !player.ClaimReservationReward && !Scenes.AnyActive<ReservationRewardDialog>())
             OpenDialog<ReservationRewardDialog>(player);
     }
 
