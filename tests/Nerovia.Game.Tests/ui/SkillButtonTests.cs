@@ -100,6 +100,23 @@ public sealed class SkillButtonTests : GameTest
         Assert.True(World.Default!.Has<Sprint>(zombie));
     }
 
+    /// <summary>A frenzy waits for its tap, and the energy skill for the frame after its press.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_seal_disarms_a_skill_still_being_aimed_so_that_nothing_is_cast_under_it(bool energy)
+    {
+        var zombie = Arm(Frenzy);
+        if (energy)
+            Click(B);
+        double before = UserData.Instance.GetCurrencyValue(CurrencyType.Energy);
+        BossSealSystem.Current!.StagnateEnergy();
+        Click(Screen.Center);
+        Step(3);
+        Assert.Equal((false, false, false), (A.IsOn, B.IsOn, World.Default!.Has<Sprint>(zombie)));
+        Assert.Equal(before, UserData.Instance.GetCurrencyValue(CurrencyType.Energy));
+    }
+
     /// <summary>Starts a battle with one zombie in the middle of the view, and arms the skill.</summary>
     private static Entity Arm(int skill)
     {

@@ -20,6 +20,9 @@ public abstract class SkillLogicBase : Behaviour, IPointerClick
     /// <summary>The skill has had its last click, and the map takes the next.</summary>
     protected bool IsHasClick { get; private set; }
 
+    /// <summary>The player is still choosing where it goes, and nothing of it has gone off yet.</summary>
+    public bool IsAiming => !IsHasClick;
+
     protected CharacterSkillPara SkillPara { get; private set; } = null!;
     protected World World { get; private set; } = null!;
 

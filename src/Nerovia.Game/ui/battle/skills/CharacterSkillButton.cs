@@ -75,8 +75,11 @@ public sealed class CharacterSkillButton : UIObject<CharacterSkill?>
             Routine.Start(CoolDown());
     }
 
+    /// <summary>A seal also disarms a skill that is still being aimed: a sealed button casts nothing.</summary>
     public void SetSealState(bool isSeal)
     {
+        if (isSeal && IsOn && m_SkillObject?.IsAiming != false)
+            OnSkillCancel();
         LockMask.Active = isSeal;
         ShowState();
     }
