@@ -33,13 +33,15 @@ public sealed class BossSealSystem : BattleSystem
             .Where(slot => slot.UnitId != Team.EmptySlot && !slot.GetSealState())
             .ToList();
         bool choose = open.Count > CardsSealed;
+        var sealedNow = new List<UnitSlot>(CardsSealed);
         for (int i = 0; i < CardsSealed && open.Count > 0; i++)
         {
             var slot = open[choose ? Random.NextInt(open.Count) : 0];
             open.Remove(slot);
-            slot.SetSealState(true);
+            Hold(slot);
+            sealedNow.Add(slot);
         }
-        Later(seconds, Hud.Team.ResetTeamSlotSealState);
+        Later(seconds, () => sealedNow.ForEach(Free));
     }
 
     /// <summary>One of the equipped skill buttons, sealed or not, for seven seconds.</summary>
@@ -54,31 +56,62 @@ public sealed class BossSealSystem : BattleSystem
         if (buttons.Count == 0)
             return;
         var button = buttons[Random.NextInt(buttons.Count)];
-        button.SetSealState(true);
-        Later(LongSeal, () => button.SetSealState(false));
+        Hold(button);
+        Later(LongSeal, () => Free(button));
     }
 
     /// <summary>Both buttons, every occupied card and the energy income, for three seconds.</summary>
     public void StagnateEnergy()
     {
-        Hud.Skills.SetSkillSeal(true);
-        foreach (var slot in Hud.Team.TeamSlots)
-        {
-            if (slot.UnitId != Team.EmptySlot && !slot.GetSealState())
-                slot.SetSealState(true);
-        }
+        CharacterSkillButton[] buttons = [Hud.Skills.SkillA, Hud.Skills.SkillB];
+        var cards = Hud.Team.TeamSlots.Where(slot => slot.UnitId != Team.EmptySlot).ToList();
+        Array.ForEach(buttons, Hold);
+        cards.ForEach(Hold);
         Battle.Player.EnergyIncreasePerSecond = 0;
         m_Stagnations++;
         Later(
             StagnationSeal,
             () =>
             {
-                Hud.Team.ResetTeamSlotSealState();
-                Hud.Skills.SetSkillSeal(false);
+                cards.ForEach(Free);
+                Array.ForEach(buttons, Free);
                 if (--m_Stagnations == 0)
                     RestoreEnergyIncome();
             }
         );
+    }
+
+    // The seals under way on each card and button, and whether it was sealed before the first of them, as a challenge
+    // on a fixed budget seals its energy skill for the whole level. Each seal lets go of what it sealed, so one that
+    // ends does not open what another still holds, and the last one leaves it as it found it.
+    private readonly Dictionary<object, (int Count, bool Before)> m_Holds = [];
+
+    private void Hold(UnitSlot slot) => Hold(slot, slot.GetSealState(), slot.SetSealState);
+
+    private void Hold(CharacterSkillButton button) => Hold(button, button.LockMask.Active, button.SetSealState);
+
+    private void Free(UnitSlot slot) => Free(slot, slot.SetSealState);
+
+    private void Free(CharacterSkillButton button) => Free(button, button.SetSealState);
+
+    private void Hold(object sealable, bool isSealed, Action<bool> setSeal)
+    {
+        var (count, before) = m_Holds.GetValueOrDefault(sealable, (0, isSealed));
+        m_Holds[sealable] = (count + 1, before);
+        setSeal(true);
+    }
+
+    private void Free(object sealable, Action<bool> setSeal)
+    {
+        if (!m_Holds.TryGetValue(sealable, out var hold))
+            return;
+        if (hold.Count > 1)
+        {
+            m_Holds[sealable] = (hold.Count - 1, hold.Before);
+            return;
+        }
+        m_Holds.Remove(sealable);
+        setSeal(hold.Before);
     }
 
     // Stagnations under way. A rebuild of the stats in the meantime, as a reward paid in mid-battle makes, would bring
