@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Nerovia.Tests;
 
 public sealed class BaseTests : GameTest
@@ -104,6 +106,40 @@ public sealed class BaseTests : GameTest
         Assert.Equal(2, costs.Count);
         foreach (var cost in costs)
             AssertClearOf(cost.Demand, window.UpgradeButton.Node);
+    }
+
+    /// <summary>
+    /// A building's window is kept for the whole game, and each showing fills its costs anew: the rows of the earlier
+    /// showings are let go, however often it is shown.
+    /// </summary>
+    [Fact]
+    public void ABuildingsWindowShownAgainAndAgainLetsGoOfItsEarlierCostRows()
+    {
+        Player.ConstructionComplete(MotherBaseBuildingType.Brain);
+        List<WeakReference> earlier = [];
+        for (int showing = 0; showing < 4; showing++)
+            earlier.AddRange(ShowAndClose());
+
+        OpenWindow<BrainBuildingWindow>(MotherBaseBuildingType.Brain);
+        Step(2);
+        Assert.Equal(2, Shown<DemandItem>().Count);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(8, earlier.Count);
+        Assert.DoesNotContain(earlier, row => row.IsAlive);
+
+        // Apart, so that no local of the test's own holds a row.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        static List<WeakReference> ShowAndClose()
+        {
+            OpenWindow<BrainBuildingWindow>(MotherBaseBuildingType.Brain);
+            Step(2);
+            List<WeakReference> rows = [.. Shown<DemandItem>().Select(row => new WeakReference(row.Node))];
+            Windows.CloseWindows<BrainBuildingWindow>();
+            StepSeconds(0.5f);
+            return rows;
+        }
     }
 
     [Theory]

@@ -16,6 +16,12 @@ public abstract class BuildingWindow : Windows
 
     private MotherBaseBuildingType m_MotherBaseBuildingType;
 
+    /// <summary>
+    /// The rows of the next level's costs, given up as they are filled again: the window is kept for the whole game,
+    /// so what each showing made would otherwise pile up in it.
+    /// </summary>
+    private readonly List<AssetHandle> m_Demands = [];
+
     /// <summary>The building in the base that opened the window.</summary>
     public MotherBaseBuilding? MotherBaseBuilding;
 
@@ -137,6 +143,9 @@ public abstract class BuildingWindow : Windows
     {
         NextLevel.Value = $"<color=#C28850>Lv.{next.Level}</color> {Config.Name}";
         UpgradeDesc.Value = next.Desc;
+        foreach (var demand in m_Demands)
+            demand.Release();
+        m_Demands.Clear();
         CostContent.DestroyChildren();
         foreach (var cost in next.UpgradeCurrencyCost)
             InstantiateDemand(cost);
@@ -151,7 +160,7 @@ public abstract class BuildingWindow : Windows
 
     /// <summary>A cost with the currency's own icon, which appears when its template has loaded.</summary>
     private void InstantiateDemand(CurrencyReward cost) =>
-        AddReleaseDependency(
+        m_Demands.Add(
             Assets
                 .InstantiateAsync(DemandItem.Address, CostContent)
                 .Then(row =>
