@@ -118,7 +118,8 @@ public sealed class AnalyzeStringValue : AnalyzeValue<string?>;
 [Stored]
 public sealed class AnalyzeIntValue : AnalyzeValue<int>
 {
-    public override void Modify(int value) => base.Modify(Value + value);
+    /// <summary>Adds, and a tally at the top of an int's range stays there rather than turning below nothing.</summary>
+    public override void Modify(int value) => base.Modify(int.CreateSaturating((long)Value + value));
 }
 
 /// <summary>A tally only ever grows from none: one below it held back the achievements that count it, and honour's level.</summary>

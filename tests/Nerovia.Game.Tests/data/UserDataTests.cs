@@ -170,6 +170,30 @@ public sealed class UserDataTests : RecordTest
         Assert.True(Player.UseItem(4, 1) && Player.HasItem(4) && !Player.CanUse(4));
     }
 
+    /// <summary>
+    /// A count that a loaded record holds at the top of its range takes what is added and stays there: wrapped round
+    /// below nothing, it stood as less than none, and the next login took it away whole.
+    /// </summary>
+    [Fact]
+    public void ACountAtTheTopOfItsRangeStaysThereAsMoreComes()
+    {
+        Player.Item = [new(12, int.MaxValue - 1), new(12, int.MaxValue)];
+        Player.DrawIdeaFragments[DrawIdeaPerson.Girl] = int.MaxValue - 1;
+        Player.AnalyzeData.IntValue[Counters.KillEnemy] = new() { Value = int.MaxValue - 1 };
+
+        Assert.Equal(int.MaxValue, Player.GetItemCount(12));
+        Player.ClaimItem(12, 5);
+        Player.AddSoulFragments(DrawIdeaPerson.Girl, 5);
+        Player.AnalyzeData.EventKey(Counters.KillEnemy, 5);
+
+        Assert.Equal(int.MaxValue, Player.Item[0].Count);
+        Assert.Equal(int.MaxValue, Player.DrawIdeaFragments[DrawIdeaPerson.Girl]);
+        Assert.Equal(int.MaxValue, Player.AnalyzeData.GetInt(Counters.KillEnemy));
+        Assert.True(Player.UseItem(12, 1) && Player.UseItem(12, 1));
+        Player.AnalyzeData.EventKey(Counters.KillEnemy, -5);
+        Assert.Equal(int.MaxValue - 5, Player.AnalyzeData.GetInt(Counters.KillEnemy));
+    }
+
     [Theory]
     [InlineData(new[] { 2 }, 2, 3, false)]
     [InlineData(new[] { 0 }, 0, 8, true)]

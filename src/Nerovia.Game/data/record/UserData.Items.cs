@@ -2,17 +2,19 @@ namespace Nerovia;
 
 public sealed partial class UserData
 {
-    public int GetItemCount(int itemId) => Item.Where(stack => stack.Id == itemId).Sum(stack => stack.Count);
+    /// <summary>All the stacks of an item; stacks that a loaded record holds past an int's worth count as that.</summary>
+    public int GetItemCount(int itemId) =>
+        int.CreateSaturating(Item.Where(stack => stack.Id == itemId).Sum(stack => (long)stack.Count));
 
     public bool HasItem(int itemId) => GetItemCount(itemId) > 0;
 
     public bool CanUse(int itemId) => FirstStack(itemId)?.IsUsed() == false;
 
-    /// <summary>Adds to the inventory and tells nobody.</summary>
+    /// <summary>Adds to the inventory and tells nobody. A stack at the top of an int's range stays there.</summary>
     public void ClaimItem(int itemId, int count)
     {
         if (FirstStack(itemId) is { } stack)
-            stack.Count += count;
+            stack.Count = int.CreateSaturating((long)stack.Count + count);
         else
             Item.Add(new Item(itemId, count));
     }
@@ -45,10 +47,13 @@ public sealed partial class UserData
         return true;
     }
 
-    /// <summary>Adds soul fragments; the first ones of a person also start that person's research record.</summary>
+    /// <summary>
+    /// Adds soul fragments, up to the top of an int's range; the first ones of a person also start that person's
+    /// research record.
+    /// </summary>
     public void AddSoulFragments(DrawIdeaPerson person, int count)
     {
-        DrawIdeaFragments.Append(person, count);
+        DrawIdeaFragments[person] = int.CreateSaturating((long)DrawIdeaFragments.GetValueOrDefault(person) + count);
         SoulResearchs.TryAdd(person, new SoulResearchData());
     }
 

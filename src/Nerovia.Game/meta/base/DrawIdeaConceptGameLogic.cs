@@ -426,8 +426,8 @@ public sealed class DrawIdeaConceptGameLogic : Behaviour
         else
             panel.Find("RewardIcon")?.Get<Image>()?.Sprite = m_Config?.SoulSpriteOrdinary;
         panel.Find("Value")?.Get<Text>()?.Value = gold ? "1" : $"{awardFragment}";
-        if (Player.DrawIdeaFragments.ContainsKey(m_DrawPerson))
-            Player.DrawIdeaFragments[m_DrawPerson] += awardFragment;
+        if (Player.DrawIdeaFragments.TryGetValue(m_DrawPerson, out int held))
+            Player.DrawIdeaFragments[m_DrawPerson] = int.CreateSaturating((long)held + awardFragment);
     }
 
     /// <summary>A quick win moves weight from the smallest prize to the largest, and so does a person worn out.</summary>
