@@ -172,6 +172,41 @@ public sealed class PhoneServiceTests : ServiceTest
     }
 
     /// <summary>
+    /// Another player's name is cut to a row's length between letters, never inside one, and the card shows it as the
+    /// row does, within its line.
+    /// </summary>
+    [Theory]
+    [InlineData("abcdefghijklm😀", "abcdefghijklm")]
+    [InlineData("abcdefghijklme\u0301", "abcdefghijklm")]
+    [InlineData("WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW", "WWWWWWWWWWWWWW")]
+    public void ARankedPlayersLongNameIsCutBetweenLetters(string name, string shown)
+    {
+        Reboot(new() { ["logic-domain"] = m_Server.Url });
+        string json = System.Text.Json.JsonSerializer.Serialize(name);
+        m_Server.Answer = request =>
+            request.Line == "POST /getDetailInfo"
+                ? Reply("""{"Avatar":"","BattleConfig":""}""")
+                : Reply($$"""[{"PlayerId":"p","Name":{{json}},"Title":"","Score":"3"}]""");
+        var (content, board) = OpenTheUpgradeBoard();
+        content.Init(board, null);
+        content.Node.Active = true;
+        StepInRealTimeUntil(() => Shown<RankingCell>().Count == 1);
+        StepSeconds(0.5f);
+
+        var row = Shown<RankingCell>()[0];
+        Assert.Equal(shown, row.Node.Require<LeaderBoardSubItem>().NameText.Value.Value);
+        Click(row);
+        StepInRealTimeUntil(() => Shown<LeaderBoardPlayerDetailDialog>().Count == 1);
+        Step(3);
+        var card = Shown<LeaderBoardPlayerDetailDialog>()[0];
+        Assert.Equal(
+            "[LeaderBoardPlayerDetailDialog.602918f27f3b3169706656305bd2b2b9]".Localized(shown),
+            card.Name.Value
+        );
+        Assert.False(card.Name.Overflows);
+    }
+
+    /// <summary>
     /// A board left while the server took its time and opened again is asked for anew: the first request, which then
     /// times out, does not say that the board shown by the second is unavailable.
     /// </summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Nerovia;
 
 /// <summary>
@@ -124,7 +126,7 @@ public sealed class LeaderBoardContentPanel : Behaviour
                     var avatar = LeaderBoardSubItem.Read<AvatarData>(detail.Avatar) ?? new AvatarData();
                     var data = new LeaderBoardPlayerDetailData(
                         rank,
-                        row.Name,
+                        LeaderBoardSubItem.ShownName(row.Name),
                         title ?? new UserTitle(),
                         avatar,
                         LeaderBoard.GetLeaderBoardTypeName(board),
@@ -207,7 +209,7 @@ public sealed class LeaderBoardSubItem : UIObject<LeaderBoardItemData>
         RankImg.Sprite = Art.FindSprite(LeaderBoard.GetLeaderBoardRankSpriteName(rank));
         RankText.Value =
             rank == -1 ? "[LeaderBoardSubItem.9fd1a9eb832faac2bc88b9a7829bf8f8]".Localized() : $"{rank + 1}";
-        NameText.Value = value.Name.Length > MaxNameLength ? value.Name[..MaxNameLength] : value.Name;
+        NameText.Value = ShownName(value.Name);
         var title = ReadTitle(value.Title);
         TitleText.Value = title?.GetValue() ?? "";
         ScoreText.Value = LeaderBoard.GetLeaderBoardRankScore(board.Type, value.Score);
@@ -215,6 +217,23 @@ public sealed class LeaderBoardSubItem : UIObject<LeaderBoardItemData>
         button.OnClick = null;
         if (rank != -1)
             button.OnClick = () => Node.GetInParents<LeaderBoardContentPanel>()?.AskCard(board, rank, value, title);
+    }
+
+    /// <summary>
+    /// A name as a row and a card show it: its first <see cref="MaxNameLength"/> units, cut between letters, so that
+    /// a letter written in two units, or with its accent, is kept whole or left out.
+    /// </summary>
+    public static string ShownName(string name)
+    {
+        if (name.Length <= MaxNameLength)
+            return name;
+        int end = 0;
+        for (int next; (next = end + StringInfo.GetNextTextElementLength(name.AsSpan(end))) <= MaxNameLength; )
+            end = next;
+        // A first letter with more marks than that keeps what fits of it.
+        if (end == 0)
+            end = char.IsHighSurrogate(name[MaxNameLength - 1]) ? MaxNameLength - 1 : MaxNameLength;
+        return name[..end];
     }
 
     public static UserTitle? ReadTitle(string json)
