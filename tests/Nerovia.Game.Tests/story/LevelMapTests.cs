@@ -114,6 +114,19 @@ public sealed class LevelMapTests : GameTest
     }
 
     [Fact]
+    public void ASignTappedAsThePlayerLeavesTheMapOpensNothing()
+    {
+        Level(1).Position = new(-14, 8, 0);
+        Enter();
+        Tap(1);
+        // The base's button, pressed while the view glides to the sign, closes the curtain over the map.
+        Game.HUD.Loading.Show(LoadingStageType.Map);
+        StepSeconds(1.5f);
+        Assert.Empty(Shown<LevelDialog>());
+        Assert.False(m_Map.SignDictionary[1].HasClick);
+    }
+
+    [Fact]
     public void ANameBlockedUnderAndOverItsBoardStandsBesideIt()
     {
         // The boards below and above the first sign stand where its name would go under it and over it.

@@ -164,8 +164,9 @@ public sealed class Sign : Behaviour, IPointerClick
         SpawnQuad.Instance.CameraTarget.KillTweens();
         var glide = SpawnQuad.Instance.MoveTargetTo(Node.Position);
         yield return glide;
-        // A tap on another sign cuts the glide short, and that sign's dialog is the one to open.
-        HasClick = glide.IsComplete;
+        // A tap on another sign cuts the glide short, and that sign's dialog is the one to open. A player who left the
+        // map meanwhile, as for the base, has the curtain closing over it: the dialog would stand in the next place.
+        HasClick = glide.IsComplete && Node.ActiveInHierarchy && !Game.HUD.Loading.IsInLoading;
         if (HasClick)
             Dialog.OpenDialog<LevelDialog>(LevelDataConfig, Follow);
     }
