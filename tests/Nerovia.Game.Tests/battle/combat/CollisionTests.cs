@@ -96,6 +96,19 @@ public sealed class CollisionTests : CombatTest
         );
     }
 
+    /// <summary>A car's box is 1.2 high: from 4.9 it reaches into a third row of cells, up to 6.1.</summary>
+    [Theory]
+    [InlineData(4.95f, true)]
+    [InlineData(6.05f, true)]
+    [InlineData(6.15f, false)]
+    public void ARamThrowsWhomeverItsBoxReachesToItsEdges(float y, bool flies)
+    {
+        var victim = Dummy(8.5f, y);
+        Car(6, 4.9f, new VehicleData(), new ColliderData(new(0, 0.6f), new(3, 1.2f)));
+        StepSeconds(0.5f);
+        Assert.Equal(flies, World.Has<FlyingBody>(victim));
+    }
+
     [Fact]
     public void ARamHurtsNobodyInAPauseOrAtRest()
     {
@@ -121,12 +134,12 @@ public sealed class CollisionTests : CombatTest
         Assert.True(State.PathFindingGrid.GetGridObject(new(5, 1)).IsWalkable);
     }
 
-    private Entity Car(float x, float y, VehicleData ram) =>
+    private Entity Car(float x, float y, VehicleData ram, ColliderData? bumper = null) =>
         Spawn(
             x,
             y,
             ram,
-            new ColliderData(default, new(2, 1)),
+            bumper ?? new ColliderData(default, new(2, 1)),
             new SpeedData(6, new(x, y, 0)),
             new DirectionData(Vector3.UnitX)
         );

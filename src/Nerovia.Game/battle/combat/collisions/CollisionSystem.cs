@@ -60,11 +60,14 @@ public sealed class CollisionSystem : BattleSystem
         if (speed.SpeedTest < SlowestRam)
             return;
         var box = Rect.Around(position.Value.XY() + bumper.Offset, bumper.Size);
+        // Every cell that the box reaches: a car is not a whole number of cells high, so its far edge may lie in a cell of
+        // its own.
         var cells = Battle.Cells;
-        for (float x = box.X; x <= box.XMax; x += cells.CellSize)
-        for (float y = box.Y; y <= box.YMax; y += cells.CellSize)
+        var (low, high) = (cells.CellOf(box.Min), cells.CellOf(box.Max));
+        for (int x = low.X; x <= high.X; x++)
+        for (int y = low.Y; y <= high.Y; y++)
         {
-            foreach (ref readonly var victim in cells[cells.CellOf(new Vector2(x, y))])
+            foreach (ref readonly var victim in cells[new Int2(x, y)])
             {
                 var at = victim.Pos;
                 if (victim.Entity != entity && at.X > box.X && at.X < box.XMax && at.Y > box.Y && at.Y < box.YMax)
