@@ -300,14 +300,22 @@ public sealed class GoalTests : LevelTest
         Assert.Equal(loses, !CenterControlComponent.IsLevelStart);
     }
 
-    /// <summary>Goals are checked once a second: one met in the last of the time still wins as the time runs out.</summary>
-    [Fact]
-    public void AGoalMetJustBeforeTheLastStageRunsOutWins()
+    /// <summary>
+    /// Goals are checked once a second: one met in the last of the time still wins as the time runs out, and so does
+    /// one that it starts, which holds already and would otherwise have been lost with the clock.
+    /// </summary>
+    [Theory]
+    [InlineData("Goals: { Id: win, SubGoals: { Id: it, KillAll }, SuccessfulResult: LevelSuccess }")]
+    [InlineData(
+        """
+            Goals:
+              - { Id: bite, SubGoals: { Id: one, KillQuantityTarget: 1 }, SuccessfulResult: { NextGoal: win } }
+              - { Id: win, SubGoals: { Id: it, KillAll }, SuccessfulResult: LevelSuccess }
+            """
+    )]
+    public void AGoalMetJustBeforeTheLastStageRunsOutWins(string goals)
     {
-        WriteLevel(
-            "CopperStage: 3.5\nGoals: { Id: win, SubGoals: { Id: it, KillAll }, SuccessfulResult: LevelSuccess }",
-            Target
-        );
+        WriteLevel("CopperStage: 3.5\n" + goals, Target);
         int failures = 0;
         Start(callbacks: new() { OnLevelFailed = () => failures++ });
         StepUntil(() => Game.Goal.LevelTime >= 3.1f);
@@ -338,31 +346,6 @@ public sealed class GoalTests : LevelTest
             Array.ForEach([7f, 7.5f, 8f], y => Zombie(22.3f, y));
         StepUntil(() => goal.IsFinish, 1.5f);
         Assert.Equal(shown, goal.SubGoalBindDataList[0].GoalHUD!.Progress.PlainText);
-    }
-
-    /// <summary>
-    /// A goal met in the last of the time may start the next, which holds already: that one is checked before the time
-    /// is up too, where the first's win would otherwise have been lost with the clock.
-    /// </summary>
-    [Fact]
-    public void AGoalThatTheLastMetGoalStartsAsTheLastStageRunsOutStillWins()
-    {
-        WriteLevel(
-            """
-            CopperStage: 3.5
-            Goals:
-              - { Id: bite, SubGoals: { Id: one, KillQuantityTarget: 1 }, SuccessfulResult: { NextGoal: win } }
-              - { Id: win, SubGoals: { Id: it, KillAll }, SuccessfulResult: LevelSuccess }
-            """,
-            Target
-        );
-        int failures = 0;
-        Start(callbacks: new() { OnLevelFailed = () => failures++ });
-        StepUntil(() => Game.Goal.LevelTime >= 3.1f);
-        Kill("Target");
-        StepUntil(() => !CenterControlComponent.IsLevelStart);
-        Assert.Equal(0, failures);
-        Assert.NotNull(Player.GetCompleteLevelDetail(LevelId));
     }
 
     [Fact]

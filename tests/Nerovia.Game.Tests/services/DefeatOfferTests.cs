@@ -2,25 +2,33 @@ namespace Nerovia.Tests;
 
 public sealed class DefeatOfferTests : LevelTest
 {
+    private const string Stages = "GoldStage: 60\nSliverStage: 100\nCopperStage: 200";
+
     private static DailyReset Daily => Player.UserWorld.DailyReset;
+
+    /// <summary>Loses the level, with videos for free, and waits for the sheet of offers that the loss brings.</summary>
+    private Node LoseWithTheSheetUp()
+    {
+        Game.Ads.RemoveAds();
+        Start();
+        Game.Goal.BattleFailed("");
+        StepUntil(() => Shown<LevelFailedHelpDialog>().Count == 1);
+        StepSeconds(2);
+        return Shown<LevelFailedHelpDialog>()[0].Node.Find("Sheet")!;
+    }
 
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void TheEssenceOfferPaysOneBottleShowsWhatCameAndTheSheetClosesUpAfterIt(bool essenceLeft)
     {
-        WriteLevel("GoldStage: 60\nSliverStage: 100\nCopperStage: 200");
+        WriteLevel(Stages);
         // Every material is spent for today, so only the essence can be offered, or nothing at all.
         foreach (var currency in AdsRandomShow.CurrencyCandidates())
             Daily.DailySurpriseMaterialRewardCount[currency] = Daily.MaxPopAdsCount;
         if (!essenceLeft)
             Daily.DailySurpriseItemProductRewardCount[ReferenceConstant.ExpBottleProductGuid] = Daily.MaxPopAdsCount;
-        Game.Ads.RemoveAds();
-        Start();
-        Game.Goal.BattleFailed("");
-        StepUntil(() => Shown<LevelFailedHelpDialog>().Count == 1);
-        StepSeconds(2);
-        var sheet = Shown<LevelFailedHelpDialog>()[0].Node.Find("Sheet")!;
+        var sheet = LoseWithTheSheetUp();
         var offer = sheet.Find("AdsRandomShow")!.Require<AdsRandomShow>();
         float withOffer = sheet.Rect.Size.Y;
 
@@ -49,14 +57,9 @@ public sealed class DefeatOfferTests : LevelTest
     [Fact]
     public void TheCurrencyOfferSavesItsPayWithTheUseItSpends()
     {
-        WriteLevel("GoldStage: 60\nSliverStage: 100\nCopperStage: 200");
+        WriteLevel(Stages);
         Daily.DailySurpriseItemProductRewardCount[ReferenceConstant.ExpBottleProductGuid] = Daily.MaxPopAdsCount;
-        Game.Ads.RemoveAds();
-        Start();
-        Game.Goal.BattleFailed("");
-        StepUntil(() => Shown<LevelFailedHelpDialog>().Count == 1);
-        StepSeconds(2);
-        var offer = Shown<LevelFailedHelpDialog>()[0].Node.Find("Sheet/AdsRandomShow")!.Require<AdsRandomShow>();
+        var offer = LoseWithTheSheetUp().Find("AdsRandomShow")!.Require<AdsRandomShow>();
         var (type, count) = offer.CurrencyOffer!;
         double held = Player.GetCurrencyValue(type);
         List<UserData> files = [];
