@@ -62,9 +62,7 @@ public sealed class LevelMapTests : GameTest
     [Fact]
     public void ALimitedOfferIsPointedOutOnceAndLeavesTheMapOnceTried()
     {
-        Player.UnlockLevelIds.Remove(Level(20, LevelType.TimeLimit).Id);
-        var offer = new LevelInfo { Id = 20, Position = new(-10, 2, 0) };
-        Player.UserWorld.ChapterInfos = [new ChapterInfo { LimitLevelInfos = [offer] }];
+        var offer = Offer(new(-10, 2, 0));
         Enter();
         Assert.Equal(offer.Position, m_Map.SignDictionary[20].Node.Position);
         StepUntil(() => Shown<Flowchart>().Count == 1);
@@ -127,6 +125,47 @@ public sealed class LevelMapTests : GameTest
     }
 
     [Fact]
+    public void ASignTappedWhileATipHasTheViewOpensNothingAndTheHoleStaysOverTheTip()
+    {
+        Level(1).Position = new(-14, 8, 0);
+        var offer = Offer(new(-4, -10, 0));
+        Enter();
+        // The next level's sign, tapped as the view sets off for the offer.
+        Tap(1);
+        StepUntil(() => Shown<Flowchart>().Count == 1);
+        // Arrows that pan the view while the tip talks would leave its hole over nothing.
+        Send(InputEvent.Press(Key.Left));
+        StepSeconds(1);
+        Send(InputEvent.Release(Key.Left));
+        var guide = Game.HUD.CommonMask.Require<Guide>();
+        var hole = Camera.Main!.WorldToScreen(m_Map.SignDictionary[offer.Id].Board.Bounds.Center);
+        Assert.True(Vector2.Distance(hole, guide.Center) < 1, $"the hole at {guide.Center}, the sign at {hole}");
+        Shown<Flowchart>()[0].Stop();
+        StepSeconds(2);
+        Assert.Empty(Shown<LevelDialog>());
+        Assert.False(m_Map.SignDictionary[1].HasClick);
+        Tap(1);
+        StepSeconds(1.5f);
+        Assert.Equal(1, Assert.Single(Shown<LevelDialog>()).Data.Id);
+    }
+
+    [Fact]
+    public void ATipDueAsThePlayerLeavesTheMapIsNotShownInTheNextPlace()
+    {
+        var offer = Offer(new(-4, -10, 0));
+        Enter();
+        StepUntil(() => SpawnQuad.Instance.CameraTarget.Position.XY() == offer.Position.XY());
+        StepSeconds(0.2f);
+        // The base's button, pressed as the view has come to rest over the offer: the map goes once the curtain is closed.
+        Game.HUD.Loading.Show(LoadingStageType.Map, () => m_Map.Node.Active = false);
+        StepSeconds(1);
+        Game.HUD.Loading.Hide(LoadingStageType.MotherBase);
+        StepSeconds(1);
+        Assert.Empty(Shown<Flowchart>());
+        Assert.False(Game.HUD.CommonMask.Active);
+    }
+
+    [Fact]
     public void ANameBlockedUnderAndOverItsBoardStandsBesideIt()
     {
         // The boards below and above the first sign stand where its name would go under it and over it.
@@ -186,6 +225,15 @@ public sealed class LevelMapTests : GameTest
         if (stage is { } medal)
             Player.CompleteLevelDetailDic[id] = new CompleteLevelDetail { Stage = medal };
         return level;
+    }
+
+    /// <summary>The first limited-time level, which a tip points out, standing at that place.</summary>
+    private static LevelInfo Offer(Vector3 position)
+    {
+        Player.UnlockLevelIds.Remove(Level(20, LevelType.TimeLimit).Id);
+        var offer = new LevelInfo { Id = 20, Position = position };
+        Player.UserWorld.ChapterInfos = [new ChapterInfo { LimitLevelInfos = [offer] }];
+        return offer;
     }
 
     private void Enter()

@@ -143,7 +143,11 @@ public sealed class Sign : Behaviour, IPointerClick
         var (player, quad) = (UserData.Instance, SpawnQuad.Instance);
         player.LevelMapCameraOrthographicSize = quad.VirtualCamera.Size;
         player.LevelMapCameraPos = quad.CameraTarget.Position;
-        if (HasClick || LevelInfo is { LevelStatus: not LevelStatus.None })
+        if (
+            HasClick
+            || LevelInfo is { LevelStatus: not LevelStatus.None }
+            || Node.GetInParents<LevelScene>()?.TipHasTheView == true
+        )
             return;
         HasClick = true;
         s_Tap.Play();
