@@ -216,12 +216,7 @@ public sealed class CampTests : GameTest
         Step(2);
         Assert.Equal(OnTheShelves(2), window.Count.Value);
 
-        Click(Shown<WarehouseItemSlot>().Find(slot => slot.Value.Id == Constant.BuildingUpgradeApplyId)!);
-        StepSeconds(0.5f);
-        Click(Shown<ItemDetailDialog>().Single().Use);
-        StepSeconds(0.5f);
-        RaiseWithThePermit(MotherBaseBuildingType.Brain);
-        StepSeconds(0.5f);
+        RaiseFromTheShelves(MotherBaseBuildingType.Brain);
 
         Assert.Equal(2, Player.MotherBaseBuildingLevelDic[MotherBaseBuildingType.Brain]);
         Assert.Equal(OnTheShelves(1), window.Count.Value);
@@ -256,12 +251,7 @@ public sealed class CampTests : GameTest
         Assert.Equal("Lv.1", window.Level.PlainText);
         Assert.Equal([10], Caps());
 
-        Click(Shown<WarehouseItemSlot>().Find(slot => slot.Value.Id == Constant.BuildingUpgradeApplyId)!);
-        StepSeconds(0.5f);
-        Click(Shown<ItemDetailDialog>().Single().Use);
-        StepSeconds(0.5f);
-        RaiseWithThePermit(MotherBaseBuildingType.WareHouse);
-        StepSeconds(0.5f);
+        RaiseFromTheShelves(MotherBaseBuildingType.WareHouse);
         Click(window.BackBtn);
 
         Assert.Equal(2, Player.MotherBaseBuildingLevelDic[MotherBaseBuildingType.WareHouse]);
@@ -384,6 +374,17 @@ public sealed class CampTests : GameTest
     }
 
     /// <summary>Chooses the building on the permit's list of those it can raise, and confirms.</summary>
+    /// <summary>Uses the permit on the warehouse's shelves, shown, to raise a building.</summary>
+    private void RaiseFromTheShelves(MotherBaseBuildingType building)
+    {
+        Click(Shown<WarehouseItemSlot>().Find(slot => slot.Value.Id == Constant.BuildingUpgradeApplyId)!);
+        StepSeconds(0.5f);
+        Click(Shown<ItemDetailDialog>().Single().Use);
+        StepSeconds(0.5f);
+        RaiseWithThePermit(building);
+        StepSeconds(0.5f);
+    }
+
     private void RaiseWithThePermit(MotherBaseBuildingType building)
     {
         Click(Shown<SelectUpgradeMotherBaseBuildingProfileItem>().Find(entry => entry.Value.Type == building)!);

@@ -2,6 +2,14 @@ namespace Nerovia.Tests;
 
 public sealed class ComicsTests : GameTest
 {
+    /// <summary>Opens the comics app on the phone and waits for its list of challenges.</summary>
+    private DMComicsPanel OpenTheChallenges()
+    {
+        OpenWindow<SmartPhoneWindow>().ShowApplicationPanel<DMComicsPanel>();
+        StepUntil(() => Shown<ChallengeLevelItem>().Count > 0, 5);
+        return Shown<DMComicsPanel>()[0];
+    }
+
     /// <summary>
     /// A saved challenge whose level the tables lack, as a damaged save's or one that an update took out, is listed
     /// and cannot be opened: its page threw as it opened.
@@ -9,10 +17,7 @@ public sealed class ComicsTests : GameTest
     [Fact]
     public void AChallengeWhoseLevelIsGoneIsListedButNotOpened()
     {
-        var phone = OpenWindow<SmartPhoneWindow>();
-        phone.ShowApplicationPanel<DMComicsPanel>();
-        StepUntil(() => Shown<ChallengeLevelItem>().Count > 0, 5);
-        var panel = Shown<DMComicsPanel>()[0];
+        var panel = OpenTheChallenges();
         int listed = Shown<ChallengeLevelItem>().Count;
 
         panel.Data.ChallengeLevelDic[424242] = new ChallengeLevelState(ChallengeLevelStyle.Normal);
@@ -34,10 +39,7 @@ public sealed class ComicsTests : GameTest
     [Fact]
     public void AChallengeWhoseTurnEndedWhileItsPageWasShownStartsNothing()
     {
-        var phone = OpenWindow<SmartPhoneWindow>();
-        phone.ShowApplicationPanel<DMComicsPanel>();
-        StepUntil(() => Shown<ChallengeLevelItem>().Count > 0, 5);
-        var panel = Shown<DMComicsPanel>()[0];
+        var panel = OpenTheChallenges();
         Shown<ChallengeLevelItem>()[0].OpenBtn.Click();
         var page = Shown<ChallengeLevelPanel>()[0];
         var race = panel.Data.ChallengeLevelDic.Values.First(state => state.LevelStyle == ChallengeLevelStyle.Normal);
@@ -59,9 +61,7 @@ public sealed class ComicsTests : GameTest
     [Fact]
     public void ARaceStartedAgainWaitsForStartWithItsClockStill()
     {
-        var phone = OpenWindow<SmartPhoneWindow>();
-        phone.ShowApplicationPanel<DMComicsPanel>();
-        StepUntil(() => Shown<ChallengeLevelItem>().Count > 0, 5);
+        OpenTheChallenges();
         // The first on the list is the race.
         Shown<ChallengeLevelItem>()[0].OpenBtn.Click();
         Shown<ChallengeLevelPanel>()[0].StartLevelBtn.Click();
@@ -88,9 +88,7 @@ public sealed class ComicsTests : GameTest
     [Fact]
     public void AnEndlessRunScoresItsOwnWavesNotThoseOfARunLeftBeforeIt()
     {
-        var phone = OpenWindow<SmartPhoneWindow>();
-        phone.ShowApplicationPanel<DMComicsPanel>();
-        StepUntil(() => Shown<ChallengeLevelItem>().Count > 0, 5);
+        OpenTheChallenges();
         var item = Shown<ChallengeLevelItem>().Single(row => row.LevelName.Value == "The Filibuster");
         item.OpenBtn.Click();
         var panel = Shown<ChallengeLevelPanel>()[0];
